@@ -1,0 +1,348 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// Owns one world and steps it frame by frame in a fixed order: clocks, queued scene loads, pending first
+/// frames, physics steps, per-frame hooks, routines, async continuations, late hooks, rendering, the GUI pass,
+/// end-of-frame waits and deferred destruction. The static facades point at the current host.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static readonly List<Action> StaticResets = [];
+    private static readonly Lock StaticGate = new();
+    private static GameHost? _current;
+
+    private readonly List<SceneComponent> _all = [];
+    private readonly List<SceneComponent?> _frameList = [];
+    private readonly List<SceneComponent?> _lateList = [];
+    private readonly List<SceneComponent?> _physicsList = [];
+    private readonly List<SceneComponent?> _guiList = [];
+    private readonly List<SceneComponent> _firstFrameQueue = [];
+    private readonly List<EngineObject> _destroyQueue = [];
+    private readonly SynchronizationContext? _previousContext;
+    private readonly bool _ownsDataFolder;
+    private readonly int _mainThreadId;
+    private int _holes;
+    private double _physicsAccumulator;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        Clock = new GameClock(options.WallClockStart);
+        Logs = new MemoryLogSink();
+        LogSinks.Add(Logs);
+        if (options.LogToConsole)
+            LogSinks.Add(new ConsoleLogSink());
+        if (options.DataFolder is null)
+        {
+            DataFolder = Path.Combine(Path.GetTempPath(), "corvane-" + Guid.NewGuid().ToString("N"));
+            _ownsDataFolder = true;
+        }
+        else
+        {
+            DataFolder = Path.GetFullPath(options.DataFolder);
+        }
+        Directory.CreateDirectory(DataFolder);
+        ResourcesFolder = options.ResourcesFolder is null ? null : Path.GetFullPath(options.ResourcesFolder);
+        SyncContext = new FrameLoopSynchronizationContext(_mainThreadId);
+        Routines = new RoutineRunner(this);
+        Awaits = new AwaitScheduler(this);
+
+        _previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        lock (StaticGate)
+        {
+            _current = this;
+            foreach (var reset in StaticResets.ToArray())
+                reset();
+        }
+        Scenes = new SceneRegistry();
+        Created?.Invoke(this);
+    }
+
+    /// <summary>The host the static facades use; the most recently created one that is not disposed.</summary>
+    public static GameHost? Current => _current;
+
+    public static GameHost RequireCurrent() => _current ?? throw new InvalidOperationException("No game host is running");
+
+    /// <summary>Lets class-wide state (registries, "already ran" flags) be cleared whenever a new host starts.</summary>
+    public static void RegisterStaticReset(Action reset)
+    {
+        lock (StaticGate)
+            StaticResets.Add(reset);
+    }
+
+    /// <summary>Raised for each new host, so engine subsystems can attach their per-host state.</summary>
+    public static event Action<GameHost>? Created;
+
+    public HostOptions Options { get; }
+
+    public GameClock Clock { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public MemoryLogSink Logs { get; }
+
+    public List<ILogSink> LogSinks { get; } = [];
+
+    public string DataFolder { get; }
+
+    public string? ResourcesFolder { get; }
+
+    public FrameLoopSynchronizationContext SyncContext { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    internal RoutineRunner Routines { get; }
+
+    internal AwaitScheduler Awaits { get; }
+
+    public long FrameCount { get; private set; }
+
+    public bool InStep { get; private set; }
+
+    internal bool PastEndOfFrame { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    public bool IsQuitting { get; private set; }
+
+    public int RunningRoutines => Routines.Count;
+
+    /// <summary>Phases other engine parts join: input before the hooks, rendering after the late hooks.</summary>
+    public event Action? BeforeFrame;
+
+    public event Action? Render;
+
+    public event Action? AfterFrame;
+
+    /// <summary>Per-host services of engine subsystems (input, screen, preferences...), created on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        return created;
+    }
+
+    private readonly Dictionary<Type, object> _services = [];
+
+    internal void WriteLog(LogEntry entry)
+    {
+        foreach (var sink in LogSinks.ToArray())
+            sink.Write(entry);
+    }
+
+    // ---- stepping ----
+
+    public void Step(float deltaSeconds = 1f / 60f)
+    {
+        if (InStep)
+            throw new InvalidOperationException("Step is not reentrant");
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(SyncContext);
+        InStep = true;
+        PastEndOfFrame = false;
+        try
+        {
+            FrameCount++;
+            Clock.Advance(deltaSeconds);
+            Input.BeginFrame();
+            BeforeFrame?.Invoke();
+            Scenes.ProcessQueued();
+            RunFirstFrames();
+            RunPhysics();
+            RunList(_frameList, static c => c.RunFrame());
+            Routines.Tick(endOfFramePhase: false);
+            Awaits.Tick(endOfFramePhase: false);
+            SyncContext.Pump();
+            RunList(_lateList, static c => c.RunLateFrame());
+            Render?.Invoke();
+            RunList(_guiList, static c => c.RunGuiPass());
+            // Waits made from here on belong to the next frame's end.
+            PastEndOfFrame = true;
+            Routines.Tick(endOfFramePhase: true);
+            Awaits.Tick(endOfFramePhase: true);
+            RunDestroyQueue();
+            AfterFrame?.Invoke();
+            Compact();
+        }
+        finally
+        {
+            InStep = false;
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+            Step(deltaSeconds);
+    }
+
+    /// <summary>Steps until the condition holds; false when it did not within the bound.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Step(deltaSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps frames of the given length until that much time has passed.</summary>
+    public void StepSeconds(float seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / deltaSeconds - 1e-6);
+        StepFrames(Math.Max(frames, 0), deltaSeconds);
+    }
+
+    // ---- application events ----
+
+    public void Pause(bool paused) => Broadcast(c => c.RunAppPause(paused));
+
+    public void Focus(bool focused) => Broadcast(c => c.RunAppFocus(focused));
+
+    public void Quit()
+    {
+        IsQuitting = true;
+        Broadcast(static c => c.RunAppQuit());
+    }
+
+    private void Broadcast(Action<SceneComponent> call)
+    {
+        foreach (var c in _all.ToArray())
+            if (c.liveEnabled && !c.destroyed)
+                call(c);
+    }
+
+    // ---- registration ----
+
+    internal void Register(SceneComponent c)
+    {
+        _all.Add(c);
+        if ((c.hooks & HookMask.Frame) != 0) _frameList.Add(c);
+        if ((c.hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
+        if ((c.hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
+        if ((c.hooks & HookMask.GuiPass) != 0) _guiList.Add(c);
+    }
+
+    internal void Unregister(SceneComponent c)
+    {
+        _all.Remove(c);
+        if ((c.hooks & HookMask.Frame) != 0) Hole(_frameList, c);
+        if ((c.hooks & HookMask.LateFrame) != 0) Hole(_lateList, c);
+        if ((c.hooks & HookMask.PhysicsStep) != 0) Hole(_physicsList, c);
+        if ((c.hooks & HookMask.GuiPass) != 0) Hole(_guiList, c);
+    }
+
+    // Removal leaves a hole, so lists can be walked by index while hooks add or destroy components.
+    private void Hole(List<SceneComponent?> list, SceneComponent c)
+    {
+        var i = list.IndexOf(c);
+        if (i < 0)
+            return;
+        list[i] = null;
+        _holes++;
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0)
+            return;
+        _frameList.RemoveAll(static c => c is null);
+        _lateList.RemoveAll(static c => c is null);
+        _physicsList.RemoveAll(static c => c is null);
+        _guiList.RemoveAll(static c => c is null);
+        _holes = 0;
+    }
+
+    internal void QueueFirstFrame(SceneComponent c) => _firstFrameQueue.Add(c);
+
+    internal void ScheduleDestroy(EngineObject target)
+    {
+        if (!_destroyQueue.Contains(target))
+            _destroyQueue.Add(target);
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_firstFrameQueue.Count == 0)
+            return;
+        var batch = _firstFrameQueue.ToArray();
+        _firstFrameQueue.Clear();
+        foreach (var c in batch)
+            c.RunFirstFrame();
+    }
+
+    private void RunPhysics()
+    {
+        if (Clock.FixedDeltaTime <= 0)
+            return;
+        _physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime && steps < 8)
+        {
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+            RunList(_physicsList, static c => c.RunPhysicsStep());
+        }
+        if (steps == 8)
+            _physicsAccumulator = 0;
+    }
+
+    private static void RunList(List<SceneComponent?> list, Action<SceneComponent> call)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c.liveEnabled && c.firstFrameDone && !c.destroyed)
+                call(c);
+        }
+    }
+
+    private void RunDestroyQueue()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var target in batch)
+                DestroyImmediateInternal(target);
+        }
+    }
+
+    private static void DestroyImmediateInternal(EngineObject target) => EngineObject.DestroyImmediate(target);
+
+    public void Dispose()
+    {
+        lock (StaticGate)
+        {
+            if (ReferenceEquals(_current, this))
+                _current = null;
+        }
+        if (ReferenceEquals(SynchronizationContext.Current, SyncContext))
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+        if (_ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A temporary folder still in use is left for the system to clear.
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,19 @@
+namespace Corvane.Engine;
+
+/// <summary>How a host is set up: its folders, its wall clock and where its log goes.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The persistent data folder; a fresh temporary folder when not given.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The built-in resources folder (the game's bundled content).</summary>
+    public string? ResourcesFolder { get; init; }
+
+    /// <summary>The wall clock's start; the machine's clock when not given.</summary>
+    public DateTime? WallClockStart { get; init; }
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
+    public bool IsEditor { get; init; }
+}

@@ -1,0 +1,219 @@
+using System.Collections;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Base of every behaviour placed on a scene object. Hooks follow a mainstream engine's order:
+/// <see cref="OnCreated"/> once when the object is first active, <see cref="OnEnabled"/> after it and on
+/// every re-enable, <see cref="OnFirstFrame"/> before the first <see cref="OnFrame"/>.
+/// </summary>
+public abstract class SceneComponent : EngineObject
+{
+    private SceneObject? _sceneObject;
+    private bool _enabled = true;
+    internal bool created;
+    internal bool liveEnabled;
+    internal bool firstFrameDone;
+    internal bool firstFramePending;
+    internal readonly HookMask hooks;
+
+    protected SceneComponent() => hooks = HookMaskCache.Get(GetType());
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _sceneObject?.Name ?? base.Name;
+        set
+        {
+            if (_sceneObject is not null)
+                _sceneObject.Name = value;
+            else
+                base.Name = value;
+        }
+    }
+
+    /// <summary>The component's own switch; hooks run only while it and its object are active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (destroyed || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+                return;
+            if (value)
+                Enable();
+            else
+                Disable();
+        }
+    }
+
+    public bool IsActiveAndEnabled => liveEnabled && !destroyed;
+
+    public bool HasRunFirstFrame => firstFrameDone;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    // ---- hooks ----
+
+    protected virtual void OnCreated() { }
+
+    protected virtual void OnEnabled() { }
+
+    protected virtual void OnFirstFrame() { }
+
+    protected virtual void OnFrame() { }
+
+    protected virtual void OnLateFrame() { }
+
+    protected virtual void OnDisabled() { }
+
+    protected virtual void OnDestroyed() { }
+
+    protected virtual void OnAppPause(bool paused) { }
+
+    protected virtual void OnAppFocus(bool focused) { }
+
+    protected virtual void OnAppQuit() { }
+
+    protected virtual void OnPhysicsStep() { }
+
+    protected virtual void OnGuiPass() { }
+
+    // ---- lifecycle driven by the object and the host ----
+
+    internal void Activate()
+    {
+        var host = GameHost.RequireCurrent();
+        if (!created)
+        {
+            created = true;
+            host.Register(this);
+            Guard(OnCreated);
+            if (destroyed || !_sceneObject!.ActiveInHierarchy)
+                return;
+        }
+        if (_enabled && !liveEnabled)
+            Enable();
+    }
+
+    private void Enable()
+    {
+        if (!created)
+        {
+            Activate();
+            return;
+        }
+        liveEnabled = true;
+        if (!firstFrameDone && !firstFramePending)
+        {
+            firstFramePending = true;
+            GameHost.RequireCurrent().QueueFirstFrame(this);
+        }
+        Guard(OnEnabled);
+    }
+
+    internal void Deactivate()
+    {
+        if (liveEnabled)
+            Disable();
+        GameHost.RequireCurrent().Routines.StopAll(this);
+    }
+
+    private void Disable()
+    {
+        liveEnabled = false;
+        Guard(OnDisabled);
+    }
+
+    internal void RunDestroyHook()
+    {
+        if (destroyed)
+            return;
+        var host = GameHost.RequireCurrent();
+        host.Routines.StopAll(this);
+        if (created)
+        {
+            Guard(OnDestroyed);
+            host.Unregister(this);
+        }
+    }
+
+    internal void DestroyComponentNow()
+    {
+        if (destroyed)
+            return;
+        if (liveEnabled)
+            Disable();
+        RunDestroyHook();
+        destroyed = true;
+        _sceneObject?.RemoveComponent(this);
+    }
+
+    internal void RunFirstFrame()
+    {
+        firstFramePending = false;
+        if (firstFrameDone || !liveEnabled || destroyed)
+            return;
+        firstFrameDone = true;
+        Guard(OnFirstFrame);
+    }
+
+    internal void RunFrame() => Guard(OnFrame);
+
+    internal void RunLateFrame() => Guard(OnLateFrame);
+
+    internal void RunPhysicsStep() => Guard(OnPhysicsStep);
+
+    internal void RunGuiPass() => Guard(OnGuiPass);
+
+    internal void RunAppPause(bool paused) => Guard(() => OnAppPause(paused));
+
+    internal void RunAppFocus(bool focused) => Guard(() => OnAppFocus(focused));
+
+    internal void RunAppQuit() => Guard(OnAppQuit);
+
+    // A throwing hook is logged and the frame goes on, as in an engine.
+    private void Guard(Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    // ---- timed step routines ----
+
+    /// <summary>Starts a routine; its first step runs inside this call.</summary>
+    public Routine? StartRoutine(IEnumerator routine)
+    {
+        if (destroyed || _sceneObject is null || !_sceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Routine cannot start: {Name} is inactive", this);
+            return null;
+        }
+        return GameHost.RequireCurrent().Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => GameHost.RequireCurrent().Routines.StopAll(this);
+}

@@ -1,0 +1,6 @@
+namespace Corvane;
+
+/// <summary>Anchors the game assembly for reflection lookups.</summary>
+public static class AssemblyMarker
+{
+}
