@@ -82,23 +82,13 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        if (_touches.Count > 0)
+            _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)
             _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
 
-        var applied = new HashSet<int>();
-        var rest = new List<(int, TouchPhase, Vector2)>();
-        foreach (var e in _queued)
-        {
-            if (!applied.Add(e.Finger))
-            {
-                rest.Add(e);
-                continue;
-            }
-            Apply(e.Finger, e.Phase, e.Position);
-        }
-        _queued.Clear();
-        _queued.AddRange(rest);
+        if (_queued.Count > 0)
+            ApplyQueuedTouches();
 
         _mouseDown.Clear();
         _mouseUp.Clear();
@@ -137,6 +127,23 @@ public sealed class InputState
                 _keysUp.Add(k.Key);
             }
         }
+    }
+
+    private void ApplyQueuedTouches()
+    {
+        var applied = new HashSet<int>();
+        var rest = new List<(int, TouchPhase, Vector2)>();
+        foreach (var e in _queued)
+        {
+            if (!applied.Add(e.Finger))
+            {
+                rest.Add(e);
+                continue;
+            }
+            Apply(e.Finger, e.Phase, e.Position);
+        }
+        _queued.Clear();
+        _queued.AddRange(rest);
     }
 
     private void Apply(int finger, TouchPhase phase, Vector2 position)
