@@ -66,6 +66,7 @@ internal sealed class ResourceStore
         return _loaded.GetOrAdd((key, type), asset);
     }
 
+    /// <summary>The file shipped at a path for the kind of asset; any kind when <paramref name="type"/> is null.</summary>
     internal string? FindFile(string path, Type? type)
     {
         var root = GameHost.RequireCurrent().ResourcesFolder;
@@ -77,6 +78,7 @@ internal sealed class ResourceStore
             return null;
         string[] candidates = type == typeof(string) ? [full + ".txt", full + ".json", full]
             : type == typeof(byte[]) ? [full, full + ".bytes", full + ".png", full + ".jpg"]
+            : type is null ? [full, full + ".json", full + ".txt", full + ".bytes", full + ".png", full + ".jpg"]
             : [full + ".json", full];
         foreach (var c in candidates)
             if (File.Exists(c))
