@@ -92,10 +92,10 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
         Calls.Add("Commit " + handle.Name);
         if (!handle.IsOpen)
             throw new InvalidOperationException("The saved game is not open");
-        handle.IsOpen = false;
         var bytes = data.ToArray();
         Answer("Commit", () =>
         {
+            handle.IsOpen = false;
             if (CommitResult != SavedGameRequestStatus.Success)
             {
                 done(CommitResult, null);

@@ -1,4 +1,4 @@
-namespace Corvane.Tests.framework.utils;
+namespace Corvane.Tests.Framework.Utils;
 
 public class JsonWriterTests
 {

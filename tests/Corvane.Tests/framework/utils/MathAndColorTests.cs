@@ -1,7 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 
-namespace Corvane.Tests.framework.utils;
+namespace Corvane.Tests.Framework.Utils;
 
 public class MathAndColorTests
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvane.Engine;
 
-namespace Corvane.Tests.framework.utils;
+namespace Corvane.Tests.Framework.Utils;
 
 public class TextAndHashTests
 {
