@@ -31,6 +31,8 @@ public class ContentTests
         item.AddTextureToContent(second, ProgressPng());
 
         Assert.Same(second, item.GetTexture(StichConstants.TextureProgress));
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
         Assert.Same(firstEntry, Assert.Single(item.Manifest!.FilesList));
         Assert.Equal([StichConstants.TextureProgress, StichConstants.TextureProgress, StichConstants.TextureProgress], added);
         Assert.True(host.Logs.Contains("ContentManifest : File with ID progress.png already exist in manifest."));
@@ -79,9 +81,15 @@ public class ContentTests
         Assert.Equal(2, item.Manifest.FilesCount);
         Assert.False(item.ContainsFile("meta"));
 
+        var progress = ProgressPng();
+        var picture = new Texture2D(1, 1);
+        item.AddTextureToContent(picture, progress);
+
         item.RemoveFileFromContent(neverStored);
         item.RemoveFileFromContent(meta);
+        item.RemoveFileFromContent(progress);
         Assert.Equal(0, item.Manifest.FilesCount);
+        Assert.True(picture.IsDestroyed);
     }
 
     [Fact]
@@ -90,12 +98,15 @@ public class ContentTests
         using var host = new GameHost();
         var item = NewItem();
         item.AddBinaryToContent([1], TestPatterns.MetaEntry());
+        var picture = new Texture2D(1, 1);
+        item.AddTextureToContent(picture, ProgressPng());
 
         item.Clear();
         item.Clear();
         item.AddBinaryToContent([2], TestPatterns.MetaEntry());
 
         Assert.Null(item.Manifest);
+        Assert.True(picture.IsDestroyed);
         Assert.False(item.ContainsFile("meta"));
         Assert.Equal(2, host.Logs.Messages().Count(m => m == "Content p1 : Cleared!"));
     }
