@@ -168,4 +168,22 @@ public class TimedComponentTests
         Assert.False(kept.IsDestroyed);
         Assert.True(dropped.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(true, RuntimePlatform.Android, true)]
+    [InlineData(true, RuntimePlatform.IPhonePlayer, false)]
+    [InlineData(false, RuntimePlatform.Android, false)]
+    [InlineData(false, RuntimePlatform.IPhonePlayer, true)]
+    public void ActiveByPlatformKeepsObjectWhereItBelongs(bool onListed, RuntimePlatform running, bool expected)
+    {
+        using var host = new GameHost(new HostOptions { Platform = running });
+        var obj = new SceneObject("PlatformOnly");
+        obj.AddComponent<ActiveByPlatform>(a =>
+        {
+            a.activateOnThisPlatforms = onListed;
+            a.platforms = [RuntimePlatform.Android];
+        });
+        host.Step();
+        Assert.Equal(expected, obj.ActiveSelf);
+    }
 }
