@@ -1,13 +1,20 @@
 using Corvane.Player.Play;
+using Corvane.Player.Samples;
 
 namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR]";
+    private const string Usage = "usage: corvane play [--data DIR] | corvane samples DIR";
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "samples")
+        {
+            foreach (var file in SamplePackages.WriteAll(args[1]))
+                Console.Out.WriteLine(file);
+            return 0;
+        }
         if (args.Length == 0 || args[0] != "play")
         {
             Console.Error.WriteLine(Usage);

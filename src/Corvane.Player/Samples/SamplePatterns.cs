@@ -1,0 +1,147 @@
+using Corvane.Engine;
+
+namespace Corvane.Player.Samples;
+
+/// <summary>One bundled pattern before packing: its id, grid and palette.</summary>
+internal sealed record SamplePattern(string Id, int Width, Color32[] Palette, int[] Cells)
+{
+    public bool CutBackground => Palette[^1].A == 1;
+}
+
+/// <summary>The bundled sample patterns, drawn as pixel art: a small one with a cut background, a middle one and a large one.</summary>
+internal static class SamplePatterns
+{
+    public static IReadOnlyList<SamplePattern> All { get; } = [Heart(), Mushroom(), Village()];
+
+    /// <summary>16 × 16, the last palette entry a cut background.</summary>
+    public static SamplePattern Heart()
+    {
+        string[] art =
+        [
+            "................",
+            "................",
+            "..XXXX....XXXX..",
+            ".XRRRRX..XRRRRX.",
+            "XRPPRRRXXRRRRRRX",
+            "XRPRRRRRRRRRRRRX",
+            "XRRRRRRRRRRRRRRX",
+            "XRRRRRRRRRRRRRRX",
+            ".XRRRRRRRRRRRRX.",
+            "..XRRRRRRRRRRX..",
+            "...XRRRRRRRRX...",
+            "....XRRRRRRX....",
+            ".....XRRRRX.....",
+            "......XRRX......",
+            ".......XX.......",
+            "................",
+        ];
+        Color32[] palette =
+        [
+            new(120, 20, 40), // outline
+            new(220, 40, 60), // heart
+            new(250, 170, 180), // shine
+            new(250, 244, 236, 1), // cut background
+        ];
+        var canvas = PixelCanvas.FromArt(art, new Dictionary<char, int> { ['X'] = 0, ['R'] = 1, ['P'] = 2, ['.'] = 3 });
+        return new SamplePattern("heart", canvas.Width, palette, canvas.Cells());
+    }
+
+    /// <summary>48 × 48: a toadstool on a meadow under the sky.</summary>
+    public static SamplePattern Mushroom()
+    {
+        const int sky = 0, grass = 1, tuft = 2, stem = 3, cap = 4, dots = 5, outline = 6;
+        Color32[] palette =
+        [
+            new(150, 200, 240),
+            new(90, 170, 70),
+            new(50, 120, 45),
+            new(240, 225, 190),
+            new(210, 40, 40),
+            new(250, 250, 250),
+            new(90, 50, 30),
+        ];
+        var c = new PixelCanvas(48, sky);
+        c.Rect(0, 34, 47, 47, grass);
+        for (var x = 1; x < 48; x += 5)
+        {
+            c.Set(x, 34 + x % 3, tuft);
+            c.Set(x + 1, 35 + x % 3, tuft);
+            c.Set(x, 41 + x % 4, tuft);
+        }
+        c.Rect(19, 22, 28, 41, stem);
+        c.Ellipse(24, 23, 19, 16, cap, upperHalfOnly: true);
+        c.Outline(i => i is cap or stem, outline);
+        c.Disc(15, 15, 2, dots);
+        c.Disc(25, 11, 3, dots);
+        c.Disc(34, 17, 2, dots);
+        c.Disc(21, 19, 1, dots);
+        return new SamplePattern("mushroom", c.Width, palette, c.Cells());
+    }
+
+    /// <summary>128 × 128: a village between hills, under a sun and clouds.</summary>
+    public static SamplePattern Village()
+    {
+        const int skyHigh = 0, skyMid = 1, skyLow = 2, sun = 3, cloud = 4, hillFar = 5, hillNear = 6, path = 7;
+        const int wall = 8, roof = 9, wood = 10, window = 11, leaves = 12;
+        Color32[] palette =
+        [
+            new(100, 160, 220),
+            new(130, 185, 235),
+            new(170, 210, 245),
+            new(250, 210, 60),
+            new(245, 245, 250),
+            new(110, 170, 90),
+            new(70, 140, 60),
+            new(200, 180, 130),
+            new(235, 220, 190),
+            new(180, 60, 50),
+            new(110, 70, 40),
+            new(90, 140, 190),
+            new(40, 110, 50),
+        ];
+        const int w = 128;
+        var c = new PixelCanvas(w, skyHigh);
+        c.Rect(0, 20, w - 1, 39, skyMid);
+        c.Rect(0, 40, w - 1, w - 1, skyLow);
+        c.Disc(100, 20, 10, sun);
+        foreach (var (x, t) in new[] { (20, 18), (30, 14), (40, 19), (66, 30), (76, 26) })
+            c.Disc(x, t, 7, cloud);
+
+        for (var x = 0; x < w; x++)
+        {
+            // Two rolling hill lines as parabola arcs, in whole cells.
+            var far = 58 + Squared(x % 64 - 32) / 64;
+            var near = 80 + Squared(x % 48 - 24) / 96;
+            c.Rect(x, far, x, w - 1, hillFar);
+            c.Rect(x, near, x, w - 1, hillNear);
+        }
+        for (var t = 84; t < w; t++)
+        {
+            var centre = 64 + (t % 32 < 16 ? t % 16 : 16 - t % 16) - 8;
+            var half = 1 + (t - 84) / 6;
+            c.Rect(centre - half, t, centre + half, t, path);
+        }
+
+        House(c, 18, 92, 14, wall, roof, wood, window);
+        House(c, 92, 96, 16, wall, roof, wood, window);
+        House(c, 40, 74, 10, wall, roof, wood, window);
+        foreach (var (x, t) in new[] { (8, 78), (112, 80), (78, 70), (56, 104), (120, 112) })
+        {
+            c.Rect(x - 1, t, x + 1, t + 9, wood);
+            c.Disc(x, t - 2, 5, leaves);
+        }
+        return new SamplePattern("village", c.Width, palette, c.Cells());
+    }
+
+    private static void House(PixelCanvas c, int left, int top, int size, int wall, int roof, int wood, int window)
+    {
+        c.Rect(left, top, left + size, top + size * 3 / 4, wall);
+        c.Triangle(left + size / 2, top - 1, size / 2 + 2, size / 2, roof);
+        var doorLeft = left + size / 2 - 1;
+        c.Rect(doorLeft, top + size * 3 / 4 - 4, doorLeft + 2, top + size * 3 / 4, wood);
+        c.Rect(left + 2, top + 2, left + 4, top + 4, window);
+        c.Rect(left + size - 4, top + 2, left + size - 2, top + 4, window);
+    }
+
+    private static int Squared(int v) => v * v;
+}
