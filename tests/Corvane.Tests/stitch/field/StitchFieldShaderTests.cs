@@ -34,7 +34,8 @@ public class StitchFieldShaderTests
             picture.ReadPixels(new Rect(0, 0, 64, 64), 0, 0);
             RenderTexture.Active = null;
             return picture;
-        });
+        }
+        );
     }
 
     private static Color32 CellCentre(Texture2D picture, int x, int y) => picture.GetPixel32(x * 32 + 16, y * 32 + 16);
