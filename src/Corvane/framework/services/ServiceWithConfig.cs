@@ -30,7 +30,7 @@ public abstract class ServiceWithConfig : Service
 
     public override void Load()
     {
-        Log.Info(SceneObject.Name + " Load", this);
+        Log.Info(SceneObject.Name + " Load", SceneObject);
         LoadServiceConfig();
         ServiceLoadingComplete();
     }

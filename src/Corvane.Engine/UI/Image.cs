@@ -1,0 +1,6 @@
+namespace Corvane.Engine.UI;
+
+public class Image : SceneComponent
+{
+    public float FillAmount { get; set; }
+}
