@@ -108,7 +108,7 @@ public sealed class UserInfoServiceTests : IDisposable
     public void OlderDateTextsBecomeTickCounts(string name, string install, string previous, DateTime? expectedInstall, DateTime? expectedPrevious)
     {
         var vo = new UserInfoSaveVO { InstallDate = install, PreviousLaunchDate = previous, SessionCount = 3, PlayingDaysCount = 4 };
-        var escaped = UrlEscape.Escape(Corvane.Engine.JsonRecords.ToJson(vo));
+        var escaped = WebRequests.EscapeUrl(Corvane.Engine.JsonRecords.ToJson(vo));
         File.WriteAllText(Path.Combine(_data.Path, "save.json"), "{\"UserInfoServiceLocal\":{\"UserInfoServiceLocal\":\"" + escaped + "\"}}");
         var now = new DateTime(2024, 3, 10, 12, 0, 0, DateTimeKind.Local);
         using var s = Start(now);
@@ -117,7 +117,7 @@ public sealed class UserInfoServiceTests : IDisposable
         Assert.True((expectedPrevious ?? now) == s.User.PreviousLaunchDate, name);
         s.Save.Save(true);
         var stored = new UserInfoSaveVO();
-        Corvane.Engine.JsonRecords.Overwrite(UrlEscape.Unescape(JSON.Parse(File.ReadAllText(Path.Combine(_data.Path, "save.json")))!
+        Corvane.Engine.JsonRecords.Overwrite(WebRequests.UnescapeUrl(JSON.Parse(File.ReadAllText(Path.Combine(_data.Path, "save.json")))!
             ["UserInfoServiceLocal"]!["UserInfoServiceLocal"]!.GetValue<string>()), stored);
         Assert.Equal((expectedInstall ?? now).Ticks.ToString(CultureInfo.InvariantCulture), stored.InstallDate);
         Assert.Equal(now.Ticks.ToString(CultureInfo.InvariantCulture), stored.PreviousLaunchDate);
