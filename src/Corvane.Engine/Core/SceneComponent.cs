@@ -24,6 +24,9 @@ public abstract class SceneComponent : EngineObject
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
 
+    /// <summary>False inside the init callback of AddComponent, before the component joins its object.</summary>
+    public bool IsAttached => _sceneObject is not null;
+
     public Transform Transform => SceneObject.Transform;
 
     public override string Name
