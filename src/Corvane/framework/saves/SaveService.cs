@@ -201,7 +201,7 @@ public class SaveService : ServiceWithConfig, ISaveService
             try
             {
                 var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-                JsonRecords.Overwrite(UrlEscape.Unescape(text), record);
+                JsonRecords.Overwrite(WebRequests.UnescapeUrl(text), record);
             }
             catch (Exception e)
             {
@@ -229,13 +229,13 @@ public class SaveService : ServiceWithConfig, ISaveService
         if (node is JsonObject obj && obj[key] is { } member)
         {
             var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-            return UrlEscape.Unescape(text);
+            return WebRequests.UnescapeUrl(text);
         }
         Log.Info("SaveManager : key not founded : " + key, this);
         return "";
     }
 
-    public string SaveKeyToJson(object obj) => UrlEscape.Escape(JsonRecords.ToJson(obj));
+    public string SaveKeyToJson(object obj) => WebRequests.EscapeUrl(JsonRecords.ToJson(obj));
 
     // ---- writing ----
 
@@ -343,7 +343,7 @@ public class SaveService : ServiceWithConfig, ISaveService
             if (document.ContainsKey(key))
                 continue;
             var record = _savedObjects[key];
-            document[key] = new OrderedDictionary<string, object> { [key] = UrlEscape.Escape(JsonRecords.ToJson(record)) };
+            document[key] = new OrderedDictionary<string, object> { [key] = WebRequests.EscapeUrl(JsonRecords.ToJson(record)) };
         }
         foreach (var saveable in saveables.ToArray())
         {
