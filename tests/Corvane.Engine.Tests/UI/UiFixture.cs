@@ -79,6 +79,20 @@ internal sealed class UiFixture : IDisposable
             Release(finger);
     }
 
+    /// <summary>
+    /// A drag that starts with a nudge: the drag begins where the nudge ends (the threshold passed), so a view
+    /// dragged this way moves by the way from there to the end point.
+    /// </summary>
+    public void NudgeAndDrag(Vector2 from, Vector2 nudge, Vector2 to, int steps = 4, bool release = true)
+    {
+        Press(from);
+        Move(from + nudge);
+        for (var i = 1; i <= steps; i++)
+            Move(Vector2.Lerp(from + nudge, to, i / (float)steps));
+        if (release)
+            Release();
+    }
+
     public void Dispose() => Host.Dispose();
 }
 
