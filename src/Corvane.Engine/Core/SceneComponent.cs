@@ -15,11 +15,17 @@ public abstract class SceneComponent : EngineObject
     internal bool liveEnabled;
     internal bool firstFrameDone;
     internal bool firstFramePending;
+
+    // Live, past its first frame and not destroyed: what the per-frame walk checks, in one load.
+    internal bool runnable;
     internal readonly HookMask hooks;
 
     protected SceneComponent() => hooks = HookMaskCache.Get(GetType());
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
+
+    /// <summary>False inside the init callback of AddComponent, before the component joins its object.</summary>
+    public bool IsAttached => _sceneObject is not null;
 
     public Transform Transform => SceneObject.Transform;
 
@@ -119,6 +125,7 @@ public abstract class SceneComponent : EngineObject
             return;
         }
         liveEnabled = true;
+        runnable = firstFrameDone;
         if (!firstFrameDone && !firstFramePending)
         {
             firstFramePending = true;
@@ -137,6 +144,7 @@ public abstract class SceneComponent : EngineObject
     private void Disable()
     {
         liveEnabled = false;
+        runnable = false;
         Guard(OnDisabled);
     }
 
@@ -146,6 +154,7 @@ public abstract class SceneComponent : EngineObject
             return;
         var host = GameHost.RequireCurrent();
         host.Routines.StopAll(this);
+        runnable = false;
         if (created)
         {
             Guard(OnDestroyed);
@@ -170,16 +179,17 @@ public abstract class SceneComponent : EngineObject
         if (firstFrameDone || !liveEnabled || destroyed)
             return;
         firstFrameDone = true;
+        runnable = liveEnabled;
         Guard(OnFirstFrame);
     }
 
-    internal void RunFrame() => Guard(OnFrame);
+    internal void InvokeFrame() => OnFrame();
 
-    internal void RunLateFrame() => Guard(OnLateFrame);
+    internal void InvokeLateFrame() => OnLateFrame();
 
-    internal void RunPhysicsStep() => Guard(OnPhysicsStep);
+    internal void InvokePhysicsStep() => OnPhysicsStep();
 
-    internal void RunGuiPass() => Guard(OnGuiPass);
+    internal void InvokeGuiPass() => OnGuiPass();
 
     internal void RunAppPause(bool paused) => Guard(() => OnAppPause(paused));
 
