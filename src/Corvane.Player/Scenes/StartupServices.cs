@@ -8,6 +8,16 @@ internal static class StartupServices
 {
     public static IReadOnlyList<LoaderChild> Children { get; } =
     [
+        // The save service reports loaded once every storage has synchronised (the cloud gives up after 5 s).
+        ServiceChild.Of<SaveService>("SaveService"),
+        new WaitMarker("Wait Save", TimeLimit: 6),
+        // User info registers its record in its load, and must load before the ads service.
+        ServiceChild.Of<UserInfoServiceLocal>("UserInfoService"),
+        ServiceChild.Of<FilesLoadService>("FilesLoadService"),
+        ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
+        new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
+        new ServiceChild("ScreenUtility", DeviceChildren.Screen),
+        new ServiceChild("ObjectPool", DeviceChildren.Pool),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }
