@@ -3,7 +3,7 @@ using Corvane.UI;
 
 namespace Corvane.Tests.UI.Components;
 
-public class SceneLoaderAndInvokeTests
+public class SceneEventComponentTests
 {
     [Theory]
     [InlineData(false, 0f, 1)]
@@ -81,5 +81,25 @@ public class SceneLoaderAndInvokeTests
         var loader = new SceneObject("Loader").AddComponent<SceneLoaderBehavior>(s => s._sceneToLoad = "Nowhere");
         loader.LoadScene();
         Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Nowhere"));
+    }
+
+    [Fact]
+    public void TriggerEventRaisesWhenAColliderEnters()
+    {
+        using var host = new GameHost();
+        var raised = 0;
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>(b => b.IsTrigger = true);
+        zone.AddComponent<TriggerEvent>(t => t.EnterEvent.AddListener(() => raised++));
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new System.Numerics.Vector3(9, 0, 0);
+        ball.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.Equal(0, raised);
+
+        ball.Transform.Position = System.Numerics.Vector3.Zero;
+        host.StepFrames(3);
+
+        Assert.Equal(1, raised);
     }
 }
