@@ -17,7 +17,7 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     {
         using (var host = new GameHost(new HostOptions { DataFolder = _folder }))
         {
-            var sdk = new FolderCloudRemoteConfig(_folder) { HoldAnswers = true };
+            var sdk = new FolderCloudRemoteConfig(_folder) { Answers = CloudAnswerMode.Held };
             sdk.SetCloudDocument(Document);
             var fetch = sdk.FetchAsync(TimeSpan.Zero);
             Assert.False(fetch.IsCompleted); // nothing answers inside the call
@@ -44,7 +44,7 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     public void TheDefaultCacheAgeKeepsFetchedValuesAndAZeroAgeAlwaysFetches()
     {
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
-        var sdk = new FolderCloudRemoteConfig(_folder) { HoldAnswers = true };
+        var sdk = new FolderCloudRemoteConfig(_folder) { Answers = CloudAnswerMode.Held };
         sdk.SetCloudDocument("""{ "k": "1" }""");
         var first = sdk.FetchAndActivateAsync();
         sdk.ReleaseHeld();
@@ -75,7 +75,7 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
         var sdk = new FolderCloudRemoteConfig(_folder)
         {
-            HoldAnswers = true,
+            Answers = CloudAnswerMode.Held,
             DependencyStatus = 2,
             DependencyCheckOutcome = outcome,
             FetchOutcome = outcome,
@@ -91,6 +91,17 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     }
 
     [Fact]
+    public void ByDefaultAnswersArriveInALaterFrame()
+    {
+        using var host = new GameHost(new HostOptions { DataFolder = _folder });
+        var sdk = new FolderCloudRemoteConfig(_folder) { DependencyStatus = 3 };
+        var check = sdk.CheckAndFixDependenciesAsync();
+        Assert.False(check.IsCompleted);
+        host.Step();
+        Assert.Equal(3, check.Done());
+    }
+
+    [Fact]
     public void AnUnreadableStoreThrowsOnRead()
     {
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
@@ -102,7 +113,7 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     public void AnswersThatAreNotHeldArriveOnTheThreadPool()
     {
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
-        var sdk = new FolderCloudRemoteConfig(_folder) { DependencyStatus = 0 };
+        var sdk = new FolderCloudRemoteConfig(_folder) { Answers = CloudAnswerMode.ThreadPool };
         sdk.SetCloudDocument("""{ "k": "v" }""");
         Assert.True(sdk.FetchAndActivateAsync().Settled().IsCompletedSuccessfully);
         Assert.Equal("v", sdk.GetValue("k"));
@@ -113,7 +124,7 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     {
         using var server = new LoopbackServer { Body = """{ "k": { "a": [1, 2] } }""" };
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
-        var sdk = new FolderCloudRemoteConfig(_folder) { ValuesUrl = server.BaseUrl + "values.json" };
+        var sdk = new FolderCloudRemoteConfig(_folder) { Answers = CloudAnswerMode.ThreadPool, ValuesUrl = server.BaseUrl + "values.json" };
         Assert.True(sdk.FetchAsync(TimeSpan.Zero).Settled().IsCompletedSuccessfully);
         Assert.True(sdk.ActivateAsync().Settled().IsCompletedSuccessfully);
         Assert.Equal("""{"a":[1,2]}""", sdk.GetValue("k"));

@@ -8,8 +8,9 @@ namespace Corvane.Engine;
 /// A stand-in of the cloud remote-configuration SDK. The cloud's values are one JSON object, read from a file
 /// in the data folder or from an address; a member's value is its text, or the JSON text of anything else.
 /// Activated values are kept in the data folder, so a later session starts with them as the real SDK does.
-/// Answers come on the thread pool; a test can make any kind of call fail, be cancelled or never answer, or
-/// hold every answer until it releases them on a thread of its choosing.
+/// Answers come in a later frame on the frame loop by default, on the thread pool as the real SDK's do when
+/// asked, or are held until a test releases them on a thread of its choosing; any kind of call can be made to
+/// fail, be cancelled or never answer.
 /// </summary>
 public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
 {
@@ -57,8 +58,7 @@ public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
     /// <summary>When set, the cloud's document is fetched from this address instead of the file.</summary>
     public string? ValuesUrl { get; set; }
 
-    /// <summary>Keeps every answer until <see cref="ReleaseHeld"/> runs it.</summary>
-    public bool HoldAnswers { get; set; }
+    public CloudAnswerMode Answers { get; set; } = CloudAnswerMode.NextFrame;
 
     /// <summary>Every call made, in order: "CheckDependencies", "Fetch SECONDS", "Activate", "FetchAndActivate", "GetValue KEY", "Token".</summary>
     public IReadOnlyList<string> Calls
@@ -244,6 +244,12 @@ public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
         File.Move(temp, path, overwrite: true);
     }
 
+    private static async void NextFrame(Func<Task> answer)
+    {
+        await Frames.NextFrame();
+        await answer();
+    }
+
     private static DateTime NowUtc() => GameHost.Current?.Clock.UtcNow ?? DateTime.UnixEpoch;
 
     private Task<T> Answer<T>(string call, CloudTaskOutcome outcome, Func<Task<T>> work)
@@ -275,17 +281,35 @@ public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
             }
         }
 
-        if (HoldAnswers)
+        switch (Answers)
         {
-            lock (_gate)
-                _held.Add(Run);
-        }
-        else
-        {
-            _ = Task.Run(Run);
+            case CloudAnswerMode.Held:
+                lock (_gate)
+                    _held.Add(Run);
+                break;
+            case CloudAnswerMode.ThreadPool:
+            case CloudAnswerMode.NextFrame when GameHost.Current is not { IsMainThread: true }:
+                _ = Task.Run(Run);
+                break;
+            default:
+                NextFrame(Run);
+                break;
         }
         return source.Task;
     }
+}
+
+/// <summary>When the stand-in's answers arrive.</summary>
+public enum CloudAnswerMode
+{
+    /// <summary>In the next frame, on the frame loop.</summary>
+    NextFrame,
+
+    /// <summary>On the thread pool, as soon as the work is done.</summary>
+    ThreadPool,
+
+    /// <summary>When <see cref="FolderCloudRemoteConfig.ReleaseHeld"/> runs them.</summary>
+    Held,
 }
 
 public sealed class CloudRemoteConfigException : Exception
