@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Animation;
 using Corvane.Engine.UI;
 using Corvane.UI;
 
@@ -54,5 +55,34 @@ public class SmallComponentTests
 
         Assert.Equal(expected, events.PixelDragThreshold);
         Assert.True(host.Logs.Contains("Current event system drag: " + expected));
+    }
+
+    private sealed class Receiver : SceneComponent
+    {
+        public List<string> Calls { get; } = [];
+
+        public void Opened() => Calls.Add("opened");
+
+        public void Closed() => Calls.Add("closed");
+    }
+
+    [Fact]
+    public void StateBehaviorMessageCallsTheNamedOperationOnEnterAndExit()
+    {
+        using var host = new GameHost();
+        var controller = new AnimatorController();
+        controller.AddState("Idle", 1f);
+        controller.AddState("Show", 0.5f).AddBehaviour(new StateBehaviorMessage { StateEnterMessage = "Opened", StateExitMessage = "Closed" });
+        controller.AddState("Other", 0.5f).AddBehaviour(new StateBehaviorMessage { StateEnterMessage = "Missing" });
+        var obj = new SceneObject("Animated");
+        var receiver = obj.AddComponent<Receiver>();
+        var animator = obj.AddComponent<Animator>(a => a.Controller = controller);
+
+        animator.Play("Show");
+        Assert.Equal(["opened"], receiver.Calls);
+        animator.Play("Other");
+
+        Assert.Equal(["opened", "closed"], receiver.Calls);
+        Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Missing"));
     }
 }
