@@ -65,6 +65,14 @@ public abstract class SceneComponent : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>
+    /// Runs once the component has joined its object, before any hook; engine components use it to add the
+    /// components they cannot work without.
+    /// </summary>
+    internal virtual void OnAttachedInternal()
+    {
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();

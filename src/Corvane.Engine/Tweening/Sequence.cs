@@ -65,18 +65,24 @@ public sealed class Sequence : Tween
     protected override void Evaluate(float progress)
     {
         var time = progress * _end;
-        var loop = CompletedLoops;
-        if (loop != _previousLoop || time < _previous)
+        var loop = Loops >= 0 ? Math.Min(CompletedLoops, Loops - 1) : CompletedLoops;
+        if (loop != _previousLoop)
         {
-            // A new pass (or a yoyo pass backwards): rewind what ran, latest first.
-            if (loop != _previousLoop && LoopType == LoopType.Restart)
+            if (loop > _previousLoop && LoopType == LoopType.Restart)
             {
+                // The pass that ended plays out to its end before everything is rewound, latest first.
+                Play(_end);
                 for (var i = _items.Count - 1; i >= 0; i--)
                     _items[i].Tween.Rewind();
                 _previous = -1;
             }
             _previousLoop = loop;
         }
+        Play(time);
+    }
+
+    private void Play(float time)
+    {
         for (var i = _items.Count - 1; i >= 0; i--)
         {
             var (start, tween) = _items[i];
@@ -93,9 +99,15 @@ public sealed class Sequence : Tween
                 continue;
             tween.GoTo(local);
         }
+        // Callbacks fire when the time passes them, forwards or (in a yoyo pass) backwards.
         foreach (var (at, callback) in _callbacks)
-            if ((at > _previous || (_previous < 0 && at == 0)) && at <= time)
+        {
+            var passed = time >= _previous
+                ? (at > _previous || (_previous < 0 && at == 0)) && at <= time
+                : at < _previous && at >= time;
+            if (passed)
                 Run(callback);
+        }
         _previous = time;
     }
 

@@ -64,6 +64,8 @@ public sealed class Canvas : SceneComponent
     /// <summary>The camera events on this canvas are seen through: none in screen space.</summary>
     public object? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     /// <summary>Runs pending layout and mesh rebuilds of every canvas now.</summary>

@@ -48,6 +48,8 @@ public abstract class Graphic : SceneComponent, IRectDimensionsListener
     /// <summary>The tint a cross-fade drives, multiplied with <see cref="Color"/> when drawn.</summary>
     public Color RendererColor { get; private set; } = Color.White;
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public RectTransform RectTransform => _rectTransform ??= RectTransform.Of(SceneObject);
 
     public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();

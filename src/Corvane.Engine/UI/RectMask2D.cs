@@ -8,6 +8,8 @@ namespace Corvane.Engine.UI;
 /// </summary>
 public sealed class RectMask2D : SceneComponent, ICanvasRaycastFilter
 {
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     /// <summary>The clipping rectangle's bounds in world space, for the renderer.</summary>

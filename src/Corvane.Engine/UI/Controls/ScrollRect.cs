@@ -33,6 +33,8 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
     private bool _scrolling;
     private Vector2 _velocity;
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible area; the scroll view's own rectangle when not set.</summary>

@@ -84,6 +84,8 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
         set => TargetGraphic = value;
     }
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public bool IsPointerInside { get; private set; }
 
     public bool IsPointerDown { get; private set; }

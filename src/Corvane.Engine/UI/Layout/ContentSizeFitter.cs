@@ -33,6 +33,8 @@ public sealed class ContentSizeFitter : SceneComponent, ILayoutController, IRect
         }
     }
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, _horizontalFit);
 
     public void SetLayoutVertical() => Fit(RectAxis.Vertical, _verticalFit);

@@ -27,6 +27,8 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutContr
         }
     }
 
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
     /// <summary>The children laid out by the last pass: active ones with a rectangle that do not ignore layout.</summary>
