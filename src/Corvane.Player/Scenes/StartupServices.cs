@@ -14,6 +14,10 @@ internal static class StartupServices
         // User info registers its record in its load, and must load before the ads service.
         ServiceChild.Of<UserInfoServiceLocal>("UserInfoService"),
         ServiceChild.Of<FilesLoadService>("FilesLoadService"),
+        ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
+        new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
+        new ServiceChild("ScreenUtility", DeviceChildren.Screen),
+        new ServiceChild("ObjectPool", DeviceChildren.Pool),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }
