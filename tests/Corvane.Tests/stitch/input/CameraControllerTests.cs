@@ -325,3 +325,36 @@ public class CameraControllerTests
         Assert.Contains($"tap {B.X} {B.Y}", rig.Events);
     }
 }
+
+public class ZoomOutButtonTests
+{
+    [Fact]
+    public void TheButtonShowsWhileZoomedInAndTakesTheCameraBack()
+    {
+        using var host = new GameHost();
+        var cameraObject = new SceneObject("FieldCamera") { Tag = "MainCamera" };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>(c => c.Orthographic = true);
+        var controller = new SceneObject("Touch").AddComponent<CameraController>();
+        var buttonObject = new SceneObject("ZoomOut");
+        var group = buttonObject.AddComponent<CanvasGroup>();
+        var button = buttonObject.AddComponent<Button>();
+        var zoomOut = buttonObject.AddComponent<ZoomOutButton>();
+        host.StepFrames(3);
+        Assert.Equal(0f, group.Alpha);
+
+        controller.ToZoom(3, false);
+        controller.ToPosition(new System.Numerics.Vector2(2, -1), false);
+        host.StepSeconds(0.35f);
+        Assert.Equal(1f, group.Alpha);
+
+        button.OnClick.Invoke();
+        host.StepSeconds(0.35f);
+
+        Assert.Equal(9f, camera.OrthographicSize, 3);
+        Assert.Equal(new Vector3(0, 0, -10), cameraObject.Transform.Position);
+        Assert.False(zoomOut.IsShown);
+        host.StepSeconds(0.35f);
+        Assert.Equal(0f, group.Alpha);
+    }
+}
