@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.UI;
 
 namespace Corvane.Stitch;
 
@@ -20,7 +21,9 @@ public class StitchController : SceneComponent
     [Serialized] protected internal Material? _stitchMaterial;
     [Serialized] protected internal Camera? _camera;
     [Serialized] protected internal float _coloringAnimationTime = 0.2f;
+    [Serialized] protected internal SceneObject? _stitchEffectPrefab;
     [Serialized] protected internal float _stitchEffectAnimationTime = 0.4f;
+    [Serialized] protected internal ScreenShootQuadCamera? _screenShootCamera;
     [Serialized] protected internal bool _isTutorialLevel;
 
     protected Pattern? _pattern;
@@ -56,6 +59,10 @@ public class StitchController : SceneComponent
     public float ColoringAnimationTime => _coloringAnimationTime;
 
     public float StitchEffectAnimationTime => _stitchEffectAnimationTime;
+
+    public SceneObject? StitchEffectPrefab => _stitchEffectPrefab;
+
+    public ScreenShootQuadCamera? ScreenShootCamera => _screenShootCamera;
 
     public bool IsTutorialLevel
     {
@@ -376,9 +383,25 @@ public class StitchController : SceneComponent
 
     public List<Vector2Int> GetPixelsInLineBold(int x0, int y0, int x1, int y1) => StitchLines.GetPixelsInLineBold(x0, y0, x1, y1);
 
-    /// <summary>The stitch effect of one cell; the effect template comes with the object pool.</summary>
-    protected virtual void PlayStitchEffect(int x, int y, Color colour, float delay)
+    // The stitch effect of one cell, when the field has an effect template.
+    private void PlayStitchEffect(int x, int y, Color colour, float delay)
     {
+        if (_stitchEffectPrefab is null)
+            return;
+        SpawnEffectOnPixel(_stitchEffectPrefab, x, y)?.GetComponent<StitchAnimation>()?.Init(colour, _stitchEffectAnimationTime, delay);
+    }
+
+    /// <summary>A pooled copy of the template on the cell's centre, one unit nearer the camera, one cell large.</summary>
+    public SceneObject? SpawnEffectOnPixel(SceneObject? template, int x, int y)
+    {
+        if (template is null)
+            return null;
+        var s = _coloringObject!.Transform.LocalScale.X / Width;
+        var position = GetPixelWorldPosition(x, y) - new Vector3(0, 0, 1);
+        var effect = template.Spawn(null, position, Quaternion.Identity);
+        if (effect is not null)
+            effect.Transform.LocalScale = new Vector3(s);
+        return effect;
     }
 
     // ---- geometry ----
