@@ -156,13 +156,13 @@ public sealed class GameHost : IDisposable
             Scenes.ProcessQueued();
             RunFirstFrames();
             RunPhysics();
-            RunList(_frameList, static c => c.RunFrame());
+            RunList(_frameList, HookMask.Frame);
             Routines.Tick(endOfFramePhase: false);
             Awaits.Tick(endOfFramePhase: false);
             SyncContext.Pump();
-            RunList(_lateList, static c => c.RunLateFrame());
+            RunList(_lateList, HookMask.LateFrame);
             Render?.Invoke();
-            RunList(_guiList, static c => c.RunGuiPass());
+            RunList(_guiList, HookMask.GuiPass);
             // Waits made from here on belong to the next frame's end.
             PastEndOfFrame = true;
             Routines.Tick(endOfFramePhase: true);
@@ -291,20 +291,41 @@ public sealed class GameHost : IDisposable
         {
             _physicsAccumulator -= Clock.FixedDeltaTime;
             steps++;
-            RunList(_physicsList, static c => c.RunPhysicsStep());
+            RunList(_physicsList, HookMask.PhysicsStep);
         }
         if (steps == 8)
             _physicsAccumulator = 0;
     }
 
-    private static void RunList(List<SceneComponent?> list, Action<SceneComponent> call)
+    private static void RunList(List<SceneComponent?> list, HookMask phase)
     {
+        // Walked by index up to the count at the start: components added meanwhile wait for the next frame.
+        // One try around the walk keeps the calls inlinable; a throwing hook is logged and the walk goes on.
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+        while (i < count)
         {
-            var c = list[i];
-            if (c is not null && c.liveEnabled && c.firstFrameDone && !c.destroyed)
-                call(c);
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var c = list[i];
+                    if (c is null || !c.runnable)
+                        continue;
+                    switch (phase)
+                    {
+                        case HookMask.Frame: c.InvokeFrame(); break;
+                        case HookMask.LateFrame: c.InvokeLateFrame(); break;
+                        case HookMask.PhysicsStep: c.InvokePhysicsStep(); break;
+                        default: c.InvokeGuiPass(); break;
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, list[i]);
+                i++;
+            }
         }
     }
 

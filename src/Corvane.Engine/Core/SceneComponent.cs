@@ -15,11 +15,17 @@ public abstract class SceneComponent : EngineObject
     internal bool liveEnabled;
     internal bool firstFrameDone;
     internal bool firstFramePending;
+
+    // Live, past its first frame and not destroyed: what the per-frame walk checks, in one load.
+    internal bool runnable;
     internal readonly HookMask hooks;
 
     protected SceneComponent() => hooks = HookMaskCache.Get(GetType());
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
+
+    /// <summary>False inside the init callback of AddComponent, before the component joins its object.</summary>
+    public bool IsAttached => _sceneObject is not null;
 
     public Transform Transform => SceneObject.Transform;
 
@@ -58,6 +64,14 @@ public abstract class SceneComponent : EngineObject
     public bool HasRunFirstFrame => firstFrameDone;
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>
+    /// Runs once the component has joined its object, before any hook; engine components use it to add the
+    /// components they cannot work without.
+    /// </summary>
+    internal virtual void OnAttachedInternal()
+    {
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
@@ -119,6 +133,7 @@ public abstract class SceneComponent : EngineObject
             return;
         }
         liveEnabled = true;
+        runnable = firstFrameDone;
         if (!firstFrameDone && !firstFramePending)
         {
             firstFramePending = true;
@@ -137,6 +152,7 @@ public abstract class SceneComponent : EngineObject
     private void Disable()
     {
         liveEnabled = false;
+        runnable = false;
         Guard(OnDisabled);
     }
 
@@ -146,6 +162,7 @@ public abstract class SceneComponent : EngineObject
             return;
         var host = GameHost.RequireCurrent();
         host.Routines.StopAll(this);
+        runnable = false;
         if (created)
         {
             Guard(OnDestroyed);
@@ -170,16 +187,17 @@ public abstract class SceneComponent : EngineObject
         if (firstFrameDone || !liveEnabled || destroyed)
             return;
         firstFrameDone = true;
+        runnable = liveEnabled;
         Guard(OnFirstFrame);
     }
 
-    internal void RunFrame() => Guard(OnFrame);
+    internal void InvokeFrame() => OnFrame();
 
-    internal void RunLateFrame() => Guard(OnLateFrame);
+    internal void InvokeLateFrame() => OnLateFrame();
 
-    internal void RunPhysicsStep() => Guard(OnPhysicsStep);
+    internal void InvokePhysicsStep() => OnPhysicsStep();
 
-    internal void RunGuiPass() => Guard(OnGuiPass);
+    internal void InvokeGuiPass() => OnGuiPass();
 
     internal void RunAppPause(bool paused) => Guard(() => OnAppPause(paused));
 

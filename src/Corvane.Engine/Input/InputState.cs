@@ -67,6 +67,14 @@ public sealed class InputState
 
     public void Scroll(float delta) => _queuedScroll += delta;
 
+    /// <summary>Characters typed on the keyboard, delivered together as the next frame's input string.</summary>
+    public void TypeText(string text) => _typed.Append(text);
+
+    /// <summary>The characters typed this frame.</summary>
+    public string InputString { get; private set; } = "";
+
+    private readonly System.Text.StringBuilder _typed = new();
+
     public void KeyDown(KeyCode key) => _keyQueue.Enqueue((key, true));
 
     public void KeyUp(KeyCode key) => _keyQueue.Enqueue((key, false));
@@ -82,23 +90,13 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _touches.RemoveAll(t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        if (_touches.Count > 0)
+            _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
         for (var i = 0; i < _touches.Count; i++)
             _touches[i] = _touches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
 
-        var applied = new HashSet<int>();
-        var rest = new List<(int, TouchPhase, Vector2)>();
-        foreach (var e in _queued)
-        {
-            if (!applied.Add(e.Finger))
-            {
-                rest.Add(e);
-                continue;
-            }
-            Apply(e.Finger, e.Phase, e.Position);
-        }
-        _queued.Clear();
-        _queued.AddRange(rest);
+        if (_queued.Count > 0)
+            ApplyQueuedTouches();
 
         _mouseDown.Clear();
         _mouseUp.Clear();
@@ -123,6 +121,9 @@ public sealed class InputState
         MouseScrollDelta = _queuedScroll;
         _queuedScroll = 0;
 
+        InputString = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
+
         _keysDown.Clear();
         _keysUp.Clear();
         if (_keyQueue.TryDequeue(out var k))
@@ -137,6 +138,23 @@ public sealed class InputState
                 _keysUp.Add(k.Key);
             }
         }
+    }
+
+    private void ApplyQueuedTouches()
+    {
+        var applied = new HashSet<int>();
+        var rest = new List<(int, TouchPhase, Vector2)>();
+        foreach (var e in _queued)
+        {
+            if (!applied.Add(e.Finger))
+            {
+                rest.Add(e);
+                continue;
+            }
+            Apply(e.Finger, e.Phase, e.Position);
+        }
+        _queued.Clear();
+        _queued.AddRange(rest);
     }
 
     private void Apply(int finger, TouchPhase phase, Vector2 position)

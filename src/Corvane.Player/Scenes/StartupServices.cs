@@ -31,6 +31,10 @@ internal static class StartupServices
         ServiceChild.Of<FilesLoadService>("FilesLoadService"),
         // Registers its balances with the save service in its load.
         ServiceChild.Of<CurrencyService>("CurrencyService"),
+        ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
+        new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
+        new ServiceChild("ScreenUtility", DeviceChildren.Screen),
+        new ServiceChild("ObjectPool", DeviceChildren.Pool),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }

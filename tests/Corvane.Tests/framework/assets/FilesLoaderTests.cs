@@ -203,6 +203,21 @@ public sealed class FilesLoaderTests : IDisposable
     }
 
     [Fact]
+    public void AnUnexpectedErrorStillCallsTheFailureCallbackAndGivesNone()
+    {
+        _server.Serve("a.bin", Body);
+        // A remote record that blanks the group list breaks the cache bookkeeping after the download.
+        var (host, loader) = Start(c => c.cacheGroups = null!);
+        using var _ = host;
+        var outcome = new Outcome<byte[]>();
+        var task = loader.GetFileFromCdn("a.bin", "group", null, outcome.Success, outcome.Failed);
+        Assert.True(host.StepUntilIo(() => task.IsCompleted));
+        Assert.Null(task.Done());
+        Assert.Equal(["failed"], outcome.Order);
+        Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void AnUndecodableCachedTextureFallsBackToADownload()
     {
         var picture = new Texture2D(2, 2);

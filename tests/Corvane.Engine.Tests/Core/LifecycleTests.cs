@@ -1,0 +1,214 @@
+namespace Corvane.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Fixture : IDisposable
+    {
+        public readonly GameHost Host = new();
+        public readonly List<string> Journal = [];
+        public SceneObject Parent = null!;
+        public SceneObject Child = null!;
+
+        // An inactive parent with a component, an active child with a component, built like stored scene data.
+        public Fixture()
+        {
+            Parent = new SceneObject("P", active: false);
+            Parent.AddComponent<HookRecorder>(r => { r.Journal = Journal; r.Label = "P"; });
+            Child = new SceneObject("C", Parent);
+            Child.AddComponent<HookRecorder>(r => { r.Journal = Journal; r.Label = "C"; });
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static TheoryData<string, string[]> Scenarios => new()
+    {
+        { "nothing", [] },
+        { "activate", ["P:Created", "P:Enabled", "C:Created", "C:Enabled"] },
+        { "activate+frame", ["P:Created", "P:Enabled", "C:Created", "C:Enabled",
+            "P:FirstFrame", "C:FirstFrame", "P:Frame", "C:Frame", "P:LateFrame", "C:LateFrame"] },
+        { "activate+deactivate", ["P:Created", "P:Enabled", "C:Created", "C:Enabled", "P:Disabled", "C:Disabled"] },
+        { "activate+frame+destroy", ["P:Created", "P:Enabled", "C:Created", "C:Enabled",
+            "P:FirstFrame", "C:FirstFrame", "P:Frame", "C:Frame", "P:LateFrame", "C:LateFrame",
+            "P:Disabled", "C:Disabled", "P:Destroyed", "C:Destroyed"] },
+        { "destroy-never-activated", [] },
+        { "child-off+activate", ["P:Created", "P:Enabled"] },
+        { "child-off+activate+child-on", ["P:Created", "P:Enabled", "C:Created", "C:Enabled"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenarios))]
+    public void HooksRunInEngineOrder(string scenario, string[] expected)
+    {
+        using var f = new Fixture();
+        switch (scenario)
+        {
+            case "activate":
+                f.Parent.SetActive(true);
+                break;
+            case "activate+frame":
+                f.Parent.SetActive(true);
+                f.Host.Step();
+                break;
+            case "activate+deactivate":
+                f.Parent.SetActive(true);
+                f.Parent.SetActive(false);
+                break;
+            case "activate+frame+destroy":
+                f.Parent.SetActive(true);
+                f.Host.Step();
+                EngineObject.Destroy(f.Parent);
+                break;
+            case "destroy-never-activated":
+                EngineObject.DestroyImmediate(f.Parent);
+                break;
+            case "child-off+activate":
+                f.Child.SetActive(false);
+                f.Parent.SetActive(true);
+                break;
+            case "child-off+activate+child-on":
+                f.Child.SetActive(false);
+                f.Parent.SetActive(true);
+                f.Child.SetActive(true);
+                break;
+        }
+        if (scenario == "activate+frame+destroy")
+        {
+            // Destruction waits for the end of the frame, after that frame's hooks.
+            Assert.DoesNotContain("P:Destroyed", f.Journal);
+            f.Host.Step();
+            var tail = f.Journal.Skip(10).ToArray();
+            Assert.Equal(["P:Frame", "C:Frame", "P:LateFrame", "C:LateFrame", "P:Disabled", "C:Disabled", "P:Destroyed", "C:Destroyed"], tail);
+            return;
+        }
+        Assert.Equal(expected, f.Journal);
+    }
+
+    [Fact]
+    public void ReEnableRunsEnableButNotCreateOrFirstFrameAgain()
+    {
+        using var f = new Fixture();
+        f.Parent.SetActive(true);
+        f.Host.Step();
+        f.Journal.Clear();
+        f.Parent.SetActive(false);
+        f.Parent.SetActive(true);
+        f.Host.Step();
+        Assert.Equal(["P:Disabled", "C:Disabled", "P:Enabled", "C:Enabled", "P:Frame", "C:Frame", "P:LateFrame", "C:LateFrame"], f.Journal);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringFrameGetsFirstFrameBeforeItsFirstFrameHook()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("O");
+        obj.AddComponent<HookRecorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = "A";
+            r.OnFrameAction = () =>
+            {
+                if (journal.Count(j => j == "A:Frame") == 1)
+                    obj.AddComponent<HookRecorder>(b => { b.Journal = journal; b.Label = "B"; });
+            };
+        });
+        host.StepFrames(2);
+        Assert.Equal(["A:Created", "A:Enabled", "A:FirstFrame", "A:Frame", "B:Created", "B:Enabled", "A:LateFrame",
+            "B:FirstFrame", "A:Frame", "B:Frame", "A:LateFrame", "B:LateFrame"], journal);
+    }
+
+    [Fact]
+    public void DisabledComponentSkipsFrameHooksButKeepsObjectActive()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("O");
+        var r = obj.AddComponent<HookRecorder>(x => { x.Journal = journal; x.Label = "R"; x.Enabled = false; });
+        host.Step();
+        Assert.Equal(["R:Created"], journal);
+        r.Enabled = true;
+        host.Step();
+        Assert.Equal(["R:Created", "R:Enabled", "R:FirstFrame", "R:Frame", "R:LateFrame"], journal);
+        Assert.True(obj.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void DestroyedObjectComparesAsGoneFromTheEndOfThatFrame()
+    {
+        using var host = new GameHost();
+        var obj = new SceneObject("Doomed");
+        var comp = obj.AddComponent<HookRecorder>();
+        EngineObject.Destroy(obj);
+        Assert.False(obj == null);
+        Assert.True(obj);
+        host.Step();
+        Assert.True(obj == null);
+        Assert.True(comp == null);
+        Assert.False(obj);
+        Assert.True(obj!.IsDestroyed);
+        Assert.DoesNotContain(obj!, SceneManager.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void ThrowingHookIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        new SceneObject("Bad").AddComponent<HookRecorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = "Bad";
+            r.OnFrameAction = () => throw new InvalidOperationException("boom");
+        });
+        new SceneObject("Good").AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "Good"; });
+        host.Step();
+        Assert.Contains("Good:Frame", journal);
+        Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
+    }
+
+    [Fact]
+    public void SendMessageCallsMatchingMethodsOnEveryComponent()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("O");
+        obj.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "1"; });
+        obj.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "2"; });
+        journal.Clear();
+        obj.SendMessage("Ping", "hi");
+        obj.SendMessage("NoSuchMethod");
+        Assert.Equal(["1:Ping hi", "2:Ping hi"], journal);
+    }
+
+    [Fact]
+    public void AppEventsReachLiveComponentsOnly()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        new SceneObject("On").AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "On"; });
+        var off = new SceneObject("Off");
+        off.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "Off"; });
+        off.SetActive(false);
+        journal.Clear();
+        host.Pause(true);
+        host.Pause(false);
+        host.Quit();
+        Assert.Equal(["On:Pause", "On:Resume", "On:Quit"], journal);
+    }
+
+    [Fact]
+    public void ReparentingUnderInactiveParentDisables()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var inactive = new SceneObject("Inactive", active: false);
+        var obj = new SceneObject("O");
+        obj.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "O"; });
+        obj.SetParent(inactive);
+        Assert.False(obj.ActiveInHierarchy);
+        Assert.Equal(["O:Created", "O:Enabled", "O:Disabled"], journal);
+        Assert.Same(inactive, obj.Parent);
+        Assert.DoesNotContain(obj, SceneManager.ActiveScene.RootObjects);
+    }
+}
