@@ -111,8 +111,11 @@ public class CurrencyServiceTests
         Assert.Equal(-1, s.Service.GetCurrency(null));
         Assert.Empty(host.Logs.Messages(LogLevel.Error));
         Assert.Equal(-1, s.Service.GetCurrency(CURRENCY.Needle));
-        Assert.Equal(["CurrencyService: no currency configured with key Needle", "CurrencyService: no currency configured with key -1"],
-            host.Logs.Messages(LogLevel.Error));
+        string[] lookupErrors = ["CurrencyService: no currency configured with key Needle", "CurrencyService: no currency configured with key -1"];
+        Assert.Equal(lookupErrors, host.Logs.Messages(LogLevel.Error));
+        host.Logs.Clear();
+        s.Service.AddCurrency(CURRENCY.Needle, 1, REASON.Ads, "x", PLACE.Shop);
+        Assert.Equal(lookupErrors, host.Logs.Messages(LogLevel.Error));
     }
 
     [Fact]
