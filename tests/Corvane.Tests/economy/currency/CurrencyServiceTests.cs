@@ -29,7 +29,12 @@ public class CurrencyServiceTests
     private static Setup Start(GameHost host, string? document = null, bool autoSave = true, CurrencyConfig[]? rows = null)
     {
         SaveTestKit.MemoryTemplate("Local", s => s.Document = document);
-        SaveTestKit.Configure("Storages/Local");
+        return StartOn(host, "Storages/Local", autoSave, rows);
+    }
+
+    private static Setup StartOn(GameHost host, string storageTemplate, bool autoSave = true, CurrencyConfig[]? rows = null)
+    {
+        SaveTestKit.Configure(storageTemplate);
         var save = SaveTestKit.Start(host);
         var analytics = new FakeAnalyticsManager();
         ServiceLocator.Bind<IAnalyticsManager>(analytics);
@@ -119,21 +124,28 @@ public class CurrencyServiceTests
     }
 
     [Fact]
-    public void BalancesRoundTripThroughTheSaveDocumentByPosition()
+    public void BalancesRoundTripThroughTheSaveFileByPosition()
     {
-        string document;
-        using (var host = new GameHost())
+        using var data = new TempFolder();
+        GameHost NewHost()
         {
-            var s = Start(host);
+            var host = new GameHost(new HostOptions { DataFolder = data.Path });
+            var template = new SceneObject("LocalSavedStorage", Templates.Holder);
+            template.AddComponent<LocalSavedStorage>();
+            Resources.Register("Storages/File", template);
+            return host;
+        }
+        using (var host = NewHost())
+        {
+            var s = StartOn(host, "Storages/File");
             s.Service.AddCurrency(CURRENCY.Hint, 2, REASON.Ads, "rewarded", PLACE.Progress);
             s.Service.RemoveCurrency(CURRENCY.ContentCompleted, 2, REASON.Cheat, "Cheat", PLACE.Project);
             host.StepSeconds(0.6f);
-            document = s.Storage.Document!;
-            Assert.Contains("\"Currencies\":{\"currency_values\":[5,0,10]}", document, StringComparison.Ordinal);
         }
-        using (var host = new GameHost())
+        Assert.Contains("\"Currencies\":{\"currency_values\":[5,0,10]}", File.ReadAllText(Path.Combine(data.Path, LocalSavedStorage.FILE_NAME)), StringComparison.Ordinal);
+        using (var host = NewHost())
         {
-            var s = Start(host, document);
+            var s = StartOn(host, "Storages/File");
             Assert.Equal([5, 0, 10], new[] { CURRENCY.Hint, CURRENCY.Bomb, CURRENCY.ContentCompleted }.Select(c => s.Service.GetCurrency(c)));
         }
     }
