@@ -1,5 +1,5 @@
-using CsCheck;
 using Corvane.Engine;
+using CsCheck;
 
 namespace Corvane.Tests.Framework.Saves;
 

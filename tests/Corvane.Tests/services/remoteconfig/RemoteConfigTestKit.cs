@@ -1,5 +1,6 @@
 using System.Text;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 using Corvane.RemoteConfig;
 
 namespace Corvane.Tests.Services.RemoteConfig;
@@ -49,6 +50,12 @@ public sealed class ScriptedFilesLoader : Service, IFilesLoader
     public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
 
     public Task<byte[]?> GetFileFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
+
+    public Task<AudioClip?> GetAudioClipFromLocal(string path, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
+
+    public Task<AudioClip?> GetAudioClipFromUrl(string url, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
+
+    public Task<AudioClip?> GetAudioClipFromCdn(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
 
     public void ClearCache()
     {
