@@ -18,19 +18,16 @@ public class PlatformAndDeviceTests
     }
 
     [Fact]
-    public void SystemSettingsAnswerOnAndroidAndFailOnDemandOrElsewhere()
+    public void TextSettingsAnswerThroughTheContentResolverAndNullWhenMissing()
     {
-        using (var host = new GameHost())
-        {
-            var settings = AndroidSystemSettings.Current;
-            settings.Set("a", "true");
-            Assert.Equal("true", settings.GetString("a"));
-            Assert.Null(settings.GetString("b"));
-            settings.QueryFailure = new InvalidOperationException("bridge");
-            Assert.Throws<InvalidOperationException>(() => settings.GetString("a"));
-            Assert.Equal(["a", "b", "a"], settings.Queries);
-        }
-        using (var host = new GameHost(new HostOptions { IsAndroid = false }))
-            Assert.Throws<PlatformNotSupportedException>(() => AndroidSystemSettings.Current.GetString("a"));
+        using var host = new GameHost();
+        AndroidJava.Device.SystemTextSettings["a"] = "true";
+        var resolver = AndroidJava.GetCurrentActivity().GetContentResolver();
+
+        Assert.Equal("true", AndroidJava.CallStaticString(AndroidJava.SettingsSystemClass, "getString", resolver, "a"));
+        Assert.Null(AndroidJava.CallStaticString(AndroidJava.SettingsSystemClass, "getString", resolver, "b"));
+        Assert.Throws<AndroidJavaException>(() => AndroidJava.CallStaticString(AndroidJava.SettingsSystemClass, "getInt", resolver, "a"));
+        AndroidJava.Device.Available = false;
+        Assert.Throws<AndroidJavaException>(() => AndroidJava.CallStaticString(AndroidJava.SettingsSystemClass, "getString", resolver, "a"));
     }
 }

@@ -103,10 +103,11 @@ public class CurrencyService : ServiceWithConfig, ICurrencyManager, ISaveable
     {
         if (currencyType is null)
             return;
-        var previous = GetCurrency(currencyType);
+        var index = GetCurrencyIndex(currencyType);
         // Nothing is stored for an unconfigured currency, so nothing may be reported as granted.
-        if (!IsCurrencyTypeConfigured(currencyType))
+        if (!IsCurrencyTypeConfigured(index))
             return;
+        var previous = _currencyValues[index];
         // A balance never wraps round to a negative number.
         var next = (int)Math.Clamp((long)previous + value, int.MinValue, int.MaxValue);
         SetBalanceValue(currencyType, next);

@@ -24,7 +24,8 @@ public static class CloudTestLab
         {
             try
             {
-                result = AndroidSystemSettings.Current.GetString(SettingName) == "true";
+                var resolver = AndroidJava.GetCurrentActivity().GetContentResolver();
+                result = AndroidJava.CallStaticString(AndroidJava.SettingsSystemClass, "getString", resolver, SettingName) == "true";
             }
             catch (Exception e)
             {

@@ -37,6 +37,6 @@ public class CloudSdkDependencies : SceneComponent
     {
         var status = await CloudRemoteConfig.Client.CheckAndFixDependenciesAsync();
         Status = status;
-        Log.Info("CloudSdkDependencies: CheckAndFixDependencies completed with status " + status, this);
+        Log.Info("CloudSdkDependencies: CheckAndFixDependencies completed with status " + status.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
     }
 }

@@ -49,7 +49,7 @@ public class AnalyticsServiceTests
 
     public static TheoryData<string?, bool, int> TestLabCases => new()
     {
-        // setting value, query fails, backends
+        // setting value, the Android bridge is gone, backends
         { "true", false, 0 },
         { "false", false, 1 },
         { null, false, 1 },
@@ -61,9 +61,9 @@ public class AnalyticsServiceTests
     public void ATestLabDeviceGetsNoBackendsAndABrokenQueryCountsAsAnOrdinaryDevice(string? setting, bool fails, int backends)
     {
         using var host = new GameHost();
-        AndroidSystemSettings.Current.Set(CloudTestLab.SettingName, setting);
-        if (fails)
-            AndroidSystemSettings.Current.QueryFailure = new InvalidOperationException("no activity");
+        if (setting is not null)
+            AndroidJava.Device.SystemTextSettings[CloudTestLab.SettingName] = setting;
+        AndroidJava.Device.Available = !fails;
         Configure(Store(Template("A")));
         var service = Create();
 

@@ -59,7 +59,11 @@ public class CloudAnalyticServicePlatformTests
 
             backend.RegisterEvent("cv_ads_revenue", new OrderedDictionary<string, object?>
             {
-                ["pr_currency"] = "USD", ["pr_revenue"] = revenue, ["pr_ad_format"] = "banner", ["pr_ad_network"] = "Net", ["pr_placement"] = "Lobby",
+                ["pr_currency"] = "USD",
+                ["pr_revenue"] = revenue,
+                ["pr_ad_format"] = "banner",
+                ["pr_ad_network"] = "Net",
+                ["pr_placement"] = "Lobby",
             });
             host.StepSeconds(1.1f);
 
