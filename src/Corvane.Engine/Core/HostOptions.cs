@@ -19,4 +19,10 @@ public sealed class HostOptions
 
     /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
     public bool IsEditor { get; init; }
+
+    /// <summary>A development build: debug-only features and tester behaviour are on.</summary>
+    public bool IsDevelopmentBuild { get; init; }
+
+    /// <summary>The host stands in for an Android device (the game's target) unless a test says otherwise.</summary>
+    public bool IsAndroid { get; init; } = true;
 }

@@ -24,6 +24,9 @@ public abstract class SceneComponent : EngineObject
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
 
+    /// <summary>False inside the init callback of AddComponent, before the component joins its object.</summary>
+    public bool IsAttached => _sceneObject is not null;
+
     public Transform Transform => SceneObject.Transform;
 
     public override string Name
@@ -61,6 +64,14 @@ public abstract class SceneComponent : EngineObject
     public bool HasRunFirstFrame => firstFrameDone;
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    /// <summary>
+    /// Runs once the component has joined its object, before any hook; engine components use it to add the
+    /// components they cannot work without.
+    /// </summary>
+    internal virtual void OnAttachedInternal()
+    {
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -138,6 +138,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}");
         c.Attach(this);
         _components.Add(c);
+        c.OnAttachedInternal();
         if (ActiveInHierarchy)
             c.Activate();
     }

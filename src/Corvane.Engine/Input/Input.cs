@@ -23,6 +23,9 @@ public static class Input
 
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
 
+    /// <summary>The characters typed on the keyboard this frame.</summary>
+    public static string InputString => State.InputString;
+
     public static bool GetKey(KeyCode key) => State.GetKey(key);
 
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);

@@ -67,6 +67,14 @@ public sealed class InputState
 
     public void Scroll(float delta) => _queuedScroll += delta;
 
+    /// <summary>Characters typed on the keyboard, delivered together as the next frame's input string.</summary>
+    public void TypeText(string text) => _typed.Append(text);
+
+    /// <summary>The characters typed this frame.</summary>
+    public string InputString { get; private set; } = "";
+
+    private readonly System.Text.StringBuilder _typed = new();
+
     public void KeyDown(KeyCode key) => _keyQueue.Enqueue((key, true));
 
     public void KeyUp(KeyCode key) => _keyQueue.Enqueue((key, false));
@@ -112,6 +120,9 @@ public sealed class InputState
         }
         MouseScrollDelta = _queuedScroll;
         _queuedScroll = 0;
+
+        InputString = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
 
         _keysDown.Clear();
         _keysUp.Clear();

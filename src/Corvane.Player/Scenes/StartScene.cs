@@ -12,6 +12,8 @@ internal static class StartScene
 
     public static void Build(IReadOnlyList<LoaderChild> children)
     {
+        SaveStorageTemplates.Register();
+        AnalyticsPlatformTemplates.Register();
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

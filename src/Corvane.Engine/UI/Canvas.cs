@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Corvane.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+    ScreenSpaceCamera,
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. Screen-space canvases (overlay and camera) are laid out in screen pixels: the root
+/// rectangle covers the screen divided by the scale factor and is scaled back up, so a canvas world point is a
+/// screen point. World-space canvases are hit-tested through their <see cref="WorldCamera"/>.
+/// </summary>
+public sealed class Canvas : SceneComponent
+{
+    private float _scaleFactor = 1f;
+    private (int W, int H, float Scale, Vector3 Position) _appliedRoot;
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Higher orders draw above lower ones and take the pointer first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>A nested canvas sorts on its own instead of drawing inside its parent canvas.</summary>
+    public bool OverrideSorting { get; set; }
+
+    /// <summary>
+    /// The camera that draws a camera or world-space canvas. Typed loosely so any camera can be assigned; it is
+    /// used for hit-testing when it is an <see cref="IScreenPointConverter"/>.
+    /// </summary>
+    public object? WorldCamera { get; set; }
+
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>The scale factor: the canvas scaler's on a root canvas that has one, else the value set here.</summary>
+    public float ScaleFactor
+    {
+        get => IsRootCanvas && GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } s
+            ? s.ComputeScaleFactor(GameHost.RequireCurrent().Screen)
+            : _scaleFactor;
+        set => _scaleFactor = value > 0 ? value : 1f;
+    }
+
+    public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            var root = this;
+            for (var o = SceneObject.Parent; o is not null; o = o.Parent)
+                if (o.GetComponent<Canvas>() is { } c)
+                    root = c;
+            return root;
+        }
+    }
+
+    /// <summary>A canvas whose graphics are ordered among the other canvases by its own sorting order.</summary>
+    public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The camera events on this canvas are seen through: none in screen space.</summary>
+    public object? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
+
+    internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
+    /// <summary>Runs pending layout and mesh rebuilds of every canvas now.</summary>
+    public static void ForceUpdateCanvases() => UiSystem.Current.UpdateCanvases();
+
+    /// <summary>The graphics of this canvas in drawing order (back to front), nested canvases that sort on their own left out.</summary>
+    public void CollectGraphicsInDrawOrder(List<Graphic> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        UiSystem.CollectDrawOrder(SceneObject, into, isRoot: true);
+    }
+
+    protected override void OnEnabled()
+    {
+        UiSystem.Current.Register(this);
+        _appliedRoot = default;
+        UpdateRootLayout(GameHost.RequireCurrent().Screen);
+    }
+
+    protected override void OnDisabled() => UiSystem.Current.Unregister(this);
+
+    /// <summary>Fits a root screen-space canvas to the screen; world-space canvases are placed by their owner.</summary>
+    internal void UpdateRootLayout(ScreenState screen)
+    {
+        if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas)
+            return;
+        var scale = ScaleFactor;
+        var position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
+        var applied = (screen.Width, screen.Height, scale, position);
+        if (applied == _appliedRoot && Transform.Position == position)
+            return;
+        _appliedRoot = applied;
+        var rt = RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = new Vector2(screen.Width / scale, screen.Height / scale);
+        Transform.LocalRotation = Quaternion.Identity;
+        Transform.LocalScale = new Vector3(scale, scale, scale);
+        Transform.Position = position;
+    }
+}

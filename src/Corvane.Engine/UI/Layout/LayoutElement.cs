@@ -1,0 +1,29 @@
+namespace Corvane.Engine.UI;
+
+/// <summary>Overrides the sizes a layout reads from the other components of its object; −1 leaves a size to them.</summary>
+public sealed class LayoutElement : SceneComponent, ILayoutElement
+{
+    public bool IgnoreLayout { get; set; }
+
+    public float MinWidth { get; set; } = -1;
+
+    public float PreferredWidth { get; set; } = -1;
+
+    public float FlexibleWidth { get; set; } = -1;
+
+    public float MinHeight { get; set; } = -1;
+
+    public float PreferredHeight { get; set; } = -1;
+
+    public float FlexibleHeight { get; set; } = -1;
+
+    public int LayoutPriority { get; set; } = 1;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Corvane.Engine.UI;
+
+namespace Corvane.Engine.Tests.UI;
+
+public class CanvasTests
+{
+    [Theory]
+    [InlineData(ScaleMode.ConstantPixelSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1.5f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 1000f / 500)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 1f, 2000f / 1600)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.5811388f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Expand, 0f, 1.25f)]
+    [InlineData(ScaleMode.ScaleWithScreenSize, ScreenMatchMode.Shrink, 0f, 2f)]
+    [InlineData(ScaleMode.ConstantPhysicalSize, ScreenMatchMode.MatchWidthOrHeight, 0f, 288f / 72)]
+    public void TheScalerSetsTheRootCanvasScaleAndSizeFromTheScreen(ScaleMode mode, ScreenMatchMode match, float matchValue, float expected)
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(1000, 2000, dpi: 288);
+        var o = new SceneObject("Canvas");
+        o.AddComponent<CanvasScaler>(s =>
+        {
+            s.UiScaleMode = mode;
+            s.ScaleFactor = 1.5f;
+            s.ReferenceResolution = new Vector2(500, 1600);
+            s.ScreenMatchMode = match;
+            s.MatchWidthOrHeight = matchValue;
+        });
+        var canvas = o.AddComponent<Canvas>();
+        host.Step();
+
+        Assert.Equal(expected, canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1000 / expected, 2000 / expected), canvas.RectTransform.Rect.Size);
+        Assert.Equal(new Rect(0, 0, 1000, 2000), canvas.RectTransform.WorldRect);
+    }
+
+    [Fact]
+    public void ARootCanvasFollowsAScreenResizeAtTheNextFrame()
+    {
+        using var f = new UiFixture();
+        var band = new SceneObject("Band", f.Root).AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = new Vector2(0, 1);
+            r.AnchorMax = Vector2.One;
+            r.Pivot = new Vector2(0.5f, 1);
+            r.SizeDelta = new Vector2(0, 100);
+        });
+        f.Host.Screen.SetSize(2000, 1000);
+        f.Host.Step();
+        Assert.Equal(new Rect(0, 900, 2000, 100), band.WorldRect);
+    }
+
+    [Fact]
+    public void GraphicsAreCollectedInDrawingOrderWithoutInactiveOrSeparatelySortedOnes()
+    {
+        using var f = new UiFixture();
+        var a = f.Box("A", new Vector2(100, 100), new Vector2(10, 10));
+        var a1 = f.Box("A1", new Vector2(100, 100), new Vector2(10, 10), a.SceneObject);
+        var hidden = f.Box("Hidden", new Vector2(100, 100), new Vector2(10, 10));
+        hidden.SceneObject.SetActive(false);
+        var nested = f.Box("Nested", new Vector2(100, 100), new Vector2(10, 10));
+        nested.SceneObject.AddComponent<Canvas>(c => c.OverrideSorting = true);
+        var b = f.Box("B", new Vector2(100, 100), new Vector2(10, 10));
+
+        var order = new List<Graphic>();
+        f.Canvas.CollectGraphicsInDrawOrder(order);
+        Assert.Equal([a, a1, b], order);
+    }
+}

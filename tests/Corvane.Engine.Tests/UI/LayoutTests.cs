@@ -1,0 +1,150 @@
+using System.Numerics;
+using Corvane.Engine.UI;
+
+namespace Corvane.Engine.Tests.UI;
+
+public class LayoutTests
+{
+    // A 400 × 100 container at the screen centre: its lower-left corner is at (300, 950).
+    private static RectTransform Container(UiFixture f) => UiFixture.Rect("Row", f.Root, Vector2.Zero, new Vector2(400, 100));
+
+    private static RectTransform Child(RectTransform parent, string name, Vector2 size, float preferredWidth = -1, float flexibleWidth = -1)
+    {
+        var rt = new SceneObject(name, parent.SceneObject).AddComponent<RectTransform>(r => r.SizeDelta = size);
+        if (preferredWidth >= 0 || flexibleWidth >= 0)
+            rt.SceneObject.AddComponent<LayoutElement>(e =>
+            {
+                e.PreferredWidth = preferredWidth;
+                e.FlexibleWidth = flexibleWidth;
+            });
+        return rt;
+    }
+
+    [Fact]
+    public void AHorizontalGroupPlacesChildrenWithPaddingSpacingAndAlignmentAtTheNextCanvasUpdate()
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.Padding = new RectOffset(10, 10, 5, 5);
+            g.Spacing = 20;
+            g.ChildAlignment = Corvane.Engine.UI.TextAnchor.MiddleCenter;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        var a = Child(row, "A", new Vector2(50, 40));
+        var b = Child(row, "B", new Vector2(70, 60));
+        f.Host.Step();
+
+        // 50 + 20 + 70 = 140 wide, centred in the 380 inside the padding.
+        Assert.Equal(new Rect(430, 980, 50, 40), a.WorldRect);
+        Assert.Equal(new Rect(500, 970, 70, 60), b.WorldRect);
+    }
+
+    [Fact]
+    public void ControlledChildSizesShareTheSpareWidthByFlexibility()
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+        });
+        var a = Child(row, "A", Vector2.Zero, preferredWidth: 100);
+        var b = Child(row, "B", Vector2.Zero, preferredWidth: 50, flexibleWidth: 1);
+        var c = Child(row, "C", Vector2.Zero, preferredWidth: 50, flexibleWidth: 3);
+        var hidden = Child(row, "Hidden", Vector2.Zero, preferredWidth: 1000);
+        hidden.SceneObject.SetActive(false);
+        LayoutRebuilder.ForceRebuildLayoutImmediate(row);
+
+        Assert.Equal(new Rect(300, 950, 100, 100), a.WorldRect);
+        Assert.Equal(new Rect(400, 950, 100, 100), b.WorldRect);
+        Assert.Equal(new Rect(500, 950, 200, 100), c.WorldRect);
+    }
+
+    [Fact]
+    public void AVerticalGroupWithAFitterGrowsWithItsChildrenAndFollowsAddedOnes()
+    {
+        using var f = new UiFixture();
+        var column = UiFixture.Rect("Column", f.Root, Vector2.Zero, new Vector2(200, 0));
+        column.Pivot = new Vector2(0.5f, 1);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 10;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandHeight = false;
+        });
+        column.SceneObject.AddComponent<ContentSizeFitter>(s => s.VerticalFit = FitMode.PreferredSize);
+        var label = new SceneObject("Label", column.SceneObject).AddComponent<Text>(t => t.FontSize = 50);
+        label.text = "one";
+        f.Host.Step();
+        Assert.Equal(60, column.Rect.Height, 3);
+        Assert.Equal(new Rect(400, 940, 200, 60), label.RectTransform.WorldRect);
+
+        var extra = new SceneObject("Extra", column.SceneObject).AddComponent<Text>(t => t.FontSize = 25);
+        extra.text = "a\nb";
+        f.Host.Step();
+        Assert.Equal(60 + 10 + 60, column.Rect.Height, 3);
+        Assert.Equal(new Rect(400, 870, 200, 60), extra.RectTransform.WorldRect);
+
+        extra.SceneObject.SetActive(false);
+        label.text = "one\ntwo";
+        f.Host.Step();
+        Assert.Equal(120, column.Rect.Height, 3);
+    }
+
+    [Theory]
+    [InlineData(GridConstraint.FixedColumnCount, 2, 5, 220, 340)]
+    [InlineData(GridConstraint.FixedRowCount, 1, 3, 340, 100)]
+    [InlineData(GridConstraint.FixedRowCount, 2, 5, 340, 220)]
+    public void AGridWithFixedColumnsOrRowsPlacesCellsRowByRowAndReportsItsSize(GridConstraint constraint, int count, int items, float width, float height)
+    {
+        using var f = new UiFixture();
+        var grid = UiFixture.Rect("Grid", f.Root, Vector2.Zero, Vector2.Zero);
+        grid.AnchorMin = grid.AnchorMax = grid.Pivot = new Vector2(0, 1);
+        var layout = grid.SceneObject.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = new Vector2(100, 100);
+            g.Spacing = new Vector2(20, 20);
+            g.Constraint = constraint;
+            g.ConstraintCount = count;
+        });
+        grid.SceneObject.AddComponent<ContentSizeFitter>(s =>
+        {
+            s.HorizontalFit = FitMode.PreferredSize;
+            s.VerticalFit = FitMode.PreferredSize;
+        });
+        var cells = Enumerable.Range(0, items).Select(i => Child(grid, "C" + i, Vector2.Zero)).ToList();
+        f.Host.Step();
+
+        Assert.Equal(new Vector2(width, height), grid.Rect.Size);
+        var top = grid.WorldRect.YMax;
+        var left = grid.WorldRect.XMin;
+        var columns = constraint == GridConstraint.FixedColumnCount ? count : (int)Math.Ceiling(items / (double)count);
+        for (var i = 0; i < items; i++)
+        {
+            var expected = new Rect(left + i % columns * 120, top - (i / columns) * 120 - 100, 100, 100);
+            Assert.Equal(expected, cells[i].WorldRect);
+        }
+        Assert.Equal(width, layout.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void AChildThatIgnoresLayoutKeepsItsOwnPlace()
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g => g.ChildForceExpandWidth = false);
+        var badge = Child(row, "Badge", new Vector2(10, 10));
+        badge.SceneObject.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
+        badge.AnchoredPosition = new Vector2(123, 45);
+        var a = Child(row, "A", new Vector2(50, 50));
+        f.Host.Step();
+        Assert.Equal(new Vector2(123, 45), badge.AnchoredPosition);
+        Assert.Equal(300, a.WorldRect.XMin, 3);
+    }
+}
