@@ -30,6 +30,7 @@ internal static class PlayCommand
         [
             new StartUpStep(options.StartUpBoundSeconds),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
+            new FirstScreenStep(options.StartUpBoundSeconds),
         ];
 
         string? failure = null;
