@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 
 namespace Corvane.ContentApp;
 
@@ -202,12 +203,16 @@ public partial class ContentLoadService
                     if (texture is not null && !ReferenceEquals(targetContent.GetTexture(loadedFile.FileName), texture))
                         EngineObject.DestroyImmediate(texture);
                     break;
+                case FileFormat.AudioClip:
+                    var clip = await _filesLoader!.GetAudioClipFromUrl(address, "", AudioType.UNKNOWN, cancellationToken, null, null);
+                    targetContent.AddAudioClipToContent(clip, loadedFile);
+                    break;
                 case FileFormat.Binary:
                     var bytes = await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null);
                     targetContent.AddBinaryToContent(bytes, loadedFile);
                     break;
                 default:
-                    Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : format " + loadedFile.Format + " is not loaded by this build", this);
+                    Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : unknown format " + loadedFile.Format, this);
                     break;
             }
         }
