@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
 using Corvane.Engine.Audio;
+using Corvane.UI;
 
 namespace Corvane.ContentApp;
 
@@ -10,6 +11,7 @@ public partial class ContentLoadService
     private const string PreviewCacheGroup = "contentpreview";
 
     [InjectService] internal IFilesLoader? _filesLoader;
+    [InjectService] internal IPopupsManager? _popupsManager;
 
     // Loads under way by id: a second request for the same id waits for the first instead of loading again.
     private readonly Dictionary<string, Task<Content?>> _loadsInFlight = new(StringComparer.Ordinal);
@@ -226,10 +228,8 @@ public partial class ContentLoadService
     public void CancelContentLoading()
     {
         ContentLoadFailedEvent?.Invoke();
-        ShowConnectionProblem();
+        _popupsManager?.ShowPopupAsync(POPUP.ConnectionProblem, PopupShow.STACK, (object?[]?)null).Forget(this);
     }
-
-    partial void ShowConnectionProblem();
 
     /// <summary>The catalog picture of a pattern: the stored preview, else the server's through the disk cache.</summary>
     public async Task<Texture2D?> LoadContentPreview(string contentID, CancellationTokenSource? cancellationTokenSource)
