@@ -1,15 +1,18 @@
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 
 namespace Corvane.ContentApp;
 
 /// <summary>
-/// One loaded content item: the files of a package by name, listed by its manifest. The item owns its
-/// textures: a replaced, removed or cleared texture is released at once.
+/// One loaded content item: the files of a package by name (bytes, textures, audio clips), listed by its
+/// manifest. The item owns its textures and clips: a replaced, removed or cleared texture and every clip at a
+/// clear are released at once.
 /// </summary>
 public abstract class Content
 {
     private readonly Dictionary<string, byte[]> _binaries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip> _audioClips = new(StringComparer.Ordinal);
 
     protected Content(string id)
     {
@@ -64,6 +67,15 @@ public abstract class Content
         Added(fileProperties);
     }
 
+    public void AddAudioClipToContent(AudioClip? clip, FileProperties fileProperties)
+    {
+        const string op = " : AddAudioClipToContent : ";
+        if (!CanAdd(op, clip is not null, " : Error - audio clip is null!", fileProperties))
+            return;
+        _audioClips[fileProperties.FileName] = clip!;
+        Added(fileProperties);
+    }
+
     private bool CanAdd(string op, bool hasValue, string nullError, FileProperties fileProperties)
     {
         var name = fileProperties.FileName;
@@ -99,6 +111,7 @@ public abstract class Content
                 _binaries.Remove(name);
                 break;
             case FileFormat.AudioClip:
+                _audioClips.Remove(name);
                 break;
             case FileFormat.Texture:
             case FileFormat.TextureJPG:
@@ -111,11 +124,14 @@ public abstract class Content
         }
     }
 
-    public bool ContainsFile(string fileName) => _binaries.ContainsKey(fileName) || _textures.ContainsKey(fileName);
+    public bool ContainsFile(string fileName) =>
+        _binaries.ContainsKey(fileName) || _textures.ContainsKey(fileName) || _audioClips.ContainsKey(fileName);
 
     public byte[]? GetBinary(string fileName) => _binaries.GetValueOrDefault(fileName);
 
     public Texture2D? GetTexture(string fileName) => _textures.GetValueOrDefault(fileName);
+
+    public AudioClip? GetAudioClip(string fileName) => _audioClips.GetValueOrDefault(fileName);
 
     public void Clear()
     {
@@ -124,6 +140,9 @@ public abstract class Content
         foreach (var texture in _textures.Values)
             EngineObject.DestroyImmediate(texture);
         _textures.Clear();
+        foreach (var clip in _audioClips.Values)
+            EngineObject.DestroyImmediate(clip);
+        _audioClips.Clear();
         Manifest = null;
         Log.Info("Content " + ID + " : Cleared!");
     }

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
+using Corvane.UI;
 
 namespace Corvane.ContentApp;
 
@@ -9,6 +11,7 @@ public partial class ContentLoadService
     private const string PreviewCacheGroup = "contentpreview";
 
     [InjectService] internal IFilesLoader? _filesLoader;
+    [InjectService] internal IPopupsManager? _popupsManager;
 
     // Loads under way by id: a second request for the same id waits for the first instead of loading again.
     private readonly Dictionary<string, Task<Content?>> _loadsInFlight = new(StringComparer.Ordinal);
@@ -202,12 +205,16 @@ public partial class ContentLoadService
                     if (texture is not null && !ReferenceEquals(targetContent.GetTexture(loadedFile.FileName), texture))
                         EngineObject.DestroyImmediate(texture);
                     break;
+                case FileFormat.AudioClip:
+                    var clip = await _filesLoader!.GetAudioClipFromUrl(address, "", AudioType.UNKNOWN, cancellationToken, null, null);
+                    targetContent.AddAudioClipToContent(clip, loadedFile);
+                    break;
                 case FileFormat.Binary:
                     var bytes = await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null);
                     targetContent.AddBinaryToContent(bytes, loadedFile);
                     break;
                 default:
-                    Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : format " + loadedFile.Format + " is not loaded by this build", this);
+                    Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : unknown format " + loadedFile.Format, this);
                     break;
             }
         }
@@ -221,10 +228,8 @@ public partial class ContentLoadService
     public void CancelContentLoading()
     {
         ContentLoadFailedEvent?.Invoke();
-        ShowConnectionProblem();
+        _popupsManager?.ShowPopupAsync(POPUP.ConnectionProblem, PopupShow.STACK, (object?[]?)null).Forget(this);
     }
-
-    partial void ShowConnectionProblem();
 
     /// <summary>The catalog picture of a pattern: the stored preview, else the server's through the disk cache.</summary>
     public async Task<Texture2D?> LoadContentPreview(string contentID, CancellationTokenSource? cancellationTokenSource)

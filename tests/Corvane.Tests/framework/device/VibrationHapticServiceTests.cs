@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Animation;
 
 namespace Corvane.Tests.Framework.Device;
 
@@ -87,5 +88,49 @@ public class VibrationHapticServiceTests
 
         Assert.True(service.IsOn);
         Assert.Empty(library.Played);
+    }
+}
+
+public class VibrationToggleButtonTests
+{
+    private static Animator Switch(SceneObject obj)
+    {
+        var controller = new AnimatorController("Switch");
+        controller.AddState("Idle", 1f);
+        controller.AddParameter("BtnState", AnimatorParameterType.Bool);
+        return obj.AddComponent<Animator>(a => a.Controller = controller);
+    }
+
+    [Fact]
+    public void TheSwitchShowsTheSavedStateAndFlipsIt()
+    {
+        using var host = new GameHost();
+        Preferences.SetInt("TapticOn", 0);
+        var service = new SceneObject("Haptics").AddComponent<VibrationHapticService>();
+        ServiceLocator.BindServicesFromObject(service.SceneObject);
+        host.Step();
+        var obj = new SceneObject("Toggle");
+        var animator = Switch(obj);
+        var toggle = obj.AddComponent<VibrationToggleButton>(t => t._animator = animator);
+        host.Step();
+        Assert.False(animator.GetBool("BtnState"));
+
+        toggle.OnToggle();
+
+        Assert.True(animator.GetBool("BtnState"));
+        Assert.True(service.IsOn);
+        Assert.Equal(1, Preferences.GetInt("TapticOn"));
+    }
+
+    [Fact]
+    public void WithoutAHapticsServiceTheSwitchHidesItself()
+    {
+        using var host = new GameHost();
+        var obj = new SceneObject("Toggle");
+        obj.AddComponent<VibrationToggleButton>();
+
+        host.Step();
+
+        Assert.False(obj.ActiveSelf);
     }
 }

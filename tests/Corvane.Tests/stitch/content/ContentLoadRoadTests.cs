@@ -115,7 +115,7 @@ public sealed class ContentLoadRoadTests : IDisposable
         h.Events.Clear();
 
         Assert.Null(h.Load("p1"));
-        Assert.Equal(["started p1", "failed"], h.Events);
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
         Assert.Equal(PackageFixture.Manifest(), File.ReadAllText(h.StoredFile("p1", "manifest")));
         Assert.False(File.Exists(h.StoredFile("p1", "progress.png")) || File.Exists(h.StoredFile("p1", "progressmeta")));
         Assert.False(File.Exists(h.StoredFile("p1", "completed")));
@@ -152,7 +152,7 @@ public sealed class ContentLoadRoadTests : IDisposable
         h.Events.Clear();
 
         Assert.Null(h.Load("p1"));
-        Assert.Equal(["started p1", "deleted p1", "failed"], h.Events);
+        Assert.Equal(["started p1", "deleted p1", "failed", "popup ConnectionProblem STACK"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
         var missing = file == "manifest"
             ? "can't load manifest file"
@@ -174,7 +174,7 @@ public sealed class ContentLoadRoadTests : IDisposable
 
         Assert.Null(h.Load("p1"));
 
-        Assert.Equal(["started p1", "failed"], h.Events);
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
         Assert.Equal(2, h.ServerHits("p1", "content.jpg"));
         Assert.False(Directory.Exists(h.Package("p1")));
         Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : does not contain critical file : content.jpg : content loading canceled!"));

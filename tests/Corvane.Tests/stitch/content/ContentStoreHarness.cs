@@ -19,6 +19,7 @@ internal sealed class ContentStoreHarness : IDisposable
         Host = new GameHost(new HostOptions { DataFolder = _data.Path });
         Resources.Register("ServiceConfigs/FilesLoadService", new WebFilesLoaderConfig());
         new SceneObject("FilesLoader").AddComponent<FilesLoadService>();
+        Popups = new SceneObject("Popups").AddComponent<RecordingPopups>();
         Service = new SceneObject("ContentLoader").AddComponent<ContentLoadService>(s =>
         {
             s._contentStorageURL = server.BaseUrl + "patterns";
@@ -28,6 +29,7 @@ internal sealed class ContentStoreHarness : IDisposable
         Service.ContentLoadCompletedEvent += c => Events.Add("completed " + c.ID);
         Service.ContentLoadFailedEvent += () => Events.Add("failed");
         Service.ContentDeletedEvent += id => Events.Add("deleted " + id);
+        Popups.PopupOpenedEvent += () => Events.Add("popup " + Popups.Shown[^1].Popup + " " + Popups.Shown[^1].Mode);
         Host.Step(0);
     }
 
@@ -36,6 +38,8 @@ internal sealed class ContentStoreHarness : IDisposable
     public GameHost Host { get; }
 
     public ContentLoadService Service { get; }
+
+    public RecordingPopups Popups { get; }
 
     public List<string> Events { get; } = [];
 

@@ -67,6 +67,30 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void BackgroundFilesArriveLaterAndAnAudioClipIsNotStored()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small(),
+            """{"_version":1,"_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false},"""
+            + """{"FileName":"jingle.ogg","Format":2,"Priority":1,"ProgressFile":false},"""
+            + """{"FileName":"content.jpg","Format":1,"Priority":1,"ProgressFile":false},"""
+            + """{"FileName":"extra.bin","Format":0,"Priority":2,"ProgressFile":false}]}""");
+        files["jingle.ogg"] = [1, 2, 3];
+        h.Publish("p1", files);
+        var arrived = new List<string>();
+
+        var pattern = h.Load("p1")!;
+        pattern.FileAddedToContentEvent += arrived.Add;
+        Assert.True(h.Host.StepUntilIo(() => arrived.Count == 2));
+        h.Service.SaveContentLocal(pattern, false, null);
+
+        Assert.Equal(["content.jpg", "jingle.ogg"], arrived.Order());
+        Assert.Equal(0, h.ServerHits("p1", "extra.bin"));
+        Assert.Equal(["content.jpg", "manifest", "meta"], Directory.GetFiles(h.Package("p1")).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Contains(h.Host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("jingle.ogg", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ReferencesFollowTheLoadedObject()
     {
         using var h = new ContentStoreHarness(_server);

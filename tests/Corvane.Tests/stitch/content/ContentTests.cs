@@ -1,5 +1,6 @@
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 using Corvane.Stitch;
 
 namespace Corvane.Tests.Stitch.Content;
@@ -62,9 +63,17 @@ public class ContentTests
         var item = NewItem();
         item.AddTextureToContent(new Texture2D(1, 1), new FileProperties("content.jpg", FileFormat.Texture, DownloadPriority.Critical, false));
 
+        var clip = new AudioClip("jingle", 1f);
+        var jingle = new FileProperties("jingle.ogg", FileFormat.AudioClip, DownloadPriority.Background, false);
+        item.AddAudioClipToContent(clip, jingle);
+
         Assert.True(item.ContainsFile("content.jpg"));
         Assert.Null(item.GetBinary("content.jpg"));
+        Assert.Same(clip, item.GetAudioClip("jingle.ogg"));
         Assert.False(item.ContainsFile("meta"));
+        item.RemoveFileFromContent(jingle);
+        Assert.False(item.ContainsFile("jingle.ogg"));
+        Assert.False(clip.IsDestroyed);
     }
 
     [Fact]
@@ -100,6 +109,8 @@ public class ContentTests
         item.AddBinaryToContent([1], TestPatterns.MetaEntry());
         var picture = new Texture2D(1, 1);
         item.AddTextureToContent(picture, ProgressPng());
+        var clip = new AudioClip("jingle", 1f);
+        item.AddAudioClipToContent(clip, new FileProperties("jingle.ogg", FileFormat.AudioClip, DownloadPriority.Background, false));
 
         item.Clear();
         item.Clear();
@@ -107,6 +118,7 @@ public class ContentTests
 
         Assert.Null(item.Manifest);
         Assert.True(picture.IsDestroyed);
+        Assert.True(clip.IsDestroyed);
         Assert.False(item.ContainsFile("meta"));
         Assert.Equal(2, host.Logs.Messages().Count(m => m == "Content p1 : Cleared!"));
     }
