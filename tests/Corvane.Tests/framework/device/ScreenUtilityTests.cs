@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Tests.Framework.Device;
 
@@ -138,5 +140,54 @@ public class ScreenUtilityTests
         using var host = new GameHost();
         new SceneObject("Rate").AddComponent<TargetFrameRate>(t => t.targetFrameRate = 30);
         Assert.Equal(30, host.Screen.TargetFrameRate);
+    }
+}
+
+public class UpdateLoopListOnScreenChangeTests
+{
+    [Fact]
+    public void QuickSizeChangesGiveOneListReset15sAfterTheLast()
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(1000, 2000);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        RectTransform.Of(view).SizeDelta = new Vector2(400, 600);
+        view.AddComponent<Image>();
+        var content = new SceneObject("Content", view).AddComponent<RectTransform>();
+        view.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Vertical = true;
+            s.Horizontal = false;
+            s.Inertia = false;
+        });
+        var list = view.AddComponent<LoopListView>(l =>
+        {
+            l.Templates.Add(new ItemTemplate("Row", parent =>
+            {
+                var o = new SceneObject("Row", parent);
+                o.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(400, 100));
+                return o;
+            }));
+            l.Margin = 0;
+        });
+        list.InitListView(50, (v, _) => v.NewListViewItem("Row"));
+        new SceneObject("Screen").AddComponent<ScreenUtility>();
+        host.Step();
+        new SceneObject("Updater").AddComponent<UpdateLoopListOnScreenChange>(u => u._loopList = list);
+
+        list.MovePanelToItemIndex(20, 0);
+        host.Step();
+        var scrolled = content.AnchoredPosition;
+        host.Screen.SetSize(1001, 2000);
+        host.StepSeconds(1f);
+        host.Screen.SetSize(1000, 2000);
+        host.StepSeconds(1.4f);
+        Assert.Equal(scrolled, content.AnchoredPosition);
+        host.StepSeconds(0.2f);
+        Assert.NotEqual(scrolled, content.AnchoredPosition);
     }
 }
