@@ -1,10 +1,24 @@
+using Corvane.Player.Play;
+
 namespace Corvane.Player;
 
 public static class Program
 {
+    private const string Usage = "usage: corvane play [--data DIR]";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("corvane: no verb yet");
-        return args.Length >= 0 ? 0 : 1;
+        if (args.Length == 0 || args[0] != "play")
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        var options = PlayCommand.Parse(args[1..], Console.Error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        return PlayCommand.Run(options, Console.Out, Console.Error);
     }
 }

@@ -56,6 +56,13 @@ public abstract class EngineObject
             case SceneComponent c:
                 c.DestroyComponentNow();
                 break;
+            default:
+                target!.destroyed = true;
+                target.OnAssetDestroyed();
+                break;
         }
     }
+
+    /// <summary>Lets assets (textures, materials, meshes) free what they hold once destroyed.</summary>
+    protected virtual void OnAssetDestroyed() { }
 }

@@ -14,6 +14,15 @@ public sealed class HostOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>The font file every text is drawn with; a fixed file keeps pictures the same on every machine.</summary>
+    public string FontFile { get; init; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
     /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
     public bool IsEditor { get; init; }
+
+    /// <summary>A development build: debug-only features and tester behaviour are on.</summary>
+    public bool IsDevelopmentBuild { get; init; }
+
+    /// <summary>The host stands in for an Android device (the game's target) unless a test says otherwise.</summary>
+    public bool IsAndroid { get; init; } = true;
 }

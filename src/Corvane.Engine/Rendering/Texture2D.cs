@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Corvane.Engine;
 
 public enum TextureFormat
@@ -6,47 +8,28 @@ public enum TextureFormat
     RGBA32,
 }
 
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-}
-
-public enum TextureWrapMode
-{
-    Clamp,
-    Repeat,
-}
-
 /// <summary>
 /// A picture in memory. Pixel (x, y) has index x + y * width, rows stored bottom-up (y upward), as the game
 /// addresses cells. RGB24 textures keep alpha at 255.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
-    private Color32[] _pixels;
-
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    /// <summary>A texture of black (RGB24) or clear (RGBA32) pixels; pictures here never keep mip levels.</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
+        : base(width, height)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        Width = width;
-        Height = height;
         Format = format;
-        _pixels = new Color32[width * height];
         if (format == TextureFormat.RGB24)
-            Array.Fill(_pixels, Color32.Black);
+            Array.Fill(pixels, Color32.Black);
     }
 
-    public int Width { get; private set; }
+    /// <summary>What draws where nothing else is given; never handed out.</summary>
+    internal static readonly Texture2D White = Solid("White", Color32.White);
 
-    public int Height { get; private set; }
+    /// <summary>What a late-bound sprite shows before its atlas arrives.</summary>
+    internal static readonly Texture2D Placeholder = Solid("Placeholder", Color32.Clear);
 
     public TextureFormat Format { get; private set; }
-
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Whether the CPU copy may be read; a non-readable texture refuses pixel reads.</summary>
     public bool IsReadable { get; private set; } = true;
@@ -59,53 +42,84 @@ public class Texture2D : EngineObject
     public Color32 GetPixel32(int x, int y)
     {
         EnsureReadable();
-        return _pixels[Index(x, y)];
+        return pixels[Index(x, y)];
     }
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y);
+
+    /// <summary>The bilinearly filtered colour at a texture coordinate, whatever the filter mode.</summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        EnsureReadable();
+        return SampleBilinear(u, v);
+    }
 
     public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, (Color32)color);
 
     public void SetPixel32(int x, int y, Color32 color)
     {
         EnsureReadable();
-        _pixels[Index(x, y)] = Format == TextureFormat.RGB24 ? color with { A = 255 } : color;
+        pixels[Index(x, y)] = Format == TextureFormat.RGB24 ? color with { A = 255 } : color;
         HasPendingChanges = true;
     }
 
     public Color32[] GetPixels32()
     {
         EnsureReadable();
-        return (Color32[])_pixels.Clone();
+        return (Color32[])pixels.Clone();
     }
 
-    public void SetPixels32(Color32[] pixels)
+    public Color[] GetPixels()
     {
         EnsureReadable();
-        if (pixels.Length != _pixels.Length)
-            throw new ArgumentException($"Expected {_pixels.Length} pixels, got {pixels.Length}", nameof(pixels));
+        var result = new Color[pixels.Length];
+        for (var i = 0; i < result.Length; i++)
+            result[i] = pixels[i];
+        return result;
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        EnsureReadable();
+        CheckLength(colors.Length);
         if (Format == TextureFormat.RGB24)
-            for (var i = 0; i < pixels.Length; i++)
-                _pixels[i] = pixels[i] with { A = 255 };
+            for (var i = 0; i < colors.Length; i++)
+                pixels[i] = colors[i] with { A = 255 };
         else
-            Array.Copy(pixels, _pixels, pixels.Length);
+            Array.Copy(colors, pixels, colors.Length);
+        HasPendingChanges = true;
+    }
+
+    public void SetPixels(Color[] colors)
+    {
+        EnsureReadable();
+        CheckLength(colors.Length);
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = (Color32)colors[i];
+            pixels[i] = Format == TextureFormat.RGB24 ? c with { A = 255 } : c;
+        }
         HasPendingChanges = true;
     }
 
     /// <summary>Direct access for the renderer and codecs; callers must respect readability themselves.</summary>
-    public Span<Color32> RawPixels => _pixels;
+    public Span<Color32> RawPixels => pixels;
 
     public void Reinitialize(int width, int height, TextureFormat format)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         Width = width;
         Height = height;
         Format = format;
-        _pixels = new Color32[width * height];
+        pixels = new Color32[width * height];
+        if (format == TextureFormat.RGB24)
+            Array.Fill(pixels, Color32.Black);
         HasPendingChanges = true;
     }
 
     /// <summary>Uploads pending changes; with <paramref name="makeNoLongerReadable"/> the CPU copy is given up.</summary>
-    public void Apply(bool makeNoLongerReadable = false)
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {
         ApplyCount++;
         HasPendingChanges = false;
@@ -113,26 +127,94 @@ public class Texture2D : EngineObject
             IsReadable = false;
     }
 
-    private int Index(int x, int y)
+    /// <summary>
+    /// Copies a rectangle of the active render target (the screen when none is active) to (destX, destY).
+    /// Parts outside either picture are skipped with a warning.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
     {
-        if (WrapMode == TextureWrapMode.Repeat)
+        EnsureReadable();
+        var world = RenderWorld.Current;
+        var from = world.ActiveTarget ?? world.ComposeScreen();
+        var sx = (int)MathF.Round(source.X);
+        var sy = (int)MathF.Round(source.Y);
+        var w = (int)MathF.Round(source.Width);
+        var h = (int)MathF.Round(source.Height);
+        var x0 = Math.Max(Math.Max(sx, 0), sx - destX);
+        var y0 = Math.Max(Math.Max(sy, 0), sy - destY);
+        var x1 = Math.Min(Math.Min(sx + w, from.Width), sx - destX + Width);
+        var y1 = Math.Min(Math.Min(sy + h, from.Height), sy - destY + Height);
+        if (x0 != sx || y0 != sy || x1 != sx + w || y1 != sy + h)
+            Log.Warning($"ReadPixels: rectangle {source} reaches outside the {from.Width}x{from.Height} target or the {Width}x{Height} texture", this);
+        if (x1 <= x0 || y1 <= y0)
+            return;
+        var src = from.DrawBuffer;
+        var count = x1 - x0;
+        for (var y = y0; y < y1; y++)
         {
-            x = ((x % Width) + Width) % Width;
-            y = ((y % Height) + Height) % Height;
+            var dst = pixels.AsSpan((destX + x0 - sx) + (destY + y - sy) * Width, count);
+            src.AsSpan(x0 + y * from.Width, count).CopyTo(dst);
+            if (Format == TextureFormat.RGB24)
+                ForceOpaque(dst);
         }
-        else
-        {
-            x = Math.Clamp(x, 0, Width - 1);
-            y = Math.Clamp(y, 0, Height - 1);
-        }
-        return x + y * Width;
+        HasPendingChanges = true;
+    }
+
+    /// <summary>Replaces size, format and pixels with a PNG or JPEG picture, told apart by content.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    {
+        var decoded = ImageCodec.Decode(data);
+        if (decoded is null)
+            return false;
+        Width = decoded.Value.Width;
+        Height = decoded.Value.Height;
+        Format = decoded.Value.Format;
+        pixels = decoded.Value.Pixels;
+        Apply(false, markNonReadable);
+        return true;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        EnsureReadable();
+        return ImageCodec.EncodePng(pixels, Width, Height, Format == TextureFormat.RGB24);
+    }
+
+    /// <summary>JPEG at a quality of 1 to 100; alpha is dropped.</summary>
+    public byte[] EncodeToJPG(int quality = 75)
+    {
+        EnsureReadable();
+        return ImageCodec.EncodeJpeg(pixels, Width, Height, Math.Clamp(quality, 1, 100));
+    }
+
+    internal static void ForceOpaque(Span<Color32> span)
+    {
+        var words = MemoryMarshal.Cast<Color32, uint>(span);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        for (var i = 0; i < words.Length; i++)
+            words[i] |= alpha;
+    }
+
+    private static Texture2D Solid(string name, Color32 color)
+    {
+        var t = new Texture2D(1, 1) { Name = name };
+        t.pixels[0] = color;
+        return t;
+    }
+
+    private int Index(int x, int y) => WrapIndex(x, Width) + WrapIndex(y, Height) * Width;
+
+    private void CheckLength(int length)
+    {
+        if (length != pixels.Length)
+            throw new ArgumentException($"Expected {pixels.Length} pixels, got {length}");
     }
 
     private void EnsureReadable()
     {
-        if (!IsReadable)
-            throw new InvalidOperationException($"Texture '{Name}' is not readable");
         if (destroyed)
             throw new InvalidOperationException($"Texture '{Name}' was destroyed");
+        if (!IsReadable)
+            throw new InvalidOperationException($"Texture '{Name}' is not readable");
     }
 }

@@ -1,0 +1,26 @@
+using System.Diagnostics;
+
+namespace Corvane.Engine;
+
+public static class GameHostWaiting
+{
+    /// <summary>
+    /// Steps frames until the condition holds while real I/O (sockets, disk, worker threads) finishes in the
+    /// background; bounded by the machine's clock, not by a frame count. Frames are zero seconds long by
+    /// default, so waiting for I/O moves neither the game clock nor the real clock.
+    /// </summary>
+    public static bool StepUntilIo(this GameHost host, Func<bool> condition, TimeSpan? limit = null, float deltaSeconds = 0f)
+    {
+        var bound = limit ?? TimeSpan.FromSeconds(20);
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > bound)
+                return false;
+            host.Step(deltaSeconds);
+            if (!condition())
+                Thread.Yield();
+        }
+        return true;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Copies of template objects. A copy gets the template's hierarchy, transforms, layers, tags, active flags and
+/// components with their settings (public and <see cref="SerializedAttribute"/> fields); references to objects
+/// and components inside the template point into the copy, references outside it (textures, services, other
+/// objects) are kept. Hooks run only once the whole copy is built, as the copy becomes active.
+/// </summary>
+public static class Templates
+{
+    /// <summary>
+    /// An inactive object that lives for the whole host: templates kept under it stay active-self without their
+    /// hooks ever running, and their copies come out active.
+    /// </summary>
+    public static SceneObject Holder
+    {
+        get
+        {
+            var slot = GameHost.RequireCurrent().Service<HolderSlot>();
+            if (!EngineObject.IsAlive(slot.Holder))
+            {
+                slot.Holder = new SceneObject("Templates", null, active: false);
+                slot.Holder.MarkPersistent();
+            }
+            return slot.Holder!;
+        }
+    }
+
+    /// <summary>Copies the template under the parent, keeping the template's local placement.</summary>
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null) =>
+        Instantiate(template, parent, null, null);
+
+    /// <summary>Copies the template under the parent with the given local position and rotation.</summary>
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? localPosition, Quaternion? localRotation)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!EngineObject.IsAlive(template))
+            throw new ArgumentException("The template was destroyed", nameof(template));
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var root = new SceneObject(template.Name, parent, active: false);
+        var components = new List<(SceneComponent From, SceneComponent To)>();
+        CopyTree(template, root, map, components);
+        if (localPosition is { } p)
+            root.Transform.LocalPosition = p;
+        if (localRotation is { } r)
+            root.Transform.LocalRotation = r;
+        var copier = new FieldCopier(map);
+        foreach (var (from, to) in components)
+            copier.CopySettings(from, to);
+        root.SetActive(template.ActiveSelf);
+        return root;
+    }
+
+    /// <summary>Copies the object of a template component and gives the matching component of the copy.</summary>
+    public static T Instantiate<T>(T template, SceneObject? parent = null) where T : SceneComponent
+    {
+        var obj = template.SceneObject;
+        var index = IndexOf(obj, template);
+        var copy = Instantiate(obj, parent);
+        return (T)copy.Components[index];
+    }
+
+    private static int IndexOf(SceneObject obj, SceneComponent c)
+    {
+        for (var i = 0; i < obj.Components.Count; i++)
+            if (ReferenceEquals(obj.Components[i], c))
+                return i;
+        throw new ArgumentException("The component is not on its object", nameof(c));
+    }
+
+    private static void CopyTree(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map,
+        List<(SceneComponent, SceneComponent)> components)
+    {
+        map[from] = to;
+        to.Layer = from.Layer;
+        to.Tag = from.Tag;
+        to.Transform.CopyFrom(from.Transform);
+        foreach (var c in from.Components)
+        {
+            if (c.IsDestroyed)
+                continue;
+            var copy = to.AddComponent(c.GetType());
+            copy.Enabled = c.Enabled;
+            map[c] = copy;
+            components.Add((c, copy));
+        }
+        foreach (var child in from.Children)
+        {
+            if (child.IsDestroyed)
+                continue;
+            var childCopy = new SceneObject(child.Name, to, child.ActiveSelf);
+            CopyTree(child, childCopy, map, components);
+        }
+    }
+
+    private sealed class HolderSlot
+    {
+        public SceneObject? Holder;
+    }
+
+    private sealed class FieldCopier(Dictionary<EngineObject, EngineObject> map)
+    {
+        private readonly Dictionary<object, object> _records = new(ReferenceEqualityComparer.Instance);
+
+        public void CopySettings(object from, object to)
+        {
+            foreach (var f in JsonRecords.SerialisedFields(from.GetType()))
+                f.SetValue(to, CopyValue(f.GetValue(from)));
+        }
+
+        private object? CopyValue(object? value)
+        {
+            switch (value)
+            {
+                case null:
+                    return null;
+                case EngineObject eo:
+                    return map.TryGetValue(eo, out var mapped) ? mapped : eo;
+                case string or Delegate or Type or MemberInfo:
+                    return value;
+            }
+            var type = value.GetType();
+            if (type.IsPrimitive || type.IsEnum || type == typeof(decimal))
+                return value;
+            if (value is Array array)
+            {
+                var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                    copy.SetValue(CopyValue(array.GetValue(i)), i);
+                return copy;
+            }
+            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in (IList)value)
+                    list.Add(CopyValue(item));
+                return list;
+            }
+            if (value is IEnumerable)
+                return value; // other containers are runtime state, not settings
+            if (type.IsValueType)
+                return value; // boxed already: a copy
+            // A plain settings record: a copy of its own, so copies never share mutable state.
+            if (_records.TryGetValue(value, out var done))
+                return done;
+            var record = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+                ? ctor.Invoke(null)
+                : RuntimeHelpers.GetUninitializedObject(type);
+            _records[value] = record;
+            CopySettings(value, record);
+            return record;
+        }
+    }
+}

@@ -1,0 +1,127 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// A host's cameras, drawables, colliders, active target and screen. Cameras with a target texture render
+/// every frame in the host's render phase; the screen is composed only when someone reads it, since nobody
+/// looks at it headless.
+/// </summary>
+internal sealed class RenderWorld
+{
+    private readonly List<Camera> _cameras = [];
+    private readonly List<(IRenderable Item, long Seq)> _renderables = [];
+    private readonly List<Collider> _colliders = [];
+    private GameHost? _host;
+    private RenderTexture? _screen;
+    private long _seq;
+
+    public RenderTexture? ActiveTarget { get; set; }
+
+    public bool QueriesHitBackfaces { get; set; }
+
+    internal Material DefaultMaterial { get; } = new(Shader.Find("Sprites/Default")!);
+
+    public static RenderWorld Current => Of(GameHost.RequireCurrent());
+
+    public static RenderWorld? TryCurrent => GameHost.Current is { } h ? Of(h) : null;
+
+    public static RenderWorld Of(GameHost host)
+    {
+        var world = host.Service<RenderWorld>();
+        if (world._host is null)
+        {
+            world._host = host;
+            host.Render += world.RenderFrame;
+        }
+        return world;
+    }
+
+    public void Add(Camera camera) => _cameras.Add(camera);
+
+    public void Add(Collider collider) => _colliders.Add(collider);
+
+    public void Add(IRenderable renderable)
+    {
+        foreach (var (item, _) in _renderables)
+            if (ReferenceEquals(item, renderable))
+                return;
+        _renderables.Add((renderable, _seq++));
+    }
+
+    public void Remove(IRenderable renderable) => _renderables.RemoveAll(e => ReferenceEquals(e.Item, renderable));
+
+    public IReadOnlyList<Camera> Cameras
+    {
+        get
+        {
+            _cameras.RemoveAll(static c => c.IsDestroyed);
+            return _cameras;
+        }
+    }
+
+    public IReadOnlyList<Collider> Colliders
+    {
+        get
+        {
+            _colliders.RemoveAll(static c => c.IsDestroyed);
+            return _colliders;
+        }
+    }
+
+    /// <summary>What this camera (none: the screen overlay) sees, in drawing order.</summary>
+    public List<IRenderable> Visible(Camera? camera)
+    {
+        _renderables.RemoveAll(static e => e.Item is EngineObject { IsDestroyed: true });
+        var list = new List<(IRenderable Item, long Seq, float Distance)>();
+        foreach (var (item, seq) in _renderables)
+            if (item.IsVisibleTo(camera))
+                list.Add((item, seq, camera is null ? 0 : item.SortDistance(camera)));
+        list.Sort(static (a, b) =>
+        {
+            var c = a.Item.SortingLayer.CompareTo(b.Item.SortingLayer);
+            if (c != 0) return c;
+            c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
+            if (c != 0) return c;
+            c = b.Distance.CompareTo(a.Distance);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        });
+        return list.ConvertAll(static e => e.Item);
+    }
+
+    private void RenderFrame()
+    {
+        foreach (var camera in OrderedCameras())
+            if (camera.IsActiveAndEnabled && camera.TargetTexture is not null)
+                camera.Render();
+    }
+
+    private List<Camera> OrderedCameras()
+    {
+        var list = new List<Camera>(Cameras);
+        // List.Sort is not stable; the index keeps creation order among equal depths.
+        var order = list.Select((c, i) => (c, i)).OrderBy(static p => p.c.Depth).ThenBy(static p => p.i);
+        return order.Select(static p => p.c).ToList();
+    }
+
+    /// <summary>The screen as a render target of the host screen's size, without drawing into it.</summary>
+    internal RenderTexture ScreenTarget()
+    {
+        var screen = _host!.Screen;
+        _screen ??= new RenderTexture(screen.Width, screen.Height) { Name = "Screen" };
+        _screen.Resize(screen.Width, screen.Height);
+        return _screen;
+    }
+
+    /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>
+    internal RenderTexture ComposeScreen()
+    {
+        var target = ScreenTarget();
+        Array.Fill(target.DrawBuffer, new Color32(0, 0, 0, 255));
+        foreach (var camera in OrderedCameras())
+            if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
+                camera.Render();
+        var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
+        foreach (var item in Visible(null))
+            item.Draw(context);
+        return target;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Corvane.Engine;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>How text is laid out: size in pixels, placement, word wrap, faux bold and line spacing.</summary>
+public sealed record TextStyle(float FontSize, TextAnchor Alignment = TextAnchor.UpperLeft, bool Wrap = false, bool Bold = false,
+    float LineSpacing = 1f);

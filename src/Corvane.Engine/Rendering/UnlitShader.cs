@@ -1,0 +1,69 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// The built-in shader of sprites, UI graphics and plain meshes: main texture × "_Color" × vertex colour.
+/// The arithmetic is in bytes (each product rounded) so that every path gives the same pixels.
+/// </summary>
+internal sealed class UnlitShader(string name, bool textured) : Shader(name)
+{
+    internal static readonly int ColorId = PropertyToID("_Color");
+
+    public override PixelProgram Prepare(Material material, Texture mainTexture) =>
+        new Program(textured ? mainTexture : null, material.GetColor(ColorId));
+
+    private sealed class Program(Texture? texture, Color tint) : PixelProgram
+    {
+        public override Color Shade(in Fragment fragment)
+        {
+            var k = (Color32)(tint * fragment.VertexColor);
+            return texture is null ? k : Mul(Fetch(fragment.UV.X, fragment.UV.Y), k);
+        }
+
+        public override void ShadeRow(in FragmentRow row, Span<Color32> output)
+        {
+            var constant = row.HasConstantColor;
+            var k = constant ? (Color32)(tint * row.VertexColor(0)) : default;
+            var white = constant && k == Color32.White;
+            if (texture is null && constant)
+            {
+                output[..row.Count].Fill(k);
+                return;
+            }
+            if (texture is not null && row.IsAffine)
+            {
+                // Depth is constant along the run: texture coordinates step linearly.
+                var invW = 1f / row.W0;
+                for (var i = 0; i < row.Count; i++)
+                {
+                    var t = Fetch((row.U0 + row.DU * i) * invW, (row.V0 + row.DV * i) * invW);
+                    output[i] = white ? t : Mul(t, constant ? k : (Color32)(tint * row.VertexColor(i)));
+                }
+                return;
+            }
+            for (var i = 0; i < row.Count; i++)
+            {
+                var kc = constant ? k : (Color32)(tint * row.VertexColor(i));
+                if (texture is null)
+                {
+                    output[i] = kc;
+                    continue;
+                }
+                var uv = row.UV(i);
+                var t = Fetch(uv.X, uv.Y);
+                output[i] = white ? t : Mul(t, kc);
+            }
+        }
+
+        private Color32 Fetch(float u, float v) =>
+            texture!.FilterMode == FilterMode.Point ? texture.SamplePoint(u, v) : (Color32)texture.SampleBilinear(u, v);
+
+        private static Color32 Mul(Color32 a, Color32 b) =>
+            new(Mul8(a.R, b.R), Mul8(a.G, b.G), Mul8(a.B, b.B), Mul8(a.A, b.A));
+
+        private static byte Mul8(byte a, byte b)
+        {
+            var t = a * b + 128;
+            return (byte)((t + (t >> 8)) >> 8);
+        }
+    }
+}

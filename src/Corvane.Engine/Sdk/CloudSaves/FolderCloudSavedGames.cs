@@ -1,0 +1,179 @@
+using System.Globalization;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Saved games kept as files in a folder ("NAME.data" and "NAME.playtime"), so they outlive a host like a real
+/// cloud copy. Answers come on a later frame, after <see cref="LatencySeconds"/> of real time. A test can make
+/// any step fail, or never answer (a time-out), and can put a different document in place.
+/// </summary>
+public sealed class FolderCloudSavedGames : ICloudSavedGames
+{
+    private long _version;
+
+    public FolderCloudSavedGames(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+    }
+
+    public string Folder { get; }
+
+    public bool IsActivated { get; private set; }
+
+    public CloudSavedGamesConfig? Config { get; private set; }
+
+    /// <summary>Real seconds before each answer; 0 answers on the next frame.</summary>
+    public float LatencySeconds { get; set; }
+
+    public CloudSignInStatus SignInResult { get; set; } = CloudSignInStatus.Success;
+
+    public SavedGameRequestStatus OpenResult { get; set; } = SavedGameRequestStatus.Success;
+
+    public SavedGameRequestStatus ReadResult { get; set; } = SavedGameRequestStatus.Success;
+
+    public SavedGameRequestStatus CommitResult { get; set; } = SavedGameRequestStatus.Success;
+
+    /// <summary>Operations named here ("SignIn", "Open", "Read", "Commit") are never answered.</summary>
+    public HashSet<string> Unanswered { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every call made, in order: "SignIn", "Open NAME", "Read NAME", "Commit NAME", "Delete NAME".</summary>
+    public List<string> Calls { get; } = [];
+
+    public int Commits { get; private set; }
+
+    public void Activate(CloudSavedGamesConfig config, bool debugLogging)
+    {
+        Config = config;
+        IsActivated = true;
+    }
+
+    public void SignIn(bool allowPrompt, Action<CloudSignInStatus> done)
+    {
+        Calls.Add("SignIn");
+        Answer("SignIn", () => done(IsActivated ? SignInResult : CloudSignInStatus.InternalError));
+    }
+
+    public void Open(string name, SavedGameDataSource source, SavedGameConflictStrategy strategy,
+        Action<SavedGameRequestStatus, SavedGameHandle?> done)
+    {
+        CheckName(name);
+        Calls.Add("Open " + name);
+        Answer("Open", () =>
+        {
+            if (OpenResult != SavedGameRequestStatus.Success)
+            {
+                done(OpenResult, null);
+                return;
+            }
+            Directory.CreateDirectory(Folder);
+            if (!File.Exists(DataPath(name)))
+                WriteAtomic(DataPath(name), []);
+            done(SavedGameRequestStatus.Success, new SavedGameHandle(name, ReadPlayedTime(name), ++_version));
+        });
+    }
+
+    public void Read(SavedGameHandle handle, Action<SavedGameRequestStatus, byte[]> done)
+    {
+        Calls.Add("Read " + handle.Name);
+        Answer("Read", () =>
+        {
+            if (ReadResult != SavedGameRequestStatus.Success)
+                done(ReadResult, []);
+            else if (!handle.IsOpen)
+                done(SavedGameRequestStatus.BadInputError, []);
+            else
+                done(SavedGameRequestStatus.Success, File.Exists(DataPath(handle.Name)) ? File.ReadAllBytes(DataPath(handle.Name)) : []);
+        });
+    }
+
+    public void Commit(SavedGameHandle handle, TimeSpan playedTime, byte[] data, Action<SavedGameRequestStatus, SavedGameHandle?> done)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        Calls.Add("Commit " + handle.Name);
+        if (!handle.IsOpen)
+            throw new InvalidOperationException("The saved game is not open");
+        var bytes = data.ToArray();
+        Answer("Commit", () =>
+        {
+            handle.IsOpen = false;
+            if (CommitResult != SavedGameRequestStatus.Success)
+            {
+                done(CommitResult, null);
+                return;
+            }
+            // Conflicts keep the longest played time, so an older commit never replaces a newer one.
+            if (playedTime >= ReadPlayedTime(handle.Name))
+            {
+                Directory.CreateDirectory(Folder);
+                WriteAtomic(DataPath(handle.Name), bytes);
+                WriteAtomic(PlayTimePath(handle.Name), System.Text.Encoding.ASCII.GetBytes(playedTime.Ticks.ToString(CultureInfo.InvariantCulture)));
+            }
+            Commits++;
+            done(SavedGameRequestStatus.Success, new SavedGameHandle(handle.Name, playedTime, ++_version) { IsOpen = false });
+        });
+    }
+
+    public void Delete(SavedGameHandle handle)
+    {
+        Calls.Add("Delete " + handle.Name);
+        File.Delete(DataPath(handle.Name));
+        File.Delete(PlayTimePath(handle.Name));
+    }
+
+    // ---- for tests and the host ----
+
+    public string? GetDocument(string name) =>
+        File.Exists(DataPath(name)) ? System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(DataPath(name))) : null;
+
+    /// <summary>Puts a document in place as if another device had committed it.</summary>
+    public void SetDocument(string name, string text, TimeSpan? playedTime = null)
+    {
+        CheckName(name);
+        Directory.CreateDirectory(Folder);
+        WriteAtomic(DataPath(name), System.Text.Encoding.UTF8.GetBytes(text));
+        WriteAtomic(PlayTimePath(name), System.Text.Encoding.ASCII.GetBytes((playedTime ?? TimeSpan.Zero).Ticks.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private void Answer(string operation, Action answer)
+    {
+        if (Unanswered.Contains(operation))
+            return;
+        Deliver(answer).Forget(this);
+    }
+
+    private async Task Deliver(Action answer)
+    {
+        if (LatencySeconds > 0)
+            await Frames.Delay(LatencySeconds, realTime: true);
+        else
+            await Frames.NextFrame();
+        answer();
+    }
+
+    private TimeSpan ReadPlayedTime(string name)
+    {
+        var path = PlayTimePath(name);
+        if (!File.Exists(path))
+            return TimeSpan.Zero;
+        return long.TryParse(File.ReadAllText(path), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+            ? TimeSpan.FromTicks(ticks)
+            : TimeSpan.Zero;
+    }
+
+    private string DataPath(string name) => Path.Combine(Folder, name + ".data");
+
+    private string PlayTimePath(string name) => Path.Combine(Folder, name + ".playtime");
+
+    private static void CheckName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
+            throw new ArgumentException("A saved game's name is one plain file name", nameof(name));
+    }
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Text;
+
+namespace Corvane.Engine;
+
+/// <summary>
+/// Files and folders under one data folder, named by relative paths with "/" (or "\") between segments.
+/// A rooted path or a ".." segment is refused with <see cref="ArgumentException"/>: a data path never leaves
+/// the folder. I/O failures surface as the usual exceptions (<see cref="IOException"/>,
+/// <see cref="UnauthorizedAccessException"/>), so callers log them as their own rules say. Writes create
+/// missing parent folders. Stateless, so any thread may use it.
+/// </summary>
+public sealed class DataFolder
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    public DataFolder(string root) => Root = Path.GetFullPath(root);
+
+    /// <summary>The folder's full path on the machine.</summary>
+    public string Root { get; }
+
+    /// <summary>The full path of a data path, for a "file://" address or a log line.</summary>
+    public string FullPath(string path) => Resolve(path, allowRoot: true);
+
+    public bool FileExists(string path) => File.Exists(Resolve(path));
+
+    public bool DirectoryExists(string path) => Directory.Exists(Resolve(path, allowRoot: true));
+
+    public string ReadText(string path) => File.ReadAllText(Resolve(path), Utf8);
+
+    public byte[] ReadBytes(string path) => File.ReadAllBytes(Resolve(path));
+
+    /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file.</summary>
+    public void WriteText(string path, string text, bool atomic = false) => WriteBytes(path, Utf8.GetBytes(text), atomic);
+
+    /// <summary>
+    /// Writes the bytes, replacing the file. With <paramref name="atomic"/> the bytes go to a temporary file
+    /// first, which then replaces the old one, so a crash mid-write leaves the old file whole.
+    /// </summary>
+    public void WriteBytes(string path, byte[] bytes, bool atomic = false)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (atomic)
+        {
+            WriteAtomic(path, s => s.Write(bytes));
+            return;
+        }
+        var full = Resolve(path);
+        CreateParent(full);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    /// <summary>Writes through a stream into a temporary file that replaces the target only once complete.</summary>
+    public void WriteAtomic(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var full = Resolve(path);
+        var folder = CreateParent(full);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the file; false when there was none.</summary>
+    public bool DeleteFile(string path)
+    {
+        var full = Resolve(path);
+        if (!File.Exists(full))
+            return false;
+        File.Delete(full);
+        return true;
+    }
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path, allowRoot: true));
+
+    /// <summary>Deletes the folder with everything in it; false when there was none. The data folder itself stays.</summary>
+    public bool DeleteDirectory(string path)
+    {
+        var full = Resolve(path);
+        if (!Directory.Exists(full))
+            return false;
+        Directory.Delete(full, recursive: true);
+        return true;
+    }
+
+    /// <summary>The files directly inside a folder, as data paths in ordinal order; empty when the folder is missing.</summary>
+    public IReadOnlyList<string> ListFiles(string directory = "") => List(directory, files: true);
+
+    /// <summary>The folders directly inside a folder, as data paths in ordinal order; empty when the folder is missing.</summary>
+    public IReadOnlyList<string> ListDirectories(string directory = "") => List(directory, files: false);
+
+    /// <summary>Moves a file or a folder. An existing target file is replaced only with <paramref name="overwrite"/>.</summary>
+    public void Move(string from, string to, bool overwrite = false)
+    {
+        var source = Resolve(from);
+        var target = Resolve(to);
+        CreateParent(target);
+        if (Directory.Exists(source))
+            Directory.Move(source, target);
+        else
+            File.Move(source, target, overwrite);
+    }
+
+    private IReadOnlyList<string> List(string directory, bool files)
+    {
+        var full = Resolve(directory, allowRoot: true);
+        if (!Directory.Exists(full))
+            return [];
+        var entries = files ? Directory.GetFiles(full) : Directory.GetDirectories(full);
+        var prefix = Normalize(directory);
+        var result = entries
+            .Select(e => prefix.Length == 0 ? Path.GetFileName(e) : prefix + "/" + Path.GetFileName(e))
+            .ToList();
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    internal string Resolve(string path, bool allowRoot = false)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var normalized = Normalize(path);
+        if (normalized.Length == 0)
+            return allowRoot ? Root : throw new ArgumentException("A data path names a file or folder inside the data folder", nameof(path));
+        var full = Path.GetFullPath(Path.Combine(Root, normalized));
+        if (!full.StartsWith(Root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException("A data path stays inside the data folder: " + path, nameof(path));
+        return full;
+    }
+
+    // Drops empty and "." segments; refuses rooted paths and "..".
+    private static string Normalize(string path)
+    {
+        var unified = path.Replace('\\', '/');
+        if (unified.StartsWith('/') || Path.IsPathRooted(unified) || unified.Contains('\0', StringComparison.Ordinal))
+            throw new ArgumentException("A data path is relative to the data folder: " + path, nameof(path));
+        var segments = unified.Split('/', StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
+        if (segments.Contains(".."))
+            throw new ArgumentException("A data path may not contain \"..\": " + path, nameof(path));
+        return string.Join('/', segments);
+    }
+
+    private static string CreateParent(string full)
+    {
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

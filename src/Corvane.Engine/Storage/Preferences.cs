@@ -1,0 +1,38 @@
+namespace Corvane.Engine;
+
+/// <summary>
+/// The key-value preferences store of the current host: ints, floats and texts by key, kept in "prefs.json"
+/// in the data folder. A key holds one kind of value; reading it as another kind gives the default.
+/// </summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => GameHost.RequireCurrent().Service<PreferenceStore>();
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Store.Get(key) is PreferenceValue.Int i ? i.Value : defaultValue;
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        Store.Get(key) is PreferenceValue.Float f ? f.Value : defaultValue;
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Store.Get(key) is PreferenceValue.Text s ? s.Value : defaultValue;
+
+    public static void SetInt(string key, int value) => Store.Set(key, new PreferenceValue.Int(value));
+
+    public static void SetFloat(string key, float value) => Store.Set(key, new PreferenceValue.Float(value));
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Store.Set(key, new PreferenceValue.Text(value));
+    }
+
+    public static bool HasKey(string key) => Store.Get(key) is not null;
+
+    public static void DeleteKey(string key) => Store.Delete(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes what a failed earlier write left unsaved; every change is written as it is made.</summary>
+    public static void Save() => Store.Save();
+}

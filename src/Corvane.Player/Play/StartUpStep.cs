@@ -1,0 +1,15 @@
+using Corvane.Engine;
+
+namespace Corvane.Player.Play;
+
+/// <summary>Opens scene 0 and steps until the loader has opened scene 1.</summary>
+internal sealed class StartUpStep(float boundSeconds) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        SceneManager.LoadScene(0);
+        return session.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, boundSeconds)
+            ? null
+            : $"start-up did not open scene 1 within {boundSeconds} s (active scene: {SceneManager.ActiveScene})";
+    }
+}

@@ -1,0 +1,29 @@
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.Player.Scenes;
+
+/// <summary>Scene 0: the loader's persistent root with the services under it, and the loading bar.</summary>
+internal static class StartScene
+{
+    public const string Name = "Start";
+
+    public static SceneDefinition Definition(IReadOnlyList<LoaderChild> children) => new(Name, _ => Build(children));
+
+    public static void Build(IReadOnlyList<LoaderChild> children)
+    {
+        SaveStorageTemplates.Register();
+        AnalyticsPlatformTemplates.Register();
+        // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
+        var root = new SceneObject("Loader", active: false);
+        foreach (var entry in children)
+            entry.Compose(new SceneObject(entry.Name, root, active: false));
+        root.AddComponent<Loader>();
+
+        var bar = new SceneObject("LoadingBar");
+        bar.AddComponent<Image>();
+        bar.AddComponent<LoaderProgressBar>();
+
+        root.SetActive(true);
+    }
+}

@@ -1,0 +1,195 @@
+using Corvane.Engine;
+using Corvane.Engine.Audio;
+
+namespace Corvane;
+
+/// <summary>
+/// Fetches bytes, textures and audio clips from a local path, a URL or the content server. A failed attempt
+/// (network error, error status or undecodable data) is followed by a wait in real time before the next attempt
+/// or the failure. Downloads of a named cache group are served from and written to the disk cache.
+/// </summary>
+[ServiceBind(typeof(IFilesLoader))]
+public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
+{
+    private const string LocalPrefix = "file://";
+
+    /// <summary>Trace logs, written only inside the authoring environment.</summary>
+    public bool _editorLogs;
+
+    private enum Member
+    {
+        Bytes,
+        Texture,
+        AudioClip,
+    }
+
+    private static readonly string[] TraceStart = ["FilesLoader GetFileByUrlCoroutine ", "FilesLoader GetTexture ", "FilesLoader GetAudioClip "];
+    private static readonly string[] TraceCache = ["FilesLoader GetFile founded in Cache", "FilesLoader GetTexture founded in Cache", "FilesLoader GetAudioClipByUrlCoroutine founded in Cache"];
+    private static readonly string[] TraceWeb = ["FilesLoader GetFile founded in Web", "FilesLoader GetTexture founded in Web", "FilesLoader GetAudioClipByUrlCoroutine founded in Web"];
+    private static readonly string[] NotLoaded = ["FilesLoader GetFile asset not loaded: ", "FilesLoader GetTexture asset not loaded: ", "FilesLoader GetAudioClip asset not loaded: "];
+
+    public override Type ConfigType => typeof(WebFilesLoaderConfig);
+
+    private WebFilesLoaderConfig Config => (WebFilesLoaderConfig)_serviceConfig!;
+
+    public override void Load()
+    {
+        Log.Info("FilesLoader: Load", this);
+        LoadServiceConfig();
+        LoadCacheDataBase();
+        ServiceLoadingComplete();
+    }
+
+    // ---- getters ----
+
+    public Task<AudioClip?> GetAudioClipFromLocal(string path, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(LocalPrefix + path, cacheGroup, audioType, cancellation, success, failed);
+
+    public Task<AudioClip?> GetAudioClipFromUrl(string url, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(url, cacheGroup, audioType, cancellation, success, failed);
+
+    public Task<AudioClip?> GetAudioClipFromCdn(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(CdnAddress(address), cacheGroup, audioType, cancellation, success, failed);
+
+    public Task<Texture2D?> GetTextureFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
+        LoadTexture(LocalPrefix + path, cacheGroup, cancellation, success, failed, nonReadable);
+
+    public Task<Texture2D?> GetTextureFromUrl(string url, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
+        LoadTexture(url, cacheGroup, cancellation, success, failed, nonReadable);
+
+    public Task<Texture2D?> GetTextureFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
+        LoadTexture(CdnAddress(address), cacheGroup, cancellation, success, failed, nonReadable);
+
+    public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<byte[]>? success, Action? failed) =>
+        LoadRoutine(Member.Bytes, LocalPrefix + path, cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
+
+    public Task<byte[]?> GetFileFromUrl(string url, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<byte[]>? success, Action? failed) =>
+        LoadRoutine(Member.Bytes, url, cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
+
+    public Task<byte[]?> GetFileFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<byte[]>? success, Action? failed) =>
+        LoadRoutine(Member.Bytes, CdnAddress(address), cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
+
+    /// <summary>The content server's base joined to the address with no separator added.</summary>
+    private string CdnAddress(string address) => Config.cdnUrlPath + address;
+
+    private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<Texture2D>? success, Action? failed, bool nonReadable) =>
+        LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed,
+            (bytes, _) =>
+            {
+                var texture = new Texture2D(1, 1);
+                if (texture.LoadImage(bytes, nonReadable))
+                    return texture;
+                EngineObject.Destroy(texture);
+                return null;
+            },
+            (texture, requested) => texture.Name = requested);
+
+    // A clip is named after the last segment of the address actually requested: the cache file's hash on a hit.
+    private Task<AudioClip?> LoadAudioClip(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadRoutine(Member.AudioClip, address, cacheGroup, cancellation, success, failed,
+            (bytes, requested) => AudioDecoding.Decode(bytes, audioType, ClipName(requested)), null);
+
+    private static string ClipName(string requested)
+    {
+        var path = Uri.TryCreate(requested, UriKind.Absolute, out var uri) ? uri.AbsolutePath : requested;
+        var segment = path[(path.LastIndexOf('/') + 1)..];
+        return Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(segment));
+    }
+
+    // ---- the load routine ----
+
+    private async Task<T?> LoadRoutine<T>(Member member, string address, string cacheGroup, CancellationTokenSource? cancellation,
+        Action<T>? success, Action? failed, Func<byte[], string, T?> convert, Action<T, string>? named) where T : class
+    {
+        var token = cancellation?.Token ?? CancellationToken.None;
+        var delivered = false;
+        cacheGroup ??= "";
+        try
+        {
+            Trace(TraceStart[(int)member] + address);
+            var cacheApplies = Config.CacheEnabled && !address.StartsWith(LocalPrefix, StringComparison.Ordinal);
+            if (cacheApplies && cacheGroup.Length > 0 && DataFiles.FileExists(CacheFile(address)))
+            {
+                var cachedPath = LocalPrefix + CachedAssetPath(address);
+                var cached = await WebRequests.Get(cachedPath, cancellation: token);
+                // A cached file that cannot be read or decoded is passed over; a download replaces it.
+                if (cached.Success && convert(cached.Bytes, cachedPath) is { } hit)
+                {
+                    Trace(TraceCache[(int)member]);
+                    UpdateDataBaseRecord(address, cacheGroup);
+                    delivered = true;
+                    success?.Invoke(hit);
+                    named?.Invoke(hit, address);
+                    return hit;
+                }
+            }
+            for (var attempt = 0; ; attempt++)
+            {
+                if (attempt >= Config.RepeatFailLoadMaxCount)
+                {
+                    Log.Error(NotLoaded[(int)member] + address, this);
+                    delivered = true;
+                    failed?.Invoke();
+                    return null;
+                }
+                var result = await WebRequests.Get(address, cancellation: token);
+                if (result.Success && convert(result.Bytes, address) is { } value)
+                {
+                    Trace(TraceWeb[(int)member]);
+                    if (cacheApplies && cacheGroup.Length > 0)
+                        WriteToCache(address, cacheGroup, result.Bytes);
+                    delivered = true;
+                    success?.Invoke(value);
+                    named?.Invoke(value, address);
+                    return value;
+                }
+                Log.Info("FilesLoader: attempt " + (attempt + 1) + " failed: " + result, this);
+                await Frames.Delay(Config.RepeatFailLoadWaitSeconds, realTime: true, token);
+            }
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            Log.Info("FilesLoader: request cancelled: " + address, this);
+            if (!delivered)
+                Fail(failed);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, a caller waiting on its callback hears of it, unless it has been answered already.
+            Log.Exception(e, this);
+            if (!delivered)
+                Fail(failed);
+            return null;
+        }
+    }
+
+    private void Fail(Action? failed)
+    {
+        try
+        {
+            failed?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    private void Trace(string text)
+    {
+        if (_editorLogs && Platform.IsEditor)
+            Log.Info(text, this);
+    }
+}

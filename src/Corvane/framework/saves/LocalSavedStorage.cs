@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>The save document in "save.json" of the persistent data folder. Always synchronised.</summary>
+public class LocalSavedStorage : BaseStorage
+{
+    public const string FILE_NAME = "save.json";
+
+    public override void Synchronize(Action<BaseStorage, bool> callbackComplete)
+    {
+        Log.Info("LocalSavedStorage: Synchronize", this);
+        base.Synchronize(callbackComplete);
+        KeepUnreadableDocumentAside();
+        SynchronizeComplete(true);
+    }
+
+    // A document that cannot be read would be replaced by the first write; it is moved aside instead, so the
+    // player's data can still be recovered from it.
+    private void KeepUnreadableDocumentAside()
+    {
+        try
+        {
+            if (!DataFiles.FileExists(FILE_NAME))
+                return;
+            var text = DataFiles.ReadText(FILE_NAME);
+            try
+            {
+                JSON.Parse(text);
+                return;
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                var aside = FreeAsideName();
+                DataFiles.Move(FILE_NAME, aside);
+                Log.Error("LocalSavedStorage: unreadable " + FILE_NAME + " kept as " + aside + ": " + e.Message, this);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("LocalSavedStorage: cannot check " + FILE_NAME + ": " + e.Message, this);
+        }
+    }
+
+    private static string FreeAsideName()
+    {
+        var stamp = Time.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = FILE_NAME + ".unreadable-" + stamp;
+        for (var i = 1; DataFiles.FileExists(name); i++)
+            name = FILE_NAME + ".unreadable-" + stamp + "-" + i;
+        return name;
+    }
+
+    /// <summary>Replaces the file through a temporary one, so a crash mid-write leaves the previous document whole.</summary>
+    public override void Save(string json)
+    {
+        Log.Info("LocalSavedStorage: Save", this);
+        DataFiles.WriteText(FILE_NAME, json, atomic: true);
+    }
+
+    public override JsonNode? Load()
+    {
+        if (!DataFiles.FileExists(FILE_NAME))
+        {
+            Log.Info("LocalSavedStorage: Load failed", this);
+            return null;
+        }
+        Log.Info("LocalSavedStorage: Load success", this);
+        try
+        {
+            return JSON.Parse(DataFiles.ReadText(FILE_NAME));
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error(e.Message, this);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message, this);
+            return null;
+        }
+    }
+
+    public override async Task Delete()
+    {
+        await base.Delete();
+        Log.Error("LocalSavedStorage: Delete", this);
+        try
+        {
+            DataFiles.DeleteFile(FILE_NAME);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message, this);
+        }
+    }
+}

@@ -1,0 +1,397 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Owns the save document. Records and saveables register once; every write rebuilds the whole document from
+/// them and hands it to each storage that synchronised. At start the storage whose document shows the most
+/// progress is chosen, and only then does the service report loaded.
+/// </summary>
+[ServiceBind(typeof(ISaveService))]
+public class SaveService : ServiceWithConfig, ISaveService
+{
+    private const float SaveDelay = 0.5f;
+
+    private readonly Dictionary<string, object> _savedObjects = new(StringComparer.Ordinal);
+    private readonly List<string> _keyOrder = [];
+    private bool _needBeSaved;
+    private readonly List<BaseStorage> _storages = [];
+    private BaseStorage? _currentStorage;
+    private readonly List<ISaveable> saveables = [];
+
+    // The chosen storage's document as it was at start: members nobody has claimed yet are carried into
+    // every write from here, so a feature that registers late (or not at all this run) keeps its data.
+    private JsonObject? _startDocument;
+    // Records registered before a storage was chosen; they are read once the choice is made.
+    private readonly List<string> _unreadKeys = [];
+    private CancellationTokenSource? _delayedSave;
+    private bool _paused;
+
+    public event Action<string>? OnDebug;
+
+    public override Type ConfigType => typeof(SaveServiceConfig);
+
+    private SaveServiceConfig Config => (SaveServiceConfig)_serviceConfig!;
+
+    public IReadOnlyList<BaseStorage> Storages => _storages;
+
+    public BaseStorage? CurrentStorage => _currentStorage;
+
+    // ---- loading ----
+
+    public override void Load()
+    {
+        Log.Info("SaveService: Load", this);
+        LoadServiceConfig();
+        var entry = Config.CurrentStore;
+        foreach (var path in entry?.StoragesPrefabs ?? [])
+        {
+            var template = string.IsNullOrEmpty(path) ? null : Resources.Load<SceneObject>(path);
+            if (!EngineObject.IsAlive(template) || template!.GetComponent<BaseStorage>() is null)
+            {
+                Log.Error("SaveService: storage template is missing: " + path, this);
+                continue;
+            }
+            var copy = Templates.Instantiate(template, SceneObject);
+            _storages.Add(copy.GetComponent<BaseStorage>()!);
+        }
+        foreach (var storage in _storages.ToArray())
+            storage.Synchronize(OnStorageSynchronized);
+        if (_storages.Count == 0)
+            Log.Error("SaveService: No save storages", this);
+    }
+
+    private void OnStorageSynchronized(BaseStorage storage, bool success)
+    {
+        if (!success)
+            Log.Error(string.Format("SaveService: Failed loading storage {0}", storage), this);
+        if (IsLoaded || _storages.Any(s => !s.IsInit))
+            return;
+        _currentStorage = GetCurrencyStorage() ?? _storages[0];
+        _startDocument = _currentStorage.Load() as JsonObject;
+        foreach (var key in _unreadKeys)
+            ReadRecord(key, _savedObjects[key]);
+        _unreadKeys.Clear();
+        ServiceLoadingComplete();
+        // A write asked for while the choice was open waited for it, so it cannot store defaults over data.
+        if (_needBeSaved && _delayedSave is null)
+            InvokedSave();
+    }
+
+    private BaseStorage? GetCurrencyStorage()
+    {
+        BaseStorage? candidate = null;
+        foreach (var storage in _storages)
+        {
+            if (!storage.IsInit || !storage.IsSynchronize)
+                continue;
+            if (candidate is null)
+            {
+                candidate = storage;
+                continue;
+            }
+            var currencyValue = GetJsonCurrency(candidate.Load());
+            var storageValue = GetJsonCurrency(storage.Load());
+            Log.Info("SaveService.GetCurrencyStorage: currencyValue = " + currencyValue, this);
+            Log.Info("SaveService.GetCurrencyStorage: storageValue = " + storageValue, this);
+            if (currencyValue < storageValue)
+                candidate = storage;
+        }
+        Log.Info("SaveService: current storage = " + candidate, this);
+        return candidate;
+    }
+
+    private long GetJsonCurrency(JsonNode? jsonNode)
+    {
+        if (jsonNode is null)
+        {
+            Log.Info("SaveService: GetJsonCurrency jsonNode is null", this);
+            return 0;
+        }
+        try
+        {
+            Log.Info("jsonNode = " + jsonNode.ToJsonString(), this);
+            var parts = Config.CompareProgressKey.Split('/');
+            if (parts.Length != 3)
+            {
+                Log.Error("SaveService: currencyKey wrong path", this);
+                return 0;
+            }
+            var member = jsonNode[parts[0]];
+            if (member is null)
+            {
+                Log.Error("SaveService: currencyKey not find key " + parts[0], this);
+                return 0;
+            }
+            if (member[parts[1]] is not JsonArray array)
+            {
+                Log.Error("SaveService: currencyKey not find key " + parts[1] + " or not array", this);
+                return 0;
+            }
+            var index = int.TryParse(parts[2], out var i) ? i : 0;
+            return array[index]!.GetValue<long>();
+        }
+        catch (Exception e)
+        {
+            Log.Error("SaveService: GetJsonCurrency exception - " + e.Message, this);
+            return 0;
+        }
+    }
+
+    // ---- registration and reading ----
+
+    public void RegisterAndLoad(string uniqueKey, object saveVO)
+    {
+        ArgumentNullException.ThrowIfNull(uniqueKey);
+        ArgumentNullException.ThrowIfNull(saveVO);
+        var existingKey = KeyOf(saveVO);
+        if (existingKey is null)
+        {
+            if (_savedObjects.ContainsKey(uniqueKey))
+            {
+                // The first record keeps the key; a second one would make both lose their data.
+                Log.Error("SaveService: key " + uniqueKey + " is already registered by another record", this);
+                return;
+            }
+            _savedObjects[uniqueKey] = saveVO;
+            _keyOrder.Add(uniqueKey);
+        }
+        if (_currentStorage is null)
+        {
+            if (!_unreadKeys.Contains(uniqueKey) && _savedObjects.TryGetValue(uniqueKey, out var own) && ReferenceEquals(own, saveVO))
+                _unreadKeys.Add(uniqueKey);
+            Log.Info("SaveService: " + uniqueKey + " registered before a storage is chosen, read when it is", this);
+            return;
+        }
+        ReadRecord(uniqueKey, saveVO);
+    }
+
+    public void Register(string uniqueKey, object saveVO)
+    {
+        if (_savedObjects.ContainsKey(uniqueKey) || KeyOf(saveVO) is not null)
+            return;
+        _savedObjects[uniqueKey] = saveVO;
+        _keyOrder.Add(uniqueKey);
+    }
+
+    public void Register(ISaveable saveable)
+    {
+        Log.Info("SaveService: Register " + saveable.SaveId, this);
+        saveables.Add(saveable);
+    }
+
+    /// <summary>Reads a record from the current document without registering it.</summary>
+    public void Load(string uniqueKey, object objectToOverwrite) => ReadRecord(uniqueKey, objectToOverwrite);
+
+    private string? KeyOf(object record)
+    {
+        foreach (var key in _keyOrder)
+            if (ReferenceEquals(_savedObjects[key], record))
+                return key;
+        return null;
+    }
+
+    private void ReadRecord(string key, object record)
+    {
+        var node = LoadSave(key);
+        if (node is JsonObject obj && obj[key] is { } member)
+        {
+            try
+            {
+                var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
+                JsonRecords.Overwrite(WebRequests.UnescapeUrl(text), record);
+            }
+            catch (Exception e)
+            {
+                Log.Error("SaveService: cannot read " + key + ": " + e.Message, this);
+            }
+            return;
+        }
+        Log.Info("SaveService : key not founded : " + key, this);
+    }
+
+    public JsonNode? LoadSave(string saveId)
+    {
+        if (_currentStorage is null)
+        {
+            Log.Error("SaveService: CurrentStorage is null", this);
+            return null;
+        }
+        var document = _currentStorage.Load();
+        return document is JsonObject obj ? obj[saveId] : null;
+    }
+
+    public string LoadKeyAsJson(ISaveable saveable, string key)
+    {
+        var node = LoadSave(saveable.SaveId);
+        if (node is JsonObject obj && obj[key] is { } member)
+        {
+            var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
+            return WebRequests.UnescapeUrl(text);
+        }
+        Log.Info("SaveManager : key not founded : " + key, this);
+        return "";
+    }
+
+    public string SaveKeyToJson(object obj) => WebRequests.EscapeUrl(JsonRecords.ToJson(obj));
+
+    // ---- writing ----
+
+    public void Save(bool forceSaveNow)
+    {
+        Log.Info("SaveService: Save forceSaveNow=" + (forceSaveNow ? "True" : "False"), this);
+        // On pause or quit the process may be gone before a delayed write fires: write now.
+        var now = forceSaveNow || _paused || GameHost.Current?.IsQuitting == true;
+        if (_needBeSaved)
+        {
+            if (now && _delayedSave is not null)
+                InvokedSave();
+            return;
+        }
+        _needBeSaved = true;
+        if (now)
+            InvokedSave();
+        else
+            DelayedSave();
+    }
+
+    private void DelayedSave()
+    {
+        var cts = new CancellationTokenSource();
+        _delayedSave = cts;
+        Run(cts).Forget(this);
+
+        async Task Run(CancellationTokenSource source)
+        {
+            try
+            {
+                await Frames.Delay(SaveDelay, realTime: false, source.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (ReferenceEquals(_delayedSave, source))
+                InvokedSave();
+        }
+    }
+
+    private void CancelDelayedSave()
+    {
+        _delayedSave?.Cancel();
+        _delayedSave = null;
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        _paused = paused;
+        if (paused && _needBeSaved)
+            InvokedSave();
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (_needBeSaved)
+            InvokedSave();
+    }
+
+    private void InvokedSave()
+    {
+        CancelDelayedSave();
+        if (!IsLoaded)
+        {
+            // Until the document is chosen a write could only store defaults; it runs right after the choice.
+            _needBeSaved = true;
+            return;
+        }
+        Log.Info("SaveService: InvokedSave", this);
+        _needBeSaved = false;
+        string json;
+        try
+        {
+            json = BuildDocument();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            return;
+        }
+        OnDebug?.Invoke("SaveService: Save data = " + json);
+        foreach (var storage in _storages.ToArray())
+        {
+            if (!storage.IsSynchronize)
+                continue;
+            try
+            {
+                storage.Save(json);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+        }
+    }
+
+    /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>
+    internal string BuildDocument()
+    {
+        var document = new OrderedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var key in _keyOrder)
+        {
+            if (document.ContainsKey(key))
+                continue;
+            var record = _savedObjects[key];
+            document[key] = new OrderedDictionary<string, object> { [key] = WebRequests.EscapeUrl(JsonRecords.ToJson(record)) };
+        }
+        foreach (var saveable in saveables.ToArray())
+        {
+            var id = saveable.SaveId;
+            if (id is null || document.ContainsKey(id))
+                continue;
+            try
+            {
+                // Each member is written on its own so one bad saveable cannot stop every other write.
+                document[id] = new RawJson(JSON.ConvertToJsonString(saveable.Save(), false));
+            }
+            catch (Exception e)
+            {
+                Log.Error("SaveService: saveable " + id + " cannot be written, its stored data is kept: " + e.Message, this);
+                if (_startDocument?[id] is { } kept)
+                    document[id] = new RawJson(kept.ToJsonString(RawJson.Options));
+            }
+        }
+        if (_startDocument is not null)
+            foreach (var (key, value) in _startDocument)
+                if (!document.ContainsKey(key) && value is not null)
+                    document[key] = new RawJson(value.ToJsonString(RawJson.Options));
+        return JSON.ConvertToJsonString(document, false);
+    }
+
+    public async Task DeleteSaveData()
+    {
+        OnDebug?.Invoke("SaveService: Delete");
+        // Deleted data must not come back through a pending write or the carried-over members.
+        CancelDelayedSave();
+        _needBeSaved = false;
+        _startDocument = null;
+        var tasks = new List<Task>();
+        foreach (var storage in _storages.ToArray())
+            if (EngineObject.IsAlive(storage))
+                tasks.Add(storage.Delete());
+        await Task.WhenAll(tasks);
+    }
+
+    /// <summary>A member already in JSON text, written as it stands.</summary>
+    private sealed class RawJson(string json)
+    {
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            WriteIndented = false,
+        };
+
+        public override string ToString() => json;
+    }
+}

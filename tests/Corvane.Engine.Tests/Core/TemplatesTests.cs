@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Corvane.Engine.Tests.Core;
+
+public class TemplatesTests
+{
+    private sealed class Settings
+    {
+        public int Speed = 1;
+        public List<int> Steps = [];
+    }
+
+    private sealed class Part : SceneComponent
+    {
+        public int Value;
+        public SceneObject? Target;
+        public Part? Partner;
+        public Texture2D? Picture;
+        public List<SceneObject> Items = [];
+        public Settings Config = new();
+        [Serialized] private string _secret = "";
+        private int _runtime;
+        public readonly List<string> Hooks = [];
+
+        public string Secret { get => _secret; set => _secret = value; }
+
+        public int Runtime { get => _runtime; set => _runtime = value; }
+
+        protected override void OnCreated() => Hooks.Add("created:" + (Target?.Name ?? "-"));
+
+        protected override void OnEnabled() => Hooks.Add("enabled");
+    }
+
+    [Fact]
+    public void CopyRemapsInnerReferencesKeepsOuterOnesAndCopiesSettings()
+    {
+        using var host = new GameHost();
+        var outside = new SceneObject("Outside");
+        var texture = new Texture2D(2, 2);
+        var template = new SceneObject("Effect", Templates.Holder);
+        var child = new SceneObject("Spark", template) { Layer = 5, Tag = "fx" };
+        child.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var childPart = child.AddComponent<Part>(p => p.Value = 7);
+        var part = template.AddComponent<Part>(p =>
+        {
+            p.Value = 3;
+            p.Target = child;
+            p.Partner = childPart;
+            p.Picture = texture;
+            p.Items = [child, outside];
+            p.Config = new Settings { Speed = 9, Steps = [1, 2] };
+            p.Secret = "s";
+            p.Runtime = 42;
+        });
+        Assert.Empty(part.Hooks); // a template under the holder never comes alive
+
+        var parent = new SceneObject("Parent");
+        var copy = Templates.Instantiate(template, parent, new Vector3(5, 0, 0), null);
+
+        var copyPart = copy.GetComponent<Part>()!;
+        var copyChild = copy.FindChild("Spark")!;
+        Assert.Same(parent, copy.Parent);
+        Assert.Equal(new Vector3(5, 0, 0), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, 3), copyChild.Transform.LocalPosition);
+        Assert.Equal((5, "fx"), (copyChild.Layer, copyChild.Tag));
+        Assert.Equal(3, copyPart.Value);
+        Assert.Same(copyChild, copyPart.Target);
+        Assert.Same(copyChild.GetComponent<Part>(), copyPart.Partner);
+        Assert.Same(texture, copyPart.Picture);
+        Assert.Equal([copyChild, outside], copyPart.Items);
+        Assert.NotSame(part.Config, copyPart.Config);
+        Assert.Equal(9, copyPart.Config.Speed);
+        Assert.Equal([1, 2], copyPart.Config.Steps);
+        Assert.NotSame(part.Config.Steps, copyPart.Config.Steps);
+        Assert.Equal("s", copyPart.Secret);
+        Assert.Equal(0, copyPart.Runtime);
+        // Hooks run after every setting is in place, so a creation hook sees the remapped reference.
+        Assert.Equal(["created:Spark", "enabled"], copyPart.Hooks);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void CopyTakesTheTemplatesActiveFlag(bool templateActive, bool copyActive)
+    {
+        using var host = new GameHost();
+        var template = new SceneObject("T", Templates.Holder, templateActive);
+        var part = template.AddComponent<Part>();
+        var copy = Templates.Instantiate(part, null);
+        Assert.Equal(copyActive, copy.SceneObject.ActiveInHierarchy);
+        Assert.Equal(copyActive ? 2 : 0, copy.Hooks.Count);
+        Assert.NotSame(part, copy);
+    }
+}

@@ -1,0 +1,117 @@
+using CsCheck;
+
+namespace Corvane.Engine.Tests.Storage;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void ValuesByKindWithDefaults()
+    {
+        using var host = new GameHost();
+        Assert.False(Preferences.HasKey("settingMusic"));
+        Assert.Equal(0, Preferences.GetInt("settingMusic"));
+        Assert.Equal(7, Preferences.GetInt("settingMusic", 7));
+        Assert.Equal(1.5f, Preferences.GetFloat("volume", 1.5f));
+        Assert.Equal("", Preferences.GetString("name"));
+
+        Preferences.SetInt("settingMusic", 1);
+        Preferences.SetFloat("volume", 0.25f);
+        Preferences.SetString("name", "Ana");
+
+        Assert.True(Preferences.HasKey("settingMusic"));
+        Assert.Equal(1, Preferences.GetInt("settingMusic", 7));
+        Assert.Equal(0.25f, Preferences.GetFloat("volume"));
+        Assert.Equal("Ana", Preferences.GetString("name", "x"));
+        // A key read as another kind gives the default; setting another kind replaces it.
+        Assert.Equal(5, Preferences.GetInt("volume", 5));
+        Assert.Equal("d", Preferences.GetString("settingMusic", "d"));
+        Preferences.SetString("settingMusic", "on");
+        Assert.Equal(9, Preferences.GetInt("settingMusic", 9));
+        Assert.Equal("on", Preferences.GetString("settingMusic"));
+
+        Preferences.DeleteKey("name");
+        Assert.False(Preferences.HasKey("name"));
+        Preferences.DeleteKey("never set");
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("volume"));
+        Assert.False(Preferences.HasKey("settingMusic"));
+    }
+
+    [Fact]
+    public void ANewHostOnTheSameFolderReadsWhatTheLastOneStored()
+    {
+        using var folder = new TempFolder();
+        using (var first = new GameHost(new HostOptions { DataFolder = folder.Path }))
+        {
+            Preferences.SetInt("TapticOn", -3);
+            Preferences.SetFloat("nan", float.NaN);
+            Preferences.SetFloat("inf", float.NegativeInfinity);
+            Preferences.SetString("CDLSK_FORGOTTEN", "é \"quoted\" \n ünïcode 😀");
+            Preferences.SetString("gone", "x");
+            Preferences.DeleteKey("gone");
+            // No Save and no quit: each change is already on disk.
+        }
+        Assert.True(File.Exists(folder.File("prefs.json")));
+        Assert.Single(Directory.GetFiles(folder.Path));
+
+        using var second = new GameHost(new HostOptions { DataFolder = folder.Path });
+        Assert.Equal(-3, Preferences.GetInt("TapticOn"));
+        Assert.True(float.IsNaN(Preferences.GetFloat("nan")));
+        Assert.Equal(float.NegativeInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal("é \"quoted\" \n ünïcode 😀", Preferences.GetString("CDLSK_FORGOTTEN"));
+        Assert.False(Preferences.HasKey("gone"));
+        Assert.Empty(second.Logs.Entries);
+    }
+
+    [Fact]
+    public void FloatsSurviveARestartExactly()
+    {
+        using var folder = new TempFolder();
+        Gen.Float.Sample(value =>
+        {
+            using (new GameHost(new HostOptions { DataFolder = folder.Path }))
+                Preferences.SetFloat("f", value);
+            using (new GameHost(new HostOptions { DataFolder = folder.Path }))
+                Assert.Equal(value, Preferences.GetFloat("f"));
+        }, iter: 200, threads: 1);
+    }
+
+    [Fact]
+    public void TheFileIsReadOnFirstUseAndRemovedWhenEverythingIsDeleted()
+    {
+        using var folder = new TempFolder();
+        using var host = new GameHost(new HostOptions { DataFolder = folder.Path });
+        // Written after the host started but before the store's first use.
+        File.WriteAllText(folder.File("prefs.json"), """{"sessionsCount":{"int":4}}""");
+
+        Assert.Equal(4, Preferences.GetInt("sessionsCount"));
+        Preferences.DeleteAll();
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
+        Preferences.Save();
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{"a":5}""")]
+    [InlineData("""{"a":{"int":"five"}}""")]
+    [InlineData("""{"a":{"int":1.5}}""")]
+    [InlineData("""{"a":{"bool":true}}""")]
+    [InlineData("""{"a":{"int":1,"float":2}}""")]
+    [InlineData("""{"a":{"int":1}""")]
+    public void ACorruptFileIsLoggedAndSetAside(string content)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("prefs.json"), content);
+        using var host = new GameHost(new HostOptions { DataFolder = folder.Path });
+
+        Assert.Equal(-1, Preferences.GetInt("a", -1));
+
+        Assert.True(host.Logs.ContainsStart("Preferences: prefs.json is unreadable", LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(folder.File("prefs.json.corrupt")));
+        Assert.False(File.Exists(folder.File("prefs.json")));
+        Preferences.SetInt("a", 2);
+        Assert.Equal("""{"a":{"int":2}}""", File.ReadAllText(folder.File("prefs.json")));
+    }
+}

@@ -1,0 +1,100 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Corvane.Tests.Fakes;
+
+/// <summary>An HTTP server on 127.0.0.1 started by a test; each path answers with the test's handler.</summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly ConcurrentDictionary<string, Func<HttpListenerContext, int, Task>> _routes = new();
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly CancellationTokenSource _stop = new();
+
+    public LoopbackHttpServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(BaseUrl);
+        _listener.Start();
+        _ = Task.Run(Accept);
+    }
+
+    public string BaseUrl { get; }
+
+    public CancellationToken Stopping => _stop.Token;
+
+    /// <summary>The handler gets the request and its 1-based number for that path.</summary>
+    public void Route(string path, Func<HttpListenerContext, int, Task> handler) => _routes[path] = handler;
+
+    public void Serve(string path, byte[] body) => Route(path, (c, _) => Answer(c, 200, body));
+
+    public int Hits(string path) => _hits.TryGetValue(path, out var n) ? n : 0;
+
+    public static async Task Answer(HttpListenerContext context, int status, byte[] body)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentLength64 = body.Length;
+        await context.Response.OutputStream.WriteAsync(body);
+    }
+
+    /// <summary>Announces the whole body, sends part of it and drops the connection.</summary>
+    public static async Task Truncated(HttpListenerContext context, byte[] body)
+    {
+        context.Response.StatusCode = 200;
+        context.Response.ContentLength64 = body.Length;
+        await context.Response.OutputStream.WriteAsync(body.AsMemory(0, body.Length / 2));
+        await context.Response.OutputStream.FlushAsync();
+        context.Response.Abort();
+    }
+
+    private async Task Accept()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                var path = context.Request.Url!.AbsolutePath.TrimStart('/');
+                var n = _hits.AddOrUpdate(path, 1, (_, v) => v + 1);
+                try
+                {
+                    if (_routes.TryGetValue(path, out var handler))
+                        await handler(context, n);
+                    else
+                        await Answer(context, 404, "missing"u8.ToArray());
+                    context.Response.Close();
+                }
+                catch (Exception)
+                {
+                    try
+                    {
+                        context.Response.Abort();
+                    }
+                    catch (Exception)
+                    {
+                        // The connection is gone already.
+                    }
+                }
+            });
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Close();
+    }
+}

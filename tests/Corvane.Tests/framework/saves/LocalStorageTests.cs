@@ -1,0 +1,108 @@
+using Corvane.Engine;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Framework.Saves;
+
+public sealed class LocalStorageTests : IDisposable
+{
+    private readonly TempFolder _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private string SavePath => Path.Combine(_data.Path, "save.json");
+
+    private GameHost NewHost()
+    {
+        var host = new GameHost(new HostOptions { DataFolder = _data.Path });
+        var template = new SceneObject("LocalSavedStorage", Templates.Holder);
+        template.AddComponent<LocalSavedStorage>();
+        Resources.Register("Storages/Local", template);
+        SaveTestKit.Configure("Storages/Local");
+        return host;
+    }
+
+    [Fact]
+    public void ARecordWrittenInOneRunIsReadInTheNext()
+    {
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            Assert.True(service.IsLoaded);
+            Assert.True(host.Logs.Contains("LocalSavedStorage: Load failed"));
+            var record = new ProfileVO();
+            service.RegisterAndLoad("p", record);
+            Assert.True(host.Logs.Contains("SaveService : key not founded : p"));
+            record.Name = "Ann Ö";
+            record.Level = 12;
+            service.Save(false);
+            host.StepSeconds(0.6f);
+        }
+        Assert.Equal("""{"p":{"p":"%7b%22Name%22%3a%22Ann+%c3%96%22%2c%22Level%22%3a12%7d"}}""", File.ReadAllText(SavePath));
+        Assert.False(File.ReadAllBytes(SavePath).AsSpan().StartsWith(new byte[] { 0xEF, 0xBB, 0xBF }));
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            var record = new ProfileVO();
+            service.RegisterAndLoad("p", record);
+            Assert.Equal(("Ann Ö", 12), (record.Name, record.Level));
+        }
+    }
+
+    [Fact]
+    public void ACrashBetweenTheTemporaryWriteAndTheReplaceLeavesThePreviousDocument()
+    {
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            service.RegisterAndLoad("p", new ProfileVO { Level = 3 });
+            service.Save(true);
+        }
+        var previous = File.ReadAllText(SavePath);
+        // What a write killed before its replace leaves behind: a partial temporary file beside the document.
+        File.WriteAllText(Path.Combine(_data.Path, ".save.json.0123.tmp"), previous[..10]);
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            var record = new ProfileVO();
+            service.RegisterAndLoad("p", record);
+            Assert.Equal(3, record.Level);
+            record.Level = 4;
+            service.Save(true);
+            Assert.Contains("%22Level%22%3a4", File.ReadAllText(SavePath));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"p\":{\"p\":\"%7b%22Level%22%3a")]
+    [InlineData("")]
+    [InlineData("not json")]
+    public void AnUnreadableDocumentIsKeptAsideAndNotOverwritten(string broken)
+    {
+        File.WriteAllText(SavePath, broken);
+        using var host = NewHost();
+        var service = SaveTestKit.Start(host);
+        Assert.True(service.IsLoaded);
+        var record = new ProfileVO { Level = 1 };
+        service.RegisterAndLoad("p", record);
+        Assert.Equal(1, record.Level);
+        service.Save(true);
+
+        var kept = Directory.GetFiles(_data.Path, "save.json.unreadable-*");
+        Assert.Equal(broken, File.ReadAllText(Assert.Single(kept)));
+        Assert.True(host.Logs.ContainsStart("LocalSavedStorage: unreadable save.json kept as save.json.unreadable-", LogLevel.Error));
+        Assert.Contains("%22Level%22%3a1", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public async Task DeleteRemovesTheFile()
+    {
+        using var host = NewHost();
+        var service = SaveTestKit.Start(host);
+        service.Register(new DictSaveable("s", () => new() { ["v"] = 1 }));
+        service.Save(true);
+        Assert.True(File.Exists(SavePath));
+        await service.DeleteSaveData();
+        Assert.False(File.Exists(SavePath));
+        Assert.True(host.Logs.Contains("LocalSavedStorage: Delete", LogLevel.Error));
+    }
+}

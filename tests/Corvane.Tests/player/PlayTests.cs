@@ -1,0 +1,97 @@
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Player.Scenes;
+using Corvane.Tests.Fakes;
+using Corvane.Tests.Framework.Loading;
+
+namespace Corvane.Tests.Player;
+
+public class PlayTests
+{
+    [Fact]
+    public void TheBundledStartSceneLoadsItsServicesAndOpensTheLobby()
+    {
+        using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
+        host.Scenes.SetBuildList(GameScenes.BuildList);
+
+        SceneManager.LoadScene(0);
+        var opened = host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, 3600, PlaySession.FrameSeconds);
+
+        Assert.True(opened);
+        Assert.Equal(LobbyScene.Name, SceneManager.ActiveScene.Name);
+        var loader = ServiceLocator.Get<Loader>();
+        Assert.True(loader!.SceneObject.IsPersistent);
+        Assert.Equal(StartupServices.Children.Select(c => c.Name), loader.SceneObject.Children.Select(c => c.Name));
+        var lines = host.Logs.Messages().ToList();
+        Assert.Equal(["Loader: Awake and self binded", "Loader: Activate all objects", "Loader: LoadServices", "Loader load next scene"],
+            lines.Where(l => l is "Loader: Awake and self binded" or "Loader: Activate all objects" or "Loader: LoadServices" or "Loader load next scene"));
+        Assert.Contains(lines, l => l.StartsWith("Loader loading completed in ", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
+        Assert.True(ServiceLocator.Get<ISaveService>()!.IsLoaded);
+        Assert.True(ServiceLocator.Get<Corvane.RemoteConfig.IRemoteConfigManager>()!.IsLoaded);
+        Assert.Equal(1, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Level));
+        Assert.True(ServiceLocator.Get<IUserInfoService>()!.IsFirstLaunch);
+    }
+
+    [Fact]
+    public void PlayPrintsTheLogAndSucceedsOnceTheLobbyIsOpen()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Loader loading completed in ", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", error.ToString());
+        // The loader's events reach the cloud backend, after the balances reported at load, one a second.
+        var sent = output.ToString().Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
+            .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
+        Assert.Equal("cv_loading_start", sent[0]);
+        Assert.Equal("cv_loading_end", sent[^1]);
+        Assert.Equal(8, sent.Count(e => e == "cv_resources_balance"));
+    }
+
+    [Fact]
+    public void PlayFailsWithTheReasonWhenStartUpDoesNotFinishInTime()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        LoaderChild[] stuck =
+        [
+            ServiceChild.Of<ProbeService>("Stuck", p => p.CompleteAfterFrames = -1),
+            new WaitMarker("Wait", TimeLimit: 0),
+        ];
+        var options = new PlayOptions
+        {
+            DataFolder = data.Path,
+            StartUpBoundSeconds = 2,
+            Scenes = [StartScene.Definition(stuck), LobbyScene.Definition],
+        };
+
+        var code = PlayCommand.Run(options, output, error);
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("start-up did not open scene 1 within 2 s", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Loader object Stuck load started", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, true)]
+    [InlineData(new[] { "--data", "saves" }, "saves", true)]
+    [InlineData(new[] { "--data" }, null, false)]
+    [InlineData(new[] { "--fast" }, null, false)]
+    public void PlayArgumentsNameTheDataFolder(string[] args, string? folder, bool understood)
+    {
+        var error = new StringWriter();
+
+        var options = PlayCommand.Parse(args, error);
+
+        Assert.Equal(understood, options is not null);
+        Assert.Equal(understood, error.ToString().Length == 0);
+        if (options is not null)
+            Assert.Equal(Path.GetFullPath(folder ?? ".data"), options.DataFolder);
+    }
+}
