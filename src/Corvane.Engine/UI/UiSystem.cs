@@ -217,8 +217,10 @@ internal sealed class UiSystem
             var t = node.Transform;
             RectTransform? rt = null;
             Graphic? graphic = null;
-            foreach (var c in node.Components)
+            var components = node.ComponentList;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 switch (c)
                 {
                     case RectTransform r:
@@ -255,7 +257,7 @@ internal sealed class UiSystem
                         results.Add(new RaycastResult(graphic, canvas, screenPoint, canvas.SortingOrder, depth));
                 }
             }
-            var children = node.Children;
+            var children = node.ChildList;
             for (var i = 0; i < children.Count; i++)
                 Visit(children[i], point, size, blocks, false);
         }
