@@ -29,8 +29,9 @@ internal static class PlayCommand
         IPlayStep[] steps =
         [
             new StartUpStep(options.StartUpBoundSeconds),
-            new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
+            // The first screen shows while the analytics queue drains: watch for it first.
             new FirstScreenStep(options.StartUpBoundSeconds),
+            new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         ];
 
         string? failure = null;

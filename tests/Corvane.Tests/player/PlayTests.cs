@@ -49,7 +49,9 @@ public class PlayTests
         var sent = output.ToString().Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
             .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
         Assert.Equal("cv_loading_start", sent[0]);
-        Assert.Equal("cv_loading_end", sent[^1]);
+        Assert.True(sent.IndexOf("cv_loading_end") > 0);
+        // Scene 1's first screen shows after loading.
+        Assert.Equal("cv_screen_opened", sent[^1]);
         Assert.Equal(8, sent.Count(e => e == "cv_resources_balance"));
     }
 
