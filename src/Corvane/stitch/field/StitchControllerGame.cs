@@ -18,6 +18,7 @@ public class StitchControllerGame : StitchController
 
     [Serialized] protected internal float _minDigitsZoom = 1.5f;
     [Serialized] protected internal float _maxDigitsZoom = 3f;
+    [Serialized] public PalletNumbersView? _palletView;
 
     protected int _coloredSegmentsCount;
     protected bool _stitchStarted;
@@ -48,6 +49,7 @@ public class StitchControllerGame : StitchController
     {
         ServiceLocator.ResolveServicesInComponent(this);
         base.Init(pattern);
+        _palletView?.Init(pattern);
     }
 
     protected override void OnFirstFrame()

@@ -1,0 +1,274 @@
+using System.Collections;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.Tweening;
+using Corvane.Engine.UI;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// The palette bar: one swatch per unfinished colour, in palette order, in a recycling list. The selected
+/// swatch's colour is the field's active colour; a finished colour leaves the bar after its swatch's animation,
+/// and when it was the selected one the next unfinished colour is selected at once.
+/// </summary>
+public class PalletNumbersView : SceneComponent
+{
+    [InjectService] public StitchController? _stitchController;
+    [InjectService] public IVibrationService? _vibrationHapticService;
+    [InjectService] public ICurrencyManager? _currencyManager;
+
+    [Serialized] public string _digitsIconsPath = "StitchDigits/";
+
+    /// <summary>The swatch template; its root carries a <see cref="PalletNumbersColorView"/>.</summary>
+    [Serialized] public ItemTemplate? _loopItemPrefab;
+
+    private LoopListView? _loopListView;
+    private Pattern? _pattern;
+    private int _colorsCount;
+    private readonly List<int> _palletColors = [];
+    private readonly List<int> _palletColorsToUse = [];
+    private readonly List<float> _colorsCompletePercent = [];
+    private Sprite?[] _palletIcons = [];
+    private bool _pixelStitchedEventConnected;
+    private bool _screenSizeConnected;
+    private Routine? _updateWithDelay;
+
+    public int SelectedColorIndex { get; private set; } = -1;
+
+    /// <summary>(colour, fraction) after a stitch of a shown colour.</summary>
+    public event Action<int, float>? UpdateColorPercentEvent;
+
+    /// <summary>(colour) when a selection is announced to the swatches.</summary>
+    public event Action<int>? UpdateSelectedColorEvent;
+
+    /// <summary>Palette indexes shown, in palette order.</summary>
+    public IReadOnlyList<int> PalletColors => _palletColors;
+
+    /// <summary>Palette indexes not finished yet, in palette order.</summary>
+    public IReadOnlyList<int> PalletColorsToUse => _palletColorsToUse;
+
+    public LoopListView? ListView => _loopListView;
+
+    public bool ConnectStitchedEvent
+    {
+        set
+        {
+            var progress = _pattern?.ProgressMetaData;
+            if (progress is null || _pixelStitchedEventConnected == value)
+                return;
+            if (value)
+                progress.PixelStitchedEvent += OnPixelStitched;
+            else
+                progress.PixelStitchedEvent -= OnPixelStitched;
+            _pixelStitchedEventConnected = value;
+        }
+    }
+
+    protected override void OnCreated() => _loopListView = GetComponent<LoopListView>();
+
+    protected override void OnDestroyed()
+    {
+        ConnectStitchedEvent = false;
+        if (_screenSizeConnected)
+            ScreenUtility.UnsubscribeToScreenChangeEvent(OnScreenSizeChanged);
+        _screenSizeConnected = false;
+    }
+
+    public void Init(Pattern pattern)
+    {
+        Log.Info("PalletNumbersView : Init", this);
+        ServiceLocator.ResolveServicesInComponent(this);
+        _loopListView ??= GetComponent<LoopListView>();
+        _pattern = pattern;
+        ConnectStitchedEvent = true;
+
+        var meta = pattern.MetaData;
+        var progress = pattern.ProgressMetaData;
+        _colorsCount = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
+        var startColor = -1;
+        for (var i = 0; i < _colorsCount; i++)
+        {
+            if (progress.IsAllSegmentsOfColorColored(i))
+                continue;
+            _palletColorsToUse.Add(i);
+            _palletColors.Add(i);
+            _colorsCompletePercent.Add(-1f);
+            if (startColor < 0 && progress.GetSegmentsColoredCount(i) > 0)
+                startColor = i;
+        }
+
+        LoadIcons(meta.Palette.Length);
+
+        if (_loopListView is not null && _loopItemPrefab is not null)
+        {
+            _loopListView.Templates.Clear();
+            _loopListView.Templates.Add(_loopItemPrefab);
+            _loopListView.InitListView(_palletColors.Count, OnGetItemByIndex);
+        }
+        else
+        {
+            Log.Error("PalletNumbersView : Init : no list view or swatch template", this);
+        }
+
+        if (!_screenSizeConnected)
+        {
+            ScreenUtility.SubscribeToScreenChangeEvent(OnScreenSizeChanged);
+            _screenSizeConnected = true;
+        }
+
+        if (_palletColors.Count > 0)
+        {
+            SelectedColorIndex = -1;
+            SelectColor(startColor >= 0 ? startColor : _palletColors[0], true, true);
+        }
+    }
+
+    // One icon per palette index, named by the index; a missing icon leaves its swatch without a digit.
+    private void LoadIcons(int paletteLength)
+    {
+        _palletIcons = new Sprite?[paletteLength];
+        var missing = new List<int>();
+        for (var i = 0; i < paletteLength; i++)
+        {
+            _palletIcons[i] = Resources.Load<Sprite>(_digitsIconsPath + i);
+            if (_palletIcons[i] is null)
+                missing.Add(i);
+        }
+        if (missing.Count > 0)
+            Log.Warning("PalletNumbersView : no digit icon under " + _digitsIconsPath + " for " + string.Join(", ", missing), this);
+    }
+
+    /// <summary>The item provider of the recycling list.</summary>
+    public LoopListViewItem? OnGetItemByIndex(LoopListView list, int index)
+    {
+        if (index < 0 || index >= _palletColors.Count || _loopItemPrefab is null || _pattern is null)
+            return null;
+        var item = list.NewListViewItem(_loopItemPrefab.Name);
+        if (item is null)
+            return null;
+        item.SceneObject.Name = "PalletColorView_" + index;
+        var color = _palletColors[index];
+        if (_colorsCompletePercent[index] < 0)
+            _colorsCompletePercent[index] = GetColorCompletePercent(color);
+        var view = item.GetComponent<PalletNumbersColorView>();
+        view?.Init(color, _colorsCompletePercent[index], IconOf(color), _pattern.MetaData.Palette[color], this);
+        return item;
+    }
+
+    private Sprite? IconOf(int color) => (uint)color < (uint)_palletIcons.Length ? _palletIcons[color] : null;
+
+    public void SelectColorByColorIndex(int colorIndex) => SelectColor(colorIndex, true, false);
+
+    public void SelectColor(int colorIndex, bool updateBttns, bool moveToColor)
+    {
+        if (colorIndex != SelectedColorIndex)
+        {
+            Log.Info($"PalletNumbersView : SelectColor : {colorIndex}", this);
+            SelectedColorIndex = colorIndex;
+            _stitchController?.SetActiveColorKey(colorIndex);
+        }
+        if (moveToColor)
+            MoveToColor(colorIndex);
+        if (updateBttns)
+            UpdateSelectedColorEvent?.Invoke(SelectedColorIndex);
+    }
+
+    // Brings the swatch to about the middle of the bar.
+    private void MoveToColor(int colorIndex)
+    {
+        var position = _palletColors.IndexOf(colorIndex);
+        if (_loopListView is null || position < 0)
+            return;
+        var viewport = _loopListView.ScrollRect?.Viewport ?? RectTransform.Of(_loopListView.SceneObject);
+        _loopListView.MovePanelToItemIndex(position, viewport.Rect.Width / 2f);
+    }
+
+    public void OnPixelStitched(int pixelIndex)
+    {
+        var color = _pattern!.MetaData.GetPixelColorIndex(pixelIndex);
+        var position = _palletColors.IndexOf(color);
+        if (position < 0)
+            return;
+        var fraction = GetColorCompletePercent(color);
+        _colorsCompletePercent[position] = fraction;
+        if (fraction >= 1f)
+            CompleteColor(color);
+        UpdateColorPercentEvent?.Invoke(color, fraction);
+    }
+
+    /// <summary>Stitched cells of the colour over its cells.</summary>
+    public float GetColorCompletePercent(int colorIndex)
+    {
+        if (_pattern is null)
+            return 0f;
+        var cells = _pattern.MetaData.GetPixelsOfColorCount(colorIndex);
+        return cells <= 0 ? 1f : _pattern.ProgressMetaData.GetSegmentsColoredCount(colorIndex) / (float)cells;
+    }
+
+    /// <summary>A colour completes once: it is no longer to use, and the selection moves on when it was selected.</summary>
+    public void CompleteColor(int colorIndex)
+    {
+        var position = _palletColorsToUse.IndexOf(colorIndex);
+        if (position < 0)
+            return;
+        Log.Info($"PalletNumbersView : CompleteColor : {colorIndex}", this);
+        if (colorIndex == SelectedColorIndex && _palletColors.Contains(colorIndex) && _palletColors.Count > 1)
+            MoveToColor(colorIndex);
+        _palletColorsToUse.RemoveAt(position);
+        _stitchController?.OnCompleteColor(colorIndex);
+        if (_palletColorsToUse.Count == 0)
+        {
+            _stitchController?.UnSetActiveColor();
+            return;
+        }
+        if (colorIndex == SelectedColorIndex)
+        {
+            var next = position < _palletColorsToUse.Count ? _palletColorsToUse[position] : _palletColorsToUse[position - 1];
+            SelectColor(next, false, false);
+        }
+    }
+
+    /// <summary>Called by a swatch when its completion animation ends.</summary>
+    public void RemoveColorView(int colorIndex)
+    {
+        var position = _palletColors.IndexOf(colorIndex);
+        if (position < 0)
+            return;
+        _colorsCompletePercent.RemoveAt(position);
+        _palletColors.RemoveAt(position);
+        if (_palletColors.Count == 0)
+        {
+            var height = GetComponent<RectTransform>()?.Rect.Height ?? 0f;
+            Hide(0.3f, height + 100f, 1f);
+        }
+        _vibrationHapticService?.Light();
+        StopRoutine(_updateWithDelay);
+        _updateWithDelay = SceneObject.ActiveInHierarchy ? StartRoutine(UpdatePalletWithDelay()) : null;
+    }
+
+    private IEnumerator UpdatePalletWithDelay()
+    {
+        yield return Wait.Seconds(0.1f);
+        _updateWithDelay = null;
+        if (_loopListView is null || !_loopListView.IsInited)
+            yield break;
+        _loopListView.SetListItemCount(_palletColors.Count, resetPos: false);
+        _loopListView.RefreshAllShownItem();
+    }
+
+    /// <summary>After the delay, slides the bar down by <paramref name="deltaY"/> in its parent's space.</summary>
+    public void Hide(float animTime, float deltaY, float delay)
+    {
+        var position = Transform.LocalPosition;
+        Tweens.LocalMove(Transform, position with { Y = position.Y - deltaY }, animTime).SetDelay(delay);
+    }
+
+    public void OnScreenSizeChanged()
+    {
+        Log.Info("PalletNumbersView : OnScreenSizeChanged", this);
+        if (_loopListView is null || !_loopListView.IsInited)
+            return;
+        _loopListView.SetListItemCount(_palletColors.Count, resetPos: false);
+        _loopListView.RefreshAllShownItem();
+    }
+}
