@@ -1,3 +1,4 @@
+using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 
 namespace Corvane.Player.Scenes;
@@ -23,6 +24,8 @@ internal static class StartupServices
         ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
+        new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
+        new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }
