@@ -9,14 +9,14 @@ namespace Corvane.Player.Play;
 /// the file's bytes, anything else 404. Only plain id and file names are served, so no request reaches
 /// outside the folder.
 /// </summary>
-internal sealed class ContentServer : IDisposable
+internal sealed class LoopbackContentServer : IDisposable
 {
     private readonly string _root;
     private readonly HttpListener _listener;
     private readonly Task _loop;
     private int _served;
 
-    private ContentServer(string root, HttpListener listener, int port)
+    private LoopbackContentServer(string root, HttpListener listener, int port)
     {
         _root = root;
         _listener = listener;
@@ -30,7 +30,7 @@ internal sealed class ContentServer : IDisposable
     /// <summary>Files answered with their bytes so far.</summary>
     public int Served => Volatile.Read(ref _served);
 
-    public static ContentServer Start(string root)
+    public static LoopbackContentServer Start(string root)
     {
         root = Path.GetFullPath(root);
         // A port free a moment ago may be taken by the time it is bound; try a few.
@@ -42,7 +42,7 @@ internal sealed class ContentServer : IDisposable
             try
             {
                 listener.Start();
-                return new ContentServer(root, listener, port);
+                return new LoopbackContentServer(root, listener, port);
             }
             catch (HttpListenerException) when (attempt < 4)
             {

@@ -4,7 +4,7 @@ using Corvane.Tests.Fakes;
 
 namespace Corvane.Tests.Player;
 
-public class ContentServerTests
+public class LoopbackContentServerTests
 {
     [Theory]
     [InlineData("/p1/meta", HttpStatusCode.OK)]
@@ -19,7 +19,7 @@ public class ContentServerTests
         using var folder = new TempFolder();
         folder.Write("packages/p1/meta", "{\"_width\":1}");
         folder.Write("secret", "outside");
-        using var server = ContentServer.Start(Path.Combine(folder.Path, "packages"));
+        using var server = LoopbackContentServer.Start(Path.Combine(folder.Path, "packages"));
         using var client = new HttpClient();
 
         using var response = await client.GetAsync(server.BaseAddress + path);
