@@ -10,5 +10,11 @@ public static class Platform
 
     public static RuntimePlatform Current => GameHost.Current?.Options.Platform ?? RuntimePlatform.Android;
 
+    /// <summary>A development (debug) build; false on a release build.</summary>
+    public static bool IsDevelopmentBuild => GameHost.Current?.Options.IsDevelopmentBuild ?? false;
+
+    /// <summary>Running as the Android build; false when a test sets up another platform.</summary>
+    public static bool IsAndroid => GameHost.Current?.Options.IsAndroid ?? true;
+
     public static string PersistentDataPath => GameHost.RequireCurrent().DataFolder;
 }

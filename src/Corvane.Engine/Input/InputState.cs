@@ -183,7 +183,8 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => _mouseUp.Contains(button);
 
-    public bool GetKey(KeyCode key) => _keysHeld.Contains(key) || _keysUp.Contains(key);
+    /// <summary>Held down; false in the frame of its release, as for mouse buttons.</summary>
+    public bool GetKey(KeyCode key) => _keysHeld.Contains(key);
 
     public bool GetKeyDown(KeyCode key) => _keysDown.Contains(key);
 

@@ -14,7 +14,8 @@ public enum TextureFormat
 /// </summary>
 public class Texture2D : Texture
 {
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
+    /// <summary>A texture of black (RGB24) or clear (RGBA32) pixels; pictures here never keep mip levels.</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
         : base(width, height)
     {
         Format = format;

@@ -27,17 +27,22 @@ public static class Resources
 
 internal sealed class ResourceStore
 {
-    private readonly ConcurrentDictionary<string, object> _assets = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, object> _registered = new(StringComparer.Ordinal);
 
-    public void Register(string path, object asset) => _assets[Normalize(path)] = asset;
+    // By path and kind: one file is both a text and a record, and which was loaded first must not matter.
+    private readonly ConcurrentDictionary<(string Path, Type Type), object> _loaded = new();
 
-    public bool IsRegistered(string path) => _assets.ContainsKey(Normalize(path));
+    public void Register(string path, object asset) => _registered[Normalize(path)] = asset;
+
+    public bool IsRegistered(string path) => _registered.ContainsKey(Normalize(path));
 
     public object? Load(string path, Type type)
     {
         var key = Normalize(path);
-        if (_assets.TryGetValue(key, out var cached))
-            return type.IsInstanceOfType(cached) ? cached : null;
+        if (_registered.TryGetValue(key, out var registered))
+            return type.IsInstanceOfType(registered) ? registered : null;
+        if (_loaded.TryGetValue((key, type), out var cached))
+            return cached;
         var file = FindFile(key, type);
         if (file is null)
             return null;
@@ -58,10 +63,10 @@ internal sealed class ResourceStore
         }
         if (asset is null)
             return null;
-        _assets[key] = asset;
-        return asset;
+        return _loaded.GetOrAdd((key, type), asset);
     }
 
+    /// <summary>The file shipped at a path for the kind of asset; any kind when <paramref name="type"/> is null.</summary>
     internal string? FindFile(string path, Type? type)
     {
         var root = GameHost.RequireCurrent().ResourcesFolder;
@@ -73,6 +78,7 @@ internal sealed class ResourceStore
             return null;
         string[] candidates = type == typeof(string) ? [full + ".txt", full + ".json", full]
             : type == typeof(byte[]) ? [full, full + ".bytes", full + ".png", full + ".jpg"]
+            : type is null ? [full, full + ".json", full + ".txt", full + ".bytes", full + ".png", full + ".jpg"]
             : [full + ".json", full];
         foreach (var c in candidates)
             if (File.Exists(c))

@@ -15,6 +15,7 @@ internal static class StartScene
     {
         SaveStorageTemplates.Register();
         UiChildren.RegisterTemplates();
+        AnalyticsPlatformTemplates.Register();
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

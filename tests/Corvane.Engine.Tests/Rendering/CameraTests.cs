@@ -108,6 +108,29 @@ public class CameraTests
     }
 
     [Fact]
+    public void ReleasedTargetsComeBackOnUseAndDestroyedOnesAreLetGo()
+    {
+        using var host = new GameHost();
+        var camera = Pictures.PixelCamera(2, Color.Blue);
+        var target = camera.TargetTexture!;
+        target.Release();
+        Assert.False(target.IsCreated);
+        camera.Render();
+        Assert.True(target.IsCreated);
+        Assert.Equal(new Color32(0, 0, 255, 255), target.PixelBuffer[3]);
+
+        RenderTexture.Active = target;
+        EngineObject.Destroy(target);
+        host.Step();
+        Assert.Null(RenderTexture.Active);
+        Assert.Null(camera.TargetTexture);
+        var frames = 0;
+        camera.Rendered += _ => frames++;
+        host.StepFrames(2);
+        Assert.Equal(0, frames);
+    }
+
+    [Fact]
     public void TheScreenIsComposedFromScreenCamerasWhenRead()
     {
         using var host = new GameHost();

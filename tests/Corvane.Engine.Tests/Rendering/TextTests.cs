@@ -49,18 +49,23 @@ public class TextTests
         return x1 < 0 ? null : (x0, y0, x1, y1);
     }
 
-    [Fact]
-    public void TheSameTextGivesTheSamePixelsInEveryHost()
+    private static string TextPictureHash()
     {
-        string Hash()
-        {
-            using var host = new GameHost();
-            var picture = DrawScreen(host, 120, 40, new Label("Stitch 0123456789", new Rect(0, 0, 120, 40),
-                new TextStyle(16, TextAnchor.MiddleCenter), Color.White));
-            return Convert.ToHexString(SHA256.HashData(picture.EncodeToPNG()));
-        }
+        using var host = new GameHost();
+        var picture = DrawScreen(host, 120, 40, new Label("Stitch 0123456789", new Rect(0, 0, 120, 40),
+            new TextStyle(16, TextAnchor.MiddleCenter), Color.White));
+        var bytes = picture.GetPixels32().SelectMany(c => new[] { c.R, c.G, c.B, c.A }).ToArray();
+        return Convert.ToHexString(SHA256.HashData(bytes));
+    }
 
-        Assert.Equal(Hash(), Hash());
+    [Fact]
+    public void TheSameTextGivesTheSamePixelsInEveryHostAndOnEveryMachine()
+    {
+        var hash = TextPictureHash();
+        Assert.Equal(hash, TextPictureHash());
+        // Fixed by the font file (Debian's DejaVu Sans) and the pinned SkiaSharp: a change here means pictures
+        // would differ between machines.
+        Assert.Equal("CD1754EFAEACD939B38F3B391D9CDF3BE26763142EABA276FC128F59BFA5E82E", hash);
     }
 
     [Theory]

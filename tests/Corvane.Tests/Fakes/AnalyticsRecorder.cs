@@ -1,25 +1,40 @@
+using System.Reflection;
 using Corvane.Analytics;
 
 namespace Corvane.Tests.Fakes;
 
-/// <summary>Records each custom event with its parameters written as "key pr_a=x pr_b=y".</summary>
-public sealed class AnalyticsRecorder : IAnalyticsManager
+/// <summary>
+/// An analytics service that records each custom event with its parameters as "key pr_a=x pr_b=y" and answers
+/// every other report with nothing; it stands in for the whole contract however that grows.
+/// </summary>
+public class AnalyticsRecorder : DispatchProxy
 {
     public List<string> Events { get; } = [];
 
-    public bool IsLoaded { get; set; } = true;
-
-    public void CustomEvent(string eventKey, int amount, Dictionary<string, object>? parameters)
+    public static AnalyticsRecorder Create(out IAnalyticsManager service)
     {
-        var text = eventKey;
-        if (amount != 0)
-            text += " " + amount;
-        if (parameters is not null)
-            foreach (var (key, value) in parameters)
-                text += " " + key + "=" + value;
-        Events.Add(text);
+        service = Create<IAnalyticsManager, AnalyticsRecorder>();
+        return (AnalyticsRecorder)(object)service;
     }
 
-    public void ShareCheckout(string id, PLACE placement, Dictionary<string, object>? customParameters = null) =>
-        Events.Add("cv_share_checkout " + id + " " + placement);
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (targetMethod is null)
+            return null;
+        if (targetMethod.Name == nameof(IAnalyticsManager.CustomEvent) && args is [string key, int amount, var parameters])
+        {
+            var text = key;
+            if (amount != 0)
+                text += " " + amount;
+            if (parameters is Dictionary<string, object> values)
+                foreach (var (name, value) in values)
+                    text += " " + name + "=" + value;
+            Events.Add(text);
+            return null;
+        }
+        if (targetMethod.Name == "get_" + nameof(IAnalyticsManager.IsLoaded))
+            return true;
+        var type = targetMethod.ReturnType;
+        return type == typeof(void) || !type.IsValueType ? null : Activator.CreateInstance(type);
+    }
 }

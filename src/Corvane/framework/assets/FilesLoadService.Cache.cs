@@ -74,6 +74,11 @@ public partial class FilesLoadService
             var loaded = new AssetsCacheDateBaseVO();
             JsonRecords.Overwrite(DataFiles.ReadText(path), loaded);
             loaded.groups.RemoveAll(g => g is null);
+            foreach (var g in loaded.groups)
+            {
+                g.cacheGroup ??= "";
+                g.hashes ??= [];
+            }
             cacheVO = loaded;
         }
         catch (Exception e)

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 
 namespace Corvane;
 
@@ -41,6 +42,18 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
 
     // ---- getters ----
 
+    public Task<AudioClip?> GetAudioClipFromLocal(string path, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(LocalPrefix + path, cacheGroup, audioType, cancellation, success, failed);
+
+    public Task<AudioClip?> GetAudioClipFromUrl(string url, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(url, cacheGroup, audioType, cancellation, success, failed);
+
+    public Task<AudioClip?> GetAudioClipFromCdn(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadAudioClip(CdnAddress(address), cacheGroup, audioType, cancellation, success, failed);
+
     public Task<Texture2D?> GetTextureFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
         Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
         LoadTexture(LocalPrefix + path, cacheGroup, cancellation, success, failed, nonReadable);
@@ -80,6 +93,19 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                 return null;
             },
             (texture, requested) => texture.Name = requested);
+
+    // A clip is named after the last segment of the address actually requested: the cache file's hash on a hit.
+    private Task<AudioClip?> LoadAudioClip(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed) =>
+        LoadRoutine(Member.AudioClip, address, cacheGroup, cancellation, success, failed,
+            (bytes, requested) => AudioDecoding.Decode(bytes, audioType, ClipName(requested)), null);
+
+    private static string ClipName(string requested)
+    {
+        var path = Uri.TryCreate(requested, UriKind.Absolute, out var uri) ? uri.AbsolutePath : requested;
+        var segment = path[(path.LastIndexOf('/') + 1)..];
+        return Path.GetFileNameWithoutExtension(Uri.UnescapeDataString(segment));
+    }
 
     // ---- the load routine ----
 

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 
 namespace Corvane;
 
@@ -9,6 +10,15 @@ namespace Corvane;
 /// </summary>
 public interface IFilesLoader : IService
 {
+    Task<AudioClip?> GetAudioClipFromLocal(string path, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed);
+
+    Task<AudioClip?> GetAudioClipFromUrl(string url, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed);
+
+    Task<AudioClip?> GetAudioClipFromCdn(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
+        Action<AudioClip>? success, Action? failed);
+
     Task<Texture2D?> GetTextureFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
         Action<Texture2D>? success, Action? failed, bool nonReadable = false);
 

@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 using Corvane.Tests.Fakes;
 
 namespace Corvane.Tests.Framework.Assets;
@@ -200,6 +202,49 @@ public sealed class FilesLoaderTests : IDisposable
         Assert.Null(throwing.Done());
         Assert.DoesNotContain("failed", order);
         Assert.True(host.Logs.Contains("InvalidOperationException: caller broke", LogLevel.Exception));
+    }
+
+    private static byte[] Wav(int dataBytes)
+    {
+        var bytes = new byte[44 + dataBytes];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), 16000);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), dataBytes);
+        return bytes;
+    }
+
+    [Fact]
+    public void ClipsAreNamedAfterTheFileDownloadedOrTheCacheFileRead()
+    {
+        _server.Serve("sounds/pop.wav", Wav(16000));
+        var (host, loader) = Start();
+        using var _ = host;
+        var first = loader.GetAudioClipFromCdn("sounds/pop.wav", "sounds", AudioType.WAV, null, null, null);
+        Assert.True(host.StepUntilIo(() => first.IsCompleted && loader.PendingCacheJobs.IsCompleted));
+        Assert.Equal(("pop", 1f), (first.Done()!.Name, first.Done()!.Length));
+        var second = loader.GetAudioClipFromCdn("sounds/pop.wav", "sounds", AudioType.WAV, null, null, null);
+        Assert.True(host.StepUntilIo(() => second.IsCompleted));
+        Assert.Equal(HashString.Hash(_server.BaseUrl + "sounds/pop.wav"), second.Done()!.Name);
+        Assert.Equal(1, _server.Hits("sounds/pop.wav"));
+    }
+
+    [Fact]
+    public void AnUnexpectedErrorStillCallsTheFailureCallbackAndGivesNone()
+    {
+        _server.Serve("a.bin", Body);
+        // A remote record that blanks the group list breaks the cache bookkeeping after the download.
+        var (host, loader) = Start(c => c.cacheGroups = null!);
+        using var _ = host;
+        var outcome = new Outcome<byte[]>();
+        var task = loader.GetFileFromCdn("a.bin", "group", null, outcome.Success, outcome.Failed);
+        Assert.True(host.StepUntilIo(() => task.IsCompleted));
+        Assert.Null(task.Done());
+        Assert.Equal(["failed"], outcome.Order);
+        Assert.Contains(host.Logs.Entries, e => e.Level == LogLevel.Exception);
     }
 
     [Fact]

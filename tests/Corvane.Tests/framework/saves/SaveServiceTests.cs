@@ -1,5 +1,5 @@
-using CsCheck;
 using Corvane.Engine;
+using CsCheck;
 
 namespace Corvane.Tests.Framework.Saves;
 
@@ -165,6 +165,7 @@ public class SaveServiceTests
         Pause,
         StopTime,
         RunTime,
+        Quit,
     }
 
     public static TheoryData<string, Step[], int[]> DebounceCases => new()
@@ -178,6 +179,7 @@ public class SaveServiceTests
             Step.RunTime, Step.Wait01, Step.Wait01, Step.Wait01, Step.Wait01, Step.Wait01], [0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1] },
         { "pause flushes a pending write", [Step.SaveLater, Step.Pause], [0, 1] },
         { "a request while paused writes at once", [Step.Pause, Step.SaveLater], [0, 1] },
+        { "quitting flushes a pending write and writes later requests at once", [Step.SaveLater, Step.Quit, Step.SaveLater], [0, 1, 2] },
     };
 
     [Theory]
@@ -210,6 +212,9 @@ public class SaveServiceTests
                     break;
                 case Step.RunTime:
                     Time.TimeScale = 1;
+                    break;
+                case Step.Quit:
+                    host.Quit();
                     break;
             }
             counts.Add(service.Storage(0).Writes.Count);
