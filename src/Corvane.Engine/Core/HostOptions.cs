@@ -19,4 +19,7 @@ public sealed class HostOptions
 
     /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
     public bool IsEditor { get; init; }
+
+    /// <summary>The platform the game believes it runs on.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 }

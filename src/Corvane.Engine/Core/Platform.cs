@@ -8,5 +8,7 @@ public static class Platform
 
     public static bool IsPlaying => true;
 
+    public static RuntimePlatform Current => GameHost.Current?.Options.Platform ?? RuntimePlatform.Android;
+
     public static string PersistentDataPath => GameHost.RequireCurrent().DataFolder;
 }

@@ -25,6 +25,7 @@ internal static class PlayCommand
         IPlayStep[] steps =
         [
             new StartUpStep(options.StartUpBoundSeconds),
+            new FirstScreenStep(options.StartUpBoundSeconds),
         ];
 
         string? failure = null;

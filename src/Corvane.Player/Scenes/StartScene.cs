@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Player.Ui;
 
 namespace Corvane.Player.Scenes;
 
@@ -13,6 +14,7 @@ internal static class StartScene
     public static void Build(IReadOnlyList<LoaderChild> children)
     {
         SaveStorageTemplates.Register();
+        UiChildren.RegisterTemplates();
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

@@ -1,3 +1,5 @@
+using Corvane.Player.Ui;
+
 namespace Corvane.Player.Scenes;
 
 /// <summary>
@@ -18,6 +20,9 @@ internal static class StartupServices
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
+        ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
+        new ServiceChild("ScreenService", UiChildren.Screens),
+        new ServiceChild("PopupsManager", UiChildren.Popups),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }
