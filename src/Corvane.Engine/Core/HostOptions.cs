@@ -23,6 +23,6 @@ public sealed class HostOptions
     /// <summary>A development build: debug-only features and tester behaviour are on.</summary>
     public bool IsDevelopmentBuild { get; init; }
 
-    /// <summary>The host stands in for an Android device (the game's target) unless a test says otherwise.</summary>
-    public bool IsAndroid { get; init; } = true;
+    /// <summary>The platform the game believes it runs on.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 }

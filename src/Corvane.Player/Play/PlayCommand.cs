@@ -29,6 +29,7 @@ internal static class PlayCommand
         IPlayStep[] steps =
         [
             new StartUpStep(options.StartUpBoundSeconds),
+            new FirstScreenStep(options.StartUpBoundSeconds),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         ];
 

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.UI;
 
 namespace Corvane.Player.Scenes;
 
@@ -7,5 +8,11 @@ internal static class LobbyScene
 {
     public const string Name = "Lobby";
 
-    public static SceneDefinition Definition { get; } = new(Name, _ => { });
+    public static SceneDefinition Definition { get; } = new(Name, _ => Build());
+
+    private static void Build()
+    {
+        // Shows the first screen until the start-screen router takes this over.
+        new SceneObject("StartScreen").AddComponent<ShowScreenOnStart>(s => s._startScreen = SCREEN.Lobby);
+    }
 }

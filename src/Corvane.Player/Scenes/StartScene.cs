@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Player.Ui;
 
 namespace Corvane.Player.Scenes;
 
@@ -14,6 +15,7 @@ internal static class StartScene
     {
         SaveStorageTemplates.Register();
         AnalyticsPlatformTemplates.Register();
+        UiChildren.RegisterTemplates();
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

@@ -1,6 +1,7 @@
 using Corvane.Analytics;
 using Corvane.Currency;
 using Corvane.RemoteConfig;
+using Corvane.Player.Ui;
 
 namespace Corvane.Player.Scenes;
 
@@ -35,6 +36,9 @@ internal static class StartupServices
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
+        ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
+        new ServiceChild("ScreenService", UiChildren.Screens),
+        new ServiceChild("PopupsManager", UiChildren.Popups),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }

@@ -1,0 +1,81 @@
+namespace Corvane.Engine;
+
+/// <summary>Receives overlaps of the trigger on its own object; implemented by components.</summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter(Collider other);
+
+    void OnTriggerExit(Collider other) { }
+}
+
+/// <summary>
+/// Trigger overlaps of a host, found once per frame before the hooks run: a collider whose world box meets a
+/// trigger box's enters it, and leaves it when they part or either is switched off.
+/// </summary>
+internal sealed class Triggers
+{
+    private readonly HashSet<(BoxCollider Trigger, Collider Other)> _inside = [];
+    private GameHost? _host;
+
+    public static void Watch()
+    {
+        if (GameHost.Current is not { } host)
+            return;
+        var triggers = host.Service<Triggers>();
+        if (triggers._host is not null)
+            return;
+        triggers._host = host;
+        host.BeforeFrame += triggers.Step;
+    }
+
+    private void Step()
+    {
+        var colliders = RenderWorld.Of(_host!).Colliders.Where(static c => c.IsActiveAndEnabled).ToList();
+        var now = new HashSet<(BoxCollider, Collider)>();
+        foreach (var c in colliders)
+        {
+            if (c is not BoxCollider { IsTrigger: true } trigger)
+                continue;
+            var box = trigger.WorldBounds;
+            foreach (var other in colliders)
+                if (!ReferenceEquals(other, trigger) && other.SceneObject != trigger.SceneObject && WorldBounds(other) is { } b && Overlap(box, b))
+                    now.Add((trigger, other));
+        }
+        foreach (var pair in _inside.Where(p => !now.Contains(p)).ToList())
+        {
+            _inside.Remove(pair);
+            if (EngineObject.IsAlive(pair.Trigger))
+                Tell(pair.Trigger, h => h.OnTriggerExit(pair.Other));
+        }
+        foreach (var pair in now)
+            if (_inside.Add(pair))
+                Tell(pair.Item1, h => h.OnTriggerEnter(pair.Item2));
+    }
+
+    private static void Tell(BoxCollider trigger, Action<ITriggerHandler> call)
+    {
+        foreach (var handler in trigger.SceneObject.GetComponents<ITriggerHandler>())
+        {
+            if (handler is SceneComponent { IsActiveAndEnabled: false })
+                continue;
+            try
+            {
+                call(handler);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, handler);
+            }
+        }
+    }
+
+    private static Bounds? WorldBounds(Collider collider) => collider switch
+    {
+        BoxCollider box => box.WorldBounds,
+        MeshCollider { SharedMesh: { } mesh } m => mesh.Bounds.Transformed(m.Transform.LocalToWorldMatrix),
+        _ => null,
+    };
+
+    private static bool Overlap(Bounds a, Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+}

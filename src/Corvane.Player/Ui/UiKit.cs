@@ -1,0 +1,121 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Animation;
+using Corvane.Engine.UI;
+using Corvane.UI;
+
+namespace Corvane.Player.Ui;
+
+/// <summary>The pieces screen and popup templates are made of, placed as an author would in an editor.</summary>
+internal static class UiKit
+{
+    public const int PopupSortingOrder = 100;
+    public const int OverlaySortingOrder = 50;
+    public const float AnimationSeconds = 0.25f;
+
+    /// <summary>The rectangle fills its parent.</summary>
+    public static RectTransform Stretch(SceneObject obj)
+    {
+        var rect = RectTransform.Of(obj);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    /// <summary>A rectangle of a size, centred at an offset from the parent's centre.</summary>
+    public static RectTransform Place(SceneObject obj, Vector2 offset, Vector2 size)
+    {
+        var rect = RectTransform.Of(obj);
+        rect.AnchorMin = new Vector2(0.5f);
+        rect.AnchorMax = new Vector2(0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = offset;
+        return rect;
+    }
+
+    /// <summary>A template's root: inactive while it is put together, with a full-screen canvas.</summary>
+    public static SceneObject Root(string name, SceneObject? parent, int sortingOrder)
+    {
+        var root = new SceneObject(name, parent, active: false);
+        root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+        Stretch(root);
+        return root;
+    }
+
+    public static UniversalText Label(SceneObject parent, string name, string text, Vector2 offset, Vector2 size, int fontSize = 40)
+    {
+        var obj = new SceneObject(name, parent);
+        Place(obj, offset, size);
+        obj.AddComponent<Text>(t =>
+        {
+            t.text = text;
+            t.FontSize = fontSize;
+            t.Alignment = Engine.UI.TextAnchor.MiddleCenter;
+            t.Color = Color.Black;
+            t.RaycastTarget = false;
+        });
+        return obj.AddComponent<UniversalText>();
+    }
+
+    public static Button Button(SceneObject parent, string name, string label, Vector2 offset, Vector2? size = null)
+    {
+        var obj = new SceneObject(name, parent);
+        Place(obj, offset, size ?? new Vector2(300, 110));
+        obj.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.6f, 0.9f, 1f));
+        var button = obj.AddComponent<Button>();
+        Label(obj, "Label", label, Vector2.Zero, size ?? new Vector2(300, 110), 36);
+        return button;
+    }
+
+    /// <summary>The popup window: a panel that takes touches, so a press on it does not reach the overlay.</summary>
+    public static SceneObject Window(SceneObject root, Vector2 size)
+    {
+        var window = new SceneObject("Window", root);
+        Place(window, Vector2.Zero, size);
+        window.AddComponent<Image>(i => i.Color = Color.White);
+        return window;
+    }
+
+    /// <summary>
+    /// A popup's animator: "isShow" on plays "Show", whose end reports the show; off plays "Close", whose end
+    /// destroys the popup. It runs on real time, so popups open and close while game time is stopped.
+    /// </summary>
+    public static Animator PopupAnimator(SceneObject root)
+    {
+        var controller = new AnimatorController("Popup");
+        controller.AddParameter(Popup.ANIM_PARAM_SHOW, AnimatorParameterType.Bool);
+        controller.AddState("Closed", 0f).AddTransition("Show").When(Popup.ANIM_PARAM_SHOW);
+        var show = controller.AddState("Show", AnimationSeconds).AddEvent(1f, nameof(Popup.OnShowAnimationEnded));
+        show.AddTransition("Close").When(Popup.ANIM_PARAM_SHOW, AnimatorConditionMode.IfNot);
+        show.AddTransition("Opened").AfterExitTime();
+        controller.AddState("Opened", 1f, loop: true).AddTransition("Close").When(Popup.ANIM_PARAM_SHOW, AnimatorConditionMode.IfNot);
+        controller.AddState("Close", AnimationSeconds).AddEvent(1f, nameof(Popup.DestroyPopup));
+        return root.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+            // A popup shown again after being hidden under another keeps its open look.
+            a.KeepStateOnDisable = true;
+        });
+    }
+
+    /// <summary>A screen's animator: "Show" and "Hide" report their ends; "Idle" is where a returning screen starts.</summary>
+    public static Animator ScreenAnimator(SceneObject root)
+    {
+        var controller = new AnimatorController("Screen");
+        controller.AddState(Corvane.UI.Screen.ANIM_STATE_IDLE, 1f, loop: true);
+        controller.AddState(Corvane.UI.Screen.ANIM_STATE_SHOW, AnimationSeconds)
+            .AddEvent(1f, nameof(Corvane.UI.Screen.OnShowAnimationEnded))
+            .AddTransition(Corvane.UI.Screen.ANIM_STATE_IDLE).AfterExitTime();
+        controller.AddState(Corvane.UI.Screen.ANIM_STATE_HIDE, AnimationSeconds)
+            .AddEvent(1f, nameof(Corvane.UI.Screen.AnimationClosedEnd));
+        controller.DefaultState = Corvane.UI.Screen.ANIM_STATE_IDLE;
+        return root.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        });
+    }
+}

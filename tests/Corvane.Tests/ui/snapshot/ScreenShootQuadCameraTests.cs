@@ -1,0 +1,123 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.UI;
+
+namespace Corvane.Tests.UI.Snapshot;
+
+public class ScreenShootQuadCameraTests
+{
+    private const int QuadLayer = 8;
+
+    // A rig framing a unit quad on its own layer; the quad's left half red, its right half blue.
+    private static (ScreenShootQuadCamera Rig, Material Material) Scene(bool withQuad = true)
+    {
+        var rigObject = new SceneObject("SnapshotRig", active: false);
+        rigObject.Transform.Position = new Vector3(0, 0, -10);
+        rigObject.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 0.5f;
+            c.CullingMask = 1 << QuadLayer;
+            c.BackgroundColor = Color.Black;
+        });
+        var rig = rigObject.AddComponent<ScreenShootQuadCamera>();
+        var picture = new Texture2D(2, 1) { FilterMode = FilterMode.Point };
+        picture.SetPixel32(0, 0, new Color32(255, 0, 0, 255));
+        picture.SetPixel32(1, 0, new Color32(0, 0, 255, 255));
+        picture.Apply();
+        var material = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = picture };
+        if (withQuad)
+        {
+            var quad = new SceneObject("Quad") { Layer = QuadLayer };
+            quad.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
+            quad.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        }
+        return (rig, material);
+    }
+
+    [Fact]
+    public void SnapshotRendersTheQuadIntoASquareRgbPictureAndSwitchesTheRigOff()
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+
+        var shot = rig.TakeScreenShoot(4)!;
+
+        Assert.Equal((4, 4), (shot.Width, shot.Height));
+        Assert.Equal(TextureFormat.RGB24, shot.Format);
+        Assert.Equal("ScreenShootQuadCamera _previewTexture", shot.Name);
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.GetPixel32(0, 2));
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.GetPixel32(3, 2));
+        Assert.False(rig.SceneObject.ActiveSelf);
+        Assert.Null(rig.RenderTarget);
+        Assert.Null(rig.Camera!.TargetTexture);
+        Assert.Null(RenderTexture.Active);
+    }
+
+    [Fact]
+    public void SameSizeReusesTheTextureWithNewPixels()
+    {
+        using var host = new GameHost();
+        var (rig, material) = Scene();
+        var first = rig.TakeScreenShoot(4)!;
+
+        material.Color = new Color(0, 1, 0, 1);
+        var second = rig.TakeScreenShoot(4)!;
+
+        Assert.Same(first, second);
+        Assert.Equal(new Color32(0, 0, 0, 255), second.GetPixel32(0, 2));
+    }
+
+    [Fact]
+    public void NewSizeOrResetOrDestroyedTextureGetsANewTexture()
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+        var small = rig.TakeScreenShoot(4)!;
+
+        var large = rig.TakeScreenShoot(8)!;
+        Assert.NotSame(small, large);
+        Assert.Equal((8, 8), (large.Width, large.Height));
+        host.Step();
+        Assert.True(small.IsDestroyed);
+
+        rig.ResetPreviewTexture();
+        var afterReset = rig.TakeScreenShoot(8)!;
+        Assert.NotSame(large, afterReset);
+
+        EngineObject.DestroyImmediate(afterReset);
+        var afterDestroy = rig.TakeScreenShoot(8)!;
+        Assert.False(afterDestroy.IsDestroyed);
+        Assert.Equal(new Color32(255, 0, 0, 255), afterDestroy.GetPixel32(0, 4));
+    }
+
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 0)]
+    public void NothingToDrawGivesNoneAtOnce(bool withQuad, int resolution)
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene(withQuad);
+
+        Assert.Null(rig.TakeScreenShoot(resolution));
+        Assert.False(rig.SceneObject.ActiveSelf);
+        Assert.Null(rig.RenderTarget);
+    }
+
+    [Fact]
+    public void RenderTargetForRecordingFeedsTheCamera()
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+        rig.SceneObject.SetActive(true);
+        rig.SceneObject.SetActive(false);
+
+        rig.CreateRenderTexture(16);
+
+        Assert.Same(rig.RenderTarget, rig.Camera!.TargetTexture);
+        Assert.Equal((16, 16), (rig.RenderTarget!.Width, rig.RenderTarget.Height));
+        Assert.Equal("_ScreenShootQuadCameraRenderTexture", rig.RenderTarget.Name);
+        rig.ResetRenderTexture();
+        Assert.Null(rig.Camera.TargetTexture);
+    }
+}
