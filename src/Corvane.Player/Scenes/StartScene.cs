@@ -14,8 +14,8 @@ internal static class StartScene
     public static void Build(IReadOnlyList<LoaderChild> children)
     {
         SaveStorageTemplates.Register();
-        UiChildren.RegisterTemplates();
         AnalyticsPlatformTemplates.Register();
+        UiChildren.RegisterTemplates();
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

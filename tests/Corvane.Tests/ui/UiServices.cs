@@ -26,8 +26,8 @@ public sealed class UiServices : IDisposable
         Host.Screen.SetSize(1080, 1920);
         if (config is not null)
             Resources.Register("ServiceConfigs/PopupsManager", config);
-        Analytics = AnalyticsRecorder.Create(out var analytics);
-        ServiceLocator.Bind(analytics);
+        Analytics = new AnalyticsRecorder();
+        ServiceLocator.Bind<Corvane.Analytics.IAnalyticsManager>(Analytics);
         UiChildren.RegisterTemplates();
         RegisterTestTemplates(Addressables.Catalog);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
