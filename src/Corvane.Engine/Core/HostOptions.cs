@@ -20,12 +20,9 @@ public sealed class HostOptions
     /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
     public bool IsEditor { get; init; }
 
-    /// <summary>The platform the game believes it runs on.</summary>
-    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
-
     /// <summary>A development build: debug-only features and tester behaviour are on.</summary>
     public bool IsDevelopmentBuild { get; init; }
 
-    /// <summary>The host stands in for an Android device (the game's target) unless a test says otherwise.</summary>
-    public bool IsAndroid { get; init; } = true;
+    /// <summary>The platform the game believes it runs on.</summary>
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 }

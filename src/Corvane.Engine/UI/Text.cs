@@ -1,18 +1,5 @@
 namespace Corvane.Engine.UI;
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// The legacy UI text: a string in a colour, font size and alignment, measured by <see cref="TextMetrics"/>.
 /// Glyphs are rasterised by the renderer; the mesh stays empty.

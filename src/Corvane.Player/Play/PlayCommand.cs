@@ -33,7 +33,6 @@ internal static class PlayCommand
         IPlayStep[] steps =
         [
             new StartUpStep(options.StartUpBoundSeconds),
-            // The first screen shows while the analytics queue drains: watch for it first.
             new FirstScreenStep(options.StartUpBoundSeconds),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         ];

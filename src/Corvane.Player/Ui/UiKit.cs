@@ -52,7 +52,7 @@ internal static class UiKit
         {
             t.text = text;
             t.FontSize = fontSize;
-            t.Alignment = Engine.UI.TextAnchor.MiddleCenter;
+            t.Alignment = Engine.TextAnchor.MiddleCenter;
             t.Color = Color.Black;
             t.RaycastTarget = false;
         });

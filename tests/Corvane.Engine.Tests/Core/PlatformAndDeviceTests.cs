@@ -10,7 +10,7 @@ public class PlatformAndDeviceTests
             Assert.False(Platform.IsDevelopmentBuild);
             Assert.True(Platform.IsAndroid);
         }
-        using (var host = new GameHost(new HostOptions { IsDevelopmentBuild = true, IsAndroid = false }))
+        using (var host = new GameHost(new HostOptions { IsDevelopmentBuild = true, Platform = RuntimePlatform.WindowsPlayer }))
         {
             Assert.True(Platform.IsDevelopmentBuild);
             Assert.False(Platform.IsAndroid);

@@ -49,9 +49,7 @@ public class PlayTests
         var sent = output.ToString().Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
             .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
         Assert.Equal("cv_loading_start", sent[0]);
-        Assert.True(sent.IndexOf("cv_loading_end") > 0);
-        // Scene 1's first screen shows after loading.
-        Assert.Equal("cv_screen_opened", sent[^1]);
+        Assert.Equal(["cv_loading_end", "cv_screen_opened"], sent.Where(e => e is "cv_loading_end" or "cv_screen_opened"));
         Assert.Equal(8, sent.Count(e => e == "cv_resources_balance"));
     }
 

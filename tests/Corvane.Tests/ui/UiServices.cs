@@ -111,10 +111,11 @@ public sealed class UiServices : IDisposable
         Host.Step();
     }
 
+    /// <summary>The back key goes down in one frame and up in the next.</summary>
     public void PressBack()
     {
         Host.Input.PressBack();
-        Host.Step();
+        Host.StepFrames(2);
     }
 
     /// <summary>Steps past one show or close animation.</summary>

@@ -5,6 +5,13 @@ namespace Corvane.Engine.UI;
 /// <summary>A template the recycling views make items from: a name and a builder of the item under a parent.</summary>
 public sealed class ItemTemplate(string name, Func<SceneObject, SceneObject> build)
 {
+    /// <summary>Items copied from a template object, named after it.</summary>
+    public ItemTemplate(SceneObject template)
+        : this(template?.Name ?? "", parent => Templates.Instantiate(template!, parent))
+    {
+        ArgumentNullException.ThrowIfNull(template);
+    }
+
     public string Name { get; } = name;
 
     public Func<SceneObject, SceneObject> Build { get; } = build;

@@ -191,3 +191,45 @@ public class UpdateLoopListOnScreenChangeTests
         Assert.NotEqual(scrolled, content.AnchoredPosition);
     }
 }
+
+public class UpdateAdsBannerOnScreenChangeTests
+{
+    private sealed class BannerAds : Corvane.Ads.IAdsManager
+    {
+        public bool Showed;
+        public readonly List<PLACE> Shown = [];
+
+        public event Action? RectChanged;
+
+        public bool IsBannerShowed() => Showed;
+
+        public PLACE GetCurrentBannerAdsPlace() => PLACE.Shop;
+
+        public void ShowBanner(PLACE adsPlaceName) => Shown.Add(adsPlaceName);
+
+        public Dictionary<Corvane.Ads.BANNER_POS, int>? GetBannerOffsets() => RectChanged is null ? null : [];
+
+        public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
+    }
+
+    [Fact]
+    public void AShownBannerIsLaidOutAgainAtItsPlacementAfterASizeChange()
+    {
+        using var host = new GameHost();
+        var ads = new BannerAds();
+        new SceneObject("Screen").AddComponent<ScreenUtility>();
+        host.Step();
+        new SceneObject("Updater").AddComponent<UpdateAdsBannerOnScreenChange>();
+        ServiceLocator.Bind<Corvane.Ads.IAdsManager>(ads);
+
+        host.Screen.SetSize(1920, 1080);
+        host.StepSeconds(0.2f);
+        Assert.Empty(ads.Shown);
+        Assert.True(host.Logs.Contains("ScreenUtility: Ads Banner update"));
+
+        ads.Showed = true;
+        host.Screen.SetSize(1080, 1920);
+        host.StepSeconds(0.2f);
+        Assert.Equal([PLACE.Shop], ads.Shown);
+    }
+}

@@ -181,7 +181,7 @@ public class RemoteConfigManagerCloudTests
     [InlineData(false, 0, 0)]
     public void TheDependencyCheckRunsOnAndroidAndIsSkippedElsewhere(bool android, int answer, int statusAfter)
     {
-        using var host = new GameHost(new HostOptions { IsAndroid = android });
+        using var host = new GameHost(new HostOptions { Platform = android ? RuntimePlatform.Android : RuntimePlatform.WindowsPlayer });
         var sdk = Sdk(s => s.DependencyStatus = answer);
         new SceneObject("Cloud").AddComponent<CloudSdkDependencies>();
         Assert.Equal(CloudSdkDependencies.InitialStatus, CloudSdkDependencies.Status);

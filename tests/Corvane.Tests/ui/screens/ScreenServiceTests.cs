@@ -84,7 +84,8 @@ public class ScreenServiceTests
         var journal = Journal(ui);
         ui.Analytics.Events.Clear();
 
-        ui.PressBack();
+        ui.Host.Input.PressBack();
+        ui.Host.Step();
 
         Assert.Null(ui.Screens.GetCurrentScreen());
         Assert.Equal(2, Sorting(coloring));
