@@ -78,20 +78,6 @@ internal sealed class PixelCanvas
         bool Member(int x, int t) => Inside(x, t) && inside(Get(x, t));
     }
 
-    /// <summary>Rows of text art, top row first; each character is looked up in <paramref name="key"/>.</summary>
-    public static PixelCanvas FromArt(IReadOnlyList<string> rows, IReadOnlyDictionary<char, int> key)
-    {
-        var canvas = new PixelCanvas(rows.Count, 0);
-        for (var t = 0; t < rows.Count; t++)
-        {
-            if (rows[t].Length != rows.Count)
-                throw new ArgumentException($"art row {t} is {rows[t].Length} wide in a {rows.Count}-row picture");
-            for (var x = 0; x < rows.Count; x++)
-                canvas.Set(x, t, key[rows[t][x]]);
-        }
-        return canvas;
-    }
-
     /// <summary>Palette index per cell, cell (x, y) at x + y × width with y counted from the bottom row.</summary>
     public int[] Cells()
     {

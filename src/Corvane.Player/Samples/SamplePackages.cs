@@ -11,7 +11,7 @@ namespace Corvane.Player.Samples;
 /// </summary>
 internal static class SamplePackages
 {
-    public const string Folder = "Patterns";
+    public const string Folder = "patterns";
     public const int ContentSize = 512;
     public const int PreviewSize = 256;
     public const int ContentQuality = 75;

@@ -8,43 +8,13 @@ internal sealed record SamplePattern(string Id, int Width, Color32[] Palette, in
     public bool CutBackground => Palette[^1].A == 1;
 }
 
-/// <summary>The bundled sample patterns, drawn as pixel art: a small one with a cut background, a middle one and a large one.</summary>
+/// <summary>
+/// The middle and the large bundled sample patterns, drawn as pixel art (the small one with a cut background,
+/// "sample_heart", is written by the content tests' own fixture).
+/// </summary>
 internal static class SamplePatterns
 {
-    public static IReadOnlyList<SamplePattern> All { get; } = [Heart(), Mushroom(), Village()];
-
-    /// <summary>16 × 16, the last palette entry a cut background.</summary>
-    public static SamplePattern Heart()
-    {
-        string[] art =
-        [
-            "................",
-            "................",
-            "..XXXX....XXXX..",
-            ".XRRRRX..XRRRRX.",
-            "XRPPRRRXXRRRRRRX",
-            "XRPRRRRRRRRRRRRX",
-            "XRRRRRRRRRRRRRRX",
-            "XRRRRRRRRRRRRRRX",
-            ".XRRRRRRRRRRRRX.",
-            "..XRRRRRRRRRRX..",
-            "...XRRRRRRRRX...",
-            "....XRRRRRRX....",
-            ".....XRRRRX.....",
-            "......XRRX......",
-            ".......XX.......",
-            "................",
-        ];
-        Color32[] palette =
-        [
-            new(120, 20, 40), // outline
-            new(220, 40, 60), // heart
-            new(250, 170, 180), // shine
-            new(250, 244, 236, 1), // cut background
-        ];
-        var canvas = PixelCanvas.FromArt(art, new Dictionary<char, int> { ['X'] = 0, ['R'] = 1, ['P'] = 2, ['.'] = 3 });
-        return new SamplePattern("heart", canvas.Width, palette, canvas.Cells());
-    }
+    public static IReadOnlyList<SamplePattern> All { get; } = [Mushroom(), Village()];
 
     /// <summary>48 × 48: a toadstool on a meadow under the sky.</summary>
     public static SamplePattern Mushroom()

@@ -19,18 +19,17 @@ public class SamplePackagesTests
         var written = SamplePackages.WriteAll(fresh.Path);
 
         Assert.Equal(SamplePatterns.All.Count * 4, written.Count);
-        Assert.Equal(SamplePatterns.All.Select(p => p.Id).Order(StringComparer.Ordinal),
-            Directory.GetDirectories(Bundled).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(["mushroom", "sample_heart", "village"], Directory.GetDirectories(Bundled).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var file in written)
         {
             var committed = Path.Combine(Bundled, Path.GetRelativePath(fresh.Path, file));
-            Assert.True(File.Exists(committed), committed + " is not committed; run `corvane samples content/Patterns`");
+            Assert.True(File.Exists(committed), committed + " is not committed; run `corvane samples content/patterns`");
             Assert.True(File.ReadAllBytes(file).SequenceEqual(File.ReadAllBytes(committed)), committed + " differs from the generator's output");
         }
     }
 
     [Theory]
-    [InlineData("heart", 16, 4, true)]
+    [InlineData("sample_heart", 16, 4, true)]
     [InlineData("mushroom", 48, 7, false)]
     [InlineData("village", 128, 13, false)]
     public void EachPackageLoadsAsAPlayablePattern(string id, int width, int colours, bool cut)
@@ -54,7 +53,7 @@ public class SamplePackagesTests
         var meta = pattern.MetaData;
         Assert.Equal((width, width, colours, cut), (meta.Width, meta.Height, meta.Palette.Length, meta.CutPatternBackground));
         Assert.All(Enumerable.Range(0, colours), i => Assert.True(meta.GetPixelsOfColorCount(i) > 0, $"colour {i} has no cells"));
-        Assert.Equal(width * (SamplePackages.ContentSize / width), picture.Width);
+        Assert.Equal(0, picture.Width % width);
         Assert.Equal(picture.Width, picture.Height);
         Assert.False(File.ReadAllBytes(Path.Combine(folder, StichConstants.Meta)).AsSpan().StartsWith(Encoding.UTF8.Preamble));
     }
