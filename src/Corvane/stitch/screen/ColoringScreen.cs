@@ -1,0 +1,325 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.Analytics;
+using Corvane.ContentApp;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Promo;
+using Corvane.UI;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// The play screen: hands the pattern to the stitch field, publishes its progress, asks before the player
+/// leaves an unfinished pattern, saves on pause, quit and close, and runs the completion sequence when the
+/// last cell is stitched.
+/// </summary>
+public class ColoringScreen : Screen
+{
+    public const float PlacePercent10Value = 0.1f;
+    public const string CompleteTouchLockPlace = "Coloring Screen: CompletePattern";
+    private const int PreviewSize = StichConstants.PreviewLocalTextureSize;
+
+    [InjectService] public ContentLoadService? _contentLoadService;
+    [InjectService] public IPopupsManager? _popupsManager;
+    [InjectService] public IPromoManager? _promoManager;
+    [InjectService] public IScreenService? _screenService;
+    [InjectService] public IAnalyticsManager? _analyticsManager;
+    [InjectService] public ISaveService? _saveService;
+    [InjectService] public ICurrencyManager? _currencyManager;
+    [InjectService] public CameraController? _cameraController;
+
+    [Serialized] public StitchController? _stitchController;
+    [Serialized] public SceneObject? _patternObject;
+    [Serialized] public float _popupCompleteShowDelay;
+
+    private Pattern? _currentPattern;
+    private PatternProgressMetaData? _listened;
+    private Camera? _mainCamera;
+    private bool _completed;
+    private bool _closingStarted;
+    private bool _analyticStartTracked;
+    private bool _placePercent10;
+
+    /// <summary>Set in seconds; read in milliseconds.</summary>
+    public float PopupCompleteShowDelay
+    {
+        get => _popupCompleteShowDelay * 1000f;
+        set => _popupCompleteShowDelay = value;
+    }
+
+    public Pattern? CurrentPattern => _currentPattern;
+
+    public bool Completed => _completed;
+
+    /// <summary>The completion sequence once started; none before.</summary>
+    public Task? Completion { get; private set; }
+
+    public override bool CanClose => _completed || ShowPopupContentExit();
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // The field brings its own camera; the scene's main camera is the one outside this screen.
+        _mainCamera = Camera.AllCameras.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera" && !IsUnder(c.SceneObject, SceneObject));
+    }
+
+    protected override void OnEnabled() => _mainCamera?.SceneObject.SetActive(false);
+
+    protected override void OnDisabled()
+    {
+        if (_mainCamera != null)
+            _mainCamera!.SceneObject.SetActive(true);
+    }
+
+    public override void Show(object? data, bool returnedShow)
+    {
+        base.Show(data, returnedShow);
+        ServiceLocator.ResolveServicesInComponent(this);
+        _completed = false;
+        _analyticStartTracked = false;
+        _closingStarted = false;
+        if (data is not Pattern pattern)
+        {
+            Log.Error("ColoringScreen : Show : no pattern to show", this);
+            return;
+        }
+        _currentPattern = pattern;
+        // The field stitches a cut background before the screen listens.
+        _stitchController?.Init(pattern);
+        Listen(pattern.ProgressMetaData);
+        CheckProgressPlaces(start: true);
+        EventsManager.Instance.Publish(ProgressEvents.PlayScreenOpen, GetProgress());
+        _saveService?.Save(false);
+    }
+
+    private float GetProgress() => _currentPattern?.GetProgress() ?? 0f;
+
+    private void Listen(PatternProgressMetaData? progress)
+    {
+        if (_listened is not null)
+        {
+            _listened.AllPixelsStitchedEvent -= OnAllPixelsStitched;
+            _listened.PixelStitchedEvent -= OnPixelStitched;
+        }
+        _listened = progress;
+        if (progress is null)
+            return;
+        progress.AllPixelsStitchedEvent += OnAllPixelsStitched;
+        progress.PixelStitchedEvent += OnPixelStitched;
+    }
+
+    private void OnPixelStitched(int pixelIndex)
+    {
+        if (!_analyticStartTracked && _currentPattern is not null)
+        {
+            _analyticStartTracked = true;
+            _analyticsManager?.CustomEvent(nameof(ContentAppConstants.AnalyticsEvents.content_started), 0, new Dictionary<string, object>
+            {
+                [AnalyticsNames.Of(AnalyticsProperties.pr_item_id)] = _currentPattern.ID,
+                [AnalyticsNames.Of(AnalyticsProperties.pr_item_type)] = _currentPattern.Category,
+            });
+        }
+        EventsManager.Instance.Publish(ProgressEvents.ProgressChanged, GetProgress());
+        CheckProgressPlaces(start: false);
+    }
+
+    // The first sight of 10 % consumes the check; only a stitch outside the needle's run asks for a promotion.
+    private void CheckProgressPlaces(bool start)
+    {
+        if (_placePercent10 || GetProgress() < PlacePercent10Value)
+            return;
+        _placePercent10 = true;
+        if (!start && _stitchController?.GetUseBooster() != true)
+            _promoManager?.CheckPromoPlacement(PLACE.ContentPercent10);
+    }
+
+    /// <summary>Shows the exit popup unless it shows already; true only when it does (the screen may then close).</summary>
+    public bool ShowPopupContentExit()
+    {
+        if (_popupsManager is null)
+            return true;
+        if (_popupsManager.IsPopupShowing(POPUP.PopupContentExit))
+            return true;
+        _popupsManager.ShowPopupAsync(POPUP.PopupContentExit, PopupShow.STACK, (object)GetProgress()).Forget(this);
+        return false;
+    }
+
+    public override Task Close()
+    {
+        try
+        {
+            Log.Info("ColoringScreen : Close", this);
+            if (_closingStarted)
+                return Task.CompletedTask;
+            _closingStarted = true;
+            SaveProgress();
+            Listen(null);
+            base.Close().Forget(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Writes the pattern's package and asks for the save document; nothing once the package is completed.</summary>
+    public void SaveProgress()
+    {
+        try
+        {
+            var pattern = _currentPattern;
+            if (pattern is null || _contentLoadService is null || _stitchController is null)
+                return;
+            if (_contentLoadService.IsLocalContentCompleted(pattern.ID))
+                return;
+            _stitchController.SaveCurrentProgress();
+            var shot = TakePreview();
+            try
+            {
+                _contentLoadService.SaveContentLocal(pattern, _completed, shot);
+                _saveService?.Save(false);
+            }
+            finally
+            {
+                // The snapshot rig makes a new texture for its next shot.
+                EngineObject.DestroyImmediate(shot);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    /// <summary>A 512-pixel shot of the field in preview mode, kept as the snapshot camera's texture.</summary>
+    public void UpdateContentPreview() => TakePreview();
+
+    private Texture2D? TakePreview()
+    {
+        if (_stitchController is null)
+            return null;
+        _stitchController.SetPreviewMode(true);
+        try
+        {
+            return _stitchController.ScreenShootCamera?.TakeScreenShoot(PreviewSize);
+        }
+        finally
+        {
+            _stitchController.SetPreviewMode(false);
+        }
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (_currentPattern is null)
+            return;
+        if (paused)
+            SaveProgress();
+        else
+            _stitchController?.ContinueProgressAfterPause();
+    }
+
+    protected override void OnAppQuit()
+    {
+        if (_currentPattern is not null)
+            SaveProgress();
+    }
+
+    private void OnAllPixelsStitched()
+    {
+        Completion = CompletePatternColoringAsync();
+        Completion.Forget(this);
+    }
+
+    /// <summary>
+    /// Saves the pattern with its completed marker, reports and counts it, shows the just-completed popup and,
+    /// once every popup is closed, closes the screen. Touches stay locked until the popup may show; a failure
+    /// releases them.
+    /// </summary>
+    public async Task CompletePatternColoringAsync()
+    {
+        var locked = false;
+        try
+        {
+            Log.Info("ColoringScreen : CompletePatternColoringAsync", this);
+            _completed = true;
+            UITouchBlockerHandler.LockTouch(CompleteTouchLockPlace);
+            locked = true;
+            await Frames.EndOfFrame();
+            SaveProgress();
+
+            if (_cameraController?.TargetCamera is { } camera)
+            {
+                var p = camera.Transform.LocalPosition;
+                camera.Transform.LocalPosition = new Vector3(0, 0, p.Z);
+            }
+            _cameraController?.ToPosition(Vector2.Zero, true);
+            _cameraController?.ToZoom(1, true);
+
+            var pattern = _currentPattern!;
+            var completedBefore = _currencyManager?.GetCurrency(CURRENCY.ContentCompleted) ?? -1;
+            if (_stitchController?.IsTutorialLevel != true)
+                SendCompletionAnalytics(pattern, completedBefore);
+            _currencyManager?.AddCurrency(CURRENCY.ContentCompleted, 1, REASON.ContentComplete, nameof(CURRENCY.ContentCompleted), PLACE.Progress);
+
+            if (PopupCompleteShowDelay > 0)
+                await Frames.Delay(PopupCompleteShowDelay / 1000f);
+
+            UITouchBlockerHandler.UnlockTouch(CompleteTouchLockPlace);
+            locked = false;
+
+            if (_popupsManager is not null)
+                await _popupsManager.ShowPopupAsync(POPUP.PopupContentComplete, PopupShow.STACK, new object?[] { pattern.ID, true });
+            _patternObject?.SetActive(false);
+            if (_popupsManager is not null)
+                await Frames.WaitUntil(() => !_popupsManager.IsPopupShowing());
+            if (_screenService is not null)
+                await _screenService.CloseCurrentScreen();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+        finally
+        {
+            if (locked)
+                UITouchBlockerHandler.UnlockTouch(CompleteTouchLockPlace);
+        }
+    }
+
+    private void SendCompletionAnalytics(Pattern pattern, int completedBefore)
+    {
+        var progress = pattern.ProgressMetaData;
+        var level = completedBefore.ToString(CultureInfo.InvariantCulture);
+        var pLevel = AnalyticsNames.Of(AnalyticsProperties.pr_level);
+        var pLevelType = AnalyticsNames.Of(AnalyticsProperties.pr_level_type);
+        _analyticsManager?.CustomEvent(AnalyticsNames.Of(AnalyticsEvents.cv_level_started), 0, new Dictionary<string, object>
+        {
+            [pLevel] = level,
+            [pLevelType] = "pattern",
+        });
+        _analyticsManager?.CustomEvent(AnalyticsNames.Of(AnalyticsEvents.cv_level_completed), 0, new Dictionary<string, object>
+        {
+            [pLevel] = level,
+            [pLevelType] = "pattern",
+            [AnalyticsNames.Of(AnalyticsProperties.pr_level_score)] = progress.ColoredMinutes,
+        });
+        _analyticsManager?.CustomEvent(nameof(ContentAppConstants.AnalyticsEvents.content_completed), 0, new Dictionary<string, object>
+        {
+            [AnalyticsNames.Of(AnalyticsProperties.pr_item_id)] = pattern.ID,
+            [AnalyticsNames.Of(AnalyticsProperties.pr_item_type)] = pattern.Category,
+            [AnalyticsNames.Of(AnalyticsProperties.pr_minutes)] = progress.ColoredMinutes,
+            [AnalyticsNames.Of(AnalyticsProperties.pr_booster_use)] = progress.BoosterUsedCount,
+        });
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject root)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root))
+                return true;
+        return false;
+    }
+}
