@@ -1,11 +1,13 @@
 using Corvane.Engine;
 using Corvane.Player.Scenes;
+using Corvane.Player.Stitch;
 
 namespace Corvane.Player.Play;
 
 internal sealed record PlayOptions
 {
-    public string DataFolder { get; init; } = Path.GetFullPath(".data");
+    /// <summary>The data folder to keep; none: a fresh temporary one, removed when the run ends.</summary>
+    public string? DataFolder { get; init; }
 
     public string ResourcesFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -15,30 +17,54 @@ internal sealed record PlayOptions
 
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
 
-    /// <summary>The content server's base address the content load service reads patterns from.</summary>
-    public string ContentServer { get; init; } = Stitch.ContentServer.DefaultBaseAddress;
+    /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
+    public string? ContentServer { get; init; }
+
+    /// <summary>The bundled pattern to play; none: the smallest.</summary>
+    public string? PatternId { get; init; }
+
+    /// <summary>Whether to play a pattern after start-up (off: boot and show the first screen only).</summary>
+    public bool PlayPattern { get; init; } = true;
 }
 
-/// <summary>`corvane play`: boots the game headless and runs its steps in order, then prints the log.</summary>
+/// <summary>
+/// `corvane play`: serves the bundled patterns on loopback, boots the game headless, opens a pattern and plays
+/// it to the end as a person would, then prints the log and a short report.
+/// </summary>
 internal static class PlayCommand
 {
-    public static int Run(PlayOptions options, TextWriter output, TextWriter error)
+    public static int Run(PlayOptions options, TextWriter output, TextWriter error) => Run(options, output, error, out _);
+
+    public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
     {
-        Stitch.ContentServer.BaseAddress = options.ContentServer;
+        report = new PlayReport();
+        var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
+        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
+        Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
         using var host = new GameHost(new HostOptions { DataFolder = options.DataFolder, ResourcesFolder = options.ResourcesFolder });
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
+        report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
-        IPlayStep[] steps =
-        [
+        var steps = new List<IPlayStep>
+        {
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
-        ];
-
+        };
         string? failure = null;
-        foreach (var step in steps)
+        if (options.PlayPattern)
+        {
+            var id = options.PatternId ?? BundledPatterns.Smallest(patterns);
+            if (id is null)
+                failure = "no bundled pattern under " + patterns;
+            else
+                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds)]);
+        }
+        steps.Add(new ReportStep());
+
+        foreach (var step in failure is null ? steps : [])
         {
             failure = step.Run(session);
             if (failure is not null)
@@ -48,12 +74,34 @@ internal static class PlayCommand
         foreach (var entry in host.Logs.Entries)
             output.WriteLine(entry);
         if (failure is null)
+        {
+            PrintReport(session, options, output);
             return 0;
+        }
         error.WriteLine("corvane play: " + failure);
         return 1;
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL]`; null with a message when the arguments are not understood.</summary>
+    private static void PrintReport(PlaySession session, PlayOptions options, TextWriter output)
+    {
+        var r = session.Report;
+        output.WriteLine("Play report");
+        output.WriteLine("  frames: " + session.Host.FrameCount);
+        if (r.PatternId is not null)
+        {
+            output.WriteLine("  pattern: " + r.PatternId);
+            output.WriteLine("  cells stitched: " + r.CellsStitched);
+            output.WriteLine("  palette colours: " + string.Join(" ", r.ColorSwitches));
+            output.WriteLine("  progress events: " + r.ProgressEvents.Count);
+            output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
+        }
+        output.WriteLine("  events sent: " + r.EventsSent);
+        output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
+        foreach (var file in r.FilesWritten)
+            output.WriteLine("    " + file);
+    }
+
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -67,6 +115,11 @@ internal static class PlayCommand
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {
                 options = options with { ContentServer = args[++i].TrimEnd('/') };
+                continue;
+            }
+            if (args[i] == "--pattern" && i + 1 < args.Count)
+            {
+                options = options with { PatternId = args[++i] };
                 continue;
             }
             error.WriteLine("corvane play: unknown argument " + args[i]);

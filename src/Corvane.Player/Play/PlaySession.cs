@@ -2,14 +2,51 @@ using Corvane.Engine;
 
 namespace Corvane.Player.Play;
 
-/// <summary>One run of the game: the host and the fixed-rate frame loop that steps it.</summary>
+/// <summary>One run of the game: the host and the fixed-rate frame loop that steps it, and what the run saw.</summary>
 internal sealed class PlaySession(GameHost host)
 {
     public const float FrameSeconds = 1f / 60f;
 
     public GameHost Host { get; } = host;
 
+    public PlayReport Report { get; } = new();
+
+    /// <summary>The player at the colouring screen, once a pattern is open.</summary>
+    public PatternPlayer? Player { get; set; }
+
     /// <summary>Steps frames until the condition holds; false when it did not within the seconds of game time given.</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds) =>
         Host.StepUntil(condition, (int)Math.Ceiling(maxSeconds / FrameSeconds), FrameSeconds);
+
+    /// <summary>Steps frames while real I/O finishes; bounded by the machine's clock.</summary>
+    public bool StepUntilIo(Func<bool> condition, float maxRealSeconds) =>
+        Host.StepUntilIo(condition, TimeSpan.FromSeconds(maxRealSeconds), FrameSeconds);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds, FrameSeconds);
+}
+
+/// <summary>What a play run saw: the progress published, the colours the field was given, the hint, the files.</summary>
+internal sealed class PlayReport
+{
+    public List<(string Event, float Progress)> ProgressEvents { get; } = [];
+
+    /// <summary>Every active colour the field was given, in order (−1: none).</summary>
+    public List<int> ColorSwitches { get; } = [];
+
+    public string? PatternId { get; set; }
+
+    public int CellsStitched { get; set; }
+
+    public bool HintUsed { get; set; }
+
+    public int PausesSaved { get; set; }
+
+    /// <summary>The stitch history as the last pause saved it.</summary>
+    public List<int> SavedAtPause { get; } = [];
+
+    public string? FieldPicture { get; set; }
+
+    public IReadOnlyList<string> FilesWritten { get; set; } = [];
+
+    public int EventsSent { get; set; }
 }

@@ -18,11 +18,17 @@ internal static class StartScene
         AnalyticsPlatformTemplates.Register();
         UiChildren.RegisterTemplates();
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
+        ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)
             entry.Compose(new SceneObject(entry.Name, root, active: false));
         root.AddComponent<Loader>();
+
+        // Routes touches to every screen and popup of the game, across scene loads.
+        var events = new SceneObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.MarkPersistent();
 
         var bar = new SceneObject("LoadingBar");
         bar.AddComponent<Image>();

@@ -42,6 +42,8 @@ internal static class StartupServices
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
+        new ServiceChild("ContentOpener", ColoringChildren.Opener),
+        new ServiceChild("ContentLoadSpinner", ColoringChildren.Spinner),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }

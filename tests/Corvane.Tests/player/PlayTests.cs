@@ -40,7 +40,7 @@ public class PlayTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error);
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false }, output, error);
 
         Assert.Equal(0, code);
         Assert.Contains("Loader loading completed in ", output.ToString(), StringComparison.Ordinal);
@@ -92,6 +92,6 @@ public class PlayTests
         Assert.Equal(understood, options is not null);
         Assert.Equal(understood, error.ToString().Length == 0);
         if (options is not null)
-            Assert.Equal(Path.GetFullPath(folder ?? ".data"), options.DataFolder);
+            Assert.Equal(folder is null ? null : Path.GetFullPath(folder), options.DataFolder);
     }
 }

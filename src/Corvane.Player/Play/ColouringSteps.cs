@@ -1,0 +1,188 @@
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>Opens a bundled pattern through the content open handler, as a catalog tile would, and waits for the colouring screen.</summary>
+internal sealed class OpenPatternStep(string patternId, float boundRealSeconds = 30) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        var report = session.Report;
+        report.PatternId = patternId;
+        EventsManager.Instance.Subscribe<float>(ProgressEvents.PlayScreenOpen, p => report.ProgressEvents.Add((nameof(ProgressEvents.PlayScreenOpen), p)));
+        EventsManager.Instance.Subscribe<float>(ProgressEvents.ProgressChanged, p => report.ProgressEvents.Add((nameof(ProgressEvents.ProgressChanged), p)));
+        if (SceneManager.FindFirst<ContentLoadHandler>() is not { } opener)
+            return "no content open handler in the scene";
+        var open = opener.LoadContentAsync(new ContentInfo { ID = patternId }, "All");
+        ColoringScreen? Shown() =>
+            ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen { CurrentPattern: not null, IsShowing: true } s ? s : null;
+        if (!session.StepUntilIo(() => open.IsCompleted && Shown() is not null, boundRealSeconds))
+            return open.IsFaulted
+                ? "opening " + patternId + " failed: " + open.Exception!.InnerException?.Message
+                : "the colouring screen did not show " + patternId + " within " + boundRealSeconds + " s";
+        var screen = Shown()!;
+        // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
+        session.StepSeconds(0.5f);
+        var player = new PatternPlayer(session, screen);
+        report.ColorSwitches.Add(player.Field.ActiveColorKey);
+        player.Field.OnSetActiveColor += report.ColorSwitches.Add;
+        session.Player = player;
+        Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
+        return null;
+    }
+}
+
+/// <summary>
+/// Plays the open pattern: picks the second colour on the palette, stitches it, uses one hint, pauses and
+/// resumes the app once, then stitches the rest colour by colour. With <paramref name="stopCellsAfterPause"/>
+/// it stops that many stitches after the pause instead of finishing.
+/// </summary>
+internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern is open";
+        var report = session.Report;
+        var progress = player.Pattern.ProgressMetaData;
+        var start = progress.PixelsColoredHistory.Count;
+        var frames = session.Host.FrameCount;
+        var maxFrames = (long)(boundSeconds / PlaySession.FrameSeconds);
+
+        // The completion hides the field once its popup shows: the picture is taken at the last stitch.
+        void OnAllStitched() => report.FieldPicture = SaveFieldPicture(player);
+        progress.AllPixelsStitchedEvent += OnAllStitched;
+        try
+        {
+            return Play(session, player, stopCellsAfterPause, start, frames, maxFrames);
+        }
+        finally
+        {
+            progress.AllPixelsStitchedEvent -= OnAllStitched;
+        }
+    }
+
+    private static string? Play(PlaySession session, PatternPlayer player, int? stopCellsAfterPause, int start, long frames, long maxFrames)
+    {
+        var report = session.Report;
+        var progress = player.Pattern.ProgressMetaData;
+        var palette = player.Palette.PalletColorsToUse;
+        if (palette.Count > 1)
+            player.TapSwatch(palette[1]);
+
+        var colorsDone = 0;
+        while (player.CellsLeft > 0)
+        {
+            if (session.Host.FrameCount - frames > maxFrames)
+                return "the pattern was not finished within " + maxFrames * PlaySession.FrameSeconds + " s of play";
+            var color = player.Field.ActiveColorKey;
+            if (color < 0)
+                return "no colour is active while " + player.CellsLeft + " cells are left";
+            var before = progress.PixelsColoredHistory.Count;
+
+            if (colorsDone == 1 && !report.HintUsed)
+            {
+                var (hintButton, zoomOut) = Buttons(player.Screen);
+                report.HintUsed = hintButton is not null && player.UseHint(hintButton, zoomOut);
+                if (!report.HintUsed)
+                    return "the hint did not find and stitch a cell";
+            }
+            if (colorsDone == 1 && report.PausesSaved == 0)
+            {
+                session.Host.Pause(true);
+                session.Host.Step(PlaySession.FrameSeconds);
+                session.Host.Pause(false);
+                session.Host.Step(PlaySession.FrameSeconds);
+                report.PausesSaved++;
+                report.SavedAtPause.Clear();
+                report.SavedAtPause.AddRange(progress.PixelsColoredHistory);
+                if (stopCellsAfterPause is { } extra)
+                {
+                    player.StitchActiveColor(extra);
+                    report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+                    return null;
+                }
+            }
+
+            player.StitchActiveColor();
+            if (player.Field.ActiveColorKey != color || player.CellsLeft == 0)
+                colorsDone++;
+            else if (progress.PixelsColoredHistory.Count == before)
+                return "stitching colour " + color + " made no progress";
+        }
+        report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+        return null;
+    }
+
+    private static (Button? Hint, Button? ZoomOut) Buttons(ColoringScreen screen) =>
+        (screen.SceneObject.GetComponentInChildren<HintBooster>()?._boosterButton,
+         screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>());
+
+    // The finished field as its snapshot camera sees it in preview mode, before the completion hides it.
+    private static string? SaveFieldPicture(PatternPlayer player)
+    {
+        var rig = player.Field.ScreenShootCamera;
+        if (rig is null)
+            return null;
+        player.Field.SetPreviewMode(true);
+        try
+        {
+            var shot = rig.TakeScreenShoot(1024);
+            if (shot is null)
+                return null;
+            const string name = "field.png";
+            DataFiles.WriteBytes(name, shot.EncodeToPNG(), atomic: true);
+            return name;
+        }
+        finally
+        {
+            player.Field.SetPreviewMode(false);
+        }
+    }
+}
+
+/// <summary>Closes the just-completed popup when it shows and waits for the lobby to come back.</summary>
+internal sealed class FinishPatternStep(float boundSeconds = 60) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern is open";
+        var popups = ServiceLocator.Get<IPopupsManager>(true);
+        if (popups is null)
+            return "no popups manager is bound";
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentComplete) && !UITouchBlockerHandler.TouchLocked, boundSeconds))
+            return "the completion popup did not show";
+        // Its show animation ends before the button takes a press.
+        session.StepSeconds(0.5f);
+        var close = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton");
+        if (close is null)
+            return "the completion popup has no close button";
+        player.Tap(PatternPlayer.CentreOf(close));
+        var screens = ServiceLocator.Get<IScreenService>(true);
+        if (!session.StepUntil(() => screens?.GetCurrentScreen() is { } s && s is not ColoringScreen && s.IsShowing, boundSeconds))
+            return "the colouring screen did not close after the completion popup";
+        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
+        return null;
+    }
+}
+
+/// <summary>Collects what the run wrote and sent, for the report the command prints.</summary>
+internal sealed class ReportStep : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        var report = session.Report;
+        var root = session.Host.DataFolder;
+        report.FilesWritten = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        report.EventsSent = CloudAnalytics.Client is RecordingCloudAnalytics cloud ? cloud.Events.Count : 0;
+        return null;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// A person at the colouring screen: taps swatches of the palette, drags a finger along the runs of cells of
+/// the active colour, taps single cells, uses the hint button and zooms out again. Every touch is injected
+/// into the host at a screen point computed from where things are drawn at that moment.
+/// </summary>
+internal sealed class PatternPlayer
+{
+    private readonly PlaySession _session;
+
+    public PatternPlayer(PlaySession session, ColoringScreen screen)
+    {
+        _session = session;
+        Screen = screen;
+        Field = (StitchControllerGame)screen._stitchController!;
+        Palette = Field._palletView!;
+        Pattern = screen.CurrentPattern!;
+    }
+
+    public ColoringScreen Screen { get; }
+
+    public StitchControllerGame Field { get; }
+
+    public PalletNumbersView Palette { get; }
+
+    public Pattern Pattern { get; }
+
+    private GameHost Host => _session.Host;
+
+    private PatternMetaData Meta => Pattern.MetaData;
+
+    public int Strokes { get; private set; }
+
+    public int Taps { get; private set; }
+
+    /// <summary>The cells of the pattern's own colours still to stitch (a cut background is stitched for the player).</summary>
+    public int CellsLeft => Meta.CellCount - Pattern.ProgressMetaData.PixelsColoredHistory.Count;
+
+    public Vector2 ScreenOfCell(int cell)
+    {
+        var camera = Screen._cameraController?.TargetCamera ?? Camera.Main!;
+        var world = Field.GetPixelWorldPosition(Meta.GetPixelX(cell), Meta.GetPixelY(cell));
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public static Vector2 CentreOf(SceneComponent ui)
+    {
+        var r = RectTransform.Of(ui.SceneObject).WorldRect;
+        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Host.Input.Press(0, at);
+        Host.Step(PlaySession.FrameSeconds);
+        Host.Input.Release(0);
+        Host.Step(PlaySession.FrameSeconds);
+        Taps++;
+    }
+
+    public void Drag(IReadOnlyList<Vector2> points)
+    {
+        Host.Input.Press(0, points[0]);
+        Host.Step(PlaySession.FrameSeconds);
+        foreach (var p in points.Skip(1))
+        {
+            Host.Input.Move(0, p);
+            Host.Step(PlaySession.FrameSeconds);
+        }
+        Host.Input.Release(0);
+        Host.Step(PlaySession.FrameSeconds);
+        Strokes++;
+    }
+
+    /// <summary>Taps the swatch of a colour when it is in view; false when it is not.</summary>
+    public bool TapSwatch(int color)
+    {
+        var swatch = Palette.ListView?.ShownItems.Select(i => i.GetComponent<PalletNumbersColorView>())
+            .FirstOrDefault(v => v is not null && v.ColorIndex == color && v.SceneObject.ActiveInHierarchy);
+        if (swatch is null)
+            return false;
+        Tap(CentreOf(swatch));
+        return Field.ActiveColorKey == color;
+    }
+
+    /// <summary>
+    /// Stitches the active colour as a person reads: rows from the top; a run of three cells or more with one
+    /// drag along it, shorter runs cell by cell. Stops after <paramref name="maxCells"/> recorded stitches.
+    /// </summary>
+    public void StitchActiveColor(int maxCells = int.MaxValue)
+    {
+        var color = Field.ActiveColorKey;
+        if (color < 0)
+            return;
+        var progress = Pattern.ProgressMetaData;
+        var start = progress.PixelsColoredHistory.Count;
+        var width = Meta.Width;
+        for (var y = width - 1; y >= 0; y--)
+        {
+            var x = 0;
+            while (x < width)
+            {
+                if (progress.PixelsColoredHistory.Count - start >= maxCells || Field.ActiveColorKey != color)
+                    return;
+                var cell = x + y * width;
+                if (Meta.Pixels[cell] != color || progress.IsSegmentColored(cell))
+                {
+                    x++;
+                    continue;
+                }
+                var end = x;
+                while (end + 1 < width && Meta.Pixels[end + 1 + y * width] == color && !progress.IsSegmentColored(end + 1 + y * width))
+                    end++;
+                var room = maxCells - (progress.PixelsColoredHistory.Count - start);
+                if (room < end - x + 1)
+                    end = x + room - 1;
+                if (end - x >= 2)
+                {
+                    // Samples every few cells: the field joins them with a straight line.
+                    var points = new List<Vector2>();
+                    for (var c = x; c < end; c += 3)
+                        points.Add(ScreenOfCell(c + y * width));
+                    points.Add(ScreenOfCell(end + y * width));
+                    Drag(points);
+                }
+                else
+                {
+                    for (var c = x; c <= end; c++)
+                        Tap(ScreenOfCell(c + y * width));
+                }
+                x = end + 1;
+            }
+        }
+    }
+
+    /// <summary>Presses the hint button, waits for the camera, stitches the cell it found and zooms out again.</summary>
+    public bool UseHint(Button hintButton, Button? zoomOutButton)
+    {
+        var color = Field.ActiveColorKey;
+        var progress = Pattern.ProgressMetaData;
+        var target = Enumerable.Range(0, Meta.CellCount).FirstOrDefault(i => Meta.Pixels[i] == color && !progress.IsSegmentColored(i), -1);
+        if (target < 0)
+            return false;
+        var used = progress.BoosterUsedCount;
+        Tap(CentreOf(hintButton));
+        _session.StepSeconds(0.5f);
+        if (progress.BoosterUsedCount != used + 1)
+            return false;
+        Tap(ScreenOfCell(target));
+        if (zoomOutButton is not null)
+            Tap(CentreOf(zoomOutButton));
+        _session.StepSeconds(0.5f);
+        return progress.IsSegmentColored(target);
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Animation;
+using Corvane.Engine.Assets;
+using Corvane.Engine.UI;
+using Corvane.Player.Ui;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Stitch;
+
+/// <summary>
+/// The colouring screen as an author places it: the stitch field, the palette bar along the bottom edge, the
+/// hint button and the auto-select toggle above it, the hint bubble at the top; the exit popup; the
+/// just-completed popup (a plain popup with a close button until the per-pattern popup exists); the digit icons.
+/// </summary>
+internal static class ColoringTemplates
+{
+    public const int PanelSortingOrder = 20;
+    public const string SwatchTemplate = "PaletteSwatch";
+    public const string PercentLabelKey = "ContentExitPercent";
+    public const float PaletteHeight = 180f;
+    public const float SwatchSize = 160f;
+
+    /// <summary>Where the hint button sits: the lower right corner, above the palette bar.</summary>
+    public static readonly Vector2 HintButtonOffset = new(-110, 430);
+
+    public static void Register(AssetCatalog catalog)
+    {
+        catalog.RegisterTemplate(ScreenService.ADDRESS_PREFIX + SCREEN.Coloring, Screen);
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupContentExit, ExitPopup);
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupContentComplete, CompletePopup);
+        RegisterDigitIcons();
+    }
+
+    // Palette index i's icon shows i + 1: the digit atlas's cell (i mod 6, floor(i / 6)).
+    private static void RegisterDigitIcons()
+    {
+        var atlas = DigitAtlas.Get();
+        var row = StichConstants.DigitsTextureRow;
+        var cell = atlas.Width / (float)row;
+        for (var i = 0; i < row * row; i++)
+            Resources.Register("StitchDigits/" + i, Sprite.Create(atlas, new Rect(i % row * cell, i / row * cell, cell, cell), new Vector2(0.5f)));
+    }
+
+    public static SceneObject Screen(SceneObject? parent)
+    {
+        // Not a canvas: the field under it is drawn in world space about the origin, and the panel's canvas
+        // and the field's touch canvas fit themselves to the screen.
+        var root = new SceneObject("ColoringScreen", parent, active: false);
+        var field = FieldTemplate.Build(root);
+        var game = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!;
+
+        var panel = UiKit.Root("ColoringPanel", root, PanelSortingOrder);
+        var palette = Palette(panel);
+        game._palletView = palette;
+        var hint = HintBubble(panel);
+        Boosters(panel, hint);
+        AutoSelectToggle(panel);
+        panel.SetActive(true);
+
+        UiKit.ScreenAnimator(root);
+        root.AddComponent<ColoringScreen>(s =>
+        {
+            s._stitchController = game;
+            s._patternObject = field;
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    private static PalletNumbersView Palette(SceneObject panel)
+    {
+        var bar = new SceneObject("PaletteBar", panel);
+        var rect = RectTransform.Of(bar);
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, PaletteHeight);
+        rect.AnchoredPosition = Vector2.Zero;
+        bar.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0.9f));
+        bar.AddComponent<RectMask2D>();
+        var content = new SceneObject("Content", bar).AddComponent<RectTransform>();
+        bar.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Vertical = false;
+        });
+        bar.AddComponent<LoopListView>(l =>
+        {
+            l.ArrangeType = ListItemArrangeType.LeftToRight;
+            l.Margin = SwatchSize;
+        });
+        return bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = new ItemTemplate(SwatchTemplate, Swatch));
+    }
+
+    private static SceneObject Swatch(SceneObject parent)
+    {
+        var root = new SceneObject("Swatch", parent);
+        RectTransform.Of(root).SizeDelta = new Vector2(SwatchSize, PaletteHeight);
+        var disc = Piece(root, "Disc", new Vector2(0, 15), new Vector2(120, 120)).AddComponent<Image>();
+        var digit = Piece(root, "Digit", new Vector2(0, 15), new Vector2(64, 64)).AddComponent<Image>(i => i.RaycastTarget = false);
+        var bar = Piece(root, "ProgressBar", new Vector2(0, -70), new Vector2(120, 14))
+            .AddComponent<Image>(i => i.Color = new Color(0.2f, 0.7f, 0.3f, 1f));
+        var fill = Piece(root, "ProgressFill", new Vector2(0, -70), new Vector2(120, 14)).AddComponent<Image>(i =>
+        {
+            i.Type = ImageType.Filled;
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0f;
+            i.Color = new Color(0.1f, 0.5f, 0.2f, 1f);
+            i.RaycastTarget = false;
+        });
+        var done = Piece(root, "Completed", new Vector2(45, 60), new Vector2(40, 40)).AddComponent<Image>(i =>
+        {
+            i.Color = new Color(0.95f, 0.75f, 0.1f, 1f);
+            i.RaycastTarget = false;
+        });
+        var button = root.AddComponent<Button>();
+        root.AddComponent<PalletNumbersColorView>(v =>
+        {
+            v._imageComponent = disc;
+            v._colorIndexIcon = digit;
+            v._progressBar = bar;
+            v._progressBarImage = fill;
+            v._progressCompleted = done;
+            v._button = button;
+        });
+        return root;
+    }
+
+    private static HintView HintBubble(SceneObject panel)
+    {
+        var bubble = new SceneObject("HintView", panel);
+        var rect = UiKit.Place(bubble, Vector2.Zero, new Vector2(900, 120));
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, -260);
+        bubble.AddComponent<Image>(i =>
+        {
+            i.Color = Color.White;
+            i.RaycastTarget = false;
+        });
+        var group = bubble.AddComponent<CanvasGroup>(g => g.BlocksRaycasts = false);
+        var text = UiKit.Label(bubble, "Text", "", Vector2.Zero, new Vector2(860, 80), 40);
+        var pointer = new SceneObject("Pointer", bubble);
+        UiKit.Place(pointer, new Vector2(0, -80), new Vector2(40, 40));
+        pointer.AddComponent<Image>(i =>
+        {
+            i.Color = Color.White;
+            i.RaycastTarget = false;
+        });
+        return bubble.AddComponent<HintView>(v =>
+        {
+            v._canvasGroup = group;
+            v._hintText = text;
+            v._deltaY = 40;
+            v._pointer = pointer;
+        });
+    }
+
+    private static void Boosters(SceneObject panel, HintView hint)
+    {
+        var boosters = new SceneObject("Boosters", panel);
+        UiKit.Stretch(boosters);
+        boosters.AddComponent<BoosterController>(c => c._hintView = hint);
+        var button = CornerButton(boosters, "HintButton", "?", HintButtonOffset);
+        var animator = button.SceneObject.AddComponent<Animator>(a => a.Controller = UseIdleAnimator());
+        var booster = button.SceneObject.AddComponent<HintBooster>(b =>
+        {
+            b._boosterButton = button;
+            b._buttonAnimator = animator;
+            b._hintView = hint;
+        });
+        // The rewarded-ad wrapper of the ads area would stand between the button and the booster.
+        button.OnClick.AddListener(booster.UseBooster);
+    }
+
+    private static void AutoSelectToggle(SceneObject panel)
+    {
+        var button = CornerButton(panel, "AutoSelectToggle", "A", new Vector2(-110, -130));
+        var rect = RectTransform.Of(button.SceneObject);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
+        var controller = new AnimatorController("Toggle").AddParameter("BtnState", AnimatorParameterType.Bool);
+        controller.AddState("Off", 0.1f, loop: true).AddTransition("On").When("BtnState");
+        controller.AddState("On", 0.1f, loop: true).AddTransition("Off").When("BtnState", AnimatorConditionMode.IfNot);
+        var animator = button.SceneObject.AddComponent<Animator>(a => a.Controller = controller);
+        var toggle = button.SceneObject.AddComponent<AutoSelectNextColorToggleButton>(t => t._animator = animator);
+        button.OnClick.AddListener(toggle.OnToggle);
+    }
+
+    private static Button CornerButton(SceneObject parent, string name, string label, Vector2 offset)
+    {
+        var button = UiKit.Button(parent, name, label, Vector2.Zero, new Vector2(140, 140));
+        var rect = RectTransform.Of(button.SceneObject);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0);
+        rect.AnchoredPosition = offset;
+        return button;
+    }
+
+    private static AnimatorController UseIdleAnimator()
+    {
+        var controller = new AnimatorController("Booster");
+        controller.AddState(BoosterType.IdleAnimationState, 1f, loop: true);
+        controller.AddState(BoosterType.UseAnimationState, 0.5f).AddTransition(BoosterType.IdleAnimationState).AfterExitTime();
+        return controller;
+    }
+
+    private static SceneObject Piece(SceneObject parent, string name, Vector2 offset, Vector2 size)
+    {
+        var obj = new SceneObject(name, parent);
+        UiKit.Place(obj, offset, size);
+        return obj;
+    }
+
+    /// <summary>The exit popup: how far the pattern is done, "continue", a close cross and "to the lobby".</summary>
+    public static SceneObject ExitPopup(SceneObject? parent)
+    {
+        var root = UiKit.Root("PopupContentExit", parent, UiKit.PopupSortingOrder);
+        var window = UiKit.Window(root, new Vector2(800, 640));
+        var label = UiKit.Label(window, "Percent", "", new Vector2(0, 160), new Vector2(700, 160), 48);
+        var back = UiKit.Button(window, "BackToContentButton", "Continue", new Vector2(0, -60));
+        var lobby = UiKit.Button(window, "GoToLobbyButton", "Lobby", new Vector2(0, -220));
+        var close = UiKit.Button(window, "CloseButton", "X", new Vector2(340, 260), new Vector2(90, 90));
+        UiKit.PopupAnimator(root);
+        root.AddComponent<PopupContentExit>(p =>
+        {
+            p.PopupUniqueID = POPUP.PopupContentExit;
+            p._backToContentBttn = back;
+            p._goToLobbyBttn = lobby;
+            p._closeBttn = close;
+            p._percentLabelText = PercentLabelKey;
+            p._percentLabelTmp = label;
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The just-completed popup for now: a title and a close button.</summary>
+    public static SceneObject CompletePopup(SceneObject? parent)
+    {
+        var root = UiKit.Root("PopupContentComplete", parent, UiKit.PopupSortingOrder);
+        var window = UiKit.Window(root, new Vector2(800, 600));
+        UiKit.Label(window, "Title", "Completed!", new Vector2(0, 120), new Vector2(700, 140), 64);
+        var close = UiKit.Button(window, "CloseButton", "OK", new Vector2(0, -200));
+        close.SceneObject.AddComponent<ButtonCloseCurrent>();
+        UiKit.PopupAnimator(root);
+        root.AddComponent<Popup>(p => p.PopupUniqueID = POPUP.PopupContentComplete);
+        root.SetActive(true);
+        return root;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Player.Scenes;
+using Corvane.Player.Stitch;
+using Corvane.Stitch;
+using Corvane.Tests.Fakes;
+using Corvane.UI;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>The game's main job end to end on the bundled content: boot, open, stitch, finish.</summary>
+public class ColouringPlayTests
+{
+    private const string Smallest = "sample_heart";
+
+    private static string Resources => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static string Patterns => Path.Combine(Resources, BundledPatterns.Folder);
+
+    private static List<string> Sent(string output) =>
+        output.Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: ", StringComparison.Ordinal))
+            .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
+
+    /// <summary>The balance the save document holds for a currency, by the currency service's configured order.</summary>
+    private static int SavedBalance(string dataFolder, CURRENCY currency)
+    {
+        var order = JsonNode.Parse(File.ReadAllText(Path.Combine(Resources, "ServiceConfigs", "CurrencyService.json")))!["CurrencyTypes"]!
+            .AsArray().Select(c => c!["UniqueID"]!.GetValue<string>()).ToList();
+        var save = JsonNode.Parse(File.ReadAllText(Path.Combine(dataFolder, "save.json")))!;
+        return save["Currencies"]!["currency_values"]![order.IndexOf(currency.ToString())]!.GetValue<int>();
+    }
+
+    [Fact]
+    public void PlayFinishesTheSmallestBundledPatternAsAPlayerWould()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error, out var report);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        Assert.Equal(Smallest, report.PatternId);
+        Assert.Equal(156, report.CellsStitched);
+
+        // The show publishes the progress once, then every stitch publishes it again, rising to 1.
+        Assert.Equal(nameof(ProgressEvents.PlayScreenOpen), report.ProgressEvents[0].Event);
+        Assert.Equal(0f, report.ProgressEvents[0].Progress);
+        Assert.All(report.ProgressEvents.Skip(1), e => Assert.Equal(nameof(ProgressEvents.ProgressChanged), e.Event));
+        Assert.Equal(157, report.ProgressEvents.Count);
+        var values = report.ProgressEvents.Select(e => e.Progress).ToList();
+        Assert.True(values.Zip(values.Skip(1)).All(p => p.First < p.Second), "the progress rises with every stitch");
+        Assert.Equal(1f, values[^1]);
+
+        // The palette starts on the first colour, the player taps the second; finishing a colour moves on to
+        // the next one left, finishing the last clears the colour.
+        Assert.Equal([0, 1, 2, 0, -1], report.ColorSwitches);
+        Assert.True(report.HintUsed);
+
+        var package = Path.Combine(data.Path, "content", Smallest);
+        Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
+        Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
+        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.Hint));
+        var sent = Sent(output.ToString());
+        Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
+            e => Assert.Equal(1, sent.Count(s => s == e)));
+        Assert.Equal(1, sent.Count(s => s == "cv_use_booster"));
+        Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
+
+        var text = output.ToString();
+        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", text, StringComparison.Ordinal);
+        Assert.Contains("Screen: closed : Coloring", text, StringComparison.Ordinal);
+        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", text, StringComparison.Ordinal);
+        Assert.Contains("  cells stitched: 156", text, StringComparison.Ordinal);
+        Assert.Equal("field.png", report.FieldPicture);
+        Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(Path.Combine(data.Path, "field.png"))[..4]);
+        Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
+        Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
+    }
+
+    /// <summary>A game on a data folder, started from scene 0 up to its first screen, with the bundled patterns served.</summary>
+    private static PlaySession Boot(string dataFolder, string contentServer)
+    {
+        ContentServer.BaseAddress = contentServer;
+        var host = new GameHost(new HostOptions { DataFolder = dataFolder, ResourcesFolder = Resources });
+        host.Scenes.SetBuildList(GameScenes.BuildList);
+        var session = new PlaySession(host);
+        Assert.Null(new StartUpStep(60).Run(session));
+        Assert.Null(new FirstScreenStep(60).Run(session));
+        return session;
+    }
+
+    [Fact]
+    public void AKilledSessionKeepsEveryStitchUpToItsLastPauseSave()
+    {
+        using var data = new TempFolder();
+        using var server = LoopbackContentServer.Start(Patterns);
+        List<int> saved;
+        List<int> killed;
+        using (var first = Boot(data.Path, server.BaseAddress).Host)
+        {
+            var session = new PlaySession(first);
+            Assert.Null(new OpenPatternStep(Smallest).Run(session));
+            Assert.Null(new PlayPatternStep(stopCellsAfterPause: 5).Run(session));
+            saved = [.. session.Report.SavedAtPause];
+            killed = [.. session.Player!.Pattern.ProgressMetaData.PixelsColoredHistory];
+            // The process goes away here: no quit, no close.
+        }
+        Assert.True(killed.Count > saved.Count, "stitches were made after the pause");
+        Assert.Equal(saved, killed.Take(saved.Count));
+
+        var second = Boot(data.Path, server.BaseAddress);
+        using var host = second.Host;
+        var served = server.Served;
+        Assert.Null(new OpenPatternStep(Smallest).Run(second));
+
+        var reopened = second.Player!.Pattern;
+        Assert.Equal(saved, reopened.ProgressMetaData.PixelsColoredHistory);
+        Assert.Equal(1, reopened.ProgressMetaData.BoosterUsedCount);
+        Assert.Equal(served, server.Served);
+        Assert.Equal(2, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Hint));
+        Assert.False(File.Exists(Path.Combine(data.Path, "content", Smallest, ContentAppConstants.FileCompleted)));
+    }
+
+    [Fact]
+    public void AnotherBundledPatternIsChosenByItsId()
+    {
+        var error = new StringWriter();
+
+        var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept"], error);
+
+        Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
+        Assert.Equal(["sample_heart", "mushroom", "village"], BundledPatterns.Ids(Patterns));
+    }
+}
