@@ -1,7 +1,7 @@
 using Corvane.Analytics;
 using Corvane.Currency;
-using Corvane.RemoteConfig;
 using Corvane.Player.Ui;
+using Corvane.RemoteConfig;
 
 namespace Corvane.Player.Scenes;
 
