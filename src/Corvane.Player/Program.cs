@@ -4,7 +4,7 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR]";
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL]";
 
     public static int Main(string[] args)
     {

@@ -51,7 +51,11 @@ public static class Templates
             root.Transform.LocalRotation = r;
         var copier = new FieldCopier(map);
         foreach (var (from, to) in components)
+        {
             copier.CopySettings(from, to);
+            if (from is ITemplateCopy settings)
+                settings.CopyTemplateSettingsTo(to, o => o is not null && map.TryGetValue(o, out var m) ? m : o);
+        }
         root.SetActive(template.ActiveSelf);
         return root;
     }

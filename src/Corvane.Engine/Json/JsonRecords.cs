@@ -30,6 +30,8 @@ public static class JsonRecords
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         };
+        foreach (var converter in ValueConverters.All)
+            options.Converters.Add(converter);
         options.MakeReadOnly();
         return options;
     }
@@ -114,6 +116,6 @@ public static class JsonRecords
     }
 
     private static bool IsRecord(Type t) =>
-        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal)
+        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && t != typeof(decimal) && !ValueConverters.Handles(t)
         && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t);
 }

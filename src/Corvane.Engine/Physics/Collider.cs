@@ -15,7 +15,7 @@ public abstract class Collider : SceneComponent
 /// Collides with the triangles of a mesh: its own, or its object's <see cref="MeshFilter"/> mesh. Rays hit
 /// front faces only unless <see cref="Physics.QueriesHitBackfaces"/> is on.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : Collider, ITemplateCopy
 {
     private Mesh? _mesh;
 
@@ -23,6 +23,12 @@ public sealed class MeshCollider : Collider
     {
         get => IsAlive(_mesh) ? _mesh : GetComponent<MeshFilter>()?.SharedMesh;
         set => _mesh = value;
+    }
+
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is MeshCollider c && IsAlive(_mesh))
+            c._mesh = _mesh;
     }
 
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)

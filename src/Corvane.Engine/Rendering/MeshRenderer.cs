@@ -1,7 +1,7 @@
 namespace Corvane.Engine;
 
 /// <summary>Holds the mesh that a <see cref="MeshRenderer"/> on the same object draws.</summary>
-public sealed class MeshFilter : SceneComponent
+public sealed class MeshFilter : SceneComponent, ITemplateCopy
 {
     private Mesh? _shared;
     private bool _instanced;
@@ -33,6 +33,12 @@ public sealed class MeshFilter : SceneComponent
             _shared = value;
             _instanced = true;
         }
+    }
+
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is MeshFilter f)
+            f.SharedMesh = SharedMesh;
     }
 }
 

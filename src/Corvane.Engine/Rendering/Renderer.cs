@@ -6,7 +6,7 @@ namespace Corvane.Engine;
 /// Base of the components cameras draw: a material, a sorting layer and order, and world bounds. Seen by a
 /// camera while active and enabled on a layer in the camera's culling mask.
 /// </summary>
-public abstract class Renderer : SceneComponent, IRenderable
+public abstract class Renderer : SceneComponent, IRenderable, ITemplateCopy
 {
     private Material? _shared;
     private bool _instanced;
@@ -56,4 +56,14 @@ public abstract class Renderer : SceneComponent, IRenderable
     public float SortDistance(Camera camera) => Vector3.Transform(Bounds.Center, camera.WorldToCameraMatrix).Z;
 
     public abstract void Draw(RenderContext context);
+
+    /// <summary>A copy shares the template's material until it asks for its own.</summary>
+    public virtual void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is not Renderer r)
+            return;
+        r.SharedMaterial = SharedMaterial;
+        r.SortingLayer = SortingLayer;
+        r.SortingOrder = SortingOrder;
+    }
 }

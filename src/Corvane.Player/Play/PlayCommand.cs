@@ -14,6 +14,9 @@ internal sealed record PlayOptions
     public float AnalyticsBoundSeconds { get; init; } = 60;
 
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
+
+    /// <summary>The content server's base address the content load service reads patterns from.</summary>
+    public string ContentServer { get; init; } = Stitch.ContentServer.DefaultBaseAddress;
 }
 
 /// <summary>`corvane play`: boots the game headless and runs its steps in order, then prints the log.</summary>
@@ -21,6 +24,7 @@ internal static class PlayCommand
 {
     public static int Run(PlayOptions options, TextWriter output, TextWriter error)
     {
+        Stitch.ContentServer.BaseAddress = options.ContentServer;
         using var host = new GameHost(new HostOptions { DataFolder = options.DataFolder, ResourcesFolder = options.ResourcesFolder });
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
@@ -49,7 +53,7 @@ internal static class PlayCommand
         return 1;
     }
 
-    /// <summary>Reads `[--data DIR]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -58,6 +62,11 @@ internal static class PlayCommand
             if (args[i] == "--data" && i + 1 < args.Count)
             {
                 options = options with { DataFolder = Path.GetFullPath(args[++i]) };
+                continue;
+            }
+            if (args[i] == "--content-server" && i + 1 < args.Count)
+            {
+                options = options with { ContentServer = args[++i].TrimEnd('/') };
                 continue;
             }
             error.WriteLine("corvane play: unknown argument " + args[i]);

@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 
 namespace Corvane.Player.Scenes;
@@ -16,6 +17,7 @@ internal static class StartScene
         SaveStorageTemplates.Register();
         AnalyticsPlatformTemplates.Register();
         UiChildren.RegisterTemplates();
+        FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

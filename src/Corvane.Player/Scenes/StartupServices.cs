@@ -1,5 +1,6 @@
 using Corvane.Analytics;
 using Corvane.Currency;
+using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 using Corvane.RemoteConfig;
 
@@ -39,6 +40,8 @@ internal static class StartupServices
         ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
+        new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
+        new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new WaitMarker("Wait Core", TimeLimit: 0),
     ];
 }

@@ -1,0 +1,256 @@
+using System.Text;
+using System.Text.Json;
+using Corvane.Engine;
+using Corvane.Engine.Audio;
+using Corvane.UI;
+
+namespace Corvane.ContentApp;
+
+public partial class ContentLoadService
+{
+    private const string PreviewCacheGroup = "contentpreview";
+
+    [InjectService] internal IFilesLoader? _filesLoader;
+    [InjectService] internal IPopupsManager? _popupsManager;
+
+    // Loads under way by id: a second request for the same id waits for the first instead of loading again.
+    private readonly Dictionary<string, Task<Content?>> _loadsInFlight = new(StringComparer.Ordinal);
+
+    public event Action<string>? ContentLoadStartedEvent;
+
+    public event Action<Content>? ContentLoadCompletedEvent;
+
+    public event Action? ContentLoadFailedEvent;
+
+    /// <summary>
+    /// Loads an item: the loaded one with one more reference, else from the caller's path, the local store or
+    /// the content server. Null on failure. The item is not initialised; its owner calls Init.
+    /// </summary>
+    public async Task<T?> LoadContentAsync<T>(string contentID, CancellationTokenSource? cancellationToken, string path = "") where T : Content
+    {
+        Log.Info("ContentLoadService : LoadContentAsync started " + contentID + " ", this);
+        ContentLoadStartedEvent?.Invoke(contentID);
+        if (_objectsMap.TryGetValue(contentID, out var loaded))
+            return Share<T>(contentID, loaded);
+        if (!PackageNames.IsPlainSegment(contentID))
+        {
+            Log.Error("ContentLoadService : content id \"" + contentID + "\" is not a plain name : refused", this);
+            ContentLoadFailedEvent?.Invoke();
+            return null;
+        }
+        if (_loadsInFlight.TryGetValue(contentID, out var running))
+        {
+            var shared = await running;
+            return shared is null ? null : Share<T>(contentID, shared);
+        }
+        var load = LoadNewContent<T>(contentID, cancellationToken, path ?? "");
+        _loadsInFlight[contentID] = load;
+        try
+        {
+            return (T?)await load;
+        }
+        finally
+        {
+            _loadsInFlight.Remove(contentID);
+        }
+    }
+
+    private T? Share<T>(string contentID, Content content) where T : Content
+    {
+        if (content is not T item)
+        {
+            Log.Error("ContentLoadService : " + contentID + " is loaded as " + content.GetType().Name + ", not " + typeof(T).Name, this);
+            return null;
+        }
+        IncreaseReferences(contentID);
+        ContentLoadCompletedEvent?.Invoke(item);
+        return item;
+    }
+
+    private async Task<Content?> LoadNewContent<T>(string contentID, CancellationTokenSource? cancellation, string path) where T : Content
+    {
+        try
+        {
+            var item = (T)Activator.CreateInstance(typeof(T), contentID)!;
+            var fromDevice = false;
+            var basePath = path;
+            if (basePath.Length == 0)
+            {
+                if (IsLocalContentExist(contentID))
+                {
+                    basePath = "file://" + Platform.PersistentDataPath + "/" + _contentStorageLocalPath + "/";
+                    fromDevice = true;
+                }
+                else
+                {
+                    basePath = _contentStorageURL;
+                }
+            }
+            var bytes = await _filesLoader!.GetFileFromUrl(Address(basePath, contentID, ContentAppConstants.FileManifest), "", cancellation, null, null);
+            if (cancellation?.IsCancellationRequested == true)
+                return Cancelled(item);
+            var manifest = bytes is null ? null : ReadManifest(contentID, bytes);
+            if (manifest is null)
+            {
+                if (fromDevice)
+                    DeleteLocalContent(contentID);
+                Log.Exception(new InvalidDataException("ContentLoadService : content model of " + contentID + " : can't load manifest file : content loading canceled!"), this);
+                item.Clear();
+                CancelContentLoading();
+                return null;
+            }
+            item.OverrideManifest(manifest);
+            Log.Info($"ContentLoadService : manifest loaded {contentID} : {manifest.FilesCount} files in list", this);
+
+            var critical = manifest.GetAllFilesOfPriority(DownloadPriority.Critical);
+            await Task.WhenAll(critical.Select(entry => LoadPartOfContent(item, entry, basePath, cancellation)));
+            if (cancellation?.IsCancellationRequested == true)
+                return Cancelled(item);
+            foreach (var entry in critical)
+            {
+                if (item.ContainsFile(entry.FileName) && item.IsFileUsable(entry.FileName))
+                    continue;
+                Log.Exception(new InvalidDataException("ContentLoadService : content model of " + contentID + " : does not contain critical file : " + entry.FileName + " : content loading canceled!"), this);
+                if (entry.ProgressFile)
+                {
+                    // Only a stored copy has progress to repair; a folder is never made for one that is not stored.
+                    if (IsLocalContentExist(contentID))
+                        DeleteLocalContentProgress(item);
+                }
+                else if (fromDevice)
+                {
+                    DeleteLocalContent(contentID);
+                }
+                item.Clear();
+                CancelContentLoading();
+                return null;
+            }
+            Log.Info("ContentLoadService :" + contentID + " critical files loaded success!", this);
+            foreach (var entry in manifest.GetAllFilesOfPriority(DownloadPriority.Background))
+                LoadPartOfContent(item, entry, basePath, cancellation).Forget(this);
+            _objectsMap[contentID] = item;
+            IncreaseReferences(contentID);
+            ContentLoadCompletedEvent?.Invoke(item);
+            return item;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            return null;
+        }
+    }
+
+    // A manifest that does not parse, or names a file that is not a plain name, is as good as none.
+    private ContentManifest? ReadManifest(string contentID, byte[] bytes)
+    {
+        var manifest = new ContentManifest(_minimumContentVersion);
+        try
+        {
+            JsonRecords.Overwrite(Encoding.UTF8.GetString(bytes), manifest);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("ContentLoadService : manifest of " + contentID + " is unreadable : " + e.Message, this);
+            return null;
+        }
+        foreach (var entry in manifest.FilesList)
+        {
+            if (entry is null || !PackageNames.IsPlainSegment(entry.FileName))
+            {
+                Log.Error("ContentLoadService : manifest of " + contentID + " lists \"" + entry?.FileName + "\", which is not a plain file name", this);
+                return null;
+            }
+        }
+        return manifest;
+    }
+
+    // A load the caller called off: nothing stored is touched and no popup shows, but the spinner hears of it.
+    private Content? Cancelled(Content item)
+    {
+        Log.Info("ContentLoadService : content model of " + item.ID + " : loading cancelled", this);
+        item.Clear();
+        ContentLoadFailedEvent?.Invoke();
+        return null;
+    }
+
+    // Server addresses carry the id and file name escaped; local ones are paths and stay as they are.
+    private static string Address(string basePath, string contentID, string fileName)
+    {
+        var local = basePath.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
+        return basePath + "/" + (local ? contentID : Uri.EscapeDataString(contentID)) + "/" + (local ? fileName : Uri.EscapeDataString(fileName));
+    }
+
+    /// <summary>Fetches one listed file into the item; a file that does not arrive is left out.</summary>
+    public async Task LoadPartOfContent(Content targetContent, FileProperties loadedFile, string path, CancellationTokenSource? cancellationToken)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(path))
+                path = _contentStorageURL;
+            if (!PackageNames.IsPlainSegment(loadedFile.FileName))
+            {
+                Log.Error("ContentLoadService : LoadPartOfContent : \"" + loadedFile.FileName + "\" is not a plain file name", this);
+                return;
+            }
+            var address = Address(path, targetContent.ID, loadedFile.FileName);
+            switch (loadedFile.Format)
+            {
+                case FileFormat.Texture:
+                case FileFormat.TextureJPG:
+                    var texture = await _filesLoader!.GetTextureFromUrl(address, "", cancellationToken, null, null, nonReadable: false);
+                    if (texture is not null)
+                        texture.Name = loadedFile.FileName;
+                    targetContent.AddTextureToContent(texture, loadedFile);
+                    // A texture the item did not take (it was cleared meanwhile) belongs to no one.
+                    if (texture is not null && !ReferenceEquals(targetContent.GetTexture(loadedFile.FileName), texture))
+                        EngineObject.DestroyImmediate(texture);
+                    break;
+                case FileFormat.AudioClip:
+                    var clip = await _filesLoader!.GetAudioClipFromUrl(address, "", AudioType.UNKNOWN, cancellationToken, null, null);
+                    targetContent.AddAudioClipToContent(clip, loadedFile);
+                    break;
+                case FileFormat.Binary:
+                    var bytes = await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null);
+                    targetContent.AddBinaryToContent(bytes, loadedFile);
+                    break;
+                default:
+                    Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : unknown format " + loadedFile.Format, this);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    /// <summary>Abandons a load: the failure event, then the connection-problem popup.</summary>
+    public void CancelContentLoading()
+    {
+        ContentLoadFailedEvent?.Invoke();
+        _popupsManager?.ShowPopupAsync(POPUP.ConnectionProblem, PopupShow.STACK, (object?[]?)null).Forget(this);
+    }
+
+    /// <summary>The catalog picture of a pattern: the stored preview, else the server's through the disk cache.</summary>
+    public async Task<Texture2D?> LoadContentPreview(string contentID, CancellationTokenSource? cancellationTokenSource)
+    {
+        try
+        {
+            var local = PackageFile(contentID, ContentAppConstants.FilePreview);
+            if (local is null)
+                return null;
+            var address = DataFiles.FileExists(local)
+                ? "file://" + GetLocalContentPartPath(contentID, ContentAppConstants.FilePreview)
+                : Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview);
+            var texture = await _filesLoader!.GetTextureFromUrl(address, PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
+            if (texture is not null)
+                texture.Name = contentID;
+            return texture;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            return null;
+        }
+    }
+}

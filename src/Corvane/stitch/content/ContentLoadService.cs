@@ -1,0 +1,279 @@
+using System.Text;
+using Corvane.Engine;
+using Corvane.Stitch;
+
+namespace Corvane.ContentApp;
+
+/// <summary>
+/// Every part of the game gets pattern content through this service: it loads items from the local content
+/// store or the content server, keeps each loaded item once with a reference count, writes items back into
+/// the store in the package format, answers questions about the store and empties it on forget-me.
+/// </summary>
+[ServiceBind(typeof(ContentLoadService))]
+public partial class ContentLoadService : Service
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    [Serialized] internal int _minimumContentVersion;
+    [Serialized] internal string _contentStorageURL = "";
+    [Serialized] internal string _contentStorageLocalPath = "content";
+
+    private readonly Dictionary<string, Content> _objectsMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _referencesMap = new(StringComparer.Ordinal);
+
+    public event Action<Content>? ContentSaveStartedEvent;
+
+    public event Action<string, bool>? ContentSaveCompletedEvent;
+
+    public event Action<string>? ContentDeletedEvent;
+
+    /// <summary>How many holders an id has; 0 when none.</summary>
+    public int GetReferences(string contentID) => _referencesMap.GetValueOrDefault(contentID);
+
+    /// <summary>The loaded item of an id, or null.</summary>
+    public Content? GetLoadedContent(string contentID) => _objectsMap.GetValueOrDefault(contentID);
+
+    // ---- paths ----
+
+    public string GetLocalContentPath(string contentID) =>
+        PackageFolder(contentID) is { } folder ? Platform.PersistentDataPath + "/" + folder + "/" : "";
+
+    public string GetLocalContentPartPath(string contentID, string partFileName) =>
+        PackageFile(contentID, partFileName) is { } file ? Platform.PersistentDataPath + "/" + file : "";
+
+    // The package folder as a data path; null, with an error, for an id that is not a plain name.
+    private string? PackageFolder(string contentID)
+    {
+        if (PackageNames.IsPlainSegment(contentID))
+            return _contentStorageLocalPath + "/" + contentID;
+        Log.Error("ContentLoadService : content id \"" + contentID + "\" is not a plain name : refused", this);
+        return null;
+    }
+
+    private string? PackageFile(string contentID, string fileName)
+    {
+        var folder = PackageFolder(contentID);
+        if (folder is null)
+            return null;
+        if (PackageNames.IsPlainSegment(fileName))
+            return folder + "/" + fileName;
+        Log.Error("ContentLoadService : file name \"" + fileName + "\" of " + contentID + " is not a plain name : refused", this);
+        return null;
+    }
+
+    // ---- references ----
+
+    public void IncreaseReferences(string contentID)
+    {
+        Log.Info("ContentLoadService : IncreaseReferences : " + contentID);
+        var count = _referencesMap.GetValueOrDefault(contentID) + 1;
+        _referencesMap[contentID] = count;
+        Log.Info($"Content increase references = {count}");
+    }
+
+    public void DecreaseReferences(string contentID)
+    {
+        Log.Info("ContentLoadService : DecreaseReferences : " + contentID);
+        if (!_objectsMap.TryGetValue(contentID, out var content) || !_referencesMap.TryGetValue(contentID, out var count))
+            return;
+        count--;
+        _referencesMap[contentID] = count;
+        Log.Info($"Content decrease references = {count}");
+        if (count > 0)
+            return;
+        content.Clear();
+        _objectsMap.Remove(contentID);
+        _referencesMap.Remove(contentID);
+    }
+
+    /// <summary>Gives back one reference of a loaded item; an item that is not the loaded object changes nothing.</summary>
+    public void UnloadContent(Content? content)
+    {
+        try
+        {
+            Log.Info("ContentLoadService : UnloadContent : " + content?.ID);
+            foreach (var (id, loaded) in _objectsMap)
+            {
+                if (ReferenceEquals(loaded, content))
+                {
+                    DecreaseReferences(id);
+                    return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    // ---- the local store ----
+
+    public bool IsLocalContentExist(string contentID) =>
+        PackageFolder(contentID) is { } folder && DataFiles.DirectoryExists(folder);
+
+    public bool IsLocalContentCompleted(string contentID) =>
+        PackageFile(contentID, ContentAppConstants.FileCompleted) is { } file && DataFiles.FileExists(file);
+
+    /// <summary>When the package's manifest was last written; now when it has none.</summary>
+    public DateTime GetLastPlayingTime(string contentID)
+    {
+        var manifest = PackageFile(contentID, ContentAppConstants.FileManifest);
+        return (manifest is null ? null : DataFiles.Folder.GetLastWriteTime(manifest)) ?? Time.Now;
+    }
+
+    /// <summary>The ids of every stored package; the store folder is created when missing.</summary>
+    public List<string> GetLocalContentList()
+    {
+        DataFiles.CreateDirectory(_contentStorageLocalPath);
+        return DataFiles.ListDirectories(_contentStorageLocalPath).Select(LastSegment).ToList();
+    }
+
+    /// <summary>Stored ids by completion, least recently saved first.</summary>
+    public List<string> GetLocalContentList(bool inprogress, bool completed)
+    {
+        var keyed = new SortedDictionary<DateTime, string>();
+        foreach (var id in GetLocalContentList())
+        {
+            var done = IsLocalContentCompleted(id);
+            if (!(done ? completed : inprogress))
+                continue;
+            var key = GetLastPlayingTime(id);
+            while (keyed.ContainsKey(key))
+                key = key.AddSeconds(1);
+            keyed[key] = id;
+        }
+        return keyed.Values.ToList();
+    }
+
+    private static string LastSegment(string dataPath) => dataPath[(dataPath.LastIndexOf('/') + 1)..];
+
+    /// <summary>Writes the item into its package folder: marker, manifest, preview, then every listed file.</summary>
+    public void SaveContentLocal(Content content, bool completed, Texture2D? overridePreview)
+    {
+        try
+        {
+            Log.Info("ContentLoadService : SaveContentLocalAsync started " + content.ID + " ", this);
+            ContentSaveStartedEvent?.Invoke(content);
+            var folder = PackageFolder(content.ID) ?? throw new ArgumentException("Content id is not a plain name: " + content.ID);
+            var manifest = content.Manifest ?? throw new InvalidOperationException("Content " + content.ID + " has no manifest");
+            DataFiles.CreateDirectory(folder);
+            if (completed)
+                DataFiles.WriteText(folder + "/" + ContentAppConstants.FileCompleted, Time.Now.ToString(), atomic: true);
+            DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
+            SaveContentPreviewLocal(content.ID, overridePreview);
+            foreach (var entry in manifest.FilesList.ToArray())
+                SavePartOfContent(content, entry);
+            ContentSaveCompletedEvent?.Invoke(content.ID, completed);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    public void SaveContentPreviewLocal(string contentID, Texture2D? overridePreview)
+    {
+        if (overridePreview is null)
+            return;
+        var file = PackageFile(contentID, ContentAppConstants.FilePreview) ?? throw new ArgumentException("Content id is not a plain name: " + contentID);
+        DataFiles.WriteBytes(file, overridePreview.EncodeToJPG(75), atomic: true);
+    }
+
+    /// <summary>Writes one listed file; a file that is not a progress file is written only when missing.</summary>
+    public void SavePartOfContent(Content targetContent, FileProperties partFile)
+    {
+        try
+        {
+            var path = PackageFile(targetContent.ID, partFile.FileName)
+                ?? throw new ArgumentException("Package file name is not a plain name: " + partFile.FileName);
+            switch (partFile.Format)
+            {
+                case FileFormat.Texture:
+                case FileFormat.TextureJPG:
+                    if (!partFile.ProgressFile && DataFiles.FileExists(path))
+                        return;
+                    var texture = targetContent.GetTexture(partFile.FileName)
+                        ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no texture " + partFile.FileName);
+                    var picture = partFile.Format == FileFormat.Texture ? texture.EncodeToPNG() : texture.EncodeToJPG(75);
+                    DataFiles.WriteBytes(path, picture, atomic: true);
+                    break;
+                case FileFormat.Binary:
+                    if (!partFile.ProgressFile && DataFiles.FileExists(path))
+                        return;
+                    var bytes = targetContent.GetBinary(partFile.FileName)
+                        ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no binary " + partFile.FileName);
+                    DataFiles.WriteText(path, Utf8.GetString(bytes), atomic: true);
+                    break;
+                default:
+                    throw new NotSupportedException("ContentLoadService : SavePartOfContent : " + partFile.FileName + " : format " + partFile.Format + " cannot be stored");
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
+    public void DeleteLocalContent(Content content) => DeleteLocalContent(content.ID);
+
+    /// <summary>Deletes the package folder and gives back one reference of its loaded item.</summary>
+    public void DeleteLocalContent(string contentID)
+    {
+        Log.Info("ContentLoadService : DeleteLocalContent " + contentID, this);
+        var folder = PackageFolder(contentID);
+        if (folder is not null && DataFiles.DirectoryExists(folder))
+        {
+            DeleteDirectory(folder);
+            ContentDeletedEvent?.Invoke(contentID);
+        }
+        DecreaseReferences(contentID);
+    }
+
+    /// <summary>Starts the pattern over: the marker, the progress files and the preview go; the manifest is rewritten.</summary>
+    public void DeleteLocalContentProgress(Content content)
+    {
+        Log.Info("ContentLoadService : DeleteLocalContentProgress " + content.ID, this);
+        var folder = PackageFolder(content.ID) ?? throw new ArgumentException("Content id is not a plain name: " + content.ID);
+        DataFiles.DeleteFile(folder + "/" + ContentAppConstants.FileCompleted);
+        var manifest = content.Manifest ?? throw new InvalidOperationException("Content " + content.ID + " has no manifest");
+        var files = manifest.FilesList;
+        for (var i = files.Count - 1; i >= 0; i--)
+        {
+            var entry = files[i];
+            if (!entry.ProgressFile)
+                continue;
+            if (PackageFile(content.ID, entry.FileName) is { } file)
+                DataFiles.DeleteFile(file);
+            content.RemoveFileFromContent(entry);
+        }
+        DeleteContentPreviewFile(content.ID);
+        DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
+        content.Init(true);
+    }
+
+    public void DeleteContentPreviewFile(string contentID)
+    {
+        if (PackageFile(contentID, ContentAppConstants.FilePreview) is { } file)
+            DataFiles.DeleteFile(file);
+    }
+
+    /// <summary>The player asked to be forgotten: every item goes, whatever its count, and every stored package.</summary>
+    public void OnUserForgetedEvent()
+    {
+        foreach (var content in _objectsMap.Values)
+            content.Clear();
+        _objectsMap.Clear();
+        _referencesMap.Clear();
+        foreach (var folder in DataFiles.ListDirectories(_contentStorageLocalPath))
+            DeleteDirectory(folder);
+    }
+
+    /// <summary>Deletes the files directly in a data folder, then the folder.</summary>
+    public static void DeleteDirectory(string path)
+    {
+        foreach (var file in DataFiles.ListFiles(path))
+            DataFiles.DeleteFile(file);
+        DataFiles.DeleteDirectory(path);
+    }
+}

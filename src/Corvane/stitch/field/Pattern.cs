@@ -1,0 +1,142 @@
+using System.Text;
+using System.Text.Json;
+using Corvane.ContentApp;
+using Corvane.Engine;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// The game's content item: a square grid of cells with a palette ("meta"), the player's progress
+/// ("progressmeta"), the picture "content.jpg" and the saved progress picture "progress.png".
+/// </summary>
+public class Pattern : Content
+{
+    private bool _inited;
+
+    // Records parsed while the loader checked the files, kept so that "meta" is parsed once.
+    private PatternMetaData? _checkedMeta;
+    private (byte[] Source, PatternProgressMetaData Record)? _checkedProgress;
+
+    public Pattern(string id)
+        : base(id)
+    {
+    }
+
+    public PatternMetaData MetaData { get; private set; } = null!;
+
+    public PatternProgressMetaData ProgressMetaData { get; private set; } = null!;
+
+    public string Category { get; set; } = "";
+
+    public Texture2D? TextureOriginal => GetTexture(StichConstants.TextureOriginal);
+
+    public Texture2D? TextureSavedProgress => GetTexture(StichConstants.TextureProgress);
+
+    public override void Init(bool reinit)
+    {
+        if (_inited && !reinit)
+            return;
+        Log.Info($"Pattern : {ID} : Init : reinit={reinit}");
+        base.Init(reinit);
+        if (MetaData is null)
+        {
+            var meta = _checkedMeta ?? ReadMeta(out _) ?? throw new InvalidOperationException($"Pattern {ID} has no usable meta");
+            _checkedMeta = null;
+            MetaData = meta;
+        }
+        ProgressMetaData = TakeProgress() ?? new PatternProgressMetaData();
+        ProgressMetaData.Init(MetaData);
+        _inited = true;
+        Log.Info("Pattern : " + ID + " : Init completed");
+    }
+
+    public override float GetProgress() => ProgressMetaData?.GetPixelsColoredPercent() ?? 0f;
+
+    public override bool IsFileUsable(string fileName)
+    {
+        if (!ContainsFile(fileName))
+            return false;
+        string? problem = null;
+        switch (fileName)
+        {
+            case StichConstants.Meta:
+                _checkedMeta = ReadMeta(out problem);
+                break;
+            case StichConstants.ProgressMeta:
+                var meta = MetaData ?? _checkedMeta ?? ReadMeta(out _);
+                if (meta is null)
+                    return true; // judged with "meta"
+                var bytes = GetBinary(fileName)!;
+                var record = ReadProgress(bytes, meta, out problem);
+                _checkedProgress = record is null ? null : (bytes, record);
+                break;
+            case StichConstants.TextureProgress:
+                var width = (MetaData ?? _checkedMeta ?? ReadMeta(out _))?.Width;
+                var texture = GetTexture(fileName);
+                if (width is { } w && (texture is null || texture.Width != w || texture.Height != w))
+                    problem = texture is null ? "not a picture" : $"{texture.Width}x{texture.Height} for a {w}x{w} grid";
+                break;
+        }
+        if (problem is null)
+            return true;
+        Log.Error("Pattern : " + ID + " : " + fileName + " is unusable : " + problem);
+        return false;
+    }
+
+    private PatternMetaData? ReadMeta(out string? problem)
+    {
+        var bytes = GetBinary(StichConstants.Meta);
+        if (bytes is null)
+        {
+            problem = "missing";
+            return null;
+        }
+        try
+        {
+            var meta = new PatternMetaData();
+            JsonRecords.Overwrite(Encoding.UTF8.GetString(bytes), meta);
+            problem = meta.FindProblem();
+            if (problem is not null)
+                return null;
+            meta.Init();
+            return meta;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    private static PatternProgressMetaData? ReadProgress(byte[] bytes, PatternMetaData meta, out string? problem)
+    {
+        try
+        {
+            var record = new PatternProgressMetaData();
+            JsonRecords.Overwrite(Encoding.UTF8.GetString(bytes), record);
+            problem = record.FindProblem(meta);
+            return problem is null ? record : null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    // The progress of the current "progressmeta", read again at every Init that runs.
+    private PatternProgressMetaData? TakeProgress()
+    {
+        var bytes = GetBinary(StichConstants.ProgressMeta);
+        var checkedProgress = _checkedProgress;
+        _checkedProgress = null;
+        if (bytes is null)
+            return null;
+        if (checkedProgress is { } c && ReferenceEquals(c.Source, bytes))
+            return c.Record;
+        var record = ReadProgress(bytes, MetaData, out var problem);
+        if (record is null)
+            Log.Error("Pattern : " + ID + " : progressmeta is unusable : " + problem);
+        return record;
+    }
+}

@@ -1,0 +1,448 @@
+using System.Numerics;
+using System.Text;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.UI;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// The stitch field: one pattern on a quad whose material draws the picture, the progress and the digits.
+/// It keeps the active colour, writes stitched cells into the progress texture and the progress record, and
+/// hands the progress to the content item when the screen saves. Each instance binds itself when created.
+/// </summary>
+public class StitchController : SceneComponent
+{
+    [InjectService] protected internal ContentLoadService? _contentLoadService;
+
+    [Serialized] protected internal MeshRenderer? _coloringObject;
+    [Serialized] protected internal Material[] _stitchMaterials = [];
+    [Serialized] protected internal int _defaultMaterialIndex;
+    [Serialized] protected internal Material? _stitchMaterial;
+    [Serialized] protected internal Camera? _camera;
+    [Serialized] protected internal float _coloringAnimationTime = 0.2f;
+    [Serialized] protected internal SceneObject? _stitchEffectPrefab;
+    [Serialized] protected internal float _stitchEffectAnimationTime = 0.4f;
+    [Serialized] protected internal ScreenShootQuadCamera? _screenShootCamera;
+    [Serialized] protected internal bool _isTutorialLevel;
+
+    protected Pattern? _pattern;
+    protected Texture2D? _progressSavedTexture;
+    protected Texture2D? _digitsMapTexture;
+    protected int _activeColorIndex = -1;
+    protected bool _cheatModeEnabled;
+    protected DateTime _coloredStartTime;
+    protected bool _isUseBooster;
+    protected bool _isUseTouschBooster;
+    protected bool _usedNewMaterial;
+
+    public event Action<int>? OnSetActiveColor;
+
+    public event Action<bool>? OnPreviewModeSetted;
+
+    public event Action<int>? OnCompleteColorAction;
+
+    public int ActiveColorKey => _activeColorIndex;
+
+    public Pattern? CurrentPattern => _pattern;
+
+    public MeshRenderer? ColoringObject => _coloringObject;
+
+    public Material? StitchMaterial => _stitchMaterial;
+
+    public Texture2D? ProgressTexture => _progressSavedTexture;
+
+    public Texture2D? DigitsMapTexture => _digitsMapTexture;
+
+    public bool CheatModeEnabled => _cheatModeEnabled;
+
+    public float ColoringAnimationTime => _coloringAnimationTime;
+
+    public float StitchEffectAnimationTime => _stitchEffectAnimationTime;
+
+    public SceneObject? StitchEffectPrefab => _stitchEffectPrefab;
+
+    public ScreenShootQuadCamera? ScreenShootCamera => _screenShootCamera;
+
+    public bool IsTutorialLevel
+    {
+        get => _isTutorialLevel;
+        set => _isTutorialLevel = value;
+    }
+
+    protected int Width => _pattern?.MetaData?.Width ?? 0;
+
+    /// <summary>Palette index i as the colour the digit map holds: ((i mod 6) / 6, floor(i / 6) / 6, 0, 1).</summary>
+    public static Color ColorKey(int index)
+    {
+        const int row = StichConstants.DigitsTextureRow;
+        return new Color(index % row / (float)row, MathF.Floor(index / (float)row) / row, 0f, 1f);
+    }
+
+    protected override void OnCreated()
+    {
+        ServiceLocator.Bind(typeof(StitchController), this);
+        var template = _stitchMaterials.Length > 0 ? _stitchMaterials[Math.Clamp(_defaultMaterialIndex, 0, _stitchMaterials.Length - 1)] : _stitchMaterial;
+        _usedNewMaterial = _stitchMaterials.Length > 0 && _defaultMaterialIndex == 1;
+        if (template is null)
+        {
+            Log.Error("StitchController : no stitch material set", this);
+        }
+        else
+        {
+            _stitchMaterial = new Material(template) { Name = template.Name + " (Field)" };
+            if (_coloringObject is not null)
+                _coloringObject.SharedMaterial = _stitchMaterial;
+        }
+        UnSetActiveColor();
+    }
+
+    protected override void OnEnabled() => ServiceLocator.ResolveServicesInComponent(this);
+
+    protected override void OnDestroyed()
+    {
+        if (_contentLoadService is not null)
+            _contentLoadService.UnloadContent(_pattern);
+        EngineObject.DestroyImmediate(_digitsMapTexture);
+    }
+
+    // ---- set-up ----
+
+    public virtual void Init(Pattern pattern)
+    {
+        Log.Info("StitchController : Init", this);
+        ServiceLocator.ResolveServicesInComponent(this);
+        _pattern = pattern;
+        pattern.Init(false);
+        var meta = pattern.MetaData;
+        var width = meta.Width;
+
+        _progressSavedTexture = pattern.TextureSavedProgress ?? new Texture2D(width, width, TextureFormat.RGB24) { Name = "progressSavedTexture" };
+        _progressSavedTexture.WrapMode = TextureWrapMode.Clamp;
+
+        EngineObject.DestroyImmediate(_digitsMapTexture);
+        _digitsMapTexture = new Texture2D(width, width, TextureFormat.RGB24)
+        {
+            Name = "_digitsMapTexture",
+            FilterMode = FilterMode.Point,
+            AnisoLevel = 0,
+        };
+        var keys = _digitsMapTexture.RawPixels;
+        var cells = meta.Pixels;
+        for (var i = 0; i < cells.Length && i < keys.Length; i++)
+            keys[i] = (Color32)ColorKey(cells[i]);
+        _digitsMapTexture.Apply();
+
+        _progressSavedTexture.FilterMode = FilterMode.Point;
+        _progressSavedTexture.AnisoLevel = 0;
+
+        if (_stitchMaterial is not null)
+        {
+            _stitchMaterial.SetInt(StichConstants.PatternWidth, width);
+            _stitchMaterial.SetTexture(StichConstants.ProgressTex, _progressSavedTexture);
+            _stitchMaterial.SetTexture(StichConstants.OriginalTex, pattern.TextureOriginal);
+        }
+        SetPreviewMode(false);
+        _stitchMaterial?.SetTexture(StichConstants.DigitsMapTex, _digitsMapTexture);
+
+        if (_coloringObject is not null && pattern.TextureOriginal is { } picture)
+        {
+            var scale = _coloringObject.Transform.LocalScale;
+            _coloringObject.Transform.LocalScale = scale with { Y = scale.Y * picture.Height / picture.Width };
+        }
+
+        _coloredStartTime = Time.Now;
+
+        if (meta.CutPatternBackground)
+        {
+            if (_usedNewMaterial && _stitchMaterial is not null)
+            {
+                _stitchMaterial.SetFloat(StichConstants.CutBackground, 1);
+                _stitchMaterial.SetColor(StichConstants.BackgroundColor, ColorKey(meta.BackgroundColorIndex));
+            }
+            FillBackGround();
+        }
+    }
+
+    /// <summary>Stitches every background cell, in index order, unless all are recorded already.</summary>
+    public void FillBackGround()
+    {
+        var meta = _pattern!.MetaData;
+        var background = meta.BackgroundColorIndex;
+        if (_pattern.ProgressMetaData.IsAllSegmentsOfColorColored(background))
+            return;
+        var colour = meta.BackgroundColor.WithAlpha(1f);
+        var commands = new List<PixelColorCommand>();
+        var cells = meta.Pixels;
+        for (var i = 0; i < cells.Length; i++)
+            if (cells[i] == background)
+                commands.Add(new PixelColorCommand(meta.GetPixelX(i), meta.GetPixelY(i), colour));
+        ColorPixels(commands, true);
+    }
+
+    // ---- active colour ----
+
+    public void SetActiveColorKey(int colorIndex)
+    {
+        _stitchMaterial?.SetColor(StichConstants.ActiveColorKey, ColorKey(colorIndex));
+        _activeColorIndex = colorIndex;
+        OnSetActiveColor?.Invoke(colorIndex);
+    }
+
+    public void UnSetActiveColor() => SetActiveColorKey(-1);
+
+    public void OnCompleteColor(int colorIndex) => OnCompleteColorAction?.Invoke(colorIndex);
+
+    public void SetPreviewMode(bool preview)
+    {
+        OnPreviewModeSetted?.Invoke(preview);
+        _stitchMaterial?.SetFloat(StichConstants.PreviewMode, preview ? 1 : 0);
+    }
+
+    public void ChangeDigitsAlpha(float alpha)
+    {
+        if (_usedNewMaterial)
+            _stitchMaterial?.SetFloat(StichConstants.DigitsAlpha, alpha);
+    }
+
+    public void ChangeImageAlpha(float alpha)
+    {
+        if (_usedNewMaterial)
+            _stitchMaterial?.SetFloat(StichConstants.ImageAlpha, alpha);
+    }
+
+    public void EnableCheatMode()
+    {
+        _cheatModeEnabled = true;
+        Log.Warning("StitchController : CheatModeEnabled!", this);
+    }
+
+    public void DisableCheatMode()
+    {
+        _cheatModeEnabled = false;
+        Log.Warning("StitchController : CheatModeDisabled!", this);
+    }
+
+    public void BoosterActivation(bool active) => _isUseBooster = active;
+
+    public bool GetUseBooster() => _isUseBooster;
+
+    public void UseTouchBoosterActivation(bool active) => _isUseTouschBooster = active;
+
+    // ---- writing cells ----
+
+    protected bool InGrid(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Width;
+
+    // Outside the grid a cell index lands on another cell (x = width is the next row's first cell).
+    private bool Refused(int x, int y)
+    {
+        if (InGrid(x, y))
+            return false;
+        Log.Warning($"StitchController : cell ({x}, {y}) outside the {Width}x{Width} grid refused", this);
+        return true;
+    }
+
+    /// <summary>Whether the progress picture shows the cell in its own palette colour.</summary>
+    public bool IsStitchedAsDrawn(int x, int y) =>
+        _progressSavedTexture!.GetPixel32(x, y).IsEqualTo(_pattern!.MetaData.GetPixelColor(x, y));
+
+    /// <summary>
+    /// Paints each command into the progress picture and, with save, records the cell; one upload at the end.
+    /// A cell outside the grid is refused: it would land on another cell's index.
+    /// </summary>
+    public virtual void ColorPixels(List<PixelColorCommand> commands, bool withSave)
+    {
+        var texture = _progressSavedTexture;
+        if (texture is null || _pattern is null)
+        {
+            Log.Error("StitchController : ColorPixels : the field has no pattern", this);
+            return;
+        }
+        var width = Width;
+        var progress = _pattern.ProgressMetaData;
+        foreach (var command in commands)
+        {
+            if (Refused(command.X, command.Y))
+                continue;
+            texture.SetPixel(command.X, command.Y, command.NewColor);
+            if (withSave)
+                progress.AddColoredPixel(command.X + command.Y * width);
+        }
+        texture.Apply();
+    }
+
+    public virtual void ColorPixel(int pixelX, int pixelY, Color newColor, bool withSave)
+    {
+        if (Refused(pixelX, pixelY))
+            return;
+        ColorPixels([new PixelColorCommand(pixelX, pixelY, newColor)], withSave);
+        PlayStitchEffect(pixelX, pixelY, newColor, 0f);
+    }
+
+    /// <summary>Each cell in its own colour, skipping cells already drawn unless overriding; the count painted.</summary>
+    public virtual int ColorPixel(List<Vector2Int> pixels, bool overridePixels, bool withSave)
+    {
+        var meta = _pattern!.MetaData;
+        var commands = new List<PixelColorCommand>();
+        foreach (var cell in pixels)
+        {
+            if (Refused(cell.X, cell.Y) || (!overridePixels && IsStitchedAsDrawn(cell.X, cell.Y)))
+                continue;
+            Color colour = meta.GetPixelColor(cell.X, cell.Y);
+            commands.Add(new PixelColorCommand(cell.X, cell.Y, colour));
+            PlayStitchEffect(cell.X, cell.Y, colour, 0f);
+        }
+        ColorPixels(commands, withSave);
+        return commands.Count;
+    }
+
+    /// <summary>Cells of one palette index in one colour, skipping cells already of that colour unless overriding.</summary>
+    public virtual int ColorPixel(List<Vector2Int> pixels, int newColorIndex, Color newColor, bool overridePixels, bool withSave)
+    {
+        var meta = _pattern!.MetaData;
+        var target = (Color32)newColor;
+        var commands = new List<PixelColorCommand>();
+        foreach (var cell in pixels)
+        {
+            if (Refused(cell.X, cell.Y))
+                continue;
+            if (!overridePixels)
+            {
+                if (_progressSavedTexture!.GetPixel32(cell.X, cell.Y).IsEqualTo(target with { A = 255 }))
+                    continue;
+                if (meta.GetPixelColorIndex(cell.X, cell.Y) != newColorIndex)
+                    continue;
+            }
+            commands.Add(new PixelColorCommand(cell.X, cell.Y, newColor));
+            PlayStitchEffect(cell.X, cell.Y, newColor, 0f);
+        }
+        ColorPixels(commands, withSave);
+        return commands.Count;
+    }
+
+    /// <summary>The unstitched cells of a square around a cell.</summary>
+    public virtual int ColorPixelGroup(int pixelX, int pixelY, int radius, Color newColor, int newColorIndex, bool onlySelectedColor, bool withSave)
+    {
+        var meta = _pattern!.MetaData;
+        var commands = new List<PixelColorCommand>();
+        for (var x = pixelX - radius; x <= pixelX + radius; x++)
+        {
+            for (var y = pixelY - radius; y <= pixelY + radius; y++)
+            {
+                if (!InGrid(x, y))
+                    continue;
+                if (onlySelectedColor && meta.GetPixelColorIndex(x, y) != newColorIndex)
+                    continue;
+                if (!_progressSavedTexture!.GetPixel32(x, y).IsEqualTo(Color32.Black))
+                    continue;
+                commands.Add(new PixelColorCommand(x, y, newColor));
+                PlayStitchEffect(x, y, newColor, 0f);
+            }
+        }
+        ColorPixels(commands, withSave);
+        return commands.Count;
+    }
+
+    /// <summary>Stitches every in-grid cell of a disc in its own colour, the effects rippling out from the centre.</summary>
+    public List<PixelColorCommand> PlayExplosionEffect(Vector2Int center, int radius, float animDuration)
+    {
+        var meta = _pattern!.MetaData;
+        var commands = new List<PixelColorCommand>();
+        for (var x = center.X - radius; x <= center.X + radius; x++)
+        {
+            for (var y = center.Y - radius; y <= center.Y + radius; y++)
+            {
+                if (!InGrid(x, y))
+                    continue;
+                var d = Vector2Int.Distance(new Vector2Int(x, y), center);
+                if (d > radius)
+                    continue;
+                Color colour = meta.GetPixelColor(x, y);
+                commands.Add(new PixelColorCommand(x, y, colour));
+                // A disc of radius 0 has only its centre: no ripple, and no 0 / 0 delay.
+                var delay = radius > 0 ? d / radius * (d / radius) * animDuration : 0f;
+                PlayStitchEffect(x, y, colour, delay);
+            }
+        }
+        if (commands.Count > 0)
+            ColorPixels(commands, true);
+        return commands;
+    }
+
+    public bool AllPixelColoredInRadiusZone(Vector2Int center, int radius)
+    {
+        var progress = _pattern!.ProgressMetaData;
+        for (var x = center.X - radius; x <= center.X + radius; x++)
+            for (var y = center.Y - radius; y <= center.Y + radius; y++)
+                if (InGrid(x, y) && Vector2Int.Distance(new Vector2Int(x, y), center) <= radius && !progress.IsSegmentColored(x + y * Width))
+                    return false;
+        return true;
+    }
+
+    public List<Vector2Int> GetPixelsInLine(int x1, int y1, int x2, int y2) => StitchLines.GetPixelsInLine(x1, y1, x2, y2);
+
+    public List<Vector2Int> GetPixelsInLineBold(int x0, int y0, int x1, int y1) => StitchLines.GetPixelsInLineBold(x0, y0, x1, y1);
+
+    // The stitch effect of one cell, when the field has an effect template.
+    private void PlayStitchEffect(int x, int y, Color colour, float delay)
+    {
+        if (_stitchEffectPrefab is null)
+            return;
+        SpawnEffectOnPixel(_stitchEffectPrefab, x, y)?.GetComponent<StitchAnimation>()?.Init(colour, _stitchEffectAnimationTime, delay);
+    }
+
+    /// <summary>A pooled copy of the template on the cell's centre, one unit nearer the camera, one cell large.</summary>
+    public SceneObject? SpawnEffectOnPixel(SceneObject? template, int x, int y)
+    {
+        if (template is null)
+            return null;
+        var s = _coloringObject!.Transform.LocalScale.X / Width;
+        var position = GetPixelWorldPosition(x, y) - new Vector3(0, 0, 1);
+        var effect = template.Spawn(null, position, Quaternion.Identity);
+        if (effect is not null)
+            effect.Transform.LocalScale = new Vector3(s);
+        return effect;
+    }
+
+    // ---- geometry ----
+
+    /// <summary>The texture coordinate of the field under a screen point; (−1, −1) when it misses.</summary>
+    public Vector2 RaycastAndGetUVCoords(Vector2 screenPosition)
+    {
+        var camera = _camera ?? Camera.Main;
+        if (camera is null || !Physics.Raycast(camera.ScreenPointToRay(screenPosition), out var hit))
+            return new Vector2(-1, -1);
+        if (hit.Collider is MeshCollider && hit.Collider.GetComponent<Renderer>()?.SharedMaterial is not null)
+            return hit.TextureCoord;
+        Log.Warning("GetUVCoords RaycastHit Renderer not found ", this);
+        return new Vector2(-1, -1);
+    }
+
+    /// <summary>The world centre of a cell on the quad, at the quad's depth.</summary>
+    public Vector3 GetPixelWorldPosition(int x, int y)
+    {
+        var quad = _coloringObject!.Transform;
+        var scale = quad.LocalScale;
+        var position = quad.Position;
+        var s = scale.X / Width;
+        return new Vector3(position.X - scale.X / 2 + s * (x + 0.5f), position.Y - scale.Y / 2 + s * (y + 0.5f), position.Z);
+    }
+
+    // ---- saving ----
+
+    /// <summary>Hands the progress picture and record to the item; nothing is written to disk here.</summary>
+    public void SaveCurrentProgress()
+    {
+        var pattern = _pattern!;
+        pattern.AddTextureToContent(_progressSavedTexture,
+            new FileProperties(StichConstants.TextureProgress, FileFormat.Texture, DownloadPriority.Critical, true));
+        var now = Time.Now;
+        var minutes = (int)Math.Round((now - _coloredStartTime).TotalMinutes, MidpointRounding.ToEven);
+        pattern.ProgressMetaData.AddColoredTime(minutes);
+        _coloredStartTime = now;
+        pattern.AddBinaryToContent(Encoding.UTF8.GetBytes(pattern.ProgressMetaData.ToJson()),
+            new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
+    }
+
+    public void ContinueProgressAfterPause() => _coloredStartTime = Time.Now;
+}

@@ -1,0 +1,113 @@
+using Corvane.Engine;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// Draws the stitch field's quad cell by cell: a stitched cell in its progress colour; an unstitched one as
+/// paper over the picture in grey, with the cell's digit from a 6 × 6 digit atlas ("_MainTex"), a grid, and a
+/// highlight on the cells of the active colour. Preview mode shows only stitches over the grey picture. The
+/// fading variant cuts the background cells out and fades the picture and the digits by "_ImageAlpha" and
+/// "_DigitsAlpha"; the plain variant keeps them at fixed strengths.
+/// </summary>
+public sealed class StitchFieldShader : Shader
+{
+    public const string PlainName = "Stitch/Field";
+    public const string FadingName = "Stitch/FieldFading";
+
+    private static readonly Color Paper = new(0.96f, 0.96f, 0.94f);
+    private static readonly Color Highlight = new(0.62f, 0.68f, 0.86f);
+    private static readonly Color Ink = new(0.18f, 0.18f, 0.2f);
+
+    private readonly bool _fading;
+
+    private StitchFieldShader(string name, bool fading)
+        : base(name)
+    {
+        _fading = fading;
+    }
+
+    public static Shader Plain { get; } = Registered(new StitchFieldShader(PlainName, fading: false));
+
+    public static Shader Fading { get; } = Registered(new StitchFieldShader(FadingName, fading: true));
+
+    public override BlendMode Blend => BlendMode.Alpha;
+
+    private static Shader Registered(Shader shader)
+    {
+        Register(shader);
+        return shader;
+    }
+
+    /// <summary>The palette index a colour key stands for (see <see cref="StitchController.ColorKey"/>).</summary>
+    public static int KeyIndex(Color key) =>
+        (int)MathF.Round(key.R * StichConstants.DigitsTextureRow) + (int)MathF.Round(key.G * StichConstants.DigitsTextureRow) * StichConstants.DigitsTextureRow;
+
+    public override PixelProgram Prepare(Material material, Texture mainTexture)
+    {
+        var cut = _fading && material.GetFloat(StichConstants.CutBackground) > 0.5f;
+        return new Program
+        {
+            Width = material.GetInt(StichConstants.PatternWidth),
+            Picture = material.GetTexture(StichConstants.OriginalTex),
+            Progress = material.GetTexture(StichConstants.ProgressTex),
+            Digits = material.GetTexture(StichConstants.DigitsMapTex),
+            Atlas = material.GetTexture(StichConstants.MainTex),
+            Preview = material.GetFloat(StichConstants.PreviewMode) > 0.5f,
+            Active = KeyIndex(material.GetColor(StichConstants.ActiveColorKey)),
+            Background = cut ? KeyIndex(material.GetColor(StichConstants.BackgroundColor)) : int.MinValue,
+            ImageAlpha = _fading ? material.GetFloat(StichConstants.ImageAlpha) : 0.5f,
+            DigitsAlpha = _fading ? material.GetFloat(StichConstants.DigitsAlpha) : 1f,
+        };
+    }
+
+    private sealed class Program : PixelProgram
+    {
+        public int Width;
+        public Texture? Picture, Progress, Digits, Atlas;
+        public bool Preview;
+        public int Active, Background;
+        public float ImageAlpha, DigitsAlpha;
+
+        public override Color Shade(in Fragment fragment)
+        {
+            var uv = fragment.UV;
+            if (Width <= 0 || Progress is null || Digits is null)
+                return Picture?.Sample(uv) ?? Paper;
+            var fx = Math.Clamp(uv.X, 0f, 0.99999f) * Width;
+            var fy = Math.Clamp(uv.Y, 0f, 0.99999f) * Width;
+            int cx = (int)fx, cy = (int)fy;
+            float u = fx - cx, v = fy - cy;
+            var centre = new System.Numerics.Vector2((cx + 0.5f) / Width, (cy + 0.5f) / Width);
+            var index = KeyIndex(Digits.Sample(centre));
+            if (index == Background)
+                return Color.Clear;
+            var stitch = Progress.Sample(centre);
+            var edge = u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
+            if (stitch.R + stitch.G + stitch.B > 0.001f)
+                return (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
+            var grey = Grey(Picture?.Sample(uv));
+            if (Preview)
+                return grey;
+            var colour = Color.Lerp(Paper, grey, ImageAlpha);
+            if (index == Active)
+                colour = Color.Lerp(colour, Highlight, 0.55f);
+            if (edge)
+                colour = Color.Lerp(colour, Ink, 0.12f * DigitsAlpha);
+            if (Atlas is not null && index >= 0)
+            {
+                var row = StichConstants.DigitsTextureRow;
+                var glyph = Atlas.Sample(new System.Numerics.Vector2((index % row + u) / row, (index / row + v) / row));
+                colour = Color.Lerp(colour, Ink, glyph.R * DigitsAlpha);
+            }
+            return colour.WithAlpha(1f);
+        }
+
+        private static Color Grey(Color? picture)
+        {
+            if (picture is not { } p)
+                return Paper;
+            var l = 0.7f + 0.3f * (0.299f * p.R + 0.587f * p.G + 0.114f * p.B);
+            return new Color(l, l, l);
+        }
+    }
+}

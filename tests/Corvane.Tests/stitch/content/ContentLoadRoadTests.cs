@@ -1,0 +1,296 @@
+using System.Text;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Stitch;
+using Corvane.Tests.Fakes;
+using Corvane.Tests.Stitch.Field;
+
+namespace Corvane.Tests.Stitch.Content;
+
+public sealed class ContentLoadRoadTests : IDisposable
+{
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47];
+
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static bool LoggedException(GameHost host, string message) =>
+        host.Logs.Entries.Any(e => e.Level == LogLevel.Exception && e.Exception?.Message == message);
+
+    private ContentStoreHarness Start(Action<ContentLoadService>? init = null)
+    {
+        var harness = new ContentStoreHarness(_server, init);
+        harness.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        return harness;
+    }
+
+    [Fact]
+    public void APlayedPatternIsStoredAndReopensFromTheStoreWhereItWasLeft()
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        Assert.Equal(1, h.ServerHits("p1", "manifest"));
+        Assert.Equal(1, h.ServerHits("p1", "content.jpg"));
+
+        var fixture = new FieldFixture<StitchController>();
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
+        fixture.Field.ColorPixel(1, 1, (Color)TestPatterns.Blue, true);
+        fixture.Field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+        EngineObject.DestroyImmediate(fixture.Object);
+
+        Assert.Null(pattern.Manifest);
+        Assert.Equal(
+            """{"_version":1,"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false},{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false},{"FileName":"progress.png","Format":1,"Priority":0,"ProgressFile":true},{"FileName":"progressmeta","Format":0,"Priority":0,"ProgressFile":true}]}""",
+            File.ReadAllText(h.StoredFile("p1", "manifest")));
+        Assert.Equal(PngSignature, File.ReadAllBytes(h.StoredFile("p1", "content.jpg"))[..4]);
+        Assert.Equal(PngSignature, File.ReadAllBytes(h.StoredFile("p1", "progress.png"))[..4]);
+        Assert.True(File.Exists(h.StoredFile("p1", "preview.jpg")));
+        Assert.False(File.Exists(h.StoredFile("p1", "completed")));
+
+        var reopened = h.Load("p1")!;
+        reopened.Init(false);
+
+        Assert.NotSame(pattern, reopened);
+        Assert.Equal(1, h.ServerHits("p1", "manifest"));
+        Assert.Equal([0, 3, 12, 15, 1, 5], reopened.ProgressMetaData.PixelsColoredHistory);
+        Assert.Equal(TestPatterns.Blue, reopened.TextureSavedProgress!.GetPixel32(1, 1));
+        Assert.Equal(16, reopened.TextureOriginal!.Width);
+        var again = new FieldFixture<StitchController>();
+        again.Field.Init(reopened);
+        Assert.True(again.Field.IsStitchedAsDrawn(1, 0));
+        Assert.Equal(2 / 12f, reopened.GetProgress());
+    }
+
+    [Fact]
+    public void ResettingAPatternDeletesItsProgressFiles()
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        var field = new FieldFixture<StitchController>().Field;
+        field.Init(pattern);
+        field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, true, field.ProgressTexture);
+
+        h.Service.DeleteLocalContentProgress(pattern);
+
+        Assert.Equal(["content.jpg", "manifest", "meta"], Directory.GetFiles(h.Package("p1")).Select(Path.GetFileName).Order());
+        Assert.Equal(PackageFixture.Manifest(), File.ReadAllText(h.StoredFile("p1", "manifest")));
+        Assert.Null(pattern.TextureSavedProgress);
+        Assert.Empty(pattern.ProgressMetaData.PixelsColoredHistory);
+        Assert.False(h.Service.IsLocalContentCompleted("p1"));
+    }
+
+    [Theory]
+    [InlineData("""{"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false},{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false}]}""", 7)]
+    [InlineData("""{"_version":3,"_author":"tools","_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false,"Hash":"ab"},{"FileName":"content.jpg","Format":1,"Priority":1}]}""", 3)]
+    public void ManifestsLoadWithoutAVersionAndWithMembersNoReaderKnows(string manifest, int version)
+    {
+        using var h = Start(s => s._minimumContentVersion = 7);
+        h.Server.Serve("patterns/p1/manifest", TestPatterns.Bytes(manifest));
+
+        var pattern = h.Load("p1")!;
+        Assert.True(h.Host.StepUntilIo(() => pattern.ContainsFile("content.jpg")), "the background file did not arrive");
+
+        Assert.Equal(version, pattern.Manifest!.Version);
+        Assert.Equal(["started p1", "completed p1"], h.Events);
+    }
+
+    [Theory]
+    [InlineData("progress.png")]
+    [InlineData("progressmeta")]
+    public void AMissingProgressFileResetsTheProgressOnceAndTheNextOpenStartsFromNothing(string lost)
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        var field = new FieldFixture<StitchController>().Field;
+        field.Init(pattern);
+        field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
+        field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, true, null);
+        h.Service.UnloadContent(pattern);
+        File.Delete(h.StoredFile("p1", lost));
+        h.Events.Clear();
+
+        Assert.Null(h.Load("p1"));
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.Equal(PackageFixture.Manifest(), File.ReadAllText(h.StoredFile("p1", "manifest")));
+        Assert.False(File.Exists(h.StoredFile("p1", "progress.png")) || File.Exists(h.StoredFile("p1", "progressmeta")));
+        Assert.False(File.Exists(h.StoredFile("p1", "completed")));
+
+        var fresh = h.Load("p1")!;
+        fresh.Init(false);
+        Assert.Empty(fresh.ProgressMetaData.PixelsColoredHistory);
+        Assert.Equal(1, h.ServerHits("p1", "manifest"));
+    }
+
+    public static TheoryData<string, byte[]?> BrokenFiles => new()
+    {
+        { "manifest", Encoding.UTF8.GetBytes("""{"_version":1,"_filesList":[{"FileName":"cont""") },
+        { "manifest", Encoding.UTF8.GetBytes("not a manifest") },
+        { "manifest", Encoding.UTF8.GetBytes("""{"_version":1,"_filesList":[{"FileName":"../../save.json","Format":0,"Priority":0}]}""") },
+        { "manifest", null },
+        { "meta", Encoding.UTF8.GetBytes("""{"_formatVersion":1,"_width":4,"_height":4,"_pixels":[0,0""") },
+        { "meta", Encoding.UTF8.GetBytes("""{"_width":4,"_height":5,"_pixels":[],"_palette":[]}""") },
+        { "meta", null },
+        { "content.jpg", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3] },
+        { "content.jpg", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenStoredCopyIsDeletedAndTheNextOpenDownloadsItAgain(string file, byte[]? content)
+    {
+        using var h = Start();
+        h.DownloadAndStore("p1");
+        if (content is null)
+            File.Delete(h.StoredFile("p1", file));
+        else
+            File.WriteAllBytes(h.StoredFile("p1", file), content);
+        h.Events.Clear();
+
+        Assert.Null(h.Load("p1"));
+        Assert.Equal(["started p1", "deleted p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.False(Directory.Exists(h.Package("p1")));
+        var missing = file == "manifest"
+            ? "can't load manifest file"
+            : "does not contain critical file : " + file;
+        Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
+
+        var downloaded = h.Load("p1")!;
+        downloaded.Init(false);
+        Assert.Equal(4, downloaded.MetaData.Width);
+        Assert.Equal(2, h.ServerHits("p1", "manifest"));
+    }
+
+    [Fact]
+    public void ATruncatedDownloadFailsTheLoadAndStoresNothing()
+    {
+        using var h = Start();
+        var picture = PackageFixture.Files(PackageFixture.Small())["content.jpg"];
+        h.Server.Route("patterns/p1/content.jpg", (c, _) => LoopbackHttpServer.Truncated(c, picture));
+
+        Assert.Null(h.Load("p1"));
+
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.Equal(2, h.ServerHits("p1", "content.jpg"));
+        Assert.False(Directory.Exists(h.Package("p1")));
+        Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : does not contain critical file : content.jpg : content loading canceled!"));
+    }
+
+    [Fact]
+    public void OverlappingLoadsOfOneIdShareOneLoad()
+    {
+        using var h = Start();
+        var first = h.Service.LoadContentAsync<Pattern>("p1", null);
+        var second = h.Service.LoadContentAsync<Pattern>("p1", null);
+
+        var a = h.Finish(first);
+        var b = h.Finish(second);
+
+        Assert.NotNull(a);
+        Assert.Same(a, b);
+        Assert.Equal(1, h.ServerHits("p1", "manifest"));
+        Assert.Equal(2, h.Service.GetReferences("p1"));
+        Assert.Equal(["started p1", "started p1", "completed p1", "completed p1"], h.Events);
+    }
+
+    [Fact]
+    public void AnAlreadyLoadedItemIsSharedWithOneMoreReference()
+    {
+        using var h = Start();
+        var a = h.Load("p1");
+        var b = h.Load("p1");
+
+        Assert.Same(a, b);
+        Assert.Equal(2, h.Service.GetReferences("p1"));
+        Assert.Equal(1, h.ServerHits("p1", "meta"));
+        Assert.Equal(["started p1", "completed p1", "started p1", "completed p1"], h.Events);
+    }
+
+    [Fact]
+    public void ACancelledLoadTouchesNothingStored()
+    {
+        using var h = Start();
+        h.DownloadAndStore("p1");
+        var before = Directory.GetFiles(h.Package("p1")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        h.Events.Clear();
+
+        Assert.Null(h.Load("p1", cancelled));
+
+        Assert.Equal(["started p1", "failed"], h.Events);
+        Assert.Equal(before, Directory.GetFiles(h.Package("p1")).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes));
+        Assert.False(LoggedException(h.Host, "ContentLoadService : content model of p1 : can't load manifest file : content loading canceled!"));
+        Assert.NotNull(h.Load("p1"));
+    }
+
+    [Fact]
+    public void ALoadCancelledMidDownloadStoresNothing()
+    {
+        using var h = Start();
+        var release = new TaskCompletionSource();
+        var picture = PackageFixture.Files(PackageFixture.Small())["content.jpg"];
+        h.Server.Route("patterns/p1/content.jpg", async (c, _) =>
+        {
+            await release.Task;
+            await LoopbackHttpServer.Answer(c, 200, picture);
+        });
+        var cancellation = new CancellationTokenSource();
+        var load = h.Service.LoadContentAsync<Pattern>("p1", cancellation);
+        Assert.True(h.Host.StepUntilIo(() => h.ServerHits("p1", "content.jpg") == 1));
+
+        cancellation.Cancel();
+        var result = h.Finish(load);
+        release.SetResult();
+
+        Assert.Null(result);
+        Assert.Equal(["started p1", "failed"], h.Events);
+        Assert.False(Directory.Exists(h.Package("p1")));
+        Assert.Equal(0, h.Service.GetReferences("p1"));
+    }
+
+    [Theory]
+    [InlineData("..")]
+    [InlineData("../content")]
+    [InlineData("p1/../../x")]
+    [InlineData("")]
+    public void IdsThatAreNotPlainNamesNeverReachTheFileSystem(string id)
+    {
+        using var h = Start();
+        h.DownloadAndStore("p1");
+        var sentinel = Path.Combine(h.DataPath, "keep.txt");
+        File.WriteAllText(sentinel, "keep");
+
+        Assert.Null(h.Load(id));
+        h.Service.DeleteLocalContent(id);
+        var hostile = new Pattern(id);
+        hostile.OverrideManifest(new ContentManifest(1));
+        hostile.AddBinaryToContent([1], TestPatterns.MetaEntry());
+        h.Service.SaveContentLocal(hostile, true, null);
+
+        Assert.True(File.Exists(sentinel));
+        Assert.Equal(["p1"], h.Service.GetLocalContentList());
+        Assert.Equal(3, Directory.GetFiles(h.Package("p1")).Length);
+        Assert.False(h.Service.IsLocalContentExist(id));
+        Assert.True(h.Host.Logs.Contains("ContentLoadService : content id \"" + id + "\" is not a plain name : refused", LogLevel.Error));
+        Assert.Equal(0, _server.Hits("patterns/" + id + "/manifest"));
+    }
+
+    [Fact]
+    public void AFileNameThatIsNotPlainIsNeverWritten()
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        pattern.AddBinaryToContent([1, 2], new FileProperties("../../escape.txt", FileFormat.Binary, DownloadPriority.Critical, true));
+
+        h.Service.SaveContentLocal(pattern, false, null);
+
+        Assert.False(File.Exists(Path.Combine(h.DataPath, "escape.txt")));
+        Assert.True(File.Exists(h.StoredFile("p1", "meta")));
+        Assert.True(h.Host.Logs.Contains("ContentLoadService : file name \"../../escape.txt\" of p1 is not a plain name : refused", LogLevel.Error));
+    }
+}

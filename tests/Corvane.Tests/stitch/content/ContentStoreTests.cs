@@ -1,0 +1,147 @@
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Stitch;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Stitch.Content;
+
+public sealed class ContentStoreTests : IDisposable
+{
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private static void StoreFolder(ContentStoreHarness h, string id, bool completed, DateTime? manifestTime)
+    {
+        Directory.CreateDirectory(h.Package(id));
+        if (completed)
+            File.WriteAllText(h.StoredFile(id, "completed"), "");
+        if (manifestTime is { } t)
+        {
+            File.WriteAllText(h.StoredFile(id, "manifest"), PackageFixture.Manifest());
+            File.SetLastWriteTime(h.StoredFile(id, "manifest"), t);
+        }
+    }
+
+    [Fact]
+    public void StoredPatternsAreListedLeastRecentlySavedFirst()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var noon = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
+        h.Host.Clock.SetWallClock(noon.AddDays(1));
+        StoreFolder(h, "a", false, noon);
+        StoreFolder(h, "b", false, noon);
+        StoreFolder(h, "c", false, noon.AddMinutes(-5));
+        StoreFolder(h, "d", false, null);
+        StoreFolder(h, "e", true, noon.AddHours(-1));
+
+        Assert.Equal(["c", "a", "b", "d"], h.Service.GetLocalContentList(true, false));
+        Assert.Equal(["e"], h.Service.GetLocalContentList(false, true));
+        Assert.Equal(["e", "c", "a", "b", "d"], h.Service.GetLocalContentList(true, true));
+        Assert.Equal(["a", "b", "c", "d", "e"], h.Service.GetLocalContentList());
+    }
+
+    [Fact]
+    public void ListingCreatesAMissingStore()
+    {
+        using var h = new ContentStoreHarness(_server);
+
+        Assert.Empty(h.Service.GetLocalContentList(false, false));
+        Assert.True(Directory.Exists(Path.Combine(h.DataPath, "content")));
+    }
+
+    [Fact]
+    public void ASaveThatIsNotTheLastNeverRemovesTheCompletedMarker()
+    {
+        using var h = new ContentStoreHarness(_server);
+        h.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        var pattern = h.Load("p1")!;
+        var saved = new List<string>();
+        h.Service.ContentSaveCompletedEvent += (id, done) => saved.Add(id + " " + done);
+
+        h.Service.SaveContentLocal(pattern, true, null);
+        h.Service.SaveContentLocal(pattern, false, null);
+
+        Assert.True(h.Service.IsLocalContentCompleted("p1"));
+        Assert.Equal(["p1 True", "p1 False"], saved);
+    }
+
+    [Fact]
+    public void BackgroundFilesArriveLaterAndAnAudioClipIsNotStored()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small(),
+            """{"_version":1,"_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false},"""
+            + """{"FileName":"jingle.ogg","Format":2,"Priority":1,"ProgressFile":false},"""
+            + """{"FileName":"content.jpg","Format":1,"Priority":1,"ProgressFile":false},"""
+            + """{"FileName":"extra.bin","Format":0,"Priority":2,"ProgressFile":false}]}""");
+        files["jingle.ogg"] = [1, 2, 3];
+        h.Publish("p1", files);
+        var arrived = new List<string>();
+
+        var pattern = h.Load("p1")!;
+        pattern.FileAddedToContentEvent += arrived.Add;
+        Assert.True(h.Host.StepUntilIo(() => arrived.Count == 2));
+        h.Service.SaveContentLocal(pattern, false, null);
+
+        Assert.Equal(["content.jpg", "jingle.ogg"], arrived.Order());
+        Assert.Equal(0, h.ServerHits("p1", "extra.bin"));
+        Assert.Equal(["content.jpg", "manifest", "meta"], Directory.GetFiles(h.Package("p1")).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Contains(h.Host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("jingle.ogg", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ReferencesFollowTheLoadedObject()
+    {
+        using var h = new ContentStoreHarness(_server);
+        h.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        var pattern = h.Load("p1")!;
+        h.Load("p1");
+
+        h.Service.UnloadContent(new Pattern("p1"));
+        Assert.Equal(2, h.Service.GetReferences("p1"));
+        h.Service.DeleteLocalContent("p1");
+        Assert.Equal(1, h.Service.GetReferences("p1"));
+        Assert.Equal(["started p1", "completed p1", "started p1", "completed p1"], h.Events);
+        h.Service.UnloadContent(pattern);
+
+        Assert.Null(h.Service.GetLoadedContent("p1"));
+        Assert.Null(pattern.Manifest);
+        Assert.True(h.Host.Logs.Contains("Content decrease references = 0"));
+    }
+
+    [Fact]
+    public void AStoredPreviewComesBeforeTheServersOne()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        h.Publish("p1", files);
+        var fromServer = h.Finish(h.Service.LoadContentPreview("p1", null))!;
+        Assert.Equal(("p1", 16), (fromServer.Name, fromServer.Width));
+        Assert.False(fromServer.IsReadable);
+
+        var local = new Texture2D(8, 8, TextureFormat.RGB24);
+        h.Service.SaveContentPreviewLocal("p1", local);
+        var fromStore = h.Finish(h.Service.LoadContentPreview("p1", null))!;
+
+        Assert.Equal(8, fromStore.Width);
+        Assert.Equal(1, h.ServerHits("p1", "preview.jpg"));
+    }
+
+    [Fact]
+    public void ForgetMeDropsEveryItemAndEveryStoredPackage()
+    {
+        using var h = new ContentStoreHarness(_server);
+        h.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        h.DownloadAndStore("p1");
+        var pattern = h.Load("p1")!;
+        File.WriteAllText(Path.Combine(h.DataPath, "keep.txt"), "keep");
+
+        h.Service.OnUserForgetedEvent();
+
+        Assert.Null(pattern.Manifest);
+        Assert.Equal(0, h.Service.GetReferences("p1"));
+        Assert.Empty(Directory.GetDirectories(Path.Combine(h.DataPath, "content")));
+        Assert.True(File.Exists(Path.Combine(h.DataPath, "keep.txt")));
+    }
+}

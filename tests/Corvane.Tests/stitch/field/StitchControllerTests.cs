@@ -1,0 +1,209 @@
+using Corvane.Engine;
+using Corvane.Stitch;
+using static Corvane.Tests.Stitch.TestPatterns;
+
+namespace Corvane.Tests.Stitch.Field;
+
+public class StitchControllerTests
+{
+    private static (FieldFixture<StitchController> Fixture, Pattern Pattern, List<int> Stitched) Open(PatternMetaData meta, string? progress = null)
+    {
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(meta, progress);
+        pattern.Init(false);
+        var stitched = new List<int>();
+        pattern.ProgressMetaData.PixelStitchedEvent += stitched.Add;
+        fixture.Field.Init(pattern);
+        return (fixture, pattern, stitched);
+    }
+
+    [Fact]
+    public void AFreshCutBackgroundIsStitchedFirstAndDrawn()
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, stitched) = Open(Meta(3, [2, 0, 2, 1, 2, 0, 0, 1, 2], Red, Blue, CutBackground));
+        var field = fixture.Field;
+
+        Assert.Equal([0, 2, 4, 8], stitched);
+        Assert.Equal([0, 2, 4, 8], pattern.ProgressMetaData.PixelsColoredHistory);
+        Assert.Equal(new Color32(250, 250, 240), field.ProgressTexture!.GetPixel32(2, 0));
+        Assert.Equal(Color32.Black, field.ProgressTexture.GetPixel32(1, 0));
+        var material = field.StitchMaterial!;
+        Assert.Equal(3, material.GetInt(StichConstants.PatternWidth));
+        Assert.Equal(1f, material.GetFloat(StichConstants.CutBackground));
+        Assert.Equal(StitchController.ColorKey(2), material.GetColor(StichConstants.BackgroundColor));
+        Assert.Same(field.ProgressTexture, material.GetTexture(StichConstants.ProgressTex));
+        Assert.Equal((Color32)StitchController.ColorKey(1), field.DigitsMapTexture!.GetPixel32(0, 1));
+        Assert.Same(material, fixture.Renderer.SharedMaterial);
+        Assert.Same(field, ServiceLocator.Get<StitchController>());
+    }
+
+    [Fact]
+    public void ARecordedBackgroundIsNotStitchedAgain()
+    {
+        using var host = new GameHost();
+        var (fixture, _, stitched) = Open(TwoByTwoCut(), """{"_pixelsColored":[{"PixelsID":[]},{"PixelsID":[]},{"PixelsID":[3]}],"_pixelsColoredHistory":[3]}""");
+
+        Assert.Empty(stitched);
+        Assert.Equal(Color32.Black, fixture.Field.ProgressTexture!.GetPixel32(1, 1));
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(5, 5 / 6f, 0f)]
+    [InlineData(6, 0f, 1 / 6f)]
+    [InlineData(35, 5 / 6f, 5 / 6f)]
+    [InlineData(-1, -1 / 6f, -1 / 6f)]
+    public void ColourKeysAddressTheDigitAtlas(int index, float red, float green)
+    {
+        var key = StitchController.ColorKey(index);
+        Assert.Equal((red, green, 0f, 1f), (key.R, key.G, key.B, key.A));
+        if (index >= 0)
+            Assert.Equal(index, StitchFieldShader.KeyIndex((Color32)key));
+    }
+
+    [Fact]
+    public void ListWritesSkipWhatIsAlreadyStitched()
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, stitched) = Open(Meta(2, [0, 0, 1, 1], Red, Blue));
+        var field = fixture.Field;
+
+        Assert.Equal(2, field.ColorPixel([new(0, 0), new(1, 0)], false, true));
+        Assert.Equal(0, field.ColorPixel([new(0, 0), new(1, 0)], false, true));
+        Assert.Equal(2, field.ColorPixel([new(0, 0), new(0, 1), new(1, 1)], 1, (Color)Blue, false, true));
+
+        Assert.Equal([0, 1, 2, 3], stitched);
+        Assert.Equal(1f, pattern.GetProgress());
+    }
+
+    [Fact]
+    public void WritesWithoutSaveOnlyPaint()
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, stitched) = Open(Meta(2, [0, 0, 1, 1], Red, Blue));
+
+        fixture.Field.ColorPixels([new PixelColorCommand(1, 1, (Color)Blue)], false);
+
+        Assert.Equal(Blue, fixture.Field.ProgressTexture!.GetPixel32(1, 1));
+        Assert.True(fixture.Field.IsStitchedAsDrawn(1, 1));
+        Assert.Empty(stitched);
+        Assert.Empty(pattern.ProgressMetaData.PixelsColoredHistory);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(0, 2)]
+    [InlineData(0, -1)]
+    public void WritesOutsideTheGridAreRefused(int x, int y)
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, stitched) = Open(Meta(2, [0, 0, 1, 1], Red, Blue));
+        var field = fixture.Field;
+        var before = field.ProgressTexture!.GetPixels32();
+
+        field.ColorPixel(x, y, (Color)Red, true);
+        field.ColorPixels([new PixelColorCommand(x, y, (Color)Red)], true);
+        Assert.Equal(0, field.ColorPixel([new Vector2Int(x, y)], true, true));
+        Assert.Equal(0, field.ColorPixel([new Vector2Int(x, y)], 0, (Color)Red, true, true));
+
+        Assert.Empty(stitched);
+        Assert.Empty(pattern.ProgressMetaData.PixelsColoredHistory);
+        Assert.Equal(before, field.ProgressTexture.GetPixels32());
+        Assert.True(host.Logs.Contains($"StitchController : cell ({x}, {y}) outside the 2x2 grid refused", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, "0 1 4")]
+    [InlineData(3, 3, 1, "11 14 15")]
+    [InlineData(9, 9, 2, "")]
+    [InlineData(1, 2, 0, "9")]
+    public void DiscsStitchOnlyTheirInGridCells(int cx, int cy, int radius, string cells)
+    {
+        using var host = new GameHost();
+        var (fixture, _, stitched) = Open(Meta(4, new int[16], Red));
+
+        var commands = fixture.Field.PlayExplosionEffect(new Vector2Int(cx, cy), radius, 0.5f);
+
+        Assert.Equal(cells, string.Join(" ", stitched.Order()));
+        Assert.Equal(stitched.Count, commands.Count);
+        Assert.True(fixture.Field.AllPixelColoredInRadiusZone(new Vector2Int(cx, cy), radius));
+    }
+
+    [Fact]
+    public void NoActiveColourMatchesNoCell()
+    {
+        using var host = new GameHost();
+        var (fixture, _, _) = Open(Meta(2, [0, 1, 1, 0], Red, Blue));
+        var activated = new List<int>();
+        fixture.Field.OnSetActiveColor += activated.Add;
+
+        fixture.Field.SetActiveColorKey(1);
+        fixture.Field.UnSetActiveColor();
+
+        Assert.Equal([1, -1], activated);
+        Assert.Equal(-1, fixture.Field.ActiveColorKey);
+        var key = StitchFieldShader.KeyIndex(fixture.Field.StitchMaterial!.GetColor(StichConstants.ActiveColorKey));
+        Assert.DoesNotContain(key, new[] { 0, 1 });
+    }
+
+    [Fact]
+    public void AnExactBlackColourCountsAsStitchedFromTheStart()
+    {
+        using var host = new GameHost();
+        var (fixture, _, _) = Open(Meta(2, [0, 1, 1, 0], new Color32(0, 0, 0), Blue));
+        Assert.True(fixture.Field.IsStitchedAsDrawn(0, 0));
+        Assert.False(fixture.Field.IsStitchedAsDrawn(1, 0));
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(40, 1)]
+    [InlineData(90, 2)]
+    [InlineData(150, 2)]
+    public void SavesCountWholeMinutesRoundedHalfToEven(int seconds, int minutes)
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, _) = Open(Meta(2, [0, 1, 1, 0], Red, Blue));
+
+        host.StepSeconds(seconds, 0.5f);
+        fixture.Field.SaveCurrentProgress();
+        host.StepSeconds(20, 0.5f);
+        fixture.Field.SaveCurrentProgress();
+
+        Assert.Equal(minutes, pattern.ProgressMetaData.ColoredMinutes);
+    }
+
+    [Fact]
+    public void SavingHandsTheProgressFilesToTheItem()
+    {
+        using var host = new GameHost();
+        var (fixture, pattern, _) = Open(Meta(2, [0, 1, 1, 0], Red, Blue));
+        fixture.Field.ColorPixel(1, 0, (Color)Blue, true);
+
+        fixture.Field.SaveCurrentProgress();
+        fixture.Field.SaveCurrentProgress();
+
+        Assert.Same(fixture.Field.ProgressTexture, pattern.TextureSavedProgress);
+        Assert.Equal(
+            ["meta", "progress.png", "progressmeta"],
+            pattern.Manifest!.FilesList.Select(f => f.FileName));
+        Assert.All(pattern.Manifest.FilesList.Skip(1), f => Assert.True(f.ProgressFile));
+        Assert.Contains("\"_pixelsColoredHistory\":[1]", System.Text.Encoding.UTF8.GetString(pattern.GetBinary("progressmeta")!));
+    }
+
+    [Fact]
+    public void ScreenPointsOverCellsFindTheirTextureCoordinates()
+    {
+        using var host = new GameHost();
+        var (fixture, _, _) = Open(Meta(4, new int[16], Red));
+
+        foreach (var (x, y) in new[] { (0, 0), (3, 1), (2, 3) })
+        {
+            var uv = fixture.Field.RaycastAndGetUVCoords(fixture.ScreenOf(x, y));
+            Assert.Equal((x, y), ((int)(uv.X * 4), (int)(uv.Y * 4)));
+        }
+        Assert.Equal(new System.Numerics.Vector2(-1, -1), fixture.Field.RaycastAndGetUVCoords(new System.Numerics.Vector2(5, 5)));
+    }
+}

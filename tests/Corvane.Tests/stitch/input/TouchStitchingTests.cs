@@ -1,0 +1,151 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Stitch;
+using static Corvane.Tests.Stitch.TestPatterns;
+
+namespace Corvane.Tests.Stitch.Input;
+
+public class TouchStitchingTests
+{
+    // 8 × 8, red (0) everywhere but a blue (1) column at x = 5 and a blue cell at (2, 6).
+    private static Pattern Stripes()
+    {
+        var pixels = new int[64];
+        for (var y = 0; y < 8; y++)
+            pixels[5 + y * 8] = 1;
+        pixels[2 + 6 * 8] = 1;
+        return Make(Meta(8, pixels, Red, Blue));
+    }
+
+    private static List<int> Recorded(Pattern pattern) => pattern.ProgressMetaData.PixelsColoredHistory;
+
+    [Fact]
+    public void APressOnACellOfTheActiveColourStitchesItAndHoldsTheCamera()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        var start = f.CameraXY;
+
+        f.Press(f.Cell(1, 1));
+        Assert.Equal([1 + 8], Recorded(pattern));
+        Assert.True(f.Controller.IsControlDisabled);
+        f.Move(f.Cell(1, 1) + new Vector2(30, 12));
+        Assert.Equal(start, f.CameraXY);
+        f.Release();
+
+        Assert.False(f.Controller.IsControlDisabled);
+        Assert.Equal(Red, f.Game.ProgressTexture!.GetPixel32(1, 1));
+        f.Stroke(f.Cell(3, 3) + new Vector2(0, 5), f.Cell(3, 3) + new Vector2(40, 5));
+        Assert.Equal([9, 27], Recorded(pattern));
+    }
+
+    [Fact]
+    public void ADragThatJumpsCellsFillsTheLineBetween()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+
+        f.Stroke(f.Cell(0, 2), f.Cell(3, 2), f.Cell(4, 3), f.Cell(7, 5));
+
+        // (5, y) is blue: the line from (4, 3) to (7, 5) passes over it without stitching it.
+        Assert.Equal([16, 17, 18, 19, 28, 38, 47], Recorded(pattern));
+        Assert.Equal(0, f.Game.ColoredSegmentsCount);
+    }
+
+    [Fact]
+    public void APressOnAnotherColourPansAndNeverStitches()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        var start = f.CameraXY;
+
+        f.Stroke(f.Cell(5, 2), f.Cell(5, 2) + new Vector2(-60, 0), f.Cell(1, 2));
+
+        Assert.Empty(Recorded(pattern));
+        Assert.True(f.CameraXY.X > start.X, "the picture follows the finger to the left");
+        Assert.False(f.Controller.IsControlDisabled);
+    }
+
+    [Fact]
+    public void APinchZoomsAndNeverStitches()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        var size = f.Camera.OrthographicSize;
+
+        f.Press(f.Cell(5, 3), 0);
+        f.Press(f.Cell(5, 4), 1);
+        for (var i = 1; i <= 4; i++)
+        {
+            f.Host.Input.Move(0, f.Cell(5, 3) + new Vector2(-30 * i, -40 * i));
+            f.Host.Input.Move(1, f.Cell(5, 4) + new Vector2(30 * i, 40 * i));
+            f.Host.Step();
+        }
+        f.Release(0);
+        f.Release(1);
+
+        Assert.Empty(Recorded(pattern));
+        Assert.True(f.Camera.OrthographicSize < size, "spreading the fingers zooms in");
+        Assert.NotEmpty(f.Zooms);
+    }
+
+    [Fact]
+    public void ASecondFingerEndsTheStroke()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+
+        f.Press(f.Cell(1, 1), 0);
+        f.Press(f.Cell(3, 4), 1);
+        f.Move(f.Cell(2, 1), 0);
+
+        Assert.Equal([9], Recorded(pattern));
+        Assert.False(f.Game.StitchStarted);
+        Assert.False(f.Controller.IsControlDisabled);
+    }
+
+    [Fact]
+    public void TheProgressPassesTenPercentOnceOverAStroke()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        var crossings = new List<int>();
+        var previous = 0f;
+        pattern.ProgressMetaData.PixelStitchedEvent += cell =>
+        {
+            var now = pattern.GetProgress();
+            if (previous < 0.1f && now >= 0.1f)
+                crossings.Add(cell);
+            previous = now;
+        };
+
+        f.Stroke(f.Cell(0, 0), f.Cell(4, 0), f.Cell(4, 1), f.Cell(0, 1), f.Cell(0, 2), f.Cell(4, 2));
+
+        Assert.Equal(15, Recorded(pattern).Count);
+        Assert.Equal([Recorded(pattern)[6]], crossings);
+    }
+
+    [Theory]
+    [InlineData(2.25f, 0.5f)]
+    [InlineData(2.2f, 0.6f)]
+    [InlineData(1f, 1f)]
+    [InlineData(4f, 0f)]
+    public void ThePictureFadesByTenthsWithTheZoom(float zoom, float imageAlpha)
+    {
+        using var host = new GameHost();
+        var f = new TouchFieldFixture(host, Stripes());
+
+        f.Game.OnZoomChange(zoom);
+
+        Assert.Equal(imageAlpha, f.Game.StitchMaterial!.GetFloat(StichConstants.ImageAlpha), 5);
+        Assert.Equal(1f, f.Game.StitchMaterial.GetFloat(StichConstants.DigitsAlpha));
+        f.Game.OnZoomChange(0.5f);
+        Assert.Equal(0f, f.Game.StitchMaterial.GetFloat(StichConstants.DigitsAlpha));
+    }
+}
