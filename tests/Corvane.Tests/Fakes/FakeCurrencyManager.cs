@@ -10,6 +10,9 @@ public sealed class FakeCurrencyManager : ICurrencyManager
 
     public List<string> Calls { get; } = [];
 
+    /// <summary>Balance reads throw, as a broken service would.</summary>
+    public bool FailReads { get; set; }
+
     public event Action<CURRENCY?, int>? BalanceChanged;
 #pragma warning disable CS0067 // the callers under test listen to the change event only
     public event Action<CURRENCY?, int, int>? BalanceIncreased;
@@ -17,7 +20,12 @@ public sealed class FakeCurrencyManager : ICurrencyManager
     public event Action<CURRENCY?>? BalanceNotEnough;
 #pragma warning restore CS0067
 
-    public int GetCurrency(CURRENCY? currencyType) => currencyType is { } c && Balances.TryGetValue(c, out var v) ? v : -1;
+    public int GetCurrency(CURRENCY? currencyType)
+    {
+        if (FailReads)
+            throw new InvalidOperationException("balance read failed");
+        return currencyType is { } c && Balances.TryGetValue(c, out var v) ? v : -1;
+    }
 
     public void AddCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement)
     {
