@@ -2,6 +2,7 @@ using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Stitch;
+using Corvane.Tests.Framework.Saves;
 using Corvane.UI;
 
 namespace Corvane.Tests.Stitch.Screen;
@@ -132,6 +133,34 @@ public class ColoringScreenTests
         Assert.Contains("\"_pixelsColoredHistory\":[0,1,2", File.ReadAllText(Path.Combine(package, StichConstants.ProgressMeta)), StringComparison.Ordinal);
         Assert.Equal([false], f.Save.Saves);
         Assert.False(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APauseOrAQuitWritesTheSaveDocumentAtOnce(bool quit)
+    {
+        using var f = new ColoringFixture();
+        SaveTestKit.MemoryTemplate("Local");
+        SaveTestKit.Configure("Storages/Local");
+        var save = SaveTestKit.Start(f.Host);
+        var storage = save.Storage(0);
+        var record = new ProfileVO { Name = "before" };
+        save.RegisterAndLoad("profile", record);
+        f.Open(ColoringFixture.Halves(stitched: 30));
+        f.Host.StepSeconds(1f);
+        record.Name = "changed";
+        var writes = storage.Writes.Count;
+
+        if (quit)
+            f.Host.Quit();
+        else
+            f.Host.Pause(true);
+
+        // No frame has run: the process may be gone before a delayed write would fire.
+        Assert.Equal(writes + 1, storage.Writes.Count);
+        Assert.Contains("changed", storage.Writes[^1], StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(f.Package("p1"), StichConstants.ProgressMeta)));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.Engine.Assets;
 using Corvane.Stitch;
 using Corvane.UI;
 
@@ -124,5 +125,22 @@ public class CompletionSequenceTests
         Assert.False(UITouchBlockerHandler.TouchLocked);
         Assert.Contains(f.Host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Exception?.Message == "balance read failed");
         Assert.True(f.Screen.Completion!.IsCompleted);
+    }
+
+    [Fact]
+    public void ACompletionPopupThatCannotLoadEndsTheSequenceWithTouchFreeAndLeavingFree()
+    {
+        using var f = NearlyDone();
+        Addressables.Catalog.SetFailure(PopupsManager.ADDRESS_PREFIX + POPUP.PopupContentComplete, new IOException("template gone"));
+
+        f.Stitch(99);
+        f.Host.StepSeconds(2f);
+
+        Assert.True(f.Screen.Completion!.IsCompleted);
+        Assert.False(UITouchBlockerHandler.TouchLocked);
+        Assert.Contains(f.Host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Exception?.Message == "template gone");
+        f.Ui.PressBack();
+        f.Ui.Animate();
+        Assert.Equal(SCREEN.Lobby, f.Ui.Screens.GetCurrentScreen()!.GetScreenUniqueID);
     }
 }
