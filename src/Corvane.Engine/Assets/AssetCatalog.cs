@@ -31,6 +31,13 @@ public sealed class AssetCatalog
         Add(new Entry { Address = address, Build = build, Labels = labels });
     }
 
+    /// <summary>A template object (kept under <see cref="Templates.Holder"/>, say) copied for each instance.</summary>
+    public void RegisterTemplate(string address, SceneObject template, params string[] labels)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        RegisterTemplate(address, parent => Templates.Instantiate(template, parent), labels);
+    }
+
     /// <summary>An asset made on its first load and shared by all loads until every handle is released.</summary>
     public void RegisterAsset(string address, Func<object> factory, params string[] labels)
     {

@@ -20,6 +20,9 @@ public sealed class HostOptions
     /// <summary>Running inside an authoring environment: never on a device or in this host.</summary>
     public bool IsEditor { get; init; }
 
+    /// <summary>A development build: debug-only features and tester behaviour are on.</summary>
+    public bool IsDevelopmentBuild { get; init; }
+
     /// <summary>The platform the game believes it runs on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 }

@@ -59,6 +59,11 @@ public sealed class SceneObject : EngineObject
 
     public IReadOnlyList<SceneComponent> Components => _components;
 
+    // The lists themselves, for engine walks that visit many objects a frame.
+    internal List<SceneComponent> ComponentList => _components;
+
+    internal List<SceneObject> ChildList => _children;
+
     public Scene Scene => _scene;
 
     public bool IsPersistent => _scene.IsPersistentScene;

@@ -29,17 +29,39 @@ internal sealed class TweenRunner
         return tween;
     }
 
-    public void Remove(Tween tween) => _tweens.Remove(tween);
+    // A tween that joined a sequence is dropped at the end of the pass (it is flagged as nested), so the list
+    // can be walked by index while callbacks make or nest tweens.
+    public void Remove(Tween tween)
+    {
+        if (!_ticking)
+            _tweens.Remove(tween);
+    }
+
+    private bool _ticking;
 
     private void Tick()
     {
         if (_tweens.Count == 0 || _host is null)
             return;
         var clock = _host.Clock;
-        // Tweens made by callbacks during this pass start with the next frame.
-        var batch = _tweens.ToArray();
-        foreach (var t in batch)
-            t.Step(clock.DeltaTime, clock.UnscaledDeltaTime);
-        _tweens.RemoveAll(static t => !t.IsActive);
+        var game = clock.DeltaTime;
+        var real = clock.UnscaledDeltaTime;
+        _ticking = true;
+        try
+        {
+            // Tweens made by callbacks during this pass start with the next frame.
+            var count = _tweens.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var t = _tweens[i];
+                if (!t.Nested)
+                    t.Step(game, real);
+            }
+        }
+        finally
+        {
+            _ticking = false;
+        }
+        _tweens.RemoveAll(static t => !t.IsActive || t.Nested);
     }
 }

@@ -104,7 +104,7 @@ public static class Tweens
         var killed = 0;
         foreach (var t in TweenRunner.Current.Active.ToArray())
         {
-            if (!t.IsActive || !Matches(t.Target, target))
+            if (!t.IsActive || t.Nested || !Matches(t.Target, target))
                 continue;
             t.Kill(complete);
             killed++;
@@ -114,7 +114,7 @@ public static class Tweens
 
     public static int KillAll(bool complete = false)
     {
-        var all = TweenRunner.Current.Active.ToArray();
+        var all = TweenRunner.Current.Active.Where(static t => t.IsActive && !t.Nested).ToArray();
         foreach (var t in all)
             t.Kill(complete);
         return all.Length;
@@ -123,13 +123,13 @@ public static class Tweens
     public static bool IsTweening(object target)
     {
         foreach (var t in TweenRunner.Current.Active)
-            if (t.IsActive && Matches(t.Target, target))
+            if (t.IsActive && !t.Nested && Matches(t.Target, target))
                 return true;
         return false;
     }
 
     /// <summary>Number of running top-level tweens of the current host.</summary>
-    public static int ActiveCount => TweenRunner.Current.Active.Count(static t => t.IsActive);
+    public static int ActiveCount => TweenRunner.Current.Active.Count(static t => t.IsActive && !t.Nested);
 
     // A scene object stands for its transform, so killing either kills tweens of both.
     private static bool Matches(object? tweenTarget, object target) =>

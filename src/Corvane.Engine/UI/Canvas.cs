@@ -12,7 +12,8 @@ public enum RenderMode
 /// <summary>
 /// The root of a UI tree. Screen-space canvases (overlay and camera) are laid out in screen pixels: the root
 /// rectangle covers the screen divided by the scale factor and is scaled back up, so a canvas world point is a
-/// screen point. World-space canvases are hit-tested through their <see cref="WorldCamera"/>.
+/// screen point (a camera canvas fills the screen, so its camera changes nothing for the pointer). World-space
+/// canvases are hit-tested through their <see cref="WorldCamera"/>.
 /// </summary>
 public sealed class Canvas : SceneComponent
 {
@@ -27,11 +28,8 @@ public sealed class Canvas : SceneComponent
     /// <summary>A nested canvas sorts on its own instead of drawing inside its parent canvas.</summary>
     public bool OverrideSorting { get; set; }
 
-    /// <summary>
-    /// The camera that draws a camera or world-space canvas. Typed loosely so any camera can be assigned; it is
-    /// used for hit-testing when it is an <see cref="IScreenPointConverter"/>.
-    /// </summary>
-    public object? WorldCamera { get; set; }
+    /// <summary>The camera that draws a camera or world-space canvas; world-space canvases are hit-tested through it.</summary>
+    public Camera? WorldCamera { get; set; }
 
     public float PlaneDistance { get; set; } = 100f;
 
@@ -62,7 +60,7 @@ public sealed class Canvas : SceneComponent
     public bool IsSortingRoot => IsRootCanvas || OverrideSorting;
 
     /// <summary>The camera events on this canvas are seen through: none in screen space.</summary>
-    public object? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
+    public Camera? EventCamera => RenderMode == RenderMode.WorldSpace ? WorldCamera : null;
 
     internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
 

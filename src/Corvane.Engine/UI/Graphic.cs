@@ -13,7 +13,7 @@ public abstract class Graphic : SceneComponent, IRectDimensionsListener
 {
     private readonly UIMesh _mesh = new();
     private Color _color = Color.White;
-    private object? _material;
+    private Material? _material;
     private RectTransform? _rectTransform;
     private Tween? _fade;
 
@@ -33,7 +33,7 @@ public abstract class Graphic : SceneComponent, IRectDimensionsListener
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The material drawn with; none draws with the renderer's default UI material.</summary>
-    public virtual object? Material
+    public virtual Material? Material
     {
         get => _material;
         set

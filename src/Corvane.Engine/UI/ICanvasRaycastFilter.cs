@@ -8,5 +8,5 @@ namespace Corvane.Engine.UI;
 /// </summary>
 public interface ICanvasRaycastFilter
 {
-    bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera);
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }

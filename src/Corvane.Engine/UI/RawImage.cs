@@ -5,11 +5,11 @@ namespace Corvane.Engine.UI;
 /// <summary>A texture drawn over the rectangle with a chosen part of it.</summary>
 public class RawImage : Graphic
 {
-    private object? _texture;
+    private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    /// <summary>A <see cref="Texture2D"/> or a render texture; typed loosely so either can be shown.</summary>
-    public object? Texture
+    /// <summary>A picture or a render texture.</summary>
+    public Texture? Texture
     {
         get => _texture;
         set
@@ -35,7 +35,7 @@ public class RawImage : Graphic
 
     public override void SetNativeSize()
     {
-        if (_texture is Texture2D t)
+        if (_texture is { } t)
             RectTransform.SizeDelta = new Vector2(t.Width * _uvRect.Width, t.Height * _uvRect.Height);
     }
 

@@ -15,6 +15,6 @@ public sealed class RectMask2D : SceneComponent, ICanvasRaycastFilter
     /// <summary>The clipping rectangle's bounds in world space, for the renderer.</summary>
     public Rect WorldClipRect => RectTransform.WorldRect;
 
-    public bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera) =>
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 }

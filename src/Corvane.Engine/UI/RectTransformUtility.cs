@@ -3,19 +3,20 @@ using System.Numerics;
 namespace Corvane.Engine.UI;
 
 /// <summary>
-/// Screen-point tests of rectangles. Without a camera (or with one that is no <see cref="IScreenPointConverter"/>)
-/// a screen point is taken as a world point in the plane z = 0, as screen-space canvases are laid out in pixels.
+/// Screen-point tests of rectangles. Without a camera a screen point is a world point in the plane z = 0, as
+/// screen-space canvases are laid out in pixels; with one, the camera's ray through the point meets the
+/// rectangle's plane.
 /// </summary>
 public static class RectTransformUtility
 {
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, object? camera = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
     }
 
     /// <summary>The screen point in the rectangle's own coordinates; false when the camera's ray misses its plane.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
         localPoint = default;
@@ -26,45 +27,32 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, object? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        if (camera is not IScreenPointConverter converter)
-        {
-            // In pixel space a screen point lies on the rectangle once projected along z.
-            var m = rect.Transform.LocalToWorldMatrix;
-            var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
-            var origin = new Vector3(m.M41, m.M42, m.M43);
-            var p = new Vector3(screenPoint.X, screenPoint.Y, 0);
-            if (MathF.Abs(normal.Z) < 1e-6f)
-            {
-                worldPoint = default;
-                return false;
-            }
-            var t = Vector3.Dot(origin - p, normal) / normal.Z;
-            worldPoint = p + new Vector3(0, 0, t);
-            return true;
-        }
-        var (rayOrigin, direction) = converter.ScreenPointToRay(screenPoint);
-        return IntersectPlane(rect, rayOrigin, direction, out worldPoint);
-    }
-
-    public static Vector2 WorldToScreenPoint(object? camera, Vector3 worldPoint) =>
-        camera is IScreenPointConverter c ? c.WorldToScreenPoint(worldPoint) : new Vector2(worldPoint.X, worldPoint.Y);
-
-    private static bool IntersectPlane(RectTransform rect, Vector3 origin, Vector3 direction, out Vector3 hit)
-    {
+        // In pixel space the point is seen along z; through a camera, along its ray.
+        var ray = camera is null
+            ? new Ray(new Vector3(screenPoint, 0), Vector3.UnitZ)
+            : camera.ScreenPointToRay(screenPoint);
         var m = rect.Transform.LocalToWorldMatrix;
         var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
         var planePoint = new Vector3(m.M41, m.M42, m.M43);
-        var denom = Vector3.Dot(direction, normal);
-        hit = default;
+        var denom = Vector3.Dot(ray.Direction, normal);
+        worldPoint = default;
         if (MathF.Abs(denom) < 1e-6f)
             return false;
-        var t = Vector3.Dot(planePoint - origin, normal) / denom;
-        if (t < 0)
+        var t = Vector3.Dot(planePoint - ray.Origin, normal) / denom;
+        if (camera is not null && t < 0)
             return false;
-        hit = origin + direction * t;
+        worldPoint = ray.Origin + ray.Direction * t;
         return true;
+    }
+
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 worldPoint)
+    {
+        if (camera is null)
+            return new Vector2(worldPoint.X, worldPoint.Y);
+        var p = camera.WorldToScreenPoint(worldPoint);
+        return new Vector2(p.X, p.Y);
     }
 }

@@ -2,28 +2,12 @@ namespace Corvane.Engine.UI;
 
 /// <summary>
 /// The rich-text UI label: a string with inline tags, a colour, a font size and an alignment. Tags take no room
-/// in its measure. Glyphs are rasterised by the renderer; the mesh stays empty.
+/// in its measure.
 /// </summary>
-public class RichTextLabel : Graphic, ILayoutElement
+public class RichTextLabel : TextGraphic
 {
-    private string _text = "";
     private float _fontSize = 36f;
-    private TextAnchor _alignment;
     private bool _richText = true;
-
-    public virtual string text
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (_text == value)
-                return;
-            _text = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
-        }
-    }
 
     public float FontSize
     {
@@ -33,16 +17,6 @@ public class RichTextLabel : Graphic, ILayoutElement
             _fontSize = value;
             SetVerticesDirty();
             SetLayoutDirty();
-        }
-    }
-
-    public TextAnchor Alignment
-    {
-        get => _alignment;
-        set
-        {
-            _alignment = value;
-            SetVerticesDirty();
         }
     }
 
@@ -57,36 +31,12 @@ public class RichTextLabel : Graphic, ILayoutElement
     }
 
     /// <summary>The characters shown, tags removed.</summary>
-    public string ParsedText => _richText ? TextMetrics.StripTags(_text) : _text;
+    public string ParsedText => _richText ? TextMetrics.StripTags(text) : text;
 
-    public float MinWidth => 0;
+    protected override string ShownText => ParsedText;
 
-    public float PreferredWidth => TextMetrics.Width(ParsedText, _fontSize);
-
-    public float FlexibleWidth => -1;
-
-    public float MinHeight => 0;
-
-    public float PreferredHeight => TextMetrics.Height(ParsedText, _fontSize);
-
-    public float FlexibleHeight => -1;
-
-    public int LayoutPriority => 0;
-
-    public void CalculateLayoutInputHorizontal()
-    {
-    }
-
-    public void CalculateLayoutInputVertical()
-    {
-    }
+    protected override float MeasureFontSize => _fontSize;
 
     /// <summary>Rebuilds at once, for callers that read the layout right after changing the text.</summary>
     public void ForceMeshUpdate() => Rebuild();
-
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        vh.Clear();
-    }
 }

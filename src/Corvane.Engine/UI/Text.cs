@@ -1,43 +1,11 @@
 namespace Corvane.Engine.UI;
 
-public enum TextAnchor
+/// <summary>The legacy UI text: a string in a colour, font size and alignment, measured by <see cref="TextMetrics"/>.</summary>
+public class Text : TextGraphic
 {
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
-/// <summary>
-/// The legacy UI text: a string in a colour, font size and alignment, measured by <see cref="TextMetrics"/>.
-/// Glyphs are rasterised by the renderer; the mesh stays empty.
-/// </summary>
-public class Text : Graphic, ILayoutElement
-{
-    private string _text = "";
     private int _fontSize = 14;
-    private TextAnchor _alignment;
     private float _lineSpacing = 1f;
     private bool _supportRichText = true;
-
-    public virtual string text
-    {
-        get => _text;
-        set
-        {
-            value ??= "";
-            if (_text == value)
-                return;
-            _text = value;
-            SetVerticesDirty();
-            SetLayoutDirty();
-        }
-    }
 
     public int FontSize
     {
@@ -49,16 +17,6 @@ public class Text : Graphic, ILayoutElement
             _fontSize = value;
             SetVerticesDirty();
             SetLayoutDirty();
-        }
-    }
-
-    public TextAnchor Alignment
-    {
-        get => _alignment;
-        set
-        {
-            _alignment = value;
-            SetVerticesDirty();
         }
     }
 
@@ -83,33 +41,11 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The characters shown: the text without rich-text tags when those are supported.</summary>
-    public string VisibleText => _supportRichText ? TextMetrics.StripTags(_text) : _text;
+    public string VisibleText => _supportRichText ? TextMetrics.StripTags(text) : text;
 
-    public float MinWidth => 0;
+    protected override string ShownText => VisibleText;
 
-    public float PreferredWidth => TextMetrics.Width(VisibleText, _fontSize);
+    protected override float MeasureFontSize => _fontSize;
 
-    public float FlexibleWidth => -1;
-
-    public float MinHeight => 0;
-
-    public float PreferredHeight => TextMetrics.Height(VisibleText, _fontSize, _lineSpacing);
-
-    public float FlexibleHeight => -1;
-
-    public int LayoutPriority => 0;
-
-    public void CalculateLayoutInputHorizontal()
-    {
-    }
-
-    public void CalculateLayoutInputVertical()
-    {
-    }
-
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        ArgumentNullException.ThrowIfNull(vh);
-        vh.Clear();
-    }
+    protected override float MeasureLineSpacing => _lineSpacing;
 }

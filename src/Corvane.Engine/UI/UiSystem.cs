@@ -96,6 +96,13 @@ internal sealed class UiSystem
     /// <summary>Rebuilds the marked layouts, then the dirty meshes.</summary>
     public void UpdateCanvases()
     {
+        RebuildLayouts();
+        RebuildGraphics();
+    }
+
+    /// <summary>Rebuilds the layouts marked since the last canvas update, parents first.</summary>
+    public void RebuildLayouts()
+    {
         PrepareForRaycasts();
         foreach (var g in _layoutGroups.ToArray())
             if (g.IsActiveAndEnabled && g.ChildrenChanged())
@@ -109,6 +116,10 @@ internal sealed class UiSystem
             foreach (var root in roots)
                 LayoutRebuilder.Rebuild(root);
         }
+    }
+
+    private void RebuildGraphics()
+    {
         if (_dirtyGraphics.Count > 0)
         {
             var graphics = _dirtyGraphics.ToArray();
@@ -139,7 +150,7 @@ internal sealed class UiSystem
         {
             var rt = canvas.RectTransform;
             var camera = canvas.EventCamera;
-            if (canvas.RenderMode == RenderMode.WorldSpace && camera is not IScreenPointConverter)
+            if (canvas.RenderMode == RenderMode.WorldSpace && camera is null)
                 continue;
             if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, screenPoint, camera, out var world))
                 continue;
@@ -206,7 +217,7 @@ internal sealed class UiSystem
 
     // One canvas's walk in drawing order. The point is carried down in each object's own coordinates, so no
     // matrix is built per graphic.
-    private readonly struct HitWalk(Canvas canvas, Vector2 screenPoint, object? camera, List<RaycastResult> results)
+    private readonly struct HitWalk(Canvas canvas, Vector2 screenPoint, Camera? camera, List<RaycastResult> results)
     {
         private readonly int[] _depth = [0];
 
@@ -217,8 +228,10 @@ internal sealed class UiSystem
             var t = node.Transform;
             RectTransform? rt = null;
             Graphic? graphic = null;
-            foreach (var c in node.Components)
+            var components = node.ComponentList;
+            for (var ci = 0; ci < components.Count; ci++)
             {
+                var c = components[ci];
                 switch (c)
                 {
                     case RectTransform r:
@@ -255,7 +268,7 @@ internal sealed class UiSystem
                         results.Add(new RaycastResult(graphic, canvas, screenPoint, canvas.SortingOrder, depth));
                 }
             }
-            var children = node.Children;
+            var children = node.ChildList;
             for (var i = 0; i < children.Count; i++)
                 Visit(children[i], point, size, blocks, false);
         }

@@ -11,6 +11,8 @@ internal sealed record PlayOptions
 
     public float StartUpBoundSeconds { get; init; } = 60;
 
+    public float AnalyticsBoundSeconds { get; init; } = 60;
+
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
 
     /// <summary>The content server's base address the content load service reads patterns from.</summary>
@@ -26,10 +28,13 @@ internal static class PlayCommand
         using var host = new GameHost(new HostOptions { DataFolder = options.DataFolder, ResourcesFolder = options.ResourcesFolder });
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
+        if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
+            cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         IPlayStep[] steps =
         [
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
+            new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         ];
 
         string? failure = null;

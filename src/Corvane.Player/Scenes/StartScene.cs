@@ -15,6 +15,7 @@ internal static class StartScene
     public static void Build(IReadOnlyList<LoaderChild> children)
     {
         SaveStorageTemplates.Register();
+        AnalyticsPlatformTemplates.Register();
         UiChildren.RegisterTemplates();
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.

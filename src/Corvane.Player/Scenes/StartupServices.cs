@@ -1,5 +1,8 @@
+using Corvane.Analytics;
+using Corvane.Currency;
 using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
+using Corvane.RemoteConfig;
 
 namespace Corvane.Player.Scenes;
 
@@ -11,12 +14,25 @@ internal static class StartupServices
 {
     public static IReadOnlyList<LoaderChild> Children { get; } =
     [
+        // Remote configuration comes before every service whose record names a remote key. It reports loaded
+        // only after a successful fetch; while the cloud SDK is unavailable it retries for 5 s, so the game
+        // starts without remote values after the marker's limit.
+        new ServiceChild("RemoteConfigManagerCloud", o =>
+        {
+            o.AddComponent<CloudSdkDependencies>();
+            o.AddComponent<RemoteConfigManagerCloud>();
+        }),
+        new WaitMarker("Wait Remote Config", TimeLimit: 6),
         // The save service reports loaded once every storage has synchronised (the cloud gives up after 5 s).
         ServiceChild.Of<SaveService>("SaveService"),
+        // Custom events reported before it loads (the loader's first) wait for it in order.
+        ServiceChild.Of<AnalyticsService>("AnalyticsService"),
         new WaitMarker("Wait Save", TimeLimit: 6),
         // User info registers its record in its load, and must load before the ads service.
         ServiceChild.Of<UserInfoServiceLocal>("UserInfoService"),
         ServiceChild.Of<FilesLoadService>("FilesLoadService"),
+        // Registers its balances with the save service in its load.
+        ServiceChild.Of<CurrencyService>("CurrencyService"),
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),

@@ -6,7 +6,7 @@ using Corvane.UI;
 
 namespace Corvane.Player.Ui;
 
-/// <summary>The pieces screen and popup templates are made of, placed as an author would in an editor.</summary>
+/// <summary>The building blocks of screen and popup templates, placed as an author would in an editor.</summary>
 internal static class UiKit
 {
     public const int PopupSortingOrder = 100;
@@ -52,7 +52,7 @@ internal static class UiKit
         {
             t.text = text;
             t.FontSize = fontSize;
-            t.Alignment = Engine.UI.TextAnchor.MiddleCenter;
+            t.Alignment = Engine.TextAnchor.MiddleCenter;
             t.Color = Color.Black;
             t.RaycastTarget = false;
         });

@@ -19,10 +19,16 @@ internal static class UiAssets
     /// <summary>Instantiates the template at the origin with no rotation under the parent; never fails the task.</summary>
     public static async Task<Instantiated> InstantiateAsync(string address, SceneObject parent)
     {
-        var handle = Addressables.InstantiateAsync(address, Vector3.Zero, Quaternion.Identity, parent);
-        var instance = await handle;
-        return new Instantiated(instance, handle.Status, handle.OperationException);
+        var handle = Instantiate(address, parent);
+        await handle;
+        return Result(handle);
     }
+
+    public static AsyncOperationHandle<SceneObject> Instantiate(string address, SceneObject parent) =>
+        Addressables.InstantiateAsync(address, Vector3.Zero, Quaternion.Identity, parent);
+
+    public static Instantiated Result(AsyncOperationHandle<SceneObject> handle) =>
+        new(handle.Result, handle.Status, handle.OperationException);
 
     /// <summary>Releases an instance the asset system made; destroys one it did not make.</summary>
     public static void ReleaseOrDestroy(SceneObject obj)

@@ -42,6 +42,21 @@ public class AddressablesTests
     }
 
     [Fact]
+    public void ATemplateObjectIsCopiedForEachInstance()
+    {
+        using var host = new GameHost();
+        var template = Popup(Templates.Holder);
+        Addressables.Catalog.RegisterTemplate("Popups/Copy", template);
+        var a = Addressables.InstantiateAsync("Popups/Copy");
+        var b = Addressables.InstantiateAsync("Popups/Copy");
+        host.Step();
+        Assert.NotSame(a.Result, b.Result);
+        Assert.True(a.Result!.ActiveInHierarchy);
+        Assert.Equal("Child", a.Result.GetChild(0).Name);
+        Assert.Same(template.Parent, Templates.Holder);
+    }
+
+    [Fact]
     public void AWorldPlacementOverridesTheTemplatesOwn()
     {
         using var host = new GameHost();

@@ -67,3 +67,39 @@ public class CanvasTests
         Assert.Equal([a, a1, b], order);
     }
 }
+
+public class WorldSpaceCanvasTests
+{
+    [Fact]
+    public void AWorldSpaceCanvasTakesThePointerThroughItsCameraOnly()
+    {
+        using var f = new UiFixture();
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = 10;
+        });
+        var canvasObject = new SceneObject("World");
+        var canvas = canvasObject.AddComponent<Canvas>(c => c.RenderMode = RenderMode.WorldSpace);
+        canvas.RectTransform.SizeDelta = new Vector2(400, 400);
+        canvasObject.Transform.LocalScale = new Vector3(0.01f);
+        var box = new SceneObject("Box", canvasObject).AddComponent<Image>();
+        box.RectTransform.SizeDelta = new Vector2(100, 100);
+        var clicks = 0;
+        box.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        f.Host.Step();
+
+        // Without its camera the canvas cannot be hit.
+        f.Tap(new Vector2(500, 1000));
+        Assert.Equal(0, clicks);
+
+        canvas.WorldCamera = camera;
+        f.Tap(new Vector2(500, 1000));
+        f.Tap(new Vector2(540, 1040));
+        f.Tap(new Vector2(560, 1000));
+        Assert.Equal(2, clicks);
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(box.RectTransform, new Vector2(540, 960), camera));
+    }
+}

@@ -164,7 +164,7 @@ public class GraphicTests
             }
         }
 
-        public bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera) =>
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
             !RectTransformUtility.RectangleContainsScreenPoint(Hole, screenPoint, eventCamera);
     }
 

@@ -29,7 +29,7 @@ public class LayoutTests
         {
             g.Padding = new RectOffset(10, 10, 5, 5);
             g.Spacing = 20;
-            g.ChildAlignment = Engine.UI.TextAnchor.MiddleCenter;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
             g.ChildForceExpandWidth = false;
             g.ChildForceExpandHeight = false;
         });

@@ -217,7 +217,7 @@ public class PointerRoutingTests
 
     private sealed class HoleFilter : SceneComponent, ICanvasRaycastFilter
     {
-        public bool IsRaycastLocationValid(Vector2 screenPoint, object? eventCamera) =>
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
             Vector2.Distance(screenPoint, new Vector2(500, 1200)) > 30;
     }
 

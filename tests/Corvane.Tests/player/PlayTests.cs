@@ -26,10 +26,10 @@ public class PlayTests
         Assert.Equal(["Loader: Awake and self binded", "Loader: Activate all objects", "Loader: LoadServices", "Loader load next scene"],
             lines.Where(l => l is "Loader: Awake and self binded" or "Loader: Activate all objects" or "Loader: LoadServices" or "Loader load next scene"));
         Assert.Contains(lines, l => l.StartsWith("Loader loading completed in ", StringComparison.Ordinal));
-        // Until the remote-configuration service joins the start scene, configured services find it unbound.
-        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info
-            && e.Message != "ServiceLocator: The requested service is not registered " + typeof(Corvane.RemoteConfig.IRemoteConfigManager).FullName);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
         Assert.True(ServiceLocator.Get<ISaveService>()!.IsLoaded);
+        Assert.True(ServiceLocator.Get<Corvane.RemoteConfig.IRemoteConfigManager>()!.IsLoaded);
+        Assert.Equal(1, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Level));
         Assert.True(ServiceLocator.Get<IUserInfoService>()!.IsFirstLaunch);
     }
 
@@ -45,6 +45,12 @@ public class PlayTests
         Assert.Equal(0, code);
         Assert.Contains("Loader loading completed in ", output.ToString(), StringComparison.Ordinal);
         Assert.Equal("", error.ToString());
+        // The loader's events reach the cloud backend, after the balances reported at load, one a second.
+        var sent = output.ToString().Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
+            .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
+        Assert.Equal("cv_loading_start", sent[0]);
+        Assert.Equal(["cv_loading_end", "cv_screen_opened"], sent.Where(e => e is "cv_loading_end" or "cv_screen_opened"));
+        Assert.Equal(8, sent.Count(e => e == "cv_resources_balance"));
     }
 
     [Fact]

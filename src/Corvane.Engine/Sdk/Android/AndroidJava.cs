@@ -33,6 +33,18 @@ public static class AndroidJava
             ? value
             : throw new AndroidJavaException("android.provider.Settings$SettingNotFoundException: " + name);
     }
+
+    /// <summary>The static "getString" of "android.provider.Settings$System": the setting's text, null when the device has none.</summary>
+    public static string? CallStaticString(string className, string methodName, params object?[] args)
+    {
+        var device = Device;
+        device.Calls.Add(className + "." + methodName);
+        if (!device.Available)
+            throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+        if (className != SettingsSystemClass || methodName != "getString" || args.Length != 2 || args[0] is not AndroidContentResolver || args[1] is not string name)
+            throw new AndroidJavaException("java.lang.NoSuchMethodError: " + className + "." + methodName);
+        return device.SystemTextSettings.TryGetValue(name, out var value) ? value : null;
+    }
 }
 
 /// <summary>The device's side of the bridge, per host.</summary>
@@ -41,6 +53,9 @@ public sealed class AndroidDevice
     public bool Available { get; set; } = true;
 
     public Dictionary<string, int> SystemSettings { get; } = new(StringComparer.Ordinal) { ["accelerometer_rotation"] = 1 };
+
+    /// <summary>System settings read as text.</summary>
+    public Dictionary<string, string> SystemTextSettings { get; } = new(StringComparer.Ordinal);
 
     public List<string> Calls { get; } = [];
 }

@@ -327,7 +327,7 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
         _velocity = Vector2.Zero;
     }
 
-    private static void EnsureLayoutHasRebuilt() => UiSystem.Current.UpdateCanvases();
+    private static void EnsureLayoutHasRebuilt() => UiSystem.Current.RebuildLayouts();
 
     // ---- bounds ----
 

@@ -76,9 +76,9 @@ public sealed class PointerEventData : BaseEventData
     internal List<SceneObject> HoveredList => _hovered;
 
     /// <summary>The camera the press was seen through: none for screen-space canvases.</summary>
-    public object? PressEventCamera => PointerPressRaycast.Canvas?.EventCamera;
+    public Camera? PressEventCamera => PointerPressRaycast.Canvas?.EventCamera;
 
-    public object? EnterEventCamera => PointerCurrentRaycast.Canvas?.EventCamera;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Canvas?.EventCamera;
 
     public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
 

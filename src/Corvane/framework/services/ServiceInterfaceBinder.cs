@@ -3,29 +3,14 @@ using Corvane.Engine;
 namespace Corvane;
 
 /// <summary>Binds a component set in the scene under the first interface of its class when created.</summary>
-public class ServiceInterfaceBinder : SceneComponent
+public class ServiceInterfaceBinder : ServiceBinder
 {
-    public SceneComponent? BindedComponent;
-
-    public bool bindOnlyIfNotBinded;
-
-    protected override void OnCreated() => BindService();
-
-    public void BindService()
+    protected override Type? BindedType(SceneComponent component)
     {
-        if (BindedComponent is null)
-        {
-            Log.Warning(GetType().Name + ": no component to bind on " + Name, this);
-            return;
-        }
-        var bindedType = FirstInterface(BindedComponent.GetType());
-        if (bindedType is null)
-        {
-            Log.Warning(GetType().Name + ": " + BindedComponent.GetType().FullName + " implements no interface", this);
-            return;
-        }
-        if (!bindOnlyIfNotBinded || !ServiceLocator.IsBind(bindedType))
-            ServiceLocator.Bind(bindedType, BindedComponent);
+        var type = FirstInterface(component.GetType());
+        if (type is null)
+            Log.Warning(GetType().Name + ": " + component.GetType().FullName + " implements no interface", this);
+        return type;
     }
 
     /// <summary>

@@ -73,6 +73,9 @@ public class Popup : SceneComponent
         if (_anim != null)
             _anim!.SetBool(ANIM_PARAM_SHOW, true);
         PopupOpenedEvent?.Invoke(this);
+        // Without an animator nothing will report the end of a show animation: the show is complete now.
+        if (_anim == null)
+            OnShowAnimationEnded();
     }
 
     /// <summary>Closes with the close animation when shown; a hidden or closing popup is destroyed at once.</summary>

@@ -86,9 +86,9 @@ public class ScreenService : Service, IScreenService
                 _loadedScreens.Remove(id);
         }
 
-        var load = UiAssets.InstantiateAsync(ADDRESS_PREFIX + UiIds.Text(type), SceneObject);
-        yield return load;
-        var result = load.Result;
+        var load = UiAssets.Instantiate(ADDRESS_PREFIX + UiIds.Text(type), SceneObject);
+        yield return Wait.Until(() => load.IsDone);
+        var result = UiAssets.Result(load);
         if (type is { } requested && _loadedScreens.ContainsKey(requested))
         {
             if (result.Instance is { } duplicate)

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 
 namespace Corvane.Tests.Framework.Device;
 
@@ -138,5 +140,96 @@ public class ScreenUtilityTests
         using var host = new GameHost();
         new SceneObject("Rate").AddComponent<TargetFrameRate>(t => t.targetFrameRate = 30);
         Assert.Equal(30, host.Screen.TargetFrameRate);
+    }
+}
+
+public class UpdateLoopListOnScreenChangeTests
+{
+    [Fact]
+    public void QuickSizeChangesGiveOneListReset15sAfterTheLast()
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(1000, 2000);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var view = new SceneObject("View", canvas);
+        RectTransform.Of(view).SizeDelta = new Vector2(400, 600);
+        view.AddComponent<Image>();
+        var content = new SceneObject("Content", view).AddComponent<RectTransform>();
+        view.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = content;
+            s.Vertical = true;
+            s.Horizontal = false;
+            s.Inertia = false;
+        });
+        var list = view.AddComponent<LoopListView>(l =>
+        {
+            l.Templates.Add(new ItemTemplate("Row", parent =>
+            {
+                var o = new SceneObject("Row", parent);
+                o.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(400, 100));
+                return o;
+            }));
+            l.Margin = 0;
+        });
+        list.InitListView(50, (v, _) => v.NewListViewItem("Row"));
+        new SceneObject("Screen").AddComponent<ScreenUtility>();
+        host.Step();
+        new SceneObject("Updater").AddComponent<UpdateLoopListOnScreenChange>(u => u._loopList = list);
+
+        list.MovePanelToItemIndex(20, 0);
+        host.Step();
+        var scrolled = content.AnchoredPosition;
+        host.Screen.SetSize(1001, 2000);
+        host.StepSeconds(1f);
+        host.Screen.SetSize(1000, 2000);
+        host.StepSeconds(1.4f);
+        Assert.Equal(scrolled, content.AnchoredPosition);
+        host.StepSeconds(0.2f);
+        Assert.NotEqual(scrolled, content.AnchoredPosition);
+    }
+}
+
+public class UpdateAdsBannerOnScreenChangeTests
+{
+    private sealed class BannerAds : Corvane.Ads.IAdsManager
+    {
+        public bool Showed;
+        public readonly List<PLACE> Shown = [];
+
+        public event Action? RectChanged;
+
+        public bool IsBannerShowed() => Showed;
+
+        public PLACE GetCurrentBannerAdsPlace() => PLACE.Shop;
+
+        public void ShowBanner(PLACE adsPlaceName) => Shown.Add(adsPlaceName);
+
+        public Dictionary<Corvane.Ads.BANNER_POS, int>? GetBannerOffsets() => RectChanged is null ? null : [];
+
+        public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
+    }
+
+    [Fact]
+    public void AShownBannerIsLaidOutAgainAtItsPlacementAfterASizeChange()
+    {
+        using var host = new GameHost();
+        var ads = new BannerAds();
+        new SceneObject("Screen").AddComponent<ScreenUtility>();
+        host.Step();
+        new SceneObject("Updater").AddComponent<UpdateAdsBannerOnScreenChange>();
+        ServiceLocator.Bind<Corvane.Ads.IAdsManager>(ads);
+
+        host.Screen.SetSize(1920, 1080);
+        host.StepSeconds(0.2f);
+        Assert.Empty(ads.Shown);
+        Assert.True(host.Logs.Contains("ScreenUtility: Ads Banner update"));
+
+        ads.Showed = true;
+        host.Screen.SetSize(1080, 1920);
+        host.StepSeconds(0.2f);
+        Assert.Equal([PLACE.Shop], ads.Shown);
     }
 }

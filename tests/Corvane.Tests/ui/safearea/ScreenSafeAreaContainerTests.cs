@@ -118,4 +118,23 @@ public class ScreenSafeAreaContainerTests
 
     private static int LookupWarnings(GameHost host) =>
         host.Logs.Messages(LogLevel.Warning).Count(m => m == "ServiceLocator: The requested service is not registered " + typeof(IAdsManager).FullName);
+
+    [Theory]
+    // portrait 1080 × 2400 at 320 dpi: 75 off top and bottom, and the stand-in banner of floor(320 / 160 × 155) = 310 below
+    [InlineData(1080, 2400, 0f, 385f / 2400, 1f, 2325f / 2400)]
+    // landscape 2400 × 1080: 75 off the left, the right and the bottom, then the banner
+    [InlineData(2400, 1080, 75f / 2400, 385f / 1080, 2325f / 2400, 1f)]
+    public void InTheEditorCutOutsAndABannerAreSimulated(int w, int h, float minX, float minY, float maxX, float maxY)
+    {
+        using var host = new GameHost(new HostOptions { IsEditor = true });
+        host.Screen.SetSize(w, h, 320f);
+        ServiceLocator.Bind<IAdsManager>(new FakeAdsManager());
+
+        var rt = Container();
+
+        Assert.Equal(minX, rt.AnchorMin.X, 0.0001f);
+        Assert.Equal(minY, rt.AnchorMin.Y, 0.0001f);
+        Assert.Equal(maxX, rt.AnchorMax.X, 0.0001f);
+        Assert.Equal(maxY, rt.AnchorMax.Y, 0.0001f);
+    }
 }

@@ -1,0 +1,70 @@
+namespace Corvane.Engine.UI;
+
+/// <summary>
+/// What the UI's text kinds share: the string, its alignment and its measure as a layout element. Glyphs are
+/// rasterised by the renderer; the mesh stays empty.
+/// </summary>
+public abstract class TextGraphic : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private TextAnchor _alignment;
+
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (_text == value)
+                return;
+            _text = value;
+            SetVerticesDirty();
+            SetLayoutDirty();
+        }
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set
+        {
+            _alignment = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The characters shown, which is what the measure counts.</summary>
+    protected abstract string ShownText { get; }
+
+    protected abstract float MeasureFontSize { get; }
+
+    protected virtual float MeasureLineSpacing => 1f;
+
+    public float MinWidth => 0;
+
+    public float PreferredWidth => TextMetrics.Width(ShownText, MeasureFontSize);
+
+    public float FlexibleWidth => -1;
+
+    public float MinHeight => 0;
+
+    public float PreferredHeight => TextMetrics.Height(ShownText, MeasureFontSize, MeasureLineSpacing);
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal()
+    {
+    }
+
+    public void CalculateLayoutInputVertical()
+    {
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        ArgumentNullException.ThrowIfNull(vh);
+        vh.Clear();
+    }
+}

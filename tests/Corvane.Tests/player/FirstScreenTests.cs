@@ -1,0 +1,43 @@
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Player.Scenes;
+using Corvane.Tests.Fakes;
+using Corvane.UI;
+
+namespace Corvane.Tests.Player;
+
+public class FirstScreenTests
+{
+    [Fact]
+    public void PlayShowsTheLobbyFromItsTemplateAndPrintsIt()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        var text = output.ToString();
+        Assert.Contains("Play: screen Lobby shown\nLobby [Canvas, Animator, Screen]\n", text, StringComparison.Ordinal);
+        Assert.Contains("  Title [Text, UniversalText] \"Corvane Stitch\"", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheStartSceneCarriesTheUiServicesAndTheirTemplates()
+    {
+        using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
+        host.Scenes.SetBuildList(GameScenes.BuildList);
+        SceneManager.LoadScene(0);
+        host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, 3600, PlaySession.FrameSeconds);
+
+        Assert.True(((IService)ServiceLocator.Get<IPopupsManager>()!).IsLoaded);
+        Assert.NotNull(ServiceLocator.Get<IScreenService>());
+        Assert.Equal("!missing", ServiceLocator.Get<ILocalisationManager>()!.GetTranslation("missing"));
+        var popups = ServiceLocator.Get<IPopupsManager>()!;
+        var shown = popups.ShowPopupAsync<PopupConfirm>(POPUP.PopupConfirm, PopupShow.STACK, p => p.Init("", "", 100, "", "", false, null, null));
+        host.StepUntil(() => shown.IsCompleted, 10);
+        Assert.Equal("Confirm", popups.GetCurrentPopup<PopupConfirm>()!._buttonConfirmText!.text);
+    }
+}
