@@ -93,8 +93,13 @@ public class Pattern : Content
         }
         try
         {
-            var meta = new PatternMetaData();
-            JsonRecords.Overwrite(Encoding.UTF8.GetString(bytes), meta);
+            // A fresh record read by field name: keys it lacks keep their defaults, keys it does not know are skipped.
+            var meta = JsonRecords.FromJson<PatternMetaData>(Encoding.UTF8.GetString(bytes));
+            if (meta is null)
+            {
+                problem = "not a record";
+                return null;
+            }
             problem = meta.FindProblem();
             if (problem is not null)
                 return null;
@@ -112,8 +117,12 @@ public class Pattern : Content
     {
         try
         {
-            var record = new PatternProgressMetaData();
-            JsonRecords.Overwrite(Encoding.UTF8.GetString(bytes), record);
+            var record = JsonRecords.FromJson<PatternProgressMetaData>(Encoding.UTF8.GetString(bytes));
+            if (record is null)
+            {
+                problem = "not a record";
+                return null;
+            }
             problem = record.FindProblem(meta);
             return problem is null ? record : null;
         }

@@ -188,8 +188,9 @@ public class CameraController : SceneComponent, IPointerDownHandler, IDragHandle
             _touches[eventData.PointerId] = position;
         else
             Log.Error($"Fail refresh touch with id = {eventData.PointerId}", this);
-        foreach (var behavior in Available())
-            behavior.TouchMoved(_controllDisabled);
+        foreach (var (_, behavior) in _controllers)
+            if (behavior.IsAvailable)
+                behavior.TouchMoved(_controllDisabled);
         TouchMovedEvent?.Invoke(position);
     }
 

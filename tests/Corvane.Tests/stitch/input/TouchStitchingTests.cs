@@ -148,4 +148,51 @@ public class TouchStitchingTests
         f.Game.OnZoomChange(0.5f);
         Assert.Equal(0f, f.Game.StitchMaterial.GetFloat(StichConstants.DigitsAlpha));
     }
+
+    [Fact]
+    public void WhileTheNeedleRunsAnyColourIsStitchedWithThickLines()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        f.Stroke(f.Cell(3, 1));
+        f.Game.BoosterActivation(true);
+
+        // From a stitched cell, over the blue column, to a cell two rows up.
+        f.Stroke(f.Cell(3, 1), f.Cell(7, 3));
+
+        var stitched = Recorded(pattern).Skip(1).Select(i => (i % 8, i / 8)).ToList();
+        Assert.Contains((5, 2), stitched);
+        Assert.Equal(StitchLines.GetPixelsInLineBold(3, 1, 7, 3).Skip(1).Append(new Vector2Int(7, 3)).Select(c => (c.X, c.Y)).Distinct().Order(), stitched.Order());
+        Assert.Equal(Blue, f.Game.ProgressTexture!.GetPixel32(5, 2));
+    }
+
+    [Fact]
+    public void ATapBoosterTakesTheTouchAndNothingIsStitched()
+    {
+        using var host = new GameHost();
+        var pattern = Stripes();
+        var f = new TouchFieldFixture(host, pattern);
+        f.Game.UseTouchBoosterActivation(true);
+
+        f.Stroke(f.Cell(1, 1), f.Cell(3, 1));
+
+        Assert.Empty(Recorded(pattern));
+    }
+
+    [Fact]
+    public void AFieldThatMayNotMoveKeepsTheCameraBlockedAfterAStroke()
+    {
+        using var host = new GameHost();
+        var f = new TouchFieldFixture(host, Stripes());
+
+        f.Game.CanMoveField = false;
+        Assert.True(f.Controller.IsControlDisabled);
+        f.Stroke(f.Cell(1, 1), f.Cell(2, 1));
+        Assert.True(f.Controller.IsControlDisabled);
+
+        f.Game.CanMoveField = true;
+        f.Stroke(f.Cell(1, 3), f.Cell(2, 3));
+        Assert.False(f.Controller.IsControlDisabled);
+    }
 }
