@@ -64,10 +64,16 @@ public class ColoringScreen : Screen
         _mainCamera = Camera.AllCameras.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera" && !IsUnder(c.SceneObject, SceneObject));
     }
 
-    protected override void OnEnabled() => _mainCamera?.SceneObject.SetActive(false);
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_mainCamera != null)
+            _mainCamera!.SceneObject.SetActive(false);
+    }
 
     protected override void OnDisabled()
     {
+        base.OnDisabled();
         if (_mainCamera != null)
             _mainCamera!.SceneObject.SetActive(true);
     }
@@ -213,6 +219,7 @@ public class ColoringScreen : Screen
 
     protected override void OnAppPause(bool paused)
     {
+        base.OnAppPause(paused);
         if (_currentPattern is null)
             return;
         if (paused)
@@ -223,6 +230,7 @@ public class ColoringScreen : Screen
 
     protected override void OnAppQuit()
     {
+        base.OnAppQuit();
         if (_currentPattern is not null)
             SaveProgress();
     }
