@@ -41,16 +41,11 @@ internal sealed class AddressableSystem
 
     public AssetCatalog Catalog { get; } = new();
 
-    public static AddressableSystem For(GameHost host)
+    public static AddressableSystem For(GameHost host) => host.Service<AddressableSystem>(s =>
     {
-        var s = host.Service<AddressableSystem>();
-        if (s._host is null)
-        {
-            s._host = host;
-            host.BeforeFrame += s.Tick;
-        }
-        return s;
-    }
+        s._host = host;
+        host.BeforeFrame += s.Tick;
+    });
 
     public static AddressableSystem Current => For(GameHost.RequireCurrent());
 

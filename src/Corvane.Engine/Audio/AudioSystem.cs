@@ -13,16 +13,11 @@ internal sealed class AudioSystem
 
     public int RealVoiceCount { get; set; } = 32;
 
-    public static AudioSystem For(GameHost host)
+    public static AudioSystem For(GameHost host) => host.Service<AudioSystem>(audio =>
     {
-        var audio = host.Service<AudioSystem>();
-        if (audio._host is null)
-        {
-            audio._host = host;
-            host.BeforeFrame += audio.Tick;
-        }
-        return audio;
-    }
+        audio._host = host;
+        host.BeforeFrame += audio.Tick;
+    });
 
     public static AudioSystem Current => For(GameHost.RequireCurrent());
 

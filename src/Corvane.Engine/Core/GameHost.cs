@@ -120,12 +120,16 @@ public sealed class GameHost : IDisposable
     public event Action? AfterFrame;
 
     /// <summary>Per-host services of engine subsystems (input, screen, preferences...), created on first use.</summary>
-    public T Service<T>() where T : class, new()
+    public T Service<T>() where T : class, new() => Service<T>(null);
+
+    /// <summary>As <see cref="Service{T}()"/>; <paramref name="attach"/> runs once, when the service is created.</summary>
+    public T Service<T>(Action<T>? attach) where T : class, new()
     {
         if (_services.TryGetValue(typeof(T), out var s))
             return (T)s;
         var created = new T();
         _services[typeof(T)] = created;
+        attach?.Invoke(created);
         return created;
     }
 

@@ -21,11 +21,11 @@ internal sealed class Triggers
     {
         if (GameHost.Current is not { } host)
             return;
-        var triggers = host.Service<Triggers>();
-        if (triggers._host is not null)
-            return;
-        triggers._host = host;
-        host.BeforeFrame += triggers.Step;
+        host.Service<Triggers>(triggers =>
+        {
+            triggers._host = host;
+            host.BeforeFrame += triggers.Step;
+        });
     }
 
     private void Step()

@@ -24,16 +24,11 @@ internal sealed class RenderWorld
 
     public static RenderWorld? TryCurrent => GameHost.Current is { } h ? Of(h) : null;
 
-    public static RenderWorld Of(GameHost host)
+    public static RenderWorld Of(GameHost host) => host.Service<RenderWorld>(world =>
     {
-        var world = host.Service<RenderWorld>();
-        if (world._host is null)
-        {
-            world._host = host;
-            host.Render += world.RenderFrame;
-        }
-        return world;
-    }
+        world._host = host;
+        host.Render += world.RenderFrame;
+    });
 
     public void Add(Camera camera) => _cameras.Add(camera);
 

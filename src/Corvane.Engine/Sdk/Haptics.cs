@@ -52,12 +52,7 @@ public static class Haptics
 {
     public static IHapticsLibrary Library
     {
-        get => GameHost.RequireCurrent().Service<HapticsSlot>().Library;
-        set => GameHost.RequireCurrent().Service<HapticsSlot>().Library = value;
-    }
-
-    internal sealed class HapticsSlot
-    {
-        public IHapticsLibrary Library = new HapticsStandIn();
+        get => SdkSlot<IHapticsLibrary>.Get(static _ => new HapticsStandIn());
+        set => SdkSlot<IHapticsLibrary>.Set(value);
     }
 }

@@ -6,16 +6,11 @@ internal sealed class TweenRunner
     private readonly List<Tween> _tweens = [];
     private GameHost? _host;
 
-    public static TweenRunner For(GameHost host)
+    public static TweenRunner For(GameHost host) => host.Service<TweenRunner>(runner =>
     {
-        var runner = host.Service<TweenRunner>();
-        if (runner._host is null)
-        {
-            runner._host = host;
-            host.BeforeFrame += runner.Tick;
-        }
-        return runner;
-    }
+        runner._host = host;
+        host.BeforeFrame += runner.Tick;
+    });
 
     public static TweenRunner Current => For(GameHost.RequireCurrent());
 

@@ -20,17 +20,12 @@ internal sealed class UiSystem
     private GameHost? _host;
     internal bool performingLayout;
 
-    public static UiSystem For(GameHost host)
+    public static UiSystem For(GameHost host) => host.Service<UiSystem>(ui =>
     {
-        var ui = host.Service<UiSystem>();
-        if (ui._host is null)
-        {
-            ui._host = host;
-            host.BeforeFrame += ui.OnBeforeFrame;
-            host.Render += ui.UpdateCanvases;
-        }
-        return ui;
-    }
+        ui._host = host;
+        host.BeforeFrame += ui.OnBeforeFrame;
+        host.Render += ui.UpdateCanvases;
+    });
 
     public static UiSystem Current => For(GameHost.RequireCurrent());
 

@@ -36,16 +36,7 @@ public static class CloudAnalytics
 {
     public static ICloudAnalytics Client
     {
-        get
-        {
-            var slot = GameHost.RequireCurrent().Service<Slot>();
-            return slot.Client ??= new RecordingCloudAnalytics();
-        }
-        set => GameHost.RequireCurrent().Service<Slot>().Client = value;
-    }
-
-    private sealed class Slot
-    {
-        public ICloudAnalytics? Client;
+        get => SdkSlot<ICloudAnalytics>.Get(static _ => new RecordingCloudAnalytics());
+        set => SdkSlot<ICloudAnalytics>.Set(value);
     }
 }

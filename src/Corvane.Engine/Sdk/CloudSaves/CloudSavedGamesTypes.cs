@@ -86,17 +86,7 @@ public static class CloudSavedGames
 {
     public static ICloudSavedGames Client
     {
-        get
-        {
-            var host = GameHost.RequireCurrent();
-            var slot = host.Service<Slot>();
-            return slot.Client ??= new FolderCloudSavedGames(Path.Combine(host.DataFolder, ".cloudsaves"));
-        }
-        set => GameHost.RequireCurrent().Service<Slot>().Client = value;
-    }
-
-    private sealed class Slot
-    {
-        public ICloudSavedGames? Client;
+        get => SdkSlot<ICloudSavedGames>.Get(static host => new FolderCloudSavedGames(Path.Combine(host.DataFolder, ".cloudsaves")));
+        set => SdkSlot<ICloudSavedGames>.Set(value);
     }
 }

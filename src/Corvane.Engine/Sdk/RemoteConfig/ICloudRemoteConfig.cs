@@ -40,17 +40,7 @@ public static class CloudRemoteConfig
 {
     public static ICloudRemoteConfig Client
     {
-        get
-        {
-            var host = GameHost.RequireCurrent();
-            var slot = host.Service<Slot>();
-            return slot.Client ??= new FolderCloudRemoteConfig(host.DataFolder);
-        }
-        set => GameHost.RequireCurrent().Service<Slot>().Client = value;
-    }
-
-    private sealed class Slot
-    {
-        public ICloudRemoteConfig? Client;
+        get => SdkSlot<ICloudRemoteConfig>.Get(static host => new FolderCloudRemoteConfig(host.DataFolder));
+        set => SdkSlot<ICloudRemoteConfig>.Set(value);
     }
 }
