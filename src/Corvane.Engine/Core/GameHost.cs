@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -160,13 +162,13 @@ public sealed class GameHost : IDisposable
             Scenes.ProcessQueued();
             RunFirstFrames();
             RunPhysics();
-            RunList(_frameList, HookMask.Frame);
+            RunList<FramePhase>(_frameList);
             Routines.Tick(endOfFramePhase: false);
             Awaits.Tick(endOfFramePhase: false);
             SyncContext.Pump();
-            RunList(_lateList, HookMask.LateFrame);
+            RunList<LateFramePhase>(_lateList);
             Render?.Invoke();
-            RunList(_guiList, HookMask.GuiPass);
+            RunList<GuiPhase>(_guiList);
             // Waits made from here on belong to the next frame's end.
             PastEndOfFrame = true;
             Routines.Tick(endOfFramePhase: true);
@@ -295,42 +297,44 @@ public sealed class GameHost : IDisposable
         {
             _physicsAccumulator -= Clock.FixedDeltaTime;
             steps++;
-            RunList(_physicsList, HookMask.PhysicsStep);
+            RunList<PhysicsPhase>(_physicsList);
         }
         if (steps == 8)
             _physicsAccumulator = 0;
     }
 
-    private static void RunList(List<SceneComponent?> list, HookMask phase)
+    // Walks the list as it stood at the start: components added meanwhile wait for the next frame, and a
+    // removed one is skipped because it is no longer runnable. The phase is a type, so each walk is its own loop.
+    private static void RunList<TPhase>(List<SceneComponent?> list) where TPhase : struct, IHookPhase
     {
-        // Walked by index up to the count at the start: components added meanwhile wait for the next frame.
-        // One try around the walk keeps the calls inlinable; a throwing hook is logged and the walk goes on.
-        var count = list.Count;
-        var i = 0;
-        while (i < count)
-        {
-            try
-            {
-                for (; i < count; i++)
-                {
-                    var c = list[i];
-                    if (c is null || !c.runnable)
-                        continue;
-                    switch (phase)
-                    {
-                        case HookMask.Frame: c.InvokeFrame(); break;
-                        case HookMask.LateFrame: c.InvokeLateFrame(); break;
-                        case HookMask.PhysicsStep: c.InvokePhysicsStep(); break;
-                        default: c.InvokeGuiPass(); break;
-                    }
-                }
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, list[i]);
-                i++;
-            }
-        }
+        foreach (var c in CollectionsMarshal.AsSpan(list))
+            if (c is not null && c.runnable)
+                TPhase.Run(c);
+    }
+
+    private interface IHookPhase
+    {
+        static abstract void Run(SceneComponent c);
+    }
+
+    private struct FramePhase : IHookPhase
+    {
+        public static void Run(SceneComponent c) => c.RunFrame();
+    }
+
+    private struct LateFramePhase : IHookPhase
+    {
+        public static void Run(SceneComponent c) => c.RunLateFrame();
+    }
+
+    private struct PhysicsPhase : IHookPhase
+    {
+        public static void Run(SceneComponent c) => c.RunPhysicsStep();
+    }
+
+    private struct GuiPhase : IHookPhase
+    {
+        public static void Run(SceneComponent c) => c.RunGuiPass();
     }
 
     private void RunDestroyQueue()

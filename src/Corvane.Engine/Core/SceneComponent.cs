@@ -191,13 +191,54 @@ public abstract class SceneComponent : EngineObject
         Guard(OnFirstFrame);
     }
 
-    internal void InvokeFrame() => OnFrame();
+    // Each per-frame call catches for itself, so one throwing component never stops the walk.
+    internal void RunFrame()
+    {
+        try
+        {
+            OnFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
-    internal void InvokeLateFrame() => OnLateFrame();
+    internal void RunLateFrame()
+    {
+        try
+        {
+            OnLateFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
-    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void RunPhysicsStep()
+    {
+        try
+        {
+            OnPhysicsStep();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
-    internal void InvokeGuiPass() => OnGuiPass();
+    internal void RunGuiPass()
+    {
+        try
+        {
+            OnGuiPass();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
 
     internal void RunAppPause(bool paused) => Guard(() => OnAppPause(paused));
 
