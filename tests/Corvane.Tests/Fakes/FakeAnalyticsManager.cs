@@ -7,7 +7,7 @@ namespace Corvane.Tests.Fakes;
 /// Records the reports it is handed as text: custom events as "key amount", typed reports as the operation's
 /// name followed by its arguments.
 /// </summary>
-public sealed class FakeAnalyticsManager : IAnalyticsManager
+public class FakeAnalyticsManager : IAnalyticsManager
 {
     public List<string> Events { get; } = [];
 
@@ -22,7 +22,7 @@ public sealed class FakeAnalyticsManager : IAnalyticsManager
         _ => p.ToString(),
     })));
 
-    public void CustomEvent(string eventKey, int amount, Dictionary<string, object>? parameters) => Add(eventKey, amount);
+    public virtual void CustomEvent(string eventKey, int amount, Dictionary<string, object>? parameters) => Add(eventKey, amount);
 
     public void TutorialCompleted(int step, Dictionary<string, object>? customParameters = null) => Add(nameof(TutorialCompleted), step);
 
