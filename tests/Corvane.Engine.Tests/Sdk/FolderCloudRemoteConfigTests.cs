@@ -122,14 +122,15 @@ public sealed class FolderCloudRemoteConfigTests : IDisposable
     [Fact]
     public void TheDocumentCanComeFromAnAddressAndAFailingServerFaultsTheFetch()
     {
-        using var server = new LoopbackServer { Body = """{ "k": { "a": [1, 2] } }""" };
+        var status = 200;
+        using var server = new LoopbackHttpServer(c => LoopbackHttpServer.Answer(c, status, """{ "k": { "a": [1, 2] } }"""));
         using var host = new GameHost(new HostOptions { DataFolder = _folder });
         var sdk = new FolderCloudRemoteConfig(_folder) { Answers = CloudAnswerMode.ThreadPool, ValuesUrl = server.BaseUrl + "values.json" };
         Assert.True(sdk.FetchAsync(TimeSpan.Zero).Settled().IsCompletedSuccessfully);
         Assert.True(sdk.ActivateAsync().Settled().IsCompletedSuccessfully);
         Assert.Equal("""{"a":[1,2]}""", sdk.GetValue("k"));
 
-        server.Status = 500;
+        status = 500;
         Assert.True(sdk.FetchAsync(TimeSpan.Zero).Settled().IsFaulted);
         Assert.Equal(2, server.Requests);
     }

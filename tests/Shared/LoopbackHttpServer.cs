@@ -1,19 +1,26 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 
-namespace Corvane.Tests.Fakes;
+namespace Corvane.Testing;
 
-/// <summary>An HTTP server on 127.0.0.1 started by a test; each path answers with the test's handler.</summary>
+/// <summary>
+/// An HTTP server on 127.0.0.1 and a free port, started by a test. A path answers with its route's handler, any
+/// other path with the fallback handler, or 404 when there is none.
+/// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, Func<HttpListenerContext, int, Task>> _routes = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
     private readonly CancellationTokenSource _stop = new();
+    private readonly Func<HttpListenerContext, Task>? _fallback;
+    private int _requests;
 
-    public LoopbackHttpServer()
+    public LoopbackHttpServer(Func<HttpListenerContext, Task>? fallback = null)
     {
+        _fallback = fallback;
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
@@ -26,7 +33,11 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>Cancelled when the server stops, so handlers that hang on purpose can let go.</summary>
     public CancellationToken Stopping => _stop.Token;
+
+    /// <summary>Requests answered so far, on every path.</summary>
+    public int Requests => Volatile.Read(ref _requests);
 
     /// <summary>The handler gets the request and its 1-based number for that path.</summary>
     public void Route(string path, Func<HttpListenerContext, int, Task> handler) => _routes[path] = handler;
@@ -40,6 +51,13 @@ public sealed class LoopbackHttpServer : IDisposable
         context.Response.StatusCode = status;
         context.Response.ContentLength64 = body.Length;
         await context.Response.OutputStream.WriteAsync(body);
+    }
+
+    public static Task Answer(HttpListenerContext context, int status, string body, string? header = null)
+    {
+        if (header is not null)
+            context.Response.AddHeader("X-Test", header);
+        return Answer(context, status, Encoding.UTF8.GetBytes(body));
     }
 
     /// <summary>Announces the whole body, sends part of it and drops the connection.</summary>
@@ -65,35 +83,43 @@ public sealed class LoopbackHttpServer : IDisposable
             {
                 return;
             }
-            _ = Task.Run(async () =>
-            {
-                var path = context.Request.Url!.AbsolutePath.TrimStart('/');
-                var n = _hits.AddOrUpdate(path, 1, (_, v) => v + 1);
-                try
-                {
-                    if (_routes.TryGetValue(path, out var handler))
-                        await handler(context, n);
-                    else
-                        await Answer(context, 404, "missing"u8.ToArray());
-                    context.Response.Close();
-                }
-                catch (Exception)
-                {
-                    try
-                    {
-                        context.Response.Abort();
-                    }
-                    catch (Exception)
-                    {
-                        // The connection is gone already.
-                    }
-                }
-            });
+            _ = Task.Run(() => Handle(context));
         }
     }
 
+    private async Task Handle(HttpListenerContext context)
+    {
+        var path = context.Request.Url!.AbsolutePath.TrimStart('/');
+        var n = _hits.AddOrUpdate(path, 1, (_, v) => v + 1);
+        Interlocked.Increment(ref _requests);
+        try
+        {
+            if (_routes.TryGetValue(path, out var handler))
+                await handler(context, n);
+            else if (_fallback is not null)
+                await _fallback(context);
+            else
+                await Answer(context, 404, "missing"u8.ToArray());
+            context.Response.Close();
+        }
+        catch (Exception)
+        {
+            try
+            {
+                context.Response.Abort();
+            }
+            catch (Exception)
+            {
+                // The connection is gone already.
+            }
+        }
+    }
+
+    // Tests stop a server on purpose before their fixture disposes it again.
     public void Dispose()
     {
+        if (_stop.IsCancellationRequested)
+            return;
         _stop.Cancel();
         _listener.Close();
     }
