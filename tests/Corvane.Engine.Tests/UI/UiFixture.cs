@@ -45,29 +45,13 @@ internal sealed class UiFixture : IDisposable
         return rt.SceneObject.AddComponent<Image>();
     }
 
-    public void Press(Vector2 at, int finger = 0)
-    {
-        Host.Input.Press(finger, at);
-        Host.Step();
-    }
+    public void Press(Vector2 at, int finger = 0) => Host.PressFinger(at, finger);
 
-    public void Move(Vector2 to, int finger = 0)
-    {
-        Host.Input.Move(finger, to);
-        Host.Step();
-    }
+    public void Move(Vector2 to, int finger = 0) => Host.MoveFinger(to, finger);
 
-    public void Release(int finger = 0)
-    {
-        Host.Input.Release(finger);
-        Host.Step();
-    }
+    public void Release(int finger = 0) => Host.ReleaseFinger(finger);
 
-    public void Tap(Vector2 at, int finger = 0)
-    {
-        Press(at, finger);
-        Release(finger);
-    }
+    public void Tap(Vector2 at, int finger = 0) => Host.TapFinger(at, finger);
 
     /// <summary>Presses, moves in equal steps to the end point, one step per frame, and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 5, int finger = 0, bool release = true)

@@ -31,13 +31,7 @@ public sealed class UiWorld : IDisposable
         return obj.AddComponent<Button>();
     }
 
-    public void Tap(Vector2 at, int finger = 0)
-    {
-        Host.Input.Press(finger, at);
-        Host.Step();
-        Host.Input.Release(finger);
-        Host.Step();
-    }
+    public void Tap(Vector2 at, int finger = 0) => Host.TapFinger(at, finger);
 
     public void PressBack()
     {

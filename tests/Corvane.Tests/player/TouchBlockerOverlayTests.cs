@@ -24,13 +24,7 @@ public class TouchBlockerOverlayTests
         DeviceChildren.TouchBlocker(new SceneObject("TouchBlocker"));
         host.Step();
 
-        void Tap()
-        {
-            host.Input.Press(0, new Vector2(500, 1000));
-            host.Step();
-            host.Input.Release(0);
-            host.Step();
-        }
+        void Tap() => host.TapFinger(new Vector2(500, 1000));
 
         UITouchBlockerHandler.LockTouch("test");
         Tap();

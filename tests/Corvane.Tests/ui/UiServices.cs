@@ -103,13 +103,7 @@ public sealed class UiServices : IDisposable
     /// <summary>The close button of a test popup, in screen pixels.</summary>
     public static readonly Vector2 CloseButton = Centre + new Vector2(0, -200);
 
-    public void Tap(Vector2 at)
-    {
-        Host.Input.Press(0, at);
-        Host.Step();
-        Host.Input.Release(0);
-        Host.Step();
-    }
+    public void Tap(Vector2 at) => Host.TapFinger(at);
 
     /// <summary>The back key goes down in one frame and up in the next.</summary>
     public void PressBack()

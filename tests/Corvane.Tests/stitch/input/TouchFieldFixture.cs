@@ -51,23 +51,11 @@ internal sealed class TouchFieldFixture
         return new Vector2(p.X, p.Y);
     }
 
-    public void Press(Vector2 at, int finger = 0)
-    {
-        Host.Input.Press(finger, at);
-        Host.Step();
-    }
+    public void Press(Vector2 at, int finger = 0) => Host.PressFinger(at, finger);
 
-    public void Move(Vector2 to, int finger = 0)
-    {
-        Host.Input.Move(finger, to);
-        Host.Step();
-    }
+    public void Move(Vector2 to, int finger = 0) => Host.MoveFinger(to, finger);
 
-    public void Release(int finger = 0)
-    {
-        Host.Input.Release(finger);
-        Host.Step();
-    }
+    public void Release(int finger = 0) => Host.ReleaseFinger(finger);
 
     /// <summary>A finger drawn through the points one frame each, then lifted.</summary>
     public void Stroke(params Vector2[] points)
