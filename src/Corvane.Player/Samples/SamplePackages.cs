@@ -49,9 +49,9 @@ internal static class SamplePackages
         return paths;
     }
 
-    public static ContentManifest Manifest()
+    public static ContentManifest Manifest(int version = StichConstants.FormatVersion)
     {
-        var manifest = new ContentManifest(StichConstants.FormatVersion);
+        var manifest = new ContentManifest(version);
         manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
         manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
         return manifest;

@@ -22,10 +22,8 @@ internal static class PackageFixture
 
     public static string Manifest(int? version = 1)
     {
-        var manifest = new ContentManifest(version ?? 0);
-        manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
-        manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
-        var json = manifest.ToJson();
+        // The published manifest, as the bundled samples are written, with the version a test asks for.
+        var json = Corvane.Player.Samples.SamplePackages.Manifest(version ?? 0).ToJson();
         return version is null ? json.Replace("\"_version\":0,", "", StringComparison.Ordinal) : json;
     }
 
