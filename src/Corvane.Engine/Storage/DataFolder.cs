@@ -72,6 +72,27 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>
+    /// Opens the file for reading and, with <paramref name="write"/>, writing (created when missing). Writes
+    /// are not buffered in the process, so what was written survives a kill of the process; others may open
+    /// the file meanwhile.
+    /// </summary>
+    public Stream OpenStream(string path, bool write)
+    {
+        var full = Resolve(path);
+        if (write)
+            CreateParent(full);
+        return new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
+            FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+    }
+
+    /// <summary>The file's length in bytes; -1 when it does not exist.</summary>
+    public long FileLength(string path)
+    {
+        var info = new FileInfo(Resolve(path));
+        return info.Exists ? info.Length : -1;
+    }
+
     /// <summary>Deletes the file; false when there was none.</summary>
     public bool DeleteFile(string path)
     {
