@@ -32,6 +32,8 @@ internal sealed class LoopbackCollectServer : IDisposable
     private readonly List<CollectedBatch> _batches = [];
     private readonly List<CollectedErasure> _erasures = [];
     private readonly List<string> _metrics = [];
+    private readonly List<string> _arrivals = [];
+    private readonly List<string> _erasureBodies = [];
     private readonly CancellationTokenSource _stop = new();
     private int _requests;
 
@@ -116,6 +118,26 @@ internal sealed class LoopbackCollectServer : IDisposable
         }
     }
 
+    /// <summary>The collect requests answered so far, in order, as their kind and status ("bulk 200", "erasure 500").</summary>
+    public IReadOnlyList<string> Arrivals
+    {
+        get
+        {
+            lock (_gate)
+                return _arrivals.ToList();
+        }
+    }
+
+    /// <summary>The erasure requests' bodies as they came.</summary>
+    public IReadOnlyList<string> ErasureBodies
+    {
+        get
+        {
+            lock (_gate)
+                return _erasureBodies.ToList();
+        }
+    }
+
     /// <summary>The metrics calls, as "appid eventid".</summary>
     public IReadOnlyList<string> Metrics
     {
@@ -189,7 +211,10 @@ internal sealed class LoopbackCollectServer : IDisposable
             {
                 var events = ((JsonArray)document!["eventList"]!).Select(Event).ToList();
                 lock (_gate)
+                {
                     _batches.Add(new CollectedBatch(key, events, status));
+                    _arrivals.Add("bulk " + status.ToString(CultureInfo.InvariantCulture));
+                }
             }
             else
             {
@@ -197,7 +222,11 @@ internal sealed class LoopbackCollectServer : IDisposable
                 if (user is null && status < 400)
                     status = 400;
                 lock (_gate)
+                {
                     _erasures.Add(new CollectedErasure(key, user, status));
+                    _erasureBodies.Add(body);
+                    _arrivals.Add("erasure " + status.ToString(CultureInfo.InvariantCulture));
+                }
             }
             await Reply(context, status, status < 400 ? "OK" : "Rejected");
         }

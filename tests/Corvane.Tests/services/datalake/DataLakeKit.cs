@@ -43,7 +43,25 @@ public sealed class DataLakeRun : IDisposable
         WaitIdle();
     }
 
-    public void WaitIdle() => Assert.True(Host.StepUntilIo(() => !Sdk.IsUploading, TimeSpan.FromSeconds(30), 0.5f), "the upload did not end");
+    public void WaitIdle() => Assert.True(StepUntil(Host, () => !Sdk.IsUploading), "the upload did not end");
+
+    /// <summary>
+    /// Steps until the condition holds: zero-length frames while a request is out, so no time-out runs down
+    /// while the loopback server answers, and half-second frames otherwise, so retry delays pass.
+    /// </summary>
+    public static bool StepUntil(GameHost host, Func<bool> condition, float frameSeconds = 0.5f)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(30))
+                return false;
+            host.Step(Network.InFlight > 0 ? 0f : frameSeconds);
+            if (Network.InFlight > 0)
+                Thread.Yield();
+        }
+        return true;
+    }
 
     /// <summary>The texts of the journal files' records, in-file first.</summary>
     public static List<JsonObject> Journal(string dataFolder, string file)
