@@ -91,6 +91,9 @@ public sealed class GameHost : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Faults tests put into the data folder's writes (see <see cref="DataFolderFaults"/>).</summary>
+    public DataFolderFaults DataFaults { get; } = new();
+
     public string? ResourcesFolder { get; }
 
     public FrameLoopSynchronizationContext SyncContext { get; }
