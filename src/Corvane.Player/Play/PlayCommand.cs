@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.Engine;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
@@ -31,6 +32,9 @@ internal sealed record PlayOptions
 
     /// <summary>The music switch to set after start-up; none: as saved.</summary>
     public bool? MusicOn { get; init; }
+
+    /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
+    public DateTime? Now { get; init; }
 }
 
 /// <summary>
@@ -47,7 +51,14 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
-        using var host = new GameHost(new HostOptions { DataFolder = options.DataFolder, ResourcesFolder = options.ResourcesFolder });
+        // Waiting for the loopback server or the disk moves no clock, so the same options give the same run.
+        using var host = new GameHost(new HostOptions
+        {
+            DataFolder = options.DataFolder,
+            ResourcesFolder = options.ResourcesFolder,
+            WallClockStart = options.Now,
+            WaitForIo = true,
+        });
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
         report = session.Report;
@@ -110,7 +121,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -138,9 +149,26 @@ internal static class PlayCommand
                 i++;
                 continue;
             }
+            if (args[i] == "--now" && i + 1 < args.Count)
+            {
+                if (!TryParseNow(args[++i], out var now))
+                {
+                    error.WriteLine("corvane play: --now takes a local time as yyyy-MM-ddTHH:mm[:ss], not " + args[i]);
+                    return null;
+                }
+                options = options with { Now = now };
+                continue;
+            }
             error.WriteLine("corvane play: unknown argument " + args[i]);
             return null;
         }
         return options;
+    }
+
+    private static bool TryParseNow(string text, out DateTime now)
+    {
+        var parsed = DateTime.TryParseExact(text, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out now);
+        now = DateTime.SpecifyKind(now, DateTimeKind.Local);
+        return parsed;
     }
 }

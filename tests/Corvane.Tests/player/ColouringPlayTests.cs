@@ -110,6 +110,35 @@ public class ColouringPlayTests
         Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TwoPlaysOnAPinnedClockPrintTheSameAndWriteTheSameBytes()
+    {
+        var now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
+        var runs = new List<(string Output, Dictionary<string, byte[]> Files)>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var data = new TempFolder();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, error);
+            Assert.Equal((0, ""), (code, error.ToString()));
+            var files = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
+            runs.Add((output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal), files));
+        }
+
+        Assert.Equal(runs[0].Output, runs[1].Output);
+        Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
+        Assert.All(runs[0].Files, f => Assert.True(f.Value.AsSpan().SequenceEqual(runs[1].Files[f.Key]), f.Key + " differs"));
+        Assert.Contains("save.json", runs[0].Files.Keys);
+        Assert.Contains(runs[0].Files.Keys, f => f.StartsWith(".cloudsaves", StringComparison.Ordinal));
+        // The install date is the pinned clock's, not the machine's.
+        var save = System.Text.Encoding.UTF8.GetString(runs[0].Files["save.json"]);
+        var user = JsonNode.Parse(System.Web.HttpUtility.UrlDecode(JsonNode.Parse(save)!["UserInfoServiceLocal"]!["UserInfoServiceLocal"]!.GetValue<string>()))!;
+        var installed = new DateTime(long.Parse(user["InstallDate"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(installed - now, TimeSpan.Zero, TimeSpan.FromMinutes(1));
+    }
+
     /// <summary>A game on a data folder, started from scene 0 up to its first screen, with the bundled patterns served.</summary>
     private static PlaySession Boot(string dataFolder, string contentServer)
     {
