@@ -189,7 +189,9 @@ public sealed class GameHost : IDisposable
             // Waits made from here on belong to the next frame's end.
             PastEndOfFrame = true;
             Routines.Tick(endOfFramePhase: true);
-            Awaits.Tick(endOfFramePhase: true);
+            // End-of-frame waits resume here, behind whatever was posted before them.
+            if (Awaits.Tick(endOfFramePhase: true))
+                SyncContext.Pump();
             RunDestroyQueue();
             AfterFrame?.Invoke();
             Compact();
