@@ -13,10 +13,17 @@ public sealed class DataFolder
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    public DataFolder(string root) => Root = Path.GetFullPath(root);
+    public DataFolder(string root, DataFolderFaults? faults = null)
+    {
+        Root = Path.GetFullPath(root);
+        Faults = faults;
+    }
 
     /// <summary>The folder's full path on the machine.</summary>
     public string Root { get; }
+
+    /// <summary>Faults a test put into the folder's writes; none in a real run.</summary>
+    public DataFolderFaults? Faults { get; }
 
     /// <summary>The full path of a data path, for a "file://" address or a log line.</summary>
     public string FullPath(string path) => Resolve(path, allowRoot: true);
@@ -45,8 +52,15 @@ public sealed class DataFolder
             return;
         }
         var full = Resolve(path);
+        Faults?.Step(full, opensWrite: true);
         CreateParent(full);
-        File.WriteAllBytes(full, bytes);
+        if (Faults is null)
+        {
+            File.WriteAllBytes(full, bytes);
+            return;
+        }
+        using var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+        Faults.Wrap(full, stream).Write(bytes);
     }
 
     /// <summary>Writes through a stream into a temporary file that replaces the target only once complete.</summary>
@@ -54,16 +68,23 @@ public sealed class DataFolder
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Resolve(path);
+        Faults?.Step(full, opensWrite: true);
         var folder = CreateParent(full);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                write(stream);
+                write(Faults is null ? stream : Faults.Wrap(full, stream));
                 stream.Flush(flushToDisk: true);
             }
+            Faults?.Step(full);
             File.Move(temp, full, overwrite: true);
+        }
+        catch (DataFolderCrashedException)
+        {
+            // A dead process clears nothing up.
+            throw;
         }
         catch
         {
@@ -81,9 +102,52 @@ public sealed class DataFolder
     {
         var full = Resolve(path);
         if (write)
+        {
+            Faults?.Step(full, opensWrite: true);
             CreateParent(full);
-        return new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
+        }
+        var stream = new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
             FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        return write && Faults is not null ? new RandomAccessFaultStream(Faults, full, stream) : stream;
+    }
+
+    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults.
+    private sealed class RandomAccessFaultStream(DataFolderFaults faults, string fullPath, FileStream inner) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position
+        {
+            get => inner.Position;
+            set => inner.Position = value;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void SetLength(long value)
+        {
+            faults.Step(fullPath);
+            inner.SetLength(value);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => faults.Wrap(fullPath, inner).Write(buffer, offset, count);
+
+        public override void Flush() => inner.Flush();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     /// <summary>The file's length in bytes; -1 when it does not exist.</summary>
@@ -99,11 +163,17 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!File.Exists(full))
             return false;
+        Faults?.Step(full);
         File.Delete(full);
         return true;
     }
 
-    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path, allowRoot: true));
+    public void CreateDirectory(string path)
+    {
+        var full = Resolve(path, allowRoot: true);
+        Faults?.Step(full);
+        Directory.CreateDirectory(full);
+    }
 
     /// <summary>Deletes the folder with everything in it; false when there was none. The data folder itself stays.</summary>
     public bool DeleteDirectory(string path)
@@ -111,6 +181,7 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!Directory.Exists(full))
             return false;
+        Faults?.Step(full);
         Directory.Delete(full, recursive: true);
         return true;
     }
@@ -126,6 +197,7 @@ public sealed class DataFolder
     {
         var source = Resolve(from);
         var target = Resolve(to);
+        Faults?.Step(source);
         CreateParent(target);
         if (Directory.Exists(source))
             Directory.Move(source, target);

@@ -64,7 +64,7 @@ public static partial class WebRequests
         try
         {
             var transfer = Task.Run(() => Fetch(url, post, request.Token), CancellationToken.None);
-            return await Background.ResumeOnLoop(host.SyncContext, transfer);
+            return await Background.ResumeOnLoop(host, transfer);
         }
         catch (OperationCanceledException) when (timedOut && !cancellation.IsCancellationRequested)
         {
