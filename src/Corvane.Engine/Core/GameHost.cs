@@ -91,6 +91,9 @@ public sealed class GameHost : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Faults tests put into the data folder's writes (see <see cref="DataFolderFaults"/>).</summary>
+    public DataFolderFaults DataFaults { get; } = new();
+
     public string? ResourcesFolder { get; }
 
     public FrameLoopSynchronizationContext SyncContext { get; }
@@ -186,7 +189,9 @@ public sealed class GameHost : IDisposable
             // Waits made from here on belong to the next frame's end.
             PastEndOfFrame = true;
             Routines.Tick(endOfFramePhase: true);
-            Awaits.Tick(endOfFramePhase: true);
+            // End-of-frame waits resume here, behind whatever was posted before them.
+            if (Awaits.Tick(endOfFramePhase: true))
+                SyncContext.Pump();
             RunDestroyQueue();
             AfterFrame?.Invoke();
             Compact();

@@ -17,6 +17,8 @@ public static class Input
 
     public static float MouseScrollDelta => State.MouseScrollDelta;
 
+    public static Vector3 Acceleration => State.Acceleration;
+
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
 
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);

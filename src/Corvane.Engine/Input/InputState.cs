@@ -50,6 +50,9 @@ public sealed class InputState
 
     public float MouseScrollDelta { get; private set; }
 
+    /// <summary>The device's acceleration in g along its axes, as its sensor reads it now.</summary>
+    public Vector3 Acceleration { get; set; }
+
     private float _queuedScroll;
 
     // ---- injection ----
