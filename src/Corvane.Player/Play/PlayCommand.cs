@@ -27,6 +27,12 @@ internal sealed record PlayOptions
     /// <summary>Whether to play a pattern after start-up (off: boot and show the first screen only).</summary>
     public bool PlayPattern { get; init; } = true;
 
+    /// <summary>The sound effects switch to set after start-up; none: as saved.</summary>
+    public bool? SoundOn { get; init; }
+
+    /// <summary>The music switch to set after start-up; none: as saved.</summary>
+    public bool? MusicOn { get; init; }
+
     /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
     public DateTime? Now { get; init; }
 }
@@ -62,6 +68,7 @@ internal static class PlayCommand
         {
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
+            new SoundStep(options.SoundOn, options.MusicOn),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
         string? failure = null;
@@ -107,12 +114,14 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
         }
         output.WriteLine("  events sent: " + r.EventsSent);
+        foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -131,6 +140,13 @@ internal static class PlayCommand
             if (args[i] == "--pattern" && i + 1 < args.Count)
             {
                 options = options with { PatternId = args[++i] };
+                continue;
+            }
+            if (args[i] is "--sound" or "--music" && i + 1 < args.Count && args[i + 1] is "on" or "off")
+            {
+                var on = args[i + 1] == "on";
+                options = args[i] == "--sound" ? options with { SoundOn = on } : options with { MusicOn = on };
+                i++;
                 continue;
             }
             if (args[i] == "--now" && i + 1 < args.Count)

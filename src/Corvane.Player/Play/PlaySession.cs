@@ -48,4 +48,7 @@ internal sealed class PlayReport
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
 
     public int EventsSent { get; set; }
+
+    /// <summary>The id of every sound effect played, in order.</summary>
+    public List<string> SoundsPlayed { get; } = [];
 }

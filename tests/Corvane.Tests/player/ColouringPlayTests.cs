@@ -79,6 +79,35 @@ public class ColouringPlayTests
         Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(Path.Combine(data.Path, "field.png"))[..4]);
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
+
+        // The hint and the completed popup's close are stock buttons: each plays its click.
+        Assert.Equal(["click", "click"], report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x2", text, StringComparison.Ordinal);
+        Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SwitchedOffSoundAndMusicStayOffInTheNextRunOnTheSameData()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var first = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, SoundOn = false, MusicOn = false }, output, new StringWriter());
+        Assert.Equal(0, first);
+        Assert.Contains("  sound effects: off, played: none", output.ToString(), StringComparison.Ordinal);
+
+        output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error, out var report);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        Assert.True(report.HintUsed);
+        Assert.Empty(report.SoundsPlayed);
+        var text = output.ToString();
+        Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played: none", text, StringComparison.Ordinal);
+        // The first track was loaded but nothing moved on while the music is off.
+        Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -159,7 +188,8 @@ public class ColouringPlayTests
     {
         var error = new StringWriter();
 
-        var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept"], error);
+        var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept", "--sound", "off", "--music", "on"], error);
+        Assert.Equal((false, true), (options!.SoundOn, options.MusicOn));
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
         Assert.Equal(["sample_heart", "mushroom", "village"], BundledPatterns.Ids(Patterns));
