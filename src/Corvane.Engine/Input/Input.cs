@@ -19,6 +19,8 @@ public static class Input
 
     public static Vector3 Acceleration => State.Acceleration;
 
+    public static float GetAxis(string axisName) => State.GetAxis(axisName);
+
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
 
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
