@@ -5,7 +5,7 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR";
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR";
 
     public static int Main(string[] args)
     {

@@ -18,6 +18,9 @@ internal sealed record PlayOptions
 
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
 
+    /// <summary>The data-lake collect endpoint; none: the run serves one itself on a loopback port.</summary>
+    public string? CollectServer { get; init; }
+
     /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
     public string? ContentServer { get; init; }
 
@@ -51,14 +54,21 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
+        // The run's own collector checks signatures with a secret of this run only.
+        using var collector = options.CollectServer is null
+            ? LoopbackCollectServer.Start(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)))
+            : null;
+        Scenes.CollectEndpoint.Url = options.CollectServer ?? collector!.CollectUrl;
+        Scenes.CollectEndpoint.Secret = collector?.Secret ?? "";
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         host.Scenes.SetBuildList(options.Scenes);
-        var session = new PlaySession(host);
+        var session = new PlaySession(host) { Collector = collector };
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         var steps = new List<IPlayStep>
         {
+            new ConsentStep(options.StartUpBoundSeconds),
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
             new SoundStep(options.SoundOn, options.MusicOn),
@@ -73,6 +83,7 @@ internal static class PlayCommand
             else
                 steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds)]);
         }
+        steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
         steps.Add(new ReportStep());
 
         foreach (var step in failure is null ? steps : [])
@@ -107,6 +118,9 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
         }
         output.WriteLine("  events sent: " + r.EventsSent);
+        output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
+        foreach (var line in CollectStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
@@ -114,7 +128,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -128,6 +142,11 @@ internal static class PlayCommand
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {
                 options = options with { ContentServer = args[++i].TrimEnd('/') };
+                continue;
+            }
+            if (args[i] == "--collect-server" && i + 1 < args.Count)
+            {
+                options = options with { CollectServer = args[++i] };
                 continue;
             }
             if (args[i] == "--pattern" && i + 1 < args.Count)

@@ -26,6 +26,21 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>Scene 0 has been asked to load.</summary>
+    public bool Booted { get; set; }
+
+    /// <summary>The collect endpoint this run serves itself; none when it posts to another server.</summary>
+    public LoopbackCollectServer? Collector { get; set; }
+
+    /// <summary>A finger pressed and lifted at a screen point, a frame each.</summary>
+    public void Tap(System.Numerics.Vector2 at)
+    {
+        Host.Input.Press(0, at);
+        Host.Step(FrameSeconds);
+        Host.Input.Release(0);
+        Host.Step(FrameSeconds);
+    }
+
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 
@@ -60,6 +75,8 @@ internal sealed class PlayReport
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
 
     public int EventsSent { get; set; }
+
+    public bool ConsentAccepted { get; set; }
 
     /// <summary>The id of every sound effect played, in order.</summary>
     public List<string> SoundsPlayed { get; } = [];

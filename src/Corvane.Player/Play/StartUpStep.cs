@@ -7,7 +7,11 @@ internal sealed class StartUpStep(float boundSeconds) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        SceneManager.LoadScene(0);
+        if (!session.Booted)
+        {
+            SceneManager.LoadScene(0);
+            session.Booted = true;
+        }
         return session.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, boundSeconds)
             ? null
             : $"start-up did not open scene 1 within {boundSeconds} s (active scene: {SceneManager.ActiveScene})";

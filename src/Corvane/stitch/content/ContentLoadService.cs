@@ -26,6 +26,10 @@ public partial class ContentLoadService : Service
 
     public event Action<string>? ContentDeletedEvent;
 
+    protected override void OnCreated() => GDPRService.UserForgetedEvent += OnUserForgetedEvent;
+
+    protected override void OnDestroyed() => GDPRService.UserForgetedEvent -= OnUserForgetedEvent;
+
     /// <summary>How many holders an id has; 0 when none.</summary>
     public int GetReferences(string contentID) => _referencesMap.GetValueOrDefault(contentID);
 

@@ -8,9 +8,13 @@ namespace Corvane.Tests.Services.DataLake;
 /// <summary>A host on a data folder that outlives it, with the SDK started against a collect endpoint.</summary>
 public sealed class DataLakeRun : IDisposable
 {
+    private static int _runs;
+
+    /// <summary>A run on a pinned clock; later runs start later, as a relaunch does.</summary>
     public DataLakeRun(string dataFolder, DateTime? wallClock = null)
     {
-        Host = new GameHost(new HostOptions { DataFolder = dataFolder, WallClockStart = wallClock ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local) });
+        var start = wallClock ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
+        Host = new GameHost(new HostOptions { DataFolder = dataFolder, WallClockStart = start.AddTicks(Interlocked.Increment(ref _runs)) });
         DeviceInfo.Current.TimeZone = TimeZoneInfo.Utc;
     }
 
