@@ -84,6 +84,13 @@ public sealed class DataLakeRun : IDisposable
         return events;
     }
 
+    /// <summary>Every event in the journal, the out-file's (older) first, by the current host's file roles.</summary>
+    public static List<JsonObject> Recorded(string dataFolder) =>
+    [
+        .. Journal(dataFolder, Corvane.Engine.Preferences.GetString(EventStore.PF_KEY_OUT_FILE, "B")),
+        .. Journal(dataFolder, Corvane.Engine.Preferences.GetString(EventStore.PF_KEY_IN_FILE, "A")),
+    ];
+
     /// <summary>Leaves the host as a killed process would: no quit hook, no further frame.</summary>
     public void Kill() => Host.Dispose();
 
