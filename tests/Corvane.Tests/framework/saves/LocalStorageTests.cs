@@ -108,6 +108,24 @@ public sealed class LocalStorageTests : IDisposable
     }
 
     [Fact]
+    public void ASaveableTextHoldingQuotesAndLineBreaksIsReadBackNextStart()
+    {
+        const string text = "say \"hi\"\\ \n\u0001";
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            service.Register(new DictSaveable("s", () => new() { ["t"] = text }));
+            service.Save(true);
+        }
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            Assert.Equal(text, (string)service.LoadSave("s")!["t"]!);
+            Assert.False(host.Logs.ContainsStart("LocalSavedStorage: unreadable"));
+        }
+    }
+
+    [Fact]
     public async Task DeleteRemovesTheFile()
     {
         using var host = NewHost();
