@@ -17,7 +17,7 @@ public class NetworkManager : Service, INetworkManager
     /// <summary>Run when a check finds no network (typically a panel saying so).</summary>
     public SceneEvent NoNetworkOnCheck = new();
 
-    private static bool IsReachable => Network.InternetReachability != NetworkReachability.NotReachable;
+    private static bool IsReachable => Internet.Reachability != NetworkReachability.NotReachable;
 
     public override void Load()
     {

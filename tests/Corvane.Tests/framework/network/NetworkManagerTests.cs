@@ -17,7 +17,7 @@ public class NetworkManagerTests
     public void ABlockingLoadWaitsOfflineAndFinishesWithinASecondOfTheNetworkReturningEvenWithTimeStopped()
     {
         using var host = new GameHost();
-        Engine.Network.InternetReachability = NetworkReachability.NotReachable;
+        Internet.Reachability = NetworkReachability.NotReachable;
         Time.TimeScale = 0;
         var (manager, reactions) = Place(block: true);
 
@@ -25,7 +25,7 @@ public class NetworkManagerTests
         Assert.False(manager.IsLoaded);
         Assert.Equal(["no network panel"], reactions);
 
-        Engine.Network.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Internet.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
         var back = Time.RealTime;
         Assert.True(host.StepUntil(() => manager.IsLoaded, 120));
 
@@ -41,7 +41,7 @@ public class NetworkManagerTests
     public void ALoadThatNeedNotWaitIsDoneOnItsFirstFrame(bool block, NetworkReachability reachability)
     {
         using var host = new GameHost();
-        Engine.Network.InternetReachability = reachability;
+        Internet.Reachability = reachability;
         var (manager, reactions) = Place(block);
 
         host.Step();
@@ -62,7 +62,7 @@ public class NetworkManagerTests
         var (manager, reactions) = Place(block: false);
         host.Step();
         host.Logs.Clear();
-        Engine.Network.InternetReachability = reachability;
+        Internet.Reachability = reachability;
 
         Assert.Equal(expected, manager.CheckNetworkConnection(actions));
 

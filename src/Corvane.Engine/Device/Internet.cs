@@ -8,9 +8,9 @@ public enum NetworkReachability
 }
 
 /// <summary>The device's internet reachability as the current host reports it; the host or a test switches it.</summary>
-public static class Network
+public static class Internet
 {
-    public static NetworkReachability InternetReachability
+    public static NetworkReachability Reachability
     {
         get => GameHost.RequireCurrent().Service<State>().Reachability;
         set => GameHost.RequireCurrent().Service<State>().Reachability = value;
