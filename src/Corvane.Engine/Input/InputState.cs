@@ -52,6 +52,9 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>Whether the device has a mouse: a touch screen has none until mouse input arrives.</summary>
+    public bool MousePresent { get; private set; }
+
     public float MouseScrollDelta { get; private set; }
 
     /// <summary>How far the mouse moved since the previous frame, in pixels.</summary>
@@ -72,13 +75,29 @@ public sealed class InputState
 
     public void Cancel(int fingerId) => _queued.Add((fingerId, TouchPhase.Canceled, default));
 
-    public void MouseMove(Vector2 position) => _queuedMousePosition = position;
+    public void MouseMove(Vector2 position)
+    {
+        _queuedMousePosition = position;
+        MousePresent = true;
+    }
 
-    public void MouseDown(int button, Vector2 position) => _mouseQueue.Enqueue((true, button, position));
+    public void MouseDown(int button, Vector2 position)
+    {
+        _mouseQueue.Enqueue((true, button, position));
+        MousePresent = true;
+    }
 
-    public void MouseUp(int button, Vector2 position) => _mouseQueue.Enqueue((false, button, position));
+    public void MouseUp(int button, Vector2 position)
+    {
+        _mouseQueue.Enqueue((false, button, position));
+        MousePresent = true;
+    }
 
-    public void Scroll(float delta) => _queuedScroll += delta;
+    public void Scroll(float delta)
+    {
+        _queuedScroll += delta;
+        MousePresent = true;
+    }
 
     /// <summary>Characters typed on the keyboard, delivered together as the next frame's input string.</summary>
     public void TypeText(string text) => _typed.Append(text);

@@ -51,14 +51,7 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
-        // Waiting for the loopback server or the disk moves no clock, so the same options give the same run.
-        using var host = new GameHost(new HostOptions
-        {
-            DataFolder = options.DataFolder,
-            ResourcesFolder = options.ResourcesFolder,
-            WallClockStart = options.Now,
-            WaitForIo = true,
-        });
+        using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
         report = session.Report;

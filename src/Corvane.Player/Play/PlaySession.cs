@@ -10,6 +10,18 @@ internal sealed class PlaySession(GameHost host)
 {
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>
+    /// How a play run's host is set up: waiting for the loopback server or the disk moves no clock, so the same
+    /// options give the same run.
+    /// </summary>
+    public static HostOptions Options(string? dataFolder, string resourcesFolder, DateTime? now = null) => new()
+    {
+        DataFolder = dataFolder,
+        ResourcesFolder = resourcesFolder,
+        WallClockStart = now,
+        WaitForIo = true,
+    };
+
     public GameHost Host { get; } = host;
 
     public PlayReport Report { get; } = new();

@@ -143,7 +143,7 @@ public class ColouringPlayTests
     private static PlaySession Boot(string dataFolder, string contentServer)
     {
         ContentServer.BaseAddress = contentServer;
-        var host = new GameHost(new HostOptions { DataFolder = dataFolder, ResourcesFolder = Resources });
+        var host = new GameHost(PlaySession.Options(dataFolder, Resources));
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
         Assert.Null(new StartUpStep(60).Run(session));
