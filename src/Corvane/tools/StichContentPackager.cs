@@ -245,13 +245,20 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         Log.Info("StichContentPackager : PackPreparedContentProcess SUCCESS for: " + address, this);
     }
 
+    /// <summary>The manifest of every package: the content picture and the metadata, both needed before play.</summary>
+    public static ContentManifest PackageManifest(int version = FormatVersion)
+    {
+        var manifest = new ContentManifest(version);
+        manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
+        manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
+        return manifest;
+    }
+
     private async Task WritePackage(string folder, string address)
     {
-        var manifest = new ContentManifest(FormatVersion);
         var content = folder + "/" + StichConstants.TextureOriginal;
         DataFiles.WriteBytes(content, SourceTexture!.EncodeToJPG(ContentQuality));
         await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(content), 0, 0);
-        manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
 
         if (_previewMaterialInstance != null)
         {
@@ -293,8 +300,8 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(previewFile), PreviewCompressSize, PreviewCompressSize);
 
         DataFiles.WriteText(folder + "/" + StichConstants.Meta, ResultMeta!.ToJson());
-        manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
-        DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson());
+        // Written last: a package folder with a manifest holds every file it lists.
+        DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, PackageManifest().ToJson());
     }
 
     /// <summary>

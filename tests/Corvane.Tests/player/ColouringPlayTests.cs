@@ -133,6 +133,6 @@ public class ColouringPlayTests
         var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept"], error);
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
-        Assert.Equal(["sample_heart", "mushroom", "village"], BundledPatterns.Ids(Patterns));
+        Assert.Equal(["sample_heart", "sunset", "mushroom", "village"], BundledPatterns.Ids(Patterns));
     }
 }
