@@ -28,10 +28,7 @@ public sealed class LoopbackFtpServer : IDisposable
         Password = Convert.ToHexString(RandomNumberGenerator.GetBytes(12));
         _folder = Path.Combine(Path.GetTempPath(), "corvane-ftp-" + Guid.NewGuid().ToString("N"));
         Root = Path.Combine(_folder, "root");
-        Directory.CreateDirectory(Root);
-        // The virtual user runs as nobody: the root folder must be writable for it.
-        if (OperatingSystem.IsLinux())
-            File.SetUnixFileMode(Root, (UnixFileMode)0x1FF);
+        MakeFolder("");
 
         var hash = Run("openssl", ["passwd", "-6", Password]).Trim();
         var users = Path.Combine(_folder, "users");
@@ -69,6 +66,16 @@ public sealed class LoopbackFtpServer : IDisposable
     public X509Certificate2? Certificate { get; }
 
     public string BaseUrl => "ftp://127.0.0.1:" + Port;
+
+    /// <summary>Makes a folder under the server's root that the server's user may write to (it runs as nobody).</summary>
+    public string MakeFolder(string relative)
+    {
+        var folder = Path.Combine(Root, relative);
+        Directory.CreateDirectory(folder);
+        if (OperatingSystem.IsLinux())
+            File.SetUnixFileMode(folder, (UnixFileMode)0x1FF);
+        return folder;
+    }
 
     public IReadOnlyDictionary<string, string> DeveloperSettings(string? password = null) => new Dictionary<string, string>
     {

@@ -55,7 +55,10 @@ internal static class ContentCommand
     public static ContentOptions? Parse(string[] args, TextWriter error)
     {
         if (args.Length == 0 || args[0] is not ("pack" or "upload"))
+        {
+            error.WriteLine("corvane content: the verb is pack or upload");
             return null;
+        }
         var options = new ContentOptions { Verb = args[0] };
         for (var i = 1; i < args.Length; i++)
         {
