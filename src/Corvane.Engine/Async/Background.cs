@@ -12,7 +12,7 @@ public static class Background
     public static Task<T> Run<T>(Func<T> work)
     {
         var host = GameHost.RequireCurrent();
-        return ResumeOnLoop(host.SyncContext, Task.Run(work));
+        return ResumeOnLoop(host, Task.Run(work));
     }
 
     public static Task Run(Action work) => Run(() =>
@@ -48,25 +48,26 @@ public static class Background
             Name = name ?? "Corvane worker",
         };
         thread.Start();
-        return ResumeOnLoop(host.SyncContext, done.Task);
+        return ResumeOnLoop(host, done.Task);
     }
 
     /// <summary>Completes on the frame loop once the task has finished anywhere, with its outcome.</summary>
-    internal static async Task<T> ResumeOnLoop<T>(FrameLoopSynchronizationContext loop, Task<T> task)
+    internal static async Task<T> ResumeOnLoop<T>(GameHost host, Task<T> task)
     {
+        var io = host.Io.Begin();
         await ((Task)task).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        await new LoopSwitch(loop);
+        await new LoopSwitch(host.Io, io);
         return await task;
     }
 
-    private readonly struct LoopSwitch(SynchronizationContext loop) : INotifyCompletion
+    private readonly struct LoopSwitch(IoWaits io, long id) : INotifyCompletion
     {
         public LoopSwitch GetAwaiter() => this;
 
         // Always posted, so the continuation runs in the loop's pump even when the task is already done.
         public bool IsCompleted => false;
 
-        public void OnCompleted(Action continuation) => loop.Post(static c => ((Action)c!)(), continuation);
+        public void OnCompleted(Action continuation) => io.End(id, continuation);
 
         public void GetResult()
         {

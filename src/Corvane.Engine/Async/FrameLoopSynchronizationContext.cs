@@ -3,8 +3,10 @@ using System.Collections.Concurrent;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Continuations posted here run on the frame loop's thread, in posting order, once per frame. Posting is
-/// always asynchronous, so thread-pool I/O resumes on the loop in a later frame.
+/// Continuations posted here run on the frame loop's thread, in posting order: in the frame's async phase,
+/// and at its end when an end-of-frame wait is over. Frame waits complete through this queue too, so every
+/// continuation of the loop keeps one order. Posting is always asynchronous, so thread-pool I/O resumes on
+/// the loop in a later pump.
 /// </summary>
 public sealed class FrameLoopSynchronizationContext : SynchronizationContext
 {

@@ -39,6 +39,7 @@ internal sealed class AwaitScheduler(GameHost host)
         public double Until;
         public Func<bool>? Condition;
         public CancellationToken Cancellation;
+        public Exception? Failure;
     }
 
     private readonly List<Pending> _pending = [];
@@ -77,17 +78,23 @@ internal sealed class AwaitScheduler(GameHost host)
         return p.Source.Task;
     }
 
-    public void Tick(bool endOfFramePhase)
+    /// <summary>
+    /// Finds the waits that are over and posts their completions to the loop's context, so their continuations
+    /// run in the one order of everything posted there, after work posted before them. True when any was posted.
+    /// </summary>
+    public bool Tick(bool endOfFramePhase)
     {
         if (_pending.Count == 0)
-            return;
+            return false;
+        var posted = false;
         foreach (var p in _pending.ToArray())
         {
             bool done;
             if (p.Cancellation.IsCancellationRequested)
             {
                 _pending.Remove(p);
-                p.Source.TrySetCanceled(p.Cancellation);
+                Finish(p, static p => p.Source.TrySetCanceled(p.Cancellation));
+                posted = true;
                 continue;
             }
             try
@@ -105,13 +112,24 @@ internal sealed class AwaitScheduler(GameHost host)
             catch (Exception e)
             {
                 _pending.Remove(p);
-                p.Source.TrySetException(e);
+                p.Failure = e;
+                Finish(p, static p => p.Source.TrySetException(p.Failure!));
+                posted = true;
                 continue;
             }
             if (!done)
                 continue;
             _pending.Remove(p);
-            p.Source.TrySetResult();
+            Finish(p, static p => p.Source.TrySetResult());
+            posted = true;
         }
+        return posted;
     }
+
+    private void Finish(Pending p, Action<Pending> complete) =>
+        host.SyncContext.Post(static state =>
+        {
+            var (pending, complete) = ((Pending, Action<Pending>))state!;
+            complete(pending);
+        }, (p, complete));
 }

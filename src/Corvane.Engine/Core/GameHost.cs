@@ -50,6 +50,7 @@ public sealed class GameHost : IDisposable
         SyncContext = new FrameLoopSynchronizationContext(_mainThreadId);
         Routines = new RoutineRunner(this);
         Awaits = new AwaitScheduler(this);
+        Io = new IoWaits(this);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -90,6 +91,9 @@ public sealed class GameHost : IDisposable
 
     public string DataFolder { get; }
 
+    /// <summary>Faults tests put into the data folder's writes (see <see cref="DataFolderFaults"/>).</summary>
+    public DataFolderFaults DataFaults { get; } = new();
+
     public string? ResourcesFolder { get; }
 
     public FrameLoopSynchronizationContext SyncContext { get; }
@@ -101,6 +105,8 @@ public sealed class GameHost : IDisposable
     internal RoutineRunner Routines { get; }
 
     internal AwaitScheduler Awaits { get; }
+
+    internal IoWaits Io { get; }
 
     public long FrameCount { get; private set; }
 
@@ -149,6 +155,17 @@ public sealed class GameHost : IDisposable
     {
         if (InStep)
             throw new InvalidOperationException("Step is not reentrant");
+        if (Io.Holds)
+        {
+            // Waiting for I/O moves no clock: what it brings back runs in frames of zero seconds.
+            for (var i = 0; i < Options.MaxIoFrames && Io.HasWork && Io.Settle(Options.IoWaitLimit); i++)
+                StepFrame(0);
+        }
+        StepFrame(deltaSeconds);
+    }
+
+    private void StepFrame(float deltaSeconds)
+    {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         InStep = true;
@@ -172,7 +189,9 @@ public sealed class GameHost : IDisposable
             // Waits made from here on belong to the next frame's end.
             PastEndOfFrame = true;
             Routines.Tick(endOfFramePhase: true);
-            Awaits.Tick(endOfFramePhase: true);
+            // End-of-frame waits resume here, behind whatever was posted before them.
+            if (Awaits.Tick(endOfFramePhase: true))
+                SyncContext.Pump();
             RunDestroyQueue();
             AfterFrame?.Invoke();
             Compact();

@@ -14,6 +14,18 @@ public sealed class HostOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>
+    /// Before each frame, wait for the real I/O in flight and step its continuations in zero-second frames,
+    /// in the order the operations started: the frames then never depend on how fast the machine is.
+    /// </summary>
+    public bool WaitForIo { get; init; }
+
+    /// <summary>How long of the machine's clock one wait for I/O may take before the host steps on without it.</summary>
+    public TimeSpan IoWaitLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Zero-second frames one step may take for I/O continuations before it steps on.</summary>
+    public int MaxIoFrames { get; init; } = 1000;
+
     /// <summary>The font file every text is drawn with; a fixed file keeps pictures the same on every machine.</summary>
     public string FontFile { get; init; } = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 

@@ -145,8 +145,8 @@ public static class Templates
                     list.Add(CopyValue(item));
                 return list;
             }
-            if (value is IEnumerable)
-                return value; // other containers are runtime state, not settings
+            if (value is IEnumerable && CopyContainer(value, type) is { } container)
+                return container;
             if (type.IsValueType)
                 return value; // boxed already: a copy
             // A plain settings record: a copy of its own, so copies never share mutable state.
@@ -158,6 +158,45 @@ public static class Templates
             _records[value] = record;
             CopySettings(value, record);
             return record;
+        }
+
+        // Dictionaries, sets, queues, stacks and other collections get copies of their own, with the same
+        // comparer and copied elements, so a copy never changes its template. A container that cannot be
+        // rebuilt (an immutable one) is shared.
+        private object? CopyContainer(object value, Type type)
+        {
+            if (!type.IsGenericType || type.IsValueType)
+                return null;
+            var comparer = type.GetProperty("Comparer", BindingFlags.Instance | BindingFlags.Public)?.GetValue(value);
+            var ctor = comparer is null ? null : type.GetConstructors().FirstOrDefault(c =>
+                c.GetParameters() is [var p] && p.ParameterType.IsInterface && p.ParameterType.IsInstanceOfType(comparer));
+            object? copy;
+            if (ctor is not null)
+                copy = ctor.Invoke([comparer]);
+            else if (type.GetConstructor(Type.EmptyTypes) is not null)
+                copy = Activator.CreateInstance(type);
+            else
+                return null;
+            if (value is IDictionary dictionary && copy is IDictionary target)
+            {
+                foreach (DictionaryEntry entry in dictionary)
+                    target.Add(CopyValue(entry.Key)!, CopyValue(entry.Value));
+                return target;
+            }
+            var items = ((IEnumerable)value).Cast<object?>().Select(CopyValue).ToList();
+            var elementType = type.GetGenericArguments()[^1];
+            var add = type.GetMethod("Add", [elementType]) ?? type.GetMethod("Enqueue", [elementType]);
+            if (add is null && type.GetMethod("Push", [elementType]) is { } push)
+            {
+                // A stack lists its top first.
+                items.Reverse();
+                add = push;
+            }
+            if (add is null)
+                return null;
+            foreach (var item in items)
+                add.Invoke(copy, [item]);
+            return copy;
         }
     }
 }

@@ -17,6 +17,10 @@ public static class Input
 
     public static float MouseScrollDelta => State.MouseScrollDelta;
 
+    public static Vector3 Acceleration => State.Acceleration;
+
+    public static float GetAxis(string axisName) => State.GetAxis(axisName);
+
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
 
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);

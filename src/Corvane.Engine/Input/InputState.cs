@@ -20,6 +20,13 @@ public enum KeyCode
     Return,
     Space,
     Backspace,
+    W,
+    A,
+    S,
+    D,
+    F,
+    LeftShift,
+    LeftAlt,
 }
 
 /// <summary>
@@ -45,7 +52,16 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>Whether the device has a mouse: a touch screen has none until mouse input arrives.</summary>
+    public bool MousePresent { get; private set; }
+
     public float MouseScrollDelta { get; private set; }
+
+    /// <summary>How far the mouse moved since the previous frame, in pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>The device's acceleration in g along its axes, as its sensor reads it now.</summary>
+    public Vector3 Acceleration { get; set; }
 
     private float _queuedScroll;
 
@@ -59,13 +75,29 @@ public sealed class InputState
 
     public void Cancel(int fingerId) => _queued.Add((fingerId, TouchPhase.Canceled, default));
 
-    public void MouseMove(Vector2 position) => _queuedMousePosition = position;
+    public void MouseMove(Vector2 position)
+    {
+        _queuedMousePosition = position;
+        MousePresent = true;
+    }
 
-    public void MouseDown(int button, Vector2 position) => _mouseQueue.Enqueue((true, button, position));
+    public void MouseDown(int button, Vector2 position)
+    {
+        _mouseQueue.Enqueue((true, button, position));
+        MousePresent = true;
+    }
 
-    public void MouseUp(int button, Vector2 position) => _mouseQueue.Enqueue((false, button, position));
+    public void MouseUp(int button, Vector2 position)
+    {
+        _mouseQueue.Enqueue((false, button, position));
+        MousePresent = true;
+    }
 
-    public void Scroll(float delta) => _queuedScroll += delta;
+    public void Scroll(float delta)
+    {
+        _queuedScroll += delta;
+        MousePresent = true;
+    }
 
     /// <summary>Characters typed on the keyboard, delivered together as the next frame's input string.</summary>
     public void TypeText(string text) => _typed.Append(text);
@@ -100,6 +132,7 @@ public sealed class InputState
 
         _mouseDown.Clear();
         _mouseUp.Clear();
+        var previousMouse = MousePosition;
         if (_queuedMousePosition is { } mp)
         {
             MousePosition = mp;
@@ -118,6 +151,7 @@ public sealed class InputState
                 _mouseUp.Add(m.Button);
             }
         }
+        MouseDelta = MousePosition - previousMouse;
         MouseScrollDelta = _queuedScroll;
         _queuedScroll = 0;
 
@@ -176,6 +210,20 @@ public sealed class InputState
                 break;
         }
     }
+
+    /// <summary>
+    /// A named input axis: "Mouse X" and "Mouse Y" are the mouse's movement this frame and "Mouse ScrollWheel" the
+    /// wheel's, each scaled by 0.1 per pixel or wheel step; any other name reads 0.
+    /// </summary>
+    public float GetAxis(string axisName) => axisName switch
+    {
+        "Mouse X" => MouseDelta.X * AxisSensitivity,
+        "Mouse Y" => MouseDelta.Y * AxisSensitivity,
+        "Mouse ScrollWheel" => MouseScrollDelta * AxisSensitivity,
+        _ => 0f,
+    };
+
+    private const float AxisSensitivity = 0.1f;
 
     public bool GetMouseButton(int button) => _mouseHeld.Contains(button);
 

@@ -84,19 +84,32 @@ public static class JsonRecords
     /// ignored, fields without a member keep their values, and a nested record is merged field by field.
     /// Throws <see cref="JsonException"/> when the text is not a JSON object.
     /// </summary>
-    public static void Overwrite(string json, object target)
+    public static void Overwrite(string json, object target) => Overwrite(ParseObject(json), target);
+
+    /// <summary>Reads a JSON object (comments and trailing commas allowed); anything else throws <see cref="JsonException"/>.</summary>
+    public static JsonObject ParseObject(string json)
     {
         var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions
         {
             CommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
         });
-        if (node is not JsonObject obj)
-            throw new JsonException("Expected a JSON object");
-        Overwrite(obj, target);
+        return node as JsonObject ?? throw new JsonException("Expected a JSON object");
     }
 
-    public static void Overwrite(JsonObject obj, object target)
+    public static void Overwrite(JsonObject obj, object target) => Overwrite(obj, target, null, "");
+
+    /// <summary>
+    /// As <see cref="Overwrite(JsonObject, object)"/>, member by member: a member whose value does not convert
+    /// to its field's type keeps the field as it was and is reported by its path ("outer.inner"); the others apply.
+    /// </summary>
+    public static void OverwriteMembers(JsonObject obj, object target, Action<string, Exception> skipped)
+    {
+        ArgumentNullException.ThrowIfNull(skipped);
+        Overwrite(obj, target, skipped, "");
+    }
+
+    private static void Overwrite(JsonObject obj, object target, Action<string, Exception>? skipped, string prefix)
     {
         var fields = SerialisedFields(target.GetType()).ToDictionary(f => f.Name, StringComparer.Ordinal);
         foreach (var (name, value) in obj)
@@ -106,12 +119,24 @@ public static class JsonRecords
             var current = field.GetValue(target);
             if (value is JsonObject nested && current is not null && IsRecord(field.FieldType))
             {
-                Overwrite(nested, current);
+                Overwrite(nested, current, skipped, prefix + name + ".");
                 if (field.FieldType.IsValueType)
                     field.SetValue(target, current);
                 continue;
             }
-            field.SetValue(target, value.Deserialize(field.FieldType, Options));
+            if (skipped is null)
+            {
+                field.SetValue(target, value.Deserialize(field.FieldType, Options));
+                continue;
+            }
+            try
+            {
+                field.SetValue(target, value.Deserialize(field.FieldType, Options));
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+            {
+                skipped(prefix + name, e);
+            }
         }
     }
 

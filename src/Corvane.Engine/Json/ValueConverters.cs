@@ -6,14 +6,16 @@ namespace Corvane.Engine;
 
 /// <summary>
 /// Engine value types as stored files write them: colours as byte objects {r, g, b, a}, vectors as float
-/// objects {x, y} and {x, y, z}. Readers take members by name and leave missing ones at their defaults.
+/// objects {x, y} and {x, y, z}, audio clips of the stand-in as {name, length}. Readers take members by name
+/// and leave missing ones at their defaults.
 /// </summary>
 public static class ValueConverters
 {
-    public static readonly JsonConverter[] All = [new Color32Converter(), new Vector2Converter(), new Vector3Converter()];
+    public static readonly JsonConverter[] All = [new Color32Converter(), new Vector2Converter(), new Vector3Converter(), new AudioClipConverter()];
 
     /// <summary>Whether a type is written by one of these converters (so it is a value, not a record).</summary>
-    public static bool Handles(Type type) => type == typeof(Color32) || type == typeof(Vector2) || type == typeof(Vector3);
+    public static bool Handles(Type type) =>
+        type == typeof(Color32) || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Audio.AudioClip);
 
     private static void ReadMembers(ref Utf8JsonReader reader, Action<string, float> member)
     {
@@ -104,6 +106,40 @@ public static class ValueConverters
             writer.WriteNumber("x", value.X);
             writer.WriteNumber("y", value.Y);
             writer.WriteNumber("z", value.Z);
+            writer.WriteEndObject();
+        }
+    }
+
+    // A configuration record names its clips the way the audio stand-in makes them: a name and a length.
+    private sealed class AudioClipConverter : JsonConverter<Audio.AudioClip>
+    {
+        public override Audio.AudioClip Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartObject)
+                throw new JsonException("Expected an object");
+            var name = "";
+            var length = 0f;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName)
+                    throw new JsonException("Expected a member name");
+                var member = reader.GetString()!;
+                reader.Read();
+                if (member == "name" && reader.TokenType == JsonTokenType.String)
+                    name = reader.GetString()!;
+                else if (member == "length" && reader.TokenType == JsonTokenType.Number)
+                    length = reader.GetSingle();
+                else
+                    reader.Skip();
+            }
+            return new Audio.AudioClip(name, length);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Audio.AudioClip value, JsonSerializerOptions options)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("name", value.Name);
+            writer.WriteNumber("length", value.Length);
             writer.WriteEndObject();
         }
     }

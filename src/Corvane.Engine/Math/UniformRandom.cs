@@ -12,8 +12,21 @@ public sealed class UniformRandom
     public UniformRandom(int seed) => SetSeed(seed);
 
     public UniformRandom()
-        : this(unchecked((int)(GameHost.Current?.Clock.Now.Ticks ?? Environment.TickCount64) ^ Interlocked.Increment(ref _unseeded) * 7919))
+        : this(ClockSeed())
     {
+    }
+
+    // Counted per host, so a host on a pinned wall clock draws the same numbers however many ran before it.
+    private static int ClockSeed()
+    {
+        var host = GameHost.Current;
+        var count = host is null ? Interlocked.Increment(ref _unseeded) : ++host.Service<UnseededCount>().Value;
+        return unchecked((int)(host?.Clock.Now.Ticks ?? Environment.TickCount64) ^ count * 7919);
+    }
+
+    private sealed class UnseededCount
+    {
+        public int Value;
     }
 
     public void SetSeed(int seed)

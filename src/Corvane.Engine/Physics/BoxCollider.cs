@@ -16,6 +16,12 @@ public sealed class BoxCollider : Collider
 
     public BoxCollider() => Triggers.Watch();
 
+    public override bool TryGetWorldBounds(out Bounds bounds)
+    {
+        bounds = WorldBounds;
+        return true;
+    }
+
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
     {
         hit = default;

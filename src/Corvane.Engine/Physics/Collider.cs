@@ -9,6 +9,9 @@ public abstract class Collider : SceneComponent
 
     /// <summary>The nearest hit of this collider alone within the distance.</summary>
     public abstract bool Raycast(Ray ray, out RaycastHit hit, float maxDistance);
+
+    /// <summary>The shape's box in world space; false when there is no shape (a mesh collider without a mesh).</summary>
+    public abstract bool TryGetWorldBounds(out Bounds bounds);
 }
 
 /// <summary>
@@ -29,6 +32,13 @@ public sealed class MeshCollider : Collider, ITemplateCopy
     {
         if (copy is MeshCollider c && IsAlive(_mesh))
             c._mesh = _mesh;
+    }
+
+    public override bool TryGetWorldBounds(out Bounds bounds)
+    {
+        var mesh = SharedMesh;
+        bounds = mesh is null ? default : mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
+        return mesh is not null;
     }
 
     public override bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)

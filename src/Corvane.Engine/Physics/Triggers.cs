@@ -38,7 +38,7 @@ internal sealed class Triggers
                 continue;
             var box = trigger.WorldBounds;
             foreach (var other in colliders)
-                if (!ReferenceEquals(other, trigger) && other.SceneObject != trigger.SceneObject && WorldBounds(other) is { } b && Overlap(box, b))
+                if (!ReferenceEquals(other, trigger) && other.SceneObject != trigger.SceneObject && other.TryGetWorldBounds(out var b) && Overlap(box, b))
                     now.Add((trigger, other));
         }
         foreach (var pair in _inside.Where(p => !now.Contains(p)).ToList())
@@ -68,13 +68,6 @@ internal sealed class Triggers
             }
         }
     }
-
-    private static Bounds? WorldBounds(Collider collider) => collider switch
-    {
-        BoxCollider box => box.WorldBounds,
-        MeshCollider { SharedMesh: { } mesh } m => mesh.Bounds.Transformed(m.Transform.LocalToWorldMatrix),
-        _ => null,
-    };
 
     private static bool Overlap(Bounds a, Bounds b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;

@@ -49,7 +49,8 @@ public sealed record SceneDefinition(string Name, Action<Scene> Build);
 /// <summary>An asynchronous scene load; routines can yield it and code can await <see cref="Task"/>.</summary>
 public sealed class SceneLoadOperation : YieldInstruction
 {
-    private readonly TaskCompletionSource<Scene> _done = new();
+    // Completed through the loop's context, so an awaiting caller resumes in the loop's one order of continuations.
+    private readonly TaskCompletionSource<Scene> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public bool IsDone => _done.Task.IsCompleted;
 

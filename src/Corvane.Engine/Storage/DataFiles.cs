@@ -8,7 +8,14 @@ namespace Corvane.Engine;
 public static class DataFiles
 {
     /// <summary>The current host's data folder, for work that runs on another thread.</summary>
-    public static DataFolder Folder => new(GameHost.RequireCurrent().DataFolder);
+    public static DataFolder Folder
+    {
+        get
+        {
+            var host = GameHost.RequireCurrent();
+            return new(host.DataFolder, host.DataFaults);
+        }
+    }
 
     public static string FullPath(string path) => Folder.FullPath(path);
 

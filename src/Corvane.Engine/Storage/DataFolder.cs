@@ -13,10 +13,17 @@ public sealed class DataFolder
 {
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    public DataFolder(string root) => Root = Path.GetFullPath(root);
+    public DataFolder(string root, DataFolderFaults? faults = null)
+    {
+        Root = Path.GetFullPath(root);
+        Faults = faults;
+    }
 
     /// <summary>The folder's full path on the machine.</summary>
     public string Root { get; }
+
+    /// <summary>Faults a test put into the folder's writes; none in a real run.</summary>
+    public DataFolderFaults? Faults { get; }
 
     /// <summary>The full path of a data path, for a "file://" address or a log line.</summary>
     public string FullPath(string path) => Resolve(path, allowRoot: true);
@@ -45,8 +52,15 @@ public sealed class DataFolder
             return;
         }
         var full = Resolve(path);
+        Faults?.Step(full, opensWrite: true);
         CreateParent(full);
-        File.WriteAllBytes(full, bytes);
+        if (Faults is null)
+        {
+            File.WriteAllBytes(full, bytes);
+            return;
+        }
+        using var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+        Faults.Wrap(full, stream).Write(bytes);
     }
 
     /// <summary>Writes through a stream into a temporary file that replaces the target only once complete.</summary>
@@ -54,16 +68,23 @@ public sealed class DataFolder
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Resolve(path);
+        Faults?.Step(full, opensWrite: true);
         var folder = CreateParent(full);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                write(stream);
+                write(Faults is null ? stream : Faults.Wrap(full, stream));
                 stream.Flush(flushToDisk: true);
             }
+            Faults?.Step(full);
             File.Move(temp, full, overwrite: true);
+        }
+        catch (DataFolderCrashedException)
+        {
+            // A dead process clears nothing up.
+            throw;
         }
         catch
         {
@@ -78,11 +99,17 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!File.Exists(full))
             return false;
+        Faults?.Step(full);
         File.Delete(full);
         return true;
     }
 
-    public void CreateDirectory(string path) => Directory.CreateDirectory(Resolve(path, allowRoot: true));
+    public void CreateDirectory(string path)
+    {
+        var full = Resolve(path, allowRoot: true);
+        Faults?.Step(full);
+        Directory.CreateDirectory(full);
+    }
 
     /// <summary>Deletes the folder with everything in it; false when there was none. The data folder itself stays.</summary>
     public bool DeleteDirectory(string path)
@@ -90,6 +117,7 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!Directory.Exists(full))
             return false;
+        Faults?.Step(full);
         Directory.Delete(full, recursive: true);
         return true;
     }
@@ -105,6 +133,7 @@ public sealed class DataFolder
     {
         var source = Resolve(from);
         var target = Resolve(to);
+        Faults?.Step(source);
         CreateParent(target);
         if (Directory.Exists(source))
             Directory.Move(source, target);

@@ -77,7 +77,7 @@ internal sealed class PreferenceStore
 
     private Dictionary<string, PreferenceValue> Load()
     {
-        _folder = new DataFolder(GameHost.RequireCurrent().DataFolder);
+        _folder = DataFiles.Folder;
         if (!_folder.FileExists(FileName))
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         try

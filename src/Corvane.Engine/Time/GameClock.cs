@@ -13,7 +13,7 @@ public sealed class GameClock
     internal GameClock(DateTime? wallClockStart)
     {
 #pragma warning disable RS0030 // the engine is the one place that reads the machine's clock
-        _wallClockBase = wallClockStart ?? DateTime.Now;
+        _wallClockBase = AsLocal(wallClockStart ?? DateTime.Now);
 #pragma warning restore RS0030
     }
 
@@ -38,11 +38,14 @@ public sealed class GameClock
 
     public DateTime UtcNow => Now.ToUniversalTime();
 
+    /// <summary>Sets the wall clock; a time given in UTC is converted to local time, any other is taken as local.</summary>
     public void SetWallClock(DateTime now)
     {
-        _wallClockBase = now;
+        _wallClockBase = AsLocal(now);
         _wallClockRealBase = RealTime;
     }
+
+    private static DateTime AsLocal(DateTime time) => time.Kind == DateTimeKind.Utc ? time.ToLocalTime() : time;
 
     internal void Advance(float unscaledDelta)
     {

@@ -90,7 +90,8 @@ public sealed class Canvas : SceneComponent
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas)
             return;
-        var scale = ScaleFactor;
+        // A root canvas: its scaler decides (ScaleFactor would walk the parents again).
+        var scale = GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.ComputeScaleFactor(screen) : _scaleFactor;
         var position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
         var applied = (screen.Width, screen.Height, scale, position);
         if (applied == _appliedRoot && Transform.Position == position)

@@ -18,6 +18,7 @@ internal sealed class UiSystem
     private readonly HashSet<Graphic> _dirtyGraphicSet = [];
     private readonly List<Canvas> _sortingRoots = [];
     private GameHost? _host;
+    private (long Frame, int Width, int Height, float Dpi, int Canvases) _fitted = (-1, 0, 0, 0, 0);
     internal bool performingLayout;
 
     public static UiSystem For(GameHost host) => host.Service<UiSystem>(ui =>
@@ -42,6 +43,7 @@ internal sealed class UiSystem
     }
 
     public void Unregister(Canvas c) => _canvases.Remove(c);
+
 
     public void RegisterEventSystem(EventSystem e)
     {
@@ -78,11 +80,19 @@ internal sealed class UiSystem
 
     private void OnBeforeFrame() => PrepareForRaycasts();
 
-    /// <summary>Fits the root canvases to the current screen.</summary>
+    /// <summary>
+    /// Fits the root canvases to the current screen. Within a frame it runs once: later calls in the same frame
+    /// fit again only when the screen or the set of canvases changed (an enabled canvas fits itself).
+    /// </summary>
     public void PrepareForRaycasts()
     {
         if (_host is null)
             return;
+        var screen = _host.Screen;
+        var key = (_host.InStep ? _host.FrameCount : -1, screen.Width, screen.Height, screen.Dpi, _canvases.Count);
+        if (key.Item1 >= 0 && key == _fitted)
+            return;
+        _fitted = key;
         foreach (var c in _canvases.ToArray())
             if (c.IsActiveAndEnabled)
                 c.UpdateRootLayout(_host.Screen);

@@ -45,7 +45,7 @@ public static partial class WebRequests
         try
         {
             var transfer = Task.Run(() => Fetch(url, request.Token), CancellationToken.None);
-            return await Background.ResumeOnLoop(host.SyncContext, transfer);
+            return await Background.ResumeOnLoop(host, transfer);
         }
         catch (OperationCanceledException) when (timedOut && !cancellation.IsCancellationRequested)
         {

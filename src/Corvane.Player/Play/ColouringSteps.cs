@@ -7,7 +7,7 @@ using Corvane.UI;
 namespace Corvane.Player.Play;
 
 /// <summary>Opens a bundled pattern through the content open handler, as a catalog tile would, and waits for the colouring screen.</summary>
-internal sealed class OpenPatternStep(string patternId, float boundRealSeconds = 30) : IPlayStep
+internal sealed class OpenPatternStep(string patternId, float boundSeconds = 30) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
@@ -20,10 +20,10 @@ internal sealed class OpenPatternStep(string patternId, float boundRealSeconds =
         var open = opener.LoadContentAsync(new ContentInfo { ID = patternId }, "All");
         ColoringScreen? Shown() =>
             ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen { CurrentPattern: not null, IsShowing: true } s ? s : null;
-        if (!session.StepUntilIo(() => open.IsCompleted && Shown() is not null, boundRealSeconds))
+        if (!session.StepUntil(() => open.IsCompleted && Shown() is not null, boundSeconds))
             return open.IsFaulted
                 ? "opening " + patternId + " failed: " + open.Exception!.InnerException?.Message
-                : "the colouring screen did not show " + patternId + " within " + boundRealSeconds + " s";
+                : "the colouring screen did not show " + patternId + " within " + boundSeconds + " s";
         var screen = Shown()!;
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.Engine;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
@@ -25,6 +26,15 @@ internal sealed record PlayOptions
 
     /// <summary>Whether to play a pattern after start-up (off: boot and show the first screen only).</summary>
     public bool PlayPattern { get; init; } = true;
+
+    /// <summary>The sound effects switch to set after start-up; none: as saved.</summary>
+    public bool? SoundOn { get; init; }
+
+    /// <summary>The music switch to set after start-up; none: as saved.</summary>
+    public bool? MusicOn { get; init; }
+
+    /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
+    public DateTime? Now { get; init; }
 }
 
 /// <summary>
@@ -41,7 +51,7 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
-        using var host = new GameHost(new HostOptions { DataFolder = options.DataFolder, ResourcesFolder = options.ResourcesFolder });
+        using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
         report = session.Report;
@@ -51,6 +61,7 @@ internal static class PlayCommand
         {
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
+            new SoundStep(options.SoundOn, options.MusicOn),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
         string? failure = null;
@@ -96,12 +107,14 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
         }
         output.WriteLine("  events sent: " + r.EventsSent);
+        foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -122,9 +135,33 @@ internal static class PlayCommand
                 options = options with { PatternId = args[++i] };
                 continue;
             }
+            if (args[i] is "--sound" or "--music" && i + 1 < args.Count && args[i + 1] is "on" or "off")
+            {
+                var on = args[i + 1] == "on";
+                options = args[i] == "--sound" ? options with { SoundOn = on } : options with { MusicOn = on };
+                i++;
+                continue;
+            }
+            if (args[i] == "--now" && i + 1 < args.Count)
+            {
+                if (!TryParseNow(args[++i], out var now))
+                {
+                    error.WriteLine("corvane play: --now takes a local time as yyyy-MM-ddTHH:mm[:ss], not " + args[i]);
+                    return null;
+                }
+                options = options with { Now = now };
+                continue;
+            }
             error.WriteLine("corvane play: unknown argument " + args[i]);
             return null;
         }
         return options;
+    }
+
+    private static bool TryParseNow(string text, out DateTime now)
+    {
+        var parsed = DateTime.TryParseExact(text, ["yyyy-MM-ddTHH:mm", "yyyy-MM-ddTHH:mm:ss"], CultureInfo.InvariantCulture, DateTimeStyles.None, out now);
+        now = DateTime.SpecifyKind(now, DateTimeKind.Local);
+        return parsed;
     }
 }

@@ -2,10 +2,25 @@ using Corvane.Engine;
 
 namespace Corvane.Player.Play;
 
-/// <summary>One run of the game: the host and the fixed-rate frame loop that steps it, and what the run saw.</summary>
+/// <summary>
+/// One run of the game: the host and the fixed-rate frame loop that steps it, and what the run saw. A host
+/// that waits for I/O steps its continuations in zero-second frames before each of these.
+/// </summary>
 internal sealed class PlaySession(GameHost host)
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// How a play run's host is set up: waiting for the loopback server or the disk moves no clock, so the same
+    /// options give the same run.
+    /// </summary>
+    public static HostOptions Options(string? dataFolder, string resourcesFolder, DateTime? now = null) => new()
+    {
+        DataFolder = dataFolder,
+        ResourcesFolder = resourcesFolder,
+        WallClockStart = now,
+        WaitForIo = true,
+    };
 
     public GameHost Host { get; } = host;
 
@@ -17,10 +32,6 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>Steps frames until the condition holds; false when it did not within the seconds of game time given.</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds) =>
         Host.StepUntil(condition, (int)Math.Ceiling(maxSeconds / FrameSeconds), FrameSeconds);
-
-    /// <summary>Steps frames while real I/O finishes; bounded by the machine's clock.</summary>
-    public bool StepUntilIo(Func<bool> condition, float maxRealSeconds) =>
-        Host.StepUntilIo(condition, TimeSpan.FromSeconds(maxRealSeconds), FrameSeconds);
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds, FrameSeconds);
 }
@@ -49,4 +60,7 @@ internal sealed class PlayReport
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
 
     public int EventsSent { get; set; }
+
+    /// <summary>The id of every sound effect played, in order.</summary>
+    public List<string> SoundsPlayed { get; } = [];
 }

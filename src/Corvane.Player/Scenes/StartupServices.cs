@@ -33,6 +33,9 @@ internal static class StartupServices
         ServiceChild.Of<FilesLoadService>("FilesLoadService"),
         // Registers its balances with the save service in its load.
         ServiceChild.Of<CurrencyService>("CurrencyService"),
+        // Registers its switch with the save service in its load; loaded once its clips are preloaded.
+        new ServiceChild("SoundService", SoundChildren.Sound),
+        new ServiceChild("MusicService", SoundChildren.Music),
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),

@@ -13,6 +13,9 @@ internal static class UiKit
     public const int OverlaySortingOrder = 50;
     public const float AnimationSeconds = 0.25f;
 
+    /// <summary>The sound id every stock button plays when clicked.</summary>
+    public const string ClickSound = "click";
+
     /// <summary>The rectangle fills its parent.</summary>
     public static RectTransform Stretch(SceneObject obj)
     {
@@ -65,6 +68,7 @@ internal static class UiKit
         Place(obj, offset, size ?? new Vector2(300, 110));
         obj.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.6f, 0.9f, 1f));
         var button = obj.AddComponent<Button>();
+        obj.AddComponent<ButtonSound>(s => s.soundId = ClickSound);
         Label(obj, "Label", label, Vector2.Zero, size ?? new Vector2(300, 110), 36);
         return button;
     }

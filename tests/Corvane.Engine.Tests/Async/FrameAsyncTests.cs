@@ -90,6 +90,29 @@ public class FrameAsyncTests
     }
 
     [Fact]
+    public void FrameWaitsResumeBehindWorkPostedBeforeThem()
+    {
+        using var host = new GameHost();
+        var loop = SynchronizationContext.Current!;
+        var log = new List<string>();
+        host.Render += () => loop.Post(_ => log.Add($"posted while rendering {Time.FrameCount}"), null);
+        Run().Forget();
+        loop.Post(_ => log.Add("posted first"), null);
+        host.StepFrames(2);
+        Assert.Equal(["posted first", "next 1", "posted while rendering 1", "end of 1", "delay 2"], log);
+
+        async Task Run()
+        {
+            await Frames.NextFrame();
+            log.Add($"next {Time.FrameCount}");
+            await Frames.EndOfFrame();
+            log.Add($"end of {Time.FrameCount}");
+            await Frames.Delay(0);
+            log.Add($"delay {Time.FrameCount}");
+        }
+    }
+
+    [Fact]
     public void CancelledDelayEndsAsCancelled()
     {
         using var host = new GameHost();

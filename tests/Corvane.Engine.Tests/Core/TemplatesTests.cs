@@ -31,6 +31,59 @@ public class TemplatesTests
         protected override void OnEnabled() => Hooks.Add("enabled");
     }
 
+    private sealed class Tables : SceneComponent
+    {
+        public Dictionary<string, List<int>> ByName = new(StringComparer.OrdinalIgnoreCase);
+        public HashSet<string> Tags = new(StringComparer.OrdinalIgnoreCase);
+        public Dictionary<string, SceneObject> Links = [];
+        public SortedDictionary<int, string> Ranks = [];
+        public Queue<int> Waiting = new();
+        public Stack<int> Undo = new();
+    }
+
+    [Fact]
+    public void CopiesGetContainersOfTheirOwnWithTheSameComparersOrderAndRemappedReferences()
+    {
+        using var host = new GameHost();
+        var outside = new SceneObject("Outside");
+        var template = new SceneObject("Board", Templates.Holder);
+        var inner = new SceneObject("Inner", template);
+        var tables = template.AddComponent<Tables>(t =>
+        {
+            t.ByName["Red"] = [1, 2];
+            t.Tags.Add("Big");
+            t.Links["inner"] = inner;
+            t.Links["outer"] = outside;
+            t.Ranks[2] = "b";
+            t.Ranks[1] = "a";
+            t.Waiting.Enqueue(1);
+            t.Waiting.Enqueue(2);
+            t.Undo.Push(1);
+            t.Undo.Push(2);
+        });
+
+        var copy = Templates.Instantiate(template).GetComponent<Tables>()!;
+        copy.ByName["red"].Add(3);
+        copy.ByName["Blue"] = [];
+        copy.Tags.Add("small");
+        copy.Ranks.Remove(1);
+        copy.Waiting.Dequeue();
+        copy.Undo.Pop();
+
+        Assert.Equal([1, 2], tables.ByName["RED"]);
+        Assert.Equal(["Red"], tables.ByName.Keys);
+        Assert.Equal(["Big"], tables.Tags);
+        Assert.Equal([1, 2], tables.Ranks.Keys);
+        Assert.Equal([1, 2], tables.Waiting);
+        Assert.Equal([2, 1], tables.Undo);
+        Assert.Equal([1, 2, 3], copy.ByName["RED"]);
+        Assert.Contains("BIG", copy.Tags);
+        Assert.Equal([2], copy.Waiting);
+        Assert.Equal([1], copy.Undo);
+        Assert.Same(copy.SceneObject.FindChild("Inner"), copy.Links["inner"]);
+        Assert.Same(outside, copy.Links["outer"]);
+    }
+
     [Fact]
     public void CopyRemapsInnerReferencesKeepsOuterOnesAndCopiesSettings()
     {

@@ -109,6 +109,24 @@ public class InputStateTests
     }
 
     [Fact]
+    public void MouseAxesReadTheFramesMovementAndWheelScaledByATenth()
+    {
+        using var host = new GameHost();
+        host.Input.MouseMove(new Vector2(100, 100));
+        host.Step();
+        host.Input.MouseMove(new Vector2(130, 80));
+        host.Input.Scroll(-2);
+        host.Step();
+
+        Assert.Equal(3f, Engine.Input.GetAxis("Mouse X"), 4);
+        Assert.Equal(-2f, Engine.Input.GetAxis("Mouse Y"), 4);
+        Assert.Equal(-0.2f, Engine.Input.GetAxis("Mouse ScrollWheel"), 4);
+        Assert.Equal(0f, Engine.Input.GetAxis("Horizontal"));
+        host.Step();
+        Assert.Equal(0f, Engine.Input.GetAxis("Mouse X"));
+    }
+
+    [Fact]
     public void ANewHostStartsWithoutInput()
     {
         using (var first = new GameHost())

@@ -54,6 +54,24 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void AnAwaitedLoadResumesBehindWorkPostedBeforeIt()
+    {
+        using var host = CreateHost([]);
+        host.Scenes.LoadScene(0);
+        var log = new List<string>();
+        Run().Forget();
+        SynchronizationContext.Current!.Post(_ => log.Add("posted"), null);
+        host.Step();
+        Assert.Equal(["posted", "loaded Lobby"], log);
+
+        async Task Run()
+        {
+            var scene = await SceneManager.LoadSceneAsync(1).Task;
+            log.Add("loaded " + scene.Name);
+        }
+    }
+
+    [Fact]
     public void AdditiveLoadKeepsTheActiveScene()
     {
         var journal = new List<string>();

@@ -56,10 +56,13 @@ public class TweenTests
         Assert.Equal(7.5f, t.LocalPosition.X, 3);
     }
 
+    // Sampled at a quarter and at the middle of each loop of 1 s, then well past the end.
+    private static readonly float[] LoopSampleTimes = [0.25f, 0.5f, 1.25f, 1.5f, 2.25f, 2.5f, 4.5f];
+
     [Theory]
-    [InlineData(LoopType.Restart, 3, new[] { 0.5f, 0.5f, 0.5f, 1f })]
-    [InlineData(LoopType.Yoyo, 3, new[] { 0.5f, 0.5f, 0.5f, 1f })]
-    [InlineData(LoopType.Yoyo, 2, new[] { 0.5f, 0.5f, 0f, 0f })]
+    [InlineData(LoopType.Restart, 3, new[] { 0.25f, 0.5f, 0.25f, 0.5f, 0.25f, 0.5f, 1f })]
+    [InlineData(LoopType.Yoyo, 3, new[] { 0.25f, 0.5f, 0.75f, 0.5f, 0.25f, 0.5f, 1f })]
+    [InlineData(LoopType.Yoyo, 2, new[] { 0.25f, 0.5f, 0.75f, 0.5f, 0f, 0f, 0f })]
     public void LoopsRestartOrGoBackAndForthAndCompleteOnceAtTheEnd(LoopType type, int loops, float[] samples)
     {
         using var host = new GameHost();
@@ -67,14 +70,14 @@ public class TweenTests
         var completions = 0;
         var tween = Tweens.Value(0, 1, 1f, v => value = v).SetEase(Ease.Linear).SetLoops(loops, type).OnComplete(() => completions++);
         var seen = new List<float>();
-        host.StepFrames(5, Frame);     // half way into the first loop
-        seen.Add(value);
-        host.StepFrames(10, Frame);    // half way into the second
-        seen.Add(value);
-        host.StepFrames(10, Frame);    // half way into the third (or past the end)
-        seen.Add(value);
-        host.StepFrames(20, Frame);
-        seen.Add(value);
+        var now = 0f;
+        foreach (var time in LoopSampleTimes)
+        {
+            host.Step(time - now);
+            now = time;
+            seen.Add(value);
+        }
+        Assert.Equal(samples.Length, seen.Count);
         for (var i = 0; i < samples.Length; i++)
             Assert.Equal(samples[i], seen[i], 3);
         Assert.Equal(1, completions);

@@ -317,6 +317,40 @@ public class PointerRoutingTests
         Assert.False(f.Events.IsPointerOverGameObject(0));
     }
 
+    /// <summary>Counts the hit-tests that reach its object.</summary>
+    private sealed class CountingFilter : SceneComponent, ICanvasRaycastFilter
+    {
+        public int Tests;
+
+        public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+        {
+            Tests++;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void ATouchScreenHitTestsNothingInAnIdleFrameUntilAMouseShowsUp()
+    {
+        using var f = new UiFixture();
+        // Where a mouse that never moved would rest.
+        var box = f.Box("Corner", Vector2.Zero, new Vector2(100, 100)).SceneObject;
+        var filter = box.AddComponent<CountingFilter>();
+        var journal = box.AddComponent<PointerJournal>();
+
+        f.Host.StepFrames(5);
+        Assert.Equal(0, filter.Tests);
+        Assert.False(f.Events.IsPointerOverGameObject());
+
+        f.Tap(Vector2.Zero);
+        Assert.Equal(2, filter.Tests);
+        f.Host.Input.MouseMove(new Vector2(10, 10));
+        f.Host.StepFrames(3);
+        Assert.Equal(5, filter.Tests);
+        Assert.True(f.Events.IsPointerOverGameObject());
+        Assert.Equal("Corner:enter", journal.Journal[^1]);
+    }
+
     [Fact]
     public void TheMouseClicksAndScrollsAsPointerMinusOne()
     {

@@ -71,6 +71,36 @@ public class RecyclingViewTests
     }
 
     [Fact]
+    public void AListAtRestAsksForNothingAndAnEntryItCouldNotMakeIsAskedForAgain()
+    {
+        using var f = new UiFixture();
+        var (_, viewObj) = View(f);
+        var asked = new List<int>();
+        var refusals = 2;
+        var list = viewObj.AddComponent<LoopListView>(l =>
+        {
+            l.Templates.Add(Row("Row", 100));
+            l.Margin = 0;
+        });
+        list.InitListView(100, (view, index) =>
+        {
+            asked.Add(index);
+            return index == 5 && refusals-- > 0 ? null : view.NewListViewItem("Row");
+        });
+        Assert.Equal([0, 1, 2, 3, 4, 5], asked);
+
+        f.Host.StepFrames(4);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 5, 5], asked);
+        Assert.Equal(6, list.ShownItemCount);
+
+        // Moved by code, not by a finger: the next frame brings the entries that came into view.
+        list.ScrollRect!.Content!.AnchoredPosition = new Vector2(0, 250);
+        f.Host.StepFrames(3);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 5, 5, 6, 7, 8], asked);
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8], list.ShownItems.Select(i => i.ItemIndex));
+    }
+
+    [Fact]
     public void ChangingTheCountKeepsThePositionAndDropsEntriesThatAreGone()
     {
         using var f = new UiFixture();

@@ -116,6 +116,29 @@ public class ScrollRectTests
     }
 
     [Fact]
+    public void AViewAtRestStillReportsContentMovedOrResizedByCode()
+    {
+        using var f = new UiFixture();
+        var view = ScrollFixture.Vertical(f, itemCount: 10);
+        var reports = new List<Vector2>();
+        view.Scroll.OnValueChanged.AddListener(reports.Add);
+        f.Host.StepFrames(3);
+
+        view.Scroll.Content!.AnchoredPosition = new Vector2(0, 200);
+        f.Host.StepFrames(2);
+        Assert.Equal(0.5f, Assert.Single(reports).Y, 3);
+
+        view.Scroll.Content.SizeDelta = new Vector2(0, 600);
+        f.Host.StepFrames(120);
+        // Now no longer than the view: the content springs back to its start.
+        Assert.Equal(0, view.Scroll.Content.AnchoredPosition.Y, 0);
+        Assert.True(reports.Count > 1);
+        var settled = reports.Count;
+        f.Host.StepFrames(3);
+        Assert.Equal(settled, reports.Count);
+    }
+
+    [Fact]
     public void TheMouseWheelScrollsTheViewUnderThePointer()
     {
         using var f = new UiFixture();

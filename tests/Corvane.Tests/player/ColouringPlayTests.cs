@@ -79,13 +79,71 @@ public class ColouringPlayTests
         Assert.Equal([0x89, 0x50, 0x4E, 0x47], File.ReadAllBytes(Path.Combine(data.Path, "field.png"))[..4]);
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
+
+        // The hint and the completed popup's close are stock buttons: each plays its click.
+        Assert.Equal(["click", "click"], report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x2", text, StringComparison.Ordinal);
+        Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SwitchedOffSoundAndMusicStayOffInTheNextRunOnTheSameData()
+    {
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var first = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, SoundOn = false, MusicOn = false }, output, new StringWriter());
+        Assert.Equal(0, first);
+        Assert.Contains("  sound effects: off, played: none", output.ToString(), StringComparison.Ordinal);
+
+        output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path }, output, error, out var report);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        Assert.True(report.HintUsed);
+        Assert.Empty(report.SoundsPlayed);
+        var text = output.ToString();
+        Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played: none", text, StringComparison.Ordinal);
+        // The first track was loaded but nothing moved on while the music is off.
+        Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TwoPlaysOnAPinnedClockPrintTheSameAndWriteTheSameBytes()
+    {
+        var now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
+        var runs = new List<(string Output, Dictionary<string, byte[]> Files)>();
+        for (var i = 0; i < 2; i++)
+        {
+            using var data = new TempFolder();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, error);
+            Assert.Equal((0, ""), (code, error.ToString()));
+            var files = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
+            runs.Add((output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal), files));
+        }
+
+        Assert.Equal(runs[0].Output, runs[1].Output);
+        Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
+        Assert.All(runs[0].Files, f => Assert.True(f.Value.AsSpan().SequenceEqual(runs[1].Files[f.Key]), f.Key + " differs"));
+        Assert.Contains("save.json", runs[0].Files.Keys);
+        Assert.Contains(runs[0].Files.Keys, f => f.StartsWith(".cloudsaves", StringComparison.Ordinal));
+        // The install date is the pinned clock's, not the machine's.
+        var save = System.Text.Encoding.UTF8.GetString(runs[0].Files["save.json"]);
+        var user = JsonNode.Parse(System.Web.HttpUtility.UrlDecode(JsonNode.Parse(save)!["UserInfoServiceLocal"]!["UserInfoServiceLocal"]!.GetValue<string>()))!;
+        var installed = new DateTime(long.Parse(user["InstallDate"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(installed - now, TimeSpan.Zero, TimeSpan.FromMinutes(1));
     }
 
     /// <summary>A game on a data folder, started from scene 0 up to its first screen, with the bundled patterns served.</summary>
     private static PlaySession Boot(string dataFolder, string contentServer)
     {
         ContentServer.BaseAddress = contentServer;
-        var host = new GameHost(new HostOptions { DataFolder = dataFolder, ResourcesFolder = Resources });
+        var host = new GameHost(PlaySession.Options(dataFolder, Resources));
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
         Assert.Null(new StartUpStep(60).Run(session));
@@ -130,7 +188,8 @@ public class ColouringPlayTests
     {
         var error = new StringWriter();
 
-        var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept"], error);
+        var options = PlayCommand.Parse(["--pattern", "village", "--data", "kept", "--sound", "off", "--music", "on"], error);
+        Assert.Equal((false, true), (options!.SoundOn, options.MusicOn));
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
         Assert.Equal(["sample_heart", "sunset", "mushroom", "village"], BundledPatterns.Ids(Patterns));

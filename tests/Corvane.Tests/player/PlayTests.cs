@@ -79,11 +79,16 @@ public class PlayTests
     }
 
     [Theory]
-    [InlineData(new string[0], null, true)]
-    [InlineData(new[] { "--data", "saves" }, "saves", true)]
-    [InlineData(new[] { "--data" }, null, false)]
-    [InlineData(new[] { "--fast" }, null, false)]
-    public void PlayArgumentsNameTheDataFolder(string[] args, string? folder, bool understood)
+    [InlineData(new string[0], null, null, true)]
+    [InlineData(new[] { "--data", "saves" }, "saves", null, true)]
+    [InlineData(new[] { "--now", "2027-03-20T09:00" }, null, "2027-03-20 09:00:00", true)]
+    [InlineData(new[] { "--now", "2027-03-20T09:00:30", "--data", "saves" }, "saves", "2027-03-20 09:00:30", true)]
+    [InlineData(new[] { "--now", "20 March" }, null, null, false)]
+    [InlineData(new[] { "--now", "2027-03-20T09:00Z" }, null, null, false)]
+    [InlineData(new[] { "--now" }, null, null, false)]
+    [InlineData(new[] { "--data" }, null, null, false)]
+    [InlineData(new[] { "--fast" }, null, null, false)]
+    public void PlayArgumentsNameTheDataFolderAndTheWallClock(string[] args, string? folder, string? now, bool understood)
     {
         var error = new StringWriter();
 
@@ -91,7 +96,11 @@ public class PlayTests
 
         Assert.Equal(understood, options is not null);
         Assert.Equal(understood, error.ToString().Length == 0);
-        if (options is not null)
-            Assert.Equal(folder is null ? null : Path.GetFullPath(folder), options.DataFolder);
+        if (options is null)
+            return;
+        Assert.Equal(folder is null ? null : Path.GetFullPath(folder), options.DataFolder);
+        Assert.Equal(now, options.Now?.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        if (options.Now is { } pinned)
+            Assert.Equal(DateTimeKind.Local, pinned.Kind);
     }
 }

@@ -86,7 +86,7 @@ public static class CloudSavedGames
 {
     public static ICloudSavedGames Client
     {
-        get => SdkSlot<ICloudSavedGames>.Get(static host => new FolderCloudSavedGames(Path.Combine(host.DataFolder, ".cloudsaves")));
+        get => SdkSlot<ICloudSavedGames>.Get(static host => new FolderCloudSavedGames(Path.Combine(host.DataFolder, ".cloudsaves"), host.DataFaults));
         set => SdkSlot<ICloudSavedGames>.Set(value);
     }
 }

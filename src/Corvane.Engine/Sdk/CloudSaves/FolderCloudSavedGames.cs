@@ -9,11 +9,14 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class FolderCloudSavedGames : ICloudSavedGames
 {
+    private readonly DataFolder _files;
     private long _version;
 
-    public FolderCloudSavedGames(string folder)
+    /// <summary>Keeps the copies in <paramref name="folder"/>; <paramref name="faults"/> lets a test break its writes.</summary>
+    public FolderCloudSavedGames(string folder, DataFolderFaults? faults = null)
     {
         Folder = Path.GetFullPath(folder);
+        _files = new DataFolder(Folder, faults);
     }
 
     public string Folder { get; }
@@ -65,9 +68,8 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
                 done(OpenResult, null);
                 return;
             }
-            Directory.CreateDirectory(Folder);
-            if (!File.Exists(DataPath(name)))
-                WriteAtomic(DataPath(name), []);
+            if (!_files.FileExists(DataPath(name)))
+                _files.WriteBytes(DataPath(name), [], atomic: true);
             done(SavedGameRequestStatus.Success, new SavedGameHandle(name, ReadPlayedTime(name), ++_version));
         });
     }
@@ -82,7 +84,7 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
             else if (!handle.IsOpen)
                 done(SavedGameRequestStatus.BadInputError, []);
             else
-                done(SavedGameRequestStatus.Success, File.Exists(DataPath(handle.Name)) ? File.ReadAllBytes(DataPath(handle.Name)) : []);
+                done(SavedGameRequestStatus.Success, _files.FileExists(DataPath(handle.Name)) ? _files.ReadBytes(DataPath(handle.Name)) : []);
         });
     }
 
@@ -104,9 +106,17 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
             // Conflicts keep the longest played time, so an older commit never replaces a newer one.
             if (playedTime >= ReadPlayedTime(handle.Name))
             {
-                Directory.CreateDirectory(Folder);
-                WriteAtomic(DataPath(handle.Name), bytes);
-                WriteAtomic(PlayTimePath(handle.Name), System.Text.Encoding.ASCII.GetBytes(playedTime.Ticks.ToString(CultureInfo.InvariantCulture)));
+                try
+                {
+                    _files.WriteBytes(DataPath(handle.Name), bytes, atomic: true);
+                    _files.WriteText(PlayTimePath(handle.Name), playedTime.Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
+                }
+                catch (IOException)
+                {
+                    // The service could not store the copy: the commit failed.
+                    done(SavedGameRequestStatus.InternalError, null);
+                    return;
+                }
             }
             Commits++;
             done(SavedGameRequestStatus.Success, new SavedGameHandle(handle.Name, playedTime, ++_version) { IsOpen = false });
@@ -116,22 +126,21 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
     public void Delete(SavedGameHandle handle)
     {
         Calls.Add("Delete " + handle.Name);
-        File.Delete(DataPath(handle.Name));
-        File.Delete(PlayTimePath(handle.Name));
+        _files.DeleteFile(DataPath(handle.Name));
+        _files.DeleteFile(PlayTimePath(handle.Name));
     }
 
     // ---- for tests and the host ----
 
     public string? GetDocument(string name) =>
-        File.Exists(DataPath(name)) ? System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(DataPath(name))) : null;
+        _files.FileExists(DataPath(name)) ? _files.ReadText(DataPath(name)) : null;
 
     /// <summary>Puts a document in place as if another device had committed it.</summary>
     public void SetDocument(string name, string text, TimeSpan? playedTime = null)
     {
         CheckName(name);
-        Directory.CreateDirectory(Folder);
-        WriteAtomic(DataPath(name), System.Text.Encoding.UTF8.GetBytes(text));
-        WriteAtomic(PlayTimePath(name), System.Text.Encoding.ASCII.GetBytes((playedTime ?? TimeSpan.Zero).Ticks.ToString(CultureInfo.InvariantCulture)));
+        _files.WriteText(DataPath(name), text, atomic: true);
+        _files.WriteText(PlayTimePath(name), (playedTime ?? TimeSpan.Zero).Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
     }
 
     private void Answer(string operation, Action answer)
@@ -153,27 +162,20 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
     private TimeSpan ReadPlayedTime(string name)
     {
         var path = PlayTimePath(name);
-        if (!File.Exists(path))
+        if (!_files.FileExists(path))
             return TimeSpan.Zero;
-        return long.TryParse(File.ReadAllText(path), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+        return long.TryParse(_files.ReadText(path), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
             ? TimeSpan.FromTicks(ticks)
             : TimeSpan.Zero;
     }
 
-    private string DataPath(string name) => Path.Combine(Folder, name + ".data");
+    private static string DataPath(string name) => name + ".data";
 
-    private string PlayTimePath(string name) => Path.Combine(Folder, name + ".playtime");
+    private static string PlayTimePath(string name) => name + ".playtime";
 
     private static void CheckName(string name)
     {
         if (string.IsNullOrEmpty(name) || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
             throw new ArgumentException("A saved game's name is one plain file name", nameof(name));
-    }
-
-    private static void WriteAtomic(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -250,6 +250,10 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
         if (Content is null)
             return;
         EnsureLayoutHasRebuilt();
+        // At rest with nothing moved since the last frame, bounds, offset and value are what they were.
+        if (_rest is { } rest && !IsDragging && !_scrolling && _velocity == Vector2.Zero && RestKey() == rest)
+            return;
+        _rest = null;
         UpdateBounds();
         var dt = Time.UnscaledDeltaTime;
         var offset = CalculateOffset(Vector2.Zero);
@@ -315,10 +319,30 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
             _prevPosition = Content.AnchoredPosition;
             _hasPrevious = true;
         }
+        if (!IsDragging && !_scrolling && _velocity == Vector2.Zero && CalculateOffset(Vector2.Zero) == Vector2.Zero)
+            _rest = RestKey();
         _scrolling = false;
     }
 
-    protected override void OnEnabled() => _hasPrevious = false;
+    private (Vector3, Quaternion, Vector3, Vector2, Vector2, Vector2, Vector2, Vector2, Rect)? _rest;
+
+    // What the content's bounds in the view follow when the content sits directly in the view; none otherwise.
+    private (Vector3, Quaternion, Vector3, Vector2, Vector2, Vector2, Vector2, Vector2, Rect)? RestKey()
+    {
+        var content = Content!;
+        var view = ViewRect;
+        if (!ReferenceEquals(content.SceneObject.Parent, view.SceneObject))
+            return null;
+        var t = content.Transform;
+        return (t.LocalPosition, t.LocalRotation, t.LocalScale, content.AnchoredPosition, content.SizeDelta,
+            content.AnchorMin, content.AnchorMax, content.Pivot, view.Rect);
+    }
+
+    protected override void OnEnabled()
+    {
+        _hasPrevious = false;
+        _rest = null;
+    }
 
     protected override void OnDisabled()
     {

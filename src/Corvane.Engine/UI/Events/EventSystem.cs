@@ -23,7 +23,7 @@ public sealed class EventSystem : SceneComponent
     /// <summary>How far, in pixels, a pointer moves before a press becomes a drag.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>Whether the mouse is routed when no finger touches the screen.</summary>
+    /// <summary>Whether the mouse, once the device has one, is routed when no finger touches the screen.</summary>
     public bool RouteMouse { get; set; } = true;
 
     /// <summary>Seconds between two presses that count as one multi-click.</summary>
@@ -95,7 +95,8 @@ public sealed class EventSystem : SceneComponent
                 Cancel(_pointers[id]);
                 _pointers.Remove(id);
             }
-        if (RouteMouse && touches.Count == 0)
+        // Without a mouse there is nothing to hover: a touch screen's idle frame hit-tests nothing.
+        if (RouteMouse && touches.Count == 0 && GameHost.RequireCurrent().Input.MousePresent)
             ProcessMouse();
     }
 

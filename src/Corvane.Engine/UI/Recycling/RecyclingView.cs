@@ -183,12 +183,17 @@ public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, 
         if (!IsInited)
             return;
         // A measured item can move the entries after it; a few passes settle what is in view.
+        _settled = null;
         for (var pass = 0; pass < 4; pass++)
         {
             LayoutChanged = false;
             UpdatePass();
             if (!LayoutChanged)
+            {
+                // An entry whose item could not be made is asked for again next frame.
+                _settled = _missing ? null : RestKey();
                 return;
+            }
         }
     }
 
@@ -201,6 +206,7 @@ public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, 
         var from = ScrollOffset - Margin;
         var to = ScrollOffset + viewLength + Margin;
         var wanted = VisibleIndexes(from, to).ToHashSet();
+        _missing = false;
         foreach (var index in _shown.Keys.ToArray())
         {
             if (wanted.Contains(index))
@@ -217,7 +223,10 @@ public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, 
             }
             var item = RequestItem(index);
             if (item is null)
+            {
+                _missing = true;
                 continue;
+            }
             item.ItemIndex = index;
             _shown[index] = item;
             Place(item, index);
@@ -233,7 +242,19 @@ public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, 
         rt.AnchoredPosition = position;
     }
 
-    protected override void OnLateFrame() => UpdateShown();
+    // At rest (same offset, view and entries as the last settled pass) the shown items are already right.
+    protected override void OnLateFrame()
+    {
+        if (IsInited && _settled == RestKey())
+            return;
+        UpdateShown();
+    }
+
+    private (float Offset, float View, int Count, int Shown) RestKey() =>
+        (ScrollOffset, IsVertical ? Viewport.Rect.Height : Viewport.Rect.Width, ItemTotalCount, _shown.Count);
+
+    private (float Offset, float View, int Count, int Shown)? _settled;
+    private bool _missing;
 
     public void OnBeginDrag(PointerEventData eventData) => BeginDragAction?.Invoke(eventData);
 

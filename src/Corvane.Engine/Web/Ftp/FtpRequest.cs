@@ -85,7 +85,7 @@ public sealed class FtpRequest
             }
         }, CancellationToken.None);
         var host = GameHost.Current;
-        return host is not null && host.IsMainThread ? Background.ResumeOnLoop(host.SyncContext, transfer) : transfer;
+        return host is not null && host.IsMainThread ? Background.ResumeOnLoop(host, transfer) : transfer;
     }
 
     private static Uri Parse(string url)

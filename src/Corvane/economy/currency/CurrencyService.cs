@@ -103,16 +103,23 @@ public class CurrencyService : ServiceWithConfig, ICurrencyManager, ISaveable
     {
         if (currencyType is null)
             return;
+        if (value < 0)
+        {
+            // A negative grant would lower the balance while being reported as a grant.
+            Log.Error("CurrencyService: AddCurrency refused a negative amount " + value.ToString(CultureInfo.InvariantCulture) + " of " + currencyType, this);
+            return;
+        }
         var index = GetCurrencyIndex(currencyType);
         // Nothing is stored for an unconfigured currency, so nothing may be reported as granted.
         if (!IsCurrencyTypeConfigured(index))
             return;
         var previous = _currencyValues[index];
-        // A balance never wraps round to a negative number.
-        var next = (int)Math.Clamp((long)previous + value, int.MinValue, int.MaxValue);
+        // A balance never wraps round to a negative number; a grant that stops at the top reports what it added.
+        var next = (int)Math.Min((long)previous + value, int.MaxValue);
+        var added = next - previous;
         SetBalanceValue(currencyType, next);
-        BalanceIncreased?.Invoke(currencyType, value, previous);
-        _analyticsManager?.ResourceAdd(currencyType, value, item_id, AnalyticsNames.OfEnum(reason), placement, GetCurrency(currencyType));
+        BalanceIncreased?.Invoke(currencyType, added, previous);
+        _analyticsManager?.ResourceAdd(currencyType, added, item_id, AnalyticsNames.OfEnum(reason), placement, GetCurrency(currencyType));
     }
 
     public bool RemoveCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement)

@@ -10,7 +10,7 @@ namespace Corvane;
 /// progress is chosen, and only then does the service report loaded.
 /// </summary>
 [ServiceBind(typeof(ISaveService))]
-public class SaveService : ServiceWithConfig, ISaveService
+public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
 {
     private const float SaveDelay = 0.5f;
 
@@ -297,14 +297,21 @@ public class SaveService : ServiceWithConfig, ISaveService
             InvokedSave();
     }
 
-    private void InvokedSave()
+    public bool SaveNow()
+    {
+        Log.Info("SaveService: SaveNow", this);
+        _needBeSaved = true;
+        return InvokedSave();
+    }
+
+    private bool InvokedSave()
     {
         CancelDelayedSave();
         if (!IsLoaded)
         {
             // Until the document is chosen a write could only store defaults; it runs right after the choice.
             _needBeSaved = true;
-            return;
+            return false;
         }
         Log.Info("SaveService: InvokedSave", this);
         _needBeSaved = false;
@@ -316,9 +323,10 @@ public class SaveService : ServiceWithConfig, ISaveService
         catch (Exception e)
         {
             Log.Exception(e, this);
-            return;
+            return false;
         }
         OnDebug?.Invoke("SaveService: Save data = " + json);
+        var written = false;
         foreach (var storage in _storages.ToArray())
         {
             if (!storage.IsSynchronize)
@@ -326,12 +334,14 @@ public class SaveService : ServiceWithConfig, ISaveService
             try
             {
                 storage.Save(json);
+                written = true;
             }
             catch (Exception e)
             {
                 Log.Exception(e, this);
             }
         }
+        return written;
     }
 
     /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>

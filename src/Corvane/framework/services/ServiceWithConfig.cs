@@ -36,7 +36,12 @@ public abstract class ServiceWithConfig : Service
     }
 
     /// <summary>Overwrites the record's fields by exact name from a JSON object; other fields keep their values.</summary>
-    public virtual void ParseServiceConfig(string json) => JsonRecords.Overwrite(json, _serviceConfig!);
+    /// <summary>Overwrites the record from a JSON object member by member; a member that does not fit its field is skipped with a warning.</summary>
+    public virtual void ParseServiceConfig(string json)
+    {
+        JsonRecords.OverwriteMembers(JsonRecords.ParseObject(json), _serviceConfig!, (member, e) =>
+            Log.Warning(SceneObject.Name + ": Load ServiceWithConfig failed: remote member " + member + " of " + _serviceConfig!.RemoteVarID + " does not fit its field and was skipped: " + e.Message, this));
+    }
 
     protected override void OnDisabled()
     {

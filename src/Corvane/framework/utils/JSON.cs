@@ -10,8 +10,9 @@ public static class JSON
 {
     /// <summary>
     /// Writes text-keyed dictionaries (in the order they yield their keys), lists, texts, booleans and other
-    /// values by their plain text, without whitespace. Texts are copied unescaped: the save document stores
-    /// records URL-escaped so no quote ever reaches here. A null anywhere fails the whole conversion.
+    /// values by their plain text, without whitespace. In keys and texts only quotes, backslashes and control
+    /// characters are escaped, so a text that needs none (every URL-escaped record) is copied byte for byte
+    /// and the document stays readable whatever a saveable holds. A null anywhere fails the whole conversion.
     /// </summary>
     public static string ConvertToJsonString(object? data, bool addQuoteEscapes)
     {
@@ -36,13 +37,14 @@ public static class JSON
                     if (!first)
                         sb.Append(',');
                     first = false;
-                    sb.Append(quote).Append(key).Append(quote).Append(':');
+                    AppendText(sb, key, quote);
+                    sb.Append(':');
                     Write(sb, entry.Value, quote);
                 }
                 sb.Append('}');
                 break;
             case string text:
-                sb.Append(quote).Append(text).Append(quote);
+                AppendText(sb, text, quote);
                 break;
             case IList list:
                 sb.Append('[');
@@ -61,6 +63,32 @@ public static class JSON
                 sb.Append(Convert.ToString(value, CultureInfo.InvariantCulture));
                 break;
         }
+    }
+
+    private static void AppendText(StringBuilder sb, string text, string quote)
+    {
+        sb.Append(quote);
+        var start = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c is not ('"' or '\\') && c >= ' ')
+                continue;
+            sb.Append(text, start, i - start);
+            start = i + 1;
+            sb.Append(c switch
+            {
+                '"' => "\\\"",
+                '\\' => "\\\\",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                '\b' => "\\b",
+                '\f' => "\\f",
+                _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+            });
+        }
+        sb.Append(text, start, text.Length - start).Append(quote);
     }
 
     /// <summary>Reads JSON text into the node tree; throws on text that is not JSON.</summary>

@@ -26,7 +26,7 @@ public static class SceneObjectExtensions
     /// <summary>The world bounds of the object's collider, else of its renderer, else a unit box at (0.5, 0.5, 0.5).</summary>
     public static Bounds GetBounds(this SceneObject holder)
     {
-        if (holder.GetComponent<Collider>() is { } collider && ColliderBounds(collider) is { } b)
+        if (holder.GetComponent<Collider>() is { } collider && collider.TryGetWorldBounds(out var b))
             return b;
         if (holder.GetComponent<Renderer>() is { } renderer)
             return renderer.Bounds;
@@ -42,7 +42,7 @@ public static class SceneObjectExtensions
         var bounds = new Bounds(Vector3.Zero, Vector3.Zero);
         var found = false;
         foreach (var collider in holder.GetComponentsInChildren<Collider>())
-            if (collider.IsActiveAndEnabled && ColliderBounds(collider) is { } b)
+            if (collider.IsActiveAndEnabled && collider.TryGetWorldBounds(out var b))
             {
                 bounds = bounds.Encapsulate(b);
                 found = true;
@@ -54,12 +54,6 @@ public static class SceneObjectExtensions
                 bounds = bounds.Encapsulate(renderer.Bounds);
         return bounds;
     }
-
-    private static Bounds? ColliderBounds(Collider collider) => collider switch
-    {
-        MeshCollider { SharedMesh: { } mesh } => mesh.Bounds.Transformed(collider.Transform.LocalToWorldMatrix),
-        _ => null,
-    };
 
     public static void SetLayerRecursively(this SceneObject obj, int layer)
     {

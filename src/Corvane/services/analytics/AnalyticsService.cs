@@ -227,11 +227,40 @@ public class AnalyticsService : ServiceWithConfig, IAnalyticsManager
             {
                 m.Add(Key(AnalyticsProperties.pr_currency), currency);
                 // The device's number format on purpose: the cloud backend reads it back the same way.
-                m.Add(Key(AnalyticsProperties.pr_revenue), revenue.ToString(CultureInfo.CurrentCulture));
+                m.Add(Key(AnalyticsProperties.pr_revenue), PlainDecimal(revenue, CultureInfo.CurrentCulture));
                 m.Add(Key(AnalyticsProperties.pr_ad_format), format);
                 m.Add(Key(AnalyticsProperties.pr_ad_network), network);
                 m.Add(Key(AnalyticsProperties.pr_placement), placement);
             }, null, testerGate: true);
+
+    /// <summary>
+    /// All the digits of the value's shortest round-trip form written out, never an exponent (0.0000125, not
+    /// 1.25E-05), with the culture's decimal separator and minus sign and no grouping.
+    /// </summary>
+    internal static string PlainDecimal(double value, CultureInfo culture)
+    {
+        if (!double.IsFinite(value))
+            return value.ToString(culture);
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
+        var negative = text.StartsWith('-');
+        if (negative)
+            text = text[1..];
+        var e = text.IndexOf('E', StringComparison.Ordinal);
+        if (e >= 0)
+        {
+            var exponent = int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var mantissa = text[..e];
+            var point = mantissa.IndexOf('.', StringComparison.Ordinal);
+            var digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+            var position = (point < 0 ? mantissa.Length : point) + exponent;
+            text = position <= 0 ? "0." + new string('0', -position) + digits
+                : position >= digits.Length ? digits + new string('0', position - digits.Length)
+                : digits[..position] + "." + digits[position..];
+        }
+        var format = culture.NumberFormat;
+        text = text.Replace(".", format.NumberDecimalSeparator, StringComparison.Ordinal);
+        return negative ? format.NegativeSign + text : text;
+    }
 
     public void RequestCheckout(string id, PLACE placement, Dictionary<string, object>? customParameters = null) =>
         RequestCheckout(id, AnalyticsNames.OfEnum(placement), customParameters);

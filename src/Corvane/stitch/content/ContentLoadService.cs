@@ -12,7 +12,6 @@ namespace Corvane.ContentApp;
 [ServiceBind(typeof(ContentLoadService))]
 public partial class ContentLoadService : Service
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     [Serialized] internal int _minimumContentVersion;
     [Serialized] internal string _contentStorageURL = "";
@@ -203,7 +202,7 @@ public partial class ContentLoadService : Service
                         return;
                     var bytes = targetContent.GetBinary(partFile.FileName)
                         ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no binary " + partFile.FileName);
-                    DataFiles.WriteText(path, Utf8.GetString(bytes), atomic: true);
+                    DataFiles.WriteBytes(path, bytes, atomic: true);
                     break;
                 default:
                     throw new NotSupportedException("ContentLoadService : SavePartOfContent : " + partFile.FileName + " : format " + partFile.Format + " cannot be stored");

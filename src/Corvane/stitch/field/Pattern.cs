@@ -117,7 +117,7 @@ public class Pattern : Content
     {
         try
         {
-            var record = JsonRecords.FromJson<PatternProgressMetaData>(Encoding.UTF8.GetString(bytes));
+            var record = PatternProgressMetaData.FromUtf8(bytes);
             if (record is null)
             {
                 problem = "not a record";

@@ -8,7 +8,7 @@ namespace Corvane.Stitch;
 /// <see cref="AddColoredPixel"/>.
 /// </summary>
 [Serializable]
-public class PatternProgressMetaData
+public partial class PatternProgressMetaData
 {
     [Serializable]
     public class PixelsIDList
@@ -133,22 +133,5 @@ public class PatternProgressMetaData
                 if ((uint)cell >= (uint)metaData.CellCount)
                     return $"stitched cell {cell} outside the grid";
         return null;
-    }
-
-    /// <summary>The record as stored: absent lists are written as empty arrays.</summary>
-    public string ToJson()
-    {
-        var (colored, history, stickers) = (_pixelsColored, _pixelsColoredHistory, _stickers);
-        _pixelsColored ??= [];
-        _pixelsColoredHistory ??= [];
-        _stickers ??= [];
-        try
-        {
-            return JsonRecords.ToJson(this);
-        }
-        finally
-        {
-            (_pixelsColored, _pixelsColoredHistory, _stickers) = (colored, history, stickers);
-        }
     }
 }

@@ -440,7 +440,7 @@ public class StitchController : SceneComponent
         var minutes = (int)Math.Round((now - _coloredStartTime).TotalMinutes, MidpointRounding.ToEven);
         pattern.ProgressMetaData.AddColoredTime(minutes);
         _coloredStartTime = now;
-        pattern.AddBinaryToContent(Encoding.UTF8.GetBytes(pattern.ProgressMetaData.ToJson()),
+        pattern.AddBinaryToContent(pattern.ProgressMetaData.ToUtf8(),
             new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
     }
 

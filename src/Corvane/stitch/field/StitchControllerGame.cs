@@ -140,7 +140,7 @@ public class StitchControllerGame : StitchController
         var stitched = IsStitchedAsDrawn(c.X, c.Y);
         if (stitched && !_isUseBooster)
             return false;
-        if (Platform.IsEditor)
+        if (Platform.IsEditor || Platform.IsDevelopmentBuild)
             Log.Info($"ColoringController : Touch : pixelX {c.X} | pixelY {c.Y} | pixelColorIndex {colorIndex} | pixelColor {colour}", this);
         if (_lastPoint.X >= 0 && _lastPoint.Y >= 0 && Vector2Int.Distance(_lastPoint, c) > 1.5f)
         {

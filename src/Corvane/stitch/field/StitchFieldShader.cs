@@ -73,18 +73,74 @@ public sealed class StitchFieldShader : Shader
             var uv = fragment.UV;
             if (Width <= 0 || Progress is null || Digits is null)
                 return Picture?.Sample(uv) ?? Paper;
+            var (cx, cy, u, v) = Locate(uv);
+            var cell = Look(cx, cy);
+            if (cell.Cut)
+                return Color.Clear;
+            var edge = IsEdge(u, v);
+            if (cell.Stitched)
+                return StitchColour(cell.Stitch, edge);
+            return Unstitched(uv, u, v, edge, cell.Index);
+        }
+
+        // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
+        public override void ShadeRow(in FragmentRow row, Span<Color32> output)
+        {
+            if (Width <= 0 || Progress is null || Digits is null)
+            {
+                base.ShadeRow(row, output);
+                return;
+            }
+            var clear = (Color32)Color.Clear;
+            var current = -1;
+            var cell = default(CellLook);
+            Color32 stitch = default, stitchEdge = default;
+            for (var i = 0; i < row.Count; i++)
+            {
+                var uv = row.UV(i);
+                var (cx, cy, u, v) = Locate(uv);
+                var key = cx + cy * Width;
+                if (key != current)
+                {
+                    current = key;
+                    cell = Look(cx, cy);
+                    if (cell.Stitched)
+                        (stitch, stitchEdge) = ((Color32)StitchColour(cell.Stitch, false), (Color32)StitchColour(cell.Stitch, true));
+                }
+                if (cell.Cut)
+                {
+                    output[i] = clear;
+                    continue;
+                }
+                var edge = IsEdge(u, v);
+                output[i] = cell.Stitched ? edge ? stitchEdge : stitch : (Color32)Unstitched(uv, u, v, edge, cell.Index);
+            }
+        }
+
+        private (int Cx, int Cy, float U, float V) Locate(System.Numerics.Vector2 uv)
+        {
             var fx = Math.Clamp(uv.X, 0f, 0.99999f) * Width;
             var fy = Math.Clamp(uv.Y, 0f, 0.99999f) * Width;
             int cx = (int)fx, cy = (int)fy;
-            float u = fx - cx, v = fy - cy;
+            return (cx, cy, fx - cx, fy - cy);
+        }
+
+        private CellLook Look(int cx, int cy)
+        {
             var centre = new System.Numerics.Vector2((cx + 0.5f) / Width, (cy + 0.5f) / Width);
-            var index = KeyIndex(Digits.Sample(centre));
+            var index = KeyIndex(Digits!.Sample(centre));
             if (index == Background)
-                return Color.Clear;
-            var stitch = Progress.Sample(centre);
-            var edge = u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
-            if (stitch.R + stitch.G + stitch.B > 0.001f)
-                return (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
+                return new CellLook(index, true, false, default);
+            var stitch = Progress!.Sample(centre);
+            return new CellLook(index, false, stitch.R + stitch.G + stitch.B > 0.001f, stitch);
+        }
+
+        private static bool IsEdge(float u, float v) => u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
+
+        private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
+
+        private Color Unstitched(System.Numerics.Vector2 uv, float u, float v, bool edge, int index)
+        {
             var grey = Grey(Picture?.Sample(uv));
             if (Preview)
                 return grey;
@@ -101,6 +157,8 @@ public sealed class StitchFieldShader : Shader
             }
             return colour.WithAlpha(1f);
         }
+
+        private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color Stitch);
 
         private static Color Grey(Color? picture)
         {

@@ -7,6 +7,7 @@ public class CameraZoomMobileBehavior : BaseZoomCameraBehavior
 {
     private float _distance;
     private Vector3 _center;
+    private bool _pinchEnding;
 
     public override bool IsAvailable => TouchCount == 2;
 
@@ -52,10 +53,28 @@ public class CameraZoomMobileBehavior : BaseZoomCameraBehavior
         _center = GetTouchesCenter();
     }
 
-    public override void TouchEnded(bool controlDisabled)
+    // The pinch hears the first finger lift, while both still count; the over-zoom return waits for the last.
+    public override void TouchEnded(bool controlDisabled) => _pinchEnding = true;
+
+    public override void Init(CameraController cameraController, TouchMap touches)
     {
-        if (TouchCount == 0)
-            CheckIsOverZoom();
+        _cameraController?.TouchEndEvent -= OnTouchEnd;
+        base.Init(cameraController, touches);
+        cameraController.TouchEndEvent += OnTouchEnd;
+    }
+
+    public override void Clear()
+    {
+        _cameraController?.TouchEndEvent -= OnTouchEnd;
+        base.Clear();
+    }
+
+    private void OnTouchEnd(Vector2 position)
+    {
+        if (!_pinchEnding || TouchCount != 0)
+            return;
+        _pinchEnding = false;
+        CheckIsOverZoom();
     }
 
     public override void Step()

@@ -182,6 +182,9 @@ public class ColoringScreen : Screen
                 return;
             _stitchController.SaveCurrentProgress();
             var shot = TakePreview();
+            // The package is still saved, but its list picture stays as it was.
+            if (shot is null)
+                Log.Error("ColoringScreen : SaveProgress : the snapshot camera gave no picture, " + ContentAppConstants.FilePreview + " of " + pattern.ID + " is not written", this);
             try
             {
                 _contentLoadService.SaveContentLocal(pattern, _completed, shot);

@@ -64,7 +64,8 @@ public class CurrencyServiceTests
         { "grant", "add", CURRENCY.Hint, 2, null, 5, ["Changed Hint 5", "Observer 5", "Increased Hint 2 3"], ["ResourceAdd Hint 2 item Iap Shop 5"], 1 },
         { "grant of nothing", "add", CURRENCY.Hint, 0, null, 3, ["Changed Hint 3", "Observer 3", "Increased Hint 0 3"], ["ResourceAdd Hint 0 item Iap Shop 3"], 1 },
         { "grant past the top stops there", "add", CURRENCY.Hint, int.MaxValue, null, int.MaxValue,
-            ["Changed Hint 2147483647", "Observer 2147483647", "Increased Hint 2147483647 3"], ["ResourceAdd Hint 2147483647 item Iap Shop 2147483647"], 1 },
+            ["Changed Hint 2147483647", "Observer 2147483647", "Increased Hint 2147483644 3"], ["ResourceAdd Hint 2147483644 item Iap Shop 2147483647"], 1 },
+        { "grant a negative amount", "add", CURRENCY.Hint, -2, null, 3, [], [], 0 },
         { "spend it all", "remove", CURRENCY.Hint, 3, true, 0, ["Changed Hint 0", "Observer 0", "Decreased Hint 3 3"], ["ResourceRemove Hint 3 item Iap Shop 0"], 1 },
         { "spend too much", "remove", CURRENCY.Hint, 4, false, 3, ["NotEnough Hint"], [], 0 },
         { "spend a negative amount", "remove", CURRENCY.Hint, -2, false, 3, [], [], 0 },
@@ -105,6 +106,7 @@ public class CurrencyServiceTests
         Assert.True(events.SequenceEqual(s.Events), name + ": " + string.Join(" | ", s.Events));
         Assert.Equal(analytics, s.Analytics.Events);
         Assert.Equal(saves, host.Logs.Messages().Count(m => m == SaveRequest));
+        Assert.Equal(amount < 0, host.Logs.Messages(LogLevel.Error).Any(m => m.Contains("refused a negative amount -2 of Hint", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -74,6 +74,28 @@ public sealed class DiskCacheTests : IDisposable
         Assert.False(File.Exists(loader.CachedAssetPath("shared")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACrashWhileWritingACacheFileOrTheIndexLeavesThePreviousOneWhole(bool index)
+    {
+        var (host, loader) = Start(("g", 5));
+        using var _ = host;
+        loader.WriteToCache("A", "g", [1, 2, 3, 4, 5, 6]);
+        host.StepSeconds(2.1f);
+        Flush(host, loader);
+        var target = index ? Path.Combine(CacheDir, "database") : loader.CachedAssetPath("A");
+        var previous = File.ReadAllBytes(target);
+
+        host.DataFaults.CrashAfter(3, p => p == target);
+        loader.WriteToCache(index ? "B" : "A", "g", [9, 9, 9, 9, 9, 9, 9, 9]);
+        host.StepSeconds(2.1f);
+        Flush(host, loader);
+
+        Assert.True(host.DataFaults.HasCrashed);
+        Assert.Equal(previous, File.ReadAllBytes(target));
+    }
+
     [Fact]
     public void TheIndexIsSavedOnce2sAfterTheFirstChangeAndSurvivesARestart()
     {

@@ -42,6 +42,19 @@ public class SceneObjectExtensionsTests
     }
 
     [Fact]
+    public void BoxCollidersCountForBothBounds()
+    {
+        using var host = new GameHost();
+        var root = new SceneObject("Root");
+        var box = new SceneObject("Box", root);
+        box.Transform.LocalPosition = new Vector3(5, 0, 0);
+        box.AddComponent<BoxCollider>(c => c.Size = new Vector3(2));
+        var expected = new Bounds(new Vector3(5, 0, 0), new Vector3(2));
+        Assert.Equal(expected, box.GetBounds());
+        Assert.Equal(Bounds.MinMax(new Vector3(0, -1, -1), new Vector3(6, 1, 1)), root.GetCalculatedBounds());
+    }
+
+    [Fact]
     public void BreadthFirstSearchStartsAtTheOwnObjectAndIncludesInactiveChildren()
     {
         using var host = new GameHost();

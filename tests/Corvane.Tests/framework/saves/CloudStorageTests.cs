@@ -12,7 +12,7 @@ public sealed class CloudStorageTests : IDisposable
     private (GameHost Host, FolderCloudSavedGames Cloud) NewHost(Action<FolderCloudSavedGames>? setup = null, float timeout = 5f)
     {
         var host = new GameHost();
-        var cloud = new FolderCloudSavedGames(_cloudFolder.Path);
+        var cloud = new FolderCloudSavedGames(_cloudFolder.Path, host.DataFaults);
         setup?.Invoke(cloud);
         CloudSavedGames.Client = cloud;
         SaveTestKit.MemoryTemplate("Local", s => s.Document = SaveTestKit.Balance(0));
@@ -145,6 +145,30 @@ public sealed class CloudStorageTests : IDisposable
         host.StepFrames(3);
         Assert.Equal("{\"n\":2}", cloud.GetDocument("saveDataKey"));
         Assert.Equal(["SignIn", "Open saveDataKey", "Read saveDataKey", "Commit saveDataKey", "Open saveDataKey", "Commit saveDataKey", "Open saveDataKey"], cloud.Calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACommitCutShortKeepsTheWholePreviousCopy(bool crash)
+    {
+        var (host, cloud) = NewHost();
+        using var _ = host;
+        var service = SaveTestKit.Start(host);
+        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
+        var storage = CloudOf(service);
+        storage.Save("{\"n\":1}");
+        host.StepFrames(3);
+        static bool CloudCopy(string path) => path.EndsWith("saveDataKey.data", StringComparison.Ordinal);
+        if (crash)
+            host.DataFaults.CrashAfter(4, CloudCopy);
+        else
+            host.DataFaults.FailWrites(CloudCopy, afterBytes: 4);
+        storage.Save("{\"n\":22}");
+        host.StepFrames(3);
+        Assert.Equal(crash, host.DataFaults.HasCrashed);
+        Assert.True(host.Logs.Contains("GooglePlaySaveStorage: write save game failed. Error = InternalError", LogLevel.Error));
+        Assert.Equal("{\"n\":1}", cloud.GetDocument("saveDataKey"));
     }
 
     [Fact]

@@ -48,8 +48,11 @@ public sealed class LocalStorageTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ACrashBetweenTheTemporaryWriteAndTheReplaceLeavesThePreviousDocument()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(10)]
+    [InlineData(-1)]
+    public void ACrashWhileSavingLeavesThePreviousDocumentWhole(int bytesWritten)
     {
         using (var host = NewHost())
         {
@@ -58,17 +61,28 @@ public sealed class LocalStorageTests : IDisposable
             service.Save(true);
         }
         var previous = File.ReadAllText(SavePath);
-        // What a write killed before its replace leaves behind: a partial temporary file beside the document.
-        File.WriteAllText(Path.Combine(_data.Path, ".save.json.0123.tmp"), previous[..10]);
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            var record = new ProfileVO();
+            service.RegisterAndLoad("p", record);
+            record.Level = 4;
+            // -1: every byte of the new document is written, but the process dies before it replaces the old one.
+            host.DataFaults.CrashAfter(bytesWritten < 0 ? previous.Length : bytesWritten, p => p.EndsWith("save.json", StringComparison.Ordinal));
+            service.Save(true);
+            Assert.True(host.DataFaults.HasCrashed);
+        }
+        Assert.Equal(previous, File.ReadAllText(SavePath));
         using (var host = NewHost())
         {
             var service = SaveTestKit.Start(host);
             var record = new ProfileVO();
             service.RegisterAndLoad("p", record);
             Assert.Equal(3, record.Level);
-            record.Level = 4;
+            // The dead run's temporary file is in the way of nothing.
+            record.Level = 5;
             service.Save(true);
-            Assert.Contains("%22Level%22%3a4", File.ReadAllText(SavePath));
+            Assert.Contains("%22Level%22%3a5", File.ReadAllText(SavePath));
         }
     }
 
@@ -91,6 +105,24 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal(broken, File.ReadAllText(Assert.Single(kept)));
         Assert.True(host.Logs.ContainsStart("LocalSavedStorage: unreadable save.json kept as save.json.unreadable-", LogLevel.Error));
         Assert.Contains("%22Level%22%3a1", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public void ASaveableTextHoldingQuotesAndLineBreaksIsReadBackNextStart()
+    {
+        const string text = "say \"hi\"\\ \n\u0001";
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            service.Register(new DictSaveable("s", () => new() { ["t"] = text }));
+            service.Save(true);
+        }
+        using (var host = NewHost())
+        {
+            var service = SaveTestKit.Start(host);
+            Assert.Equal(text, (string)service.LoadSave("s")!["t"]!);
+            Assert.False(host.Logs.ContainsStart("LocalSavedStorage: unreadable"));
+        }
     }
 
     [Fact]

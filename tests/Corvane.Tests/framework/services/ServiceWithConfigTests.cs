@@ -44,8 +44,10 @@ public class ServiceWithConfigTests
         { "list replaced", Shipped, Remote.Loaded, """{ "steps": [7] }""", "5|shipped|7", null },
         { "not json", Shipped, Remote.Loaded, "lives=9", "5|shipped|2,3", "Obj: Load ServiceWithConfig failed: remote value of sample_key is not a readable JSON object" },
         { "json array", Shipped, Remote.Loaded, "[1, 2]", "5|shipped|2,3", "Obj: Load ServiceWithConfig failed: remote value of sample_key is not a readable JSON object" },
-        { "bad field after good ones", Shipped, Remote.Loaded, """{ "title": "remote", "steps": [9], "lives": "many" }""", "5|shipped|2,3",
-            "Obj: Load ServiceWithConfig failed: remote value of sample_key is not a readable JSON object" },
+        { "bad member among good ones", Shipped, Remote.Loaded, """{ "title": "remote", "lives": "many", "steps": [9] }""", "5|remote|9",
+            "Obj: Load ServiceWithConfig failed: remote member lives of sample_key does not fit its field and was skipped: " },
+        { "a list of the wrong kind", Shipped, Remote.Loaded, """{ "Count": 5, "steps": ["Site"], "lives": 8 }""", "8|shipped|2,3",
+            "Obj: Load ServiceWithConfig failed: remote member steps of sample_key does not fit its field and was skipped: " },
     };
 
     [Theory]

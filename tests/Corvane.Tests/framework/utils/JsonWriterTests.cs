@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Corvane.Tests.Framework.Utils;
 
 public class JsonWriterTests
@@ -11,14 +13,33 @@ public class JsonWriterTests
             false, "{\"o\":{\"l\":[1,-2,3]}}"
         },
         { new object[] { true, false, "t", 7L }, false, "[true,false,\"t\",7]" },
-        { "say \"hi\"\\\n", false, "\"say \"hi\"\\\n\"" },
+        { "say \"hi\"\\\n\t\u0001", false, "\"say \\\"hi\\\"\\\\\\n\\t\\u0001\"" },
+        { new Dictionary<string, object> { ["k\"ey"] = "%7b%22Name%22%3a%22Ann+%c3%96%22%7d Ö" }, false, "{\"k\\\"ey\":\"%7b%22Name%22%3a%22Ann+%c3%96%22%7d Ö\"}" },
         { new Dictionary<string, object> { ["k"] = "v", ["n"] = new[] { 1 } }, true, "{\\\"k\\\":\\\"v\\\",\\\"n\\\":[1]}" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void WritesCompactTextInInsertionOrderWithoutEscaping(object data, bool quoteEscapes, string expected) =>
+    public void WritesCompactTextInInsertionOrderEscapingOnlyWhatJsonNeeds(object data, bool quoteEscapes, string expected) =>
         Assert.Equal(expected, JSON.ConvertToJsonString(data, quoteEscapes));
+
+    [Fact]
+    public void AnyTextReadsBackAndATextThatNeedsNoEscapeIsCopiedAsItIs()
+    {
+        var texts = Gen.Frequency(
+            (4, Gen.Char[' ', '~']),
+            (2, Gen.OneOf('"', '\\', '\n', '\r', '\t', '\b', '\f', '\u0000', '\u001f', '\u007f')),
+            (1, Gen.Char['\u0080', '\ud7ff'])).Array.Select(a => new string(a));
+        Gen.Select(texts, texts).Sample((key, text) =>
+        {
+            var json = JSON.ConvertToJsonString(new Dictionary<string, object> { [key] = new List<object> { text } }, false);
+            var node = JSON.Parse(json)!.AsObject().Single();
+            Assert.Equal(key, node.Key);
+            Assert.Equal(text, (string)node.Value![0]!);
+            if (!text.Any(c => c is '"' or '\\' || c < ' '))
+                Assert.Equal("\"" + text + "\"", JSON.ConvertToJsonString(text, false));
+        });
+    }
 
     [Fact]
     public void ANullAnywhereOrANonTextKeyFailsTheWholeConversion()

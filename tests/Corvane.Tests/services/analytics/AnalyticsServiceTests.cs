@@ -185,12 +185,25 @@ public class AnalyticsServiceTests
             "cv_purchase_success pr_currency='EUR' pr_revenue='1.5' pr_content_id='p' pr_content_type='consumable' pr_placement='Shop' pr_receipt='{r}'" },
         { "ad revenue in the device's format", s => s.AdRevenue("USD", 0.5, "net", "banner", "Lobby"),
             "cv_ads_revenue pr_currency='USD' pr_revenue='0,5' pr_ad_format='banner' pr_ad_network='net' pr_placement='Lobby'" },
+        { "a tiny ad revenue without an exponent", s => s.AdRevenue("USD", 0.0000125, "net", "banner", "Lobby"),
+            "cv_ads_revenue pr_currency='USD' pr_revenue='0,0000125' pr_ad_format='banner' pr_ad_network='net' pr_placement='Lobby'" },
         { "request", s => s.RequestCheckout("r", PLACE.Settings), "cv_request_checkout pr_content_id='r' pr_placement='Settings'" },
         { "request success", s => s.RequestSuccess("r", "x"), "cv_request_success pr_content_id='r' pr_placement='x'" },
         { "share", s => s.ShareCheckout("p7", PLACE.Project), "cv_share_checkout pr_content_id='p7' pr_placement='Project'" },
         { "share success", s => s.ShareSuccess("p7", PLACE.Project), "cv_share_success pr_content_id='p7' pr_placement='Project'" },
         { "sign-up", s => s.SocialSignUp(), "cv_social_signup" },
     };
+
+    [Theory]
+    [InlineData(0.0000125, "en-US", "0.0000125")]
+    [InlineData(-1.25e-5, "de-DE", "-0,0000125")]
+    [InlineData(0.30000000000000004, "de-DE", "0,30000000000000004")]
+    [InlineData(1.2345678901234568E+17, "en-US", "123456789012345680")]
+    [InlineData(1e22, "fr-FR", "10000000000000000000000")]
+    [InlineData(1234.5, "de-DE", "1234,5")]
+    [InlineData(0, "en-US", "0")]
+    public void RevenueTextHasEveryDigitAndNoExponent(double value, string culture, string expected) =>
+        Assert.Equal(expected, AnalyticsService.PlainDecimal(value, CultureInfo.GetCultureInfo(culture)));
 
     [Theory]
     [MemberData(nameof(ReportCases))]

@@ -64,6 +64,31 @@ public sealed class ContentLoadRoadTests : IDisposable
         Assert.Equal(2 / 12f, reopened.GetProgress());
     }
 
+    [Theory]
+    [InlineData("manifest")]
+    [InlineData("preview.jpg")]
+    [InlineData("progress.png")]
+    [InlineData("progressmeta")]
+    public void ACrashWhileSavingAPackageFileLeavesItsPreviousVersionWhole(string file)
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        var fixture = new FieldFixture<StitchController>();
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
+        fixture.Field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+        var previous = File.ReadAllBytes(h.StoredFile("p1", file));
+
+        fixture.Field.ColorPixel(1, 1, (Color)TestPatterns.Blue, true);
+        fixture.Field.SaveCurrentProgress();
+        h.Host.DataFaults.CrashAfter(3, p => p.EndsWith("p1" + Path.DirectorySeparatorChar + file, StringComparison.Ordinal));
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+
+        Assert.True(h.Host.DataFaults.HasCrashed);
+        Assert.Equal(previous, File.ReadAllBytes(h.StoredFile("p1", file)));
+    }
+
     [Fact]
     public void ResettingAPatternDeletesItsProgressFiles()
     {

@@ -67,6 +67,21 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void BinaryFilesAreStoredAsTheirBytes()
+    {
+        using var h = new ContentStoreHarness(_server);
+        h.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        var pattern = h.Load("p1")!;
+        // Not UTF-8 text: a byte-order mark, a lone continuation byte, a zero.
+        byte[] bytes = [0xEF, 0xBB, 0xBF, 0x80, 0x00, 0xFF, (byte)'{'];
+        pattern.AddBinaryToContent(bytes, new FileProperties("notes.bin", FileFormat.Binary, DownloadPriority.Critical, true));
+
+        h.Service.SaveContentLocal(pattern, false, null);
+
+        Assert.Equal(bytes, File.ReadAllBytes(h.StoredFile("p1", "notes.bin")));
+    }
+
+    [Fact]
     public void BackgroundFilesArriveLaterAndAnAudioClipIsNotStored()
     {
         using var h = new ContentStoreHarness(_server);

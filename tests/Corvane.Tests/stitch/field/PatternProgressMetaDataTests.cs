@@ -128,4 +128,75 @@ public class PatternProgressMetaDataTests
         JsonRecords.Overwrite(json, record);
         Assert.Contains(problem, record.FindProblem(meta));
     }
+
+    public static TheoryData<string> StoredRecords => new()
+    {
+        """{"_pixelsColored":[{"PixelsID":[]},{"PixelsID":[]}],"_pixelsColoredHistory":[],"_coloredMinutes":0,"_boosterUsedCount":0,"_stickers":[]}""",
+        """{"_pixelsColored":[{"PixelsID":[0,3]},{"PixelsID":[2]}],"_pixelsColoredHistory":[3,2,0],"_coloredMinutes":-7,"_boosterUsedCount":2147483647,"_stickers":[]}""",
+        """{"_pixelsColored":[{"PixelsID":null},null],"_pixelsColoredHistory":[1],"_coloredMinutes":1,"_boosterUsedCount":0,"_stickers":[{"Name":"st\"ar é","SiblingIndex":1,"Size":{"x":0.5,"y":2},"Position":{"x":0,"y":0,"z":0},"Scale":{"x":1,"y":1,"z":1},"Rotate":{"x":1,"y":1,"z":1}}]}""",
+    };
+
+    /// <summary>What the field-by-name records write and read; the record's own writer and reader must agree byte for byte.</summary>
+    private static string Library(PatternProgressMetaData? record) => JsonRecords.ToJson(record);
+
+    [Theory]
+    [MemberData(nameof(StoredRecords))]
+    public void TheRecordIsWrittenWithTheBytesOfTheFieldByNameRecords(string stored)
+    {
+        var record = JsonRecords.FromJson<PatternProgressMetaData>(stored)!;
+
+        var bytes = record.ToUtf8();
+
+        Assert.Equal(stored, System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(record)), bytes);
+        Assert.Equal(Library(record), Library(PatternProgressMetaData.FromUtf8(bytes)));
+    }
+
+    [Fact]
+    public void ALargeRecordKeepsItsBytes()
+    {
+        var meta = Meta(64, [.. Enumerable.Range(0, 64 * 64).Select(i => i % 3)], Red, Blue, Green);
+        var (progress, _) = Started(meta);
+        for (var cell = meta.CellCount - 1; cell >= 0; cell -= 2)
+            progress.AddColoredPixel(cell);
+        progress.AddStickers([]);
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(progress)), progress.ToUtf8());
+    }
+
+    [Theory]
+    [InlineData("""{"_pixelsColoredHistory":[0,3],"_coloredMinutes":4}""")]
+    [InlineData("""{"_coloredMinutes":4,"_unknown":{"a":[1,{"b":null}]},"_pixelsColoredHistory":[5,]}""")]
+    [InlineData("/* kept by hand */ { \"_boosterUsedCount\" : 2, // two hints\n \"_pixelsColored\" : [ { \"Other\": [1], \"PixelsID\" : [ 1 ] }, null, ], }")]
+    [InlineData("""{"_pixelsColored":null,"_pixelsColoredHistory":null,"_stickers":null}""")]
+    [InlineData("""{"_coloredMinutes":1,"_coloredMinutes":2}""")]
+    [InlineData("""{"_pixelsColoredhistory":[1]}""")]
+    [InlineData("""{}""")]
+    [InlineData("""null""")]
+    public void TheRecordReadsWhatTheFieldByNameRecordsRead(string json)
+    {
+        var expected = JsonRecords.FromJson<PatternProgressMetaData>(json);
+
+        var read = PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json));
+
+        Assert.Equal(Library(expected), Library(read));
+    }
+
+    [Theory]
+    [InlineData("""[1]""")]
+    [InlineData("""{"_coloredMinutes":1.5}""")]
+    [InlineData("""{"_coloredMinutes":"3"}""")]
+    [InlineData("""{"_boosterUsedCount":2147483648}""")]
+    [InlineData("""{"_pixelsColoredHistory":[null]}""")]
+    [InlineData("""{"_pixelsColoredHistory":{}}""")]
+    [InlineData("""{"_pixelsColored":[[1]]}""")]
+    [InlineData("""{"_pixelsColored":[{"PixelsID":[1}]}""")]
+    [InlineData("""{"_pixelsColoredHistory":[0,""")]
+    [InlineData("""{"_coloredMinutes":1} {}""")]
+    [InlineData("")]
+    public void WhatTheFieldByNameRecordsRefuseTheRecordRefuses(string json)
+    {
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonRecords.FromJson<PatternProgressMetaData>(json));
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
 }

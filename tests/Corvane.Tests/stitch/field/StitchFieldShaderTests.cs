@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Stitch;
 using static Corvane.Tests.Stitch.TestPatterns;
@@ -91,5 +92,76 @@ public class StitchFieldShaderTests
         for (var py = y * 32 + 4; py < y * 32 + 28; py++)
             for (var px = x * 32 + 4; px < x * 32 + 28; px++)
                 yield return picture.GetPixel32(px, py);
+    }
+
+    public static TheoryData<int, bool, int, float> RowCases => new()
+    {
+        // material variant, preview, target side in pixels, quad rotation in degrees
+        { 1, false, 96, 0 },
+        { 1, true, 96, 0 },
+        { 0, false, 96, 0 },
+        { 1, false, 3, 0 },
+        { 1, false, 37, 0 },
+        { 0, true, 250, 0 },
+        { 1, false, 80, 30 },
+    };
+
+    /// <summary>Runs a shader's per-pixel colour for every pixel, as a draw without a row path would.</summary>
+    private sealed class PerPixel(Shader inner) : Shader("Test/PerPixel")
+    {
+        public override BlendMode Blend => inner.Blend;
+
+        public override PixelProgram Prepare(Material material, Texture mainTexture)
+        {
+            var program = inner.Prepare(material, mainTexture);
+            return PixelProgram.From(f => program.Shade(f));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(RowCases))]
+    public void WholeRowsDrawThePixelsOfThePerPixelColour(int material, bool preview, int side, float degrees)
+    {
+        using var host = new GameHost();
+        var fixture = new FieldFixture<StitchController>(material);
+        // 3x3: three colours and a cut background, over a picture of 4 x 4 pixels a cell.
+        var pattern = Make(Meta(3, [0, 1, 2, 1, 3, 0, 2, 2, 1], Red, Blue, Green, CutBackground));
+        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
+        for (var i = 0; i < 144; i++)
+            picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        picture.Apply();
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(0, 0, (Color)Red, true);
+        fixture.Field.ColorPixel(2, 1, (Color)Red, true);
+        fixture.Field.SetActiveColorKey(1);
+        fixture.Field.SetPreviewMode(preview);
+        fixture.Field.ChangeImageAlpha(0.6f);
+        fixture.Field.ChangeDigitsAlpha(1);
+        fixture.Renderer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
+        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + 1;
+            c.BackgroundColor = Clear;
+            c.TargetTexture = new RenderTexture(side, side);
+        });
+        Color32[] Shoot()
+        {
+            camera.Render();
+            var shot = new Texture2D(side, side);
+            RenderTexture.Active = camera.TargetTexture;
+            shot.ReadPixels(new Rect(0, 0, side, side), 0, 0);
+            RenderTexture.Active = null;
+            return shot.GetPixels32();
+        }
+
+        var rows = Shoot();
+        var shader = fixture.Field.StitchMaterial!.Shader;
+        fixture.Field.StitchMaterial.Shader = new PerPixel(shader);
+        var pixels = Shoot();
+
+        Assert.Equal(pixels, rows);
+        Assert.True(rows.Distinct().Count() > (side > 3 ? 8 : 1), "the field drew");
     }
 }

@@ -242,6 +242,27 @@ public class CameraControllerTests
     }
 
     [Fact]
+    public void AnOverZoomedPinchReturnsToTheLimitWhenTheLastFingerLifts()
+    {
+        using var host = new GameHost();
+        var rig = new Rig(host);
+        rig.Down(0, new Vector2(540, 900));
+        rig.Down(1, new Vector2(540, 910));
+        rig.Drag(1, new Vector2(540, 1900));
+        Assert.Equal(Start / 16, rig.Camera.OrthographicSize, 4);
+        // A lower limit than the one the pinch was taken under.
+        rig.Controller._maxZoom = 8f;
+
+        rig.Up(1, new Vector2(540, 1900));
+        host.StepSeconds(0.5f);
+        Assert.Equal(Start / 16, rig.Camera.OrthographicSize, 4);
+
+        rig.Up(0, new Vector2(540, 900));
+        host.StepSeconds(0.5f);
+        Assert.Equal(Start / 8, rig.Camera.OrthographicSize, 4);
+    }
+
+    [Fact]
     public void AnAnimatedZoomWithoutFingersKeepsTheCameraInside()
     {
         using var host = new GameHost();

@@ -40,6 +40,20 @@ public class TouchStitchingTests
         Assert.Equal([9, 27], Recorded(pattern));
     }
 
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void EachStitchingTouchIsLoggedInTheEditorAndInDevelopmentBuilds(bool editor, bool development, bool logged)
+    {
+        using var host = new GameHost(new HostOptions { IsEditor = editor, IsDevelopmentBuild = development });
+        var f = new TouchFieldFixture(host, Stripes());
+
+        f.Stroke(f.Cell(1, 1));
+
+        Assert.Equal(logged, host.Logs.ContainsStart("ColoringController : Touch : pixelX 1 | pixelY 1 | pixelColorIndex 0 | pixelColor "));
+    }
+
     [Fact]
     public void ADragThatJumpsCellsFillsTheLineBetween()
     {

@@ -135,6 +135,21 @@ public class ColoringScreenTests
         Assert.False(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
     }
 
+    [Fact]
+    public void ASaveWhoseSnapshotCameraSeesNothingSaysSoAndStillWritesTheProgress()
+    {
+        using var f = new ColoringFixture();
+        f.Open(ColoringFixture.Halves(stitched: 30));
+        f.Field.ScreenShootCamera!.Camera!.CullingMask = 0;
+
+        f.Host.Pause(true);
+
+        var package = f.Package("p1");
+        Assert.False(File.Exists(Path.Combine(package, ContentAppConstants.FilePreview)));
+        Assert.True(File.Exists(Path.Combine(package, StichConstants.ProgressMeta)));
+        Assert.True(f.Host.Logs.Contains("ColoringScreen : SaveProgress : the snapshot camera gave no picture, preview.jpg of p1 is not written", LogLevel.Error));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

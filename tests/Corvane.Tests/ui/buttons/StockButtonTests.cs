@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Audio;
 using Corvane.Player.Ui;
 using Corvane.Tests.Fakes;
 using Corvane.UI;
@@ -76,5 +78,25 @@ public class StockButtonTests
 
         Assert.Equal(0, ui.Popups.GetOpenPopupsCount());
         Assert.NotNull(open.button);
+    }
+
+    [Fact]
+    public void AStockButtonPlaysItsClickSoundWhenTapped()
+    {
+        using var ui = new UiServices();
+        Resources.Register("ServiceConfigs/SoundService", new SoundServiceConfig
+        {
+            soundInfos = [new SoundInfo { id = UiKit.ClickSound, audioClip = new AudioClip("click", 0.2f) }],
+        });
+        var sounds = new SceneObject("SoundService").AddComponent<SoundService>();
+        ui.Host.Step();
+        PlaceOnScreen<ButtonCloseCurrentScreen>(ui);
+        var played = new List<string>();
+        sounds.SoundPlayed += played.Add;
+
+        ui.Tap(At);
+
+        Assert.Equal([UiKit.ClickSound], played);
+        Assert.True(sounds.PlayingSounds.Single().audioSource.IsPlaying);
     }
 }

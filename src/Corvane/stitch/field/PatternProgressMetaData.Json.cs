@@ -1,0 +1,190 @@
+using System.Buffers;
+using System.Text.Json;
+using Corvane.Engine;
+
+namespace Corvane.Stitch;
+
+// The record holds every stitched cell twice; a fully stitched large pattern is megabytes, so it is written
+// and read token by token, with the same bytes and the same rules as the field-by-name records.
+public partial class PatternProgressMetaData
+{
+    private static readonly JsonEncodedText PixelsColoredName = JsonEncodedText.Encode(nameof(_pixelsColored));
+    private static readonly JsonEncodedText HistoryName = JsonEncodedText.Encode(nameof(_pixelsColoredHistory));
+    private static readonly JsonEncodedText MinutesName = JsonEncodedText.Encode(nameof(_coloredMinutes));
+    private static readonly JsonEncodedText BoostersName = JsonEncodedText.Encode(nameof(_boosterUsedCount));
+    private static readonly JsonEncodedText StickersName = JsonEncodedText.Encode(nameof(_stickers));
+    private static readonly JsonEncodedText CellsName = JsonEncodedText.Encode(nameof(PixelsIDList.PixelsID));
+
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Encoder = JsonRecords.Options.Encoder,
+        SkipValidation = true,
+    };
+
+    private static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The record as stored, UTF-8: absent lists are written as empty arrays.</summary>
+    public byte[] ToUtf8()
+    {
+        var cells = _pixelsColoredHistory?.Count ?? 0;
+        // Two lists of numbers of up to seven characters, a comma each.
+        var buffer = new ArrayBufferWriter<byte>(256 + cells * 16);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray(PixelsColoredName);
+            foreach (var list in _pixelsColored ?? [])
+            {
+                if (list is null)
+                {
+                    writer.WriteNullValue();
+                    continue;
+                }
+                writer.WriteStartObject();
+                if (list.PixelsID is null)
+                    writer.WriteNull(CellsName);
+                else
+                    WriteNumbers(writer, CellsName, list.PixelsID);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            WriteNumbers(writer, HistoryName, _pixelsColoredHistory ?? []);
+            writer.WriteNumber(MinutesName, _coloredMinutes);
+            writer.WriteNumber(BoostersName, _boosterUsedCount);
+            writer.WritePropertyName(StickersName);
+            JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The record as stored, as text.</summary>
+    public string ToJson() => System.Text.Encoding.UTF8.GetString(ToUtf8());
+
+    private static void WriteNumbers(Utf8JsonWriter writer, JsonEncodedText name, List<int> numbers)
+    {
+        writer.WriteStartArray(name);
+        foreach (var n in numbers)
+            writer.WriteNumberValue(n);
+        writer.WriteEndArray();
+    }
+
+    /// <summary>
+    /// Reads a stored record by field name: keys it lacks keep their defaults, keys it does not know are
+    /// skipped; null when the text is JSON null. Throws <see cref="JsonException"/> when it is not a record.
+    /// </summary>
+    public static PatternProgressMetaData? FromUtf8(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json, ReaderOptions);
+        Read(ref reader);
+        if (reader.TokenType == JsonTokenType.Null)
+            return End(ref reader, null);
+        Expect(ref reader, JsonTokenType.StartObject);
+        var record = new PatternProgressMetaData();
+        while (Read(ref reader) == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueTextEquals(PixelsColoredName.EncodedUtf8Bytes))
+                record._pixelsColored = ReadLists(ref reader);
+            else if (reader.ValueTextEquals(HistoryName.EncodedUtf8Bytes))
+            {
+                Read(ref reader);
+                record._pixelsColoredHistory = ReadNumbers(ref reader);
+            }
+            else if (reader.ValueTextEquals(MinutesName.EncodedUtf8Bytes))
+                record._coloredMinutes = ReadNumber(ref reader);
+            else if (reader.ValueTextEquals(BoostersName.EncodedUtf8Bytes))
+                record._boosterUsedCount = ReadNumber(ref reader);
+            else if (reader.ValueTextEquals(StickersName.EncodedUtf8Bytes))
+            {
+                Read(ref reader);
+                record._stickers = JsonSerializer.Deserialize<List<StickersData>>(ref reader, JsonRecords.Options);
+            }
+            else
+            {
+                Read(ref reader);
+                reader.Skip();
+            }
+        }
+        Expect(ref reader, JsonTokenType.EndObject);
+        return End(ref reader, record);
+    }
+
+    private static PatternProgressMetaData? End(ref Utf8JsonReader reader, PatternProgressMetaData? record)
+    {
+        if (reader.Read())
+            throw new JsonException("Text after the record");
+        return record;
+    }
+
+    private static List<PixelsIDList>? ReadLists(ref Utf8JsonReader reader)
+    {
+        if (Read(ref reader) == JsonTokenType.Null)
+            return null;
+        Expect(ref reader, JsonTokenType.StartArray);
+        var lists = new List<PixelsIDList>();
+        while (Read(ref reader) != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                lists.Add(null!);
+                continue;
+            }
+            Expect(ref reader, JsonTokenType.StartObject);
+            var list = new PixelsIDList();
+            while (Read(ref reader) == JsonTokenType.PropertyName)
+            {
+                var cells = reader.ValueTextEquals(CellsName.EncodedUtf8Bytes);
+                Read(ref reader);
+                if (cells)
+                    list.PixelsID = ReadNumbers(ref reader)!;
+                else
+                    reader.Skip();
+            }
+            Expect(ref reader, JsonTokenType.EndObject);
+            lists.Add(list);
+        }
+        return lists;
+    }
+
+    // At the value's first token.
+    private static List<int>? ReadNumbers(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        Expect(ref reader, JsonTokenType.StartArray);
+        var numbers = new List<int>();
+        while (Read(ref reader) != JsonTokenType.EndArray)
+            numbers.Add(Number(ref reader));
+        return numbers;
+    }
+
+    private static int ReadNumber(ref Utf8JsonReader reader)
+    {
+        Read(ref reader);
+        return Number(ref reader);
+    }
+
+    private static int Number(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var n))
+            throw new JsonException($"Expected a whole number at byte {reader.TokenStartIndex}");
+        return n;
+    }
+
+    private static JsonTokenType Read(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read())
+            throw new JsonException("The record ends early");
+        return reader.TokenType;
+    }
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
+    {
+        if (reader.TokenType != type)
+            throw new JsonException($"Expected {type}, found {reader.TokenType} at byte {reader.TokenStartIndex}");
+    }
+}
