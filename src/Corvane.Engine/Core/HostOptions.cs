@@ -6,6 +6,15 @@ public sealed class HostOptions
     /// <summary>The persistent data folder; a fresh temporary folder when not given.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The temporary cache folder; "cache" inside the data folder when not given.</summary>
+    public string? CacheFolder { get; init; }
+
+    /// <summary>The application's version text.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The application's product name.</summary>
+    public string ProductName { get; init; } = "Corvane Stitch";
+
     /// <summary>The built-in resources folder (the game's bundled content).</summary>
     public string? ResourcesFolder { get; init; }
 
