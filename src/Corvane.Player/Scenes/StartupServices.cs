@@ -37,6 +37,8 @@ internal static class StartupServices
         new ServiceChild("SoundService", SoundChildren.Sound),
         new ServiceChild("MusicService", SoundChildren.Music),
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
+        // Purchases, ads and social login ask it before they go online; the start-up does not wait for a connection.
+        ServiceChild.Of<NetworkManager>("NetworkManager"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
