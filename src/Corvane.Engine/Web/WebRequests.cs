@@ -51,7 +51,7 @@ public static partial class WebRequests
         using var request = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var progress = new TransferProgress();
         string? dropped = null;
-        var droppedNow = new TaskCompletionSource();
+        var droppedNow = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (limits.TimeoutSeconds is not null || limits.StallSeconds is not null)
             Watch().Forget();
         try
@@ -76,14 +76,16 @@ public static partial class WebRequests
             request.Cancel();
         }
 
-        // Checks once a frame. Time counts on the host's real clock, or on the machine's when frames stand
-        // still while the loop waits for I/O, whichever has run further.
+        // Checks once a frame. A limit is reached when the host's real clock (which tests drive) says so and
+        // the machine has spent a moment on the request too, so frames stepped faster than a healthy transfer
+        // can answer never drop it; or when the machine's own clock says so, for frames that stand still while
+        // the loop waits for I/O.
         async Task Watch()
         {
             var clock = host.Clock;
             var machine = Stopwatch.StartNew();
-            var start = clock.RealTime;
-            var lastData = (Real: start, Machine: TimeSpan.Zero);
+            var start = (Real: clock.RealTime, Machine: TimeSpan.Zero);
+            var lastData = start;
             var seen = 0L;
             try
             {
@@ -97,25 +99,34 @@ public static partial class WebRequests
                         seen = received;
                         lastData = now;
                     }
-                    if (limits.TimeoutSeconds is { } limit && Math.Max(now.Real - start, now.Machine.TotalSeconds) >= limit)
-                    {
-                        dropped = "Request timeout";
-                        break;
-                    }
-                    if (limits.StallSeconds is { } stall && Math.Max(now.Real - lastData.Real, (now.Machine - lastData.Machine).TotalSeconds) >= stall)
+                    if (limits.StallSeconds is { } stall && Reached(lastData, now, stall))
                     {
                         dropped = FormattableString.Invariant($"Request stalled: no data for {stall} s");
                         break;
                     }
+                    if (limits.TimeoutSeconds is { } limit && Reached(start, now, limit))
+                    {
+                        dropped = "Request timeout";
+                        break;
+                    }
                 }
-                droppedNow.SetResult();
                 request.Cancel();
+                droppedNow.SetResult();
             }
             catch (OperationCanceledException)
             {
                 // The request ended first.
             }
         }
+    }
+
+    // The shortest time of the machine's clock a request gets before the host's real clock may drop it.
+    private const double MachineGraceSeconds = 1;
+
+    private static bool Reached((double Real, TimeSpan Machine) since, (double Real, TimeSpan Machine) now, double limit)
+    {
+        var machine = (now.Machine - since.Machine).TotalSeconds;
+        return machine >= limit || (now.Real - since.Real >= limit && machine >= Math.Min(limit, MachineGraceSeconds));
     }
 
     // Runs on the thread pool; gives a result for every failure but the token's cancellation.

@@ -25,28 +25,41 @@ public sealed class WebRequestLimitsTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    public static TheoryData<string, float?, float?, string, float, float> Drops => new()
+    public static TheoryData<string, float?, float?, string> Drops => new()
     {
         // A server that takes the request and never answers stalls before the attempt's time runs out.
-        { "silent", 20f, 10f, "Request stalled: no data for 10 s", 10f, 11f },
+        { "silent", 20f, 10f, "Request stalled: no data for 10 s" },
         // One that answers a byte at a time keeps going until the attempt's time is up.
-        { "drip", 20f, null, "Request timeout", 20f, 21f },
-        { "silent", 20f, null, "Request timeout", 20f, 21f },
+        { "drip", 20f, null, "Request timeout" },
+        { "silent", 20f, null, "Request timeout" },
     };
 
     [Theory]
     [MemberData(nameof(Drops))]
-    public void RequestsThatStallOrRunOutOfTimeAreDropped(string path, float? timeout, float? stall, string error, float earliest, float latest)
+    public void RequestsThatStallOrRunOutOfTimeAreDropped(string path, float? timeout, float? stall, string error)
     {
         using var host = new GameHost();
         var task = WebRequests.Get(_server.BaseUrl + path, new WebRequestLimits { TimeoutSeconds = timeout, StallSeconds = stall });
 
+        // Short of the limit nothing is dropped, however long the machine takes.
+        host.StepFrames(9, 1f);
+        Assert.False(task.IsCompleted);
         Assert.True(host.StepUntilIo(() => task.IsCompleted, deltaSeconds: 0.25f));
 
         var result = task.Done();
         Assert.True(result.IsNetworkError);
         Assert.Equal(error, result.Error);
-        Assert.InRange(host.Clock.RealTime, earliest, latest);
+    }
+
+    [Fact]
+    public void AHealthyTransferIsNotDroppedByFramesSteppedFasterThanItCanAnswer()
+    {
+        using var host = new GameHost();
+        var task = WebRequests.Get(_server.BaseUrl + "fits", new WebRequestLimits { TimeoutSeconds = 1, StallSeconds = 1 });
+
+        Assert.True(host.StepUntilIo(() => task.IsCompleted, deltaSeconds: 5f));
+
+        Assert.True(task.Done().Success);
     }
 
     public static TheoryData<string, string> Oversized => new()
