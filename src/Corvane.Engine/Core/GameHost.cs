@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
             DataFolder = Path.GetFullPath(options.DataFolder);
         }
         Directory.CreateDirectory(DataFolder);
+        CacheFolder = Path.GetFullPath(options.CacheFolder ?? Path.Combine(DataFolder, "cache"));
         ResourcesFolder = options.ResourcesFolder is null ? null : Path.GetFullPath(options.ResourcesFolder);
         SyncContext = new FrameLoopSynchronizationContext(_mainThreadId);
         Routines = new RoutineRunner(this);
@@ -96,6 +97,9 @@ public sealed class GameHost : IDisposable
     public DataFolderFaults DataFaults { get; } = new();
 
     public string? ResourcesFolder { get; }
+
+    /// <summary>The temporary cache folder; created when first written.</summary>
+    public string CacheFolder { get; }
 
     public FrameLoopSynchronizationContext SyncContext { get; }
 

@@ -93,6 +93,70 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>
+    /// Opens the file for reading and, with <paramref name="write"/>, writing (created when missing). Writes
+    /// are not buffered in the process, so what was written survives a kill of the process; others may open
+    /// the file meanwhile.
+    /// </summary>
+    public Stream OpenStream(string path, bool write)
+    {
+        var full = Resolve(path);
+        if (write)
+        {
+            Faults?.Step(full, opensWrite: true);
+            CreateParent(full);
+        }
+        var stream = new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
+            FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        return write && Faults is not null ? new RandomAccessFaultStream(Faults, full, stream) : stream;
+    }
+
+    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults.
+    private sealed class RandomAccessFaultStream(DataFolderFaults faults, string fullPath, FileStream inner) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position
+        {
+            get => inner.Position;
+            set => inner.Position = value;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void SetLength(long value)
+        {
+            faults.Step(fullPath);
+            inner.SetLength(value);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => faults.Wrap(fullPath, inner).Write(buffer, offset, count);
+
+        public override void Flush() => inner.Flush();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>The file's length in bytes; -1 when it does not exist.</summary>
+    public long FileLength(string path)
+    {
+        var info = new FileInfo(Resolve(path));
+        return info.Exists ? info.Length : -1;
+    }
+
     /// <summary>Deletes the file; false when there was none.</summary>
     public bool DeleteFile(string path)
     {

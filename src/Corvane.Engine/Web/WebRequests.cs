@@ -43,10 +43,30 @@ public static partial class WebRequests
             throw new InvalidOperationException("Web requests are started on the frame loop's thread");
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<WebResult>(cancellation);
-        return GetOnLoop(host, url, limits, cancellation);
+        return SendOnLoop(host, url, null, limits, cancellation);
     }
 
-    private static async Task<WebResult> GetOnLoop(GameHost host, string url, WebRequestLimits limits, CancellationToken cancellation)
+    /// <summary>
+    /// POSTs the body (sent with its length, never chunked) with the headers given; "Content-Type" goes on the
+    /// body. Time-out and results as for <see cref="Get(string, float?, CancellationToken)"/>.
+    /// </summary>
+    public static Task<WebResult> Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null,
+        float? timeoutSeconds = null, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(body);
+        var host = GameHost.RequireCurrent();
+        if (!host.IsMainThread)
+            throw new InvalidOperationException("Web requests are started on the frame loop's thread");
+        if (cancellation.IsCancellationRequested)
+            return Task.FromCanceled<WebResult>(cancellation);
+        return SendOnLoop(host, url, new PostBody(body, headers ?? new Dictionary<string, string>()),
+            new WebRequestLimits { TimeoutSeconds = timeoutSeconds }, cancellation);
+    }
+
+    private sealed record PostBody(byte[] Bytes, IReadOnlyDictionary<string, string> Headers);
+
+    private static async Task<WebResult> SendOnLoop(GameHost host, string url, PostBody? post, WebRequestLimits limits, CancellationToken cancellation)
     {
         using var request = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         var progress = new TransferProgress();
@@ -56,7 +76,7 @@ public static partial class WebRequests
             Watch().Forget();
         try
         {
-            var transfer = Task.Run(() => Fetch(url, limits.MaxBytes, progress, request.Token), CancellationToken.None);
+            var transfer = Task.Run(() => Fetch(url, post, limits.MaxBytes, progress, request.Token), CancellationToken.None);
             var onLoop = Background.ResumeOnLoop(host, transfer);
             // A dropped request answers at once; the transfer winds down on its own.
             if (await Task.WhenAny(onLoop, droppedNow.Task) != onLoop)
@@ -130,17 +150,17 @@ public static partial class WebRequests
     }
 
     // Runs on the thread pool; gives a result for every failure but the token's cancellation.
-    private static async Task<WebResult> Fetch(string url, long? maxBytes, TransferProgress progress, CancellationToken token)
+    private static async Task<WebResult> Fetch(string url, PostBody? post, long? maxBytes, TransferProgress progress, CancellationToken token)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return NetworkError(url, "Malformed address");
         try
         {
-            if (uri.IsFile)
+            if (uri.IsFile && post is null)
                 return await ReadLocal(url, uri, maxBytes, token).ConfigureAwait(false);
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 return NetworkError(url, "Unsupported protocol " + uri.Scheme);
-            return await Download(url, uri, maxBytes, progress, token).ConfigureAwait(false);
+            return await Download(url, Message(uri, post), maxBytes, progress, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -161,9 +181,23 @@ public static partial class WebRequests
         return new WebResult { Url = url, Bytes = bytes };
     }
 
-    private static async Task<WebResult> Download(string url, Uri uri, long? maxBytes, TransferProgress progress, CancellationToken token)
+    private static HttpRequestMessage Message(Uri uri, PostBody? post)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (post is null)
+            return new HttpRequestMessage(HttpMethod.Get, uri);
+        var content = new ByteArrayContent(post.Bytes);
+        var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+        foreach (var (name, value) in post.Headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+                content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private static async Task<WebResult> Download(string url, HttpRequestMessage request, long? maxBytes, TransferProgress progress, CancellationToken token)
+    {
+        using var message = request;
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         progress.Received(0);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);

@@ -200,8 +200,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         {
             try
             {
-                var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-                JsonRecords.Overwrite(WebRequests.UnescapeUrl(text), record);
+                JsonRecords.Overwrite(SaveDocumentWriter.ReadMember(member), record);
             }
             catch (Exception e)
             {
@@ -227,10 +226,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     {
         var node = LoadSave(saveable.SaveId);
         if (node is JsonObject obj && obj[key] is { } member)
-        {
-            var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-            return WebRequests.UnescapeUrl(text);
-        }
+            return SaveDocumentWriter.ReadMember(member);
         Log.Info("SaveManager : key not founded : " + key, this);
         return "";
     }
@@ -357,39 +353,8 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     public event Action<string>? SaveFailedEvent;
 
     /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>
-    internal string BuildDocument()
-    {
-        var document = new OrderedDictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in _keyOrder)
-        {
-            if (document.ContainsKey(key))
-                continue;
-            var record = _savedObjects[key];
-            document[key] = new OrderedDictionary<string, object> { [key] = WebRequests.EscapeUrl(JsonRecords.ToJson(record)) };
-        }
-        foreach (var saveable in saveables.ToArray())
-        {
-            var id = saveable.SaveId;
-            if (id is null || document.ContainsKey(id))
-                continue;
-            try
-            {
-                // Each member is written on its own so one bad saveable cannot stop every other write.
-                document[id] = new RawJson(JSON.ConvertToJsonString(saveable.Save(), false));
-            }
-            catch (Exception e)
-            {
-                Log.Error("SaveService: saveable " + id + " cannot be written, its stored data is kept: " + e.Message, this);
-                if (_startDocument?[id] is { } kept)
-                    document[id] = new RawJson(kept.ToJsonString(RawJson.Options));
-            }
-        }
-        if (_startDocument is not null)
-            foreach (var (key, value) in _startDocument)
-                if (!document.ContainsKey(key) && value is not null)
-                    document[key] = new RawJson(value.ToJsonString(RawJson.Options));
-        return JSON.ConvertToJsonString(document, false);
-    }
+    internal string BuildDocument() =>
+        SaveDocumentWriter.Build(_keyOrder, _savedObjects, saveables.ToArray(), _startDocument, "SaveService", this);
 
     public async Task DeleteSaveData()
     {
@@ -403,17 +368,5 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
             if (EngineObject.IsAlive(storage))
                 tasks.Add(storage.Delete());
         await Task.WhenAll(tasks);
-    }
-
-    /// <summary>A member already in JSON text, written as it stands.</summary>
-    private sealed class RawJson(string json)
-    {
-        public static readonly JsonSerializerOptions Options = new()
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            WriteIndented = false,
-        };
-
-        public override string ToString() => json;
     }
 }
