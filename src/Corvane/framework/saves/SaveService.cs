@@ -200,8 +200,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         {
             try
             {
-                var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-                JsonRecords.Overwrite(WebRequests.UnescapeUrl(text), record);
+                JsonRecords.Overwrite(SaveDocumentWriter.ReadMember(member), record);
             }
             catch (Exception e)
             {
@@ -227,10 +226,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     {
         var node = LoadSave(saveable.SaveId);
         if (node is JsonObject obj && obj[key] is { } member)
-        {
-            var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-            return WebRequests.UnescapeUrl(text);
-        }
+            return SaveDocumentWriter.ReadMember(member);
         Log.Info("SaveManager : key not founded : " + key, this);
         return "";
     }
@@ -287,13 +283,13 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     protected override void OnAppPause(bool paused)
     {
         _paused = paused;
-        if (paused && _needBeSaved)
+        if (paused && (_needBeSaved || LastWriteFailure is not null))
             InvokedSave();
     }
 
     protected override void OnAppQuit()
     {
-        if (_needBeSaved)
+        if (_needBeSaved || LastWriteFailure is not null)
             InvokedSave();
     }
 
@@ -327,6 +323,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         }
         OnDebug?.Invoke("SaveService: Save data = " + json);
         var written = false;
+        string? failure = null;
         foreach (var storage in _storages.ToArray())
         {
             if (!storage.IsSynchronize)
@@ -338,46 +335,26 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
             }
             catch (Exception e)
             {
-                Log.Exception(e, this);
+                // The records stay in memory: the next save, pause or quit writes the whole document again.
+                failure ??= "the save document could not be written to " + storage + ": " + e.Message;
+                Log.Error("SaveService: the save document could not be written to " + storage + ", it is written again at the next save: " + e.Message, this);
             }
         }
+        LastWriteFailure = failure;
+        if (failure is not null)
+            SaveFailedEvent?.Invoke(failure);
         return written;
     }
 
+    /// <summary>Why the last write of the document did not reach every storage; none when it did.</summary>
+    public string? LastWriteFailure { get; private set; }
+
+    /// <summary>Raised with the reason when a write of the document fails.</summary>
+    public event Action<string>? SaveFailedEvent;
+
     /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>
-    internal string BuildDocument()
-    {
-        var document = new OrderedDictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in _keyOrder)
-        {
-            if (document.ContainsKey(key))
-                continue;
-            var record = _savedObjects[key];
-            document[key] = new OrderedDictionary<string, object> { [key] = WebRequests.EscapeUrl(JsonRecords.ToJson(record)) };
-        }
-        foreach (var saveable in saveables.ToArray())
-        {
-            var id = saveable.SaveId;
-            if (id is null || document.ContainsKey(id))
-                continue;
-            try
-            {
-                // Each member is written on its own so one bad saveable cannot stop every other write.
-                document[id] = new RawJson(JSON.ConvertToJsonString(saveable.Save(), false));
-            }
-            catch (Exception e)
-            {
-                Log.Error("SaveService: saveable " + id + " cannot be written, its stored data is kept: " + e.Message, this);
-                if (_startDocument?[id] is { } kept)
-                    document[id] = new RawJson(kept.ToJsonString(RawJson.Options));
-            }
-        }
-        if (_startDocument is not null)
-            foreach (var (key, value) in _startDocument)
-                if (!document.ContainsKey(key) && value is not null)
-                    document[key] = new RawJson(value.ToJsonString(RawJson.Options));
-        return JSON.ConvertToJsonString(document, false);
-    }
+    internal string BuildDocument() =>
+        SaveDocumentWriter.Build(_keyOrder, _savedObjects, saveables.ToArray(), _startDocument, "SaveService", this);
 
     public async Task DeleteSaveData()
     {
@@ -391,17 +368,5 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
             if (EngineObject.IsAlive(storage))
                 tasks.Add(storage.Delete());
         await Task.WhenAll(tasks);
-    }
-
-    /// <summary>A member already in JSON text, written as it stands.</summary>
-    private sealed class RawJson(string json)
-    {
-        public static readonly JsonSerializerOptions Options = new()
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            WriteIndented = false,
-        };
-
-        public override string ToString() => json;
     }
 }
