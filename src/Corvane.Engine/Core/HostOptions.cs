@@ -49,4 +49,10 @@ public sealed class HostOptions
 
     /// <summary>The platform the game believes it runs on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    /// <summary>
+    /// The developer's own settings (logins of the content tools); when given, the only source, so a test never
+    /// sees the machine's. None: environment variables, then the user settings file (see <see cref="DeveloperSettings"/>).
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? DeveloperSettings { get; init; }
 }

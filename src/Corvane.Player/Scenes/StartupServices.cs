@@ -39,6 +39,8 @@ internal static class StartupServices
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
         // Purchases, ads and social login ask it before they go online; the start-up does not wait for a connection.
         ServiceChild.Of<NetworkManager>("NetworkManager"),
+        // Answers the engine's requests for atlases delivered after the build (none are configured yet).
+        ServiceChild.Of<SpriteAtlasLateBindingService>("SpriteAtlasLateBindingService"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),

@@ -283,13 +283,13 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     protected override void OnAppPause(bool paused)
     {
         _paused = paused;
-        if (paused && _needBeSaved)
+        if (paused && (_needBeSaved || LastWriteFailure is not null))
             InvokedSave();
     }
 
     protected override void OnAppQuit()
     {
-        if (_needBeSaved)
+        if (_needBeSaved || LastWriteFailure is not null)
             InvokedSave();
     }
 
@@ -323,6 +323,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         }
         OnDebug?.Invoke("SaveService: Save data = " + json);
         var written = false;
+        string? failure = null;
         foreach (var storage in _storages.ToArray())
         {
             if (!storage.IsSynchronize)
@@ -334,11 +335,22 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
             }
             catch (Exception e)
             {
-                Log.Exception(e, this);
+                // The records stay in memory: the next save, pause or quit writes the whole document again.
+                failure ??= "the save document could not be written to " + storage + ": " + e.Message;
+                Log.Error("SaveService: the save document could not be written to " + storage + ", it is written again at the next save: " + e.Message, this);
             }
         }
+        LastWriteFailure = failure;
+        if (failure is not null)
+            SaveFailedEvent?.Invoke(failure);
         return written;
     }
+
+    /// <summary>Why the last write of the document did not reach every storage; none when it did.</summary>
+    public string? LastWriteFailure { get; private set; }
+
+    /// <summary>Raised with the reason when a write of the document fails.</summary>
+    public event Action<string>? SaveFailedEvent;
 
     /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>
     internal string BuildDocument() =>

@@ -22,7 +22,7 @@ public class ContentLoadHandler : SceneComponent
         var id = contentInfo.ID;
         Log.Info("ContentCatalogItemViewColoring : LoadPattern : " + id, this);
         var loader = _contentLoadService ?? throw new InvalidOperationException("ContentLoadHandler : no content load service");
-        if (loader.IsLocalContentExist(id) && loader.IsLocalContentCompleted(id))
+        if (loader.ConfirmLocalContentCompleted(id))
         {
             if (_popupsManager is not null)
                 await _popupsManager.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, new object?[] { id, false });
