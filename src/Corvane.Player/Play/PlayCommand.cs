@@ -66,6 +66,7 @@ internal static class PlayCommand
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
+        PlatformServicesReport.Attach();
         var steps = new List<IPlayStep>
         {
             new ConsentStep(options.StartUpBoundSeconds),
@@ -122,6 +123,8 @@ internal static class PlayCommand
         foreach (var line in CollectStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
