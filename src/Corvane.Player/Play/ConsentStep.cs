@@ -9,8 +9,7 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        SceneManager.LoadScene(0);
-        session.Booted = true;
+        session.Boot();
         bool Showing() => ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing(POPUP.GDPR) == true;
         if (!session.StepUntil(() => Showing() || SceneManager.ActiveScene.BuildIndex == 1, boundSeconds))
             return $"start-up neither asked for consent nor opened scene 1 within {boundSeconds} s";

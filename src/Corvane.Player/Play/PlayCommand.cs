@@ -61,6 +61,11 @@ internal sealed class WriterLogSink(TextWriter output) : ILogSink
 /// </summary>
 internal static class PlayCommand
 {
+    private sealed class CollectorLifetime(PlaySession session) : IDisposable
+    {
+        public void Dispose() => session.Collector?.Dispose();
+    }
+
     public static int Run(PlayOptions options, TextWriter output, TextWriter error) => Run(options, output, error, out _);
 
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
@@ -74,12 +79,11 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
-        // The run's own collector checks signatures with a secret of this run only.
-        using var collector = options.CollectServer is null
-            ? LoopbackCollectServer.Start(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)))
-            : null;
-        Scenes.CollectEndpoint.Url = options.CollectServer ?? collector!.CollectUrl;
-        Scenes.CollectEndpoint.Secret = collector?.Secret ?? "";
+        if (options.CollectServer is not null)
+        {
+            Scenes.CollectEndpoint.Url = options.CollectServer;
+            Scenes.CollectEndpoint.Secret = "";
+        }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         // The log goes out as it is written, so a run that breaks down still shows how it got there.
         foreach (var entry in host.Logs.Entries)
@@ -87,7 +91,9 @@ internal static class PlayCommand
         host.LogSinks.Add(new WriterLogSink(output));
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
-        var session = new PlaySession(host) { Collector = collector };
+        // The run's own collector, made at boot, checks signatures with a secret of this run only.
+        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null };
+        using var collector = new CollectorLifetime(session);
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);

@@ -32,6 +32,25 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The collect endpoint this run serves itself; none when it posts to another server.</summary>
     public LoopbackCollectServer? Collector { get; set; }
 
+    /// <summary>Posts to another collect server, named by the command.</summary>
+    public bool ExternalCollector { get; set; }
+
+    /// <summary>Boots scene 0 once, with a collect endpoint of this run's own unless another was named.</summary>
+    public void Boot()
+    {
+        if (Booted)
+            return;
+        if (Collector is null && !ExternalCollector)
+        {
+            // Never the maker's host: a session started without the command still keeps its events on this machine.
+            Collector = LoopbackCollectServer.Start(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+            Scenes.CollectEndpoint.Url = Collector.CollectUrl;
+            Scenes.CollectEndpoint.Secret = Collector.Secret;
+        }
+        Engine.SceneManager.LoadScene(0);
+        Booted = true;
+    }
+
     /// <summary>A finger pressed and lifted at a screen point, a frame each.</summary>
     public void Tap(System.Numerics.Vector2 at)
     {

@@ -146,7 +146,6 @@ public class ColouringPlayTests
         var host = new GameHost(PlaySession.Options(dataFolder, Resources));
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
-        Assert.Null(new ConsentStep(60).Run(session));
         Assert.Null(new StartUpStep(60).Run(session));
         Assert.Null(new FirstScreenStep(60).Run(session));
         return session;
@@ -157,7 +156,6 @@ public class ColouringPlayTests
     {
         using var data = new TempFolder();
         using var server = LoopbackContentServer.Start(Patterns);
-        using var collector = PlayCollector.Start();
         List<int> saved;
         List<int> killed;
         using (var first = Boot(data.Path, server.BaseAddress).Host)

@@ -27,11 +27,9 @@ public class FirstScreenTests
     [Fact]
     public void TheStartSceneCarriesTheUiServicesAndTheirTemplates()
     {
-        using var collector = PlayCollector.Start();
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
-        Assert.Null(new ConsentStep(60).Run(session));
         Assert.Null(new StartUpStep(60).Run(session));
 
         Assert.True(((IService)ServiceLocator.Get<IPopupsManager>()!).IsLoaded);

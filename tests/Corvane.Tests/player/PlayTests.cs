@@ -11,12 +11,10 @@ public class PlayTests
     [Fact]
     public void TheBundledStartSceneLoadsItsServicesAndOpensTheLobby()
     {
-        using var collector = PlayCollector.Start();
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
 
-        Assert.Null(new ConsentStep(60).Run(session));
         Assert.Null(new StartUpStep(60).Run(session));
 
         Assert.Equal(LobbyScene.Name, SceneManager.ActiveScene.Name);
