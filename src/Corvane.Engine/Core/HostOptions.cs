@@ -12,6 +12,9 @@ public sealed class HostOptions
     /// <summary>The application's version text.</summary>
     public string AppVersion { get; init; } = "1.0.0";
 
+    /// <summary>The application's store identifier (the Android package name).</summary>
+    public string ApplicationIdentifier { get; init; } = "com.corvane.stitch";
+
     /// <summary>The application's product name.</summary>
     public string ProductName { get; init; } = "Corvane Stitch";
 

@@ -57,6 +57,7 @@ internal static class PlayCommand
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
+        PlatformServicesReport.Attach();
         var steps = new List<IPlayStep>
         {
             new StartUpStep(options.StartUpBoundSeconds),
@@ -108,6 +109,8 @@ internal static class PlayCommand
         }
         output.WriteLine("  events sent: " + r.EventsSent);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)

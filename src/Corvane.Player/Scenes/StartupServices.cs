@@ -45,6 +45,16 @@ internal static class StartupServices
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
         ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
+        // Its come-back reminder is scheduled whenever the app pauses and withdrawn when it returns.
+        new ServiceChild("LocalNotificationService", o =>
+        {
+            o.AddComponent<Notifications.LocalNotificationService>();
+            o.AddComponent<Notifications.ReturnLocalNotificationController>(c =>
+            {
+                c.NotificationName = "come_back";
+                c.DelayInSeconds = 24 * 60 * 60;
+            });
+        }),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
