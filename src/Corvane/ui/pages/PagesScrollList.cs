@@ -30,6 +30,9 @@ public class PagesScrollList : Content, IBeginDragHandler, IEndDragHandler
 
     public static event Action<string>? PageGoGlobalEvent;
 
+    // Class-wide: a new host starts with no lists listening.
+    static PagesScrollList() => GameHost.RegisterStaticReset(() => PageGoGlobalEvent = null);
+
     public bool _debugMode;
     public List<string> _predefinedPages = [];
     public int _defaultPageIndex;
