@@ -1,3 +1,4 @@
+using Corvane.Player.Content;
 using Corvane.Player.Play;
 using Corvane.Player.Samples;
 
@@ -5,15 +6,26 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR";
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR\n"
+        + ContentCommand.Usage;
 
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "samples")
         {
-            foreach (var file in SamplePackages.WriteAll(args[1]))
+            foreach (var file in SampleSources.WriteAll(args[1]))
                 Console.Out.WriteLine(file);
             return 0;
+        }
+        if (args.Length >= 1 && args[0] == "content")
+        {
+            var content = ContentCommand.Parse(args[1..], Console.Error);
+            if (content is null)
+            {
+                Console.Error.WriteLine(ContentCommand.Usage);
+                return 2;
+            }
+            return ContentCommand.Run(content, Console.Out, Console.Error);
         }
         if (args.Length == 0 || args[0] != "play")
         {

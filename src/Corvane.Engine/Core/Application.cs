@@ -5,6 +5,8 @@ public static class Application
 {
     public static string Version => GameHost.RequireCurrent().Options.AppVersion;
 
+    public static string Identifier => GameHost.RequireCurrent().Options.ApplicationIdentifier;
+
     public static string ProductName => GameHost.RequireCurrent().Options.ProductName;
 
     /// <summary>

@@ -62,6 +62,7 @@ public sealed class GameHost : IDisposable
                 reset();
         }
         Scenes = new SceneRegistry();
+        RemoveStrayTemporaryFiles();
         Created?.Invoke(this);
     }
 
@@ -372,6 +373,20 @@ public sealed class GameHost : IDisposable
     }
 
     private static void DestroyImmediateInternal(EngineObject target) => EngineObject.DestroyImmediate(target);
+
+    // An atomic write cut short by a kill leaves its temporary file; nothing will ever finish it.
+    private void RemoveStrayTemporaryFiles()
+    {
+        try
+        {
+            foreach (var file in new DataFolder(DataFolder).RemoveStrayTemporaryFiles())
+                Log.Warning("Storage: removed the temporary file " + file + " of a write that never finished");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Storage: could not look for temporary files left by unfinished writes: " + e.Message);
+        }
+    }
 
     public void Dispose()
     {

@@ -12,6 +12,9 @@ public sealed class HostOptions
     /// <summary>The application's version text.</summary>
     public string AppVersion { get; init; } = "1.0.0";
 
+    /// <summary>The application's store identifier (the Android package name).</summary>
+    public string ApplicationIdentifier { get; init; } = "com.corvane.stitch";
+
     /// <summary>The application's product name.</summary>
     public string ProductName { get; init; } = "Corvane Stitch";
 
@@ -46,4 +49,10 @@ public sealed class HostOptions
 
     /// <summary>The platform the game believes it runs on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    /// <summary>
+    /// The developer's own settings (logins of the content tools); when given, the only source, so a test never
+    /// sees the machine's. None: environment variables, then the user settings file (see <see cref="DeveloperSettings"/>).
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? DeveloperSettings { get; init; }
 }

@@ -205,6 +205,50 @@ public sealed class DataFolder
             File.Move(source, target, overwrite);
     }
 
+    /// <summary>
+    /// Deletes the temporary files that atomic writes leave behind when the process dies mid-write, in the
+    /// folder and the two levels below it (where the game keeps its files); gives their data paths.
+    /// </summary>
+    public IReadOnlyList<string> RemoveStrayTemporaryFiles()
+    {
+        const int depth = 3;
+        var removed = new List<string>();
+        Sweep("", 0);
+        return removed;
+
+        void Sweep(string directory, int level)
+        {
+            foreach (var file in ListFiles(directory))
+            {
+                if (!IsTemporaryName(file[(file.LastIndexOf('/') + 1)..]))
+                    continue;
+                try
+                {
+                    if (DeleteFile(file))
+                        removed.Add(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next start.
+                }
+            }
+            if (level + 1 < depth)
+                foreach (var sub in ListDirectories(directory))
+                    Sweep(sub, level + 1);
+        }
+    }
+
+    // "." + file name + "." + 32 lower-case hex digits + ".tmp", as WriteAtomic names them.
+    private static bool IsTemporaryName(string name)
+    {
+        const string suffix = ".tmp";
+        const int hex = 32;
+        if (name.Length < 3 + hex + suffix.Length || name[0] != '.' || !name.EndsWith(suffix, StringComparison.Ordinal))
+            return false;
+        var dot = name.Length - suffix.Length - hex - 1;
+        return name[dot] == '.' && !name.AsSpan(dot + 1, hex).ContainsAnyExcept("0123456789abcdef");
+    }
+
     private IReadOnlyList<string> List(string directory, bool files)
     {
         var full = Resolve(directory, allowRoot: true);

@@ -7,11 +7,35 @@ namespace Corvane.Player.Scenes;
 internal static class AnalyticsPlatformTemplates
 {
     public const string Cloud = "AnalyticsPlatforms/CloudAnalyticServicePlatform";
+    public const string Attribution = "AnalyticsPlatforms/AttributionAnalyticServicePlatform";
+    public const string Social = "AnalyticsPlatforms/SocialAnalyticServicePlatform";
+    public const string GameStats = "AnalyticsPlatforms/GameStatsAnalyticServicePlatform";
+    public const string AttributionStub = "AnalyticsPlatforms/AttributionStubAnalyticServicePlatform";
+    public const string EventsStub = "AnalyticsPlatforms/EventsStubAnalyticServicePlatform";
+
+    /// <summary>The backends' keys and ids: settings shipped beside the configuration, not code.</summary>
+    public const string SettingsFolder = "AnalyticsPlatformSettings/";
 
     public static void Register()
     {
-        var cloud = new SceneObject("CloudAnalyticServicePlatform", Templates.Holder);
-        cloud.AddComponent<CloudAnalyticServicePlatform>();
-        Resources.Register(Cloud, cloud);
+        Add<CloudAnalyticServicePlatform>(Cloud);
+        Add<AttributionAnalyticServicePlatform>(Attribution);
+        Add<SocialAnalyticServicePlatform>(Social);
+        Add<GameStatsAnalyticServicePlatform>(GameStats);
+        Add<AttributionStubAnalyticServicePlatform>(AttributionStub);
+        Add<EventsStubAnalyticServicePlatform>(EventsStub);
+    }
+
+    private static void Add<T>(string path) where T : AnalyticsServicePlatform, new()
+    {
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        var template = new SceneObject(name, Templates.Holder);
+        var settings = Resources.LoadText(SettingsFolder + name);
+        template.AddComponent<T>(backend =>
+        {
+            if (settings is not null)
+                JsonRecords.Overwrite(settings, backend);
+        });
+        Resources.Register(path, template);
     }
 }

@@ -39,10 +39,22 @@ internal static class StartupServices
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
         // Purchases, ads and social login ask it before they go online; the start-up does not wait for a connection.
         ServiceChild.Of<NetworkManager>("NetworkManager"),
+        // Answers the engine's requests for atlases delivered after the build (none are configured yet).
+        ServiceChild.Of<SpriteAtlasLateBindingService>("SpriteAtlasLateBindingService"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
         ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
+        // Its come-back reminder is scheduled whenever the app pauses and withdrawn when it returns.
+        new ServiceChild("LocalNotificationService", o =>
+        {
+            o.AddComponent<Notifications.LocalNotificationService>();
+            o.AddComponent<Notifications.ReturnLocalNotificationController>(c =>
+            {
+                c.NotificationName = "come_back";
+                c.DelayInSeconds = 24 * 60 * 60;
+            });
+        }),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),

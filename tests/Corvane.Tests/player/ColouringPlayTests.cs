@@ -192,6 +192,6 @@ public class ColouringPlayTests
         Assert.Equal((false, true), (options!.SoundOn, options.MusicOn));
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
-        Assert.Equal(["sample_heart", "mushroom", "village"], BundledPatterns.Ids(Patterns));
+        Assert.Equal(["sample_heart", "sunset", "mushroom", "village"], BundledPatterns.Ids(Patterns));
     }
 }

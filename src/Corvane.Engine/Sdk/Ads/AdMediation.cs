@@ -7,6 +7,9 @@ public interface IAdMediationSdk
     bool? HasUserConsent { get; }
 
     void SetHasUserConsent(bool consent);
+
+    /// <summary>Opens the SDK's mediation debugger over the game.</summary>
+    void ShowMediationDebugger() { }
 }
 
 /// <summary>Keeps what the app set, as the SDK would for its next ad request.</summary>
@@ -15,6 +18,10 @@ public sealed class RecordingAdMediationSdk : IAdMediationSdk
     public bool? HasUserConsent { get; private set; }
 
     public void SetHasUserConsent(bool consent) => HasUserConsent = consent;
+
+    public int MediationDebuggerShows { get; private set; }
+
+    public void ShowMediationDebugger() => MediationDebuggerShows++;
 }
 
 /// <summary>The ad mediation SDK of the current host; a recording stand-in unless the host sets another.</summary>

@@ -31,7 +31,7 @@ public class ContentLoadHandler : SceneComponent
     public static async Task OpenPattern(ContentLoadService loader, IPopupsManager? popups, IScreenService? screens, string id, string category, SceneComponent context)
     {
         Log.Info("ContentCatalogItemViewColoring : LoadPattern : " + id, context);
-        if (loader.IsLocalContentExist(id) && loader.IsLocalContentCompleted(id))
+        if (loader.ConfirmLocalContentCompleted(id))
         {
             if (popups is not null)
                 await popups.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, new object?[] { id, false });
