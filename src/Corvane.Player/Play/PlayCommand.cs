@@ -35,6 +35,21 @@ internal sealed record PlayOptions
 
     /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
     public DateTime? Now { get; init; }
+
+    /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
+    public Action<DataFolderFaults>? DataFaults { get; init; }
+}
+
+/// <summary>Writes each log line to the command's output as it is logged, from any thread.</summary>
+internal sealed class WriterLogSink(TextWriter output) : ILogSink
+{
+    private readonly Lock _gate = new();
+
+    public void Write(LogEntry entry)
+    {
+        lock (_gate)
+            output.WriteLine(entry);
+    }
 }
 
 /// <summary>
@@ -48,10 +63,20 @@ internal static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
     {
         report = new PlayReport();
+        if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
+        {
+            error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
+            return 1;
+        }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
+        // The log goes out as it is written, so a run that breaks down still shows how it got there.
+        foreach (var entry in host.Logs.Entries)
+            output.WriteLine(entry);
+        host.LogSinks.Add(new WriterLogSink(output));
+        options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
         var session = new PlaySession(host);
         report = session.Report;
@@ -72,19 +97,26 @@ internal static class PlayCommand
             if (id is null)
                 failure = "no bundled pattern under " + patterns;
             else
-                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds)]);
+                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
         }
         steps.Add(new ReportStep());
 
         foreach (var step in failure is null ? steps : [])
         {
-            failure = step.Run(session);
+            try
+            {
+                failure = step.Run(session);
+            }
+            catch (Exception e)
+            {
+                // One line for the reason; the log above has the rest.
+                Log.Exception(e);
+                failure = "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+            }
             if (failure is not null)
                 break;
         }
 
-        foreach (var entry in host.Logs.Entries)
-            output.WriteLine(entry);
         if (failure is null)
         {
             PrintReport(session, options, output);
@@ -159,6 +191,23 @@ internal static class PlayCommand
             return null;
         }
         return options;
+    }
+
+    // A data folder is a folder the run can create and list; what it cannot write is the game's to report.
+    private static string? UnusableDataFolder(string path)
+    {
+        if (File.Exists(path))
+            return "it is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            _ = Directory.GetFileSystemEntries(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     private static bool TryParseNow(string text, out DateTime now)

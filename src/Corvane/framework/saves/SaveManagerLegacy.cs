@@ -12,18 +12,17 @@ namespace Corvane;
 public class SaveManagerLegacy : Service, ISaveService
 {
     public const string FILE_NAME = "save.json";
-    private const float SaveDelay = 0.5f;
 
     private readonly Dictionary<string, object> savedObjects = new(StringComparer.Ordinal);
     private readonly List<string> _keyOrder = [];
     private JsonNode? loadedSave;
-    private bool needBeSaved;
     private readonly List<ISaveable> saveables = [];
 
     // What the first read found, carried into every write for members nobody claims; dropped by a delete.
     private JsonObject? _carried;
-    private CancellationTokenSource? _delayedSave;
-    private bool _paused;
+    private readonly SaveSchedule _schedule;
+
+    public SaveManagerLegacy() => _schedule = new SaveSchedule(InvokedSave, this);
 
     public void RegisterAndLoad(string uniqueKey, object saveVO)
     {
@@ -96,66 +95,27 @@ public class SaveManagerLegacy : Service, ISaveService
     public void Save(bool forceSaveNow)
     {
         Log.Info("SaveManager: Save forceSaveNow=" + (forceSaveNow ? "True" : "False"), this);
-        // On pause or quit the process may be gone before a delayed write fires: write now.
-        var now = forceSaveNow || _paused || GameHost.Current?.IsQuitting == true;
-        if (needBeSaved)
-        {
-            if (now && _delayedSave is not null)
-                InvokedSave();
-            return;
-        }
-        needBeSaved = true;
-        if (now)
-            InvokedSave();
-        else
-            DelayedSave();
-    }
-
-    private void DelayedSave()
-    {
-        var cts = new CancellationTokenSource();
-        _delayedSave = cts;
-        Run(cts).Forget(this);
-
-        async Task Run(CancellationTokenSource source)
-        {
-            try
-            {
-                await Frames.Delay(SaveDelay, realTime: false, source.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (ReferenceEquals(_delayedSave, source))
-                InvokedSave();
-        }
-    }
-
-    private void CancelDelayedSave()
-    {
-        _delayedSave?.Cancel();
-        _delayedSave = null;
+        _schedule.Request(forceSaveNow);
     }
 
     protected override void OnAppPause(bool paused)
     {
-        _paused = paused;
-        if (paused && needBeSaved)
+        _schedule.Paused = paused;
+        if (paused && _schedule.Pending)
             InvokedSave();
     }
 
     protected override void OnAppQuit()
     {
-        if (needBeSaved)
+        if (_schedule.Pending)
             InvokedSave();
     }
 
     private void InvokedSave()
     {
-        CancelDelayedSave();
+        _schedule.Cancel();
         Log.Info("SaveManager InvokedSave", this);
-        needBeSaved = false;
+        _schedule.Pending = false;
         try
         {
             var json = SaveDocumentWriter.Build(_keyOrder, savedObjects, saveables.ToArray(), _carried, "SaveManager", this);
@@ -173,8 +133,8 @@ public class SaveManagerLegacy : Service, ISaveService
     {
         Log.Info("SaveManager DeleteSaveData", this);
         // Deleted data must not come back through a pending write or the carried-over members.
-        CancelDelayedSave();
-        needBeSaved = false;
+        _schedule.Cancel();
+        _schedule.Pending = false;
         _carried = null;
         try
         {

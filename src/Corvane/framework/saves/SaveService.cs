@@ -12,11 +12,8 @@ namespace Corvane;
 [ServiceBind(typeof(ISaveService))]
 public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
 {
-    private const float SaveDelay = 0.5f;
-
     private readonly Dictionary<string, object> _savedObjects = new(StringComparer.Ordinal);
     private readonly List<string> _keyOrder = [];
-    private bool _needBeSaved;
     private readonly List<BaseStorage> _storages = [];
     private BaseStorage? _currentStorage;
     private readonly List<ISaveable> saveables = [];
@@ -26,8 +23,9 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     private JsonObject? _startDocument;
     // Records registered before a storage was chosen; they are read once the choice is made.
     private readonly List<string> _unreadKeys = [];
-    private CancellationTokenSource? _delayedSave;
-    private bool _paused;
+    private readonly SaveSchedule _schedule;
+
+    public SaveService() => _schedule = new SaveSchedule(() => InvokedSave(), this);
 
     public event Action<string>? OnDebug;
 
@@ -76,7 +74,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         _unreadKeys.Clear();
         ServiceLoadingComplete();
         // A write asked for while the choice was open waited for it, so it cannot store defaults over data.
-        if (_needBeSaved && _delayedSave is null)
+        if (_schedule.Pending && !_schedule.IsDelayed)
             InvokedSave();
     }
 
@@ -238,79 +236,40 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     public void Save(bool forceSaveNow)
     {
         Log.Info("SaveService: Save forceSaveNow=" + (forceSaveNow ? "True" : "False"), this);
-        // On pause or quit the process may be gone before a delayed write fires: write now.
-        var now = forceSaveNow || _paused || GameHost.Current?.IsQuitting == true;
-        if (_needBeSaved)
-        {
-            if (now && _delayedSave is not null)
-                InvokedSave();
-            return;
-        }
-        _needBeSaved = true;
-        if (now)
-            InvokedSave();
-        else
-            DelayedSave();
-    }
-
-    private void DelayedSave()
-    {
-        var cts = new CancellationTokenSource();
-        _delayedSave = cts;
-        Run(cts).Forget(this);
-
-        async Task Run(CancellationTokenSource source)
-        {
-            try
-            {
-                await Frames.Delay(SaveDelay, realTime: false, source.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (ReferenceEquals(_delayedSave, source))
-                InvokedSave();
-        }
-    }
-
-    private void CancelDelayedSave()
-    {
-        _delayedSave?.Cancel();
-        _delayedSave = null;
+        _schedule.Request(forceSaveNow);
     }
 
     protected override void OnAppPause(bool paused)
     {
-        _paused = paused;
-        if (paused && (_needBeSaved || LastWriteFailure is not null))
+        _schedule.Paused = paused;
+        if (paused && (_schedule.Pending || LastWriteFailure is not null))
             InvokedSave();
     }
 
     protected override void OnAppQuit()
     {
-        if (_needBeSaved || LastWriteFailure is not null)
+        if (_schedule.Pending || LastWriteFailure is not null)
             InvokedSave();
     }
 
     public bool SaveNow()
     {
         Log.Info("SaveService: SaveNow", this);
-        _needBeSaved = true;
+        _schedule.Pending = true;
         return InvokedSave();
     }
 
     private bool InvokedSave()
     {
-        CancelDelayedSave();
+        _schedule.Cancel();
         if (!IsLoaded)
         {
             // Until the document is chosen a write could only store defaults; it runs right after the choice.
-            _needBeSaved = true;
+            _schedule.Pending = true;
             return false;
         }
         Log.Info("SaveService: InvokedSave", this);
-        _needBeSaved = false;
+        _schedule.Pending = false;
         string json;
         try
         {
@@ -360,8 +319,8 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     {
         OnDebug?.Invoke("SaveService: Delete");
         // Deleted data must not come back through a pending write or the carried-over members.
-        CancelDelayedSave();
-        _needBeSaved = false;
+        _schedule.Cancel();
+        _schedule.Pending = false;
         _startDocument = null;
         var tasks = new List<Task>();
         foreach (var storage in _storages.ToArray())

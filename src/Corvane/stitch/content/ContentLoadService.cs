@@ -29,6 +29,9 @@ public partial class ContentLoadService : Service
     /// <summary>A local save that did not write everything: the id and the reason, as logged.</summary>
     public event Action<string, string>? ContentSaveFailedEvent;
 
+    /// <summary>Why the last local save failed, as logged; none after a save that worked.</summary>
+    public string? LastSaveFailure { get; private set; }
+
     /// <summary>How many holders an id has; 0 when none.</summary>
     public int GetReferences(string contentID) => _referencesMap.GetValueOrDefault(contentID);
 
@@ -213,6 +216,7 @@ public partial class ContentLoadService : Service
             DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
             if (completed)
                 DataFiles.WriteText(folder + "/" + ContentAppConstants.FileCompleted, Time.Now.ToString(), atomic: true);
+            LastSaveFailure = null;
             ContentSaveCompletedEvent?.Invoke(content.ID, completed);
             return true;
         }
@@ -220,6 +224,7 @@ public partial class ContentLoadService : Service
         {
             var reason = "ContentLoadService : SaveContentLocal : " + content.ID + " was not saved : " + e.Message;
             Log.Error(reason, this);
+            LastSaveFailure = reason;
             ContentSaveFailedEvent?.Invoke(content.ID, reason);
             return false;
         }
