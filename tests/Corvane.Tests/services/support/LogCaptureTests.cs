@@ -1,8 +1,8 @@
-using CsCheck;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
+using CsCheck;
 
 namespace Corvane.Tests.Services.Support;
 
