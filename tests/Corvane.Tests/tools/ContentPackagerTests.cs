@@ -92,6 +92,22 @@ public sealed class ContentPackagerTests : IDisposable
         Assert.All(first, f => Assert.Equal(f.Value, DataFiles.ReadBytes("Packaged/heart/" + f.Key)));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData(".")]
+    [InlineData("..")]
+    public void AnAddressThatIsNoPlainNameNeverPacksOverThePackagedFolder(string address)
+    {
+        PackHeart();
+
+        Assert.False(_h.Finish(Packager.PrepareContent(address, null, null, null)));
+        _h.Finish(Packager.PackPreparedContent());
+
+        Assert.Equal(["heart"], _h.Folders("Packaged"));
+        Assert.Equal(4, _h.Files("Packaged/heart").Count);
+        Assert.True(_h.Logged("StichContentPackager : content address \"" + address + "\" refused", LogLevel.Error));
+    }
+
     [Fact]
     public void APixelArtFolderWithoutItsPictureFailsToPrepareAndPacksNothing()
     {

@@ -84,6 +84,10 @@ public sealed class EditorScenesTests : IDisposable
         _h.Host.Focus(true);
         _h.Host.Step(0);
         Assert.Equal(["a", "b", "c"], container.Children.Select(c => c.GetComponent<ContentEditorCatalogItem>()!.ContentAddress));
+
+        // A packed item becomes the current pattern and opens the edit scene.
+        container.Children[1].GetComponent<ContentEditorCatalogItem>()!.OnPackContentComplete();
+        Assert.Equal(("b", "Edit"), (_h.Service.CurrentContent, SceneManager.ActiveScene.Name));
     }
 
     [Fact]

@@ -131,6 +131,23 @@ public sealed class FtpUploadTests : IDisposable
     }
 
     [Fact]
+    public void WithExplicitTlsTheServiceUploadsOverAnEncryptedSession()
+    {
+        using var tls = new LoopbackFtpServer(tls: true);
+        var pinned = tls.Certificate!.GetCertHashString();
+        _h.Ftp.Config.UrlPath = tls.BaseUrl;
+        _h.Ftp.Config.Password = tls.Password;
+        _h.Ftp.Config.ExplicitTls = true;
+        _h.Ftp.Options = new Engine.Ftp.FtpOptions { CertificateValidation = (_, cert, _, _) => cert?.GetCertHashString() == pinned };
+        Package("pkg", "meta");
+
+        Upload("pkg");
+
+        Assert.Equal((1, 0), (_completed, _failures.Count));
+        Assert.Equal("pkg meta", File.ReadAllText(Path.Combine(tls.Root, "pkg", "meta")));
+    }
+
+    [Fact]
     public void TheLoginComesFromTheDevelopersSettingsAndNeverFromTheShippedRecord()
     {
         _h.Dispose();
