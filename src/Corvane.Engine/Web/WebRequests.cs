@@ -102,6 +102,8 @@ public static partial class WebRequests
         // the loop waits for I/O.
         async Task Watch()
         {
+            // Taken once: the source is disposed when the request ends, after it was cancelled.
+            var token = request.Token;
             var clock = host.Clock;
             var machine = Stopwatch.StartNew();
             var start = (Real: clock.RealTime, Machine: TimeSpan.Zero);
@@ -111,7 +113,7 @@ public static partial class WebRequests
             {
                 while (true)
                 {
-                    await Frames.NextFrame(request.Token);
+                    await Frames.NextFrame(token);
                     var now = (Real: clock.RealTime, Machine: machine.Elapsed);
                     var received = progress.Events;
                     if (received != seen)
@@ -130,7 +132,9 @@ public static partial class WebRequests
                         break;
                     }
                 }
-                request.Cancel();
+                // A request that ended meanwhile was cancelled by its own end, before its source went away.
+                if (!token.IsCancellationRequested)
+                    request.Cancel();
                 droppedNow.SetResult();
             }
             catch (OperationCanceledException)

@@ -23,6 +23,8 @@ internal static class StartupServices
             o.AddComponent<RemoteConfigManagerCloud>();
         }),
         new WaitMarker("Wait Remote Config", TimeLimit: 6),
+        // Read by the data-lake backend as the analytics service loads.
+        ServiceChild.Of<ProjectConfig>("ProjectConfig"),
         // The save service reports loaded once every storage has synchronised (the cloud gives up after 5 s).
         ServiceChild.Of<SaveService>("SaveService"),
         // Custom events reported before it loads (the loader's first) wait for it in order.
@@ -62,5 +64,11 @@ internal static class StartupServices
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
         new ServiceChild("ContentLoadSpinner", ColoringChildren.Spinner),
         new WaitMarker("Wait Core", TimeLimit: 0),
+        // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
+        ServiceChild.Of<GDPRService>("GDPRService"),
+        new WaitMarker("Wait GDPR", TimeLimit: 0),
+        // An app older than the store's minimum version stops here, behind the hard update popup.
+        ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
+        new WaitMarker("Wait Version", TimeLimit: 0),
     ];
 }
