@@ -5,13 +5,15 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR";
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large]";
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "samples")
+        if (args is ["samples", _] or ["samples", _, "--large"])
         {
-            foreach (var file in SamplePackages.WriteAll(args[1]))
+            // The large sample is not bundled: it is written only when asked for.
+            IReadOnlyList<SamplePattern> patterns = args.Length == 3 ? [.. SamplePatterns.All, SamplePatterns.Large()] : SamplePatterns.All;
+            foreach (var file in SamplePackages.WriteAll(args[1], patterns))
                 Console.Out.WriteLine(file);
             return 0;
         }
