@@ -54,6 +54,12 @@ public abstract class Texture : EngineObject
         return pixels[x + y * Width];
     }
 
+    /// <summary>
+    /// The texel at (x, y) with this texture's wrap mode, unfiltered: what point sampling returns at the texel's
+    /// centre. Like sampling it ignores readability.
+    /// </summary>
+    public Color32 Texel(int x, int y) => pixels[WrapIndex(x, Width) + WrapIndex(y, Height) * Width];
+
     /// <summary>Bilinear sampling between the four nearest texel centres.</summary>
     internal Color SampleBilinear(float u, float v)
     {
