@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Corvane.Engine;
 
@@ -150,16 +151,36 @@ public partial class PatternProgressMetaData
         return lists;
     }
 
-    // At the value's first token.
+    // At the value's first token. The numbers gather in a pooled buffer, so a long list is allocated once, at its size.
     private static List<int>? ReadNumbers(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null)
             return null;
         Expect(ref reader, JsonTokenType.StartArray);
-        var numbers = new List<int>();
-        while (Read(ref reader) != JsonTokenType.EndArray)
-            numbers.Add(Number(ref reader));
-        return numbers;
+        var buffer = ArrayPool<int>.Shared.Rent(1024);
+        var count = 0;
+        try
+        {
+            while (Read(ref reader) != JsonTokenType.EndArray)
+            {
+                if (count == buffer.Length)
+                {
+                    var larger = ArrayPool<int>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, count).CopyTo(larger);
+                    ArrayPool<int>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                buffer[count++] = Number(ref reader);
+            }
+            var numbers = new List<int>(count);
+            CollectionsMarshal.SetCount(numbers, count);
+            buffer.AsSpan(0, count).CopyTo(CollectionsMarshal.AsSpan(numbers));
+            return numbers;
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(buffer);
+        }
     }
 
     private static int ReadNumber(ref Utf8JsonReader reader)
