@@ -22,7 +22,11 @@ public partial class PatternProgressMetaData
         SkipValidation = true,
     };
 
-    private static readonly JsonReaderOptions ReaderOptions = new()
+    // What the writer makes reads strictly, the reader's fast path; text edited by hand (comments, trailing
+    // commas) is read again with the records' own leniency.
+    private static readonly JsonReaderOptions StrictOptions = new();
+
+    private static readonly JsonReaderOptions LenientOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -80,7 +84,19 @@ public partial class PatternProgressMetaData
     /// </summary>
     public static PatternProgressMetaData? FromUtf8(ReadOnlySpan<byte> json)
     {
-        var reader = new Utf8JsonReader(json, ReaderOptions);
+        try
+        {
+            return Parse(json, StrictOptions);
+        }
+        catch (JsonException)
+        {
+            return Parse(json, LenientOptions);
+        }
+    }
+
+    private static PatternProgressMetaData? Parse(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    {
+        var reader = new Utf8JsonReader(json, options);
         Read(ref reader);
         if (reader.TokenType == JsonTokenType.Null)
             return End(ref reader, null);
