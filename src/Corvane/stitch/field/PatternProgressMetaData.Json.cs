@@ -37,7 +37,7 @@ public partial class PatternProgressMetaData
     {
         var cells = _pixelsColoredHistory?.Count ?? 0;
         // Two lists of numbers of up to seven characters, a comma each.
-        var buffer = new ArrayBufferWriter<byte>(256 + cells * 16);
+        using var buffer = new PooledBuffer(256 + cells * 16);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
@@ -64,7 +64,43 @@ public partial class PatternProgressMetaData
             JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return buffer.Written.ToArray();
+    }
+
+    /// <summary>A growing byte buffer from the shared pool: a megabyte record is not allocated twice.</summary>
+    private sealed class PooledBuffer(int capacity) : IBufferWriter<byte>, IDisposable
+    {
+        private byte[] _bytes = ArrayPool<byte>.Shared.Rent(capacity);
+        private int _count;
+
+        public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _count);
+
+        public void Advance(int count) => _count += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _bytes.AsMemory(_count);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _bytes.AsSpan(_count);
+        }
+
+        private void Reserve(int sizeHint)
+        {
+            var needed = _count + Math.Max(sizeHint, 1);
+            if (needed <= _bytes.Length)
+                return;
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, _bytes.Length * 2));
+            Written.CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_bytes);
+            _bytes = larger;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_bytes);
     }
 
     /// <summary>The record as stored, as text.</summary>
