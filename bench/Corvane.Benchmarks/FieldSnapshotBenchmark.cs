@@ -76,21 +76,7 @@ public class FieldSnapshotBenchmark
             pixels[i] = new Color32((byte)random.Range(0, 256), (byte)random.Range(0, 256), (byte)random.Range(0, 256), 255);
         texture.SetPixels32(pixels);
         texture.Apply();
-        var plain = new SceneObject("Unlit");
-        plain.Transform.Position = new Vector3(1000, 0, 0);
-        plain.Transform.LocalScale = new Vector3(10, 10, 1);
-        plain.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
-        plain.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = texture });
-        var eye = new SceneObject("UnlitCamera");
-        eye.Transform.Position = new Vector3(1000, 0, -10);
-        _quadCamera = eye.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 5;
-            c.BackgroundColor = Color.Black;
-            c.TargetTexture = new RenderTexture(Width, Width);
-        });
-        eye.SetActive(false);
+        _quadCamera = UnlitQuadScene.Build(texture, Width, new Vector3(1000, 0, 0));
         _readBack = new Texture2D(Width, Width, TextureFormat.RGB24);
         if (_rig.TakeScreenShoot(Width) is null)
             throw new InvalidOperationException("the snapshot rig saw nothing");
@@ -102,11 +88,7 @@ public class FieldSnapshotBenchmark
     [Benchmark(Baseline = true)]
     public Texture2D UnlitQuad()
     {
-        _quadCamera.Render();
-        RenderTexture.Active = _quadCamera.TargetTexture;
-        _readBack.ReadPixels(new Rect(0, 0, Width, Width), 0, 0, false);
-        RenderTexture.Active = null;
-        _readBack.Apply();
+        UnlitQuadScene.RenderInto(_quadCamera, _readBack);
         return _readBack;
     }
 

@@ -101,47 +101,13 @@ public sealed class StitchFieldShader : Shader
         // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
-            if (Width <= 0 || Progress is null || Digits is null)
-            {
-                base.ShadeRow(row, output);
-                return;
-            }
-            if (DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress)
+            if (Width > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress)
             {
                 ShadeTexelRow(row, output, digits.RawPixels, progress.RawPixels);
                 return;
             }
-            var clear = (Color32)Color.Clear;
-            var current = -1;
-            var cell = default(CellLook);
-            // The stitch's two colours, made when first needed in the cell.
-            Color32? stitch = null, stitchEdge = null;
-            for (var i = 0; i < row.Count; i++)
-            {
-                var uv = row.UV(i);
-                var (cx, cy, u, v) = Locate(uv);
-                var key = cx + cy * Width;
-                if (key != current)
-                {
-                    current = key;
-                    cell = Look(cx, cy);
-                    stitch = stitchEdge = null;
-                }
-                if (cell.Cut)
-                {
-                    output[i] = clear;
-                    continue;
-                }
-                var edge = IsEdge(u, v);
-                if (!cell.Stitched)
-                    output[i] = Preview ? PreviewGrey(uv) : (Color32)Unstitched(uv, u, v, edge, cell.Index);
-                else if (cell.FromTexel)
-                    output[i] = StitchTexel(cell.Texel, edge);
-                else if (edge)
-                    output[i] = stitchEdge ??= (Color32)StitchColour(cell.Stitch, true);
-                else
-                    output[i] = stitch ??= (Color32)StitchColour(cell.Stitch, false);
-            }
+            // No cell textures, or ones of another size or filter: pixel by pixel.
+            base.ShadeRow(row, output);
         }
 
         // The usual field: both cell textures hold one texel a cell, read straight from their pixels.
