@@ -19,17 +19,17 @@ internal sealed class ColouringGame : IDisposable
     {
         _served = Path.Combine(Path.GetTempPath(), "corvane-bench-served-" + Guid.NewGuid().ToString("N"));
         DataFolder = Path.Combine(Path.GetTempPath(), "corvane-bench-data-" + Guid.NewGuid().ToString("N"));
-        SamplePackages.Write(pattern, _served);
+        var resources = Path.Combine(AppContext.BaseDirectory, "content");
+        LargeSamplePackage.Write(pattern, _served);
         _server = LoopbackContentServer.Start(_served);
         ContentServer.BaseAddress = _server.BaseAddress;
-        var resources = Path.Combine(AppContext.BaseDirectory, "content");
         Host = new GameHost(PlaySession.Options(DataFolder, resources));
         Host.Scenes.SetBuildList(GameScenes.BuildList);
         Session = new PlaySession(Host);
         IPlayStep[] steps = [new StartUpStep(60), new FirstScreenStep(60), new OpenPatternStep(pattern.Id)];
         foreach (var step in steps)
-            if (step.Run(Session) is { } failure)
-                throw new InvalidOperationException(failure);
+            if (step.Run(Session) is { } stepFailure)
+                throw new InvalidOperationException(stepFailure);
         // Let the screen's opening settle: nothing moves any more.
         Session.StepSeconds(2);
     }

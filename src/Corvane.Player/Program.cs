@@ -1,3 +1,4 @@
+using Corvane.Player.Content;
 using Corvane.Player.Play;
 using Corvane.Player.Samples;
 
@@ -5,17 +6,28 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large]";
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large]\n"
+        + ContentCommand.Usage;
 
     public static int Main(string[] args)
     {
         if (args is ["samples", _] or ["samples", _, "--large"])
         {
-            // The large sample is not bundled: it is written only when asked for.
-            IReadOnlyList<SamplePattern> patterns = args.Length == 3 ? [.. SamplePatterns.All, SamplePatterns.Large()] : SamplePatterns.All;
-            foreach (var file in SamplePackages.WriteAll(args[1], patterns))
+            // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
+            var written = args.Length == 3 ? LargeSamplePackage.Write(SamplePatterns.Large(), args[1]) : SampleSources.WriteAll(args[1]);
+            foreach (var file in written)
                 Console.Out.WriteLine(file);
             return 0;
+        }
+        if (args.Length >= 1 && args[0] == "content")
+        {
+            var content = ContentCommand.Parse(args[1..], Console.Error);
+            if (content is null)
+            {
+                Console.Error.WriteLine(ContentCommand.Usage);
+                return 2;
+            }
+            return ContentCommand.Run(content, Console.Out, Console.Error);
         }
         if (args.Length == 0 || args[0] != "play")
         {

@@ -70,6 +70,51 @@ public sealed class LoopbackHttpServer : IDisposable
         context.Response.Abort();
     }
 
+    /// <summary>Takes the request and never answers, until the server stops.</summary>
+    public Task Silent(HttpListenerContext context) => Task.Delay(Timeout.Infinite, Stopping);
+
+    /// <summary>Answers 200 and then sends one byte of the body per interval, for ever (a drip).</summary>
+    public async Task Drip(HttpListenerContext context, TimeSpan interval)
+    {
+        context.Response.StatusCode = 200;
+        context.Response.SendChunked = true;
+        while (!Stopping.IsCancellationRequested)
+        {
+            await context.Response.OutputStream.WriteAsync("x"u8.ToArray(), Stopping);
+            await context.Response.OutputStream.FlushAsync(Stopping);
+            await Task.Delay(interval, Stopping);
+        }
+    }
+
+    /// <summary>
+    /// Answers 200 with a body of <paramref name="length"/> bytes (declared unless chunked) and streams it until
+    /// the client hangs up; gives how many bytes went out.
+    /// </summary>
+    public static async Task<long> Flood(HttpListenerContext context, long length, bool chunked = false)
+    {
+        context.Response.StatusCode = 200;
+        if (chunked)
+            context.Response.SendChunked = true;
+        else
+            context.Response.ContentLength64 = length;
+        var block = new byte[64 * 1024];
+        long sent = 0;
+        try
+        {
+            while (sent < length)
+            {
+                var n = (int)Math.Min(block.Length, length - sent);
+                await context.Response.OutputStream.WriteAsync(block.AsMemory(0, n));
+                sent += n;
+            }
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client hung up.
+        }
+        return sent;
+    }
+
     private async Task Accept()
     {
         while (!_stop.IsCancellationRequested)

@@ -233,10 +233,15 @@ internal sealed class AddressableSystem
         }
     }
 
+    // An asset the catalogue made itself is freed with its last handle, as the asset system unloads it; one
+    // registered as an object is shared with whoever registered it and stays.
     private static void Unload(AssetCatalog.Entry entry)
     {
-        if (entry.Loads > 0 && --entry.Loads == 0)
-            entry.Loaded = null;
+        if (entry.Loads <= 0 || --entry.Loads > 0)
+            return;
+        if (entry.MadeByFactory && entry.Loaded is EngineObject asset and not SceneObject)
+            EngineObject.DestroyImmediate(asset);
+        entry.Loaded = null;
     }
 
     private static void Fail(AsyncOperationHandle handle, Exception e)

@@ -12,6 +12,7 @@ public sealed class AssetCatalog
         public required string Address;
         public Func<SceneObject?, SceneObject>? Build;
         public Func<object>? Factory;
+        public bool MadeByFactory;
         public object? Loaded;
         public int Loads;
         public required string[] Labels;
@@ -38,11 +39,14 @@ public sealed class AssetCatalog
         RegisterTemplate(address, parent => Templates.Instantiate(template, parent), labels);
     }
 
-    /// <summary>An asset made on its first load and shared by all loads until every handle is released.</summary>
+    /// <summary>
+    /// An asset made on its first load and shared by all loads until every handle is released; then it is
+    /// destroyed, and the next load makes a new one.
+    /// </summary>
     public void RegisterAsset(string address, Func<object> factory, params string[] labels)
     {
         ArgumentNullException.ThrowIfNull(factory);
-        Add(new Entry { Address = address, Factory = factory, Labels = labels });
+        Add(new Entry { Address = address, Factory = factory, MadeByFactory = true, Labels = labels });
     }
 
     public void RegisterAsset(string address, object asset, params string[] labels)

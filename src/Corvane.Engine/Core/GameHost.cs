@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
             DataFolder = Path.GetFullPath(options.DataFolder);
         }
         Directory.CreateDirectory(DataFolder);
+        CacheFolder = Path.GetFullPath(options.CacheFolder ?? Path.Combine(DataFolder, "cache"));
         ResourcesFolder = options.ResourcesFolder is null ? null : Path.GetFullPath(options.ResourcesFolder);
         SyncContext = new FrameLoopSynchronizationContext(_mainThreadId);
         Routines = new RoutineRunner(this);
@@ -61,6 +62,7 @@ public sealed class GameHost : IDisposable
                 reset();
         }
         Scenes = new SceneRegistry();
+        RemoveStrayTemporaryFiles();
         Created?.Invoke(this);
     }
 
@@ -95,6 +97,9 @@ public sealed class GameHost : IDisposable
     public DataFolderFaults DataFaults { get; } = new();
 
     public string? ResourcesFolder { get; }
+
+    /// <summary>The temporary cache folder; created when first written.</summary>
+    public string CacheFolder { get; }
 
     public FrameLoopSynchronizationContext SyncContext { get; }
 
@@ -368,6 +373,20 @@ public sealed class GameHost : IDisposable
     }
 
     private static void DestroyImmediateInternal(EngineObject target) => EngineObject.DestroyImmediate(target);
+
+    // An atomic write cut short by a kill leaves its temporary file; nothing will ever finish it.
+    private void RemoveStrayTemporaryFiles()
+    {
+        try
+        {
+            foreach (var file in new DataFolder(DataFolder).RemoveStrayTemporaryFiles())
+                Log.Warning("Storage: removed the temporary file " + file + " of a write that never finished");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Storage: could not look for temporary files left by unfinished writes: " + e.Message);
+        }
+    }
 
     public void Dispose()
     {

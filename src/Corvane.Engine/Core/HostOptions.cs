@@ -6,6 +6,18 @@ public sealed class HostOptions
     /// <summary>The persistent data folder; a fresh temporary folder when not given.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>The temporary cache folder; "cache" inside the data folder when not given.</summary>
+    public string? CacheFolder { get; init; }
+
+    /// <summary>The application's version text.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>The application's store identifier (the Android package name).</summary>
+    public string ApplicationIdentifier { get; init; } = "com.corvane.stitch";
+
+    /// <summary>The application's product name.</summary>
+    public string ProductName { get; init; } = "Corvane Stitch";
+
     /// <summary>The built-in resources folder (the game's bundled content).</summary>
     public string? ResourcesFolder { get; init; }
 
@@ -37,4 +49,10 @@ public sealed class HostOptions
 
     /// <summary>The platform the game believes it runs on.</summary>
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    /// <summary>
+    /// The developer's own settings (logins of the content tools); when given, the only source, so a test never
+    /// sees the machine's. None: environment variables, then the user settings file (see <see cref="DeveloperSettings"/>).
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? DeveloperSettings { get; init; }
 }

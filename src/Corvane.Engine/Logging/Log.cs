@@ -6,6 +6,9 @@ public enum LogLevel
     Warning,
     Error,
     Exception,
+
+    /// <summary>A failed assertion: kept apart from errors.</summary>
+    Assert,
 }
 
 public sealed record LogEntry(LogLevel Level, string Message, object? Context, Exception? Exception = null)
@@ -29,6 +32,23 @@ public static class Log
 
     public static void Error(string message, object? context = null) => Write(new LogEntry(LogLevel.Error, message, context));
 
+    public static void Assert(string message, object? context = null) => Write(new LogEntry(LogLevel.Assert, message, context));
+
+    /// <summary>
+    /// Every line written on the frame loop's thread, as (text, stack trace, level), after the sinks have it.
+    /// Lines from worker threads are not raised here, so a subscriber needs no lock. Subscriptions belong to the
+    /// current host.
+    /// </summary>
+    public static event Action<string, string, LogLevel>? MessageReceived
+    {
+        add => GameHost.RequireCurrent().Service<LogMessageEvent>().Handlers += value;
+        remove
+        {
+            if (GameHost.Current is { } host)
+                host.Service<LogMessageEvent>().Handlers -= value;
+        }
+    }
+
     public static void Exception(Exception exception, object? context = null) =>
         Write(new LogEntry(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, context, exception));
 
@@ -41,7 +61,14 @@ public static class Log
             return;
         }
         host.WriteLog(entry);
+        if (host.IsMainThread && host.Service<LogMessageEvent>().Handlers is { } handlers)
+            handlers(entry.Message, entry.Exception?.StackTrace ?? "", entry.Level);
     }
+}
+
+internal sealed class LogMessageEvent
+{
+    public Action<string, string, LogLevel>? Handlers;
 }
 
 public sealed class ConsoleLogSink : ILogSink

@@ -8,6 +8,18 @@ internal static class ImageCodec
 {
     internal readonly record struct Decoded(int Width, int Height, TextureFormat Format, Color32[] Pixels);
 
+    /// <summary>A PNG's or JPEG's size from its header, without decoding its pixels; null for anything else.</summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        if (data is null || data.Length == 0)
+            return null;
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        if (codec is null || codec.EncodedFormat is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg))
+            return null;
+        return (codec.Info.Width, codec.Info.Height);
+    }
+
     /// <summary>Decodes by content, whatever the file was called; null for anything that is not a picture.</summary>
     public static Decoded? Decode(byte[] data)
     {

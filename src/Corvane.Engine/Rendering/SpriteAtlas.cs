@@ -23,7 +23,8 @@ public sealed class SpriteAtlas : EngineObject
 
 /// <summary>
 /// Late binding of atlases left out of the build. The first time a sprite of an unbound atlas is needed,
-/// <see cref="AtlasRequested"/> is raised once with the atlas name and a callback; handing the atlas to the
+/// <see cref="AtlasRequested"/> is raised with the atlas name and a callback (once, until a new sprite of that
+/// atlas is made while it is still unbound); handing the atlas to the
 /// callback binds every waiting sprite of that name and raises <see cref="AtlasRegistered"/>. When the bound
 /// atlas is destroyed its sprites are unbound again and the next need asks anew.
 /// </summary>
@@ -46,11 +47,16 @@ public static class SpriteAtlasManager
     /// <summary>Asks for an atlas as a sprite of it would, unless it is bound or already asked for.</summary>
     public static void Request(string atlasTag) => Need(atlasTag);
 
+    // A sprite newly made for an unbound atlas asks for it again at its first draw, so an atlas whose delivery
+    // failed is asked for anew when more of its sprites come up.
     internal static void Track(Sprite sprite)
     {
         if (GameHost.Current is null)
             return;
-        Current.Waiting.Add(sprite);
+        var state = Current;
+        state.Waiting.Add(sprite);
+        if (!(state.Bound.TryGetValue(sprite.AtlasTag!, out var bound) && EngineObject.IsAlive(bound)))
+            state.Asked.Remove(sprite.AtlasTag!);
     }
 
     internal static void Need(string tag)

@@ -161,6 +161,9 @@ public class Texture2D : Texture
     }
 
     /// <summary>Replaces size, format and pixels with a PNG or JPEG picture, told apart by content.</summary>
+    /// <summary>The size a PNG or JPEG declares in its header, read without decoding it; null for anything else.</summary>
+    public static (int Width, int Height)? ReadImageSize(byte[] data) => ImageCodec.ReadSize(data);
+
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         var decoded = ImageCodec.Decode(data);

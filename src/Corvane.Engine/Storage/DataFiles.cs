@@ -35,6 +35,9 @@ public static class DataFiles
 
     public static bool DeleteFile(string path) => Folder.DeleteFile(path);
 
+    /// <summary>See <see cref="DataFolder.OpenStream"/>.</summary>
+    public static Stream OpenStream(string path, bool write) => Folder.OpenStream(path, write);
+
     public static void CreateDirectory(string path) => Folder.CreateDirectory(path);
 
     public static bool DeleteDirectory(string path) => Folder.DeleteDirectory(path);

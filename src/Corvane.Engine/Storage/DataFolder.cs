@@ -93,13 +93,77 @@ public sealed class DataFolder
         }
     }
 
+    /// <summary>
+    /// Opens the file for reading and, with <paramref name="write"/>, writing (created when missing). Writes
+    /// are not buffered in the process, so what was written survives a kill of the process; others may open
+    /// the file meanwhile.
+    /// </summary>
+    public Stream OpenStream(string path, bool write)
+    {
+        var full = Resolve(path);
+        if (write)
+        {
+            Faults?.Step(full, opensWrite: true);
+            CreateParent(full);
+        }
+        var stream = new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
+            FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        return write && Faults is not null ? new RandomAccessFaultStream(Faults, full, stream) : stream;
+    }
+
+    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults.
+    private sealed class RandomAccessFaultStream(DataFolderFaults faults, string fullPath, FileStream inner) : Stream
+    {
+        public override bool CanRead => true;
+
+        public override bool CanSeek => true;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position
+        {
+            get => inner.Position;
+            set => inner.Position = value;
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void SetLength(long value)
+        {
+            faults.Step(fullPath);
+            inner.SetLength(value);
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => faults.Wrap(fullPath, inner).Write(buffer, offset, count);
+
+        public override void Flush() => inner.Flush();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>The file's length in bytes; -1 when it does not exist.</summary>
+    public long FileLength(string path)
+    {
+        var info = new FileInfo(Resolve(path));
+        return info.Exists ? info.Length : -1;
+    }
+
     /// <summary>Deletes the file; false when there was none.</summary>
     public bool DeleteFile(string path)
     {
         var full = Resolve(path);
         if (!File.Exists(full))
             return false;
-        Faults?.Step(full);
+        Faults?.Step(full, deletes: true);
         File.Delete(full);
         return true;
     }
@@ -117,7 +181,7 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!Directory.Exists(full))
             return false;
-        Faults?.Step(full);
+        Faults?.Step(full, deletes: true);
         Directory.Delete(full, recursive: true);
         return true;
     }
@@ -139,6 +203,50 @@ public sealed class DataFolder
             Directory.Move(source, target);
         else
             File.Move(source, target, overwrite);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that atomic writes leave behind when the process dies mid-write, in the
+    /// folder and the two levels below it (where the game keeps its files); gives their data paths.
+    /// </summary>
+    public IReadOnlyList<string> RemoveStrayTemporaryFiles()
+    {
+        const int depth = 3;
+        var removed = new List<string>();
+        Sweep("", 0);
+        return removed;
+
+        void Sweep(string directory, int level)
+        {
+            foreach (var file in ListFiles(directory))
+            {
+                if (!IsTemporaryName(file[(file.LastIndexOf('/') + 1)..]))
+                    continue;
+                try
+                {
+                    if (DeleteFile(file))
+                        removed.Add(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Left for the next start.
+                }
+            }
+            if (level + 1 < depth)
+                foreach (var sub in ListDirectories(directory))
+                    Sweep(sub, level + 1);
+        }
+    }
+
+    // "." + file name + "." + 32 lower-case hex digits + ".tmp", as WriteAtomic names them.
+    private static bool IsTemporaryName(string name)
+    {
+        const string suffix = ".tmp";
+        const int hex = 32;
+        if (name.Length < 3 + hex + suffix.Length || name[0] != '.' || !name.EndsWith(suffix, StringComparison.Ordinal))
+            return false;
+        var dot = name.Length - suffix.Length - hex - 1;
+        return name[dot] == '.' && !name.AsSpan(dot + 1, hex).ContainsAnyExcept("0123456789abcdef");
     }
 
     private IReadOnlyList<string> List(string directory, bool files)

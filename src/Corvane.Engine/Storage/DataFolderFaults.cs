@@ -12,7 +12,21 @@ public sealed class DataFolderFaults
 {
     private readonly Lock _gate = new();
     private readonly List<FailRule> _failures = [];
+    private readonly List<DataWrite> _writes = [];
     private CrashRule? _crash;
+
+    /// <summary>Whether <see cref="Writes"/> keeps a log of the writes, so a test can pick the moments between them.</summary>
+    public bool RecordWrites { get; set; }
+
+    /// <summary>Each write that began while recording, by full path, with the bytes that reached its file.</summary>
+    public IReadOnlyList<DataWrite> Writes
+    {
+        get
+        {
+            lock (_gate)
+                return _writes.ToArray();
+        }
+    }
 
     /// <summary>True once a <see cref="CrashAfter"/> rule has killed the "process".</summary>
     public bool HasCrashed { get; private set; }
@@ -34,12 +48,18 @@ public sealed class DataFolderFaults
     /// Writes to accepted files fail with <see cref="IOException"/> once <paramref name="afterBytes"/> bytes of
     /// that write went through (0: nothing is written). Stays until <see cref="Clear"/>.
     /// </summary>
-    public void FailWrites(Func<string, bool>? target = null, long afterBytes = 0)
+    public void FailWrites(Func<string, bool>? target = null, long afterBytes = 0) => FailWrites(target, afterBytes, null);
+
+    /// <summary>As <see cref="FailWrites(Func{string, bool}?, long)"/>, with the error the write gets (for example a read-only folder's).</summary>
+    public void FailWrites(Func<string, bool>? target, long afterBytes, Func<string, Exception>? error)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(afterBytes);
         lock (_gate)
-            _failures.Add(new FailRule(target, afterBytes));
+            _failures.Add(new FailRule(target, afterBytes, error));
     }
+
+    /// <summary>The error a read-only folder gives a write.</summary>
+    public static Exception ReadOnly(string fullPath) => new UnauthorizedAccessException("Access to the path '" + fullPath + "' is denied.");
 
     /// <summary>
     /// The process dies once <paramref name="bytes"/> bytes of accepted files were written, counted across
@@ -59,25 +79,56 @@ public sealed class DataFolderFaults
         lock (_gate)
         {
             _failures.Clear();
+            _undeletable.Clear();
             _crash = null;
         }
     }
 
+    private readonly List<Func<string, bool>> _undeletable = [];
+
+    /// <summary>Deleting a matching file or folder fails as a locked entry does.</summary>
+    public void FailDeletes(Func<string, bool> target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        lock (_gate)
+            _undeletable.Add(target);
+    }
+
     /// <summary>Called before a step that changes the folder; throws once the process is dead.</summary>
-    internal void Step(string fullPath, bool opensWrite = false)
+    internal void Step(string fullPath, bool opensWrite = false, bool deletes = false)
     {
         lock (_gate)
         {
             ThrowIfDead();
+            if (deletes && _undeletable.Any(t => t(fullPath)))
+                throw new IOException("The entry is in use and cannot be deleted: " + fullPath);
             if (_crash is { } crash && crash.Accepts(fullPath) && crash.Written >= crash.Budget)
                 Die(fullPath);
-            if (opensWrite && _failures.Any(r => r.AfterBytes == 0 && r.Accepts(fullPath)))
-                throw new IOException("No space left on device: " + fullPath);
+            if (opensWrite && _failures.FirstOrDefault(r => r.AfterBytes == 0 && r.Accepts(fullPath)) is { } rule)
+                throw rule.Error(fullPath);
         }
     }
 
     /// <summary>A stream that writes into <paramref name="inner"/> as the rules allow.</summary>
-    internal Stream Wrap(string fullPath, Stream inner) => new FaultStream(this, fullPath, inner);
+    internal Stream Wrap(string fullPath, Stream inner)
+    {
+        int? logged = null;
+        lock (_gate)
+        {
+            if (RecordWrites)
+            {
+                logged = _writes.Count;
+                _writes.Add(new DataWrite(fullPath, 0));
+            }
+        }
+        return new FaultStream(this, fullPath, inner, logged);
+    }
+
+    private void Logged(int index, long bytes)
+    {
+        lock (_gate)
+            _writes[index] = _writes[index] with { Bytes = bytes };
+    }
 
     // How many of the next count bytes may be written, and what to throw after them.
     private (int Allowed, Exception? Fault) Admit(string fullPath, long writtenToFile, int count)
@@ -91,7 +142,7 @@ public sealed class DataFolderFaults
                 if (rule.Accepts(fullPath) && writtenToFile + allowed > rule.AfterBytes)
                 {
                     allowed = Math.Max(0, rule.AfterBytes - writtenToFile);
-                    fault = new IOException("No space left on device: " + fullPath);
+                    fault = rule.Error(fullPath);
                 }
             if (_crash is { } crash && crash.Accepts(fullPath))
             {
@@ -122,9 +173,11 @@ public sealed class DataFolderFaults
             throw new DataFolderCrashedException(CrashedAt!);
     }
 
-    private sealed record FailRule(Func<string, bool>? Target, long AfterBytes)
+    private sealed record FailRule(Func<string, bool>? Target, long AfterBytes, Func<string, Exception>? MakeError)
     {
         public bool Accepts(string path) => Target?.Invoke(path) ?? true;
+
+        public Exception Error(string path) => MakeError?.Invoke(path) ?? new IOException("No space left on device: " + path);
     }
 
     private sealed record CrashRule(Func<string, bool>? Target, long Budget)
@@ -134,7 +187,7 @@ public sealed class DataFolderFaults
         public bool Accepts(string path) => Target?.Invoke(path) ?? true;
     }
 
-    private sealed class FaultStream(DataFolderFaults faults, string fullPath, Stream inner) : Stream
+    private sealed class FaultStream(DataFolderFaults faults, string fullPath, Stream inner, int? logged) : Stream
     {
         private long _written;
 
@@ -159,6 +212,8 @@ public sealed class DataFolderFaults
             var (allowed, fault) = faults.Admit(fullPath, _written, buffer.Length);
             inner.Write(buffer[..allowed]);
             _written += allowed;
+            if (logged is { } index)
+                faults.Logged(index, _written);
             if (fault is not null)
             {
                 // What was written before the fault is on the disk, as after a real one.
@@ -178,6 +233,9 @@ public sealed class DataFolderFaults
         public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
+
+/// <summary>One write of a data file: its full path and the bytes that reached it.</summary>
+public readonly record struct DataWrite(string Path, long Bytes);
 
 /// <summary>The data folder's simulated process death: nothing more is written.</summary>
 public sealed class DataFolderCrashedException(string path) : IOException("The process died while writing " + path);

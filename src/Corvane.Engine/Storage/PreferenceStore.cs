@@ -45,6 +45,24 @@ internal sealed class PreferenceStore
         }
     }
 
+    public void SetMany(IEnumerable<(string Key, PreferenceValue Value)> entries)
+    {
+        lock (_gate)
+        {
+            var changed = false;
+            foreach (var (key, value) in entries)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (Values.TryGetValue(key, out var old) && old.Equals(value))
+                    continue;
+                Values[key] = value;
+                changed = true;
+            }
+            if (changed)
+                Write();
+        }
+    }
+
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -27,6 +27,10 @@ public static class Preferences
         Store.Set(key, new PreferenceValue.Text(value));
     }
 
+    /// <summary>Sets several texts in one write, so a kill leaves all of them changed or none.</summary>
+    public static void SetStrings(params (string Key, string Value)[] entries) =>
+        Store.SetMany(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
+
     public static bool HasKey(string key) => Store.Get(key) is not null;
 
     public static void DeleteKey(string key) => Store.Delete(key);

@@ -95,3 +95,19 @@ internal sealed class IntervalTween(float duration) : Tween(duration)
     {
     }
 }
+
+/// <summary>A world position moved to an end in arcs: the ease drives the way, each jump rises by the height and falls back.</summary>
+internal sealed class JumpTween(Transform transform, Vector3 end, float height, int jumps, float duration) : Tween(duration)
+{
+    private Vector3 _start;
+
+    protected override void Startup() => _start = transform.Position;
+
+    protected override void Evaluate(float progress)
+    {
+        var along = _start + (end - _start) * Eased(progress);
+        var phase = progress * Math.Max(1, jumps) % 1f;
+        var lift = progress >= 1f ? 0f : 4f * height * phase * (1f - phase);
+        transform.Position = along + new Vector3(0, lift, 0);
+    }
+}

@@ -13,6 +13,13 @@ public static class Tweens
         return Add(new Vector3Tween(() => transform.Position, v => transform.Position = v, to, duration), transform);
     }
 
+    /// <summary>Moves a transform's world position to the end in a number of jump arcs of the height.</summary>
+    public static Tween Jump(Transform transform, Vector3 to, float height, int jumps, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        return Add(new JumpTween(transform, to, height, jumps, duration), transform);
+    }
+
     public static Tween LocalMove(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);

@@ -17,13 +17,29 @@ internal sealed class OpenPatternStep(string patternId, float boundSeconds = 30)
         EventsManager.Instance.Subscribe<float>(ProgressEvents.ProgressChanged, p => report.ProgressEvents.Add((nameof(ProgressEvents.ProgressChanged), p)));
         if (SceneManager.FindFirst<ContentLoadHandler>() is not { } opener)
             return "no content open handler in the scene";
+        // A load the game gives up on ends the step at once, with the game's own reason.
+        var store = ServiceLocator.Get<ContentLoadService>(true);
+        string? refused = null;
+        void OnFailed() => refused = store?.LastLoadFailure ?? "the content load service gave up";
+        if (store is not null)
+            store.ContentLoadFailedEvent += OnFailed;
         var open = opener.LoadContentAsync(new ContentInfo { ID = patternId }, "All");
         ColoringScreen? Shown() =>
             ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen { CurrentPattern: not null, IsShowing: true } s ? s : null;
-        if (!session.StepUntil(() => open.IsCompleted && Shown() is not null, boundSeconds))
-            return open.IsFaulted
-                ? "opening " + patternId + " failed: " + open.Exception!.InnerException?.Message
-                : "the colouring screen did not show " + patternId + " within " + boundSeconds + " s";
+        try
+        {
+            if (!session.StepUntil(() => refused is not null || open.IsFaulted || (open.IsCompleted && Shown() is not null), boundSeconds))
+                return "the colouring screen did not show " + patternId + " within " + boundSeconds + " s";
+        }
+        finally
+        {
+            if (store is not null)
+                store.ContentLoadFailedEvent -= OnFailed;
+        }
+        if (refused is not null)
+            return "opening " + patternId + " failed: " + refused;
+        if (open.IsFaulted)
+            return "opening " + patternId + " failed: " + open.Exception!.InnerException?.Message;
         var screen = Shown()!;
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
@@ -172,6 +188,17 @@ internal sealed class FinishPatternStep(float boundSeconds = 60) : IPlayStep
             return "the colouring screen did not close after the completion popup";
         Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
         return null;
+    }
+}
+
+/// <summary>Fails the run when the game could not save what was played: the save document or the pattern's package.</summary>
+internal sealed class SavedStep : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        var reason = (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure
+            ?? ServiceLocator.Get<ContentLoadService>(true)?.LastSaveFailure;
+        return reason is null ? null : "could not save what it played: " + reason;
     }
 }
 

@@ -18,6 +18,9 @@ internal sealed record PlayOptions
 
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
 
+    /// <summary>The data-lake collect endpoint; none: the run serves one itself on a loopback port.</summary>
+    public string? CollectServer { get; init; }
+
     /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
     public string? ContentServer { get; init; }
 
@@ -35,6 +38,21 @@ internal sealed record PlayOptions
 
     /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
     public DateTime? Now { get; init; }
+
+    /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
+    public Action<DataFolderFaults>? DataFaults { get; init; }
+}
+
+/// <summary>Writes each log line to the command's output as it is logged, from any thread.</summary>
+internal sealed class WriterLogSink(TextWriter output) : ILogSink
+{
+    private readonly Lock _gate = new();
+
+    public void Write(LogEntry entry)
+    {
+        lock (_gate)
+            output.WriteLine(entry);
+    }
 }
 
 /// <summary>
@@ -43,22 +61,46 @@ internal sealed record PlayOptions
 /// </summary>
 internal static class PlayCommand
 {
+    private sealed class CollectorLifetime(PlaySession session) : IDisposable
+    {
+        public void Dispose() => session.Collector?.Dispose();
+    }
+
     public static int Run(PlayOptions options, TextWriter output, TextWriter error) => Run(options, output, error, out _);
 
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
     {
         report = new PlayReport();
+        if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
+        {
+            error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
+            return 1;
+        }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
+        if (options.CollectServer is not null)
+        {
+            Scenes.CollectEndpoint.Url = options.CollectServer;
+            Scenes.CollectEndpoint.Secret = "";
+        }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
+        // The log goes out as it is written, so a run that breaks down still shows how it got there.
+        foreach (var entry in host.Logs.Entries)
+            output.WriteLine(entry);
+        host.LogSinks.Add(new WriterLogSink(output));
+        options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
-        var session = new PlaySession(host);
+        // The run's own collector, made at boot, checks signatures with a secret of this run only.
+        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null };
+        using var collector = new CollectorLifetime(session);
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
+        PlatformServicesReport.Attach();
         var steps = new List<IPlayStep>
         {
+            new ConsentStep(options.StartUpBoundSeconds),
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
             new SoundStep(options.SoundOn, options.MusicOn),
@@ -71,19 +113,27 @@ internal static class PlayCommand
             if (id is null)
                 failure = "no bundled pattern under " + patterns;
             else
-                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds)]);
+                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
         }
+        steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
         steps.Add(new ReportStep());
 
         foreach (var step in failure is null ? steps : [])
         {
-            failure = step.Run(session);
+            try
+            {
+                failure = step.Run(session);
+            }
+            catch (Exception e)
+            {
+                // One line for the reason; the log above has the rest.
+                Log.Exception(e);
+                failure = "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+            }
             if (failure is not null)
                 break;
         }
 
-        foreach (var entry in host.Logs.Entries)
-            output.WriteLine(entry);
         if (failure is null)
         {
             PrintReport(session, options, output);
@@ -107,14 +157,19 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
         }
         output.WriteLine("  events sent: " + r.EventsSent);
+        output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
+        foreach (var line in CollectStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -128,6 +183,11 @@ internal static class PlayCommand
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {
                 options = options with { ContentServer = args[++i].TrimEnd('/') };
+                continue;
+            }
+            if (args[i] == "--collect-server" && i + 1 < args.Count)
+            {
+                options = options with { CollectServer = args[++i] };
                 continue;
             }
             if (args[i] == "--pattern" && i + 1 < args.Count)
@@ -156,6 +216,23 @@ internal static class PlayCommand
             return null;
         }
         return options;
+    }
+
+    // A data folder is a folder the run can create and list; what it cannot write is the game's to report.
+    private static string? UnusableDataFolder(string path)
+    {
+        if (File.Exists(path))
+            return "it is a file, not a folder";
+        try
+        {
+            Directory.CreateDirectory(path);
+            _ = Directory.GetFileSystemEntries(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     private static bool TryParseNow(string text, out DateTime now)

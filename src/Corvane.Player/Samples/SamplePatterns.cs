@@ -2,19 +2,47 @@ using Corvane.Engine;
 
 namespace Corvane.Player.Samples;
 
-/// <summary>One bundled pattern before packing: its id, grid and palette.</summary>
-internal sealed record SamplePattern(string Id, int Width, Color32[] Palette, int[] Cells)
-{
-    public bool CutBackground => Palette[^1].A == 1;
-}
+/// <summary>One bundled pattern as pixel art: its id, grid and palette (cells bottom row first).</summary>
+internal sealed record SamplePattern(string Id, int Width, Color32[] Palette, int[] Cells);
 
-/// <summary>
-/// The middle and the large bundled sample patterns, drawn as pixel art (the small one with a cut background,
-/// "sample_heart", is written by the content tests' own fixture).
-/// </summary>
+/// <summary>The bundled pixel-art patterns, drawn in code.</summary>
 internal static class SamplePatterns
 {
-    public static IReadOnlyList<SamplePattern> All { get; } = [Mushroom(), Village()];
+    /// <summary>16 × 16: a heart on a white background, which the packager cuts out.</summary>
+    public static SamplePattern Heart()
+    {
+        // Rows from the top; '.' is the background, 'o' the outline, 'r' the heart, 'h' its highlight.
+        string[] rows =
+        [
+            "................",
+            "..oooo....oooo..",
+            ".orrrro..orrrro.",
+            "orrhhrroorrrrrro",
+            "orhhrrrrrrrrrrro",
+            "orhrrrrrrrrrrrro",
+            "orrrrrrrrrrrrrro",
+            "orrrrrrrrrrrrrro",
+            ".orrrrrrrrrrrro.",
+            "..orrrrrrrrrro..",
+            "...orrrrrrrro...",
+            "....orrrrrro....",
+            ".....orrrro.....",
+            "......orro......",
+            ".......oo.......",
+            "................",
+        ];
+        var c = new PixelCanvas(16, 3);
+        for (var top = 0; top < 16; top++)
+            for (var x = 0; x < 16; x++)
+                c.Set(x, top, rows[top][x] switch
+                {
+                    'o' => 0,
+                    'r' => 1,
+                    'h' => 2,
+                    _ => 3,
+                });
+        return new SamplePattern("sample_heart", c.Width, [new(120, 16, 36), new(214, 38, 62), new(250, 160, 178), new(255, 255, 255)], c.Cells());
+    }
 
     /// <summary>48 × 48: a toadstool on a meadow under the sky.</summary>
     public static SamplePattern Mushroom()

@@ -23,6 +23,8 @@ internal static class StartupServices
             o.AddComponent<RemoteConfigManagerCloud>();
         }),
         new WaitMarker("Wait Remote Config", TimeLimit: 6),
+        // Read by the data-lake backend as the analytics service loads.
+        ServiceChild.Of<ProjectConfig>("ProjectConfig"),
         // The save service reports loaded once every storage has synchronised (the cloud gives up after 5 s).
         ServiceChild.Of<SaveService>("SaveService"),
         // Custom events reported before it loads (the loader's first) wait for it in order.
@@ -37,10 +39,24 @@ internal static class StartupServices
         new ServiceChild("SoundService", SoundChildren.Sound),
         new ServiceChild("MusicService", SoundChildren.Music),
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
+        // Purchases, ads and social login ask it before they go online; the start-up does not wait for a connection.
+        ServiceChild.Of<NetworkManager>("NetworkManager"),
+        // Answers the engine's requests for atlases delivered after the build (none are configured yet).
+        ServiceChild.Of<SpriteAtlasLateBindingService>("SpriteAtlasLateBindingService"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
         new ServiceChild("ScreenUtility", DeviceChildren.Screen),
         new ServiceChild("ObjectPool", DeviceChildren.Pool),
         ServiceChild.Of<LocalisationManagerAdapter>("LocalisationManager"),
+        // Its come-back reminder is scheduled whenever the app pauses and withdrawn when it returns.
+        new ServiceChild("LocalNotificationService", o =>
+        {
+            o.AddComponent<Notifications.LocalNotificationService>();
+            o.AddComponent<Notifications.ReturnLocalNotificationController>(c =>
+            {
+                c.NotificationName = "come_back";
+                c.DelayInSeconds = 24 * 60 * 60;
+            });
+        }),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
@@ -48,5 +64,11 @@ internal static class StartupServices
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
         new ServiceChild("ContentLoadSpinner", ColoringChildren.Spinner),
         new WaitMarker("Wait Core", TimeLimit: 0),
+        // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
+        ServiceChild.Of<GDPRService>("GDPRService"),
+        new WaitMarker("Wait GDPR", TimeLimit: 0),
+        // An app older than the store's minimum version stops here, behind the hard update popup.
+        ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
+        new WaitMarker("Wait Version", TimeLimit: 0),
     ];
 }

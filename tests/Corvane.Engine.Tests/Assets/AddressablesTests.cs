@@ -165,6 +165,14 @@ public class AddressablesTests
         var c = Addressables.LoadAssetAsync<AudioClip>("Sounds/pop");
         host.Step();
         Assert.Equal("pop2", c.Result!.Name);
+        // The catalogue freed the asset it made; one registered as an object is the registrar's and stays.
+        Assert.True(a.Result!.IsDestroyed);
+        var shared = new AudioClip("shared", 1);
+        Addressables.Catalog.RegisterAsset("Sounds/shared", shared);
+        var d = Addressables.LoadAssetAsync<AudioClip>("Sounds/shared");
+        host.Step();
+        Addressables.Release(d);
+        Assert.False(shared.IsDestroyed);
     }
 
     [Fact]

@@ -52,14 +52,17 @@ public class FrameAsyncTests
         var mainThread = Environment.CurrentManagedThreadId;
         var resumedOn = -1;
         var value = 0;
+        var work = Task.Run(() => 42);
         var task = Run();
+        // Join the pool work first so the test never races the machine's thread pool.
+        Assert.True(SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(30)));
         Assert.True(host.StepUntil(() => task.IsCompleted, maxFrames: 100_000, deltaSeconds: 0.001f));
         Assert.Equal(mainThread, resumedOn);
         Assert.Equal(42, value);
 
         async Task Run()
         {
-            value = await Task.Run(() => 42);
+            value = await work;
             resumedOn = Environment.CurrentManagedThreadId;
         }
     }

@@ -76,4 +76,21 @@ public class SpriteAtlasTests
         SpriteAtlasManager.Request("Icons");
         Assert.Equal(["Icons"], names);
     }
+
+    [Fact]
+    public void ASpriteMadeWhileItsAtlasIsUnboundAsksAgain()
+    {
+        using var host = new GameHost();
+        var names = new List<string>();
+        SpriteAtlasManager.AtlasRequested += (name, _) => names.Add(name);
+        Sprite.CreateLateBound("icon", "Icons", new Rect(0, 0, 2, 2), Vector2.Zero);
+        SpriteAtlasManager.Request("Icons");
+        SpriteAtlasManager.Request("Icons");
+        Assert.Single(names);
+
+        Sprite.CreateLateBound("badge", "Icons", new Rect(0, 0, 2, 2), Vector2.Zero);
+        SpriteAtlasManager.Request("Icons");
+
+        Assert.Equal(["Icons", "Icons"], names);
+    }
 }

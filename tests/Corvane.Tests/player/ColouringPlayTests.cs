@@ -145,7 +145,7 @@ public class ColouringPlayTests
         using var served = new TempFolder();
         using var data = new TempFolder();
         var large = Corvane.Player.Samples.SamplePatterns.Large();
-        Corvane.Player.Samples.SamplePackages.Write(large, served.Path);
+        Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
         using var server = LoopbackContentServer.Start(served.Path);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -211,6 +211,6 @@ public class ColouringPlayTests
         Assert.Equal((false, true), (options!.SoundOn, options.MusicOn));
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
-        Assert.Equal(["sample_heart", "mushroom", "village"], BundledPatterns.Ids(Patterns));
+        Assert.Equal(["sample_heart", "sunset", "mushroom", "village"], BundledPatterns.Ids(Patterns));
     }
 }

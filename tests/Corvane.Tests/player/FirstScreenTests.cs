@@ -29,8 +29,8 @@ public class FirstScreenTests
     {
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         host.Scenes.SetBuildList(GameScenes.BuildList);
-        SceneManager.LoadScene(0);
-        host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, 3600, PlaySession.FrameSeconds);
+        var session = new PlaySession(host);
+        Assert.Null(new StartUpStep(60).Run(session));
 
         Assert.True(((IService)ServiceLocator.Get<IPopupsManager>()!).IsLoaded);
         Assert.NotNull(ServiceLocator.Get<IScreenService>());

@@ -1,41 +1,76 @@
 using System.Text;
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.Player.Content;
 using Corvane.Player.Samples;
 using Corvane.Stitch;
 using Corvane.Tests.Fakes;
+using Corvane.Tests.Stitch.Content;
 
 namespace Corvane.Tests.Player;
 
+/// <summary>
+/// The bundled content is made, not hand-kept: the source pictures under content/RawContent are what the
+/// sample generator draws, and the packages under content/patterns are what the packager makes of them.
+/// </summary>
 public class SamplePackagesTests
 {
-    private static string Bundled => Path.Combine(AppContext.BaseDirectory, "content", SamplePackages.Folder);
+    private static string Content => SamplePackages.RepositoryContent();
+
+    private static string Patterns => Path.Combine(Content, "patterns");
 
     [Fact]
-    public void TheCommittedPackagesAreWhatTheGeneratorWrites()
+    public void TheCommittedSourcePicturesAreWhatTheGeneratorDraws()
     {
         using var fresh = new TempFolder();
 
-        var written = SamplePackages.WriteAll(fresh.Path);
+        var written = SampleSources.WriteAll(fresh.Path);
 
-        Assert.Equal(SamplePatterns.All.Count * 4, written.Count);
-        Assert.Equal(["mushroom", "sample_heart", "village"], Directory.GetDirectories(Bundled).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(SampleSources.All.Count, written.Count);
         foreach (var file in written)
         {
-            var committed = Path.Combine(Bundled, Path.GetRelativePath(fresh.Path, file));
-            Assert.True(File.Exists(committed), committed + " is not committed; run `corvane samples content/patterns`");
+            var committed = Path.Combine(Content, "RawContent", Path.GetRelativePath(fresh.Path, file));
+            Assert.True(File.Exists(committed), committed + " is not committed; run `corvane samples content/RawContent`");
             Assert.True(File.ReadAllBytes(file).SequenceEqual(File.ReadAllBytes(committed)), committed + " differs from the generator's output");
         }
     }
 
+    [Fact]
+    public void TheCommittedPackagesAreWhatThePackagerMakesOfTheRawContent()
+    {
+        using var fresh = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var options = ContentCommand.Parse(["pack", "--raw", Path.Combine(Content, "RawContent"), "--out", fresh.Path], error)!;
+
+        var code = ContentCommand.Run(options with { ResourcesFolder = Content }, output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var made = Directory.GetDirectories(fresh.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(["mushroom", "sample_heart", "sunset", "village"], made);
+        Assert.Equal(made, Directory.GetDirectories(Patterns).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var id in made)
+        {
+            var names = Directory.GetFiles(Path.Combine(fresh.Path, id!)).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal([StichConstants.TextureOriginal, ContentAppConstants.FileManifest, StichConstants.Meta, ContentAppConstants.FilePreview], names);
+            Assert.Equal(names, Directory.GetFiles(Path.Combine(Patterns, id!)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            foreach (var name in names)
+                Assert.True(File.ReadAllBytes(Path.Combine(fresh.Path, id!, name!)).SequenceEqual(File.ReadAllBytes(Path.Combine(Patterns, id!, name!))),
+                    $"content/patterns/{id}/{name} differs from the packager's output; run `corvane content pack --raw content/RawContent --out content/patterns`");
+        }
+        Assert.Contains("pack 1/2: mushroom", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("packed 4 patterns", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
-    [InlineData("sample_heart", 16, 4, true)]
-    [InlineData("mushroom", 48, 7, false)]
-    [InlineData("village", 128, 13, false)]
-    public void EachPackageLoadsAsAPlayablePattern(string id, int width, int colours, bool cut)
+    [InlineData("sample_heart", 16, 4, true, PatternFormatType.PixelPerfect)]
+    [InlineData("mushroom", 48, 7, false, PatternFormatType.PixelPerfect)]
+    [InlineData("village", 128, 13, false, PatternFormatType.PixelPerfect)]
+    [InlineData("sunset", 32, 10, false, PatternFormatType.Default)]
+    public void EachPackageLoadsAsAPlayablePattern(string id, int width, int colours, bool cut, PatternFormatType format)
     {
         using var host = new GameHost();
-        var folder = Path.Combine(Bundled, id);
+        var folder = Path.Combine(Patterns, id);
         var manifest = new ContentManifest();
         JsonRecords.Overwrite(File.ReadAllText(Path.Combine(folder, ContentAppConstants.FileManifest)), manifest);
         var pattern = new Pattern(id);
@@ -51,25 +86,10 @@ public class SamplePackagesTests
         Assert.Equal([StichConstants.TextureOriginal, StichConstants.Meta], manifest.FilesList.Select(f => f.FileName));
         Assert.All(manifest.FilesList, f => Assert.Equal((DownloadPriority.Critical, false), (f.Priority, f.ProgressFile)));
         var meta = pattern.MetaData;
-        Assert.Equal((width, width, colours, cut), (meta.Width, meta.Height, meta.Palette.Length, meta.CutPatternBackground));
+        Assert.Equal((width, width, colours, cut, format), (meta.Width, meta.Height, meta.Palette.Length, meta.CutPatternBackground, meta.PatternFormatType));
         Assert.All(Enumerable.Range(0, colours), i => Assert.True(meta.GetPixelsOfColorCount(i) > 0, $"colour {i} has no cells"));
         Assert.Equal(0, picture.Width % width);
         Assert.Equal(picture.Width, picture.Height);
         Assert.False(File.ReadAllBytes(Path.Combine(folder, StichConstants.Meta)).AsSpan().StartsWith(Encoding.UTF8.Preamble));
-    }
-
-    [Fact]
-    public void ThePictureDrawsEveryCellAsAWholeSquareInItsColourBottomRowFirst()
-    {
-        using var host = new GameHost();
-        var pattern = new SamplePattern("t", 2, [new(255, 0, 0), new(0, 0, 255), new(0, 255, 0, 1)], [0, 1, 2, 0]);
-
-        var picture = SamplePackages.Picture(pattern, 5);
-
-        Assert.Equal(4, picture.Width);
-        Assert.Equal(new Color32(255, 0, 0), picture.GetPixel32(1, 1));
-        Assert.Equal(new Color32(0, 0, 255), picture.GetPixel32(2, 1));
-        Assert.Equal(new Color32(0, 255, 0), picture.GetPixel32(0, 3));
-        Assert.Equal(new Color32(255, 0, 0), picture.GetPixel32(3, 2));
     }
 }

@@ -9,6 +9,8 @@ public sealed class AndroidJavaException(string message) : Exception(message);
 public static class AndroidJava
 {
     public const string SettingsSystemClass = "android.provider.Settings$System";
+    public const string SystemClass = "java.lang.System";
+    public const string GoogleApiAvailabilityClass = "com.google.android.gms.common.GoogleApiAvailability";
 
     public static AndroidDevice Device => GameHost.RequireCurrent().Service<AndroidDevice>();
 
@@ -34,16 +36,43 @@ public static class AndroidJava
             : throw new AndroidJavaException("android.provider.Settings$SettingNotFoundException: " + name);
     }
 
-    /// <summary>The static "getString" of "android.provider.Settings$System": the setting's text, null when the device has none.</summary>
+    /// <summary>
+    /// The static "getString" of "android.provider.Settings$System" (the setting's text, null when the device has
+    /// none) or the static "getProperty" of "java.lang.System" (the system property, null when unset).
+    /// </summary>
     public static string? CallStaticString(string className, string methodName, params object?[] args)
     {
         var device = Device;
         device.Calls.Add(className + "." + methodName);
         if (!device.Available)
             throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+        if (className == SystemClass && methodName == "getProperty" && args is [string property])
+            return device.SystemProperties.TryGetValue(property, out var prop) ? prop : null;
         if (className != SettingsSystemClass || methodName != "getString" || args.Length != 2 || args[0] is not AndroidContentResolver || args[1] is not string name)
             throw new AndroidJavaException("java.lang.NoSuchMethodError: " + className + "." + methodName);
         return device.SystemTextSettings.TryGetValue(name, out var value) ? value : null;
+    }
+
+    /// <summary>A static method without result of a plug-in class the device carries (see <see cref="AndroidDevice.Plugins"/>).</summary>
+    public static void CallStatic(string className, string methodName, params object?[] args)
+    {
+        var device = Device;
+        device.Calls.Add(className + "." + methodName);
+        if (!device.Available || !device.Plugins.TryGetValue(className, out var plugin))
+            throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+        plugin(methodName, args);
+    }
+
+    /// <summary>"isGooglePlayServicesAvailable" of the availability object ("getInstance" of its class) for the activity.</summary>
+    public static int IsGooglePlayServicesAvailable(AndroidActivity activity)
+    {
+        ArgumentNullException.ThrowIfNull(activity);
+        var device = Device;
+        device.Calls.Add(GoogleApiAvailabilityClass + ".getInstance");
+        device.Calls.Add(GoogleApiAvailabilityClass + ".isGooglePlayServicesAvailable");
+        if (!device.Available)
+            throw new AndroidJavaException("java.lang.ClassNotFoundException: " + GoogleApiAvailabilityClass);
+        return device.PlayServicesResultCode;
     }
 }
 
@@ -56,6 +85,15 @@ public sealed class AndroidDevice
 
     /// <summary>System settings read as text.</summary>
     public Dictionary<string, string> SystemTextSettings { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The runtime's system properties ("os.arch", ...).</summary>
+    public Dictionary<string, string> SystemProperties { get; } = new(StringComparer.Ordinal) { ["os.arch"] = "aarch64" };
+
+    /// <summary>The result code of the game services availability check (0: available).</summary>
+    public int PlayServicesResultCode { get; set; }
+
+    /// <summary>Plug-in classes by name: each takes its static calls (method name, arguments).</summary>
+    public Dictionary<string, Action<string, object?[]>> Plugins { get; } = new(StringComparer.Ordinal);
 
     public List<string> Calls { get; } = [];
 }

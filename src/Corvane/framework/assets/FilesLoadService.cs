@@ -84,8 +84,17 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
         Action<Texture2D>? success, Action? failed, bool nonReadable) =>
         LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed,
-            (bytes, _) =>
+            (bytes, requested) =>
             {
+                // A picture is judged by the size its header declares before a byte of it is decoded.
+                if (Texture2D.ReadImageSize(bytes) is not { } size)
+                    return null;
+                var side = Config.MaxTextureSide;
+                if (side > 0 && (size.Width > side || size.Height > side))
+                {
+                    Log.Error($"FilesLoader: {requested} declares a {size.Width}x{size.Height} picture, over the {side}-pixel cap: refused", this);
+                    return null;
+                }
                 var texture = new Texture2D(1, 1);
                 if (texture.LoadImage(bytes, nonReadable))
                     return texture;
@@ -122,7 +131,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
             if (cacheApplies && cacheGroup.Length > 0 && DataFiles.FileExists(CacheFile(address)))
             {
                 var cachedPath = LocalPrefix + CachedAssetPath(address);
-                var cached = await WebRequests.Get(cachedPath, cancellation: token);
+                var cached = await WebRequests.Get(cachedPath, Limits(member), token);
                 // A cached file that cannot be read or decoded is passed over; a download replaces it.
                 if (cached.Success && convert(cached.Bytes, cachedPath) is { } hit)
                 {
@@ -143,7 +152,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     failed?.Invoke();
                     return null;
                 }
-                var result = await WebRequests.Get(address, cancellation: token);
+                var result = await WebRequests.Get(address, Limits(member), token);
                 if (result.Success && convert(result.Bytes, address) is { } value)
                 {
                     Trace(TraceWeb[(int)member]);
@@ -173,6 +182,24 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                 Fail(failed);
             return null;
         }
+    }
+
+    // Each attempt is bounded in time and size; a refusal is a failed attempt like any other.
+    private WebRequestLimits Limits(Member member)
+    {
+        var config = Config;
+        var cap = member switch
+        {
+            Member.Texture => config.MaxTextureBytes,
+            Member.AudioClip => config.MaxAudioClipBytes,
+            _ => config.MaxFileBytes,
+        };
+        return new WebRequestLimits
+        {
+            TimeoutSeconds = config.AttemptTimeoutSeconds > 0 ? config.AttemptTimeoutSeconds : null,
+            StallSeconds = config.StallTimeoutSeconds > 0 ? config.StallTimeoutSeconds : null,
+            MaxBytes = cap > 0 ? cap : null,
+        };
     }
 
     private void Fail(Action? failed)

@@ -12,6 +12,24 @@ public sealed class WebFilesLoaderConfig : ServiceConfig
 
     public bool CacheEnabled = true;
 
+    /// <summary>Seconds of real time one attempt may take in all; 0 or less: no limit.</summary>
+    public float AttemptTimeoutSeconds = 20f;
+
+    /// <summary>Seconds of real time an attempt may go without receiving anything; 0 or less: no limit.</summary>
+    public float StallTimeoutSeconds = 10f;
+
+    /// <summary>The largest file taken as raw bytes (manifests, metadata, progress); 0 or less: no limit.</summary>
+    public long MaxFileBytes = 16L << 20;
+
+    /// <summary>The largest encoded picture taken; 0 or less: no limit.</summary>
+    public long MaxTextureBytes = 32L << 20;
+
+    /// <summary>The largest encoded audio clip taken; 0 or less: no limit.</summary>
+    public long MaxAudioClipBytes = 32L << 20;
+
+    /// <summary>The most pixels a picture may declare on a side, read from its header before it is decoded; 0 or less: no limit.</summary>
+    public int MaxTextureSide = 8192;
+
     public List<AssetsCacheGroupConfig> cacheGroups = [];
 }
 

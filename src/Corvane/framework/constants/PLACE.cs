@@ -28,6 +28,7 @@ public enum PLACE
     BoosterFillColor = 113,
     BoosterFillColorMulty = 114,
     OpenRewardClose = 115,
+    VipDayReward = 116,
     BoosterNeedle = 117,
     BoosterNeedleMulty = 118,
     BoosterNeedleUse = 119,

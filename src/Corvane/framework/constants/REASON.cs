@@ -10,6 +10,7 @@ public enum REASON
     ProgressRewards = 4,
     HourlyBonus = 5,
     Buy = 6,
+    Vip = 7,
     Refill = 8,
     Project = 100,
     UseBooster = 101,

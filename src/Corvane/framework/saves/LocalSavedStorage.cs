@@ -26,22 +26,37 @@ public class LocalSavedStorage : BaseStorage
             if (!DataFiles.FileExists(FILE_NAME))
                 return;
             var text = DataFiles.ReadText(FILE_NAME);
+            string? problem;
             try
             {
-                JSON.Parse(text);
-                return;
+                problem = ShapeProblem(JSON.Parse(text));
             }
             catch (System.Text.Json.JsonException e)
             {
-                var aside = FreeAsideName();
-                DataFiles.Move(FILE_NAME, aside);
-                Log.Error("LocalSavedStorage: unreadable " + FILE_NAME + " kept as " + aside + ": " + e.Message, this);
+                problem = e.Message;
             }
+            if (problem is null)
+                return;
+            var aside = FreeAsideName();
+            DataFiles.Move(FILE_NAME, aside);
+            Log.Error("LocalSavedStorage: unreadable " + FILE_NAME + " kept as " + aside + ": " + problem, this);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("LocalSavedStorage: cannot check " + FILE_NAME + ": " + e.Message, this);
         }
+    }
+
+    // The document is an object of members that are each an object (a record's or a saveable's); anything
+    // else was not written by this game, and reading it would only bring defaults that overwrite it.
+    private static string? ShapeProblem(JsonNode? document)
+    {
+        if (document is not JsonObject members)
+            return "the document is " + (document?.GetValueKind().ToString() ?? "null") + ", not an object";
+        foreach (var (key, value) in members)
+            if (value is not JsonObject)
+                return "member " + key + " is " + (value?.GetValueKind().ToString() ?? "null") + ", not an object";
+        return null;
     }
 
     private static string FreeAsideName()

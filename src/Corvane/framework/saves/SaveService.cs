@@ -10,13 +10,10 @@ namespace Corvane;
 /// progress is chosen, and only then does the service report loaded.
 /// </summary>
 [ServiceBind(typeof(ISaveService))]
-public class SaveService : ServiceWithConfig, ISaveService
+public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
 {
-    private const float SaveDelay = 0.5f;
-
     private readonly Dictionary<string, object> _savedObjects = new(StringComparer.Ordinal);
     private readonly List<string> _keyOrder = [];
-    private bool _needBeSaved;
     private readonly List<BaseStorage> _storages = [];
     private BaseStorage? _currentStorage;
     private readonly List<ISaveable> saveables = [];
@@ -26,8 +23,9 @@ public class SaveService : ServiceWithConfig, ISaveService
     private JsonObject? _startDocument;
     // Records registered before a storage was chosen; they are read once the choice is made.
     private readonly List<string> _unreadKeys = [];
-    private CancellationTokenSource? _delayedSave;
-    private bool _paused;
+    private readonly SaveSchedule _schedule;
+
+    public SaveService() => _schedule = new SaveSchedule(() => InvokedSave(), this);
 
     public event Action<string>? OnDebug;
 
@@ -76,7 +74,7 @@ public class SaveService : ServiceWithConfig, ISaveService
         _unreadKeys.Clear();
         ServiceLoadingComplete();
         // A write asked for while the choice was open waited for it, so it cannot store defaults over data.
-        if (_needBeSaved && _delayedSave is null)
+        if (_schedule.Pending && !_schedule.IsDelayed)
             InvokedSave();
     }
 
@@ -200,8 +198,7 @@ public class SaveService : ServiceWithConfig, ISaveService
         {
             try
             {
-                var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-                JsonRecords.Overwrite(WebRequests.UnescapeUrl(text), record);
+                JsonRecords.Overwrite(SaveDocumentWriter.ReadMember(member), record);
             }
             catch (Exception e)
             {
@@ -227,10 +224,7 @@ public class SaveService : ServiceWithConfig, ISaveService
     {
         var node = LoadSave(saveable.SaveId);
         if (node is JsonObject obj && obj[key] is { } member)
-        {
-            var text = member.GetValueKind() == JsonValueKind.String ? member.GetValue<string>() : member.ToJsonString();
-            return WebRequests.UnescapeUrl(text);
-        }
+            return SaveDocumentWriter.ReadMember(member);
         Log.Info("SaveManager : key not founded : " + key, this);
         return "";
     }
@@ -242,72 +236,40 @@ public class SaveService : ServiceWithConfig, ISaveService
     public void Save(bool forceSaveNow)
     {
         Log.Info("SaveService: Save forceSaveNow=" + (forceSaveNow ? "True" : "False"), this);
-        // On pause or quit the process may be gone before a delayed write fires: write now.
-        var now = forceSaveNow || _paused || GameHost.Current?.IsQuitting == true;
-        if (_needBeSaved)
-        {
-            if (now && _delayedSave is not null)
-                InvokedSave();
-            return;
-        }
-        _needBeSaved = true;
-        if (now)
-            InvokedSave();
-        else
-            DelayedSave();
-    }
-
-    private void DelayedSave()
-    {
-        var cts = new CancellationTokenSource();
-        _delayedSave = cts;
-        Run(cts).Forget(this);
-
-        async Task Run(CancellationTokenSource source)
-        {
-            try
-            {
-                await Frames.Delay(SaveDelay, realTime: false, source.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            if (ReferenceEquals(_delayedSave, source))
-                InvokedSave();
-        }
-    }
-
-    private void CancelDelayedSave()
-    {
-        _delayedSave?.Cancel();
-        _delayedSave = null;
+        _schedule.Request(forceSaveNow);
     }
 
     protected override void OnAppPause(bool paused)
     {
-        _paused = paused;
-        if (paused && _needBeSaved)
+        _schedule.Paused = paused;
+        if (paused && (_schedule.Pending || LastWriteFailure is not null))
             InvokedSave();
     }
 
     protected override void OnAppQuit()
     {
-        if (_needBeSaved)
+        if (_schedule.Pending || LastWriteFailure is not null)
             InvokedSave();
     }
 
-    private void InvokedSave()
+    public bool SaveNow()
     {
-        CancelDelayedSave();
+        Log.Info("SaveService: SaveNow", this);
+        _schedule.Pending = true;
+        return InvokedSave();
+    }
+
+    private bool InvokedSave()
+    {
+        _schedule.Cancel();
         if (!IsLoaded)
         {
             // Until the document is chosen a write could only store defaults; it runs right after the choice.
-            _needBeSaved = true;
-            return;
+            _schedule.Pending = true;
+            return false;
         }
         Log.Info("SaveService: InvokedSave", this);
-        _needBeSaved = false;
+        _schedule.Pending = false;
         string json;
         try
         {
@@ -316,9 +278,11 @@ public class SaveService : ServiceWithConfig, ISaveService
         catch (Exception e)
         {
             Log.Exception(e, this);
-            return;
+            return false;
         }
         OnDebug?.Invoke("SaveService: Save data = " + json);
+        var written = false;
+        string? failure = null;
         foreach (var storage in _storages.ToArray())
         {
             if (!storage.IsSynchronize)
@@ -326,72 +290,42 @@ public class SaveService : ServiceWithConfig, ISaveService
             try
             {
                 storage.Save(json);
+                written = true;
             }
             catch (Exception e)
             {
-                Log.Exception(e, this);
+                // The records stay in memory: the next save, pause or quit writes the whole document again.
+                failure ??= "the save document could not be written to " + storage + ": " + e.Message;
+                Log.Error("SaveService: the save document could not be written to " + storage + ", it is written again at the next save: " + e.Message, this);
             }
         }
+        LastWriteFailure = failure;
+        if (failure is not null)
+            SaveFailedEvent?.Invoke(failure);
+        return written;
     }
 
+    /// <summary>Why the last write of the document did not reach every storage; none when it did.</summary>
+    public string? LastWriteFailure { get; private set; }
+
+    /// <summary>Raised with the reason when a write of the document fails.</summary>
+    public event Action<string>? SaveFailedEvent;
+
     /// <summary>The whole document: records, then saveables, then members carried over from the start document.</summary>
-    internal string BuildDocument()
-    {
-        var document = new OrderedDictionary<string, object>(StringComparer.Ordinal);
-        foreach (var key in _keyOrder)
-        {
-            if (document.ContainsKey(key))
-                continue;
-            var record = _savedObjects[key];
-            document[key] = new OrderedDictionary<string, object> { [key] = WebRequests.EscapeUrl(JsonRecords.ToJson(record)) };
-        }
-        foreach (var saveable in saveables.ToArray())
-        {
-            var id = saveable.SaveId;
-            if (id is null || document.ContainsKey(id))
-                continue;
-            try
-            {
-                // Each member is written on its own so one bad saveable cannot stop every other write.
-                document[id] = new RawJson(JSON.ConvertToJsonString(saveable.Save(), false));
-            }
-            catch (Exception e)
-            {
-                Log.Error("SaveService: saveable " + id + " cannot be written, its stored data is kept: " + e.Message, this);
-                if (_startDocument?[id] is { } kept)
-                    document[id] = new RawJson(kept.ToJsonString(RawJson.Options));
-            }
-        }
-        if (_startDocument is not null)
-            foreach (var (key, value) in _startDocument)
-                if (!document.ContainsKey(key) && value is not null)
-                    document[key] = new RawJson(value.ToJsonString(RawJson.Options));
-        return JSON.ConvertToJsonString(document, false);
-    }
+    internal string BuildDocument() =>
+        SaveDocumentWriter.Build(_keyOrder, _savedObjects, saveables.ToArray(), _startDocument, "SaveService", this);
 
     public async Task DeleteSaveData()
     {
         OnDebug?.Invoke("SaveService: Delete");
         // Deleted data must not come back through a pending write or the carried-over members.
-        CancelDelayedSave();
-        _needBeSaved = false;
+        _schedule.Cancel();
+        _schedule.Pending = false;
         _startDocument = null;
         var tasks = new List<Task>();
         foreach (var storage in _storages.ToArray())
             if (EngineObject.IsAlive(storage))
                 tasks.Add(storage.Delete());
         await Task.WhenAll(tasks);
-    }
-
-    /// <summary>A member already in JSON text, written as it stands.</summary>
-    private sealed class RawJson(string json)
-    {
-        public static readonly JsonSerializerOptions Options = new()
-        {
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            WriteIndented = false,
-        };
-
-        public override string ToString() => json;
     }
 }

@@ -1,8 +1,15 @@
+using Corvane.Engine;
+
 namespace Corvane;
 
 public static class ListExtensions
 {
-    private static readonly Random rng = new();
+    private static UniformRandom? rng;
+
+    // Created once per host, unseeded: from the host's wall clock, so a pinned clock repeats the draws.
+    static ListExtensions() => GameHost.RegisterStaticReset(() => rng = null);
+
+    private static UniformRandom Rng => rng ??= new UniformRandom();
 
     public static T? Find<T>(this T[]? array, Predicate<T> predicate)
     {
@@ -15,23 +22,23 @@ public static class ListExtensions
     }
 
     /// <summary>Fisher–Yates from the end.</summary>
-    public static void Shuffle<T>(this IList<T> list, Random? random = null)
+    public static void Shuffle<T>(this IList<T> list, UniformRandom? random = null)
     {
-        var r = random ?? rng;
+        var r = random ?? Rng;
         var n = list.Count;
         while (n > 1)
         {
-            var k = r.Next(n);
+            var k = r.Range(0, n);
             n--;
             (list[k], list[n]) = (list[n], list[k]);
         }
     }
 
-    public static T? Random<T>(this IList<T> list, Random? random = null)
+    public static T? Random<T>(this IList<T> list, UniformRandom? random = null)
     {
         if (list.Count == 0)
             return default;
-        return list[(random ?? rng).Next(list.Count)];
+        return list[(random ?? Rng).Range(0, list.Count)];
     }
 
     /// <summary>A stable in-place sort: elements that compare equal keep their order.</summary>

@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane;
 
 /// <summary>
@@ -11,13 +13,14 @@ public sealed class UniqueRandomRange
     public readonly int MAX;
     private readonly List<int> _takenIndexes;
     private int _lastIndex;
-    private Random _random;
+    private UniformRandom _random;
 
     public UniqueRandomRange(int min, int max)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(max, 1);
         _lastIndex = -1;
-        _random = new Random();
+        // Unseeded it starts from the host's wall clock, so a pinned clock gives the same draws.
+        _random = new UniformRandom();
         MIN = min;
         MAX = max;
         _takenIndexes = new List<int>(max);
@@ -25,7 +28,7 @@ public sealed class UniqueRandomRange
         Reset();
     }
 
-    public void SetupSeed(int seed) => _random = new Random(seed);
+    public void SetupSeed(int seed) => _random = new UniformRandom(seed);
 
     /// <summary>Appends every index again (without clearing what is left) and refills the values.</summary>
     public void Reset()
@@ -55,7 +58,7 @@ public sealed class UniqueRandomRange
 
     private int Take()
     {
-        var p = _random.Next(_takenIndexes.Count);
+        var p = _random.Range(0, _takenIndexes.Count);
         var index = _takenIndexes[p];
         _takenIndexes.RemoveAt(p);
         return index;

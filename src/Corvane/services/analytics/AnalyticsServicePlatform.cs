@@ -46,8 +46,11 @@ public abstract class AnalyticsServicePlatform : SceneComponent
     /// <summary>Delivers one event; may throw, the delivery routine logs it.</summary>
     public abstract void TrackEvent(AnalyticsEvent currentEvent);
 
+    /// <summary>Marks the backend ready and starts its delivery; a second call starts no second delivery on the same queue.</summary>
     public void InitComplete()
     {
+        if (IsInited)
+            return;
         IsInited = true;
         StartRoutine(DequeueEvents());
         Log.Info("AnalyticsServicePlatform.InitComplete " + Name, this);

@@ -40,6 +40,9 @@ public abstract class Content
     /// </summary>
     public virtual bool IsFileUsable(string fileName) => ContainsFile(fileName);
 
+    /// <summary>Files the item cannot do without: a manifest that does not list each of them as critical is broken.</summary>
+    public virtual IReadOnlyList<string> RequiredFiles => [];
+
     public void OverrideManifest(ContentManifest newManifest)
     {
         Log.Info("Content " + ID + " : OverrideManifest");

@@ -9,11 +9,15 @@ public static class ContentAppConstants
     public const string FileManifest = "manifest";
     public const string FileCompleted = "completed";
 
+    /// <summary>The tools' folders as data paths (relative to the persistent data folder).</summary>
+    public const string ContentFolderName = "Content";
+    public const string PackagedFolderName = "Packaged";
+
     /// <summary>Source content of the production tools (not the player's store, which is "content").</summary>
-    public static string ContentFolder => Platform.PersistentDataPath + "/Content";
+    public static string ContentFolder => Platform.PersistentDataPath + "/" + ContentFolderName;
 
     /// <summary>Packed output of the production tools.</summary>
-    public static string PackagedFolder => Platform.PersistentDataPath + "/Packaged";
+    public static string PackagedFolder => Platform.PersistentDataPath + "/" + PackagedFolderName;
 
     public enum AnalyticsEvents
     {

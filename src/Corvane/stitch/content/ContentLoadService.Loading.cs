@@ -67,81 +67,136 @@ public partial class ContentLoadService
         return item;
     }
 
+    // How one reading of a package ended.
+    private enum LoadOutcome
+    {
+        Loaded,
+        Failed,
+        Cancelled,
+
+        /// <summary>The stored copy was broken and has been deleted: the server has it whole.</summary>
+        StoredCopyDeleted,
+
+        /// <summary>The stored progress was unusable and has been reset: the stored copy reads again without it.</summary>
+        ProgressReset,
+    }
+
+    /// <summary>Why the last load that failed was abandoned, as logged; none after a load that worked.</summary>
+    public string? LastLoadFailure { get; private set; }
+
     private async Task<Content?> LoadNewContent<T>(string contentID, CancellationTokenSource? cancellation, string path) where T : Content
     {
         try
         {
-            var item = (T)Activator.CreateInstance(typeof(T), contentID)!;
-            var fromDevice = false;
-            var basePath = path;
-            if (basePath.Length == 0)
+            var (item, outcome) = await ReadPackage<T>(contentID, cancellation, path);
+            // A broken stored copy is repaired on the same open: downloaded again, or read again without its progress.
+            if (outcome is LoadOutcome.StoredCopyDeleted or LoadOutcome.ProgressReset)
             {
-                if (IsLocalContentExist(contentID))
-                {
-                    basePath = "file://" + Platform.PersistentDataPath + "/" + _contentStorageLocalPath + "/";
-                    fromDevice = true;
-                }
-                else
-                {
-                    basePath = _contentStorageURL;
-                }
+                Log.Warning("ContentLoadService : " + contentID + " : the stored copy was broken and is repaired : loading it again", this);
+                (item, outcome) = await ReadPackage<T>(contentID, cancellation, path);
             }
-            var bytes = await _filesLoader!.GetFileFromUrl(Address(basePath, contentID, ContentAppConstants.FileManifest), "", cancellation, null, null);
-            if (cancellation?.IsCancellationRequested == true)
-                return Cancelled(item);
-            var manifest = bytes is null ? null : ReadManifest(contentID, bytes);
-            if (manifest is null)
+            switch (outcome)
             {
-                if (fromDevice)
-                    DeleteLocalContent(contentID);
-                Log.Exception(new InvalidDataException("ContentLoadService : content model of " + contentID + " : can't load manifest file : content loading canceled!"), this);
-                item.Clear();
-                CancelContentLoading();
-                return null;
+                case LoadOutcome.Loaded:
+                    LastLoadFailure = null;
+                    _objectsMap[contentID] = item!;
+                    IncreaseReferences(contentID);
+                    ContentLoadCompletedEvent?.Invoke(item!);
+                    return item;
+                case LoadOutcome.Cancelled:
+                    return null;
+                default:
+                    CancelContentLoading();
+                    return null;
             }
-            item.OverrideManifest(manifest);
-            Log.Info($"ContentLoadService : manifest loaded {contentID} : {manifest.FilesCount} files in list", this);
-
-            var critical = manifest.GetAllFilesOfPriority(DownloadPriority.Critical);
-            await Task.WhenAll(critical.Select(entry => LoadPartOfContent(item, entry, basePath, cancellation)));
-            if (cancellation?.IsCancellationRequested == true)
-                return Cancelled(item);
-            foreach (var entry in critical)
-            {
-                if (item.ContainsFile(entry.FileName) && item.IsFileUsable(entry.FileName))
-                    continue;
-                Log.Exception(new InvalidDataException("ContentLoadService : content model of " + contentID + " : does not contain critical file : " + entry.FileName + " : content loading canceled!"), this);
-                if (entry.ProgressFile)
-                {
-                    // Only a stored copy has progress to repair; a folder is never made for one that is not stored.
-                    if (IsLocalContentExist(contentID))
-                        DeleteLocalContentProgress(item);
-                }
-                else if (fromDevice)
-                {
-                    DeleteLocalContent(contentID);
-                }
-                item.Clear();
-                CancelContentLoading();
-                return null;
-            }
-            Log.Info("ContentLoadService :" + contentID + " critical files loaded success!", this);
-            foreach (var entry in manifest.GetAllFilesOfPriority(DownloadPriority.Background))
-                LoadPartOfContent(item, entry, basePath, cancellation).Forget(this);
-            _objectsMap[contentID] = item;
-            IncreaseReferences(contentID);
-            ContentLoadCompletedEvent?.Invoke(item);
-            return item;
         }
         catch (Exception e)
         {
             Log.Exception(e, this);
+            Failure(contentID + " : " + e.Message);
+            CancelContentLoading();
             return null;
         }
     }
 
-    // A manifest that does not parse, or names a file that is not a plain name, is as good as none.
-    private ContentManifest? ReadManifest(string contentID, byte[] bytes)
+    private async Task<(Content? Item, LoadOutcome Outcome)> ReadPackage<T>(string contentID, CancellationTokenSource? cancellation, string path) where T : Content
+    {
+        var item = (T)Activator.CreateInstance(typeof(T), contentID)!;
+        var fromDevice = false;
+        var basePath = path;
+        if (basePath.Length == 0)
+        {
+            if (IsLocalContentExist(contentID))
+            {
+                basePath = "file://" + Platform.PersistentDataPath + "/" + _contentStorageLocalPath + "/";
+                fromDevice = true;
+            }
+            else
+            {
+                basePath = _contentStorageURL;
+            }
+        }
+        var bytes = await _filesLoader!.GetFileFromUrl(Address(basePath, contentID, ContentAppConstants.FileManifest), "", cancellation, null, null);
+        if (cancellation?.IsCancellationRequested == true)
+            return (Cancelled(item), LoadOutcome.Cancelled);
+        var manifest = bytes is null ? null : ReadManifest(contentID, bytes, item.RequiredFiles);
+        if (manifest is null)
+        {
+            Failure("content model of " + contentID + " : can't load manifest file : content loading canceled!");
+            item.Clear();
+            if (fromDevice)
+            {
+                DeleteLocalContent(contentID);
+                return (null, LoadOutcome.StoredCopyDeleted);
+            }
+            return (null, LoadOutcome.Failed);
+        }
+        item.OverrideManifest(manifest);
+        Log.Info($"ContentLoadService : manifest loaded {contentID} : {manifest.FilesCount} files in list", this);
+
+        var critical = manifest.GetAllFilesOfPriority(DownloadPriority.Critical);
+        await Task.WhenAll(critical.Select(entry => LoadPartOfContent(item, entry, basePath, cancellation)));
+        if (cancellation?.IsCancellationRequested == true)
+            return (Cancelled(item), LoadOutcome.Cancelled);
+        foreach (var entry in critical)
+        {
+            if (item.ContainsFile(entry.FileName) && item.IsFileUsable(entry.FileName))
+                continue;
+            Failure("content model of " + contentID + " : does not contain critical file : " + entry.FileName + " : content loading canceled!");
+            var outcome = LoadOutcome.Failed;
+            if (entry.ProgressFile)
+            {
+                // Only a stored copy has progress to repair; a folder is never made for one that is not stored.
+                if (IsLocalContentExist(contentID))
+                {
+                    DeleteLocalContentProgress(item);
+                    outcome = fromDevice ? LoadOutcome.ProgressReset : LoadOutcome.Failed;
+                }
+            }
+            else if (fromDevice)
+            {
+                DeleteLocalContent(contentID);
+                outcome = LoadOutcome.StoredCopyDeleted;
+            }
+            item.Clear();
+            return (null, outcome);
+        }
+        Log.Info("ContentLoadService :" + contentID + " critical files loaded success!", this);
+        foreach (var entry in manifest.GetAllFilesOfPriority(DownloadPriority.Background))
+            LoadPartOfContent(item, entry, basePath, cancellation).Forget(this);
+        return (item, LoadOutcome.Loaded);
+    }
+
+    // Logged as the load's exception, and kept as the reason the open gives.
+    private void Failure(string reason)
+    {
+        LastLoadFailure = reason;
+        Log.Exception(new InvalidDataException("ContentLoadService : " + reason), this);
+    }
+
+    // A manifest that does not parse, names a file that is not a plain name, or leaves out a file the item
+    // cannot do without, is as good as none.
+    private ContentManifest? ReadManifest(string contentID, byte[] bytes, IReadOnlyList<string> required)
     {
         var manifest = new ContentManifest(_minimumContentVersion);
         try
@@ -158,6 +213,14 @@ public partial class ContentLoadService
             if (entry is null || !PackageNames.IsPlainSegment(entry.FileName))
             {
                 Log.Error("ContentLoadService : manifest of " + contentID + " lists \"" + entry?.FileName + "\", which is not a plain file name", this);
+                return null;
+            }
+        }
+        foreach (var name in required)
+        {
+            if (!manifest.FilesList.Any(f => f.FileName == name && f.Priority == DownloadPriority.Critical))
+            {
+                Log.Error("ContentLoadService : manifest of " + contentID + " does not list the critical file " + name, this);
                 return null;
             }
         }

@@ -26,6 +26,16 @@ public partial class ContentLoadService : Service
 
     public event Action<string>? ContentDeletedEvent;
 
+    protected override void OnCreated() => GDPRService.UserForgetedEvent += OnUserForgetedEvent;
+
+    protected override void OnDestroyed() => GDPRService.UserForgetedEvent -= OnUserForgetedEvent;
+
+    /// <summary>A local save that did not write everything: the id and the reason, as logged.</summary>
+    public event Action<string, string>? ContentSaveFailedEvent;
+
+    /// <summary>Why the last local save failed, as logged; none after a save that worked.</summary>
+    public string? LastSaveFailure { get; private set; }
+
     /// <summary>How many holders an id has; 0 when none.</summary>
     public int GetReferences(string contentID) => _referencesMap.GetValueOrDefault(contentID);
 
@@ -114,6 +124,44 @@ public partial class ContentLoadService : Service
     public bool IsLocalContentCompleted(string contentID) =>
         PackageFile(contentID, ContentAppConstants.FileCompleted) is { } file && DataFiles.FileExists(file);
 
+    /// <summary>
+    /// Whether a stored package counts as completed, checked against its files: a marker whose package does
+    /// not hold a finished pattern (an interrupted save) is removed, so the pattern opens with the progress
+    /// it has and the field saves it again.
+    /// </summary>
+    public bool ConfirmLocalContentCompleted(string contentID)
+    {
+        if (!IsLocalContentExist(contentID) || !IsLocalContentCompleted(contentID))
+            return false;
+        var problem = Pattern.FindUnfinishedProgress(ReadStored(contentID, StichConstants.Meta), ReadStored(contentID, StichConstants.ProgressMeta));
+        if (problem is null)
+            return true;
+        Log.Warning("ContentLoadService : " + contentID + " is marked completed but " + problem + " : the marker is removed", this);
+        try
+        {
+            DataFiles.DeleteFile(PackageFile(contentID, ContentAppConstants.FileCompleted)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ContentLoadService : cannot remove the marker of " + contentID + " : " + e.Message, this);
+        }
+        return false;
+    }
+
+    private byte[]? ReadStored(string contentID, string fileName)
+    {
+        var file = PackageFile(contentID, fileName);
+        try
+        {
+            return file is not null && DataFiles.FileExists(file) ? DataFiles.ReadBytes(file) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("ContentLoadService : cannot read " + file + " : " + e.Message, this);
+            return null;
+        }
+    }
+
     /// <summary>When the package's manifest was last written; now when it has none.</summary>
     public DateTime GetLastPlayingTime(string contentID)
     {
@@ -147,8 +195,13 @@ public partial class ContentLoadService : Service
 
     private static string LastSegment(string dataPath) => dataPath[(dataPath.LastIndexOf('/') + 1)..];
 
-    /// <summary>Writes the item into its package folder: marker, manifest, preview, then every listed file.</summary>
-    public void SaveContentLocal(Content content, bool completed, Texture2D? overridePreview)
+    /// <summary>
+    /// Writes the item into its package folder: every listed file, the preview, the manifest, and the completed
+    /// marker last, each file atomically. A kill between any two writes thus leaves the package as before or as
+    /// after, and a manifest never lists a file that was not written. False when a write failed: the error is
+    /// logged, the failure event raised, and neither the manifest nor the marker is written.
+    /// </summary>
+    public bool SaveContentLocal(Content content, bool completed, Texture2D? overridePreview)
     {
         try
         {
@@ -157,17 +210,27 @@ public partial class ContentLoadService : Service
             var folder = PackageFolder(content.ID) ?? throw new ArgumentException("Content id is not a plain name: " + content.ID);
             var manifest = content.Manifest ?? throw new InvalidOperationException("Content " + content.ID + " has no manifest");
             DataFiles.CreateDirectory(folder);
+            // A background or manual file the item does not hold yet is simply not written; a critical one must be.
+            var failed = manifest.FilesList.ToArray()
+                .Where(entry => !SavePartOfContent(content, entry) && entry.Priority == DownloadPriority.Critical)
+                .Select(e => e.FileName).ToList();
+            if (failed.Count > 0)
+                throw new IOException("could not write " + string.Join(", ", failed));
+            SaveContentPreviewLocal(content.ID, overridePreview);
+            DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
             if (completed)
                 DataFiles.WriteText(folder + "/" + ContentAppConstants.FileCompleted, Time.Now.ToString(), atomic: true);
-            DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
-            SaveContentPreviewLocal(content.ID, overridePreview);
-            foreach (var entry in manifest.FilesList.ToArray())
-                SavePartOfContent(content, entry);
+            LastSaveFailure = null;
             ContentSaveCompletedEvent?.Invoke(content.ID, completed);
+            return true;
         }
         catch (Exception e)
         {
-            Log.Exception(e, this);
+            var reason = "ContentLoadService : SaveContentLocal : " + content.ID + " was not saved : " + e.Message;
+            Log.Error(reason, this);
+            LastSaveFailure = reason;
+            ContentSaveFailedEvent?.Invoke(content.ID, reason);
+            return false;
         }
     }
 
@@ -179,8 +242,12 @@ public partial class ContentLoadService : Service
         DataFiles.WriteBytes(file, overridePreview.EncodeToJPG(75), atomic: true);
     }
 
-    /// <summary>Writes one listed file; a file that is not a progress file is written only when missing.</summary>
-    public void SavePartOfContent(Content targetContent, FileProperties partFile)
+    /// <summary>
+    /// Writes one listed file; a file that is not a progress file is written only when missing. False, with
+    /// the error logged, when it could not be written (an audio clip, which has no stored form, is logged and
+    /// left out).
+    /// </summary>
+    public bool SavePartOfContent(Content targetContent, FileProperties partFile)
     {
         try
         {
@@ -191,26 +258,33 @@ public partial class ContentLoadService : Service
                 case FileFormat.Texture:
                 case FileFormat.TextureJPG:
                     if (!partFile.ProgressFile && DataFiles.FileExists(path))
-                        return;
+                        return true;
                     var texture = targetContent.GetTexture(partFile.FileName)
                         ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no texture " + partFile.FileName);
                     var picture = partFile.Format == FileFormat.Texture ? texture.EncodeToPNG() : texture.EncodeToJPG(75);
                     DataFiles.WriteBytes(path, picture, atomic: true);
-                    break;
+                    return true;
                 case FileFormat.Binary:
                     if (!partFile.ProgressFile && DataFiles.FileExists(path))
-                        return;
+                        return true;
                     var bytes = targetContent.GetBinary(partFile.FileName)
                         ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no binary " + partFile.FileName);
                     DataFiles.WriteBytes(path, bytes, atomic: true);
-                    break;
+                    return true;
                 default:
                     throw new NotSupportedException("ContentLoadService : SavePartOfContent : " + partFile.FileName + " : format " + partFile.Format + " cannot be stored");
             }
         }
+        catch (NotSupportedException e)
+        {
+            // An audio clip has no stored form: it is left out, and the rest of the package still counts as saved.
+            Log.Exception(e, this);
+            return true;
+        }
         catch (Exception e)
         {
             Log.Exception(e, this);
+            return false;
         }
     }
 

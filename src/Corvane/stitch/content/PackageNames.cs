@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane.ContentApp;
 
 /// <summary>
@@ -16,5 +18,17 @@ public static class PackageNames
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The one check of a content address (a pattern's folder and its id on the server), from a file name, a typed
+    /// id or an upload list: an address that is not a plain name is refused with an error line.
+    /// </summary>
+    public static bool CheckAddress(string? address, string caller, object? context = null)
+    {
+        if (IsPlainSegment(address))
+            return true;
+        Log.Error(caller + " : content address \"" + address + "\" refused: a content address is a plain folder name", context);
+        return false;
     }
 }

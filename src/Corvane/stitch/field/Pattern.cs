@@ -32,6 +32,9 @@ public class Pattern : Content
 
     public Texture2D? TextureSavedProgress => GetTexture(StichConstants.TextureProgress);
 
+    /// <summary>A pattern cannot be shown without its metadata and its picture.</summary>
+    public override IReadOnlyList<string> RequiredFiles { get; } = [StichConstants.Meta, StichConstants.TextureOriginal];
+
     public override void Init(bool reinit)
     {
         if (_inited && !reinit)
@@ -76,6 +79,15 @@ public class Pattern : Content
                 if (width is { } w && (texture is null || texture.Width != w || texture.Height != w))
                     problem = texture is null ? "not a picture" : $"{texture.Width}x{texture.Height} for a {w}x{w} grid";
                 break;
+            case StichConstants.TextureOriginal:
+                // Taps find their cell by the picture's place on the field: it must have the grid's shape.
+                var grid = MetaData ?? _checkedMeta ?? ReadMeta(out _);
+                var picture = GetTexture(fileName);
+                if (picture is null)
+                    problem = "not a picture";
+                else if (grid is not null && (long)picture.Width * grid.Height != (long)picture.Height * grid.Width)
+                    problem = $"{picture.Width}x{picture.Height} does not have the shape of the {grid.Width}x{grid.Height} grid";
+                break;
         }
         if (problem is null)
             return true;
@@ -83,9 +95,28 @@ public class Pattern : Content
         return false;
     }
 
-    private PatternMetaData? ReadMeta(out string? problem)
+    private PatternMetaData? ReadMeta(out string? problem) => ParseMeta(GetBinary(StichConstants.Meta), out problem);
+
+    /// <summary>
+    /// Whether stored "meta" and "progressmeta" bytes hold a pattern with every cell stitched; the reason
+    /// when they do not (missing, unreadable or unfinished).
+    /// </summary>
+    public static string? FindUnfinishedProgress(byte[]? meta, byte[]? progress)
     {
-        var bytes = GetBinary(StichConstants.Meta);
+        var grid = ParseMeta(meta, out var problem);
+        if (grid is null)
+            return "meta is unusable: " + problem;
+        if (progress is null)
+            return "no progressmeta";
+        var record = ReadProgress(progress, grid, out problem);
+        if (record is null)
+            return "progressmeta is unusable: " + problem;
+        record.Init(grid);
+        return record.IsAllSegmentsColored() ? null : $"{record.PixelsColoredHistory.Count} of {grid.CellCount} cells stitched";
+    }
+
+    private static PatternMetaData? ParseMeta(byte[]? bytes, out string? problem)
+    {
         if (bytes is null)
         {
             problem = "missing";

@@ -119,6 +119,7 @@ public class StitchController : SceneComponent
 
         _progressSavedTexture = pattern.TextureSavedProgress ?? new Texture2D(width, width, TextureFormat.RGB24) { Name = "progressSavedTexture" };
         _progressSavedTexture.WrapMode = TextureWrapMode.Clamp;
+        MatchProgressPicture(pattern, _progressSavedTexture);
 
         EngineObject.DestroyImmediate(_digitsMapTexture);
         _digitsMapTexture = new Texture2D(width, width, TextureFormat.RGB24)
@@ -162,6 +163,33 @@ public class StitchController : SceneComponent
             }
             FillBackGround();
         }
+    }
+
+    // The progress picture and the progress record are two files; a save cut short between them leaves them
+    // apart. The record rules: a cell it lists shows its colour, any other cell is blank.
+    private void MatchProgressPicture(Pattern pattern, Texture2D picture)
+    {
+        var meta = pattern.MetaData;
+        var progress = pattern.ProgressMetaData;
+        var width = meta.Width;
+        var mended = 0;
+        for (var cell = 0; cell < meta.CellCount; cell++)
+        {
+            int x = cell % width, y = cell / width;
+            var shown = picture.GetPixel32(x, y);
+            var blank = shown.R == 0 && shown.G == 0 && shown.B == 0;
+            var stitched = progress.IsSegmentColored(cell);
+            var colour = meta.GetPixelColor(cell) with { A = 255 };
+            // A black palette colour looks blank when stitched; there is nothing to tell apart.
+            if (stitched == !blank || (stitched && colour.R == 0 && colour.G == 0 && colour.B == 0))
+                continue;
+            picture.SetPixel32(x, y, stitched ? colour : Color32.Black);
+            mended++;
+        }
+        if (mended == 0)
+            return;
+        picture.Apply();
+        Log.Warning($"StitchController : the progress picture of {pattern.ID} disagreed with its record on {mended} cells : redrawn from the record", this);
     }
 
     /// <summary>Stitches every background cell, in index order, unless all are recorded already.</summary>

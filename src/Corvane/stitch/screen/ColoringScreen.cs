@@ -97,6 +97,12 @@ public class ColoringScreen : Screen
         CheckProgressPlaces(start: true);
         EventsManager.Instance.Publish(ProgressEvents.PlayScreenOpen, GetProgress());
         _saveService?.Save(false);
+        // Every cell was stitched and saved, but the save that marks it completed never ended: finish it now.
+        if (pattern.ProgressMetaData.IsAllSegmentsColored() && !_completed)
+        {
+            Log.Warning("ColoringScreen : " + pattern.ID + " is finished but was not stored as completed : completing it", this);
+            OnAllPixelsStitched();
+        }
     }
 
     private float GetProgress() => _currentPattern?.GetProgress() ?? 0f;
@@ -187,6 +193,7 @@ public class ColoringScreen : Screen
                 Log.Error("ColoringScreen : SaveProgress : the snapshot camera gave no picture, " + ContentAppConstants.FilePreview + " of " + pattern.ID + " is not written", this);
             try
             {
+                // A failed write is logged by the store; the next save writes the whole package again.
                 _contentLoadService.SaveContentLocal(pattern, _completed, shot);
                 _saveService?.Save(false);
             }
@@ -274,6 +281,8 @@ public class ColoringScreen : Screen
             if (_stitchController?.IsTutorialLevel != true)
                 SendCompletionAnalytics(pattern, completedBefore);
             _currencyManager?.AddCurrency(CURRENCY.ContentCompleted, 1, REASON.ContentComplete, nameof(CURRENCY.ContentCompleted), PLACE.Progress);
+            // The count goes to disk with the marker, not half a second later, so a kill cannot part them.
+            _saveService?.Save(true);
 
             if (PopupCompleteShowDelay > 0)
                 await Frames.Delay(PopupCompleteShowDelay / 1000f);

@@ -137,14 +137,7 @@ public class LikeEditorCamera : SceneComponent
     }
 
     /// <summary>Brings the angle within one turn either way, then within the limits.</summary>
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f)
-            angle += 360f;
-        if (angle > 360f)
-            angle -= 360f;
-        return Math.Clamp(angle, min, max);
-    }
+    public static float ClampAngle(float angle, float min, float max) => MathUtils.ClampAngle(angle, min, max);
 
     protected override void OnPhysicsStep()
     {

@@ -299,8 +299,15 @@ public class CurrencyServiceTests
     {
         using var host = new GameHost();
         var s = Start(host);
-        var first = new SceneObject("A").AddComponent<CurrencyCounter>(c => c.currentCurrency = CURRENCY.Hint);
-        var second = new SceneObject("B").AddComponent<CurrencyCounter>(c => c.currentCurrency = CURRENCY.Hint);
+        // Inactive, so that the counters leave the binding to the test.
+        static CurrencyCounter Counter(string name)
+        {
+            var obj = new SceneObject(name);
+            obj.SetActive(false);
+            return obj.AddComponent<CurrencyCounter>(c => c.currentCurrency = CURRENCY.Hint);
+        }
+        var first = Counter("A");
+        var second = Counter("B");
 
         Assert.Null(s.Service.GetCurrentCounter(CURRENCY.Hint));
         s.Service.BindCounter(first);

@@ -90,6 +90,11 @@ public sealed class LocalStorageTests : IDisposable
     [InlineData("{\"p\":{\"p\":\"%7b%22Level%22%3a")]
     [InlineData("")]
     [InlineData("not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    [InlineData("\"text\"")]
+    [InlineData("{\"Currencies\":5}")]
+    [InlineData("{\"p\":{\"p\":\"%7b%7d\"},\"Currencies\":[1]}")]
     public void AnUnreadableDocumentIsKeptAsideAndNotOverwritten(string broken)
     {
         File.WriteAllText(SavePath, broken);
@@ -105,6 +110,62 @@ public sealed class LocalStorageTests : IDisposable
         Assert.Equal(broken, File.ReadAllText(Assert.Single(kept)));
         Assert.True(host.Logs.ContainsStart("LocalSavedStorage: unreadable save.json kept as save.json.unreadable-", LogLevel.Error));
         Assert.Contains("%22Level%22%3a1", File.ReadAllText(SavePath));
+    }
+
+    public static TheoryData<string, Action<DataFolderFaults>?> WriteFailures => new()
+    {
+        { "a full disk", f => f.FailWrites(p => p.EndsWith("save.json", StringComparison.Ordinal)) },
+        { "a read-only folder", f => f.FailWrites(p => p.EndsWith("save.json", StringComparison.Ordinal), 0, DataFolderFaults.ReadOnly) },
+        { "a folder named save.json", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WriteFailures))]
+    public void AWriteThatFailsIsReportedAndTheDocumentIsWrittenAtTheNextSave(string fault, Action<DataFolderFaults>? faults)
+    {
+        using var host = NewHost();
+        var service = SaveTestKit.Start(host);
+        var record = new ProfileVO { Level = 7 };
+        service.RegisterAndLoad("p", record);
+        var reported = new List<string>();
+        service.SaveFailedEvent += reported.Add;
+        if (faults is null)
+            Directory.CreateDirectory(SavePath);
+        else
+            faults(host.DataFaults);
+
+        service.Save(true);
+
+        Assert.NotNull(service.LastWriteFailure);
+        Assert.Equal([service.LastWriteFailure], reported);
+        Assert.StartsWith("the save document could not be written to LocalSavedStorage", service.LastWriteFailure, StringComparison.Ordinal);
+        Assert.True(host.Logs.ContainsStart("SaveService: the save document could not be written to LocalSavedStorage", LogLevel.Error), fault);
+
+        // The fault goes away; the document is still in memory and the next save writes it.
+        host.DataFaults.Clear();
+        if (faults is null)
+            Directory.Delete(SavePath);
+        record.Level = 8;
+        service.Save(false);
+        host.StepSeconds(0.6f);
+        Assert.Null(service.LastWriteFailure);
+        Assert.Contains("%22Level%22%3a8", File.ReadAllText(SavePath));
+    }
+
+    [Fact]
+    public void AFailedWriteIsWrittenAgainWhenTheAppPauses()
+    {
+        using var host = NewHost();
+        var service = SaveTestKit.Start(host);
+        service.RegisterAndLoad("p", new ProfileVO { Level = 2 });
+        host.DataFaults.FailWrites(p => p.EndsWith("save.json", StringComparison.Ordinal));
+        service.Save(true);
+        host.DataFaults.Clear();
+
+        host.Pause(true);
+
+        Assert.Null(service.LastWriteFailure);
+        Assert.Contains("%22Level%22%3a2", File.ReadAllText(SavePath));
     }
 
     [Fact]

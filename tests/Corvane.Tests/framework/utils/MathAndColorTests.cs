@@ -91,6 +91,23 @@ public class CountersAndListsTests
     }
 
     [Fact]
+    public void UnseededDrawsComeFromTheEngineAndRepeatOnAPinnedWallClock()
+    {
+        (int[] Unique, int[] Shuffled) Run()
+        {
+            using var host = new GameHost(new HostOptions { WallClockStart = new DateTime(2026, 3, 1, 9, 30, 0) });
+            var range = new UniqueRandomRange(0, 10);
+            var list = Enumerable.Range(0, 20).ToList();
+            list.Shuffle();
+            return (Enumerable.Range(0, 25).Select(_ => range.GetUniqueRandom()).ToArray(), list.ToArray());
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first.Unique, second.Unique);
+        Assert.Equal(first.Shuffled, second.Shuffled);
+    }
+
+    [Fact]
     public void UniqueRangeIsRepeatableBySeedAndASingleValueAlwaysComes()
     {
         int[] Draw(int seed)
@@ -134,17 +151,15 @@ public class CountersAndListsTests
     public void ShuffleKeepsTheElementsAndRandomOfEmptyIsDefault()
     {
         var list = Enumerable.Range(0, 50).ToList();
-        list.Shuffle(new Random(4));
+        list.Shuffle(new UniformRandom(4));
         Assert.Equal(Enumerable.Range(0, 50), list.Order());
         Assert.NotEqual(Enumerable.Range(0, 50), list);
-        Assert.Null(new List<string>().Random(new ThrowingRandom()));
+        // An empty list draws nothing from the generator.
+        var generator = new UniformRandom(7);
+        Assert.Null(new List<string>().Random(generator));
+        Assert.Equal(new UniformRandom(7).NextUInt(), generator.NextUInt());
         Assert.Equal("x", new List<string> { "x" }.Random());
         Assert.Equal(3, new[] { 1, 3, 5 }.Find(v => v > 2));
         Assert.Equal(0, ((int[]?)null).Find(v => true));
-    }
-
-    private sealed class ThrowingRandom : Random
-    {
-        public override int Next(int maxValue) => throw new InvalidOperationException("drew");
     }
 }

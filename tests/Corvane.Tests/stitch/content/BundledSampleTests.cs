@@ -6,8 +6,8 @@ using Corvane.Tests.Fakes;
 namespace Corvane.Tests.Stitch.Content;
 
 /// <summary>
-/// The sample package shipped under content/patterns is what the fixture draws, and the game loads it as it is.
-/// Run with CORVANE_WRITE_SAMPLES=1 to write the package again from the fixture.
+/// The heart package shipped under content/patterns, made by the packager from its pixel-art source with the
+/// background cut, holds the grid the fixture draws, and the game loads it as it is.
 /// </summary>
 public sealed class BundledSampleTests : IDisposable
 {
@@ -22,15 +22,13 @@ public sealed class BundledSampleTests : IDisposable
     {
         using var h = new ContentStoreHarness(_server);
         var meta = SamplePackages.Heart();
-        if (Environment.GetEnvironmentVariable("CORVANE_WRITE_SAMPLES") == "1")
-            PackageFixture.Write(PackageFolder, PackageFixture.Files(meta));
         var patterns = "file://" + Path.Combine(SamplePackages.RepositoryContent(), "patterns");
         var pattern = h.Load(SamplePackages.HeartId, path: patterns)!;
         pattern.Init(false);
 
         Assert.Equal(meta.ToJson(), pattern.MetaData.ToJson());
         Assert.Equal(PackageFixture.Manifest(), pattern.Manifest!.ToJson());
-        Assert.Equal(64, pattern.TextureOriginal!.Width);
+        Assert.Equal(512, pattern.TextureOriginal!.Width);
         Assert.True(pattern.MetaData.CutPatternBackground);
         Assert.True(File.Exists(Path.Combine(PackageFolder, ContentAppConstants.FilePreview)));
         Assert.Equal(0, _server.Hits("patterns/" + SamplePackages.HeartId + "/manifest"));

@@ -30,7 +30,7 @@ public sealed class ContentLoadHandlerTests : IDisposable
     {
         var (h, handler, screens) = Start();
         using var _ = h;
-        h.DownloadAndStore("p1");
+        h.StoreFinished("p1");
         File.WriteAllText(h.StoredFile("p1", ContentAppConstants.FileCompleted), "done");
         h.Events.Clear();
 
@@ -39,6 +39,24 @@ public sealed class ContentLoadHandlerTests : IDisposable
         Assert.Equal([(POPUP.PopupFillProgress, PopupShow.STACK)], h.Popups.Shown);
         Assert.DoesNotContain(h.Events, e => e.StartsWith("started", StringComparison.Ordinal));
         Assert.Empty(screens.Shown);
+    }
+
+    [Fact]
+    public void AMarkerWithoutFinishedProgressIsRemovedAndThePatternOpensWhereItWas()
+    {
+        var (h, handler, screens) = Start();
+        using var _ = h;
+        h.DownloadAndStore("p1");
+        File.WriteAllText(h.StoredFile("p1", ContentAppConstants.FileCompleted), "left by an interrupted save");
+        h.Events.Clear();
+
+        h.Finish(handler.LoadContentAsync(Entry("p1"), "Animals").ContinueWith(_ => 0, TaskScheduler.Current));
+
+        Assert.Empty(h.Popups.Shown);
+        Assert.False(File.Exists(h.StoredFile("p1", ContentAppConstants.FileCompleted)));
+        Assert.Equal(["started p1", "completed p1"], h.Events);
+        Assert.Single(screens.Shown);
+        Assert.Contains(h.Host.Logs.Messages(), m => m == "ContentLoadService : p1 is marked completed but no progressmeta : the marker is removed");
     }
 
     [Theory]

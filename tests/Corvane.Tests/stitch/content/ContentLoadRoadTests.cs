@@ -110,23 +110,69 @@ public sealed class ContentLoadRoadTests : IDisposable
 
     [Theory]
     [InlineData("""{"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false},{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false}]}""", 7)]
-    [InlineData("""{"_version":3,"_author":"tools","_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false,"Hash":"ab"},{"FileName":"content.jpg","Format":1,"Priority":1}]}""", 3)]
+    [InlineData("""{"_version":3,"_author":"tools","_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false,"Hash":"ab"},{"FileName":"content.jpg","Format":1,"Priority":0}]}""", 3)]
     public void ManifestsLoadWithoutAVersionAndWithMembersNoReaderKnows(string manifest, int version)
     {
         using var h = Start(s => s._minimumContentVersion = 7);
         h.Server.Serve("patterns/p1/manifest", TestPatterns.Bytes(manifest));
 
         var pattern = h.Load("p1")!;
-        Assert.True(h.Host.StepUntilIo(() => pattern.ContainsFile("content.jpg")), "the background file did not arrive");
 
+        Assert.True(pattern.ContainsFile("content.jpg"));
         Assert.Equal(version, pattern.Manifest!.Version);
         Assert.Equal(["started p1", "completed p1"], h.Events);
+    }
+
+    public static TheoryData<string, string> ManifestsWithoutWhatThePatternNeeds => new()
+    {
+        { """{"_version":1,"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false}]}""", "meta" },
+        { """{"_version":1,"_filesList":[]}""", "meta" },
+        { """{"_version":1}""", "meta" },
+        { """{"_version":1,"_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false},{"FileName":"content.jpg","Format":1,"Priority":1,"ProgressFile":false}]}""", "content.jpg" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ManifestsWithoutWhatThePatternNeeds))]
+    public void AManifestThatDoesNotListEveryFileThePatternNeedsIsBroken(string manifest, string unlisted)
+    {
+        using var h = Start();
+        h.Server.Serve("patterns/p1/manifest", TestPatterns.Bytes(manifest));
+
+        Assert.Null(h.Load("p1"));
+
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.Contains(h.Host.Logs.Messages(), m => m == "ContentLoadService : manifest of p1 does not list the critical file " + unlisted);
+        Assert.Equal("content model of p1 : can't load manifest file : content loading canceled!", h.Service.LastLoadFailure);
+        Assert.False(Directory.Exists(h.Package("p1")));
+        Assert.Equal(0, h.ServerHits("p1", "meta") + h.ServerHits("p1", "content.jpg"));
+    }
+
+    public static TheoryData<int, int> PictureShapes => new()
+    {
+        { 16, 16 },
+        { 17, 16 },
+        { 16, 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PictureShapes))]
+    public void AContentPictureMustHaveTheGridsShape(int width, int height)
+    {
+        using var h = Start();
+        var picture = new Texture2D(width, height, TextureFormat.RGB24);
+        h.Server.Serve("patterns/p1/content.jpg", picture.EncodeToPNG());
+
+        var pattern = h.Load("p1");
+
+        Assert.Equal(width == height, pattern is not null);
+        if (pattern is null)
+            Assert.Contains(h.Host.Logs.Messages(), m => m == $"Pattern : p1 : content.jpg is unusable : {width}x{height} does not have the shape of the 4x4 grid");
     }
 
     [Theory]
     [InlineData("progress.png")]
     [InlineData("progressmeta")]
-    public void AMissingProgressFileResetsTheProgressOnceAndTheNextOpenStartsFromNothing(string lost)
+    public void AMissingProgressFileResetsTheProgressAndTheSameOpenStartsFromNothing(string lost)
     {
         using var h = Start();
         var pattern = h.Load("p1")!;
@@ -139,13 +185,12 @@ public sealed class ContentLoadRoadTests : IDisposable
         File.Delete(h.StoredFile("p1", lost));
         h.Events.Clear();
 
-        Assert.Null(h.Load("p1"));
-        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        // Repaired on the same open: the progress is reset and the stored copy read again without it.
+        var fresh = h.Load("p1")!;
+        Assert.Equal(["started p1", "completed p1"], h.Events);
         Assert.Equal(PackageFixture.Manifest(), File.ReadAllText(h.StoredFile("p1", "manifest")));
         Assert.False(File.Exists(h.StoredFile("p1", "progress.png")) || File.Exists(h.StoredFile("p1", "progressmeta")));
         Assert.False(File.Exists(h.StoredFile("p1", "completed")));
-
-        var fresh = h.Load("p1")!;
         fresh.Init(false);
         Assert.Empty(fresh.ProgressMetaData.PixelsColoredHistory);
         Assert.Equal(1, h.ServerHits("p1", "manifest"));
@@ -176,15 +221,14 @@ public sealed class ContentLoadRoadTests : IDisposable
             File.WriteAllBytes(h.StoredFile("p1", file), content);
         h.Events.Clear();
 
-        Assert.Null(h.Load("p1"));
-        Assert.Equal(["started p1", "deleted p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        // Repaired on the same open: the broken copy is deleted and the pattern downloaded again.
+        var downloaded = h.Load("p1")!;
+        Assert.Equal(["started p1", "deleted p1", "completed p1"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
         var missing = file == "manifest"
             ? "can't load manifest file"
             : "does not contain critical file : " + file;
         Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
-
-        var downloaded = h.Load("p1")!;
         downloaded.Init(false);
         Assert.Equal(4, downloaded.MetaData.Width);
         Assert.Equal(2, h.ServerHits("p1", "manifest"));

@@ -75,6 +75,22 @@ internal sealed class ContentStoreHarness : IDisposable
         Service.UnloadContent(pattern);
     }
 
+    /// <summary>Downloads a published pattern, stitches every cell and stores it as completed.</summary>
+    public void StoreFinished(string id)
+    {
+        var pattern = Load(id) ?? throw new InvalidOperationException("download failed");
+        pattern.Init(false);
+        for (var cell = 0; cell < pattern.MetaData.CellCount; cell++)
+            pattern.ProgressMetaData.AddColoredPixel(cell);
+        var width = pattern.MetaData.Width;
+        pattern.AddTextureToContent(new Texture2D(width, width, TextureFormat.RGB24),
+            new FileProperties(StichConstants.TextureProgress, FileFormat.Texture, DownloadPriority.Critical, true));
+        pattern.AddBinaryToContent(TestPatterns.Bytes(pattern.ProgressMetaData.ToJson()),
+            new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
+        Assert.True(Service.SaveContentLocal(pattern, true, null));
+        Service.UnloadContent(pattern);
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -88,9 +88,11 @@ public sealed class ContentStoreTests : IDisposable
         var files = PackageFixture.Files(PackageFixture.Small(),
             """{"_version":1,"_filesList":[{"FileName":"meta","Format":0,"Priority":0,"ProgressFile":false},"""
             + """{"FileName":"jingle.ogg","Format":2,"Priority":1,"ProgressFile":false},"""
-            + """{"FileName":"content.jpg","Format":1,"Priority":1,"ProgressFile":false},"""
+            + """{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false},"""
+            + """{"FileName":"notes.bin","Format":0,"Priority":1,"ProgressFile":false},"""
             + """{"FileName":"extra.bin","Format":0,"Priority":2,"ProgressFile":false}]}""");
         files["jingle.ogg"] = [1, 2, 3];
+        files["notes.bin"] = [4, 5];
         h.Publish("p1", files);
         var arrived = new List<string>();
 
@@ -99,9 +101,9 @@ public sealed class ContentStoreTests : IDisposable
         Assert.True(h.Host.StepUntilIo(() => arrived.Count == 2));
         h.Service.SaveContentLocal(pattern, false, null);
 
-        Assert.Equal(["content.jpg", "jingle.ogg"], arrived.Order());
+        Assert.Equal(["jingle.ogg", "notes.bin"], arrived.Order());
         Assert.Equal(0, h.ServerHits("p1", "extra.bin"));
-        Assert.Equal(["content.jpg", "manifest", "meta"], Directory.GetFiles(h.Package("p1")).Select(f => Path.GetFileName(f)!).Order());
+        Assert.Equal(["content.jpg", "manifest", "meta", "notes.bin"], Directory.GetFiles(h.Package("p1")).Select(f => Path.GetFileName(f)!).Order());
         Assert.Contains(h.Host.Logs.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("jingle.ogg", StringComparison.Ordinal));
     }
 

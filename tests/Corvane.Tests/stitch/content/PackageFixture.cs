@@ -23,7 +23,7 @@ internal static class PackageFixture
     public static string Manifest(int? version = 1)
     {
         // The published manifest, as the bundled samples are written, with the version a test asks for.
-        var json = Corvane.Player.Samples.SamplePackages.Manifest(version ?? 0).ToJson();
+        var json = StichContentPackager.PackageManifest(version ?? 0).ToJson();
         return version is null ? json.Replace("\"_version\":0,", "", StringComparison.Ordinal) : json;
     }
 

@@ -3,7 +3,7 @@ using Corvane.Stitch;
 
 namespace Corvane.Tests.Stitch.Content;
 
-/// <summary>The bundled sample patterns, drawn as pixel art: the fixture that wrote the packages under content/patterns.</summary>
+/// <summary>The bundled heart as the packager must read it from its pixel art: palette in order of first appearance, background last.</summary>
 internal static class SamplePackages
 {
     public const string HeartId = "sample_heart";
@@ -44,7 +44,7 @@ internal static class SamplePackages
                 };
         return new PatternMetaData(pixels,
             [new Color32(120, 16, 36), new Color32(214, 38, 62), new Color32(250, 160, 178), new Color32(255, 255, 255, 1)],
-            size, size, StichConstants.FormatVersion, PatternFormatType.Default);
+            size, size, StichConstants.FormatVersion, PatternFormatType.PixelPerfect);
     }
 
     /// <summary>The repository's bundled content folder, found from the test's own folder.</summary>

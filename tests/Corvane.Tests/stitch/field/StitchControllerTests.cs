@@ -45,7 +45,9 @@ public class StitchControllerTests
         var (fixture, _, stitched) = Open(TwoByTwoCut(), """{"_pixelsColored":[{"PixelsID":[]},{"PixelsID":[]},{"PixelsID":[3]}],"_pixelsColoredHistory":[3]}""");
 
         Assert.Empty(stitched);
-        Assert.Equal(Color32.Black, fixture.Field.ProgressTexture!.GetPixel32(1, 1));
+        // The picture follows the record, which has the background cell.
+        Assert.Equal(TestPatterns.CutBackground with { A = 255 }, fixture.Field.ProgressTexture!.GetPixel32(1, 1));
+        Assert.Equal(Color32.Black, fixture.Field.ProgressTexture.GetPixel32(0, 0));
     }
 
     [Theory]

@@ -14,21 +14,30 @@ public class CameraFittingTests
         obj.AddComponent<MeshRenderer>();
     }
 
-    [Fact]
-    public void MeasuredBoundsCoverWhatLiesUnderTheHolderCentredOnItsXAndZ()
+    [Theory]
+    [InlineData(false, 0.5f, 6, 4, 0)]
+    [InlineData(true, 2, 2, 4, 2)]
+    public void MeasuredBoundsCoverWhatLiesUnderTheHolderCentredOnItsXAndZ(bool withCollider, float centerY, float width, float height, float depth)
     {
         using var host = new GameHost();
         var holder = new SceneObject("Board");
         holder.Transform.Position = new Vector3(1, 0, 0);
         Quad(holder, new Vector3(-3, -1, 0));
         Quad(holder, new Vector3(2, 2, 0));
+        if (withCollider)
+        {
+            // Colliders, where there are any, are what counts.
+            var box = new SceneObject("Hit", holder);
+            box.Transform.LocalPosition = new Vector3(0, 3, 0);
+            box.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 2, 2));
+        }
 
         var helper = holder.AddComponent<BoundsHelper>(b => b._autoBounds = true);
 
-        Assert.Equal(new Vector3(1, 0.5f, 0), helper.aabb.Center);
-        Assert.Equal(new Vector3(6, 4, 0), helper.aabb.Size);
-        Assert.Equal(6, helper.Width);
-        Assert.Equal(4, helper.Height);
+        Assert.Equal(new Vector3(1, centerY, 0), helper.aabb.Center);
+        Assert.Equal(new Vector3(width, height, depth), helper.aabb.Size);
+        Assert.Equal(width, helper.Width);
+        Assert.Equal(height, helper.Height);
     }
 
     [Fact]

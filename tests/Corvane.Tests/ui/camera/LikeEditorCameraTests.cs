@@ -28,17 +28,6 @@ public class LikeEditorCameraTests
         Assert.Equal(expected.Z, actual.Z, 3);
     }
 
-    [Theory]
-    [InlineData(40, 40)]
-    [InlineData(400, 40)]
-    [InlineData(-400, -40)]
-    [InlineData(370, 10)]
-    [InlineData(100, 45)]
-    [InlineData(-100, -45)]
-    [InlineData(-720, -45)]
-    public void ClampAngleTakesOneTurnOffThenClamps(float angle, float expected) =>
-        Assert.Equal(expected, LikeEditorCamera.ClampAngle(angle, -45, 45), 4);
-
     [Fact]
     public void KeysMoveInTheCamerasOwnSpaceTheLaterKeyWinningAndShiftDoubling()
     {

@@ -1,0 +1,311 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Corvane.Engine;
+
+/// <summary>What the stand-in store does with the next purchase dialog.</summary>
+public enum StorePurchaseOutcome
+{
+    Success,
+
+    /// <summary>The player closes the dialog.</summary>
+    Cancel,
+
+    /// <summary>The store refuses (payment declined unless <see cref="StorePurchasesStandIn.FailureReason"/> says otherwise).</summary>
+    Failure,
+
+    /// <summary>The purchase waits for someone's approval; nothing is delivered until <see cref="StorePurchasesStandIn.ApproveDeferred"/>.</summary>
+    Deferred,
+}
+
+/// <summary>
+/// Stands in for the platform's store: a catalogue of prices written in the device culture, initialisation
+/// that succeeds or fails on demand, and purchase dialogs answered on a later frame. A bought product stays in
+/// the store's ledger (a folder that outlives the game, as the store's servers do) until the game answers
+/// Complete or confirms it, and is delivered again at every initialisation until then.
+/// </summary>
+public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
+{
+    private const string LedgerFile = "ledger.json";
+
+    private readonly DataFolder _files;
+    private readonly Dictionary<string, (decimal Price, string Iso, bool Available)> _prices = new(StringComparer.Ordinal);
+    private readonly List<StoreProduct> _products = [];
+    private readonly Queue<StorePurchaseOutcome> _outcomes = new();
+    private IStoreListener? _listener;
+    private Ledger _ledger;
+
+    /// <summary>Keeps the ledger in <paramref name="folder"/>; the game's own data faults never reach it.</summary>
+    public StorePurchasesStandIn(string folder)
+    {
+        _files = new DataFolder(folder);
+        _ledger = ReadLedger();
+    }
+
+    /// <summary>The failure the next initialisation reports; none: it succeeds.</summary>
+    public InitializationFailureReason? InitializeFailure { get; set; }
+
+    /// <summary>When set, the core services' start throws this.</summary>
+    public Exception? ServicesFailure { get; set; }
+
+    /// <summary>The reason of a <see cref="StorePurchaseOutcome.Failure"/>.</summary>
+    public PurchaseFailureReason FailureReason { get; set; } = PurchaseFailureReason.PaymentDeclined;
+
+    /// <summary>Whether a restore call reports that it ran.</summary>
+    public bool RestoreResult { get; set; } = true;
+
+    /// <summary>The answer the game gave to each delivered purchase, as "productId transactionId Result".</summary>
+    public List<string> Answers { get; } = [];
+
+    /// <summary>Every call the game made: "Services ENV", "Initialize", "Purchase ID", "Confirm ID", "Restore".</summary>
+    public List<string> Calls { get; } = [];
+
+    /// <summary>Raised once the game answered a delivered purchase, before the store records the answer.</summary>
+    public event Action<PurchaseEventArgs, PurchaseProcessingResult>? Answered;
+
+    /// <summary>The purchases the store still has to deliver, as "productId transactionId" (deferred ones end with " deferred").</summary>
+    public IReadOnlyList<string> Pending => _ledger.Pending.Select(p => p.ProductId + " " + p.TransactionId + (p.Deferred ? " deferred" : "")).ToList();
+
+    public IReadOnlyList<StoreProduct> Products => _products;
+
+    public IAppleExtensions Apple => this;
+
+    /// <summary>Puts a product in the store's catalogue with its price in that currency.</summary>
+    public StorePurchasesStandIn AddCatalogue(string id, decimal price, string isoCurrencyCode = "USD", bool available = true)
+    {
+        _prices[id] = (price, isoCurrencyCode, available);
+        return this;
+    }
+
+    /// <summary>Queues what the next purchase dialogs do; with none queued a dialog succeeds.</summary>
+    public void QueueOutcome(params StorePurchaseOutcome[] outcomes)
+    {
+        foreach (var outcome in outcomes)
+            _outcomes.Enqueue(outcome);
+    }
+
+    /// <summary>The price as a store writes it: the device culture's currency pattern with the currency's own symbol.</summary>
+    public static string FormatPrice(decimal price, string isoCurrencyCode, CultureInfo culture)
+    {
+        var format = (NumberFormatInfo)culture.NumberFormat.Clone();
+        format.CurrencySymbol = CurrencySymbol(isoCurrencyCode, culture);
+        return price.ToString("C", format);
+    }
+
+    private static string CurrencySymbol(string iso, CultureInfo culture)
+    {
+        if (culture.Name.Length > 0)
+        {
+            try
+            {
+                var own = new RegionInfo(culture.Name);
+                if (own.ISOCurrencySymbol == iso)
+                    return own.CurrencySymbol;
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        foreach (var specific in CultureInfo.GetCultures(CultureTypes.SpecificCultures))
+        {
+            RegionInfo region;
+            try
+            {
+                region = new RegionInfo(specific.Name);
+            }
+            catch (ArgumentException)
+            {
+                continue;
+            }
+            if (region.ISOCurrencySymbol == iso)
+                return region.CurrencySymbol;
+        }
+        return iso;
+    }
+
+    // ---- IPurchasing ----
+
+    public async Task InitializeServices(string environment)
+    {
+        Calls.Add("Services " + environment);
+        await Frames.NextFrame();
+        if (ServicesFailure is { } failure)
+            throw failure;
+    }
+
+    public void Initialize(IStoreListener listener, CatalogueBuilder builder)
+    {
+        Calls.Add("Initialize");
+        _listener = listener;
+        Later(() =>
+        {
+            if (InitializeFailure is { } reason)
+            {
+                listener.OnInitializeFailed(reason);
+                return;
+            }
+            _products.Clear();
+            var culture = CultureInfo.CurrentCulture;
+            foreach (var (id, type) in builder.Products)
+            {
+                // A product the store does not sell is left out, as a real store leaves out unknown ids.
+                if (!_prices.TryGetValue(id, out var price))
+                    continue;
+                var metadata = new ProductMetadata(FormatPrice(price.Price, price.Iso, culture), price.Iso, price.Price);
+                _products.Add(new StoreProduct(id, type, metadata, price.Available));
+            }
+            if (_products.Count == 0 && builder.Products.Count > 0)
+            {
+                listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+                return;
+            }
+            listener.OnInitialized(this, this);
+            foreach (var pending in _ledger.Pending.Where(p => !p.Deferred).ToList())
+                Deliver(pending);
+        });
+    }
+
+    // ---- IStoreController ----
+
+    public StoreProduct? GetProduct(string id) => _products.FirstOrDefault(p => p.Id == id);
+
+    public void InitiatePurchase(StoreProduct product)
+    {
+        Calls.Add("Purchase " + product.Id);
+        var outcome = _outcomes.Count > 0 ? _outcomes.Dequeue() : StorePurchaseOutcome.Success;
+        Later(() =>
+        {
+            switch (outcome)
+            {
+                case StorePurchaseOutcome.Cancel:
+                    _listener?.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled);
+                    return;
+                case StorePurchaseOutcome.Failure:
+                    _listener?.OnPurchaseFailed(product, FailureReason);
+                    return;
+            }
+            var entry = NewTransaction(product, outcome == StorePurchaseOutcome.Deferred);
+            if (!entry.Deferred)
+                Deliver(entry);
+        });
+    }
+
+    public void ConfirmPendingPurchase(StoreProduct product)
+    {
+        Calls.Add("Confirm " + product.Id);
+        if (_ledger.Pending.FirstOrDefault(p => p.ProductId == product.Id && !p.Deferred) is { } entry)
+            Finish(entry);
+    }
+
+    /// <summary>The deferred purchase of the product is approved and delivered on a later frame.</summary>
+    public void ApproveDeferred(string productId)
+    {
+        if (_ledger.Pending.FirstOrDefault(p => p.ProductId == productId && p.Deferred) is not { } entry)
+            return;
+        entry.Deferred = false;
+        if (GetProduct(productId) is { Type: not ProductType.Consumable } && !_ledger.Owned.Any(o => o.ProductId == productId))
+            _ledger.Owned.Add(entry);
+        WriteLedger();
+        Later(() => Deliver(entry));
+    }
+
+    // ---- IAppleExtensions ----
+
+    public void RestoreTransactions(Action<bool> callback)
+    {
+        Calls.Add("Restore");
+        Later(() =>
+        {
+            // A restore hands back the original transactions, so a game that remembers them grants nothing twice.
+            if (RestoreResult)
+                foreach (var owned in _ledger.Owned.ToList())
+                    Deliver(owned);
+            callback(RestoreResult);
+        });
+    }
+
+    // ---- the ledger ----
+
+    private LedgerEntry NewTransaction(StoreProduct product, bool deferred)
+    {
+        _ledger.NextTransaction++;
+        var id = "T" + _ledger.NextTransaction.ToString(CultureInfo.InvariantCulture);
+        var receipt = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["Store"] = "StandInStore",
+            ["TransactionID"] = id,
+            ["Payload"] = product.Id,
+        });
+        var entry = new LedgerEntry { ProductId = product.Id, TransactionId = id, Receipt = receipt, Deferred = deferred };
+        _ledger.Pending.Add(entry);
+        if (product.Type != ProductType.Consumable && !deferred && !_ledger.Owned.Any(o => o.ProductId == product.Id))
+            _ledger.Owned.Add(entry);
+        // The store has taken the money: the purchase is its record before the game hears of it.
+        WriteLedger();
+        return entry;
+    }
+
+    private void Deliver(LedgerEntry entry)
+    {
+        if (_listener is null || GetProduct(entry.ProductId) is not { } product)
+            return;
+        product.Receipt = entry.Receipt;
+        var purchase = new PurchaseEventArgs(product, entry.TransactionId);
+        var result = _listener.ProcessPurchase(purchase);
+        Answers.Add(entry.ProductId + " " + entry.TransactionId + " " + result);
+        Answered?.Invoke(purchase, result);
+        if (result == PurchaseProcessingResult.Complete)
+            Finish(entry);
+    }
+
+    private void Finish(LedgerEntry entry)
+    {
+        _ledger.Pending.RemoveAll(p => p.TransactionId == entry.TransactionId);
+        WriteLedger();
+    }
+
+    private Ledger ReadLedger()
+    {
+        try
+        {
+            if (_files.FileExists(LedgerFile))
+                return JsonSerializer.Deserialize<Ledger>(_files.ReadText(LedgerFile)) ?? new Ledger();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            Log.Error("StorePurchasesStandIn: unreadable ledger: " + e.Message);
+        }
+        return new Ledger();
+    }
+
+    private void WriteLedger() => _files.WriteText(LedgerFile, JsonSerializer.Serialize(_ledger), atomic: true);
+
+    private static void Later(Action answer) => Answer(answer).Forget();
+
+    private static async Task Answer(Action answer)
+    {
+        await Frames.NextFrame();
+        answer();
+    }
+
+    private sealed class Ledger
+    {
+        public long NextTransaction { get; set; }
+
+        public List<LedgerEntry> Pending { get; set; } = [];
+
+        /// <summary>Non-consumables and subscriptions ever bought: what a restore delivers again.</summary>
+        public List<LedgerEntry> Owned { get; set; } = [];
+    }
+
+    private sealed class LedgerEntry
+    {
+        public string ProductId { get; set; } = "";
+
+        public string TransactionId { get; set; } = "";
+
+        public string Receipt { get; set; } = "";
+
+        public bool Deferred { get; set; }
+    }
+}

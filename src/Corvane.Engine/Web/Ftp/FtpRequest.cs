@@ -1,0 +1,98 @@
+namespace Corvane.Engine.Ftp;
+
+/// <summary>
+/// One FTP request on an "ftp://host[:port]/path" address with a login: it opens its own session, sends its
+/// one command (or stores one file), says goodbye and closes. Started on the frame loop, the work runs on the
+/// thread pool and the task completes back on the loop. A failure ends the task with an
+/// <see cref="FtpException"/>; an address that is not a valid FTP URL is refused when the request is made.
+/// The password is kept for the login only: <see cref="ToString"/> and every message leave it out.
+/// </summary>
+public sealed class FtpRequest
+{
+    public const string MakeDirectory = "MKD";
+    public const string DeleteFile = "DELE";
+    public const string UploadFile = "STOR";
+
+    private readonly string _password;
+
+    public FtpRequest(string url, string method, string login, string password, FtpOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (method is not (MakeDirectory or DeleteFile or UploadFile))
+            throw new ArgumentException("Unknown FTP method: " + method, nameof(method));
+        Url = Parse(url);
+        Method = method;
+        Login = login ?? "";
+        _password = password ?? "";
+        Options = options ?? new FtpOptions();
+    }
+
+    public Uri Url { get; }
+
+    public string Method { get; }
+
+    public string Login { get; }
+
+    public FtpOptions Options { get; }
+
+    /// <summary>The path the command names, relative to the login folder.</summary>
+    public string RemotePath => Uri.UnescapeDataString(Url.AbsolutePath).TrimStart('/');
+
+    /// <summary>Sends "MKD" or "DELE"; the server's positive reply is the result.</summary>
+    public Task<FtpReply> SendAsync(CancellationToken cancellation = default)
+    {
+        if (Method == UploadFile)
+            throw new InvalidOperationException("A store request uploads a file: use UploadFileAsync");
+        return Run(async (client, token) => Method == MakeDirectory
+            ? await client.MakeDirectoryAsync(RemotePath, token).ConfigureAwait(false)
+            : await client.DeleteFileAsync(RemotePath, token).ConfigureAwait(false), cancellation);
+    }
+
+    /// <summary>Stores the local file's bytes under the request's path.</summary>
+    public Task<FtpReply> UploadFileAsync(string localPath, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(localPath);
+        if (Method != UploadFile)
+            throw new InvalidOperationException("Only a store request uploads a file");
+        return Run(async (client, token) =>
+        {
+            Stream file;
+            try
+            {
+                file = new FileStream(localPath, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new FtpException(0, "FTP upload: cannot read " + localPath + ": " + e.Message, e);
+            }
+            await using (file.ConfigureAwait(false))
+                return await client.StoreAsync(RemotePath, file, token).ConfigureAwait(false);
+        }, cancellation);
+    }
+
+    public override string ToString() => Method + " " + Url.AbsoluteUri;
+
+    private Task<FtpReply> Run(Func<FtpClient, CancellationToken, Task<FtpReply>> work, CancellationToken cancellation)
+    {
+        var transfer = Task.Run(async () =>
+        {
+            var client = await FtpClient.ConnectAsync(Url.Host, Url.Port, Login, _password, Options, cancellation).ConfigureAwait(false);
+            await using (client.ConfigureAwait(false))
+            {
+                var reply = await work(client, cancellation).ConfigureAwait(false);
+                await client.QuitAsync(cancellation).ConfigureAwait(false);
+                return reply;
+            }
+        }, CancellationToken.None);
+        var host = GameHost.Current;
+        return host is not null && host.IsMainThread ? Background.ResumeOnLoop(host, transfer) : transfer;
+    }
+
+    private static Uri Parse(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "ftp" || uri.Host.Length == 0
+            || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+            throw new FormatException("Not a valid FTP URL (ftp://host[:port]/path): " + url);
+        return uri;
+    }
+}

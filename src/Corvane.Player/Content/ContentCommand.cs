@@ -1,0 +1,299 @@
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Stitch;
+
+namespace Corvane.Player.Content;
+
+internal sealed record ContentOptions
+{
+    public required string Verb { get; init; }
+
+    /// <summary>pack: a raw folder, or a folder of raw folders.</summary>
+    public string RawFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "RawContent");
+
+    /// <summary>pack: where the packages go.</summary>
+    public string OutFolder { get; init; } = Path.GetFullPath("Packaged");
+
+    /// <summary>upload: the packages to upload.</summary>
+    public string PackagesFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "patterns");
+
+    /// <summary>upload: the server folder, "ftp://host:port/base".</summary>
+    public string? Server { get; init; }
+
+    public bool ExplicitTls { get; init; }
+
+    /// <summary>Only this pattern; none: every one.</summary>
+    public string? Id { get; init; }
+
+    /// <summary>The tools' data folder to keep; none: a fresh temporary one, removed at the end.</summary>
+    public string? DataFolder { get; init; }
+
+    public string ResourcesFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The developer settings (FTP login) for tests; none: the machine's own.</summary>
+    public IReadOnlyDictionary<string, string>? DeveloperSettings { get; init; }
+
+    /// <summary>The upload sessions' options, for a test server's certificate.</summary>
+    public Engine.Ftp.FtpOptions? FtpOptions { get; init; }
+
+    public float BoundSeconds { get; init; } = 600;
+}
+
+/// <summary>
+/// `corvane content pack` and `corvane content upload`: the content editor run headless. Each verb loads the
+/// editor's tools object and drives its service as the editor's buttons would (format selector, cut-background
+/// toggle, convert, pack all; upload all), printing one line per pattern and failing with a clear message.
+/// </summary>
+internal static class ContentCommand
+{
+    public const string Usage =
+        "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]\n" +
+        "       corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]";
+
+    private const float FrameSeconds = 1f / 60f;
+
+    public static ContentOptions? Parse(string[] args, TextWriter error)
+    {
+        if (args.Length == 0 || args[0] is not ("pack" or "upload"))
+        {
+            error.WriteLine("corvane content: the verb is pack or upload");
+            return null;
+        }
+        var options = new ContentOptions { Verb = args[0] };
+        for (var i = 1; i < args.Length; i++)
+        {
+            var flag = args[i];
+            if (flag == "--tls")
+            {
+                options = options with { ExplicitTls = true };
+                continue;
+            }
+            if (i + 1 >= args.Length)
+            {
+                error.WriteLine("corvane content: " + flag + " needs a value");
+                return null;
+            }
+            var value = args[++i];
+            switch (flag)
+            {
+                case "--raw" when options.Verb == "pack":
+                    options = options with { RawFolder = Path.GetFullPath(value) };
+                    break;
+                case "--out" when options.Verb == "pack":
+                    options = options with { OutFolder = Path.GetFullPath(value) };
+                    break;
+                case "--packages" when options.Verb == "upload":
+                    options = options with { PackagesFolder = Path.GetFullPath(value) };
+                    break;
+                case "--server" when options.Verb == "upload":
+                    options = options with { Server = value.TrimEnd('/') };
+                    break;
+                case "--id":
+                    options = options with { Id = value };
+                    break;
+                case "--data":
+                    options = options with { DataFolder = Path.GetFullPath(value) };
+                    break;
+                default:
+                    error.WriteLine("corvane content: unknown option " + flag);
+                    return null;
+            }
+        }
+        if (options.Verb == "upload" && options.Server is null)
+        {
+            error.WriteLine("corvane content upload: --server ftp://HOST:PORT/base is required");
+            return null;
+        }
+        if (options.Id is not null && !PackageNames.IsPlainSegment(options.Id))
+        {
+            error.WriteLine("corvane content: --id " + options.Id + " is not a plain pattern id");
+            return null;
+        }
+        return options;
+    }
+
+    public static int Run(ContentOptions options, TextWriter output, TextWriter error)
+    {
+        var temporary = options.DataFolder is null;
+        var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new GameHost(new HostOptions
+            {
+                DataFolder = data,
+                ResourcesFolder = options.ResourcesFolder,
+                DeveloperSettings = options.DeveloperSettings,
+            });
+            host.Scenes.SetBuildList(ContentEditorScenes.BuildList);
+            host.Scenes.LoadScene(0);
+            var run = new Session(host, output, options.BoundSeconds);
+            if (!run.Until(() => ContentEditorScenes.Service is { IsLoaded: true }, "the content editor did not load"))
+                return Fail(error, host, run.Failure!);
+            var failure = options.Verb == "pack" ? Pack(run, options) : Upload(run, options);
+            return failure is null ? 0 : Fail(error, host, failure);
+        }
+        finally
+        {
+            if (temporary)
+                TryDelete(data);
+        }
+    }
+
+    /// <summary>Packs every raw folder in turn, then puts the packages in the out folder.</summary>
+    private static string? Pack(Session run, ContentOptions options)
+    {
+        if (!Directory.Exists(options.RawFolder))
+            return "no raw folder " + options.RawFolder;
+        var service = ContentEditorScenes.Service!;
+        var packager = ContentEditorScenes.Packager!;
+        var converter = packager.PixelperfectConverter!;
+        var packed = new List<string>();
+        foreach (var raw in RawFolders(options.RawFolder))
+        {
+            // Each raw folder is one editor session: its pictures alone in the raw and source folders.
+            DataFiles.DeleteDirectory(StitchPixelperfectContentConverter.RawFolderName);
+            DataFiles.DeleteDirectory(ContentAppConstants.ContentFolderName);
+            foreach (var file in Directory.GetFiles(raw).Order(StringComparer.Ordinal))
+                DataFiles.WriteBytes(StitchPixelperfectContentConverter.RawFolderName + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+
+            var pixelArt = Directory.GetFiles(raw).Any(f => Path.GetFileName(f).Contains(".png", StringComparison.Ordinal)
+                || Path.GetFileName(f).Contains(".PNG", StringComparison.Ordinal));
+            packager.PatternFormat = pixelArt ? PatternFormatType.PixelPerfect : PatternFormatType.Default;
+            if (pixelArt)
+                converter.CutBackground = File.Exists(Path.Combine(raw, converter._settingsCutBGFileName + ".json"))
+                    && !File.Exists(Path.Combine(raw, converter._settingsFileName + ".json"));
+            packager.ConvertRawContentData(true);
+            service.RefreshContent();
+            var list = options.Id is null ? service.ContentList : service.ContentList.Where(a => a == options.Id).ToList();
+            if (list.Count == 0)
+                continue;
+            var failure = run.Batch("pack", (progress, complete, fail) =>
+                service.PackContent(list, false, progress, complete, fail, new CancellationTokenSource()));
+            if (failure is not null)
+                return failure;
+            packed.AddRange(list);
+        }
+        if (options.Id is not null && packed.Count == 0)
+            return "no raw picture makes the pattern " + options.Id;
+        foreach (var address in packed)
+            Publish(DataFiles.FullPath(ContentAppConstants.PackagedFolderName + "/" + address), Path.Combine(options.OutFolder, address));
+        run.Output.WriteLine($"packed {packed.Count} pattern{(packed.Count == 1 ? "" : "s")} into {options.OutFolder}");
+        return null;
+    }
+
+    private static string? Upload(Session run, ContentOptions options)
+    {
+        if (!Directory.Exists(options.PackagesFolder))
+            return "no packages folder " + options.PackagesFolder;
+        var ids = Directory.GetDirectories(options.PackagesFolder).Select(Path.GetFileName).OfType<string>()
+            .Where(id => options.Id is null || id == options.Id).Order(StringComparer.Ordinal).ToList();
+        if (ids.Count == 0)
+            return "no package to upload in " + options.PackagesFolder + (options.Id is null ? "" : " for " + options.Id);
+        foreach (var id in ids)
+            foreach (var file in Directory.GetFiles(Path.Combine(options.PackagesFolder, id)))
+                DataFiles.WriteBytes(ContentAppConstants.PackagedFolderName + "/" + id + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+
+        var ftp = ServiceLocator.Get<FtpLoadService>()!;
+        ftp.Config.UrlPath = options.Server!;
+        ftp.Config.ExplicitTls |= options.ExplicitTls;
+        ftp.Options = options.FtpOptions;
+        if (ftp.Config.Login.Length == 0)
+            return "no FTP login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting
+                + " in the environment or in " + DeveloperSettings.SettingsFile();
+        var service = ContentEditorScenes.Service!;
+        var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
+        if (failure is not null)
+            return failure;
+        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {options.Server}");
+        return null;
+    }
+
+    /// <summary>The folder itself when it holds pictures, else each folder inside it that does.</summary>
+    private static IEnumerable<string> RawFolders(string folder)
+    {
+        if (Directory.GetFiles(folder).Any(IsPicture))
+            return [folder];
+        return Directory.GetDirectories(folder).Order(StringComparer.Ordinal).Where(d => Directory.GetFiles(d).Any(IsPicture));
+
+        static bool IsPicture(string file) => Path.GetFileName(file) is var name
+            && (name.Contains(".png", StringComparison.OrdinalIgnoreCase) || name.Contains(".jpg", StringComparison.OrdinalIgnoreCase));
+    }
+
+    // A package replaces its old copy only once whole.
+    private static void Publish(string package, string target)
+    {
+        var parent = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(parent);
+        var temp = Path.Combine(parent, "." + Path.GetFileName(target) + ".new");
+        TryDelete(temp);
+        Directory.CreateDirectory(temp);
+        foreach (var file in Directory.GetFiles(package))
+            File.Copy(file, Path.Combine(temp, Path.GetFileName(file)));
+        var old = Path.Combine(parent, "." + Path.GetFileName(target) + ".old");
+        TryDelete(old);
+        if (Directory.Exists(target))
+            Directory.Move(target, old);
+        Directory.Move(temp, target);
+        TryDelete(old);
+    }
+
+    private static int Fail(TextWriter error, GameHost host, string failure)
+    {
+        foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
+            error.WriteLine(entry);
+        error.WriteLine("corvane content: " + failure);
+        return 1;
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Steps the host while a batch runs and prints one line for each pattern it starts.</summary>
+    private sealed class Session(GameHost host, TextWriter output, float boundSeconds)
+    {
+        public TextWriter Output { get; } = output;
+
+        public string? Failure { get; private set; }
+
+        public bool Until(Func<bool> condition, string failure)
+        {
+            if (host.StepUntilIo(condition, TimeSpan.FromSeconds(boundSeconds), FrameSeconds))
+                return true;
+            Failure = failure;
+            return false;
+        }
+
+        public string? Batch(string verb, Action<Action<float, string>, Action, Action<string, object?>> start)
+        {
+            var done = false;
+            string? failure = null;
+            string? shown = null;
+            start((_, text) =>
+            {
+                // "i/n: id" leads every text of one pattern; show it once.
+                var parts = text.Split(": ");
+                var item = parts.Length >= 2 ? parts[0] + ": " + parts[1] : text;
+                if (item == shown)
+                    return;
+                shown = item;
+                Output.WriteLine(verb + " " + item);
+            }, () => done = true, (text, _) =>
+            {
+                failure = verb + " failed: " + text.Replace("\n", " ", StringComparison.Ordinal);
+                done = true;
+            });
+            if (!Until(() => done, verb + " did not finish within " + boundSeconds + " s"))
+                return Failure;
+            return failure;
+        }
+    }
+}

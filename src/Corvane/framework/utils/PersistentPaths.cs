@@ -1,0 +1,51 @@
+using Corvane.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Turns the paths the file utilities are given into data paths of the persistent data folder. A path that
+/// would lead outside it (rooted elsewhere, or climbing out with "..") is refused with a logged error.
+/// </summary>
+internal static class PersistentPaths
+{
+    /// <summary>A full path inside the persistent data folder, as a data path.</summary>
+    public static bool TryFromFullPath(string path, string operation, out string dataPath)
+    {
+        dataPath = "";
+        if (string.IsNullOrEmpty(path))
+            return Refuse(path, operation);
+        var root = DataFiles.Folder.Root.TrimEnd(Path.DirectorySeparatorChar);
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(root, path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Refuse(path, operation);
+        }
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return Refuse(path, operation);
+        dataPath = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
+        return true;
+    }
+
+    /// <summary>A path relative to the persistent data folder that stays inside it.</summary>
+    public static bool TryFromRelative(string path, string operation, out string dataPath)
+    {
+        dataPath = "";
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\'))
+            return Refuse(path, operation);
+        var segments = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
+        if (segments.Length == 0 || segments.Contains(".."))
+            return Refuse(path, operation);
+        dataPath = string.Join('/', segments);
+        return true;
+    }
+
+    private static bool Refuse(string? path, string operation)
+    {
+        Log.Error(operation + ": refused a path outside the persistent data folder: " + path);
+        return false;
+    }
+}

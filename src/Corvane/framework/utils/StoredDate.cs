@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace Corvane;
+
+/// <summary>
+/// Local dates kept as text in saves: written in the invariant round-trip form, read in that form first and
+/// then in the current culture, so texts of older saves still read and a new device language changes nothing.
+/// </summary>
+public static class StoredDate
+{
+    public static string Write(DateTime local) => local.ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>The date the text holds, or none when neither form reads it.</summary>
+    public static DateTime? Read(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var roundTrip))
+            return roundTrip.Kind == DateTimeKind.Utc ? roundTrip.ToLocalTime() : DateTime.SpecifyKind(roundTrip, DateTimeKind.Local);
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var cultural))
+            return DateTime.SpecifyKind(cultural, DateTimeKind.Local);
+        return null;
+    }
+}

@@ -1,0 +1,450 @@
+using System.Globalization;
+using Corvane.Engine;
+
+namespace CorvaneDL;
+
+/// <summary>
+/// The tracking implementation: records every event with its general fields into the journal, and uploads the
+/// journal in bulk at start and then on a timer.
+/// </summary>
+public sealed class CDLImpl : CDLBase
+{
+    private EventStore eventStore;
+    private readonly ActionStore actionStore;
+    private readonly ExecutionCountManager executionCountManager;
+    private bool started;
+    private bool uploading;
+    private DateTime lastActive = DateTime.MinValue;
+    private GameEventCDL? launchNotificationEvent;
+    private string? pushNotificationToken;
+    private string? androidRegistrationId;
+    private readonly IReadOnlyList<string> whitelistDps = [];
+    private readonly IReadOnlyList<string> whitelistEvents = [];
+    private readonly IReadOnlyList<string> cacheImages = [];
+    private readonly Dictionary<string, IReadOnlyList<EventTrigger>> eventTriggers = [];
+    private bool hasSentDefaultEvents;
+    private bool newPlayer;
+    private int retryAttempts;
+    private Task _upload = Task.CompletedTask;
+
+    public CDLImpl(CDL cdl) : base(cdl)
+    {
+        var folder = "";
+        if (Settings.UseEventStore)
+        {
+            folder = Settings.DataPath(Settings.EVENT_STORAGE_PATH);
+            if (!Utils.IsDirectoryWritable(folder))
+            {
+                Logger.LogWarning("Event store path unwritable, event caching disabled.");
+                Settings.UseEventStore = false;
+            }
+        }
+        eventStore = new EventStore(folder, Settings.UseEventStore);
+        if (Settings.UseEventStore && !eventStore.IsInitialised)
+        {
+            Logger.LogWarning("Failed to access event store path, event caching disabled.");
+            Settings.UseEventStore = false;
+            eventStore = new EventStore(folder, false);
+        }
+        actionStore = new ActionStore(Settings.DataPath(Settings.ACTIONS_STORAGE_PATH));
+        ImageMessageStore = new ImageMessageStore(cdl, Settings);
+        executionCountManager = new ExecutionCountManager();
+        _ = whitelistDps;
+        _ = cacheImages;
+    }
+
+    internal EventStore Journal => eventStore;
+
+    /// <summary>Reset at start, stop and each new session; no retry counts against it in this build.</summary>
+    internal int RetryAttempts => retryAttempts;
+
+    /// <summary>The upload that runs or ran last.</summary>
+    internal Task LastUpload => _upload;
+
+    public override bool HasStarted => started;
+
+    public override bool IsUploading => uploading;
+
+    // ---- start, sessions, default events ----
+
+    public override void StartSDK(bool newPlayer)
+    {
+        started = true;
+        this.newPlayer = newPlayer;
+        if (newPlayer)
+        {
+            actionStore.Clear();
+            hasSentDefaultEvents = false;
+        }
+        retryAttempts = 0;
+        NewSession();
+        if (Settings.BackgroundEventUpload)
+            StartRepeating(Upload, Settings.BackgroundEventUploadStartDelaySeconds, Settings.BackgroundEventUploadRepeatRateSeconds);
+    }
+
+    public override void RequestSessionConfiguration()
+    {
+        Logger.LogDebug("Requesting session configuration");
+        cdl.RaiseSessionConfigured(false);
+        TriggerDefaultEvents(newPlayer);
+        Logger.LogDebug("Session configured");
+    }
+
+    private void TriggerDefaultEvents(bool isNewPlayer)
+    {
+        if (launchNotificationEvent is { } launch)
+        {
+            launchNotificationEvent = null;
+            RecordEvent(launch).Run();
+        }
+        if (hasSentDefaultEvents)
+            return;
+        if (Settings.OnFirstRunSendNewPlayerEvent && isNewPlayer)
+        {
+            Logger.LogDebug("Sending 'newPlayer' event");
+            var e = new GameEventCDL("newPlayer");
+            if (ClientInfo.CountryCode is { } country)
+                e.AddParam("userCountry", country);
+            RecordEvent(e).Run();
+        }
+        if (Settings.OnInitSendGameStartedEvent)
+        {
+            Logger.LogDebug("Sending 'gameStarted' event");
+            var e = new GameEventCDL("gameStarted").AddParam("clientVersion", ClientVersion);
+            if (!string.IsNullOrEmpty(CrossGameUserID))
+                e.AddParam("cdlCrossGameUserID", CrossGameUserID);
+            if (!string.IsNullOrEmpty(pushNotificationToken))
+                e.AddParam("pushNotificationToken", pushNotificationToken);
+            if (!string.IsNullOrEmpty(androidRegistrationId))
+                e.AddParam("androidRegistrationID", androidRegistrationId);
+            RecordEvent(e).Run();
+        }
+        if (Settings.OnInitSendClientDeviceEvent)
+        {
+            Logger.LogDebug("Sending 'clientDevice' event");
+            var e = new GameEventCDL("clientDevice")
+                .AddParam("deviceName", ClientInfo.DeviceName)
+                .AddParam("deviceType", ClientInfo.DeviceType)
+                .AddParam("hardwareVersion", ClientInfo.DeviceModel)
+                .AddParam("operatingSystem", ClientInfo.OperatingSystem)
+                .AddParam("operatingSystemVersion", ClientInfo.OperatingSystemVersion)
+                .AddParam("timezoneOffset", ClientInfo.TimezoneOffset)
+                .AddParam("userLanguage", ClientInfo.LanguageCode);
+            if (ClientInfo.Manufacturer is { Length: > 0 } maker)
+                e.AddParam("manufacturer", maker);
+            RecordEvent(e).Run();
+        }
+        hasSentDefaultEvents = true;
+    }
+
+    public override void OnAppPause(bool paused)
+    {
+        if (paused)
+        {
+            lastActive = Time.UtcNow;
+            eventStore.FlushBuffers();
+            return;
+        }
+        if ((Time.UtcNow - lastActive).TotalSeconds > Settings.SessionTimeoutSeconds)
+        {
+            retryAttempts = 0;
+            lastActive = DateTime.MinValue;
+            NewSession();
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        eventStore.FlushBuffers();
+        eventStore.Dispose();
+    }
+
+    public override void StopSDK()
+    {
+        if (!started)
+        {
+            Logger.LogDebug("SDK not running");
+            return;
+        }
+        Logger.LogInfo("Stopping CDL SDK");
+        RecordEvent("gameEnded").Run();
+        CancelTimers();
+        Upload();
+        started = false;
+        hasSentDefaultEvents = false;
+        newPlayer = false;
+        retryAttempts = 0;
+    }
+
+    // ---- recording ----
+
+    public override EventAction RecordEvent<T>(T gameEvent)
+    {
+        if (!started)
+            throw new InvalidOperationException("You must first start the SDK via the StartSDK method");
+        var name = gameEvent.Name;
+        if (whitelistEvents.Count > 0 && !whitelistEvents.Contains(name))
+        {
+            Logger.LogDebug("Event " + name + " is not whitelisted, ignoring");
+            return EventAction.CreateEmpty(gameEvent);
+        }
+        gameEvent.AddParam("platform", Platform);
+        gameEvent.AddParam("sdkVersion", Settings.SDK_VERSION);
+        var map = gameEvent.AsDictionary();
+        AddGeneralFields(map);
+        try
+        {
+            if (!eventStore.Push(CdlJson.Serialize(map)))
+                Logger.LogWarning("Event store full, dropping '" + name + "' event.");
+        }
+        catch (Exception e)
+        {
+            Logger.LogWarning("Unable to generate JSON for '" + name + "' event. " + e.Message);
+        }
+        return new EventAction(gameEvent, eventTriggers.GetValueOrDefault(name) ?? EventAction.EMPTY_TRIGGERS, actionStore, Settings);
+    }
+
+    public override EventAction RecordEvent(string eventName) => RecordEvent(new GameEventCDL(eventName));
+
+    public override EventAction RecordEvent(string eventName, IReadOnlyDictionary<string, object?> eventParams)
+    {
+        var e = new GameEventCDL(eventName);
+        foreach (var (key, value) in eventParams)
+            e.AddParam(key, value);
+        return RecordEvent(e);
+    }
+
+    private void AddGeneralFields(OrderedDictionary<string, object?> map)
+    {
+        map["userID"] = UserID;
+        map["sessionID"] = cdl.SessionID;
+        map["eventUUID"] = CDL.GenerateUserID();
+        EventNumber += 1;
+        map["eventNumber"] = EventNumber;
+        SetWhen(map, "deviceID", cdl.DeviceID);
+        SetWhen(map, "gameDeviceID", cdl.GameDeviceID);
+        SetWhen(map, "externalID", cdl.ExternalID);
+        SetWhen(map, "advertisingID", cdl.AdvertisingID);
+        SetWhen(map, "gameNetwork", cdl.GameNetwork);
+        SetWhen(map, "clientVersion", ClientVersion);
+        SetWhen(map, "eventTimestamp", GetCurrentTimestamp());
+        if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)
+            map["timezoneOffset"] = int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var now = Time.UtcNow;
+        var first = CDL.ReadSessionStamp(CDL.PF_KEY_FIRST_SESSION);
+        var last = CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION);
+        map["timeSinceFirstSession"] = first is { } f ? (now - f).TotalMilliseconds : 0d;
+        map["timeSinceLastSession"] = last is { } l ? (now - l).TotalMilliseconds : 0d;
+        SetWhen(map, "sdkVersion", Settings.SDK_VERSION);
+        SetWhen(map, "deviceName", ClientInfo.DeviceName);
+        SetWhen(map, "hardwareVersion", ClientInfo.DeviceModel);
+        SetWhen(map, "deviceType", ClientInfo.DeviceType);
+        SetWhen(map, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
+        SetWhen(map, "manufacturer", ClientInfo.Manufacturer);
+        SetWhen(map, "platform", Platform);
+        SetWhen(map, "operatingSystem", ClientInfo.OperatingSystem);
+        SetWhen(map, "country", ClientInfo.CountryCode);
+        SetWhen(map, "userLanguage", ClientInfo.LanguageCode);
+        SetWhen(map, "gameLanguage", cdl.GameLanguage);
+        if (first is not null)
+        {
+            var stamp = Preferences.GetString(CDL.PF_KEY_FIRST_SESSION);
+            var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
+            map["pr_install_date"] = blank < 0 ? stamp : stamp[..blank];
+        }
+        SetWhen(map, "vendor", cdl.Vendor);
+    }
+
+    private static void SetWhen(OrderedDictionary<string, object?> map, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+            map[key] = value;
+    }
+
+    // ---- upload ----
+
+    public override void Upload()
+    {
+        if (!started)
+        {
+            Logger.LogError("You must first start the SDK via the StartSDK method.");
+            return;
+        }
+        if (uploading)
+        {
+            Logger.LogWarning("Event upload already in progress, try again later.");
+            return;
+        }
+        _upload = UploadRoutine();
+        _upload.Forget(cdl);
+    }
+
+    private async Task UploadRoutine()
+    {
+        uploading = true;
+        try
+        {
+            eventStore.Swap();
+            var events = eventStore.Read();
+            EventStore.Checkpoint?.Invoke("upload:read");
+            if (events.Count == 0)
+                return;
+            Logger.LogDebug("Starting event upload.");
+            var (succeeded, status) = await PostEvents(events);
+            EventStore.Checkpoint?.Invoke("upload:answered");
+            if (!succeeded && status != 400)
+            {
+                Logger.LogWarning("Event upload failed - try again later.");
+                return;
+            }
+            Logger.LogDebug(succeeded ? "Event upload successful." : "Collect rejected events, possible corruption.");
+            eventStore.ClearOut();
+            EventStore.Checkpoint?.Invoke("upload:cleared");
+        }
+        finally
+        {
+            uploading = false;
+        }
+    }
+
+    private async Task<(bool Succeeded, int Status)> PostEvents(List<string> events)
+    {
+        var body = "{\"eventList\":[" + string.Join(",", events) + "]}";
+        string? hash = null;
+        var pattern = Settings.COLLECT_URL_PATTERN;
+        if (!string.IsNullOrEmpty(HashSecret))
+        {
+            hash = CDL.GenerateHash(body, HashSecret);
+            pattern = Settings.COLLECT_HASH_URL_PATTERN;
+        }
+        var request = new HttpRequest(CDL.FormatURI(pattern, CollectURL, EnvironmentKey, hash), Settings.HttpRequestCollectTimeoutSeconds)
+        {
+            HTTPMethod = HTTPMethod.POST,
+            HTTPBody = body,
+        };
+        request.setHeader("Content-Type", "application/json");
+        return await CDL.SendWithRetries(request, Settings);
+    }
+
+    // ---- forget-me, stop, clearing ----
+
+    public override Task<bool> ForgetMe()
+    {
+        if (started)
+            StopSDK();
+        return Finish();
+
+        async Task<bool> Finish()
+        {
+            try
+            {
+                await _upload;
+            }
+            catch (Exception)
+            {
+                // The upload logged its own failure; forget-me goes on.
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Deletes what the journal still holds and closes it: nothing of a forgotten player goes out later.</summary>
+    internal void DropJournal()
+    {
+        eventStore.ClearAll();
+        eventStore.Dispose();
+    }
+
+    public override void StopTrackingMe()
+    {
+        if (started)
+            StopSDK();
+    }
+
+    public override void ClearPersistentData()
+    {
+        eventStore.ClearAll();
+        actionStore.Clear();
+        ImageMessageStore?.Clear();
+        executionCountManager.Clear();
+    }
+
+    // ---- push and ids ----
+
+    public override void RecordPushNotification(IReadOnlyDictionary<string, object?> payload)
+    {
+        Logger.LogDebug("Received push notification: " + CdlJson.Serialize(payload));
+        var e = new GameEventCDL("notificationOpened");
+        try
+        {
+            if (payload.TryGetValue("_dlId", out var id))
+                e.AddParam("notificationId", Convert.ToInt64(id, CultureInfo.InvariantCulture));
+            if (payload.TryGetValue("_dlName", out var name))
+                e.AddParam("notificationName", name);
+            var campaign = payload.TryGetValue("_dlCampaign", out var c);
+            if (campaign)
+                e.AddParam("campaignId", Convert.ToInt64(c, CultureInfo.InvariantCulture));
+            var cohort = payload.TryGetValue("_dlCohort", out var h);
+            if (cohort)
+                e.AddParam("cohortId", Convert.ToInt64(h, CultureInfo.InvariantCulture));
+            if ((campaign || cohort) && payload.TryGetValue("_dlCommunicationSender", out var sender))
+            {
+                e.AddParam("communicationSender", sender);
+                e.AddParam("communicationState", "OPEN");
+            }
+            if (payload.TryGetValue("_dlLaunch", out var launch))
+                e.AddParam("notificationLaunch", Convert.ToBoolean(launch, CultureInfo.InvariantCulture));
+            e.AddParam("communicationState", "OPEN");
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
+        {
+            Logger.LogError("Error parsing push notification payload. " + ex.Message);
+        }
+        if (started)
+            RecordEvent(e).Run();
+        else
+            launchNotificationEvent = e;
+    }
+
+    public override string? CrossGameUserID
+    {
+        get => Preferences.HasKey(CDL.PF_KEY_CROSS_GAME_USER_ID) ? Preferences.GetString(CDL.PF_KEY_CROSS_GAME_USER_ID) : null;
+        set
+        {
+            if (string.IsNullOrEmpty(value))
+            {
+                Logger.LogWarning("CrossGameUserID cannot be null or empty");
+                return;
+            }
+            Preferences.SetString(CDL.PF_KEY_CROSS_GAME_USER_ID, value);
+            if (started)
+                RecordEvent(new GameEventCDL("cdlRegisterCrossGameUserID").AddParam("cdlCrossGameUserID", value)).Run();
+        }
+    }
+
+    public override string? AndroidRegistrationID
+    {
+        get => androidRegistrationId;
+        set
+        {
+            if (string.IsNullOrEmpty(value) || value == androidRegistrationId)
+                return;
+            if (started)
+                RecordEvent(new GameEventCDL("notificationServices").AddParam("androidRegistrationID", value)).Run();
+            androidRegistrationId = value;
+        }
+    }
+
+    public override string? PushNotificationToken
+    {
+        get => pushNotificationToken;
+        set
+        {
+            if (string.IsNullOrEmpty(value) || value == pushNotificationToken)
+                return;
+            if (started)
+                RecordEvent(new GameEventCDL("notificationServices").AddParam("pushNotificationToken", value)).Run();
+            pushNotificationToken = value;
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using System.Buffers.Binary;
+using System.Text;
+using Corvane.Engine;
+
+namespace CorvaneDL;
+
+/// <summary>
+/// The event journal: two files that take turns, one receiving new events (the in-file) while the other is
+/// uploaded (the out-file). A record is the text's UTF-8 length as a 4-byte little-endian integer followed
+/// by the text. Which file plays which part is kept in the preferences.
+/// </summary>
+public sealed class EventStore : IDisposable
+{
+    public const string PF_KEY_IN_FILE = "CDLSDK_EVENT_IN_FILE";
+    public const string PF_KEY_OUT_FILE = "CDLSDK_EVENT_OUT_FILE";
+    public const string FILE_A = "A";
+    public const string FILE_B = "B";
+    public const long MAX_FILE_SIZE_BYTES = 1_048_576;
+
+    /// <summary>The longest text a record may hold: what reading accepts.</summary>
+    public const int MAX_EVENT_BYTES = (int)MAX_FILE_SIZE_BYTES - 4;
+
+    private static readonly object _lock = new();
+
+    /// <summary>Called between the steps of a swap and an upload; tests stop the process there.</summary>
+    internal static Action<string>? Checkpoint;
+
+    private readonly bool _useFiles;
+    private bool _initialised;
+    private bool _disposed;
+    private Stream? _infs;
+    private Stream? _outfs;
+
+    static EventStore() => GameHost.RegisterStaticReset(() => Checkpoint = null);
+
+    public EventStore(string dir) : this(dir, CDL.Existing?.Settings?.UseEventStore ?? true)
+    {
+    }
+
+    internal EventStore(string dir, bool useEventStore)
+    {
+        _useFiles = useEventStore && !string.IsNullOrEmpty(dir);
+        Logger.LogInfo("Creating Event Store");
+        var (inName, outName) = StoredRoles();
+        try
+        {
+            string inPath = "", outPath = "";
+            if (!string.IsNullOrEmpty(dir))
+            {
+                if (_useFiles && !DataFiles.DirectoryExists(dir))
+                {
+                    Logger.LogDebug("Directory not found, creating " + dir);
+                    DataFiles.CreateDirectory(dir);
+                }
+                inPath = dir.TrimEnd('/') + "/" + inName;
+                outPath = dir.TrimEnd('/') + "/" + outName;
+            }
+            if (!OpenStreams(inPath, outPath))
+            {
+                Logger.LogError("Failed to initialise event store in " + dir);
+                return;
+            }
+            DropPartialRecord(_infs!);
+            _infs!.Seek(0, SeekOrigin.End);
+            _outfs!.Seek(0, SeekOrigin.Begin);
+            Preferences.SetStrings((PF_KEY_IN_FILE, inName), (PF_KEY_OUT_FILE, outName));
+            _initialised = true;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Failed to initialise event store in " + dir + ": " + e.Message);
+        }
+    }
+
+    public bool IsInitialised => _initialised;
+
+    // Roles that are not the two names, one each, cannot come from a swap; the defaults keep both files.
+    private static (string In, string Out) StoredRoles()
+    {
+        var inName = Preferences.GetString(PF_KEY_IN_FILE, FILE_A);
+        var outName = Preferences.GetString(PF_KEY_OUT_FILE, FILE_B);
+        if (inName is FILE_A or FILE_B && outName is FILE_A or FILE_B && inName != outName)
+            return (inName, outName);
+        Logger.LogWarning("Event Store file roles " + inName + "/" + outName + " are not valid, using " + FILE_A + "/" + FILE_B);
+        return (FILE_A, FILE_B);
+    }
+
+    private bool OpenStreams(string inPath, string outPath)
+    {
+        try
+        {
+            _infs = Utils.CreateStream(inPath, _useFiles);
+            _outfs = Utils.CreateStream(outPath, _useFiles);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Logger.LogError("Failed to initialise file stream: " + e.Message);
+            _infs?.Dispose();
+            _outfs?.Dispose();
+            _infs = _outfs = null;
+            return false;
+        }
+    }
+
+    // A process killed in the middle of a push leaves part of a record; appending after it would make every
+    // later record unreadable, so the journal ends at the last whole record.
+    private static void DropPartialRecord(Stream stream)
+    {
+        var end = WholeRecordsLength(stream);
+        if (end == stream.Length)
+            return;
+        Logger.LogWarning("Event Store dropped a partial record at the end of the journal.");
+        stream.SetLength(end);
+    }
+
+    private static long WholeRecordsLength(Stream stream)
+    {
+        stream.Seek(0, SeekOrigin.Begin);
+        Span<byte> prefix = stackalloc byte[4];
+        long good = 0;
+        while (true)
+        {
+            if (stream.ReadAtLeast(prefix, 4, throwOnEndOfStream: false) < 4)
+                return good;
+            var length = BinaryPrimitives.ReadInt32LittleEndian(prefix);
+            if (length < 1 || length > MAX_EVENT_BYTES || good + 4 + length > stream.Length)
+                return good;
+            stream.Seek(length, SeekOrigin.Current);
+            good += 4 + length;
+        }
+    }
+
+    /// <summary>Appends one event's text; false when the journal is not open or the in-file has no room for it.</summary>
+    public bool Push(string text)
+    {
+        lock (_lock)
+        {
+            if (!_initialised)
+            {
+                Logger.LogError("Event Store not initialised");
+                return false;
+            }
+            var bytes = Encoding.UTF8.GetBytes(text);
+            // Reading refuses a record longer than this, so it is never written.
+            if (bytes.Length > MAX_EVENT_BYTES || _infs!.Length + bytes.Length >= MAX_FILE_SIZE_BYTES)
+                return false;
+            var record = new byte[4 + bytes.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(record, bytes.Length);
+            bytes.CopyTo(record, 4);
+            _infs.Seek(0, SeekOrigin.End);
+            _infs.Write(record);
+            return true;
+        }
+    }
+
+    /// <summary>Makes the in-file the out-file, when the out-file is empty.</summary>
+    public bool Swap()
+    {
+        lock (_lock)
+        {
+            if (!_initialised || _outfs!.Length > 0)
+                return false;
+            _infs!.Flush();
+            Checkpoint?.Invoke("swap:flushed");
+            (_infs, _outfs) = (_outfs, _infs);
+            _infs.SetLength(0);
+            _infs.Seek(0, SeekOrigin.Begin);
+            _outfs.Seek(0, SeekOrigin.Begin);
+            Checkpoint?.Invoke("swap:exchanged");
+            if (!Preferences.HasKey(PF_KEY_IN_FILE) || !Preferences.HasKey(PF_KEY_OUT_FILE))
+            {
+                Logger.LogWarning("Event Store file path is missing from the preferences, were they all deleted?");
+            }
+            else
+            {
+                var inName = Preferences.GetString(PF_KEY_IN_FILE);
+                var outName = Preferences.GetString(PF_KEY_OUT_FILE);
+                // Both roles change in one write: a kill between two writes would name one file twice.
+                Preferences.SetStrings((PF_KEY_IN_FILE, outName), (PF_KEY_OUT_FILE, inName));
+            }
+            Checkpoint?.Invoke("swap:roles");
+            return true;
+        }
+    }
+
+    /// <summary>The texts of the out-file, in order; a corrupt record empties the out-file after the ones read before it.</summary>
+    public List<string> Read()
+    {
+        var events = new List<string>();
+        lock (_lock)
+        {
+            if (!_initialised)
+                return events;
+            try
+            {
+                _outfs!.Seek(0, SeekOrigin.Begin);
+                var prefix = new byte[4];
+                while (true)
+                {
+                    var got = _outfs.ReadAtLeast(prefix, 4, throwOnEndOfStream: false);
+                    if (got < 1)
+                        break;
+                    var length = got < 4 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(prefix);
+                    if (length < 1 || length > MAX_EVENT_BYTES)
+                    {
+                        Logger.LogError("Event Store file corruption while reading event length.");
+                        Empty(_outfs);
+                        break;
+                    }
+                    var bytes = new byte[length];
+                    if (_outfs.ReadAtLeast(bytes, length, throwOnEndOfStream: false) < length)
+                    {
+                        Logger.LogError("Event Store file corruption while reading event.");
+                        Empty(_outfs);
+                        break;
+                    }
+                    events.Add(Encoding.UTF8.GetString(bytes));
+                }
+                _outfs.Seek(0, SeekOrigin.Begin);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Problem reading events: " + e.Message);
+                TryEmpty(_outfs!);
+            }
+        }
+        return events;
+    }
+
+    public void ClearOut()
+    {
+        lock (_lock)
+        {
+            if (_initialised)
+                Empty(_outfs!);
+        }
+    }
+
+    public void ClearAll()
+    {
+        lock (_lock)
+        {
+            if (!_initialised)
+                return;
+            Empty(_infs!);
+            Empty(_outfs!);
+        }
+    }
+
+    public void FlushBuffers()
+    {
+        lock (_lock)
+        {
+            if (!_initialised)
+                return;
+            _infs!.Flush();
+            _outfs!.Flush();
+        }
+    }
+
+    /// <summary>Bytes in the in-file and the out-file.</summary>
+    internal (long In, long Out) Lengths()
+    {
+        lock (_lock)
+            return _initialised ? (_infs!.Length, _outfs!.Length) : (0, 0);
+    }
+
+    private static void Empty(Stream stream)
+    {
+        stream.SetLength(0);
+        stream.Seek(0, SeekOrigin.Begin);
+    }
+
+    private static void TryEmpty(Stream stream)
+    {
+        try
+        {
+            Empty(stream);
+        }
+        catch (Exception)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_lock)
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            _initialised = false;
+            try
+            {
+                _infs?.Dispose();
+                _outfs?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Failed to dispose EventStore cleanly. " + e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+
+namespace CorvaneDL;
+
+/// <summary>
+/// The JSON text of the journal and the wire: no blanks, members in insertion order, every character outside
+/// printable ASCII as a lower-case \u escape, numbers in their shortest invariant form.
+/// </summary>
+public static class CdlJson
+{
+    public static string Serialize(object? value)
+    {
+        var text = new StringBuilder(256);
+        Write(text, value);
+        return text.ToString();
+    }
+
+    private static void Write(StringBuilder text, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                text.Append("null");
+                break;
+            case string s:
+                WriteString(text, s);
+                break;
+            case bool b:
+                text.Append(b ? "true" : "false");
+                break;
+            case sbyte or byte or short or ushort or int or uint or long or ulong:
+                text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+                break;
+            case float f:
+                WriteNumber(text, float.IsFinite(f), f.ToString("R", CultureInfo.InvariantCulture));
+                break;
+            case double d:
+                WriteNumber(text, double.IsFinite(d), d.ToString("R", CultureInfo.InvariantCulture));
+                break;
+            case decimal m:
+                text.Append((m / 1.0000000000000000000000000000m).ToString(CultureInfo.InvariantCulture));
+                break;
+            case IDictionary map:
+                WriteObject(text, map);
+                break;
+            case IEnumerable list:
+                text.Append('[');
+                var first = true;
+                foreach (var item in list)
+                {
+                    if (!first)
+                        text.Append(',');
+                    first = false;
+                    Write(text, item);
+                }
+                text.Append(']');
+                break;
+            default:
+                WriteString(text, Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+                break;
+        }
+    }
+
+    // NaN and infinities have no JSON number form; they go as text so the document stays readable.
+    private static void WriteNumber(StringBuilder text, bool finite, string digits)
+    {
+        if (finite)
+            text.Append(digits);
+        else
+            WriteString(text, digits);
+    }
+
+    private static void WriteObject(StringBuilder text, IDictionary map)
+    {
+        text.Append('{');
+        var first = true;
+        foreach (DictionaryEntry entry in map)
+        {
+            if (!first)
+                text.Append(',');
+            first = false;
+            WriteString(text, Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
+            text.Append(':');
+            Write(text, entry.Value);
+        }
+        text.Append('}');
+    }
+
+    private static void WriteString(StringBuilder text, string s)
+    {
+        text.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"':
+                    text.Append("\\\"");
+                    break;
+                case '\\':
+                    text.Append("\\\\");
+                    break;
+                case '\b':
+                    text.Append("\\b");
+                    break;
+                case '\f':
+                    text.Append("\\f");
+                    break;
+                case '\n':
+                    text.Append("\\n");
+                    break;
+                case '\r':
+                    text.Append("\\r");
+                    break;
+                case '\t':
+                    text.Append("\\t");
+                    break;
+                default:
+                    if (c >= 32 && c <= 126)
+                        text.Append(c);
+                    else
+                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        text.Append('"');
+    }
+}

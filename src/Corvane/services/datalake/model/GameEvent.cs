@@ -1,0 +1,41 @@
+namespace CorvaneDL;
+
+/// <summary>What recording and triggers read of any event.</summary>
+public interface IGameEvent
+{
+    string Name { get; }
+
+    OrderedDictionary<string, object?> AsDictionary();
+}
+
+/// <summary>A named event with parameters; T is the concrete class, so the fluent calls return it.</summary>
+public class GameEvent<T> : IGameEvent where T : GameEvent<T>
+{
+    protected readonly Params parameters;
+
+    public GameEvent(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+            throw new ArgumentException("Name cannot be null or empty", nameof(name));
+        Name = name;
+        parameters = new Params();
+    }
+
+    public string Name { get; set; }
+
+    public T AddParam(string key, object? value)
+    {
+        parameters.AddParam(key, value);
+        return (T)this;
+    }
+
+    public object? GetParam(string key) => parameters.GetParam(key);
+
+    public OrderedDictionary<string, object?> AsDictionary() => new()
+    {
+        ["eventName"] = Name,
+        ["eventParams"] = new OrderedDictionary<string, object?>(parameters.AsDictionary()),
+    };
+}
+
+public sealed class GameEventCDL(string name) : GameEvent<GameEventCDL>(name);

@@ -1,0 +1,393 @@
+using Corvane.Engine;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.ContentApp;
+
+/// <summary>
+/// Turns an author's source pictures into pattern packages: raw pictures become source folders, one pattern
+/// is prepared in memory (metadata and content picture), packed into its package folder (content picture,
+/// preview, "meta", "manifest") and uploaded by FTP. One item is in work at a time.
+/// </summary>
+public partial class StichContentPackager : SceneComponent, IContentPackager
+{
+    public const int FormatVersion = 1;
+    public const string RawMetaFile = "meta";
+    public const int ContentQuality = 75;
+    public const int SourceQuality = 70;
+    public const int PreviewQuality = 30;
+    public const int PreviewCompressSize = 512;
+
+    [Serialized] internal StitchPixelperfectContentConverter? _pixelperfectContentConverter;
+
+    // Preview for catalog: the square snapshot camera, the quad it shoots and that quad's material.
+    [Serialized] internal ScreenShootQuadCamera? _previewCamera;
+    [Serialized] internal Renderer? _previewMesh;
+    [Serialized] internal Material? _previewMaterial;
+
+    // Debug: stored and reported only.
+    [Serialized] internal bool _debugMode;
+    [Serialized] internal SceneObject? _debugImage;
+
+    [InjectService] internal ContentEditorService? _contentEditorService;
+    [InjectService] internal IFilesLoader? _filesLoader;
+    [InjectService] internal FtpLoadService? _ftpLoadService;
+
+    private PatternFormatType _patternFormat = PatternFormatType.Default;
+    private Material? _previewMaterialInstance;
+
+    public PatternFormatType PatternFormat
+    {
+        get => _patternFormat;
+        set
+        {
+            _patternFormat = value;
+            Log.Info("StichContentPackager: Pattern Format set to: " + value, this);
+        }
+    }
+
+    public string ContentAddress { get; private set; } = "";
+
+    public Texture2D? SourceTexture { get; private set; }
+
+    public Texture2D? PixelSourceTexture { get; private set; }
+
+    public Texture2D? BackGroundTexture { get; private set; }
+
+    public RawPatternMetaData? SourceMeta { get; private set; }
+
+    public PatternMetaData? ResultMeta { get; private set; }
+
+    public StitchPixelperfectContentConverter? PixelperfectConverter => _pixelperfectContentConverter;
+
+    public static string RawContentDataFolder => Platform.PersistentDataPath + "/" + StitchPixelperfectContentConverter.RawFolderName;
+
+    public static string SourcePath(string address, string fileName) => ContentAppConstants.ContentFolder + "/" + address + "/" + fileName;
+
+    public static string SourcePath(string address) => ContentAppConstants.ContentFolder + "/" + address;
+
+    public static string PackedPath(string address, string fileName) => ContentAppConstants.PackagedFolder + "/" + address + "/" + fileName;
+
+    public static string RawDataPath(string fileName) => RawContentDataFolder + "/" + fileName;
+
+    // The same places as data paths, for the engine's storage.
+    private static string SourceData(string address, string fileName) => ContentAppConstants.ContentFolderName + "/" + address + "/" + fileName;
+
+    private static string PackedData(string address) => ContentAppConstants.PackagedFolderName + "/" + address;
+
+    private static string RawData(string fileName) => StitchPixelperfectContentConverter.RawFolderName + "/" + fileName;
+
+    public void Init()
+    {
+        ServiceLocator.Bind<IContentPackager>(this);
+        ServiceLocator.Bind(this);
+        ServiceLocator.ResolveServicesInComponent(this);
+        if (_previewMaterial != null)
+            _previewMaterialInstance = new Material(_previewMaterial!);
+        if (_debugImage != null)
+            _debugImage!.SetActive(false);
+    }
+
+    public void SetDebugMode(bool debug) => _debugMode = debug;
+
+    public bool GetDebugMode() => _debugMode;
+
+    /// <summary>Makes the source folders of the selected format from the raw folder.</summary>
+    public void ConvertRawContentData(bool generateContentFolders)
+    {
+        switch (_patternFormat)
+        {
+            case PatternFormatType.Default:
+                PrepareSourceContent(true, true);
+                break;
+            case PatternFormatType.PixelPerfect:
+                _pixelperfectContentConverter?.PrepareSourceContent(generateContentFolders, true);
+                break;
+        }
+    }
+
+    /// <summary>Default format: one source folder per raw JPEG, each given the raw folder's shared "meta".</summary>
+    public void PrepareSourceContent(bool prepareContent, bool doOverride)
+    {
+        var raw = StitchPixelperfectContentConverter.RawFolderName;
+        if (!DataFiles.DirectoryExists(raw))
+        {
+            DataFiles.CreateDirectory(raw);
+            CheckDefaultSourceMeta();
+            return;
+        }
+        CheckDefaultSourceMeta();
+        if (!prepareContent)
+            return;
+        var files = DataFiles.ListFiles(raw);
+        var meta = files.FirstOrDefault(f => FileName(f) == RawMetaFile);
+        foreach (var file in files)
+        {
+            var name = FileName(file);
+            if (meta is not null && (name.Contains(".jpg", StringComparison.Ordinal) || name.Contains(".JPG", StringComparison.Ordinal)))
+                MakeContentFolder(file, meta, doOverride);
+        }
+    }
+
+    /// <summary>Writes the raw folder's "meta" with 28 colours on 99 × 99 cells when there is none.</summary>
+    public void CheckDefaultSourceMeta()
+    {
+        if (DataFiles.FileExists(RawData(RawMetaFile)))
+            return;
+        SourceMeta = new RawPatternMetaData(28, 99, 99);
+        DataFiles.WriteText(RawData(RawMetaFile), JsonRecords.ToJson(SourceMeta));
+    }
+
+    /// <summary>Copies one raw picture and the raw metadata (data paths) into the source folder named after the picture.</summary>
+    public bool MakeContentFolder(string sourceImage, string metaFileInfo, bool doOverride)
+    {
+        var address = FileName(sourceImage).Replace(".jpg", "", StringComparison.Ordinal).Replace(".JPG", "", StringComparison.Ordinal);
+        if (!PackageNames.CheckAddress(address, "StichContentPackager", this))
+            return false;
+        DataFiles.CreateDirectory(ContentAppConstants.ContentFolderName + "/" + address);
+        StitchPixelperfectContentConverter.MakeContentFile(SourceData(address, StitchPixelperfectContentConverter.ContentPicture), sourceImage, doOverride);
+        StitchPixelperfectContentConverter.MakeContentFile(SourceData(address, RawMetaFile), metaFileInfo, doOverride);
+        return true;
+    }
+
+    public async Task<bool> PrepareContent(string contentAddress, CancellationTokenSource? cancellation, Action<float>? progress,
+        Action<string, object?>? fail)
+    {
+        Log.Info("Packager : PrepareContentProcess started for:" + contentAddress, this);
+        ContentAddress = contentAddress;
+        SourceTexture = null;
+        ResultMeta = null;
+        if (PackageNames.CheckAddress(contentAddress, "StichContentPackager", this))
+        {
+            if (_patternFormat == PatternFormatType.Default)
+                await PrepareDefault(contentAddress, cancellation);
+            else if (_patternFormat == PatternFormatType.PixelPerfect)
+                await PreparePixelPerfect(contentAddress, cancellation);
+        }
+        var ok = ResultMeta is not null;
+        Log.Info("Packager : PrepareContentProcess : " + contentAddress + (ok ? " SUCCESS" : " FAILED"), this);
+        return ok;
+    }
+
+    private async Task PrepareDefault(string address, CancellationTokenSource? cancellation)
+    {
+        var picture = SourceData(address, StitchPixelperfectContentConverter.ContentPicture);
+        var meta = SourceData(address, RawMetaFile);
+        if (!DataFiles.FileExists(picture) || !DataFiles.FileExists(meta) || _filesLoader is null)
+            return;
+        SourceTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(picture), "", cancellation, null, null);
+        var bytes = await _filesLoader.GetFileFromLocal(DataFiles.FullPath(meta), "", cancellation, null, null);
+        if (SourceTexture == null || bytes is null)
+            return;
+        var raw = new RawPatternMetaData();
+        JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(bytes), raw);
+        SourceMeta = raw;
+        ResultMeta = CreatePatternMetaData(SourceMeta, SourceTexture);
+    }
+
+    private async Task PreparePixelPerfect(string address, CancellationTokenSource? cancellation)
+    {
+        var converter = _pixelperfectContentConverter;
+        var pixel = SourceData(address, StitchPixelperfectContentConverter.PixelPicture);
+        if (converter == null || _filesLoader is null || !DataFiles.FileExists(pixel))
+            return;
+        DestroyTexture(PixelSourceTexture);
+        DestroyTexture(BackGroundTexture);
+        PixelSourceTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(pixel), "", cancellation, null, null);
+        BackGroundTexture = null;
+        var background = SourceData(address, StitchPixelperfectContentConverter.BackgroundPicture);
+        if (converter!.CutBackground && DataFiles.FileExists(background))
+            BackGroundTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(background), "", cancellation, null, null);
+        if (PixelSourceTexture == null)
+            return;
+        var result = converter.CreatePixelperfectPatternMetaData(PixelSourceTexture, converter.CutBackground);
+        if (result is null)
+            return;
+        SourceMeta = new RawPatternMetaData(result.Palette.Length, result.Width, result.Height);
+        DataFiles.WriteText(SourceData(address, RawMetaFile), JsonRecords.ToJson(SourceMeta));
+        SourceTexture = converter.MakePixelperfectContentBackground(PixelSourceTexture!, converter.CutBackground);
+        var content = SourceData(address, StitchPixelperfectContentConverter.ContentPicture);
+        DataFiles.WriteBytes(content, SourceTexture.EncodeToJPG(SourceQuality));
+        await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(content), 0, 0);
+        ResultMeta = result;
+    }
+
+    /// <summary>
+    /// Writes the prepared pattern's package. The files go to a temporary folder that replaces the package
+    /// folder only once complete, so a failure leaves the old package (or none), never a half-written one.
+    /// </summary>
+    public async Task PackPreparedContent()
+    {
+        if (SourceTexture == null || SourceMeta is null || ResultMeta is null)
+            return;
+        var address = ContentAddress;
+        if (!PackageNames.CheckAddress(address, "StichContentPackager", this))
+            return;
+        Log.Info("TintaroPackager : PackPreparedContentProcess started for: " + address, this);
+        var package = PackedData(address);
+        var temp = ContentAppConstants.PackagedFolderName + "/." + address + ".packing";
+        DataFiles.DeleteDirectory(temp);
+        try
+        {
+            await WritePackage(temp, address);
+            var old = ContentAppConstants.PackagedFolderName + "/." + address + ".old";
+            DataFiles.DeleteDirectory(old);
+            if (DataFiles.DirectoryExists(package))
+                DataFiles.Move(package, old);
+            DataFiles.Move(temp, package);
+            DataFiles.DeleteDirectory(old);
+        }
+        catch
+        {
+            DataFiles.DeleteDirectory(temp);
+            throw;
+        }
+        Log.Info("StichContentPackager : PackPreparedContentProcess SUCCESS for: " + address, this);
+    }
+
+    /// <summary>The manifest of every package: the content picture and the metadata, both needed before play.</summary>
+    public static ContentManifest PackageManifest(int version = FormatVersion)
+    {
+        var manifest = new ContentManifest(version);
+        manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
+        manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
+        return manifest;
+    }
+
+    private async Task WritePackage(string folder, string address)
+    {
+        var content = folder + "/" + StichConstants.TextureOriginal;
+        DataFiles.WriteBytes(content, SourceTexture!.EncodeToJPG(ContentQuality));
+        await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(content), 0, 0);
+
+        if (_previewMaterialInstance != null)
+        {
+            _previewMaterialInstance!.SetTexture(StichConstants.MainTex, SourceTexture);
+            if (_previewMesh != null)
+                _previewMesh!.SharedMaterial = _previewMaterialInstance;
+        }
+        Texture2D? preview;
+        if (_patternFormat == PatternFormatType.PixelPerfect && _pixelperfectContentConverter != null && PixelSourceTexture != null)
+        {
+            try
+            {
+                preview = _pixelperfectContentConverter!.MakePixelperfectPreview(PixelSourceTexture!, BackGroundTexture);
+            }
+            finally
+            {
+                DestroyTexture(PixelSourceTexture);
+                DestroyTexture(BackGroundTexture);
+                PixelSourceTexture = null;
+                BackGroundTexture = null;
+            }
+        }
+        else
+        {
+            preview = _previewCamera?.TakeScreenShoot(SourceTexture.Width);
+        }
+        if (preview == null)
+            throw new InvalidOperationException("StichContentPackager : no preview could be made for " + address);
+        preview!.Name = address + " previewTexture";
+        var previewFile = folder + "/" + ContentAppConstants.FilePreview;
+        try
+        {
+            DataFiles.WriteBytes(previewFile, preview.EncodeToJPG(PreviewQuality));
+        }
+        finally
+        {
+            EngineObject.Destroy(preview);
+        }
+        await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(previewFile), PreviewCompressSize, PreviewCompressSize);
+
+        DataFiles.WriteText(folder + "/" + StichConstants.Meta, ResultMeta!.ToJson());
+        // Written last: a package folder with a manifest holds every file it lists.
+        DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, PackageManifest().ToJson());
+    }
+
+    /// <summary>
+    /// Replaces one package folder on the content server: make its folder, delete the old files, upload each
+    /// local file. A refused address, a missing package folder or a failed upload goes to <paramref name="fail"/>.
+    /// </summary>
+    public async Task UploadPackageToFtp(string contentAddress, Action<float, string>? progress, Action? complete, Action<string, object?>? fail)
+    {
+        try
+        {
+            if (!PackageNames.CheckAddress(contentAddress, "StichContentPackager", this))
+                throw new ArgumentException("content address \"" + contentAddress + "\" refused");
+            var folder = PackedData(contentAddress);
+            if (!DataFiles.DirectoryExists(folder))
+                throw new DirectoryNotFoundException("no package folder " + PackedPath(contentAddress, ""));
+            var ftp = _ftpLoadService ?? throw new InvalidOperationException("no FtpLoadService");
+            var names = DataFiles.ListFiles(folder).Select(FileName).ToList();
+            var n = names.Count;
+            progress?.Invoke(0, "Create directory on ftp");
+            await ftp.CreateDirectory(contentAddress);
+            for (var i = 0; i < n; i++)
+            {
+                await ftp.DeleteFile(contentAddress + "/" + names[i]);
+                progress?.Invoke((i + 1) / (float)n * 0.5f, "Delete old file: " + names[i]);
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var local = folder + "/" + names[i];
+                if (DataFiles.FileExists(local))
+                    await ftp.UploadFile(contentAddress + "/" + names[i], DataFiles.FullPath(local));
+                progress?.Invoke(0.5f + 0.5f * (i + 1) / n, "Upload file: " + names[i]);
+                await Frames.NextFrame();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error("StichContentPackager : UploadPackageToFtp " + contentAddress + " FAILED: " + e.Message, this);
+            fail?.Invoke(e.Message, e);
+            return;
+        }
+        complete?.Invoke();
+    }
+
+    public void ClearMemory()
+    {
+        Log.Info(string.Format("TintaroPackager : CleanMemory before {0} MB", GC.GetTotalMemory(false) / 1_000_000), this);
+        ResultMeta = null;
+        DestroyTexture(SourceTexture);
+        SourceTexture = null;
+        _previewCamera?.ResetPreviewTexture();
+        GC.Collect();
+        Log.Info(string.Format("TintaroPackager : CleanMemory after {0} MB", GC.GetTotalMemory(false) / 1_000_000), this);
+    }
+
+    /// <summary>Reports min..max by index of count every count / step items, a frame apart; below one item, min once.</summary>
+    public static async Task RefreshProgress(Action<float>? callback, float min, float max, int index, int step, int count)
+    {
+        if (count > 0)
+        {
+            var interval = Math.Max(1, count / Math.Max(1, step));
+            if (callback is not null && index % interval == 0)
+            {
+                callback(min + (max - min) * index / count);
+                await Frames.NextFrame();
+            }
+        }
+        else if (min > 0)
+        {
+            callback?.Invoke(min);
+            await Frames.NextFrame();
+        }
+    }
+
+    public static async Task RefreshProgress(Action<float>? callback, float progress)
+    {
+        if (progress <= 0)
+            return;
+        callback?.Invoke(progress);
+        await Frames.NextFrame();
+    }
+
+    private static void DestroyTexture(Texture2D? texture)
+    {
+        if (texture != null)
+            EngineObject.Destroy(texture);
+    }
+
+    private static string FileName(string dataPath) => dataPath[(dataPath.LastIndexOf('/') + 1)..];
+}

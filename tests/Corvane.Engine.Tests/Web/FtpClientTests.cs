@@ -1,0 +1,161 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Corvane.Engine.Ftp;
+
+namespace Corvane.Engine.Tests.Web;
+
+public sealed class FtpClientTests
+{
+    private static Task<FtpClient> Connect(LoopbackFtpServer server, string? password = null, FtpOptions? options = null) =>
+        FtpClient.ConnectAsync("127.0.0.1", server.Port, LoopbackFtpServer.Login, password ?? server.Password, options);
+
+    [Fact]
+    public async Task MakesFoldersStoresAndDeletesFilesOnARealServer()
+    {
+        using var server = new LoopbackFtpServer();
+        await using var client = await Connect(server);
+        var bytes = Encoding.UTF8.GetBytes(new string('x', 200_000));
+
+        await client.MakeDirectoryAsync("pkg");
+        await client.StoreAsync("pkg/meta", new MemoryStream(bytes));
+        var again = await Assert.ThrowsAsync<FtpException>(() => client.MakeDirectoryAsync("pkg"));
+
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(server.Root, "pkg", "meta")));
+        Assert.Equal(550, again.Code);
+        await client.DeleteFileAsync("pkg/meta");
+        Assert.False(File.Exists(Path.Combine(server.Root, "pkg", "meta")));
+        var missing = await Assert.ThrowsAsync<FtpException>(() => client.DeleteFileAsync("pkg/meta"));
+        Assert.Equal(550, missing.Code);
+        Assert.False(client.IsEncrypted);
+        await client.QuitAsync();
+    }
+
+    [Fact]
+    public async Task ARefusedLoginIsAnErrorThatNeverShowsThePassword()
+    {
+        using var server = new LoopbackFtpServer();
+
+        var refused = await Assert.ThrowsAsync<FtpException>(() => Connect(server, password: "wrong-secret-42"));
+
+        Assert.Equal(530, refused.Code);
+        Assert.DoesNotContain("wrong-secret-42", refused.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ExplicitTlsProtectsTheLoginAndTheDataWhenTheServerOffersIt()
+    {
+        using var server = new LoopbackFtpServer(tls: true);
+        var pinned = server.Certificate!.GetCertHashString();
+        var options = new FtpOptions { ExplicitTls = true, CertificateValidation = (_, cert, _, _) => cert?.GetCertHashString() == pinned };
+        await using var client = await Connect(server, options: options);
+
+        await client.StoreAsync("secret.bin", new MemoryStream([1, 2, 3]));
+
+        Assert.True(client.IsEncrypted);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(server.Root, "secret.bin")));
+    }
+
+    [Fact]
+    public async Task AskingForTlsFromAPlainServerFailsInsteadOfFallingBackToPlainText()
+    {
+        using var server = new LoopbackFtpServer();
+
+        var refused = await Assert.ThrowsAsync<FtpException>(() => Connect(server, options: new FtpOptions { ExplicitTls = true }));
+
+        Assert.Contains("no TLS", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ReadsMultiLineRepliesAndFallsBackToPasvButConnectsOnlyToTheControlHost()
+    {
+        // A scripted server: a multi-line greeting, no EPSV, and a PASV reply naming another host.
+        using var data = new TcpListener(IPAddress.Loopback, 0);
+        data.Start();
+        var dataPort = ((IPEndPoint)data.LocalEndpoint).Port;
+        using var control = new TcpListener(IPAddress.Loopback, 0);
+        control.Start();
+        var received = new MemoryStream();
+        var commands = new List<string>();
+        var script = Task.Run(async () =>
+        {
+            using var peer = await control.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII);
+            async Task Say(string text) => await stream.WriteAsync(Encoding.ASCII.GetBytes(text));
+            await Say("220-Welcome\r\n220-to the\r\n220 scripted server\r\n");
+            while (await reader.ReadLineAsync() is { } line)
+            {
+                commands.Add(line);
+                var verb = line.Split(' ')[0];
+                switch (verb)
+                {
+                    case "USER":
+                        await Say("331 Password\r\n");
+                        break;
+                    case "PASS":
+                        await Say("230-Logged in\r\n   with a banner line\r\n230 OK\r\n");
+                        break;
+                    case "TYPE":
+                        await Say("200 Binary\r\n");
+                        break;
+                    case "EPSV":
+                        await Say("502 Not implemented\r\n");
+                        break;
+                    case "PASV":
+                        await Say($"227 Entering Passive Mode (10,9,8,7,{dataPort / 256},{dataPort % 256})\r\n");
+                        break;
+                    case "STOR":
+                        await Say("150 Go\r\n");
+                        using (var transfer = await data.AcceptTcpClientAsync())
+                            await transfer.GetStream().CopyToAsync(received);
+                        await Say("226-Transfer\r\n226 complete\r\n");
+                        break;
+                    case "QUIT":
+                        await Say("221 Bye\r\n");
+                        return;
+                }
+            }
+        });
+
+        await using (var client = await FtpClient.ConnectAsync("127.0.0.1", ((IPEndPoint)control.LocalEndpoint).Port, "me", "pw"))
+        {
+            var reply = await client.StoreAsync("a/b.bin", new MemoryStream([7, 8, 9]));
+            Assert.Equal((226, "Transfer\ncomplete"), (reply.Code, reply.Text));
+            await client.QuitAsync();
+        }
+        await script;
+
+        Assert.Equal([7, 8, 9], received.ToArray());
+        Assert.Equal(["USER me", "PASS pw", "TYPE I", "EPSV", "PASV", "STOR a/b.bin", "QUIT"], commands);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1/base/x")]
+    [InlineData("ftp:///base/x")]
+    [InlineData("ftp://user:pw@127.0.0.1/base/x")]
+    [InlineData("ftp://127.0.0.1/base/x#y")]
+    [InlineData("base/x")]
+    public void AnAddressThatIsNoFtpUrlIsRefusedBeforeAnyRequest(string url)
+    {
+        Assert.Throws<FormatException>(() => new FtpRequest(url, FtpRequest.MakeDirectory, "u", "p"));
+    }
+
+    [Fact]
+    public async Task ALineBreakInAPathCannotStartACommandOfItsOwn()
+    {
+        using var server = new LoopbackFtpServer();
+        await using var client = await Connect(server);
+
+        await Assert.ThrowsAsync<ArgumentException>(() => client.MakeDirectoryAsync("x\r\nDELE y"));
+    }
+
+    [Fact]
+    public void ARequestNamesItsMethodAndAddressButNotThePassword()
+    {
+        var request = new FtpRequest("ftp://127.0.0.1:2121/base/pkg%20a/meta", FtpRequest.UploadFile, "me", "hidden-pw");
+
+        Assert.Equal(("STOR ftp://127.0.0.1:2121/base/pkg%20a/meta", "base/pkg a/meta", 2121), (request.ToString(), request.RemotePath, request.Url.Port));
+        Assert.DoesNotContain("hidden-pw", request.ToString(), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,377 @@
+using Corvane.Engine;
+using Corvane.IAP;
+using Corvane.Tests.Fakes;
+using static Corvane.Tests.Economy.EconomyWorld;
+
+namespace Corvane.Tests.Economy.Iap;
+
+public class IapManagerTests
+{
+    private static readonly ProductConfig[] Catalogue =
+    [
+        Product("pack_hints", ProductType.Consumable, 1.99f, ("Hint", 5)),
+        Product("pack_boosters", ProductType.Consumable, 4.99f, ("Bomb", 3), ("Fill", 0), ("Nothing", 2)),
+        Product("vip_month", ProductType.Subscription, 9.99f, ("Hint", 10)),
+        Product("pack_empty", ProductType.NonConsumable, 0.99f, ("Hint", 0)),
+    ];
+
+    private sealed class Run : IDisposable
+    {
+        public readonly TempFolder Data = new();
+        public readonly EconomyWorld World;
+        public readonly StorePurchasesStandIn Store;
+        public readonly IapManagerOffline Iap;
+        public readonly List<string> Events = [];
+
+        public Run(HostOptions? options = null, bool connect = true, INetworkManager? network = null, Action<StorePurchasesStandIn>? store = null)
+        {
+            World = new EconomyWorld(Data.Path, options: options);
+            Store = World.Store(("pack_hints", 1.99m, "USD"), ("pack_boosters", 4.99m, "USD"), ("vip_month", 9.99m, "USD"), ("pack_empty", 0.99m, "USD"));
+            store?.Invoke(Store);
+            Iap = World.Iap(Catalogue, network);
+            Iap.Initialized += () => Events.Add("Initialized");
+            Iap.PurchaseStarted += () => Events.Add("Started");
+            Iap.PurchaseSuccess += c => Events.Add("Success " + c.productId);
+            Iap.PurchaseFailed += () => Events.Add("Failed");
+            if (connect)
+                World.Steps();
+        }
+
+        public int Balance(CURRENCY c) => World.Currency.GetCurrency(c);
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Data.Dispose();
+        }
+    }
+
+    [Fact]
+    public void LoadingConnectsToTheStoreInProductionAndReportsLoadedOnlyThen()
+    {
+        using var run = new Run(connect: false);
+        Assert.False(run.Iap.IsLoaded);
+        run.World.Steps();
+
+        Assert.True(run.Iap.IsInitialised);
+        Assert.True(run.Iap.IsLoaded);
+        Assert.Equal(["Services production", "Initialize"], run.Store.Calls);
+        Assert.Equal(["Initialized"], run.Events);
+    }
+
+    public static TheoryData<string, string[], int, int, string[], string[]> Purchases => new()
+    {
+        // case, products bought in turn, Hint after, Bomb after, history, events
+        { "a consumable twice grants twice and is listed once", ["pack_hints", "pack_hints"], 13, 2, ["pack_hints"],
+            ["Started", "Success pack_hints", "Started", "Success pack_hints"] },
+        { "a subscription grants on its first purchase only", ["vip_month", "vip_month"], 13, 2, ["vip_month"],
+            ["Started", "Success vip_month", "Started", "Success vip_month"] },
+        { "rewards of count 0 and unknown currencies grant nothing", ["pack_boosters", "pack_empty"], 3, 5, ["pack_boosters", "pack_empty"],
+            ["Started", "Success pack_boosters", "Started", "Success pack_empty"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void APurchaseGrantsItsRewardsRecordsItsIdAndRaisesSuccess(string name, string[] bought, int hints, int bombs, string[] history, string[] events)
+    {
+        using var run = new Run();
+        run.Events.Clear();
+        foreach (var id in bought)
+        {
+            run.Iap.BuyProduct(id, PLACE.Shop);
+            run.World.Steps();
+        }
+
+        Assert.Equal(hints, run.Balance(CURRENCY.Hint));
+        Assert.Equal(bombs, run.Balance(CURRENCY.Bomb));
+        Assert.Equal(10, run.Balance(CURRENCY.Fill));
+        Assert.Equal(history, run.Iap.History.AnytimePurchased);
+        Assert.True(events.SequenceEqual(run.Events), name + ": " + string.Join(" | ", run.Events));
+        Assert.All(bought, id => Assert.Contains(run.World.Popups.Shown, p => p.Popup == POPUP.PurchaseSuccess));
+        Assert.Equal(bought.Length, run.World.Popups.Shown.Count);
+        Assert.All(run.Store.Answers, a => Assert.EndsWith(" Complete", a, StringComparison.Ordinal));
+        Assert.Empty(run.Store.Pending);
+        Assert.Contains("PurchaseSuccess USD " + (bought[0] == "vip_month" ? "9.99" : bought[0] == "pack_hints" ? "1.99" : "4.99") + " " + bought[0] + " Shop",
+            run.World.Analytics.Events);
+    }
+
+    [Fact]
+    public void APurchaseOfAnUnconfiguredIdGrantsNothingLogsAnErrorAndStillRecordsIt()
+    {
+        using var run = new Run();
+        run.Events.Clear();
+        var old = new StoreProduct("old_pack", ProductType.Consumable, new ProductMetadata("$1.00", "USD", 1m)) { Receipt = "r" };
+
+        var result = run.Iap.ProcessPurchase(new PurchaseEventArgs(old, "T77"));
+
+        Assert.Equal(PurchaseProcessingResult.Complete, result);
+        Assert.Empty(run.Events);
+        Assert.Equal(3, run.Balance(CURRENCY.Hint));
+        Assert.Equal(["old_pack"], run.Iap.History.AnytimePurchased);
+        Assert.Contains("IAPManager: no product configuration for purchased id old_pack, nothing granted", run.World.Host.Logs.Messages(LogLevel.Error));
+        Assert.Contains("old_pack", run.World.SavedText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheGrantIsOnDiskBeforeTheStoreHearsCompleteEvenWithGameTimeStoppedAndADelayedSavePending()
+    {
+        using var run = new Run();
+        Time.TimeScale = 0;
+        // A spend asks for the delayed write, which cannot fire while game time stands still.
+        run.World.Currency.RemoveCurrency(CURRENCY.Bomb, 1, REASON.UseBooster, "bomb", PLACE.Project);
+        var onDisk = "";
+        run.Store.Answered += (_, result) => onDisk = result + " " + run.World.SavedText;
+
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+
+        Assert.StartsWith("Complete ", onDisk, StringComparison.Ordinal);
+        Assert.Contains("\"currency_values\":[8,1,10]", onDisk, StringComparison.Ordinal);
+        Assert.Contains("pack_hints", onDisk, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> KillPoints => new() { "the save write", "the answer to the store" };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public void AKillAfterTheStoreAnsweredGrantsThePurchaseExactlyOnceAtTheNextStart(string killedDuring)
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            var store = first.Store(("pack_hints", 1.99m, "USD"));
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            if (killedDuring == "the save write")
+                first.Host.DataFaults.CrashAfter(0, p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains(".store", StringComparison.Ordinal));
+            else
+                // The game wrote everything, then died before its Complete reached the store.
+                store.Answered += (_, _) => throw new DataFolderCrashedException("killed");
+            iap.BuyProduct("pack_hints", PLACE.Shop);
+            try
+            {
+                first.Steps();
+            }
+            catch (DataFolderCrashedException)
+            {
+            }
+            Assert.Single(store.Pending);
+        }
+
+        using var second = new EconomyWorld(data.Path);
+        var again = second.Store(("pack_hints", 1.99m, "USD"));
+        var iap2 = second.Iap(Catalogue);
+        second.Steps();
+
+        Assert.Equal(8, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Equal(["pack_hints"], iap2.History.AnytimePurchased);
+        Assert.Empty(again.Pending);
+
+        using var third = new EconomyWorld(data.Path);
+        third.Store(("pack_hints", 1.99m, "USD"));
+        third.Iap(Catalogue);
+        third.Steps();
+        Assert.Equal(8, third.Currency.GetCurrency(CURRENCY.Hint));
+    }
+
+    [Fact]
+    public void ARequestBeforeTheConnectionIsReplayedOnceWhenItIsMade()
+    {
+        using var run = new Run(connect: false);
+        run.Iap.BuyProduct("pack_hints", PLACE.Lobby);
+        run.World.Steps();
+
+        Assert.Equal(["Started", "Initialized", "Started", "Success pack_hints"], run.Events);
+        Assert.Single(run.Store.Calls, c => c == "Purchase pack_hints");
+        Assert.Contains("IAPManager: BuyProduct: IAPManager not initialized.", run.World.Host.Logs.Messages(LogLevel.Warning));
+        Assert.Contains("ResourceAdd Hint 5 pack_hints Iap Lobby 8", run.World.Analytics.Events);
+    }
+
+    [Fact]
+    public void AFailedConnectionTurnsARememberedRequestIntoAFailureAndNeverReportsLoaded()
+    {
+        using var run = new Run(connect: false, store: s => s.InitializeFailure = InitializationFailureReason.PurchasingUnavailable);
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+
+        Assert.Equal(["Started", "Failed"], run.Events);
+        Assert.False(run.Iap.IsLoaded);
+        Assert.Contains("IAPManager: Initializion failed! Reason: PurchasingUnavailable", run.World.Host.Logs.Messages(LogLevel.Error));
+        Assert.Equal(POPUP.PurchaseFailed, Assert.Single(run.World.Popups.Shown).Popup);
+    }
+
+    public static TheoryData<string, string, StorePurchaseOutcome, string[], string, string?> Failures => new()
+    {
+        // case, product, store outcome, events, error, analytics
+        { "unknown to the store", "nope", StorePurchaseOutcome.Success, ["Started", "Failed"], "IAPManager: BuyProduct: product with id nope does not exist.", null },
+        { "the player cancels", "pack_hints", StorePurchaseOutcome.Cancel, ["Started", "Failed"],
+            "IAPManager: Purchase failed for product id: pack_hints, reason: UserCancelled", "PurchaseFailed pack_hints UserCancelled Shop" },
+        { "the store refuses", "pack_hints", StorePurchaseOutcome.Failure, ["Started", "Failed"],
+            "IAPManager: Purchase failed for product id: pack_hints, reason: PaymentDeclined", "PurchaseFailed pack_hints PaymentDeclined Shop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void AFailedPurchaseRaisesFailureShowsThePopupAndGrantsNothing(string name, string id, StorePurchaseOutcome outcome, string[] events, string error, string? analytics)
+    {
+        using var run = new Run();
+        run.Events.Clear();
+        run.Store.QueueOutcome(outcome);
+
+        run.Iap.BuyProduct(id, PLACE.Shop);
+        run.World.Steps();
+
+        Assert.True(events.SequenceEqual(run.Events), name);
+        Assert.Contains(error, run.World.Host.Logs.Messages(LogLevel.Error));
+        Assert.Equal(POPUP.PurchaseFailed, Assert.Single(run.World.Popups.Shown).Popup);
+        Assert.Equal(3, run.Balance(CURRENCY.Hint));
+        if (analytics is not null)
+            Assert.Contains(analytics, run.World.Analytics.Events);
+    }
+
+    [Fact]
+    public void AnUnavailableProductIsReportedAndFails()
+    {
+        using var run = new Run(store: s => s.AddCatalogue("pack_hints", 1.99m, available: false));
+        run.Events.Clear();
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+
+        Assert.Equal(["Started", "Failed"], run.Events);
+        Assert.Contains("PurchaseFailed pack_hints ProductUnavailable Shop", run.World.Analytics.Events);
+        Assert.DoesNotContain(run.Store.Calls, c => c.StartsWith("Purchase", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutNetworkNothingStartsAndNoEventIsRaised()
+    {
+        var network = new FakeNetwork { Reachable = false };
+        using var run = new Run(network: network);
+        run.Events.Clear();
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+
+        Assert.Empty(run.Events);
+        Assert.Equal(1, network.Reactions);
+    }
+
+    [Fact]
+    public void ADeferredPurchaseIsGrantedWhenApprovedAndARefusedReceiptGrantsNothing()
+    {
+        using var run = new Run();
+        run.Events.Clear();
+        run.Store.QueueOutcome(StorePurchaseOutcome.Deferred);
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+        Assert.Equal(["Started"], run.Events);
+        Assert.Equal(["pack_hints T1 deferred"], run.Store.Pending);
+
+        run.Store.ApproveDeferred("pack_hints");
+        run.World.Steps();
+        Assert.Equal(8, run.Balance(CURRENCY.Hint));
+
+        Purchasing.ReceiptValidator = new RefuseAll();
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+        Assert.Equal(8, run.Balance(CURRENCY.Hint));
+        Assert.Equal("Failed", run.Events[^1]);
+        Assert.Empty(run.Store.Pending);
+    }
+
+    private sealed class RefuseAll : IReceiptValidator
+    {
+        public bool Validate(string productId, string receipt) => false;
+    }
+
+    public static TheoryData<string, bool, string, string, string> Prices => new()
+    {
+        // culture, connected, product, price text, per-period text
+        { "en-US", false, "pack_hints", "$1.99", "" },
+        { "de-DE", false, "pack_hints", "$1,99", "" },
+        { "en-US", false, "vip_month", "$9.99", "$ 2.50 / !Week" },
+        { "en-US", false, "nope", "...", "" },
+        { "en-US", true, "pack_hints", "$1.99", "" },
+        { "de-DE", true, "pack_hints", "$1,99", "" },
+        { "de-DE", true, "pack_eur", "1,99 €", "" },
+        { "en-US", true, "pack_eur", "€1.99", "" },
+        { "en-US", true, "vip_year", "$29.99", "$ 2.50 / !Month" },
+        { "de-DE", true, "vip_year_eur", "29,99 €", "EUR 2,50 / !Month" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void PriceTextsFollowTheStoreOnceConnectedInTheDeviceCulture(string culture, bool connected, string id, string price, string perPeriod)
+    {
+        using var pinned = new CultureScope(culture);
+        using var data = new TempFolder();
+        using var world = new EconomyWorld(data.Path);
+        var store = world.Store(("pack_hints", 1.99m, "USD"), ("pack_eur", 1.99m, "EUR"), ("vip_year", 29.99m, "USD"), ("vip_year_eur", 29.99m, "EUR"));
+        if (!connected)
+            store.InitializeFailure = InitializationFailureReason.AppNotKnown;
+        var products = Catalogue.Concat([
+            Product("pack_eur", ProductType.Consumable, 1.99f),
+            new ProductConfig { productId = "vip_year", productType = ProductType.Subscription, priceManualUSD = 29.99f, subscriptionPeriod = ProductConfig.SubscriptionPeriod.Year },
+            new ProductConfig { productId = "vip_year_eur", productType = ProductType.Subscription, priceManualUSD = 29.99f, subscriptionPeriod = ProductConfig.SubscriptionPeriod.Year },
+        ]).ToArray();
+        products[2].subscriptionPeriod = ProductConfig.SubscriptionPeriod.Month;
+        var iap = world.Iap(products);
+        world.Steps();
+
+        Assert.Equal(connected, iap.IsInitialised);
+        Assert.Equal(price, iap.GetProductPrice(id));
+        Assert.Equal(perPeriod, iap.GetSubscriptionPriceOff(id));
+    }
+
+    [Fact]
+    public void InTheAuthoringEnvironmentTheManualPriceIsShownAndPurchasesWaitTwoRealSeconds()
+    {
+        using var run = new Run(options: new HostOptions { IsEditor = true });
+        Assert.Equal("$1.99", run.Iap.GetProductPrice("pack_hints"));
+        run.Events.Clear();
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Host.StepSeconds(1.9f, 0.1f);
+        Assert.DoesNotContain(run.Store.Calls, c => c.StartsWith("Purchase", StringComparison.Ordinal));
+        run.World.Host.StepSeconds(0.3f, 0.1f);
+        run.World.Steps();
+        Assert.Equal(["Started", "Success pack_hints"], run.Events);
+    }
+
+    [Fact]
+    public void LookupsMatchExactlyOrByTheEndOfTheId()
+    {
+        using var run = new Run();
+        Assert.Equal("pack_hints", run.Iap.FindProduct("")?.productId);
+        Assert.Equal("vip_month", run.Iap.FindProduct("_month")?.productId);
+        Assert.Null(run.Iap.FindProduct("_week"));
+        Assert.Null(run.Iap.GetProductConfig("PACK_HINTS"));
+        Assert.Equal(
+            ["IapManagerOffline : GetProductConfig : Can't find product by name mask = '_week'", "IapManagerOffline : GetProductConfig : Can't find product with name = 'PACK_HINTS'"],
+            run.World.Host.Logs.Messages(LogLevel.Warning).Where(m => m.StartsWith("IapManagerOffline", StringComparison.Ordinal)));
+        Assert.Null(run.Iap.GetProductInformation("nope"));
+        Assert.Equal(9.99m, run.Iap.GetProductInformation("vip_month")?.LocalizedPrice);
+    }
+
+    public static TheoryData<RuntimePlatform, bool, string[], string?> Restores => new()
+    {
+        { RuntimePlatform.Android, true, [], "IAPManager: RestorePurchases: Device is not iOS, no need to call this method." },
+        { RuntimePlatform.IPhonePlayer, true, [], null },
+        { RuntimePlatform.OSXPlayer, false, ["Failed"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Restores))]
+    public void RestoreRunsOnApplePlatformsOnlyAndGrantsNothingTwice(RuntimePlatform platform, bool restored, string[] events, string? warning)
+    {
+        using var run = new Run(options: new HostOptions { Platform = platform }, store: s => s.RestoreResult = restored);
+        run.Iap.BuyProduct("vip_month", PLACE.Shop);
+        run.World.Steps();
+        run.Events.Clear();
+
+        run.Iap.RestorePurchases();
+        run.World.Steps();
+
+        Assert.Equal(events, run.Events);
+        Assert.Equal(13, run.Balance(CURRENCY.Hint));
+        if (warning is not null)
+            Assert.Contains(warning, run.World.Host.Logs.Messages(LogLevel.Warning));
+    }
+}

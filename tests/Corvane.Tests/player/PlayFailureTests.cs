@@ -1,0 +1,106 @@
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>`corvane play` when the data folder or the content server lets it down: exit 1 and one line saying why.</summary>
+public class PlayFailureTests
+{
+    public static TheoryData<string, Action<DataFolderFaults>?, string> DataFolderFaults => new()
+    {
+        { "full", f => f.FailWrites(), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
+        { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
+        { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
+        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/", StringComparison.Ordinal)), "corvane play: could not save what it played: ContentLoadService : SaveContentLocal : sample_heart was not saved : " },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolderFaults))]
+    public void PlayExitsWithTheReasonWhenItCouldNotSaveWhatItPlayed(string fault, Action<DataFolderFaults>? faults, string reason)
+    {
+        using var data = new TempFolder();
+        if (faults is null)
+            Directory.CreateDirectory(Path.Combine(data.Path, "save.json"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, DataFaults = faults }, output, error);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(line.StartsWith(reason, StringComparison.Ordinal), fault + ": " + line);
+        Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
+        // The game played on regardless: the failure is about what reached the disk.
+        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", output.ToString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BrokenServers => new()
+    {
+        { """{"_version":1,"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false}]}""", "content model of sample_heart : can't load manifest file : content loading canceled!" },
+        { "", "content model of sample_heart : can't load manifest file : content loading canceled!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenServers))]
+    public void AnOpenThatFailsEndsThePlayAtOnceWithTheGamesReason(string manifest, string reason)
+    {
+        using var server = new LoopbackHttpServer();
+        // An empty manifest text stands for a server that has no such pattern.
+        if (manifest.Length > 0)
+            server.Serve("patterns/sample_heart/manifest", System.Text.Encoding.UTF8.GetBytes(manifest));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { ContentServer = server.BaseUrl + "patterns" }, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: opening sample_heart failed: " + reason + Environment.NewLine, error.ToString());
+        Assert.Contains("ContentLoadService : LoadContentAsync started sample_heart", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(manifest.Length > 0 ? 1 : 2, server.Hits("patterns/sample_heart/manifest"));
+    }
+
+    [Fact]
+    public void ADataFolderThatIsAFileIsRefusedWithAMessage()
+    {
+        using var data = new TempFolder();
+        var file = Path.Combine(data.Path, "notes.txt");
+        File.WriteAllText(file, "not a folder");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = file }, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: --data " + file + " cannot be used: it is a file, not a folder" + Environment.NewLine, error.ToString());
+        Assert.Equal("", output.ToString());
+        Assert.Equal("not a folder", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void ARunThatBreaksDownStillPrintsItsLogAndRemovesItsTemporaryFolder()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string? folder = null;
+
+        // No scenes to start from: the first step throws.
+        var code = PlayCommand.Run(new PlayOptions
+        {
+            PlayPattern = false,
+            Scenes = [],
+            DataFaults = _ =>
+            {
+                folder = GameHost.Current!.DataFolder;
+                Log.Info("Test: before the breakdown");
+            },
+        }, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Contains("Test: before the breakdown", output.ToString(), StringComparison.Ordinal);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("corvane play: the run broke down: ", line, StringComparison.Ordinal);
+        Assert.NotNull(folder);
+        Assert.False(Directory.Exists(folder));
+    }
+}

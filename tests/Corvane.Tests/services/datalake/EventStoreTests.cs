@@ -1,0 +1,168 @@
+using Corvane.Engine;
+using Corvane.Tests.Fakes;
+using CorvaneDL;
+
+namespace Corvane.Tests.Services.DataLake;
+
+public class EventStoreTests
+{
+    private const string Dir = "cdlsdk/events/";
+
+    [Fact]
+    public void PushedTextsComeBackAfterASwapInOrderWithTheirUtf8()
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+
+        Assert.True(store.Push("{\"a\":\"é😀\"}"));
+        Assert.True(store.Push("second"));
+        Assert.True(store.Swap());
+        Assert.True(store.Push("after"));
+
+        Assert.Equal(["{\"a\":\"é😀\"}", "second"], store.Read());
+        Assert.Equal(["{\"a\":\"é😀\"}", "second"], store.Read());
+        Assert.Equal("B", Preferences.GetString(EventStore.PF_KEY_IN_FILE));
+        Assert.Equal("A", Preferences.GetString(EventStore.PF_KEY_OUT_FILE));
+        Assert.Equal(4 + System.Text.Encoding.UTF8.GetByteCount("{\"a\":\"é😀\"}") + 4 + 6, new FileInfo(Path.Combine(host.DataFolder, "cdlsdk/events/A")).Length);
+        Assert.Equal(4 + 5, new FileInfo(Path.Combine(host.DataFolder, "cdlsdk/events/B")).Length);
+    }
+
+    [Fact]
+    public void AnOutFileNotYetSentBlocksTheSwapSoTheSameEventsGoAgain()
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+        store.Push("one");
+        store.Swap();
+        store.Push("two");
+
+        Assert.False(store.Swap());
+        Assert.Equal(["one"], store.Read());
+        store.ClearOut();
+        Assert.True(store.Swap());
+        Assert.Equal(["two"], store.Read());
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void TheInFileRefusesATextThatWouldFillItsMebibyte(int extra, bool accepted)
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+        Assert.True(store.Push(new string('x', 1000)));
+        var room = (int)(EventStore.MAX_FILE_SIZE_BYTES - (4 + 1000)) - 1;
+
+        Assert.Equal(accepted, store.Push(new string('y', room + extra)));
+    }
+
+    [Theory]
+    [InlineData(EventStore.MAX_EVENT_BYTES, true)]
+    [InlineData(EventStore.MAX_EVENT_BYTES + 1, false)]
+    [InlineData(EventStore.MAX_EVENT_BYTES + 3, false)]
+    public void ARecordItAcceptsIsOneItCanReadBack(int length, bool accepted)
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+
+        Assert.Equal(accepted, store.Push(new string('z', length)));
+        store.Swap();
+
+        Assert.Equal(accepted ? 1 : 0, store.Read().Count);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0, 0, 0, 0 }, "Event Store file corruption while reading event length.")]
+    [InlineData(new byte[] { 9, 0, 0, 0, 1, 2 }, "Event Store file corruption while reading event.")]
+    [InlineData(new byte[] { 1, 0 }, "Event Store file corruption while reading event length.")]
+    public void ACorruptOutFileKeepsWhatWasReadAndIsEmptied(byte[] tail, string error)
+    {
+        using var data = new TempFolder();
+        var good = new byte[] { 2, 0, 0, 0, (byte)'o', (byte)'k' };
+        data.Write("cdlsdk/events/B", "");
+        File.WriteAllBytes(Path.Combine(data.Path, "cdlsdk/events/B"), [.. good, .. tail]);
+        using var host = new GameHost(new HostOptions { DataFolder = data.Path });
+        using var store = new EventStore(Dir, true);
+
+        Assert.Equal(["ok"], store.Read());
+
+        Assert.Contains("[CRSDK] [ERROR] " + error, host.Logs.Messages());
+        Assert.Equal(0, new FileInfo(Path.Combine(data.Path, "cdlsdk/events/B")).Length);
+    }
+
+    [Fact]
+    public void APartialRecordAtTheEndOfTheInFileIsCutSoLaterPushesStayReadable()
+    {
+        using var data = new TempFolder();
+        data.Write("cdlsdk/events/A", "");
+        File.WriteAllBytes(Path.Combine(data.Path, "cdlsdk/events/A"), [2, 0, 0, 0, (byte)'o', (byte)'k', 40, 0, 0, 0, (byte)'{']);
+        using var host = new GameHost(new HostOptions { DataFolder = data.Path });
+        using var store = new EventStore(Dir, true);
+
+        store.Push("next");
+        store.Swap();
+
+        Assert.Equal(["ok", "next"], store.Read());
+    }
+
+    [Fact]
+    public void DeletedPreferencesMakeTheSwapWarnAndKeepTheOldRoles()
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+        store.Push("one");
+        Preferences.DeleteAll();
+
+        Assert.True(store.Swap());
+
+        Assert.Contains("[CRSDK] [WARNING] Event Store file path is missing from the preferences, were they all deleted?", host.Logs.Messages());
+        Assert.False(Preferences.HasKey(EventStore.PF_KEY_IN_FILE));
+        Assert.Equal(["one"], store.Read());
+    }
+
+    [Theory]
+    [InlineData("B", "B")]
+    [InlineData("A", "C")]
+    public void RolesThatNameOneFileTwiceFallBackToTheDefaults(string inFile, string outFile)
+    {
+        using var host = new GameHost();
+        Preferences.SetString(EventStore.PF_KEY_IN_FILE, inFile);
+        Preferences.SetString(EventStore.PF_KEY_OUT_FILE, outFile);
+
+        using var store = new EventStore(Dir, true);
+
+        Assert.Equal("A", Preferences.GetString(EventStore.PF_KEY_IN_FILE));
+        Assert.Equal("B", Preferences.GetString(EventStore.PF_KEY_OUT_FILE));
+    }
+
+    [Fact]
+    public void WithoutFilesTheJournalLivesInMemoryAndIsGoneWithTheStore()
+    {
+        using var host = new GameHost();
+        using (var store = new EventStore(Dir, false))
+        {
+            Assert.True(store.Push("mem"));
+            store.Swap();
+            Assert.Equal(["mem"], store.Read());
+        }
+
+        Assert.False(Directory.Exists(Path.Combine(host.DataFolder, "cdlsdk")));
+        using var again = new EventStore(Dir, false);
+        Assert.Empty(again.Read());
+    }
+
+    [Fact]
+    public void AnUninitialisedJournalRefusesEveryPush()
+    {
+        using var host = new GameHost();
+        // A file where the folder should be.
+        File.WriteAllText(Path.Combine(host.DataFolder, "cdlsdk"), "x");
+
+        using var store = new EventStore(Dir, true);
+
+        Assert.False(store.IsInitialised);
+        Assert.False(store.Push("lost"));
+        Assert.Contains("[CRSDK] [ERROR] Event Store not initialised", host.Logs.Messages());
+    }
+}

@@ -1,0 +1,164 @@
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Stitch;
+using Corvane.Tests.Stitch.Content;
+
+namespace Corvane.Tests.Tools;
+
+/// <summary>Uploads to a real FTP server on loopback, read back from the server's own folder.</summary>
+public sealed class FtpUploadTests : IDisposable
+{
+    private readonly LoopbackFtpServer _server = new();
+    private readonly ToolsHarness _h;
+    private readonly List<(float Value, string Text)> _progress = [];
+    private readonly List<string> _failures = [];
+    private int _completed;
+
+    public FtpUploadTests()
+    {
+        _h = new ToolsHarness(_server.DeveloperSettings());
+        _server.MakeFolder("patterns");
+        _h.Ftp.Config.UrlPath = _server.BaseUrl + "/patterns";
+    }
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        _server.Dispose();
+    }
+
+    private string OnServer(string path) => Path.Combine(_server.Root, "patterns", path);
+
+    private void Upload(string address) =>
+        _h.Finish(_h.Packager.UploadPackageToFtp(address, (v, t) => _progress.Add((v, t)), () => _completed++, (t, _) => _failures.Add(t)));
+
+    private void Package(string id, params string[] names)
+    {
+        foreach (var name in names)
+            DataFiles.WriteText("Packaged/" + id + "/" + name, id + " " + name);
+    }
+
+    [Fact]
+    public void APackageUploadedByFtpIsWhatTheGameDownloadsFromTheServersFolder()
+    {
+        var picture = new Texture2D(3, 3, TextureFormat.RGB24);
+        picture.SetPixels32([.. Enumerable.Repeat(new Color32(255, 255, 255), 4), new(200, 0, 0), .. Enumerable.Repeat(new Color32(255, 255, 255), 4)]);
+        _h.WriteRaw("dot.png", picture.EncodeToPNG());
+        _h.Packager.PatternFormat = PatternFormatType.PixelPerfect;
+        _h.Converter.CutBackground = true;
+        _h.Packager.ConvertRawContentData(true);
+        Assert.True(_h.Finish(_h.Packager.PrepareContent("dot", null, null, null)));
+        _h.Finish(_h.Packager.PackPreparedContent());
+
+        Upload("dot");
+        Upload("dot");
+
+        Assert.Equal((2, 0), (_completed, _failures.Count));
+        string[] files = ["content.jpg", "manifest", "meta", "preview.jpg"];
+        Assert.Equal([(0f, "Create directory on ftp"), .. files.Select((f, i) => ((i + 1) / 8f, "Delete old file: " + f)),
+            .. files.Select((f, i) => (0.5f + (i + 1) / 8f, "Upload file: " + f))], _progress.Take(9));
+        Assert.All(files, f => Assert.Equal(DataFiles.ReadBytes("Packaged/dot/" + f), File.ReadAllBytes(OnServer("dot/" + f))));
+        // The second upload found the folder made already: its error is dropped, without the success line.
+        Assert.Single(_h.Host.Logs.Messages(), m => m == "FtpLoadService.CreateDirectory = dot");
+        Assert.Equal(8, _h.Host.Logs.Messages().Count(m => m.StartsWith("FtpLoadService: Success upload file: 'dot/", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_h.Host.Logs.Entries, e => e.ToString().Contains(_server.Password, StringComparison.Ordinal));
+        _h.Dispose();
+
+        using var http = new LoopbackHttpServer();
+        using var store = new ContentStoreHarness(http);
+        store.Publish("dot", files.ToDictionary(f => f, f => File.ReadAllBytes(OnServer("dot/" + f))));
+        var pattern = store.Load("dot")!;
+        pattern.Init(false);
+        Assert.Equal([1, 1, 1, 1, 0, 1, 1, 1, 1], pattern.MetaData.Pixels);
+        Assert.True(pattern.MetaData.CutPatternBackground);
+    }
+
+    public static TheoryData<string, string, string> FailureCases => new()
+    {
+        { "refused login", "pkg", "FTP login refused: 530" },
+        { "no package folder", "absent", "no package folder" },
+        { "address", "..", "content address \"..\" refused" },
+        { "base URL", "pkg", "Not a valid FTP URL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void AFailedUploadGoesToTheFailCallbackAndNeverCompletes(string fault, string address, string text)
+    {
+        // One file: the server delays every refused login (the folder, the delete and the upload each log in).
+        Package("pkg", "meta");
+        if (fault == "refused login")
+            _h.Ftp.Config.Password = "not-the-password";
+        if (fault == "base URL")
+            _h.Ftp.Config.UrlPath = "http://127.0.0.1:" + _server.Port;
+
+        Upload(address);
+
+        Assert.Equal(0, _completed);
+        Assert.Contains(text, Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.False(_h.Logged("FtpLoadService: Success upload file"));
+        Assert.False(Directory.Exists(OnServer("absent")));
+        Assert.False(File.Exists(OnServer("pkg/meta")));
+        Assert.True(_h.Logged("StichContentPackager : UploadPackageToFtp " + address + " FAILED", LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnEmptyPackageFolderReportsOnlyTheStartAndCompletes()
+    {
+        DataFiles.CreateDirectory("Packaged/empty");
+
+        Upload("empty");
+
+        Assert.Equal([(0f, "Create directory on ftp")], _progress);
+        Assert.Equal(1, _completed);
+        Assert.True(Directory.Exists(OnServer("empty")));
+    }
+
+    [Fact]
+    public void TheUploadBatchReportsEachPackageAsItsShareOfTheWhole()
+    {
+        foreach (var id in new[] { "a", "b", "c" })
+            Package(id, "manifest", "meta");
+
+        _h.Finish(_h.Service.UploadPackagesToFtp(["a", "b", "c"], (v, t) => _progress.Add((v, t)), () => _completed++, (t, _) => _failures.Add(t)));
+
+        Assert.Equal((1, 0), (_completed, _failures.Count));
+        Assert.Equal(15, _progress.Count);
+        Assert.True(_progress.Select(p => p.Value).SequenceEqual(_progress.Select(p => p.Value).Order()), "the values do not rise");
+        Assert.Equal((1 + 1f) / 3, _progress.Single(p => p.Text == "2/3: b: Upload file: meta").Value, 5);
+        Assert.Equal((0f, 1f), (_progress[0].Value, _progress[^1].Value));
+        Assert.All(new[] { "a", "b", "c" }, id => Assert.Equal(id + " meta", File.ReadAllText(OnServer(id + "/meta"))));
+    }
+
+    [Fact]
+    public void WithExplicitTlsTheServiceUploadsOverAnEncryptedSession()
+    {
+        using var tls = new LoopbackFtpServer(tls: true);
+        var pinned = tls.Certificate!.GetCertHashString();
+        _h.Ftp.Config.UrlPath = tls.BaseUrl;
+        _h.Ftp.Config.Password = tls.Password;
+        _h.Ftp.Config.ExplicitTls = true;
+        _h.Ftp.Options = new Engine.Ftp.FtpOptions { CertificateValidation = (_, cert, _, _) => cert?.GetCertHashString() == pinned };
+        Package("pkg", "meta");
+
+        Upload("pkg");
+
+        Assert.Equal((1, 0), (_completed, _failures.Count));
+        Assert.Equal("pkg meta", File.ReadAllText(Path.Combine(tls.Root, "pkg", "meta")));
+    }
+
+    [Fact]
+    public void TheLoginComesFromTheDevelopersSettingsAndNeverFromTheShippedRecord()
+    {
+        _h.Dispose();
+        using var host = new GameHost(new HostOptions { DeveloperSettings = new Dictionary<string, string>() });
+        Resources.Register("ServiceConfigs/FtpLoadService", new FtpLoaderConfig { UrlPath = "ftp://h/x", Login = "shipped", Password = "shipped-pw" });
+        var service = new SceneObject("Ftp").AddComponent<FtpLoadService>();
+        host.Step(0);
+
+        Assert.True(service.IsLoaded);
+        Assert.Equal(("ftp://h/x", "", ""), (service.Config.UrlPath, service.Config.Login, service.Config.Password));
+        service.Config.ParseObjectToJsonInLog();
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Message.Contains("shipped", StringComparison.Ordinal));
+    }
+}
