@@ -68,6 +68,8 @@ internal static class LobbyTemplates
         Band(RectTransform.Of(panel.SceneObject), top: true, TopPanelHeight);
         panel.SceneObject.AddComponent<ContentCatalogScrollDependedTopPanel>(p =>
         {
+            // The panel starts flush with the page's top and slides up out of view with upward drags.
+            p._minPos = TopPanelHeight;
             p._contentCatalog = content;
             p._rectCatalog = RectTransform.Of(categories.SceneObject);
         });

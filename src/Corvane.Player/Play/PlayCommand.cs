@@ -115,9 +115,9 @@ internal static class PlayCommand
                 new PlayPatternStep(),
                 new FinishPatternStep(),
                 new LobbyPagesStep("after the play"),
-                new CompletedListedStep(),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
+                new CompletedListedStep(),
             ]);
         }
         steps.Add(new CollectStep(options.AnalyticsBoundSeconds));

@@ -1,5 +1,5 @@
-using Corvane.Engine;
 using Corvane.ContentApp;
+using Corvane.Engine;
 using Corvane.Stitch;
 
 namespace Corvane.Player.Scenes;

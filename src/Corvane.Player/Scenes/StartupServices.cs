@@ -1,7 +1,7 @@
 using Corvane.Analytics;
 using Corvane.ContentApp;
-using Corvane.Player.Catalog;
 using Corvane.Currency;
+using Corvane.Player.Catalog;
 using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 using Corvane.RemoteConfig;
