@@ -36,14 +36,8 @@ public static partial class WebRequests
     /// </summary>
     public static Task<WebResult> Get(string url, WebRequestLimits limits, CancellationToken cancellation = default)
     {
-        ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(limits);
-        var host = GameHost.RequireCurrent();
-        if (!host.IsMainThread)
-            throw new InvalidOperationException("Web requests are started on the frame loop's thread");
-        if (cancellation.IsCancellationRequested)
-            return Task.FromCanceled<WebResult>(cancellation);
-        return SendOnLoop(host, url, null, limits, cancellation);
+        return Start(url, null, limits, cancellation);
     }
 
     /// <summary>
@@ -53,15 +47,19 @@ public static partial class WebRequests
     public static Task<WebResult> Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null,
         float? timeoutSeconds = null, CancellationToken cancellation = default)
     {
-        ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(body);
+        return Start(url, new PostBody(body, headers ?? new Dictionary<string, string>()), new WebRequestLimits { TimeoutSeconds = timeoutSeconds }, cancellation);
+    }
+
+    private static Task<WebResult> Start(string url, PostBody? post, WebRequestLimits limits, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(url);
         var host = GameHost.RequireCurrent();
         if (!host.IsMainThread)
             throw new InvalidOperationException("Web requests are started on the frame loop's thread");
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<WebResult>(cancellation);
-        return SendOnLoop(host, url, new PostBody(body, headers ?? new Dictionary<string, string>()),
-            new WebRequestLimits { TimeoutSeconds = timeoutSeconds }, cancellation);
+        return SendOnLoop(host, url, post, limits, cancellation);
     }
 
     private sealed record PostBody(byte[] Bytes, IReadOnlyDictionary<string, string> Headers);
