@@ -113,7 +113,8 @@ internal static class PlayCommand
             if (id is null)
                 failure = "no bundled pattern under " + patterns;
             else
-                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
+                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep(),
+                    new ShopStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
         }
         steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
         steps.Add(new ReportStep());
@@ -161,6 +162,8 @@ internal static class PlayCommand
         foreach (var line in CollectStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);

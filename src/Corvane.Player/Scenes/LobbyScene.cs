@@ -14,5 +14,7 @@ internal static class LobbyScene
     {
         // Shows the first screen until the start-screen router takes this over.
         new SceneObject("StartScreen").AddComponent<ShowScreenOnStart>(s => s._startScreen = SCREEN.Lobby);
+        // The balances above every screen, and the flights of currencies towards them.
+        Economy.HudChildren.Build();
     }
 }
