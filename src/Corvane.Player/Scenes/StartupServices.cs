@@ -57,6 +57,10 @@ internal static class StartupServices
                 c.DelayInSeconds = 24 * 60 * 60;
             });
         }),
+        // Push registration asks once a second until the player has accepted the terms (the consent chunk below).
+        ServiceChild.Of<Push.NotificationService>("NotificationService"),
+        // The session's last log lines, for the support mail.
+        new ServiceChild("DebugLogHandler", o => o.AddComponent<Support.DebugLogHandler>()),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),

@@ -134,23 +134,44 @@ public class GDPRServiceTests
         Assert.Equal(200, collector.Erasures.Last().Status);
     }
 
-    [Fact]
-    public void AStepThatFailsDoesNotStopTheOthers()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AFailingStepOrAMissingSaveServiceDoesNotStopTheOthers(bool adsFail, bool withSaves)
     {
         using var host = new GameHost();
-        AdMediation.Client = new ThrowingAds();
+        if (adsFail)
+            AdMediation.Client = new ThrowingAds();
         var saves = new RecordingSaveService();
-        ServiceLocator.Bind<ISaveService>(saves);
+        if (withSaves)
+            ServiceLocator.Bind<ISaveService>(saves);
         Preferences.SetInt(GDPRService.VERSION_TOS, 1);
+        var contentDeleted = false;
+        GDPRService.UserForgetedEvent += () => contentDeleted = true;
 
         var forgetting = GDPRService.ForgetMe();
         Assert.True(host.StepUntilIo(() => forgetting.IsCompleted));
 
         Assert.True(forgetting.IsCompletedSuccessfully);
-        Assert.Contains("GDPRService ForgetMe: ad consent: ads down", host.Logs.Messages(LogLevel.Error));
+        Assert.Equal(adsFail, host.Logs.Messages(LogLevel.Error).Contains("GDPRService ForgetMe: ad consent: ads down"));
         Assert.False(Preferences.HasKey(GDPRService.VERSION_TOS));
-        Assert.Equal(1, saves.Deletes);
+        Assert.Equal(withSaves ? 1 : 0, saves.Deletes);
+        Assert.True(contentDeleted);
         Assert.True(host.IsQuitting);
+    }
+
+    [Fact]
+    public void ForgetMeDeletesTheLocalPatternsThroughTheContentService()
+    {
+        using var host = new GameHost();
+        new SceneObject("ContentLoadService").AddComponent<Corvane.ContentApp.ContentLoadService>();
+        DataFiles.WriteText("content/sample_heart/manifest", "{}");
+        host.Step();
+
+        var forgetting = GDPRService.ForgetMe();
+        Assert.True(host.StepUntilIo(() => forgetting.IsCompleted));
+
+        Assert.False(DataFiles.DirectoryExists("content/sample_heart"));
     }
 
     private sealed class ThrowingAds : IAdMediationSdk
