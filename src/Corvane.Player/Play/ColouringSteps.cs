@@ -154,6 +154,12 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             DataFiles.WriteBytes(name, shot.EncodeToPNG(), atomic: true);
             return name;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Runs inside the last stitch: a disk that refuses the picture must not break the game's own handling.
+            Log.Error("Play: field.png could not be written: " + e.Message);
+            return null;
+        }
         finally
         {
             player.Field.SetPreviewMode(false);
