@@ -109,11 +109,16 @@ internal static class PlayCommand
         string? failure = null;
         if (options.PlayPattern)
         {
-            var id = options.PatternId ?? BundledPatterns.Smallest(patterns);
-            if (id is null)
-                failure = "no bundled pattern under " + patterns;
-            else
-                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
+            steps.AddRange([
+                new LobbyPagesStep("at start"),
+                new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                new PlayPatternStep(),
+                new FinishPatternStep(),
+                new LobbyPagesStep("after the play"),
+                new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
+                new SavedStep(),
+                new CompletedListedStep(),
+            ]);
         }
         steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
         steps.Add(new ReportStep());
@@ -155,7 +160,10 @@ internal static class PlayCommand
             output.WriteLine("  palette colours: " + string.Join(" ", r.ColorSwitches));
             output.WriteLine("  progress events: " + r.ProgressEvents.Count);
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
+            output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in r.LobbyPages)
+            output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
         output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
         foreach (var line in CollectStep.ReportLines(session))

@@ -80,6 +80,12 @@ internal sealed class PlayReport
 
     public string? PatternId { get; set; }
 
+    /// <summary>The lobby page whose tile opened the pattern, with the tile's marks; none when opened directly.</summary>
+    public string? TappedTile { get; set; }
+
+    /// <summary>The lobby's pages as last printed: page, then its tiles with their marks.</summary>
+    public List<string> LobbyPages { get; } = [];
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }

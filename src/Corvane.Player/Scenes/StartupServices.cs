@@ -1,5 +1,7 @@
 using Corvane.Analytics;
+using Corvane.ContentApp;
 using Corvane.Currency;
+using Corvane.Player.Catalog;
 using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 using Corvane.RemoteConfig;
@@ -75,6 +77,9 @@ internal static class StartupServices
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
         new ServiceChild("ContentLoadSpinner", ColoringChildren.Spinner),
+        // Builds its lists from user info, the save and the local content store in its load.
+        ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
+        new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
         ServiceChild.Of<GDPRService>("GDPRService"),

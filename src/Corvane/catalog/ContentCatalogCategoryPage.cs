@@ -37,7 +37,7 @@ public class ContentCatalogCategoryPage : Page
 
     public override void Show(object? data, bool forceRefresh)
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         _rectComponent ??= RectTransform.Of(SceneObject);
         base.Show(data, forceRefresh);
         if (!_inited)

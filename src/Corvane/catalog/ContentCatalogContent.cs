@@ -23,7 +23,7 @@ public class ContentCatalogContent : Corvane.UI.Content
 
     public override void Show(object? data)
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         if (_pagesScrollList is null || _contentCatalogService is null)
             return;
         var categories = _contentCatalogService.GetCategories();

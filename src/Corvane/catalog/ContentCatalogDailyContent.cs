@@ -11,7 +11,7 @@ public class ContentCatalogDailyContent : Corvane.UI.Content
 
     public override void Show(object? data)
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         _pagesScrollList?.Init([_dailyCategoryPrefabAddress], [nameof(ReservedContentCategories.Daily)]);
     }
 }

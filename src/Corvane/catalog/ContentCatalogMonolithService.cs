@@ -20,7 +20,8 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
     [InjectService] protected ISaveService? _saveManager;
     [InjectService] protected IUserInfoService? _userInfoService;
     [InjectService] protected ContentLoadService? _contentLoadService;
-    [InjectService] protected IIapManager? _iapManager;
+    // Resolved in the load without a warning: a build may have no store.
+    protected IIapManager? _iapManager;
 
     private readonly ContentCatalogSaveVO saveVO = new();
     private readonly Dictionary<string, ContentInfo[]> _cachedCategoriesContent = new(StringComparer.Ordinal);
@@ -63,6 +64,7 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         LoadServiceConfig();
         PurchaseNotFromCatalog = false;
         _saveManager?.RegisterAndLoad(SAVE_KEY, saveVO);
+        _iapManager ??= ServiceLocator.Get<IIapManager>(withoutWarnings: true);
         IndexEntries();
         _cachedCategoriesContent.Clear();
         foreach (var category in Config.Categories ?? [])
@@ -250,6 +252,8 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         // On disk before the store dialog opens: a kill inside it must not lose what the player pays for.
         saveVO.PendingPurchaseContent = content.ID;
         _saveManager?.Save(true);
+        if (_iapManager is null)
+            Log.Warning("ContentCatalogMonolithService : no store : can't buy " + BlockedPurchaseProductID + " for " + content.ID, this);
         _iapManager?.BuyProduct(BlockedPurchaseProductID, PLACE.UnblockContent);
     }
 

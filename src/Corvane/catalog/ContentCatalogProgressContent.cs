@@ -14,7 +14,7 @@ public class ContentCatalogProgressContent : Corvane.UI.Content
 
     protected override void OnCreated()
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         if (_contentLoadService is not null)
         {
             _contentLoadService.ContentSaveCompletedEvent += OnContentSaved;

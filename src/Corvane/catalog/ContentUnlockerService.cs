@@ -17,8 +17,9 @@ public class ContentUnlockerService : Service
 
     [InjectService] public IScreenService? _screenService;
     [InjectService] public IContentCatalogService? _contentCatalogService;
-    [InjectService] public IAdsManager? _adsManager;
-    [InjectService] public IIapManager? _iapManager;
+    // Resolved in the load without a warning: a build may have no ads or no store.
+    public IAdsManager? _adsManager;
+    public IIapManager? _iapManager;
     public ContentLoadHandler? _contentLoader;
 
     // The purchase wait and the lobby wait are kept apart: a store result must not drop a postponed opening.
@@ -39,6 +40,8 @@ public class ContentUnlockerService : Service
     public override void Load()
     {
         base.Load();
+        _adsManager ??= ServiceLocator.Get<IAdsManager>(withoutWarnings: true);
+        _iapManager ??= ServiceLocator.Get<IIapManager>(withoutWarnings: true);
         if (_iapManager is not null)
         {
             _iapManager.PurchaseSuccess += OnPurchaseSuccess;

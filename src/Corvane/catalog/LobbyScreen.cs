@@ -17,7 +17,7 @@ public class LobbyScreen : Screen
     protected override void OnCreated()
     {
         base.OnCreated();
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         ChooseDefaultPage();
     }
 
@@ -55,7 +55,7 @@ public class LobbyScreen : Screen
     public override void Show(object? data, bool returnedShow)
     {
         base.Show(data, returnedShow);
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         if (_mainPageOnReturn && returnedShow && _lobbyPages is { IsInited: true })
             _lobbyPages.GoToPage(nameof(ContentAppConstants.Pages.Catalog), false, false, null);
     }

@@ -13,7 +13,7 @@ public class StartScreenRouter : SceneComponent
 
     protected override void OnFirstFrame()
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         var screen = _userInfoService?.IsFirstLaunch == true ? _firstSessionStartScreen : _defaultStartScreen;
         _screenService?.ShowScreenAsync(screen, null, false);
     }

@@ -53,6 +53,7 @@ public abstract class ContentCatalogItemView : ButtonClickListener
 
     // Counts preview requests: only the latest one's texture is shown, also when two ask for the same id.
     private int _previewRequest;
+    private bool _previewInFlight;
     private ContentLoadService? _boundLoader;
     private IContentCatalogService? _boundCatalog;
     private ContentUnlockerService? _boundUnlocker;
@@ -115,7 +116,8 @@ public abstract class ContentCatalogItemView : ButtonClickListener
 
     public abstract void OpenContent();
 
-    protected void ResolveServices() => ServiceLocator.ResolveServicesInComponent(this);
+    // Quietly: a tile resolves at every refresh, and the ads and the store may not exist in every build.
+    protected void ResolveServices() => ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
 
     public void Init(ContentInfo? itemData, string category)
     {
@@ -253,6 +255,9 @@ public abstract class ContentCatalogItemView : ButtonClickListener
     {
         if (_contentInfo is not { } entry || _contentLoadService is not { } loader)
             return;
+        // The same entry's preview already on its way is awaited, not asked for again.
+        if (_previewInFlight && entry.ID == _currentPreviewImageURL)
+            return;
         _cancellationTokenSource?.Cancel();
         _cancellationTokenSource?.Dispose();
         var source = _cancellationTokenSource = new CancellationTokenSource();
@@ -261,10 +266,22 @@ public abstract class ContentCatalogItemView : ButtonClickListener
         _loadingVisual?.SetActive(true);
         _contentPreview?.SceneObject.SetActive(false);
         _currentPreviewImageURL = entry.ID;
-        var texture = await loader.LoadContentPreview(entry.ID, source);
+        // The download itself is never cancelled: whether a cancel beats the server's answer is a race, and the
+        // host's runs must repeat exactly. A superseded answer is destroyed when it arrives.
+        _previewInFlight = true;
+        Texture2D? texture;
+        try
+        {
+            texture = await loader.LoadContentPreview(entry.ID, null);
+        }
+        finally
+        {
+            if (request == _previewRequest)
+                _previewInFlight = false;
+        }
         if (texture is null)
             return;
-        if (IsDestroyed || request != _previewRequest || texture.Name != _currentPreviewImageURL || _contentPreview is null)
+        if (IsDestroyed || source.IsCancellationRequested || request != _previewRequest || texture.Name != _currentPreviewImageURL || _contentPreview is null)
         {
             Destroy(texture);
             return;

@@ -17,7 +17,7 @@ public class ContentOpenByPurchaseStitch : SceneComponent
 
     protected override void OnFirstFrame()
     {
-        ServiceLocator.ResolveServicesInComponent(this);
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
         if (_contentCatalogService is not null)
         {
             _contentCatalogService.OnPurchaseContentEvent += OnPurchaseSuccess;
