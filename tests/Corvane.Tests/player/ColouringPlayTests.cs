@@ -149,6 +149,25 @@ public class ColouringPlayTests
         Assert.InRange(installed - now, TimeSpan.Zero, TimeSpan.FromMinutes(1));
     }
 
+    [Fact]
+    public void PlayFinishesA512By512PatternFromAContentServer()
+    {
+        using var served = new TempFolder();
+        using var data = new TempFolder();
+        var large = Corvane.Player.Samples.SamplePatterns.Large();
+        Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
+        using var server = LoopbackContentServer.Start(served.Path);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = large.Id }, output, error, out var report);
+
+        Assert.Equal((0, ""), (code, error.ToString()));
+        Assert.Equal(512 * 512, report.CellsStitched);
+        Assert.True(report.HintUsed);
+        Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
+    }
+
     /// <summary>A game on a data folder, started from scene 0 up to its first screen, with the bundled patterns served.</summary>
     private static PlaySession Boot(string dataFolder, string contentServer)
     {
