@@ -151,7 +151,7 @@ internal static class EditCommand
     {
         private readonly List<RaycastResult> _hits = [];
 
-        public PixelEditorSceneRefs Refs { get; private set; } = null!;
+        public PixelEditorSceneRefs Refs { get; set; } = null!;
 
         public string? Run(EditOptions options, string fileName)
         {

@@ -496,7 +496,10 @@ internal static class PixelEditorScene
     private static RawImage Layer(SceneObject canvas, string name, bool raycast)
     {
         var obj = new SceneObject(name, canvas);
-        Stretch(obj);
+        // Pivoted at the canvas's origin, so the layer stays over the picture whatever size the canvas takes.
+        var rect = Stretch(obj);
+        rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
         return obj.AddComponent<RawImage>(i => i.RaycastTarget = raycast);
     }
 
