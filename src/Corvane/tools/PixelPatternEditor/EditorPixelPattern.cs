@@ -508,11 +508,16 @@ public partial class EditorPixelPattern : SceneComponent, IPointerDownHandler, I
         History?.FinishStep();
     }
 
-    /// <summary>Writes the buffer only; returns the colour the working texture still shows there.</summary>
+    /// <summary>
+    /// Writes the buffer only (the texture follows in <see cref="RefreshWorkingTexture"/>); returns the colour the
+    /// pixel had in the buffer: the texture is stale during a replay, and counting from it goes wrong for a step
+    /// that changed one pixel twice.
+    /// </summary>
     public Color ChangePixel(int pixelIndex, Color newColor)
     {
+        var shown = _pixels[pixelIndex];
         _pixels[pixelIndex] = newColor;
-        return _workingTexture!.GetPixel(pixelIndex % _patternWidth, pixelIndex / _patternWidth);
+        return shown;
     }
 
     public void RefreshWorkingTexture()
