@@ -7,7 +7,7 @@ namespace Corvane.Stitch.PixelPatternEditor;
 /// <summary>A palette picture that reports the colour under a press; its local origin is its centre, one unit a texel.</summary>
 public class EditorPickColorImage : SceneComponent, IPointerDownHandler
 {
-    private Texture2D? _colorPallete;
+    internal Texture2D? _colorPallete;
     private Vector2Int _positionDelta;
 
     public event Action<Color>? OnSelecetColor;
