@@ -163,7 +163,7 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!File.Exists(full))
             return false;
-        Faults?.Step(full);
+        Faults?.Step(full, deletes: true);
         File.Delete(full);
         return true;
     }
@@ -181,7 +181,7 @@ public sealed class DataFolder
         var full = Resolve(path);
         if (!Directory.Exists(full))
             return false;
-        Faults?.Step(full);
+        Faults?.Step(full, deletes: true);
         Directory.Delete(full, recursive: true);
         return true;
     }

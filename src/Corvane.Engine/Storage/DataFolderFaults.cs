@@ -79,16 +79,29 @@ public sealed class DataFolderFaults
         lock (_gate)
         {
             _failures.Clear();
+            _undeletable.Clear();
             _crash = null;
         }
     }
 
+    private readonly List<Func<string, bool>> _undeletable = [];
+
+    /// <summary>Deleting a matching file or folder fails as a locked entry does.</summary>
+    public void FailDeletes(Func<string, bool> target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        lock (_gate)
+            _undeletable.Add(target);
+    }
+
     /// <summary>Called before a step that changes the folder; throws once the process is dead.</summary>
-    internal void Step(string fullPath, bool opensWrite = false)
+    internal void Step(string fullPath, bool opensWrite = false, bool deletes = false)
     {
         lock (_gate)
         {
             ThrowIfDead();
+            if (deletes && _undeletable.Any(t => t(fullPath)))
+                throw new IOException("The entry is in use and cannot be deleted: " + fullPath);
             if (_crash is { } crash && crash.Accepts(fullPath) && crash.Written >= crash.Budget)
                 Die(fullPath);
             if (opensWrite && _failures.FirstOrDefault(r => r.AfterBytes == 0 && r.Accepts(fullPath)) is { } rule)

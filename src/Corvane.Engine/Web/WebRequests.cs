@@ -36,14 +36,8 @@ public static partial class WebRequests
     /// </summary>
     public static Task<WebResult> Get(string url, WebRequestLimits limits, CancellationToken cancellation = default)
     {
-        ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(limits);
-        var host = GameHost.RequireCurrent();
-        if (!host.IsMainThread)
-            throw new InvalidOperationException("Web requests are started on the frame loop's thread");
-        if (cancellation.IsCancellationRequested)
-            return Task.FromCanceled<WebResult>(cancellation);
-        return SendOnLoop(host, url, null, limits, cancellation);
+        return Start(url, null, limits, cancellation);
     }
 
     /// <summary>
@@ -53,15 +47,19 @@ public static partial class WebRequests
     public static Task<WebResult> Post(string url, byte[] body, IReadOnlyDictionary<string, string>? headers = null,
         float? timeoutSeconds = null, CancellationToken cancellation = default)
     {
-        ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(body);
+        return Start(url, new PostBody(body, headers ?? new Dictionary<string, string>()), new WebRequestLimits { TimeoutSeconds = timeoutSeconds }, cancellation);
+    }
+
+    private static Task<WebResult> Start(string url, PostBody? post, WebRequestLimits limits, CancellationToken cancellation)
+    {
+        ArgumentNullException.ThrowIfNull(url);
         var host = GameHost.RequireCurrent();
         if (!host.IsMainThread)
             throw new InvalidOperationException("Web requests are started on the frame loop's thread");
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<WebResult>(cancellation);
-        return SendOnLoop(host, url, new PostBody(body, headers ?? new Dictionary<string, string>()),
-            new WebRequestLimits { TimeoutSeconds = timeoutSeconds }, cancellation);
+        return SendOnLoop(host, url, post, limits, cancellation);
     }
 
     private sealed record PostBody(byte[] Bytes, IReadOnlyDictionary<string, string> Headers);
@@ -102,6 +100,8 @@ public static partial class WebRequests
         // the loop waits for I/O.
         async Task Watch()
         {
+            // Taken once: the source is disposed when the request ends, after it was cancelled.
+            var token = request.Token;
             var clock = host.Clock;
             var machine = Stopwatch.StartNew();
             var start = (Real: clock.RealTime, Machine: TimeSpan.Zero);
@@ -111,7 +111,7 @@ public static partial class WebRequests
             {
                 while (true)
                 {
-                    await Frames.NextFrame(request.Token);
+                    await Frames.NextFrame(token);
                     var now = (Real: clock.RealTime, Machine: machine.Elapsed);
                     var received = progress.Events;
                     if (received != seen)
@@ -130,7 +130,9 @@ public static partial class WebRequests
                         break;
                     }
                 }
-                request.Cancel();
+                // A request that ended meanwhile was cancelled by its own end, before its source went away.
+                if (!token.IsCancellationRequested)
+                    request.Cancel();
                 droppedNow.SetResult();
             }
             catch (OperationCanceledException)

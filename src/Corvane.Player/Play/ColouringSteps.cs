@@ -6,11 +6,18 @@ using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
-/// <summary>Opens a bundled pattern through the content open handler, as a catalog tile would, and waits for the colouring screen.</summary>
-internal sealed class OpenPatternStep(string patternId, float boundSeconds = 30) : IPlayStep
+/// <summary>
+/// Opens a pattern and waits for the colouring screen: a catalog entry by tapping its tile in the lobby, any
+/// other served package through the content open handler directly. Without an id it plays the catalog's first
+/// open free entry (or, without a catalog, the smallest bundled package).
+/// </summary>
+internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = null, float boundSeconds = 30) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
+        var patternId = requestedId ?? LobbyPlayer.FirstOpenFreeEntry() ?? fallbackId;
+        if (patternId is null)
+            return "no pattern to play: the catalog has no open free entry and no package is bundled";
         var report = session.Report;
         report.PatternId = patternId;
         EventsManager.Instance.Subscribe<float>(ProgressEvents.PlayScreenOpen, p => report.ProgressEvents.Add((nameof(ProgressEvents.PlayScreenOpen), p)));
@@ -23,7 +30,18 @@ internal sealed class OpenPatternStep(string patternId, float boundSeconds = 30)
         void OnFailed() => refused = store?.LastLoadFailure ?? "the content load service gave up";
         if (store is not null)
             store.ContentLoadFailedEvent += OnFailed;
-        var open = opener.LoadContentAsync(new ContentInfo { ID = patternId }, "All");
+        var viaTile = LobbyPlayer.InCatalog(patternId);
+        Task open;
+        if (viaTile)
+        {
+            if (TileTapStep.Tap(session, patternId) is { } notTapped)
+                return notTapped;
+            open = Task.CompletedTask;
+        }
+        else
+        {
+            open = opener.LoadContentAsync(new ContentInfo { ID = patternId }, "All");
+        }
         ColoringScreen? Shown() =>
             ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen { CurrentPattern: not null, IsShowing: true } s ? s : null;
         try
@@ -153,6 +171,12 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             const string name = "field.png";
             DataFiles.WriteBytes(name, shot.EncodeToPNG(), atomic: true);
             return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Runs inside the last stitch: a disk that refuses the picture must not break the game's own handling.
+            Log.Error("Play: field.png could not be written: " + e.Message);
+            return null;
         }
         finally
         {

@@ -62,24 +62,8 @@ internal sealed class LoopbackCollectServer : IDisposable
 
     public static LoopbackCollectServer Start(string secret = "")
     {
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                return new LoopbackCollectServer(listener, port, secret);
-            }
-            catch (HttpListenerException) when (attempt < 4)
-            {
-                listener.Close();
-            }
-        }
+        var (listener, port) = LoopbackListener.Start();
+        return new LoopbackCollectServer(listener, port, secret);
     }
 
     /// <summary>The statuses the next collect requests get, in order (0: no answer, the connection is dropped); then 200 again.</summary>
@@ -148,22 +132,12 @@ internal sealed class LoopbackCollectServer : IDisposable
         }
     }
 
-    private async Task ServeAsync()
+    // Each request on its own task: a held answer must not stop the next request.
+    private Task ServeAsync() => LoopbackListener.Serve(_listener, context =>
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Handle(context));
-        }
-    }
+        _ = Task.Run(() => Handle(context));
+        return Task.CompletedTask;
+    });
 
     private async Task Handle(HttpListenerContext context)
     {

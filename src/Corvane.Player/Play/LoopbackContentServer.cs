@@ -32,57 +32,21 @@ internal sealed class LoopbackContentServer : IDisposable
 
     public static LoopbackContentServer Start(string root)
     {
-        root = Path.GetFullPath(root);
-        // A port free a moment ago may be taken by the time it is bound; try a few.
-        for (var attempt = 0; ; attempt++)
-        {
-            var port = FreePort();
-            var listener = new HttpListener();
-            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            try
-            {
-                listener.Start();
-                return new LoopbackContentServer(root, listener, port);
-            }
-            catch (HttpListenerException) when (attempt < 4)
-            {
-                listener.Close();
-            }
-        }
+        var (listener, port) = LoopbackListener.Start();
+        return new LoopbackContentServer(Path.GetFullPath(root), listener, port);
     }
 
-    private static int FreePort()
+    private Task ServeAsync() => LoopbackListener.Serve(_listener, async context =>
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private async Task ServeAsync()
-    {
-        while (_listener.IsListening)
+        try
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            try
-            {
-                await AnswerAsync(context);
-            }
-            catch (Exception e) when (e is HttpListenerException or IOException)
-            {
-                // The client went away mid-answer; nothing to tell it.
-            }
+            await AnswerAsync(context);
         }
-    }
+        catch (Exception e) when (e is HttpListenerException or IOException)
+        {
+            // The client went away mid-answer; nothing to tell it.
+        }
+    });
 
     private async Task AnswerAsync(HttpListenerContext context)
     {

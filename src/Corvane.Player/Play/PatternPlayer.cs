@@ -58,10 +58,7 @@ internal sealed class PatternPlayer
 
     public void Tap(Vector2 at)
     {
-        Host.Input.Press(0, at);
-        Host.Step(PlaySession.FrameSeconds);
-        Host.Input.Release(0);
-        Host.Step(PlaySession.FrameSeconds);
+        _session.Tap(at);
         Taps++;
     }
 

@@ -26,6 +26,9 @@ internal static class PlatformServicesReport
         yield return "analytics backends:";
         foreach (var backend in analytics?.Platforms ?? [])
             yield return "  " + backend.Name + ": " + Forwarded(backend);
+        if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
+            yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
+                + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;
         var device = LocalNotification.Client as RecordingLocalNotifications;
         yield return "local notifications scheduled: " + (device?.Sent.Count ?? 0);
         foreach (var notification in device?.Sent ?? [])

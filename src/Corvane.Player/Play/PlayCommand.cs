@@ -18,6 +18,9 @@ internal sealed record PlayOptions
 
     public IReadOnlyList<SceneDefinition> Scenes { get; init; } = GameScenes.BuildList;
 
+    /// <summary>The data-lake collect endpoint; none: the run serves one itself on a loopback port.</summary>
+    public string? CollectServer { get; init; }
+
     /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
     public string? ContentServer { get; init; }
 
@@ -58,6 +61,11 @@ internal sealed class WriterLogSink(TextWriter output) : ILogSink
 /// </summary>
 internal static class PlayCommand
 {
+    private sealed class CollectorLifetime(PlaySession session) : IDisposable
+    {
+        public void Dispose() => session.Collector?.Dispose();
+    }
+
     public static int Run(PlayOptions options, TextWriter output, TextWriter error) => Run(options, output, error, out _);
 
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
@@ -71,6 +79,11 @@ internal static class PlayCommand
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
+        if (options.CollectServer is not null)
+        {
+            Scenes.CollectEndpoint.Url = options.CollectServer;
+            Scenes.CollectEndpoint.Secret = "";
+        }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         // The log goes out as it is written, so a run that breaks down still shows how it got there.
         foreach (var entry in host.Logs.Entries)
@@ -78,13 +91,16 @@ internal static class PlayCommand
         host.LogSinks.Add(new WriterLogSink(output));
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
-        var session = new PlaySession(host);
+        // The run's own collector, made at boot, checks signatures with a secret of this run only.
+        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null };
+        using var collector = new CollectorLifetime(session);
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach();
         var steps = new List<IPlayStep>
         {
+            new ConsentStep(options.StartUpBoundSeconds),
             new StartUpStep(options.StartUpBoundSeconds),
             new FirstScreenStep(options.StartUpBoundSeconds),
             new SoundStep(options.SoundOn, options.MusicOn),
@@ -93,12 +109,18 @@ internal static class PlayCommand
         string? failure = null;
         if (options.PlayPattern)
         {
-            var id = options.PatternId ?? BundledPatterns.Smallest(patterns);
-            if (id is null)
-                failure = "no bundled pattern under " + patterns;
-            else
-                steps.AddRange([new OpenPatternStep(id), new PlayPatternStep(), new FinishPatternStep(), new AnalyticsDrainStep(options.AnalyticsBoundSeconds), new SavedStep()]);
+            steps.AddRange([
+                new LobbyPagesStep("at start"),
+                new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                new PlayPatternStep(),
+                new FinishPatternStep(),
+                new LobbyPagesStep("after the play"),
+                new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
+                new SavedStep(),
+                new CompletedListedStep(),
+            ]);
         }
+        steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
         steps.Add(new ReportStep());
 
         foreach (var step in failure is null ? steps : [])
@@ -138,8 +160,14 @@ internal static class PlayCommand
             output.WriteLine("  palette colours: " + string.Join(" ", r.ColorSwitches));
             output.WriteLine("  progress events: " + r.ProgressEvents.Count);
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
+            output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in r.LobbyPages)
+            output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
+        output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
+        foreach (var line in CollectStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
@@ -149,7 +177,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -163,6 +191,11 @@ internal static class PlayCommand
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {
                 options = options with { ContentServer = args[++i].TrimEnd('/') };
+                continue;
+            }
+            if (args[i] == "--collect-server" && i + 1 < args.Count)
+            {
+                options = options with { CollectServer = args[++i] };
                 continue;
             }
             if (args[i] == "--pattern" && i + 1 < args.Count)

@@ -26,6 +26,40 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>Scene 0 has been asked to load.</summary>
+    public bool Booted { get; set; }
+
+    /// <summary>The collect endpoint this run serves itself; none when it posts to another server.</summary>
+    public LoopbackCollectServer? Collector { get; set; }
+
+    /// <summary>Posts to another collect server, named by the command.</summary>
+    public bool ExternalCollector { get; set; }
+
+    /// <summary>Boots scene 0 once, with a collect endpoint of this run's own unless another was named.</summary>
+    public void Boot()
+    {
+        if (Booted)
+            return;
+        if (Collector is null && !ExternalCollector)
+        {
+            // Never the maker's host: a session started without the command still keeps its events on this machine.
+            Collector = LoopbackCollectServer.Start(Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+            Scenes.CollectEndpoint.Url = Collector.CollectUrl;
+            Scenes.CollectEndpoint.Secret = Collector.Secret;
+        }
+        Engine.SceneManager.LoadScene(0);
+        Booted = true;
+    }
+
+    /// <summary>A finger pressed and lifted at a screen point, a frame each.</summary>
+    public void Tap(System.Numerics.Vector2 at)
+    {
+        Host.Input.Press(0, at);
+        Host.Step(FrameSeconds);
+        Host.Input.Release(0);
+        Host.Step(FrameSeconds);
+    }
+
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 
@@ -46,6 +80,12 @@ internal sealed class PlayReport
 
     public string? PatternId { get; set; }
 
+    /// <summary>The lobby page whose tile opened the pattern, with the tile's marks; none when opened directly.</summary>
+    public string? TappedTile { get; set; }
+
+    /// <summary>The lobby's pages as last printed: page, then its tiles with their marks.</summary>
+    public List<string> LobbyPages { get; } = [];
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }
@@ -60,6 +100,8 @@ internal sealed class PlayReport
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
 
     public int EventsSent { get; set; }
+
+    public bool ConsentAccepted { get; set; }
 
     /// <summary>The id of every sound effect played, in order.</summary>
     public List<string> SoundsPlayed { get; } = [];

@@ -7,7 +7,9 @@ internal sealed class StartUpStep(float boundSeconds) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        SceneManager.LoadScene(0);
+        // A fresh data folder asks for consent first.
+        if (!session.Booted && new ConsentStep(boundSeconds).Run(session) is { } failure)
+            return failure;
         return session.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, boundSeconds)
             ? null
             : $"start-up did not open scene 1 within {boundSeconds} s (active scene: {SceneManager.ActiveScene})";

@@ -7,6 +7,8 @@ namespace Corvane.Player.Scenes;
 internal static class AnalyticsPlatformTemplates
 {
     public const string Cloud = "AnalyticsPlatforms/CloudAnalyticServicePlatform";
+    public const string DataLake = "AnalyticsPlatforms/CorvaneDataLakeAnalyticServicePlatform";
+    public const string Metrics = "AnalyticsPlatforms/CorvaneMetricsAnalyticServicePlatform";
     public const string Attribution = "AnalyticsPlatforms/AttributionAnalyticServicePlatform";
     public const string Social = "AnalyticsPlatforms/SocialAnalyticServicePlatform";
     public const string GameStats = "AnalyticsPlatforms/GameStatsAnalyticServicePlatform";
@@ -24,6 +26,19 @@ internal static class AnalyticsPlatformTemplates
         Add<GameStatsAnalyticServicePlatform>(GameStats);
         Add<AttributionStubAnalyticServicePlatform>(AttributionStub);
         Add<EventsStubAnalyticServicePlatform>(EventsStub);
+
+        // The data lake posts to the run's collect endpoint; metrics go to the same host.
+        var dataLake = new SceneObject("CorvaneDataLakeAnalyticServicePlatform", Templates.Holder);
+        dataLake.AddComponent<CorvaneDataLakeAnalyticServicePlatform>(p =>
+        {
+            p.CollectUrl = CollectEndpoint.Url;
+            p.HashSecret = CollectEndpoint.Secret;
+        });
+        Resources.Register(DataLake, dataLake);
+
+        var metrics = new SceneObject("CorvaneMetricsAnalyticServicePlatform", Templates.Holder);
+        metrics.AddComponent<CorvaneMetricsAnalyticServicePlatform>(p => p.domain = CollectEndpoint.MetricsDomain);
+        Resources.Register(Metrics, metrics);
     }
 
     private static void Add<T>(string path) where T : AnalyticsServicePlatform, new()

@@ -1,5 +1,6 @@
+using Corvane.ContentApp;
 using Corvane.Engine;
-using Corvane.UI;
+using Corvane.Stitch;
 
 namespace Corvane.Player.Scenes;
 
@@ -12,7 +13,12 @@ internal static class LobbyScene
 
     private static void Build()
     {
-        // Shows the first screen until the start-screen router takes this over.
-        new SceneObject("StartScreen").AddComponent<ShowScreenOnStart>(s => s._startScreen = SCREEN.Lobby);
+        new SceneObject("StartScreenRouter").AddComponent<StartScreenRouter>(r =>
+        {
+            r._firstSessionStartScreen = SCREEN.Lobby;
+            r._defaultStartScreen = SCREEN.Lobby;
+        });
+        // Opens what was bought outside the catalog pages, and what a chooser queued for the lobby's return.
+        new SceneObject("ContentOpenByPurchase").AddComponent<ContentOpenByPurchaseStitch>();
     }
 }

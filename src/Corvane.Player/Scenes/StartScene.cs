@@ -16,6 +16,7 @@ internal static class StartScene
     {
         SaveStorageTemplates.Register();
         AnalyticsPlatformTemplates.Register();
+        PushPlatformTemplates.Register();
         UiChildren.RegisterTemplates();
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);

@@ -1,5 +1,7 @@
 using Corvane.Analytics;
+using Corvane.ContentApp;
 using Corvane.Currency;
+using Corvane.Player.Catalog;
 using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 using Corvane.RemoteConfig;
@@ -23,6 +25,8 @@ internal static class StartupServices
             o.AddComponent<RemoteConfigManagerCloud>();
         }),
         new WaitMarker("Wait Remote Config", TimeLimit: 6),
+        // Read by the data-lake backend as the analytics service loads.
+        ServiceChild.Of<ProjectConfig>("ProjectConfig"),
         // The save service reports loaded once every storage has synchronised (the cloud gives up after 5 s).
         ServiceChild.Of<SaveService>("SaveService"),
         // Custom events reported before it loads (the loader's first) wait for it in order.
@@ -55,12 +59,25 @@ internal static class StartupServices
                 c.DelayInSeconds = 24 * 60 * 60;
             });
         }),
+        // Push registration asks once a second until the player has accepted the terms (the consent chunk below).
+        ServiceChild.Of<Push.NotificationService>("NotificationService"),
+        // The session's last log lines, for the support mail.
+        new ServiceChild("DebugLogHandler", o => o.AddComponent<Support.DebugLogHandler>()),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
         new ServiceChild("ContentLoadSpinner", ColoringChildren.Spinner),
+        // Builds its lists from user info, the save and the local content store in its load.
+        ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
+        new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
         new WaitMarker("Wait Core", TimeLimit: 0),
+        // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
+        ServiceChild.Of<GDPRService>("GDPRService"),
+        new WaitMarker("Wait GDPR", TimeLimit: 0),
+        // An app older than the store's minimum version stops here, behind the hard update popup.
+        ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
+        new WaitMarker("Wait Version", TimeLimit: 0),
     ];
 }

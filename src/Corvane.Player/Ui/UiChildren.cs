@@ -45,5 +45,6 @@ internal static class UiChildren
     {
         ScreenTemplates.Register(Engine.Assets.Addressables.Catalog);
         PopupTemplates.Register(Engine.Assets.Addressables.Catalog);
+        ServicePopupTemplates.Register(Engine.Assets.Addressables.Catalog);
     }
 }

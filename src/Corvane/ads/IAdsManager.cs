@@ -19,4 +19,13 @@ public interface IAdsManager
 
     /// <summary>Shows an interstitial when one is ready and allowed; calls <paramref name="onClosed"/> at once otherwise.</summary>
     void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed);
+
+    /// <summary>Whether the placement's rewarded rules pass and a rewarded ad is loaded.</summary>
+    bool IsAnyRewardedReady(PLACE place);
+
+    /// <summary>
+    /// Shows a rewarded ad: <paramref name="onSuccess"/> runs when the player earned the reward,
+    /// <paramref name="onFailure"/> when the placement's rules refuse the show; with no ad loaded neither runs.
+    /// </summary>
+    void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure);
 }

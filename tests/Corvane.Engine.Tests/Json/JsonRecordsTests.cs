@@ -158,4 +158,22 @@ public class JsonRecordsTests
             JsonRecords.Overwrite(json, overwritten);
             Assert.Equal(json, JsonRecords.ToJson(overwritten));
         });
+
+    public sealed class ClipRecord
+    {
+        public Engine.Audio.AudioClip? clip;
+        public Engine.Audio.AudioClip? none = new("kept", 1);
+    }
+
+    [Fact]
+    public void AudioClipsAreWrittenAsTheirNameAndLengthAndMadeAnewWhenRead()
+    {
+        var record = new ClipRecord { clip = new Engine.Audio.AudioClip("click", 0.25f), none = null };
+        Assert.Equal("{\"clip\":{\"name\":\"click\",\"length\":0.25},\"none\":null}", JsonRecords.ToJson(record));
+
+        var read = new ClipRecord();
+        JsonRecords.Overwrite("{\"clip\":{\"name\":\"pop\",\"length\":2,\"extra\":[1]},\"none\":null}", read);
+        Assert.Equal(("pop", 2f), (read.clip!.Name, read.clip.Length));
+        Assert.Null(read.none);
+    }
 }

@@ -2,7 +2,11 @@ using Corvane.Ads;
 
 namespace Corvane.Tests.Fakes;
 
-/// <summary>An ads service whose banner offsets the test sets; it raises RectChanged when told.</summary>
+/// <summary>
+/// An ads service whose banner offsets the test sets; it raises RectChanged when told. A rewarded ad is ready
+/// when <see cref="RewardedReady"/> is set; a shown one waits in <see cref="PendingRewarded"/> until the test
+/// finishes it.
+/// </summary>
 public sealed class FakeAdsManager : IAdsManager
 {
     public Dictionary<BANNER_POS, int>? Offsets { get; set; }
@@ -30,4 +34,27 @@ public sealed class FakeAdsManager : IAdsManager
     }
 
     public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
+
+    public bool RewardedReady { get; set; }
+
+    public List<PLACE> RewardedShown { get; } = [];
+
+    public Action? PendingRewarded { get; private set; }
+
+    public bool IsAnyRewardedReady(PLACE place) => RewardedReady;
+
+    public void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure)
+    {
+        RewardedShown.Add(place);
+        PendingRewarded = onSuccess;
+    }
+
+    /// <summary>The player watches the shown ad to the end (or closes it early).</summary>
+    public void FinishRewarded(bool completed)
+    {
+        var success = PendingRewarded;
+        PendingRewarded = null;
+        if (completed)
+            success?.Invoke();
+    }
 }

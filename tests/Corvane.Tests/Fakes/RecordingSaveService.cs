@@ -19,7 +19,16 @@ public sealed class RecordingSaveService : ISaveService
 
     public void Save(bool forceSaveNow) => Saves.Add(forceSaveNow);
 
-    public Task DeleteSaveData() => Task.CompletedTask;
+    /// <summary>What a deletion does; none: it completes at once.</summary>
+    public Func<Task>? OnDelete { get; set; }
+
+    public int Deletes { get; private set; }
+
+    public Task DeleteSaveData()
+    {
+        Deletes++;
+        return OnDelete?.Invoke() ?? Task.CompletedTask;
+    }
 
     public JsonNode? LoadSave(string saveId) => null;
 

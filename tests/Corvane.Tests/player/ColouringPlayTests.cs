@@ -81,8 +81,9 @@ public class ColouringPlayTests
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
         // The hint and the completed popup's close are stock buttons: each plays its click.
-        Assert.Equal(["click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x2", text, StringComparison.Ordinal);
+        // The catalog tile, the palette swatch and the completion popup's close button.
+        Assert.Equal(["click", "click", "click"], report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x3", text, StringComparison.Ordinal);
         Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
     }
 
@@ -115,6 +116,8 @@ public class ColouringPlayTests
     {
         var now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
         var runs = new List<(string Output, Dictionary<string, byte[]> Files)>();
+        var previewCacheFiles = new List<int>();
+        static bool IsPreviewCache(string file) => file.Replace('\\', '/').Contains("/Cache/", StringComparison.Ordinal);
         for (var i = 0; i < 2; i++)
         {
             using var data = new TempFolder();
@@ -122,12 +125,19 @@ public class ColouringPlayTests
             var error = new StringWriter();
             var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, error);
             Assert.Equal((0, ""), (code, error.ToString()));
-            var files = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories)
-                .ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
-            runs.Add((output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal), files));
+            // Each run serves on a loopback port of its own, and the preview cache names its files by a hash of
+            // the address: those names (and the cache's index of them) differ, nothing else may.
+            var all = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories).ToList();
+            previewCacheFiles.Add(all.Count(IsPreviewCache));
+            var files = all.Where(f => !IsPreviewCache(f)).ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
+            var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
+            text = System.Text.RegularExpressions.Regex.Replace(text, @"http://127\.0\.0\.1:\d+", "http://LOOPBACK");
+            text = System.Text.RegularExpressions.Regex.Replace(text, @"^ +Cache/.*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
+            runs.Add((text, files));
         }
 
         Assert.Equal(runs[0].Output, runs[1].Output);
+        Assert.Equal(previewCacheFiles[0], previewCacheFiles[1]);
         Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
         Assert.All(runs[0].Files, f => Assert.True(f.Value.AsSpan().SequenceEqual(runs[1].Files[f.Key]), f.Key + " differs"));
         Assert.Contains("save.json", runs[0].Files.Keys);
@@ -192,6 +202,8 @@ public class ColouringPlayTests
         Assert.Equal((false, true), (options!.SoundOn, options.MusicOn));
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
-        Assert.Equal(["sample_heart", "sunset", "mushroom", "village"], BundledPatterns.Ids(Patterns));
+        var ids = BundledPatterns.Ids(Patterns);
+        Assert.Equal(25, ids.Count);
+        Assert.Equal(["sunset", "mushroom", "village"], ids.TakeLast(3));
     }
 }

@@ -20,7 +20,7 @@ public class FirstScreenTests
         Assert.Equal("", error.ToString());
         Assert.Equal(0, code);
         var text = output.ToString();
-        Assert.Contains("Play: screen Lobby shown\nLobby [Canvas, Animator, Screen]\n", text, StringComparison.Ordinal);
+        Assert.Contains("Play: screen Lobby shown\nLobby [Canvas, Animator, LobbyScreen]\n", text, StringComparison.Ordinal);
         Assert.Contains("  Title [Text, UniversalText] \"Corvane Stitch\"", text, StringComparison.Ordinal);
     }
 
@@ -29,8 +29,8 @@ public class FirstScreenTests
     {
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         host.Scenes.SetBuildList(GameScenes.BuildList);
-        SceneManager.LoadScene(0);
-        host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, 3600, PlaySession.FrameSeconds);
+        var session = new PlaySession(host);
+        Assert.Null(new StartUpStep(60).Run(session));
 
         Assert.True(((IService)ServiceLocator.Get<IPopupsManager>()!).IsLoaded);
         Assert.NotNull(ServiceLocator.Get<IScreenService>());

@@ -17,7 +17,8 @@ public class PlatformServicesPlayTests
         Assert.Equal(0, code);
         var report = output.ToString()[output.ToString().IndexOf("Play report", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         var backends = report.SkipWhile(l => l != "  analytics backends:").Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["CloudAnalyticServicePlatform", "AttributionAnalyticServicePlatform", "SocialAnalyticServicePlatform", "GameStatsAnalyticServicePlatform"],
+        Assert.Equal(["CloudAnalyticServicePlatform", "CorvaneDataLakeAnalyticServicePlatform", "CorvaneMetricsAnalyticServicePlatform",
+                "AttributionAnalyticServicePlatform", "SocialAnalyticServicePlatform", "GameStatsAnalyticServicePlatform"],
             backends.Select(l => l.Trim().Split(':')[0]));
         Assert.Contains(backends, l => l.StartsWith("    SocialAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains("fb_mobile_first_app_launch", StringComparison.Ordinal));
         Assert.Contains(backends, l => l.StartsWith("    GameStatsAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains("progression Complete pattern", StringComparison.Ordinal));

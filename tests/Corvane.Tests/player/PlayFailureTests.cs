@@ -33,6 +33,7 @@ public class PlayFailureTests
         Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
         // The game played on regardless: the failure is about what reached the disk.
         Assert.Contains("Play: pattern sample_heart completed, back on Lobby", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", output.ToString(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> BrokenServers => new()

@@ -13,11 +13,10 @@ public class PlayTests
     {
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         host.Scenes.SetBuildList(GameScenes.BuildList);
+        var session = new PlaySession(host);
 
-        SceneManager.LoadScene(0);
-        var opened = host.StepUntil(() => SceneManager.ActiveScene.BuildIndex == 1, 3600, PlaySession.FrameSeconds);
+        Assert.Null(new StartUpStep(60).Run(session));
 
-        Assert.True(opened);
         Assert.Equal(LobbyScene.Name, SceneManager.ActiveScene.Name);
         var loader = ServiceLocator.Get<Loader>();
         Assert.True(loader!.SceneObject.IsPersistent);
@@ -74,7 +73,7 @@ public class PlayTests
         var code = PlayCommand.Run(options, output, error);
 
         Assert.NotEqual(0, code);
-        Assert.Contains("start-up did not open scene 1 within 2 s", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("start-up neither asked for consent nor opened scene 1 within 2 s", error.ToString(), StringComparison.Ordinal);
         Assert.Contains("Loader object Stuck load started", output.ToString(), StringComparison.Ordinal);
     }
 

@@ -47,7 +47,8 @@ public class SamplePackagesTests
 
         Assert.True(code == 0, error.ToString());
         var made = Directory.GetDirectories(fresh.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(["mushroom", "sample_heart", "sunset", "village"], made);
+        Assert.Equal(25, made.Count);
+        Assert.All(new[] { "mushroom", "sample_heart", "sunset", "village" }, id => Assert.Contains(id, made));
         Assert.Equal(made, Directory.GetDirectories(Patterns).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var id in made)
         {
@@ -58,8 +59,8 @@ public class SamplePackagesTests
                 Assert.True(File.ReadAllBytes(Path.Combine(fresh.Path, id!, name!)).SequenceEqual(File.ReadAllBytes(Path.Combine(Patterns, id!, name!))),
                     $"content/patterns/{id}/{name} differs from the packager's output; run `corvane content pack --raw content/RawContent --out content/patterns`");
         }
-        Assert.Contains("pack 1/2: mushroom", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("packed 4 patterns", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("pack 1/23: apple", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("packed 25 patterns", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

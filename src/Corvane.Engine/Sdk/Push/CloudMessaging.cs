@@ -20,7 +20,29 @@ public interface ICloudMessagingSdk
 /// </summary>
 public sealed class RecordingCloudMessaging : ICloudMessagingSdk
 {
-    public bool TokenRegistrationOnInitEnabled { get; set; }
+    /// <summary>The token the cloud issues to this device once registration is switched on.</summary>
+    public string IssuedToken { get; set; } = "push-token-5d3c9a7e";
+
+    private bool _registration;
+
+    /// <summary>Switching it on issues <see cref="IssuedToken"/> to the token listeners on the next frame.</summary>
+    public bool TokenRegistrationOnInitEnabled
+    {
+        get => _registration;
+        set
+        {
+            var starts = value && !_registration;
+            _registration = value;
+            if (starts)
+                IssueLater().Forget();
+        }
+    }
+
+    private async Task IssueLater()
+    {
+        await Frames.NextFrame();
+        DeliverToken(IssuedToken);
+    }
 
     public event Action<string>? TokenReceived;
 

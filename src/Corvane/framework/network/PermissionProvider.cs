@@ -45,7 +45,15 @@ public class PermissionProvider : SceneComponent
             text.Append(permission);
         OnReceivePermission = action;
         Log.Info(text.ToString(), this);
-        Request.CallStatic("verifyPermissions", SceneObject.Name, requestCode, methodType, permissions);
+        try
+        {
+            Request.CallStatic("verifyPermissions", SceneObject.Name, requestCode, methodType, permissions);
+        }
+        catch (AndroidJavaException e)
+        {
+            // Without the plug-in no answer will come.
+            Log.Exception(e, this);
+        }
     }
 
     public void VerifyStorage(Action<bool> action) => OnReceiveStoragePermission += action;

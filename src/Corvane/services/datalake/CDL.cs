@@ -265,6 +265,23 @@ public sealed class CDL : Singleton<CDL>
     /// <summary>The keys forget-me needs to resend its request at the next start, for a wipe to keep while it is not accepted.</summary>
     public static IReadOnlyList<string> ForgetMeResendKeys { get; } = [PF_KEY_USER_ID, PF_KEY_FORGET_ME, PF_KEY_ADVERTISING_ID];
 
+    /// <summary>Takes what <see cref="ForgetMeResendKeys"/> hold now; the returned action puts it back after a wipe.</summary>
+    public static Action KeepForResend()
+    {
+        var user = Preferences.HasKey(PF_KEY_USER_ID) ? Preferences.GetString(PF_KEY_USER_ID) : null;
+        var advertising = Preferences.HasKey(PF_KEY_ADVERTISING_ID) ? Preferences.GetString(PF_KEY_ADVERTISING_ID) : null;
+        var forget = Preferences.HasKey(PF_KEY_FORGET_ME);
+        return () =>
+        {
+            if (user is not null)
+                Preferences.SetString(PF_KEY_USER_ID, user);
+            if (advertising is not null)
+                Preferences.SetString(PF_KEY_ADVERTISING_ID, advertising);
+            if (forget)
+                Preferences.SetInt(PF_KEY_FORGET_ME, 1);
+        };
+    }
+
     public void StopTrackingMe()
     {
         lock (_facadeLock)
@@ -360,9 +377,9 @@ public sealed class CDL : Singleton<CDL>
 
     // ---- helpers ----
 
-    public static string GenerateUserID() => Guid.NewGuid().ToString("D");
+    public static string GenerateUserID() => Identifiers.NewGuid().ToString("D");
 
-    public static string GenerateSessionID() => Guid.NewGuid().ToString("D");
+    public static string GenerateSessionID() => Identifiers.NewGuid().ToString("D");
 
     /// <summary>MD5 of the text followed by the secret, in upper-case hexadecimal.</summary>
     public static string GenerateHash(string data, string secret) => Utils.Hex(MD5.HashData(Encoding.UTF8.GetBytes(data + secret)));

@@ -72,6 +72,9 @@ public sealed class CDLNonTracking(CDL cdl) : CDLBase(cdl)
         Preferences.SetInt(CDL.PF_KEY_FORGET_ME, 1);
         if (uploading && _sending is not null)
             return _sending;
+        // Before any start there is nowhere to send it; the flag makes the next start send it.
+        if (string.IsNullOrEmpty(CollectURL))
+            return Task.FromResult(false);
         string document;
         try
         {

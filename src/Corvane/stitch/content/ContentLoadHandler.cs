@@ -19,23 +19,31 @@ public class ContentLoadHandler : SceneComponent
     {
         if (_contentLoadService is null || _popupsManager is null)
             ServiceLocator.ResolveServicesInComponent(this);
-        var id = contentInfo.ID;
-        Log.Info("ContentCatalogItemViewColoring : LoadPattern : " + id, this);
         var loader = _contentLoadService ?? throw new InvalidOperationException("ContentLoadHandler : no content load service");
+        // Looked up when showing: the screen service may have been bound after this handler's first frame.
+        await OpenPattern(loader, _popupsManager, null, contentInfo.ID, category, this);
+    }
+
+    /// <summary>
+    /// The opening every pattern road shares: a stored, completed pattern shows its per-pattern popup (stacked,
+    /// data [id, false]); any other is loaded, given the category and shown on the colouring screen.
+    /// </summary>
+    public static async Task OpenPattern(ContentLoadService loader, IPopupsManager? popups, IScreenService? screens, string id, string category, SceneComponent context)
+    {
+        Log.Info("ContentCatalogItemViewColoring : LoadPattern : " + id, context);
         if (loader.ConfirmLocalContentCompleted(id))
         {
-            if (_popupsManager is not null)
-                await _popupsManager.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, new object?[] { id, false });
+            if (popups is not null)
+                await popups.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, new object?[] { id, false });
             return;
         }
         var pattern = await loader.LoadContentAsync<Pattern>(id, new CancellationTokenSource(), "");
         if (pattern is null)
         {
-            Log.Error("ContentCatalogItemViewColoring : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController", this);
+            Log.Error("ContentCatalogItemViewColoring : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController", context);
             return;
         }
         pattern.Category = category;
-        // Looked up now: the screen service may have been bound after this handler's first frame.
-        ServiceLocator.Get<IScreenService>()?.ShowScreenAsync(SCREEN.Coloring, pattern, false);
+        (screens ?? ServiceLocator.Get<IScreenService>())?.ShowScreenAsync(SCREEN.Coloring, pattern, false);
     }
 }

@@ -306,6 +306,13 @@ public partial class ContentLoadService
                 ? "file://" + GetLocalContentPartPath(contentID, ContentAppConstants.FilePreview)
                 : Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview);
             var texture = await _filesLoader!.GetTextureFromUrl(address, PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
+            // Patterns are square: a preview of another shape would be stretched onto the tile.
+            if (texture is not null && texture.Width != texture.Height)
+            {
+                Log.Error($"ContentLoadService : the preview of {contentID} is {texture.Width}x{texture.Height}, not square : refused", this);
+                EngineObject.DestroyImmediate(texture);
+                return null;
+            }
             if (texture is not null)
                 texture.Name = contentID;
             return texture;

@@ -26,6 +26,10 @@ public partial class ContentLoadService : Service
 
     public event Action<string>? ContentDeletedEvent;
 
+    protected override void OnCreated() => GDPRService.UserForgetedEvent += OnUserForgetedEvent;
+
+    protected override void OnDestroyed() => GDPRService.UserForgetedEvent -= OnUserForgetedEvent;
+
     /// <summary>A local save that did not write everything: the id and the reason, as logged.</summary>
     public event Action<string, string>? ContentSaveFailedEvent;
 

@@ -210,6 +210,12 @@ public class UpdateAdsBannerOnScreenChangeTests
         public Dictionary<Corvane.Ads.BANNER_POS, int>? GetBannerOffsets() => RectChanged is null ? null : [];
 
         public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
+
+        public bool IsAnyRewardedReady(PLACE place) => false;
+
+        public void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure)
+        {
+        }
     }
 
     [Fact]

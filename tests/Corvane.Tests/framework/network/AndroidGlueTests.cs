@@ -28,6 +28,19 @@ public class AndroidGlueTests
         Assert.True(host.Logs.Contains("[PermissionProvider] Requesting permissions: 7CAMERASTORAGE"));
     }
 
+    [Fact]
+    public void WithoutThePluginARequestIsLoggedAndNothingAnswers()
+    {
+        using var host = new GameHost();
+        var provider = new SceneObject("Permissions").AddComponent<PermissionProvider>();
+        var answers = 0;
+
+        provider.RequestPermissions(3, "ask", (_, _, _) => answers++, "CAMERA");
+
+        Assert.Contains(host.Logs.Entries, e => e.Exception is AndroidJavaException);
+        Assert.Equal(0, answers);
+    }
+
     [Theory]
     [InlineData("IsPermissionGranted", "CAMERA", "granted: CAMERA", "IsPermission", "CAMERA", true)]
     [InlineData("IsPermissionDenied", "CAMERA", "Denied: CAMERA", "IsPermission", "CAMERA", false)]

@@ -8,9 +8,13 @@ namespace Corvane.Tests.Services.DataLake;
 /// <summary>A host on a data folder that outlives it, with the SDK started against a collect endpoint.</summary>
 public sealed class DataLakeRun : IDisposable
 {
+    private static int _runs;
+
+    /// <summary>A run on a pinned clock; later runs start later, as a relaunch does.</summary>
     public DataLakeRun(string dataFolder, DateTime? wallClock = null)
     {
-        Host = new GameHost(new HostOptions { DataFolder = dataFolder, WallClockStart = wallClock ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local) });
+        var start = wallClock ?? new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
+        Host = new GameHost(new HostOptions { DataFolder = dataFolder, WallClockStart = start.AddTicks(Interlocked.Increment(ref _runs)) });
         DeviceInfo.Current.TimeZone = TimeZoneInfo.Utc;
     }
 
@@ -79,6 +83,13 @@ public sealed class DataLakeRun : IDisposable
         }
         return events;
     }
+
+    /// <summary>Every event in the journal, the out-file's (older) first, by the current host's file roles.</summary>
+    public static List<JsonObject> Recorded(string dataFolder) =>
+    [
+        .. Journal(dataFolder, Corvane.Engine.Preferences.GetString(EventStore.PF_KEY_OUT_FILE, "B")),
+        .. Journal(dataFolder, Corvane.Engine.Preferences.GetString(EventStore.PF_KEY_IN_FILE, "A")),
+    ];
 
     /// <summary>Leaves the host as a killed process would: no quit hook, no further frame.</summary>
     public void Kill() => Host.Dispose();

@@ -9,12 +9,7 @@ public class SdkLifecycleTests
 {
     private const string Nowhere = "http://127.0.0.1:9/stat_core/cdlqueue.php";
 
-    // The out-file holds the older events.
-    private static List<JsonObject> Recorded(DataLakeRun run) =>
-    [
-        .. DataLakeRun.Journal(run.Host.DataFolder, Preferences.GetString(EventStore.PF_KEY_OUT_FILE, "B")),
-        .. DataLakeRun.Journal(run.Host.DataFolder, Preferences.GetString(EventStore.PF_KEY_IN_FILE, "A")),
-    ];
+    private static List<JsonObject> Recorded(DataLakeRun run) => DataLakeRun.Recorded(run.Host.DataFolder);
 
     [Fact]
     public void AFreshInstallSendsItsThreeDefaultEventsNumberedOneToThreeThenCountsAgain()

@@ -78,6 +78,25 @@ public sealed class HostileServerTests : IDisposable
         Assert.False(Directory.Exists(h.Package("p1")));
     }
 
+    public static TheoryData<int, int> PreviewShapes => new()
+    {
+        { 32, 32 },
+        { 32, 16 },
+        { 9000, 9000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PreviewShapes))]
+    public void APreviewMustBeSquareAndWithinThePictureCap(int width, int height)
+    {
+        using var h = Start();
+        h.Server.Serve("patterns/p1/preview.jpg", width > 8192 ? PngDeclaring(width, height) : new Texture2D(width, height, TextureFormat.RGB24).EncodeToPNG());
+
+        var preview = h.Finish(h.Service.LoadContentPreview("p1", null));
+
+        Assert.Equal(width == height && width <= 8192, preview is not null);
+    }
+
     // An RGB PNG whose header declares the size, with a first stretch of zero rows deflated: tiny on the
     // wire, gigabytes once decoded.
     private static byte[] PngDeclaring(int width, int height)

@@ -310,13 +310,13 @@ public class PopupsManagerTests
         Addressables.Catalog.SetFailure("Popups/RateUs", new InvalidOperationException("bundle broken"));
 
         var failing = ui.Popups.ShowPopupAsync(POPUP.RateUs, PopupShow.STACK);
-        var missing = ui.Popups.ShowPopupAsync(POPUP.Update, PopupShow.STACK);
+        var missing = ui.Popups.ShowPopupAsync(POPUP.NotEnoughCoins, PopupShow.STACK);
         ui.Host.StepFrames(3);
 
         Assert.IsType<InvalidOperationException>(failing.Exception!.InnerException);
         Assert.True(missing.IsCompletedSuccessfully);
         Assert.Null(await missing);
-        Assert.Contains(ui.Host.Logs.Messages(LogLevel.Error), m => m.StartsWith("PopupsManager Popups/Update", StringComparison.Ordinal));
+        Assert.Contains(ui.Host.Logs.Messages(LogLevel.Error), m => m.StartsWith("PopupsManager Popups/NotEnoughCoins", StringComparison.Ordinal));
         Assert.Equal(0, ui.Popups.GetOpenPopupsCount());
     }
 

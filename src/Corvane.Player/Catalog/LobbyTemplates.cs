@@ -1,0 +1,206 @@
+using System.Numerics;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Engine.Assets;
+using Corvane.Engine.UI;
+using Corvane.Player.Ui;
+using Corvane.UI;
+using Screen = Corvane.UI.Screen;
+
+namespace Corvane.Player.Catalog;
+
+/// <summary>
+/// The lobby screen and its pages, placed as an author would: the lobby's pager (Catalog, Daily, Progress) with a
+/// tab bar at the bottom, the catalog's category pager under a sliding top panel of category tabs, the daily
+/// pager, the progress pager (InProgress, Completed) with its tabs, and the grid page of catalog tiles.
+/// </summary>
+internal static class LobbyTemplates
+{
+    public const string GridPage = "Grid";
+    public const string Tab = "Tab";
+    public const float TabBarHeight = 160;
+    public const float TitleHeight = 200;
+    public const float TopPanelHeight = 120;
+
+    public static readonly string[] LobbyPages =
+        [nameof(ContentAppConstants.Pages.Catalog), nameof(ContentAppConstants.Pages.Daily), nameof(ContentAppConstants.Pages.Progress)];
+
+    public static void Register(AssetCatalog catalog)
+    {
+        catalog.RegisterTemplate(ScreenService.ADDRESS_PREFIX + SCREEN.Lobby, Lobby);
+        catalog.RegisterTemplate(PagesScrollList.PAGES_PATH + nameof(ContentAppConstants.Pages.Catalog), CatalogPage);
+        catalog.RegisterTemplate(PagesScrollList.PAGES_PATH + nameof(ContentAppConstants.Pages.Daily), DailyPage);
+        catalog.RegisterTemplate(PagesScrollList.PAGES_PATH + nameof(ContentAppConstants.Pages.Progress), ProgressPage);
+        catalog.RegisterTemplate(PagesScrollList.PAGES_PATH + GridPage, CategoryPage);
+        catalog.RegisterTemplate(PagesScrollList.PAGES_PATH + Tab, TabButton);
+    }
+
+    public static SceneObject Lobby(SceneObject? parent)
+    {
+        var root = UiKit.Root("LobbyScreen", parent, 0);
+        var backdrop = new SceneObject("Backdrop", root);
+        UiKit.Stretch(backdrop);
+        backdrop.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.93f, 0.88f, 1f));
+        var title = UiKit.Label(root, "Title", "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
+        Band(RectTransform.Of(title.SceneObject), top: true, TitleHeight);
+        var pages = Pager(root, "LobbyPages", top: TitleHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
+        var bar = TabStrip(root, "TabBar", pages);
+        Band(RectTransform.Of(bar.SceneObject), top: false, TabBarHeight);
+        UiKit.ScreenAnimator(root);
+        root.AddComponent<LobbyScreen>(s => s._lobbyPages = pages);
+        root.SetActive(true);
+        return root;
+    }
+
+    private static SceneObject PageRoot(string name, SceneObject? parent)
+    {
+        var root = new SceneObject(name, parent, active: false);
+        UiKit.Stretch(root);
+        return root;
+    }
+
+    public static SceneObject CatalogPage(SceneObject? parent)
+    {
+        var root = PageRoot("CatalogPage", parent);
+        var categories = Pager(root, "Categories", top: TopPanelHeight, bottom: 0);
+        var content = root.AddComponent<ContentCatalogContent>(c => c._pagesScrollList = categories);
+        var panel = TabStrip(root, "TopPanel", categories);
+        Band(RectTransform.Of(panel.SceneObject), top: true, TopPanelHeight);
+        panel.SceneObject.AddComponent<ContentCatalogScrollDependedTopPanel>(p =>
+        {
+            // The panel starts flush with the page's top and slides up out of view with upward drags.
+            p._minPos = TopPanelHeight;
+            p._contentCatalog = content;
+            p._rectCatalog = RectTransform.Of(categories.SceneObject);
+        });
+        root.AddComponent<Page>(p => p._content = content);
+        root.SetActive(true);
+        return root;
+    }
+
+    public static SceneObject DailyPage(SceneObject? parent)
+    {
+        var root = PageRoot("DailyPage", parent);
+        var daily = Pager(root, "DailyPages", top: 0, bottom: 0);
+        var content = root.AddComponent<ContentCatalogDailyContent>(c =>
+        {
+            c._dailyCategoryPrefabAddress = GridPage;
+            c._pagesScrollList = daily;
+        });
+        root.AddComponent<Page>(p => p._content = content);
+        root.SetActive(true);
+        return root;
+    }
+
+    public static SceneObject ProgressPage(SceneObject? parent)
+    {
+        var root = PageRoot("ProgressPage", parent);
+        var progress = Pager(root, "ProgressPages", top: TopPanelHeight, bottom: 0);
+        var tabs = TabStrip(root, "ProgressTabs", progress);
+        Band(RectTransform.Of(tabs.SceneObject), top: true, TopPanelHeight);
+        var content = root.AddComponent<ContentCatalogProgressContent>(c =>
+        {
+            c._progressCategoryPrefabAddress = GridPage;
+            c._pagesScrollList = progress;
+        });
+        root.AddComponent<Page>(p => p._content = content);
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>A grid page: a vertical recycling grid of tiles in a nested scroll view that fills the page.</summary>
+    public static SceneObject CategoryPage(SceneObject? parent)
+    {
+        var root = PageRoot("CategoryPage", parent);
+        var view = new SceneObject("Grid", root);
+        var viewRect = UiKit.Stretch(view);
+        view.AddComponent<RectMask2D>();
+        var content = new SceneObject("Items", view).AddComponent<RectTransform>();
+        view.AddComponent<ScrollRectNested>(s =>
+        {
+            s.Viewport = viewRect;
+            s.Content = content;
+            s.Horizontal = false;
+            s.Vertical = true;
+        });
+        var grid = view.AddComponent<LoopGridView>(g => g.Templates.Add(new ItemTemplate("Tile", CatalogTile.Build)));
+        root.AddComponent<ContentCatalogCategoryPage>(p => p._loopGridView = grid);
+        root.SetActive(true);
+        return root;
+    }
+
+    public static SceneObject TabButton(SceneObject? parent)
+    {
+        var root = new SceneObject("Tab", parent, active: false);
+        RectTransform.Of(root).SizeDelta = new Vector2(300, 100);
+        root.AddComponent<Image>(i => i.Color = new Color(0.85f, 0.82f, 0.75f, 1f));
+        root.AddComponent<Button>();
+        root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
+        var caption = UiKit.Label(root, "Caption", "", Vector2.Zero, new Vector2(300, 100), 34);
+        var focus = new SceneObject("Focused", root);
+        UiKit.Place(focus, new Vector2(0, -44), new Vector2(200, 8));
+        focus.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (new Color(0.3f, 0.6f, 0.9f, 1f), false));
+        root.AddComponent<PagesScrollTabButton>(t =>
+        {
+            t._tabHeaderText = caption;
+            t._focusedElement = focus;
+            t._defaultColor = new Color(0.4f, 0.4f, 0.4f, 1f);
+            t._focusedColor = Color.Black;
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>A horizontal pager filling its parent between the given top and bottom insets.</summary>
+    private static PagesScrollList Pager(SceneObject parent, string name, float top, float bottom, Action<PagesScrollList>? set = null)
+    {
+        var obj = new SceneObject(name, parent, active: false);
+        var rect = UiKit.Stretch(obj);
+        rect.OffsetMin = new Vector2(0, bottom);
+        rect.OffsetMax = new Vector2(0, -top);
+        var viewport = new SceneObject("Viewport", obj);
+        var viewRect = UiKit.Stretch(viewport);
+        var content = new SceneObject("Content", viewport).AddComponent<RectTransform>(r =>
+        {
+            r.AnchorMin = new Vector2(0, 0);
+            r.AnchorMax = new Vector2(0, 1);
+            r.Pivot = new Vector2(0, 0.5f);
+        });
+        obj.AddComponent<ScrollRect>(s =>
+        {
+            s.Viewport = viewRect;
+            s.Content = content;
+            s.Horizontal = true;
+            s.Vertical = false;
+            s.Inertia = false;
+        });
+        var list = obj.AddComponent<PagesScrollList>(set);
+        obj.SetActive(true);
+        return list;
+    }
+
+    /// <summary>A row of tabs for a pager, one per page, side by side.</summary>
+    private static PagesScrollTabs TabStrip(SceneObject parent, string name, PagesScrollList list)
+    {
+        var obj = new SceneObject(name, parent, active: false);
+        obj.AddComponent<Image>(i => i.Color = new Color(0.9f, 0.88f, 0.82f, 1f));
+        obj.AddComponent<HorizontalLayoutGroup>(h => (h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildControlWidth, h.ChildControlHeight) = (true, true, true, true));
+        var tabs = obj.AddComponent<PagesScrollTabs>(t =>
+        {
+            t._pagesScrollList = list;
+            t._tabResource = PagesScrollList.PAGES_PATH + Tab;
+        });
+        obj.SetActive(true);
+        return tabs;
+    }
+
+    /// <summary>A full-width band of a height along the parent's top or bottom edge.</summary>
+    private static void Band(RectTransform rect, bool top, float height)
+    {
+        rect.AnchorMin = new Vector2(0, top ? 1 : 0);
+        rect.AnchorMax = new Vector2(1, top ? 1 : 0);
+        rect.Pivot = new Vector2(0.5f, top ? 1 : 0);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>The lobby as a player meets it: its pages, the category pages under them and their tiles with marks.</summary>
+internal static class LobbyPlayer
+{
+    public static LobbyScreen? Lobby() => ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() as LobbyScreen;
+
+    /// <summary>The inner pager of a lobby page: the catalog's categories, the daily page or the progress pages.</summary>
+    private static PagesScrollList? Inner(Page page) => page.SceneObject.GetComponent<ContentCatalogContent>()?._pagesScrollList
+        ?? page.SceneObject.GetComponent<ContentCatalogDailyContent>()?._pagesScrollList
+        ?? page.SceneObject.GetComponent<ContentCatalogProgressContent>()?._pagesScrollList;
+
+    /// <summary>Goes to a lobby page and one of its grid pages, without animation; false when either is not there.</summary>
+    public static ContentCatalogCategoryPage? Open(PlaySession session, string lobbyPage, string gridPage)
+    {
+        if (Lobby()?._lobbyPages is not { IsInited: true } pages || pages.Pages.FirstOrDefault(p => p.UniqueID == lobbyPage) is not { } page)
+            return null;
+        pages.GoToPage(lobbyPage, false, false, null);
+        if (Inner(page) is not { } inner || !session.StepUntil(() => inner.IsInited, 5))
+            return null;
+        if (inner.Pages.FirstOrDefault(p => p.UniqueID == gridPage) is not ContentCatalogCategoryPage grid)
+            return null;
+        inner.GoToPage(gridPage, false, false, null);
+        session.Host.Step(PlaySession.FrameSeconds);
+        return grid;
+    }
+
+    /// <summary>Every grid page of every lobby page, as (lobby page, grid page) ids in order.</summary>
+    public static List<(string Lobby, string Grid)> Pages(PlaySession session)
+    {
+        var found = new List<(string, string)>();
+        if (Lobby()?._lobbyPages is not { IsInited: true } pages)
+            return found;
+        foreach (var page in pages.Pages.ToArray())
+        {
+            pages.GoToPage(page.UniqueID, false, false, null);
+            if (Inner(page) is not { } inner || !session.StepUntil(() => inner.IsInited, 5))
+                continue;
+            found.AddRange(inner.Pages.Select(p => (page.UniqueID, p.UniqueID)));
+        }
+        return found;
+    }
+
+    /// <summary>The tile of an entry of a shown grid page, scrolled into view.</summary>
+    public static ContentCatalogItemView? TileOf(PlaySession session, ContentCatalogCategoryPage page, int index)
+    {
+        if (page._loopGridView is not { IsInited: true } grid)
+            return null;
+        grid.MovePanelToItemByIndex(index);
+        session.Host.Step(PlaySession.FrameSeconds);
+        return grid.GetShownItemByItemIndex(index)?.GetComponent<ContentCatalogItemView>();
+    }
+
+    /// <summary>The tile's marks as a player reads them.</summary>
+    public static string Marks(ContentCatalogItemView tile)
+    {
+        var marks = new List<string>();
+        if (tile._newVisual?.ActiveSelf == true)
+            marks.Add("new");
+        if (tile._completedVisual?.ActiveSelf == true)
+            marks.Add("completed");
+        if (tile._blockedAdVisual?.ActiveSelf == true)
+            marks.Add("ad-locked");
+        if (tile._blockedPurchaseVisual?.ActiveSelf == true)
+            marks.Add("purchase-locked");
+        return marks.Count == 0 ? "" : " (" + string.Join(", ", marks) + ")";
+    }
+
+    /// <summary>One line per grid page: its tiles' ids with their marks.</summary>
+    public static List<string> Describe(PlaySession session)
+    {
+        var lines = new List<string>();
+        foreach (var (lobby, gridId) in Pages(session))
+        {
+            if (Open(session, lobby, gridId) is not { } grid)
+                continue;
+            var text = new StringBuilder(lobby == gridId ? lobby : lobby + "/" + gridId).Append(':');
+            for (var i = 0; i < grid.CategoryContent.Count; i++)
+            {
+                var tile = TileOf(session, grid, i);
+                text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
+                if (i < grid.CategoryContent.Count - 1)
+                    text.Append(',');
+            }
+            if (grid.CategoryContent.Count == 0)
+                text.Append(" (empty)");
+            grid._loopGridView?.MovePanelToItemByIndex(0);
+            lines.Add(text.ToString());
+        }
+        Open(session, nameof(ContentAppConstants.Pages.Catalog), nameof(ReservedContentCategories.All));
+        return lines;
+    }
+
+    /// <summary>The first entry a new player can open without an ad or a purchase.</summary>
+    public static string? FirstOpenFreeEntry()
+    {
+        if (ServiceLocator.Get<IContentCatalogService>(true) is not { } catalog)
+            return null;
+        return catalog.GetCategoryContent(nameof(ReservedContentCategories.All))?
+            .FirstOrDefault(c => !c.BlockedAd && !c.BlockedPurchase)?.ID;
+    }
+
+    public static bool InCatalog(string id) =>
+        ServiceLocator.Get<IContentCatalogService>(true)?.GetCategoryContent(nameof(ReservedContentCategories.All))?.Any(c => c.ID == id) == true;
+}
+
+/// <summary>Prints what every lobby page shows: the tile ids with their marks (new, completed, ad-locked, purchase-locked).</summary>
+internal sealed class LobbyPagesStep(string when) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (LobbyPlayer.Lobby() is null)
+            return "the lobby is not the current screen";
+        // A lobby shown again is made anew: its pages come a frame at a time.
+        if (!session.StepUntil(() => LobbyPlayer.Lobby()?._lobbyPages is { IsInited: true }, 10))
+            return "the lobby's pages were not made within 10 s";
+        var lines = LobbyPlayer.Describe(session);
+        if (lines.Count == 0)
+            return "the lobby shows no pages";
+        Log.Info("Play: lobby " + when + "\n  " + string.Join("\n  ", lines));
+        session.Report.LobbyPages.Clear();
+        session.Report.LobbyPages.AddRange(lines);
+        return null;
+    }
+}
+
+/// <summary>After the play: the pattern is listed under Completed on the lobby's progress page.</summary>
+internal sealed class CompletedListedStep : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Report.PatternId is not { } id || !LobbyPlayer.InCatalog(id))
+            return null;
+        var completed = nameof(ContentAppConstants.Pages.Progress) + "/" + nameof(ReservedContentCategories.Completed) + ":";
+        var line = session.Report.LobbyPages.FirstOrDefault(l => l.StartsWith(completed, StringComparison.Ordinal));
+        return line is not null && line.Contains(" " + id + " (completed)", StringComparison.Ordinal)
+            ? null
+            : "the lobby's progress page does not list " + id + " under Completed";
+    }
+}
+
+/// <summary>Taps an entry's tile on the catalog's "All" page as a player would; a purchase-locked one is bought first.</summary>
+internal static class TileTapStep
+{
+    public static string? Tap(PlaySession session, string id)
+    {
+        if (LobbyPlayer.Open(session, nameof(ContentAppConstants.Pages.Catalog), nameof(ReservedContentCategories.All)) is not { } grid)
+            return "the lobby has no catalog page \"All\"";
+        var index = grid.CategoryContent.ToList().FindIndex(c => c.ID == id);
+        if (index < 0)
+            return id + " is not open in the catalog yet";
+        if (LobbyPlayer.TileOf(session, grid, index) is not { } tile || tile.GetComponent<Button>() is not { } button)
+            return "the catalog shows no tile of " + id;
+        var marks = LobbyPlayer.Marks(tile);
+        session.Report.TappedTile = "Catalog/All tile " + id + marks;
+        Log.Info("Play: tapping the tile of " + id + marks);
+        session.Tap(PatternPlayer.CentreOf(button));
+        return null;
+    }
+}

@@ -1,0 +1,50 @@
+using Corvane.Engine;
+using Corvane.IAP;
+
+namespace Corvane.Tests.Fakes;
+
+/// <summary>A store the test answers: it records what it was asked to buy and raises the results when told.</summary>
+public sealed class FakeIapManager : IIapManager
+{
+    public List<(string Product, PLACE Place)> Bought { get; } = [];
+
+    public bool IsInitialised => true;
+
+    public event Action? Initialized;
+
+    public event Action? PurchaseStarted;
+
+    public event Action<ProductConfig>? PurchaseSuccess;
+
+    public event Action? PurchaseFailed;
+
+    public int SuccessListeners => PurchaseSuccess?.GetInvocationList().Length ?? 0;
+
+    public void BuyProduct(string productId, PLACE placement) => Bought.Add((productId, placement));
+
+    public void Succeed(string productId) => PurchaseSuccess?.Invoke(new ProductConfig { productId = productId });
+
+    public void Fail() => PurchaseFailed?.Invoke();
+
+    public void RaiseOthers()
+    {
+        Initialized?.Invoke();
+        PurchaseStarted?.Invoke();
+    }
+
+    public ProductConfig? GetProductConfig(string productId) => null;
+
+    public ProductConfig? FindProduct(string productIDEndMask) => null;
+
+    public StoreProduct? GetProductInformation(string productId) => null;
+
+    public string GetProductPrice(string productId) => "$1.99";
+
+    public bool IsProductWasPurchased(string productId) => false;
+
+    public void RestorePurchases()
+    {
+    }
+
+    public string GetSubscriptionPriceOff(string productId) => "";
+}
