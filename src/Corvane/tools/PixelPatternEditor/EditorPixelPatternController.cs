@@ -114,7 +114,13 @@ public class EditorPixelPatternController : SceneComponent
         return [.. list.OrderByDescending(e => e.pCount)];
     }
 
-    private ColorData? Find(Color color) => _usedColors.Find(e => PixelColors.Same(e.pColor, color));
+    private ColorData? Find(Color color)
+    {
+        foreach (var entry in _usedColors)
+            if (PixelColors.Same(entry.pColor, color))
+                return entry;
+        return null;
+    }
 
     // A colour a change brings in that the list lacks (the repair's black) gets an entry before it is counted.
     private ColorData Entry(Color color)

@@ -1,6 +1,6 @@
-using CsCheck;
 using Corvane.Engine;
 using Corvane.Stitch.PixelPatternEditor;
+using CsCheck;
 using static Corvane.Tests.Tools.PixelPatternEditor.PixelEditorHarness;
 
 namespace Corvane.Tests.Tools.PixelPatternEditor;
