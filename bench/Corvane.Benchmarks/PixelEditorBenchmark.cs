@@ -8,7 +8,7 @@ namespace Corvane.Benchmarks;
 /// <summary>
 /// The pixel pattern editor's bulk work: the isolated-pixel search over a 1024 × 1024 picture, and the undo of a
 /// merge of 100,000 pixels (buffer, counts, count events, the texture and mask refresh), each against a plain loop
-/// over the same pixels.
+/// over the same pixels (for the undo: writing them back and showing the picture once).
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -28,6 +28,7 @@ public class PixelEditorBenchmark
     private Color _to;
     private int[] _mergedIndexes = null!;
     private Color[] _undoBuffer = null!;
+    private Texture2D _undoTexture = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +49,7 @@ public class PixelEditorBenchmark
         (_controller, _canvas) = Editor(merge);
         _mergedIndexes = [.. Enumerable.Range(0, Merged)];
         _undoBuffer = new Color[MergeSide * MergeSide];
+        _undoTexture = new Texture2D(MergeSide, MergeSide);
     }
 
     private (EditorPixelPatternController Controller, EditorPixelPattern Canvas) Editor(Texture2D picture)
@@ -115,7 +117,7 @@ public class PixelEditorBenchmark
 
     private readonly int[] _counts = new int[2];
 
-    /// <summary>Writing the old colour back into a buffer and moving one count per pixel.</summary>
+    /// <summary>Writing the old colour back into a buffer, moving one count per pixel, and showing the picture once.</summary>
     [BenchmarkCategory("undo"), Benchmark(Baseline = true)]
     public int PlainUndoLoop()
     {
@@ -126,6 +128,8 @@ public class PixelEditorBenchmark
             _counts[1]--;
             _counts[0]++;
         }
+        _undoTexture.SetPixels(buffer);
+        _undoTexture.Apply();
         return _counts[0];
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.Player.Ui;
 using Corvane.Stitch.PixelPatternEditor;
 
 namespace Corvane.Player.Content;
@@ -428,23 +429,9 @@ internal static class PixelEditorScene
 
     // ---- building blocks ----
 
-    private static RectTransform Stretch(SceneObject obj)
-    {
-        var rect = RectTransform.Of(obj);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = Vector2.Zero;
-        return rect;
-    }
+    private static RectTransform Stretch(SceneObject obj) => UiKit.Stretch(obj);
 
-    private static RectTransform Place(SceneObject obj, Vector2 offset, Vector2 size)
-    {
-        var rect = RectTransform.Of(obj);
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = offset;
-        return rect;
-    }
+    private static RectTransform Place(SceneObject obj, Vector2 offset, Vector2 size) => UiKit.Place(obj, offset, size);
 
     private static SceneObject Box(SceneObject parent, string name, Vector2 offset, Vector2 size, Color color)
     {

@@ -254,43 +254,30 @@ public class EditorPixelPatternController : SceneComponent
 
     public void OnPressRepeatStep() => StepHistory?.RepeatStep();
 
-    public void UndoEditStep(EditStep editStep, bool itsLastStepAction)
+    public void UndoEditStep(EditStep editStep, bool itsLastStepAction) => Replay(editStep, itsLastStepAction, undo: true);
+
+    public void RepeatEditStep(EditStep editStep, bool itsLastStepAction) => Replay(editStep, itsLastStepAction, undo: false);
+
+    // An undo plays an action backwards, a redo forwards.
+    private void Replay(EditStep editStep, bool itsLastStepAction, bool undo)
     {
         ArgumentNullException.ThrowIfNull(editStep);
         switch (editStep)
         {
-            case MainColorStep main when main.StepType == EditStepType.RemoveMainColor:
+            case MainColorStep main when (main.StepType == EditStepType.AddMainColor) != undo:
                 _colorPanel?.AddMainColor(main.SelectedMainColor);
                 break;
             case MainColorStep main:
                 _colorPanel?.RemoveMainColor(main.SelectedMainColor);
                 break;
             case MergeColorStep pixel:
-                MoveCount(_patternView!.ChangePixel(pixel.PixelIndex, pixel.ReplacedColor), pixel.ReplacedColor);
+                var target = undo ? pixel.ReplacedColor : pixel.NewColor;
+                MoveCount(_patternView!.ChangePixel(pixel.PixelIndex, target), target);
                 break;
-            case RemoveColorStep removed:
+            case RemoveColorStep removed when undo:
                 if (Find(removed.SelectedMainColor) is null)
                     _usedColors.Insert(Math.Min(removed.ListIndex, _usedColors.Count), new ColorData(removed.SelectedMainColor, 0));
                 ShowColorCount();
-                break;
-        }
-        if (itsLastStepAction)
-            Refresh();
-    }
-
-    public void RepeatEditStep(EditStep editStep, bool itsLastStepAction)
-    {
-        ArgumentNullException.ThrowIfNull(editStep);
-        switch (editStep)
-        {
-            case MainColorStep main when main.StepType == EditStepType.AddMainColor:
-                _colorPanel?.AddMainColor(main.SelectedMainColor);
-                break;
-            case MainColorStep main:
-                _colorPanel?.RemoveMainColor(main.SelectedMainColor);
-                break;
-            case MergeColorStep pixel:
-                MoveCount(_patternView!.ChangePixel(pixel.PixelIndex, pixel.NewColor), pixel.NewColor);
                 break;
             case RemoveColorStep removed:
                 if (Find(removed.SelectedMainColor) is { } entry)
