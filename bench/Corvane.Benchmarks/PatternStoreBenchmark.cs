@@ -12,13 +12,15 @@ namespace Corvane.Benchmarks;
 /// A 512 × 512 pattern in the local content store (manifest, meta with 262,144 cells, a 512-pixel picture,
 /// the progress picture and a half-stitched progress record): opening it (load through the file loader and
 /// Init) and saving it back (the field's hand-over and the local save), each against reading or writing the
-/// same bytes with File alone.
+/// same bytes with File alone; and reopening the pattern fully stitched against opening it fresh.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 public class PatternStoreBenchmark
 {
     private const string Id = "big";
+    private const string FreshId = "fresh";
+    private const string FullId = "full";
     private const int Width = 512;
 
     private string _data = null!;
@@ -42,7 +44,9 @@ public class PatternStoreBenchmark
         // A second loader for the open benchmark: the first holds the pattern being saved.
         _opener = new SceneObject("ContentOpener").AddComponent<ContentLoadService>();
         _host.Step(0);
-        WritePackage();
+        WritePackage(Id, 2);
+        WritePackage(FreshId, 0);
+        WritePackage(FullId, 1);
 
         var cameraObject = new SceneObject("FieldCamera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>(c => c.Orthographic = true);
@@ -69,9 +73,10 @@ public class PatternStoreBenchmark
         Directory.Delete(_data, recursive: true);
     }
 
-    // A picture of 512 pixels, a meta of six colours in bands, and every other cell stitched.
-    private void WritePackage()
+    // A picture of 512 pixels and a meta of six colours in bands; every cell, every other one or none stitched.
+    private void WritePackage(string id, int stitchEvery)
     {
+        var package = Path.Combine(_data, "content", id);
         var palette = new[] { new Color32(200, 40, 40), new Color32(40, 160, 60), new Color32(40, 60, 200), new Color32(230, 200, 40), new Color32(120, 40, 160), new Color32(30, 30, 30) };
         var pixels = new int[Width * Width];
         for (var i = 0; i < pixels.Length; i++)
@@ -85,7 +90,7 @@ public class PatternStoreBenchmark
         for (var i = 0; i < pixels.Length; i++)
         {
             picture.SetPixel32(i % Width, i / Width, palette[pixels[i]]);
-            if (i % 2 == 0)
+            if (stitchEvery > 0 && i % stitchEvery == 0)
             {
                 record.AddColoredPixel(i);
                 progress.SetPixel32(i % Width, i / Width, palette[pixels[i]]);
@@ -94,19 +99,24 @@ public class PatternStoreBenchmark
         var manifest = new ContentManifest(1);
         manifest.AddFileToList(new FileProperties(StichConstants.TextureOriginal, FileFormat.Texture, DownloadPriority.Critical, false));
         manifest.AddFileToList(new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
-        manifest.AddFileToList(new FileProperties(StichConstants.TextureProgress, FileFormat.Texture, DownloadPriority.Critical, true));
-        manifest.AddFileToList(new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
-        Directory.CreateDirectory(_package);
-        File.WriteAllText(Path.Combine(_package, ContentAppConstants.FileManifest), manifest.ToJson());
-        File.WriteAllText(Path.Combine(_package, StichConstants.Meta), meta.ToJson());
-        File.WriteAllBytes(Path.Combine(_package, StichConstants.TextureOriginal), picture.EncodeToPNG());
-        File.WriteAllBytes(Path.Combine(_package, StichConstants.TextureProgress), progress.EncodeToPNG());
-        File.WriteAllText(Path.Combine(_package, StichConstants.ProgressMeta), record.ToJson());
+        if (stitchEvery > 0)
+        {
+            manifest.AddFileToList(new FileProperties(StichConstants.TextureProgress, FileFormat.Texture, DownloadPriority.Critical, true));
+            manifest.AddFileToList(new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
+        }
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, ContentAppConstants.FileManifest), manifest.ToJson());
+        File.WriteAllText(Path.Combine(package, StichConstants.Meta), meta.ToJson());
+        File.WriteAllBytes(Path.Combine(package, StichConstants.TextureOriginal), picture.EncodeToPNG());
+        if (stitchEvery == 0)
+            return;
+        File.WriteAllBytes(Path.Combine(package, StichConstants.TextureProgress), progress.EncodeToPNG());
+        File.WriteAllBytes(Path.Combine(package, StichConstants.ProgressMeta), record.ToUtf8());
     }
 
-    private Pattern Open(ContentLoadService service)
+    private Pattern Open(ContentLoadService service, string id = Id)
     {
-        var load = service.LoadContentAsync<Pattern>(Id, null);
+        var load = service.LoadContentAsync<Pattern>(id, null);
         if (!_host.StepUntilIo(() => load.IsCompleted) || load.Result is not { } pattern)
             throw new InvalidOperationException("the pattern did not open");
         pattern.Init(false);
@@ -126,6 +136,20 @@ public class PatternStoreBenchmark
     public int OpenFromStore()
     {
         var pattern = Open(_opener);
+        var cells = pattern.ProgressMetaData.PixelsColoredHistory.Count;
+        _opener.UnloadContent(pattern);
+        return cells;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("reopen")]
+    public int OpenFresh() => Reopen(FreshId);
+
+    [Benchmark, BenchmarkCategory("reopen")]
+    public int OpenFullyStitched() => Reopen(FullId);
+
+    private int Reopen(string id)
+    {
+        var pattern = Open(_opener, id);
         var cells = pattern.ProgressMetaData.PixelsColoredHistory.Count;
         _opener.UnloadContent(pattern);
         return cells;

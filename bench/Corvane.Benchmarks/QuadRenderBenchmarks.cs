@@ -32,20 +32,7 @@ public class QuadRenderBenchmarks
         cells.SetPixels32(pixels);
         cells.Apply();
 
-        var quad = new SceneObject("Quad");
-        quad.Transform.LocalScale = new Vector3(10, 10, 1);
-        quad.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
-        quad.AddComponent<MeshRenderer>(r => r.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { MainTexture = cells });
-        var eye = new SceneObject("Camera");
-        eye.Transform.Position = new Vector3(0, 0, -10);
-        _camera = eye.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = 5;
-            c.BackgroundColor = Color.Black;
-            c.TargetTexture = new RenderTexture(Target, Target);
-        });
-        eye.SetActive(false);
+        _camera = UnlitQuadScene.Build(cells, Target, Vector3.Zero);
         _readBack = new Texture2D(Target, Target, TextureFormat.RGB24);
 
         var info = new SKImageInfo(Cells, Cells, SKColorType.Rgba8888, SKAlphaType.Opaque);
@@ -71,12 +58,5 @@ public class QuadRenderBenchmarks
     }
 
     [Benchmark]
-    public void RenderAndReadBack()
-    {
-        _camera.Render();
-        RenderTexture.Active = _camera.TargetTexture;
-        _readBack.ReadPixels(new Rect(0, 0, Target, Target), 0, 0, false);
-        RenderTexture.Active = null;
-        _readBack.Apply();
-    }
+    public void RenderAndReadBack() => UnlitQuadScene.RenderInto(_camera, _readBack);
 }

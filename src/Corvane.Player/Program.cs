@@ -6,14 +6,16 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR\n"
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large]\n"
         + ContentCommand.Usage;
 
     public static int Main(string[] args)
     {
-        if (args.Length == 2 && args[0] == "samples")
+        if (args is ["samples", _] or ["samples", _, "--large"])
         {
-            foreach (var file in SampleSources.WriteAll(args[1]))
+            // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
+            var written = args.Length == 3 ? LargeSamplePackage.Write(SamplePatterns.Large(), args[1]) : SampleSources.WriteAll(args[1]);
+            foreach (var file in written)
                 Console.Out.WriteLine(file);
             return 0;
         }

@@ -22,7 +22,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
 
-    public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    public static implicit operator Color(Color32 c) => new(OfByte[c.R], OfByte[c.G], OfByte[c.B], OfByte[c.A]);
+
+    // b / 255f for every byte: the same values without a division per channel.
+    private static readonly float[] OfByte = [.. Enumerable.Range(0, 256).Select(static b => b / 255f)];
 
     public static explicit operator Color32(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 

@@ -54,6 +54,12 @@ public abstract class Texture : EngineObject
         return pixels[x + y * Width];
     }
 
+    /// <summary>
+    /// The texel at (x, y) with this texture's wrap mode, unfiltered: what point sampling returns at the texel's
+    /// centre. Like sampling it ignores readability.
+    /// </summary>
+    public Color32 Texel(int x, int y) => pixels[WrapIndex(x, Width) + WrapIndex(y, Height) * Width];
+
     /// <summary>Bilinear sampling between the four nearest texel centres.</summary>
     internal Color SampleBilinear(float u, float v)
     {
@@ -67,11 +73,19 @@ public abstract class Texture : EngineObject
         var x1 = WrapIndex((int)x0f + 1, Width);
         var y0 = WrapIndex((int)y0f, Height);
         var y1 = WrapIndex((int)y0f + 1, Height);
-        Color c00 = pixels[x0 + y0 * Width], c10 = pixels[x1 + y0 * Width];
-        Color c01 = pixels[x0 + y1 * Width], c11 = pixels[x1 + y1 * Width];
-        var bottom = LerpUnclamped(c00, c10, tx);
-        var top = LerpUnclamped(c01, c11, tx);
-        return LerpUnclamped(bottom, top, ty);
+        // The four channels at once: lane by lane the same operations as one channel at a time, so the same values.
+        Vector4 c00 = ToVector(pixels[x0 + y0 * Width]), c10 = ToVector(pixels[x1 + y0 * Width]);
+        Vector4 c01 = ToVector(pixels[x0 + y1 * Width]), c11 = ToVector(pixels[x1 + y1 * Width]);
+        var bottom = c00 + (c10 - c00) * tx;
+        var top = c01 + (c11 - c01) * tx;
+        var c = bottom + (top - bottom) * ty;
+        return new Color(c.X, c.Y, c.Z, c.W);
+    }
+
+    private static Vector4 ToVector(Color32 c)
+    {
+        Color f = c;
+        return new Vector4(f.R, f.G, f.B, f.A);
     }
 
     private protected int WrapIndex(int i, int size)
@@ -80,9 +94,6 @@ public abstract class Texture : EngineObject
             return ((i % size) + size) % size;
         return i < 0 ? 0 : i >= size ? size - 1 : i;
     }
-
-    private static Color LerpUnclamped(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
     protected override void OnAssetDestroyed() => pixels = [];
 }

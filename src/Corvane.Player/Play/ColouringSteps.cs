@@ -73,10 +73,14 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
 /// <summary>
 /// Plays the open pattern: picks the second colour on the palette, stitches it, uses one hint, pauses and
 /// resumes the app once, then stitches the rest colour by colour. With <paramref name="stopCellsAfterPause"/>
-/// it stops that many stitches after the pause instead of finishing.
+/// it stops that many stitches after the pause instead of finishing. The bound is <paramref name="boundSeconds"/>
+/// of play and, on top, as long as tapping every cell would take, so a large pattern can be finished.
 /// </summary>
 internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600) : IPlayStep
 {
+    // A tap is a press frame and a release frame.
+    public static double BoundSeconds(float boundSeconds, int cells) => boundSeconds + 2.0 * cells * PlaySession.FrameSeconds;
+
     public string? Run(PlaySession session)
     {
         if (session.Player is not { } player)
@@ -85,7 +89,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var progress = player.Pattern.ProgressMetaData;
         var start = progress.PixelsColoredHistory.Count;
         var frames = session.Host.FrameCount;
-        var maxFrames = (long)(boundSeconds / PlaySession.FrameSeconds);
+        var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
         void OnAllStitched() => report.FieldPicture = SaveFieldPicture(player);

@@ -131,6 +131,46 @@ internal static class SamplePatterns
         return new SamplePattern("village", c.Width, palette, c.Cells());
     }
 
+    /// <summary>
+    /// 512 × 512: a landscape of wide bands (sky, hills, fields, a river) with a sun. Too large to ship: the
+    /// sample generator writes it on request, for a content server to serve.
+    /// </summary>
+    public static SamplePattern Large()
+    {
+        const int sky = 0, skyLow = 1, sun = 2, hillFar = 3, hillNear = 4, field = 5, furrow = 6, river = 7;
+        Color32[] palette =
+        [
+            new(110, 165, 225),
+            new(170, 205, 240),
+            new(250, 210, 70),
+            new(120, 175, 100),
+            new(75, 140, 65),
+            new(200, 185, 90),
+            new(160, 130, 60),
+            new(60, 110, 190),
+        ];
+        const int w = 512;
+        var c = new PixelCanvas(w, sky);
+        c.Rect(0, 120, w - 1, 219, skyLow);
+        c.Disc(400, 80, 40, sun);
+        for (var x = 0; x < w; x++)
+        {
+            var far = 200 + Squared(x % 256 - 128) / 256;
+            var near = 280 + Squared(x % 192 - 96) / 384;
+            c.Rect(x, far, x, w - 1, hillFar);
+            c.Rect(x, near, x, w - 1, hillNear);
+        }
+        c.Rect(0, 360, w - 1, w - 1, field);
+        for (var t = 366; t < w; t += 12)
+            c.Rect(0, t, w - 1, t + 3, furrow);
+        for (var t = 330; t < w; t++)
+        {
+            var centre = 160 + (t % 128 < 64 ? t % 64 : 64 - t % 64);
+            c.Rect(centre - 10, t, centre + 10, t, river);
+        }
+        return new SamplePattern("landscape", c.Width, palette, c.Cells());
+    }
+
     private static void House(PixelCanvas c, int left, int top, int size, int wall, int roof, int wood, int window)
     {
         c.Rect(left, top, left + size, top + size * 3 / 4, wall);

@@ -84,11 +84,13 @@ public class CloudAnalyticServicePlatform : AnalyticsServicePlatform
 
     private static void LogAdImpression(AnalyticsEvent adEvent)
     {
-        // The revenue was written in the device's number format, so it is read back the same way.
-        if (!double.TryParse(adEvent.pr_revenue, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var value))
-            value = 0;
-        if (value > 0)
-            value *= 100;
+        // The revenue was written in the device's number format, so it is read back the same way; in decimal, so
+        // that 0.15 becomes 15 and not 15.000000000000002.
+        if (!decimal.TryParse(adEvent.pr_revenue, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out var revenue))
+            revenue = 0;
+        if (revenue > 0)
+            revenue *= 100;
+        var value = (double)revenue;
         Sdk.LogEvent(CloudAnalyticsNames.EventAdImpression,
             new CloudAnalyticsParameter(CloudAnalyticsNames.ParameterAdPlatform, AdMediationPlatform),
             new CloudAnalyticsParameter(CloudAnalyticsNames.ParameterAdPlatform, adEvent.pr_ad_network),

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Corvane.Engine;
 
@@ -21,7 +22,11 @@ public partial class PatternProgressMetaData
         SkipValidation = true,
     };
 
-    private static readonly JsonReaderOptions ReaderOptions = new()
+    // What the writer makes reads strictly, the reader's fast path; text edited by hand (comments, trailing
+    // commas) is read again with the records' own leniency.
+    private static readonly JsonReaderOptions StrictOptions = new();
+
+    private static readonly JsonReaderOptions LenientOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -32,7 +37,7 @@ public partial class PatternProgressMetaData
     {
         var cells = _pixelsColoredHistory?.Count ?? 0;
         // Two lists of numbers of up to seven characters, a comma each.
-        var buffer = new ArrayBufferWriter<byte>(256 + cells * 16);
+        using var buffer = new PooledBuffer(256 + cells * 16);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
@@ -59,7 +64,43 @@ public partial class PatternProgressMetaData
             JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
             writer.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        return buffer.Written.ToArray();
+    }
+
+    /// <summary>A growing byte buffer from the shared pool: a megabyte record is not allocated twice.</summary>
+    private sealed class PooledBuffer(int capacity) : IBufferWriter<byte>, IDisposable
+    {
+        private byte[] _bytes = ArrayPool<byte>.Shared.Rent(capacity);
+        private int _count;
+
+        public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _count);
+
+        public void Advance(int count) => _count += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _bytes.AsMemory(_count);
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return _bytes.AsSpan(_count);
+        }
+
+        private void Reserve(int sizeHint)
+        {
+            var needed = _count + Math.Max(sizeHint, 1);
+            if (needed <= _bytes.Length)
+                return;
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(needed, _bytes.Length * 2));
+            Written.CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_bytes);
+            _bytes = larger;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_bytes);
     }
 
     /// <summary>The record as stored, as text.</summary>
@@ -79,7 +120,19 @@ public partial class PatternProgressMetaData
     /// </summary>
     public static PatternProgressMetaData? FromUtf8(ReadOnlySpan<byte> json)
     {
-        var reader = new Utf8JsonReader(json, ReaderOptions);
+        try
+        {
+            return Parse(json, StrictOptions);
+        }
+        catch (JsonException)
+        {
+            return Parse(json, LenientOptions);
+        }
+    }
+
+    private static PatternProgressMetaData? Parse(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    {
+        var reader = new Utf8JsonReader(json, options);
         Read(ref reader);
         if (reader.TokenType == JsonTokenType.Null)
             return End(ref reader, null);
@@ -150,16 +203,36 @@ public partial class PatternProgressMetaData
         return lists;
     }
 
-    // At the value's first token.
+    // At the value's first token. The numbers gather in a pooled buffer, so a long list is allocated once, at its size.
     private static List<int>? ReadNumbers(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Null)
             return null;
         Expect(ref reader, JsonTokenType.StartArray);
-        var numbers = new List<int>();
-        while (Read(ref reader) != JsonTokenType.EndArray)
-            numbers.Add(Number(ref reader));
-        return numbers;
+        var buffer = ArrayPool<int>.Shared.Rent(1024);
+        var count = 0;
+        try
+        {
+            while (Read(ref reader) != JsonTokenType.EndArray)
+            {
+                if (count == buffer.Length)
+                {
+                    var larger = ArrayPool<int>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, count).CopyTo(larger);
+                    ArrayPool<int>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                buffer[count++] = Number(ref reader);
+            }
+            var numbers = new List<int>(count);
+            CollectionsMarshal.SetCount(numbers, count);
+            buffer.AsSpan(0, count).CopyTo(CollectionsMarshal.AsSpan(numbers));
+            return numbers;
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(buffer);
+        }
     }
 
     private static int ReadNumber(ref Utf8JsonReader reader)

@@ -38,6 +38,18 @@ public sealed class StitchFieldShader : Shader
         return shader;
     }
 
+    // A stitch texel's channel as the plain and the edge stitch colour make it, for every byte.
+    private static readonly byte[] StitchOfByte = [.. Enumerable.Range(0, 256).Select(b => ((Color32)StitchColour((Color)new Color32((byte)b, 0, 0), false)).R)];
+    private static readonly byte[] EdgeOfByte = [.. Enumerable.Range(0, 256).Select(b => ((Color32)StitchColour((Color)new Color32((byte)b, 0, 0), true)).R)];
+
+    private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
+
+    // The engine's float-to-byte rounding of a channel.
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    // KeyIndex's rounding of one channel, for every byte.
+    private static readonly int[] KeyOfByte = [.. Enumerable.Range(0, 256).Select(b => (int)MathF.Round(((Color)new Color32((byte)b, 0, 0, 0)).R * StichConstants.DigitsTextureRow))];
+
     /// <summary>The palette index a colour key stands for (see <see cref="StitchController.ColorKey"/>).</summary>
     public static int KeyIndex(Color key) =>
         (int)MathF.Round(key.R * StichConstants.DigitsTextureRow) + (int)MathF.Round(key.G * StichConstants.DigitsTextureRow) * StichConstants.DigitsTextureRow;
@@ -45,7 +57,7 @@ public sealed class StitchFieldShader : Shader
     public override PixelProgram Prepare(Material material, Texture mainTexture)
     {
         var cut = _fading && material.GetFloat(StichConstants.CutBackground) > 0.5f;
-        return new Program
+        var program = new Program
         {
             Width = material.GetInt(StichConstants.PatternWidth),
             Picture = material.GetTexture(StichConstants.OriginalTex),
@@ -58,6 +70,9 @@ public sealed class StitchFieldShader : Shader
             ImageAlpha = _fading ? material.GetFloat(StichConstants.ImageAlpha) : 0.5f,
             DigitsAlpha = _fading ? material.GetFloat(StichConstants.DigitsAlpha) : 1f,
         };
+        program.DigitsByTexel = program.OneTexelACell(program.Digits);
+        program.ProgressByTexel = program.OneTexelACell(program.Progress);
+        return program;
     }
 
     private sealed class Program : PixelProgram
@@ -79,41 +94,53 @@ public sealed class StitchFieldShader : Shader
                 return Color.Clear;
             var edge = IsEdge(u, v);
             if (cell.Stitched)
-                return StitchColour(cell.Stitch, edge);
+                return StitchColour(cell.FromTexel ? cell.Texel : cell.Stitch, edge);
             return Unstitched(uv, u, v, edge, cell.Index);
         }
 
         // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
-            if (Width <= 0 || Progress is null || Digits is null)
+            if (Width > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress)
             {
-                base.ShadeRow(row, output);
+                ShadeTexelRow(row, output, digits.RawPixels, progress.RawPixels);
                 return;
             }
+            // No cell textures, or ones of another size or filter: pixel by pixel.
+            base.ShadeRow(row, output);
+        }
+
+        // The usual field: both cell textures hold one texel a cell, read straight from their pixels.
+        private void ShadeTexelRow(in FragmentRow row, Span<Color32> output, ReadOnlySpan<Color32> digits, ReadOnlySpan<Color32> progress)
+        {
             var clear = (Color32)Color.Clear;
             var current = -1;
-            var cell = default(CellLook);
-            Color32 stitch = default, stitchEdge = default;
+            var index = 0;
+            var stitched = false;
+            Color32 texel = default;
             for (var i = 0; i < row.Count; i++)
             {
                 var uv = row.UV(i);
                 var (cx, cy, u, v) = Locate(uv);
-                var key = cx + cy * Width;
-                if (key != current)
+                var cell = cx + cy * Width;
+                if (cell != current)
                 {
-                    current = key;
-                    cell = Look(cx, cy);
-                    if (cell.Stitched)
-                        (stitch, stitchEdge) = ((Color32)StitchColour(cell.Stitch, false), (Color32)StitchColour(cell.Stitch, true));
+                    current = cell;
+                    var key = digits[cell];
+                    index = KeyOfByte[key.R] + KeyOfByte[key.G] * StichConstants.DigitsTextureRow;
+                    texel = progress[cell];
+                    stitched = (texel.R | texel.G | texel.B) != 0;
                 }
-                if (cell.Cut)
+                if (index == Background)
                 {
                     output[i] = clear;
                     continue;
                 }
                 var edge = IsEdge(u, v);
-                output[i] = cell.Stitched ? edge ? stitchEdge : stitch : (Color32)Unstitched(uv, u, v, edge, cell.Index);
+                if (stitched)
+                    output[i] = StitchTexel(texel, edge);
+                else
+                    output[i] = Preview ? PreviewGrey(uv) : (Color32)Unstitched(uv, u, v, edge, index);
             }
         }
 
@@ -127,17 +154,52 @@ public sealed class StitchFieldShader : Shader
 
         private CellLook Look(int cx, int cy)
         {
-            var centre = new System.Numerics.Vector2((cx + 0.5f) / Width, (cy + 0.5f) / Width);
-            var index = KeyIndex(Digits!.Sample(centre));
+            int index;
+            if (DigitsByTexel)
+            {
+                var key = Digits!.Texel(cx, cy);
+                index = KeyOfByte[key.R] + KeyOfByte[key.G] * StichConstants.DigitsTextureRow;
+            }
+            else
+            {
+                index = KeyIndex(Digits!.Sample(Centre(cx, cy)));
+            }
             if (index == Background)
-                return new CellLook(index, true, false, default);
-            var stitch = Progress!.Sample(centre);
-            return new CellLook(index, false, stitch.R + stitch.G + stitch.B > 0.001f, stitch);
+                return new CellLook(index, true, false, default, default, false);
+            if (ProgressByTexel)
+            {
+                // Bytes: any channel above zero is above the float test's 0.001.
+                var texel = Progress!.Texel(cx, cy);
+                return new CellLook(index, false, (texel.R | texel.G | texel.B) != 0, texel, default, true);
+            }
+            var stitch = Progress!.Sample(Centre(cx, cy));
+            return new CellLook(index, false, stitch.R + stitch.G + stitch.B > 0.001f, default, stitch, false);
+        }
+
+        private System.Numerics.Vector2 Centre(int cx, int cy) => new((cx + 0.5f) / Width, (cy + 0.5f) / Width);
+
+        /// <summary>A point-filtered texture of one texel a cell gives that texel at the cell's centre: it is read directly.</summary>
+        public bool OneTexelACell(Texture? texture) =>
+            texture is { FilterMode: FilterMode.Point } && texture.Width == Width && texture.Height == Width;
+
+        public bool DigitsByTexel, ProgressByTexel;
+
+        private static Color32 StitchTexel(Color32 t, bool edge)
+        {
+            var table = edge ? EdgeOfByte : StitchOfByte;
+            return new Color32(table[t.R], table[t.G], table[t.B], 255);
+        }
+
+        // The preview's grey of the picture, as Unstitched gives it, made into bytes once for its three equal channels.
+        private Color32 PreviewGrey(System.Numerics.Vector2 uv)
+        {
+            if (Picture is null)
+                return (Color32)Paper;
+            var l = ToByte(GreyLevel(Picture.Sample(uv)));
+            return new Color32(l, l, l, 255);
         }
 
         private static bool IsEdge(float u, float v) => u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
-
-        private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
 
         private Color Unstitched(System.Numerics.Vector2 uv, float u, float v, bool edge, int index)
         {
@@ -158,14 +220,16 @@ public sealed class StitchFieldShader : Shader
             return colour.WithAlpha(1f);
         }
 
-        private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color Stitch);
+        private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color32 Texel, Color Stitch, bool FromTexel);
 
         private static Color Grey(Color? picture)
         {
             if (picture is not { } p)
                 return Paper;
-            var l = 0.7f + 0.3f * (0.299f * p.R + 0.587f * p.G + 0.114f * p.B);
+            var l = GreyLevel(p);
             return new Color(l, l, l);
         }
+
+        private static float GreyLevel(Color p) => 0.7f + 0.3f * (0.299f * p.R + 0.587f * p.G + 0.114f * p.B);
     }
 }

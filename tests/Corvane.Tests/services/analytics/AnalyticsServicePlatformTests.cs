@@ -60,6 +60,22 @@ public class AnalyticsServicePlatformTests
     }
 
     [Fact]
+    public void ASecondInitCompleteStartsNoSecondDelivery()
+    {
+        using var host = new GameHost();
+        var backend = Backend();
+        for (var i = 0; i < 4; i++)
+            backend.RegisterEvent("e" + i, null);
+
+        backend.InitComplete();
+        backend.InitComplete();
+        host.StepSeconds(1.02f);
+
+        Assert.Equal(["e0", "e1"], backend.Delivered);
+        Assert.Single(host.Logs.Messages(LogLevel.Info), m => m.StartsWith("AnalyticsServicePlatform.InitComplete", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void QueuedEventsGoOutOnePerSecondOfGameTimeFromInitCompleteAndAFailureDropsOnlyItsEvent()
     {
         using var host = new GameHost();

@@ -39,6 +39,9 @@ public class CloudAnalyticServicePlatformTests
         // culture, revenue as the service wrote it, value sent
         { "en-US", "0.5", 50 },
         { "de-DE", "0,5", 50 },
+        { "en-US", "0.15", 15 },
+        { "de-DE", "1,1", 110 },
+        { "en-US", "0.0123456", 1.23456 },
         { "en-US", "0", 0 },
         { "en-US", "not a number", 0 },
     };

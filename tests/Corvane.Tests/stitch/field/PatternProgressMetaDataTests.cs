@@ -162,6 +162,10 @@ public class PatternProgressMetaDataTests
         progress.AddStickers([]);
 
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(progress)), progress.ToUtf8());
+        // Colour lists far longer than the history the buffer was sized by.
+        var listsOnly = "{\"_pixelsColored\":[{\"PixelsID\":[" + string.Join(",", Enumerable.Range(0, 3000)) + "]}],"
+            + "\"_pixelsColoredHistory\":[],\"_coloredMinutes\":0,\"_boosterUsedCount\":0,\"_stickers\":[]}";
+        Assert.Equal(listsOnly, System.Text.Encoding.UTF8.GetString(JsonRecords.FromJson<PatternProgressMetaData>(listsOnly)!.ToUtf8()));
     }
 
     [Theory]
