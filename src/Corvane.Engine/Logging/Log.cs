@@ -61,8 +61,17 @@ public static class Log
             return;
         }
         host.WriteLog(entry);
-        if (host.IsMainThread && host.Service<LogMessageEvent>().Handlers is { } handlers)
+        if (!host.IsMainThread || host.Service<LogMessageEvent>().Handlers is not { } handlers)
+            return;
+        try
+        {
             handlers(entry.Message, entry.Exception?.StackTrace ?? "", entry.Level);
+        }
+        catch (Exception e)
+        {
+            // Writing a line must never fail its caller; the listener's failure goes to the sinks only.
+            host.WriteLog(new LogEntry(LogLevel.Error, "Log listener failed: " + e.Message, null, e));
+        }
     }
 }
 

@@ -118,6 +118,9 @@ internal static class PlayCommand
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
+                new ShopStep(),
+                new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
+                new SavedStep(),
             ]);
         }
         steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
@@ -169,6 +172,8 @@ internal static class PlayCommand
         foreach (var line in CollectStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);

@@ -103,6 +103,9 @@ internal sealed class PlayReport
 
     public bool ConsentAccepted { get; set; }
 
+    /// <summary>What the shop step bought and the balances around it.</summary>
+    public List<string> ShopLines { get; } = [];
+
     /// <summary>The id of every sound effect played, in order.</summary>
     public List<string> SoundsPlayed { get; } = [];
 }

@@ -20,5 +20,7 @@ internal static class LobbyScene
         });
         // Opens what was bought outside the catalog pages, and what a chooser queued for the lobby's return.
         new SceneObject("ContentOpenByPurchase").AddComponent<ContentOpenByPurchaseStitch>();
+        // The balances above every screen, and the flights of currencies towards them.
+        Economy.HudChildren.Build();
     }
 }

@@ -73,6 +73,14 @@ internal static class StartupServices
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
         new WaitMarker("Wait Core", TimeLimit: 0),
+        // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
+        // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
+        ServiceChild.Of<CurrencyRefillService>("CurrencyRefillService"),
+        ServiceChild.Of<Vip.VipHourlyBonus>("VipHourlyBonus"),
+        ServiceChild.Of<CurrencyExchangerService>("CurrencyExchangerService"),
+        ServiceChild.Of<Shops.ShopService>("ShopService"),
+        new ServiceChild("IAPManager", Economy.EconomyChildren.Iap),
+        new WaitMarker("Wait Store", TimeLimit: 5),
         // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
         ServiceChild.Of<GDPRService>("GDPRService"),
         new WaitMarker("Wait GDPR", TimeLimit: 0),

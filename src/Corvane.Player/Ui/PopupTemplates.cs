@@ -17,17 +17,20 @@ internal static class PopupTemplates
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupProgress, Progress);
     }
 
-    public static SceneObject Message(SceneObject? parent)
+    public static SceneObject Message(SceneObject? parent) => Message<MessagePopup>(parent, "MessagePopup", POPUP.Message);
+
+    /// <summary>A message popup of a kind and id: a title, a description and one accept button.</summary>
+    public static SceneObject Message<T>(SceneObject? parent, string name, POPUP id) where T : MessagePopup, new()
     {
-        var root = UiKit.Root("MessagePopup", parent, UiKit.PopupSortingOrder);
+        var root = UiKit.Root(name, parent, UiKit.PopupSortingOrder);
         var window = UiKit.Window(root, new Vector2(800, 600));
         var title = UiKit.Label(window, "Title", "Title", new Vector2(0, 200), new Vector2(700, 100), 56);
         var description = UiKit.Label(window, "Description", "Description", new Vector2(0, 20), new Vector2(700, 240));
         var accept = UiKit.Button(window, "AcceptButton", "OK", new Vector2(0, -200));
         UiKit.PopupAnimator(root);
-        root.AddComponent<MessagePopup>(p =>
+        root.AddComponent<T>(p =>
         {
-            p.PopupUniqueID = POPUP.Message;
+            p.PopupUniqueID = id;
             p.TitleText = title;
             p.DescriptionText = description;
             p.acceptButton = accept;

@@ -80,10 +80,18 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The hint and the completed popup's close are stock buttons: each plays its click.
-        // The catalog tile, the palette swatch and the completion popup's close button.
-        Assert.Equal(["click", "click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x3", text, StringComparison.Ordinal);
+        // The catalog tile, the palette swatch, the completion popup's close button, the shop's buy button and the
+        // purchase popup's accept.
+        Assert.Equal(["click", "click", "click", "click", "click"], report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x5", text, StringComparison.Ordinal);
+
+        // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
+        Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
+        Assert.Contains("  balances before: Hint 2, Bomb 2", text, StringComparison.Ordinal);
+        Assert.Contains("  balances after: Hint 2, Bomb 12", text, StringComparison.Ordinal);
+        Assert.Contains("  HUD counter Bomb: 12", text, StringComparison.Ordinal);
+        Assert.Equal(12, SavedBalance(data.Path, CURRENCY.Bomb));
+        Assert.Contains(".store/ledger.json", report.FilesWritten);
         Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
     }
 

@@ -230,12 +230,7 @@ public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExte
     {
         _ledger.NextTransaction++;
         var id = "T" + _ledger.NextTransaction.ToString(CultureInfo.InvariantCulture);
-        var receipt = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["Store"] = "StandInStore",
-            ["TransactionID"] = id,
-            ["Payload"] = product.Id,
-        });
+        var receipt = Receipt(product.Id, id);
         var entry = new LedgerEntry { ProductId = product.Id, TransactionId = id, Receipt = receipt, Deferred = deferred };
         _ledger.Pending.Add(entry);
         if (product.Type != ProductType.Consumable && !deferred && !_ledger.Owned.Any(o => o.ProductId == product.Id))
@@ -243,6 +238,27 @@ public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExte
         // The store has taken the money: the purchase is its record before the game hears of it.
         WriteLedger();
         return entry;
+    }
+
+    // Shaped as the Android store's unified receipt: the store, the transaction and a payload holding the
+    // purchase data and its signature (here a digest: there is no store key to sign with).
+    private static string Receipt(string productId, string transactionId)
+    {
+        var data = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["orderId"] = "STANDIN." + transactionId,
+            ["productId"] = productId,
+            ["purchaseTime"] = new DateTimeOffset(Time.UtcNow).ToUnixTimeMilliseconds(),
+            ["purchaseToken"] = transactionId.ToLowerInvariant() + "." + productId,
+        });
+        var signature = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(data)));
+        var payload = JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = data, ["signature"] = signature });
+        return JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["Store"] = "GooglePlay",
+            ["TransactionID"] = transactionId,
+            ["Payload"] = payload,
+        });
     }
 
     private void Deliver(LedgerEntry entry)

@@ -302,7 +302,7 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         LastWriteFailure = failure;
         if (failure is not null)
             SaveFailedEvent?.Invoke(failure);
-        return written;
+        return written && failure is null;
     }
 
     /// <summary>Why the last write of the document did not reach every storage; none when it did.</summary>

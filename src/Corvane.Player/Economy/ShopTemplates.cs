@@ -1,0 +1,146 @@
+using System.Numerics;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.Assets;
+using Corvane.Engine.UI;
+using Corvane.IAP;
+using Corvane.Player.Ui;
+using Corvane.Shops;
+using Corvane.UI;
+
+namespace Corvane.Player.Economy;
+
+/// <summary>The shop panel, its category and element templates, the currency icons and the purchase result popups.</summary>
+internal static class ShopTemplates
+{
+    public const string PanelAddress = "Shop/Panel";
+    public const string CategoryAddress = "ShopCategory/Products";
+    public const string ExchangeAddress = "ShopElement/Exchange";
+    public const int PanelSortingOrder = 40;
+
+    private static readonly string[] Currencies = ["Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted"];
+
+    public static void Register(AssetCatalog catalog)
+    {
+        catalog.RegisterTemplate(PanelAddress, Panel);
+        catalog.RegisterTemplate(CategoryAddress, Category);
+        catalog.RegisterTemplate("ShopElement/Default", Element);
+        catalog.RegisterTemplate(ExchangeAddress, Exchange);
+        foreach (var currency in Currencies)
+        {
+            catalog.RegisterTemplate("Currency/" + currency, p => Icon(p, currency, 60));
+            catalog.RegisterTemplate("CurrencyBig/" + currency, p => Icon(p, currency, 120));
+        }
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PurchaseSuccess, p => PopupTemplates.Message<PurchaseResultPopup>(p, "PurchaseSuccess", POPUP.PurchaseSuccess));
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PurchaseFailed, p => PopupTemplates.Message<PurchaseResultPopup>(p, "PurchaseFailed", POPUP.PurchaseFailed));
+    }
+
+    private static VerticalLayoutGroup Column(SceneObject obj, float spacing) =>
+        obj.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+
+    public static SceneObject Panel(SceneObject? parent)
+    {
+        var root = UiKit.Root("ShopPanel", parent, PanelSortingOrder);
+        root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        var container = new SceneObject("Categories", root);
+        UiKit.Place(container, new Vector2(0, 0), new Vector2(1000, 1800));
+        Column(container, 40);
+        root.AddComponent<Shops.Shop>(s => s.Container = container);
+        root.SetActive(true);
+        return root;
+    }
+
+    public static SceneObject Category(SceneObject? parent)
+    {
+        var root = new SceneObject("Category", parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(1000, 800));
+        Column(root, 10);
+        var title = UiKit.Label(root, "Title", "", Vector2.Zero, new Vector2(900, 80), 48);
+        var localized = title.SceneObject.AddComponent<LocalizedText>();
+        var content = new SceneObject("Content", root);
+        UiKit.Place(content, Vector2.Zero, new Vector2(1000, 700));
+        Column(content, 20);
+        root.AddComponent<ShopCategoryIaps>(c =>
+        {
+            c._titleText = localized;
+            c.ContentContainer = content;
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    public static SceneObject Element(SceneObject? parent)
+    {
+        var root = new SceneObject("ShopElement", parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(900, 200));
+        var icon = new SceneObject("Icon", root);
+        UiKit.Place(icon, new Vector2(-350, 0), new Vector2(120, 120));
+        var iconLoader = icon.AddComponent<IconLoader>();
+        var title = UiKit.Label(root, "Title", "", new Vector2(-50, 40), new Vector2(450, 70));
+        var goods = new SceneObject("Goods", root);
+        UiKit.Place(goods, new Vector2(-50, -40), new Vector2(450, 70));
+        var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate());
+        var buy = UiKit.Button(root, "BuyButton", "", new Vector2(300, 0), new Vector2(260, 120));
+        var price = buy.SceneObject.Children.Single(c => c.Name == "Label").GetComponent<UniversalText>();
+        var button = buy.SceneObject.AddComponent<IAPProductButton>(b =>
+        {
+            b._priceText = price;
+            b._titleText = title;
+        });
+        root.AddComponent<ShopElement>(e =>
+        {
+            e.ProductButton = button;
+            e.ProductGoodsList = goodsList;
+            e._iconLoader = iconLoader;
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    // The one view of a product's goods, copied once per good.
+    private static SceneObject GoodTemplate()
+    {
+        var good = new SceneObject("Good", Templates.Holder);
+        UiKit.Place(good, Vector2.Zero, new Vector2(140, 70));
+        var count = UiKit.Label(good, "Count", "", new Vector2(30, 0), new Vector2(80, 70));
+        var icon = new SceneObject("Icon", good);
+        UiKit.Place(icon, new Vector2(-40, 0), new Vector2(60, 60));
+        var loader = icon.AddComponent<IconLoader>();
+        good.AddComponent<IAPProductCurrencyView>(v =>
+        {
+            v.countText = count;
+            v._iconLoader = loader;
+        });
+        return good;
+    }
+
+    public static SceneObject Exchange(SceneObject? parent)
+    {
+        var root = new SceneObject("ShopExchangeElement", parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(900, 200));
+        var title = UiKit.Label(root, "Title", "", new Vector2(0, 50), new Vector2(800, 70));
+        var from = UiKit.Label(root, "From", "", new Vector2(-200, -40), new Vector2(200, 70));
+        var to = UiKit.Label(root, "To", "", new Vector2(200, -40), new Vector2(200, 70));
+        root.AddComponent<ShopExchangeElement>(e =>
+        {
+            e._titleText = title;
+            e._fromCurrencyText = from.GetComponent<Text>();
+            e._toCurrencyTexts = [to.GetComponent<Text>()];
+        });
+        root.SetActive(true);
+        return root;
+    }
+
+    private static SceneObject Icon(SceneObject? parent, string currency, float side)
+    {
+        var icon = new SceneObject(currency + "Icon", parent);
+        UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
+        icon.AddComponent<Image>(i => i.RaycastTarget = false);
+        return icon;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.Assets;
+using Corvane.Engine.UI;
+using Corvane.IAP;
+using Corvane.Player.Economy;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// After the pattern: opens the shop, buys the currency pack with a tap on its button through the store
+/// stand-in, closes the result popup and the shop, and checks that the HUD counter shows the new balance.
+/// </summary>
+internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
+{
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.ShopLines;
+
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern was played before the shop";
+        if (ServiceLocator.Get<IIapManager>(true) is not { } iap)
+            return "no purchase manager is bound";
+        if (ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies || ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no currency service or popups manager is bound";
+        if (!session.StepUntil(() => iap.IsInitialised, boundSeconds))
+            return "the store did not connect";
+        var pack = iap.GetProductConfig(StoreCatalogue.CurrencyPack);
+        if (pack?.currencies is not [{ CurrencyType: { } currency } reward, ..])
+            return "the currency pack " + StoreCatalogue.CurrencyPack + " is not configured";
+        var before = Balances(currencies);
+
+        var opening = Addressables.InstantiateAsync(ShopTemplates.PanelAddress);
+        IAPProductButton? button = null;
+        if (!session.StepUntil(() => opening.IsDone && (button = BuyButton(opening.Result)) is not null, boundSeconds))
+            return "the shop did not show the currency pack";
+        Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
+        var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
+        player.Tap(PatternPlayer.CentreOf(button));
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
+            return "the purchase did not succeed";
+        session.StepSeconds(0.5f);
+        var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
+        if (accept is null)
+            return "the purchase popup has no accept button";
+        player.Tap(PatternPlayer.CentreOf(accept));
+        if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
+            return "the purchase popup did not close";
+        Addressables.ReleaseInstance(opening.Result);
+        session.StepSeconds(0.1f);
+
+        var after = Balances(currencies);
+        var counter = currencies.GetCurrentCounter(currency);
+        if (counter is null)
+            return "no HUD counter shows " + currency;
+        if (counter.ShownAmount != currencies.GetCurrency(currency))
+            return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
+        session.Report.ShopLines.Add("shop: bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
+            + " through the store stand-in");
+        session.Report.ShopLines.Add("balances before: " + before);
+        session.Report.ShopLines.Add("balances after: " + after);
+        session.Report.ShopLines.Add("HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
+        return null;
+    }
+
+    private static IAPProductButton? BuyButton(SceneObject? shop) =>
+        shop?.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == StoreCatalogue.CurrencyPack && b.SceneObject.ActiveInHierarchy);
+
+    private static string Balances(ICurrencyManager currencies) =>
+        string.Join(", ", HudChildren.Shown.Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture)));
+}

@@ -1,0 +1,31 @@
+namespace Corvane.Engine.Tests.Logging;
+
+public class LogMessageEventTests
+{
+    [Fact]
+    public void ListenersHearTheFrameLoopsLinesOnlyAndAFailingListenerNeverFailsTheCaller()
+    {
+        using var host = new GameHost();
+        var heard = new List<string>();
+        Action<string, string, LogLevel> listener = (message, _, level) =>
+        {
+            if (message == "boom")
+                throw new IOException("disk full");
+            heard.Add(level + " " + message);
+        };
+        Log.MessageReceived += listener;
+
+        Log.Info("one");
+        Log.Assert("two");
+        var worker = new Thread(() => Log.Warning("from a worker"));
+        worker.Start();
+        worker.Join();
+        Log.Error("boom");
+        Log.MessageReceived -= listener;
+        Log.Info("after");
+
+        Assert.Equal(["Info one", "Assert two"], heard);
+        Assert.Contains("from a worker", host.Logs.Messages(LogLevel.Warning));
+        Assert.Contains("Log listener failed: disk full", host.Logs.Messages(LogLevel.Error));
+    }
+}
