@@ -88,6 +88,9 @@ public static class EngineRandom
 
     public static float Value => Shared.Value;
 
+    /// <summary>A double in [0, 1).</summary>
+    public static double NextDouble() => Shared.NextDouble();
+
     public static int Range(int minInclusive, int maxExclusive) => Shared.Range(minInclusive, maxExclusive);
 
     public static float Range(float minInclusive, float maxInclusive) => Shared.Range(minInclusive, maxInclusive);

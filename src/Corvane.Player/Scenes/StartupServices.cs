@@ -37,6 +37,14 @@ internal static class StartupServices
         ServiceChild.Of<FilesLoadService>("FilesLoadService"),
         // Registers its balances with the save service in its load.
         ServiceChild.Of<CurrencyService>("CurrencyService"),
+        // Chests open their tables through the drop tables service, which draws with the picker beside it.
+        new ServiceChild("DropTablesService", o =>
+        {
+            o.AddComponent<Items.LootDropTable>();
+            o.AddComponent<Items.DropTablesService>();
+        }),
+        // Registers its counts with the save service in its load.
+        ServiceChild.Of<Items.ItemsService>("ItemsService"),
         // Registers its switch with the save service in its load; loaded once its clips are preloaded.
         new ServiceChild("SoundService", SoundChildren.Sound),
         new ServiceChild("MusicService", SoundChildren.Music),
