@@ -7,33 +7,31 @@ namespace Corvane.Tests.Fakes;
 /// when <see cref="RewardedReady"/> is set; a shown one waits in <see cref="PendingRewarded"/> until the test
 /// finishes it.
 /// </summary>
-public sealed class FakeAdsManager : IAdsManager
+public sealed class FakeAdsManager : AdsManagerStub
 {
     public Dictionary<BANNER_POS, int>? Offsets { get; set; }
 
     public int OffsetQueries { get; private set; }
 
-    public int RectChangedListeners => RectChanged?.GetInvocationList().Length ?? 0;
+    public int RectChangedListeners => RectChangedCount;
 
-    public event Action? RectChanged;
+    public void RaiseRectChanged() => RaiseRect();
 
-    public void RaiseRectChanged() => RectChanged?.Invoke();
-
-    public Dictionary<BANNER_POS, int>? GetBannerOffsets()
+    public override Dictionary<BANNER_POS, int>? GetBannerOffsets()
     {
         OffsetQueries++;
         return Offsets;
     }
 
-    public bool IsBannerShowed() => Offsets is not null;
+    public override bool IsBannerShowed() => Offsets is not null;
 
-    public PLACE GetCurrentBannerAdsPlace() => PLACE.Loading;
+    public override PLACE GetCurrentBannerAdsPlace() => PLACE.Loading;
 
-    public void ShowBanner(PLACE adsPlaceName)
+    public override void ShowBanner(PLACE adsPlaceName)
     {
     }
 
-    public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
+    public override void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
 
     public bool RewardedReady { get; set; }
 
@@ -41,9 +39,9 @@ public sealed class FakeAdsManager : IAdsManager
 
     public Action? PendingRewarded { get; private set; }
 
-    public bool IsAnyRewardedReady(PLACE place) => RewardedReady;
+    public override bool IsAnyRewardedReady(PLACE place) => RewardedReady;
 
-    public void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure)
+    public override void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure)
     {
         RewardedShown.Add(place);
         PendingRewarded = onSuccess;

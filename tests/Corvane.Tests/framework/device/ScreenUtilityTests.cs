@@ -194,28 +194,18 @@ public class UpdateLoopListOnScreenChangeTests
 
 public class UpdateAdsBannerOnScreenChangeTests
 {
-    private sealed class BannerAds : Corvane.Ads.IAdsManager
+    private sealed class BannerAds : Corvane.Tests.Fakes.AdsManagerStub
     {
         public bool Showed;
         public readonly List<PLACE> Shown = [];
 
-        public event Action? RectChanged;
+        public override bool IsBannerShowed() => Showed;
 
-        public bool IsBannerShowed() => Showed;
+        public override PLACE GetCurrentBannerAdsPlace() => PLACE.Shop;
 
-        public PLACE GetCurrentBannerAdsPlace() => PLACE.Shop;
+        public override void ShowBanner(PLACE adsPlaceName) => Shown.Add(adsPlaceName);
 
-        public void ShowBanner(PLACE adsPlaceName) => Shown.Add(adsPlaceName);
-
-        public Dictionary<Corvane.Ads.BANNER_POS, int>? GetBannerOffsets() => RectChanged is null ? null : [];
-
-        public void ShowInterstitial(PLACE place, Action? onShowed, Action? onClosed) => onClosed?.Invoke();
-
-        public bool IsAnyRewardedReady(PLACE place) => false;
-
-        public void ShowRewarded(PLACE place, string customReward, Action? onSuccess, Action? onFailure)
-        {
-        }
+        public override Dictionary<Corvane.Ads.BANNER_POS, int>? GetBannerOffsets() => RectChangedCount == 0 ? null : [];
     }
 
     [Fact]

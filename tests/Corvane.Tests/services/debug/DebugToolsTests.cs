@@ -133,7 +133,7 @@ public class DebugToolsTests
         foreach (var button in buttons)
             Click(button);
 
-        Assert.Equal(1, ((RecordingAdMediationSdk)AdMediation.Client).MediationDebuggerShows);
+        Assert.Equal(1, ((AdMediationStandIn)AdMediation.Client).MediationDebuggerShows);
         Assert.True(DebugConsole.Client.IsShown);
         Assert.False(Preferences.HasKey("k"));
         Assert.Contains("ButtonClearPreferences: preferences cleared", host.Logs.Messages(LogLevel.Info));

@@ -1,0 +1,110 @@
+using Corvane.Ads;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.Audio;
+using static Corvane.Tests.Ads.AdsWorld;
+
+namespace Corvane.Tests.Ads;
+
+/// <summary>The ads service over the live adapter and the mediation SDK's stand-in, as the player meets it.</summary>
+public class AdsOverStandInTests
+{
+    private static AdsWorld World(AdsServiceConfig config)
+    {
+        var w = new AdsWorld(config, o => o.AddComponent<AdsPlatformMediation>(p =>
+        {
+            p.SDKKey = "k0123456789abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ-_0123456789abcdefghijk";
+            p._interstitialUnitID = "int";
+            p._rewardedUnitID = "rew";
+            p._bannerUnitID = "ban";
+        }));
+        w.Host.StepFrames(3);
+        return w;
+    }
+
+    private static AdMediationStandIn Sdk => (AdMediationStandIn)AdMediation.Client;
+
+    private static AdsServiceConfig Config()
+    {
+        var config = Interstitials(Inter(PLACE.Lobby));
+        config._adsPlacesRewarded.Add(Rewarded(PLACE.BoosterHint, 0, true, new CurrencyReward("Hint", 1)));
+        return config;
+    }
+
+    [Fact]
+    public void AWatchedRewardedAdGrantsOnceWithAudioPausedAndItsRevenueReported()
+    {
+        using var w = World(Config());
+        Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        var order = new List<string>();
+
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", () => order.Add("success"), () => order.Add("failure"));
+        Assert.True(AudioListener.Pause);
+        w.Host.StepSeconds(Sdk.ShowSeconds + 0.5f);
+
+        Assert.Equal(["success"], order);
+        Assert.Equal(["Add Hint 1 Ads rewarded BoosterHint"], w.Currency.Calls);
+        Assert.False(AudioListener.Pause);
+        Assert.Contains("AdRevenue USD 0.012 " + AdMediationStandIn.NetworkName + " REWARDED BoosterHint", w.Analytics.Events);
+        Assert.Equal([(AdFormat.Rewarded, "rew", "BoosterHint")], Sdk.Shows);
+        // The next ad loads at once after the close.
+        Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+    }
+
+    [Fact]
+    public void NoFillRetriesUntilAnAdLoads()
+    {
+        using var w = new AdsWorld(Config(), o => o.AddComponent<AdsPlatformMediation>(p =>
+        {
+            p.SDKKey = "key";
+            p._rewardedUnitID = "rew";
+        }));
+        Sdk.FailNextLoads(AdFormat.Rewarded, 2);
+        w.Host.StepSeconds(5);
+        Assert.False(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        w.Host.StepSeconds(1.5f);
+        Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        Assert.Equal(3, Sdk.LoadRequests.Count);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnSdkThatNeverAnswersCannotHoldTheCallerOrTheAudioForEver(bool rewarded)
+    {
+        using var w = World(Config());
+        var order = new List<string>();
+        Sdk.NextOutcome = AdShowOutcome.Silent;
+
+        if (rewarded)
+            w.Ads.ShowRewarded(PLACE.BoosterHint, "", () => order.Add("success"), () => order.Add("failure"));
+        else
+            w.Ads.ShowInterstitial(PLACE.Lobby, () => order.Add("showed"), () => order.Add("closed"));
+        w.Host.StepSeconds(w.Config._showAnswerTimeoutSeconds - 1);
+        Assert.True(AudioListener.Pause);
+        Assert.DoesNotContain(rewarded ? "failure" : "closed", order);
+
+        w.Host.StepSeconds(2);
+
+        Assert.Equal(rewarded ? ["failure"] : ["showed", "closed"], order);
+        Assert.False(AudioListener.Pause);
+        Assert.False(w.Ads.IsAdsShowedNow());
+        Assert.True(w.Host.Logs.ContainsStart("AdsService: the ad network did not end the " + (rewarded ? "rewarded ad at BoosterHint" : "interstitial at Lobby"), LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnInterstitialCloseThatComesAfterTheWaitGaveUpIsNotRunTwice()
+    {
+        using var w = new AdsWorld(Interstitials(Inter(PLACE.Lobby)));
+        var closed = 0;
+        w.Ads.ShowInterstitial(PLACE.Lobby, null, () => closed++);
+
+        w.Host.StepSeconds(w.Config._showAnswerTimeoutSeconds + 1);
+        w.Platform.CloseInterstitial();
+
+        Assert.Equal(1, closed);
+        w.Ads.ShowInterstitial(PLACE.Lobby, null, () => closed++);
+        w.Platform.CloseInterstitial();
+        Assert.Equal(2, closed);
+    }
+}
