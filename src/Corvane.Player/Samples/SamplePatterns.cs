@@ -8,33 +8,34 @@ internal sealed record SamplePattern(string Id, int Width, Color32[] Palette, in
 /// <summary>The bundled pixel-art patterns, drawn in code.</summary>
 internal static class SamplePatterns
 {
+    // Rows from the top; '.' is the background, 'o' the outline, 'r' the heart, 'h' its highlight.
+    internal static readonly string[] HeartRows =
+    [
+        "................",
+        "..oooo....oooo..",
+        ".orrrro..orrrro.",
+        "orrhhrroorrrrrro",
+        "orhhrrrrrrrrrrro",
+        "orhrrrrrrrrrrrro",
+        "orrrrrrrrrrrrrro",
+        "orrrrrrrrrrrrrro",
+        ".orrrrrrrrrrrro.",
+        "..orrrrrrrrrro..",
+        "...orrrrrrrro...",
+        "....orrrrrro....",
+        ".....orrrro.....",
+        "......orro......",
+        ".......oo.......",
+        "................",
+    ];
+
     /// <summary>16 × 16: a heart on a white background, which the packager cuts out.</summary>
     public static SamplePattern Heart()
     {
-        // Rows from the top; '.' is the background, 'o' the outline, 'r' the heart, 'h' its highlight.
-        string[] rows =
-        [
-            "................",
-            "..oooo....oooo..",
-            ".orrrro..orrrro.",
-            "orrhhrroorrrrrro",
-            "orhhrrrrrrrrrrro",
-            "orhrrrrrrrrrrrro",
-            "orrrrrrrrrrrrrro",
-            "orrrrrrrrrrrrrro",
-            ".orrrrrrrrrrrro.",
-            "..orrrrrrrrrro..",
-            "...orrrrrrrro...",
-            "....orrrrrro....",
-            ".....orrrro.....",
-            "......orro......",
-            ".......oo.......",
-            "................",
-        ];
         var c = new PixelCanvas(16, 3);
         for (var top = 0; top < 16; top++)
             for (var x = 0; x < 16; x++)
-                c.Set(x, top, rows[top][x] switch
+                c.Set(x, top, HeartRows[top][x] switch
                 {
                     'o' => 0,
                     'r' => 1,

@@ -214,24 +214,22 @@ internal static class ColoringTemplates
     /// <summary>The exit popup: how far the pattern is done, "continue", a close cross and "to the lobby".</summary>
     public static SceneObject ExitPopup(SceneObject? parent)
     {
-        var root = UiKit.Root("PopupContentExit", parent, UiKit.PopupSortingOrder);
-        var window = UiKit.Window(root, new Vector2(800, 640));
-        var label = UiKit.Label(window, "Percent", "", new Vector2(0, 160), new Vector2(700, 160), 48);
-        var back = UiKit.Button(window, "BackToContentButton", "Continue", new Vector2(0, -60));
-        var lobby = UiKit.Button(window, "GoToLobbyButton", "Lobby", new Vector2(0, -220));
-        var close = UiKit.Button(window, "CloseButton", "X", new Vector2(340, 260), new Vector2(90, 90));
-        UiKit.PopupAnimator(root);
-        root.AddComponent<PopupContentExit>(p =>
+        return UiKit.PopupTemplate<PopupContentExit>(parent, "PopupContentExit", new Vector2(800, 640), window =>
         {
-            p.PopupUniqueID = POPUP.PopupContentExit;
-            p._backToContentBttn = back;
-            p._goToLobbyBttn = lobby;
-            p._closeBttn = close;
-            p._percentLabelText = PercentLabelKey;
-            p._percentLabelTmp = label;
+            var label = UiKit.Label(window, "Percent", "", new Vector2(0, 160), new Vector2(700, 160), 48);
+            var back = UiKit.Button(window, "BackToContentButton", "Continue", new Vector2(0, -60));
+            var lobby = UiKit.Button(window, "GoToLobbyButton", "Lobby", new Vector2(0, -220));
+            var close = UiKit.Button(window, "CloseButton", "X", new Vector2(340, 260), new Vector2(90, 90));
+            return p =>
+            {
+                p.PopupUniqueID = POPUP.PopupContentExit;
+                p._backToContentBttn = back;
+                p._goToLobbyBttn = lobby;
+                p._closeBttn = close;
+                p._percentLabelText = PercentLabelKey;
+                p._percentLabelTmp = label;
+            };
         });
-        root.SetActive(true);
-        return root;
     }
 
     /// <summary>The just-completed popup for now: a title and a close button.</summary>

@@ -83,6 +83,21 @@ internal static class UiKit
     }
 
     /// <summary>
+    /// A popup template: root and window, the content that <paramref name="content"/> puts in the window, the
+    /// animator, then the popup component set up by what the content returned.
+    /// </summary>
+    public static SceneObject PopupTemplate<T>(SceneObject? parent, string name, Vector2 size, Func<SceneObject, Action<T>> content)
+        where T : Popup, new()
+    {
+        var root = Root(name, parent, PopupSortingOrder);
+        var configure = content(Window(root, size));
+        PopupAnimator(root);
+        root.AddComponent(configure);
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>
     /// A popup's animator: "isShow" on plays "Show", whose end reports the show; off plays "Close", whose end
     /// destroys the popup. It runs on real time, so popups open and close while game time is stopped.
     /// </summary>

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Player.Samples;
 using Corvane.Stitch;
 
 namespace Corvane.Tests.Stitch.Content;
@@ -8,26 +9,6 @@ internal static class SamplePackages
 {
     public const string HeartId = "sample_heart";
 
-    // Rows from the top; '.' is the cut background, 'o' the outline, 'r' the heart, 'h' its highlight.
-    private static readonly string[] HeartRows =
-    [
-        "................",
-        "..oooo....oooo..",
-        ".orrrro..orrrro.",
-        "orrhhrroorrrrrro",
-        "orhhrrrrrrrrrrro",
-        "orhrrrrrrrrrrrro",
-        "orrrrrrrrrrrrrro",
-        "orrrrrrrrrrrrrro",
-        ".orrrrrrrrrrrro.",
-        "..orrrrrrrrrro..",
-        "...orrrrrrrro...",
-        "....orrrrrro....",
-        ".....orrrro.....",
-        "......orro......",
-        ".......oo.......",
-        "................",
-    ];
 
     public static PatternMetaData Heart()
     {
@@ -35,7 +16,7 @@ internal static class SamplePackages
         var pixels = new int[size * size];
         for (var row = 0; row < size; row++)
             for (var x = 0; x < size; x++)
-                pixels[x + (size - 1 - row) * size] = HeartRows[row][x] switch
+                pixels[x + (size - 1 - row) * size] = SamplePatterns.HeartRows[row][x] switch
                 {
                     'o' => 0,
                     'r' => 1,
