@@ -63,6 +63,9 @@ public sealed class AssetCatalog
 
     public bool Contains(string address) => _entries.ContainsKey(address);
 
+    /// <summary>How many loads of the address are held and not released.</summary>
+    public int LoadCount(string address) => Find(address)?.Loads ?? 0;
+
     /// <summary>The addresses with a label, in the order they were registered.</summary>
     public IReadOnlyList<string> AddressesWithLabel(string label) =>
         _order.Where(e => e.Labels.Contains(label, StringComparer.Ordinal)).Select(e => e.Address).ToList();

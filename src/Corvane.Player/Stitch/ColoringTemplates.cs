@@ -18,6 +18,9 @@ internal static class ColoringTemplates
 {
     public const int PanelSortingOrder = 20;
     public const string SwatchTemplate = "PaletteSwatch";
+
+    /// <summary>The skin group whose active skin picks the palette swatch template.</summary>
+    public const int PaletteSkinGroup = 1;
     public const string PercentLabelKey = "ContentExitPercent";
     public const float PaletteHeight = 180f;
     public const float SwatchSize = 160f;
@@ -91,7 +94,9 @@ internal static class ColoringTemplates
             l.ArrangeType = ListItemArrangeType.LeftToRight;
             l.Margin = SwatchSize;
         });
-        return bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = new ItemTemplate(SwatchTemplate, Swatch));
+        // The swatch template comes by the palette skin group's active skin.
+        var swatches = bar.AddComponent<Skins.PrefabBySkinHandler>(h => h.Configure(PaletteSkinGroup, new ItemTemplate(SwatchTemplate, Swatch)));
+        return bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = swatches);
     }
 
     private static SceneObject Swatch(SceneObject parent)

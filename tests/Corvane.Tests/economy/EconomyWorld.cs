@@ -32,6 +32,7 @@ public sealed class EconomyWorld : IDisposable
             WallClockStart = now ?? new DateTime(2027, 3, 3, 12, 0, 0, DateTimeKind.Local),
             IsEditor = options?.IsEditor ?? false,
             Platform = options?.Platform ?? RuntimePlatform.Android,
+            IsDevelopmentBuild = options?.IsDevelopmentBuild ?? false,
         });
         var template = new SceneObject("LocalSavedStorage", Templates.Holder);
         template.AddComponent<LocalSavedStorage>();

@@ -20,7 +20,10 @@ public class PalletNumbersView : SceneComponent
     [Serialized] public string _digitsIconsPath = "StitchDigits/";
 
     /// <summary>The swatch template; its root carries a <see cref="PalletNumbersColorView"/>.</summary>
-    [Serialized] public ItemTemplate? _loopItemPrefab;
+    [Serialized] public Skins.PrefabBySkinHandler? _loopItemPrefab;
+
+    // The template of the skin that was active when the list was built.
+    private ItemTemplate? _swatchTemplate;
 
     private LoopListView? _loopListView;
     private Pattern? _pattern;
@@ -99,10 +102,11 @@ public class PalletNumbersView : SceneComponent
 
         LoadIcons(meta.Palette.Length);
 
-        if (_loopListView is not null && _loopItemPrefab is not null)
+        _swatchTemplate = _loopItemPrefab?.GetPrefabByCurrentSkin();
+        if (_loopListView is not null && _swatchTemplate is not null)
         {
             _loopListView.Templates.Clear();
-            _loopListView.Templates.Add(_loopItemPrefab);
+            _loopListView.Templates.Add(_swatchTemplate);
             _loopListView.InitListView(_palletColors.Count, OnGetItemByIndex);
         }
         else
@@ -141,9 +145,9 @@ public class PalletNumbersView : SceneComponent
     /// <summary>The item provider of the recycling list.</summary>
     public LoopListViewItem? OnGetItemByIndex(LoopListView list, int index)
     {
-        if (index < 0 || index >= _palletColors.Count || _loopItemPrefab is null || _pattern is null)
+        if (index < 0 || index >= _palletColors.Count || _swatchTemplate is null || _pattern is null)
             return null;
-        var item = list.NewListViewItem(_loopItemPrefab.Name);
+        var item = list.NewListViewItem(_swatchTemplate.Name);
         if (item is null)
             return null;
         item.SceneObject.Name = "PalletColorView_" + index;

@@ -41,7 +41,8 @@ internal sealed class PaletteFixture
             l.Margin = 0;
         });
         var template = new ItemTemplate("Swatch", parent => Swatch(parent, coil, animationSpeed));
-        View = bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = template);
+        var swatches = bar.AddComponent<Corvane.Skins.PrefabBySkinHandler>(h => h.Configure(1, template));
+        View = bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = swatches);
         Field = new FieldFixture<StitchControllerGame>(init: f => f._palletView = View);
         host.Step();
         Pattern = pattern;

@@ -1,0 +1,352 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.Assets;
+using Corvane.Engine.UI;
+
+namespace Corvane.Skins;
+
+/// <summary>One load of a themed component: a new load releases the previous one, so only the last applies.</summary>
+internal sealed class ThemeLoad<T>
+{
+    private AsyncOperationHandle<T>? _handle;
+    private Action<AsyncOperationHandle<T>>? _onDone;
+
+    public void Start(string address, Action<T> loaded)
+    {
+        Clear();
+        var handle = Addressables.LoadAssetAsync<T>(address);
+        _handle = handle;
+        _onDone = h =>
+        {
+            h.Completed -= _onDone!;
+            if (h.Status == AsyncOperationStatus.Succeeded && h.Result is { } result)
+                loaded(result);
+        };
+        handle.Completed += _onDone;
+    }
+
+    public void Clear()
+    {
+        if (_handle is null)
+            return;
+        if (_onDone is not null)
+            _handle.Completed -= _onDone;
+        if (_handle.IsValid())
+            Addressables.Release(_handle);
+        _handle = null;
+        _onDone = null;
+    }
+}
+
+/// <summary>Sets the item's colour on every coloured part of its object.</summary>
+public class ThemeColorBehaviour : ThemeBehaviour
+{
+    private SpriteRenderer? _spriteRenderer;
+    private Graphic? _graphic;
+    private TextMesh? _textMesh;
+    private Camera? _camera;
+
+    public override SkinType ItemSkinType => SkinType.Color;
+
+    protected override void OnCreated()
+    {
+        _spriteRenderer = GetComponent<SpriteRenderer>();
+        // Texts of every kind are graphics here.
+        _graphic = GetComponent<Graphic>();
+        _textMesh = GetComponent<TextMesh>();
+        _camera = GetComponent<Camera>();
+    }
+
+    public override void SetTheme(ThemeItem item)
+    {
+        var color = item.GetColor();
+        if (_spriteRenderer is not null)
+            _spriteRenderer.Color = color;
+        if (_graphic is not null)
+            _graphic.Color = color;
+        if (_textMesh is not null)
+            _textMesh.Color = color;
+        if (_camera is not null)
+            _camera.BackgroundColor = color;
+    }
+}
+
+/// <summary>Sets the item's sprite on an image, as its sprite or its override sprite.</summary>
+public class ThemeImageBehaviour : ThemeBehaviour
+{
+    [Serialized]
+    internal Image? _image;
+
+    [Serialized]
+    internal bool _override;
+
+    private readonly ThemeLoad<Sprite> _load = new();
+
+    public override SkinType ItemSkinType => SkinType.Image;
+
+    protected override void OnCreated()
+    {
+        _image ??= GetComponent<Image>();
+        if (_image is null)
+            Log.Error("ThemeImageBehaviour: " + SceneObject.Name + " has no image", this);
+    }
+
+    public override void SetTheme(ThemeItem item)
+    {
+        if (item.PreloadAsset is Sprite preloaded)
+        {
+            Assign(preloaded);
+            return;
+        }
+        _load.Start(item.GetResourcesPath(), sprite =>
+        {
+            Assign(sprite);
+            SetPreloaded(sprite);
+        });
+    }
+
+    private void Assign(Sprite sprite)
+    {
+        if (_image is null)
+            return;
+        if (_override)
+            _image.OverrideSprite = sprite;
+        else
+            _image.Sprite = sprite;
+    }
+
+    protected override void ReleaseLoads() => _load.Clear();
+}
+
+/// <summary>Sets the item's sprite on a sprite renderer.</summary>
+public class ThemeSpriteRendererBehaviour : ThemeBehaviour
+{
+    [Serialized]
+    internal SpriteRenderer? _spriteRenderer;
+
+    private readonly ThemeLoad<Sprite> _load = new();
+
+    public override SkinType ItemSkinType => SkinType.Image;
+
+    protected override void OnCreated()
+    {
+        _spriteRenderer ??= GetComponent<SpriteRenderer>();
+        if (_spriteRenderer is null)
+            Log.Error("ThemeSpriteRendererBehaviour: " + SceneObject.Name + " has no sprite renderer", this);
+    }
+
+    public override void SetTheme(ThemeItem item)
+    {
+        if (item.PreloadAsset is Sprite preloaded)
+        {
+            Assign(preloaded);
+            return;
+        }
+        _load.Start(item.GetResourcesPath(), sprite =>
+        {
+            Assign(sprite);
+            SetPreloaded(sprite);
+        });
+    }
+
+    private void Assign(Sprite sprite)
+    {
+        if (_spriteRenderer is not null)
+            _spriteRenderer.Sprite = sprite;
+    }
+
+    protected override void ReleaseLoads() => _load.Clear();
+}
+
+/// <summary>Sets the item's material on the object's renderer and graphic.</summary>
+public class ThemeMaterialBehaviour : ThemeBehaviour
+{
+    private Graphic? _graphic;
+    private Renderer? _renderer;
+    private readonly ThemeLoad<Material> _load = new();
+
+    public override SkinType ItemSkinType => SkinType.Material;
+
+    protected override void OnCreated()
+    {
+        _graphic = GetComponent<Graphic>();
+        _renderer = GetComponent<Renderer>();
+    }
+
+    public override void SetTheme(ThemeItem item)
+    {
+        if (item.PreloadAsset is Material preloaded)
+        {
+            Assign(preloaded);
+            return;
+        }
+        _load.Start(item.GetResourcesPath(), material =>
+        {
+            Assign(material);
+            SetPreloaded(material);
+        });
+    }
+
+    private void Assign(Material material)
+    {
+        if (_renderer is not null)
+            _renderer.Material = material;
+        if (_graphic is not null)
+            _graphic.Material = material;
+    }
+
+    protected override void ReleaseLoads() => _load.Clear();
+}
+
+/// <summary>Puts a copy of the item's template under its own object.</summary>
+public class ThemePrefabBehaviour : ThemeBehaviour
+{
+    private SceneObject? _instance;
+
+    public override SkinType ItemSkinType => SkinType.Prefab;
+
+    /// <summary>The copy shown now.</summary>
+    public SceneObject? Instance => _instance;
+
+    public override void SetTheme(ThemeItem item)
+    {
+        // A cached instance may have been destroyed since (our own Clear destroys it): load the address again then.
+        if (item.PreloadAsset is SceneObject template && EngineObject.IsAlive(template))
+        {
+            // The copy is taken before Clear, which may destroy the very object that was cached.
+            var copy = Templates.Instantiate(template, null, Vector3.Zero, Quaternion.Identity);
+            Clear();
+            copy.SetParent(SceneObject, worldPositionStays: false);
+            copy.Transform.LocalPosition = Vector3.Zero;
+            copy.Transform.LocalRotation = Quaternion.Identity;
+            _instance = copy;
+            return;
+        }
+        if (SceneObject.ActiveInHierarchy)
+            StartRoutine(LoadInstance(item.GetResourcesPath()));
+    }
+
+    private IEnumerator LoadInstance(string address)
+    {
+        var handle = Addressables.InstantiateAsync(address, Vector3.Zero, Quaternion.Identity);
+        yield return Wait.Until(() => handle.IsDone);
+        if (handle.Status != AsyncOperationStatus.Succeeded || handle.Result is not { } instance)
+            yield break;
+        Clear();
+        _instance = instance;
+        instance.SetParent(SceneObject, worldPositionStays: false);
+        SetPreloaded(instance);
+    }
+
+    private void Clear()
+    {
+        if (_instance is not null)
+            Addressables.ReleaseInstance(_instance);
+        _instance = null;
+        foreach (var child in SceneObject.Children.ToArray())
+            EngineObject.Destroy(child);
+    }
+
+    protected override void ReleaseLoads()
+    {
+        if (_instance is not null)
+            Addressables.ReleaseInstance(_instance);
+        _instance = null;
+    }
+}
+
+/// <summary>One template for one skin index.</summary>
+public sealed class PrefabBySkin
+{
+    public int skinId;
+
+    public ItemTemplate? prefab;
+}
+
+/// <summary>Chooses a template by the active skin of its group.</summary>
+public class PrefabBySkinHandler : SceneComponent
+{
+    [InjectService]
+    internal SkinsManager? _skinsManager;
+
+    [Serialized]
+    internal SkinId _skin = new();
+
+    [Serialized]
+    internal ItemTemplate? _defaultPrefab;
+
+    [Serialized]
+    internal List<PrefabBySkin> _prefabs = [];
+
+    public ItemTemplate? GetPrefabByCurrentSkin()
+    {
+        ServiceLocator.ResolveServicesInComponent(this, withoutWarnings: true);
+        _skin.skinId = SkinsManager.GetActiveSkinIndex(_skin.groupID);
+        return _prefabs.Find(p => p is not null && p.skinId == _skin.skinId)?.prefab ?? _defaultPrefab;
+    }
+
+    /// <summary>Sets the handler up as an author would: its group, its fallback and one template per skin.</summary>
+    public void Configure(int groupID, ItemTemplate defaultPrefab, params (int SkinId, ItemTemplate Prefab)[] prefabs)
+    {
+        _skin = new SkinId { groupID = groupID };
+        _defaultPrefab = defaultPrefab;
+        _prefabs = [.. prefabs.Select(p => new PrefabBySkin { skinId = p.SkinId, prefab = p.Prefab })];
+    }
+}
+
+/// <summary>Copies a themed carrier image's colour into a lobby tab, then hides the carrier.</summary>
+public class TabButtonSetColorBySkin : SceneComponent
+{
+    [Serialized]
+    internal bool _focusedColor;
+
+    [Serialized]
+    internal Corvane.UI.PagesScrollTabButton? _button;
+
+    [Serialized]
+    internal SceneObject? _buttonFocus;
+
+    [Serialized]
+    internal Text? _buttonText;
+
+    [Serialized]
+    internal Image? _image;
+
+    private Color _imageColor;
+
+    protected override void OnFirstFrame() => ChangeColor();
+
+    protected override void OnEnabled()
+    {
+        SkinsManager.SkinActivatedEvent += ChangeColor;
+        ChangeColor();
+    }
+
+    protected override void OnDisabled() => SkinsManager.SkinActivatedEvent -= ChangeColor;
+
+    public void ChangeColor()
+    {
+        if (_image is null)
+            return;
+        var c = _image.Color;
+        _imageColor = new Color(c.R, c.G, c.B, 1f);
+        var focusShown = _buttonFocus is not null && _buttonFocus.ActiveSelf;
+        if (_focusedColor)
+        {
+            if (_button is not null)
+                _button._focusedColor = _imageColor;
+            if (focusShown && _buttonText is not null)
+                _buttonText.Color = _imageColor;
+        }
+        else
+        {
+            if (_button is not null)
+                _button._defaultColor = _imageColor;
+            if (!focusShown && _buttonText is not null)
+                _buttonText.Color = _imageColor;
+        }
+        _imageColor = _imageColor with { A = 0f };
+        _image.Color = _imageColor;
+    }
+}
