@@ -19,6 +19,16 @@ public static class Program
                 Console.Out.WriteLine(file);
             return 0;
         }
+        if (args.Length >= 2 && args[0] == "content" && args[1] == "edit")
+        {
+            var edit = EditCommand.Parse(args[2..], Console.Error);
+            if (edit is null)
+            {
+                Console.Error.WriteLine(ContentCommand.Usage);
+                return 2;
+            }
+            return EditCommand.Run(edit, Console.Out, Console.Error);
+        }
         if (args.Length >= 1 && args[0] == "content")
         {
             var content = ContentCommand.Parse(args[1..], Console.Error);

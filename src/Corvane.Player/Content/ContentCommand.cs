@@ -48,7 +48,8 @@ internal static class ContentCommand
 {
     public const string Usage =
         "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]\n" +
-        "       corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]";
+        "       corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]\n"
+        + EditCommand.Usage;
 
     private const float FrameSeconds = 1f / 60f;
 
@@ -56,7 +57,7 @@ internal static class ContentCommand
     {
         if (args.Length == 0 || args[0] is not ("pack" or "upload"))
         {
-            error.WriteLine("corvane content: the verb is pack or upload");
+            error.WriteLine("corvane content: the verb is pack, upload or edit");
             return null;
         }
         var options = new ContentOptions { Verb = args[0] };

@@ -13,6 +13,11 @@ public sealed class EventSystem : SceneComponent
 {
     public const int MousePointerId = -1;
 
+    /// <summary>The right and middle mouse buttons are pointers of their own: pressed and released, never dragged.</summary>
+    public const int MouseRightPointerId = -2;
+
+    public const int MouseMiddlePointerId = -3;
+
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<RaycastResult> _hits = [];
     private readonly HashSet<int> _seenFingers = [];
@@ -90,7 +95,7 @@ public sealed class EventSystem : SceneComponent
         }
         // A finger that vanished without an end (a host reset) is let go without a click.
         foreach (var id in _pointers.Keys.ToArray())
-            if (id != MousePointerId && !_seenFingers.Contains(id))
+            if (id >= 0 && !_seenFingers.Contains(id))
             {
                 Cancel(_pointers[id]);
                 _pointers.Remove(id);
@@ -153,6 +158,36 @@ public sealed class EventSystem : SceneComponent
         {
             var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(p.PointerCurrentRaycast.SceneObject);
             ExecuteEvents.ExecuteHierarchy(handler, p, ExecuteEvents.ScrollHandler);
+        }
+        ProcessOtherButton(input, MouseRightPointerId, 1, PointerButton.Right, p.PointerCurrentRaycast);
+        ProcessOtherButton(input, MouseMiddlePointerId, 2, PointerButton.Middle, p.PointerCurrentRaycast);
+    }
+
+    private void ProcessOtherButton(InputState input, int id, int button, PointerButton kind, RaycastResult over)
+    {
+        var down = input.GetMouseButtonDown(button);
+        var up = input.GetMouseButtonUp(button);
+        if (!_pointers.TryGetValue(id, out var p))
+        {
+            if (!down)
+                return;
+            p = new PointerEventData(id) { Button = kind };
+            _pointers[id] = p;
+        }
+        p.Reset();
+        p.Position = input.MousePosition;
+        p.PointerCurrentRaycast = over;
+        if (down)
+        {
+            p.EligibleForClick = true;
+            p.PressPosition = p.Position;
+            p.PointerPressRaycast = over;
+            p.PointerPress = ExecuteEvents.ExecuteHierarchy(over.SceneObject, p, ExecuteEvents.PointerDownHandler);
+        }
+        if (up)
+        {
+            ExecuteEvents.Execute(p.PointerPress, p, ExecuteEvents.PointerUpHandler);
+            _pointers.Remove(id);
         }
     }
 

@@ -1,0 +1,169 @@
+using Corvane.Ads;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Tests.Fakes;
+using Corvane.UI;
+using static Corvane.Tests.Ads.AdsWorld;
+
+namespace Corvane.Tests.Ads;
+
+public class AdWidgetsTests
+{
+    private static AdsWorld World()
+    {
+        var config = new AdsServiceConfig
+        {
+            _adsPlacesRewarded = [Rewarded(PLACE.BoosterHint, 0, true, new CurrencyReward("Hint", 1))],
+            _adsPlacesBanner =
+            [
+                new AdsPlaceBannerModel { Name = "Lobby", Enabled = true, Position = BANNER_POS.BOTTOM },
+                new AdsPlaceBannerModel { Name = "Shop", Enabled = true, Position = BANNER_POS.BOTTOM },
+            ],
+        };
+        return new AdsWorld(config);
+    }
+
+    [Theory]
+    [InlineData(0, true, "ad shown|use")]
+    [InlineData(2, false, "use")]
+    [InlineData(-1, false, "use")]
+    public void TheBoosterButtonUsesAChargeOrPlaysAnAdWhenThereIsNone(int balance, bool adOption, string expected)
+    {
+        using var w = World();
+        if (balance >= 0)
+            w.Currency.Balances[CURRENCY.Hint] = balance;
+        var adsObject = new SceneObject("AdOption");
+        var button = new SceneObject("Hint").AddComponent<RewardAdButtonBooster>(b =>
+        {
+            b._place = PLACE.BoosterHint;
+            b._booster = CURRENCY.Hint;
+            b._adsObject = adsObject;
+        });
+        var log = new List<string>();
+        button.OnBoosterUse.AddListener(() => log.Add("use"));
+        w.Host.Step();
+        Assert.Equal(adOption, adsObject.ActiveSelf);
+
+        button.Click();
+        if (adOption)
+        {
+            log.Add("ad shown");
+            w.Platform.CompleteReward();
+            Assert.Equal(["ad shown"], log);
+            w.Host.StepSeconds(0.15f);
+        }
+
+        Assert.Equal(expected, string.Join("|", log));
+        Assert.Equal(adOption ? ["Add Hint 1 Ads rewarded BoosterHint"] : [], w.Currency.Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABannerPlacerBringsBackTheBannerThatShowedBeforeIt(bool lobbyShowing)
+    {
+        using var w = World();
+        if (lobbyShowing)
+            w.Ads.ShowBanner(PLACE.Lobby);
+        w.Platform.Calls.Clear();
+        var placer = new SceneObject("ShopBanner").AddComponent<BannerAdPlacer>(p => p.Place = PLACE.Shop);
+        Assert.Equal(PLACE.Shop, w.Ads.GetCurrentBannerAdsPlace());
+
+        placer.SceneObject.SetActive(false);
+
+        Assert.Equal(lobbyShowing, w.Ads.IsBannerShowed());
+        Assert.Equal(lobbyShowing
+            ? ["HideBanners", "ShowBanner BANNER BOTTOM Shop", "HideBanners", "ShowBanner BANNER BOTTOM Lobby"]
+            : ["ShowBanner BANNER BOTTOM Shop", "HideBanners"], w.Platform.Calls);
+    }
+
+    [Fact]
+    public void TheSpinnerShowsWhileARewardedAdRuns()
+    {
+        using var w = World();
+        var spinner = new SceneObject("Spinner").AddComponent<AdsSpinner>();
+        w.Host.Step();
+        Assert.False(spinner.SceneObject.ActiveSelf);
+
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", null, null);
+        Assert.True(spinner.SceneObject.ActiveSelf);
+        w.Platform.CancelReward();
+        Assert.False(spinner.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void WidgetsWithoutAnAdsServiceWarnAndKeepTheirState()
+    {
+        using var host = new GameHost();
+        new SceneObject("Interstitial").AddComponent<InterstitialAdButton>(b => b.hideButtonWithoutAds = true);
+        new SceneObject("Banner").AddComponent<BannerAdPlacer>().SceneObject.SetActive(false);
+        var reward = new SceneObject("Reward").AddComponent<RewardAdButton>(b => b.HideButtonWithoutAds = true);
+        host.Step();
+
+        Assert.True(reward.SceneObject.ActiveSelf);
+        Assert.True(host.Logs.Contains("InterstitialAdButton: no ads service; the button stays as it is", LogLevel.Warning));
+        Assert.True(host.Logs.Contains("BannerAdPlacer: no ads service; no banner is shown", LogLevel.Warning));
+    }
+
+    private sealed class NullRewards : AdsManagerStub
+    {
+        public override List<CurrencyReward>? GetAdsPlaceRewardCurrency(PLACE place) => null;
+
+        public override string GetAdsPlaceRewardString(PLACE place) => "x2";
+    }
+
+    [Theory]
+    [InlineData(false, true, false, "x2")]
+    [InlineData(true, true, false, "+5")]
+    [InlineData(true, true, true, "+5 !Hint")]
+    [InlineData(true, false, false, "+")]
+    public void TheRewardTextReadsTheFirstCurrencyOrTheFreeText(bool currency, bool count, bool name, string expected)
+    {
+        using var host = new GameHost();
+        IAdsManager ads = currency ? new CurrencyRewards() : new NullRewards();
+
+        var text = RewardText.For(ads, PLACE.BoosterHint, new PrefixCurrency(), new FakeLocalisationManager(), count, name, "", freeTextWithoutCurrency: true);
+
+        Assert.Equal(expected, text);
+    }
+
+    private sealed class CurrencyRewards : AdsManagerStub
+    {
+        public override List<CurrencyReward>? GetAdsPlaceRewardCurrency(PLACE place) => [new CurrencyReward("Hint", 5)];
+    }
+
+    private sealed class PrefixCurrency : ICurrencyManager
+    {
+        private readonly FakeCurrencyManager _inner = new();
+#pragma warning disable CS0067
+        public event Action<CURRENCY?, int>? BalanceChanged;
+        public event Action<CURRENCY?, int, int>? BalanceIncreased;
+        public event Action<CURRENCY?, int, int>? BalanceDecreased;
+        public event Action<CURRENCY?>? BalanceNotEnough;
+#pragma warning restore CS0067
+
+        public void AddCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
+
+        public int GetCurrency(CURRENCY? currencyType) => 0;
+
+        public bool RemoveCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) => false;
+
+        public void SetCurrencyBalance(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
+
+        public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => "+";
+
+        public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => _inner.GetCurrencyIconAddress(currencyType, bigIcon);
+
+        public SceneObject? GetCurrencyIconPrefab(CURRENCY? currencyType, bool bigIcon) => null;
+
+        public void AddBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
+
+        public void RemoveBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
+
+        public CurrencyCounter? GetCurrentCounter(CURRENCY currencyType) => null;
+
+        public void BindCounter(CurrencyCounter counter) { }
+
+        public void UnBindCounter(CurrencyCounter counter) { }
+    }
+}
