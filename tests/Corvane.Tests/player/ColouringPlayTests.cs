@@ -63,7 +63,8 @@ public class ColouringPlayTests
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
-        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.Hint));
+        // One hint used on the field, one given back by the chest opened after the pattern.
+        Assert.Equal(3, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
