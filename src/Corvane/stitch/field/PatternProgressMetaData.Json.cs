@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -106,12 +107,14 @@ public partial class PatternProgressMetaData
     /// <summary>The record as stored, as text.</summary>
     public string ToJson() => System.Text.Encoding.UTF8.GetString(ToUtf8());
 
+    // The library's own list converter writes a list of numbers faster than a loop of single values (reading
+    // through it is slower than the loop below).
+    private static readonly JsonTypeInfo<List<int>> Numbers = (JsonTypeInfo<List<int>>)JsonSerializerOptions.Default.GetTypeInfo(typeof(List<int>));
+
     private static void WriteNumbers(Utf8JsonWriter writer, JsonEncodedText name, List<int> numbers)
     {
-        writer.WriteStartArray(name);
-        foreach (var n in numbers)
-            writer.WriteNumberValue(n);
-        writer.WriteEndArray();
+        writer.WritePropertyName(name);
+        JsonSerializer.Serialize(writer, numbers, Numbers);
     }
 
     /// <summary>
