@@ -91,7 +91,8 @@ public class ColouringPlayTests
         Assert.Contains("  balances before: Hint 2, Bomb 2", text, StringComparison.Ordinal);
         Assert.Contains("  balances after: Hint 2, Bomb 12", text, StringComparison.Ordinal);
         Assert.Contains("  HUD counter Bomb: 12", text, StringComparison.Ordinal);
-        Assert.Equal(12, SavedBalance(data.Path, CURRENCY.Bomb));
+        // The chest opened after the shop may have drawn its bomb row.
+        Assert.Equal(12 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
         Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
     }
