@@ -2,6 +2,7 @@ using System.Text;
 using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.IAP;
 using Corvane.UI;
 
 namespace Corvane.Player.Play;
@@ -160,7 +161,33 @@ internal static class TileTapStep
         var marks = LobbyPlayer.Marks(tile);
         session.Report.TappedTile = "Catalog/All tile " + id + marks;
         Log.Info("Play: tapping the tile of " + id + marks);
+        var store = ServiceLocator.Get<IIapManager>(true);
+        var locked = ServiceLocator.Get<IContentCatalogService>(true)?.IsContentBlockedPurchase(grid.CategoryContent[index]) == true;
+        if (locked && (store is null || !session.StepUntil(() => store.IsInitialised, 30)))
+            return id + " is purchase-locked and the store did not connect";
         session.Tap(PatternPlayer.CentreOf(button));
+        return locked ? AcceptPurchase(session, id) : null;
+    }
+
+    // The store stand-in answers the tile's purchase; its success popup is closed as a player would.
+    private static string? AcceptPurchase(PlaySession session, string id)
+    {
+        if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no popups manager is bound";
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), 30))
+            return "the purchase of " + id + " got no answer";
+        if (popups.IsPopupShowing(POPUP.PurchaseFailed))
+            return "the purchase of " + id + " failed";
+        session.StepSeconds(0.5f);
+        var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
+        if (accept is null)
+            return "the purchase popup has no accept button";
+        session.Tap(PatternPlayer.CentreOf(accept));
+        if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))
+            return "the purchase popup did not close";
+        var price = ServiceLocator.Get<IIapManager>(true)?.GetProductPrice(ServiceLocator.Get<IContentCatalogService>(true)!.BlockedPurchaseProductID);
+        session.Report.TappedTile += ", bought for " + price;
+        Log.Info("Play: bought " + id + " for " + price);
         return null;
     }
 }

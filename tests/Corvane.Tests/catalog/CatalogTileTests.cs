@@ -98,6 +98,7 @@ public sealed class CatalogTileTests : IDisposable
     {
         using var w = World();
         var tile = w.Tile("buy");
+        var sameEntryOnAnotherPage = w.Tile("buy", "Sweet");
         var other = w.Tile("free");
 
         tile.button!.OnClick.Invoke();
@@ -106,8 +107,11 @@ public sealed class CatalogTileTests : IDisposable
         w.Store.Succeed(UnlockProduct);
 
         Assert.Equal([("buy", "Animals")], w.WaitOpened(1));
+        w.Host.Step(0);
+        Assert.Single(w.Opened);
         Assert.Equal(["buy"], w.Catalog.SaveRecord.UnblockedContent);
         Assert.NotNull(other.ContentInfo);
+        Assert.NotNull(sameEntryOnAnotherPage.ContentInfo);
     }
 
     [Fact]

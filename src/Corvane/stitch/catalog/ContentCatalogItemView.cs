@@ -54,6 +54,9 @@ public abstract class ContentCatalogItemView : ButtonClickListener
     // Counts preview requests: only the latest one's texture is shown, also when two ask for the same id.
     private int _previewRequest;
     private bool _previewInFlight;
+
+    // An entry has a tile on every page that lists it: only the tile that was tapped opens what was bought.
+    private bool _awaitingPurchase;
     private ContentLoadService? _boundLoader;
     private IContentCatalogService? _boundCatalog;
     private ContentUnlockerService? _boundUnlocker;
@@ -103,6 +106,7 @@ public abstract class ContentCatalogItemView : ButtonClickListener
         }
         if (catalog?.IsContentBlockedPurchase(entry) == true)
         {
+            _awaitingPurchase = true;
             if (_buyContentWithDelay)
                 catalog.PurchaseContentWithDelay(entry, 1.0f);
             else
@@ -217,9 +221,12 @@ public abstract class ContentCatalogItemView : ButtonClickListener
 
     public void OnPurchaseSuccess(ContentInfo content)
     {
-        if (_useContentUnlocker)
+        if (_useContentUnlocker || !_awaitingPurchase)
             return;
-        if (_contentInfo is not null && _contentInfo.ID == content.ID && _contentCatalogService?.PurchaseNotFromCatalog == false)
+        if (_contentInfo is null || _contentInfo.ID != content.ID)
+            return;
+        _awaitingPurchase = false;
+        if (_contentCatalogService?.PurchaseNotFromCatalog == false)
             OpenContent();
     }
 
