@@ -1,0 +1,81 @@
+using System.Collections;
+using Corvane.Ads;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.UI;
+
+namespace Corvane.Analytics;
+
+/// <summary>Total time of use since the first launch, in real time, with minute milestones.</summary>
+public class AnalyticsTimerTracker : SceneComponent
+{
+    public const string PREFS_KEY_LAUNCHTIME = "secondsFromFirstLaunch";
+    public const string PREFS_KEY_TRACKEDMINUTES = "trackedMinutes";
+    public const string PREFS_KEY_TRACKED_EVERY_MINUTES = "trackedEveryMinutes";
+    public const float TRACK_TIME = 1.0f;
+
+    public int[] _trackMinutePoints = [1, 3, 5, 10, 15, 20, 30, 40, 60, 120, 180];
+    public int[] _trackEveryMinutePoints = [.. Enumerable.Range(1, 50)];
+    private float _trackTimer;
+    private float _timeFromFirstLaunch;
+    private int _trackedMinutes;
+    private int _trackedEveryMinutes;
+    private bool _timerEnabled;
+
+    protected override void OnFirstFrame()
+    {
+        _trackedMinutes = Preferences.GetInt(PREFS_KEY_TRACKEDMINUTES);
+        _trackedEveryMinutes = Preferences.HasKey(PREFS_KEY_TRACKED_EVERY_MINUTES) ? Preferences.GetInt(PREFS_KEY_TRACKED_EVERY_MINUTES) : _trackedMinutes;
+        _timerEnabled = _trackMinutePoints.Any(p => p > _trackedMinutes);
+        if (_timerEnabled)
+            _timeFromFirstLaunch = Preferences.GetFloat(PREFS_KEY_LAUNCHTIME);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_timerEnabled)
+            return;
+        _trackTimer += Time.UnscaledDeltaTime;
+        _timeFromFirstLaunch += Time.UnscaledDeltaTime;
+        if (_trackTimer <= TRACK_TIME)
+            return;
+        _trackTimer = 0;
+        Check();
+    }
+
+    private void Check()
+    {
+        var minutes = (int)Math.Ceiling(_timeFromFirstLaunch / 60f);
+        foreach (var p in _trackMinutePoints)
+        {
+            if (p < minutes && p > _trackedMinutes)
+            {
+                Trackers.Analytics()?.CustomEvent("cv_lifetime_" + p, p, null);
+                _trackedMinutes = p;
+                Save();
+            }
+        }
+        foreach (var q in _trackEveryMinutePoints)
+        {
+            if (q < minutes && q > _trackedEveryMinutes)
+            {
+                Trackers.Analytics()?.CustomEvent("cv_lifetime", q, null);
+                _trackedEveryMinutes = q;
+                Save();
+            }
+        }
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused && _timerEnabled)
+            Save();
+    }
+
+    private void Save()
+    {
+        Preferences.SetInt(PREFS_KEY_TRACKEDMINUTES, _trackedMinutes);
+        Preferences.SetInt(PREFS_KEY_TRACKED_EVERY_MINUTES, _trackedEveryMinutes);
+        Preferences.SetFloat(PREFS_KEY_LAUNCHTIME, _timeFromFirstLaunch);
+    }
+}
