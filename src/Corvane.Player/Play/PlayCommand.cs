@@ -39,6 +39,9 @@ internal sealed record PlayOptions
     /// <summary>The local wall-clock time the run starts at; none: the machine's clock.</summary>
     public DateTime? Now { get; init; }
 
+    /// <summary>The seed of the shared random source for the chest's draws; none: seeded from the clock.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -119,6 +122,7 @@ internal static class PlayCommand
                 new SavedStep(),
                 new CompletedListedStep(),
                 new ShopStep(),
+                new RewardsStep(options.Seed),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
@@ -173,6 +177,8 @@ internal static class PlayCommand
             output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
+        foreach (var line in RewardsStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
@@ -182,7 +188,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions();
@@ -201,6 +207,16 @@ internal static class PlayCommand
             if (args[i] == "--collect-server" && i + 1 < args.Count)
             {
                 options = options with { CollectServer = args[++i] };
+                continue;
+            }
+            if (args[i] == "--seed" && i + 1 < args.Count)
+            {
+                if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                {
+                    error.WriteLine("corvane play: --seed takes a whole number, not " + args[i]);
+                    return null;
+                }
+                options = options with { Seed = seed };
                 continue;
             }
             if (args[i] == "--pattern" && i + 1 < args.Count)

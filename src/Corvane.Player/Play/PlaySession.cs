@@ -103,6 +103,9 @@ internal sealed class PlayReport
 
     public bool ConsentAccepted { get; set; }
 
+    /// <summary>What the chest gave, the inventory after it and the active skins.</summary>
+    public List<string> RewardLines { get; } = [];
+
     /// <summary>What the shop step bought and the balances around it.</summary>
     public List<string> ShopLines { get; } = [];
 

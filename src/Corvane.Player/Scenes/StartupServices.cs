@@ -45,6 +45,10 @@ internal static class StartupServices
         }),
         // Registers its counts with the save service in its load.
         ServiceChild.Of<Items.ItemsService>("ItemsService"),
+        // A new player starts with the palette group's "Classic"; the stored skins are applied once the save service has loaded.
+        new ServiceChild("SkinsManager", o => o.AddComponent<Skins.SkinsManager>(m => m.defaultThemeName = "Classic")),
+        ServiceChild.Of<Skins.SkinsShopService>("SkinsShopService"),
+        ServiceChild.Of<Skins.SkinsProgressUnlocker>("SkinsProgressUnlocker"),
         // Registers its switch with the save service in its load; loaded once its clips are preloaded.
         new ServiceChild("SoundService", SoundChildren.Sound),
         new ServiceChild("MusicService", SoundChildren.Music),

@@ -1,0 +1,38 @@
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+public class RewardsPlayTests
+{
+    private static PlayReport Play(int seed)
+    {
+        using var data = new TempFolder();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Seed = seed }, new StringWriter(), error, out var report);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        return report;
+    }
+
+    [Fact]
+    public void A_seeded_play_opens_the_bundled_chest_the_same_way_and_switches_the_interface_skin()
+    {
+        var first = Play(7);
+        // The wooden chest always gives its guaranteed hint and one drawn row; the start chest is used up.
+        Assert.StartsWith("chest chest_wood gave: Hint 1 ", first.RewardLines[0], StringComparison.Ordinal);
+        Assert.Contains("Chest/chest_wood=0", first.RewardLines[1], StringComparison.Ordinal);
+        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[2]);
+        Assert.Equal(first.RewardLines, Play(7).RewardLines);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "12" }, 12, true)]
+    [InlineData(new[] { "--seed", "x" }, null, false)]
+    public void The_seed_argument_is_a_whole_number(string[] args, int? seed, bool understood)
+    {
+        var options = PlayCommand.Parse(args, new StringWriter());
+        Assert.Equal(understood, options is not null);
+        Assert.Equal(seed, options?.Seed);
+    }
+}
