@@ -110,3 +110,43 @@ public class PageTabsTests
         Assert.Equal((big, !big), (icon._iconBig!.ActiveSelf, icon._iconSmall!.ActiveSelf));
     }
 }
+
+public class PagesScrollTabsLoopListTests
+{
+    [Fact]
+    public void ARecyclingTabStripFollowsDragsToAnotherPageButNotClicks()
+    {
+        using var w = new PagesWorld();
+        foreach (var id in new[] { "A", "B", "C", "D", "E" })
+            w.Template(id);
+        LobbyTemplates.Register(Addressables.Catalog);
+        var list = w.List();
+        var strip = new SceneObject("Strip", w.Ui.Canvas.SceneObject, active: false);
+        var rect = strip.AddComponent<RectTransform>(r => r.SizeDelta = new System.Numerics.Vector2(600, 100));
+        var content = new SceneObject("Content", strip).AddComponent<RectTransform>();
+        strip.AddComponent<ScrollRect>(s => (s.Viewport, s.Content, s.Vertical, s.Inertia) = (rect, content, false, false));
+        var loop = strip.AddComponent<LoopListView>(l =>
+        {
+            l.ArrangeType = ListItemArrangeType.LeftToRight;
+            l.Templates.Add(new ItemTemplate("Tab", parent => LobbyTemplates.TabButton(parent)));
+        });
+        strip.AddComponent<PagesScrollTabsLoopList>(t => t._pagesScrollList = list);
+        strip.SetActive(true);
+        w.Built(list, ["A", "B", "C", "D", "E"]);
+        w.Host.StepSeconds(0.3f, 0.02f);
+        Assert.Equal(["A", "B"], loop.ShownItems.Select(i => i.GetComponent<PagesScrollTabButton>()!.Page!.UniqueID).Take(2));
+
+        list.GoToPage("E", false, false, null);
+        w.Host.Step(0.02f);
+        Assert.Equal(0f, -content.AnchoredPosition.X);
+
+        var drag = new PointerEventData(0);
+        list.OnBeginDrag(drag);
+        list.GetComponent<ScrollRect>()!.HorizontalNormalizedPosition = 0.7f;
+        list.OnEndDrag(drag);
+        w.Host.Step(0.02f);
+
+        Assert.Equal("C", list.FocusedPage?.UniqueID);
+        Assert.Equal(2 * 300f, -content.AnchoredPosition.X, 1f);
+    }
+}
