@@ -72,16 +72,38 @@ public class ThemeColorBehaviour : ThemeBehaviour
     }
 }
 
+/// <summary>A themed component that applies one kind of loaded asset: the preloaded one at once, else after a load.</summary>
+public abstract class ThemeAssetBehaviour<T> : ThemeBehaviour where T : class
+{
+    private readonly ThemeLoad<T> _load = new();
+
+    public override void SetTheme(ThemeItem item)
+    {
+        if (item.PreloadAsset is T preloaded)
+        {
+            Assign(preloaded);
+            return;
+        }
+        _load.Start(item.GetResourcesPath(), asset =>
+        {
+            Assign(asset);
+            SetPreloaded(asset);
+        });
+    }
+
+    protected abstract void Assign(T asset);
+
+    protected override void ReleaseLoads() => _load.Clear();
+}
+
 /// <summary>Sets the item's sprite on an image, as its sprite or its override sprite.</summary>
-public class ThemeImageBehaviour : ThemeBehaviour
+public class ThemeImageBehaviour : ThemeAssetBehaviour<Sprite>
 {
     [Serialized]
     internal Image? _image;
 
     [Serialized]
     internal bool _override;
-
-    private readonly ThemeLoad<Sprite> _load = new();
 
     public override SkinType ItemSkinType => SkinType.Image;
 
@@ -92,21 +114,7 @@ public class ThemeImageBehaviour : ThemeBehaviour
             Log.Error("ThemeImageBehaviour: " + SceneObject.Name + " has no image", this);
     }
 
-    public override void SetTheme(ThemeItem item)
-    {
-        if (item.PreloadAsset is Sprite preloaded)
-        {
-            Assign(preloaded);
-            return;
-        }
-        _load.Start(item.GetResourcesPath(), sprite =>
-        {
-            Assign(sprite);
-            SetPreloaded(sprite);
-        });
-    }
-
-    private void Assign(Sprite sprite)
+    protected override void Assign(Sprite sprite)
     {
         if (_image is null)
             return;
@@ -116,16 +124,13 @@ public class ThemeImageBehaviour : ThemeBehaviour
             _image.Sprite = sprite;
     }
 
-    protected override void ReleaseLoads() => _load.Clear();
 }
 
 /// <summary>Sets the item's sprite on a sprite renderer.</summary>
-public class ThemeSpriteRendererBehaviour : ThemeBehaviour
+public class ThemeSpriteRendererBehaviour : ThemeAssetBehaviour<Sprite>
 {
     [Serialized]
     internal SpriteRenderer? _spriteRenderer;
-
-    private readonly ThemeLoad<Sprite> _load = new();
 
     public override SkinType ItemSkinType => SkinType.Image;
 
@@ -136,35 +141,19 @@ public class ThemeSpriteRendererBehaviour : ThemeBehaviour
             Log.Error("ThemeSpriteRendererBehaviour: " + SceneObject.Name + " has no sprite renderer", this);
     }
 
-    public override void SetTheme(ThemeItem item)
-    {
-        if (item.PreloadAsset is Sprite preloaded)
-        {
-            Assign(preloaded);
-            return;
-        }
-        _load.Start(item.GetResourcesPath(), sprite =>
-        {
-            Assign(sprite);
-            SetPreloaded(sprite);
-        });
-    }
-
-    private void Assign(Sprite sprite)
+    protected override void Assign(Sprite sprite)
     {
         if (_spriteRenderer is not null)
             _spriteRenderer.Sprite = sprite;
     }
 
-    protected override void ReleaseLoads() => _load.Clear();
 }
 
 /// <summary>Sets the item's material on the object's renderer and graphic.</summary>
-public class ThemeMaterialBehaviour : ThemeBehaviour
+public class ThemeMaterialBehaviour : ThemeAssetBehaviour<Material>
 {
     private Graphic? _graphic;
     private Renderer? _renderer;
-    private readonly ThemeLoad<Material> _load = new();
 
     public override SkinType ItemSkinType => SkinType.Material;
 
@@ -174,29 +163,13 @@ public class ThemeMaterialBehaviour : ThemeBehaviour
         _renderer = GetComponent<Renderer>();
     }
 
-    public override void SetTheme(ThemeItem item)
-    {
-        if (item.PreloadAsset is Material preloaded)
-        {
-            Assign(preloaded);
-            return;
-        }
-        _load.Start(item.GetResourcesPath(), material =>
-        {
-            Assign(material);
-            SetPreloaded(material);
-        });
-    }
-
-    private void Assign(Material material)
+    protected override void Assign(Material material)
     {
         if (_renderer is not null)
             _renderer.Material = material;
         if (_graphic is not null)
             _graphic.Material = material;
     }
-
-    protected override void ReleaseLoads() => _load.Clear();
 }
 
 /// <summary>Puts a copy of the item's template under its own object.</summary>
