@@ -111,9 +111,12 @@ public sealed class DataFolder
         return write && Faults is not null ? new RandomAccessFaultStream(Faults, full, stream) : stream;
     }
 
-    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults.
+    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults. One writer
+    // serves every write, so a rule's byte count runs over the stream's life rather than per call.
     private sealed class RandomAccessFaultStream(DataFolderFaults faults, string fullPath, FileStream inner) : Stream
     {
+        private Stream? _writer;
+
         public override bool CanRead => true;
 
         public override bool CanSeek => true;
@@ -138,7 +141,9 @@ public sealed class DataFolder
             inner.SetLength(value);
         }
 
-        public override void Write(byte[] buffer, int offset, int count) => faults.Wrap(fullPath, inner).Write(buffer, offset, count);
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer) => (_writer ??= faults.Wrap(fullPath, inner)).Write(buffer);
 
         public override void Flush() => inner.Flush();
 

@@ -86,4 +86,20 @@ public class DataFolderFaultsTests
         failing.WriteBytes("Cache/x", [1, 2], atomic: true);
         Assert.Equal([1, 2], DataFiles.ReadBytes("Cache/x"));
     }
+
+    [Fact]
+    public void AnOpenStreamCountsItsBytesAcrossWrites()
+    {
+        using var host = new GameHost();
+        host.DataFaults.RecordWrites = true;
+        host.DataFaults.FailWrites(p => p.EndsWith("log.txt", StringComparison.Ordinal), afterBytes: 5);
+        using (var stream = DataFiles.OpenStream("log.txt", write: true))
+        {
+            stream.Write("abc"u8);
+            Assert.Throws<IOException>(() => stream.Write("def"u8));
+        }
+
+        Assert.Equal("abcde", File.ReadAllText(Path.Combine(host.DataFolder, "log.txt")));
+        Assert.Equal(5, host.DataFaults.Writes.Single().Bytes);
+    }
 }
