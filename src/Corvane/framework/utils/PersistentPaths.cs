@@ -34,13 +34,17 @@ internal static class PersistentPaths
     public static bool TryFromRelative(string path, string operation, out string dataPath)
     {
         dataPath = "";
-        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.StartsWith('/') || path.StartsWith('\\'))
+        string full;
+        try
+        {
+            // The data folder's own rules: rooted paths and ".." are refused.
+            full = DataFiles.FullPath(path ?? "");
+        }
+        catch (ArgumentException)
+        {
             return Refuse(path, operation);
-        var segments = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries).Where(s => s != ".").ToArray();
-        if (segments.Length == 0 || segments.Contains(".."))
-            return Refuse(path, operation);
-        dataPath = string.Join('/', segments);
-        return true;
+        }
+        return TryFromFullPath(full, operation, out dataPath);
     }
 
     private static bool Refuse(string? path, string operation)
