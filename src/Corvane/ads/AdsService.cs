@@ -360,8 +360,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
     {
         var minutes = LastRewardedRecord(place)?.MinutesInterval ?? 0;
         var key = RewardDateKey(place);
-        if (minutes > 0 && Preferences.HasKey(key)
-            && DateTime.TryParse(Preferences.GetString(key), CultureInfo.CurrentCulture, DateTimeStyles.None, out var shown))
+        if (minutes > 0 && Preferences.HasKey(key) && StoredDate.Read(Preferences.GetString(key)) is { } shown)
             return shown.AddMinutes(minutes) - Time.Now;
         return TimeSpan.Zero;
     }

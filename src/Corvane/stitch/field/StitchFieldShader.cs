@@ -101,46 +101,33 @@ public sealed class StitchFieldShader : Shader
         // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
-            if (Width > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress)
+            if (Width <= 0 || Progress is null || Digits is null)
             {
-                ShadeTexelRow(row, output, digits.RawPixels, progress.RawPixels);
+                base.ShadeRow(row, output);
                 return;
             }
-            // No cell textures, or ones of another size or filter: pixel by pixel.
-            base.ShadeRow(row, output);
-        }
-
-        // The usual field: both cell textures hold one texel a cell, read straight from their pixels.
-        private void ShadeTexelRow(in FragmentRow row, Span<Color32> output, ReadOnlySpan<Color32> digits, ReadOnlySpan<Color32> progress)
-        {
             var clear = (Color32)Color.Clear;
             var current = -1;
-            var index = 0;
-            var stitched = false;
-            Color32 texel = default;
+            CellLook cell = default;
             for (var i = 0; i < row.Count; i++)
             {
                 var uv = row.UV(i);
                 var (cx, cy, u, v) = Locate(uv);
-                var cell = cx + cy * Width;
-                if (cell != current)
+                if (cx + cy * Width != current)
                 {
-                    current = cell;
-                    var key = digits[cell];
-                    index = KeyOfByte[key.R] + KeyOfByte[key.G] * StichConstants.DigitsTextureRow;
-                    texel = progress[cell];
-                    stitched = (texel.R | texel.G | texel.B) != 0;
+                    current = cx + cy * Width;
+                    cell = Look(cx, cy);
                 }
-                if (index == Background)
+                if (cell.Cut)
                 {
                     output[i] = clear;
                     continue;
                 }
                 var edge = IsEdge(u, v);
-                if (stitched)
-                    output[i] = StitchTexel(texel, edge);
+                if (cell.Stitched)
+                    output[i] = cell.FromTexel ? StitchTexel(cell.Texel, edge) : (Color32)StitchColour(cell.Stitch, edge);
                 else
-                    output[i] = Preview ? PreviewGrey(uv) : (Color32)Unstitched(uv, u, v, edge, index);
+                    output[i] = Preview ? PreviewGrey(uv) : (Color32)Unstitched(uv, u, v, edge, cell.Index);
             }
         }
 
