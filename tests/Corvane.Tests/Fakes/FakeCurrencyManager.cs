@@ -56,7 +56,10 @@ public sealed class FakeCurrencyManager : ICurrencyManager
         BalanceChanged?.Invoke(c, value);
     }
 
-    public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => null;
+    /// <summary>What the bonus prefix reads for every currency.</summary>
+    public string? BonusPrefix { get; set; }
+
+    public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => BonusPrefix;
 
     public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => "";
 

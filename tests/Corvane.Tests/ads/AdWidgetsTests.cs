@@ -122,7 +122,7 @@ public class AdWidgetsTests
         using var host = new GameHost();
         IAdsManager ads = currency ? new CurrencyRewards() : new NullRewards();
 
-        var text = RewardText.For(ads, PLACE.BoosterHint, new PrefixCurrency(), new FakeLocalisationManager(), count, name, "", freeTextWithoutCurrency: true);
+        var text = RewardText.For(ads, PLACE.BoosterHint, new FakeCurrencyManager { BonusPrefix = "+" }, new FakeLocalisationManager(), count, name, "", freeTextWithoutCurrency: true);
 
         Assert.Equal(expected, text);
     }
@@ -130,40 +130,5 @@ public class AdWidgetsTests
     private sealed class CurrencyRewards : AdsManagerStub
     {
         public override List<CurrencyReward>? GetAdsPlaceRewardCurrency(PLACE place) => [new CurrencyReward("Hint", 5)];
-    }
-
-    private sealed class PrefixCurrency : ICurrencyManager
-    {
-        private readonly FakeCurrencyManager _inner = new();
-#pragma warning disable CS0067
-        public event Action<CURRENCY?, int>? BalanceChanged;
-        public event Action<CURRENCY?, int, int>? BalanceIncreased;
-        public event Action<CURRENCY?, int, int>? BalanceDecreased;
-        public event Action<CURRENCY?>? BalanceNotEnough;
-#pragma warning restore CS0067
-
-        public void AddCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
-
-        public int GetCurrency(CURRENCY? currencyType) => 0;
-
-        public bool RemoveCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) => false;
-
-        public void SetCurrencyBalance(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
-
-        public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => "+";
-
-        public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => _inner.GetCurrencyIconAddress(currencyType, bigIcon);
-
-        public SceneObject? GetCurrencyIconPrefab(CURRENCY? currencyType, bool bigIcon) => null;
-
-        public void AddBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
-
-        public void RemoveBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
-
-        public CurrencyCounter? GetCurrentCounter(CURRENCY currencyType) => null;
-
-        public void BindCounter(CurrencyCounter counter) { }
-
-        public void UnBindCounter(CurrencyCounter counter) { }
     }
 }

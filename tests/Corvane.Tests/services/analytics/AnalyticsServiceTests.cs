@@ -130,29 +130,6 @@ public class AnalyticsServiceTests
             host.Logs.Messages(LogLevel.Warning));
     }
 
-    private sealed class LevelCurrency : ICurrencyManager
-    {
-        public int Level;
-#pragma warning disable CS0067 // the contract's events are not needed here
-        public event Action<CURRENCY?, int>? BalanceChanged;
-        public event Action<CURRENCY?, int, int>? BalanceIncreased;
-        public event Action<CURRENCY?, int, int>? BalanceDecreased;
-        public event Action<CURRENCY?>? BalanceNotEnough;
-#pragma warning restore CS0067
-        public int GetCurrency(CURRENCY? currencyType) => currencyType == CURRENCY.Level ? Level : -1;
-        public void AddCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
-        public bool RemoveCurrency(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) => false;
-        public void SetCurrencyBalance(CURRENCY? currencyType, int value, REASON reason, string item_id, PLACE placement) { }
-        public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => null;
-        public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => "";
-        public SceneObject? GetCurrencyIconPrefab(CURRENCY? currencyType, bool bigIcon) => null;
-        public void AddBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
-        public void RemoveBalanceChangeObserver(CURRENCY? currencyType, Action<int> callback) { }
-        public CurrencyCounter? GetCurrentCounter(CURRENCY currencyType) => null;
-        public void BindCounter(CurrencyCounter counter) { }
-        public void UnBindCounter(CurrencyCounter counter) { }
-    }
-
     private static readonly StoreProduct Product = new("pack_1", "USD", 0.99m);
 
     public static TheoryData<string, Action<AnalyticsService>, string> ReportCases => new()
@@ -214,7 +191,7 @@ public class AnalyticsServiceTests
         try
         {
             using var host = new GameHost();
-            ServiceLocator.Bind<ICurrencyManager>(new LevelCurrency { Level = 4 });
+            ServiceLocator.Bind<ICurrencyManager>(new FakeCurrencyManager { Balances = { [CURRENCY.Level] = 4 } });
             var (service, backends) = Loaded("A");
 
             report(service);
