@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Corvane.Engine;
 using CorvaneDL;
 
@@ -140,13 +139,11 @@ public class AttributionAnalyticServicePlatform : AnalyticsServicePlatform, IAtt
         }
     }
 
-    // The in-app purchase service's receipt for the Android store: {"Payload": "{\"json\": ..., \"signature\": ...}"}.
     private void ValidateReceipt(AnalyticsEvent purchase)
     {
         var price = purchase.pr_revenue;
         _analyticsManager?.LogDebug("AttributionAnalyticServicePlatform: validate " + purchase.pr_currency + " " + price + " " + purchase.pr_content_id, false);
-        var payload = JsonNode.Parse(purchase.pr_receipt)!["Payload"]!.GetValue<string>();
-        var inner = JsonNode.Parse(payload)!;
+        var inner = StoreReceipt.Payload(purchase.pr_receipt)!;
         var signature = inner["signature"]!.GetValue<string>();
         var data = inner["json"]!.GetValue<string>();
         Sdk.ValidateAndSendInAppPurchase(GooglePublicKey, signature, data, price, purchase.pr_currency, null, this);

@@ -112,8 +112,8 @@ public class CorvaneDataLakeAnalyticServicePlatform : AnalyticsServicePlatform
 
     public void PurchaseSuccess(string currency, string price, string itemID, string itemType, string placement, string receipt)
     {
-        var payload = (string?)JSON.Parse(receipt)?["Payload"] ?? throw new FormatException("the receipt has no Payload");
-        var signature = (string?)JSON.Parse(payload)?["signature"] ?? throw new FormatException("the receipt payload has no signature");
+        var payload = StoreReceipt.Payload(receipt) ?? throw new FormatException("the receipt has no Payload");
+        var signature = (string?)payload["signature"] ?? throw new FormatException("the receipt payload has no signature");
         var received = new ProductCDL().AddItem(itemID, string.IsNullOrEmpty(itemType) ? "item" : itemType,
             string.IsNullOrEmpty(placement) ? "shop" : placement, 1);
         var amount = (decimal)float.Parse(price, NumberStyles.Float, CultureInfo.InvariantCulture);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Corvane.Engine;
 
 namespace Corvane.Analytics;
@@ -114,8 +113,7 @@ public class GameStatsAnalyticServicePlatform : AnalyticsServicePlatform
         if (purchase.pr_currency == "USD")
             amount = (int)decimal.Ceiling(decimal.Parse(purchase.pr_revenue, NumberStyles.Float, CultureInfo.InvariantCulture) * 100);
         var receipt = purchase.pr_receipt;
-        var payload = JsonNode.Parse(receipt)?["Payload"]?.GetValue<string>();
-        var signature = payload is null ? "" : JsonNode.Parse(payload)?["signature"]?.GetValue<string>() ?? "";
+        var signature = StoreReceipt.Payload(receipt)?["signature"]?.GetValue<string>() ?? "";
         Sdk.NewBusinessEventGooglePlay(purchase.pr_currency, amount, "iap", purchase.pr_content_id, purchase.pr_placement, receipt, signature);
     }
 
