@@ -76,7 +76,7 @@ public class CurrencyCounter : SceneComponent
     public CurrencyCounterWaitingData CreateWaiting(string waitReason, bool animate)
     {
         var wait = new CurrencyCounterWaitingData(_waitingDictionary.Count, StartUpdateCounterWithAnimation,
-            animate ? OnAwardArrived : null, CancelWait, waitReason, animate);
+            OnAwardArrived, CancelWait, waitReason, animate);
         _waitingDictionary.Add(wait);
         Log.Info(string.Format(CultureInfo.InvariantCulture, LOG_START_SAMPLE, currentCurrency) + waitReason, this);
         return wait;

@@ -90,7 +90,6 @@ public class CurrencyFly : SceneComponent
             var copy = NewCopy(start);
             if (copy is null)
                 yield break;
-            copy.Transform.Position = start;
             copy.Transform.LocalScale = startScale;
             var load = Addressables.InstantiateAsync(address, Vector3.Zero, Quaternion.Identity, copy);
             yield return Wait.Until(() => load.IsDone);
