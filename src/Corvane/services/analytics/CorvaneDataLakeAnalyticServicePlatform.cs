@@ -116,7 +116,8 @@ public class CorvaneDataLakeAnalyticServicePlatform : AnalyticsServicePlatform
         var signature = (string?)payload["signature"] ?? throw new FormatException("the receipt payload has no signature");
         var received = new ProductCDL().AddItem(itemID, string.IsNullOrEmpty(itemType) ? "item" : itemType,
             string.IsNullOrEmpty(placement) ? "shop" : placement, 1);
-        var amount = (decimal)float.Parse(price, NumberStyles.Float, CultureInfo.InvariantCulture);
+        // Money stays decimal: a float keeps only about seven digits of the price.
+        var amount = decimal.Parse(price, NumberStyles.Float, CultureInfo.InvariantCulture);
         var spent = new ProductCDL().SetRealCurrency(currency, ProductCDL.ConvertCurrency(currency, amount));
         var transaction = new TransactionCDL(itemID, "PURCHASE", received, spent)
             .SetServer("GOOGLE")

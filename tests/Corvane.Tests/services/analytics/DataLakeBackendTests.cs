@@ -70,8 +70,10 @@ public class DataLakeBackendTests
             e["eventParams"]!.ToJsonString());
     }
 
-    [Fact]
-    public void APurchaseBecomesATransactionWithTheStoreReceipt()
+    [Theory]
+    [InlineData("0.99", 99)]
+    [InlineData("123456.78", 12345678)] // more digits than a float keeps
+    public void APurchaseBecomesATransactionWithTheStoreReceipt(string price, int minorUnits)
     {
         using var host = new GameHost();
         var backend = Backend("ABCD", false);
@@ -80,7 +82,7 @@ public class DataLakeBackendTests
         backend.TrackEvent(new AnalyticsEvent("cv_purchase_success", new OrderedDictionary<string, object?>
         {
             ["pr_currency"] = "USD",
-            ["pr_revenue"] = "0.99",
+            ["pr_revenue"] = price,
             ["pr_content_id"] = "coins_100",
             ["pr_content_type"] = "",
             ["pr_placement"] = "",
@@ -91,7 +93,7 @@ public class DataLakeBackendTests
         Assert.Equal("transaction", (string?)e["eventName"]);
         var p = e["eventParams"]!;
         Assert.Equal("{\"items\":[{\"item\":{\"itemName\":\"coins_100\",\"itemType\":\"item\",\"pr_placement\":\"shop\",\"itemAmount\":1}}]}", p["productsReceived"]!.ToJsonString());
-        Assert.Equal("{\"realCurrency\":{\"realCurrencyType\":\"USD\",\"realCurrencyAmount\":99}}", p["productsSpent"]!.ToJsonString());
+        Assert.Equal("{\"realCurrency\":{\"realCurrencyType\":\"USD\",\"realCurrencyAmount\":" + minorUnits + "}}", p["productsSpent"]!.ToJsonString());
         Assert.Equal(["transactionName", "transactionType", "productsReceived", "productsSpent", "transactionServer", "transactionReceipt",
             "transactionReceiptSignature", "productID", "platform", "sdkVersion"], p.AsObject().Select(m => m.Key));
         Assert.Equal("SIG==", (string?)p["transactionReceiptSignature"]);
