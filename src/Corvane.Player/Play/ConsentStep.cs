@@ -17,11 +17,8 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
             return null;
         // Its show animation ends before the button takes a press.
         session.StepSeconds(0.5f);
-        var accept = ServiceLocator.Get<IPopupsManager>(true)!.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>()
-            .FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
-        if (accept is null)
+        if (!session.TapAccept(ServiceLocator.Get<IPopupsManager>(true)!))
             return "the consent popup has no accept button";
-        session.Tap(PatternPlayer.CentreOf(accept));
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");
         return null;

@@ -179,10 +179,8 @@ internal static class TileTapStep
         if (popups.IsPopupShowing(POPUP.PurchaseFailed))
             return "the purchase of " + id + " failed";
         session.StepSeconds(0.5f);
-        var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
-        if (accept is null)
+        if (!session.TapAccept(popups))
             return "the purchase popup has no accept button";
-        session.Tap(PatternPlayer.CentreOf(accept));
         if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))
             return "the purchase popup did not close";
         var price = ServiceLocator.Get<IIapManager>(true)?.GetProductPrice(ServiceLocator.Get<IContentCatalogService>(true)!.BlockedPurchaseProductID);

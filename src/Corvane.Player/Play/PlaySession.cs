@@ -1,4 +1,6 @@
 using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
@@ -58,6 +60,16 @@ internal sealed class PlaySession(GameHost host)
         Host.Step(FrameSeconds);
         Host.Input.Release(0);
         Host.Step(FrameSeconds);
+    }
+
+    /// <summary>Taps the "AcceptButton" of the popup on top; false when it has none.</summary>
+    public bool TapAccept(IPopupsManager popups)
+    {
+        var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
+        if (accept is null)
+            return false;
+        Tap(PatternPlayer.CentreOf(accept));
+        return true;
     }
 
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>

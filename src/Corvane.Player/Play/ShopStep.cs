@@ -42,10 +42,8 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
         session.StepSeconds(0.5f);
-        var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
-        if (accept is null)
+        if (!session.TapAccept(popups))
             return "the purchase popup has no accept button";
-        player.Tap(PatternPlayer.CentreOf(accept));
         if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup did not close";
         Addressables.ReleaseInstance(opening.Result);
