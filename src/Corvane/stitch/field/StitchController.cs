@@ -411,8 +411,8 @@ public class StitchController : SceneComponent
 
     public List<Vector2Int> GetPixelsInLineBold(int x0, int y0, int x1, int y1) => StitchLines.GetPixelsInLineBold(x0, y0, x1, y1);
 
-    // The stitch effect of one cell, when the field has an effect template.
-    private void PlayStitchEffect(int x, int y, Color colour, float delay)
+    /// <summary>The stitch effect of one cell after a delay, when the field has an effect template.</summary>
+    public void PlayStitchEffect(int x, int y, Color colour, float delay)
     {
         if (_stitchEffectPrefab is null)
             return;

@@ -40,18 +40,7 @@ internal sealed class BoosterFixture
 
         var canvas = new SceneObject("BoosterCanvas");
         canvas.AddComponent<Canvas>();
-        var bubble = new SceneObject("Hint", canvas);
-        bubble.AddComponent<RectTransform>();
-        var group = bubble.AddComponent<CanvasGroup>();
-        var textObject = new SceneObject("Text", bubble);
-        textObject.AddComponent<RectTransform>();
-        var label = textObject.AddComponent<Text>();
-        Text = textObject.AddComponent<UniversalText>(t => t._textUI = label);
-        Hint = bubble.AddComponent<HintView>(v =>
-        {
-            v._canvasGroup = group;
-            v._hintText = Text;
-        });
+        (Hint, Text) = HintBubble(canvas);
 
         var panel = new SceneObject("Boosters", canvas);
         Controller = panel.AddComponent<BoosterController>(c => c._hintView = Hint);
@@ -73,7 +62,26 @@ internal sealed class BoosterFixture
 
     public static string Animation(BoosterType booster) => booster.GetButtonAnimator()!.GetCurrentAnimatorStateInfo().Name;
 
-    private static T Button<T>(SceneObject panel, string name, States state) where T : BoosterType, new()
+    /// <summary>The hint bubble with its text, under a canvas.</summary>
+    public static (HintView View, UniversalText Text) HintBubble(SceneObject canvas)
+    {
+        var bubble = new SceneObject("Hint", canvas);
+        bubble.AddComponent<RectTransform>();
+        var group = bubble.AddComponent<CanvasGroup>();
+        var textObject = new SceneObject("Text", bubble);
+        textObject.AddComponent<RectTransform>();
+        var label = textObject.AddComponent<Text>();
+        var text = textObject.AddComponent<UniversalText>(t => t._textUI = label);
+        var view = bubble.AddComponent<HintView>(v =>
+        {
+            v._canvasGroup = group;
+            v._hintText = text;
+        });
+        return (view, text);
+    }
+
+    /// <summary>A booster on a button with a "Use"/"Idle" animator, under the controller's panel.</summary>
+    public static T Button<T>(SceneObject panel, string name, States state) where T : BoosterType, new()
     {
         var obj = new SceneObject(name, panel);
         obj.AddComponent<RectTransform>();

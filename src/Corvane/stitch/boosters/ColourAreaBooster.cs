@@ -1,0 +1,65 @@
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// A booster that stitches cells of the active colour from a tap on one of them: a tap on another colour
+/// shows its hint again, a colour already complete ends the use without spending.
+/// </summary>
+public abstract class ColourAreaBooster : AreaBooster
+{
+    [Serialized] public float _animationDelay = 0.1f;
+
+    /// <summary>The cells one use stitches, in the order they enter the stitch history.</summary>
+    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour);
+
+    /// <summary>When a cell's stitch effect starts, from its distance in cells to the tapped one.</summary>
+    protected abstract float EffectDelay(float distance);
+
+    public override void UseBoosterOnPlace(Vector2 screenPosition)
+    {
+        base.UseBoosterOnPlace(screenPosition);
+        if (!HasPattern)
+            return;
+        var field = _stitchController!;
+        var pattern = field.CurrentPattern!;
+        var meta = pattern.MetaData;
+        var c = TappedCell(screenPosition, out _);
+        var i = InGrid(meta, c) ? meta.GetPixelColorIndex(c.X, c.Y) : -1;
+        if (i == -1)
+            Log.Warning($"{GetType().Name} : the tapped cell ({c.X}, {c.Y}) is outside the grid", this);
+        if (i != field.ActiveColorKey || i == -1)
+        {
+            ShowUseHint();
+            return;
+        }
+        if (pattern.ProgressMetaData.IsAllSegmentsOfColorColored(i))
+        {
+            EndUse();
+            return;
+        }
+        if (_effectPrefab is not null)
+            field.SpawnEffectOnPixel(_effectPrefab, c.X, c.Y);
+        var k = meta.GetPixelColor(c.X, c.Y);
+        var cells = Cells(meta, c, i, k);
+        if (cells.Count > 0)
+        {
+            Color colour = k;
+            var commands = new List<PixelColorCommand>(cells.Count);
+            var effects = field.StitchEffectPrefab is not null;
+            foreach (var cell in cells)
+            {
+                commands.Add(new PixelColorCommand(cell.X, cell.Y, colour));
+                if (effects)
+                    field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
+            }
+            field.ColorPixels(commands, true);
+            // Spent even when the whole area was stitched already: the use acted on the tapped area.
+            Spend();
+        }
+        EndUse();
+    }
+
+    private static bool InGrid(PatternMetaData meta, Vector2Int c) => (uint)c.X < (uint)meta.Width && (uint)c.Y < (uint)meta.Height;
+}
