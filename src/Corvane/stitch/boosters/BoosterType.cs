@@ -71,9 +71,13 @@ public class BoosterType : SceneComponent
         var name = currency.ToString();
         _stitchController?.CurrentPattern?.ProgressMetaData?.AddBoosterUsed();
         _currencyManager?.RemoveCurrency(currency, 1, REASON.UseBooster, name, PLACE.Project);
-        _analyticsManager?.CustomEvent(nameof(StichConstants.AnalyticsEvents.cv_use_booster), 0,
-            new Dictionary<string, object> { [nameof(ContentAppConstants.AnalyticsProperties.pr_booster)] = name });
+        ReportUse(currency);
     }
+
+    /// <summary>The "cv_use_booster" report of one use.</summary>
+    protected void ReportUse(CURRENCY currency) =>
+        _analyticsManager?.CustomEvent(nameof(StichConstants.AnalyticsEvents.cv_use_booster), 0,
+            new Dictionary<string, object> { [nameof(ContentAppConstants.AnalyticsProperties.pr_booster)] = currency.ToString() });
 
     protected void PlayAnimation(string state) => _buttonAnimator?.Play(state);
 

@@ -32,6 +32,9 @@ public class RewardAdButtonController : SceneComponent
 
     public Bubble? CurrentBubble => _currentBubble;
 
+    /// <summary>Whether the cycle runs (paused while a needle runs).</summary>
+    public bool CycleIsActive => _cycleIsActive;
+
     protected override void OnFirstFrame()
     {
         ServiceLocator.Bind(this);
