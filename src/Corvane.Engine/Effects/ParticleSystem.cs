@@ -53,7 +53,7 @@ public sealed class ParticleEmissionModule
 /// A particle system as state: playing, paused or stopped, the time of its cycle, whether it emits and how many
 /// particles live (each for its lifetime). Nothing is drawn.
 /// </summary>
-public sealed class ParticleSystem : SceneComponent
+public sealed class ParticleSystem : SceneComponent, ITemplateCopy
 {
     private readonly List<float> _particles = [];
     private float _delayLeft;
@@ -64,6 +64,26 @@ public sealed class ParticleSystem : SceneComponent
     public ParticleMainModule Main { get; } = new();
 
     public ParticleEmissionModule Emission { get; } = new();
+
+    // A copy of a template system keeps its modules' settings, as a copied component keeps its fields.
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is not ParticleSystem c)
+            return;
+        var (m, to) = (Main, c.Main);
+        to.Duration = m.Duration;
+        to.Loop = m.Loop;
+        to.StartDelay = m.StartDelay;
+        to.StartLifetime = m.StartLifetime;
+        to.StartSpeed = m.StartSpeed;
+        to.MaxParticles = m.MaxParticles;
+        to.SimulationSpeed = m.SimulationSpeed;
+        to.PlayOnAwake = m.PlayOnAwake;
+        to.UseUnscaledTime = m.UseUnscaledTime;
+        to.StopAction = m.StopAction;
+        c.Emission.Enabled = Emission.Enabled;
+        c.Emission.RateOverTime = Emission.RateOverTime;
+    }
 
     public bool IsPlaying { get; private set; }
 

@@ -89,4 +89,24 @@ public class ParticleSystemTests
         Assert.Equal(4, ps.ParticleCount);
         Assert.InRange(ps.Time, 0, 1);
     }
+
+    [Fact]
+    public void ACopyOfATemplateKeepsItsModuleSettings()
+    {
+        using var host = new GameHost();
+        var template = new SceneObject("Sparks", active: false);
+        template.AddComponent<ParticleSystem>(p =>
+        {
+            p.Main.Duration = 0.75f;
+            p.Main.Loop = false;
+            p.Main.StartSpeed = 0.05f;
+            p.Main.StopAction = ParticleSystemStopAction.Destroy;
+            p.Emission.RateOverTime = 15f;
+        });
+
+        var copy = Templates.Instantiate(template).GetComponent<ParticleSystem>()!;
+
+        Assert.Equal((0.75f, false, 0.05f, ParticleSystemStopAction.Destroy, 15f),
+            (copy.Main.Duration, copy.Main.Loop, copy.Main.StartSpeed, copy.Main.StopAction, copy.Emission.RateOverTime));
+    }
 }

@@ -9,7 +9,7 @@ namespace Corvane.Stitch;
 /// camera neither pans nor zooms; a stroke that starts anywhere else leaves the camera free. The picture and
 /// the digits fade with the zoom.
 /// </summary>
-public class StitchControllerGame : StitchController
+public partial class StitchControllerGame : StitchController
 {
     private static readonly Vector2Int NoPoint = new(-1, -1);
 
@@ -107,12 +107,17 @@ public class StitchControllerGame : StitchController
             return;
         _stitchStarted = true;
         _cameraController?.BlockControl();
+        SpawnFireworkEffect(screenPosition);
+        SpawnBombEffect(screenPosition);
     }
 
     public void OnTouchMoved(Vector2 screenPosition)
     {
-        if (_stitchStarted)
-            TouchPattern(screenPosition);
+        if (!_stitchStarted)
+            return;
+        TouchPattern(screenPosition);
+        ComputeFireworkEffect(screenPosition);
+        ComputeBombEffect(screenPosition);
     }
 
     public void OnTouchEnd(Vector2 screenPosition)
@@ -123,6 +128,8 @@ public class StitchControllerGame : StitchController
         _stitchStarted = false;
         if (_canMoveField)
             _cameraController?.UnblockControl();
+        DestroyFireworkEffect(screenPosition);
+        DestroyBombEffect(screenPosition);
         _coloredSegmentsCount = 0;
     }
 

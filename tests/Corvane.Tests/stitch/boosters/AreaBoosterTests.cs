@@ -1,7 +1,7 @@
 using System.Numerics;
-using CsCheck;
 using Corvane.Engine;
 using Corvane.Stitch;
+using CsCheck;
 using static Corvane.Tests.Stitch.TestPatterns;
 
 namespace Corvane.Tests.Stitch.Boosters;
