@@ -65,6 +65,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         session.Player = player;
+        BoostersStep.RecordCombos(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;
     }
@@ -75,8 +76,9 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
 /// resumes the app once, then stitches the rest colour by colour. With <paramref name="stopCellsAfterPause"/>
 /// it stops that many stitches after the pause instead of finishing. The bound is <paramref name="boundSeconds"/>
 /// of play and, on top, as long as tapping every cell would take, so a large pattern can be finished.
+/// <paramref name="nearTheEnd"/> runs once after the pause, when two colours or fewer are left to stitch.
 /// </summary>
-internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600) : IPlayStep
+internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600, IPlayStep? nearTheEnd = null) : IPlayStep
 {
     // A tap is a press frame and a release frame.
     public static double BoundSeconds(float boundSeconds, int cells) => boundSeconds + 2.0 * cells * PlaySession.FrameSeconds;
@@ -96,7 +98,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         progress.AllPixelsStitchedEvent += OnAllStitched;
         try
         {
-            return Play(session, player, stopCellsAfterPause, start, frames, maxFrames);
+            return Play(session, player, stopCellsAfterPause, nearTheEnd, start, frames, maxFrames);
         }
         finally
         {
@@ -104,7 +106,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         }
     }
 
-    private static string? Play(PlaySession session, PatternPlayer player, int? stopCellsAfterPause, int start, long frames, long maxFrames)
+    private static string? Play(PlaySession session, PatternPlayer player, int? stopCellsAfterPause, IPlayStep? nearTheEnd, int start, long frames, long maxFrames)
     {
         var report = session.Report;
         var progress = player.Pattern.ProgressMetaData;
@@ -122,6 +124,16 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
+            if (nearTheEnd is not null && report.PausesSaved > 0 && player.Palette.PalletColorsToUse.Count <= 2)
+            {
+                if (nearTheEnd.Run(session) is { } failed)
+                    return failed;
+                nearTheEnd = null;
+                if (player.CellsLeft == 0)
+                    break;
+                color = player.Field.ActiveColorKey;
+                before = progress.PixelsColoredHistory.Count;
+            }
             if (colorsDone == 1 && !report.HintUsed)
             {
                 var (hintButton, zoomOut) = Buttons(player.Screen);

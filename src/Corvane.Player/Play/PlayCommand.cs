@@ -115,7 +115,7 @@ internal static class PlayCommand
             steps.AddRange([
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
-                new PlayPatternStep(),
+                new PlayPatternStep(nearTheEnd: new BoostersStep(options.Seed)),
                 new FinishPatternStep(),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
@@ -176,6 +176,8 @@ internal static class PlayCommand
         foreach (var line in CollectStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in BoostersStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in RewardsStep.ReportLines(session))
             output.WriteLine("  " + line);

@@ -118,6 +118,15 @@ internal sealed class PlayReport
     /// <summary>What the chest gave, the inventory after it and the active skins.</summary>
     public List<string> RewardLines { get; } = [];
 
+    /// <summary>What each booster and the stroke combo stitched, with the balances around each use.</summary>
+    public List<string> BoosterLines { get; } = [];
+
+    public int Rockets { get; set; }
+
+    public int RocketCells { get; set; }
+
+    public int FieldBombs { get; set; }
+
     /// <summary>What the shop step bought and the balances around it.</summary>
     public List<string> ShopLines { get; } = [];
 

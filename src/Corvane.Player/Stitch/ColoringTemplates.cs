@@ -53,13 +53,16 @@ internal static class ColoringTemplates
         var root = new SceneObject("ColoringScreen", parent, active: false);
         var field = FieldTemplate.Build(root);
         var game = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!;
+        FieldCombos.Configure(game);
 
         var panel = UiKit.Root("ColoringPanel", root, PanelSortingOrder);
         var palette = Palette(panel);
         game._palletView = palette;
+        var downPanel = BoosterButtons.DownPanel(palette.SceneObject);
+        var topPanel = BoosterButtons.TopPanel(panel);
         var hint = HintBubble(panel);
-        Boosters(panel, hint);
-        AutoSelectToggle(panel);
+        Boosters(panel, hint, topPanel, downPanel);
+        AutoSelectToggle(topPanel.SceneObject);
         panel.SetActive(true);
 
         UiKit.ScreenAnimator(root);
@@ -162,7 +165,7 @@ internal static class ColoringTemplates
         });
     }
 
-    private static void Boosters(SceneObject panel, HintView hint)
+    private static void Boosters(SceneObject panel, HintView hint, Animator topPanel, Animator downPanel)
     {
         var boosters = new SceneObject("Boosters", panel);
         UiKit.Stretch(boosters);
@@ -177,6 +180,7 @@ internal static class ColoringTemplates
         });
         // The rewarded-ad wrapper of the ads area would stand between the button and the booster.
         button.OnClick.AddListener(booster.UseBooster);
+        BoosterButtons.Place(boosters, hint, topPanel, downPanel, UseIdleAnimator);
     }
 
     private static void AutoSelectToggle(SceneObject panel)

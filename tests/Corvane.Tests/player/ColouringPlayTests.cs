@@ -68,7 +68,8 @@ public class ColouringPlayTests
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        Assert.Equal(1, sent.Count(s => s == "cv_use_booster"));
+        // The hint, then the bomb, the fill, the needle and the fill colour once each.
+        Assert.Equal(5, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -81,18 +82,25 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, the completion popup's close button, the shop's buy button and the
-        // purchase popup's accept.
-        Assert.Equal(["click", "click", "click", "click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x5", text, StringComparison.Ordinal);
+        // The catalog tile, the palette swatch, the four booster buttons and the needle's start, the completion
+        // popup's close button, the shop's buy button and the purchase popup's accept; the needle's last seconds.
+        Assert.Equal(10, report.SoundsPlayed.Count(s => s == "click"));
+        Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
+        Assert.Contains("  sound effects: on, played: click x10, Countdown (2) x1", text, StringComparison.Ordinal);
+
+        // Each booster stitched cells once, paid with one charge; the needle's stroke and the play's strokes fired rockets.
+        foreach (var (line, currency) in new[] { ("bomb", "Bomb 2 -> 1"), ("fill", "Fill 2 -> 1"), ("needle", "Needle 1 -> 0"), ("fill colour", "FillColor 1 -> 0") })
+            Assert.Matches(@"^" + line + @": [1-9]\d* cells .*\(" + currency + @"\)$", Assert.Single(report.BoosterLines, l => l.StartsWith(line + ":", StringComparison.Ordinal)));
+        Assert.Matches(@"  stroke combo: [1-9]\d* rockets landed over the play, stitching \d+ cells", text);
+        Assert.Equal(0, SavedBalance(data.Path, CURRENCY.Needle));
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains("  balances before: Hint 2, Bomb 2", text, StringComparison.Ordinal);
-        Assert.Contains("  balances after: Hint 2, Bomb 12", text, StringComparison.Ordinal);
-        Assert.Contains("  HUD counter Bomb: 12", text, StringComparison.Ordinal);
+        Assert.Contains("  balances before: Hint 2, Bomb 1", text, StringComparison.Ordinal);
+        Assert.Contains("  balances after: Hint 2, Bomb 11", text, StringComparison.Ordinal);
+        Assert.Contains("  HUD counter Bomb: 11", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row.
-        Assert.Equal(12 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
+        Assert.Equal(11 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
         Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
     }

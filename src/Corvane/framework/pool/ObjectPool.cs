@@ -42,7 +42,8 @@ public class ObjectPool : SceneComponent
     public StartupPool[] startupPools = [];
     public SceneObject[] ReturnInPoolOnSceneLoading = [];
 
-    private readonly Dictionary<SceneObject, List<SceneObject>> pooledObjects = [];
+    // Each template's pooled objects, taken from the front and given back at the end.
+    private readonly Dictionary<SceneObject, Queue<SceneObject>> pooledObjects = [];
     private readonly Dictionary<SceneObject, SceneObject> spawnedObjects = [];
     private bool startupPoolsCreated;
 
@@ -108,7 +109,7 @@ public class ObjectPool : SceneComponent
     {
         if (!EngineObject.IsAlive(template) || pooledObjects.ContainsKey(template!))
             return;
-        var list = new List<SceneObject>();
+        var list = new Queue<SceneObject>();
         pooledObjects[template!] = list;
         if (initialPoolSize <= 0)
             return;
@@ -119,7 +120,7 @@ public class ObjectPool : SceneComponent
             var copy = Templates.Instantiate(template, SceneObject);
             copy.Transform.Position = Vector3.Zero;
             copy.Transform.Rotation = Quaternion.Identity;
-            list.Add(copy);
+            list.Enqueue(copy);
         }
         template.SetActive(active);
     }
@@ -133,10 +134,8 @@ public class ObjectPool : SceneComponent
         }
         if (pooledObjects.TryGetValue(template!, out var list))
         {
-            while (list.Count > 0)
+            while (list.TryDequeue(out var obj))
             {
-                var obj = list[0];
-                list.RemoveAt(0);
                 if (!EngineObject.IsAlive(obj))
                     continue;
                 obj.SetParent(parent, worldPositionStays: false);
@@ -196,7 +195,7 @@ public class ObjectPool : SceneComponent
         }
         if (!pooledObjects.TryGetValue(template, out var list))
             pooledObjects[template] = list = [];
-        list.Add(obj);
+        list.Enqueue(obj);
         spawnedObjects.Remove(obj);
         foreach (var component in obj.GetComponents<IObjectPoolReusable>())
             component.ClearForReuse();

@@ -101,6 +101,8 @@ public class NeedleBooster : BoosterType
 
     private IEnumerator Run()
     {
+        // The screen's bubble cycle binds itself; a scene that does not name it still has it paused.
+        _rewardAdButtonController ??= ServiceLocator.Get<RewardAdButtonController>(withoutWarnings: true);
         SetRewardPopupsAllowed(false);
         _hintView?.LockHint(true);
         _cameraController?.ToZoom(1f, true);

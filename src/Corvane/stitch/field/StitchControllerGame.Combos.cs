@@ -39,6 +39,9 @@ public partial class StitchControllerGame
     /// <summary>Raised for every rocket fired: its fan angle in degrees and the cell it flies to.</summary>
     public event Action<float, Vector2Int>? RocketFired;
 
+    /// <summary>Raised when a rocket lands: its cell and the cells its disc newly stitched.</summary>
+    public event Action<Vector2Int, int>? RocketLanded;
+
     /// <summary>Raised when a stroke leaves a field bomb.</summary>
     public event Action<StitchFieldBomb>? FieldBombLeft;
 
@@ -97,7 +100,9 @@ public partial class StitchControllerGame
                 {
                     if (_pattern is null)
                         return;
+                    var before = _pattern.ProgressMetaData.PixelsColoredHistory.Count;
                     PlayExplosionEffect(target, _rocketExplosionRange, 0.2f);
+                    RocketLanded?.Invoke(target, _pattern.ProgressMetaData.PixelsColoredHistory.Count - before);
                     SpawnEffectOnPixel(_fireworkRocketExplosion, target.X, target.Y);
                     RecycleAfterDuration(rocket);
                     _vibrationHapticService?.Light();

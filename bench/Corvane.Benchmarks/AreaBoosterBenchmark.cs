@@ -1,0 +1,149 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Stitch;
+
+namespace Corvane.Benchmarks;
+
+/// <summary>
+/// The fill and the fill colour on a fresh 512 × 512 pattern of one colour, each one use through the booster's
+/// tap (ray cast, checks, area search, 262,144 recorded cells written into the progress picture and record,
+/// one upload, the spending), against a plain explicit-stack flood fill over an index array writing the
+/// same colours into a colour array, and a plain loop over the same cells. The field has no effect template.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(OneUse))]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class AreaBoosterBenchmark
+{
+    private const int Width = 512;
+    private static readonly Color32 Colour = new(200, 40, 40);
+
+    private GameHost _host = null!;
+    private StitchControllerGame _field = null!;
+    private FillBooster _fill = null!;
+    private FillColorBooster _fillColor = null!;
+    private Camera _camera = null!;
+    private Vector2 _tap;
+    private int[] _cells = null!;
+    private Color32[] _plain = null!;
+    private bool[] _visited = null!;
+
+    /// <summary>Every use needs a pattern that nothing has stitched yet: one use an invocation.</summary>
+    public sealed class OneUse : ManualConfig
+    {
+        public OneUse() => AddJob(Job.Default.WithInvocationCount(1).WithUnrollFactor(1));
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new GameHost();
+        var cameraObject = new SceneObject("FieldCamera") { Tag = "MainCamera" };
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        _camera = cameraObject.AddComponent<Camera>(c => c.Orthographic = true);
+        var quad = new SceneObject("Quad");
+        quad.Transform.LocalScale = new Vector3(8, 8, 1);
+        quad.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
+        var renderer = quad.AddComponent<MeshRenderer>();
+        quad.AddComponent<MeshCollider>();
+        _field = new SceneObject("Field").AddComponent<StitchControllerGame>(f =>
+        {
+            f._coloringObject = renderer;
+            f._stitchMaterials = [new Material(StitchFieldShader.Plain), new Material(StitchFieldShader.Fading)];
+            f._defaultMaterialIndex = 1;
+            f._camera = _camera;
+        });
+        _fill = new SceneObject("Fill").AddComponent<FillBooster>(b => b._stitchController = _field);
+        _fillColor = new SceneObject("FillColor").AddComponent<FillColorBooster>(b => b._stitchController = _field);
+        _host.StepFrames(3);
+        _cells = new int[Width * Width];
+        _plain = new Color32[_cells.Length];
+        _visited = new bool[_cells.Length];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster)])]
+    public void FreshPattern()
+    {
+        var pattern = new Pattern("bench");
+        pattern.OverrideManifest(new ContentManifest(1));
+        var meta = new PatternMetaData(new int[Width * Width], [Colour], Width, Width, 1, PatternFormatType.Default);
+        pattern.AddBinaryToContent(System.Text.Encoding.UTF8.GetBytes(meta.ToJson()),
+            new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
+        _field.Init(pattern);
+        _field.SetActiveColorKey(0);
+        var p = _camera.WorldToScreenPoint(_field.GetPixelWorldPosition(Width / 2, Width / 2));
+        _tap = new Vector2(p.X, p.Y);
+    }
+
+    [IterationSetup(Targets = [nameof(PlainFloodFill), nameof(PlainLoop)])]
+    public void FreshArrays()
+    {
+        Array.Clear(_plain);
+        Array.Clear(_visited);
+    }
+
+    [Benchmark, BenchmarkCategory("Fill")]
+    public int FillBooster()
+    {
+        _fill.UseBoosterOnPlace(_tap);
+        return _field.CurrentPattern!.ProgressMetaData.PixelsColoredHistory.Count;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Fill")]
+    public int PlainFloodFill()
+    {
+        var stack = new Stack<int>();
+        var count = 0;
+        stack.Push(Width / 2 + Width / 2 * Width);
+        while (stack.Count > 0)
+        {
+            var cell = stack.Pop();
+            if (_visited[cell])
+                continue;
+            _visited[cell] = true;
+            if (_cells[cell] != 0)
+                continue;
+            _plain[cell] = Colour;
+            count++;
+            int x = cell % Width, y = cell / Width;
+            if (y > 0)
+                stack.Push(cell - Width);
+            if (y + 1 < Width)
+                stack.Push(cell + Width);
+            if (x > 0)
+                stack.Push(cell - 1);
+            if (x + 1 < Width)
+                stack.Push(cell + 1);
+        }
+        return count;
+    }
+
+    [Benchmark, BenchmarkCategory("FillColour")]
+    public int FillColorBooster()
+    {
+        _fillColor.UseBoosterOnPlace(_tap);
+        return _field.CurrentPattern!.ProgressMetaData.PixelsColoredHistory.Count;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("FillColour")]
+    public int PlainLoop()
+    {
+        var count = 0;
+        for (var i = 0; i < _cells.Length; i++)
+        {
+            if (_cells[i] != 0)
+                continue;
+            _plain[i] = Colour;
+            count++;
+        }
+        return count;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// Uses each booster once on what is left of the pattern, as a person would: the bomb on the first cell left,
+/// the fill on a cell of the active colour, the needle with one stroke along the row with most cells left (a
+/// stroke long enough to fire the firework combo), then the fill colour. Each press goes through the button's
+/// rewarded-ad wrapper, so a booster is used only while its balance lasts.
+/// </summary>
+internal sealed class BoostersStep(int? seed) : IPlayStep
+{
+    private const float Frame = PlaySession.FrameSeconds;
+
+    public static IEnumerable<string> ReportLines(PlaySession session)
+    {
+        var r = session.Report;
+        if (r.PatternId is null)
+            yield break;
+        foreach (var line in r.BoosterLines)
+            yield return line;
+        yield return $"stroke combo: {r.Rockets} rockets landed over the play, stitching {r.RocketCells} cells; {r.FieldBombs} field bombs left";
+    }
+
+    /// <summary>Counts the combos' rockets, the cells they stitch and the field bombs, from the pattern's open on.</summary>
+    public static void RecordCombos(PlaySession session, PatternPlayer player)
+    {
+        var r = session.Report;
+        player.Field.RocketLanded += (_, cells) =>
+        {
+            r.Rockets++;
+            r.RocketCells += cells;
+        };
+        player.Field.FieldBombLeft += _ => r.FieldBombs++;
+    }
+
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern is open";
+        // The rockets' search for a free spot draws from the shared source: the same run aims the same.
+        EngineRandom.InitState(seed ?? 0);
+        var lines = session.Report.BoosterLines;
+        var currency = ServiceLocator.Get<ICurrencyManager>(true);
+        var screen = player.Screen.SceneObject;
+
+        string? Use<T>(string name, Func<int> target) where T : BoosterType
+        {
+            var booster = screen.GetComponentInChildren<T>();
+            if (booster?._boosterButton is not { } button)
+                return "the colouring screen has no " + name + " button";
+            var cell = target();
+            if (cell < 0)
+            {
+                lines.Add(name + ": not used, nothing left for it");
+                return null;
+            }
+            var kind = booster.GetState() switch
+            {
+                States.Bomb => CURRENCY.Bomb,
+                States.Fill => CURRENCY.Fill,
+                _ => CURRENCY.FillColor,
+            };
+            var balance = currency?.GetCurrency(kind) ?? -1;
+            var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
+            player.Tap(PatternPlayer.CentreOf(button));
+            player.Tap(player.ScreenOfCell(cell));
+            session.StepSeconds(1f);
+            var stitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
+            if (stitched == 0)
+                return "the " + name + " stitched nothing on cell " + cell;
+            lines.Add($"{name}: {stitched} cells from cell {cell} ({kind} {balance} -> {currency?.GetCurrency(kind) ?? -1})");
+            return null;
+        }
+
+        var failure = Use<BombBooster>("bomb", () => FirstLeft(player, -1))
+            ?? Use<FillBooster>("fill", () => FirstLeft(player, player.Field.ActiveColorKey))
+            ?? Needle(session, player, screen, currency)
+            ?? Use<FillColorBooster>("fill colour", () => FirstLeft(player, player.Field.ActiveColorKey));
+        if (failure is null)
+            Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
+        return failure;
+    }
+
+    // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.
+    private static int FirstLeft(PatternPlayer player, int colour)
+    {
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var background = meta.CutPatternBackground ? meta.BackgroundColorIndex : -2;
+        if (colour < 0 && player.Field.ActiveColorKey < 0)
+            return -1;
+        for (var i = 0; i < meta.CellCount; i++)
+            if (!progress.IsSegmentColored(i) && meta.Pixels[i] != background && (colour < 0 || meta.Pixels[i] == colour))
+                return i;
+        return -1;
+    }
+
+    private static string? Needle(PlaySession session, PatternPlayer player, SceneObject screen, ICurrencyManager? currency)
+    {
+        var needle = screen.GetComponentInChildren<NeedleBooster>();
+        if (needle?._boosterButton is not { } button || needle._boosterStartNeedleButton is not { } start)
+            return "the colouring screen has no needle button or start button";
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var width = meta.Width;
+        var row = Enumerable.Range(0, width).MaxBy(y => Enumerable.Range(0, width).Count(x => !progress.IsSegmentColored(x + y * width)));
+        var left = Enumerable.Range(0, width).Count(x => !progress.IsSegmentColored(x + row * width));
+        if (player.CellsLeft == 0 || left == 0)
+        {
+            session.Report.BoosterLines.Add("needle: not used, nothing left for it");
+            return null;
+        }
+        var balance = currency?.GetCurrency(CURRENCY.Needle) ?? -1;
+        var rockets = new List<Vector2Int>();
+        void OnRocket(float angle, Vector2Int target) => rockets.Add(target);
+        player.Field.RocketFired += OnRocket;
+        try
+        {
+            player.Tap(PatternPlayer.CentreOf(button));
+            session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
+            if (!needle.IsRunning)
+                return "the needle's help panel did not show";
+            player.Tap(PatternPlayer.CentreOf(start));
+            if (!player.Field.GetUseBooster())
+                return "the needle's timer did not start";
+
+            // One stroke along the row, any colour: the needle joins the samples with thick lines.
+            var before = progress.PixelsColoredHistory.Count;
+            var points = new List<Vector2>();
+            for (var x = 0; x < width; x += 3)
+                points.Add(player.ScreenOfCell(x + row * width));
+            points.Add(player.ScreenOfCell(width - 1 + row * width));
+            player.Drag(points);
+            var byStroke = progress.PixelsColoredHistory.Count - before;
+            session.StepSeconds(1f);
+            var byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
+
+            if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
+                return "the needle did not end within its time";
+            session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
+            session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour (Needle {balance} -> {currency?.GetCurrency(CURRENCY.Needle) ?? -1})");
+            session.Report.BoosterLines.Add(rockets.Count == 0
+                ? "needle stroke: fired no rocket"
+                : $"needle stroke: fired {rockets.Count} rockets to cells {string.Join(" ", rockets.Select(r => $"({r.X}, {r.Y})"))}, {byRockets} cells");
+            return null;
+        }
+        finally
+        {
+            player.Field.RocketFired -= OnRocket;
+        }
+    }
+}
