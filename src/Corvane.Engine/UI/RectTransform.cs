@@ -7,7 +7,7 @@ namespace Corvane.Engine.UI;
 /// object's transform keeps the pivot's local position; the anchored position is that position seen from the
 /// anchors' reference point. When a rectangle changes size, its children keep their anchored positions.
 /// </summary>
-public sealed class RectTransform : SceneComponent
+public sealed class RectTransform : SceneComponent, ITemplateCopy
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
 
@@ -97,6 +97,17 @@ public sealed class RectTransform : SceneComponent
     }
 
     protected override void OnCreated() => ApplyPending();
+
+    // The copy's transform already holds the template's local placement; the layout comes over as it is.
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (RectTransform)copy;
+        to._anchorMin = _anchorMin;
+        to._anchorMax = _anchorMax;
+        to._pivot = _pivot;
+        to._sizeDelta = _sizeDelta;
+        to._pendingAnchored = _pendingAnchored;
+    }
 
     public Vector3 AnchoredPosition3D
     {
