@@ -17,6 +17,7 @@ internal static class StartScene
         SaveStorageTemplates.Register();
         AnalyticsPlatformTemplates.Register();
         PushPlatformTemplates.Register();
+        AdsChildren.RegisterTemplates();
         UiChildren.RegisterTemplates();
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);

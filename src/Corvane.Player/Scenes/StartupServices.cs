@@ -96,6 +96,8 @@ internal static class StartupServices
         // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
         ServiceChild.Of<GDPRService>("GDPRService"),
         new WaitMarker("Wait GDPR", TimeLimit: 0),
+        // Passes the accepted consent to the ad network as it starts; reads user info (loaded in an earlier chunk).
+        new ServiceChild("AdsService", AdsChildren.Service),
         // An app older than the store's minimum version stops here, behind the hard update popup.
         ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
         new WaitMarker("Wait Version", TimeLimit: 0),
