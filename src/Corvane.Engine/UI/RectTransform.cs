@@ -98,15 +98,16 @@ public sealed class RectTransform : SceneComponent, ITemplateCopy
 
     protected override void OnCreated() => ApplyPending();
 
-    // The copy's transform already holds the template's local placement; the layout comes over as it is.
-    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    // A copy keeps the template's layout: its transform already holds the template's local position.
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
     {
-        var to = (RectTransform)copy;
-        to._anchorMin = _anchorMin;
-        to._anchorMax = _anchorMax;
-        to._pivot = _pivot;
-        to._sizeDelta = _sizeDelta;
-        to._pendingAnchored = _pendingAnchored;
+        if (copy is not RectTransform c)
+            return;
+        c._anchorMin = _anchorMin;
+        c._anchorMax = _anchorMax;
+        c._pivot = _pivot;
+        c._sizeDelta = _sizeDelta;
+        c._pendingAnchored = _pendingAnchored;
     }
 
     public Vector3 AnchoredPosition3D
