@@ -60,6 +60,8 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         if (wrapper?.GetComponent<Button>() is not { } button || wrapper._adsObject is not { } mark)
             return "the hint button has no rewarded-ad option";
         var zoomOut = player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>();
+        var progress = player.Pattern.ProgressMetaData;
+        var stitchedBefore = progress.PixelsColoredHistory.Count;
         var spent = 0;
         while (AdsPlay.Hints > 0)
         {
@@ -75,7 +77,6 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         var target = AdsPlay.NextCell(player);
         if (target < 0)
             return "no cell of the active colour is left for the hint";
-        var progress = player.Pattern.ProgressMetaData;
         var used = progress.BoosterUsedCount;
         var rewarded = 0;
         void OnCompleted(PLACE place, string custom)
@@ -101,6 +102,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         session.StepSeconds(0.5f);
         if (!progress.IsSegmentColored(target))
             return "the hint the ad gave did not lead to its cell";
+        session.Report.CellsStitched += progress.PixelsColoredHistory.Count - stitchedBefore;
         session.Report.AdLines.Add("rewarded hint: " + spent + " hints used, then the hint button's ad gave one, used at once (rewards: " + rewarded + ")");
         Log.Info("Play: the hint button's rewarded ad gave a hint");
         return null;
