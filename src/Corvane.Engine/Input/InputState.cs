@@ -234,6 +234,9 @@ public sealed class InputState
     /// <summary>Held down; false in the frame of its release, as for mouse buttons.</summary>
     public bool GetKey(KeyCode key) => _keysHeld.Contains(key);
 
+    /// <summary>A key or a mouse button is held.</summary>
+    public bool AnyKey => _keysHeld.Count > 0 || _mouseHeld.Count > 0;
+
     public bool GetKeyDown(KeyCode key) => _keysDown.Contains(key);
 
     public bool GetKeyUp(KeyCode key) => _keysUp.Contains(key);

@@ -127,6 +127,9 @@ internal sealed class PlayReport
 
     public int FieldBombs { get; set; }
 
+    /// <summary>What the ad steps saw: the rewarded hint, the bubble's flight, the interstitial.</summary>
+    public List<string> AdLines { get; } = [];
+
     /// <summary>What the shop step bought and the balances around it.</summary>
     public List<string> ShopLines { get; } = [];
 

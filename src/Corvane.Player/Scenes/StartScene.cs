@@ -17,11 +17,13 @@ internal static class StartScene
         SaveStorageTemplates.Register();
         AnalyticsPlatformTemplates.Register();
         PushPlatformTemplates.Register();
+        AdsChildren.RegisterTemplates();
         UiChildren.RegisterTemplates();
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);
         SoundChildren.RegisterAssets(Engine.Assets.Addressables.Catalog);
         Economy.ShopTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Economy.RewardTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

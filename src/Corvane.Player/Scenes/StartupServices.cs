@@ -77,6 +77,8 @@ internal static class StartupServices
         new ServiceChild("DebugLogHandler", o => o.AddComponent<Support.DebugLogHandler>()),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
+        // Reward icons fly on its own canvas, above every popup.
+        new ServiceChild("IconsFlyService", Economy.RewardTemplates.FlyService),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
@@ -84,6 +86,9 @@ internal static class StartupServices
         // Builds its lists from user info, the save and the local content store in its load.
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
+        // The configuration-driven tutorial engine: registers its record with the save service in its load and
+        // stays idle, since no bundled scene holds its binders.
+        ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
@@ -96,6 +101,8 @@ internal static class StartupServices
         // Shows the consent popup until the terms are accepted: every later chunk waits for the player.
         ServiceChild.Of<GDPRService>("GDPRService"),
         new WaitMarker("Wait GDPR", TimeLimit: 0),
+        // Passes the accepted consent to the ad network as it starts; reads user info (loaded in an earlier chunk).
+        new ServiceChild("AdsService", AdsChildren.Service),
         // An app older than the store's minimum version stops here, behind the hard update popup.
         ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
         new WaitMarker("Wait Version", TimeLimit: 0),

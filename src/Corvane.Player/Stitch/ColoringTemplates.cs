@@ -54,6 +54,7 @@ internal static class ColoringTemplates
         var field = FieldTemplate.Build(root);
         var game = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!;
         FieldCombos.Configure(game);
+        ColoringScreenExtras.Add(root, field);
 
         var panel = UiKit.Root("ColoringPanel", root, PanelSortingOrder);
         var palette = Palette(panel);
@@ -63,6 +64,7 @@ internal static class ColoringTemplates
         var hint = HintBubble(panel);
         Boosters(panel, hint, topPanel, downPanel);
         AutoSelectToggle(topPanel.SceneObject);
+        ColoringAds.Place(panel);
         panel.SetActive(true);
 
         UiKit.ScreenAnimator(root);
@@ -178,8 +180,7 @@ internal static class ColoringTemplates
             b._buttonAnimator = animator;
             b._hintView = hint;
         });
-        // The rewarded-ad wrapper of the ads area would stand between the button and the booster.
-        button.OnClick.AddListener(booster.UseBooster);
+        ColoringAds.HintButton(button, booster);
         BoosterButtons.Place(boosters, hint, topPanel, downPanel, UseIdleAnimator);
     }
 
@@ -249,6 +250,7 @@ internal static class ColoringTemplates
         UiKit.Label(window, "Title", "Completed!", new Vector2(0, 120), new Vector2(700, 140), 64);
         var close = UiKit.Button(window, "CloseButton", "OK", new Vector2(0, -200));
         close.SceneObject.AddComponent<ButtonCloseCurrent>();
+        ColoringAds.CompletionInterstitial(close);
         UiKit.PopupAnimator(root);
         root.AddComponent<Popup>(p => p.PopupUniqueID = POPUP.PopupContentComplete);
         root.SetActive(true);

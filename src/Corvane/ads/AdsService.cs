@@ -53,6 +53,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
     private Awaiting _awaiting;
     private double _awaitingUntil;
     private bool _lateInterstitialClose;
+    private readonly HashSet<string> _unreadableWaits = [];
 
     public event Action? RectChanged;
     public event Action? RewardReady;
@@ -360,8 +361,14 @@ public class AdsService : ServiceWithConfig, IAdsManager
     {
         var minutes = LastRewardedRecord(place)?.MinutesInterval ?? 0;
         var key = RewardDateKey(place);
-        if (minutes > 0 && Preferences.HasKey(key) && StoredDate.Read(Preferences.GetString(key)) is { } shown)
+        if (minutes <= 0 || !Preferences.HasKey(key))
+            return TimeSpan.Zero;
+        var text = Preferences.GetString(key);
+        if (StoredDate.Read(text) is { } shown)
             return shown.AddMinutes(minutes) - Time.Now;
+        // Asked every second by buttons: one warning per stored text is enough.
+        if (_unreadableWaits.Add(key + "=" + text))
+            Log.Warning("AdsService: the rewarded wait of " + place + " is not a date (\"" + text + "\"); taken as no wait", this);
         return TimeSpan.Zero;
     }
 
@@ -388,7 +395,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
                 _adsPlatform.ShowRewarded(place);
             }
             if (LastRewardedRecord(place) is { MinutesInterval: > 0 })
-                Preferences.SetString(RewardDateKey(place), Time.Now.ToString("G", CultureInfo.CurrentCulture));
+                Preferences.SetString(RewardDateKey(place), StoredDate.Write(Time.Now));
             _timerAppOpen = config._appOpenAfterAnotherAdMinSeconds;
             if (Platform.IsEditor)
                 OnRewardCompleted();

@@ -215,15 +215,17 @@ public class AdsServiceTests
     private static string RewardDateKey(PLACE place) => AdsService.RewardDateKey(place);
 
     [Fact]
-    public void TheRewardedWaitCountsFromTheShowRequestAndSurvivesARestart()
+    public void TheRewardedWaitCountsFromTheShowRequestAndSurvivesARestartAndALanguageChange()
     {
-        using var culture = new CultureScope("en-GB");
         using var w = new AdsWorld(new AdsServiceConfig { _adsPlacesRewarded = [Rewarded(PLACE.BoosterHint, minutes: 10)] });
         var failures = 0;
-
-        w.Ads.ShowRewarded(PLACE.BoosterHint, "", null, () => failures++);
-        w.Platform.CancelReward();
-        Assert.Equal("20/03/2027 12:00:00", Preferences.GetString("ADS_REWARD_DATE_KEYBoosterHint"));
+        using (new CultureScope("en-GB"))
+        {
+            w.Ads.ShowRewarded(PLACE.BoosterHint, "", null, () => failures++);
+            w.Platform.CancelReward();
+        }
+        Assert.StartsWith("2027-03-20T12:00:00", Preferences.GetString("ADS_REWARD_DATE_KEYBoosterHint"), StringComparison.Ordinal);
+        using var us = new CultureScope("en-US");
         w.Restart();
 
         w.Host.StepSeconds(300);
@@ -236,16 +238,25 @@ public class AdsServiceTests
         Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
     }
 
-    [Fact]
-    public void AWaitWrittenInAnotherCultureThatDoesNotParseIsNoWait()
+    [Theory]
+    // An older entry in the device's general format still reads in the culture that wrote it.
+    [InlineData("en-GB", "20/03/2027 11:55:00", "en-GB", 300)]
+    [InlineData("en-US", "3/20/2027 11:55:00 AM", "en-US", 300)]
+    [InlineData("de-DE", "2027-03-20T11:55:00.0000000", "ja-JP", 300)]
+    // One that no form reads is no wait, with a warning.
+    [InlineData("en-GB", "20/03/2027 11:55:00", "en-US", 0)]
+    [InlineData("en-GB", "soon", "en-GB", 0)]
+    public void AStoredWaitIsReadInTheRoundTripFormFirstThenInTheCurrentCulture(string writtenIn, string text, string readIn, int seconds)
     {
         using var w = new AdsWorld(new AdsServiceConfig { _adsPlacesRewarded = [Rewarded(PLACE.BoosterHint, minutes: 10)] });
-        using (new CultureScope("en-GB"))
-            Preferences.SetString(RewardDateKey(PLACE.BoosterHint), "20/03/2027 12:00:00");
-        using var us = new CultureScope("en-US");
+        using (new CultureScope(writtenIn))
+            Preferences.SetString(RewardDateKey(PLACE.BoosterHint), text);
+        using var reading = new CultureScope(readIn);
 
-        Assert.Equal(TimeSpan.Zero, w.Ads.GetTimeForRewardedReady(PLACE.BoosterHint));
-        Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        Assert.Equal(seconds, Math.Round(w.Ads.GetTimeForRewardedReady(PLACE.BoosterHint).TotalSeconds));
+        Assert.Equal(seconds == 0, w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        var warnings = w.Host.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("AdsService: the rewarded wait of BoosterHint is not a date", StringComparison.Ordinal));
+        Assert.Equal(seconds == 0 ? 1 : 0, warnings);
     }
 
     [Theory]

@@ -63,13 +63,14 @@ public class ColouringPlayTests
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
-        // One hint used on the field, one given back by the chest opened after the pattern.
-        Assert.Equal(3, SavedBalance(data.Path, CURRENCY.Hint));
+        // The three start hints used on the field, one from the hint button's ad used at once, two from the
+        // bubble's ad, one of them used while stitching, and one given back by the chest opened after the pattern.
+        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        // The hint, then the bomb, the fill, the needle and the fill colour once each.
-        Assert.Equal(5, sent.Count(s => s == "cv_use_booster"));
+        // The hint five times, then the bomb, the fill, the needle and the fill colour once each.
+        Assert.Equal(9, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -82,11 +83,11 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, the four booster buttons and the needle's start, the completion
-        // popup's close button, the shop's buy button and the purchase popup's accept; the needle's last seconds.
-        Assert.Equal(10, report.SoundsPlayed.Count(s => s == "click"));
+        // As before the ads, the hint button's three uses, its ad and the reward bubble; the four booster buttons
+        // and the needle's start; the needle's last seconds.
+        Assert.Equal(15, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x10, Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played: click x15, Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge; the needle's stroke and the play's strokes fired rockets.
         foreach (var (line, currency) in new[] { ("bomb", "Bomb 2 -> 1"), ("fill", "Fill 2 -> 1"), ("needle", "Needle 1 -> 0"), ("fill colour", "FillColor 1 -> 0") })
@@ -96,8 +97,8 @@ public class ColouringPlayTests
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains("  balances before: Hint 2, Bomb 1", text, StringComparison.Ordinal);
-        Assert.Contains("  balances after: Hint 2, Bomb 11", text, StringComparison.Ordinal);
+        Assert.Contains("  balances before: Hint 1, Bomb 1", text, StringComparison.Ordinal);
+        Assert.Contains("  balances after: Hint 1, Bomb 11", text, StringComparison.Ordinal);
         Assert.Contains("  HUD counter Bomb: 11", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row.
         Assert.Equal(11 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));

@@ -96,13 +96,120 @@ public sealed class AndroidDevice
     public Dictionary<string, Action<string, object?[]>> Plugins { get; } = new(StringComparer.Ordinal);
 
     public List<string> Calls { get; } = [];
+
+    /// <summary>The activities started, in order.</summary>
+    public List<StartedActivity> StartedActivities { get; } = [];
+
+    /// <summary>A bridge call that throws, named as in <see cref="Calls"/> ("getPackageName", "startActivity", ...).</summary>
+    public string? FailingCall { get; set; }
+
+    /// <summary>Bridge objects made and not yet released.</summary>
+    public int LiveObjects { get; internal set; }
+
+    internal void Call(string name)
+    {
+        Calls.Add(name);
+        if (!Available || name == FailingCall)
+            throw new AndroidJavaException("java.lang.RuntimeException: " + name + " failed");
+    }
 }
 
-public sealed class AndroidActivity
+/// <summary>An activity the app started: its intent's action, data address, categories and flags.</summary>
+public sealed record StartedActivity(string Action, string? Data, IReadOnlyList<string> Categories, int Flags);
+
+/// <summary>A bridge object that must be released when its user is done with it.</summary>
+public abstract class AndroidJavaObject : IDisposable
+{
+    private protected AndroidJavaObject(AndroidDevice device)
+    {
+        Device = device;
+        device.LiveObjects++;
+    }
+
+    private protected AndroidDevice Device { get; }
+
+    public bool Released { get; private set; }
+
+    public void Dispose()
+    {
+        if (Released)
+            return;
+        Released = true;
+        Device.LiveObjects--;
+    }
+}
+
+/// <summary>"android.net.Uri".</summary>
+public sealed class AndroidUri : AndroidJavaObject
+{
+    private AndroidUri(AndroidDevice device, string text)
+        : base(device) => Text = text;
+
+    public string Text { get; }
+
+    /// <summary>"fromParts": scheme, scheme-specific part and fragment (none: no fragment).</summary>
+    public static AndroidUri FromParts(string scheme, string ssp, string? fragment)
+    {
+        var device = AndroidJava.Device;
+        device.Call("android.net.Uri.fromParts");
+        return new AndroidUri(device, scheme + ":" + ssp + (fragment is null ? "" : "#" + fragment));
+    }
+}
+
+/// <summary>"android.content.Intent" with an action and a data address.</summary>
+public sealed class AndroidIntent : AndroidJavaObject
+{
+    private readonly List<string> _categories = [];
+
+    public AndroidIntent(string action, AndroidUri? data)
+        : base(AndroidJava.Device)
+    {
+        Device.Call("new android.content.Intent");
+        Action = action;
+        Data = data?.Text;
+    }
+
+    public string Action { get; }
+
+    public string? Data { get; }
+
+    public int Flags { get; private set; }
+
+    public IReadOnlyList<string> Categories => _categories;
+
+    public void AddCategory(string category)
+    {
+        Device.Call("addCategory");
+        _categories.Add(category);
+    }
+
+    public void SetFlags(int flags)
+    {
+        Device.Call("setFlags");
+        Flags = flags;
+    }
+}
+
+public sealed class AndroidActivity : AndroidJavaObject
 {
     private readonly AndroidDevice _device;
 
-    internal AndroidActivity(AndroidDevice device) => _device = device;
+    internal AndroidActivity(AndroidDevice device)
+        : base(device) => _device = device;
+
+    /// <summary>The app's package name: the application identifier.</summary>
+    public string GetPackageName()
+    {
+        _device.Call("getPackageName");
+        return Application.Identifier;
+    }
+
+    public void StartActivity(AndroidIntent intent)
+    {
+        ArgumentNullException.ThrowIfNull(intent);
+        _device.Call("startActivity");
+        _device.StartedActivities.Add(new StartedActivity(intent.Action, intent.Data, intent.Categories.ToArray(), intent.Flags));
+    }
 
     public AndroidContentResolver GetContentResolver()
     {

@@ -7,7 +7,8 @@ namespace Corvane.Vip;
 /// <summary>Lets a promotion show only on the day on which the popup of another named promotion was closed.</summary>
 public class VipPromoAllLobbyBehavior : SceneComponent, IPromoCustomBehavior
 {
-    public const string OnePromoPerDayKey = "OnePromoPerDay_";
+    /// <summary>The once-a-day rule's key prefix: written when the named promotion's popup closes.</summary>
+    public const string OnePromoPerDayKey = OneShowPerDayPromoBehavior.SAVE_PREFIX;
 
     public string _beforePromoID = "";
 

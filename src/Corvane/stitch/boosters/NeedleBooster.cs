@@ -3,6 +3,7 @@ using System.Globalization;
 using Corvane.Engine;
 using Corvane.Engine.Animation;
 using Corvane.Engine.UI;
+using Corvane.TutorialContent;
 using Corvane.UI;
 
 namespace Corvane.Stitch;
@@ -27,6 +28,7 @@ public class NeedleBooster : BoosterType
     public const float EndSeconds = 3f;
 
     [InjectService] public ISoundService? _soundManager;
+    [InjectService] public ITutorialContentService? _tutorialContentService;
 
     [Serialized] public SceneObject? _needleTimerPrefab;
     [Serialized] public float _needleTime = 10f;
@@ -252,6 +254,6 @@ public class NeedleBooster : BoosterType
     {
     }
 
-    // During a content tutorial the tutorial keeps control of the camera.
-    private static bool AllTutorialsComplete => true;
+    // During a content tutorial the tutorial keeps control of the camera; without the service there is none.
+    private bool AllTutorialsComplete => _tutorialContentService?.IsAllTutorialComplete() ?? true;
 }

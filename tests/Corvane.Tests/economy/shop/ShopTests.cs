@@ -13,15 +13,11 @@ namespace Corvane.Tests.Economy.Shop;
 
 public class ShopTests
 {
-    private sealed class Banners : IPromoManager
+    private sealed class Banners : PromoManagerStub
     {
         public List<PromoConfig> Shown { get; } = [];
 
-        public void CheckPromoPlacement(PLACE placement)
-        {
-        }
-
-        public List<PromoConfig> GetAllPromoShopBanners() => [.. Shown];
+        public override List<PromoConfig> GetAllPromoShopBanners() => [.. Shown];
     }
 
     /// <summary>A banner template that records the promotion it shows.</summary>

@@ -214,4 +214,21 @@ public class NeedleBoosterTests
         Assert.Equal(0, f.Pattern.ProgressMetaData.BoosterUsedCount);
         Assert.False(f.Needle.IsRunning);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AfterTheRunTheCameraIsFreeUnlessAContentTutorialIsOpen(bool tutorialsComplete, bool locked)
+    {
+        using var host = new GameHost();
+        var f = new NeedleFixture(host, Halves());
+        f.Tutorials.AllComplete = tutorialsComplete;
+        f.PressAndWaitForHelp();
+        f.Start();
+
+        host.StepSeconds(11f, Frame);
+
+        Assert.False(f.Needle.IsRunning);
+        Assert.Equal(locked, CameraLocked(f));
+    }
 }

@@ -45,6 +45,27 @@ internal sealed class RecordingSounds : ISoundService
     public void RevertTriggerSnapshot(string revertTriggerEvent) { }
 }
 
+/// <summary>A content-tutorial service that only answers whether every tutorial is complete.</summary>
+internal sealed class TutorialsState : Corvane.TutorialContent.ITutorialContentService
+{
+    public bool AllComplete { get; set; }
+    public bool IsTutorialOn => !AllComplete;
+    public bool IsLoaded => true;
+    public void Load() { }
+    public bool IsTutorialComplete(string tutorialId) => AllComplete;
+    public bool IsTutorialComplete(string tutorialId, string tutorialStep) => AllComplete;
+    public void CompleteTutorial(string tutorialId) { }
+    public void CompleteTutorial(string tutorialId, string tutorialStep) { }
+    public void CompleteLoopTutorial(string tutorialId) { }
+    public void SkipTutorial(string tutorialId, bool skipAll) { }
+    public void ShowTutorial(string tutorialId) { }
+    public void ShowTutorial(string tutorialId, string tutorialStep) { }
+    public bool IsAllTutorialComplete() => AllComplete;
+    public Task<Corvane.TutorialContent.ITutorialContentViewObject?> LoadTutorialViewAsync(string viewId) => Task.FromResult<Corvane.TutorialContent.ITutorialContentViewObject?>(null);
+    public void ClearTutorialsSave() { }
+    public void ClearTutorialSave(string tutorialId, string stepId) { }
+}
+
 /// <summary>
 /// The touch field with the needle and a bomb on animated buttons, the screen's top and bottom panels with
 /// their animators, the help and timer panels, the countdown, the start button and a running bubble cycle.
@@ -61,6 +82,7 @@ internal sealed class NeedleFixture
         ServiceLocator.Bind<ILocalisationManager>(new FakeLocalisationManager());
         ServiceLocator.Bind<IVibrationService>(Haptics);
         ServiceLocator.Bind<ISoundService>(Sounds);
+        ServiceLocator.Bind<Corvane.TutorialContent.ITutorialContentService>(Tutorials);
         Currency.Balances[CURRENCY.Needle] = 3;
         Currency.Balances[CURRENCY.Bomb] = 3;
         Touch = new TouchFieldFixture(host, pattern);
@@ -113,6 +135,7 @@ internal sealed class NeedleFixture
     public readonly AnalyticsRecorder Analytics = new();
     public readonly RecordingHaptics Haptics = new();
     public readonly RecordingSounds Sounds = new();
+    public readonly TutorialsState Tutorials = new() { AllComplete = true };
     public TouchFieldFixture Touch { get; }
     public HintView Hint { get; }
     public RewardAdButtonController Bubbles { get; }
