@@ -84,6 +84,8 @@ internal static class StartupServices
         // Builds its lists from user info, the save and the local content store in its load.
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
+        // Opens a chest at every gift marker of the colouring screen's progress bar.
+        ServiceChild.Of<Corvane.Stitch.ContentProgressRewardService>("ContentProgressRewardService"),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
