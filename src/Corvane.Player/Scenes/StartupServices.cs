@@ -77,6 +77,8 @@ internal static class StartupServices
         new ServiceChild("DebugLogHandler", o => o.AddComponent<Support.DebugLogHandler>()),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
+        // Reward icons fly on its own canvas, above every popup.
+        new ServiceChild("IconsFlyService", Economy.RewardTemplates.FlyService),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new ServiceChild("ContentOpener", ColoringChildren.Opener),
@@ -86,6 +88,9 @@ internal static class StartupServices
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
         // Opens a chest at every gift marker of the colouring screen's progress bar.
         ServiceChild.Of<Corvane.Stitch.ContentProgressRewardService>("ContentProgressRewardService"),
+        // The configuration-driven tutorial engine: registers its record with the save service in its load and
+        // stays idle, since no bundled scene holds its binders.
+        ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
