@@ -81,8 +81,8 @@ public class ContentProgressRewardUI : SceneComponent
         _gifts = [];
         _nextGift = 0;
         var templates = _pointReward.Where(t => t is not null).Select(t => t!).ToArray();
-        // Without gift templates the bar has no marker to place.
-        if (templates.Length > 0 && _sliderDivider is not null)
+        // Without stages or gift templates the bar has no marker to place, the final one included.
+        if (stages > 0 && templates.Length > 0 && _sliderDivider is not null)
         {
             var dividerParent = _slider?.FillRect?.SceneObject.Parent ?? _slider?.SceneObject ?? SceneObject;
             for (var i = 0; i < stages; i++)
