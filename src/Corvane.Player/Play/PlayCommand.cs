@@ -116,9 +116,12 @@ internal static class PlayCommand
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
                 GiftMarkers.Seed(options.Seed),
+                new RewardedHintStep(),
+                new RewardBubbleStep(),
                 new PlayPatternStep(),
                 GiftMarkers.Check,
                 new FinishPatternStep(),
+                new CompletionInterstitialStep(),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -182,6 +185,8 @@ internal static class PlayCommand
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in RewardsStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);

@@ -123,6 +123,8 @@ internal sealed class PlayReport
 
     /// <summary>The progress bar's gift markers crossed and what their reward popups showed.</summary>
     public List<string> GiftLines { get; } = [];
+    /// <summary>What the ad steps saw: the rewarded hint, the bubble's flight, the interstitial.</summary>
+    public List<string> AdLines { get; } = [];
 
     /// <summary>What the shop step bought and the balances around it.</summary>
     public List<string> ShopLines { get; } = [];

@@ -63,18 +63,19 @@ public class ColouringPlayTests
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
-        // One hint used on the field, one given back by the chest opened after the pattern, and what the progress
-        // bar's three gifts gave.
+        // The three start hints used on the field, one from the hint button's ad used at once, two from the
+        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern, and
+        // what the progress bar's three gifts gave.
         Assert.Equal(["gift markers: 3 on the bar, 3 crossed and collected (3 reward popups)"], report.GiftLines.Take(1));
         Assert.Equal(4, report.GiftLines.Count);
         var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
-        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
+        Assert.Equal(2 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        Assert.Equal(1, sent.Count(s => s == "cv_use_booster"));
+        Assert.Equal(5, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -87,15 +88,15 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, each gift's chest and collect buttons, the completion popup's close
-        // button, the shop's buy button and the purchase popup's accept.
-        Assert.Equal(Enumerable.Repeat("click", 11), report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x11", text, StringComparison.Ordinal);
+        // As before the ads, the hint button's three uses, its ad and the reward bubble, and each gift's chest and
+        // collect buttons.
+        Assert.Equal(Enumerable.Repeat("click", 16), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x16", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains($"  balances before: Hint {2 + giftHints}, Bomb {2 + giftBombs}", text, StringComparison.Ordinal);
-        Assert.Contains($"  balances after: Hint {2 + giftHints}, Bomb {12 + giftBombs}", text, StringComparison.Ordinal);
+        Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {2 + giftBombs}", text, StringComparison.Ordinal);
+        Assert.Contains($"  balances after: Hint {1 + giftHints}, Bomb {12 + giftBombs}", text, StringComparison.Ordinal);
         Assert.Contains($"  HUD counter Bomb: {12 + giftBombs}", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row.
         Assert.Equal(12 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
