@@ -128,6 +128,8 @@ internal sealed class GiftMarkers
             return "a tap on collect did not collect the reward of gift marker " + (stage + 1);
         if (!session.StepUntil(() => popup.IsDestroyed, CollectBoundSeconds))
             return "the reward popup of gift marker " + (stage + 1) + " did not close";
+        // The dimmed overlay fades out before the screen below takes touches again.
+        session.StepSeconds(0.5f);
         _collected++;
         var at = _service.ProgressByStage(stage + 1);
         session.Report.GiftLines.Add("gift " + Number(stage + 1) + " at " + Number((int)MathF.Round(at * 100)) + " %: " + settings?.ItemId
