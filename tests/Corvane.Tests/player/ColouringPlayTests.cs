@@ -101,7 +101,8 @@ public class ColouringPlayTests
         // The chest opened after the shop may have drawn its bomb row.
         Assert.Equal(12 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
-        Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
+        // The playlist moves on with the run's length: whichever of its tracks is on, it plays.
+        Assert.Matches(@"\n  music: on, playlist Main, track (lobby_theme|stitching_theme) \(playing\)\r?\n", text);
     }
 
     [Fact]
