@@ -66,6 +66,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         session.Player = player;
         BoostersStep.RecordCombos(session, player);
+        GiftMarkers.Attach(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;
     }

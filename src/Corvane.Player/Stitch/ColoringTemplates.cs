@@ -62,6 +62,7 @@ internal static class ColoringTemplates
         var downPanel = BoosterButtons.DownPanel(palette.SceneObject);
         var topPanel = BoosterButtons.TopPanel(panel);
         var hint = HintBubble(panel);
+        ColoringScreenExtras.ProgressBar(panel);
         Boosters(panel, hint, topPanel, downPanel);
         AutoSelectToggle(topPanel.SceneObject);
         ColoringAds.Place(panel);

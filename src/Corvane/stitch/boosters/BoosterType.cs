@@ -24,6 +24,7 @@ public class BoosterType : SceneComponent
     [InjectService] public IVibrationService? _vibrationHapticService;
     [InjectService] public IAnalyticsManager? _analyticsManager;
     [InjectService] public BoosterController? _boosterController;
+    [InjectService] public ContentProgressRewardService? _progressRewardService;
 
     [Serialized] public States _state;
     [Serialized] public SceneObject? _effectPrefab;

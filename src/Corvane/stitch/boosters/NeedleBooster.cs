@@ -49,6 +49,7 @@ public class NeedleBooster : BoosterType
     private bool _startClicked;
     private float _time;
     private Button? _listened;
+    private Routine? _run;
 
     public NeedleBooster() => _state = States.Needle;
 
@@ -88,17 +89,19 @@ public class NeedleBooster : BoosterType
     private void Use(bool paid)
     {
         _stitchController?.UseTouchBoosterActivation(false);
+        // A press while a run prepares or waits for its start cancels it, as one while the timer runs ends it.
+        var underWay = _run is not null;
         // Deselecting every booster disarms this one too, which would forget a payment made just before.
         var previous = _boosterController?.TryToDisableBooster(this) ?? States.None;
-        if (previous == States.Needle)
+        if (previous == States.Needle || (underWay && _run is null))
             return;
-        if (_isUseBooster)
+        if (_isUseBooster || _run is not null)
             return;
         _startFromInstant = paid;
         Log.Info(KEY_USE, this);
         if (_buttonAnimator is not null && _buttonAnimator.SceneObject.ActiveInHierarchy)
             _buttonAnimator.Play(UseAnimationState);
-        StartRoutine(Run());
+        _run = StartRoutine(Run());
     }
 
     private IEnumerator Run()
@@ -156,6 +159,7 @@ public class NeedleBooster : BoosterType
         _needleTimerPrefab?.SetActive(false);
         if (!PatternComplete)
             _needleExcellentAnimator?.Play(ExcellentAnimationState);
+        _run = null;
         DisableBooster();
     }
 
@@ -193,6 +197,7 @@ public class NeedleBooster : BoosterType
         _startFromInstant = false;
         base.DisableBooster();
         StopAllRoutines();
+        _run = null;
         var ending = false;
         if (_isUseBooster)
         {
@@ -250,8 +255,10 @@ public class NeedleBooster : BoosterType
     private bool PatternComplete => _stitchController?.CurrentPattern is { } p && p.GetProgress() >= 1f;
 
     // Stage-reward popups wait while a needle runs.
-    private static void SetRewardPopupsAllowed(bool allowed)
+    private void SetRewardPopupsAllowed(bool allowed)
     {
+        if (_progressRewardService is not null)
+            _progressRewardService.CanShowRewardPopup = allowed;
     }
 
     // During a content tutorial the tutorial keeps control of the camera; without the service there is none.

@@ -39,6 +39,7 @@ public class NeedleBoosterTests
         Assert.True(f.Help.ActiveSelf && f.HelpFrame.ActiveSelf && f.Needle.IsRunning);
         Assert.Equal((NeedleBooster.HideTopPanel, NeedleBooster.HideDownPanel), (State(f.TopPanel), State(f.DownPanel)));
         Assert.False(f.Bubbles.CycleIsActive);
+        Assert.False(f.Rewards.CanShowRewardPopup);
         Assert.Empty(f.Currency.Calls);
         host.StepSeconds(5f, Frame);
         Assert.Equal(States.None, f.Controller.State);
@@ -82,6 +83,10 @@ public class NeedleBoosterTests
         Assert.Equal((NeedleBooster.ShowTopPanel, NeedleBooster.ShowDownPanel), (State(f.TopPanel), State(f.DownPanel)));
         Assert.False(f.PanelPattern.ActiveSelf);
         Assert.True(f.Bubbles.CycleIsActive);
+        // Stage rewards wait half a second more.
+        Assert.False(f.Rewards.CanShowRewardPopup);
+        host.StepSeconds(0.5f, Frame);
+        Assert.True(f.Rewards.CanShowRewardPopup);
         Assert.Single(f.Currency.Calls);
     }
 
@@ -118,6 +123,7 @@ public class NeedleBoosterTests
         Assert.False(f.PanelUI.ActiveSelf || f.Help.ActiveSelf || f.HelpFrame.ActiveSelf);
         Assert.Equal((NeedleBooster.ShowTopPanel, NeedleBooster.ShowDownPanel), (State(f.TopPanel), State(f.DownPanel)));
         Assert.True(f.Bubbles.CycleIsActive);
+        Assert.True(f.Rewards.CanShowRewardPopup);
         Assert.False(CameraLocked(f));
         Assert.Empty(f.Currency.Calls);
         Assert.Equal(0, f.Pattern.ProgressMetaData.BoosterUsedCount);

@@ -83,6 +83,8 @@ internal sealed class NeedleFixture
         ServiceLocator.Bind<IVibrationService>(Haptics);
         ServiceLocator.Bind<ISoundService>(Sounds);
         ServiceLocator.Bind<Corvane.TutorialContent.ITutorialContentService>(Tutorials);
+        Rewards = new SceneObject("StageRewards").AddComponent<ContentProgressRewardService>();
+        ServiceLocator.Bind(Rewards);
         Currency.Balances[CURRENCY.Needle] = 3;
         Currency.Balances[CURRENCY.Bomb] = 3;
         Touch = new TouchFieldFixture(host, pattern);
@@ -137,6 +139,7 @@ internal sealed class NeedleFixture
     public readonly RecordingSounds Sounds = new();
     public readonly TutorialsState Tutorials = new() { AllComplete = true };
     public TouchFieldFixture Touch { get; }
+    public ContentProgressRewardService Rewards { get; }
     public HintView Hint { get; }
     public RewardAdButtonController Bubbles { get; }
     public Animator TopPanel { get; }
