@@ -40,9 +40,9 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
         lines.Add("chest " + Chest + " gave: " + string.Join(" ",
             gave.CurrencyRewards.Select(c => c.currencyId + " " + c.count.ToString(CultureInfo.InvariantCulture))
                 .Concat(gave.ItemRewards.Select(i => i.ItemGroup + "/" + i.ItemID + " " + i.Count.ToString(CultureInfo.InvariantCulture)))));
+        lines.Add("inventory: " + string.Join(" ", items.SaveData.items.Select(r => r.itemGroup + "/" + r.itemId + "=" + r.ItemCount.ToString(CultureInfo.InvariantCulture))));
         if (ShowInPopup(session, gave) is { } failure)
             return failure;
-        lines.Add("inventory: " + string.Join(" ", items.SaveData.items.Select(r => r.itemGroup + "/" + r.itemId + "=" + r.ItemCount.ToString(CultureInfo.InvariantCulture))));
 
         if (ServiceLocator.Get<SkinsManager>(true) is not { IsLoaded: true })
             return "the skins manager is not loaded";
