@@ -93,6 +93,8 @@ internal static class StartupServices
         ServiceChild.Of<Vip.VipHourlyBonus>("VipHourlyBonus"),
         // Timed bonuses and step rewards register their records in their loads.
         ServiceChild.Of<Bonus.HourlyBonusManager>("HourlyBonusManager"),
+        ServiceChild.Of<StepRewards.ProgressRewardsManager>("ProgressRewardsManager"),
+        ServiceChild.Of<StepRewards.TrophyRoadRewardsManager>("TrophyRoadRewardsManager"),
         ServiceChild.Of<CurrencyExchangerService>("CurrencyExchangerService"),
         ServiceChild.Of<Shops.ShopService>("ShopService"),
         new ServiceChild("IAPManager", Economy.EconomyChildren.Iap),
