@@ -63,8 +63,8 @@ public class ColouringPlayTests
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
-        // One hint used on the field, one given back by the chest opened after the pattern.
-        Assert.Equal(3, SavedBalance(data.Path, CURRENCY.Hint));
+        // One hint used on the field, one given back by the chest opened after the pattern, one by the hourly bonus.
+        Assert.Equal(4, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -81,10 +81,10 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, the completion popup's close button, the shop's buy button and the
-        // purchase popup's accept.
-        Assert.Equal(["click", "click", "click", "click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x5", text, StringComparison.Ordinal);
+        // The catalog tile, the palette swatch, the completion popup's close button, the shop's buy button, the
+        // purchase popup's accept, the reward popup's chest and collect, and the hourly bonus button twice.
+        Assert.Equal(Enumerable.Repeat("click", 9), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x9", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
