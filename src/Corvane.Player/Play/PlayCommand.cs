@@ -115,8 +115,11 @@ internal static class PlayCommand
             steps.AddRange([
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                new RewardedHintStep(),
+                new RewardBubbleStep(),
                 new PlayPatternStep(),
                 new FinishPatternStep(),
+                new CompletionInterstitialStep(),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -179,6 +182,8 @@ internal static class PlayCommand
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in RewardsStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);
