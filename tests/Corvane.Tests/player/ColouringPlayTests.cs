@@ -66,14 +66,14 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
         // The three start hints used on the field, one from the hint button's ad used at once, two from the
-        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern, and
-        // what the progress bar's three gifts gave.
+        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern,
+        // one from the hourly bonus, and what the progress bar's three gifts gave.
         Assert.Equal(["gift markers: 3 on the bar, 3 crossed and collected (3 reward popups)"], report.GiftLines.Take(1));
         Assert.Equal(4, report.GiftLines.Count);
         var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
-        Assert.Equal(2 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
+        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -91,11 +91,12 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // As before the ads, the hint button's three uses, its ad and the reward bubble, and each gift's chest and
-        // collect buttons; the four booster buttons and the needle's start; the needle's last seconds.
-        Assert.Equal(21, report.SoundsPlayed.Count(s => s == "click"));
+        // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
+        // collect buttons; then the wooden chest's popup (chest and collect) and the hourly bonus button twice; the
+        // four booster buttons and the needle's start; the needle's last seconds.
+        Assert.Equal(25, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x21, Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played: click x25, Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge; the needle's stroke and the play's strokes fired rockets.
         foreach (var (line, currency) in new[] { ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle"), ("fill colour", "FillColor") })
