@@ -2,7 +2,8 @@ namespace Corvane.Engine.Tweening;
 
 /// <summary>
 /// Tweens and callbacks on one timeline. Appended items follow one another, joined ones start with the last
-/// appended, inserted ones start at a given time. A tween put into a sequence is played by it alone.
+/// appended, inserted ones start at a given time. A tween put into a sequence is played by it alone. The
+/// sequence's own ease (linear unless set) warps the time of the whole timeline.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -14,9 +15,7 @@ public sealed class Sequence : Tween
     private int _previousLoop;
 
     internal Sequence()
-        : base(0)
-    {
-    }
+        : base(0) => SetEase(Ease.Linear);
 
     /// <summary>Seconds of one pass over the timeline.</summary>
     public float TimelineDuration => _end;
@@ -64,7 +63,7 @@ public sealed class Sequence : Tween
 
     protected override void Evaluate(float progress)
     {
-        var time = progress * _end;
+        var time = Eased(progress) * _end;
         var loop = Loops >= 0 ? Math.Min(CompletedLoops, Loops - 1) : CompletedLoops;
         if (loop != _previousLoop)
         {

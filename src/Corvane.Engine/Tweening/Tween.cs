@@ -38,6 +38,9 @@ public abstract class Tween
 
     public object? Target { get; private set; }
 
+    /// <summary>A name tweens share, for killing them together.</summary>
+    public object? Id { get; private set; }
+
     public bool IsComplete { get; private set; }
 
     public bool IsKilled { get; private set; }
@@ -96,6 +99,12 @@ public abstract class Tween
     public Tween SetRealTime(bool realTime = true)
     {
         IsRealTime = realTime;
+        return this;
+    }
+
+    public Tween SetId(object? id)
+    {
+        Id = id;
         return this;
     }
 

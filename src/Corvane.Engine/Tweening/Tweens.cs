@@ -33,6 +33,20 @@ public static class Tweens
         return Add(new Vector2Tween(() => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration), rect.Transform);
     }
 
+    /// <summary>Resizes a UI rectangle's size delta.</summary>
+    public static Tween SizeDelta(RectTransform rect, Vector2 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Add(new Vector2Tween(() => rect.SizeDelta, v => rect.SizeDelta = v, to, duration), rect.Transform);
+    }
+
+    /// <summary>Moves a UI rectangle's pivot.</summary>
+    public static Tween Pivot(RectTransform rect, Vector2 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Add(new Vector2Tween(() => rect.Pivot, v => rect.Pivot = v, to, duration), rect.Transform);
+    }
+
     public static Tween Scale(Transform transform, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
@@ -112,6 +126,21 @@ public static class Tweens
         foreach (var t in TweenRunner.Current.Active.ToArray())
         {
             if (!t.IsActive || t.Nested || !Matches(t.Target, target))
+                continue;
+            t.Kill(complete);
+            killed++;
+        }
+        return killed;
+    }
+
+    /// <summary>Kills the running top-level tweens and sequences given this id; returns how many.</summary>
+    public static int KillById(object id, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        var killed = 0;
+        foreach (var t in TweenRunner.Current.Active.ToArray())
+        {
+            if (!t.IsActive || t.Nested || !Equals(t.Id, id))
                 continue;
             t.Kill(complete);
             killed++;

@@ -77,6 +77,8 @@ internal static class StartupServices
         new ServiceChild("DebugLogHandler", o => o.AddComponent<Support.DebugLogHandler>()),
         new ServiceChild("ScreenService", UiChildren.Screens),
         new ServiceChild("PopupsManager", UiChildren.Popups),
+        // Reward icons fly on its own canvas, above every popup.
+        new ServiceChild("IconsFlyService", Economy.RewardTemplates.FlyService),
         new ServiceChild("ContentLoadService", StitchChildren.ContentLoader),
         new ServiceChild("VibrationHapticService", StitchChildren.Haptics),
         new ServiceChild("ContentOpener", ColoringChildren.Opener),

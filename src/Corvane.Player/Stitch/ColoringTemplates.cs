@@ -53,6 +53,7 @@ internal static class ColoringTemplates
         var root = new SceneObject("ColoringScreen", parent, active: false);
         var field = FieldTemplate.Build(root);
         var game = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!;
+        ColoringScreenExtras.Add(root, field);
 
         var panel = UiKit.Root("ColoringPanel", root, PanelSortingOrder);
         var palette = Palette(panel);

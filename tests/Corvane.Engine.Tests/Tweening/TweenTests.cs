@@ -264,4 +264,56 @@ public class TweenTests
         host.StepFrames(2, Frame);
         Assert.Equal(called ? 1 : 0, calls);
     }
+
+    [Fact]
+    public void ASequencesEaseWarpsTheTimeOfItsWholeTimeline()
+    {
+        using var host = new GameHost();
+        var t = new SceneObject("Mover").Transform;
+        var seq = Tweens.Sequence();
+        seq.Append(Tweens.Move(t, new Vector3(50, 0, 0), 0.5f).SetEase(Ease.Linear));
+        seq.Append(Tweens.Move(t, new Vector3(100, 0, 0), 0.5f).SetEase(Ease.Linear));
+        host.StepFrames(1, 0f);
+        host.StepFrames(5, Frame);
+        Assert.Equal(50, t.Position.X, 3);
+        seq.Complete();
+
+        var u = new SceneObject("Eased").Transform;
+        var eased = Tweens.Sequence();
+        eased.Append(Tweens.Move(u, new Vector3(50, 0, 0), 0.5f).SetEase(Ease.Linear));
+        eased.Append(Tweens.Move(u, new Vector3(100, 0, 0), 0.5f).SetEase(Ease.Linear));
+        eased.SetEase(Ease.InCubic);
+        host.StepFrames(1, 0f);
+        host.StepFrames(5, Frame);
+        // Half the time is an eighth of the timeline under the in-cubic ease: a quarter of the first move.
+        Assert.Equal(12.5f, u.Position.X, 3);
+    }
+
+    [Fact]
+    public void TweensSharingAnIdAreKilledTogetherWithoutCompleting()
+    {
+        using var host = new GameHost();
+        var completed = 0;
+        var a = Tweens.DelayedCall(1f, () => completed++).SetId("flight");
+        var b = Tweens.Sequence().AppendInterval(1f).SetId("flight");
+        var other = Tweens.DelayedCall(1f, () => completed++).SetId("other");
+        Assert.Equal(2, Tweens.KillById("flight"));
+        host.StepFrames(12, Frame);
+        Assert.True(a.IsKilled && b.IsKilled);
+        Assert.True(other.IsComplete);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void ARectanglesSizeAndPivotTween()
+    {
+        using var host = new GameHost();
+        var rect = new SceneObject("Rect").AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(100, 100));
+        Tweens.SizeDelta(rect, new Vector2(200, 50), 1f).SetEase(Ease.Linear);
+        Tweens.Pivot(rect, new Vector2(0, 1), 1f).SetEase(Ease.Linear);
+        host.StepFrames(1, 0f);
+        host.StepFrames(5, Frame);
+        Assert.Equal(new Vector2(150, 75), rect.SizeDelta);
+        Assert.Equal(new Vector2(0.25f, 0.75f), rect.Pivot);
+    }
 }

@@ -10,10 +10,19 @@ public class RewardAdButtonControllerTests
         public bool Ready = true;
         public List<string>? Shown;
 
+        public List<string>? Timeline;
+
         public override void ShowBubble()
         {
             base.ShowBubble();
             Shown!.Add(Place.ToString());
+            Timeline?.Add($"{Place} {Math.Round(Time.GameTime, 1)}");
+        }
+
+        public override void HideBubble()
+        {
+            base.HideBubble();
+            Timeline?.Add($"-{Place} {Math.Round(Time.GameTime, 1)}");
         }
 
         public override void UpdateConfig(BubbleData data)
@@ -32,16 +41,20 @@ public class RewardAdButtonControllerTests
         public readonly Dictionary<PLACE, TestBubble> Bubbles = [];
         public RewardAdButtonController? Controller;
 
-        public void Start(IEnumerable<BubbleData> data, params string[] firstShow)
+        public readonly List<string> Timeline = [];
+
+        public void Start(IEnumerable<BubbleData> data, params string[] firstShow) => Start(1, 1, data, firstShow);
+
+        public void Start(float startDelay, float between, IEnumerable<BubbleData> data, params string[] firstShow)
         {
             var root = new SceneObject("ColoringScreen");
             foreach (var p in Places)
-                Bubbles[p] = new SceneObject(p.ToString(), root).AddComponent<TestBubble>(b => { b.Place = p; b.Shown = Shown; });
+                Bubbles[p] = new SceneObject(p.ToString(), root).AddComponent<TestBubble>(b => { b.Place = p; b.Shown = Shown; b.Timeline = Timeline; });
             Controller = root.AddComponent<RewardAdButtonController>(c =>
             {
                 c._bubbleObjects = [.. Bubbles.Values];
-                c._startDelay = 1;
-                c._delayBetweenBubbleCalls = 1;
+                c._startDelay = startDelay;
+                c._delayBetweenBubbleCalls = between;
                 c._bubblesData = [.. data];
                 c._firstShowBubbles = firstShow;
             });
@@ -137,5 +150,47 @@ public class RewardAdButtonControllerTests
         r.Controller.PlayCycle();
 
         Assert.Equal("Hint Bomb Hint", r.Run(2));
+    }
+
+    [Fact]
+    public void BubblesKeepTheStartDelayTheirShowTimeAndTheDelayBetweenThem()
+    {
+        using var r = new Rig();
+        // Records as configured without a show time: each stays 10 s.
+        BubbleData Plain(PLACE place) => new() { RewardName = place.ToString(), Enabled = true, UsedInCycle = true };
+        r.Start(60, 5, [Plain(PLACE.BoosterHint), Plain(PLACE.BoosterBomb)]);
+        r.Timeline.Clear();
+
+        r.Host.StepSeconds(101, 0.05f);
+
+        // The start delay, then 10 s shown and 5 s away: a bubble every 15 s.
+        Assert.Equal("BoosterHint 60 -BoosterHint 70 BoosterBomb 75 -BoosterBomb 85 BoosterHint 90 -BoosterHint 100", string.Join(" ", r.Timeline));
+    }
+
+    [Fact]
+    public void ACycleWaitsOnGameTime()
+    {
+        using var r = new Rig();
+        r.Start([Data(PLACE.BoosterHint)]);
+        Time.TimeScale = 0;
+        r.Host.StepSeconds(10, 0.05f);
+        Assert.Empty(r.Shown);
+
+        Time.TimeScale = 1;
+        Assert.Equal("Hint", r.Run(1));
+    }
+
+    [Theory]
+    [InlineData(true, "Hint Bomb Hint")]
+    [InlineData(false, "Hint")]
+    public void ABubbleMarkedToShowWhenNotReadyCountsAsReady(bool showIfNotReady, string expected)
+    {
+        using var r = new Rig();
+        var bomb = Data(PLACE.BoosterBomb);
+        bomb.ShowIfNotReady = showIfNotReady;
+        r.Start([Data(PLACE.BoosterHint), bomb]);
+        r.Bubbles[PLACE.BoosterBomb].Ready = false;
+
+        Assert.Equal(expected, r.Run(3));
     }
 }

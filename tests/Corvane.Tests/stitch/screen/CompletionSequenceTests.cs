@@ -51,6 +51,7 @@ public class CompletionSequenceTests
         Assert.Equal(
         [
             "content_started pr_item_id=p1 pr_item_type=Animals",
+            "cv_pattern_progress_100",
             $"cv_level_started pr_level={level} pr_level_type=pattern",
             $"cv_level_completed pr_level={level} pr_level_type=pattern pr_level_score=0",
             "content_completed pr_item_id=p1 pr_item_type=Animals pr_minutes=0 pr_booster_use=1",
