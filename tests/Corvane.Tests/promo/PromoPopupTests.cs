@@ -333,3 +333,42 @@ public class PromoPopupTests
         Assert.Equal([PLACE.Shop, PLACE.Shop, PLACE.Progress, PLACE.Settings], checks.Checked);
     }
 }
+
+public class BundledPromoRulesTests
+{
+    public static TheoryData<string, string, string, string> Rules => new()
+    {
+        // rule template, before anything happened, what happens, the reason after it
+        { "PromoBehaviors/VipDayReward", "", "day reward opened", "CUSTOM" },
+        { "PromoBehaviors/VipAfter/sale_starter", "CUSTOM", "sale popup closed", "" },
+        { "PromoBehaviors/OncePerDay/sale_starter", "", "sale popup closed", "CUSTOM" },
+        { "PromoBehaviors/RateUs", "", "rated", "CUSTOM" },
+        { "PromoBehaviors/Sale", "", "rated", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void TheBundledRuleTemplatesPlugIntoTheManager(string address, string before, string happening, string after)
+    {
+        var row = new PromoConfig { PromoID = "vip", PopupID = nameof(POPUP.LevelProgressPromo), Placements = [nameof(PLACE.Lobby)], CustomPromoBehavior = address };
+        using var world = new PromoWorld(new PromoManagerLocalConfig { PromoConfigs = [row] }, start: false);
+        Corvane.Player.Promo.PromoTemplates.Register(Addressables.Catalog);
+        world.Step();
+        Assert.Equal(before, world.Reason(row));
+
+        switch (happening)
+        {
+            case "day reward opened":
+                VipDayRewardPromoBehavior.OnGiveReward();
+                break;
+            case "sale popup closed":
+                OneShowPerDayPromoBehavior.PromoIsShowed("sale_starter");
+                break;
+            default:
+                Preferences.SetString(Corvane.RateUs.RateUsPromo.LAST_VERSION, Application.Version);
+                break;
+        }
+
+        Assert.Equal(after, world.Reason(row));
+    }
+}
