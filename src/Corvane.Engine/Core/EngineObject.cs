@@ -43,6 +43,19 @@ public abstract class EngineObject
         GameHost.RequireCurrent().ScheduleDestroy(target!);
     }
 
+    /// <summary>Destroys the object or component at the end of the first frame once that many seconds of game time have passed.</summary>
+    public static void Destroy(EngineObject? target, float delaySeconds)
+    {
+        if (!IsAlive(target))
+            return;
+        if (delaySeconds <= 0)
+        {
+            Destroy(target);
+            return;
+        }
+        GameHost.RequireCurrent().ScheduleDestroy(target!, delaySeconds);
+    }
+
     /// <summary>Destroys at once, running the disable and destroy hooks inside this call.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {

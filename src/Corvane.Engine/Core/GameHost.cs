@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
     private readonly List<SceneComponent?> _guiList = [];
     private readonly List<SceneComponent> _firstFrameQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
     private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsDataFolder;
     private readonly int _mainThreadId;
@@ -197,6 +198,7 @@ public sealed class GameHost : IDisposable
             // End-of-frame waits resume here, behind whatever was posted before them.
             if (Awaits.Tick(endOfFramePhase: true))
                 SyncContext.Pump();
+            QueueDueDestroys();
             RunDestroyQueue();
             AfterFrame?.Invoke();
             Compact();
@@ -299,6 +301,26 @@ public sealed class GameHost : IDisposable
     {
         if (!_destroyQueue.Contains(target))
             _destroyQueue.Add(target);
+    }
+
+    // Game time, as delayed destruction counts: it waits while the time scale is 0.
+    internal void ScheduleDestroy(EngineObject target, float delaySeconds) =>
+        _delayedDestroys.Add((target, Clock.GameTime + delaySeconds));
+
+    private void QueueDueDestroys()
+    {
+        if (_delayedDestroys.Count == 0)
+            return;
+        var now = Clock.GameTime;
+        for (var i = 0; i < _delayedDestroys.Count; i++)
+        {
+            var (target, due) = _delayedDestroys[i];
+            if (due > now && !target.destroyed)
+                continue;
+            if (!target.destroyed)
+                ScheduleDestroy(target);
+            _delayedDestroys.RemoveAt(i--);
+        }
     }
 
     private void RunFirstFrames()

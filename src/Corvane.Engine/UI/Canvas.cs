@@ -13,9 +13,11 @@ public enum RenderMode
 /// The root of a UI tree. Screen-space canvases (overlay and camera) are laid out in screen pixels: the root
 /// rectangle covers the screen divided by the scale factor and is scaled back up, so a canvas world point is a
 /// screen point (a camera canvas fills the screen, so its camera changes nothing for the pointer). World-space
-/// canvases are hit-tested through their <see cref="WorldCamera"/>.
+/// canvases are hit-tested through their <see cref="WorldCamera"/>, and drawn by every camera that sees the
+/// canvas object's layer: images and raw images with their rectangles, rotation, scale and alpha, in drawing
+/// order (texts and masks are not drawn).
 /// </summary>
-public sealed class Canvas : SceneComponent
+public sealed class Canvas : SceneComponent, IRenderable
 {
     private float _scaleFactor = 1f;
     private (int W, int H, float Scale, Vector3 Position) _appliedRoot;
@@ -76,14 +78,68 @@ public sealed class Canvas : SceneComponent
         UiSystem.CollectDrawOrder(SceneObject, into, isRoot: true);
     }
 
+    int IRenderable.SortingLayer => 0;
+
+    bool IRenderable.IsVisibleTo(Camera? camera) =>
+        camera is not null && RenderMode == RenderMode.WorldSpace && IsActiveAndEnabled && IsSortingRoot && camera.Sees(SceneObject.Layer);
+
+    float IRenderable.SortDistance(Camera camera) => Vector3.Transform(Transform.Position, camera.WorldToCameraMatrix).Z;
+
+    void IRenderable.Draw(RenderContext context)
+    {
+        var graphics = new List<Graphic>();
+        CollectGraphicsInDrawOrder(graphics);
+        foreach (var g in graphics)
+            DrawGraphic(context, g);
+    }
+
+    private static void DrawGraphic(RenderContext context, Graphic g)
+    {
+        if (g is TextGraphic)
+            return;
+        var tint = g.RendererColor;
+        tint = tint with { A = tint.A * CanvasGroup.InheritedAlpha(g.SceneObject) };
+        if (tint.A <= 0)
+            return;
+        Texture? texture = g switch
+        {
+            Image { ActiveSprite: { } sprite } when sprite.EnsureBound() => sprite.Texture,
+            RawImage raw => raw.Texture,
+            _ => null,
+        };
+        var mesh = g.Mesh;
+        var n = mesh.Vertices.Count;
+        if (n == 0 || mesh.Indices.Count == 0)
+            return;
+        var positions = new Vector3[n];
+        var uvs = new Vector2[n];
+        var colors = new Color[n];
+        for (var i = 0; i < n; i++)
+        {
+            var v = mesh.Vertices[i];
+            positions[i] = v.Position;
+            uvs[i] = v.Uv0;
+            colors[i] = v.Color;
+        }
+        var triangles = new int[mesh.Indices.Count];
+        for (var i = 0; i < triangles.Length; i++)
+            triangles[i] = mesh.Indices[i];
+        context.DrawWorld(positions, uvs, colors, triangles, g.Transform.LocalToWorldMatrix, g.Material, texture, tint);
+    }
+
     protected override void OnEnabled()
     {
+        RenderRegistry.Add(this);
         UiSystem.Current.Register(this);
         _appliedRoot = default;
         UpdateRootLayout(GameHost.RequireCurrent().Screen);
     }
 
-    protected override void OnDisabled() => UiSystem.Current.Unregister(this);
+    protected override void OnDisabled()
+    {
+        RenderRegistry.Remove(this);
+        UiSystem.Current.Unregister(this);
+    }
 
     /// <summary>Fits a root screen-space canvas to the screen; world-space canvases are placed by their owner.</summary>
     internal void UpdateRootLayout(ScreenState screen)

@@ -4,7 +4,7 @@ namespace Corvane.Engine.UI;
 /// Alpha, interactivity and pointer blocking for an object and everything under it. Settings multiply down the
 /// hierarchy until a group that ignores its parents.
 /// </summary>
-public sealed class CanvasGroup : SceneComponent
+public sealed class CanvasGroup : SceneComponent, ITemplateCopy
 {
     private float _alpha = 1f;
 
@@ -20,6 +20,15 @@ public sealed class CanvasGroup : SceneComponent
     public bool BlocksRaycasts { get; set; } = true;
 
     public bool IgnoreParentGroups { get; set; }
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (CanvasGroup)copy;
+        to._alpha = _alpha;
+        to.Interactable = Interactable;
+        to.BlocksRaycasts = BlocksRaycasts;
+        to.IgnoreParentGroups = IgnoreParentGroups;
+    }
 
     /// <summary>The product of the enabled groups' alphas from an object up to the first group ignoring its parents.</summary>
     public static float InheritedAlpha(SceneObject obj)

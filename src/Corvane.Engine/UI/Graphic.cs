@@ -9,7 +9,7 @@ namespace Corvane.Engine.UI;
 /// Meshes are rebuilt when dirty, in the frame's canvas update or when <see cref="Mesh"/> is read.
 /// Derived classes that override the enable and disable hooks call the base ones.
 /// </summary>
-public abstract class Graphic : SceneComponent, IRectDimensionsListener
+public abstract class Graphic : SceneComponent, IRectDimensionsListener, ITemplateCopy
 {
     private readonly UIMesh _mesh = new();
     private Color _color = Color.White;
@@ -166,6 +166,20 @@ public abstract class Graphic : SceneComponent, IRectDimensionsListener
 
     public virtual void SetNativeSize()
     {
+    }
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap) =>
+        CopyGraphicSettingsTo((Graphic)copy, remap);
+
+    /// <summary>Hands the look to a template's copy; derived graphics add their own settings.</summary>
+    protected virtual void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(remap);
+        copy._color = _color;
+        copy.RaycastTarget = RaycastTarget;
+        copy._material = remap(_material) as Material;
+        copy.SetAllDirty();
     }
 
     protected override void OnEnabled() => SetAllDirty();

@@ -98,6 +98,20 @@ public class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
+    protected override void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyGraphicSettingsTo(copy, remap);
+        var to = (Image)copy;
+        to._sprite = _sprite;
+        to._overrideSprite = _overrideSprite;
+        to._type = _type;
+        to._fillMethod = _fillMethod;
+        to._fillAmount = _fillAmount;
+        to._fillClockwise = _fillClockwise;
+        to._fillOrigin = _fillOrigin;
+        to._preserveAspect = _preserveAspect;
+    }
+
     public override void SetNativeSize()
     {
         if (ActiveSprite is { } s)

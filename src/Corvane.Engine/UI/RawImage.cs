@@ -33,6 +33,14 @@ public class RawImage : Graphic
         }
     }
 
+    protected override void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyGraphicSettingsTo(copy, remap);
+        var to = (RawImage)copy;
+        to._texture = remap(_texture) as Texture;
+        to._uvRect = _uvRect;
+    }
+
     public override void SetNativeSize()
     {
         if (_texture is { } t)

@@ -7,7 +7,7 @@ namespace Corvane.Engine.UI;
 /// object's transform keeps the pivot's local position; the anchored position is that position seen from the
 /// anchors' reference point. When a rectangle changes size, its children keep their anchored positions.
 /// </summary>
-public sealed class RectTransform : SceneComponent
+public sealed class RectTransform : SceneComponent, ITemplateCopy
 {
     private static readonly Vector2 Half = new(0.5f, 0.5f);
 
@@ -97,6 +97,18 @@ public sealed class RectTransform : SceneComponent
     }
 
     protected override void OnCreated() => ApplyPending();
+
+    // A copy keeps the template's layout: its transform already holds the template's local position.
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is not RectTransform c)
+            return;
+        c._anchorMin = _anchorMin;
+        c._anchorMax = _anchorMax;
+        c._pivot = _pivot;
+        c._sizeDelta = _sizeDelta;
+        c._pendingAnchored = _pendingAnchored;
+    }
 
     public Vector3 AnchoredPosition3D
     {

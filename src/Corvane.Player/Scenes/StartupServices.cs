@@ -87,6 +87,9 @@ internal static class StartupServices
         // Builds its lists from user info, the save and the local content store in its load.
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
+        // The configuration-driven tutorial engine: registers its record with the save service in its load and
+        // stays idle, since no bundled scene holds its binders.
+        ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.

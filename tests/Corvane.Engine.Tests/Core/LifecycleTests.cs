@@ -151,6 +151,27 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DelayedDestroyWaitsForGameTimeOnInactiveObjectsToo()
+    {
+        using var host = new GameHost();
+        var obj = new SceneObject("Later");
+        var comp = new SceneObject("Part").AddComponent<HookRecorder>();
+        EngineObject.Destroy(obj, 1f);
+        EngineObject.Destroy(comp, 1f);
+        obj.SetActive(false);
+        host.Clock.TimeScale = 0;
+        host.StepSeconds(2f, 0.1f);
+        Assert.True(obj);
+        host.Clock.TimeScale = 1;
+        host.StepSeconds(0.9f, 0.1f);
+        Assert.True(obj && comp);
+        host.StepSeconds(0.2f, 0.1f);
+        Assert.True(obj == null);
+        Assert.True(comp == null);
+        Assert.True(comp!.SceneObject);
+    }
+
+    [Fact]
     public void ThrowingHookIsLoggedAndTheFrameGoesOn()
     {
         using var host = new GameHost();

@@ -144,4 +144,24 @@ public class TemplatesTests
         Assert.Equal(copyActive ? 2 : 0, copy.Hooks.Count);
         Assert.NotSame(part, copy);
     }
+
+    [Fact]
+    public void CopiesKeepTheTemplatesRectangleLayout()
+    {
+        using var host = new GameHost();
+        var template = new SceneObject("Panel", Templates.Holder);
+        template.AddComponent<Corvane.Engine.UI.RectTransform>(r => r.SizeDelta = new Vector2(300, 200));
+        var child = new SceneObject("Arrow", template);
+        var rect = child.AddComponent<Corvane.Engine.UI.RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0);
+        rect.SizeDelta = new Vector2(20, 30);
+        rect.AnchoredPosition = new Vector2(15, -40);
+
+        var copy = Templates.Instantiate(template).FindChild("Arrow")!.GetComponent<Corvane.Engine.UI.RectTransform>()!;
+
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(20, 30), new Vector2(15, -40)),
+            (copy.AnchorMin, copy.AnchorMax, copy.Pivot, copy.SizeDelta, copy.AnchoredPosition));
+        Assert.Equal(child.Transform.LocalPosition, copy.Transform.LocalPosition);
+    }
 }

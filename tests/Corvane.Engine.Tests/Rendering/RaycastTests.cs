@@ -104,4 +104,19 @@ public class RaycastTests
         Assert.True(far.GetComponent<MeshCollider>()!.Raycast(ray, out var direct, 100));
         Assert.Equal(12.7f, direct.Distance, 3);
     }
+
+    [Fact]
+    public void APhysicsRaycasterFindsTheColliderUnderAScreenPointOnlyWhileEnabled()
+    {
+        using var host = new GameHost();
+        var camera = MakeCamera(orthographic: true);
+        var raycaster = camera.SceneObject.AddComponent<PhysicsRaycaster>();
+        var quad = MakeQuad(Quaternion.Identity);
+
+        Assert.True(raycaster.Raycast(new Vector2(50, 50), out var hit));
+        Assert.Equal(quad.GetComponent<MeshCollider>(), hit.Collider);
+        Assert.False(raycaster.Raycast(new Vector2(2, 98), out _));
+        raycaster.Enabled = false;
+        Assert.False(raycaster.Raycast(new Vector2(50, 50), out _));
+    }
 }

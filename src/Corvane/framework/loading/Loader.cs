@@ -29,6 +29,21 @@ public class Loader : SceneComponent
     /// <summary>Raised after each chunk with (chunks completed so far, number of marker children).</summary>
     public event Action<int, int>? ChunkLoadedEvent;
 
+    /// <summary>
+    /// How many chunk reports loading gives: one per marker, and one more for services after the last marker.
+    /// </summary>
+    public int ChunkCount
+    {
+        get
+        {
+            var children = _loadedObjects.Count > 0 ? _loadedObjects : SceneObject.Children.ToList();
+            if (children.Count == 0)
+                return 0;
+            var markers = children.Count(c => c.GetComponent<LoaderWait>() is not null);
+            return children[^1].GetComponent<LoaderWait>() is null ? markers + 1 : markers;
+        }
+    }
+
     /// <summary>Seconds since the loader took charge.</summary>
     public float GetCurrentLoadingTime() => _stopwatch.ElapsedMilliseconds / 1000f;
 
