@@ -141,7 +141,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 if (stopCellsAfterPause is { } extra)
                 {
                     player.StitchActiveColor(extra);
-                    report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+                    report.CellsStitched += progress.PixelsColoredHistory.Count - start;
                     return null;
                 }
             }
@@ -152,7 +152,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             else if (progress.PixelsColoredHistory.Count == before)
                 return "stitching colour " + color + " made no progress";
         }
-        report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+        report.CellsStitched += progress.PixelsColoredHistory.Count - start;
         return null;
     }
 

@@ -117,8 +117,11 @@ internal static class PlayCommand
                 new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                new RewardedHintStep(),
+                new RewardBubbleStep(),
                 new PlayPatternStep(),
                 new FinishPatternStep(),
+                new CompletionInterstitialStep(),
                 new PromotionsStep("after the play", listCarousel: true),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
@@ -181,6 +184,8 @@ internal static class PlayCommand
         foreach (var line in SoundStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in RewardsStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);

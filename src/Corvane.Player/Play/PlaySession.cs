@@ -121,6 +121,9 @@ internal sealed class PlayReport
     /// <summary>What the chest gave, the inventory after it and the active skins.</summary>
     public List<string> RewardLines { get; } = [];
 
+    /// <summary>What the ad steps saw: the rewarded hint, the bubble's flight, the interstitial.</summary>
+    public List<string> AdLines { get; } = [];
+
     /// <summary>What the shop step bought and the balances around it.</summary>
     public List<string> ShopLines { get; } = [];
 

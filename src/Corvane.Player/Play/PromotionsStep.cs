@@ -15,6 +15,8 @@ namespace Corvane.Player.Play;
 /// </summary>
 internal sealed class PromotionsStep(string when, bool listCarousel, float boundSeconds = 20) : IPlayStep
 {
+    private const float LoadSeconds = 0.1f;
+
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.PromoLines;
 
     public string? Run(PlaySession session)
@@ -37,15 +39,16 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         try
         {
             // The lobby checked its placement as it showed; the popups load within a few frames, and the next
-            // row of the check shows once every popup has closed.
-            session.StepSeconds(0.5f);
+            // row of the check shows once every popup has closed. The waits are short: the run's clocks
+            // (the music's playlist among them) move with them.
+            session.StepSeconds(LoadSeconds);
             for (var i = 0; i < met.Count; i++)
             {
                 var popup = met[i];
                 if (HandOver(session, popup, popup.promoConfig!) is { } failure)
                     return failure;
                 shown.Add(popup.promoConfig!.PromoID + (popup is RateUsPopup ? " (rate-us: pressed its rate button itself and closed)" : " (closed)"));
-                session.StepSeconds(0.5f);
+                session.StepSeconds(LoadSeconds);
             }
         }
         finally
@@ -67,7 +70,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         if (popup is not RateUsPopup && !popup.IsDestroyed)
         {
             // Its show animation ends before the button takes a press.
-            session.StepSeconds(0.5f);
+            session.StepUntil(() => popup.IsDestroyed || popup._anim?.GetCurrentAnimatorStateInfo().IsName("Opened") != false, boundSeconds);
             var close = popup.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.ActiveInHierarchy);
             if (close is null)
                 return "the promotion popup " + row.PromoID + " has no close button";

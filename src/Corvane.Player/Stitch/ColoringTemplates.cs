@@ -61,6 +61,7 @@ internal static class ColoringTemplates
         var hint = HintBubble(panel);
         Boosters(panel, hint);
         AutoSelectToggle(panel);
+        ColoringAds.Place(panel);
         panel.SetActive(true);
 
         UiKit.ScreenAnimator(root);
@@ -176,8 +177,7 @@ internal static class ColoringTemplates
             b._buttonAnimator = animator;
             b._hintView = hint;
         });
-        // The rewarded-ad wrapper of the ads area would stand between the button and the booster.
-        button.OnClick.AddListener(booster.UseBooster);
+        ColoringAds.HintButton(button, booster);
     }
 
     private static void AutoSelectToggle(SceneObject panel)
@@ -246,6 +246,7 @@ internal static class ColoringTemplates
         UiKit.Label(window, "Title", "Completed!", new Vector2(0, 120), new Vector2(700, 140), 64);
         var close = UiKit.Button(window, "CloseButton", "OK", new Vector2(0, -200));
         close.SceneObject.AddComponent<ButtonCloseCurrent>();
+        ColoringAds.CompletionInterstitial(close);
         UiKit.PopupAnimator(root);
         root.AddComponent<Popup>(p => p.PopupUniqueID = POPUP.PopupContentComplete);
         root.SetActive(true);

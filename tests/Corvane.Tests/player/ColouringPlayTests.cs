@@ -63,12 +63,13 @@ public class ColouringPlayTests
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
-        // One hint used on the field, one given back by the chest opened after the pattern.
-        Assert.Equal(3, SavedBalance(data.Path, CURRENCY.Hint));
+        // The three start hints used on the field, one from the hint button's ad used at once, two from the
+        // bubble's ad, one of them used while stitching, and one given back by the chest opened after the pattern.
+        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        Assert.Equal(1, sent.Count(s => s == "cv_use_booster"));
+        Assert.Equal(5, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -81,10 +82,9 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, the completion popup's close button, the sale popup's close button,
-        // the shop's buy button and the purchase popup's accept.
-        Assert.Equal(["click", "click", "click", "click", "click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x6", text, StringComparison.Ordinal);
+        // As before the ads, the hint button's three uses, its ad and the reward bubble, and the sale popup's close button.
+        Assert.Equal(Enumerable.Repeat("click", 11), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x11", text, StringComparison.Ordinal);
 
         // Back on the lobby after the first pattern: the sale, then rate-us, which rates the running version.
         Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
@@ -95,13 +95,15 @@ public class ColouringPlayTests
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains("  balances before: Hint 2, Bomb 2", text, StringComparison.Ordinal);
-        Assert.Contains("  balances after: Hint 2, Bomb 12", text, StringComparison.Ordinal);
+        Assert.Contains("  balances before: Hint 1, Bomb 2", text, StringComparison.Ordinal);
+        Assert.Contains("  balances after: Hint 1, Bomb 12", text, StringComparison.Ordinal);
         Assert.Contains("  HUD counter Bomb: 12", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row.
         Assert.Equal(12 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
-        Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
+        // The playlist moves on to its second track after 96 s of the first, and the run's length follows the
+        // events the backends deliver one a second: either track may be the one playing at the end.
+        Assert.Matches(@"\n  music: on, playlist Main, track (lobby_theme|stitching_theme) \(playing\)\n", text);
     }
 
     [Fact]
