@@ -17,7 +17,7 @@ public enum RenderMode
 /// canvas object's layer: images and raw images with their rectangles, rotation, scale and alpha, in drawing
 /// order (texts and masks are not drawn).
 /// </summary>
-public sealed class Canvas : SceneComponent, IRenderable
+public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 {
     private float _scaleFactor = 1f;
     private (int W, int H, float Scale, Vector3 Position) _appliedRoot;
@@ -42,6 +42,19 @@ public sealed class Canvas : SceneComponent, IRenderable
             ? s.ComputeScaleFactor(GameHost.RequireCurrent().Screen)
             : _scaleFactor;
         set => _scaleFactor = value > 0 ? value : 1f;
+    }
+
+    /// <summary>A copy of a template draws where the template would: its order, mode and camera come along.</summary>
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is not Canvas c)
+            return;
+        c.RenderMode = RenderMode;
+        c.SortingOrder = SortingOrder;
+        c.OverrideSorting = OverrideSorting;
+        c.WorldCamera = remap(WorldCamera) as Camera;
+        c.PlaneDistance = PlaneDistance;
+        c._scaleFactor = _scaleFactor;
     }
 
     public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
