@@ -117,9 +117,11 @@ internal static class PlayCommand
                 new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                GiftMarkers.Seed(options.Seed),
                 new RewardedHintStep(),
                 new RewardBubbleStep(),
                 new PlayPatternStep(),
+                GiftMarkers.Check,
                 new FinishPatternStep(),
                 new CompletionInterstitialStep(),
                 new PromotionsStep("after the play", listCarousel: true),
@@ -175,6 +177,8 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
             output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in r.GiftLines)
+            output.WriteLine("  " + line);
         foreach (var line in r.LobbyPages)
             output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
