@@ -64,14 +64,14 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
         // The three start hints used on the field, one from the hint button's ad used at once, two from the
-        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern, and
-        // what the progress bar's three gifts gave.
+        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern,
+        // one from the hourly bonus, and what the progress bar's three gifts gave.
         Assert.Equal(["gift markers: 3 on the bar, 3 crossed and collected (3 reward popups)"], report.GiftLines.Take(1));
         Assert.Equal(4, report.GiftLines.Count);
         var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
-        Assert.Equal(2 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
+        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -89,9 +89,10 @@ public class ColouringPlayTests
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
         // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
-        // collect buttons, and the sale popup's close button.
-        Assert.Equal(Enumerable.Repeat("click", 17), report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x17", text, StringComparison.Ordinal);
+        // collect buttons, the sale popup's close button; then the wooden chest's popup (chest and collect) and the
+        // hourly bonus button twice.
+        Assert.Equal(Enumerable.Repeat("click", 21), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x21", text, StringComparison.Ordinal);
 
         // Back on the lobby after the first pattern: the sale, then rate-us, which rates the running version.
         Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
