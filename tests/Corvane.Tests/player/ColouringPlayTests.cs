@@ -92,11 +92,11 @@ public class ColouringPlayTests
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
         // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
-        // collect buttons; then the wooden chest's popup (chest and collect) and the hourly bonus button twice; the
-        // four booster buttons and the needle's start; the needle's last seconds.
-        Assert.Equal(25, report.SoundsPlayed.Count(s => s == "click"));
+        // collect buttons, the sale popup's close button; then the wooden chest's popup (chest and collect) and the
+        // hourly bonus button twice; the four booster buttons and the needle's start; the needle's last seconds.
+        Assert.Equal(26, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x25, Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played: click x26, Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge; the needle's stroke and the play's strokes fired rockets.
         foreach (var (line, currency) in new[] { ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle"), ("fill colour", "FillColor") })
@@ -107,6 +107,13 @@ public class ColouringPlayTests
             Assert.Equal(int.Parse(used.Groups[1].Value, CultureInfo.InvariantCulture) - 1, int.Parse(used.Groups[2].Value, CultureInfo.InvariantCulture));
         }
         Assert.Matches(@"  stroke combo: [1-9]\d* rockets landed over the play, stitching \d+ cells", text);
+
+        // Back on the lobby after the first pattern: the sale, then rate-us, which rates the running version.
+        Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion popups at the lobby after the play: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
+        Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
+        Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion carousel (endless, 3 banners, banner ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
