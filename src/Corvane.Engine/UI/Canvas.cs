@@ -17,7 +17,7 @@ public enum RenderMode
 /// canvas object's layer: images and raw images with their rectangles, rotation, scale and alpha, in drawing
 /// order (texts and masks are not drawn).
 /// </summary>
-public sealed class Canvas : SceneComponent, IRenderable
+public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 {
     private float _scaleFactor = 1f;
     private (int W, int H, float Scale, Vector3 Position) _appliedRoot;
@@ -76,6 +76,17 @@ public sealed class Canvas : SceneComponent, IRenderable
     {
         ArgumentNullException.ThrowIfNull(into);
         UiSystem.CollectDrawOrder(SceneObject, into, isRoot: true);
+    }
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (Canvas)copy;
+        to.RenderMode = RenderMode;
+        to.SortingOrder = SortingOrder;
+        to.OverrideSorting = OverrideSorting;
+        to.WorldCamera = remap(WorldCamera) as Camera;
+        to.PlaneDistance = PlaneDistance;
+        to._scaleFactor = _scaleFactor;
     }
 
     int IRenderable.SortingLayer => 0;
