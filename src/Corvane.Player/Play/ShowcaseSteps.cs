@@ -52,12 +52,47 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
         session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
         var screens = ServiceLocator.Get<IScreenService>(true);
-        ColoringScreen? Opened() => screens?.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == next ? s : null;
-        if (!session.StepUntil(() => Opened() is not null, boundSeconds))
-            return "the pattern picked in the next-level row did not open on the return to the lobby";
+        if (!session.StepUntil(() => screens?.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen, boundSeconds))
+            return "the colouring screen did not close after the just-completed popup";
+        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
+        return OpenNext(session, popups, screens, next, boundSeconds);
+    }
+
+    // The pattern picked in the row opens now; the player looks and goes back to the lobby.
+    private static string? OpenNext(PlaySession session, IPopupsManager popups, IScreenService screens, string next, float boundSeconds)
+    {
+        var lines = session.Report.ShowcaseLines;
+        // Its own progress events are not the played pattern's.
+        var progressEvents = session.Report.ProgressEvents.Count;
+        var store = ServiceLocator.Get<ContentLoadService>(true);
+        string? failed = null;
+        void OnFailed() => failed = store?.LastLoadFailure ?? "the load failed";
+        if (store is not null)
+            store.ContentLoadFailedEvent += OnFailed;
+        ColoringScreen? Opened() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == next ? s : null;
+        try
+        {
+            if (!session.StepUntil(() => Opened() is not null || failed is not null, boundSeconds))
+                return "the pattern picked in the next-level row did not open on the return to the lobby";
+        }
+        finally
+        {
+            if (store is not null)
+                store.ContentLoadFailedEvent -= OnFailed;
+        }
+        if (failed is not null)
+        {
+            lines.Add("on the return to the lobby " + next + " could not be opened: " + failed);
+            session.StepSeconds(0.5f);
+            popups.GetCurrentPopup()?.Close();
+            session.StepUntil(() => !popups.IsPopupShowing(), 10);
+            return null;
+        }
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
-        return BackToLobby(session, popups, screens!);
+        var back = BackToLobby(session, popups, screens);
+        session.Report.ProgressEvents.RemoveRange(progressEvents, session.Report.ProgressEvents.Count - progressEvents);
+        return back;
     }
 
     private static string Describe(StickersData s) =>
@@ -135,8 +170,13 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
             return "the share button did not open the share panel";
         session.Tap(PatternPlayer.CentreOf(view._shareImageBtn!));
-        if (!session.Host.StepUntilIo(() => ShareSheet.Shared.Count > shared, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
-            return "sharing the picture handed nothing to the share sheet";
+        if (!session.Host.StepUntilIo(() => view.ImageShare is { IsCompleted: true }, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
+            return "sharing the picture did not end";
+        if (ShareSheet.Shared.Count == shared)
+        {
+            session.Report.ShowcaseLines.Add("shared picture: none (it could not be made; see the log)");
+            return null;
+        }
         var file = ShareSheet.Shared[^1].Files[0];
         session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes)");
         return null;
@@ -241,10 +281,13 @@ internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
         var shared = ShareSheet.Shared.Count;
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
         session.StepSeconds(0.1f);
-        session.Tap(PatternPlayer.CentreOf(popup._contentShare!._shareImageBtn!));
-        if (!session.Host.StepUntilIo(() => ShareSheet.Shared.Count > shared, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
-            return "sharing the finished pattern's picture handed nothing to the share sheet";
-        session.Report.ShowcaseLines.Add("shared picture again: " + Path.GetFileName(ShareSheet.Shared[^1].Files[0]));
+        var view = popup._contentShare!;
+        session.Tap(PatternPlayer.CentreOf(view._shareImageBtn!));
+        if (!session.Host.StepUntilIo(() => view.ImageShare is { IsCompleted: true }, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
+            return "sharing the finished pattern's picture did not end";
+        session.Report.ShowcaseLines.Add(ShareSheet.Shared.Count > shared
+            ? "shared picture again: " + Path.GetFileName(ShareSheet.Shared[^1].Files[0])
+            : "shared picture again: none (it could not be made; see the log)");
         session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
         if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))
             return "the finished pattern's popup did not close";

@@ -25,6 +25,7 @@ public class PatternViewAnimation : SceneComponent
     // Whether the picture on the replay field is whole: set when a pass ends, cleared when one starts. The fill
     // replay's own flag stays up through the next pass's lead-in, when its picture is already black again.
     private bool _filled;
+    private bool _startingPass;
 
     public bool Inited { get; private set; }
 
@@ -93,7 +94,15 @@ public class PatternViewAnimation : SceneComponent
     private void StartPass()
     {
         _filled = false;
-        _fillAnimation?.StartAnimation(_animDuration);
+        _startingPass = true;
+        try
+        {
+            _fillAnimation?.StartAnimation(_animDuration);
+        }
+        finally
+        {
+            _startingPass = false;
+        }
     }
 
     private Action Ended(Action? then) => () =>
@@ -140,6 +149,9 @@ public class PatternViewAnimation : SceneComponent
             yield break;
         if (_loopAnimationDelay > 0)
             yield return Wait.Seconds(_loopAnimationDelay);
+        else if (_startingPass)
+            yield return Wait.NextFrame; // a pass that ended inside its own start: the next waits a frame, never recursing
+
         _stickers?.StopAnimation(false);
         _fillAnimation?.StopAnimation();
         _fillAnimation?.Init(_pattern, null, null, Ended(OnEndPatternAnimation));

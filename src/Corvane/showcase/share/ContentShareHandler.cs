@@ -59,7 +59,16 @@ public class ContentShareHandler : SceneComponent
             return;
         }
         var path = Platform.PersistentDataPath + "/" + ScreenshotFileName;
-        ImageUtils.SaveTextureToJPG(texture, path, ScreenshotQuality);
+        try
+        {
+            ImageUtils.SaveTextureToJPG(texture, path, ScreenshotQuality);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing half-written is handed on.
+            Log.Error("ContentShareHandler: " + ScreenshotFileName + " could not be written: " + e.Message, this);
+            return;
+        }
         LastScreenshotPath = path;
         Share(path, "photo");
     }

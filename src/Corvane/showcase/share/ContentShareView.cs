@@ -20,6 +20,9 @@ public class ContentShareView : SceneComponent
 
     public float HideTimer => hideTimer;
 
+    /// <summary>The last picture share started here, for whoever waits for it.</summary>
+    public Task? ImageShare { get; private set; }
+
     protected override void OnFirstFrame()
     {
         _shareImageBtn?.OnClick.AddListener(OnClickShareImage);
@@ -59,7 +62,10 @@ public class ContentShareView : SceneComponent
     public void OnClickShareImage()
     {
         SetVisible(false);
-        _contentShareHandler?.ShareImageAsync().Forget(this);
+        if (_contentShareHandler is null)
+            return;
+        ImageShare = _contentShareHandler.ShareImageAsync();
+        ImageShare.Forget(this);
     }
 
     public void OnClickShareVideo()

@@ -19,6 +19,7 @@ public class StickersPatternLayer : SceneComponent
     private readonly Dictionary<int, StickerDragObject> _placed = [];
     private readonly List<int> _stickersKeys = [];
     private readonly Dictionary<int, int> _stickersSiblingIndex = [];
+    private readonly Dictionary<int, StickersData> _restored = [];
     private SceneObject? _camLayer;
     private bool _readyToRecord;
     private float _animDelay;
@@ -77,6 +78,7 @@ public class StickersPatternLayer : SceneComponent
         copy.Transform.LocalPosition = data.Position;
         copy.Transform.Rotation = Rotations.Euler(data.Rotate);
         _stickers[key] = copy;
+        _restored[key] = data;
         _stickersKeys.Add(key);
         _stickersSiblingIndex[key] = data.SiblingIndex;
     }
@@ -101,10 +103,9 @@ public class StickersPatternLayer : SceneComponent
                 list.Add(placed.GetStickerData());
                 continue;
             }
-            // A restored sticker is its template's copy: its own placement is what was saved.
-            var size = obj.GetComponent<StickerObject>()?.Size ?? Vector2.One;
-            list.Add(new StickersData(obj.Name, obj.SiblingIndex, size, obj.Transform.LocalPosition, obj.Transform.LocalScale,
-                Rotations.ToEuler(obj.Transform.Rotation)));
+            // A restored sticker cannot move: its record is saved again as it was read, in its drawing order now.
+            var saved = _restored[key];
+            list.Add(new StickersData(saved.Name, obj.SiblingIndex, saved.Size, saved.Position, saved.Scale, saved.Rotate));
         }
         return list;
     }
