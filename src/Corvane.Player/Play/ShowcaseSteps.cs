@@ -55,6 +55,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => screens?.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen, boundSeconds))
             return "the colouring screen did not close after the just-completed popup";
         Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
+        // What was played must be on disk before the next pattern is looked at.
+        if (new SavedStep().Run(session) is { } unsaved)
+            return unsaved;
         return OpenNext(session, popups, screens, next, boundSeconds);
     }
 

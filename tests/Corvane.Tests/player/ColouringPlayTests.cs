@@ -81,10 +81,11 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch, the completion popup's close button, the shop's buy button and the
-        // purchase popup's accept.
-        Assert.Equal(["click", "click", "click", "click", "click"], report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x5", text, StringComparison.Ordinal);
+        // The catalog tile, the palette swatch; in the just-completed popup add stickers, share, picture, the
+        // next-level tile and close; the exit popup's lobby button over the next pattern; the shop's buy button and
+        // the purchase popup's accept.
+        Assert.Equal(Enumerable.Repeat("click", 10), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x10", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);

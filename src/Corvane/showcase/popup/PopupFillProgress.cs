@@ -435,8 +435,17 @@ public class PopupFillProgress : Popup
         if (_contentShareHandler == null || _pattern is null)
             return;
         var texture = await _contentShareHandler!.GetScreenShootTexture(StichConstants.PreviewLocalTextureSize);
-        if (texture is not null)
+        if (texture is null)
+            return;
+        try
+        {
             _contentLoadService?.SaveContentPreviewLocal(_patternID, texture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The popup goes on (to its share menu, or closing); the old preview stays.
+            Log.Error("PopupFillProgress: preview.jpg of " + _patternID + " could not be written: " + e.Message, this);
+        }
     }
 
     public async Task UpdatePatternPreviewFile(Action? onSaveComplete)
