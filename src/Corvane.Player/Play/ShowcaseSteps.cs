@@ -150,20 +150,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
     private static Vector2 Screen(Vector3 world) => new(world.X, world.Y);
 
-    // A finger moved along the points, one host frame each, past the event system's drag threshold at once.
-    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points)
-    {
-        var host = session.Host;
-        host.Input.Press(0, points[0]);
-        host.Step(PlaySession.FrameSeconds);
-        foreach (var p in points.Skip(1))
-        {
-            host.Input.Move(0, p);
-            host.Step(PlaySession.FrameSeconds);
-        }
-        host.Input.Release(0);
-        host.Step(PlaySession.FrameSeconds);
-    }
+    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points) => PatternPlayer.Drag(session.Host, points);
 
     private static string? SharePicture(PlaySession session, PopupFillProgress popup)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 
@@ -29,7 +28,9 @@ public class ShowcasePlayTests
         Assert.Contains("on the return to the lobby the colouring screen opened " + tapped.Split(' ')[1], lines);
         Assert.Contains("screenshot.jpg", report.FilesWritten);
         Assert.Contains("Recordings/replay-1.mp4", report.FilesWritten);
-        Assert.Equal("1024,1024,30/1", Probe(Path.Combine(data.Path, "Recordings", "replay-1.mp4")));
+        var (width, height, rate, frames) = Showcase.Ffprobe.Probe(Path.Combine(data.Path, "Recordings", "replay-1.mp4"));
+        Assert.Equal((1024, 1024, "30/1"), (width, height, rate));
+        Assert.True(frames > 30);
         Assert.Contains("  shared picture: screenshot.jpg (2048 x 2048, ", output.ToString(), StringComparison.Ordinal);
 
         var again = new StringWriter();
@@ -39,16 +40,5 @@ public class ShowcasePlayTests
         Assert.Contains("finished on an earlier run: its popup offers colour again, delete, share, stickers restored: 2", next.ShowcaseLines);
         Assert.Contains("shared picture again: screenshot.jpg", next.ShowcaseLines);
         Assert.Equal(0, next.CellsStitched);
-    }
-
-    private static string Probe(string path)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,r_frame_rate", "-of", "csv=p=0", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd().Trim();
-        p.WaitForExit();
-        return text;
     }
 }

@@ -11,24 +11,6 @@ namespace Corvane.Tests.Showcase;
 
 public class SharingTests
 {
-    /// <summary>Width, height, frame rate and frame count of a video's first stream, as ffprobe reads them.</summary>
-    private static class Ffprobe
-    {
-        public static (int Width, int Height, string FrameRate, int Frames) Probe(string path)
-        {
-            var info = new System.Diagnostics.ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "-v", "error", "-count_frames", "-select_streams", "v:0", "-show_entries",
-                         "stream=width,height,r_frame_rate,nb_read_frames", "-of", "csv=p=0", path })
-                info.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(info)!;
-            var parts = p.StandardOutput.ReadToEnd().Trim().Split(',');
-            p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
-            return (int.Parse(parts[0], inv), int.Parse(parts[1], inv), parts[2], int.Parse(parts[3], inv));
-        }
-    }
-
     /// <summary>Recorders that fail on demand and keep the frames they were given.</summary>
     private sealed class FakeRecorders(bool failCreate = false, bool failFinish = false) : IMp4RecorderFactory
     {
