@@ -45,6 +45,23 @@ public readonly struct FragmentRow
         return new Vector2((U0 + DU * i) / w, (V0 + DV * i) / w);
     }
 
+    /// <summary>
+    /// The u of every pixel of the run, each as <see cref="UV"/> gives it; without a division where the depth
+    /// is one along the run (an orthographic draw), as dividing by one changes nothing.
+    /// </summary>
+    public void Us(Span<float> into)
+    {
+        into = into[..Count];
+        if (DW == 0 && W0 == 1f)
+        {
+            for (var i = 0; i < into.Length; i++)
+                into[i] = U0 + DU * i;
+            return;
+        }
+        for (var i = 0; i < into.Length; i++)
+            into[i] = (U0 + DU * i) / (W0 + DW * i);
+    }
+
     public Color VertexColor(int i)
     {
         var w = W0 + DW * i;

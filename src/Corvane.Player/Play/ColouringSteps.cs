@@ -73,6 +73,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         session.Player = player;
+        GiftMarkers.Attach(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;
     }
@@ -151,7 +152,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 if (stopCellsAfterPause is { } extra)
                 {
                     player.StitchActiveColor(extra);
-                    report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+                    report.CellsStitched += progress.PixelsColoredHistory.Count - start;
                     return null;
                 }
             }
@@ -162,7 +163,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             else if (progress.PixelsColoredHistory.Count == before)
                 return "stitching colour " + color + " made no progress";
         }
-        report.CellsStitched = progress.PixelsColoredHistory.Count - start;
+        report.CellsStitched += progress.PixelsColoredHistory.Count - start;
         return null;
     }
 

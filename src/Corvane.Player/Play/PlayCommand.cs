@@ -119,8 +119,13 @@ internal static class PlayCommand
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
                 new FinishedPatternStep(),
+                new WhenPlayed(GiftMarkers.Seed(options.Seed)),
+                new WhenPlayed(new RewardedHintStep()),
+                new WhenPlayed(new RewardBubbleStep()),
                 new PlayPatternStep(),
+                new WhenPlayed(GiftMarkers.Check),
                 new ShowcaseStep(options.RecordVideo),
+                new WhenPlayed(new CompletionInterstitialStep()),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -173,6 +178,8 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
             output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in r.GiftLines)
+            output.WriteLine("  " + line);
         foreach (var line in r.LobbyPages)
             output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
@@ -184,6 +191,8 @@ internal static class PlayCommand
         foreach (var line in RewardsStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShowcaseStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
             output.WriteLine("  " + line);

@@ -284,3 +284,9 @@ internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
         return null;
     }
 }
+
+/// <summary>A step of the played pattern, left out when the pattern was finished on an earlier run.</summary>
+internal sealed class WhenPlayed(IPlayStep step) : IPlayStep
+{
+    public string? Run(PlaySession session) => session.OpenedFinished ? null : step.Run(session);
+}

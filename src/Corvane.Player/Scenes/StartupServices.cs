@@ -86,6 +86,8 @@ internal static class StartupServices
         // Builds its lists from user info, the save and the local content store in its load.
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
+        // Opens a chest at every gift marker of the colouring screen's progress bar.
+        ServiceChild.Of<Corvane.Stitch.ContentProgressRewardService>("ContentProgressRewardService"),
         // The configuration-driven tutorial engine: registers its record with the save service in its load and
         // stays idle, since no bundled scene holds its binders.
         ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),

@@ -88,6 +88,8 @@ internal static class ShowcaseTemplates
         var continueBtn = UiKit.Button(window, "ContinueButton", "Continue", new Vector2(-170, -300));
         var completeBtn = UiKit.Button(window, "CompleteButton", "Done", new Vector2(170, -300));
         var closeBtn = UiKit.Button(window, "ClosePopupButton", "X", new Vector2(440, 860), new Vector2(120, 120));
+        if (id == POPUP.PopupContentComplete)
+            ColoringAds.CompletionInterstitial(closeBtn);
         var colorAgainBtn = UiKit.Button(window, "ColorAgainButton", "Colour again", new Vector2(-170, -420));
         var deleteBtn = UiKit.Button(window, "DeleteButton", "Delete", new Vector2(170, -420));
         var roundHolder = new SceneObject("DeleteRoundHolder", window);

@@ -59,8 +59,10 @@ internal static class ColoringTemplates
         var palette = Palette(panel);
         game._palletView = palette;
         var hint = HintBubble(panel);
+        ColoringScreenExtras.ProgressBar(panel);
         Boosters(panel, hint);
         AutoSelectToggle(panel);
+        ColoringAds.Place(panel);
         panel.SetActive(true);
 
         UiKit.ScreenAnimator(root);
@@ -176,8 +178,7 @@ internal static class ColoringTemplates
             b._buttonAnimator = animator;
             b._hintView = hint;
         });
-        // The rewarded-ad wrapper of the ads area would stand between the button and the booster.
-        button.OnClick.AddListener(booster.UseBooster);
+        ColoringAds.HintButton(button, booster);
     }
 
     private static void AutoSelectToggle(SceneObject panel)

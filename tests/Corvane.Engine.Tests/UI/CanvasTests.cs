@@ -102,4 +102,20 @@ public class WorldSpaceCanvasTests
         Assert.Equal(2, clicks);
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(box.RectTransform, new Vector2(540, 960), camera));
     }
+    [Fact]
+    public void ACopyOfATemplateCanvasDrawsAndTakesThePointerInTheTemplatesOrder()
+    {
+        using var host = new GameHost();
+        var template = new SceneObject("Overlay", Templates.Holder);
+        template.AddComponent<Canvas>(c =>
+        {
+            c.SortingOrder = 400;
+            c.OverrideSorting = true;
+            c.PlaneDistance = 20;
+        });
+
+        var copy = Templates.Instantiate(template).GetComponent<Canvas>()!;
+
+        Assert.Equal((400, true, 20f, RenderMode.ScreenSpaceOverlay), (copy.SortingOrder, copy.OverrideSorting, copy.PlaneDistance, copy.RenderMode));
+    }
 }

@@ -61,7 +61,10 @@ public sealed class FakeCurrencyManager : ICurrencyManager
 
     public string? GetCurrencyBonusPrefix(CURRENCY? currencyType) => BonusPrefix;
 
-    public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => "";
+    /// <summary>The icon addresses answered; none: empty text.</summary>
+    public Func<CURRENCY?, bool, string>? IconAddresses { get; set; }
+
+    public string GetCurrencyIconAddress(CURRENCY? currencyType, bool bigIcon) => IconAddresses?.Invoke(currencyType, bigIcon) ?? "";
 
     public SceneObject? GetCurrencyIconPrefab(CURRENCY? currencyType, bool bigIcon) => null;
 

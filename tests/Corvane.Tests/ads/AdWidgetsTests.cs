@@ -131,4 +131,36 @@ public class AdWidgetsTests
     {
         public override List<CurrencyReward>? GetAdsPlaceRewardCurrency(PLACE place) => [new CurrencyReward("Hint", 5)];
     }
+    [Theory]
+    [InlineData(PLACE.BoosterHintMulty, true, "+ 3", "Hint_big")]
+    // The count is the reward's also without an icon loader.
+    [InlineData(PLACE.BoosterHintMulty, false, "+ 3", null)]
+    [InlineData(PLACE.Shop, true, "+ 0", null)]
+    public void TheRewardAdPopupShowsThePlacementsRewardAndSetsItsButton(PLACE place, bool iconLoader, string text, string? icon)
+    {
+        var config = new AdsServiceConfig { _adsPlacesRewarded = [Rewarded(PLACE.BoosterHintMulty, 0, true, new CurrencyReward("Hint", 3))] };
+        using var w = new AdsWorld(config);
+        w.Currency.IconAddresses = (c, big) => c + (big ? "_big" : "_small");
+        Engine.Assets.Addressables.Catalog.RegisterTemplate("Hint_big", p => new SceneObject("HintBigIcon", p));
+        var root = new SceneObject("RewardAdPopup");
+        var label = new SceneObject("Count", root);
+        label.AddComponent<Engine.UI.Text>();
+        var count = label.AddComponent<UniversalText>();
+        var loader = iconLoader ? new SceneObject("Icon", root).AddComponent<IconLoader>() : null;
+        var button = new SceneObject("AdButton", root).AddComponent<RewardAdButton>();
+        var popup = root.AddComponent<RewardAdPopup>(p =>
+        {
+            p.RewardCountText = count;
+            p._rewardIconLoader = loader;
+            p.AdButton = button;
+        });
+        w.Host.Step();
+
+        popup.Init(place);
+        w.Host.StepFrames(3);
+
+        Assert.Equal(text, count.text);
+        Assert.Equal(place, button.GetPlace());
+        Assert.Equal(icon is null ? null : "HintBigIcon", loader?.Icon?.Name);
+    }
 }

@@ -35,7 +35,7 @@ public class AdsStartSceneTests
     }
 
     [Fact]
-    public void TheMockIsTheOtherChoiceAndShowsItsOverlayUntilItsCloseButtonIsPressed()
+    public void TheMockIsTheOtherChoiceAndShowsItsOverlayUntilItsCloseButtonIsTapped()
     {
         using var host = new GameHost(new HostOptions { ResourcesFolder = new PlayOptions().ResourcesFolder });
         var children = StartupServices.Children.Select(c => c.Name == "AdsService" ? new ServiceChild("AdsService", AdsChildren.Mock) : c).ToList();
@@ -48,8 +48,7 @@ public class AdsStartSceneTests
         Assert.Equal("Rewards ads, place:BoosterHint", overlay._label!.text);
         session.StepSeconds(overlay._showDelay + 0.1f);
         Assert.True(overlay._closeButton!.SceneObject.ActiveInHierarchy);
-        // The engine's template copy keeps no canvas order or layout, so the button is pressed as its click.
-        overlay._closeButton.OnClick.Invoke();
+        session.Tap(PatternPlayer.CentreOf(overlay._closeButton));
         session.StepSeconds(0.1f);
 
         Assert.Equal(1, rewarded);

@@ -19,11 +19,14 @@ public class RewardsPlayTests
     public void A_seeded_play_opens_the_bundled_chest_the_same_way_and_switches_the_interface_skin()
     {
         var first = Play(7);
-        // The wooden chest always gives its guaranteed hint and one drawn row; the start chest is used up.
+        // The wooden chest always gives its guaranteed hint and one drawn row; the start chest is used up, and
+        // only the wooden chests the progress bar's gifts gave are left.
         Assert.StartsWith("chest chest_wood gave: Hint 1 ", first.RewardLines[0], StringComparison.Ordinal);
-        Assert.Contains("Chest/chest_wood=0", first.RewardLines[1], StringComparison.Ordinal);
+        Assert.Contains("Chest/chest_wood=" + GiftTotals.Of(first.GiftLines, "Chest_chest_wood"), first.RewardLines[1], StringComparison.Ordinal);
         Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[2]);
-        Assert.Equal(first.RewardLines, Play(7).RewardLines);
+        var second = Play(7);
+        Assert.Equal(first.RewardLines, second.RewardLines);
+        Assert.Equal(first.GiftLines, second.GiftLines);
     }
 
     [Theory]

@@ -136,6 +136,12 @@ public class AdMediationStandIn : IAdMediationSdk
 
     public List<(AdFormat Format, string UnitId)> LoadRequests { get; } = [];
 
+    /// <summary>Every impression paid, in order, as the SDK reported it.</summary>
+    public List<(AdFormat Format, string UnitId, AdRevenueInfo Info)> Payments { get; } = [];
+
+    /// <summary>Full-screen shows started and not yet ended (a silent one never ends).</summary>
+    public int ShowsInProgress { get; private set; }
+
     public HashSet<string> Banners { get; } = [];
 
     public Dictionary<string, string> BannerPlacements { get; } = [];
@@ -211,6 +217,7 @@ public class AdMediationStandIn : IAdMediationSdk
             return;
         }
         Shows.Add((format, unitId, placement));
+        ShowsInProgress++;
         RunShow(format, unitId, placement, outcome).Forget();
     }
 
@@ -222,15 +229,23 @@ public class AdMediationStandIn : IAdMediationSdk
             case AdShowOutcome.Silent:
                 return;
             case AdShowOutcome.DisplayFails:
+                ShowsInProgress--;
                 DisplayFailed?.Invoke(format, unitId, DisplayErrorCode);
                 return;
         }
         Displayed?.Invoke(format, unitId);
-        RevenuePaid?.Invoke(format, unitId, new AdRevenueInfo(RevenuePerImpression, NetworkName, FormatName(format), placement));
+        Pay(format, unitId, new AdRevenueInfo(RevenuePerImpression, NetworkName, FormatName(format), placement));
         await Frames.Delay(outcome == AdShowOutcome.ClosedEarly ? ShowSeconds / 2 : ShowSeconds, realTime: true);
         if (format == AdFormat.Rewarded && outcome == AdShowOutcome.Watched)
             RewardReceived?.Invoke(unitId, "reward", 1);
+        ShowsInProgress--;
         Hidden?.Invoke(format, unitId);
+    }
+
+    private void Pay(AdFormat format, string unitId, AdRevenueInfo info)
+    {
+        Payments.Add((format, unitId, info));
+        RevenuePaid?.Invoke(format, unitId, info);
     }
 
     public void CreateBanner(string unitId) => Banners.Add(unitId);
@@ -247,7 +262,7 @@ public class AdMediationStandIn : IAdMediationSdk
         Later(() =>
         {
             Loaded?.Invoke(AdFormat.Banner, unitId);
-            RevenuePaid?.Invoke(AdFormat.Banner, unitId, new AdRevenueInfo(RevenuePerImpression / 10, NetworkName, FormatName(AdFormat.Banner), placement));
+            Pay(AdFormat.Banner, unitId, new AdRevenueInfo(RevenuePerImpression / 10, NetworkName, FormatName(AdFormat.Banner), placement));
         }).Forget();
     }
 

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -125,142 +127,287 @@ public partial class PatternProgressMetaData
     {
         try
         {
-            return Parse(json, StrictOptions);
+            return new RecordReader(json, StrictOptions).Record();
         }
         catch (JsonException)
         {
-            return Parse(json, LenientOptions);
+            return new RecordReader(json, LenientOptions).Record();
         }
     }
 
-    private static PatternProgressMetaData? Parse(ReadOnlySpan<byte> json, JsonReaderOptions options)
+    /// <summary>
+    /// The library's reader over the record, with a faster way through lists of plain whole numbers: those are
+    /// read straight from the bytes and the reader goes on after them. Anything else in a list (a comment, a
+    /// trailing comma, a fraction, a number too large) leaves the list to the reader and its rules.
+    /// </summary>
+    private ref struct RecordReader(ReadOnlySpan<byte> json, JsonReaderOptions options)
     {
-        var reader = new Utf8JsonReader(json, options);
-        Read(ref reader);
-        if (reader.TokenType == JsonTokenType.Null)
-            return End(ref reader, null);
-        Expect(ref reader, JsonTokenType.StartObject);
-        var record = new PatternProgressMetaData();
-        while (Read(ref reader) == JsonTokenType.PropertyName)
+        private readonly ReadOnlySpan<byte> _json = json;
+        private Utf8JsonReader _reader = new(json, options);
+
+        // Where the current reader starts in the record: it is made afresh after each list read directly.
+        private int _origin;
+
+        private readonly long Position => _origin + _reader.TokenStartIndex;
+
+        public PatternProgressMetaData? Record()
         {
-            if (reader.ValueTextEquals(PixelsColoredName.EncodedUtf8Bytes))
-                record._pixelsColored = ReadLists(ref reader);
-            else if (reader.ValueTextEquals(HistoryName.EncodedUtf8Bytes))
+            Read();
+            if (_reader.TokenType == JsonTokenType.Null)
+                return End(null);
+            Expect(JsonTokenType.StartObject);
+            var record = new PatternProgressMetaData();
+            while (Read() == JsonTokenType.PropertyName)
             {
-                Read(ref reader);
-                record._pixelsColoredHistory = ReadNumbers(ref reader);
+                if (_reader.ValueTextEquals(PixelsColoredName.EncodedUtf8Bytes))
+                    record._pixelsColored = Lists();
+                else if (_reader.ValueTextEquals(HistoryName.EncodedUtf8Bytes))
+                {
+                    Read();
+                    record._pixelsColoredHistory = Numbers();
+                }
+                else if (_reader.ValueTextEquals(MinutesName.EncodedUtf8Bytes))
+                    record._coloredMinutes = NextNumber();
+                else if (_reader.ValueTextEquals(BoostersName.EncodedUtf8Bytes))
+                    record._boosterUsedCount = NextNumber();
+                else if (_reader.ValueTextEquals(StickersName.EncodedUtf8Bytes))
+                {
+                    Read();
+                    record._stickers = JsonSerializer.Deserialize<List<StickersData>>(ref _reader, JsonRecords.Options);
+                }
+                else
+                {
+                    Read();
+                    _reader.Skip();
+                }
             }
-            else if (reader.ValueTextEquals(MinutesName.EncodedUtf8Bytes))
-                record._coloredMinutes = ReadNumber(ref reader);
-            else if (reader.ValueTextEquals(BoostersName.EncodedUtf8Bytes))
-                record._boosterUsedCount = ReadNumber(ref reader);
-            else if (reader.ValueTextEquals(StickersName.EncodedUtf8Bytes))
+            Expect(JsonTokenType.EndObject);
+            return End(record);
+        }
+
+        private PatternProgressMetaData? End(PatternProgressMetaData? record)
+        {
+            if (_reader.Read())
+                throw new JsonException("Text after the record");
+            return record;
+        }
+
+        private List<PixelsIDList>? Lists()
+        {
+            if (Read() == JsonTokenType.Null)
+                return null;
+            Expect(JsonTokenType.StartArray);
+            var lists = new List<PixelsIDList>();
+            while (Read() != JsonTokenType.EndArray)
             {
-                Read(ref reader);
-                record._stickers = JsonSerializer.Deserialize<List<StickersData>>(ref reader, JsonRecords.Options);
+                if (_reader.TokenType == JsonTokenType.Null)
+                {
+                    lists.Add(null!);
+                    continue;
+                }
+                Expect(JsonTokenType.StartObject);
+                var list = new PixelsIDList();
+                while (Read() == JsonTokenType.PropertyName)
+                {
+                    var cells = _reader.ValueTextEquals(CellsName.EncodedUtf8Bytes);
+                    Read();
+                    if (cells)
+                        list.PixelsID = Numbers()!;
+                    else
+                        _reader.Skip();
+                }
+                Expect(JsonTokenType.EndObject);
+                lists.Add(list);
+            }
+            return lists;
+        }
+
+        // At the value's first token; after the call the reader stands on the list's end.
+        private List<int>? Numbers()
+        {
+            if (_reader.TokenType == JsonTokenType.Null)
+                return null;
+            Expect(JsonTokenType.StartArray);
+            var start = _origin + (int)_reader.BytesConsumed;
+            if (PlainNumbers(_json, start, out var end) is { } numbers)
+            {
+                // The reader goes on at the list's ']' as if it had read the numbers itself.
+                _reader = new Utf8JsonReader(_json[end..], isFinalBlock: true, _reader.CurrentState);
+                _origin = end;
+                Read();
+                return numbers;
+            }
+            return NumbersOneByOne();
+        }
+
+        // The numbers gather in a pooled buffer, so a long list is allocated once, at its size.
+        private List<int> NumbersOneByOne()
+        {
+            var buffer = ArrayPool<int>.Shared.Rent(1024);
+            var count = 0;
+            try
+            {
+                while (Read() != JsonTokenType.EndArray)
+                {
+                    if (count == buffer.Length)
+                    {
+                        var larger = ArrayPool<int>.Shared.Rent(buffer.Length * 2);
+                        buffer.AsSpan(0, count).CopyTo(larger);
+                        ArrayPool<int>.Shared.Return(buffer);
+                        buffer = larger;
+                    }
+                    buffer[count++] = Number();
+                }
+                var numbers = new List<int>(count);
+                CollectionsMarshal.SetCount(numbers, count);
+                buffer.AsSpan(0, count).CopyTo(CollectionsMarshal.AsSpan(numbers));
+                return numbers;
+            }
+            finally
+            {
+                ArrayPool<int>.Shared.Return(buffer);
+            }
+        }
+
+        private int NextNumber()
+        {
+            Read();
+            return Number();
+        }
+
+        private readonly int Number()
+        {
+            if (_reader.TokenType != JsonTokenType.Number || !_reader.TryGetInt32(out var n))
+                throw new JsonException($"Expected a whole number at byte {Position}");
+            return n;
+        }
+
+        private JsonTokenType Read()
+        {
+            if (!_reader.Read())
+                throw new JsonException("The record ends early");
+            return _reader.TokenType;
+        }
+
+        private readonly void Expect(JsonTokenType type)
+        {
+            if (_reader.TokenType != type)
+                throw new JsonException($"Expected {type}, found {_reader.TokenType} at byte {Position}");
+        }
+    }
+
+    /// <summary>
+    /// The list of whole numbers that starts after a '[' at <paramref name="start"/>, when it holds only numbers
+    /// in the plain form the reader takes for 32-bit integers (no leading zeros, fraction or exponent), commas and
+    /// white space; <paramref name="end"/> is then the index of its ']'. Null for anything else.
+    /// </summary>
+    internal static List<int>? PlainNumbers(ReadOnlySpan<byte> json, int start, out int end)
+    {
+        end = start;
+        var i = SkipSpace(json, start);
+        if (i >= json.Length)
+            return null;
+        if (json[i] == (byte)']')
+        {
+            end = i;
+            return [];
+        }
+        // No ']' can stand inside a list that holds only numbers, so the first one closes it, and the commas
+        // before it give the count.
+        var close = json[i..].IndexOf((byte)']');
+        if (close < 0)
+            return null;
+        close += i;
+        var numbers = new List<int>(json[i..close].Count((byte)',') + 1);
+        CollectionsMarshal.SetCount(numbers, numbers.Capacity);
+        var into = CollectionsMarshal.AsSpan(numbers);
+        var count = 0;
+        while (count < into.Length)
+        {
+            // Most numbers are a few digits and a comma, read eight bytes at a time; the rest one by one.
+            if (i + sizeof(ulong) <= json.Length && ShortNumber(BinaryPrimitives.ReadUInt64LittleEndian(json[i..]), out var digits, out var value))
+            {
+                into[count++] = value;
+                i += digits;
+            }
+            else if (PlainNumber(json, ref i, out into[count]))
+            {
+                count++;
+                i = SkipSpace(json, i);
             }
             else
+                return null;
+            if (i == close)
             {
-                Read(ref reader);
-                reader.Skip();
+                if (count != into.Length)
+                    return null;
+                end = close;
+                return numbers;
             }
+            if (json[i] != (byte)',')
+                return null;
+            i = SkipSpace(json, i + 1);
         }
-        Expect(ref reader, JsonTokenType.EndObject);
-        return End(ref reader, record);
+        return null;
     }
 
-    private static PatternProgressMetaData? End(ref Utf8JsonReader reader, PatternProgressMetaData? record)
+    // -?(0|[1-9][0-9]*) within the range of an int, not followed by a fraction, an exponent or another digit.
+    private static bool PlainNumber(ReadOnlySpan<byte> json, ref int i, out int number)
     {
-        if (reader.Read())
-            throw new JsonException("Text after the record");
-        return record;
-    }
-
-    private static List<PixelsIDList>? ReadLists(ref Utf8JsonReader reader)
-    {
-        if (Read(ref reader) == JsonTokenType.Null)
-            return null;
-        Expect(ref reader, JsonTokenType.StartArray);
-        var lists = new List<PixelsIDList>();
-        while (Read(ref reader) != JsonTokenType.EndArray)
+        number = 0;
+        var at = i;
+        var negative = at < json.Length && json[at] == (byte)'-';
+        if (negative)
+            at++;
+        var first = at;
+        long value = 0;
+        while (at < json.Length && (uint)(json[at] - '0') <= 9)
         {
-            if (reader.TokenType == JsonTokenType.Null)
-            {
-                lists.Add(null!);
-                continue;
-            }
-            Expect(ref reader, JsonTokenType.StartObject);
-            var list = new PixelsIDList();
-            while (Read(ref reader) == JsonTokenType.PropertyName)
-            {
-                var cells = reader.ValueTextEquals(CellsName.EncodedUtf8Bytes);
-                Read(ref reader);
-                if (cells)
-                    list.PixelsID = ReadNumbers(ref reader)!;
-                else
-                    reader.Skip();
-            }
-            Expect(ref reader, JsonTokenType.EndObject);
-            lists.Add(list);
+            value = value * 10 + (json[at] - '0');
+            if (++at - first > 10)
+                return false;
         }
-        return lists;
+        var digits = at - first;
+        if (digits == 0 || (digits > 1 && json[first] == (byte)'0'))
+            return false;
+        if (at < json.Length && json[at] is (byte)'.' or (byte)'e' or (byte)'E')
+            return false;
+        if (negative)
+            value = -value;
+        if (value is < int.MinValue or > int.MaxValue)
+            return false;
+        number = (int)value;
+        i = at;
+        return true;
     }
 
-    // At the value's first token. The numbers gather in a pooled buffer, so a long list is allocated once, at its size.
-    private static List<int>? ReadNumbers(ref Utf8JsonReader reader)
+    /// <summary>
+    /// A number of one to seven digits without a leading zero, directly followed by ',' or ']', at the start of
+    /// eight bytes (the first in the lowest): all eight read at once rather than one by one.
+    /// </summary>
+    private static bool ShortNumber(ulong bytes, out int digits, out int value)
     {
-        if (reader.TokenType == JsonTokenType.Null)
-            return null;
-        Expect(ref reader, JsonTokenType.StartArray);
-        var buffer = ArrayPool<int>.Shared.Rent(1024);
-        var count = 0;
-        try
-        {
-            while (Read(ref reader) != JsonTokenType.EndArray)
-            {
-                if (count == buffer.Length)
-                {
-                    var larger = ArrayPool<int>.Shared.Rent(buffer.Length * 2);
-                    buffer.AsSpan(0, count).CopyTo(larger);
-                    ArrayPool<int>.Shared.Return(buffer);
-                    buffer = larger;
-                }
-                buffer[count++] = Number(ref reader);
-            }
-            var numbers = new List<int>(count);
-            CollectionsMarshal.SetCount(numbers, count);
-            buffer.AsSpan(0, count).CopyTo(CollectionsMarshal.AsSpan(numbers));
-            return numbers;
-        }
-        finally
-        {
-            ArrayPool<int>.Shared.Return(buffer);
-        }
+        const ulong Ones = 0x0101010101010101;
+        var lanes = bytes - '0' * Ones;
+        // A byte below '0' wraps to 0xD0 or more, one above '9' reaches 0x80 with 0x76 added; only lanes above
+        // the first such byte see the borrow or carry.
+        var other = (lanes | (lanes + 0x76 * Ones)) & (0x80 * Ones);
+        digits = BitOperations.TrailingZeroCount(other) >> 3;
+        value = 0;
+        if ((uint)(digits - 1) >= 7 || (digits > 1 && (byte)bytes == (byte)'0') || (byte)(bytes >> (8 * digits)) is not ((byte)',' or (byte)']'))
+            return false;
+        // The digits moved up to the last lanes with zeros (leading zeros) below them, then folded in pairs.
+        lanes <<= 8 * (8 - digits);
+        lanes = (lanes * 10 + (lanes >> 8)) & 0x00FF00FF00FF00FF;
+        lanes = (lanes * 100 + (lanes >> 16)) & 0x0000FFFF0000FFFF;
+        value = (int)(uint)(lanes * 10000 + (lanes >> 32));
+        return true;
     }
 
-    private static int ReadNumber(ref Utf8JsonReader reader)
+    private static int SkipSpace(ReadOnlySpan<byte> json, int i)
     {
-        Read(ref reader);
-        return Number(ref reader);
-    }
-
-    private static int Number(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var n))
-            throw new JsonException($"Expected a whole number at byte {reader.TokenStartIndex}");
-        return n;
-    }
-
-    private static JsonTokenType Read(ref Utf8JsonReader reader)
-    {
-        if (!reader.Read())
-            throw new JsonException("The record ends early");
-        return reader.TokenType;
-    }
-
-    private static void Expect(ref Utf8JsonReader reader, JsonTokenType type)
-    {
-        if (reader.TokenType != type)
-            throw new JsonException($"Expected {type}, found {reader.TokenType} at byte {reader.TokenStartIndex}");
+        while (i < json.Length && json[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+            i++;
+        return i;
     }
 }

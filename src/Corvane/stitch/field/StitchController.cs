@@ -172,16 +172,22 @@ public class StitchController : SceneComponent
         var meta = pattern.MetaData;
         var progress = pattern.ProgressMetaData;
         var width = meta.Width;
+        var cells = meta.Pixels;
+        var palette = meta.Palette;
+        // A picture of the grid's size holds cell i at pixel i: read straight, not through the pixel accessors.
+        var direct = picture.Width == width && picture.Height == width ? picture.RawPixels : default;
         var mended = 0;
         for (var cell = 0; cell < meta.CellCount; cell++)
         {
             int x = cell % width, y = cell / width;
-            var shown = picture.GetPixel32(x, y);
-            var blank = shown.R == 0 && shown.G == 0 && shown.B == 0;
+            var shown = direct.IsEmpty ? picture.GetPixel32(x, y) : direct[cell];
+            var blank = (shown.R | shown.G | shown.B) == 0;
             var stitched = progress.IsSegmentColored(cell);
-            var colour = meta.GetPixelColor(cell) with { A = 255 };
+            if (stitched == !blank)
+                continue;
+            var colour = palette[cells[cell]] with { A = 255 };
             // A black palette colour looks blank when stitched; there is nothing to tell apart.
-            if (stitched == !blank || (stitched && colour.R == 0 && colour.G == 0 && colour.B == 0))
+            if (stitched && (colour.R | colour.G | colour.B) == 0)
                 continue;
             picture.SetPixel32(x, y, stitched ? colour : Color32.Black);
             mended++;

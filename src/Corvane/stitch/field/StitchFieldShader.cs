@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -46,6 +48,9 @@ public sealed class StitchFieldShader : Shader
 
     // The engine's float-to-byte rounding of a channel.
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    // A byte channel as a float colour has it.
+    private static readonly float[] OfByte = [.. Enumerable.Range(0, 256).Select(b => ((Color)new Color32((byte)b, 0, 0)).R)];
 
     // KeyIndex's rounding of one channel, for every byte.
     private static readonly int[] KeyOfByte = [.. Enumerable.Range(0, 256).Select(b => (int)MathF.Round(((Color)new Color32((byte)b, 0, 0, 0)).R * StichConstants.DigitsTextureRow))];
@@ -106,6 +111,12 @@ public sealed class StitchFieldShader : Shader
                 base.ShadeRow(row, output);
                 return;
             }
+            if (row.Count > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress
+                && row.IsAffine && row.UV(0).Y == row.UV(row.Count - 1).Y)
+            {
+                LevelRow(row, output, digits, progress);
+                return;
+            }
             var clear = (Color32)Color.Clear;
             var current = -1;
             CellLook cell = default;
@@ -128,6 +139,78 @@ public sealed class StitchFieldShader : Shader
                     output[i] = cell.FromTexel ? StitchTexel(cell.Texel, edge) : (Color32)StitchColour(cell.Stitch, edge);
                 else
                     output[i] = Preview ? PreviewGrey(uv) : (Color32)Unstitched(uv, u, v, edge, cell.Index);
+            }
+        }
+
+        /// <summary>
+        /// A row of one height on the field (the usual draw and every snapshot): the cells' row, its keys and
+        /// stitches and the picture's rows are found once, and the cells of the row are read straight from the
+        /// textures of one texel a cell. The same colours as <see cref="Shade"/>.
+        /// </summary>
+        private void LevelRow(in FragmentRow row, Span<Color32> output, Texture2D digits, Texture2D progress)
+        {
+            // A row along which the depth is constant and whose ends have one v has that v at every pixel.
+            var v = row.UV(0).Y;
+            var fy = Math.Clamp(v, 0f, 0.99999f) * Width;
+            var cy = (int)fy;
+            var fv = fy - cy;
+            var edgeRow = fv < 0.08f || fv > 0.92f;
+            var keys = digits.RawPixels.Slice(cy * Width, Width);
+            var stitches = progress.RawPixels.Slice(cy * Width, Width);
+            var clear = (Color32)Color.Clear;
+            if (Preview && Picture is Texture2D picture && Background == int.MinValue)
+            {
+                // Only the stitches and the grey picture: no cell's key is needed.
+                var greys = new PictureGreys(picture, v, _texelGreys ??= new TexelGreys());
+                Span<float> us = row.Count <= 4096 ? stackalloc float[row.Count] : new float[row.Count];
+                row.Us(us);
+                output = output[..us.Length];
+                for (var i = 0; i < output.Length; i++)
+                {
+                    var u = us[i];
+                    var fx = Math.Clamp(u, 0f, 0.99999f) * Width;
+                    var cx = (int)fx;
+                    var stitch = stitches[cx];
+                    if ((stitch.R | stitch.G | stitch.B) == 0)
+                    {
+                        output[i] = greys.At(u);
+                        continue;
+                    }
+                    var fu = fx - cx;
+                    output[i] = StitchTexel(stitch, edgeRow || fu < 0.08f || fu > 0.92f);
+                }
+                return;
+            }
+            var current = -1;
+            var index = 0;
+            var cut = false;
+            Color32 look = default;
+            for (var i = 0; i < row.Count; i++)
+            {
+                var uv = row.UV(i);
+                var fx = Math.Clamp(uv.X, 0f, 0.99999f) * Width;
+                var cx = (int)fx;
+                if (cx != current)
+                {
+                    current = cx;
+                    var key = keys[cx];
+                    index = KeyOfByte[key.R] + KeyOfByte[key.G] * StichConstants.DigitsTextureRow;
+                    cut = index == Background;
+                    look = stitches[cx];
+                }
+                if (cut)
+                {
+                    output[i] = clear;
+                    continue;
+                }
+                var fu = fx - cx;
+                var edge = edgeRow || fu < 0.08f || fu > 0.92f;
+                if ((look.R | look.G | look.B) != 0)
+                    output[i] = StitchTexel(look, edge);
+                else if (!Preview)
+                    output[i] = (Color32)Unstitched(uv, fu, fv, edge, index);
+                else
+                    output[i] = PreviewGrey(uv);
             }
         }
 
@@ -171,6 +254,35 @@ public sealed class StitchFieldShader : Shader
 
         public bool DigitsByTexel, ProgressByTexel;
 
+        // Made by the first preview row drawn: most draws never show the preview.
+        private TexelGreys? _texelGreys;
+
+        /// <summary>
+        /// The greys of the texels met so far, by colour: a picture of few colours (pixel art) gives most of
+        /// them again and again. A slot holds one colour; another colour of the same slot takes it over.
+        /// </summary>
+        private sealed class TexelGreys
+        {
+            private const int Bits = 12;
+            private readonly uint[] _keys = new uint[1 << Bits];
+            private readonly byte[] _levels = new byte[1 << Bits];
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public byte Level(Color32 c)
+            {
+                // The colour plus one, so that an empty slot (zero) holds no colour.
+                var key = (uint)(c.R | c.G << 8 | c.B << 16) + 1;
+                var slot = (int)((key * 2654435761u) >> (32 - Bits));
+                if (_keys[slot] == key)
+                    return _levels[slot];
+                var level = PictureGreys.Level(c);
+                _keys[slot] = key;
+                _levels[slot] = level;
+                return level;
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color32 StitchTexel(Color32 t, bool edge)
         {
             var table = edge ? EdgeOfByte : StitchOfByte;
@@ -205,6 +317,97 @@ public sealed class StitchFieldShader : Shader
                 colour = Color.Lerp(colour, Ink, glyph.R * DigitsAlpha);
             }
             return colour.WithAlpha(1f);
+        }
+
+        /// <summary>
+        /// The preview's grey of a picture along one v: the texture's own sampling (bilinear between the four
+        /// nearest texel centres, or the nearest texel) with the same operations in the same order, so the same
+        /// bytes, with the rows and the vertical weight found once.
+        /// </summary>
+        private readonly ref struct PictureGreys
+        {
+            private readonly ReadOnlySpan<Color32> _lower, _upper;
+            private readonly float _ty;
+            private readonly int _width;
+            private readonly bool _repeat, _point, _centred;
+            private readonly TexelGreys _texels;
+
+            public PictureGreys(Texture2D picture, float v, TexelGreys texels)
+            {
+                _texels = texels;
+                _width = picture.Width;
+                _repeat = picture.WrapMode == TextureWrapMode.Repeat;
+                _point = picture.FilterMode == FilterMode.Point;
+                var pixels = picture.RawPixels;
+                var height = picture.Height;
+                if (_point)
+                {
+                    _lower = _upper = pixels.Slice(Wrap((int)MathF.Floor(v * height), height) * _width, _width);
+                    return;
+                }
+                var fy = v * height - 0.5f;
+                var y0f = MathF.Floor(fy);
+                _ty = fy - y0f;
+                _centred = _ty == 0f;
+                _lower = pixels.Slice(Wrap((int)y0f, height) * _width, _width);
+                _upper = pixels.Slice(Wrap((int)y0f + 1, height) * _width, _width);
+            }
+
+            private int Wrap(int i, int size) =>
+                _repeat ? ((i % size) + size) % size : i < 0 ? 0 : i >= size ? size - 1 : i;
+
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public Color32 At(float u)
+            {
+                if (_centred)
+                {
+                    // On a texel centre both weights are zero and the sum is that texel exactly: a snapshot of
+                    // the picture's own size samples nothing else.
+                    var fx = u * _width - 0.5f;
+                    var x0f = MathF.Floor(fx);
+                    if (fx == x0f)
+                        return Grey(_texels.Level(_lower[Wrap((int)x0f, _width)]));
+                }
+                return Sampled(u);
+            }
+
+            [MethodImpl(MethodImplOptions.NoInlining)]
+            private Color32 Sampled(float u)
+            {
+                if (_point)
+                    return Grey(_texels.Level(_lower[Wrap((int)MathF.Floor(u * _width), _width)]));
+                var fx = u * _width - 0.5f;
+                var x0f = MathF.Floor(fx);
+                var tx = Vector128.Create(fx - x0f);
+                int x0 = Wrap((int)x0f, _width), x1 = Wrap((int)x0f + 1, _width);
+                Vector128<float> c00 = Channels(_lower[x0]), c10 = Channels(_lower[x1]);
+                Vector128<float> c01 = Channels(_upper[x0]), c11 = Channels(_upper[x1]);
+                var bottom = c00 + (c10 - c00) * tx;
+                var top = c01 + (c11 - c01) * tx;
+                return Grey(Level(bottom + (top - bottom) * Vector128.Create(_ty)));
+            }
+
+            private static Color32 Grey(byte l) => new(l, l, l, 255);
+
+            // The channels as floats, each its byte / 255 as the colour conversion makes it, four at once.
+            private static Vector128<float> Channels(Color32 c) =>
+                Vector128.ConvertToSingle(Vector128.Create(c.R, c.G, c.B, c.A)) / Vector128.Create(255f);
+
+            private static readonly Vector128<float> Weights = Vector128.Create(0.299f, 0.587f, 0.114f, 0f);
+
+            // The same sum for one texel, its three products looked up.
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public static byte Level(Color32 c) => ToByte(0.7f + 0.3f * (RedPart[c.R] + GreenPart[c.G] + BluePart[c.B]));
+
+            private static readonly float[] RedPart = [.. OfByte.Select(f => 0.299f * f)];
+            private static readonly float[] GreenPart = [.. OfByte.Select(f => 0.587f * f)];
+            private static readonly float[] BluePart = [.. OfByte.Select(f => 0.114f * f)];
+
+            private static byte Level(Vector128<float> c)
+            {
+                var w = c * Weights;
+                return ToByte(0.7f + 0.3f * (w.GetElement(0) + w.GetElement(1) + w.GetElement(2)));
+            }
         }
 
         private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color32 Texel, Color Stitch, bool FromTexel);

@@ -162,6 +162,7 @@ public class PatternProgressMetaDataTests
         progress.AddStickers([]);
 
         Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(progress)), progress.ToUtf8());
+        Assert.Equal(Library(progress), Library(PatternProgressMetaData.FromUtf8(progress.ToUtf8())));
         // Colour lists far longer than the history the buffer was sized by.
         var listsOnly = "{\"_pixelsColored\":[{\"PixelsID\":[" + string.Join(",", Enumerable.Range(0, 3000)) + "]}],"
             + "\"_pixelsColoredHistory\":[],\"_coloredMinutes\":0,\"_boosterUsedCount\":0,\"_stickers\":[]}";
@@ -177,6 +178,18 @@ public class PatternProgressMetaDataTests
     [InlineData("""{"_pixelsColoredhistory":[1]}""")]
     [InlineData("""{}""")]
     [InlineData("""null""")]
+    // Lists of numbers of every length, at the end of the text and with white space, read from the bytes directly.
+    [InlineData("""{"_pixelsColoredHistory":[1,12,123,1234,12345,123456,1234567,12345678,123456789,1234567890]}""")]
+    [InlineData("""{"_pixelsColoredHistory":[9,99,999,9999,99999,999999,9999999,99999999,999999999,2147483647]}""")]
+    [InlineData("""{"_pixelsColoredHistory":[0,10,100,1000000,1000001,-0,-1,-2147483648,-7654321],"_coloredMinutes":1}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,12,123,1234,12345,123456,1234567,12345678,123456789,1234567890],"_coloredMinutes":1}""")]
+    [InlineData("""{"_pixelsColoredHistory":[9,99,999,9999,99999,999999,9999999,99999999,999999999,2147483647],"_coloredMinutes":1}""")]
+    [InlineData("{\"_pixelsColored\":[{\"PixelsID\":[ 3 , 4 ,\n5\t,\r6 ]},{\"PixelsID\":[]},{\"PixelsID\":[ ]}],\"_pixelsColoredHistory\":[7]}")]
+    [InlineData("""{"_pixelsColoredHistory":[262143,0,5],"_stickers":[],"_coloredMinutes":3}""")]
+    // What the direct path leaves to the reader: comments, trailing commas, lists of lists.
+    [InlineData("""{"_pixelsColoredHistory":[1,/* two */2]}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,2,],"_boosterUsedCount":1}""")]
+    [InlineData("""{"_pixelsColored":[{"PixelsID":[1],"Other":[[2],[3,[4]]]}],"_unknown":[5,6]}""")]
     public void TheRecordReadsWhatTheFieldByNameRecordsRead(string json)
     {
         var expected = JsonRecords.FromJson<PatternProgressMetaData>(json);
@@ -198,9 +211,40 @@ public class PatternProgressMetaDataTests
     [InlineData("""{"_pixelsColoredHistory":[0,""")]
     [InlineData("""{"_coloredMinutes":1} {}""")]
     [InlineData("")]
+    [InlineData("""{"_pixelsColoredHistory":[01],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,007],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1.5],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[3,1e3],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[2E1],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[2147483648],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[-2147483649],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[12345678901],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,,2],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[,1],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1 2],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[-],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[--1],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[+1],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":["1"],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1]]}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,2""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,2}""")]
+    [InlineData("""{"_pixelsColoredHistory":[1,2],}x""")]
+    [InlineData("""{"_pixelsColoredHistory":[12a],"_boosterUsedCount":0}""")]
+    [InlineData("""{"_pixelsColored":[{"PixelsID":[1,2]}, {"PixelsID":[3,4.0]}]}""")]
     public void WhatTheFieldByNameRecordsRefuseTheRecordRefuses(string json)
     {
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonRecords.FromJson<PatternProgressMetaData>(json));
         Assert.ThrowsAny<System.Text.Json.JsonException>(() => PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json)));
+    }
+
+    [Fact]
+    public void AProblemAfterAListReadDirectlyNamesItsPlaceInTheWholeText()
+    {
+        const string json = """{"_pixelsColoredHistory":[1,2,3],"_coloredMinutes":"x"}""";
+
+        var error = Assert.ThrowsAny<System.Text.Json.JsonException>(() => PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(json)));
+
+        Assert.Contains("at byte " + json.IndexOf("\"x\"", StringComparison.Ordinal), error.Message);
     }
 }

@@ -1,3 +1,4 @@
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Stitch;
 using static Corvane.Tests.Stitch.TestPatterns;
@@ -48,6 +49,28 @@ public class StitchControllerTests
         // The picture follows the record, which has the background cell.
         Assert.Equal(TestPatterns.CutBackground with { A = 255 }, fixture.Field.ProgressTexture!.GetPixel32(1, 1));
         Assert.Equal(Color32.Black, fixture.Field.ProgressTexture.GetPixel32(0, 0));
+    }
+
+    [Fact]
+    public void AProgressPictureThatDisagreesWithItsRecordIsRedrawnFromIt()
+    {
+        using var host = new GameHost();
+        var black = new Color32(0, 0, 0);
+        var meta = Meta(2, [0, 1, 0, 2], Red, Blue, black);
+        var pattern = Make(meta, """{"_pixelsColored":[{"PixelsID":[0]},{"PixelsID":[]},{"PixelsID":[3]}],"_pixelsColoredHistory":[0,3]}""");
+        // Cell 0 stitched but blank, cell 1 shown but not stitched, cell 3 stitched in black: blank either way.
+        var picture = new Texture2D(2, 2, TextureFormat.RGB24);
+        picture.SetPixel32(1, 0, Blue);
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureProgress, FileFormat.Texture, DownloadPriority.Critical, true));
+        pattern.Init(false);
+        var fixture = new FieldFixture<StitchController>();
+
+        fixture.Field.Init(pattern);
+
+        var shown = fixture.Field.ProgressTexture!;
+        Assert.Same(picture, shown);
+        Assert.Equal([Red with { A = 255 }, Color32.Black, Color32.Black, Color32.Black], shown.GetPixels32());
+        Assert.Contains(host.Logs.Messages(), m => m.Contains("disagreed with its record on 2 cells", StringComparison.Ordinal));
     }
 
     [Theory]

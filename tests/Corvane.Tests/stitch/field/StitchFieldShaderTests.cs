@@ -94,16 +94,25 @@ public class StitchFieldShaderTests
                 yield return picture.GetPixel32(px, py);
     }
 
-    public static TheoryData<int, bool, int, float> RowCases => new()
+    public static TheoryData<int, bool, int, float, int, bool, string> RowCases => new()
     {
-        // material variant, preview, target side in pixels, quad rotation in degrees
-        { 1, false, 96, 0 },
-        { 1, true, 96, 0 },
-        { 0, false, 96, 0 },
-        { 1, false, 3, 0 },
-        { 1, false, 37, 0 },
-        { 0, true, 250, 0 },
-        { 1, false, 80, 30 },
+        // material variant, preview, target side in pixels, quad rotation in degrees, picture side, quad
+        // filling the target, picture sampling
+        { 1, false, 96, 0, 12, false, "bilinear" },
+        { 1, true, 96, 0, 12, false, "bilinear" },
+        { 0, false, 96, 0, 12, false, "bilinear" },
+        { 1, false, 3, 0, 12, false, "bilinear" },
+        { 1, false, 37, 0, 12, false, "bilinear" },
+        { 0, true, 250, 0, 12, false, "bilinear" },
+        { 1, false, 80, 30, 12, false, "bilinear" },
+        { 0, true, 80, 30, 12, false, "bilinear" },
+        // A pixel on every texel centre, two pixels a texel, and the picture's other samplings.
+        { 0, true, 16, 0, 16, true, "bilinear" },
+        { 1, true, 16, 0, 16, true, "bilinear" },
+        { 0, true, 32, 0, 16, true, "bilinear" },
+        { 0, true, 96, 0, 12, false, "repeat" },
+        { 0, true, 16, 0, 16, true, "repeat" },
+        { 0, true, 96, 0, 12, false, "point" },
     };
 
     /// <summary>Runs a shader's per-pixel colour for every pixel, as a draw without a row path would.</summary>
@@ -120,15 +129,19 @@ public class StitchFieldShaderTests
 
     [Theory]
     [MemberData(nameof(RowCases))]
-    public void WholeRowsDrawThePixelsOfThePerPixelColour(int material, bool preview, int side, float degrees)
+    public void WholeRowsDrawThePixelsOfThePerPixelColour(int material, bool preview, int side, float degrees, int pictureSide, bool fill, string sampling)
     {
         using var host = new GameHost();
         var fixture = new FieldFixture<StitchController>(material);
         // 3x3: three colours and a cut background, over a picture of 4 x 4 pixels a cell.
         var pattern = Make(Meta(3, [0, 1, 2, 1, 3, 0, 2, 2, 1], Red, Blue, Green, CutBackground));
-        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
-        for (var i = 0; i < 144; i++)
-            picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        var picture = new Texture2D(pictureSide, pictureSide, TextureFormat.RGB24)
+        {
+            WrapMode = sampling == "repeat" ? TextureWrapMode.Repeat : TextureWrapMode.Clamp,
+            FilterMode = sampling == "point" ? FilterMode.Point : FilterMode.Bilinear,
+        };
+        for (var i = 0; i < pictureSide * pictureSide; i++)
+            picture.SetPixel32(i % pictureSide, i / pictureSide, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
         picture.Apply();
         pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
         fixture.Field.Init(pattern);
@@ -142,7 +155,7 @@ public class StitchFieldShaderTests
         var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
         {
             c.Orthographic = true;
-            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + 1;
+            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + (fill ? 0 : 1);
             c.BackgroundColor = Clear;
             c.TargetTexture = new RenderTexture(side, side);
         });

@@ -1,0 +1,182 @@
+using System.Globalization;
+using Corvane.Ads;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+
+namespace Corvane.Player.Play;
+
+/// <summary>What the ad steps share: the services, the hint button, a cell to stitch, and the report's ad lines.</summary>
+internal static class AdsPlay
+{
+    public static IAdsManager? Ads => ServiceLocator.Get<IAdsManager>(true);
+
+    public static int Hints => ServiceLocator.Get<ICurrencyManager>(true)?.GetCurrency(CURRENCY.Hint) ?? 0;
+
+    public static string Text(double value) => value.ToString("0.####", CultureInfo.InvariantCulture);
+
+    /// <summary>The first unstitched cell of the active colour; −1 when none is left.</summary>
+    public static int NextCell(PatternPlayer player)
+    {
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var color = player.Field.ActiveColorKey;
+        return Enumerable.Range(0, meta.CellCount).FirstOrDefault(i => meta.Pixels[i] == color && !progress.IsSegmentColored(i), -1);
+    }
+
+    /// <summary>Each ad the mediation SDK showed, in order, with its placement and the revenue it reported.</summary>
+    public static IEnumerable<string> ReportLines(PlaySession session)
+    {
+        foreach (var line in session.Report.AdLines)
+            yield return line;
+        if (AdMediation.Client is not AdMediationStandIn sdk)
+            yield break;
+        var payments = sdk.Payments.Where(p => p.Format != AdFormat.Banner).ToList();
+        yield return "ads shown: " + sdk.Shows.Count + ", revenue reported " + Text(payments.Sum(p => p.Info.Revenue)) + " USD";
+        for (var i = 0; i < sdk.Shows.Count; i++)
+        {
+            var (format, _, placement) = sdk.Shows[i];
+            var paid = i < payments.Count ? payments[i].Info : null;
+            yield return "  " + format.ToString().ToLowerInvariant() + " at " + placement + ": "
+                + (paid is null ? "no revenue" : Text(paid.Revenue) + " USD from " + paid.NetworkName);
+        }
+    }
+}
+
+/// <summary>
+/// On the open pattern: uses the player's hints until none is left, then takes the hint button's rewarded-ad
+/// option, watches the ad and stitches the cell the granted hint finds.
+/// </summary>
+internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern is open";
+        if (AdsPlay.Ads is not { } ads)
+            return "no ads service is bound";
+        var wrapper = player.Screen.SceneObject.GetComponentInChildren<RewardAdButtonBooster>();
+        if (wrapper?.GetComponent<Button>() is not { } button || wrapper._adsObject is not { } mark)
+            return "the hint button has no rewarded-ad option";
+        var zoomOut = player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>();
+        var progress = player.Pattern.ProgressMetaData;
+        var stitchedBefore = progress.PixelsColoredHistory.Count;
+        var spent = 0;
+        while (AdsPlay.Hints > 0)
+        {
+            if (spent >= player.CellsLeft)
+                return "the hints outnumber the cells left";
+            if (!player.UseHint(button, zoomOut))
+                return "a hint did not find and stitch a cell";
+            spent++;
+        }
+        if (!session.StepUntil(() => mark.ActiveInHierarchy, boundSeconds))
+            return "with no hint left the hint button offered no ad";
+
+        var target = AdsPlay.NextCell(player);
+        if (target < 0)
+            return "no cell of the active colour is left for the hint";
+        var used = progress.BoosterUsedCount;
+        var rewarded = 0;
+        void OnCompleted(PLACE place, string custom)
+        {
+            if (place == PLACE.BoosterHint)
+                rewarded++;
+        }
+        ads.RewardCompleted += OnCompleted;
+        try
+        {
+            player.Tap(PatternPlayer.CentreOf(button));
+            if (!session.StepUntil(() => rewarded > 0 && progress.BoosterUsedCount == used + 1, boundSeconds))
+                return "the rewarded ad of the hint button did not end in a hint within " + boundSeconds + " s";
+        }
+        finally
+        {
+            ads.RewardCompleted -= OnCompleted;
+        }
+        session.StepSeconds(0.5f);
+        player.Tap(player.ScreenOfCell(target));
+        if (zoomOut is not null)
+            player.Tap(PatternPlayer.CentreOf(zoomOut));
+        session.StepSeconds(0.5f);
+        if (!progress.IsSegmentColored(target))
+            return "the hint the ad gave did not lead to its cell";
+        session.Report.CellsStitched += progress.PixelsColoredHistory.Count - stitchedBefore;
+        session.Report.AdLines.Add("rewarded hint: " + spent + " hints used, then the hint button's ad gave one, used at once (rewards: " + rewarded + ")");
+        Log.Info("Play: the hint button's rewarded ad gave a hint");
+        return null;
+    }
+}
+
+/// <summary>
+/// Waits on the colouring screen for the offer bubble, taps it, watches its ad and follows the reward's icons to
+/// the HUD, whose counter ends at the new balance.
+/// </summary>
+internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return "no pattern is open";
+        if (AdsPlay.Ads is not { } ads)
+            return "no ads service is bound";
+        var bubble = player.Screen.SceneObject.GetComponentInChildren<AdsRewardBubble>(includeInactive: true);
+        if (bubble is null)
+            return "the colouring screen has no reward bubble";
+        if (!session.StepUntil(() => bubble.SceneObject.ActiveInHierarchy && ads.IsAnyRewardedReady(bubble.Place), boundSeconds))
+            return "no reward bubble showed within " + boundSeconds + " s";
+        if (ServiceLocator.Get<CurrencyFly>(true) is not { } fly)
+            return "no currency flight is bound";
+        var counter = SceneManager.FindAll<CurrencyCounter>().FirstOrDefault(c => c.currentCurrency == CURRENCY.Hint && c.currencyCountText is not null);
+        if (counter is null)
+            return "the HUD shows no hint counter";
+        var reward = ads.GetAdsPlaceRewardCurrency(bubble.Place) is [var first, ..] ? first : null;
+        if (reward is null)
+            return "the bubble's placement " + bubble.Place + " grants no currency";
+        var before = AdsPlay.Hints;
+        var rewarded = 0;
+        var landed = false;
+        void OnCompleted(PLACE place, string custom)
+        {
+            if (place == bubble.Place)
+                rewarded++;
+        }
+        void OnLanded() => landed = true;
+        ads.RewardCompleted += OnCompleted;
+        fly._rewardFlyEndEvent.AddListener(OnLanded);
+        var expected = (before + reward.count).ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            player.Tap(PatternPlayer.CentreOf(bubble));
+            if (!session.StepUntil(() => rewarded > 0 && landed && counter.currencyCountText!.text == expected, boundSeconds))
+                return "the bubble's ad did not fly its reward to the HUD within " + boundSeconds + " s";
+        }
+        finally
+        {
+            ads.RewardCompleted -= OnCompleted;
+            fly._rewardFlyEndEvent.RemoveListener(OnLanded);
+        }
+        session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": " + reward.currencyId + " +" + reward.count
+            + " flown to the HUD, counter " + before + " -> " + counter.currencyCountText!.text + " (rewards: " + rewarded + ")");
+        Log.Info("Play: the reward bubble's ad flew " + reward.currencyId + " to the HUD");
+        return null;
+    }
+}
+
+/// <summary>After the completion popup: the interstitial its button asked for shows at its placement and closes.</summary>
+internal sealed class CompletionInterstitialStep(float boundSeconds = 60) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (AdMediation.Client is not AdMediationStandIn sdk)
+            return null;
+        var place = Stitch.ColoringAds.CompletionInterstitialPlace.ToString();
+        if (!sdk.Shows.Any(s => s.Format == AdFormat.Interstitial && s.Placement == place))
+            return "no interstitial showed at " + place + " after the completion popup";
+        if (!session.StepUntil(() => sdk.ShowsInProgress == 0 && !Engine.Audio.AudioListener.Pause, boundSeconds))
+            return "the interstitial at " + place + " did not close within " + boundSeconds + " s";
+        session.Report.AdLines.Add("interstitial after the completion popup at " + place + ": shown and closed, audio resumed");
+        return null;
+    }
+}

@@ -1,0 +1,59 @@
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+public class AdsPlayTests
+{
+    private static (int Code, string Output, string Error) Play(string data, string? pattern = null)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local), PatternId = pattern }, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static List<string> Report(string output) =>
+        [.. output[output.IndexOf("Play report", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r'))];
+
+    private static List<string> AdsShown(List<string> report) =>
+        [.. report.SkipWhile(l => !l.StartsWith("  ads shown: ", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).Select(l => l.Trim())];
+
+    [Fact]
+    public void PlayWatchesTheHintButtonsAdTheBubblesAdAndTheInterstitialAfterTheCompletionPopup()
+    {
+        using var data = new TempFolder();
+
+        var (code, output, error) = Play(data.Path);
+
+        Assert.Equal((0, ""), (code, error));
+        var report = Report(output);
+        Assert.Contains("  rewarded hint: 3 hints used, then the hint button's ad gave one, used at once (rewards: 1)", report);
+        // The bubble's reward is granted once and its icons land on the HUD, whose counter shows the new balance.
+        Assert.Contains("  reward bubble at BoosterHintMulty: Hint +2 flown to the HUD, counter 0 -> 2 (rewards: 1)", report);
+        Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
+        Assert.Contains("  interstitial after the completion popup at Lobby: shown and closed, audio resumed", report);
+        Assert.Contains("  ads shown: 3, revenue reported 0.036 USD", report);
+        Assert.Equal([
+                "rewarded at BoosterHint: 0.012 USD from StandInNetwork",
+                "rewarded at BoosterHintMulty: 0.012 USD from StandInNetwork",
+                "interstitial at Lobby: 0.012 USD from StandInNetwork",
+            ], AdsShown(report));
+        // Every stitch counts, also the two the hints found before the pattern was played through.
+        Assert.Contains("  cells stitched: 156", report);
+    }
+
+    [Fact]
+    public void AnAdLockedTilePlaysItsRewardedAdBeforeThePatternOpens()
+    {
+        using var data = new TempFolder();
+
+        var (code, output, error) = Play(data.Path, "cup");
+
+        Assert.Equal((0, ""), (code, error));
+        var report = Report(output);
+        Assert.Contains("  opened from: Catalog/All tile cup (ad-locked)", report);
+        Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[0]);
+        Assert.Contains("ContentCatalogMonolithService : UnblockContent : with ID : cup", output, StringComparison.Ordinal);
+    }
+}
