@@ -132,6 +132,7 @@ internal static class PlayCommand
                 new CompletedListedStep(),
                 new ShopStep(),
                 new RewardsStep(options.Seed),
+                new HourlyBonusStep(),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);

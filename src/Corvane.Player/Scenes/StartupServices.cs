@@ -96,6 +96,10 @@ internal static class StartupServices
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
         ServiceChild.Of<CurrencyRefillService>("CurrencyRefillService"),
         ServiceChild.Of<Vip.VipHourlyBonus>("VipHourlyBonus"),
+        // Timed bonuses and step rewards register their records in their loads.
+        ServiceChild.Of<Bonus.HourlyBonusManager>("HourlyBonusManager"),
+        ServiceChild.Of<StepRewards.ProgressRewardsManager>("ProgressRewardsManager"),
+        ServiceChild.Of<StepRewards.TrophyRoadRewardsManager>("TrophyRoadRewardsManager"),
         ServiceChild.Of<CurrencyExchangerService>("CurrencyExchangerService"),
         ServiceChild.Of<Shops.ShopService>("ShopService"),
         new ServiceChild("IAPManager", Economy.EconomyChildren.Iap),

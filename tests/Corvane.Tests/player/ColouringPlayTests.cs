@@ -64,14 +64,14 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
         // The three start hints used on the field, one from the hint button's ad used at once, two from the
-        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern, and
-        // what the progress bar's three gifts gave.
+        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern,
+        // one from the hourly bonus, and what the progress bar's three gifts gave.
         Assert.Equal(["gift markers: 3 on the bar, 3 crossed and collected (3 reward popups)"], report.GiftLines.Take(1));
         Assert.Equal(4, report.GiftLines.Count);
         var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
-        Assert.Equal(2 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
+        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -88,12 +88,12 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // The catalog tile, the palette swatch; the hint button's three uses, its ad and the reward bubble, and each
-        // gift's chest and collect buttons; in the just-completed popup add stickers, share, picture, the next-level
-        // tile and close; the exit popup's lobby button over the next pattern; the shop's buy button and the purchase
-        // popup's accept.
-        Assert.Equal(Enumerable.Repeat("click", 21), report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x21", text, StringComparison.Ordinal);
+        // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
+        // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close,
+        // and the exit popup's lobby button over the next pattern; then the wooden chest's popup (chest and collect)
+        // and the hourly bonus button twice.
+        Assert.Equal(Enumerable.Repeat("click", 25), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x25", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
