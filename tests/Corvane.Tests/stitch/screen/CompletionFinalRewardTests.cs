@@ -16,7 +16,7 @@ public class CompletionFinalRewardTests
         public readonly RecordingItems Items = new("a", "b", "c", "final");
         public readonly List<POPUP> Opened = [];
 
-        public Rig(bool auto, bool withPopup = true)
+        public Rig(bool auto, bool withPopup = true, int stitched = 99)
         {
             if (withPopup)
                 Addressables.Catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.OpenReward, p => UiServices.TestPopup("OpenReward", p, animated: true));
@@ -25,7 +25,7 @@ public class CompletionFinalRewardTests
             new SceneObject("ContentProgressRewardService").AddComponent<ContentProgressRewardService>();
             F.Host.Step();
             F.Ui.Popups.PopupOpenedEvent += () => Opened.Add(F.Ui.Popups.GetCurrentPopup()!.GetPopupUniqueID());
-            F.Open(ColoringFixture.Halves(stitched: 99));
+            F.Open(ColoringFixture.Halves(stitched: stitched));
         }
 
         public void Dispose() => F.Dispose();
@@ -72,5 +72,22 @@ public class CompletionFinalRewardTests
         Assert.True(r.F.Host.StepUntil(() => r.F.Ui.Popups.IsPopupShowing(POPUP.PopupContentComplete), 600));
         Assert.Equal(["final"], r.Items.Used);
         Assert.False(UITouchBlockerHandler.TouchLocked);
+    }
+
+    [Fact]
+    public void TheTestCompleteButtonPassesTheStagesWithoutChests()
+    {
+        using var r = new Rig(auto: false, stitched: 0);
+        var service = ServiceLocator.Get<ContentProgressRewardService>()!;
+        var button = new SceneObject("TestComplete").AddComponent<TestCompleteButton>();
+        r.F.Host.Step();
+
+        button.OnClick();
+        r.F.Host.StepSeconds(2f, 0.05f);
+
+        Assert.Equal(3, service.CurrentStage);
+        Assert.Empty(r.Items.Used);
+        Assert.Empty(r.Opened);
+        Assert.False(service.RewardsLocked);
     }
 }
