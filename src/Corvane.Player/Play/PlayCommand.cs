@@ -83,7 +83,8 @@ internal static class PlayCommand
             return 1;
         }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
-        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
+        var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
+        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns, banners) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
         if (options.CollectServer is not null)
         {
@@ -115,7 +116,9 @@ internal static class PlayCommand
         string? failure = null;
         if (options.PlayPattern)
         {
+            var showcase = new ShowcaseStep(options.RecordVideo);
             steps.AddRange([
+                new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
                 new FinishedPatternStep(),
@@ -124,8 +127,13 @@ internal static class PlayCommand
                 new WhenPlayed(new RewardBubbleStep()),
                 new PlayPatternStep(),
                 new WhenPlayed(GiftMarkers.Check),
-                new ShowcaseStep(options.RecordVideo),
+                showcase,
                 new WhenPlayed(new CompletionInterstitialStep()),
+                new PromotionsStep("after the play", listCarousel: false),
+                // The pattern picked in the showcase opened behind those popups; the carousel is looked at once the
+                // player is back on the lobby.
+                showcase.OpenNextPattern,
+                new PromotionsStep("back from the picked pattern", listCarousel: true),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -196,6 +204,8 @@ internal static class PlayCommand
         foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PromotionsStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);

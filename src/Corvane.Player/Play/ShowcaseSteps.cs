@@ -58,7 +58,25 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         // What was played must be on disk before the next pattern is looked at.
         if (new SavedStep().Run(session) is { } unsaved)
             return unsaved;
-        return OpenNext(session, popups, screens, next, boundSeconds);
+        NextPattern = next;
+        return null;
+    }
+
+    /// <summary>The pattern tapped in the next-level row, which opens on the return to the lobby.</summary>
+    public string? NextPattern { get; private set; }
+
+    /// <summary>The step that waits for the picked pattern on the colouring screen and goes back to the lobby from it.</summary>
+    public IPlayStep OpenNextPattern => new NextPatternStep(this, boundSeconds);
+
+    private sealed class NextPatternStep(ShowcaseStep showcase, float boundSeconds) : IPlayStep
+    {
+        public string? Run(PlaySession session)
+        {
+            if (showcase.NextPattern is not { } next || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
+                || ServiceLocator.Get<IScreenService>(true) is not { } screens)
+                return null;
+            return OpenNext(session, popups, screens, next, boundSeconds);
+        }
     }
 
     // The pattern picked in the row opens now; the player looks and goes back to the lobby.
