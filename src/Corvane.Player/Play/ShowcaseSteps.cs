@@ -50,6 +50,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (PickNextLevel(session, popup, out var next) is { } noNext)
             return noNext;
 
+        // The picked pattern's own progress events are not the played pattern's.
+        _progressEvents = session.Report.ProgressEvents.Count;
         session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
         var screens = ServiceLocator.Get<IScreenService>(true);
         if (!session.StepUntil(() => screens?.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen, boundSeconds))
@@ -61,6 +63,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         NextPattern = next;
         return null;
     }
+
+    private int _progressEvents;
 
     /// <summary>The pattern tapped in the next-level row, which opens on the return to the lobby.</summary>
     public string? NextPattern { get; private set; }
@@ -75,7 +79,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             if (showcase.NextPattern is not { } next || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
                 || ServiceLocator.Get<IScreenService>(true) is not { } screens)
                 return null;
-            return OpenNext(session, popups, screens, next, boundSeconds);
+            var back = OpenNext(session, popups, screens, next, boundSeconds);
+            var events = session.Report.ProgressEvents;
+            events.RemoveRange(showcase._progressEvents, events.Count - showcase._progressEvents);
+            return back;
         }
     }
 
@@ -83,8 +90,6 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     private static string? OpenNext(PlaySession session, IPopupsManager popups, IScreenService screens, string next, float boundSeconds)
     {
         var lines = session.Report.ShowcaseLines;
-        // Its own progress events are not the played pattern's.
-        var progressEvents = session.Report.ProgressEvents.Count;
         var store = ServiceLocator.Get<ContentLoadService>(true);
         string? failed = null;
         void OnFailed() => failed = store?.LastLoadFailure ?? "the load failed";
@@ -111,9 +116,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
-        var back = BackToLobby(session, popups, screens);
-        session.Report.ProgressEvents.RemoveRange(progressEvents, session.Report.ProgressEvents.Count - progressEvents);
-        return back;
+        return BackToLobby(session, popups, screens);
     }
 
     private static string Describe(StickersData s) =>
