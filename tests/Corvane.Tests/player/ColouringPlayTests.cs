@@ -92,11 +92,13 @@ public class ColouringPlayTests
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
         // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
-        // collect buttons, the sale popup's close button; then the wooden chest's popup (chest and collect) and the
-        // hourly bonus button twice; the four booster buttons and the needle's start; the needle's last seconds.
-        Assert.Equal(26, report.SoundsPlayed.Count(s => s == "click"));
+        // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
+        // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
+        // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
+        // start; the needle's last seconds.
+        Assert.Equal(31, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x26, Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played: click x31, Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge; the needle's stroke and the play's strokes fired rockets.
         foreach (var (line, currency) in new[] { ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle"), ("fill colour", "FillColor") })
@@ -113,7 +115,9 @@ public class ColouringPlayTests
         Assert.Contains("  promotion popups at the lobby after the play: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
         Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
-        Assert.Contains("  promotion carousel (endless, 3 banners, banner ", text, StringComparison.Ordinal);
+        // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
+        Assert.Contains("  promotion popups at the lobby back from the picked pattern: none", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion carousel (endless, 2 banners, banner ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
