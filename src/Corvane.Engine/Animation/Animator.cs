@@ -18,7 +18,7 @@ public enum AnimatorUpdateMode
 /// told, and then the first transition whose conditions hold switches the state (one switch a frame, at once).
 /// Disabled, it stands still.
 /// </summary>
-public sealed class Animator : SceneComponent
+public sealed class Animator : SceneComponent, ITemplateCopy
 {
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
@@ -46,6 +46,17 @@ public sealed class Animator : SceneComponent
     public bool KeepStateOnDisable { get; set; }
 
     public bool HasState => _state is not null;
+
+    /// <summary>A copy plays the same controller with the same settings, from its default state.</summary>
+    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        if (copy is not Animator animator)
+            return;
+        animator.Controller = _controller;
+        animator.UpdateMode = UpdateMode;
+        animator.Speed = Speed;
+        animator.KeepStateOnDisable = KeepStateOnDisable;
+    }
 
     // ---- parameters ----
 

@@ -36,7 +36,20 @@ public static class Templates
         Instantiate(template, parent, null, null);
 
     /// <summary>Copies the template under the parent with the given local position and rotation.</summary>
-    public static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? localPosition, Quaternion? localRotation)
+    public static SceneObject Instantiate(SceneObject template, SceneObject? parent, Vector3? localPosition, Quaternion? localRotation) =>
+        (SceneObject)Copy(template, parent, localPosition, localRotation)[template];
+
+    /// <summary>Copies the object of a template component and gives the matching component of the copy.</summary>
+    public static T Instantiate<T>(T template, SceneObject? parent = null) where T : SceneComponent
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed)
+            throw new ArgumentException("The component was destroyed", nameof(template));
+        // Matched through the copy map, not by position: a copy can hold its components in another order.
+        return (T)Copy(template.SceneObject, parent, null, null)[template];
+    }
+
+    private static Dictionary<EngineObject, EngineObject> Copy(SceneObject template, SceneObject? parent, Vector3? localPosition, Quaternion? localRotation)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!EngineObject.IsAlive(template))
@@ -57,24 +70,7 @@ public static class Templates
                 settings.CopyTemplateSettingsTo(to, o => o is not null && map.TryGetValue(o, out var m) ? m : o);
         }
         root.SetActive(template.ActiveSelf);
-        return root;
-    }
-
-    /// <summary>Copies the object of a template component and gives the matching component of the copy.</summary>
-    public static T Instantiate<T>(T template, SceneObject? parent = null) where T : SceneComponent
-    {
-        var obj = template.SceneObject;
-        var index = IndexOf(obj, template);
-        var copy = Instantiate(obj, parent);
-        return (T)copy.Components[index];
-    }
-
-    private static int IndexOf(SceneObject obj, SceneComponent c)
-    {
-        for (var i = 0; i < obj.Components.Count; i++)
-            if (ReferenceEquals(obj.Components[i], c))
-                return i;
-        throw new ArgumentException("The component is not on its object", nameof(c));
+        return map;
     }
 
     private static void CopyTree(SceneObject from, SceneObject to, Dictionary<EngineObject, EngineObject> map,
@@ -84,11 +80,15 @@ public static class Templates
         to.Layer = from.Layer;
         to.Tag = from.Tag;
         to.Transform.CopyFrom(from.Transform);
+        var claimed = new HashSet<SceneComponent>(ReferenceEqualityComparer.Instance);
         foreach (var c in from.Components)
         {
             if (c.IsDestroyed)
                 continue;
-            var copy = to.AddComponent(c.GetType());
+            // A component added earlier may have added this one already (a canvas adds its rectangle):
+            // take that one over rather than add a second.
+            var copy = Unclaimed(to, c.GetType(), claimed) ?? to.AddComponent(c.GetType());
+            claimed.Add(copy);
             copy.Enabled = c.Enabled;
             map[c] = copy;
             components.Add((c, copy));
@@ -100,6 +100,14 @@ public static class Templates
             var childCopy = new SceneObject(child.Name, to, child.ActiveSelf);
             CopyTree(child, childCopy, map, components);
         }
+    }
+
+    private static SceneComponent? Unclaimed(SceneObject obj, Type type, HashSet<SceneComponent> claimed)
+    {
+        foreach (var c in obj.Components)
+            if (c.GetType() == type && !c.IsDestroyed && !claimed.Contains(c))
+                return c;
+        return null;
     }
 
     private sealed class HolderSlot

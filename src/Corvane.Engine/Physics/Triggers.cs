@@ -14,7 +14,8 @@ public interface ITriggerHandler
 /// </summary>
 internal sealed class Triggers
 {
-    private readonly HashSet<(BoxCollider Trigger, Collider Other)> _inside = [];
+    // Kept in the order the pairs entered, so exits (and enters, in collider order) fire the same way every run.
+    private readonly List<(BoxCollider Trigger, Collider Other)> _inside = [];
     private GameHost? _host;
 
     public static void Watch()
@@ -31,7 +32,7 @@ internal sealed class Triggers
     private void Step()
     {
         var colliders = RenderWorld.Of(_host!).Colliders.Where(static c => c.IsActiveAndEnabled).ToList();
-        var now = new HashSet<(BoxCollider, Collider)>();
+        var now = new List<(BoxCollider Trigger, Collider Other)>();
         foreach (var c in colliders)
         {
             if (c is not BoxCollider { IsTrigger: true } trigger)
@@ -41,15 +42,20 @@ internal sealed class Triggers
                 if (!ReferenceEquals(other, trigger) && other.SceneObject != trigger.SceneObject && other.TryGetWorldBounds(out var b) && Overlap(box, b))
                     now.Add((trigger, other));
         }
-        foreach (var pair in _inside.Where(p => !now.Contains(p)).ToList())
-        {
-            _inside.Remove(pair);
+        var overlapping = now.ToHashSet();
+        var wasInside = _inside.ToHashSet();
+        var left = _inside.Where(p => !overlapping.Contains(p)).ToList();
+        _inside.RemoveAll(p => !overlapping.Contains(p));
+        foreach (var pair in left)
             if (EngineObject.IsAlive(pair.Trigger))
                 Tell(pair.Trigger, h => h.OnTriggerExit(pair.Other));
-        }
         foreach (var pair in now)
-            if (_inside.Add(pair))
-                Tell(pair.Item1, h => h.OnTriggerEnter(pair.Item2));
+        {
+            if (wasInside.Contains(pair))
+                continue;
+            _inside.Add(pair);
+            Tell(pair.Trigger, h => h.OnTriggerEnter(pair.Other));
+        }
     }
 
     private static void Tell(BoxCollider trigger, Action<ITriggerHandler> call)

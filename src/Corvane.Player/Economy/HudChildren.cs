@@ -50,6 +50,7 @@ internal static class HudChildren
             f._rewardSumIconContainer = sumIcon;
             f._rewardSumCountText = sumText;
         });
+        RewardTemplates.BonusButton(root);
         root.SetActive(true);
         return root;
     }

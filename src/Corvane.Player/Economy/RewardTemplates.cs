@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Bonus;
 using Corvane.Engine;
 using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
@@ -29,6 +30,27 @@ internal static class RewardTemplates
             catalog.RegisterTemplate("Items/" + icon, p => Icon(p, icon, 60));
             catalog.RegisterTemplate("ItemsBig/" + icon, p => Icon(p, icon, 160));
         }
+    }
+
+    /// <summary>The HUD's hourly bonus button: the time left while it cools down, "Collect" and the amount when ready.</summary>
+    public static HourlyBonusTakeButton BonusButton(SceneObject hud)
+    {
+        var button = UiKit.Button(hud, "HourlyBonusButton", "", new Vector2(350, 880), new Vector2(300, 110));
+        var timer = new SceneObject("TimerObject", button.SceneObject);
+        UiKit.Stretch(timer);
+        var timerText = UiKit.Label(timer, "Timer", "", Vector2.Zero, new Vector2(280, 100), 36);
+        var collect = new SceneObject("CollectObject", button.SceneObject);
+        UiKit.Stretch(collect);
+        var value = UiKit.Label(collect, "BonusValue", "", Vector2.Zero, new Vector2(280, 100), 36);
+        return button.SceneObject.AddComponent<HourlyBonusTakeButton>(b =>
+        {
+            b.placement = PLACE.Lobby;
+            b.HourlyBonusCode = "180m";
+            b.TimerObject = timer;
+            b.Timer = timerText;
+            b.CollectObject = collect;
+            b.BonusValue = value;
+        });
     }
 
     /// <summary>The icons fly service with its canvas, its containers' parent and template, and the default target.</summary>

@@ -65,6 +65,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         session.Player = player;
+        GiftMarkers.Attach(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;
     }

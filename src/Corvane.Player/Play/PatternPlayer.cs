@@ -39,6 +39,9 @@ internal sealed class PatternPlayer
 
     public int Taps { get; private set; }
 
+    /// <summary>Runs before every touch on the screen (a popup in the way is dealt with first).</summary>
+    public Action? BeforeTouch { get; set; }
+
     /// <summary>The cells of the pattern's own colours still to stitch (a cut background is stitched for the player).</summary>
     public int CellsLeft => Meta.CellCount - Pattern.ProgressMetaData.PixelsColoredHistory.Count;
 
@@ -58,12 +61,14 @@ internal sealed class PatternPlayer
 
     public void Tap(Vector2 at)
     {
+        BeforeTouch?.Invoke();
         _session.Tap(at);
         Taps++;
     }
 
     public void Drag(IReadOnlyList<Vector2> points)
     {
+        BeforeTouch?.Invoke();
         Host.Input.Press(0, points[0]);
         Host.Step(PlaySession.FrameSeconds);
         foreach (var p in points.Skip(1))

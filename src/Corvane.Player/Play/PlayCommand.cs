@@ -115,9 +115,11 @@ internal static class PlayCommand
             steps.AddRange([
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
+                GiftMarkers.Seed(options.Seed),
                 new RewardedHintStep(),
                 new RewardBubbleStep(),
                 new PlayPatternStep(),
+                GiftMarkers.Check,
                 new FinishPatternStep(),
                 new CompletionInterstitialStep(),
                 new LobbyPagesStep("after the play"),
@@ -126,6 +128,7 @@ internal static class PlayCommand
                 new CompletedListedStep(),
                 new ShopStep(),
                 new RewardsStep(options.Seed),
+                new HourlyBonusStep(),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
@@ -172,6 +175,8 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
             output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in r.GiftLines)
+            output.WriteLine("  " + line);
         foreach (var line in r.LobbyPages)
             output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);

@@ -75,6 +75,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 
+    /// <summary>The progress bar's gift markers as the player meets them, once a pattern is open.</summary>
+    public GiftMarkers? Gifts { get; set; }
+
     /// <summary>Steps frames until the condition holds; false when it did not within the seconds of game time given.</summary>
     public bool StepUntil(Func<bool> condition, float maxSeconds) =>
         Host.StepUntil(condition, (int)Math.Ceiling(maxSeconds / FrameSeconds), FrameSeconds);
@@ -118,6 +121,8 @@ internal sealed class PlayReport
     /// <summary>What the chest gave, the inventory after it and the active skins.</summary>
     public List<string> RewardLines { get; } = [];
 
+    /// <summary>The progress bar's gift markers crossed and what their reward popups showed.</summary>
+    public List<string> GiftLines { get; } = [];
     /// <summary>What the ad steps saw: the rewarded hint, the bubble's flight, the interstitial.</summary>
     public List<string> AdLines { get; } = [];
 

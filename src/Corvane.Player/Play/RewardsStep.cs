@@ -1,17 +1,22 @@
 using System.Globalization;
+using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Items;
+using Corvane.Player.Economy;
+using Corvane.Rewards;
 using Corvane.Skins;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
 /// <summary>
 /// After the pattern: opens one wooden chest (the bundled start item, or one granted as the stage reward does
-/// when it was used up before) and reports what it gave; then switches the interface skin and checks that the
-/// lobby's themed backdrop took it.
+/// when it was used up before) and shows what it gave in the reward-chest popup, stacked as stage rewards show
+/// it: a tap opens the chest, collect flies the icons to the HUD and the popup closes; then it switches the
+/// interface skin and checks that the lobby's themed backdrop took it.
 /// </summary>
-internal sealed class RewardsStep(int? seed) : IPlayStep
+internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlayStep
 {
     public const string Chest = "chest_wood";
     public const string SwitchedSkin = "Evening";
@@ -36,6 +41,8 @@ internal sealed class RewardsStep(int? seed) : IPlayStep
             gave.CurrencyRewards.Select(c => c.currencyId + " " + c.count.ToString(CultureInfo.InvariantCulture))
                 .Concat(gave.ItemRewards.Select(i => i.ItemGroup + "/" + i.ItemID + " " + i.Count.ToString(CultureInfo.InvariantCulture)))));
         lines.Add("inventory: " + string.Join(" ", items.SaveData.items.Select(r => r.itemGroup + "/" + r.itemId + "=" + r.ItemCount.ToString(CultureInfo.InvariantCulture))));
+        if (ShowInPopup(session, gave) is { } failure)
+            return failure;
 
         if (ServiceLocator.Get<SkinsManager>(true) is not { IsLoaded: true })
             return "the skins manager is not loaded";
@@ -52,5 +59,55 @@ internal sealed class RewardsStep(int? seed) : IPlayStep
         lines.Add("active skins: " + string.Join(", ", Enumerable.Range(0, groups).Select(g =>
             "group " + g.ToString(CultureInfo.InvariantCulture) + " " + (SkinsManager.GetActiveSkin(g)?.name ?? "none"))));
         return null;
+    }
+
+    private string? ShowInPopup(PlaySession session, DropTableRewardData gave)
+    {
+        if (ServiceLocator.Get<IIconsFlyService>(true) is not IconsFlyService fly || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no icons fly service or currency service is bound";
+        var flights = new List<string>();
+        void Started() => flights.Add("started");
+        void Finished() => flights.Add("finished");
+        fly.IconsStartedFlyingEvent += Started;
+        fly.IconsFinishedFlyingEvent += Finished;
+        try
+        {
+            var showing = OpenRewardPopup.ShowAsync(new OpenRewardPopupData
+            {
+                IconPath = "ItemsBig/" + ItemsService.ChestGroup + "_" + Chest,
+                RewardsData = gave,
+                CanCollectReward = true,
+            });
+            if (!session.StepUntil(() => showing.IsCompleted, boundSeconds) || showing.Result is not { } popup)
+                return "the reward popup did not show";
+            session.StepSeconds(0.5f);
+            session.Tap(PatternPlayer.CentreOf(popup.openBtn!));
+            if (popup.openBtn!.SceneObject.ActiveSelf)
+                return "a tap on the chest did not open it";
+            var cells = popup.RewardViews.Count(v => v.SceneObject.ActiveSelf);
+            session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
+            if (!popup.IsCollecting)
+                return "a tap on collect did not collect";
+            if (!session.StepUntil(() => popup.IsDestroyed, boundSeconds))
+                return "the reward popup did not close after its icons flew";
+            if (flights is not ["started", "finished"])
+                return "the icons did not fly: " + string.Join(", ", flights);
+            session.StepSeconds(0.1f);
+            var lines = session.Report.RewardLines;
+            lines.Add("reward popup: opened with a tap, " + cells.ToString(CultureInfo.InvariantCulture) + " cells collected, icons flew to the HUD, closed");
+            lines.Add("balances after the flight: " + string.Join(", ", gave.CurrencyRewards.Select(c => c.CurrencyType).OfType<CURRENCY>().Distinct()
+                .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture))));
+            var counters = HudChildren.Shown.Select(c => (Currency: c, Counter: currencies.GetCurrentCounter(c))).Where(c => c.Counter is not null).ToList();
+            foreach (var (currency, counter) in counters)
+                if (counter!.ShownAmount != currencies.GetCurrency(currency))
+                    return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
+            lines.Add("HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + c.Counter!.ShownAmount.ToString(CultureInfo.InvariantCulture))));
+            return null;
+        }
+        finally
+        {
+            fly.IconsStartedFlyingEvent -= Started;
+            fly.IconsFinishedFlyingEvent -= Finished;
+        }
     }
 }

@@ -86,6 +86,8 @@ internal static class StartupServices
         // Builds its lists from user info, the save and the local content store in its load.
         ServiceChild.Of<ContentCatalogMonolithService>("ContentCatalogMonolithService"),
         new ServiceChild("ContentUnlockerService", CatalogChildren.Unlocker),
+        // Opens a chest at every gift marker of the colouring screen's progress bar.
+        ServiceChild.Of<Corvane.Stitch.ContentProgressRewardService>("ContentProgressRewardService"),
         // The configuration-driven tutorial engine: registers its record with the save service in its load and
         // stays idle, since no bundled scene holds its binders.
         ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),
@@ -94,6 +96,10 @@ internal static class StartupServices
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.
         ServiceChild.Of<CurrencyRefillService>("CurrencyRefillService"),
         ServiceChild.Of<Vip.VipHourlyBonus>("VipHourlyBonus"),
+        // Timed bonuses and step rewards register their records in their loads.
+        ServiceChild.Of<Bonus.HourlyBonusManager>("HourlyBonusManager"),
+        ServiceChild.Of<StepRewards.ProgressRewardsManager>("ProgressRewardsManager"),
+        ServiceChild.Of<StepRewards.TrophyRoadRewardsManager>("TrophyRoadRewardsManager"),
         ServiceChild.Of<CurrencyExchangerService>("CurrencyExchangerService"),
         ServiceChild.Of<Shops.ShopService>("ShopService"),
         new ServiceChild("IAPManager", Economy.EconomyChildren.Iap),

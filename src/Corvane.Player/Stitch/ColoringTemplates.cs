@@ -59,6 +59,7 @@ internal static class ColoringTemplates
         var palette = Palette(panel);
         game._palletView = palette;
         var hint = HintBubble(panel);
+        ColoringScreenExtras.ProgressBar(panel);
         Boosters(panel, hint);
         AutoSelectToggle(panel);
         ColoringAds.Place(panel);

@@ -164,4 +164,25 @@ public class TemplatesTests
             (copy.AnchorMin, copy.AnchorMax, copy.Pivot, copy.SizeDelta, copy.AnchoredPosition));
         Assert.Equal(child.Transform.LocalPosition, copy.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void ComponentCopiesOfACanvasRootAreTheMatchingComponentsAndKeepOneRectangle()
+    {
+        using var host = new GameHost();
+        // Built as screen roots are: the canvas first, which adds the rectangle, then the rectangle set up.
+        var template = new SceneObject("Screen", Templates.Holder, active: false);
+        template.AddComponent<Corvane.Engine.UI.Canvas>(c => c.SortingOrder = 100);
+        var rect = Corvane.Engine.UI.RectTransform.Of(template);
+        rect.SizeDelta = new Vector2(300, 200);
+        var part = template.AddComponent<Part>(p => p.Value = 7);
+
+        var partCopy = Templates.Instantiate(part);
+        var rectCopy = Templates.Instantiate(rect);
+
+        Assert.Equal(7, partCopy.Value);
+        Assert.NotSame(part, partCopy);
+        var rects = rectCopy.SceneObject.GetComponents<Corvane.Engine.UI.RectTransform>();
+        Assert.Same(rectCopy, Assert.Single(rects));
+        Assert.Equal(new Vector2(300, 200), rectCopy.SizeDelta);
+    }
 }

@@ -1,3 +1,5 @@
+using Corvane.Engine.Animation;
+
 namespace Corvane.Engine.Tests.Rendering;
 
 public class TemplateCopyTests
@@ -25,5 +27,28 @@ public class TemplateCopyTests
         Assert.Equal(3, renderer.SortingOrder);
         Assert.Same(mesh, copy.GetComponent<MeshCollider>()!.SharedMesh);
         Assert.NotSame(material, renderer.Material);
+    }
+
+    [Fact]
+    public void ACopyOfAnAnimatedTemplatePlaysTheSameController()
+    {
+        using var host = new GameHost();
+        var controller = new AnimatorController("Gift");
+        controller.AddState("idle", 1f, loop: true);
+        controller.AddState("open", 1f);
+        var template = new SceneObject("Gift", Templates.Holder);
+        template.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.Speed = 2f;
+            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        });
+
+        var copy = Templates.Instantiate(template).GetComponent<Animator>()!;
+        copy.Play("open", 0, 0f);
+
+        Assert.Same(controller, copy.Controller);
+        Assert.Equal((2f, AnimatorUpdateMode.UnscaledTime), (copy.Speed, copy.UpdateMode));
+        Assert.True(copy.GetCurrentAnimatorStateInfo().IsName("open"));
     }
 }

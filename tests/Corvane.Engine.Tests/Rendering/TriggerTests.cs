@@ -34,6 +34,43 @@ public class TriggerTests
     }
 
     [Fact]
+    public void EntersFireInColliderOrderAndExitsInTheOrderThePairsEntered()
+    {
+        using var host = new GameHost();
+        var zone = new SceneObject("Zone");
+        zone.AddComponent<BoxCollider>(b => b.IsTrigger = true);
+        var recorder = zone.AddComponent<Recorder>();
+        var balls = new[] { "A", "B", "C", "D" }.Select(name =>
+        {
+            var ball = new SceneObject(name);
+            ball.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f));
+            return ball;
+        }).ToDictionary(b => b.Name);
+        void Move(string names, float x)
+        {
+            foreach (var name in names)
+                balls[name.ToString()].Transform.Position = new Vector3(x, 0, 0);
+        }
+
+        Move("ABCD", 5);
+        host.Step();
+        Move("CBA", 0);
+        host.Step();
+        Move("A", 5);
+        host.Step();
+        // D enters where A's pair was dropped, then A comes back: the pairs now entered B, C, D, A.
+        Move("D", 0);
+        host.Step();
+        Move("A", 0);
+        host.Step();
+        Move("ABCD", 5);
+        host.Step();
+
+        Assert.Equal(["enter A", "enter B", "enter C", "exit A", "enter D", "enter A", "exit B", "exit C", "exit D", "exit A"],
+            recorder.Calls);
+    }
+
+    [Fact]
     public void SolidBoxesReportNothingAndRaysHitTheNearFace()
     {
         using var host = new GameHost();

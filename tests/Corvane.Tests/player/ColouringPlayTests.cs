@@ -64,8 +64,14 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
         Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
         // The three start hints used on the field, one from the hint button's ad used at once, two from the
-        // bubble's ad, one of them used while stitching, and one given back by the chest opened after the pattern.
-        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.Hint));
+        // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern,
+        // one from the hourly bonus, and what the progress bar's three gifts gave.
+        Assert.Equal(["gift markers: 3 on the bar, 3 crossed and collected (3 reward popups)"], report.GiftLines.Take(1));
+        Assert.Equal(4, report.GiftLines.Count);
+        var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
+        var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
+        Assert.InRange(giftHints, 3, 100);
+        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -82,19 +88,21 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // As before the ads, and the hint button's three uses, its ad and the reward bubble.
-        Assert.Equal(Enumerable.Repeat("click", 10), report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x10", text, StringComparison.Ordinal);
+        // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
+        // collect buttons; then the wooden chest's popup (chest and collect) and the hourly bonus button twice.
+        Assert.Equal(Enumerable.Repeat("click", 20), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x20", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains("  balances before: Hint 1, Bomb 2", text, StringComparison.Ordinal);
-        Assert.Contains("  balances after: Hint 1, Bomb 12", text, StringComparison.Ordinal);
-        Assert.Contains("  HUD counter Bomb: 12", text, StringComparison.Ordinal);
+        Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {2 + giftBombs}", text, StringComparison.Ordinal);
+        Assert.Contains($"  balances after: Hint {1 + giftHints}, Bomb {12 + giftBombs}", text, StringComparison.Ordinal);
+        Assert.Contains($"  HUD counter Bomb: {12 + giftBombs}", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row.
-        Assert.Equal(12 + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
+        Assert.Equal(12 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
-        Assert.Contains("  music: on, playlist Main, track lobby_theme (playing)", text, StringComparison.Ordinal);
+        // The playlist moves on with the run's length: whichever of its tracks is on, it plays.
+        Assert.Matches(@"\n  music: on, playlist Main, track (lobby_theme|stitching_theme) \(playing\)\r?\n", text);
     }
 
     [Fact]
@@ -197,12 +205,14 @@ public class ColouringPlayTests
         using var server = LoopbackContentServer.Start(Patterns);
         List<int> saved;
         List<int> killed;
+        int giftHints;
         using (var first = Boot(data.Path, server.BaseAddress).Host)
         {
             var session = new PlaySession(first);
             Assert.Null(new OpenPatternStep(Smallest).Run(session));
             Assert.Null(new PlayPatternStep(stopCellsAfterPause: 5).Run(session));
             saved = [.. session.Report.SavedAtPause];
+            giftHints = GiftTotals.Of(session.Report.GiftLines, "Hint");
             killed = [.. session.Player!.Pattern.ProgressMetaData.PixelsColoredHistory];
             // The process goes away here: no quit, no close.
         }
@@ -218,7 +228,8 @@ public class ColouringPlayTests
         Assert.Equal(saved, reopened.ProgressMetaData.PixelsColoredHistory);
         Assert.Equal(1, reopened.ProgressMetaData.BoosterUsedCount);
         Assert.Equal(served, server.Served);
-        Assert.Equal(2, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Hint));
+        // The hints of the gifts collected before the kill were saved with their grant.
+        Assert.Equal(2 + giftHints, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Hint));
         Assert.False(File.Exists(Path.Combine(data.Path, "content", Smallest, ContentAppConstants.FileCompleted)));
     }
 

@@ -19,11 +19,18 @@ public class RewardsPlayTests
     public void A_seeded_play_opens_the_bundled_chest_the_same_way_and_switches_the_interface_skin()
     {
         var first = Play(7);
-        // The wooden chest always gives its guaranteed hint and one drawn row; the start chest is used up.
+        // The wooden chest always gives its guaranteed hint and one drawn row; the start chest is used up, and
+        // only the wooden chests the progress bar's gifts gave are left.
         Assert.StartsWith("chest chest_wood gave: Hint 1 ", first.RewardLines[0], StringComparison.Ordinal);
-        Assert.Contains("Chest/chest_wood=0", first.RewardLines[1], StringComparison.Ordinal);
-        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[2]);
-        Assert.Equal(first.RewardLines, Play(7).RewardLines);
+        Assert.Contains("Chest/chest_wood=" + GiftTotals.Of(first.GiftLines, "Chest_chest_wood"), first.RewardLines[1], StringComparison.Ordinal);
+        // The chest shows in the reward popup: opened, collected, its icons flown; the HUD then shows the balances.
+        Assert.Matches("^reward popup: opened with a tap, [2-4] cells collected, icons flew to the HUD, closed$", first.RewardLines[2]);
+        Assert.StartsWith("balances after the flight: Hint ", first.RewardLines[3], StringComparison.Ordinal);
+        Assert.StartsWith("HUD counters: Hint ", first.RewardLines[4], StringComparison.Ordinal);
+        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[5]);
+        var second = Play(7);
+        Assert.Equal(first.RewardLines, second.RewardLines);
+        Assert.Equal(first.GiftLines, second.GiftLines);
     }
 
     [Theory]

@@ -36,13 +36,12 @@ public static class DateTimeFormat
             parsedDate = ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks ? new DateTime(ticks) : now;
             return false;
         }
-        if (DateTime.TryParse(dateString, CultureInfo.CurrentCulture, DateTimeStyles.None, out var date) && date <= now)
+        if (StoredDate.TryReadCultureText(dateString, out var date) && date <= now)
         {
             parsedDate = date;
             return false;
         }
-        if (DateTime.TryParse(TryFixDateString(dateString), CultureInfo.CurrentCulture, DateTimeStyles.None, out var swapped)
-            && swapped <= now)
+        if (StoredDate.TryReadCultureText(TryFixDateString(dateString), out var swapped) && swapped <= now)
         {
             parsedDate = swapped;
             return true;

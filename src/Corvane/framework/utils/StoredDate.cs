@@ -17,8 +17,18 @@ public static class StoredDate
             return null;
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var roundTrip))
             return roundTrip.Kind == DateTimeKind.Utc ? roundTrip.ToLocalTime() : DateTime.SpecifyKind(roundTrip, DateTimeKind.Local);
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var cultural))
-            return DateTime.SpecifyKind(cultural, DateTimeKind.Local);
-        return null;
+        return TryReadCultureText(text, out var cultural) ? cultural : null;
+    }
+
+    /// <summary>A local date written as text of the current culture, the form older saves used.</summary>
+    public static bool TryReadCultureText(string text, out DateTime local)
+    {
+        if (!DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var cultural))
+        {
+            local = default;
+            return false;
+        }
+        local = DateTime.SpecifyKind(cultural, DateTimeKind.Local);
+        return true;
     }
 }

@@ -7,6 +7,7 @@ namespace Corvane.Stitch;
 public class TestCompleteButton : SceneComponent
 {
     [InjectService] public StitchController? _stitchController;
+    [InjectService] public ContentProgressRewardService? _rewardService;
 
     protected override void OnFirstFrame()
     {
@@ -24,6 +25,9 @@ public class TestCompleteButton : SceneComponent
             Log.Warning("TestCompleteButton : the field has no pattern", this);
             return;
         }
+        // Stages crossed by the instant stitching pass without chests.
+        if (_rewardService is not null)
+            _rewardService.RewardsLocked = true;
         field.EnableCheatMode();
         try
         {
@@ -43,6 +47,8 @@ public class TestCompleteButton : SceneComponent
         }
         finally
         {
+            if (_rewardService is not null)
+                _rewardService.RewardsLocked = false;
             field.DisableCheatMode();
         }
     }

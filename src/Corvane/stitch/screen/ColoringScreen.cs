@@ -28,6 +28,7 @@ public class ColoringScreen : Screen
     [InjectService] public ISaveService? _saveService;
     [InjectService] public ICurrencyManager? _currencyManager;
     [InjectService] public CameraController? _cameraController;
+    [InjectService] public ContentProgressRewardService? _rewardService;
 
     [Serialized] public StitchController? _stitchController;
     [Serialized] public SceneObject? _patternObject;
@@ -287,8 +288,27 @@ public class ColoringScreen : Screen
             if (PopupCompleteShowDelay > 0)
                 await Frames.Delay(PopupCompleteShowDelay / 1000f);
 
-            UITouchBlockerHandler.UnlockTouch(CompleteTouchLockPlace);
-            locked = false;
+            if (_rewardService is { EnableContentProgress: true, AutogiveFinalReward: false } rewards)
+            {
+                Log.Info("Coloring Screen: Give final reward", this);
+                if (rewards.GiveFinalReward())
+                {
+                    await Frames.EndOfFrame();
+                    UITouchBlockerHandler.UnlockTouch(CompleteTouchLockPlace);
+                    locked = false;
+                    // A reward popup that could not be made ends the wait too, instead of holding the screen.
+                    if (_popupsManager is not null)
+                    {
+                        await Frames.WaitUntil(() => _popupsManager.IsPopupShowing(POPUP.OpenReward) || !rewards.IsRewardPopupPending);
+                        await Frames.WaitUntil(() => !_popupsManager.IsPopupShowing());
+                    }
+                }
+            }
+            if (locked)
+            {
+                UITouchBlockerHandler.UnlockTouch(CompleteTouchLockPlace);
+                locked = false;
+            }
 
             if (_popupsManager is not null)
                 await _popupsManager.ShowPopupAsync(POPUP.PopupContentComplete, PopupShow.STACK, new object?[] { pattern.ID, true });

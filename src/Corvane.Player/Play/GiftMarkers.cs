@@ -1,0 +1,142 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Rewards;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The gift markers of the colouring screen's progress bar while the pattern is played: every time a marker
+/// opens a chest, the player collects its reward popup before the next touch (tap the chest, then collect) and
+/// the run notes what it showed. It is attached to the player when the pattern opens; <see cref="Check"/> runs
+/// after the pattern is stitched: it collects a popup still to come and fails the run when a crossed marker was
+/// not collected.
+/// </summary>
+internal sealed class GiftMarkers
+{
+    private const float CollectBoundSeconds = 30;
+
+    private readonly Queue<int> _opened = new();
+    private readonly PlaySession _session;
+    private readonly ContentProgressRewardService? _service;
+    private readonly int _startStage;
+    private int _collected;
+    private string? _failure;
+
+    private GiftMarkers(PlaySession session, PatternPlayer player)
+    {
+        _session = session;
+        _service = ServiceLocator.Get<ContentProgressRewardService>(true);
+        if (_service is not { EnableContentProgress: true })
+            return;
+        _startStage = _service.CurrentStage;
+        _service.OnOpenReward += OnOpenReward;
+        player.BeforeTouch = CollectShowing;
+    }
+
+    /// <summary>Seeds the engine's random source for the gifts' chests, when a seed is given.</summary>
+    public static IPlayStep Seed(int? seed) => new Step(_ =>
+    {
+        if (seed is { } s)
+            EngineRandom.InitState(s);
+        return null;
+    });
+
+    public static IPlayStep Check { get; } = new Step(session => session.Gifts?.CheckAll(session));
+
+    /// <summary>Collects the gifts' reward popups before every touch of the player.</summary>
+    public static void Attach(PlaySession session, PatternPlayer player) => session.Gifts = new GiftMarkers(session, player);
+
+    private sealed class Step(Func<PlaySession, string?> run) : IPlayStep
+    {
+        public string? Run(PlaySession session) => run(session);
+    }
+
+    private string? CheckAll(PlaySession session)
+    {
+        if (_service is not { EnableContentProgress: true } service)
+        {
+            session.Report.GiftLines.Add("gift markers: off");
+            return null;
+        }
+        if (session.Player is { } player)
+            player.BeforeTouch = null;
+        CollectShowing();
+        service.OnOpenReward -= OnOpenReward;
+        if (_failure is not null)
+            return _failure;
+        var stages = service.StageCount;
+        if (service.CurrentStage <= stages)
+            return "the progress reached stage " + service.CurrentStage + " of " + stages + ": not every gift marker was crossed";
+        if (_opened.Count > 0)
+            return "the reward popup of gift marker " + (_opened.Peek() + 1) + " did not show";
+        session.Report.GiftLines.Insert(0, "gift markers: " + Number(stages) + " on the bar, " + Number(stages - Math.Min(_startStage, stages))
+            + " crossed and collected (" + Number(_collected) + " reward popups)");
+        return null;
+    }
+
+    // The final slot opens a gift only when a final reward is configured.
+    private void OnOpenReward(int stage)
+    {
+        if (stage < _service!.StageCount || _service.HasFinalReward)
+            _opened.Enqueue(stage);
+    }
+
+    // Before each touch: a reward popup on its way is waited for and collected, as a person would first.
+    private void CollectShowing()
+    {
+        var session = _session;
+        if (_service is not { } service || _failure is not null)
+            return;
+        var popups = ServiceLocator.Get<IPopupsManager>(true);
+        var frames = (int)(CollectBoundSeconds / PlaySession.FrameSeconds);
+        while (frames-- > 0)
+        {
+            if (popups?.GetCurrentPopup() is OpenRewardPopup popup)
+            {
+                _failure = Collect(session, popup);
+                if (_failure is not null)
+                {
+                    Log.Error("Play: " + _failure);
+                    return;
+                }
+                continue;
+            }
+            var walking = service.CanShowRewardPopup && service.QueuedStages.Count > 0;
+            if (!service.IsRewardPopupPending && !walking)
+                return;
+            session.Host.Step(PlaySession.FrameSeconds);
+        }
+        _failure = "a reward popup of the progress bar did not show within " + CollectBoundSeconds + " s";
+        Log.Error("Play: " + _failure);
+    }
+
+    private string? Collect(PlaySession session, OpenRewardPopup popup)
+    {
+        var stage = _opened.Count > 0 ? _opened.Dequeue() : -1;
+        var settings = stage >= 0 && stage < _service!.StageCount ? _service.Config!.Stages[stage] : _service!.Config?.FinalReward;
+        // The show animation ends (and the chest lands) before the buttons take a press.
+        session.StepSeconds(1f);
+        session.Tap(PatternPlayer.CentreOf(popup.openBtn!));
+        if (popup.openBtn!.SceneObject.ActiveSelf)
+            return "a tap on the chest of gift marker " + (stage + 1) + " did not open it";
+        var shown = string.Join(", ", popup.RewardViews.Where(v => v.SceneObject.ActiveSelf)
+            .Select(v => v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..] + " " + Number(v.ItemCount)));
+        session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
+        if (!popup.IsCollecting)
+            return "a tap on collect did not collect the reward of gift marker " + (stage + 1);
+        if (!session.StepUntil(() => popup.IsDestroyed, CollectBoundSeconds))
+            return "the reward popup of gift marker " + (stage + 1) + " did not close";
+        // The dimmed overlay fades out before the screen below takes touches again.
+        session.StepSeconds(0.5f);
+        _collected++;
+        var at = _service.ProgressByStage(stage + 1);
+        session.Report.GiftLines.Add("gift " + Number(stage + 1) + " at " + Number((int)MathF.Round(at * 100)) + " %: " + settings?.ItemId
+            + ", the popup showed " + (shown.Length == 0 ? "nothing" : shown) + "; collected");
+        Log.Info("Play: reward popup of gift marker " + (stage + 1) + " collected");
+        return null;
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Corvane.Bonus;
+using Corvane.Currency;
+using Corvane.Engine;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// In the lobby: taps the HUD's hourly bonus button, which gives the bonus when it is ready, and taps it again
+/// in the same hour, which the bonus refuses; the balance moves once.
+/// </summary>
+internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } bonuses || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no hourly bonus manager or currency service is loaded";
+        HourlyBonusTakeButton? button = null;
+        if (!session.StepUntil(() => (button = SceneManager.FindAll<HourlyBonusTakeButton>().FirstOrDefault(b => b.IsActiveAndEnabled)) is not null, boundSeconds))
+            return "no hourly bonus button is on screen";
+        var code = button!.HourlyBonusCode;
+        if (bonuses.GetBonusConfig(code) is not { } row || ConstantsConvert.StringToCurrency(row.BonusCurrencyID) is not { } currency)
+            return "the hourly bonus " + code + " is not configured";
+        var lines = session.Report.RewardLines;
+        var before = currencies.GetCurrency(currency);
+        var wasReady = bonuses.IsBonusReady(code);
+        session.Tap(PatternPlayer.CentreOf(button));
+        var afterFirst = currencies.GetCurrency(currency);
+        if (wasReady && afterFirst != before + row.BonusCurrencyValue)
+            return "the hourly bonus " + code + " was ready but a tap gave " + (afterFirst - before).ToString(CultureInfo.InvariantCulture);
+        // The button's timer follows the bonus's next once-a-second tick.
+        session.StepSeconds(1f);
+        var timer = button.Timer?.text ?? "";
+        lines.Add("hourly bonus " + code + ": " + (wasReady
+            ? "taken, " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + afterFirst.ToString(CultureInfo.InvariantCulture) + ", the button shows " + timer
+            : "not ready (" + timer + " left), refused"));
+
+        var logged = session.Host.Logs.Entries.Count;
+        session.Tap(PatternPlayer.CentreOf(button));
+        var refused = session.Host.Logs.Entries.Skip(logged).Any(e => e.Message == "HourlyBonusManager: Bonus is not ready");
+        if (!refused || currencies.GetCurrency(currency) != afterFirst)
+            return "a second take of the hourly bonus " + code + " in the same hour was not refused";
+        lines.Add("hourly bonus " + code + " again in the same hour: refused, " + currency + " stays " + afterFirst.ToString(CultureInfo.InvariantCulture)
+            + ", " + (button.Timer?.text ?? "") + " left");
+        return null;
+    }
+}

@@ -1,0 +1,198 @@
+using Corvane.Analytics;
+using Corvane.ContentApp;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Stitch;
+using Corvane.Tests.Fakes;
+using Corvane.Tests.Stitch;
+using Corvane.Tests.Stitch.Content;
+using Corvane.TutorialContent;
+using Corvane.UI;
+
+namespace Corvane.Tests.Tutorials;
+
+public sealed class FirstStartTutorialTests : IDisposable
+{
+    private const string Id = "tutorial_pattern";
+    private const string Folder = "Tutorials/FirstStart";
+    private static readonly string[] Tags = ["ZoomToPic", "SelectColor", "FillOneCell", "FillGroupCell", "SelectBooster", "UseBooster", "ShowPopup", "NextLevel"];
+
+    private readonly LoopbackHttpServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    /// <summary>The catalog's two progress lists, and nothing else.</summary>
+    private sealed class ProgressCatalog(string[] inProgress, string[] completed) : IContentCatalogService
+    {
+        public ContentCategoryInfo[] GetCategories() => [];
+
+        public ContentInfo[]? GetCategoryContent(string categoryID) => categoryID switch
+        {
+            nameof(ReservedContentCategories.InProgress) => [.. inProgress.Select(id => new ContentInfo { ID = id })],
+            nameof(ReservedContentCategories.Completed) => [.. completed.Select(id => new ContentInfo { ID = id })],
+            _ => [],
+        };
+
+        public bool IsContentAvailable(ContentInfo content) => true;
+
+        public bool IsContentBlockedPurchase(ContentInfo content) => false;
+
+        public bool IsContentBlockedAd(ContentInfo content) => false;
+
+        public void UnblockContent(ContentInfo content)
+        {
+        }
+
+        public string BlockedPurchaseProductID => "";
+
+        public ContentInfo? GetLastDailyOpenedContent() => null;
+
+        public int InstallDayOfYear => 0;
+
+        public int TotalDaysFromInstall => 0;
+
+        public bool PurchaseNotFromCatalog { get; set; }
+
+        public int TodayDayOfYearTotal => 0;
+
+        public void PurchaseContent(ContentInfo content)
+        {
+        }
+
+        public void PurchaseContentWithDelay(ContentInfo content, float delay)
+        {
+        }
+
+        public ContentInfo? NextContentToOpen { get; set; }
+
+        public Action<ContentInfo>? OnPurchaseContentEvent { get; set; }
+    }
+
+    private sealed class World : IDisposable
+    {
+        public World(LoopbackHttpServer server, string[]? inProgress = null, string[]? completed = null, int balance = 0)
+        {
+            Store = new ContentStoreHarness(server);
+            Currency.Balances[CURRENCY.ContentCompleted] = balance;
+            ServiceLocator.Bind<ICurrencyManager>(Currency);
+            ServiceLocator.Bind<IScreenService>(Screens);
+            ServiceLocator.Bind<IAnalyticsManager>(Analytics);
+            ServiceLocator.Bind<IContentCatalogService>(new ProgressCatalog(inProgress ?? [], completed ?? []));
+            var progress = TestPatterns.Make(PackageFixture.Small(), id: Id);
+            progress.Init(false);
+            progress.ProgressMetaData.AddColoredPixel(5);
+            Prepared = progress.ProgressMetaData.ToJson();
+            Resources.Register(Folder + "/manifest", TestPatterns.Bytes(PackageFixture.Manifest()));
+            Resources.Register(Folder + "/progressmeta", TestPatterns.Bytes(Prepared));
+            var picture = PackageFixture.Picture(PackageFixture.Small());
+            Resources.Register(Folder + "/progress", picture.EncodeToPNG());
+            var template = new SceneObject("TutorialOnFirstStart", Templates.Holder);
+            template.AddComponent<TutorialOnFirstStart>(t =>
+            {
+                t.Steps = [.. Tags.Select(tag => new TutorialStepData { StepTeg = tag, AutoNext = true })];
+                t._showScreenWaitTime = 0.5f;
+                t._tutorialData = new TutorialOnFirstStart.TutorialData { PatterntId = Id, ResourceFolder = Folder, BoosterType = "Bomb" };
+            });
+            Resources.Register("ServiceConfigs/TutorialContentService", new TutorialContentServiceConfig { IsTutorialOn = true, TutorialObjects = [template] });
+            var obj = new SceneObject("TutorialContentService", active: false);
+            obj.AddComponent<TutorialSaveControllerByPlayerPrefs>();
+            Service = obj.AddComponent<TutorialContentService>();
+            obj.SetActive(true);
+            Host.Step();
+        }
+
+        public ContentStoreHarness Store { get; }
+
+        public GameHost Host => Store.Host;
+
+        public FakeCurrencyManager Currency { get; } = new();
+
+        public RecordingScreens Screens { get; } = new();
+
+        public FakeAnalyticsManager Analytics { get; } = new();
+
+        public TutorialContentService Service { get; }
+
+        public string Prepared { get; }
+
+        public TutorialOnFirstStart? Tutorial => Service.Tutorials.FirstOrDefault() as TutorialOnFirstStart;
+
+        public string Stored(string name) => Store.StoredFile(Id, name);
+
+        public void ShowLobbyAndWait()
+        {
+            Screens.ShowScreenAsync(SCREEN.Lobby);
+            Host.StepSeconds(0.6f);
+            Host.StepUntilIo(() => Screens.Shown.Any(s => s.Screen == SCREEN.Coloring) || !UITouchBlockerHandler.TouchLocked, deltaSeconds: 0.25f);
+        }
+
+        public void Dispose() => Store.Dispose();
+    }
+
+    public static TheoryData<string, string[], string[], int, string[]> WithProgress => new()
+    {
+        // case, patterns in progress, completed, ContentCompleted at start, currency calls
+        { "a pattern in progress", ["a"], [], 0, ["Add ContentCompleted 1 Tutorial ContentCompleted Progress"] },
+        { "a completed pattern", [], ["b"], 2, ["Add ContentCompleted 1 Tutorial ContentCompleted Progress"] },
+        { "finished patterns restored from the cloud", [], [], 3, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithProgress))]
+    public void PlayersWithProgressSkipTheTutorialAtTheFirstScreenShow(string name, string[] inProgress, string[] completed, int balance, string[] calls)
+    {
+        using var w = new World(_server, inProgress, completed, balance);
+
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+        w.Host.StepSeconds(1f);
+
+        Assert.True(calls.SequenceEqual(w.Currency.Calls), name + ": " + string.Join(" | ", w.Currency.Calls));
+        Assert.True(w.Service.IsTutorialComplete("TutorialOnFirstStart"), name);
+        Assert.False(UITouchBlockerHandler.TouchLocked, name);
+        Assert.DoesNotContain(w.Screens.Shown, s => s.Screen == SCREEN.Coloring);
+    }
+
+    [Fact]
+    public void AFreshLaunchInstallsThePreparedProgressOverAFinishedCopyAndOpensIt()
+    {
+        _server.Serve("unused", []);
+        using var w = new World(_server);
+        w.Store.Publish(Id, PackageFixture.Files(PackageFixture.Small()));
+        w.Store.StoreFinished(Id);
+        Assert.True(File.Exists(w.Stored(ContentAppConstants.FileCompleted)));
+
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+        Assert.Equal(["Set ContentCompleted 0 Tutorial ContentCompleted Progress"], w.Currency.Calls);
+        Assert.True(UITouchBlockerHandler.TouchLocked);
+        w.Host.StepSeconds(0.6f);
+        w.Host.StepUntilIo(() => w.Screens.Shown.Any(s => s.Screen == SCREEN.Coloring), deltaSeconds: 0.25f);
+
+        Assert.False(File.Exists(w.Stored(ContentAppConstants.FileCompleted)));
+        Assert.Equal(w.Prepared, File.ReadAllText(w.Stored(StichConstants.ProgressMeta)));
+        var shown = Assert.Single(w.Screens.Shown, s => s.Screen == SCREEN.Coloring);
+        Assert.Equal(Id, Assert.IsType<Pattern>(shown.Data).ID);
+        // The colouring screen's show releases the lock and starts the first step.
+        Assert.False(UITouchBlockerHandler.TouchLocked);
+        Assert.Equal("ZoomToPic", w.Tutorial!.CurrentStepTag);
+        Assert.False(w.Service.IsTutorialComplete("TutorialOnFirstStart"));
+    }
+
+    [Fact]
+    public void AFirstLaunchOfflineReleasesTheLockAndLeavesTheTutorialForTheNextLaunch()
+    {
+        using var w = new World(_server);
+
+        w.ShowLobbyAndWait();
+
+        Assert.False(UITouchBlockerHandler.TouchLocked);
+        Assert.DoesNotContain(w.Screens.Shown, s => s.Screen == SCREEN.Coloring);
+        Assert.False(w.Service.IsTutorialComplete("TutorialOnFirstStart"));
+        Assert.NotNull(w.Tutorial);
+        Assert.DoesNotContain(w.Host.Logs.Entries, e => e.Exception is not null && e.Context is TutorialOnFirstStart);
+        Assert.Contains(w.Host.Logs.Messages(LogLevel.Error), m => m.Contains("content " + Id + " is null or not loaded", StringComparison.Ordinal));
+
+        // The lobby shows again (back from a page): the tutorial no longer tries, so nothing locks.
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+        Assert.False(UITouchBlockerHandler.TouchLocked);
+    }
+}
