@@ -45,7 +45,10 @@ internal static class LobbyTemplates
         backdrop.AddComponent<Skins.ThemeColorBehaviour>(t => t.ID = "Background");
         var title = UiKit.Label(root, "Title", "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
         Band(RectTransform.Of(title.SceneObject), top: true, TitleHeight);
-        var pages = Pager(root, "LobbyPages", top: TitleHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
+        var pages = Pager(root, "LobbyPages", top: TitleHeight + Promo.PromoTemplates.CarouselHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
+        // The promotion banners under the title, and the lobby's promotion check each time the lobby shows.
+        Promo.PromoTemplates.Carousel(root, TitleHeight);
+        root.AddComponent<Corvane.Promo.PromoPlaceOnEnable>(p => p.place = PLACE.Lobby);
         var bar = TabStrip(root, "TabBar", pages);
         Band(RectTransform.Of(bar.SceneObject), top: false, TabBarHeight);
         UiKit.ScreenAnimator(root);

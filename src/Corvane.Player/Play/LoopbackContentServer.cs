@@ -12,13 +12,15 @@ namespace Corvane.Player.Play;
 internal sealed class LoopbackContentServer : IDisposable
 {
     private readonly string _root;
+    private readonly IReadOnlyDictionary<string, string> _folders;
     private readonly HttpListener _listener;
     private readonly Task _loop;
     private int _served;
 
-    private LoopbackContentServer(string root, HttpListener listener, int port)
+    private LoopbackContentServer(string root, IReadOnlyDictionary<string, string> folders, HttpListener listener, int port)
     {
         _root = root;
+        _folders = folders;
         _listener = listener;
         BaseAddress = $"http://127.0.0.1:{port}";
         _loop = Task.Run(ServeAsync);
@@ -30,10 +32,12 @@ internal sealed class LoopbackContentServer : IDisposable
     /// <summary>Files answered with their bytes so far.</summary>
     public int Served => Volatile.Read(ref _served);
 
-    public static LoopbackContentServer Start(string root)
+    /// <summary>Serves the packages under the root, and the files of each named folder under its name ("banners/news.png").</summary>
+    public static LoopbackContentServer Start(string root, IReadOnlyDictionary<string, string>? folders = null)
     {
         var (listener, port) = LoopbackListener.Start();
-        return new LoopbackContentServer(Path.GetFullPath(root), listener, port);
+        var full = (folders ?? new Dictionary<string, string>()).ToDictionary(f => f.Key, f => Path.GetFullPath(f.Value), StringComparer.Ordinal);
+        return new LoopbackContentServer(Path.GetFullPath(root), full, listener, port);
     }
 
     private Task ServeAsync() => LoopbackListener.Serve(_listener, async context =>
@@ -74,7 +78,7 @@ internal sealed class LoopbackContentServer : IDisposable
         var segments = request.Url.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.UnescapeDataString).ToArray();
         if (segments.Length != 2 || !segments.All(PackageNames.IsPlainSegment))
             return null;
-        return Path.Combine(_root, segments[0], segments[1]);
+        return _folders.TryGetValue(segments[0], out var folder) ? Path.Combine(folder, segments[1]) : Path.Combine(_root, segments[0], segments[1]);
     }
 
     public void Dispose()

@@ -80,7 +80,8 @@ internal static class PlayCommand
             return 1;
         }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
-        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns) : null;
+        var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
+        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns, banners) : null;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
         if (options.CollectServer is not null)
         {
@@ -113,6 +114,7 @@ internal static class PlayCommand
         if (options.PlayPattern)
         {
             steps.AddRange([
+                new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
                 GiftMarkers.Seed(options.Seed),
@@ -122,6 +124,7 @@ internal static class PlayCommand
                 GiftMarkers.Check,
                 new FinishPatternStep(),
                 new CompletionInterstitialStep(),
+                new PromotionsStep("after the play", listCarousel: true),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -190,6 +193,8 @@ internal static class PlayCommand
         foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PromotionsStep.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);

@@ -101,6 +101,9 @@ internal sealed class PlayReport
     /// <summary>The lobby's pages as last printed: page, then its tiles with their marks.</summary>
     public List<string> LobbyPages { get; } = [];
 
+    /// <summary>The promotion popups met at the lobby, rate-us and the carousel's banners.</summary>
+    public List<string> PromoLines { get; } = [];
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }

@@ -24,6 +24,7 @@ internal static class StartScene
         SoundChildren.RegisterAssets(Engine.Assets.Addressables.Catalog);
         Economy.ShopTemplates.Register(Engine.Assets.Addressables.Catalog);
         Economy.RewardTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Promo.PromoTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

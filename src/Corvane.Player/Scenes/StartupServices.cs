@@ -34,7 +34,8 @@ internal static class StartupServices
         new WaitMarker("Wait Save", TimeLimit: 6),
         // User info registers its record in its load, and must load before the ads service.
         ServiceChild.Of<UserInfoServiceLocal>("UserInfoService"),
-        ServiceChild.Of<FilesLoadService>("FilesLoadService"),
+        // Pictures named by a path on the content server (the promotion banners) come from the bundled content server.
+        new ServiceChild("FilesLoadService", o => o.AddComponent<FilesLoadService>(f => f.CdnBaseAddress = ContentServer.BaseAddress.TrimEnd('/') + "/")),
         // Registers its balances with the save service in its load.
         ServiceChild.Of<CurrencyService>("CurrencyService"),
         // Chests open their tables through the drop tables service, which draws with the picker beside it.
@@ -109,6 +110,8 @@ internal static class StartupServices
         new WaitMarker("Wait GDPR", TimeLimit: 0),
         // Passes the accepted consent to the ad network as it starts; reads user info (loaded in an earlier chunk).
         new ServiceChild("AdsService", AdsChildren.Service),
+        // Checks its start-up placement in its load, offering the interstitial as one of its rows.
+        ServiceChild.Of<Corvane.Promo.PromoManagerLocal>("PromoManager"),
         // An app older than the store's minimum version stops here, behind the hard update popup.
         ServiceChild.Of<AuditClientVersionService>("AuditClientVersionService"),
         new WaitMarker("Wait Version", TimeLimit: 0),

@@ -43,6 +43,20 @@ public class LayoutTests
     }
 
     [Fact]
+    public void AChildTallerThanItsRowKeepsItsHeight()
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        // Expanding children (the default) may grow into the row's height, never shrink below their own.
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        var tall = Child(row, "Tall", new Vector2(50, 160));
+        f.Host.Step();
+
+        Assert.Equal(160, tall.WorldRect.Height);
+        Assert.Empty(f.Host.Logs.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
     public void ControlledChildSizesShareTheSpareWidthByFlexibility()
     {
         using var f = new UiFixture();

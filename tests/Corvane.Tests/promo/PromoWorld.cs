@@ -125,9 +125,9 @@ public sealed class PromoWorld : IDisposable
     /// <summary>The popups the test rows use, each a simple promotion popup.</summary>
     public static readonly POPUP[] PromoPopups = [POPUP.LevelProgressPromo, POPUP.NewSkinPromo, POPUP.PuzzleEpisode, POPUP.PuzzlesCollection];
 
-    public PromoWorld(PromoManagerLocalConfig config, DateTime? now = null, MemorySave? save = null, bool start = true)
+    public PromoWorld(PromoManagerLocalConfig config, DateTime? now = null, MemorySave? save = null, bool start = true, HostOptions? options = null)
     {
-        Ui = new UiServices(options: new HostOptions { WallClockStart = now ?? Install, IsDevelopmentBuild = true });
+        Ui = new UiServices(options: options ?? new HostOptions { WallClockStart = now ?? Install, IsDevelopmentBuild = true });
         Save = save ?? new MemorySave();
         ServiceLocator.Bind<ISaveService>(Save);
         ServiceLocator.Bind<IAdsManager>(Ads);

@@ -128,6 +128,13 @@ public abstract class AndroidJavaObject : IDisposable
 
     private protected AndroidDevice Device { get; }
 
+    /// <summary>A constructor call that fails makes no object, so nothing is left to release.</summary>
+    private protected static AndroidDevice Constructed(AndroidDevice device, string constructor)
+    {
+        device.Call(constructor);
+        return device;
+    }
+
     public bool Released { get; private set; }
 
     public void Dispose()
@@ -162,9 +169,8 @@ public sealed class AndroidIntent : AndroidJavaObject
     private readonly List<string> _categories = [];
 
     public AndroidIntent(string action, AndroidUri? data)
-        : base(AndroidJava.Device)
+        : base(Constructed(AndroidJava.Device, "new android.content.Intent"))
     {
-        Device.Call("new android.content.Intent");
         Action = action;
         Data = data?.Text;
     }

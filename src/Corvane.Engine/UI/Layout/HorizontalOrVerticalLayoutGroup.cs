@@ -64,7 +64,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             {
                 var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
-                var required = Math.Clamp(innerSize, min, flexible > 0 ? size : preferred);
+                // The minimum wins over a smaller maximum (a child larger than its group), as layout engines clamp.
+                var max = flexible > 0 ? size : preferred;
+                var required = innerSize < min ? min : innerSize > max ? max : innerSize;
                 var start = GetStartOffset(axis, required);
                 if (controlSize)
                 {

@@ -30,6 +30,9 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
 
     public override Type ConfigType => typeof(WebFilesLoaderConfig);
 
+    /// <summary>A scene setting: when set, the base of content-server paths in place of the record's.</summary>
+    public string CdnBaseAddress = "";
+
     private WebFilesLoaderConfig Config => (WebFilesLoaderConfig)_serviceConfig!;
 
     public override void Load()
@@ -79,7 +82,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
         LoadRoutine(Member.Bytes, CdnAddress(address), cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
 
     /// <summary>The content server's base joined to the address with no separator added.</summary>
-    private string CdnAddress(string address) => Config.cdnUrlPath + address;
+    private string CdnAddress(string address) => (string.IsNullOrEmpty(CdnBaseAddress) ? Config.cdnUrlPath : CdnBaseAddress) + address;
 
     private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
         Action<Texture2D>? success, Action? failed, bool nonReadable) =>

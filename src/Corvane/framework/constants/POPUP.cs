@@ -26,4 +26,6 @@ public enum POPUP
     PopupContentComplete = 107,
     LevelProgressPromo = 108,
     NewSkinPromo = 109,
+    SalePromo = 110,
+    NotificationPermission = 111,
 }

@@ -186,9 +186,8 @@ public class BannersSlideshow : SceneComponent
             toggles[i] = toggle;
         }
         Addressables.ReleaseInstance(template);
-        for (var i = 1; i < toggles.Length; i++)
-            if (toggles[i] is { } t)
-                t.IsOn = false;
+        // They arrive after the build, perhaps after a scroll: mark the banner the carousel went to.
+        UpdateToggles();
     }
 
     /// <summary>Puts the row of a logical index into a slot; indexes run round the list in both directions.</summary>
@@ -216,9 +215,17 @@ public class BannersSlideshow : SceneComponent
     {
         if (_contentContainer is null || _contentContainer.IsDestroyed || _itemsLinkedList.Count == 0)
             return;
+        // Every banner is in view: there is nothing to recycle, and moving a slot would leave a gap.
+        if (!_limited)
+            Recycle(_contentContainer);
+        Advance();
+    }
+
+    private void Recycle(RectTransform strip)
+    {
         var w = _bannerWidth;
         var slots = _containersCount;
-        var c = _contentContainer.AnchoredPosition.X + w * _scrolledFirstBannerIndex;
+        var c = strip.AnchoredPosition.X + w * _scrolledFirstBannerIndex;
         if (c < -_offset)
         {
             var slot = _itemsLinkedList.First!.Value;
@@ -229,7 +236,7 @@ public class BannersSlideshow : SceneComponent
             UpdateItem(j, slot);
             RectTransform.Of(slot).AnchoredPosition = new Vector2(w * j, 0);
         }
-        c = _contentContainer.AnchoredPosition.X + w * _scrolledFirstBannerIndex;
+        c = strip.AnchoredPosition.X + w * _scrolledFirstBannerIndex;
         if (c > w - _offset)
         {
             var slot = _itemsLinkedList.Last!.Value;
@@ -239,7 +246,10 @@ public class BannersSlideshow : SceneComponent
             UpdateItem(_scrolledFirstBannerIndex, slot);
             RectTransform.Of(slot).AnchoredPosition = new Vector2(w * _scrolledFirstBannerIndex, 0);
         }
+    }
 
+    private void Advance()
+    {
         var automatic = _automaticSlideshowTime > 0 && _scrollRect is not null && _scrollRect.Enabled && !_isDragging;
         if (!automatic)
         {

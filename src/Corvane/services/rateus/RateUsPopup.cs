@@ -25,12 +25,22 @@ public class RateUsPopup : PromoPopup
     public string[] ReviewTexts = [];
     public Animator? TutorialAnimator;
     private int _stars;
+    private bool _begun;
 
     public int ChosenStars => _stars;
 
-    protected override void OnFirstFrame()
+    // A popup loaded from its address may have its first frame before it is shown: it starts at its first
+    // frame as a shown popup, after the popups manager has finished showing it.
+    protected override void OnFrame()
     {
-        base.OnFirstFrame();
+        base.OnFrame();
+        if (!_begun && IsShowing)
+            Begin();
+    }
+
+    private void Begin()
+    {
+        _begun = true;
         ServiceLocator.Get<IAnalyticsManager>()?.CustomEvent("cv_rateus_show", 0, null);
         if (_rateUsButton is not null)
         {

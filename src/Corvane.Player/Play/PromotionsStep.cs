@@ -1,0 +1,113 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Links;
+using Corvane.Promo;
+using Corvane.RateUs;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// At the lobby: the promotion popups its check showed, one after another as the player meets them (a sale is
+/// closed with its close button, rate-us rates itself through the store's review), then, when asked, the
+/// banners of the lobby's carousel.
+/// </summary>
+internal sealed class PromotionsStep(string when, bool listCarousel, float boundSeconds = 20) : IPlayStep
+{
+    private const float LoadSeconds = 0.1f;
+
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.PromoLines;
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<IPromoManager>(true) is null)
+            return "no promotion manager is bound";
+        if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no popups manager is bound";
+        var lines = session.Report.PromoLines;
+        var shown = new List<string>();
+        var met = new List<PromoPopup>();
+        void Opened()
+        {
+            if (popups.GetCurrentPopup() is PromoPopup { promoConfig: not null } opened && !met.Contains(opened))
+                met.Add(opened);
+        }
+        popups.PopupOpenedEvent += Opened;
+        // One may be on screen already: the lobby's check runs as the lobby shows.
+        Opened();
+        try
+        {
+            // The lobby checked its placement as it showed; the popups load within a few frames, and the next
+            // row of the check shows once every popup has closed. The waits are short: the run's clocks
+            // (the music's playlist among them) move with them.
+            session.StepSeconds(LoadSeconds);
+            for (var i = 0; i < met.Count; i++)
+            {
+                var popup = met[i];
+                if (HandOver(session, popup, popup.promoConfig!) is { } failure)
+                    return failure;
+                shown.Add(popup.promoConfig!.PromoID + (popup is RateUsPopup ? " (rate-us: pressed its rate button itself and closed)" : " (closed)"));
+                session.StepSeconds(LoadSeconds);
+            }
+        }
+        finally
+        {
+            popups.PopupOpenedEvent -= Opened;
+        }
+        lines.Add("promotion popups at the lobby " + when + ": " + (shown.Count == 0 ? "none" : string.Join(", ", shown)));
+        if (!listCarousel)
+            return null;
+        var version = Preferences.HasKey(RateUsPromo.LAST_VERSION) ? Preferences.GetString(RateUsPromo.LAST_VERSION) : null;
+        lines.Add("rate-us: " + (version is null ? "not rated" : "rated for version " + version + (version == Application.Version ? " (the running one: not offered again)" : ""))
+            + "; in-app review requested " + InAppReview.Requests.ToString(CultureInfo.InvariantCulture) + ", launched " + InAppReview.Launched.Count.ToString(CultureInfo.InvariantCulture));
+        return Carousel(session, lines);
+    }
+
+    private string? HandOver(PlaySession session, Popup popup, PromoConfig row)
+    {
+        Log.Info("Play: promotion " + row.PromoID + " shows its popup " + popup.GetPopupUniqueID());
+        if (popup is not RateUsPopup && !popup.IsDestroyed)
+        {
+            // Its show animation ends before the button takes a press.
+            session.StepUntil(() => popup.IsDestroyed || popup._anim?.GetCurrentAnimatorStateInfo().IsName("Opened") != false, boundSeconds);
+            var close = popup.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.ActiveInHierarchy);
+            if (close is null)
+                return "the promotion popup " + row.PromoID + " has no close button";
+            session.Tap(PatternPlayer.CentreOf(close));
+        }
+        return session.StepUntil(() => popup.IsDestroyed, boundSeconds) ? null : "the promotion popup " + row.PromoID + " did not close";
+    }
+
+    private string? Carousel(PlaySession session, List<string> lines)
+    {
+        var carousel = SceneManager.FindAll<BannersSlideshow>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        if (carousel is null)
+            return "the lobby shows no promotion carousel";
+        // Banners load into their slots a moment after the build, the link banner's picture after its download.
+        bool Ready() => carousel.Banners.All(r => View(carousel, r) is { } v && (v is not BannerUrl url || url._rawImage?.Texture is not null));
+        session.StepUntil(() => carousel.Banners.Count > 0 && Ready(), boundSeconds);
+        var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(View(carousel, r)) + ")");
+        lines.Add("promotion carousel (" + (carousel.Limited ? "still" : "endless") + ", " + carousel.Banners.Count.ToString(CultureInfo.InvariantCulture)
+            + " banners, banner " + BannersSlideshow.Loop(carousel.GetCurrentIndex(), Math.Max(1, carousel.Banners.Count)).ToString(CultureInfo.InvariantCulture)
+            + " in view): " + string.Join(", ", described));
+        return null;
+    }
+
+    private static IPromoView? View(BannersSlideshow carousel, PromoConfig row) =>
+        carousel.Slots.Select(s => s.GetComponent<BannerContainer>())
+            .Where(c => c is not null && ReferenceEquals(c.promoConfig, row))
+            .Select(c => c!.SceneObject.Children.Select(b => b.GetComponent<IPromoView>()).FirstOrDefault(v => v is not null))
+            .FirstOrDefault(v => v is not null);
+
+    private static string Describe(IPromoView? view) => view switch
+    {
+        null => "not loaded",
+        SaleBanner sale => "sale of " + (sale.ProductButton?.productId ?? "nothing") + " at " + (sale.ProductButton?._priceText?.text ?? "?"),
+        ContentCatalogDailyBanner daily => daily.ContentInfo is { } entry ? "daily pattern " + entry.ID + (daily._contentPreview?.Texture is { } t ? ", preview " + Size(t) : ", no preview") : "no daily pattern open yet",
+        BannerUrl url => "link " + (url._openLinkButton?.url ?? "none") + (url._rawImage?.Texture is { } picture ? ", picture " + Size(picture) + " from the content server" : ", no picture"),
+        _ => view.GetType().Name,
+    };
+
+    private static string Size(Texture texture) => texture.Width.ToString(CultureInfo.InvariantCulture) + "x" + texture.Height.ToString(CultureInfo.InvariantCulture);
+}
