@@ -94,7 +94,10 @@ public sealed class GameHost : IDisposable
 
     public string DataFolder { get; }
 
-    /// <summary>Faults tests put into the data folder's writes (see <see cref="DataFolderFaults"/>).</summary>
+    /// <summary>
+    /// Faults tests put into the data folder's writes (see <see cref="DataFolderFaults"/>). Every host has them;
+    /// a real run sets no rule, so its writes pass through unchanged.
+    /// </summary>
     public DataFolderFaults DataFaults { get; } = new();
 
     public string? ResourcesFolder { get; }

@@ -22,7 +22,10 @@ public sealed class DataFolder
     /// <summary>The folder's full path on the machine.</summary>
     public string Root { get; }
 
-    /// <summary>Faults a test put into the folder's writes; none in a real run.</summary>
+    /// <summary>
+    /// The faults a test can put into the folder's writes. A host's folder always has them, so rules set at any
+    /// moment reach streams already open; with no rule set, as in a real run, every write passes through unchanged.
+    /// </summary>
     public DataFolderFaults? Faults { get; }
 
     /// <summary>The full path of a data path, for a "file://" address or a log line.</summary>

@@ -1,39 +1,38 @@
 using Corvane.Engine;
+using Corvane.UI;
 
 namespace Corvane.Ads;
 
 /// <summary>An overlay shown while a rewarded ad runs: it takes the touches meanwhile.</summary>
-public class AdsSpinner : SceneComponent
+public class AdsSpinner : SpinnerOverlay<IAdsManager>
 {
-    private IAdsManager? _adsManager;
-    public SceneObject? SpinnerHideObject;
-
     protected override void OnFirstFrame()
     {
         SpinnerHideObject ??= SceneObject;
-        SpinnerHideObject.SetActive(false);
-        _adsManager = ServiceLocator.Get<IAdsManager>(true);
-        if (_adsManager is null)
-            return;
-        _adsManager.RewardStarted += Show;
-        _adsManager.RewardCanceled += Hide;
-        _adsManager.RewardErrorShowed += Hide;
-        _adsManager.RewardCompleted += Completed;
+        StartWatching(ServiceLocator.Get<IAdsManager>(true));
     }
 
-    protected override void OnDestroyed()
+    protected override void Watch(IAdsManager ads, bool on)
     {
-        if (_adsManager is null)
-            return;
-        _adsManager.RewardStarted -= Show;
-        _adsManager.RewardCanceled -= Hide;
-        _adsManager.RewardErrorShowed -= Hide;
-        _adsManager.RewardCompleted -= Completed;
+        if (on)
+        {
+            ads.RewardStarted += Show;
+            ads.RewardCanceled += Hide;
+            ads.RewardErrorShowed += Hide;
+            ads.RewardCompleted += Completed;
+        }
+        else
+        {
+            ads.RewardStarted -= Show;
+            ads.RewardCanceled -= Hide;
+            ads.RewardErrorShowed -= Hide;
+            ads.RewardCompleted -= Completed;
+        }
     }
 
-    private void Show(PLACE place) => SpinnerHideObject?.SetActive(true);
+    private void Show(PLACE place) => ShowOverlay();
 
-    private void Hide(PLACE place) => SpinnerHideObject?.SetActive(false);
+    private void Hide(PLACE place) => HideOverlay();
 
-    private void Completed(PLACE place, string custom) => SpinnerHideObject?.SetActive(false);
+    private void Completed(PLACE place, string custom) => HideOverlay();
 }

@@ -1,37 +1,31 @@
-using Corvane.Engine;
+using Corvane.UI;
 
 namespace Corvane.IAP;
 
 /// <summary>Shows its object while a purchase runs.</summary>
-public class IAPSpinner : SceneComponent
+public class IAPSpinner : SpinnerOverlay<IIapManager>
 {
-    protected IIapManager? _iapManager;
+    protected override void OnCreated() => StartWatching(ServiceLocator.Get<IIapManager>());
 
-    public SceneObject? SpinnerHideObject;
-
-    protected override void OnCreated()
+    protected override void Watch(IIapManager iap, bool on)
     {
-        SpinnerHideObject?.SetActive(false);
-        _iapManager = ServiceLocator.Get<IIapManager>();
-        if (_iapManager is null)
-            return;
-        _iapManager.PurchaseStarted += OnPurchaseStarted;
-        _iapManager.PurchaseFailed += OnPurchaseFailed;
-        _iapManager.PurchaseSuccess += OnPurchaseSuccess;
+        if (on)
+        {
+            iap.PurchaseStarted += OnPurchaseStarted;
+            iap.PurchaseFailed += OnPurchaseFailed;
+            iap.PurchaseSuccess += OnPurchaseSuccess;
+        }
+        else
+        {
+            iap.PurchaseStarted -= OnPurchaseStarted;
+            iap.PurchaseFailed -= OnPurchaseFailed;
+            iap.PurchaseSuccess -= OnPurchaseSuccess;
+        }
     }
 
-    protected override void OnDestroyed()
-    {
-        if (_iapManager is null)
-            return;
-        _iapManager.PurchaseStarted -= OnPurchaseStarted;
-        _iapManager.PurchaseFailed -= OnPurchaseFailed;
-        _iapManager.PurchaseSuccess -= OnPurchaseSuccess;
-    }
+    public void OnPurchaseStarted() => ShowOverlay();
 
-    public void OnPurchaseStarted() => SpinnerHideObject?.SetActive(true);
+    public void OnPurchaseSuccess(ProductConfig config) => HideOverlay();
 
-    public void OnPurchaseSuccess(ProductConfig config) => SpinnerHideObject?.SetActive(false);
-
-    public void OnPurchaseFailed() => SpinnerHideObject?.SetActive(false);
+    public void OnPurchaseFailed() => HideOverlay();
 }
