@@ -6,11 +6,18 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large]\n"
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] | corvane samples DIR [--large | --tutorial PACKAGE]\n"
         + ContentCommand.Usage;
 
     public static int Main(string[] args)
     {
+        if (args is ["samples", var prepared, "--tutorial", var package])
+        {
+            // The first-start tutorial's prepared progress, drawn over the package the packager made of its pattern.
+            foreach (var file in TutorialSamples.WritePrepared(package, prepared))
+                Console.Out.WriteLine(file);
+            return 0;
+        }
         if (args is ["samples", _] or ["samples", _, "--large"])
         {
             // The large sample is too large to ship or pack: with --large its package alone is written, to be served.

@@ -22,6 +22,7 @@ internal static class SampleSources
         (PixelFolder + "/mushroom.png", () => Png(SamplePatterns.Mushroom())),
         (PixelFolder + "/village.png", () => Png(SamplePatterns.Village())),
         (DefaultFolder + "/sunset.jpg", Sunset),
+        (PixelFolder + "/" + TutorialSamples.PatternId + ".png", () => Png(TutorialSamples.Pattern())),
         .. CatalogSamples.All.Select(p => (PixelFolder + "/" + p.Id + ".png", (Func<byte[]>)(() => Png(p)))),
     ];
 

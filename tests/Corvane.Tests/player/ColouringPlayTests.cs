@@ -251,7 +251,7 @@ public class ColouringPlayTests
 
         Assert.Equal(("village", Path.GetFullPath("kept"), null), (options!.PatternId, options.DataFolder, options.ContentServer));
         var ids = BundledPatterns.Ids(Patterns);
-        Assert.Equal(25, ids.Count);
+        Assert.Equal(26, ids.Count);
         Assert.Equal(["sunset", "mushroom", "village"], ids.TakeLast(3));
     }
 }

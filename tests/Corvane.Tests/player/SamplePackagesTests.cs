@@ -47,7 +47,7 @@ public class SamplePackagesTests
 
         Assert.True(code == 0, error.ToString());
         var made = Directory.GetDirectories(fresh.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(25, made.Count);
+        Assert.Equal(26, made.Count);
         Assert.All(new[] { "mushroom", "sample_heart", "sunset", "village" }, id => Assert.Contains(id, made));
         Assert.Equal(made, Directory.GetDirectories(Patterns).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         foreach (var id in made)
@@ -59,8 +59,30 @@ public class SamplePackagesTests
                 Assert.True(File.ReadAllBytes(Path.Combine(fresh.Path, id!, name!)).SequenceEqual(File.ReadAllBytes(Path.Combine(Patterns, id!, name!))),
                     $"content/patterns/{id}/{name} differs from the packager's output; run `corvane content pack --raw content/RawContent --out content/patterns`");
         }
-        Assert.Contains("pack 1/23: apple", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("packed 25 patterns", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("pack 1/24: apple", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("packed 26 patterns", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheTutorialsPreparedProgressIsWhatTheGeneratorDrawsOverItsPackage()
+    {
+        using var fresh = new TempFolder();
+        var package = Path.Combine(Patterns, TutorialSamples.PatternId);
+
+        var written = TutorialSamples.WritePrepared(package, fresh.Path);
+
+        var committed = Path.Combine(Content, TutorialSamples.ResourceFolder);
+        foreach (var file in written)
+            Assert.True(File.ReadAllBytes(file).SequenceEqual(File.ReadAllBytes(Path.Combine(committed, Path.GetFileName(file)))),
+                file + " differs; run `corvane samples content/Tutorials/FirstStart --tutorial content/patterns/tutorial_flower`");
+        using var host = new GameHost();
+        var meta = JsonRecords.FromJson<PatternMetaData>(File.ReadAllText(Path.Combine(package, StichConstants.Meta)))!;
+        var progress = PatternProgressMetaData.FromUtf8(File.ReadAllBytes(Path.Combine(committed, StichConstants.ProgressMeta)))!;
+        progress.Init(meta);
+        var open = Enumerable.Range(0, meta.CellCount).Where(c => !progress.IsSegmentColored(c)).ToList();
+        Assert.Equal(TutorialSamples.OpenCells(meta.Width), open);
+        // Each step's colour is left only where its step stitches it: one cell, one row of four, the patch.
+        Assert.Equal([1, 4, 9], open.GroupBy(meta.GetPixelColorIndex).Select(g => g.Count()).Order());
     }
 
     [Theory]

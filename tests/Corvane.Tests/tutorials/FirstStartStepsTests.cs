@@ -101,6 +101,8 @@ public class FirstStartStepsTests
                 o.AddComponent<DataView>();
                 return o;
             });
+            Resources.Register("ServiceConfigs/ContentProgressRewardService", new ContentProgressRewardServiceConfig { EnableContentProgress = true });
+            Rewards = new SceneObject("ContentProgressRewardService").AddComponent<ContentProgressRewardService>();
             var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
             Colour = Button("Colour_1", canvas.SceneObject);
             Booster = Button("Bomb", canvas.SceneObject);
@@ -154,6 +156,8 @@ public class FirstStartStepsTests
 
         public TutorialContentService Service { get; }
 
+        public ContentProgressRewardService Rewards { get; }
+
         public TutorialOnFirstStart Tutorial { get; }
 
         public Button Colour { get; }
@@ -199,10 +203,12 @@ public class FirstStartStepsTests
     public void EachStepHandsItsTargetToTheViewAndItsActionLeadsToTheNext()
     {
         using var w = new World();
+        Assert.True(w.Rewards.EnableContentProgress);
         w.Service.ShowTutorial(w.Tutorial.TutorialId);
         w.Host.StepFrames(2);
 
         Assert.Equal("ZoomToPic", w.Step);
+        Assert.False(w.Rewards.EnableContentProgress);
         Assert.Equal(new Vector2Int(3, 2), w.Data[1]);
         Assert.Equal(3f, w.Data[2]);
         ((Action)w.Data[0]!)();
@@ -245,8 +251,10 @@ public class FirstStartStepsTests
         Assert.Equal("NextLevel", w.Step);
         Assert.Equal(["Next0"], (string[])w.Data[0]!);
         ((Action)w.Data[1]!)();
+        Assert.False(w.Rewards.EnableContentProgress);
         popup.CloseForced();
         w.Host.Step();
+        Assert.True(w.Rewards.EnableContentProgress);
 
         Assert.Equal(["cv_show_tutorial_1", "cv_show_tutorial_2", "cv_show_tutorial_3", "cv_show_tutorial_4", "cv_show_tutorial_5",
             "cv_show_tutorial_6", "cv_show_tutorial_7", "cv_tutorial_completed", "cv_show_tutorial_8"], w.StepEvents.Select(e => e.Split(' ')[0]));

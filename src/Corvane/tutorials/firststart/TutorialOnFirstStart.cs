@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Corvane.Ads;
 using Corvane.Analytics;
 using Corvane.ContentApp;
 using Corvane.Currency;
@@ -40,6 +41,7 @@ public class TutorialOnFirstStart : TutorialContentObject
     [InjectService] protected IPopupsManager? _popupsManager;
     [InjectService] protected IAnalyticsManager? _analyticsManager;
     [InjectService] protected RewardAdButtonController? _rewardAdButtonController;
+    [InjectService] protected ContentProgressRewardService? _rewardService;
 
     public TutorialData _tutorialData = new();
 
@@ -250,6 +252,9 @@ public class TutorialOnFirstStart : TutorialContentObject
         if (stepId < 0 || stepId >= Steps.Count)
             return;
         _currentStep = Steps[stepId].StepTeg;
+        // The stage rewards stay off from the first step until the completion popup closes.
+        if (_rewardService is not null)
+            _rewardService.EnableContentProgress = false;
         _rewardAdButtonController?.PauseCycle();
         var d = _tutorialData;
         switch (_currentStep)
@@ -283,7 +288,7 @@ public class TutorialOnFirstStart : TutorialContentObject
                 data = [booster, (Action<TutorialOnFirstStartView>)(_ =>
                 {
                     StepEvent(5);
-                    Press(booster);
+                    PressBooster(booster);
                     CompleteStep(SelectBooster);
                     SceneObject.Find("HintView")?.GetComponent<HintView>()?.Hide();
                 }), d.MaskSizeSmall];
@@ -317,6 +322,14 @@ public class TutorialOnFirstStart : TutorialContentObject
 
     // A button pressed for the player: its click runs as a tap would run it.
     private static void Press(SceneObject? target) => target?.GetComponent<Button>()?.OnClick.Invoke();
+
+    private static void PressBooster(SceneObject? target)
+    {
+        if (target?.GetComponent<RewardAdButtonBooster>() is { } booster)
+            booster.Click();
+        else
+            Press(target);
+    }
 
     private void UnblockCamera()
     {
@@ -364,6 +377,8 @@ public class TutorialOnFirstStart : TutorialContentObject
 
     private void OnPopupFillProgressClose(Popup popup)
     {
+        if (_rewardService is not null)
+            _rewardService.EnableContentProgress = true;
         popup.PopupClosedEvent -= OnPopupFillProgressClose;
         CompleteStep(NextLevel);
     }
