@@ -7,9 +7,10 @@ using Corvane.Stitch;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// Uses each booster once on what is left of the pattern, as a person would: the bomb on the first cell left,
-/// the fill on a cell of the active colour, the needle with one stroke along the row with most cells left (a
-/// stroke long enough to fire the firework combo), then the fill colour. Each press goes through the button's
+/// Uses each booster once on what is left of the pattern, as a person would: the fill colour on the active
+/// colour while another is left, the bomb on the first cell left, the fill on a cell of the active colour, then
+/// the needle with one stroke along the row with most cells left (a stroke long enough to fire the firework combo). A tap booster that would stitch every
+/// cell left is not used: the pattern is finished by touch, as before. Each press goes through the button's
 /// rewarded-ad wrapper, so a booster is used only while its balance lasts.
 /// </summary>
 internal sealed class BoostersStep(int? seed) : IPlayStep
@@ -56,7 +57,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var cell = target();
             if (cell < 0)
             {
-                lines.Add(name + ": not used, nothing left for it");
+                lines.Add(name + ": not used, it would have nothing left or would finish the pattern");
                 return null;
             }
             var kind = booster.GetState() switch
@@ -77,13 +78,42 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             return null;
         }
 
-        var failure = Use<BombBooster>("bomb", () => FirstLeft(player, -1))
-            ?? Use<FillBooster>("fill", () => FirstLeft(player, player.Field.ActiveColorKey))
-            ?? Needle(session, player, screen, currency)
-            ?? Use<FillColorBooster>("fill colour", () => FirstLeft(player, player.Field.ActiveColorKey));
+        var failure = Use<FillColorBooster>("fill colour", () => Leaving(player, FirstLeft(player, player.Field.ActiveColorKey), c => OfColour(player, c)))
+            ?? Use<BombBooster>("bomb", () => Leaving(player, FirstLeft(player, -1), c => Disc(player, c)))
+            ?? Use<FillBooster>("fill", () => Leaving(player, FirstLeft(player, player.Field.ActiveColorKey), c => Area(player, c)))
+            ?? Needle(session, player, screen, currency);
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
+    }
+
+    // The cell, unless the booster there would stitch every cell left.
+    private static int Leaving(PatternPlayer player, int cell, Func<int, int> unstitched) =>
+        cell < 0 || unstitched(cell) >= player.CellsLeft ? -1 : cell;
+
+    private static int Unstitched(PatternPlayer player, IEnumerable<int> cells) =>
+        cells.Count(i => !player.Pattern.ProgressMetaData.IsSegmentColored(i));
+
+    private static int Disc(PatternPlayer player, int cell)
+    {
+        var meta = player.Pattern.MetaData;
+        var r = player.Screen.SceneObject.GetComponentInChildren<BombBooster>()?._bombRadius ?? 6;
+        int cx = meta.GetPixelX(cell), cy = meta.GetPixelY(cell);
+        return Unstitched(player, Enumerable.Range(0, meta.CellCount).Where(i =>
+            Vector2Int.Distance(new Vector2Int(meta.GetPixelX(i), meta.GetPixelY(i)), new Vector2Int(cx, cy)) <= r));
+    }
+
+    private static int Area(PatternPlayer player, int cell)
+    {
+        var meta = player.Pattern.MetaData;
+        var start = new Vector2Int(meta.GetPixelX(cell), meta.GetPixelY(cell));
+        return Unstitched(player, AreaSearch.ConnectedArea(meta, start, meta.GetPixelColor(cell)).Select(c => c.X + c.Y * meta.Width));
+    }
+
+    private static int OfColour(PatternPlayer player, int cell)
+    {
+        var meta = player.Pattern.MetaData;
+        return Unstitched(player, Enumerable.Range(0, meta.CellCount).Where(i => meta.Pixels[i] == meta.Pixels[cell]));
     }
 
     // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.
@@ -143,6 +173,10 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
                 return "the needle did not end within its time";
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
+            // Stage rewards held back by the needle come out now: the next touch collects the popup first.
+            var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
+            session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
+            session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
             session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour (Needle {balance} -> {currency?.GetCurrency(CURRENCY.Needle) ?? -1})");
             session.Report.BoosterLines.Add(rockets.Count == 0
                 ? "needle stroke: fired no rocket"
