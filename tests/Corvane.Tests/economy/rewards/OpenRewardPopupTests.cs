@@ -263,6 +263,7 @@ public class OpenRewardPopupTests
         Assert.Equal(top, animator.GetBool(OpenRewardPopup.ParamFullCodeAnimate));
         Assert.False(animator.GetBool(OpenRewardPopup.ParamCanShow));
         var job = Assert.IsType<OpenRewardChestFly>(w.Fly.Service.FlightsInProgress.Single());
+        var container = w.Fly.Service.iconContainerParent!.SceneObject.Children.Single().GetComponent<RectTransform>()!;
         Assert.Equal(top, job.IsFlyingTop);
         Assert.Same(popup.SceneObject.FindChild("Window/" + target)!.GetComponent<RectTransform>(), job.TargetRect);
 
@@ -275,6 +276,10 @@ public class OpenRewardPopupTests
         Assert.True(animator.GetBool(OpenRewardPopup.ParamCanShow), job.GetProgress() + " " + job.GetTimeLeft());
         Assert.Equal(top, animator.GetBool(OpenRewardPopup.ParamCanLoop));
         Assert.True(job.IsComplete);
+        // A chest from below ends stretched; one from the top has squashed back to its size; both took the slot's size.
+        var scale = container.Transform.LocalScale;
+        Assert.True(Vector3.Distance(top ? Vector3.One : new Vector3(0.9f, 1.2f, 1f), scale) < 0.01f, scale.ToString());
+        Assert.True(Vector2.Distance(new Vector2(300, 300), container.SizeDelta) < 0.01f);
     }
 
     [Fact]
