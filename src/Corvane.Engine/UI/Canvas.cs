@@ -91,6 +91,17 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         UiSystem.CollectDrawOrder(SceneObject, into, isRoot: true);
     }
 
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (Canvas)copy;
+        to.RenderMode = RenderMode;
+        to.SortingOrder = SortingOrder;
+        to.OverrideSorting = OverrideSorting;
+        to.WorldCamera = remap(WorldCamera) as Camera;
+        to.PlaneDistance = PlaneDistance;
+        to._scaleFactor = _scaleFactor;
+    }
+
     int IRenderable.SortingLayer => 0;
 
     bool IRenderable.IsVisibleTo(Camera? camera) =>

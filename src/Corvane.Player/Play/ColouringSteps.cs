@@ -44,9 +44,11 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         }
         ColoringScreen? Shown() =>
             ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen { CurrentPattern: not null, IsShowing: true } s ? s : null;
+        // A pattern finished on an earlier run opens in its popup instead.
+        bool Finished() => ServiceLocator.Get<IPopupsManager>(true)?.GetCurrentPopup() is PopupFillProgress { IsShowing: true };
         try
         {
-            if (!session.StepUntil(() => refused is not null || open.IsFaulted || (open.IsCompleted && Shown() is not null), boundSeconds))
+            if (!session.StepUntil(() => refused is not null || open.IsFaulted || (open.IsCompleted && (Shown() is not null || Finished())), boundSeconds))
                 return "the colouring screen did not show " + patternId + " within " + boundSeconds + " s";
         }
         finally
@@ -58,6 +60,12 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
             return "opening " + patternId + " failed: " + refused;
         if (open.IsFaulted)
             return "opening " + patternId + " failed: " + open.Exception!.InnerException?.Message;
+        if (Shown() is null && Finished())
+        {
+            session.OpenedFinished = true;
+            Log.Info("Play: pattern " + patternId + " was finished before: its popup shows");
+            return null;
+        }
         var screen = Shown()!;
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
@@ -84,6 +92,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
 
     public string? Run(PlaySession session)
     {
+        if (session.OpenedFinished)
+            return null;
         if (session.Player is not { } player)
             return "no pattern is open";
         var report = session.Report;
@@ -187,32 +197,6 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         {
             player.Field.SetPreviewMode(false);
         }
-    }
-}
-
-/// <summary>Closes the just-completed popup when it shows and waits for the lobby to come back.</summary>
-internal sealed class FinishPatternStep(float boundSeconds = 60) : IPlayStep
-{
-    public string? Run(PlaySession session)
-    {
-        if (session.Player is not { } player)
-            return "no pattern is open";
-        var popups = ServiceLocator.Get<IPopupsManager>(true);
-        if (popups is null)
-            return "no popups manager is bound";
-        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentComplete) && !UITouchBlockerHandler.TouchLocked, boundSeconds))
-            return "the completion popup did not show";
-        // Its show animation ends before the button takes a press.
-        session.StepSeconds(0.5f);
-        var close = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton");
-        if (close is null)
-            return "the completion popup has no close button";
-        player.Tap(PatternPlayer.CentreOf(close));
-        var screens = ServiceLocator.Get<IScreenService>(true);
-        if (!session.StepUntil(() => screens?.GetCurrentScreen() is { } s && s is not ColoringScreen && s.IsShowing, boundSeconds))
-            return "the colouring screen did not close after the completion popup";
-        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
-        return null;
     }
 }
 

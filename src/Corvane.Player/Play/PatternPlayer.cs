@@ -69,16 +69,24 @@ internal sealed class PatternPlayer
     public void Drag(IReadOnlyList<Vector2> points)
     {
         BeforeTouch?.Invoke();
-        Host.Input.Press(0, points[0]);
-        Host.Step(PlaySession.FrameSeconds);
+        Drag(Host, points);
+        Strokes++;
+    }
+
+    /// <summary>A finger pressed at the first point, moved through the others and lifted, a frame each.</summary>
+    public static void Drag(GameHost host, IReadOnlyList<Vector2> points)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(points);
+        host.Input.Press(0, points[0]);
+        host.Step(PlaySession.FrameSeconds);
         foreach (var p in points.Skip(1))
         {
-            Host.Input.Move(0, p);
-            Host.Step(PlaySession.FrameSeconds);
+            host.Input.Move(0, p);
+            host.Step(PlaySession.FrameSeconds);
         }
-        Host.Input.Release(0);
-        Host.Step(PlaySession.FrameSeconds);
-        Strokes++;
+        host.Input.Release(0);
+        host.Step(PlaySession.FrameSeconds);
     }
 
     /// <summary>Taps the swatch of a colour when it is in view; false when it is not.</summary>

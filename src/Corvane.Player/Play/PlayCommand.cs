@@ -42,6 +42,9 @@ internal sealed record PlayOptions
     /// <summary>The seed of the shared random source for the chest's draws; none: seeded from the clock.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>Whether the showcase records the replay video (the command does unless told `--no-video`).</summary>
+    public bool RecordVideo { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -113,18 +116,24 @@ internal static class PlayCommand
         string? failure = null;
         if (options.PlayPattern)
         {
+            var showcase = new ShowcaseStep(options.RecordVideo);
             steps.AddRange([
                 new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
-                GiftMarkers.Seed(options.Seed),
-                new RewardedHintStep(),
-                new RewardBubbleStep(),
+                new FinishedPatternStep(),
+                new WhenPlayed(GiftMarkers.Seed(options.Seed)),
+                new WhenPlayed(new RewardedHintStep()),
+                new WhenPlayed(new RewardBubbleStep()),
                 new PlayPatternStep(),
-                GiftMarkers.Check,
-                new FinishPatternStep(),
-                new CompletionInterstitialStep(),
-                new PromotionsStep("after the play", listCarousel: true),
+                new WhenPlayed(GiftMarkers.Check),
+                showcase,
+                new WhenPlayed(new CompletionInterstitialStep()),
+                new PromotionsStep("after the play", listCarousel: false),
+                // The pattern picked in the showcase opened behind those popups; the carousel is looked at once the
+                // player is back on the lobby.
+                showcase.OpenNextPattern,
+                new PromotionsStep("back from the picked pattern", listCarousel: true),
                 new LobbyPagesStep("after the play"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
@@ -190,6 +199,8 @@ internal static class PlayCommand
             output.WriteLine("  " + line);
         foreach (var line in RewardsStep.ReportLines(session))
             output.WriteLine("  " + line);
+        foreach (var line in ShowcaseStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in AdsPlay.ReportLines(session))
             output.WriteLine("  " + line);
         foreach (var line in ShopStep.ReportLines(session))
@@ -203,10 +214,10 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
-        var options = new PlayOptions();
+        var options = new PlayOptions { RecordVideo = true };
         for (var i = 0; i < args.Count; i++)
         {
             if (args[i] == "--data" && i + 1 < args.Count)
@@ -244,6 +255,11 @@ internal static class PlayCommand
                 var on = args[i + 1] == "on";
                 options = args[i] == "--sound" ? options with { SoundOn = on } : options with { MusicOn = on };
                 i++;
+                continue;
+            }
+            if (args[i] == "--no-video")
+            {
+                options = options with { RecordVideo = false };
                 continue;
             }
             if (args[i] == "--now" && i + 1 < args.Count)

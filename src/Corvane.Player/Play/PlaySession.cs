@@ -72,6 +72,9 @@ internal sealed class PlaySession(GameHost host)
         return true;
     }
 
+    /// <summary>The pattern was finished on an earlier run: it opened in its popup, not on the colouring screen.</summary>
+    public bool OpenedFinished { get; set; }
+
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 
@@ -134,4 +137,7 @@ internal sealed class PlayReport
 
     /// <summary>The id of every sound effect played, in order.</summary>
     public List<string> SoundsPlayed { get; } = [];
+
+    /// <summary>The finished-pattern showcase: replay, stickers, shares, next-level pick.</summary>
+    public List<string> ShowcaseLines { get; } = [];
 }

@@ -19,7 +19,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
 
     public string? Run(PlaySession session)
     {
-        if (session.Player is not { } player)
+        if (session.Player is null && !session.OpenedFinished)
             return "no pattern was played before the shop";
         if (ServiceLocator.Get<IIapManager>(true) is not { } iap)
             return "no purchase manager is bound";
@@ -38,7 +38,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
         var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
-        player.Tap(PatternPlayer.CentreOf(button));
+        session.Tap(PatternPlayer.CentreOf(button));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
         session.StepSeconds(0.5f);

@@ -11,8 +11,8 @@ namespace Corvane.Player.Stitch;
 
 /// <summary>
 /// The colouring screen as an author places it: the stitch field, the palette bar along the bottom edge, the
-/// hint button and the auto-select toggle above it, the hint bubble at the top; the exit popup; the
-/// just-completed popup (a plain popup with a close button until the per-pattern popup exists); the digit icons.
+/// hint button and the auto-select toggle above it, the hint bubble at the top; the exit popup; the per-pattern
+/// popups (their own builder); the digit icons.
 /// </summary>
 internal static class ColoringTemplates
 {
@@ -32,7 +32,7 @@ internal static class ColoringTemplates
     {
         catalog.RegisterTemplate(ScreenService.ADDRESS_PREFIX + SCREEN.Coloring, Screen);
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupContentExit, ExitPopup);
-        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupContentComplete, CompletePopup);
+        Showcase.ShowcaseTemplates.Register(catalog);
         RegisterDigitIcons();
     }
 
@@ -237,20 +237,5 @@ internal static class ColoringTemplates
                 p._percentLabelTmp = label;
             };
         });
-    }
-
-    /// <summary>The just-completed popup for now: a title and a close button.</summary>
-    public static SceneObject CompletePopup(SceneObject? parent)
-    {
-        var root = UiKit.Root("PopupContentComplete", parent, UiKit.PopupSortingOrder);
-        var window = UiKit.Window(root, new Vector2(800, 600));
-        UiKit.Label(window, "Title", "Completed!", new Vector2(0, 120), new Vector2(700, 140), 64);
-        var close = UiKit.Button(window, "CloseButton", "OK", new Vector2(0, -200));
-        close.SceneObject.AddComponent<ButtonCloseCurrent>();
-        ColoringAds.CompletionInterstitial(close);
-        UiKit.PopupAnimator(root);
-        root.AddComponent<Popup>(p => p.PopupUniqueID = POPUP.PopupContentComplete);
-        root.SetActive(true);
-        return root;
     }
 }

@@ -89,17 +89,20 @@ public class ColouringPlayTests
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
         // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
-        // collect buttons, the sale popup's close button; then the wooden chest's popup (chest and collect) and the
-        // hourly bonus button twice.
-        Assert.Equal(Enumerable.Repeat("click", 21), report.SoundsPlayed);
-        Assert.Contains("  sound effects: on, played: click x21", text, StringComparison.Ordinal);
+        // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
+        // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
+        // popup (chest and collect) and the hourly bonus button twice.
+        Assert.Equal(Enumerable.Repeat("click", 26), report.SoundsPlayed);
+        Assert.Contains("  sound effects: on, played: click x26", text, StringComparison.Ordinal);
 
         // Back on the lobby after the first pattern: the sale, then rate-us, which rates the running version.
         Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
         Assert.Contains("  promotion popups at the lobby after the play: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
         Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
-        Assert.Contains("  promotion carousel (endless, 3 banners, banner ", text, StringComparison.Ordinal);
+        // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
+        Assert.Contains("  promotion popups at the lobby back from the picked pattern: none", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion carousel (endless, 2 banners, banner ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);

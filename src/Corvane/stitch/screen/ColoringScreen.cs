@@ -92,6 +92,8 @@ public class ColoringScreen : Screen
             return;
         }
         _currentPattern = pattern;
+        // A screen shown again after a completion finds its field hidden by that completion.
+        _patternObject?.SetActive(true);
         // The field stitches a cut background before the screen listens.
         _stitchController?.Init(pattern);
         Listen(pattern.ProgressMetaData);

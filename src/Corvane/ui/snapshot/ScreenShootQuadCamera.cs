@@ -17,13 +17,16 @@ public class ScreenShootQuadCamera : SceneComponent
 
     public Camera? Camera { get; set; }
 
+    /// <summary>While on, the rig is kept switched on by its owner (a recording renders it every frame).</summary>
+    public bool KeepOn { get; set; }
+
     internal RenderTexture? RenderTarget => EngineObject.IsAlive(_previewRenderTexture) ? _previewRenderTexture : null;
 
     protected override void OnCreated()
     {
         Camera ??= GetComponent<Camera>();
         // A rig first woken by a snapshot stays on until the snapshot is done.
-        if (!_taking)
+        if (!_taking && !KeepOn)
             SceneObject.SetActive(false);
     }
 
@@ -75,7 +78,8 @@ public class ScreenShootQuadCamera : SceneComponent
         }
         finally
         {
-            SceneObject.SetActive(false);
+            if (!KeepOn)
+                SceneObject.SetActive(false);
             _taking = false;
         }
     }

@@ -1,0 +1,313 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The just-completed popup as a player meets it: the replay runs to its end; two stickers are dragged up out of
+/// the list onto the pattern, the second then moved and turned and scaled with its handle; the stickers are
+/// confirmed (saved with the progress); the picture and the video are shared; a free pattern of the next-level
+/// row is tapped and the popup closed. Back on the lobby that pattern opens, and the player goes back to the
+/// lobby through the exit popup.
+/// </summary>
+internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (session.Player is not { } player)
+            return session.OpenedFinished ? null : "no pattern is open";
+        var popups = ServiceLocator.Get<IPopupsManager>(true);
+        if (popups is null)
+            return "no popups manager is bound";
+        if (!session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { IsShowing: true } && !UITouchBlockerHandler.TouchLocked, boundSeconds))
+            return "the just-completed popup did not show";
+        var popup = (PopupFillProgress)popups.GetCurrentPopup()!;
+        var lines = session.Report.ShowcaseLines;
+        if (!session.StepUntil(() => popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))
+            return "the just-completed popup's replay did not end";
+        var stitched = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
+        lines.Add("just-completed popup: the replay stitched " + stitched + " cells again, then offered stickers");
+
+        if (PlaceStickers(session, popup) is { } notPlaced)
+            return notPlaced;
+        session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
+        if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
+            return "confirming the stickers did not lead to the share menu";
+        var saved = popup.Pattern.ProgressMetaData.GetStickers() ?? [];
+        lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
+
+        if (SharePicture(session, popup) is { } noPicture)
+            return noPicture;
+        if (!recordVideo)
+            lines.Add("shared video: none (the run was told not to record one)");
+        else if (ShareVideo(session, popup) is { } noVideo)
+            return noVideo;
+        if (PickNextLevel(session, popup, out var next) is { } noNext)
+            return noNext;
+
+        // The picked pattern's own progress events are not the played pattern's.
+        _progressEvents = session.Report.ProgressEvents.Count;
+        session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
+        var screens = ServiceLocator.Get<IScreenService>(true);
+        if (!session.StepUntil(() => screens?.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen, boundSeconds))
+            return "the colouring screen did not close after the just-completed popup";
+        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
+        // What was played must be on disk before the next pattern is looked at.
+        if (new SavedStep().Run(session) is { } unsaved)
+            return unsaved;
+        NextPattern = next;
+        return null;
+    }
+
+    private int _progressEvents;
+
+    /// <summary>The pattern tapped in the next-level row, which opens on the return to the lobby.</summary>
+    public string? NextPattern { get; private set; }
+
+    /// <summary>The step that waits for the picked pattern on the colouring screen and goes back to the lobby from it.</summary>
+    public IPlayStep OpenNextPattern => new NextPatternStep(this, boundSeconds);
+
+    private sealed class NextPatternStep(ShowcaseStep showcase, float boundSeconds) : IPlayStep
+    {
+        public string? Run(PlaySession session)
+        {
+            if (showcase.NextPattern is not { } next || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
+                || ServiceLocator.Get<IScreenService>(true) is not { } screens)
+                return null;
+            var back = OpenNext(session, popups, screens, next, boundSeconds);
+            var events = session.Report.ProgressEvents;
+            events.RemoveRange(showcase._progressEvents, events.Count - showcase._progressEvents);
+            return back;
+        }
+    }
+
+    // The pattern picked in the row opens now; the player looks and goes back to the lobby.
+    private static string? OpenNext(PlaySession session, IPopupsManager popups, IScreenService screens, string next, float boundSeconds)
+    {
+        var lines = session.Report.ShowcaseLines;
+        var store = ServiceLocator.Get<ContentLoadService>(true);
+        string? failed = null;
+        void OnFailed() => failed = store?.LastLoadFailure ?? "the load failed";
+        if (store is not null)
+            store.ContentLoadFailedEvent += OnFailed;
+        ColoringScreen? Opened() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == next ? s : null;
+        try
+        {
+            if (!session.StepUntil(() => Opened() is not null || failed is not null, boundSeconds))
+                return "the pattern picked in the next-level row did not open on the return to the lobby";
+        }
+        finally
+        {
+            if (store is not null)
+                store.ContentLoadFailedEvent -= OnFailed;
+        }
+        if (failed is not null)
+        {
+            lines.Add("on the return to the lobby " + next + " could not be opened: " + failed);
+            session.StepSeconds(0.5f);
+            popups.GetCurrentPopup()?.Close();
+            session.StepUntil(() => !popups.IsPopupShowing(), 10);
+            return null;
+        }
+        lines.Add("on the return to the lobby the colouring screen opened " + next);
+        session.StepSeconds(0.5f);
+        return BackToLobby(session, popups, screens);
+    }
+
+    private static string Describe(StickersData s) =>
+        string.Create(CultureInfo.InvariantCulture, $"{s.Name} at ({s.Position.X:0}, {s.Position.Y:0}) turned {s.Rotate.Z:0.#}° scaled {s.Scale.X:0.##}");
+
+    // Drags a list picture up onto the pattern: the first sticker to the upper left, the second to the lower right.
+    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup)
+    {
+        var panel = popup._stickersPanel!;
+        var list = panel._panelView!;
+        if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
+            return "the sticker list did not show two stickers";
+        var cells = list._loopListView!.ShownItems.Select(i => i.GetComponent<StickerViewItem>()!).OrderBy(c => c.Transform.Position.X).ToList();
+        var area = RectTransform.Of(panel._stikerDropZone!.SceneObject).WorldRect;
+        var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
+        var targets = new[] { centre + new Vector2(-150, 300), centre + new Vector2(150, 100) };
+        for (var i = 0; i < 2; i++)
+        {
+            // Straight up out of the list first (a sideways start would scroll it), then over to the spot.
+            var from = PatternPlayer.CentreOf(cells[i]);
+            var above = from + new Vector2(0, 240);
+            var points = new List<Vector2> { from };
+            for (var k = 1; k <= 4; k++)
+                points.Add(Vector2.Lerp(from, above, k / 4f));
+            for (var k = 1; k <= 10; k++)
+                points.Add(Vector2.Lerp(above, targets[i], k / 10f));
+            Drag(session, points);
+        }
+        var placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
+        if (placed.Count != 2)
+            return "dragging two stickers up out of the list placed " + placed.Count;
+
+        // The second one: moved by its body, then its handle turned a quarter clockwise and pulled out to 1.5 times.
+        var second = placed[1];
+        var body = Screen(second.Transform.Position);
+        Drag(session, [body, body + new Vector2(-20, 10), body + new Vector2(-40, 20)]);
+        var handle = second.Resize!.TriggerObjects[0];
+        var centreNow = Screen(second.Resize._border!.Transform.Position);
+        var start = Screen(handle.Transform.Position);
+        var arm = start - centreNow;
+        var path = new List<Vector2>();
+        for (var k = 0; k <= 10; k++)
+        {
+            var a = -MathF.PI / 2 * k / 10f;
+            var r = 1 + 0.5f * k / 10f;
+            var v = new Vector2(arm.X * MathF.Cos(a) - arm.Y * MathF.Sin(a), arm.X * MathF.Sin(a) + arm.Y * MathF.Cos(a)) * r;
+            path.Add(centreNow + v);
+        }
+        Drag(session, path);
+        return null;
+    }
+
+    private static Vector2 Screen(Vector3 world) => new(world.X, world.Y);
+
+    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points) => PatternPlayer.Drag(session.Host, points);
+
+    private static string? SharePicture(PlaySession session, PopupFillProgress popup)
+    {
+        var shared = ShareSheet.Shared.Count;
+        session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
+        var view = popup._contentShare!;
+        if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
+            return "the share button did not open the share panel";
+        session.Tap(PatternPlayer.CentreOf(view._shareImageBtn!));
+        if (!session.Host.StepUntilIo(() => view.ImageShare is { IsCompleted: true }, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
+            return "sharing the picture did not end";
+        if (ShareSheet.Shared.Count == shared)
+        {
+            session.Report.ShowcaseLines.Add("shared picture: none (it could not be made; see the log)");
+            return null;
+        }
+        var file = ShareSheet.Shared[^1].Files[0];
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes)");
+        return null;
+    }
+
+    private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
+    {
+        var shared = ShareSheet.Shared.Count;
+        var view = popup._contentShare!;
+        session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
+        if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
+            return "the share button did not open the share panel";
+        session.Tap(PatternPlayer.CentreOf(view._shareVideoBtn!));
+        // The replay is recorded as it plays; the file is finished by the encoder in the background.
+        if (!session.Host.StepUntilIo(() => view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
+            return "the video share did not end";
+        if (ShareSheet.Shared.Count == shared)
+        {
+            session.Report.ShowcaseLines.Add("shared video: none (the video could not be made; see the log)");
+            return null;
+        }
+        var file = ShareSheet.Shared[^1].Files[0];
+        session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + new FileInfo(file).Length + " bytes)");
+        return null;
+    }
+
+    private static string PictureSize(string file)
+    {
+        return Texture2D.ReadImageSize(File.ReadAllBytes(file)) is { } size ? size.Width + " x " + size.Height : "unreadable";
+    }
+
+    private static string? PickNextLevel(PlaySession session, PopupFillProgress popup, out string next)
+    {
+        next = "";
+        var chooser = popup.NextLevelPanelView;
+        if (chooser is null || !chooser.SceneObject.ActiveInHierarchy)
+            return "the next-level row is not shown";
+        var catalog = ServiceLocator.Get<IContentCatalogService>(true);
+        var offers = chooser._levelViews.Where(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).ToList();
+        session.Report.ShowcaseLines.Add("next-level row: " + string.Join(", ", offers.Select(o => o.View!.ContentInfo!.ID + " (" + Kind(catalog, o.View!.ContentInfo!) + ")")));
+        var free = offers.FirstOrDefault(o => Kind(catalog, o.View!.ContentInfo!) == "free");
+        if (free.View is null)
+            return "the next-level row offers no free pattern";
+        next = free.View.ContentInfo!.ID;
+        session.Tap(PatternPlayer.CentreOf(free.View));
+        session.StepSeconds(0.2f);
+        if (catalog?.NextContentToOpen?.ID != next)
+            return "tapping " + next + " in the next-level row did not set it to open on the return to the lobby";
+        session.Report.ShowcaseLines.Add("tapped " + next + " in the next-level row");
+        return null;
+    }
+
+    private static string Kind(IContentCatalogService? catalog, ContentInfo entry) =>
+        catalog?.IsContentBlockedPurchase(entry) == true ? "purchase-locked" : catalog?.IsContentBlockedAd(entry) == true ? "ad-locked" : "free";
+
+    private static string? BackToLobby(PlaySession session, IPopupsManager popups, IScreenService screens)
+    {
+        session.Host.Input.PressBack();
+        session.Host.Step(PlaySession.FrameSeconds);
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
+            return "the back key did not bring the exit popup over the next pattern";
+        session.StepSeconds(0.5f);
+        var lobby = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton");
+        if (lobby is null)
+            return "the exit popup has no lobby button";
+        session.Tap(PatternPlayer.CentreOf(lobby));
+        if (!session.StepUntil(() => screens.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen && !popups.IsPopupShowing(), 30))
+            return "the exit popup did not lead back to the lobby";
+        return null;
+    }
+
+    public static IEnumerable<string> ReportLines(PlaySession session) => session.Report.ShowcaseLines;
+}
+
+/// <summary>
+/// A pattern finished on an earlier run opens in its finished form: its popup offers colour again, delete and
+/// share; the player shares the picture and closes it.
+/// </summary>
+internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (!session.OpenedFinished)
+            return null;
+        var popups = ServiceLocator.Get<IPopupsManager>(true);
+        if (popups?.GetCurrentPopup() is not PopupFillProgress popup)
+            return "the finished pattern's popup is not showing";
+        if (!session.StepUntil(() => popup.AnimInited, boundSeconds))
+            return "the finished pattern's popup did not load its pattern";
+        bool Shown(SceneComponent? c) => c is not null && c.SceneObject.ActiveInHierarchy;
+        var offered = new List<string>();
+        if (Shown(popup._colorAgainBtn))
+            offered.Add("colour again");
+        if (Shown(popup._deleteBtn) || Shown(popup._deleteBtnRound))
+            offered.Add("delete");
+        if (Shown(popup._shareBtn))
+            offered.Add("share");
+        if (Shown(popup._continueColorBtn) || Shown(popup._addStickersBtn))
+            return "the finished pattern opened in another form";
+        session.Report.ShowcaseLines.Add("finished on an earlier run: its popup offers " + string.Join(", ", offered)
+            + ", stickers restored: " + (popup._stickersPanel?.PatternLayer?.StickersCount ?? 0));
+        var shared = ShareSheet.Shared.Count;
+        session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
+        session.StepSeconds(0.1f);
+        var view = popup._contentShare!;
+        session.Tap(PatternPlayer.CentreOf(view._shareImageBtn!));
+        if (!session.Host.StepUntilIo(() => view.ImageShare is { IsCompleted: true }, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
+            return "sharing the finished pattern's picture did not end";
+        session.Report.ShowcaseLines.Add(ShareSheet.Shared.Count > shared
+            ? "shared picture again: " + Path.GetFileName(ShareSheet.Shared[^1].Files[0])
+            : "shared picture again: none (it could not be made; see the log)");
+        session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
+        if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))
+            return "the finished pattern's popup did not close";
+        return null;
+    }
+}
+
+/// <summary>A step of the played pattern, left out when the pattern was finished on an earlier run.</summary>
+internal sealed class WhenPlayed(IPlayStep step) : IPlayStep
+{
+    public string? Run(PlaySession session) => session.OpenedFinished ? null : step.Run(session);
+}

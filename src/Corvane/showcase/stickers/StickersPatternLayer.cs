@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Numerics;
+using Corvane.Engine;
+
+namespace Corvane.Stitch;
+
+/// <summary>
+/// The stickers over a finished pattern: placed ones (keyed by their order ids) or restored ones (keyed by
+/// their position in the saved list). It pops them in one by one and, while a picture or video is made, moves
+/// them onto the camera layer the recording camera sees.
+/// </summary>
+public class StickersPatternLayer : SceneComponent
+{
+    public SceneObject? _popupTransform;
+    public SceneObject? _camLayerPrefab;
+    public SceneObject? _stickersAnchor;
+
+    private readonly SortedDictionary<int, SceneObject> _stickers = [];
+    private readonly Dictionary<int, StickerDragObject> _placed = [];
+    private readonly List<int> _stickersKeys = [];
+    private readonly Dictionary<int, int> _stickersSiblingIndex = [];
+    private readonly Dictionary<int, StickersData> _restored = [];
+    private SceneObject? _camLayer;
+    private bool _readyToRecord;
+    private float _animDelay;
+
+    public Action? OnAnimEndAction { get; private set; }
+
+    public int StickersCount => _stickers.Count;
+
+    public IReadOnlyList<int> StickersKeys => _stickersKeys;
+
+    public bool ReadyToRecord => _readyToRecord;
+
+    public SceneObject? CamLayer => _camLayer;
+
+    public float AnimDelay => _animDelay;
+
+    public SceneObject? GetSticker(int key) => _stickers.GetValueOrDefault(key);
+
+    public void Init(Vector3 position) => Transform.Position = position;
+
+    public void SetAnimDelay(float delay) => _animDelay = delay;
+
+    public float GetAnimTime(float videoDelay = -1) => StickersCount * (videoDelay == -1 ? _animDelay : videoDelay);
+
+    /// <summary>
+    /// Takes the placed stickers under the anchor, keyed by their order ids, keeping their world placement. A
+    /// key already taken (by a restored sticker) moves on past the largest key, so no sticker is lost.
+    /// </summary>
+    public void StickersToLayer(IReadOnlyList<StickerDragObject> stickers)
+    {
+        ArgumentNullException.ThrowIfNull(stickers);
+        foreach (var sticker in stickers)
+        {
+            var key = sticker.OrderId;
+            if (_stickers.ContainsKey(key))
+                key = _stickers.Keys.Max() + 1;
+            _stickers[key] = sticker.SceneObject;
+            _placed[key] = sticker;
+            sticker.SceneObject.SetParent(_stickersAnchor, worldPositionStays: true);
+        }
+        _stickersKeys.Clear();
+        _stickersKeys.AddRange(_stickers.Keys);
+    }
+
+    /// <summary>A copy of a sticker template placed as saved, under the anchor.</summary>
+    public void AddStikersObject(int key, IStickerObject template, StickersData data)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(data);
+        var copy = Templates.Instantiate(template.Object, _stickersAnchor);
+        copy.Name = template.Name;
+        copy.SetActive(true);
+        if (copy.GetComponent<StickerObject>() is { } sticker)
+            sticker.Size = data.Size;
+        copy.Transform.LocalScale = data.Scale;
+        copy.Transform.LocalPosition = data.Position;
+        copy.Transform.Rotation = Rotations.Euler(data.Rotate);
+        _stickers[key] = copy;
+        _restored[key] = data;
+        _stickersKeys.Add(key);
+        _stickersSiblingIndex[key] = data.SiblingIndex;
+    }
+
+    public void UpdateStickersSiblingIndex()
+    {
+        foreach (var (key, index) in _stickersSiblingIndex.OrderBy(p => p.Value))
+            if (_stickers.TryGetValue(key, out var sticker))
+                sticker.SiblingIndex = index;
+    }
+
+    /// <summary>The saved form of every sticker in ascending key order; none when the layer is empty.</summary>
+    public List<StickersData>? GetStickersData()
+    {
+        if (_stickers.Count == 0)
+            return null;
+        var list = new List<StickersData>(_stickers.Count);
+        foreach (var (key, obj) in _stickers)
+        {
+            if (_placed.TryGetValue(key, out var placed))
+            {
+                list.Add(placed.GetStickerData());
+                continue;
+            }
+            // A restored sticker cannot move: its record is saved again as it was read, in its drawing order now.
+            var saved = _restored[key];
+            list.Add(new StickersData(saved.Name, obj.SiblingIndex, saved.Size, saved.Position, saved.Scale, saved.Rotate));
+        }
+        return list;
+    }
+
+    public void StickersVisible(bool visible)
+    {
+        foreach (var sticker in _stickers.Values)
+            if (IsAlive(sticker))
+                sticker.SetActive(visible);
+    }
+
+    public void PlayAnimation(Action? onEnd) => PlayAnimation(_animDelay, onEnd);
+
+    public void PlayAnimation(float delay, Action? onEnd)
+    {
+        OnAnimEndAction = onEnd;
+        if (_stickers.Count == 0)
+        {
+            onEnd?.Invoke();
+            return;
+        }
+        StickersVisible(false);
+        StopAllRoutines();
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            // Nothing can run on an inactive layer: the stickers show as they are and the end follows at once.
+            StickersVisible(true);
+            OnAnimEndAction = null;
+            onEnd?.Invoke();
+            return;
+        }
+        StartRoutine(ShowAnimation(delay));
+    }
+
+    private IEnumerator ShowAnimation(float videoDelay)
+    {
+        foreach (var key in _stickersKeys.ToArray())
+        {
+            if (_stickers.TryGetValue(key, out var sticker) && IsAlive(sticker))
+                sticker.SetActive(true);
+            yield return Wait.Seconds(videoDelay);
+        }
+        yield return Wait.Seconds(videoDelay);
+        var end = OnAnimEndAction;
+        OnAnimEndAction = null;
+        end?.Invoke();
+    }
+
+    public void StopAnimation(bool visible)
+    {
+        OnAnimEndAction = null;
+        StickersVisible(visible);
+        StopAllRoutines();
+    }
+
+    /// <summary>Moves the anchor onto the camera layer (made once) for a recording, or back onto this layer.</summary>
+    public void SetupForRecord(bool record)
+    {
+        if (_stickers.Count == 0 || _stickersAnchor is null)
+            return;
+        if (record && !_readyToRecord)
+        {
+            _readyToRecord = true;
+            if (!IsAlive(_camLayer) && _camLayerPrefab is not null)
+                _camLayer = Templates.Instantiate(_camLayerPrefab, _popupTransform?.Parent);
+            if (IsAlive(_camLayer))
+                _stickersAnchor.SetParent(_camLayer, worldPositionStays: false);
+        }
+        else if (!record && _readyToRecord)
+        {
+            _readyToRecord = false;
+            _stickersAnchor.SetParent(SceneObject, worldPositionStays: false);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsAlive(_camLayer))
+            Destroy(_camLayer);
+    }
+}
