@@ -185,7 +185,7 @@ public class FirstStartStepsTests
 
         public Popup CompletionPopup()
         {
-            var popup = new SceneObject("PopupContentComplete").AddComponent<Popup>();
+            var popup = new SceneObject("PopupContentComplete").AddComponent<PopupFillProgress>();
             popup.SetID(POPUP.PopupContentComplete);
             Popups.Current = popup;
             return popup;
