@@ -44,6 +44,9 @@ public sealed class StitchFieldShader : Shader
     private static readonly byte[] StitchOfByte = [.. Enumerable.Range(0, 256).Select(b => ((Color32)StitchColour((Color)new Color32((byte)b, 0, 0), false)).R)];
     private static readonly byte[] EdgeOfByte = [.. Enumerable.Range(0, 256).Select(b => ((Color32)StitchColour((Color)new Color32((byte)b, 0, 0), true)).R)];
 
+    // The plain stitch colour gives every byte back: a stitch texel is shown as it is.
+    private static readonly bool StitchKeepsBytes = StitchOfByte.Select((b, i) => b == i).All(same => same);
+
     private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
 
     // The engine's float-to-byte rounding of a channel.
@@ -160,25 +163,7 @@ public sealed class StitchFieldShader : Shader
             var clear = (Color32)Color.Clear;
             if (Preview && Picture is Texture2D picture && Background == int.MinValue)
             {
-                // Only the stitches and the grey picture: no cell's key is needed.
-                var greys = new PictureGreys(picture, v, _texelGreys ??= new TexelGreys());
-                Span<float> us = row.Count <= 4096 ? stackalloc float[row.Count] : new float[row.Count];
-                row.Us(us);
-                output = output[..us.Length];
-                for (var i = 0; i < output.Length; i++)
-                {
-                    var u = us[i];
-                    var fx = Math.Clamp(u, 0f, 0.99999f) * Width;
-                    var cx = (int)fx;
-                    var stitch = stitches[cx];
-                    if ((stitch.R | stitch.G | stitch.B) == 0)
-                    {
-                        output[i] = greys.At(u);
-                        continue;
-                    }
-                    var fu = fx - cx;
-                    output[i] = StitchTexel(stitch, edgeRow || fu < 0.08f || fu > 0.92f);
-                }
+                PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, v));
                 return;
             }
             var current = -1;
@@ -211,6 +196,61 @@ public sealed class StitchFieldShader : Shader
                     output[i] = (Color32)Unstitched(uv, fu, fv, edge, index);
                 else
                     output[i] = PreviewGrey(uv);
+            }
+        }
+
+        // The u of a row's pixels, kept from row to row.
+        private float[] _us = [];
+
+        // Only the stitches and the grey picture: no cell's key is needed. What the loop reads is held in locals.
+        private void PreviewRow(in FragmentRow row, Span<Color32> output, ReadOnlySpan<Color32> stitches, bool edgeRow, in PictureGreys greys)
+        {
+            if (_us.Length < row.Count)
+                _us = new float[row.Count];
+            var us = _us.AsSpan(0, row.Count);
+            row.Us(us);
+            output = output[..us.Length];
+            var cache = _texelGreys ??= new TexelGreys();
+            var keys = cache.Keys;
+            var known = cache.Greys;
+            var lower = greys.Lower;
+            var centred = greys.Centred;
+            var repeat = greys.Repeat;
+            var pictureWidth = lower.Length;
+            float cells = Width, texels = pictureWidth;
+            for (var i = 0; i < us.Length; i++)
+            {
+                var u = us[i];
+                var fx = Math.Clamp(u, 0f, 0.99999f) * cells;
+                var cx = (int)fx;
+                var stitch = stitches[cx];
+                if ((stitch.R | stitch.G | stitch.B) != 0)
+                {
+                    var fu = fx - cx;
+                    output[i] = StitchTexel(stitch, edgeRow || fu < 0.08f || fu > 0.92f);
+                    continue;
+                }
+                if (centred)
+                {
+                    // On a texel centre both weights are zero and the sum is that texel exactly: a snapshot of
+                    // the picture's own size samples nothing else.
+                    var px = u * texels - 0.5f;
+                    var x0f = MathF.Floor(px);
+                    if (px == x0f)
+                    {
+                        var texel = lower[PictureGreys.Wrap((int)x0f, pictureWidth, repeat)];
+                        var key = TexelGreys.Key(texel);
+                        var slot = TexelGreys.Slot(key);
+                        if (keys[slot] != key)
+                        {
+                            keys[slot] = key;
+                            known[slot] = PictureGreys.Grey(PictureGreys.Level(texel));
+                        }
+                        output[i] = known[slot];
+                        continue;
+                    }
+                }
+                output[i] = greys.Sampled(u, cache);
             }
         }
 
@@ -264,27 +304,34 @@ public sealed class StitchFieldShader : Shader
         private sealed class TexelGreys
         {
             private const int Bits = 12;
-            private readonly uint[] _keys = new uint[1 << Bits];
-            private readonly byte[] _levels = new byte[1 << Bits];
+            public readonly uint[] Keys = new uint[1 << Bits];
+            public readonly Color32[] Greys = new Color32[1 << Bits];
+
+            // The colour plus one, so that an empty slot (zero) holds no colour.
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public static uint Key(Color32 c) => (uint)(c.R | c.G << 8 | c.B << 16) + 1;
 
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public byte Level(Color32 c)
+            public static int Slot(uint key) => (int)((key * 2654435761u) >> (32 - Bits));
+
+            public Color32 Grey(Color32 c)
             {
-                // The colour plus one, so that an empty slot (zero) holds no colour.
-                var key = (uint)(c.R | c.G << 8 | c.B << 16) + 1;
-                var slot = (int)((key * 2654435761u) >> (32 - Bits));
-                if (_keys[slot] == key)
-                    return _levels[slot];
-                var level = PictureGreys.Level(c);
-                _keys[slot] = key;
-                _levels[slot] = level;
-                return level;
+                var key = Key(c);
+                var slot = Slot(key);
+                if (Keys[slot] != key)
+                {
+                    Keys[slot] = key;
+                    Greys[slot] = PictureGreys.Grey(PictureGreys.Level(c));
+                }
+                return Greys[slot];
             }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color32 StitchTexel(Color32 t, bool edge)
         {
+            if (!edge && StitchKeepsBytes)
+                return t with { A = 255 };
             var table = edge ? EdgeOfByte : StitchOfByte;
             return new Color32(table[t.R], table[t.G], table[t.B], 255);
         }
@@ -326,68 +373,52 @@ public sealed class StitchFieldShader : Shader
         /// </summary>
         private readonly ref struct PictureGreys
         {
-            private readonly ReadOnlySpan<Color32> _lower, _upper;
+            public readonly ReadOnlySpan<Color32> Lower;
+            private readonly ReadOnlySpan<Color32> _upper;
             private readonly float _ty;
-            private readonly int _width;
-            private readonly bool _repeat, _point, _centred;
-            private readonly TexelGreys _texels;
+            public readonly bool Repeat, Centred;
+            private readonly bool _point;
 
-            public PictureGreys(Texture2D picture, float v, TexelGreys texels)
+            public PictureGreys(Texture2D picture, float v)
             {
-                _texels = texels;
-                _width = picture.Width;
-                _repeat = picture.WrapMode == TextureWrapMode.Repeat;
+                var width = picture.Width;
+                Repeat = picture.WrapMode == TextureWrapMode.Repeat;
                 _point = picture.FilterMode == FilterMode.Point;
                 var pixels = picture.RawPixels;
                 var height = picture.Height;
                 if (_point)
                 {
-                    _lower = _upper = pixels.Slice(Wrap((int)MathF.Floor(v * height), height) * _width, _width);
+                    Lower = _upper = pixels.Slice(Wrap((int)MathF.Floor(v * height), height, Repeat) * width, width);
                     return;
                 }
                 var fy = v * height - 0.5f;
                 var y0f = MathF.Floor(fy);
                 _ty = fy - y0f;
-                _centred = _ty == 0f;
-                _lower = pixels.Slice(Wrap((int)y0f, height) * _width, _width);
-                _upper = pixels.Slice(Wrap((int)y0f + 1, height) * _width, _width);
+                Centred = _ty == 0f;
+                Lower = pixels.Slice(Wrap((int)y0f, height, Repeat) * width, width);
+                _upper = pixels.Slice(Wrap((int)y0f + 1, height, Repeat) * width, width);
             }
 
-            private int Wrap(int i, int size) =>
-                _repeat ? ((i % size) + size) % size : i < 0 ? 0 : i >= size ? size - 1 : i;
+            public static int Wrap(int i, int size, bool repeat) =>
+                repeat ? ((i % size) + size) % size : i < 0 ? 0 : i >= size ? size - 1 : i;
 
-            [MethodImpl(MethodImplOptions.AggressiveInlining)]
-            public Color32 At(float u)
+            public Color32 Sampled(float u, TexelGreys texels)
             {
-                if (_centred)
-                {
-                    // On a texel centre both weights are zero and the sum is that texel exactly: a snapshot of
-                    // the picture's own size samples nothing else.
-                    var fx = u * _width - 0.5f;
-                    var x0f = MathF.Floor(fx);
-                    if (fx == x0f)
-                        return Grey(_texels.Level(_lower[Wrap((int)x0f, _width)]));
-                }
-                return Sampled(u);
-            }
-
-            [MethodImpl(MethodImplOptions.NoInlining)]
-            private Color32 Sampled(float u)
-            {
+                var width = Lower.Length;
                 if (_point)
-                    return Grey(_texels.Level(_lower[Wrap((int)MathF.Floor(u * _width), _width)]));
-                var fx = u * _width - 0.5f;
+                    return texels.Grey(Lower[Wrap((int)MathF.Floor(u * width), width, Repeat)]);
+                var fx = u * width - 0.5f;
                 var x0f = MathF.Floor(fx);
                 var tx = Vector128.Create(fx - x0f);
-                int x0 = Wrap((int)x0f, _width), x1 = Wrap((int)x0f + 1, _width);
-                Vector128<float> c00 = Channels(_lower[x0]), c10 = Channels(_lower[x1]);
+                int x0 = Wrap((int)x0f, width, Repeat), x1 = Wrap((int)x0f + 1, width, Repeat);
+                Vector128<float> c00 = Channels(Lower[x0]), c10 = Channels(Lower[x1]);
                 Vector128<float> c01 = Channels(_upper[x0]), c11 = Channels(_upper[x1]);
                 var bottom = c00 + (c10 - c00) * tx;
                 var top = c01 + (c11 - c01) * tx;
                 return Grey(Level(bottom + (top - bottom) * Vector128.Create(_ty)));
             }
 
-            private static Color32 Grey(byte l) => new(l, l, l, 255);
+            public static Color32 Grey(byte l) => new(l, l, l, 255);
 
             // The channels as floats, each its byte / 255 as the colour conversion makes it, four at once.
             private static Vector128<float> Channels(Color32 c) =>
