@@ -9,6 +9,10 @@ public class PromoManagerStub : IPromoManager
 
     public event Action<PromoConfig>? PromoCompleted;
 
+    public int StartedListeners => PromoStarted?.GetInvocationList().Length ?? 0;
+
+    public int CompletedListeners => PromoCompleted?.GetInvocationList().Length ?? 0;
+
     public virtual DateTime InstallDate => default;
 
     public virtual void CheckPromoPlacement(PLACE placement)

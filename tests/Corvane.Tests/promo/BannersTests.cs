@@ -1,12 +1,12 @@
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Assets;
-using Corvane.Engine.Audio;
 using Corvane.Engine.UI;
 using Corvane.Links;
 using Corvane.Promo;
 using Corvane.Testing;
 using Corvane.Tests.Fakes;
+using Corvane.Tests.Services.RemoteConfig;
 using Corvane.UI;
 
 namespace Corvane.Tests.Promo;
@@ -246,11 +246,10 @@ public class BannersTests
         Assert.Equal(["b1", "b2"], carousel.Slideshow.Banners.Select(r => r.PromoID));
         Assert.Equal(2, carousel.Slideshow.Toggles.Count);
 
+        Assert.Equal(1, carousel.Promos.CompletedListeners);
         EngineObject.Destroy(carousel.Slideshow.SceneObject);
         carousel.Host.Step();
-        carousel.Promos.Complete("b1");
-        carousel.Host.StepFrames(3);
-        Assert.DoesNotContain(carousel.Host.Logs.Messages(LogLevel.Error), m => m.Contains("Routine", StringComparison.Ordinal));
+        Assert.Equal(0, carousel.Promos.CompletedListeners);
     }
 
     [Fact]
@@ -291,9 +290,11 @@ public class BannersTests
         world.Host.StepFrames(3);
         Assert.Equal(2, built);
         Assert.Single(content.Children);
+        Assert.Equal((1, 1), (promos.StartedListeners, promos.CompletedListeners));
 
         EngineObject.Destroy(list.SceneObject);
         world.Host.Step();
+        Assert.Equal((0, 0), (promos.StartedListeners, promos.CompletedListeners));
         promos.Complete("a");
         world.Host.StepFrames(3);
         Assert.Equal(2, built);
@@ -354,40 +355,6 @@ public class BannersTests
         Assert.Equal(shown, timer.text);
     }
 
-    /// <summary>Textures from the content server by path, as the downloader would give them.</summary>
-    private sealed class CdnFake : Service, IFilesLoader
-    {
-        public List<string> Requests { get; } = [];
-
-        public Task<Texture2D?> GetTextureFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false)
-        {
-            Requests.Add(address + " [" + cacheGroup + "]" + (nonReadable ? " non-readable" : ""));
-            var texture = new Texture2D(4, 4) { Name = address };
-            success?.Invoke(texture);
-            return Task.FromResult<Texture2D?>(texture);
-        }
-
-        public Task<Texture2D?> GetTextureFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false) => throw new NotSupportedException();
-
-        public Task<Texture2D?> GetTextureFromUrl(string url, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false) => throw new NotSupportedException();
-
-        public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
-
-        public Task<byte[]?> GetFileFromUrl(string url, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
-
-        public Task<byte[]?> GetFileFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
-
-        public Task<AudioClip?> GetAudioClipFromLocal(string path, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
-
-        public Task<AudioClip?> GetAudioClipFromUrl(string url, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
-
-        public Task<AudioClip?> GetAudioClipFromCdn(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation, Action<AudioClip>? success, Action? failed) => throw new NotSupportedException();
-
-        public void ClearCache()
-        {
-        }
-    }
-
     [Theory]
     [InlineData("https://corvane.example/news,banners/news.png", "https://corvane.example/news", "banners/news.png [banners] non-readable")]
     [InlineData("https://corvane.example/news", "https://own.example/", "")]
@@ -395,7 +362,7 @@ public class BannersTests
     public void TheLinkBannerTakesItsLinkAndPictureFromTheRowSettings(string settings, string url, string request)
     {
         using var world = new UiWorld();
-        var cdn = new CdnFake();
+        var cdn = new SceneObject("Files").AddComponent<ScriptedFilesLoader>();
         ServiceLocator.Bind<IFilesLoader>(cdn);
         var banner = new SceneObject("LinkBanner", world.Canvas.SceneObject);
         var own = new Texture2D(2, 2) { Name = "template picture" };

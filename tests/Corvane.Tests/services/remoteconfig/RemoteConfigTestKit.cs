@@ -45,7 +45,14 @@ public sealed class ScriptedFilesLoader : Service, IFilesLoader
 
     public Task<Texture2D?> GetTextureFromUrl(string url, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false) => throw new NotSupportedException();
 
-    public Task<Texture2D?> GetTextureFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false) => throw new NotSupportedException();
+    /// <summary>A picture of the content server at every path, named after it; each request is recorded with its group and readability.</summary>
+    public Task<Texture2D?> GetTextureFromCdn(string address, string cacheGroup, CancellationTokenSource? cancellation, Action<Texture2D>? success, Action? failed, bool nonReadable = false)
+    {
+        Requests.Add(address + " [" + cacheGroup + "]" + (nonReadable ? " non-readable" : ""));
+        var texture = new Texture2D(4, 4) { Name = address };
+        success?.Invoke(texture);
+        return Task.FromResult<Texture2D?>(texture);
+    }
 
     public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation, Action<byte[]>? success, Action? failed) => throw new NotSupportedException();
 
