@@ -3,60 +3,22 @@ using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Player.Catalog;
+using Corvane.Tests.Fakes;
 
 namespace Corvane.Tests.Catalog;
 
 public class GridScrollTests
 {
     /// <summary>A catalog of one long category and nothing else.</summary>
-    private sealed class LongCatalog(int count) : IContentCatalogService
-    {
-        private readonly ContentInfo[] _all = Enumerable.Range(0, count).Select(i => new ContentInfo { ID = "p" + i }).ToArray();
-
-        public ContentCategoryInfo[] GetCategories() => [new() { ID = "All", PrefabAddress = LobbyTemplates.GridPage }];
-
-        public ContentInfo[]? GetCategoryContent(string categoryID) => categoryID == "All" ? _all : null;
-
-        public bool IsContentAvailable(ContentInfo content) => true;
-
-        public bool IsContentBlockedPurchase(ContentInfo content) => false;
-
-        public bool IsContentBlockedAd(ContentInfo content) => false;
-
-        public void UnblockContent(ContentInfo content)
-        {
-        }
-
-        public string BlockedPurchaseProductID => "";
-
-        public ContentInfo? GetLastDailyOpenedContent() => null;
-
-        public int InstallDayOfYear => 1;
-
-        public int TotalDaysFromInstall => 0;
-
-        public bool PurchaseNotFromCatalog { get; set; }
-
-        public int TodayDayOfYearTotal => 1;
-
-        public void PurchaseContent(ContentInfo content)
-        {
-        }
-
-        public void PurchaseContentWithDelay(ContentInfo content, float delay)
-        {
-        }
-
-        public ContentInfo? NextContentToOpen { get; set; }
-
-        public Action<ContentInfo>? OnPurchaseContentEvent { get; set; }
-    }
+    private static ListedCatalog LongCatalog(int count) =>
+        new([new() { ID = "All", PrefabAddress = LobbyTemplates.GridPage }],
+            new() { ["All"] = [.. Enumerable.Range(0, count).Select(i => new ContentInfo { ID = "p" + i })] });
 
     [Fact]
     public void ScrollingTenThousandTilesToTheEndMakesOnlyTheRowsInViewAndAMargin()
     {
         using var host = new GameHost();
-        ServiceLocator.Bind<IContentCatalogService>(new LongCatalog(10_000));
+        ServiceLocator.Bind<IContentCatalogService>(LongCatalog(10_000));
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var pageObject = LobbyTemplates.CategoryPage(canvas.SceneObject);
         pageObject.Name = "All";

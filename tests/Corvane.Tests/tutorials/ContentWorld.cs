@@ -117,6 +117,18 @@ internal sealed class ContentWorld : IDisposable
         return obj;
     }
 
+    /// <summary>The service over one tutorial template, with preference records, loaded on the host.</summary>
+    public static TutorialContentService StartService(GameHost host, SceneObject template)
+    {
+        Resources.Register("ServiceConfigs/TutorialContentService", new TutorialContentServiceConfig { IsTutorialOn = true, TutorialObjects = [template] });
+        var obj = new SceneObject("TutorialContentService", active: false);
+        obj.AddComponent<TutorialSaveControllerByPlayerPrefs>();
+        var service = obj.AddComponent<TutorialContentService>();
+        obj.SetActive(true);
+        host.Step();
+        return service;
+    }
+
     /// <summary>Preference keys stored in the folder as an earlier run left them.</summary>
     public static void StoredKeys(string folder, params string[] keys)
     {

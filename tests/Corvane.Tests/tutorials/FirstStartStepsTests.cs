@@ -126,12 +126,7 @@ public class FirstStartStepsTests
                     NextLevelTargets = ["Next0"],
                 };
             });
-            Resources.Register("ServiceConfigs/TutorialContentService", new TutorialContentServiceConfig { IsTutorialOn = true, TutorialObjects = [template] });
-            var obj = new SceneObject("TutorialContentService", active: false);
-            obj.AddComponent<TutorialSaveControllerByPlayerPrefs>();
-            Service = obj.AddComponent<TutorialContentService>();
-            obj.SetActive(true);
-            Host.Step();
+            Service = ContentWorld.StartService(Host, template);
             Tutorial = (TutorialOnFirstStart)Service.Tutorials[0]!;
         }
 
@@ -190,7 +185,7 @@ public class FirstStartStepsTests
 
         public Popup CompletionPopup()
         {
-            var popup = new SceneObject("PopupContentComplete").AddComponent<Popup>();
+            var popup = new SceneObject("PopupContentComplete").AddComponent<PopupFillProgress>();
             popup.SetID(POPUP.PopupContentComplete);
             Popups.Current = popup;
             return popup;

@@ -21,53 +21,6 @@ public sealed class FirstStartTutorialTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    /// <summary>The catalog's two progress lists, and nothing else.</summary>
-    private sealed class ProgressCatalog(string[] inProgress, string[] completed) : IContentCatalogService
-    {
-        public ContentCategoryInfo[] GetCategories() => [];
-
-        public ContentInfo[]? GetCategoryContent(string categoryID) => categoryID switch
-        {
-            nameof(ReservedContentCategories.InProgress) => [.. inProgress.Select(id => new ContentInfo { ID = id })],
-            nameof(ReservedContentCategories.Completed) => [.. completed.Select(id => new ContentInfo { ID = id })],
-            _ => [],
-        };
-
-        public bool IsContentAvailable(ContentInfo content) => true;
-
-        public bool IsContentBlockedPurchase(ContentInfo content) => false;
-
-        public bool IsContentBlockedAd(ContentInfo content) => false;
-
-        public void UnblockContent(ContentInfo content)
-        {
-        }
-
-        public string BlockedPurchaseProductID => "";
-
-        public ContentInfo? GetLastDailyOpenedContent() => null;
-
-        public int InstallDayOfYear => 0;
-
-        public int TotalDaysFromInstall => 0;
-
-        public bool PurchaseNotFromCatalog { get; set; }
-
-        public int TodayDayOfYearTotal => 0;
-
-        public void PurchaseContent(ContentInfo content)
-        {
-        }
-
-        public void PurchaseContentWithDelay(ContentInfo content, float delay)
-        {
-        }
-
-        public ContentInfo? NextContentToOpen { get; set; }
-
-        public Action<ContentInfo>? OnPurchaseContentEvent { get; set; }
-    }
-
     private sealed class World : IDisposable
     {
         public World(LoopbackHttpServer server, string[]? inProgress = null, string[]? completed = null, int balance = 0)
@@ -77,7 +30,11 @@ public sealed class FirstStartTutorialTests : IDisposable
             ServiceLocator.Bind<ICurrencyManager>(Currency);
             ServiceLocator.Bind<IScreenService>(Screens);
             ServiceLocator.Bind<IAnalyticsManager>(Analytics);
-            ServiceLocator.Bind<IContentCatalogService>(new ProgressCatalog(inProgress ?? [], completed ?? []));
+            ServiceLocator.Bind<IContentCatalogService>(new ListedCatalog([], new()
+            {
+                [nameof(ReservedContentCategories.InProgress)] = [.. (inProgress ?? []).Select(id => new ContentInfo { ID = id })],
+                [nameof(ReservedContentCategories.Completed)] = [.. (completed ?? []).Select(id => new ContentInfo { ID = id })],
+            }));
             var progress = TestPatterns.Make(PackageFixture.Small(), id: Id);
             progress.Init(false);
             progress.ProgressMetaData.AddColoredPixel(5);
@@ -93,12 +50,7 @@ public sealed class FirstStartTutorialTests : IDisposable
                 t._showScreenWaitTime = 0.5f;
                 t._tutorialData = new TutorialOnFirstStart.TutorialData { PatterntId = Id, ResourceFolder = Folder, BoosterType = "Bomb" };
             });
-            Resources.Register("ServiceConfigs/TutorialContentService", new TutorialContentServiceConfig { IsTutorialOn = true, TutorialObjects = [template] });
-            var obj = new SceneObject("TutorialContentService", active: false);
-            obj.AddComponent<TutorialSaveControllerByPlayerPrefs>();
-            Service = obj.AddComponent<TutorialContentService>();
-            obj.SetActive(true);
-            Host.Step();
+            Service = ContentWorld.StartService(Host, template);
         }
 
         public ContentStoreHarness Store { get; }

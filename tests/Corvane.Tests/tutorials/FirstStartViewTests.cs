@@ -81,7 +81,7 @@ public class FirstStartViewTests
         w.Field.Controller.ToZoom(3f, false);
         w.Field.Controller.ToPosition(new Vector2(2, 2), false);
 
-        w.View.Show(0, TutorialOnFirstStartView.ZoomToPic, [(Action)(() => presses++), new Vector2Int(4, 4), 4f, (Action)(() => ends++)]);
+        w.View.Show(0, TutorialOnFirstStart.ZoomToPic, [(Action)(() => presses++), new Vector2Int(4, 4), 4f, (Action)(() => ends++)]);
         w.Host.StepSeconds(1.5f);
         Assert.Equal(start, w.CameraSize, 3);
         Assert.Equal(Vector2.Zero, w.Field.CameraXY);
@@ -107,7 +107,7 @@ public class FirstStartViewTests
         colour.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(120, 120)).Transform.Position = new Vector3(300, 150, 0);
         var pressed = 0;
 
-        w.View.Show(1, TutorialOnFirstStartView.SelectColor, [colour, (Action<TutorialOnFirstStartView>)(_ => pressed++)]);
+        w.View.Show(1, TutorialOnFirstStart.SelectColor, [colour, (Action<TutorialOnFirstStartView>)(_ => pressed++)]);
         Assert.True(w.Blocker.ActiveSelf);
         w.Host.StepSeconds(0.3f);
         Assert.True(w.Blocker.ActiveSelf);
@@ -126,9 +126,9 @@ public class FirstStartViewTests
     public static TheoryData<string, object?[], int, int> CellSteps => new()
     {
         // step, data, the cell the hand goes to, the cell the hole goes to (x and y the same)
-        { TutorialOnFirstStartView.FillOneCell, [new Vector2Int(3, 2)], 3, 3 },
-        { TutorialOnFirstStartView.FillGroupCell, [new Vector2Int(5, 5), new Vector2Int(2, 5), new Vector2(300, 80)], 2, 5 },
-        { TutorialOnFirstStartView.UseBooster, [new Vector2Int(4, 4), new Vector2(200, 200)], 4, 4 },
+        { TutorialOnFirstStart.FillOneCell, [new Vector2Int(3, 2)], 3, 3 },
+        { TutorialOnFirstStart.FillGroupCell, [new Vector2Int(5, 5), new Vector2Int(2, 5), new Vector2(300, 80)], 2, 5 },
+        { TutorialOnFirstStart.UseBooster, [new Vector2Int(4, 4), new Vector2(200, 200)], 4, 4 },
     };
 
     [Theory]
@@ -136,7 +136,7 @@ public class FirstStartViewTests
     public void FieldStepsPlaceHandAndHoleOnTheirCellsBehindTheBlocker(string step, object?[] data, int handX, int holeX)
     {
         using var w = new ViewWorld();
-        var y = step == TutorialOnFirstStartView.FillOneCell ? 2 : handX == 2 ? 5 : 4;
+        var y = step == TutorialOnFirstStart.FillOneCell ? 2 : handX == 2 ? 5 : 4;
 
         w.View.Show(2, step, data);
         Assert.True(w.Blocker.ActiveSelf, step);
@@ -153,12 +153,12 @@ public class FirstStartViewTests
     public void ARotationDuringTheGroupStepZoomsAgainThenPlacesHandAndHoleForTheNewLayout()
     {
         using var w = new ViewWorld();
-        w.View.Show(0, TutorialOnFirstStartView.ZoomToPic, [null, new Vector2Int(4, 4), 2f, null]);
+        w.View.Show(0, TutorialOnFirstStart.ZoomToPic, [null, new Vector2Int(4, 4), 2f, null]);
         w.Host.StepSeconds(1.5f);
         w.TapBackground();
         w.Host.StepSeconds(1.5f);
         var zoomed = w.CameraSize;
-        w.View.Show(3, TutorialOnFirstStartView.FillGroupCell, [new Vector2Int(5, 5), new Vector2Int(2, 5), new Vector2(300, 80)]);
+        w.View.Show(3, TutorialOnFirstStart.FillGroupCell, [new Vector2Int(5, 5), new Vector2Int(2, 5), new Vector2(300, 80)]);
         w.Host.StepSeconds(0.6f);
         var before = w.Hand;
 
@@ -178,7 +178,7 @@ public class FirstStartViewTests
     public void ARotationWithoutAZoomStepLeavesTheCameraAsItWas()
     {
         using var w = new ViewWorld();
-        w.View.Show(2, TutorialOnFirstStartView.FillOneCell, [new Vector2Int(3, 2)]);
+        w.View.Show(2, TutorialOnFirstStart.FillOneCell, [new Vector2Int(3, 2)]);
         w.Host.StepSeconds(0.6f);
 
         w.Host.Screen.SetSize(1920, 1080);

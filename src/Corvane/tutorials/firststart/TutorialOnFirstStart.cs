@@ -346,6 +346,15 @@ public class TutorialOnFirstStart : TutorialContentObject
             yield break;
         if (!_skipPressed)
             StepEvent(7);
+        // The tutorial pattern's popup: the third next pattern offered behind an ad, no stickers, sharing open.
+        if (popup is PopupFillProgress fill)
+        {
+            fill.NextLevelPanelView?.SetLevelViewLockType(2, ChooseNextLevelPanelView.LevelLockType.LockedByAds, false);
+            fill.ShowStickers = false;
+            fill.ShowSharePanel = false;
+            fill.ShowStickersMenu(false);
+            fill.ShowShareMenu(true);
+        }
         _popupProgress = popup;
         CompleteStep(ShowPopup);
     }

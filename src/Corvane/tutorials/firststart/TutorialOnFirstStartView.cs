@@ -14,13 +14,6 @@ namespace Corvane.TutorialContent;
 /// </summary>
 public class TutorialOnFirstStartView : TutorialContentViewWithMaskObject
 {
-    public const string ZoomToPic = "ZoomToPic";
-    public const string SelectColor = "SelectColor";
-    public const string FillOneCell = "FillOneCell";
-    public const string FillGroupCell = "FillGroupCell";
-    public const string SelectBooster = "SelectBooster";
-    public const string UseBooster = "UseBooster";
-
     private const float StartDelay = 0.1f;
 
     [InjectService]
@@ -110,22 +103,22 @@ public class TutorialOnFirstStartView : TutorialContentViewWithMaskObject
         var d = data ?? [];
         switch (_stepTeg)
         {
-            case ZoomToPic:
+            case TutorialOnFirstStart.ZoomToPic:
                 ZoomToPicStep(d);
                 break;
-            case SelectColor:
+            case TutorialOnFirstStart.SelectColor:
                 SelectColorStep(d);
                 break;
-            case FillOneCell:
+            case TutorialOnFirstStart.FillOneCell:
                 FillOneCellStep(d);
                 break;
-            case FillGroupCell:
+            case TutorialOnFirstStart.FillGroupCell:
                 FillGroupCellStep(d);
                 break;
-            case SelectBooster:
+            case TutorialOnFirstStart.SelectBooster:
                 SelectBoosterStep(d);
                 break;
-            case UseBooster:
+            case TutorialOnFirstStart.UseBooster:
                 UseBoosterStep(d);
                 break;
         }
@@ -308,7 +301,7 @@ public class TutorialOnFirstStartView : TutorialContentViewWithMaskObject
     private void OnChangeRotation()
     {
         _fieldZoomed = false;
-        if (_stepTeg == ZoomToPic || _zoomSize <= 0)
+        if (_stepTeg == TutorialOnFirstStart.ZoomToPic || _zoomSize <= 0)
         {
             Show(_stepId, _stepTeg, _stepData);
             return;
