@@ -135,6 +135,16 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
+            if (nearTheEnd is not null && report.PausesSaved > 0 && player.Palette.PalletColorsToUse.Count <= 2)
+            {
+                if (nearTheEnd.Run(session) is { } failed)
+                    return failed;
+                nearTheEnd = null;
+                if (player.CellsLeft == 0)
+                    break;
+                color = player.Field.ActiveColorKey;
+                before = progress.PixelsColoredHistory.Count;
+            }
             if (colorsDone == 1 && !report.HintUsed)
             {
                 var (hintButton, zoomOut) = Buttons(player.Screen);
@@ -157,17 +167,6 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                     report.CellsStitched += progress.PixelsColoredHistory.Count - start;
                     return null;
                 }
-            }
-
-            if (nearTheEnd is not null && report.PausesSaved > 0 && player.Palette.PalletColorsToUse.Count <= 2)
-            {
-                if (nearTheEnd.Run(session) is { } failed)
-                    return failed;
-                nearTheEnd = null;
-                if (player.CellsLeft == 0)
-                    break;
-                color = player.Field.ActiveColorKey;
-                before = progress.PixelsColoredHistory.Count;
             }
 
             player.StitchActiveColor();

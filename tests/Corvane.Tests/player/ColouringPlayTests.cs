@@ -101,11 +101,13 @@ public class ColouringPlayTests
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
 
-        // Each booster stitched cells once, paid with one charge: the boosters run while two colours are left, so
-        // none of them finishes the pattern; the needle's stroke and the play's strokes fired rockets.
+        // Each booster used stitched cells once, paid with one charge (a tap booster that would finish the pattern
+        // is left for the touches); the needle's stroke and the play's strokes fired rockets.
         foreach (var (line, currency) in new[] { ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle"), ("fill colour", "FillColor") })
         {
             var said = Assert.Single(report.BoosterLines, l => l.StartsWith(line + ":", StringComparison.Ordinal));
+            if (line != "needle" && said.EndsWith("would finish the pattern", StringComparison.Ordinal))
+                continue;
             var used = Regex.Match(said, @"^" + line + @": [1-9]\d* cells .*\(" + currency + @" (\d+) -> (\d+)\)$");
             Assert.True(used.Success, said);
             Assert.Equal(int.Parse(used.Groups[1].Value, CultureInfo.InvariantCulture) - 1, int.Parse(used.Groups[2].Value, CultureInfo.InvariantCulture));
