@@ -193,20 +193,23 @@ internal static class PlayCommand
             output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
         output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
-        // Each step's own lines, in the order the steps ran.
-        IEnumerable<string>[] steps =
-        [
-            CollectStep.ReportLines(session),
-            SoundStep.ReportLines(session),
-            BoostersStep.ReportLines(session),
-            RewardsStep.ReportLines(session),
-            ShowcaseStep.ReportLines(session),
-            AdsPlay.ReportLines(session),
-            ShopStep.ReportLines(session),
-            PromotionsStep.ReportLines(session),
-            PlatformServicesReport.ReportLines(),
-        ];
-        foreach (var line in steps.SelectMany(lines => lines))
+        foreach (var line in CollectStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in SoundStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in BoostersStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in RewardsStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in ShowcaseStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in AdsPlay.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in ShopStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PromotionsStep.ReportLines(session))
+            output.WriteLine("  " + line);
+        foreach (var line in PlatformServicesReport.ReportLines())
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
