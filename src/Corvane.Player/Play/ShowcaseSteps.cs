@@ -52,11 +52,28 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
         // The picked pattern's own progress events are not the played pattern's.
         _progressEvents = session.Report.ProgressEvents.Count;
-        session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
         var screens = ServiceLocator.Get<IScreenService>(true);
-        if (!session.StepUntil(() => screens?.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen, boundSeconds))
-            return "the colouring screen did not close after the just-completed popup";
-        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + screens!.GetCurrentScreen()!.SceneObject.Name);
+        if (screens is null)
+            return "no screen service is bound";
+        // Heard, not polled: the pattern picked in the row may open over the lobby within the same step.
+        SCREEN? backOn = null;
+        void OnShowed(SCREEN? shown)
+        {
+            if (shown is not SCREEN.Coloring && backOn is null)
+                backOn = shown;
+        }
+        screens.ScreenShowedEvent += OnShowed;
+        try
+        {
+            session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
+            if (!session.StepUntil(() => backOn is not null, boundSeconds))
+                return "the colouring screen did not close after the just-completed popup";
+        }
+        finally
+        {
+            screens.ScreenShowedEvent -= OnShowed;
+        }
+        Log.Info("Play: pattern " + player.Pattern.ID + " completed, back on " + backOn);
         // What was played must be on disk before the next pattern is looked at.
         if (new SavedStep().Run(session) is { } unsaved)
             return unsaved;
