@@ -179,6 +179,20 @@ internal static class PlayCommand
         return 1;
     }
 
+    // The steps' own report lines, in the order the steps run.
+    private static readonly Func<PlaySession, IEnumerable<string>>[] ReportLineSources =
+    [
+        CollectStep.ReportLines,
+        SoundStep.ReportLines,
+        BoostersStep.ReportLines,
+        RewardsStep.ReportLines,
+        ShowcaseStep.ReportLines,
+        AdsPlay.ReportLines,
+        ShopStep.ReportLines,
+        PromotionsStep.ReportLines,
+        _ => PlatformServicesReport.ReportLines(),
+    ];
+
     private static void PrintReport(PlaySession session, PlayOptions options, TextWriter output)
     {
         var r = session.Report;
@@ -201,23 +215,7 @@ internal static class PlayCommand
             output.WriteLine("  lobby " + line);
         output.WriteLine("  events sent: " + r.EventsSent);
         output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
-        foreach (var line in CollectStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in SoundStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in BoostersStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in RewardsStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in ShowcaseStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in AdsPlay.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in ShopStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in PromotionsStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in PlatformServicesReport.ReportLines())
+        foreach (var line in ReportLineSources.SelectMany(source => source(session)))
             output.WriteLine("  " + line);
         output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
         foreach (var file in r.FilesWritten)
