@@ -44,19 +44,6 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         set => _scaleFactor = value > 0 ? value : 1f;
     }
 
-    /// <summary>A copy of a template draws where the template would: its order, mode and camera come along.</summary>
-    public void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
-    {
-        if (copy is not Canvas c)
-            return;
-        c.RenderMode = RenderMode;
-        c.SortingOrder = SortingOrder;
-        c.OverrideSorting = OverrideSorting;
-        c.WorldCamera = remap(WorldCamera) as Camera;
-        c.PlaneDistance = PlaneDistance;
-        c._scaleFactor = _scaleFactor;
-    }
-
     public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
 
     public Canvas RootCanvas
@@ -91,6 +78,7 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         UiSystem.CollectDrawOrder(SceneObject, into, isRoot: true);
     }
 
+    // A copy of a template draws where the template would: its order, mode and camera come along.
     void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
     {
         var to = (Canvas)copy;

@@ -373,21 +373,8 @@ internal static class PixelEditorScene
         var view = Box(parent, "ColorGrid", new Vector2(0, -60), new Vector2(1040, 160), new Color(0.8f, 0.8f, 0.8f));
         view.SetActive(false);
         view.AddComponent<RectMask2D>();
-        var content = new SceneObject("Content", view);
-        var contentRect = RectTransform.Of(content);
-        view.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = contentRect;
-            s.Vertical = false;
-            s.Inertia = false;
-        });
-        var grid = view.AddComponent<LoopGridView>(g =>
-        {
-            g.GridFixedType = GridFixedType.RowCountFixed;
-            g.Templates.Add(new ItemTemplate(EditorPixelColorPanel.ColorButtonTemplate, p => ColorButton(p, Vector2.Zero, withControls: true).SceneObject));
-        });
-        grid.SetItemSize(new Vector2(120, 150));
-        grid.SetItemPadding(new Vector2(8, 0));
+        UiKit.HorizontalGrid(view, new ItemTemplate(EditorPixelColorPanel.ColorButtonTemplate, p => ColorButton(p, Vector2.Zero, withControls: true).SceneObject),
+            new Vector2(120, 150), new Vector2(8, 0));
         return view;
     }
 

@@ -199,21 +199,7 @@ internal static class ShowcaseTemplates
         var list = new SceneObject("StickerList", panelObject);
         UiKit.Place(list, new Vector2(0, -480), new Vector2(1000, 200));
         list.AddComponent<Image>(i => i.Color = new Color(1, 1, 1, 0.6f));
-        var content = new SceneObject("Content", list);
-        var contentRect = RectTransform.Of(content);
-        list.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = contentRect;
-            s.Vertical = false;
-            s.Inertia = false;
-        });
-        var grid = list.AddComponent<LoopGridView>(g =>
-        {
-            g.GridFixedType = GridFixedType.RowCountFixed;
-            g.Templates.Add(new ItemTemplate(StickerPanelView.ItemTemplateName, ListCell));
-        });
-        grid.SetItemSize(new Vector2(180, 180));
-        grid.SetItemPadding(new Vector2(20, 0));
+        var grid = UiKit.HorizontalGrid(list, new ItemTemplate(StickerPanelView.ItemTemplateName, ListCell), new Vector2(180, 180), new Vector2(20, 0));
         var view = list.AddComponent<StickerPanelView>(v =>
         {
             v._loopListView = grid;

@@ -73,6 +73,30 @@ internal static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A one-row recycling grid scrolled sideways on <paramref name="view"/>: its content, the scroll and the grid
+    /// of one item template, items of a size spaced by a padding.
+    /// </summary>
+    public static LoopGridView HorizontalGrid(SceneObject view, ItemTemplate template, Vector2 itemSize, Vector2 itemPadding)
+    {
+        var content = new SceneObject("Content", view);
+        var contentRect = RectTransform.Of(content);
+        view.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = contentRect;
+            s.Vertical = false;
+            s.Inertia = false;
+        });
+        var grid = view.AddComponent<LoopGridView>(g =>
+        {
+            g.GridFixedType = GridFixedType.RowCountFixed;
+            g.Templates.Add(template);
+        });
+        grid.SetItemSize(itemSize);
+        grid.SetItemPadding(itemPadding);
+        return grid;
+    }
+
     /// <summary>The popup window: a panel that takes touches, so a press on it does not reach the overlay.</summary>
     public static SceneObject Window(SceneObject root, Vector2 size)
     {

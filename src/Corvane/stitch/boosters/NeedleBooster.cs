@@ -142,9 +142,12 @@ public class NeedleBooster : BoosterType
         _stitchController?.BoosterActivation(true);
         _isEndTimer = false;
 
+        // The label is found once a run: the timer writes to it every frame.
+        var label = _needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
         while (_time >= 0)
         {
-            SetCountdownText(CountdownText(_time));
+            if (label is not null)
+                label.text = CountdownText(_time);
             _time -= Time.DeltaTime;
             if (!_isEndTimer && _time < 2f)
             {
@@ -168,12 +171,6 @@ public class NeedleBooster : BoosterType
     {
         var seconds = ((int)MathF.Ceiling(time)).ToString(CultureInfo.InvariantCulture);
         return time <= 9 ? "0" + seconds : seconds;
-    }
-
-    private void SetCountdownText(string text)
-    {
-        if (_needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true) is { } label)
-            label.text = text;
     }
 
     /// <summary>The spending at the start of the timer: nothing more when the run was paid on the way in.</summary>
