@@ -45,6 +45,9 @@ internal sealed record PlayOptions
     /// <summary>Whether the showcase records the replay video (the command does unless told `--no-video`).</summary>
     public bool RecordVideo { get; init; }
 
+    /// <summary>Whether the first-start tutorial's skip button is pressed instead of playing its steps.</summary>
+    public bool SkipTutorial { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -117,7 +120,10 @@ internal static class PlayCommand
         if (options.PlayPattern)
         {
             var showcase = new ShowcaseStep(options.RecordVideo);
+            var tutorial = new TutorialStep(options.SkipTutorial);
+            steps.Insert(0, tutorial.BeforeBoot);
             steps.AddRange([
+                tutorial,
                 new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
@@ -201,6 +207,8 @@ internal static class PlayCommand
             output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
             output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
         }
+        foreach (var line in TutorialStep.ReportLines(session))
+            output.WriteLine("  " + line);
         foreach (var line in r.GiftLines)
             output.WriteLine("  " + line);
         foreach (var line in r.LobbyPages)
@@ -214,7 +222,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };
@@ -255,6 +263,11 @@ internal static class PlayCommand
                 var on = args[i + 1] == "on";
                 options = args[i] == "--sound" ? options with { SoundOn = on } : options with { MusicOn = on };
                 i++;
+                continue;
+            }
+            if (args[i] == "--skip-tutorial")
+            {
+                options = options with { SkipTutorial = true };
                 continue;
             }
             if (args[i] == "--no-video")

@@ -149,4 +149,7 @@ internal sealed class PlayReport
 
     /// <summary>The finished-pattern showcase: replay, stickers, shares, next-level pick.</summary>
     public List<string> ShowcaseLines { get; } = [];
+
+    /// <summary>The first-start tutorial: the steps passed, the skip, or why it did not run.</summary>
+    public List<string> TutorialLines { get; } = [];
 }

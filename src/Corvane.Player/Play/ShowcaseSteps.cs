@@ -104,7 +104,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     }
 
     // The pattern picked in the row opens now; the player looks and goes back to the lobby.
-    private static string? OpenNext(PlaySession session, IPopupsManager popups, IScreenService screens, string next, float boundSeconds)
+    internal static string? OpenNext(PlaySession session, IPopupsManager popups, IScreenService screens, string next, float boundSeconds)
     {
         var lines = session.Report.ShowcaseLines;
         var store = ServiceLocator.Get<ContentLoadService>(true);

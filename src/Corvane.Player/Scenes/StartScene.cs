@@ -25,6 +25,7 @@ internal static class StartScene
         Economy.ShopTemplates.Register(Engine.Assets.Addressables.Catalog);
         Economy.RewardTemplates.Register(Engine.Assets.Addressables.Catalog);
         Promo.PromoTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Tutorials.TutorialTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
         foreach (var entry in children)

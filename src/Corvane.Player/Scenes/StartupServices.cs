@@ -92,6 +92,8 @@ internal static class StartupServices
         // The configuration-driven tutorial engine: registers its record with the save service in its load and
         // stays idle, since no bundled scene holds its binders.
         ServiceChild.Of<Tutorial.TutorialManager>("TutorialManager"),
+        // The content tutorials the game runs: the first-start tutorial waits for the lobby, then opens its pattern.
+        new ServiceChild("TutorialContentService", Tutorials.TutorialTemplates.Service),
         new WaitMarker("Wait Core", TimeLimit: 0),
         // The economy: refills and the VIP bonus read their saved dates in their loads; the purchase manager
         // reports loaded only once the store has connected, so start-up waits for the store at most 5 s.

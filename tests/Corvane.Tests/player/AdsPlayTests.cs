@@ -33,8 +33,10 @@ public class AdsPlayTests
         Assert.Contains("  reward bubble at BoosterHintMulty: Hint +2 flown to the HUD, counter 0 -> 2 (rewards: 1)", report);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
         Assert.Contains("  interstitial after the completion popup at Lobby: shown and closed, audio resumed", report);
-        Assert.Contains("  ads shown: 3, revenue reported 0.036 USD", report);
+        Assert.Contains("  ads shown: 4, revenue reported 0.048 USD", report);
+        // The first interstitial is asked for by the tutorial's completion popup as it closes.
         Assert.Equal([
+                "interstitial at Lobby: 0.012 USD from StandInNetwork",
                 "rewarded at BoosterHint: 0.012 USD from StandInNetwork",
                 "rewarded at BoosterHintMulty: 0.012 USD from StandInNetwork",
                 "interstitial at Lobby: 0.012 USD from StandInNetwork",
@@ -53,7 +55,8 @@ public class AdsPlayTests
         Assert.Equal((0, ""), (code, error));
         var report = Report(output);
         Assert.Contains("  opened from: Catalog/All tile cup (ad-locked)", report);
-        Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[0]);
+        // The tutorial's completion popup asked for the first ad, an interstitial, as it closed.
+        Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[1]);
         Assert.Contains("ContentCatalogMonolithService : UnblockContent : with ID : cup", output, StringComparison.Ordinal);
     }
 }

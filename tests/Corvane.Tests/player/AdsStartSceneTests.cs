@@ -7,8 +7,10 @@ namespace Corvane.Tests.Player;
 
 public class AdsStartSceneTests
 {
+    // A player past the tutorial: its touch lock at the lobby would hold the taps of these tests.
     private static PlaySession Boot(GameHost host, IReadOnlyList<LoaderChild> children)
     {
+        FinishedTutorial.Record();
         host.Scenes.SetBuildList([StartScene.Definition(children), LobbyScene.Definition]);
         var session = new PlaySession(host);
         Assert.Null(new StartUpStep(60).Run(session));

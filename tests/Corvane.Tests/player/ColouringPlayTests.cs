@@ -64,7 +64,8 @@ public class ColouringPlayTests
 
         var package = Path.Combine(data.Path, "content", Smallest);
         Assert.True(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
-        Assert.Equal(1, SavedBalance(data.Path, CURRENCY.ContentCompleted));
+        // The tutorial's pattern and this one.
+        Assert.Equal(2, SavedBalance(data.Path, CURRENCY.ContentCompleted));
         // The three start hints used on the field, one from the hint button's ad used at once, two from the
         // bubble's ad, one of them used while stitching, one given back by the chest opened after the pattern,
         // one from the hourly bonus, and what the progress bar's three gifts gave.
@@ -75,10 +76,12 @@ public class ColouringPlayTests
         Assert.InRange(giftHints, 3, 100);
         Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
-        Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed", "content_started" },
+        // The tutorial's pattern is started too, but it is no level and its completion is not reported.
+        Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        // The hint five times, then the bomb, the fill, the needle and the fill colour once each.
-        Assert.Equal(5 + report.BoosterLines.Count(l => l.Contains(" cells ", StringComparison.Ordinal) && !l.StartsWith("needle stroke", StringComparison.Ordinal)), sent.Count(s => s == "cv_use_booster"));
+        Assert.Equal(2, sent.Count(s => s == "content_started"));
+        // The tutorial's bomb, the hint five times, then the bomb, the fill, the needle and the fill colour once each.
+        Assert.Equal(6 + report.BoosterLines.Count(l => l.Contains(" cells ", StringComparison.Ordinal) && !l.StartsWith("needle stroke", StringComparison.Ordinal)), sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -91,12 +94,13 @@ public class ColouringPlayTests
         Assert.Contains("content/sample_heart/progressmeta", report.FilesWritten);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
 
-        // As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
+        // In the tutorial the next-pattern tile (pressed through its overlay), the completion popup's close and the
+        // exit popup's lobby button over the pattern picked there. As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
         // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
         // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
-        var clicks = 26 + report.BoosterLines.Count(l => l.Contains(" cells from cell ", StringComparison.Ordinal)) + 2;
+        var clicks = 3 + 26 + report.BoosterLines.Count(l => l.Contains(" cells from cell ", StringComparison.Ordinal)) + 2;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
@@ -114,9 +118,11 @@ public class ColouringPlayTests
         }
         Assert.Matches(@"  stroke combo: [1-9]\d* rockets landed over the play, stitching \d+ cells", text);
 
-        // Back on the lobby after the first pattern: the sale, then rate-us, which rates the running version.
+        // Back on the lobby after the first pattern, the tutorial's: the sale, then rate-us, which rates the running
+        // version; neither shows again after the play.
+        Assert.Contains("  promotion popups at the lobby after the tutorial: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
         Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
-        Assert.Contains("  promotion popups at the lobby after the play: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion popups at the lobby after the play: none", text, StringComparison.Ordinal);
         Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
         // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
@@ -216,11 +222,15 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
     }
 
-    /// <summary>A game on a data folder, started from scene 0 up to its first screen, with the bundled patterns served.</summary>
+    /// <summary>
+    /// A game on a data folder of a player past the tutorial, started from scene 0 up to its first screen, with the
+    /// bundled patterns served.
+    /// </summary>
     private static PlaySession Boot(string dataFolder, string contentServer)
     {
         ContentServer.BaseAddress = contentServer;
         var host = new GameHost(PlaySession.Options(dataFolder, Resources));
+        FinishedTutorial.Record();
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
         Assert.Null(new StartUpStep(60).Run(session));

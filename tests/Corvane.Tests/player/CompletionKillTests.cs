@@ -26,6 +26,7 @@ public class CompletionKillTests
         ContentServer.BaseAddress = contentServer;
         var host = new GameHost(PlaySession.Options(dataFolder, Resources, new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local)));
         faults?.Invoke(host.DataFaults);
+        FinishedTutorial.Record();
         host.Scenes.SetBuildList(GameScenes.BuildList);
         var session = new PlaySession(host);
         Assert.Null(new StartUpStep(60).Run(session));

@@ -22,9 +22,10 @@ public class ShowcasePlayTests
         Assert.Matches("^stickers saved in progressmeta: star at .* turned 0° scaled 1, heart at .* turned (2[6-9]\\d|27\\d)° scaled 1.5$", stickers);
         Assert.Contains(lines, l => l.StartsWith("shared picture: screenshot.jpg (2048 x 2048, ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("shared video: Recordings/replay-1.mp4 (", StringComparison.Ordinal));
-        // The bundled catalog's two always-open entries; which one the row shows first is drawn at random.
+        // The bundled catalog's always-open entries (the tutorial took one of them); which one the row shows first
+        // is drawn at random.
         var tapped = Assert.Single(lines, l => l.StartsWith("tapped ", StringComparison.Ordinal));
-        Assert.Matches("^tapped (flower|leaf) in the next-level row$", tapped);
+        Assert.Matches("^tapped (flower|leaf|sun|apple) in the next-level row$", tapped);
         Assert.Contains("on the return to the lobby the colouring screen opened " + tapped.Split(' ')[1], lines);
         Assert.Contains("screenshot.jpg", report.FilesWritten);
         Assert.Contains("Recordings/replay-1.mp4", report.FilesWritten);

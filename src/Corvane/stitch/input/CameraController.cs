@@ -120,6 +120,10 @@ public class CameraController : SceneComponent, IPointerDownHandler, IDragHandle
 
     protected override void OnDestroyed()
     {
+        // A closed screen's controller must not be handed to the field of the next screen, which would listen to
+        // a controller that no longer takes touches.
+        if (ReferenceEquals(ServiceLocator.Get<CameraController>(true), this))
+            ServiceLocator.Unbind<CameraController>();
         if (_subscribedToScreen)
             ScreenUtility.UnsubscribeToScreenChangeEvent(Init);
         foreach (var (_, behavior) in _controllers)

@@ -61,6 +61,25 @@ public class CameraControllerTests
         Assert.Equal(1 + 4, rig.Controller.SceneObject.Components.Count);
     }
 
+    // A field made for the next screen resolves the controller while that screen is put together: a closed
+    // screen's controller must not be what it finds, or its touches go to a controller that no longer gets any.
+    [Fact]
+    public void ADestroyedControllerIsNoLongerHandedOutButALaterOneStaysBound()
+    {
+        using var host = new GameHost();
+        var first = new Rig(host).Controller;
+        var second = new SceneObject("Touch2").AddComponent<CameraController>();
+        host.Step();
+
+        EngineObject.Destroy(first.SceneObject);
+        host.Step();
+        Assert.Same(second, ServiceLocator.Get<CameraController>());
+
+        EngineObject.Destroy(second.SceneObject);
+        host.Step();
+        Assert.Null(ServiceLocator.Get<CameraController>(true));
+    }
+
     [Theory]
     [InlineData(9f, true)]
     [InlineData(10f, false)]

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Corvane.ContentApp;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Player.Samples;
+using Corvane.Player.Tutorials;
+using Corvane.Stitch;
+using Corvane.TutorialContent;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The first-start tutorial as a new player meets it once the lobby shows: for each step the hand and the hole
+/// are checked on the step's target, then the player does what the step asks (a tap on the dimmed background, or
+/// the cell, the row or the booster's cell on the field), through the completion popup and the next-pattern
+/// choice; back on the lobby the picked pattern opens, and the player goes back to the lobby from it. With
+/// <paramref name="skip"/> the skip button is pressed as soon as it shows instead. A player who already has
+/// patterns is credited one finished pattern and meets no tutorial.
+/// </summary>
+internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlayStep
+{
+    private const string RecordKey = "C_TUTORIAL_" + TutorialTemplates.FirstStartId;
+
+    private bool _recordedBefore;
+
+    public static IEnumerable<string> ReportLines(PlaySession session) => session.Report.TutorialLines;
+
+    /// <summary>Notes, before the boot, whether an earlier run recorded the tutorial done.</summary>
+    public IPlayStep BeforeBoot => new NoteRecord(this);
+
+    private sealed class NoteRecord(TutorialStep step) : IPlayStep
+    {
+        public string? Run(PlaySession session)
+        {
+            step._recordedBefore = Preferences.HasKey(RecordKey);
+            return null;
+        }
+    }
+
+    public string? Run(PlaySession session)
+    {
+        var lines = session.Report.TutorialLines;
+        if (ServiceLocator.Get<ITutorialContentService>(true) is not TutorialContentService service)
+            return "no content-tutorial service is bound";
+        if (ServiceLocator.Get<IScreenService>(true) is not { } screens || ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no screen service or popups manager is bound";
+        var tutorial = service.Tutorials.OfType<TutorialOnFirstStart>().FirstOrDefault(t => t);
+        var completed = ServiceLocator.Get<ICurrencyManager>(true)?.GetCurrency(CURRENCY.ContentCompleted) ?? -1;
+        if (tutorial is null)
+        {
+            lines.Add(_recordedBefore
+                ? "tutorial: done on an earlier run, not shown"
+                : "tutorial: skipped, the player has patterns already; one finished pattern credited (ContentCompleted " + completed + ")");
+            return null;
+        }
+
+        // The lobby locked touch while the tutorial's pattern is installed and opened.
+        ColoringScreen? Tutorial() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern.ID: TutorialSamples.PatternId } s ? s : null;
+        bool Gave_up() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
+        if (!session.StepUntil(() => Tutorial() is not null || Gave_up(), boundSeconds))
+            return "the tutorial did not open its pattern within " + boundSeconds + " s";
+        if (Tutorial() is not { } screen)
+        {
+            lines.Add("tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch");
+            return null;
+        }
+        var player = new PatternPlayer(session, screen);
+        var walk = new Walk(session, tutorial, player, boundSeconds);
+        var failure = skip ? walk.Skipped() : walk.Steps();
+        if (failure is not null)
+            return failure;
+        if (walk.Finish(popups) is { } unfinished)
+            return unfinished;
+        lines.Add(walk.Line);
+        return AfterPopup(session, popups, screens, walk.Next);
+    }
+
+    // The popup's close asked for an interstitial and came back to the lobby, whose promotions then show; the
+    // pattern picked in the row opens there, and the player goes back to the lobby from it.
+    private string? AfterPopup(PlaySession session, IPopupsManager popups, IScreenService screens, string next)
+    {
+        if (new CompletionInterstitialStep().Run(session) is { } noAd)
+            return noAd;
+        if (new PromotionsStep("after the tutorial", listCarousel: false).Run(session) is { } promo)
+            return promo;
+        return ShowcaseStep.OpenNext(session, popups, screens, next, boundSeconds);
+    }
+
+    /// <summary>One walk through the tutorial on its colouring screen.</summary>
+    private sealed class Walk(PlaySession session, TutorialOnFirstStart tutorial, PatternPlayer player, float boundSeconds)
+    {
+        private readonly List<string> _passed = [];
+        private int _skipStitched = -1;
+        private int _boosterBalance = -1;
+
+        public string Line => _skipStitched < 0
+            ? "tutorial: " + _passed.Count + " steps passed: " + string.Join(", ", _passed)
+            : "tutorial: skipped at " + TutorialOnFirstStart.SelectColor + " (the skip stitched " + _skipStitched + " cells); steps passed: " + string.Join(", ", _passed);
+
+        /// <summary>The pattern picked in the next-pattern row.</summary>
+        public string Next { get; private set; } = "";
+
+        private TutorialOnFirstStart.TutorialData Data => tutorial._tutorialData;
+
+        private Vector2 ScreenCentre => new(DeviceScreen.Width / 2f, DeviceScreen.Height / 2f);
+
+        public string? Steps() =>
+            ZoomToPic() ?? SelectColor() ?? FillOneCell() ?? FillGroupCell() ?? SelectBooster() ?? UseBooster();
+
+        public string? Skipped()
+        {
+            if (ZoomToPic() is { } zoom)
+                return zoom;
+            if (Shown(TutorialOnFirstStart.SelectColor, v => v.SkipVisible) is not { } view)
+                return "the skip button did not show during " + TutorialOnFirstStart.SelectColor;
+            var skipButton = view._skipBttn!;
+            var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
+            session.Tap(PatternPlayer.CentreOf(skipButton));
+            _skipStitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
+            if (!tutorial.SkipPressed || _skipStitched == 0)
+                return "the skip button stitched nothing";
+            return null;
+        }
+
+        // The view of a step once its hand has arrived (touch free again), or none within the bound.
+        private TutorialOnFirstStartView? Shown(string tag, Func<TutorialOnFirstStartView, bool>? ready = null)
+        {
+            TutorialOnFirstStartView? View() =>
+                tutorial && tutorial.CurretnStepTeg == tag && tutorial.CurrentStep?.StepView is TutorialOnFirstStartView v && v && v.StepTeg == tag && !v.TouchLocked ? v : null;
+            session.StepUntil(() => View() is { } v && (ready?.Invoke(v) ?? true), boundSeconds);
+            return View() is { } shown && (ready?.Invoke(shown) ?? true) ? shown : null;
+        }
+
+        private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+        // Hand and hole on the target: each within the tolerance of where the step puts it.
+        private static string? OnTarget(string tag, TutorialOnFirstStartView view, Vector2 hole, Vector2 hand, float tolerance)
+        {
+            var holeAt = Flat(view._maskObject!.Transform.Position);
+            var handAt = Flat(view._arrow!.Position);
+            if (Vector2.Distance(holeAt, hole) <= tolerance && Vector2.Distance(handAt, hand) <= tolerance)
+                return null;
+            return $"step {tag}: the hole is at {holeAt} and the hand at {handAt}, not on {hole} and {hand}";
+        }
+
+        private float CellSize => Vector2.Distance(player.ScreenOfCell(0), player.ScreenOfCell(1));
+
+        private Vector2 Cell(Vector2Int c) => player.ScreenOfCell(c.X + c.Y * player.Pattern.MetaData.Width);
+
+        private string? Passed(string tag, string next)
+        {
+            if (!session.StepUntil(() => !tutorial || tutorial.CurretnStepTeg != tag, boundSeconds))
+                return "step " + tag + " did not end after its action";
+            if (tutorial && tutorial.CurretnStepTeg != next)
+                return "step " + tag + " led to " + tutorial.CurretnStepTeg + ", not " + next;
+            _passed.Add(tag);
+            Log.Info("Play: tutorial step " + tag + " passed");
+            return null;
+        }
+
+        private string? ZoomToPic()
+        {
+            const string tag = TutorialOnFirstStart.ZoomToPic;
+            if (Shown(tag, v => v._bgObject!.SceneObject.ActiveSelf && !v.ZoomInAnimation && v._maskBG!.Color.A > 0.6f) is not { } view)
+                return "step " + tag + " did not show its dimmed background over the whole picture";
+            var whole = CellSize;
+            session.Tap(ScreenCentre);
+            if (Passed(tag, TutorialOnFirstStart.SelectColor) is { } failed)
+                return failed;
+            // The camera is on the step's cell, closer than the whole picture.
+            var cell = Cell(Data.ZoomPixel);
+            if (Vector2.Distance(cell, ScreenCentre) > CellSize || CellSize <= whole * 1.05f)
+                return $"step {tag}: the camera did not zoom to cell {Data.ZoomPixel} (it is at {cell}, cells {CellSize:0.#} px)";
+            return view ? null : "the step view went away after " + tag;
+        }
+
+        private string? SelectColor()
+        {
+            const string tag = TutorialOnFirstStart.SelectColor;
+            if (Shown(tag) is not { } view)
+                return "step " + tag + " did not show its hand";
+            var swatch = SceneObject.Find(Data.PalletTarget)?.GetComponent<PalletNumbersColorView>();
+            if (swatch is null)
+                return "step " + tag + ": no palette colour " + Data.PalletTarget;
+            var rect = swatch.GetComponent<RectTransform>()!;
+            var edge = Flat(swatch.Transform.Position) + new Vector2(rect.Rect.Width * swatch.Transform.LossyScale.X * 0.5f, 0) + Flat(view._palletTargetDelta) with { X = 0 };
+            if (OnTarget(tag, view, edge, edge, 2f) is { } off)
+                return off;
+            // A tap anywhere on the dimmed background picks the colour for the player.
+            session.Tap(ScreenCentre + new Vector2(0, 300));
+            if (player.Field.ActiveColorKey != swatch.ColorIndex)
+                return $"step {tag}: the tap picked colour {player.Field.ActiveColorKey}, not {swatch.ColorIndex}";
+            return Passed(tag, TutorialOnFirstStart.FillOneCell);
+        }
+
+        private string? FillOneCell()
+        {
+            const string tag = TutorialOnFirstStart.FillOneCell;
+            if (Shown(tag) is not { } view)
+                return "step " + tag + " did not show its hand";
+            var cell = Cell(Data.ZoomPixel);
+            if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
+                return off;
+            player.Tap(cell);
+            return Passed(tag, TutorialOnFirstStart.FillGroupCell);
+        }
+
+        private string? FillGroupCell()
+        {
+            const string tag = TutorialOnFirstStart.FillGroupCell;
+            if (Shown(tag) is not { } view)
+                return "step " + tag + " did not show its hand";
+            var start = Data.LinePixel;
+            var end = new Vector2Int(start.X + 3, start.Y);
+            if (OnTarget(tag, view, Cell(end), Cell(start), CellSize / 2) is { } off)
+                return off;
+            var meta = player.Pattern.MetaData;
+            var colour = meta.Pixels[start.X + start.Y * meta.Width];
+            if (player.Field.ActiveColorKey != colour && !player.TapSwatch(colour))
+                return $"step {tag}: the row's colour {colour} is not on the palette";
+            player.Drag([Cell(start), Cell(new Vector2Int(start.X + 1, start.Y)), Cell(new Vector2Int(start.X + 2, start.Y)), Cell(end)]);
+            return Passed(tag, TutorialOnFirstStart.SelectBooster);
+        }
+
+        private string? SelectBooster()
+        {
+            const string tag = TutorialOnFirstStart.SelectBooster;
+            if (Shown(tag) is not { } view)
+                return "step " + tag + " did not show its hand";
+            var button = SceneObject.Find(Data.BoosterTarget);
+            if (button is null)
+                return "step " + tag + ": no booster button " + Data.BoosterTarget;
+            var at = Flat(button.Transform.Position);
+            if (OnTarget(tag, view, at, at, 2f) is { } off)
+                return off;
+            if (Vector2.Distance(RectTransform.Of(view._maskObject!.SceneObject).SizeDelta, Data.MaskSizeSmall) > 1f)
+                return "step " + tag + ": the hole is not the booster's size";
+            _boosterBalance = BoosterBalance();
+            session.Tap(ScreenCentre + new Vector2(0, 300));
+            return Passed(tag, TutorialOnFirstStart.UseBooster);
+        }
+
+        private string? UseBooster()
+        {
+            const string tag = TutorialOnFirstStart.UseBooster;
+            if (Shown(tag) is not { } view)
+                return "step " + tag + " did not show its hand";
+            var cell = Cell(Data.BoosterPixel);
+            if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
+                return off;
+            player.Tap(cell);
+            if (Passed(tag, TutorialOnFirstStart.ShowPopup) is { } failed)
+                return failed;
+            // The charge the step spent is given back.
+            return BoosterBalance() == _boosterBalance ? null : $"step {tag}: the {Data.BoosterType} charge spent was not given back ({_boosterBalance} -> {BoosterBalance()})";
+        }
+
+        private int BoosterBalance() => ServiceLocator.Get<ICurrencyManager>(true)?.GetCurrency(ConstantsConvert.StringToCurrency(Data.BoosterType)) ?? -1;
+
+        /// <summary>The completion popup, and the next-pattern choice over it; then the popup is closed.</summary>
+        public string? Finish(IPopupsManager popups)
+        {
+            if (!session.StepUntil(() => !tutorial || tutorial.CurretnStepTeg == TutorialOnFirstStart.NextLevel, boundSeconds))
+                return "step " + TutorialOnFirstStart.ShowPopup + ": the completion popup did not show";
+            // The popup loads its pattern a few frames after it shows.
+            session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
+            if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
+                return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            _passed.Add(TutorialOnFirstStart.ShowPopup);
+            return NextLevel(popup, popups);
+        }
+
+        private string? NextLevel(PopupFillProgress popup, IPopupsManager popups)
+        {
+            const string tag = TutorialOnFirstStart.NextLevel;
+            TutorialOnFirstStartNextLevelView? View() => tutorial && tutorial.CurrentStep?.StepView is TutorialOnFirstStartNextLevelView v && v ? v : null;
+            SceneObject?[] Tiles() => [.. Data.NextLevelTargets.Select(SceneObject.Find)];
+            // An overlay lies on each tile the row shows (a slot without a pattern shows none), and the arrow has
+            // settled on one of them and started its loop.
+            bool Settled()
+            {
+                if (View() is not { } v || v._arrow is not { } arrow || v._levelButtons.Count != Data.NextLevelTargets.Length)
+                    return false;
+                var tiles = Tiles();
+                for (var i = 0; i < tiles.Length; i++)
+                {
+                    var overlay = v._levelButtons[i].SceneObject;
+                    if (overlay.ActiveSelf != tiles[i] is not null
+                        || tiles[i] is { } t && Vector2.Distance(Flat(overlay.Transform.Position), Flat(t.Transform.Position)) >= 1f)
+                        return false;
+                }
+                return tiles.Any(t => t is not null && Vector2.Distance(Flat(t.Transform.Position), Flat(arrow.Position)) < 1f);
+            }
+            if (!session.StepUntil(Settled, boundSeconds))
+                return "step " + tag + ": the overlays and the arrow did not settle on the next-pattern tiles";
+            var tiles = Tiles();
+            var view = View()!;
+            var chooser = popup.NextLevelPanelView;
+            var catalog = ServiceLocator.Get<IContentCatalogService>(true);
+            var free = -1;
+            for (var i = 0; i < tiles.Length && chooser is not null && free < 0; i++)
+            {
+                var info = tiles[i]?.GetComponent<ContentCatalogItemView>()?.ContentInfo;
+                if (info is not null && catalog?.IsContentBlockedAd(info) == false && catalog.IsContentBlockedPurchase(info) == false
+                    && chooser._levelViews[i].Lock == ChooseNextLevelPanelView.LevelLockType.Free)
+                    free = i;
+            }
+            if (free < 0)
+                return "step " + tag + ": the next-pattern row offers no free pattern";
+            Next = tiles[free]!.GetComponent<ContentCatalogItemView>()!.ContentInfo!.ID;
+            session.Tap(PatternPlayer.CentreOf(view._levelButtons[free]));
+            session.StepSeconds(0.2f);
+            if (catalog?.NextContentToOpen?.ID != Next || view._levelButtons.Any(o => o.SceneObject.ActiveSelf))
+                return "step " + tag + ": the overlay of " + Next + " did not press its tile";
+            Log.Info("Play: tutorial picked " + Next + " in the next-pattern row");
+            if (!session.StepUntil(() => popup._closePopupBtn is { } c && c.SceneObject.ActiveInHierarchy && !UITouchBlockerHandler.TouchLocked, boundSeconds))
+                return "step " + tag + ": the completion popup offers no close";
+            session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
+            if (!session.StepUntil(() => !tutorial && !popups.IsPopupShowing(POPUP.PopupContentComplete), boundSeconds))
+                return "step " + tag + ": closing the completion popup did not complete the tutorial";
+            _passed.Add(tag);
+            return null;
+        }
+    }
+}

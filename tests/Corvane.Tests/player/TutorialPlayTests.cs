@@ -1,0 +1,138 @@
+using System.Text.Json.Nodes;
+using Corvane.Player.Play;
+using Corvane.Player.Samples;
+using Corvane.Player.Stitch;
+using Corvane.Player.Tutorials;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>`corvane play` meets the first-start tutorial on a fresh data folder, skips it, or finds it done.</summary>
+public class TutorialPlayTests
+{
+    private const string Record = "C_TUTORIAL_" + TutorialTemplates.FirstStartId;
+
+    private static string Resources => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static (int Code, string Output, string Error, PlayReport Report) Play(PlayOptions options)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(options, output, error, out var report);
+        return (code, output.ToString(), error.ToString(), report);
+    }
+
+    private static List<string> Sent(string output) =>
+        [.. output.Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: ", StringComparison.Ordinal))
+            .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0])];
+
+    private static List<string> TutorialEvents(string output) =>
+        [.. Sent(output).Where(e => e.StartsWith("cv_show_tutorial_", StringComparison.Ordinal) || e == "cv_tutorial_completed")];
+
+    private static JsonObject Prefs(string data) => JsonNode.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")))!.AsObject();
+
+    private static int SavedFinishedPatterns(string data) =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(data, "save.json")))!["Currencies"]!["currency_values"]![0]!.GetValue<int>();
+
+    private static List<int> History(string data, string id) =>
+        [.. JsonNode.Parse(File.ReadAllText(Path.Combine(data, "content", id, "progressmeta")))!["_pixelsColoredHistory"]!.AsArray().Select(n => n!.GetValue<int>())];
+
+    [Fact]
+    public void AFreshFolderPassesTheEightStepsAndAFolderWithPatternsButNoRecordIsCreditedInstead()
+    {
+        using var data = new TempFolder();
+
+        var fresh = Play(new PlayOptions { DataFolder = data.Path });
+
+        Assert.Equal((0, ""), (fresh.Code, fresh.Error));
+        Assert.Equal(["tutorial: 8 steps passed: ZoomToPic, SelectColor, FillOneCell, FillGroupCell, SelectBooster, UseBooster, ShowPopup, NextLevel"], fresh.Report.TutorialLines);
+        Assert.Contains("  tutorial: 8 steps passed: ZoomToPic, SelectColor, FillOneCell, FillGroupCell, SelectBooster, UseBooster, ShowPopup, NextLevel", fresh.Output, StringComparison.Ordinal);
+        Assert.Equal([.. Enumerable.Range(1, 6).Select(n => "cv_show_tutorial_" + n), "cv_show_tutorial_7", "cv_tutorial_completed", "cv_show_tutorial_8"], TutorialEvents(fresh.Output));
+        // The tutorial's pattern and the played one are counted; the played one is the default, as without a tutorial.
+        Assert.Equal(2, SavedFinishedPatterns(data.Path));
+        Assert.Equal("sample_heart", fresh.Report.PatternId);
+        Assert.True(Prefs(data.Path).ContainsKey(Record));
+        Assert.True(File.Exists(Path.Combine(data.Path, "content", TutorialSamples.PatternId, "completed")));
+
+        // A player of an older build: patterns on the folder, no tutorial record.
+        var prefs = Prefs(data.Path);
+        prefs.Remove(Record);
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), prefs.ToJsonString());
+
+        var older = Play(new PlayOptions { DataFolder = data.Path });
+
+        Assert.Equal((0, ""), (older.Code, older.Error));
+        Assert.Equal(["tutorial: skipped, the player has patterns already; one finished pattern credited (ContentCompleted 3)"], older.Report.TutorialLines);
+        Assert.Empty(TutorialEvents(older.Output));
+        // The played pattern was finished before: it opens in its popup, so only the credit counts.
+        Assert.Equal(3, SavedFinishedPatterns(data.Path));
+        Assert.True(Prefs(data.Path).ContainsKey(Record));
+    }
+
+    [Fact]
+    public void TheSkipButtonStitchesTheCellsLeftAndTheRunGoesOnToTheRequestedPattern()
+    {
+        using var data = new TempFolder();
+
+        var run = Play(new PlayOptions { DataFolder = data.Path, SkipTutorial = true, PatternId = "house" });
+
+        Assert.Equal((0, ""), (run.Code, run.Error));
+        Assert.Equal(["tutorial: skipped at SelectColor (the skip stitched 14 cells); steps passed: ZoomToPic, ShowPopup, NextLevel"], run.Report.TutorialLines);
+        // Only the zoom step's tap was made before the skip; after it no step event and no completion is sent.
+        Assert.Equal(["cv_show_tutorial_1"], TutorialEvents(run.Output));
+        var history = History(data.Path, TutorialSamples.PatternId);
+        Assert.Equal(TutorialSamples.OpenCells(16).Order(), history.TakeLast(14).Order());
+        Assert.Equal(16 * 16, history.Count);
+        Assert.True(Prefs(data.Path).ContainsKey(Record));
+        Assert.Equal("  opened from: Catalog/All tile house", run.Output.Split('\n').Single(l => l.StartsWith("  opened from:", StringComparison.Ordinal)));
+
+        var again = Play(new PlayOptions { DataFolder = data.Path, PatternId = "house" });
+
+        Assert.Equal((0, ""), (again.Code, again.Error));
+        Assert.Equal(["tutorial: done on an earlier run, not shown"], again.Report.TutorialLines);
+    }
+
+    [Fact]
+    public void AFirstLaunchThatCannotInstallTheTutorialsPatternLeavesTheLobbyUsableAndTheTutorialToRunAgain()
+    {
+        using var served = new TempFolder();
+        foreach (var package in Directory.GetDirectories(Path.Combine(Resources, BundledPatterns.Folder)).Where(d => Path.GetFileName(d) != TutorialSamples.PatternId))
+            Copy(package, Path.Combine(served.Path, "patterns", Path.GetFileName(package)));
+        using var server = LoopbackContentServer.Start(Path.Combine(served.Path, "patterns"));
+        using var data = new TempFolder();
+
+        var run = Play(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress });
+
+        Assert.Equal((0, ""), (run.Code, run.Error));
+        Assert.Equal(["tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch"], run.Report.TutorialLines);
+        Assert.Contains("[Error] ContentCatalogItemViewColoring : LoadPattern : content tutorial_flower is null or not loaded. Can't init ColoringController", run.Output, StringComparison.Ordinal);
+        // The only exception is the content loader's report of the download that failed; nothing is saved of it.
+        Assert.All(run.Output.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)),
+            l => Assert.StartsWith("[Exception] InvalidDataException: ContentLoadService : content model of tutorial_flower : can't load manifest file", l, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(data.Path, "content", TutorialSamples.PatternId)));
+        Assert.Contains("UITouchBlocker: Touch UnLock! place: Tutorial count: 0", run.Output, StringComparison.Ordinal);
+        // The play went on from the lobby as without a tutorial, which stays unrecorded.
+        Assert.Equal(156, run.Report.CellsStitched);
+        Assert.False(Prefs(data.Path).ContainsKey(Record));
+        Assert.Empty(TutorialEvents(run.Output));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--skip-tutorial" }, true)]
+    [InlineData(new[] { "--pattern", "house", "--skip-tutorial", "--no-video" }, true)]
+    [InlineData(new[] { "--pattern", "house" }, false)]
+    public void TheSkipIsAnOptionBesideTheOthers(string[] args, bool skip)
+    {
+        var options = PlayCommand.Parse(args, new StringWriter());
+
+        Assert.NotNull(options);
+        Assert.Equal(skip, options.SkipTutorial);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+    }
+}
