@@ -41,14 +41,14 @@ public static class PromoDates
 
     private static IEnumerable<DateTime> Readings(string text)
     {
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var date))
-            yield return Local(date);
+        if (StoredDate.TryReadCultureText(text, out var date))
+            yield return date;
         if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
             yield return Local(date);
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out date))
             yield return Local(date);
-        if (DateTime.TryParse(DateTimeFormat.TryFixDateString(text), CultureInfo.CurrentCulture, DateTimeStyles.None, out date))
-            yield return Local(date);
+        if (StoredDate.TryReadCultureText(DateTimeFormat.TryFixDateString(text), out date))
+            yield return date;
     }
 
     private static DateTime Local(DateTime date) =>

@@ -35,8 +35,6 @@ public partial class StitchControllerGame
 
     private ParticleSystem? _fireworkLoadPartsInstance;
     private Dictionary<Vector2Int, ParticleSystem?>? _bombSpawnArea;
-    // Area cells whose particles already fly to the centre: a later move must not restart their flight.
-    private readonly HashSet<Vector2Int> _bombAreaGathering = [];
 
     /// <summary>Raised for every rocket fired: its fan angle in degrees and the cell it flies to.</summary>
     public event Action<float, Vector2Int>? RocketFired;
@@ -208,7 +206,6 @@ public partial class StitchControllerGame
         if (area.Count != _bombSpawnAreaSize * _bombSpawnAreaSize - 1)
             return;
         _bombSpawnArea = [];
-        _bombAreaGathering.Clear();
         foreach (var cell in area)
         {
             var particles = SpawnParticles(_bombSpawnAreaEffect, AreaPoint(cell));
@@ -224,7 +221,7 @@ public partial class StitchControllerGame
         var centre = AreaPoint(_touchStartPixel);
         foreach (var (cell, particles) in _bombSpawnArea)
         {
-            if (particles is null || !IsStitchedAsDrawn(cell.X, cell.Y) || !_bombAreaGathering.Add(cell))
+            if (particles is null || !IsStitchedAsDrawn(cell.X, cell.Y))
                 continue;
             Tweens.Kill(particles.Transform);
             Tweens.Move(particles.Transform, centre, 0.5f).SetEase(Ease.OutBack)
@@ -238,7 +235,6 @@ public partial class StitchControllerGame
             return;
         var area = _bombSpawnArea;
         _bombSpawnArea = null;
-        _bombAreaGathering.Clear();
         foreach (var particles in area.Values)
         {
             if (particles is null)

@@ -256,35 +256,6 @@ public class StrokeComboTests
     }
 
     [Fact]
-    public void AnAreaCellsParticlesFlyToTheCentreOnceAndLaterMovesDoNotRestartTheFlight()
-    {
-        using var host = new GameHost();
-        var f = new Combo(host, Square(), Bombs);
-        f.Touch.Press(f.Touch.Cell(5, 5));
-        var centre = f.Game.GetPixelWorldPosition(5, 5) - new Vector3(0, 0, StitchControllerGame.AreaDepth);
-        ParticleSystem ParticlesOf(int x, int y)
-        {
-            var at = f.Game.GetPixelWorldPosition(x, y) - new Vector3(0, 0, StitchControllerGame.AreaDepth);
-            return f.Area.GetSpawned().Single(o => Vector3.Distance(o.Transform.Position, at) < 1e-3f).GetComponent<ParticleSystem>()!;
-        }
-        var first = ParticlesOf(4, 5);
-        var second = ParticlesOf(4, 4);
-
-        f.Touch.Move(f.Touch.Cell(4, 5));
-        host.StepSeconds(0.3f);
-        f.Touch.Move(f.Touch.Cell(4, 4));
-        host.StepSeconds(0.3f);
-
-        // The first cell's flight ran its 0.5 s although the finger moved on; the second's is still under way.
-        Assert.True(Vector3.Distance(centre, first.Transform.Position) < 1e-3f);
-        Assert.Equal(0.05f, first.Main.StartSpeed);
-        Assert.NotEqual(0.05f, second.Main.StartSpeed);
-        host.StepSeconds(0.3f);
-        Assert.Equal(0.05f, second.Main.StartSpeed);
-        f.Touch.Release();
-    }
-
-    [Fact]
     public void AStrokeThatEndsThroughASecondFingerLeavesNoBomb()
     {
         using var host = new GameHost();
