@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
     private readonly List<SceneComponent?> _lateList = [];
     private readonly List<SceneComponent?> _physicsList = [];
     private readonly List<SceneComponent?> _guiList = [];
+    private int _compactions;
     private readonly List<SceneComponent> _firstFrameQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
@@ -259,43 +260,93 @@ public sealed class GameHost : IDisposable
 
     // ---- registration ----
 
-    internal void Register(SceneComponent c)
-    {
-        _all.Add(c);
-        if ((c.hooks & HookMask.Frame) != 0) _frameList.Add(c);
-        if ((c.hooks & HookMask.LateFrame) != 0) _lateList.Add(c);
-        if ((c.hooks & HookMask.PhysicsStep) != 0) _physicsList.Add(c);
-        if ((c.hooks & HookMask.GuiPass) != 0) _guiList.Add(c);
-    }
+    /// <summary>The per-frame list's length, holes of this frame included: the components its walk visits.</summary>
+    internal int FrameWalkLength => _frameList.Count;
+
+    internal void Register(SceneComponent c) => _all.Add(c);
 
     internal void Unregister(SceneComponent c)
     {
         _all.Remove(c);
-        if ((c.hooks & HookMask.Frame) != 0) Hole(_frameList, c);
-        if ((c.hooks & HookMask.LateFrame) != 0) Hole(_lateList, c);
-        if ((c.hooks & HookMask.PhysicsStep) != 0) Hole(_physicsList, c);
-        if ((c.hooks & HookMask.GuiPass) != 0) Hole(_guiList, c);
+        LeaveFrameLists(c);
+    }
+
+    // Only live components are in the per-frame lists: a pool's thousands of inactive objects cost the walks
+    // nothing. One switched off and on again within a frame takes its place back, so the walk sees it as before;
+    // later it joins at the end, as a re-enabled behaviour does in an engine.
+    internal void JoinFrameLists(SceneComponent c)
+    {
+        if ((c.hooks & HookMask.Frame) != 0) Join(_frameList, ref c.frameSlot, c);
+        if ((c.hooks & HookMask.LateFrame) != 0) Join(_lateList, ref c.lateSlot, c);
+        if ((c.hooks & HookMask.PhysicsStep) != 0) Join(_physicsList, ref c.physicsSlot, c);
+        if ((c.hooks & HookMask.GuiPass) != 0) Join(_guiList, ref c.guiSlot, c);
+    }
+
+    internal void LeaveFrameLists(SceneComponent c)
+    {
+        Hole(_frameList, ref c.frameSlot, c);
+        Hole(_lateList, ref c.lateSlot, c);
+        Hole(_physicsList, ref c.physicsSlot, c);
+        Hole(_guiList, ref c.guiSlot, c);
+        c.leftAtCompaction = _compactions;
+    }
+
+    // A slot of -2 - i is the hole the component left at i.
+    private void Join(List<SceneComponent?> list, ref int slot, SceneComponent c)
+    {
+        if (slot >= 0)
+            return;
+        var hole = -2 - slot;
+        if (slot <= -2 && c.leftAtCompaction == _compactions && hole < list.Count && list[hole] is null)
+        {
+            list[hole] = c;
+            slot = hole;
+            return;
+        }
+        list.Add(c);
+        slot = list.Count - 1;
     }
 
     // Removal leaves a hole, so lists can be walked by index while hooks add or destroy components.
-    private void Hole(List<SceneComponent?> list, SceneComponent c)
+    private void Hole(List<SceneComponent?> list, ref int slot, SceneComponent c)
     {
-        var i = list.IndexOf(c);
-        if (i < 0)
+        if (slot < 0)
             return;
-        list[i] = null;
-        _holes++;
+        if (slot < list.Count && ReferenceEquals(list[slot], c))
+        {
+            list[slot] = null;
+            _holes++;
+            slot = -2 - slot;
+            return;
+        }
+        slot = -1;
     }
 
     private void Compact()
     {
         if (_holes == 0)
             return;
-        _frameList.RemoveAll(static c => c is null);
-        _lateList.RemoveAll(static c => c is null);
-        _physicsList.RemoveAll(static c => c is null);
-        _guiList.RemoveAll(static c => c is null);
+        _compactions++;
+        Compact(_frameList, static c => ref c.frameSlot);
+        Compact(_lateList, static c => ref c.lateSlot);
+        Compact(_physicsList, static c => ref c.physicsSlot);
+        Compact(_guiList, static c => ref c.guiSlot);
         _holes = 0;
+    }
+
+    private delegate ref int SlotOf(SceneComponent c);
+
+    private static void Compact(List<SceneComponent?> list, SlotOf slotOf)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not { } c)
+                continue;
+            list[kept] = c;
+            slotOf(c) = kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     internal void QueueFirstFrame(SceneComponent c) => _firstFrameQueue.Add(c);

@@ -20,6 +20,13 @@ public abstract class SceneComponent : EngineObject
     internal bool runnable;
     internal readonly HookMask hooks;
 
+    // Where the component sits in the host's per-frame lists while it is live (-1: not in that list).
+    internal int frameSlot = -1;
+    internal int lateSlot = -1;
+    internal int physicsSlot = -1;
+    internal int guiSlot = -1;
+    internal int leftAtCompaction;
+
     protected SceneComponent() => hooks = HookMaskCache.Get(GetType());
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component not attached");
@@ -134,6 +141,7 @@ public abstract class SceneComponent : EngineObject
         }
         liveEnabled = true;
         runnable = firstFrameDone;
+        GameHost.RequireCurrent().JoinFrameLists(this);
         if (!firstFrameDone && !firstFramePending)
         {
             firstFramePending = true;
@@ -153,6 +161,7 @@ public abstract class SceneComponent : EngineObject
     {
         liveEnabled = false;
         runnable = false;
+        GameHost.RequireCurrent().LeaveFrameLists(this);
         Guard(OnDisabled);
     }
 

@@ -119,6 +119,79 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void InactiveComponentsLeaveThePerFrameWalkAndARevivedOneRunsAfterTheOthers()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var objects = Enumerable.Range(0, 1000).Select(i =>
+        {
+            var o = new SceneObject("O" + i);
+            o.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = i.ToString(System.Globalization.CultureInfo.InvariantCulture); });
+            return o;
+        }).ToList();
+        host.Step();
+        Assert.Equal(1000, host.FrameWalkLength);
+
+        // A pool's idle objects: the walk no longer visits them.
+        foreach (var o in objects.Skip(3))
+            o.SetActive(false);
+        host.Step();
+        Assert.Equal(3, host.FrameWalkLength);
+
+        // Off for a frame, 0 comes back after the others; off and on again before the next frame, 1 keeps its place.
+        objects[0].SetActive(false);
+        host.Step();
+        journal.Clear();
+        objects[0].SetActive(true);
+        objects[500].SetActive(true);
+        objects[1].SetActive(false);
+        objects[1].SetActive(true);
+        host.Step();
+        Assert.Equal(["0:Enabled", "500:Enabled", "1:Disabled", "1:Enabled", "1:Frame", "2:Frame", "0:Frame", "500:Frame"],
+            journal.Where(j => !j.EndsWith(":LateFrame", StringComparison.Ordinal)));
+        Assert.Equal(4, host.FrameWalkLength);
+    }
+
+    [Fact]
+    public void AComponentSwitchedOffAndOnDuringTheWalkRunsOnceAFrame()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        var c = new SceneObject("C");
+        var step = 0;
+        a.AddComponent<HookRecorder>(r =>
+        {
+            r.Journal = journal;
+            r.Label = "A";
+            r.OnFrameAction = () =>
+            {
+                // Frame 2: B goes off before its turn; frame 3: C off and on again, B back.
+                if (step == 2)
+                    b.SetActive(false);
+                if (step == 3)
+                {
+                    c.SetActive(false);
+                    c.SetActive(true);
+                    b.SetActive(true);
+                }
+            };
+        });
+        b.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "B"; });
+        c.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = "C"; });
+        var frames = new List<string>();
+        for (step = 1; step <= 4; step++)
+        {
+            journal.Clear();
+            host.Step();
+            frames.Add(string.Join(" ", journal.Where(j => j.EndsWith(":Frame", StringComparison.Ordinal))));
+        }
+
+        Assert.Equal(["A:Frame B:Frame C:Frame", "A:Frame C:Frame", "A:Frame C:Frame", "A:Frame C:Frame B:Frame"], frames);
+    }
+
+    [Fact]
     public void DisabledComponentSkipsFrameHooksButKeepsObjectActive()
     {
         using var host = new GameHost();
