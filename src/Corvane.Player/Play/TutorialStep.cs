@@ -50,16 +50,16 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         var completed = ServiceLocator.Get<ICurrencyManager>(true)?.GetCurrency(CURRENCY.ContentCompleted) ?? -1;
         if (tutorial is null)
         {
-            lines.Add(_recordedBefore
-                ? "tutorial: done on an earlier run, not shown"
-                : "tutorial: skipped, the player has patterns already; one finished pattern credited (ContentCompleted " + completed + ")");
+            lines.Add(_recordedBefore ? "tutorial: done on an earlier run, not shown"
+                : HasPatterns() ? "tutorial: skipped, the player has patterns already; one finished pattern credited (ContentCompleted " + completed + ")"
+                : "tutorial: skipped, finished patterns are counted already (ContentCompleted " + completed + ")");
             return null;
         }
 
         // The lobby locked touch while the tutorial's pattern is installed and opened.
         ColoringScreen? Tutorial() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern.ID: TutorialSamples.PatternId } s ? s : null;
-        bool Gave_up() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
-        if (!session.StepUntil(() => Tutorial() is not null || Gave_up(), boundSeconds))
+        bool GaveUp() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
+        if (!session.StepUntil(() => Tutorial() is not null || GaveUp(), boundSeconds))
             return "the tutorial did not open its pattern within " + boundSeconds + " s";
         if (Tutorial() is not { } screen)
         {
@@ -76,6 +76,10 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         lines.Add(walk.Line);
         return AfterPopup(session, popups, screens, walk.Next);
     }
+
+    private static bool HasPatterns() => ServiceLocator.Get<IContentCatalogService>(true) is { } catalog
+        && (catalog.GetCategoryContent(nameof(ReservedContentCategories.InProgress)) is { Length: > 0 }
+            || catalog.GetCategoryContent(nameof(ReservedContentCategories.Completed)) is { Length: > 0 });
 
     // The popup's close asked for an interstitial and came back to the lobby, whose promotions then show; the
     // pattern picked in the row opens there, and the player goes back to the lobby from it.

@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Corvane.Currency;
+using Corvane.Engine;
 using Corvane.Player.Play;
 using Corvane.Player.Samples;
+using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
 using Corvane.Player.Tutorials;
 using Corvane.Tests.Fakes;
@@ -115,6 +118,28 @@ public class TutorialPlayTests
         Assert.Equal(156, run.Report.CellsStitched);
         Assert.False(Prefs(data.Path).ContainsKey(Record));
         Assert.Empty(TutorialEvents(run.Output));
+    }
+
+    [Fact]
+    public void ARestoredPlayerWithFinishedPatternsButNoLocalOnesKeepsTheCountAndMeetsNoTutorial()
+    {
+        using var data = new TempFolder();
+        // What a cloud restore on a fresh install brings: the balances, but no package and no preference.
+        data.Write("save.json", "{\"Currencies\":{\"currency_values\":[2,3,2,2,1,1,1,1]}}");
+        using var host = new GameHost(PlaySession.Options(data.Path, Resources));
+        host.Scenes.SetBuildList(GameScenes.BuildList);
+        var session = new PlaySession(host);
+        var tutorial = new TutorialStep(skip: false);
+
+        Assert.Null(tutorial.BeforeBoot.Run(session));
+        Assert.Null(new StartUpStep(60).Run(session));
+        Assert.Null(new FirstScreenStep(60).Run(session));
+        Assert.Null(tutorial.Run(session));
+
+        Assert.Equal(["tutorial: skipped, finished patterns are counted already (ContentCompleted 2)"], session.Report.TutorialLines);
+        Assert.Equal(2, ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.ContentCompleted));
+        Assert.True(Preferences.HasKey(Record));
+        Assert.False(UITouchBlockerHandler.TouchLocked);
     }
 
     [Theory]
