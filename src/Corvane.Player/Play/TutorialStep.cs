@@ -188,9 +188,16 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var swatch = SceneObject.Find(Data.PalletTarget)?.GetComponent<PalletNumbersColorView>();
             if (swatch is null)
                 return "step " + tag + ": no palette colour " + Data.PalletTarget;
-            var rect = swatch.GetComponent<RectTransform>()!;
-            var edge = Flat(swatch.Transform.Position) + new Vector2(rect.Rect.Width * swatch.Transform.LossyScale.X * 0.5f, 0) + Flat(view._palletTargetDelta) with { X = 0 };
-            if (OnTarget(tag, view, edge, edge, 2f) is { } off)
+            // The hand and the hole point at the swatch of the colour the next step's cell needs.
+            var meta = player.Pattern.MetaData;
+            var wanted = meta.Pixels[Data.ZoomPixel.X + Data.ZoomPixel.Y * meta.Width];
+            if (swatch.ColorIndex != wanted)
+                return $"step {tag}: the hand points at colour {swatch.ColorIndex}, the next cell is colour {wanted}";
+            var area = RectTransform.Of(swatch.SceneObject).WorldRect;
+            var hole = Flat(view._maskObject!.Transform.Position);
+            if (hole.X < area.XMin - 1 || hole.X > area.XMax + 1 || hole.Y < area.YMin - 1 || hole.Y > area.YMax + 1)
+                return $"step {tag}: the hole at {hole} is off the swatch {area}";
+            if (OnTarget(tag, view, hole, hole, 1f) is { } off)
                 return off;
             // A tap anywhere on the dimmed background picks the colour for the player.
             session.Tap(ScreenCentre + new Vector2(0, 300));
