@@ -8,10 +8,9 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// Uses each booster once on what is left of the pattern, as a person would: the fill colour on the active
-/// colour while another is left, the bomb on the first cell left, the fill on a cell of the active colour, then
-/// the needle with one stroke along the row with most cells left (a stroke long enough to fire the firework combo). A tap booster that would stitch every
-/// cell left is not used: the pattern is finished by touch, as before. Each press goes through the button's
-/// rewarded-ad wrapper, so a booster is used only while its balance lasts.
+/// colour, the bomb on the first cell left, the fill on a cell of the active colour, then the needle with one
+/// stroke along the row with most cells left (a stroke long enough to fire the firework combo). Each press goes
+/// through the button's rewarded-ad wrapper, so a booster is used only while its balance lasts.
 /// </summary>
 internal sealed class BoostersStep(int? seed) : IPlayStep
 {
@@ -57,7 +56,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var cell = target();
             if (cell < 0)
             {
-                lines.Add(name + ": not used, it would have nothing left or would finish the pattern");
+                lines.Add(name + ": not used, nothing left for it");
                 return null;
             }
             var kind = booster.GetState() switch
@@ -66,7 +65,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 States.Fill => CURRENCY.Fill,
                 _ => CURRENCY.FillColor,
             };
-            var balance = currency?.GetCurrency(kind) ?? -1;
+            using var spend = new Spend(currency, kind);
             var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
             player.Tap(PatternPlayer.CentreOf(button));
             player.Tap(player.ScreenOfCell(cell));
@@ -74,46 +73,17 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var stitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
-            lines.Add($"{name}: {stitched} cells from cell {cell} ({kind} {balance} -> {currency?.GetCurrency(kind) ?? -1})");
+            lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
             return null;
         }
 
-        var failure = Use<FillColorBooster>("fill colour", () => Leaving(player, FirstLeft(player, player.Field.ActiveColorKey), c => OfColour(player, c)))
-            ?? Use<BombBooster>("bomb", () => Leaving(player, FirstLeft(player, -1), c => Disc(player, c)))
-            ?? Use<FillBooster>("fill", () => Leaving(player, FirstLeft(player, player.Field.ActiveColorKey), c => Area(player, c)))
+        var failure = Use<FillColorBooster>("fill colour", () => FirstLeft(player, player.Field.ActiveColorKey))
+            ?? Use<BombBooster>("bomb", () => FirstLeft(player, -1))
+            ?? Use<FillBooster>("fill", () => FirstLeft(player, player.Field.ActiveColorKey))
             ?? Needle(session, player, screen, currency);
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
-    }
-
-    // The cell, unless the booster there would stitch every cell left.
-    private static int Leaving(PatternPlayer player, int cell, Func<int, int> unstitched) =>
-        cell < 0 || unstitched(cell) >= player.CellsLeft ? -1 : cell;
-
-    private static int Unstitched(PatternPlayer player, IEnumerable<int> cells) =>
-        cells.Count(i => !player.Pattern.ProgressMetaData.IsSegmentColored(i));
-
-    private static int Disc(PatternPlayer player, int cell)
-    {
-        var meta = player.Pattern.MetaData;
-        var r = player.Screen.SceneObject.GetComponentInChildren<BombBooster>()?._bombRadius ?? 6;
-        int cx = meta.GetPixelX(cell), cy = meta.GetPixelY(cell);
-        return Unstitched(player, Enumerable.Range(0, meta.CellCount).Where(i =>
-            Vector2Int.Distance(new Vector2Int(meta.GetPixelX(i), meta.GetPixelY(i)), new Vector2Int(cx, cy)) <= r));
-    }
-
-    private static int Area(PatternPlayer player, int cell)
-    {
-        var meta = player.Pattern.MetaData;
-        var start = new Vector2Int(meta.GetPixelX(cell), meta.GetPixelY(cell));
-        return Unstitched(player, AreaSearch.ConnectedArea(meta, start, meta.GetPixelColor(cell)).Select(c => c.X + c.Y * meta.Width));
-    }
-
-    private static int OfColour(PatternPlayer player, int cell)
-    {
-        var meta = player.Pattern.MetaData;
-        return Unstitched(player, Enumerable.Range(0, meta.CellCount).Where(i => meta.Pixels[i] == meta.Pixels[cell]));
     }
 
     // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.
@@ -145,7 +115,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.Report.BoosterLines.Add("needle: not used, nothing left for it");
             return null;
         }
-        var balance = currency?.GetCurrency(CURRENCY.Needle) ?? -1;
+        using var spend = new Spend(currency, CURRENCY.Needle);
         var rockets = new List<Vector2Int>();
         void OnRocket(float angle, Vector2Int target) => rockets.Add(target);
         player.Field.RocketFired += OnRocket;
@@ -177,7 +147,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
             session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
-            session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour (Needle {balance} -> {currency?.GetCurrency(CURRENCY.Needle) ?? -1})");
+            session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour ({spend})");
             session.Report.BoosterLines.Add(rockets.Count == 0
                 ? "needle stroke: fired no rocket"
                 : $"needle stroke: fired {rockets.Count} rockets to cells {string.Join(" ", rockets.Select(r => $"({r.X}, {r.Y})"))}, {byRockets} cells");
@@ -186,6 +156,57 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         finally
         {
             player.Field.RocketFired -= OnRocket;
+        }
+    }
+
+    /// <summary>
+    /// The balance one use spent from, and what was left, heard from the spend itself: a gift's chest crossed by
+    /// the same use adds to the balance meanwhile, and is told apart.
+    /// </summary>
+    private sealed class Spend : IDisposable
+    {
+        private readonly ICurrencyManager? _currency;
+        private readonly CURRENCY _kind;
+        private readonly int _start;
+        private int? _from;
+        private int _left;
+        private int _granted;
+
+        public Spend(ICurrencyManager? currency, CURRENCY kind)
+        {
+            _currency = currency;
+            _kind = kind;
+            _start = currency?.GetCurrency(kind) ?? -1;
+            if (currency is null)
+                return;
+            currency.BalanceDecreased += OnDecreased;
+            currency.BalanceIncreased += OnIncreased;
+        }
+
+        private void OnDecreased(CURRENCY? kind, int amount, int previous)
+        {
+            if (kind != _kind)
+                return;
+            _from ??= previous;
+            _left = previous - amount;
+        }
+
+        private void OnIncreased(CURRENCY? kind, int amount, int previous)
+        {
+            if (kind == _kind)
+                _granted += amount;
+        }
+
+        public override string ToString() =>
+            (_from is { } from ? $"{_kind} {from} -> {_left}" : $"{_kind} {_start}, nothing spent")
+            + (_granted > 0 ? $"; {_kind} +{_granted} granted meanwhile" : "");
+
+        public void Dispose()
+        {
+            if (_currency is null)
+                return;
+            _currency.BalanceDecreased -= OnDecreased;
+            _currency.BalanceIncreased -= OnIncreased;
         }
     }
 }

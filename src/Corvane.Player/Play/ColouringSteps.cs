@@ -85,9 +85,9 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
 /// resumes the app once, then stitches the rest colour by colour. With <paramref name="stopCellsAfterPause"/>
 /// it stops that many stitches after the pause instead of finishing. The bound is <paramref name="boundSeconds"/>
 /// of play and, on top, as long as tapping every cell would take, so a large pattern can be finished.
-/// <paramref name="nearTheEnd"/> runs once after the pause, when two colours or fewer are left to stitch.
+/// <paramref name="afterPause"/> runs once right after the pause.
 /// </summary>
-internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600, IPlayStep? nearTheEnd = null) : IPlayStep
+internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600, IPlayStep? afterPause = null) : IPlayStep
 {
     // A tap is a press frame and a release frame.
     public static double BoundSeconds(float boundSeconds, int cells) => boundSeconds + 2.0 * cells * PlaySession.FrameSeconds;
@@ -109,7 +109,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         progress.AllPixelsStitchedEvent += OnAllStitched;
         try
         {
-            return Play(session, player, stopCellsAfterPause, nearTheEnd, start, frames, maxFrames);
+            return Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
         }
         finally
         {
@@ -117,7 +117,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         }
     }
 
-    private static string? Play(PlaySession session, PatternPlayer player, int? stopCellsAfterPause, IPlayStep? nearTheEnd, int start, long frames, long maxFrames)
+    private static string? Play(PlaySession session, PatternPlayer player, int? stopCellsAfterPause, IPlayStep? afterPause, int start, long frames, long maxFrames)
     {
         var report = session.Report;
         var progress = player.Pattern.ProgressMetaData;
@@ -135,16 +135,6 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
-            if (nearTheEnd is not null && report.PausesSaved > 0 && player.Palette.PalletColorsToUse.Count <= 2)
-            {
-                if (nearTheEnd.Run(session) is { } failed)
-                    return failed;
-                nearTheEnd = null;
-                if (player.CellsLeft == 0)
-                    break;
-                color = player.Field.ActiveColorKey;
-                before = progress.PixelsColoredHistory.Count;
-            }
             if (colorsDone == 1 && !report.HintUsed)
             {
                 var (hintButton, zoomOut) = Buttons(player.Screen);
@@ -166,6 +156,12 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                     player.StitchActiveColor(extra);
                     report.CellsStitched += progress.PixelsColoredHistory.Count - start;
                     return null;
+                }
+                if (afterPause is not null)
+                {
+                    if (afterPause.Run(session) is { } failed)
+                        return failed;
+                    continue;
                 }
             }
 

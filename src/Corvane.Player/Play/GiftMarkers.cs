@@ -11,13 +11,17 @@ namespace Corvane.Player.Play;
 /// opens a chest, the player collects its reward popup before the next touch (tap the chest, then collect) and
 /// the run notes what it showed. It is attached to the player when the pattern opens; <see cref="Check"/> runs
 /// after the pattern is stitched: it collects a popup still to come and fails the run when a crossed marker was
-/// not collected.
+/// not collected. A popup on top belongs to the last gift opened: popups stack, and one still waiting on its gift's
+/// animation gives way to the next gift's (one stitch crossing two markers); such a gift is reported as given way.
 /// </summary>
 internal sealed class GiftMarkers
 {
     private const float CollectBoundSeconds = 30;
 
-    private readonly Queue<int> _opened = new();
+    // Opened gifts whose popup has not been collected, in the order they opened.
+    private readonly List<int> _opened = [];
+    // Gifts whose popup a later gift's came before; one may still show (stacked below), or never (dropped).
+    private readonly List<(int Stage, int For)> _gaveWay = [];
     private readonly PlaySession _session;
     private readonly ContentProgressRewardService? _service;
     private readonly int _startStage;
@@ -70,9 +74,20 @@ internal sealed class GiftMarkers
         if (service.CurrentStage <= stages)
             return "the progress reached stage " + service.CurrentStage + " of " + stages + ": not every gift marker was crossed";
         if (_opened.Count > 0)
-            return "the reward popup of gift marker " + (_opened.Peek() + 1) + " did not show";
-        session.Report.GiftLines.Insert(0, "gift markers: " + Number(stages) + " on the bar, " + Number(stages - Math.Min(_startStage, stages))
-            + " crossed and collected (" + Number(_collected) + " reward popups)");
+            return "the reward popup of gift marker " + (_opened[0] + 1) + " did not show";
+        foreach (var (stage, later) in _gaveWay)
+        {
+            var settings = (stage < stages ? service.Config!.Stages[stage] : service.Config!.FinalReward) ?? new StageRewards();
+            var lines = session.Report.GiftLines;
+            // Among the collected gifts' lines, in stage order.
+            var at = lines.FindIndex(l => l.StartsWith("gift ", StringComparison.Ordinal) && int.TryParse(l.AsSpan(5, l.IndexOf(' ', 5) - 5), CultureInfo.InvariantCulture, out var n) && n > stage + 1);
+            lines.Insert(at < 0 ? lines.Count : at, "gift " + Number(stage + 1) + " at " + Percent(stage) + " %: " + settings.ItemId
+                + ", its popup gave way to gift " + Number(later + 1) + "'s (" + (settings.CanCollectFree ? "its rewards were credited as it opened" : "its rewards went with it") + ")");
+        }
+        var crossed = Number(stages - Math.Min(_startStage, stages));
+        session.Report.GiftLines.Insert(0, "gift markers: " + Number(stages) + " on the bar, " + (_gaveWay.Count == 0
+            ? crossed + " crossed and collected (" + Number(_collected) + " reward popups)"
+            : crossed + " crossed, " + Number(_collected) + " reward popups collected, " + Number(_gaveWay.Count) + " gave way to a later gift's"));
         return null;
     }
 
@@ -80,7 +95,7 @@ internal sealed class GiftMarkers
     private void OnOpenReward(int stage)
     {
         if (stage < _service!.StageCount || _service.HasFinalReward)
-            _opened.Enqueue(stage);
+            _opened.Add(stage);
     }
 
     // Before each touch: a reward popup on its way is waited for and collected, as a person would first.
@@ -114,7 +129,19 @@ internal sealed class GiftMarkers
 
     private string? Collect(PlaySession session, OpenRewardPopup popup)
     {
-        var stage = _opened.Count > 0 ? _opened.Dequeue() : -1;
+        var stage = -1;
+        if (_opened.Count > 0)
+        {
+            stage = _opened[^1];
+            _opened.RemoveAt(_opened.Count - 1);
+            _gaveWay.AddRange(_opened.Select(s => (s, stage)));
+            _opened.Clear();
+        }
+        else if (_gaveWay.Count > 0)
+        {
+            stage = _gaveWay[^1].Stage;
+            _gaveWay.RemoveAt(_gaveWay.Count - 1);
+        }
         var settings = stage >= 0 && stage < _service!.StageCount ? _service.Config!.Stages[stage] : _service!.Config?.FinalReward;
         // The show animation ends (and the chest lands) before the buttons take a press.
         session.StepSeconds(1f);
@@ -131,12 +158,13 @@ internal sealed class GiftMarkers
         // The dimmed overlay fades out before the screen below takes touches again.
         session.StepSeconds(0.5f);
         _collected++;
-        var at = _service.ProgressByStage(stage + 1);
-        session.Report.GiftLines.Add("gift " + Number(stage + 1) + " at " + Number((int)MathF.Round(at * 100)) + " %: " + settings?.ItemId
+        session.Report.GiftLines.Add("gift " + Number(stage + 1) + " at " + Percent(stage) + " %: " + settings?.ItemId
             + ", the popup showed " + (shown.Length == 0 ? "nothing" : shown) + "; collected");
         Log.Info("Play: reward popup of gift marker " + (stage + 1) + " collected");
         return null;
     }
+
+    private string Percent(int stage) => Number((int)MathF.Round(_service!.ProgressByStage(stage + 1) * 100));
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

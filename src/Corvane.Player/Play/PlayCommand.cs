@@ -131,7 +131,7 @@ internal static class PlayCommand
                 new WhenPlayed(GiftMarkers.Seed(options.Seed)),
                 new WhenPlayed(new RewardedHintStep()),
                 new WhenPlayed(new RewardBubbleStep()),
-                new PlayPatternStep(nearTheEnd: new BoostersStep(options.Seed)),
+                new PlayPatternStep(afterPause: new BoostersStep(options.Seed)),
                 new WhenPlayed(GiftMarkers.Check),
                 showcase,
                 new WhenPlayed(new CompletionInterstitialStep()),

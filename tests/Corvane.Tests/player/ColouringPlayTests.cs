@@ -80,8 +80,8 @@ public class ColouringPlayTests
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
         Assert.Equal(2, sent.Count(s => s == "content_started"));
-        // The tutorial's bomb, the hint five times, then the bomb, the fill, the needle and the fill colour once each.
-        Assert.Equal(6 + report.BoosterLines.Count(l => l.Contains(" cells ", StringComparison.Ordinal) && !l.StartsWith("needle stroke", StringComparison.Ordinal)), sent.Count(s => s == "cv_use_booster"));
+        // The tutorial's bomb, the hint five times, then the fill colour, the bomb, the fill and the needle once each.
+        Assert.Equal(6 + 4, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
         var text = output.ToString();
@@ -100,21 +100,20 @@ public class ColouringPlayTests
         // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
-        var clicks = 3 + 26 + report.BoosterLines.Count(l => l.Contains(" cells from cell ", StringComparison.Ordinal)) + 2;
+        var clicks = 3 + 26 + 3 + 2;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
 
-        // Each booster used stitched cells once, paid with one charge (a tap booster that would finish the pattern
-        // is left for the touches); the needle's stroke and the play's strokes fired rockets.
-        foreach (var (line, currency) in new[] { ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle"), ("fill colour", "FillColor") })
+        // Each booster stitched cells once, paid with one charge, and its line says so in the printed report; the
+        // needle's stroke and the play's strokes fired rockets.
+        foreach (var (line, currency) in new[] { ("fill colour", "FillColor"), ("bomb", "Bomb"), ("fill", "Fill"), ("needle", "Needle") })
         {
             var said = Assert.Single(report.BoosterLines, l => l.StartsWith(line + ":", StringComparison.Ordinal));
-            if (line != "needle" && said.EndsWith("would finish the pattern", StringComparison.Ordinal))
-                continue;
             var used = Regex.Match(said, @"^" + line + @": [1-9]\d* cells .*\(" + currency + @" (\d+) -> (\d+)\)$");
             Assert.True(used.Success, said);
             Assert.Equal(int.Parse(used.Groups[1].Value, CultureInfo.InvariantCulture) - 1, int.Parse(used.Groups[2].Value, CultureInfo.InvariantCulture));
+            Assert.Contains("\n  " + said + "\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
         }
         Assert.Matches(@"  stroke combo: [1-9]\d* rockets landed over the play, stitching \d+ cells", text);
 
@@ -271,6 +270,45 @@ public class ColouringPlayTests
         // The hints of the gifts collected before the kill were saved with their grant.
         Assert.Equal(2 + giftHints, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Hint));
         Assert.False(File.Exists(Path.Combine(data.Path, "content", Smallest, ContentAppConstants.FileCompleted)));
+    }
+
+    [Fact]
+    public void AFillColourThatFinishesThePatternAcrossTheLastGiftMarkerLeavesTheReplayToEndOnceTheChestIsCollected()
+    {
+        using var data = new TempFolder();
+        using var server = LoopbackContentServer.Start(Patterns);
+        var session = Boot(data.Path, server.BaseAddress);
+        using var host = session.Host;
+        Assert.Null(new OpenPatternStep(Smallest).Run(session));
+        var player = session.Player!;
+        var rewards = ServiceLocator.Get<ContentProgressRewardService>()!;
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        // The outline and the highlight, then the inside short of the last marker: the inside is all that is left.
+        const int inside = 1;
+        foreach (var colour in new[] { 0, 2 })
+        {
+            Assert.True(player.TapSwatch(colour));
+            player.StitchActiveColor();
+        }
+        Assert.True(player.TapSwatch(inside));
+        var lastMarker = (int)MathF.Ceiling(rewards.ProgressByStage(rewards.StageCount) * meta.CellCount);
+        while (progress.PixelsColoredHistory.Count < lastMarker - 8)
+            player.StitchActiveColor(2);
+        Assert.Equal(rewards.StageCount - 1, rewards.CurrentStage);
+        Assert.All(Enumerable.Range(0, meta.CellCount).Where(c => !progress.IsSegmentColored(c)), c => Assert.Equal(inside, meta.Pixels[c]));
+
+        var fillColour = player.Screen.SceneObject.GetComponentInChildren<FillColorBooster>()!;
+        player.Tap(PatternPlayer.CentreOf(fillColour._boosterButton!));
+        player.Tap(player.ScreenOfCell(Enumerable.Range(0, meta.CellCount).First(c => !progress.IsSegmentColored(c))));
+        Assert.Equal(0, player.CellsLeft);
+
+        // The last gift's chest opens over the just-completed popup; collected, the popup's replay goes on to its end.
+        Assert.Null(GiftMarkers.Check.Run(session));
+        Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
+        Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
+        Assert.Equal("just-completed popup: the replay stitched 256 cells again, then offered stickers", session.Report.ShowcaseLines[0]);
+        Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 
     [Fact]

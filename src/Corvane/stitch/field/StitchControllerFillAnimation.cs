@@ -22,6 +22,13 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
     private bool _forceEnded;
     private bool _coloringEnd;
 
+    // Where a pass stands, so that one stopped by its object's deactivation (the popup it is in hidden under
+    // another) goes on from there when the object is active again. -1: the lead-in is still to come.
+    private Routine? _pass;
+    private bool _passUnderway;
+    private float _passPerBatch;
+    private int _passNext = -1;
+
     public bool PatternColored => _coloringEnd;
 
     /// <summary>Whether the next resume of a running replay draws the rest at once.</summary>
@@ -81,47 +88,74 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
         if (_pattern is null)
             return;
         var history = _pattern.ProgressMetaData.PixelsColoredHistory.Count;
-        var perBatch = duration != 0 ? history / (_videoFrameRate * duration) : _coloringAnimationTime;
-        StartRoutine(Replay(_pattern, perBatch));
+        StopRoutine(_pass);
+        _passPerBatch = duration != 0 ? history / (_videoFrameRate * duration) : _coloringAnimationTime;
+        _passNext = -1;
+        _passUnderway = true;
+        RunPass();
     }
 
-    public void StopAnimation() => StopAllRoutines();
+    public void StopAnimation()
+    {
+        _passUnderway = false;
+        StopAllRoutines();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_passUnderway && _pass is not { IsRunning: true })
+            RunPass();
+    }
+
+    // A pass asked for while the object is inactive starts when it is active again.
+    private void RunPass()
+    {
+        if (_pattern is not null && SceneObject.ActiveInHierarchy)
+            _pass = StartRoutine(Replay(_pattern, _passPerBatch));
+    }
 
     public void ForceEndAnimation() => _forceEnded = true;
 
     private IEnumerator Replay(Pattern pattern, float perBatch)
     {
-        yield return Wait.Seconds(LeadInSeconds);
-        _coloringEnd = false;
-        _callbackStartRecording?.Invoke();
         var meta = pattern.MetaData;
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
         var length = history.Count;
         var frame = 1f / _videoFrameRate;
-        var background = Math.Min(meta.GetBackgroundPixelsCount(), length);
-
-        if (background >= 1 && _stitchBackground)
+        if (_passNext < 0)
         {
-            var commands = new List<PixelColorCommand>(background);
-            for (var i = 0; i < background; i++)
-                commands.Add(Command(meta, history[i]));
-            Draw(commands);
-            yield return Wait.RealSeconds(frame);
+            yield return Wait.Seconds(LeadInSeconds);
+            _coloringEnd = false;
+            _callbackStartRecording?.Invoke();
+            var background = Math.Min(meta.GetBackgroundPixelsCount(), length);
+            _passNext = background;
+            if (background >= 1 && _stitchBackground)
+            {
+                var commands = new List<PixelColorCommand>(background);
+                for (var i = 0; i < background; i++)
+                    commands.Add(Command(meta, history[i]));
+                Draw(commands);
+                yield return Wait.RealSeconds(frame);
+            }
         }
 
         var batch = new List<PixelColorCommand>(Math.Max(1, (int)MathF.Ceiling(perBatch)));
-        for (var i = background; i < length; i++)
+        for (var i = _passNext; i < length; i++)
         {
             batch.Add(Command(meta, history[i]));
             if (batch.Count < perBatch && i != length - 1)
                 continue;
             Draw(batch);
             batch.Clear();
+            _passNext = i + 1;
             _callbackProgressRecording?.Invoke(i / (float)length);
             if (!_forceEnded)
                 yield return Wait.RealSeconds(frame);
         }
 
+        // Before the end callback, which may start the next pass.
+        _passUnderway = false;
         _forceEnded = false;
         _coloringEnd = true;
         _callbackProgressRecording?.Invoke(1f);

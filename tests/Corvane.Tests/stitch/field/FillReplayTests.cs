@@ -208,6 +208,65 @@ public class FillReplayTests
         Assert.NotEqual(Color32.Black, run.Replay.ProgressTexture!.GetPixel32(first.X, first.Y));
     }
 
+    // The replay's popup is hidden while another popup stacks over it, which deactivates it and stops its routine.
+    [Theory]
+    // seconds into the pass when hidden (-1: hidden before the start), seconds hidden
+    [InlineData(-1f, 3f)]
+    [InlineData(0.2f, 3f)]
+    [InlineData(1f, 3f)]
+    [InlineData(1f, 0f)]
+    public void AReplayHiddenWithItsPopupGoesOnWhereItStoppedWhenShownAgain(float hiddenAt, float hiddenFor)
+    {
+        using var host = new GameHost();
+        var run = Open(64, Shuffled(3000, 11));
+        var replay = run.Replay.SceneObject;
+        if (hiddenAt < 0)
+            replay.SetActive(false);
+        run.Replay.StartAnimation(5f);
+        if (hiddenAt >= 0)
+        {
+            host.StepSeconds(hiddenAt, Frame);
+            replay.SetActive(false);
+        }
+        var drawn = run.Replay.Batches.Count;
+        host.StepSeconds(hiddenFor, Frame);
+        Assert.Equal(drawn, run.Replay.Batches.Count);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+
+        replay.SetActive(true);
+        Assert.True(host.StepUntil(() => run.Replay.PatternColored, 1000, Frame));
+
+        Assert.Equal(run.Pattern.ProgressMetaData.PixelsColoredHistory, run.Replay.Cells(64));
+        Assert.Equal(150, run.Replay.Batches.Count);
+        Assert.Equal(1, run.Calls.Count(c => c == "start"));
+        Assert.Equal(["progress 1", "end"], run.Calls[^2..]);
+        Assert.Equal(153, run.Calls.Count);
+
+        // Once ended, hiding and showing again starts nothing.
+        replay.SetActive(false);
+        replay.SetActive(true);
+        host.StepSeconds(2f, Frame);
+        Assert.Equal(150, run.Replay.Batches.Count);
+    }
+
+    [Fact]
+    public void AStoppedReplayStaysStoppedWhenItsPopupShowsAgain()
+    {
+        using var host = new GameHost();
+        var run = Open(64, Shuffled(3000, 12));
+        run.Replay.StartAnimation(5f);
+        host.StepSeconds(1f, Frame);
+        run.Replay.SceneObject.SetActive(false);
+        run.Replay.StopAnimation();
+        var drawn = run.Replay.Batches.Count;
+
+        run.Replay.SceneObject.SetActive(true);
+        host.StepSeconds(10f, Frame);
+
+        Assert.Equal(drawn, run.Replay.Batches.Count);
+        Assert.False(run.Replay.PatternColored);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
