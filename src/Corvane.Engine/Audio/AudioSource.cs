@@ -4,7 +4,7 @@ namespace Corvane.Engine.Audio;
 /// Plays a clip on the audio clock (real time times the pitch): its time runs while it plays, it stops at the
 /// clip's end unless it loops, and one-shots play alongside it. Disabling it stops it. Nothing is heard.
 /// </summary>
-public sealed class AudioSource : SceneComponent
+public sealed class AudioSource : SceneComponent, ITemplateCopy
 {
     private readonly List<(AudioClip Clip, float Left, float Volume)> _oneShots = [];
     private float _volume = 1f;
@@ -35,6 +35,21 @@ public sealed class AudioSource : SceneComponent
     public bool PlayOnAwake { get; set; } = true;
 
     public bool IgnoreListenerPause { get; set; }
+
+    // The copy starts silent: playing, its time and one-shots are the template's own.
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (AudioSource)copy;
+        to.Clip = Clip;
+        to.OutputAudioMixerGroup = OutputAudioMixerGroup;
+        to.Mute = Mute;
+        to.Loop = Loop;
+        to._volume = _volume;
+        to.Pitch = Pitch;
+        to.Priority = Priority;
+        to.PlayOnAwake = PlayOnAwake;
+        to.IgnoreListenerPause = IgnoreListenerPause;
+    }
 
     public bool IsPaused { get; private set; }
 

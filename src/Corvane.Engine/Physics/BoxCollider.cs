@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Corvane.Engine;
 
 /// <summary>A box in its object's space; as a trigger it reports colliders that enter and leave it.</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxCollider : Collider, ITemplateCopy
 {
     public Vector3 Center { get; set; }
 
@@ -15,6 +15,14 @@ public sealed class BoxCollider : Collider
     public Bounds WorldBounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
 
     public BoxCollider() => Triggers.Watch();
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (BoxCollider)copy;
+        to.Center = Center;
+        to.Size = Size;
+        to.IsTrigger = IsTrigger;
+    }
 
     public override bool TryGetWorldBounds(out Bounds bounds)
     {

@@ -16,7 +16,7 @@ public enum CameraClearFlags
 /// texture, or the screen when it has none: every frame while active and enabled with a target, and at once on
 /// <see cref="Render"/>. Screen points are pixels from the lower left; their z is the distance along the view.
 /// </summary>
-public sealed class Camera : SceneComponent
+public sealed class Camera : SceneComponent, ITemplateCopy
 {
     private float? _aspect;
     private RenderTexture? _target;
@@ -65,6 +65,24 @@ public sealed class Camera : SceneComponent
     }
 
     public void ResetAspect() => _aspect = null;
+
+    /// <summary>The copy draws into the same target; listeners of <see cref="Rendered"/> stay with the template.</summary>
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (Camera)copy;
+        to.Orthographic = Orthographic;
+        to.OrthographicSize = OrthographicSize;
+        to.FieldOfView = FieldOfView;
+        to.NearClipPlane = NearClipPlane;
+        to.FarClipPlane = FarClipPlane;
+        to.ClearFlags = ClearFlags;
+        to.BackgroundColor = BackgroundColor;
+        to.CullingMask = CullingMask;
+        to.Depth = Depth;
+        to.Rect = Rect;
+        to._target = TargetTexture;
+        to._aspect = _aspect;
+    }
 
     public Rect PixelRect
     {

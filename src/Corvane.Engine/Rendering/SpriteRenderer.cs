@@ -13,6 +13,17 @@ public sealed class SpriteRenderer : Renderer
 
     public bool FlipY { get; set; }
 
+    public override void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyTemplateSettingsTo(copy, remap);
+        if (copy is not SpriteRenderer to)
+            return;
+        to.Sprite = Sprite;
+        to.Color = Color;
+        to.FlipX = FlipX;
+        to.FlipY = FlipY;
+    }
+
     public override Bounds Bounds
     {
         get

@@ -52,6 +52,22 @@ public sealed class TextMesh : Renderer
 
     protected override void OnDestroyed() => Destroy(_texture);
 
+    /// <summary>The copy draws its own picture of the same text; the template's is never shared.</summary>
+    public override void CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyTemplateSettingsTo(copy, remap);
+        if (copy is not TextMesh to)
+            return;
+        to.Text = Text;
+        to.FontSize = FontSize;
+        to.CharacterSize = CharacterSize;
+        to.Anchor = Anchor;
+        to.Alignment = Alignment;
+        to.Bold = Bold;
+        to.LineSpacing = LineSpacing;
+        to.Color = Color;
+    }
+
     private TextStyle Style => new(FontSize, Alignment, Bold: Bold, LineSpacing: LineSpacing);
 
     private Vector2 TextSize()

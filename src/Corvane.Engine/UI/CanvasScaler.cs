@@ -17,7 +17,7 @@ public enum ScreenMatchMode
 }
 
 /// <summary>Sets the scale factor of the root canvas on the same object from the screen.</summary>
-public sealed class CanvasScaler : SceneComponent
+public sealed class CanvasScaler : SceneComponent, ITemplateCopy
 {
     public ScaleMode UiScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
 
@@ -37,6 +37,19 @@ public sealed class CanvasScaler : SceneComponent
 
     /// <summary>The dpi assumed when the screen reports none.</summary>
     public float FallbackScreenDpi { get; set; } = 96f;
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (CanvasScaler)copy;
+        to.UiScaleMode = UiScaleMode;
+        to.ScaleFactor = ScaleFactor;
+        to.ReferenceResolution = ReferenceResolution;
+        to.ScreenMatchMode = ScreenMatchMode;
+        to.MatchWidthOrHeight = MatchWidthOrHeight;
+        to.ReferencePixelsPerUnit = ReferencePixelsPerUnit;
+        to.TargetDpi = TargetDpi;
+        to.FallbackScreenDpi = FallbackScreenDpi;
+    }
 
     internal float ComputeScaleFactor(ScreenState screen)
     {

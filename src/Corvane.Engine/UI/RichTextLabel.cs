@@ -37,6 +37,14 @@ public class RichTextLabel : TextGraphic
 
     protected override float MeasureFontSize => _fontSize;
 
+    protected override void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyGraphicSettingsTo(copy, remap);
+        var to = (RichTextLabel)copy;
+        to._fontSize = _fontSize;
+        to._richText = _richText;
+    }
+
     /// <summary>Rebuilds at once, for callers that read the layout right after changing the text.</summary>
     public void ForceMeshUpdate() => Rebuild();
 }

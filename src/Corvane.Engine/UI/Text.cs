@@ -48,4 +48,13 @@ public class Text : TextGraphic
     protected override float MeasureFontSize => _fontSize;
 
     protected override float MeasureLineSpacing => _lineSpacing;
+
+    protected override void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyGraphicSettingsTo(copy, remap);
+        var to = (Text)copy;
+        to._fontSize = _fontSize;
+        to._lineSpacing = _lineSpacing;
+        to._supportRichText = _supportRichText;
+    }
 }

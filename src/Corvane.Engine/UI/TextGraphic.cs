@@ -62,6 +62,14 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     {
     }
 
+    protected override void CopyGraphicSettingsTo(Graphic copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopyGraphicSettingsTo(copy, remap);
+        var to = (TextGraphic)copy;
+        to._text = _text;
+        to._alignment = _alignment;
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         ArgumentNullException.ThrowIfNull(vh);

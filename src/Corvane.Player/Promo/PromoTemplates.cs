@@ -207,8 +207,13 @@ internal static class PromoTemplates
     {
         var root = new SceneObject("Toggle", parent, active: false);
         RectTransform.Of(root).SizeDelta = new Vector2(24, 24);
-        var mark = root.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.3f, 0.3f, 1f));
-        root.AddComponent<Engine.UI.Toggle>(t => (t.Graphic, t.IsOn) = (mark, true));
+        // A dot for every banner, with a mark over the current one's; the slideshow turns clicks off, which must
+        // not dim the dots.
+        root.AddComponent<Image>(i => i.Color = new Color(0.8f, 0.8f, 0.8f, 1f));
+        var check = new SceneObject("Checkmark", root);
+        UiKit.Stretch(check);
+        var mark = check.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (new Color(0.3f, 0.3f, 0.3f, 1f), false));
+        root.AddComponent<Engine.UI.Toggle>(t => (t.Graphic, t.IsOn, t.Transition) = (mark, true, Transition.None));
         root.SetActive(true);
         return root;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Assets;
@@ -53,7 +54,7 @@ public class BannersTests
 
     private sealed class Carousel : IDisposable
     {
-        public Carousel(float viewWidth, int banners, float autoSeconds = 2)
+        public Carousel(float viewWidth, int banners, float autoSeconds = 2, Func<SceneObject?, SceneObject>? toggle = null)
         {
             World = new UiWorld();
             for (var i = 0; i < banners; i++)
@@ -66,12 +67,12 @@ public class BannersTests
                 banner.AddComponent<RecordingView>();
                 return banner;
             });
-            Addressables.Catalog.RegisterTemplate(ToggleAddress, p =>
+            Addressables.Catalog.RegisterTemplate(ToggleAddress, toggle ?? (p =>
             {
                 var toggle = new SceneObject("Toggle", p);
                 toggle.AddComponent<Toggle>(t => t.IsOn = true);
                 return toggle;
-            });
+            }));
 
             var slot = new SceneObject("Slot", Templates.Holder);
             RectTransform.Of(slot).SizeDelta = new Vector2(Width, 200);
@@ -220,6 +221,22 @@ public class BannersTests
         Assert.True(carousel.Scroll.Enabled);
         Assert.Equal(-Width * index, carousel.X);
         Assert.Equal(BannersSlideshow.Loop(index, 3), carousel.ToggleOn);
+    }
+
+    [Fact]
+    public void TheGamesIndicatorsAllStayInSightAndOnlyTheCurrentOneIsMarked()
+    {
+        using var carousel = new Carousel(300, 3, autoSeconds: 0, toggle: Corvane.Player.Promo.PromoTemplates.ToggleTemplate);
+        // Each indicator as the alpha of its dot and of its mark.
+        string Indicators() => string.Join(" ", carousel.Slideshow.Toggles.Select(t => string.Create(CultureInfo.InvariantCulture,
+            $"{t!.GetComponent<Image>()!.DrawnColor.A:0.#}/{t.Graphic!.DrawnColor.A:0.#}")));
+        carousel.Host.StepSeconds(0.5f, 0.05f);
+        Assert.Equal("1/1 1/0 1/0", Indicators());
+
+        carousel.Swipe(-120);
+        carousel.Host.StepSeconds(1f, 0.05f);
+
+        Assert.Equal("1/0 1/1 1/0", Indicators());
     }
 
     [Fact]

@@ -41,6 +41,18 @@ public class Dropdown : Selectable, IPointerClickHandler
 
     public void SetValueWithoutNotify(int value) => Set(value, notify: false);
 
+    /// <summary>The copy gets options of its own; the caption is copied with its own components.</summary>
+    protected override void CopySelectableSettingsTo(Selectable copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopySelectableSettingsTo(copy, remap);
+        var to = (Dropdown)copy;
+        to.CaptionText = remap(CaptionText) as Text;
+        to.CaptionImage = remap(CaptionImage) as Image;
+        to.Options.Clear();
+        to.Options.AddRange(Options.Select(static o => new OptionData(o.Text, o.Image)));
+        to._value = _value;
+    }
+
     public void AddOptions(IEnumerable<string> options)
     {
         ArgumentNullException.ThrowIfNull(options);

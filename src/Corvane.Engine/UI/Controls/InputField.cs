@@ -31,6 +31,17 @@ public class InputField : Selectable, IPointerClickHandler
 
     public void SetTextWithoutNotify(string value) => Set(value, notify: false);
 
+    // The shown text is copied with its own component; focus is not a setting.
+    protected override void CopySelectableSettingsTo(Selectable copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopySelectableSettingsTo(copy, remap);
+        var to = (InputField)copy;
+        to.TextComponent = remap(TextComponent) as Text;
+        to.Placeholder = remap(Placeholder) as Graphic;
+        to.CharacterLimit = CharacterLimit;
+        to._text = _text;
+    }
+
     public void ActivateInputField()
     {
         if (IsActiveAndEnabled && IsInteractable())

@@ -20,7 +20,8 @@ public enum MovementType
 /// past its edges (elasticity). Gliding and springing run on real time, so they work while the game is paused.
 /// The drag handlers are virtual, so a derived view can pass a drag on to another view.
 /// </summary>
-public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler,
+    ITemplateCopy
 {
     private Vector2 _pointerStartLocal;
     private Vector2 _contentStartPosition;
@@ -67,6 +68,21 @@ public class ScrollRect : SceneComponent, IInitializePotentialDragHandler, IBegi
     }
 
     public bool IsDragging { get; private set; }
+
+    /// <summary>The copy scrolls its own content and viewport, from rest.</summary>
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (ScrollRect)copy;
+        to.Content = remap(Content) as RectTransform;
+        to.Viewport = remap(Viewport) as RectTransform;
+        to.Horizontal = Horizontal;
+        to.Vertical = Vertical;
+        to.MovementType = MovementType;
+        to.Elasticity = Elasticity;
+        to.Inertia = Inertia;
+        to.DecelerationRate = DecelerationRate;
+        to.ScrollSensitivity = ScrollSensitivity;
+    }
 
     protected RectTransform ViewRect => Viewport ?? RectTransform.Of(SceneObject);
 

@@ -46,7 +46,7 @@ public sealed class SpriteState
 /// (normal, highlighted, pressed, disabled) applied to its target graphic. Derived classes that override the
 /// enable and disable hooks call the base ones.
 /// </summary>
-public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ITemplateCopy
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
@@ -85,6 +85,37 @@ public class Selectable : SceneComponent, IPointerDownHandler, IPointerUpHandler
     }
 
     internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap) =>
+        CopySelectableSettingsTo((Selectable)copy, remap);
+
+    /// <summary>
+    /// Hands the settings to a template's copy, never the pointer state; derived widgets add their own. Tints and
+    /// sprites are copied into records of the copy's own, so changing one never changes the other.
+    /// </summary>
+    protected virtual void CopySelectableSettingsTo(Selectable copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        ArgumentNullException.ThrowIfNull(remap);
+        copy._interactable = _interactable;
+        copy._targetGraphic = remap(_targetGraphic) as Graphic;
+        copy.Transition = Transition;
+        copy.Colors = new ColorBlock
+        {
+            NormalColor = Colors.NormalColor,
+            HighlightedColor = Colors.HighlightedColor,
+            PressedColor = Colors.PressedColor,
+            DisabledColor = Colors.DisabledColor,
+            ColorMultiplier = Colors.ColorMultiplier,
+            FadeDuration = Colors.FadeDuration,
+        };
+        copy.SpriteState = new SpriteState
+        {
+            HighlightedSprite = SpriteState.HighlightedSprite,
+            PressedSprite = SpriteState.PressedSprite,
+            DisabledSprite = SpriteState.DisabledSprite,
+        };
+    }
 
     public bool IsPointerInside { get; private set; }
 

@@ -73,6 +73,20 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
+    /// <summary>The copy places its own fill and handle when it is enabled.</summary>
+    protected override void CopySelectableSettingsTo(Selectable copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopySelectableSettingsTo(copy, remap);
+        var to = (Slider)copy;
+        to.FillRect = remap(FillRect) as RectTransform;
+        to.HandleRect = remap(HandleRect) as RectTransform;
+        to.Direction = Direction;
+        to._minValue = _minValue;
+        to._maxValue = _maxValue;
+        to._wholeNumbers = _wholeNumbers;
+        to._value = _value;
+    }
+
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
     private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;

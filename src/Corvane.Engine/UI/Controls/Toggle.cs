@@ -45,6 +45,17 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    /// <summary>The copy joins its group (the copy's own when the group is in the template) once enabled.</summary>
+    protected override void CopySelectableSettingsTo(Selectable copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        base.CopySelectableSettingsTo(copy, remap);
+        var to = (Toggle)copy;
+        to.Graphic = remap(Graphic) as Graphic;
+        to.ToggleTransition = ToggleTransition;
+        to._group = remap(_group) as ToggleGroup;
+        to._isOn = _isOn;
+    }
+
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);

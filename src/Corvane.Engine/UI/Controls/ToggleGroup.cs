@@ -1,13 +1,17 @@
 namespace Corvane.Engine.UI;
 
 /// <summary>Toggles of which at most one is on; unless switching off is allowed, exactly one.</summary>
-public sealed class ToggleGroup : SceneComponent
+public sealed class ToggleGroup : SceneComponent, ITemplateCopy
 {
     private readonly List<Toggle> _toggles = [];
 
     public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => _toggles;
+
+    // The copy's toggles register with it as they are enabled.
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap) =>
+        ((ToggleGroup)copy).AllowSwitchOff = AllowSwitchOff;
 
     internal void RegisterToggle(Toggle toggle)
     {

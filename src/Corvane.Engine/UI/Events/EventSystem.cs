@@ -9,7 +9,7 @@ namespace Corvane.Engine.UI;
 /// parents, a move past the drag threshold starts a drag on the first drag handler (and cancels the click), and
 /// a release sends pointer-up, then click when it ends over the object that was pressed, then drop and end-drag.
 /// </summary>
-public sealed class EventSystem : SceneComponent
+public sealed class EventSystem : SceneComponent, ITemplateCopy
 {
     public const int MousePointerId = -1;
 
@@ -33,6 +33,15 @@ public sealed class EventSystem : SceneComponent
 
     /// <summary>Seconds between two presses that count as one multi-click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
+
+    // Pointers and the selection are run-time state and start empty on the copy.
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (EventSystem)copy;
+        to.PixelDragThreshold = PixelDragThreshold;
+        to.RouteMouse = RouteMouse;
+        to.MultiClickTime = MultiClickTime;
+    }
 
     public SceneObject? CurrentSelectedObject { get; private set; }
 

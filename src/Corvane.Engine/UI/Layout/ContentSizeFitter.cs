@@ -8,7 +8,7 @@ public enum FitMode
 }
 
 /// <summary>Sizes its own rectangle to the minimum or preferred size its object's layout elements report.</summary>
-public sealed class ContentSizeFitter : SceneComponent, ILayoutController, IRectDimensionsListener
+public sealed class ContentSizeFitter : SceneComponent, ILayoutController, IRectDimensionsListener, ITemplateCopy
 {
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
@@ -34,6 +34,13 @@ public sealed class ContentSizeFitter : SceneComponent, ILayoutController, IRect
     }
 
     internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (ContentSizeFitter)copy;
+        to._horizontalFit = _horizontalFit;
+        to._verticalFit = _verticalFit;
+    }
 
     public void SetLayoutHorizontal() => Fit(RectAxis.Horizontal, _horizontalFit);
 

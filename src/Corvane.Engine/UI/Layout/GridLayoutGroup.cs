@@ -45,6 +45,18 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private int _constraintCount = 2;
 
+    protected override void CopyLayoutSettingsTo(LayoutGroup copy)
+    {
+        base.CopyLayoutSettingsTo(copy);
+        var to = (GridLayoutGroup)copy;
+        to.CellSize = CellSize;
+        to.Spacing = Spacing;
+        to.StartCorner = StartCorner;
+        to.StartAxis = StartAxis;
+        to.Constraint = Constraint;
+        to._constraintCount = _constraintCount;
+    }
+
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();

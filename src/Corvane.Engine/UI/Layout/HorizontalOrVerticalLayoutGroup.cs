@@ -15,6 +15,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public bool ReverseArrangement { get; set; }
 
+    protected override void CopyLayoutSettingsTo(LayoutGroup copy)
+    {
+        base.CopyLayoutSettingsTo(copy);
+        var to = (HorizontalOrVerticalLayoutGroup)copy;
+        to.Spacing = Spacing;
+        to.ChildForceExpandWidth = ChildForceExpandWidth;
+        to.ChildForceExpandHeight = ChildForceExpandHeight;
+        to.ChildControlWidth = ChildControlWidth;
+        to.ChildControlHeight = ChildControlHeight;
+        to.ReverseArrangement = ReverseArrangement;
+    }
+
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
         var padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;

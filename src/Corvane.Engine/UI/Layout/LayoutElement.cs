@@ -1,7 +1,7 @@
 namespace Corvane.Engine.UI;
 
 /// <summary>Overrides the sizes a layout reads from the other components of its object; −1 leaves a size to them.</summary>
-public sealed class LayoutElement : SceneComponent, ILayoutElement
+public sealed class LayoutElement : SceneComponent, ILayoutElement, ITemplateCopy
 {
     public bool IgnoreLayout { get; set; }
 
@@ -18,6 +18,19 @@ public sealed class LayoutElement : SceneComponent, ILayoutElement
     public float FlexibleHeight { get; set; } = -1;
 
     public int LayoutPriority { get; set; } = 1;
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap)
+    {
+        var to = (LayoutElement)copy;
+        to.IgnoreLayout = IgnoreLayout;
+        to.MinWidth = MinWidth;
+        to.PreferredWidth = PreferredWidth;
+        to.FlexibleWidth = FlexibleWidth;
+        to.MinHeight = MinHeight;
+        to.PreferredHeight = PreferredHeight;
+        to.FlexibleHeight = FlexibleHeight;
+        to.LayoutPriority = LayoutPriority;
+    }
 
     public void CalculateLayoutInputHorizontal()
     {

@@ -6,7 +6,7 @@ namespace Corvane.Engine.UI;
 /// Base of the components that place their children. The sizes a group needs are computed first for widths
 /// (children before parents), then widths are set (parents before children), then the same for heights.
 /// </summary>
-public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutController, IRectDimensionsListener
+public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutController, IRectDimensionsListener, ITemplateCopy
 {
     private readonly List<RectTransform> _rectChildren = [];
     private readonly List<SceneObject> _lastChildren = [];
@@ -28,6 +28,17 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutContr
     }
 
     internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap) =>
+        CopyLayoutSettingsTo((LayoutGroup)copy);
+
+    /// <summary>Hands the settings to a template's copy, the padding as a record of its own; derived groups add theirs.</summary>
+    protected virtual void CopyLayoutSettingsTo(LayoutGroup copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        copy.Padding = new RectOffset(Padding.Left, Padding.Right, Padding.Top, Padding.Bottom);
+        copy._childAlignment = _childAlignment;
+    }
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 

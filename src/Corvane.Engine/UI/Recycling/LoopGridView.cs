@@ -46,6 +46,17 @@ public sealed class LoopGridView : RecyclingView<LoopGridViewItem>
 
     protected override bool IsVertical => GridFixedType == GridFixedType.ColumnCountFixed;
 
+    protected override void CopyViewSettingsTo(RecyclingView<LoopGridViewItem> copy)
+    {
+        base.CopyViewSettingsTo(copy);
+        var to = (LoopGridView)copy;
+        to.GridFixedType = GridFixedType;
+        to._fixedCount = _fixedCount;
+        to._itemSize = _itemSize;
+        to._itemPadding = _itemPadding;
+        to._padding = new RectOffset(_padding.Left, _padding.Right, _padding.Top, _padding.Bottom);
+    }
+
     public void InitGridView(int itemTotalCount, Func<LoopGridView, int, int, int, LoopGridViewItem?> onGetItemByRowColumn)
     {
         ArgumentNullException.ThrowIfNull(onGetItemByRowColumn);

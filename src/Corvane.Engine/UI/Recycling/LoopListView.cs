@@ -29,6 +29,12 @@ public sealed class LoopListView : RecyclingView<LoopListViewItem>
 
     protected override bool IsVertical => ArrangeType == ListItemArrangeType.TopToBottom;
 
+    protected override void CopyViewSettingsTo(RecyclingView<LoopListViewItem> copy)
+    {
+        base.CopyViewSettingsTo(copy);
+        ((LoopListView)copy).ArrangeType = ArrangeType;
+    }
+
     public void InitListView(int itemTotalCount, Func<LoopListView, int, LoopListViewItem?> onGetItemByIndex)
     {
         ArgumentNullException.ThrowIfNull(onGetItemByIndex);

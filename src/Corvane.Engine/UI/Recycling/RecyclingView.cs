@@ -47,7 +47,7 @@ public class RecyclingItem : SceneComponent
 /// Base of the recycling list and grid: a scroll view on the same object whose content holds only the items
 /// that can be seen (and a margin), made from named templates and reused as the view scrolls.
 /// </summary>
-public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, IDragHandler, IEndDragHandler
+public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, IDragHandler, IEndDragHandler, ITemplateCopy
     where TItem : RecyclingItem, new()
 {
     private readonly Dictionary<string, Stack<TItem>> _pool = new(StringComparer.Ordinal);
@@ -80,6 +80,21 @@ public abstract class RecyclingView<TItem> : SceneComponent, IBeginDragHandler, 
     protected RectTransform Viewport => ScrollRect!.Viewport ?? RectTransform.Of(SceneObject);
 
     internal override void OnAttachedInternal() => RectTransform.Of(SceneObject);
+
+    void ITemplateCopy.CopyTemplateSettingsTo(SceneComponent copy, Func<EngineObject?, EngineObject?> remap) =>
+        CopyViewSettingsTo((RecyclingView<TItem>)copy);
+
+    /// <summary>
+    /// Hands the settings to a template's copy: the margin and item templates of its own that build the same
+    /// items. Items, the pool, the provider and the drag callbacks belong to the view that made them.
+    /// </summary>
+    protected virtual void CopyViewSettingsTo(RecyclingView<TItem> copy)
+    {
+        ArgumentNullException.ThrowIfNull(copy);
+        copy.Margin = Margin;
+        copy.Templates.Clear();
+        copy.Templates.AddRange(Templates.Select(static t => new ItemTemplate(t.Name, t.Build) { Padding = t.Padding }));
+    }
 
     /// <summary>An item from a template, reused from the pool when one waits there; none for an unknown template.</summary>
     public TItem? NewListViewItem(string templateName)

@@ -224,7 +224,7 @@ public class ShopTests
         string[] Texts(SceneObject card) => [.. card.Children.Select(c => c.GetComponent<Text>()!.text)];
         Assert.Equal(["9", "1", "2"], Texts(cards[0]));
         // The second receiving text keeps what the card came with.
-        Assert.Equal(["4", "7", ""], Texts(cards[1]));
+        Assert.Equal(["4", "7", "template"], Texts(cards[1]));
     }
 
     [Fact]
