@@ -64,7 +64,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         if (Tutorial() is not { } screen)
         {
             lines.Add("tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch");
-            return null;
+            // A download that failed says so in a popup; a pattern that could not be written does not.
+            return ServiceLocator.Get<ContentLoadService>(true)?.LastLoadFailure is null ? null : CloseConnectionProblem(session, popups, lines, boundSeconds);
         }
         var player = new PatternPlayer(session, screen);
         var walk = new Walk(session, tutorial, player, boundSeconds);
@@ -75,6 +76,21 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             return unfinished;
         lines.Add(walk.Line);
         return AfterPopup(session, popups, screens, walk.Next);
+    }
+
+    // The failed download told the player so; they read it and press its button.
+    private static string? CloseConnectionProblem(PlaySession session, IPopupsManager popups, List<string> lines, float boundSeconds)
+    {
+        ConnectionProblemPopup? Shown() => popups.GetCurrentPopup() is ConnectionProblemPopup { IsShowing: true } p && !UITouchBlockerHandler.TouchLocked ? p : null;
+        if (!session.StepUntil(() => Shown() is not null, boundSeconds))
+            return "the connection-problem popup did not show after the failed download";
+        var popup = Shown()!;
+        var title = popup.TitleText?.text;
+        session.Tap(PatternPlayer.CentreOf(popup.acceptButton!));
+        if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
+            return "the connection-problem popup did not close with its button";
+        lines.Add("connection-problem popup: \"" + title + "\", closed with its button");
+        return null;
     }
 
     private static bool HasPatterns() => ServiceLocator.Get<IContentCatalogService>(true) is { } catalog

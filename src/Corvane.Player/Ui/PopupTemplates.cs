@@ -12,6 +12,7 @@ internal static class PopupTemplates
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.Message, Message);
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.ConnectionProblem, p => Message<ConnectionProblemPopup>(p, "ConnectionProblem", POPUP.ConnectionProblem));
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupConfirm, Confirm);
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupError, Error);
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupProgress, Progress);

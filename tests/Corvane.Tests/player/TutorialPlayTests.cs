@@ -107,7 +107,10 @@ public class TutorialPlayTests
         var run = Play(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress });
 
         Assert.Equal((0, ""), (run.Code, run.Error));
-        Assert.Equal(["tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch"], run.Report.TutorialLines);
+        Assert.Equal([
+            "tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch",
+            "connection-problem popup: \"No connection\", closed with its button",
+        ], run.Report.TutorialLines);
         Assert.Contains("[Error] ContentCatalogItemViewColoring : LoadPattern : content tutorial_flower is null or not loaded. Can't init ColoringController", run.Output, StringComparison.Ordinal);
         // The only exception is the content loader's report of the download that failed; nothing is saved of it.
         Assert.All(run.Output.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)),
