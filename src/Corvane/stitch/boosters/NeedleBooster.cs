@@ -50,6 +50,7 @@ public class NeedleBooster : BoosterType
     private float _time;
     private Button? _listened;
     private Routine? _run;
+    private bool _holdsRewardPopups;
 
     public NeedleBooster() => _state = States.Needle;
 
@@ -73,6 +74,40 @@ public class NeedleBooster : BoosterType
     }
 
     protected override void OnDestroyed() => _listened?.OnClick.RemoveListener(OnStartClicked);
+
+    // The screen closing stops a run (or its end) midway: what they would give back is given back now, so the
+    // stage rewards are not held back on other screens and the next visit finds the needle idle.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (!_holdsRewardPopups && _run is null && !_isUseBooster)
+            return;
+        _run = null;
+        _startFromInstant = false;
+        if (_isUseBooster || _panelPattern is { ActiveSelf: true })
+        {
+            ShowPanels();
+            if (_rewardAdButtonController is { IsActiveAndEnabled: true } bubbles)
+                bubbles.PlayCycle();
+        }
+        _isUseBooster = false;
+        _panelPattern?.SetActive(false);
+        _panelUI?.SetActive(false);
+        _hintView?.LockHint(false);
+        _needleHelp?.SetActive(false);
+        _needleHelpFrame?.SetActive(false);
+        _stitchController?.BoosterActivation(false);
+        _needleTimerPrefab?.SetActive(false);
+        _needleEffectLightningPrefab?.SetActive(false);
+        if (_boosterController is { State: States.Needle })
+            _boosterController.State = States.None;
+        if (AllTutorialsComplete)
+        {
+            _cameraController?.BlockZoom(false);
+            _cameraController?.BlockMove(false);
+        }
+        SetRewardPopupsAllowed(true);
+    }
 
     private void OnStartClicked() => _startClicked = true;
 
@@ -254,6 +289,7 @@ public class NeedleBooster : BoosterType
     // Stage-reward popups wait while a needle runs.
     private void SetRewardPopupsAllowed(bool allowed)
     {
+        _holdsRewardPopups = !allowed;
         if (_progressRewardService is not null)
             _progressRewardService.CanShowRewardPopup = allowed;
     }

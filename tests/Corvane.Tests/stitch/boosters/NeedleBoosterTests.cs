@@ -155,6 +155,48 @@ public class NeedleBoosterTests
         Assert.False(f.Needle.IsRunning);
     }
 
+    // The colouring screen closes, its objects going inactive, in each phase of a run.
+    [Theory]
+    [InlineData("preparing")]
+    [InlineData("waiting for the start")]
+    [InlineData("counting down")]
+    [InlineData("ending")]
+    public void ClosingTheScreenMidRunLetsStageRewardsShowAndLeavesTheNeedleReadyForTheNextVisit(string phase)
+    {
+        using var host = new GameHost();
+        var f = new NeedleFixture(host, Halves());
+        var screen = f.Controller.SceneObject.Parent!;
+        if (phase == "preparing")
+        {
+            f.Needle.UseBooster();
+            host.Step(Frame);
+        }
+        else
+        {
+            f.PressAndWaitForHelp();
+            if (phase != "waiting for the start")
+                f.Start();
+            if (phase == "ending")
+                host.StepSeconds(f.Needle._needleTime + 1f, Frame);
+        }
+        Assert.False(f.Rewards.CanShowRewardPopup);
+
+        screen.SetActive(false);
+
+        Assert.True(f.Rewards.CanShowRewardPopup);
+        Assert.False(f.Touch.Game.GetUseBooster());
+        Assert.False(CameraLocked(f));
+        Assert.Equal(States.None, f.Controller.State);
+        Assert.False(f.PanelUI.ActiveSelf || f.PanelPattern.ActiveSelf || f.Timer.ActiveSelf || f.Lightning.ActiveSelf);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+
+        screen.SetActive(true);
+        host.Step(Frame);
+        Assert.Equal((NeedleBooster.ShowTopPanel, NeedleBooster.ShowDownPanel), (State(f.TopPanel), State(f.DownPanel)));
+        f.PressAndWaitForHelp();
+        Assert.True(f.Needle.IsRunning);
+    }
+
     [Fact]
     public void FinishingThePatternEndsTheRunWithoutExcellentAndThePanelsStillComeBack()
     {
