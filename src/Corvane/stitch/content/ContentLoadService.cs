@@ -17,7 +17,7 @@ public partial class ContentLoadService : Service
     [Serialized] internal string _contentStorageURL = "";
     [Serialized] internal string _contentStorageLocalPath = "content";
 
-    private readonly Dictionary<string, Content> _objectsMap = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, Content> _objectsMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _referencesMap = new(StringComparer.Ordinal);
 
     public event Action<Content>? ContentSaveStartedEvent;

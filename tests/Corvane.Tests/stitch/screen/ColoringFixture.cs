@@ -56,7 +56,7 @@ internal sealed class ColoringFixture : IDisposable
 
     public string Package(string id) => Path.Combine(_data.Path, "content", id);
 
-    /// <summary>A 10 × 10 pattern: colour 0 on the first 50 cells, colour 1 on the rest; held by the loader as if loaded.</summary>
+    /// <summary>A 10 × 10 pattern: colour 0 on the first 50 cells, colour 1 on the rest; <see cref="Open"/> has the loader hold it.</summary>
     public static Pattern Halves(string id = "p1", int stitched = 0)
     {
         var pixels = Enumerable.Range(0, 100).Select(i => i < 50 ? 0 : 1).ToArray();
@@ -67,8 +67,17 @@ internal sealed class ColoringFixture : IDisposable
         return pattern;
     }
 
+    /// <summary>
+    /// Shows the pattern on the colouring screen, held by the loader first as the game's open leaves it, so the
+    /// screen's other users (the completion popup) share it instead of loading it again.
+    /// </summary>
     public ColoringScreen Open(Pattern pattern)
     {
+        if (Loader.GetLoadedContent(pattern.ID) is null)
+        {
+            Loader._objectsMap[pattern.ID] = pattern;
+            Loader.IncreaseReferences(pattern.ID);
+        }
         Ui.Screens.ShowScreenAsync(SCREEN.Coloring, pattern);
         Host.Step();
         Ui.Animate();
