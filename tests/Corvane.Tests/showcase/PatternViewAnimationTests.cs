@@ -119,6 +119,37 @@ public class PatternViewAnimationTests
         Assert.Equal(2, rig.Fill.Starts);
     }
 
+    // The popup is hidden under another one (its objects inactive) during the pop-in or the pause before the next pass.
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(2.2f)]
+    public void APopInOrPauseStoppedByHidingThePopupGoesOnWhenItShowsAgain(float hiddenAt)
+    {
+        using var host = new GameHost();
+        var rig = Rigged(stickers: 3, loopDelay: 1f, stickersDelay: 0.5f);
+        var popup = new[] { rig.Driver.SceneObject, rig.Layer.SceneObject };
+        rig.Driver.PlayAnimationWithRewind(true);
+        rig.Fill.Finish();
+        host.StepSeconds(hiddenAt, 0.05f);
+        foreach (var o in popup)
+            o.SetActive(false);
+        host.StepSeconds(10f, 0.05f);
+        Assert.Equal(1, rig.Fill.Starts);
+
+        foreach (var o in popup)
+            o.SetActive(true);
+        var allShown = false;
+        Assert.True(host.StepUntil(() =>
+        {
+            allShown |= rig.Stickers.All(s => s.ActiveSelf);
+            return rig.Fill.Starts == 2;
+        }, 62, 0.05f));
+
+        // The pop-in finished before the next pass (whose start hides the stickers again).
+        Assert.True(allShown);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void ManyDelayedPlaysDuringAPauseGiveOnePass()
     {

@@ -21,6 +21,8 @@ public class PatternViewAnimation : SceneComponent
     private bool _record;
     private Action? onRecordEndAction;
     private Routine? _loopRoutine;
+    // A next pass is due: one whose wait was stopped by the popup being hidden starts again when it shows.
+    private bool _loopWanted;
 
     // Whether the picture on the replay field is whole: set when a pass ends, cleared when one starts. The fill
     // replay's own flag stays up through the next pass's lead-in, when its picture is already black again.
@@ -132,13 +134,21 @@ public class PatternViewAnimation : SceneComponent
     public void PlayAnimationWithDelay()
     {
         CancelLoop();
-        if (!SceneObject.ActiveInHierarchy)
-            return;
-        _loopRoutine = StartRoutine(PlayLoopAnimationTask());
+        _loopWanted = true;
+        if (SceneObject.ActiveInHierarchy)
+            _loopRoutine = StartRoutine(PlayLoopAnimationTask());
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_loopWanted && _loopRoutine is not { IsRunning: true })
+            _loopRoutine = StartRoutine(PlayLoopAnimationTask());
     }
 
     private void CancelLoop()
     {
+        _loopWanted = false;
         StopRoutine(_loopRoutine);
         _loopRoutine = null;
     }
@@ -146,12 +156,16 @@ public class PatternViewAnimation : SceneComponent
     private IEnumerator PlayLoopAnimationTask()
     {
         if (_pattern is null)
+        {
+            _loopWanted = false;
             yield break;
+        }
         if (_loopAnimationDelay > 0)
             yield return Wait.Seconds(_loopAnimationDelay);
         else if (_startingPass)
             yield return Wait.NextFrame; // a pass that ended inside its own start: the next waits a frame, never recursing
 
+        _loopWanted = false;
         _stickers?.StopAnimation(false);
         _fillAnimation?.StopAnimation();
         _fillAnimation?.Init(_pattern, null, null, Ended(OnEndPatternAnimation));

@@ -23,6 +23,10 @@ public class StickersPatternLayer : SceneComponent
     private SceneObject? _camLayer;
     private bool _readyToRecord;
     private float _animDelay;
+    private Routine? _popIn;
+    private bool _popInUnderway;
+    private int _popInNext;
+    private float _popInDelay;
 
     public Action? OnAnimEndAction { get; private set; }
 
@@ -121,6 +125,7 @@ public class StickersPatternLayer : SceneComponent
 
     public void PlayAnimation(float delay, Action? onEnd)
     {
+        _popInUnderway = false;
         OnAnimEndAction = onEnd;
         if (_stickers.Count == 0)
         {
@@ -137,18 +142,32 @@ public class StickersPatternLayer : SceneComponent
             onEnd?.Invoke();
             return;
         }
-        StartRoutine(ShowAnimation(delay));
+        _popInUnderway = true;
+        _popInNext = 0;
+        _popInDelay = delay;
+        _popIn = StartRoutine(ShowAnimation(delay));
+    }
+
+    // A pop-in stopped by the popup being hidden goes on from the sticker it reached when the popup shows again.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (_popInUnderway && _popIn is not { IsRunning: true })
+            _popIn = StartRoutine(ShowAnimation(_popInDelay));
     }
 
     private IEnumerator ShowAnimation(float videoDelay)
     {
-        foreach (var key in _stickersKeys.ToArray())
+        var keys = _stickersKeys.ToArray();
+        while (_popInNext < keys.Length)
         {
-            if (_stickers.TryGetValue(key, out var sticker) && IsAlive(sticker))
+            if (_stickers.TryGetValue(keys[_popInNext], out var sticker) && IsAlive(sticker))
                 sticker.SetActive(true);
+            _popInNext++;
             yield return Wait.Seconds(videoDelay);
         }
         yield return Wait.Seconds(videoDelay);
+        _popInUnderway = false;
         var end = OnAnimEndAction;
         OnAnimEndAction = null;
         end?.Invoke();
@@ -156,6 +175,7 @@ public class StickersPatternLayer : SceneComponent
 
     public void StopAnimation(bool visible)
     {
+        _popInUnderway = false;
         OnAnimEndAction = null;
         StickersVisible(visible);
         StopAllRoutines();
