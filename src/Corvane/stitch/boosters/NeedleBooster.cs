@@ -92,20 +92,9 @@ public class NeedleBooster : BoosterType
         }
         _isUseBooster = false;
         _panelPattern?.SetActive(false);
-        _panelUI?.SetActive(false);
-        _hintView?.LockHint(false);
-        _needleHelp?.SetActive(false);
-        _needleHelpFrame?.SetActive(false);
-        _stitchController?.BoosterActivation(false);
-        _needleTimerPrefab?.SetActive(false);
-        _needleEffectLightningPrefab?.SetActive(false);
+        ResetRunParts();
         if (_boosterController is { State: States.Needle })
             _boosterController.State = States.None;
-        if (AllTutorialsComplete)
-        {
-            _cameraController?.BlockZoom(false);
-            _cameraController?.BlockMove(false);
-        }
         SetRewardPopupsAllowed(true);
     }
 
@@ -247,14 +236,20 @@ public class NeedleBooster : BoosterType
         }
         if (!ending)
             SetRewardPopupsAllowed(true);
+        ResetRunParts();
+        if (_boosterController is not null)
+            _boosterController.State = States.None;
+    }
+
+    // The run's panels, locks and effects back to idle.
+    private void ResetRunParts()
+    {
         _panelUI?.SetActive(false);
         _hintView?.LockHint(false);
         _needleHelp?.SetActive(false);
         _needleHelpFrame?.SetActive(false);
         _stitchController?.BoosterActivation(false);
         _needleTimerPrefab?.SetActive(false);
-        if (_boosterController is not null)
-            _boosterController.State = States.None;
         _needleEffectLightningPrefab?.SetActive(false);
         if (AllTutorialsComplete)
         {
