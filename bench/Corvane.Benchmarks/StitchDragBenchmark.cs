@@ -49,22 +49,9 @@ public class StitchDragBenchmark
     public void Setup()
     {
         _host = new GameHost();
-        var cameraObject = new SceneObject("FieldCamera") { Tag = "MainCamera" };
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        _camera = cameraObject.AddComponent<Camera>(c => c.Orthographic = true);
-        var quad = new SceneObject("Quad");
-        quad.Transform.LocalScale = new Vector3(8, 8, 1);
-        quad.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
-        var renderer = quad.AddComponent<MeshRenderer>();
-        quad.AddComponent<MeshCollider>();
+        _camera = FieldScene.Camera(out var renderer);
         _controller = new SceneObject("Touch").AddComponent<CameraController>(c => c._camera = _camera);
-        _field = new SceneObject("Field").AddComponent<StitchControllerGame>(f =>
-        {
-            f._coloringObject = renderer;
-            f._stitchMaterials = [new Material(StitchFieldShader.Plain), new Material(StitchFieldShader.Fading)];
-            f._defaultMaterialIndex = 1;
-            f._camera = _camera;
-        });
+        _field = FieldScene.Field(_camera, renderer);
         _host.StepFrames(3);
         _indices = new int[CellsPerDrag];
     }
