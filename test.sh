@@ -1,0 +1,80 @@
+#!/usr/bin/env bash
+# Runs every test: `./test.sh`. Installs what a fresh machine lacks, builds once, then runs the engine's tests
+# and the game's tests in shards (tests/shards.txt) side by side, and ends with "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+. scripts/packages.sh
+need_dotnet || { echo "0 passed, 1 failed"; exit 1; }
+# Pictures and texts (DejaVu Sans through fontconfig), the replay video (ffmpeg, read back with ffprobe) and the
+# FTP upload tests (Debian's pure-ftpd on loopback; openssl hashes the throwaway user's password).
+need_packages "the tests" fonts-dejavu-core libfontconfig1 ffmpeg pure-ftpd openssl || true
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+results="$(mktemp -d "${TMPDIR:-/tmp}/corvane-tests.XXXXXX")"
+start=$SECONDS
+if ! dotnet build Corvane.slnx -v q -nologo >"$results/build.log" 2>&1; then
+  tail -n 40 "$results/build.log"
+  echo "tests: the build failed (log: $results/build.log)"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+# Shard filters: a test runs in the first shard whose prefix starts its full name.
+filters=() names=() earlier=""
+while read -r line; do
+  line="${line%%#*}"
+  [ -z "${line// /}" ] && continue
+  any="" name=""
+  if [ "$line" = "*" ]; then
+    any="FullyQualifiedName~Corvane.Tests."; name="the rest"
+  else
+    for p in $line; do
+      any="${any:+$any|}FullyQualifiedName~$p"
+      name="${name:+$name, }${p%.}"; name="${name//Corvane.Tests./}"
+    done
+  fi
+  filters+=("($any)${earlier}")
+  names+=("$name")
+  for p in $line; do [ "$p" = "*" ] || earlier="$earlier&FullyQualifiedName!~$p"; done
+done < tests/shards.txt
+
+run_shard() { # index, project, filter, name
+  local i="$1" project="$2" filter="$3" name="$4" t0=$SECONDS
+  local args=(test "$project" --no-build --logger "trx;LogFileName=shard-$i.trx" --results-directory "$results")
+  [ -n "$filter" ] && args+=(--filter "$filter")
+  dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
+  local rc=$? trx="$results/shard-$i.trx" p=0 f=0
+  if [ -f "$trx" ]; then
+    read -r p f < <(grep -o '<Counters [^>]*' "$trx" | awk '{
+      for (i = 1; i <= NF; i++) { split($i, kv, "="); gsub(/"/, "", kv[2]);
+        if (kv[1] == "passed") p += kv[2]; else if (kv[1] ~ /^(failed|error|timeout|aborted)$/) f += kv[2] }
+      } END { print p + 0, f + 0 }')
+  fi
+  [ "$rc" -ne 0 ] && [ "${f:-0}" -eq 0 ] && f=1
+  echo "${p:-0} ${f:-0}" >"$results/shard-$i.count"
+  printf 'tests: %-60s %4s passed, %s failed (%ds)\n' "$name" "${p:-0}" "${f:-0}" $((SECONDS - t0))
+}
+
+pids=()
+run_shard 0 tests/Corvane.Engine.Tests/Corvane.Engine.Tests.csproj "" "the engine" & pids+=($!)
+for i in "${!filters[@]}"; do
+  run_shard $((i + 1)) tests/Corvane.Tests/Corvane.Tests.csproj "${filters[$i]}" "${names[$i]}" & pids+=($!)
+done
+wait "${pids[@]}"
+
+passed=0 failed=0
+for c in "$results"/shard-*.count; do
+  read -r p f <"$c"; passed=$((passed + p)); failed=$((failed + f))
+done
+if [ "$failed" -ne 0 ]; then
+  for trx in "$results"/shard-*.trx; do
+    grep -o '<UnitTestResult [^>]*outcome="Failed"' "$trx" 2>/dev/null | grep -o 'testName="[^"]*"' | sed 's/^testName=/failed: /'
+  done
+  for log in "$results"/shard-*.log; do
+    c="${log%.log}.count"; read -r _ f <"$c"
+    [ "$f" -ne 0 ] && { echo "--- ${log}"; grep -E 'Failed |Error Message|Assert|Exception' "$log" | head -n 30; }
+  done
+fi
+echo "tests: $((SECONDS - start)) s in all; logs and results in $results"
+echo "${passed} passed, ${failed} failed"
+[ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]
