@@ -55,6 +55,7 @@ run_shard() { # index, project, filter, name
   printf 'tests: %-60s %4s passed, %s failed (%ds)\n' "$name" "${p:-0}" "${f:-0}" $((SECONDS - t0))
 }
 
+built=$SECONDS
 pids=()
 run_shard 0 tests/Corvane.Engine.Tests/Corvane.Engine.Tests.csproj "" "the engine" & pids+=($!)
 for i in "${!filters[@]}"; do
@@ -75,6 +76,6 @@ if [ "$failed" -ne 0 ]; then
     [ "$f" -ne 0 ] && { echo "--- ${log}"; grep -E 'Failed |Error Message|Assert|Exception' "$log" | head -n 30; }
   done
 fi
-echo "tests: $((SECONDS - start)) s in all; logs and results in $results"
+echo "tests: built in $((built - start)) s, ran in $((SECONDS - built)) s; logs and results in $results"
 echo "${passed} passed, ${failed} failed"
 [ "$failed" -eq 0 ] && [ "$passed" -gt 0 ]
