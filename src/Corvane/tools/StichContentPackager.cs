@@ -189,7 +189,15 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         if (SourceTexture == null || bytes is null)
             return;
         var raw = new RawPatternMetaData();
-        JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(bytes), raw);
+        try
+        {
+            JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(bytes), raw);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            _refusal = "its raw meta cannot be read: " + e.Message;
+            return;
+        }
         SourceMeta = raw;
         var result = CreatePatternMetaData(SourceMeta, SourceTexture);
         if (result is not null && (_refusal = FindUnplayable(result, SourceTexture.Width, SourceTexture.Height)) is null)
