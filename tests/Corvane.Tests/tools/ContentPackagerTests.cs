@@ -170,6 +170,18 @@ public sealed class ContentPackagerTests : IDisposable
         Assert.Equal((2, 2, PatternFormatType.Default), (meta.Width, meta.Height, meta.PatternFormatType));
     }
 
+    [Fact]
+    public void TheDefaultFormatPacksPureBlackAsTheBlackThatPlays()
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGB24);
+        t.SetPixels32([new(0, 0, 0), new(0, 0, 0), White, White]);
+
+        var meta = Packager.CreatePatternMetaData(new RawPatternMetaData(2, 2, 2), t)!;
+
+        Assert.Equal([new Color32(1, 1, 1), White], meta.Palette);
+        Assert.DoesNotContain(meta.Palette, PatternMetaData.LooksUnstitched);
+    }
+
     [Theory]
     [InlineData(0, 2, 2)]
     [InlineData(3, 5, 2)]
