@@ -137,6 +137,13 @@ internal static class ContentCommand
             var failure = options.Verb == "pack" ? Pack(run, options) : Upload(run, options);
             return failure is null ? 0 : Fail(error, host, failure);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+            or NotSupportedException or FormatException or System.Text.Json.JsonException)
+        {
+            // Whatever a bad input still finds is a failure that says why, never a crash.
+            error.WriteLine("corvane content: " + options.Verb + " failed: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            return 1;
+        }
         finally
         {
             if (temporary)

@@ -131,6 +131,13 @@ internal static class EditCommand
             error.WriteLine("corvane content edit: " + failure);
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+            or NotSupportedException or FormatException)
+        {
+            // Whatever a bad input still finds is a failure that says why, never a crash.
+            error.WriteLine("corvane content edit: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            return 1;
+        }
         finally
         {
             if (temporary)
