@@ -20,8 +20,11 @@ internal static class ImageCodec
         return (codec.Info.Width, codec.Info.Height);
     }
 
-    /// <summary>Decodes by content, whatever the file was called; null for anything that is not a picture.</summary>
-    public static Decoded? Decode(byte[] data)
+    /// <summary>
+    /// Decodes by content, whatever the file was called; null for anything that is not a picture, and for one cut
+    /// short unless <paramref name="allowIncomplete"/> (then the rows missing stay transparent).
+    /// </summary>
+    public static Decoded? Decode(byte[] data, bool allowIncomplete = true)
     {
         if (data is null || data.Length == 0)
             return null;
@@ -46,7 +49,7 @@ internal static class ImageCodec
         {
             handle.Free();
         }
-        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput) || (result != SKCodecResult.Success && !allowIncomplete))
             return null;
         var opaque = format == SKEncodedImageFormat.Jpeg || codec.Info.AlphaType == SKAlphaType.Opaque;
         var pixels = new Color32[topDown.Length];

@@ -164,9 +164,12 @@ public class Texture2D : Texture
     /// <summary>The size a PNG or JPEG declares in its header, read without decoding it; null for anything else.</summary>
     public static (int Width, int Height)? ReadImageSize(byte[] data) => ImageCodec.ReadSize(data);
 
-    public bool LoadImage(byte[] data, bool markNonReadable = false)
+    public bool LoadImage(byte[] data, bool markNonReadable = false) => LoadImage(data, markNonReadable, requireComplete: false);
+
+    /// <summary>As <see cref="LoadImage(byte[], bool)"/>; with <paramref name="requireComplete"/> a picture cut short is refused, not padded.</summary>
+    public bool LoadImage(byte[] data, bool markNonReadable, bool requireComplete)
     {
-        var decoded = ImageCodec.Decode(data);
+        var decoded = ImageCodec.Decode(data, allowIncomplete: !requireComplete);
         if (decoded is null)
             return false;
         Width = decoded.Value.Width;

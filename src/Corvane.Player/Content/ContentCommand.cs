@@ -86,6 +86,10 @@ internal static class ContentCommand
                 case "--packages" when options.Verb == "upload":
                     options = options with { PackagesFolder = Path.GetFullPath(value) };
                     break;
+                case "--server" when options.Verb == "upload" && Engine.Ftp.FtpRequest.Redact(value) != value:
+                    error.WriteLine("corvane content upload: --server " + Printable.Escape(Engine.Ftp.FtpRequest.Redact(value))
+                        + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
+                    return null;
                 case "--server" when options.Verb == "upload":
                     options = options with { Server = value.TrimEnd('/') };
                     break;
@@ -107,7 +111,7 @@ internal static class ContentCommand
         }
         if (options.Id is not null && !PackageNames.IsPlainSegment(options.Id))
         {
-            error.WriteLine("corvane content: --id " + options.Id + " is not a plain pattern id");
+            error.WriteLine("corvane content: --id " + Printable.Escape(options.Id) + " is not a plain pattern id");
             return null;
         }
         return options;
@@ -133,6 +137,13 @@ internal static class ContentCommand
             var failure = options.Verb == "pack" ? Pack(run, options) : Upload(run, options);
             return failure is null ? 0 : Fail(error, host, failure);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+            or NotSupportedException or FormatException or System.Text.Json.JsonException)
+        {
+            // Whatever a bad input still finds is a failure that says why, never a crash.
+            error.WriteLine("corvane content: " + options.Verb + " failed: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            return 1;
+        }
         finally
         {
             if (temporary)
@@ -149,7 +160,13 @@ internal static class ContentCommand
         var packager = ContentEditorScenes.Packager!;
         var converter = packager.PixelperfectConverter!;
         var packed = new List<string>();
-        foreach (var raw in RawFolders(options.RawFolder))
+        var raws = RawFolders(options.RawFolder).ToList();
+        // Every name becomes a local path and a pattern id: one that is not plain stops the pack before it starts.
+        foreach (var file in raws.SelectMany(Directory.GetFiles))
+            if (!PackageNames.IsPlainSegment(Path.GetFileName(file)))
+                return "the raw file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in " + Path.GetDirectoryName(file)
+                    + " is not a plain name (no separator, \"..\" or control character, as written or decoded): nothing packed";
+        foreach (var raw in raws)
         {
             // Each raw folder is one editor session: its pictures alone in the raw and source folders.
             DataFiles.DeleteDirectory(StitchPixelperfectContentConverter.RawFolderName);
@@ -160,10 +177,19 @@ internal static class ContentCommand
             var pixelArt = Directory.GetFiles(raw).Any(f => Path.GetFileName(f).Contains(".png", StringComparison.Ordinal)
                 || Path.GetFileName(f).Contains(".PNG", StringComparison.Ordinal));
             packager.PatternFormat = pixelArt ? PatternFormatType.PixelPerfect : PatternFormatType.Default;
-            if (pixelArt)
-                converter.CutBackground = File.Exists(Path.Combine(raw, converter._settingsCutBGFileName + ".json"))
-                    && !File.Exists(Path.Combine(raw, converter._settingsFileName + ".json"));
-            packager.ConvertRawContentData(true);
+            try
+            {
+                if (pixelArt)
+                    converter.CutBackground = File.Exists(Path.Combine(raw, converter._settingsCutBGFileName + ".json"))
+                        && !File.Exists(Path.Combine(raw, converter._settingsFileName + ".json"));
+                packager.ConvertRawContentData(true);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException
+                or ArgumentException or IOException)
+            {
+                return "the settings of " + raw + " cannot be read (" + converter.SettingsName + ".json or meta): "
+                    + e.Message.ReplaceLineEndings(" ");
+            }
             service.RefreshContent();
             var list = options.Id is null ? service.ContentList : service.ContentList.Where(a => a == options.Id).ToList();
             if (list.Count == 0)
@@ -190,9 +216,23 @@ internal static class ContentCommand
             .Where(id => options.Id is null || id == options.Id).Order(StringComparer.Ordinal).ToList();
         if (ids.Count == 0)
             return "no package to upload in " + options.PackagesFolder + (options.Id is null ? "" : " for " + options.Id);
+        // Every name becomes a server path: one that is not plain stops the upload before the first command.
         foreach (var id in ids)
+        {
+            if (!PackageNames.IsPlainSegment(id))
+                return "the package folder \"" + Printable.Escape(id) + "\" in " + options.PackagesFolder + " is not a plain pattern id: nothing uploaded";
             foreach (var file in Directory.GetFiles(Path.Combine(options.PackagesFolder, id)))
-                DataFiles.WriteBytes(ContentAppConstants.PackagedFolderName + "/" + id + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+                if (!PackageNames.IsPlainSegment(Path.GetFileName(file)))
+                    return "the file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in package " + id + " is not a plain name: nothing uploaded";
+        }
+        foreach (var id in ids)
+        {
+            // A clean copy: files left from an earlier run must not go up with this one.
+            var packaged = ContentAppConstants.PackagedFolderName + "/" + id;
+            DataFiles.DeleteDirectory(packaged);
+            foreach (var file in Directory.GetFiles(Path.Combine(options.PackagesFolder, id)))
+                DataFiles.WriteBytes(packaged + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        }
 
         var ftp = ServiceLocator.Get<FtpLoadService>()!;
         ftp.Config.UrlPath = options.Server!;
@@ -205,7 +245,7 @@ internal static class ContentCommand
         var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
         if (failure is not null)
             return failure;
-        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {options.Server}");
+        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {Printable.Escape(Engine.Ftp.FtpRequest.Redact(options.Server!))}");
         return null;
     }
 

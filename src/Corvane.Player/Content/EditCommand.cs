@@ -131,6 +131,13 @@ internal static class EditCommand
             error.WriteLine("corvane content edit: " + failure);
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
+            or NotSupportedException or FormatException)
+        {
+            // Whatever a bad input still finds is a failure that says why, never a crash.
+            error.WriteLine("corvane content edit: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            return 1;
+        }
         finally
         {
             if (temporary)
@@ -187,7 +194,7 @@ internal static class EditCommand
                 return failure;
             var canvas = Refs.Canvas;
             if (!canvas.HasPattern || Refs.Controller.FileName != fileName)
-                return fileName + " did not open";
+                return Refs.FileList.ProblemOf(button.PatternPath) is { } problem ? "cannot open " + fileName + ": " + problem : fileName + " did not open";
             output.WriteLine($"opened {fileName}: {canvas.PatternWidth} x {canvas.PatternHeight}, {Refs.Controller.UsedColors.Count} colours");
             return null;
         }
@@ -198,6 +205,8 @@ internal static class EditCommand
                 return "the file list does not show " + fileName;
             if (Click(Control(button, "Quantize"), "count the colours of " + fileName) is { } failure)
                 return failure;
+            if (Refs.FileList.ProblemOf(button.PatternPath) is { } problem)
+                return "cannot count the colours of " + fileName + ": " + problem;
             var panel = Refs.QuantizePanel;
             var before = Refs.QuantizeOldCount.text;
             if (Click(Refs.Quantize, "make the result") is { } quantizeFailure)
@@ -208,6 +217,9 @@ internal static class EditCommand
                 return saveFailure;
             if (Refs.QuantizeOverride.SceneObject.ActiveInHierarchy && Click(Refs.QuantizeOverride, "overwrite the result") is { } overwriteFailure)
                 return overwriteFailure;
+            // A refused name is never made into a path: the panel wrote nothing, and nothing is looked for.
+            if (!PatternFileNames.IsValid(resultName))
+                return "the colour-count panel saved nothing as " + Printable.Escape(resultName);
             var path = EditorPixelPatternSelectFilePanel.FullFilePath(resultName + ".png", Refs.FileList.EditFolder);
             if (!DataFiles.FileExists(path) || panel.ResultTexture is null)
                 return "the colour-count panel saved nothing as " + resultName;
@@ -278,8 +290,10 @@ internal static class EditCommand
             var overwrote = overwrite.SceneObject.ActiveInHierarchy;
             if (overwrote && Click(overwrite, "overwrite") is { } overwriteFailure)
                 return overwriteFailure;
+            if (!PatternFileNames.IsValid(name))
+                return "the save panel did not save " + Printable.Escape(name);
             var path = EditorPixelPatternSelectFilePanel.FullFilePath(name + ".png", folder);
-            if (!PatternFileNames.IsValid(name) || !DataFiles.FileExists(path) || save.Interactable)
+            if (!DataFiles.FileExists(path) || save.Interactable)
                 return "the save panel did not save " + name;
             output.WriteLine((overwrote ? "saved over " : "saved ") + DataFiles.FullPath(path));
             return null;

@@ -45,6 +45,46 @@ internal static class SamplePatterns
         return new SamplePattern("sample_heart", c.Width, [new(120, 16, 36), new(214, 38, 62), new(250, 160, 178), new(255, 255, 255)], c.Cells());
     }
 
+    // Rows from the top; 'k' is the pure black outline, 'y' the face, 'w' the eyes' shine, '.' the sky.
+    internal static readonly string[] BlackOutlineRows =
+    [
+        "................",
+        ".....kkkkkk.....",
+        "...kkyyyyyykk...",
+        "..kyyyyyyyyyyk..",
+        ".kyyyyyyyyyyyyk.",
+        ".kyykkyyyykkyyk.",
+        "kyyykwyyyykwyyyk",
+        "kyyykkyyyykkyyyk",
+        "kyyyyyyyyyyyyyyk",
+        "kyyyyyyyyyyyyyyk",
+        "kyykyyyyyyyykyyk",
+        ".kyykkyyyykkyyk.",
+        ".kyyyykkkkyyyyk.",
+        "..kyyyyyyyyyyk..",
+        "...kkyyyyyykk...",
+        ".....kkkkkk.....",
+    ];
+
+    /// <summary>
+    /// 16 × 16: a smiling face drawn with a pure black (0, 0, 0) outline, as pixel art usually is. Not bundled in
+    /// the catalog: the tools pack it to show that black cells play.
+    /// </summary>
+    public static SamplePattern BlackOutline()
+    {
+        var c = new PixelCanvas(16, 3);
+        for (var top = 0; top < 16; top++)
+            for (var x = 0; x < 16; x++)
+                c.Set(x, top, BlackOutlineRows[top][x] switch
+                {
+                    'k' => 0,
+                    'y' => 1,
+                    'w' => 2,
+                    _ => 3,
+                });
+        return new SamplePattern("black_outline", c.Width, [new(0, 0, 0), new(250, 210, 60), new(255, 255, 255), new(150, 200, 240)], c.Cells());
+    }
+
     /// <summary>48 × 48: a toadstool on a meadow under the sky.</summary>
     public static SamplePattern Mushroom()
     {

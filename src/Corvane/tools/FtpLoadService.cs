@@ -5,8 +5,9 @@ namespace Corvane.ContentApp;
 
 /// <summary>
 /// Puts pattern packages on the content server by FTP: make a folder, delete a file, upload a file, each on
-/// <see cref="FtpLoaderConfig.UrlPath"/> + "/" + a relative path, each its own request. Folder and delete errors
-/// are dropped (a folder that exists, a file that is not there); an upload error ends the upload with it.
+/// <see cref="FtpLoaderConfig.UrlPath"/> and a relative path sent as written, each its own request. A folder or
+/// delete refused by the server is dropped (a folder that exists, a file that is not there); a server that cannot
+/// be reached or does not answer, and any upload error, ends the upload with it.
 /// </summary>
 [ServiceBind(typeof(FtpLoadService))]
 public class FtpLoadService : ServiceWithConfig
@@ -30,46 +31,52 @@ public class FtpLoadService : ServiceWithConfig
         Config.Password = DeveloperSettings.Get(PasswordSetting) ?? "";
     }
 
-    public async Task CreateDirectory(string directoryName)
+    public async Task CreateDirectory(string directoryName, CancellationToken cancellation = default)
     {
         var request = GetRequest(directoryName, FtpRequest.MakeDirectory);
         try
         {
-            await request.SendAsync();
+            await request.SendAsync(cancellation);
             Log.Info("FtpLoadService.CreateDirectory = " + directoryName, this);
         }
-        catch (FtpException)
+        catch (FtpException e) when (e.Code != 0)
         {
             // Most often the folder exists already; re-uploading a package relies on that.
         }
     }
 
-    public async Task DeleteFile(string address)
+    public async Task DeleteFile(string address, CancellationToken cancellation = default)
     {
         var request = GetRequest(address, FtpRequest.DeleteFile);
         try
         {
-            await request.SendAsync();
+            await request.SendAsync(cancellation);
         }
-        catch (FtpException)
+        catch (FtpException e) when (e.Code != 0)
         {
             // Deleting a file that is not there is harmless.
         }
     }
 
-    public async Task UploadFile(string address, string filename)
+    public async Task UploadFile(string address, string filename, CancellationToken cancellation = default)
     {
         var request = GetRequest(address, FtpRequest.UploadFile);
-        await request.UploadFileAsync(filename);
+        await request.UploadFileAsync(filename, cancellation);
         Log.Info("FtpLoadService: Success upload file: '" + address + "' to '" + filename + "'", this);
     }
 
-    /// <summary>The request for <see cref="FtpLoaderConfig.UrlPath"/> + "/" + path; a base that is no FTP URL throws.</summary>
+    /// <summary>The request for the path under <see cref="FtpLoaderConfig.UrlPath"/>; a base that is no FTP URL or a path that is not plain throws.</summary>
     public FtpRequest GetRequest(string path, string method)
     {
         var options = Options ?? new FtpOptions();
         if (Config.ExplicitTls)
             options = options with { ExplicitTls = true };
-        return new FtpRequest(Config.UrlPath + "/" + path, method, Config.Login, Config.Password, options);
+        return new FtpRequest(Config.UrlPath, path, method, Config.Login, Config.Password, options);
     }
+
+    /// <summary>The deadline one package's requests share (<see cref="FtpOptions.BatchTimeout"/>).</summary>
+    public CancellationTokenSource StartPackageDeadline() => FtpRequest.StartDeadline(Options);
+
+    /// <summary>The package time limit in seconds, for messages.</summary>
+    public double PackageTimeoutSeconds => (Options ?? new FtpOptions()).BatchTimeout.TotalSeconds;
 }

@@ -9,7 +9,8 @@ public partial class StichContentPackager
     /// The default-format metadata: the picture cut into Width × Height cells, each cell the mean of its pixels,
     /// the cell colours reduced to at most ColorsAmount by median cut (split the box with the widest channel at
     /// its median until there are enough boxes; each box's mean is a colour), every cell mapped to its nearest
-    /// colour. Unused colours are dropped; the palette is ordered by first appearance, bottom row first.
+    /// colour. Unused colours are dropped; the palette is ordered by first appearance, bottom row first, each colour
+    /// as <see cref="PlayableColours"/> makes it.
     /// Integer arithmetic throughout, so every machine builds the same record. None when it cannot be built.
     /// </summary>
     public PatternMetaData? CreatePatternMetaData(RawPatternMetaData? meta, Texture2D? texture)
@@ -27,7 +28,7 @@ public partial class StichContentPackager
         }
         var cells = CellColours(texture.GetPixels32(), texture.Width, texture.Height, w, h);
         var boxes = MedianCut(cells, meta.ColorsAmount);
-        var colours = boxes.Select(Mean).ToArray();
+        var colours = boxes.Select(b => PlayableColours.Of(Mean(b))).ToArray();
 
         var pixels = new int[cells.Length];
         var order = new Dictionary<int, int>();

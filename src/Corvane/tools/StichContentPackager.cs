@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Ftp;
 using Corvane.Stitch;
 using Corvane.UI;
 
@@ -34,6 +35,7 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
     [InjectService] internal FtpLoadService? _ftpLoadService;
 
     private PatternFormatType _patternFormat = PatternFormatType.Default;
+    private string? _refusal;
     private Material? _previewMaterialInstance;
 
     public PatternFormatType PatternFormat
@@ -157,12 +159,19 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         ContentAddress = contentAddress;
         SourceTexture = null;
         ResultMeta = null;
+        _refusal = null;
         if (PackageNames.CheckAddress(contentAddress, "StichContentPackager", this))
         {
             if (_patternFormat == PatternFormatType.Default)
                 await PrepareDefault(contentAddress, cancellation);
             else if (_patternFormat == PatternFormatType.PixelPerfect)
                 await PreparePixelPerfect(contentAddress, cancellation);
+        }
+        if (_refusal is not null)
+        {
+            Log.Error("Packager : " + contentAddress + " refused: " + _refusal, this);
+            ResultMeta = null;
+            fail?.Invoke(_refusal, null);
         }
         var ok = ResultMeta is not null;
         Log.Info("Packager : PrepareContentProcess : " + contentAddress + (ok ? " SUCCESS" : " FAILED"), this);
@@ -180,9 +189,19 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         if (SourceTexture == null || bytes is null)
             return;
         var raw = new RawPatternMetaData();
-        JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(bytes), raw);
+        try
+        {
+            JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(bytes), raw);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            _refusal = "its raw meta cannot be read: " + e.Message;
+            return;
+        }
         SourceMeta = raw;
-        ResultMeta = CreatePatternMetaData(SourceMeta, SourceTexture);
+        var result = CreatePatternMetaData(SourceMeta, SourceTexture);
+        if (result is not null && (_refusal = FindUnplayable(result, SourceTexture.Width, SourceTexture.Height)) is null)
+            ResultMeta = result;
     }
 
     private async Task PreparePixelPerfect(string address, CancellationTokenSource? cancellation)
@@ -202,6 +221,9 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
             return;
         var result = converter.CreatePixelperfectPatternMetaData(PixelSourceTexture, converter.CutBackground);
         if (result is null)
+            return;
+        var side = converter.ContentPictureSide(result.Width);
+        if ((_refusal = FindUnplayable(result, side, side)) is not null)
             return;
         SourceMeta = new RawPatternMetaData(result.Palette.Length, result.Width, result.Height);
         DataFiles.WriteText(SourceData(address, RawMetaFile), JsonRecords.ToJson(SourceMeta));
@@ -245,6 +267,34 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         Log.Info("StichContentPackager : PackPreparedContentProcess SUCCESS for: " + address, this);
     }
 
+    // The game's own loader limits: the bundled record of the file loader, or its defaults.
+    private WebFilesLoaderConfig LoaderLimits => (_filesLoader as FilesLoadService)?.CurrentConfig ?? new WebFilesLoaderConfig();
+
+    /// <summary>
+    /// Why the game would refuse the pattern (its own check of the grid, the loader's caps on the metadata's size
+    /// and on the content picture's side), or null when it would play it. Asked before anything is written.
+    /// </summary>
+    public string? FindUnplayable(PatternMetaData meta, int pictureWidth, int pictureHeight)
+    {
+        if (meta.FindProblem() is { } problem)
+            return "the game cannot play it: " + problem;
+        var limits = LoaderLimits;
+        var side = limits.MaxTextureSide;
+        if (side > 0 && (pictureWidth > side || pictureHeight > side))
+            return $"its content picture would be {pictureWidth}x{pictureHeight}, over the game's {side}-pixel cap";
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(meta.ToJson());
+        if (limits.MaxFileBytes > 0 && bytes > limits.MaxFileBytes)
+            return $"its meta of {bytes} bytes ({meta.Width}x{meta.Height} cells) is over the game's {limits.MaxFileBytes}-byte cap";
+        return null;
+    }
+
+    private void CheckPictureBytes(string name, byte[] bytes)
+    {
+        var cap = LoaderLimits.MaxTextureBytes;
+        if (cap > 0 && bytes.Length > cap)
+            throw new InvalidOperationException($"StichContentPackager : the {name} of {ContentAddress} is {bytes.Length} bytes, over the game's {cap}-byte cap");
+    }
+
     /// <summary>The manifest of every package: the content picture and the metadata, both needed before play.</summary>
     public static ContentManifest PackageManifest(int version = FormatVersion)
     {
@@ -257,7 +307,9 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
     private async Task WritePackage(string folder, string address)
     {
         var content = folder + "/" + StichConstants.TextureOriginal;
-        DataFiles.WriteBytes(content, SourceTexture!.EncodeToJPG(ContentQuality));
+        var contentBytes = SourceTexture!.EncodeToJPG(ContentQuality);
+        CheckPictureBytes(StichConstants.TextureOriginal, contentBytes);
+        DataFiles.WriteBytes(content, contentBytes);
         await ImageCompressUtils.CompressImageAsync(DataFiles.FullPath(content), 0, 0);
 
         if (_previewMaterialInstance != null)
@@ -291,7 +343,9 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         var previewFile = folder + "/" + ContentAppConstants.FilePreview;
         try
         {
-            DataFiles.WriteBytes(previewFile, preview.EncodeToJPG(PreviewQuality));
+            var previewBytes = preview.EncodeToJPG(PreviewQuality);
+            CheckPictureBytes(ContentAppConstants.FilePreview, previewBytes);
+            DataFiles.WriteBytes(previewFile, previewBytes);
         }
         finally
         {
@@ -306,41 +360,57 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
 
     /// <summary>
     /// Replaces one package folder on the content server: make its folder, delete the old files, upload each
-    /// local file. A refused address, a missing package folder or a failed upload goes to <paramref name="fail"/>.
+    /// local file, all within one time limit. Every name is checked before the first request; a refused name, a
+    /// missing package folder, a server that does not answer or a failed upload goes to <paramref name="fail"/>.
     /// </summary>
     public async Task UploadPackageToFtp(string contentAddress, Action<float, string>? progress, Action? complete, Action<string, object?>? fail)
     {
+        CancellationTokenSource? deadline = null;
         try
         {
             if (!PackageNames.CheckAddress(contentAddress, "StichContentPackager", this))
-                throw new ArgumentException("content address \"" + contentAddress + "\" refused");
+                throw new ArgumentException("content address \"" + Printable.Escape(contentAddress) + "\" refused");
             var folder = PackedData(contentAddress);
             if (!DataFiles.DirectoryExists(folder))
                 throw new DirectoryNotFoundException("no package folder " + PackedPath(contentAddress, ""));
             var ftp = _ftpLoadService ?? throw new InvalidOperationException("no FtpLoadService");
             var names = DataFiles.ListFiles(folder).Select(FileName).ToList();
+            foreach (var name in names)
+                if (!PackageNames.IsPlainSegment(name))
+                    throw new ArgumentException("the file name \"" + Printable.Escape(name) + "\" in package " + contentAddress + " is not a plain name: nothing uploaded");
+            // Checked whole before the first request, so a bad base sends nothing either.
+            ftp.GetRequest(contentAddress, FtpRequest.MakeDirectory);
+            deadline = ftp.StartPackageDeadline();
+            var token = deadline.Token;
             var n = names.Count;
             progress?.Invoke(0, "Create directory on ftp");
-            await ftp.CreateDirectory(contentAddress);
+            await ftp.CreateDirectory(contentAddress, token);
             for (var i = 0; i < n; i++)
             {
-                await ftp.DeleteFile(contentAddress + "/" + names[i]);
+                await ftp.DeleteFile(contentAddress + "/" + names[i], token);
                 progress?.Invoke((i + 1) / (float)n * 0.5f, "Delete old file: " + names[i]);
             }
             for (var i = 0; i < n; i++)
             {
                 var local = folder + "/" + names[i];
                 if (DataFiles.FileExists(local))
-                    await ftp.UploadFile(contentAddress + "/" + names[i], DataFiles.FullPath(local));
+                    await ftp.UploadFile(contentAddress + "/" + names[i], DataFiles.FullPath(local), token);
                 progress?.Invoke(0.5f + 0.5f * (i + 1) / n, "Upload file: " + names[i]);
                 await Frames.NextFrame();
             }
         }
         catch (Exception e)
         {
-            Log.Error("StichContentPackager : UploadPackageToFtp " + contentAddress + " FAILED: " + e.Message, this);
-            fail?.Invoke(e.Message, e);
+            var message = deadline is { IsCancellationRequested: true }
+                ? "the package's time limit of " + _ftpLoadService!.PackageTimeoutSeconds + " s ran out: " + e.Message
+                : e.Message;
+            Log.Error("StichContentPackager : UploadPackageToFtp " + Printable.Escape(contentAddress) + " FAILED: " + message, this);
+            fail?.Invoke(message, e);
             return;
+        }
+        finally
+        {
+            deadline?.Dispose();
         }
         complete?.Invoke();
     }

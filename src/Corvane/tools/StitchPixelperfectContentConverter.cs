@@ -164,7 +164,7 @@ public partial class StitchPixelperfectContentConverter : SceneComponent
     /// <summary>
     /// The palette (distinct colours in order of first appearance, bottom row first) and one palette index per
     /// cell. With <paramref name="removeBackground"/> the bottom-left colour moves to the end of the palette with
-    /// alpha 1: the game's sign of a cut background.
+    /// alpha 1: the game's sign of a cut background. Colours go in as <see cref="PlayableColours"/> makes them.
     /// </summary>
     public PatternMetaData? CreatePixelperfectPatternMetaData(Texture2D? texture, bool removeBackground)
     {
@@ -179,11 +179,12 @@ public partial class StitchPixelperfectContentConverter : SceneComponent
         var pixels = new int[colours.Length];
         for (var i = 0; i < colours.Length; i++)
         {
-            if (!indexOf.TryGetValue(colours[i], out var index))
+            var colour = PlayableColours.Of(colours[i]);
+            if (!indexOf.TryGetValue(colour, out var index))
             {
                 index = palette.Count;
-                indexOf.Add(colours[i], index);
-                palette.Add(colours[i]);
+                indexOf.Add(colour, index);
+                palette.Add(colour);
             }
             pixels[i] = index;
         }
@@ -195,7 +196,7 @@ public partial class StitchPixelperfectContentConverter : SceneComponent
             var background = palette[0];
             palette.RemoveAt(0);
             var replace = _settings.ContentReplaceBackgroundColor ? _settings.ContentBackgroundColor : background;
-            palette.Add(new Color32(replace.R, replace.G, replace.B, 1));
+            palette.Add(PlayableColours.Of(new Color32(replace.R, replace.G, replace.B, 1)));
         }
         return new PatternMetaData(pixels, palette.ToArray(), texture.Width, texture.Height, StichConstants.FormatVersion, PatternFormatType.PixelPerfect);
     }
@@ -211,6 +212,9 @@ public partial class StitchPixelperfectContentConverter : SceneComponent
         var scaled = ScaleUpPixelTexture(pixels, pixelTexture.Width, pixelTexture.Height, s, null, false);
         return NewTexture(scaled, pixelTexture.Width * s, pixelTexture.Height * s);
     }
+
+    /// <summary>The side of the content picture drawn for pixel art of that width (a whole factor of it).</summary>
+    public int ContentPictureSide(int width) => width * Factor(_settings.ContentSize, width, "ContentSize");
 
     /// <summary>The preview: the enlarged pattern alone, or laid centred over the background picture.</summary>
     public Texture2D MakePixelperfectPreview(Texture2D pixelTexture, Texture2D? bgTexture)

@@ -133,12 +133,95 @@ public sealed class FtpClientTests
     [Theory]
     [InlineData("http://127.0.0.1/base/x")]
     [InlineData("ftp:///base/x")]
-    [InlineData("ftp://user:pw@127.0.0.1/base/x")]
+    [InlineData("ftp://user:pw-secret@127.0.0.1/base/x")]
+    [InlineData("ftp://user:pw-secret@127.0.0.1")]
     [InlineData("ftp://127.0.0.1/base/x#y")]
+    [InlineData("ftp://127.0.0.1/base/..%2Fx")]
     [InlineData("base/x")]
-    public void AnAddressThatIsNoFtpUrlIsRefusedBeforeAnyRequest(string url)
+    public void AnAddressThatIsNoFtpUrlIsRefusedBeforeAnyRequestWithoutShowingALogin(string url)
     {
-        Assert.Throws<FormatException>(() => new FtpRequest(url, FtpRequest.MakeDirectory, "u", "p"));
+        var refused = Assert.Throws<FormatException>(() => new FtpRequest(url, FtpRequest.MakeDirectory, "u", "p"));
+
+        Assert.DoesNotContain("pw-secret", refused.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("..%2F..%2Fescaped/manifest")]
+    [InlineData("ok%2Fsub/meta")]
+    [InlineData("ok%5Csub/meta")]
+    [InlineData("%2e%2e/meta")]
+    [InlineData("../meta")]
+    [InlineData("pkg//meta")]
+    [InlineData("pkg/")]
+    [InlineData("pkg/a%0Ab")]
+    [InlineData("pkg/a\u0007b")]
+    public void APathThatIsNotPlainAsWrittenOrDecodedIsRefusedBeforeAnySession(string path)
+    {
+        using var server = ScriptedFtpServer.LoggingIn(_ => "250 ok");
+
+        Assert.Throws<FormatException>(() => new FtpRequest(server.BaseUrl + "/base/deeper", path, FtpRequest.MakeDirectory, "u", "p"));
+        Assert.Equal(0, server.Sessions);
+    }
+
+    [Fact]
+    public async Task ThePathUnderTheBaseIsSentAsWrittenAndOnlyTheBaseIsDecoded()
+    {
+        using var server = ScriptedFtpServer.LoggingIn(line => line.StartsWith("MKD", StringComparison.Ordinal) ? "257 made" : null);
+        var request = new FtpRequest(server.BaseUrl + "/my%20base/", "pkg%41+1", FtpRequest.MakeDirectory, "me", "hidden-pw");
+
+        var reply = await request.SendAsync();
+
+        Assert.Equal(257, reply.Code);
+        Assert.Equal("my base/pkg%41+1", request.RemotePath);
+        Assert.Contains("MKD my base/pkg%41+1", server.Commands);
+    }
+
+    [Fact]
+    public async Task ASilentServerCostsOneTimeLimit()
+    {
+        using var server = ScriptedFtpServer.Silent();
+        var request = new FtpRequest(server.BaseUrl, "pkg", FtpRequest.MakeDirectory, "u", "p", new FtpOptions { Timeout = TimeSpan.FromMilliseconds(200) });
+
+        var failed = await Assert.ThrowsAsync<FtpException>(() => request.SendAsync());
+
+        Assert.Equal(0, failed.Code);
+        Assert.Contains("timed out", failed.Message, StringComparison.Ordinal);
+        Assert.Equal(1, server.Sessions);
+    }
+
+    public static TheoryData<string, byte[], string> HostileServers => new()
+    {
+        { "binary greeting", [0x1B, (byte)'[', (byte)'2', (byte)'J', 0x07, 0xFF, 0xFE, (byte)'\r', (byte)'\n'], @"FTP reply not understood: \x1B[2J\x07\uFFFD\uFFFD" },
+        { "control bytes in a refusal", "421 \u001b]0;owned\u0007 go away\r\n"u8.ToArray(), @"FTP server refused the connection: 421 \x1B]0;owned\x07 go away" },
+        { "a huge PASV port", "220 hi\r\n"u8.ToArray(), "FTP passive reply not understood: 227 Entering Passive Mode (127,0,0,1,99999999999,1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileServers))]
+    public async Task ServerBytesReachMessagesOnlyAsEscapedText(string server, byte[] greeting, string message)
+    {
+        using var fake = new ScriptedFtpServer(greeting, line => line.Split(' ')[0] switch
+        {
+            "USER" => "331 password",
+            "PASS" => "230 in",
+            "TYPE" => "200 binary",
+            "EPSV" => "502 no",
+            "PASV" => "227 Entering Passive Mode (127,0,0,1,99999999999,1)",
+            _ => null,
+        });
+        var request = new FtpRequest(fake.BaseUrl, "pkg/meta", FtpRequest.UploadFile, "u", "p", new FtpOptions { Timeout = TimeSpan.FromSeconds(10) });
+        var file = Path.GetTempFileName();
+        try
+        {
+            var failed = await Assert.ThrowsAsync<FtpException>(() => request.UploadFileAsync(file));
+
+            Assert.True(failed.Message == message, server + ": " + failed.Message);
+            Assert.DoesNotContain(failed.Message, c => char.IsControl(c) || c == '\uFFFD');
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]
@@ -153,9 +236,17 @@ public sealed class FtpClientTests
     [Fact]
     public void ARequestNamesItsMethodAndAddressButNotThePassword()
     {
-        var request = new FtpRequest("ftp://127.0.0.1:2121/base/pkg%20a/meta", FtpRequest.UploadFile, "me", "hidden-pw");
+        var request = new FtpRequest("ftp://127.0.0.1:2121/base/pkg%20a", "meta", FtpRequest.UploadFile, "me", "hidden-pw");
 
-        Assert.Equal(("STOR ftp://127.0.0.1:2121/base/pkg%20a/meta", "base/pkg a/meta", 2121), (request.ToString(), request.RemotePath, request.Url.Port));
+        Assert.Equal(("STOR ftp://127.0.0.1:2121/base/pkg a/meta", "base/pkg a/meta", 2121), (request.ToString(), request.RemotePath, request.Url.Port));
         Assert.DoesNotContain("hidden-pw", request.ToString(), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("ftp://me:secret@host:21/base", "ftp://***@host:21/base")]
+    [InlineData("ftp://me:se@cret@host/base?x", "ftp://***@host/base?x")]
+    [InlineData("ftp://host/base/a@b", "ftp://host/base/a@b")]
+    [InlineData("me:secret@host", "***@host")]
+    [InlineData("ftp://", "ftp://")]
+    public void ALoginInAUrlIsMaskedForMessages(string url, string shown) => Assert.Equal(shown, FtpRequest.Redact(url));
 }

@@ -73,6 +73,96 @@ public sealed class ContentCommandTests
         Assert.Empty(Directory.GetFileSystemEntries(output.Path));
     }
 
+    public static TheoryData<string, string> UnplainNames => new()
+    {
+        { "folder", "the package folder \"..%2F..%2Fescaped\" in " },
+        { "raw file", "the file name \"ok%2Fsub\" in package pkg is not a plain name: nothing uploaded" },
+        { "id", "corvane content: --id ok%2Fsub is not a plain pattern id" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnplainNames))]
+    public void ANameThatDecodesToAPathIsRefusedBeforeAnyFtpCommand(string where, string message)
+    {
+        using var packages = new TempFolder();
+        using var server = ScriptedFtpServer.LoggingIn(_ => "250 ok");
+        var folder = where == "folder" ? "..%2F..%2Fescaped" : "pkg";
+        Directory.CreateDirectory(Path.Combine(packages.Path, folder));
+        File.WriteAllText(Path.Combine(packages.Path, folder, "manifest"), "{}");
+        if (where == "raw file")
+            File.WriteAllText(Path.Combine(packages.Path, folder, "ok%2Fsub"), "x");
+        string[] args = ["upload", "--server", server.BaseUrl + "/base/deeper", "--packages", packages.Path, .. where == "id" ? ["--id", "ok%2Fsub"] : Array.Empty<string>()];
+
+        var options = ContentCommand.Parse(args, _error);
+        var code = options is null ? 2 : Run(options with { DeveloperSettings = Login("pw") });
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1], StringComparison.Ordinal);
+        Assert.Equal(0, server.Sessions);
+    }
+
+    [Theory]
+    [InlineData(10_000, 300, "the package's time limit of 0.3 s ran out: FTP ")]
+    [InlineData(300, 60_000, "FTP reply: timed out or cancelled")]
+    public void ASilentServerCostsOneTimeLimitPerPackageNotOnePerRequest(int requestMs, int packageMs, string message)
+    {
+        using var server = ScriptedFtpServer.Silent();
+        var options = Parse("upload", "--server", server.BaseUrl + "/base", "--packages", Path.Combine(Content, "patterns"), "--id", "sample_heart");
+        var ftp = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromMilliseconds(requestMs), BatchTimeout = TimeSpan.FromMilliseconds(packageMs) };
+
+        var code = Run(options with { DeveloperSettings = Login("pw-never-shown"), FtpOptions = ftp });
+
+        Assert.Equal(1, code);
+        Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, server.Sessions);
+        Assert.DoesNotContain("pw-never-shown", _output.ToString() + _error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APasswordIsNeverPrintedNeitherFromTheSettingsNorTypedIntoTheUrl()
+    {
+        using var server = ScriptedFtpServer.LoggingIn(_ => null);
+        var refusing = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line => line.StartsWith("USER", StringComparison.Ordinal) ? "331 pw" : "530 Login incorrect");
+        using (refusing)
+        {
+            var typed = ContentCommand.Parse(["upload", "--server", "ftp://corvane:typed-secret@127.0.0.1:" + server.Port + "/base"], _error);
+            var refused = Run(Parse("upload", "--server", refusing.BaseUrl + "/base", "--id", "sample_heart") with { DeveloperSettings = Login("set-secret") });
+
+            Assert.Null(typed);
+            Assert.Equal(0, server.Sessions);
+            Assert.Equal(1, refused);
+            Assert.Contains("ftp://***@127.0.0.1:" + server.Port + "/base holds a login", _error.ToString(), StringComparison.Ordinal);
+            Assert.Contains("FTP login refused: 530 Login incorrect", _error.ToString(), StringComparison.Ordinal);
+        }
+        Assert.DoesNotContain("typed-secret", _output.ToString() + _error, StringComparison.Ordinal);
+        Assert.DoesNotContain("set-secret", _output.ToString() + _error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UploadWithADataFolderSendsOnlyTheFilesOfThisRun()
+    {
+        using var server = new LoopbackFtpServer();
+        using var data = new TempFolder();
+        server.MakeFolder("base");
+        var stale = Path.Combine(data.Path, "Packaged", "sample_heart", "stale");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "left from an earlier run");
+        var options = Parse("upload", "--server", server.BaseUrl + "/base", "--id", "sample_heart", "--data", data.Path);
+
+        var code = Run(options with { DeveloperSettings = server.DeveloperSettings() });
+
+        Assert.True(code == 0, _error.ToString());
+        Assert.False(File.Exists(stale));
+        Assert.Equal(Directory.GetFiles(Path.Combine(Content, "patterns", "sample_heart")).Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            Directory.GetFiles(Path.Combine(server.Root, "base", "sample_heart")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    private static Dictionary<string, string> Login(string password) => new()
+    {
+        ["CORVANE_FTP_LOGIN"] = "corvane",
+        ["CORVANE_FTP_PASSWORD"] = password,
+    };
+
     [Theory]
     [InlineData("upload")]
     [InlineData("upload", "--server")]

@@ -170,6 +170,52 @@ public sealed class ContentPackagerTests : IDisposable
         Assert.Equal((2, 2, PatternFormatType.Default), (meta.Width, meta.Height, meta.PatternFormatType));
     }
 
+    public static TheoryData<string, string> LoaderCaps => new()
+    {
+        { nameof(WebFilesLoaderConfig.MaxFileBytes), "its meta of " },
+        { nameof(WebFilesLoaderConfig.MaxTextureSide), "its content picture would be 64x64, over the game's 32-pixel cap" },
+        { nameof(WebFilesLoaderConfig.MaxTextureBytes), "over the game's 300-byte cap" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoaderCaps))]
+    public void APatternPastTheGamesOwnLoaderCapsIsRefusedAndNoPackageIsWritten(string cap, string message)
+    {
+        // The caps are the game's file loader record, whatever it holds: lowered here so a small pattern meets them
+        // (the raw picture itself still under the picture cap).
+        var limits = ((FilesLoadService)ServiceLocator.Get<IFilesLoader>()!).CurrentConfig!;
+        (limits.MaxFileBytes, limits.MaxTextureSide, limits.MaxTextureBytes) = cap switch
+        {
+            nameof(WebFilesLoaderConfig.MaxFileBytes) => (100L, limits.MaxTextureSide, limits.MaxTextureBytes),
+            nameof(WebFilesLoaderConfig.MaxTextureSide) => (limits.MaxFileBytes, 32, limits.MaxTextureBytes),
+            _ => (limits.MaxFileBytes, limits.MaxTextureSide, 300L),
+        };
+        var failures = new List<string>();
+        _h.WriteRaw("heart.png", PixelArt());
+        Packager.PatternFormat = PatternFormatType.PixelPerfect;
+        Packager.ConvertRawContentData(true);
+        _h.Converter.CurrentSettings.ContentSize = 64;
+        _h.Service.RefreshContent();
+
+        _h.Finish(_h.Service.PrepareContentAsync(["heart"], false, null, null, (text, _) => failures.Add(text), null));
+
+        Assert.Contains(message, Assert.Single(failures), StringComparison.Ordinal);
+        Assert.False(DataFiles.DirectoryExists("Packaged/heart"));
+        Assert.Empty(DataFiles.ListDirectories("Packaged"));
+    }
+
+    [Fact]
+    public void TheDefaultFormatPacksPureBlackAsTheBlackThatPlays()
+    {
+        var t = new Texture2D(2, 2, TextureFormat.RGB24);
+        t.SetPixels32([new(0, 0, 0), new(0, 0, 0), White, White]);
+
+        var meta = Packager.CreatePatternMetaData(new RawPatternMetaData(2, 2, 2), t)!;
+
+        Assert.Equal([new Color32(1, 1, 1), White], meta.Palette);
+        Assert.DoesNotContain(meta.Palette, PatternMetaData.LooksUnstitched);
+    }
+
     [Theory]
     [InlineData(0, 2, 2)]
     [InlineData(3, 5, 2)]

@@ -46,6 +46,9 @@ public sealed class PixelperfectConverterTests : IDisposable
         { [White, Red], 2, true, true, [Red, new(0, 255, 0, 1)], [1, 0] },
         // Exact four-byte equality: a colour that differs in alpha alone is another colour.
         { [Red, Red with { A = 128 }, Red], 3, false, false, [Red, Red with { A = 128 }], [0, 1, 0] },
+        // Pure black is the progress picture's "not stitched": it packs as (1, 1, 1), merged with a (1, 1, 1) already there.
+        { [new(0, 0, 0), Red, new(1, 1, 1), new(0, 0, 0, 128)], 2, false, false, [new(1, 1, 1), Red, new(1, 1, 1, 128)], [0, 1, 0, 2] },
+        { [new(0, 0, 0), Red], 2, true, false, [Red, new(1, 1, 1, 1)], [1, 0] },
     };
 
     [Theory]

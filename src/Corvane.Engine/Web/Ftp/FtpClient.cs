@@ -144,7 +144,7 @@ public sealed partial class FtpClient : IAsyncDisposable
             .ConfigureAwait(false);
         var started = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (!started.IsPositivePreliminary)
-            throw new FtpException(started.Code, "FTP " + command + " refused: " + started);
+            throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + started);
         Stream dataStream = data.GetStream();
         try
         {
@@ -164,7 +164,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         }
         var done = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         if (!done.IsPositiveCompletion)
-            throw new FtpException(done.Code, "FTP " + command + " failed: " + done);
+            throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + done);
         return done;
     }
 
@@ -185,12 +185,11 @@ public sealed partial class FtpClient : IAsyncDisposable
         var p = PasvAddress().Match(pasv.Text);
         if (!p.Success)
             throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
-        var high = int.Parse(p.Groups[5].Value, CultureInfo.InvariantCulture);
-        var low = int.Parse(p.Groups[6].Value, CultureInfo.InvariantCulture);
-        var result = high * 256 + low;
-        if (high > 255 || low > 255 || result == 0)
+        // Each number is a byte; a longer one is a bad reply, never an overflow.
+        if (!byte.TryParse(p.Groups[5].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var high)
+            || !byte.TryParse(p.Groups[6].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var low) || high * 256 + low == 0)
             throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
-        return result;
+        return high * 256 + low;
     }
 
     private async Task<Stream> StartTlsAsync(Stream inner, CancellationToken cancellation)
@@ -208,7 +207,7 @@ public sealed partial class FtpClient : IAsyncDisposable
     {
         var reply = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (reply.Code / 100 != kind)
-            throw new FtpException(reply.Code, "FTP " + command + " failed: " + reply);
+            throw new FtpException(reply.Code, "FTP " + Printable.Escape(command) + " failed: " + reply);
         return reply;
     }
 
@@ -225,7 +224,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         var first = await ReadLineAsync(cancellation).ConfigureAwait(false);
         if (first.Length < 3 || !int.TryParse(first.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code < 100
             || (first.Length > 3 && first[3] is not (' ' or '-')))
-            throw new FtpException(0, "FTP reply not understood: " + Clip(first));
+            throw new FtpException(0, "FTP reply not understood: " + Printable.Escape(Clip(first)));
         var text = new StringBuilder(first.Length > 4 ? first[4..] : "");
         if (first.Length > 3 && first[3] == '-')
         {
@@ -301,11 +300,11 @@ public sealed partial class FtpClient : IAsyncDisposable
         }
         catch (OperationCanceledException e)
         {
-            throw new FtpException(0, "FTP " + what + ": timed out or cancelled", e);
+            throw new FtpException(0, "FTP " + Printable.Escape(what) + ": timed out or cancelled", e);
         }
         catch (Exception e) when (e is IOException or SocketException or AuthenticationException or ObjectDisposedException)
         {
-            throw new FtpException(0, "FTP " + what + ": " + e.Message, e);
+            throw new FtpException(0, "FTP " + Printable.Escape(what) + ": " + e.Message, e);
         }
     }
 

@@ -17,6 +17,12 @@ public sealed record FtpOptions
     /// <summary>Bounds every operation (connect, login, command, transfer) by the machine's clock.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Bounds a batch of requests that share one <see cref="FtpRequest.StartDeadline"/> token (a package: its folder,
+    /// its deletes and its uploads), whatever each one's own <see cref="Timeout"/> leaves.
+    /// </summary>
+    public TimeSpan BatchTimeout { get; init; } = TimeSpan.FromMinutes(5);
+
     /// <summary>The longest reply line accepted; a longer one ends the session as a protocol error.</summary>
     public int MaxReplyLine { get; init; } = 8192;
 }

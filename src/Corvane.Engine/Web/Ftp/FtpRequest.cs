@@ -1,11 +1,14 @@
 namespace Corvane.Engine.Ftp;
 
 /// <summary>
-/// One FTP request on an "ftp://host[:port]/path" address with a login: it opens its own session, sends its
-/// one command (or stores one file), says goodbye and closes. Started on the frame loop, the work runs on the
+/// One FTP request on an "ftp://host[:port]/base" address and a path under it, with a login: it opens its own
+/// session, sends its one command (or stores one file), says goodbye and closes. The base's path is read as a URL
+/// (decoded once); the path under it is sent exactly as given, never decoded, and every segment of both must be
+/// plain (<see cref="PathSegments.IsPlain"/>), so no name can climb out of the base folder. Started on the frame loop, the work runs on the
 /// thread pool and the task completes back on the loop. A failure ends the task with an
-/// <see cref="FtpException"/>; an address that is not a valid FTP URL is refused when the request is made.
-/// The password is kept for the login only: <see cref="ToString"/> and every message leave it out.
+/// <see cref="FtpException"/>; an address that is not a valid FTP URL, or a path that is not plain, is refused
+/// when the request is made, before anything is sent. The password is kept for the login only:
+/// <see cref="ToString"/> and every message leave it out, and a login typed into the URL is shown masked.
 /// </summary>
 public sealed class FtpRequest
 {
@@ -16,11 +19,24 @@ public sealed class FtpRequest
     private readonly string _password;
 
     public FtpRequest(string url, string method, string login, string password, FtpOptions? options = null)
+        : this(url, "", method, login, password, options)
     {
-        ArgumentNullException.ThrowIfNull(url);
+    }
+
+    /// <summary>A request on <paramref name="path"/> ("folder/file", sent as written) under the base URL.</summary>
+    public FtpRequest(string baseUrl, string path, string method, string login, string password, FtpOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(baseUrl);
+        ArgumentNullException.ThrowIfNull(path);
         if (method is not (MakeDirectory or DeleteFile or UploadFile))
             throw new ArgumentException("Unknown FTP method: " + method, nameof(method));
-        Url = Parse(url);
+        Url = Parse(baseUrl);
+        var basePath = Uri.UnescapeDataString(Url.AbsolutePath).Trim('/');
+        if (basePath.Length > 0 && !PathSegments.IsPlainPath(basePath))
+            throw new FormatException("The FTP folder of " + Redact(baseUrl) + " is not a plain path");
+        if (path.Length > 0 && !PathSegments.IsPlainPath(path))
+            throw new FormatException("The FTP path \"" + Printable.Escape(path) + "\" is not a plain path (no \"..\", separator or control character in a name, as written or decoded)");
+        RemotePath = basePath.Length == 0 ? path : path.Length == 0 ? basePath : basePath + "/" + path;
         Method = method;
         Login = login ?? "";
         _password = password ?? "";
@@ -36,7 +52,7 @@ public sealed class FtpRequest
     public FtpOptions Options { get; }
 
     /// <summary>The path the command names, relative to the login folder.</summary>
-    public string RemotePath => Uri.UnescapeDataString(Url.AbsolutePath).TrimStart('/');
+    public string RemotePath { get; }
 
     /// <summary>Sends "MKD" or "DELE"; the server's positive reply is the result.</summary>
     public Task<FtpReply> SendAsync(CancellationToken cancellation = default)
@@ -70,7 +86,30 @@ public sealed class FtpRequest
         }, cancellation);
     }
 
-    public override string ToString() => Method + " " + Url.AbsoluteUri;
+    public override string ToString() => Method + " " + Url.GetLeftPart(UriPartial.Authority) + "/" + Printable.Escape(RemotePath);
+
+    /// <summary>A token that cancels after the options' <see cref="FtpOptions.BatchTimeout"/> by the machine's clock.</summary>
+    public static CancellationTokenSource StartDeadline(FtpOptions? options)
+    {
+        var source = new CancellationTokenSource();
+        source.CancelAfter((options ?? new FtpOptions()).BatchTimeout);
+        return source;
+    }
+
+    /// <summary>The URL with any login and password in it masked, for messages and logs.</summary>
+    public static string Redact(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var scheme = url.IndexOf("://", StringComparison.Ordinal);
+        var start = scheme < 0 ? 0 : scheme + 3;
+        var end = url.IndexOfAny(['/', '?', '#'], start);
+        if (end < 0)
+            end = url.Length;
+        if (end <= start)
+            return url;
+        var at = url.LastIndexOf('@', end - 1, end - start);
+        return at < 0 ? url : url[..start] + "***" + url[at..];
+    }
 
     private Task<FtpReply> Run(Func<FtpClient, CancellationToken, Task<FtpReply>> work, CancellationToken cancellation)
     {
@@ -92,7 +131,10 @@ public sealed class FtpRequest
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "ftp" || uri.Host.Length == 0
             || uri.UserInfo.Length > 0 || uri.Query.Length > 0 || uri.Fragment.Length > 0)
-            throw new FormatException("Not a valid FTP URL (ftp://host[:port]/path): " + url);
+            throw new FormatException("Not a valid FTP URL (ftp://host[:port]/path" + (HasLogin(url) ? ", the login goes in the settings, not the URL" : "")
+                + "): " + Printable.Escape(Redact(url)));
         return uri;
     }
+
+    private static bool HasLogin(string url) => Redact(url) != url;
 }

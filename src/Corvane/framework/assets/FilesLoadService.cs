@@ -35,6 +35,9 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
 
     private WebFilesLoaderConfig Config => (WebFilesLoaderConfig)_serviceConfig!;
 
+    /// <summary>The record in force, whose caps bound every file taken; none before the service has its record.</summary>
+    public WebFilesLoaderConfig? CurrentConfig => _serviceConfig as WebFilesLoaderConfig;
+
     public override void Load()
     {
         Log.Info("FilesLoader: Load", this);

@@ -8,17 +8,8 @@ namespace Corvane.ContentApp;
 /// </summary>
 public static class PackageNames
 {
-    public static bool IsPlainSegment(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name == "." || name == "..")
-            return false;
-        foreach (var c in name)
-        {
-            if (c is '/' or '\\' or ':' || char.IsControl(c))
-                return false;
-        }
-        return true;
-    }
+    /// <summary>Plain as written and once decoded (<see cref="PathSegments.IsPlain"/>).</summary>
+    public static bool IsPlainSegment(string? name) => PathSegments.IsPlain(name);
 
     /// <summary>
     /// The one check of a content address (a pattern's folder and its id on the server), from a file name, a typed

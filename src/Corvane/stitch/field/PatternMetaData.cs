@@ -134,4 +134,10 @@ public class PatternMetaData
     }
 
     public string ToJson() => JsonRecords.ToJson(this);
+
+    /// <summary>
+    /// The progress picture shows a cell not yet stitched as pure black, so a palette colour of red, green and blue
+    /// 0 cannot be told from it (whatever its alpha): a stitched cell of it would look unstitched.
+    /// </summary>
+    public static bool LooksUnstitched(Color32 colour) => (colour.R | colour.G | colour.B) == 0;
 }

@@ -58,10 +58,17 @@ public class EditorPixelPatternSelectFilePanel : SceneComponent
 
     public string GetSourcePatternFilePath(string fileName) => FullFilePath(fileName, PatternDataFolder);
 
-    /// <summary>The picture of a file; a 2 × 2 texture when it cannot be decoded.</summary>
+    // Files whose picture could not be taken, with why: the list shows them, but they never open.
+    private readonly Dictionary<string, string> _problems = new(StringComparer.Ordinal);
+
+    /// <summary>Why the file's picture could not be taken at its last listing, or null when it was.</summary>
+    public string? ProblemOf(string filePath) => _problems.GetValueOrDefault(filePath);
+
+    /// <summary>The picture of a file; a 2 × 2 texture when it cannot be decoded, and the file is then kept from opening.</summary>
     public Texture2D LoadTexture(string filePath)
     {
         var texture = new Texture2D(2, 2) { FilterMode = FilterMode.Point, Name = filePath };
+        _problems.Remove(filePath);
         byte[] bytes;
         try
         {
@@ -69,23 +76,32 @@ public class EditorPixelPatternSelectFilePanel : SceneComponent
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("EditorPixelPatternSelectFilePanel: " + filePath + " cannot be read: " + e.Message, this);
-            return texture;
+            return Refuse(texture, filePath, "it cannot be read: " + e.Message);
         }
         if (Texture2D.ReadImageSize(bytes) is not { } size)
-        {
-            Log.Error("EditorPixelPatternSelectFilePanel: " + filePath + " is no picture", this);
-            return texture;
-        }
+            return Refuse(texture, filePath, "it is no PNG or JPEG picture");
         if (size.Width > MaxPictureSide || size.Height > MaxPictureSide)
-        {
-            Log.Error($"EditorPixelPatternSelectFilePanel: {filePath} is {size.Width} x {size.Height}, larger than {MaxPictureSide} a side", this);
-            return texture;
-        }
-        if (!texture.LoadImage(bytes))
-            Log.Error("EditorPixelPatternSelectFilePanel: " + filePath + " cannot be decoded", this);
+            return Refuse(texture, filePath, $"it is {size.Width} x {size.Height}, larger than {MaxPictureSide} a side");
+        if (!texture.LoadImage(bytes, false, requireComplete: true))
+            return Refuse(texture, filePath, "it cannot be decoded (damaged or cut short)");
         texture.FilterMode = FilterMode.Point;
         return texture;
+    }
+
+    private Texture2D Refuse(Texture2D texture, string filePath, string problem)
+    {
+        _problems[filePath] = problem;
+        Log.Error("EditorPixelPatternSelectFilePanel: " + Printable.Escape(filePath) + ": " + problem, this);
+        return texture;
+    }
+
+    // A picture that could not be taken is never opened or counted as if it were a 2 × 2 one.
+    private bool Refused(string filePath)
+    {
+        if (ProblemOf(filePath) is not { } problem)
+            return false;
+        Log.Error("EditorPixelPatternSelectFilePanel: " + Printable.Escape(filePath) + " is not opened: " + problem, this);
+        return true;
     }
 
     protected override void OnEnabled() => LoadFiles();
@@ -131,6 +147,8 @@ public class EditorPixelPatternSelectFilePanel : SceneComponent
 
     public void LoadPattern(Texture2D patternImage, string fileName, string filePath)
     {
+        if (Refused(filePath))
+            return;
         _pixelPatternController?.LoadPatter(patternImage, fileName, filePath);
         Close();
     }
@@ -138,6 +156,8 @@ public class EditorPixelPatternSelectFilePanel : SceneComponent
     public void QuantizePattern(Texture2D patternImage, string fileName, string filePath)
     {
         ArgumentNullException.ThrowIfNull(patternImage);
+        if (Refused(filePath))
+            return;
         var copy = new Texture2D(patternImage.Width, patternImage.Height) { FilterMode = FilterMode.Point, Name = fileName };
         copy.SetPixels32(patternImage.GetPixels32());
         copy.Apply();

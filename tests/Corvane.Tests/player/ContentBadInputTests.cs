@@ -1,0 +1,170 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Corvane.Engine;
+using Corvane.Player.Content;
+using Corvane.Tests.Fakes;
+using Corvane.Tests.Stitch.Content;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>Inputs the content tools must refuse: each ends with exit 1 and a last line that says what is wrong, and writes no package.</summary>
+public sealed class ContentBadInputTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+
+    private string Raw => Path.Combine(_folder.Path, "raw");
+
+    private string Out => Path.Combine(_folder.Path, "out");
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "pack: settings of the wrong types", "corvane content: the settings of " },
+        { "pack: a picture that is not a square", "pack failed: wide: the game cannot play it: grid 12x10 is not a square" },
+        { "pack: a grid that is not a square in the raw meta", "pack failed: painted: the game cannot play it: grid 12x10 is not a square" },
+        { "pack: a content picture past the game's side cap", "its content picture would be 8992x8992, over the game's 8192-pixel cap" },
+        { "pack: a raw name that decodes to a path", "the raw file name \"ok%2Fsub.png\" in " },
+        { "pack: a raw meta of the wrong types", "pack failed: painted: its raw meta cannot be read: " },
+        { "edit: a header of 100000 x 100000", "corvane content edit: cannot open bad.png: it is 100000 x 100000, larger than 4096 a side" },
+        { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
+        { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
+        { "edit: a zlib bomb", "corvane content edit: cannot open bad.png: it is 8000 x 8000, larger than 4096 a side" },
+        { "edit: a colour-count name outside the folder", "corvane content edit: the colour-count panel saved nothing as ../cc" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ABadInputEndsWithExitOneAndOneLineSayingWhy(string input, string message)
+    {
+        Directory.CreateDirectory(Raw);
+        Directory.CreateDirectory(Out);
+        var code = input.StartsWith("pack", StringComparison.Ordinal) ? Pack(input) : Edit(input);
+
+        var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(code == 1, input + ": exit " + code + "\n" + _output + _error);
+        Assert.Contains(message, lines[^1], StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(Out));
+        Assert.DoesNotContain("opened bad.png", _output.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "cc.png", SearchOption.AllDirectories));
+    }
+
+    private int Pack(string input)
+    {
+        switch (input)
+        {
+            case "pack: settings of the wrong types":
+                Write("apple.png", Square(4));
+                File.WriteAllText(Path.Combine(Raw, "PixelSettings.json"), """{"ContentSize":"big","CutBackground":7}""");
+                break;
+            case "pack: a picture that is not a square":
+                Write("wide.png", Picture(12, 10));
+                break;
+            case "pack: a grid that is not a square in the raw meta":
+                Write("painted.jpg", Picture(24, 20, jpeg: true));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":4,"Width":12,"Height":10}""");
+                break;
+            case "pack: a content picture past the game's side cap":
+                Write("apple.png", Square(16));
+                File.WriteAllText(Path.Combine(Raw, "PixelSettings.json"), """{"ContentSize":9000}""");
+                break;
+            case "pack: a raw name that decodes to a path":
+                Write("ok%2Fsub.png", Square(4));
+                break;
+            case "pack: a raw meta of the wrong types":
+                Write("painted.jpg", Picture(24, 24, jpeg: true));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":"many","Width":[1],"Height":12}""");
+                break;
+        }
+        var options = ContentCommand.Parse(["pack", "--raw", Raw, "--out", Out], _error)!;
+        return ContentCommand.Run(options with { ResourcesFolder = SamplePackages.RepositoryContent() }, _output, _error);
+    }
+
+    private int Edit(string input)
+    {
+        var file = Path.Combine(_folder.Path, "bad.png");
+        string[] extra = [];
+        switch (input)
+        {
+            case "edit: a header of 100000 x 100000":
+                File.WriteAllBytes(file, Png(100_000, 100_000, new byte[16]));
+                break;
+            case "edit: a PNG cut short":
+                var whole = Picture(32, 32);
+                File.WriteAllBytes(file, whole[..(whole.Length * 2 / 3)]);
+                break;
+            case "edit: a text file":
+                File.WriteAllText(file, "not a picture at all\n");
+                break;
+            case "edit: a zlib bomb":
+                // A file of some 60 KB that would inflate to 192 MB: refused by its header, never inflated.
+                File.WriteAllBytes(file, Png(8000, 8000, new byte[64 << 20]));
+                break;
+            case "edit: a colour-count name outside the folder":
+                File.WriteAllBytes(file, Square(4));
+                extra = ["--colour-count", "../cc"];
+                break;
+        }
+        var options = EditCommand.Parse([file, .. extra], _error)!;
+        return EditCommand.Run(options with { DataFolder = Path.Combine(_folder.Path, "data") }, _output, _error);
+    }
+
+    private void Write(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(Raw, name), bytes);
+
+    private static byte[] Square(int side) => Picture(side, side);
+
+    // Stripes of three colours, so every picture has a palette.
+    private static byte[] Picture(int width, int height, bool jpeg = false)
+    {
+        var texture = new Texture2D(width, height, TextureFormat.RGB24);
+        var colours = new Color32[] { new(200, 40, 40), new(40, 160, 60), new(30, 60, 200) };
+        texture.SetPixels32([.. Enumerable.Range(0, width * height).Select(i => colours[i % width * 3 / width])]);
+        return jpeg ? texture.EncodeToJPG(95) : texture.EncodeToPNG();
+    }
+
+    /// <summary>A PNG of 8-bit RGB with the header's size and the given bytes deflated as its image data.</summary>
+    private static byte[] Png(int width, int height, byte[] raw)
+    {
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(png, "IHDR", header);
+        var data = new MemoryStream();
+        using (var zlib = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
+            zlib.Write(raw);
+        Chunk(png, "IDAT", data.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        png.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        png.Write(crc);
+    }
+
+    private static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+}
