@@ -57,6 +57,7 @@ public class BundledConfigReferencesTests
         "promotions",
         "products",
         "progress steps",
+        "templates",
     };
 
     [Theory]
@@ -72,6 +73,7 @@ public class BundledConfigReferencesTests
             "interstitial placements" => Placements("_adsPlacesInterstitial", InterstitialAsked()),
             "promotions" => Promotions(),
             "products" => Products(),
+            "templates" => Templates(),
             _ => ProgressSteps(),
         };
 
@@ -227,6 +229,25 @@ public class BundledConfigReferencesTests
         if (!products.Contains(blocked))
             missing.Add("ContentCatalogMonolithService: product " + blocked);
         return missing;
+    }
+
+    // The addresses records give of the Player's templates: shop categories, cards and icons, skin icons, promotion banners and rules.
+    private static List<string> Templates()
+    {
+        using var host = new GameHost(new HostOptions { ResourcesFolder = Content });
+        var catalog = Addressables.Catalog;
+        Corvane.Player.Economy.ShopTemplates.Register(catalog);
+        Corvane.Player.Economy.RewardTemplates.Register(catalog);
+        Corvane.Player.Promo.PromoTemplates.Register(catalog);
+        var named = new List<(string Where, string Address)>();
+        foreach (var category in Rows(Record("ShopService")["ShopCategories"]))
+        {
+            named.Add(("ShopService", Text(category["PrefabResourceName"])));
+            named.AddRange(Rows(category["Elements"]).SelectMany(e => new[] { ("ShopService", Text(e["PrefabResourceName"])), ("ShopService", Text(e["IconResourceName"])) }));
+        }
+        named.AddRange(Objects(Record("SkinsManager")).Where(o => o.ContainsKey("ResourcePath")).Select(o => ("SkinsManager", Text(o["ResourcePath"]))));
+        named.AddRange(Rows(Record("PromoManagerLocal")["PromoConfigs"]).SelectMany(r => new[] { ("PromoManagerLocal", Text(r["MainPromoBanner"])), ("PromoManagerLocal", Text(r["CustomPromoBehavior"])) }));
+        return [.. named.Where(n => n.Address.Length > 0 && !catalog.Contains(n.Address)).Select(n => n.Where + ": template " + n.Address)];
     }
 
     private static List<string> ProgressSteps()
