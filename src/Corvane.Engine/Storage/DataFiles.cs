@@ -23,6 +23,9 @@ public static class DataFiles
 
     public static bool DirectoryExists(string path) => Folder.DirectoryExists(path);
 
+    /// <summary>See <see cref="DataFolder.StaysInsideThroughLinks"/>.</summary>
+    public static bool StaysInsideThroughLinks(string path) => Folder.StaysInsideThroughLinks(path);
+
     public static string ReadText(string path) => Folder.ReadText(path);
 
     public static byte[] ReadBytes(string path) => Folder.ReadBytes(path);

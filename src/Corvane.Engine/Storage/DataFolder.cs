@@ -271,6 +271,55 @@ public sealed class DataFolder
         return result;
     }
 
+    /// <summary>
+    /// Whether the data path still leads inside the folder once every link along it is followed (a link's own
+    /// target, and links within that target, in turn). The part of the path that does not exist yet is taken as it
+    /// stands; a loop of links or an unreadable link counts as leading outside.
+    /// </summary>
+    public bool StaysInsideThroughLinks(string path)
+    {
+        var full = Resolve(path, allowRoot: true);
+        try
+        {
+            var root = RealPath(Root).TrimEnd(Path.DirectorySeparatorChar);
+            var real = RealPath(full);
+            return real == root || real.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    // The path with every link along it replaced by what it leads to; at most 40 links, as the kernel allows.
+    private static string RealPath(string full)
+    {
+        var hops = 0;
+        return Walk(Path.GetFullPath(full));
+
+        string Walk(string path)
+        {
+            var current = Path.GetPathRoot(path)!;
+            var segments = path[current.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            for (var i = 0; i < segments.Length; i++)
+            {
+                var next = Path.Combine(current, segments[i]);
+                var target = new FileInfo(next).LinkTarget;
+                if (target is null)
+                {
+                    current = next;
+                    continue;
+                }
+                if (++hops > 40)
+                    throw new IOException("Too many links along " + full);
+                var rest = string.Join(Path.DirectorySeparatorChar, segments[(i + 1)..]);
+                var resolved = Path.GetFullPath(Path.Combine(current, target));
+                return Walk(rest.Length == 0 ? resolved : Path.Combine(resolved, rest));
+            }
+            return current;
+        }
+    }
+
     internal string Resolve(string path, bool allowRoot = false)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -52,7 +52,9 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private Awaiting _awaiting;
     private double _awaitingUntil;
-    private bool _lateInterstitialClose;
+    // The interstitial the wait gave up on has not closed yet. Until it does no other is shown, so the close that
+    // comes is always that show's own and never runs the next caller's step.
+    private bool _interstitialCloseOwed;
     private readonly HashSet<string> _unreadableWaits = [];
 
     public event Action? RectChanged;
@@ -202,7 +204,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
     // ---- interstitials ----
 
     public bool IsAnyInterstitialReady(PLACE place, bool increaseCounter) =>
-        _adsPlatform is not null && IsInterstitialGlobalReady(place) && _adsPlatform.IsInterstitialReady();
+        _adsPlatform is not null && !_interstitialCloseOwed && IsInterstitialGlobalReady(place) && _adsPlatform.IsInterstitialReady();
 
     private bool IsInterstitialGlobalReady(PLACE place)
     {
@@ -274,6 +276,12 @@ public class AdsService : ServiceWithConfig, IAdsManager
             Log.Info("AdsService: ShowInterstitial can't be showed because another ads show now", this);
             return;
         }
+        if (_interstitialCloseOwed)
+        {
+            Log.Warning("AdsService: ShowInterstitial can't be showed because the last interstitial has not closed yet", this);
+            onClosed?.Invoke();
+            return;
+        }
         _currentAdsPlace = place;
         _currentInterstitialShowedEvent = onShowed;
         _currentInterstitialClosedEvent = onClosed;
@@ -300,10 +308,10 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnInterstitialClosed()
     {
-        if (_lateInterstitialClose && _awaiting != Awaiting.Interstitial)
+        if (_interstitialCloseOwed)
         {
             // The wait already closed this show; running its callbacks again would repeat the caller's step.
-            _lateInterstitialClose = false;
+            _interstitialCloseOwed = false;
             Log.Warning("AdsService: an interstitial closed after its wait was over; ignored", this);
             return;
         }
@@ -486,7 +494,6 @@ public class AdsService : ServiceWithConfig, IAdsManager
     {
         _awaiting = what;
         _awaitingUntil = Time.RealTime + Math.Max(1, Config._showAnswerTimeoutSeconds);
-        _lateInterstitialClose = false;
     }
 
     private void GiveUpWaiting()
@@ -498,7 +505,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
         if (what == Awaiting.Interstitial)
         {
             OnInterstitialClosed();
-            _lateInterstitialClose = true;
+            _interstitialCloseOwed = true;
             return;
         }
         // A start that never came still leaves the caller waiting: close it as a cancel.

@@ -49,6 +49,43 @@ public class DataFilesTests
         Assert.Equal("inside", DataFiles.ReadText("a.txt"));
     }
 
+    [Theory]
+    // data path, whether it leads inside once links are followed
+    [InlineData("plain/new.txt", true)]
+    [InlineData("", true)]
+    [InlineData("in/new.txt", true)]
+    [InlineData("up/in/new.txt", true)]
+    [InlineData("out", false)]
+    [InlineData("out/new/deeper.txt", false)]
+    [InlineData("in/out/new.txt", false)]
+    [InlineData("dangling", false)]
+    [InlineData("loop/new.txt", false)]
+    public void LinksAreFollowedToWhereTheyLead(string path, bool inside)
+    {
+        using var host = new GameHost();
+        var outside = Directory.CreateTempSubdirectory("corvane-outside-").FullName;
+        try
+        {
+            string Full(string p) => Path.Combine(host.DataFolder, p);
+            Directory.CreateDirectory(Full("plain"));
+            File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
+            Directory.CreateSymbolicLink(Full("in"), "plain");
+            Directory.CreateSymbolicLink(Full("up"), host.DataFolder);
+            Directory.CreateSymbolicLink(Full("out"), outside);
+            Directory.CreateSymbolicLink(Full("plain/out"), "../out");
+            File.CreateSymbolicLink(Full("dangling"), Path.Combine(outside, "missing.txt"));
+            Directory.CreateSymbolicLink(Full("loop"), "loop");
+
+            Assert.Equal(inside, DataFiles.StaysInsideThroughLinks(path));
+            host.Dispose();
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void TextAndBytesRoundTripAndWritesCreateTheirFolders()
     {

@@ -107,4 +107,31 @@ public class AdsOverStandInTests
         w.Platform.CloseInterstitial();
         Assert.Equal(2, closed);
     }
+
+    [Fact]
+    public void ALateCloseOfAnInterstitialTheWaitGaveUpOnIsNeverTakenAsTheNextOnesClose()
+    {
+        using var w = new AdsWorld(Interstitials(Inter(PLACE.Lobby)));
+        var order = new List<string>();
+        w.Ads.ShowInterstitial(PLACE.Lobby, null, () => order.Add("first closed"));
+        w.Host.StepSeconds(w.Config._showAnswerTimeoutSeconds + 1);
+        Assert.Equal(["first closed"], order);
+
+        // The first ad may still be up: the next caller goes on at once and nothing is shown over it.
+        Assert.False(w.Ads.IsAnyInterstitialReady(PLACE.Lobby, false));
+        w.Ads.ShowInterstitial(PLACE.Lobby, () => order.Add("second showed"), () => order.Add("second closed"));
+        Assert.Equal(["first closed", "second closed"], order);
+        Assert.False(AudioListener.Pause);
+        Assert.Single(w.Platform.Calls, c => c.StartsWith("ShowInterstitial", StringComparison.Ordinal));
+
+        // The first ad's own close, late, runs no one's step; after it the next ad shows and waits for its own close.
+        w.Platform.CloseInterstitial();
+        Assert.Equal(2, order.Count);
+        w.Ads.ShowInterstitial(PLACE.Lobby, () => order.Add("third showed"), () => order.Add("third closed"));
+        Assert.True(AudioListener.Pause);
+        Assert.Equal("third showed", order[^1]);
+        w.Platform.CloseInterstitial();
+        Assert.Equal("third closed", order[^1]);
+        Assert.False(AudioListener.Pause);
+    }
 }

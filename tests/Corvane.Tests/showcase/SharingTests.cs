@@ -192,6 +192,43 @@ public class SharingTests
     }
 
     [Fact]
+    public async Task AVideoSharedAfterAPictureReplaysEveryCellOverItsSetTime()
+    {
+        var alone = await VideoBatches(pictureFirst: false);
+        var afterPicture = await VideoBatches(pictureFirst: true);
+
+        // After the half-second lead-in, 16 cells in batches of two, one batch a frame at 30 frames a second.
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => (Math.Round(0.5 + i / 30.0, 4), 2)), alone);
+        Assert.Equal(alone, afterPicture);
+    }
+
+    // The batches of a video share's replay (seconds of real time from the share, cells), after a picture was taken
+    // with no replay running or not.
+    private static async Task<List<(double At, int Cells)>> VideoBatches(bool pictureFirst)
+    {
+        using var host = new GameHost();
+        Mp4Recording.Factory = new FakeRecorders();
+        var rig = new Rig();
+        rig.Handler._screenshotResolution = 32;
+        rig.Driver.SetLoop(false);
+        rig.Driver.PlayAnimationWithRewind(true);
+        Assert.True(host.StepUntil(() => rig.Driver.PatternFilled, 200, 1f / 30));
+        if (pictureFirst)
+        {
+            var picture = rig.Handler.ShareImageAsync();
+            Assert.True(host.StepUntil(() => picture.IsCompleted, 200, 1f / 30));
+            await picture;
+        }
+
+        var drawn = new List<(double At, int Cells)>();
+        var sharedAt = host.Clock.RealTime;
+        rig.Fixture.Field.BatchDrawn += n => drawn.Add((Math.Round(host.Clock.RealTime - sharedAt, 4), n));
+        rig.View.OnClickShareVideo();
+        Assert.True(host.StepUntil(() => rig.ButtonsOn, 400, 1f / 30));
+        return drawn;
+    }
+
+    [Fact]
     public void RunWhileARecordingRunsIsRefusedAndTheFirstRecordingGoesOn()
     {
         using var host = new GameHost();

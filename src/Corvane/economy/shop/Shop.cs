@@ -23,6 +23,7 @@ public class Shop : SceneComponent
     public SceneEvent PurchaseActions = new();
 
     private IIapManager? _listening;
+    private AsyncOperationHandle<SceneObject>? _creating;
 
     protected override void OnEnabled()
     {
@@ -38,6 +39,15 @@ public class Shop : SceneComponent
         if (_listening is not null)
             _listening.PurchaseSuccess -= OnProductPurchases;
         _listening = null;
+        // The list's routine stops here; a category still being made would arrive later, uninitialised.
+        var pending = _creating;
+        _creating = null;
+        if (pending is { IsDone: false })
+            pending.Completed += h =>
+            {
+                if (h.Result is { } orphan && !Addressables.ReleaseInstance(orphan))
+                    EngineObject.Destroy(orphan);
+            };
     }
 
     protected override void OnDestroyed() => ShopContainer.Release(Container);
@@ -55,7 +65,9 @@ public class Shop : SceneComponent
             if (row is null)
                 continue;
             var creation = ShopContainer.Create(row.PrefabResourceName, Container);
+            _creating = creation;
             yield return Wait.Until(() => creation.IsDone);
+            _creating = null;
             if (creation.Status != AsyncOperationStatus.Succeeded || creation.Result is not { } instance)
             {
                 Log.Warning("Shop category " + row.PrefabResourceName + " can't be loaded", this);

@@ -48,14 +48,18 @@ public class FrameDispatcherHost : SceneComponent
     {
         if (string.IsNullOrEmpty(id))
             return;
+        // A timer stopped earlier in this frame still holds its slot until the frame's tick: skip it, and stop
+        // every live timer of the id.
+        var stopped = false;
         foreach (var timer in _timers)
         {
-            if (timer is null || timer.Id != id)
+            if (timer is null || timer.IsDisposed() || timer.Id != id)
                 continue;
             timer.Dispose();
-            Log.Info("Timer stopped: " + id, this);
-            return;
+            stopped = true;
         }
+        if (stopped)
+            Log.Info("Timer stopped: " + id, this);
     }
 
     public void AddPauseFocusListener(IPauseFocusChanged handler) => (_pauseFocusListeners ??= []).Add(handler);

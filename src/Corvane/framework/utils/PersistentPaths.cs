@@ -4,7 +4,8 @@ namespace Corvane;
 
 /// <summary>
 /// Turns the paths the file utilities are given into data paths of the persistent data folder. A path that
-/// would lead outside it (rooted elsewhere, or climbing out with "..") is refused with a logged error.
+/// would lead outside it (rooted elsewhere, climbing out with "..", or through a link inside it that leads out) is
+/// refused with a logged error.
 /// </summary>
 internal static class PersistentPaths
 {
@@ -26,7 +27,11 @@ internal static class PersistentPaths
         }
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             return Refuse(path, operation);
-        dataPath = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
+        var relative = Path.GetRelativePath(root, full).Replace(Path.DirectorySeparatorChar, '/');
+        // Checked as text above; the file system follows links, so the check follows them too.
+        if (!DataFiles.StaysInsideThroughLinks(relative))
+            return Refuse(path, operation);
+        dataPath = relative;
         return true;
     }
 

@@ -17,7 +17,7 @@ public interface IPatternFillAnimation
     /// <summary>Stops a running replay where it is, without callbacks.</summary>
     void StopAnimation();
 
-    /// <summary>Makes the running (or the next) replay draw the rest without waiting.</summary>
+    /// <summary>Makes the running replay draw the rest without waiting; with none running it does nothing.</summary>
     void ForceEndAnimation();
 
     /// <summary>Whether the last replay reached its end.</summary>

@@ -91,6 +91,7 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
         StopRoutine(_pass);
         _passPerBatch = duration != 0 ? history / (_videoFrameRate * duration) : _coloringAnimationTime;
         _passNext = -1;
+        _forceEnded = false;
         _passUnderway = true;
         RunPass();
     }
@@ -98,6 +99,7 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
     public void StopAnimation()
     {
         _passUnderway = false;
+        _forceEnded = false;
         StopAllRoutines();
     }
 
@@ -115,7 +117,12 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
             _pass = StartRoutine(Replay(_pattern, _passPerBatch));
     }
 
-    public void ForceEndAnimation() => _forceEnded = true;
+    // Only a pass under way is hurried: a flag left up with none running would empty the next pass of its waits.
+    public void ForceEndAnimation()
+    {
+        if (_passUnderway)
+            _forceEnded = true;
+    }
 
     private IEnumerator Replay(Pattern pattern, float perBatch)
     {

@@ -170,6 +170,29 @@ public class ShopTests
         Assert.Equal(["pack_hints"], Elements(store.Container.Children[0]));
     }
 
+    [Theory]
+    // frames the shop stays open before it is closed: its first category still being made, or made and loading
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ClosingAndReopeningWhileTheFirstCategoryIsBeingMadeLeavesNoUninitialisedCategory(int openFrames)
+    {
+        using var store = new Store([Products("a", Element("pack_hints")), Products("b", Element("pack_bombs"))]);
+        store.Shop.SceneObject.SetActive(true);
+        store.World.Steps(openFrames);
+        store.Shop.SceneObject.SetActive(false);
+        store.Open();
+
+        Assert.Equal(2, store.Container.Children.Count);
+        Assert.Equal(["pack_hints"], Elements(store.Container.Children[0]));
+        Assert.Equal(["pack_bombs"], Elements(store.Container.Children[1]));
+
+        // Made while the shop was closed, the category goes as soon as it exists.
+        store.Close();
+        store.World.Steps(20);
+        store.Open();
+        Assert.Equal(2, store.Container.Children.Count);
+    }
+
     [Fact]
     public void PromotionBannersAreMadeInListOrderAndAFailedTemplateIsSkippedWithAWarning()
     {

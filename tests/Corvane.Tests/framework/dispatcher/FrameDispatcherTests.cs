@@ -137,6 +137,35 @@ public class FrameDispatcherTests
         Assert.Equal(["new", "new"], calls);
     }
 
+    [Theory]
+    // timers added under the id in one frame, whether StopTimer comes in that frame too
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    public void TimersAddedUnderOneIdInOneFrameLeaveOneLiveTimerThatStopTimerStops(int adds, bool stopAtOnce)
+    {
+        using var host = new GameHost();
+        FrameDispatcher.Initialize();
+        var calls = new List<int>();
+        for (var i = 0; i < adds; i++)
+        {
+            var n = i;
+            FrameDispatcher.AddTimer(TimeSpan.FromSeconds(1), () => calls.Add(n), "beat");
+        }
+        if (!stopAtOnce)
+        {
+            host.StepSeconds(2.05f, Frame);
+            Assert.Equal([adds - 1, adds - 1], calls);
+        }
+
+        FrameDispatcher.StopTimer("beat");
+        var before = calls.Count;
+        host.StepSeconds(3f, Frame);
+        Assert.Equal(before, calls.Count);
+        Assert.All(SceneManager.FindFirst<FrameDispatcherHost>()!.Timers, Assert.Null);
+    }
+
     [Fact]
     public void AOneShotTimerFiresOnceAndFreesItsSlot()
     {

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Tests.Fakes;
 
 namespace Corvane.Tests.Framework.Saves;
 
@@ -70,6 +71,47 @@ public class SaveManagerLegacyTests
         // Members nobody claims are not brought back from the deleted document.
         manager.Save(true);
         Assert.Equal("{" + Member("Profile", profile) + "," + Member("Late", late) + "}", File.ReadAllText(SavePath(host)));
+    }
+
+    [Theory]
+    // where the process dies: before a byte, one byte in, half way, one byte short, and after the last byte,
+    // before the written copy replaces the file
+    [InlineData(0.0, 0)]
+    [InlineData(0.0, 1)]
+    [InlineData(0.5, 0)]
+    [InlineData(1.0, -1)]
+    [InlineData(1.0, 0)]
+    public void AProcessDeathDuringTheWriteLeavesTheOldDocumentWhole(double share, int offset)
+    {
+        using var data = new TempFolder();
+        var old = "{" + Member("Profile", new ProfileVO { Name = "Ana", Level = 4 }) + "}";
+        Directory.CreateDirectory(data.Path);
+        var file = Path.Combine(data.Path, "save.json");
+        File.WriteAllText(file, old);
+        using (var host = new GameHost(new HostOptions { DataFolder = data.Path }))
+        {
+            var manager = Start(host);
+            var profile = new ProfileVO();
+            manager.RegisterAndLoad("Profile", profile);
+            profile.Name = "a much longer name than the old one";
+            profile.Level = 5;
+            var length = Member("Profile", profile).Length + 2;
+            host.DataFaults.CrashAfter((long)(length * share) + offset, p => p.EndsWith("save.json", StringComparison.Ordinal));
+
+            manager.Save(true);
+
+            Assert.True(host.DataFaults.HasCrashed);
+            Assert.Equal(Math.Min((long)(length * share) + offset, length), host.DataFaults.CrashCountedBytes);
+        }
+
+        Assert.Equal(old, File.ReadAllText(file));
+        // The next start reads the old document.
+        using (var host = new GameHost(new HostOptions { DataFolder = data.Path }))
+        {
+            var profile = new ProfileVO();
+            Start(host).RegisterAndLoad("Profile", profile);
+            Assert.Equal(("Ana", 4), (profile.Name, profile.Level));
+        }
     }
 
     [Fact]

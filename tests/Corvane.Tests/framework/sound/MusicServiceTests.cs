@@ -127,13 +127,18 @@ public class MusicServiceTests
         Assert.Equal("track0", music.Source.Clip!.Name);
     }
 
-    [Fact]
-    public void MusicSwitchedOffAtStartIsSilentAndDoesNotRunThroughTheTracks()
+    [Theory]
+    // whether the playlist starts with the service, or is started by the game with an end callback
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MusicSwitchedOffAtStartIsSilentAndDoesNotRunThroughTheTracks(bool autoStarted)
     {
         using var host = new GameHost();
         Preferences.SetInt(MusicService.PREF_KEY, 1);
-        var music = Start(host, Config(auto: "Main"));
+        var music = Start(host, Config(auto: autoStarted ? "Main" : ""));
         var ended = 0;
+        if (!autoStarted)
+            music.StartPlaylist("Main", () => ended++);
 
         Assert.False(music.IsMusicToggle());
         Assert.Empty(Heard(host, music, 1f));

@@ -45,6 +45,16 @@ public class ImageAndFileUtilsTests
         { "delete files in folder", "rooted" },
         { "image file", "rooted" },
         { "image file", "up" },
+        { "delete folder", "link" },
+        { "save", "link" },
+        { "load and remove", "link" },
+        { "delete file", "link" },
+        { "save text file", "link" },
+        { "delete files in folder", "link" },
+        { "image file", "link" },
+        { "save text file", "file link" },
+        { "image file", "file link" },
+        { "save", "link in a link" },
     };
 
     [Theory]
@@ -53,13 +63,25 @@ public class ImageAndFileUtilsTests
     {
         using var host = new GameHost();
         using var outside = new Neighbour(host);
+        // Links made inside the data folder: "door" leads to the neighbour, "hall" to a folder inside that holds
+        // the door, "note.txt" to the neighbour's file.
+        Directory.CreateDirectory(Full(host, "inside"));
+        Directory.CreateSymbolicLink(Full(host, "door"), outside.Path);
+        Directory.CreateSymbolicLink(Full(host, "hall"), Full(host, "inside"));
+        Directory.CreateSymbolicLink(Full(host, "inside/door"), "../door");
+        File.CreateSymbolicLink(Full(host, "note.txt"), Path.Combine(outside.Path, "keep.txt"));
         var path = escape switch
         {
             "up" => "../" + outside.Name,
             "rooted" => outside.Path,
+            "link" => "door",
+            "link in a link" => "hall/door",
+            "file link" => "",
             _ => "inner/../../" + outside.Name,
         };
         var file = escape == "rooted" ? Path.Combine(outside.Path, "keep.txt") : path + "/keep.txt";
+        if (escape == "file link")
+            (path, file) = ("", "note.txt");
 
         switch (operation)
         {
@@ -67,9 +89,9 @@ public class ImageAndFileUtilsTests
             case "save": FileStorageUtils.SaveFileToPersistent(path, "new.txt", "x"); break;
             case "load and remove": Assert.Null(FileStorageUtils.LoadFileFromPersistent(path, "keep.txt", true)); break;
             case "delete file": FileStorageUtils.DeleteFileInCache(file); break;
-            case "save text file": FileStorageUtils.SaveTextFile(path + "/new.txt", "x"); break;
+            case "save text file": FileStorageUtils.SaveTextFile(path.Length == 0 ? file : path + "/new.txt", "x"); break;
             case "delete files in folder": FileStorageUtils.DeleteFilesInFolder(path, false); break;
-            case "image file": ImageUtils.SaveFile([1, 2, 3], path + "/new.bin"); break;
+            case "image file": ImageUtils.SaveFile([1, 2, 3], path.Length == 0 ? file : path + "/new.bin"); break;
         }
 
         Assert.True(outside.Untouched);

@@ -61,11 +61,20 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
     }
 
-    [Fact]
-    public void APictureThatDeclaresAHugeSizeIsRefusedBeforeItIsDecoded()
+    public static TheoryData<int, int> HugePictures => new()
+    {
+        { 30_000, 30_000 },
+        { 30_000, 16 },
+        { 16, 30_000 },
+        { 8193, 8192 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugePictures))]
+    public void APictureThatDeclaresAHugeSizeIsRefusedBeforeItIsDecoded(int width, int height)
     {
         using var h = Start();
-        var bomb = PngDeclaring(30_000, 30_000);
+        var bomb = PngDeclaring(width, height);
         Assert.InRange(bomb.Length, 1, 200_000);
         h.Server.Serve("patterns/p1/content.jpg", bomb);
         var allocated = GC.GetTotalAllocatedBytes(precise: true);
@@ -73,7 +82,7 @@ public sealed class HostileServerTests : IDisposable
         Assert.Null(h.Load("p1"));
 
         Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocated, 0, 64L << 20);
-        Assert.Contains(h.Host.Logs.Messages(), m => m.EndsWith("content.jpg declares a 30000x30000 picture, over the 8192-pixel cap: refused", StringComparison.Ordinal));
+        Assert.Contains(h.Host.Logs.Messages(), m => m.EndsWith($"content.jpg declares a {width}x{height} picture, over the 8192-pixel cap: refused", StringComparison.Ordinal));
         Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
     }

@@ -168,25 +168,29 @@ public class FillReplayTests
     }
 
     [Fact]
-    public void ForcingTheEndBeforeAReplayMakesTheNextOneDrawWithoutWaitsAndClearsTheFlag()
+    public void ForcingTheEndWithNoReplayRunningLeavesTheNextReplayItsWaits()
     {
         using var host = new GameHost();
         var run = Open(64, Shuffled(3000, 9));
 
         run.Replay.ForceEndAnimation();
-        run.Replay.StartAnimation(5f);
-        host.StepSeconds(0.5f + Frame, Frame);
-        Assert.True(run.Replay.PatternColored);
-        Assert.Equal(150, run.Replay.Batches.Count);
         Assert.False(run.Replay.ForceEnded);
+        run.Replay.StartAnimation(5f);
+        host.StepSeconds(1f, Frame);
+        Assert.InRange(run.Replay.Batches.Count, 10, 20);
+        Assert.False(run.Replay.PatternColored);
 
-        // The next replay, on a fresh picture, waits between batches again.
+        // Forced after its end, the flag does not carry into the next replay either.
+        run.Replay.ForceEndAnimation();
+        host.StepFrames(1, Frame);
+        Assert.True(run.Replay.PatternColored);
+        run.Replay.ForceEndAnimation();
+        Assert.False(run.Replay.ForceEnded);
         run.Replay.Init(run.Pattern, null, null, null);
         run.Replay.Batches.Clear();
         run.Replay.StartAnimation(5f);
         host.StepSeconds(1f, Frame);
         Assert.InRange(run.Replay.Batches.Count, 10, 20);
-        Assert.False(run.Replay.PatternColored);
     }
 
     [Fact]

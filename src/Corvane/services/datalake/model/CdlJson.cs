@@ -33,11 +33,12 @@ public static class CdlJson
             case sbyte or byte or short or ushort or int or uint or long or ulong:
                 text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
                 break;
+            // Negative zero would print as "-0"; it is the number 0.
             case float f:
-                WriteNumber(text, float.IsFinite(f), f.ToString("R", CultureInfo.InvariantCulture));
+                WriteNumber(text, float.IsFinite(f), (f == 0 ? 0f : f).ToString("R", CultureInfo.InvariantCulture));
                 break;
             case double d:
-                WriteNumber(text, double.IsFinite(d), d.ToString("R", CultureInfo.InvariantCulture));
+                WriteNumber(text, double.IsFinite(d), (d == 0 ? 0d : d).ToString("R", CultureInfo.InvariantCulture));
                 break;
             case decimal m:
                 text.Append((m / 1.0000000000000000000000000000m).ToString(CultureInfo.InvariantCulture));
