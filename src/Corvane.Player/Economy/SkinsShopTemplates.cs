@@ -25,7 +25,19 @@ internal static class SkinsShopTemplates
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PanelAddress, Panel);
-        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.NotEnoughCoins, p => PopupTemplates.Message<MessagePopup>(p, "NotEnoughCoins", POPUP.NotEnoughCoins));
+        catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.NotEnoughCoins, NotEnough);
+    }
+
+    /// <summary>Shown by a purchase the balance cannot pay: it says so, and its button closes it.</summary>
+    public static SceneObject NotEnough(SceneObject? parent)
+    {
+        return UiKit.PopupTemplate<Popup>(parent, "NotEnoughCoins", new Vector2(800, 600), window =>
+        {
+            UiKit.Label(window, "Title", "Not enough", new Vector2(0, 200), new Vector2(700, 100), 56);
+            UiKit.Label(window, "Description", "Get more in the shop", new Vector2(0, 20), new Vector2(700, 240));
+            UiKit.Button(window, "AcceptButton", "OK", new Vector2(0, -200)).SceneObject.AddComponent<ButtonCloseCurrent>();
+            return p => p.PopupUniqueID = POPUP.NotEnoughCoins;
+        });
     }
 
     public static SceneObject Panel(SceneObject? parent)
