@@ -57,6 +57,8 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         var left = Directory.Exists(journal) ? Directory.EnumerateFiles(journal).Sum(f => new FileInfo(f).Length) : 0;
         if (left != 0)
             return "the data-lake journal still holds " + left + " bytes after forget-me";
+        if (File.Exists(Path.Combine(session.Host.DataFolder, "save.json")))
+            return "the save document is still there after forget-me";
         var forgotten = Preferences.HasKey(CDL.PF_KEY_FORGOTTEN) || Preferences.HasKey(CDL.PF_KEY_FORGET_ME);
         lines.Add(line + ", the journal is empty (" + left.ToString(CultureInfo.InvariantCulture) + " bytes), the save and the preferences are wiped"
             + (forgotten ? " but for the forgotten mark" : "") + ", and the game quit");
