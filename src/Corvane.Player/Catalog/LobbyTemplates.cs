@@ -51,6 +51,8 @@ internal static class LobbyTemplates
         root.AddComponent<Corvane.Promo.PromoPlaceOnEnable>(p => p.place = PLACE.Lobby);
         var bar = TabStrip(root, "TabBar", pages);
         Band(RectTransform.Of(bar.SceneObject), top: false, TabBarHeight);
+        // Drawn over the title band, below the HUD's counters.
+        LobbyButtons.Build(root);
         UiKit.ScreenAnimator(root);
         root.AddComponent<LobbyScreen>(s => s._lobbyPages = pages);
         root.SetActive(true);

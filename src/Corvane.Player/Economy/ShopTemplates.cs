@@ -51,6 +51,9 @@ internal static class ShopTemplates
         UiKit.Place(container, new Vector2(0, 0), new Vector2(1000, 1800));
         Column(container, 40);
         root.AddComponent<Shops.Shop>(s => s.Container = container);
+        OfferWallTemplates.Banner(root, new Vector2(0, -840));
+        var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(380, 740), new Vector2(240, 100));
+        close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);
         root.SetActive(true);
         return root;
     }

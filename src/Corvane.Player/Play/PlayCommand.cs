@@ -48,6 +48,9 @@ internal sealed record PlayOptions
     /// <summary>Whether the first-start tutorial's skip button is pressed instead of playing its steps.</summary>
     public bool SkipTutorial { get; init; }
 
+    /// <summary>Whether the last step confirms forget-me; none: only on a temporary data folder, so a kept one stays a returning player's.</summary>
+    public bool? ForgetMe { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -147,11 +150,18 @@ internal static class PlayCommand
                 new ShopStep(),
                 new RewardsStep(options.Seed),
                 new HourlyBonusStep(),
+                new StepRewardsStep(),
+                new SkinsShopStep(),
+                new DailyChestStep(),
+                new OfferWallStep(),
+                new SettingsStep(),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
         }
         steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
+        if (options.PlayPattern)
+            steps.Add(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null));
         steps.Add(new ReportStep());
 
         foreach (var step in failure is null ? steps : [])
@@ -190,6 +200,12 @@ internal static class PlayCommand
         AdsPlay.ReportLines,
         ShopStep.ReportLines,
         PromotionsStep.ReportLines,
+        StepRewardsStep.ReportLines,
+        SkinsShopStep.ReportLines,
+        DailyChestStep.ReportLines,
+        OfferWallStep.ReportLines,
+        SettingsStep.ReportLines,
+        ForgetMeStep.ReportLines,
         _ => PlatformServicesReport.ReportLines(),
     ];
 
@@ -222,7 +238,7 @@ internal static class PlayCommand
             output.WriteLine("    " + file);
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };
@@ -268,6 +284,11 @@ internal static class PlayCommand
             if (args[i] == "--skip-tutorial")
             {
                 options = options with { SkipTutorial = true };
+                continue;
+            }
+            if (args[i] == "--forget-me")
+            {
+                options = options with { ForgetMe = true };
                 continue;
             }
             if (args[i] == "--no-video")

@@ -152,4 +152,10 @@ internal sealed class PlayReport
 
     /// <summary>The first-start tutorial: the steps passed, the skip, or why it did not run.</summary>
     public List<string> TutorialLines { get; } = [];
+
+    private readonly Dictionary<string, List<string>> _stepLines = [];
+
+    /// <summary>A step's own report lines, kept under the step's name.</summary>
+    public List<string> LinesOf(string step) =>
+        _stepLines.TryGetValue(step, out var lines) ? lines : _stepLines[step] = [];
 }

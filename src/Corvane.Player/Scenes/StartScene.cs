@@ -24,6 +24,9 @@ internal static class StartScene
         SoundChildren.RegisterAssets(Engine.Assets.Addressables.Catalog);
         Economy.ShopTemplates.Register(Engine.Assets.Addressables.Catalog);
         Economy.RewardTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Economy.SkinsShopTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Economy.StepRewardsTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Economy.OfferWallTemplates.Register(Engine.Assets.Addressables.Catalog);
         Promo.PromoTemplates.Register(Engine.Assets.Addressables.Catalog);
         Tutorials.TutorialTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.

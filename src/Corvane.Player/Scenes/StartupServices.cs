@@ -56,6 +56,12 @@ internal static class StartupServices
         ServiceChild.Of<SceneLoadingHandler>("SceneLoadingHandler"),
         // Purchases, ads and social login ask it before they go online; the start-up does not wait for a connection.
         ServiceChild.Of<NetworkManager>("NetworkManager"),
+        // Signs in again by itself when the player signed in before; the settings popup's buttons ask it by class.
+        new ServiceChild("SocialLoginManager", o =>
+        {
+            var manager = o.AddComponent<SocialLoginManager>();
+            o.AddComponent<ServiceClassBinder>(b => b.BindedComponent = manager);
+        }),
         // Answers the engine's requests for atlases delivered after the build (none are configured yet).
         ServiceChild.Of<SpriteAtlasLateBindingService>("SpriteAtlasLateBindingService"),
         new ServiceChild("TouchBlocker", DeviceChildren.TouchBlocker),
@@ -105,6 +111,8 @@ internal static class StartupServices
         ServiceChild.Of<StepRewards.TrophyRoadRewardsManager>("TrophyRoadRewardsManager"),
         ServiceChild.Of<CurrencyExchangerService>("CurrencyExchangerService"),
         ServiceChild.Of<Shops.ShopService>("ShopService"),
+        // Makes the store's offer-wall adapter in its load; the shop's banner asks it whether offers are available.
+        ServiceChild.Of<Offers.OfferService>("OfferService"),
         new ServiceChild("IAPManager", Economy.EconomyChildren.Iap),
         new WaitMarker("Wait Store", TimeLimit: 5),
         // Shows the consent popup until the terms are accepted: every later chunk waits for the player.

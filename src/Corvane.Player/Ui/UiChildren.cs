@@ -46,5 +46,6 @@ internal static class UiChildren
         ScreenTemplates.Register(Engine.Assets.Addressables.Catalog);
         PopupTemplates.Register(Engine.Assets.Addressables.Catalog);
         ServicePopupTemplates.Register(Engine.Assets.Addressables.Catalog);
+        SettingsTemplates.Register(Engine.Assets.Addressables.Catalog);
     }
 }

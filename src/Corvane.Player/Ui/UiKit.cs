@@ -144,6 +144,21 @@ internal static class UiKit
         });
     }
 
+    /// <summary>An on/off switch's animator: its look is the bool "BtnState" the switch components set.</summary>
+    public static Animator SwitchAnimator(SceneObject obj)
+    {
+        const string state = "BtnState";
+        var controller = new AnimatorController("Switch");
+        controller.AddParameter(state, AnimatorParameterType.Bool);
+        controller.AddState("Off", 0f).AddTransition("On").When(state);
+        controller.AddState("On", 0f).AddTransition("Off").When(state, AnimatorConditionMode.IfNot);
+        return obj.AddComponent<Animator>(a =>
+        {
+            a.Controller = controller;
+            a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+        });
+    }
+
     /// <summary>A screen's animator: "Show" and "Hide" report their ends; "Idle" is where a returning screen starts.</summary>
     public static Animator ScreenAnimator(SceneObject root)
     {

@@ -74,7 +74,9 @@ public class ColouringPlayTests
         var giftHints = GiftTotals.Of(report.GiftLines, "Hint");
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
-        Assert.Equal(3 + giftHints, SavedBalance(data.Path, CURRENCY.Hint));
+        Assert.Contains("hourly bonus 180m again in the same hour: refused, Hint stays " + (3 + giftHints) + ", ", string.Join("\n", report.RewardLines), StringComparison.Ordinal);
+        // Then the lobby's step rewards, the palette bought after hint packs and the daily chest move it on.
+        Assert.Equal(3 + giftHints + PlacedChange(report, "Hint"), SavedBalance(data.Path, CURRENCY.Hint));
         var sent = Sent(output.ToString());
         // The tutorial's pattern is started too, but it is no level and its completion is not reported.
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
@@ -100,7 +102,15 @@ public class ColouringPlayTests
         // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
-        var clicks = 3 + 26 + 3 + 2;
+        // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
+        // hints (open, the palette, the not-enough popup's button, close, then the shop: open, the hint pack, its
+        // popup, close), and once bought (open, the palette, the evening switch twice, close); the daily chest
+        // (open, collect) and the daily button; the shop's offer wall (open, banner, close); sharing, the settings
+        // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
+        // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close).
+        var packs = HintPacks(report);
+        var placed = 4 + 8 * packs + 5 + 3 + 3 + 14 + 4;
+        var clicks = 3 + 26 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
@@ -133,8 +143,8 @@ public class ColouringPlayTests
         Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {1 + giftBombs}", text, StringComparison.Ordinal);
         Assert.Contains($"  balances after: Hint {1 + giftHints}, Bomb {11 + giftBombs}", text, StringComparison.Ordinal);
         Assert.Contains($"  HUD counter Bomb: {11 + giftBombs}", text, StringComparison.Ordinal);
-        // The chest opened after the shop may have drawn its bomb row.
-        Assert.Equal(11 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0), SavedBalance(data.Path, CURRENCY.Bomb));
+        // The chest opened after the shop may have drawn its bomb row; the daily chest may give bombs too.
+        Assert.Equal(11 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0) + PlacedChange(report, "Bomb"), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);
         // The playlist moves on with the run's length: whichever of its tracks is on, it plays.
         Assert.Matches(@"\n  music: on, playlist Main, track (lobby_theme|stitching_theme) \(playing\)\r?\n", text);
@@ -156,10 +166,11 @@ public class ColouringPlayTests
         Assert.Equal("", error.ToString());
         Assert.Equal(0, code);
         Assert.True(report.HintUsed);
-        Assert.Empty(report.SoundsPlayed);
+        // The settings popup's sound switch is flipped on and back off: the tap that switches it off again is heard.
+        Assert.Equal(["click"], report.SoundsPlayed);
         var text = output.ToString();
         Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
-        Assert.Contains("  sound effects: off, played: none", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played: click x1", text, StringComparison.Ordinal);
         // The first track was loaded but nothing moved on while the music is off.
         Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
     }
@@ -184,8 +195,8 @@ public class ColouringPlayTests
             previewCacheFiles.Add(all.Count(IsPreviewCache));
             var files = all.Where(f => !IsPreviewCache(f)).ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
             var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
-            text = System.Text.RegularExpressions.Regex.Replace(text, @"http://127\.0\.0\.1:\d+", "http://LOOPBACK");
-            text = System.Text.RegularExpressions.Regex.Replace(text, @"^ +Cache/.*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
+            text = Regex.Replace(text, @"http://127\.0\.0\.1:\d+", "http://LOOPBACK");
+            text = Regex.Replace(text, @"^ +Cache/.*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
             runs.Add((text, files));
         }
 
@@ -198,7 +209,7 @@ public class ColouringPlayTests
         // The install date is the pinned clock's, not the machine's.
         var save = System.Text.Encoding.UTF8.GetString(runs[0].Files["save.json"]);
         var user = JsonNode.Parse(System.Web.HttpUtility.UrlDecode(JsonNode.Parse(save)!["UserInfoServiceLocal"]!["UserInfoServiceLocal"]!.GetValue<string>()))!;
-        var installed = new DateTime(long.Parse(user["InstallDate"]!.GetValue<string>(), System.Globalization.CultureInfo.InvariantCulture));
+        var installed = new DateTime(long.Parse(user["InstallDate"]!.GetValue<string>(), CultureInfo.InvariantCulture));
         Assert.InRange(installed - now, TimeSpan.Zero, TimeSpan.FromMinutes(1));
     }
 
@@ -324,4 +335,17 @@ public class ColouringPlayTests
         Assert.Equal(26, ids.Count);
         Assert.Equal(["sunset", "mushroom", "village"], ids.TakeLast(3));
     }
+
+    // What the lobby's extras did to a balance: each "Hint a -> b" they report, and ten hints per hint pack bought.
+    private static int PlacedChange(PlayReport report, string currency)
+    {
+        var lines = new[] { nameof(StepRewardsStep), nameof(SkinsShopStep), nameof(DailyChestStep) }.SelectMany(report.LinesOf).ToList();
+        var moves = lines.SelectMany(l => Regex.Matches(l, @"\b" + currency + @" (\d+) -> (\d+)"))
+            .Sum(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) - int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return moves + (currency == "Hint" ? 10 * HintPacks(report) : 0);
+    }
+
+    private static int HintPacks(PlayReport report) =>
+        report.LinesOf(nameof(SkinsShopStep)).Select(l => Regex.Match(l, @"(\d+) hint pack")).Where(m => m.Success)
+            .Sum(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
 }

@@ -25,7 +25,9 @@ public class PlayTests
         Assert.Equal(["Loader: Awake and self binded", "Loader: Activate all objects", "Loader: LoadServices", "Loader load next scene"],
             lines.Where(l => l is "Loader: Awake and self binded" or "Loader: Activate all objects" or "Loader: LoadServices" or "Loader load next scene"));
         Assert.Contains(lines, l => l.StartsWith("Loader loading completed in ", StringComparison.Ordinal));
-        Assert.DoesNotContain(host.Logs.Entries, e => e.Level != LogLevel.Info);
+        // The offer wall's adapter says that this build carries no vendor SDK; nothing else warns.
+        Assert.Equal(["OfferPlatformVendorA: the vendor's SDK switch is missing from the project's build settings"],
+            host.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
         Assert.True(ServiceLocator.Get<ISaveService>()!.IsLoaded);
         Assert.True(ServiceLocator.Get<Corvane.RemoteConfig.IRemoteConfigManager>()!.IsLoaded);
         Assert.Equal(1, ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.GetCurrency(CURRENCY.Level));

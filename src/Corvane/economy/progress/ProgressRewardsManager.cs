@@ -64,6 +64,9 @@ public class ProgressRewardsManager : ServiceWithConfig
 
     public ProgressRewardsSaveVO SaveVO => _saveVO;
 
+    /// <summary>The configured steps, in ascending order.</summary>
+    public ProgressRewards[] Steps => Config.RewardsSteps;
+
     public override void Load()
     {
         Log.Info("ProgressRewardsManager: Load", SceneObject);

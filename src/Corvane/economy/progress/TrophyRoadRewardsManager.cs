@@ -118,6 +118,9 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
     }
 
     /// <summary>The current road's steps; none when the month has no road.</summary>
+    /// <summary>The currency whose balance reaches the steps.</summary>
+    public CURRENCY ProgressCurrency => Config.ProgressCurrency;
+
     public TrophyRewards[] GetRoadRewards()
     {
         var id = GetCurrentRoadId();

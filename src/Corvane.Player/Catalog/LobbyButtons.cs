@@ -1,0 +1,49 @@
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Links;
+using Corvane.Player.Economy;
+using Corvane.Player.Ui;
+using Corvane.Promo;
+using Corvane.UI;
+
+namespace Corvane.Player.Catalog;
+
+/// <summary>
+/// The lobby's row of buttons under the HUD: the shop, the palettes, the step rewards, the daily chest, sharing
+/// the game and the settings; and the promotion check after a minute without a touch.
+/// </summary>
+internal static class LobbyButtons
+{
+    public const string Shop = "ShopButton";
+    public const string Skins = "SkinsButton";
+    public const string Rewards = "RewardsButton";
+    public const string DailyChest = "DailyChestButton";
+    public const string Share = "ShareButton";
+    public const string Settings = "SettingsButton";
+
+    /// <summary>What the share button hands to the share sheet: the game's store page.</summary>
+    public const string ShareLink = StoreConstants.StoreWebHost + "/store/apps/details?id=com.corvane.stitch";
+
+    public const float IdleSeconds = 60;
+    public const float RowOffset = 800;
+
+    public static SceneObject Build(SceneObject lobby)
+    {
+        var row = new SceneObject("LobbyButtons", lobby);
+        UiKit.Stretch(row);
+        var at = 0;
+        Vector2 Next() => new(-450 + 180 * at++, RowOffset);
+        UiKit.Button(row, Shop, "Shop", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = ShopTemplates.PanelAddress);
+        UiKit.Button(row, Skins, "Palettes", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = SkinsShopTemplates.PanelAddress);
+        UiKit.Button(row, Rewards, "Rewards", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = StepRewardsTemplates.PanelAddress);
+        // The daily chest is a promotion: the button asks for it at its own placement, and the promotion's rule says whether it is ready.
+        UiKit.Button(row, DailyChest, "Daily", Next(), Size).SceneObject.AddComponent<PromoPlaceButton>(b => b.place = PLACE.VipDayReward);
+        UiKit.Button(row, Share, "Share", Next(), Size).SceneObject.AddComponent<ShareButton>(b => b.ShareLink = ShareLink);
+        UiKit.Button(row, Settings, "Settings", Next(), Size).SceneObject.AddComponent<ButtonOpenPopup>(b =>
+            (b.PopupUniqueID, b.PopupShowType) = (POPUP.Settings, PopupShow.STACK));
+        lobby.AddComponent<PromoPlaceWithoutActions>(p => (p._place, p._seconds) = (PLACE.WithoutAction, IdleSeconds));
+        return row;
+    }
+
+    private static readonly Vector2 Size = new(170, 60);
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.StepRewards;
+using Corvane.UI;
+
+namespace Corvane.Player.Economy;
+
+/// <summary>
+/// The rewards panel's two lists: the progress rewards, one step per number of finished patterns, and this
+/// month's trophy road. A row shows its step, its rewards and its state; a reached step that may be taken
+/// shows a collect button. Both lists are rebuilt on every enable and after every take.
+/// </summary>
+internal sealed class StepRewardsView : SceneComponent
+{
+    /// <summary>The balance that reaches progress steps: the patterns finished.</summary>
+    public const CURRENCY ProgressCurrency = CURRENCY.ContentCompleted;
+
+    [InjectService]
+    internal ProgressRewardsManager? _progress;
+
+    [InjectService]
+    internal TrophyRoadRewardsManager? _road;
+
+    [InjectService]
+    internal ICurrencyManager? _currencies;
+
+    public SceneObject? ProgressList;
+    public SceneObject? RoadList;
+    public SceneObject? RowTemplate;
+    public UniversalText? ProgressTitle;
+    public UniversalText? RoadTitle;
+
+    /// <summary>The rows as last built: list, step, text, and the collect button when the step can be taken.</summary>
+    public List<(string List, int Step, string Text, Button? Collect)> Rows { get; } = [];
+
+    protected override void OnEnabled()
+    {
+        ServiceLocator.ResolveServicesInComponent(this);
+        if (_progress is not null)
+            _progress.RewardsTaked += Refresh;
+        if (_road is not null)
+            _road.RewardsTaked += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (_progress is not null)
+            _progress.RewardsTaked -= Refresh;
+        if (_road is not null)
+            _road.RewardsTaked -= Refresh;
+    }
+
+    public void Refresh()
+    {
+        Rows.Clear();
+        Clear(ProgressList);
+        Clear(RoadList);
+        if (_progress is not null && ProgressList is not null)
+        {
+            var finished = _currencies?.GetCurrency(ProgressCurrency) ?? 0;
+            if (ProgressTitle is not null)
+                ProgressTitle.text = "Patterns finished: " + finished.ToString(CultureInfo.InvariantCulture);
+            foreach (var step in _progress.Steps)
+            {
+                var state = _progress.getStepState(step.StepId);
+                var reached = finished >= step.StepId;
+                var (label, open) = state switch
+                {
+                    ProgressRewardsManager.STEP_REWARD_STATE.Collected => ("collected", false),
+                    _ when reached => ("ready", true),
+                    _ => ("not reached", false),
+                };
+                var id = step.StepId;
+                AddRow("progress", ProgressList, id, "step " + Text(id) + ": " + Rewards(step.Rewards) + " - " + label, open ? () => _progress.TakeStepReward(id) : null);
+            }
+        }
+        if (_road is not null && RoadList is not null)
+        {
+            var balance = _currencies?.GetCurrency(_road.ProgressCurrency) ?? 0;
+            if (RoadTitle is not null)
+                RoadTitle.text = "Trophy road " + _road.GetCurrentRoadId() + " (" + _road.ProgressCurrency + " " + Text(balance) + "), ends "
+                    + _road.GetSeasonEndTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            foreach (var step in _road.GetRoadRewards())
+            {
+                var state = _road.getStepState(step.StepId, false);
+                var id = step.StepId;
+                var text = "step " + Text(id) + ": " + Rewards(step.Rewards) + " (VIP " + Rewards(step.RewardsVip) + ") - " + state switch
+                {
+                    TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect => "ready",
+                    TrophyRoadRewardsManager.STEP_REWARD_STATE.Collected => "collected",
+                    TrophyRoadRewardsManager.STEP_REWARD_STATE.Available => "reached, take the earlier steps first",
+                    _ => "not reached",
+                };
+                AddRow("road", RoadList, id, text, state == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect ? () => _road.TakeStepReward(id, false) : null);
+            }
+        }
+    }
+
+    private void AddRow(string list, SceneObject container, int step, string text, Action? collect)
+    {
+        if (RowTemplate is null)
+            return;
+        var row = Templates.Instantiate(RowTemplate, container);
+        row.SetActive(true);
+        if (row.FindChild("Label")?.GetComponent<UniversalText>() is { } label)
+            label.text = text;
+        var button = row.FindChild("CollectButton")?.GetComponent<Button>();
+        button?.SceneObject.SetActive(collect is not null);
+        if (collect is not null)
+            button?.OnClick.AddListener(() => collect());
+        Rows.Add((list, step, text, collect is null ? null : button));
+    }
+
+    private static void Clear(SceneObject? container)
+    {
+        if (container is null)
+            return;
+        foreach (var child in container.Children.ToArray())
+            EngineObject.DestroyImmediate(child);
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Rewards(CurrencyReward[]? rewards) =>
+        rewards is { Length: > 0 } ? string.Join(", ", rewards.Select(r => r.currencyId + " " + Text(r.count))) : "nothing";
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Player.Catalog;
+using Corvane.Rewards;
+using Corvane.UI;
+using Corvane.Vip;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// At the lobby: the player stands still for the idle check's minute, which offers the daily chest when the
+/// day's chest is ready; a ready chest is opened and collected. Then the lobby's daily button asks for it
+/// again, and its rule refuses until the next morning.
+/// </summary>
+internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
+{
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(DailyChestStep));
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no popups manager or currency service is bound";
+        var lines = session.Report.LinesOf(nameof(DailyChestStep));
+        var ready = VipDayRewardPromoBehavior.IsDayRewardReady();
+        var logged = session.Host.Logs.Entries.Count;
+        // A minute and a little without a touch.
+        session.StepSeconds(LobbyButtons.IdleSeconds + 1);
+        if (!session.Host.Logs.Entries.Skip(logged).Any(e => e.Message == "PromoManager CheckPromoPlacement " + PLACE.WithoutAction))
+            return "a minute without a touch at the lobby checked no promotion";
+        if (ready)
+        {
+            if (!session.StepUntil(() => popups.GetCurrentPopup() is PopupVipReward, boundSeconds) || popups.GetCurrentPopup() is not PopupVipReward chest)
+                return "the daily chest was ready but the idle check did not offer it";
+            if (Open(session, chest, currencies) is not { } opened)
+                return "the daily chest did not open and close";
+            lines.Add("idle a minute at the lobby: the daily chest popup showed; " + opened);
+        }
+        else
+        {
+            session.StepSeconds(1);
+            if (popups.IsPopupShowing())
+                return "the idle check showed " + popups.GetCurrentPopup()?.SceneObject.Name + " while the daily chest was taken";
+            lines.Add("idle a minute at the lobby: promotions checked, the daily chest was taken already, nothing shown");
+        }
+        if (LobbyTaps.LobbyButton(LobbyButtons.DailyChest) is not { } button)
+            return "no daily chest button on the lobby";
+        session.Tap(PatternPlayer.CentreOf(button));
+        session.StepSeconds(1);
+        if (popups.IsPopupShowing())
+            return "the daily button showed " + popups.GetCurrentPopup()?.SceneObject.Name + " after the day's chest was taken";
+        var next = long.TryParse(Preferences.GetString(VipDayRewardPromoBehavior.NEXT_GIVE_TIME), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
+            ? new DateTime(ticks).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "?";
+        lines.Add("daily button: refused, the next chest from " + next);
+        return null;
+    }
+
+    private string? Open(PlaySession session, PopupVipReward chest, ICurrencyManager currencies)
+    {
+        session.StepSeconds(0.5f);
+        var before = Enum.GetValues<CURRENCY>().ToDictionary(c => c, c => currencies.GetCurrency(c));
+        session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
+        if (chest.openBtn!.SceneObject.ActiveSelf)
+            return null;
+        session.Tap(PatternPlayer.CentreOf(chest.collectBtn!));
+        if (!session.StepUntil(() => chest.IsDestroyed, boundSeconds))
+            return null;
+        session.StepSeconds(0.5f);
+        var gained = before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
+            .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture));
+        return "opened with a tap and collected: " + string.Join(", ", gained);
+    }
+}

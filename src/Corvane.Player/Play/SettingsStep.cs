@@ -1,0 +1,162 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Links;
+using Corvane.Player.Catalog;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// At the lobby: shares the game from the lobby's share button, then opens the settings popup and uses every
+/// row once: each switch off and on again, rate us, the support mail, sign-in, restore purchases where it
+/// shows, and the notification permission popup with its settings button; then closes the popup.
+/// </summary>
+internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
+{
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(SettingsStep));
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no popups manager is bound";
+        var lines = session.Report.LinesOf(nameof(SettingsStep));
+        if (Share(session, lines) is { } unshared)
+            return unshared;
+        if (Open(session, popups, boundSeconds) is not { } settings)
+            return "the settings popup did not open from the lobby";
+
+        foreach (var (name, label) in new[] { ("SoundSwitch", "sound"), ("MusicSwitch", "music"), ("HapticsSwitch", "vibration") })
+        {
+            if (LobbyTaps.Find(settings.SceneObject, name) is not { } button || button.GetComponent<AnimatedSwitch>() is not { } toggle)
+                return "the settings popup has no " + label + " switch";
+            var seen = new List<bool> { toggle.IsEnabled };
+            for (var i = 0; i < 2; i++)
+            {
+                session.Tap(PatternPlayer.CentreOf(button));
+                seen.Add(toggle.IsEnabled);
+            }
+            if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
+                return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
+            lines.Add("settings " + label + " switch: " + string.Join(" -> ", seen.Select(OnOff)));
+        }
+
+        var requests = InAppReview.Requests;
+        if (Tap(session, settings, "RateUsButton") is { } noRate)
+            return noRate;
+        session.StepUntil(() => InAppReview.Requests > requests, boundSeconds);
+        lines.Add("settings rate us: in-app review requested " + (InAppReview.Requests - requests).ToString(CultureInfo.InvariantCulture));
+
+        var mails = MailClient.Composed.Count;
+        if (Tap(session, settings, "SupportButton") is { } noMail)
+            return noMail;
+        if (MailClient.Composed.Count != mails + 1)
+            return "the support button composed no mail";
+        var mail = MailClient.Composed[^1];
+        lines.Add("settings support: a mail to " + mail.Address + " \"" + mail.Subject + "\", " + mail.Body.Length.ToString(CultureInfo.InvariantCulture) + " characters with the device and the log's tail");
+
+        if (Login(session, settings) is not { } login)
+            return "neither the sign-in nor the sign-out button shows";
+        lines.Add("settings social login: " + login);
+
+        lines.Add(LobbyTaps.Find(settings.SceneObject, "RestorePurchasesButton") is { } restore
+            ? Restore(session, restore)
+            : "settings restore purchases: hidden (only Apple's stores restore purchases)");
+
+        if (Permission(session, popups, settings) is { } permission)
+            lines.Add(permission);
+        else
+            return "the notification permission popup did not open and close";
+
+        if (Tap(session, settings, "CloseButton") is { } noClose)
+            return noClose;
+        if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
+            return "the settings popup did not close";
+        // Its close animation still takes touches.
+        session.StepSeconds(0.5f);
+        return null;
+    }
+
+    /// <summary>Taps the lobby's settings button and waits for the popup.</summary>
+    public static Popup? Open(PlaySession session, IPopupsManager popups, float boundSeconds)
+    {
+        if (LobbyTaps.LobbyButton(LobbyButtons.Settings) is not { } button)
+            return null;
+        session.Tap(PatternPlayer.CentreOf(button));
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.Settings), boundSeconds))
+            return null;
+        session.StepSeconds(0.5f);
+        return popups.GetCurrentPopup();
+    }
+
+    private static string? Share(PlaySession session, List<string> lines)
+    {
+        if (LobbyTaps.LobbyButton(LobbyButtons.Share) is not { } button)
+            return "no share button on the lobby";
+        var shared = ShareSheet.Shared.Count;
+        session.Tap(PatternPlayer.CentreOf(button));
+        if (ShareSheet.Shared.Count != shared + 1)
+            return "the lobby's share button handed nothing to the share sheet";
+        lines.Add("lobby share button: the share sheet got " + ShareSheet.Shared[^1].Text);
+        return null;
+    }
+
+    private static string? Tap(PlaySession session, Popup settings, string name)
+    {
+        if (LobbyTaps.Find(settings.SceneObject, name) is not { } button)
+            return "the settings popup has no " + name;
+        session.Tap(PatternPlayer.CentreOf(button));
+        return null;
+    }
+
+    private static bool? State(string label) => label switch
+    {
+        "sound" => ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle,
+        "music" => ServiceLocator.Get<IMusicService>(true)?.IsMusicToggle(),
+        _ => ServiceLocator.Get<IVibrationService>(true)?.IsOn,
+    };
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
+    private string? Login(PlaySession session, Popup settings)
+    {
+        if (ServiceLocator.Get<SocialLoginManager>(true) is not { } manager)
+            return null;
+        if (LobbyTaps.Find(settings.SceneObject, "LoginButton") is { } login)
+        {
+            session.Tap(PatternPlayer.CentreOf(login));
+            if (!session.StepUntil(() => manager.LoginCompleted || !manager.LoginProcessed, boundSeconds))
+                return "sign-in tapped, no answer";
+            session.Host.Step();
+            return manager.LoginCompleted
+                ? "signed in with a tap" + (LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? ", the sign-out button shows" : "")
+                : "sign-in tapped, refused";
+        }
+        return LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? "signed in since an earlier run (the sign-out button shows)" : null;
+    }
+
+    private static string Restore(PlaySession session, Button restore)
+    {
+        session.Tap(PatternPlayer.CentreOf(restore));
+        return "settings restore purchases: asked the store to restore";
+    }
+
+    private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)
+    {
+        if (Tap(session, settings, "NotificationsButton") is not null)
+            return null;
+        if (!session.StepUntil(() => popups.GetCurrentPopup() is PermissionView, boundSeconds) || popups.GetCurrentPopup() is not PermissionView view)
+            return null;
+        session.StepSeconds(0.5f);
+        var started = AndroidJava.Device.StartedActivities.Count;
+        if (LobbyTaps.Find(view.SceneObject, "SettingsButton") is not { } open || LobbyTaps.Find(view.SceneObject, "CloseButton") is not { } close)
+            return null;
+        session.Tap(PatternPlayer.CentreOf(open));
+        var opened = AndroidJava.Device.StartedActivities.Skip(started).Select(a => a.Action).FirstOrDefault();
+        session.Tap(PatternPlayer.CentreOf(close));
+        if (!session.StepUntil(() => popups.GetCurrentPopup() == settings, boundSeconds))
+            return null;
+        session.StepSeconds(0.5f);
+        return "settings notifications: the permission popup opened " + (opened ?? "nothing") + ", then closed";
+    }
+}

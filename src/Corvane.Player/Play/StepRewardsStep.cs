@@ -1,0 +1,48 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Player.Catalog;
+using Corvane.Player.Economy;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// At the lobby: opens the rewards panel from its button, collects the first ready step of the progress
+/// rewards and of the trophy road with their collect buttons, and reports each list and the balances.
+/// </summary>
+internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
+{
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(StepRewardsStep));
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no currency service is bound";
+        if (LobbyTaps.OpenPanel(session, LobbyButtons.Rewards, boundSeconds) is not { } panel || panel.GetComponent<StepRewardsView>() is not { } view)
+            return "the rewards panel did not open from the lobby";
+        var lines = session.Report.LinesOf(nameof(StepRewardsStep));
+        lines.Add(view.ProgressTitle?.text ?? "");
+        lines.Add(view.RoadTitle?.text ?? "");
+        foreach (var list in new[] { "progress", "road" })
+        {
+            var name = list == "progress" ? "progress rewards" : "trophy road";
+            var ready = view.Rows.FindIndex(r => r.List == list && r.Collect is not null);
+            if (ready < 0)
+            {
+                lines.Add(name + ": nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == list).Select(r => r.Text)) + ")");
+                continue;
+            }
+            var row = view.Rows[ready];
+            var collect = row.Collect!;
+            var before = Enum.GetValues<CURRENCY>().ToDictionary(c => c, c => currencies.GetCurrency(c));
+            session.Tap(PatternPlayer.CentreOf(collect));
+            var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
+            if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
+                return "a tap on the " + name + " step " + row.Step + " did not collect it";
+            lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; "
+                + string.Join(", ", before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
+                    .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture))));
+        }
+        return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
+    }
+}
