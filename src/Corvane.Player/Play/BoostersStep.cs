@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvane.Ads;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -67,7 +68,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             };
             using var spend = new Spend(currency, kind);
             var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
-            player.Tap(PatternPlayer.CentreOf(button));
+            if (Press(session, player, button, currency, kind, name) is { } noAd)
+                return noAd;
             player.Tap(player.ScreenOfCell(cell));
             session.StepSeconds(1f);
             var stitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
@@ -84,6 +86,40 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
+    }
+
+    /// <summary>
+    /// Presses a booster's button. With none of the booster left the button offers its rewarded ad: the player
+    /// waits for it, watches it, and the button uses the booster the ad gave.
+    /// </summary>
+    private static string? Press(PlaySession session, PatternPlayer player, Button button, ICurrencyManager? currency, CURRENCY kind, string name, float boundSeconds = 30)
+    {
+        var wrapper = button.GetComponent<RewardAdButtonBooster>();
+        if (currency?.GetCurrency(kind) != 0 || wrapper is null || AdsPlay.Ads is not { } ads)
+        {
+            player.Tap(PatternPlayer.CentreOf(button));
+            return null;
+        }
+        var place = wrapper._place;
+        if (!session.StepUntil(() => ads.IsAnyRewardedReady(place), boundSeconds))
+            return "the " + name + " has none left and its rewarded ad at " + place + " was not ready within " + boundSeconds + " s";
+        var rewarded = false;
+        void OnCompleted(PLACE at, string custom) => rewarded |= at == place;
+        ads.RewardCompleted += OnCompleted;
+        try
+        {
+            player.Tap(PatternPlayer.CentreOf(button));
+            if (!session.StepUntil(() => rewarded, boundSeconds))
+                return "the " + name + "'s rewarded ad at " + place + " did not give one within " + boundSeconds + " s";
+        }
+        finally
+        {
+            ads.RewardCompleted -= OnCompleted;
+        }
+        // The button uses the booster a moment after the reward.
+        session.StepSeconds(0.2f);
+        session.Report.BoosterLines.Add(name + ": none left, one got through its rewarded ad at " + place);
+        return null;
     }
 
     // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.
@@ -121,7 +157,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         player.Field.RocketFired += OnRocket;
         try
         {
-            player.Tap(PatternPlayer.CentreOf(button));
+            if (Press(session, player, button, currency, CURRENCY.Needle, "needle") is { } noAd)
+                return noAd;
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";

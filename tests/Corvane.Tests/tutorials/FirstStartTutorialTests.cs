@@ -147,4 +147,89 @@ public sealed class FirstStartTutorialTests : IDisposable
         w.Screens.ShowScreenAsync(SCREEN.Lobby);
         Assert.False(UITouchBlockerHandler.TouchLocked);
     }
+
+    /// <summary>Opens the completion popup it is asked for and keeps what it was shown with.</summary>
+    private sealed class CompletionPopups : IPopupsManager
+    {
+        public Popup? Current { get; private set; }
+
+        public List<(POPUP Type, object?[]? Data)> Shown { get; } = [];
+
+        public event Action? PopupOpenedEvent;
+
+        public event Action? PopupsAllClosedEvent;
+
+        public void CloseAllPopups() => PopupsAllClosedEvent?.Invoke();
+
+        public void CloseCurrentPopup() => Current?.CloseForced();
+
+        public void ClosePopup(POPUP type) => CloseCurrentPopup();
+
+        public int GetOpenPopupsCount() => Current is { IsShowing: true } ? 1 : 0;
+
+        public bool IsPopupShowing() => Current is { IsShowing: true };
+
+        public bool IsPopupShowing(POPUP type) => IsPopupShowing() && Current!.GetPopupUniqueID() == type;
+
+        public bool IsPopupWasShowed(POPUP type) => Shown.Exists(s => s.Type == type);
+
+        public T? GetCurrentPopup<T>() where T : Popup => Current as T;
+
+        public Popup? GetCurrentPopup() => Current;
+
+        public Task<Popup?> ShowPopupAsync(POPUP type, PopupShow option, object? optionalParams = null) => ShowPopupAsync(type, option, [optionalParams]);
+
+        public Task<Popup?> ShowPopupAsync(POPUP type, PopupShow option, object?[]? optionalParams)
+        {
+            Shown.Add((type, optionalParams));
+            var popup = new SceneObject(type.ToString()).AddComponent<PopupFillProgress>();
+            popup.SetID(type);
+            popup.Show(null);
+            Current = popup;
+            PopupOpenedEvent?.Invoke();
+            return Task.FromResult<Popup?>(popup);
+        }
+
+        public Task<T?> ShowPopupAsync<T>(POPUP type, PopupShow option, Action<T>? initCallback, object? optionalParams = null) where T : Popup => Task.FromResult<T?>(null);
+
+        public Task<T?> ShowPopupAsync<T>(POPUP type, PopupShow option, Action<T>? initCallback, object?[]? optionalParams) where T : Popup => Task.FromResult<T?>(null);
+
+        public Popup? ShowPopup(POPUP type, PopupShow option, object? optionalParams = null) => null;
+
+        public Popup? ShowPopup(POPUP type, PopupShow option, object?[]? optionalParams) => null;
+
+        public T? ShowPopup<T>(POPUP type, PopupShow option, object? optionalParams = null) where T : Popup => null;
+
+        public T? ShowPopup<T>(POPUP type, PopupShow option, object?[]? optionalParams) where T : Popup => null;
+    }
+
+    [Fact]
+    public void AKillBetweenTheTutorialPatternsFinishAndTheTutorialsEndShowsTheLastStepsAtTheNextStart()
+    {
+        _server.Serve("unused", []);
+        // The last run finished the tutorial's pattern (marker and count on disk) and died before the tutorial ended.
+        using var w = new World(_server, balance: 1);
+        var popups = new CompletionPopups();
+        ServiceLocator.Bind<IPopupsManager>(popups);
+        w.Store.Publish(Id, PackageFixture.Files(PackageFixture.Small()));
+        w.Store.StoreFinished(Id);
+
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+        w.Host.StepFrames(3);
+
+        var shown = Assert.Single(popups.Shown);
+        Assert.Equal(POPUP.PopupContentComplete, shown.Type);
+        Assert.Equal([Id, true], shown.Data);
+        Assert.Equal("NextLevel", w.Tutorial!.CurrentStepTag);
+        Assert.Contains(w.Analytics.Events, e => e.StartsWith("cv_tutorial_completed", StringComparison.Ordinal));
+        // The finish is counted once, and the finished pattern is not installed over.
+        Assert.Empty(w.Currency.Calls);
+        Assert.True(File.Exists(w.Stored(ContentAppConstants.FileCompleted)));
+        Assert.DoesNotContain(w.Screens.Shown, s => s.Screen == SCREEN.Coloring);
+        Assert.False(w.Service.IsTutorialComplete("TutorialOnFirstStart"));
+
+        popups.CloseCurrentPopup();
+        w.Host.StepFrames(3);
+        Assert.True(w.Service.IsTutorialComplete("TutorialOnFirstStart"));
+    }
 }

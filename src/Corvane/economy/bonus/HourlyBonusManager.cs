@@ -135,7 +135,8 @@ public class HourlyBonusManager : ServiceWithConfig
         }
         StartTimer(code);
         ServiceLocator.Get<ICurrencyManager>()?.AddCurrency(ConstantsConvert.StringToCurrency(row.BonusCurrencyID), row.BonusCurrencyValue, REASON.HourlyBonus, "", placement);
-        ServiceLocator.Get<ISaveService>()?.Save(false);
+        // The grant and the new take time go to disk in one write, at once.
+        ServiceLocator.Get<ISaveService>()?.Save(true);
         BonusTakenEvent?.Invoke(code);
     }
 

@@ -73,18 +73,37 @@ public class CurrencyService : ServiceWithConfig, ICurrencyManager, ISaveable
         }
     }
 
-    // A damaged element keeps its row's default instead of failing the whole load.
+    // A damaged element keeps its row's default instead of failing the whole load; a balance is never below 0.
+    // What could not be read is kept beside the save.
     private void ReadSaved(JsonNode saved)
     {
-        if (saved[ValuesKey] is not JsonArray values)
-            return;
-        for (var i = 0; i < values.Count && i < _currencyValues.Length; i++)
+        var damaged = new List<string>();
+        if (saved[ValuesKey] is JsonArray values)
         {
-            if (values[i] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var balance))
-                _currencyValues[i] = balance;
-            else
-                Log.Warning("CurrencyService: saved balance " + i.ToString(CultureInfo.InvariantCulture) + " is not a whole number, its default is kept", this);
+            for (var i = 0; i < values.Count && i < _currencyValues.Length; i++)
+            {
+                var at = i.ToString(CultureInfo.InvariantCulture);
+                if (values[i] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var balance))
+                {
+                    if (balance < 0)
+                        damaged.Add("balance " + at + " is negative (" + balance.ToString(CultureInfo.InvariantCulture) + "), taken as 0");
+                    _currencyValues[i] = Math.Max(0, balance);
+                }
+                else
+                {
+                    damaged.Add("balance " + at + " is not a whole number, its default is kept");
+                }
+            }
         }
+        else if (saved is JsonObject record && record.ContainsKey(ValuesKey))
+        {
+            damaged.Add(ValuesKey + " is not a list, every balance keeps its default");
+        }
+        if (damaged.Count == 0)
+            return;
+        foreach (var line in damaged)
+            Log.Warning("CurrencyService: saved " + line, this);
+        SaveAside.Keep(SaveKey, saved.ToJsonString(), string.Join("; ", damaged), this);
     }
 
     public Dictionary<string, object> Save() => new() { [ValuesKey] = _currencyValues.ToList() };

@@ -63,7 +63,13 @@ public class ItemsService : ServiceWithConfig, IItemsService
         {
             foreach (var row in _saveData.items)
                 if (row is not null && GetItem(row.itemId, row.itemGroup) is { } model)
+                {
+                    // A count is never below 0, whatever the stored row says.
+                    if (row.ItemCount < 0)
+                        Log.Warning("ItemsService: saved count of " + row.itemGroup + "/" + row.itemId + " is negative, taken as 0", this);
+                    row.ItemCount = Math.Max(0, row.ItemCount);
                     model.Count = row.ItemCount;
+                }
         }
         else
         {

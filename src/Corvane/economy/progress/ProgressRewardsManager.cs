@@ -113,7 +113,8 @@ public class ProgressRewardsManager : ServiceWithConfig
         }
         StepRewardsGrant.Grant(_currencyManager, step.Rewards, stepId);
         _saveVO.LastTakeStep = stepId;
-        _saveManager?.Save(false);
+        // The grant and the step's mark go to disk in one write, at once.
+        _saveManager?.Save(true);
         RewardsTaked?.Invoke();
     }
 }

@@ -166,7 +166,8 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
             _saveVO.LastVipStepRewardTaken = stepId;
         else
             _saveVO.LastStepRewardTaken = stepId;
-        _saveManager?.Save(false);
+        // The grant and the step's mark go to disk in one write, at once.
+        _saveManager?.Save(true);
         RewardsTaked?.Invoke();
     }
 

@@ -18,18 +18,45 @@ public class VipDayRewardPromoBehavior : SceneComponent, IPromoCustomBehavior
 
     public static bool IsDayRewardReady()
     {
-        if (!Preferences.HasKey(NEXT_GIVE_TIME))
-            return true;
+        var now = Time.Now;
         // Text that is not a number reads as 0: the reward is available.
-        var next = long.TryParse(Preferences.GetString(NEXT_GIVE_TIME), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
-        return Time.Now.Ticks >= next;
+        var next = Preferences.HasKey(NEXT_GIVE_TIME)
+            && long.TryParse(Preferences.GetString(NEXT_GIVE_TIME), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
+        // The save document's mark is written with the reward itself; the preference may lag behind it.
+        if (VipDayRewardMark.Record() is { } record && StoredDate.Read(record.LastTakenDate) is { } taken)
+            next = Math.Max(next, NextGiveTime(taken).Ticks);
+        // No mark can lie beyond what taking the reward now would set: a clock that was far ahead blocks no day.
+        next = Math.Min(next, NextGiveTime(now).Ticks);
+        return now.Ticks >= next;
     }
 
+    /// <summary>
+    /// Marks the day's reward taken. The mark goes into the save document in the same write as the reward's
+    /// currencies granted just before, so a kill leaves both or neither; the preference follows once that write
+    /// reached the disk.
+    /// </summary>
     public static void OnGiveReward()
     {
-        var tomorrow = Time.Now.AddHours(24);
-        var next = new DateTime(tomorrow.Year, tomorrow.Month, tomorrow.Day, _hourToGive, 0, 0, DateTimeKind.Local);
+        var now = Time.Now;
+        var next = NextGiveTime(now);
+        var saved = true;
+        if (VipDayRewardMark.Record() is { } record)
+        {
+            record.LastTakenDate = StoredDate.Write(now);
+            saved = ServiceLocator.Get<ISaveService>(true) is IImmediateSave immediate ? immediate.SaveNow() : true;
+        }
+        if (!saved)
+        {
+            Log.Error("VipDayRewardPromoBehavior: the day's reward could not be written yet, it is written with the next save");
+            return;
+        }
         Preferences.SetString(NEXT_GIVE_TIME, next.Ticks.ToString(CultureInfo.InvariantCulture));
         Preferences.Save();
+    }
+
+    private static DateTime NextGiveTime(DateTime taken)
+    {
+        var tomorrow = taken.AddHours(24);
+        return new DateTime(tomorrow.Year, tomorrow.Month, tomorrow.Day, _hourToGive, 0, 0, DateTimeKind.Local);
     }
 }

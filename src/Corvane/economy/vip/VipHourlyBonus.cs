@@ -61,6 +61,7 @@ public class VipHourlyBonus : ServiceWithConfig
             return;
         _currencyManager?.AddCurrency(Config.CurrencyBonus, Config.CurrencyBonusValue, REASON.Vip, "vip_bonus", PLACE.Loading);
         _saveVO.LastGetDate = StoredDate.Write(now);
-        _saveManager?.Save(false);
+        // The grant and its date go to disk in one write, at once.
+        _saveManager?.Save(true);
     }
 }

@@ -196,14 +196,22 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         var node = LoadSave(key);
         if (node is JsonObject obj && obj[key] is { } member)
         {
+            string text;
+            JsonObject stored;
             try
             {
-                JsonRecords.Overwrite(SaveDocumentWriter.ReadMember(member), record);
+                text = SaveDocumentWriter.ReadMember(member);
+                stored = JsonRecords.ParseObject(text);
             }
             catch (Exception e)
             {
-                Log.Error("SaveService: cannot read " + key + ": " + e.Message, this);
+                SaveAside.Keep(key, member.ToJsonString(), "cannot read the record, it keeps its defaults: " + e.Message, this);
+                return;
             }
+            // Member by member: one value that cannot be read costs only itself.
+            var damaged = SaveRecordReader.Read(stored, record, Time.Now);
+            if (damaged.Count > 0)
+                SaveAside.Keep(key, text, string.Join("; ", damaged), this);
             return;
         }
         Log.Info("SaveService : key not founded : " + key, this);

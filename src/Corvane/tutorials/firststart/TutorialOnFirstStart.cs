@@ -142,6 +142,11 @@ public class TutorialOnFirstStart : TutorialContentObject
             // that count is progress, and the tutorial must not wipe it.
             if (_currencyManager?.GetCurrency(CURRENCY.ContentCompleted) > 0)
             {
+                if (IsTutorialPatternFinished())
+                {
+                    ResumeAfterFinish();
+                    return;
+                }
                 Log.Info("TutorialOnFirstStart: finished patterns counted already, tutorial skipped", this);
                 _tutorialService?.CompleteTutorial(TutorialId);
                 return;
@@ -162,6 +167,21 @@ public class TutorialOnFirstStart : TutorialContentObject
                     game.CanMoveField = false;
             }
         }
+    }
+
+    // The tutorial's pattern is marked completed on disk while the tutorial is not recorded ended: the last run
+    // was killed between the two. Its finish is counted already; only the remaining steps are left.
+    private bool IsTutorialPatternFinished() =>
+        _contentLoadService is { } loader && !string.IsNullOrEmpty(_tutorialData.PatterntId)
+        && loader.IsLocalContentExist(_tutorialData.PatterntId) && loader.IsLocalContentCompleted(_tutorialData.PatterntId);
+
+    private void ResumeAfterFinish()
+    {
+        Log.Info("TutorialOnFirstStart: the tutorial pattern is finished, the tutorial not yet ended: its last steps are shown", this);
+        ScreenShowEventConected = false;
+        ServiceLocator.ResolveServicesInComponent(this, true);
+        _popupsManager?.ShowPopupAsync(POPUP.PopupContentComplete, PopupShow.STACK, new object?[] { _tutorialData.PatterntId, true }).Forget(this);
+        _tutorialService?.ShowTutorial(TutorialId, ShowPopup);
     }
 
     private IEnumerator LoadColoringScreenWithDelay()

@@ -1,0 +1,129 @@
+using System.Text.Json.Nodes;
+using Corvane.Bonus;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.IAP;
+using Corvane.Items;
+using Corvane.StepRewards;
+using Corvane.Tests.Economy;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Framework.Saves;
+
+/// <summary>One damaged member of a stored record costs only itself, and the record's text is kept beside the save.</summary>
+public class DamagedRecordTests
+{
+    private static readonly DateTime Now = new(2027, 3, 3, 12, 0, 0, DateTimeKind.Local);
+    private static readonly string Earlier = StoredDate.Write(Now.AddHours(-2));
+
+    private static readonly Dictionary<string, (Func<object> Make, string Good)> Records = new()
+    {
+        [IapManagerOffline.SaveKey] = (() => new IapManagerSaveVO(), """{"AnytimePurchased":["pack","unlock"],"GrantedTransactions":["T1","T2"]}"""),
+        [HourlyBonusManager.SaveKeyPrefix + "free"] = (() => new HourlyBonusSaveVO(), "{\"LastTakeBonusTime\":\"" + Earlier + "\"}"),
+        [ProgressRewardsManager.SaveKey] = (() => new ProgressRewardsSaveVO(), """{"LastTakeStep":4}"""),
+        [TrophyRoadRewardsManager.SaveKey] = (() => new TrophyRoadRewardsSaveVO(), """{"LastStepRewardTaken":3,"LastVipStepRewardTaken":2,"CurrentSeason":3,"CurrentYear":2027}"""),
+        [ItemsService.SaveKey] = (() => new ItemSaveData(), """{"startItemsInited":true,"items":[{"itemId":"wood","itemGroup":"chest","ItemCount":2},{"itemId":"gold","itemGroup":"chest","ItemCount":1}]}"""),
+    };
+
+    public static TheoryData<string, string, string, string?> Damage => new()
+    {
+        // record, member, damaged value, what the member reads as (none: its default)
+        { IapManagerOffline.SaveKey, "AnytimePurchased", "42", null },
+        { IapManagerOffline.SaveKey, "AnytimePurchased", "null", null },
+        { IapManagerOffline.SaveKey, "AnytimePurchased", """["pack",7,{"x":1},"unlock"]""", """["pack","unlock"]""" },
+        { IapManagerOffline.SaveKey, "GrantedTransactions", "\"T1\"", """["T1"]""" },
+        { IapManagerOffline.SaveKey, "GrantedTransactions", """["T1",null,"T2"]""", """["T1","T2"]""" },
+        { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "\"9999-12-31T23:00:00.0000000\"", "now" },
+        { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "17", null },
+        { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "null", null },
+        { ProgressRewardsManager.SaveKey, "LastTakeStep", "1e30", null },
+        { ProgressRewardsManager.SaveKey, "LastTakeStep", "\"four\"", null },
+        { TrophyRoadRewardsManager.SaveKey, "CurrentYear", "99999999999999999999", null },
+        { TrophyRoadRewardsManager.SaveKey, "LastVipStepRewardTaken", "[2]", null },
+        { ItemsService.SaveKey, "items", """[{"itemId":"wood","itemGroup":"chest","ItemCount":2},"gold"]""", """[{"itemId":"wood","itemGroup":"chest","ItemCount":2}]""" },
+        { ItemsService.SaveKey, "startItemsInited", "\"yes\"", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void OnlyTheDamagedMemberResetsAndTheRecordIsKeptAside(string key, string member, string damaged, string? readsAs)
+    {
+        var (make, good) = Records[key];
+        var stored = JsonNode.Parse(good)!.AsObject();
+        stored[member] = JsonNode.Parse(damaged);
+        var text = stored.ToJsonString();
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), Document(key, text));
+        using var w = new EconomyWorld(data.Path, now: Now);
+
+        var record = make();
+        w.Save.RegisterAndLoad(key, record);
+
+        // Every other member as stored; the damaged one as it reads or at the record's default; a date as now.
+        var read = JsonNode.Parse(JsonRecords.ToJson(record))!.AsObject();
+        var expected = JsonNode.Parse(good)!.AsObject();
+        if (readsAs == "now")
+        {
+            var date = StoredDate.Read(read[member]!.GetValue<string>());
+            Assert.True(date is { } d && Math.Abs((d - Now).TotalSeconds) < 1, read.ToJsonString());
+            expected[member] = read[member]!.DeepClone();
+        }
+        else
+        {
+            expected[member] = readsAs is null ? JsonNode.Parse(JsonRecords.ToJson(make()))![member]!.DeepClone() : JsonNode.Parse(readsAs);
+        }
+        Assert.True(JsonNode.DeepEquals(expected, read), read.ToJsonString());
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "save.json." + key + ".unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains(w.Host.Logs.Messages(LogLevel.Error), m => m.Contains(member, StringComparison.Ordinal) && m.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ARecordReadInFullLeavesNothingAside()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), string.Concat("{", string.Join(",", Records.Select(r => Member(r.Key, r.Value.Good))), "}"));
+        using var w = new EconomyWorld(data.Path, now: Now);
+
+        foreach (var (key, (make, good)) in Records)
+        {
+            var record = make();
+            w.Save.RegisterAndLoad(key, record);
+            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(good), JsonNode.Parse(JsonRecords.ToJson(record))), key);
+        }
+        Assert.Empty(Directory.GetFiles(data.Path, "save.json.*.unreadable-*"));
+    }
+
+    public static TheoryData<string, string, int[]> Balances => new()
+    {
+        // case, stored currency_values, balances read (rows Hint 3, Bomb 2, Fill 10 by default)
+        { "a negative balance", "[5,-98,7]", [5, 0, 7] },
+        { "a balance too large to hold", "[5,1e30,7]", [5, 2, 7] },
+        { "a balance that is text", "[5,\"6\",7]", [5, 2, 7] },
+        { "a null balance", "[5,null,7]", [5, 2, 7] },
+        { "a list of the wrong type", "{\"Hint\":5}", [3, 2, 10] },
+        { "a list that is text", "\"5,6,7\"", [3, 2, 10] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Balances))]
+    public void BalancesNeverReadBelowZeroAndADamagedOneKeepsItsDefault(string name, string values, int[] balances)
+    {
+        using var data = new TempFolder();
+        var stored = "{\"currency_values\":" + values + "}";
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), "{\"Currencies\":" + stored + "}");
+        using var w = new EconomyWorld(data.Path, now: Now);
+
+        Assert.Equal(balances, new[] { CURRENCY.Hint, CURRENCY.Bomb, CURRENCY.Fill }.Select(c => w.Currency.GetCurrency(c)));
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "save.json.Currencies.unreadable-*"));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(stored), JsonNode.Parse(File.ReadAllText(aside))), name);
+        // Spending from a balance read as 0 cannot take it below 0 either.
+        Assert.False(w.Currency.RemoveCurrency(CURRENCY.Bomb, balances[1] + 1, REASON.UseBooster, "", PLACE.Progress));
+        Assert.Equal(balances[1], w.Currency.GetCurrency(CURRENCY.Bomb));
+    }
+
+    private static string Member(string key, string json) =>
+        "\"" + key + "\":{\"" + key + "\":" + JsonValue.Create(WebRequests.EscapeUrl(json)).ToJsonString() + "}";
+
+    private static string Document(string key, string json) => "{" + Member(key, json) + "}";
+}
