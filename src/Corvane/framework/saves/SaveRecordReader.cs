@@ -9,7 +9,7 @@ namespace Corvane;
 /// Fills a save record from its stored JSON member by member. A member that cannot be read costs only itself:
 /// it keeps the record's default and is reported. A list keeps the elements that can still be read (a damaged
 /// purchase history must not forget the transactions it can still name), a null never replaces a default that
-/// is not null, and a stored date later than a day from now is taken as now, so a bad clock cannot block a
+/// is not null, and a stored date (in the form the game writes) later than a day from now is taken as now, so a bad clock cannot block a
 /// timer for ever.
 /// </summary>
 internal static class SaveRecordReader
@@ -47,7 +47,7 @@ internal static class SaveRecordReader
                 continue;
             }
             if (field.FieldType == typeof(string) && value is JsonValue text && text.GetValueKind() == JsonValueKind.String
-                && StoredDate.Read(text.GetValue<string>()) is { } date && date > now + FutureSlack)
+                && StoredDate.ReadRoundTrip(text.GetValue<string>()) is { } date && date > now + FutureSlack)
             {
                 damaged.Add(path + " is a date too far ahead (" + text.GetValue<string>() + "), taken as now");
                 field.SetValue(target, StoredDate.Write(now));

@@ -15,9 +15,16 @@ public static class StoredDate
     {
         if (string.IsNullOrWhiteSpace(text))
             return null;
-        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var roundTrip))
-            return roundTrip.Kind == DateTimeKind.Utc ? roundTrip.ToLocalTime() : DateTime.SpecifyKind(roundTrip, DateTimeKind.Local);
-        return TryReadCultureText(text, out var cultural) ? cultural : null;
+        return ReadRoundTrip(text) ?? (TryReadCultureText(text, out var cultural) ? cultural : null);
+    }
+
+    /// <summary>The date of a text in the invariant round-trip form alone; older culture texts are their owners' to read.</summary>
+    public static DateTime? ReadRoundTrip(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)
+            || !DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var roundTrip))
+            return null;
+        return roundTrip.Kind == DateTimeKind.Utc ? roundTrip.ToLocalTime() : DateTime.SpecifyKind(roundTrip, DateTimeKind.Local);
     }
 
     /// <summary>A local date written as text of the current culture, the form older saves used.</summary>
