@@ -21,7 +21,7 @@ internal sealed record PlayOptions
     /// <summary>The data-lake collect endpoint; none: the run serves one itself on a loopback port.</summary>
     public string? CollectServer { get; init; }
 
-    /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
+    /// <summary>The content server's base address; none: the bundled patterns, answered in the process at a fixed address.</summary>
     public string? ContentServer { get; init; }
 
     /// <summary>The bundled pattern to play; none: the smallest.</summary>
@@ -87,14 +87,15 @@ internal static class PlayCommand
         }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
-        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns, banners) : null;
-        Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
+        var bundled = options.ContentServer is null && options.PlayPattern;
+        Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
         if (options.CollectServer is not null)
         {
             Scenes.CollectEndpoint.Url = options.CollectServer;
             Scenes.CollectEndpoint.Secret = "";
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
+        using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
         // The log goes out as it is written, so a run that breaks down still shows how it got there.
         foreach (var entry in host.Logs.Entries)
             output.WriteLine(entry);

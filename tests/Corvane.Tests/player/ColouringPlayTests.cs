@@ -169,8 +169,6 @@ public class ColouringPlayTests
     {
         var now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
         var runs = new List<(string Output, Dictionary<string, byte[]> Files)>();
-        var previewCacheFiles = new List<int>();
-        static bool IsPreviewCache(string file) => file.Replace('\\', '/').Contains("/Cache/", StringComparison.Ordinal);
         for (var i = 0; i < 2; i++)
         {
             using var data = new TempFolder();
@@ -178,21 +176,15 @@ public class ColouringPlayTests
             var error = new StringWriter();
             var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, error);
             Assert.Equal((0, ""), (code, error.ToString()));
-            // Each run serves on a loopback port of its own, and the preview cache names its files by a hash of
-            // the address: those names (and the cache's index of them) differ, nothing else may.
-            var all = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories).ToList();
-            previewCacheFiles.Add(all.Count(IsPreviewCache));
-            var files = all.Where(f => !IsPreviewCache(f)).ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
-            var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
-            text = System.Text.RegularExpressions.Regex.Replace(text, @"http://127\.0\.0\.1:\d+", "http://LOOPBACK");
-            text = System.Text.RegularExpressions.Regex.Replace(text, @"^ +Cache/.*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
-            runs.Add((text, files));
+            // Every file, the preview cache's (named by a hash of the content server's address) included.
+            var files = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
+            runs.Add((output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal), files));
         }
 
         Assert.Equal(runs[0].Output, runs[1].Output);
-        Assert.Equal(previewCacheFiles[0], previewCacheFiles[1]);
         Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
         Assert.All(runs[0].Files, f => Assert.True(f.Value.AsSpan().SequenceEqual(runs[1].Files[f.Key]), f.Key + " differs"));
+        Assert.Contains(runs[0].Files.Keys, f => f.StartsWith("Cache" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         Assert.Contains("save.json", runs[0].Files.Keys);
         Assert.Contains(runs[0].Files.Keys, f => f.StartsWith(".cloudsaves", StringComparison.Ordinal));
         // The install date is the pinned clock's, not the machine's.
