@@ -49,6 +49,29 @@ public class CollectPlayTests
     }
 
     [Fact]
+    public void TwoRunsOnOneFolderOnAPinnedClockShareNoEventOrSessionId()
+    {
+        using var collector = LoopbackCollectServer.Start();
+        using var data = new TempFolder();
+        var options = new PlayOptions { DataFolder = data.Path, CollectServer = collector.CollectUrl, PlayPattern = false, Now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local) };
+
+        Assert.Equal(0, PlayCommand.Run(options, new StringWriter(), new StringWriter()));
+        var first = collector.Accepted.ToList();
+        Assert.Equal(0, PlayCommand.Run(options, new StringWriter(), new StringWriter()));
+        var second = collector.Accepted.Skip(first.Count).ToList();
+
+        Assert.NotEmpty(first);
+        Assert.NotEmpty(second);
+        var all = first.Concat(second).ToList();
+        Assert.Equal(all.Count, all.Select(e => e.Uuid).Distinct().Count());
+        var users = all.Select(e => e.UserId).Distinct().ToList();
+        Assert.Single(users);
+        var sessions = (First: first.Select(e => e.SessionId).ToHashSet(), Second: second.Select(e => e.SessionId).ToHashSet());
+        Assert.Empty(sessions.First.Intersect(sessions.Second));
+        Assert.DoesNotContain(users[0], sessions.First.Concat(sessions.Second));
+    }
+
+    [Fact]
     public void APlayerKilledDuringAnUploadLosesNoEventOnceItRunsAgain()
     {
         using var collector = LoopbackCollectServer.Start();
