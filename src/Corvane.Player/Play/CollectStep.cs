@@ -18,7 +18,10 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             : $"the data-lake upload did not end within {boundSeconds} s";
     }
 
-    /// <summary>The report's lines: the events the run's own collector took, in order, with their numbers.</summary>
+    /// <summary>
+    /// The report's lines: the events the run's own collector took, in order, a line per stretch of numbers
+    /// ("#1-12 a, b x8, c": events 1 to 12, the same name in a row counted once); numbers starting again start a line.
+    /// </summary>
     public static IEnumerable<string> ReportLines(PlaySession session)
     {
         if (session.Collector is not { } collector)
@@ -28,7 +31,39 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         }
         var events = collector.Accepted;
         yield return "collected events (" + events.Count + "):";
-        foreach (var e in events)
-            yield return "  #" + e.Number + " " + e.Name;
+        foreach (var line in NumberedLines(events.Select(e => (e.Number, e.Name)).ToList(), PlayReportPrinter.Width - 4))
+            yield return "  " + line;
+    }
+
+    public static IEnumerable<string> NumberedLines(IReadOnlyList<(int Number, string Name)> events, int width)
+    {
+        var items = new List<(string Name, int Count)>();
+        var first = 0;
+        var last = 0;
+        string Line()
+        {
+            var range = first == last ? "#" + first : "#" + first + "-" + last;
+            return range + " " + string.Join(", ", items.Select(i => i.Count == 1 ? i.Name : i.Name + " x" + i.Count));
+        }
+        foreach (var (number, name) in events)
+        {
+            if (items.Count > 0 && number == last + 1 && items[^1].Name == name)
+            {
+                items[^1] = (name, items[^1].Count + 1);
+                last = number;
+                continue;
+            }
+            if (items.Count > 0 && (number != last + 1 || Line().Length + 2 + name.Length + 3 > width))
+            {
+                yield return Line();
+                items.Clear();
+            }
+            if (items.Count == 0)
+                first = number;
+            items.Add((name, 1));
+            last = number;
+        }
+        if (items.Count > 0)
+            yield return Line();
     }
 }

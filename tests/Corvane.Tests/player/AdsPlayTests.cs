@@ -10,7 +10,7 @@ public class AdsPlayTests
         var output = new StringWriter();
         var error = new StringWriter();
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local), PatternId = pattern }, output, error);
-        return (code, output.ToString(), error.ToString());
+        return (code, PlayOutput.Combined(output.ToString(), error.ToString()), PlayOutput.FirstLine(error.ToString()));
     }
 
     private static List<string> Report(string output) =>

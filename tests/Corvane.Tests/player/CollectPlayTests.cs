@@ -7,7 +7,7 @@ namespace Corvane.Tests.Player;
 
 public class CollectPlayTests
 {
-    private static string[] Lines(StringWriter output) => output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+    private static List<string> Lines(StringWriter output) => PlayOutput.Lines(output.ToString());
 
     [Fact]
     public void PlayListsWhatItsCollectorTookAndASecondRunDoesNotAskForConsentAgain()
@@ -21,15 +21,16 @@ public class CollectPlayTests
 
         var one = Lines(first);
         Assert.Contains("  consent: asked and accepted", one);
-        var listed = one.SkipWhile(l => !l.StartsWith("  collected events (", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("    #", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["    #1 newPlayer", "    #2 gameStarted", "    #3 clientDevice", "    #1 cv_loading_start"], listed.Take(4));
-        Assert.Contains("    #10 cv_gdpr_show", listed);
+        var listed = PlayOutput.Collected(one);
+        Assert.Equal(["#1 newPlayer", "#2 gameStarted", "#3 clientDevice", "#1 cv_loading_start"], listed.Take(4));
+        Assert.Contains("#10 cv_gdpr_show", listed);
         Assert.Contains(listed, l => l.EndsWith(" cv_gdpr_accept", StringComparison.Ordinal));
         Assert.Contains("  collected events (" + listed.Count + "):", one);
         var two = Lines(second);
         Assert.Contains("  consent: accepted before", two);
-        Assert.DoesNotContain(two, l => l.EndsWith(" newPlayer", StringComparison.Ordinal) || l.EndsWith(" cv_gdpr_show", StringComparison.Ordinal));
-        Assert.Contains("    #1 gameStarted", two);
+        var again = PlayOutput.Collected(two);
+        Assert.DoesNotContain(again, l => l.EndsWith(" newPlayer", StringComparison.Ordinal) || l.EndsWith(" cv_gdpr_show", StringComparison.Ordinal));
+        Assert.Equal("#1 gameStarted", again[0]);
     }
 
     [Fact]
