@@ -6,7 +6,7 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--no-video] | corvane samples DIR [--large | --tutorial PACKAGE]\n"
+    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--verbose] | corvane samples DIR [--large | --tutorial PACKAGE]\n"
         + ContentCommand.Usage;
 
     public static int Main(string[] args)

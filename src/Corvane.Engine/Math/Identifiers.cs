@@ -1,26 +1,87 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+
 namespace Corvane.Engine;
 
 /// <summary>
-/// New random GUIDs. A host on a pinned wall clock draws them from a generator seeded by that clock, so two
-/// runs give the same ids; otherwise they are the system's.
+/// New random GUIDs, drawn from a generator seeded per install and per launch: the install's seed is a random
+/// value kept in the data folder from its first start (on a pinned wall clock, one derived from that clock), and
+/// each host counts a launch beside it. Ids never repeat across launches on one folder or across installs, while
+/// a fresh folder on a pinned clock gives the same ids every time.
 /// </summary>
 public static class Identifiers
 {
+    /// <summary>The data folder's file that keeps the install's seed and the launches counted.</summary>
+    public const string FileName = ".install";
+
     public static Guid NewGuid()
     {
-        if (GameHost.Current is not { Options.WallClockStart: not null } host)
+        if (GameHost.Current is not { } host)
             return Guid.NewGuid();
-        var random = host.Service<PinnedGuids>(g => g.Random = new UniformRandom(unchecked((int)host.Options.WallClockStart!.Value.Ticks))).Random!;
+        var launch = host.Service<LaunchGuids>(g => g.Random = Start(host));
         Span<byte> bytes = stackalloc byte[16];
-        for (var i = 0; i < 16; i += 4)
-            BitConverter.TryWriteBytes(bytes[i..], random.NextUInt());
+        lock (launch)
+        {
+            for (var i = 0; i < 16; i += 4)
+                BitConverter.TryWriteBytes(bytes[i..], launch.Random!.NextUInt());
+        }
         // Version 4, variant 1, as the system's own.
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
         return new Guid(bytes);
     }
 
-    private sealed class PinnedGuids
+    // Reads the install's seed and counts this launch; a folder that cannot keep them still gets ids, from a
+    // fresh random seed where the clock is not pinned.
+    private static UniformRandom Start(GameHost host)
+    {
+        var folder = new DataFolder(host.DataFolder, host.DataFaults);
+        var pinned = host.Options.WallClockStart;
+        ulong? seed = null;
+        var launches = 0L;
+        try
+        {
+            if (folder.FileExists(FileName) && JsonNode.Parse(folder.ReadText(FileName)) is JsonObject kept
+                && ulong.TryParse((string?)kept["seed"], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var read))
+            {
+                launches = (long?)kept["launches"] ?? 0;
+                seed = read;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            Log.Warning("Identifiers: " + FileName + " could not be read, a new install seed is drawn: " + e.Message);
+        }
+        seed ??= pinned is { } clock ? Mix((ulong)clock.Ticks) : BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        launches++;
+        try
+        {
+            var record = new JsonObject
+            {
+                ["seed"] = seed.Value.ToString("x16", CultureInfo.InvariantCulture),
+                ["launches"] = launches,
+            };
+            folder.WriteText(FileName, record.ToJsonString(), atomic: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Identifiers: " + FileName + " could not be written: " + e.Message);
+            if (pinned is null)
+                seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
+        }
+        return new UniformRandom(Mix(seed.Value + 0x9E3779B97F4A7C15UL * (ulong)launches));
+    }
+
+    // SplitMix64's finaliser: nearby inputs (clock ticks, launch counts) give unrelated seeds.
+    private static ulong Mix(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    private sealed class LaunchGuids
     {
         public UniformRandom? Random;
     }

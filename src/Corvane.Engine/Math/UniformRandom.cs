@@ -11,6 +11,16 @@ public sealed class UniformRandom
 
     public UniformRandom(int seed) => SetSeed(seed);
 
+    /// <summary>A generator from a 64-bit seed, for streams that must not meet (one per install and launch).</summary>
+    public UniformRandom(ulong seed)
+    {
+        var x = seed;
+        _s0 = SplitMix(ref x);
+        _s1 = SplitMix(ref x);
+        _s2 = SplitMix(ref x);
+        _s3 = SplitMix(ref x);
+    }
+
     public UniformRandom()
         : this(ClockSeed())
     {

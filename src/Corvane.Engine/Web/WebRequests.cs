@@ -74,7 +74,8 @@ public static partial class WebRequests
             Watch().Forget();
         try
         {
-            var transfer = Task.Run(() => Fetch(url, post, limits.MaxBytes, progress, request.Token), CancellationToken.None);
+            var site = InProcessSites.For(host, url);
+            var transfer = Task.Run(() => Fetch(url, post, site, limits.MaxBytes, progress, request.Token), CancellationToken.None);
             var onLoop = Background.ResumeOnLoop(host, transfer);
             // A dropped request answers at once; the transfer winds down on its own.
             if (await Task.WhenAny(onLoop, droppedNow.Task) != onLoop)
@@ -152,7 +153,7 @@ public static partial class WebRequests
     }
 
     // Runs on the thread pool; gives a result for every failure but the token's cancellation.
-    private static async Task<WebResult> Fetch(string url, PostBody? post, long? maxBytes, TransferProgress progress, CancellationToken token)
+    private static async Task<WebResult> Fetch(string url, PostBody? post, HttpMessageInvoker? site, long? maxBytes, TransferProgress progress, CancellationToken token)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
             return NetworkError(url, "Malformed address");
@@ -162,7 +163,7 @@ public static partial class WebRequests
                 return await ReadLocal(url, uri, maxBytes, token).ConfigureAwait(false);
             if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
                 return NetworkError(url, "Unsupported protocol " + uri.Scheme);
-            return await Download(url, Message(uri, post), maxBytes, progress, token).ConfigureAwait(false);
+            return await Download(url, Message(uri, post), site, maxBytes, progress, token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -197,10 +198,12 @@ public static partial class WebRequests
         return message;
     }
 
-    private static async Task<WebResult> Download(string url, HttpRequestMessage request, long? maxBytes, TransferProgress progress, CancellationToken token)
+    private static async Task<WebResult> Download(string url, HttpRequestMessage request, HttpMessageInvoker? site, long? maxBytes, TransferProgress progress, CancellationToken token)
     {
         using var message = request;
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = site is not null
+            ? await site.SendAsync(message, token).ConfigureAwait(false)
+            : await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         progress.Received(0);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))

@@ -33,15 +33,20 @@ internal static class AdsPlay
         if (AdMediation.Client is not AdMediationStandIn sdk)
             yield break;
         var payments = sdk.Payments.Where(p => p.Format != AdFormat.Banner).ToList();
-        yield return "ads shown: " + sdk.Shows.Count + ", revenue reported " + Text(payments.Sum(p => p.Info.Revenue)) + " USD";
+        var shows = new List<string>();
         for (var i = 0; i < sdk.Shows.Count; i++)
         {
             var (format, _, placement) = sdk.Shows[i];
             var paid = i < payments.Count ? payments[i].Info : null;
-            yield return "  " + format.ToString().ToLowerInvariant() + " at " + placement + ": "
-                + (paid is null ? "no revenue" : Text(paid.Revenue) + " USD from " + paid.NetworkName);
+            shows.Add(format.ToString().ToLowerInvariant() + " at " + placement + ": "
+                + (paid is null ? "no revenue" : Text(paid.Revenue) + " USD from " + paid.NetworkName));
         }
+        yield return "ads shown: " + sdk.Shows.Count + ", revenue reported " + Text(payments.Sum(p => p.Info.Revenue))
+            + (shows.Count == 0 ? " USD" : ShownSeparator + string.Join("; ", shows));
     }
+
+    /// <summary>Stands between the ads' total and the list of each show.</summary>
+    public const string ShownSeparator = " USD: ";
 }
 
 /// <summary>

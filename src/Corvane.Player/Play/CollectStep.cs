@@ -13,12 +13,23 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
             return $"the data-lake upload did not end within {boundSeconds} s";
         sdk.Upload();
-        return session.StepUntil(() => !sdk.IsUploading, boundSeconds)
-            ? null
-            : $"the data-lake upload did not end within {boundSeconds} s";
+        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
+            return $"the data-lake upload did not end within {boundSeconds} s";
+        // Every event in the order taken, with its number, goes to the log; the report counts them by name.
+        if (session.Collector is { } collector)
+            foreach (var line in NumberedLines(collector.Accepted.Select(e => (e.Number, e.Name)).ToList(), PlayReportPrinter.Width - 4))
+                Log.Info(CollectedLinePrefix + line);
+        return null;
     }
 
-    /// <summary>The report's lines: the events the run's own collector took, in order, with their numbers.</summary>
+    /// <summary>How the log starts each line of the collected events in order.</summary>
+    public const string CollectedLinePrefix = "Play: collected ";
+
+    /// <summary>
+    /// The report's line: how many events the run's own collector took, of how many names; the log lists them
+    /// in order with their numbers, a line per stretch ("#1-12 a, b x8, c": events 1 to 12, the
+    /// same name in a row counted once; numbers starting again start a line).
+    /// </summary>
     public static IEnumerable<string> ReportLines(PlaySession session)
     {
         if (session.Collector is not { } collector)
@@ -27,8 +38,39 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             yield break;
         }
         var events = collector.Accepted;
-        yield return "collected events (" + events.Count + "):";
-        foreach (var e in events)
-            yield return "  #" + e.Number + " " + e.Name;
+        yield return "collected events: " + events.Count + " of " + events.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count()
+            + " names, each in the log in order with its number (\"" + CollectedLinePrefix + "#...\")";
+    }
+
+    public static IEnumerable<string> NumberedLines(IReadOnlyList<(int Number, string Name)> events, int width)
+    {
+        var items = new List<(string Name, int Count)>();
+        var first = 0;
+        var last = 0;
+        string Line()
+        {
+            var range = first == last ? "#" + first : "#" + first + "-" + last;
+            return range + " " + string.Join(", ", items.Select(i => i.Count == 1 ? i.Name : i.Name + " x" + i.Count));
+        }
+        foreach (var (number, name) in events)
+        {
+            if (items.Count > 0 && number == last + 1 && items[^1].Name == name)
+            {
+                items[^1] = (name, items[^1].Count + 1);
+                last = number;
+                continue;
+            }
+            if (items.Count > 0 && (number != last + 1 || Line().Length + 2 + name.Length + 3 > width))
+            {
+                yield return Line();
+                items.Clear();
+            }
+            if (items.Count == 0)
+                first = number;
+            items.Add((name, 1));
+            last = number;
+        }
+        if (items.Count > 0)
+            yield return Line();
     }
 }

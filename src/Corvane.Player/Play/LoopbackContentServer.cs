@@ -1,26 +1,21 @@
 using System.Net;
-using System.Net.Sockets;
-using Corvane.ContentApp;
 
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// Serves a folder of content packages over HTTP on a loopback port it picks itself: GET /id/file answers
-/// the file's bytes, anything else 404. Only plain id and file names are served, so no request reaches
-/// outside the folder.
+/// Serves a folder of content packages over HTTP on a loopback port it picks itself: the files of
+/// <see cref="ContentFiles"/> with their bytes, anything else 404.
 /// </summary>
 internal sealed class LoopbackContentServer : IDisposable
 {
-    private readonly string _root;
-    private readonly IReadOnlyDictionary<string, string> _folders;
+    private readonly ContentFiles _files;
     private readonly HttpListener _listener;
     private readonly Task _loop;
     private int _served;
 
-    private LoopbackContentServer(string root, IReadOnlyDictionary<string, string> folders, HttpListener listener, int port)
+    private LoopbackContentServer(ContentFiles files, HttpListener listener, int port)
     {
-        _root = root;
-        _folders = folders;
+        _files = files;
         _listener = listener;
         BaseAddress = $"http://127.0.0.1:{port}";
         _loop = Task.Run(ServeAsync);
@@ -36,8 +31,7 @@ internal sealed class LoopbackContentServer : IDisposable
     public static LoopbackContentServer Start(string root, IReadOnlyDictionary<string, string>? folders = null)
     {
         var (listener, port) = LoopbackListener.Start();
-        var full = (folders ?? new Dictionary<string, string>()).ToDictionary(f => f.Key, f => Path.GetFullPath(f.Value), StringComparer.Ordinal);
-        return new LoopbackContentServer(Path.GetFullPath(root), full, listener, port);
+        return new LoopbackContentServer(new ContentFiles(root, folders), listener, port);
     }
 
     private Task ServeAsync() => LoopbackListener.Serve(_listener, async context =>
@@ -55,7 +49,7 @@ internal sealed class LoopbackContentServer : IDisposable
     private async Task AnswerAsync(HttpListenerContext context)
     {
         var response = context.Response;
-        var path = FileFor(context.Request);
+        var path = _files.FileFor(context.Request.HttpMethod, context.Request.Url);
         if (path is null || !File.Exists(path))
         {
             response.StatusCode = 404;
@@ -69,16 +63,6 @@ internal sealed class LoopbackContentServer : IDisposable
         await response.OutputStream.WriteAsync(bytes);
         response.Close();
         Interlocked.Increment(ref _served);
-    }
-
-    private string? FileFor(HttpListenerRequest request)
-    {
-        if (request.HttpMethod != "GET" || request.Url is null)
-            return null;
-        var segments = request.Url.AbsolutePath.Split('/', StringSplitOptions.RemoveEmptyEntries).Select(Uri.UnescapeDataString).ToArray();
-        if (segments.Length != 2 || !segments.All(PackageNames.IsPlainSegment))
-            return null;
-        return _folders.TryGetValue(segments[0], out var folder) ? Path.Combine(folder, segments[1]) : Path.Combine(_root, segments[0], segments[1]);
     }
 
     public void Dispose()

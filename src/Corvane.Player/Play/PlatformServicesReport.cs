@@ -20,12 +20,13 @@ internal static class PlatformServicesReport
             gameStats.EventSent += e => Log.Info("Game-analytics event sent: " + e);
     }
 
-    public static IEnumerable<string> ReportLines()
+    public static IEnumerable<string> ReportLines(PlaySession session)
     {
         var analytics = ServiceLocator.Get<IAnalyticsManager>(true) as AnalyticsService;
+        var collected = session.Collector?.Accepted.Select(e => e.Name).ToList();
         yield return "analytics backends:";
         foreach (var backend in analytics?.Platforms ?? [])
-            yield return "  " + backend.Name + ": " + Forwarded(backend);
+            yield return "  " + backend.Name + ": " + Forwarded(backend, collected);
         if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
             yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
                 + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;
@@ -35,7 +36,7 @@ internal static class PlatformServicesReport
             yield return "  " + notification;
     }
 
-    private static string Forwarded(AnalyticsServicePlatform backend)
+    private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)
     {
         IReadOnlyList<string>? sent = backend switch
         {
@@ -49,7 +50,40 @@ internal static class PlatformServicesReport
             return "not started, " + backend.QueuedEvents + " events held";
         if (sent is null)
             return "started";
-        var names = sent.GroupBy(n => n).Select(g => g.Count() == 1 ? g.Key : g.Key + " x" + g.Count());
-        return sent.Count + " forwarded" + (sent.Count == 0 ? "" : " (" + string.Join(", ", names) + ")");
+        if (sent.Count == 0)
+            return "0 forwarded";
+        if (collected is not null)
+        {
+            // Most backends forward what the collect endpoint took: told as the difference, name by name.
+            var missing = Without(collected, sent);
+            var extra = Without(sent, collected);
+            if (extra.Count * 2 <= sent.Count)
+            {
+                return sent.Count + " forwarded: the collected events"
+                    + (missing.Count == 0 ? "" : " without " + string.Join(", ", PlayReportPrinter.Counted(missing)))
+                    + (extra.Count == 0 ? "" : ", and " + string.Join(", ", PlayReportPrinter.Counted(extra)));
+            }
+        }
+        // A backend of its own event forms: how many of each kind, and the first few; the log has every one.
+        var kinds = sent.All(n => n.Contains(' ', StringComparison.Ordinal))
+            ? " by kind " + string.Join(", ", PlayReportPrinter.Counted(sent.Select(n => n[..n.IndexOf(' ', StringComparison.Ordinal)]))) + ";"
+            : "";
+        var counted = PlayReportPrinter.Counted(sent);
+        return sent.Count + " forwarded," + kinds + " " + counted.Count + " different, the first " + counted[0] + " (each in the log)";
+    }
+
+    // The names of the first list, less one of each met in the second.
+    private static List<string> Without(IReadOnlyList<string> names, IReadOnlyList<string> taken)
+    {
+        var left = taken.GroupBy(n => n, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+        var rest = new List<string>();
+        foreach (var name in names)
+        {
+            if (left.TryGetValue(name, out var n) && n > 0)
+                left[name] = n - 1;
+            else
+                rest.Add(name);
+        }
+        return rest;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Engine;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
@@ -21,7 +22,7 @@ internal sealed record PlayOptions
     /// <summary>The data-lake collect endpoint; none: the run serves one itself on a loopback port.</summary>
     public string? CollectServer { get; init; }
 
-    /// <summary>The content server's base address; none: the bundled patterns are served on a loopback port.</summary>
+    /// <summary>The content server's base address; none: the bundled patterns, answered in the process at a fixed address.</summary>
     public string? ContentServer { get; init; }
 
     /// <summary>The bundled pattern to play; none: the smallest.</summary>
@@ -51,6 +52,9 @@ internal sealed record PlayOptions
     /// <summary>Whether the last step confirms forget-me; none: only on a temporary data folder, so a kept one stays a returning player's.</summary>
     public bool? ForgetMe { get; init; }
 
+    /// <summary>Whether the game's log also streams to the command's output as it is written.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -68,8 +72,8 @@ internal sealed class WriterLogSink(TextWriter output) : ILogSink
 }
 
 /// <summary>
-/// `corvane play`: serves the bundled patterns on loopback, boots the game headless, opens a pattern and plays
-/// it to the end as a person would, then prints the log and a short report.
+/// `corvane play`: answers the bundled patterns in the process, boots the game headless, opens a pattern and plays
+/// it to the end as a person would, saying a line per step, then prints the report; the game's log goes to a file.
 /// </summary>
 internal static class PlayCommand
 {
@@ -90,155 +94,135 @@ internal static class PlayCommand
         }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
-        using var server = options.ContentServer is null && options.PlayPattern ? LoopbackContentServer.Start(patterns, banners) : null;
-        Stitch.ContentServer.BaseAddress = options.ContentServer ?? server?.BaseAddress ?? Stitch.ContentServer.DefaultBaseAddress;
+        var bundled = options.ContentServer is null && options.PlayPattern;
+        Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
         if (options.CollectServer is not null)
         {
             Scenes.CollectEndpoint.Url = options.CollectServer;
             Scenes.CollectEndpoint.Secret = "";
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
-        // The log goes out as it is written, so a run that breaks down still shows how it got there.
-        foreach (var entry in host.Logs.Entries)
-            output.WriteLine(entry);
-        host.LogSinks.Add(new WriterLogSink(output));
+        using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
+        using var log = PlayLog.Open(host, keptFolder: options.DataFolder is not null);
+        output.WriteLine("corvane play: data folder " + (options.DataFolder ?? "a temporary one") + ", the game's log in " + log.Path);
+        if (options.Verbose)
+        {
+            // The log goes out as it is written, so a run that breaks down still shows how it got there.
+            foreach (var entry in host.Logs.Entries)
+                output.WriteLine(entry);
+            host.LogSinks.Add(new WriterLogSink(output));
+        }
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
         // The run's own collector, made at boot, checks signatures with a secret of this run only.
-        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null };
+        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null, Progress = output };
         using var collector = new CollectorLifetime(session);
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach();
+        var failure = RunSteps(session, Steps(options, patterns));
+        if (failure is null)
+        {
+            PlayReportPrinter.Print(session, options.DataFolder, output);
+            output.WriteLine("full log: " + log.Path);
+            return 0;
+        }
+        error.WriteLine("corvane play: " + failure);
+        error.WriteLine("the log's last lines (all of it in " + log.Path + "):");
+        foreach (var line in PlayLog.Tail(host, 20))
+            error.WriteLine("  " + line);
+        return 1;
+    }
+
+    /// <summary>The player's path; each step a player would notice says what it did.</summary>
+    private static List<IPlayStep> Steps(PlayOptions options, string patterns)
+    {
+        static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
         var steps = new List<IPlayStep>
         {
-            new ConsentStep(options.StartUpBoundSeconds),
+            Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
-            new FirstScreenStep(options.StartUpBoundSeconds),
-            new SoundStep(options.SoundOn, options.MusicOn),
+            Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
+                + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
+            Said(new SoundStep(options.SoundOn, options.MusicOn), s => options.SoundOn is null && options.MusicOn is null ? null
+                : "settings: " + string.Join(", ", SoundStep.ReportLines(s).Select(l => l.Split(',')[0]))),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
-        string? failure = null;
         if (options.PlayPattern)
         {
             var showcase = new ShowcaseStep(options.RecordVideo);
             var tutorial = new TutorialStep(options.SkipTutorial);
             steps.Insert(0, tutorial.BeforeBoot);
+            // A visit of the lobby that met no promotion says nothing as it happens; the report lists it.
+            string? Promotions(PlaySession s, string when) => s.Report.PromoLines.LastOrDefault(l => l.Contains(" " + when + ":", StringComparison.Ordinal)) is { } l
+                && !l.EndsWith(": none", StringComparison.Ordinal) ? l : null;
             steps.AddRange([
-                tutorial,
-                new PromotionsStep("at start", listCarousel: false),
-                new LobbyPagesStep("at start"),
-                new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),
-                new FinishedPatternStep(),
+                Said(tutorial, s => s.Report.TutorialLines.LastOrDefault()),
+                Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
+                Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
+                Said(new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)), s => "opened " + s.Report.PatternId
+                    + (s.OpenedFinished ? ", finished before: its popup shows" : (s.Report.TappedTile is null ? "" : " by its tile") + ", " + s.Player?.CellsLeft + " cells to stitch")),
+                Said(new FinishedPatternStep(), s => s.OpenedFinished ? s.Report.ShowcaseLines.LastOrDefault() : null),
                 new WhenPlayed(GiftMarkers.Seed(options.Seed)),
-                new WhenPlayed(new RewardedHintStep()),
-                new WhenPlayed(new RewardBubbleStep()),
-                new PlayPatternStep(afterPause: new BoostersStep(options.Seed)),
-                new WhenPlayed(GiftMarkers.Check),
-                showcase,
-                new WhenPlayed(new CompletionInterstitialStep()),
-                new PromotionsStep("after the play", listCarousel: false),
+                Said(new WhenPlayed(new RewardedHintStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new WhenPlayed(new RewardBubbleStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new PlayPatternStep(afterPause: Said(new BoostersStep(options.Seed), s => "used the boosters: "
+                    + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
+                    s => s.OpenedFinished ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
+                Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
+                Said(showcase, s => s.OpenedFinished ? null : string.Join("; ", s.Report.ShowcaseLines.Where(l => l.StartsWith("just-completed", StringComparison.Ordinal) || l.StartsWith("shared", StringComparison.Ordinal)).Select(l => l.Split(" (")[0]))),
+                Said(new WhenPlayed(new CompletionInterstitialStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new PromotionsStep("after the play", listCarousel: false), s => Promotions(s, "after the play")),
                 // The pattern picked in the showcase opened behind those popups; the carousel is looked at once the
                 // player is back on the lobby.
-                showcase.OpenNextPattern,
-                new PromotionsStep("back from the picked pattern", listCarousel: true),
-                new LobbyPagesStep("after the play"),
+                Said(showcase.OpenNextPattern, s => s.OpenedFinished ? null : s.Report.ShowcaseLines.LastOrDefault(l => l.StartsWith("on the return", StringComparison.Ordinal))),
+                Said(new PromotionsStep("back from the picked pattern", listCarousel: true), s => Promotions(s, "back from the picked pattern")),
+                Said(new LobbyPagesStep("after the play"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages again"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
-                new ShopStep(),
-                new RewardsStep(options.Seed),
-                new HourlyBonusStep(),
-                new StepRewardsStep(),
-                new SkinsShopStep(),
-                new DailyChestStep(),
-                new OfferWallStep(),
-                new SettingsStep(),
+                Said(new ShopStep(), s => s.Report.ShopLines.FirstOrDefault()),
+                Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
+                Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),
+                Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault()),
+                Said(new SkinsShopStep(), s => SkinsShopStep.ReportLines(s).FirstOrDefault(l => l.Contains("applied", StringComparison.Ordinal))),
+                Said(new DailyChestStep(), s => DailyChestStep.ReportLines(s).FirstOrDefault()),
+                Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
+                Said(new SettingsStep(), s => "shared the game from the lobby, then used each control of the settings popup"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
         }
-        steps.Add(new CollectStep(options.AnalyticsBoundSeconds));
+        steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
+            ? "uploaded the analytics journal: " + c.Accepted.Count + " events collected"
+            : "uploaded the analytics journal to " + Scenes.CollectEndpoint.Url));
         if (options.PlayPattern)
-            steps.Add(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null));
+            steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());
+        return steps;
+    }
 
-        foreach (var step in failure is null ? steps : [])
+    private static string? RunSteps(PlaySession session, List<IPlayStep> steps)
+    {
+        foreach (var step in steps)
         {
             try
             {
-                failure = step.Run(session);
+                if (step.Run(session) is { } failure)
+                    return failure;
             }
             catch (Exception e)
             {
-                // One line for the reason; the log above has the rest.
+                // One line for the reason; the log has the rest.
                 Log.Exception(e);
-                failure = "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+                return "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
             }
-            if (failure is not null)
-                break;
         }
-
-        if (failure is null)
-        {
-            PrintReport(session, options, output);
-            return 0;
-        }
-        error.WriteLine("corvane play: " + failure);
-        return 1;
+        return null;
     }
 
-    // The steps' own report lines, in the order the steps run.
-    private static readonly Func<PlaySession, IEnumerable<string>>[] ReportLineSources =
-    [
-        CollectStep.ReportLines,
-        SoundStep.ReportLines,
-        BoostersStep.ReportLines,
-        RewardsStep.ReportLines,
-        ShowcaseStep.ReportLines,
-        AdsPlay.ReportLines,
-        ShopStep.ReportLines,
-        PromotionsStep.ReportLines,
-        StepRewardsStep.ReportLines,
-        SkinsShopStep.ReportLines,
-        DailyChestStep.ReportLines,
-        OfferWallStep.ReportLines,
-        SettingsStep.ReportLines,
-        ForgetMeStep.ReportLines,
-        _ => PlatformServicesReport.ReportLines(),
-    ];
-
-    private static void PrintReport(PlaySession session, PlayOptions options, TextWriter output)
-    {
-        var r = session.Report;
-        output.WriteLine("Play report");
-        output.WriteLine("  frames: " + session.Host.FrameCount);
-        if (r.PatternId is not null)
-        {
-            output.WriteLine("  pattern: " + r.PatternId);
-            output.WriteLine("  cells stitched: " + r.CellsStitched);
-            output.WriteLine("  palette colours: " + string.Join(" ", r.ColorSwitches));
-            output.WriteLine("  progress events: " + r.ProgressEvents.Count);
-            output.WriteLine("  hint used: " + (r.HintUsed ? "yes" : "no") + ", pause saves: " + r.PausesSaved);
-            output.WriteLine("  opened from: " + (r.TappedTile ?? "the content open handler (not a catalog entry)"));
-        }
-        foreach (var line in TutorialStep.ReportLines(session))
-            output.WriteLine("  " + line);
-        foreach (var line in r.GiftLines)
-            output.WriteLine("  " + line);
-        foreach (var line in r.LobbyPages)
-            output.WriteLine("  lobby " + line);
-        output.WriteLine("  events sent: " + r.EventsSent);
-        output.WriteLine("  consent: " + (r.ConsentAccepted ? "asked and accepted" : "accepted before"));
-        foreach (var line in ReportLineSources.SelectMany(source => source(session)))
-            output.WriteLine("  " + line);
-        output.WriteLine("  files written (" + (options.DataFolder ?? "a temporary data folder") + "):");
-        foreach (var file in r.FilesWritten)
-            output.WriteLine("    " + file);
-    }
-
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };
@@ -289,6 +273,11 @@ internal static class PlayCommand
             if (args[i] == "--forget-me")
             {
                 options = options with { ForgetMe = true };
+                continue;
+            }
+            if (args[i] == "--verbose")
+            {
+                options = options with { Verbose = true };
                 continue;
             }
             if (args[i] == "--no-video")

@@ -28,6 +28,18 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
+    public TextWriter? Progress { get; set; }
+
+    /// <summary>One line of the run's progress, cut to the report's width.</summary>
+    public void Say(string line)
+    {
+        if (Progress is null)
+            return;
+        Progress.WriteLine(line.Length <= PlayReportPrinter.Width ? line : line[..(PlayReportPrinter.Width - 3)] + "...");
+        Progress.Flush();
+    }
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 

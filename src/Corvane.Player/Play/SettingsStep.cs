@@ -26,6 +26,7 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         if (Open(session, popups, boundSeconds) is not { } settings)
             return "the settings popup did not open from the lobby";
 
+        var switches = new List<string>();
         foreach (var (name, label) in new[] { ("SoundSwitch", "sound"), ("MusicSwitch", "music"), ("HapticsSwitch", "vibration") })
         {
             if (LobbyTaps.Find(settings.SceneObject, name) is not { } button || button.GetComponent<AnimatedSwitch>() is not { } toggle)
@@ -38,8 +39,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             }
             if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
                 return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
-            lines.Add("settings " + label + " switch: " + string.Join(" -> ", seen.Select(OnOff)));
+            switches.Add(label + " " + string.Join(" -> ", seen.Select(OnOff)));
         }
+        lines.Add("settings switches: " + string.Join(", ", switches));
 
         var requests = InAppReview.Requests;
         if (Tap(session, settings, "RateUsButton") is { } noRate)

@@ -21,8 +21,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
         if (LobbyTaps.OpenPanel(session, LobbyButtons.Rewards, boundSeconds) is not { } panel || panel.GetComponent<StepRewardsView>() is not { } view)
             return "the rewards panel did not open from the lobby";
         var lines = session.Report.LinesOf(nameof(StepRewardsStep));
-        lines.Add(view.ProgressTitle?.text ?? "");
-        lines.Add(view.RoadTitle?.text ?? "");
+        lines.Add("rewards panel: " + (view.ProgressTitle?.text ?? "") + "; " + (view.RoadTitle?.text ?? ""));
         foreach (var list in new[] { "progress", "road" })
         {
             var name = list == "progress" ? "progress rewards" : "trophy road";

@@ -10,14 +10,15 @@ public class AdsPlayTests
         var output = new StringWriter();
         var error = new StringWriter();
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local), PatternId = pattern }, output, error);
-        return (code, output.ToString(), error.ToString());
+        return (code, PlayOutput.Combined(output.ToString(), error.ToString()), PlayOutput.FirstLine(error.ToString()));
     }
 
     private static List<string> Report(string output) =>
         [.. output[output.IndexOf("Play report", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r'))];
 
+    // Each show of the report's one ads line, after its total.
     private static List<string> AdsShown(List<string> report) =>
-        [.. report.SkipWhile(l => !l.StartsWith("  ads shown: ", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).Select(l => l.Trim())];
+        [.. report.Single(l => l.StartsWith("  ads shown: ", StringComparison.Ordinal)).Split(AdsPlay.ShownSeparator, 2)[1].Split("; ")];
 
     [Fact]
     public void PlayWatchesTheHintButtonsAdTheBubblesAdAndTheInterstitialAfterTheCompletionPopup()
@@ -33,7 +34,7 @@ public class AdsPlayTests
         Assert.Contains("  reward bubble at BoosterHintMulty: Hint +2 flown to the HUD, counter 0 -> 2 (rewards: 1)", report);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
         Assert.Contains("  interstitial after the completion popup at Lobby: shown and closed, audio resumed", report);
-        Assert.Contains("  ads shown: 4, revenue reported 0.048 USD", report);
+        Assert.Contains(report, l => l.StartsWith("  ads shown: 4, revenue reported 0.048 USD: ", StringComparison.Ordinal));
         // The first interstitial is asked for by the tutorial's completion popup as it closes.
         Assert.Equal([
                 "interstitial at Lobby: 0.012 USD from StandInNetwork",

@@ -7,7 +7,7 @@ namespace Corvane.Tests.Player;
 
 public class CollectPlayTests
 {
-    private static string[] Lines(StringWriter output) => output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
+    private static List<string> Lines(StringWriter output) => PlayOutput.Lines(output.ToString());
 
     [Fact]
     public void PlayListsWhatItsCollectorTookAndASecondRunDoesNotAskForConsentAgain()
@@ -17,19 +17,22 @@ public class CollectPlayTests
         var second = new StringWriter();
 
         Assert.Equal(0, PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false }, first, new StringWriter()));
+        var firstLog = PlayOutput.Log(data.Path);
         Assert.Equal(0, PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false }, second, new StringWriter()));
+        var secondLog = PlayOutput.Log(data.Path);
 
         var one = Lines(first);
         Assert.Contains("  consent: asked and accepted", one);
-        var listed = one.SkipWhile(l => !l.StartsWith("  collected events (", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("    #", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["    #1 newPlayer", "    #2 gameStarted", "    #3 clientDevice", "    #1 cv_loading_start"], listed.Take(4));
-        Assert.Contains("    #10 cv_gdpr_show", listed);
+        var listed = PlayOutput.Collected(firstLog);
+        Assert.Equal(["#1 newPlayer", "#2 gameStarted", "#3 clientDevice", "#1 cv_loading_start"], listed.Take(4));
+        Assert.Contains("#10 cv_gdpr_show", listed);
         Assert.Contains(listed, l => l.EndsWith(" cv_gdpr_accept", StringComparison.Ordinal));
-        Assert.Contains("  collected events (" + listed.Count + "):", one);
+        Assert.Contains(one, l => l.StartsWith("  collected events: " + listed.Count + " of " + listed.Select(e => e.Split(' ')[1]).Distinct().Count() + " names, each in the log", StringComparison.Ordinal));
         var two = Lines(second);
         Assert.Contains("  consent: accepted before", two);
-        Assert.DoesNotContain(two, l => l.EndsWith(" newPlayer", StringComparison.Ordinal) || l.EndsWith(" cv_gdpr_show", StringComparison.Ordinal));
-        Assert.Contains("    #1 gameStarted", two);
+        var again = PlayOutput.Collected(secondLog);
+        Assert.DoesNotContain(again, l => l.EndsWith(" newPlayer", StringComparison.Ordinal) || l.EndsWith(" cv_gdpr_show", StringComparison.Ordinal));
+        Assert.Equal("#1 gameStarted", again[0]);
     }
 
     [Fact]
@@ -46,6 +49,29 @@ public class CollectPlayTests
         Assert.Equal(["newPlayer", "gameStarted", "clientDevice", "cv_loading_start"], collector.Accepted.Take(4).Select(e => e.Name));
         Assert.All(collector.Batches, b => Assert.Equal("CVST_prod", b.EnvironmentKey));
         Assert.Contains("Corvane Stitch GooglePlay cv_loading_start", collector.Metrics);
+    }
+
+    [Fact]
+    public void TwoRunsOnOneFolderOnAPinnedClockShareNoEventOrSessionId()
+    {
+        using var collector = LoopbackCollectServer.Start();
+        using var data = new TempFolder();
+        var options = new PlayOptions { DataFolder = data.Path, CollectServer = collector.CollectUrl, PlayPattern = false, Now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local) };
+
+        Assert.Equal(0, PlayCommand.Run(options, new StringWriter(), new StringWriter()));
+        var first = collector.Accepted.ToList();
+        Assert.Equal(0, PlayCommand.Run(options, new StringWriter(), new StringWriter()));
+        var second = collector.Accepted.Skip(first.Count).ToList();
+
+        Assert.NotEmpty(first);
+        Assert.NotEmpty(second);
+        var all = first.Concat(second).ToList();
+        Assert.Equal(all.Count, all.Select(e => e.Uuid).Distinct().Count());
+        var users = all.Select(e => e.UserId).Distinct().ToList();
+        Assert.Single(users);
+        var sessions = (First: first.Select(e => e.SessionId).ToHashSet(), Second: second.Select(e => e.SessionId).ToHashSet());
+        Assert.Empty(sessions.First.Intersect(sessions.Second));
+        Assert.DoesNotContain(users[0], sessions.First.Concat(sessions.Second));
     }
 
     [Fact]

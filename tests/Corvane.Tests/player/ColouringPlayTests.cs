@@ -77,7 +77,8 @@ public class ColouringPlayTests
         Assert.Contains("hourly bonus 180m again in the same hour: refused, Hint stays " + (3 + giftHints) + ", ", string.Join("\n", report.RewardLines), StringComparison.Ordinal);
         // Then the lobby's step rewards, the palette bought after hint packs and the daily chest move it on.
         Assert.Equal(3 + giftHints + PlacedChange(report, "Hint"), SavedBalance(data.Path, CURRENCY.Hint));
-        var sent = Sent(output.ToString());
+        var combined = PlayOutput.Combined(output.ToString(), error.ToString());
+        var sent = Sent(combined);
         // The tutorial's pattern is started too, but it is no level and its completion is not reported.
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
@@ -86,7 +87,7 @@ public class ColouringPlayTests
         Assert.Equal(6 + 4, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
 
-        var text = output.ToString();
+        var text = PlayOutput.Combined(output.ToString(), error.ToString());
         Assert.Contains("ColoringScreen : CompletePatternColoringAsync", text, StringComparison.Ordinal);
         Assert.Contains("Screen: closed : Coloring", text, StringComparison.Ordinal);
         Assert.Contains("Play: pattern sample_heart completed, back on Lobby", text, StringComparison.Ordinal);
@@ -129,13 +130,12 @@ public class ColouringPlayTests
 
         // Back on the lobby after the first pattern, the tutorial's: the sale, then rate-us, which rates the running
         // version; neither shows again after the play.
-        Assert.Contains("  promotion popups at the lobby after the tutorial: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", text, StringComparison.Ordinal);
-        Assert.Contains("  promotion popups at the lobby at start: none", text, StringComparison.Ordinal);
-        Assert.Contains("  promotion popups at the lobby after the play: none", text, StringComparison.Ordinal);
+        var promotions = text.Split('\n').Single(l => l.StartsWith("  promotion popups at the lobby: ", StringComparison.Ordinal))["  promotion popups at the lobby: ".Length..].Split("; ");
+        Assert.Equal(["after the tutorial: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", "at start: none",
+            "after the play: none", "back from the picked pattern: none"], promotions);
         Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
         // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
-        Assert.Contains("  promotion popups at the lobby back from the picked pattern: none", text, StringComparison.Ordinal);
         Assert.Contains("  promotion carousel (endless, 2 banners, banner ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
@@ -157,7 +157,7 @@ public class ColouringPlayTests
         var output = new StringWriter();
         var first = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, SoundOn = false, MusicOn = false }, output, new StringWriter());
         Assert.Equal(0, first);
-        Assert.Contains("  sound effects: off, played: none", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played: none", PlayOutput.Report(output.ToString()));
 
         output = new StringWriter();
         var error = new StringWriter();
@@ -168,7 +168,7 @@ public class ColouringPlayTests
         Assert.True(report.HintUsed);
         // The settings popup's sound switch is flipped on and back off: the tap that switches it off again is heard.
         Assert.Equal(["click"], report.SoundsPlayed);
-        var text = output.ToString();
+        var text = PlayOutput.Combined(output.ToString(), error.ToString());
         Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
         Assert.Contains("  sound effects: off, played: click x1", text, StringComparison.Ordinal);
         // The first track was loaded but nothing moved on while the music is off.
@@ -180,8 +180,6 @@ public class ColouringPlayTests
     {
         var now = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
         var runs = new List<(string Output, Dictionary<string, byte[]> Files)>();
-        var previewCacheFiles = new List<int>();
-        static bool IsPreviewCache(string file) => file.Replace('\\', '/').Contains("/Cache/", StringComparison.Ordinal);
         for (var i = 0; i < 2; i++)
         {
             using var data = new TempFolder();
@@ -189,21 +187,22 @@ public class ColouringPlayTests
             var error = new StringWriter();
             var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, error);
             Assert.Equal((0, ""), (code, error.ToString()));
-            // Each run serves on a loopback port of its own, and the preview cache names its files by a hash of
-            // the address: those names (and the cache's index of them) differ, nothing else may.
-            var all = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories).ToList();
-            previewCacheFiles.Add(all.Count(IsPreviewCache));
-            var files = all.Where(f => !IsPreviewCache(f)).ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
-            var text = output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal);
-            text = Regex.Replace(text, @"http://127\.0\.0\.1:\d+", "http://LOOPBACK");
-            text = Regex.Replace(text, @"^ +Cache/.*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
-            runs.Add((text, files));
+            // Every file of the game, the preview cache's (named by a hash of the content server's address) included;
+            // the run's log names its folder.
+            var files = Directory.EnumerateFiles(data.Path, "*", SearchOption.AllDirectories).Where(f => Path.GetFileName(f) != PlayLog.FileName)
+                .ToDictionary(f => Path.GetRelativePath(data.Path, f), File.ReadAllBytes);
+            runs.Add((output.ToString().Replace(data.Path, "DATA", StringComparison.Ordinal) + PlayOutput.Log(data.Path).Replace(data.Path, "DATA", StringComparison.Ordinal), files));
         }
 
         Assert.Equal(runs[0].Output, runs[1].Output);
-        Assert.Equal(previewCacheFiles[0], previewCacheFiles[1]);
+        // A person reads the output: short lines, the log in its file.
+        var printed = runs[0].Output[..runs[0].Output.IndexOf("full log: DATA/play.log", StringComparison.Ordinal)].Split('\n');
+        Assert.InRange(printed.Length, 40, 150);
+        Assert.All(printed, l => Assert.True(l.Length <= PlayReportPrinter.Width, l));
+        Assert.DoesNotContain(printed, l => l.StartsWith("[Info] ", StringComparison.Ordinal));
         Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
         Assert.All(runs[0].Files, f => Assert.True(f.Value.AsSpan().SequenceEqual(runs[1].Files[f.Key]), f.Key + " differs"));
+        Assert.Contains(runs[0].Files.Keys, f => f.StartsWith("Cache" + Path.DirectorySeparatorChar, StringComparison.Ordinal));
         Assert.Contains("save.json", runs[0].Files.Keys);
         Assert.Contains(runs[0].Files.Keys, f => f.StartsWith(".cloudsaves", StringComparison.Ordinal));
         // The install date is the pinned clock's, not the machine's.

@@ -29,6 +29,7 @@ public class LobbyExtrasPlayTests
         // What each placement did for a new player, found through the lobby's buttons and the settings popup.
         (string Step, string Pattern)[] met =
         [
+            (nameof(StepRewardsStep), @"rewards panel: Patterns finished: \d+; Trophy road road_\d+"),
             (nameof(StepRewardsStep), @"progress rewards: collected step 1: Hint 1; Hint \d+ -> \d+"),
             (nameof(StepRewardsStep), @"trophy road: collected step 1: Hint 1 \(VIP Bomb 2\); Hint \d+ -> \d+"),
             (nameof(SkinsShopStep), @"palettes: Classic \(in use\), Pastel \(for sale\), Neon \(locked\)"),
@@ -38,9 +39,7 @@ public class LobbyExtrasPlayTests
             (nameof(DailyChestStep), @"daily button: refused, the next chest from \d{4}-\d\d-\d\d 06:00"),
             (nameof(OfferWallStep), @"offer wall: the shop's banner shows \(offers available\); a tap asked the vendor for its window"),
             (nameof(SettingsStep), @"lobby share button: the share sheet got https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch"),
-            (nameof(SettingsStep), @"settings sound switch: on -> off -> on"),
-            (nameof(SettingsStep), @"settings music switch: on -> off -> on"),
-            (nameof(SettingsStep), @"settings vibration switch: on -> off -> on"),
+            (nameof(SettingsStep), @"settings switches: sound on -> off -> on, music on -> off -> on, vibration on -> off -> on"),
             (nameof(SettingsStep), @"settings rate us: in-app review requested 1"),
             (nameof(SettingsStep), @"settings support: a mail to support@corvane\.example ""Support CVST"""),
             (nameof(SettingsStep), @"settings social login: signed in with a tap, the sign-out button shows"),
@@ -53,7 +52,7 @@ public class LobbyExtrasPlayTests
         // The purchase leaves the price's change on the balance, and the report prints each line.
         var bought = Regex.Match(Lines(first, nameof(SkinsShopStep)), @"Hint (\d+) -> (\d+)");
         Assert.Equal(25, int.Parse(bought.Groups[1].Value, CultureInfo.InvariantCulture) - int.Parse(bought.Groups[2].Value, CultureInfo.InvariantCulture));
-        Assert.Contains("\n  settings sound switch: on -> off -> on\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("\n  settings switches: sound on -> off -> on, music on -> off -> on, vibration on -> off -> on\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
         // The same folder the next time: the palette is owned, the steps taken, the day's chest opened.
         var (second, again) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3 });

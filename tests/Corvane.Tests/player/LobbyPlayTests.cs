@@ -10,7 +10,7 @@ public class LobbyPlayTests
         var output = new StringWriter();
         var error = new StringWriter();
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = now, PatternId = pattern }, output, error);
-        return (code, output.ToString(), error.ToString());
+        return (code, PlayOutput.Combined(output.ToString(), error.ToString()), PlayOutput.FirstLine(error.ToString()));
     }
 
     private static string Line(string output, string prefix) =>

@@ -15,13 +15,15 @@ public class PlatformServicesPlayTests
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = now }, output, new StringWriter());
 
         Assert.Equal(0, code);
-        var report = output.ToString()[output.ToString().IndexOf("Play report", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var report = PlayOutput.Report(output.ToString());
         var backends = report.SkipWhile(l => l != "  analytics backends:").Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).ToList();
         Assert.Equal(["CloudAnalyticServicePlatform", "CorvaneDataLakeAnalyticServicePlatform", "CorvaneMetricsAnalyticServicePlatform",
                 "AttributionAnalyticServicePlatform", "SocialAnalyticServicePlatform", "GameStatsAnalyticServicePlatform"],
             backends.Select(l => l.Trim().Split(':')[0]));
         Assert.Contains(backends, l => l.StartsWith("    SocialAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains("fb_mobile_first_app_launch", StringComparison.Ordinal));
-        Assert.Contains(backends, l => l.StartsWith("    GameStatsAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains("progression Complete pattern", StringComparison.Ordinal));
+        // Its own event forms are counted by kind in the report; the log has each one.
+        Assert.Contains(backends, l => l.StartsWith("    GameStatsAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains(" progression x2,", StringComparison.Ordinal));
+        Assert.Contains("[Info] Game-analytics event sent: progression Complete pattern", PlayOutput.Log(data.Path), StringComparison.Ordinal);
         Assert.Contains("  local notifications scheduled: 1", report);
         var reminder = report[report.IndexOf("  local notifications scheduled: 1") + 1];
         Assert.StartsWith("    #0 at 2027-03-21 09:0", reminder, StringComparison.Ordinal);

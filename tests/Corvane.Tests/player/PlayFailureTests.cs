@@ -28,12 +28,14 @@ public class PlayFailureTests
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, DataFaults = faults }, output, error);
 
         Assert.Equal(1, code);
-        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = PlayOutput.FirstLine(error.ToString());
         Assert.True(line.StartsWith(reason, StringComparison.Ordinal), fault + ": " + line);
         Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
         // The game played on regardless: the failure is about what reached the disk.
-        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", output.ToString(), StringComparison.Ordinal);
+        var log = PlayOutput.NamedLog(error.ToString());
+        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", log, StringComparison.Ordinal);
+        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", log, StringComparison.Ordinal);
+        AssertEndsWithTheLogsTail(error.ToString(), log);
     }
 
     public static TheoryData<string, string> BrokenServers => new()
@@ -56,8 +58,10 @@ public class PlayFailureTests
         var code = PlayCommand.Run(new PlayOptions { ContentServer = server.BaseUrl + "patterns" }, output, error);
 
         Assert.Equal(1, code);
-        Assert.Equal("corvane play: opening sample_heart failed: " + reason + Environment.NewLine, error.ToString());
-        Assert.Contains("ContentLoadService : LoadContentAsync started sample_heart", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal("corvane play: opening sample_heart failed: " + reason, PlayOutput.FirstLine(error.ToString()));
+        var log = PlayOutput.NamedLog(error.ToString());
+        Assert.Contains("ContentLoadService : LoadContentAsync started sample_heart", log, StringComparison.Ordinal);
+        AssertEndsWithTheLogsTail(error.ToString(), log);
         Assert.Equal(manifest.Length > 0 ? 1 : 2, server.Hits("patterns/sample_heart/manifest"));
     }
 
@@ -98,10 +102,19 @@ public class PlayFailureTests
         }, output, error);
 
         Assert.Equal(1, code);
-        Assert.Contains("Test: before the breakdown", output.ToString(), StringComparison.Ordinal);
-        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("Test: before the breakdown", PlayOutput.NamedLog(error.ToString()), StringComparison.Ordinal);
+        var line = PlayOutput.FirstLine(error.ToString());
         Assert.StartsWith("corvane play: the run broke down: ", line, StringComparison.Ordinal);
         Assert.NotNull(folder);
         Assert.False(Directory.Exists(folder));
+    }
+
+    // A failure prints its reason, then the log's last 20 lines as they stand at the end of the file.
+    private static void AssertEndsWithTheLogsTail(string error, string log)
+    {
+        var printed = error.Split('\n').Select(l => l.TrimEnd('\r')).Skip(2).Where(l => l.Length > 0).ToList();
+        var last = log.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).TakeLast(20).Select(l => "  " + l).ToList();
+        Assert.Equal(20, printed.Count);
+        Assert.Equal(last, printed);
     }
 }

@@ -42,12 +42,26 @@ public class PlayTests
         var error = new StringWriter();
 
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false }, output, error);
+        var log = PlayOutput.NamedLog(output.ToString());
+        var verbose = new StringWriter();
+        Assert.Equal(0, PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, Verbose = true }, verbose, error));
 
         Assert.Equal(0, code);
-        Assert.Contains("Loader loading completed in ", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("[Info] ", output.ToString(), StringComparison.Ordinal);
+        Assert.EndsWith("full log: " + Path.Combine(data.Path, PlayLog.FileName) + Environment.NewLine, output.ToString(), StringComparison.Ordinal);
+        // With --verbose the log streams to the output too, line for line as the file holds it, between the steps' lines.
+        var streamed = new Queue<string>(PlayOutput.Log(data.Path).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.True(streamed.Count > 100);
+        foreach (var line in verbose.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (streamed.Count > 0 && streamed.Peek() == line)
+                streamed.Dequeue();
+        }
+        Assert.Empty(streamed);
+        Assert.Contains("Loader loading completed in ", log, StringComparison.Ordinal);
         Assert.Equal("", error.ToString());
         // The loader's events reach the cloud backend, after the balances reported at load, one a second.
-        var sent = output.ToString().Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
+        var sent = log.Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
             .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
         Assert.Equal("cv_loading_start", sent[0]);
         Assert.Equal(["cv_loading_end", "cv_screen_opened"], sent.Where(e => e is "cv_loading_end" or "cv_screen_opened"));
@@ -76,7 +90,7 @@ public class PlayTests
 
         Assert.NotEqual(0, code);
         Assert.Contains("start-up neither asked for consent nor opened scene 1 within 2 s", error.ToString(), StringComparison.Ordinal);
-        Assert.Contains("Loader object Stuck load started", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Loader object Stuck load started", PlayOutput.Log(data.Path), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -89,6 +103,7 @@ public class PlayTests
     [InlineData(new[] { "--now" }, null, null, false)]
     [InlineData(new[] { "--data" }, null, null, false)]
     [InlineData(new[] { "--fast" }, null, null, false)]
+    [InlineData(new[] { "--verbose", "--data", "saves" }, "saves", null, true)]
     public void PlayArgumentsNameTheDataFolderAndTheWallClock(string[] args, string? folder, string? now, bool understood)
     {
         var error = new StringWriter();

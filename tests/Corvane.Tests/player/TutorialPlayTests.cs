@@ -22,7 +22,7 @@ public class TutorialPlayTests
         var output = new StringWriter();
         var error = new StringWriter();
         var code = PlayCommand.Run(options, output, error, out var report);
-        return (code, output.ToString(), error.ToString(), report);
+        return (code, PlayOutput.Combined(output.ToString(), error.ToString()), PlayOutput.FirstLine(error.ToString()), report);
     }
 
     private static List<string> Sent(string output) =>

@@ -1,0 +1,75 @@
+using System.Text.RegularExpressions;
+using Corvane.Player.Play;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>Reads what a play run printed and logged: the report's lines whole again, the log file it named.</summary>
+internal static partial class PlayOutput
+{
+    /// <summary>The game's log of a run on a kept data folder.</summary>
+    public static string Log(string dataFolder) => File.ReadAllText(Path.Combine(dataFolder, PlayLog.FileName));
+
+    /// <summary>The log file a run's output or error named, read; one beside a temporary folder is removed.</summary>
+    public static string NamedLog(string printed)
+    {
+        var path = LogPath().Matches(printed).Select(m => m.Groups[1].Value).Last();
+        var text = File.ReadAllText(path);
+        if (Path.GetFileName(path) != PlayLog.FileName)
+            File.Delete(path);
+        return text;
+    }
+
+    [GeneratedRegex(@"(?:full log: |all of it in |the game's log in )(\S+?\.log)")]
+    private static partial Regex LogPath();
+
+    /// <summary>As the command printed it with --verbose: the game's log, then what it printed with wrapped lines joined.</summary>
+    public static string Combined(string output, string error) => NamedLog(output + error) + "\n" + string.Join("\n", Lines(output));
+
+    /// <summary>A failure's reason, the first line of what a run wrote to its error stream; empty when none.</summary>
+    public static string FirstLine(string error) => error.Split('\n')[0].TrimEnd('\r');
+
+    /// <summary>The printed lines, a wrapped line joined back onto the line it continues (indented 4 more).</summary>
+    public static List<string> Lines(string printed)
+    {
+        var lines = new List<string>();
+        var indent = -1;
+        foreach (var raw in printed.Split('\n').Select(l => l.TrimEnd('\r')))
+        {
+            var own = raw.Length - raw.TrimStart(' ').Length;
+            if (lines.Count > 0 && indent >= 0 && own == indent + 4)
+            {
+                lines[^1] += " " + raw.TrimStart(' ');
+                continue;
+            }
+            lines.Add(raw);
+            indent = own;
+        }
+        return lines;
+    }
+
+    /// <summary>The report's lines from its heading on, unwrapped.</summary>
+    public static List<string> Report(string printed) => [.. Lines(printed).SkipWhile(l => !l.StartsWith("Play report", StringComparison.Ordinal))];
+
+    /// <summary>The collected events as "#number name", one each, from the numbered stretches a run logged.</summary>
+    public static List<string> Collected(string log)
+    {
+        var events = new List<string>();
+        foreach (var raw in log.Split('\n'))
+        {
+            var at = raw.IndexOf(CollectStep.CollectedLinePrefix + "#", StringComparison.Ordinal);
+            if (at < 0)
+                continue;
+            var text = raw[(at + CollectStep.CollectedLinePrefix.Length)..].TrimEnd('\r');
+            var space = text.IndexOf(' ', StringComparison.Ordinal);
+            var number = int.Parse(text[1..space].Split('-')[0], System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var item in text[(space + 1)..].Split(", "))
+            {
+                var times = Regex.Match(item, @"^(.*) x(\d+)$");
+                var (name, count) = times.Success ? (times.Groups[1].Value, int.Parse(times.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)) : (item, 1);
+                for (var i = 0; i < count; i++)
+                    events.Add("#" + number++ + " " + name);
+            }
+        }
+        return events;
+    }
+}
