@@ -87,6 +87,12 @@ public sealed class EconomyWorld : IDisposable
         return iap;
     }
 
+    /// <summary>One record of a save document's text, as the record's own JSON; none when the document lacks it.</summary>
+    public static System.Text.Json.Nodes.JsonNode? SavedRecord(string document, string key) =>
+        System.Text.Json.Nodes.JsonNode.Parse(document)?[key]?[key] is { } member
+            ? System.Text.Json.Nodes.JsonNode.Parse(WebRequests.UnescapeUrl(member.GetValue<string>()))
+            : null;
+
     public void Steps(int frames = 5)
     {
         for (var i = 0; i < frames; i++)
