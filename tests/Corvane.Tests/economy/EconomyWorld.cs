@@ -69,7 +69,7 @@ public sealed class EconomyWorld : IDisposable
     /// <summary>A store stand-in whose ledger lives in this world's data folder, selling the given prices.</summary>
     public StorePurchasesStandIn Store(params (string Id, decimal Price, string Iso)[] prices)
     {
-        var store = new StorePurchasesStandIn(Path.Combine(DataFolder, ".store"));
+        var store = new StorePurchasesStandIn(Path.Combine(DataFolder, ".store"), DataFolder);
         foreach (var (id, price, iso) in prices)
             store.AddCatalogue(id, price, iso);
         Purchasing.Service = store;

@@ -99,7 +99,15 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             if (product is not null && !string.IsNullOrEmpty(product.productId))
                 builder.AddProduct(product.productId, product.productType);
         Log.Info("IAPManager: Initializing IAP now...", this);
-        purchasing.Initialize(this, builder);
+        try
+        {
+            purchasing.Initialize(this, builder);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+        }
     }
 
     // ---- the store's listener ----

@@ -203,6 +203,76 @@ public class IapManagerTests
         Assert.False(catalog.IsContentBlockedPurchase(catalog.Config.Content[0]));
     }
 
+    public static TheoryData<string, byte[]> DamagedLedgers => new()
+    {
+        { "a null pending list", "{\"NextTransaction\":2,\"Pending\":null}"u8.ToArray() },
+        { "a null owned list", "{\"NextTransaction\":2,\"Pending\":[],\"Owned\":null}"u8.ToArray() },
+        { "a null entry", "{\"NextTransaction\":2,\"Pending\":[null]}"u8.ToArray() },
+        { "an entry without ids", "{\"NextTransaction\":2,\"Pending\":[{}]}"u8.ToArray() },
+        { "a negative next id", "{\"NextTransaction\":-5,\"Pending\":[]}"u8.ToArray() },
+        { "a wrong-typed next id", "{\"NextTransaction\":\"two\"}"u8.ToArray() },
+        { "a document of null", "null"u8.ToArray() },
+        { "an array", "[1,2]"u8.ToArray() },
+        { "garbage bytes", [0xFF, 0xFE, 0x00, 0x7B, 0x80, 0x22, 0xC3] },
+        { "an empty file", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLedgers))]
+    public void ADamagedLedgerIsKeptAsideAndTheStoreStartsAnewAboveEveryGrantedId(string name, byte[] ledger)
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            first.Store(("pack_hints", 1.99m, "USD"));
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            for (var i = 0; i < 2; i++)
+            {
+                iap.BuyProduct("pack_hints", PLACE.Shop);
+                first.Steps();
+            }
+            Assert.Equal(["T1", "T2"], iap.History.GrantedTransactions);
+        }
+        var ledgerFile = Path.Combine(data.Path, ".store", "ledger.json");
+        File.WriteAllBytes(ledgerFile, ledger);
+
+        using var second = new EconomyWorld(data.Path);
+        var store = second.Store(("pack_hints", 1.99m, "USD"));
+        var iap2 = second.Iap(Catalogue);
+        second.Steps();
+        Assert.True(iap2.IsInitialised, name + ": the store did not start");
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data.Path, ".store"), "ledger.json.unreadable-*"));
+        Assert.Equal(ledger, File.ReadAllBytes(aside));
+        Assert.Contains(second.Host.Logs.Messages(LogLevel.Error), m => m.StartsWith("StorePurchasesStandIn: unreadable ledger kept as ledger.json.unreadable-", StringComparison.Ordinal));
+
+        iap2.BuyProduct("pack_hints", PLACE.Shop);
+        second.Steps();
+
+        Assert.Equal(["pack_hints T3 Complete"], store.Answers);
+        Assert.Equal(3 + 15, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Empty(store.Pending);
+    }
+
+    private sealed class BrokenStore : IPurchasing
+    {
+        public async Task InitializeServices(string environment) => await Frames.NextFrame();
+
+        public void Initialize(IStoreListener listener, CatalogueBuilder builder) => throw new InvalidOperationException("no store here");
+    }
+
+    [Fact]
+    public void AStoreThatBreaksInItsStartAnswersTheConnectionWithFailure()
+    {
+        using var run = new Run(connect: false, store: _ => Purchasing.Service = new BrokenStore());
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+
+        Assert.False(run.Iap.IsInitialised);
+        Assert.Equal(["Started", "Failed"], run.Events);
+        Assert.Contains("IAPManager: Initializion failed! Reason: PurchasingUnavailable", run.World.Host.Logs.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void ARequestBeforeTheConnectionIsReplayedOnceWhenItIsMade()
     {
