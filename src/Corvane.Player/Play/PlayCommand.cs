@@ -99,6 +99,8 @@ internal static class PlayCommand
         foreach (var entry in host.Logs.Entries)
             output.WriteLine(entry);
         host.LogSinks.Add(new WriterLogSink(output));
+        if (HoldAtLogLine.FromEnvironment(output) is { } hold)
+            host.LogSinks.Add(hold);
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
         // The run's own collector, made at boot, checks signatures with a secret of this run only.
@@ -124,6 +126,7 @@ internal static class PlayCommand
             steps.Insert(0, tutorial.BeforeBoot);
             steps.AddRange([
                 tutorial,
+                new RedeliveredPurchaseStep(),
                 new PromotionsStep("at start", listCarousel: false),
                 new LobbyPagesStep("at start"),
                 new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)),

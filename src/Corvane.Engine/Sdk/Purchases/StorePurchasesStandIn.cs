@@ -308,6 +308,7 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
     {
         _ledger.Pending.RemoveAll(p => p.TransactionId == entry.TransactionId);
         WriteLedger();
+        Log.Info("StorePurchasesStandIn: " + entry.TransactionId + " of " + entry.ProductId + " completed");
     }
 
     private Ledger ReadLedger()

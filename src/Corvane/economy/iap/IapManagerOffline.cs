@@ -195,6 +195,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             Log.Error("IAPManager: purchase of " + id + " could not be saved, the store keeps it pending", this);
             return PurchaseProcessingResult.Pending;
         }
+        Log.Info("IAPManager: purchase of " + id + " saved with transaction " + purchase.TransactionId, this);
         _analyticsManager?.PurchaseSuccess(product.Metadata.IsoCurrencyCode,
             product.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture), id, AnalyticsNames.OfEnum(_rememberedPlace), product.Receipt ?? "");
         if (config is not null)
