@@ -23,7 +23,8 @@ public enum StorePurchaseOutcome
 /// Stands in for the platform's store: a catalogue of prices written in the device culture, initialisation
 /// that succeeds or fails on demand, and purchase dialogs answered on a later frame. A bought product stays in
 /// the store's ledger (a folder that outlives the game, as the store's servers do) until the game answers
-/// Complete or confirms it, and is delivered again at every initialisation until then.
+/// Complete or confirms it, and is delivered again at every initialisation until then. A ledger that cannot be
+/// read is kept beside as "ledger.json.unreadable-TIME" and the store starts with an empty one.
 /// </summary>
 public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
 {
