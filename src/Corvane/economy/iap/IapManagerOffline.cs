@@ -152,7 +152,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         var config = GetProductConfig(id);
-        if (_saveVO.GrantedTransactions.Contains(purchase.TransactionId))
+        if (_saveVO.GrantedTransactions.Contains(purchase.TransactionId) || _saveVO.DurableTransactions.Contains(purchase.TransactionId))
         {
             // Delivered again after the game stopped before the store heard Complete: granted already, but a
             // listener may still owe its part (an unlock saved as pending by an older run).
