@@ -466,6 +466,19 @@ public class IapManagerTests
     }
 
     [Fact]
+    public void ANonConsumablesKeptIdCountsAsGrantedEvenWhenTheHistoryLostIt()
+    {
+        using var run = new Run();
+        JsonRecords.Overwrite("{\"AnytimePurchased\":[\"vip_month\"],\"GrantedTransactions\":[],\"DurableTransactions\":[\"S1\"]}", run.Iap.History);
+
+        Assert.Equal(PurchaseProcessingResult.Complete, run.Iap.ProcessPurchase(Delivery("vip_month", ProductType.Subscription, "S1")));
+
+        Assert.Equal(3, run.Balance(CURRENCY.Hint));
+        Assert.Empty(run.World.Popups.Shown);
+        Assert.Contains("IAPManager: transaction of vip_month was granted before", run.World.Host.Logs.Messages(LogLevel.Info));
+    }
+
+    [Fact]
     public void WithTwoHundredIdsSavedANewPurchaseDeliveredTwiceGrantsOnce()
     {
         using var data = new TempFolder();
