@@ -18,7 +18,7 @@ internal static class StoreCatalogue
     /// <summary>Puts the stand-in store, its ledger in the data folder's ".store", in place for the current host.</summary>
     public static StorePurchasesStandIn Install(GameHost host)
     {
-        var store = new StorePurchasesStandIn(Path.Combine(host.DataFolder, ".store"))
+        var store = new StorePurchasesStandIn(Path.Combine(host.DataFolder, ".store"), host.DataFolder)
             .AddCatalogue(CurrencyPack, 1.99m)
             .AddCatalogue(HintPack, 0.99m)
             .AddCatalogue(Subscription, 4.99m)

@@ -112,6 +112,8 @@ internal static class PlayCommand
                 output.WriteLine(entry);
             host.LogSinks.Add(new WriterLogSink(output));
         }
+        if (HoldAtLogLine.FromEnvironment(output) is { } hold)
+            host.LogSinks.Add(hold);
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
         // The run's own collector, made at boot, checks signatures with a secret of this run only.
@@ -159,6 +161,7 @@ internal static class PlayCommand
                 && !l.EndsWith(": none", StringComparison.Ordinal) ? l : null;
             steps.AddRange([
                 Said(tutorial, s => s.Report.TutorialLines.LastOrDefault()),
+                Said(new RedeliveredPurchaseStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("purchase popup at start", StringComparison.Ordinal))),
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
                 Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
                 Said(new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)), s => "opened " + s.Report.PatternId

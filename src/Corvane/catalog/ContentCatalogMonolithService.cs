@@ -80,7 +80,8 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
 
         if (_iapManager is not null)
         {
-            _iapManager.PurchaseFailed += OnPurchaseFailed;
+            _iapManager.PurchaseGranting += OnPurchaseGranting;
+            _iapManager.ProductPurchaseFailed += OnPurchaseFailed;
             _iapManager.PurchaseSuccess += OnPurchaseSuccess;
             _subscribedStore = _iapManager;
         }
@@ -91,7 +92,8 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
     {
         if (_subscribedStore is null)
             return;
-        _subscribedStore.PurchaseFailed -= OnPurchaseFailed;
+        _subscribedStore.PurchaseGranting -= OnPurchaseGranting;
+        _subscribedStore.ProductPurchaseFailed -= OnPurchaseFailed;
         _subscribedStore.PurchaseSuccess -= OnPurchaseSuccess;
         _subscribedStore = null;
     }
@@ -221,11 +223,16 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
 
     public void UnblockContent(ContentInfo content)
     {
+        Unblock(content);
+        _saveManager?.Save(false);
+    }
+
+    private void Unblock(ContentInfo content)
+    {
         Log.Info("ContentCatalogMonolithService : UnblockContent : with ID : " + content.ID, this);
         saveVO.UnblockedContent ??= [];
         if (!saveVO.UnblockedContent.Contains(content.ID))
             saveVO.UnblockedContent.Add(content.ID);
-        _saveManager?.Save(false);
     }
 
     // ---- purchase ----
@@ -257,29 +264,42 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         _iapManager?.BuyProduct(BlockedPurchaseProductID, PLACE.UnblockContent);
     }
 
-    public void OnPurchaseSuccess(ProductConfig productConfig)
+    // The unlock goes into the purchase manager's write of the transaction: no save of its own, so the entry and
+    // the transaction reach the disk together before the store hears Complete.
+    private void OnPurchaseGranting(ProductConfig productConfig, bool grantedBefore)
     {
-        if (productConfig.productId == BlockedPurchaseProductID)
+        if (productConfig.productId != BlockedPurchaseProductID)
+            return;
+        var pending = !string.IsNullOrEmpty(saveVO.PendingPurchaseContent) && _entries.TryGetValue(saveVO.PendingPurchaseContent, out var saved) ? saved : null;
+        if (pending is not null)
         {
-            if (_purchasedContent is { } content)
-            {
-                UnblockContent(content);
-                OnPurchaseContentEvent?.Invoke(content);
-            }
-            else if (!string.IsNullOrEmpty(saveVO.PendingPurchaseContent) && _entries.TryGetValue(saveVO.PendingPurchaseContent, out var redelivered))
-            {
-                // Delivered again after a restart: nobody waits at a tile, the entry is only unblocked.
-                Log.Info("ContentCatalogMonolithService : purchase delivered for pending content : " + redelivered.ID, this);
-                UnblockContent(redelivered);
-            }
+            // Delivered again after a restart: nobody waits at a tile, the entry is only unblocked.
+            if (pending != _purchasedContent)
+                Log.Info("ContentCatalogMonolithService : purchase delivered for pending content : " + pending.ID, this);
+            Unblock(pending);
         }
-        ClearPurchase();
+        // A transaction granted before pays for no purchase under way now.
+        if (!grantedBefore && _purchasedContent is { } content)
+            Unblock(content);
+        saveVO.PendingPurchaseContent = "";
     }
 
-    public void OnPurchaseFailed() => ClearPurchase();
-
-    private void ClearPurchase()
+    public void OnPurchaseSuccess(ProductConfig productConfig)
     {
+        if (productConfig.productId != BlockedPurchaseProductID)
+            return;
+        var content = _purchasedContent;
+        _purchasedContent = null;
+        if (content is not null)
+            OnPurchaseContentEvent?.Invoke(content);
+        PurchaseNotFromCatalog = false;
+    }
+
+    /// <summary>Only the unlock product's own failure ends the purchase under way; the store's other products leave it.</summary>
+    public void OnPurchaseFailed(string productId)
+    {
+        if (productId != BlockedPurchaseProductID)
+            return;
         _purchasedContent = null;
         PurchaseNotFromCatalog = false;
         if (string.IsNullOrEmpty(saveVO.PendingPurchaseContent))

@@ -45,7 +45,7 @@ public class ContentUnlockerService : Service
         if (_iapManager is not null)
         {
             _iapManager.PurchaseSuccess += OnPurchaseSuccess;
-            _iapManager.PurchaseFailed += OnPurchaseFailed;
+            _iapManager.ProductPurchaseFailed += OnPurchaseFailed;
             _subscribedStore = _iapManager;
         }
         if (_screenService is not null)
@@ -60,7 +60,7 @@ public class ContentUnlockerService : Service
         if (_subscribedStore is not null)
         {
             _subscribedStore.PurchaseSuccess -= OnPurchaseSuccess;
-            _subscribedStore.PurchaseFailed -= OnPurchaseFailed;
+            _subscribedStore.ProductPurchaseFailed -= OnPurchaseFailed;
         }
         if (_subscribedScreens is not null)
             _subscribedScreens.ScreenShowEvent -= OnChangeScreen;
@@ -126,8 +126,8 @@ public class ContentUnlockerService : Service
     {
         _nextContentToOpen = content;
         _nextContentToOpenCategory = category;
-        if (_contentCatalogService is { } catalog)
-            _iapManager?.BuyProduct(catalog.BlockedPurchaseProductID, PLACE.UnblockContent);
+        // Through the catalog: it saves the entry as pending and unblocks it in the purchase's own write.
+        _contentCatalogService?.PurchaseContent(content);
     }
 
     private void OnChangeScreen(SCREEN? screen)
@@ -142,17 +142,24 @@ public class ContentUnlockerService : Service
         OpenContent(content, category);
     }
 
+    // Another product's result leaves the wait as it is.
     private void OnPurchaseSuccess(ProductConfig productConfig)
     {
-        if (_contentCatalogService is { } catalog && productConfig.productId == catalog.BlockedPurchaseProductID && _nextContentToOpen is { } content)
-        {
-            var category = _nextContentToOpenCategory;
-            catalog.UnblockContent(content);
-            OnPurchaseContentEvent?.Invoke(content);
-            LoaderOpenContent(content, category);
-        }
+        if (_contentCatalogService is not { } catalog || productConfig.productId != catalog.BlockedPurchaseProductID)
+            return;
+        var content = _nextContentToOpen;
+        var category = _nextContentToOpenCategory;
         ClearNextContentInfo();
+        if (content is null)
+            return;
+        catalog.UnblockContent(content);
+        OnPurchaseContentEvent?.Invoke(content);
+        LoaderOpenContent(content, category);
     }
 
-    private void OnPurchaseFailed() => ClearNextContentInfo();
+    private void OnPurchaseFailed(string productId)
+    {
+        if (productId == _contentCatalogService?.BlockedPurchaseProductID)
+            ClearNextContentInfo();
+    }
 }

@@ -18,13 +18,33 @@ public sealed class FakeIapManager : IIapManager
 
     public event Action? PurchaseFailed;
 
+    public event Action<ProductConfig, bool>? PurchaseGranting;
+
+    public event Action<string>? ProductPurchaseFailed;
+
     public int SuccessListeners => PurchaseSuccess?.GetInvocationList().Length ?? 0;
 
     public void BuyProduct(string productId, PLACE placement) => Bought.Add((productId, placement));
 
-    public void Succeed(string productId) => PurchaseSuccess?.Invoke(new ProductConfig { productId = productId });
+    /// <summary>A purchase granted as the real manager grants it: the listeners add to its write, then hear success.</summary>
+    public void Succeed(string productId)
+    {
+        var config = new ProductConfig { productId = productId };
+        PurchaseGranting?.Invoke(config, false);
+        PurchaseSuccess?.Invoke(config);
+    }
 
+    /// <summary>A transaction granted on an earlier run, delivered again.</summary>
+    public void Redeliver(string productId) => PurchaseGranting?.Invoke(new ProductConfig { productId = productId }, true);
+
+    /// <summary>A failure with no product (a restore that did not run).</summary>
     public void Fail() => PurchaseFailed?.Invoke();
+
+    public void Fail(string productId)
+    {
+        PurchaseFailed?.Invoke();
+        ProductPurchaseFailed?.Invoke(productId);
+    }
 
     public void RaiseOthers()
     {

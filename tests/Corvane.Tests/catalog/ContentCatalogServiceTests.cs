@@ -202,7 +202,7 @@ public class ContentCatalogServiceTests
 
         w.Catalog.PurchaseContentWithDelay(w.Entry("buy"), 0);
         w.Host.Step(0.1f);
-        w.Store.Fail();
+        w.Store.Fail(UnlockProduct);
         w.Store.Succeed(UnlockProduct);
 
         Assert.Equal(0, heard);
@@ -231,6 +231,59 @@ public class ContentCatalogServiceTests
 
         Assert.Equal(["buy"], restarted.Catalog.SaveRecord.UnblockedContent);
         Assert.Equal((0, ""), (heard, restarted.Catalog.SaveRecord.PendingPurchaseContent));
+    }
+
+    public static TheoryData<string, string[], bool, string> PendingUnlockResults => new()
+    {
+        // case, store results after the restart, entry unblocked, pending entry after
+        { "another product's success keeps it, the redelivered unlock opens it", ["success pack_bombs", "redeliver " + UnlockProduct], true, "" },
+        { "another product's failure keeps it", ["fail pack_bombs"], false, "buy" },
+        { "a failure of no product keeps it", ["fail"], false, "buy" },
+        { "its own failure ends it", ["fail " + UnlockProduct, "redeliver " + UnlockProduct], false, "" },
+        { "its own success opens it", ["success " + UnlockProduct], true, "" },
+        { "delivered again and found granted before, it opens it", ["redeliver " + UnlockProduct], true, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PendingUnlockResults))]
+    public void ASavedPendingUnlockIsEndedOnlyByItsOwnProductsResult(string name, string[] results, bool unblocked, string pending)
+    {
+        string saved;
+        using (var w = World(Config([Info("buy", purchase: true)])))
+        {
+            w.Catalog.PurchaseContent(w.Entry("buy"));
+            saved = JsonRecords.ToJson(w.Catalog.SaveRecord);
+        }
+
+        using var restarted = World(Config([Info("buy", purchase: true)]));
+        JsonRecords.Overwrite(saved, restarted.Catalog.SaveRecord);
+        var saves = restarted.Saves.Saves.Count;
+        foreach (var result in results)
+        {
+            var parts = result.Split(' ');
+            switch (parts[0])
+            {
+                case "success":
+                    restarted.Store.Succeed(parts[1]);
+                    break;
+                case "redeliver":
+                    restarted.Store.Redeliver(parts[1]);
+                    break;
+                case "fail" when parts.Length == 1:
+                    restarted.Store.Fail();
+                    break;
+                default:
+                    restarted.Store.Fail(parts[1]);
+                    break;
+            }
+        }
+
+        Assert.True(unblocked == restarted.Catalog.SaveRecord.UnblockedContent.Contains("buy"), name);
+        Assert.True(pending == restarted.Catalog.SaveRecord.PendingPurchaseContent, name);
+        Assert.Equal(!unblocked, restarted.Catalog.IsContentBlockedPurchase(restarted.Entry("buy")));
+        if (unblocked)
+            // The unlock rides on the purchase manager's write of the transaction; it asks for none of its own.
+            Assert.Equal(saves, restarted.Saves.Saves.Count);
     }
 
     [Fact]

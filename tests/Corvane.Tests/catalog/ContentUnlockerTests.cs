@@ -67,15 +67,17 @@ public sealed class ContentUnlockerTests : IDisposable
     }
 
     [Fact]
-    public void AFailedOrForeignPurchaseResultOpensNothingLater()
+    public void AnotherProductsResultLeavesThePurchaseWaitingAndItsOwnFailureEndsIt()
     {
         using var w = World();
 
         w.Unlocker.OpenContent(w.Entry("buy"), "Animals");
         w.Store.Succeed("coins_pack");
-        w.Store.Succeed(UnlockProduct);
-        w.Unlocker.OpenContent(w.Entry("buy"), "Animals");
+        w.Store.Fail("coins_pack");
         w.Store.Fail();
+        Assert.Equal("buy", w.Unlocker.WaitingPurchase?.ID);
+        w.Store.Fail(UnlockProduct);
+        Assert.Null(w.Unlocker.WaitingPurchase);
         w.Store.Succeed(UnlockProduct);
         w.Host.Step(0);
 

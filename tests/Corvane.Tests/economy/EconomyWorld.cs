@@ -69,7 +69,7 @@ public sealed class EconomyWorld : IDisposable
     /// <summary>A store stand-in whose ledger lives in this world's data folder, selling the given prices.</summary>
     public StorePurchasesStandIn Store(params (string Id, decimal Price, string Iso)[] prices)
     {
-        var store = new StorePurchasesStandIn(Path.Combine(DataFolder, ".store"));
+        var store = new StorePurchasesStandIn(Path.Combine(DataFolder, ".store"), DataFolder);
         foreach (var (id, price, iso) in prices)
             store.AddCatalogue(id, price, iso);
         Purchasing.Service = store;
@@ -86,6 +86,12 @@ public sealed class EconomyWorld : IDisposable
         Host.Step();
         return iap;
     }
+
+    /// <summary>One record of a save document's text, as the record's own JSON; none when the document lacks it.</summary>
+    public static System.Text.Json.Nodes.JsonNode? SavedRecord(string document, string key) =>
+        System.Text.Json.Nodes.JsonNode.Parse(document)?[key]?[key] is { } member
+            ? System.Text.Json.Nodes.JsonNode.Parse(WebRequests.UnescapeUrl(member.GetValue<string>()))
+            : null;
 
     public void Steps(int frames = 5)
     {

@@ -98,7 +98,7 @@ public static class Purchasing
 {
     public static IPurchasing Service
     {
-        get => SdkSlot<IPurchasing>.Get(static host => new StorePurchasesStandIn(Path.Combine(host.DataFolder, ".store")));
+        get => SdkSlot<IPurchasing>.Get(static host => new StorePurchasesStandIn(Path.Combine(host.DataFolder, ".store"), host.DataFolder));
         set => SdkSlot<IPurchasing>.Set(value);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Corvane.Engine;
 
@@ -22,23 +23,33 @@ public enum StorePurchaseOutcome
 /// Stands in for the platform's store: a catalogue of prices written in the device culture, initialisation
 /// that succeeds or fails on demand, and purchase dialogs answered on a later frame. A bought product stays in
 /// the store's ledger (a folder that outlives the game, as the store's servers do) until the game answers
-/// Complete or confirms it, and is delivered again at every initialisation until then.
+/// Complete or confirms it, and is delivered again at every initialisation until then. A ledger that cannot be
+/// read is kept beside as "ledger.json.unreadable-TIME" and the store starts with an empty one.
 /// </summary>
-public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
+public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
 {
     private const string LedgerFile = "ledger.json";
 
+    // A game's document bigger than this is not read for transaction ids.
+    private const long MaxScannedBytes = 16L * 1024 * 1024;
+
     private readonly DataFolder _files;
+    private readonly string? _gameData;
     private readonly Dictionary<string, (decimal Price, string Iso, bool Available)> _prices = new(StringComparer.Ordinal);
     private readonly List<StoreProduct> _products = [];
     private readonly Queue<StorePurchaseOutcome> _outcomes = new();
     private IStoreListener? _listener;
     private Ledger _ledger;
 
-    /// <summary>Keeps the ledger in <paramref name="folder"/>; the game's own data faults never reach it.</summary>
-    public StorePurchasesStandIn(string folder)
+    /// <summary>
+    /// Keeps the ledger in <paramref name="folder"/>; the game's own data faults never reach it. A ledger started
+    /// anew numbers its transactions above every id the JSON documents at the top of <paramref name="gameData"/>
+    /// name, as a real store never hands out an id twice.
+    /// </summary>
+    public StorePurchasesStandIn(string folder, string? gameData = null)
     {
         _files = new DataFolder(folder);
+        _gameData = gameData;
         _ledger = ReadLedger();
     }
 
@@ -139,30 +150,50 @@ public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExte
         _listener = listener;
         Later(() =>
         {
-            if (InitializeFailure is { } reason)
+            List<LedgerEntry> owed;
+            try
             {
-                listener.OnInitializeFailed(reason);
-                return;
+                if (!Start(listener, builder))
+                    return;
+                owed = _ledger.Pending.Where(p => !p.Deferred).ToList();
             }
-            _products.Clear();
-            var culture = CultureInfo.CurrentCulture;
-            foreach (var (id, type) in builder.Products)
+            catch (Exception e)
             {
-                // A product the store does not sell is left out, as a real store leaves out unknown ids.
-                if (!_prices.TryGetValue(id, out var price))
-                    continue;
-                var metadata = new ProductMetadata(FormatPrice(price.Price, price.Iso, culture), price.Iso, price.Price);
-                _products.Add(new StoreProduct(id, type, metadata, price.Available));
-            }
-            if (_products.Count == 0 && builder.Products.Count > 0)
-            {
-                listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+                // A store that broke in its start still answers: the game must not wait for it.
+                Log.Error("StorePurchasesStandIn: the store could not start: " + e.GetType().Name + ": " + e.Message);
+                listener.OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
                 return;
             }
             listener.OnInitialized(this, this);
-            foreach (var pending in _ledger.Pending.Where(p => !p.Deferred).ToList())
+            foreach (var pending in owed)
                 Deliver(pending);
         });
+    }
+
+    // The catalogue as the store sells it; false when the listener was told the start failed.
+    private bool Start(IStoreListener listener, CatalogueBuilder builder)
+    {
+        if (InitializeFailure is { } reason)
+        {
+            listener.OnInitializeFailed(reason);
+            return false;
+        }
+        _products.Clear();
+        var culture = CultureInfo.CurrentCulture;
+        foreach (var (id, type) in builder.Products)
+        {
+            // A product the store does not sell is left out, as a real store leaves out unknown ids.
+            if (!_prices.TryGetValue(id, out var price))
+                continue;
+            var metadata = new ProductMetadata(FormatPrice(price.Price, price.Iso, culture), price.Iso, price.Price);
+            _products.Add(new StoreProduct(id, type, metadata, price.Available));
+        }
+        if (_products.Count == 0 && builder.Products.Count > 0)
+        {
+            listener.OnInitializeFailed(InitializationFailureReason.NoProductsAvailable);
+            return false;
+        }
+        return true;
     }
 
     // ---- IStoreController ----
@@ -278,21 +309,88 @@ public sealed class StorePurchasesStandIn : IPurchasing, IStoreController, IExte
     {
         _ledger.Pending.RemoveAll(p => p.TransactionId == entry.TransactionId);
         WriteLedger();
+        Log.Info("StorePurchasesStandIn: " + entry.TransactionId + " of " + entry.ProductId + " completed");
     }
 
     private Ledger ReadLedger()
     {
+        string? problem;
         try
         {
-            if (_files.FileExists(LedgerFile))
-                return JsonSerializer.Deserialize<Ledger>(_files.ReadText(LedgerFile)) ?? new Ledger();
+            if (!_files.FileExists(LedgerFile))
+                return NewLedger();
+            var ledger = JsonSerializer.Deserialize<Ledger>(_files.ReadText(LedgerFile));
+            problem = ShapeProblem(ledger);
+            if (problem is null)
+                return ledger!;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Log.Error("StorePurchasesStandIn: unreadable ledger: " + e.Message);
+            problem = e.Message;
         }
-        return new Ledger();
+        // Kept beside, never written over: what the store owed is still there to be recovered.
+        var aside = LedgerFile + ".unreadable-" + Time.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (var i = 1; _files.FileExists(aside); i++)
+            aside = LedgerFile + ".unreadable-" + Time.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + i;
+        try
+        {
+            _files.Move(LedgerFile, aside);
+            Log.Error("StorePurchasesStandIn: unreadable ledger kept as " + aside + ", the store starts with an empty one: " + problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("StorePurchasesStandIn: unreadable ledger (" + problem + ") cannot be kept aside: " + e.Message);
+        }
+        return NewLedger();
     }
+
+    private static string? ShapeProblem(Ledger? ledger)
+    {
+        if (ledger is null)
+            return "the ledger is null";
+        if (ledger.NextTransaction < 0)
+            return "the next transaction is negative";
+        if (ledger.Pending is null || ledger.Owned is null)
+            return "the ledger has no " + (ledger.Pending is null ? "Pending" : "Owned") + " list";
+        foreach (var entry in ledger.Pending.Concat(ledger.Owned))
+            if (entry is null || string.IsNullOrEmpty(entry.ProductId) || string.IsNullOrEmpty(entry.TransactionId) || entry.Receipt is null)
+                return "an entry of the ledger is empty";
+        return null;
+    }
+
+    // A game that remembers the transactions it granted must never be handed one of those ids again.
+    private Ledger NewLedger() => new() { NextTransaction = HighestIdInUse() };
+
+    private long HighestIdInUse()
+    {
+        if (_gameData is null || !Directory.Exists(_gameData))
+            return 0;
+        var game = new DataFolder(_gameData);
+        long highest = 0;
+        foreach (var name in game.ListFiles())
+        {
+            if (!Path.GetFileName(name).Contains(".json", StringComparison.Ordinal))
+                continue;
+            try
+            {
+                if (game.FileLength(name) > MaxScannedBytes)
+                    continue;
+                // Records are stored URL-escaped inside the document.
+                var text = WebRequests.UnescapeUrl(game.ReadText(name));
+                foreach (Match match in TransactionId().Matches(text))
+                    if (long.TryParse(match.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                        highest = Math.Max(highest, number);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("StorePurchasesStandIn: cannot read " + name + " for the transaction ids in use: " + e.Message);
+            }
+        }
+        return highest;
+    }
+
+    [GeneratedRegex("\"T([0-9]{1,18})\"")]
+    private static partial Regex TransactionId();
 
     private void WriteLedger() => _files.WriteText(LedgerFile, JsonSerializer.Serialize(_ledger), atomic: true);
 

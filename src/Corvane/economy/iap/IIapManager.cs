@@ -16,6 +16,17 @@ public interface IIapManager
 
     event Action? PurchaseFailed;
 
+    /// <summary>
+    /// Raised while a delivered purchase is granted, before the save that records its transaction: a listener that
+    /// grants something (an unlock) changes its saved record here and does not save it itself, so the grant and
+    /// the transaction id reach the disk in one write before the store hears Complete. The flag is set when the
+    /// store delivers again a transaction granted on an earlier run: only what is still missing may be given.
+    /// </summary>
+    event Action<ProductConfig, bool>? PurchaseGranting;
+
+    /// <summary>The purchase of this product id ended with nothing bought (cancelled, refused by the store, unavailable, no connection).</summary>
+    event Action<string>? ProductPurchaseFailed;
+
     void BuyProduct(string productId, PLACE placement);
 
     /// <summary>The row with exactly that id, or none (with a warning).</summary>

@@ -15,7 +15,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
 {
     public const string SaveKey = "IAPManager";
 
-    // Enough to recognise any purchase the store can still deliver again; older ids are dropped.
+    // Consumable ids kept: enough to recognise any the store can still deliver again; older ones are dropped.
     private const int KeptTransactions = 200;
 
     [InjectService]
@@ -50,6 +50,10 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
     public event Action<ProductConfig>? PurchaseSuccess;
 
     public event Action? PurchaseFailed;
+
+    public event Action<ProductConfig, bool>? PurchaseGranting;
+
+    public event Action<string>? ProductPurchaseFailed;
 
     public override Type ConfigType => typeof(IapManagerOfflineConfig);
 
@@ -95,7 +99,15 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             if (product is not null && !string.IsNullOrEmpty(product.productId))
                 builder.AddProduct(product.productId, product.productType);
         Log.Info("IAPManager: Initializing IAP now...", this);
-        purchasing.Initialize(this, builder);
+        try
+        {
+            purchasing.Initialize(this, builder);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+            OnInitializeFailed(InitializationFailureReason.PurchasingUnavailable);
+        }
     }
 
     // ---- the store's listener ----
@@ -122,8 +134,10 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
         Log.Error(string.Format(CultureInfo.InvariantCulture, "IAPManager: Initializion failed! Reason: {0}", reason), this);
         if (string.IsNullOrEmpty(_rememberedProductID))
             return;
+        var product = _rememberedProductID;
         _rememberedProductID = "";
         PurchaseFailed?.Invoke();
+        ProductPurchaseFailed?.Invoke(product);
     }
 
     public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
@@ -131,19 +145,34 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
         var product = purchase.PurchasedProduct;
         var id = product.Id;
         Log.Info("IAPManager: Purchase successful for product id: " + id, this);
-        if (_saveVO.GrantedTransactions.Contains(purchase.TransactionId))
+        if (_saveService is null)
         {
-            // Delivered again after the game stopped before the store heard Complete: granted already.
+            // Nothing granted could be recorded: the store keeps the purchase for a start that can.
+            Log.Error("IAPManager: no save service, the purchase of " + id + " stays pending with the store", this);
+            return PurchaseProcessingResult.Pending;
+        }
+        var config = GetProductConfig(id);
+        if (_saveVO.GrantedTransactions.Contains(purchase.TransactionId) || _saveVO.DurableTransactions.Contains(purchase.TransactionId))
+        {
+            // Delivered again after the game stopped before the store heard Complete: granted already, but a
+            // listener may still owe its part (an unlock saved as pending by an older run).
             Log.Info("IAPManager: transaction of " + id + " was granted before", this);
+            if (config is not null)
+                PurchaseGranting?.Invoke(config, true);
+            if (!WriteNow())
+            {
+                Log.Error("IAPManager: purchase of " + id + " could not be saved, the store keeps it pending", this);
+                return PurchaseProcessingResult.Pending;
+            }
             return PurchaseProcessingResult.Complete;
         }
         if (!Purchasing.ReceiptValidator.Validate(id, product.Receipt ?? ""))
         {
-            Log.Error("IAPManager: receipt of " + id + " refused, nothing granted", this);
+            // Left with the store: a receipt the check could not accept now is asked about again at the next start.
+            Log.Error("IAPManager: receipt of " + id + " refused, nothing granted, the purchase stays pending with the store", this);
             PurchaseFailed?.Invoke();
-            return PurchaseProcessingResult.Complete;
+            return PurchaseProcessingResult.Pending;
         }
-        var config = GetProductConfig(id);
         if (config is null)
             Log.Error("IAPManager: no product configuration for purchased id " + id + ", nothing granted", this);
         else if (config.currencies is { Length: > 0 } rewards
@@ -155,9 +184,9 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
         }
         if (!_saveVO.AnytimePurchased.Contains(id))
             _saveVO.AnytimePurchased.Add(id);
-        _saveVO.GrantedTransactions.Add(purchase.TransactionId);
-        if (_saveVO.GrantedTransactions.Count > KeptTransactions)
-            _saveVO.GrantedTransactions.RemoveRange(0, _saveVO.GrantedTransactions.Count - KeptTransactions);
+        RecordTransaction(purchase.TransactionId, (config?.productType ?? product.Type) != ProductType.Consumable);
+        if (config is not null)
+            PurchaseGranting?.Invoke(config, false);
 
         // The store forgets a purchase once it hears Complete: the goods must be on disk first, whatever
         // delayed write is waiting (game time may stand still under a popup).
@@ -166,11 +195,37 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             Log.Error("IAPManager: purchase of " + id + " could not be saved, the store keeps it pending", this);
             return PurchaseProcessingResult.Pending;
         }
+        Log.Info("IAPManager: purchase of " + id + " saved with transaction " + purchase.TransactionId, this);
         _analyticsManager?.PurchaseSuccess(product.Metadata.IsoCurrencyCode,
             product.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture), id, AnalyticsNames.OfEnum(_rememberedPlace), product.Receipt ?? "");
         if (config is not null)
             PurchaseSuccess?.Invoke(config);
         return PurchaseProcessingResult.Complete;
+    }
+
+    // A non-consumable or a subscription can be restored at any time, so its id is never dropped; consumables
+    // are dropped oldest first beyond the store's redelivery window.
+    private void RecordTransaction(string transactionId, bool durable)
+    {
+        var history = _saveVO.GrantedTransactions;
+        history.Add(transactionId);
+        if (durable)
+        {
+            if (!_saveVO.DurableTransactions.Contains(transactionId))
+                _saveVO.DurableTransactions.Add(transactionId);
+            return;
+        }
+        var consumables = history.Count(t => !_saveVO.DurableTransactions.Contains(t));
+        for (var i = 0; consumables > KeptTransactions && i < history.Count;)
+        {
+            if (_saveVO.DurableTransactions.Contains(history[i]))
+            {
+                i++;
+                continue;
+            }
+            history.RemoveAt(i);
+            consumables--;
+        }
     }
 
     private bool WriteNow()
@@ -192,6 +247,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
         Log.Error(string.Format(CultureInfo.InvariantCulture, "IAPManager: Purchase failed for product id: {0}, reason: {1}", product.Id, reason), this);
         _analyticsManager?.PurchaseFailed(product, reason, _rememberedPlace);
         PurchaseFailed?.Invoke();
+        ProductPurchaseFailed?.Invoke(product.Id);
     }
 
     // ---- buying ----
@@ -226,6 +282,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             Log.Error("IAPManager: BuyProduct: product with id " + productId + " does not exist.", this);
         }
         PurchaseFailed?.Invoke();
+        ProductPurchaseFailed?.Invoke(productId);
     }
 
     private async Task InitiatePurchase(StoreProduct product)

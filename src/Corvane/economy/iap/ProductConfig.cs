@@ -55,4 +55,7 @@ public sealed class IapManagerSaveVO
 
     /// <summary>The store transactions already granted, newest last: a purchase the store delivers again is not granted twice.</summary>
     public List<string> GrantedTransactions = [];
+
+    /// <summary>The granted transactions of non-consumables and subscriptions: a restore may bring them back any time, so they are never dropped.</summary>
+    public List<string> DurableTransactions = [];
 }

@@ -1,3 +1,4 @@
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.IAP;
 using Corvane.Tests.Fakes;
@@ -13,6 +14,7 @@ public class IapManagerTests
         Product("pack_boosters", ProductType.Consumable, 4.99f, ("Bomb", 3), ("Fill", 0), ("Nothing", 2)),
         Product("vip_month", ProductType.Subscription, 9.99f, ("Hint", 10)),
         Product("pack_empty", ProductType.NonConsumable, 0.99f, ("Hint", 0)),
+        Product("unlock_pattern", ProductType.NonConsumable, 0.99f),
     ];
 
     private sealed class Run : IDisposable
@@ -175,6 +177,103 @@ public class IapManagerTests
     }
 
     [Fact]
+    public void AnUnlockBoughtInTheCatalogIsOnDiskWithItsTransactionBeforeTheStoreHearsComplete()
+    {
+        using var run = new Run(connect: false, store: s => s.AddCatalogue("unlock_pattern", 0.99m));
+        Resources.Register("ServiceConfigs/" + nameof(ContentCatalogMonolithService), new ContentCatalogMonolithServiceConfig
+        {
+            BlockedPurchaseProductID = "unlock_pattern",
+            Content = [new ContentInfo { ID = "buy", BlockedPurchase = true }],
+        });
+        var catalog = new SceneObject("Catalog").AddComponent<ContentCatalogMonolithService>();
+        run.World.Steps();
+        // Game time stands still (a popup is up): no delayed write can fire.
+        Time.TimeScale = 0;
+        var onDisk = "";
+        run.Store.Answered += (_, result) => onDisk = result + " " + run.World.SavedText;
+
+        catalog.PurchaseContent(catalog.Config.Content[0]);
+        run.World.Steps();
+
+        Assert.StartsWith("Complete ", onDisk, StringComparison.Ordinal);
+        var catalogRecord = SavedRecord(onDisk["Complete ".Length..], ContentCatalogMonolithService.SAVE_KEY)!;
+        Assert.Equal("[\"buy\"]", catalogRecord["UnblockedContent"]!.ToJsonString());
+        Assert.Equal("", catalogRecord["PendingPurchaseContent"]!.GetValue<string>());
+        Assert.Equal("[\"T1\"]", SavedRecord(onDisk["Complete ".Length..], IapManagerOffline.SaveKey)!["GrantedTransactions"]!.ToJsonString());
+        Assert.False(catalog.IsContentBlockedPurchase(catalog.Config.Content[0]));
+    }
+
+    public static TheoryData<string, byte[]> DamagedLedgers => new()
+    {
+        { "a null pending list", "{\"NextTransaction\":2,\"Pending\":null}"u8.ToArray() },
+        { "a null owned list", "{\"NextTransaction\":2,\"Pending\":[],\"Owned\":null}"u8.ToArray() },
+        { "a null entry", "{\"NextTransaction\":2,\"Pending\":[null]}"u8.ToArray() },
+        { "an entry without ids", "{\"NextTransaction\":2,\"Pending\":[{}]}"u8.ToArray() },
+        { "a negative next id", "{\"NextTransaction\":-5,\"Pending\":[]}"u8.ToArray() },
+        { "a wrong-typed next id", "{\"NextTransaction\":\"two\"}"u8.ToArray() },
+        { "a document of null", "null"u8.ToArray() },
+        { "an array", "[1,2]"u8.ToArray() },
+        { "garbage bytes", [0xFF, 0xFE, 0x00, 0x7B, 0x80, 0x22, 0xC3] },
+        { "an empty file", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedLedgers))]
+    public void ADamagedLedgerIsKeptAsideAndTheStoreStartsAnewAboveEveryGrantedId(string name, byte[] ledger)
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            first.Store(("pack_hints", 1.99m, "USD"));
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            for (var i = 0; i < 2; i++)
+            {
+                iap.BuyProduct("pack_hints", PLACE.Shop);
+                first.Steps();
+            }
+            Assert.Equal(["T1", "T2"], iap.History.GrantedTransactions);
+        }
+        var ledgerFile = Path.Combine(data.Path, ".store", "ledger.json");
+        File.WriteAllBytes(ledgerFile, ledger);
+
+        using var second = new EconomyWorld(data.Path);
+        var store = second.Store(("pack_hints", 1.99m, "USD"));
+        var iap2 = second.Iap(Catalogue);
+        second.Steps();
+        Assert.True(iap2.IsInitialised, name + ": the store did not start");
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data.Path, ".store"), "ledger.json.unreadable-*"));
+        Assert.Equal(ledger, File.ReadAllBytes(aside));
+        Assert.Contains(second.Host.Logs.Messages(LogLevel.Error), m => m.StartsWith("StorePurchasesStandIn: unreadable ledger kept as ledger.json.unreadable-", StringComparison.Ordinal));
+
+        iap2.BuyProduct("pack_hints", PLACE.Shop);
+        second.Steps();
+
+        Assert.Equal(["pack_hints T3 Complete"], store.Answers);
+        Assert.Equal(3 + 15, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Empty(store.Pending);
+    }
+
+    private sealed class BrokenStore : IPurchasing
+    {
+        public async Task InitializeServices(string environment) => await Frames.NextFrame();
+
+        public void Initialize(IStoreListener listener, CatalogueBuilder builder) => throw new InvalidOperationException("no store here");
+    }
+
+    [Fact]
+    public void AStoreThatBreaksInItsStartAnswersTheConnectionWithFailure()
+    {
+        using var run = new Run(connect: false, store: _ => Purchasing.Service = new BrokenStore());
+        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
+        run.World.Steps();
+
+        Assert.False(run.Iap.IsInitialised);
+        Assert.Equal(["Started", "Failed"], run.Events);
+        Assert.Contains("IAPManager: Initializion failed! Reason: PurchasingUnavailable", run.World.Host.Logs.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void ARequestBeforeTheConnectionIsReplayedOnceWhenItIsMade()
     {
         using var run = new Run(connect: false);
@@ -268,13 +367,143 @@ public class IapManagerTests
         run.Store.ApproveDeferred("pack_hints");
         run.World.Steps();
         Assert.Equal(8, run.Balance(CURRENCY.Hint));
-
-        Purchasing.ReceiptValidator = new RefuseAll();
-        run.Iap.BuyProduct("pack_hints", PLACE.Shop);
-        run.World.Steps();
-        Assert.Equal(8, run.Balance(CURRENCY.Hint));
-        Assert.Equal("Failed", run.Events[^1]);
         Assert.Empty(run.Store.Pending);
+    }
+
+    [Fact]
+    public void ARefusedReceiptGrantsNothingAndStaysWithTheStoreUntilAStartThatAcceptsIt()
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            var store = first.Store(("pack_hints", 1.99m, "USD"));
+            Purchasing.ReceiptValidator = new RefuseAll();
+            var iap = first.Iap(Catalogue);
+            var events = new List<string>();
+            iap.PurchaseFailed += () => events.Add("Failed");
+            iap.ProductPurchaseFailed += id => events.Add("Failed " + id);
+            iap.PurchaseSuccess += c => events.Add("Success " + c.productId);
+            first.Steps();
+            iap.BuyProduct("pack_hints", PLACE.Shop);
+            first.Steps();
+
+            Assert.Equal(3, first.Currency.GetCurrency(CURRENCY.Hint));
+            // The player hears of it; the purchase is not over, so nothing waiting on it is dropped.
+            Assert.Equal(["Failed"], events);
+            Assert.Equal(POPUP.PurchaseFailed, Assert.Single(first.Popups.Shown).Popup);
+            Assert.Equal(["pack_hints T1 Pending"], store.Answers);
+            Assert.Equal(["pack_hints T1"], store.Pending);
+            Assert.Contains("IAPManager: receipt of pack_hints refused, nothing granted, the purchase stays pending with the store",
+                first.Host.Logs.Messages(LogLevel.Error));
+            Assert.DoesNotContain("T1", first.SavedText, StringComparison.Ordinal);
+        }
+
+        using var second = new EconomyWorld(data.Path);
+        var again = second.Store(("pack_hints", 1.99m, "USD"));
+        second.Iap(Catalogue);
+        second.Steps();
+
+        Assert.Equal(8, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Equal(["pack_hints T1 Complete"], again.Answers);
+        Assert.Empty(again.Pending);
+    }
+
+    [Fact]
+    public void WithoutASaveServiceAPurchaseGrantsNothingAndStaysWithTheStore()
+    {
+        using var data = new TempFolder();
+        using var world = new EconomyWorld(data.Path);
+        var store = world.Store(("pack_hints", 1.99m, "USD"));
+        ServiceLocator.Unbind<ISaveService>();
+        var iap = world.Iap(Catalogue);
+        world.Steps();
+        iap.BuyProduct("pack_hints", PLACE.Shop);
+        world.Steps();
+
+        Assert.Equal(["pack_hints T1 Pending"], store.Answers);
+        Assert.Equal(["pack_hints T1"], store.Pending);
+        Assert.Equal(3, world.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Contains("IAPManager: no save service, the purchase of pack_hints stays pending with the store", world.Host.Logs.Messages(LogLevel.Error));
+    }
+
+    private static PurchaseEventArgs Delivery(string productId, ProductType type, string transaction) =>
+        new(new StoreProduct(productId, type, new ProductMetadata("$1.00", "USD", 1m)) { Receipt = "r" }, transaction);
+
+    [Fact]
+    public void ANonConsumableGrantedBeforeTwoHundredLaterPurchasesIsStillKnownWhenRestoredAfterARestart()
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            first.Store(("pack_hints", 1.99m, "USD"));
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            Assert.Equal(PurchaseProcessingResult.Complete, iap.ProcessPurchase(Delivery("vip_month", ProductType.Subscription, "S1")));
+            for (var i = 1; i <= 201; i++)
+                iap.ProcessPurchase(Delivery("pack_hints", ProductType.Consumable, "C" + i));
+            Assert.Equal(3 + 10 + 201 * 5, first.Currency.GetCurrency(CURRENCY.Hint));
+            // The consumables are trimmed, oldest first.
+            Assert.DoesNotContain("C1", iap.History.GrantedTransactions);
+            Assert.Contains("C2", iap.History.GrantedTransactions);
+        }
+
+        using var second = new EconomyWorld(data.Path);
+        second.Store(("pack_hints", 1.99m, "USD"));
+        var restored = second.Iap(Catalogue);
+        second.Steps();
+        var bombs = second.Currency.GetCurrency(CURRENCY.Hint);
+        var heard = 0;
+        restored.PurchaseSuccess += _ => heard++;
+
+        // A restore brings back the subscription's original transaction.
+        Assert.Equal(PurchaseProcessingResult.Complete, restored.ProcessPurchase(Delivery("vip_month", ProductType.Subscription, "S1")));
+        Assert.Equal(PurchaseProcessingResult.Complete, restored.ProcessPurchase(Delivery("pack_hints", ProductType.Consumable, "C201")));
+
+        Assert.Equal(bombs, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Equal(0, heard);
+        Assert.Contains("S1", restored.History.GrantedTransactions);
+        Assert.Equal(201, restored.History.GrantedTransactions.Count);
+    }
+
+    [Fact]
+    public void ANonConsumablesKeptIdCountsAsGrantedEvenWhenTheHistoryLostIt()
+    {
+        using var run = new Run();
+        JsonRecords.Overwrite("{\"AnytimePurchased\":[\"vip_month\"],\"GrantedTransactions\":[],\"DurableTransactions\":[\"S1\"]}", run.Iap.History);
+
+        Assert.Equal(PurchaseProcessingResult.Complete, run.Iap.ProcessPurchase(Delivery("vip_month", ProductType.Subscription, "S1")));
+
+        Assert.Equal(3, run.Balance(CURRENCY.Hint));
+        Assert.Empty(run.World.Popups.Shown);
+        Assert.Contains("IAPManager: transaction of vip_month was granted before", run.World.Host.Logs.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void WithTwoHundredIdsSavedANewPurchaseDeliveredTwiceGrantsOnce()
+    {
+        using var data = new TempFolder();
+        using (var first = new EconomyWorld(data.Path))
+        {
+            first.Store(("pack_hints", 1.99m, "USD"));
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            for (var i = 1; i <= 200; i++)
+                iap.ProcessPurchase(Delivery("pack_hints", ProductType.Consumable, "C" + i));
+        }
+
+        using var second = new EconomyWorld(data.Path);
+        second.Store(("pack_hints", 1.99m, "USD"));
+        var iap2 = second.Iap(Catalogue);
+        second.Steps();
+        Assert.Equal(200, iap2.History.GrantedTransactions.Count);
+        var before = second.Currency.GetCurrency(CURRENCY.Hint);
+
+        iap2.ProcessPurchase(Delivery("pack_hints", ProductType.Consumable, "C201"));
+        iap2.ProcessPurchase(Delivery("pack_hints", ProductType.Consumable, "C201"));
+
+        Assert.Equal(before + 5, second.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Equal(200, iap2.History.GrantedTransactions.Count);
+        Assert.Equal("C201", iap2.History.GrantedTransactions[^1]);
     }
 
     private sealed class RefuseAll : IReceiptValidator

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Corvane.ContentApp;
+using Corvane.IAP;
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+using static Corvane.Tests.Economy.EconomyWorld;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>
+/// A real Player process buys something and is killed (SIGKILL) at a moment its log marks, between the store's
+/// answer and the store hearing Complete or right after it; a second run on the same folder must end green with
+/// every purchase the store took granted exactly once.
+/// </summary>
+public partial class PurchaseKillTests
+{
+    private const string Unlock = "corvane.unlock.pattern";
+    private const string Bombs = "corvane.pack.bombs";
+    private static readonly DateTime FirstStart = new(2027, 3, 10, 9, 0, 0, DateTimeKind.Local);
+
+    public static TheoryData<string, string?, string, string> Moments => new()
+    {
+        // what is bought, the pattern played, the product, the log line the first run is killed at
+        { "the pattern unlock, the store answered", "cake", Unlock, "IAPManager: Purchase successful for product id: " + Unlock },
+        { "the pattern unlock, granted and saved", "cake", Unlock, "IAPManager: purchase of " + Unlock + " saved with transaction" },
+        { "the pattern unlock, the store heard Complete", "cake", Unlock, "of " + Unlock + " completed" },
+        { "the currency pack, the store answered", null, Bombs, "IAPManager: Purchase successful for product id: " + Bombs },
+        { "the currency pack, granted and saved", null, Bombs, "IAPManager: purchase of " + Bombs + " saved with transaction" },
+        { "the currency pack, the store heard Complete", null, Bombs, "of " + Bombs + " completed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void APurchaseKilledAtAnyMomentIsGrantedExactlyOnceAndTheNextRunEndsGreen(string name, string? pattern, string product, string holdAt)
+    {
+        using var data = new TempFolder();
+        KillAt(data.Path, pattern, holdAt);
+        // The killed run's log, before the next run on the folder writes its own.
+        var first = PlayOutput.Log(data.Path);
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PatternId = pattern, Now = FirstStart.AddMinutes(10), Seed = 1 }, new StringWriter(), error);
+        var second = PlayOutput.Log(data.Path);
+
+        Assert.True(code == 0, name + ": the second run failed: " + error);
+        var ledger = JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, ".store", "ledger.json")))!;
+        Assert.Empty(ledger["Pending"]!.AsArray());
+        var taken = ledger["NextTransaction"]!.GetValue<long>();
+        var saved = File.ReadAllText(Path.Combine(data.Path, "save.json"));
+        var granted = SavedRecord(saved, IapManagerOffline.SaveKey)!["GrantedTransactions"]!.AsArray().Select(t => t!.GetValue<string>()).ToList();
+        // Every transaction the store took, once each: the killed one, then the second run's own shop purchase.
+        var expected = Enumerable.Range(1, (int)taken).Select(i => "T" + i).ToList();
+        Assert.True(expected.SequenceEqual(granted), name + ": granted " + string.Join(" ", granted) + " of " + taken);
+        var grants = GrantLines().Matches(first + second).Select(m => m.Groups[1].Value).ToList();
+        Assert.True(expected.SequenceEqual(grants.Order(StringComparer.Ordinal)), name + ": grants written " + string.Join(" ", grants));
+        if (product == Unlock)
+        {
+            var catalog = SavedRecord(saved, ContentCatalogMonolithService.SAVE_KEY)!;
+            Assert.Contains("cake", catalog["UnblockedContent"]!.AsArray().Select(c => c!.GetValue<string>()));
+            Assert.Equal("", catalog["PendingPurchaseContent"]!.GetValue<string>());
+            // The entry was open at the second run: it was not bought again.
+            Assert.Single(GrantLines().Matches(first + second), m => m.Value.Contains("purchase of " + Unlock + " ", StringComparison.Ordinal));
+        }
+        var redeliveredFresh = holdAt.StartsWith("IAPManager: Purchase successful", StringComparison.Ordinal);
+        Assert.Equal(redeliveredFresh, second.Contains("Play: the purchase popup PurchaseSuccess shows over the lobby at start", StringComparison.Ordinal));
+    }
+
+    [GeneratedRegex("IAPManager: purchase of [a-z.]+ saved with transaction (T[0-9]+)")]
+    private static partial Regex GrantLines();
+
+    // Runs the Player as its own process until it holds at the log line, then kills it; its output up to there.
+    private static string KillAt(string data, string? pattern, string holdAt)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll"));
+        info.ArgumentList.Add("play");
+        foreach (var arg in (string[])["--data", data, "--no-video", "--seed", "1", "--now", FirstStart.ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture)])
+            info.ArgumentList.Add(arg);
+        if (pattern is not null)
+        {
+            info.ArgumentList.Add("--pattern");
+            info.ArgumentList.Add(pattern);
+        }
+        info.Environment[HoldAtLogLine.Variable] = holdAt;
+        var output = new System.Text.StringBuilder();
+        using var holding = new ManualResetEventSlim();
+        using var process = new Process { StartInfo = info };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+                output.AppendLine(e.Data);
+            if (e.Data.StartsWith("corvane play: holding at", StringComparison.Ordinal))
+                holding.Set();
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            // A real process: the one place a wall-clock bound is the right one.
+            Assert.True(holding.Wait(TimeSpan.FromSeconds(180)), "the first run never reached \"" + holdAt + "\"");
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the killed run did not end");
+        }
+        lock (output)
+            return output.ToString();
+    }
+}
