@@ -49,7 +49,7 @@ public class CrashSweepTests(ITestOutputHelper output)
         var results = new Dictionary<int, List<string>>();
         await Parallel.ForEachAsync(points, new ParallelOptions { MaxDegreeOfParallelism = jobs }, async (k, _) =>
         {
-            var problems = await Pair(work.Path, k);
+            var problems = await Pair(work.Path, k, reference.Output);
             lock (results)
                 results[k] = problems;
         });
@@ -73,7 +73,7 @@ public class CrashSweepTests(ITestOutputHelper output)
     }
 
     // The kill right after write k, then a normal session on that folder.
-    private static async Task<List<string>> Pair(string work, int k)
+    private static async Task<List<string>> Pair(string work, int k, IReadOnlyList<string> reference)
     {
         var data = Path.Combine(work, "k" + k.ToString(CultureInfo.InvariantCulture));
         try
@@ -90,7 +90,7 @@ public class CrashSweepTests(ITestOutputHelper output)
                 problems.Add("the next session failed: " + next.Failure);
             problems.AddRange(SweepChecks.FileProblems(data, temporariesAllowed: false).Select(p => "after the next session: " + p));
             if (next.ExitCode == 0)
-                problems.AddRange(SweepChecks.EconomyProblems(left, killed.Output, next.Output, data, DateTime.Parse(Now, CultureInfo.InvariantCulture)));
+                problems.AddRange(SweepChecks.EconomyProblems(left, killed.Output, next.Output, data, DateTime.Parse(Now, CultureInfo.InvariantCulture), reference));
             return problems;
         }
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or FormatException)

@@ -95,9 +95,10 @@ internal static partial class SweepChecks
     /// <summary>
     /// What was lost or given twice around a kill: <paramref name="killed"/> is the folder as the kill left it
     /// (documents and ledger read before the next session), <paramref name="first"/> and <paramref name="second"/>
-    /// the two sessions' output, <paramref name="dataFolder"/> the folder after the second.
+    /// the two sessions' output, <paramref name="dataFolder"/> the folder after the second, <paramref name="reference"/>
+    /// the output of the same session run to its end.
     /// </summary>
-    public static List<string> EconomyProblems(KilledFolder killed, IReadOnlyList<string> first, IReadOnlyList<string> second, string dataFolder, DateTime sessionStart)
+    public static List<string> EconomyProblems(KilledFolder killed, IReadOnlyList<string> first, IReadOnlyList<string> second, string dataFolder, DateTime sessionStart, IReadOnlyList<string>? reference = null)
     {
         var problems = new List<string>();
         var ledger = StoreLedger.Read(dataFolder);
@@ -142,10 +143,13 @@ internal static partial class SweepChecks
 
         // What the kill left in the loaded document: the grants logged before it was written, as many as its
         // marks say. A document the first session's log does not show cannot be placed, and is not judged.
-        var snapshot = loaded is null ? 0 : LastIndex(first, "GooglePlaySaveStorage: Save data = " + loaded.Text);
+        // The kill may come between a save and the log lines of what it holds, so the document is placed in the
+        // whole session that the killed one began as (the same script, seed and clock), when it is found there.
+        var timeline = loaded is not null && reference is not null && LastIndex(reference, "GooglePlaySaveStorage: Save data = " + loaded.Text) >= 0 ? reference : first;
+        var snapshot = loaded is null ? 0 : LastIndex(timeline, "GooglePlaySaveStorage: Save data = " + loaded.Text);
         if (snapshot >= 0)
         {
-            var before = Changes(first.Take(snapshot).ToList());
+            var before = loaded is null ? [] : DurableChanges(timeline, snapshot, loaded);
             var grantsBefore = GrantCount(before, "Iap");
             if (grantsBefore != grantedBefore.Count)
                 problems.Add("the save written before the kill holds " + grantedBefore.Count + " granted transactions but " + grantsBefore + " purchase grants");
@@ -169,6 +173,26 @@ internal static partial class SweepChecks
         if (final.Balances().TryGetValue("ContentCompleted", out var completed) && completed != markers)
             problems.Add("ContentCompleted is " + completed + " with " + markers + " completed markers on disk");
         return problems;
+    }
+
+    // The game writes a grant before it tells of it (other saves may come between), so a document holds the
+    // changes logged before it and then up to the first one after which the balances are the document's.
+    private static List<CurrencyChange> DurableChanges(IReadOnlyList<string> lines, int snapshot, SaveDocument document)
+    {
+        var all = Changes(lines);
+        var saved = document.Balances();
+        var running = StartBalances(lines);
+        bool Matches() => saved.All(kv => running.GetValueOrDefault(kv.Key) == kv.Value);
+        var logged = all.Count(c => c.Line < snapshot);
+        for (var i = 0; i < logged; i++)
+            running[all[i].Currency] = running.GetValueOrDefault(all[i].Currency) + all[i].Amount;
+        for (var i = logged; i < all.Count && !Matches(); i++)
+        {
+            running[all[i].Currency] = running.GetValueOrDefault(all[i].Currency) + all[i].Amount;
+            if (Matches())
+                return all.Take(i + 1).ToList();
+        }
+        return all.Take(logged).ToList();
     }
 
     private static bool SameBalances(Dictionary<string, long> saved, Dictionary<string, long> start) =>
