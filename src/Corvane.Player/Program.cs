@@ -57,6 +57,9 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        using var writes = DataWriteSwitches.FromEnvironment(options.DataFolder, Console.Error);
+        if (writes is null)
+            return 2;
         return PlayCommand.Run(options, Console.Out, Console.Error);
     }
 }

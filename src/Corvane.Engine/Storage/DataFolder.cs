@@ -60,10 +60,13 @@ public sealed class DataFolder
         if (Faults is null)
         {
             File.WriteAllBytes(full, bytes);
-            return;
         }
-        using var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
-        Faults.Wrap(full, stream).Write(bytes);
+        else
+        {
+            using var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.None);
+            Faults.Wrap(full, stream).Write(bytes);
+        }
+        DataFolderWrites.Finished(DataFolderChangeKind.Write, full);
     }
 
     /// <summary>Writes through a stream into a temporary file that replaces the target only once complete.</summary>
@@ -94,6 +97,7 @@ public sealed class DataFolder
             TryDelete(temp);
             throw;
         }
+        DataFolderWrites.Finished(DataFolderChangeKind.Write, full);
     }
 
     /// <summary>
@@ -111,12 +115,13 @@ public sealed class DataFolder
         }
         var stream = new FileStream(full, write ? FileMode.OpenOrCreate : FileMode.Open, write ? FileAccess.ReadWrite : FileAccess.Read,
             FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
-        return write && Faults is not null ? new RandomAccessFaultStream(Faults, full, stream) : stream;
+        return write ? new RandomAccessFaultStream(Faults, full, stream) : stream;
     }
 
-    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults. One writer
-    // serves every write, so a rule's byte count runs over the stream's life rather than per call.
-    private sealed class RandomAccessFaultStream(DataFolderFaults faults, string fullPath, FileStream inner) : Stream
+    // Reads and seeks go straight to the file; writes and truncations obey the folder's faults, if any, and are
+    // told as finished changes. One writer serves every write, so a rule's byte count runs over the stream's
+    // life rather than per call.
+    private sealed class RandomAccessFaultStream(DataFolderFaults? faults, string fullPath, FileStream inner) : Stream
     {
         private Stream? _writer;
 
@@ -140,13 +145,18 @@ public sealed class DataFolder
 
         public override void SetLength(long value)
         {
-            faults.Step(fullPath);
+            faults?.Step(fullPath);
             inner.SetLength(value);
+            DataFolderWrites.Finished(DataFolderChangeKind.Write, fullPath);
         }
 
         public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
 
-        public override void Write(ReadOnlySpan<byte> buffer) => (_writer ??= faults.Wrap(fullPath, inner)).Write(buffer);
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            (_writer ??= faults?.Wrap(fullPath, inner) ?? inner).Write(buffer);
+            DataFolderWrites.Finished(DataFolderChangeKind.Write, fullPath);
+        }
 
         public override void Flush() => inner.Flush();
 
@@ -173,6 +183,7 @@ public sealed class DataFolder
             return false;
         Faults?.Step(full, deletes: true);
         File.Delete(full);
+        DataFolderWrites.Finished(DataFolderChangeKind.Delete, full);
         return true;
     }
 
@@ -191,6 +202,7 @@ public sealed class DataFolder
             return false;
         Faults?.Step(full, deletes: true);
         Directory.Delete(full, recursive: true);
+        DataFolderWrites.Finished(DataFolderChangeKind.Delete, full);
         return true;
     }
 
@@ -211,6 +223,7 @@ public sealed class DataFolder
             Directory.Move(source, target);
         else
             File.Move(source, target, overwrite);
+        DataFolderWrites.Finished(DataFolderChangeKind.Move, source, target);
     }
 
     /// <summary>

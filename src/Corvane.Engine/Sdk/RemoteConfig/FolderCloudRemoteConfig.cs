@@ -234,15 +234,9 @@ public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
         return _active;
     }
 
-    private void Persist(Dictionary<string, string> values)
-    {
-        var folder = Path.Combine(DataFolder, StateFolder);
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, "active.json");
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(values), Encoding.UTF8);
-        File.Move(temp, path, overwrite: true);
-    }
+    // Through the data folder's own atomic write, so the process's watch over its writes sees this one too.
+    private void Persist(Dictionary<string, string> values) =>
+        new DataFolder(DataFolder).WriteBytes(StateFolder + "/active.json", [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(JsonSerializer.Serialize(values))], atomic: true);
 
     private static async void NextFrame(Func<Task> answer)
     {
