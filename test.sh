@@ -33,7 +33,8 @@ while read -r line; do
       name="${name:+$name, }${p%.}"; name="${name//Corvane.Tests./}"
     done
   fi
-  filters+=("($any)${earlier}")
+  # The crash sweep runs apart (scripts/crash-sweep.sh), so it is neither run nor counted as skipped here.
+  filters+=("($any)${earlier}&Category!=CrashSweep")
   names+=("$name")
   for p in $line; do [ "$p" = "*" ] || earlier="$earlier&FullyQualifiedName!~$p"; done
 done < tests/shards.txt

@@ -18,7 +18,7 @@ public class DamagedRecordTests
 
     private static readonly Dictionary<string, (Func<object> Make, string Good)> Records = new()
     {
-        [IapManagerOffline.SaveKey] = (() => new IapManagerSaveVO(), """{"AnytimePurchased":["pack","unlock"],"GrantedTransactions":["T1","T2"]}"""),
+        [IapManagerOffline.SaveKey] = (() => new IapManagerSaveVO(), """{"AnytimePurchased":["pack","unlock"],"GrantedTransactions":["T1","T2"],"DurableTransactions":["T2"]}"""),
         [HourlyBonusManager.SaveKeyPrefix + "free"] = (() => new HourlyBonusSaveVO(), "{\"LastTakeBonusTime\":\"" + Earlier + "\"}"),
         [ProgressRewardsManager.SaveKey] = (() => new ProgressRewardsSaveVO(), """{"LastTakeStep":4}"""),
         [TrophyRoadRewardsManager.SaveKey] = (() => new TrophyRoadRewardsSaveVO(), """{"LastStepRewardTaken":3,"LastVipStepRewardTaken":2,"CurrentSeason":3,"CurrentYear":2027}"""),
@@ -33,6 +33,7 @@ public class DamagedRecordTests
         { IapManagerOffline.SaveKey, "AnytimePurchased", """["pack",7,{"x":1},"unlock"]""", """["pack","unlock"]""" },
         { IapManagerOffline.SaveKey, "GrantedTransactions", "\"T1\"", """["T1"]""" },
         { IapManagerOffline.SaveKey, "GrantedTransactions", """["T1",null,"T2"]""", """["T1","T2"]""" },
+        { IapManagerOffline.SaveKey, "DurableTransactions", """["T2",{"x":1}]""", """["T2"]""" },
         { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "\"9999-12-31T23:00:00.0000000\"", "now" },
         { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "17", null },
         { HourlyBonusManager.SaveKeyPrefix + "free", "LastTakeBonusTime", "null", null },

@@ -116,7 +116,8 @@ public class CrashSweepTests(ITestOutputHelper output)
     {
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { Player, "play", "--data", data, "--now", Now, "--no-video", "--seed", Seed },
+            // The log streams to the output, where the checks read it.
+            ArgumentList = { Player, "play", "--data", data, "--now", Now, "--no-video", "--seed", Seed, "--verbose" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

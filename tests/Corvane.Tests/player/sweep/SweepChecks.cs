@@ -234,6 +234,13 @@ internal static partial class SweepChecks
         var group = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < lines.Count; i++)
         {
+            // A finished-patterns count lower than the completed packages on disk is raised at start, without an event.
+            if (CompletedRaised().Match(lines[i]) is { Success: true } raised)
+            {
+                var (from, to) = (long.Parse(raised.Groups["from"].Value, CultureInfo.InvariantCulture), long.Parse(raised.Groups["to"].Value, CultureInfo.InvariantCulture));
+                changes.Add(new CurrencyChange(i, "ContentCompleted", to - from, "raised", true));
+                continue;
+            }
             if (ChangeEvent().Match(lines[i]) is not { Success: true } m)
                 continue;
             var amount = long.Parse(m.Groups["amount"].Value, CultureInfo.InvariantCulture);
@@ -256,6 +263,9 @@ internal static partial class SweepChecks
 
     [GeneratedRegex(@"Analytics event sent: cv_resources_(?<kind>add|remove) pr_amount=(?<amount>\d+) pr_currency=(?<currency>\w+) pr_content_id=(?<content>\S*) pr_content_type=(?<type>\w*)")]
     private static partial Regex ChangeEvent();
+
+    [GeneratedRegex(@"ContentLoadService : ContentCompleted (?<from>-?\d+) is lower than the \d+ completed packages : raised to (?<to>\d+)")]
+    private static partial Regex CompletedRaised();
 }
 
 /// <summary>One logged change of a balance: the log line, the currency, the signed amount, what gave or took it.</summary>
