@@ -136,19 +136,7 @@ public sealed class HostileServerTests : IDisposable
         png.Write(head);
         png.Write(body);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32([.. head.AsSpan(4).ToArray(), .. body]));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, PngCrc.Of([.. head.AsSpan(4).ToArray(), .. body]));
         png.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-        }
-        return ~crc;
     }
 }
