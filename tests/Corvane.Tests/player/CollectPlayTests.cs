@@ -22,8 +22,9 @@ public class CollectPlayTests
         var one = Lines(first);
         Assert.Contains("  consent: asked and accepted", one);
         var listed = one.SkipWhile(l => !l.StartsWith("  collected events (", StringComparison.Ordinal)).Skip(1).TakeWhile(l => l.StartsWith("    #", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["    #1 newPlayer", "    #2 gameStarted", "    #3 clientDevice", "    #1 cv_loading_start"], listed.Take(4));
-        Assert.Contains("    #10 cv_gdpr_show", listed);
+        Assert.Equal(["    #1 newPlayer", "    #2 gameStarted", "    #3 clientDevice", "    #1 cv_new_player"], listed.Take(4));
+        Assert.Contains("    #5 cv_loading_start", listed);
+        Assert.Contains("    #14 cv_gdpr_show", listed);
         Assert.Contains(listed, l => l.EndsWith(" cv_gdpr_accept", StringComparison.Ordinal));
         Assert.Contains("  collected events (" + listed.Count + "):", one);
         var two = Lines(second);
@@ -43,7 +44,7 @@ public class CollectPlayTests
         Assert.Equal(0, PlayCommand.Run(options, output, new StringWriter()));
 
         Assert.Contains("  collect server: " + collector.CollectUrl, Lines(output));
-        Assert.Equal(["newPlayer", "gameStarted", "clientDevice", "cv_loading_start"], collector.Accepted.Take(4).Select(e => e.Name));
+        Assert.Equal(["newPlayer", "gameStarted", "clientDevice", "cv_new_player"], collector.Accepted.Take(4).Select(e => e.Name));
         Assert.All(collector.Batches, b => Assert.Equal("CVST_prod", b.EnvironmentKey));
         Assert.Contains("Corvane Stitch GooglePlay cv_loading_start", collector.Metrics);
     }
