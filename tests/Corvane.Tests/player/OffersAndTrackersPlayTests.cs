@@ -66,7 +66,11 @@ public class OffersAndTrackersPlayTests
         // Each button of the lobby's row that the player tapped is reported under its name.
         var clicked = one.Where(e => e.Name == "cv_btn_click").Select(e => e.Id).ToHashSet();
         Assert.Superset(new HashSet<string?> { "ShopButton", "OffersButton", "SkinsButton", "RewardsButton", "DailyChestButton", "ShareButton", "SettingsButton" }, clicked);
-        // Two rewarded ads are fewer than the four the ad-optimisation report waits for.
+        // The rewarded ads watched are counted towards the ad-optimisation report, which waits for four.
+        var rewarded = one.Count(e => e.Name == "cv_ads_rewarded_complete");
+        Assert.InRange(rewarded, 1, 3);
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")))!;
+        Assert.Equal(rewarded, (int)prefs["AdsOptimisationTracker"]!["int"]!);
         Assert.DoesNotContain(one, e => e.Name == "cv_achievement");
 
         // The same install again: a second session, the store again, nothing of the first start repeated, and use
