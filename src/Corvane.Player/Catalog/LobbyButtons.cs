@@ -1,7 +1,9 @@
 using System.Numerics;
+using Corvane.Analytics;
 using Corvane.Engine;
 using Corvane.Links;
 using Corvane.Player.Economy;
+using Corvane.Player.Promo;
 using Corvane.Player.Ui;
 using Corvane.Promo;
 using Corvane.UI;
@@ -9,12 +11,13 @@ using Corvane.UI;
 namespace Corvane.Player.Catalog;
 
 /// <summary>
-/// The lobby's row of buttons under the HUD: the shop, the palettes, the step rewards, the daily chest, sharing
+/// The lobby's row of buttons under the HUD: the shop, the offers, the palettes, the step rewards, the daily chest, sharing
 /// the game and the settings; and the promotion check after a minute without a touch.
 /// </summary>
 internal static class LobbyButtons
 {
     public const string Shop = "ShopButton";
+    public const string Offers = "OffersButton";
     public const string Skins = "SkinsButton";
     public const string Rewards = "RewardsButton";
     public const string DailyChest = "DailyChestButton";
@@ -32,8 +35,9 @@ internal static class LobbyButtons
         var row = new SceneObject("LobbyButtons", lobby);
         UiKit.Stretch(row);
         var at = 0;
-        Vector2 Next() => new(-450 + 180 * at++, RowOffset);
+        Vector2 Next() => new(-450 + 150 * at++, RowOffset);
         UiKit.Button(row, Shop, "Shop", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = ShopTemplates.PanelAddress);
+        UiKit.Button(row, Offers, "Offers", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = OffersPanelTemplates.PanelAddress);
         UiKit.Button(row, Skins, "Palettes", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = SkinsShopTemplates.PanelAddress);
         UiKit.Button(row, Rewards, "Rewards", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = StepRewardsTemplates.PanelAddress);
         // The daily chest is a promotion: the button asks for it at its own placement, and the promotion's rule says whether it is ready.
@@ -41,9 +45,12 @@ internal static class LobbyButtons
         UiKit.Button(row, Share, "Share", Next(), Size).SceneObject.AddComponent<ShareButton>(b => b.ShareLink = ShareLink);
         UiKit.Button(row, Settings, "Settings", Next(), Size).SceneObject.AddComponent<ButtonOpenPopup>(b =>
             (b.PopupUniqueID, b.PopupShowType) = (POPUP.Settings, PopupShow.STACK));
+        // Each tap of the row is reported under the button's name.
+        foreach (var button in row.Children)
+            button.AddComponent<ButtonClickTracker>(t => t._buttonNameKey = button.Name);
         lobby.AddComponent<PromoPlaceWithoutActions>(p => (p._place, p._seconds) = (PLACE.WithoutAction, IdleSeconds));
         return row;
     }
 
-    private static readonly Vector2 Size = new(170, 60);
+    private static readonly Vector2 Size = new(140, 60);
 }

@@ -33,7 +33,7 @@ internal sealed class OfferWallStep(float boundSeconds = 30) : IPlayStep
                 return "a tap on the offer wall banner did not ask for the vendor's window";
             var warning = said.FirstOrDefault(m => m.Contains("SDK", StringComparison.Ordinal));
             lines.Add("offer wall: the shop's banner shows (offers available); a tap asked the vendor for its window"
-                + (warning is null ? "" : ", which this build cannot open: " + warning));
+                + (warning is null ? "" : ", which this build cannot open (no vendor SDK)"));
         }
         return LobbyTaps.ClosePanel(session, shop, boundSeconds) ? null : "the shop did not close";
     }

@@ -25,8 +25,9 @@ internal static class PlatformServicesReport
         var analytics = ServiceLocator.Get<IAnalyticsManager>(true) as AnalyticsService;
         var collected = session.Collector?.Accepted.Select(e => e.Name).ToList();
         yield return "analytics backends:";
-        foreach (var backend in analytics?.Platforms ?? [])
-            yield return "  " + backend.Name + ": " + Forwarded(backend, collected);
+        // Backends told the same in a row share a line.
+        foreach (var same in Runs((analytics?.Platforms ?? []).Select(b => (b.Name, Told: Forwarded(b, collected)))))
+            yield return "  " + string.Join(", ", same.Select(b => b.Name)) + ": " + same[0].Told;
         if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
             yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
                 + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;
@@ -85,5 +86,21 @@ internal static class PlatformServicesReport
                 rest.Add(name);
         }
         return rest;
+    }
+
+    private static IEnumerable<List<(string Name, string Told)>> Runs(IEnumerable<(string Name, string Told)> backends)
+    {
+        var run = new List<(string Name, string Told)>();
+        foreach (var backend in backends)
+        {
+            if (run.Count > 0 && run[0].Told != backend.Told)
+            {
+                yield return run;
+                run = [];
+            }
+            run.Add(backend);
+        }
+        if (run.Count > 0)
+            yield return run;
     }
 }

@@ -19,7 +19,7 @@ internal static class PlayReportPrinter
         ("lobby", [s => Promotions(PromotionsStep.ReportLines(s)), s => s.Report.LobbyPages.Select(l => "lobby " + l)]),
         ("pattern", [Pattern, s => s.Report.GiftLines, BoostersStep.ReportLines, AdsPlay.ReportLines]),
         ("showcase", [ShowcaseStep.ReportLines]),
-        ("shop", [ShopStep.ReportLines, OfferWallStep.ReportLines, SkinsShopStep.ReportLines]),
+        ("shop", [ShopStep.ReportLines, OfferWallStep.ReportLines, OffersListStep.ReportLines, SkinsShopStep.ReportLines]),
         ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines]),
         ("settings", [SettingsStep.ReportLines]),
         ("platform services", [s => ["events sent: " + s.Report.EventsSent], CollectStep.ReportLines, PlatformServicesReport.ReportLines]),

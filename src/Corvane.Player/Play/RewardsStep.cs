@@ -95,13 +95,13 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             session.StepSeconds(0.1f);
             var lines = session.Report.RewardLines;
             lines.Add("reward popup: opened with a tap, " + cells.ToString(CultureInfo.InvariantCulture) + " cells collected, icons flew to the HUD, closed");
-            lines.Add("balances after the flight: " + string.Join(", ", gave.CurrencyRewards.Select(c => c.CurrencyType).OfType<CURRENCY>().Distinct()
-                .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture))));
+            var balances = "balances after the flight: " + string.Join(", ", gave.CurrencyRewards.Select(c => c.CurrencyType).OfType<CURRENCY>().Distinct()
+                .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture)));
             var counters = HudChildren.Shown.Select(c => (Currency: c, Counter: currencies.GetCurrentCounter(c))).Where(c => c.Counter is not null).ToList();
             foreach (var (currency, counter) in counters)
                 if (counter!.ShownAmount != currencies.GetCurrency(currency))
                     return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
-            lines.Add("HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + c.Counter!.ShownAmount.ToString(CultureInfo.InvariantCulture))));
+            lines.Add(balances + "; HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + c.Counter!.ShownAmount.ToString(CultureInfo.InvariantCulture))));
             return null;
         }
         finally

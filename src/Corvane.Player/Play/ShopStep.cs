@@ -57,9 +57,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
         session.Report.ShopLines.Add("shop: bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
             + " through the store stand-in");
-        session.Report.ShopLines.Add("balances before: " + before);
-        session.Report.ShopLines.Add("balances after: " + after);
-        session.Report.ShopLines.Add("HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
+        session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;
     }

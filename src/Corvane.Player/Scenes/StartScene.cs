@@ -28,6 +28,7 @@ internal static class StartScene
         Economy.StepRewardsTemplates.Register(Engine.Assets.Addressables.Catalog);
         Economy.OfferWallTemplates.Register(Engine.Assets.Addressables.Catalog);
         Promo.PromoTemplates.Register(Engine.Assets.Addressables.Catalog);
+        Promo.OffersPanelTemplates.Register(Engine.Assets.Addressables.Catalog);
         Tutorials.TutorialTemplates.Register(Engine.Assets.Addressables.Catalog);
         // The root wakes only once every child exists, as a scene's objects wake after the scene is read.
         var root = new SceneObject("Loader", active: false);
@@ -45,5 +46,7 @@ internal static class StartScene
         bar.AddComponent<LoaderProgressBar>();
 
         root.SetActive(true);
+        // Made once the loader has bound the services, so the trackers find them as they start.
+        AnalyticsTrackers.Build();
     }
 }

@@ -24,8 +24,9 @@ public class CollectPlayTests
         var one = Lines(first);
         Assert.Contains("  consent: asked and accepted", one);
         var listed = PlayOutput.Collected(firstLog);
-        Assert.Equal(["#1 newPlayer", "#2 gameStarted", "#3 clientDevice", "#1 cv_loading_start"], listed.Take(4));
-        Assert.Contains("#10 cv_gdpr_show", listed);
+        Assert.Equal(["#1 newPlayer", "#2 gameStarted", "#3 clientDevice", "#1 cv_new_player"], listed.Take(4));
+        Assert.Contains("#5 cv_loading_start", listed);
+        Assert.Contains("#14 cv_gdpr_show", listed);
         Assert.Contains(listed, l => l.EndsWith(" cv_gdpr_accept", StringComparison.Ordinal));
         Assert.Contains(one, l => l.StartsWith("  collected events: " + listed.Count + " of " + listed.Select(e => e.Split(' ')[1]).Distinct().Count() + " names, each in the log", StringComparison.Ordinal));
         var two = Lines(second);
@@ -46,7 +47,7 @@ public class CollectPlayTests
         Assert.Equal(0, PlayCommand.Run(options, output, new StringWriter()));
 
         Assert.Contains("  collect server: " + collector.CollectUrl, Lines(output));
-        Assert.Equal(["newPlayer", "gameStarted", "clientDevice", "cv_loading_start"], collector.Accepted.Take(4).Select(e => e.Name));
+        Assert.Equal(["newPlayer", "gameStarted", "clientDevice", "cv_new_player"], collector.Accepted.Take(4).Select(e => e.Name));
         Assert.All(collector.Batches, b => Assert.Equal("CVST_prod", b.EnvironmentKey));
         Assert.Contains("Corvane Stitch GooglePlay cv_loading_start", collector.Metrics);
     }

@@ -106,11 +106,12 @@ public class ColouringPlayTests
         // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
         // hints (open, the palette, the not-enough popup's button, close, then the shop: open, the hint pack, its
         // popup, close), and once bought (open, the palette, the evening switch twice, close); the daily chest
-        // (open, collect) and the daily button; the shop's offer wall (open, banner, close); sharing, the settings
+        // (open, collect) and the daily button; the shop's offer wall (open, banner, close); the offers panel (open,
+        // close: its daily banner is silent); sharing, the settings
         // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
         // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close).
         var packs = HintPacks(report);
-        var placed = 4 + 8 * packs + 5 + 3 + 3 + 14 + 4;
+        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4;
         var clicks = 3 + 26 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
@@ -140,9 +141,7 @@ public class ColouringPlayTests
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
-        Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {1 + giftBombs}", text, StringComparison.Ordinal);
-        Assert.Contains($"  balances after: Hint {1 + giftHints}, Bomb {11 + giftBombs}", text, StringComparison.Ordinal);
-        Assert.Contains($"  HUD counter Bomb: {11 + giftBombs}", text, StringComparison.Ordinal);
+        Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {1 + giftBombs}; after: Hint {1 + giftHints}, Bomb {11 + giftBombs}; HUD counter Bomb: {11 + giftBombs}", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row; the daily chest may give bombs too.
         Assert.Equal(11 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0) + PlacedChange(report, "Bomb"), SavedBalance(data.Path, CURRENCY.Bomb));
         Assert.Contains(".store/ledger.json", report.FilesWritten);

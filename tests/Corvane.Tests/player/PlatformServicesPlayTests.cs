@@ -19,7 +19,7 @@ public class PlatformServicesPlayTests
         var backends = report.SkipWhile(l => l != "  analytics backends:").Skip(1).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal)).ToList();
         Assert.Equal(["CloudAnalyticServicePlatform", "CorvaneDataLakeAnalyticServicePlatform", "CorvaneMetricsAnalyticServicePlatform",
                 "AttributionAnalyticServicePlatform", "SocialAnalyticServicePlatform", "GameStatsAnalyticServicePlatform"],
-            backends.Select(l => l.Trim().Split(':')[0]));
+            backends.SelectMany(l => l.Trim().Split(':')[0].Split(", ")));
         Assert.Contains(backends, l => l.StartsWith("    SocialAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains("fb_mobile_first_app_launch", StringComparison.Ordinal));
         // Its own event forms are counted by kind in the report; the log has each one.
         Assert.Contains(backends, l => l.StartsWith("    GameStatsAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains(" progression x2,", StringComparison.Ordinal));

@@ -60,10 +60,11 @@ public class PlayTests
         Assert.Empty(streamed);
         Assert.Contains("Loader loading completed in ", log, StringComparison.Ordinal);
         Assert.Equal("", error.ToString());
-        // The loader's events reach the cloud backend, after the balances reported at load, one a second.
+        // The trackers report the session's start as they start; the loader's events follow, after the balances
+        // reported at load, one a second.
         var sent = log.Split('\n').Where(l => l.StartsWith("[Info] Analytics event sent: cv_", StringComparison.Ordinal))
             .Select(l => l["[Info] Analytics event sent: ".Length..].Split(' ')[0]).ToList();
-        Assert.Equal("cv_loading_start", sent[0]);
+        Assert.Equal(["cv_new_player", "cv_session_start_1", "cv_store_GooglePlay", "cv_firstload_orient_vertical", "cv_loading_start"], sent.Take(5));
         Assert.Equal(["cv_loading_end", "cv_screen_opened"], sent.Where(e => e is "cv_loading_end" or "cv_screen_opened"));
         Assert.Equal(8, sent.Count(e => e == "cv_resources_balance"));
     }

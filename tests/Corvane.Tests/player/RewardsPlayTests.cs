@@ -26,8 +26,8 @@ public class RewardsPlayTests
         // The chest shows in the reward popup: opened, collected, its icons flown; the HUD then shows the balances.
         Assert.Matches("^reward popup: opened with a tap, [2-4] cells collected, icons flew to the HUD, closed$", first.RewardLines[2]);
         Assert.StartsWith("balances after the flight: Hint ", first.RewardLines[3], StringComparison.Ordinal);
-        Assert.StartsWith("HUD counters: Hint ", first.RewardLines[4], StringComparison.Ordinal);
-        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[5]);
+        Assert.Contains("; HUD counters: Hint ", first.RewardLines[3], StringComparison.Ordinal);
+        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[4]);
         var second = Play(7);
         Assert.Equal(first.RewardLines, second.RewardLines);
         Assert.Equal(first.GiftLines, second.GiftLines);
