@@ -98,6 +98,18 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject GetChild(int index) => _children[index];
 
+    /// <summary>
+    /// Puts the children in the order of their keys, children of equal keys keeping their order among
+    /// themselves: one sort for the lot, where setting each one's sibling index costs a pass over all.
+    /// </summary>
+    public void OrderChildren(Func<SceneObject, int> key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var ordered = _children.OrderBy(key).ToArray();
+        _children.Clear();
+        _children.AddRange(ordered);
+    }
+
     /// <summary>The direct child with this name, or a path of names separated by '/'.</summary>
     public SceneObject? FindChild(string path)
     {

@@ -59,8 +59,20 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         // The lobby locked touch while the tutorial's pattern is installed and opened.
         ColoringScreen? Tutorial() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern.ID: TutorialSamples.PatternId } s ? s : null;
         bool GaveUp() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
-        if (!session.StepUntil(() => Tutorial() is not null || GaveUp(), boundSeconds))
+        // A run killed after the tutorial's pattern was finished: the tutorial takes up at its completion popup over the lobby.
+        bool Resumed() => tutorial && tutorial.CurretnStepTeg is TutorialOnFirstStart.ShowPopup or TutorialOnFirstStart.NextLevel
+            && screens.GetCurrentScreen() is not ColoringScreen;
+        if (!session.StepUntil(() => Tutorial() is not null || Resumed() || GaveUp(), boundSeconds))
             return "the tutorial did not open its pattern within " + boundSeconds + " s";
+        if (Tutorial() is null && Resumed())
+        {
+            lines.Add("tutorial: resumed after its pattern was finished on an earlier run: the completion popup over the lobby");
+            var resumed = new Walk(session, tutorial, null, boundSeconds);
+            if (resumed.Finish(popups) is { } notEnded)
+                return notEnded;
+            lines.Add(resumed.Line);
+            return AfterPopup(session, popups, screens, resumed.Next);
+        }
         if (Tutorial() is not { } screen)
         {
             lines.Add("tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch");
@@ -109,8 +121,11 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     }
 
     /// <summary>One walk through the tutorial on its colouring screen.</summary>
-    private sealed class Walk(PlaySession session, TutorialOnFirstStart tutorial, PatternPlayer player, float boundSeconds)
+    // The player is the tutorial pattern's field; none when the walk takes up after the pattern was finished.
+    private sealed class Walk(PlaySession session, TutorialOnFirstStart tutorial, PatternPlayer? playerOnField, float boundSeconds)
     {
+        private PatternPlayer player => playerOnField!;
+
         private readonly List<string> _passed = [];
         private int _skipStitched = -1;
         private int _boosterBalance = -1;

@@ -305,4 +305,19 @@ public class LifecycleTests
         Assert.Same(inactive, obj.Parent);
         Assert.DoesNotContain(obj, SceneManager.ActiveScene.RootObjects);
     }
+
+    [Fact]
+    public void OrderingChildrenSortsByKeyAndKeepsEqualKeysInTheirOrder()
+    {
+        using var host = new GameHost();
+        var parent = new SceneObject("P");
+        var keys = new Dictionary<string, int> { ["a"] = 2, ["b"] = 0, ["c"] = 1, ["d"] = 0, ["e"] = 2 };
+        foreach (var name in keys.Keys)
+            _ = new SceneObject(name, parent);
+
+        parent.OrderChildren(child => keys[child.Name]);
+
+        Assert.Equal(["b", "d", "c", "a", "e"], parent.Children.Select(c => c.Name));
+        Assert.Equal(3, parent.Children[3].SiblingIndex);
+    }
 }

@@ -145,6 +145,46 @@ public class TutorialPlayTests
         Assert.False(UITouchBlockerHandler.TouchLocked);
     }
 
+    [Fact]
+    public void ARunKilledAfterTheTutorialsPatternWasFinishedGoesOnWithTheTutorialsLastStepsNextTime()
+    {
+        using var data = new TempFolder();
+        using (var server = LoopbackContentServer.Start(Path.Combine(Resources, BundledPatterns.Folder)))
+        using (var host = new GameHost(PlaySession.Options(data.Path, Resources)))
+        {
+            ContentServer.BaseAddress = server.BaseAddress;
+            host.Scenes.SetBuildList(GameScenes.BuildList);
+            var session = new PlaySession(host);
+            var tutorial = new TutorialStep(skip: false);
+            Assert.Null(tutorial.BeforeBoot.Run(session));
+            Assert.Null(new StartUpStep(60).Run(session));
+            Assert.Null(new FirstScreenStep(60).Run(session));
+            // The process dies once the tutorial's pattern is stored completed: nothing more reaches the folder.
+            ServiceLocator.Get<Corvane.ContentApp.ContentLoadService>()!.ContentSaveCompletedEvent += (id, completed) =>
+            {
+                if (id == TutorialSamples.PatternId && completed)
+                    host.DataFaults.CrashAfter(0);
+            };
+            tutorial.Run(session);
+            Assert.True(host.DataFaults.HasCrashed);
+        }
+        Assert.True(File.Exists(Path.Combine(data.Path, "content", TutorialSamples.PatternId, "completed")));
+        Assert.False(File.Exists(Path.Combine(data.Path, "prefs.json")) && Prefs(data.Path).ContainsKey(Record));
+
+        var next = Play(new PlayOptions { DataFolder = data.Path });
+
+        Assert.Equal((0, ""), (next.Code, next.Error));
+        Assert.Equal([
+            "tutorial: resumed after its pattern was finished on an earlier run: the completion popup over the lobby",
+            "tutorial: 2 steps passed: ShowPopup, NextLevel",
+        ], next.Report.TutorialLines);
+        Assert.Contains("cv_tutorial_completed", TutorialEvents(next.Output));
+        // The pattern picked in the popup's row opens although the popup closed over the lobby.
+        Assert.Contains(next.Report.ShowcaseLines, l => l.StartsWith("on the return to the lobby the colouring screen opened ", StringComparison.Ordinal));
+        Assert.True(Prefs(data.Path).ContainsKey(Record));
+        Assert.Equal("sample_heart", next.Report.PatternId);
+    }
+
     [Theory]
     [InlineData(new[] { "--skip-tutorial" }, true)]
     [InlineData(new[] { "--pattern", "house", "--skip-tutorial", "--no-video" }, true)]

@@ -4,6 +4,7 @@ using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
 using Corvane.Stitch;
 using Corvane.Tests.Fakes;
+using Corvane.Tests.Stitch.Content;
 using Corvane.UI;
 using static Corvane.Tests.Stitch.TestPatterns;
 
@@ -33,6 +34,7 @@ public class StickersTests
             foreach (var name in templates)
                 Addressables.Catalog.RegisterTemplate(StickerPanelController.AddressOf("S", name), p =>
                 {
+                    TemplateLoads++;
                     var obj = new SceneObject(name, p);
                     RectTransform.Of(obj).SizeDelta = new Vector2(50, 50);
                     obj.AddComponent<RawImage>();
@@ -64,6 +66,9 @@ public class StickersTests
         public StickerPanelController Controller { get; }
 
         public AnalyticsRecorder Analytics { get; }
+
+        /// <summary>How many times a template was made from the catalogue.</summary>
+        public int TemplateLoads { get; private set; }
 
         // An editable sticker with a frame of 100 × 100 and its handle on the upper right corner.
         private static StickerDragObject DragPrefab()
@@ -203,6 +208,7 @@ public class StickersTests
             new("a", 2, new Vector2(40, 40), new Vector3(10, 20, 0), new Vector3(1.5f, 1.5f, 1), new Vector3(0, 0, 45)),
             new("missing", 0, Vector2.One, Vector3.Zero, Vector3.One, Vector3.One),
             new("c", 0, new Vector2(60, 30), new Vector3(-30, 0, 0), Vector3.One, Vector3.Zero),
+            new("missing", 1, Vector2.One, Vector3.Zero, Vector3.One, Vector3.One),
         ];
 
         var restore = panel.Controller.LoadStickers(saved);
@@ -291,5 +297,77 @@ public class StickersTests
         Assert.Equal(["a", "b"], back.Select(s => s.Name));
         Assert.Equal((3, new Vector2(2, 3), new Vector3(4, 5, 0), new Vector3(6, 6, 1), new Vector3(0, 0, 90)),
             (back[1].SiblingIndex, back[1].Size, back[1].Position, back[1].Scale, back[1].Rotate));
+    }
+
+    [Theory]
+    // Stickers saved → kept, dropped past the bound.
+    [InlineData(299, 299, 0)]
+    [InlineData(300, 300, 0)]
+    [InlineData(301, 300, 1)]
+    [InlineData(5000, 300, 4700)]
+    public void AStickerListIsKeptUpToItsBoundWhenReadAndWhenAdded(int saved, int kept, int dropped)
+    {
+        using var host = new GameHost();
+        var pattern = Make(Meta(2, [0, 0, 0, 0], Red));
+        pattern.Init(false);
+        var bytes = WithStickers(pattern.ProgressMetaData.ToUtf8(), saved);
+
+        var read = PatternProgressMetaData.FromUtf8(bytes)!;
+
+        Assert.Equal((kept, dropped), (read.GetStickers()!.Count, read.StickersDropped));
+        Assert.Equal(Enumerable.Range(0, kept).Select(i => (float)(i % 500)), read.GetStickers()!.Select(s => s.Position.X));
+        var added = new PatternProgressMetaData();
+        added.AddStickers(Enumerable.Range(0, saved).Select(i => new StickersData { Name = "a", SiblingIndex = i }).ToList());
+        Assert.Equal(Enumerable.Range(0, kept), added.GetStickers()!.Select(s => s.SiblingIndex));
+    }
+
+    [Theory]
+    [InlineData(299, true)]
+    [InlineData(300, false)]
+    public void NoStickerIsPlacedPastTheBound(int onPattern, bool placed)
+    {
+        using var host = new GameHost();
+        var panel = new Panel("a");
+        var template = panel.Load(host, "a");
+        for (var i = 0; i < onPattern - 1; i++)
+            panel.Layer.AddStikersObject(i, template, new StickersData { Name = "a" });
+        panel.Place(host, "a", new Vector2(500, 500));
+
+        template.Transform.Position = new Vector3(500, 500, 0);
+        panel.Controller.MakeNewStickerDragObject(new PointerEventData(0) { Position = new Vector2(500, 500) }, template, new Vector2(100, 100));
+
+        Assert.Equal(placed ? 2 : 1, panel.Controller.DragStickers.Count(s => s.SceneObject.ActiveSelf));
+        panel.Controller.ApplyStickersToPattern();
+        Assert.Equal(onPattern + (placed ? 1 : 0), panel.Layer.StickersCount);
+    }
+
+    [Fact]
+    public void AHundredThousandStoredStickersJustUnderTheCapAreReadAndRestoredUpToTheBoundInBoundedTime()
+    {
+        using var server = new LoopbackHttpServer();
+        using var h = new ContentStoreHarness(server);
+        h.Publish("p1", PackageFixture.Files(PackageFixture.Small()));
+        h.StoreFinished("p1");
+        var file = h.StoredFile("p1", StichConstants.ProgressMeta);
+        System.IO.File.WriteAllBytes(file, WithStickers(System.IO.File.ReadAllBytes(file), 100_000));
+        Assert.InRange(new System.IO.FileInfo(file).Length, 14L << 20, new Corvane.WebFilesLoaderConfig().MaxFileBytes);
+        var panel = new Panel("a");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var pattern = h.Load("p1")!;
+        pattern.Init(false);
+        var restore = panel.Controller.LoadStickers(pattern.ProgressMetaData.GetStickers());
+        h.Host.StepUntil(() => restore.IsCompleted, 20);
+        var data = panel.Layer.GetStickersData()!;
+
+        Assert.True(restore.IsCompletedSuccessfully);
+        Assert.True(pattern.ProgressMetaData.IsAllSegmentsColored());
+        Assert.Contains("Pattern : p1 : progressmeta holds 99700 stickers past the first 300 : they are dropped", h.Host.Logs.Messages());
+        Assert.Equal((300, 300, 1), (panel.Anchor.ChildCount, data.Count, panel.TemplateLoads));
+        // Saved last to first in drawing order: the first record is drawn on top.
+        Assert.Equal(Enumerable.Range(0, 300).Reverse().Select(i => (float)i), panel.Anchor.Children.Select(c => c.Transform.LocalPosition.X));
+        Assert.Equal(299, data[0].SiblingIndex);
+        // A guard only: the work above is bounded by the counts.
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 30);
     }
 }

@@ -36,6 +36,26 @@ internal static class TestPatterns
     public static Pattern Make(PatternMetaData meta, string? progressJson = null, string id = "p1") =>
         Make(meta.ToJson(), progressJson, id);
 
+    /// <summary>
+    /// A stored "progressmeta" with its sticker list replaced by <paramref name="count"/> stickers of template "a",
+    /// written compact (about 147 bytes each) or spread out as an editor would (about 190).
+    /// </summary>
+    public static byte[] WithStickers(byte[] progress, int count, bool spread = false)
+    {
+        var text = Encoding.UTF8.GetString(progress);
+        const string Empty = "\"_stickers\":[]}";
+        if (!text.EndsWith(Empty, StringComparison.Ordinal))
+            throw new ArgumentException("not a record as the game writes it", nameof(progress));
+        var gap = spread ? "\n      " : "";
+        var sb = new StringBuilder(text, 0, text.Length - 2, 256 + count * 200);
+        for (var i = 0; i < count; i++)
+            sb.Append(i == 0 ? "" : ",").Append(gap)
+                .Append("{\"Name\":\"a\",\"SiblingIndex\":").Append(count - 1 - i).Append(",").Append(gap)
+                .Append("\"Size\":{\"x\":40,\"y\":40},\"Position\":{\"x\":").Append(i % 500).Append(",\"y\":").Append(i / 500).Append(",\"z\":0},").Append(gap)
+                .Append("\"Scale\":{\"x\":1,\"y\":1,\"z\":1},\"Rotate\":{\"x\":0,\"y\":0,\"z\":0}}");
+        return Bytes(sb.Append("]}").ToString());
+    }
+
     /// <summary>2x2: red, red / blue, background (cut).</summary>
     public static PatternMetaData TwoByTwoCut() => Meta(2, [0, 0, 1, 2], Red, Blue, CutBackground);
 }

@@ -139,10 +139,13 @@ public class StickerDragObject : SceneComponent
         return false;
     }
 
-    public StickersData GetStickerData()
+    public StickersData GetStickerData() => GetStickerData(SceneObject.SiblingIndex);
+
+    /// <summary>The saved form with a drawing order the caller already knows.</summary>
+    public StickersData GetStickerData(int siblingIndex)
     {
         var content = _content?.Transform ?? Transform;
-        return new StickersData(_stickerIcon?.Name ?? "", SceneObject.SiblingIndex, _stickerIcon?.Size ?? Vector2.One,
+        return new StickersData(_stickerIcon?.Name ?? "", siblingIndex, _stickerIcon?.Size ?? Vector2.One,
             Transform.LocalPosition, content.LocalScale, Rotations.ToEuler(content.Rotation));
     }
 }

@@ -106,6 +106,12 @@ public class StickerPanelController : SceneComponent
         ArgumentNullException.ThrowIfNull(eventData);
         if (stikerObj is null || _stikerDragPrefab is null)
             return;
+        var onPattern = (PatternLayer?.StickersCount ?? 0) + _loadedDragStikers.Count(s => IsAlive(s) && s.SceneObject.ActiveSelf);
+        if (onPattern >= PatternProgressMetaData.MaxStickers)
+        {
+            Log.Info($"StickerPanel: {onPattern} stickers on the pattern already : no more are placed", this);
+            return;
+        }
         var sticker = _loadedDragStikers.Find(s => IsAlive(s) && !s.SceneObject.ActiveSelf);
         if (sticker is not null)
         {
@@ -201,8 +207,14 @@ public class StickerPanelController : SceneComponent
     {
         if (data is null || data.Count == 0 || PatternLayer is null)
             return;
-        foreach (var record in data)
-            await GetLoadedSticker(record.Name);
+        if (data.Count > PatternProgressMetaData.MaxStickers)
+        {
+            Log.Warning($"StickerPanel: {data.Count} saved stickers, more than {PatternProgressMetaData.MaxStickers} : the first ones are restored", this);
+            data = data.GetRange(0, PatternProgressMetaData.MaxStickers);
+        }
+        // Each template once, however many stickers use it: one that fails is not asked for again per sticker.
+        foreach (var name in data.Select(d => d.Name).Distinct(StringComparer.Ordinal))
+            await GetLoadedSticker(name);
         for (var i = 0; i < data.Count; i++)
             if (_loadedStikers.TryGetValue(data[i].Name, out var template))
                 PatternLayer.AddStikersObject(i, template, data[i]);

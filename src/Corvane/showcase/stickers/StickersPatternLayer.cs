@@ -20,6 +20,7 @@ public class StickersPatternLayer : SceneComponent
     private readonly List<int> _stickersKeys = [];
     private readonly Dictionary<int, int> _stickersSiblingIndex = [];
     private readonly Dictionary<int, StickersData> _restored = [];
+    private int _largestKey = int.MinValue;
     private SceneObject? _camLayer;
     private bool _readyToRecord;
     private float _animDelay;
@@ -59,7 +60,8 @@ public class StickersPatternLayer : SceneComponent
         {
             var key = sticker.OrderId;
             if (_stickers.ContainsKey(key))
-                key = _stickers.Keys.Max() + 1;
+                key = _largestKey + 1;
+            _largestKey = Math.Max(_largestKey, key);
             _stickers[key] = sticker.SceneObject;
             _placed[key] = sticker;
             sticker.SceneObject.SetParent(_stickersAnchor, worldPositionStays: true);
@@ -82,16 +84,26 @@ public class StickersPatternLayer : SceneComponent
         copy.Transform.LocalPosition = data.Position;
         copy.Transform.Rotation = Rotations.Euler(data.Rotate);
         _stickers[key] = copy;
+        _largestKey = Math.Max(_largestKey, key);
         _restored[key] = data;
         _stickersKeys.Add(key);
         _stickersSiblingIndex[key] = data.SiblingIndex;
     }
 
+    /// <summary>Restored stickers take their saved drawing order; anything else under the anchor keeps its place.</summary>
     public void UpdateStickersSiblingIndex()
     {
-        foreach (var (key, index) in _stickersSiblingIndex.OrderBy(p => p.Value))
+        if (_stickersAnchor is null)
+            return;
+        var saved = new Dictionary<SceneObject, int>(_stickersSiblingIndex.Count, ReferenceEqualityComparer.Instance);
+        foreach (var (key, index) in _stickersSiblingIndex)
             if (_stickers.TryGetValue(key, out var sticker))
-                sticker.SiblingIndex = index;
+                saved[sticker] = index;
+        var children = _stickersAnchor.Children;
+        var current = new Dictionary<SceneObject, int>(children.Count, ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < children.Count; i++)
+            current[children[i]] = i;
+        _stickersAnchor.OrderChildren(child => saved.TryGetValue(child, out var index) ? index : current[child]);
     }
 
     /// <summary>The saved form of every sticker in ascending key order; none when the layer is empty.</summary>
@@ -99,17 +111,28 @@ public class StickersPatternLayer : SceneComponent
     {
         if (_stickers.Count == 0)
             return null;
+        // Each sticker's drawing order, found in one pass over its parent rather than one search per sticker.
+        var order = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        foreach (var obj in _stickers.Values)
+        {
+            if (obj.Parent is not { } parent || order.ContainsKey(obj))
+                continue;
+            var siblings = parent.Children;
+            for (var i = 0; i < siblings.Count; i++)
+                order[siblings[i]] = i;
+        }
         var list = new List<StickersData>(_stickers.Count);
         foreach (var (key, obj) in _stickers)
         {
+            var index = order.TryGetValue(obj, out var found) ? found : obj.SiblingIndex;
             if (_placed.TryGetValue(key, out var placed))
             {
-                list.Add(placed.GetStickerData());
+                list.Add(placed.GetStickerData(index));
                 continue;
             }
             // A restored sticker cannot move: its record is saved again as it was read, in its drawing order now.
             var saved = _restored[key];
-            list.Add(new StickersData(saved.Name, obj.SiblingIndex, saved.Size, saved.Position, saved.Scale, saved.Rotate));
+            list.Add(new StickersData(saved.Name, index, saved.Size, saved.Position, saved.Scale, saved.Rotate));
         }
         return list;
     }

@@ -40,6 +40,12 @@ public abstract class Content
     /// </summary>
     public virtual bool IsFileUsable(string fileName) => ContainsFile(fileName);
 
+    /// <summary>
+    /// A stored file over the loader's cap: the item's own smaller form of it that keeps what matters, or null
+    /// when it has none (the file is then missing).
+    /// </summary>
+    public virtual byte[]? ShrinkOversizedFile(string fileName, byte[] bytes, long cap) => null;
+
     /// <summary>Files the item cannot do without: a manifest that does not list each of them as critical is broken.</summary>
     public virtual IReadOnlyList<string> RequiredFiles => [];
 

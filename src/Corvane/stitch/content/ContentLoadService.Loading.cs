@@ -128,7 +128,7 @@ public partial class ContentLoadService
         {
             if (IsLocalContentExist(contentID))
             {
-                basePath = "file://" + Platform.PersistentDataPath + "/" + _contentStorageLocalPath + "/";
+                basePath = LocalStoreBase;
                 fromDevice = true;
             }
             else
@@ -273,6 +273,8 @@ public partial class ContentLoadService
                     targetContent.AddAudioClipToContent(clip, loadedFile);
                     break;
                 case FileFormat.Binary:
+                    if (loadedFile.ProgressFile && path == LocalStoreBase && await TakeOversizedProgress(targetContent, loadedFile))
+                        break;
                     var bytes = await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null);
                     targetContent.AddBinaryToContent(bytes, loadedFile);
                     break;
@@ -285,6 +287,40 @@ public partial class ContentLoadService
         {
             Log.Exception(e, this);
         }
+    }
+
+    private string LocalStoreBase => "file://" + Platform.PersistentDataPath + "/" + _contentStorageLocalPath + "/";
+
+    // A stored progress file is never read when it is more than this many times the loader's cap.
+    private const int OversizedProgressReadFactor = 8;
+
+    /// <summary>
+    /// A stored progress file over the loader's cap is the player's own progress grown too large, not a broken
+    /// package: it is read from the store and the item keeps what it can of it within the cap (for a pattern,
+    /// everything but its stickers), which the next save writes back. False when the file is within the cap or
+    /// is left to the loader; true when it was dealt with here, whether or not the item took it.
+    /// </summary>
+    private async Task<bool> TakeOversizedProgress(Content item, FileProperties entry)
+    {
+        var cap = (_filesLoader as FilesLoadService)?.CurrentConfig?.MaxFileBytes ?? 0;
+        if (cap <= 0 || PackageFile(item.ID, entry.FileName) is not { } file)
+            return false;
+        var length = DataFiles.Folder.FileLength(file);
+        if (length <= cap)
+            return false;
+        if (length > cap * OversizedProgressReadFactor)
+        {
+            Log.Error($"ContentLoadService : {item.ID} : {entry.FileName} is {length} bytes, too large to read", this);
+            return false;
+        }
+        var shrunk = item.ShrinkOversizedFile(entry.FileName, await DataFiles.ReadBytesAsync(file), cap);
+        if (shrunk is null || shrunk.Length > cap)
+        {
+            Log.Error($"ContentLoadService : {item.ID} : {entry.FileName} is {length} bytes and cannot be brought within the loader's cap of {cap}", this);
+            return true;
+        }
+        item.AddBinaryToContent(shrunk, entry);
+        return true;
     }
 
     /// <summary>Abandons a load: the failure event, then the connection-problem popup.</summary>

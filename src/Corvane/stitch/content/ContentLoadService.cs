@@ -26,6 +26,9 @@ public partial class ContentLoadService : Service
 
     public event Action<string>? ContentDeletedEvent;
 
+    /// <summary>A package's progress was deleted: the pattern starts over.</summary>
+    public event Action<string>? ContentProgressDeletedEvent;
+
     protected override void OnCreated() => GDPRService.UserForgetedEvent += OnUserForgetedEvent;
 
     protected override void OnDestroyed() => GDPRService.UserForgetedEvent -= OnUserForgetedEvent;
@@ -322,6 +325,7 @@ public partial class ContentLoadService : Service
         }
         DeleteContentPreviewFile(content.ID);
         DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
+        ContentProgressDeletedEvent?.Invoke(content.ID);
         content.Init(true);
     }
 

@@ -72,6 +72,7 @@ public class Pattern : Content
                 var bytes = GetBinary(fileName)!;
                 var record = ReadProgress(bytes, meta, out problem);
                 _checkedProgress = record is null ? null : (bytes, record);
+                NoteStickersPastBound(record);
                 break;
             case StichConstants.TextureProgress:
                 var width = (MetaData ?? _checkedMeta ?? ReadMeta(out _))?.Width;
@@ -93,6 +94,28 @@ public class Pattern : Content
             return true;
         Log.Error("Pattern : " + ID + " : " + fileName + " is unusable : " + problem);
         return false;
+    }
+
+    /// <summary>An oversized "progressmeta" keeps its cells and minutes and drops its stickers.</summary>
+    public override byte[]? ShrinkOversizedFile(string fileName, byte[] bytes, long cap)
+    {
+        if (fileName != StichConstants.ProgressMeta)
+            return null;
+        PatternProgressMetaData? record;
+        try
+        {
+            record = PatternProgressMetaData.FromUtf8(bytes);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error("Pattern : " + ID + " : progressmeta is unusable : " + e.Message);
+            return null;
+        }
+        if (record is null)
+            return null;
+        record.DropStickers();
+        Log.Warning($"Pattern : {ID} : progressmeta is {bytes.Length} bytes, over the loader's cap of {cap} : its {record.StickersDropped} stickers are dropped");
+        return record.ToUtf8();
     }
 
     private PatternMetaData? ReadMeta(out string? problem) => ParseMeta(GetBinary(StichConstants.Meta), out problem);
@@ -177,6 +200,13 @@ public class Pattern : Content
         var record = ReadProgress(bytes, MetaData, out var problem);
         if (record is null)
             Log.Error("Pattern : " + ID + " : progressmeta is unusable : " + problem);
+        NoteStickersPastBound(record);
         return record;
+    }
+
+    private void NoteStickersPastBound(PatternProgressMetaData? record)
+    {
+        if (record is { StickersDropped: > 0 })
+            Log.Warning($"Pattern : {ID} : progressmeta holds {record.StickersDropped} stickers past the first {PatternProgressMetaData.MaxStickers} : they are dropped");
     }
 }

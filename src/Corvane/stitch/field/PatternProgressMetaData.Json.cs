@@ -173,7 +173,8 @@ public partial class PatternProgressMetaData
                 else if (_reader.ValueTextEquals(StickersName.EncodedUtf8Bytes))
                 {
                     Read();
-                    record._stickers = JsonSerializer.Deserialize<List<StickersData>>(ref _reader, JsonRecords.Options);
+                    record._stickers = Stickers(out var dropped);
+                    record.StickersDropped = dropped;
                 }
                 else
                 {
@@ -183,6 +184,31 @@ public partial class PatternProgressMetaData
             }
             Expect(JsonTokenType.EndObject);
             return End(record);
+        }
+
+        // Each sticker is read on its own up to the bound; the ones past it are only stepped over.
+        private List<StickersData>? Stickers(out int dropped)
+        {
+            dropped = 0;
+            if (_reader.TokenType == JsonTokenType.Null)
+                return null;
+            Expect(JsonTokenType.StartArray);
+            var stickers = new List<StickersData>();
+            while (Read() != JsonTokenType.EndArray)
+            {
+                if (stickers.Count < MaxStickers)
+                {
+                    // A null entry stands for no sticker.
+                    if (JsonSerializer.Deserialize<StickersData>(ref _reader, JsonRecords.Options) is { } sticker)
+                        stickers.Add(sticker);
+                }
+                else
+                {
+                    _reader.Skip();
+                    dropped++;
+                }
+            }
+            return stickers;
         }
 
         private PatternProgressMetaData? End(PatternProgressMetaData? record)

@@ -94,7 +94,31 @@ public partial class PatternProgressMetaData
 
     public void AddBoosterUsed() => _boosterUsedCount += 1;
 
-    public void AddStickers(List<StickersData>? stickers) => _stickers = stickers;
+    /// <summary>
+    /// The most stickers one pattern keeps: far more than anyone places by hand, few enough that restoring and
+    /// popping them in stays quick. Longer lists keep their first ones, when added and when read.
+    /// </summary>
+    public const int MaxStickers = 300;
+
+    /// <summary>How many stickers of the file last read were left out: past <see cref="MaxStickers"/>, or all of an oversized file.</summary>
+    public int StickersDropped { get; private set; }
+
+    public void AddStickers(List<StickersData>? stickers)
+    {
+        if (stickers is { Count: > MaxStickers })
+        {
+            Log.Warning($"PatternProgressMetaData : {stickers.Count} stickers, more than {MaxStickers} : the first {MaxStickers} are kept");
+            stickers = stickers.GetRange(0, MaxStickers);
+        }
+        _stickers = stickers;
+    }
+
+    /// <summary>Leaves the stickers out of the record (a file too large to keep them).</summary>
+    public void DropStickers()
+    {
+        StickersDropped += _stickers?.Count ?? 0;
+        _stickers = null;
+    }
 
     public List<StickersData>? GetStickers() => _stickers;
 

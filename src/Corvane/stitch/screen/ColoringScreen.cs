@@ -98,6 +98,7 @@ public class ColoringScreen : Screen
         _stitchController?.Init(pattern);
         Listen(pattern.ProgressMetaData);
         CheckProgressPlaces(start: true);
+        _rewardService?.SetPattern(pattern.ID);
         EventsManager.Instance.Publish(ProgressEvents.PlayScreenOpen, GetProgress());
         _saveService?.Save(false);
         // Every cell was stitched and saved, but the save that marks it completed never ended: finish it now.

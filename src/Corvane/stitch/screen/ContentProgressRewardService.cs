@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvane.Ads;
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Items;
@@ -18,9 +19,16 @@ public class ContentProgressRewardService : ServiceWithConfig
 {
     public const float QueueLeadSeconds = 0.5f;
     public const float QueuePollSeconds = 0.1f;
+    public const string SaveKey = "ContentProgressRewards";
 
     [InjectService] protected internal IPopupsManager? _popupsManager;
     [InjectService] protected internal IItemsService? _itemsService;
+    [InjectService] protected internal ISaveService? _saveService;
+    [InjectService] protected internal ContentLoadService? _contentLoadService;
+
+    private readonly ContentProgressRewardSaveVO _saveVO = new();
+    private ContentLoadService? _listenedStore;
+    private string? _patternId;
 
     private int _currentStage;
     private bool _enableContentProgress;
@@ -109,7 +117,49 @@ public class ContentProgressRewardService : ServiceWithConfig
             _subscribed = true;
         }
         _enableContentProgress = Config?.EnableContentProgress == true;
+        _saveService?.RegisterAndLoad(SaveKey, _saveVO);
+        if (_contentLoadService is not null && _listenedStore is null)
+        {
+            _listenedStore = _contentLoadService;
+            _listenedStore.ContentProgressDeletedEvent += ForgetStagesGiven;
+            _listenedStore.ContentDeletedEvent += ForgetStagesGiven;
+        }
         ServiceLoadingComplete();
+    }
+
+    /// <summary>The saved chests given, per pattern.</summary>
+    public ContentProgressRewardSaveVO SaveVO => _saveVO;
+
+    /// <summary>The pattern the next progress reports are about; the colouring screen names it before it opens.</summary>
+    public void SetPattern(string? patternId) => _patternId = string.IsNullOrEmpty(patternId) ? null : patternId;
+
+    /// <summary>How many of the pattern's stages have had their chest given, as saved.</summary>
+    public int StagesGiven(string? patternId) =>
+        patternId is null ? 0 : _saveVO.Patterns.Find(p => p is not null && p.PatternId == patternId)?.StagesGiven ?? 0;
+
+    // A pattern started over (its progress reset or its package deleted) earns its chests again.
+    private void ForgetStagesGiven(string patternId)
+    {
+        if (_saveVO.Patterns.RemoveAll(p => p is null || p.PatternId == patternId) > 0)
+            _saveService?.Save(false);
+    }
+
+    // The chest's grant is in memory already: the mark joins it, and both reach the disk in this one write.
+    private void MarkGiven(int stage)
+    {
+        if (_patternId is null || _saveService is null)
+            return;
+        var entry = _saveVO.Patterns.Find(p => p is not null && p.PatternId == _patternId);
+        if (entry is null)
+            _saveVO.Patterns.Add(entry = new PatternStagesGiven { PatternId = _patternId });
+        entry.StagesGiven = Math.Max(entry.StagesGiven, stage + 1);
+        if (_saveService is IImmediateSave immediate)
+        {
+            if (!immediate.SaveNow())
+                Log.Error("ContentProgressRewardService: stage " + stage + " of " + _patternId + " could not be written yet, it is written with the next save", this);
+        }
+        else
+            _saveService.Save(true);
     }
 
     // Deactivation stops the walk: its touch lock must not outlive it.
@@ -122,6 +172,12 @@ public class ContentProgressRewardService : ServiceWithConfig
     protected override void OnDestroyed()
     {
         ReleaseQueueTouch();
+        if (_listenedStore is not null)
+        {
+            _listenedStore.ContentProgressDeletedEvent -= ForgetStagesGiven;
+            _listenedStore.ContentDeletedEvent -= ForgetStagesGiven;
+            _listenedStore = null;
+        }
         if (!_subscribed)
             return;
         _subscribed = false;
@@ -140,9 +196,11 @@ public class ContentProgressRewardService : ServiceWithConfig
         return StageCount;
     }
 
+    // The saved progress says which stages were passed; the chests' own mark may be ahead of it, when the
+    // process died after a chest was given and before the pattern's progress was stored.
     private void HandleOnPlayScreenOpened(float progress)
     {
-        _currentStage = StageByProgress(progress);
+        _currentStage = Math.Max(StageByProgress(progress), Math.Min(StagesGiven(_patternId), StageCount));
         _completedStages.Clear();
         OnPlayScreenOpened?.Invoke(StageCount, progress, HasFinalReward);
     }
@@ -187,6 +245,7 @@ public class ContentProgressRewardService : ServiceWithConfig
         }
         Log.Info(string.Format("ContentProgressRewardService: Stage {0} give reward item: {1} {2}", stage, rewards.ItemId, rewards.ItemGroup), this);
         OpenAndShow(item, rewards);
+        MarkGiven(stage);
         return true;
     }
 

@@ -178,11 +178,14 @@ public class TutorialOnFirstStart : TutorialContentObject
     private void ResumeAfterFinish()
     {
         Log.Info("TutorialOnFirstStart: the tutorial pattern is finished, the tutorial not yet ended: its last steps are shown", this);
+        _resumedOverLobby = true;
         ScreenShowEventConected = false;
         ServiceLocator.ResolveServicesInComponent(this, true);
         _popupsManager?.ShowPopupAsync(POPUP.PopupContentComplete, PopupShow.STACK, new object?[] { _tutorialData.PatterntId, true }).Forget(this);
         _tutorialService?.ShowTutorial(TutorialId, ShowPopup);
     }
+
+    private bool _resumedOverLobby;
 
     private IEnumerator LoadColoringScreenWithDelay()
     {
@@ -409,6 +412,12 @@ public class TutorialOnFirstStart : TutorialContentObject
         if (_rewardService is not null)
             _rewardService.EnableContentProgress = true;
         popup.PopupClosedEvent -= OnPopupFillProgressClose;
+        // Taken up over the lobby, the popup's close brings no return to the lobby to open the pattern picked in its row.
+        if (_resumedOverLobby && _contentCatalogService?.NextContentToOpen is { } next && _contentLoadService is { } loader)
+        {
+            _contentCatalogService.NextContentToOpen = null;
+            ContentLoadHandler.OpenPattern(loader, _popupsManager, null, next.ID, nameof(ReservedContentCategories.All), this).Forget(this);
+        }
         CompleteStep(NextLevel);
     }
 

@@ -123,6 +123,38 @@ public class DamagedRecordTests
         Assert.Equal(balances[1], w.Currency.GetCurrency(CURRENCY.Bomb));
     }
 
+    public static TheoryData<string, string, int> CompletedCounts => new()
+    {
+        // case, stored currency_values (Hint, Bomb, Fill, ContentCompleted), the count after load with two completed packages
+        { "a count too large to hold, read as 0", "[3,2,10,1e30]", 2 },
+        { "a count that is text", "[3,2,10,\"seven\"]", 2 },
+        { "a list of the wrong type", "{\"ContentCompleted\":7}", 2 },
+        { "a count below the packages", "[3,2,10,1]", 2 },
+        { "a count above the packages stays", "[3,2,10,5]", 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompletedCounts))]
+    public void TheFinishedPatternsCountIsNeverBelowTheCompletedPackagesOnDisk(string name, string values, int count)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), "{\"Currencies\":{\"currency_values\":" + values + "}}");
+        foreach (var (id, completed) in new[] { ("p1", true), ("p2", true), ("p3", false) })
+        {
+            var package = Directory.CreateDirectory(Path.Combine(data.Path, "content", id)).FullName;
+            File.WriteAllText(Path.Combine(package, "manifest"), "{}");
+            if (completed)
+                File.WriteAllText(Path.Combine(package, "completed"), "3/3/2027 11:00:00");
+        }
+        using var w = new EconomyWorld(data.Path, [.. EconomyWorld.DefaultRows, new CurrencyConfig { UniqueID = "ContentCompleted" }], Now);
+
+        var store = new SceneObject("ContentLoader").AddComponent<Corvane.ContentApp.ContentLoadService>();
+        w.Host.Step();
+
+        Assert.True(store.IsLoaded, name);
+        Assert.True(count == w.Currency.GetCurrency(CURRENCY.ContentCompleted), name + ": " + w.Currency.GetCurrency(CURRENCY.ContentCompleted));
+    }
+
     private static string Member(string key, string json) =>
         "\"" + key + "\":{\"" + key + "\":" + JsonValue.Create(WebRequests.EscapeUrl(json)).ToJsonString() + "}";
 

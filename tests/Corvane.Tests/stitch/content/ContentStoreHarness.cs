@@ -13,11 +13,11 @@ internal sealed class ContentStoreHarness : IDisposable
 {
     private readonly TempFolder _data = new();
 
-    public ContentStoreHarness(LoopbackHttpServer server, Action<ContentLoadService>? init = null)
+    public ContentStoreHarness(LoopbackHttpServer server, Action<ContentLoadService>? init = null, WebFilesLoaderConfig? loader = null)
     {
         Server = server;
         Host = new GameHost(new HostOptions { DataFolder = _data.Path });
-        Resources.Register("ServiceConfigs/FilesLoadService", new WebFilesLoaderConfig());
+        Resources.Register("ServiceConfigs/FilesLoadService", loader ?? new WebFilesLoaderConfig());
         new SceneObject("FilesLoader").AddComponent<FilesLoadService>();
         Popups = new SceneObject("Popups").AddComponent<RecordingPopups>();
         Service = new SceneObject("ContentLoader").AddComponent<ContentLoadService>(s =>
