@@ -114,11 +114,21 @@ public sealed class StitchFieldShader : Shader
                 base.ShadeRow(row, output);
                 return;
             }
-            if (row.Count > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress
-                && row.IsAffine && row.UV(0).Y == row.UV(row.Count - 1).Y)
+            // A row along which the depth is constant and whose ends have one v has that v at every pixel.
+            if (row.Count > 0 && ProgressByTexel && Progress is Texture2D progress && row.IsAffine && row.UV(0).Y == row.UV(row.Count - 1).Y)
             {
-                LevelRow(row, output, digits, progress);
-                return;
+                // The preview without a cut background never reads a cell's key, so any digit map will do.
+                if (Preview && Picture is Texture2D picture && Background == int.MinValue)
+                {
+                    var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out _, out _);
+                    PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, row.UV(0).Y));
+                    return;
+                }
+                if (DigitsByTexel && Digits is Texture2D digits)
+                {
+                    LevelRow(row, output, digits, progress);
+                    return;
+                }
             }
             var clear = (Color32)Color.Clear;
             var current = -1;
@@ -152,20 +162,9 @@ public sealed class StitchFieldShader : Shader
         /// </summary>
         private void LevelRow(in FragmentRow row, Span<Color32> output, Texture2D digits, Texture2D progress)
         {
-            // A row along which the depth is constant and whose ends have one v has that v at every pixel.
-            var v = row.UV(0).Y;
-            var fy = Math.Clamp(v, 0f, 0.99999f) * Width;
-            var cy = (int)fy;
-            var fv = fy - cy;
-            var edgeRow = fv < 0.08f || fv > 0.92f;
+            var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out var cy, out var fv);
             var keys = digits.RawPixels.Slice(cy * Width, Width);
-            var stitches = progress.RawPixels.Slice(cy * Width, Width);
             var clear = (Color32)Color.Clear;
-            if (Preview && Picture is Texture2D picture && Background == int.MinValue)
-            {
-                PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, v));
-                return;
-            }
             var current = -1;
             var index = 0;
             var cut = false;
@@ -197,6 +196,16 @@ public sealed class StitchFieldShader : Shader
                 else
                     output[i] = PreviewGrey(uv);
             }
+        }
+
+        // The cells' row at one v: its stitches and whether the v lies on the grid's line.
+        private ReadOnlySpan<Color32> CellRow(float v, Texture2D progress, out bool edgeRow, out int cy, out float fv)
+        {
+            var fy = Math.Clamp(v, 0f, 0.99999f) * Width;
+            cy = (int)fy;
+            fv = fy - cy;
+            edgeRow = fv < 0.08f || fv > 0.92f;
+            return progress.RawPixels.Slice(cy * Width, Width);
         }
 
         // The u of a row's pixels, kept from row to row.
