@@ -156,11 +156,13 @@ public class HourlyBonusManager : ServiceWithConfig
     }
 
     // Game time: the tick stands still while the popups' pause holds.
+    private static readonly YieldInstruction TickWait = Wait.Seconds(TickSeconds);
+
     private IEnumerator Ticks()
     {
         while (true)
         {
-            yield return Wait.Seconds(TickSeconds);
+            yield return TickWait;
             UpdateTimer();
         }
     }

@@ -50,13 +50,15 @@ public class CurrencyRefillService : ServiceWithConfig
             _currencyManager.BalanceDecreased -= OnCurrencyBalanceDecreased;
     }
 
+    private static readonly YieldInstruction TickWait = Wait.RealSeconds(1f);
+
     private IEnumerator Tick()
     {
         while (true)
         {
             RefillDue();
             TimerUpdatedEvent?.Invoke();
-            yield return Wait.RealSeconds(1f);
+            yield return TickWait;
         }
     }
 
