@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Corvane.Engine;
 
 namespace CorvaneDL;
@@ -10,6 +11,7 @@ namespace CorvaneDL;
 public sealed class CDLImpl : CDLBase
 {
     private EventStore eventStore;
+    private StringBuilder? _json;
     private readonly ActionStore actionStore;
     private readonly ExecutionCountManager executionCountManager;
     private bool started;
@@ -192,14 +194,24 @@ public sealed class CDLImpl : CDLBase
         gameEvent.AddParam("sdkVersion", Settings.SDK_VERSION);
         var map = gameEvent.AsDictionary();
         AddGeneralFields(map);
+        // The record's text is written into a builder kept from record to record, and from it into the journal.
+        var json = _json ?? new StringBuilder(1024);
+        _json = null;
         try
         {
-            if (!eventStore.Push(CdlJson.Serialize(map)))
+            json.Clear();
+            CdlJson.Serialize(map, json);
+            if (!eventStore.Push(json))
                 Logger.LogWarning("Event store full, dropping '" + name + "' event.");
         }
         catch (Exception e)
         {
             Logger.LogWarning("Unable to generate JSON for '" + name + "' event. " + e.Message);
+        }
+        finally
+        {
+            // A record of a huge event leaves its room to the garbage collector, not to the builder.
+            _json = json.Capacity <= 64 * 1024 ? json : null;
         }
         return new EventAction(gameEvent, eventTriggers.GetValueOrDefault(name) ?? EventAction.EMPTY_TRIGGERS, actionStore, Settings);
     }

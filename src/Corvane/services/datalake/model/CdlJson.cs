@@ -17,6 +17,9 @@ public static class CdlJson
         return text.ToString();
     }
 
+    /// <summary>The same text appended to a builder the caller keeps, so a record makes no string of its own.</summary>
+    public static void Serialize(object? value, StringBuilder into) => Write(into, value);
+
     private static void Write(StringBuilder text, object? value)
     {
         switch (value)
