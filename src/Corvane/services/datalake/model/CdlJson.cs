@@ -94,8 +94,19 @@ public static class CdlJson
     private static void WriteString(StringBuilder text, string s)
     {
         text.Append('"');
-        foreach (var c in s)
+        // Runs of printable ASCII other than the quote and the backslash go in whole.
+        var rest = s.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var plain = rest.IndexOfAnyExcept(Plain);
+            if (plain < 0)
+            {
+                text.Append(rest);
+                break;
+            }
+            text.Append(rest[..plain]);
+            var c = rest[plain];
+            rest = rest[(plain + 1)..];
             switch (c)
             {
                 case '"':
@@ -120,13 +131,13 @@ public static class CdlJson
                     text.Append("\\t");
                     break;
                 default:
-                    if (c >= 32 && c <= 126)
-                        text.Append(c);
-                    else
-                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     break;
             }
         }
         text.Append('"');
     }
+
+    private static readonly System.Buffers.SearchValues<char> Plain =
+        System.Buffers.SearchValues.Create([.. Enumerable.Range(32, 126 - 32 + 1).Select(static c => (char)c).Where(static c => c is not ('"' or '\\'))]);
 }
