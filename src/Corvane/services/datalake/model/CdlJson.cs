@@ -45,6 +45,9 @@ public static class CdlJson
             case decimal m:
                 text.Append((m / 1.0000000000000000000000000000m).ToString(CultureInfo.InvariantCulture));
                 break;
+            case OrderedDictionary<string, object?> members:
+                WriteMembers(text, members);
+                break;
             case IDictionary map:
                 WriteObject(text, map);
                 break;
@@ -73,6 +76,23 @@ public static class CdlJson
             text.Append(digits);
         else
             WriteString(text, digits);
+    }
+
+    // The events' own maps, walked without boxing an entry: the same text as WriteObject.
+    private static void WriteMembers(StringBuilder text, OrderedDictionary<string, object?> members)
+    {
+        text.Append('{');
+        var first = true;
+        foreach (var (key, value) in members)
+        {
+            if (!first)
+                text.Append(',');
+            first = false;
+            WriteString(text, key);
+            text.Append(':');
+            Write(text, value);
+        }
+        text.Append('}');
     }
 
     private static void WriteObject(StringBuilder text, IDictionary map)
