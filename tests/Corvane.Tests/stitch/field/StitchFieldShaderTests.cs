@@ -121,6 +121,11 @@ public class StitchFieldShaderTests
         { 1, true, 96, 0, 12, false, "bilinear", 1 },
         { 1, false, 96, 0, 12, false, "bilinear", 1 },
         { 0, false, 96, 0, 12, false, "bilinear", 6 },
+        // A picture of flat blocks drawn larger than itself: most pixels blend four texels of one colour.
+        { 0, true, 96, 0, 12, false, "blocks", 0 },
+        { 0, true, 250, 0, 12, false, "blocks", 1 },
+        { 0, true, 80, 30, 12, false, "blocks", 1 },
+        { 1, true, 96, 0, 12, false, "blocks", 1 },
     };
 
     /// <summary>Runs a shader's per-pixel colour for every pixel, as a draw without a row path would.</summary>
@@ -149,7 +154,12 @@ public class StitchFieldShaderTests
             FilterMode = sampling == "point" ? FilterMode.Point : FilterMode.Bilinear,
         };
         for (var i = 0; i < pictureSide * pictureSide; i++)
-            picture.SetPixel32(i % pictureSide, i / pictureSide, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        {
+            int x = i % pictureSide, y = i / pictureSide;
+            picture.SetPixel32(x, y, sampling == "blocks"
+                ? ((x / 3 + y / 3) % 2 == 0 ? new Color32(200, 40, 40, 255) : new Color32(30, 90, 220, 255))
+                : new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        }
         picture.Apply();
         pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
         fixture.Field.Init(pattern);
@@ -191,6 +201,6 @@ public class StitchFieldShaderTests
         var pixels = Shoot();
 
         Assert.Equal(pixels, rows);
-        Assert.True(rows.Distinct().Count() > (side > 3 ? 8 : 1), "the field drew");
+        Assert.True(rows.Distinct().Count() > (side <= 3 ? 1 : sampling == "blocks" ? 3 : 8), "the field drew");
     }
 }
