@@ -178,8 +178,19 @@ public sealed class Animator : SceneComponent, ITemplateCopy
         FireEvents(state, from, Normalized(state, _time), includeStart: fresh);
         if (!ReferenceEquals(_state, state))
             return;
-        foreach (var b in state.Behaviours.ToArray())
-            Guard(() => b.OnStateUpdate(this, Info(state, _time), 0));
+        // By index over the behaviours there were, as every frame walks them: no copy, no closure.
+        var behaviours = state.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count && i < behaviours.Count; i++)
+        {
+            try
+            {
+                behaviours[i].OnStateUpdate(this, Info(state, _time), 0);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+        }
         if (ReferenceEquals(_state, state))
             CheckTransitions(state);
     }
@@ -224,8 +235,7 @@ public sealed class Animator : SceneComponent, ITemplateCopy
             return false;
         foreach (var c in t.Conditions)
         {
-            var p = _controller!.Parameters.FirstOrDefault(x => x.Name == c.Parameter);
-            if (p is null)
+            if (Parameter(c.Parameter) is not { } p)
                 return false;
             var v = _values.GetValueOrDefault(c.Parameter);
             var ok = p.Type == AnimatorParameterType.Trigger
@@ -244,6 +254,14 @@ public sealed class Animator : SceneComponent, ITemplateCopy
                 return false;
         }
         return true;
+    }
+
+    private AnimatorParameter? Parameter(string name)
+    {
+        foreach (var p in _controller!.Parameters)
+            if (p.Name == name)
+                return p;
+        return null;
     }
 
     private bool Take(AnimatorTransition t)
@@ -269,8 +287,10 @@ public sealed class Animator : SceneComponent, ITemplateCopy
         var lastCycle = state.Loop ? (int)MathF.Floor(to) : 0;
         for (var cycle = state.Loop ? firstCycle : 0; cycle <= lastCycle; cycle++)
         {
-            foreach (var e in state.Events.ToArray())
+            var events = state.Events;
+            for (int i = 0, count = events.Count; i < count && i < events.Count; i++)
             {
+                var e = events[i];
                 var at = cycle + e.NormalizedTime;
                 var passed = (at > from || (includeStart && at >= from)) && at <= to;
                 if (!passed)

@@ -41,7 +41,7 @@ internal sealed class AddressableSystem
 
     public AssetCatalog Catalog { get; } = new();
 
-    public static AddressableSystem For(GameHost host) => host.Service<AddressableSystem>(s =>
+    public static AddressableSystem For(GameHost host) => host.Service<AddressableSystem>(static (s, host) =>
     {
         s._host = host;
         host.BeforeFrame += s.Tick;

@@ -42,7 +42,7 @@ internal sealed class AwaitScheduler(GameHost host)
         public Exception? Failure;
     }
 
-    private readonly List<Pending> _pending = [];
+    private readonly WalkList<Pending> _pending = new();
 
     public int Count => _pending.Count;
 
@@ -87,7 +87,7 @@ internal sealed class AwaitScheduler(GameHost host)
         if (_pending.Count == 0)
             return false;
         var posted = false;
-        foreach (var p in _pending.ToArray())
+        foreach (var p in _pending.Walk())
         {
             bool done;
             if (p.Cancellation.IsCancellationRequested)

@@ -3,7 +3,7 @@ namespace Corvane.Engine.Audio;
 /// <summary>The audio of one host: sources and mixers advance at the start of every frame on real time.</summary>
 internal sealed class AudioSystem
 {
-    private readonly List<AudioSource> _sources = [];
+    private readonly WalkList<AudioSource> _sources = new();
     private readonly List<AudioMixer> _mixers = [];
     private GameHost? _host;
 
@@ -13,7 +13,7 @@ internal sealed class AudioSystem
 
     public int RealVoiceCount { get; set; } = 32;
 
-    public static AudioSystem For(GameHost host) => host.Service<AudioSystem>(audio =>
+    public static AudioSystem For(GameHost host) => host.Service<AudioSystem>(static (audio, host) =>
     {
         audio._host = host;
         host.BeforeFrame += audio.Tick;
@@ -34,7 +34,7 @@ internal sealed class AudioSystem
     private void Tick()
     {
         var dt = _host!.Clock.UnscaledDeltaTime;
-        foreach (var s in _sources.ToArray())
+        foreach (var s in _sources.Walk())
             if (!ListenerPaused || s.IgnoreListenerPause)
                 s.Advance(dt);
         foreach (var m in _mixers)

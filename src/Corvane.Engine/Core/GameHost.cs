@@ -138,7 +138,21 @@ public sealed class GameHost : IDisposable
     public event Action? AfterFrame;
 
     /// <summary>Per-host services of engine subsystems (input, screen, preferences...), created on first use.</summary>
-    public T Service<T>() where T : class, new() => Service<T>(null);
+    public T Service<T>() where T : class, new() => Service<T>((Action<T>?)null);
+
+    /// <summary>
+    /// As <see cref="Service{T}(Action{T})"/>, the host handed to <paramref name="attach"/>: a static lambda then
+    /// costs nothing on the calls that find the service, which are most calls, many every frame.
+    /// </summary>
+    public T Service<T>(Action<T, GameHost> attach) where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var created = new T();
+        _services[typeof(T)] = created;
+        attach(created, this);
+        return created;
+    }
 
     /// <summary>As <see cref="Service{T}()"/>; <paramref name="attach"/> runs once, when the service is created.</summary>
     public T Service<T>(Action<T>? attach) where T : class, new()

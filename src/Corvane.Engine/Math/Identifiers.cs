@@ -19,7 +19,7 @@ public static class Identifiers
     {
         if (GameHost.Current is not { } host)
             return Guid.NewGuid();
-        var launch = host.Service<LaunchGuids>(g => g.Random = Start(host));
+        var launch = host.Service<LaunchGuids>(static (g, h) => g.Random = Start(h));
         Span<byte> bytes = stackalloc byte[16];
         lock (launch)
         {

@@ -22,41 +22,67 @@ internal sealed class Triggers
     {
         if (GameHost.Current is not { } host)
             return;
-        host.Service<Triggers>(triggers =>
+        host.Service<Triggers>(static (triggers, host) =>
         {
             triggers._host = host;
             host.BeforeFrame += triggers.Step;
         });
     }
 
+    // Kept from frame to frame: a frame without triggers or overlaps makes nothing.
+    private readonly List<Collider> _live = [];
+    private readonly List<(BoxCollider Trigger, Collider Other)> _now = [];
+    private readonly List<(BoxCollider Trigger, Collider Other)> _left = [];
+    private readonly HashSet<(BoxCollider Trigger, Collider Other)> _overlapping = [];
+    private readonly HashSet<(BoxCollider Trigger, Collider Other)> _wasInside = [];
+    private Predicate<(BoxCollider Trigger, Collider Other)>? _parted;
+
     private void Step()
     {
-        var colliders = RenderWorld.Of(_host!).Colliders.Where(static c => c.IsActiveAndEnabled).ToList();
-        var now = new List<(BoxCollider Trigger, Collider Other)>();
-        foreach (var c in colliders)
+        _live.Clear();
+        var colliders = RenderWorld.Of(_host!).Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+            if (colliders[i].IsActiveAndEnabled)
+                _live.Add(colliders[i]);
+        _now.Clear();
+        foreach (var c in _live)
         {
             if (c is not BoxCollider { IsTrigger: true } trigger)
                 continue;
             var box = trigger.WorldBounds;
-            foreach (var other in colliders)
+            foreach (var other in _live)
                 if (!ReferenceEquals(other, trigger) && other.SceneObject != trigger.SceneObject && other.TryGetWorldBounds(out var b) && Overlap(box, b))
-                    now.Add((trigger, other));
+                    _now.Add((trigger, other));
         }
-        var overlapping = now.ToHashSet();
-        var wasInside = _inside.ToHashSet();
-        var left = _inside.Where(p => !overlapping.Contains(p)).ToList();
-        _inside.RemoveAll(p => !overlapping.Contains(p));
-        foreach (var pair in left)
+        if (_now.Count == 0 && _inside.Count == 0)
+            return;
+        _overlapping.Clear();
+        foreach (var pair in _now)
+            _overlapping.Add(pair);
+        _wasInside.Clear();
+        foreach (var pair in _inside)
+            _wasInside.Add(pair);
+        _left.Clear();
+        foreach (var pair in _inside)
+            if (!_overlapping.Contains(pair))
+                _left.Add(pair);
+        _inside.RemoveAll(_parted ??= p => !_overlapping.Contains(p));
+        foreach (var pair in _left)
             if (EngineObject.IsAlive(pair.Trigger))
-                Tell(pair.Trigger, h => h.OnTriggerExit(pair.Other));
-        foreach (var pair in now)
+                TellExit(pair.Trigger, pair.Other);
+        foreach (var pair in _now)
         {
-            if (wasInside.Contains(pair))
+            if (_wasInside.Contains(pair))
                 continue;
             _inside.Add(pair);
-            Tell(pair.Trigger, h => h.OnTriggerEnter(pair.Other));
+            TellEnter(pair.Trigger, pair.Other);
         }
     }
+
+    // The handlers' calls are made here, so a pair that fires nothing makes no closure.
+    private static void TellExit(BoxCollider trigger, Collider other) => Tell(trigger, h => h.OnTriggerExit(other));
+
+    private static void TellEnter(BoxCollider trigger, Collider other) => Tell(trigger, h => h.OnTriggerEnter(other));
 
     private static void Tell(BoxCollider trigger, Action<ITriggerHandler> call)
     {

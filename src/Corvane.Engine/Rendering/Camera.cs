@@ -21,7 +21,14 @@ public sealed class Camera : SceneComponent, ITemplateCopy
     private float? _aspect;
     private RenderTexture? _target;
 
-    public Camera() => RenderWorld.TryCurrent?.Add(this);
+    private readonly RenderWorld? _world;
+    private float _depth;
+
+    public Camera()
+    {
+        _world = RenderWorld.TryCurrent;
+        _world?.Add(this);
+    }
 
     public bool Orthographic { get; set; }
 
@@ -43,7 +50,17 @@ public sealed class Camera : SceneComponent, ITemplateCopy
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Cameras render in increasing depth.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            if (_depth == value)
+                return;
+            _depth = value;
+            _world?.CameraOrderChanged();
+        }
+    }
 
     /// <summary>The normalised part of the target drawn into.</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);

@@ -44,6 +44,13 @@ public sealed class RenderTexture : Texture
         return true;
     }
 
+    /// <summary>Every pixel back to transparent black, as a new target starts, without allocating again.</summary>
+    public void DiscardContents()
+    {
+        if (IsCreated)
+            Array.Clear(pixels);
+    }
+
     public void Release()
     {
         if (!IsCreated)

@@ -13,6 +13,8 @@ internal sealed class RenderWorld
     private GameHost? _host;
     private RenderTexture? _screen;
     private long _seq;
+    private Camera[] _ordered = [];
+    private bool _orderStale;
 
     public RenderTexture? ActiveTarget { get; set; }
 
@@ -24,13 +26,20 @@ internal sealed class RenderWorld
 
     public static RenderWorld? TryCurrent => GameHost.Current is { } h ? Of(h) : null;
 
-    public static RenderWorld Of(GameHost host) => host.Service<RenderWorld>(world =>
+    public static RenderWorld Of(GameHost host) => host.Service<RenderWorld>(static (world, host) =>
     {
         world._host = host;
         host.Render += world.RenderFrame;
     });
 
-    public void Add(Camera camera) => _cameras.Add(camera);
+    public void Add(Camera camera)
+    {
+        _cameras.Add(camera);
+        _orderStale = true;
+    }
+
+    /// <summary>A camera's depth changed: the drawing order is sorted again before the next draw.</summary>
+    internal void CameraOrderChanged() => _orderStale = true;
 
     public void Add(Collider collider) => _colliders.Add(collider);
 
@@ -48,7 +57,8 @@ internal sealed class RenderWorld
     {
         get
         {
-            _cameras.RemoveAll(static c => c.IsDestroyed);
+            if (_cameras.RemoveAll(static c => c.IsDestroyed) > 0)
+                _orderStale = true;
             return _cameras;
         }
     }
@@ -89,12 +99,25 @@ internal sealed class RenderWorld
                 camera.Render();
     }
 
-    private List<Camera> OrderedCameras()
+    // Sorted only when cameras come, go or change depth; a draw that changes them walks the order it began with.
+    private Camera[] OrderedCameras()
     {
-        var list = new List<Camera>(Cameras);
-        // List.Sort is not stable; the index keeps creation order among equal depths.
-        var order = list.Select((c, i) => (c, i)).OrderBy(static p => p.c.Depth).ThenBy(static p => p.i);
-        return order.Select(static p => p.c).ToList();
+        var cameras = Cameras;
+        if (!_orderStale)
+            return _ordered;
+        var ordered = cameras.ToArray();
+        // By depth, creation order kept among equal depths (an insertion sort is stable).
+        for (var i = 1; i < ordered.Length; i++)
+        {
+            var camera = ordered[i];
+            var j = i - 1;
+            for (; j >= 0 && ordered[j].Depth > camera.Depth; j--)
+                ordered[j + 1] = ordered[j];
+            ordered[j + 1] = camera;
+        }
+        _ordered = ordered;
+        _orderStale = false;
+        return ordered;
     }
 
     /// <summary>The screen as a render target of the host screen's size, without drawing into it.</summary>

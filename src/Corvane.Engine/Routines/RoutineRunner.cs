@@ -5,7 +5,7 @@ namespace Corvane.Engine;
 /// <summary>Keeps the host's running routines and advances those whose wait is over.</summary>
 internal sealed class RoutineRunner(GameHost host)
 {
-    private readonly List<Routine> _routines = [];
+    private readonly WalkList<Routine> _routines = new();
     private readonly Dictionary<SceneComponent, List<Routine>> _byOwner = [];
 
     public int Count => _routines.Count;
@@ -45,7 +45,7 @@ internal sealed class RoutineRunner(GameHost host)
     {
         if (_routines.Count == 0)
             return;
-        foreach (var r in _routines.ToArray())
+        foreach (var r in _routines.Walk())
             if (r.IsReady(host, endOfFramePhase))
                 r.Advance(host);
     }

@@ -6,7 +6,7 @@ internal sealed class TweenRunner
     private readonly List<Tween> _tweens = [];
     private GameHost? _host;
 
-    public static TweenRunner For(GameHost host) => host.Service<TweenRunner>(runner =>
+    public static TweenRunner For(GameHost host) => host.Service<TweenRunner>(static (runner, host) =>
     {
         runner._host = host;
         host.BeforeFrame += runner.Tick;

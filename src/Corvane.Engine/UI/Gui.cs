@@ -29,6 +29,6 @@ public static class Gui
     {
         public List<GuiLabel> Labels { get; } = [];
 
-        public static Frame For(GameHost host) => host.Service<Frame>(f => host.BeforeFrame += f.Labels.Clear);
+        public static Frame For(GameHost host) => host.Service<Frame>(static (f, host) => host.BeforeFrame += f.Labels.Clear);
     }
 }

@@ -9,9 +9,9 @@ namespace Corvane.Engine.UI;
 /// </summary>
 internal sealed class UiSystem
 {
-    private readonly List<Canvas> _canvases = [];
+    private readonly WalkList<Canvas> _canvases = new();
     private readonly List<EventSystem> _eventSystems = [];
-    private readonly List<LayoutGroup> _layoutGroups = [];
+    private readonly WalkList<LayoutGroup> _layoutGroups = new();
     private readonly List<SceneObject> _layoutRoots = [];
     private readonly HashSet<SceneObject> _layoutRootSet = [];
     private readonly List<Graphic> _dirtyGraphics = [];
@@ -21,7 +21,7 @@ internal sealed class UiSystem
     private (long Frame, int Width, int Height, float Dpi, int Canvases) _fitted = (-1, 0, 0, 0, 0);
     internal bool performingLayout;
 
-    public static UiSystem For(GameHost host) => host.Service<UiSystem>(ui =>
+    public static UiSystem For(GameHost host) => host.Service<UiSystem>(static (ui, host) =>
     {
         ui._host = host;
         host.BeforeFrame += ui.OnBeforeFrame;
@@ -31,8 +31,6 @@ internal sealed class UiSystem
     public static UiSystem Current => For(GameHost.RequireCurrent());
 
     public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[0] : null;
-
-    public IReadOnlyList<Canvas> Canvases => _canvases;
 
     // ---- registration ----
 
@@ -93,7 +91,7 @@ internal sealed class UiSystem
         if (key.Item1 >= 0 && key == _fitted)
             return;
         _fitted = key;
-        foreach (var c in _canvases.ToArray())
+        foreach (var c in _canvases.Walk())
             if (c.IsActiveAndEnabled)
                 c.UpdateRootLayout(_host.Screen);
     }
@@ -109,7 +107,7 @@ internal sealed class UiSystem
     public void RebuildLayouts()
     {
         PrepareForRaycasts();
-        foreach (var g in _layoutGroups.ToArray())
+        foreach (var g in _layoutGroups.Walk())
             if (g.IsActiveAndEnabled && g.ChildrenChanged())
                 g.SetDirty();
         if (_layoutRoots.Count > 0)
@@ -171,7 +169,7 @@ internal sealed class UiSystem
     private void SortedSortingRoots()
     {
         _sortingRoots.Clear();
-        foreach (var c in _canvases)
+        foreach (var c in _canvases.Walk())
             if (c.IsActiveAndEnabled && c.IsSortingRoot)
                 _sortingRoots.Add(c);
         if (_sortingRoots.Count < 2)

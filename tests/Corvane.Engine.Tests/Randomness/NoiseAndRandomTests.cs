@@ -59,4 +59,21 @@ public class NoiseAndRandomTests
 
         Assert.Equal(Draw(), Draw());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NewGuidsAreVersionFourAndNeverRepeatAcrossManyDraws(bool pinned)
+    {
+        using var host = new GameHost(new HostOptions { WallClockStart = pinned ? new DateTime(2026, 1, 2, 3, 4, 5) : null });
+        var seen = new HashSet<Guid>();
+        for (var i = 0; i < 1000; i++)
+        {
+            var guid = Identifiers.NewGuid();
+            Assert.True(seen.Add(guid));
+            var text = guid.ToString("D");
+            Assert.Equal('4', text[14]);
+            Assert.Contains(text[19], "89ab");
+        }
+    }
 }

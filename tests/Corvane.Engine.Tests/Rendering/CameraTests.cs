@@ -152,6 +152,44 @@ public class CameraTests
         Assert.Equal(new Color32(0, 255, 0, 255), picture.GetPixel32(3, 0));
     }
 
+    // Cameras 0-3 made with depths 1, 0, 1, 0; then a change: "dN=x" sets camera N's depth, "xN" destroys it, "+x" adds one of depth x.
+    [Theory]
+    [InlineData("", "1302", "1302")]
+    [InlineData("d0=-1", "1302", "0132")]
+    [InlineData("d3=5", "1302", "1023")]
+    [InlineData("x1", "1302", "302")]
+    [InlineData("+0.5", "1302", "13402")]
+    [InlineData("d1=0", "1302", "1302")]
+    public void CamerasWithTargetsRenderByDepthInCreationOrderAndFollowChanges(string change, string before, string after)
+    {
+        using var host = new GameHost();
+        var order = "";
+        var cameras = new List<Camera>();
+        void Add(float depth)
+        {
+            var camera = Make(true, new Vector3(0, 0, -10), Quaternion.Identity, 2, 2);
+            camera.Depth = depth;
+            var index = cameras.Count;
+            camera.Rendered += _ => order += index;
+            cameras.Add(camera);
+        }
+        foreach (var depth in new[] { 1f, 0f, 1f, 0f })
+            Add(depth);
+
+        host.Step();
+        Assert.Equal(before, order);
+
+        if (change.StartsWith('d'))
+            cameras[change[1] - '0'].Depth = float.Parse(change[3..], System.Globalization.CultureInfo.InvariantCulture);
+        else if (change.StartsWith('x'))
+            EngineObject.DestroyImmediate(cameras[change[1] - '0'].SceneObject);
+        else if (change.StartsWith('+'))
+            Add(float.Parse(change[1..], System.Globalization.CultureInfo.InvariantCulture));
+        order = "";
+        host.Step();
+        Assert.Equal(after, order);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
     {
         if (Vector3.Distance(expected, actual) > 1e-3f)

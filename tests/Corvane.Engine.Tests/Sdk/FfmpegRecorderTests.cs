@@ -54,6 +54,45 @@ public class FfmpegRecorderTests
     }
 
     [Fact]
+    public async Task TheFileHoldsTheFramesInTheirSlotsAsIfPipedOneByOne()
+    {
+        using var host = new GameHost();
+        var recorder = (FfmpegRecorder)new FfmpegRecorderFactory(Path.Combine(host.DataFolder, "Recordings")).Create(Small);
+        // More frames than the writer holds at once, one late by three slots, one dropped in its slot.
+        double[] stamps = [0, 1 / 30.0, 5 / 30.0, 5.5 / 30.0, 6 / 30.0, 7 / 30.0, 8 / 30.0, 9 / 30.0];
+        var expected = new MemoryStream();
+        long slots = 0;
+        for (var i = 0; i < stamps.Length; i++)
+        {
+            var frame = Frame(64, 48, (byte)(i * 30));
+            recorder.CommitFrame(frame, stamps[i]);
+            var slot = (long)Math.Floor(stamps[i] * 30 + 1e-6);
+            for (; slots <= slot; slots++)
+                expected.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(frame.AsSpan()));
+        }
+        Assert.Equal(slots, recorder.FramesWritten);
+
+        var finish = recorder.FinishWriting();
+        Assert.True(host.StepUntilIo(() => finish.IsCompleted, TimeSpan.FromSeconds(60)));
+        var path = await finish;
+
+        var direct = Path.Combine(host.DataFolder, "direct.mp4");
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardInput = true, RedirectStandardError = true };
+        foreach (var a in FfmpegRecorder.Arguments(Small, direct))
+            info.ArgumentList.Add(a);
+        using (var ffmpeg = Process.Start(info)!)
+        {
+            ffmpeg.ErrorDataReceived += static (_, _) => { };
+            ffmpeg.BeginErrorReadLine();
+            ffmpeg.StandardInput.BaseStream.Write(expected.ToArray());
+            ffmpeg.StandardInput.Close();
+            ffmpeg.WaitForExit();
+        }
+        Assert.Equal(File.ReadAllBytes(direct), File.ReadAllBytes(path));
+        Assert.Equal(10, Probe(path).Frames);
+    }
+
+    [Fact]
     public void TheArgumentsAskForTheRequestedSizeRateBitRateAndKeyFramesWithoutAudio()
     {
         var args = FfmpegRecorder.Arguments(new Mp4RecorderSettings(1024, 1024, 30, 0, 0, 10_000_000, 2, 64_000), "/tmp/a b;rm -rf x.mp4");

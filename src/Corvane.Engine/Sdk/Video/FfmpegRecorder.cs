@@ -35,10 +35,17 @@ public sealed class FfmpegRecorder : IMediaRecorder
     private readonly Stream _input;
     private readonly StringBuilder _errors = new();
     private readonly int _frameRate;
-    private byte[]? _last;
     private long _written;
     private bool _finished;
-    private Exception? _writeFailure;
+    private volatile Exception? _writeFailure;
+
+    // Frames go to the encoder from a writer thread, so the frame loop renders the next frame while ffmpeg
+    // takes this one. The queue is bounded: with every buffer handed over, the loop waits for the writer.
+    private const int Buffers = 3;
+    private readonly System.Collections.Concurrent.BlockingCollection<(byte[] Frame, long Copies)> _queue = new(Buffers);
+    private readonly System.Collections.Concurrent.BlockingCollection<byte[]> _free = new(Buffers);
+    private int _made;
+    private readonly Thread _writer;
 
     public FfmpegRecorder(Mp4RecorderSettings settings, string outputPath, string program = "ffmpeg")
     {
@@ -78,6 +85,28 @@ public sealed class FfmpegRecorder : IMediaRecorder
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
         _input = _process.StandardInput.BaseStream;
+        _writer = new Thread(WriteFrames) { IsBackground = true, Name = "ffmpeg frames" };
+        _writer.Start();
+    }
+
+    // The writer: each frame as often as its slots ask, in the order handed over; after a failure the frames
+    // are only given back, so the loop never waits on a dead encoder.
+    private void WriteFrames()
+    {
+        foreach (var (frame, copies) in _queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                for (var i = 0; i < copies && _writeFailure is null; i++)
+                    _input.Write(frame);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException)
+            {
+                // ffmpeg quit: the failure is reported by the finish.
+                _writeFailure = e;
+            }
+            _free.Add(frame);
+        }
     }
 
     public int FrameWidth { get; }
@@ -86,7 +115,7 @@ public sealed class FfmpegRecorder : IMediaRecorder
 
     public string OutputPath { get; }
 
-    /// <summary>Frames written to the encoder so far, repeats included.</summary>
+    /// <summary>Frames handed to the encoder so far, repeats included.</summary>
     public long FramesWritten => _written;
 
     public static IReadOnlyList<string> Arguments(Mp4RecorderSettings s, string outputPath)
@@ -124,21 +153,23 @@ public sealed class FfmpegRecorder : IMediaRecorder
         if (slot < _written)
             return;
         var bytes = MemoryMarshal.AsBytes(pixels);
-        _last ??= new byte[bytes.Length];
-        bytes.CopyTo(_last);
-        try
+        byte[] frame;
+        if (!_free.TryTake(out frame!))
         {
-            while (_written <= slot)
+            if (_made < Buffers)
             {
-                _input.Write(_last);
-                _written++;
+                frame = new byte[bytes.Length];
+                _made++;
+            }
+            else
+            {
+                frame = _free.Take();
             }
         }
-        catch (IOException e)
-        {
-            // ffmpeg quit: the failure is reported by the finish.
-            _writeFailure = e;
-        }
+        bytes.CopyTo(frame);
+        // The frame fills its own slot and the ones a late frame skipped.
+        _queue.Add((frame, slot - _written + 1));
+        _written = slot + 1;
     }
 
     public Task<string> FinishWriting()
@@ -146,8 +177,12 @@ public sealed class FfmpegRecorder : IMediaRecorder
         if (_finished)
             throw new InvalidOperationException("The recording is already finished");
         _finished = true;
+        _queue.CompleteAdding();
         return Background.Run(() =>
         {
+            _writer.Join();
+            _queue.Dispose();
+            _free.Dispose();
             try
             {
                 _input.Dispose();

@@ -19,6 +19,7 @@ public sealed class EventSystem : SceneComponent, ITemplateCopy
     public const int MouseMiddlePointerId = -3;
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private readonly List<int> _vanished = [];
     private readonly List<RaycastResult> _hits = [];
     private readonly HashSet<int> _seenFingers = [];
 
@@ -97,18 +98,22 @@ public sealed class EventSystem : SceneComponent, ITemplateCopy
         UiSystem.Current.PrepareForRaycasts();
         var touches = Input.Touches;
         _seenFingers.Clear();
-        foreach (var touch in touches)
+        for (var i = 0; i < touches.Count; i++)
         {
+            var touch = touches[i];
             _seenFingers.Add(touch.FingerId);
             ProcessTouch(touch);
         }
         // A finger that vanished without an end (a host reset) is let go without a click.
-        foreach (var id in _pointers.Keys.ToArray())
+        _vanished.Clear();
+        foreach (var id in _pointers.Keys)
             if (id >= 0 && !_seenFingers.Contains(id))
-            {
-                Cancel(_pointers[id]);
-                _pointers.Remove(id);
-            }
+                _vanished.Add(id);
+        foreach (var id in _vanished)
+        {
+            Cancel(_pointers[id]);
+            _pointers.Remove(id);
+        }
         // Without a mouse there is nothing to hover: a touch screen's idle frame hit-tests nothing.
         if (RouteMouse && touches.Count == 0 && GameHost.RequireCurrent().Input.MousePresent)
             ProcessMouse();

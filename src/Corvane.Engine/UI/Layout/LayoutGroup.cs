@@ -143,7 +143,7 @@ public abstract class LayoutGroup : SceneComponent, ILayoutElement, ILayoutContr
     internal bool ChildrenChanged()
     {
         var i = 0;
-        foreach (var child in SceneObject.Children)
+        foreach (var child in SceneObject.ChildList)
         {
             if (child.GetComponent<RectTransform>() is not { } rt || !LayoutUtility.Participates(rt))
                 continue;

@@ -88,7 +88,14 @@ public class HourlyBonusManager : ServiceWithConfig
         ServiceLoadingComplete();
     }
 
-    public HourlyBonus? GetBonusConfig(string code) => Array.Find(Config.configs, r => r is not null && string.Equals(r.Code, code, StringComparison.Ordinal));
+    // Asked several times a second by the timers: a plain loop, no closure per look-up.
+    public HourlyBonus? GetBonusConfig(string code)
+    {
+        foreach (var r in Config.configs)
+            if (r is not null && string.Equals(r.Code, code, StringComparison.Ordinal))
+                return r;
+        return null;
+    }
 
     public string? GetBonusCurrencyID(string code) => GetBonusConfig(code)?.BonusCurrencyID;
 
@@ -157,11 +164,13 @@ public class HourlyBonusManager : ServiceWithConfig
     }
 
     // Game time: the tick stands still while the popups' pause holds.
+    private static readonly YieldInstruction TickWait = Wait.Seconds(TickSeconds);
+
     private IEnumerator Ticks()
     {
         while (true)
         {
-            yield return Wait.Seconds(TickSeconds);
+            yield return TickWait;
             UpdateTimer();
         }
     }

@@ -50,13 +50,15 @@ public class CurrencyRefillService : ServiceWithConfig
             _currencyManager.BalanceDecreased -= OnCurrencyBalanceDecreased;
     }
 
+    private static readonly YieldInstruction TickWait = Wait.RealSeconds(1f);
+
     private IEnumerator Tick()
     {
         while (true)
         {
             RefillDue();
             TimerUpdatedEvent?.Invoke();
-            yield return Wait.RealSeconds(1f);
+            yield return TickWait;
         }
     }
 
@@ -65,8 +67,11 @@ public class CurrencyRefillService : ServiceWithConfig
         if (_currencyManager is null)
             return;
         var now = Time.Now;
-        foreach (var row in Config.ReffiledCurrencies.ToArray())
+        // By index over the rows there were: a refill's grant cannot change which rows this tick sees.
+        var rows = Config.ReffiledCurrencies;
+        for (int i = 0, count = rows.Count; i < count && i < rows.Count; i++)
         {
+            var row = rows[i];
             // An interval of no length would refill everything on every tick.
             if (row is null || row.RefillMinuteInterval <= 0)
                 continue;

@@ -12,7 +12,7 @@ public sealed class CurrencyRefillServiceSaveVO
     {
         try
         {
-            var entry = currency is { } c ? LastReffiledTimes.FirstOrDefault(t => t is not null && t.Currency == c) : null;
+            var entry = currency is { } c ? Entry(c) : null;
             if (entry is null)
                 return Time.Now;
             return StoredDate.Read(entry.LastReffiledTime) ?? DateTime.MinValue;
@@ -24,12 +24,21 @@ public sealed class CurrencyRefillServiceSaveVO
         }
     }
 
+    // Read every second by the refill's tick: a plain loop, no closure per look-up.
+    private CurrencyRefilledTime? Entry(CURRENCY currency)
+    {
+        foreach (var t in LastReffiledTimes)
+            if (t is not null && t.Currency == currency)
+                return t;
+        return null;
+    }
+
     public void SetRefillTimeToNow(CURRENCY? currency)
     {
         if (currency is not { } c)
             return;
         var now = StoredDate.Write(Time.Now);
-        var entry = LastReffiledTimes.FirstOrDefault(t => t is not null && t.Currency == c);
+        var entry = Entry(c);
         if (entry is null)
             LastReffiledTimes.Add(new CurrencyRefilledTime(c, now));
         else

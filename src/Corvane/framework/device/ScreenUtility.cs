@@ -87,6 +87,9 @@ public class ScreenUtility : SceneComponent
         SetupRotation();
     }
 
+    // One wait, yielded again at every poll: an idle frame makes nothing.
+    private static readonly YieldInstruction PollInterval = Wait.Seconds(0.05f);
+
     private IEnumerator PollScreenSize()
     {
         resolution = (Screen.Width, Screen.Height);
@@ -98,7 +101,7 @@ public class ScreenUtility : SceneComponent
                 yield return Wait.EndOfFrame;
                 _screenSizeChangedEvent?.Invoke();
             }
-            yield return Wait.Seconds(0.05f);
+            yield return PollInterval;
         }
     }
 

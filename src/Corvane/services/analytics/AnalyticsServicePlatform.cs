@@ -103,6 +103,9 @@ public abstract class AnalyticsServicePlatform : SceneComponent
     private static bool Matches(string eventKey, string? entry) =>
         !string.IsNullOrEmpty(entry) && eventKey.StartsWith(entry, StringComparison.Ordinal);
 
+    // One wait, yielded again at every turn: an idle turn makes nothing.
+    private static readonly YieldInstruction TrackingWait = Wait.Seconds(TrackingInterval);
+
     private IEnumerator DequeueEvents()
     {
         while (true)
@@ -120,7 +123,7 @@ public abstract class AnalyticsServicePlatform : SceneComponent
                     Log.Error("AnalyticsServicePlatform track event Exception " + e.Message, this);
                 }
             }
-            yield return Wait.Seconds(TrackingInterval);
+            yield return TrackingWait;
         }
     }
 }

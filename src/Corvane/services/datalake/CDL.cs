@@ -417,10 +417,20 @@ public sealed class CDL : Singleton<CDL>
         if (!Preferences.HasKey(key))
             return null;
         var text = Preferences.GetString(key);
+        // Every event reads both stamps, which change once a session: the last text read is parsed once.
+        if (Stamps.TryGetValue(key, out var known) && known.Text == text)
+            return known.Stamp;
         if (DateTime.TryParseExact(text, Settings.EVENT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var stamp))
+        {
+            Stamps[key] = (text, stamp);
             return stamp;
+        }
         Logger.LogWarning("Unreadable session stamp in " + key + ": " + text);
         return null;
     }
+
+    [ThreadStatic] private static Dictionary<string, (string Text, DateTime Stamp)>? _stamps;
+
+    private static Dictionary<string, (string Text, DateTime Stamp)> Stamps => _stamps ??= [];
 }

@@ -121,8 +121,19 @@ public abstract class CDLBase
 
     public static void SetTimestampFunc(Func<DateTime?> func) => TimestampFunc = func ?? DefaultTimestamp;
 
-    public static string? GetCurrentTimestamp() =>
-        TimestampFunc() is { } time ? time.ToString(Settings.EVENT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture) : null;
+    public static string? GetCurrentTimestamp()
+    {
+        if (TimestampFunc() is not { } time)
+            return null;
+        // The events of one frame share the frame's time: its text is made once.
+        if (_lastStamp is { } last && last.Time == time && last.Time.Kind == time.Kind)
+            return last.Text;
+        var text = time.ToString(Settings.EVENT_TIMESTAMP_FORMAT, CultureInfo.InvariantCulture);
+        _lastStamp = (time, text);
+        return text;
+    }
+
+    [ThreadStatic] private static (DateTime Time, string Text)? _lastStamp;
 
     private static DateTime? DefaultTimestamp() => Time.UtcNow;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Corvane.Engine;
 
 namespace CorvaneDL;
@@ -10,6 +11,9 @@ namespace CorvaneDL;
 public sealed class CDLImpl : CDLBase
 {
     private EventStore eventStore;
+    private StringBuilder? _json;
+    private List<(string Key, object? Value)>? _fields;
+    private (string? Stamp, string Date) _installDate = (null, "");
     private readonly ActionStore actionStore;
     private readonly ExecutionCountManager executionCountManager;
     private bool started;
@@ -191,15 +195,40 @@ public sealed class CDLImpl : CDLBase
         gameEvent.AddParam("platform", Platform);
         gameEvent.AddParam("sdkVersion", Settings.SDK_VERSION);
         var map = gameEvent.AsDictionary();
-        AddGeneralFields(map);
+        // The general fields follow the event's own two members; kept in a list rather than the map, whose
+        // keys they never repeat, so a record hashes none of them.
+        var fields = _fields ?? [];
+        _fields = null;
+        fields.Clear();
+        AddGeneralFields(fields);
+        // The record's text is written into a builder kept from record to record, and from it into the journal.
+        var json = _json ?? new StringBuilder(1024);
+        _json = null;
         try
         {
-            if (!eventStore.Push(CdlJson.Serialize(map)))
+            json.Clear();
+            CdlJson.Serialize(map, json);
+            // The object is reopened for the general fields: the same text as one map of all the members.
+            json.Length--;
+            foreach (var (key, value) in fields)
+            {
+                // The keys are plain names that need no escaping.
+                json.Append(",\"").Append(key).Append("\":");
+                CdlJson.Serialize(value, json);
+            }
+            json.Append('}');
+            if (!eventStore.Push(json))
                 Logger.LogWarning("Event store full, dropping '" + name + "' event.");
         }
         catch (Exception e)
         {
             Logger.LogWarning("Unable to generate JSON for '" + name + "' event. " + e.Message);
+        }
+        finally
+        {
+            // A record of a huge event leaves its room to the garbage collector, not to the builder.
+            _json = json.Capacity <= 64 * 1024 ? json : null;
+            _fields = fields;
         }
         return new EventAction(gameEvent, eventTriggers.GetValueOrDefault(name) ?? EventAction.EMPTY_TRIGGERS, actionStore, Settings);
     }
@@ -214,51 +243,55 @@ public sealed class CDLImpl : CDLBase
         return RecordEvent(e);
     }
 
-    private void AddGeneralFields(OrderedDictionary<string, object?> map)
+    private void AddGeneralFields(List<(string Key, object? Value)> fields)
     {
-        map["userID"] = UserID;
-        map["sessionID"] = cdl.SessionID;
-        map["eventUUID"] = CDL.GenerateUserID();
+        fields.Add(("userID", UserID));
+        fields.Add(("sessionID", cdl.SessionID));
+        fields.Add(("eventUUID", CDL.GenerateUserID()));
         EventNumber += 1;
-        map["eventNumber"] = EventNumber;
-        SetWhen(map, "deviceID", cdl.DeviceID);
-        SetWhen(map, "gameDeviceID", cdl.GameDeviceID);
-        SetWhen(map, "externalID", cdl.ExternalID);
-        SetWhen(map, "advertisingID", cdl.AdvertisingID);
-        SetWhen(map, "gameNetwork", cdl.GameNetwork);
-        SetWhen(map, "clientVersion", ClientVersion);
-        SetWhen(map, "eventTimestamp", GetCurrentTimestamp());
+        fields.Add(("eventNumber", EventNumber));
+        SetWhen(fields, "deviceID", cdl.DeviceID);
+        SetWhen(fields, "gameDeviceID", cdl.GameDeviceID);
+        SetWhen(fields, "externalID", cdl.ExternalID);
+        SetWhen(fields, "advertisingID", cdl.AdvertisingID);
+        SetWhen(fields, "gameNetwork", cdl.GameNetwork);
+        SetWhen(fields, "clientVersion", ClientVersion);
+        SetWhen(fields, "eventTimestamp", GetCurrentTimestamp());
         if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)
-            map["timezoneOffset"] = int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            fields.Add(("timezoneOffset", int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture)));
         var now = Time.UtcNow;
         var first = CDL.ReadSessionStamp(CDL.PF_KEY_FIRST_SESSION);
         var last = CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION);
-        map["timeSinceFirstSession"] = first is { } f ? (now - f).TotalMilliseconds : 0d;
-        map["timeSinceLastSession"] = last is { } l ? (now - l).TotalMilliseconds : 0d;
-        SetWhen(map, "sdkVersion", Settings.SDK_VERSION);
-        SetWhen(map, "deviceName", ClientInfo.DeviceName);
-        SetWhen(map, "hardwareVersion", ClientInfo.DeviceModel);
-        SetWhen(map, "deviceType", ClientInfo.DeviceType);
-        SetWhen(map, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
-        SetWhen(map, "manufacturer", ClientInfo.Manufacturer);
-        SetWhen(map, "platform", Platform);
-        SetWhen(map, "operatingSystem", ClientInfo.OperatingSystem);
-        SetWhen(map, "country", ClientInfo.CountryCode);
-        SetWhen(map, "userLanguage", ClientInfo.LanguageCode);
-        SetWhen(map, "gameLanguage", cdl.GameLanguage);
+        fields.Add(("timeSinceFirstSession", first is { } f ? (now - f).TotalMilliseconds : 0d));
+        fields.Add(("timeSinceLastSession", last is { } l ? (now - l).TotalMilliseconds : 0d));
+        SetWhen(fields, "sdkVersion", Settings.SDK_VERSION);
+        SetWhen(fields, "deviceName", ClientInfo.DeviceName);
+        SetWhen(fields, "hardwareVersion", ClientInfo.DeviceModel);
+        SetWhen(fields, "deviceType", ClientInfo.DeviceType);
+        SetWhen(fields, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
+        SetWhen(fields, "manufacturer", ClientInfo.Manufacturer);
+        SetWhen(fields, "platform", Platform);
+        SetWhen(fields, "operatingSystem", ClientInfo.OperatingSystem);
+        SetWhen(fields, "country", ClientInfo.CountryCode);
+        SetWhen(fields, "userLanguage", ClientInfo.LanguageCode);
+        SetWhen(fields, "gameLanguage", cdl.GameLanguage);
         if (first is not null)
         {
             var stamp = Preferences.GetString(CDL.PF_KEY_FIRST_SESSION);
-            var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
-            map["pr_install_date"] = blank < 0 ? stamp : stamp[..blank];
+            if (_installDate.Stamp != stamp)
+            {
+                var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
+                _installDate = (stamp, blank < 0 ? stamp : stamp[..blank]);
+            }
+            fields.Add(("pr_install_date", _installDate.Date));
         }
-        SetWhen(map, "vendor", cdl.Vendor);
+        SetWhen(fields, "vendor", cdl.Vendor);
     }
 
-    private static void SetWhen(OrderedDictionary<string, object?> map, string key, string? value)
+    private static void SetWhen(List<(string Key, object? Value)> fields, string key, string? value)
     {
         if (!string.IsNullOrEmpty(value))
-            map[key] = value;
+            fields.Add((key, value));
     }
 
     // ---- upload ----

@@ -14,38 +14,55 @@ public static class AreaSearch
     {
         var width = meta.Width;
         var height = meta.Height;
-        var region = new List<Vector2Int>();
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
-            return region;
+            return [];
 
         var palette = meta.Palette;
         var same = new bool[palette.Length];
+        var most = 0;
         for (var i = 0; i < palette.Length; i++)
+        {
             same[i] = palette[i] == colour;
+            if (same[i])
+                most += meta.GetPixelsOfColorCount(i);
+        }
+        // The area holds at most the cells of its colours: the list never grows.
+        var region = new List<Vector2Int>(most);
         var cells = meta.Pixels;
         var visited = new bool[width * height];
-        var stack = new Stack<int>();
-        stack.Push(start.X + start.Y * width);
-        while (stack.Count > 0)
+        // An explicit stack of cell indices, grown by doubling; a pop is one read.
+        var stack = new int[Math.Min(1024, 4 * cells.Length + 1)];
+        var top = 0;
+        var perRow = 1.0 / width;
+        stack[top++] = start.X + start.Y * width;
+        while (top > 0)
         {
-            var cell = stack.Pop();
+            var cell = stack[--top];
             if (visited[cell])
                 continue;
             visited[cell] = true;
             var index = cells[cell];
             if ((uint)index >= (uint)same.Length || !same[index])
                 continue;
-            int x = cell % width, y = cell / width;
+            // The row by a multiplication, set right where rounding misses it: no division per cell.
+            var y = (int)(cell * perRow);
+            if (y * width > cell)
+                y--;
+            else if ((y + 1) * width <= cell)
+                y++;
+            var x = cell - y * width;
             region.Add(new Vector2Int(x, y));
+            if (top + 4 > stack.Length)
+                Array.Resize(ref stack, stack.Length * 2);
             // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed.
             if (y > 0)
-                stack.Push(cell - width);
+                stack[top++] = cell - width;
             if (y + 1 < height)
-                stack.Push(cell + width);
+                stack[top++] = cell + width;
             if (x > 0)
-                stack.Push(cell - 1);
+                stack[top++] = cell - 1;
             if (x + 1 < width)
-                stack.Push(cell + 1);
+                stack[top++] = cell + 1;
         }
         return region;
     }

@@ -46,15 +46,10 @@ public abstract class ColourAreaBooster : AreaBooster
         if (cells.Count > 0)
         {
             Color colour = k;
-            var commands = new List<PixelColorCommand>(cells.Count);
-            var effects = field.StitchEffectPrefab is not null;
-            foreach (var cell in cells)
-            {
-                commands.Add(new PixelColorCommand(cell.X, cell.Y, colour));
-                if (effects)
+            if (field.StitchEffectPrefab is not null)
+                foreach (var cell in cells)
                     field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
-            }
-            field.ColorPixels(commands, true);
+            field.ColorCells(cells, colour, true);
             // Spent even when the whole area was stitched already: the use acted on the tapped area.
             Spend();
         }

@@ -78,6 +78,20 @@ public partial class PatternProgressMetaData
         return true;
     }
 
+    /// <summary>Room for that many more stitches in the history and in the list of the given cell's colour.</summary>
+    internal void Reserve(int pixel, int more)
+    {
+        if (!InGrid(pixel) || _pixelsColored is null)
+            return;
+        PixelsColoredHistory.EnsureCapacity(PixelsColoredHistory.Count + more);
+        var colorIndex = _metaData!.Pixels[pixel];
+        if ((uint)colorIndex < (uint)_pixelsColored.Count)
+        {
+            var list = _pixelsColored[colorIndex].PixelsID;
+            list.EnsureCapacity(list.Count + Math.Min(more, _metaData.GetPixelsOfColorCount(colorIndex)));
+        }
+    }
+
     public int GetSegmentsColoredCount(int colorIndex)
     {
         if (colorIndex < 0 || _pixelsColored is null || colorIndex >= _pixelsColored.Count)

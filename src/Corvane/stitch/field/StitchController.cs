@@ -292,17 +292,78 @@ public class StitchController : SceneComponent
             Log.Error("StitchController : ColorPixels : the field has no pattern", this);
             return;
         }
-        var width = Width;
-        var progress = _pattern.ProgressMetaData;
+        var painter = new CellPainter(this, texture, withSave);
+        // The commands of a batch mostly share one colour: it is made into bytes once for the run.
+        var last = default(Color);
+        var bytes = (Color32)last;
         foreach (var command in commands)
         {
-            if (Refused(command.X, command.Y))
-                continue;
-            texture.SetPixel(command.X, command.Y, command.NewColor);
-            if (withSave)
-                progress.AddColoredPixel(command.X + command.Y * width);
+            if (command.NewColor != last)
+            {
+                last = command.NewColor;
+                bytes = (Color32)last;
+            }
+            painter.Paint(command.X, command.Y, bytes);
         }
         texture.Apply();
+    }
+
+    /// <summary>
+    /// As <see cref="ColorPixels"/> with every cell in one colour (an area booster's use): no command is made
+    /// per cell, and the record's lists are grown once.
+    /// </summary>
+    public void ColorCells(List<Vector2Int> cells, Color colour, bool withSave)
+    {
+        var texture = _progressSavedTexture;
+        if (texture is null || _pattern is null)
+        {
+            Log.Error("StitchController : ColorPixels : the field has no pattern", this);
+            return;
+        }
+        if (withSave && cells.Count > 0 && InGrid(cells[0].X, cells[0].Y))
+            _pattern.ProgressMetaData.Reserve(cells[0].X + cells[0].Y * Width, cells.Count);
+        var painter = new CellPainter(this, texture, withSave);
+        var bytes = (Color32)colour;
+        foreach (var cell in cells)
+            painter.Paint(cell.X, cell.Y, bytes);
+        texture.Apply();
+    }
+
+    // Writes cells into the progress picture and, with save, the record. A readable picture of the grid's size
+    // takes the bytes straight into its pixels, as SetPixel32 would put them.
+    private readonly ref struct CellPainter
+    {
+        private readonly StitchController _field;
+        private readonly Texture2D _texture;
+        private readonly Span<Color32> _pixels;
+        private readonly PatternProgressMetaData? _record;
+        private readonly int _width;
+        private readonly bool _direct, _opaque;
+
+        public CellPainter(StitchController field, Texture2D texture, bool withSave)
+        {
+            _field = field;
+            _texture = texture;
+            _width = field.Width;
+            _direct = texture.IsReadable && !texture.IsDestroyed && texture.Width == _width && texture.Height == _width;
+            _pixels = _direct ? texture.RawPixels : default;
+            _opaque = texture.Format == TextureFormat.RGB24;
+            _record = withSave ? field._pattern!.ProgressMetaData : null;
+        }
+
+        public void Paint(int x, int y, Color32 bytes)
+        {
+            if ((uint)x >= (uint)_width || (uint)y >= (uint)_width)
+            {
+                _field.Refused(x, y);
+                return;
+            }
+            if (_direct)
+                _pixels[x + y * _width] = _opaque ? bytes with { A = 255 } : bytes;
+            else
+                _texture.SetPixel32(x, y, bytes);
+            _record?.AddColoredPixel(x + y * _width);
+        }
     }
 
     public virtual void ColorPixel(int pixelX, int pixelY, Color newColor, bool withSave)

@@ -114,11 +114,21 @@ public sealed class StitchFieldShader : Shader
                 base.ShadeRow(row, output);
                 return;
             }
-            if (row.Count > 0 && DigitsByTexel && ProgressByTexel && Digits is Texture2D digits && Progress is Texture2D progress
-                && row.IsAffine && row.UV(0).Y == row.UV(row.Count - 1).Y)
+            // A row along which the depth is constant and whose ends have one v has that v at every pixel.
+            if (row.Count > 0 && ProgressByTexel && Progress is Texture2D progress && row.IsAffine && row.UV(0).Y == row.UV(row.Count - 1).Y)
             {
-                LevelRow(row, output, digits, progress);
-                return;
+                // The preview without a cut background never reads a cell's key, so any digit map will do.
+                if (Preview && Picture is Texture2D picture && Background == int.MinValue)
+                {
+                    var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out _, out _);
+                    PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, row.UV(0).Y));
+                    return;
+                }
+                if (DigitsByTexel && Digits is Texture2D digits)
+                {
+                    LevelRow(row, output, digits, progress);
+                    return;
+                }
             }
             var clear = (Color32)Color.Clear;
             var current = -1;
@@ -152,20 +162,9 @@ public sealed class StitchFieldShader : Shader
         /// </summary>
         private void LevelRow(in FragmentRow row, Span<Color32> output, Texture2D digits, Texture2D progress)
         {
-            // A row along which the depth is constant and whose ends have one v has that v at every pixel.
-            var v = row.UV(0).Y;
-            var fy = Math.Clamp(v, 0f, 0.99999f) * Width;
-            var cy = (int)fy;
-            var fv = fy - cy;
-            var edgeRow = fv < 0.08f || fv > 0.92f;
+            var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out var cy, out var fv);
             var keys = digits.RawPixels.Slice(cy * Width, Width);
-            var stitches = progress.RawPixels.Slice(cy * Width, Width);
             var clear = (Color32)Color.Clear;
-            if (Preview && Picture is Texture2D picture && Background == int.MinValue)
-            {
-                PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, v));
-                return;
-            }
             var current = -1;
             var index = 0;
             var cut = false;
@@ -199,6 +198,16 @@ public sealed class StitchFieldShader : Shader
             }
         }
 
+        // The cells' row at one v: its stitches and whether the v lies on the grid's line.
+        private ReadOnlySpan<Color32> CellRow(float v, Texture2D progress, out bool edgeRow, out int cy, out float fv)
+        {
+            var fy = Math.Clamp(v, 0f, 0.99999f) * Width;
+            cy = (int)fy;
+            fv = fy - cy;
+            edgeRow = fv < 0.08f || fv > 0.92f;
+            return progress.RawPixels.Slice(cy * Width, Width);
+        }
+
         // The u of a row's pixels, kept from row to row.
         private float[] _us = [];
 
@@ -218,6 +227,9 @@ public sealed class StitchFieldShader : Shader
             var repeat = greys.Repeat;
             var pictureWidth = lower.Length;
             float cells = Width, texels = pictureWidth;
+            ReadOnlySpan<Vector128<float>> lowerChannels = default, upperChannels = default;
+            var flatLeft = int.MinValue;
+            var flatGrey = default(Color32);
             for (var i = 0; i < us.Length; i++)
             {
                 var u = us[i];
@@ -250,7 +262,59 @@ public sealed class StitchFieldShader : Shader
                         continue;
                     }
                 }
-                output[i] = greys.Sampled(u, cache);
+                if (greys.Point)
+                {
+                    output[i] = greys.Sampled(u, cache);
+                    continue;
+                }
+                // The pixels between the same two texel columns of one colour have one grey: kept from the last.
+                var left = (int)MathF.Floor(u * texels - 0.5f);
+                if (left == flatLeft)
+                {
+                    output[i] = flatGrey;
+                    continue;
+                }
+                if (lowerChannels.IsEmpty)
+                {
+                    ChannelRows(greys);
+                    lowerChannels = _lowerChannels.AsSpan(0, pictureWidth);
+                    upperChannels = _upperChannels.AsSpan(0, pictureWidth);
+                }
+                output[i] = greys.Sampled(u, lowerChannels, upperChannels, cache, out var flat);
+                if (flat)
+                    (flatLeft, flatGrey) = (left, output[i]);
+            }
+        }
+
+        // The picture's two rows of a bilinear row as float channels, made once for the rows they serve: a
+        // picture drawn larger than itself gives the same two rows to several rows of the target.
+        private Vector128<float>[] _lowerChannels = [], _upperChannels = [];
+        private int _lowerRow = -1, _upperRow = -1;
+
+        private void ChannelRows(in PictureGreys greys)
+        {
+            var width = greys.Lower.Length;
+            if (_lowerChannels.Length < width)
+            {
+                _lowerChannels = new Vector128<float>[width];
+                _upperChannels = new Vector128<float>[width];
+                _lowerRow = _upperRow = -1;
+            }
+            // The rows already made are taken over where the new pair starts on them.
+            if (greys.LowerRow == _upperRow && greys.LowerRow != _lowerRow)
+            {
+                (_lowerChannels, _upperChannels) = (_upperChannels, _lowerChannels);
+                (_lowerRow, _upperRow) = (_upperRow, _lowerRow);
+            }
+            if (greys.LowerRow != _lowerRow)
+            {
+                PictureGreys.Convert(greys.Lower, _lowerChannels);
+                _lowerRow = greys.LowerRow;
+            }
+            if (greys.UpperRow != _upperRow)
+            {
+                PictureGreys.Convert(greys.Upper, _upperChannels);
+                _upperRow = greys.UpperRow;
             }
         }
 
@@ -379,6 +443,13 @@ public sealed class StitchFieldShader : Shader
             public readonly bool Repeat, Centred;
             private readonly bool _point;
 
+            /// <summary>The picture's rows this row samples, by index.</summary>
+            public readonly int LowerRow, UpperRow;
+
+            public ReadOnlySpan<Color32> Upper => _upper;
+
+            public bool Point => _point;
+
             public PictureGreys(Texture2D picture, float v)
             {
                 var width = picture.Width;
@@ -388,15 +459,46 @@ public sealed class StitchFieldShader : Shader
                 var height = picture.Height;
                 if (_point)
                 {
-                    Lower = _upper = pixels.Slice(Wrap((int)MathF.Floor(v * height), height, Repeat) * width, width);
+                    LowerRow = UpperRow = Wrap((int)MathF.Floor(v * height), height, Repeat);
+                    Lower = _upper = pixels.Slice(LowerRow * width, width);
                     return;
                 }
                 var fy = v * height - 0.5f;
                 var y0f = MathF.Floor(fy);
                 _ty = fy - y0f;
                 Centred = _ty == 0f;
-                Lower = pixels.Slice(Wrap((int)y0f, height, Repeat) * width, width);
-                _upper = pixels.Slice(Wrap((int)y0f + 1, height, Repeat) * width, width);
+                LowerRow = Wrap((int)y0f, height, Repeat);
+                UpperRow = Wrap((int)y0f + 1, height, Repeat);
+                Lower = pixels.Slice(LowerRow * width, width);
+                _upper = pixels.Slice(UpperRow * width, width);
+            }
+
+            /// <summary>A row of texels as the float channels <see cref="Sampled(float, TexelGreys)"/> computes from them.</summary>
+            public static void Convert(ReadOnlySpan<Color32> texels, Span<Vector128<float>> into)
+            {
+                for (var i = 0; i < texels.Length; i++)
+                    into[i] = Channels(texels[i]);
+            }
+
+            /// <summary>As the bilinear <see cref="Sampled(float, TexelGreys)"/>, the rows' channels made already.</summary>
+            public Color32 Sampled(float u, ReadOnlySpan<Vector128<float>> lower, ReadOnlySpan<Vector128<float>> upper, TexelGreys texels, out bool flat)
+            {
+                var width = Lower.Length;
+                var fx = u * width - 0.5f;
+                var x0f = MathF.Floor(fx);
+                var tx = Vector128.Create(fx - x0f);
+                int x0 = Wrap((int)x0f, width, Repeat), x1 = Wrap((int)x0f + 1, width, Repeat);
+                // Four texels of one colour blend to that colour exactly (each difference is nought): its grey is
+                // the texel's own, looked up by colour. A picture drawn larger than itself is mostly such pixels.
+                var key = TexelGreys.Key(Lower[x0]);
+                flat = key == TexelGreys.Key(Lower[x1]) && key == TexelGreys.Key(_upper[x0]) && key == TexelGreys.Key(_upper[x1]);
+                if (flat)
+                    return texels.Grey(Lower[x0]);
+                Vector128<float> c00 = lower[x0], c10 = lower[x1];
+                Vector128<float> c01 = upper[x0], c11 = upper[x1];
+                var bottom = c00 + (c10 - c00) * tx;
+                var top = c01 + (c11 - c01) * tx;
+                return Grey(Level(bottom + (top - bottom) * Vector128.Create(_ty)));
             }
 
             public static int Wrap(int i, int size, bool repeat) =>

@@ -113,8 +113,9 @@ public class CameraController : SceneComponent, IPointerDownHandler, IDragHandle
 
     protected override void OnFrame()
     {
-        foreach (var (_, behavior) in _controllers.ToArray())
-            behavior.Step();
+        // Behaviours set up during the walk step from the next frame.
+        for (int i = 0, count = _controllers.Count; i < count && i < _controllers.Count; i++)
+            _controllers[i].Behavior.Step();
         CheckOrientation();
     }
 

@@ -12,6 +12,10 @@ public class ScreenShootQuadCamera : SceneComponent
     private const string RenderTextureName = "_ScreenShootQuadCameraRenderTexture";
 
     private RenderTexture? _previewRenderTexture;
+
+    // The last target, kept after its release for the next of its size: a share or a recording of 2048 pixels
+    // would otherwise leave 16 MB behind at every snapshot until the host's frame ends.
+    private RenderTexture? _spareRenderTexture;
     private Texture2D? _previewTexture;
     private bool _taking;
 
@@ -31,6 +35,12 @@ public class ScreenShootQuadCamera : SceneComponent
     }
 
     protected override void OnDisabled() => ResetRenderTexture();
+
+    protected override void OnDestroyed()
+    {
+        ResetRenderTexture();
+        FreeSpare();
+    }
 
     /// <summary>
     /// Renders once at resolution × resolution and returns the read-back texture; none when the rig has no
@@ -88,11 +98,25 @@ public class ScreenShootQuadCamera : SceneComponent
     public void CreateRenderTexture(int resolution)
     {
         ResetRenderTexture();
-        _previewRenderTexture = new RenderTexture(resolution, resolution, 0, RenderTextureFormat.ARGB32)
+        var target = _spareRenderTexture;
+        _spareRenderTexture = null;
+        if (target != null && target!.Width == resolution && target.Height == resolution)
         {
-            WrapMode = TextureWrapMode.Clamp,
-            Name = RenderTextureName,
-        };
+            target.WrapMode = TextureWrapMode.Clamp;
+            if (!ClearsWholeTarget(Camera))
+                target.DiscardContents();
+        }
+        else
+        {
+            if (target != null)
+                EngineObject.DestroyImmediate(target);
+            target = new RenderTexture(resolution, resolution, 0, RenderTextureFormat.ARGB32)
+            {
+                WrapMode = TextureWrapMode.Clamp,
+                Name = RenderTextureName,
+            };
+        }
+        _previewRenderTexture = target;
         if (Camera != null)
             Camera!.TargetTexture = _previewRenderTexture;
     }
@@ -111,9 +135,24 @@ public class ScreenShootQuadCamera : SceneComponent
         if (Camera != null)
             Camera!.TargetTexture = null;
         if (_previewRenderTexture != null)
-            EngineObject.Destroy(_previewRenderTexture);
+        {
+            FreeSpare();
+            _spareRenderTexture = _previewRenderTexture;
+        }
         _previewRenderTexture = null;
     }
+
+    private void FreeSpare()
+    {
+        if (_spareRenderTexture != null)
+            EngineObject.DestroyImmediate(_spareRenderTexture);
+        _spareRenderTexture = null;
+    }
+
+    // A camera that paints its background over all of the target leaves nothing of an earlier snapshot.
+    private static bool ClearsWholeTarget(Camera? camera) =>
+        camera != null && camera!.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
+        && camera.Rect.X <= 0 && camera.Rect.Y <= 0 && camera.Rect.X + camera.Rect.Width >= 1 && camera.Rect.Y + camera.Rect.Height >= 1;
 
     private static bool SeesAnything(Camera camera)
     {

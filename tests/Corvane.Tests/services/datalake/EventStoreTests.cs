@@ -27,6 +27,38 @@ public class EventStoreTests
         Assert.Equal(4 + 5, new FileInfo(Path.Combine(host.DataFolder, "cdlsdk/events/B")).Length);
     }
 
+    // A builder's text goes in pieces of the given lengths (its chunks), so a character pair can straddle two.
+    [Theory]
+    [InlineData("{\"a\":1}", new[] { 3 })]
+    [InlineData("{\"a\":\"é😀x\"}", new[] { 8, 1 })]
+    [InlineData("lone \ud800 high", new[] { 6 })]
+    [InlineData("", new int[0])]
+    public void ATextFromABuilderIsWrittenAsTheSameTextGivenWhole(string text, int[] pieces)
+    {
+        using var host = new GameHost();
+        using var whole = new EventStore("whole/", true);
+        using var built = new EventStore("built/", true);
+        // The smallest capacity makes every append of a piece a chunk of its own.
+        var builder = new System.Text.StringBuilder(1);
+        var at = 0;
+        foreach (var length in pieces)
+        {
+            builder.Append(text, at, length);
+            at += length;
+        }
+        builder.Append(text, at, text.Length - at);
+
+        Assert.True(whole.Push(text));
+        Assert.True(built.Push(builder));
+        Assert.True(whole.Push("next"));
+        Assert.True(built.Push(new System.Text.StringBuilder("next")));
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(host.DataFolder, "whole/A")), File.ReadAllBytes(Path.Combine(host.DataFolder, "built/A")));
+        whole.Swap();
+        built.Swap();
+        Assert.Equal(whole.Read(), built.Read());
+    }
+
     [Fact]
     public void AnOutFileNotYetSentBlocksTheSwapSoTheSameEventsGoAgain()
     {

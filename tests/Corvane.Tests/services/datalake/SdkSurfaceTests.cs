@@ -35,6 +35,34 @@ public class SdkSurfaceTests
     }
 
     [Fact]
+    public void ARecordIsTheEventsNameAndParamsThenEachGeneralFieldOnceInItsOrder()
+    {
+        using var data = new TempFolder();
+        using var run = new DataLakeRun(data.Path);
+        var sdk = run.Start(Nowhere);
+
+        sdk.RecordEvent(new GameEventCDL("cv_stitch").AddParam("pr_content_id", "héart \"1\"").AddParam("pr_amount", 3)).Run();
+
+        var record = DataLakeRun.Recorded(data.Path)[^1];
+        string[] order =
+        [
+            "eventName", "eventParams", "userID", "sessionID", "eventUUID", "eventNumber", "deviceID", "gameDeviceID",
+            "externalID", "advertisingID", "gameNetwork", "clientVersion", "eventTimestamp", "timezoneOffset",
+            "timeSinceFirstSession", "timeSinceLastSession", "sdkVersion", "deviceName", "hardwareVersion", "deviceType",
+            "operatingSystemVersion", "manufacturer", "platform", "operatingSystem", "country", "userLanguage",
+            "gameLanguage", "pr_install_date", "vendor",
+        ];
+        var names = record.Select(m => m.Key).ToList();
+        Assert.Equal(order.Where(names.Contains), names);
+        Assert.Contains("eventTimestamp", names);
+        Assert.Equal("cv_stitch", (string?)record["eventName"]);
+        // The record's own text: escaped as the journal's JSON escapes, the general fields after the params' object.
+        var text = System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(data.Path, "cdlsdk", "events", Preferences.GetString(EventStore.PF_KEY_IN_FILE, "A"))));
+        Assert.Contains("{\"eventName\":\"cv_stitch\",\"eventParams\":{\"pr_content_id\":\"h\\u00e9art \\\"1\\\"\",\"pr_amount\":3,\"platform\":\"ANDROID\",\"sdkVersion\":\""
+            + Settings.SDK_VERSION + "\"},\"userID\":\"", text);
+    }
+
+    [Fact]
     public void TheCrossGameIdAndTheTokensAreRecordedOnceEach()
     {
         using var data = new TempFolder();

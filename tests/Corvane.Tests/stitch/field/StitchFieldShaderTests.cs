@@ -94,25 +94,38 @@ public class StitchFieldShaderTests
                 yield return picture.GetPixel32(px, py);
     }
 
-    public static TheoryData<int, bool, int, float, int, bool, string> RowCases => new()
+    public static TheoryData<int, bool, int, float, int, bool, string, int> RowCases => new()
     {
         // material variant, preview, target side in pixels, quad rotation in degrees, picture side, quad
-        // filling the target, picture sampling
-        { 1, false, 96, 0, 12, false, "bilinear" },
-        { 1, true, 96, 0, 12, false, "bilinear" },
-        { 0, false, 96, 0, 12, false, "bilinear" },
-        { 1, false, 3, 0, 12, false, "bilinear" },
-        { 1, false, 37, 0, 12, false, "bilinear" },
-        { 0, true, 250, 0, 12, false, "bilinear" },
-        { 1, false, 80, 30, 12, false, "bilinear" },
-        { 0, true, 80, 30, 12, false, "bilinear" },
+        // filling the target, picture sampling, side of the digit map (0: one texel a cell)
+        { 1, false, 96, 0, 12, false, "bilinear", 0 },
+        { 1, true, 96, 0, 12, false, "bilinear", 0 },
+        { 0, false, 96, 0, 12, false, "bilinear", 0 },
+        { 1, false, 3, 0, 12, false, "bilinear", 0 },
+        { 1, false, 37, 0, 12, false, "bilinear", 0 },
+        { 0, true, 250, 0, 12, false, "bilinear", 0 },
+        { 1, false, 80, 30, 12, false, "bilinear", 0 },
+        { 0, true, 80, 30, 12, false, "bilinear", 0 },
         // A pixel on every texel centre, two pixels a texel, and the picture's other samplings.
-        { 0, true, 16, 0, 16, true, "bilinear" },
-        { 1, true, 16, 0, 16, true, "bilinear" },
-        { 0, true, 32, 0, 16, true, "bilinear" },
-        { 0, true, 96, 0, 12, false, "repeat" },
-        { 0, true, 16, 0, 16, true, "repeat" },
-        { 0, true, 96, 0, 12, false, "point" },
+        { 0, true, 16, 0, 16, true, "bilinear", 0 },
+        { 1, true, 16, 0, 16, true, "bilinear", 0 },
+        { 0, true, 32, 0, 16, true, "bilinear", 0 },
+        { 0, true, 96, 0, 12, false, "repeat", 0 },
+        { 0, true, 16, 0, 16, true, "repeat", 0 },
+        { 0, true, 96, 0, 12, false, "point", 0 },
+        // The replay's digit map of one texel, which only the preview without a cut background can ignore.
+        { 0, true, 96, 0, 12, false, "bilinear", 1 },
+        { 0, true, 16, 0, 16, true, "bilinear", 1 },
+        { 0, true, 96, 0, 12, false, "point", 1 },
+        { 0, true, 80, 30, 12, false, "bilinear", 1 },
+        { 1, true, 96, 0, 12, false, "bilinear", 1 },
+        { 1, false, 96, 0, 12, false, "bilinear", 1 },
+        { 0, false, 96, 0, 12, false, "bilinear", 6 },
+        // A picture of flat blocks drawn larger than itself: most pixels blend four texels of one colour.
+        { 0, true, 96, 0, 12, false, "blocks", 0 },
+        { 0, true, 250, 0, 12, false, "blocks", 1 },
+        { 0, true, 80, 30, 12, false, "blocks", 1 },
+        { 1, true, 96, 0, 12, false, "blocks", 1 },
     };
 
     /// <summary>Runs a shader's per-pixel colour for every pixel, as a draw without a row path would.</summary>
@@ -129,7 +142,7 @@ public class StitchFieldShaderTests
 
     [Theory]
     [MemberData(nameof(RowCases))]
-    public void WholeRowsDrawThePixelsOfThePerPixelColour(int material, bool preview, int side, float degrees, int pictureSide, bool fill, string sampling)
+    public void WholeRowsDrawThePixelsOfThePerPixelColour(int material, bool preview, int side, float degrees, int pictureSide, bool fill, string sampling, int digitsSide)
     {
         using var host = new GameHost();
         var fixture = new FieldFixture<StitchController>(material);
@@ -141,13 +154,26 @@ public class StitchFieldShaderTests
             FilterMode = sampling == "point" ? FilterMode.Point : FilterMode.Bilinear,
         };
         for (var i = 0; i < pictureSide * pictureSide; i++)
-            picture.SetPixel32(i % pictureSide, i / pictureSide, new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        {
+            int x = i % pictureSide, y = i / pictureSide;
+            picture.SetPixel32(x, y, sampling == "blocks"
+                ? ((x / 3 + y / 3) % 2 == 0 ? new Color32(200, 40, 40, 255) : new Color32(30, 90, 220, 255))
+                : new Color32((byte)(i * 7), (byte)(255 - i), (byte)(i * 13 % 256), 255));
+        }
         picture.Apply();
         pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
         fixture.Field.Init(pattern);
         fixture.Field.ColorPixel(0, 0, (Color)Red, true);
         fixture.Field.ColorPixel(2, 1, (Color)Red, true);
         fixture.Field.SetActiveColorKey(1);
+        if (digitsSide > 0)
+        {
+            var keys = new Texture2D(digitsSide, digitsSide, TextureFormat.RGB24) { FilterMode = FilterMode.Point };
+            for (var i = 0; i < digitsSide * digitsSide; i++)
+                keys.SetPixel32(i % digitsSide, i / digitsSide, new Color32((byte)(i % 3 * 40), 0, 0, 255));
+            keys.Apply();
+            fixture.Field.StitchMaterial!.SetTexture(StichConstants.DigitsMapTex, keys);
+        }
         fixture.Field.SetPreviewMode(preview);
         fixture.Field.ChangeImageAlpha(0.6f);
         fixture.Field.ChangeDigitsAlpha(1);
@@ -175,6 +201,6 @@ public class StitchFieldShaderTests
         var pixels = Shoot();
 
         Assert.Equal(pixels, rows);
-        Assert.True(rows.Distinct().Count() > (side > 3 ? 8 : 1), "the field drew");
+        Assert.True(rows.Distinct().Count() > (side <= 3 ? 1 : sampling == "blocks" ? 3 : 8), "the field drew");
     }
 }

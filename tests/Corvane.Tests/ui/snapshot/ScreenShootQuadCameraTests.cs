@@ -92,6 +92,57 @@ public class ScreenShootQuadCameraTests
     }
 
     [Theory]
+    [InlineData(new[] { 4, 4, 4 }, new[] { true, true })]
+    [InlineData(new[] { 4, 8, 8, 4 }, new[] { false, true, false })]
+    public void SnapshotsOfOneSizeDrawIntoOneTargetAndAnotherSizeFreesItAtOnce(int[] sizes, bool[] sameAsBefore)
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+        var targets = new List<RenderTexture>();
+        rig.SceneObject.GetComponent<Camera>()!.Rendered += c => targets.Add(c.TargetTexture!);
+
+        for (var i = 0; i < sizes.Length; i++)
+        {
+            Assert.NotNull(rig.TakeScreenShoot(sizes[i]));
+            Assert.Equal(sizes[i], targets[i].Width);
+            if (i == 0)
+                continue;
+            Assert.Equal(sameAsBefore[i - 1], ReferenceEquals(targets[i - 1], targets[i]));
+            // A target left for one of another size is gone before the host's frame ends.
+            Assert.Equal(!sameAsBefore[i - 1], targets[i - 1].IsDestroyed);
+        }
+        Assert.False(targets[^1].IsDestroyed);
+    }
+
+    [Fact]
+    public void AReusedTargetStartsEmptyForACameraThatDoesNotClearIt()
+    {
+        using var host = new GameHost();
+        var (rig, material) = Scene();
+        rig.SceneObject.GetComponent<Camera>()!.ClearFlags = CameraClearFlags.Nothing;
+        material.Color = new Color(1, 1, 1, 0.5f);
+
+        var first = rig.TakeScreenShoot(4)!.GetPixels32();
+        var second = rig.TakeScreenShoot(4)!.GetPixels32();
+
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void ADestroyedRigFreesItsKeptTarget()
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+        RenderTexture? target = null;
+        rig.SceneObject.GetComponent<Camera>()!.Rendered += c => target = c.TargetTexture;
+        rig.TakeScreenShoot(4);
+
+        EngineObject.DestroyImmediate(rig.SceneObject);
+
+        Assert.True(target!.IsDestroyed);
+    }
+
+    [Theory]
     [InlineData(false, 4)]
     [InlineData(true, 0)]
     public void NothingToDrawGivesNoneAtOnce(bool withQuad, int resolution)

@@ -131,26 +131,83 @@ public sealed class EventStore : IDisposable
         }
     }
 
+    // The record being written, kept for the next one: prefix and text go to the file in one write.
+    private byte[] _record = new byte[1024];
+    private readonly Encoder _utf8 = Encoding.UTF8.GetEncoder();
+
     /// <summary>Appends one event's text; false when the journal is not open or the in-file has no room for it.</summary>
     public bool Push(string text)
     {
         lock (_lock)
         {
-            if (!_initialised)
-            {
-                Logger.LogError("Event Store not initialised");
+            if (!Open(text.Length))
                 return false;
-            }
-            var bytes = Encoding.UTF8.GetBytes(text);
-            // Reading refuses a record longer than this, so it is never written.
-            if (bytes.Length > MAX_EVENT_BYTES || _infs!.Length + bytes.Length >= MAX_FILE_SIZE_BYTES)
+            return Append(Encoding.UTF8.GetBytes(text, _record.AsSpan(4)));
+        }
+    }
+
+    /// <summary>As <see cref="Push(string)"/>, the text read from a builder: no string or byte array is made per record.</summary>
+    public bool Push(StringBuilder text)
+    {
+        lock (_lock)
+        {
+            if (!Open(text.Length))
                 return false;
-            var record = new byte[4 + bytes.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(record, bytes.Length);
-            bytes.CopyTo(record, 4);
-            _infs.Seek(0, SeekOrigin.End);
-            _infs.Write(record);
-            return true;
+            _utf8.Reset();
+            var length = 0;
+            foreach (var chunk in text.GetChunks())
+                length += _utf8.GetBytes(chunk.Span, _record.AsSpan(4 + length), flush: false);
+            length += _utf8.GetBytes([], _record.AsSpan(4 + length), flush: true);
+            return Append(length);
+        }
+    }
+
+    // Whether a text of that many characters can be written, the record's buffer made big enough for it.
+    private bool Open(int chars)
+    {
+        if (!_initialised)
+        {
+            Logger.LogError("Event Store not initialised");
+            return false;
+        }
+        // Every character takes at least one byte: a longer text is refused without encoding it.
+        if (chars > MAX_EVENT_BYTES)
+            return false;
+        var most = 4 + Encoding.UTF8.GetMaxByteCount(chars);
+        if (_record.Length < most)
+            _record = new byte[Math.Max(most, _record.Length * 2)];
+        return true;
+    }
+
+    // The in-file's position stays at its end (opened there, written there, emptied to nought), so it gives the
+    // length without asking the file system.
+    private bool Append(int length)
+    {
+        // Reading refuses a record longer than this, so it is never written.
+        if (length > MAX_EVENT_BYTES || _infs!.Position + length >= MAX_FILE_SIZE_BYTES)
+            return false;
+        BinaryPrimitives.WriteInt32LittleEndian(_record, length);
+        try
+        {
+            _infs.Write(_record, 0, 4 + length);
+        }
+        catch
+        {
+            // A write cut short leaves the position unknown: the next record starts at the file's end.
+            TrySeekToEnd(_infs);
+            throw;
+        }
+        return true;
+    }
+
+    private static void TrySeekToEnd(Stream stream)
+    {
+        try
+        {
+            stream.Seek(0, SeekOrigin.End);
+        }
+        catch (Exception)
+        {
         }
     }
 

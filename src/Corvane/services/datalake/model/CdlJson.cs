@@ -17,6 +17,9 @@ public static class CdlJson
         return text.ToString();
     }
 
+    /// <summary>The same text appended to a builder the caller keeps, so a record makes no string of its own.</summary>
+    public static void Serialize(object? value, StringBuilder into) => Write(into, value);
+
     private static void Write(StringBuilder text, object? value)
     {
         switch (value)
@@ -42,6 +45,9 @@ public static class CdlJson
                 break;
             case decimal m:
                 text.Append((m / 1.0000000000000000000000000000m).ToString(CultureInfo.InvariantCulture));
+                break;
+            case OrderedDictionary<string, object?> members:
+                WriteMembers(text, members);
                 break;
             case IDictionary map:
                 WriteObject(text, map);
@@ -73,6 +79,23 @@ public static class CdlJson
             WriteString(text, digits);
     }
 
+    // The events' own maps, walked without boxing an entry: the same text as WriteObject.
+    private static void WriteMembers(StringBuilder text, OrderedDictionary<string, object?> members)
+    {
+        text.Append('{');
+        var first = true;
+        foreach (var (key, value) in members)
+        {
+            if (!first)
+                text.Append(',');
+            first = false;
+            WriteString(text, key);
+            text.Append(':');
+            Write(text, value);
+        }
+        text.Append('}');
+    }
+
     private static void WriteObject(StringBuilder text, IDictionary map)
     {
         text.Append('{');
@@ -92,8 +115,19 @@ public static class CdlJson
     private static void WriteString(StringBuilder text, string s)
     {
         text.Append('"');
-        foreach (var c in s)
+        // Runs of printable ASCII other than the quote and the backslash go in whole.
+        var rest = s.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var plain = rest.IndexOfAnyExcept(Plain);
+            if (plain < 0)
+            {
+                text.Append(rest);
+                break;
+            }
+            text.Append(rest[..plain]);
+            var c = rest[plain];
+            rest = rest[(plain + 1)..];
             switch (c)
             {
                 case '"':
@@ -118,13 +152,13 @@ public static class CdlJson
                     text.Append("\\t");
                     break;
                 default:
-                    if (c >= 32 && c <= 126)
-                        text.Append(c);
-                    else
-                        text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
                     break;
             }
         }
         text.Append('"');
     }
+
+    private static readonly System.Buffers.SearchValues<char> Plain =
+        System.Buffers.SearchValues.Create([.. Enumerable.Range(32, 126 - 32 + 1).Select(static c => (char)c).Where(static c => c is not ('"' or '\\'))]);
 }
