@@ -230,7 +230,12 @@ public class TutorialOnFirstStart : TutorialContentObject
             Log.Error("TutorialOnFirstStart: the prepared progress under " + folder + " is missing", this);
             return false;
         }
-        if (!loader.IsLocalContentExist(contentID))
+        var package = loader._contentStorageLocalPath + "/" + contentID + "/";
+        // A folder without its manifest is a download or an install cut off before its end: it is made again.
+        var stored = DataFiles.FileExists(package + ContentAppConstants.FileManifest);
+        if (!stored && loader.IsLocalContentExist(contentID))
+            loader.DeleteLocalContent(contentID);
+        if (!stored)
         {
             var downloaded = await loader.LoadContentAsync<Pattern>(contentID, new CancellationTokenSource(), "");
             if (downloaded is null)
@@ -240,14 +245,10 @@ public class TutorialOnFirstStart : TutorialContentObject
             if (!saved)
                 return false;
         }
-        var package = loader._contentStorageLocalPath + "/" + contentID + "/";
         DataFiles.DeleteFile(package + ContentAppConstants.FileCompleted);
-        if (DataFiles.FileExists(package + ContentAppConstants.FileManifest))
-        {
-            DataFiles.DeleteFile(package + ContentAppConstants.FileManifest);
-            DataFiles.DeleteFile(package + StichConstants.ProgressMeta);
-            DataFiles.DeleteFile(package + StichConstants.TextureProgress);
-        }
+        DataFiles.DeleteFile(package + ContentAppConstants.FileManifest);
+        DataFiles.DeleteFile(package + StichConstants.ProgressMeta);
+        DataFiles.DeleteFile(package + StichConstants.TextureProgress);
         var texture = new Texture2D(2, 2);
         try
         {
@@ -256,9 +257,10 @@ public class TutorialOnFirstStart : TutorialContentObject
                 Log.Error("TutorialOnFirstStart: the prepared progress picture is no picture", this);
                 return false;
             }
-            DataFiles.WriteBytes(package + ContentAppConstants.FileManifest, manifest, atomic: true);
+            // The manifest last: a kill before it leaves a package that is not stored, installed again next time.
             DataFiles.WriteBytes(package + StichConstants.ProgressMeta, progressMeta, atomic: true);
             DataFiles.WriteBytes(package + StichConstants.TextureProgress, texture.EncodeToPNG(), atomic: true);
+            DataFiles.WriteBytes(package + ContentAppConstants.FileManifest, manifest, atomic: true);
         }
         finally
         {
