@@ -70,6 +70,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
         var player = new PatternPlayer(session, screen);
+        session.CompletedOnOpen = screen.Completed;
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         session.Player = player;
@@ -94,7 +95,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
 
     public string? Run(PlaySession session)
     {
-        if (session.OpenedFinished)
+        if (session.OpenedFinished || session.CompletedOnOpen)
             return null;
         if (session.Player is not { } player)
             return "no pattern is open";

@@ -6,7 +6,8 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// The switches of a crash sweep, read from the environment of the `corvane play` process only:
 /// "CORVANE_COUNT_WRITES=FILE" lists every finished change to the data folder in FILE as it happens, one
-/// "k kind path" line each; "CORVANE_CRASH_AFTER_WRITE=k" kills the process dead right after the k-th.
+/// "k kind path" line each; "CORVANE_CRASH_AFTER_WRITE=k" kills the process dead right after the k-th, and
+/// "CORVANE_CRASH_AFTER_WRITE=k:PATH" right after the k-th change of that one file (a path in the data folder).
 /// </summary>
 internal sealed class DataWriteSwitches : IDisposable
 {
@@ -48,13 +49,16 @@ internal sealed class DataWriteSwitches : IDisposable
         }
         if (Environment.GetEnvironmentVariable(CrashVariable) is { Length: > 0 } text)
         {
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1)
+            var colon = text.IndexOf(':', StringComparison.Ordinal);
+            var only = colon < 0 ? null : Path.DirectorySeparatorChar + text[(colon + 1)..].Replace('/', Path.DirectorySeparatorChar);
+            if (!int.TryParse(colon < 0 ? text : text[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var k) || k < 1 || only?.Length == 1)
             {
-                error.WriteLine("corvane play: " + CrashVariable + " is a count of writes from 1, not " + text);
+                error.WriteLine("corvane play: " + CrashVariable + " is a count of writes from 1, optionally with :PATH, not " + text);
                 switches.Dispose();
                 return null;
             }
-            switches._watches.Add(DataFolderWrites.EndProcessAfter(k, error, Describe, Inside));
+            bool Counts(DataFolderChange c) => Inside(c) && (only is null || c.Path.EndsWith(only, StringComparison.Ordinal));
+            switches._watches.Add(DataFolderWrites.EndProcessAfter(k, error, Describe, Counts));
         }
         return switches;
     }

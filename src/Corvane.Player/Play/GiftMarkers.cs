@@ -11,8 +11,9 @@ namespace Corvane.Player.Play;
 /// opens a chest, the player collects its reward popup before the next touch (tap the chest, then collect) and
 /// the run notes what it showed. It is attached to the player when the pattern opens; <see cref="Check"/> runs
 /// after the pattern is stitched: it collects a popup still to come and fails the run when a crossed marker was
-/// not collected. A popup on top belongs to the last gift opened: popups stack, and one still waiting on its gift's
-/// animation gives way to the next gift's (one stitch crossing two markers); such a gift is reported as given way.
+/// not collected (a pattern completed as it opened crossed its markers on an earlier run). A popup on top
+/// belongs to the last gift opened: popups stack, and one still waiting on its gift's animation gives way to the
+/// next gift's (one stitch crossing two markers); such a gift is reported as given way.
 /// </summary>
 internal sealed class GiftMarkers
 {
@@ -68,7 +69,7 @@ internal sealed class GiftMarkers
             player.BeforeTouch = null;
         CollectShowing();
         service.OnOpenReward -= OnOpenReward;
-        if (_failure is not null)
+        if (_failure is not null || session.CompletedOnOpen)
             return _failure;
         var stages = service.StageCount;
         if (service.CurrentStage <= stages)

@@ -165,14 +165,15 @@ internal static class PlayCommand
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
                 Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
                 Said(new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)), s => "opened " + s.Report.PatternId
-                    + (s.OpenedFinished ? ", finished before: its popup shows" : (s.Report.TappedTile is null ? "" : " by its tile") + ", " + s.Player?.CellsLeft + " cells to stitch")),
+                    + (s.OpenedFinished ? ", finished before: its popup shows" : (s.Report.TappedTile is null ? "" : " by its tile")
+                        + (s.CompletedOnOpen ? ", stitched to its end before: the game completes it" : ", " + s.Player?.CellsLeft + " cells to stitch"))),
                 Said(new FinishedPatternStep(), s => s.OpenedFinished ? s.Report.ShowcaseLines.LastOrDefault() : null),
                 new WhenPlayed(GiftMarkers.Seed(options.Seed)),
-                Said(new WhenPlayed(new RewardedHintStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
-                Said(new WhenPlayed(new RewardBubbleStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new WhenStitching(new RewardedHintStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
+                Said(new WhenStitching(new RewardBubbleStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
                 Said(new PlayPatternStep(afterPause: Said(new BoostersStep(options.Seed), s => "used the boosters: "
                     + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
-                    s => s.OpenedFinished ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
+                    s => !s.Stitching ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
                 Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
                 Said(showcase, s => s.OpenedFinished ? null : string.Join("; ", s.Report.ShowcaseLines.Where(l => l.StartsWith("just-completed", StringComparison.Ordinal) || l.StartsWith("shared", StringComparison.Ordinal)).Select(l => l.Split(" (")[0]))),
                 Said(new WhenPlayed(new CompletionInterstitialStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),

@@ -87,6 +87,12 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The pattern was finished on an earlier run: it opened in its popup, not on the colouring screen.</summary>
     public bool OpenedFinished { get; set; }
 
+    /// <summary>Every cell was stitched on an earlier run, which ended before the pattern was stored as finished: the game completes it as it opens.</summary>
+    public bool CompletedOnOpen { get; set; }
+
+    /// <summary>Whether the open pattern has cells left to stitch.</summary>
+    public bool Stitching => Player is not null && !OpenedFinished && !CompletedOnOpen;
+
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 

@@ -328,3 +328,9 @@ internal sealed class WhenPlayed(IPlayStep step) : IPlayStep
 {
     public string? Run(PlaySession session) => session.OpenedFinished ? null : step.Run(session);
 }
+
+/// <summary>A step on cells left to stitch, left out when the pattern opened finished or completed as it opened.</summary>
+internal sealed class WhenStitching(IPlayStep step) : IPlayStep
+{
+    public string? Run(PlaySession session) => session.OpenedFinished || session.CompletedOnOpen ? null : step.Run(session);
+}

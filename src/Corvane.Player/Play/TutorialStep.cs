@@ -58,21 +58,18 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
 
         // The lobby locked touch while the tutorial's pattern is installed and opened.
         ColoringScreen? Tutorial() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern.ID: TutorialSamples.PatternId } s ? s : null;
-        bool GaveUp() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
-        // A run killed after the tutorial's pattern was finished: the tutorial takes up at its completion popup over the lobby.
-        bool Resumed() => tutorial && tutorial.CurretnStepTeg is TutorialOnFirstStart.ShowPopup or TutorialOnFirstStart.NextLevel
-            && screens.GetCurrentScreen() is not ColoringScreen;
-        if (!session.StepUntil(() => Tutorial() is not null || Resumed() || GaveUp(), boundSeconds))
-            return "the tutorial did not open its pattern within " + boundSeconds + " s";
-        if (Tutorial() is null && Resumed())
+        if (tutorial.CurretnStepTeg is TutorialOnFirstStart.ShowPopup or TutorialOnFirstStart.NextLevel && Tutorial() is null)
         {
-            lines.Add("tutorial: resumed after its pattern was finished on an earlier run: the completion popup over the lobby");
-            var resumed = new Walk(session, tutorial, null, boundSeconds);
-            if (resumed.Finish(popups) is { } notEnded)
-                return notEnded;
-            lines.Add(resumed.Line);
-            return AfterPopup(session, popups, screens, resumed.Next);
+            // The run before ended after the tutorial's pattern was finished: its completion popup shows over the lobby.
+            var rest = new Walk(session, tutorial, null, boundSeconds);
+            if (rest.Finish(popups) is { } unended)
+                return unended;
+            lines.Add("tutorial: taken up at its completion popup; " + rest.Line["tutorial: ".Length..]);
+            return AfterPopup(session, popups, screens, rest.Next);
         }
+        bool GaveUp() => !UITouchBlockerHandler.TouchLocked && screens.GetCurrentScreen() is not ColoringScreen;
+        if (!session.StepUntil(() => Tutorial() is not null || GaveUp(), boundSeconds))
+            return "the tutorial did not open its pattern within " + boundSeconds + " s";
         if (Tutorial() is not { } screen)
         {
             lines.Add("tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch");
@@ -121,10 +118,10 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     }
 
     /// <summary>One walk through the tutorial on its colouring screen.</summary>
-    // The player is the tutorial pattern's field; none when the walk takes up after the pattern was finished.
-    private sealed class Walk(PlaySession session, TutorialOnFirstStart tutorial, PatternPlayer? playerOnField, float boundSeconds)
+    private sealed class Walk(PlaySession session, TutorialOnFirstStart tutorial, PatternPlayer? onField, float boundSeconds)
     {
-        private PatternPlayer player => playerOnField!;
+        // None when the walk takes the tutorial up at its completion popup.
+        private PatternPlayer Stitcher => onField!;
 
         private readonly List<string> _passed = [];
         private int _skipStitched = -1;
@@ -151,9 +148,9 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (Shown(TutorialOnFirstStart.SelectColor, v => v.SkipVisible) is not { } view)
                 return "the skip button did not show during " + TutorialOnFirstStart.SelectColor;
             var skipButton = view._skipBttn!;
-            var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
+            var before = Stitcher.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
             session.Tap(PatternPlayer.CentreOf(skipButton));
-            _skipStitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
+            _skipStitched = Stitcher.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
             if (!tutorial.SkipPressed || _skipStitched == 0)
                 return "the skip button stitched nothing";
             return null;
@@ -180,9 +177,9 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             return $"step {tag}: the hole is at {holeAt} and the hand at {handAt}, not on {hole} and {hand}";
         }
 
-        private float CellSize => Vector2.Distance(player.ScreenOfCell(0), player.ScreenOfCell(1));
+        private float CellSize => Vector2.Distance(Stitcher.ScreenOfCell(0), Stitcher.ScreenOfCell(1));
 
-        private Vector2 Cell(Vector2Int c) => player.ScreenOfCell(c.X + c.Y * player.Pattern.MetaData.Width);
+        private Vector2 Cell(Vector2Int c) => Stitcher.ScreenOfCell(c.X + c.Y * Stitcher.Pattern.MetaData.Width);
 
         private string? Passed(string tag, string next)
         {
@@ -220,7 +217,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (swatch is null)
                 return "step " + tag + ": no palette colour " + Data.PalletTarget;
             // The hand and the hole point at the swatch of the colour the next step's cell needs.
-            var meta = player.Pattern.MetaData;
+            var meta = Stitcher.Pattern.MetaData;
             var wanted = meta.Pixels[Data.ZoomPixel.X + Data.ZoomPixel.Y * meta.Width];
             if (swatch.ColorIndex != wanted)
                 return $"step {tag}: the hand points at colour {swatch.ColorIndex}, the next cell is colour {wanted}";
@@ -232,8 +229,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 return off;
             // A tap anywhere on the dimmed background picks the colour for the player.
             session.Tap(ScreenCentre + new Vector2(0, 300));
-            if (player.Field.ActiveColorKey != swatch.ColorIndex)
-                return $"step {tag}: the tap picked colour {player.Field.ActiveColorKey}, not {swatch.ColorIndex}";
+            if (Stitcher.Field.ActiveColorKey != swatch.ColorIndex)
+                return $"step {tag}: the tap picked colour {Stitcher.Field.ActiveColorKey}, not {swatch.ColorIndex}";
             return Passed(tag, TutorialOnFirstStart.FillOneCell);
         }
 
@@ -245,7 +242,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var cell = Cell(Data.ZoomPixel);
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
-            player.Tap(cell);
+            Stitcher.Tap(cell);
             return Passed(tag, TutorialOnFirstStart.FillGroupCell);
         }
 
@@ -258,11 +255,11 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var end = new Vector2Int(start.X + 3, start.Y);
             if (OnTarget(tag, view, Cell(end), Cell(start), CellSize / 2) is { } off)
                 return off;
-            var meta = player.Pattern.MetaData;
+            var meta = Stitcher.Pattern.MetaData;
             var colour = meta.Pixels[start.X + start.Y * meta.Width];
-            if (player.Field.ActiveColorKey != colour && !player.TapSwatch(colour))
+            if (Stitcher.Field.ActiveColorKey != colour && !Stitcher.TapSwatch(colour))
                 return $"step {tag}: the row's colour {colour} is not on the palette";
-            player.Drag([Cell(start), Cell(new Vector2Int(start.X + 1, start.Y)), Cell(new Vector2Int(start.X + 2, start.Y)), Cell(end)]);
+            Stitcher.Drag([Cell(start), Cell(new Vector2Int(start.X + 1, start.Y)), Cell(new Vector2Int(start.X + 2, start.Y)), Cell(end)]);
             return Passed(tag, TutorialOnFirstStart.SelectBooster);
         }
 
@@ -292,7 +289,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var cell = Cell(Data.BoosterPixel);
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
-            player.Tap(cell);
+            Stitcher.Tap(cell);
             if (Passed(tag, TutorialOnFirstStart.ShowPopup) is { } failed)
                 return failed;
             // The charge the step spent is given back.

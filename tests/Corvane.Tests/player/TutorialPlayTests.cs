@@ -174,10 +174,7 @@ public class TutorialPlayTests
         var next = Play(new PlayOptions { DataFolder = data.Path });
 
         Assert.Equal((0, ""), (next.Code, next.Error));
-        Assert.Equal([
-            "tutorial: resumed after its pattern was finished on an earlier run: the completion popup over the lobby",
-            "tutorial: 2 steps passed: ShowPopup, NextLevel",
-        ], next.Report.TutorialLines);
+        Assert.Equal(["tutorial: taken up at its completion popup; 2 steps passed: ShowPopup, NextLevel"], next.Report.TutorialLines);
         Assert.Contains("cv_tutorial_completed", TutorialEvents(next.Output));
         // The pattern picked in the popup's row opens although the popup closed over the lobby.
         Assert.Contains(next.Report.ShowcaseLines, l => l.StartsWith("on the return to the lobby the colouring screen opened ", StringComparison.Ordinal));

@@ -14,6 +14,7 @@ public class ContentOpenByPurchaseStitch : SceneComponent
 
     private IContentCatalogService? _subscribedCatalog;
     private IScreenService? _subscribedScreens;
+    private IPopupsManager? _subscribedPopups;
 
     protected override void OnFirstFrame()
     {
@@ -28,6 +29,11 @@ public class ContentOpenByPurchaseStitch : SceneComponent
             _screenService.ScreenShowEvent += OnChangeScreen;
             _subscribedScreens = _screenService;
         }
+        if (_popupsManager is not null)
+        {
+            _popupsManager.PopupsAllClosedEvent += OnPopupsClosed;
+            _subscribedPopups = _popupsManager;
+        }
     }
 
     protected override void OnDestroyed()
@@ -36,8 +42,11 @@ public class ContentOpenByPurchaseStitch : SceneComponent
             _subscribedCatalog.OnPurchaseContentEvent -= OnPurchaseSuccess;
         if (_subscribedScreens is not null)
             _subscribedScreens.ScreenShowEvent -= OnChangeScreen;
+        if (_subscribedPopups is not null)
+            _subscribedPopups.PopupsAllClosedEvent -= OnPopupsClosed;
         _subscribedCatalog = null;
         _subscribedScreens = null;
+        _subscribedPopups = null;
     }
 
     public void OnPurchaseSuccess(ContentInfo content)
@@ -46,7 +55,13 @@ public class ContentOpenByPurchaseStitch : SceneComponent
             LoadPattern(content).Forget(this);
     }
 
-    public void OnChangeScreen(SCREEN? screen)
+    public void OnChangeScreen(SCREEN? screen) => OpenQueued(screen);
+
+    // A pick made in a popup over the lobby itself (a completion popup shown again at start) has no return to
+    // the lobby to wait for: it opens once the popups are closed.
+    private void OnPopupsClosed() => OpenQueued(_screenService?.GetCurrentScreen()?.GetScreenUniqueID);
+
+    private void OpenQueued(SCREEN? screen)
     {
         if (screen != SCREEN.Lobby || _contentCatalogService?.NextContentToOpen is not { } next)
             return;

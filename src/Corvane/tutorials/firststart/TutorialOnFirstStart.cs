@@ -178,14 +178,11 @@ public class TutorialOnFirstStart : TutorialContentObject
     private void ResumeAfterFinish()
     {
         Log.Info("TutorialOnFirstStart: the tutorial pattern is finished, the tutorial not yet ended: its last steps are shown", this);
-        _resumedOverLobby = true;
         ScreenShowEventConected = false;
         ServiceLocator.ResolveServicesInComponent(this, true);
         _popupsManager?.ShowPopupAsync(POPUP.PopupContentComplete, PopupShow.STACK, new object?[] { _tutorialData.PatterntId, true }).Forget(this);
         _tutorialService?.ShowTutorial(TutorialId, ShowPopup);
     }
-
-    private bool _resumedOverLobby;
 
     private IEnumerator LoadColoringScreenWithDelay()
     {
@@ -233,7 +230,12 @@ public class TutorialOnFirstStart : TutorialContentObject
             Log.Error("TutorialOnFirstStart: the prepared progress under " + folder + " is missing", this);
             return false;
         }
-        if (!loader.IsLocalContentExist(contentID))
+        var package = loader._contentStorageLocalPath + "/" + contentID + "/";
+        // A folder without its manifest is a download or an install cut off before its end: it is made again.
+        var stored = DataFiles.FileExists(package + ContentAppConstants.FileManifest);
+        if (!stored && loader.IsLocalContentExist(contentID))
+            loader.DeleteLocalContent(contentID);
+        if (!stored)
         {
             var downloaded = await loader.LoadContentAsync<Pattern>(contentID, new CancellationTokenSource(), "");
             if (downloaded is null)
@@ -243,14 +245,10 @@ public class TutorialOnFirstStart : TutorialContentObject
             if (!saved)
                 return false;
         }
-        var package = loader._contentStorageLocalPath + "/" + contentID + "/";
         DataFiles.DeleteFile(package + ContentAppConstants.FileCompleted);
-        if (DataFiles.FileExists(package + ContentAppConstants.FileManifest))
-        {
-            DataFiles.DeleteFile(package + ContentAppConstants.FileManifest);
-            DataFiles.DeleteFile(package + StichConstants.ProgressMeta);
-            DataFiles.DeleteFile(package + StichConstants.TextureProgress);
-        }
+        DataFiles.DeleteFile(package + ContentAppConstants.FileManifest);
+        DataFiles.DeleteFile(package + StichConstants.ProgressMeta);
+        DataFiles.DeleteFile(package + StichConstants.TextureProgress);
         var texture = new Texture2D(2, 2);
         try
         {
@@ -259,9 +257,10 @@ public class TutorialOnFirstStart : TutorialContentObject
                 Log.Error("TutorialOnFirstStart: the prepared progress picture is no picture", this);
                 return false;
             }
-            DataFiles.WriteBytes(package + ContentAppConstants.FileManifest, manifest, atomic: true);
+            // The manifest last: a kill before it leaves a package that is not stored, installed again next time.
             DataFiles.WriteBytes(package + StichConstants.ProgressMeta, progressMeta, atomic: true);
             DataFiles.WriteBytes(package + StichConstants.TextureProgress, texture.EncodeToPNG(), atomic: true);
+            DataFiles.WriteBytes(package + ContentAppConstants.FileManifest, manifest, atomic: true);
         }
         finally
         {
@@ -412,12 +411,6 @@ public class TutorialOnFirstStart : TutorialContentObject
         if (_rewardService is not null)
             _rewardService.EnableContentProgress = true;
         popup.PopupClosedEvent -= OnPopupFillProgressClose;
-        // Taken up over the lobby, the popup's close brings no return to the lobby to open the pattern picked in its row.
-        if (_resumedOverLobby && _contentCatalogService?.NextContentToOpen is { } next && _contentLoadService is { } loader)
-        {
-            _contentCatalogService.NextContentToOpen = null;
-            ContentLoadHandler.OpenPattern(loader, _popupsManager, null, next.ID, nameof(ReservedContentCategories.All), this).Forget(this);
-        }
         CompleteStep(NextLevel);
     }
 

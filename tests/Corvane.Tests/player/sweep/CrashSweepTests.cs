@@ -157,7 +157,9 @@ public class CrashSweepTests(ITestOutputHelper output)
         }
         // The streams' last lines arrive after the exit.
         process.WaitForExit();
-        return new Run(data, process.ExitCode, lines, errors.LastOrDefault() ?? "exit code " + process.ExitCode);
+        // The run's own reason comes first; the log's last lines follow it.
+        var reason = errors.FirstOrDefault(e => e.StartsWith("corvane play: ", StringComparison.Ordinal)) ?? errors.LastOrDefault();
+        return new Run(data, process.ExitCode, lines, reason ?? "exit code " + process.ExitCode);
     }
 
     private static List<int> Points(string which, int count)
