@@ -25,6 +25,26 @@ internal sealed class PreferenceStore
     private Dictionary<string, PreferenceValue>? _values;
     private DataFolder? _folder;
     private bool _dirty;
+    private int _held;
+
+    /// <summary>Runs the changes with the file written once at their end, not once for each of them.</summary>
+    public void InOneWrite(Action changes)
+    {
+        lock (_gate)
+            _held++;
+        try
+        {
+            changes();
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (--_held == 0 && _dirty && _values is not null)
+                    Write();
+            }
+        }
+    }
 
     public PreferenceValue? Get(string key)
     {
@@ -153,6 +173,8 @@ internal sealed class PreferenceStore
     private void Write()
     {
         _dirty = true;
+        if (_held > 0)
+            return;
         var folder = _folder!;
         try
         {

@@ -31,6 +31,9 @@ public static class Preferences
     public static void SetStrings(params (string Key, string Value)[] entries) =>
         Store.SetMany(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
 
+    /// <summary>Makes the changes with "prefs.json" written once, when they are all made.</summary>
+    public static void InOneWrite(Action changes) => Store.InOneWrite(changes);
+
     public static bool HasKey(string key) => Store.Get(key) is not null;
 
     public static void DeleteKey(string key) => Store.Delete(key);

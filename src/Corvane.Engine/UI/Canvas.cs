@@ -22,6 +22,10 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
     private float _scaleFactor = 1f;
     private (int W, int H, float Scale, Vector3 Position) _appliedRoot;
 
+    // The local transforms, up to the scene root, of the last fit found in place: while none of them changed the
+    // world position did not either, and comparing them is far cheaper than composing their matrices every frame.
+    private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale)> _fittedChain = [];
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Higher orders draw above lower ones and take the pointer first.</summary>
@@ -144,6 +148,7 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         RenderRegistry.Add(this);
         UiSystem.Current.Register(this);
         _appliedRoot = default;
+        _fittedChain.Clear();
         UpdateRootLayout(GameHost.RequireCurrent().Screen);
     }
 
@@ -162,9 +167,18 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         var scale = GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.ComputeScaleFactor(screen) : _scaleFactor;
         var position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
         var applied = (screen.Width, screen.Height, scale, position);
-        if (applied == _appliedRoot && Transform.Position == position)
-            return;
+        if (applied == _appliedRoot)
+        {
+            if (FittedChainUnchanged())
+                return;
+            if (Transform.Position == position)
+            {
+                RecordFittedChain();
+                return;
+            }
+        }
         _appliedRoot = applied;
+        _fittedChain.Clear();
         var rt = RectTransform;
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.Zero;
@@ -173,5 +187,26 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         Transform.LocalRotation = Quaternion.Identity;
         Transform.LocalScale = new Vector3(scale, scale, scale);
         Transform.Position = position;
+    }
+
+    private bool FittedChainUnchanged()
+    {
+        var i = 0;
+        for (var t = Transform; t is not null; t = t.Parent, i++)
+        {
+            if (i >= _fittedChain.Count)
+                return false;
+            var f = _fittedChain[i];
+            if (!ReferenceEquals(f.Transform, t) || f.Position != t.LocalPosition || f.Rotation != t.LocalRotation || f.Scale != t.LocalScale)
+                return false;
+        }
+        return i == _fittedChain.Count;
+    }
+
+    private void RecordFittedChain()
+    {
+        _fittedChain.Clear();
+        for (var t = Transform; t is not null; t = t.Parent)
+            _fittedChain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
     }
 }

@@ -114,4 +114,38 @@ public class PreferencesTests
         Preferences.SetInt("a", 2);
         Assert.Equal("""{"a":{"int":2}}""", File.ReadAllText(folder.File("prefs.json")));
     }
+
+    // Changes made together reach the file once, at their end, even when the changes stop with an error.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ChangesMadeInOneWriteReachTheFileOnceWhenTheyEnd(bool throws)
+    {
+        using var folder = new TempFolder();
+        using var host = new GameHost(new HostOptions { DataFolder = folder.Path });
+        Preferences.SetInt("kept", 1);
+        Preferences.SetInt("dropped", 2);
+        var before = File.ReadAllText(folder.File("prefs.json"));
+        var seen = new List<string>();
+
+        var call = () => Preferences.InOneWrite(() =>
+        {
+            Preferences.SetInt("used", 1);
+            Preferences.SetString("expiry", "639");
+            Preferences.DeleteKey("dropped");
+            seen.Add(File.ReadAllText(folder.File("prefs.json")));
+            if (throws)
+                throw new InvalidOperationException("stopped");
+        });
+        if (throws)
+            Assert.Throws<InvalidOperationException>(call);
+        else
+            call();
+
+        Assert.Equal([before], seen);
+        Assert.Equal("""{"expiry":{"string":"639"},"kept":{"int":1},"used":{"int":1}}""", File.ReadAllText(folder.File("prefs.json")));
+        // Outside the batch every change is written as it is made again.
+        Preferences.SetInt("kept", 3);
+        Assert.Contains("\"kept\":{\"int\":3}", File.ReadAllText(folder.File("prefs.json")), StringComparison.Ordinal);
+    }
 }

@@ -50,6 +50,54 @@ public class CanvasTests
         Assert.Equal(new Rect(0, 900, 2000, 100), band.WorldRect);
     }
 
+    // The fit is checked against the canvas's chain of local transforms: a move of the canvas or of any object
+    // above it, made after the canvas sat still in place, is seen at the next frame.
+    [Theory]
+    [InlineData(0, "position")]
+    [InlineData(2, "scale")]
+    [InlineData(1, "position")]
+    [InlineData(1, "rotation")]
+    [InlineData(2, "position")]
+    [InlineData(2, "reparent")]
+    public void ARootCanvasMovedAfterItSatStillIsFittedAgainAtTheNextFrame(int level, string change)
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(1000, 2000);
+        var top = new SceneObject("Top");
+        top.Transform.LocalPosition = new Vector3(7, 3, 0);
+        var middle = new SceneObject("Middle", top);
+        middle.Transform.LocalScale = new Vector3(2, 2, 1);
+        var o = new SceneObject("Canvas", middle);
+        var canvas = o.AddComponent<Canvas>();
+        host.StepFrames(3);
+        Assert.Equal(new Vector3(500, 1000, 0), canvas.Transform.Position);
+
+        var moved = level switch { 0 => o, 1 => middle, _ => top };
+        switch (change)
+        {
+            case "position":
+                moved.Transform.LocalPosition += new Vector3(40, -25, 0);
+                break;
+            case "scale":
+                moved.Transform.LocalScale = new Vector3(3, 3, 1);
+                break;
+            case "rotation":
+                moved.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+                break;
+            default:
+                var other = new SceneObject("Other");
+                other.Transform.LocalPosition = new Vector3(-300, 80, 0);
+                middle.SetParent(other, worldPositionStays: false);
+                break;
+        }
+        Assert.NotEqual(new Vector3(500, 1000, 0), canvas.Transform.Position);
+        host.Step();
+
+        var at = canvas.Transform.Position;
+        Assert.Equal(500, at.X, 2);
+        Assert.Equal(1000, at.Y, 2);
+    }
+
     [Fact]
     public void GraphicsAreCollectedInDrawingOrderWithoutInactiveOrSeparatelySortedOnes()
     {

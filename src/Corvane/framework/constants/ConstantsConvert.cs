@@ -26,10 +26,20 @@ public static class ConstantsConvert
     {
         var name = enumString?.Trim();
         if (!string.IsNullOrEmpty(name))
-            foreach (var candidate in Enum.GetNames<T>())
-                if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase))
-                    return Enum.Parse<T>(candidate);
+        {
+            var names = Names<T>.All;
+            for (var i = 0; i < names.Length; i++)
+                if (string.Equals(names[i], name, StringComparison.OrdinalIgnoreCase))
+                    return Names<T>.Values[i];
+        }
         Log.Warning("ConstantsConvert " + typeof(T).Name + " doesn't contain any values with name: " + enumString);
         return null;
+    }
+
+    // Read on every timer tick: the names are looked up once per enumeration, not copied on every call.
+    private static class Names<T> where T : struct, Enum
+    {
+        public static readonly string[] All = Enum.GetNames<T>();
+        public static readonly T[] Values = Enum.GetValues<T>();
     }
 }

@@ -87,10 +87,13 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
             return;
         }
         // Only a notification the device took advances the rotation.
-        Preferences.SetInt(UsedKey(notificationToken, index), 1);
-        Preferences.SetInt(lastKey, index);
-        // Full tick precision: a float of today's tick count is off by up to two hours.
-        Preferences.SetString(_notificationExpiryTimeTeg + notificationToken, (Time.Now + delay).Ticks.ToString(CultureInfo.InvariantCulture));
+        Preferences.InOneWrite(() =>
+        {
+            Preferences.SetInt(UsedKey(notificationToken, index), 1);
+            Preferences.SetInt(lastKey, index);
+            // Full tick precision: a float of today's tick count is off by up to two hours.
+            Preferences.SetString(_notificationExpiryTimeTeg + notificationToken, (Time.Now + delay).Ticks.ToString(CultureInfo.InvariantCulture));
+        });
     }
 
     public void CancelNotification(string notificationToken)
@@ -102,13 +105,16 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
         if (!Preferences.HasKey(expiryKey))
             return;
         var lastKey = _lastUsedNotificationTeg + notificationToken;
-        if (IsInFuture(expiryKey) && Preferences.HasKey(lastKey))
+        Preferences.InOneWrite(() =>
         {
-            // Not fired yet: its pair was never seen and returns to the rotation.
-            Preferences.DeleteKey(UsedKey(notificationToken, Preferences.GetInt(lastKey)));
-            Preferences.DeleteKey(lastKey);
-        }
-        Preferences.DeleteKey(expiryKey);
+            if (IsInFuture(expiryKey) && Preferences.HasKey(lastKey))
+            {
+                // Not fired yet: its pair was never seen and returns to the rotation.
+                Preferences.DeleteKey(UsedKey(notificationToken, Preferences.GetInt(lastKey)));
+                Preferences.DeleteKey(lastKey);
+            }
+            Preferences.DeleteKey(expiryKey);
+        });
         LocalNotification.CancelNotification(id);
     }
 

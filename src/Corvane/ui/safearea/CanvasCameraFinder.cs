@@ -1,3 +1,4 @@
+using System.Collections;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 
@@ -10,7 +11,9 @@ public class CanvasCameraFinder : SceneComponent
     protected IScreenService? _screenService;
     public double _checkCameraFrequerency = 1;
     protected Canvas? _canvas;
-    protected CancellationTokenSource? _finderCancellationToken;
+    private YieldInstruction? _checkWait;
+    private double _checkWaitPeriod;
+    private Routine? _checks;
 
     protected override void OnCreated()
     {
@@ -19,8 +22,14 @@ public class CanvasCameraFinder : SceneComponent
         SceneManager.ActiveSceneChanged += OnActiveSceneChanged;
         if (_screenService is not null)
             _screenService.ScreenShowEvent += OnScreenShow;
-        _finderCancellationToken = new CancellationTokenSource();
-        CheckRepeatedly(_finderCancellationToken.Token).Forget(this);
+    }
+
+    // A routine with one wait yielded again at every turn: a check makes nothing. Deactivation stops it, a
+    // disabled component keeps its one.
+    protected override void OnEnabled()
+    {
+        if (_checks is not { IsRunning: true })
+            _checks = StartRoutine(CheckRepeatedly());
     }
 
     protected override void OnFirstFrame() => FindCamera();
@@ -30,9 +39,6 @@ public class CanvasCameraFinder : SceneComponent
         SceneManager.ActiveSceneChanged -= OnActiveSceneChanged;
         if (_screenService is not null)
             _screenService.ScreenShowEvent -= OnScreenShow;
-        _finderCancellationToken?.Cancel();
-        _finderCancellationToken?.Dispose();
-        _finderCancellationToken = null;
     }
 
     public void FindCamera()
@@ -45,15 +51,24 @@ public class CanvasCameraFinder : SceneComponent
 
     private void OnScreenShow(SCREEN? screen) => FindCamera();
 
-    private async Task CheckRepeatedly(CancellationToken cancellation)
+    private IEnumerator CheckRepeatedly()
     {
         // A period of zero or less would spin within one frame; one frame is the shortest wait.
-        while (!cancellation.IsCancellationRequested)
+        while (true)
         {
             if (_checkCameraFrequerency > 0)
-                await Frames.Delay((float)_checkCameraFrequerency, realTime: true, cancellation);
+            {
+                if (_checkWait is null || _checkWaitPeriod != _checkCameraFrequerency)
+                {
+                    _checkWait = Wait.RealSeconds((float)_checkCameraFrequerency);
+                    _checkWaitPeriod = _checkCameraFrequerency;
+                }
+                yield return _checkWait;
+            }
             else
-                await Frames.NextFrame(cancellation);
+            {
+                yield return null;
+            }
             FindCamera();
         }
     }
