@@ -135,24 +135,12 @@ public sealed class ContentBadInputTests : IDisposable
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
         header[9] = 2;
-        Chunk(png, "IHDR", header);
+        PngCrc.WriteChunk(png, "IHDR", header);
         var data = new MemoryStream();
         using (var zlib = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
             zlib.Write(raw);
-        Chunk(png, "IDAT", data.ToArray());
-        Chunk(png, "IEND", []);
+        PngCrc.WriteChunk(png, "IDAT", data.ToArray());
+        PngCrc.WriteChunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, PngCrc.Of(typed));
-        png.Write(crc);
     }
 }

@@ -8,15 +8,7 @@ namespace Corvane.Tests.Player;
 /// <summary>`corvane play` meets what the lobby's button row and the settings popup hold, as a player taps them.</summary>
 public class LobbyExtrasPlayTests
 {
-    private static (PlayReport Report, string Output) Play(PlayOptions options)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = PlayCommand.Run(options, output, error, out var report);
-        Assert.Equal("", error.ToString());
-        Assert.Equal(0, code);
-        return (report, output.ToString());
-    }
+    private static (PlayReport Report, string Output) Play(PlayOptions options) => PlayOutput.Green(options);
 
     private static string Lines(PlayReport report, string step) => string.Join("\n", report.LinesOf(step));
 

@@ -14,15 +14,7 @@ public class OffersAndTrackersPlayTests
 {
     private const string Sent = "[Info] Analytics event sent: cv_";
 
-    private static (PlayReport Report, string Output) Play(PlayOptions options)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        var code = PlayCommand.Run(options, output, error, out var report);
-        Assert.Equal("", error.ToString());
-        Assert.Equal(0, code);
-        return (report, PlayOutput.Combined(output.ToString(), error.ToString()));
-    }
+    private static (PlayReport Report, string Output) Play(PlayOptions options) => PlayOutput.Green(options);
 
     /// <summary>The game's events the cloud backend sent, each as its name and its amount and content id where it has them.</summary>
     private static List<(string Name, int Amount, string? Id)> Events(string output) =>

@@ -25,6 +25,17 @@ internal static partial class PlayOutput
     /// <summary>As the command printed it with --verbose: the game's log, then what it printed with wrapped lines joined.</summary>
     public static string Combined(string output, string error) => NamedLog(output + error) + "\n" + string.Join("\n", Lines(output));
 
+    /// <summary>Runs a play that must end green; its report, and its log with what it printed (wrapped lines joined).</summary>
+    public static (PlayReport Report, string Output) Green(PlayOptions options)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = PlayCommand.Run(options, output, error, out var report);
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, code);
+        return (report, Combined(output.ToString(), error.ToString()));
+    }
+
     /// <summary>A failure's reason, the first line of what a run wrote to its error stream; empty when none.</summary>
     public static string FirstLine(string error) => error.Split('\n')[0].TrimEnd('\r');
 

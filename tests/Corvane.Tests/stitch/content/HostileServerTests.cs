@@ -117,26 +117,14 @@ public sealed class HostileServerTests : IDisposable
         BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
         header[8] = 8;
         header[9] = 2;
-        Chunk(png, "IHDR", header);
+        PngCrc.WriteChunk(png, "IHDR", header);
         using (var data = new MemoryStream())
         {
             using (var zlib = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
                 zlib.Write(new byte[(width * 3 + 1) * 64]);
-            Chunk(png, "IDAT", data.ToArray());
+            PngCrc.WriteChunk(png, "IDAT", data.ToArray());
         }
-        Chunk(png, "IEND", []);
+        PngCrc.WriteChunk(png, "IEND", []);
         return png.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] body)
-    {
-        var head = new byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
-        Encoding.ASCII.GetBytes(type, head.AsSpan(4));
-        png.Write(head);
-        png.Write(body);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, PngCrc.Of([.. head.AsSpan(4).ToArray(), .. body]));
-        png.Write(crc);
     }
 }
