@@ -46,6 +46,12 @@ internal sealed record PlayOptions
     /// <summary>Whether the showcase records the replay video (the command does unless told `--no-video`).</summary>
     public bool RecordVideo { get; init; }
 
+    /// <summary>
+    /// Whether the run goes on past the played pattern to the shop, the rewards and the lobby's extras; a test of
+    /// one pattern's play (a 512 x 512 one, say) leaves them to the tests of their own.
+    /// </summary>
+    public bool AfterThePattern { get; init; } = true;
+
     /// <summary>Whether the first-start tutorial's skip button is pressed instead of playing its steps.</summary>
     public bool SkipTutorial { get; init; }
 
@@ -186,6 +192,11 @@ internal static class PlayCommand
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
+            ]);
+        }
+        if (options.PlayPattern && options.AfterThePattern)
+        {
+            steps.AddRange([
                 Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: bought", StringComparison.Ordinal))),
                 Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
                 Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),

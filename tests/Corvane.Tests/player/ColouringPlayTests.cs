@@ -222,7 +222,8 @@ public class ColouringPlayTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = large.Id }, output, error, out var report);
+        // The shop, the rewards and the lobby's extras after the pattern have tests of their own.
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = large.Id, AfterThePattern = false }, output, error, out var report);
 
         Assert.Equal((0, ""), (code, error.ToString()));
         Assert.Equal(512 * 512, report.CellsStitched);
