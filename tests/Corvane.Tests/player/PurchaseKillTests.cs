@@ -20,20 +20,33 @@ public partial class PurchaseKillTests
     private const string Bombs = "corvane.pack.bombs";
     private static readonly DateTime FirstStart = new(2027, 3, 10, 9, 0, 0, DateTimeKind.Local);
 
-    public static TheoryData<string, string?, string, string> Moments => new()
+    // what is bought, the pattern played, the product, the log line the first run is killed at; the two products
+    // are two theories so that ./test.sh can run them side by side, each a real process per case
+    public static TheoryData<string, string?, string, string> UnlockMoments => new()
     {
-        // what is bought, the pattern played, the product, the log line the first run is killed at
         { "the pattern unlock, the store answered", "cake", Unlock, "IAPManager: Purchase successful for product id: " + Unlock },
         { "the pattern unlock, granted and saved", "cake", Unlock, "IAPManager: purchase of " + Unlock + " saved with transaction" },
         { "the pattern unlock, the store heard Complete", "cake", Unlock, "of " + Unlock + " completed" },
+    };
+
+    public static TheoryData<string, string?, string, string> PackMoments => new()
+    {
         { "the currency pack, the store answered", null, Bombs, "IAPManager: Purchase successful for product id: " + Bombs },
         { "the currency pack, granted and saved", null, Bombs, "IAPManager: purchase of " + Bombs + " saved with transaction" },
         { "the currency pack, the store heard Complete", null, Bombs, "of " + Bombs + " completed" },
     };
 
     [Theory]
-    [MemberData(nameof(Moments))]
-    public void APurchaseKilledAtAnyMomentIsGrantedExactlyOnceAndTheNextRunEndsGreen(string name, string? pattern, string product, string holdAt)
+    [MemberData(nameof(UnlockMoments))]
+    public void APatternUnlockKilledAtAnyMomentIsGrantedExactlyOnceAndTheNextRunEndsGreen(string name, string? pattern, string product, string holdAt) =>
+        KilledAndPlayedAgain(name, pattern, product, holdAt);
+
+    [Theory]
+    [MemberData(nameof(PackMoments))]
+    public void ACurrencyPackKilledAtAnyMomentIsGrantedExactlyOnceAndTheNextRunEndsGreen(string name, string? pattern, string product, string holdAt) =>
+        KilledAndPlayedAgain(name, pattern, product, holdAt);
+
+    private static void KilledAndPlayedAgain(string name, string? pattern, string product, string holdAt)
     {
         using var data = new TempFolder();
         KillAt(data.Path, pattern, holdAt);
