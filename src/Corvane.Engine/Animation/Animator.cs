@@ -27,6 +27,14 @@ public sealed class Animator : SceneComponent, ITemplateCopy
     private float _time;
     private bool _freshState;
 
+    // Moves on whenever a parameter or trigger changes. A transition without an exit time depends on nothing
+    // else, so in a state already checked at this version none of those can fire and they are not checked again.
+    private int _parameterVersion;
+    private CheckedState _checked;
+    private bool _checkedExitTimes;
+
+    private readonly record struct CheckedState(AnimatorState State, int Version, int Parameters, int AnyTransitions, int Transitions);
+
     public AnimatorController? Controller
     {
         get => _controller;
@@ -75,23 +83,23 @@ public sealed class Animator : SceneComponent, ITemplateCopy
     /// <summary>Sets a trigger: it stays set until a transition uses it or it is reset.</summary>
     public void SetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger) is not null)
-            _triggers.Add(name);
+        if (Find(name, AnimatorParameterType.Trigger) is not null && _triggers.Add(name))
+            _parameterVersion++;
     }
 
     public void ResetTrigger(string name)
     {
-        if (Find(name, AnimatorParameterType.Trigger) is not null)
-            _triggers.Remove(name);
+        if (Find(name, AnimatorParameterType.Trigger) is not null && _triggers.Remove(name))
+            _parameterVersion++;
     }
 
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
-    public bool HasParameter(string name) => _controller?.Parameters.Any(p => p.Name == name) == true;
+    public bool HasParameter(string name) => _controller is not null && Parameter(name) is not null;
 
     private AnimatorParameter? Find(string name, AnimatorParameterType type)
     {
-        var p = _controller?.Parameters.FirstOrDefault(x => x.Name == name);
+        var p = _controller is null ? null : Parameter(name);
         if (p is null || p.Type != type)
         {
             Log.Warning($"Animator: parameter '{name}' does not exist.", this);
@@ -102,8 +110,13 @@ public sealed class Animator : SceneComponent, ITemplateCopy
 
     private void SetValue(string name, AnimatorParameterType type, float value)
     {
-        if (Find(name, type) is { } p)
-            _values[name] = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
+        if (Find(name, type) is not { } p)
+            return;
+        value = p.Type == AnimatorParameterType.Int ? MathF.Round(value) : value;
+        if (_values.TryGetValue(name, out var old) && old.Equals(value))
+            return;
+        _values[name] = value;
+        _parameterVersion++;
     }
 
     private float GetValue(string name, AnimatorParameterType type) =>
@@ -111,6 +124,7 @@ public sealed class Animator : SceneComponent, ITemplateCopy
 
     private void ResetParameters()
     {
+        _parameterVersion++;
         _values.Clear();
         _triggers.Clear();
         if (_controller is null)
@@ -206,25 +220,66 @@ public sealed class Animator : SceneComponent, ITemplateCopy
     {
         var old = _state;
         if (exitOld && old is not null)
-            foreach (var b in old.Behaviours.ToArray())
-                Guard(() => b.OnStateExit(this, Info(old, _time), 0));
+        {
+            var leaving = old.Behaviours;
+            for (int i = 0, count = leaving.Count; i < count && i < leaving.Count; i++)
+            {
+                try
+                {
+                    leaving[i].OnStateExit(this, Info(old, _time), 0);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, this);
+                }
+            }
+        }
         _state = next;
         _time = time;
         _freshState = true;
-        foreach (var b in next.Behaviours.ToArray())
-            Guard(() => b.OnStateEnter(this, Info(next, _time), 0));
+        var entering = next.Behaviours;
+        for (int i = 0, count = entering.Count; i < count && i < entering.Count; i++)
+        {
+            try
+            {
+                entering[i].OnStateEnter(this, Info(next, _time), 0);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, this);
+            }
+        }
     }
 
     private void CheckTransitions(AnimatorState state)
     {
-        if (_controller is null)
+        if (_controller is not { } controller)
             return;
-        foreach (var t in _controller.AnyStateTransitions)
-            if ((t.CanTransitionToSelf || t.Destination != state.Name) && Holds(t, state) && Take(t))
-                return;
-        foreach (var t in state.Transitions)
+        var any = controller.AnyStateTransitions;
+        var own = state.Transitions;
+        var key = new CheckedState(state, _parameterVersion, controller.Parameters.Count, any.Count, own.Count);
+        var seen = key == _checked;
+        if (seen && !_checkedExitTimes)
+            return;
+        var exitTimes = false;
+        foreach (var t in any)
+        {
+            exitTimes |= t.HasExitTime;
+            if ((seen && !t.HasExitTime) || (!t.CanTransitionToSelf && t.Destination == state.Name))
+                continue;
             if (Holds(t, state) && Take(t))
                 return;
+        }
+        foreach (var t in own)
+        {
+            exitTimes |= t.HasExitTime;
+            if (seen && !t.HasExitTime)
+                continue;
+            if (Holds(t, state) && Take(t))
+                return;
+        }
+        _checked = key;
+        _checkedExitTimes = exitTimes;
     }
 
     private bool Holds(AnimatorTransition t, AnimatorState state)
@@ -269,7 +324,8 @@ public sealed class Animator : SceneComponent, ITemplateCopy
         if (_controller!.FindState(t.Destination) is not { } next)
             return false;
         foreach (var c in t.Conditions)
-            _triggers.Remove(c.Parameter);
+            if (_triggers.Remove(c.Parameter))
+                _parameterVersion++;
         SwitchTo(next, 0);
         return true;
     }
@@ -321,17 +377,5 @@ public sealed class Animator : SceneComponent, ITemplateCopy
                     if (m.Name == name && (m.GetParameters().Length == 0 || (m.GetParameters().Length == 1 && (parameter is null || m.GetParameters()[0].ParameterType.IsInstanceOfType(parameter)))))
                         return true;
         return false;
-    }
-
-    private void Guard(Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, this);
-        }
     }
 }

@@ -7,6 +7,9 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
+    // Moves on whenever any object's parent or components change, so lookups up the tree can be kept until it does.
+    private static int _hierarchyVersion;
+
     private readonly List<SceneObject> _children = [];
     private readonly List<SceneComponent> _components = [];
     private SceneObject? _parent;
@@ -63,6 +66,10 @@ public sealed class SceneObject : EngineObject
     internal List<SceneComponent> ComponentList => _components;
 
     internal List<SceneObject> ChildList => _children;
+
+    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
+
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
 
     public Scene Scene => _scene;
 
@@ -155,12 +162,17 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}");
         c.Attach(this);
         _components.Add(c);
+        HierarchyChanged();
         c.OnAttachedInternal();
         if (ActiveInHierarchy)
             c.Activate();
     }
 
-    internal void RemoveComponent(SceneComponent c) => _components.Remove(c);
+    internal void RemoveComponent(SceneComponent c)
+    {
+        _components.Remove(c);
+        HierarchyChanged();
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -297,6 +309,7 @@ public sealed class SceneObject : EngineObject
         else
             _scene.RemoveRoot(this);
         _parent = newParent;
+        HierarchyChanged();
         if (newParent is not null)
         {
             newParent._children.Add(this);
@@ -403,6 +416,7 @@ public sealed class SceneObject : EngineObject
 
     private void MarkDestroyedTree()
     {
+        HierarchyChanged();
         destroyed = true;
         foreach (var c in _components)
             c.destroyed = true;

@@ -119,8 +119,10 @@ public sealed class Camera : SceneComponent, ITemplateCopy
     {
         get
         {
-            foreach (var c in RenderWorld.Current.Cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Tag == "MainCamera")
+            // By index: looked up every second by canvases, and a list behind an interface enumerates boxed.
+            var cameras = RenderWorld.Current.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+                if (cameras[i] is { IsActiveAndEnabled: true } c && c.SceneObject.Tag == "MainCamera")
                     return c;
             return null;
         }

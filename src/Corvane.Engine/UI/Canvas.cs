@@ -26,6 +26,12 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
     // world position did not either, and comparing them is far cheaper than composing their matrices every frame.
     private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale)> _fittedChain = [];
 
+    // Whether this is a root canvas and its scaler, as the hierarchy stood at this version: root canvases are
+    // fitted every frame, and walking the parents for them each time would cost more than the fit.
+    private int _shapeVersion = -1;
+    private bool _isRoot;
+    private CanvasScaler? _scaler;
+
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
 
     /// <summary>Higher orders draw above lower ones and take the pointer first.</summary>
@@ -42,13 +48,39 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
     /// <summary>The scale factor: the canvas scaler's on a root canvas that has one, else the value set here.</summary>
     public float ScaleFactor
     {
-        get => IsRootCanvas && GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } s
+        get => IsRootCanvas && Scaler is { IsActiveAndEnabled: true } s
             ? s.ComputeScaleFactor(GameHost.RequireCurrent().Screen)
             : _scaleFactor;
         set => _scaleFactor = value > 0 ? value : 1f;
     }
 
-    public bool IsRootCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+    public bool IsRootCanvas
+    {
+        get
+        {
+            RefreshShape();
+            return _isRoot;
+        }
+    }
+
+    private CanvasScaler? Scaler
+    {
+        get
+        {
+            RefreshShape();
+            return _scaler;
+        }
+    }
+
+    private void RefreshShape()
+    {
+        var version = SceneObject.HierarchyVersion;
+        if (version == _shapeVersion)
+            return;
+        _isRoot = SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
+        _scaler = GetComponent<CanvasScaler>();
+        _shapeVersion = version;
+    }
 
     public Canvas RootCanvas
     {
@@ -163,8 +195,8 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
     {
         if (RenderMode == RenderMode.WorldSpace || !IsRootCanvas)
             return;
-        // A root canvas: its scaler decides (ScaleFactor would walk the parents again).
-        var scale = GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler ? scaler.ComputeScaleFactor(screen) : _scaleFactor;
+        // A root canvas: its scaler decides.
+        var scale = Scaler is { IsActiveAndEnabled: true } scaler ? scaler.ComputeScaleFactor(screen) : _scaleFactor;
         var position = new Vector3(screen.Width / 2f, screen.Height / 2f, 0);
         var applied = (screen.Width, screen.Height, scale, position);
         if (applied == _appliedRoot)

@@ -108,10 +108,14 @@ public abstract class Graphic : SceneComponent, IRectDimensionsListener, ITempla
         SetMaterialDirty();
     }
 
+    private VertexHelper? _vertexHelper;
+
     /// <summary>Builds the mesh now.</summary>
     public void Rebuild()
     {
-        var vh = new VertexHelper();
+        // One helper for every rebuild of this graphic: a text ticking every second builds no new one.
+        var vh = _vertexHelper ??= new VertexHelper();
+        vh.Clear();
         OnPopulateMesh(vh);
         vh.FillMesh(_mesh);
         IsVerticesDirty = false;

@@ -6,12 +6,16 @@ namespace Corvane.Engine.UI;
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
-    private string _text = "";
+    // The text is a string, or characters set from a span: those become a string only when one is asked for,
+    // so a text that changes every second (a countdown) costs no string while nothing reads it.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _length;
     private TextAnchor _alignment;
 
     public virtual string text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
@@ -21,6 +25,21 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             SetVerticesDirty();
             SetLayoutDirty();
         }
+    }
+
+    /// <summary>Sets the text from characters, keeping them in a buffer of this graphic's own.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        var current = _text is { } t ? t.AsSpan() : _chars.AsSpan(0, _length);
+        if (current.SequenceEqual(value))
+            return;
+        if (_chars.Length < value.Length)
+            _chars = new char[Math.Max(value.Length, 2 * _chars.Length)];
+        value.CopyTo(_chars);
+        _length = value.Length;
+        _text = null;
+        SetVerticesDirty();
+        SetLayoutDirty();
     }
 
     public TextAnchor Alignment
@@ -66,7 +85,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     {
         base.CopyGraphicSettingsTo(copy, remap);
         var to = (TextGraphic)copy;
-        to._text = _text;
+        to._text = text;
         to._alignment = _alignment;
     }
 

@@ -14,7 +14,9 @@ internal sealed class UiSystem
     private readonly WalkList<LayoutGroup> _layoutGroups = new();
     private readonly List<SceneObject> _layoutRoots = [];
     private readonly HashSet<SceneObject> _layoutRootSet = [];
-    private readonly List<Graphic> _dirtyGraphics = [];
+    private List<Graphic> _dirtyGraphics = [];
+    private List<Graphic> _spareGraphics = [];
+    private bool _rebuildingGraphics;
     private readonly HashSet<Graphic> _dirtyGraphicSet = [];
     private readonly List<Canvas> _sortingRoots = [];
     private GameHost? _host;
@@ -123,14 +125,29 @@ internal sealed class UiSystem
 
     private void RebuildGraphics()
     {
-        if (_dirtyGraphics.Count > 0)
-        {
-            var graphics = _dirtyGraphics.ToArray();
+        if (_dirtyGraphics.Count == 0)
+            return;
+        // The marks are swapped out, not copied: graphics marked by a rebuild wait for the next pass. A pass
+        // started from inside a rebuild takes a copy, as the outer pass walks the spare list.
+        var nested = _rebuildingGraphics;
+        var graphics = nested ? new List<Graphic>(_dirtyGraphics) : _dirtyGraphics;
+        if (nested)
             _dirtyGraphics.Clear();
-            _dirtyGraphicSet.Clear();
+        else
+            (_dirtyGraphics, _spareGraphics) = (_spareGraphics, graphics);
+        _dirtyGraphicSet.Clear();
+        _rebuildingGraphics = true;
+        try
+        {
             foreach (var g in graphics)
                 if (g.IsActiveAndEnabled && (g.IsVerticesDirty || g.IsMaterialDirty))
                     g.Rebuild();
+        }
+        finally
+        {
+            _rebuildingGraphics = nested;
+            if (!nested)
+                graphics.Clear();
         }
     }
 

@@ -34,6 +34,60 @@ public class CanvasTests
         Assert.Equal(new Rect(0, 0, 1000, 2000), canvas.RectTransform.WorldRect);
     }
 
+    // Whether a canvas is a root and which scaler it has are kept between frames: each change of the
+    // hierarchy after the first fit must still reach the next one.
+    [Theory]
+    [InlineData("scaler added")]
+    [InlineData("scaler destroyed")]
+    [InlineData("put under a canvas")]
+    [InlineData("parent canvas destroyed")]
+    public void AChangeOfTheHierarchyAfterAFitReachesTheNextFit(string change)
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(1000, 2000, dpi: 288);
+        var outer = new SceneObject("Outer");
+        outer.AddComponent<Canvas>();
+        var holder = new SceneObject("Holder");
+        var o = new SceneObject("Canvas", holder);
+        var canvas = o.AddComponent<Canvas>();
+        if (change == "scaler destroyed")
+            o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 2);
+        if (change == "parent canvas destroyed")
+            holder.SetParent(outer);
+        host.StepFrames(3);
+        var rootBefore = canvas.IsRootCanvas;
+
+        switch (change)
+        {
+            case "scaler added":
+                o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 2);
+                break;
+            case "scaler destroyed":
+                EngineObject.DestroyImmediate(o.GetComponent<CanvasScaler>());
+                break;
+            case "put under a canvas":
+                holder.SetParent(outer);
+                break;
+            case "parent canvas destroyed":
+                EngineObject.DestroyImmediate(outer.GetComponent<Canvas>());
+                break;
+        }
+        host.Step();
+
+        var (root, scale) = change switch
+        {
+            "scaler added" => (true, 2f),
+            "scaler destroyed" => (true, 1f),
+            "put under a canvas" => (false, 1f),
+            _ => (true, 1f),
+        };
+        Assert.Equal(change is "put under a canvas" or "parent canvas destroyed" ? !root : root, rootBefore);
+        Assert.Equal(root, canvas.IsRootCanvas);
+        Assert.Equal(scale, canvas.ScaleFactor);
+        if (root)
+            Assert.Equal(new Vector3(scale), canvas.Transform.LocalScale);
+    }
+
     [Fact]
     public void ARootCanvasFollowsAScreenResizeAtTheNextFrame()
     {

@@ -48,7 +48,8 @@ public static class LayoutRebuilder
 
     private static bool HasController<T>(SceneObject o) where T : class
     {
-        foreach (var c in o.Components)
+        // The list itself, not the read-only view: a view enumerates boxed, and texts mark layouts every tick.
+        foreach (var c in o.ComponentList)
             if (c is T && c.IsActiveAndEnabled)
                 return true;
         return false;

@@ -20,6 +20,7 @@ public class HourlyBonusTakeButton : ButtonClickListener
     private ILocalisationManager? _localisationManager;
     private HourlyBonus? _config;
     private string _bakedCurrencyLocalised = "";
+    private char[] _withCurrency = [];
 
     protected override void OnCreated()
     {
@@ -64,13 +65,26 @@ public class HourlyBonusTakeButton : ButtonClickListener
         var waiting = remaining > TimeSpan.Zero;
         TimerObject?.SetActive(waiting);
         CollectObject?.SetActive(!waiting);
-        if (waiting && Timer != null)
-            Timer!.text = remaining.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
-        var amount = (_config?.BonusCurrencyValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        // Ticked every second: the texts are formatted on the stack and set only when they change.
+        Span<char> buffer = stackalloc char[32];
+        if (waiting && Timer != null && remaining.TryFormat(buffer, out var timeLength, @"hh\:mm\:ss", CultureInfo.InvariantCulture))
+            Timer!.SetText(buffer[..timeLength]);
+        var value = _config?.BonusCurrencyValue ?? 0;
         if (BonusValue != null)
-            BonusValue!.text = amount + " " + _bakedCurrencyLocalised;
-        if (BonusValueOnly != null)
-            BonusValueOnly!.text = amount;
+            BonusValue!.SetText(WithCurrency(value));
+        if (BonusValueOnly != null && value.TryFormat(buffer, out var amountLength, default, CultureInfo.InvariantCulture))
+            BonusValueOnly!.SetText(buffer[..amountLength]);
+    }
+
+    private ReadOnlySpan<char> WithCurrency(int value)
+    {
+        var length = 11 + 1 + _bakedCurrencyLocalised.Length;
+        if (_withCurrency.Length < length)
+            _withCurrency = new char[length];
+        value.TryFormat(_withCurrency, out var digits, default, CultureInfo.InvariantCulture);
+        _withCurrency[digits] = ' ';
+        _bakedCurrencyLocalised.AsSpan().CopyTo(_withCurrency.AsSpan(digits + 1));
+        return _withCurrency.AsSpan(0, digits + 1 + _bakedCurrencyLocalised.Length);
     }
 
     public void OnTimerUpdated(string code, TimeSpan remaining)

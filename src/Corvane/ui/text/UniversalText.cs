@@ -43,6 +43,23 @@ public class UniversalText : SceneComponent
         }
     }
 
+    /// <summary>Sets the text from characters: nothing changes when they are the same, and UI texts make no string.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        EnsureInited();
+        if (_textUI != null)
+            _textUI!.SetText(value);
+        else if (_textMesh != null)
+        {
+            if (!_textMesh!.Text.AsSpan().SequenceEqual(value))
+                _textMesh.Text = new string(value);
+        }
+        else if (_textPro != null)
+            _textPro!.SetText(value);
+        else
+            WarnNoText();
+    }
+
     public Color color
     {
         get
