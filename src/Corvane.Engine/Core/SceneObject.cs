@@ -7,7 +7,7 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    private readonly List<SceneObject> _children = [];
+    private readonly ChildList _children = new();
     private readonly List<SceneComponent> _components = [];
     private SceneObject? _parent;
     private Scene _scene;
@@ -62,7 +62,7 @@ public sealed class SceneObject : EngineObject
     // The lists themselves, for engine walks that visit many objects a frame.
     internal List<SceneComponent> ComponentList => _components;
 
-    internal List<SceneObject> ChildList => _children;
+    internal ChildList ChildList => _children;
 
     public Scene Scene => _scene;
 
