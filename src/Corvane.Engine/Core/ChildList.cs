@@ -3,9 +3,9 @@ using System.Collections;
 namespace Corvane.Engine;
 
 /// <summary>
-/// An object's ordered children. A pool hands out its oldest object and takes objects back at the end, and
-/// effects come and go under their parent in much the same order: so finding and removing a child work from
-/// the nearer end, where a plain list would search and shift all the others.
+/// An object's ordered children, or a scene's root objects. A pool hands out its oldest object and takes objects
+/// back at the end, and effects come and go under their parent in much the same order: so finding and removing
+/// a child work from the nearer end, where a plain list would search and shift all the others.
 /// </summary>
 internal sealed class ChildList : IReadOnlyList<SceneObject>
 {
