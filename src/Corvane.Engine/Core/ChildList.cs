@@ -106,6 +106,8 @@ internal sealed class ChildList : IReadOnlyList<SceneObject>
 
     public SceneObject[] ToArray()
     {
+        if (_count == 0)
+            return [];
         var copy = new SceneObject[_count];
         Array.Copy(_items, _start, copy, 0, _count);
         return copy;
