@@ -13,11 +13,13 @@ public sealed class GameHost : IDisposable
     private static readonly Lock StaticGate = new();
     private static GameHost? _current;
 
-    private readonly List<SceneComponent> _all = [];
-    private readonly List<SceneComponent?> _frameList = [];
-    private readonly List<SceneComponent?> _lateList = [];
-    private readonly List<SceneComponent?> _physicsList = [];
-    private readonly List<SceneComponent?> _guiList = [];
+    // Every created component in creation order; one destroyed leaves a hole, closed once holes are many.
+    private readonly List<SceneComponent?> _all = [];
+    private int _allHoles;
+    private readonly HookList _frameList = new();
+    private readonly HookList _lateList = new();
+    private readonly HookList _physicsList = new();
+    private readonly HookList _guiList = new();
     private int _compactions;
     private readonly List<SceneComponent> _firstFrameQueue = [];
     private readonly List<EngineObject> _destroyQueue = [];
@@ -25,7 +27,6 @@ public sealed class GameHost : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly bool _ownsDataFolder;
     private readonly int _mainThreadId;
-    private int _holes;
     private double _physicsAccumulator;
 
     public GameHost(HostOptions? options = null)
@@ -268,21 +269,48 @@ public sealed class GameHost : IDisposable
     private void Broadcast(Action<SceneComponent> call)
     {
         foreach (var c in _all.ToArray())
-            if (c.liveEnabled && !c.destroyed)
+            if (c is not null && c.liveEnabled && !c.destroyed)
                 call(c);
     }
 
     // ---- registration ----
 
-    /// <summary>The per-frame list's length, holes of this frame included: the components its walk visits.</summary>
-    internal int FrameWalkLength => _frameList.Count;
+    /// <summary>The per-frame list's length, holes not yet closed included: the components its walk visits.</summary>
+    internal int FrameWalkLength => _frameList.Items.Count;
 
-    internal void Register(SceneComponent c) => _all.Add(c);
+    internal void Register(SceneComponent c)
+    {
+        c.allSlot = _all.Count;
+        _all.Add(c);
+    }
 
+    // A pool's objects come and go by the thousand: finding one in the list would cost a pass over all.
     internal void Unregister(SceneComponent c)
     {
-        _all.Remove(c);
+        var slot = c.allSlot;
+        if (slot >= 0 && slot < _all.Count && ReferenceEquals(_all[slot], c))
+        {
+            _all[slot] = null;
+            c.allSlot = -1;
+            if (++_allHoles > 64 && _allHoles * 2 > _all.Count)
+                CompactAll();
+        }
         LeaveFrameLists(c);
+    }
+
+    private void CompactAll()
+    {
+        var items = CollectionsMarshal.AsSpan(_all);
+        var kept = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i] is not { } c)
+                continue;
+            items[kept] = c;
+            c.allSlot = kept++;
+        }
+        _all.RemoveRange(kept, _all.Count - kept);
+        _allHoles = 0;
     }
 
     // Only live components are in the per-frame lists: a pool's thousands of inactive objects cost the walks
@@ -305,15 +333,17 @@ public sealed class GameHost : IDisposable
         c.leftAtCompaction = _compactions;
     }
 
-    // A slot of -2 - i is the hole the component left at i.
-    private void Join(List<SceneComponent?> list, ref int slot, SceneComponent c)
+    // A slot of -2 - i is the hole the component left at i; a hole is its own only within the frame it was left.
+    private void Join(HookList hooks, ref int slot, SceneComponent c)
     {
         if (slot >= 0)
             return;
+        var list = hooks.Items;
         var hole = -2 - slot;
         if (slot <= -2 && c.leftAtCompaction == _compactions && hole < list.Count && list[hole] is null)
         {
             list[hole] = c;
+            hooks.Holes--;
             slot = hole;
             return;
         }
@@ -322,45 +352,59 @@ public sealed class GameHost : IDisposable
     }
 
     // Removal leaves a hole, so lists can be walked by index while hooks add or destroy components.
-    private void Hole(List<SceneComponent?> list, ref int slot, SceneComponent c)
+    private static void Hole(HookList hooks, ref int slot, SceneComponent c)
     {
         if (slot < 0)
             return;
+        var list = hooks.Items;
         if (slot < list.Count && ReferenceEquals(list[slot], c))
         {
             list[slot] = null;
-            _holes++;
+            hooks.Holes++;
+            hooks.FirstHole = Math.Min(hooks.FirstHole, slot);
             slot = -2 - slot;
             return;
         }
         slot = -1;
     }
 
+    // Ends the frame's claim on its holes. A long list closes its holes once they are a quarter of it: thousands
+    // of short-lived effects would otherwise shift the whole list every frame.
     private void Compact()
     {
-        if (_holes == 0)
-            return;
         _compactions++;
         Compact(_frameList, static c => ref c.frameSlot);
         Compact(_lateList, static c => ref c.lateSlot);
         Compact(_physicsList, static c => ref c.physicsSlot);
         Compact(_guiList, static c => ref c.guiSlot);
-        _holes = 0;
     }
 
     private delegate ref int SlotOf(SceneComponent c);
 
-    private static void Compact(List<SceneComponent?> list, SlotOf slotOf)
+    private static void Compact(HookList hooks, SlotOf slotOf)
     {
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
+        var list = hooks.Items;
+        if (hooks.Holes == 0 || (list.Count > 1024 && hooks.Holes * 4 < list.Count))
+            return;
+        var items = CollectionsMarshal.AsSpan(list);
+        var kept = Math.Min(hooks.FirstHole, items.Length);
+        for (var i = kept; i < items.Length; i++)
         {
-            if (list[i] is not { } c)
+            if (items[i] is not { } c)
                 continue;
-            list[kept] = c;
+            items[kept] = c;
             slotOf(c) = kept++;
         }
         list.RemoveRange(kept, list.Count - kept);
+        hooks.Holes = 0;
+        hooks.FirstHole = int.MaxValue;
+    }
+
+    private sealed class HookList
+    {
+        public readonly List<SceneComponent?> Items = [];
+        public int Holes;
+        public int FirstHole = int.MaxValue;
     }
 
     internal void QueueFirstFrame(SceneComponent c) => _firstFrameQueue.Add(c);
@@ -419,9 +463,9 @@ public sealed class GameHost : IDisposable
 
     // Walks the list as it stood at the start: components added meanwhile wait for the next frame, and a
     // removed one is skipped because it is no longer runnable. The phase is a type, so each walk is its own loop.
-    private static void RunList<TPhase>(List<SceneComponent?> list) where TPhase : struct, IHookPhase
+    private static void RunList<TPhase>(HookList list) where TPhase : struct, IHookPhase
     {
-        foreach (var c in CollectionsMarshal.AsSpan(list))
+        foreach (var c in CollectionsMarshal.AsSpan(list.Items))
             if (c is not null && c.runnable)
                 TPhase.Run(c);
     }

@@ -26,6 +26,7 @@ public abstract class SceneComponent : EngineObject
     internal int physicsSlot = -1;
     internal int guiSlot = -1;
     internal int leftAtCompaction;
+    internal int allSlot = -1;
 
     protected SceneComponent() => hooks = HookMaskCache.Get(GetType());
 

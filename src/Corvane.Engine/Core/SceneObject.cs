@@ -10,7 +10,7 @@ public sealed class SceneObject : EngineObject
     // Moves on whenever any object's parent or components change, so lookups up the tree can be kept until it does.
     private static int _hierarchyVersion;
 
-    private readonly List<SceneObject> _children = [];
+    private readonly ChildList _children = new();
     private readonly List<SceneComponent> _components = [];
     private SceneObject? _parent;
     private Scene _scene;
@@ -65,7 +65,7 @@ public sealed class SceneObject : EngineObject
     // The lists themselves, for engine walks that visit many objects a frame.
     internal List<SceneComponent> ComponentList => _components;
 
-    internal List<SceneObject> ChildList => _children;
+    internal ChildList ChildList => _children;
 
     internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
 

@@ -51,13 +51,19 @@ public static class JsonRecords
     }
 
     /// <summary>The fields written for a type, base class first, in declaration order.</summary>
-    public static IEnumerable<FieldInfo> SerialisedFields(Type type)
+    public static IEnumerable<FieldInfo> SerialisedFields(Type type) => FieldsOf.GetOrAdd(type, FindSerialisedFields);
+
+    // Every copy of a template reads them: looked up once per type, as the attribute checks are slow.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldsOf = new();
+
+    private static FieldInfo[] FindSerialisedFields(Type type)
     {
         var chain = new List<Type>();
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             chain.Add(t);
         chain.Reverse();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var fields = new List<FieldInfo>();
         foreach (var t in chain)
             foreach (var f in t.GetFields(flags))
             {
@@ -66,8 +72,9 @@ public static class JsonRecords
                 if (f.Name.Contains('<', StringComparison.Ordinal))
                     continue; // compiler-generated backing fields
                 if (f.IsPublic || f.IsDefined(typeof(SerializedAttribute)))
-                    yield return f;
+                    fields.Add(f);
             }
+        return [.. fields];
     }
 
     public static string ToJson(object? record, bool indented = false) =>

@@ -9,6 +9,9 @@ internal sealed class RenderWorld
 {
     private readonly List<Camera> _cameras = [];
     private readonly List<(IRenderable Item, long Seq)> _renderables = [];
+    // The same drawables as a set: a pool's thousands of copies each register once, and a search of the list
+    // for each would cost a pass over all the others.
+    private readonly HashSet<IRenderable> _registered = new(ReferenceEqualityComparer.Instance);
     private readonly List<Collider> _colliders = [];
     private GameHost? _host;
     private RenderTexture? _screen;
@@ -45,13 +48,15 @@ internal sealed class RenderWorld
 
     public void Add(IRenderable renderable)
     {
-        foreach (var (item, _) in _renderables)
-            if (ReferenceEquals(item, renderable))
-                return;
-        _renderables.Add((renderable, _seq++));
+        if (_registered.Add(renderable))
+            _renderables.Add((renderable, _seq++));
     }
 
-    public void Remove(IRenderable renderable) => _renderables.RemoveAll(e => ReferenceEquals(e.Item, renderable));
+    public void Remove(IRenderable renderable)
+    {
+        if (_registered.Remove(renderable))
+            _renderables.RemoveAll(e => ReferenceEquals(e.Item, renderable));
+    }
 
     public IReadOnlyList<Camera> Cameras
     {
@@ -75,7 +80,7 @@ internal sealed class RenderWorld
     /// <summary>What this camera (none: the screen overlay) sees, in drawing order.</summary>
     public List<IRenderable> Visible(Camera? camera)
     {
-        _renderables.RemoveAll(static e => e.Item is EngineObject { IsDestroyed: true });
+        _renderables.RemoveAll(e => e.Item is EngineObject { IsDestroyed: true } && _registered.Remove(e.Item));
         var list = new List<(IRenderable Item, long Seq, float Distance)>();
         foreach (var (item, seq) in _renderables)
             if (item.IsVisibleTo(camera))

@@ -3,7 +3,7 @@ namespace Corvane.Engine;
 /// <summary>A loaded scene: its build index, name and root objects.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = [];
+    private readonly ChildList _roots = new();
 
     internal Scene(int buildIndex, string name, bool persistent = false)
     {

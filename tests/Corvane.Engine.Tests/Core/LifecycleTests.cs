@@ -153,6 +153,51 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ALongWalkWithThousandsComingAndGoingKeepsItsOrder()
+    {
+        using var host = new GameHost();
+        var journal = new List<string>();
+        var objects = Enumerable.Range(0, 2000).Select(i =>
+        {
+            var o = new SceneObject("O" + i);
+            o.AddComponent<HookRecorder>(r => { r.Journal = journal; r.Label = i.ToString(System.Globalization.CultureInfo.InvariantCulture); });
+            return o;
+        }).ToList();
+        List<string> Frames(IEnumerable<int> labels) => [.. labels.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":Frame")];
+        List<string> Step(string hook)
+        {
+            journal.Clear();
+            host.Step();
+            return [.. journal.Where(j => j.EndsWith(hook, StringComparison.Ordinal))];
+        }
+        host.Step();
+
+        // A few off among many: the rest run in order.
+        foreach (var o in objects.Skip(5).Take(100))
+            o.SetActive(false);
+        Assert.Equal(Frames(Enumerable.Range(0, 2000).Where(i => i is < 5 or >= 105)), Step(":Frame"));
+
+        // 7 back a frame later runs after the others; 300 off and on again before the next frame keeps its place.
+        objects[7].SetActive(true);
+        objects[300].SetActive(false);
+        objects[300].SetActive(true);
+        var order = Enumerable.Range(0, 2000).Where(i => i is < 5 or >= 105).Append(7).ToList();
+        Assert.Equal(Frames(order), Step(":Frame"));
+        Assert.Equal(Frames(order), Step(":Frame"));
+
+        // Most destroyed at once: the survivors run and hear the pause in their order; the walk does not keep the dead.
+        foreach (var o in objects.Skip(500))
+            EngineObject.Destroy(o);
+        host.Step();
+        order = [.. order.Where(i => i < 500)];
+        Assert.Equal(Frames(order), Step(":Frame"));
+        Assert.InRange(host.FrameWalkLength, order.Count, 2 * order.Count);
+        journal.Clear();
+        host.Pause(true);
+        Assert.Equal(Enumerable.Range(0, 500).Where(i => i is < 5 or >= 105 or 7).Select(i => i + ":Pause"), journal);
+    }
+
+    [Fact]
     public void AComponentSwitchedOffAndOnDuringTheWalkRunsOnceAFrame()
     {
         using var host = new GameHost();

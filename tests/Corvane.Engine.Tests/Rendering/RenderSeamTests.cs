@@ -55,6 +55,35 @@ public class RenderSeamTests
         Assert.Equal(new Color32(255, 0, 0, 255), picture.GetPixel32(2, 2));
     }
 
+    // A half-transparent overlay shows how often it was drawn: twice would darken the red below further.
+    [Fact]
+    public void ARenderableAddedTwiceDrawsOnceAndComesBackOnceAfterItsRemoval()
+    {
+        using var host = new GameHost();
+        host.Screen.SetSize(4, 4);
+        var camera = Pictures.PixelCamera(4, Color.Red);
+        camera.TargetTexture = null;
+        var overlay = new Panel(c => c is null, new Rect(1, 1, 2, 2), new Color(0, 0, 1, 0.5f), order: 0);
+        var picture = new Texture2D(4, 4);
+        Color32 Centre()
+        {
+            picture.ReadPixels(new Rect(0, 0, 4, 4), 0, 0);
+            return picture.GetPixel32(2, 2);
+        }
+
+        RenderRegistry.Add(overlay);
+        RenderRegistry.Add(overlay);
+        Assert.Equal(new Color32(127, 0, 128, 255), Centre());
+
+        RenderRegistry.Remove(overlay);
+        RenderRegistry.Remove(overlay);
+        Assert.Equal(new Color32(255, 0, 0, 255), Centre());
+
+        RenderRegistry.Add(overlay);
+        RenderRegistry.Add(overlay);
+        Assert.Equal(new Color32(127, 0, 128, 255), Centre());
+    }
+
     [Fact]
     public void ScreenSpaceSpritesAndTexturesMapTheirTexelsOntoPixels()
     {
