@@ -192,19 +192,7 @@ public sealed class Animator : SceneComponent, ITemplateCopy
         FireEvents(state, from, Normalized(state, _time), includeStart: fresh);
         if (!ReferenceEquals(_state, state))
             return;
-        // By index over the behaviours there were, as every frame walks them: no copy, no closure.
-        var behaviours = state.Behaviours;
-        for (int i = 0, count = behaviours.Count; i < count && i < behaviours.Count; i++)
-        {
-            try
-            {
-                behaviours[i].OnStateUpdate(this, Info(state, _time), 0);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, this);
-            }
-        }
+        CallBehaviours(state, StateCall.Update);
         if (ReferenceEquals(_state, state))
             CheckTransitions(state);
     }
@@ -220,29 +208,37 @@ public sealed class Animator : SceneComponent, ITemplateCopy
     {
         var old = _state;
         if (exitOld && old is not null)
-        {
-            var leaving = old.Behaviours;
-            for (int i = 0, count = leaving.Count; i < count && i < leaving.Count; i++)
-            {
-                try
-                {
-                    leaving[i].OnStateExit(this, Info(old, _time), 0);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, this);
-                }
-            }
-        }
+            CallBehaviours(old, StateCall.Exit);
         _state = next;
         _time = time;
         _freshState = true;
-        var entering = next.Behaviours;
-        for (int i = 0, count = entering.Count; i < count && i < entering.Count; i++)
+        CallBehaviours(next, StateCall.Enter);
+    }
+
+    private enum StateCall { Enter, Update, Exit }
+
+    // By index over the behaviours there were, as every frame walks them: no copy, no closure. One that throws
+    // is logged and the others still run.
+    private void CallBehaviours(AnimatorState state, StateCall call)
+    {
+        var behaviours = state.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count && i < behaviours.Count; i++)
         {
             try
             {
-                entering[i].OnStateEnter(this, Info(next, _time), 0);
+                var info = Info(state, _time);
+                switch (call)
+                {
+                    case StateCall.Enter:
+                        behaviours[i].OnStateEnter(this, info, 0);
+                        break;
+                    case StateCall.Update:
+                        behaviours[i].OnStateUpdate(this, info, 0);
+                        break;
+                    default:
+                        behaviours[i].OnStateExit(this, info, 0);
+                        break;
+                }
             }
             catch (Exception e)
             {
