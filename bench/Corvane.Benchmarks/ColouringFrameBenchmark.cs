@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -31,6 +33,44 @@ public class ColouringFrameBenchmark
 
     [GlobalSetup]
     public void Setup()
+    {
+        WarmUp();
+        Boot();
+    }
+
+    // The runtime recompiles hot code in waves for many seconds of frames (tens of thousands of them); the
+    // warm-up iterations alone end long before, so both frames would mostly time how far it had got. A
+    // throwaway game plays the measured frames until nothing more is compiled, then a fresh one is measured.
+    private static void WarmUp()
+    {
+        var warm = new ColouringFrameBenchmark();
+        warm.Boot();
+        try
+        {
+            var compiled = JitInfo.GetCompiledMethodCount();
+            var quietRows = 0;
+            var quietSince = Stopwatch.GetTimestamp();
+            for (var row = 0; row < Width && (quietRows < 4 || Stopwatch.GetElapsedTime(quietSince) < TimeSpan.FromSeconds(1)); row++)
+            {
+                warm.PressOnAFreshRow();
+                for (var i = 0; i < Width - 16; i++)
+                    warm.StitchingFrame();
+                warm.Release();
+                for (var i = 0; i < Width - 16; i++)
+                    warm.IdleFrame();
+                var now = JitInfo.GetCompiledMethodCount();
+                (compiled, quietRows) = now == compiled ? (compiled, quietRows + 1) : (now, 0);
+                if (quietRows == 0)
+                    quietSince = Stopwatch.GetTimestamp();
+            }
+        }
+        finally
+        {
+            warm.Cleanup();
+        }
+    }
+
+    private void Boot()
     {
         _game = new ColouringGame(ColouringGame.Plain(Width));
         var player = _game.Player;

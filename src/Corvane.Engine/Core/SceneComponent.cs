@@ -141,6 +141,7 @@ public abstract class SceneComponent : EngineObject
             return;
         }
         liveEnabled = true;
+        SceneObject.ArrangementChanged();
         runnable = firstFrameDone;
         GameHost.RequireCurrent().JoinFrameLists(this);
         if (!firstFrameDone && !firstFramePending)
@@ -161,6 +162,7 @@ public abstract class SceneComponent : EngineObject
     private void Disable()
     {
         liveEnabled = false;
+        SceneObject.ArrangementChanged();
         runnable = false;
         GameHost.RequireCurrent().LeaveFrameLists(this);
         Guard(OnDisabled);

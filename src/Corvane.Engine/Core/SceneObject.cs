@@ -10,6 +10,10 @@ public sealed class SceneObject : EngineObject
     // Moves on whenever any object's parent or components change, so lookups up the tree can be kept until it does.
     private static int _hierarchyVersion;
 
+    // Moves on with the hierarchy and also when objects are switched on or off, components enabled or disabled,
+    // children reordered or taken out of layout: what decides which children a layout group places.
+    private static int _arrangementVersion;
+
     private readonly ChildList _children = new();
     private readonly List<SceneComponent> _components = [];
     private SceneObject? _parent;
@@ -27,6 +31,7 @@ public sealed class SceneObject : EngineObject
             _scene = parent._scene;
             _parent = parent;
             parent._children.Add(this);
+            HierarchyChanged();
         }
         else
         {
@@ -69,7 +74,16 @@ public sealed class SceneObject : EngineObject
 
     internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
 
-    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyVersion);
+    /// <summary>Moves on with the hierarchy and whenever anything decides which children a layout places.</summary>
+    internal static int ArrangementVersion => Volatile.Read(ref _arrangementVersion);
+
+    internal static void HierarchyChanged()
+    {
+        Interlocked.Increment(ref _hierarchyVersion);
+        ArrangementChanged();
+    }
+
+    internal static void ArrangementChanged() => Interlocked.Increment(ref _arrangementVersion);
 
     public Scene Scene => _scene;
 
@@ -100,6 +114,7 @@ public sealed class SceneObject : EngineObject
             {
                 _scene.MoveRoot(this, value);
             }
+            ArrangementChanged();
         }
     }
 
@@ -115,6 +130,7 @@ public sealed class SceneObject : EngineObject
         var ordered = _children.OrderBy(key).ToArray();
         _children.Clear();
         _children.AddRange(ordered);
+        ArrangementChanged();
     }
 
     /// <summary>The direct child with this name, or a path of names separated by '/'.</summary>
@@ -358,6 +374,7 @@ public sealed class SceneObject : EngineObject
             return;
         var wasActive = ActiveInHierarchy;
         ActiveSelf = value;
+        ArrangementChanged();
         var nowActive = ActiveInHierarchy;
         if (!wasActive && nowActive)
             ActivateTree();

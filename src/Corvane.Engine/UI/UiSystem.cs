@@ -21,6 +21,7 @@ internal sealed class UiSystem
     private readonly List<Canvas> _sortingRoots = [];
     private GameHost? _host;
     private (long Frame, int Width, int Height, float Dpi, int Canvases) _fitted = (-1, 0, 0, 0, 0);
+    private int _arrangementChecked = -1;
     internal bool performingLayout;
 
     public static UiSystem For(GameHost host) => host.Service<UiSystem>(static (ui, host) =>
@@ -109,9 +110,18 @@ internal sealed class UiSystem
     public void RebuildLayouts()
     {
         PrepareForRaycasts();
-        foreach (var g in _layoutGroups.Walk())
-            if (g.IsActiveAndEnabled && g.ChildrenChanged())
-                g.SetDirty();
+        // Which children a group places changes only with the arrangement of objects; scroll views ask for
+        // this pass every frame, and walking every group's children each time found nothing most frames.
+        var arrangement = SceneObject.ArrangementVersion;
+        if (arrangement != _arrangementChecked)
+        {
+            foreach (var g in _layoutGroups.Walk())
+                if (g.IsActiveAndEnabled && g.ChildrenChanged())
+                    g.SetDirty();
+            // Marks made inside a layout pass are dropped, so a walk from there settles nothing.
+            if (!performingLayout)
+                _arrangementChecked = arrangement;
+        }
         if (_layoutRoots.Count > 0)
         {
             var roots = _layoutRoots.ToArray();

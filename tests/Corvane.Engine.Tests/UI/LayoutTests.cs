@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Corvane.Engine.UI;
 
@@ -160,5 +161,83 @@ public class LayoutTests
         f.Host.Step();
         Assert.Equal(new Vector2(123, 45), badge.AnchoredPosition);
         Assert.Equal(300, a.WorldRect.XMin, 3);
+    }
+
+    // Frames in which nothing changed skip looking for changes in which children a group places; each kind of
+    // change that decides it, made after such frames, is still laid out at the next canvas update.
+    [Theory]
+    [InlineData("hide A", "B:300")]
+    [InlineData("show Hidden", "A:300 B:350 Hidden:400")]
+    [InlineData("B first", "B:300 A:350")]
+    [InlineData("reverse", "B:300 A:350")]
+    [InlineData("ignore A", "B:300")]
+    [InlineData("unignore Ignored", "A:300 B:350 Ignored:400")]
+    [InlineData("switch off Ignored's element", "A:300 B:350 Ignored:400")]
+    [InlineData("add D", "A:300 B:350 D:400")]
+    [InlineData("destroy A", "B:300")]
+    [InlineData("move A out", "B:300")]
+    public void ChangesToWhichChildrenAGroupPlacesAreLaidOutAfterFramesInWhichNothingChanged(string change, string placed)
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        var children = new Dictionary<string, RectTransform>();
+        foreach (var name in new[] { "A", "B", "Ignored", "Hidden" })
+        {
+            children[name] = Child(row, name, new Vector2(50, 50));
+            children[name].SceneObject.AddComponent<LayoutElement>(e => e.IgnoreLayout = name == "Ignored");
+            children[name].AnchoredPosition = new Vector2(500, -500);
+        }
+        children["Hidden"].SceneObject.SetActive(false);
+        f.Host.StepFrames(3);
+        Assert.Equal(300, children["A"].WorldRect.XMin, 3);
+        Assert.Equal(350, children["B"].WorldRect.XMin, 3);
+
+        SceneObject Of(string name) => children[name].SceneObject;
+        switch (change)
+        {
+            case "hide A":
+                Of("A").SetActive(false);
+                break;
+            case "show Hidden":
+                Of("Hidden").SetActive(true);
+                break;
+            case "B first":
+                Of("B").SiblingIndex = 0;
+                break;
+            case "reverse":
+                row.SceneObject.OrderChildren(o => -o.SiblingIndex);
+                break;
+            case "ignore A":
+                Of("A").GetComponent<LayoutElement>()!.IgnoreLayout = true;
+                break;
+            case "unignore Ignored":
+                Of("Ignored").GetComponent<LayoutElement>()!.IgnoreLayout = false;
+                break;
+            case "switch off Ignored's element":
+                Of("Ignored").GetComponent<LayoutElement>()!.Enabled = false;
+                break;
+            case "add D":
+                children["D"] = Child(row, "D", new Vector2(50, 50));
+                break;
+            case "destroy A":
+                EngineObject.Destroy(Of("A"));
+                f.Host.Step();
+                break;
+            case "move A out":
+                Of("A").SetParent(f.Root);
+                break;
+        }
+        f.Host.Step();
+
+        foreach (var entry in placed.Split(' '))
+        {
+            var (name, x) = (entry.Split(':')[0], float.Parse(entry.Split(':')[1], CultureInfo.InvariantCulture));
+            Assert.True(Math.Abs(children[name].WorldRect.XMin - x) < 1e-3, $"{name} at {children[name].WorldRect.XMin}, not {x}");
+        }
     }
 }

@@ -3,7 +3,19 @@ namespace Corvane.Engine.UI;
 /// <summary>Overrides the sizes a layout reads from the other components of its object; −1 leaves a size to them.</summary>
 public sealed class LayoutElement : SceneComponent, ILayoutElement, ITemplateCopy
 {
-    public bool IgnoreLayout { get; set; }
+    private bool _ignoreLayout;
+
+    public bool IgnoreLayout
+    {
+        get => _ignoreLayout;
+        set
+        {
+            if (_ignoreLayout == value)
+                return;
+            _ignoreLayout = value;
+            SceneObject.ArrangementChanged();
+        }
+    }
 
     public float MinWidth { get; set; } = -1;
 

@@ -21,6 +21,7 @@ public sealed class StitchFieldShader : Shader
     private static readonly Color Ink = new(0.18f, 0.18f, 0.2f);
 
     private readonly bool _fading;
+    private readonly ConditionalWeakTable<Material, Program> _programs = new();
 
     private StitchFieldShader(string name, bool fading)
         : base(name)
@@ -65,19 +66,20 @@ public sealed class StitchFieldShader : Shader
     public override PixelProgram Prepare(Material material, Texture mainTexture)
     {
         var cut = _fading && material.GetFloat(StichConstants.CutBackground) > 0.5f;
-        var program = new Program
-        {
-            Width = material.GetInt(StichConstants.PatternWidth),
-            Picture = material.GetTexture(StichConstants.OriginalTex),
-            Progress = material.GetTexture(StichConstants.ProgressTex),
-            Digits = material.GetTexture(StichConstants.DigitsMapTex),
-            Atlas = material.GetTexture(StichConstants.MainTex),
-            Preview = material.GetFloat(StichConstants.PreviewMode) > 0.5f,
-            Active = KeyIndex(material.GetColor(StichConstants.ActiveColorKey)),
-            Background = cut ? KeyIndex(material.GetColor(StichConstants.BackgroundColor)) : int.MinValue,
-            ImageAlpha = _fading ? material.GetFloat(StichConstants.ImageAlpha) : 0.5f,
-            DigitsAlpha = _fading ? material.GetFloat(StichConstants.DigitsAlpha) : 1f,
-        };
+        // A draw runs to its end before the next is bound, so a material's program is bound anew each time,
+        // keeping only its scratch rows and its greys by colour (some 35 KB made for every snapshot otherwise).
+        var program = _programs.GetOrCreateValue(material);
+        program.Width = material.GetInt(StichConstants.PatternWidth);
+        program.Picture = material.GetTexture(StichConstants.OriginalTex);
+        program.Progress = material.GetTexture(StichConstants.ProgressTex);
+        program.Digits = material.GetTexture(StichConstants.DigitsMapTex);
+        program.Atlas = material.GetTexture(StichConstants.MainTex);
+        program.Preview = material.GetFloat(StichConstants.PreviewMode) > 0.5f;
+        program.Active = KeyIndex(material.GetColor(StichConstants.ActiveColorKey));
+        program.Background = cut ? KeyIndex(material.GetColor(StichConstants.BackgroundColor)) : int.MinValue;
+        program.ImageAlpha = _fading ? material.GetFloat(StichConstants.ImageAlpha) : 0.5f;
+        program.DigitsAlpha = _fading ? material.GetFloat(StichConstants.DigitsAlpha) : 1f;
+        program.ForgetPictureRows();
         program.DigitsByTexel = program.OneTexelACell(program.Digits);
         program.ProgressByTexel = program.OneTexelACell(program.Progress);
         return program;
@@ -290,6 +292,9 @@ public sealed class StitchFieldShader : Shader
         // picture drawn larger than itself gives the same two rows to several rows of the target.
         private Vector128<float>[] _lowerChannels = [], _upperChannels = [];
         private int _lowerRow = -1, _upperRow = -1;
+
+        // The picture may have changed since the last draw: its rows are made again.
+        public void ForgetPictureRows() => _lowerRow = _upperRow = -1;
 
         private void ChannelRows(in PictureGreys greys)
         {

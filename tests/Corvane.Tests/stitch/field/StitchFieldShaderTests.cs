@@ -203,4 +203,52 @@ public class StitchFieldShaderTests
         Assert.Equal(pixels, rows);
         Assert.True(rows.Distinct().Count() > (side <= 3 ? 1 : sampling == "blocks" ? 3 : 8), "the field drew");
     }
+
+    // A material's program is bound again for every draw, keeping its scratch rows: a picture changed between
+    // two previews is drawn as it is now, as a material drawn for the first time would draw it. A picture of one
+    // row gives every row of both draws the same two picture rows.
+    [Fact]
+    public void APreviewDrawnAgainAfterItsPictureChangedShowsTheNewPicture()
+    {
+        using var host = new GameHost();
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
+        var picture = new Texture2D(12, 1, TextureFormat.RGB24);
+        void Paint(int seed)
+        {
+            for (var x = 0; x < 12; x++)
+                picture.SetPixel32(x, 0, new Color32((byte)(x * seed * 19), (byte)(255 - x * seed), (byte)(x * 13), 255));
+            picture.Apply();
+        }
+        Paint(7);
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
+        fixture.Field.SetPreviewMode(true);
+        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2;
+            c.BackgroundColor = Clear;
+            c.TargetTexture = new RenderTexture(96, 96);
+        });
+        Color32[] Shoot(Material material)
+        {
+            fixture.Renderer.SharedMaterial = material;
+            camera.Render();
+            var shot = new Texture2D(96, 96);
+            RenderTexture.Active = camera.TargetTexture;
+            shot.ReadPixels(new Rect(0, 0, 96, 96), 0, 0);
+            RenderTexture.Active = null;
+            return shot.GetPixels32();
+        }
+        var drawn = fixture.Field.StitchMaterial!;
+        var before = Shoot(drawn);
+
+        Paint(3);
+        var again = Shoot(drawn);
+
+        Assert.Equal(Shoot(new Material(drawn)), again);
+        Assert.NotEqual(before, again);
+    }
 }
