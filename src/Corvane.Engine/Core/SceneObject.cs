@@ -7,11 +7,9 @@ namespace Corvane.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    // Moves on whenever any object's parent or components change, so lookups up the tree can be kept until it does.
-    private static int _hierarchyVersion;
-
-    // Moves on with the hierarchy and also when objects are switched on or off, components enabled or disabled,
-    // children reordered or taken out of layout: what decides which children a layout group places.
+    // Moves on whenever any object's parent, components, children's order, active flag or a component's enabling
+    // changes (and a layout element's ignore flag): lookups up the tree and which children a layout group places
+    // can be kept until it does.
     private static int _arrangementVersion;
 
     private readonly ChildList _children = new();
@@ -31,7 +29,7 @@ public sealed class SceneObject : EngineObject
             _scene = parent._scene;
             _parent = parent;
             parent._children.Add(this);
-            HierarchyChanged();
+            ArrangementChanged();
         }
         else
         {
@@ -72,16 +70,8 @@ public sealed class SceneObject : EngineObject
 
     internal ChildList ChildList => _children;
 
-    internal static int HierarchyVersion => Volatile.Read(ref _hierarchyVersion);
-
     /// <summary>Moves on with the hierarchy and whenever anything decides which children a layout places.</summary>
     internal static int ArrangementVersion => Volatile.Read(ref _arrangementVersion);
-
-    internal static void HierarchyChanged()
-    {
-        Interlocked.Increment(ref _hierarchyVersion);
-        ArrangementChanged();
-    }
 
     internal static void ArrangementChanged() => Interlocked.Increment(ref _arrangementVersion);
 
@@ -178,7 +168,7 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to destroyed object {Name}");
         c.Attach(this);
         _components.Add(c);
-        HierarchyChanged();
+        ArrangementChanged();
         c.OnAttachedInternal();
         if (ActiveInHierarchy)
             c.Activate();
@@ -187,7 +177,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponent(SceneComponent c)
     {
         _components.Remove(c);
-        HierarchyChanged();
+        ArrangementChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -325,7 +315,7 @@ public sealed class SceneObject : EngineObject
         else
             _scene.RemoveRoot(this);
         _parent = newParent;
-        HierarchyChanged();
+        ArrangementChanged();
         if (newParent is not null)
         {
             newParent._children.Add(this);
@@ -433,7 +423,7 @@ public sealed class SceneObject : EngineObject
 
     private void MarkDestroyedTree()
     {
-        HierarchyChanged();
+        ArrangementChanged();
         destroyed = true;
         foreach (var c in _components)
             c.destroyed = true;

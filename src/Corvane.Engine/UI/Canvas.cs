@@ -74,7 +74,7 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 
     private void RefreshShape()
     {
-        var version = SceneObject.HierarchyVersion;
+        var version = SceneObject.ArrangementVersion;
         if (version == _shapeVersion)
             return;
         _isRoot = SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
