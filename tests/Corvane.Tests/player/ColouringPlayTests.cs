@@ -109,9 +109,11 @@ public class ColouringPlayTests
         // (open, collect) and the daily button; the shop's offer wall (open, banner, close); the offers panel (open,
         // close: its daily banner is silent); sharing, the settings
         // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
-        // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close).
+        // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close);
+        // the VIP month (the shop open, its buy button, the purchase popup, close; the rewards panel open, the VIP
+        // collect, close).
         var packs = HintPacks(report);
-        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4;
+        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4 + 7;
         var clicks = 3 + 26 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
