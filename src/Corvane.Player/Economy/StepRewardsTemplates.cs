@@ -58,13 +58,15 @@ internal static class StepRewardsTemplates
         return list;
     }
 
-    /// <summary>One step: its text, and a collect button shown only while the step can be taken.</summary>
+    /// <summary>One step: its text, and collect buttons shown only while the step (or its VIP list) can be taken.</summary>
     private static SceneObject Row()
     {
         var row = new SceneObject("StepRow", Templates.Holder, active: false);
         UiKit.Place(row, Vector2.Zero, new Vector2(1000, 110));
-        UiKit.Label(row, "Label", "", new Vector2(-150, 0), new Vector2(700, 100), 30);
-        UiKit.Button(row, "CollectButton", "Collect", new Vector2(370, 0), new Vector2(220, 100));
+        UiKit.Label(row, "Label", "", new Vector2(-190, 0), new Vector2(620, 100), 26);
+        UiKit.Button(row, "CollectButton", "Collect", new Vector2(250, 0), new Vector2(200, 100));
+        // The road's VIP list, for members only.
+        UiKit.Button(row, "VipCollectButton", "VIP", new Vector2(420, 0), new Vector2(140, 100));
         return row;
     }
 }

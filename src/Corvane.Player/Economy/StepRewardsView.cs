@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.IAP;
 using Corvane.StepRewards;
 using Corvane.UI;
 
@@ -26,13 +27,25 @@ internal sealed class StepRewardsView : SceneComponent
     [InjectService]
     internal ICurrencyManager? _currencies;
 
+    [InjectService]
+    internal IIapManager? _iap;
+
+    /// <summary>The store product that makes a player a VIP member, whose trophy-road lists they may collect.</summary>
+    public const string VipProduct = StoreCatalogue.Subscription;
+
+    /// <summary>Whether the player holds the VIP month; without it the road's VIP lists are shown as members' only.</summary>
+    public bool IsVip => _iap?.IsProductWasPurchased(VipProduct) == true;
+
     public SceneObject? ProgressList;
     public SceneObject? RoadList;
     public SceneObject? RowTemplate;
     public UniversalText? ProgressTitle;
     public UniversalText? RoadTitle;
 
-    /// <summary>The rows as last built: list, step, text, and the collect button when the step can be taken.</summary>
+    /// <summary>
+    /// The rows as last built: list ("progress", "road" or the road's "vip" list), step, text, and the collect button
+    /// when the step can be taken. A road row and its VIP row share one line on screen.
+    /// </summary>
     public List<(string List, int Step, string Text, Button? Collect)> Rows { get; } = [];
 
     protected override void OnEnabled()
@@ -83,35 +96,52 @@ internal sealed class StepRewardsView : SceneComponent
             if (RoadTitle is not null)
                 RoadTitle.text = "Trophy road " + _road.GetCurrentRoadId() + " (" + _road.ProgressCurrency + " " + Text(balance) + "), ends "
                     + _road.GetSeasonEndTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            var vip = IsVip;
             foreach (var step in _road.GetRoadRewards())
             {
-                var state = _road.getStepState(step.StepId, false);
                 var id = step.StepId;
-                var text = "step " + Text(id) + ": " + Rewards(step.Rewards) + " (VIP " + Rewards(step.RewardsVip) + ") - " + state switch
-                {
-                    TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect => "ready",
-                    TrophyRoadRewardsManager.STEP_REWARD_STATE.Collected => "collected",
-                    TrophyRoadRewardsManager.STEP_REWARD_STATE.Available => "reached, take the earlier steps first",
-                    _ => "not reached",
-                };
-                AddRow("road", RoadList, id, text, state == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect ? () => _road.TakeStepReward(id, false) : null);
+                var text = "step " + Text(id) + ": " + Rewards(step.Rewards) + " - " + Label(_road.getStepState(id, false));
+                var vipState = _road.getStepState(id, true);
+                var vipLabel = Rewards(step.RewardsVip) + " - " + (vip ? Label(vipState) : "for VIP members (the VIP month in the shop)");
+                var vipText = "VIP step " + Text(id) + ": " + vipLabel;
+                var row = AddRow("road", RoadList, id, text, _road.getStepState(id, false) == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect ? () => _road.TakeStepReward(id, false) : null);
+                if (row is null)
+                    continue;
+                if (row.FindChild("Label")?.GetComponent<UniversalText>() is { } label)
+                    label.text = text + " | VIP " + vipLabel;
+                var vipButton = row.FindChild("VipCollectButton")?.GetComponent<Button>();
+                var open = vip && vipState == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect;
+                vipButton?.SceneObject.SetActive(open);
+                if (open)
+                    vipButton?.OnClick.AddListener(() => _road.TakeStepReward(id, true));
+                Rows.Add(("vip", id, vipText, open ? vipButton : null));
             }
         }
     }
 
-    private void AddRow(string list, SceneObject container, int step, string text, Action? collect)
+    private static string Label(TrophyRoadRewardsManager.STEP_REWARD_STATE state) => state switch
+    {
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect => "ready",
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.Collected => "collected",
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.Available => "reached, take the earlier steps first",
+        _ => "not reached",
+    };
+
+    private SceneObject? AddRow(string list, SceneObject container, int step, string text, Action? collect)
     {
         if (RowTemplate is null)
-            return;
+            return null;
         var row = Templates.Instantiate(RowTemplate, container);
         row.SetActive(true);
         if (row.FindChild("Label")?.GetComponent<UniversalText>() is { } label)
             label.text = text;
         var button = row.FindChild("CollectButton")?.GetComponent<Button>();
         button?.SceneObject.SetActive(collect is not null);
+        row.FindChild("VipCollectButton")?.SetActive(false);
         if (collect is not null)
             button?.OnClick.AddListener(() => collect());
         Rows.Add((list, step, text, collect is null ? null : button));
+        return row;
     }
 
     private static void Clear(SceneObject? container)

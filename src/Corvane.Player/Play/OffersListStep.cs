@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Links;
+using Corvane.Offers;
 using Corvane.Player.Catalog;
 using Corvane.Promo;
 using Corvane.UI;
@@ -49,6 +50,8 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
             return button.PromoID + " (" + banner.Name + (banner.ActiveSelf ? ", opens its popup" : ", hidden: the promotion may not show now") + ")";
         if (banner.GetComponent<ContentCatalogDailyBanner>() is not null)
             return banner.Name + " (leads to the daily page)";
+        if (banner.GetComponent<ShowOffersWindowButton>() is not null)
+            return banner.Name + " (opens the offer wall" + (banner.ActiveSelf ? ")" : ", hidden: no offers)");
         if (banner.GetComponent<BannerUrl>() is { } url)
             return banner.Name + (url._openLinkButton?.url is { Length: > 0 } link ? " (opens " + link + ")" : " (no link: the list binds promotion buttons only)");
         return banner.Name;

@@ -20,7 +20,7 @@ internal static class PlayReportPrinter
         ("pattern", [Pattern, s => s.Report.GiftLines, BoostersStep.ReportLines, AdsPlay.ReportLines]),
         ("showcase", [ShowcaseStep.ReportLines]),
         ("shop", [ShopStep.ReportLines, OfferWallStep.ReportLines, OffersListStep.ReportLines, SkinsShopStep.ReportLines]),
-        ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines]),
+        ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines, VipStep.ReportLines]),
         ("settings", [SettingsStep.ReportLines]),
         ("platform services", [s => ["events sent: " + s.Report.EventsSent], CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
         ("forget-me", [ForgetMeStep.ReportLines]),

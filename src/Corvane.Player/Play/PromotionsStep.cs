@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Links;
+using Corvane.Offers;
 using Corvane.Promo;
 using Corvane.RateUs;
 using Corvane.UI;
@@ -85,20 +86,25 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         if (carousel is null)
             return "the lobby shows no promotion carousel";
         // Banners load into their slots a moment after the build, the link banner's picture after its download.
-        bool Ready() => carousel.Banners.All(r => View(carousel, r) is { } v && (v is not BannerUrl url || url._rawImage?.Texture is not null));
+        bool Ready() => carousel.Banners.All(r => Banner(carousel, r) is { } b && (b.GetComponent<BannerUrl>() is not { } url || url._rawImage?.Texture is not null));
         session.StepUntil(() => carousel.Banners.Count > 0 && Ready(), boundSeconds);
-        var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(View(carousel, r)) + ")");
+        var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(Banner(carousel, r)) + ")");
         lines.Add("promotion carousel (" + (carousel.Limited ? "still" : "endless") + ", " + carousel.Banners.Count.ToString(CultureInfo.InvariantCulture)
             + " banners, banner " + BannersSlideshow.Loop(carousel.GetCurrentIndex(), Math.Max(1, carousel.Banners.Count)).ToString(CultureInfo.InvariantCulture)
             + " in view): " + string.Join(", ", described));
         return null;
     }
 
-    private static IPromoView? View(BannersSlideshow carousel, PromoConfig row) =>
+    // The banner a slot loaded for the row: a promotion's view, or a banner that acts by itself (the offer wall's).
+    private static SceneObject? Banner(BannersSlideshow carousel, PromoConfig row) =>
         carousel.Slots.Select(s => s.GetComponent<BannerContainer>())
             .Where(c => c is not null && ReferenceEquals(c.promoConfig, row))
-            .Select(c => c!.SceneObject.Children.Select(b => b.GetComponent<IPromoView>()).FirstOrDefault(v => v is not null))
-            .FirstOrDefault(v => v is not null);
+            .Select(c => c!.SceneObject.Children.FirstOrDefault(b => b.GetComponent<IPromoView>() is not null || b.GetComponent<ShowOffersWindowButton>() is not null))
+            .FirstOrDefault(b => b is not null);
+
+    private static string Describe(SceneObject? banner) => banner is null ? "not loaded"
+        : banner.GetComponent<ShowOffersWindowButton>() is not null ? "offer wall, " + (banner.ActiveSelf ? "shown while offers are available" : "hidden: no offers")
+        : Describe(banner.GetComponent<IPromoView>());
 
     private static string Describe(IPromoView? view) => view switch
     {

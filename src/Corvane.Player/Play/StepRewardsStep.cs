@@ -22,10 +22,18 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             return "the rewards panel did not open from the lobby";
         var lines = session.Report.LinesOf(nameof(StepRewardsStep));
         lines.Add("rewards panel: " + (view.ProgressTitle?.text ?? "") + "; " + (view.RoadTitle?.text ?? ""));
-        foreach (var list in new[] { "progress", "road" })
+        foreach (var list in new[] { "progress", "road", "vip" })
         {
-            var name = list == "progress" ? "progress rewards" : "trophy road";
+            var name = list switch { "progress" => "progress rewards", "road" => "trophy road", _ => "trophy road VIP" };
             var ready = view.Rows.FindIndex(r => r.List == list && r.Collect is not null);
+            if (list == "vip" && !view.IsVip)
+            {
+                if (view.Rows.Any(r => r.List == list && r.Collect is not null))
+                    return "the trophy road offers its VIP list to a player who is not a member";
+                lines.Add(name + ": " + view.Rows.Count(r => r.List == list).ToString(CultureInfo.InvariantCulture) + " steps for VIP members only; the player is not one (no "
+                    + StepRewardsView.VipProduct + ")");
+                continue;
+            }
             if (ready < 0)
             {
                 lines.Add(name + ": nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == list).Select(r => r.Text)) + ")");

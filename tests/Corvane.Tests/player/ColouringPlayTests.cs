@@ -109,9 +109,11 @@ public class ColouringPlayTests
         // (open, collect) and the daily button; the shop's offer wall (open, banner, close); the offers panel (open,
         // close: its daily banner is silent); sharing, the settings
         // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
-        // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close).
+        // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close);
+        // the VIP month (the shop open, its buy button, the purchase popup, close; the rewards panel open, the VIP
+        // collect, close).
         var packs = HintPacks(report);
-        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4;
+        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4 + 7;
         var clicks = 3 + 26 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
@@ -137,7 +139,8 @@ public class ColouringPlayTests
         Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
         // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
-        Assert.Contains("  promotion carousel (endless, 2 banners, banner ", text, StringComparison.Ordinal);
+        Assert.Contains("  promotion carousel (endless, 3 banners, banner ", text, StringComparison.Ordinal);
+        Assert.Contains(", offer_wall (offer wall, shown while offers are available), ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
         Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
@@ -338,7 +341,7 @@ public class ColouringPlayTests
     // What the lobby's extras did to a balance: each "Hint a -> b" they report, and ten hints per hint pack bought.
     private static int PlacedChange(PlayReport report, string currency)
     {
-        var lines = new[] { nameof(StepRewardsStep), nameof(SkinsShopStep), nameof(DailyChestStep) }.SelectMany(report.LinesOf).ToList();
+        var lines = new[] { nameof(StepRewardsStep), nameof(SkinsShopStep), nameof(DailyChestStep), nameof(VipStep) }.SelectMany(report.LinesOf).ToList();
         var moves = lines.SelectMany(l => Regex.Matches(l, @"\b" + currency + @" (\d+) -> (\d+)"))
             .Sum(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) - int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         return moves + (currency == "Hint" ? 10 * HintPacks(report) : 0);

@@ -16,14 +16,20 @@ public class LobbyExtrasPlayTests
     public void EachPlacedItemIsMetOnTheFirstRunAndTheNextRunMeetsAReturningPlayer()
     {
         using var data = new TempFolder();
-        var (first, text) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3 });
+        var morning = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
+        var (first, text) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3, Now = morning });
 
         // What each placement did for a new player, found through the lobby's buttons and the settings popup.
         (string Step, string Pattern)[] met =
         [
             (nameof(StepRewardsStep), @"rewards panel: Patterns finished: \d+; Trophy road road_\d+"),
             (nameof(StepRewardsStep), @"progress rewards: collected step 1: Hint 1; Hint \d+ -> \d+"),
-            (nameof(StepRewardsStep), @"trophy road: collected step 1: Hint 1 \(VIP Bomb 2\); Hint \d+ -> \d+"),
+            (nameof(StepRewardsStep), @"trophy road: collected step 1: Hint 1; Hint \d+ -> \d+"),
+            (nameof(StepRewardsStep), @"trophy road VIP: 5 steps for VIP members only; the player is not one \(no corvane\.vip\.month\)"),
+            (nameof(VipStep), @"VIP bonus at start: nothing granted, the next from 2027-03-20 15:00"),
+            (nameof(VipStep), @"VIP month: bought corvane\.vip\.month for \$4\.99 through the store stand-in; Hint \d+ -> \d+, Fill \d+ -> \d+"),
+            (nameof(VipStep), @"trophy road VIP: collected VIP step 1: Bomb 2; Bomb (\d+) -> \d+"),
+            (nameof(OffersListStep), @"OfferWallBanner \(opens the offer wall\)"),
             (nameof(SkinsShopStep), @"palettes: Classic \(in use\), Pastel \(for sale\), Neon \(locked\)"),
             (nameof(SkinsShopStep), @"bought and applied Pastel for 25 Hint: Hint (\d+) -> \d+"),
             (nameof(SkinsShopStep), @"evening switch: on \(Evening\) -> off \(Linen\) -> on \(Evening\)"),
@@ -47,12 +53,16 @@ public class LobbyExtrasPlayTests
         Assert.Contains("\n  settings switches: sound on -> off -> on, music on -> off -> on, vibration on -> off -> on\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
         // The same folder the next time: the palette is owned, the steps taken, the day's chest opened.
-        var (second, again) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3 });
+        // Seven hours later: the periodic VIP bonus is due.
+        var (second, again) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3, Now = morning.AddHours(7) });
         Assert.Contains("  consent: accepted before", again, StringComparison.Ordinal);
         Assert.Matches(@"applied Pastel \(owned since an earlier run\), Hint stays \d+", Lines(second, nameof(SkinsShopStep)));
         Assert.Matches(@"palettes: Classic \(owned\), Pastel \(in use\), Neon \(locked\)", Lines(second, nameof(SkinsShopStep)));
         Assert.Matches(@"progress rewards: nothing ready to collect \(step 1: Hint 1 - collected; step 3: Bomb 1 - not reached", Lines(second, nameof(StepRewardsStep)));
-        Assert.Matches(@"trophy road: nothing ready to collect \(step 1: Hint 1 \(VIP Bomb 2\) - collected", Lines(second, nameof(StepRewardsStep)));
+        Assert.Matches(@"trophy road: nothing ready to collect \(step 1: Hint 1 - collected", Lines(second, nameof(StepRewardsStep)));
+        Assert.Matches(@"trophy road VIP: nothing ready to collect \(VIP step 1: Bomb 2 - collected; VIP step 10: Hint 2 - not reached", Lines(second, nameof(VipStep)));
+        Assert.Matches(@"VIP bonus at start: granted 1 Hint \(every 6 hours\), the next from 2027-03-20 22:00", Lines(second, nameof(VipStep)));
+        Assert.Matches(@"VIP month: held since an earlier run", Lines(second, nameof(VipStep)));
         Assert.Matches(@"idle a minute at the lobby: promotions checked, the daily chest was taken already, nothing shown", Lines(second, nameof(DailyChestStep)));
         Assert.Matches(@"settings social login: signed in since an earlier run", Lines(second, nameof(SettingsStep)));
     }

@@ -34,12 +34,13 @@ public class OffersAndTrackersPlayTests
         using var data = new TempFolder();
         var (first, text) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3 });
 
-        // The sale was closed today, so the list holds the daily pattern and the link; the daily banner's tap turns the lobby.
+        // The sale was closed today, so the list holds the daily pattern, the offer wall (offers are available) and the
+        // link; the daily banner's tap turns the lobby.
         Assert.Equal(
-            ["offers panel: 2 banners: DailyBanner (leads to the daily page), LinkBanner (no link: the list binds promotion buttons only)",
+            ["offers panel: 3 banners: DailyBanner (leads to the daily page), OfferWallBanner (opens the offer wall), LinkBanner (no link: the list binds promotion buttons only)",
              "tapped the daily pattern banner: the lobby behind turned from Catalog to Daily"],
             first.LinesOf(nameof(OffersListStep)));
-        Assert.Contains("\n  offers panel: 2 banners: ", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("\n  offers panel: 3 banners: ", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
         var one = Events(text);
         // Once per install and once per session, before the loader's own first event.

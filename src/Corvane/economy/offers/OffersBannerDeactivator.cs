@@ -8,28 +8,28 @@ public class OffersBannerDeactivator : SceneComponent
     [InjectService]
     protected IOfferService? _offerService;
 
-    private IOfferService? _listening;
+    // Every enable adds the handler again and keeps it while hidden, so a later availability shows the banner;
+    // the handlers are taken back only when the banner is destroyed.
+    private readonly List<IOfferService> _listening = [];
 
     protected override void OnEnabled()
     {
         ServiceLocator.ResolveServicesInComponent(this, false);
         UpdateStatus();
-        // Subscribed once and kept while hidden, so that a later availability shows the banner again.
-        if (_listening is null && _offerService is not null)
-        {
-            _listening = _offerService;
-            _listening.Available += UpdateStatus;
-        }
+        if (_offerService is null)
+            return;
+        _offerService.Available += UpdateStatus;
+        _listening.Add(_offerService);
     }
 
     protected override void OnDestroyed()
     {
-        if (_listening is not null)
-            _listening.Available -= UpdateStatus;
-        _listening = null;
+        foreach (var service in _listening)
+            service.Available -= UpdateStatus;
+        _listening.Clear();
     }
 
-    public void UpdateStatus()
+    public virtual void UpdateStatus()
     {
         if (IsDestroyed)
             return;

@@ -41,6 +41,8 @@ public class VipHourlyBonus : ServiceWithConfig
 
     internal VipHourlySaveVO SaveVO => _saveVO;
 
+    internal int EveryHours => Config.BonusEveryHours;
+
     public override void Load()
     {
         Log.Info("VipHourlyBonus: Load", SceneObject);
@@ -60,6 +62,7 @@ public class VipHourlyBonus : ServiceWithConfig
         if (now <= last.AddHours(Config.BonusEveryHours))
             return;
         _currencyManager?.AddCurrency(Config.CurrencyBonus, Config.CurrencyBonusValue, REASON.Vip, "vip_bonus", PLACE.Loading);
+        Log.Info("VipHourlyBonus: granted " + Config.CurrencyBonusValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + Config.CurrencyBonus, this);
         _saveVO.LastGetDate = StoredDate.Write(now);
         // The grant and its date go to disk in one write, at once.
         _saveManager?.Save(true);

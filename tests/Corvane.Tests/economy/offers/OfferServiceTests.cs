@@ -1,5 +1,6 @@
 using Corvane.Engine;
 using Corvane.Offers;
+using Corvane.Promo;
 using Corvane.Tests.Fakes;
 
 namespace Corvane.Tests.Economy.Offers;
@@ -140,6 +141,62 @@ public class OfferServiceTests
         Assert.True(banner.SceneObject.ActiveSelf);
         Assert.Empty(world.Host.Logs.Messages(LogLevel.Error));
         Assert.True(service.IsOfferAvailable);
+    }
+
+    [Theory]
+    [InlineData(STORE.GooglePlay, typeof(OfferPlatformVendorA), true)]
+    [InlineData(Corvane.Player.Economy.OfferWallTemplates.SecondVendorStore, typeof(OfferPlatformVendorB), false)]
+    public void EachBundledVendorDecidesTheLobbyBannerAndThePromotionRuleOnTheStoreOfItsBuild(STORE store, Type vendor, bool available)
+    {
+        using var data = new TempFolder();
+        using var world = new EconomyWorld(data.Path);
+        Corvane.Player.Economy.OfferWallTemplates.Register(Engine.Assets.Addressables.Catalog);
+        var bundled = Resources.Load<OfferServiceConfig>(Corvane.Player.Economy.OfferWallTemplates.ConfigPath)!;
+        var row = Assert.Single(bundled._stores, r => r.Store == store);
+        Assert.NotNull(row.OfferPlatformConfigPrefab!.GetComponent(vendor));
+
+        // A build for that store: its row is the one that matches.
+        Start(world, false, new OfferServiceStoreConfig { Store = StoreConstants.GetCurrentStore(), OfferPlatformConfigPrefab = row.OfferPlatformConfigPrefab });
+        var banner = Engine.Assets.Addressables.InstantiateAsync(Corvane.Player.Economy.OfferWallTemplates.PromoBanner);
+        var rule = Engine.Assets.Addressables.InstantiateAsync(Corvane.Player.Economy.OfferWallTemplates.PromoRule);
+        world.Host.StepFrames(3);
+
+        Assert.Equal(available, banner.Result!.ActiveSelf);
+        Assert.Equal(available, rule.Result!.GetComponent<IPromoCustomBehavior>()!.CanBeShowed());
+    }
+
+    private sealed class CountingBanner : OffersBannerDeactivator
+    {
+        public int Updates;
+
+        public override void UpdateStatus()
+        {
+            Updates++;
+            base.UpdateStatus();
+        }
+    }
+
+    [Fact]
+    public void EveryEnableOfTheBannerListensAgainUntilItIsDestroyed()
+    {
+        using var data = new TempFolder();
+        using var world = new EconomyWorld(data.Path);
+        var service = Start(world, false, new OfferServiceStoreConfig { Store = STORE.GooglePlay, OfferPlatformConfigPrefab = Template<ScriptedPlatform>() });
+        var platform = service.SceneObject.GetComponentInChildren<ScriptedPlatform>()!;
+        var banner = new SceneObject("OffersBanner").AddComponent<CountingBanner>();
+        // Hidden at once (no offers); the player's screen shows it twice more.
+        banner.SceneObject.SetActive(true);
+        banner.SceneObject.SetActive(true);
+        Assert.Equal(3, banner.Updates);
+
+        platform.Offers();
+
+        // Each of the three handlers looks again; the first shows the banner, whose enable looks once more.
+        Assert.Equal(3 + 3 + 1, banner.Updates);
+        Assert.True(banner.SceneObject.ActiveSelf);
+        EngineObject.DestroyImmediate(banner.SceneObject);
+        platform.Offers();
+        Assert.Equal(7, banner.Updates);
     }
 
     [Fact]

@@ -1,0 +1,108 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.IAP;
+using Corvane.Player.Catalog;
+using Corvane.Player.Economy;
+using Corvane.StepRewards;
+using Corvane.UI;
+using Corvane.Vip;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// At the lobby: reports what the periodic VIP bonus did at this start, buys the VIP month in the shop (the
+/// lobby's Shop button, its buy button, the store stand-in) unless the player holds it, then opens the rewards
+/// panel and collects the first ready step of the trophy road's VIP list with its VIP button.
+/// </summary>
+internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
+{
+    public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(VipStep));
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<IIapManager>(true) is not { } iap || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies
+            || ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no purchase manager, currency service or popups manager is bound";
+        var lines = session.Report.LinesOf(nameof(VipStep));
+        if (Bonus(session) is not { } bonus)
+            return "the periodic VIP bonus is not loaded";
+        lines.Add(bonus);
+
+        var product = StepRewardsView.VipProduct;
+        if (iap.IsProductWasPurchased(product))
+            lines.Add("VIP month: held since an earlier run");
+        else if (Buy(session, iap, currencies, popups, product) is { } failure)
+            return failure;
+
+        if (LobbyTaps.OpenPanel(session, LobbyButtons.Rewards, boundSeconds) is not { } panel || panel.GetComponent<StepRewardsView>() is not { } view)
+            return "the rewards panel did not open from the lobby";
+        if (!view.IsVip)
+            return "the rewards panel does not count the VIP month";
+        var ready = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Collect is not null);
+        if (ready.Collect is null)
+            lines.Add("trophy road VIP: nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == "vip").Select(r => r.Text)) + ")");
+        else
+        {
+            var before = Balances(currencies, ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(ready.Step)?.RewardsVip);
+            session.Tap(PatternPlayer.CentreOf(ready.Collect));
+            var after = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Step == ready.Step);
+            if (after.Text is null || !after.Text.EndsWith("collected", StringComparison.Ordinal))
+                return "a tap on the VIP button of trophy road step " + ready.Step.ToString(CultureInfo.InvariantCulture) + " did not collect it";
+            var changed = Changes(currencies, before);
+            if (changed.Length == 0)
+                return "collecting trophy road VIP step " + ready.Step.ToString(CultureInfo.InvariantCulture) + " changed no balance";
+            lines.Add("trophy road VIP: collected " + ready.Text[..ready.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
+        }
+        return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
+    }
+
+    // What the bonus did at this start, read from the game's log and its record (the service is not bound in the registry).
+    private static string? Bonus(PlaySession session)
+    {
+        if (SceneManager.FindAll<VipHourlyBonus>().FirstOrDefault() is not { IsLoaded: true } bonus)
+            return null;
+        var granted = session.Host.Logs.Entries.Select(e => e.Message).LastOrDefault(m => m.StartsWith("VipHourlyBonus: granted ", StringComparison.Ordinal));
+        var last = StoredDate.Read(bonus.SaveVO.LastGetDate);
+        var next = last?.AddHours(bonus.EveryHours).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "?";
+        return granted is null
+            ? "VIP bonus at start: nothing granted, the next from " + next
+            : "VIP bonus at start: " + granted["VipHourlyBonus: ".Length..] + " (every " + bonus.EveryHours.ToString(CultureInfo.InvariantCulture) + " hours), the next from " + next;
+    }
+
+    private string? Buy(PlaySession session, IIapManager iap, ICurrencyManager currencies, IPopupsManager popups, string product)
+    {
+        if (!session.StepUntil(() => iap.IsInitialised, boundSeconds))
+            return "the store did not connect";
+        if (LobbyTaps.OpenPanel(session, LobbyButtons.Shop, boundSeconds) is not { } shop)
+            return "the shop did not open from the lobby";
+        IAPProductButton? button = null;
+        if (!session.StepUntil(() => (button = shop.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == product && b.SceneObject.ActiveInHierarchy)) is not null, boundSeconds))
+            return "the shop shows no button for " + product;
+        var price = iap.GetProductPrice(product);
+        var before = Balances(currencies, iap.GetProductConfig(product)?.currencies);
+        session.Tap(PatternPlayer.CentreOf(button!));
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
+            || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
+            return "the purchase of " + product + " did not succeed";
+        session.StepSeconds(0.5f);
+        if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
+            return "the purchase popup of " + product + " did not close";
+        if (!iap.IsProductWasPurchased(product))
+            return "the store delivered " + product + " but the game does not hold it";
+        var changed = Changes(currencies, before);
+        session.Report.LinesOf(nameof(VipStep)).Add("VIP month: bought " + product + " for " + price + " through the store stand-in"
+            + (changed.Length == 0 ? "" : "; " + changed));
+        // The popup's closing animation ends before the shop takes touches again.
+        session.StepSeconds(0.5f);
+        return LobbyTaps.ClosePanel(session, shop, boundSeconds) ? null : "the shop did not close";
+    }
+
+    // The balances of the currencies a grant names, the HUD's too.
+    private static Dictionary<CURRENCY, int> Balances(ICurrencyManager currencies, IEnumerable<CurrencyReward>? rewards) =>
+        HudChildren.Shown.Concat((rewards ?? []).Select(r => r.CurrencyType).OfType<CURRENCY>()).Distinct().ToDictionary(c => c, c => currencies.GetCurrency(c));
+
+    private static string Changes(ICurrencyManager currencies, Dictionary<CURRENCY, int> before) =>
+        string.Join(", ", before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
+            .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture)));
+}
