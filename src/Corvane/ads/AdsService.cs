@@ -434,6 +434,9 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnRewardStarted()
     {
+        // A start that comes after the give-up belongs to the ad that already had its outcome.
+        if (_rewardedLate != RewardedLate.None)
+            return;
         _isAdsShowedNow = true;
         RewardStarted?.Invoke(_currentAdsPlace);
         Report("cv_ads_rewarded_showed");

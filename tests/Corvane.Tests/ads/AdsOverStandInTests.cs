@@ -139,6 +139,7 @@ public class AdsOverStandInTests
     [InlineData("complete")]
     [InlineData("complete, cancel")]
     [InlineData("cancel, complete")]
+    [InlineData("start, complete, cancel")]
     public void ARewardedAdThatEndsAfterTheWaitGaveUpHasHadItsOutcomeAndGrantsNothing(string late)
     {
         var config = new AdsServiceConfig { _adsPlacesRewarded = [Rewarded(PLACE.BoosterHint, 0, true, new CurrencyReward("Hint", 1))] };
@@ -156,10 +157,16 @@ public class AdsOverStandInTests
         Assert.Single(w.Platform.Calls, c => c.StartsWith("ShowRewarded", StringComparison.Ordinal));
 
         foreach (var report in late.Split(", "))
-            if (report == "complete")
+        {
+            if (report == "start")
+                w.Platform.StartReward();
+            else if (report == "complete")
                 w.Platform.CompleteReward();
             else
                 w.Platform.CancelReward();
+        }
+        Assert.False(AudioListener.Pause);
+        Assert.False(w.Ads.IsAdsShowedNow());
 
         Assert.Equal(["first failure", "second failure"], order);
         Assert.Empty(w.Currency.Calls);
