@@ -15,9 +15,6 @@ namespace Corvane.Player.Economy;
 /// </summary>
 internal sealed class StepRewardsView : SceneComponent
 {
-    /// <summary>The balance that reaches progress steps: the patterns finished.</summary>
-    public const CURRENCY ProgressCurrency = CURRENCY.ContentCompleted;
-
     [InjectService]
     internal ProgressRewardsManager? _progress;
 
@@ -73,7 +70,7 @@ internal sealed class StepRewardsView : SceneComponent
         Clear(RoadList);
         if (_progress is not null && ProgressList is not null)
         {
-            var finished = _currencies?.GetCurrency(ProgressCurrency) ?? 0;
+            var finished = _currencies?.GetCurrency(_progress.ProgressCurrency) ?? 0;
             if (ProgressTitle is not null)
                 ProgressTitle.text = "Patterns finished: " + finished.ToString(CultureInfo.InvariantCulture);
             foreach (var step in _progress.Steps)

@@ -50,11 +50,21 @@ public class AdsService : ServiceWithConfig, IAdsManager
         Rewarded,
     }
 
+    private enum RewardedLate
+    {
+        None,
+        EndOwed,
+        Ended,
+    }
+
     private Awaiting _awaiting;
     private double _awaitingUntil;
     // The interstitial the wait gave up on has not closed yet. Until it does no other is shown, so the close that
     // comes is always that show's own and never runs the next caller's step.
     private bool _interstitialCloseOwed;
+    // The rewarded ad the wait gave up on already had its outcome (the failure step): what it reports later is
+    // not granted. Until it reports an end no other rewarded ad is shown, so a late report is never the next one's.
+    private RewardedLate _rewardedLate;
     private readonly HashSet<string> _unreadableWaits = [];
 
     public event Action? RectChanged;
@@ -336,7 +346,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
     // ---- rewarded ----
 
     public bool IsAnyRewardedReady(PLACE place) =>
-        Platform.IsEditor || (_adsPlatform is not null && IsGlobalRewardedReady(place) && _adsPlatform.IsRewardedReady());
+        Platform.IsEditor || (_adsPlatform is not null && _rewardedLate != RewardedLate.EndOwed && IsGlobalRewardedReady(place) && _adsPlatform.IsRewardedReady());
 
     private bool IsGlobalRewardedReady(PLACE place)
     {
@@ -391,6 +401,12 @@ public class AdsService : ServiceWithConfig, IAdsManager
             onFailure?.Invoke();
             return;
         }
+        if (_rewardedLate == RewardedLate.EndOwed)
+        {
+            Log.Warning("AdsService: ShowRewarded can't be showed because the last rewarded ad has not ended yet", this);
+            onFailure?.Invoke();
+            return;
+        }
         _currentAdsPlace = place;
         _currentRewardedCustomReward = customReward;
         _currentRewardedOnSuccess = onSuccess;
@@ -399,6 +415,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
         {
             if (!Platform.IsEditor)
             {
+                _rewardedLate = RewardedLate.None;
                 StartAwaiting(Awaiting.Rewarded);
                 _adsPlatform.ShowRewarded(place);
             }
@@ -417,6 +434,9 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnRewardStarted()
     {
+        // A start that comes after the give-up belongs to the ad that already had its outcome.
+        if (_rewardedLate != RewardedLate.None)
+            return;
         _isAdsShowedNow = true;
         RewardStarted?.Invoke(_currentAdsPlace);
         Report("cv_ads_rewarded_showed");
@@ -425,6 +445,13 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnRewardCompleted()
     {
+        if (_rewardedLate != RewardedLate.None)
+        {
+            // The caller was told the ad failed and went on: a reward now would be a second outcome.
+            _rewardedLate = RewardedLate.Ended;
+            Log.Warning("AdsService: a rewarded ad at " + _currentAdsPlace + " completed after its wait was over; nothing is granted", this);
+            return;
+        }
         if (_awaiting == Awaiting.Rewarded)
             _awaiting = Awaiting.None;
         _isAdsShowedNow = false;
@@ -448,6 +475,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnRewardCanceled()
     {
+        LateEnd();
         if (!_isAdsShowedNow)
             return;
         if (_awaiting == Awaiting.Rewarded)
@@ -461,6 +489,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
 
     private void OnRewardErrorShowed()
     {
+        LateEnd();
         if (!_isAdsShowedNow)
             return;
         if (_awaiting == Awaiting.Rewarded)
@@ -469,6 +498,13 @@ public class AdsService : ServiceWithConfig, IAdsManager
         RewardErrorShowed?.Invoke(_currentAdsPlace);
         _currentRewardedOnFailure?.Invoke();
         AudioListener.Pause = false;
+    }
+
+    // The given-up ad reported its end: the next rewarded ad may show; a completion that still follows is ignored.
+    private void LateEnd()
+    {
+        if (_rewardedLate == RewardedLate.EndOwed)
+            _rewardedLate = RewardedLate.Ended;
     }
 
     public string GetAdsPlaceRewardString(PLACE place) => LastRewardedRecord(place)?.Reward ?? "";
@@ -511,6 +547,7 @@ public class AdsService : ServiceWithConfig, IAdsManager
         // A start that never came still leaves the caller waiting: close it as a cancel.
         _isAdsShowedNow = true;
         OnRewardCanceled();
+        _rewardedLate = RewardedLate.EndOwed;
     }
 
     // ---- banners ----

@@ -73,8 +73,11 @@ public sealed class FolderCloudSavedGamesTests : IDisposable
         Assert.Equal(["Open slot", "SignIn"], cloud.Calls);
     }
 
-    [Fact]
-    public void AnOlderPlayedTimeNeverReplacesANewerDocument()
+    [Theory]
+    [InlineData(50, "newer", SavedGameRequestStatus.Conflict)]
+    [InlineData(100, "mine", SavedGameRequestStatus.Success)]
+    [InlineData(150, "mine", SavedGameRequestStatus.Success)]
+    public void AShorterPlayedTimeNeverReplacesTheCopyAndIsAnsweredAsAConflict(long ticks, string kept, SavedGameRequestStatus answer)
     {
         using var host = new GameHost();
         var cloud = new FolderCloudSavedGames(_folder);
@@ -82,7 +85,13 @@ public sealed class FolderCloudSavedGamesTests : IDisposable
         cloud.SetDocument("slot", "newer", TimeSpan.FromTicks(100));
         var (_, handle) = Await<(SavedGameRequestStatus, SavedGameHandle?)>(host,
             d => () => cloud.Open("slot", SavedGameDataSource.ReadCacheOrNetwork, SavedGameConflictStrategy.UseLongestPlaytime, (s, h) => d((s, h))));
-        Await<SavedGameRequestStatus>(host, d => () => cloud.Commit(handle!, TimeSpan.FromTicks(50), Encoding.UTF8.GetBytes("older"), (s, _) => d(s)));
-        Assert.Equal("newer", cloud.GetDocument("slot"));
+        Assert.Equal(TimeSpan.FromTicks(100), handle!.PlayedTime);
+        var (status, after) = Await<(SavedGameRequestStatus, SavedGameHandle?)>(host,
+            d => () => cloud.Commit(handle, TimeSpan.FromTicks(ticks), Encoding.UTF8.GetBytes("mine"), (s, h) => d((s, h))));
+        Assert.Equal(answer, status);
+        Assert.Equal(kept, cloud.GetDocument("slot"));
+        // The answer names the played time of the copy that was kept.
+        Assert.Equal(TimeSpan.FromTicks(Math.Max(ticks, 100)), after!.PlayedTime);
+        Assert.Equal(answer == SavedGameRequestStatus.Success ? 1 : 0, cloud.Commits);
     }
 }

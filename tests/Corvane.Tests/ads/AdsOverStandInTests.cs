@@ -134,4 +134,51 @@ public class AdsOverStandInTests
         Assert.Equal("third closed", order[^1]);
         Assert.False(AudioListener.Pause);
     }
+
+    [Theory]
+    [InlineData("complete")]
+    [InlineData("complete, cancel")]
+    [InlineData("cancel, complete")]
+    [InlineData("start, complete, cancel")]
+    public void ARewardedAdThatEndsAfterTheWaitGaveUpHasHadItsOutcomeAndGrantsNothing(string late)
+    {
+        var config = new AdsServiceConfig { _adsPlacesRewarded = [Rewarded(PLACE.BoosterHint, 0, true, new CurrencyReward("Hint", 1))] };
+        using var w = new AdsWorld(config);
+        var order = new List<string>();
+        w.Ads.RewardCompleted += (place, _) => order.Add("completed " + place);
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", () => order.Add("first success"), () => order.Add("first failure"));
+        w.Host.StepSeconds(w.Config._showAnswerTimeoutSeconds + 1);
+        Assert.Equal(["first failure"], order);
+
+        // The first ad may still be up: nothing is shown over it, and the next caller hears at once.
+        Assert.False(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", () => order.Add("second success"), () => order.Add("second failure"));
+        Assert.Equal(["first failure", "second failure"], order);
+        Assert.Single(w.Platform.Calls, c => c.StartsWith("ShowRewarded", StringComparison.Ordinal));
+
+        foreach (var report in late.Split(", "))
+        {
+            if (report == "start")
+                w.Platform.StartReward();
+            else if (report == "complete")
+                w.Platform.CompleteReward();
+            else
+                w.Platform.CancelReward();
+        }
+        Assert.False(AudioListener.Pause);
+        Assert.False(w.Ads.IsAdsShowedNow());
+
+        Assert.Equal(["first failure", "second failure"], order);
+        Assert.Empty(w.Currency.Calls);
+        Assert.DoesNotContain("cv_ads_rewarded_complete 0", w.AdEvents);
+        Assert.True(w.Host.Logs.Contains("AdsService: a rewarded ad at BoosterHint completed after its wait was over; nothing is granted", LogLevel.Warning));
+
+        // After its end the next ad shows, and its own completion is its one outcome.
+        Assert.True(w.Ads.IsAnyRewardedReady(PLACE.BoosterHint));
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", () => order.Add("third success"), () => order.Add("third failure"));
+        w.Platform.CompleteReward();
+        w.Platform.CancelReward();
+        Assert.Equal(["first failure", "second failure", "completed BoosterHint", "third success"], order);
+        Assert.Equal(["Add Hint 1 Ads rewarded BoosterHint"], w.Currency.Calls);
+    }
 }

@@ -48,6 +48,8 @@ public sealed class ScriptedAdsPlatform : SceneComponent, IAdsPlatform
 
     public void CloseInterstitial() => InterstitialClosed?.Invoke();
 
+    public void StartReward() => RewardStarted?.Invoke();
+
     public void CompleteReward() => RewardCompleted?.Invoke();
 
     public void CancelReward() => RewardCanceled?.Invoke();

@@ -23,7 +23,8 @@ public sealed class EconomyWorld : IDisposable
         new() { UniqueID = "Fill", DefaultValue = 10, BonusPrefix = "+" },
     ];
 
-    public EconomyWorld(string dataFolder, CurrencyConfig[]? rows = null, DateTime? now = null, HostOptions? options = null)
+    /// <param name="cloud">Whether the save document also goes to the cloud saved game, as on the device's store.</param>
+    public EconomyWorld(string dataFolder, CurrencyConfig[]? rows = null, DateTime? now = null, HostOptions? options = null, bool cloud = false)
     {
         DataFolder = dataFolder;
         Host = new GameHost(new HostOptions
@@ -37,8 +38,18 @@ public sealed class EconomyWorld : IDisposable
         var template = new SceneObject("LocalSavedStorage", Templates.Holder);
         template.AddComponent<LocalSavedStorage>();
         Resources.Register("Storages/Local", template);
-        SaveTestKit.Configure("Storages/Local");
+        if (cloud)
+        {
+            SaveTestKit.CloudStorageTemplate();
+            SaveTestKit.Configure("Storages/Local", SaveTestKit.CloudTemplate);
+        }
+        else
+        {
+            SaveTestKit.Configure("Storages/Local");
+        }
         Save = SaveTestKit.Start(Host);
+        if (cloud)
+            Assert.True(Host.StepUntil(() => Save.IsLoaded, 100));
         ServiceLocator.Bind<IAnalyticsManager>(Analytics);
         ServiceLocator.Bind<ILocalisationManager>(Localisation);
         Resources.Register("ServiceConfigs/CurrencyService", new CurrencyServiceConfig { CurrencyTypes = [.. rows ?? DefaultRows] });

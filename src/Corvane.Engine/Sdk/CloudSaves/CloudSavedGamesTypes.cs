@@ -17,6 +17,9 @@ public enum SavedGameRequestStatus
     AuthenticationError,
     BadInputError,
     InternalError,
+
+    /// <summary>The service kept another copy (one with a longer played time); this commit was not stored.</summary>
+    Conflict,
 }
 
 public enum SavedGameDataSource

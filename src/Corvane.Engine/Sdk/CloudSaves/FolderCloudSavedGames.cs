@@ -103,20 +103,23 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
                 done(CommitResult, null);
                 return;
             }
-            // Conflicts keep the longest played time, so an older commit never replaces a newer one.
-            if (playedTime >= ReadPlayedTime(handle.Name))
+            // Conflicts keep the longest played time, so a shorter commit never replaces the copy; the caller hears so.
+            var kept = ReadPlayedTime(handle.Name);
+            if (playedTime < kept)
             {
-                try
-                {
-                    _files.WriteBytes(DataPath(handle.Name), bytes, atomic: true);
-                    _files.WriteText(PlayTimePath(handle.Name), playedTime.Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
-                }
-                catch (IOException)
-                {
-                    // The service could not store the copy: the commit failed.
-                    done(SavedGameRequestStatus.InternalError, null);
-                    return;
-                }
+                done(SavedGameRequestStatus.Conflict, new SavedGameHandle(handle.Name, kept, ++_version) { IsOpen = false });
+                return;
+            }
+            try
+            {
+                _files.WriteBytes(DataPath(handle.Name), bytes, atomic: true);
+                _files.WriteText(PlayTimePath(handle.Name), playedTime.Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
+            }
+            catch (IOException)
+            {
+                // The service could not store the copy: the commit failed.
+                done(SavedGameRequestStatus.InternalError, null);
+                return;
             }
             Commits++;
             done(SavedGameRequestStatus.Success, new SavedGameHandle(handle.Name, playedTime, ++_version) { IsOpen = false });

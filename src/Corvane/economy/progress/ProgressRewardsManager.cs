@@ -16,6 +16,9 @@ public sealed class ProgressRewardsManagerConfig : ServiceConfig
 {
     /// <summary>The steps in ascending id order.</summary>
     public ProgressRewards[] RewardsSteps = [];
+
+    /// <summary>The balance that reaches the steps: the patterns finished.</summary>
+    public CURRENCY ProgressCurrency = CURRENCY.ContentCompleted;
 }
 
 public sealed class ProgressRewardsSaveVO
@@ -67,12 +70,40 @@ public class ProgressRewardsManager : ServiceWithConfig
     /// <summary>The configured steps, in ascending order.</summary>
     public ProgressRewards[] Steps => Config.RewardsSteps;
 
+    /// <summary>The currency whose balance reaches the steps.</summary>
+    public CURRENCY ProgressCurrency => Config.ProgressCurrency;
+
     public override void Load()
     {
         Log.Info("ProgressRewardsManager: Load", SceneObject);
         LoadServiceConfig();
-        _saveManager?.RegisterAndLoad(SaveKey, _saveVO);
+        if (_saveManager is { IsLoaded: true } save)
+        {
+            // A marker that stays unread while the record is stored was damaged: it must not start from 0.
+            _saveVO.LastTakeStep = StepRewardsGrant.Unread;
+            save.RegisterAndLoad(SaveKey, _saveVO);
+            if (_saveVO.LastTakeStep < 0)
+                KeepDamagedMarkerTaken(save.LoadSave(SaveKey) is not null);
+        }
+        else
+        {
+            _saveManager?.RegisterAndLoad(SaveKey, _saveVO);
+        }
         ServiceLoadingComplete();
+    }
+
+    private void KeepDamagedMarkerTaken(bool stored)
+    {
+        if (!stored)
+        {
+            _saveVO.LastTakeStep = 0;
+            return;
+        }
+        var balance = _currencyManager is IService { IsLoaded: false } ? (int?)null : _currencyManager?.GetCurrency(Config.ProgressCurrency);
+        _saveVO.LastTakeStep = StepRewardsGrant.ReachedMarker(Config.RewardsSteps.Where(s => s is not null).Select(s => s.StepId), balance);
+        Log.Warning("ProgressRewardsManager: the saved step marker could not be read; every step reached is taken as collected (step "
+            + _saveVO.LastTakeStep.ToString(CultureInfo.InvariantCulture) + ")", SceneObject);
+        _saveManager?.Save(false);
     }
 
     public ProgressRewards? getStepRewards(int stepId) => Array.Find(Config.RewardsSteps, s => s is not null && s.StepId == stepId);
@@ -122,6 +153,22 @@ public class ProgressRewardsManager : ServiceWithConfig
 /// <summary>How the step-reward services give a step's currencies.</summary>
 internal static class StepRewardsGrant
 {
+    /// <summary>What a step marker holds before its record is read: a marker still at it was not readable.</summary>
+    public const int Unread = int.MinValue;
+
+    /// <summary>
+    /// The marker a damaged one is taken as: the highest step the balance has reached, so no step is given twice;
+    /// every step when the balance is unknown.
+    /// </summary>
+    public static int ReachedMarker(IEnumerable<int> stepIds, int? balance)
+    {
+        var reached = 0;
+        foreach (var id in stepIds)
+            if ((balance is not { } b || id <= b) && id > reached)
+                reached = id;
+        return reached;
+    }
+
     public static void Grant(ICurrencyManager? currencies, CurrencyReward[]? rewards, int stepId)
     {
         var id = stepId.ToString(CultureInfo.InvariantCulture);

@@ -80,15 +80,69 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
     {
         Log.Info("TrophyRoadRewardsManager: Load", SceneObject);
         LoadServiceConfig();
-        _saveManager?.RegisterAndLoad(SaveKey, _saveVO);
+        if (_saveManager is { IsLoaded: true } save)
+        {
+            // A member that stays unread while the record is stored was damaged: it must not start from 0.
+            _saveVO.LastStepRewardTaken = _saveVO.LastVipStepRewardTaken = _saveVO.CurrentSeason = StepRewardsGrant.Unread;
+            save.RegisterAndLoad(SaveKey, _saveVO);
+            KeepDamagedMarkersTaken(save.LoadSave(SaveKey) is not null);
+        }
+        else
+        {
+            _saveManager?.RegisterAndLoad(SaveKey, _saveVO);
+        }
         ServiceLoadingComplete();
     }
 
-    /// <summary>The current month's road; the first lookup in a new month, or in the same month of another year, starts the road over.</summary>
+    private void KeepDamagedMarkersTaken(bool stored)
+    {
+        var now = Time.Now;
+        var damaged = false;
+        if (_saveVO.CurrentSeason is < 1 or > 12)
+        {
+            damaged = stored;
+            // The markers are kept as this month's rather than started over, which would give their steps again.
+            _saveVO.CurrentSeason = stored ? now.Month : 0;
+            if (stored)
+                _saveVO.CurrentYear = now.Year;
+        }
+        var road = RoadOf(_saveVO.CurrentSeason);
+        var balance = _currencyManager is IService { IsLoaded: false } ? (int?)null : _currencyManager?.GetCurrency(Config.ProgressCurrency);
+        if (_saveVO.LastStepRewardTaken < 0)
+        {
+            damaged |= stored;
+            _saveVO.LastStepRewardTaken = stored ? StepRewardsGrant.ReachedMarker(road.Select(s => s.StepId), balance) : 0;
+        }
+        if (_saveVO.LastVipStepRewardTaken < 0)
+        {
+            damaged |= stored;
+            _saveVO.LastVipStepRewardTaken = stored ? StepRewardsGrant.ReachedMarker(road.Select(s => s.StepId), balance) : 0;
+        }
+        if (!damaged)
+            return;
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "TrophyRoadRewardsManager: a saved marker could not be read; every step reached is taken as collected (steps {0}, VIP {1}, month {2})",
+            _saveVO.LastStepRewardTaken, _saveVO.LastVipStepRewardTaken, _saveVO.CurrentSeason), SceneObject);
+        _saveManager?.Save(false);
+    }
+
+    /// <summary>
+    /// The current month's road; the first lookup in a later month starts the road over. A clock behind the
+    /// markers' month keeps that month's road and markers, so nothing collected opens again.
+    /// </summary>
     public string GetCurrentRoadId()
     {
         var now = Time.Now;
-        if (_saveVO.CurrentSeason != now.Month || (_saveVO.CurrentYear != 0 && _saveVO.CurrentYear != now.Year))
+        if (IsClockBehindSeason(now))
+        {
+            if (_behindLogged != (now.Year, now.Month))
+            {
+                _behindLogged = (now.Year, now.Month);
+                Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                    "TrophyRoadRewardsManager: the clock ({0:yyyy-MM}) is behind the road's month ({1}-{2:00}); the road stays", now, _saveVO.CurrentYear, _saveVO.CurrentSeason), SceneObject);
+            }
+        }
+        else if (_saveVO.CurrentSeason != now.Month || (_saveVO.CurrentYear != 0 && _saveVO.CurrentYear != now.Year))
         {
             resetSeasonProgress();
         }
@@ -98,7 +152,21 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
             _saveVO.CurrentYear = now.Year;
             _saveManager?.Save(false);
         }
-        return RoadPrefix + now.Month.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return RoadPrefix + _saveVO.CurrentSeason.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private (int Year, int Month)? _behindLogged;
+
+    // Only a save that knows its year can tell a month back from a month of a later year.
+    private bool IsClockBehindSeason(DateTime now) =>
+        _saveVO.CurrentYear != 0 && _saveVO.CurrentSeason is >= 1 and <= 12
+        && (_saveVO.CurrentYear > now.Year || (_saveVO.CurrentYear == now.Year && _saveVO.CurrentSeason > now.Month));
+
+    private TrophyRewards[] RoadOf(int month)
+    {
+        var id = RoadPrefix + month.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var road = Array.Find(Config.TrophyRoadConfig, r => r is not null && string.Equals(r.RoadId, id, StringComparison.Ordinal));
+        return road?.RewardsSteps?.Where(s => s is not null).ToArray() ?? [];
     }
 
     public void resetSeasonProgress()
@@ -114,7 +182,8 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
     public DateTime GetSeasonEndTime()
     {
         var now = Time.Now;
-        return new DateTime(now.Year, now.Month, DateTime.DaysInMonth(now.Year, now.Month), 0, 0, 0, DateTimeKind.Local);
+        var (year, month) = IsClockBehindSeason(now) ? (_saveVO.CurrentYear, _saveVO.CurrentSeason) : (now.Year, now.Month);
+        return new DateTime(year, month, DateTime.DaysInMonth(year, month), 0, 0, 0, DateTimeKind.Local);
     }
 
     /// <summary>The current road's steps; none when the month has no road.</summary>
@@ -123,9 +192,8 @@ public class TrophyRoadRewardsManager : ServiceWithConfig
 
     public TrophyRewards[] GetRoadRewards()
     {
-        var id = GetCurrentRoadId();
-        var road = Array.Find(Config.TrophyRoadConfig, r => r is not null && string.Equals(r.RoadId, id, StringComparison.Ordinal));
-        return road?.RewardsSteps?.Where(s => s is not null).ToArray() ?? [];
+        GetCurrentRoadId();
+        return RoadOf(_saveVO.CurrentSeason);
     }
 
     public int GetLastTakenStepIndex()

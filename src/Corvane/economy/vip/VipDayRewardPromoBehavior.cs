@@ -19,14 +19,31 @@ public class VipDayRewardPromoBehavior : SceneComponent, IPromoCustomBehavior
     public static bool IsDayRewardReady()
     {
         var now = Time.Now;
+        var furthest = now + SaveRecordReader.FutureSlack;
         // Text that is not a number reads as 0: the reward is available.
         var next = Preferences.HasKey(NEXT_GIVE_TIME)
             && long.TryParse(Preferences.GetString(NEXT_GIVE_TIME), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks) ? ticks : 0;
+        // A mark taken under a clock more than a day ahead is taken as taken now, as saved dates are, and kept so:
+        // the day's reward is offered again the next morning instead of blocking until that clock's date.
+        if (next > NextGiveTime(furthest).Ticks)
+        {
+            Log.Warning("VipDayRewardPromoBehavior: the next day reward time is more than a day ahead; the reward is taken as taken now");
+            next = NextGiveTime(now).Ticks;
+            Preferences.SetString(NEXT_GIVE_TIME, next.ToString(CultureInfo.InvariantCulture));
+            Preferences.Save();
+        }
         // The save document's mark is written with the reward itself; the preference may lag behind it.
         if (VipDayRewardMark.Record() is { } record && StoredDate.Read(record.LastTakenDate) is { } taken)
+        {
+            if (taken > furthest)
+            {
+                Log.Warning("VipDayRewardPromoBehavior: the day reward's mark is more than a day ahead; taken as taken now");
+                taken = now;
+                record.LastTakenDate = StoredDate.Write(now);
+                ServiceLocator.Get<ISaveService>(true)?.Save(false);
+            }
             next = Math.Max(next, NextGiveTime(taken).Ticks);
-        // No mark can lie beyond what taking the reward now would set: a clock that was far ahead blocks no day.
-        next = Math.Min(next, NextGiveTime(now).Ticks);
+        }
         return now.Ticks >= next;
     }
 

@@ -22,6 +22,10 @@ public class GooglePlaySaveStorage : BaseStorage
     private bool _isSavedProgress;
     private string? _queueSavedJson;
     private bool _isSaveDeleted;
+    // The longest played time committed or found in the cloud: a commit never goes below it, whatever the clock.
+    private TimeSpan _playedTime;
+    private int _conflictsInARow;
+    private const int MaxConflictsInARow = 3;
 
     private static ICloudSavedGames Client => CloudSavedGames.Client;
 
@@ -85,6 +89,8 @@ public class GooglePlaySaveStorage : BaseStorage
             return;
         }
         _savedGameMetadata = game;
+        if (game.PlayedTime > _playedTime)
+            _playedTime = game.PlayedTime;
         if (withReading)
             Client.Read(game, OnSavedGameDataRead);
         QueueCheck();
@@ -148,9 +154,12 @@ public class GooglePlaySaveStorage : BaseStorage
             _isSavedProgress = true;
             try
             {
-                // The played time grows with the clock, so the newest commit always wins a conflict.
-                var playedTime = TimeSpan.FromTicks(Time.Now.Ticks);
-                Client.Commit(game, playedTime, Encoding.UTF8.GetBytes(json), (status, _) => OnSavedGameWritten(status, json));
+                // The played time follows the clock but never goes back, so this device's newest commit wins a
+                // conflict also after the clock was put back (a daylight-saving change, a hand-set clock).
+                var now = TimeSpan.FromTicks(Time.Now.Ticks);
+                var floor = game.PlayedTime > _playedTime ? game.PlayedTime : _playedTime;
+                var playedTime = now > floor ? now : floor + TimeSpan.FromTicks(1);
+                Client.Commit(game, playedTime, Encoding.UTF8.GetBytes(json), (status, kept) => OnSavedGameWritten(status, json, playedTime, kept));
             }
             catch (Exception e)
             {
@@ -165,15 +174,29 @@ public class GooglePlaySaveStorage : BaseStorage
         OpenSavedGame(withReading: false);
     }
 
-    private void OnSavedGameWritten(SavedGameRequestStatus status, string json)
+    private void OnSavedGameWritten(SavedGameRequestStatus status, string json, TimeSpan playedTime, SavedGameHandle? kept)
     {
         if (status == SavedGameRequestStatus.Success)
         {
             _savedJson = json;
+            _conflictsInARow = 0;
+            if (playedTime > _playedTime)
+                _playedTime = playedTime;
             Log.Info("GooglePlaySaveStorage: save complete", this);
+        }
+        else if (status == SavedGameRequestStatus.Conflict && ++_conflictsInARow <= MaxConflictsInARow)
+        {
+            // The cloud kept a copy with a longer played time. This device's document holds everything it was
+            // told, so it is committed again above that time; a newer text waiting goes instead.
+            if (kept is not null && kept.PlayedTime > _playedTime)
+                _playedTime = kept.PlayedTime;
+            _queueSavedJson ??= json;
+            Log.Warning("GooglePlaySaveStorage: the cloud kept another copy with a longer played time; this save is committed again over it", this);
         }
         else
         {
+            // Given up on for now: the next save tries again.
+            _conflictsInARow = 0;
             Log.Error("GooglePlaySaveStorage: write save game failed. Error = " + status, this);
         }
         _savedGameMetadata = null;

@@ -149,11 +149,13 @@ public class StepRewardsTests
         { "the next month", new(2027, 4, 1, 0, 0, 1, DateTimeKind.Local), "road_4", true },
         { "the same month a year later", new(2028, 3, 10, 9, 0, 0, DateTimeKind.Local), "road_3", true },
         { "a month without a road", new(2027, 5, 2, 9, 0, 0, DateTimeKind.Local), "road_5", true },
+        { "a clock put a month back", new(2027, 2, 27, 9, 0, 0, DateTimeKind.Local), "road_3", false },
+        { "a clock put a year back", new(2026, 4, 2, 9, 0, 0, DateTimeKind.Local), "road_3", false },
     };
 
     [Theory]
     [MemberData(nameof(Restarts))]
-    public void The_road_starts_over_when_the_month_or_the_year_changes(string name, DateTime next, string roadId, bool reset)
+    public void The_road_starts_over_when_a_later_month_begins_and_never_when_the_clock_goes_back(string name, DateTime next, string roadId, bool reset)
     {
         using var data = new TempFolder();
         using (var w = new EconomyWorld(data.Path, Rows, now: new DateTime(2027, 3, 3, 12, 0, 0, DateTimeKind.Local)))
@@ -169,8 +171,17 @@ public class StepRewardsTests
         again.Host.Logs.Clear();
         Assert.Equal(roadId, restarted.GetCurrentRoadId());
         Assert.True((reset ? (0, 0) : (10, 20)) == (restarted.SaveVO.LastStepRewardTaken, restarted.SaveVO.LastVipStepRewardTaken), name);
-        Assert.Equal((next.Month, next.Year), (restarted.SaveVO.CurrentSeason, restarted.SaveVO.CurrentYear));
+        // A clock behind the road's month leaves the road where it was.
+        Assert.Equal(next < new DateTime(2027, 3, 1) ? (3, 2027) : (next.Month, next.Year), (restarted.SaveVO.CurrentSeason, restarted.SaveVO.CurrentYear));
         Assert.Equal(reset, again.Host.Logs.Messages().Contains("SaveService: Save forceSaveNow=False"));
+        if (!reset)
+        {
+            // What was collected stays collected: taking it again gives nothing.
+            Assert.Equal(STEP_REWARD_STATE.Collected, restarted.getStepState(10, false));
+            restarted.TakeStepReward(10, false);
+            Assert.Equal(3 + 10, again.Currency.GetCurrency(CURRENCY.Hint));
+            Assert.Equal(new DateTime(2027, 3, 31, 0, 0, 0, DateTimeKind.Local), restarted.GetSeasonEndTime());
+        }
         if (roadId == "road_5")
         {
             Assert.Empty(restarted.GetRoadRewards());
@@ -202,5 +213,106 @@ public class StepRewardsTests
         using var data = new TempFolder();
         using var w = new EconomyWorld(data.Path, Rows, now: new DateTime(year, month, day, 18, 30, 0, DateTimeKind.Local));
         Assert.Equal(new DateTime(endYear, endMonth, endDay, 0, 0, 0, DateTimeKind.Local), Trophy(w).GetSeasonEndTime());
+    }
+
+    [Fact]
+    public void A_trophy_step_and_its_mark_are_on_disk_as_soon_as_it_is_taken()
+    {
+        using var data = new TempFolder();
+        using var w = new EconomyWorld(data.Path, Rows);
+        var road = Trophy(w);
+        w.Currency.SetCurrencyBalance(CURRENCY.Level, 25, REASON.Cheat, "", PLACE.Progress);
+        w.Host.Step(1f);
+
+        road.TakeStepReward(10, isVip: false);
+        road.TakeStepReward(10, isVip: true);
+
+        // No frame has run since: a kill here keeps both lists and their marks.
+        var record = EconomyWorld.SavedRecord(w.SavedText, SaveKey)!;
+        Assert.Equal((10, 10), (record["LastStepRewardTaken"]!.GetValue<int>(), record["LastVipStepRewardTaken"]!.GetValue<int>()));
+        Assert.Contains("\"currency_values\":[13,12,10,25]", WebRequests.UnescapeUrl(w.SavedText), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> DamagedTrophyMarks => new()
+    {
+        // member, its damaged value, the markers (steps, VIP) it leaves
+        { "LastStepRewardTaken", "\"ten\"", "20 10" },
+        { "LastStepRewardTaken", "null", "20 10" },
+        { "LastStepRewardTaken", "-4", "20 10" },
+        { "LastVipStepRewardTaken", "[10]", "10 20" },
+        { "CurrentSeason", "\"march\"", "10 10" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedTrophyMarks))]
+    public void A_damaged_trophy_mark_gives_no_step_again(string member, string value, string markers)
+    {
+        using var data = new TempFolder();
+        using (var w = new EconomyWorld(data.Path, Rows))
+        {
+            var road = Trophy(w);
+            w.Currency.SetCurrencyBalance(CURRENCY.Level, 25, REASON.Cheat, "", PLACE.Progress);
+            road.TakeStepReward(10, false);
+            road.TakeStepReward(10, true);
+            w.Host.Step(1f);
+        }
+        Damage(data.Path, SaveKey, member, value);
+
+        using var again = new EconomyWorld(data.Path, Rows);
+        var restarted = Trophy(again);
+        Assert.Equal(markers, restarted.SaveVO.LastStepRewardTaken + " " + restarted.SaveVO.LastVipStepRewardTaken);
+        Assert.Equal("road_3", restarted.GetCurrentRoadId());
+        restarted.TakeStepReward(10, false);
+        restarted.TakeStepReward(10, true);
+        Assert.Equal((13, 12), (again.Currency.GetCurrency(CURRENCY.Hint), again.Currency.GetCurrency(CURRENCY.Bomb)));
+        Assert.Equal(STEP_REWARD_STATE.NotReached, restarted.getStepState(30, false));
+        Assert.True(again.Host.Logs.ContainsStart("TrophyRoadRewardsManager: a saved marker could not be read; every step reached is taken as collected", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("\"ten\"")]
+    [InlineData("1e30")]
+    [InlineData("-1")]
+    public void A_damaged_progress_mark_gives_no_step_again(string value)
+    {
+        CurrencyConfig[] rows = [.. EconomyWorld.DefaultRows, new() { UniqueID = "ContentCompleted", DefaultValue = 0 }];
+        using var data = new TempFolder();
+        using (var w = new EconomyWorld(data.Path, rows))
+        {
+            var manager = Progress(w, 5, 10, 20);
+            w.Currency.SetCurrencyBalance(CURRENCY.ContentCompleted, 12, REASON.Cheat, "", PLACE.Progress);
+            manager.TakeStepReward(10);
+            w.Host.Step(1f);
+        }
+        Damage(data.Path, ProgressRewardsManager.SaveKey, "LastTakeStep", value);
+
+        using var again = new EconomyWorld(data.Path, rows);
+        var restarted = Progress(again, 5, 10, 20);
+        restarted.TakeStepReward(10);
+        Assert.Equal(3 + 10, again.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.Equal([ProgressState.Collected, ProgressState.Collected, ProgressState.Available], new[] { 5, 10, 20 }.Select(restarted.getStepState));
+        Assert.True(again.Host.Logs.ContainsStart("ProgressRewardsManager: the saved step marker could not be read", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_first_start_has_taken_no_step()
+    {
+        using var data = new TempFolder();
+        using var w = new EconomyWorld(data.Path, Rows);
+        Assert.Equal(0, Progress(w, 5).SaveVO.LastTakeStep);
+        var road = Trophy(w);
+        Assert.Equal((0, 0), (road.SaveVO.LastStepRewardTaken, road.SaveVO.LastVipStepRewardTaken));
+        Assert.DoesNotContain(w.Host.Logs.Messages(LogLevel.Warning), m => m.Contains("could not be read", StringComparison.Ordinal));
+    }
+
+    // Replaces one member of a stored record with a damaged value, as a bad write or a hand edit would.
+    private static void Damage(string folder, string key, string member, string value)
+    {
+        var path = Path.Combine(folder, LocalSavedStorage.FILE_NAME);
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        var record = EconomyWorld.SavedRecord(document.ToJsonString(), key)!.AsObject();
+        record[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        document[key]![key] = WebRequests.EscapeUrl(record.ToJsonString());
+        File.WriteAllText(path, document.ToJsonString());
     }
 }

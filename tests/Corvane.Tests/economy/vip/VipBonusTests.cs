@@ -99,6 +99,67 @@ public class VipBonusTests
         Assert.True(VipDayRewardPromoBehavior.IsDayRewardReady());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ADayRewardTakenUnderAClockFarAheadIsOfferedAgainTheMorningAfterTheClockIsRight(bool restarted)
+    {
+        using var data = new TempFolder();
+        var right = new DateTime(2027, 3, 3, 10, 0, 0, DateTimeKind.Local);
+        var world = new EconomyWorld(data.Path, now: new DateTime(2099, 6, 1, 10, 0, 0, DateTimeKind.Local));
+        try
+        {
+            VipDayRewardPromoBehavior.OnGiveReward();
+            world.Host.Step(1f);
+            if (restarted)
+            {
+                world.Dispose();
+                world = new EconomyWorld(data.Path, now: right);
+            }
+            else
+            {
+                world.Host.Clock.SetWallClock(right);
+            }
+
+            // Taken as taken when the clock is first seen right: not again today, again from six the next morning.
+            Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady());
+            world.Host.Clock.SetWallClock(right.AddHours(13));
+            Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady());
+            world.Host.Clock.SetWallClock(new DateTime(2027, 3, 4, 6, 0, 0, DateTimeKind.Local));
+            Assert.True(VipDayRewardPromoBehavior.IsDayRewardReady());
+            VipDayRewardPromoBehavior.OnGiveReward();
+            Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady());
+            world.Host.Clock.SetWallClock(new DateTime(2027, 3, 5, 6, 0, 0, DateTimeKind.Local));
+            Assert.True(VipDayRewardPromoBehavior.IsDayRewardReady());
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
+    [Fact]
+    public void TheDayMarkWaitsForTheSaveThatHoldsTheReward()
+    {
+        using var data = new TempFolder();
+        using (var world = new EconomyWorld(data.Path, now: Start))
+        {
+            world.Host.DataFaults.FailWrites(p => p.EndsWith(LocalSavedStorage.FILE_NAME, StringComparison.Ordinal));
+            world.Currency.AddCurrency(CURRENCY.Hint, 5, REASON.Vip, "Hint", PLACE.VipDayReward);
+            VipDayRewardPromoBehavior.OnGiveReward();
+
+            // Taken in this run, but neither the reward nor its mark reached the disk.
+            Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady());
+            Assert.False(Preferences.HasKey(VipDayRewardPromoBehavior.NEXT_GIVE_TIME));
+            Assert.DoesNotContain(VipDayRewardPromoBehavior.NEXT_GIVE_TIME, File.Exists(Path.Combine(data.Path, "prefs.json")) ? File.ReadAllText(Path.Combine(data.Path, "prefs.json")) : "", StringComparison.Ordinal);
+        }
+
+        // Killed before a save got through: the next start offers the day's reward again, and it was never given.
+        using var again = new EconomyWorld(data.Path, now: Start.AddMinutes(5));
+        Assert.Equal(3, again.Currency.GetCurrency(CURRENCY.Hint));
+        Assert.True(VipDayRewardPromoBehavior.IsDayRewardReady());
+    }
+
     public static TheoryData<string, string?, double, bool, bool> Rules => new()
     {
         // case, stored text (none: absent), hours from 10:00 on 3 March, day rule, lobby rule

@@ -147,6 +147,49 @@ public sealed class CloudStorageTests : IDisposable
         Assert.Equal(["SignIn", "Open saveDataKey", "Read saveDataKey", "Commit saveDataKey", "Open saveDataKey", "Commit saveDataKey", "Open saveDataKey"], cloud.Calls);
     }
 
+    [Fact]
+    public void ThePlayedTimeNeverGoesBackWhenTheClockDoes()
+    {
+        var (host, cloud) = NewHost();
+        using var _ = host;
+        var service = SaveTestKit.Start(host);
+        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
+        var storage = CloudOf(service);
+        storage.Save("{\"n\":1}");
+        host.StepFrames(3);
+        var first = PlayedTicks();
+
+        host.Clock.SetWallClock(host.Clock.Now.AddMinutes(-30));
+        storage.Save("{\"n\":2}");
+        host.StepFrames(3);
+
+        Assert.Equal("{\"n\":2}", cloud.GetDocument("saveDataKey"));
+        Assert.True(PlayedTicks() > first);
+        Assert.Equal(2, cloud.Commits);
+        long PlayedTicks() => long.Parse(File.ReadAllText(Path.Combine(_cloudFolder.Path, "saveDataKey.playtime")), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void ACopyWithALongerPlayedTimeIsAnsweredAsAConflictAndThisDevicesTextIsCommittedOverIt()
+    {
+        var (host, cloud) = NewHost();
+        using var _ = host;
+        var service = SaveTestKit.Start(host);
+        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
+        var storage = CloudOf(service);
+        // Another device, its clock far ahead, commits while this one holds the saved game open.
+        var ahead = TimeSpan.FromTicks(new DateTime(2099, 1, 1).Ticks);
+        cloud.SetDocument("saveDataKey", "{\"n\":0}", ahead);
+
+        storage.Save("{\"n\":1}");
+        host.StepFrames(6);
+
+        Assert.True(host.Logs.Contains("GooglePlaySaveStorage: the cloud kept another copy with a longer played time; this save is committed again over it", LogLevel.Warning));
+        Assert.Equal("{\"n\":1}", cloud.GetDocument("saveDataKey"));
+        Assert.Equal(1, (int)storage.Load()!["n"]!);
+        Assert.Equal(["SignIn", "Open saveDataKey", "Read saveDataKey", "Commit saveDataKey", "Open saveDataKey", "Commit saveDataKey", "Open saveDataKey"], cloud.Calls);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
