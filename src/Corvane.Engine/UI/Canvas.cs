@@ -129,9 +129,10 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 
     int IRenderable.SortingLayer => 0;
 
-    bool IRenderable.IsVisibleTo(Camera? camera) => IsActiveAndEnabled && IsSortingRoot && (camera is null
-        ? RootCanvas.RenderMode != RenderMode.WorldSpace
-        : RenderMode == RenderMode.WorldSpace && camera.Sees(SceneObject.Layer));
+    // A camera's pass asks every canvas: the cheap test of the mode comes first.
+    bool IRenderable.IsVisibleTo(Camera? camera) => camera is null
+        ? IsActiveAndEnabled && IsSortingRoot && RootCanvas.RenderMode != RenderMode.WorldSpace
+        : RenderMode == RenderMode.WorldSpace && IsActiveAndEnabled && IsSortingRoot && camera.Sees(SceneObject.Layer);
 
     float IRenderable.SortDistance(Camera camera) => Vector3.Transform(Transform.Position, camera.WorldToCameraMatrix).Z;
 
