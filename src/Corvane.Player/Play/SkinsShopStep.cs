@@ -103,34 +103,72 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         }
     }
 
-    // The palette reaches the stitch game: an unfinished pattern opens with the bought palette's swatches drawn
-    // in its palette bar, and the player goes back to the lobby.
+    // The palette reaches the stitch game: a pattern in progress (else an unfinished free one) opens with the
+    // bought palette's swatches drawn in its palette bar, and the player goes back to the lobby page it was on. The
+    // visit leaves the report's record of the played pattern as it was.
     private string? InTheStitchGame(PlaySession session, List<string> lines)
     {
         if (ServiceLocator.Get<IContentCatalogService>(true) is not { } catalog || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
             || ServiceLocator.Get<IScreenService>(true) is not { } screens)
             return "no content catalog, popups manager or screen service is bound";
         var completed = (catalog.GetCategoryContent(nameof(ReservedContentCategories.Completed)) ?? []).Select(c => c.ID).ToHashSet(StringComparer.Ordinal);
-        if ((catalog.GetCategoryContent(nameof(ReservedContentCategories.All)) ?? []).FirstOrDefault(c => !c.BlockedAd && !c.BlockedPurchase && !completed.Contains(c.ID))?.ID is not { } id)
+        var all = catalog.GetCategoryContent(nameof(ReservedContentCategories.All)) ?? [];
+        var free = all.Where(c => !c.BlockedAd && !c.BlockedPurchase && !completed.Contains(c.ID)).Select(c => c.ID).ToList();
+        var inProgress = (catalog.GetCategoryContent(nameof(ReservedContentCategories.InProgress)) ?? []).Select(c => c.ID).Where(free.Contains);
+        if (inProgress.Concat(free).FirstOrDefault() is not { } id)
         {
             lines.Add("in the stitch game: every free pattern is finished, no palette bar to look at");
             return null;
         }
-        if (TileTapStep.Tap(session, id) is { } notTapped)
-            return notTapped;
-        ColoringScreen? Shown() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == id ? s : null;
-        if (!session.StepUntil(() => Shown() is not null, boundSeconds))
-            return "the tile of " + id + " did not open the colouring screen";
-        session.StepSeconds(0.5f);
-        if (Shown()!.SceneObject.GetComponentInChildren<PalletNumbersView>() is not { } bar)
-            return "the colouring screen of " + id + " has no palette bar";
-        var swatches = bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().Count(v => v.SceneObject.ActiveInHierarchy);
-        var tiles = PaletteTilePixels(bar);
-        if (tiles == 0)
-            return "the palette bar of " + id + " does not show " + Bought + "'s swatches";
-        lines.Add("in the stitch game: " + id + " opened, its palette bar draws " + swatches.ToString(CultureInfo.InvariantCulture) + " swatches on "
-            + Bought + "'s pink tiles (" + tiles.ToString(CultureInfo.InvariantCulture) + " pixels), then back to the lobby");
-        return BackToLobby(session, popups, screens);
+        var page = LobbyPlayer.Lobby()?._lobbyPages?.FocusedPage?.UniqueID;
+        var (tapped, events) = (session.Report.TappedTile, session.Report.ProgressEvents.Count);
+        try
+        {
+            if (Open(session, id) is { } notOpened)
+                return notOpened;
+            ColoringScreen? Shown() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == id ? s : null;
+            if (!session.StepUntil(() => Shown() is not null || popups.IsPopupShowing(POPUP.ConnectionProblem), boundSeconds))
+                return "the tile of " + id + " did not open the colouring screen";
+            if (Shown() is null)
+            {
+                lines.Add("in the stitch game: " + id + " could not be downloaded, no palette bar to look at");
+                session.StepSeconds(0.5f);
+                popups.GetCurrentPopup()?.Close();
+                return session.StepUntil(() => !popups.IsPopupShowing(), 10) ? null : "the connection problem popup did not close";
+            }
+            session.StepSeconds(0.5f);
+            if (Shown()!.SceneObject.GetComponentInChildren<PalletNumbersView>() is not { } bar)
+                return "the colouring screen of " + id + " has no palette bar";
+            var swatches = bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().Count(v => v.SceneObject.ActiveInHierarchy);
+            var tiles = PaletteTilePixels(bar);
+            if (tiles == 0)
+                return "the palette bar of " + id + " does not show " + Bought + "'s swatches";
+            if (BackToLobby(session, popups, screens) is { } stuck)
+                return stuck;
+            lines.Add("in the stitch game: " + id + " opened, its palette bar draws " + swatches.ToString(CultureInfo.InvariantCulture) + " swatches on "
+                + Bought + "'s pink tiles (" + tiles.ToString(CultureInfo.InvariantCulture) + " pixels), then back to the lobby");
+            if (page is not null && session.StepUntil(() => LobbyPlayer.Lobby()?._lobbyPages is { IsInited: true }, 10))
+                LobbyPlayer.Lobby()!._lobbyPages!.GoToPage(page, false, false, null);
+            session.Host.Step(PlaySession.FrameSeconds);
+            return null;
+        }
+        finally
+        {
+            session.Report.TappedTile = tapped;
+            session.Report.ProgressEvents.RemoveRange(events, session.Report.ProgressEvents.Count - events);
+        }
+    }
+
+    // A tap on the entry's tile of the catalog's "All" page.
+    private static string? Open(PlaySession session, string id)
+    {
+        if (LobbyPlayer.Open(session, nameof(ContentAppConstants.Pages.Catalog), nameof(ReservedContentCategories.All)) is not { } grid)
+            return "the lobby has no catalog page \"All\"";
+        var index = grid.CategoryContent.ToList().FindIndex(c => c.ID == id);
+        if (index < 0 || LobbyPlayer.TileOf(session, grid, index) is not { } tile || tile.GetComponent<Engine.UI.Button>() is not { } button)
+            return "the catalog shows no tile of " + id;
+        session.Tap(PatternPlayer.CentreOf(button));
+        return null;
     }
 
     // Pixels of the Pastel tile colour in the palette bar's band of the screen as drawn now.
