@@ -66,6 +66,9 @@ public sealed class AssetCatalog
     /// <summary>How many loads of the address are held and not released.</summary>
     public int LoadCount(string address) => Find(address)?.Loads ?? 0;
 
+    /// <summary>Every address, in the order they were registered.</summary>
+    public IReadOnlyList<string> Addresses => _order.Select(e => e.Address).ToList();
+
     /// <summary>The addresses with a label, in the order they were registered.</summary>
     public IReadOnlyList<string> AddressesWithLabel(string label) =>
         _order.Where(e => e.Labels.Contains(label, StringComparer.Ordinal)).Select(e => e.Address).ToList();

@@ -10,7 +10,7 @@ namespace Corvane.Engine;
 public sealed class TextMesh : Renderer
 {
     private Texture2D? _texture;
-    private (string, float, bool, float, TextAnchor, string)? _key;
+    private (string, float, bool, float, TextAnchor, string?)? _key;
 
     public string Text { get; set; } = "";
 
@@ -27,6 +27,9 @@ public sealed class TextMesh : Renderer
     public float LineSpacing { get; set; } = 1f;
 
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>The typeface the text is drawn with; none (or a destroyed one) draws with the host's font.</summary>
+    public Font? Font { get; set; }
 
     public override bool IsVisibleTo(Camera? camera) => !string.IsNullOrEmpty(Text) && base.IsVisibleTo(camera);
 
@@ -66,9 +69,12 @@ public sealed class TextMesh : Renderer
         to.Bold = Bold;
         to.LineSpacing = LineSpacing;
         to.Color = Color;
+        to.Font = Font;
     }
 
-    private TextStyle Style => new(FontSize, Alignment, Bold: Bold, LineSpacing: LineSpacing);
+    private TextStyle Style => new(FontSize, Alignment, Bold: Bold, LineSpacing: LineSpacing, FontFile: FontFile);
+
+    private string? FontFile => IsAlive(Font) ? Font!.FilePath : null;
 
     private Vector2 TextSize()
     {
@@ -89,7 +95,7 @@ public sealed class TextMesh : Renderer
     // White with the glyph coverage as alpha, re-made only when the text or its style changes.
     private Texture2D? Picture()
     {
-        var key = (Text, (float)FontSize, Bold, LineSpacing, Alignment, TextRasterizer.FontFile);
+        var key = (Text, (float)FontSize, Bold, LineSpacing, Alignment, FontFile ?? TextRasterizer.FontFile);
         if (_key == key && IsAlive(_texture))
             return _texture;
         var size = TextSize();

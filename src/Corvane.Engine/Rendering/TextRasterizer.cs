@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace Corvane.Engine;
 
 /// <summary>
-/// Lays out and rasterises text with the one font file the host names (<see cref="HostOptions.FontFile"/>).
+/// Lays out and rasterises text with the style's font file, else the one the host names (<see cref="HostOptions.FontFile"/>).
 /// Unhinted outlines at whole-pixel positions, coverage blended by the engine: the same pixels on every run
 /// and machine. Without a readable font file texts measure as nothing and draw nothing, with one error logged.
 /// </summary>
@@ -15,7 +15,10 @@ public static class TextRasterizer
 
     public static string FontFile => GameHost.Current?.Options.FontFile ?? new HostOptions().FontFile;
 
-    public static bool IsFontAvailable => Typeface() is not null;
+    public static bool IsFontAvailable => Typeface(FontFile) is not null;
+
+    /// <summary>Whether a font file holds a typeface; an unreadable one logs its error once per host.</summary>
+    public static bool IsReadable(string fontFile) => Typeface(fontFile) is not null;
 
     public static float MeasureWidth(string text, TextStyle style)
     {
@@ -144,7 +147,7 @@ public static class TextRasterizer
 
     private static SKFont? CreateFont(TextStyle style)
     {
-        var typeface = Typeface();
+        var typeface = Typeface(style.FontFile ?? FontFile);
         if (typeface is null)
             return null;
         return new SKFont(typeface, style.FontSize)
@@ -157,9 +160,8 @@ public static class TextRasterizer
         };
     }
 
-    private static SKTypeface? Typeface()
+    private static SKTypeface? Typeface(string path)
     {
-        var path = FontFile;
         var typeface = Typefaces.GetOrAdd(path, static p => File.Exists(p) ? SKTypeface.FromFile(p) : null);
         if (typeface is null && GameHost.Current is { } host && host.Service<MissingFontReport>().Reported.Add(path))
             Log.Error("Text: cannot load the font file " + path);

@@ -14,6 +14,6 @@ public enum TextAnchor
     LowerRight,
 }
 
-/// <summary>How text is laid out: size in pixels, placement, word wrap, faux bold and line spacing.</summary>
+/// <summary>How text is laid out: size in pixels, placement, word wrap, faux bold, line spacing and the font file (none: the host's).</summary>
 public sealed record TextStyle(float FontSize, TextAnchor Alignment = TextAnchor.UpperLeft, bool Wrap = false, bool Bold = false,
-    float LineSpacing = 1f);
+    float LineSpacing = 1f, string? FontFile = null);

@@ -14,8 +14,9 @@ public enum RenderMode
 /// rectangle covers the screen divided by the scale factor and is scaled back up, so a canvas world point is a
 /// screen point (a camera canvas fills the screen, so its camera changes nothing for the pointer). World-space
 /// canvases are hit-tested through their <see cref="WorldCamera"/>, and drawn by every camera that sees the
-/// canvas object's layer: images and raw images with their rectangles, rotation, scale and alpha, in drawing
-/// order (texts and masks are not drawn).
+/// canvas object's layer: images, raw images and texts with their rectangles, rotation, scale and alpha, in
+/// drawing order (masks are not drawn). Screen-space canvases are drawn over the cameras when the screen is
+/// composed; texts are drawn upright in the box their rectangle covers.
 /// </summary>
 public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 {
@@ -128,8 +129,10 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 
     int IRenderable.SortingLayer => 0;
 
-    bool IRenderable.IsVisibleTo(Camera? camera) =>
-        camera is not null && RenderMode == RenderMode.WorldSpace && IsActiveAndEnabled && IsSortingRoot && camera.Sees(SceneObject.Layer);
+    // A camera's pass asks every canvas: the cheap test of the mode comes first.
+    bool IRenderable.IsVisibleTo(Camera? camera) => camera is null
+        ? IsActiveAndEnabled && IsSortingRoot && RootCanvas.RenderMode != RenderMode.WorldSpace
+        : RenderMode == RenderMode.WorldSpace && IsActiveAndEnabled && IsSortingRoot && camera.Sees(SceneObject.Layer);
 
     float IRenderable.SortDistance(Camera camera) => Vector3.Transform(Transform.Position, camera.WorldToCameraMatrix).Z;
 
@@ -143,8 +146,11 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
 
     private static void DrawGraphic(RenderContext context, Graphic g)
     {
-        if (g is TextGraphic)
+        if (g is TextGraphic text)
+        {
+            DrawText(context, text);
             return;
+        }
         var tint = g.RendererColor;
         tint = tint with { A = tint.A * CanvasGroup.InheritedAlpha(g.SceneObject) };
         if (tint.A <= 0)
@@ -172,7 +178,48 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         var triangles = new int[mesh.Indices.Count];
         for (var i = 0; i < triangles.Length; i++)
             triangles[i] = mesh.Indices[i];
-        context.DrawWorld(positions, uvs, colors, triangles, g.Transform.LocalToWorldMatrix, g.Material, texture, tint);
+        if (context.Camera is not null)
+        {
+            context.DrawWorld(positions, uvs, colors, triangles, g.Transform.LocalToWorldMatrix, g.Material, texture, tint);
+            return;
+        }
+        // A screen-space canvas's world points are screen pixels.
+        var matrix = g.Transform.LocalToWorldMatrix;
+        var screen = new ScreenVertex[n];
+        for (var i = 0; i < n; i++)
+        {
+            var p = Vector3.Transform(positions[i], matrix);
+            screen[i] = new ScreenVertex(new Vector2(p.X, p.Y), uvs[i], colors[i] * tint);
+        }
+        context.DrawTriangles(screen, triangles, g.Material, texture);
+    }
+
+    // The text's rectangle as the upright box it covers on the target; the font size scales with it.
+    private static void DrawText(RenderContext context, TextGraphic text)
+    {
+        var shown = text.DrawnText;
+        var color = text.DrawnColor;
+        if (shown.Length == 0 || color.A <= 0)
+            return;
+        var rect = text.RectTransform.Rect;
+        if (rect.Height <= 0 || rect.Width <= 0)
+            return;
+        var matrix = text.Transform.LocalToWorldMatrix;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var corner in (ReadOnlySpan<Vector2>)[new(rect.XMin, rect.YMin), new(rect.XMin, rect.YMax), new(rect.XMax, rect.YMax), new(rect.XMax, rect.YMin)])
+        {
+            var world = Vector3.Transform(new Vector3(corner, 0), matrix);
+            var pixel = context.Camera is null ? world : context.WorldToPixel(world);
+            x0 = MathF.Min(x0, pixel.X);
+            y0 = MathF.Min(y0, pixel.Y);
+            x1 = MathF.Max(x1, pixel.X);
+            y1 = MathF.Max(y1, pixel.Y);
+        }
+        var scale = (y1 - y0) / rect.Height;
+        var font = text.Font;
+        var style = new TextStyle(text.DrawnFontSize * scale, text.Alignment, Wrap: true, LineSpacing: text.DrawnLineSpacing,
+            FontFile: IsAlive(font) ? font!.FilePath : null);
+        context.DrawText(shown, new Rect(x0, y0, x1 - x0, y1 - y0), style, color);
     }
 
     protected override void OnEnabled()

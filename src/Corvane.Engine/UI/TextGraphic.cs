@@ -1,8 +1,8 @@
 namespace Corvane.Engine.UI;
 
 /// <summary>
-/// What the UI's text kinds share: the string, its alignment and its measure as a layout element. Glyphs are
-/// rasterised by the renderer; the mesh stays empty.
+/// What the UI's text kinds share: the string, its alignment, its font and its measure as a layout element.
+/// Glyphs are rasterised by the renderer with the text's font (the host's when none is set); the mesh stays empty.
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
@@ -12,6 +12,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private char[] _chars = [];
     private int _length;
     private TextAnchor _alignment;
+    private Font? _font;
 
     public virtual string text
     {
@@ -52,8 +53,27 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The typeface the text is drawn with; none (or a destroyed one) draws with the host's font.</summary>
+    public Font? Font
+    {
+        get => _font;
+        set
+        {
+            if (ReferenceEquals(_font, value))
+                return;
+            _font = value;
+            SetVerticesDirty();
+        }
+    }
+
     /// <summary>The characters shown, which is what the measure counts.</summary>
     protected abstract string ShownText { get; }
+
+    internal string DrawnText => ShownText;
+
+    internal float DrawnFontSize => MeasureFontSize;
+
+    internal float DrawnLineSpacing => MeasureLineSpacing;
 
     protected abstract float MeasureFontSize { get; }
 
@@ -87,6 +107,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         var to = (TextGraphic)copy;
         to._text = text;
         to._alignment = _alignment;
+        to._font = _font;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -43,7 +43,7 @@ internal static class LobbyTemplates
         backdrop.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.93f, 0.88f, 1f));
         // Themed by the interface skin group.
         backdrop.AddComponent<Skins.ThemeColorBehaviour>(t => t.ID = "Background");
-        var title = UiKit.Label(root, "Title", "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
+        var title = UiKit.Title(root, "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
         Band(RectTransform.Of(title.SceneObject), top: true, TitleHeight);
         var pages = Pager(root, "LobbyPages", top: TitleHeight + Promo.PromoTemplates.CarouselHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
         // The promotion banners under the title, and the lobby's promotion check each time the lobby shows.

@@ -44,7 +44,7 @@ internal static class SkinsShopTemplates
     {
         var root = UiKit.Root("SkinsShopPanel", parent, ShopTemplates.PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
-        UiKit.Label(root, "Title", "Palettes", new Vector2(0, 760), new Vector2(900, 100), 56);
+        UiKit.Title(root, "Palettes", new Vector2(0, 760), new Vector2(900, 100), 56);
         var list = new SceneObject("Skins", root);
         UiKit.Place(list, new Vector2(0, 160), new Vector2(1000, 1000));
         list.AddComponent<VerticalLayoutGroup>(g =>

@@ -201,7 +201,7 @@ internal static class PlayCommand
                 Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
                 Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),
                 Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault()),
-                Said(new SkinsShopStep(), s => SkinsShopStep.ReportLines(s).FirstOrDefault(l => l.Contains("applied", StringComparison.Ordinal))),
+                Said(new SkinsShopStep(), SkinsShopStep.SaidLine),
                 Said(new DailyChestStep(), s => DailyChestStep.ReportLines(s).FirstOrDefault()),
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),

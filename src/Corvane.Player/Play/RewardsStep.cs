@@ -55,9 +55,6 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
         if (SkinsManager.GetActiveSkin(0)?.name != SwitchedSkin || image.Color != expected)
             return "the lobby backdrop did not take the skin " + SwitchedSkin;
         Log.Info("Play: skin " + SwitchedSkin + " applied to " + backdrop.SceneObject.Name);
-        var groups = SkinsManager.Config?.Groups.Count ?? 0;
-        lines.Add("active skins: " + string.Join(", ", Enumerable.Range(0, groups).Select(g =>
-            "group " + g.ToString(CultureInfo.InvariantCulture) + " " + (SkinsManager.GetActiveSkin(g)?.name ?? "none"))));
         return null;
     }
 

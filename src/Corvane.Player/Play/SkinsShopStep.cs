@@ -1,18 +1,22 @@
 using System.Globalization;
+using Corvane.ContentApp;
 using Corvane.Currency;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.IAP;
 using Corvane.Player.Catalog;
 using Corvane.Player.Economy;
 using Corvane.Skins;
+using Corvane.Stitch;
 using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
 /// <summary>
 /// At the lobby: opens the palettes from their button, buys the priced palette (first buying hint packs in the
-/// shop when the "not enough" popup says so) or applies it when it was bought before, and flips the evening
-/// switch off and on again.
+/// shop when the "not enough" popup says so), applies it when it was bought before but is not in use, flips the
+/// evening switch off and on again, then opens an unfinished pattern to see the palette's swatches in the stitch
+/// game and goes back to the lobby.
 /// </summary>
 internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
 {
@@ -20,6 +24,11 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
     public const int MaxPacks = 5;
 
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(SkinsShopStep));
+
+    /// <summary>The line the run says as it happens: what became of the palette.</summary>
+    public static string? SaidLine(PlaySession session) =>
+        ReportLines(session).FirstOrDefault(l => l.StartsWith("bought and applied ", StringComparison.Ordinal)
+            || l.StartsWith("applied ", StringComparison.Ordinal) || l.StartsWith(Bought + " in use", StringComparison.Ordinal));
 
     public string? Run(PlaySession session)
     {
@@ -45,7 +54,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
                 return "the palettes do not list " + Bought;
             var status = element.Status;
             var before = currencies.GetCurrency(currency);
-            session.Tap(PatternPlayer.CentreOf(element));
+            // The palette in use is left as it is: a tap on it does nothing.
+            if (status != SkinsShopElement.STATUS.Active)
+                session.Tap(PatternPlayer.CentreOf(element));
             if (status == SkinsShopElement.STATUS.LockedCurrency && before < price)
             {
                 if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.NotEnoughCoins), boundSeconds))
@@ -70,14 +81,134 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             if (packs > 0)
                 lines.Add("short of " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + " with " + start.ToString(CultureInfo.InvariantCulture)
                     + ": the not-enough popup showed, " + packs.ToString(CultureInfo.InvariantCulture) + " hint pack(s) bought in the shop");
-            lines.Add(status == SkinsShopElement.STATUS.LockedCurrency
-                ? "bought and applied " + Bought + " for " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + ": " + currency + " "
-                    + before.ToString(CultureInfo.InvariantCulture) + " -> " + after.ToString(CultureInfo.InvariantCulture)
-                : "applied " + Bought + " (owned since an earlier run), " + currency + " stays " + after.ToString(CultureInfo.InvariantCulture));
+            if (status != SkinsShopElement.STATUS.LockedCurrency && after != before)
+                return "a tap on " + Bought + " (" + status + ") moved the " + currency + " balance from " + before + " to " + after;
+            var stays = currency + " stays " + after.ToString(CultureInfo.InvariantCulture);
+            lines.Add(status switch
+            {
+                SkinsShopElement.STATUS.LockedCurrency => "bought and applied " + Bought + " for " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + ": "
+                    + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + after.ToString(CultureInfo.InvariantCulture),
+                SkinsShopElement.STATUS.Active => Bought + " in use since an earlier run, " + stays,
+                _ => "applied " + Bought + " (owned since an earlier run), " + stays,
+            });
             if (Switch(session, panel, lines) is { } broken)
                 return broken;
-            return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the palettes did not close";
+            if (!LobbyTaps.ClosePanel(session, panel, boundSeconds))
+                return "the palettes did not close";
+            // Read after the purchase and the switch: what the player now plays with.
+            var groups = SkinsManager.Config?.Groups.Count ?? 0;
+            lines.Add("active skins: " + string.Join(", ", Enumerable.Range(0, groups).Select(g =>
+                "group " + g.ToString(CultureInfo.InvariantCulture) + " " + (SkinsManager.GetActiveSkin(g)?.name ?? "none"))));
+            return InTheStitchGame(session, lines);
         }
+    }
+
+    // The palette reaches the stitch game: a pattern in progress (else an unfinished free one) opens with the
+    // bought palette's swatches drawn in its palette bar, and the player goes back to the lobby page it was on. The
+    // visit leaves the report's record of the played pattern as it was.
+    private string? InTheStitchGame(PlaySession session, List<string> lines)
+    {
+        if (ServiceLocator.Get<IContentCatalogService>(true) is not { } catalog || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
+            || ServiceLocator.Get<IScreenService>(true) is not { } screens)
+            return "no content catalog, popups manager or screen service is bound";
+        var completed = (catalog.GetCategoryContent(nameof(ReservedContentCategories.Completed)) ?? []).Select(c => c.ID).ToHashSet(StringComparer.Ordinal);
+        var all = catalog.GetCategoryContent(nameof(ReservedContentCategories.All)) ?? [];
+        var free = all.Where(c => !c.BlockedAd && !c.BlockedPurchase && !completed.Contains(c.ID)).Select(c => c.ID).ToList();
+        var inProgress = (catalog.GetCategoryContent(nameof(ReservedContentCategories.InProgress)) ?? []).Select(c => c.ID).Where(free.Contains);
+        if (inProgress.Concat(free).FirstOrDefault() is not { } id)
+        {
+            lines.Add("in the stitch game: every free pattern is finished, no palette bar to look at");
+            return null;
+        }
+        var page = LobbyPlayer.Lobby()?._lobbyPages?.FocusedPage?.UniqueID;
+        var (tapped, events) = (session.Report.TappedTile, session.Report.ProgressEvents.Count);
+        try
+        {
+            if (Open(session, id) is { } notOpened)
+                return notOpened;
+            ColoringScreen? Shown() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == id ? s : null;
+            if (!session.StepUntil(() => Shown() is not null || popups.IsPopupShowing(POPUP.ConnectionProblem), boundSeconds))
+                return "the tile of " + id + " did not open the colouring screen";
+            if (Shown() is null)
+            {
+                lines.Add("in the stitch game: " + id + " could not be downloaded, no palette bar to look at");
+                session.StepSeconds(0.5f);
+                popups.GetCurrentPopup()?.Close();
+                return session.StepUntil(() => !popups.IsPopupShowing(), 10) ? null : "the connection problem popup did not close";
+            }
+            session.StepSeconds(0.5f);
+            if (Shown()!.SceneObject.GetComponentInChildren<PalletNumbersView>() is not { } bar)
+                return "the colouring screen of " + id + " has no palette bar";
+            var swatches = bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().Count(v => v.SceneObject.ActiveInHierarchy);
+            var tiles = PaletteTilePixels(bar);
+            if (tiles == 0)
+                return "the palette bar of " + id + " does not show " + Bought + "'s swatches";
+            if (BackToLobby(session, popups, screens) is { } stuck)
+                return stuck;
+            lines.Add("in the stitch game: " + id + " opened, its palette bar draws " + swatches.ToString(CultureInfo.InvariantCulture) + " swatches on "
+                + Bought + "'s pink tiles (" + tiles.ToString(CultureInfo.InvariantCulture) + " pixels), then back to the lobby");
+            if (page is not null && session.StepUntil(() => LobbyPlayer.Lobby()?._lobbyPages is { IsInited: true }, 10))
+                LobbyPlayer.Lobby()!._lobbyPages!.GoToPage(page, false, false, null);
+            session.Host.Step(PlaySession.FrameSeconds);
+            return null;
+        }
+        finally
+        {
+            session.Report.TappedTile = tapped;
+            session.Report.ProgressEvents.RemoveRange(events, session.Report.ProgressEvents.Count - events);
+        }
+    }
+
+    // A tap on the entry's tile of the catalog's "All" page.
+    private static string? Open(PlaySession session, string id)
+    {
+        if (LobbyPlayer.Open(session, nameof(ContentAppConstants.Pages.Catalog), nameof(ReservedContentCategories.All)) is not { } grid)
+            return "the lobby has no catalog page \"All\"";
+        var index = grid.CategoryContent.ToList().FindIndex(c => c.ID == id);
+        if (index < 0 || LobbyPlayer.TileOf(session, grid, index) is not { } tile || tile.GetComponent<Engine.UI.Button>() is not { } button)
+            return "the catalog shows no tile of " + id;
+        session.Tap(PatternPlayer.CentreOf(button));
+        return null;
+    }
+
+    // Pixels of the Pastel tile colour in the palette bar's band of the screen as drawn now.
+    private static int PaletteTilePixels(PalletNumbersView bar)
+    {
+        var screen = GameHost.RequireCurrent().Screen;
+        var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.RGB24);
+        try
+        {
+            RenderTexture.Active = null;
+            picture.ReadPixels(new Rect(0, 0, screen.Width, screen.Height), 0, 0);
+            var band = RectTransform.Of(bar.SceneObject).WorldRect;
+            var tile = (Color32)Stitch.ColoringTemplates.PastelTile;
+            var pixels = picture.GetPixels32();
+            var count = 0;
+            for (var y = Math.Max(0, (int)band.YMin); y < Math.Min(screen.Height, (int)MathF.Ceiling(band.YMax)); y++)
+                for (var x = 0; x < screen.Width; x++)
+                    if (pixels[x + y * screen.Width] == tile)
+                        count++;
+            return count;
+        }
+        finally
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
+
+    private static string? BackToLobby(PlaySession session, IPopupsManager popups, IScreenService screens)
+    {
+        session.Host.Input.PressBack();
+        session.Host.Step(PlaySession.FrameSeconds);
+        if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
+            return "the back key did not bring the exit popup over the pattern";
+        session.StepSeconds(0.5f);
+        if (popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton") is not { } lobby)
+            return "the exit popup has no lobby button";
+        session.Tap(PatternPlayer.CentreOf(lobby));
+        return session.StepUntil(() => screens.GetCurrentScreen() is LobbyScreen { IsShowing: true } && !popups.IsPopupShowing(), 30)
+            ? null
+            : "the exit popup did not lead back to the lobby";
     }
 
     private static string Describe(SkinsShopElement element) => element.Skin is null ? "(a skin its group lacks)" : element.Skin.name + " (" + element.Status switch

@@ -19,6 +19,7 @@ internal static class StartScene
         PushPlatformTemplates.Register();
         AdsChildren.RegisterTemplates();
         UiChildren.RegisterTemplates();
+        FontAssets.Register(Engine.Assets.Addressables.Catalog);
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);
         SoundChildren.RegisterAssets(Engine.Assets.Addressables.Catalog);

@@ -21,6 +21,11 @@ internal static class ColoringTemplates
 
     /// <summary>The skin group whose active skin picks the palette swatch template.</summary>
     public const int PaletteSkinGroup = 1;
+
+    /// <summary>The Pastel palette's index in its skin group, and its swatch: the colour on a soft pink tile.</summary>
+    public const int PastelSkin = 1;
+    public const string PastelSwatchTemplate = "PaletteSwatchPastel";
+    public static readonly Color PastelTile = new(1f, 0.86f, 0.9f, 1f);
     public const string PercentLabelKey = "ContentExitPercent";
     public const float PaletteHeight = 180f;
     public const float SwatchSize = 160f;
@@ -100,25 +105,33 @@ internal static class ColoringTemplates
             l.ArrangeType = ListItemArrangeType.LeftToRight;
             l.Margin = SwatchSize;
         });
-        // The swatch template comes by the palette skin group's active skin.
-        var swatches = bar.AddComponent<Skins.PrefabBySkinHandler>(h => h.Configure(PaletteSkinGroup, new ItemTemplate(SwatchTemplate, Swatch)));
+        // The swatch template comes by the palette skin group's active skin: Classic's is the default.
+        var swatches = bar.AddComponent<Skins.PrefabBySkinHandler>(h => h.Configure(PaletteSkinGroup, new ItemTemplate(SwatchTemplate, Swatch),
+            (PastelSkin, new ItemTemplate(PastelSwatchTemplate, PastelSwatch))));
         return bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = swatches);
     }
 
-    private static SceneObject Swatch(SceneObject parent)
+    private static SceneObject Swatch(SceneObject parent) => Swatch(parent, null, new Color(0.2f, 0.7f, 0.3f, 1f), new Color(0.1f, 0.5f, 0.2f, 1f));
+
+    private static SceneObject PastelSwatch(SceneObject parent) => Swatch(parent, PastelTile, new Color(0.95f, 0.7f, 0.8f, 1f), new Color(0.85f, 0.45f, 0.6f, 1f));
+
+    // The look of one skin's swatch: an optional tile behind the colour disc and the progress bar's colours.
+    private static SceneObject Swatch(SceneObject parent, Color? tile, Color barColor, Color fillColor)
     {
         var root = new SceneObject("Swatch", parent);
         RectTransform.Of(root).SizeDelta = new Vector2(SwatchSize, PaletteHeight);
+        if (tile is { } tileColor)
+            Piece(root, "Tile", new Vector2(0, 0), new Vector2(150, 170)).AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (tileColor, false));
         var disc = Piece(root, "Disc", new Vector2(0, 15), new Vector2(120, 120)).AddComponent<Image>();
         var digit = Piece(root, "Digit", new Vector2(0, 15), new Vector2(64, 64)).AddComponent<Image>(i => i.RaycastTarget = false);
         var bar = Piece(root, "ProgressBar", new Vector2(0, -70), new Vector2(120, 14))
-            .AddComponent<Image>(i => i.Color = new Color(0.2f, 0.7f, 0.3f, 1f));
+            .AddComponent<Image>(i => i.Color = barColor);
         var fill = Piece(root, "ProgressFill", new Vector2(0, -70), new Vector2(120, 14)).AddComponent<Image>(i =>
         {
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 0f;
-            i.Color = new Color(0.1f, 0.5f, 0.2f, 1f);
+            i.Color = fillColor;
             i.RaycastTarget = false;
         });
         var done = Piece(root, "Completed", new Vector2(45, 60), new Vector2(40, 40)).AddComponent<Image>(i =>

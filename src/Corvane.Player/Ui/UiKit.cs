@@ -62,6 +62,14 @@ internal static class UiKit
         return obj.AddComponent<UniversalText>();
     }
 
+    /// <summary>A title whose typeface follows the interface skin.</summary>
+    public static UniversalText Title(SceneObject parent, string text, Vector2 offset, Vector2 size, int fontSize)
+    {
+        var title = Label(parent, "Title", text, offset, size, fontSize);
+        title.SceneObject.AddComponent<Skins.ThemeFontBehavior>(t => t.ID = FontAssets.TitleFontItem);
+        return title;
+    }
+
     public static Button Button(SceneObject parent, string name, string label, Vector2 offset, Vector2? size = null)
     {
         var obj = new SceneObject(name, parent);

@@ -240,6 +240,7 @@ public class BundledConfigReferencesTests
         Corvane.Player.Economy.RewardTemplates.Register(catalog);
         Corvane.Player.Promo.PromoTemplates.Register(catalog);
         Corvane.Player.Economy.OfferWallTemplates.Register(catalog);
+        Corvane.Player.Ui.FontAssets.Register(catalog);
         var named = new List<(string Where, string Address)>();
         foreach (var category in Rows(Record("ShopService")["ShopCategories"]))
         {

@@ -105,7 +105,8 @@ public class ColouringPlayTests
         // start; the needle's last seconds.
         // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
         // hints (open, the palette, the not-enough popup's button, close, then the shop: open, the hint pack, its
-        // popup, close), and once bought (open, the palette, the evening switch twice, close); the daily chest
+        // popup, close), and once bought (open, the palette, the evening switch twice, close), then an unfinished
+        // pattern's tile and the exit popup's lobby button over it; the daily chest
         // (open, collect) and the daily button; the shop's offer wall (open, banner, close); the offers panel (open,
         // close: its daily banner is silent); sharing, the settings
         // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
@@ -113,7 +114,7 @@ public class ColouringPlayTests
         // the VIP month (the shop open, its buy button, the purchase popup, close; the rewards panel open, the VIP
         // collect, close).
         var packs = HintPacks(report);
-        var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4 + 7;
+        var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7;
         var clicks = 3 + 26 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));

@@ -30,9 +30,11 @@ public class LobbyExtrasPlayTests
             (nameof(VipStep), @"VIP month: bought corvane\.vip\.month for \$4\.99 through the store stand-in; Hint \d+ -> \d+, Fill \d+ -> \d+"),
             (nameof(VipStep), @"trophy road VIP: collected VIP step 1: Bomb 2; Bomb (\d+) -> \d+"),
             (nameof(OffersListStep), @"OfferWallBanner \(opens the offer wall\)"),
-            (nameof(SkinsShopStep), @"palettes: Classic \(in use\), Pastel \(for sale\), Neon \(locked\)"),
+            (nameof(SkinsShopStep), @"(?m)^palettes: Classic \(in use\), Pastel \(for sale\)$"),
             (nameof(SkinsShopStep), @"bought and applied Pastel for 25 Hint: Hint (\d+) -> \d+"),
             (nameof(SkinsShopStep), @"evening switch: on \(Evening\) -> off \(Linen\) -> on \(Evening\)"),
+            (nameof(SkinsShopStep), @"(?m)^active skins: group 0 Evening, group 1 Pastel$"),
+            (nameof(SkinsShopStep), @"(?m)^in the stitch game: \w+ opened, its palette bar draws [1-9]\d* swatches on Pastel's pink tiles \(\d+ pixels\), then back to the lobby$"),
             (nameof(DailyChestStep), @"idle a minute at the lobby: the daily chest popup showed; opened with a tap and collected: \w+ \d+ -> \d+"),
             (nameof(DailyChestStep), @"daily button: refused, the next chest from \d{4}-\d\d-\d\d 06:00"),
             (nameof(OfferWallStep), @"offer wall: the shop's banner shows \(offers available\); a tap asked the vendor for its window"),
@@ -56,8 +58,11 @@ public class LobbyExtrasPlayTests
         // Seven hours later: the periodic VIP bonus is due.
         var (second, again) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3, Now = morning.AddHours(7) });
         Assert.Contains("  consent: accepted before", again, StringComparison.Ordinal);
-        Assert.Matches(@"applied Pastel \(owned since an earlier run\), Hint stays \d+", Lines(second, nameof(SkinsShopStep)));
-        Assert.Matches(@"palettes: Classic \(owned\), Pastel \(in use\), Neon \(locked\)", Lines(second, nameof(SkinsShopStep)));
+        Assert.Matches(@"(?m)^Pastel in use since an earlier run, Hint stays \d+$", Lines(second, nameof(SkinsShopStep)));
+        Assert.DoesNotMatch(@"applied Pastel", Lines(second, nameof(SkinsShopStep)));
+        Assert.Matches(@"(?m)^palettes: Classic \(owned\), Pastel \(in use\)$", Lines(second, nameof(SkinsShopStep)));
+        Assert.Matches(@"(?m)^in the stitch game: \w+ opened, its palette bar draws [1-9]\d* swatches on Pastel's pink tiles", Lines(second, nameof(SkinsShopStep)));
+        Assert.Contains("  Pastel in use since an earlier run, Hint stays ", again, StringComparison.Ordinal);
         Assert.Matches(@"progress rewards: nothing ready to collect \(step 1: Hint 1 - collected; step 3: Bomb 1 - not reached", Lines(second, nameof(StepRewardsStep)));
         Assert.Matches(@"trophy road: nothing ready to collect \(step 1: Hint 1 - collected", Lines(second, nameof(StepRewardsStep)));
         Assert.Matches(@"trophy road VIP: nothing ready to collect \(VIP step 1: Bomb 2 - collected; VIP step 10: Hint 2 - not reached", Lines(second, nameof(VipStep)));

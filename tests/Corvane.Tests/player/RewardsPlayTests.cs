@@ -27,7 +27,6 @@ public class RewardsPlayTests
         Assert.Matches("^reward popup: opened with a tap, [2-4] cells collected, icons flew to the HUD, closed$", first.RewardLines[2]);
         Assert.StartsWith("balances after the flight: Hint ", first.RewardLines[3], StringComparison.Ordinal);
         Assert.Contains("; HUD counters: Hint ", first.RewardLines[3], StringComparison.Ordinal);
-        Assert.Equal("active skins: group 0 Evening, group 1 Classic", first.RewardLines[4]);
         var second = Play(7);
         Assert.Equal(first.RewardLines, second.RewardLines);
         Assert.Equal(first.GiftLines, second.GiftLines);

@@ -172,6 +172,71 @@ public class ThemeMaterialBehaviour : ThemeAssetBehaviour<Material>
     }
 }
 
+/// <summary>
+/// Sets the item's font on the object's texts: the legacy part (the UI text, else the world text, once loaded)
+/// and the rich-text part (the rich-text label), each with its own load.
+/// </summary>
+public class ThemeFontBehavior : ThemeBehaviour
+{
+    private readonly ThemeLoad<Font> _legacyLoad = new();
+    private readonly ThemeLoad<Font> _richLoad = new();
+    private Text? _text;
+    private TextMesh? _textMesh;
+    private RichTextLabel? _label;
+
+    public override SkinType ItemSkinType => SkinType.Font;
+
+    protected override void OnCreated()
+    {
+        _text = GetComponent<Text>();
+        _textMesh = GetComponent<TextMesh>();
+        _label = GetComponent<RichTextLabel>();
+    }
+
+    public override void SetTheme(ThemeItem item)
+    {
+        if (_text is not null || _textMesh is not null)
+        {
+            if (item.PreloadAsset is Font preloaded)
+            {
+                if (_text is not null)
+                    _text.Font = preloaded;
+                if (_textMesh is not null)
+                    _textMesh.Font = preloaded;
+            }
+            else
+            {
+                _legacyLoad.Start(item.GetResourcesPath(), font =>
+                {
+                    if (_text is not null)
+                        _text.Font = font;
+                    else if (_textMesh is not null)
+                        _textMesh.Font = font;
+                    SetPreloaded(font);
+                });
+            }
+        }
+        if (_label is null)
+            return;
+        if (item.PreloadAsset is Font asset)
+        {
+            _label.Font = asset;
+            return;
+        }
+        _richLoad.Start(item.GetResourcesPath(), font =>
+        {
+            _label.Font = font;
+            SetPreloaded(font);
+        });
+    }
+
+    protected override void ReleaseLoads()
+    {
+        _legacyLoad.Clear();
+        _richLoad.Clear();
+    }
+}
+
 /// <summary>Puts a copy of the item's template under its own object.</summary>
 public class ThemePrefabBehaviour : ThemeBehaviour
 {

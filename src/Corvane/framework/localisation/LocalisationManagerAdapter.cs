@@ -10,6 +10,9 @@ public class LocalisationManagerAdapter : Service, ILocalisationManager
     /// <summary>An inspector note only.</summary>
     public bool _readme;
 
+    // Keys already reported without a term: a text asked for every frame warns once.
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
     public string GetTranslation(string key, params object?[]? valuesForInsert)
     {
         var term = "";
@@ -23,6 +26,10 @@ public class LocalisationManagerAdapter : Service, ILocalisationManager
         {
             Log.Error("LocalisationManagerAdapter: GetTranslation " + key + ": " + e.Message, this);
         }
-        return term.Length == 0 ? "!" + key : term;
+        if (term.Length > 0)
+            return term;
+        if (_missing.Add(key))
+            Log.Warning("no " + Localization.CurrentLanguage + " term for " + key, this);
+        return "!" + key;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
@@ -225,5 +226,94 @@ public class ThemeBehaviourTests
         Assert.Equal(labelColoured, label.Color == new Color(1, 0, 0, 1));
         Assert.Equal(new Color(1, 0, 0, 0), carrier.Color);
         Assert.NotNull(setter);
+    }
+
+    // Group 0 gains a font item: Day's titles in Sans Bold, Night's in Serif, Forest's at an address with nothing.
+    private static void FontItem(SkinsManagerConfig c)
+    {
+        c._groups[0].Ids.Add(new ItemId { id = "TitleFont", skinType = SkinType.Font });
+        c._groups[0].Skins[0].themeItems.Add(SkinsWorld.Asset("Fonts/SansBold"));
+        c._groups[0].Skins[1].themeItems.Add(SkinsWorld.Asset("Fonts/Serif"));
+        c._groups[0].Skins[2].themeItems.Add(SkinsWorld.Asset("Fonts/Missing"));
+    }
+
+    private static Color32[] Frame(SkinsWorld w, int width, int height)
+    {
+        w.Economy.Steps(2);
+        var picture = new Texture2D(width, height, TextureFormat.RGB24);
+        RenderTexture.Active = null;
+        picture.ReadPixels(new Rect(0, 0, width, height), 0, 0);
+        return picture.GetPixels32();
+    }
+
+    [Fact]
+    public void A_themed_font_draws_each_skins_title_and_follows_a_skin_change()
+    {
+        using var data = new TempFolder();
+        using var w = new SkinsWorld(data.Path, start: false, edit: FontItem);
+        var sansBold = Font.InHostFolder("DejaVuSans-Bold.ttf");
+        var serif = Font.InHostFolder("DejaVuSerif.ttf");
+        Addressables.Catalog.RegisterAsset("Fonts/SansBold", sansBold);
+        Addressables.Catalog.RegisterAsset("Fonts/Serif", serif);
+        w.Start();
+        w.Host.Screen.SetSize(300, 120);
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var title = new SceneObject("Title", canvas);
+        title.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(300, 60));
+        RectTransform.Of(title).AnchoredPosition = new Vector2(0, 30);
+        var text = title.AddComponent<Text>(t => (t.text, t.FontSize, t.Color, t.Alignment) = ("Palettes", 36, Color.White, TextAnchor.MiddleCenter));
+        title.AddComponent<ThemeFontBehavior>(t => t.id = "TitleFont");
+        var rich = new SceneObject("Rich", canvas);
+        rich.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(300, 60));
+        RectTransform.Of(rich).AnchoredPosition = new Vector2(0, -30);
+        var label = rich.AddComponent<RichTextLabel>(t => (t.text, t.FontSize, t.Color, t.Alignment) = ("<b>Evening</b>", 36, Color.White, TextAnchor.MiddleCenter));
+        rich.AddComponent<ThemeFontBehavior>(t => t.id = "TitleFont");
+
+        var day = Frame(w, 300, 120);
+        Assert.Same(sansBold, text.Font);
+        Assert.Same(sansBold, label.Font);
+        Assert.True(day.Count(p => p.R > 0) > 200, "the titles are drawn");
+
+        SkinsManager.SetActiveSkin("Night", 0);
+        var night = Frame(w, 300, 120);
+        Assert.Same(serif, text.Font);
+        Assert.Same(serif, label.Font);
+        Assert.NotEqual(day, night);
+
+        // A preloaded font applies in the same call, without a load of the address.
+        var mono = Font.InHostFolder("DejaVuSansMono.ttf");
+        w.Config._groups[0].Skins[2].themeItems[2].PreloadAsset = mono;
+        SkinsManager.SetActiveSkin("Forest", 0);
+        Assert.Same(mono, text.Font);
+        Assert.Same(mono, label.Font);
+        Assert.Equal(0, Addressables.Catalog.LoadCount("Fonts/Missing"));
+
+        // Back to the day skin: the same pixels as at first, and one load of each font is held.
+        SkinsManager.SetActiveSkin("Day", 0);
+        Assert.Equal(day, Frame(w, 300, 120));
+        Assert.Equal(2, Addressables.Catalog.LoadCount("Fonts/SansBold"));
+        Assert.Equal(0, Addressables.Catalog.LoadCount("Fonts/Serif"));
+    }
+
+    [Fact]
+    public void A_themed_font_sets_a_world_text_and_refuses_an_item_of_another_kind()
+    {
+        using var data = new TempFolder();
+        using var w = new SkinsWorld(data.Path, start: false, edit: FontItem);
+        Addressables.Catalog.RegisterAsset("Fonts/SansBold", Font.InHostFolder("DejaVuSans-Bold.ttf"));
+        Addressables.Catalog.RegisterAsset("Fonts/Serif", Font.InHostFolder("DejaVuSerif.ttf"));
+        w.Start();
+        var world = Themed<ThemeFontBehavior>("TitleFont", parts: o => o.AddComponent<TextMesh>(m => m.Text = "Stitch"));
+        w.Economy.Steps(2);
+        Assert.Equal("DejaVuSans-Bold", world.GetComponent<TextMesh>()!.Font!.Name);
+        SkinsManager.SetActiveSkin("Night", 0);
+        w.Economy.Steps(2);
+        Assert.Equal("DejaVuSerif", world.GetComponent<TextMesh>()!.Font!.Name);
+
+        w.Host.Logs.Clear();
+        var wrong = Themed<ThemeFontBehavior>("Background", parts: o => o.AddComponent<Text>());
+        Assert.True(w.Host.Logs.Contains("[ThemeBehaviour] The theme id \"Background\" is set to type \"Color\" but we were expecting it to be \"Font\"", LogLevel.Error));
+        Assert.Null(wrong.GetComponent<Text>()!.Font);
     }
 }

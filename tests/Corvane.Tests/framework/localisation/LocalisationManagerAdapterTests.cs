@@ -47,6 +47,16 @@ public class LocalisationManagerAdapterTests
     }
 
     [Fact]
+    public void AMissingOrEmptyTermWarnsOncePerKey()
+    {
+        using var host = new GameHost();
+        var adapter = Adapter();
+        foreach (var key in new[] { "missing", "empty", "missing", "coins", "empty", "missing" })
+            adapter.GetTranslation(key, 1);
+        Assert.Equal(["no English term for missing", "no English term for empty"], host.Logs.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
     public void AFormatThatDoesNotFitTheValuesGivesTheTermAndLogsAnError()
     {
         using var host = new GameHost();
