@@ -205,7 +205,7 @@ internal static class PlayCommand
                 Said(new DailyChestStep(), s => DailyChestStep.ReportLines(s).FirstOrDefault()),
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
-                Said(new VipStep(), s => VipStep.ReportLines(s).LastOrDefault()),
+                new VipStep(),
                 Said(new SettingsStep(), s => "shared the game from the lobby, then used each control of the settings popup"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
