@@ -99,6 +99,12 @@ internal static class PlayCommand
             return 1;
         }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
+        if (UnknownPattern(options, patterns) is { } unknown)
+        {
+            error.WriteLine("corvane play: " + unknown);
+            error.WriteLine(Usage);
+            return 1;
+        }
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
         var bundled = options.ContentServer is null && options.PlayPattern;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
@@ -109,7 +115,17 @@ internal static class PlayCommand
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
-        using var log = PlayLog.Open(host, keptFolder: options.DataFolder is not null);
+        PlayLog log;
+        try
+        {
+            log = PlayLog.Open(host, keptFolder: options.DataFolder is not null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("corvane play: could not write the game's log to " + PlayLog.PathFor(host, options.DataFolder is not null) + ": " + e.Message);
+            return 1;
+        }
+        using var logLifetime = log;
         output.WriteLine("corvane play: data folder " + (options.DataFolder ?? "a temporary one") + ", the game's log in " + log.Path);
         if (options.Verbose)
         {
@@ -129,7 +145,16 @@ internal static class PlayCommand
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach();
-        var failure = RunSteps(session, Steps(options, patterns));
+        string? failure;
+        using (WrittenFiles.Watch(session))
+            failure = RunSteps(session, Steps(options, patterns));
+        // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
+        log.Dispose();
+        if (failure is null && log.WriteFailure is { } unwritten)
+        {
+            error.WriteLine("corvane play: could not write the game's log to " + log.Path + ": " + unwritten);
+            return 1;
+        }
         if (failure is null)
         {
             PlayReportPrinter.Print(session, options.DataFolder, output);
@@ -236,6 +261,31 @@ internal static class PlayCommand
             }
         }
         return null;
+    }
+
+    /// <summary>What `corvane play` takes.</summary>
+    public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose] [--help]";
+
+    // What the run can know before it starts: a pattern that is neither bundled nor on a content server that answers.
+    private static string? UnknownPattern(PlayOptions options, string patterns)
+    {
+        if (options.PatternId is not { } id || !options.PlayPattern)
+            return null;
+        if (options.ContentServer is null)
+            return BundledPatterns.Ids(patterns).Contains(id, StringComparer.Ordinal) ? null
+                : "--pattern " + id + " is not one of the bundled patterns (" + string.Join(", ", BundledPatterns.Ids(patterns)) + ")";
+        var manifest = options.ContentServer.TrimEnd('/') + "/" + Uri.EscapeDataString(id) + "/" + ContentApp.ContentAppConstants.FileManifest;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = client.Send(new HttpRequestMessage(HttpMethod.Get, manifest));
+            return answer.StatusCode == System.Net.HttpStatusCode.NotFound ? "--pattern " + id + " is not on the content server: " + manifest + " answered 404" : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // A server that does not answer is the game's to meet and report.
+            return null;
+        }
     }
 
     /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose]`; null with a message when the arguments are not understood.</summary>

@@ -43,6 +43,12 @@ internal static class PlayReportPrinter
         foreach (var line in FileLines(session.Report.FilesWritten))
             foreach (var part in Wrap("  " + line))
                 output.WriteLine(part);
+        if (session.Report.FilesRemoved.Count == 0)
+            return;
+        output.WriteLine("of them removed again before the end:");
+        foreach (var line in FileLines(session.Report.FilesRemoved))
+            foreach (var part in Wrap("  " + line))
+                output.WriteLine(part);
     }
 
     private static IEnumerable<string> Boot(PlaySession session)

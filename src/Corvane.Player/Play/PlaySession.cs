@@ -136,7 +136,11 @@ internal sealed class PlayReport
 
     public string? FieldPicture { get; set; }
 
+    /// <summary>Every file the run wrote to the data folder, also those removed again before it ended.</summary>
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
+
+    /// <summary>The written files that a later step removed (forget-me's wipe).</summary>
+    public IReadOnlyList<string> FilesRemoved { get; set; } = [];
 
     public int EventsSent { get; set; }
 
