@@ -225,8 +225,7 @@ internal sealed class ReportStep : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        var report = session.Report;
-        report.EventsSent = CloudAnalytics.Client is RecordingCloudAnalytics cloud ? cloud.Events.Count : 0;
+        CollectStep.LogCollected(session);
         return null;
     }
 }

@@ -186,12 +186,13 @@ internal static class PlayCommand
         {
             var showcase = new ShowcaseStep(options.RecordVideo);
             var tutorial = new TutorialStep(options.SkipTutorial);
+            var interstitial = new CompletionInterstitialStep("the pattern's completion popup", s => s.Report.AdLines);
             steps.Insert(0, tutorial.BeforeBoot);
             // A visit of the lobby that met no promotion says nothing as it happens; the report lists it.
             string? Promotions(PlaySession s, string when) => s.Report.PromoLines.LastOrDefault(l => l.Contains(" " + when + ":", StringComparison.Ordinal)) is { } l
                 && !l.EndsWith(": none", StringComparison.Ordinal) ? l : null;
             steps.AddRange([
-                Said(tutorial, s => s.Report.TutorialLines.LastOrDefault()),
+                Said(tutorial, s => s.Report.TutorialLines.LastOrDefault(l => !l.StartsWith("interstitial", StringComparison.Ordinal))),
                 Said(new RedeliveredPurchaseStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("purchase popup at start", StringComparison.Ordinal))),
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
                 Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
@@ -206,8 +207,9 @@ internal static class PlayCommand
                     + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
                     s => !s.Stitching ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
                 Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
+                new WhenPlayed(interstitial.Mark),
                 Said(showcase, s => s.OpenedFinished ? null : string.Join("; ", s.Report.ShowcaseLines.Where(l => l.StartsWith("just-completed", StringComparison.Ordinal) || l.StartsWith("shared", StringComparison.Ordinal)).Select(l => l.Split(" (")[0]))),
-                Said(new WhenPlayed(new CompletionInterstitialStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new WhenPlayed(interstitial), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
                 Said(new PromotionsStep("after the play", listCarousel: false), s => Promotions(s, "after the play")),
                 // The pattern picked in the showcase opened behind those popups; the carousel is looked at once the
                 // player is back on the lobby.
@@ -236,7 +238,7 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
-            ? "uploaded the analytics journal: " + c.Accepted.Count + " events collected"
+            ? "uploaded the analytics journal: " + s.Report.CollectedAtUpload + " events collected so far"
             : "uploaded the analytics journal to " + Scenes.CollectEndpoint.Url));
         if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));

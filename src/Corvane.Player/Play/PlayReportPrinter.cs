@@ -22,7 +22,7 @@ internal static class PlayReportPrinter
         ("shop", [ShopStep.ReportLines, OfferWallStep.ReportLines, OffersListStep.ReportLines, SkinsShopStep.ReportLines]),
         ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines]),
         ("settings", [SettingsStep.ReportLines]),
-        ("platform services", [s => ["events sent: " + s.Report.EventsSent], CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
+        ("platform services", [CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
         ("forget-me", [ForgetMeStep.ReportLines]),
     ];
 
