@@ -224,7 +224,7 @@ internal static class PlayCommand
         if (options.PlayPattern && options.AfterThePattern)
         {
             steps.AddRange([
-                Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: bought", StringComparison.Ordinal))),
+                Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: opened from the lobby, bought", StringComparison.Ordinal))),
                 Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
                 Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),
                 Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault()),
@@ -232,7 +232,7 @@ internal static class PlayCommand
                 Said(new DailyChestStep(), s => DailyChestStep.ReportLines(s).FirstOrDefault()),
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
-                Said(new SettingsStep(), s => "shared the game from the lobby, then used each control of the settings popup"),
+                Said(new SettingsStep(), SettingsStep.Summary),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
