@@ -29,6 +29,7 @@ public class AdsPlayTests
         var (code, output, error) = Play(data.Path);
 
         Assert.Equal((0, ""), (code, error));
+        Assert.Empty(PlayOutput.ErrorLines(output));
         var report = Report(output);
         Assert.Contains("  rewarded hint: 3 hints used, then the hint button's ad gave one, used at once (rewards: 1)", report);
         // The bubble's reward is granted once and its icons land on the HUD, whose counter shows the new balance.

@@ -140,7 +140,7 @@ public class ColouringPlayTests
         Assert.Contains("  promotion carousel (endless, 2 banners, banner ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
-        Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
+        Assert.Contains($"  shop: opened from the lobby, bought corvane.pack.bombs (10 Bomb) for $1.99 through the store stand-in: Bomb {1 + giftBombs} -> {11 + giftBombs}", text, StringComparison.Ordinal);
         Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {1 + giftBombs}; after: Hint {1 + giftHints}, Bomb {11 + giftBombs}; HUD counter Bomb: {11 + giftBombs}", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row; the daily chest may give bombs too.
         Assert.Equal(11 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0) + PlacedChange(report, "Bomb"), SavedBalance(data.Path, CURRENCY.Bomb));
@@ -317,7 +317,8 @@ public class ColouringPlayTests
         Assert.Null(GiftMarkers.Check.Run(session));
         Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
         Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
-        Assert.Equal("just-completed popup: the replay stitched 256 cells again, then offered stickers", session.Report.ShowcaseLines[0]);
+        Assert.Equal("just-completed popup: the replay filled the " + meta.GetBackgroundPixelsCount() + " background cells first, then stitched the player's "
+            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " cells again, then offered stickers", session.Report.ShowcaseLines[0]);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 
