@@ -112,7 +112,8 @@ public class ColouringPlayTests
         // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close).
         var packs = HintPacks(report);
         var placed = 4 + 8 * packs + 5 + 3 + 3 + 2 + 14 + 4;
-        var clicks = 3 + 26 + 3 + 2 + placed;
+        // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
+        var clicks = 3 + 26 + 2 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
