@@ -93,16 +93,17 @@ internal static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
     {
         report = new PlayReport();
-        if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
-        {
-            error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
-            return 1;
-        }
         var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
+        // Before the data folder is made: a refused run leaves nothing behind.
         if (UnknownPattern(options, patterns) is { } unknown)
         {
             error.WriteLine("corvane play: " + unknown);
             error.WriteLine(Usage);
+            return 1;
+        }
+        if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
+        {
+            error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
             return 1;
         }
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };

@@ -111,7 +111,7 @@ public class PlayFailureTests
 
     public static TheoryData<string[], string> Refusals => new()
     {
-        { ["--pattern", "no_such_pattern"], "corvane play: --pattern no_such_pattern is not one of the bundled patterns (" },
+        { ["--pattern", "no_such_pattern", "--data", "refused-before-it-is-made"], "corvane play: --pattern no_such_pattern is not one of the bundled patterns (" },
         { ["--fast"], "corvane play: unknown argument --fast" },
         { ["--seed", "x"], "corvane play: --seed takes a whole number, not x" },
         { ["--data"], "corvane play: unknown argument --data" },
@@ -131,6 +131,7 @@ public class PlayFailureTests
         Assert.StartsWith(reason, lines[0], StringComparison.Ordinal);
         Assert.Equal([PlayCommand.Usage], lines.Skip(1));
         Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists("refused-before-it-is-made"));
     }
 
     [Fact]
