@@ -39,11 +39,14 @@ while read -r line; do
   for p in $line; do [ "$p" = "*" ] || earlier="$earlier&FullyQualifiedName!~$p"; done
 done < tests/shards.txt
 
+# A shard that runs longer than this is taken as hung: today's slowest takes under a minute.
+shard_limit=600
+
 run_shard() { # index, project, filter, name
   local i="$1" project="$2" filter="$3" name="$4" t0=$SECONDS
   local args=(test "$project" --no-build --logger "trx;LogFileName=shard-$i.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
-  dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
+  timeout -k 10 "$shard_limit" dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
   local rc=$? trx="$results/shard-$i.trx" p=0 f=0
   if [ -f "$trx" ]; then
     read -r p f < <(grep -o '<Counters [^>]*' "$trx" | awk '{
@@ -52,6 +55,13 @@ run_shard() { # index, project, filter, name
       } END { print p + 0, f + 0 }')
   fi
   [ "$rc" -ne 0 ] && [ "${f:-0}" -eq 0 ] && f=1
+  if [ "$rc" -eq 124 ] || [ "$rc" -eq 137 ]; then
+    echo "tests: $name hit the time limit of $shard_limit s and was stopped" | tee -a "$results/shard-$i.log"
+  elif [ "${p:-0}" -eq 0 ] && [ "${f:-0}" -eq 0 ]; then
+    # A filter that matches nothing (a renamed class, a typo in shards.txt) must not pass as green.
+    echo "tests: $name ran no test" | tee -a "$results/shard-$i.log"
+    f=1
+  fi
   echo "${p:-0} ${f:-0}" >"$results/shard-$i.count"
   printf 'tests: %-60s %4s passed, %s failed (%ds)\n' "$name" "${p:-0}" "${f:-0}" $((SECONDS - t0))
 }
@@ -74,7 +84,7 @@ if [ "$failed" -ne 0 ]; then
   done
   for log in "$results"/shard-*.log; do
     c="${log%.log}.count"; read -r _ f <"$c"
-    [ "$f" -ne 0 ] && { echo "--- ${log}"; grep -E 'Failed |Error Message|Assert|Exception' "$log" | head -n 30; }
+    [ "$f" -ne 0 ] && { echo "--- ${log}"; grep -E '^tests: |Failed |Error Message|Assert|Exception' "$log" | head -n 30; }
   done
 fi
 echo "tests: built in $((built - start)) s, ran in $((SECONDS - built)) s; logs and results in $results"

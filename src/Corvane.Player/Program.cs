@@ -6,8 +6,7 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--verbose] | corvane samples DIR [--large | --tutorial PACKAGE]\n"
-        + ContentCommand.Usage;
+    private const string Usage = PlayCommand.Usage + "\nusage: corvane samples DIR [--large | --tutorial PACKAGE]\n" + ContentCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -46,20 +45,36 @@ public static class Program
             }
             return ContentCommand.Run(content, Console.Out, Console.Error);
         }
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.Out.WriteLine(Usage);
+            return 0;
+        }
         if (args.Length == 0 || args[0] != "play")
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var options = PlayCommand.Parse(args[1..], Console.Error);
+        return Play(args[1..], Console.Out, Console.Error);
+    }
+
+    /// <summary>`corvane play ARGS`: usage on --help; a refusal before the run starts is one line, then the usage, exit 1.</summary>
+    internal static int Play(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            output.WriteLine(PlayCommand.Usage);
+            return 0;
+        }
+        var options = PlayCommand.Parse(args, error);
         if (options is null)
         {
-            Console.Error.WriteLine(Usage);
-            return 2;
+            error.WriteLine(PlayCommand.Usage);
+            return 1;
         }
-        using var writes = DataWriteSwitches.FromEnvironment(options.DataFolder, Console.Error);
+        using var writes = DataWriteSwitches.FromEnvironment(options.DataFolder, error);
         if (writes is null)
-            return 2;
-        return PlayCommand.Run(options, Console.Out, Console.Error);
+            return 1;
+        return PlayCommand.Run(options, output, error);
     }
 }

@@ -65,6 +65,12 @@ internal sealed class AddressableSystem
                 Fail(handle, failure);
                 return;
             }
+            if (handle.Released)
+            {
+                // Its owner gave it up (a parent destroyed with its loader, say): a cancellation, not an error.
+                handle.Fail(new OperationCanceledException("Released before it loaded"));
+                return;
+            }
             if (parent is not null && parent.IsDestroyed)
             {
                 Fail(handle, new InvalidOperationException($"The parent of '{address}' was destroyed before it loaded"));

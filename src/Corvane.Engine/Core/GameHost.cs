@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
             DataFolder = Path.GetFullPath(options.DataFolder);
         }
         Directory.CreateDirectory(DataFolder);
-        CacheFolder = Path.GetFullPath(options.CacheFolder ?? Path.Combine(DataFolder, "cache"));
+        CacheFolder = Path.GetFullPath(options.CacheFolder ?? Path.Combine(DataFolder, CacheFolderName));
         ResourcesFolder = options.ResourcesFolder is null ? null : Path.GetFullPath(options.ResourcesFolder);
         SyncContext = new FrameLoopSynchronizationContext(_mainThreadId);
         Routines = new RoutineRunner(this);
@@ -106,6 +106,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The temporary cache folder; created when first written.</summary>
     public string CacheFolder { get; }
+
+    /// <summary>
+    /// The default cache folder's name in the data folder: the one the game's file cache keeps too, so a file
+    /// system that ignores case never holds two cache folders that are one.
+    /// </summary>
+    public const string CacheFolderName = "Cache";
 
     public FrameLoopSynchronizationContext SyncContext { get; }
 

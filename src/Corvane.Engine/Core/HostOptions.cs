@@ -6,7 +6,7 @@ public sealed class HostOptions
     /// <summary>The persistent data folder; a fresh temporary folder when not given.</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>The temporary cache folder; "cache" inside the data folder when not given.</summary>
+    /// <summary>The temporary cache folder; "Cache" inside the data folder when not given.</summary>
     public string? CacheFolder { get; init; }
 
     /// <summary>The application's version text.</summary>

@@ -169,19 +169,40 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
     }
 }
 
-/// <summary>After the completion popup: the interstitial its button asked for shows at its placement and closes.</summary>
-internal sealed class CompletionInterstitialStep(float boundSeconds = 60) : IPlayStep
+/// <summary>
+/// After a completion popup: the interstitial its button asked for shows at its placement and closes. Only a show
+/// after <see cref="Mark"/> is this popup's; the run's earlier ads are other popups'.
+/// </summary>
+internal sealed class CompletionInterstitialStep(string popup, Func<PlaySession, List<string>> lines, float boundSeconds = 60) : IPlayStep
 {
+    private int _showsBefore = -1;
+
+    /// <summary>Notes the ads shown so far, before the popup is met.</summary>
+    public IPlayStep Mark => new MarkStep(this);
+
+    public void MarkNow() => _showsBefore = AdMediation.Client is AdMediationStandIn sdk ? sdk.Shows.Count : 0;
+
+    private sealed class MarkStep(CompletionInterstitialStep step) : IPlayStep
+    {
+        public string? Run(PlaySession session)
+        {
+            step.MarkNow();
+            return null;
+        }
+    }
+
     public string? Run(PlaySession session)
     {
         if (AdMediation.Client is not AdMediationStandIn sdk)
             return null;
+        if (_showsBefore < 0)
+            return "the ads shown before " + popup + " were not noted";
         var place = Stitch.ColoringAds.CompletionInterstitialPlace.ToString();
-        if (!sdk.Shows.Any(s => s.Format == AdFormat.Interstitial && s.Placement == place))
-            return "no interstitial showed at " + place + " after the completion popup";
+        if (!sdk.Shows.Skip(_showsBefore).Any(s => s.Format == AdFormat.Interstitial && s.Placement == place))
+            return "no interstitial showed at " + place + " after " + popup;
         if (!session.StepUntil(() => sdk.ShowsInProgress == 0 && !Engine.Audio.AudioListener.Pause, boundSeconds))
             return "the interstitial at " + place + " did not close within " + boundSeconds + " s";
-        session.Report.AdLines.Add("interstitial after the completion popup at " + place + ": shown and closed, audio resumed");
+        lines(session).Add("interstitial after " + popup + " at " + place + ": shown and closed, audio resumed");
         return null;
     }
 }

@@ -15,11 +15,24 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         sdk.Upload();
         if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
             return $"the data-lake upload did not end within {boundSeconds} s";
-        // Every event in the order taken, with its number, goes to the log; the report counts them by name.
-        if (session.Collector is { } collector)
-            foreach (var line in NumberedLines(collector.Accepted.Select(e => (e.Number, e.Name)).ToList(), PlayReportPrinter.Width - 4))
-                Log.Info(CollectedLinePrefix + line);
+        LogCollected(session);
+        session.Report.CollectedAtUpload = session.Report.CollectedLogged;
         return null;
+    }
+
+    /// <summary>
+    /// Logs each event the run's collector took since the last call, in the order taken, with its number; the
+    /// report counts what was logged. The last call comes at the end of the run, after forget-me's own upload.
+    /// </summary>
+    public static void LogCollected(PlaySession session)
+    {
+        if (session.Collector is not { } collector)
+            return;
+        var events = collector.Accepted.ToList();
+        foreach (var line in NumberedLines(events.Skip(session.Report.CollectedLogged).Select(e => (e.Number, e.Name)).ToList(), PlayReportPrinter.Width - 4))
+            Log.Info(CollectedLinePrefix + line);
+        session.Report.CollectedLogged = events.Count;
+        session.Report.CollectedNames = events.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count();
     }
 
     /// <summary>How the log starts each line of the collected events in order.</summary>
@@ -37,9 +50,11 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             yield return "collect server: " + Scenes.CollectEndpoint.Url;
             yield break;
         }
-        var events = collector.Accepted;
-        yield return "collected events: " + events.Count + " of " + events.Select(e => e.Name).Distinct(StringComparer.Ordinal).Count()
-            + " names, each in the log in order with its number (\"" + CollectedLinePrefix + "#...\")";
+        var r = session.Report;
+        var after = r.CollectedAtUpload < 0 ? 0 : r.CollectedLogged - r.CollectedAtUpload;
+        yield return "collected events: " + r.CollectedLogged + " of " + r.CollectedNames + " names"
+            + (after > 0 ? ", " + after + " of them after the journal's upload" : "")
+            + ", each in the log in order with its number (\"" + CollectedLinePrefix + "#...\")";
     }
 
     public static IEnumerable<string> NumberedLines(IReadOnlyList<(int Number, string Name)> events, int width)

@@ -225,15 +225,7 @@ internal sealed class ReportStep : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        var report = session.Report;
-        var root = session.Host.DataFolder;
-        // The run's own log is not the game's.
-        report.FilesWritten = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => f != PlayLog.FileName)
-            .Order(StringComparer.Ordinal)
-            .ToList();
-        report.EventsSent = CloudAnalytics.Client is RecordingCloudAnalytics cloud ? cloud.Events.Count : 0;
+        CollectStep.LogCollected(session);
         return null;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Player.Catalog;
+using Corvane.Player.Economy;
 using Corvane.Rewards;
 using Corvane.UI;
 using Corvane.Vip;
@@ -58,7 +59,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
     private string? Open(PlaySession session, PopupVipReward chest, ICurrencyManager currencies)
     {
         session.StepSeconds(0.5f);
-        var before = Enum.GetValues<CURRENCY>().ToDictionary(c => c, c => currencies.GetCurrency(c));
+        var before = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
         session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
         if (chest.openBtn!.SceneObject.ActiveSelf)
             return null;

@@ -31,10 +31,18 @@ internal static class PlatformServicesReport
         if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
             yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
                 + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;
-        var device = LocalNotification.Client as RecordingLocalNotifications;
-        yield return "local notifications scheduled: " + (device?.Sent.Count ?? 0);
-        foreach (var notification in device?.Sent ?? [])
-            yield return "  " + notification;
+        if (LocalNotification.Client is not RecordingLocalNotifications device)
+            yield break;
+        // Numbered by hand-over: the game reuses a notification's id when it schedules it again.
+        var pending = device.Pending;
+        yield return "local notifications: " + device.Sent.Count + " scheduled, " + device.Withdrawn.Count + " withdrawn before they fired, "
+            + pending.Count + " pending at the end";
+        for (var i = 0; i < device.Sent.Count; i++)
+        {
+            var sent = device.Sent[i];
+            var state = device.Withdrawn.Any(w => ReferenceEquals(w, sent)) ? "withdrawn" : pending.Any(p => ReferenceEquals(p, sent)) ? "pending" : "fired";
+            yield return "  " + (i + 1) + ". " + state + ": " + sent;
+        }
     }
 
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)

@@ -93,12 +93,19 @@ internal static class PlayCommand
     public static int Run(PlayOptions options, TextWriter output, TextWriter error, out PlayReport report)
     {
         report = new PlayReport();
+        var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
+        // Before the data folder is made: a refused run leaves nothing behind.
+        if (UnknownPattern(options, patterns) is { } unknown)
+        {
+            error.WriteLine("corvane play: " + unknown);
+            error.WriteLine(Usage);
+            return 1;
+        }
         if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
         {
             error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
             return 1;
         }
-        var patterns = Path.Combine(options.ResourcesFolder, BundledPatterns.Folder);
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
         var bundled = options.ContentServer is null && options.PlayPattern;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
@@ -109,7 +116,17 @@ internal static class PlayCommand
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
-        using var log = PlayLog.Open(host, keptFolder: options.DataFolder is not null);
+        PlayLog log;
+        try
+        {
+            log = PlayLog.Open(host, keptFolder: options.DataFolder is not null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("corvane play: could not write the game's log to " + PlayLog.PathFor(host, options.DataFolder is not null) + ": " + e.Message);
+            return 1;
+        }
+        using var logLifetime = log;
         output.WriteLine("corvane play: data folder " + (options.DataFolder ?? "a temporary one") + ", the game's log in " + log.Path);
         if (options.Verbose)
         {
@@ -129,7 +146,16 @@ internal static class PlayCommand
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach();
-        var failure = RunSteps(session, Steps(options, patterns));
+        string? failure;
+        using (WrittenFiles.Watch(session))
+            failure = RunSteps(session, Steps(options, patterns));
+        // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
+        log.Dispose();
+        if (failure is null && log.WriteFailure is { } unwritten)
+        {
+            error.WriteLine("corvane play: could not write the game's log to " + log.Path + ": " + unwritten);
+            return 1;
+        }
         if (failure is null)
         {
             PlayReportPrinter.Print(session, options.DataFolder, output);
@@ -161,12 +187,13 @@ internal static class PlayCommand
         {
             var showcase = new ShowcaseStep(options.RecordVideo);
             var tutorial = new TutorialStep(options.SkipTutorial);
+            var interstitial = new CompletionInterstitialStep("the pattern's completion popup", s => s.Report.AdLines);
             steps.Insert(0, tutorial.BeforeBoot);
             // A visit of the lobby that met no promotion says nothing as it happens; the report lists it.
             string? Promotions(PlaySession s, string when) => s.Report.PromoLines.LastOrDefault(l => l.Contains(" " + when + ":", StringComparison.Ordinal)) is { } l
                 && !l.EndsWith(": none", StringComparison.Ordinal) ? l : null;
             steps.AddRange([
-                Said(tutorial, s => s.Report.TutorialLines.LastOrDefault()),
+                Said(tutorial, s => s.Report.TutorialLines.LastOrDefault(l => !l.StartsWith("interstitial", StringComparison.Ordinal))),
                 Said(new RedeliveredPurchaseStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("purchase popup at start", StringComparison.Ordinal))),
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
                 Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
@@ -181,8 +208,9 @@ internal static class PlayCommand
                     + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
                     s => !s.Stitching ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
                 Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
+                new WhenPlayed(interstitial.Mark),
                 Said(showcase, s => s.OpenedFinished ? null : string.Join("; ", s.Report.ShowcaseLines.Where(l => l.StartsWith("just-completed", StringComparison.Ordinal) || l.StartsWith("shared", StringComparison.Ordinal)).Select(l => l.Split(" (")[0]))),
-                Said(new WhenPlayed(new CompletionInterstitialStep()), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
+                Said(new WhenPlayed(interstitial), s => s.OpenedFinished ? null : s.Report.AdLines.LastOrDefault()),
                 Said(new PromotionsStep("after the play", listCarousel: false), s => Promotions(s, "after the play")),
                 // The pattern picked in the showcase opened behind those popups; the carousel is looked at once the
                 // player is back on the lobby.
@@ -197,7 +225,7 @@ internal static class PlayCommand
         if (options.PlayPattern && options.AfterThePattern)
         {
             steps.AddRange([
-                Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: bought", StringComparison.Ordinal))),
+                Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: opened from the lobby, bought", StringComparison.Ordinal))),
                 Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
                 Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),
                 Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault()),
@@ -206,13 +234,13 @@ internal static class PlayCommand
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
                 new VipStep(),
-                Said(new SettingsStep(), s => "shared the game from the lobby, then used each control of the settings popup"),
+                Said(new SettingsStep(), SettingsStep.Summary),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
         }
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
-            ? "uploaded the analytics journal: " + c.Accepted.Count + " events collected"
+            ? "uploaded the analytics journal: " + s.Report.CollectedAtUpload + " events collected so far"
             : "uploaded the analytics journal to " + Scenes.CollectEndpoint.Url));
         if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
@@ -237,6 +265,31 @@ internal static class PlayCommand
             }
         }
         return null;
+    }
+
+    /// <summary>What `corvane play` takes.</summary>
+    public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose] [--help]";
+
+    // What the run can know before it starts: a pattern that is neither bundled nor on a content server that answers.
+    private static string? UnknownPattern(PlayOptions options, string patterns)
+    {
+        if (options.PatternId is not { } id || !options.PlayPattern)
+            return null;
+        if (options.ContentServer is null)
+            return BundledPatterns.Ids(patterns).Contains(id, StringComparer.Ordinal) ? null
+                : "--pattern " + id + " is not one of the bundled patterns (" + string.Join(", ", BundledPatterns.Ids(patterns)) + ")";
+        var manifest = options.ContentServer.TrimEnd('/') + "/" + Uri.EscapeDataString(id) + "/" + ContentApp.ContentAppConstants.FileManifest;
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var answer = client.Send(new HttpRequestMessage(HttpMethod.Get, manifest));
+            return answer.StatusCode == System.Net.HttpStatusCode.NotFound ? "--pattern " + id + " is not on the content server: " + manifest + " answered 404" : null;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            // A server that does not answer is the game's to meet and report.
+            return null;
+        }
     }
 
     /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose]`; null with a message when the arguments are not understood.</summary>

@@ -22,10 +22,17 @@ internal sealed class PlayLog : ILogSink, IDisposable
 
     public string Path { get; }
 
-    /// <summary>Opens the run's log for the host, with what it logged so far.</summary>
+    /// <summary>Why a line could not be written (a full disk, say); none while every line reached the file.</summary>
+    public string? WriteFailure { get; private set; }
+
+    /// <summary>The log's path beside a temporary data folder, or in a kept one.</summary>
+    public static string PathFor(GameHost host, bool keptFolder) =>
+        keptFolder ? System.IO.Path.Combine(host.DataFolder, FileName) : host.DataFolder + ".log";
+
+    /// <summary>Opens the run's log for the host, with what it logged so far; throws when the file cannot be made.</summary>
     public static PlayLog Open(GameHost host, bool keptFolder)
     {
-        var path = keptFolder ? System.IO.Path.Combine(host.DataFolder, FileName) : host.DataFolder + ".log";
+        var path = PathFor(host, keptFolder);
         var file = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
         var log = new PlayLog(path, file);
         foreach (var entry in host.Logs.Entries)
@@ -38,13 +45,16 @@ internal sealed class PlayLog : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            if (_file is null)
+                return;
             try
             {
-                _file?.WriteLine(entry);
+                _file.WriteLine(entry);
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                // A full disk loses log lines, never the run.
+                // The run plays on, but its log is no longer whole: the run ends in a failure that says so.
+                Fail(e);
             }
         }
     }
@@ -57,9 +67,31 @@ internal sealed class PlayLog : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (IOException e)
+            {
+                // What is still buffered after a failed write goes nowhere; the failure was told already.
+                WriteFailure ??= e.Message;
+            }
             _file = null;
         }
+    }
+
+    // Lines after the first failure are dropped: a writer whose buffer holds an unwritten line throws on each try.
+    private void Fail(IOException e)
+    {
+        WriteFailure ??= e.Message;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        _file = null;
     }
 }
 

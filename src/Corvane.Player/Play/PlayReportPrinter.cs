@@ -22,7 +22,7 @@ internal static class PlayReportPrinter
         ("shop", [ShopStep.ReportLines, OfferWallStep.ReportLines, OffersListStep.ReportLines, SkinsShopStep.ReportLines]),
         ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines, VipStep.ReportLines]),
         ("settings", [SettingsStep.ReportLines]),
-        ("platform services", [s => ["events sent: " + s.Report.EventsSent], CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
+        ("platform services", [CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
         ("forget-me", [ForgetMeStep.ReportLines]),
     ];
 
@@ -41,6 +41,12 @@ internal static class PlayReportPrinter
         }
         output.WriteLine("files written (" + (dataFolder ?? "a temporary data folder") + "):");
         foreach (var line in FileLines(session.Report.FilesWritten))
+            foreach (var part in Wrap("  " + line))
+                output.WriteLine(part);
+        if (session.Report.FilesRemoved.Count == 0)
+            return;
+        output.WriteLine("of them removed again before the end:");
+        foreach (var line in FileLines(session.Report.FilesRemoved))
             foreach (var part in Wrap("  " + line))
                 output.WriteLine(part);
     }

@@ -136,9 +136,19 @@ internal sealed class PlayReport
 
     public string? FieldPicture { get; set; }
 
+    /// <summary>Every file the run wrote to the data folder, also those removed again before it ended.</summary>
     public IReadOnlyList<string> FilesWritten { get; set; } = [];
 
-    public int EventsSent { get; set; }
+    /// <summary>The written files that a later step removed (forget-me's wipe).</summary>
+    public IReadOnlyList<string> FilesRemoved { get; set; } = [];
+
+    /// <summary>The events the run's collector took that the log lists, and how many of them the journal's upload had.</summary>
+    public int CollectedLogged { get; set; }
+
+    public int CollectedAtUpload { get; set; } = -1;
+
+    /// <summary>The names among the collected events that the log lists.</summary>
+    public int CollectedNames { get; set; }
 
     public bool ConsentAccepted { get; set; }
 

@@ -11,9 +11,9 @@ using Corvane.UI;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// After the pattern: opens one wooden chest (the bundled start item, or one granted as the stage reward does
-/// when it was used up before) and shows what it gave in the reward-chest popup, stacked as stage rewards show
-/// it: a tap opens the chest, collect flies the icons to the HUD and the popup closes; then it switches the
+/// After the pattern: opens one chest the player has (the bundled start item, one kept from an earlier run, or a
+/// stage chest the gift markers gave; none when all are used up) through the items service, as no screen opens
+/// a kept chest, and shows what it gave in the reward-chest popup, stacked as stage rewards show it: a tap opens the chest, collect flies the icons to the HUD and the popup closes; then it switches the
 /// interface skin and checks that the lobby's themed backdrop took it.
 /// </summary>
 internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlayStep
@@ -27,22 +27,34 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
     {
         if (ServiceLocator.Get<IItemsService>(true) is not ItemsService items)
             return "no items service is bound";
-        if (items.GetItem(Chest, ItemsService.ChestGroup) is not { } chest)
-            return "the chest " + Chest + " is not configured";
-        if (chest.Count < 1)
-            chest.Count += 1;
-        if (seed is { } s)
-            EngineRandom.InitState(s);
-        var gave = items.UseItem(chest, true);
-        if (gave.CurrencyRewards.Count == 0 && gave.ItemRewards.Count == 0)
-            return "the chest " + Chest + " gave nothing";
         var lines = session.Report.RewardLines;
-        lines.Add("chest " + Chest + " gave: " + string.Join(" ",
-            gave.CurrencyRewards.Select(c => c.currencyId + " " + c.count.ToString(CultureInfo.InvariantCulture))
-                .Concat(gave.ItemRewards.Select(i => i.ItemGroup + "/" + i.ItemID + " " + i.Count.ToString(CultureInfo.InvariantCulture)))));
-        lines.Add("inventory: " + string.Join(" ", items.SaveData.items.Select(r => r.itemGroup + "/" + r.itemId + "=" + r.ItemCount.ToString(CultureInfo.InvariantCulture))));
-        if (ShowInPopup(session, gave) is { } failure)
-            return failure;
+        if (items.GetItem(Chest, ItemsService.ChestGroup) is null)
+            return "the chest " + Chest + " is not configured";
+        // Only a chest the player has: the wooden one first, then the others the gifts give.
+        var chest = (items.GetAllGroupItems(ItemsService.ChestGroup) ?? []).OrderBy(c => c.ID == Chest ? 0 : 1).FirstOrDefault(c => c.Count >= 1);
+        if (chest is null)
+        {
+            lines.Add("chests: none to open (the start item and the gifts' chests are used up)");
+        }
+        else
+        {
+            var source = Source(session, items, chest);
+            if (seed is { } s)
+                EngineRandom.InitState(s);
+            var had = chest.Count;
+            // No screen opens a kept chest: the host calls the items service, as the popup's caller would.
+            var gave = items.UseItem(chest, true);
+            if (gave.CurrencyRewards.Count == 0 && gave.ItemRewards.Count == 0)
+                return "the chest " + chest.ID + " gave nothing";
+            if (chest.Count != had - 1)
+                return "opening the chest " + chest.ID + " left " + chest.Count + " of " + had;
+            lines.Add("chest " + chest.ID + " (" + source + "), opened by the host through the items service (no screen opens a kept chest), gave: " + string.Join(" ",
+                gave.CurrencyRewards.Select(c => c.currencyId + " " + c.count.ToString(CultureInfo.InvariantCulture))
+                    .Concat(gave.ItemRewards.Select(i => i.ItemGroup + "/" + i.ItemID + " " + i.Count.ToString(CultureInfo.InvariantCulture)))));
+            lines.Add("inventory: " + string.Join(" ", items.SaveData.items.Select(r => r.itemGroup + "/" + r.itemId + "=" + r.ItemCount.ToString(CultureInfo.InvariantCulture))));
+            if (ShowInPopup(session, gave, chest.ID) is { } failure)
+                return failure;
+        }
 
         if (ServiceLocator.Get<SkinsManager>(true) is not { IsLoaded: true })
             return "the skins manager is not loaded";
@@ -58,7 +70,19 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
         return null;
     }
 
-    private string? ShowInPopup(PlaySession session, DropTableRewardData gave)
+    // Where the player's chest came from: this run's gift markers, else the bundled start item on the first run, else an earlier run.
+    private static string Source(PlaySession session, ItemsService items, ItemModel chest)
+    {
+        var fromGifts = session.Report.GiftLines.Where(l => l.StartsWith("gift ", StringComparison.Ordinal))
+            .SelectMany(l => System.Text.RegularExpressions.Regex.Matches(l, @"\b" + ItemsService.ChestGroup + "_" + chest.ID + @" (\d+)\b"))
+            .Sum(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        if (chest.Count <= fromGifts)
+            return "a stage chest from the gift markers";
+        var firstRun = ServiceLocator.Get<IUserInfoService>(true)?.IsFirstLaunch == true;
+        return firstRun && items.GetStartCount(chest) > 0 ? "the bundled start item" : "kept from an earlier run";
+    }
+
+    private string? ShowInPopup(PlaySession session, DropTableRewardData gave, string chest)
     {
         if (ServiceLocator.Get<IIconsFlyService>(true) is not IconsFlyService fly || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
             return "no icons fly service or currency service is bound";
@@ -71,7 +95,7 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
         {
             var showing = OpenRewardPopup.ShowAsync(new OpenRewardPopupData
             {
-                IconPath = "ItemsBig/" + ItemsService.ChestGroup + "_" + Chest,
+                IconPath = "ItemsBig/" + ItemsService.ChestGroup + "_" + chest,
                 RewardsData = gave,
                 CanCollectReward = true,
             });
@@ -91,7 +115,7 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
                 return "the icons did not fly: " + string.Join(", ", flights);
             session.StepSeconds(0.1f);
             var lines = session.Report.RewardLines;
-            lines.Add("reward popup: opened with a tap, " + cells.ToString(CultureInfo.InvariantCulture) + " cells collected, icons flew to the HUD, closed");
+            lines.Add("reward popup, shown by the host: opened with a tap, " + cells.ToString(CultureInfo.InvariantCulture) + " cells collected, icons flew to the HUD, closed");
             var balances = "balances after the flight: " + string.Join(", ", gave.CurrencyRewards.Select(c => c.CurrencyType).OfType<CURRENCY>().Distinct()
                 .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture)));
             var counters = HudChildren.Shown.Select(c => (Currency: c, Counter: currencies.GetCurrentCounter(c))).Where(c => c.Counter is not null).ToList();

@@ -16,6 +16,26 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
 {
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(SettingsStep));
 
+    /// <summary>The step in one line: the controls whose use had the effect its report line checked.</summary>
+    public static string Summary(PlaySession session)
+    {
+        var lines = ReportLines(session);
+        var used = new List<string>();
+        void If(string prefix, Func<string, bool> did, string label)
+        {
+            if (lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)) is { } line && did(line))
+                used.Add(label);
+        }
+        If("settings switches: ", _ => true, "switches");
+        If("settings rate us: ", l => !l.EndsWith(" requested 0", StringComparison.Ordinal), "rate us");
+        If("settings support: ", _ => true, "support");
+        If("settings social login: ", l => l.Contains("signed in", StringComparison.Ordinal), "sign-in");
+        If("settings restore purchases: ", l => l.Contains("asked the store to restore", StringComparison.Ordinal), "restore purchases");
+        If("settings notifications: ", _ => true, "notifications");
+        var shared = lines.Any(l => l.StartsWith("lobby share button: ", StringComparison.Ordinal)) ? "shared the game from the lobby, then " : "";
+        return shared + "used the settings popup's " + (used.Count == 0 ? "controls to no effect" : string.Join(", ", used));
+    }
+
     public string? Run(PlaySession session)
     {
         if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
@@ -61,9 +81,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             return "neither the sign-in nor the sign-out button shows";
         lines.Add("settings social login: " + login);
 
-        lines.Add(LobbyTaps.Find(settings.SceneObject, "RestorePurchasesButton") is { } restore
-            ? Restore(session, restore)
-            : "settings restore purchases: hidden (only Apple's stores restore purchases)");
+        if (Restore(session, settings) is not { } restored)
+            return "the settings popup has no restore purchases button";
+        lines.Add(restored);
 
         if (Permission(session, popups, settings) is { } permission)
             lines.Add(permission);
@@ -137,10 +157,18 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         return LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? "signed in since an earlier run (the sign-out button shows)" : null;
     }
 
-    private static string Restore(PlaySession session, Button restore)
+    // The button hides itself off Apple's platforms; shown, a tap asks the store, which says so in the log.
+    private static string? Restore(PlaySession session, Popup settings)
     {
+        var restore = settings.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == "RestorePurchasesButton");
+        if (restore is null)
+            return null;
+        if (!restore.SceneObject.ActiveInHierarchy)
+            return "settings restore purchases: hidden on " + Platform.Current + ", not an Apple platform";
+        var logged = session.Host.Logs.Entries.Count;
         session.Tap(PatternPlayer.CentreOf(restore));
-        return "settings restore purchases: asked the store to restore";
+        return session.Host.Logs.Entries.Skip(logged).Any(e => e.Message.StartsWith("IAPManager: RestorePurchases", StringComparison.Ordinal))
+            ? "settings restore purchases: a tap asked the store to restore" : "settings restore purchases: a tap asked the store for nothing";
     }
 
     private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)

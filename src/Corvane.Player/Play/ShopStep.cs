@@ -1,17 +1,18 @@
 using System.Globalization;
 using Corvane.Currency;
 using Corvane.Engine;
-using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
 using Corvane.IAP;
+using Corvane.Player.Catalog;
 using Corvane.Player.Economy;
 using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// After the pattern: opens the shop, buys the currency pack with a tap on its button through the store
-/// stand-in, closes the result popup and the shop, and checks that the HUD counter shows the new balance.
+/// After the pattern: opens the shop with the lobby's Shop button, buys the currency pack with a tap on its button through the store
+/// stand-in, closes the result popup and the shop, and checks that the balance rose by the pack's amount and the
+/// HUD counter shows it.
 /// </summary>
 internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
 {
@@ -31,10 +32,13 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (pack?.currencies is not [{ CurrencyType: { } currency } reward, ..])
             return "the currency pack " + StoreCatalogue.CurrencyPack + " is not configured";
         var before = Balances(currencies);
+        var had = currencies.GetCurrency(currency);
 
-        var opening = Addressables.InstantiateAsync(ShopTemplates.PanelAddress);
+        // As a player: the lobby's Shop button opens the shop.
+        if (LobbyTaps.OpenPanel(session, LobbyButtons.Shop, boundSeconds) is not { } shop)
+            return "the shop did not open from the lobby's " + LobbyButtons.Shop;
         IAPProductButton? button = null;
-        if (!session.StepUntil(() => opening.IsDone && (button = BuyButton(opening.Result)) is not null, boundSeconds))
+        if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
         var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
@@ -46,17 +50,24 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the purchase popup has no accept button";
         if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup did not close";
-        Addressables.ReleaseInstance(opening.Result);
+        // The popup's dimmed overlay fades out before the shop below takes touches again.
+        session.StepSeconds(0.5f);
+        if (!LobbyTaps.ClosePanel(session, shop, boundSeconds))
+            return "the shop did not close";
         session.StepSeconds(0.1f);
 
+        // This purchase's own change: the pack's amount, no more and no less.
+        var has = currencies.GetCurrency(currency);
+        if (has - had != reward.count)
+            return "buying " + StoreCatalogue.CurrencyPack + " changed " + currency + " by " + (has - had) + ", not the pack's " + reward.count;
         var after = Balances(currencies);
         var counter = currencies.GetCurrentCounter(currency);
         if (counter is null)
             return "no HUD counter shows " + currency;
         if (counter.ShownAmount != currencies.GetCurrency(currency))
             return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
-        session.Report.ShopLines.Add("shop: bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
-            + " through the store stand-in");
+        session.Report.ShopLines.Add("shop: opened from the lobby, bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
+            + " through the store stand-in: " + currency + " " + had.ToString(CultureInfo.InvariantCulture) + " -> " + has.ToString(CultureInfo.InvariantCulture));
         session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;

@@ -30,8 +30,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var lines = session.Report.ShowcaseLines;
         if (!session.StepUntil(() => popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))
             return "the just-completed popup's replay did not end";
-        var stitched = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
-        lines.Add("just-completed popup: the replay stitched " + stitched + " cells again, then offered stickers");
+        // The replay draws the history's background cells at once, then the player's stitches in their order.
+        var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
+        var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);
+        var background = replay is { _stitchBackground: false } ? 0 : Math.Min(popup.Pattern.MetaData.GetBackgroundPixelsCount(), history);
+        lines.Add("just-completed popup: the replay " + (background > 0 ? "filled the " + background + " background cells first, then " : "")
+            + "stitched the player's " + (history - background) + " cells again, then offered stickers");
 
         if (PlaceStickers(session, popup) is { } notPlaced)
             return notPlaced;

@@ -41,7 +41,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             }
             var row = view.Rows[ready];
             var collect = row.Collect!;
-            var before = Enum.GetValues<CURRENCY>().ToDictionary(c => c, c => currencies.GetCurrency(c));
+            var before = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
             session.Tap(PatternPlayer.CentreOf(collect));
             var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))

@@ -39,9 +39,12 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         }
     }
 
+    private readonly CompletionInterstitialStep _interstitial = new("the tutorial's completion popup", s => s.Report.TutorialLines, boundSeconds);
+
     public string? Run(PlaySession session)
     {
         var lines = session.Report.TutorialLines;
+        _interstitial.MarkNow();
         if (ServiceLocator.Get<ITutorialContentService>(true) is not TutorialContentService service)
             return "no content-tutorial service is bound";
         if (ServiceLocator.Get<IScreenService>(true) is not { } screens || ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
@@ -110,7 +113,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     // pattern picked in the row opens there, and the player goes back to the lobby from it.
     private string? AfterPopup(PlaySession session, IPopupsManager popups, IScreenService screens, string next)
     {
-        if (new CompletionInterstitialStep().Run(session) is { } noAd)
+        if (_interstitial.Run(session) is { } noAd)
             return noAd;
         if (new PromotionsStep("after the tutorial", listCarousel: false).Run(session) is { } promo)
             return promo;

@@ -25,9 +25,10 @@ public class ContentUnlockerService : Service
     // The purchase wait and the lobby wait are kept apart: a store result must not drop a postponed opening.
     private ContentInfo? _nextContentToOpen;
     private string _nextContentToOpenCategory = DefaultCategory;
+    // The lobby wait is the catalog's one queue of "open when back on the lobby"; this remembers which entry in it
+    // is the unlocker's to open (through its lock, in its category). A later pick queued there replaces it.
     private ContentInfo? _lobbyContentToOpen;
     private string _lobbyContentToOpenCategory = DefaultCategory;
-    private bool _waitForBackToLobby;
     private IIapManager? _subscribedStore;
     private IScreenService? _subscribedScreens;
 
@@ -35,7 +36,8 @@ public class ContentUnlockerService : Service
 
     internal ContentInfo? WaitingPurchase => _nextContentToOpen;
 
-    internal ContentInfo? WaitingForLobby => _waitForBackToLobby ? _lobbyContentToOpen : null;
+    internal ContentInfo? WaitingForLobby =>
+        _lobbyContentToOpen is { } queued && ReferenceEquals(_contentCatalogService?.NextContentToOpen, queued) ? queued : null;
 
     public override void Load()
     {
@@ -98,7 +100,9 @@ public class ContentUnlockerService : Service
 
     public void OpenContentBackToLobbyWithDelay(ContentInfo contentInfo, string category)
     {
-        _waitForBackToLobby = true;
+        if (_contentCatalogService is not { } catalog)
+            return;
+        catalog.NextContentToOpen = contentInfo;
         _lobbyContentToOpen = contentInfo;
         _lobbyContentToOpenCategory = category;
     }
@@ -132,13 +136,17 @@ public class ContentUnlockerService : Service
 
     private void OnChangeScreen(SCREEN? screen)
     {
-        if (screen != SCREEN.Lobby || !_waitForBackToLobby)
+        if (screen != SCREEN.Lobby || _lobbyContentToOpen is null)
             return;
-        _waitForBackToLobby = false;
-        var content = _lobbyContentToOpen;
+        var content = WaitingForLobby;
         var category = _lobbyContentToOpenCategory;
         _lobbyContentToOpen = null;
         _lobbyContentToOpenCategory = DefaultCategory;
+        // Replaced in the queue by a later pick: that one is not the unlocker's to open.
+        if (content is null)
+            return;
+        // Taken off the queue before it opens, so no other reader of it opens it too.
+        _contentCatalogService!.NextContentToOpen = null;
         OpenContent(content, category);
     }
 

@@ -93,6 +93,24 @@ public class AddressablesTests
         Assert.True(host.Logs.Contains("Addressables: cannot release a handle that is no longer valid: Screens/Lobby", LogLevel.Error));
     }
 
+    [Fact]
+    public void AnInstanceReleasedWithItsDestroyedParentBeforeItLoadedIsCancelledWithoutAnError()
+    {
+        using var host = new GameHost();
+        Addressables.Catalog.RegisterTemplate("Currency/Hint", Popup);
+        var parent = new SceneObject("Element");
+        var handle = Addressables.InstantiateAsync("Currency/Hint", parent);
+
+        // The owner lets go of the load as its object goes, as an icon loader does when its list is rebuilt.
+        Addressables.Release(handle);
+        EngineObject.DestroyImmediate(parent);
+        host.Step();
+
+        Assert.Equal(AsyncOperationStatus.Failed, handle.Status);
+        Assert.IsType<OperationCanceledException>(handle.OperationException);
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("scripted")]

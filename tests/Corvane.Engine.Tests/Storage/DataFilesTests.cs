@@ -86,6 +86,34 @@ public class DataFilesTests
         }
     }
 
+    [Theory]
+    // data path, whether it leads inside once links are followed, of a data folder reached through a link
+    [InlineData("", true)]
+    [InlineData("save.json", true)]
+    [InlineData("plain/new.txt", true)]
+    [InlineData("out/new.txt", false)]
+    public void ADataFolderReachedThroughALinkAcceptsItsOwnPaths(string path, bool inside)
+    {
+        var real = Directory.CreateTempSubdirectory("corvane-real-").FullName;
+        var outside = Directory.CreateTempSubdirectory("corvane-outside-").FullName;
+        var link = real + "-link";
+        try
+        {
+            Directory.CreateSymbolicLink(link, real);
+            Directory.CreateDirectory(Path.Combine(real, "plain"));
+            Directory.CreateSymbolicLink(Path.Combine(real, "out"), outside);
+            using var host = new GameHost(new HostOptions { DataFolder = link });
+
+            Assert.Equal(inside, DataFiles.StaysInsideThroughLinks(path));
+        }
+        finally
+        {
+            File.Delete(link);
+            Directory.Delete(real, recursive: true);
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void TextAndBytesRoundTripAndWritesCreateTheirFolders()
     {

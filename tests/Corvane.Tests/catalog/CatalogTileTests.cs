@@ -144,6 +144,33 @@ public sealed class CatalogTileTests : IDisposable
         Assert.Equal(2, w.Opened.Count);
     }
 
+    [Theory]
+    // whether the unlocker's postponed entry was queued before the pick in the next-level row
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APostponedEntryAndAPickShareOneQueueSoOnlyTheLaterOpensBackOnTheLobby(bool postponedFirst)
+    {
+        using var w = World();
+        new SceneObject("OpenByPurchase").AddComponent<ContentOpenByPurchaseStitch>();
+        var pick = w.Tile("free", set: t => t._buyContentWithDelay = true);
+        var postponed = w.Tile("ad", "Daily", set: t => (t._useContentUnlocker, t._buyContentWithDelay) = (true, true));
+        w.Host.Step(0);
+
+        if (postponedFirst)
+            postponed.button!.OnClick.Invoke();
+        pick.button!.OnClick.Invoke();
+        if (!postponedFirst)
+            postponed.button!.OnClick.Invoke();
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+
+        // No ad is ready: the ad-locked entry opens through the unlocker as it is, in its tile's category.
+        Assert.Equal([postponedFirst ? ("free", "All") : ("ad", "Daily")], w.WaitOpened(1));
+        Assert.Null(w.Catalog.NextContentToOpen);
+        w.Screens.ShowScreenAsync(SCREEN.Lobby);
+        w.Host.StepSeconds(1f, 0.1f);
+        Assert.Single(w.Opened);
+    }
+
     [Fact]
     public void AnUnlockerTileHandsItsTapToTheUnlocker()
     {

@@ -1,3 +1,4 @@
+using Corvane.Engine;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 
@@ -28,12 +29,17 @@ public class AdsPlayTests
         var (code, output, error) = Play(data.Path);
 
         Assert.Equal((0, ""), (code, error));
+        Assert.Empty(PlayOutput.ErrorLines(output));
         var report = Report(output);
         Assert.Contains("  rewarded hint: 3 hints used, then the hint button's ad gave one, used at once (rewards: 1)", report);
         // The bubble's reward is granted once and its icons land on the HUD, whose counter shows the new balance.
         Assert.Contains("  reward bubble at BoosterHintMulty: Hint +2 flown to the HUD, counter 0 -> 2 (rewards: 1)", report);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
-        Assert.Contains("  interstitial after the completion popup at Lobby: shown and closed, audio resumed", report);
+        // Each completion popup's own interstitial, each under its own label: one line per show of the list below.
+        Assert.Contains("  interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed", report);
+        Assert.Contains("  interstitial after the pattern's completion popup at Lobby: shown and closed, audio resumed", report);
+        Assert.Equal(AdsShown(report).Count(s => s.StartsWith("interstitial at Lobby", StringComparison.Ordinal)),
+            report.Count(l => l.StartsWith("  interstitial after ", StringComparison.Ordinal)));
         Assert.Contains(report, l => l.StartsWith("  ads shown: 4, revenue reported 0.048 USD: ", StringComparison.Ordinal));
         // The first interstitial is asked for by the tutorial's completion popup as it closes.
         Assert.Equal([
@@ -44,6 +50,29 @@ public class AdsPlayTests
             ], AdsShown(report));
         // Every stitch counts, also the two the hints found before the pattern was played through.
         Assert.Contains("  cells stitched: 156", report);
+    }
+
+    [Theory]
+    // whether this popup's close showed its interstitial, after an earlier popup's interstitial at the same placement
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheInterstitialCheckBindsToItsOwnPopupsShowNotAnEarlierOne(bool shown)
+    {
+        using var host = new GameHost();
+        var sdk = new AdMediationStandIn();
+        AdMediation.Client = sdk;
+        var session = new PlaySession(host);
+        var place = Corvane.Player.Stitch.ColoringAds.CompletionInterstitialPlace.ToString();
+        sdk.Shows.Add((AdFormat.Interstitial, "unit", place));
+        var step = new CompletionInterstitialStep("the pattern's completion popup", s => s.Report.AdLines);
+
+        Assert.Null(step.Mark.Run(session));
+        if (shown)
+            sdk.Shows.Add((AdFormat.Interstitial, "unit", place));
+        var failure = step.Run(session);
+
+        Assert.Equal(shown ? null : "no interstitial showed at " + place + " after the pattern's completion popup", failure);
+        Assert.Equal(shown ? ["interstitial after the pattern's completion popup at " + place + ": shown and closed, audio resumed"] : [], session.Report.AdLines);
     }
 
     [Fact]

@@ -115,7 +115,8 @@ public class ColouringPlayTests
         // collect, close).
         var packs = HintPacks(report);
         var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7;
-        var clicks = 3 + 26 + 3 + 2 + placed;
+        // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
+        var clicks = 3 + 26 + 2 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
@@ -144,7 +145,7 @@ public class ColouringPlayTests
         Assert.Contains(", offer_wall (offer wall, shown while offers are available), ", text, StringComparison.Ordinal);
 
         // After the pattern the shop sells the currency pack through the store stand-in; the HUD follows.
-        Assert.Contains("  shop: bought corvane.pack.bombs (10 Bomb) for ", text, StringComparison.Ordinal);
+        Assert.Contains($"  shop: opened from the lobby, bought corvane.pack.bombs (10 Bomb) for $1.99 through the store stand-in: Bomb {1 + giftBombs} -> {11 + giftBombs}", text, StringComparison.Ordinal);
         Assert.Contains($"  balances before: Hint {1 + giftHints}, Bomb {1 + giftBombs}; after: Hint {1 + giftHints}, Bomb {11 + giftBombs}; HUD counter Bomb: {11 + giftBombs}", text, StringComparison.Ordinal);
         // The chest opened after the shop may have drawn its bomb row; the daily chest may give bombs too.
         Assert.Equal(11 + giftBombs + (report.RewardLines[0].Contains(" Bomb 1", StringComparison.Ordinal) ? 1 : 0) + PlacedChange(report, "Bomb"), SavedBalance(data.Path, CURRENCY.Bomb));
@@ -321,7 +322,8 @@ public class ColouringPlayTests
         Assert.Null(GiftMarkers.Check.Run(session));
         Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
         Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
-        Assert.Equal("just-completed popup: the replay stitched 256 cells again, then offered stickers", session.Report.ShowcaseLines[0]);
+        Assert.Equal("just-completed popup: the replay filled the " + meta.GetBackgroundPixelsCount() + " background cells first, then stitched the player's "
+            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " cells again, then offered stickers", session.Report.ShowcaseLines[0]);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 

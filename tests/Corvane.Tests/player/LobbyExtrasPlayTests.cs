@@ -83,8 +83,13 @@ public class LobbyExtrasPlayTests
 
         Assert.Matches(@"^forget me: confirmed, the collect endpoint took the erasure request of user [0-9a-f-]{36}, the journal is empty \(0 bytes\), the save and the preferences are wiped, and the game quit$",
             Lines(first, nameof(ForgetMeStep)));
-        Assert.DoesNotContain("save.json", first.FilesWritten);
-        Assert.DoesNotContain(first.FilesWritten, f => f.StartsWith("content/", StringComparison.Ordinal));
+        // What the run wrote stays listed; the wipe is told as its own list, and the folder holds none of it.
+        Assert.Contains("save.json", first.FilesWritten);
+        Assert.Contains("content/sample_heart/progressmeta", first.FilesWritten);
+        Assert.Contains("save.json", first.FilesRemoved);
+        Assert.Contains("content/sample_heart/progressmeta", first.FilesRemoved);
+        Assert.All(first.FilesRemoved, f => Assert.False(File.Exists(Path.Combine(data.Path, f)), f));
+        Assert.All(first.FilesWritten.Except(first.FilesRemoved), f => Assert.True(File.Exists(Path.Combine(data.Path, f)), f));
 
         // Nothing of the forgotten player is left: the next start asks for consent and plays the tutorial again.
         var (second, _) = Play(new PlayOptions { DataFolder = data.Path });

@@ -109,6 +109,75 @@ public class PlayFailureTests
         Assert.False(Directory.Exists(folder));
     }
 
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { ["--pattern", "no_such_pattern", "--data", "refused-before-it-is-made"], "corvane play: --pattern no_such_pattern is not one of the bundled patterns (" },
+        { ["--fast"], "corvane play: unknown argument --fast" },
+        { ["--seed", "x"], "corvane play: --seed takes a whole number, not x" },
+        { ["--data"], "corvane play: unknown argument --data" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void WhatPlayCanKnowUpFrontIsRefusedInOneLineBeforeTheRunStarts(string[] args, string reason)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play(args, output, error);
+
+        Assert.Equal(1, code);
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.StartsWith(reason, lines[0], StringComparison.Ordinal);
+        Assert.Equal([PlayCommand.Usage], lines.Skip(1));
+        Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists("refused-before-it-is-made"));
+    }
+
+    [Fact]
+    public void APatternTheContentServerDoesNotHaveIsRefusedBeforeTheRunStarts()
+    {
+        using var server = new LoopbackHttpServer();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play(["--content-server", server.BaseUrl + "patterns", "--pattern", "missing"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: --pattern missing is not on the content server: " + server.BaseUrl + "patterns/missing/manifest answered 404", PlayOutput.FirstLine(error.ToString()));
+        Assert.Equal("", output.ToString());
+        Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void HelpPrintsTheUsageAndSucceeds()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(0, Corvane.Player.Program.Play(["--help"], output, error));
+
+        Assert.Equal(PlayCommand.Usage + Environment.NewLine, output.ToString());
+        Assert.Equal("", error.ToString());
+    }
+
+    [Fact]
+    public void ALogThatCannotBeWrittenEndsTheRunInOneFailureLine()
+    {
+        using var data = new TempFolder();
+        // Every write of the log meets a full disk.
+        File.CreateSymbolicLink(Path.Combine(data.Path, PlayLog.FileName), "/dev/full");
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false }, output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: could not write the game's log to " + Path.Combine(data.Path, PlayLog.FileName) + ": No space left on device : '" + Path.Combine(data.Path, PlayLog.FileName) + "'"
+            + Environment.NewLine, error.ToString());
+        Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
+    }
+
     // A failure prints its reason, then the log's last 20 lines as they stand at the end of the file.
     private static void AssertEndsWithTheLogsTail(string error, string log)
     {

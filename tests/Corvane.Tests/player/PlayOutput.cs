@@ -33,8 +33,14 @@ internal static partial class PlayOutput
         var code = PlayCommand.Run(options, output, error, out var report);
         Assert.Equal("", error.ToString());
         Assert.Equal(0, code);
-        return (report, Combined(output.ToString(), error.ToString()));
+        var combined = Combined(output.ToString(), error.ToString());
+        // A green run logs no error: one that does is a fault nothing else would look at.
+        Assert.Empty(ErrorLines(combined));
+        return (report, combined);
     }
+
+    /// <summary>The error lines of a run's log.</summary>
+    public static List<string> ErrorLines(string log) => [.. log.Split('\n').Where(l => l.StartsWith("[Error] ", StringComparison.Ordinal))];
 
     /// <summary>A failure's reason, the first line of what a run wrote to its error stream; empty when none.</summary>
     public static string FirstLine(string error) => error.Split('\n')[0].TrimEnd('\r');

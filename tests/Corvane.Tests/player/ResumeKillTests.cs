@@ -30,7 +30,7 @@ public class ResumeKillTests
         {
             "the pattern stitched to its end, stored without its marker", "2:content/sample_heart/manifest",
             ["content/sample_heart/progressmeta", "!content/sample_heart/completed"],
-            ["opened sample_heart by its tile, stitched to its end before: the game completes it", "just-completed popup: the replay stitched "]
+            ["opened sample_heart by its tile, stitched to its end before: the game completes it", "just-completed popup: the replay filled the 100 background cells first, then stitched the player's 156 cells again"]
         },
     };
 

@@ -48,7 +48,8 @@ public class TutorialPlayTests
         var fresh = Play(new PlayOptions { DataFolder = data.Path });
 
         Assert.Equal((0, ""), (fresh.Code, fresh.Error));
-        Assert.Equal(["tutorial: 8 steps passed: ZoomToPic, SelectColor, FillOneCell, FillGroupCell, SelectBooster, UseBooster, ShowPopup, NextLevel"], fresh.Report.TutorialLines);
+        Assert.Equal(["tutorial: 8 steps passed: ZoomToPic, SelectColor, FillOneCell, FillGroupCell, SelectBooster, UseBooster, ShowPopup, NextLevel",
+            "interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed"], fresh.Report.TutorialLines);
         Assert.Contains("  tutorial: 8 steps passed: ZoomToPic, SelectColor, FillOneCell, FillGroupCell, SelectBooster, UseBooster, ShowPopup, NextLevel", fresh.Output, StringComparison.Ordinal);
         Assert.Equal([.. Enumerable.Range(1, 6).Select(n => "cv_show_tutorial_" + n), "cv_show_tutorial_7", "cv_tutorial_completed", "cv_show_tutorial_8"], TutorialEvents(fresh.Output));
         // The tutorial's pattern and the played one are counted; the played one is the default, as without a tutorial.
@@ -80,7 +81,8 @@ public class TutorialPlayTests
         var run = Play(new PlayOptions { DataFolder = data.Path, SkipTutorial = true, PatternId = "house" });
 
         Assert.Equal((0, ""), (run.Code, run.Error));
-        Assert.Equal(["tutorial: skipped at SelectColor (the skip stitched 14 cells); steps passed: ZoomToPic, ShowPopup, NextLevel"], run.Report.TutorialLines);
+        Assert.Equal(["tutorial: skipped at SelectColor (the skip stitched 14 cells); steps passed: ZoomToPic, ShowPopup, NextLevel",
+            "interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed"], run.Report.TutorialLines);
         // Only the zoom step's tap was made before the skip; after it no step event and no completion is sent.
         Assert.Equal(["cv_show_tutorial_1"], TutorialEvents(run.Output));
         var history = History(data.Path, TutorialSamples.PatternId);
@@ -174,7 +176,8 @@ public class TutorialPlayTests
         var next = Play(new PlayOptions { DataFolder = data.Path });
 
         Assert.Equal((0, ""), (next.Code, next.Error));
-        Assert.Equal(["tutorial: taken up at its completion popup; 2 steps passed: ShowPopup, NextLevel"], next.Report.TutorialLines);
+        Assert.Equal(["tutorial: taken up at its completion popup; 2 steps passed: ShowPopup, NextLevel",
+            "interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed"], next.Report.TutorialLines);
         Assert.Contains("cv_tutorial_completed", TutorialEvents(next.Output));
         // The pattern picked in the popup's row opens although the popup closed over the lobby.
         Assert.Contains(next.Report.ShowcaseLines, l => l.StartsWith("on the return to the lobby the colouring screen opened ", StringComparison.Ordinal));

@@ -46,6 +46,9 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
 
     public List<int> Cancelled { get; } = [];
 
+    /// <summary>The handed-over notifications taken back before they fired (cancelled, cleared or replaced under their id), in order.</summary>
+    public List<ScheduledNotification> Withdrawn { get; } = [];
+
     public int Clears { get; private set; }
 
     public List<string> Channels { get; } = [];
@@ -58,6 +61,8 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
         var notification = new ScheduledNotification(id, Time.Now + delay, title ?? "", message ?? "", bgColor, sound, vibrate, lights,
             bigIcon ?? "", soundName, channel ?? "");
         _sent.Add(notification);
+        if (_pending.TryGetValue(id, out var replaced) && replaced.FireAt > Time.Now)
+            Withdrawn.Add(replaced);
         _pending[id] = notification;
         return id;
     }
@@ -65,12 +70,14 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
     public void CancelNotification(int id)
     {
         Cancelled.Add(id);
-        _pending.Remove(id);
+        if (_pending.Remove(id, out var withdrawn) && withdrawn.FireAt > Time.Now)
+            Withdrawn.Add(withdrawn);
     }
 
     public void ClearNotifications()
     {
         Clears++;
+        Withdrawn.AddRange(_pending.Values.Where(n => n.FireAt > Time.Now));
         _pending.Clear();
     }
 

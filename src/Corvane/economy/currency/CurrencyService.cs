@@ -185,6 +185,10 @@ public class CurrencyService : ServiceWithConfig, ICurrencyManager, ISaveable
             _saveService?.Save(false);
     }
 
+    /// <summary>The currencies the configuration holds, in its order; asking for these logs no error.</summary>
+    public IReadOnlyList<CURRENCY> ConfiguredCurrencies =>
+        [.. Rows.Select(r => string.IsNullOrEmpty(r?.UniqueID) ? null : ConstantsConvert.StringToCurrency(r.UniqueID)).OfType<CURRENCY>().Distinct()];
+
     public int GetCurrencyIndex(CURRENCY? currencyType)
     {
         if (currencyType is null)

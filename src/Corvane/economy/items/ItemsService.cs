@@ -113,6 +113,9 @@ public class ItemsService : ServiceWithConfig, IItemsService
     public List<ItemModel>? GetAllGroupItems(string group) =>
         _allItems.TryGetValue(group, out var items) ? [.. items.Values] : null;
 
+    /// <summary>How many of the item a new player starts with.</summary>
+    public int GetStartCount(ItemModel item) => _config?.GetStartItemCount(item.ID, item.Group) ?? 0;
+
     public ItemModel? GetItem(string id, string group) =>
         _allItems.TryGetValue(group, out var items) && items.TryGetValue(id, out var model) ? model : null;
 

@@ -10,7 +10,7 @@ namespace Corvane;
 /// </summary>
 public partial class FilesLoadService
 {
-    public const string CACHE_FOLDER = "Cache";
+    public const string CACHE_FOLDER = GameHost.CacheFolderName;
     public const string CACHE_VO_PATH = "database";
     public const string CACHE_DEFAULT_GROUP_NAME = "default";
     public const int CACHE_DEFAULT_GROUP_LIMIT = 100;

@@ -102,7 +102,8 @@ public class LocalSavedStorage : BaseStorage
     public override async Task Delete()
     {
         await base.Delete();
-        Log.Error("LocalSavedStorage: Delete", this);
+        // A delete the player asked for (forget-me) is no error; a failing one below is.
+        Log.Info("LocalSavedStorage: Delete", this);
         try
         {
             DataFiles.DeleteFile(FILE_NAME);

@@ -65,6 +65,9 @@ public class ContentOpenByPurchaseStitch : SceneComponent
     {
         if (screen != SCREEN.Lobby || _contentCatalogService?.NextContentToOpen is not { } next)
             return;
+        // An entry the unlocker queued opens through it, with its lock and its category.
+        if (ServiceLocator.Get<ContentUnlockerService>(true)?.WaitingForLobby is { } unlockers && ReferenceEquals(unlockers, next))
+            return;
         // Taken off the queue before the load starts, so a second lobby show meanwhile cannot open it twice.
         _contentCatalogService.NextContentToOpen = null;
         LoadPattern(next).Forget(this);

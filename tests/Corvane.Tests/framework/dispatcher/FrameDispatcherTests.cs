@@ -167,6 +167,24 @@ public class FrameDispatcherTests
     }
 
     [Fact]
+    public void StopTimerStopsEveryLiveTimerOfTheId()
+    {
+        using var host = new GameHost();
+        FrameDispatcher.Initialize();
+        var dispatcher = SceneManager.FindFirst<FrameDispatcherHost>()!;
+        var calls = new List<string>();
+        // Two live timers of one id, as the dispatcher's own slots can hold them.
+        dispatcher.AddTimer(new Timer(1, () => calls.Add("first"), "beat"));
+        dispatcher.AddTimer(new Timer(1, () => calls.Add("second"), "beat"));
+
+        FrameDispatcher.StopTimer("beat");
+        host.StepSeconds(3f, Frame);
+
+        Assert.Empty(calls);
+        Assert.All(dispatcher.Timers, Assert.Null);
+    }
+
+    [Fact]
     public void AOneShotTimerFiresOnceAndFreesItsSlot()
     {
         using var host = new GameHost();

@@ -196,6 +196,7 @@ public sealed class LocalStorageTests : IDisposable
         Assert.True(File.Exists(SavePath));
         await service.DeleteSaveData();
         Assert.False(File.Exists(SavePath));
-        Assert.True(host.Logs.Contains("LocalSavedStorage: Delete", LogLevel.Error));
+        Assert.True(host.Logs.Contains("LocalSavedStorage: Delete", LogLevel.Info));
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 }

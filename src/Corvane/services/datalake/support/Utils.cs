@@ -47,7 +47,8 @@ public static class Utils
         {
             var folder = DataFiles.Folder;
             folder.CreateDirectory(path);
-            var probe = path.TrimEnd('/') + "/" + Path.GetRandomFileName();
+            // One name, so the probe leaves the same trace on every run (an earlier run's is overwritten).
+            var probe = path.TrimEnd('/') + "/.write-probe";
             folder.WriteBytes(probe, []);
             folder.DeleteFile(probe);
             return true;
