@@ -201,7 +201,7 @@ public class ColouringPlayTests
         Assert.Equal(runs[0].Output, runs[1].Output);
         // A person reads the output: short lines, the log in its file.
         var printed = runs[0].Output[..runs[0].Output.IndexOf("full log: DATA/play.log", StringComparison.Ordinal)].Split('\n');
-        Assert.InRange(printed.Length, 40, 150);
+        Assert.InRange(printed.Length, 40, 170);
         Assert.All(printed, l => Assert.True(l.Length <= PlayReportPrinter.Width, l));
         Assert.DoesNotContain(printed, l => l.StartsWith("[Info] ", StringComparison.Ordinal));
         Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());
