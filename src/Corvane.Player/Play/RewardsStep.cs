@@ -19,8 +19,6 @@ namespace Corvane.Player.Play;
 internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlayStep
 {
     public const string Chest = "chest_wood";
-    public const string SwitchedSkin = "Evening";
-
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.RewardLines;
 
     public string? Run(PlaySession session)
@@ -56,17 +54,6 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
                 return failure;
         }
 
-        if (ServiceLocator.Get<SkinsManager>(true) is not { IsLoaded: true })
-            return "the skins manager is not loaded";
-        var backdrop = SceneManager.FindAll<ThemeColorBehaviour>().FirstOrDefault(t => t.ID == "Background" && t.IsActiveAndEnabled);
-        if (backdrop?.GetComponent<Image>() is not { } image)
-            return "no themed backdrop is on screen";
-        SkinsManager.SetActiveSkin(SwitchedSkin, 0);
-        session.Host.Step();
-        var expected = SkinsManager.GetSkinItem("Background", 0)?.GetColor();
-        if (SkinsManager.GetActiveSkin(0)?.name != SwitchedSkin || image.Color != expected)
-            return "the lobby backdrop did not take the skin " + SwitchedSkin;
-        Log.Info("Play: skin " + SwitchedSkin + " applied to " + backdrop.SceneObject.Name);
         return null;
     }
 

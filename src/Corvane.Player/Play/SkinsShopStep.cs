@@ -220,21 +220,27 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         _ => "unknown",
     } + ")";
 
-    // The evening switch flips the interface skin and back.
+    // The evening switch flips the interface skin and back; the lobby's themed backdrop behind follows each flip.
     private static string? Switch(PlaySession session, Engine.SceneObject panel, List<string> lines)
     {
         if (panel.GetComponentsInChildren<SkinSwitchTumbler>().FirstOrDefault() is not { } tumbler)
             return "the palettes hold no evening switch";
+        var backdrop = SceneManager.FindAll<ThemeColorBehaviour>().FirstOrDefault(t => t.ID == "Background" && t.IsActiveAndEnabled)?.GetComponent<Image>();
+        if (backdrop is null)
+            return "no themed backdrop is on the lobby";
         var seen = new List<string> { Look(tumbler) };
         for (var i = 0; i < 2; i++)
         {
             var was = tumbler.IsEnabled;
             session.Tap(PatternPlayer.CentreOf(tumbler));
+            session.Host.Step();
             if (tumbler.IsEnabled == was)
                 return "a tap on the evening switch did not flip it";
+            if (backdrop.Color != SkinsManager.GetSkinItem("Background", SkinsShopTemplates.InterfaceGroup)?.GetColor())
+                return "the lobby backdrop did not take the skin " + SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name;
             seen.Add(Look(tumbler));
         }
-        lines.Add("evening switch: " + string.Join(" -> ", seen));
+        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop following");
         return null;
     }
 
