@@ -324,8 +324,9 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             if (problem is null)
                 return ledger!;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the reader throws, the ledger is kept beside and the store goes on.
             problem = e.Message;
         }
         // Kept beside, never written over: what the store owed is still there to be recovered.
