@@ -321,6 +321,21 @@ public class StickersTests
         Assert.Equal(Enumerable.Range(0, kept), added.GetStickers()!.Select(s => s.SiblingIndex));
     }
 
+    [Fact]
+    public void ThePanelRestoresNoMoreThanTheBoundFromALongerList()
+    {
+        using var host = new GameHost();
+        var panel = new Panel("a");
+        var saved = Enumerable.Range(0, 500).Select(i => new StickersData("a", i, new Vector2(30, 30), new Vector3(i, 0, 0), Vector3.One, Vector3.One)).ToList();
+
+        var restore = panel.Controller.LoadStickers(saved);
+        host.StepUntil(() => restore.IsCompleted, 20);
+
+        Assert.Equal((300, 300), (panel.Layer.StickersCount, panel.Anchor.ChildCount));
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => (float)i), panel.Layer.GetStickersData()!.Select(d => d.Position.X).Order());
+        Assert.Contains("StickerPanel: 500 saved stickers, more than 300 : the first ones are restored", host.Logs.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(299, true)]
     [InlineData(300, false)]
