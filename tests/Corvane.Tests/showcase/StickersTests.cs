@@ -322,6 +322,25 @@ public class StickersTests
     }
 
     [Fact]
+    public void AStickerOrAMemberNestedTooDeepCostsOnlyItselfInTheProgressFile()
+    {
+        using var host = new GameHost();
+        var pattern = Make(Meta(2, [0, 0, 0, 0], Red));
+        pattern.Init(false);
+        pattern.ProgressMetaData.AddStickers([new StickersData { Name = "a" }, new StickersData { Name = "b" }]);
+        var deep = new string('[', 100) + "1" + new string(']', 100);
+        var stored = pattern.ProgressMetaData.ToJson().Replace("{\"Name\":\"b\"", "{\"Name\":\"b\",\"Size\":" + deep, StringComparison.Ordinal);
+        var text = "{\"NotOurs\":" + deep + "," + stored[1..];
+        Assert.Contains("NotOurs", text, StringComparison.Ordinal);
+
+        var read = PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(text))!;
+
+        Assert.Equal(["a"], read.GetStickers()!.Select(s => s.Name));
+        Assert.Equal(pattern.ProgressMetaData.ColoredMinutes, read.ColoredMinutes);
+        Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.StartsWith("PatternProgressMetaData : a saved sticker cannot be read, it is left out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ThePanelRestoresNoMoreThanTheBoundFromALongerList()
     {
         using var host = new GameHost();
