@@ -87,8 +87,9 @@ internal static class SaveRecordReader
             problem = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException or OverflowException)
+        catch (Exception e)
         {
+            // Whatever a converter throws, the member alone keeps its default.
             converted = null;
             problem = e.Message;
             return false;
