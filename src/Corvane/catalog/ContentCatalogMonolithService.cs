@@ -70,6 +70,8 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
             saveVO.PendingPurchases.Add(saveVO.PendingPurchaseContent);
             saveVO.PendingPurchaseContent = "";
         }
+        // An entry open already is owed nothing: it must not take a payment meant for another.
+        saveVO.PendingPurchases.RemoveAll(id => saveVO.UnblockedContent?.Contains(id) == true);
         _iapManager ??= ServiceLocator.Get<IIapManager>(withoutWarnings: true);
         IndexEntries();
         _cachedCategoriesContent.Clear();
@@ -293,13 +295,13 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         if (paid != now)
             Log.Info("ContentCatalogMonolithService : purchase delivered for pending content : " + paid.ID, this);
         Unblock(paid);
-        Pending.Remove(paid.ID);
+        Pending.RemoveAll(id => id == paid.ID);
     }
 
     private ContentInfo? OldestPending(ContentInfo? except)
     {
         foreach (var id in Pending)
-            if (_entries.TryGetValue(id, out var entry) && entry != except)
+            if (_entries.TryGetValue(id, out var entry) && entry != except && IsLocked(entry))
                 return entry;
         return null;
     }

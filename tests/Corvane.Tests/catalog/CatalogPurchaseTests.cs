@@ -98,6 +98,30 @@ public class CatalogPurchaseTests
     }
 
     [Fact]
+    public void AnOwedPaymentOpensTheOldestEntryStillLockedNotOneOpenAlready()
+    {
+        using var data = new TempFolder();
+        using (var first = new Start(data.Path))
+        {
+            Purchasing.ReceiptValidator = new KilledAtTheReceipt();
+            first.Catalog.PurchaseContent(first.Entry("b"));
+            first.StepsUntilKilled();
+        }
+        // a was asked for twice and opened by one of them: its other pending purchase is owed nothing.
+        var path = Path.Combine(data.Path, "save.json");
+        var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        document[ContentCatalogMonolithService.SAVE_KEY]![ContentCatalogMonolithService.SAVE_KEY] =
+            WebRequests.EscapeUrl("{\"UnblockedContent\":[\"a\"],\"PendingPurchases\":[\"a\",\"b\"]}");
+        File.WriteAllText(path, document.ToJsonString());
+
+        using var second = new Start(data.Path);
+
+        Assert.Equal(["a", "b"], second.Open);
+        Assert.Empty(second.Catalog.SaveRecord.PendingPurchases);
+        Assert.Empty(second.Store.Pending);
+    }
+
+    [Fact]
     public void UnlocksDeliveredInAnyOrderOpenEveryEntryPaidFor()
     {
         using var data = new TempFolder();
