@@ -93,15 +93,18 @@ public static class JsonRecords
     /// </summary>
     public static void Overwrite(string json, object target) => Overwrite(ParseObject(json), target);
 
-    /// <summary>Reads a JSON object (comments and trailing commas allowed); anything else throws <see cref="JsonException"/>.</summary>
-    public static JsonObject ParseObject(string json)
+    /// <summary>
+    /// Reads a JSON object (comments and trailing commas allowed; a key given twice keeps its last value, a member
+    /// nested too deep is left out); anything else throws <see cref="JsonException"/>.
+    /// </summary>
+    public static JsonObject ParseObject(string json) => ParseObject(json, out _);
+
+    /// <summary>As <see cref="ParseObject(string)"/>, with what was read differently from the text.</summary>
+    public static JsonObject ParseObject(string json, out IReadOnlyList<JsonReadProblem> problems)
     {
-        var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions
-        {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        });
-        return node as JsonObject ?? throw new JsonException("Expected a JSON object");
+        var read = TolerantJson.Read(json);
+        problems = read.Problems;
+        return read.Root as JsonObject ?? throw new JsonException("Expected a JSON object");
     }
 
     public static void Overwrite(JsonObject obj, object target) => Overwrite(obj, target, null, "");

@@ -42,15 +42,25 @@ public static class Identifiers
         var launches = 0L;
         try
         {
-            if (folder.FileExists(FileName) && JsonNode.Parse(folder.ReadText(FileName)) is JsonObject kept
-                && ulong.TryParse((string?)kept["seed"], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var read))
+            var text = folder.FileExists(FileName) ? folder.ReadText(FileName) : null;
+            var kept = text is null ? null : TolerantJson.Read(text);
+            if (kept is { Problems.Count: > 0 })
             {
-                launches = (long?)kept["launches"] ?? 0;
+                // Read as a browser reads it; its text is kept beside, as the next write leaves it out.
+                folder.WriteText(FileName + ".unreadable", text!, atomic: true);
+                Log.Warning("Identifiers: " + FileName + " kept as " + FileName + ".unreadable, its last values are read: " + string.Join("; ", kept.Problems));
+            }
+            if (kept?.Root is JsonObject record
+                && ulong.TryParse(record["seed"] is JsonValue seedText && seedText.TryGetValue<string>(out var hex) ? hex : null,
+                    NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var read))
+            {
+                launches = record["launches"] is JsonValue count && count.TryGetValue<long>(out var n) && n >= 0 ? n : 0;
                 seed = read;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever the reader throws: the ids go on from a new seed, the data lake with them.
             Log.Warning("Identifiers: " + FileName + " could not be read, a new install seed is drawn: " + e.Message);
         }
         seed ??= pinned is { } clock ? Mix((ulong)clock.Ticks) : BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));

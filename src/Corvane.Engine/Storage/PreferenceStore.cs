@@ -120,9 +120,13 @@ internal sealed class PreferenceStore
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         try
         {
-            return Parse(_folder.ReadBytes(FileName));
+            var text = System.Text.Encoding.UTF8.GetString(_folder.ReadBytes(FileName));
+            var values = Parse(text, out var damaged);
+            if (damaged.Count > 0)
+                KeepCopyAside(text, damaged);
+            return values;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is not (IOException or UnauthorizedAccessException))
         {
             const string aside = FileName + ".corrupt";
             Log.Warning($"Preferences: {FileName} is unreadable ({e.Message}); it was set aside as {aside}");
@@ -144,30 +148,59 @@ internal sealed class PreferenceStore
         }
     }
 
-    // {"key":{"int":1},"other":{"float":0.5},"name":{"string":"text"}}
-    private static Dictionary<string, PreferenceValue> Parse(byte[] bytes)
+    // The file stays: every other entry is read from it. Its text is copied aside first, as the next write leaves out what was not read.
+    private void KeepCopyAside(string text, List<string> damaged)
     {
-        using var doc = JsonDocument.Parse(bytes);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            throw new JsonException("Expected a JSON object");
-        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        foreach (var entry in doc.RootElement.EnumerateObject())
+        const string aside = FileName + ".corrupt";
+        try
         {
-            var typed = entry.Value.EnumerateObject().ToArray();
-            if (typed.Length != 1)
-                throw new JsonException($"Entry {entry.Name} has no single typed value");
-            var value = typed[0].Value;
-            values[entry.Name] = typed[0].Name switch
+            _folder!.WriteText(aside, text, atomic: true);
+            Log.Warning($"Preferences: {FileName} was read in part, a copy was set aside as {aside}: {string.Join("; ", damaged)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences: {FileName} was read in part ({string.Join("; ", damaged)}) and cannot be copied aside: {e.Message}");
+        }
+    }
+
+    // {"key":{"int":1},"other":{"float":0.5},"name":{"string":"text"}}; an entry that cannot be read costs only itself.
+    private static Dictionary<string, PreferenceValue> Parse(string text, out List<string> damaged)
+    {
+        var read = TolerantJson.Read(text);
+        if (read.Root is not System.Text.Json.Nodes.JsonObject root)
+            throw new JsonException("Expected a JSON object");
+        damaged = [.. read.Problems.Select(p => p.Text)];
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        foreach (var (key, entry) in root)
+        {
+            try
             {
-                "int" => new PreferenceValue.Int(value.GetInt32()),
-                "float" => new PreferenceValue.Float(value.ValueKind == JsonValueKind.String
-                    ? float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                    : value.GetSingle()),
-                "string" => new PreferenceValue.Text(value.GetString() ?? throw new JsonException($"Entry {entry.Name} is not a text")),
-                var kind => throw new JsonException($"Entry {entry.Name} has the unknown kind {kind}"),
-            };
+                values[key] = Entry(key, entry);
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            {
+                damaged.Add("entry " + key + " cannot be read: " + e.Message);
+            }
         }
         return values;
+    }
+
+    private static PreferenceValue Entry(string key, System.Text.Json.Nodes.JsonNode? entry)
+    {
+        if (entry is not System.Text.Json.Nodes.JsonObject typed || typed.Count != 1)
+            throw new JsonException($"Entry {key} has no single typed value");
+        var (kind, value) = typed.First();
+        if (value is not System.Text.Json.Nodes.JsonValue single)
+            throw new JsonException($"Entry {key} is not a plain value");
+        return kind switch
+        {
+            "int" => new PreferenceValue.Int(single.GetValue<int>()),
+            "float" => new PreferenceValue.Float(single.GetValueKind() == JsonValueKind.String
+                ? float.Parse(single.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+                : single.GetValue<float>()),
+            "string" => new PreferenceValue.Text(single.GetValueKind() == JsonValueKind.String ? single.GetValue<string>() : throw new JsonException($"Entry {key} is not a text")),
+            _ => throw new JsonException($"Entry {key} has the unknown kind {kind}"),
+        };
     }
 
     private void Write()

@@ -64,6 +64,14 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         LoadServiceConfig();
         PurchaseNotFromCatalog = false;
         _saveManager?.RegisterAndLoad(SAVE_KEY, saveVO);
+        saveVO.PendingPurchases ??= [];
+        if (!string.IsNullOrEmpty(saveVO.PendingPurchaseContent))
+        {
+            saveVO.PendingPurchases.Add(saveVO.PendingPurchaseContent);
+            saveVO.PendingPurchaseContent = "";
+        }
+        // An entry open already is owed nothing: it must not take a payment meant for another.
+        saveVO.PendingPurchases.RemoveAll(id => saveVO.UnblockedContent?.Contains(id) == true);
         _iapManager ??= ServiceLocator.Get<IIapManager>(withoutWarnings: true);
         IndexEntries();
         _cachedCategoriesContent.Clear();
@@ -253,11 +261,13 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
         BuyFor(content);
     }
 
+    private List<string> Pending => saveVO.PendingPurchases ??= [];
+
     private void BuyFor(ContentInfo content)
     {
         _purchasedContent = content;
         // On disk before the store dialog opens: a kill inside it must not lose what the player pays for.
-        saveVO.PendingPurchaseContent = content.ID;
+        Pending.Add(content.ID);
         _saveManager?.Save(true);
         if (_iapManager is null)
             Log.Warning("ContentCatalogMonolithService : no store : can't buy " + BlockedPurchaseProductID + " for " + content.ID, this);
@@ -265,23 +275,35 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
     }
 
     // The unlock goes into the purchase manager's write of the transaction: no save of its own, so the entry and
-    // the transaction reach the disk together before the store hears Complete.
+    // the transaction reach the disk together before the store hears Complete. Each transaction opens one entry:
+    // a new one the entry being bought now (the one its listeners are told of), else the oldest still owed; one
+    // granted on an earlier run only an unlock an older run left owed, never the entry being bought now.
     private void OnPurchaseGranting(ProductConfig productConfig, bool grantedBefore)
     {
         if (productConfig.productId != BlockedPurchaseProductID)
             return;
-        var pending = !string.IsNullOrEmpty(saveVO.PendingPurchaseContent) && _entries.TryGetValue(saveVO.PendingPurchaseContent, out var saved) ? saved : null;
-        if (pending is not null)
-        {
-            // Delivered again after a restart: nobody waits at a tile, the entry is only unblocked.
-            if (pending != _purchasedContent)
-                Log.Info("ContentCatalogMonolithService : purchase delivered for pending content : " + pending.ID, this);
-            Unblock(pending);
-        }
-        // A transaction granted before pays for no purchase under way now.
-        if (!grantedBefore && _purchasedContent is { } content)
-            Unblock(content);
-        saveVO.PendingPurchaseContent = "";
+        var now = _purchasedContent;
+        ContentInfo? paid;
+        if (grantedBefore)
+            paid = OldestPending(except: now);
+        else if (now is not null && Pending.Contains(now.ID))
+            paid = now;
+        else
+            paid = OldestPending(except: null) ?? now;
+        if (paid is null)
+            return;
+        if (paid != now)
+            Log.Info("ContentCatalogMonolithService : purchase delivered for pending content : " + paid.ID, this);
+        Unblock(paid);
+        Pending.RemoveAll(id => id == paid.ID);
+    }
+
+    private ContentInfo? OldestPending(ContentInfo? except)
+    {
+        foreach (var id in Pending)
+            if (_entries.TryGetValue(id, out var entry) && entry != except && IsLocked(entry))
+                return entry;
+        return null;
     }
 
     public void OnPurchaseSuccess(ProductConfig productConfig)
@@ -300,11 +322,13 @@ public class ContentCatalogMonolithService : ServiceWithConfig, IContentCatalogS
     {
         if (productId != BlockedPurchaseProductID)
             return;
+        var failed = _purchasedContent;
         _purchasedContent = null;
         PurchaseNotFromCatalog = false;
-        if (string.IsNullOrEmpty(saveVO.PendingPurchaseContent))
+        // Only the purchase under way failed: an unlock an earlier run paid for is still owed.
+        if (failed is null || Pending.LastIndexOf(failed.ID) is not (>= 0 and var at))
             return;
-        saveVO.PendingPurchaseContent = "";
+        Pending.RemoveAt(at);
         _saveManager?.Save(false);
     }
 }

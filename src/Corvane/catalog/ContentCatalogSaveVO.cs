@@ -8,8 +8,11 @@ public class ContentCatalogSaveVO
     public List<string> UnblockedContent = [];
 
     /// <summary>
-    /// The entry whose unlock purchase is under way, kept so that a purchase the store delivers again after the
-    /// app was killed in the purchase dialog still unblocks it. Empty when none (and in older saves).
+    /// The entries whose unlock purchase was asked for and not yet delivered, oldest first, once per purchase: a
+    /// purchase the store delivers later (after a kill, or after another entry was bought) still unblocks its entry.
     /// </summary>
+    public List<string> PendingPurchases = [];
+
+    /// <summary>The one pending entry older saves kept; read into <see cref="PendingPurchases"/> at load, then empty.</summary>
     public string PendingPurchaseContent = "";
 }

@@ -68,6 +68,21 @@ public sealed class IdentifiersTests
     }
 
     [Fact]
+    public void AKeyGivenTwiceIsReadAsABrowserReadsItAndTheTextIsKeptBeside()
+    {
+        using var twice = new TempFolder();
+        using var plain = new TempFolder();
+        const string damaged = "{\"seed\":\"00000000000000aa\",\"launches\":2,\"seed\":\"00000000000000bb\"}";
+        File.WriteAllText(twice.File(Identifiers.FileName), damaged);
+        File.WriteAllText(plain.File(Identifiers.FileName), "{\"seed\":\"00000000000000bb\",\"launches\":2}");
+
+        Assert.Equal(Launch(plain.Path, Pinned), Launch(twice.Path, Pinned));
+        Assert.Equal(damaged, File.ReadAllText(twice.File(Identifiers.FileName + ".unreadable")));
+        var kept = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(twice.File(Identifiers.FileName)))!;
+        Assert.Equal((3, "00000000000000bb"), ((int)kept["launches"]!, (string)kept["seed"]!));
+    }
+
+    [Fact]
     public void AFolderThatCannotKeepTheCountStillGetsIdsOfItsOwnOnARealClock()
     {
         using var folder = new TempFolder();

@@ -63,4 +63,54 @@ public sealed class StorePurchasesStandInTests : IDisposable
 
         Assert.Equal(["Initialized", "Purchase " + next], listener.Heard);
     }
+
+    private static string Entry(string product, string id) =>
+        "{\"ProductId\":\"" + product + "\",\"TransactionId\":\"" + id + "\",\"Receipt\":\"r\",\"Deferred\":false}";
+
+    [Theory]
+    // the ledger's counter, its entries, the game's document: the id of the next purchase
+    [InlineData(0, "", "", "T1")]
+    [InlineData(2, "", "{\"IAPManager\":{\"IAPManager\":\"%7b%22GrantedTransactions%22%3a%5b%22T1%22%2c%22T2%22%2c%22T3%22%5d%7d\"}}", "T4")]
+    [InlineData(1, "T5", "", "T6")]
+    [InlineData(9, "T5", "{\"x\":\"T3\"}", "T10")]
+    public void ANewTransactionIsNumberedAboveEveryIdAlreadyHandedOutWhateverTheLedgersCounterSays(long next, string owned, string document, string expected)
+    {
+        using var host = new GameHost(new HostOptions { DataFolder = _data });
+        Directory.CreateDirectory(Path.Combine(_data, ".store"));
+        if (document.Length > 0)
+            File.WriteAllText(Path.Combine(_data, "save.json"), document);
+        File.WriteAllText(Path.Combine(_data, ".store", "ledger.json"),
+            "{\"NextTransaction\":" + next + ",\"Pending\":[],\"Owned\":[" + (owned.Length > 0 ? Entry("noads", owned) : "") + "]}");
+        var store = new StorePurchasesStandIn(Path.Combine(_data, ".store"), _data).AddCatalogue("pack", 1m);
+        var listener = new Listener();
+        store.Initialize(listener, new CatalogueBuilder().AddProduct("pack", ProductType.Consumable));
+        host.Step();
+        host.Step();
+
+        store.InitiatePurchase(store.GetProduct("pack")!);
+        host.Step();
+        host.Step();
+
+        Assert.Equal(["Initialized", "Purchase " + expected], listener.Heard);
+    }
+
+    [Fact]
+    public void AnOwedPurchaseOfAProductTheStoreDoesNotSellIsRefusedAndTheOthersAreDelivered()
+    {
+        using var host = new GameHost(new HostOptions { DataFolder = _data });
+        Directory.CreateDirectory(Path.Combine(_data, ".store"));
+        var ledger = Path.Combine(_data, ".store", "ledger.json");
+        File.WriteAllText(ledger, "{\"NextTransaction\":2,\"Pending\":[" + Entry("gone", "T1") + "," + Entry("pack", "T2") + "],\"Owned\":[]}");
+        var store = new StorePurchasesStandIn(Path.Combine(_data, ".store"), _data).AddCatalogue("pack", 1m);
+        var listener = new Listener();
+
+        store.Initialize(listener, new CatalogueBuilder().AddProduct("pack", ProductType.Consumable).AddProduct("gone", ProductType.Consumable));
+        host.Step();
+        host.Step();
+
+        Assert.Equal(["Initialized", "Purchase T2"], listener.Heard);
+        Assert.Empty(store.Pending);
+        Assert.Empty(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ledger))!["Pending"]!.AsArray());
+        Assert.True(host.Logs.ContainsStart("StorePurchasesStandIn: pending T1 of gone is refused: the store does not sell gone", LogLevel.Warning));
+    }
 }

@@ -94,11 +94,6 @@ public class PreferencesTests
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
-    [InlineData("""{"a":5}""")]
-    [InlineData("""{"a":{"int":"five"}}""")]
-    [InlineData("""{"a":{"int":1.5}}""")]
-    [InlineData("""{"a":{"bool":true}}""")]
-    [InlineData("""{"a":{"int":1,"float":2}}""")]
     [InlineData("""{"a":{"int":1}""")]
     public void ACorruptFileIsLoggedAndSetAside(string content)
     {
@@ -113,6 +108,36 @@ public class PreferencesTests
         Assert.False(File.Exists(folder.File("prefs.json")));
         Preferences.SetInt("a", 2);
         Assert.Equal("""{"a":{"int":2}}""", File.ReadAllText(folder.File("prefs.json")));
+    }
+
+    // One entry that cannot be read costs only itself; a key given twice keeps its last value, as a browser reads it.
+    public static TheoryData<string, int> DamagedEntries => new()
+    {
+        // prefs.json, what "a" reads as ("b" is 7 in each)
+        { """{"a":5,"b":{"int":7}}""", -1 },
+        { """{"a":{"int":"five"},"b":{"int":7}}""", -1 },
+        { """{"a":{"int":1.5},"b":{"int":7}}""", -1 },
+        { """{"a":{"bool":true},"b":{"int":7}}""", -1 },
+        { """{"a":{"int":1,"float":2},"b":{"int":7}}""", -1 },
+        { "{\"a\":{\"int\":" + new string('[', 80) + "1" + new string(']', 80) + "},\"b\":{\"int\":7}}", -1 },
+        { """{"a":{"int":1},"b":{"int":7},"a":{"int":3}}""", 3 },
+        { """{"a":{"int":1,"int":4},"b":{"int":7}}""", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void ADamagedEntryCostsOnlyItselfAndTheFileIsCopiedAside(string content, int a)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("prefs.json"), content);
+        using var host = new GameHost(new HostOptions { DataFolder = folder.Path });
+
+        Assert.Equal((a, 7), (Preferences.GetInt("a", -1), Preferences.GetInt("b", -1)));
+
+        Assert.True(host.Logs.ContainsStart("Preferences: prefs.json was read in part, a copy was set aside as prefs.json.corrupt", LogLevel.Warning));
+        Assert.Equal(content, File.ReadAllText(folder.File("prefs.json.corrupt")));
+        Preferences.SetInt("c", 2);
+        Assert.Equal(7, Preferences.GetInt("b", -1));
     }
 
     // Changes made together reach the file once, at their end, even when the changes stop with an error.

@@ -208,7 +208,7 @@ public class ContentCatalogServiceTests
         Assert.Equal(0, heard);
         Assert.False(w.Catalog.PurchaseNotFromCatalog);
         Assert.Empty(w.Catalog.SaveRecord.UnblockedContent);
-        Assert.Equal("", w.Catalog.SaveRecord.PendingPurchaseContent);
+        Assert.Empty(w.Catalog.SaveRecord.PendingPurchases);
     }
 
     [Fact]
@@ -219,7 +219,8 @@ public class ContentCatalogServiceTests
         {
             w.Catalog.PurchaseContent(w.Entry("buy"));
             // Written at once: the kill may come inside the store's dialog.
-            Assert.Equal(("buy", true), (w.Catalog.SaveRecord.PendingPurchaseContent, w.Saves.Saves[^1]));
+            Assert.Equal(["buy"], w.Catalog.SaveRecord.PendingPurchases);
+            Assert.True(w.Saves.Saves[^1]);
             saved = JsonRecords.ToJson(w.Catalog.SaveRecord);
         }
 
@@ -230,7 +231,8 @@ public class ContentCatalogServiceTests
         restarted.Store.Succeed(UnlockProduct);
 
         Assert.Equal(["buy"], restarted.Catalog.SaveRecord.UnblockedContent);
-        Assert.Equal((0, ""), (heard, restarted.Catalog.SaveRecord.PendingPurchaseContent));
+        Assert.Equal(0, heard);
+        Assert.Empty(restarted.Catalog.SaveRecord.PendingPurchases);
     }
 
     public static TheoryData<string, string[], bool, string> PendingUnlockResults => new()
@@ -239,7 +241,7 @@ public class ContentCatalogServiceTests
         { "another product's success keeps it, the redelivered unlock opens it", ["success pack_bombs", "redeliver " + UnlockProduct], true, "" },
         { "another product's failure keeps it", ["fail pack_bombs"], false, "buy" },
         { "a failure of no product keeps it", ["fail"], false, "buy" },
-        { "its own failure ends it", ["fail " + UnlockProduct, "redeliver " + UnlockProduct], false, "" },
+        { "its own failure with no purchase under way keeps it, the redelivered unlock opens it", ["fail " + UnlockProduct, "redeliver " + UnlockProduct], true, "" },
         { "its own success opens it", ["success " + UnlockProduct], true, "" },
         { "delivered again and found granted before, it opens it", ["redeliver " + UnlockProduct], true, "" },
     };
@@ -279,7 +281,7 @@ public class ContentCatalogServiceTests
         }
 
         Assert.True(unblocked == restarted.Catalog.SaveRecord.UnblockedContent.Contains("buy"), name);
-        Assert.True(pending == restarted.Catalog.SaveRecord.PendingPurchaseContent, name);
+        Assert.True(pending == string.Join(" ", restarted.Catalog.SaveRecord.PendingPurchases), name);
         Assert.Equal(!unblocked, restarted.Catalog.IsContentBlockedPurchase(restarted.Entry("buy")));
         if (unblocked)
             // The unlock rides on the purchase manager's write of the transaction; it asks for none of its own.

@@ -71,7 +71,7 @@ public partial class PurchaseKillTests
         {
             var catalog = SavedRecord(saved, ContentCatalogMonolithService.SAVE_KEY)!;
             Assert.Contains("cake", catalog["UnblockedContent"]!.AsArray().Select(c => c!.GetValue<string>()));
-            Assert.Equal("", catalog["PendingPurchaseContent"]!.GetValue<string>());
+            Assert.Empty(catalog["PendingPurchases"]!.AsArray());
             // The entry was open at the second run: it was not bought again.
             Assert.Single(GrantLines().Matches(first + second), m => m.Value.Contains("purchase of " + Unlock + " ", StringComparison.Ordinal));
         }

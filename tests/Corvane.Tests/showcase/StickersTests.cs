@@ -321,6 +321,40 @@ public class StickersTests
         Assert.Equal(Enumerable.Range(0, kept), added.GetStickers()!.Select(s => s.SiblingIndex));
     }
 
+    [Fact]
+    public void AStickerOrAMemberNestedTooDeepCostsOnlyItselfInTheProgressFile()
+    {
+        using var host = new GameHost();
+        var pattern = Make(Meta(2, [0, 0, 0, 0], Red));
+        pattern.Init(false);
+        pattern.ProgressMetaData.AddStickers([new StickersData { Name = "a" }, new StickersData { Name = "b" }]);
+        var deep = new string('[', 100) + "1" + new string(']', 100);
+        var stored = pattern.ProgressMetaData.ToJson().Replace("{\"Name\":\"b\"", "{\"Name\":\"b\",\"Size\":" + deep, StringComparison.Ordinal);
+        var text = "{\"NotOurs\":" + deep + "," + stored[1..];
+        Assert.Contains("NotOurs", text, StringComparison.Ordinal);
+
+        var read = PatternProgressMetaData.FromUtf8(System.Text.Encoding.UTF8.GetBytes(text))!;
+
+        Assert.Equal(["a"], read.GetStickers()!.Select(s => s.Name));
+        Assert.Equal(pattern.ProgressMetaData.ColoredMinutes, read.ColoredMinutes);
+        Assert.Contains(host.Logs.Messages(LogLevel.Warning), m => m.StartsWith("PatternProgressMetaData : a saved sticker cannot be read, it is left out", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ThePanelRestoresNoMoreThanTheBoundFromALongerList()
+    {
+        using var host = new GameHost();
+        var panel = new Panel("a");
+        var saved = Enumerable.Range(0, 500).Select(i => new StickersData("a", i, new Vector2(30, 30), new Vector3(i, 0, 0), Vector3.One, Vector3.One)).ToList();
+
+        var restore = panel.Controller.LoadStickers(saved);
+        host.StepUntil(() => restore.IsCompleted, 20);
+
+        Assert.Equal((300, 300), (panel.Layer.StickersCount, panel.Anchor.ChildCount));
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => (float)i), panel.Layer.GetStickersData()!.Select(d => d.Position.X).Order());
+        Assert.Contains("StickerPanel: 500 saved stickers, more than 300 : the first ones are restored", host.Logs.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(299, true)]
     [InlineData(300, false)]

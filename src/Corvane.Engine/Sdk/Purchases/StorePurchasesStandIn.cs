@@ -24,7 +24,9 @@ public enum StorePurchaseOutcome
 /// that succeeds or fails on demand, and purchase dialogs answered on a later frame. A bought product stays in
 /// the store's ledger (a folder that outlives the game, as the store's servers do) until the game answers
 /// Complete or confirms it, and is delivered again at every initialisation until then. A ledger that cannot be
-/// read is kept beside as "ledger.json.unreadable-TIME" and the store starts with an empty one.
+/// read is kept beside as "ledger.json.unreadable-TIME" and the store starts with an empty one. New transactions
+/// are numbered above every id the ledger and the game's documents hold; an owed purchase of a product the store
+/// does not sell is refused at the next initialisation.
 /// </summary>
 public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
 {
@@ -155,6 +157,7 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             {
                 if (!Start(listener, builder))
                     return;
+                RefuseUnknownProducts();
                 owed = _ledger.Pending.Where(p => !p.Deferred).ToList();
             }
             catch (Exception e)
@@ -194,6 +197,21 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             return false;
         }
         return true;
+    }
+
+    // A purchase of a product the store does not sell can never be delivered: it is refused (refunded), not
+    // kept owed for ever.
+    private void RefuseUnknownProducts()
+    {
+        var unknown = _ledger.Pending.Where(p => !_prices.ContainsKey(p.ProductId)).ToList();
+        if (unknown.Count == 0)
+            return;
+        foreach (var entry in unknown)
+        {
+            _ledger.Pending.Remove(entry);
+            Log.Warning("StorePurchasesStandIn: pending " + entry.TransactionId + " of " + entry.ProductId + " is refused: the store does not sell " + entry.ProductId);
+        }
+        WriteLedger();
     }
 
     // ---- IStoreController ----
@@ -259,7 +277,9 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
 
     private LedgerEntry NewTransaction(StoreProduct product, bool deferred)
     {
-        _ledger.NextTransaction++;
+        // Above every id already handed out, whatever the ledger's counter says: an id used twice would be
+        // taken by the game for a purchase it granted before.
+        _ledger.NextTransaction = Math.Max(_ledger.NextTransaction, Math.Max(HighestIdInLedger(), HighestIdInUse())) + 1;
         var id = "T" + _ledger.NextTransaction.ToString(CultureInfo.InvariantCulture);
         var receipt = Receipt(product.Id, id);
         var entry = new LedgerEntry { ProductId = product.Id, TransactionId = id, Receipt = receipt, Deferred = deferred };
@@ -324,8 +344,9 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             if (problem is null)
                 return ledger!;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
+            // Whatever the reader throws, the ledger is kept beside and the store goes on.
             problem = e.Message;
         }
         // Kept beside, never written over: what the store owed is still there to be recovered.
@@ -386,6 +407,16 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
                 Log.Warning("StorePurchasesStandIn: cannot read " + name + " for the transaction ids in use: " + e.Message);
             }
         }
+        return highest;
+    }
+
+    private long HighestIdInLedger()
+    {
+        long highest = 0;
+        foreach (var entry in _ledger.Pending.Concat(_ledger.Owned))
+            if (entry.TransactionId.StartsWith('T')
+                && long.TryParse(entry.TransactionId.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                highest = Math.Max(highest, number);
         return highest;
     }
 

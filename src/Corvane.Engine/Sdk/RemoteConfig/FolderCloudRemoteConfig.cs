@@ -188,7 +188,7 @@ public sealed class FolderCloudRemoteConfig : ICloudRemoteConfig
 
     private static Dictionary<string, string> ParseDocument(string text)
     {
-        if (JsonNode.Parse(text) is not JsonObject document)
+        if (TolerantJson.Parse(text) is not JsonObject document)
             throw new CloudRemoteConfigException("The cloud's values are not one JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in document)

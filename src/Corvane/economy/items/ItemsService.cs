@@ -59,6 +59,7 @@ public class ItemsService : ServiceWithConfig, IItemsService
             Log.Warning("ItemsService: no save service, item counts are not kept", this);
         _saveService?.RegisterAndLoad(SaveKey, _saveData);
         _saveData.items ??= [];
+        MergeDuplicateRows();
         if (_saveData.startItemsInited)
         {
             foreach (var row in _saveData.items)
@@ -88,6 +89,27 @@ public class ItemsService : ServiceWithConfig, IItemsService
             ItemModel.OnCountChanged += SaveCount;
             _subscribed = true;
         }
+    }
+
+    // One row per item: a second row of the same item would be read in place of the one every save updates.
+    // The first is kept, as it is the row saving has always updated; the record as stored is kept aside.
+    private void MergeDuplicateRows()
+    {
+        var seen = new HashSet<(string, string)>();
+        var dropped = new List<string>();
+        var stored = JsonRecords.ToJson(_saveData);
+        _saveData.items.RemoveAll(row =>
+        {
+            if (row is null || seen.Add((row.itemGroup, row.itemId)))
+                return false;
+            dropped.Add(row.itemGroup + "/" + row.itemId + "=" + row.ItemCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return true;
+        });
+        if (dropped.Count == 0)
+            return;
+        Log.Warning("ItemsService: saved rows of items given twice are merged into their first row, dropped: " + string.Join(", ", dropped), this);
+        SaveAside.Keep(SaveKey, stored, "rows of items given twice, merged into their first row: " + string.Join(", ", dropped), this);
+        _saveService?.Save(false);
     }
 
     protected override void OnDestroyed()

@@ -108,7 +108,22 @@ public class GooglePlaySaveStorage : BaseStorage
         if (IsInit)
             return;
         _savedJson = Encoding.UTF8.GetString(data);
+        KeepReadDifferentlyAside(_savedJson);
         SynchronizeComplete(true);
+    }
+
+    // A copy whose keys come twice (or a member nested too deep) is read as a browser reads it; its text is kept beside first.
+    private void KeepReadDifferentlyAside(string text)
+    {
+        try
+        {
+            if (text.Length > 0 && JSON.Read(text) is { Problems.Count: > 0 } read)
+                SaveAside.Keep("cloud", text, "the cloud copy is read as a browser reads it: " + string.Join("; ", read.Problems), this);
+        }
+        catch (Exception e) when (e is not (IOException or UnauthorizedAccessException))
+        {
+            // Unreadable: Load answers none, as before.
+        }
     }
 
     public override JsonNode? Load()

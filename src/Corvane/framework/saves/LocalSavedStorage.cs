@@ -18,7 +18,8 @@ public class LocalSavedStorage : BaseStorage
     }
 
     // A document that cannot be read would be replaced by the first write; it is moved aside instead, so the
-    // player's data can still be recovered from it.
+    // player's data can still be recovered from it. A document read differently from its text (a key given
+    // twice, a member nested too deep) is read as a browser reads it, and what it held is copied aside first.
     private void KeepUnreadableDocumentAside()
     {
         try
@@ -27,16 +28,21 @@ public class LocalSavedStorage : BaseStorage
                 return;
             var text = DataFiles.ReadText(FILE_NAME);
             string? problem;
+            JsonReadResult? read = null;
             try
             {
-                problem = ShapeProblem(JSON.Parse(text));
+                read = JSON.Read(text);
+                problem = ShapeProblem(read.Root);
             }
-            catch (System.Text.Json.JsonException e)
+            catch (Exception e) when (e is not (IOException or UnauthorizedAccessException))
             {
                 problem = e.Message;
             }
             if (problem is null)
+            {
+                KeepDamagedMembersAside(text, read!);
                 return;
+            }
             var aside = FreeAsideName();
             DataFiles.Move(FILE_NAME, aside);
             Log.Error("LocalSavedStorage: unreadable " + FILE_NAME + " kept as " + aside + ": " + problem, this);
@@ -45,6 +51,21 @@ public class LocalSavedStorage : BaseStorage
         {
             Log.Error("LocalSavedStorage: cannot check " + FILE_NAME + ": " + e.Message, this);
         }
+    }
+
+    private void KeepDamagedMembersAside(string text, JsonReadResult read)
+    {
+        if (read.Problems.Count == 0)
+            return;
+        if (read.RootDamaged)
+        {
+            var copy = FreeAsideName();
+            DataFiles.WriteText(copy, text, atomic: true);
+            Log.Error("LocalSavedStorage: " + FILE_NAME + " is read as a browser reads it, its text is kept as " + copy + ": "
+                + string.Join("; ", read.Problems.Where(p => p.Member.Length == 0)), this);
+        }
+        foreach (var member in read.DamagedMembers)
+            SaveAside.Keep(member, read.RawMember(member) ?? "", string.Join("; ", read.Problems.Where(p => p.Member == member)), this);
     }
 
     // The document is an object of members that are each an object (a record's or a saveable's); anything
@@ -87,13 +108,9 @@ public class LocalSavedStorage : BaseStorage
         {
             return JSON.Parse(DataFiles.ReadText(FILE_NAME));
         }
-        catch (System.Text.Json.JsonException e)
+        catch (Exception e)
         {
-            Log.Error(e.Message, this);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            // Whatever the reader throws: the synchronisation already kept an unreadable document aside.
             Log.Error(e.Message, this);
             return null;
         }

@@ -10,7 +10,7 @@ namespace Corvane;
 /// it keeps the record's default and is reported. A list keeps the elements that can still be read (a damaged
 /// purchase history must not forget the transactions it can still name), a null never replaces a default that
 /// is not null, and a stored date (in the form the game writes) later than a day from now is taken as now, so a bad clock cannot block a
-/// timer for ever.
+/// timer for ever. A member with a name the record does not have is reported too, so its value is kept aside.
 /// </summary>
 internal static class SaveRecordReader
 {
@@ -29,9 +29,13 @@ internal static class SaveRecordReader
         var fields = JsonRecords.SerialisedFields(target.GetType()).ToDictionary(f => f.Name, StringComparer.Ordinal);
         foreach (var (name, value) in stored)
         {
-            if (!fields.TryGetValue(name, out var field))
-                continue;
             var path = prefix + name;
+            if (!fields.TryGetValue(name, out var field))
+            {
+                // Nothing reads it, and the next write leaves it out: the record's text keeps it.
+                damaged.Add(path + " is no member of the record, it is left out");
+                continue;
+            }
             var current = field.GetValue(target);
             if (value is null)
             {
@@ -83,8 +87,9 @@ internal static class SaveRecordReader
             problem = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException or OverflowException)
+        catch (Exception e)
         {
+            // Whatever a converter throws, the member alone keeps its default.
             converted = null;
             problem = e.Message;
             return false;

@@ -198,10 +198,11 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
         {
             string text;
             JsonObject stored;
+            IReadOnlyList<JsonReadProblem> problems;
             try
             {
                 text = SaveDocumentWriter.ReadMember(member);
-                stored = JsonRecords.ParseObject(text);
+                stored = JsonRecords.ParseObject(text, out problems);
             }
             catch (Exception e)
             {
@@ -209,7 +210,16 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
                 return;
             }
             // Member by member: one value that cannot be read costs only itself.
-            var damaged = SaveRecordReader.Read(stored, record, Time.Now);
+            List<string> damaged;
+            try
+            {
+                damaged = SaveRecordReader.Read(stored, record, Time.Now);
+            }
+            catch (Exception e)
+            {
+                damaged = ["the record could not be read in full, the members not read keep their defaults: " + e.Message];
+            }
+            damaged.InsertRange(0, problems.Select(p => p.Text));
             if (damaged.Count > 0)
                 SaveAside.Keep(key, text, string.Join("; ", damaged), this);
             return;

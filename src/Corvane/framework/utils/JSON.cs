@@ -91,6 +91,12 @@ public static class JSON
         sb.Append(text, start, text.Length - start).Append(quote);
     }
 
-    /// <summary>Reads JSON text into the node tree; throws on text that is not JSON.</summary>
-    public static JsonNode? Parse(string aJSON) => JsonNode.Parse(aJSON);
+    /// <summary>
+    /// Reads JSON text into the node tree as a browser does (a key given twice keeps its last value; a member
+    /// nested too deep is left out); throws on text that is not JSON.
+    /// </summary>
+    public static JsonNode? Parse(string aJSON) => Engine.TolerantJson.Parse(aJSON);
+
+    /// <summary>As <see cref="Parse"/>, with what was read differently from the text.</summary>
+    public static Engine.JsonReadResult Read(string aJSON) => Engine.TolerantJson.Read(aJSON);
 }

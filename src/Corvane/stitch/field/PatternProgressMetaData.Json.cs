@@ -27,12 +27,14 @@ public partial class PatternProgressMetaData
 
     // What the writer makes reads strictly, the reader's fast path; text edited by hand (comments, trailing
     // commas) is read again with the records' own leniency.
-    private static readonly JsonReaderOptions StrictOptions = new();
+    // No depth bound of the reader's own: a member nested deep is stepped over, not the end of the whole record.
+    private static readonly JsonReaderOptions StrictOptions = new() { MaxDepth = int.MaxValue };
 
     private static readonly JsonReaderOptions LenientOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        MaxDepth = int.MaxValue,
     };
 
     /// <summary>The record as stored, UTF-8: absent lists are written as empty arrays.</summary>
@@ -198,9 +200,20 @@ public partial class PatternProgressMetaData
             {
                 if (stickers.Count < MaxStickers)
                 {
-                    // A null entry stands for no sticker.
-                    if (JsonSerializer.Deserialize<StickersData>(ref _reader, JsonRecords.Options) is { } sticker)
-                        stickers.Add(sticker);
+                    // A null entry stands for no sticker; one that cannot be read (nested too deep, a wrong
+                    // type) is stepped over and costs only itself.
+                    var before = _reader;
+                    try
+                    {
+                        if (JsonSerializer.Deserialize<StickersData>(ref _reader, JsonRecords.Options) is { } sticker)
+                            stickers.Add(sticker);
+                    }
+                    catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or NotSupportedException or ArgumentException)
+                    {
+                        _reader = before;
+                        _reader.Skip();
+                        Log.Warning("PatternProgressMetaData : a saved sticker cannot be read, it is left out : " + e.Message);
+                    }
                 }
                 else
                 {

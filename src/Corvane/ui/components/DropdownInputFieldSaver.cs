@@ -26,9 +26,9 @@ public class DropdownInputFieldSaver : SceneComponent
             {
                 JsonRecords.Overwrite(stored, _values);
             }
-            catch (JsonException e)
+            catch (Exception e)
             {
-                // An unreadable preference offers nothing rather than stopping the component.
+                // An unreadable preference, whatever the reader throws, offers nothing rather than stopping the component.
                 Log.Warning("DropdownInputFieldSaver: cannot read " + _prefKey + ": " + e.Message, this);
                 _values = new DropdownInputFieldSaverData();
             }

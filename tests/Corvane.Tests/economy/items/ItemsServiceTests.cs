@@ -57,6 +57,30 @@ public class ItemsServiceTests
         Assert.Equal(["wood", "lost", "bare"], again.Items.GetAllGroupItems("Chest")!.Select(m => m.ID));
     }
 
+    [Fact]
+    public void Rows_of_an_item_given_twice_are_merged_into_the_first_which_every_save_updates()
+    {
+        using var data = new TempFolder();
+        // The first row is the one saving has updated (the chest opened, the magnet earned); the second is stale.
+        var record = """{"startItemsInited":true,"items":[{"itemId":"wood","itemGroup":"Chest","ItemCount":0},{"itemId":"magnet","itemGroup":"Booster","ItemCount":3},{"itemId":"wood","itemGroup":"Chest","ItemCount":1},{"itemId":"magnet","itemGroup":"Booster","ItemCount":0}]}""";
+        File.WriteAllText(Path.Combine(data.Path, "save.json"),
+            "{\"items_data\":{\"items_data\":" + System.Text.Json.Nodes.JsonValue.Create(WebRequests.EscapeUrl(record)).ToJsonString() + "}}");
+
+        using (var w = new ItemsWorld(data.Path, StandardItems(), WoodTable()))
+        {
+            Assert.Equal((0, 3), (w.Item("wood").Count, w.Item("magnet", "Booster").Count));
+            Assert.Equal("Chest/wood=0 Booster/magnet=3", Rows(w.Items));
+            var aside = Assert.Single(Directory.GetFiles(data.Path, "save.json.items_data.unreadable-*"));
+            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(System.Text.Json.Nodes.JsonNode.Parse(record), System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(aside))));
+            w.Item("magnet", "Booster").Count = 4;
+            w.Economy.Steps(40);
+        }
+
+        using var again = new ItemsWorld(data.Path, StandardItems(), WoodTable());
+        Assert.Equal((0, 4), (again.Item("wood").Count, again.Item("magnet", "Booster").Count));
+        Assert.Equal("Chest/wood=0 Booster/magnet=4", Rows(again.Items));
+    }
+
     [Theory]
     [InlineData("magnet", 0, 0, false)] // the same value: nothing happens
     [InlineData("magnet", -4, 0, true)] // clamped at 0, and still raised

@@ -95,6 +95,20 @@ public sealed class CloudStorageTests : IDisposable
     }
 
     [Fact]
+    public void ACloudCopyWithAKeyGivenTwiceIsReadAsABrowserReadsItAndKeptAside()
+    {
+        const string copy = """{"Currencies":{"currency_values":[1]},"Currencies":{"currency_values":[250]}}""";
+        var (host, _) = NewHost(c => c.SetDocument("saveDataKey", copy));
+        using var _h = host;
+        var service = SaveTestKit.Start(host);
+        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
+
+        Assert.Same(CloudOf(service), service.CurrentStorage);
+        Assert.True(host.Logs.Contains("SaveService.GetCurrencyStorage: storageValue = 250"));
+        Assert.Contains(host.Logs.Messages(LogLevel.Error), m => m.StartsWith("SaveService: cloud kept as save.json.cloud.unreadable-", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ANewCloudSavedGameSynchronisesEmpty()
     {
         var (host, _) = NewHost();

@@ -4,9 +4,11 @@ using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.IAP;
 using Corvane.Items;
+using Corvane.Skins;
 using Corvane.StepRewards;
 using Corvane.Tests.Economy;
 using Corvane.Tests.Fakes;
+using Corvane.Vip;
 
 namespace Corvane.Tests.Framework.Saves;
 
@@ -77,6 +79,83 @@ public class DamagedRecordTests
         var aside = Assert.Single(Directory.GetFiles(data.Path, "save.json." + key + ".unreadable-*"));
         Assert.Equal(text, File.ReadAllText(aside));
         Assert.Contains(w.Host.Logs.Messages(LogLevel.Error), m => m.Contains(member, StringComparison.Ordinal) && m.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+    }
+
+    private static string Deep(int levels) => new string('[', levels) + "1" + new string(']', levels);
+
+    public static TheoryData<string, string, string, string> ReadAsABrowserDoes => new()
+    {
+        // case, record, its stored text, the record as read (the last of a key given twice; a member left out keeps its default)
+        { "the purchase history, a key twice", IapManagerOffline.SaveKey,
+            """{"AnytimePurchased":["pack"],"GrantedTransactions":["T1"],"DurableTransactions":[],"GrantedTransactions":["T1","T2"]}""",
+            """{"AnytimePurchased":["pack"],"GrantedTransactions":["T1","T2"],"DurableTransactions":[]}""" },
+        { "the inventory, a key twice in a row", ItemsService.SaveKey,
+            """{"startItemsInited":true,"items":[{"itemId":"wood","itemGroup":"chest","ItemCount":2,"ItemCount":5}]}""",
+            """{"startItemsInited":true,"items":[{"itemId":"wood","itemGroup":"chest","ItemCount":5}]}""" },
+        { "the skins, a key twice", SkinsManager.SaveKey,
+            """{"Groups":[{"GroupIndex":1,"ActiveSkinIndex":0,"ActiveSkinIndex":1,"UnlockedSkins":["Classic","Pastel"]}]}""",
+            """{"Groups":[{"GroupIndex":1,"ActiveSkinIndex":1,"UnlockedSkins":["Classic","Pastel"]}]}""" },
+        { "the daily chest's mark, a key twice", VipDayRewardMark.SaveKey,
+            "{\"LastTakenDate\":\"\",\"LastTakenDate\":\"" + Earlier + "\"}",
+            "{\"LastTakenDate\":\"" + Earlier + "\"}" },
+        { "a member no record has", ProgressRewardsManager.SaveKey,
+            """{"LastTakeStep":4,"Surprise":[1,2]}""",
+            """{"LastTakeStep":4}""" },
+        { "a member nested too deep", TrophyRoadRewardsManager.SaveKey,
+            "{\"LastStepRewardTaken\":3,\"LastVipStepRewardTaken\":" + Deep(70) + ",\"CurrentSeason\":3,\"CurrentYear\":2027}",
+            """{"LastStepRewardTaken":3,"LastVipStepRewardTaken":0,"CurrentSeason":3,"CurrentYear":2027}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadAsABrowserDoes))]
+    public void ARecordReadDifferentlyFromItsTextKeepsEveryOtherMemberAndIsKeptAside(string name, string key, string text, string readsAs)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), Document(key, text));
+        using var w = new EconomyWorld(data.Path, now: Now);
+
+        var record = Make(key);
+        w.Save.RegisterAndLoad(key, record);
+
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(readsAs), JsonNode.Parse(JsonRecords.ToJson(record))), name + ": " + JsonRecords.ToJson(record));
+        var aside = Assert.Single(Directory.GetFiles(data.Path, "save.json." + key + ".unreadable-*"));
+        Assert.Equal(text, File.ReadAllText(aside));
+        Assert.Contains(w.Host.Logs.Messages(LogLevel.Error), m => m.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+    }
+
+    private static object Make(string key) => key switch
+    {
+        SkinsManager.SaveKey => new Corvane.Skins.SkinsSaveVO(),
+        VipDayRewardMark.SaveKey => new Corvane.Vip.VipDayRewardSaveVO(),
+        _ => Records[key].Make(),
+    };
+
+    public static TheoryData<string, string, int[], string?> DocumentsReadAsABrowserDoes => new()
+    {
+        // case, save.json, balances read (defaults 3, 2, 10), the member kept aside (none: the whole document is copied)
+        { "a member twice at the top", """{"Currencies":{"currency_values":[1,1,1]},"sound_manager":{"is_sound_effects_on":true},"Currencies":{"currency_values":[5,6,7]}}""", [5, 6, 7], null },
+        { "currency_values twice", """{"Currencies":{"currency_values":[9,9,9],"currency_values":[5,6,7]}}""", [5, 6, 7], "Currencies" },
+        { "a balance list nested too deep", "{\"Currencies\":{\"currency_values\":[5," + Deep(70) + ",7]},\"sound_manager\":{\"is_sound_effects_on\":true}}", [3, 2, 10], "Currencies" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DocumentsReadAsABrowserDoes))]
+    public void ASaveDocumentReadDifferentlyFromItsTextStillLoadsAndIsKeptAside(string name, string document, int[] balances, string? member)
+    {
+        using var data = new TempFolder();
+        var path = Path.Combine(data.Path, "save.json");
+        File.WriteAllText(path, document);
+        using var w = new EconomyWorld(data.Path, now: Now);
+
+        Assert.True(w.Save.IsLoaded, name);
+        Assert.Equal(balances, new[] { CURRENCY.Hint, CURRENCY.Bomb, CURRENCY.Fill }.Select(c => w.Currency.GetCurrency(c)));
+        var aside = Assert.Single(Directory.GetFiles(data.Path, member is null ? "save.json.unreadable-*" : "save.json." + member + ".unreadable-*"));
+        var original = TolerantJson.Read(document);
+        Assert.Equal(member is null ? document : original.RawMember(member), File.ReadAllText(aside));
+        Assert.Contains(w.Host.Logs.Messages(LogLevel.Error), m => m.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+        // What was read is written back whole: the next start reads it as it is.
+        Assert.True(w.Save.SaveNow());
+        Assert.Empty(TolerantJson.Read(File.ReadAllText(path)).Problems);
     }
 
     [Fact]

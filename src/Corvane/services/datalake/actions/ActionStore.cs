@@ -72,7 +72,7 @@ public sealed class ActionStore
                 return null;
             try
             {
-                var document = JsonNode.Parse(DataFiles.ReadText(file))!.AsObject();
+                var document = TolerantJson.Parse(DataFiles.ReadText(file))!.AsObject();
                 var contents = document["contents"]!.AsObject();
                 if ((string?)document["hash"] == Hash(contents.ToJsonString()))
                     return contents;
