@@ -262,8 +262,15 @@ internal sealed class LoopbackCollectServer : IDisposable
         if (_stop.IsCancellationRequested)
             return;
         _stop.Cancel();
-        _listener.Stop();
-        _listener.Close();
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
+        {
+            // A request still being answered as the run ends: the endpoint closes all the same.
+        }
         try
         {
             _loop.Wait(TimeSpan.FromSeconds(5));
