@@ -505,7 +505,8 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
 
     private string? Done(string id)
     {
-        Say($"author: {id} picked, tested, shown and uploaded; {Service.ContentList.Count} packages in {DataFiles.FullPath(ContentAppConstants.PackagedFolderName)}");
+        var packages = DataFiles.ListDirectories(ContentAppConstants.PackagedFolderName).Count();
+        Say($"author: {id} picked, tested, shown and uploaded; {packages} package{(packages == 1 ? "" : "s")} in {DataFiles.FullPath(ContentAppConstants.PackagedFolderName)}");
         return null;
     }
 

@@ -76,6 +76,7 @@ public sealed class AuthorCommandTests : IDisposable
             "mobile catalog: showed \"test_1\", typed \"leaf\": scene PlayMobile plays leaf (0 cells to stitch, no file fetched again)",
             "mobile catalog: back from the test scene it shows \"leaf\"",
         ], Lines[9..13]);
+        Assert.Equal("author: leaf picked, tested, shown and uploaded; 2 packages in " + Path.Combine(_data.Path, "Packaged"), Lines[13]);
 
         // The single upload sent the picked package alone, as it was packed.
         var packaged = Path.Combine(_data.Path, "Packaged", "leaf");
