@@ -6,7 +6,7 @@ namespace Corvane.Player;
 
 public static class Program
 {
-    private const string Usage = PlayCommand.Usage + "\nusage: corvane samples DIR [--large | --tutorial PACKAGE]\n" + ContentCommand.Usage;
+    private const string Usage = PlayCommand.Usage + "\nusage: corvane samples DIR [--large | --tutorial PACKAGE]\n" + ContentCommand.Usage + "\n" + AuthorCommand.Usage;
 
     public static int Main(string[] args)
     {
@@ -34,6 +34,16 @@ public static class Program
                 return 2;
             }
             return EditCommand.Run(edit, Console.Out, Console.Error);
+        }
+        if (args.Length >= 2 && args[0] == "content" && args[1] == "author")
+        {
+            var author = AuthorCommand.Parse(args[2..], Console.Error);
+            if (author is null)
+            {
+                Console.Error.WriteLine(AuthorCommand.Usage.TrimStart());
+                return 2;
+            }
+            return AuthorCommand.Run(author, Console.Out, Console.Error);
         }
         if (args.Length >= 1 && args[0] == "content")
         {

@@ -132,7 +132,7 @@ internal static class ContentCommand
             host.Scenes.SetBuildList(ContentEditorScenes.BuildList);
             host.Scenes.LoadScene(0);
             var run = new Session(host, output, options.BoundSeconds);
-            if (!run.Until(() => ContentEditorScenes.Service is { IsLoaded: true }, "the content editor did not load"))
+            if (!run.Until(() => ContentEditorScenes.CatalogOpened, "the content editor did not load"))
                 return Fail(error, host, run.Failure!);
             var failure = options.Verb == "pack" ? Pack(run, options) : Upload(run, options);
             return failure is null ? 0 : Fail(error, host, failure);

@@ -18,15 +18,18 @@ internal static class ContentEditorScenes
     /// <summary>The layer of the preview quad, seen only by the snapshot camera.</summary>
     public const int PreviewLayer = 9;
 
-    public static IReadOnlyList<SceneDefinition> BuildList { get; } =
+    public static IReadOnlyList<SceneDefinition> BuildList { get; } = Scenes(withPackager: true);
+
+    /// <summary>The build list; without the packager the service cannot load (a failure the editor reports).</summary>
+    public static IReadOnlyList<SceneDefinition> Scenes(bool withPackager) =>
     [
-        new(ToolsScene, _ => BuildTools()),
-        new("CatalogMobile", _ => { }),
-        new("Edit", _ => { }),
-        new("PlayMobile", _ => { }),
+        new(ToolsScene, _ => BuildTools(withPackager)),
+        new(EditorSceneLayouts.CatalogScene, _ => EditorSceneLayouts.Catalog()),
+        new(EditorSceneLayouts.EditScene, _ => EditorSceneLayouts.Edit()),
+        new(EditorSceneLayouts.TestScene, _ => EditorSceneLayouts.Test()),
     ];
 
-    private static void BuildTools()
+    private static void BuildTools(bool withPackager)
     {
         var tools = new SceneObject("ContentTools", active: false);
         tools.MarkPersistent();
@@ -48,19 +51,29 @@ internal static class ContentEditorScenes
         tools.AddComponent<FilesLoadService>();
         tools.AddComponent<FtpLoadService>();
         var converter = tools.AddComponent<StitchPixelperfectContentConverter>();
-        tools.AddComponent<StichContentPackager>(p =>
+        if (withPackager)
         {
-            p._pixelperfectContentConverter = converter;
-            p._previewCamera = rig;
-            p._previewMesh = renderer;
-            p._previewMaterial = new Material(Shader.Find("Unlit/Texture")!) { Name = "ContentPreview" };
-        });
-        tools.AddComponent<ContentEditorService>();
+            tools.AddComponent<StichContentPackager>(p =>
+            {
+                p._pixelperfectContentConverter = converter;
+                p._previewCamera = rig;
+                p._previewMesh = renderer;
+                p._previewMaterial = new Material(Shader.Find("Unlit/Texture")!) { Name = "ContentPreview" };
+            });
+        }
+        tools.AddComponent<ContentEditorService>(s => s._catalogPreviewImage = EditorSceneLayouts.CatalogPreviewImage);
+        EditorSceneLayouts.AddEditorServices(tools);
         tools.SetActive(true);
     }
 
     /// <summary>The tools object's service, once scene 0 is loaded.</summary>
     public static ContentEditorService? Service => ServiceLocator.Get<ContentEditorService>(withoutWarnings: true);
+
+    /// <summary>
+    /// The service has loaded and its catalog has had its first frame, on which the format list applies its
+    /// selection to the packager: what a headless run sets up after this stays as it set it.
+    /// </summary>
+    public static bool CatalogOpened => Service is { IsLoaded: true } && SceneManager.FindAll<ContentEditorCatalog>().Any(c => c.HasRunFirstFrame);
 
     public static StichContentPackager? Packager => ServiceLocator.Get<StichContentPackager>(withoutWarnings: true);
 }

@@ -3,6 +3,7 @@ using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Stitch;
+using Corvane.UI;
 
 namespace Corvane.Tests.Tools;
 
@@ -19,6 +20,16 @@ public sealed class EditorScenesTests : IDisposable
         return component;
     }
 
+    // The test scene asks the editor's own content server, which has no such package: the load fails, and the
+    // loader's connection popup opens.
+    private void LoadFails(string id)
+    {
+        Assert.True(_h.Host.StepUntilIo(() => _h.Logged("TestSceneManager : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController", LogLevel.Error)
+            && ServiceLocator.Get<IPopupsManager>()!.GetCurrentPopup() is ConnectionProblemPopup { IsShowing: true }, TimeSpan.FromSeconds(30), 0.25f));
+        // The popup's show ends before the test does: nothing the test started is left waiting for a frame.
+        _h.Host.StepSeconds(2, 0.25f);
+    }
+
     [Fact]
     public void TheMobileCatalogRemembersTheLastTypedIdAndRefusesOneThatIsNoPlainName()
     {
@@ -30,6 +41,7 @@ public sealed class EditorScenesTests : IDisposable
         input.OnEndEdit.Invoke(input.text);
         catalog.OnClickLoad();
         Assert.Equal(("heart_2", "heart_2", "PlayMobile"), (Preferences.GetString(MobileContentEditorCatalog.SAVE_KEY), _h.Service.CurrentContent, SceneManager.ActiveScene.Name));
+        LoadFails("heart_2");
 
         input.text = "../etc";
         catalog.OnClickLoad();
@@ -63,7 +75,7 @@ public sealed class EditorScenesTests : IDisposable
     [Fact]
     public void TheCatalogShowsEverySourceFolderAndListsAgainWhenTheAppRegainsFocus()
     {
-        DataFiles.WriteBytes("Content/a/preview.jpg", new Texture2D(4, 2).EncodeToJPG());
+        DataFiles.WriteBytes("Content/a/content.jpg", new Texture2D(4, 2).EncodeToJPG());
         DataFiles.CreateDirectory("Content/b");
         var template = new SceneObject("Item", Templates.Holder);
         template.AddComponent<Text>();
@@ -77,7 +89,7 @@ public sealed class EditorScenesTests : IDisposable
         Assert.Equal((4, 2, "a catalog preview"), (items[0].GetComponent<RawImage>()!.Texture!.Width, items[0].GetComponent<RawImage>()!.Texture!.Height,
             items[0].GetComponent<RawImage>()!.Texture!.Name));
         Assert.Null(items[1].GetComponent<RawImage>()!.Texture);
-        Assert.True(_h.Logged("ContentEditorCatalogItem : Can't find image by address " + _h.DataPath + "/Content/b/preview.jpg", LogLevel.Warning));
+        Assert.True(_h.Logged("ContentEditorCatalogItem : Can't find image by address " + _h.DataPath + "/Content/b/content.jpg", LogLevel.Warning));
 
         DataFiles.CreateDirectory("Content/c");
         _h.Host.Focus(false);
@@ -132,7 +144,7 @@ public sealed class EditorScenesTests : IDisposable
         _h.Service.SetCurrentContent("nowhere");
         Add<TestSceneManager>();
 
-        Assert.True(_h.Logged("TestSceneManager : LoadPattern : content nowhere is null or not loaded. Can't init ColoringController", LogLevel.Error));
+        LoadFails("nowhere");
     }
 
     [Theory]

@@ -24,7 +24,7 @@ internal sealed class ToolsHarness : IDisposable
         });
         Host.Scenes.SetBuildList(ContentEditorScenes.BuildList);
         Host.Scenes.LoadScene(0);
-        Assert.True(Host.StepUntil(() => ContentEditorScenes.Service is { IsLoaded: true }, 10), "the tools did not load");
+        Assert.True(Host.StepUntil(() => ContentEditorScenes.CatalogOpened, 10), "the tools did not load");
         Service = ContentEditorScenes.Service!;
         Packager = ContentEditorScenes.Packager!;
         Converter = Packager.PixelperfectConverter!;

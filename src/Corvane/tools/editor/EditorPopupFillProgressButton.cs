@@ -29,6 +29,7 @@ public class EditorPopupFillProgressButton : SceneComponent
             Log.Error("EditorPopupFillProgressButton: Not loading currentContent", this);
             return;
         }
-        _popupsManager?.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, pattern.ID).Forget(this);
+        // The popup takes [pattern id, just completed]; a lone id would leave it empty.
+        _popupsManager?.ShowPopupAsync(POPUP.PopupFillProgress, PopupShow.STACK, new object?[] { pattern.ID, false }).Forget(this);
     }
 }
