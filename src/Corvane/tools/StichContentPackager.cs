@@ -225,6 +225,12 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         var side = converter.ContentPictureSide(result.Width);
         if ((_refusal = FindUnplayable(result, side, side)) is not null)
             return;
+        var preview = converter.PreviewPictureSize(PixelSourceTexture.Width, PixelSourceTexture.Height, BackGroundTexture);
+        if (PlayablePackage.FindPreviewProblem(preview.Width, preview.Height, LoaderLimits) is { } previewProblem)
+        {
+            _refusal = "its preview would be " + previewProblem;
+            return;
+        }
         SourceMeta = new RawPatternMetaData(result.Palette.Length, result.Width, result.Height);
         DataFiles.WriteText(SourceData(address, RawMetaFile), JsonRecords.ToJson(SourceMeta));
         SourceTexture = converter.MakePixelperfectContentBackground(PixelSourceTexture!, converter.CutBackground);
@@ -279,20 +285,19 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         if (meta.FindProblem() is { } problem)
             return "the game cannot play it: " + problem;
         var limits = LoaderLimits;
-        var side = limits.MaxTextureSide;
-        if (side > 0 && (pictureWidth > side || pictureHeight > side))
-            return $"its content picture would be {pictureWidth}x{pictureHeight}, over the game's {side}-pixel cap";
+        if (PlayablePackage.FindContentPictureProblem(pictureWidth, pictureHeight, meta, limits) is { } picture)
+            return "its content picture would be " + picture;
         var bytes = System.Text.Encoding.UTF8.GetByteCount(meta.ToJson());
-        if (limits.MaxFileBytes > 0 && bytes > limits.MaxFileBytes)
-            return $"its meta of {bytes} bytes ({meta.Width}x{meta.Height} cells) is over the game's {limits.MaxFileBytes}-byte cap";
+        var cap = PlayablePackage.ByteCap(StichConstants.Meta, limits);
+        if (cap > 0 && bytes > cap)
+            return $"its meta of {bytes} bytes ({meta.Width}x{meta.Height} cells) is over the game's {cap}-byte cap";
         return null;
     }
 
     private void CheckPictureBytes(string name, byte[] bytes)
     {
-        var cap = LoaderLimits.MaxTextureBytes;
-        if (cap > 0 && bytes.Length > cap)
-            throw new InvalidOperationException($"StichContentPackager : the {name} of {ContentAddress} is {bytes.Length} bytes, over the game's {cap}-byte cap");
+        if (PlayablePackage.FindBytesProblem(name, bytes.LongLength, LoaderLimits) is { } problem)
+            throw new InvalidOperationException("StichContentPackager : the " + problem + " (" + ContentAddress + ")");
     }
 
     /// <summary>The manifest of every package: the content picture and the metadata, both needed before play.</summary>

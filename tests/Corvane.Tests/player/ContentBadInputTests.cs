@@ -29,6 +29,8 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a content picture past the game's side cap", "its content picture would be 8992x8992, over the game's 8192-pixel cap" },
         { "pack: a raw name that decodes to a path", "the raw file name \"ok%2Fsub.png\" in " },
         { "pack: a raw meta of the wrong types", "pack failed: painted: its raw meta cannot be read: " },
+        { "pack: a default picture of another shape than its grid", "pack failed: painted: its content picture would be 128x64, not the shape of the 32x32 grid" },
+        { "pack: a JPEG its orientation tag turns", "pack failed: painted: its content picture would be 64x32, not the shape of the 32x32 grid" },
         { "edit: a header of 100000 x 100000", "corvane content edit: cannot open bad.png: it is 100000 x 100000, larger than 4096 a side" },
         { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
         { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
@@ -78,6 +80,14 @@ public sealed class ContentBadInputTests : IDisposable
                 Write("painted.jpg", Picture(24, 24, jpeg: true));
                 File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":"many","Width":[1],"Height":12}""");
                 break;
+            case "pack: a default picture of another shape than its grid":
+                Write("painted.jpg", Picture(128, 64, jpeg: true));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":4,"Width":32,"Height":32}""");
+                break;
+            case "pack: a JPEG its orientation tag turns":
+                Write("painted.jpg", Turned(Picture(64, 32, jpeg: true)));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":4,"Width":32,"Height":32}""");
+                break;
         }
         var options = ContentCommand.Parse(["pack", "--raw", Raw, "--out", Out], _error)!;
         return ContentCommand.Run(options with { ResourcesFolder = SamplePackages.RepositoryContent() }, _output, _error);
@@ -123,6 +133,14 @@ public sealed class ContentBadInputTests : IDisposable
         var colours = new Color32[] { new(200, 40, 40), new(40, 160, 60), new(30, 60, 200) };
         texture.SetPixels32([.. Enumerable.Range(0, width * height).Select(i => colours[i % width * 3 / width])]);
         return jpeg ? texture.EncodeToJPG(95) : texture.EncodeToPNG();
+    }
+
+    /// <summary>The JPEG with an EXIF orientation tag 6 (turn a quarter clockwise) put after its start marker.</summary>
+    internal static byte[] Turned(byte[] jpeg)
+    {
+        byte[] exif = [0xFF, 0xE1, 0, 34, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0, (byte)'M', (byte)'M', 0, 0x2A, 0, 0, 0, 8,
+            0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, 6, 0, 0, 0, 0, 0, 0, 0, 0];
+        return [.. jpeg[..2], .. exif, .. jpeg[2..]];
     }
 
     /// <summary>A PNG of 8-bit RGB with the header's size and the given bytes deflated as its image data.</summary>

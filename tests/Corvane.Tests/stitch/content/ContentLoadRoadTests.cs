@@ -169,6 +169,24 @@ public sealed class ContentLoadRoadTests : IDisposable
             Assert.Contains(h.Host.Logs.Messages(), m => m == $"Pattern : p1 : content.jpg is unusable : {width}x{height} does not have the shape of the 4x4 grid");
     }
 
+    // Sides whose cell count is 0 and 131073 in 32 bits, and the first past the bound.
+    [Theory]
+    [InlineData(65536, 0)]
+    [InlineData(65537, 131073)]
+    [InlineData(8193, 0)]
+    public void AGridPastTheSideBoundIsBrokenWhateverItsSidesMultiplyToIn32Bits(int side, int cells)
+    {
+        using var h = Start();
+        var pixels = string.Join(',', Enumerable.Repeat("0", cells));
+        h.Server.Serve("patterns/p1/meta", Encoding.UTF8.GetBytes(
+            $$"""{"_formatVersion":1,"_patternFormat":10,"_width":{{side}},"_height":{{side}},"_pixels":[{{pixels}}],"_palette":[{"r":200,"g":10,"b":10,"a":255}]}"""));
+
+        Assert.Null(h.Load("p1"));
+
+        Assert.Contains(h.Host.Logs.Messages(), m => m == $"Pattern : p1 : meta is unusable : grid {side}x{side} is past the 8192-cell side bound");
+        Assert.False(Directory.Exists(h.Package("p1")));
+    }
+
     [Theory]
     [InlineData("progress.png")]
     [InlineData("progressmeta")]
