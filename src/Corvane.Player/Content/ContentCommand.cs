@@ -86,11 +86,21 @@ internal static class ContentCommand
                 case "--packages" when options.Verb == "upload":
                     options = options with { PackagesFolder = Path.GetFullPath(value) };
                     break;
-                case "--server" when options.Verb == "upload" && Engine.Ftp.FtpRequest.Redact(value) != value:
-                    error.WriteLine("corvane content upload: --server " + Printable.Escape(Engine.Ftp.FtpRequest.Redact(value))
+                case "--server" when options.Verb == "upload" && UrlLogins.HasLogin(value):
+                    error.WriteLine("corvane content upload: --server " + Printable.Escape(UrlLogins.Redact(value))
                         + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
                     return null;
                 case "--server" when options.Verb == "upload":
+                    // Read once here as every request will read it, so a bad address stops the run before it starts.
+                    try
+                    {
+                        Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
+                    }
+                    catch (FormatException e)
+                    {
+                        error.WriteLine("corvane content upload: --server: " + e.Message);
+                        return null;
+                    }
                     options = options with { Server = value.TrimEnd('/') };
                     break;
                 case "--id":
@@ -245,7 +255,7 @@ internal static class ContentCommand
         var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
         if (failure is not null)
             return failure;
-        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {Printable.Escape(Engine.Ftp.FtpRequest.Redact(options.Server!))}");
+        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {Printable.Escape(UrlLogins.Redact(options.Server!))}");
         return null;
     }
 

@@ -248,5 +248,8 @@ public sealed class FtpClientTests
     [InlineData("ftp://host/base/a@b", "ftp://host/base/a@b")]
     [InlineData("me:secret@host", "***@host")]
     [InlineData("ftp://", "ftp://")]
+    [InlineData("ftp:/\\me:secret@host/base", "ftp:/\\***@host/base")]
+    [InlineData("ftp:///me:secret@host/base", "ftp:///***@host/base")]
+    [InlineData("http://me:secret@host/x", "http://***@host/x")]
     public void ALoginInAUrlIsMaskedForMessages(string url, string shown) => Assert.Equal(shown, FtpRequest.Redact(url));
 }

@@ -26,6 +26,9 @@ public sealed partial class FtpClient : IAsyncDisposable
     private int _bufferStart;
     private int _bufferEnd;
 
+    // Masked wherever the server's text is shown: a server may echo what it was sent.
+    private string _secret = "";
+
     private FtpClient(TcpClient control, string host, FtpOptions options)
     {
         _control = control;
@@ -105,17 +108,18 @@ public sealed partial class FtpClient : IAsyncDisposable
 
     private async Task OpenAsync(string login, string password, CancellationToken cancellation)
     {
+        _secret = password;
         var greeting = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         while (greeting.Code == 120)
             greeting = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         if (greeting.Code != 220)
-            throw new FtpException(greeting.Code, "FTP server refused the connection: " + greeting);
+            throw new FtpException(greeting.Code, "FTP server refused the connection: " + Show(greeting));
 
         if (_options.ExplicitTls)
         {
             var auth = await CommandAsync("AUTH TLS", cancellation).ConfigureAwait(false);
             if (auth.Code != 234)
-                throw new FtpException(auth.Code, "FTP server offers no TLS: " + auth);
+                throw new FtpException(auth.Code, "FTP server offers no TLS: " + Show(auth));
             _stream = await StartTlsAsync(_stream, cancellation).ConfigureAwait(false);
             await ExpectAsync("PBSZ 0", cancellation, 2).ConfigureAwait(false);
             await ExpectAsync("PROT P", cancellation, 2).ConfigureAwait(false);
@@ -126,11 +130,11 @@ public sealed partial class FtpClient : IAsyncDisposable
         {
             var pass = await CommandAsync("PASS " + CheckArgument(password, "password"), cancellation, logAs: "PASS").ConfigureAwait(false);
             if (!pass.IsPositiveCompletion)
-                throw new FtpException(pass.Code, "FTP login refused: " + pass);
+                throw new FtpException(pass.Code, "FTP login refused: " + Show(pass));
         }
         else if (!user.IsPositiveCompletion)
         {
-            throw new FtpException(user.Code, "FTP login refused: " + user);
+            throw new FtpException(user.Code, "FTP login refused: " + Show(user));
         }
         await ExpectAsync("TYPE I", cancellation, 2).ConfigureAwait(false);
     }
@@ -144,7 +148,7 @@ public sealed partial class FtpClient : IAsyncDisposable
             .ConfigureAwait(false);
         var started = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (!started.IsPositivePreliminary)
-            throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + started);
+            throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + Show(started));
         Stream dataStream = data.GetStream();
         try
         {
@@ -164,7 +168,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         }
         var done = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         if (!done.IsPositiveCompletion)
-            throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + done);
+            throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(done));
         return done;
     }
 
@@ -177,18 +181,18 @@ public sealed partial class FtpClient : IAsyncDisposable
             var m = EpsvPort().Match(epsv.Text);
             if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
                 return port;
-            throw new FtpException(epsv.Code, "FTP passive reply not understood: " + epsv);
+            throw new FtpException(epsv.Code, "FTP passive reply not understood: " + Show(epsv));
         }
         var pasv = await CommandAsync("PASV", cancellation).ConfigureAwait(false);
         if (pasv.Code != 227)
-            throw new FtpException(pasv.Code, "FTP server refused passive mode: " + pasv);
+            throw new FtpException(pasv.Code, "FTP server refused passive mode: " + Show(pasv));
         var p = PasvAddress().Match(pasv.Text);
         if (!p.Success)
-            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
+            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + Show(pasv));
         // Each number is a byte; a longer one is a bad reply, never an overflow.
         if (!byte.TryParse(p.Groups[5].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var high)
             || !byte.TryParse(p.Groups[6].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var low) || high * 256 + low == 0)
-            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
+            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + Show(pasv));
         return high * 256 + low;
     }
 
@@ -207,7 +211,7 @@ public sealed partial class FtpClient : IAsyncDisposable
     {
         var reply = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (reply.Code / 100 != kind)
-            throw new FtpException(reply.Code, "FTP " + Printable.Escape(command) + " failed: " + reply);
+            throw new FtpException(reply.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(reply));
         return reply;
     }
 
@@ -224,7 +228,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         var first = await ReadLineAsync(cancellation).ConfigureAwait(false);
         if (first.Length < 3 || !int.TryParse(first.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code < 100
             || (first.Length > 3 && first[3] is not (' ' or '-')))
-            throw new FtpException(0, "FTP reply not understood: " + Printable.Escape(Clip(first)));
+            throw new FtpException(0, "FTP reply not understood: " + Shown(first));
         var text = new StringBuilder(first.Length > 4 ? first[4..] : "");
         if (first.Length > 3 && first[3] == '-')
         {
@@ -319,7 +323,19 @@ public sealed partial class FtpClient : IAsyncDisposable
         return value;
     }
 
-    private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "...";
+    /// <summary>The longest piece of a server's text a message shows.</summary>
+    public const int MaxShownText = 200;
+
+    private string Show(FtpReply reply) => reply.Code + " " + Shown(reply.Text);
+
+    // The server's text clipped, with the password masked, then escaped, so it shows as one line of bounded length.
+    private string Shown(string text)
+    {
+        if (_secret.Length > 0)
+            text = text.Replace(_secret, "***", StringComparison.Ordinal);
+        var escaped = Printable.Escape(text.Length <= MaxShownText ? text : text[..MaxShownText]);
+        return text.Length <= MaxShownText ? escaped : escaped + "...";
+    }
 
     [GeneratedRegex(@"\(\|\|\|(\d+)\|\)")]
     private static partial Regex EpsvPort();

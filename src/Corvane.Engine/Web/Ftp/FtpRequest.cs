@@ -33,7 +33,7 @@ public sealed class FtpRequest
         Url = Parse(baseUrl);
         var basePath = Uri.UnescapeDataString(Url.AbsolutePath).Trim('/');
         if (basePath.Length > 0 && !PathSegments.IsPlainPath(basePath))
-            throw new FormatException("The FTP folder of " + Redact(baseUrl) + " is not a plain path");
+            throw new FormatException("The FTP folder of " + Printable.Escape(Redact(baseUrl)) + " is not a plain path");
         if (path.Length > 0 && !PathSegments.IsPlainPath(path))
             throw new FormatException("The FTP path \"" + Printable.Escape(path) + "\" is not a plain path (no \"..\", separator or control character in a name, as written or decoded)");
         RemotePath = basePath.Length == 0 ? path : path.Length == 0 ? basePath : basePath + "/" + path;
@@ -96,20 +96,8 @@ public sealed class FtpRequest
         return source;
     }
 
-    /// <summary>The URL with any login and password in it masked, for messages and logs.</summary>
-    public static string Redact(string url)
-    {
-        ArgumentNullException.ThrowIfNull(url);
-        var scheme = url.IndexOf("://", StringComparison.Ordinal);
-        var start = scheme < 0 ? 0 : scheme + 3;
-        var end = url.IndexOfAny(['/', '?', '#'], start);
-        if (end < 0)
-            end = url.Length;
-        if (end <= start)
-            return url;
-        var at = url.LastIndexOf('@', end - 1, end - start);
-        return at < 0 ? url : url[..start] + "***" + url[at..];
-    }
+    /// <summary>The URL with any login and password in it masked, for messages and logs (<see cref="UrlLogins.Redact"/>).</summary>
+    public static string Redact(string url) => UrlLogins.Redact(url);
 
     private Task<FtpReply> Run(Func<FtpClient, CancellationToken, Task<FtpReply>> work, CancellationToken cancellation)
     {
@@ -127,6 +115,20 @@ public sealed class FtpRequest
         return host is not null && host.IsMainThread ? Background.ResumeOnLoop(host, transfer) : transfer;
     }
 
+    /// <summary>
+    /// The base URL as every request reads it: an "ftp://host[:port]/path" without a login, query or fragment, its
+    /// folder plain; a <see cref="FormatException"/> that shows it redacted otherwise.
+    /// </summary>
+    public static Uri CheckBaseUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var uri = Parse(url);
+        var basePath = Uri.UnescapeDataString(uri.AbsolutePath).Trim('/');
+        if (basePath.Length > 0 && !PathSegments.IsPlainPath(basePath))
+            throw new FormatException("The FTP folder of " + Printable.Escape(Redact(url)) + " is not a plain path");
+        return uri;
+    }
+
     private static Uri Parse(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "ftp" || uri.Host.Length == 0
@@ -136,5 +138,5 @@ public sealed class FtpRequest
         return uri;
     }
 
-    private static bool HasLogin(string url) => Redact(url) != url;
+    private static bool HasLogin(string url) => UrlLogins.HasLogin(url);
 }
