@@ -88,6 +88,70 @@ public sealed partial class FtpClient : IAsyncDisposable
         return Bounded(t => StoreCoreAsync(command, content, t), cancellation);
     }
 
+    /// <summary>"SIZE": the stored file's length in bytes; null when the server does not offer the command.</summary>
+    public Task<long?> SizeAsync(string path, CancellationToken cancellation = default) =>
+        Bounded(async t =>
+        {
+            var reply = await CommandAsync("SIZE " + CheckPath(path), t).ConfigureAwait(false);
+            if (reply.Code is 500 or 502 or 504)
+                return (long?)null;
+            if (reply.Code != 213 || !long.TryParse(reply.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+                throw new FtpException(reply.Code, "FTP SIZE " + Printable.Escape(path) + " failed: " + Show(reply));
+            return size;
+        }, cancellation);
+
+    /// <summary>"RNFR" and "RNTO": renames a file, replacing the target where the server allows.</summary>
+    public Task<FtpReply> RenameAsync(string from, string to, CancellationToken cancellation = default) =>
+        Bounded(async t =>
+        {
+            var started = await CommandAsync("RNFR " + CheckPath(from), t).ConfigureAwait(false);
+            if (!started.IsPositiveIntermediate)
+                throw new FtpException(started.Code, "FTP RNFR " + Printable.Escape(from) + " refused: " + Show(started));
+            return await ExpectAsync("RNTO " + CheckPath(to), t, 2).ConfigureAwait(false);
+        }, cancellation);
+
+    /// <summary>"RETR": the stored file's bytes, at most <paramref name="maxBytes"/>; more is an error.</summary>
+    public Task<byte[]> RetrieveAsync(string path, long maxBytes, CancellationToken cancellation = default)
+    {
+        var command = "RETR " + CheckPath(path);
+        return Bounded(async t =>
+        {
+            var port = await PassivePortAsync(t).ConfigureAwait(false);
+            using var data = new TcpClient { NoDelay = true };
+            await Guard("data connection", () => data.ConnectAsync(((IPEndPoint)_control.Client.RemoteEndPoint!).Address, port, t).AsTask())
+                .ConfigureAwait(false);
+            var started = await CommandAsync(command, t).ConfigureAwait(false);
+            if (!started.IsPositivePreliminary)
+                throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + Show(started));
+            Stream dataStream = data.GetStream();
+            var received = new MemoryStream();
+            try
+            {
+                if (IsEncrypted)
+                    dataStream = await StartTlsAsync(dataStream, t).ConfigureAwait(false);
+                await Guard("download", async () =>
+                {
+                    var chunk = new byte[81920];
+                    int n;
+                    while ((n = await dataStream.ReadAsync(chunk, t).ConfigureAwait(false)) > 0)
+                    {
+                        if (received.Length + n > maxBytes)
+                            throw new IOException("more than " + maxBytes + " bytes");
+                        received.Write(chunk, 0, n);
+                    }
+                }).ConfigureAwait(false);
+            }
+            finally
+            {
+                await dataStream.DisposeAsync().ConfigureAwait(false);
+            }
+            var done = await ReadReplyAsync(t).ConfigureAwait(false);
+            if (!done.IsPositiveCompletion)
+                throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(done));
+            return received.ToArray();
+        }, cancellation);
+    }
+
     /// <summary>Says goodbye; a server that has gone already is no error.</summary>
     public async Task QuitAsync(CancellationToken cancellation = default)
     {
@@ -172,16 +236,16 @@ public sealed partial class FtpClient : IAsyncDisposable
         return done;
     }
 
-    // EPSV first (any address family); PASV when the server does not know it.
+    // EPSV first (any address family); PASV when the server does not know it or names no port we can use.
     private async Task<int> PassivePortAsync(CancellationToken cancellation)
     {
         var epsv = await CommandAsync("EPSV", cancellation).ConfigureAwait(false);
         if (epsv.Code == 229)
         {
+            // "(<d><d><d>port<d>)", the delimiter any printable character the server picks.
             var m = EpsvPort().Match(epsv.Text);
-            if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
+            if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
                 return port;
-            throw new FtpException(epsv.Code, "FTP passive reply not understood: " + Show(epsv));
         }
         var pasv = await CommandAsync("PASV", cancellation).ConfigureAwait(false);
         if (pasv.Code != 227)
@@ -337,7 +401,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         return text.Length <= MaxShownText ? escaped : escaped + "...";
     }
 
-    [GeneratedRegex(@"\(\|\|\|(\d+)\|\)")]
+    [GeneratedRegex(@"\(([!-~])\1\1(\d{1,9})\1\)")]
     private static partial Regex EpsvPort();
 
     [GeneratedRegex(@"(\d+),(\d+),(\d+),(\d+),(\d+),(\d+)")]

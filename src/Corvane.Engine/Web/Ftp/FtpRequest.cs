@@ -86,6 +86,93 @@ public sealed class FtpRequest
         }, cancellation);
     }
 
+    /// <summary>
+    /// Publishes files into the request's folder in one session so that a reader of the folder sees the old set or the
+    /// new one: the folder is made (a refusal is taken as "it exists"), each file is stored under a temporary name
+    /// and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
+    /// renamed into place, in the order given (the file readers look at first goes last). A failure removes the
+    /// temporary files and leaves the folder's live files as they were. <paramref name="progress"/> hears
+    /// ("stored" or "published", the file's name) after each step.
+    /// </summary>
+    public Task PublishFilesAsync(IReadOnlyList<(string Name, byte[] Bytes)> files, Action<string, string>? progress = null,
+        CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Method != UploadFile)
+            throw new InvalidOperationException("Only a store request publishes files");
+        foreach (var (name, _) in files)
+            if (!PathSegments.IsPlain(name) || !PathSegments.IsPlain(TemporaryName(name)))
+                throw new FormatException("The FTP file name \"" + Printable.Escape(name) + "\" is not a plain name");
+        var folder = RemotePath;
+        string InFolder(string name) => folder.Length == 0 ? name : folder + "/" + name;
+        return Run(async (client, token) =>
+        {
+            if (folder.Length > 0)
+            {
+                try
+                {
+                    await client.MakeDirectoryAsync(folder, token).ConfigureAwait(false);
+                }
+                catch (FtpException e) when (e.Code != 0)
+                {
+                    // Most often the folder exists already.
+                }
+            }
+            var stored = new List<string>();
+            try
+            {
+                foreach (var (name, bytes) in files)
+                {
+                    var temporary = InFolder(TemporaryName(name));
+                    stored.Add(temporary);
+                    await client.StoreAsync(temporary, new MemoryStream(bytes, writable: false), token).ConfigureAwait(false);
+                    await CheckStoredAsync(client, temporary, bytes, token).ConfigureAwait(false);
+                    progress?.Invoke("stored", name);
+                }
+                foreach (var (name, _) in files)
+                {
+                    await client.RenameAsync(InFolder(TemporaryName(name)), InFolder(name), token).ConfigureAwait(false);
+                    stored.Remove(InFolder(TemporaryName(name)));
+                    progress?.Invoke("published", name);
+                }
+            }
+            catch (FtpException) when (!token.IsCancellationRequested)
+            {
+                foreach (var temporary in stored)
+                {
+                    try
+                    {
+                        await client.DeleteFileAsync(temporary, token).ConfigureAwait(false);
+                    }
+                    catch (FtpException)
+                    {
+                        // Left on the server under its temporary name, which no reader asks for.
+                    }
+                }
+                throw;
+            }
+            return new FtpReply(226, "published");
+        }, cancellation);
+    }
+
+    /// <summary>The name a file is stored under until it is whole.</summary>
+    public static string TemporaryName(string name) => "." + name + ".upload";
+
+    // A server that said "226" may still have stored nothing, or less than was sent.
+    private static async Task CheckStoredAsync(FtpClient client, string path, byte[] bytes, CancellationToken token)
+    {
+        var size = await client.SizeAsync(path, token).ConfigureAwait(false);
+        if (size is { } stored)
+        {
+            if (stored != bytes.LongLength)
+                throw new FtpException(0, $"FTP server stored {stored} of the {bytes.LongLength} bytes of {Printable.Escape(path)}");
+            return;
+        }
+        var back = await client.RetrieveAsync(path, bytes.LongLength, token).ConfigureAwait(false);
+        if (!back.AsSpan().SequenceEqual(bytes))
+            throw new FtpException(0, $"FTP server gave back {back.Length} bytes of {Printable.Escape(path)} that differ from the {bytes.LongLength} sent");
+    }
+
     public override string ToString() => Method + " " + Url.GetLeftPart(UriPartial.Authority) + "/" + Printable.Escape(RemotePath);
 
     /// <summary>A token that cancels after the options' <see cref="FtpOptions.BatchTimeout"/> by the machine's clock.</summary>
