@@ -31,6 +31,18 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a raw meta of the wrong types", "pack failed: painted: its raw meta cannot be read: " },
         { "pack: a default picture of another shape than its grid", "pack failed: painted: its content picture would be 128x64, not the shape of the 32x32 grid" },
         { "pack: a JPEG its orientation tag turns", "pack failed: painted: its content picture would be 64x32, not the shape of the 32x32 grid" },
+        { "pack: a picture whose id is \".\"", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
+        { "pack: a picture whose id is \"..\"", "the raw picture \"...png\" in \"RAW\" makes the pattern id \"..\", which is not a plain name" },
+        { "pack: a default picture whose id is \".\"", "the raw picture \"..jpg\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
+        { "pack: a good picture and one whose id is refused", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\"" },
+        { "pack: three pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\", \"RAW/a.png.png\" make one pattern id \"a\": rename all but one; nothing packed" },
+        { "pack: a name of 251 characters", "which is longer than 200 bytes: nothing packed" },
+        { "pack: a FIFO named like a picture", "the raw file \"RAW/pipe.png\" is empty or not a regular file (a FIFO, a device or a socket): nothing packed" },
+        { "pack: a raw picture that links to a device", "the raw file \"RAW/zero.png\" is a link: the tools read no file through a link: nothing packed" },
+        { "pack: a raw picture that links to a file outside", "the raw file \"RAW/linked.png\" is a link" },
+        { "pack: a raw folder that is a link", "\"RAW/linked\" is a link: the tools read no folder through a link" },
+        { "pack: a preview past the game's side cap", "pack failed: apple: its preview would be 8992x8992, over the game's 8192-pixel cap" },
+        { "pack: a right-to-left override in a name", "pack failed: evil\\u202Egnp: the game cannot play it: grid 12x10 is not a square" },
         { "edit: a header of 100000 x 100000", "corvane content edit: cannot open bad.png: it is 100000 x 100000, larger than 4096 a side" },
         { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
         { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
@@ -48,7 +60,8 @@ public sealed class ContentBadInputTests : IDisposable
 
         var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 1, input + ": exit " + code + "\n" + _output + _error);
-        Assert.Contains(message, lines[^1], StringComparison.Ordinal);
+        Assert.True(lines[^1].Contains(message.Replace("RAW", Raw, StringComparison.Ordinal), StringComparison.Ordinal), lines[^1]);
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c == '\u202E'));
         Assert.Empty(Directory.GetFileSystemEntries(Out));
         Assert.DoesNotContain("opened bad.png", _output.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "cc.png", SearchOption.AllDirectories));
@@ -79,6 +92,51 @@ public sealed class ContentBadInputTests : IDisposable
             case "pack: a raw meta of the wrong types":
                 Write("painted.jpg", Picture(24, 24, jpeg: true));
                 File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":"many","Width":[1],"Height":12}""");
+                break;
+            case "pack: a picture whose id is \".\"":
+                Write("..png", Square(4));
+                break;
+            case "pack: a picture whose id is \"..\"":
+                Write("...png", Square(4));
+                break;
+            case "pack: a default picture whose id is \".\"":
+                Write("..jpg", Picture(24, 24, jpeg: true));
+                break;
+            case "pack: a good picture and one whose id is refused":
+                Write("good.png", Square(4));
+                Write("..png", Square(4));
+                break;
+            case "pack: three pictures that make one id":
+                Write("a.png", Square(4));
+                Write("a.PNG", Square(4));
+                Write("a.png.png", Square(4));
+                break;
+            case "pack: a name of 251 characters":
+                Write(new string('n', 247) + ".png", Square(4));
+                break;
+            case "pack: a FIFO named like a picture":
+                Write("good.png", Square(4));
+                Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", [Path.Combine(Raw, "pipe.png")])!.WaitForExitAsync().Wait(10_000) ? 0 : 1);
+                break;
+            case "pack: a raw picture that links to a device":
+                Write("good.png", Square(4));
+                File.CreateSymbolicLink(Path.Combine(Raw, "zero.png"), "/dev/zero");
+                break;
+            case "pack: a raw picture that links to a file outside":
+                File.WriteAllBytes(Path.Combine(_folder.Path, "outside.png"), Square(4));
+                File.CreateSymbolicLink(Path.Combine(Raw, "linked.png"), Path.Combine(_folder.Path, "outside.png"));
+                break;
+            case "pack: a raw folder that is a link":
+                Directory.CreateDirectory(Path.Combine(_folder.Path, "elsewhere"));
+                File.WriteAllBytes(Path.Combine(_folder.Path, "elsewhere", "apple.png"), Square(4));
+                Directory.CreateSymbolicLink(Path.Combine(Raw, "linked"), Path.Combine(_folder.Path, "elsewhere"));
+                break;
+            case "pack: a preview past the game's side cap":
+                Write("apple.png", Square(16));
+                File.WriteAllText(Path.Combine(Raw, "PixelSettings.json"), """{"ContentSize":64,"PreviewSize":9000}""");
+                break;
+            case "pack: a right-to-left override in a name":
+                Write("evil\u202Egnp.png", Picture(12, 10));
                 break;
             case "pack: a default picture of another shape than its grid":
                 Write("painted.jpg", Picture(128, 64, jpeg: true));
