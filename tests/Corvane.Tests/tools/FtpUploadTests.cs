@@ -105,6 +105,42 @@ public sealed class FtpUploadTests : IDisposable
         Assert.True(_h.Logged("StichContentPackager : UploadPackageToFtp " + address + " FAILED", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("a file beside the package", "the file name \"x%2F..%2Fy\" in package pkg is not a plain name: nothing uploaded")]
+    [InlineData("a name the manifest lists", "its manifest lists \"..%2Fmeta\", which is not a file name of a package")]
+    public void ANameThatIsNotPlainStopsTheUploadBeforeItsFirstSession(string where, string message)
+    {
+        using var scripted = ScriptedFtpServer.LoggingIn(_ => "250 ok");
+        _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
+        Package("pkg");
+        if (where == "a file beside the package")
+            DataFiles.WriteText("Packaged/pkg/x%2F..%2Fy", "x");
+        else
+            DataFiles.WriteText("Packaged/pkg/manifest", StichContentPackager.PackageManifest().ToJson().Replace("\"meta\"", "\"..%2Fmeta\"", StringComparison.Ordinal));
+
+        Upload("pkg");
+
+        Assert.Contains(message, Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.Equal(0, scripted.Sessions);
+    }
+
+    [Fact]
+    public void TheStoresShareThePackagesTimeLimit()
+    {
+        // Logs in and makes the folder at once, then never answers the passive command: each request alone would wait 10 s.
+        using var scripted = ScriptedFtpServer.LoggingIn(line => line.StartsWith("MKD", StringComparison.Ordinal) ? "257 made" : null);
+        _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
+        _h.Ftp.Options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromSeconds(10), BatchTimeout = TimeSpan.FromMilliseconds(300) };
+        Package("pkg");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        Upload("pkg");
+
+        Assert.Contains("the package's time limit of 0.3 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), watch.Elapsed.ToString());
+        Assert.Contains("EPSV", scripted.Commands);
+    }
+
     [Fact]
     public void AnEmptyPackageFolderIsNoPackageAndNothingIsSent()
     {
