@@ -169,6 +169,25 @@ public sealed class ContentLoadRoadTests : IDisposable
             Assert.Contains(h.Host.Logs.Messages(), m => m == $"Pattern : p1 : content.jpg is unusable : {width}x{height} does not have the shape of the 4x4 grid");
     }
 
+    [Theory]
+    [InlineData("a%41")]
+    [InlineData("a#b")]
+    [InlineData("100%")]
+    public void AStoredPatternWhoseIdHoldsWhatAnAddressDecodesOpensFromTheStore(string id)
+    {
+        using var h = new ContentStoreHarness(_server);
+        // The server's addresses carry the id escaped.
+        h.Publish(Uri.EscapeDataString(id), PackageFixture.Files(PackageFixture.Small()));
+        h.DownloadAndStore(id);
+
+        var reopened = h.Load(id);
+
+        Assert.NotNull(reopened);
+        Assert.Equal(1, h.ServerHits(Uri.EscapeDataString(id), "manifest"));
+        Assert.True(File.Exists(h.StoredFile(id, "meta")));
+        Assert.DoesNotContain("deleted " + id, h.Events);
+    }
+
     // Sides whose cell count is 0 and 131073 in 32 bits, and the first past the bound.
     [Theory]
     [InlineData(65536, 0)]
