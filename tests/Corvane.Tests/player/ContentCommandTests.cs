@@ -215,9 +215,12 @@ public sealed class ContentCommandTests
     [InlineData("pack", "--server", "ftp://h/x")]
     [InlineData("pack", "--bogus", "1")]
     [InlineData("unpack")]
+    [InlineData("edit")]
     public void AWrongCommandLineIsRefused(params string[] args)
     {
         Assert.Null(ContentCommand.Parse(args, _error));
         Assert.NotEmpty(_error.ToString());
+        // A refusal like any other: exit 1.
+        Assert.Equal(1, Corvane.Player.Program.Main(["content", .. args]));
     }
 }

@@ -162,7 +162,9 @@ public partial class ContentLoadService
         {
             if (item.ContainsFile(entry.FileName) && item.IsFileUsable(entry.FileName))
                 continue;
-            Failure("content model of " + contentID + " : does not contain critical file : " + entry.FileName + " : content loading canceled!");
+            // A file that arrived but was refused says so; the line before it gave the reason.
+            Failure("content model of " + contentID + (item.ContainsFile(entry.FileName) ? " : critical file is unusable : " : " : does not contain critical file : ")
+                + entry.FileName + " : content loading canceled!");
             var outcome = LoadOutcome.Failed;
             if (entry.ProgressFile)
             {

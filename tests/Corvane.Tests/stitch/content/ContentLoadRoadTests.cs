@@ -262,9 +262,10 @@ public sealed class ContentLoadRoadTests : IDisposable
         var downloaded = h.Load("p1")!;
         Assert.Equal(["started p1", "deleted p1", "completed p1"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
+        // A meta that arrived but is refused is named as unusable; a picture that does not decode never arrives.
         var missing = file == "manifest"
             ? "can't load manifest file"
-            : "does not contain critical file : " + file;
+            : file == "meta" && content is not null ? "critical file is unusable : meta" : "does not contain critical file : " + file;
         Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
         downloaded.Init(false);
         Assert.Equal(4, downloaded.MetaData.Width);
