@@ -265,6 +265,31 @@ public sealed class FtpClientTests
     }
 
     [Fact]
+    public async Task APasswordThatCannotBeSentIsNeverNamedInTheError()
+    {
+        // The server asks for the password and then stops reading: a password larger than the socket buffers stalls.
+        using var control = new TcpListener(IPAddress.Loopback, 0);
+        control.Start();
+        var script = Task.Run(async () =>
+        {
+            using var peer = await control.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            await stream.WriteAsync("220 hi\r\n"u8.ToArray());
+            var reader = new StreamReader(stream, Encoding.ASCII, false, 1);
+            await reader.ReadLineAsync();
+            await stream.WriteAsync("331 password\r\n"u8.ToArray());
+            await Task.Delay(Timeout.Infinite, new CancellationTokenSource(TimeSpan.FromSeconds(20)).Token).ContinueWith(_ => { });
+        });
+        var secret = "pw-" + new string('s', 32 << 20);
+
+        var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", ((IPEndPoint)control.LocalEndpoint).Port, "u", secret,
+            new FtpOptions { Timeout = TimeSpan.FromMilliseconds(500) }));
+
+        Assert.Equal("FTP PASS: timed out or cancelled", failed.Message);
+        control.Stop();
+    }
+
+    [Fact]
     public async Task AConnectThatNeverCompletesCostsTheSessionsTimeLimit()
     {
         // A listener that never accepts, its queue filled: the kernel drops further handshakes, so a connect hangs.
