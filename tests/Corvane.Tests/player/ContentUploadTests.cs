@@ -117,6 +117,7 @@ public sealed class ContentUploadTests : IDisposable
     {
         { "nothing stored", "213 0", "FTP server stored 0 of the " },
         { "a truncated file", "213 7", "FTP server stored 7 of the " },
+        { "no SIZE, and a read back that is cut short", "502 no", "FTP server gave back 7 bytes of base/pkg/.content.jpg.upload that differ from the " },
         { "a later store refused", null, "452 no room" },
     };
 
@@ -124,16 +125,17 @@ public sealed class ContentUploadTests : IDisposable
     [MemberData(nameof(StoresThatLie))]
     public void A226ThatStoredNothingOrTooLittleFailsAndTouchesNoLiveFile(string what, string? size, string message)
     {
-        using var data = new DataSink();
-        var first = Package("pkg")["content.jpg"].Length;
+        using var data = new DataPort();
+        var first = Package("pkg")["content.jpg"];
         var stores = 0;
         using var server = ScriptedFtpServer.LoggingIn(line => line.Split(' ')[0] switch
         {
             "MKD" => "257 made",
             "EPSV" => "229 Entering Extended Passive Mode (|||" + data.Port + "|)",
             "STOR" when size is null && ++stores == 2 => "452 no room",
-            "STOR" => "150 go\r\n226 stored",
-            "SIZE" => size ?? "213 " + first,
+            "STOR" => data.Take("150 go\r\n226 stored"),
+            "SIZE" => size ?? "213 " + first.Length,
+            "RETR" => data.Give(first[..7], "150 go\r\n226 sent"),
             "DELE" => "250 deleted",
             "RNFR" => "350 ready",
             "RNTO" => "250 renamed",
@@ -211,11 +213,13 @@ public sealed class ContentUploadTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_folder.Path, "out")));
     }
 
-    /// <summary>A passive data port that takes every connection and reads it to the end.</summary>
-    private sealed class DataSink : IDisposable
+    /// <summary>A passive data port: each connection is read to its end (a store) or sent bytes (a retrieve), as the command asks.</summary>
+    private sealed class DataPort : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        public DataSink()
+        private readonly System.Collections.Concurrent.BlockingCollection<TcpClient> _peers = [];
+
+        public DataPort()
         {
             _listener.Start();
             Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -224,12 +228,9 @@ public sealed class ContentUploadTests : IDisposable
                 try
                 {
                     while (true)
-                    {
-                        using var peer = await _listener.AcceptTcpClientAsync();
-                        await peer.GetStream().CopyToAsync(Stream.Null);
-                    }
+                        _peers.Add(await _listener.AcceptTcpClientAsync());
                 }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException)
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
                 {
                 }
             });
@@ -237,6 +238,32 @@ public sealed class ContentUploadTests : IDisposable
 
         public int Port { get; }
 
-        public void Dispose() => _listener.Stop();
+        /// <summary>The next connection is read to its end; the reply to give.</summary>
+        public string Take(string reply)
+        {
+            _ = Task.Run(async () =>
+            {
+                using var peer = _peers.Take();
+                await peer.GetStream().CopyToAsync(Stream.Null);
+            });
+            return reply;
+        }
+
+        /// <summary>The next connection is sent the bytes and closed; the reply to give.</summary>
+        public string Give(byte[] bytes, string reply)
+        {
+            _ = Task.Run(async () =>
+            {
+                using var peer = _peers.Take();
+                await peer.GetStream().WriteAsync(bytes);
+            });
+            return reply;
+        }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            _peers.CompleteAdding();
+        }
     }
 }
