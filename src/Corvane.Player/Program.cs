@@ -27,11 +27,12 @@ public static class Program
         }
         if (args.Length >= 2 && args[0] == "content" && args[1] == "edit")
         {
+            // A refused argument is a refusal like any other: exit 1 after the one line saying why (then the usage).
             var edit = EditCommand.Parse(args[2..], Console.Error);
             if (edit is null)
             {
                 Console.Error.WriteLine(ContentCommand.Usage);
-                return 2;
+                return 1;
             }
             return EditCommand.Run(edit, Console.Out, Console.Error);
         }
@@ -51,7 +52,7 @@ public static class Program
             if (content is null)
             {
                 Console.Error.WriteLine(ContentCommand.Usage);
-                return 2;
+                return 1;
             }
             return ContentCommand.Run(content, Console.Out, Console.Error);
         }

@@ -9,16 +9,26 @@ namespace Corvane.Engine;
 /// </summary>
 public static class Printable
 {
-    public static string Escape(string? text)
+    public static string Escape(string? text) => Escape(text, backslash: true);
+
+    /// <summary>
+    /// Like <see cref="Escape(string?)"/> but leaves "\" as it is: for a message that holds parts escaped already and
+    /// parts that may not be, so nothing is escaped twice.
+    /// </summary>
+    public static string EscapeInvisible(string? text) => Escape(text, backslash: false);
+
+    private static string Escape(string? text, bool backslash)
     {
         if (string.IsNullOrEmpty(text))
             return "";
-        if (!text.Any(NeedsEscape))
+        if (!text.Any(c => NeedsEscape(c) && (backslash || c != '\\')))
             return text;
         var sb = new StringBuilder(text.Length + 16);
         foreach (var c in text)
         {
-            if (c == '\\')
+            if (c == '\\' && !backslash)
+                sb.Append(c);
+            else if (c == '\\')
                 sb.Append(@"\\");
             else if (!NeedsEscape(c))
                 sb.Append(c);

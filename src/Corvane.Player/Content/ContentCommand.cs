@@ -86,11 +86,21 @@ internal static class ContentCommand
                 case "--packages" when options.Verb == "upload":
                     options = options with { PackagesFolder = Path.GetFullPath(value) };
                     break;
-                case "--server" when options.Verb == "upload" && Engine.Ftp.FtpRequest.Redact(value) != value:
-                    error.WriteLine("corvane content upload: --server " + Printable.Escape(Engine.Ftp.FtpRequest.Redact(value))
+                case "--server" when options.Verb == "upload" && UrlLogins.HasLogin(value):
+                    error.WriteLine("corvane content upload: --server " + Printable.Escape(UrlLogins.Redact(value))
                         + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
                     return null;
                 case "--server" when options.Verb == "upload":
+                    // Read once here as every request will read it, so a bad address stops the run before it starts.
+                    try
+                    {
+                        Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
+                    }
+                    catch (FormatException e)
+                    {
+                        error.WriteLine("corvane content upload: --server: " + e.Message);
+                        return null;
+                    }
                     options = options with { Server = value.TrimEnd('/') };
                     break;
                 case "--id":
@@ -123,6 +133,12 @@ internal static class ContentCommand
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-content-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // Before the host writes a byte there: a link inside would take the tools' writes and deletes elsewhere.
+            if (!temporary && ToolFiles.FindDataFolderProblem(data) is { } linked)
+            {
+                error.WriteLine("corvane content: " + options.Verb + " failed: " + linked);
+                return 1;
+            }
             using var host = new GameHost(new HostOptions
             {
                 DataFolder = data,
@@ -138,10 +154,10 @@ internal static class ContentCommand
             return failure is null ? 0 : Fail(error, host, failure);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
-            or NotSupportedException or FormatException or System.Text.Json.JsonException)
+            or NotSupportedException or FormatException or System.Text.Json.JsonException or ToolFileException)
         {
             // Whatever a bad input still finds is a failure that says why, never a crash.
-            error.WriteLine("corvane content: " + options.Verb + " failed: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            error.WriteLine("corvane content: " + options.Verb + " failed: " + Printable.EscapeInvisible(e.Message.ReplaceLineEndings(" ")));
             return 1;
         }
         finally
@@ -151,31 +167,94 @@ internal static class ContentCommand
         }
     }
 
+    /// <summary>The longest pattern id, in UTF-8 bytes: the tools' temporary names add a few to it, within a file name's 255.</summary>
+    public const int MaxIdBytes = 200;
+
+    /// <summary>Why the id cannot name a package, or null when it can.</summary>
+    public static string? FindIdProblem(string id)
+    {
+        if (!PackageNames.IsPlainSegment(id))
+            return "is not a plain name (no separator, \".\", \"..\" or control character, as written or decoded)";
+        if (System.Text.Encoding.UTF8.GetByteCount(id) > MaxIdBytes)
+            return "is longer than " + MaxIdBytes + " bytes";
+        return null;
+    }
+
+    /// <summary>The pattern id a raw picture makes, as the converter of its format makes it; null for a file that is no picture.</summary>
+    public static string? IdOfPicture(string name, bool pixelArt)
+    {
+        if (pixelArt)
+            return name.Contains(".png", StringComparison.Ordinal) || name.Contains(".PNG", StringComparison.Ordinal)
+                ? name.Replace(".png", "", StringComparison.Ordinal).Replace(".PNG", "", StringComparison.Ordinal)
+                : null;
+        return name.Contains(".jpg", StringComparison.Ordinal) || name.Contains(".JPG", StringComparison.Ordinal)
+            ? name.Replace(".jpg", "", StringComparison.Ordinal).Replace(".JPG", "", StringComparison.Ordinal)
+            : null;
+    }
+
     /// <summary>Packs every raw folder in turn, then puts the packages in the out folder.</summary>
     private static string? Pack(Session run, ContentOptions options)
     {
         if (!Directory.Exists(options.RawFolder))
-            return "no raw folder " + options.RawFolder;
+            return "no raw folder " + ToolFiles.Shown(options.RawFolder);
         var service = ContentEditorScenes.Service!;
         var packager = ContentEditorScenes.Packager!;
         var converter = packager.PixelperfectConverter!;
-        var packed = new List<string>();
-        var raws = RawFolders(options.RawFolder).ToList();
-        // Every name becomes a local path and a pattern id: one that is not plain stops the pack before it starts.
-        foreach (var file in raws.SelectMany(Directory.GetFiles))
-            if (!PackageNames.IsPlainSegment(Path.GetFileName(file)))
-                return "the raw file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in " + Path.GetDirectoryName(file)
-                    + " is not a plain name (no separator, \"..\" or control character, as written or decoded): nothing packed";
+        var raws = RawFolders(options.RawFolder);
+        if (raws.Count == 0)
+            return "no raw picture (a name holding \".png\" or \".jpg\") in " + ToolFiles.Shown(options.RawFolder) + ": nothing packed";
+
+        // Every name becomes a local path and a pattern id; each file is read whole. One that is refused, or two
+        // pictures that make one id, stop the pack before it starts.
+        var given = new List<(string Raw, bool PixelArt, List<string> Files, List<string> Ids)>();
+        var makers = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var raw in raws)
         {
+            var files = ToolFiles.ListEntries(raw);
+            foreach (var file in files)
+            {
+                if (!PackageNames.IsPlainSegment(Path.GetFileName(file)))
+                    return "the raw file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in " + ToolFiles.Shown(raw)
+                        + " is not a plain name (no separator, \"..\" or control character, as written or decoded): nothing packed";
+                if (ToolFiles.FindInputProblem(file) is { } problem)
+                    return "the raw file " + problem + ": nothing packed";
+            }
+            var pixelArt = files.Any(f => IdOfPicture(Path.GetFileName(f), pixelArt: true) is not null);
+            var ids = new List<string>();
+            foreach (var file in files)
+            {
+                var name = Path.GetFileName(file);
+                if (IdOfPicture(name, pixelArt) is not { } id)
+                    continue;
+                if (FindIdProblem(id) is { } idProblem)
+                    return "the raw picture \"" + Printable.Escape(name) + "\" in " + ToolFiles.Shown(raw) + " makes the pattern id \""
+                        + Printable.Escape(id) + "\", which " + idProblem + ": nothing packed";
+                if (!makers.TryGetValue(id, out var list))
+                    makers[id] = list = [];
+                list.Add(Path.Combine(raw, name));
+                if (!ids.Contains(id))
+                    ids.Add(id);
+            }
+            given.Add((raw, pixelArt, files, ids));
+        }
+        foreach (var (id, list) in makers.Where(m => m.Value.Count > 1))
+            return "the raw pictures " + string.Join(", ", list.Select(ToolFiles.Shown)) + " make one pattern id \"" + Printable.Escape(id)
+                + "\": rename all but one; nothing packed";
+        if (options.Id is not null && !makers.ContainsKey(options.Id))
+            return "no raw picture makes the pattern " + Printable.Escape(options.Id);
+
+        var packed = new List<string>();
+        foreach (var (raw, pixelArt, files, ids) in given)
+        {
+            var wanted = options.Id is null ? ids : ids.Where(a => a == options.Id).ToList();
+            if (wanted.Count == 0)
+                continue;
             // Each raw folder is one editor session: its pictures alone in the raw and source folders.
             DataFiles.DeleteDirectory(StitchPixelperfectContentConverter.RawFolderName);
             DataFiles.DeleteDirectory(ContentAppConstants.ContentFolderName);
-            foreach (var file in Directory.GetFiles(raw).Order(StringComparer.Ordinal))
-                DataFiles.WriteBytes(StitchPixelperfectContentConverter.RawFolderName + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+            foreach (var file in files)
+                DataFiles.WriteBytes(StitchPixelperfectContentConverter.RawFolderName + "/" + Path.GetFileName(file), ToolFiles.ReadInput(file));
 
-            var pixelArt = Directory.GetFiles(raw).Any(f => Path.GetFileName(f).Contains(".png", StringComparison.Ordinal)
-                || Path.GetFileName(f).Contains(".PNG", StringComparison.Ordinal));
             packager.PatternFormat = pixelArt ? PatternFormatType.PixelPerfect : PatternFormatType.Default;
             try
             {
@@ -187,51 +266,66 @@ internal static class ContentCommand
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException
                 or ArgumentException or IOException)
             {
-                return "the settings of " + raw + " cannot be read (" + converter.SettingsName + ".json or meta): "
+                return "the settings of " + ToolFiles.Shown(raw) + " cannot be read (" + converter.SettingsName + ".json or meta): "
                     + e.Message.ReplaceLineEndings(" ");
             }
             service.RefreshContent();
-            var list = options.Id is null ? service.ContentList : service.ContentList.Where(a => a == options.Id).ToList();
-            if (list.Count == 0)
-                continue;
+            if (wanted.FirstOrDefault(id => !service.ContentList.Contains(id)) is { } lost)
+                return "the raw picture of " + Printable.Escape(lost) + " in " + ToolFiles.Shown(raw) + " made no source folder: nothing packed";
             var failure = run.Batch("pack", (progress, complete, fail) =>
-                service.PackContent(list, false, progress, complete, fail, new CancellationTokenSource()));
+                service.PackContent(wanted, false, progress, complete, fail, new CancellationTokenSource()));
             if (failure is not null)
                 return failure;
-            packed.AddRange(list);
+            // Counted by what is on disk, not by what was asked for.
+            foreach (var id in wanted)
+            {
+                if (!DataFiles.FileExists(ContentAppConstants.PackagedFolderName + "/" + id + "/" + ContentAppConstants.FileManifest))
+                    return "pack of " + Printable.Escape(id) + " wrote no package: nothing published";
+                packed.Add(id);
+            }
         }
-        if (options.Id is not null && packed.Count == 0)
-            return "no raw picture makes the pattern " + options.Id;
+        if (packed.Count == 0)
+            return "nothing packed from " + ToolFiles.Shown(options.RawFolder);
         foreach (var address in packed)
             Publish(DataFiles.FullPath(ContentAppConstants.PackagedFolderName + "/" + address), Path.Combine(options.OutFolder, address));
-        run.Output.WriteLine($"packed {packed.Count} pattern{(packed.Count == 1 ? "" : "s")} into {options.OutFolder}");
+        run.Output.WriteLine($"packed {packed.Count} pattern{(packed.Count == 1 ? "" : "s")} into {Printable.Escape(options.OutFolder)}");
         return null;
     }
 
     private static string? Upload(Session run, ContentOptions options)
     {
         if (!Directory.Exists(options.PackagesFolder))
-            return "no packages folder " + options.PackagesFolder;
-        var ids = Directory.GetDirectories(options.PackagesFolder).Select(Path.GetFileName).OfType<string>()
-            .Where(id => options.Id is null || id == options.Id).Order(StringComparer.Ordinal).ToList();
+            return "no packages folder " + ToolFiles.Shown(options.PackagesFolder);
+        var ids = ToolFiles.ListFolders(options.PackagesFolder).Select(Path.GetFileName).OfType<string>()
+            .Where(id => options.Id is null || id == options.Id).ToList();
         if (ids.Count == 0)
-            return "no package to upload in " + options.PackagesFolder + (options.Id is null ? "" : " for " + options.Id);
+            return "no package to upload in " + ToolFiles.Shown(options.PackagesFolder) + (options.Id is null ? "" : " for " + Printable.Escape(options.Id));
         // Every name becomes a server path: one that is not plain stops the upload before the first command.
         foreach (var id in ids)
         {
-            if (!PackageNames.IsPlainSegment(id))
-                return "the package folder \"" + Printable.Escape(id) + "\" in " + options.PackagesFolder + " is not a plain pattern id: nothing uploaded";
-            foreach (var file in Directory.GetFiles(Path.Combine(options.PackagesFolder, id)))
+            if (FindIdProblem(id) is { } problem)
+                return "the package folder \"" + Printable.Escape(id) + "\" in " + ToolFiles.Shown(options.PackagesFolder) + " " + problem + ": nothing uploaded";
+            foreach (var file in ToolFiles.ListEntries(Path.Combine(options.PackagesFolder, id)))
                 if (!PackageNames.IsPlainSegment(Path.GetFileName(file)))
-                    return "the file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in package " + id + " is not a plain name: nothing uploaded";
+                    return "the file name \"" + Printable.Escape(Path.GetFileName(file)) + "\" in package " + Printable.Escape(id) + " is not a plain name: nothing uploaded";
         }
+        // A clean copy of what each manifest names (and the preview): nothing else in the folder goes up.
+        var packager = ContentEditorScenes.Packager!;
         foreach (var id in ids)
         {
-            // A clean copy: files left from an earlier run must not go up with this one.
+            var folder = Path.Combine(options.PackagesFolder, id);
             var packaged = ContentAppConstants.PackagedFolderName + "/" + id;
             DataFiles.DeleteDirectory(packaged);
-            foreach (var file in Directory.GetFiles(Path.Combine(options.PackagesFolder, id)))
-                DataFiles.WriteBytes(packaged + "/" + Path.GetFileName(file), File.ReadAllBytes(file));
+            foreach (var name in PackageFileNames(folder))
+                DataFiles.WriteBytes(packaged + "/" + name, ToolFiles.ReadInput(Path.Combine(folder, name)));
+            try
+            {
+                packager.ReadPackage(id);
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException)
+            {
+                return Printable.EscapeInvisible(e.Message);
+            }
         }
 
         var ftp = ServiceLocator.Get<FtpLoadService>()!;
@@ -245,43 +339,76 @@ internal static class ContentCommand
         var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
         if (failure is not null)
             return failure;
-        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {Printable.Escape(Engine.Ftp.FtpRequest.Redact(options.Server!))}");
+        run.Output.WriteLine($"uploaded {ids.Count} package{(ids.Count == 1 ? "" : "s")} to {Printable.Escape(UrlLogins.Redact(options.Server!))}");
         return null;
     }
 
-    /// <summary>The folder itself when it holds pictures, else each folder inside it that does.</summary>
-    private static IEnumerable<string> RawFolders(string folder)
+    // The files a package folder's manifest names, its preview and the manifest itself, those that are there.
+    private static List<string> PackageFileNames(string folder)
     {
-        if (Directory.GetFiles(folder).Any(IsPicture))
+        var manifest = Path.Combine(folder, ContentAppConstants.FileManifest);
+        var names = new List<string>();
+        if (File.Exists(manifest) || new FileInfo(manifest).LinkTarget is not null)
+        {
+            var record = new ContentManifest(0);
+            try
+            {
+                JsonRecords.Overwrite(System.Text.Encoding.UTF8.GetString(ToolFiles.ReadInput(manifest)), record);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                throw new ToolFileException("the manifest of package " + Printable.Escape(Path.GetFileName(folder)) + " cannot be read: " + e.Message);
+            }
+            names.AddRange(record.FilesList.Select(f => f?.FileName).OfType<string>().Where(PackageNames.IsPlainSegment));
+            names.Add(ContentAppConstants.FileManifest);
+        }
+        names.Add(ContentAppConstants.FilePreview);
+        return [.. names.Distinct(StringComparer.Ordinal).Where(n => File.Exists(Path.Combine(folder, n)) || new FileInfo(Path.Combine(folder, n)).LinkTarget is not null)];
+    }
+
+    /// <summary>The folder itself when it holds pictures, else each folder inside it that does.</summary>
+    private static List<string> RawFolders(string folder)
+    {
+        if (ToolFiles.ListEntries(folder).Any(IsPicture))
             return [folder];
-        return Directory.GetDirectories(folder).Order(StringComparer.Ordinal).Where(d => Directory.GetFiles(d).Any(IsPicture));
+        return [.. ToolFiles.ListFolders(folder).Where(d => ToolFiles.ListEntries(d).Any(IsPicture))];
 
         static bool IsPicture(string file) => Path.GetFileName(file) is var name
             && (name.Contains(".png", StringComparison.OrdinalIgnoreCase) || name.Contains(".jpg", StringComparison.OrdinalIgnoreCase));
     }
 
-    // A package replaces its old copy only once whole.
+    // A package replaces its old copy only once whole; a failure leaves the old one and no temporary folder.
     private static void Publish(string package, string target)
     {
         var parent = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(parent);
         var temp = Path.Combine(parent, "." + Path.GetFileName(target) + ".new");
-        TryDelete(temp);
-        Directory.CreateDirectory(temp);
-        foreach (var file in Directory.GetFiles(package))
-            File.Copy(file, Path.Combine(temp, Path.GetFileName(file)));
         var old = Path.Combine(parent, "." + Path.GetFileName(target) + ".old");
-        TryDelete(old);
-        if (Directory.Exists(target))
-            Directory.Move(target, old);
-        Directory.Move(temp, target);
-        TryDelete(old);
+        try
+        {
+            TryDelete(temp);
+            Directory.CreateDirectory(temp);
+            foreach (var file in Directory.GetFiles(package))
+                File.Copy(file, Path.Combine(temp, Path.GetFileName(file)));
+            TryDelete(old);
+            if (Directory.Exists(target))
+                Directory.Move(target, old);
+            Directory.Move(temp, target);
+            TryDelete(old);
+        }
+        catch
+        {
+            TryDelete(temp);
+            if (!Directory.Exists(target) && Directory.Exists(old))
+                Directory.Move(old, target);
+            throw;
+        }
     }
 
     private static int Fail(TextWriter error, GameHost host, string failure)
     {
         foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
-            error.WriteLine(entry);
+            error.WriteLine(Printable.Escape(entry.ToString()));
         error.WriteLine("corvane content: " + failure);
         return 1;
     }
@@ -326,10 +453,10 @@ internal static class ContentCommand
                 if (item == shown)
                     return;
                 shown = item;
-                Output.WriteLine(verb + " " + item);
+                Output.WriteLine(verb + " " + Printable.Escape(item));
             }, () => done = true, (text, _) =>
             {
-                failure = verb + " failed: " + text.Replace("\n", " ", StringComparison.Ordinal);
+                failure = verb + " failed: " + Printable.EscapeInvisible(text.Replace("\n", " ", StringComparison.Ordinal));
                 done = true;
             });
             if (!Until(() => done, verb + " did not finish within " + boundSeconds + " s"))

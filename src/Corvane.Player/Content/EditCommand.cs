@@ -100,25 +100,31 @@ internal static class EditCommand
 
     public static int Run(EditOptions options, TextWriter output, TextWriter error)
     {
-        if (!File.Exists(options.File))
+        // A FIFO, a device or a link is refused before a byte is read.
+        if (ToolFiles.FindInputProblem(options.File) is { } problem)
         {
-            error.WriteLine("corvane content edit: no file " + options.File);
+            error.WriteLine("corvane content edit: " + problem);
             return 1;
         }
         var name = Path.GetFileName(options.File);
         if (!name.Contains(".png", StringComparison.Ordinal))
         {
-            error.WriteLine("corvane content edit: the editor lists only pictures whose name holds \".png\": " + name);
+            error.WriteLine("corvane content edit: the editor lists only pictures whose name holds \".png\": " + Printable.Escape(name));
             return 1;
         }
         var temporary = options.DataFolder is null;
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-edit-" + Guid.NewGuid().ToString("N"));
         try
         {
+            if (!temporary && ToolFiles.FindDataFolderProblem(data) is { } linked)
+            {
+                error.WriteLine("corvane content edit: " + linked);
+                return 1;
+            }
             // The picture is in the editing folder before the editor starts, as an author's file would be.
             var edit = Path.Combine(data, EditorPixelPatternSelectFilePanel.RootFolderName, "Edit");
             Directory.CreateDirectory(edit);
-            File.Copy(options.File, Path.Combine(edit, name), overwrite: true);
+            File.WriteAllBytes(Path.Combine(edit, name), ToolFiles.ReadInput(options.File));
             using var host = new GameHost(new HostOptions { DataFolder = data });
             host.Scenes.SetBuildList(PixelEditorScene.BuildList);
             host.Scenes.LoadScene(0);
@@ -127,15 +133,15 @@ internal static class EditCommand
             if (failure is null)
                 return 0;
             foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
-                error.WriteLine(entry);
-            error.WriteLine("corvane content edit: " + failure);
+                error.WriteLine(Printable.Escape(entry.ToString()));
+            error.WriteLine("corvane content edit: " + Printable.EscapeInvisible(failure));
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException
-            or NotSupportedException or FormatException)
+            or NotSupportedException or FormatException or ToolFileException)
         {
             // Whatever a bad input still finds is a failure that says why, never a crash.
-            error.WriteLine("corvane content edit: " + Printable.Escape(e.Message.ReplaceLineEndings(" ")));
+            error.WriteLine("corvane content edit: " + Printable.EscapeInvisible(e.Message.ReplaceLineEndings(" ")));
             return 1;
         }
         finally
@@ -195,7 +201,7 @@ internal static class EditCommand
             var canvas = Refs.Canvas;
             if (!canvas.HasPattern || Refs.Controller.FileName != fileName)
                 return Refs.FileList.ProblemOf(button.PatternPath) is { } problem ? "cannot open " + fileName + ": " + problem : fileName + " did not open";
-            output.WriteLine($"opened {fileName}: {canvas.PatternWidth} x {canvas.PatternHeight}, {Refs.Controller.UsedColors.Count} colours");
+            output.WriteLine($"opened {Printable.Escape(fileName)}: {canvas.PatternWidth} x {canvas.PatternHeight}, {Refs.Controller.UsedColors.Count} colours");
             return null;
         }
 
@@ -223,7 +229,7 @@ internal static class EditCommand
             var path = EditorPixelPatternSelectFilePanel.FullFilePath(resultName + ".png", Refs.FileList.EditFolder);
             if (!DataFiles.FileExists(path) || panel.ResultTexture is null)
                 return "the colour-count panel saved nothing as " + resultName;
-            output.WriteLine($"colour count of {fileName}: {before} colours; result {Refs.QuantizeOldCount.text} colours saved as {path}");
+            output.WriteLine($"colour count of {Printable.Escape(fileName)}: {before} colours; result {Refs.QuantizeOldCount.text} colours saved as {path}");
             return Click(Refs.QuantizeClose, "close the colour-count panel");
         }
 

@@ -303,6 +303,12 @@ internal static class PlayCommand
                 options = options with { DataFolder = Path.GetFullPath(args[++i]) };
                 continue;
             }
+            if (args[i] is "--content-server" or "--collect-server" && i + 1 < args.Count && UrlLogins.HasLogin(args[i + 1]))
+            {
+                // The game reads its servers without a login: one typed in would only end up in the log.
+                error.WriteLine("corvane play: " + args[i] + " " + Printable.Escape(UrlLogins.Redact(args[i + 1])) + " holds a login, which the game never sends");
+                return null;
+            }
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {
                 options = options with { ContentServer = args[++i].TrimEnd('/') };

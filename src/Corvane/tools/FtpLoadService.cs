@@ -65,6 +65,19 @@ public class FtpLoadService : ServiceWithConfig
         Log.Info("FtpLoadService: Success upload file: '" + address + "' to '" + filename + "'", this);
     }
 
+    /// <summary>
+    /// Publishes a package's files into its folder in one session (<see cref="FtpRequest.PublishFilesAsync"/>): each
+    /// stored under a temporary name and checked, then renamed into place in the order given. <paramref name="progress"/>
+    /// is told from the session's thread.
+    /// </summary>
+    public async Task PublishPackage(string address, IReadOnlyList<(string Name, byte[] Bytes)> files, Action<string, string>? progress,
+        CancellationToken cancellation = default)
+    {
+        var request = GetRequest(address, FtpRequest.UploadFile);
+        await request.PublishFilesAsync(files, progress, cancellation);
+        Log.Info("FtpLoadService: published '" + Printable.Escape(address) + "': " + string.Join(", ", files.Select(f => Printable.Escape(f.Name))), this);
+    }
+
     /// <summary>The request for the path under <see cref="FtpLoaderConfig.UrlPath"/>; a base that is no FTP URL or a path that is not plain throws.</summary>
     public FtpRequest GetRequest(string path, string method)
     {

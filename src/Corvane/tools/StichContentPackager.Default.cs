@@ -17,7 +17,7 @@ public partial class StichContentPackager
     {
         if (texture == null || meta is null || meta.ColorsAmount <= 0)
         {
-            Log.Error("CreatePatternMetaData : no texture", this);
+            Log.Error("CreatePatternMetaData : " + (texture == null ? "no texture" : meta is null ? "no raw meta" : $"a raw meta of {meta.ColorsAmount} colours"), this);
             return null;
         }
         int w = meta.Width, h = meta.Height;

@@ -225,6 +225,12 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         var side = converter.ContentPictureSide(result.Width);
         if ((_refusal = FindUnplayable(result, side, side)) is not null)
             return;
+        var preview = converter.PreviewPictureSize(PixelSourceTexture.Width, PixelSourceTexture.Height, BackGroundTexture);
+        if (PlayablePackage.FindPreviewProblem(preview.Width, preview.Height, LoaderLimits) is { } previewProblem)
+        {
+            _refusal = "its preview would be " + previewProblem;
+            return;
+        }
         SourceMeta = new RawPatternMetaData(result.Palette.Length, result.Width, result.Height);
         DataFiles.WriteText(SourceData(address, RawMetaFile), JsonRecords.ToJson(SourceMeta));
         SourceTexture = converter.MakePixelperfectContentBackground(PixelSourceTexture!, converter.CutBackground);
@@ -279,20 +285,19 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         if (meta.FindProblem() is { } problem)
             return "the game cannot play it: " + problem;
         var limits = LoaderLimits;
-        var side = limits.MaxTextureSide;
-        if (side > 0 && (pictureWidth > side || pictureHeight > side))
-            return $"its content picture would be {pictureWidth}x{pictureHeight}, over the game's {side}-pixel cap";
+        if (PlayablePackage.FindContentPictureProblem(pictureWidth, pictureHeight, meta, limits) is { } picture)
+            return "its content picture would be " + picture;
         var bytes = System.Text.Encoding.UTF8.GetByteCount(meta.ToJson());
-        if (limits.MaxFileBytes > 0 && bytes > limits.MaxFileBytes)
-            return $"its meta of {bytes} bytes ({meta.Width}x{meta.Height} cells) is over the game's {limits.MaxFileBytes}-byte cap";
+        var cap = PlayablePackage.ByteCap(StichConstants.Meta, limits);
+        if (cap > 0 && bytes > cap)
+            return $"its meta of {bytes} bytes ({meta.Width}x{meta.Height} cells) is over the game's {cap}-byte cap";
         return null;
     }
 
     private void CheckPictureBytes(string name, byte[] bytes)
     {
-        var cap = LoaderLimits.MaxTextureBytes;
-        if (cap > 0 && bytes.Length > cap)
-            throw new InvalidOperationException($"StichContentPackager : the {name} of {ContentAddress} is {bytes.Length} bytes, over the game's {cap}-byte cap");
+        if (PlayablePackage.FindBytesProblem(name, bytes.LongLength, LoaderLimits) is { } problem)
+            throw new InvalidOperationException("StichContentPackager : the " + problem + " (" + ContentAddress + ")");
     }
 
     /// <summary>The manifest of every package: the content picture and the metadata, both needed before play.</summary>
@@ -359,9 +364,12 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
     }
 
     /// <summary>
-    /// Replaces one package folder on the content server: make its folder, delete the old files, upload each
-    /// local file, all within one time limit. Every name is checked before the first request; a refused name, a
-    /// missing package folder, a server that does not answer or a failed upload goes to <paramref name="fail"/>.
+    /// Replaces one package on the content server so that the game sees the old package or the new one, never a mix:
+    /// the files the package's manifest names (and its preview) are checked as the game would play them, stored under
+    /// temporary names and checked, then put in place with the manifest last, all within the package's time limit.
+    /// Every name and the package itself are checked before the first request; a refused name or package, a missing
+    /// package folder, a server that does not answer or a failed upload goes to <paramref name="fail"/>, and the
+    /// server's live package stays as it was.
     /// </summary>
     public async Task UploadPackageToFtp(string contentAddress, Action<float, string>? progress, Action? complete, Action<string, object?>? fail)
     {
@@ -374,30 +382,30 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
             if (!DataFiles.DirectoryExists(folder))
                 throw new DirectoryNotFoundException("no package folder " + PackedPath(contentAddress, ""));
             var ftp = _ftpLoadService ?? throw new InvalidOperationException("no FtpLoadService");
-            var names = DataFiles.ListFiles(folder).Select(FileName).ToList();
-            foreach (var name in names)
-                if (!PackageNames.IsPlainSegment(name))
-                    throw new ArgumentException("the file name \"" + Printable.Escape(name) + "\" in package " + contentAddress + " is not a plain name: nothing uploaded");
+            var files = ReadPackage(contentAddress);
             // Checked whole before the first request, so a bad base sends nothing either.
-            ftp.GetRequest(contentAddress, FtpRequest.MakeDirectory);
+            ftp.GetRequest(contentAddress, FtpRequest.UploadFile);
             deadline = ftp.StartPackageDeadline();
-            var token = deadline.Token;
-            var n = names.Count;
+            var n = files.Count;
             progress?.Invoke(0, "Create directory on ftp");
-            await ftp.CreateDirectory(contentAddress, token);
-            for (var i = 0; i < n; i++)
+            var steps = new System.Collections.Concurrent.ConcurrentQueue<(string Step, string Name)>();
+            var publish = ftp.PublishPackage(contentAddress, files, (step, name) => steps.Enqueue((step, name)), deadline.Token);
+            var done = 0;
+            void Report()
             {
-                await ftp.DeleteFile(contentAddress + "/" + names[i], token);
-                progress?.Invoke((i + 1) / (float)n * 0.5f, "Delete old file: " + names[i]);
+                while (steps.TryDequeue(out var step))
+                {
+                    done++;
+                    progress?.Invoke(done / (2f * n), (step.Step == "stored" ? "Upload file: " : "Publish file: ") + step.Name);
+                }
             }
-            for (var i = 0; i < n; i++)
+            while (!publish.IsCompleted)
             {
-                var local = folder + "/" + names[i];
-                if (DataFiles.FileExists(local))
-                    await ftp.UploadFile(contentAddress + "/" + names[i], DataFiles.FullPath(local), token);
-                progress?.Invoke(0.5f + 0.5f * (i + 1) / n, "Upload file: " + names[i]);
                 await Frames.NextFrame();
+                Report();
             }
+            Report();
+            await publish;
         }
         catch (Exception e)
         {
@@ -413,6 +421,38 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
             deadline?.Dispose();
         }
         complete?.Invoke();
+    }
+
+    /// <summary>
+    /// The files of a packed package the game would play, in publishing order (the manifest last), read without
+    /// following a link out of the data folder; an <see cref="InvalidDataException"/> says what the game would refuse.
+    /// </summary>
+    public List<(string Name, byte[] Bytes)> ReadPackage(string contentAddress)
+    {
+        var folder = PackedData(contentAddress);
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var path in DataFiles.ListFiles(folder))
+        {
+            var name = FileName(path);
+            if (!PackageNames.IsPlainSegment(name))
+                throw new ArgumentException("the file name \"" + Printable.Escape(name) + "\" in package " + contentAddress + " is not a plain name: nothing uploaded");
+            if (!DataFiles.StaysInsideThroughLinks(path) || new FileInfo(DataFiles.FullPath(path)).LinkTarget is not null)
+                throw new InvalidDataException("the file " + Printable.Escape(name) + " in package " + contentAddress + " is a link: nothing uploaded");
+        }
+        foreach (var path in DataFiles.ListFiles(folder))
+        {
+            var name = FileName(path);
+            var length = DataFiles.Folder.FileLength(path);
+            if (length == 0)
+                throw new InvalidDataException("the file " + Printable.Escape(name) + " in package " + contentAddress + " is empty or not a regular file: nothing uploaded");
+            var cap = PlayablePackage.ByteCap(name, LoaderLimits);
+            if (cap > 0 && length > cap)
+                throw new InvalidDataException("package " + contentAddress + ": " + PlayablePackage.FindBytesProblem(name, length, LoaderLimits) + ": nothing uploaded");
+            files[name] = DataFiles.ReadBytes(path);
+        }
+        if (PlayablePackage.FindProblem(files, LoaderLimits, out var listed) is { } problem)
+            throw new InvalidDataException("package " + contentAddress + " would not play: " + problem + ": nothing uploaded");
+        return [.. listed.Select(name => (name, files[name]))];
     }
 
     public void ClearMemory()

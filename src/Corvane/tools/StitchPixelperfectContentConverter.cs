@@ -216,6 +216,17 @@ public partial class StitchPixelperfectContentConverter : SceneComponent
     /// <summary>The side of the content picture drawn for pixel art of that width (a whole factor of it).</summary>
     public int ContentPictureSide(int width) => width * Factor(_settings.ContentSize, width, "ContentSize");
 
+    /// <summary>The size of the preview drawn for pixel art of that width, as <see cref="MakePixelperfectPreview"/> draws it.</summary>
+    public (int Width, int Height) PreviewPictureSize(int width, int height, Texture2D? bgTexture)
+    {
+        var hasBackground = bgTexture != null;
+        var s = Factor(hasBackground ? bgTexture!.Width : _settings.PreviewSize, width, hasBackground ? "the background picture's width" : "PreviewSize");
+        if (hasBackground && !_settings.PreviewReplaceBackgroundColor)
+            return (bgTexture!.Width, bgTexture.Height);
+        // Within the size asked for, so no overflow.
+        return (width * s, (int)Math.Min(int.MaxValue, (long)height * s));
+    }
+
     /// <summary>The preview: the enlarged pattern alone, or laid centred over the background picture.</summary>
     public Texture2D MakePixelperfectPreview(Texture2D pixelTexture, Texture2D? bgTexture)
     {

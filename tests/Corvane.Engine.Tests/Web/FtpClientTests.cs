@@ -224,6 +224,103 @@ public sealed class FtpClientTests
         }
     }
 
+    public static TheoryData<string, string, string, string?> PassiveReplies => new()
+    {
+        { "EPSV with another delimiter", "229 Extended Passive Mode (!!!{0}!)", "502 no", null },
+        { "EPSV past the last port, PASV refused", "229 Extended Passive Mode (|||70000|)", "502 no", "FTP server refused passive mode: 502 no" },
+        { "PASV port 0", "502 no", "227 Entering Passive Mode (127,0,0,1,0,0)", "FTP passive reply not understood: 227 Entering Passive Mode (127,0,0,1,0,0)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassiveReplies))]
+    public async Task APassiveReplyIsUsedOnlyWhenItNamesAPortThatCanBe(string what, string epsv, string pasv, string? failure)
+    {
+        using var data = new TcpListener(IPAddress.Loopback, 0);
+        data.Start();
+        var port = ((IPEndPoint)data.LocalEndpoint).Port;
+        var received = new MemoryStream();
+        var sink = Task.Run(async () =>
+        {
+            using var peer = await data.AcceptTcpClientAsync();
+            await peer.GetStream().CopyToAsync(received);
+        });
+        using var server = ScriptedFtpServer.LoggingIn(line => line.Split(' ')[0] switch
+        {
+            "EPSV" => string.Format(System.Globalization.CultureInfo.InvariantCulture, epsv, port),
+            "PASV" => pasv,
+            "STOR" => "150 go\r\n226 stored",
+            _ => "502 no",
+        });
+        await using var client = await FtpClient.ConnectAsync("127.0.0.1", server.Port, "u", "p", new FtpOptions { Timeout = TimeSpan.FromSeconds(10) });
+
+        if (failure is null)
+        {
+            await client.StoreAsync("f.bin", new MemoryStream([4, 5, 6]));
+            await sink.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal([4, 5, 6], received.ToArray());
+            return;
+        }
+        var refused = await Assert.ThrowsAsync<FtpException>(() => client.StoreAsync("f.bin", new MemoryStream([4, 5, 6])));
+        Assert.True(refused.Message == failure, what + ": " + refused.Message);
+    }
+
+    [Fact]
+    public async Task APasswordThatCannotBeSentIsNeverNamedInTheError()
+    {
+        // The server asks for the password and then stops reading: a password larger than the socket buffers stalls.
+        using var control = new TcpListener(IPAddress.Loopback, 0);
+        control.Start();
+        var script = Task.Run(async () =>
+        {
+            using var peer = await control.AcceptTcpClientAsync();
+            var stream = peer.GetStream();
+            await stream.WriteAsync("220 hi\r\n"u8.ToArray());
+            var reader = new StreamReader(stream, Encoding.ASCII, false, 1);
+            await reader.ReadLineAsync();
+            await stream.WriteAsync("331 password\r\n"u8.ToArray());
+            await Task.Delay(Timeout.Infinite, new CancellationTokenSource(TimeSpan.FromSeconds(20)).Token).ContinueWith(_ => { });
+        });
+        var secret = "pw-" + new string('s', 32 << 20);
+
+        var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", ((IPEndPoint)control.LocalEndpoint).Port, "u", secret,
+            new FtpOptions { Timeout = TimeSpan.FromMilliseconds(500) }));
+
+        Assert.Equal("FTP PASS: timed out or cancelled", failed.Message);
+        control.Stop();
+    }
+
+    [Fact]
+    public async Task AConnectThatNeverCompletesCostsTheSessionsTimeLimit()
+    {
+        // A listener that never accepts, its queue filled: the kernel drops further handshakes, so a connect hangs.
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
+        var fillers = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                fillers.Add(filler);
+                _ = filler.ConnectAsync(endpoint);
+            }
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+
+            var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", endpoint.Port, "u", "p",
+                new FtpOptions { Timeout = TimeSpan.FromMilliseconds(500) }).WaitAsync(TimeSpan.FromSeconds(20)));
+
+            Assert.True(failed.Message is "FTP connect: timed out or cancelled", failed.Message);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), watch.Elapsed.ToString());
+        }
+        finally
+        {
+            foreach (var filler in fillers)
+                filler.Dispose();
+        }
+    }
+
     [Fact]
     public async Task ALineBreakInAPathCannotStartACommandOfItsOwn()
     {
@@ -248,5 +345,8 @@ public sealed class FtpClientTests
     [InlineData("ftp://host/base/a@b", "ftp://host/base/a@b")]
     [InlineData("me:secret@host", "***@host")]
     [InlineData("ftp://", "ftp://")]
+    [InlineData("ftp:/\\me:secret@host/base", "ftp:/\\***@host/base")]
+    [InlineData("ftp:///me:secret@host/base", "ftp:///***@host/base")]
+    [InlineData("http://me:secret@host/x", "http://***@host/x")]
     public void ALoginInAUrlIsMaskedForMessages(string url, string shown) => Assert.Equal(shown, FtpRequest.Redact(url));
 }

@@ -29,6 +29,20 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a content picture past the game's side cap", "its content picture would be 8992x8992, over the game's 8192-pixel cap" },
         { "pack: a raw name that decodes to a path", "the raw file name \"ok%2Fsub.png\" in " },
         { "pack: a raw meta of the wrong types", "pack failed: painted: its raw meta cannot be read: " },
+        { "pack: a default picture of another shape than its grid", "pack failed: painted: its content picture would be 128x64, not the shape of the 32x32 grid" },
+        { "pack: a JPEG its orientation tag turns", "pack failed: painted: its content picture would be 64x32, not the shape of the 32x32 grid" },
+        { "pack: a picture whose id is \".\"", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
+        { "pack: a picture whose id is \"..\"", "the raw picture \"...png\" in \"RAW\" makes the pattern id \"..\", which is not a plain name" },
+        { "pack: a default picture whose id is \".\"", "the raw picture \"..jpg\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
+        { "pack: a good picture and one whose id is refused", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\"" },
+        { "pack: three pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\", \"RAW/a.png.png\" make one pattern id \"a\": rename all but one; nothing packed" },
+        { "pack: a name of 251 characters", "which is longer than 200 bytes: nothing packed" },
+        { "pack: a FIFO named like a picture", "the raw file \"RAW/pipe.png\" is empty or not a regular file (a FIFO, a device or a socket): nothing packed" },
+        { "pack: a raw picture that links to a device", "the raw file \"RAW/zero.png\" is a link: the tools read no file through a link: nothing packed" },
+        { "pack: a raw picture that links to a file outside", "the raw file \"RAW/linked.png\" is a link" },
+        { "pack: a raw folder that is a link", "\"RAW/linked\" is a link: the tools read no folder through a link" },
+        { "pack: a preview past the game's side cap", "pack failed: apple: its preview would be 8992x8992, over the game's 8192-pixel cap" },
+        { "pack: a right-to-left override in a name", "pack failed: evil\\u202Egnp: the game cannot play it: grid 12x10 is not a square" },
         { "edit: a header of 100000 x 100000", "corvane content edit: cannot open bad.png: it is 100000 x 100000, larger than 4096 a side" },
         { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
         { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
@@ -46,7 +60,8 @@ public sealed class ContentBadInputTests : IDisposable
 
         var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == 1, input + ": exit " + code + "\n" + _output + _error);
-        Assert.Contains(message, lines[^1], StringComparison.Ordinal);
+        Assert.True(lines[^1].Contains(message.Replace("RAW", Raw, StringComparison.Ordinal), StringComparison.Ordinal), lines[^1]);
+        Assert.All(lines, l => Assert.DoesNotContain(l, c => char.IsControl(c) || c == '\u202E'));
         Assert.Empty(Directory.GetFileSystemEntries(Out));
         Assert.DoesNotContain("opened bad.png", _output.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "cc.png", SearchOption.AllDirectories));
@@ -77,6 +92,59 @@ public sealed class ContentBadInputTests : IDisposable
             case "pack: a raw meta of the wrong types":
                 Write("painted.jpg", Picture(24, 24, jpeg: true));
                 File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":"many","Width":[1],"Height":12}""");
+                break;
+            case "pack: a picture whose id is \".\"":
+                Write("..png", Square(4));
+                break;
+            case "pack: a picture whose id is \"..\"":
+                Write("...png", Square(4));
+                break;
+            case "pack: a default picture whose id is \".\"":
+                Write("..jpg", Picture(24, 24, jpeg: true));
+                break;
+            case "pack: a good picture and one whose id is refused":
+                Write("good.png", Square(4));
+                Write("..png", Square(4));
+                break;
+            case "pack: three pictures that make one id":
+                Write("a.png", Square(4));
+                Write("a.PNG", Square(4));
+                Write("a.png.png", Square(4));
+                break;
+            case "pack: a name of 251 characters":
+                Write(new string('n', 247) + ".png", Square(4));
+                break;
+            case "pack: a FIFO named like a picture":
+                Write("good.png", Square(4));
+                Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", [Path.Combine(Raw, "pipe.png")])!.WaitForExitAsync().Wait(10_000) ? 0 : 1);
+                break;
+            case "pack: a raw picture that links to a device":
+                Write("good.png", Square(4));
+                File.CreateSymbolicLink(Path.Combine(Raw, "zero.png"), "/dev/zero");
+                break;
+            case "pack: a raw picture that links to a file outside":
+                File.WriteAllBytes(Path.Combine(_folder.Path, "outside.png"), Square(4));
+                File.CreateSymbolicLink(Path.Combine(Raw, "linked.png"), Path.Combine(_folder.Path, "outside.png"));
+                break;
+            case "pack: a raw folder that is a link":
+                Directory.CreateDirectory(Path.Combine(_folder.Path, "elsewhere"));
+                File.WriteAllBytes(Path.Combine(_folder.Path, "elsewhere", "apple.png"), Square(4));
+                Directory.CreateSymbolicLink(Path.Combine(Raw, "linked"), Path.Combine(_folder.Path, "elsewhere"));
+                break;
+            case "pack: a preview past the game's side cap":
+                Write("apple.png", Square(16));
+                File.WriteAllText(Path.Combine(Raw, "PixelSettings.json"), """{"ContentSize":64,"PreviewSize":9000}""");
+                break;
+            case "pack: a right-to-left override in a name":
+                Write("evil\u202Egnp.png", Picture(12, 10));
+                break;
+            case "pack: a default picture of another shape than its grid":
+                Write("painted.jpg", Picture(128, 64, jpeg: true));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":4,"Width":32,"Height":32}""");
+                break;
+            case "pack: a JPEG its orientation tag turns":
+                Write("painted.jpg", Turned(Picture(64, 32, jpeg: true)));
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":4,"Width":32,"Height":32}""");
                 break;
         }
         var options = ContentCommand.Parse(["pack", "--raw", Raw, "--out", Out], _error)!;
@@ -123,6 +191,14 @@ public sealed class ContentBadInputTests : IDisposable
         var colours = new Color32[] { new(200, 40, 40), new(40, 160, 60), new(30, 60, 200) };
         texture.SetPixels32([.. Enumerable.Range(0, width * height).Select(i => colours[i % width * 3 / width])]);
         return jpeg ? texture.EncodeToJPG(95) : texture.EncodeToPNG();
+    }
+
+    /// <summary>The JPEG with an EXIF orientation tag 6 (turn a quarter clockwise) put after its start marker.</summary>
+    internal static byte[] Turned(byte[] jpeg)
+    {
+        byte[] exif = [0xFF, 0xE1, 0, 34, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0, (byte)'M', (byte)'M', 0, 0x2A, 0, 0, 0, 8,
+            0, 1, 0x01, 0x12, 0, 3, 0, 0, 0, 1, 0, 6, 0, 0, 0, 0, 0, 0, 0, 0];
+        return [.. jpeg[..2], .. exif, .. jpeg[2..]];
     }
 
     /// <summary>A PNG of 8-bit RGB with the header's size and the given bytes deflated as its image data.</summary>

@@ -138,6 +138,51 @@ public sealed class ContentCommandTests
         Assert.DoesNotContain("set-secret", _output.ToString() + _error, StringComparison.Ordinal);
     }
 
+    // Forms .NET still reads as a login, or that a reader would; each is refused with the login masked, before any session.
+    [Theory]
+    [InlineData("content", "ftp:/\\corvane:typed-secret@127.0.0.1:{0}/base", "ftp:/\\\\***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp:\\\\corvane:typed-secret@127.0.0.1:{0}/base", "ftp:\\\\\\\\***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp:///corvane:typed-secret@127.0.0.1:{0}/base", "ftp:///***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp:corvane:typed-secret@127.0.0.1:{0}/base", "--server ***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("play", "http://corvane:typed-secret@127.0.0.1:{0}/x", "--content-server http://***@127.0.0.1:{0}/x holds a login")]
+    public void ALoginTypedIntoAnAddressInAnyFormIsRefusedAndShownMasked(string verb, string url, string message)
+    {
+        using var server = ScriptedFtpServer.LoggingIn(_ => "250 ok");
+        url = string.Format(System.Globalization.CultureInfo.InvariantCulture, url, server.Port);
+
+        var parsed = verb == "play"
+            ? Corvane.Player.Play.PlayCommand.Parse(["--content-server", url], _error) is not null
+            : ContentCommand.Parse(["upload", "--server", url, "--packages", Path.Combine(Content, "patterns")], _error) is not null;
+
+        Assert.False(parsed);
+        var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, server.Port), Assert.Single(lines), StringComparison.Ordinal);
+        Assert.DoesNotContain("typed-secret", _output.ToString() + _error, StringComparison.Ordinal);
+        Assert.Equal(0, server.Sessions);
+    }
+
+    public static TheoryData<string, string, string> HostileReplies => new()
+    {
+        { "echoes the password", "530 no user corvane with password set-secret", "FTP login refused: 530 no user corvane with password ***" },
+        { "a carriage return and a right-to-left override", "530 bad\u202E\rforged line", "FTP login refused: 530 bad\\u202E\\x0Dforged line" },
+        { "seven megabytes", "530-big\r\n" + string.Join("\r\n", Enumerable.Repeat(new string('x', 7000), 990)) + "\r\n530 end", "FTP login refused: 530 big\\x0A" + new string('x', 196) + "..." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileReplies))]
+    public void AServersTextIsShownClippedEscapedAndWithThePasswordMasked(string what, string reply, string message)
+    {
+        using var server = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line => line.StartsWith("USER", StringComparison.Ordinal) ? "331 pw" : reply);
+
+        var code = Run(Parse("upload", "--server", server.BaseUrl + "/base", "--id", "sample_heart") with { DeveloperSettings = Login("set-secret") });
+
+        Assert.Equal(1, code);
+        var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(_error.ToString().Length < 4000, what + ": " + _error.ToString().Length + " characters of output");
+        Assert.Contains(message, lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain("set-secret", _output.ToString() + _error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void UploadWithADataFolderSendsOnlyTheFilesOfThisRun()
     {
@@ -170,9 +215,12 @@ public sealed class ContentCommandTests
     [InlineData("pack", "--server", "ftp://h/x")]
     [InlineData("pack", "--bogus", "1")]
     [InlineData("unpack")]
+    [InlineData("edit")]
     public void AWrongCommandLineIsRefused(params string[] args)
     {
         Assert.Null(ContentCommand.Parse(args, _error));
         Assert.NotEmpty(_error.ToString());
+        // A refusal like any other: exit 1.
+        Assert.Equal(1, Corvane.Player.Program.Main(["content", .. args]));
     }
 }

@@ -86,5 +86,31 @@ public sealed class EditCommandTests : IDisposable
         Assert.Contains("whose name holds \".png\"", _error.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFifoOrALinkNamedLikeAPictureIsRefusedBeforeItIsRead()
+    {
+        var fifo = Path.Combine(_folder.Path, "pipe.png");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+            mkfifo.WaitForExit();
+        var link = Path.Combine(_folder.Path, "zero.png");
+        File.CreateSymbolicLink(link, "/dev/zero");
+
+        Assert.Equal(1, Run(fifo));
+        Assert.Equal(1, Run(link));
+
+        Assert.Contains("pipe.png\" is empty or not a regular file (a FIFO, a device or a socket)", _error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("zero.png\" is a link: the tools read no file through a link", _error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ANameWithALineBreakOrADirectionOverrideIsPrintedEscaped()
+    {
+        Run(Picture("cat\n\u202Eforged.png"));
+
+        var all = _output.ToString() + _error;
+        Assert.Contains("cat\\x0A\\u202Eforged.png", all, StringComparison.Ordinal);
+        Assert.DoesNotContain(all.Split('\n'), l => l.StartsWith('\u202E') || l.StartsWith("forged", StringComparison.Ordinal));
+    }
+
     public void Dispose() => _folder.Dispose();
 }

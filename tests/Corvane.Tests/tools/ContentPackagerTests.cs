@@ -204,6 +204,64 @@ public sealed class ContentPackagerTests : IDisposable
         Assert.Empty(DataFiles.ListDirectories("Packaged"));
     }
 
+    public static TheoryData<string, string?> CapsToTheByte => new()
+    {
+        { "a meta one byte over the cap", "its meta of " },
+        { "a meta at the cap", null },
+        { "a preview over the picture cap", "the preview.jpg is " },
+    };
+
+    [Theory]
+    [MemberData(nameof(CapsToTheByte))]
+    public void TheLoadersByteCapsHoldToTheByteAndForThePreviewToo(string input, string? message)
+    {
+        var limits = ((FilesLoadService)ServiceLocator.Get<IFilesLoader>()!).CurrentConfig!;
+        var failures = new List<string>();
+        _h.WriteRaw("heart.png", PixelArt());
+        Packager.PatternFormat = PatternFormatType.PixelPerfect;
+        Packager.ConvertRawContentData(true);
+        _h.Converter.CurrentSettings.ContentSize = 8;
+        _h.Converter.CurrentSettings.PreviewSize = input.Contains("preview", StringComparison.Ordinal) ? 2048 : 8;
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(_h.Converter.CreatePixelperfectPatternMetaData(DecodedPixelArt(), false)!.ToJson());
+        if (input.StartsWith("a meta", StringComparison.Ordinal))
+            limits.MaxFileBytes = input.Contains("over", StringComparison.Ordinal) ? bytes - 1 : bytes;
+        else
+            limits.MaxTextureBytes = 4000;
+        _h.Service.RefreshContent();
+
+        _h.Finish(_h.Service.PrepareContentAsync(["heart"], false, null, null, (text, _) => failures.Add(text), null));
+
+        if (message is null)
+        {
+            Assert.Empty(failures);
+            Assert.True(DataFiles.FileExists("Packaged/heart/manifest"));
+            return;
+        }
+        Assert.Contains(message, Assert.Single(failures), StringComparison.Ordinal);
+        Assert.Empty(DataFiles.ListDirectories("Packaged"));
+    }
+
+    // Sides past the cap on either side, and shapes other than the grid's (a 16 x 16 grid).
+    [Theory]
+    [InlineData(32, 32, null)]
+    [InlineData(33, 33, "33x33, over the game's 32-pixel cap")]
+    [InlineData(16, 40, "16x40, over the game's 32-pixel cap")]
+    [InlineData(40, 16, "40x16, over the game's 32-pixel cap")]
+    [InlineData(16, 32, "16x32, not the shape of the 16x16 grid")]
+    public void AContentPictureMustBeWithinTheSideCapOnBothSidesAndHaveTheGridsShape(int width, int height, string? problem)
+    {
+        var grid = new PatternMetaData(new int[256], [Red], 16, 16, 1, PatternFormatType.PixelPerfect);
+
+        Assert.Equal(problem, PlayablePackage.FindContentPictureProblem(width, height, grid, new WebFilesLoaderConfig { MaxTextureSide = 32 }));
+    }
+
+    private static Texture2D DecodedPixelArt()
+    {
+        var texture = new Texture2D(1, 1);
+        Assert.True(texture.LoadImage(PixelArt()));
+        return texture;
+    }
+
     [Fact]
     public void TheDefaultFormatPacksPureBlackAsTheBlackThatPlays()
     {

@@ -32,10 +32,14 @@ public sealed class FtpUploadTests : IDisposable
     private void Upload(string address) =>
         _h.Finish(_h.Packager.UploadPackageToFtp(address, (v, t) => _progress.Add((v, t)), () => _completed++, (t, _) => _failures.Add(t)));
 
-    private void Package(string id, params string[] names)
+    // A package the game plays, its meta marked with the id so each upload can be told apart.
+    private static Dictionary<string, byte[]> Package(string id)
     {
-        foreach (var name in names)
-            DataFiles.WriteText("Packaged/" + id + "/" + name, id + " " + name);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        files["meta"] = [.. files["meta"][..^1], .. System.Text.Encoding.UTF8.GetBytes(",\"_id\":\"" + id + "\"}")];
+        foreach (var (name, bytes) in files)
+            DataFiles.WriteBytes("Packaged/" + id + "/" + name, bytes);
+        return files;
     }
 
     [Fact]
@@ -54,13 +58,13 @@ public sealed class FtpUploadTests : IDisposable
         Upload("dot");
 
         Assert.Equal((2, 0), (_completed, _failures.Count));
-        string[] files = ["content.jpg", "manifest", "meta", "preview.jpg"];
-        Assert.Equal([(0f, "Create directory on ftp"), .. files.Select((f, i) => ((i + 1) / 8f, "Delete old file: " + f)),
-            .. files.Select((f, i) => (0.5f + (i + 1) / 8f, "Upload file: " + f))], _progress.Take(9));
+        string[] files = ["content.jpg", "meta", "preview.jpg", "manifest"];
+        Assert.Equal([(0f, "Create directory on ftp"), .. files.Select((f, i) => ((i + 1) / 8f, "Upload file: " + f)),
+            .. files.Select((f, i) => (0.5f + (i + 1) / 8f, "Publish file: " + f))], _progress.Take(9));
         Assert.All(files, f => Assert.Equal(DataFiles.ReadBytes("Packaged/dot/" + f), File.ReadAllBytes(OnServer("dot/" + f))));
-        // The second upload found the folder made already: its error is dropped, without the success line.
-        Assert.Single(_h.Host.Logs.Messages(), m => m == "FtpLoadService.CreateDirectory = dot");
-        Assert.Equal(8, _h.Host.Logs.Messages().Count(m => m.StartsWith("FtpLoadService: Success upload file: 'dot/", StringComparison.Ordinal)));
+        // Nothing left under a temporary name.
+        Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFiles(OnServer("dot")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(2, _h.Host.Logs.Messages().Count(m => m == "FtpLoadService: published 'dot': content.jpg, meta, preview.jpg, manifest"));
         Assert.DoesNotContain(_h.Host.Logs.Entries, e => e.ToString().Contains(_server.Password, StringComparison.Ordinal));
         _h.Dispose();
 
@@ -85,8 +89,7 @@ public sealed class FtpUploadTests : IDisposable
     [MemberData(nameof(FailureCases))]
     public void AFailedUploadGoesToTheFailCallbackAndNeverCompletes(string fault, string address, string text)
     {
-        // One file: the server delays every refused login (the folder, the delete and the upload each log in).
-        Package("pkg", "meta");
+        Package("pkg");
         if (fault == "refused login")
             _h.Ftp.Config.Password = "not-the-password";
         if (fault == "base URL")
@@ -96,38 +99,74 @@ public sealed class FtpUploadTests : IDisposable
 
         Assert.Equal(0, _completed);
         Assert.Contains(text, Assert.Single(_failures), StringComparison.Ordinal);
-        Assert.False(_h.Logged("FtpLoadService: Success upload file"));
+        Assert.False(_h.Logged("FtpLoadService: published"));
         Assert.False(Directory.Exists(OnServer("absent")));
         Assert.False(File.Exists(OnServer("pkg/meta")));
         Assert.True(_h.Logged("StichContentPackager : UploadPackageToFtp " + address + " FAILED", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("a file beside the package", "the file name \"x%2F..%2Fy\" in package pkg is not a plain name: nothing uploaded")]
+    [InlineData("a name the manifest lists", "its manifest lists \"..%2Fmeta\", which is not a file name of a package")]
+    public void ANameThatIsNotPlainStopsTheUploadBeforeItsFirstSession(string where, string message)
+    {
+        using var scripted = ScriptedFtpServer.LoggingIn(_ => "250 ok");
+        _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
+        Package("pkg");
+        if (where == "a file beside the package")
+            DataFiles.WriteText("Packaged/pkg/x%2F..%2Fy", "x");
+        else
+            DataFiles.WriteText("Packaged/pkg/manifest", StichContentPackager.PackageManifest().ToJson().Replace("\"meta\"", "\"..%2Fmeta\"", StringComparison.Ordinal));
+
+        Upload("pkg");
+
+        Assert.Contains(message, Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.Equal(0, scripted.Sessions);
+    }
+
     [Fact]
-    public void AnEmptyPackageFolderReportsOnlyTheStartAndCompletes()
+    public void TheStoresShareThePackagesTimeLimit()
+    {
+        // Logs in and makes the folder at once, then never answers the passive command: each request alone would wait 10 s.
+        using var scripted = ScriptedFtpServer.LoggingIn(line => line.StartsWith("MKD", StringComparison.Ordinal) ? "257 made" : null);
+        _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
+        _h.Ftp.Options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromSeconds(10), BatchTimeout = TimeSpan.FromMilliseconds(300) };
+        Package("pkg");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        Upload("pkg");
+
+        Assert.Contains("the package's time limit of 0.3 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), watch.Elapsed.ToString());
+        Assert.Contains("EPSV", scripted.Commands);
+    }
+
+    [Fact]
+    public void AnEmptyPackageFolderIsNoPackageAndNothingIsSent()
     {
         DataFiles.CreateDirectory("Packaged/empty");
 
         Upload("empty");
 
-        Assert.Equal([(0f, "Create directory on ftp")], _progress);
-        Assert.Equal(1, _completed);
-        Assert.True(Directory.Exists(OnServer("empty")));
+        Assert.Equal(0, _completed);
+        Assert.Contains("package empty would not play: it has no manifest: nothing uploaded", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.Empty(_progress);
+        Assert.False(Directory.Exists(OnServer("empty")));
     }
 
     [Fact]
     public void TheUploadBatchReportsEachPackageAsItsShareOfTheWhole()
     {
-        foreach (var id in new[] { "a", "b", "c" })
-            Package(id, "manifest", "meta");
+        var packages = new[] { "a", "b", "c" }.ToDictionary(id => id, Package);
 
         _h.Finish(_h.Service.UploadPackagesToFtp(["a", "b", "c"], (v, t) => _progress.Add((v, t)), () => _completed++, (t, _) => _failures.Add(t)));
 
         Assert.Equal((1, 0), (_completed, _failures.Count));
-        Assert.Equal(15, _progress.Count);
+        Assert.Equal(27, _progress.Count);
         Assert.True(_progress.Select(p => p.Value).SequenceEqual(_progress.Select(p => p.Value).Order()), "the values do not rise");
-        Assert.Equal((1 + 1f) / 3, _progress.Single(p => p.Text == "2/3: b: Upload file: meta").Value, 5);
+        Assert.Equal((1 + 2 / 8f) / 3, _progress.Single(p => p.Text == "2/3: b: Upload file: meta").Value, 5);
         Assert.Equal((0f, 1f), (_progress[0].Value, _progress[^1].Value));
-        Assert.All(new[] { "a", "b", "c" }, id => Assert.Equal(id + " meta", File.ReadAllText(OnServer(id + "/meta"))));
+        Assert.All(packages, p => Assert.Equal(p.Value["meta"], File.ReadAllBytes(OnServer(p.Key + "/meta"))));
     }
 
     [Fact]
@@ -139,12 +178,12 @@ public sealed class FtpUploadTests : IDisposable
         _h.Ftp.Config.Password = tls.Password;
         _h.Ftp.Config.ExplicitTls = true;
         _h.Ftp.Options = new Engine.Ftp.FtpOptions { CertificateValidation = (_, cert, _, _) => cert?.GetCertHashString() == pinned };
-        Package("pkg", "meta");
+        var files = Package("pkg");
 
         Upload("pkg");
 
         Assert.Equal((1, 0), (_completed, _failures.Count));
-        Assert.Equal("pkg meta", File.ReadAllText(Path.Combine(tls.Root, "pkg", "meta")));
+        Assert.Equal(files["meta"], File.ReadAllBytes(Path.Combine(tls.Root, "pkg", "meta")));
     }
 
     [Fact]

@@ -26,6 +26,9 @@ public sealed partial class FtpClient : IAsyncDisposable
     private int _bufferStart;
     private int _bufferEnd;
 
+    // Masked wherever the server's text is shown: a server may echo what it was sent.
+    private string _secret = "";
+
     private FtpClient(TcpClient control, string host, FtpOptions options)
     {
         _control = control;
@@ -85,6 +88,70 @@ public sealed partial class FtpClient : IAsyncDisposable
         return Bounded(t => StoreCoreAsync(command, content, t), cancellation);
     }
 
+    /// <summary>"SIZE": the stored file's length in bytes; null when the server does not offer the command.</summary>
+    public Task<long?> SizeAsync(string path, CancellationToken cancellation = default) =>
+        Bounded(async t =>
+        {
+            var reply = await CommandAsync("SIZE " + CheckPath(path), t).ConfigureAwait(false);
+            if (reply.Code is 500 or 502 or 504)
+                return (long?)null;
+            if (reply.Code != 213 || !long.TryParse(reply.Text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var size))
+                throw new FtpException(reply.Code, "FTP SIZE " + Printable.Escape(path) + " failed: " + Show(reply));
+            return size;
+        }, cancellation);
+
+    /// <summary>"RNFR" and "RNTO": renames a file, replacing the target where the server allows.</summary>
+    public Task<FtpReply> RenameAsync(string from, string to, CancellationToken cancellation = default) =>
+        Bounded(async t =>
+        {
+            var started = await CommandAsync("RNFR " + CheckPath(from), t).ConfigureAwait(false);
+            if (!started.IsPositiveIntermediate)
+                throw new FtpException(started.Code, "FTP RNFR " + Printable.Escape(from) + " refused: " + Show(started));
+            return await ExpectAsync("RNTO " + CheckPath(to), t, 2).ConfigureAwait(false);
+        }, cancellation);
+
+    /// <summary>"RETR": the stored file's bytes, at most <paramref name="maxBytes"/>; more is an error.</summary>
+    public Task<byte[]> RetrieveAsync(string path, long maxBytes, CancellationToken cancellation = default)
+    {
+        var command = "RETR " + CheckPath(path);
+        return Bounded(async t =>
+        {
+            var port = await PassivePortAsync(t).ConfigureAwait(false);
+            using var data = new TcpClient { NoDelay = true };
+            await Guard("data connection", () => data.ConnectAsync(((IPEndPoint)_control.Client.RemoteEndPoint!).Address, port, t).AsTask())
+                .ConfigureAwait(false);
+            var started = await CommandAsync(command, t).ConfigureAwait(false);
+            if (!started.IsPositivePreliminary)
+                throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + Show(started));
+            Stream dataStream = data.GetStream();
+            var received = new MemoryStream();
+            try
+            {
+                if (IsEncrypted)
+                    dataStream = await StartTlsAsync(dataStream, t).ConfigureAwait(false);
+                await Guard("download", async () =>
+                {
+                    var chunk = new byte[81920];
+                    int n;
+                    while ((n = await dataStream.ReadAsync(chunk, t).ConfigureAwait(false)) > 0)
+                    {
+                        if (received.Length + n > maxBytes)
+                            throw new IOException("more than " + maxBytes + " bytes");
+                        received.Write(chunk, 0, n);
+                    }
+                }).ConfigureAwait(false);
+            }
+            finally
+            {
+                await dataStream.DisposeAsync().ConfigureAwait(false);
+            }
+            var done = await ReadReplyAsync(t).ConfigureAwait(false);
+            if (!done.IsPositiveCompletion)
+                throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(done));
+            return received.ToArray();
+        }, cancellation);
+    }
+
     /// <summary>Says goodbye; a server that has gone already is no error.</summary>
     public async Task QuitAsync(CancellationToken cancellation = default)
     {
@@ -105,17 +172,18 @@ public sealed partial class FtpClient : IAsyncDisposable
 
     private async Task OpenAsync(string login, string password, CancellationToken cancellation)
     {
+        _secret = password;
         var greeting = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         while (greeting.Code == 120)
             greeting = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         if (greeting.Code != 220)
-            throw new FtpException(greeting.Code, "FTP server refused the connection: " + greeting);
+            throw new FtpException(greeting.Code, "FTP server refused the connection: " + Show(greeting));
 
         if (_options.ExplicitTls)
         {
             var auth = await CommandAsync("AUTH TLS", cancellation).ConfigureAwait(false);
             if (auth.Code != 234)
-                throw new FtpException(auth.Code, "FTP server offers no TLS: " + auth);
+                throw new FtpException(auth.Code, "FTP server offers no TLS: " + Show(auth));
             _stream = await StartTlsAsync(_stream, cancellation).ConfigureAwait(false);
             await ExpectAsync("PBSZ 0", cancellation, 2).ConfigureAwait(false);
             await ExpectAsync("PROT P", cancellation, 2).ConfigureAwait(false);
@@ -126,11 +194,11 @@ public sealed partial class FtpClient : IAsyncDisposable
         {
             var pass = await CommandAsync("PASS " + CheckArgument(password, "password"), cancellation, logAs: "PASS").ConfigureAwait(false);
             if (!pass.IsPositiveCompletion)
-                throw new FtpException(pass.Code, "FTP login refused: " + pass);
+                throw new FtpException(pass.Code, "FTP login refused: " + Show(pass));
         }
         else if (!user.IsPositiveCompletion)
         {
-            throw new FtpException(user.Code, "FTP login refused: " + user);
+            throw new FtpException(user.Code, "FTP login refused: " + Show(user));
         }
         await ExpectAsync("TYPE I", cancellation, 2).ConfigureAwait(false);
     }
@@ -144,7 +212,7 @@ public sealed partial class FtpClient : IAsyncDisposable
             .ConfigureAwait(false);
         var started = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (!started.IsPositivePreliminary)
-            throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + started);
+            throw new FtpException(started.Code, "FTP " + Printable.Escape(command) + " refused: " + Show(started));
         Stream dataStream = data.GetStream();
         try
         {
@@ -164,31 +232,31 @@ public sealed partial class FtpClient : IAsyncDisposable
         }
         var done = await ReadReplyAsync(cancellation).ConfigureAwait(false);
         if (!done.IsPositiveCompletion)
-            throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + done);
+            throw new FtpException(done.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(done));
         return done;
     }
 
-    // EPSV first (any address family); PASV when the server does not know it.
+    // EPSV first (any address family); PASV when the server does not know it or names no port we can use.
     private async Task<int> PassivePortAsync(CancellationToken cancellation)
     {
         var epsv = await CommandAsync("EPSV", cancellation).ConfigureAwait(false);
         if (epsv.Code == 229)
         {
+            // "(<d><d><d>port<d>)", the delimiter any printable character the server picks.
             var m = EpsvPort().Match(epsv.Text);
-            if (m.Success && int.TryParse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
+            if (m.Success && int.TryParse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536)
                 return port;
-            throw new FtpException(epsv.Code, "FTP passive reply not understood: " + epsv);
         }
         var pasv = await CommandAsync("PASV", cancellation).ConfigureAwait(false);
         if (pasv.Code != 227)
-            throw new FtpException(pasv.Code, "FTP server refused passive mode: " + pasv);
+            throw new FtpException(pasv.Code, "FTP server refused passive mode: " + Show(pasv));
         var p = PasvAddress().Match(pasv.Text);
         if (!p.Success)
-            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
+            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + Show(pasv));
         // Each number is a byte; a longer one is a bad reply, never an overflow.
         if (!byte.TryParse(p.Groups[5].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var high)
             || !byte.TryParse(p.Groups[6].Value, NumberStyles.None, CultureInfo.InvariantCulture, out var low) || high * 256 + low == 0)
-            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + pasv);
+            throw new FtpException(pasv.Code, "FTP passive reply not understood: " + Show(pasv));
         return high * 256 + low;
     }
 
@@ -207,7 +275,7 @@ public sealed partial class FtpClient : IAsyncDisposable
     {
         var reply = await CommandAsync(command, cancellation).ConfigureAwait(false);
         if (reply.Code / 100 != kind)
-            throw new FtpException(reply.Code, "FTP " + Printable.Escape(command) + " failed: " + reply);
+            throw new FtpException(reply.Code, "FTP " + Printable.Escape(command) + " failed: " + Show(reply));
         return reply;
     }
 
@@ -224,7 +292,7 @@ public sealed partial class FtpClient : IAsyncDisposable
         var first = await ReadLineAsync(cancellation).ConfigureAwait(false);
         if (first.Length < 3 || !int.TryParse(first.AsSpan(0, 3), NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code < 100
             || (first.Length > 3 && first[3] is not (' ' or '-')))
-            throw new FtpException(0, "FTP reply not understood: " + Printable.Escape(Clip(first)));
+            throw new FtpException(0, "FTP reply not understood: " + Shown(first));
         var text = new StringBuilder(first.Length > 4 ? first[4..] : "");
         if (first.Length > 3 && first[3] == '-')
         {
@@ -319,9 +387,21 @@ public sealed partial class FtpClient : IAsyncDisposable
         return value;
     }
 
-    private static string Clip(string text) => text.Length <= 200 ? text : text[..200] + "...";
+    /// <summary>The longest piece of a server's text a message shows.</summary>
+    public const int MaxShownText = 200;
 
-    [GeneratedRegex(@"\(\|\|\|(\d+)\|\)")]
+    private string Show(FtpReply reply) => reply.Code + " " + Shown(reply.Text);
+
+    // The server's text clipped, with the password masked, then escaped, so it shows as one line of bounded length.
+    private string Shown(string text)
+    {
+        if (_secret.Length > 0)
+            text = text.Replace(_secret, "***", StringComparison.Ordinal);
+        var escaped = Printable.Escape(text.Length <= MaxShownText ? text : text[..MaxShownText]);
+        return text.Length <= MaxShownText ? escaped : escaped + "...";
+    }
+
+    [GeneratedRegex(@"\(([!-~])\1\1(\d{1,9})\1\)")]
     private static partial Regex EpsvPort();
 
     [GeneratedRegex(@"(\d+),(\d+),(\d+),(\d+),(\d+),(\d+)")]

@@ -33,7 +33,7 @@ public sealed class FtpRequest
         Url = Parse(baseUrl);
         var basePath = Uri.UnescapeDataString(Url.AbsolutePath).Trim('/');
         if (basePath.Length > 0 && !PathSegments.IsPlainPath(basePath))
-            throw new FormatException("The FTP folder of " + Redact(baseUrl) + " is not a plain path");
+            throw new FormatException("The FTP folder of " + Printable.Escape(Redact(baseUrl)) + " is not a plain path");
         if (path.Length > 0 && !PathSegments.IsPlainPath(path))
             throw new FormatException("The FTP path \"" + Printable.Escape(path) + "\" is not a plain path (no \"..\", separator or control character in a name, as written or decoded)");
         RemotePath = basePath.Length == 0 ? path : path.Length == 0 ? basePath : basePath + "/" + path;
@@ -86,6 +86,93 @@ public sealed class FtpRequest
         }, cancellation);
     }
 
+    /// <summary>
+    /// Publishes files into the request's folder in one session so that a reader of the folder sees the old set or the
+    /// new one: the folder is made (a refusal is taken as "it exists"), each file is stored under a temporary name
+    /// and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
+    /// renamed into place, in the order given (the file readers look at first goes last). A failure removes the
+    /// temporary files and leaves the folder's live files as they were. <paramref name="progress"/> hears
+    /// ("stored" or "published", the file's name) after each step.
+    /// </summary>
+    public Task PublishFilesAsync(IReadOnlyList<(string Name, byte[] Bytes)> files, Action<string, string>? progress = null,
+        CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        if (Method != UploadFile)
+            throw new InvalidOperationException("Only a store request publishes files");
+        foreach (var (name, _) in files)
+            if (!PathSegments.IsPlain(name) || !PathSegments.IsPlain(TemporaryName(name)))
+                throw new FormatException("The FTP file name \"" + Printable.Escape(name) + "\" is not a plain name");
+        var folder = RemotePath;
+        string InFolder(string name) => folder.Length == 0 ? name : folder + "/" + name;
+        return Run(async (client, token) =>
+        {
+            if (folder.Length > 0)
+            {
+                try
+                {
+                    await client.MakeDirectoryAsync(folder, token).ConfigureAwait(false);
+                }
+                catch (FtpException e) when (e.Code != 0)
+                {
+                    // Most often the folder exists already.
+                }
+            }
+            var stored = new List<string>();
+            try
+            {
+                foreach (var (name, bytes) in files)
+                {
+                    var temporary = InFolder(TemporaryName(name));
+                    stored.Add(temporary);
+                    await client.StoreAsync(temporary, new MemoryStream(bytes, writable: false), token).ConfigureAwait(false);
+                    await CheckStoredAsync(client, temporary, bytes, token).ConfigureAwait(false);
+                    progress?.Invoke("stored", name);
+                }
+                foreach (var (name, _) in files)
+                {
+                    await client.RenameAsync(InFolder(TemporaryName(name)), InFolder(name), token).ConfigureAwait(false);
+                    stored.Remove(InFolder(TemporaryName(name)));
+                    progress?.Invoke("published", name);
+                }
+            }
+            catch (FtpException) when (!token.IsCancellationRequested)
+            {
+                foreach (var temporary in stored)
+                {
+                    try
+                    {
+                        await client.DeleteFileAsync(temporary, token).ConfigureAwait(false);
+                    }
+                    catch (FtpException)
+                    {
+                        // Left on the server under its temporary name, which no reader asks for.
+                    }
+                }
+                throw;
+            }
+            return new FtpReply(226, "published");
+        }, cancellation);
+    }
+
+    /// <summary>The name a file is stored under until it is whole.</summary>
+    public static string TemporaryName(string name) => "." + name + ".upload";
+
+    // A server that said "226" may still have stored nothing, or less than was sent.
+    private static async Task CheckStoredAsync(FtpClient client, string path, byte[] bytes, CancellationToken token)
+    {
+        var size = await client.SizeAsync(path, token).ConfigureAwait(false);
+        if (size is { } stored)
+        {
+            if (stored != bytes.LongLength)
+                throw new FtpException(0, $"FTP server stored {stored} of the {bytes.LongLength} bytes of {Printable.Escape(path)}");
+            return;
+        }
+        var back = await client.RetrieveAsync(path, bytes.LongLength, token).ConfigureAwait(false);
+        if (!back.AsSpan().SequenceEqual(bytes))
+            throw new FtpException(0, $"FTP server gave back {back.Length} bytes of {Printable.Escape(path)} that differ from the {bytes.LongLength} sent");
+    }
+
     public override string ToString() => Method + " " + Url.GetLeftPart(UriPartial.Authority) + "/" + Printable.Escape(RemotePath);
 
     /// <summary>A token that cancels after the options' <see cref="FtpOptions.BatchTimeout"/> by the machine's clock.</summary>
@@ -96,20 +183,8 @@ public sealed class FtpRequest
         return source;
     }
 
-    /// <summary>The URL with any login and password in it masked, for messages and logs.</summary>
-    public static string Redact(string url)
-    {
-        ArgumentNullException.ThrowIfNull(url);
-        var scheme = url.IndexOf("://", StringComparison.Ordinal);
-        var start = scheme < 0 ? 0 : scheme + 3;
-        var end = url.IndexOfAny(['/', '?', '#'], start);
-        if (end < 0)
-            end = url.Length;
-        if (end <= start)
-            return url;
-        var at = url.LastIndexOf('@', end - 1, end - start);
-        return at < 0 ? url : url[..start] + "***" + url[at..];
-    }
+    /// <summary>The URL with any login and password in it masked, for messages and logs (<see cref="UrlLogins.Redact"/>).</summary>
+    public static string Redact(string url) => UrlLogins.Redact(url);
 
     private Task<FtpReply> Run(Func<FtpClient, CancellationToken, Task<FtpReply>> work, CancellationToken cancellation)
     {
@@ -127,6 +202,20 @@ public sealed class FtpRequest
         return host is not null && host.IsMainThread ? Background.ResumeOnLoop(host, transfer) : transfer;
     }
 
+    /// <summary>
+    /// The base URL as every request reads it: an "ftp://host[:port]/path" without a login, query or fragment, its
+    /// folder plain; a <see cref="FormatException"/> that shows it redacted otherwise.
+    /// </summary>
+    public static Uri CheckBaseUrl(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        var uri = Parse(url);
+        var basePath = Uri.UnescapeDataString(uri.AbsolutePath).Trim('/');
+        if (basePath.Length > 0 && !PathSegments.IsPlainPath(basePath))
+            throw new FormatException("The FTP folder of " + Printable.Escape(Redact(url)) + " is not a plain path");
+        return uri;
+    }
+
     private static Uri Parse(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != "ftp" || uri.Host.Length == 0
@@ -136,5 +225,5 @@ public sealed class FtpRequest
         return uri;
     }
 
-    private static bool HasLogin(string url) => Redact(url) != url;
+    private static bool HasLogin(string url) => UrlLogins.HasLogin(url);
 }

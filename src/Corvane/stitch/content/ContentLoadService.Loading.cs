@@ -162,7 +162,9 @@ public partial class ContentLoadService
         {
             if (item.ContainsFile(entry.FileName) && item.IsFileUsable(entry.FileName))
                 continue;
-            Failure("content model of " + contentID + " : does not contain critical file : " + entry.FileName + " : content loading canceled!");
+            // A file that arrived but was refused says so; the line before it gave the reason.
+            Failure("content model of " + contentID + (item.ContainsFile(entry.FileName) ? " : critical file is unusable : " : " : does not contain critical file : ")
+                + entry.FileName + " : content loading canceled!");
             var outcome = LoadOutcome.Failed;
             if (entry.ProgressFile)
             {
@@ -236,12 +238,10 @@ public partial class ContentLoadService
         return null;
     }
 
-    // Server addresses carry the id and file name escaped; local ones are paths and stay as they are.
-    private static string Address(string basePath, string contentID, string fileName)
-    {
-        var local = basePath.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
-        return basePath + "/" + (local ? contentID : Uri.EscapeDataString(contentID)) + "/" + (local ? fileName : Uri.EscapeDataString(fileName));
-    }
+    // The id and the file name go in escaped, on the server and in the store alike: a "file://" address is decoded
+    // too, so an id holding "%41" or "#" would name another folder.
+    private static string Address(string basePath, string contentID, string fileName) =>
+        basePath + "/" + Uri.EscapeDataString(contentID) + "/" + Uri.EscapeDataString(fileName);
 
     /// <summary>Fetches one listed file into the item; a file that does not arrive is left out.</summary>
     public async Task LoadPartOfContent(Content targetContent, FileProperties loadedFile, string path, CancellationTokenSource? cancellationToken)
@@ -339,7 +339,7 @@ public partial class ContentLoadService
             if (local is null)
                 return null;
             var address = DataFiles.FileExists(local)
-                ? "file://" + GetLocalContentPartPath(contentID, ContentAppConstants.FilePreview)
+                ? Address(LocalStoreBase, contentID, ContentAppConstants.FilePreview)
                 : Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview);
             var texture = await _filesLoader!.GetTextureFromUrl(address, PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
             // Patterns are square: a preview of another shape would be stretched onto the tile.

@@ -81,12 +81,11 @@ public class Pattern : Content
                     problem = texture is null ? "not a picture" : $"{texture.Width}x{texture.Height} for a {w}x{w} grid";
                 break;
             case StichConstants.TextureOriginal:
-                // Taps find their cell by the picture's place on the field: it must have the grid's shape.
                 var grid = MetaData ?? _checkedMeta ?? ReadMeta(out _);
                 var picture = GetTexture(fileName);
                 if (picture is null)
                     problem = "not a picture";
-                else if (grid is not null && (long)picture.Width * grid.Height != (long)picture.Height * grid.Width)
+                else if (grid is not null && !PlayablePackage.HasGridShape(picture.Width, picture.Height, grid))
                     problem = $"{picture.Width}x{picture.Height} does not have the shape of the {grid.Width}x{grid.Height} grid";
                 break;
         }

@@ -118,12 +118,21 @@ public class PatternMetaData
         return _bgPixelsCount = count;
     }
 
+    /// <summary>
+    /// The longest side a grid may have: its progress picture has one pixel per cell, and the loader takes no
+    /// picture past this side (the file loader's own default).
+    /// </summary>
+    public const int MaxSide = 8192;
+
     /// <summary>Why the record cannot be played (square grid, one palette index per cell), or null when it can.</summary>
     public string? FindProblem()
     {
         if (_width <= 0 || _height != _width)
             return $"grid {_width}x{_height} is not a square";
-        if (_pixels is null || _pixels.Length != _width * _height)
+        if (_width > MaxSide)
+            return $"grid {_width}x{_height} is past the {MaxSide}-cell side bound";
+        // In 64 bits: a side of 65536 squared is 0 in 32.
+        if (_pixels is null || _pixels.LongLength != (long)_width * _height)
             return $"{_pixels?.Length ?? 0} cells for a {_width}x{_height} grid";
         if (_palette is null || _palette.Length == 0)
             return "empty palette";

@@ -170,6 +170,43 @@ public sealed class ContentLoadRoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a%41")]
+    [InlineData("a#b")]
+    [InlineData("100%")]
+    public void AStoredPatternWhoseIdHoldsWhatAnAddressDecodesOpensFromTheStore(string id)
+    {
+        using var h = new ContentStoreHarness(_server);
+        // The server's addresses carry the id escaped.
+        h.Publish(Uri.EscapeDataString(id), PackageFixture.Files(PackageFixture.Small()));
+        h.DownloadAndStore(id);
+
+        var reopened = h.Load(id);
+
+        Assert.NotNull(reopened);
+        Assert.Equal(1, h.ServerHits(Uri.EscapeDataString(id), "manifest"));
+        Assert.True(File.Exists(h.StoredFile(id, "meta")));
+        Assert.DoesNotContain("deleted " + id, h.Events);
+    }
+
+    // Sides whose cell count is 0 and 131073 in 32 bits, and the first past the bound.
+    [Theory]
+    [InlineData(65536, 0)]
+    [InlineData(65537, 131073)]
+    [InlineData(8193, 0)]
+    public void AGridPastTheSideBoundIsBrokenWhateverItsSidesMultiplyToIn32Bits(int side, int cells)
+    {
+        using var h = Start();
+        var pixels = string.Join(',', Enumerable.Repeat("0", cells));
+        h.Server.Serve("patterns/p1/meta", Encoding.UTF8.GetBytes(
+            $$"""{"_formatVersion":1,"_patternFormat":10,"_width":{{side}},"_height":{{side}},"_pixels":[{{pixels}}],"_palette":[{"r":200,"g":10,"b":10,"a":255}]}"""));
+
+        Assert.Null(h.Load("p1"));
+
+        Assert.Contains(h.Host.Logs.Messages(), m => m == $"Pattern : p1 : meta is unusable : grid {side}x{side} is past the 8192-cell side bound");
+        Assert.False(Directory.Exists(h.Package("p1")));
+    }
+
+    [Theory]
     [InlineData("progress.png")]
     [InlineData("progressmeta")]
     public void AMissingProgressFileResetsTheProgressAndTheSameOpenStartsFromNothing(string lost)
@@ -225,9 +262,10 @@ public sealed class ContentLoadRoadTests : IDisposable
         var downloaded = h.Load("p1")!;
         Assert.Equal(["started p1", "deleted p1", "completed p1"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
+        // A meta that arrived but is refused is named as unusable; a picture that does not decode never arrives.
         var missing = file == "manifest"
             ? "can't load manifest file"
-            : "does not contain critical file : " + file;
+            : file == "meta" && content is not null ? "critical file is unusable : meta" : "does not contain critical file : " + file;
         Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
         downloaded.Init(false);
         Assert.Equal(4, downloaded.MetaData.Width);
