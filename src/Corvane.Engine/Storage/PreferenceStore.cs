@@ -83,6 +83,25 @@ internal sealed class PreferenceStore
         }
     }
 
+    /// <summary>
+    /// Changes the values without writing the file: they reach it with the next write or <see cref="Save"/>.
+    /// For values that a crash may lose because their owner can tell them again.
+    /// </summary>
+    public void SetManyLater(IEnumerable<(string Key, PreferenceValue Value)> entries)
+    {
+        lock (_gate)
+        {
+            foreach (var (key, value) in entries)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (Values.TryGetValue(key, out var old) && old.Equals(value))
+                    continue;
+                Values[key] = value;
+                _dirty = true;
+            }
+        }
+    }
+
     public void Delete(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -31,6 +31,13 @@ public static class Preferences
     public static void SetStrings(params (string Key, string Value)[] entries) =>
         Store.SetMany(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
 
+    /// <summary>
+    /// Sets texts that reach "prefs.json" with its next write or <see cref="Save"/>, not at once: for values whose
+    /// owner can do without them after a crash.
+    /// </summary>
+    public static void SetStringsLater(params (string Key, string Value)[] entries) =>
+        Store.SetManyLater(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
+
     /// <summary>Makes the changes with "prefs.json" written once, when they are all made.</summary>
     public static void InOneWrite(Action changes) => Store.InOneWrite(changes);
 
