@@ -9,10 +9,12 @@ using Corvane.Stitch;
 namespace Corvane.Benchmarks;
 
 /// <summary>
-/// The fill and the fill colour on a fresh 512 × 512 pattern of one colour, each one use through the booster's
-/// tap (ray cast, checks, area search, 262,144 recorded cells written into the progress picture and record,
-/// one upload, the spending), against a plain explicit-stack flood fill over an index array writing the
-/// same colours into a colour array, and a plain loop over the same cells. The field has no effect template.
+/// The fill and the fill colour on a fresh 512 × 512 pattern of one colour in the booted game, each one use
+/// through the booster of the colouring screen's panel (ray cast, checks, area search, 262,144 recorded cells
+/// written into the progress picture and record, one upload, the spending, and the field's stitch effects from
+/// its effect template), against a plain explicit-stack flood fill over an index array writing the same
+/// colours into a colour array, and a plain loop over the same cells. The frame after a fill (the effects'
+/// first, the longest of the fill's frames) is measured against an idle frame of the same game.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneUse))]
@@ -23,7 +25,7 @@ public class AreaBoosterBenchmark
     private const int Width = 512;
     private static readonly Color32 Colour = new(200, 40, 40);
 
-    private GameHost _host = null!;
+    private ColouringGame _game = null!;
     private StitchControllerGame _field = null!;
     private FillBooster _fill = null!;
     private FillColorBooster _fillColor = null!;
@@ -42,23 +44,26 @@ public class AreaBoosterBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost();
-        _camera = FieldScene.Camera(out var renderer);
-        _field = FieldScene.Field(_camera, renderer);
-        _fill = new SceneObject("Fill").AddComponent<FillBooster>(b => b._stitchController = _field);
-        _fillColor = new SceneObject("FillColor").AddComponent<FillColorBooster>(b => b._stitchController = _field);
-        _host.StepFrames(3);
+        _game = new ColouringGame(ColouringGame.Plain(Width));
+        _field = _game.Player.Field;
+        _camera = _field._camera ?? Camera.Main!;
+        _fill = SceneManager.FindAll<FillBooster>().Single();
+        _fillColor = SceneManager.FindAll<FillColorBooster>().Single();
+        if (_field.StitchEffectPrefab is null)
+            throw new InvalidOperationException("the booted field has no stitch effect template");
         _cells = new int[Width * Width];
         _plain = new Color32[_cells.Length];
         _visited = new bool[_cells.Length];
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _game.Dispose();
 
-    [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster)])]
+    // A fresh pattern in the booted field, and the effects of the last use ended.
+    [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster), nameof(IdleFrame)])]
     public void FreshPattern()
     {
+        _game.Host.StepSeconds(3);
         var pattern = new Pattern("bench");
         pattern.OverrideManifest(new ContentManifest(1));
         var meta = new PatternMetaData(new int[Width * Width], [Colour], Width, Width, 1, PatternFormatType.Default);
@@ -68,6 +73,13 @@ public class AreaBoosterBenchmark
         _field.SetActiveColorKey(0);
         var p = _camera.WorldToScreenPoint(_field.GetPixelWorldPosition(Width / 2, Width / 2));
         _tap = new Vector2(p.X, p.Y);
+    }
+
+    [IterationSetup(Target = nameof(FrameAfterTheFill))]
+    public void FreshPatternFilled()
+    {
+        FreshPattern();
+        _fill.UseBoosterOnPlace(_tap);
     }
 
     [IterationSetup(Targets = [nameof(PlainFloodFill), nameof(PlainLoop)])]
@@ -112,6 +124,12 @@ public class AreaBoosterBenchmark
         }
         return count;
     }
+
+    [Benchmark, BenchmarkCategory("Frame")]
+    public void FrameAfterTheFill() => _game.Host.Step();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Frame")]
+    public void IdleFrame() => _game.Host.Step();
 
     [Benchmark, BenchmarkCategory("FillColour")]
     public int FillColorBooster()

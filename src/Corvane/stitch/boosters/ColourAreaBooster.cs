@@ -78,6 +78,33 @@ public abstract class ColourAreaBooster : AreaBooster
                 all[i] = i;
             return all;
         }
+        // Most areas hold their nearest cells within a small disc: counted by squared distance up to a bound,
+        // the cut-off distance is found in two passes over the list; only a thin area needs the heap.
+        const int bound = 64 * 64;
+        var counts = new int[bound];
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
+        for (var i = 0; i < list.Length; i++)
+        {
+            var d = SquaredDistance(list[i], tapped);
+            if (d < bound)
+                counts[d]++;
+        }
+        int cut = 0, below = 0;
+        while (cut < bound && below + counts[cut] < most)
+            below += counts[cut++];
+        if (cut < bound)
+        {
+            // Every cell nearer than the cut, and the first listed of those at it.
+            var taken = new int[most];
+            int n = 0, atCut = most - below;
+            for (var i = 0; i < list.Length && n < most; i++)
+            {
+                var d = SquaredDistance(list[i], tapped);
+                if (d < cut || d == cut && atCut-- > 0)
+                    taken[n++] = i;
+            }
+            return taken;
+        }
         // A max-heap of the nearest so far, by squared distance then index: one comparison for most cells.
         var heap = new (long D, int I)[most];
         for (var i = 0; i < most; i++)

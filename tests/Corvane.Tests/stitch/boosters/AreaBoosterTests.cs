@@ -196,6 +196,20 @@ public class AreaBoosterTests
         Assert.Equal(ColourAreaBooster.MaxEffects, f.Touch.Game.StitchEffectPrefab!.CountSpawned());
     }
 
+    // Any list, near the tap or far from it (a thin area's nearest cells lie beyond the counted disc): the cells
+    // chosen are the nearest, those listed first among equals, in list order.
+    [Fact]
+    public void TheEffectsCellsAreTheNearestToTheTap()
+    {
+        var points = Gen.Select(Gen.Int[0, 299], Gen.Int[0, 299], (x, y) => new Vector2Int(x, y));
+        Gen.Select(points.List[0, 600], points, Gen.Int[1, 300]).Sample((cells, tapped, most) =>
+        {
+            long D(Vector2Int c) => (long)(c.X - tapped.X) * (c.X - tapped.X) + (long)(c.Y - tapped.Y) * (c.Y - tapped.Y);
+            var expected = Enumerable.Range(0, cells.Count).OrderBy(i => D(cells[i])).ThenBy(i => i).Take(most).Order().ToArray();
+            Assert.Equal(expected, ColourAreaBooster.NearestCells(cells, tapped, most));
+        });
+    }
+
     [Theory]
     [InlineData(nameof(FillBooster))]
     [InlineData(nameof(FillColorBooster))]
