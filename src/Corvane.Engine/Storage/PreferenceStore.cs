@@ -46,6 +46,23 @@ internal sealed class PreferenceStore
         }
     }
 
+    /// <summary>Runs the changes without writing the file: they reach it with the next write or <see cref="Save"/>.</summary>
+    public void InLaterWrite(Action changes)
+    {
+        lock (_gate)
+        {
+            _held++;
+            try
+            {
+                changes();
+            }
+            finally
+            {
+                _held--;
+            }
+        }
+    }
+
     public PreferenceValue? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -41,6 +41,12 @@ public static class Preferences
     /// <summary>Makes the changes with "prefs.json" written once, when they are all made.</summary>
     public static void InOneWrite(Action changes) => Store.InOneWrite(changes);
 
+    /// <summary>
+    /// Makes the changes with "prefs.json" written at its next write or <see cref="Save"/>: for changes whose
+    /// owner copes with finding them undone after a crash.
+    /// </summary>
+    public static void InLaterWrite(Action changes) => Store.InLaterWrite(changes);
+
     public static bool HasKey(string key) => Store.Get(key) is not null;
 
     public static void DeleteKey(string key) => Store.Delete(key);

@@ -106,7 +106,9 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
         if (!Preferences.HasKey(expiryKey))
             return;
         var lastKey = _lastUsedNotificationTeg + notificationToken;
-        Preferences.InOneWrite(() =>
+        // Written with the next write of the preferences (the next send's, at the next pause): a crash that
+        // undoes it is met by the next send, which returns an unfired pair itself, or at worst counts it seen.
+        Preferences.InLaterWrite(() =>
         {
             if (IsInFuture(expiryKey) && Preferences.HasKey(lastKey))
             {

@@ -265,7 +265,7 @@ public partial class ContentLoadService : Service
     {
         if (!_written.TryGetValue(path, out var last) || last.Stamp != stamp)
             return false;
-        var same = ReferenceEquals(last.Source, source) && source is not byte[]
+        var same = ReferenceEquals(last.Source, source)
             || last.Source is byte[] a && source is byte[] b && a.AsSpan().SequenceEqual(b)
             || last.Source is string x && source is string y && string.Equals(x, y, StringComparison.Ordinal);
         if (!same)
@@ -274,7 +274,8 @@ public partial class ContentLoadService : Service
         return file.Exists && file.Length == last.Length && file.LastWriteTimeUtc == last.Time;
     }
 
-    // Kept only when the file can be read back as written; a byte array is copied, as its owner may reuse it.
+    // Kept only when the file can be read back as written. A byte array is kept as it is: an item's binaries
+    // are replaced, never changed in place.
     private void Wrote(string path, object source, int stamp)
     {
         var file = new FileInfo(DataFiles.FullPath(path));
@@ -283,7 +284,7 @@ public partial class ContentLoadService : Service
             _written.Remove(path);
             return;
         }
-        _written[path] = new Written(source is byte[] bytes ? bytes.ToArray() : source, stamp, file.Length, file.LastWriteTimeUtc);
+        _written[path] = new Written(source, stamp, file.Length, file.LastWriteTimeUtc);
     }
 
     /// <summary>
