@@ -4,15 +4,18 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.Player.Samples;
 using Corvane.Stitch;
 
 namespace Corvane.Benchmarks;
 
 /// <summary>
-/// The fill and the fill colour on a fresh 512 × 512 pattern of one colour, each one use through the booster's
-/// tap (ray cast, checks, area search, 262,144 recorded cells written into the progress picture and record,
-/// one upload, the spending), against a plain explicit-stack flood fill over an index array writing the
-/// same colours into a colour array, and a plain loop over the same cells. The field has no effect template.
+/// The fill and the fill colour on the open 512 × 512 pattern of the booted game, one colour but for its last
+/// cell and unstitched, each one use through the booster of the colouring screen's panel (ray cast, checks,
+/// area search, 262,143 recorded cells written into the progress picture and record, each reported to the screen, one upload, the spending, and the field's stitch effects from
+/// its effect template), against a plain explicit-stack flood fill over an index array writing the same
+/// colours into a colour array, and a plain loop over the same cells. The frame after a fill (the effects'
+/// first, the longest of the fill's frames) is measured against an idle frame of the same game.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(OneUse))]
@@ -23,7 +26,7 @@ public class AreaBoosterBenchmark
     private const int Width = 512;
     private static readonly Color32 Colour = new(200, 40, 40);
 
-    private GameHost _host = null!;
+    private ColouringGame _game = null!;
     private StitchControllerGame _field = null!;
     private FillBooster _fill = null!;
     private FillColorBooster _fillColor = null!;
@@ -42,32 +45,51 @@ public class AreaBoosterBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost();
-        _camera = FieldScene.Camera(out var renderer);
-        _field = FieldScene.Field(_camera, renderer);
-        _fill = new SceneObject("Fill").AddComponent<FillBooster>(b => b._stitchController = _field);
-        _fillColor = new SceneObject("FillColor").AddComponent<FillColorBooster>(b => b._stitchController = _field);
-        _host.StepFrames(3);
+        // One colour but for the last cell: a fill never completes the pattern, so the screen keeps it open.
+        var cells = new int[Width * Width];
+        cells[^1] = 1;
+        _game = new ColouringGame(new SamplePattern("fill" + Width, Width, [Colour, new Color32(40, 60, 200, 255)], cells));
+        _field = _game.Player.Field;
+        _camera = _field._camera ?? Camera.Main!;
+        _fill = SceneManager.FindAll<FillBooster>().Single();
+        _fillColor = SceneManager.FindAll<FillColorBooster>().Single();
+        if (_field.StitchEffectPrefab is null)
+            throw new InvalidOperationException("the booted field has no stitch effect template");
         _cells = new int[Width * Width];
         _plain = new Color32[_cells.Length];
         _visited = new bool[_cells.Length];
+        var p = _camera.WorldToScreenPoint(_field.GetPixelWorldPosition(Width / 2, Width / 2));
+        _tap = new Vector2(p.X, p.Y);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup() => _game.Dispose();
 
-    [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster)])]
+    // The screen's own pattern unstitched again (its record emptied, its progress picture black), so the
+    // screen's listeners see each stitch as in a player's run; the effects of the last use ended.
+    [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster), nameof(IdleFrame)])]
     public void FreshPattern()
     {
-        var pattern = new Pattern("bench");
-        pattern.OverrideManifest(new ContentManifest(1));
-        var meta = new PatternMetaData(new int[Width * Width], [Colour], Width, Width, 1, PatternFormatType.Default);
-        pattern.AddBinaryToContent(System.Text.Encoding.UTF8.GetBytes(meta.ToJson()),
-            new FileProperties(StichConstants.Meta, FileFormat.Binary, DownloadPriority.Critical, false));
-        _field.Init(pattern);
+        _game.Host.StepSeconds(3);
+        var pattern = _game.Player.Pattern;
+        var progress = pattern.ProgressMetaData;
+        var lists = (System.Collections.IEnumerable)typeof(PatternProgressMetaData)
+            .GetField("_pixelsColored", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(progress)!;
+        foreach (PatternProgressMetaData.PixelsIDList list in lists)
+            list.PixelsID.Clear();
+        progress.PixelsColoredHistory.Clear();
+        progress.Init(pattern.MetaData);
+        var picture = _field.ProgressTexture!;
+        picture.RawPixels.Fill(Color32.Black);
+        picture.Apply();
         _field.SetActiveColorKey(0);
-        var p = _camera.WorldToScreenPoint(_field.GetPixelWorldPosition(Width / 2, Width / 2));
-        _tap = new Vector2(p.X, p.Y);
+    }
+
+    [IterationSetup(Target = nameof(FrameAfterTheFill))]
+    public void FreshPatternFilled()
+    {
+        FreshPattern();
+        _fill.UseBoosterOnPlace(_tap);
     }
 
     [IterationSetup(Targets = [nameof(PlainFloodFill), nameof(PlainLoop)])]
@@ -112,6 +134,12 @@ public class AreaBoosterBenchmark
         }
         return count;
     }
+
+    [Benchmark, BenchmarkCategory("Frame")]
+    public void FrameAfterTheFill() => _game.Host.Step();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Frame")]
+    public void IdleFrame() => _game.Host.Step();
 
     [Benchmark, BenchmarkCategory("FillColour")]
     public int FillColorBooster()

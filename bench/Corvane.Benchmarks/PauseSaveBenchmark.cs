@@ -7,10 +7,11 @@ using Corvane.Stitch;
 namespace Corvane.Benchmarks;
 
 /// <summary>
-/// The app pausing on the colouring screen of a half-stitched 512 × 512 pattern: the field's hand-over, the
-/// 512-pixel preview, the package files and the save document, all on disk before the pause returns. The
-/// baseline encodes the same two pictures and writes the same files' bytes with File alone, each flushed to
-/// disk as the atomic writes are.
+/// The app pausing on the colouring screen of a half-stitched 512 × 512 pattern, a later pause with one more
+/// cell stitched since the last: the field's hand-over, the 512-pixel preview, the package files that changed
+/// and the save document, all on disk before the pause returns. The baseline encodes the same two pictures and
+/// writes the same files' bytes with File alone, each flushed to disk as the atomic writes are; its file list
+/// is what a second pause wrote (the first writes the package's other files too).
 /// </summary>
 [MemoryDiagnoser]
 public class PauseSaveBenchmark
@@ -34,13 +35,16 @@ public class PauseSaveBenchmark
         field.ColorPixels(half, withSave: true);
         _game.Host.Step(1f / 60);
 
-        // What one pause writes: every file it changes.
+        // What a later pause writes: every file it changes.
+        Pause();
+        StitchOne();
         var before = Snapshot();
         Pause();
         _written = Snapshot().Where(f => !before.TryGetValue(f.Key, out var old) || old != f.Value)
             .Select(f => (f.Key, File.ReadAllBytes(f.Key))).ToList();
         if (_written.Count == 0)
             throw new InvalidOperationException("the pause wrote nothing");
+        Console.WriteLine("// a later pause writes: " + string.Join(", ", _written.Select(w => Path.GetRelativePath(_game.DataFolder, w.Path))));
         var package = Path.Combine(_game.DataFolder, "content", _game.Player.Pattern.ID);
         _previewPath = Path.Combine(package, ContentAppConstants.FilePreview);
         _progressPath = Path.Combine(package, StichConstants.TextureProgress);
@@ -54,6 +58,18 @@ public class PauseSaveBenchmark
     private Dictionary<string, (long, DateTime)> Snapshot() =>
         Directory.EnumerateFiles(_game.DataFolder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+
+    private int _next = 1;
+
+    // One cell not stitched yet (the odd ones), without an effect: the field changed since the last pause.
+    private void StitchOne()
+    {
+        var meta = _game.Player.Pattern.MetaData;
+        var cell = _next;
+        _next = (_next + 2) % meta.CellCount;
+        int x = meta.GetPixelX(cell), y = meta.GetPixelY(cell);
+        _game.Player.Field.ColorPixels([new PixelColorCommand(x, y, meta.GetPixelColor(x, y))], withSave: true);
+    }
 
     private void Pause()
     {
@@ -89,6 +105,7 @@ public class PauseSaveBenchmark
     [Benchmark]
     public int PauseSave()
     {
+        StitchOne();
         Pause();
         return _game.Player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
     }

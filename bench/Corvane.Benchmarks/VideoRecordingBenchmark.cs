@@ -11,7 +11,8 @@ namespace Corvane.Benchmarks;
 /// <summary>
 /// Recording one second of the replay of a 64 × 64 pattern into an MP4 (30 frames of 1024 × 1024: the replay
 /// drawing its batches, the recording camera rendering each frame, the frames piped to ffmpeg, the file
-/// finished) against piping 30 raw frames of the same size and settings to ffmpeg directly; and one frame of
+/// finished) against piping the same 30 frames (the replay's own, captured from one recording) of the same size
+/// and settings to ffmpeg directly; and one frame of
 /// the recording camera: its render, and the read-back of its picture into a texture.
 /// </summary>
 public class VideoRecordingBenchmark
@@ -28,7 +29,7 @@ public class VideoRecordingBenchmark
     private Camera _camera = null!;
     private RenderTexture _target = null!;
     private Texture2D _readBack = null!;
-    private byte[] _frame = null!;
+    private List<byte[]> _frames = null!;
     private string _folder = null!;
     private int _run;
 
@@ -75,9 +76,37 @@ public class VideoRecordingBenchmark
 
         _target = new RenderTexture(Resolution, Resolution);
         _readBack = new Texture2D(Resolution, Resolution, TextureFormat.RGB24);
-        _frame = new byte[Resolution * Resolution * 4];
-        new Random(1).NextBytes(_frame);
+        // The replay's own frames, as its recorder is handed them, for the baseline.
+        var capture = new CapturingFactory();
+        Mp4Recording.Factory = capture;
+        RecordOneSecondOfReplay();
+        _frames = capture.Frames;
+        if (_frames.Count != FrameRate)
+            throw new InvalidOperationException("the replay gave " + _frames.Count + " frames, not " + FrameRate);
         Mp4Recording.Factory = new FfmpegRecorderFactory(_folder);
+    }
+
+    private sealed class CapturingFactory : IMp4RecorderFactory, IMediaRecorder
+    {
+        private string _path = "";
+
+        public List<byte[]> Frames { get; } = [];
+
+        public int FrameWidth { get; private set; }
+
+        public int FrameHeight { get; private set; }
+
+        public IMediaRecorder Create(Mp4RecorderSettings settings)
+        {
+            (FrameWidth, FrameHeight) = (settings.Width, settings.Height);
+            _path = Path.Combine(Path.GetTempPath(), "capture.mp4");
+            return this;
+        }
+
+        public void CommitFrame(ReadOnlySpan<Color32> pixels, double timestamp) =>
+            Frames.Add(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels).ToArray());
+
+        public Task<string> FinishWriting() => Task.FromResult(_path);
     }
 
     [GlobalCleanup]
@@ -93,8 +122,8 @@ public class VideoRecordingBenchmark
         using var ffmpeg = Process.Start(info)!;
         ffmpeg.ErrorDataReceived += static (_, _) => { };
         ffmpeg.BeginErrorReadLine();
-        for (var i = 0; i < FrameRate; i++)
-            ffmpeg.StandardInput.BaseStream.Write(_frame);
+        foreach (var frame in _frames)
+            ffmpeg.StandardInput.BaseStream.Write(frame);
         ffmpeg.StandardInput.Close();
         ffmpeg.WaitForExit();
         return new FileInfo(path).Length;

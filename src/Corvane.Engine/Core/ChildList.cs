@@ -3,18 +3,25 @@ using System.Collections;
 namespace Corvane.Engine;
 
 /// <summary>
-/// An object's ordered children, or a scene's root objects. A pool hands out its oldest object and takes objects
-/// back at the end, and effects come and go under their parent in much the same order: so finding and removing
-/// a child work from the nearer end, where a plain list would search and shift all the others.
+/// An object's ordered children, or a scene's root objects. Each object keeps the slot it holds, so finding it
+/// needs no search; a removal from the middle leaves a hole instead of shifting the others (effects leave their
+/// parent in no particular order), and the holes are packed away when a position is asked for, when they
+/// outnumber the children, or when the array is full.
 /// </summary>
 internal sealed class ChildList : IReadOnlyList<SceneObject>
 {
     private SceneObject?[] _items = [];
     private int _start;
+    private int _end;
     private int _count;
     private int _version;
+    private int _packs;
 
     public int Count => _count;
+
+    internal int Capacity => _items.Length;
+
+    private int Holes => _end - _start - _count;
 
     public SceneObject this[int index]
     {
@@ -22,15 +29,18 @@ internal sealed class ChildList : IReadOnlyList<SceneObject>
         {
             if ((uint)index >= (uint)_count)
                 throw new ArgumentOutOfRangeException(nameof(index));
+            Pack();
             return _items[_start + index]!;
         }
     }
 
     public void Add(SceneObject item)
     {
-        if (_start + _count == _items.Length)
+        if (_end == _items.Length)
             MakeRoom();
-        _items[_start + _count++] = item;
+        _items[_end] = item;
+        item.ChildSlot = _end++;
+        _count++;
         _version++;
     }
 
@@ -44,63 +54,52 @@ internal sealed class ChildList : IReadOnlyList<SceneObject>
     {
         if ((uint)index > (uint)_count)
             throw new ArgumentOutOfRangeException(nameof(index));
-        if (_start + _count == _items.Length)
+        Pack();
+        if (_end == _items.Length)
             MakeRoom();
         var at = _start + index;
-        Array.Copy(_items, at, _items, at + 1, _count - index);
+        for (var i = _end; i > at; i--)
+        {
+            var moved = _items[i - 1]!;
+            _items[i] = moved;
+            moved.ChildSlot = i;
+        }
         _items[at] = item;
+        item.ChildSlot = at;
+        _end++;
         _count++;
         _version++;
     }
 
-    /// <summary>The child's index; searched from both ends at once, as the children come and go at the ends.</summary>
     public int IndexOf(SceneObject item)
     {
-        var items = _items;
-        for (int front = _start, back = _start + _count - 1; front <= back; front++, back--)
-        {
-            if (ReferenceEquals(items[front], item))
-                return front - _start;
-            if (ReferenceEquals(items[back], item))
-                return back - _start;
-        }
-        return -1;
+        if (Find(item) < 0)
+            return -1;
+        Pack();
+        return Find(item) - _start;
     }
 
     public bool Remove(SceneObject item)
     {
-        var index = IndexOf(item);
-        if (index < 0)
+        var slot = Find(item);
+        if (slot < 0)
             return false;
-        RemoveAt(index);
+        RemoveSlot(slot);
         return true;
     }
 
-    // Shifts the shorter side.
     public void RemoveAt(int index)
     {
         if ((uint)index >= (uint)_count)
             throw new ArgumentOutOfRangeException(nameof(index));
-        if (index < _count / 2)
-        {
-            Array.Copy(_items, _start, _items, _start + 1, index);
-            _items[_start++] = null;
-        }
-        else
-        {
-            Array.Copy(_items, _start + index + 1, _items, _start + index, _count - index - 1);
-            _items[_start + _count - 1] = null;
-        }
-        if (--_count == 0)
-            _start = 0;
-        _version++;
+        Pack();
+        RemoveSlot(_start + index);
     }
 
     public void Clear()
     {
-        Array.Clear(_items, _start, _count);
-        _start = 0;
-        _count = 0;
+        Array.Clear(_items, _start, _end - _start);
+        _start = _end = _count = 0;
         _version++;
     }
 
@@ -109,24 +108,97 @@ internal sealed class ChildList : IReadOnlyList<SceneObject>
         if (_count == 0)
             return [];
         var copy = new SceneObject[_count];
-        Array.Copy(_items, _start, copy, 0, _count);
+        var n = 0;
+        for (var i = _start; i < _end; i++)
+            if (_items[i] is { } item)
+                copy[n++] = item;
         return copy;
     }
 
-    // Room at the end: the free front is taken back when it is at least half the array, else the array grows.
-    private void MakeRoom()
+    // The slot the object says it holds, else a search from both ends (an object may sit in a list of its own
+    // besides its parent's, which overwrites the slot it keeps).
+    private int Find(SceneObject item)
     {
-        if (_start > 0 && _count <= _items.Length / 2)
+        var slot = item.ChildSlot;
+        if (slot >= _start && slot < _end && ReferenceEquals(_items[slot], item))
+            return slot;
+        for (int front = _start, back = _end - 1; front <= back; front++, back--)
         {
-            Array.Copy(_items, _start, _items, 0, _count);
-            Array.Clear(_items, _count, _start);
-            _start = 0;
+            if (ReferenceEquals(_items[front], item))
+                return item.ChildSlot = front;
+            if (ReferenceEquals(_items[back], item))
+                return item.ChildSlot = back;
+        }
+        return -1;
+    }
+
+    // The slot is cleared (nothing is kept alive by the array); at either end the run of holes is dropped.
+    private void RemoveSlot(int slot)
+    {
+        _items[slot] = null;
+        _count--;
+        _version++;
+        if (_count == 0)
+        {
+            Array.Clear(_items, _start, _end - _start);
+            _start = _end = 0;
             return;
         }
-        var grown = new SceneObject?[Math.Max(4, _items.Length * 2)];
-        Array.Copy(_items, _start, grown, 0, _count);
-        _items = grown;
+        if (slot == _start)
+        {
+            while (_items[_start] is null)
+                _start++;
+        }
+        else if (slot == _end - 1)
+        {
+            while (_items[_end - 1] is null)
+                _end--;
+        }
+        else if (Holes > _count)
+        {
+            Pack();
+        }
+    }
+
+    // Moves the children together from the first used slot on and clears the slots left behind.
+    private void Pack()
+    {
+        if (Holes == 0)
+            return;
+        var write = _start;
+        for (var read = _start; read < _end; read++)
+        {
+            if (_items[read] is not { } item)
+                continue;
+            _items[write] = item;
+            item.ChildSlot = write++;
+        }
+        Array.Clear(_items, write, _end - write);
+        _end = write;
+        _packs++;
+    }
+
+    /// <summary>
+    /// Room at the end: the children move to the front when the free slots (before, between and after them)
+    /// are at least half the array, else the array doubles.
+    /// </summary>
+    private void MakeRoom()
+    {
+        var target = _count > 0 && _count <= _items.Length / 2 ? _items : new SceneObject?[Math.Max(4, _items.Length * 2)];
+        var write = 0;
+        for (var read = _start; read < _end; read++)
+        {
+            if (_items[read] is not { } item)
+                continue;
+            target[write] = item;
+            item.ChildSlot = write++;
+        }
+        if (ReferenceEquals(target, _items))
+            Array.Clear(_items, write, _end - write);
+        _items = target;
         _start = 0;
+        _end = write;
+        _packs++;
     }
 
     public Enumerator GetEnumerator() => new(this);
@@ -139,28 +211,54 @@ internal sealed class ChildList : IReadOnlyList<SceneObject>
     {
         private readonly ChildList _list;
         private readonly int _version;
-        private int _index;
+        private int _packs;
+        private int _slot;
+        private int _seen;
 
         internal Enumerator(ChildList list)
         {
             _list = list;
             _version = list._version;
-            _index = -1;
+            _packs = list._packs;
+            _slot = list._start - 1;
+            _seen = 0;
         }
 
-        public readonly SceneObject Current => _list._items[_list._start + _index]!;
+        public readonly SceneObject Current =>
+            _list._items[_packs == _list._packs ? _slot : _list._start + _seen - 1]!;
 
         readonly object IEnumerator.Current => Current;
 
-        // As a list's own enumerator: a change during the walk is a fault of the walk.
+        // As a list's own enumerator: a change during the walk is a fault of the walk. A read of a position
+        // during the walk may pack the holes away: the walk goes on from the same child.
         public bool MoveNext()
         {
             if (_version != _list._version)
                 throw new InvalidOperationException("The children changed during the walk");
-            return ++_index < _list._count;
+            if (_packs != _list._packs)
+            {
+                _packs = _list._packs;
+                _slot = _list._start + _seen - 1;
+            }
+            var items = _list._items;
+            var end = _list._end;
+            while (++_slot < end)
+            {
+                if (items[_slot] is not null)
+                {
+                    _seen++;
+                    return true;
+                }
+            }
+            return false;
         }
 
-        public void Reset() => _index = -1;
+        public void Reset()
+        {
+            _packs = _list._packs;
+            _slot = _list._start - 1;
+            _seen = 0;
+        }
 
         public readonly void Dispose() { }
     }

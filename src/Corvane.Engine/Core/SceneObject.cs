@@ -17,6 +17,9 @@ public sealed class SceneObject : EngineObject
     private SceneObject? _parent;
     private Scene _scene;
 
+    // The slot this object holds in its parent's children or its scene's roots: found there without a search.
+    internal int ChildSlot = -1;
+
     /// <summary>Creates an object in the scene being built (or the active scene), optionally under a parent.</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null, bool active = true)
     {

@@ -19,22 +19,24 @@ public static class Identifiers
     {
         if (GameHost.Current is not { } host)
             return Guid.NewGuid();
-        var launch = host.Service<LaunchGuids>(static (g, h) => g.Random = Start(h));
+        var launch = host.Service<LaunchGuids>(static (g, h) => g.Seed = Start(h));
+        // A counter taken without a lock and two SplitMix64 outputs from it: events recorded on any thread draw
+        // ids without waiting for each other, in an order that a pinned clock repeats.
+        var n = (ulong)Interlocked.Add(ref launch.Drawn, 2);
         Span<byte> bytes = stackalloc byte[16];
-        lock (launch)
-        {
-            for (var i = 0; i < 16; i += 4)
-                BitConverter.TryWriteBytes(bytes[i..], launch.Random!.NextUInt());
-        }
+        BitConverter.TryWriteBytes(bytes, Mix(launch.Seed + Golden * (n - 1)));
+        BitConverter.TryWriteBytes(bytes[8..], Mix(launch.Seed + Golden * n));
         // Version 4, variant 1, as the system's own.
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
         return new Guid(bytes);
     }
 
+    private const ulong Golden = 0x9E3779B97F4A7C15UL;
+
     // Reads the install's seed and counts this launch; a folder that cannot keep them still gets ids, from a
     // fresh random seed where the clock is not pinned.
-    private static UniformRandom Start(GameHost host)
+    private static ulong Start(GameHost host)
     {
         var folder = new DataFolder(host.DataFolder, host.DataFaults);
         var pinned = host.Options.WallClockStart;
@@ -80,7 +82,7 @@ public static class Identifiers
             if (pinned is null)
                 seed = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8));
         }
-        return new UniformRandom(Mix(seed.Value + 0x9E3779B97F4A7C15UL * (ulong)launches));
+        return Mix(seed.Value + Golden * (ulong)launches);
     }
 
     // SplitMix64's finaliser: nearby inputs (clock ticks, launch counts) give unrelated seeds.
@@ -93,6 +95,7 @@ public static class Identifiers
 
     private sealed class LaunchGuids
     {
-        public UniformRandom? Random;
+        public ulong Seed;
+        public long Drawn;
     }
 }

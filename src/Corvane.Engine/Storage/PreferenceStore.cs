@@ -46,6 +46,23 @@ internal sealed class PreferenceStore
         }
     }
 
+    /// <summary>Runs the changes without writing the file: they reach it with the next write or <see cref="Save"/>.</summary>
+    public void InLaterWrite(Action changes)
+    {
+        lock (_gate)
+        {
+            _held++;
+            try
+            {
+                changes();
+            }
+            finally
+            {
+                _held--;
+            }
+        }
+    }
+
     public PreferenceValue? Get(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -80,6 +97,25 @@ internal sealed class PreferenceStore
             }
             if (changed)
                 Write();
+        }
+    }
+
+    /// <summary>
+    /// Changes the values without writing the file: they reach it with the next write or <see cref="Save"/>.
+    /// For values that a crash may lose because their owner can tell them again.
+    /// </summary>
+    public void SetManyLater(IEnumerable<(string Key, PreferenceValue Value)> entries)
+    {
+        lock (_gate)
+        {
+            foreach (var (key, value) in entries)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (Values.TryGetValue(key, out var old) && old.Equals(value))
+                    continue;
+                Values[key] = value;
+                _dirty = true;
+            }
         }
     }
 

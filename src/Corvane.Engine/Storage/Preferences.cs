@@ -31,8 +31,21 @@ public static class Preferences
     public static void SetStrings(params (string Key, string Value)[] entries) =>
         Store.SetMany(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
 
+    /// <summary>
+    /// Sets texts that reach "prefs.json" with its next write or <see cref="Save"/>, not at once: for values whose
+    /// owner can do without them after a crash.
+    /// </summary>
+    public static void SetStringsLater(params (string Key, string Value)[] entries) =>
+        Store.SetManyLater(entries.Select(e => (e.Key, (PreferenceValue)new PreferenceValue.Text(e.Value ?? throw new ArgumentNullException(nameof(entries))))));
+
     /// <summary>Makes the changes with "prefs.json" written once, when they are all made.</summary>
     public static void InOneWrite(Action changes) => Store.InOneWrite(changes);
+
+    /// <summary>
+    /// Makes the changes with "prefs.json" written at its next write or <see cref="Save"/>: for changes whose
+    /// owner copes with finding them undone after a crash.
+    /// </summary>
+    public static void InLaterWrite(Action changes) => Store.InLaterWrite(changes);
 
     public static bool HasKey(string key) => Store.Get(key) is not null;
 

@@ -39,6 +39,7 @@ public class CanvasTests
     [Theory]
     [InlineData("scaler added")]
     [InlineData("scaler destroyed")]
+    [InlineData("switched-off scaler destroyed")]
     [InlineData("put under a canvas")]
     [InlineData("parent canvas destroyed")]
     public void AChangeOfTheHierarchyAfterAFitReachesTheNextFit(string change)
@@ -52,6 +53,12 @@ public class CanvasTests
         var canvas = o.AddComponent<Canvas>();
         if (change == "scaler destroyed")
             o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 2);
+        // The canvas finds the first, switched off; once it is gone the second one scales.
+        if (change == "switched-off scaler destroyed")
+        {
+            o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 2).Enabled = false;
+            o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 3);
+        }
         if (change == "parent canvas destroyed")
             holder.SetParent(outer);
         host.StepFrames(3);
@@ -63,6 +70,9 @@ public class CanvasTests
                 o.AddComponent<CanvasScaler>(s => s.ScaleFactor = 2);
                 break;
             case "scaler destroyed":
+                EngineObject.DestroyImmediate(o.GetComponent<CanvasScaler>());
+                break;
+            case "switched-off scaler destroyed":
                 EngineObject.DestroyImmediate(o.GetComponent<CanvasScaler>());
                 break;
             case "put under a canvas":
@@ -78,6 +88,7 @@ public class CanvasTests
         {
             "scaler added" => (true, 2f),
             "scaler destroyed" => (true, 1f),
+            "switched-off scaler destroyed" => (true, 3f),
             "put under a canvas" => (false, 1f),
             _ => (true, 1f),
         };

@@ -240,4 +240,59 @@ public class LayoutTests
             Assert.True(Math.Abs(children[name].WorldRect.XMin - x) < 1e-3, $"{name} at {children[name].WorldRect.XMin}, not {x}");
         }
     }
+
+    // A layout controller that, once armed, makes a child under a group during its own layout pass and asks for
+    // the canvases to be updated from inside that pass.
+    private sealed class Meddler : SceneComponent, ILayoutController
+    {
+        public RectTransform? Row;
+        public RectTransform? Made;
+
+        public void SetLayoutHorizontal()
+        {
+            if (Row is null)
+                return;
+            Made = Child(Row, "D", new Vector2(50, 50));
+            Row = null;
+            Canvas.ForceUpdateCanvases();
+        }
+
+        public void SetLayoutVertical() { }
+    }
+
+    // The check made from inside the pass finds the group changed, but its mark is dropped there: the next
+    // canvas update must look again.
+    [Fact]
+    public void AChildMadeDuringALayoutPassIsPlacedAtTheNextCanvasUpdate()
+    {
+        using var f = new UiFixture();
+        var row = Container(f);
+        row.SceneObject.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        var a = Child(row, "A", new Vector2(50, 50));
+        var meddler = UiFixture.Rect("Meddler", f.Root, Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<Meddler>();
+        f.Host.StepFrames(3);
+        Assert.Equal(300, a.WorldRect.XMin, 3);
+
+        meddler.Row = row;
+        LayoutRebuilder.MarkLayoutForRebuild(meddler.SceneObject);
+        f.Host.StepFrames(2);
+
+        Assert.NotNull(meddler.Made);
+        Assert.Equal(350, meddler.Made!.WorldRect.XMin, 3);
+    }
+
+    // Lookups kept until the arrangement moves on must see an object made under a parent.
+    [Fact]
+    public void MakingAnObjectUnderAParentMovesTheArrangementOn()
+    {
+        using var host = new GameHost();
+        var parent = new SceneObject("P");
+        var before = SceneObject.ArrangementVersion;
+        _ = new SceneObject("C", parent);
+        Assert.NotEqual(before, SceneObject.ArrangementVersion);
+    }
 }

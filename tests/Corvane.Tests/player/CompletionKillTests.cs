@@ -62,8 +62,9 @@ public class CompletionKillTests
         using (var reference = new TempFolder())
             (savedAtPause, writes, start) = Play(reference.Path, server.BaseAddress, f => f.RecordWrites = true);
         var completion = writes.Skip(start).Select(w => Path.GetFileName(w.Path)).ToList();
-        // Every file of the package before its marker, the marker last.
-        Assert.Equal(["progress.png", "progressmeta", "preview.jpg", "manifest", "completed"], completion);
+        // Every changed file of the package before its marker, the marker last; the manifest, the same as at the
+        // last pause, is not written again.
+        Assert.Equal(["progress.png", "progressmeta", "preview.jpg", "completed"], completion);
 
         // A kill once each write from the last one before the completion has ended (one byte into the next:
         // a kill at its very last byte would also stop the rename that ends it), and one in the middle of each.

@@ -28,7 +28,7 @@ public class ResumeKillTests
             ["tutorial: taken up at its completion popup; 2 steps passed: ShowPopup, NextLevel", "on the return to the lobby the colouring screen opened "]
         },
         {
-            "the pattern stitched to its end, stored without its marker", "2:content/sample_heart/manifest",
+            "the pattern stitched to its end, stored without its marker", "2:content/sample_heart/preview.jpg",
             ["content/sample_heart/progressmeta", "!content/sample_heart/completed"],
             ["opened sample_heart by its tile, stitched to its end before: the game completes it", "just-completed popup: the replay filled the 100 background cells first, then stitched the player's 156 cells again"]
         },

@@ -1,3 +1,5 @@
+using Corvane.Engine;
+
 namespace Corvane;
 
 /// <summary>A slot for handlers without an argument: an ordered list in which a handler may appear twice.</summary>
@@ -32,22 +34,48 @@ public sealed class EventsHelper<T> : EventsHelperBase
 {
     private readonly List<Action<T>> _onEvent = [];
 
+    // The handlers as a call sees them, made again only after a change: a slot published for every stitched
+    // cell of a fill copied its list and made a closure each time.
+    private Action<T>[]? _snapshot;
+
     public IReadOnlyList<Action<T>> OnEvent => _onEvent;
 
-    public void Subscribe(Action<T> handler) => _onEvent.Add(handler);
+    public void Subscribe(Action<T> handler)
+    {
+        _onEvent.Add(handler);
+        _snapshot = null;
+    }
 
     public void UnSubscribe(Action<T> handler)
     {
         var i = _onEvent.LastIndexOf(handler);
-        if (i >= 0)
-            _onEvent.RemoveAt(i);
+        if (i < 0)
+            return;
+        _onEvent.RemoveAt(i);
+        _snapshot = null;
     }
 
-    public void Publish(T arg) => Deliver(_onEvent.ToArray(), h => h(arg));
+    /// <summary>Calls the handlers as they stood when the call began; one that throws is logged and the rest still called.</summary>
+    public void Publish(T arg)
+    {
+        var handlers = _snapshot ??= _onEvent.ToArray();
+        foreach (var handler in handlers)
+        {
+            try
+            {
+                handler(arg);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
 
     public override void Dispose()
     {
         while (_onEvent.Count > 0)
             _onEvent.RemoveAt(_onEvent.Count - 1);
+        _snapshot = null;
     }
 }

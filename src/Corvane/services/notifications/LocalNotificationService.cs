@@ -37,7 +37,11 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
         ServiceLoadingComplete();
     }
 
-    public void SendOneTimeNotification(string notificationToken, TimeSpan delay)
+    // The rotation's keys read, returned and advanced in one write of the preferences, not one a key.
+    public void SendOneTimeNotification(string notificationToken, TimeSpan delay) =>
+        Preferences.InOneWrite(() => Send(notificationToken, delay));
+
+    private void Send(string notificationToken, TimeSpan delay)
     {
         var id = IndexOf(notificationToken);
         if (id < 0)
@@ -87,13 +91,10 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
             return;
         }
         // Only a notification the device took advances the rotation.
-        Preferences.InOneWrite(() =>
-        {
-            Preferences.SetInt(UsedKey(notificationToken, index), 1);
-            Preferences.SetInt(lastKey, index);
-            // Full tick precision: a float of today's tick count is off by up to two hours.
-            Preferences.SetString(_notificationExpiryTimeTeg + notificationToken, (Time.Now + delay).Ticks.ToString(CultureInfo.InvariantCulture));
-        });
+        Preferences.SetInt(UsedKey(notificationToken, index), 1);
+        Preferences.SetInt(lastKey, index);
+        // Full tick precision: a float of today's tick count is off by up to two hours.
+        Preferences.SetString(_notificationExpiryTimeTeg + notificationToken, (Time.Now + delay).Ticks.ToString(CultureInfo.InvariantCulture));
     }
 
     public void CancelNotification(string notificationToken)
@@ -105,7 +106,9 @@ public class LocalNotificationService : ServiceWithConfig, ILocalNotificationSer
         if (!Preferences.HasKey(expiryKey))
             return;
         var lastKey = _lastUsedNotificationTeg + notificationToken;
-        Preferences.InOneWrite(() =>
+        // Written with the next write of the preferences (the next send's, at the next pause): a crash that
+        // undoes it is met by the next send, which returns an unfired pair itself, or at worst counts it seen.
+        Preferences.InLaterWrite(() =>
         {
             if (IsInFuture(expiryKey) && Preferences.HasKey(lastKey))
             {

@@ -20,6 +20,12 @@ public partial class ContentLoadService : Service
     internal readonly Dictionary<string, Content> _objectsMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _referencesMap = new(StringComparer.Ordinal);
 
+    // What each package file was last written from, and the file as that write left it: a later save of the
+    // same source skips the file, unless someone else changed or removed the file meanwhile.
+    private readonly Dictionary<string, Written> _written = new(StringComparer.Ordinal);
+
+    private readonly record struct Written(object Source, int Stamp, long Length, DateTime Time);
+
     public event Action<Content>? ContentSaveStartedEvent;
 
     public event Action<string, bool>? ContentSaveCompletedEvent;
@@ -220,7 +226,13 @@ public partial class ContentLoadService : Service
             if (failed.Count > 0)
                 throw new IOException("could not write " + string.Join(", ", failed));
             SaveContentPreviewLocal(content.ID, overridePreview);
-            DataFiles.WriteText(folder + "/" + ContentAppConstants.FileManifest, manifest.ToJson(), atomic: true);
+            var manifestPath = folder + "/" + ContentAppConstants.FileManifest;
+            var manifestText = manifest.ToJson();
+            if (!Unchanged(manifestPath, manifestText, 0))
+            {
+                DataFiles.WriteText(manifestPath, manifestText, atomic: true);
+                Wrote(manifestPath, manifestText, 0);
+            }
             if (completed)
                 DataFiles.WriteText(folder + "/" + ContentAppConstants.FileCompleted, Time.Now.ToString(), atomic: true);
             LastSaveFailure = null;
@@ -237,12 +249,42 @@ public partial class ContentLoadService : Service
         }
     }
 
+    /// <summary>Whether the item's package holds its list picture.</summary>
+    public bool HasLocalPreview(string contentID) =>
+        PackageFile(contentID, ContentAppConstants.FilePreview) is { } file && DataFiles.FileExists(file);
+
     public void SaveContentPreviewLocal(string contentID, Texture2D? overridePreview)
     {
         if (overridePreview is null)
             return;
         var file = PackageFile(contentID, ContentAppConstants.FilePreview) ?? throw new ArgumentException("Content id is not a plain name: " + contentID);
         DataFiles.WriteBytes(file, overridePreview.EncodeToJPG(75), atomic: true);
+    }
+
+    private bool Unchanged(string path, object source, int stamp)
+    {
+        if (!_written.TryGetValue(path, out var last) || last.Stamp != stamp)
+            return false;
+        var same = ReferenceEquals(last.Source, source)
+            || last.Source is byte[] a && source is byte[] b && a.AsSpan().SequenceEqual(b)
+            || last.Source is string x && source is string y && string.Equals(x, y, StringComparison.Ordinal);
+        if (!same)
+            return false;
+        var file = new FileInfo(DataFiles.FullPath(path));
+        return file.Exists && file.Length == last.Length && file.LastWriteTimeUtc == last.Time;
+    }
+
+    // Kept only when the file can be read back as written. A byte array is kept as it is: an item's binaries
+    // are replaced, never changed in place.
+    private void Wrote(string path, object source, int stamp)
+    {
+        var file = new FileInfo(DataFiles.FullPath(path));
+        if (!file.Exists)
+        {
+            _written.Remove(path);
+            return;
+        }
+        _written[path] = new Written(source, stamp, file.Length, file.LastWriteTimeUtc);
     }
 
     /// <summary>
@@ -264,15 +306,23 @@ public partial class ContentLoadService : Service
                         return true;
                     var texture = targetContent.GetTexture(partFile.FileName)
                         ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no texture " + partFile.FileName);
+                    // A picture not applied since it was written is not encoded again.
+                    if (!texture.HasPendingChanges && Unchanged(path, texture, texture.ApplyCount))
+                        return true;
                     var picture = partFile.Format == FileFormat.Texture ? texture.EncodeToPNG() : texture.EncodeToJPG(75);
                     DataFiles.WriteBytes(path, picture, atomic: true);
+                    if (!texture.HasPendingChanges)
+                        Wrote(path, texture, texture.ApplyCount);
                     return true;
                 case FileFormat.Binary:
                     if (!partFile.ProgressFile && DataFiles.FileExists(path))
                         return true;
                     var bytes = targetContent.GetBinary(partFile.FileName)
                         ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no binary " + partFile.FileName);
+                    if (Unchanged(path, bytes, 0))
+                        return true;
                     DataFiles.WriteBytes(path, bytes, atomic: true);
+                    Wrote(path, bytes, 0);
                     return true;
                 default:
                     throw new NotSupportedException("ContentLoadService : SavePartOfContent : " + partFile.FileName + " : format " + partFile.Format + " cannot be stored");

@@ -43,6 +43,9 @@ public class StitchAnimation : SceneComponent
     protected override void OnFrame()
     {
         _currentTime += Time.DeltaTime;
+        // While it waits out its delay nothing shows, whatever negative time the material holds: no write.
+        if (_currentTime < 0f)
+            return;
         _renderer?.Material?.SetFloat(AnimationCurrentTimeId, _currentTime);
         if (_currentTime >= _totalTime)
             _destroyByTime?.DestroyObject();

@@ -38,6 +38,9 @@ public class ColoringScreen : Screen
     private PatternProgressMetaData? _listened;
     private Camera? _mainCamera;
     private bool _completed;
+
+    // The field as the last saved preview showed it: a save of an unchanged field takes no new shot.
+    private (Pattern? Pattern, Texture2D? Picture, int Applied) _previewed;
     private bool _closingStarted;
     private bool _analyticStartTracked;
     private bool _placePercent10;
@@ -191,14 +194,18 @@ public class ColoringScreen : Screen
             if (_contentLoadService.IsLocalContentCompleted(pattern.ID))
                 return;
             _stitchController.SaveCurrentProgress();
-            var shot = TakePreview();
+            var picture = _stitchController.ProgressTexture;
+            var field = (pattern, picture, picture?.ApplyCount ?? -1);
+            var changed = field != _previewed || picture?.HasPendingChanges != false || !_contentLoadService.HasLocalPreview(pattern.ID);
+            var shot = changed ? TakePreview() : null;
             // The package is still saved, but its list picture stays as it was.
-            if (shot is null)
+            if (changed && shot is null)
                 Log.Error("ColoringScreen : SaveProgress : the snapshot camera gave no picture, " + ContentAppConstants.FilePreview + " of " + pattern.ID + " is not written", this);
             try
             {
                 // A failed write is logged by the store; the next save writes the whole package again.
-                _contentLoadService.SaveContentLocal(pattern, _completed, shot);
+                if (_contentLoadService.SaveContentLocal(pattern, _completed, shot) && shot is not null)
+                    _previewed = field;
                 _saveService?.Save(false);
             }
             finally

@@ -27,6 +27,26 @@ public class EventStoreTests
         Assert.Equal(4 + 5, new FileInfo(Path.Combine(host.DataFolder, "cdlsdk/events/B")).Length);
     }
 
+    // A swap changes the roles in the preferences without writing their file (the journal's records make a
+    // lost swap harmless); a pause's flush writes them.
+    [Fact]
+    public void ASwapsRolesReachThePreferencesFileWithTheFlushOfAPause()
+    {
+        using var host = new GameHost();
+        using var store = new EventStore(Dir, true);
+        var prefs = Path.Combine(host.DataFolder, "prefs.json");
+        Assert.Contains("\"CDLSDK_EVENT_IN_FILE\":{\"string\":\"A\"}", File.ReadAllText(prefs), StringComparison.Ordinal);
+        store.Push("one");
+
+        Assert.True(store.Swap());
+        Assert.Equal("B", Preferences.GetString(EventStore.PF_KEY_IN_FILE));
+        Assert.Contains("\"CDLSDK_EVENT_IN_FILE\":{\"string\":\"A\"}", File.ReadAllText(prefs), StringComparison.Ordinal);
+
+        store.FlushBuffers();
+        Assert.Contains("\"CDLSDK_EVENT_IN_FILE\":{\"string\":\"B\"}", File.ReadAllText(prefs), StringComparison.Ordinal);
+        Assert.Contains("\"CDLSDK_EVENT_OUT_FILE\":{\"string\":\"A\"}", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
     // A builder's text goes in pieces of the given lengths (its chunks), so a character pair can straddle two.
     [Theory]
     [InlineData("{\"a\":1}", new[] { 3 })]
@@ -104,11 +124,13 @@ public class EventStoreTests
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
+    // A crash that lost a swap's roles opens the file that was receiving as the out-file: a record cut short at
+    // its end is dropped when the journal opens, and the whole ones before it stay until they are uploaded.
     [Theory]
-    [InlineData(new byte[] { 0, 0, 0, 0 }, "Event Store file corruption while reading event length.")]
-    [InlineData(new byte[] { 9, 0, 0, 0, 1, 2 }, "Event Store file corruption while reading event.")]
-    [InlineData(new byte[] { 1, 0 }, "Event Store file corruption while reading event length.")]
-    public void ACorruptOutFileKeepsWhatWasReadAndIsEmptied(byte[] tail, string error)
+    [InlineData(new byte[] { 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 9, 0, 0, 0, 1, 2 })]
+    [InlineData(new byte[] { 1, 0 })]
+    public void ABrokenTailOfTheOutFileIsCutWhenTheJournalOpensAndItsWholeRecordsKept(byte[] tail)
     {
         using var data = new TempFolder();
         var good = new byte[] { 2, 0, 0, 0, (byte)'o', (byte)'k' };
@@ -119,7 +141,9 @@ public class EventStoreTests
 
         Assert.Equal(["ok"], store.Read());
 
-        Assert.Contains("[CRSDK] [ERROR] " + error, host.Logs.Messages());
+        Assert.Contains("[CRSDK] [WARNING] Event Store dropped a partial record at the end of the journal.", host.Logs.Messages());
+        Assert.Equal(good.Length, new FileInfo(Path.Combine(data.Path, "cdlsdk/events/B")).Length);
+        store.ClearOut();
         Assert.Equal(0, new FileInfo(Path.Combine(data.Path, "cdlsdk/events/B")).Length);
     }
 

@@ -170,6 +170,46 @@ public class AreaBoosterTests
         AssertSpentOne(f, "Fill");
     }
 
+    // A large area still shows the stitch effects around the finger, but only those of the cells nearest the
+    // tap: their number does not grow with the area.
+    [Theory]
+    [InlineData(nameof(FillBooster), 20, 30)]
+    [InlineData(nameof(FillColorBooster), 0, 63)]
+    public void ALargeAreaPlaysTheEffectsOfTheCellsNearestTheTapOnly(string booster, int x, int y)
+    {
+        using var host = new GameHost();
+        var f = Open(host, Plain(64));
+        (booster == nameof(FillBooster) ? (BoosterType)f.Fill : f.FillColor).UseBooster();
+
+        f.Tap(x, y);
+
+        Assert.Equal(64 * 64, f.History.Count);
+        var delays = f.EffectDelays();
+        Assert.Equal(ColourAreaBooster.MaxEffects, delays.Count);
+        Assert.Contains(new Vector2Int(x, y), delays.Keys);
+        var tapped = new Vector2Int(x, y);
+        var farthestShown = delays.Keys.Max(c => Vector2Int.Distance(c, tapped));
+        var nearestLeft = Enumerable.Range(0, 64 * 64).Select(i => new Vector2Int(i % 64, i / 64))
+            .Where(c => !delays.ContainsKey(c)).Min(c => Vector2Int.Distance(c, tapped));
+        Assert.True(farthestShown <= nearestLeft, $"an effect {farthestShown} cells away, a cell {nearestLeft} away without one");
+        host.StepFrames(3);
+        Assert.Equal(ColourAreaBooster.MaxEffects, f.Touch.Game.StitchEffectPrefab!.CountSpawned());
+    }
+
+    // Any list, near the tap or far from it (a thin area's nearest cells lie beyond the counted disc): the cells
+    // chosen are the nearest, those listed first among equals, in list order.
+    [Fact]
+    public void TheEffectsCellsAreTheNearestToTheTap()
+    {
+        var points = Gen.Select(Gen.Int[0, 299], Gen.Int[0, 299], (x, y) => new Vector2Int(x, y));
+        Gen.Select(points.List[0, 600], points, Gen.Int[1, 300]).Sample((cells, tapped, most) =>
+        {
+            long D(Vector2Int c) => (long)(c.X - tapped.X) * (c.X - tapped.X) + (long)(c.Y - tapped.Y) * (c.Y - tapped.Y);
+            var expected = Enumerable.Range(0, cells.Count).OrderBy(i => D(cells[i])).ThenBy(i => i).Take(most).Order().ToArray();
+            Assert.Equal(expected, ColourAreaBooster.NearestCells(cells, tapped, most));
+        });
+    }
+
     [Theory]
     [InlineData(nameof(FillBooster))]
     [InlineData(nameof(FillColorBooster))]

@@ -82,6 +82,9 @@ public sealed class ContentLoadRoadTests : IDisposable
 
         fixture.Field.ColorPixel(1, 1, (Color)TestPatterns.Blue, true);
         fixture.Field.SaveCurrentProgress();
+        // The manifest is the same as before: it is written again only once someone else touched the file.
+        if (file == "manifest")
+            File.SetLastWriteTimeUtc(h.StoredFile("p1", file), new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
         h.Host.DataFaults.CrashAfter(3, p => p.EndsWith("p1" + Path.DirectorySeparatorChar + file, StringComparison.Ordinal));
         h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
 

@@ -136,6 +136,41 @@ public class ColoringScreenTests
         Assert.False(File.Exists(Path.Combine(package, ContentAppConstants.FileCompleted)));
     }
 
+    // A later pause writes the package files that changed since the last one: none when nothing was stitched
+    // (no new shot of the field either), the progress pair and the preview after a stitch.
+    [Fact]
+    public void ALaterPauseWritesOnlyWhatChangedSinceTheLastOne()
+    {
+        using var f = new ColoringFixture();
+        f.Open(ColoringFixture.Halves(stitched: 30));
+        var package = f.Package("p1");
+        f.Host.Pause(true);
+        f.Host.Pause(false);
+        var preview = File.ReadAllBytes(Path.Combine(package, ContentAppConstants.FilePreview));
+        f.Host.DataFaults.RecordWrites = true;
+        var seen = 0;
+        List<string> Written()
+        {
+            var writes = f.Host.DataFaults.Writes;
+            var names = writes.Skip(seen).Where(w => w.Path.StartsWith(package, StringComparison.Ordinal))
+                .Select(w => Path.GetFileName(w.Path)).ToList();
+            seen = writes.Count;
+            return names;
+        }
+
+        f.Host.Pause(true);
+        f.Host.Pause(false);
+        Assert.Empty(Written());
+
+        f.Field.ColorPixel(0, 3, f.Field.CurrentPattern!.MetaData.GetPixelColor(0, 3), true);
+        f.Host.Pause(true);
+        f.Host.Pause(false);
+
+        Assert.Equal([StichConstants.TextureProgress, StichConstants.ProgressMeta, ContentAppConstants.FilePreview], Written());
+        Assert.Contains(",30]", File.ReadAllText(Path.Combine(package, StichConstants.ProgressMeta)), StringComparison.Ordinal);
+        Assert.NotEqual(preview, File.ReadAllBytes(Path.Combine(package, ContentAppConstants.FilePreview)));
+    }
+
     [Fact]
     public void ASaveWhoseSnapshotCameraSeesNothingSaysSoAndStillWritesTheProgress()
     {

@@ -46,13 +46,14 @@ public class AnalyticsTimerTracker : SceneComponent
     private void Check()
     {
         var minutes = (int)Math.Ceiling(_timeFromFirstLaunch / 60f);
+        var reached = false;
         foreach (var p in _trackMinutePoints)
         {
             if (p < minutes && p > _trackedMinutes)
             {
                 Trackers.Analytics()?.CustomEvent("cv_lifetime_" + p, p, null);
                 _trackedMinutes = p;
-                Save();
+                reached = true;
             }
         }
         foreach (var q in _trackEveryMinutePoints)
@@ -61,9 +62,11 @@ public class AnalyticsTimerTracker : SceneComponent
             {
                 Trackers.Analytics()?.CustomEvent("cv_lifetime", q, null);
                 _trackedEveryMinutes = q;
-                Save();
+                reached = true;
             }
         }
+        if (reached)
+            Save();
     }
 
     protected override void OnAppPause(bool paused)
@@ -72,10 +75,13 @@ public class AnalyticsTimerTracker : SceneComponent
             Save();
     }
 
-    private void Save()
+    // The three values in one write of the preferences, not one each.
+    private void Save() => Preferences.InOneWrite(_save ??= () =>
     {
         Preferences.SetInt(PREFS_KEY_TRACKEDMINUTES, _trackedMinutes);
         Preferences.SetInt(PREFS_KEY_TRACKED_EVERY_MINUTES, _trackedEveryMinutes);
         Preferences.SetFloat(PREFS_KEY_LAUNCHTIME, _timeFromFirstLaunch);
-    }
+    });
+
+    private Action? _save;
 }

@@ -7,7 +7,10 @@ namespace CorvaneDL;
 /// <summary>
 /// The event journal: two files that take turns, one receiving new events (the in-file) while the other is
 /// uploaded (the out-file). A record is the text's UTF-8 length as a 4-byte little-endian integer followed
-/// by the text. Which file plays which part is kept in the preferences.
+/// by the text. Which file plays which part is kept in the preferences, written with their next write rather
+/// than at each swap: a crash that loses a swap's roles leaves the files with their parts exchanged, and either
+/// way round every record is still uploaded (the file named the out-file is uploaded and emptied first, then
+/// the other swapped in), so nothing needs the roles on disk at once.
 /// </summary>
 public sealed class EventStore : IDisposable
 {
@@ -20,7 +23,10 @@ public sealed class EventStore : IDisposable
     /// <summary>The longest text a record may hold: what reading accepts.</summary>
     public const int MAX_EVENT_BYTES = (int)MAX_FILE_SIZE_BYTES - 4;
 
-    private static readonly object _lock = new();
+    // The in-file's lock (pushes) and the out-file's (uploads): an upload reading or emptying its file never holds
+    // up an event. Code that needs both takes the out-file's first.
+    private readonly Lock _inLock = new();
+    private readonly Lock _outLock = new();
 
     /// <summary>Called between the steps of a swap and an upload; tests stop the process there.</summary>
     internal static Action<string>? Checkpoint;
@@ -60,7 +66,10 @@ public sealed class EventStore : IDisposable
                 Logger.LogError("Failed to initialise event store in " + dir);
                 return;
             }
+            // After a crash that lost a swap's roles the out-file is the one that was receiving: both may end in
+            // part of a record.
             DropPartialRecord(_infs!);
+            DropPartialRecord(_outfs!);
             _infs!.Seek(0, SeekOrigin.End);
             _outfs!.Seek(0, SeekOrigin.Begin);
             Preferences.SetStrings((PF_KEY_IN_FILE, inName), (PF_KEY_OUT_FILE, outName));
@@ -138,7 +147,7 @@ public sealed class EventStore : IDisposable
     /// <summary>Appends one event's text; false when the journal is not open or the in-file has no room for it.</summary>
     public bool Push(string text)
     {
-        lock (_lock)
+        lock (_inLock)
         {
             if (!Open(text.Length))
                 return false;
@@ -149,7 +158,7 @@ public sealed class EventStore : IDisposable
     /// <summary>As <see cref="Push(string)"/>, the text read from a builder: no string or byte array is made per record.</summary>
     public bool Push(StringBuilder text)
     {
-        lock (_lock)
+        lock (_inLock)
         {
             if (!Open(text.Length))
                 return false;
@@ -214,38 +223,39 @@ public sealed class EventStore : IDisposable
     /// <summary>Makes the in-file the out-file, when the out-file is empty.</summary>
     public bool Swap()
     {
-        lock (_lock)
-        {
-            if (!_initialised || _outfs!.Length > 0)
-                return false;
-            _infs!.Flush();
-            Checkpoint?.Invoke("swap:flushed");
-            (_infs, _outfs) = (_outfs, _infs);
-            _infs.SetLength(0);
-            _infs.Seek(0, SeekOrigin.Begin);
-            _outfs.Seek(0, SeekOrigin.Begin);
-            Checkpoint?.Invoke("swap:exchanged");
-            if (!Preferences.HasKey(PF_KEY_IN_FILE) || !Preferences.HasKey(PF_KEY_OUT_FILE))
+        lock (_outLock)
+            lock (_inLock)
             {
-                Logger.LogWarning("Event Store file path is missing from the preferences, were they all deleted?");
+                if (!_initialised || _outfs!.Length > 0)
+                    return false;
+                _infs!.Flush();
+                Checkpoint?.Invoke("swap:flushed");
+                (_infs, _outfs) = (_outfs, _infs);
+                _infs.SetLength(0);
+                _infs.Seek(0, SeekOrigin.Begin);
+                _outfs.Seek(0, SeekOrigin.Begin);
+                Checkpoint?.Invoke("swap:exchanged");
+                if (!Preferences.HasKey(PF_KEY_IN_FILE) || !Preferences.HasKey(PF_KEY_OUT_FILE))
+                {
+                    Logger.LogWarning("Event Store file path is missing from the preferences, were they all deleted?");
+                }
+                else
+                {
+                    var inName = Preferences.GetString(PF_KEY_IN_FILE);
+                    var outName = Preferences.GetString(PF_KEY_OUT_FILE);
+                    // Both roles change together: a write between two changes would name one file twice.
+                    Preferences.SetStringsLater((PF_KEY_IN_FILE, outName), (PF_KEY_OUT_FILE, inName));
+                }
+                Checkpoint?.Invoke("swap:roles");
+                return true;
             }
-            else
-            {
-                var inName = Preferences.GetString(PF_KEY_IN_FILE);
-                var outName = Preferences.GetString(PF_KEY_OUT_FILE);
-                // Both roles change in one write: a kill between two writes would name one file twice.
-                Preferences.SetStrings((PF_KEY_IN_FILE, outName), (PF_KEY_OUT_FILE, inName));
-            }
-            Checkpoint?.Invoke("swap:roles");
-            return true;
-        }
     }
 
     /// <summary>The texts of the out-file, in order; a corrupt record empties the out-file after the ones read before it.</summary>
     public List<string> Read()
     {
         var events = new List<string>();
-        lock (_lock)
+        lock (_outLock)
         {
             if (!_initialised)
                 return events;
@@ -287,7 +297,7 @@ public sealed class EventStore : IDisposable
 
     public void ClearOut()
     {
-        lock (_lock)
+        lock (_outLock)
         {
             if (_initialised)
                 Empty(_outfs!);
@@ -296,31 +306,36 @@ public sealed class EventStore : IDisposable
 
     public void ClearAll()
     {
-        lock (_lock)
-        {
-            if (!_initialised)
-                return;
-            Empty(_infs!);
-            Empty(_outfs!);
-        }
+        lock (_outLock)
+            lock (_inLock)
+            {
+                if (!_initialised)
+                    return;
+                Empty(_infs!);
+                Empty(_outfs!);
+            }
     }
 
+    /// <summary>Flushes both files and writes the roles of the last swaps to the preferences.</summary>
     public void FlushBuffers()
     {
-        lock (_lock)
-        {
-            if (!_initialised)
-                return;
-            _infs!.Flush();
-            _outfs!.Flush();
-        }
+        lock (_outLock)
+            lock (_inLock)
+            {
+                if (!_initialised)
+                    return;
+                _infs!.Flush();
+                _outfs!.Flush();
+            }
+        Preferences.Save();
     }
 
     /// <summary>Bytes in the in-file and the out-file.</summary>
     internal (long In, long Out) Lengths()
     {
-        lock (_lock)
-            return _initialised ? (_infs!.Length, _outfs!.Length) : (0, 0);
+        lock (_outLock)
+            lock (_inLock)
+                return _initialised ? (_infs!.Length, _outfs!.Length) : (0, 0);
     }
 
     private static void Empty(Stream stream)
@@ -342,21 +357,24 @@ public sealed class EventStore : IDisposable
 
     public void Dispose()
     {
-        lock (_lock)
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            _initialised = false;
-            try
+        lock (_outLock)
+            lock (_inLock)
             {
-                _infs?.Dispose();
-                _outfs?.Dispose();
+                if (_disposed)
+                    return;
+                _disposed = true;
+                _initialised = false;
+                try
+                {
+                    _infs?.Dispose();
+                    _outfs?.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Logger.LogError("Failed to dispose EventStore cleanly. " + e.Message);
+                }
             }
-            catch (Exception e)
-            {
-                Logger.LogError("Failed to dispose EventStore cleanly. " + e.Message);
-            }
-        }
+        if (GameHost.Current is not null)
+            Preferences.Save();
     }
 }
