@@ -70,6 +70,8 @@ public class LobbyExtrasPlayTests
             Lines(first, nameof(ForgetMeStep)));
         Assert.DoesNotContain("save.json", first.FilesWritten);
         Assert.DoesNotContain(first.FilesWritten, f => f.StartsWith("content/", StringComparison.Ordinal));
+        // The erasure was accepted: no preference is left, nor written back by a quit hook (the come-back reminder).
+        Assert.False(File.Exists(Path.Combine(data.Path, "prefs.json")), "prefs.json after forget-me: " + (File.Exists(Path.Combine(data.Path, "prefs.json")) ? File.ReadAllText(Path.Combine(data.Path, "prefs.json")) : ""));
 
         // Nothing of the forgotten player is left: the next start asks for consent and plays the tutorial again.
         var (second, _) = Play(new PlayOptions { DataFolder = data.Path });
