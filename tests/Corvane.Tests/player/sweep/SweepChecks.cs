@@ -163,7 +163,9 @@ internal static partial class SweepChecks
             // Every other reward kind: what both sessions granted durably is what the final document marks.
             foreach (var kind in RewardKinds)
             {
-                var given = kind.Given(before) + kind.Given(changes);
+                // A kind logged before its save is in the document only when logged before it: the walk past the
+                // document's line (for grants told after their save) must not take in its later grants.
+                var given = kind.Given(kind.LoggedBeforeItsSave ? before.Where(c => c.Line < snapshot).ToList() : before) + kind.Given(changes);
                 var marks = kind.Marked(final, sessionStart);
                 if (given != marks)
                     problems.Add(kind.Name + " was granted " + given + " times and is marked " + marks + " times");
@@ -248,7 +250,7 @@ internal static partial class SweepChecks
         changes.Count(c => c.ContentType == contentType && c.Amount > 0 && c.First && (placement is null || c.Placement == placement));
 
     /// <summary>A kind of reward and where its mark is kept: a moved mark shows as a count of grants that differs.</summary>
-    internal sealed record RewardKind(string Name, Func<List<CurrencyChange>, int> Given, Func<SaveDocument, DateTime, int> Marked);
+    internal sealed record RewardKind(string Name, Func<List<CurrencyChange>, int> Given, Func<SaveDocument, DateTime, int> Marked, bool LoggedBeforeItsSave = false);
 
     private static DateTimeOffset Local(DateTime time) => new(time, TimeZoneInfo.Local.GetUtcOffset(time));
 
@@ -266,7 +268,8 @@ internal static partial class SweepChecks
         new("the progress and trophy steps", c => GrantCount(c, "ProgressRewards"),
             (d, _) => Number(d, "ProgressRewards", "LastTakeStep") + Number(d, "TrophyRoadProgress", "LastStepRewardTaken") + Number(d, "TrophyRoadProgress", "LastVipStepRewardTaken")),
         new("the stage gifts of the progress bar", c => c.Count(x => x.ContentType == StageGift),
-            (d, _) => d.Record("ContentProgressRewards")?["Patterns"] is JsonArray patterns ? patterns.Sum(p => p?["StagesGiven"]?.GetValue<int>() ?? 0) : 0),
+            (d, _) => d.Record("ContentProgressRewards")?["Patterns"] is JsonArray patterns ? patterns.Sum(p => p?["StagesGiven"]?.GetValue<int>() ?? 0) : 0,
+            LoggedBeforeItsSave: true),
     ];
 
     /// <summary>The balances a session reported at its start, by currency.</summary>
