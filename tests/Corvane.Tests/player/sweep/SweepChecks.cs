@@ -168,7 +168,7 @@ internal static partial class SweepChecks
                 var given = kind.Given(kind.LoggedBeforeItsSave ? before.Where(c => c.Line < snapshot).ToList() : before) + kind.Given(changes);
                 var marks = kind.Marked(final, sessionStart);
                 if (given != marks)
-                    problems.Add(kind.Name + " was granted " + given + " times and is marked " + marks + " times");
+                    problems.Add(kind.Name + ": granted " + given + " times, marked " + marks + " times");
             }
             // The VIP bonus marks its hour at every load, granted or not (a player who is not VIP): never more grants than marks.
             var vip = GrantCount(before, "Vip", "Loading") + GrantCount(changes, "Vip", "Loading");

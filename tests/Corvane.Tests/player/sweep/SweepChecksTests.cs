@@ -96,13 +96,13 @@ public class SweepChecksTests
     public static TheoryData<string, string[], string?> Rewards => new()
     {
         { Records(("VipDayReward", "{\"LastTakenDate\":\"" + Taken + "\"}")), DailyChest, null },
-        { Records(("VipDayReward", "{\"LastTakenDate\":\"" + Taken + "\"}")), [.. DailyChest, .. DailyChest], "the daily chest was granted 2 times and is marked 1 times" },
-        { "", DailyChest, "the daily chest was granted 1 times and is marked 0 times" },
+        { Records(("VipDayReward", "{\"LastTakenDate\":\"" + Taken + "\"}")), [.. DailyChest, .. DailyChest], "the daily chest: granted 2 times, marked 1 times" },
+        { "", DailyChest, "the daily chest: granted 1 times, marked 0 times" },
         { Records(("ProgressRewards", "{\"LastTakeStep\":1}"), ("TrophyRoadProgress", "{\"LastStepRewardTaken\":1,\"LastVipStepRewardTaken\":0}")),
             [Grant("Hint", "1", "ProgressRewards", "Progress"), Grant("Hint", "1", "ProgressRewards", "Progress")], null },
-        { Records(("ProgressRewards", "{\"LastTakeStep\":1}")), [Grant("Hint", "1", "ProgressRewards", "Progress"), Grant("Hint", "1", "ProgressRewards", "Progress")], "the progress and trophy steps was granted 2 times and is marked 1 times" },
+        { Records(("ProgressRewards", "{\"LastTakeStep\":1}")), [Grant("Hint", "1", "ProgressRewards", "Progress"), Grant("Hint", "1", "ProgressRewards", "Progress")], "the progress and trophy steps: granted 2 times, marked 1 times" },
         { Records(("ContentProgressRewards", "{\"Patterns\":[{\"PatternId\":\"heart\",\"StagesGiven\":1}]}")),
-            ["[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest", "[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest"], "the stage gifts of the progress bar was granted 2 times and is marked 1 times" },
+            ["[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest", "[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest"], "the stage gifts of the progress bar: granted 2 times, marked 1 times" },
         { Records(("theme_manager", "{\"Groups\":[{\"GroupIndex\":1,\"UnlockedSkins\":[\"Classic\",\"Pastel\"]}]}")), [Grant("Hint", "Pastel", "Buy", "Shop", "remove")], null },
         { Records(("theme_manager", "{\"Groups\":[{\"GroupIndex\":1,\"UnlockedSkins\":[\"Classic\",\"Pastel\"]}]}")), [Grant("Hint", "Pastel", "Buy", "Shop", "remove"), Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 2 times" },
         { "", [Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 1 times and is unlocked 0 times" },
