@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Corvane.Engine;
 using CorvaneDL;
 
@@ -6,8 +8,10 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// The run's last act: the settings popup's forget-me button and its confirmation popup. Confirmed, the game
-/// sends the collect endpoint its erasure request, empties the data-lake journal, wipes the preferences and the
-/// save and quits. Otherwise the player cancels, so that a kept data folder stays a returning player's.
+/// sends the collect endpoint its erasure request, empties the data-lake journal, wipes the preferences, the
+/// save with its cloud copy and the local patterns, and quits; the step reads the folder to say so, and fails
+/// on anything of the player left or written after the wipe. Otherwise the player cancels, so that a kept data
+/// folder stays a returning player's.
 /// </summary>
 internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPlayStep
 {
@@ -42,9 +46,19 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         var erasures = session.Collector?.Erasures.Count ?? 0;
         if (LobbyTaps.Find(popup.SceneObject, "AcceptButton") is not { } accept)
             return "the forget-me popup has no confirm button";
-        session.Tap(PatternPlayer.CentreOf(accept));
-        if (!session.StepUntil(() => Application.IsQuitting, boundSeconds))
-            return "forget-me was confirmed but the game did not finish it";
+        // What the game writes to the data folder once the player is forgotten: nothing is the only right answer.
+        var late = new List<string>();
+        using (DataFolderWrites.Watch(c =>
+        {
+            if (ForgetMeWipe.IsForgotten)
+                lock (late)
+                    late.Add(c.Describe(session.Host.DataFolder));
+        }))
+        {
+            session.Tap(PatternPlayer.CentreOf(accept));
+            if (!session.StepUntil(() => Application.IsQuitting, boundSeconds))
+                return "forget-me was confirmed but the game did not finish it";
+        }
         var line = "forget me: confirmed";
         if (session.Collector is { } collector)
         {
@@ -53,15 +67,55 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
                 return "the collect endpoint took " + sent.Count + " accepted erasure requests, not 1";
             line += ", the collect endpoint took the erasure request of user " + erasure.UserId;
         }
-        var journal = Path.Combine(session.Host.DataFolder, "cdlsdk", "events");
+        lock (late)
+        {
+            if (late.Count > 0)
+                return "the game wrote to the data folder after the player was forgotten: " + string.Join(", ", late);
+        }
+        if (Leftovers(session.Host.DataFolder, out var kept) is { } left)
+            return left + " after forget-me";
+        lines.Add(line + ", the journal is empty (0 bytes), the save and the preferences are wiped"
+            + (kept ? " but for the forgotten mark" : "") + ", and the game quit");
+        return null;
+    }
+
+    /// <summary>
+    /// What of the forgotten player the data folder still holds, read from the disk; null when nothing.
+    /// <paramref name="resendKept"/>: the preferences hold only what the data lake needs to send its erasure again.
+    /// </summary>
+    internal static string? Leftovers(string dataFolder, out bool resendKept)
+    {
+        resendKept = false;
+        var journal = Path.Combine(dataFolder, "cdlsdk", "events");
         var left = Directory.Exists(journal) ? Directory.EnumerateFiles(journal).Sum(f => new FileInfo(f).Length) : 0;
         if (left != 0)
-            return "the data-lake journal still holds " + left + " bytes after forget-me";
-        if (File.Exists(Path.Combine(session.Host.DataFolder, "save.json")))
-            return "the save document is still there after forget-me";
-        var forgotten = Preferences.HasKey(CDL.PF_KEY_FORGOTTEN) || Preferences.HasKey(CDL.PF_KEY_FORGET_ME);
-        lines.Add(line + ", the journal is empty (" + left.ToString(CultureInfo.InvariantCulture) + " bytes), the save and the preferences are wiped"
-            + (forgotten ? " but for the forgotten mark" : "") + ", and the game quit");
+            return "the data-lake journal still holds " + left.ToString(CultureInfo.InvariantCulture) + " bytes";
+        if (File.Exists(Path.Combine(dataFolder, "save.json")))
+            return "the save document is still there";
+        var cloud = Path.Combine(dataFolder, ".cloudsaves");
+        if (Directory.Exists(cloud) && Directory.EnumerateFiles(cloud, "*.data").FirstOrDefault() is { } copy)
+            return "the cloud copy " + Path.GetFileName(copy) + " is still there";
+        var content = Path.Combine(dataFolder, "content");
+        if (Directory.Exists(content) && Directory.EnumerateDirectories(content).FirstOrDefault() is { } package)
+            return "the local pattern " + Path.GetFileName(package) + " is still there";
+        if (File.Exists(Path.Combine(dataFolder, ForgetMeWipe.MARK_FILE)))
+            return "the mark of an unfinished forget-me is still there";
+        var prefs = Path.Combine(dataFolder, "prefs.json");
+        if (!File.Exists(prefs))
+            return null;
+        List<string> keys;
+        try
+        {
+            keys = JsonNode.Parse(File.ReadAllText(prefs)) is JsonObject o ? [.. o.Select(p => p.Key)] : [];
+        }
+        catch (JsonException e)
+        {
+            return "the preferences file is unreadable (" + e.Message + ")";
+        }
+        var others = keys.Where(k => !CDL.ForgetMeResendKeys.Contains(k)).ToList();
+        if (others.Count > 0)
+            return "the preferences still hold " + string.Join(", ", others);
+        resendKept = keys.Count > 0;
         return null;
     }
 }

@@ -54,7 +54,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         if (tutorial is null)
         {
             lines.Add(_recordedBefore ? "tutorial: done on an earlier run, not shown"
-                : HasPatterns() ? "tutorial: skipped, the player has patterns already; one finished pattern credited (ContentCompleted " + completed + ")"
+                : HasPatterns() ? "tutorial: skipped, the player has patterns already; " + (TutorialPatternFinished()
+                    ? "its pattern is counted from its completed marker" : "one finished pattern credited") + " (ContentCompleted " + completed + ")"
                 : "tutorial: skipped, finished patterns are counted already (ContentCompleted " + completed + ")");
             return null;
         }
@@ -104,6 +105,9 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         lines.Add("connection-problem popup: \"" + title + "\", closed with its button");
         return null;
     }
+
+    private static bool TutorialPatternFinished() => ServiceLocator.Get<ContentLoadService>(true) is { } loader
+        && loader.IsLocalContentExist(TutorialSamples.PatternId) && loader.IsLocalContentCompleted(TutorialSamples.PatternId);
 
     private static bool HasPatterns() => ServiceLocator.Get<IContentCatalogService>(true) is { } catalog
         && (catalog.GetCategoryContent(nameof(ReservedContentCategories.InProgress)) is { Length: > 0 }

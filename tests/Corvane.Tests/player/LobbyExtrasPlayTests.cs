@@ -90,6 +90,8 @@ public class LobbyExtrasPlayTests
         Assert.Contains("content/sample_heart/progressmeta", first.FilesRemoved);
         Assert.All(first.FilesRemoved, f => Assert.False(File.Exists(Path.Combine(data.Path, f)), f));
         Assert.All(first.FilesWritten.Except(first.FilesRemoved), f => Assert.True(File.Exists(Path.Combine(data.Path, f)), f));
+        // The erasure was accepted: no preference is left, nor written back by a quit hook (the come-back reminder).
+        Assert.False(File.Exists(Path.Combine(data.Path, "prefs.json")), "prefs.json after forget-me: " + (File.Exists(Path.Combine(data.Path, "prefs.json")) ? File.ReadAllText(Path.Combine(data.Path, "prefs.json")) : ""));
 
         // Nothing of the forgotten player is left: the next start asks for consent and plays the tutorial again.
         var (second, _) = Play(new PlayOptions { DataFolder = data.Path });

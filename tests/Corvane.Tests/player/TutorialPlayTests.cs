@@ -58,10 +58,24 @@ public class TutorialPlayTests
         Assert.True(Prefs(data.Path).ContainsKey(Record));
         Assert.True(File.Exists(Path.Combine(data.Path, "content", TutorialSamples.PatternId, "completed")));
 
-        // A player of an older build: patterns on the folder, no tutorial record.
+        // The record lost with the preferences: the tutorial's pattern is counted from its marker, not again.
         var prefs = Prefs(data.Path);
         prefs.Remove(Record);
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"), prefs.ToJsonString());
+
+        var lost = Play(new PlayOptions { DataFolder = data.Path });
+
+        Assert.Equal((0, ""), (lost.Code, lost.Error));
+        Assert.Equal(["tutorial: skipped, the player has patterns already; its pattern is counted from its completed marker (ContentCompleted 2)"], lost.Report.TutorialLines);
+        Assert.Empty(TutorialEvents(lost.Output));
+        Assert.Equal(2, SavedFinishedPatterns(data.Path));
+        Assert.True(Prefs(data.Path).ContainsKey(Record));
+
+        // A player of an older build: patterns on the folder, never the tutorial's, no tutorial record.
+        prefs = Prefs(data.Path);
+        prefs.Remove(Record);
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), prefs.ToJsonString());
+        Directory.Delete(Path.Combine(data.Path, "content", TutorialSamples.PatternId), recursive: true);
 
         var older = Play(new PlayOptions { DataFolder = data.Path });
 

@@ -23,6 +23,7 @@ public class Loader : SceneComponent
     private readonly List<SceneObject> _loadedObjects = [];
     private IAnalyticsManager? _analyticsManager;
     private bool _loadingStartTracked;
+    private bool _finishForgetMe;
 
     static Loader() => GameHost.RegisterStaticReset(() => _loaderInstantiated = false);
 
@@ -62,6 +63,8 @@ public class Loader : SceneComponent
         _loaderInstantiated = true;
         root.MarkPersistent();
         _stopwatch.Start();
+        // Before any service is created: a forget-me cut short on an earlier run is finished first.
+        _finishForgetMe = ForgetMeWipe.FinishLocalAtStart();
 
         Log.Info("Loader: Find all loaded objects", root);
         _loadedObjects.AddRange(root.Children);
@@ -84,6 +87,8 @@ public class Loader : SceneComponent
     private IEnumerator LoadServices()
     {
         var root = SceneObject;
+        if (_finishForgetMe)
+            yield return ForgetMeWipe.FinishCloudAtStart();
         Log.Info("Loader: LoadServices", root);
         var firstScene = SceneManager.ActiveScene.BuildIndex == 0;
         var children = _loadedObjects;

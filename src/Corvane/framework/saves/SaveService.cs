@@ -280,6 +280,12 @@ public class SaveService : ServiceWithConfig, ISaveService, IImmediateSave
     private bool InvokedSave()
     {
         _schedule.Cancel();
+        if (ForgetMeWipe.IsForgotten)
+        {
+            // What is in memory is the forgotten player's: a quit hook or an earlier failed write must not bring it back.
+            _schedule.Pending = false;
+            return false;
+        }
         if (!IsLoaded)
         {
             // Until the document is chosen a write could only store defaults; it runs right after the choice.

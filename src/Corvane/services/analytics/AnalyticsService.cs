@@ -64,6 +64,12 @@ public class AnalyticsService : ServiceWithConfig, IAnalyticsManager
             }
         }
         ServiceLoadingComplete();
+        // A kill after a mark was saved and before its event reached the journal left the event owed.
+        foreach (var owed in OwedAnalyticsEvents.Owed)
+        {
+            Log.Info("AnalyticsService: " + owed + " was owed by the last run: sent again", this);
+            CustomEvent(owed, 0, null);
+        }
     }
 
     private void AddPlatform(SceneObject template)

@@ -99,6 +99,7 @@ public class CorvaneDataLakeAnalyticServicePlatform : AnalyticsServicePlatform
             foreach (var (key, value) in currentEvent.Parameters ?? [])
                 gameEvent.AddParam(key, value);
             Sdk.RecordEvent(gameEvent).Run();
+            OwedAnalyticsEvents.Paid(currentEvent.EventKey);
         }
         catch (Exception e)
         {

@@ -62,13 +62,15 @@ public class GDPRService : ServiceWithConfig
     }
 
     /// <summary>
-    /// Forgets the player, in this order: the analytics event, ad consent withdrawn, the data lake's erasure
-    /// (awaited, with its own attempts), the attribution SDK stopped, every preference, the save document, the
-    /// local content, then the quit. A step that fails is logged and the others still run: the player's data
-    /// must not stay half deleted.
+    /// Forgets the player, in this order: its mark, the analytics event, ad consent withdrawn, the data lake's
+    /// erasure (awaited, with its own attempts), the attribution SDK stopped, every preference, the save document,
+    /// the local content, the mark removed, then the quit. A step that throws stops the sequence there with the
+    /// failure; the mark stays, and the next start finishes the wipe.
     /// </summary>
     public static async Task ForgetMe()
     {
+        Step("the mark", ForgetMeWipe.Begin);
+        Log.Info("GDPRService ForgetMe: begun");
         Step("analytics", () => ServiceLocator.Get<IAnalyticsManager>(true)?.CustomEvent("cv_gdpr_forgeted", 0, null));
         Step("ad consent", () => AdMediation.Client.SetHasUserConsent(false));
         var erased = false;
@@ -79,16 +81,13 @@ public class GDPRService : ServiceWithConfig
         }
         catch (Exception e)
         {
-            Log.Error("GDPRService ForgetMe: data lake: " + e.Message);
+            throw Stopped("data lake", e);
         }
+        Log.Info("GDPRService ForgetMe: the data lake's erasure " + (erased ? "accepted" : "not accepted yet, it is sent again at the next start"));
         Step("attribution", () => Attribution.Client.Stop(true));
-        Step("preferences", () =>
-        {
-            // An erasure not accepted yet keeps what the data lake needs to send it again at the next start.
-            var resend = erased ? null : CDL.KeepForResend();
-            Preferences.DeleteAll();
-            resend?.Invoke();
-        });
+        // An erasure not accepted yet keeps what the data lake needs to send it again at the next start.
+        Step("preferences", ForgetMeWipe.WipePreferences);
+        Log.Info("GDPRService ForgetMe: preferences wiped");
         if (ServiceLocator.Get<ISaveService>(true) is { } saves)
         {
             try
@@ -97,10 +96,18 @@ public class GDPRService : ServiceWithConfig
             }
             catch (Exception e)
             {
-                Log.Error("GDPRService ForgetMe: save data: " + e.Message);
+                throw Stopped("save data", e);
             }
+            Step("save data", () =>
+            {
+                if (DataFiles.FileExists(LocalSavedStorage.FILE_NAME))
+                    throw new IOException(LocalSavedStorage.FILE_NAME + " is still there");
+            });
+            Log.Info("GDPRService ForgetMe: save data deleted");
         }
         Step("local content", () => UserForgetedEvent?.Invoke());
+        Step("the mark", ForgetMeWipe.End);
+        Log.Info("GDPRService ForgetMe: the player is forgotten");
         Application.Quit();
     }
 
@@ -112,7 +119,13 @@ public class GDPRService : ServiceWithConfig
         }
         catch (Exception e)
         {
-            Log.Error("GDPRService ForgetMe: " + what + ": " + e.Message);
+            throw Stopped(what, e);
         }
+    }
+
+    private static Exception Stopped(string what, Exception e)
+    {
+        Log.Error("GDPRService ForgetMe: " + what + ": " + e.Message + "; forget-me stops here");
+        return new InvalidOperationException("forget-me stopped at " + what + ": " + e.Message, e);
     }
 }

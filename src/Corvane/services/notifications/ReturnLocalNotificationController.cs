@@ -18,8 +18,9 @@ public class ReturnLocalNotificationController : SceneComponent
     /// <summary>Set once the start-up cancel has run; a scene value of true skips it.</summary>
     public bool _CancelOnStart;
 
-    // Outside the loader nobody injects it, so it is looked up until it is bound.
-    private bool Ready => (_localNotificationService ??= ServiceLocator.Get<ILocalNotificationService>(true))?.IsLoaded ?? false;
+    // Outside the loader nobody injects it, so it is looked up until it is bound. A forgotten player is not
+    // called back, and nothing of theirs is written after the wipe.
+    private bool Ready => !ForgetMeWipe.IsForgotten && ((_localNotificationService ??= ServiceLocator.Get<ILocalNotificationService>(true))?.IsLoaded ?? false);
 
     protected override void OnFrame()
     {

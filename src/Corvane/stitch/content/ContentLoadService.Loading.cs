@@ -146,7 +146,7 @@ public partial class ContentLoadService
             item.Clear();
             if (fromDevice)
             {
-                DeleteLocalContent(contentID);
+                Repair(() => DeleteLocalContent(contentID));
                 return (null, LoadOutcome.StoredCopyDeleted);
             }
             return (null, LoadOutcome.Failed);
@@ -171,13 +171,13 @@ public partial class ContentLoadService
                 // Only a stored copy has progress to repair; a folder is never made for one that is not stored.
                 if (IsLocalContentExist(contentID))
                 {
-                    DeleteLocalContentProgress(item);
+                    Repair(() => DeleteLocalContentProgress(item));
                     outcome = fromDevice ? LoadOutcome.ProgressReset : LoadOutcome.Failed;
                 }
             }
             else if (fromDevice)
             {
-                DeleteLocalContent(contentID);
+                Repair(() => DeleteLocalContent(contentID));
                 outcome = LoadOutcome.StoredCopyDeleted;
             }
             item.Clear();

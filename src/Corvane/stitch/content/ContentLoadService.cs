@@ -341,6 +341,22 @@ public partial class ContentLoadService : Service
         }
     }
 
+    /// <summary>True while a broken stored copy is deleted to be loaded again: the player did not start it over.</summary>
+    public bool IsRepairing { get; private set; }
+
+    private void Repair(Action delete)
+    {
+        IsRepairing = true;
+        try
+        {
+            delete();
+        }
+        finally
+        {
+            IsRepairing = false;
+        }
+    }
+
     public void DeleteLocalContent(Content content) => DeleteLocalContent(content.ID);
 
     /// <summary>Deletes the package folder and gives back one reference of its loaded item.</summary>

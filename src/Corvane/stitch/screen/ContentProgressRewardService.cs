@@ -137,9 +137,12 @@ public class ContentProgressRewardService : ServiceWithConfig
     public int StagesGiven(string? patternId) =>
         patternId is null ? 0 : _saveVO.Patterns.Find(p => p is not null && p.PatternId == patternId)?.StagesGiven ?? 0;
 
-    // A pattern started over (its progress reset or its package deleted) earns its chests again.
+    // A pattern started over (its progress reset or its package deleted) earns its chests again; a broken copy
+    // repaired after a kill (its progress not yet stored when the chests were) does not.
     private void ForgetStagesGiven(string patternId)
     {
+        if (_listenedStore?.IsRepairing == true)
+            return;
         if (_saveVO.Patterns.RemoveAll(p => p is null || p.PatternId == patternId) > 0)
             _saveService?.Save(false);
     }

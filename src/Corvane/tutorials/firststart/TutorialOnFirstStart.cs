@@ -130,7 +130,12 @@ public class TutorialOnFirstStart : TutorialContentObject
     {
         if (IsGameHasProgress())
         {
-            _currencyManager?.AddCurrency(CURRENCY.ContentCompleted, 1, REASON.Tutorial, ContentCompletedItem, PLACE.Progress);
+            // A tutorial pattern finished on disk is counted from its marker already (a lost preferences file
+            // brings the tutorial back, not a second finish).
+            if (IsTutorialPatternFinished())
+                Log.Info("TutorialOnFirstStart: the tutorial pattern is counted from its completed marker already", this);
+            else
+                _currencyManager?.AddCurrency(CURRENCY.ContentCompleted, 1, REASON.Tutorial, ContentCompletedItem, PLACE.Progress);
             _tutorialService?.CompleteTutorial(TutorialId);
             return;
         }
@@ -378,7 +383,14 @@ public class TutorialOnFirstStart : TutorialContentObject
             fill.ShowShareMenu(true);
         }
         _popupProgress = popup;
-        CompleteStep(ShowPopup);
+        // The completed event goes out at the next step, while the analytics may still hold it back: owed in the
+        // same preferences write as the step's mark, it is sent again by a start that finds it owed.
+        Preferences.InOneWrite(() =>
+        {
+            if (!_skipPressed)
+                OwedAnalyticsEvents.Owe(CompletedEvent);
+            CompleteStep(ShowPopup);
+        });
     }
 
     private void OnCompleteColor(int colorId)

@@ -222,6 +222,27 @@ public class SaveServiceTests
         Assert.True(writes.SequenceEqual(counts), name + ": " + string.Join(",", counts));
     }
 
+    [Fact]
+    public void AfterForgetMeNeitherARequestNorTheQuitWritesTheForgottenPlayerBack()
+    {
+        using var host = new GameHost();
+        SaveTestKit.MemoryTemplate("Local");
+        SaveTestKit.Configure("Storages/Local");
+        var service = SaveTestKit.Start(host);
+        service.Save(true);
+        var written = service.Storage(0).Writes.Count;
+
+        var forgetting = GDPRService.ForgetMe();
+        Assert.True(host.StepUntilIo(() => forgetting.IsCompleted));
+        Assert.True(forgetting.IsCompletedSuccessfully);
+        service.Save(true);
+        service.Save(false);
+        host.StepSeconds(1);
+        host.Quit();
+
+        Assert.Equal(written, service.Storage(0).Writes.Count);
+    }
+
     public static TheoryData<string, string?, string?, bool, string, int> ChoiceCases => new()
     {
         // name, first document, second document, second synchronises, compare key, chosen storage

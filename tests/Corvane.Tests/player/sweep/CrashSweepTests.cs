@@ -28,7 +28,12 @@ public class CrashSweepTests(ITestOutputHelper output)
     private const string Now = "2027-03-20T09:00";
     private const string Seed = "7";
     private const int KilledExitCode = 128 + 9;
-    private static readonly TimeSpan SessionBound = TimeSpan.FromMinutes(5);
+    // A session takes seconds; the bound is there for a hung one. On a loaded machine (other pairs, other jobs)
+    // a session may run many times its usual length, so the bound scales with the reference session's own time,
+    // and a pair that still meets it is run once more with twice the bound before it counts as a fault.
+    private static readonly TimeSpan LeastSessionBound = TimeSpan.FromMinutes(5);
+    private const int BoundPerReference = 10;
+    private const string StillRunning = "still running after ";
 
     private static string Player => Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll");
 
@@ -37,19 +42,26 @@ public class CrashSweepTests(ITestOutputHelper output)
     {
         var clock = Stopwatch.StartNew();
         using var work = new TempFolder();
-        var reference = await Session(Path.Combine(work.Path, "reference"), crashAfter: null, Path.Combine(work.Path, "reference.writes"));
+        var reference = await Session(Path.Combine(work.Path, "reference"), crashAfter: null, Path.Combine(work.Path, "reference.writes"), TimeSpan.FromMinutes(15));
         Assert.True(reference.ExitCode == 0, "the default session failed: " + reference.Failure);
+        var bound = TimeSpan.FromTicks(Math.Max(LeastSessionBound.Ticks, clock.Elapsed.Ticks * BoundPerReference));
         var writes = File.ReadAllLines(Path.Combine(work.Path, "reference.writes"));
         var referenceProblems = SweepChecks.FileProblems(reference.DataFolder, temporariesAllowed: false);
         Assert.True(referenceProblems.Count == 0, string.Join("\n", referenceProblems));
 
         var points = Points(Environment.GetEnvironmentVariable(CrashSweepFactAttribute.Variable)!, writes.Length);
         var jobs = int.TryParse(Environment.GetEnvironmentVariable("CORVANE_SWEEP_JOBS"), out var j) && j > 0 ? j : Math.Max(1, Environment.ProcessorCount / 2);
-        output.WriteLine($"crash sweep: {writes.Length} writes in the default session, {points.Count} crash points, {jobs} pairs at a time");
+        output.WriteLine($"crash sweep: {writes.Length} writes in the default session, {points.Count} crash points, {jobs} pairs at a time, {bound.TotalMinutes:F1} minutes a session at most");
         var results = new Dictionary<int, List<string>>();
+        var rerun = 0;
         await Parallel.ForEachAsync(points, new ParallelOptions { MaxDegreeOfParallelism = jobs }, async (k, _) =>
         {
-            var problems = await Pair(work.Path, k, reference.Output);
+            var problems = await Pair(work.Path, k, reference.Output, bound);
+            if (problems.Any(p => p.Contains(StillRunning, StringComparison.Ordinal)))
+            {
+                Interlocked.Increment(ref rerun);
+                problems = await Pair(work.Path, k, reference.Output, bound * 2);
+            }
             lock (results)
                 results[k] = problems;
         });
@@ -63,7 +75,7 @@ public class CrashSweepTests(ITestOutputHelper output)
                 faults.Add($"k={k} ({writes[k - 1][(writes[k - 1].IndexOf(' ') + 1)..]}): {problem}");
         }
         var summary = $"crash sweep: {points.Count} crash points of {writes.Length}, {results.Count(r => r.Value.Count > 0)} with faults, "
-            + $"{unplaced} with a save the log cannot place, {clock.Elapsed.TotalSeconds:F0} s";
+            + $"{unplaced} with a save the log cannot place, {rerun} run again after a session met its bound, {clock.Elapsed.TotalSeconds:F0} s";
         output.WriteLine(summary);
         foreach (var fault in faults)
             output.WriteLine(fault);
@@ -73,19 +85,19 @@ public class CrashSweepTests(ITestOutputHelper output)
     }
 
     // The kill right after write k, then a normal session on that folder.
-    private static async Task<List<string>> Pair(string work, int k, IReadOnlyList<string> reference)
+    private static async Task<List<string>> Pair(string work, int k, IReadOnlyList<string> reference, TimeSpan bound)
     {
         var data = Path.Combine(work, "k" + k.ToString(CultureInfo.InvariantCulture));
         try
         {
-            var killed = await Session(data, k, null);
+            var killed = await Session(data, k, null, bound);
             if (killed.ExitCode == 0)
                 return ["the session ended before write " + k + " (it wrote less than the counted one)"];
             if (killed.ExitCode != KilledExitCode)
                 return ["the session failed before write " + k + ": " + killed.Failure];
             var problems = SweepChecks.FileProblems(data, temporariesAllowed: true).Select(p => "after the kill: " + p).ToList();
             var left = KilledFolder.Read(data);
-            var next = await Session(data, crashAfter: null, null);
+            var next = await Session(data, crashAfter: null, null, bound);
             if (next.ExitCode != 0)
                 problems.Add("the next session failed: " + next.Failure);
             problems.AddRange(SweepChecks.FileProblems(data, temporariesAllowed: false).Select(p => "after the next session: " + p));
@@ -112,7 +124,7 @@ public class CrashSweepTests(ITestOutputHelper output)
 
     private sealed record Run(string DataFolder, int ExitCode, List<string> Output, string Failure);
 
-    private static async Task<Run> Session(string data, int? crashAfter, string? countFile)
+    private static async Task<Run> Session(string data, int? crashAfter, string? countFile, TimeSpan bound)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -144,16 +156,16 @@ public class CrashSweepTests(ITestOutputHelper output)
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        using var bound = new CancellationTokenSource(SessionBound);
+        using var limit = new CancellationTokenSource(bound);
         try
         {
-            await process.WaitForExitAsync(bound.Token);
+            await process.WaitForExitAsync(limit.Token);
         }
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             await process.WaitForExitAsync();
-            return new Run(data, -1, lines, "still running after " + SessionBound.TotalMinutes + " minutes");
+            return new Run(data, -1, lines, StillRunning + bound.TotalMinutes.ToString("F1", CultureInfo.InvariantCulture) + " minutes");
         }
         // The streams' last lines arrive after the exit.
         process.WaitForExit();

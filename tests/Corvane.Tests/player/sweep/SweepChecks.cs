@@ -160,10 +160,47 @@ internal static partial class SweepChecks
             var tutorial = GrantCount(before, "Tutorial") + GrantCount(changes, "Tutorial");
             if (tutorial > 1)
                 problems.Add("the tutorial's reward was granted " + tutorial + " times");
+            // Every other reward kind: what both sessions granted durably is what the final document marks.
+            foreach (var kind in RewardKinds)
+            {
+                // A kind logged before its save is in the document only when logged before it: the walk past the
+                // document's line (for grants told after their save) must not take in its later grants.
+                var given = kind.Given(kind.LoggedBeforeItsSave ? before.Where(c => c.Line < snapshot).ToList() : before) + kind.Given(changes);
+                var marks = kind.Marked(final, sessionStart);
+                if (given != marks)
+                    problems.Add(kind.Name + ": granted " + given + " times, marked " + marks + " times");
+            }
+            // The VIP bonus marks its hour at every load, granted or not (a player who is not VIP): never more grants than marks.
+            var vip = GrantCount(before, "Vip", "Loading") + GrantCount(changes, "Vip", "Loading");
+            var vipMarked = TakenSince(final, "vip_hourly_1", "LastGetDate", sessionStart);
+            if (vip > vipMarked)
+                problems.Add("the VIP hourly bonus was granted " + vip + " times and is marked " + vipMarked + " times");
+            // A skin bought with a currency: paid once exactly when it is unlocked.
+            var unlocked = final.Record("theme_manager")?["Groups"] is JsonArray groups
+                ? groups.SelectMany(g => g?["UnlockedSkins"] as JsonArray ?? []).Select(k => k?.GetValue<string>()).ToHashSet(StringComparer.Ordinal)
+                : [];
+            foreach (var skin in before.Concat(changes).Where(c => c.ContentType == "Buy" && c.Amount < 0).Select(c => c.Content).Distinct(StringComparer.Ordinal))
+            {
+                var paid = before.Concat(changes).Count(c => c.ContentType == "Buy" && c.Amount < 0 && c.First && c.Content == skin);
+                var owned = unlocked.Contains(skin) ? 1 : 0;
+                if (paid != owned)
+                    problems.Add("the skin " + skin + " was paid for " + paid + " times and is unlocked " + owned + " times");
+            }
         }
         else
         {
             problems.Add(Unplaced);
+        }
+
+        // A rewarded ad that pays in currency pays once per completion: the second session ran whole, so its own
+        // books agree, placement by placement (an ad that unlocks something pays no currency at all).
+        var paying = changes.Concat(reference is null ? [] : Changes(reference)).Where(c => c.ContentType == "Ads").Select(c => c.Placement).ToHashSet(StringComparer.Ordinal);
+        foreach (var placement in paying.Order(StringComparer.Ordinal))
+        {
+            var completions = second.Count(l => l.Contains("Analytics event sent: cv_ads_rewarded_complete ", StringComparison.Ordinal) && l.Contains(" pr_placement=" + placement + " ", StringComparison.Ordinal));
+            var adGrants = GrantCount(changes, "Ads", placement);
+            if (adGrants != completions)
+                problems.Add("the second session granted the " + placement + " ad's reward " + adGrants + " times for " + completions + " completed ads");
         }
 
         // A finished pattern counts once, from its marker on disk.
@@ -209,8 +246,31 @@ internal static partial class SweepChecks
     }
 
     // Grants, not currencies: a chest or a pack that gives several currencies at once counts once.
-    private static int GrantCount(List<CurrencyChange> changes, string contentType) =>
-        changes.Count(c => c.ContentType == contentType && c.Amount > 0 && c.First);
+    private static int GrantCount(List<CurrencyChange> changes, string contentType, string? placement = null) =>
+        changes.Count(c => c.ContentType == contentType && c.Amount > 0 && c.First && (placement is null || c.Placement == placement));
+
+    /// <summary>A kind of reward and where its mark is kept: a moved mark shows as a count of grants that differs.</summary>
+    internal sealed record RewardKind(string Name, Func<List<CurrencyChange>, int> Given, Func<SaveDocument, DateTime, int> Marked, bool LoggedBeforeItsSave = false);
+
+    private static DateTimeOffset Local(DateTime time) => new(time, TimeZoneInfo.Local.GetUtcOffset(time));
+
+    private static int TakenSince(SaveDocument document, string record, string field, DateTime sessionStart) =>
+        document.Record(record)?[field]?.GetValue<string>() is { Length: > 0 } text
+        && DateTimeOffset.Parse(text, CultureInfo.InvariantCulture) >= Local(sessionStart) ? 1 : 0;
+
+    private static int Number(SaveDocument document, string record, string field) =>
+        document.Record(record)?[field]?.GetValue<int>() ?? 0;
+
+    // Both sessions run on the same pinned clock: the day's chest, the hour's VIP bonus and each step go once.
+    internal static readonly RewardKind[] RewardKinds =
+    [
+        new("the daily chest", c => GrantCount(c, "Vip", "VipDayReward"), (d, start) => TakenSince(d, "VipDayReward", "LastTakenDate", start)),
+        new("the progress and trophy steps", c => GrantCount(c, "ProgressRewards"),
+            (d, _) => Number(d, "ProgressRewards", "LastTakeStep") + Number(d, "TrophyRoadProgress", "LastStepRewardTaken") + Number(d, "TrophyRoadProgress", "LastVipStepRewardTaken")),
+        new("the stage gifts of the progress bar", c => c.Count(x => x.ContentType == StageGift),
+            (d, _) => d.Record("ContentProgressRewards")?["Patterns"] is JsonArray patterns ? patterns.Sum(p => p?["StagesGiven"]?.GetValue<int>() ?? 0) : 0,
+            LoggedBeforeItsSave: true),
+    ];
 
     /// <summary>The balances a session reported at its start, by currency.</summary>
     public static Dictionary<string, long> StartBalances(IReadOnlyList<string> lines)
@@ -241,18 +301,27 @@ internal static partial class SweepChecks
                 changes.Add(new CurrencyChange(i, "ContentCompleted", to - from, "raised", true));
                 continue;
             }
+            // A gift marker of the progress bar handing out its chest: a grant of its own, in no currency.
+            if (StageGiftGiven().Match(lines[i]) is { Success: true } gift)
+            {
+                changes.Add(new CurrencyChange(i, StageGift + ":" + gift.Groups["stage"].Value, 1, StageGift, true));
+                continue;
+            }
             if (ChangeEvent().Match(lines[i]) is not { Success: true } m)
                 continue;
             var amount = long.Parse(m.Groups["amount"].Value, CultureInfo.InvariantCulture);
             var type = m.Groups["type"].Value;
             var currency = m.Groups["currency"].Value;
+            var content = m.Groups["content"].Value;
+            var placement = m.Groups["placement"].Value;
             // A grant's currencies follow one another from one source; the same currency again is the next grant.
-            var source = m.Groups["kind"].Value + " " + type + " " + m.Groups["content"].Value;
+            // A source that names each currency as its content (the daily chest) is one source for all of them.
+            var source = m.Groups["kind"].Value + " " + type + " " + placement + " " + (content == currency ? "" : content);
             var first = source != last || group.Contains(currency);
             if (first)
                 group.Clear();
             group.Add(currency);
-            changes.Add(new CurrencyChange(i, currency, m.Groups["kind"].Value == "add" ? amount : -amount, type, first));
+            changes.Add(new CurrencyChange(i, currency, m.Groups["kind"].Value == "add" ? amount : -amount, type, first, placement, content));
             last = source;
         }
         return changes;
@@ -261,15 +330,20 @@ internal static partial class SweepChecks
     [GeneratedRegex(@"Analytics event sent: cv_resources_balance .*pr_balance_amount=(?<balance>-?\d+) pr_currency=(?<currency>\w+)")]
     private static partial Regex BalanceEvent();
 
-    [GeneratedRegex(@"Analytics event sent: cv_resources_(?<kind>add|remove) pr_amount=(?<amount>\d+) pr_currency=(?<currency>\w+) pr_content_id=(?<content>\S*) pr_content_type=(?<type>\w*)")]
+    [GeneratedRegex(@"Analytics event sent: cv_resources_(?<kind>add|remove) pr_amount=(?<amount>\d+) pr_currency=(?<currency>\w+) pr_content_id=(?<content>\S*) pr_content_type=(?<type>\w*)(?: pr_placement=(?<placement>\w*))?")]
     private static partial Regex ChangeEvent();
+
+    private const string StageGift = "StageGift";
+
+    [GeneratedRegex(@"ContentProgressRewardService: Stage (?<stage>\d+) give reward item: ")]
+    private static partial Regex StageGiftGiven();
 
     [GeneratedRegex(@"ContentLoadService : ContentCompleted (?<from>-?\d+) is lower than the \d+ completed packages : raised to (?<to>\d+)")]
     private static partial Regex CompletedRaised();
 }
 
-/// <summary>One logged change of a balance: the log line, the currency, the signed amount, what gave or took it.</summary>
-internal readonly record struct CurrencyChange(int Line, string Currency, long Amount, string ContentType, bool First);
+/// <summary>One logged change of a balance: the log line, the currency, the signed amount, what gave or took it, where and for what.</summary>
+internal readonly record struct CurrencyChange(int Line, string Currency, long Amount, string ContentType, bool First, string Placement = "", string Content = "");
 
 /// <summary>What a kill left: the save documents on disk (the local one first) and the store's ledger.</summary>
 internal sealed record KilledFolder(IReadOnlyList<SaveDocument> Documents, StoreLedger Ledger)

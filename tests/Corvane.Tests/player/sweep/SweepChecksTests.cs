@@ -82,6 +82,52 @@ public class SweepChecksTests
             Assert.Contains(problems, p => p.Contains(fault, StringComparison.Ordinal));
     }
 
+    private static string Grant(string currency, string content, string type, string placement, string kind = "add") =>
+        "[Info] Analytics event sent: cv_resources_" + kind + " pr_amount=2 pr_currency=" + currency + " pr_content_id=" + content + " pr_content_type=" + type
+        + " pr_placement=" + placement + " pr_balance_amount=5 pr_level=1 value=2";
+
+    private static string[] DailyChest => [Grant("Hint", "Hint", "Vip", "VipDayReward"), Grant("Bomb", "Bomb", "Vip", "VipDayReward"), Grant("FillColor", "FillColor", "Vip", "VipDayReward")];
+
+    private static readonly string Taken = new DateTimeOffset(new DateTime(2027, 3, 20, 9, 3, 0)).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string Records(params (string Key, string Json)[] records) => string.Concat(records.Select(r => ",\"" + r.Key + "\":{\"" + r.Key + "\":\"" + HttpUtility.UrlEncode(r.Json) + "\"}"));
+
+    // (the records of the final document, the second session's log, the fault named or none)
+    public static TheoryData<string, string[], string?> Rewards => new()
+    {
+        { Records(("VipDayReward", "{\"LastTakenDate\":\"" + Taken + "\"}")), DailyChest, null },
+        { Records(("VipDayReward", "{\"LastTakenDate\":\"" + Taken + "\"}")), [.. DailyChest, .. DailyChest], "the daily chest: granted 2 times, marked 1 times" },
+        { "", DailyChest, "the daily chest: granted 1 times, marked 0 times" },
+        { Records(("ProgressRewards", "{\"LastTakeStep\":1}"), ("TrophyRoadProgress", "{\"LastStepRewardTaken\":1,\"LastVipStepRewardTaken\":0}")),
+            [Grant("Hint", "1", "ProgressRewards", "Progress"), Grant("Hint", "1", "ProgressRewards", "Progress")], null },
+        { Records(("ProgressRewards", "{\"LastTakeStep\":1}")), [Grant("Hint", "1", "ProgressRewards", "Progress"), Grant("Hint", "1", "ProgressRewards", "Progress")], "the progress and trophy steps: granted 2 times, marked 1 times" },
+        { Records(("ContentProgressRewards", "{\"Patterns\":[{\"PatternId\":\"heart\",\"StagesGiven\":1}]}")),
+            ["[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest", "[Info] ContentProgressRewardService: Stage 0 give reward item: chest_wood Chest"], "the stage gifts of the progress bar: granted 2 times, marked 1 times" },
+        { Records(("theme_manager", "{\"Groups\":[{\"GroupIndex\":1,\"UnlockedSkins\":[\"Classic\",\"Pastel\"]}]}")), [Grant("Hint", "Pastel", "Buy", "Shop", "remove")], null },
+        { Records(("theme_manager", "{\"Groups\":[{\"GroupIndex\":1,\"UnlockedSkins\":[\"Classic\",\"Pastel\"]}]}")), [Grant("Hint", "Pastel", "Buy", "Shop", "remove"), Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 2 times" },
+        { "", [Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 1 times and is unlocked 0 times" },
+        { Records(("vip_hourly_1", "{\"LastGetDate\":\"" + Taken + "\"}")), [Grant("Hint", "vip_bonus", "Vip", "Loading"), Grant("Hint", "vip_bonus", "Vip", "Loading")], "the VIP hourly bonus was granted 2 times" },
+        { "", ["[Info] Analytics event sent: cv_ads_rewarded_complete pr_amount=0 pr_placement=BoosterHint pr_ad_network=Mediation value=0", Grant("Hint", "rewarded", "Ads", "BoosterHint")], null },
+        { "", ["[Info] Analytics event sent: cv_ads_rewarded_complete pr_amount=0 pr_placement=BoosterHint pr_ad_network=Mediation value=0", Grant("Hint", "rewarded", "Ads", "BoosterHint"), Grant("Hint", "rewarded", "Ads", "BoosterHint")],
+            "the second session granted the BoosterHint ad's reward 2 times for 1 completed ads" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewards))]
+    public void EachRewardIsGrantedAsManyTimesAsTheFinalDocumentMarksIt(string records, string[] second, string? fault)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "save.json"), "{\"Currencies\":{\"currency_values\":[0,3,12,2,1,1,1,1]}" + records + "}");
+        var killed = new KilledFolder([], new StoreLedger(0, []));
+
+        var problems = SweepChecks.EconomyProblems(killed, [], second, data.Path, new DateTime(2027, 3, 20, 9, 0, 0));
+
+        if (fault is null)
+            Assert.Empty(problems);
+        else
+            Assert.Contains(problems, p => p.StartsWith(fault, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AGrantOfSeveralCurrenciesCountsOnceAndTheSameCurrencyAgainIsTheNextGrant()
     {

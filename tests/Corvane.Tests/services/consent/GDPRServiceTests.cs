@@ -135,29 +135,53 @@ public class GDPRServiceTests
     }
 
     [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void AFailingStepOrAMissingSaveServiceDoesNotStopTheOthers(bool adsFail, bool withSaves)
+    [InlineData("ad consent", true, false)]
+    [InlineData("save data", false, false)]
+    [InlineData(null, false, true)]
+    public void AFailingStepStopsForgetMeThereAndTheNextStartFinishesTheWipe(string? failing, bool prefsKept, bool quits)
     {
-        using var host = new GameHost();
-        if (adsFail)
-            AdMediation.Client = new ThrowingAds();
+        using var data = new TempFolder();
         var saves = new RecordingSaveService();
-        if (withSaves)
+        using (var host = new GameHost(new HostOptions { DataFolder = data.Path }))
+        {
+            if (failing == "ad consent")
+                AdMediation.Client = new ThrowingAds();
+            saves.OnDelete = failing == "save data" ? () => throw new IOException("disk gone") : () =>
+            {
+                DataFiles.DeleteFile(LocalSavedStorage.FILE_NAME);
+                return Task.CompletedTask;
+            };
             ServiceLocator.Bind<ISaveService>(saves);
-        Preferences.SetInt(GDPRService.VERSION_TOS, 1);
-        var contentDeleted = false;
-        GDPRService.UserForgetedEvent += () => contentDeleted = true;
+            Preferences.SetInt(GDPRService.VERSION_TOS, 1);
+            DataFiles.WriteText(LocalSavedStorage.FILE_NAME, "{}");
+            DataFiles.WriteText("content/sample_heart/manifest", "{}");
+            var contentDeleted = false;
+            GDPRService.UserForgetedEvent += () => contentDeleted = true;
 
-        var forgetting = GDPRService.ForgetMe();
-        Assert.True(host.StepUntilIo(() => forgetting.IsCompleted));
+            var forgetting = GDPRService.ForgetMe();
+            Assert.True(host.StepUntilIo(() => forgetting.IsCompleted));
 
-        Assert.True(forgetting.IsCompletedSuccessfully);
-        Assert.Equal(adsFail, host.Logs.Messages(LogLevel.Error).Contains("GDPRService ForgetMe: ad consent: ads down"));
-        Assert.False(Preferences.HasKey(GDPRService.VERSION_TOS));
-        Assert.Equal(withSaves ? 1 : 0, saves.Deletes);
-        Assert.True(contentDeleted);
-        Assert.True(host.IsQuitting);
+            Assert.Equal(failing is null, forgetting.IsCompletedSuccessfully);
+            if (failing is not null)
+                Assert.Contains(host.Logs.Messages(LogLevel.Error), m => m.StartsWith("GDPRService ForgetMe: " + failing + ": ", StringComparison.Ordinal) && m.EndsWith("forget-me stops here", StringComparison.Ordinal));
+            Assert.Equal(prefsKept, Preferences.HasKey(GDPRService.VERSION_TOS));
+            Assert.Equal(failing == "ad consent" ? 0 : 1, saves.Deletes);
+            Assert.Equal(quits, contentDeleted);
+            Assert.Equal(quits, host.IsQuitting);
+            // Begun and not ended: the mark stays for the next start.
+            Assert.Equal(!quits, File.Exists(Path.Combine(data.Path, ForgetMeWipe.MARK_FILE)));
+        }
+
+        using (var next = new GameHost(new HostOptions { DataFolder = data.Path }))
+        {
+            Assert.Equal(!quits, ForgetMeWipe.FinishLocalAtStart());
+            Assert.False(Preferences.HasKey(GDPRService.VERSION_TOS));
+            if (!quits)
+            {
+                Assert.False(DataFiles.FileExists(LocalSavedStorage.FILE_NAME));
+                Assert.False(DataFiles.DirectoryExists("content/sample_heart"));
+            }
+        }
     }
 
     [Fact]

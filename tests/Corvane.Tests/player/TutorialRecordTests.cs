@@ -1,0 +1,63 @@
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+using Corvane.Tests.Player.Sweep;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>
+/// The first-start tutorial's record lives in the preferences: a start that finds them lost or damaged, or a
+/// kill between the tutorial's end and its event, must still count each finished pattern once and send the
+/// tutorial's completed event once.
+/// </summary>
+public class TutorialRecordTests
+{
+    private static readonly DateTime Now = new(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
+
+    private static void Play(string data, DateTime now)
+    {
+        var error = new StringWriter();
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = now, Seed = 7 }, new StringWriter(), error);
+        Assert.True(code == 0, "the run failed: " + error);
+    }
+
+    private static void AssertCountedOnce(string data)
+    {
+        var markers = Directory.GetDirectories(Path.Combine(data, "content")).Count(d => File.Exists(Path.Combine(d, "completed")));
+        Assert.True(markers >= 2, "the first run finished " + markers + " patterns");
+        Assert.Equal((long)markers, SaveDocument.Read(Path.Combine(data, "save.json"))!.Balances()["ContentCompleted"]);
+    }
+
+    [Theory]
+    [InlineData("lost")]
+    [InlineData("damaged")]
+    public void PreferencesLostOrDamagedCountEachFinishedPatternOnce(string what)
+    {
+        using var data = new TempFolder();
+        Play(data.Path, Now);
+        var prefs = Path.Combine(data.Path, "prefs.json");
+        if (what == "lost")
+            File.Delete(prefs);
+        else
+            File.WriteAllText(prefs, "{\"C_TUTORIAL_TutorialOnFirstStart\":{\"int\":");
+
+        Play(data.Path, Now.AddDays(1));
+
+        AssertCountedOnce(data.Path);
+    }
+
+    [Fact]
+    public void AKillAfterTheTutorialsEndIsSavedStillSendsItsCompletedEventOnce()
+    {
+        using var data = new TempFolder();
+        // Right after the tutorial's last step is recorded, while its event still waits to reach the journal.
+        KilledPlayer.HoldAt(data.Path, Now, "Popup: closed : PopupContentComplete");
+        Assert.Contains("\"C_TUTORIAL_TutorialOnFirstStart\"", File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
+        var first = PlayOutput.Log(data.Path);
+
+        Play(data.Path, Now.AddMinutes(10));
+
+        var second = PlayOutput.Log(data.Path);
+        Assert.Equal(1, KilledPlayer.Collected(first, "cv_tutorial_completed") + KilledPlayer.Collected(second, "cv_tutorial_completed"));
+        AssertCountedOnce(data.Path);
+    }
+}
