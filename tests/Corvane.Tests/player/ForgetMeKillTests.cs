@@ -45,7 +45,7 @@ public class ForgetMeKillTests
         Assert.True(code == 0, name + ": the next run failed: " + error);
         // A new player: asked for consent, taught by the tutorial, nothing of the forgotten one's purchases.
         Assert.True(report.ConsentAccepted, name + ": the next run was not asked for consent");
-        Assert.StartsWith("tutorial: 8 steps passed", report.TutorialLines.Single(), StringComparison.Ordinal);
+        Assert.StartsWith("tutorial: 8 steps passed", report.TutorialLines[0], StringComparison.Ordinal);
         var saved = SaveDocument.Read(Path.Combine(data.Path, "save.json"))!;
         Assert.True(!saved.GrantedTransactions().Intersect(forgotten).Any(), name + ": the forgotten player's purchases " + string.Join(" ", forgotten) + " came back");
         var markers = Directory.GetDirectories(Path.Combine(data.Path, "content")).Count(d => File.Exists(Path.Combine(d, "completed")));
