@@ -228,7 +228,7 @@ internal static class PlayCommand
                 Said(new ShopStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("shop: opened from the lobby, bought", StringComparison.Ordinal))),
                 Said(new RewardsStep(options.Seed), s => s.Report.RewardLines.FirstOrDefault()),
                 Said(new HourlyBonusStep(), s => s.Report.RewardLines.FirstOrDefault(l => l.StartsWith("hourly bonus", StringComparison.Ordinal))),
-                Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault()),
+                Said(new StepRewardsStep(), s => StepRewardsStep.ReportLines(s).LastOrDefault(l => l.StartsWith("trophy road: ", StringComparison.Ordinal))),
                 Said(new SkinsShopStep(), SkinsShopStep.SaidLine),
                 Said(new DailyChestStep(), s => DailyChestStep.ReportLines(s).FirstOrDefault()),
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
