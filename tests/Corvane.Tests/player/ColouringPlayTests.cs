@@ -48,11 +48,12 @@ public class ColouringPlayTests
         Assert.Equal(Smallest, report.PatternId);
         Assert.Equal(156, report.CellsStitched);
 
-        // The show publishes the progress once, then every stitch publishes it again, rising to 1.
+        // The show publishes the progress once, then every stitch publishes it again, rising to 1; within a
+        // booster's use only the stitches that reach a whole per cent or a gift, and the use's last one.
         Assert.Equal(nameof(ProgressEvents.PlayScreenOpen), report.ProgressEvents[0].Event);
         Assert.Equal(0f, report.ProgressEvents[0].Progress);
         Assert.All(report.ProgressEvents.Skip(1), e => Assert.Equal(nameof(ProgressEvents.ProgressChanged), e.Event));
-        Assert.Equal(157, report.ProgressEvents.Count);
+        Assert.InRange(report.ProgressEvents.Count, 1 + 100, 1 + 156);
         var values = report.ProgressEvents.Select(e => e.Progress).ToList();
         Assert.True(values.Zip(values.Skip(1)).All(p => p.First < p.Second), "the progress rises with every stitch");
         Assert.Equal(1f, values[^1]);

@@ -20,6 +20,26 @@ public partial class PatternProgressMetaData
 
     public event Action? AllPixelsStitchedEvent;
 
+    /// <summary>Raised when a run of stitches recorded as one use ends (see <see cref="InRun"/>).</summary>
+    public event Action? StitchRunEnded;
+
+    private int _runDepth;
+
+    /// <summary>
+    /// While set, the stitches come from one use (an area booster's tap): a listener may skip the reports
+    /// nobody acts on and report once when <see cref="StitchRunEnded"/> is raised.
+    /// </summary>
+    public bool InRun => _runDepth > 0;
+
+    internal void BeginRun() => _runDepth++;
+
+    internal void EndRun()
+    {
+        if (_runDepth == 0 || --_runDepth > 0)
+            return;
+        StitchRunEnded?.Invoke();
+    }
+
     [Serialized] private List<PixelsIDList>? _pixelsColored;
     [Serialized] private List<int>? _pixelsColoredHistory;
     [Serialized] private int _coloredMinutes;

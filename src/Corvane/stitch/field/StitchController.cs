@@ -320,13 +320,23 @@ public class StitchController : SceneComponent
             Log.Error("StitchController : ColorPixels : the field has no pattern", this);
             return;
         }
-        if (withSave && cells.Count > 0 && InGrid(cells[0].X, cells[0].Y))
-            _pattern.ProgressMetaData.Reserve(cells[0].X + cells[0].Y * Width, cells.Count);
-        var painter = new CellPainter(this, texture, withSave);
-        var bytes = (Color32)colour;
-        foreach (var cell in cells)
-            painter.Paint(cell.X, cell.Y, bytes);
-        texture.Apply();
+        var record = withSave ? _pattern.ProgressMetaData : null;
+        if (record is not null && cells.Count > 0 && InGrid(cells[0].X, cells[0].Y))
+            record.Reserve(cells[0].X + cells[0].Y * Width, cells.Count);
+        // One use: the screen reports its progress where a listener acts on it and once at the end, not per cell.
+        record?.BeginRun();
+        try
+        {
+            var painter = new CellPainter(this, texture, withSave);
+            var bytes = (Color32)colour;
+            foreach (var cell in cells)
+                painter.Paint(cell.X, cell.Y, bytes);
+            texture.Apply();
+        }
+        finally
+        {
+            record?.EndRun();
+        }
     }
 
     // Writes cells into the progress picture and, with save, the record. A readable picture of the grid's size

@@ -45,6 +45,10 @@ public class ColoringScreen : Screen
     private bool _analyticStartTracked;
     private bool _placePercent10;
 
+    // Within a run of stitches: the next whole per cent to report, and whether the last stitch went unreported.
+    private float _nextStep;
+    private bool _runUnreported;
+
     /// <summary>Set in seconds; read in milliseconds.</summary>
     public float PopupCompleteShowDelay
     {
@@ -120,12 +124,25 @@ public class ColoringScreen : Screen
         {
             _listened.AllPixelsStitchedEvent -= OnAllPixelsStitched;
             _listened.PixelStitchedEvent -= OnPixelStitched;
+            _listened.StitchRunEnded -= OnStitchRunEnded;
         }
         _listened = progress;
+        _runUnreported = false;
+        _nextStep = NextStep(GetProgress());
         if (progress is null)
             return;
         progress.AllPixelsStitchedEvent += OnAllPixelsStitched;
         progress.PixelStitchedEvent += OnPixelStitched;
+        progress.StitchRunEnded += OnStitchRunEnded;
+    }
+
+    // The smallest whole per cent above the progress, as the listeners compute their marks (k / 100f).
+    private static float NextStep(float progress)
+    {
+        var k = Math.Max(0, (int)(progress * 100f));
+        while (k <= 100 && k / 100f <= progress)
+            k++;
+        return k > 100 ? float.PositiveInfinity : k / 100f;
     }
 
     private void OnPixelStitched(int pixelIndex)
@@ -139,7 +156,28 @@ public class ColoringScreen : Screen
                 [AnalyticsNames.Of(AnalyticsProperties.pr_item_type)] = _currentPattern.Category,
             });
         }
-        EventsManager.Instance.Publish(ProgressEvents.ProgressChanged, GetProgress());
+        var progress = GetProgress();
+        // Within one use's run, a stitch is reported only where a listener acts: a whole per cent reached (the
+        // analytics marks, the promotion's 10 %, the bar's label) or a stage's gift due; one report ends the run.
+        if (_listened is { InRun: true } && progress < _nextStep && _rewardService?.StageDue(progress) != true)
+        {
+            _runUnreported = true;
+            return;
+        }
+        Report(progress);
+    }
+
+    private void OnStitchRunEnded()
+    {
+        if (_runUnreported)
+            Report(GetProgress());
+    }
+
+    private void Report(float progress)
+    {
+        _runUnreported = false;
+        _nextStep = NextStep(progress);
+        EventsManager.Instance.Publish(ProgressEvents.ProgressChanged, progress);
         CheckProgressPlaces(start: false);
     }
 

@@ -208,10 +208,13 @@ public class ContentProgressRewardService : ServiceWithConfig
         OnPlayScreenOpened?.Invoke(StageCount, progress, HasFinalReward);
     }
 
+    /// <summary>True when a progress report of that value would hand out the next stage.</summary>
+    public bool StageDue(float progress) => _currentStage <= StageCount && progress >= ProgressByStage(_currentStage + 1);
+
     // At most one stage per report: a jump over several hands the rest out with the following reports.
     private void HandleOnProgressChanged(float progress)
     {
-        if (_currentStage <= StageCount && progress >= ProgressByStage(_currentStage + 1))
+        if (StageDue(progress))
         {
             GiveReward(_currentStage);
             _currentStage++;
