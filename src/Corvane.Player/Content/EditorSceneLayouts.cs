@@ -25,8 +25,6 @@ internal static class EditorSceneLayouts
     public const string TestScene = "PlayMobile";
 
     public const int PanelSortingOrder = 20;
-    public const float SwatchSize = 160f;
-    public const float PaletteHeight = 180f;
 
     /// <summary>The source folder's picture the catalog shows: the one the converter puts there for either format.</summary>
     public const string CatalogPreviewImage = StitchPixelperfectContentConverter.ContentPicture;
@@ -127,7 +125,7 @@ internal static class EditorSceneLayouts
 
         // Above the field's touch surface, so its buttons and the palette take their own touches.
         var panel = UiKit.Root("ContentEditorTest", null, PanelSortingOrder);
-        game._palletView = Palette(panel);
+        game._palletView = ColoringTemplates.Palette(panel);
         var zoom = UiKit.Label(panel, "ZoomLabel", "x1.00", new Vector2(-420, 880), new Vector2(200, 80));
         zoom.SceneObject.AddComponent<ZoomText>();
         UiKit.Button(panel, "BackToEditButton", "Edit", new Vector2(-200, 880), new Vector2(180, 100)).SceneObject.AddComponent<EditorBackToEditButton>();
@@ -214,63 +212,5 @@ internal static class EditorSceneLayouts
         obj.AddComponent<Image>(i => i.Color = Color.White);
         var text = UiKit.Label(obj, "Text", "", Vector2.Zero, size, 40).GetComponent<Text>()!;
         return obj.AddComponent<InputField>(f => f.TextComponent = text);
-    }
-
-    // The palette bar along the bottom edge: one swatch per colour in a recycling list.
-    private static PalletNumbersView Palette(SceneObject panel)
-    {
-        var bar = new SceneObject("PaletteBar", panel);
-        var rect = RectTransform.Of(bar);
-        rect.AnchorMin = new Vector2(0, 0);
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, PaletteHeight);
-        rect.AnchoredPosition = Vector2.Zero;
-        bar.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0.9f));
-        bar.AddComponent<RectMask2D>();
-        var content = new SceneObject("Content", bar).AddComponent<RectTransform>();
-        bar.AddComponent<ScrollRect>(s =>
-        {
-            s.Content = content;
-            s.Vertical = false;
-        });
-        bar.AddComponent<LoopListView>(l =>
-        {
-            l.ArrangeType = ListItemArrangeType.LeftToRight;
-            l.Margin = SwatchSize;
-        });
-        var swatches = bar.AddComponent<Skins.PrefabBySkinHandler>(h => h.Configure(ColoringTemplates.PaletteSkinGroup, new ItemTemplate("EditorSwatch", Swatch)));
-        return bar.AddComponent<PalletNumbersView>(v => v._loopItemPrefab = swatches);
-    }
-
-    private static SceneObject Swatch(SceneObject parent)
-    {
-        var root = new SceneObject("Swatch", parent);
-        RectTransform.Of(root).SizeDelta = new Vector2(SwatchSize, PaletteHeight);
-        var discObject = new SceneObject("Disc", root);
-        UiKit.Place(discObject, new Vector2(0, 15), new Vector2(120, 120));
-        var disc = discObject.AddComponent<Image>();
-        var digitObject = new SceneObject("Digit", root);
-        UiKit.Place(digitObject, new Vector2(0, 15), new Vector2(64, 64));
-        var digit = digitObject.AddComponent<Image>(i => i.RaycastTarget = false);
-        var fillObject = new SceneObject("ProgressFill", root);
-        UiKit.Place(fillObject, new Vector2(0, -70), new Vector2(120, 14));
-        var fill = fillObject.AddComponent<Image>(i =>
-        {
-            i.Type = ImageType.Filled;
-            i.FillMethod = FillMethod.Horizontal;
-            i.FillAmount = 0f;
-            i.Color = new Color(0.1f, 0.5f, 0.2f, 1f);
-            i.RaycastTarget = false;
-        });
-        var button = root.AddComponent<Button>();
-        root.AddComponent<PalletNumbersColorView>(v =>
-        {
-            v._imageComponent = disc;
-            v._colorIndexIcon = digit;
-            v._progressBarImage = fill;
-            v._button = button;
-        });
-        return root;
     }
 }

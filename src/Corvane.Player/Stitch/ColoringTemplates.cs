@@ -83,7 +83,8 @@ internal static class ColoringTemplates
         return root;
     }
 
-    private static PalletNumbersView Palette(SceneObject panel)
+    /// <summary>The palette bar along the bottom edge of a panel; the content editor's test scene uses it too.</summary>
+    internal static PalletNumbersView Palette(SceneObject panel)
     {
         var bar = new SceneObject("PaletteBar", panel);
         var rect = RectTransform.Of(bar);
