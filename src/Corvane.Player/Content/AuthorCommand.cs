@@ -70,8 +70,8 @@ internal static class AuthorCommand
             var value = args[++i];
             switch (flag)
             {
-                case "--server" when Engine.Ftp.FtpRequest.Redact(value) != value:
-                    error.WriteLine("corvane content author: --server " + Printable.Escape(Engine.Ftp.FtpRequest.Redact(value))
+                case "--server" when UrlLogins.HasLogin(value):
+                    error.WriteLine("corvane content author: --server " + Printable.Escape(UrlLogins.Redact(value))
                         + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
                     return null;
                 case "--server":
