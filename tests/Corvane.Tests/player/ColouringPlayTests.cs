@@ -203,6 +203,8 @@ public class ColouringPlayTests
         // A person reads the output: short lines, the log in its file.
         var printed = runs[0].Output[..runs[0].Output.IndexOf("full log: DATA/play.log", StringComparison.Ordinal)].Split('\n');
         Assert.InRange(printed.Length, 40, 170);
+        // Every text the run met had its English term.
+        Assert.DoesNotContain("no English term for", runs[0].Output, StringComparison.Ordinal);
         Assert.All(printed, l => Assert.True(l.Length <= PlayReportPrinter.Width, l));
         Assert.DoesNotContain(printed, l => l.StartsWith("[Info] ", StringComparison.Ordinal));
         Assert.Equal(runs[0].Files.Keys.Order(), runs[1].Files.Keys.Order());

@@ -144,7 +144,8 @@ public class OpenRewardPopup : Popup
         adsMultiplier = parameters.AdsMultiplier;
         canCallectReward = parameters.CanCollectReward;
         adsBtn?.SceneObject.SetActive(adsMultiplier > 0 && (!canCallectReward || IsAdReady()));
-        if (adsBtnText != null)
+        // Without a multiplier the ad button is hidden, and its label has no term to show.
+        if (adsBtnText != null && adsMultiplier > 0)
             adsBtnText!.text = Translate(adsBtnTextKey + adsMultiplier.ToString(CultureInfo.InvariantCulture));
         if (collectBtnText != null)
             collectBtnText!.text = Translate(canCallectReward ? collectBtnTextKey : loseBtnTextKey);

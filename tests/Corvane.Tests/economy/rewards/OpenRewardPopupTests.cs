@@ -58,7 +58,8 @@ public class OpenRewardPopupTests
 
         Assert.Equal(adButton, Active(popup.adsBtn));
         Assert.Equal(collectLabel, Label(popup.collectBtnText));
-        Assert.Equal("!Quorvex/ClaimX" + multiplier, Label(popup.adsBtnText));
+        // A hidden ad button (no multiplier) asks for no term and keeps its template label.
+        Assert.Equal(multiplier > 0 ? "!Quorvex/ClaimX" + multiplier : "Claim", Label(popup.adsBtnText));
         Assert.Equal(["Hint", "Bomb", "magnet"], popup.RewardViews.Where(v => v.SceneObject.ActiveSelf).Select(v => v.IconPath.Split('/', '_')[^1]));
 
         popup.openBtn!.OnClick.Invoke();

@@ -115,7 +115,8 @@ public class IAPProductButton : ButtonClickListener
         if (config is null)
             return;
         var subscription = config.productType == ProductType.Subscription;
-        var period = Translate(config.subscriptionPeriod.ToString());
+        // Only a subscription has a period to name.
+        var period = subscription ? Translate(config.subscriptionPeriod.ToString()) : "";
         if (_priceText != null)
             _priceText!.text = subscription && _priceTextPeriod ? _iapManager!.GetProductPrice(id) + " / " + period : _iapManager!.GetProductPrice(id);
         if (_periodText != null && subscription)
