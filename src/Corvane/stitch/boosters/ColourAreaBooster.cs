@@ -72,95 +72,29 @@ public abstract class ColourAreaBooster : AreaBooster
     public static int[] NearestCells(List<Vector2Int> cells, Vector2Int tapped, int most)
     {
         if (cells.Count <= most)
-        {
-            var all = new int[cells.Count];
-            for (var i = 0; i < all.Length; i++)
-                all[i] = i;
-            return all;
-        }
-        // Most areas hold their nearest cells within a small disc: counted by squared distance up to a bound,
-        // the cut-off distance is found in two passes over the list; only a thin area needs the heap.
-        const int bound = 64 * 64;
-        var counts = new int[bound];
-        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
-        for (var i = 0; i < list.Length; i++)
-        {
-            var d = SquaredDistance(list[i], tapped);
-            if (d < bound)
-                counts[d]++;
-        }
-        int cut = 0, below = 0;
-        while (cut < bound && below + counts[cut] < most)
-            below += counts[cut++];
-        if (cut < bound)
-        {
-            // Every cell nearer than the cut, and the first listed of those at it.
-            var taken = new int[most];
-            int n = 0, atCut = most - below;
-            for (var i = 0; i < list.Length && n < most; i++)
-            {
-                var d = SquaredDistance(list[i], tapped);
-                if (d < cut || d == cut && atCut-- > 0)
-                    taken[n++] = i;
-            }
-            return taken;
-        }
-        // A max-heap of the nearest so far, by squared distance then index: one comparison for most cells.
-        var heap = new (long D, int I)[most];
+            return [.. Enumerable.Range(0, cells.Count)];
+        // The nearest so far, farthest (then latest listed) on top: most cells cost one comparison with it.
+        var nearest = new PriorityQueue<int, (long D, int I)>(most, FarthestFirst);
         for (var i = 0; i < most; i++)
-        {
-            heap[i] = (SquaredDistance(cells[i], tapped), i);
-            SiftUp(heap, i);
-        }
+            nearest.Enqueue(i, (SquaredDistance(cells[i], tapped), i));
         for (var i = most; i < cells.Count; i++)
         {
             var d = SquaredDistance(cells[i], tapped);
-            if (d >= heap[0].D)
-                continue;
-            heap[0] = (d, i);
-            SiftDown(heap, 0);
+            nearest.TryPeek(out _, out var top);
+            if (d < top.D)
+                nearest.EnqueueDequeue(i, (d, i));
         }
-        var chosen = new int[most];
-        for (var i = 0; i < most; i++)
-            chosen[i] = heap[i].I;
+        var chosen = nearest.UnorderedItems.Select(e => e.Element).ToArray();
         Array.Sort(chosen);
         return chosen;
     }
+
+    private static readonly Comparer<(long D, int I)> FarthestFirst = Comparer<(long D, int I)>.Create((a, b) => b.CompareTo(a));
 
     private static long SquaredDistance(Vector2Int a, Vector2Int b)
     {
         long dx = a.X - b.X, dy = a.Y - b.Y;
         return dx * dx + dy * dy;
-    }
-
-    private static bool Above((long D, int I) a, (long D, int I) b) => a.D > b.D || (a.D == b.D && a.I > b.I);
-
-    private static void SiftUp((long D, int I)[] heap, int i)
-    {
-        while (i > 0)
-        {
-            var parent = (i - 1) / 2;
-            if (!Above(heap[i], heap[parent]))
-                return;
-            (heap[i], heap[parent]) = (heap[parent], heap[i]);
-            i = parent;
-        }
-    }
-
-    private static void SiftDown((long D, int I)[] heap, int i)
-    {
-        while (true)
-        {
-            int left = 2 * i + 1, right = left + 1, top = i;
-            if (left < heap.Length && Above(heap[left], heap[top]))
-                top = left;
-            if (right < heap.Length && Above(heap[right], heap[top]))
-                top = right;
-            if (top == i)
-                return;
-            (heap[i], heap[top]) = (heap[top], heap[i]);
-            i = top;
-        }
     }
 
     private static bool InGrid(PatternMetaData meta, Vector2Int c) => (uint)c.X < (uint)meta.Width && (uint)c.Y < (uint)meta.Height;
