@@ -198,23 +198,13 @@ public class ThemeFontBehavior : ThemeBehaviour
         if (_text is not null || _textMesh is not null)
         {
             if (item.PreloadAsset is Font preloaded)
-            {
-                if (_text is not null)
-                    _text.Font = preloaded;
-                if (_textMesh is not null)
-                    _textMesh.Font = preloaded;
-            }
+                SetLegacy(preloaded);
             else
-            {
                 _legacyLoad.Start(item.GetResourcesPath(), font =>
                 {
-                    if (_text is not null)
-                        _text.Font = font;
-                    else if (_textMesh is not null)
-                        _textMesh.Font = font;
+                    SetLegacy(font);
                     SetPreloaded(font);
                 });
-            }
         }
         if (_label is null)
             return;
@@ -228,6 +218,14 @@ public class ThemeFontBehavior : ThemeBehaviour
             _label.Font = font;
             SetPreloaded(font);
         });
+    }
+
+    private void SetLegacy(Font font)
+    {
+        if (_text is not null)
+            _text.Font = font;
+        if (_textMesh is not null)
+            _textMesh.Font = font;
     }
 
     protected override void ReleaseLoads()
