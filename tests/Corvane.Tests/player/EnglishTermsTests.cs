@@ -37,18 +37,9 @@ public class EnglishTermsTests
     [Fact]
     public void NoScreenPanelOrPopupShowsAKeyWithoutItsEnglishTerm()
     {
-        using var served = new TempFolder();
-        using var data = new TempFolder();
         var pattern = new SamplePattern("terms8", 8, [new Color32(200, 40, 40, 255), new Color32(40, 60, 200, 255)], [.. Enumerable.Range(0, 64).Select(i => i / 32)]);
-        LargeSamplePackage.Write(pattern, served.Path);
-        using var server = LoopbackContentServer.Start(served.Path);
-        ContentServer.BaseAddress = server.BaseAddress;
-        using var host = new GameHost(PlaySession.Options(data.Path, Path.Combine(AppContext.BaseDirectory, "content")));
-        host.Scenes.SetBuildList(GameScenes.BuildList);
-        var session = new PlaySession(host);
-        FinishedTutorial.Record();
-        Assert.Null(new StartUpStep(60).Run(session));
-        Assert.Null(new FirstScreenStep(60).Run(session));
+        using var game = new BootedGame(pattern, tutorialDone: true);
+        var (host, session) = (game.Host, game.Session);
         var popups = ServiceLocator.Get<IPopupsManager>()!;
         var raw = new List<string>();
         var seen = new List<string>();

@@ -19,18 +19,10 @@ public class IdleColouringFrameTests
     [InlineData(true)]
     public void FramesInWhichNothingHappensAllocateNothing(bool bonusCoolingDown)
     {
-        using var served = new TempFolder();
-        using var data = new TempFolder();
         var pattern = new SamplePattern("plain" + Width, Width, [new Color32(200, 40, 40, 255)], new int[Width * Width]);
-        LargeSamplePackage.Write(pattern, served.Path);
-        using var server = LoopbackContentServer.Start(served.Path);
-        ContentServer.BaseAddress = server.BaseAddress;
-        using var host = new GameHost(PlaySession.Options(data.Path, Path.Combine(AppContext.BaseDirectory, "content")));
-        host.Scenes.SetBuildList(GameScenes.BuildList);
-        var session = new PlaySession(host);
-        IPlayStep[] steps = [new StartUpStep(60), new FirstScreenStep(60), new OpenPatternStep(pattern.Id)];
-        foreach (var step in steps)
-            Assert.Null(step.Run(session));
+        using var game = new BootedGame(pattern, tutorialDone: false);
+        var (host, session) = (game.Host, game.Session);
+        Assert.Null(new OpenPatternStep(pattern.Id).Run(session));
         var bonus = ServiceLocator.Get<HourlyBonusManager>()!;
         var countdown = SceneManager.FindAll<HourlyBonusTakeButton>().Single().Timer!;
         if (bonusCoolingDown)

@@ -17,20 +17,11 @@ public class PaletteSkinFrameTests
     // A pattern of four colours in bands, opened on the colouring screen with a palette skin active.
     private static (Color32[] Pixels, int Width, int BarTop, PalletNumbersView Bar) Frame(string? skin)
     {
-        using var served = new TempFolder();
-        using var data = new TempFolder();
         var palette = new[] { new Color32(200, 40, 40, 255), new Color32(40, 160, 60, 255), new Color32(40, 60, 200, 255), new Color32(230, 200, 40, 255) };
         var cells = Enumerable.Range(0, Width * Width).Select(i => i / Width * palette.Length / Width).ToArray();
         var pattern = new SamplePattern("bands" + Width, Width, palette, cells);
-        LargeSamplePackage.Write(pattern, served.Path);
-        using var server = LoopbackContentServer.Start(served.Path);
-        ContentServer.BaseAddress = server.BaseAddress;
-        using var host = new GameHost(PlaySession.Options(data.Path, Path.Combine(AppContext.BaseDirectory, "content")));
-        host.Scenes.SetBuildList(GameScenes.BuildList);
-        var session = new PlaySession(host);
-        FinishedTutorial.Record();
-        Assert.Null(new StartUpStep(60).Run(session));
-        Assert.Null(new FirstScreenStep(60).Run(session));
+        using var game = new BootedGame(pattern, tutorialDone: true);
+        var (host, session) = (game.Host, game.Session);
         if (skin is not null)
         {
             SkinsManager.UnlockSkin(skin, ColoringTemplates.PaletteSkinGroup);

@@ -1,0 +1,45 @@
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Player.Samples;
+using Corvane.Player.Scenes;
+using Corvane.Player.Stitch;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>
+/// The game booted as `play` boots it, on a fresh data folder, with one sample pattern served by a loopback
+/// content server: a host and a play session at the first screen.
+/// </summary>
+internal sealed class BootedGame : IDisposable
+{
+    private readonly TempFolder _served = new();
+    private readonly TempFolder _data = new();
+    private readonly LoopbackContentServer _server;
+
+    public BootedGame(SamplePattern pattern, bool tutorialDone)
+    {
+        LargeSamplePackage.Write(pattern, _served.Path);
+        _server = LoopbackContentServer.Start(_served.Path);
+        ContentServer.BaseAddress = _server.BaseAddress;
+        Host = new GameHost(PlaySession.Options(_data.Path, Path.Combine(AppContext.BaseDirectory, "content")));
+        Host.Scenes.SetBuildList(GameScenes.BuildList);
+        Session = new PlaySession(Host);
+        if (tutorialDone)
+            FinishedTutorial.Record();
+        Assert.Null(new StartUpStep(60).Run(Session));
+        Assert.Null(new FirstScreenStep(60).Run(Session));
+    }
+
+    public GameHost Host { get; }
+
+    public PlaySession Session { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _server.Dispose();
+        _data.Dispose();
+        _served.Dispose();
+    }
+}
