@@ -23,6 +23,15 @@ public sealed class CloudStorageTests : IDisposable
 
     private static GooglePlaySaveStorage CloudOf(SaveService service) => (GooglePlaySaveStorage)service.Storages[1];
 
+    // A save service loaded over the cloud stand-in, and its cloud storage.
+    private (GameHost Host, FolderCloudSavedGames Cloud, GooglePlaySaveStorage Storage) Loaded()
+    {
+        var (host, cloud) = NewHost();
+        var service = SaveTestKit.Start(host);
+        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
+        return (host, cloud, CloudOf(service));
+    }
+
     public enum Fault
     {
         None,
@@ -124,12 +133,9 @@ public sealed class CloudStorageTests : IDisposable
     [Fact]
     public void WritesDuringACommitWaitInOneSlotAndOnlyTheNewestFollows()
     {
-        var (host, cloud) = NewHost();
+        var (host, cloud, storage) = Loaded();
         using var _ = host;
-        var service = SaveTestKit.Start(host);
-        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
         cloud.LatencySeconds = 1f;
-        var storage = CloudOf(service);
         storage.Save("{\"n\":1}");
         storage.Save("{\"n\":2}");
         storage.Save("{\"n\":3}");
@@ -145,11 +151,8 @@ public sealed class CloudStorageTests : IDisposable
     [Fact]
     public void AFailedCommitReopensAndTheNextTextIsCommitted()
     {
-        var (host, cloud) = NewHost();
+        var (host, cloud, storage) = Loaded();
         using var _ = host;
-        var service = SaveTestKit.Start(host);
-        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
-        var storage = CloudOf(service);
         cloud.CommitResult = SavedGameRequestStatus.NetworkError;
         storage.Save("{\"n\":1}");
         host.StepFrames(3);
@@ -164,11 +167,8 @@ public sealed class CloudStorageTests : IDisposable
     [Fact]
     public void ThePlayedTimeNeverGoesBackWhenTheClockDoes()
     {
-        var (host, cloud) = NewHost();
+        var (host, cloud, storage) = Loaded();
         using var _ = host;
-        var service = SaveTestKit.Start(host);
-        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
-        var storage = CloudOf(service);
         storage.Save("{\"n\":1}");
         host.StepFrames(3);
         var first = PlayedTicks();
@@ -186,11 +186,8 @@ public sealed class CloudStorageTests : IDisposable
     [Fact]
     public void ACopyWithALongerPlayedTimeIsAnsweredAsAConflictAndThisDevicesTextIsCommittedOverIt()
     {
-        var (host, cloud) = NewHost();
+        var (host, cloud, storage) = Loaded();
         using var _ = host;
-        var service = SaveTestKit.Start(host);
-        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
-        var storage = CloudOf(service);
         // Another device, its clock far ahead, commits while this one holds the saved game open.
         var ahead = TimeSpan.FromTicks(new DateTime(2099, 1, 1).Ticks);
         cloud.SetDocument("saveDataKey", "{\"n\":0}", ahead);
@@ -209,11 +206,8 @@ public sealed class CloudStorageTests : IDisposable
     [InlineData(true)]
     public void ACommitCutShortKeepsTheWholePreviousCopy(bool crash)
     {
-        var (host, cloud) = NewHost();
+        var (host, cloud, storage) = Loaded();
         using var _ = host;
-        var service = SaveTestKit.Start(host);
-        Assert.True(host.StepUntil(() => service.IsLoaded, 100));
-        var storage = CloudOf(service);
         storage.Save("{\"n\":1}");
         host.StepFrames(3);
         static bool CloudCopy(string path) => path.EndsWith("saveDataKey.data", StringComparison.Ordinal);
