@@ -53,50 +53,46 @@ internal static class AuthorCommand
 
     public static AuthorOptions? Parse(string[] args, TextWriter error)
     {
+        const string Tool = "corvane content author";
         var options = new AuthorOptions();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var flag = args[i];
-            if (flag == "--tls")
+        var taken = ToolArguments.Walk(args, 0, Tool, error,
+            flag =>
             {
+                if (flag != "--tls")
+                    return false;
                 options = options with { ExplicitTls = true };
-                continue;
-            }
-            if (i + 1 >= args.Length)
+                return true;
+            },
+            (flag, value) =>
             {
-                error.WriteLine("corvane content author: " + flag + " needs a value");
-                return null;
-            }
-            var value = args[++i];
-            switch (flag)
-            {
-                case "--server" when UrlLogins.HasLogin(value):
-                    error.WriteLine("corvane content author: --server " + Printable.Escape(UrlLogins.Redact(value))
-                        + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
-                    return null;
-                case "--server":
-                    options = options with { Server = value.TrimEnd('/') };
-                    break;
-                case "--raw":
-                    options = options with { RawFolder = Path.GetFullPath(value) };
-                    break;
-                case "--id" when PackageNames.IsPlainSegment(value):
-                    options = options with { Id = value };
-                    break;
-                case "--id":
-                    error.WriteLine("corvane content author: --id " + Printable.Escape(value) + " is not a plain pattern id");
-                    return null;
-                case "--content-server":
-                    options = options with { ContentServer = value.TrimEnd('/') };
-                    break;
-                case "--data":
-                    options = options with { DataFolder = Path.GetFullPath(value) };
-                    break;
-                default:
-                    error.WriteLine("corvane content author: unknown option " + flag);
-                    return null;
-            }
-        }
+                switch (flag)
+                {
+                    case "--server" when ToolArguments.RefuseLogin(Tool, flag, value, error):
+                        return false;
+                    case "--server":
+                        options = options with { Server = value.TrimEnd('/') };
+                        return true;
+                    case "--raw":
+                        options = options with { RawFolder = Path.GetFullPath(value) };
+                        return true;
+                    case "--id" when PackageNames.IsPlainSegment(value):
+                        options = options with { Id = value };
+                        return true;
+                    case "--id":
+                        error.WriteLine(Tool + ": --id " + Printable.Escape(value) + " is not a plain pattern id");
+                        return false;
+                    case "--content-server":
+                        options = options with { ContentServer = value.TrimEnd('/') };
+                        return true;
+                    case "--data":
+                        options = options with { DataFolder = Path.GetFullPath(value) };
+                        return true;
+                    default:
+                        return ToolArguments.Unknown(Tool, flag, error);
+                }
+            });
+        if (!taken)
+            return null;
         if (options.Server is null)
         {
             error.WriteLine("corvane content author: --server ftp://HOST:PORT/base is required");

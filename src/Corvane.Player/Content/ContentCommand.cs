@@ -61,59 +61,54 @@ internal static class ContentCommand
             return null;
         }
         var options = new ContentOptions { Verb = args[0] };
-        for (var i = 1; i < args.Length; i++)
-        {
-            var flag = args[i];
-            if (flag == "--tls")
+        var taken = ToolArguments.Walk(args, 1, "corvane content", error,
+            flag =>
             {
+                if (flag != "--tls")
+                    return false;
                 options = options with { ExplicitTls = true };
-                continue;
-            }
-            if (i + 1 >= args.Length)
+                return true;
+            },
+            (flag, value) =>
             {
-                error.WriteLine("corvane content: " + flag + " needs a value");
-                return null;
-            }
-            var value = args[++i];
-            switch (flag)
-            {
-                case "--raw" when options.Verb == "pack":
-                    options = options with { RawFolder = Path.GetFullPath(value) };
-                    break;
-                case "--out" when options.Verb == "pack":
-                    options = options with { OutFolder = Path.GetFullPath(value) };
-                    break;
-                case "--packages" when options.Verb == "upload":
-                    options = options with { PackagesFolder = Path.GetFullPath(value) };
-                    break;
-                case "--server" when options.Verb == "upload" && UrlLogins.HasLogin(value):
-                    error.WriteLine("corvane content upload: --server " + Printable.Escape(UrlLogins.Redact(value))
-                        + " holds a login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting + " instead");
-                    return null;
-                case "--server" when options.Verb == "upload":
-                    // Read once here as every request will read it, so a bad address stops the run before it starts.
-                    try
-                    {
-                        Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
-                    }
-                    catch (FormatException e)
-                    {
-                        error.WriteLine("corvane content upload: --server: " + e.Message);
-                        return null;
-                    }
-                    options = options with { Server = value.TrimEnd('/') };
-                    break;
-                case "--id":
-                    options = options with { Id = value };
-                    break;
-                case "--data":
-                    options = options with { DataFolder = Path.GetFullPath(value) };
-                    break;
-                default:
-                    error.WriteLine("corvane content: unknown option " + flag);
-                    return null;
-            }
-        }
+                switch (flag)
+                {
+                    case "--raw" when options.Verb == "pack":
+                        options = options with { RawFolder = Path.GetFullPath(value) };
+                        return true;
+                    case "--out" when options.Verb == "pack":
+                        options = options with { OutFolder = Path.GetFullPath(value) };
+                        return true;
+                    case "--packages" when options.Verb == "upload":
+                        options = options with { PackagesFolder = Path.GetFullPath(value) };
+                        return true;
+                    case "--server" when options.Verb == "upload" && ToolArguments.RefuseLogin("corvane content upload", flag, value, error):
+                        return false;
+                    case "--server" when options.Verb == "upload":
+                        // Read once here as every request will read it, so a bad address stops the run before it starts.
+                        try
+                        {
+                            Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
+                        }
+                        catch (FormatException e)
+                        {
+                            error.WriteLine("corvane content upload: --server: " + e.Message);
+                            return false;
+                        }
+                        options = options with { Server = value.TrimEnd('/') };
+                        return true;
+                    case "--id":
+                        options = options with { Id = value };
+                        return true;
+                    case "--data":
+                        options = options with { DataFolder = Path.GetFullPath(value) };
+                        return true;
+                    default:
+                        return ToolArguments.Unknown("corvane content", flag, error);
+                }
+            });
+        if (!taken)
+            return null;
         if (options.Verb == "upload" && options.Server is null)
         {
             error.WriteLine("corvane content upload: --server ftp://HOST:PORT/base is required");

@@ -50,49 +50,47 @@ internal static class EditCommand
             return null;
         }
         var options = new EditOptions { File = Path.GetFullPath(args[0]) };
+        const string Tool = "corvane content edit";
         var merges = new List<(string, string)>();
-        for (var i = 1; i < args.Length; i++)
-        {
-            var flag = args[i];
-            if (flag == "--with-bg")
+        var taken = ToolArguments.Walk(args, 1, Tool, error,
+            flag =>
             {
+                if (flag != "--with-bg")
+                    return false;
                 options = options with { WithBackground = true };
-                continue;
-            }
-            if (i + 1 >= args.Length)
+                return true;
+            },
+            (flag, value) =>
             {
-                error.WriteLine("corvane content edit: " + flag + " needs a value");
-                return null;
-            }
-            var value = args[++i];
-            switch (flag)
-            {
-                case "--repair-isolated" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 8:
-                    options = options with { RepairIsolated = n };
-                    break;
-                case "--repair-isolated":
-                    error.WriteLine("corvane content edit: --repair-isolated takes a number of neighbours from 0 to 8");
-                    return null;
-                case "--merge" when value.Split(':') is [var from, var to] && Hex(from) is not null && Hex(to) is not null:
-                    merges.Add((from, to));
-                    break;
-                case "--merge":
-                    error.WriteLine("corvane content edit: --merge takes two colours, RRGGBB:RRGGBB");
-                    return null;
-                case "--colour-count":
-                    options = options with { ColourCount = value };
-                    break;
-                case "--save":
-                    options = options with { Save = value };
-                    break;
-                case "--data":
-                    options = options with { DataFolder = Path.GetFullPath(value) };
-                    break;
-                default:
-                    error.WriteLine("corvane content edit: unknown option " + flag);
-                    return null;
-            }
-        }
+                switch (flag)
+                {
+                    case "--repair-isolated" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 8:
+                        options = options with { RepairIsolated = n };
+                        return true;
+                    case "--repair-isolated":
+                        error.WriteLine(Tool + ": --repair-isolated takes a number of neighbours from 0 to 8");
+                        return false;
+                    case "--merge" when value.Split(':') is [var from, var to] && Hex(from) is not null && Hex(to) is not null:
+                        merges.Add((from, to));
+                        return true;
+                    case "--merge":
+                        error.WriteLine(Tool + ": --merge takes two colours, RRGGBB:RRGGBB");
+                        return false;
+                    case "--colour-count":
+                        options = options with { ColourCount = value };
+                        return true;
+                    case "--save":
+                        options = options with { Save = value };
+                        return true;
+                    case "--data":
+                        options = options with { DataFolder = Path.GetFullPath(value) };
+                        return true;
+                    default:
+                        return ToolArguments.Unknown(Tool, flag, error);
+                }
+            });
+        if (!taken)
+            return null;
         return options with { Merges = merges };
     }
 

@@ -122,6 +122,7 @@ public sealed class AuthorCommandTests : IDisposable
     [InlineData(new[] { "--server", "ftp://me:secret@127.0.0.1:21/base" }, " holds a login: set CORVANE_FTP_LOGIN and CORVANE_FTP_PASSWORD instead")]
     [InlineData(new[] { "--server", "ftp://127.0.0.1:21/base", "--id", "../up" }, "corvane content author: --id ../up is not a plain pattern id")]
     [InlineData(new[] { "--server", "ftp://127.0.0.1:21/base", "--bogus", "1" }, "corvane content author: unknown option --bogus")]
+    [InlineData(new[] { "--tls", "--server" }, "corvane content author: --server needs a value")]
     public void ABadCommandLineIsRefusedWithWhy(string[] args, string message)
     {
         Assert.Null(AuthorCommand.Parse(args, _error));

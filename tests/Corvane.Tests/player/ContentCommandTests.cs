@@ -102,6 +102,17 @@ public sealed class ContentCommandTests
     }
 
     [Theory]
+    [InlineData("pack --out", "corvane content: --out needs a value")]
+    [InlineData("pack --server ftp://127.0.0.1:21/base", "corvane content: unknown option --server")]
+    [InlineData("upload --tls", "corvane content upload: --server ftp://HOST:PORT/base is required")]
+    [InlineData("edits --id x", "corvane content: the verb is pack, upload or edit")]
+    public void ABadCommandLineIsRefusedWithWhy(string line, string message)
+    {
+        Assert.Null(ContentCommand.Parse(line.Split(' '), _error));
+        Assert.Equal(message, _error.ToString().Trim());
+    }
+
+    [Theory]
     [InlineData(10_000, 300, "the package's time limit of 0.3 s ran out: FTP ")]
     [InlineData(300, 60_000, "FTP reply: timed out or cancelled")]
     public void ASilentServerCostsOneTimeLimitPerPackageNotOnePerRequest(int requestMs, int packageMs, string message)

@@ -68,6 +68,7 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("--merge 0000FF", 2, "--merge takes two colours")]
     [InlineData("--repair-isolated 9", 2, "--repair-isolated takes a number")]
     [InlineData("--bogus 1", 2, "unknown option --bogus")]
+    [InlineData("--with-bg --save", 2, "corvane content edit: --save needs a value")]
     [InlineData("--merge 123456:FF0000", 1, "the colour row has no 123456")]
     [InlineData("--save ../../outside", 1, "the save panel did not save ../../outside")]
     public void AWrongRequestFailsWithAReason(string args, int code, string reason)
