@@ -12,8 +12,7 @@ public sealed class CDLImpl : CDLBase
 {
     private EventStore eventStore;
     private StringBuilder? _json;
-    private List<(string Key, object? Value)>? _fields;
-    private (string? Stamp, string Date) _installDate = (null, "");
+    private (string? Text, int Value) _timezone;
     private readonly ActionStore actionStore;
     private readonly ExecutionCountManager executionCountManager;
     private bool started;
@@ -194,28 +193,19 @@ public sealed class CDLImpl : CDLBase
         }
         gameEvent.AddParam("platform", Platform);
         gameEvent.AddParam("sdkVersion", Settings.SDK_VERSION);
-        var map = gameEvent.AsDictionary();
-        // The general fields follow the event's own two members; kept in a list rather than the map, whose
-        // keys they never repeat, so a record hashes none of them.
-        var fields = _fields ?? [];
-        _fields = null;
-        fields.Clear();
-        AddGeneralFields(fields);
         // The record's text is written into a builder kept from record to record, and from it into the journal.
-        var json = _json ?? new StringBuilder(1024);
-        _json = null;
+        // Taken by exchange: an event recorded on another thread meanwhile gets a builder of its own.
+        var json = Interlocked.Exchange(ref _json, null) ?? new StringBuilder(1024);
         try
         {
             json.Clear();
-            CdlJson.Serialize(map, json);
-            // The object is reopened for the general fields: the same text as one map of all the members.
-            json.Length--;
-            foreach (var (key, value) in fields)
-            {
-                // The keys are plain names that need no escaping.
-                json.Append(",\"").Append(key).Append("\":");
-                CdlJson.Serialize(value, json);
-            }
+            // The text of the event's map ({"eventName", "eventParams"}) with the general fields after its two
+            // members, written from the event's own parameters: no map is copied or built for it.
+            json.Append("{\"eventName\":");
+            CdlJson.WriteString(json, name);
+            json.Append(",\"eventParams\":");
+            CdlJson.Serialize(gameEvent.Parameters, json);
+            WriteGeneralFields(json);
             json.Append('}');
             if (!eventStore.Push(json))
                 Logger.LogWarning("Event store full, dropping '" + name + "' event.");
@@ -227,8 +217,8 @@ public sealed class CDLImpl : CDLBase
         finally
         {
             // A record of a huge event leaves its room to the garbage collector, not to the builder.
-            _json = json.Capacity <= 64 * 1024 ? json : null;
-            _fields = fields;
+            if (json.Capacity <= 64 * 1024)
+                _json = json;
         }
         return new EventAction(gameEvent, eventTriggers.GetValueOrDefault(name) ?? EventAction.EMPTY_TRIGGERS, actionStore, Settings);
     }
@@ -243,55 +233,87 @@ public sealed class CDLImpl : CDLBase
         return RecordEvent(e);
     }
 
-    private void AddGeneralFields(List<(string Key, object? Value)> fields)
+    // Each field goes straight into the text, in this order; the keys are plain names that need no escaping.
+    private void WriteGeneralFields(StringBuilder json)
     {
-        fields.Add(("userID", UserID));
-        fields.Add(("sessionID", cdl.SessionID));
-        fields.Add(("eventUUID", CDL.GenerateUserID()));
+        var kept = KeptPreferences();
+        Text(json, "userID", kept.UserID);
+        Text(json, "sessionID", cdl.SessionID);
+        Span<char> uuid = stackalloc char[36];
+        Identifiers.NewGuid().TryFormat(uuid, out _, "D");
+        Key(json, "eventUUID").Append('"').Append(uuid).Append('"');
         EventNumber += 1;
-        fields.Add(("eventNumber", EventNumber));
-        SetWhen(fields, "deviceID", cdl.DeviceID);
-        SetWhen(fields, "gameDeviceID", cdl.GameDeviceID);
-        SetWhen(fields, "externalID", cdl.ExternalID);
-        SetWhen(fields, "advertisingID", cdl.AdvertisingID);
-        SetWhen(fields, "gameNetwork", cdl.GameNetwork);
-        SetWhen(fields, "clientVersion", ClientVersion);
-        SetWhen(fields, "eventTimestamp", GetCurrentTimestamp());
+        CdlJson.WriteInteger(Key(json, "eventNumber"), EventNumber);
+        TextWhen(json, "deviceID", cdl.DeviceID);
+        TextWhen(json, "gameDeviceID", cdl.GameDeviceID);
+        TextWhen(json, "externalID", cdl.ExternalID);
+        TextWhen(json, "advertisingID", cdl.AdvertisingID);
+        TextWhen(json, "gameNetwork", cdl.GameNetwork);
+        TextWhen(json, "clientVersion", ClientVersion);
+        TextWhen(json, "eventTimestamp", GetCurrentTimestamp());
         if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)
-            fields.Add(("timezoneOffset", int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture)));
+        {
+            if (_timezone.Text != offset)
+                _timezone = (offset, int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            CdlJson.WriteInteger(Key(json, "timezoneOffset"), _timezone.Value);
+        }
         var now = Time.UtcNow;
+        CdlJson.WriteDouble(Key(json, "timeSinceFirstSession"), kept.FirstSession is { } f ? (now - f).TotalMilliseconds : 0d);
+        CdlJson.WriteDouble(Key(json, "timeSinceLastSession"), kept.LastSession is { } l ? (now - l).TotalMilliseconds : 0d);
+        TextWhen(json, "sdkVersion", Settings.SDK_VERSION);
+        TextWhen(json, "deviceName", ClientInfo.DeviceName);
+        TextWhen(json, "hardwareVersion", ClientInfo.DeviceModel);
+        TextWhen(json, "deviceType", ClientInfo.DeviceType);
+        TextWhen(json, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
+        TextWhen(json, "manufacturer", ClientInfo.Manufacturer);
+        TextWhen(json, "platform", Platform);
+        TextWhen(json, "operatingSystem", ClientInfo.OperatingSystem);
+        TextWhen(json, "country", ClientInfo.CountryCode);
+        TextWhen(json, "userLanguage", ClientInfo.LanguageCode);
+        TextWhen(json, "gameLanguage", cdl.GameLanguage);
+        if (kept.InstallDate is { } date)
+            Text(json, "pr_install_date", date);
+        TextWhen(json, "vendor", cdl.Vendor);
+    }
+
+    private static StringBuilder Key(StringBuilder json, string key) => json.Append(",\"").Append(key).Append("\":");
+
+    private static void Text(StringBuilder json, string key, string? value)
+    {
+        Key(json, key);
+        if (value is null)
+            json.Append("null");
+        else
+            CdlJson.WriteString(json, value);
+    }
+
+    private static void TextWhen(StringBuilder json, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+            Text(json, key, value);
+    }
+
+    // What every event reads of the preferences (the user and the session stamps), read again only after a
+    // preference changed: an event takes neither the preferences' lock nor a look-up of its own for them.
+    private sealed record Kept(long Version, string? UserID, DateTime? FirstSession, DateTime? LastSession, string? InstallDate);
+
+    private Kept? _kept;
+
+    private Kept KeptPreferences()
+    {
+        var version = Preferences.Version;
+        if (_kept is { } kept && kept.Version == version)
+            return kept;
         var first = CDL.ReadSessionStamp(CDL.PF_KEY_FIRST_SESSION);
-        var last = CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION);
-        fields.Add(("timeSinceFirstSession", first is { } f ? (now - f).TotalMilliseconds : 0d));
-        fields.Add(("timeSinceLastSession", last is { } l ? (now - l).TotalMilliseconds : 0d));
-        SetWhen(fields, "sdkVersion", Settings.SDK_VERSION);
-        SetWhen(fields, "deviceName", ClientInfo.DeviceName);
-        SetWhen(fields, "hardwareVersion", ClientInfo.DeviceModel);
-        SetWhen(fields, "deviceType", ClientInfo.DeviceType);
-        SetWhen(fields, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
-        SetWhen(fields, "manufacturer", ClientInfo.Manufacturer);
-        SetWhen(fields, "platform", Platform);
-        SetWhen(fields, "operatingSystem", ClientInfo.OperatingSystem);
-        SetWhen(fields, "country", ClientInfo.CountryCode);
-        SetWhen(fields, "userLanguage", ClientInfo.LanguageCode);
-        SetWhen(fields, "gameLanguage", cdl.GameLanguage);
+        string? date = null;
         if (first is not null)
         {
             var stamp = Preferences.GetString(CDL.PF_KEY_FIRST_SESSION);
-            if (_installDate.Stamp != stamp)
-            {
-                var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
-                _installDate = (stamp, blank < 0 ? stamp : stamp[..blank]);
-            }
-            fields.Add(("pr_install_date", _installDate.Date));
+            var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
+            date = blank < 0 ? stamp : stamp[..blank];
         }
-        SetWhen(fields, "vendor", cdl.Vendor);
-    }
-
-    private static void SetWhen(List<(string Key, object? Value)> fields, string key, string? value)
-    {
-        if (!string.IsNullOrEmpty(value))
-            fields.Add((key, value));
+        // The version read before the values: a change made meanwhile makes the next event read them again.
+        return _kept = new Kept(version, UserID, first, CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION), date);
     }
 
     // ---- upload ----
