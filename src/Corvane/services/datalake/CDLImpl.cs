@@ -234,22 +234,17 @@ public sealed class CDLImpl : CDLBase
     }
 
     // Each field goes straight into the text, in this order; the keys are plain names that need no escaping.
+    // The runs of text fields that change once a session or never are written from their kept text.
     private void WriteGeneralFields(StringBuilder json)
     {
         var kept = KeptPreferences();
-        Text(json, "userID", kept.UserID);
-        Text(json, "sessionID", cdl.SessionID);
+        WriteRun(json, ref _ids, IdKeys, [kept.UserID, cdl.SessionID], nulls: true);
         Span<char> uuid = stackalloc char[36];
         Identifiers.NewGuid().TryFormat(uuid, out _, "D");
         Key(json, "eventUUID").Append('"').Append(uuid).Append('"');
         EventNumber += 1;
         CdlJson.WriteInteger(Key(json, "eventNumber"), EventNumber);
-        TextWhen(json, "deviceID", cdl.DeviceID);
-        TextWhen(json, "gameDeviceID", cdl.GameDeviceID);
-        TextWhen(json, "externalID", cdl.ExternalID);
-        TextWhen(json, "advertisingID", cdl.AdvertisingID);
-        TextWhen(json, "gameNetwork", cdl.GameNetwork);
-        TextWhen(json, "clientVersion", ClientVersion);
+        WriteRun(json, ref _device, DeviceKeys, [cdl.DeviceID, cdl.GameDeviceID, cdl.ExternalID, cdl.AdvertisingID, cdl.GameNetwork, ClientVersion], nulls: false);
         TextWhen(json, "eventTimestamp", GetCurrentTimestamp());
         if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)
         {
@@ -260,20 +255,63 @@ public sealed class CDLImpl : CDLBase
         var now = Time.UtcNow;
         CdlJson.WriteDouble(Key(json, "timeSinceFirstSession"), kept.FirstSession is { } f ? (now - f).TotalMilliseconds : 0d);
         CdlJson.WriteDouble(Key(json, "timeSinceLastSession"), kept.LastSession is { } l ? (now - l).TotalMilliseconds : 0d);
-        TextWhen(json, "sdkVersion", Settings.SDK_VERSION);
-        TextWhen(json, "deviceName", ClientInfo.DeviceName);
-        TextWhen(json, "hardwareVersion", ClientInfo.DeviceModel);
-        TextWhen(json, "deviceType", ClientInfo.DeviceType);
-        TextWhen(json, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
-        TextWhen(json, "manufacturer", ClientInfo.Manufacturer);
-        TextWhen(json, "platform", Platform);
-        TextWhen(json, "operatingSystem", ClientInfo.OperatingSystem);
-        TextWhen(json, "country", ClientInfo.CountryCode);
-        TextWhen(json, "userLanguage", ClientInfo.LanguageCode);
-        TextWhen(json, "gameLanguage", cdl.GameLanguage);
-        if (kept.InstallDate is { } date)
-            Text(json, "pr_install_date", date);
-        TextWhen(json, "vendor", cdl.Vendor);
+        // The install date is never empty where it is set: the date part of a stamp that was read.
+        WriteRun(json, ref _client, ClientKeys,
+            [
+                Settings.SDK_VERSION, ClientInfo.DeviceName, ClientInfo.DeviceModel, ClientInfo.DeviceType, ClientInfo.OperatingSystemVersion,
+                ClientInfo.Manufacturer, Platform, ClientInfo.OperatingSystem, ClientInfo.CountryCode, ClientInfo.LanguageCode, cdl.GameLanguage,
+                kept.InstallDate, cdl.Vendor,
+            ], nulls: false);
+    }
+
+    private static readonly string[] IdKeys = ["userID", "sessionID"];
+    private static readonly string[] DeviceKeys = ["deviceID", "gameDeviceID", "externalID", "advertisingID", "gameNetwork", "clientVersion"];
+
+    private static readonly string[] ClientKeys =
+    [
+        "sdkVersion", "deviceName", "hardwareVersion", "deviceType", "operatingSystemVersion", "manufacturer", "platform", "operatingSystem",
+        "country", "userLanguage", "gameLanguage", "pr_install_date", "vendor",
+    ];
+
+    private KeptRun? _ids, _device, _client;
+
+    /// <summary>A run's text and the values it was written from.</summary>
+    private sealed class KeptRun(string?[] values, string text)
+    {
+        public string Text => text;
+
+        public bool IsOf(ReadOnlySpan<string?> now)
+        {
+            if (now.Length != values.Length)
+                return false;
+            for (var i = 0; i < now.Length; i++)
+            {
+                if (!ReferenceEquals(now[i], values[i]))
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    // The kept text while every value is the very string it was written from; else written anew (a null or, unless
+    // nulls are written, empty value leaves its field out) and kept.
+    private static void WriteRun(StringBuilder json, ref KeptRun? run, string[] keys, ReadOnlySpan<string?> values, bool nulls)
+    {
+        var kept = Volatile.Read(ref run);
+        if (kept is not null && kept.IsOf(values))
+        {
+            json.Append(kept.Text);
+            return;
+        }
+        var at = json.Length;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (nulls)
+                Text(json, keys[i], values[i]);
+            else
+                TextWhen(json, keys[i], values[i]);
+        }
+        Volatile.Write(ref run, new KeptRun(values.ToArray(), json.ToString(at, json.Length - at)));
     }
 
     private static StringBuilder Key(StringBuilder json, string key) => json.Append(",\"").Append(key).Append("\":");
