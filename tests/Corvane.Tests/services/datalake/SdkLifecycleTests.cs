@@ -104,7 +104,7 @@ public class SdkLifecycleTests
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", (string)e["eventUUID"]!);
     }
 
-    public static TheoryData<string, Action, string, string?> PreferenceChanges => new()
+    public static TheoryData<string, Action, string, string?> ValueChanges => new()
     {
         { "the user id set", () => CDL.Instance!.UserID = "other", "userID", "other" },
         { "the user id deleted", () => Preferences.DeleteKey(CDL.PF_KEY_USER_ID), "userID", null },
@@ -116,18 +116,25 @@ public class SdkLifecycleTests
             "pr_install_date", "2025-12-24"
         },
         { "every preference deleted", Preferences.DeleteAll, "userID", null },
+        { "the device id set", () => CDL.Instance!.DeviceID = "device-2", "deviceID", "device-2" },
+        { "the client version set", () => CDL.Instance!.ClientVersion = "2.0.0", "clientVersion", "2.0.0" },
+        { "the vendor set", () => CDL.Instance!.Vendor = "shop", "vendor", "shop" },
+        { "the platform set", () => CDL.Instance!.Platform = "IOS", "platform", "IOS" },
+        { "the game language set to empty", () => CDL.Instance!.GameLanguage = "", "gameLanguage", null },
     };
 
-    // An event reads the user and the session stamps as the preferences hold them when it is recorded.
+    // An event reads the user and the session stamps as the preferences hold them when it is recorded, and the
+    // SDK's own fields as they are set then.
     [Theory]
-    [MemberData(nameof(PreferenceChanges))]
-    public void APreferenceChangedBetweenTwoEventsShowsInTheSecond(string change, Action make, string field, string? expected)
+    [MemberData(nameof(ValueChanges))]
+    public void AValueChangedBetweenTwoEventsShowsInTheSecond(string change, Action make, string field, string? expected)
     {
         using var data = new TempFolder();
         using var run = new DataLakeRun(data.Path);
         var sdk = run.Start(Nowhere, userId: "player-1");
+        sdk.GameLanguage = "de";
         sdk.RecordEvent("before").Run();
-        Assert.NotNull(Recorded(run)[^1][field]);
+        Assert.NotEqual(expected, (string?)Recorded(run)[^1][field]);
 
         make();
         sdk.RecordEvent("after").Run();
