@@ -23,6 +23,16 @@ internal sealed class PreferenceStore
 
     private readonly Lock _gate = new();
     private Dictionary<string, PreferenceValue>? _values;
+
+    // Drawn from one counter for every store, so no two stores, nor two states of one, share a version.
+    private static long _changes;
+    private long _version = Interlocked.Increment(ref _changes);
+
+    /// <summary>Changes with every change of a value: what was read while it stays the same is still what the store holds.</summary>
+    public long Version => Volatile.Read(ref _version);
+
+    // Under the gate, after the change: a reader that sees the new version reads the new values.
+    private void Changed() => Volatile.Write(ref _version, Interlocked.Increment(ref _changes));
     private DataFolder? _folder;
     private bool _dirty;
     private int _held;
@@ -78,6 +88,7 @@ internal sealed class PreferenceStore
             if (Values.TryGetValue(key, out var old) && old.Equals(value))
                 return;
             Values[key] = value;
+            Changed();
             Write();
         }
     }
@@ -96,7 +107,10 @@ internal sealed class PreferenceStore
                 changed = true;
             }
             if (changed)
+            {
+                Changed();
                 Write();
+            }
         }
     }
 
@@ -115,6 +129,7 @@ internal sealed class PreferenceStore
                     continue;
                 Values[key] = value;
                 _dirty = true;
+                Changed();
             }
         }
     }
@@ -125,7 +140,10 @@ internal sealed class PreferenceStore
         lock (_gate)
         {
             if (Values.Remove(key))
+            {
+                Changed();
                 Write();
+            }
         }
     }
 
@@ -134,6 +152,7 @@ internal sealed class PreferenceStore
         lock (_gate)
         {
             Values.Clear();
+            Changed();
             Write();
         }
     }

@@ -49,6 +49,12 @@ public static class Preferences
 
     public static bool HasKey(string key) => Store.Get(key) is not null;
 
+    /// <summary>
+    /// Differs after any change to any preference (and between hosts): values read while it stays the same may be
+    /// kept and used again without reading them, and without the store's lock.
+    /// </summary>
+    public static long Version => Store.Version;
+
     public static void DeleteKey(string key) => Store.Delete(key);
 
     public static void DeleteAll() => Store.DeleteAll();

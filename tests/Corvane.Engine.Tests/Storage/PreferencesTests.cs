@@ -173,4 +173,47 @@ public class PreferencesTests
         Preferences.SetInt("kept", 3);
         Assert.Contains("\"kept\":{\"int\":3}", File.ReadAllText(folder.File("prefs.json")), StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, Action, bool> Changes => new()
+    {
+        { "a new key", () => Preferences.SetInt("other", 1), true },
+        { "a new value", () => Preferences.SetString("name", "Bo"), true },
+        { "texts in one write", () => Preferences.SetStrings(("name", "Bo"), ("more", "x")), true },
+        { "texts for a later write", () => Preferences.SetStringsLater(("name", "Bo")), true },
+        { "a change in a later write", () => Preferences.InLaterWrite(() => Preferences.SetInt("count", 4)), true },
+        { "a change in one write", () => Preferences.InOneWrite(() => Preferences.SetFloat("volume", 0.5f)), true },
+        { "a deleted key", () => Preferences.DeleteKey("count"), true },
+        { "everything deleted", Preferences.DeleteAll, true },
+        { "the same value again", () => Preferences.SetString("name", "Ana"), false },
+        { "the same texts again", () => Preferences.SetStringsLater(("name", "Ana")), false },
+        { "a key that is not there deleted", () => Preferences.DeleteKey("never"), false },
+        { "reads", () => _ = Preferences.GetString("name") + Preferences.GetInt("count") + Preferences.HasKey("x"), false },
+        { "a save", Preferences.Save, false },
+    };
+
+    // What keeps values read from the store relies on this: no change goes unseen, and reads do not move it.
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void TheVersionMovesWithEveryChangeOfAValueAndOnlyThen(string change, Action make, bool moves)
+    {
+        using var host = new GameHost();
+        Preferences.SetString("name", "Ana");
+        Preferences.SetInt("count", 3);
+        var before = Preferences.Version;
+
+        make();
+
+        Assert.True(moves == (Preferences.Version != before), change);
+    }
+
+    [Fact]
+    public void AnotherHostsStoreNeverHasTheSameVersion()
+    {
+        long first;
+        using (new GameHost())
+            first = Preferences.Version;
+        using var second = new GameHost();
+
+        Assert.NotEqual(first, Preferences.Version);
+    }
 }

@@ -12,8 +12,7 @@ public sealed class CDLImpl : CDLBase
 {
     private EventStore eventStore;
     private StringBuilder? _json;
-    private List<(string Key, object? Value)>? _fields;
-    private (string? Stamp, string Date) _installDate = (null, "");
+    private (string? Text, int Value) _timezone;
     private readonly ActionStore actionStore;
     private readonly ExecutionCountManager executionCountManager;
     private bool started;
@@ -194,28 +193,19 @@ public sealed class CDLImpl : CDLBase
         }
         gameEvent.AddParam("platform", Platform);
         gameEvent.AddParam("sdkVersion", Settings.SDK_VERSION);
-        var map = gameEvent.AsDictionary();
-        // The general fields follow the event's own two members; kept in a list rather than the map, whose
-        // keys they never repeat, so a record hashes none of them.
-        var fields = _fields ?? [];
-        _fields = null;
-        fields.Clear();
-        AddGeneralFields(fields);
         // The record's text is written into a builder kept from record to record, and from it into the journal.
-        var json = _json ?? new StringBuilder(1024);
-        _json = null;
+        // Taken by exchange: an event recorded on another thread meanwhile gets a builder of its own.
+        var json = Interlocked.Exchange(ref _json, null) ?? new StringBuilder(1024);
         try
         {
             json.Clear();
-            CdlJson.Serialize(map, json);
-            // The object is reopened for the general fields: the same text as one map of all the members.
-            json.Length--;
-            foreach (var (key, value) in fields)
-            {
-                // The keys are plain names that need no escaping.
-                json.Append(",\"").Append(key).Append("\":");
-                CdlJson.Serialize(value, json);
-            }
+            // The text of the event's map ({"eventName", "eventParams"}) with the general fields after its two
+            // members, written from the event's own parameters: no map is copied or built for it.
+            json.Append("{\"eventName\":");
+            CdlJson.WriteString(json, name);
+            json.Append(",\"eventParams\":");
+            CdlJson.Serialize(gameEvent.Parameters, json);
+            WriteGeneralFields(json);
             json.Append('}');
             if (!eventStore.Push(json))
                 Logger.LogWarning("Event store full, dropping '" + name + "' event.");
@@ -227,8 +217,8 @@ public sealed class CDLImpl : CDLBase
         finally
         {
             // A record of a huge event leaves its room to the garbage collector, not to the builder.
-            _json = json.Capacity <= 64 * 1024 ? json : null;
-            _fields = fields;
+            if (json.Capacity <= 64 * 1024)
+                _json = json;
         }
         return new EventAction(gameEvent, eventTriggers.GetValueOrDefault(name) ?? EventAction.EMPTY_TRIGGERS, actionStore, Settings);
     }
@@ -243,55 +233,125 @@ public sealed class CDLImpl : CDLBase
         return RecordEvent(e);
     }
 
-    private void AddGeneralFields(List<(string Key, object? Value)> fields)
+    // Each field goes straight into the text, in this order; the keys are plain names that need no escaping.
+    // The runs of text fields that change once a session or never are written from their kept text.
+    private void WriteGeneralFields(StringBuilder json)
     {
-        fields.Add(("userID", UserID));
-        fields.Add(("sessionID", cdl.SessionID));
-        fields.Add(("eventUUID", CDL.GenerateUserID()));
+        var kept = KeptPreferences();
+        WriteRun(json, ref _ids, IdKeys, [kept.UserID, cdl.SessionID], nulls: true);
+        Span<char> uuid = stackalloc char[36];
+        Identifiers.NewGuid().TryFormat(uuid, out _, "D");
+        Key(json, "eventUUID").Append('"').Append(uuid).Append('"');
         EventNumber += 1;
-        fields.Add(("eventNumber", EventNumber));
-        SetWhen(fields, "deviceID", cdl.DeviceID);
-        SetWhen(fields, "gameDeviceID", cdl.GameDeviceID);
-        SetWhen(fields, "externalID", cdl.ExternalID);
-        SetWhen(fields, "advertisingID", cdl.AdvertisingID);
-        SetWhen(fields, "gameNetwork", cdl.GameNetwork);
-        SetWhen(fields, "clientVersion", ClientVersion);
-        SetWhen(fields, "eventTimestamp", GetCurrentTimestamp());
+        CdlJson.WriteInteger(Key(json, "eventNumber"), EventNumber);
+        WriteRun(json, ref _device, DeviceKeys, [cdl.DeviceID, cdl.GameDeviceID, cdl.ExternalID, cdl.AdvertisingID, cdl.GameNetwork, ClientVersion], nulls: false);
+        TextWhen(json, "eventTimestamp", GetCurrentTimestamp());
         if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)
-            fields.Add(("timezoneOffset", int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture)));
+        {
+            if (_timezone.Text != offset)
+                _timezone = (offset, int.Parse(offset, NumberStyles.Integer, CultureInfo.InvariantCulture));
+            CdlJson.WriteInteger(Key(json, "timezoneOffset"), _timezone.Value);
+        }
         var now = Time.UtcNow;
+        CdlJson.WriteDouble(Key(json, "timeSinceFirstSession"), kept.FirstSession is { } f ? (now - f).TotalMilliseconds : 0d);
+        CdlJson.WriteDouble(Key(json, "timeSinceLastSession"), kept.LastSession is { } l ? (now - l).TotalMilliseconds : 0d);
+        // The install date is never empty where it is set: the date part of a stamp that was read.
+        WriteRun(json, ref _client, ClientKeys,
+            [
+                Settings.SDK_VERSION, ClientInfo.DeviceName, ClientInfo.DeviceModel, ClientInfo.DeviceType, ClientInfo.OperatingSystemVersion,
+                ClientInfo.Manufacturer, Platform, ClientInfo.OperatingSystem, ClientInfo.CountryCode, ClientInfo.LanguageCode, cdl.GameLanguage,
+                kept.InstallDate, cdl.Vendor,
+            ], nulls: false);
+    }
+
+    private static readonly string[] IdKeys = ["userID", "sessionID"];
+    private static readonly string[] DeviceKeys = ["deviceID", "gameDeviceID", "externalID", "advertisingID", "gameNetwork", "clientVersion"];
+
+    private static readonly string[] ClientKeys =
+    [
+        "sdkVersion", "deviceName", "hardwareVersion", "deviceType", "operatingSystemVersion", "manufacturer", "platform", "operatingSystem",
+        "country", "userLanguage", "gameLanguage", "pr_install_date", "vendor",
+    ];
+
+    private KeptRun? _ids, _device, _client;
+
+    /// <summary>A run's text and the values it was written from.</summary>
+    private sealed class KeptRun(string?[] values, string text)
+    {
+        public string Text => text;
+
+        public bool IsOf(ReadOnlySpan<string?> now)
+        {
+            if (now.Length != values.Length)
+                return false;
+            for (var i = 0; i < now.Length; i++)
+            {
+                if (!ReferenceEquals(now[i], values[i]))
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    // The kept text while every value is the very string it was written from; else written anew (a null or, unless
+    // nulls are written, empty value leaves its field out) and kept.
+    private static void WriteRun(StringBuilder json, ref KeptRun? run, string[] keys, ReadOnlySpan<string?> values, bool nulls)
+    {
+        var kept = Volatile.Read(ref run);
+        if (kept is not null && kept.IsOf(values))
+        {
+            json.Append(kept.Text);
+            return;
+        }
+        var at = json.Length;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (nulls)
+                Text(json, keys[i], values[i]);
+            else
+                TextWhen(json, keys[i], values[i]);
+        }
+        Volatile.Write(ref run, new KeptRun(values.ToArray(), json.ToString(at, json.Length - at)));
+    }
+
+    private static StringBuilder Key(StringBuilder json, string key) => json.Append(",\"").Append(key).Append("\":");
+
+    private static void Text(StringBuilder json, string key, string? value)
+    {
+        Key(json, key);
+        if (value is null)
+            json.Append("null");
+        else
+            CdlJson.WriteString(json, value);
+    }
+
+    private static void TextWhen(StringBuilder json, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+            Text(json, key, value);
+    }
+
+    // What every event reads of the preferences (the user and the session stamps), read again only after a
+    // preference changed: an event takes neither the preferences' lock nor a look-up of its own for them.
+    private sealed record Kept(long Version, string? UserID, DateTime? FirstSession, DateTime? LastSession, string? InstallDate);
+
+    private Kept? _kept;
+
+    private Kept KeptPreferences()
+    {
+        var version = Preferences.Version;
+        if (_kept is { } kept && kept.Version == version)
+            return kept;
         var first = CDL.ReadSessionStamp(CDL.PF_KEY_FIRST_SESSION);
-        var last = CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION);
-        fields.Add(("timeSinceFirstSession", first is { } f ? (now - f).TotalMilliseconds : 0d));
-        fields.Add(("timeSinceLastSession", last is { } l ? (now - l).TotalMilliseconds : 0d));
-        SetWhen(fields, "sdkVersion", Settings.SDK_VERSION);
-        SetWhen(fields, "deviceName", ClientInfo.DeviceName);
-        SetWhen(fields, "hardwareVersion", ClientInfo.DeviceModel);
-        SetWhen(fields, "deviceType", ClientInfo.DeviceType);
-        SetWhen(fields, "operatingSystemVersion", ClientInfo.OperatingSystemVersion);
-        SetWhen(fields, "manufacturer", ClientInfo.Manufacturer);
-        SetWhen(fields, "platform", Platform);
-        SetWhen(fields, "operatingSystem", ClientInfo.OperatingSystem);
-        SetWhen(fields, "country", ClientInfo.CountryCode);
-        SetWhen(fields, "userLanguage", ClientInfo.LanguageCode);
-        SetWhen(fields, "gameLanguage", cdl.GameLanguage);
+        string? date = null;
         if (first is not null)
         {
             var stamp = Preferences.GetString(CDL.PF_KEY_FIRST_SESSION);
-            if (_installDate.Stamp != stamp)
-            {
-                var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
-                _installDate = (stamp, blank < 0 ? stamp : stamp[..blank]);
-            }
-            fields.Add(("pr_install_date", _installDate.Date));
+            var blank = stamp.IndexOf(' ', StringComparison.Ordinal);
+            date = blank < 0 ? stamp : stamp[..blank];
         }
-        SetWhen(fields, "vendor", cdl.Vendor);
-    }
-
-    private static void SetWhen(List<(string Key, object? Value)> fields, string key, string? value)
-    {
-        if (!string.IsNullOrEmpty(value))
-            fields.Add((key, value));
+        // The version read before the values: a change made meanwhile makes the next event read them again.
+        return _kept = new Kept(version, UserID, first, CDL.ReadSessionStamp(CDL.PF_KEY_LAST_SESSION), date);
     }
 
     // ---- upload ----

@@ -17,6 +17,8 @@ public class CdlJsonTests
         { long.MaxValue, "9223372036854775807" },
         { long.MinValue, "-9223372036854775808" },
         { ulong.MaxValue, "18446744073709551615" },
+        { int.MinValue, "-2147483648" },
+        { (short)-3, "-3" },
         { (byte)7, "7" },
         { 0.1, "0.1" },
         { 1.0 / 3, "0.3333333333333333" },
@@ -33,6 +35,8 @@ public class CdlJsonTests
         { false, "false" },
         { null, "null" },
         { double.NaN, "\"NaN\"" },
+        { double.NegativeInfinity, "\"-Infinity\"" },
+        { float.PositiveInfinity, "\"Infinity\"" },
     };
 
     [Theory]

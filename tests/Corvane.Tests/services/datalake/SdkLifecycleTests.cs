@@ -60,6 +60,128 @@ public class SdkLifecycleTests
         Assert.Equal("14", (string?)e["operatingSystemVersion"]);
     }
 
+    // The record is the text of one map: the event's name and parameters, then every general field that has a
+    // value, each value written as the collect endpoint reads it.
+    [Fact]
+    public void ARecordsTextIsTheEventAndItsGeneralFieldsEachWrittenAsTheEndpointReadsIt()
+    {
+        using var data = new TempFolder();
+        using var run = new DataLakeRun(data.Path);
+        var sdk = run.Start(Nowhere, userId: "player \"1\"");
+        (sdk.DeviceID, sdk.GameDeviceID, sdk.ExternalID, sdk.AdvertisingID) = ("device-é", "game-device", "external", "ad-id");
+        (sdk.GameNetwork, sdk.GameLanguage, sdk.Vendor) = ("network", "de", "Vé \"v\"");
+        Preferences.SetString(CDL.PF_KEY_FIRST_SESSION, "2026-02-28 06:00:00.000");
+        run.Host.StepSeconds(2);
+
+        sdk.RecordEvent(new GameEventCDL("cv_all")
+            .AddParam("pr_text", "café \"x\"\n").AddParam("pr_int", -7).AddParam("pr_long", long.MinValue).AddParam("pr_double", -0.0)
+            .AddParam("pr_float", 0.1f).AddParam("pr_nan", double.NaN).AddParam("pr_money", 99.50m).AddParam("pr_flag", true)
+            .AddParam("pr_none", null).AddParam("pr_list", new List<object?> { 1, "a" }).AddParam("pr_product", new Params().AddParam("n", 2))
+            .AddParam("pr_when", new DateTime(2026, 1, 2, 3, 4, 5)));
+        var text = LastRecordText(run);
+        var e = JsonNode.Parse(text)!.AsObject();
+
+        var expected = """
+            {"eventName":"cv_all","eventParams":{"pr_text":"caf\u00e9 \"x\"\n","pr_int":-7,"pr_long":-9223372036854775808,"pr_double":0,
+            "pr_float":0.1,"pr_nan":"NaN","pr_money":99.5,"pr_flag":true,"pr_none":null,"pr_list":[1,"a"],"pr_product":{"n":2},
+            "pr_when":"2026-01-02 03:04:05.000","platform":"ANDROID","sdkVersion":"@SDK"},"userID":"player \"1\"","sessionID":"@SESSION",
+            "eventUUID":"@UUID","eventNumber":1,"deviceID":"device-\u00e9","gameDeviceID":"game-device","externalID":"external",
+            "advertisingID":"ad-id","gameNetwork":"network","clientVersion":"1.0.0","eventTimestamp":"2026-03-01 12:00:02.000",
+            "timezoneOffset":0,"timeSinceFirstSession":@FIRST,"timeSinceLastSession":@LAST,"sdkVersion":"@SDK","deviceName":"Google Pixel 7",
+            "hardwareVersion":"Google Pixel 7","deviceType":"MOBILE_PHONE","operatingSystemVersion":"14","manufacturer":"Google",
+            "platform":"ANDROID","operatingSystem":"ANDROID","userLanguage":"en","gameLanguage":"de","pr_install_date":"2026-02-28",
+            "vendor":"V\u00e9 \"v\""}
+            """.ReplaceLineEndings("");
+        // The run's own ids and the clock's sub-millisecond start are taken from the record.
+        expected = expected.Replace("@SDK", Settings.SDK_VERSION, StringComparison.Ordinal)
+            .Replace("@SESSION", (string)e["sessionID"]!, StringComparison.Ordinal)
+            .Replace("@UUID", (string)e["eventUUID"]!, StringComparison.Ordinal)
+            .Replace("@FIRST", CdlJson.Serialize((double)e["timeSinceFirstSession"]!), StringComparison.Ordinal)
+            .Replace("@LAST", CdlJson.Serialize((double)e["timeSinceLastSession"]!), StringComparison.Ordinal);
+        Assert.Equal(expected, text);
+        Assert.Equal(108_002_000d, (double)e["timeSinceFirstSession"]!, 0.5);
+        Assert.Equal(2000d, (double)e["timeSinceLastSession"]!, 0.5);
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$", (string)e["eventUUID"]!);
+    }
+
+    public static TheoryData<string, Action, string, string?> ValueChanges => new()
+    {
+        { "the user id set", () => CDL.Instance!.UserID = "other", "userID", "other" },
+        { "the user id deleted", () => Preferences.DeleteKey(CDL.PF_KEY_USER_ID), "userID", null },
+        { "the first session set", () => Preferences.SetString(CDL.PF_KEY_FIRST_SESSION, "2026-02-01 08:30:00.000"), "pr_install_date", "2026-02-01" },
+        { "the first session deleted", () => Preferences.DeleteKey(CDL.PF_KEY_FIRST_SESSION), "pr_install_date", null },
+        {
+            "the first session set for a later write",
+            () => Preferences.InLaterWrite(() => Preferences.SetString(CDL.PF_KEY_FIRST_SESSION, "2025-12-24 18:00:00.000")),
+            "pr_install_date", "2025-12-24"
+        },
+        { "every preference deleted", Preferences.DeleteAll, "userID", null },
+        { "the device id set", () => CDL.Instance!.DeviceID = "device-2", "deviceID", "device-2" },
+        { "the client version set", () => CDL.Instance!.ClientVersion = "2.0.0", "clientVersion", "2.0.0" },
+        { "the vendor set", () => CDL.Instance!.Vendor = "shop", "vendor", "shop" },
+        { "the platform set", () => CDL.Instance!.Platform = "IOS", "platform", "IOS" },
+        { "the game language set to empty", () => CDL.Instance!.GameLanguage = "", "gameLanguage", null },
+    };
+
+    // An event reads the user and the session stamps as the preferences hold them when it is recorded, and the
+    // SDK's own fields as they are set then.
+    [Theory]
+    [MemberData(nameof(ValueChanges))]
+    public void AValueChangedBetweenTwoEventsShowsInTheSecond(string change, Action make, string field, string? expected)
+    {
+        using var data = new TempFolder();
+        using var run = new DataLakeRun(data.Path);
+        var sdk = run.Start(Nowhere, userId: "player-1");
+        sdk.GameLanguage = "de";
+        sdk.RecordEvent("before").Run();
+        Assert.NotEqual(expected, (string?)Recorded(run)[^1][field]);
+
+        make();
+        sdk.RecordEvent("after").Run();
+
+        var e = Recorded(run)[^1];
+        Assert.Equal("after", (string?)e["eventName"]);
+        Assert.True(expected == (string?)e[field], change + ": " + e[field]?.ToJsonString());
+    }
+
+    // Each thread's record is written in a builder of its own: none is cut into or mixed with another. (1,000
+    // events stay within the in-file's mebibyte.)
+    [Fact]
+    public void EventsRecordedOnSeveralThreadsAtOnceAreEachJournalledWhole()
+    {
+        const int threads = 4, each = 250;
+        using var data = new TempFolder();
+        using var run = new DataLakeRun(data.Path);
+        var sdk = run.Start(Nowhere);
+        var before = Recorded(run).Count;
+        using var start = new Barrier(threads);
+
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            for (var i = 0; i < each; i++)
+                sdk.RecordEvent(new GameEventCDL("cv_thread").AddParam("pr_thread", t).AddParam("pr_index", i)).Run();
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        var events = Recorded(run).Skip(before).ToList();
+        Assert.Equal(threads * each, events.Count);
+        Assert.All(events, e => Assert.Equal("cv_thread", (string?)e["eventName"]));
+        for (var t = 0; t < threads; t++)
+            Assert.Equal(Enumerable.Range(0, each), events.Where(e => (int)e["eventParams"]!["pr_thread"]! == t).Select(e => (int)e["eventParams"]!["pr_index"]!));
+        Assert.Equal(events.Count, events.Select(e => (string)e["eventUUID"]!).Distinct().Count());
+    }
+
+    private static string LastRecordText(DataLakeRun run)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(run.Host.DataFolder, "cdlsdk", "events", Preferences.GetString(EventStore.PF_KEY_IN_FILE, "A")));
+        string? last = null;
+        for (var at = 0; at + 4 <= bytes.Length; at += 4 + BitConverter.ToInt32(bytes, at))
+            last = System.Text.Encoding.UTF8.GetString(bytes, at + 4, BitConverter.ToInt32(bytes, at));
+        return last!;
+    }
+
     [Fact]
     public void AfterUseCollectTimestampAnEventHasNoTimestamp()
     {

@@ -12,7 +12,8 @@ public sealed class EventAction
     private readonly IReadOnlyList<EventTrigger> triggers;
     private readonly Settings? settings;
     private readonly ActionStore? store;
-    private readonly List<EventActionHandler> handlers = [];
+    // Made by the first handler added: most events are recorded and never given one.
+    private List<EventActionHandler>? handlers;
 
     public EventAction(IGameEvent? evnt, IReadOnlyList<EventTrigger>? triggers, ActionStore? store, Settings? settings)
     {
@@ -26,7 +27,7 @@ public sealed class EventAction
 
     public EventAction Add(EventActionHandler handler)
     {
-        handlers.Add(handler);
+        (handlers ??= []).Add(handler);
         return this;
     }
 
@@ -34,7 +35,7 @@ public sealed class EventAction
     {
         if (triggers.Count == 0)
             return;
-        var all = new List<EventActionHandler>(handlers);
+        var all = handlers is null ? [] : new List<EventActionHandler>(handlers);
         if (settings?.DefaultGameParameterHandler is { } fallback)
             all.Add(fallback);
         foreach (var trigger in triggers)

@@ -224,6 +224,9 @@ public sealed class EventStore : IDisposable
     public bool Swap()
     {
         lock (_outLock)
+        {
+            // Only the exchange holds up a push; the roles' preferences (whose lock a preferences write holds
+            // through its file's sync) are set after it, still before any other swap.
             lock (_inLock)
             {
                 if (!_initialised || _outfs!.Length > 0)
@@ -235,20 +238,21 @@ public sealed class EventStore : IDisposable
                 _infs.Seek(0, SeekOrigin.Begin);
                 _outfs.Seek(0, SeekOrigin.Begin);
                 Checkpoint?.Invoke("swap:exchanged");
-                if (!Preferences.HasKey(PF_KEY_IN_FILE) || !Preferences.HasKey(PF_KEY_OUT_FILE))
-                {
-                    Logger.LogWarning("Event Store file path is missing from the preferences, were they all deleted?");
-                }
-                else
-                {
-                    var inName = Preferences.GetString(PF_KEY_IN_FILE);
-                    var outName = Preferences.GetString(PF_KEY_OUT_FILE);
-                    // Both roles change together: a write between two changes would name one file twice.
-                    Preferences.SetStringsLater((PF_KEY_IN_FILE, outName), (PF_KEY_OUT_FILE, inName));
-                }
-                Checkpoint?.Invoke("swap:roles");
-                return true;
             }
+            if (!Preferences.HasKey(PF_KEY_IN_FILE) || !Preferences.HasKey(PF_KEY_OUT_FILE))
+            {
+                Logger.LogWarning("Event Store file path is missing from the preferences, were they all deleted?");
+            }
+            else
+            {
+                var inName = Preferences.GetString(PF_KEY_IN_FILE);
+                var outName = Preferences.GetString(PF_KEY_OUT_FILE);
+                // Both roles change together: a write between two changes would name one file twice.
+                Preferences.SetStringsLater((PF_KEY_IN_FILE, outName), (PF_KEY_OUT_FILE, inName));
+            }
+            Checkpoint?.Invoke("swap:roles");
+            return true;
+        }
     }
 
     /// <summary>The texts of the out-file, in order; a corrupt record empties the out-file after the ones read before it.</summary>

@@ -33,18 +33,28 @@ public static class CdlJson
             case bool b:
                 text.Append(b ? "true" : "false");
                 break;
-            case sbyte or byte or short or ushort or int or uint or long or ulong:
-                text.Append(((IFormattable)value).ToString(null, CultureInfo.InvariantCulture));
+            // Numbers are formatted straight into the builder: no string of their own.
+            case int i:
+                WriteInteger(text, i);
+                break;
+            case long l:
+                WriteInteger(text, l);
+                break;
+            case sbyte or byte or short or ushort or uint or ulong:
+                text.Append(CultureInfo.InvariantCulture, $"{(ISpanFormattable)value}");
                 break;
             // Negative zero would print as "-0"; it is the number 0.
             case float f:
-                WriteNumber(text, float.IsFinite(f), (f == 0 ? 0f : f).ToString("R", CultureInfo.InvariantCulture));
+                if (float.IsFinite(f))
+                    text.Append(CultureInfo.InvariantCulture, $"{(f == 0 ? 0f : f):R}");
+                else
+                    WriteString(text, f.ToString("R", CultureInfo.InvariantCulture));
                 break;
             case double d:
-                WriteNumber(text, double.IsFinite(d), (d == 0 ? 0d : d).ToString("R", CultureInfo.InvariantCulture));
+                WriteDouble(text, d);
                 break;
             case decimal m:
-                text.Append((m / 1.0000000000000000000000000000m).ToString(CultureInfo.InvariantCulture));
+                text.Append(CultureInfo.InvariantCulture, $"{m / 1.0000000000000000000000000000m}");
                 break;
             case OrderedDictionary<string, object?> members:
                 WriteMembers(text, members);
@@ -70,13 +80,15 @@ public static class CdlJson
         }
     }
 
+    internal static void WriteInteger(StringBuilder text, long value) => text.Append(CultureInfo.InvariantCulture, $"{value}");
+
     // NaN and infinities have no JSON number form; they go as text so the document stays readable.
-    private static void WriteNumber(StringBuilder text, bool finite, string digits)
+    internal static void WriteDouble(StringBuilder text, double d)
     {
-        if (finite)
-            text.Append(digits);
+        if (double.IsFinite(d))
+            text.Append(CultureInfo.InvariantCulture, $"{(d == 0 ? 0d : d):R}");
         else
-            WriteString(text, digits);
+            WriteString(text, d.ToString("R", CultureInfo.InvariantCulture));
     }
 
     // The events' own maps, walked without boxing an entry: the same text as WriteObject.
@@ -112,7 +124,7 @@ public static class CdlJson
         text.Append('}');
     }
 
-    private static void WriteString(StringBuilder text, string s)
+    internal static void WriteString(StringBuilder text, string s)
     {
         text.Append('"');
         // Runs of printable ASCII other than the quote and the backslash go in whole.

@@ -18,7 +18,8 @@ public class GameEvent<T> : IGameEvent where T : GameEvent<T>
         if (string.IsNullOrEmpty(name))
             throw new ArgumentException("Name cannot be null or empty", nameof(name));
         Name = name;
-        parameters = new Params();
+        // Room for the caller's few parameters and the two that recording adds, without growing the map.
+        parameters = new Params(7);
     }
 
     public string Name { get; set; }
@@ -30,6 +31,9 @@ public class GameEvent<T> : IGameEvent where T : GameEvent<T>
     }
 
     public object? GetParam(string key) => parameters.GetParam(key);
+
+    /// <summary>The parameters themselves, for writing them out without the copy <see cref="AsDictionary"/> makes.</summary>
+    internal OrderedDictionary<string, object?> Parameters => parameters.AsDictionary();
 
     public OrderedDictionary<string, object?> AsDictionary() => new()
     {

@@ -11,6 +11,8 @@ public class Params
 
     public Params() => _params = [];
 
+    internal Params(int capacity) => _params = new OrderedDictionary<string, object?>(capacity);
+
     /// <summary>Copies the top level of another map.</summary>
     public Params(Params p)
     {
