@@ -9,8 +9,9 @@ public interface IOffFrameWork
 /// <summary>
 /// The host's worker thread. Work handed over during a frame starts once the frame has ended, in the order it
 /// was handed over, and is finished before the next frame starts (and before a pause, focus or quit broadcast,
-/// and the host's end): no frame runs beside it, so it sees the world as its frame left it, and a test that
-/// steps the loop finds it done. Work handed over outside a frame runs at once, on the caller's thread.
+/// and the host's end): no frame runs beside it, so it sees the world as its frame left it. The host's helpers
+/// that step many frames return with it done; after a single step, <see cref="Complete"/> waits for it. Work
+/// handed over outside a frame runs at once, on the caller's thread.
 /// </summary>
 public sealed class FrameWorker
 {
@@ -50,9 +51,11 @@ public sealed class FrameWorker
         work.Run();
     }
 
-    /// <summary>Waits until all work handed over has been done.</summary>
+    /// <summary>Waits until all work handed over has been done; on the worker itself, returns at once.</summary>
     public void Complete()
     {
+        if (Thread.CurrentThread == _thread)
+            return;
         lock (_gate)
         {
             while (_busy || _queue.Count > 0)

@@ -241,21 +241,28 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Steps that many frames; returns with the work they handed to the <see cref="Worker"/> done.</summary>
     public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
             Step(deltaSeconds);
+        Worker.Complete();
     }
 
-    /// <summary>Steps until the condition holds; false when it did not within the bound.</summary>
+    /// <summary>
+    /// Steps until the condition holds; false when it did not within the bound. The condition is asked with the
+    /// work the frames handed to the <see cref="Worker"/> done.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = 1f / 60f)
     {
         for (var i = 0; i < maxFrames; i++)
         {
+            Worker.Complete();
             if (condition())
                 return true;
             Step(deltaSeconds);
         }
+        Worker.Complete();
         return condition();
     }
 

@@ -71,6 +71,23 @@ public class FrameWorkerTests
     }
 
     [Fact]
+    public void TheHelpersThatStepManyFramesReturnAndAskTheirConditionWithTheWorkDone()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        var slow = () => System.Threading.Thread.SpinWait(2_000_000);
+        hands.Work = [new Note(hands.Diary, "first", slow)];
+
+        host.StepFrames(1);
+        Assert.Equal(["frame 1", "late 1", "first"], hands.Diary.Lines);
+
+        hands.Work = [new Note(hands.Diary, "second", slow)];
+        hands.OnFrameNumber = 2;
+        Assert.True(host.StepUntil(() => hands.Diary.Lines.Contains("second"), 5));
+        Assert.Equal(["frame 1", "late 1", "first", "frame 2", "late 2", "second"], hands.Diary.Lines);
+    }
+
+    [Fact]
     public void WorkHandedOverOutsideAFrameRunsAtOnceAfterWhatTheLastFrameHandedOver()
     {
         using var host = new GameHost();
