@@ -55,6 +55,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(this);
         Awaits = new AwaitScheduler(this);
         Io = new IoWaits(this);
+        Worker = new FrameWorker(this);
 
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
@@ -125,6 +126,9 @@ public sealed class GameHost : IDisposable
 
     internal IoWaits Io { get; }
 
+    /// <summary>Takes work a frame hands over and does it after the frame, before the next one.</summary>
+    public FrameWorker Worker { get; }
+
     public long FrameCount { get; private set; }
 
     public bool InStep { get; private set; }
@@ -186,6 +190,7 @@ public sealed class GameHost : IDisposable
     {
         if (InStep)
             throw new InvalidOperationException("Step is not reentrant");
+        Worker.Complete();
         if (Io.Holds)
         {
             // Waiting for I/O moves no clock: what it brings back runs in frames of zero seconds.
@@ -227,6 +232,7 @@ public sealed class GameHost : IDisposable
             RunDestroyQueue();
             AfterFrame?.Invoke();
             Compact();
+            Worker.Release();
         }
         finally
         {
@@ -235,21 +241,28 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>Steps that many frames; returns with the work they handed to the <see cref="Worker"/> done.</summary>
     public void StepFrames(int frames, float deltaSeconds = 1f / 60f)
     {
         for (var i = 0; i < frames; i++)
             Step(deltaSeconds);
+        Worker.Complete();
     }
 
-    /// <summary>Steps until the condition holds; false when it did not within the bound.</summary>
+    /// <summary>
+    /// Steps until the condition holds; false when it did not within the bound. The condition is asked with the
+    /// work the frames handed to the <see cref="Worker"/> done.
+    /// </summary>
     public bool StepUntil(Func<bool> condition, int maxFrames = 10_000, float deltaSeconds = 1f / 60f)
     {
         for (var i = 0; i < maxFrames; i++)
         {
+            Worker.Complete();
             if (condition())
                 return true;
             Step(deltaSeconds);
         }
+        Worker.Complete();
         return condition();
     }
 
@@ -262,12 +275,21 @@ public sealed class GameHost : IDisposable
 
     // ---- application events ----
 
-    public void Pause(bool paused) => Broadcast(c => c.RunAppPause(paused));
+    public void Pause(bool paused)
+    {
+        Worker.Complete();
+        Broadcast(c => c.RunAppPause(paused));
+    }
 
-    public void Focus(bool focused) => Broadcast(c => c.RunAppFocus(focused));
+    public void Focus(bool focused)
+    {
+        Worker.Complete();
+        Broadcast(c => c.RunAppFocus(focused));
+    }
 
     public void Quit()
     {
+        Worker.Complete();
         IsQuitting = true;
         Broadcast(static c => c.RunAppQuit());
     }
@@ -530,6 +552,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        Worker.Stop();
         lock (StaticGate)
         {
             if (ReferenceEquals(_current, this))

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Corvane.Analytics;
 using Corvane.Bonus;
 using Corvane.Engine;
 using Corvane.Player.Play;
@@ -5,6 +7,7 @@ using Corvane.Player.Samples;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
 using Corvane.Tests.Fakes;
+using CorvaneDL;
 
 namespace Corvane.Tests.Player;
 
@@ -27,16 +30,7 @@ public class IdleColouringFrameTests
         var countdown = SceneManager.FindAll<HourlyBonusTakeButton>().Single().Timer!;
         if (bonusCoolingDown)
             bonus.TakeBonus(PLACE.Progress, "180m");
-        // The screen's opening settles and the analytics queues, filled by the boot, are sent: 10 s with no
-        // line logged. Every path of the frame has run by then.
-        var logged = host.Logs.Entries.Count;
-        for (var quiet = 0; quiet < 10; quiet++)
-        {
-            session.StepSeconds(1);
-            if (host.Logs.Entries.Count != logged)
-                (logged, quiet) = (host.Logs.Entries.Count, -1);
-            Assert.True(host.Clock.RealTime < 600, "the game never came to rest");
-        }
+        var logged = Settle(game);
         var shownBefore = countdown.text;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -53,5 +47,117 @@ public class IdleColouringFrameTests
             Assert.Matches(@"^02:5\d:\d\d$", countdown.text);
             Assert.True(string.CompareOrdinal(countdown.text, shownBefore) < 0, shownBefore + " then " + countdown.text);
         }
+    }
+
+    [Fact]
+    public void AWholeIdleMinuteAllocatesNothingBeyondTheBackendsSendingItsUsageMilestone()
+    {
+        using var game = RestingGame();
+        var host = game.Host;
+        var analytics = (AnalyticsService)ServiceLocator.Get<IAnalyticsManager>()!;
+        var journal = (CDLImpl)CDL.Instance!.Delegated;
+        var queued = Queued(analytics);
+        var upload = journal.LastUpload;
+        var (milestones, sends, exempt) = (0, 0, false);
+        var allocating = new List<string>();
+
+        for (var frame = 0; frame < MinuteFrames; frame++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(PlaySession.FrameSeconds);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The frame's hand-over to the worker is done before the next frame; the counts are read once it is.
+            host.Worker.Complete();
+            var now = Queued(analytics);
+            var reported = now > queued;
+            // What the backends send, one event a second each, and the data lake's upload of its journal once a
+            // minute, go over the network (or to an SDK's recorder) from the frame loop; each answer comes back
+            // in the next frame.
+            var sending = now < queued || !ReferenceEquals(upload, journal.LastUpload);
+            (queued, upload) = (now, journal.LastUpload);
+            milestones += reported ? 1 : 0;
+            sends += sending ? 1 : 0;
+            if (allocated != 0 && (reported || !(sending || exempt)))
+                allocating.Add("frame " + frame + " at " + host.Clock.RealTime.ToString("F2", CultureInfo.InvariantCulture) + " s: " + allocated + " B");
+            exempt = sending;
+        }
+
+        // The minute held the first minute's milestone (two events for every backend) and the backends' sending of it.
+        Assert.Equal(1, milestones);
+        Assert.True(sends >= 2, sends + " frames sent");
+        Assert.Empty(allocating);
+    }
+
+    [Fact]
+    public void TheMinutesUsageMilestoneReachesEveryBackendAsItDidOnTheFrame()
+    {
+        using var game = RestingGame();
+        var (host, session) = (game.Host, game.Session);
+        var analytics = (AnalyticsService)ServiceLocator.Get<IAnalyticsManager>()!;
+        host.StepFrames(MinuteFrames);
+        // Sent, and the data lake's next upload made.
+        Assert.True(session.StepUntil(() => analytics.Platforms.All(p => p.QueuedEvents == 0), 5));
+        Assert.True(session.StepUntil(() => session.Collector!.Accepted.Any(e => e.Name == "cv_lifetime"), 70));
+        host.Worker.Complete();
+
+        // Each backend got the minute's two events, both with the amount 1, in the form it always had.
+        string[] names = ["cv_lifetime_1", "cv_lifetime"];
+        var cloud = ((RecordingCloudAnalytics)CloudAnalytics.Client).Events
+            .Where(e => e.Name.StartsWith("cv_lifetime", StringComparison.Ordinal)).Take(2).ToList();
+        Assert.Equal(names, cloud.Select(e => e.Name));
+        Assert.All(cloud, e => Assert.Equal(["pr_amount=1", "value=1"], e.Parameters.Select(p => p.Name + "=" + AnalyticsEvent.TextOf(p.Value))));
+        var attribution = ((RecordingAttributionSdk)Corvane.Engine.Attribution.Client).Events
+            .Where(e => e.Name.StartsWith("cv_lifetime", StringComparison.Ordinal)).Take(2).ToList();
+        Assert.Equal(names, attribution.Select(e => e.Name));
+        Assert.All(attribution, e => Assert.Equal(["pr_amount=1", "af_quantity=1"], e.Values.Select(p => p.Key + "=" + p.Value)));
+        var social = ((RecordingSocialSdk)SocialSdk.Client).AppEvents
+            .Where(e => e.Name.StartsWith("cv_lifetime", StringComparison.Ordinal)).Take(2).ToList();
+        Assert.Equal(names, social.Select(e => e.Name));
+        Assert.All(social, e => Assert.Equal("1 pr_amount=1", e.ValueToSum + " " + string.Join(",", e.Parameters.Select(p => p.Key + "=" + p.Value))));
+        Assert.Equal(["design cv_lifetime_1 1", "design cv_lifetime 1"],
+            ((RecordingGameAnalytics)GameAnalytics.Client).Events.Where(e => e.Contains("cv_lifetime", StringComparison.Ordinal)).Take(2));
+        var lake = session.Collector!.Accepted.Where(e => e.Name.StartsWith("cv_lifetime", StringComparison.Ordinal)).Take(2).ToList();
+        Assert.Equal(names, lake.Select(e => e.Name));
+        Assert.All(lake, e => Assert.Contains("\"pr_amount\":\"1\"", e.Json, StringComparison.Ordinal));
+        Assert.Equal(names, session.Collector.Metrics.Where(m => m.Contains("cv_lifetime", StringComparison.Ordinal)).Take(2)
+            .Select(m => m[(m.LastIndexOf(' ') + 1)..]));
+        Assert.Equal(1, Preferences.GetInt(AnalyticsTimerTracker.PREFS_KEY_TRACKEDMINUTES));
+    }
+
+    private const int MinuteFrames = 60 * 60;
+
+    private static int Queued(AnalyticsService analytics)
+    {
+        var sum = 0;
+        foreach (var platform in analytics.Platforms)
+            sum += platform.QueuedEvents;
+        return sum;
+    }
+
+    private static BootedGame RestingGame()
+    {
+        var pattern = new SamplePattern("plain" + Width, Width, [new Color32(200, 40, 40, 255)], new int[Width * Width]);
+        var game = new BootedGame(pattern, tutorialDone: false);
+        Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
+        Settle(game);
+        // The first minute of use has not yet passed.
+        Assert.Equal(0, Preferences.GetInt(AnalyticsTimerTracker.PREFS_KEY_TRACKED_EVERY_MINUTES));
+        return game;
+    }
+
+    // The screen's opening settles and the analytics queues, filled by the boot, are sent: 10 s with no line
+    // logged. Every path of the frame has run by then. Gives the count of lines logged.
+    private static int Settle(BootedGame game)
+    {
+        var (host, session) = (game.Host, game.Session);
+        var logged = host.Logs.Entries.Count;
+        for (var quiet = 0; quiet < 10; quiet++)
+        {
+            session.StepSeconds(1);
+            if (host.Logs.Entries.Count != logged)
+                (logged, quiet) = (host.Logs.Entries.Count, -1);
+            Assert.True(host.Clock.RealTime < 600, "the game never came to rest");
+        }
+        return logged;
     }
 }

@@ -88,10 +88,12 @@ public abstract class CDLBase
     {
         if (delay > 0)
             yield return Wait.Seconds(delay);
+        // One wait, yielded again at every turn: an idle turn makes nothing.
+        var wait = Wait.Seconds(Math.Max(period, 0.001f));
         while (true)
         {
             action();
-            yield return Wait.Seconds(Math.Max(period, 0.001f));
+            yield return wait;
         }
     }
 

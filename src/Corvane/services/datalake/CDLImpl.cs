@@ -374,6 +374,9 @@ public sealed class CDLImpl : CDLBase
 
     private async Task UploadRoutine()
     {
+        // An empty journal has nothing to send: no swap, no read, nothing made once a minute while idle.
+        if (eventStore.Lengths() == (0, 0))
+            return;
         uploading = true;
         try
         {

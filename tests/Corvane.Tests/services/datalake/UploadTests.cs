@@ -35,6 +35,29 @@ public class UploadTests
     }
 
     [Fact]
+    public void TheRepeatingUploadOfAnEmptyJournalSendsNothingSwapsNothingAndMakesNothing()
+    {
+        using var collector = LoopbackCollectServer.Start();
+        using var run = new DataLakeRun(new TempFolder().Path);
+        run.Start(collector.CollectUrl, uploads: true);
+        run.Host.StepSeconds(1);
+        run.WaitIdle();
+        Assert.Single(collector.Batches);
+        var roles = Preferences.GetString(EventStore.PF_KEY_IN_FILE);
+        // The repeat's first idle turns make what they make once.
+        run.Host.StepSeconds(130);
+
+        // A minute: one turn of the repeat.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run.Host.StepSeconds(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Single(collector.Batches);
+        Assert.Equal(roles, Preferences.GetString(EventStore.PF_KEY_IN_FILE));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void ARejectedBatchIsDroppedWithItsDebugLine()
     {
         using var collector = LoopbackCollectServer.Start();

@@ -20,6 +20,9 @@ public class AnalyticsTimerTracker : SceneComponent
     private float _timeFromFirstLaunch;
     private int _trackedMinutes;
     private int _trackedEveryMinutes;
+    // The milestones reached and not yet reported, in the order they were reached.
+    private readonly List<int> _reachedMinutes = [];
+    private readonly List<int> _reachedEveryMinutes = [];
     private bool _timerEnabled;
 
     protected override void OnFirstFrame()
@@ -28,7 +31,13 @@ public class AnalyticsTimerTracker : SceneComponent
         _trackedEveryMinutes = Preferences.HasKey(PREFS_KEY_TRACKED_EVERY_MINUTES) ? Preferences.GetInt(PREFS_KEY_TRACKED_EVERY_MINUTES) : _trackedMinutes;
         _timerEnabled = _trackMinutePoints.Any(p => p > _trackedMinutes);
         if (_timerEnabled)
+        {
             _timeFromFirstLaunch = Preferences.GetFloat(PREFS_KEY_LAUNCHTIME);
+            _report = new Report(this);
+            _reachedMinutes.Capacity = _trackMinutePoints.Length;
+            _reachedEveryMinutes.Capacity = _trackEveryMinutePoints.Length;
+            OffFrame.Prepare();
+        }
     }
 
     protected override void OnFrame()
@@ -51,8 +60,8 @@ public class AnalyticsTimerTracker : SceneComponent
         {
             if (p < minutes && p > _trackedMinutes)
             {
-                Trackers.Analytics()?.CustomEvent("cv_lifetime_" + p, p, null);
                 _trackedMinutes = p;
+                _reachedMinutes.Add(p);
                 reached = true;
             }
         }
@@ -60,14 +69,38 @@ public class AnalyticsTimerTracker : SceneComponent
         {
             if (q < minutes && q > _trackedEveryMinutes)
             {
-                Trackers.Analytics()?.CustomEvent("cv_lifetime", q, null);
                 _trackedEveryMinutes = q;
+                _reachedEveryMinutes.Add(q);
                 reached = true;
             }
         }
-        if (reached)
-            Save();
+        if (!reached)
+            return;
+        // The events and the write go to the frame worker: a minute's report leaves nothing on the frame.
+        if (ServiceLocator.Get<IAnalyticsManager>(withoutWarnings: true) is { IsLoaded: true })
+            OffFrame.Post(_report ??= new Report(this));
+        else
+            SendReached();
     }
+
+    // Every milestone reached since the last report, in order, then the three values saved.
+    private void SendReached()
+    {
+        foreach (var p in _reachedMinutes)
+            Trackers.Analytics()?.CustomEvent("cv_lifetime_" + p, p, null);
+        foreach (var q in _reachedEveryMinutes)
+            Trackers.Analytics()?.CustomEvent("cv_lifetime", q, null);
+        _reachedMinutes.Clear();
+        _reachedEveryMinutes.Clear();
+        Save();
+    }
+
+    private sealed class Report(AnalyticsTimerTracker tracker) : IOffFrameWork
+    {
+        public void Run() => tracker.SendReached();
+    }
+
+    private Report? _report;
 
     protected override void OnAppPause(bool paused)
     {

@@ -1,0 +1,166 @@
+namespace Corvane.Engine.Tests.Async;
+
+public class FrameWorkerTests
+{
+    private sealed class Diary
+    {
+        private readonly List<string> _lines = [];
+
+        public void Add(string line)
+        {
+            lock (_lines)
+                _lines.Add(line);
+        }
+
+        public List<string> Lines
+        {
+            get
+            {
+                lock (_lines)
+                    return [.. _lines];
+            }
+        }
+    }
+
+    private sealed class Note(Diary diary, string line, Action? also = null) : IOffFrameWork
+    {
+        public int Thread { get; private set; }
+
+        public void Run()
+        {
+            Thread = Environment.CurrentManagedThreadId;
+            also?.Invoke();
+            diary.Add(line);
+        }
+    }
+
+    private sealed class Hands : SceneComponent
+    {
+        public Diary Diary = new();
+        public List<IOffFrameWork> Work = [];
+        public int OnFrameNumber = 1;
+
+        protected override void OnFrame()
+        {
+            Diary.Add("frame " + Time.FrameCount);
+            if (Time.FrameCount != OnFrameNumber)
+                return;
+            foreach (var work in Work)
+                OffFrame.Post(work);
+        }
+
+        protected override void OnLateFrame() => Diary.Add("late " + Time.FrameCount);
+
+        protected override void OnAppPause(bool paused) => Diary.Add("pause");
+    }
+
+    [Fact]
+    public void WorkHandedOverInAFrameRunsInOrderOnTheWorkerAfterTheFrameAndBeforeTheNext()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        // The second piece takes a while: the next frame still waits for it.
+        Note a = new(hands.Diary, "a"), b = new(hands.Diary, "b", () => System.Threading.Thread.SpinWait(2_000_000));
+        hands.Work = [a, b];
+
+        host.StepFrames(2);
+
+        Assert.Equal(["frame 1", "late 1", "a", "b", "frame 2", "late 2"], hands.Diary.Lines);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, a.Thread);
+        Assert.Equal(a.Thread, b.Thread);
+    }
+
+    [Fact]
+    public void TheHelpersThatStepManyFramesReturnAndAskTheirConditionWithTheWorkDone()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        var slow = () => System.Threading.Thread.SpinWait(2_000_000);
+        hands.Work = [new Note(hands.Diary, "first", slow)];
+
+        host.StepFrames(1);
+        Assert.Equal(["frame 1", "late 1", "first"], hands.Diary.Lines);
+
+        hands.Work = [new Note(hands.Diary, "second", slow)];
+        hands.OnFrameNumber = 2;
+        Assert.True(host.StepUntil(() => hands.Diary.Lines.Contains("second"), 5));
+        Assert.Equal(["frame 1", "late 1", "first", "frame 2", "late 2", "second"], hands.Diary.Lines);
+    }
+
+    [Fact]
+    public void WorkHandedOverOutsideAFrameRunsAtOnceAfterWhatTheLastFrameHandedOver()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        hands.Work = [new Note(hands.Diary, "from the frame", () => System.Threading.Thread.SpinWait(2_000_000))];
+        host.Step();
+        var outside = new Note(hands.Diary, "outside");
+
+        OffFrame.Post(outside);
+
+        Assert.Equal(["frame 1", "late 1", "from the frame", "outside"], hands.Diary.Lines);
+        Assert.Equal(Environment.CurrentManagedThreadId, outside.Thread);
+    }
+
+    [Fact]
+    public void WorkThatThrowsIsLoggedAndTheWorkAfterItStillRuns()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        hands.Work = [new Note(hands.Diary, "never", () => throw new InvalidOperationException("broken")), new Note(hands.Diary, "after")];
+
+        host.StepFrames(2);
+
+        Assert.Equal(["frame 1", "late 1", "after", "frame 2", "late 2"], hands.Diary.Lines);
+        Assert.Contains("InvalidOperationException: broken", host.Logs.Messages(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void APauseAndTheHostsEndWaitForTheWorkHandedOver()
+    {
+        var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        var slow = () => System.Threading.Thread.SpinWait(2_000_000);
+        hands.Work = [new Note(hands.Diary, "before the pause", slow)];
+        host.Step();
+        host.Pause(true);
+        hands.Work = [new Note(hands.Diary, "before the end", slow)];
+        hands.OnFrameNumber = 2;
+        host.Step();
+
+        host.Dispose();
+
+        Assert.Equal(["frame 1", "late 1", "before the pause", "pause", "frame 2", "late 2", "before the end"], hands.Diary.Lines);
+    }
+
+    [Fact]
+    public void HandingWorkOverMakesNothingOnTheFrame()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<HandsEveryFrame>();
+        host.Worker.Start();
+        host.StepFrames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Worker.Complete();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(13, hands.Work.Runs);
+    }
+
+    private sealed class HandsEveryFrame : SceneComponent
+    {
+        public readonly Count Work = new();
+
+        protected override void OnFrame() => OffFrame.Post(Work);
+    }
+
+    private sealed class Count : IOffFrameWork
+    {
+        public int Runs;
+
+        public void Run() => Runs++;
+    }
+}
