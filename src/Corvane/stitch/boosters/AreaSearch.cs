@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -10,12 +12,17 @@ public static class AreaSearch
     /// (other palette entries of the same value included), in depth-first pre-order visiting +x, −x, +y, −y.
     /// An explicit stack keeps the order of the recursive visit without its depth: a whole 512 × 512 area fills.
     /// </summary>
-    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour)
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour) =>
+        ConnectedArea(meta, start, colour, []);
+
+    /// <summary>As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use.</summary>
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region)
     {
+        region.Clear();
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
-            return [];
+            return region;
 
         var palette = meta.Palette;
         var same = new bool[palette.Length];
@@ -26,14 +33,20 @@ public static class AreaSearch
             if (same[i])
                 most += meta.GetPixelsOfColorCount(i);
         }
-        // The area holds at most the cells of its colours: the list never grows.
-        var region = new List<Vector2Int>(most);
+        // The area holds at most the cells of its colours.
+        region.EnsureCapacity(most);
         var cells = meta.Pixels;
-        var visited = new bool[width * height];
+        // The marks and the stack are rented: a large area's would be fresh large-object arrays on every use.
+        var visited = ArrayPool<bool>.Shared.Rent(width * height);
+        Array.Clear(visited, 0, width * height);
         // An explicit stack of cell indices, grown by doubling; a pop is one read.
-        var stack = new int[Math.Min(1024, 4 * cells.Length + 1)];
+        var stack = ArrayPool<int>.Shared.Rent(Math.Min(1024, 4 * cells.Length + 1));
         var top = 0;
         var perRow = 1.0 / width;
+        // The region written through its span, its count set once at the end.
+        CollectionsMarshal.SetCount(region, most);
+        var into = CollectionsMarshal.AsSpan(region);
+        var found = 0;
         stack[top++] = start.X + start.Y * width;
         while (top > 0)
         {
@@ -51,28 +64,47 @@ public static class AreaSearch
             else if ((y + 1) * width <= cell)
                 y++;
             var x = cell - y * width;
-            region.Add(new Vector2Int(x, y));
+            if (found == into.Length)
+            {
+                // Colour counts that miss cells: the list grows after all.
+                CollectionsMarshal.SetCount(region, Math.Max(16, found * 2));
+                into = CollectionsMarshal.AsSpan(region);
+            }
+            into[found++] = new Vector2Int(x, y);
             if (top + 4 > stack.Length)
-                Array.Resize(ref stack, stack.Length * 2);
-            // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed.
-            if (y > 0)
+            {
+                var larger = ArrayPool<int>.Shared.Rent(stack.Length * 2);
+                stack.AsSpan(0, top).CopyTo(larger);
+                ArrayPool<int>.Shared.Return(stack);
+                stack = larger;
+            }
+            // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed, nor cells
+            // visited already: their pop would be skipped, so the order stays that of pushing every neighbour.
+            if (y > 0 && !visited[cell - width])
                 stack[top++] = cell - width;
-            if (y + 1 < height)
+            if (y + 1 < height && !visited[cell + width])
                 stack[top++] = cell + width;
-            if (x > 0)
+            if (x > 0 && !visited[cell - 1])
                 stack[top++] = cell - 1;
-            if (x + 1 < width)
+            if (x + 1 < width && !visited[cell + 1])
                 stack[top++] = cell + 1;
         }
+        CollectionsMarshal.SetCount(region, found);
+        ArrayPool<int>.Shared.Return(stack);
+        ArrayPool<bool>.Shared.Return(visited);
         return region;
     }
 
     /// <summary>Every cell of one palette index, in index order.</summary>
-    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex)
+    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
+
+    /// <summary>As above, into <paramref name="list"/> (emptied first).</summary>
+    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list)
     {
+        list.Clear();
         var cells = meta.Pixels;
         var width = meta.Width;
-        var list = new List<Vector2Int>(meta.GetPixelsOfColorCount(colorIndex));
+        list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
         for (var i = 0; i < cells.Length; i++)
             if (cells[i] == colorIndex)
                 list.Add(new Vector2Int(i % width, i / width));

@@ -17,8 +17,11 @@ public abstract class ColourAreaBooster : AreaBooster
     /// </summary>
     public const int MaxEffects = 256;
 
-    /// <summary>The cells one use stitches, in the order they enter the stitch history.</summary>
-    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour);
+    /// <summary>The cells one use stitches, in the order they enter the stitch history, into <paramref name="into"/>.</summary>
+    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour, List<Vector2Int> into);
+
+    // One list for every use: a large area's list is a large-object array, fresh on each tap it cost a collection.
+    private readonly List<Vector2Int> _cells = [];
 
     /// <summary>When a cell's stitch effect starts, from its distance in cells to the tapped one.</summary>
     protected abstract float EffectDelay(float distance);
@@ -48,19 +51,26 @@ public abstract class ColourAreaBooster : AreaBooster
         if (_effectPrefab is not null)
             field.SpawnEffectOnPixel(_effectPrefab, c.X, c.Y);
         var k = meta.GetPixelColor(c.X, c.Y);
-        var cells = Cells(meta, c, i, k);
-        if (cells.Count > 0)
+        var cells = Cells(meta, c, i, k, _cells);
+        try
         {
-            Color colour = k;
-            if (field.StitchEffectPrefab is not null)
-                foreach (var at in NearestCells(cells, c, MaxEffects))
-                {
-                    var cell = cells[at];
-                    field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
-                }
-            field.ColorCells(cells, colour, true);
-            // Spent even when the whole area was stitched already: the use acted on the tapped area.
-            Spend();
+            if (cells.Count > 0)
+            {
+                Color colour = k;
+                if (field.StitchEffectPrefab is not null)
+                    foreach (var at in NearestCells(cells, c, MaxEffects))
+                    {
+                        var cell = cells[at];
+                        field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
+                    }
+                field.ColorCells(cells, colour, true);
+                // Spent even when the whole area was stitched already: the use acted on the tapped area.
+                Spend();
+            }
+        }
+        finally
+        {
+            cells.Clear();
         }
         EndUse();
     }
@@ -77,12 +87,18 @@ public abstract class ColourAreaBooster : AreaBooster
         var nearest = new PriorityQueue<int, (long D, int I)>(most, FarthestFirst);
         for (var i = 0; i < most; i++)
             nearest.Enqueue(i, (SquaredDistance(cells[i], tapped), i));
-        for (var i = most; i < cells.Count; i++)
+        nearest.TryPeek(out _, out var top);
+        var farthest = top.D;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
+        for (var i = most; i < all.Length; i++)
         {
-            var d = SquaredDistance(cells[i], tapped);
-            nearest.TryPeek(out _, out var top);
-            if (d < top.D)
-                nearest.EnqueueDequeue(i, (d, i));
+            long dx = all[i].X - tapped.X, dy = all[i].Y - tapped.Y;
+            var d = dx * dx + dy * dy;
+            if (d >= farthest)
+                continue;
+            nearest.EnqueueDequeue(i, (d, i));
+            nearest.TryPeek(out _, out top);
+            farthest = top.D;
         }
         var chosen = nearest.UnorderedItems.Select(e => e.Element).ToArray();
         Array.Sort(chosen);

@@ -327,10 +327,29 @@ public class StitchController : SceneComponent
         record?.BeginRun();
         try
         {
-            var painter = new CellPainter(this, texture, withSave);
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
             var bytes = (Color32)colour;
-            foreach (var cell in cells)
-                painter.Paint(cell.X, cell.Y, bytes);
+            var width = Width;
+            if (texture.IsReadable && !texture.IsDestroyed && texture.Width == width && texture.Height == width)
+            {
+                // The picture first, then the record: nothing reads the picture before its upload at the end.
+                var pixels = texture.RawPixels;
+                var shown = texture.Format == TextureFormat.RGB24 ? bytes with { A = 255 } : bytes;
+                foreach (ref readonly var cell in all)
+                {
+                    if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
+                        pixels[cell.X + cell.Y * width] = shown;
+                    else
+                        Refused(cell.X, cell.Y);
+                }
+                record?.AddColoredPixels(all, width);
+            }
+            else
+            {
+                var painter = new CellPainter(this, texture, withSave);
+                foreach (ref readonly var cell in all)
+                    painter.Paint(cell.X, cell.Y, bytes);
+            }
             texture.Apply();
         }
         finally
