@@ -15,8 +15,11 @@ public static class AreaSearch
     public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour) =>
         ConnectedArea(meta, start, colour, []);
 
-    /// <summary>As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use.</summary>
-    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region)
+    /// <summary>
+    /// As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use; each
+    /// cell offered to <paramref name="nearest"/> as it is listed.
+    /// </summary>
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
     {
         region.Clear();
         var width = meta.Width;
@@ -70,6 +73,7 @@ public static class AreaSearch
                 CollectionsMarshal.SetCount(region, Math.Max(16, found * 2));
                 into = CollectionsMarshal.AsSpan(region);
             }
+            nearest?.Offer(found, x, y);
             into[found++] = new Vector2Int(x, y);
             if (top + 4 > stack.Length)
             {
@@ -98,8 +102,8 @@ public static class AreaSearch
     /// <summary>Every cell of one palette index, in index order.</summary>
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
 
-    /// <summary>As above, into <paramref name="list"/> (emptied first).</summary>
-    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list)
+    /// <summary>As above, into <paramref name="list"/> (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
+    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list, NearestCells? nearest = null)
     {
         list.Clear();
         var cells = meta.Pixels;
@@ -107,7 +111,11 @@ public static class AreaSearch
         list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
         for (var i = 0; i < cells.Length; i++)
             if (cells[i] == colorIndex)
-                list.Add(new Vector2Int(i % width, i / width));
+            {
+                int x = i % width, y = i / width;
+                nearest?.Offer(list.Count, x, y);
+                list.Add(new Vector2Int(x, y));
+            }
         return list;
     }
 }
