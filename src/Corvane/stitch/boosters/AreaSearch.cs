@@ -19,6 +19,8 @@ public static class AreaSearch
     /// As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use; each
     /// cell offered to <paramref name="nearest"/> as it is listed.
     /// </summary>
+    // Called once a tap over a whole area: compiled optimized at once, not first as a quick unoptimized loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
     {
         region.Clear();
@@ -50,23 +52,39 @@ public static class AreaSearch
         CollectionsMarshal.SetCount(region, most);
         var into = CollectionsMarshal.AsSpan(region);
         var found = 0;
-        stack[top++] = start.X + start.Y * width;
-        while (top > 0)
+        // The neighbour pushed last would be popped at once: it is taken straight on instead, with its row known.
+        var next = start.X + start.Y * width;
+        int nextX = start.X, nextY = start.Y;
+        while (true)
         {
-            var cell = stack[--top];
-            if (visited[cell])
-                continue;
+            int cell, x, y;
+            if (next >= 0)
+            {
+                cell = next;
+                (x, y) = (nextX, nextY);
+                next = -1;
+            }
+            else if (top > 0)
+            {
+                cell = stack[--top];
+                if (visited[cell])
+                    continue;
+                // The row by a multiplication, set right where rounding misses it: no division per cell.
+                y = (int)(cell * perRow);
+                if (y * width > cell)
+                    y--;
+                else if ((y + 1) * width <= cell)
+                    y++;
+                x = cell - y * width;
+            }
+            else
+            {
+                break;
+            }
             visited[cell] = true;
             var index = cells[cell];
             if ((uint)index >= (uint)same.Length || !same[index])
                 continue;
-            // The row by a multiplication, set right where rounding misses it: no division per cell.
-            var y = (int)(cell * perRow);
-            if (y * width > cell)
-                y--;
-            else if ((y + 1) * width <= cell)
-                y++;
-            var x = cell - y * width;
             if (found == into.Length)
             {
                 // Colour counts that miss cells: the list grows after all.
@@ -75,7 +93,7 @@ public static class AreaSearch
             }
             nearest?.Offer(found, x, y);
             into[found++] = new Vector2Int(x, y);
-            if (top + 4 > stack.Length)
+            if (top + 3 > stack.Length)
             {
                 var larger = ArrayPool<int>.Shared.Rent(stack.Length * 2);
                 stack.AsSpan(0, top).CopyTo(larger);
@@ -84,14 +102,27 @@ public static class AreaSearch
             }
             // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed, nor cells
             // visited already: their pop would be skipped, so the order stays that of pushing every neighbour.
+            // The last one due to be pushed is taken next without the stack.
             if (y > 0 && !visited[cell - width])
-                stack[top++] = cell - width;
+                (next, nextX, nextY) = (cell - width, x, y - 1);
             if (y + 1 < height && !visited[cell + width])
-                stack[top++] = cell + width;
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell + width, x, y + 1);
+            }
             if (x > 0 && !visited[cell - 1])
-                stack[top++] = cell - 1;
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell - 1, x - 1, y);
+            }
             if (x + 1 < width && !visited[cell + 1])
-                stack[top++] = cell + 1;
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell + 1, x + 1, y);
+            }
         }
         CollectionsMarshal.SetCount(region, found);
         ArrayPool<int>.Shared.Return(stack);
@@ -103,6 +134,7 @@ public static class AreaSearch
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
 
     /// <summary>As above, into <paramref name="list"/> (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list, NearestCells? nearest = null)
     {
         list.Clear();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -132,7 +133,7 @@ public partial class PatternProgressMetaData
         list.Add(pixel);
         _pixelsColoredHistory!.Add(pixel);
         _recorded[pixel] = true;
-        if (_told.Length > 0 && !Untold(colorIndex, list.Count, _metaData.GetPixelsOfColorCount(colorIndex)))
+        if (_told.Length > 0 && !Untold(colorIndex, list.Count, _metaData.GetPixelsOfColorCount(colorIndex), _pixelsColoredHistory.Count))
             Tell(pixel, colorIndex);
         PixelStitchedEvent?.Invoke(pixel);
         if (_pixelsColoredHistory.Count >= _metaData.CellCount)
@@ -142,60 +143,87 @@ public partial class PatternProgressMetaData
 
     /// <summary>
     /// Records the cells of one use in order, each as <see cref="AddColoredPixel"/> would (cells outside a
-    /// <paramref name="width"/>-wide grid left out), with the lists looked up once a colour and no call a cell
-    /// but where someone is told.
+    /// <paramref name="width"/>-wide grid left out). The lists are written through their spans, their counts set
+    /// before anyone is told or raised and at the end, so that a listener sees the record as after each stitch.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width)
     {
         if (_metaData is null || _pixelsColored is null)
             return;
-        var lastColor = -1;
-        List<int> list = null!;
-        var ofColour = 0;
-        foreach (ref readonly var cell in cells)
+        var meta = _metaData;
+        var history = PixelsColoredHistory;
+        var h = history.Count;
+        var left = cells.Length;
+        var stored = Open(history, h, left);
+        var recorded = _recorded;
+        List<int>? list = null;
+        Span<int> ofList = default;
+        int lastColor = -1, c = 0, ofColour = 0;
+        try
         {
-            if ((uint)cell.X >= (uint)width || (uint)cell.Y >= (uint)width)
-                continue;
-            var pixel = cell.X + cell.Y * width;
-            var recorded = _recorded;
-            if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
-                continue;
-            var colorIndex = _metaData.Pixels[pixel];
-            if (colorIndex != lastColor)
+            foreach (ref readonly var cell in cells)
             {
-                if ((uint)colorIndex >= (uint)_pixelsColored.Count)
+                left--;
+                if ((uint)cell.X >= (uint)width || (uint)cell.Y >= (uint)width)
                     continue;
-                list = _pixelsColored[colorIndex].PixelsID;
-                ofColour = _metaData.GetPixelsOfColorCount(colorIndex);
-                lastColor = colorIndex;
-            }
-            list.Add(pixel);
-            var history = _pixelsColoredHistory!;
-            history.Add(pixel);
-            recorded[pixel] = true;
-            if (_told.Length > 0 && !Untold(colorIndex, list.Count, ofColour))
-            {
-                Tell(pixel, colorIndex);
-                // A listener may have stitched or read the record anew: the colour's list is looked up again.
-                lastColor = -1;
-            }
-            if (PixelStitchedEvent is { } stitched)
-            {
-                stitched(pixel);
-                lastColor = -1;
-            }
-            if (history.Count >= _metaData.CellCount)
-            {
-                AllPixelsStitchedEvent?.Invoke();
+                var pixel = cell.X + cell.Y * width;
+                if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
+                    continue;
+                var colorIndex = meta.Pixels[pixel];
+                if (colorIndex != lastColor || c >= ofList.Length)
+                {
+                    if ((uint)colorIndex >= (uint)_pixelsColored.Count)
+                        continue;
+                    if (list is not null)
+                        CollectionsMarshal.SetCount(list, c);
+                    list = _pixelsColored[colorIndex].PixelsID;
+                    ofColour = meta.GetPixelsOfColorCount(colorIndex);
+                    c = list.Count;
+                    ofList = Open(list, c, Math.Max(1, Math.Min(left + 1, ofColour - c)));
+                    lastColor = colorIndex;
+                }
+                ofList[c++] = pixel;
+                stored[h++] = pixel;
+                recorded[pixel] = true;
+                var tell = _told.Length > 0 && !Untold(colorIndex, c, ofColour, h);
+                if (!tell && PixelStitchedEvent is null && h < meta.CellCount)
+                    continue;
+                CollectionsMarshal.SetCount(history, h);
+                CollectionsMarshal.SetCount(list!, c);
+                list = null;
+                if (tell)
+                    Tell(pixel, colorIndex);
+                PixelStitchedEvent?.Invoke(pixel);
+                if (PixelsColoredHistory.Count >= meta.CellCount)
+                    AllPixelsStitchedEvent?.Invoke();
+                // Whoever was told may have stitched or read the record anew: it is taken up again as it stands.
+                history = PixelsColoredHistory;
+                h = history.Count;
+                stored = Open(history, h, left);
+                recorded = _recorded;
                 lastColor = -1;
             }
         }
+        finally
+        {
+            CollectionsMarshal.SetCount(history, h);
+            if (list is not null)
+                CollectionsMarshal.SetCount(list, c);
+        }
+    }
+
+    // The list's count raised by room for that many more, written through the span returned.
+    private static Span<int> Open(List<int> list, int count, int more)
+    {
+        list.EnsureCapacity(count + more);
+        CollectionsMarshal.SetCount(list, count + more);
+        return CollectionsMarshal.AsSpan(list);
     }
 
     // Within a run, a stitch of the colour last told, short of the colour's last cell and of the count asked for.
-    private bool Untold(int colorIndex, int stitchedOfColour, int cellsOfColour) =>
-        _runDepth > 0 && _runTold && colorIndex == _runColor && _pixelsColoredHistory!.Count < _runToldFrom
-        && stitchedOfColour < cellsOfColour;
+    private bool Untold(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
+        _runDepth > 0 && _runTold && colorIndex == _runColor && stitched < _runToldFrom && stitchedOfColour < cellsOfColour;
 
     private void Tell(int pixel, int colorIndex)
     {

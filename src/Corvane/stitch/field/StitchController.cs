@@ -312,6 +312,8 @@ public class StitchController : SceneComponent
     /// As <see cref="ColorPixels"/> with every cell in one colour (an area booster's use): no command is made
     /// per cell, and the record's lists are grown once.
     /// </summary>
+    // A use's cells in one call: compiled optimized at once (see the area search).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void ColorCells(List<Vector2Int> cells, Color colour, bool withSave)
     {
         var texture = _progressSavedTexture;
