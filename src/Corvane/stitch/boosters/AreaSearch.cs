@@ -140,14 +140,20 @@ public static class AreaSearch
         list.Clear();
         var cells = meta.Pixels;
         var width = meta.Width;
+        if (width <= 0)
+            return list;
         list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
-        for (var i = 0; i < cells.Length; i++)
-            if (cells[i] == colorIndex)
-            {
-                int x = i % width, y = i / width;
-                nearest?.Offer(list.Count, x, y);
-                list.Add(new Vector2Int(x, y));
-            }
+        // Row by row: no division a cell.
+        for (int row = 0, y = 0; row < cells.Length; row += width, y++)
+        {
+            var line = cells.AsSpan(row, Math.Min(width, cells.Length - row));
+            for (var x = 0; x < line.Length; x++)
+                if (line[x] == colorIndex)
+                {
+                    nearest?.Offer(list.Count, x, y);
+                    list.Add(new Vector2Int(x, y));
+                }
+        }
         return list;
     }
 }
