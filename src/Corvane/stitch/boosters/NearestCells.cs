@@ -9,19 +9,20 @@ namespace Corvane.Stitch;
 /// </summary>
 public sealed class NearestCells(int most)
 {
-    // The nearest so far, farthest (then latest listed) on top: most cells cost one comparison with it.
-    private readonly PriorityQueue<int, (long D, int I)> _nearest = new(most, FarthestFirst);
+    // Candidates nearer than the farthest kept at the last pruning, in offer order; pruned to the nearest when
+    // full. A list in index order nears the point row by row, and nearly every cell of a row beats the farthest:
+    // appending costs less than a heap's reordering on each.
+    private readonly (long D, int I)[] _candidates = new (long D, int I)[Math.Max(64, 4 * most)];
+    private int _count;
     private Vector2Int _point;
     private long _farthest = long.MaxValue;
-
-    private static readonly Comparer<(long D, int I)> FarthestFirst = Comparer<(long D, int I)>.Create((a, b) => b.CompareTo(a));
 
     public int Most { get; } = most;
 
     /// <summary>Forgets the cells offered; the next ones are measured from <paramref name="point"/>.</summary>
     public void Reset(Vector2Int point)
     {
-        _nearest.Clear();
+        _count = 0;
         _point = point;
         _farthest = long.MaxValue;
     }
@@ -38,24 +39,31 @@ public sealed class NearestCells(int most)
 
     private void Keep(int index, long d)
     {
-        if (_nearest.Count < Most)
-            _nearest.Enqueue(index, (d, index));
-        else
-            _nearest.EnqueueDequeue(index, (d, index));
-        if (_nearest.Count == Most)
+        if (_count == _candidates.Length)
+            Prune();
+        // A cell at the farthest kept distance, offered later, loses to it.
+        if (d < _farthest)
+            _candidates[_count++] = (d, index);
+    }
+
+    // Keeps the nearest (then earliest) Most; the farthest of them bounds the cells worth keeping from now on.
+    private void Prune()
+    {
+        Array.Sort(_candidates, 0, _count);
+        if (_count >= Most)
         {
-            _nearest.TryPeek(out _, out var top);
-            _farthest = top.D;
+            _count = Most;
+            _farthest = Most > 0 ? _candidates[Most - 1].D : long.MinValue;
         }
     }
 
     /// <summary>The list positions of the cells kept, in list order.</summary>
     public int[] Chosen()
     {
-        var chosen = new int[_nearest.Count];
-        var i = 0;
-        foreach (var (element, _) in _nearest.UnorderedItems)
-            chosen[i++] = element;
+        Prune();
+        var chosen = new int[Math.Min(_count, Most)];
+        for (var i = 0; i < chosen.Length; i++)
+            chosen[i] = _candidates[i].I;
         Array.Sort(chosen);
         return chosen;
     }
