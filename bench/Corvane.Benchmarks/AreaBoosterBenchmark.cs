@@ -12,7 +12,7 @@ namespace Corvane.Benchmarks;
 /// <summary>
 /// The fill and the fill colour on the open 512 × 512 pattern of the booted game, one colour but for its last
 /// cell and unstitched, each one use through the booster of the colouring screen's panel (ray cast, checks,
-/// area search, 262,143 recorded cells written into the progress picture and record, each reported to the screen, one upload, the spending, and the field's stitch effects from
+/// area search, 262,143 recorded cells written into the progress picture and record as one run, the screen and the palette told only of the stitches they act on, one upload, the spending, and the field's stitch effects from
 /// its effect template), against a plain explicit-stack flood fill over an index array writing the same
 /// colours into a colour array, and a plain loop over the same cells. The frame after a fill (the effects'
 /// first, the longest of the fill's frames) is measured against an idle frame of the same game.

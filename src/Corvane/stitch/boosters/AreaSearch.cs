@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -10,12 +12,22 @@ public static class AreaSearch
     /// (other palette entries of the same value included), in depth-first pre-order visiting +x, −x, +y, −y.
     /// An explicit stack keeps the order of the recursive visit without its depth: a whole 512 × 512 area fills.
     /// </summary>
-    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour)
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour) =>
+        ConnectedArea(meta, start, colour, []);
+
+    /// <summary>
+    /// As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use; each
+    /// cell offered to <paramref name="nearest"/> as it is listed.
+    /// </summary>
+    // Called once a tap over a whole area: compiled optimized at once, not first as a quick unoptimized loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
     {
+        region.Clear();
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
-            return [];
+            return region;
 
         var palette = meta.Palette;
         var same = new bool[palette.Length];
@@ -26,56 +38,122 @@ public static class AreaSearch
             if (same[i])
                 most += meta.GetPixelsOfColorCount(i);
         }
-        // The area holds at most the cells of its colours: the list never grows.
-        var region = new List<Vector2Int>(most);
+        // The area holds at most the cells of its colours.
+        region.EnsureCapacity(most);
         var cells = meta.Pixels;
-        var visited = new bool[width * height];
+        // The marks and the stack are rented: a large area's would be fresh large-object arrays on every use.
+        var visited = ArrayPool<bool>.Shared.Rent(width * height);
+        Array.Clear(visited, 0, width * height);
         // An explicit stack of cell indices, grown by doubling; a pop is one read.
-        var stack = new int[Math.Min(1024, 4 * cells.Length + 1)];
+        var stack = ArrayPool<int>.Shared.Rent(Math.Min(1024, 4 * cells.Length + 1));
         var top = 0;
         var perRow = 1.0 / width;
-        stack[top++] = start.X + start.Y * width;
-        while (top > 0)
+        // The region written through its span, its count set once at the end.
+        CollectionsMarshal.SetCount(region, most);
+        var into = CollectionsMarshal.AsSpan(region);
+        var found = 0;
+        // The neighbour pushed last would be popped at once: it is taken straight on instead, with its row known.
+        var next = start.X + start.Y * width;
+        int nextX = start.X, nextY = start.Y;
+        while (true)
         {
-            var cell = stack[--top];
-            if (visited[cell])
-                continue;
+            int cell, x, y;
+            if (next >= 0)
+            {
+                cell = next;
+                (x, y) = (nextX, nextY);
+                next = -1;
+            }
+            else if (top > 0)
+            {
+                cell = stack[--top];
+                if (visited[cell])
+                    continue;
+                // The row by a multiplication, set right where rounding misses it: no division per cell.
+                y = (int)(cell * perRow);
+                if (y * width > cell)
+                    y--;
+                else if ((y + 1) * width <= cell)
+                    y++;
+                x = cell - y * width;
+            }
+            else
+            {
+                break;
+            }
             visited[cell] = true;
             var index = cells[cell];
             if ((uint)index >= (uint)same.Length || !same[index])
                 continue;
-            // The row by a multiplication, set right where rounding misses it: no division per cell.
-            var y = (int)(cell * perRow);
-            if (y * width > cell)
-                y--;
-            else if ((y + 1) * width <= cell)
-                y++;
-            var x = cell - y * width;
-            region.Add(new Vector2Int(x, y));
-            if (top + 4 > stack.Length)
-                Array.Resize(ref stack, stack.Length * 2);
-            // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed.
-            if (y > 0)
-                stack[top++] = cell - width;
-            if (y + 1 < height)
-                stack[top++] = cell + width;
-            if (x > 0)
-                stack[top++] = cell - 1;
-            if (x + 1 < width)
-                stack[top++] = cell + 1;
+            if (found == into.Length)
+            {
+                // Colour counts that miss cells: the list grows after all.
+                CollectionsMarshal.SetCount(region, Math.Max(16, found * 2));
+                into = CollectionsMarshal.AsSpan(region);
+            }
+            nearest?.Offer(found, x, y);
+            into[found++] = new Vector2Int(x, y);
+            if (top + 3 > stack.Length)
+            {
+                var larger = ArrayPool<int>.Shared.Rent(stack.Length * 2);
+                stack.AsSpan(0, top).CopyTo(larger);
+                ArrayPool<int>.Shared.Return(stack);
+                stack = larger;
+            }
+            // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed, nor cells
+            // visited already: their pop would be skipped, so the order stays that of pushing every neighbour.
+            // The last one due to be pushed is taken next without the stack.
+            if (y > 0 && !visited[cell - width])
+                (next, nextX, nextY) = (cell - width, x, y - 1);
+            if (y + 1 < height && !visited[cell + width])
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell + width, x, y + 1);
+            }
+            if (x > 0 && !visited[cell - 1])
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell - 1, x - 1, y);
+            }
+            if (x + 1 < width && !visited[cell + 1])
+            {
+                if (next >= 0)
+                    stack[top++] = next;
+                (next, nextX, nextY) = (cell + 1, x + 1, y);
+            }
         }
+        CollectionsMarshal.SetCount(region, found);
+        ArrayPool<int>.Shared.Return(stack);
+        ArrayPool<bool>.Shared.Return(visited);
         return region;
     }
 
     /// <summary>Every cell of one palette index, in index order.</summary>
-    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex)
+    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
+
+    /// <summary>As above, into <paramref name="list"/> (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list, NearestCells? nearest = null)
     {
+        list.Clear();
         var cells = meta.Pixels;
         var width = meta.Width;
-        var list = new List<Vector2Int>(meta.GetPixelsOfColorCount(colorIndex));
-        for (var i = 0; i < cells.Length; i++)
-            if (cells[i] == colorIndex)
-                list.Add(new Vector2Int(i % width, i / width));
+        if (width <= 0)
+            return list;
+        list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
+        // Row by row: no division a cell.
+        for (int row = 0, y = 0; row < cells.Length; row += width, y++)
+        {
+            var line = cells.AsSpan(row, Math.Min(width, cells.Length - row));
+            for (var x = 0; x < line.Length; x++)
+                if (line[x] == colorIndex)
+                {
+                    nearest?.Offer(list.Count, x, y);
+                    list.Add(new Vector2Int(x, y));
+                }
+        }
         return list;
     }
 }

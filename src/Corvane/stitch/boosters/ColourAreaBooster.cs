@@ -17,8 +17,15 @@ public abstract class ColourAreaBooster : AreaBooster
     /// </summary>
     public const int MaxEffects = 256;
 
-    /// <summary>The cells one use stitches, in the order they enter the stitch history.</summary>
-    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour);
+    /// <summary>
+    /// The cells one use stitches, in the order they enter the stitch history, into <paramref name="into"/>;
+    /// each offered to <paramref name="nearest"/> as it is listed.
+    /// </summary>
+    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour, List<Vector2Int> into, NearestCells? nearest);
+
+    // One list for every use: a large area's list is a large-object array, fresh on each tap it cost a collection.
+    private readonly List<Vector2Int> _cells = [];
+    private readonly NearestCells _nearest = new(MaxEffects);
 
     /// <summary>When a cell's stitch effect starts, from its distance in cells to the tapped one.</summary>
     protected abstract float EffectDelay(float distance);
@@ -48,19 +55,28 @@ public abstract class ColourAreaBooster : AreaBooster
         if (_effectPrefab is not null)
             field.SpawnEffectOnPixel(_effectPrefab, c.X, c.Y);
         var k = meta.GetPixelColor(c.X, c.Y);
-        var cells = Cells(meta, c, i, k);
-        if (cells.Count > 0)
+        var effects = field.StitchEffectPrefab is not null;
+        _nearest.Reset(c);
+        var cells = Cells(meta, c, i, k, _cells, effects ? _nearest : null);
+        try
         {
-            Color colour = k;
-            if (field.StitchEffectPrefab is not null)
-                foreach (var at in NearestCells(cells, c, MaxEffects))
-                {
-                    var cell = cells[at];
-                    field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
-                }
-            field.ColorCells(cells, colour, true);
-            // Spent even when the whole area was stitched already: the use acted on the tapped area.
-            Spend();
+            if (cells.Count > 0)
+            {
+                Color colour = k;
+                if (effects)
+                    foreach (var at in _nearest.Chosen())
+                    {
+                        var cell = cells[at];
+                        field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
+                    }
+                field.ColorCells(cells, colour, true);
+                // Spent even when the whole area was stitched already: the use acted on the tapped area.
+                Spend();
+            }
+        }
+        finally
+        {
+            cells.Clear();
         }
         EndUse();
     }
@@ -71,30 +87,12 @@ public abstract class ColourAreaBooster : AreaBooster
     /// </summary>
     public static int[] NearestCells(List<Vector2Int> cells, Vector2Int tapped, int most)
     {
-        if (cells.Count <= most)
-            return [.. Enumerable.Range(0, cells.Count)];
-        // The nearest so far, farthest (then latest listed) on top: most cells cost one comparison with it.
-        var nearest = new PriorityQueue<int, (long D, int I)>(most, FarthestFirst);
-        for (var i = 0; i < most; i++)
-            nearest.Enqueue(i, (SquaredDistance(cells[i], tapped), i));
-        for (var i = most; i < cells.Count; i++)
-        {
-            var d = SquaredDistance(cells[i], tapped);
-            nearest.TryPeek(out _, out var top);
-            if (d < top.D)
-                nearest.EnqueueDequeue(i, (d, i));
-        }
-        var chosen = nearest.UnorderedItems.Select(e => e.Element).ToArray();
-        Array.Sort(chosen);
-        return chosen;
-    }
-
-    private static readonly Comparer<(long D, int I)> FarthestFirst = Comparer<(long D, int I)>.Create((a, b) => b.CompareTo(a));
-
-    private static long SquaredDistance(Vector2Int a, Vector2Int b)
-    {
-        long dx = a.X - b.X, dy = a.Y - b.Y;
-        return dx * dx + dy * dy;
+        var nearest = new NearestCells(most);
+        nearest.Reset(tapped);
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
+        for (var i = 0; i < all.Length; i++)
+            nearest.Offer(i, all[i].X, all[i].Y);
+        return nearest.Chosen();
     }
 
     private static bool InGrid(PatternMetaData meta, Vector2Int c) => (uint)c.X < (uint)meta.Width && (uint)c.Y < (uint)meta.Height;

@@ -11,8 +11,8 @@ public class FillColorBooster : ColourAreaBooster
 
     protected override CURRENCY Currency => CURRENCY.FillColor;
 
-    protected override List<Engine.Vector2Int> Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour) =>
-        AreaSearch.CellsOfColour(meta, colorIndex);
+    protected override List<Engine.Vector2Int> Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour, List<Engine.Vector2Int> into, NearestCells? nearest) =>
+        AreaSearch.CellsOfColour(meta, colorIndex, into, nearest);
 
     // The ripple slows with distance: a cell 40 cells away starts 2 s after the tapped one at 0.1.
     protected override float EffectDelay(float distance) => MathF.Sqrt(distance * _animationDelay);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -20,24 +21,63 @@ public partial class PatternProgressMetaData
 
     public event Action? AllPixelsStitchedEvent;
 
-    /// <summary>Raised when a run of stitches recorded as one use ends (see <see cref="InRun"/>).</summary>
-    public event Action? StitchRunEnded;
+    /// <summary>
+    /// A listener told of stitches in order: of every one outside a run; within a run (one use, see
+    /// <see cref="InRun"/>) only of its first, of each whose colour differs from the one before, of each colour's
+    /// last cell, and of every one from the history count it asks for on; then of the run's end. A listener that
+    /// shows a run's end state the same as after each stitch needs no more, and a large area costs it nothing a cell.
+    /// </summary>
+    public interface IStitchListener
+    {
+        void OnStitched(int pixel);
+
+        /// <summary>Within a run, the least history count (after a stitch) whose stitch it must be told of.</summary>
+        int ToldFrom { get; }
+
+        void OnRunEnded();
+    }
+
+    private readonly List<IStitchListener> _listeners = [];
+    private IStitchListener[] _told = [];
+
+    public void AddListener(IStitchListener listener)
+    {
+        if (_listeners.Contains(listener))
+            return;
+        _listeners.Add(listener);
+        _told = [.. _listeners];
+    }
+
+    public void RemoveListener(IStitchListener listener)
+    {
+        if (_listeners.Remove(listener))
+            _told = [.. _listeners];
+    }
 
     private int _runDepth;
 
-    /// <summary>
-    /// While set, the stitches come from one use (an area booster's tap): a listener may skip the reports
-    /// nobody acts on and report once when <see cref="StitchRunEnded"/> is raised.
-    /// </summary>
+    // Within a run: whether a stitch was told yet, the colour of the last stitch, and the least history count
+    // a listener asks to be told of.
+    private bool _runTold;
+    private int _runColor;
+    private int _runToldFrom;
+
+    /// <summary>While set, the stitches come from one use (an area booster's tap); see <see cref="IStitchListener"/>.</summary>
     public bool InRun => _runDepth > 0;
 
-    internal void BeginRun() => _runDepth++;
+    internal void BeginRun()
+    {
+        if (_runDepth++ == 0)
+            _runTold = false;
+    }
 
     internal void EndRun()
     {
         if (_runDepth == 0 || --_runDepth > 0)
             return;
-        StitchRunEnded?.Invoke();
+        _runTold = false;
+        foreach (var listener in _told)
+            listener.OnRunEnded();
     }
 
     [Serialized] private List<PixelsIDList>? _pixelsColored;
@@ -89,13 +129,115 @@ public partial class PatternProgressMetaData
         var colorIndex = _metaData!.Pixels[pixel];
         if ((uint)colorIndex >= (uint)_pixelsColored!.Count)
             return false;
-        _pixelsColored[colorIndex].PixelsID.Add(pixel);
+        var list = _pixelsColored[colorIndex].PixelsID;
+        list.Add(pixel);
         _pixelsColoredHistory!.Add(pixel);
         _recorded[pixel] = true;
+        if (_told.Length > 0 && !Untold(colorIndex, list.Count, _metaData.GetPixelsOfColorCount(colorIndex), _pixelsColoredHistory.Count))
+            Tell(pixel, colorIndex);
         PixelStitchedEvent?.Invoke(pixel);
         if (_pixelsColoredHistory.Count >= _metaData.CellCount)
             AllPixelsStitchedEvent?.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// Records the cells of one use in order, each as <see cref="AddColoredPixel"/> would (cells outside a
+    /// <paramref name="width"/>-wide grid left out). The lists are written through their spans, their counts set
+    /// before anyone is told or raised and at the end, so that a listener sees the record as after each stitch.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width)
+    {
+        if (_metaData is null || _pixelsColored is null)
+            return;
+        var meta = _metaData;
+        var history = PixelsColoredHistory;
+        var h = history.Count;
+        var left = cells.Length;
+        var stored = Open(history, h, left);
+        var recorded = _recorded;
+        List<int>? list = null;
+        Span<int> ofList = default;
+        int lastColor = -1, c = 0, ofColour = 0;
+        try
+        {
+            foreach (ref readonly var cell in cells)
+            {
+                left--;
+                if ((uint)cell.X >= (uint)width || (uint)cell.Y >= (uint)width)
+                    continue;
+                var pixel = cell.X + cell.Y * width;
+                if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
+                    continue;
+                var colorIndex = meta.Pixels[pixel];
+                if (colorIndex != lastColor || c >= ofList.Length)
+                {
+                    if ((uint)colorIndex >= (uint)_pixelsColored.Count)
+                        continue;
+                    if (list is not null)
+                        CollectionsMarshal.SetCount(list, c);
+                    list = _pixelsColored[colorIndex].PixelsID;
+                    ofColour = meta.GetPixelsOfColorCount(colorIndex);
+                    c = list.Count;
+                    ofList = Open(list, c, Math.Max(1, Math.Min(left + 1, ofColour - c)));
+                    lastColor = colorIndex;
+                }
+                ofList[c++] = pixel;
+                stored[h++] = pixel;
+                recorded[pixel] = true;
+                var tell = _told.Length > 0 && !Untold(colorIndex, c, ofColour, h);
+                if (!tell && PixelStitchedEvent is null && h < meta.CellCount)
+                    continue;
+                CollectionsMarshal.SetCount(history, h);
+                CollectionsMarshal.SetCount(list!, c);
+                list = null;
+                if (tell)
+                    Tell(pixel, colorIndex);
+                PixelStitchedEvent?.Invoke(pixel);
+                if (PixelsColoredHistory.Count >= meta.CellCount)
+                    AllPixelsStitchedEvent?.Invoke();
+                // Whoever was told may have stitched or read the record anew: it is taken up again as it stands.
+                history = PixelsColoredHistory;
+                h = history.Count;
+                stored = Open(history, h, left);
+                recorded = _recorded;
+                lastColor = -1;
+            }
+        }
+        finally
+        {
+            CollectionsMarshal.SetCount(history, h);
+            if (list is not null)
+                CollectionsMarshal.SetCount(list, c);
+        }
+    }
+
+    // The list's count raised by room for that many more, written through the span returned.
+    private static Span<int> Open(List<int> list, int count, int more)
+    {
+        list.EnsureCapacity(count + more);
+        CollectionsMarshal.SetCount(list, count + more);
+        return CollectionsMarshal.AsSpan(list);
+    }
+
+    // Within a run, a stitch of the colour last told, short of the colour's last cell and of the count asked for.
+    private bool Untold(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
+        _runDepth > 0 && _runTold && colorIndex == _runColor && stitched < _runToldFrom && stitchedOfColour < cellsOfColour;
+
+    private void Tell(int pixel, int colorIndex)
+    {
+        var listeners = _told;
+        foreach (var listener in listeners)
+            listener.OnStitched(pixel);
+        if (_runDepth == 0)
+            return;
+        _runTold = true;
+        _runColor = colorIndex;
+        var from = int.MaxValue;
+        foreach (var listener in _told)
+            from = Math.Min(from, listener.ToldFrom);
+        _runToldFrom = from;
     }
 
     /// <summary>Room for that many more stitches in the history and in the list of the given cell's colour.</summary>
@@ -158,11 +300,17 @@ public partial class PatternProgressMetaData
 
     public int GetColoredBackgroundPixelsCount() => _metaData?.GetBackgroundPixelsCount() ?? 0;
 
-    public float GetPixelsColoredPercent()
+    public float GetPixelsColoredPercent() => PercentAt(PixelsColoredHistory.Count);
+
+    /// <summary>
+    /// What <see cref="GetPixelsColoredPercent"/> gives once the history holds <paramref name="stitched"/> cells;
+    /// it never falls as the count grows.
+    /// </summary>
+    public float PercentAt(int stitched)
     {
         if (_metaData is null)
             return 0f;
-        float history = PixelsColoredHistory.Count;
+        float history = stitched;
         float cells = _metaData.CellCount;
         if (_metaData.CutPatternBackground)
         {
@@ -172,7 +320,7 @@ public partial class PatternProgressMetaData
         }
         // A pattern with no cells of its own is done once everything is recorded, never NaN.
         if (cells <= 0f)
-            return IsAllSegmentsColored() ? 1f : 0f;
+            return stitched >= _metaData.CellCount ? 1f : 0f;
         return history / cells;
     }
 

@@ -312,6 +312,8 @@ public class StitchController : SceneComponent
     /// As <see cref="ColorPixels"/> with every cell in one colour (an area booster's use): no command is made
     /// per cell, and the record's lists are grown once.
     /// </summary>
+    // A use's cells in one call: compiled optimized at once (see the area search).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void ColorCells(List<Vector2Int> cells, Color colour, bool withSave)
     {
         var texture = _progressSavedTexture;
@@ -327,10 +329,29 @@ public class StitchController : SceneComponent
         record?.BeginRun();
         try
         {
-            var painter = new CellPainter(this, texture, withSave);
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
             var bytes = (Color32)colour;
-            foreach (var cell in cells)
-                painter.Paint(cell.X, cell.Y, bytes);
+            var width = Width;
+            if (texture.IsReadable && !texture.IsDestroyed && texture.Width == width && texture.Height == width)
+            {
+                // The picture first, then the record: nothing reads the picture before its upload at the end.
+                var pixels = texture.RawPixels;
+                var shown = texture.Format == TextureFormat.RGB24 ? bytes with { A = 255 } : bytes;
+                foreach (ref readonly var cell in all)
+                {
+                    if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
+                        pixels[cell.X + cell.Y * width] = shown;
+                    else
+                        Refused(cell.X, cell.Y);
+                }
+                record?.AddColoredPixels(all, width);
+            }
+            else
+            {
+                var painter = new CellPainter(this, texture, withSave);
+                foreach (ref readonly var cell in all)
+                    painter.Paint(cell.X, cell.Y, bytes);
+            }
             texture.Apply();
         }
         finally

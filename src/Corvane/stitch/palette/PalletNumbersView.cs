@@ -11,7 +11,7 @@ namespace Corvane.Stitch;
 /// swatch's colour is the field's active colour; a finished colour leaves the bar after its swatch's animation,
 /// and when it was the selected one the next unfinished colour is selected at once.
 /// </summary>
-public class PalletNumbersView : SceneComponent
+public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitchListener
 {
     [InjectService] public StitchController? _stitchController;
     [InjectService] public IVibrationService? _vibrationHapticService;
@@ -35,6 +35,14 @@ public class PalletNumbersView : SceneComponent
     private bool _pixelStitchedEventConnected;
     private bool _screenSizeConnected;
     private Routine? _updateWithDelay;
+
+    // Within a run, the colour of the last stitch told and its count of stitched cells then: the record tells
+    // only of some stitches, and the swatch is told of the others at once, by their last, before anything else.
+    private int _runColor = -1;
+    private int _runTold;
+
+    // The position of the colour last stitched, until the list changes.
+    private int _lastColor = -1, _lastPosition = -1;
 
     public int SelectedColorIndex { get; private set; } = -1;
 
@@ -60,9 +68,14 @@ public class PalletNumbersView : SceneComponent
             if (progress is null || _pixelStitchedEventConnected == value)
                 return;
             if (value)
-                progress.PixelStitchedEvent += OnPixelStitched;
+            {
+                progress.AddListener(this);
+            }
             else
-                progress.PixelStitchedEvent -= OnPixelStitched;
+            {
+                OnRunEnded();
+                progress.RemoveListener(this);
+            }
             _pixelStitchedEventConnected = value;
         }
     }
@@ -95,6 +108,7 @@ public class PalletNumbersView : SceneComponent
                 continue;
             _palletColorsToUse.Add(i);
             _palletColors.Add(i);
+            _lastColor = -1;
             _colorsCompletePercent.Add(-1f);
             if (startColor < 0 && progress.GetSegmentsColoredCount(i) > 0)
                 startColor = i;
@@ -190,14 +204,62 @@ public class PalletNumbersView : SceneComponent
     public void OnPixelStitched(int pixelIndex)
     {
         var color = _pattern!.MetaData.GetPixelColorIndex(pixelIndex);
-        var position = _palletColors.IndexOf(color);
+        var progress = _pattern.ProgressMetaData;
+        var count = progress.GetSegmentsColoredCount(color);
+        if (progress.InRun)
+        {
+            // The stitches of a run not told: the colour left, or this colour's up to the one before this.
+            if (_runColor != color)
+                OnRunEnded();
+            else if (count - 1 > _runTold)
+                TellColor(color, count - 1);
+        }
+        var position = PositionOf(color);
         if (position < 0)
             return;
         var fraction = GetColorCompletePercent(color);
         _colorsCompletePercent[position] = fraction;
         if (fraction >= 1f)
             CompleteColor(color);
+        (_runColor, _runTold) = progress.InRun && fraction < 1f ? (color, count) : (-1, 0);
         UpdateColorPercentEvent?.Invoke(color, fraction);
+    }
+
+    void PatternProgressMetaData.IStitchListener.OnStitched(int pixel) => OnPixelStitched(pixel);
+
+    // A swatch shows the end of a run of its colour's stitches alike told of each or of the last.
+    int PatternProgressMetaData.IStitchListener.ToldFrom => int.MaxValue;
+
+    /// <summary>Tells the swatch of the run's last colour of its stitches not told yet.</summary>
+    public void OnRunEnded()
+    {
+        var color = _runColor;
+        _runColor = -1;
+        if (color >= 0 && _pattern is not null && _pattern.ProgressMetaData.GetSegmentsColoredCount(color) > _runTold)
+            TellColor(color, _pattern.ProgressMetaData.GetSegmentsColoredCount(color));
+    }
+
+    // A colour's swatch told its fraction at that many stitched cells (short of all), as a stitch tells it.
+    private void TellColor(int color, int stitched)
+    {
+        _runTold = stitched;
+        var position = PositionOf(color);
+        if (position < 0)
+            return;
+        var cells = _pattern!.MetaData.GetPixelsOfColorCount(color);
+        var fraction = cells <= 0 ? 1f : stitched / (float)cells;
+        _colorsCompletePercent[position] = fraction;
+        UpdateColorPercentEvent?.Invoke(color, fraction);
+    }
+
+    private int PositionOf(int color)
+    {
+        if (color != _lastColor || _lastPosition < 0)
+        {
+            _lastPosition = _palletColors.IndexOf(color);
+            _lastColor = color;
+        }
+        return _lastPosition;
     }
 
     /// <summary>Stitched cells of the colour over its cells.</summary>
@@ -240,6 +302,7 @@ public class PalletNumbersView : SceneComponent
             return;
         _colorsCompletePercent.RemoveAt(position);
         _palletColors.RemoveAt(position);
+        _lastColor = -1;
         if (_palletColors.Count == 0)
         {
             var height = GetComponent<RectTransform>()?.Rect.Height ?? 0f;

@@ -14,7 +14,7 @@ namespace Corvane.Stitch;
 /// leaves an unfinished pattern, saves on pause, quit and close, and runs the completion sequence when the
 /// last cell is stitched.
 /// </summary>
-public class ColoringScreen : Screen
+public class ColoringScreen : Screen, PatternProgressMetaData.IStitchListener
 {
     public const float PlacePercent10Value = 0.1f;
     public const string CompleteTouchLockPlace = "Coloring Screen: CompletePattern";
@@ -48,6 +48,12 @@ public class ColoringScreen : Screen
     // Within a run of stitches: the next whole per cent to report, and whether the last stitch went unreported.
     private float _nextStep;
     private bool _runUnreported;
+
+    // Within a run, the history count of the next stitch to report and the reward stage it was found for
+    // (-1: not found yet): the record tells of no stitch before it; and the count at the last report.
+    private int _runReportAt = -1;
+    private int _runReportStage;
+    private int _reportedAt;
 
     /// <summary>Set in seconds; read in milliseconds.</summary>
     public float PopupCompleteShowDelay
@@ -123,17 +129,17 @@ public class ColoringScreen : Screen
         if (_listened is not null)
         {
             _listened.AllPixelsStitchedEvent -= OnAllPixelsStitched;
-            _listened.PixelStitchedEvent -= OnPixelStitched;
-            _listened.StitchRunEnded -= OnStitchRunEnded;
+            _listened.RemoveListener(this);
         }
         _listened = progress;
         _runUnreported = false;
+        _runReportAt = -1;
         _nextStep = NextStep(GetProgress());
         if (progress is null)
             return;
         progress.AllPixelsStitchedEvent += OnAllPixelsStitched;
-        progress.PixelStitchedEvent += OnPixelStitched;
-        progress.StitchRunEnded += OnStitchRunEnded;
+        _reportedAt = progress.PixelsColoredHistory.Count;
+        progress.AddListener(this);
     }
 
     // The smallest whole per cent above the progress, as the listeners compute their marks (k / 100f).
@@ -156,26 +162,68 @@ public class ColoringScreen : Screen
                 [AnalyticsNames.Of(AnalyticsProperties.pr_item_type)] = _currentPattern.Category,
             });
         }
-        var progress = GetProgress();
         // Within one use's run, a stitch is reported only where a listener acts: a whole per cent reached (the
         // analytics marks, the promotion's 10 %, the bar's label) or a stage's gift due; one report ends the run.
-        if (_listened is { InRun: true } && progress < _nextStep && _rewardService?.StageDue(progress) != true)
+        if (_listened is { InRun: true } run && run.PixelsColoredHistory.Count < RunReportAt(run))
         {
             _runUnreported = true;
             return;
         }
-        Report(progress);
+        Report(GetProgress());
     }
 
+    void PatternProgressMetaData.IStitchListener.OnStitched(int pixel) => OnPixelStitched(pixel);
+
+    int PatternProgressMetaData.IStitchListener.ToldFrom => _listened is { InRun: true } run ? RunReportAt(run) : 0;
+
+    void PatternProgressMetaData.IStitchListener.OnRunEnded() => OnStitchRunEnded();
+
+    // Every stitch is told of when the screen's progress is not the listened record's.
+    private int RunReportAt(PatternProgressMetaData run)
+    {
+        if (!ReferenceEquals(run, _currentPattern?.ProgressMetaData))
+            return 0;
+        var stage = _rewardService?.CurrentStage ?? 0;
+        if (_runReportAt < 0 || stage != _runReportStage)
+        {
+            _runReportAt = FirstReported(run);
+            _runReportStage = stage;
+        }
+        return _runReportAt;
+    }
+
+    // Whether a stitch at this progress is reported within a run.
+    private bool Reported(float progress) => progress >= _nextStep || _rewardService?.StageDue(progress) == true;
+
+    // The least history count, from the present one on, whose progress is reported: both conditions only turn
+    // true as the count grows, so a halving search finds it; past the grid's cells, none.
+    private int FirstReported(PatternProgressMetaData run)
+    {
+        int low = run.PixelsColoredHistory.Count, high = _currentPattern!.MetaData.CellCount + 1;
+        while (low < high)
+        {
+            var mid = low + (high - low) / 2;
+            if (Reported(run.PercentAt(mid)))
+                high = mid;
+            else
+                low = mid + 1;
+        }
+        return low > _currentPattern.MetaData.CellCount ? int.MaxValue : low;
+    }
+
+    // The stitches since the last report, told of or not, are reported once.
     private void OnStitchRunEnded()
     {
-        if (_runUnreported)
+        _runReportAt = -1;
+        if (_runUnreported || (_listened?.PixelsColoredHistory.Count ?? 0) > _reportedAt)
             Report(GetProgress());
     }
 
     private void Report(float progress)
     {
         _runUnreported = false;
+        _runReportAt = -1;
+        _reportedAt = _listened?.PixelsColoredHistory.Count ?? 0;
         _nextStep = NextStep(progress);
         EventsManager.Instance.Publish(ProgressEvents.ProgressChanged, progress);
         CheckProgressPlaces(start: false);

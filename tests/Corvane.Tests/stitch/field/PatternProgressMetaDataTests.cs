@@ -247,4 +247,61 @@ public class PatternProgressMetaDataTests
 
         Assert.Contains("at byte " + json.IndexOf("\"x\"", StringComparison.Ordinal), error.Message);
     }
+
+    // Asks to be told of the stitches that bring the history to the counts it wants.
+    private sealed class Listener(PatternProgressMetaData record, params int[] wanted) : PatternProgressMetaData.IStitchListener
+    {
+        public readonly List<string> Told = [];
+
+        public void OnStitched(int pixel) => Told.Add(pixel.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        public int ToldFrom => wanted.Where(w => w > record.PixelsColoredHistory.Count).DefaultIfEmpty(int.MaxValue).Min();
+
+        public void OnRunEnded() => Told.Add("end");
+    }
+
+    // 4 × 4: colour 1 at cells 6 to 9, colour 0 elsewhere.
+    private static PatternMetaData Banded() => Meta(4, [0, 0, 0, 0, 0, 0, 1, 1, 1, 1, 0, 0, 0, 0, 0, 0], Red, Blue);
+
+    // A use's cells, with two twice and one outside the grid (x = 4 would land on the next row's first cell).
+    private static readonly int[] Use = [0, 1, 1, 2, 6, 7, 3, -1, 4, 5, 8, 9, 10, 11, 12, 2];
+
+    private static Vector2Int Cell(int i) => i < 0 ? new Vector2Int(4, 0) : new Vector2Int(i % 4, i / 4);
+
+    // With a per-cell listener the record is brought up to date at each cell, without one only where told.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARunRecordsWhatEachStitchRecordsAndTellsOnlyTheStitchesAListenerActsOn(bool eachCellListened)
+    {
+        var (oneByOne, eachEvents) = Started(Banded());
+        foreach (var i in Use)
+            oneByOne.AddColoredPixel(i < 0 ? 4 * 4 : i);
+        var (run, runEvents) = eachCellListened ? Started(Banded()) : (new PatternProgressMetaData(), eachEvents);
+        if (!eachCellListened)
+        {
+            var meta = Banded();
+            meta.Init();
+            run.Init(meta);
+        }
+        var listener = new Listener(run, 8);
+        run.AddListener(listener);
+
+        run.BeginRun();
+        run.AddColoredPixels([.. Use.Select(Cell)], 4);
+        run.EndRun();
+
+        Assert.Equal(oneByOne.ToJson(), run.ToJson());
+        Assert.Equal(eachEvents, runEvents);
+        // The first, each change of colour (6, 3, 8, 10), colour 1's last cell (9) and the eighth asked for (5).
+        Assert.Equal(["0", "6", "3", "5", "8", "9", "10", "end"], listener.Told);
+
+        // Outside a run every stitch is told, and no end.
+        run.AddColoredPixel(13);
+        run.AddColoredPixels([Cell(14)], 4);
+        run.RemoveListener(listener);
+        run.AddColoredPixel(15);
+        Assert.Equal(["13", "14"], listener.Told[^2..]);
+        Assert.True(run.IsAllSegmentsColored());
+    }
 }
