@@ -265,7 +265,7 @@ public class ColoringScreen : Screen
     {
         if (_stitchController is null)
             return null;
-        _stitchController.SetPreviewMode(true);
+        _stitchController.SetPreviewMode(true, keepRows: true);
         try
         {
             return _stitchController.ScreenShootCamera?.TakeScreenShoot(PreviewSize);
