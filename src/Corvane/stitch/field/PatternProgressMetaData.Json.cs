@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -43,33 +42,121 @@ public partial class PatternProgressMetaData
         var cells = _pixelsColoredHistory?.Count ?? 0;
         // Two lists of numbers of up to seven characters, a comma each.
         using var buffer = new PooledBuffer(256 + cells * 16);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        // The lists of numbers are most of a pause's work: they are written by hand, with the bytes the
+        // library's writer gives them (no spaces, whole numbers as they print), the rest by the library.
+        buffer.Write("{"u8);
+        Property(buffer, PixelsColoredName, first: true);
+        buffer.Write("["u8);
+        var firstList = true;
+        foreach (var list in _pixelsColored ?? [])
         {
-            writer.WriteStartObject();
-            writer.WriteStartArray(PixelsColoredName);
-            foreach (var list in _pixelsColored ?? [])
+            if (!firstList)
+                buffer.Write(","u8);
+            firstList = false;
+            if (list is null)
             {
-                if (list is null)
-                {
-                    writer.WriteNullValue();
-                    continue;
-                }
-                writer.WriteStartObject();
-                if (list.PixelsID is null)
-                    writer.WriteNull(CellsName);
-                else
-                    WriteNumbers(writer, CellsName, list.PixelsID);
-                writer.WriteEndObject();
+                buffer.Write("null"u8);
+                continue;
             }
-            writer.WriteEndArray();
-            WriteNumbers(writer, HistoryName, _pixelsColoredHistory ?? []);
-            writer.WriteNumber(MinutesName, _coloredMinutes);
-            writer.WriteNumber(BoostersName, _boosterUsedCount);
-            writer.WritePropertyName(StickersName);
-            JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
-            writer.WriteEndObject();
+            buffer.Write("{"u8);
+            Property(buffer, CellsName, first: true);
+            if (list.PixelsID is null)
+                buffer.Write("null"u8);
+            else
+                WriteNumbers(buffer, list.PixelsID);
+            buffer.Write("}"u8);
         }
+        buffer.Write("]"u8);
+        Property(buffer, HistoryName, first: false);
+        WriteNumbers(buffer, _pixelsColoredHistory ?? []);
+        Property(buffer, MinutesName, first: false);
+        WriteNumber(buffer, _coloredMinutes);
+        Property(buffer, BoostersName, first: false);
+        WriteNumber(buffer, _boosterUsedCount);
+        Property(buffer, StickersName, first: false);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
+        buffer.Write("}"u8);
         return buffer.Written.ToArray();
+    }
+
+    // A member's name as the library writes it: a comma before all but the first, the name in quotes, a colon.
+    private static void Property(PooledBuffer buffer, JsonEncodedText name, bool first)
+    {
+        buffer.Write(first ? "\""u8 : ",\""u8);
+        buffer.Write(name.EncodedUtf8Bytes);
+        buffer.Write("\":"u8);
+    }
+
+    // The longest whole number, "-2147483648", and a comma.
+    private const int LongestNumber = 12;
+
+    private static void WriteNumber(PooledBuffer buffer, int number) =>
+        buffer.Advance(FormatNumber(number, buffer.GetSpan(LongestNumber), 0));
+
+    private static void WriteNumbers(PooledBuffer buffer, List<int> numbers)
+    {
+        var values = CollectionsMarshal.AsSpan(numbers);
+        var into = buffer.GetSpan(2 + values.Length * LongestNumber);
+        into[0] = (byte)'[';
+        var at = 1;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (i > 0)
+                into[at++] = (byte)',';
+            at = FormatNumber(values[i], into, at);
+        }
+        into[at++] = (byte)']';
+        buffer.Advance(at);
+    }
+
+    private static ReadOnlySpan<byte> TwoDigits =>
+        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+
+    // A whole number as it prints ("-" and its digits, no leading zeros), two digits at a time; gives the end.
+    private static int FormatNumber(int number, Span<byte> into, int at)
+    {
+        uint value;
+        if (number < 0)
+        {
+            into[at++] = (byte)'-';
+            value = (uint)-(long)number;
+        }
+        else
+        {
+            value = (uint)number;
+        }
+        var end = at + CountDigits(value);
+        var i = end;
+        var pairs = TwoDigits;
+        while (value >= 100)
+        {
+            var pair = (int)(value % 100) * 2;
+            value /= 100;
+            into[--i] = pairs[pair + 1];
+            into[--i] = pairs[pair];
+        }
+        if (value >= 10)
+        {
+            into[--i] = pairs[(int)value * 2 + 1];
+            into[--i] = pairs[(int)value * 2];
+        }
+        else
+        {
+            into[--i] = (byte)('0' + value);
+        }
+        return end;
+    }
+
+    private static int CountDigits(uint value)
+    {
+        var digits = 1;
+        if (value >= 100000)
+        {
+            value /= 100000;
+            digits += 5;
+        }
+        return value < 10 ? digits : value < 100 ? digits + 1 : value < 1000 ? digits + 2 : value < 10000 ? digits + 3 : digits + 4;
     }
 
     /// <summary>A growing byte buffer from the shared pool: a megabyte record is not allocated twice.</summary>
@@ -81,6 +168,12 @@ public partial class PatternProgressMetaData
         public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _count);
 
         public void Advance(int count) => _count += count;
+
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(GetSpan(bytes.Length));
+            _count += bytes.Length;
+        }
 
         public Memory<byte> GetMemory(int sizeHint = 0)
         {
@@ -110,16 +203,6 @@ public partial class PatternProgressMetaData
 
     /// <summary>The record as stored, as text.</summary>
     public string ToJson() => System.Text.Encoding.UTF8.GetString(ToUtf8());
-
-    // The library's own list converter writes a list of numbers faster than a loop of single values (reading
-    // through it is slower than the loop below).
-    private static readonly JsonTypeInfo<List<int>> Numbers = (JsonTypeInfo<List<int>>)JsonSerializerOptions.Default.GetTypeInfo(typeof(List<int>));
-
-    private static void WriteNumbers(Utf8JsonWriter writer, JsonEncodedText name, List<int> numbers)
-    {
-        writer.WritePropertyName(name);
-        JsonSerializer.Serialize(writer, numbers, Numbers);
-    }
 
     /// <summary>
     /// Reads a stored record by field name: keys it lacks keep their defaults, keys it does not know are

@@ -133,6 +133,7 @@ public class PatternProgressMetaDataTests
     {
         """{"_pixelsColored":[{"PixelsID":[]},{"PixelsID":[]}],"_pixelsColoredHistory":[],"_coloredMinutes":0,"_boosterUsedCount":0,"_stickers":[]}""",
         """{"_pixelsColored":[{"PixelsID":[0,3]},{"PixelsID":[2]}],"_pixelsColoredHistory":[3,2,0],"_coloredMinutes":-7,"_boosterUsedCount":2147483647,"_stickers":[]}""",
+        """{"_pixelsColored":[{"PixelsID":[-2147483648,2147483647,-1,0,9,10,99,100,999999,1000000]}],"_pixelsColoredHistory":[1234567,-7654321,12345678,-2147483648],"_coloredMinutes":-2147483648,"_boosterUsedCount":0,"_stickers":[]}""",
         """{"_pixelsColored":[{"PixelsID":null},null],"_pixelsColoredHistory":[1],"_coloredMinutes":1,"_boosterUsedCount":0,"_stickers":[{"Name":"st\"ar é","SiblingIndex":1,"Size":{"x":0.5,"y":2},"Position":{"x":0,"y":0,"z":0},"Scale":{"x":1,"y":1,"z":1},"Rotate":{"x":1,"y":1,"z":1}}]}""",
     };
 
