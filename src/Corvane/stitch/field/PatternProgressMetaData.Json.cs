@@ -39,11 +39,12 @@ public partial class PatternProgressMetaData
     /// <summary>The record as stored, UTF-8: absent lists are written as empty arrays.</summary>
     public byte[] ToUtf8()
     {
-        var cells = _pixelsColoredHistory?.Count ?? 0;
-        // Two lists of numbers of up to seven characters, a comma each.
-        using var buffer = new PooledBuffer(256 + cells * 16);
         // The lists of numbers are most of a pause's work: they are written by hand, with the bytes the
         // library's writer gives them (no spaces, whole numbers as they print), the rest by the library.
+        var last = _writtenLists;
+        var now = _writingLists ??= [];
+        now.Clear();
+        using var buffer = new PooledBuffer(256 + (_pixelsColoredHistory?.Count ?? 0) * 16);
         buffer.Write("{"u8);
         Property(buffer, PixelsColoredName, first: true);
         buffer.Write("["u8);
@@ -63,12 +64,12 @@ public partial class PatternProgressMetaData
             if (list.PixelsID is null)
                 buffer.Write("null"u8);
             else
-                WriteNumbers(buffer, list.PixelsID);
+                WriteNumbers(buffer, list.PixelsID, last, now);
             buffer.Write("}"u8);
         }
         buffer.Write("]"u8);
         Property(buffer, HistoryName, first: false);
-        WriteNumbers(buffer, _pixelsColoredHistory ?? []);
+        WriteNumbers(buffer, _pixelsColoredHistory ?? [], last, now);
         Property(buffer, MinutesName, first: false);
         WriteNumber(buffer, _coloredMinutes);
         Property(buffer, BoostersName, first: false);
@@ -77,7 +78,22 @@ public partial class PatternProgressMetaData
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
             JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
         buffer.Write("}"u8);
+        // Only the lists of this write are kept for the next.
+        (_writtenLists, _writingLists) = (now, last);
         return buffer.Written.ToArray();
+    }
+
+    // The lists of numbers as last written, by list: written again after a few stitches, a list whose numbers
+    // written before are all still there, in order, formats only the ones added since.
+    private Dictionary<List<int>, WrittenNumbers>? _writtenLists, _writingLists;
+
+    /// <summary>A list's numbers as written, and their bytes: "[", then the numbers with a comma between them.</summary>
+    private sealed class WrittenNumbers
+    {
+        public int[] Values = [];
+        public int Count;
+        public byte[] Bytes = [];
+        public int Length;
     }
 
     // A member's name as the library writes it: a comma before all but the first, the name in quotes, a colon.
@@ -94,20 +110,52 @@ public partial class PatternProgressMetaData
     private static void WriteNumber(PooledBuffer buffer, int number) =>
         buffer.Advance(FormatNumber(number, buffer.GetSpan(LongestNumber), 0));
 
-    private static void WriteNumbers(PooledBuffer buffer, List<int> numbers)
+    private static void WriteNumbers(PooledBuffer buffer, List<int> numbers, Dictionary<List<int>, WrittenNumbers>? last, Dictionary<List<int>, WrittenNumbers> now)
     {
         var values = CollectionsMarshal.AsSpan(numbers);
-        var into = buffer.GetSpan(2 + values.Length * LongestNumber);
-        into[0] = (byte)'[';
-        var at = 1;
-        for (var i = 0; i < values.Length; i++)
+        if (!now.TryGetValue(numbers, out var written))
         {
-            if (i > 0)
-                into[at++] = (byte)',';
-            at = FormatNumber(values[i], into, at);
+            if (last is null || !last.TryGetValue(numbers, out written) || written.Count > values.Length
+                || !values[..written.Count].SequenceEqual(written.Values.AsSpan(0, written.Count)))
+                written = new WrittenNumbers();
+            Append(written, values);
+            now[numbers] = written;
         }
-        into[at++] = (byte)']';
-        buffer.Advance(at);
+        buffer.Write(written.Bytes.AsSpan(0, written.Length));
+        buffer.Write("]"u8);
+    }
+
+    // The numbers past those written already, added to the list's copy and to its bytes.
+    private static void Append(WrittenNumbers written, ReadOnlySpan<int> values)
+    {
+        var added = values[written.Count..];
+        if (written.Count == 0)
+        {
+            written.Bytes = new byte[1 + added.Length * LongestNumber];
+            written.Bytes[0] = (byte)'[';
+            written.Length = 1;
+        }
+        if (added.IsEmpty)
+            return;
+        if (written.Values.Length < values.Length)
+            Array.Resize(ref written.Values, Math.Max(values.Length, written.Values.Length * 5 / 4));
+        added.CopyTo(written.Values.AsSpan(written.Count));
+        var needed = written.Length + added.Length * LongestNumber;
+        if (written.Bytes.Length < needed)
+            Array.Resize(ref written.Bytes, Math.Max(needed, written.Bytes.Length * 5 / 4));
+        var into = written.Bytes.AsSpan();
+        var at = written.Length;
+        foreach (var value in added)
+        {
+            if (at > 1)
+                into[at++] = (byte)',';
+            at = FormatNumber(value, into, at);
+        }
+        written.Length = at;
+        written.Count = values.Length;
+        // Room was made for the longest numbers; what is kept has a little room for the next stitches.
+        if (written.Bytes.Length > at + at / 4 + 4096)
+            Array.Resize(ref written.Bytes, at + at / 8 + 1024);
     }
 
     private static ReadOnlySpan<byte> TwoDigits =>

@@ -170,6 +170,60 @@ public class PatternProgressMetaDataTests
         Assert.Equal(listsOnly, System.Text.Encoding.UTF8.GetString(JsonRecords.FromJson<PatternProgressMetaData>(listsOnly)!.ToUtf8()));
     }
 
+    // A record written again formats only the numbers added since its last write: whatever changed in between,
+    // it writes the bytes of the field-by-name records.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a cell stitched")]
+    [InlineData("a thousand cells stitched")]
+    [InlineData("a number in the history changed")]
+    [InlineData("the history's last number taken away")]
+    [InlineData("the history cleared")]
+    [InlineData("the record read anew")]
+    [InlineData("minutes and a booster counted")]
+    public void ARecordWrittenAgainKeepsTheBytesOfTheFieldByNameRecords(string change)
+    {
+        var meta = Meta(64, [.. Enumerable.Range(0, 64 * 64).Select(i => i % 3)], Red, Blue, Green);
+        var (progress, _) = Started(meta);
+        for (var cell = 0; cell < meta.CellCount; cell += 3)
+            progress.AddColoredPixel(cell);
+        progress.AddStickers([]);
+        progress.ToUtf8();
+        progress.AddColoredPixel(1);
+        var before = progress.ToUtf8();
+
+        switch (change)
+        {
+            case "a cell stitched":
+                progress.AddColoredPixel(2);
+                break;
+            case "a thousand cells stitched":
+                for (var cell = 4; cell < 3004; cell += 3)
+                    progress.AddColoredPixel(cell);
+                break;
+            case "a number in the history changed":
+                progress.PixelsColoredHistory[5] = 4095;
+                break;
+            case "the history's last number taken away":
+                progress.PixelsColoredHistory.RemoveAt(progress.PixelsColoredHistory.Count - 1);
+                break;
+            case "the history cleared":
+                progress.PixelsColoredHistory.Clear();
+                break;
+            case "the record read anew":
+                JsonRecords.Overwrite("""{"_pixelsColored":[{"PixelsID":[3,0]},{"PixelsID":[1]},{"PixelsID":[]}],"_pixelsColoredHistory":[0,3,1]}""", progress);
+                break;
+            case "minutes and a booster counted":
+                progress.AddColoredTime(3);
+                progress.AddBoosterUsed();
+                break;
+        }
+        var again = progress.ToUtf8();
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(progress)), again);
+        Assert.Equal(change == "nothing", again.AsSpan().SequenceEqual(before));
+    }
+
     [Theory]
     [InlineData("""{"_pixelsColoredHistory":[0,3],"_coloredMinutes":4}""")]
     [InlineData("""{"_coloredMinutes":4,"_unknown":{"a":[1,{"b":null}]},"_pixelsColoredHistory":[5,]}""")]
