@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Running;
 
-if (args is ["interleaved-fill"])
+if (args is ["interleaved-pause"])
+    Corvane.Benchmarks.InterleavedPause.Run();
+else if (args is ["interleaved-fill"])
     Corvane.Benchmarks.InterleavedFill.Run();
 else
     BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -69,6 +69,16 @@ public readonly struct FragmentRow
     }
 
     public Fragment this[int i] => new(UV(i), VertexColor(i), X + i, Y);
+
+    /// <summary>The same pixels with bit for bit the same attributes: a program shades them alike.</summary>
+    public bool SameAs(in FragmentRow other) =>
+        X == other.X && Y == other.Y && Count == other.Count
+        && Same(W0, other.W0) && Same(DW, other.DW) && Same(U0, other.U0) && Same(DU, other.DU)
+        && Same(V0, other.V0) && Same(DV, other.DV) && Same(R0, other.R0) && Same(DR, other.DR)
+        && Same(G0, other.G0) && Same(DG, other.DG) && Same(B0, other.B0) && Same(DB, other.DB)
+        && Same(A0, other.A0) && Same(DA, other.DA);
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }
 
 /// <summary>What a shader runs per pixel for one draw.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
 
@@ -121,19 +123,40 @@ internal static class Rasterizer
             source.CopyTo(dest);
             return;
         }
-        for (var i = 0; i < source.Length; i++)
+        var i = 0;
+        while (i < source.Length)
         {
-            var s = source[i];
-            var a = s.A;
-            if (a == 255)
+            // Most of a row is opaque (a field, a picture): such a run is copied whole.
+            var run = OpaqueRun(source[i..]);
+            if (run > 0)
             {
-                dest[i] = s;
+                source.Slice(i, run).CopyTo(dest[i..]);
+                i += run;
                 continue;
             }
-            if (a == 0)
-                continue;
-            dest[i] = Over(s, dest[i]);
+            var s = source[i];
+            if (s.A != 0)
+                dest[i] = Over(s, dest[i]);
+            i++;
         }
+    }
+
+    // The number of opaque pixels the span starts with, a vector at a time.
+    private static int OpaqueRun(ReadOnlySpan<Color32> pixels)
+    {
+        var words = MemoryMarshal.Cast<Color32, uint>(pixels);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            for (; i + Vector<uint>.Count <= words.Length; i += Vector<uint>.Count)
+                if (!Vector.EqualsAll(new Vector<uint>(words[i..]) & mask, mask))
+                    break;
+        }
+        while (i < words.Length && (words[i] & alpha) == alpha)
+            i++;
+        return i;
     }
 
     /// <summary>Straight-alpha "over" in bytes.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
@@ -197,7 +198,16 @@ public class Texture2D : Texture
     {
         var words = MemoryMarshal.Cast<Color32, uint>(span);
         var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
-        for (var i = 0; i < words.Length; i++)
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var mask = new Vector<uint>(alpha);
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(words);
+            for (var v = 0; v < vectors.Length; v++)
+                vectors[v] |= mask;
+            i = vectors.Length * Vector<uint>.Count;
+        }
+        for (; i < words.Length; i++)
             words[i] |= alpha;
     }
 

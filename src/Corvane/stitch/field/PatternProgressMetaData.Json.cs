@@ -3,7 +3,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -40,36 +39,172 @@ public partial class PatternProgressMetaData
     /// <summary>The record as stored, UTF-8: absent lists are written as empty arrays.</summary>
     public byte[] ToUtf8()
     {
-        var cells = _pixelsColoredHistory?.Count ?? 0;
-        // Two lists of numbers of up to seven characters, a comma each.
-        using var buffer = new PooledBuffer(256 + cells * 16);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+        // The lists of numbers are most of a pause's work: they are written by hand, with the bytes the
+        // library's writer gives them (no spaces, whole numbers as they print), the rest by the library.
+        var last = _writtenLists;
+        var now = _writingLists ??= [];
+        now.Clear();
+        using var buffer = new PooledBuffer(256 + (_pixelsColoredHistory?.Count ?? 0) * 16);
+        buffer.Write("{"u8);
+        Property(buffer, PixelsColoredName, first: true);
+        buffer.Write("["u8);
+        var firstList = true;
+        foreach (var list in _pixelsColored ?? [])
         {
-            writer.WriteStartObject();
-            writer.WriteStartArray(PixelsColoredName);
-            foreach (var list in _pixelsColored ?? [])
+            if (!firstList)
+                buffer.Write(","u8);
+            firstList = false;
+            if (list is null)
             {
-                if (list is null)
-                {
-                    writer.WriteNullValue();
-                    continue;
-                }
-                writer.WriteStartObject();
-                if (list.PixelsID is null)
-                    writer.WriteNull(CellsName);
-                else
-                    WriteNumbers(writer, CellsName, list.PixelsID);
-                writer.WriteEndObject();
+                buffer.Write("null"u8);
+                continue;
             }
-            writer.WriteEndArray();
-            WriteNumbers(writer, HistoryName, _pixelsColoredHistory ?? []);
-            writer.WriteNumber(MinutesName, _coloredMinutes);
-            writer.WriteNumber(BoostersName, _boosterUsedCount);
-            writer.WritePropertyName(StickersName);
-            JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
-            writer.WriteEndObject();
+            buffer.Write("{"u8);
+            Property(buffer, CellsName, first: true);
+            if (list.PixelsID is null)
+                buffer.Write("null"u8);
+            else
+                WriteNumbers(buffer, list.PixelsID, last, now);
+            buffer.Write("}"u8);
         }
+        buffer.Write("]"u8);
+        Property(buffer, HistoryName, first: false);
+        WriteNumbers(buffer, _pixelsColoredHistory ?? [], last, now);
+        Property(buffer, MinutesName, first: false);
+        WriteNumber(buffer, _coloredMinutes);
+        Property(buffer, BoostersName, first: false);
+        WriteNumber(buffer, _boosterUsedCount);
+        Property(buffer, StickersName, first: false);
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+            JsonSerializer.Serialize(writer, _stickers ?? [], JsonRecords.Options);
+        buffer.Write("}"u8);
+        // Only the lists of this write are kept for the next.
+        (_writtenLists, _writingLists) = (now, last);
         return buffer.Written.ToArray();
+    }
+
+    // The lists of numbers as last written, by list: written again after a few stitches, a list whose numbers
+    // written before are all still there, in order, formats only the ones added since.
+    private Dictionary<List<int>, WrittenNumbers>? _writtenLists, _writingLists;
+
+    /// <summary>A list's numbers as written, and their bytes: "[", then the numbers with a comma between them.</summary>
+    private sealed class WrittenNumbers
+    {
+        public int[] Values = [];
+        public int Count;
+        public byte[] Bytes = [];
+        public int Length;
+    }
+
+    // A member's name as the library writes it: a comma before all but the first, the name in quotes, a colon.
+    private static void Property(PooledBuffer buffer, JsonEncodedText name, bool first)
+    {
+        buffer.Write(first ? "\""u8 : ",\""u8);
+        buffer.Write(name.EncodedUtf8Bytes);
+        buffer.Write("\":"u8);
+    }
+
+    // The longest whole number, "-2147483648", and a comma.
+    private const int LongestNumber = 12;
+
+    private static void WriteNumber(PooledBuffer buffer, int number) =>
+        buffer.Advance(FormatNumber(number, buffer.GetSpan(LongestNumber), 0));
+
+    private static void WriteNumbers(PooledBuffer buffer, List<int> numbers, Dictionary<List<int>, WrittenNumbers>? last, Dictionary<List<int>, WrittenNumbers> now)
+    {
+        var values = CollectionsMarshal.AsSpan(numbers);
+        if (!now.TryGetValue(numbers, out var written))
+        {
+            if (last is null || !last.TryGetValue(numbers, out written) || written.Count > values.Length
+                || !values[..written.Count].SequenceEqual(written.Values.AsSpan(0, written.Count)))
+                written = new WrittenNumbers();
+            Append(written, values);
+            now[numbers] = written;
+        }
+        buffer.Write(written.Bytes.AsSpan(0, written.Length));
+        buffer.Write("]"u8);
+    }
+
+    // The numbers past those written already, added to the list's copy and to its bytes.
+    private static void Append(WrittenNumbers written, ReadOnlySpan<int> values)
+    {
+        var added = values[written.Count..];
+        if (written.Count == 0)
+        {
+            written.Bytes = new byte[1 + added.Length * LongestNumber];
+            written.Bytes[0] = (byte)'[';
+            written.Length = 1;
+        }
+        if (added.IsEmpty)
+            return;
+        if (written.Values.Length < values.Length)
+            Array.Resize(ref written.Values, Math.Max(values.Length, written.Values.Length * 5 / 4));
+        added.CopyTo(written.Values.AsSpan(written.Count));
+        var needed = written.Length + added.Length * LongestNumber;
+        if (written.Bytes.Length < needed)
+            Array.Resize(ref written.Bytes, Math.Max(needed, written.Bytes.Length * 5 / 4));
+        var into = written.Bytes.AsSpan();
+        var at = written.Length;
+        foreach (var value in added)
+        {
+            if (at > 1)
+                into[at++] = (byte)',';
+            at = FormatNumber(value, into, at);
+        }
+        written.Length = at;
+        written.Count = values.Length;
+        // Room was made for the longest numbers; what is kept has a little room for the next stitches.
+        if (written.Bytes.Length > at + at / 4 + 4096)
+            Array.Resize(ref written.Bytes, at + at / 8 + 1024);
+    }
+
+    private static ReadOnlySpan<byte> TwoDigits =>
+        "00010203040506070809101112131415161718192021222324252627282930313233343536373839404142434445464748495051525354555657585960616263646566676869707172737475767778798081828384858687888990919293949596979899"u8;
+
+    // A whole number as it prints ("-" and its digits, no leading zeros), two digits at a time; gives the end.
+    private static int FormatNumber(int number, Span<byte> into, int at)
+    {
+        uint value;
+        if (number < 0)
+        {
+            into[at++] = (byte)'-';
+            value = (uint)-(long)number;
+        }
+        else
+        {
+            value = (uint)number;
+        }
+        var end = at + CountDigits(value);
+        var i = end;
+        var pairs = TwoDigits;
+        while (value >= 100)
+        {
+            var pair = (int)(value % 100) * 2;
+            value /= 100;
+            into[--i] = pairs[pair + 1];
+            into[--i] = pairs[pair];
+        }
+        if (value >= 10)
+        {
+            into[--i] = pairs[(int)value * 2 + 1];
+            into[--i] = pairs[(int)value * 2];
+        }
+        else
+        {
+            into[--i] = (byte)('0' + value);
+        }
+        return end;
+    }
+
+    private static int CountDigits(uint value)
+    {
+        var digits = 1;
+        if (value >= 100000)
+        {
+            value /= 100000;
+            digits += 5;
+        }
+        return value < 10 ? digits : value < 100 ? digits + 1 : value < 1000 ? digits + 2 : value < 10000 ? digits + 3 : digits + 4;
     }
 
     /// <summary>A growing byte buffer from the shared pool: a megabyte record is not allocated twice.</summary>
@@ -81,6 +216,12 @@ public partial class PatternProgressMetaData
         public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, _count);
 
         public void Advance(int count) => _count += count;
+
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(GetSpan(bytes.Length));
+            _count += bytes.Length;
+        }
 
         public Memory<byte> GetMemory(int sizeHint = 0)
         {
@@ -110,16 +251,6 @@ public partial class PatternProgressMetaData
 
     /// <summary>The record as stored, as text.</summary>
     public string ToJson() => System.Text.Encoding.UTF8.GetString(ToUtf8());
-
-    // The library's own list converter writes a list of numbers faster than a loop of single values (reading
-    // through it is slower than the loop below).
-    private static readonly JsonTypeInfo<List<int>> Numbers = (JsonTypeInfo<List<int>>)JsonSerializerOptions.Default.GetTypeInfo(typeof(List<int>));
-
-    private static void WriteNumbers(Utf8JsonWriter writer, JsonEncodedText name, List<int> numbers)
-    {
-        writer.WritePropertyName(name);
-        JsonSerializer.Serialize(writer, numbers, Numbers);
-    }
 
     /// <summary>
     /// Reads a stored record by field name: keys it lacks keep their defaults, keys it does not know are

@@ -29,6 +29,7 @@ public static class StichConstants
     public static readonly int ProgressTex = Shader.PropertyToID("_ProgressTex");
     public static readonly int DigitsMapTex = Shader.PropertyToID("_DigitsMapTex");
     public static readonly int PreviewMode = Shader.PropertyToID("_PreviewMode");
+    public static readonly int KeepPreviewRows = Shader.PropertyToID("_KeepPreviewRows");
     public static readonly int OneColorPreview = Shader.PropertyToID("_OneColorPreview");
     public static readonly int HideNumbers = Shader.PropertyToID("_HideNumbers");
     public static readonly int HideCells = Shader.PropertyToID("_HideCells");

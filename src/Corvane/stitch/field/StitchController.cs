@@ -227,10 +227,16 @@ public class StitchController : SceneComponent
 
     public void OnCompleteColor(int colorIndex) => OnCompleteColorAction?.Invoke(colorIndex);
 
-    public void SetPreviewMode(bool preview)
+    /// <summary>
+    /// Shows only the stitches over the grey picture. With <paramref name="keepRows"/> (a snapshot shot again
+    /// and again, as the pause's preview) the field keeps the rows it draws and draws anew only those over
+    /// changed cells; the drawn picture is the same.
+    /// </summary>
+    public void SetPreviewMode(bool preview, bool keepRows = false)
     {
         OnPreviewModeSetted?.Invoke(preview);
         _stitchMaterial?.SetFloat(StichConstants.PreviewMode, preview ? 1 : 0);
+        _stitchMaterial?.SetFloat(StichConstants.KeepPreviewRows, preview && keepRows ? 1 : 0);
     }
 
     public void ChangeDigitsAlpha(float alpha)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Corvane.Engine;
 
@@ -80,6 +81,8 @@ public sealed class StitchFieldShader : Shader
         program.ImageAlpha = _fading ? material.GetFloat(StichConstants.ImageAlpha) : 0.5f;
         program.DigitsAlpha = _fading ? material.GetFloat(StichConstants.DigitsAlpha) : 1f;
         program.ForgetPictureRows();
+        program.KeepRows = material.GetFloat(StichConstants.KeepPreviewRows) > 0.5f;
+        program.Draw++;
         program.DigitsByTexel = program.OneTexelACell(program.Digits);
         program.ProgressByTexel = program.OneTexelACell(program.Progress);
         return program;
@@ -122,8 +125,12 @@ public sealed class StitchFieldShader : Shader
                 // The preview without a cut background never reads a cell's key, so any digit map will do.
                 if (Preview && Picture is Texture2D picture && Background == int.MinValue)
                 {
-                    var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out _, out _);
+                    var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out var cy, out _);
+                    var kept = KeepRows ? _keptRows ??= new KeptRows() : null;
+                    if (kept is not null && kept.TryCopy(Draw, row, picture, progress, cy, stitches, output))
+                        return;
                     PreviewRow(row, output, stitches, edgeRow, new PictureGreys(picture, row.UV(0).Y));
+                    kept?.Keep(row, cy, output);
                     return;
                 }
                 if (DigitsByTexel && Digits is Texture2D digits)
@@ -362,6 +369,104 @@ public sealed class StitchFieldShader : Shader
             texture is { FilterMode: FilterMode.Point } && texture.Width == Width && texture.Height == Width;
 
         public bool DigitsByTexel, ProgressByTexel;
+
+        /// <summary>Whether this draw's preview rows are kept for the next, and taken from the last where nothing they show changed.</summary>
+        public bool KeepRows;
+
+        /// <summary>Counts the draws, so a cell row is compared once a draw.</summary>
+        public int Draw;
+
+        private KeptRows? _keptRows;
+
+        /// <summary>
+        /// Preview rows as last shaded, each with the row of cells it was shaded from: a pause shoots the preview
+        /// again after a few stitches, and only the rows over changed cells are shaded anew. A row is taken back
+        /// only with the same place and attributes, over the same picture, applied as often and not changed
+        /// since, and the same stitches in its row of cells; anything else clears or passes by what was kept.
+        /// </summary>
+        private sealed class KeptRows
+        {
+            // Only rows inside a square of this side are kept: a preview's target, not a screen or a large share.
+            private const int Side = 1024;
+
+            private readonly Dictionary<(int X, int Y), Row> _rows = [];
+            private Texture2D? _picture;
+            private int _applies, _pictureWidth, _pictureHeight;
+            private TextureWrapMode _wrap;
+            private FilterMode _filter;
+
+            // The stitches of each row of cells as last seen, a version for each and the draw that last compared it.
+            private Color32[][] _cells = [];
+            private int[] _versions = [], _compared = [];
+            private int _nextVersion, _draw = -1;
+            private bool _off;
+
+            private sealed class Row
+            {
+                public FragmentRow Fragments;
+                public int CellRow, Version;
+                public Color32[] Output = [];
+            }
+
+            public bool TryCopy(int draw, in FragmentRow row, Texture2D picture, Texture2D progress, int cy, ReadOnlySpan<Color32> stitches, Span<Color32> output)
+            {
+                if (draw != _draw)
+                    Begin(draw, picture, progress);
+                if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
+                    return false;
+                var version = CellVersion(cy, stitches);
+                if (!_rows.TryGetValue((row.X, row.Y), out var kept) || kept.CellRow != cy || kept.Version != version || !kept.Fragments.SameAs(row))
+                    return false;
+                kept.Output.AsSpan(0, row.Count).CopyTo(output);
+                return true;
+            }
+
+            public void Keep(in FragmentRow row, int cy, ReadOnlySpan<Color32> output)
+            {
+                if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
+                    return;
+                if (!_rows.TryGetValue((row.X, row.Y), out var kept))
+                    _rows[(row.X, row.Y)] = kept = new Row();
+                if (kept.Output.Length < row.Count)
+                    kept.Output = new Color32[row.Count];
+                output[..row.Count].CopyTo(kept.Output);
+                kept.Fragments = row;
+                kept.CellRow = cy;
+                kept.Version = _versions[cy];
+            }
+
+            // A picture changed since it was applied shows what no kept row knows: nothing is kept while it is.
+            private void Begin(int draw, Texture2D picture, Texture2D progress)
+            {
+                _draw = draw;
+                _off = picture.HasPendingChanges;
+                if (ReferenceEquals(picture, _picture) && picture.ApplyCount == _applies && picture.Width == _pictureWidth
+                    && picture.Height == _pictureHeight && picture.WrapMode == _wrap && picture.FilterMode == _filter
+                    && _cells.Length == progress.Height)
+                    return;
+                _rows.Clear();
+                (_picture, _applies, _pictureWidth, _pictureHeight, _wrap, _filter) = (picture, picture.ApplyCount, picture.Width, picture.Height, picture.WrapMode, picture.FilterMode);
+                _cells = new Color32[progress.Height][];
+                _versions = new int[progress.Height];
+                _compared = new int[progress.Height];
+                Array.Fill(_compared, -1);
+            }
+
+            // The row of cells' version: a new one whenever its stitches differ from the last seen.
+            private int CellVersion(int cy, ReadOnlySpan<Color32> stitches)
+            {
+                if (_compared[cy] == _draw)
+                    return _versions[cy];
+                _compared[cy] = _draw;
+                var last = _cells[cy];
+                if (last is null || last.Length != stitches.Length)
+                    last = _cells[cy] = new Color32[stitches.Length];
+                else if (MemoryMarshal.AsBytes(stitches).SequenceEqual(MemoryMarshal.AsBytes(last.AsSpan())))
+                    return _versions[cy];
+                stitches.CopyTo(last);
+                return _versions[cy] = ++_nextVersion;
+            }
+        }
 
         // Made by the first preview row drawn: most draws never show the preview.
         private TexelGreys? _texelGreys;

@@ -287,18 +287,11 @@ public class ColoringScreen : Screen, PatternProgressMetaData.IStitchListener
             // The package is still saved, but its list picture stays as it was.
             if (changed && shot is null)
                 Log.Error("ColoringScreen : SaveProgress : the snapshot camera gave no picture, " + ContentAppConstants.FilePreview + " of " + pattern.ID + " is not written", this);
-            try
-            {
-                // A failed write is logged by the store; the next save writes the whole package again.
-                if (_contentLoadService.SaveContentLocal(pattern, _completed, shot) && shot is not null)
-                    _previewed = field;
-                _saveService?.Save(false);
-            }
-            finally
-            {
-                // The snapshot rig makes a new texture for its next shot.
-                EngineObject.DestroyImmediate(shot);
-            }
+            // A failed write is logged by the store; the next save writes the whole package again. The shot is
+            // the snapshot rig's own texture, drawn into again by its next shot.
+            if (_contentLoadService.SaveContentLocal(pattern, _completed, shot) && shot is not null)
+                _previewed = field;
+            _saveService?.Save(false);
         }
         catch (Exception e)
         {
@@ -313,7 +306,7 @@ public class ColoringScreen : Screen, PatternProgressMetaData.IStitchListener
     {
         if (_stitchController is null)
             return null;
-        _stitchController.SetPreviewMode(true);
+        _stitchController.SetPreviewMode(true, keepRows: true);
         try
         {
             return _stitchController.ScreenShootCamera?.TakeScreenShoot(PreviewSize);

@@ -133,6 +133,7 @@ public class PatternProgressMetaDataTests
     {
         """{"_pixelsColored":[{"PixelsID":[]},{"PixelsID":[]}],"_pixelsColoredHistory":[],"_coloredMinutes":0,"_boosterUsedCount":0,"_stickers":[]}""",
         """{"_pixelsColored":[{"PixelsID":[0,3]},{"PixelsID":[2]}],"_pixelsColoredHistory":[3,2,0],"_coloredMinutes":-7,"_boosterUsedCount":2147483647,"_stickers":[]}""",
+        """{"_pixelsColored":[{"PixelsID":[-2147483648,2147483647,-1,0,9,10,99,100,999999,1000000]}],"_pixelsColoredHistory":[1234567,-7654321,12345678,-2147483648],"_coloredMinutes":-2147483648,"_boosterUsedCount":0,"_stickers":[]}""",
         """{"_pixelsColored":[{"PixelsID":null},null],"_pixelsColoredHistory":[1],"_coloredMinutes":1,"_boosterUsedCount":0,"_stickers":[{"Name":"st\"ar é","SiblingIndex":1,"Size":{"x":0.5,"y":2},"Position":{"x":0,"y":0,"z":0},"Scale":{"x":1,"y":1,"z":1},"Rotate":{"x":1,"y":1,"z":1}}]}""",
     };
 
@@ -167,6 +168,60 @@ public class PatternProgressMetaDataTests
         var listsOnly = "{\"_pixelsColored\":[{\"PixelsID\":[" + string.Join(",", Enumerable.Range(0, 3000)) + "]}],"
             + "\"_pixelsColoredHistory\":[],\"_coloredMinutes\":0,\"_boosterUsedCount\":0,\"_stickers\":[]}";
         Assert.Equal(listsOnly, System.Text.Encoding.UTF8.GetString(JsonRecords.FromJson<PatternProgressMetaData>(listsOnly)!.ToUtf8()));
+    }
+
+    // A record written again formats only the numbers added since its last write: whatever changed in between,
+    // it writes the bytes of the field-by-name records.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a cell stitched")]
+    [InlineData("a thousand cells stitched")]
+    [InlineData("a number in the history changed")]
+    [InlineData("the history's last number taken away")]
+    [InlineData("the history cleared")]
+    [InlineData("the record read anew")]
+    [InlineData("minutes and a booster counted")]
+    public void ARecordWrittenAgainKeepsTheBytesOfTheFieldByNameRecords(string change)
+    {
+        var meta = Meta(64, [.. Enumerable.Range(0, 64 * 64).Select(i => i % 3)], Red, Blue, Green);
+        var (progress, _) = Started(meta);
+        for (var cell = 0; cell < meta.CellCount; cell += 3)
+            progress.AddColoredPixel(cell);
+        progress.AddStickers([]);
+        progress.ToUtf8();
+        progress.AddColoredPixel(1);
+        var before = progress.ToUtf8();
+
+        switch (change)
+        {
+            case "a cell stitched":
+                progress.AddColoredPixel(2);
+                break;
+            case "a thousand cells stitched":
+                for (var cell = 4; cell < 3004; cell += 3)
+                    progress.AddColoredPixel(cell);
+                break;
+            case "a number in the history changed":
+                progress.PixelsColoredHistory[5] = 4095;
+                break;
+            case "the history's last number taken away":
+                progress.PixelsColoredHistory.RemoveAt(progress.PixelsColoredHistory.Count - 1);
+                break;
+            case "the history cleared":
+                progress.PixelsColoredHistory.Clear();
+                break;
+            case "the record read anew":
+                JsonRecords.Overwrite("""{"_pixelsColored":[{"PixelsID":[3,0]},{"PixelsID":[1]},{"PixelsID":[]}],"_pixelsColoredHistory":[0,3,1]}""", progress);
+                break;
+            case "minutes and a booster counted":
+                progress.AddColoredTime(3);
+                progress.AddBoosterUsed();
+                break;
+        }
+        var again = progress.ToUtf8();
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(Library(progress)), again);
+        Assert.Equal(change == "nothing", again.AsSpan().SequenceEqual(before));
     }
 
     [Theory]

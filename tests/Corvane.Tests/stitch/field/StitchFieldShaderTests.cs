@@ -251,4 +251,87 @@ public class StitchFieldShaderTests
         Assert.Equal(Shoot(new Material(drawn)), again);
         Assert.NotEqual(before, again);
     }
+
+    // The pause shoots its preview again and again with the rows of the last shot kept: whatever changed since,
+    // the shot is the one a material drawing for the first time makes.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("a cell stitched")]
+    [InlineData("a cell stitched twice between shots")]
+    [InlineData("the picture applied")]
+    [InlineData("the picture changed, not applied")]
+    [InlineData("the field moved")]
+    [InlineData("another progress picture")]
+    public void APreviewShotAgainWithItsRowsKeptIsTheShotOfAFreshDraw(string change)
+    {
+        using var host = new GameHost();
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
+        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
+        void Paint(int seed)
+        {
+            for (var i = 0; i < 144; i++)
+                picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * seed * 19), (byte)(255 - i * seed), (byte)(i * 13), 255));
+        }
+        Paint(7);
+        picture.Apply();
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
+        fixture.Field.SetPreviewMode(true, keepRows: true);
+        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + 1;
+            c.BackgroundColor = Clear;
+            c.TargetTexture = new RenderTexture(96, 96);
+        });
+        Color32[] Shoot(Material material)
+        {
+            fixture.Renderer.SharedMaterial = material;
+            camera.Render();
+            var shot = new Texture2D(96, 96);
+            RenderTexture.Active = camera.TargetTexture;
+            shot.ReadPixels(new Rect(0, 0, 96, 96), 0, 0);
+            RenderTexture.Active = null;
+            return shot.GetPixels32();
+        }
+        var drawn = fixture.Field.StitchMaterial!;
+        Shoot(drawn);
+        var before = Shoot(drawn);
+
+        switch (change)
+        {
+            case "a cell stitched":
+                fixture.Field.ColorPixel(2, 0, (Color)Green, true);
+                break;
+            case "a cell stitched twice between shots":
+                fixture.Field.ColorPixel(0, 2, (Color)Green, true);
+                Shoot(drawn);
+                fixture.Field.ColorPixel(1, 2, (Color)Green, true);
+                break;
+            case "the picture applied":
+                Paint(3);
+                picture.Apply();
+                break;
+            case "the picture changed, not applied":
+                Paint(3);
+                break;
+            case "the field moved":
+                fixture.Renderer.Transform.Position += new Vector3(0.37f, -0.21f, 0);
+                break;
+            case "another progress picture":
+                var progress = (Texture2D)drawn.GetTexture(StichConstants.ProgressTex)!;
+                var other = new Texture2D(progress.Width, progress.Height, TextureFormat.RGB24) { FilterMode = progress.FilterMode, WrapMode = progress.WrapMode };
+                other.SetPixels32(progress.GetPixels32());
+                other.SetPixel32(0, 0, Blue);
+                other.Apply();
+                drawn.SetTexture(StichConstants.ProgressTex, other);
+                break;
+        }
+        var again = Shoot(drawn);
+
+        Assert.Equal(Shoot(new Material(drawn) { Name = "fresh" }), again);
+        Assert.Equal(change == "nothing", again.SequenceEqual(before));
+    }
 }

@@ -169,6 +169,14 @@ public class ColoringScreenTests
         Assert.Equal([StichConstants.TextureProgress, StichConstants.ProgressMeta, ContentAppConstants.FilePreview], Written());
         Assert.Contains(",30]", File.ReadAllText(Path.Combine(package, StichConstants.ProgressMeta)), StringComparison.Ordinal);
         Assert.NotEqual(preview, File.ReadAllBytes(Path.Combine(package, ContentAppConstants.FilePreview)));
+        // What the later pause wrote reads back as the field holds it.
+        var record = File.ReadAllBytes(Path.Combine(package, StichConstants.ProgressMeta));
+        var stored = PatternProgressMetaData.FromUtf8(record)!;
+        Assert.Equal(f.Field.CurrentPattern.ProgressMetaData.PixelsColoredHistory, stored.PixelsColoredHistory);
+        Assert.Equal(record, stored.ToUtf8());
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(Path.Combine(package, ContentAppConstants.FilePreview))));
+        Assert.Equal((512, 512), (shot.Width, shot.Height));
     }
 
     [Fact]
