@@ -178,27 +178,12 @@ public class StitchFieldShaderTests
         fixture.Field.ChangeImageAlpha(0.6f);
         fixture.Field.ChangeDigitsAlpha(1);
         fixture.Renderer.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180);
-        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + (fill ? 0 : 1);
-            c.BackgroundColor = Clear;
-            c.TargetTexture = new RenderTexture(side, side);
-        });
-        Color32[] Shoot()
-        {
-            camera.Render();
-            var shot = new Texture2D(side, side);
-            RenderTexture.Active = camera.TargetTexture;
-            shot.ReadPixels(new Rect(0, 0, side, side), 0, 0);
-            RenderTexture.Active = null;
-            return shot.GetPixels32();
-        }
+        var shoot = Shooter(side, FieldFixture<StitchController>.QuadSize / 2 + (fill ? 0 : 1));
 
-        var rows = Shoot();
+        var rows = shoot();
         var shader = fixture.Field.StitchMaterial!.Shader;
         fixture.Field.StitchMaterial.Shader = new PerPixel(shader);
-        var pixels = Shoot();
+        var pixels = shoot();
 
         Assert.Equal(pixels, rows);
         Assert.True(rows.Distinct().Count() > (side <= 3 ? 1 : sampling == "blocks" ? 3 : 8), "the field drew");
@@ -225,22 +210,11 @@ public class StitchFieldShaderTests
         fixture.Field.Init(pattern);
         fixture.Field.ColorPixel(1, 1, (Color)Red, true);
         fixture.Field.SetPreviewMode(true);
-        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2;
-            c.BackgroundColor = Clear;
-            c.TargetTexture = new RenderTexture(96, 96);
-        });
+        var shoot = Shooter(96, FieldFixture<StitchController>.QuadSize / 2);
         Color32[] Shoot(Material material)
         {
             fixture.Renderer.SharedMaterial = material;
-            camera.Render();
-            var shot = new Texture2D(96, 96);
-            RenderTexture.Active = camera.TargetTexture;
-            shot.ReadPixels(new Rect(0, 0, 96, 96), 0, 0);
-            RenderTexture.Active = null;
-            return shot.GetPixels32();
+            return shoot();
         }
         var drawn = fixture.Field.StitchMaterial!;
         var before = Shoot(drawn);
@@ -279,22 +253,11 @@ public class StitchFieldShaderTests
         fixture.Field.Init(pattern);
         fixture.Field.ColorPixel(1, 1, (Color)Red, true);
         fixture.Field.SetPreviewMode(true, keepRows: true);
-        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = FieldFixture<StitchController>.QuadSize / 2 + 1;
-            c.BackgroundColor = Clear;
-            c.TargetTexture = new RenderTexture(96, 96);
-        });
+        var shoot = Shooter(96, FieldFixture<StitchController>.QuadSize / 2 + 1);
         Color32[] Shoot(Material material)
         {
             fixture.Renderer.SharedMaterial = material;
-            camera.Render();
-            var shot = new Texture2D(96, 96);
-            RenderTexture.Active = camera.TargetTexture;
-            shot.ReadPixels(new Rect(0, 0, 96, 96), 0, 0);
-            RenderTexture.Active = null;
-            return shot.GetPixels32();
+            return shoot();
         }
         var drawn = fixture.Field.StitchMaterial!;
         Shoot(drawn);
@@ -333,5 +296,26 @@ public class StitchFieldShaderTests
 
         Assert.Equal(Shoot(new Material(drawn) { Name = "fresh" }), again);
         Assert.Equal(change == "nothing", again.SequenceEqual(before));
+    }
+
+    // A camera over the field rendering into a square target, and a shot of it read back.
+    private static Func<Color32[]> Shooter(int side, float orthographicSize)
+    {
+        var camera = new SceneObject("Shot") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = orthographicSize;
+            c.BackgroundColor = Clear;
+            c.TargetTexture = new RenderTexture(side, side);
+        });
+        return () =>
+        {
+            camera.Render();
+            var shot = new Texture2D(side, side);
+            RenderTexture.Active = camera.TargetTexture;
+            shot.ReadPixels(new Rect(0, 0, side, side), 0, 0);
+            RenderTexture.Active = null;
+            return shot.GetPixels32();
+        };
     }
 }
