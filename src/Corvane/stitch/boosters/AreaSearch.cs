@@ -42,10 +42,19 @@ public static class AreaSearch
         region.EnsureCapacity(most);
         var cells = meta.Pixels;
         // The marks and the stack are rented: a large area's would be fresh large-object arrays on every use.
-        var visited = ArrayPool<bool>.Shared.Rent(width * height);
-        Array.Clear(visited, 0, width * height);
-        // An explicit stack of cell indices, grown by doubling; a pop is one read.
-        var stack = ArrayPool<int>.Shared.Rent(Math.Min(1024, 4 * cells.Length + 1));
+        // A cell is open while it is of the area's colours and not yet visited: one read a neighbour, and a cell
+        // of another colour is never pushed (its pop would list nothing and push nothing).
+        var open = ArrayPool<bool>.Shared.Rent(width * height);
+        var n = Math.Min(width * height, cells.Length);
+        for (var i = 0; i < n; i++)
+        {
+            var index = cells[i];
+            open[i] = (uint)index < (uint)same.Length && same[index];
+        }
+        Array.Clear(open, n, width * height - n);
+        // An explicit stack of cell indices, sized for the area at once (each cell pushes at most three); a pop
+        // is one read.
+        var stack = ArrayPool<int>.Shared.Rent(Math.Max(1024, Math.Min(3 * most + 4, 4 * cells.Length + 1)));
         var top = 0;
         var perRow = 1.0 / width;
         // The region written through its span, its count set once at the end.
@@ -67,7 +76,7 @@ public static class AreaSearch
             else if (top > 0)
             {
                 cell = stack[--top];
-                if (visited[cell])
+                if (!open[cell])
                     continue;
                 // The row by a multiplication, set right where rounding misses it: no division per cell.
                 y = (int)(cell * perRow);
@@ -81,10 +90,9 @@ public static class AreaSearch
             {
                 break;
             }
-            visited[cell] = true;
-            var index = cells[cell];
-            if ((uint)index >= (uint)same.Length || !same[index])
+            if (!open[cell])
                 continue;
+            open[cell] = false;
             if (found == into.Length)
             {
                 // Colour counts that miss cells: the list grows after all.
@@ -101,23 +109,23 @@ public static class AreaSearch
                 stack = larger;
             }
             // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed, nor cells
-            // visited already: their pop would be skipped, so the order stays that of pushing every neighbour.
+            // not open: their pop would be skipped, so the order stays that of pushing every neighbour.
             // The last one due to be pushed is taken next without the stack.
-            if (y > 0 && !visited[cell - width])
+            if (y > 0 && open[cell - width])
                 (next, nextX, nextY) = (cell - width, x, y - 1);
-            if (y + 1 < height && !visited[cell + width])
+            if (y + 1 < height && open[cell + width])
             {
                 if (next >= 0)
                     stack[top++] = next;
                 (next, nextX, nextY) = (cell + width, x, y + 1);
             }
-            if (x > 0 && !visited[cell - 1])
+            if (x > 0 && open[cell - 1])
             {
                 if (next >= 0)
                     stack[top++] = next;
                 (next, nextX, nextY) = (cell - 1, x - 1, y);
             }
-            if (x + 1 < width && !visited[cell + 1])
+            if (x + 1 < width && open[cell + 1])
             {
                 if (next >= 0)
                     stack[top++] = next;
@@ -126,7 +134,7 @@ public static class AreaSearch
         }
         CollectionsMarshal.SetCount(region, found);
         ArrayPool<int>.Shared.Return(stack);
-        ArrayPool<bool>.Shared.Return(visited);
+        ArrayPool<bool>.Shared.Return(open);
         return region;
     }
 

@@ -152,6 +152,8 @@ public partial class PatternProgressMetaData
         if (_metaData is null || _pixelsColored is null)
             return;
         var meta = _metaData;
+        var pixels = meta.Pixels;
+        var cellCount = pixels.Length;
         var history = PixelsColoredHistory;
         var h = history.Count;
         var left = cells.Length;
@@ -160,6 +162,15 @@ public partial class PatternProgressMetaData
         List<int>? list = null;
         Span<int> ofList = default;
         int lastColor = -1, c = 0, ofColour = 0;
+        // What decides whether a stitch is told or raised, held in locals: it changes only when someone is told
+        // or raised, and is read again after each.
+        bool anyTold, quiet, raised;
+        int quietColour, quietBelow;
+        anyTold = _told.Length > 0;
+        quiet = _runDepth > 0 && _runTold;
+        quietColour = _runColor;
+        quietBelow = _runToldFrom;
+        raised = PixelStitchedEvent is not null;
         try
         {
             foreach (ref readonly var cell in cells)
@@ -170,7 +181,7 @@ public partial class PatternProgressMetaData
                 var pixel = cell.X + cell.Y * width;
                 if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
                     continue;
-                var colorIndex = meta.Pixels[pixel];
+                var colorIndex = pixels[pixel];
                 if (colorIndex != lastColor || c >= ofList.Length)
                 {
                     if ((uint)colorIndex >= (uint)_pixelsColored.Count)
@@ -186,8 +197,9 @@ public partial class PatternProgressMetaData
                 ofList[c++] = pixel;
                 stored[h++] = pixel;
                 recorded[pixel] = true;
-                var tell = _told.Length > 0 && !Untold(colorIndex, c, ofColour, h);
-                if (!tell && PixelStitchedEvent is null && h < meta.CellCount)
+                // As Untold, from the locals.
+                var tell = anyTold && !(quiet && colorIndex == quietColour && h < quietBelow && c < ofColour);
+                if (!tell && !raised && h < cellCount)
                     continue;
                 CollectionsMarshal.SetCount(history, h);
                 CollectionsMarshal.SetCount(list!, c);
@@ -202,7 +214,14 @@ public partial class PatternProgressMetaData
                 h = history.Count;
                 stored = Open(history, h, left);
                 recorded = _recorded;
+                pixels = meta.Pixels;
+                cellCount = pixels.Length;
                 lastColor = -1;
+                anyTold = _told.Length > 0;
+                quiet = _runDepth > 0 && _runTold;
+                quietColour = _runColor;
+                quietBelow = _runToldFrom;
+                raised = PixelStitchedEvent is not null;
             }
         }
         finally
