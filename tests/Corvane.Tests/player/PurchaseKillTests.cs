@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Corvane.ContentApp;
@@ -49,7 +48,8 @@ public partial class PurchaseKillTests
     private static void KilledAndPlayedAgain(string name, string? pattern, string product, string holdAt)
     {
         using var data = new TempFolder();
-        KillAt(data.Path, pattern, holdAt);
+        // The second run takes seed 1 too: the last --seed given is the one a run takes.
+        KilledPlayer.HoldAt(data.Path, FirstStart, holdAt, [.. pattern is null ? [] : new[] { "--pattern", pattern }, "--seed", "1"]);
         // The killed run's log, before the next run on the folder writes its own.
         var first = PlayOutput.Log(data.Path);
         var error = new StringWriter();
@@ -81,53 +81,4 @@ public partial class PurchaseKillTests
 
     [GeneratedRegex("IAPManager: purchase of [a-z.]+ saved with transaction (T[0-9]+)")]
     private static partial Regex GrantLines();
-
-    // Runs the Player as its own process until it holds at the log line, then kills it; its output up to there.
-    private static string KillAt(string data, string? pattern, string holdAt)
-    {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll"));
-        info.ArgumentList.Add("play");
-        foreach (var arg in (string[])["--data", data, "--no-video", "--seed", "1", "--now", FirstStart.ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture)])
-            info.ArgumentList.Add(arg);
-        if (pattern is not null)
-        {
-            info.ArgumentList.Add("--pattern");
-            info.ArgumentList.Add(pattern);
-        }
-        info.Environment[HoldAtLogLine.Variable] = holdAt;
-        var output = new System.Text.StringBuilder();
-        using var holding = new ManualResetEventSlim();
-        using var process = new Process { StartInfo = info };
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null)
-                return;
-            lock (output)
-                output.AppendLine(e.Data);
-            if (e.Data.StartsWith("corvane play: holding at", StringComparison.Ordinal))
-                holding.Set();
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        try
-        {
-            // A real process: the one place a wall-clock bound is the right one.
-            Assert.True(holding.Wait(TimeSpan.FromSeconds(180)), "the first run never reached \"" + holdAt + "\"");
-        }
-        finally
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "the killed run did not end");
-        }
-        lock (output)
-            return output.ToString();
-    }
 }
