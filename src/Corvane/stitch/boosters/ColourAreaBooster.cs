@@ -81,19 +81,5 @@ public abstract class ColourAreaBooster : AreaBooster
         EndUse();
     }
 
-    /// <summary>
-    /// The indices into <paramref name="cells"/> of the at most <paramref name="most"/> cells nearest the tapped one,
-    /// in list order; of cells at one distance the earlier listed win.
-    /// </summary>
-    public static int[] NearestCells(List<Vector2Int> cells, Vector2Int tapped, int most)
-    {
-        var nearest = new NearestCells(most);
-        nearest.Reset(tapped);
-        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
-        for (var i = 0; i < all.Length; i++)
-            nearest.Offer(i, all[i].X, all[i].Y);
-        return nearest.Chosen();
-    }
-
     private static bool InGrid(PatternMetaData meta, Vector2Int c) => (uint)c.X < (uint)meta.Width && (uint)c.Y < (uint)meta.Height;
 }

@@ -162,15 +162,9 @@ public partial class PatternProgressMetaData
         List<int>? list = null;
         Span<int> ofList = default;
         int lastColor = -1, c = 0, ofColour = 0;
-        // What decides whether a stitch is told or raised, held in locals: it changes only when someone is told
+        // What decides whether a stitch is told or raised, held in a local: it changes only when someone is told
         // or raised, and is read again after each.
-        bool anyTold, quiet, raised;
-        int quietColour, quietBelow;
-        anyTold = _told.Length > 0;
-        quiet = _runDepth > 0 && _runTold;
-        quietColour = _runColor;
-        quietBelow = _runToldFrom;
-        raised = PixelStitchedEvent is not null;
+        var gate = Gate();
         try
         {
             foreach (ref readonly var cell in cells)
@@ -197,9 +191,9 @@ public partial class PatternProgressMetaData
                 ofList[c++] = pixel;
                 stored[h++] = pixel;
                 recorded[pixel] = true;
-                // As Untold, from the locals.
-                var tell = anyTold && !(quiet && colorIndex == quietColour && h < quietBelow && c < ofColour);
-                if (!tell && !raised && h < cellCount)
+                // As Untold, from the gate.
+                var tell = gate.AnyTold && !(gate.Quiet && colorIndex == gate.QuietColour && h < gate.QuietBelow && c < ofColour);
+                if (!tell && !gate.Raised && h < cellCount)
                     continue;
                 CollectionsMarshal.SetCount(history, h);
                 CollectionsMarshal.SetCount(list!, c);
@@ -217,11 +211,7 @@ public partial class PatternProgressMetaData
                 pixels = meta.Pixels;
                 cellCount = pixels.Length;
                 lastColor = -1;
-                anyTold = _told.Length > 0;
-                quiet = _runDepth > 0 && _runTold;
-                quietColour = _runColor;
-                quietBelow = _runToldFrom;
-                raised = PixelStitchedEvent is not null;
+                gate = Gate();
             }
         }
         finally
@@ -231,6 +221,10 @@ public partial class PatternProgressMetaData
                 CollectionsMarshal.SetCount(list, c);
         }
     }
+
+    private readonly record struct StitchGate(bool AnyTold, bool Quiet, int QuietColour, int QuietBelow, bool Raised);
+
+    private StitchGate Gate() => new(_told.Length > 0, _runDepth > 0 && _runTold, _runColor, _runToldFrom, PixelStitchedEvent is not null);
 
     // The list's count raised by room for that many more, written through the span returned.
     private static Span<int> Open(List<int> list, int count, int more)

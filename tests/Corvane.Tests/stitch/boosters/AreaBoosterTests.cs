@@ -206,7 +206,11 @@ public class AreaBoosterTests
         {
             long D(Vector2Int c) => (long)(c.X - tapped.X) * (c.X - tapped.X) + (long)(c.Y - tapped.Y) * (c.Y - tapped.Y);
             var expected = Enumerable.Range(0, cells.Count).OrderBy(i => D(cells[i])).ThenBy(i => i).Take(most).Order().ToArray();
-            Assert.Equal(expected, ColourAreaBooster.NearestCells(cells, tapped, most));
+            var nearest = new NearestCells(most);
+            nearest.Reset(tapped);
+            for (var i = 0; i < cells.Count; i++)
+                nearest.Offer(i, cells[i].X, cells[i].Y);
+            Assert.Equal(expected, nearest.Chosen());
         });
     }
 
