@@ -71,8 +71,8 @@ public sealed class FrameWorker
         Start();
         lock (_gate)
         {
-            // A host that is ending has no thread left: the work is done here.
-            if (_thread is null)
+            // A host that is ending has no thread left (or one that has stopped taking work): the work is done here.
+            if (_thread is null || _stopping)
             {
                 foreach (var work in _handed)
                     work.Run();

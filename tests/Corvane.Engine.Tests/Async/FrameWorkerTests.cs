@@ -70,6 +70,25 @@ public class FrameWorkerTests
         Assert.Equal(a.Thread, b.Thread);
     }
 
+    // A worker whose thread has stopped leaves no work queued for nobody: the frame's end does it itself.
+    [Fact]
+    public void WorkHandedOverAfterTheWorkerStoppedIsDoneAtTheFramesEnd()
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<Hands>();
+        hands.Work = [new Note(hands.Diary, "before")];
+        host.StepFrames(1);
+        host.Worker.Stop();
+        var after = new Note(hands.Diary, "after");
+        hands.Work = [after];
+        hands.OnFrameNumber = 2;
+
+        host.StepFrames(1);
+
+        Assert.Equal(["frame 1", "late 1", "before", "frame 2", "late 2", "after"], hands.Diary.Lines);
+        Assert.Equal(Environment.CurrentManagedThreadId, after.Thread);
+    }
+
     [Fact]
     public void TheHelpersThatStepManyFramesReturnAndAskTheirConditionWithTheWorkDone()
     {
