@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Corvane.Engine;
 
 /// <summary>Work a frame hands to the host's worker: made once and handed over again each time, so handing it over makes nothing.</summary>
@@ -12,18 +14,45 @@ public interface IOffFrameWork
 /// and the host's end): no frame runs beside it, so it sees the world as its frame left it. The host's helpers
 /// that step many frames return with it done; after a single step, <see cref="Complete"/> waits for it. Work
 /// handed over outside a frame runs at once, on the caller's thread.
+/// <para>
+/// Work on the worker may start web requests and frame waits: what awaits them resumes on the worker too, after
+/// the frame in which it is due (before the work that frame hands over), never on the frame.
+/// </para>
 /// </summary>
 public sealed class FrameWorker
 {
     private readonly GameHost _host;
     private readonly object _gate = new();
     private readonly List<IOffFrameWork> _handed = new(4);
-    private readonly Queue<IOffFrameWork> _queue = new(4);
+    private readonly Queue<Item> _queue = new(8);
+    private readonly ConcurrentQueue<Item> _posted = new();
     private Thread? _thread;
     private bool _busy;
     private bool _stopping;
 
-    internal FrameWorker(GameHost host) => _host = host;
+    internal FrameWorker(GameHost host)
+    {
+        _host = host;
+        Context = new WorkerContext(this);
+    }
+
+    /// <summary>The context of work on the worker: what it posts runs on the worker after the next frame.</summary>
+    internal SynchronizationContext Context { get; }
+
+    /// <summary>Whether the caller runs on the worker's thread.</summary>
+    public bool IsCurrent => Thread.CurrentThread == _thread;
+
+    // One piece of work or one continuation posted to the worker's context.
+    private readonly record struct Item(IOffFrameWork? Work, SendOrPostCallback? Callback, object? State)
+    {
+        public void Run()
+        {
+            if (Work is not null)
+                Work.Run();
+            else
+                Callback!(State);
+        }
+    }
 
     /// <summary>Makes the thread, so that the first hand-over makes nothing on the frame.</summary>
     public void Start()
@@ -54,7 +83,7 @@ public sealed class FrameWorker
     /// <summary>Waits until all work handed over has been done; on the worker itself, returns at once.</summary>
     public void Complete()
     {
-        if (Thread.CurrentThread == _thread)
+        if (IsCurrent)
             return;
         lock (_gate)
         {
@@ -63,25 +92,32 @@ public sealed class FrameWorker
         }
     }
 
-    // At the end of a frame: what the frame handed over starts.
+    // At the end of a frame: the continuations posted to the worker so far, then what the frame handed over, start.
     internal void Release()
     {
-        if (_handed.Count == 0)
+        if (_handed.Count == 0 && _posted.IsEmpty)
             return;
         Start();
         lock (_gate)
         {
             // A host that is ending has no thread left (or one that has stopped taking work): the work is done here.
-            if (_thread is null || _stopping)
+            var inline = _thread is null || _stopping;
+            for (var count = _posted.Count; count > 0 && _posted.TryDequeue(out var item); count--)
             {
-                foreach (var work in _handed)
-                    work.Run();
-                _handed.Clear();
-                return;
+                if (inline)
+                    item.Run();
+                else
+                    _queue.Enqueue(item);
             }
             foreach (var work in _handed)
-                _queue.Enqueue(work);
-            Monitor.PulseAll(_gate);
+            {
+                if (inline)
+                    work.Run();
+                else
+                    _queue.Enqueue(new Item(work, null, null));
+            }
+            if (!inline)
+                Monitor.PulseAll(_gate);
         }
         _handed.Clear();
     }
@@ -100,9 +136,10 @@ public sealed class FrameWorker
 
     private void Loop()
     {
+        SynchronizationContext.SetSynchronizationContext(Context);
         while (true)
         {
-            IOffFrameWork work;
+            Item work;
             lock (_gate)
             {
                 while (_queue.Count == 0 && !_stopping)
@@ -129,6 +166,20 @@ public sealed class FrameWorker
                 }
             }
         }
+    }
+
+    private sealed class WorkerContext(FrameWorker worker) : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) => worker._posted.Enqueue(new Item(null, d, state));
+
+        public override void Send(SendOrPostCallback d, object? state)
+        {
+            if (!worker.IsCurrent)
+                throw new InvalidOperationException("Work is sent to the frame worker only from the worker");
+            d(state);
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
     }
 }
 

@@ -40,6 +40,7 @@ internal sealed class AwaitScheduler(GameHost host)
         public Func<bool>? Condition;
         public CancellationToken Cancellation;
         public Exception? Failure;
+        public Action<Pending>? Complete;
     }
 
     private readonly WalkList<Pending> _pending = new();
@@ -72,8 +73,8 @@ internal sealed class AwaitScheduler(GameHost host)
                 p.Until = host.Clock.RealTime + seconds;
                 break;
         }
-        if (!host.IsMainThread)
-            throw new InvalidOperationException("Frame waits are made on the frame loop's thread");
+        if (!host.OwnsLoop)
+            throw new InvalidOperationException("Frame waits are made on the frame loop's thread or its worker");
         _pending.Add(p);
         return p.Source.Task;
     }
@@ -126,10 +127,14 @@ internal sealed class AwaitScheduler(GameHost host)
         return posted;
     }
 
-    private void Finish(Pending p, Action<Pending> complete) =>
+    // The wait itself is the state: posting it makes nothing.
+    private void Finish(Pending p, Action<Pending> complete)
+    {
+        p.Complete = complete;
         host.SyncContext.Post(static state =>
         {
-            var (pending, complete) = ((Pending, Action<Pending>))state!;
-            complete(pending);
-        }, (p, complete));
+            var pending = (Pending)state!;
+            pending.Complete!(pending);
+        }, p);
+    }
 }

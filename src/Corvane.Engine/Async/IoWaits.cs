@@ -12,7 +12,8 @@ internal sealed class IoWaits(GameHost host)
     private readonly object _gate = new();
     private readonly HashSet<long> _running = [];
     private readonly HashSet<long> _givenUp = [];
-    private readonly SortedList<long, Action> _finished = [];
+    private readonly HashSet<long> _fromWorker = [];
+    private readonly SortedList<long, (Action Continuation, bool ToWorker)> _finished = [];
     private long _next;
 
     public bool Holds => host.Options.WaitForIo;
@@ -27,32 +28,41 @@ internal sealed class IoWaits(GameHost host)
         }
     }
 
+    /// <summary>Starts waiting for an operation; it resumes on the worker when the worker started it, else on the loop.</summary>
     public long Begin()
     {
+        var fromWorker = host.Worker.IsCurrent;
         lock (_gate)
         {
             var id = ++_next;
             _running.Add(id);
+            if (fromWorker)
+                _fromWorker.Add(id);
             return id;
         }
     }
 
-    /// <summary>Called on any thread when an operation has ended; its continuation goes to the loop.</summary>
+    /// <summary>Called on any thread when an operation has ended; its continuation goes to the thread that started it.</summary>
     public void End(long id, Action continuation)
     {
+        bool toWorker;
         lock (_gate)
         {
             _running.Remove(id);
             _givenUp.Remove(id);
+            toWorker = _fromWorker.Remove(id);
             if (Holds)
             {
-                _finished.Add(id, continuation);
+                _finished.Add(id, (continuation, toWorker));
                 Monitor.PulseAll(_gate);
                 return;
             }
         }
-        host.SyncContext.Post(static c => ((Action)c!)(), continuation);
+        Resume(continuation, toWorker);
     }
+
+    private void Resume(Action continuation, bool toWorker) =>
+        (toWorker ? host.Worker.Context : host.SyncContext).Post(static c => ((Action)c!)(), continuation);
 
     /// <summary>
     /// Blocks until every operation still waited for has ended, at most <paramref name="limit"/> of the
@@ -61,13 +71,14 @@ internal sealed class IoWaits(GameHost host)
     /// </summary>
     public bool Settle(TimeSpan limit)
     {
-        List<Action> release;
+        // Only the loop settles; the list is kept, so settling makes nothing.
+        var release = _release;
         lock (_gate)
         {
-            var watch = Stopwatch.StartNew();
+            var start = Stopwatch.GetTimestamp();
             while (_running.Count > _givenUp.Count)
             {
-                var left = limit - watch.Elapsed;
+                var left = limit - Stopwatch.GetElapsedTime(start);
                 if (left <= TimeSpan.Zero)
                 {
                     _givenUp.UnionWith(_running);
@@ -75,11 +86,22 @@ internal sealed class IoWaits(GameHost host)
                 }
                 Monitor.Wait(_gate, left);
             }
-            release = [.. _finished.Values];
+            var finished = _finished.Values;
+            for (var i = 0; i < finished.Count; i++)
+                release.Add(finished[i]);
             _finished.Clear();
         }
-        foreach (var continuation in release)
-            host.SyncContext.Post(static c => ((Action)c!)(), continuation);
-        return release.Count > 0;
+        try
+        {
+            foreach (var (continuation, toWorker) in release)
+                Resume(continuation, toWorker);
+            return release.Count > 0;
+        }
+        finally
+        {
+            release.Clear();
+        }
     }
+
+    private readonly List<(Action Continuation, bool ToWorker)> _release = [];
 }

@@ -137,6 +137,12 @@ public sealed class GameHost : IDisposable
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    /// <summary>
+    /// The frame loop's thread, or the worker, which runs only between frames: either may start web requests
+    /// and frame waits, which resume on the thread that started them.
+    /// </summary>
+    internal bool OwnsLoop => IsMainThread || Worker.IsCurrent;
+
     public bool IsQuitting { get; private set; }
 
     public int RunningRoutines => Routines.Count;
@@ -194,8 +200,12 @@ public sealed class GameHost : IDisposable
         if (Io.Holds)
         {
             // Waiting for I/O moves no clock: what it brings back runs in frames of zero seconds.
+            // The worker is done before each wait, so the I/O it starts is waited for too.
             for (var i = 0; i < Options.MaxIoFrames && Io.HasWork && Io.Settle(Options.IoWaitLimit); i++)
+            {
                 StepFrame(0);
+                Worker.Complete();
+            }
         }
         StepFrame(deltaSeconds);
     }

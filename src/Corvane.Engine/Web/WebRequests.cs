@@ -55,8 +55,8 @@ public static partial class WebRequests
     {
         ArgumentNullException.ThrowIfNull(url);
         var host = GameHost.RequireCurrent();
-        if (!host.IsMainThread)
-            throw new InvalidOperationException("Web requests are started on the frame loop's thread");
+        if (!host.OwnsLoop)
+            throw new InvalidOperationException("Web requests are started on the frame loop's thread or its worker");
         if (cancellation.IsCancellationRequested)
             return Task.FromCanceled<WebResult>(cancellation);
         return SendOnLoop(host, url, post, limits, cancellation);

@@ -152,6 +152,89 @@ public class FrameWorkerTests
         Assert.Equal(["frame 1", "late 1", "before the pause", "pause", "frame 2", "late 2", "before the end"], hands.Diary.Lines);
     }
 
+    public static TheoryData<string> Awaits => ["frame wait", "pool work", "web request"];
+
+    // What the worker's work awaits comes back to the worker after the frame in which it is due, and nothing of
+    // its way back runs on the frame; a host that waits for I/O waits for the worker's too.
+    [Theory]
+    [MemberData(nameof(Awaits))]
+    public void WhatWorkOnTheWorkerAwaitsResumesOnTheWorkerAfterAFrameAndMakesNothingOnIt(string kind)
+    {
+        using var host = new GameHost(new HostOptions { WaitForIo = true });
+        var file = Path.Combine(host.DataFolder, "answer.txt");
+        File.WriteAllText(file, "42");
+        var job = new Awaiting(host, kind, new Uri(file).AbsoluteUri);
+        var hands = new SceneObject("hands").AddComponent<HandsOnce>();
+        // A first round readies what the way back keeps (its lists grown, its code run once).
+        for (var round = 0; round < 2; round++)
+        {
+            hands.Work = job;
+            host.Step();
+            host.Worker.Complete();
+            var started = host.FrameCount;
+            Assert.Equal(started, job.Started.Frame);
+            Assert.Null(job.Answer);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Worker.Complete();
+
+            // Back after the next step's first frame: a zero-second one for I/O, its own for the frame wait.
+            Assert.Equal((started + 1, "42"), (job.Resumed.Frame, job.Answer));
+            Assert.NotEqual(Environment.CurrentManagedThreadId, job.Started.Thread);
+            Assert.Equal(job.Started.Thread, job.Resumed.Thread);
+            if (round == 1)
+                Assert.Equal(0, allocated);
+        }
+    }
+
+    private sealed class HandsOnce : SceneComponent
+    {
+        public IOffFrameWork? Work;
+
+        protected override void OnFrame()
+        {
+            if (Work is { } work)
+                OffFrame.Post(work);
+            Work = null;
+        }
+    }
+
+    private sealed class Awaiting(GameHost host, string kind, string url) : IOffFrameWork
+    {
+        public (int Thread, long Frame) Started { get; private set; }
+
+        public (int Thread, long Frame) Resumed { get; private set; }
+
+        public string? Answer { get; private set; }
+
+        public void Run()
+        {
+            Started = (Environment.CurrentManagedThreadId, host.FrameCount);
+            Answer = null;
+            Await().Forget();
+        }
+
+        private async Task Await()
+        {
+            var answer = kind switch
+            {
+                "frame wait" => await NextFrame(),
+                "pool work" => await Background.Run(() => "42"),
+                _ => (await WebRequests.Get(url)).Text,
+            };
+            Resumed = (Environment.CurrentManagedThreadId, host.FrameCount);
+            Answer = answer;
+        }
+
+        private static async Task<string> NextFrame()
+        {
+            await Frames.NextFrame();
+            return "42";
+        }
+    }
+
     [Fact]
     public void HandingWorkOverMakesNothingOnTheFrame()
     {

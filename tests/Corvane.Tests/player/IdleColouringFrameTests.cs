@@ -50,7 +50,7 @@ public class IdleColouringFrameTests
     }
 
     [Fact]
-    public void AWholeIdleMinuteAllocatesNothingBeyondTheBackendsSendingItsUsageMilestone()
+    public void AWholeIdleMinuteAllocatesNothingItsUsageMilestoneAndItsSendingIncluded()
     {
         using var game = RestingGame();
         var host = game.Host;
@@ -58,7 +58,7 @@ public class IdleColouringFrameTests
         var journal = (CDLImpl)CDL.Instance!.Delegated;
         var queued = Queued(analytics);
         var upload = journal.LastUpload;
-        var (milestones, sends, exempt) = (0, 0, false);
+        var (milestones, sends, uploads) = (0, 0, 0);
         var allocating = new List<string>();
 
         for (var frame = 0; frame < MinuteFrames; frame++)
@@ -69,22 +69,19 @@ public class IdleColouringFrameTests
             // The frame's hand-over to the worker is done before the next frame; the counts are read once it is.
             host.Worker.Complete();
             var now = Queued(analytics);
-            var reported = now > queued;
-            // What the backends send, one event a second each, and the data lake's upload of its journal once a
-            // minute, go over the network (or to an SDK's recorder) from the frame loop; each answer comes back
-            // in the next frame.
-            var sending = now < queued || !ReferenceEquals(upload, journal.LastUpload);
+            milestones += now > queued ? 1 : 0;
+            sends += now < queued ? 1 : 0;
+            uploads += ReferenceEquals(upload, journal.LastUpload) ? 0 : 1;
             (queued, upload) = (now, journal.LastUpload);
-            milestones += reported ? 1 : 0;
-            sends += sending ? 1 : 0;
-            if (allocated != 0 && (reported || !(sending || exempt)))
+            if (allocated != 0)
                 allocating.Add("frame " + frame + " at " + host.Clock.RealTime.ToString("F2", CultureInfo.InvariantCulture) + " s: " + allocated + " B");
-            exempt = sending;
         }
 
-        // The minute held the first minute's milestone (two events for every backend) and the backends' sending of it.
+        // The minute held the first minute's milestone (two events for every backend), the backends' sending of it,
+        // one event a second each (a request to the metrics endpoint among them), and the data lake's upload.
         Assert.Equal(1, milestones);
         Assert.True(sends >= 2, sends + " frames sent");
+        Assert.True(uploads >= 1, "no upload");
         Assert.Empty(allocating);
     }
 

@@ -31,6 +31,8 @@ public abstract class AnalyticsServicePlatform : SceneComponent
 
     private readonly Queue<AnalyticsEvent> _eventQueue = new();
 
+    protected AnalyticsServicePlatform() => _delivery = new Delivery(this);
+
     /// <summary>Set by <see cref="InitComplete"/>.</summary>
     public bool IsInited { get; private set; }
 
@@ -108,22 +110,44 @@ public abstract class AnalyticsServicePlatform : SceneComponent
 
     private IEnumerator DequeueEvents()
     {
+        // The first event goes at once, as the backend starts, ahead of what its start sends. Each later one goes
+        // to the host's worker, after its frame: what a backend makes to send an event (a request, its answer,
+        // an SDK's own records) is made there, not on the frame.
+        var atStart = true;
         while (true)
         {
             if (_eventQueue.TryDequeue(out var next))
             {
-                if (Platform.IsDevelopmentBuild || Platform.IsEditor)
-                    Log.Info("AnalyticsServicePlatform try track event  " + next.EventKey, this);
-                try
-                {
-                    TrackEvent(next);
-                }
-                catch (Exception e)
-                {
-                    Log.Error("AnalyticsServicePlatform track event Exception " + e.Message, this);
-                }
+                _delivery.Event = next;
+                if (atStart || !OffFrame.Post(_delivery))
+                    _delivery.Run();
             }
+            atStart = false;
             yield return TrackingWait;
+        }
+    }
+
+    private readonly Delivery _delivery;
+
+    // Made once per backend and handed over again for each event: at most one event a second is in it.
+    private sealed class Delivery(AnalyticsServicePlatform platform) : IOffFrameWork
+    {
+        public AnalyticsEvent? Event;
+
+        public void Run()
+        {
+            var next = Event!;
+            Event = null;
+            if (Platform.IsDevelopmentBuild || Platform.IsEditor)
+                Log.Info("AnalyticsServicePlatform try track event  " + next.EventKey, platform);
+            try
+            {
+                platform.TrackEvent(next);
+            }
+            catch (Exception e)
+            {
+                Log.Error("AnalyticsServicePlatform track event Exception " + e.Message, platform);
+            }
         }
     }
 }

@@ -52,6 +52,7 @@ public sealed class CDLImpl : CDLBase
         actionStore = new ActionStore(Settings.DataPath(Settings.ACTIONS_STORAGE_PATH));
         ImageMessageStore = new ImageMessageStore(cdl, Settings);
         executionCountManager = new ExecutionCountManager();
+        _timedUpload = new TimedUpload(this);
         _ = whitelistDps;
         _ = cacheImages;
     }
@@ -82,7 +83,7 @@ public sealed class CDLImpl : CDLBase
         retryAttempts = 0;
         NewSession();
         if (Settings.BackgroundEventUpload)
-            StartRepeating(Upload, Settings.BackgroundEventUploadStartDelaySeconds, Settings.BackgroundEventUploadRepeatRateSeconds);
+            StartRepeating(UploadOffFrame, Settings.BackgroundEventUploadStartDelaySeconds, Settings.BackgroundEventUploadRepeatRateSeconds);
     }
 
     public override void RequestSessionConfiguration()
@@ -370,6 +371,26 @@ public sealed class CDLImpl : CDLBase
         }
         _upload = UploadRoutine();
         _upload.Forget(cdl);
+    }
+
+    // The timer's upload runs on the host's worker, after the frame: reading the journal, the request and its
+    // answer make nothing on the frame. A direct call (a stop, a test) still starts at once.
+    private void UploadOffFrame()
+    {
+        if (!OffFrame.Post(_timedUpload))
+            Upload();
+    }
+
+    private readonly TimedUpload _timedUpload;
+
+    private sealed class TimedUpload(CDLImpl cdl) : IOffFrameWork
+    {
+        // Started (or stopped) since the timer fired: its state then decides, as a direct call's would.
+        public void Run()
+        {
+            if (cdl.started)
+                cdl.Upload();
+        }
     }
 
     private async Task UploadRoutine()
