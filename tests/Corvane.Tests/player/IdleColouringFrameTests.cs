@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvane.Analytics;
 using Corvane.Bonus;
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 using Corvane.Player.Play;
 using Corvane.Player.Samples;
 using Corvane.Player.Scenes;
@@ -119,6 +120,39 @@ public class IdleColouringFrameTests
         Assert.Equal(names, session.Collector.Metrics.Where(m => m.Contains("cv_lifetime", StringComparison.Ordinal)).Take(2)
             .Select(m => m[(m.LastIndexOf(' ') + 1)..]));
         Assert.Equal(1, Preferences.GetInt(AnalyticsTimerTracker.PREFS_KEY_TRACKEDMINUTES));
+    }
+
+    // The music goes on while the game idles: a track whose clip was loaded before follows the last one with nothing
+    // made on the frame, and is logged as ever.
+    [Fact]
+    public void ATrackWhoseClipWasLoadedBeforeFollowsTheLastWithNothingMadeOnTheFrame()
+    {
+        using var game = RestingGame();
+        var host = game.Host;
+        var source = ((MusicService)ServiceLocator.Get<IMusicService>()!).Source!;
+        var played = new HashSet<AudioClip> { source.Clip! };
+        var last = source.Clip;
+        long? allocated = null;
+        for (var frame = 0; frame < 10 * MinuteFrames && allocated is null; frame++)
+        {
+            var logged = host.Logs.Entries.Count;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(PlaySession.FrameSeconds);
+            var made = GC.GetAllocatedBytesForCurrentThread() - before;
+            host.Worker.Complete();
+            if (source.Clip == last)
+                continue;
+            last = source.Clip!;
+            if (!played.Add(last))
+            {
+                allocated = made;
+                Assert.True(source.IsPlaying);
+                Assert.Equal(["MusicManager: playlist Main clip with address:Music/" + last.Name + " loaded."],
+                    host.Logs.Entries.Skip(logged).Select(e => e.Message));
+            }
+        }
+
+        Assert.Equal(0, allocated);
     }
 
     private const int MinuteFrames = 60 * 60;

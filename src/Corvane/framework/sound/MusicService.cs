@@ -96,21 +96,33 @@ public class MusicService : ServiceWithConfig, IMusicService
         }
         playlist.clipHandles ??= new Dictionary<string, AsyncOperationHandle<AudioClip>>(StringComparer.Ordinal);
         var address = playlist.trackClipAddresses[playlist.playlist[_playtrack]];
-        if (!playlist.clipHandles.TryGetValue(address, out var handle))
+        if (playlist.clipHandles.TryGetValue(address, out var loaded))
         {
-            _startLoadTrack = true;
-            try
-            {
-                handle = Addressables.LoadAssetAsync<AudioClip>(address);
-                await handle;
-            }
-            finally
-            {
-                _startLoadTrack = false;
-            }
-            if (handle.Status == AsyncOperationStatus.Succeeded)
-                playlist.clipHandles[address] = handle;
+            // A clip loaded before: the switch to it, with its log line, goes to the host's worker, after the
+            // frame, so a track following another while the game idles makes nothing on the frame.
+            _clipSwitch.Next = (playlist, address, loaded);
+            if (!OffFrame.Post(_clipSwitch))
+                _clipSwitch.Run();
+            return;
         }
+        AsyncOperationHandle<AudioClip> handle;
+        _startLoadTrack = true;
+        try
+        {
+            handle = Addressables.LoadAssetAsync<AudioClip>(address);
+            await handle;
+        }
+        finally
+        {
+            _startLoadTrack = false;
+        }
+        if (handle.Status == AsyncOperationStatus.Succeeded)
+            playlist.clipHandles[address] = handle;
+        SwitchTo(playlist, address, handle);
+    }
+
+    private void SwitchTo(MusicPlaylist playlist, string address, AsyncOperationHandle<AudioClip> handle)
+    {
         if (handle.IsValid())
         {
             _audioSource!.Clip = handle.Result;
@@ -121,6 +133,17 @@ public class MusicService : ServiceWithConfig, IMusicService
             Log.Error("MusicManager : playlist " + playlist.Name + " Asset clip not loaded", SceneObject);
         }
         Play();
+    }
+
+    private readonly ClipSwitch _clipSwitch;
+
+    public MusicService() => _clipSwitch = new ClipSwitch(this);
+
+    private sealed class ClipSwitch(MusicService music) : IOffFrameWork
+    {
+        public (MusicPlaylist Playlist, string Address, AsyncOperationHandle<AudioClip> Handle) Next;
+
+        public void Run() => music.SwitchTo(Next.Playlist, Next.Address, Next.Handle);
     }
 
     protected override void OnFrame()
