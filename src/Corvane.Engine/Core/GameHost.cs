@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Corvane.Engine;
@@ -165,10 +166,15 @@ public sealed class GameHost : IDisposable
     {
         if (_services.TryGetValue(typeof(T), out var s))
             return (T)s;
-        var created = new T();
-        _services[typeof(T)] = created;
-        attach(created, this);
-        return created;
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out s))
+                return (T)s;
+            var created = new T();
+            _services[typeof(T)] = created;
+            attach(created, this);
+            return created;
+        }
     }
 
     /// <summary>As <see cref="Service{T}()"/>; <paramref name="attach"/> runs once, when the service is created.</summary>
@@ -176,13 +182,20 @@ public sealed class GameHost : IDisposable
     {
         if (_services.TryGetValue(typeof(T), out var s))
             return (T)s;
-        var created = new T();
-        _services[typeof(T)] = created;
-        attach?.Invoke(created);
-        return created;
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out s))
+                return (T)s;
+            var created = new T();
+            _services[typeof(T)] = created;
+            attach?.Invoke(created);
+            return created;
+        }
     }
 
-    private readonly Dictionary<Type, object> _services = [];
+    // The worker finds services too (between frames, while the loop's thread may run the caller's code): the
+    // look-up takes no lock and a service is made once.
+    private readonly ConcurrentDictionary<Type, object> _services = new();
 
     internal void WriteLog(LogEntry entry)
     {

@@ -61,7 +61,8 @@ public static class Log
             return;
         }
         host.WriteLog(entry);
-        if (!host.IsMainThread || host.Service<LogMessageEvent>().Handlers is not { } handlers)
+        // The frame worker does the loop's work between frames: its lines are the loop's too.
+        if (!host.OwnsLoop || host.Service<LogMessageEvent>().Handlers is not { } handlers)
             return;
         try
         {

@@ -26,6 +26,7 @@ public class DebugLogHandler : SceneComponent, IDebugLogHandler
     private string _path = "";
     private int _deletedLinesCounter;
     private Queue<LogLine> _logQueue = new();
+    private readonly Lock _gate = new();
     private bool _subscribed;
 
     public int DeletedLines => _deletedLinesCounter;
@@ -54,15 +55,26 @@ public class DebugLogHandler : SceneComponent, IDebugLogHandler
     private void OnLogMessage(string message, string stackTrace, LogLevel level)
     {
         var type = LogLine.TypeOf(level);
-        _logQueue.Enqueue(new LogLine(type, string.Format(CultureInfo.CurrentCulture, "{0} {1} {2}", Time.Now, type, message)));
-        while (_maxLines > 0 && _logQueue.Count > _maxLines)
+        var line = new LogLine(type, string.Format(CultureInfo.CurrentCulture, "{0} {1} {2}", Time.Now, type, message));
+        // Lines come from the frame worker too, while the loop's thread may write one.
+        lock (_gate)
         {
-            _logQueue.Dequeue();
-            _deletedLinesCounter++;
+            _logQueue.Enqueue(line);
+            while (_maxLines > 0 && _logQueue.Count > _maxLines)
+            {
+                _logQueue.Dequeue();
+                _deletedLinesCounter++;
+            }
         }
     }
 
     public string GetLogAsString(bool InfoLevel, bool WarningsLevel, bool ErrorLevel, bool ExceptionLevel)
+    {
+        lock (_gate)
+            return LogAsString(InfoLevel, WarningsLevel, ErrorLevel, ExceptionLevel);
+    }
+
+    private string LogAsString(bool InfoLevel, bool WarningsLevel, bool ErrorLevel, bool ExceptionLevel)
     {
         var text = new StringBuilder();
         text.Append("Application version: ").Append(Application.Version).Append(" \n Device id: ").Append(DeviceInfo.UniqueIdentifier).Append(" \n");

@@ -64,25 +64,39 @@ public class DevDebugLogHandler : SceneComponent, IDevDebugLogHandler
         Log.MessageReceived += OnLogMessage;
     }
 
+    // Lines come from the frame worker too, while the loop's thread may write one.
+    private readonly Lock _gate = new();
+
     private void OnLogMessage(string message, string stackTrace, LogLevel level)
     {
-        _streamWritter?.Write(string.Format(CultureInfo.CurrentCulture, "{0} {1} {2}\n", Time.UtcNow, LogLine.TypeOf(level), message));
+        var line = string.Format(CultureInfo.CurrentCulture, "{0} {1} {2}\n", Time.UtcNow, LogLine.TypeOf(level), message);
+        lock (_gate)
+            _streamWritter?.Write(line);
     }
 
     // A phone app is killed rather than closed: what was written reaches the file whenever the app leaves.
     protected override void OnAppPause(bool paused)
     {
         if (paused)
-            _streamWritter?.Flush();
+            Flush();
     }
 
-    protected override void OnAppQuit() => _streamWritter?.Flush();
+    protected override void OnAppQuit() => Flush();
+
+    private void Flush()
+    {
+        lock (_gate)
+            _streamWritter?.Flush();
+    }
 
     protected override void OnDestroyed()
     {
         Log.MessageReceived -= OnLogMessage;
-        _streamWritter?.Dispose();
-        _streamWritter = null;
+        lock (_gate)
+        {
+            _streamWritter?.Dispose();
+            _streamWritter = null;
+        }
         if (ReferenceEquals(ServiceLocator.Get<IDevDebugLogHandler>(true), this))
             ServiceLocator.Unbind<IDevDebugLogHandler>();
     }
