@@ -51,7 +51,16 @@ public sealed class CDL : Singleton<CDL>
     public string? HashSecret { get; set; }
     public string? ClientVersion { get; set; }
     public string? Platform { get; set; }
-    public int EventNumber { get; set; }
+    public int EventNumber
+    {
+        get => Volatile.Read(ref _eventNumber);
+        set => Volatile.Write(ref _eventNumber, value);
+    }
+
+    private int _eventNumber;
+
+    // Events are recorded on more than one thread: each takes a number of its own.
+    internal int NextEventNumber() => Interlocked.Increment(ref _eventNumber);
 
     /// <summary>The current implementation.</summary>
     internal CDLBase Delegated => delegated!;

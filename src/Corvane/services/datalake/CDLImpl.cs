@@ -243,8 +243,7 @@ public sealed class CDLImpl : CDLBase
         Span<char> uuid = stackalloc char[36];
         Identifiers.NewGuid().TryFormat(uuid, out _, "D");
         Key(json, "eventUUID").Append('"').Append(uuid).Append('"');
-        EventNumber += 1;
-        CdlJson.WriteInteger(Key(json, "eventNumber"), EventNumber);
+        CdlJson.WriteInteger(Key(json, "eventNumber"), cdl.NextEventNumber());
         WriteRun(json, ref _device, DeviceKeys, [cdl.DeviceID, cdl.GameDeviceID, cdl.ExternalID, cdl.AdvertisingID, cdl.GameNetwork, ClientVersion], nulls: false);
         TextWhen(json, "eventTimestamp", GetCurrentTimestamp());
         if (ClientInfo.TimezoneOffset is { Length: > 0 } offset)

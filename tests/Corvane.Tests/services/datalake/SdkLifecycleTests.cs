@@ -144,7 +144,8 @@ public class SdkLifecycleTests
         Assert.True(expected == (string?)e[field], change + ": " + e[field]?.ToJsonString());
     }
 
-    // Each thread's record is written in a builder of its own: none is cut into or mixed with another. (1,000
+    // Each thread's record is written in a builder of its own: none is cut into or mixed with another, and each
+    // takes a number of its own. (1,000
     // events stay within the in-file's mebibyte.)
     [Fact]
     public void EventsRecordedOnSeveralThreadsAtOnceAreEachJournalledWhole()
@@ -171,6 +172,9 @@ public class SdkLifecycleTests
         for (var t = 0; t < threads; t++)
             Assert.Equal(Enumerable.Range(0, each), events.Where(e => (int)e["eventParams"]!["pr_thread"]! == t).Select(e => (int)e["eventParams"]!["pr_index"]!));
         Assert.Equal(events.Count, events.Select(e => (string)e["eventUUID"]!).Distinct().Count());
+        // Each has a number of its own: together they run on without a gap.
+        var numbers = events.Select(e => (int)e["eventNumber"]!).Order().ToList();
+        Assert.Equal(Enumerable.Range(numbers[0], events.Count), numbers);
     }
 
     private static string LastRecordText(DataLakeRun run)
