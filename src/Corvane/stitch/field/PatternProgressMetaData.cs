@@ -133,7 +133,7 @@ public partial class PatternProgressMetaData
         list.Add(pixel);
         _pixelsColoredHistory!.Add(pixel);
         _recorded[pixel] = true;
-        if (_told.Length > 0 && !Untold(colorIndex, list.Count, _metaData.GetPixelsOfColorCount(colorIndex), _pixelsColoredHistory.Count))
+        if (Gate().Tells(colorIndex, list.Count, _metaData.GetPixelsOfColorCount(colorIndex), _pixelsColoredHistory.Count))
             Tell(pixel, colorIndex);
         PixelStitchedEvent?.Invoke(pixel);
         if (_pixelsColoredHistory.Count >= _metaData.CellCount)
@@ -191,8 +191,7 @@ public partial class PatternProgressMetaData
                 ofList[c++] = pixel;
                 stored[h++] = pixel;
                 recorded[pixel] = true;
-                // As Untold, from the gate.
-                var tell = gate.AnyTold && !(gate.Quiet && colorIndex == gate.QuietColour && h < gate.QuietBelow && c < ofColour);
+                var tell = gate.Tells(colorIndex, c, ofColour, h);
                 if (!tell && !gate.Raised && h < cellCount)
                     continue;
                 CollectionsMarshal.SetCount(history, h);
@@ -222,7 +221,13 @@ public partial class PatternProgressMetaData
         }
     }
 
-    private readonly record struct StitchGate(bool AnyTold, bool Quiet, int QuietColour, int QuietBelow, bool Raised);
+    private readonly record struct StitchGate(bool AnyTold, bool Quiet, int QuietColour, int QuietBelow, bool Raised)
+    {
+        // Someone is told of a stitch unless, within a run, it is of the colour last told, short of the colour's
+        // last cell and of the count asked for.
+        public bool Tells(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
+            AnyTold && !(Quiet && colorIndex == QuietColour && stitched < QuietBelow && stitchedOfColour < cellsOfColour);
+    }
 
     private StitchGate Gate() => new(_told.Length > 0, _runDepth > 0 && _runTold, _runColor, _runToldFrom, PixelStitchedEvent is not null);
 
@@ -233,10 +238,6 @@ public partial class PatternProgressMetaData
         CollectionsMarshal.SetCount(list, count + more);
         return CollectionsMarshal.AsSpan(list);
     }
-
-    // Within a run, a stitch of the colour last told, short of the colour's last cell and of the count asked for.
-    private bool Untold(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
-        _runDepth > 0 && _runTold && colorIndex == _runColor && stitched < _runToldFrom && stitchedOfColour < cellsOfColour;
 
     private void Tell(int pixel, int colorIndex)
     {
