@@ -197,4 +197,11 @@ public static class OffFrame
         host.Worker.Post(work);
         return true;
     }
+
+    /// <summary>Hands the work to the worker; without a host it is done at once.</summary>
+    public static void Run(IOffFrameWork work)
+    {
+        if (!Post(work))
+            work.Run();
+    }
 }

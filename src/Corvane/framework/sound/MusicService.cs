@@ -101,8 +101,7 @@ public class MusicService : ServiceWithConfig, IMusicService
             // A clip loaded before: the switch to it, with its log line, goes to the host's worker, after the
             // frame, so a track following another while the game idles makes nothing on the frame.
             _clipSwitch.Next = (playlist, address, loaded);
-            if (!OffFrame.Post(_clipSwitch))
-                _clipSwitch.Run();
+            OffFrame.Run(_clipSwitch);
             return;
         }
         AsyncOperationHandle<AudioClip> handle;

@@ -119,8 +119,10 @@ public abstract class AnalyticsServicePlatform : SceneComponent
             if (_eventQueue.TryDequeue(out var next))
             {
                 _delivery.Event = next;
-                if (atStart || !OffFrame.Post(_delivery))
+                if (atStart)
                     _delivery.Run();
+                else
+                    OffFrame.Run(_delivery);
             }
             atStart = false;
             yield return TrackingWait;

@@ -374,11 +374,7 @@ public sealed class CDLImpl : CDLBase
 
     // The timer's upload runs on the host's worker, after the frame: reading the journal, the request and its
     // answer make nothing on the frame. A direct call (a stop, a test) still starts at once.
-    private void UploadOffFrame()
-    {
-        if (!OffFrame.Post(_timedUpload))
-            Upload();
-    }
+    private void UploadOffFrame() => OffFrame.Run(_timedUpload);
 
     private readonly TimedUpload _timedUpload;
 
