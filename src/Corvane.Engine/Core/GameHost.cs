@@ -162,32 +162,22 @@ public sealed class GameHost : IDisposable
     /// As <see cref="Service{T}(Action{T})"/>, the host handed to <paramref name="attach"/>: a static lambda then
     /// costs nothing on the calls that find the service, which are most calls, many every frame.
     /// </summary>
-    public T Service<T>(Action<T, GameHost> attach) where T : class, new()
-    {
-        if (_services.TryGetValue(typeof(T), out var s))
-            return (T)s;
-        lock (_services)
-        {
-            if (_services.TryGetValue(typeof(T), out s))
-                return (T)s;
-            var created = new T();
-            _services[typeof(T)] = created;
-            attach(created, this);
-            return created;
-        }
-    }
+    public T Service<T>(Action<T, GameHost> attach) where T : class, new() =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : Make(attach, null);
 
     /// <summary>As <see cref="Service{T}()"/>; <paramref name="attach"/> runs once, when the service is created.</summary>
-    public T Service<T>(Action<T>? attach) where T : class, new()
+    public T Service<T>(Action<T>? attach) where T : class, new() =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : Make(null, attach);
+
+    private T Make<T>(Action<T, GameHost>? withHost, Action<T>? attach) where T : class, new()
     {
-        if (_services.TryGetValue(typeof(T), out var s))
-            return (T)s;
         lock (_services)
         {
-            if (_services.TryGetValue(typeof(T), out s))
+            if (_services.TryGetValue(typeof(T), out var s))
                 return (T)s;
             var created = new T();
             _services[typeof(T)] = created;
+            withHost?.Invoke(created, this);
             attach?.Invoke(created);
             return created;
         }
