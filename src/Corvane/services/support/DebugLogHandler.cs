@@ -70,28 +70,25 @@ public class DebugLogHandler : SceneComponent, IDebugLogHandler
 
     public string GetLogAsString(bool InfoLevel, bool WarningsLevel, bool ErrorLevel, bool ExceptionLevel)
     {
-        lock (_gate)
-            return LogAsString(InfoLevel, WarningsLevel, ErrorLevel, ExceptionLevel);
-    }
-
-    private string LogAsString(bool InfoLevel, bool WarningsLevel, bool ErrorLevel, bool ExceptionLevel)
-    {
         var text = new StringBuilder();
         text.Append("Application version: ").Append(Application.Version).Append(" \n Device id: ").Append(DeviceInfo.UniqueIdentifier).Append(" \n");
-        if (_deletedLinesCounter > 0)
-            text.Append(" \n... (first ").Append(_deletedLinesCounter.ToString(CultureInfo.InvariantCulture)).Append(" lines of log was removed by limits of DebugLogHandler ) ... \n");
-        foreach (var line in _logQueue)
+        lock (_gate)
         {
-            var include = line.Logtype switch
+            if (_deletedLinesCounter > 0)
+                text.Append(" \n... (first ").Append(_deletedLinesCounter.ToString(CultureInfo.InvariantCulture)).Append(" lines of log was removed by limits of DebugLogHandler ) ... \n");
+            foreach (var line in _logQueue)
             {
-                LogType.Log => InfoLevel,
-                LogType.Warning => WarningsLevel,
-                LogType.Error => ErrorLevel,
-                LogType.Exception => ExceptionLevel,
-                _ => false,
-            };
-            if (include)
-                text.Append(line.Message).Append('\n');
+                var include = line.Logtype switch
+                {
+                    LogType.Log => InfoLevel,
+                    LogType.Warning => WarningsLevel,
+                    LogType.Error => ErrorLevel,
+                    LogType.Exception => ExceptionLevel,
+                    _ => false,
+                };
+                if (include)
+                    text.Append(line.Message).Append('\n');
+            }
         }
         return text.ToString();
     }
