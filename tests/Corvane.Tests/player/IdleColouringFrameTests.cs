@@ -64,11 +64,7 @@ public class IdleColouringFrameTests
 
         for (var frame = 0; frame < MinuteFrames; frame++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(PlaySession.FrameSeconds);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            // The frame's hand-over to the worker is done before the next frame; the counts are read once it is.
-            host.Worker.Complete();
+            var allocated = StepOneFrame(host);
             var now = Queued(analytics);
             milestones += now > queued ? 1 : 0;
             sends += now < queued ? 1 : 0;
@@ -136,10 +132,7 @@ public class IdleColouringFrameTests
         for (var frame = 0; frame < 10 * MinuteFrames && allocated is null; frame++)
         {
             var logged = host.Logs.Entries.Count;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(PlaySession.FrameSeconds);
-            var made = GC.GetAllocatedBytesForCurrentThread() - before;
-            host.Worker.Complete();
+            var made = StepOneFrame(host);
             if (source.Clip == last)
                 continue;
             last = source.Clip!;
@@ -156,6 +149,17 @@ public class IdleColouringFrameTests
     }
 
     private const int MinuteFrames = 60 * 60;
+
+    // One frame, giving what it allocated on the loop's thread. The frame's hand-over to the worker is done before
+    // the next frame; what the worker did is read once it is.
+    private static long StepOneFrame(GameHost host)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(PlaySession.FrameSeconds);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Worker.Complete();
+        return allocated;
+    }
 
     private static int Queued(AnalyticsService analytics)
     {
