@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 
 namespace Corvane.Engine;
 
@@ -20,6 +21,44 @@ public static class Background
         work();
         return true;
     });
+
+    /// <summary>
+    /// Runs the works side by side and returns once every one has ended: CPU work the caller needs before it goes
+    /// on, such as a pause's pictures. The first runs on the calling thread, the others on the thread pool (or on
+    /// the calling thread after its own, when the pool has not taken them yet). When works threw, the first of
+    /// them in order is thrown here, after all ended.
+    /// </summary>
+    public static void Together(params Action[] works)
+    {
+        ArgumentNullException.ThrowIfNull(works);
+        if (works.Length == 0)
+            return;
+        var others = new Task[works.Length - 1];
+        for (var i = 1; i < works.Length; i++)
+            others[i - 1] = Task.Run(works[i]);
+        Exception? first = null;
+        try
+        {
+            works[0]();
+        }
+        catch (Exception e)
+        {
+            first = e;
+        }
+        foreach (var task in others)
+        {
+            try
+            {
+                task.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                first ??= e;
+            }
+        }
+        if (first is not null)
+            ExceptionDispatchInfo.Throw(first);
+    }
 
     /// <summary>
     /// Runs the work once on a new thread of its own. An exception is caught and logged, never thrown; the

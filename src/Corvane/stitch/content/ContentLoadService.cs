@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Corvane.Engine;
 using Corvane.Stitch;
@@ -219,13 +220,16 @@ public partial class ContentLoadService : Service
             var folder = PackageFolder(content.ID) ?? throw new ArgumentException("Content id is not a plain name: " + content.ID);
             var manifest = content.Manifest ?? throw new InvalidOperationException("Content " + content.ID + " has no manifest");
             DataFiles.CreateDirectory(folder);
+            var entries = manifest.FilesList.ToArray();
+            var pictures = EncodeAhead(content, entries, overridePreview);
             // A background or manual file the item does not hold yet is simply not written; a critical one must be.
-            var failed = manifest.FilesList.ToArray()
-                .Where(entry => !SavePartOfContent(content, entry) && entry.Priority == DownloadPriority.Critical)
+            var failed = entries
+                .Where(entry => !SavePart(content, entry, pictures) && entry.Priority == DownloadPriority.Critical)
                 .Select(e => e.FileName).ToList();
             if (failed.Count > 0)
                 throw new IOException("could not write " + string.Join(", ", failed));
-            SaveContentPreviewLocal(content.ID, overridePreview);
+            if (overridePreview is not null)
+                WritePreview(content.ID, pictures.Take(overridePreview, FileFormat.TextureJPG));
             var manifestPath = folder + "/" + ContentAppConstants.FileManifest;
             var manifestText = manifest.ToJson();
             if (!Unchanged(manifestPath, manifestText, 0))
@@ -255,10 +259,93 @@ public partial class ContentLoadService : Service
 
     public void SaveContentPreviewLocal(string contentID, Texture2D? overridePreview)
     {
-        if (overridePreview is null)
-            return;
+        if (overridePreview is not null)
+            WritePreview(contentID, Encode(overridePreview, FileFormat.TextureJPG));
+    }
+
+    private void WritePreview(string contentID, byte[] picture)
+    {
         var file = PackageFile(contentID, ContentAppConstants.FilePreview) ?? throw new ArgumentException("Content id is not a plain name: " + contentID);
-        DataFiles.WriteBytes(file, overridePreview.EncodeToJPG(75), atomic: true);
+        DataFiles.WriteBytes(file, picture, atomic: true);
+    }
+
+    private static byte[] Encode(Texture2D texture, FileFormat format) =>
+        format == FileFormat.Texture ? texture.EncodeToPNG() : texture.EncodeToJPG(75);
+
+    // Every picture a save is going to write, encoded side by side before the first write: a pause's package
+    // waits for its slowest picture rather than for all in turn. The files are still written one by one, in
+    // their order. A picture this cannot foresee is encoded when its file is written.
+    private EncodedPictures EncodeAhead(Content content, FileProperties[] entries, Texture2D? preview)
+    {
+        var pictures = new EncodedPictures();
+        foreach (var entry in entries)
+        {
+            if (entry.Format is not (FileFormat.Texture or FileFormat.TextureJPG))
+                continue;
+            try
+            {
+                if (PackageFile(content.ID, entry.FileName) is { } path && PictureToWrite(content, entry, path) is { } texture)
+                    pictures.Add(texture, entry.Format);
+            }
+            catch (Exception)
+            {
+                // A missing texture, say: its own write fails and logs it.
+            }
+        }
+        if (preview is not null)
+            pictures.Add(preview, FileFormat.TextureJPG);
+        pictures.EncodeAll();
+        return pictures;
+    }
+
+    // Pictures by texture and format, each encoded once; an encoding's failure is thrown where its file is written.
+    private sealed class EncodedPictures
+    {
+        private readonly List<(Texture2D Texture, FileFormat Format)> _pictures = [];
+        private byte[]?[] _bytes = [];
+        private ExceptionDispatchInfo?[] _errors = [];
+
+        public void Add(Texture2D texture, FileFormat format)
+        {
+            if (IndexOf(texture, format) < 0)
+                _pictures.Add((texture, format));
+        }
+
+        public void EncodeAll()
+        {
+            _bytes = new byte[_pictures.Count][];
+            _errors = new ExceptionDispatchInfo[_pictures.Count];
+            var works = new Action[_pictures.Count];
+            for (var i = 0; i < works.Length; i++)
+            {
+                var index = i;
+                works[i] = () =>
+                {
+                    try
+                    {
+                        _bytes[index] = Encode(_pictures[index].Texture, _pictures[index].Format);
+                    }
+                    catch (Exception e)
+                    {
+                        _errors[index] = ExceptionDispatchInfo.Capture(e);
+                    }
+                };
+            }
+            Background.Together(works);
+        }
+
+        /// <summary>The picture's bytes; encoded now when they were not encoded ahead.</summary>
+        public byte[] Take(Texture2D texture, FileFormat format)
+        {
+            var index = IndexOf(texture, format);
+            if (index < 0 || index >= _bytes.Length)
+                return Encode(texture, format);
+            _errors[index]?.Throw();
+            return _bytes[index]!;
+        }
+
+        private int IndexOf(Texture2D texture, FileFormat format) =>
+            _pictures.FindIndex(p => ReferenceEquals(p.Texture, texture) && p.Format == format);
     }
 
     private bool Unchanged(string path, object source, int stamp)
@@ -292,7 +379,20 @@ public partial class ContentLoadService : Service
     /// the error logged, when it could not be written (an audio clip, which has no stored form, is logged and
     /// left out).
     /// </summary>
-    public bool SavePartOfContent(Content targetContent, FileProperties partFile)
+    public bool SavePartOfContent(Content targetContent, FileProperties partFile) => SavePart(targetContent, partFile, null);
+
+    // The texture a save writes for a listed picture file; none when the file stays as it is.
+    private Texture2D? PictureToWrite(Content content, FileProperties partFile, string path)
+    {
+        if (!partFile.ProgressFile && DataFiles.FileExists(path))
+            return null;
+        var texture = content.GetTexture(partFile.FileName)
+            ?? throw new InvalidOperationException("Content " + content.ID + " has no texture " + partFile.FileName);
+        // A picture not applied since it was written is not encoded again.
+        return !texture.HasPendingChanges && Unchanged(path, texture, texture.ApplyCount) ? null : texture;
+    }
+
+    private bool SavePart(Content targetContent, FileProperties partFile, EncodedPictures? pictures)
     {
         try
         {
@@ -302,14 +402,9 @@ public partial class ContentLoadService : Service
             {
                 case FileFormat.Texture:
                 case FileFormat.TextureJPG:
-                    if (!partFile.ProgressFile && DataFiles.FileExists(path))
+                    if (PictureToWrite(targetContent, partFile, path) is not { } texture)
                         return true;
-                    var texture = targetContent.GetTexture(partFile.FileName)
-                        ?? throw new InvalidOperationException("Content " + targetContent.ID + " has no texture " + partFile.FileName);
-                    // A picture not applied since it was written is not encoded again.
-                    if (!texture.HasPendingChanges && Unchanged(path, texture, texture.ApplyCount))
-                        return true;
-                    var picture = partFile.Format == FileFormat.Texture ? texture.EncodeToPNG() : texture.EncodeToJPG(75);
+                    var picture = pictures?.Take(texture, partFile.Format) ?? Encode(texture, partFile.Format);
                     DataFiles.WriteBytes(path, picture, atomic: true);
                     if (!texture.HasPendingChanges)
                         Wrote(path, texture, texture.ApplyCount);
