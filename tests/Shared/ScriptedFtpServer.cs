@@ -26,7 +26,10 @@ public sealed class ScriptedFtpServer : IDisposable
         _answer = answer ?? (_ => null);
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = AcceptAsync();
+        // On the pool, never on the caller's context: a test body runs under xunit's context, which counts each
+        // continuation posted to it and holds the test open until the host's loop has run it. The loop's last
+        // continuation, after the listener stops, would come once that host is gone and keep the run waiting forever.
+        _ = Task.Run(AcceptAsync);
     }
 
     /// <summary>A server that accepts every connection and never answers.</summary>
