@@ -301,51 +301,50 @@ public partial class ContentLoadService : Service
     // Pictures by texture and format, each encoded once; an encoding's failure is thrown where its file is written.
     private sealed class EncodedPictures
     {
-        private readonly List<(Texture2D Texture, FileFormat Format)> _pictures = [];
-        private byte[]?[] _bytes = [];
-        private ExceptionDispatchInfo?[] _errors = [];
+        private readonly List<Picture> _pictures = [];
 
         public void Add(Texture2D texture, FileFormat format)
         {
-            if (IndexOf(texture, format) < 0)
-                _pictures.Add((texture, format));
+            if (Find(texture, format) is null)
+                _pictures.Add(new Picture(texture, format));
         }
 
-        public void EncodeAll()
-        {
-            _bytes = new byte[_pictures.Count][];
-            _errors = new ExceptionDispatchInfo[_pictures.Count];
-            var works = new Action[_pictures.Count];
-            for (var i = 0; i < works.Length; i++)
-            {
-                var index = i;
-                works[i] = () =>
-                {
-                    try
-                    {
-                        _bytes[index] = Encode(_pictures[index].Texture, _pictures[index].Format);
-                    }
-                    catch (Exception e)
-                    {
-                        _errors[index] = ExceptionDispatchInfo.Capture(e);
-                    }
-                };
-            }
-            Background.Together(works);
-        }
+        public void EncodeAll() => Background.Together([.. _pictures.Select(p => (Action)p.Encode)]);
 
         /// <summary>The picture's bytes; encoded now when they were not encoded ahead.</summary>
-        public byte[] Take(Texture2D texture, FileFormat format)
-        {
-            var index = IndexOf(texture, format);
-            if (index < 0 || index >= _bytes.Length)
-                return Encode(texture, format);
-            _errors[index]?.Throw();
-            return _bytes[index]!;
-        }
+        public byte[] Take(Texture2D texture, FileFormat format) =>
+            Find(texture, format) is { } picture ? picture.Bytes() : Encode(texture, format);
 
-        private int IndexOf(Texture2D texture, FileFormat format) =>
-            _pictures.FindIndex(p => ReferenceEquals(p.Texture, texture) && p.Format == format);
+        private Picture? Find(Texture2D texture, FileFormat format) =>
+            _pictures.Find(p => ReferenceEquals(p.Texture, texture) && p.Format == format);
+
+        private sealed class Picture(Texture2D texture, FileFormat format)
+        {
+            private byte[]? _bytes;
+            private ExceptionDispatchInfo? _error;
+
+            public Texture2D Texture => texture;
+
+            public FileFormat Format => format;
+
+            public void Encode()
+            {
+                try
+                {
+                    _bytes = ContentLoadService.Encode(texture, format);
+                }
+                catch (Exception e)
+                {
+                    _error = ExceptionDispatchInfo.Capture(e);
+                }
+            }
+
+            public byte[] Bytes()
+            {
+                _error?.Throw();
+                return _bytes ?? ContentLoadService.Encode(texture, format);
+            }
+        }
     }
 
     private bool Unchanged(string path, object source, int stamp)
