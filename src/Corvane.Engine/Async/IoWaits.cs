@@ -14,6 +14,7 @@ internal sealed class IoWaits(GameHost host)
     private readonly HashSet<long> _givenUp = [];
     private readonly HashSet<long> _fromWorker = [];
     private readonly SortedList<long, (Action Continuation, bool ToWorker)> _finished = [];
+    private readonly List<(Action Continuation, bool ToWorker)> _release = [];
     private long _next;
 
     public bool Holds => host.Options.WaitForIo;
@@ -102,6 +103,4 @@ internal sealed class IoWaits(GameHost host)
             release.Clear();
         }
     }
-
-    private readonly List<(Action Continuation, bool ToWorker)> _release = [];
 }
