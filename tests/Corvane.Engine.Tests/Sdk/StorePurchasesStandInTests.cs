@@ -10,18 +10,27 @@ public sealed class StorePurchasesStandInTests : IDisposable
             Directory.Delete(_data, recursive: true);
     }
 
-    private sealed class Listener : IStoreListener
+    private sealed class Listener(PurchaseProcessingResult answer = PurchaseProcessingResult.Complete) : IStoreListener
     {
         public List<string> Heard { get; } = [];
 
-        public void OnInitialized(IStoreController controller, IExtensionProvider extensions) => Heard.Add("Initialized");
+        /// <summary>The products the store handed with a receipt at connect, as "id transaction".</summary>
+        public List<string> Held { get; } = [];
+
+        public void OnInitialized(IStoreController controller, IExtensionProvider extensions)
+        {
+            Heard.Add("Initialized");
+            foreach (var product in controller.Products)
+                if (product.Receipt is { } receipt)
+                    Held.Add(product.Id + " " + System.Text.Json.Nodes.JsonNode.Parse(receipt)!["TransactionID"]!.GetValue<string>());
+        }
 
         public void OnInitializeFailed(InitializationFailureReason reason) => Heard.Add("Failed " + reason);
 
         public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
         {
             Heard.Add("Purchase " + purchase.TransactionId);
-            return PurchaseProcessingResult.Complete;
+            return answer;
         }
 
         public void OnPurchaseFailed(StoreProduct product, PurchaseFailureReason reason) => Heard.Add("PurchaseFailed " + reason);
@@ -112,5 +121,52 @@ public sealed class StorePurchasesStandInTests : IDisposable
         Assert.Empty(store.Pending);
         Assert.Empty(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ledger))!["Pending"]!.AsArray());
         Assert.True(host.Logs.ContainsStart("StorePurchasesStandIn: pending T1 of gone is refused: the store does not sell gone", LogLevel.Warning));
+    }
+
+    public static TheoryData<string, ProductType, PurchaseProcessingResult, string[], string[]> HeldProducts => new()
+    {
+        // case, the product's type, the game's answer to its delivery, what the game hears of two purchases, held at the next connect
+        { "a subscription", ProductType.Subscription, PurchaseProcessingResult.Complete,
+            ["Initialized", "Purchase T1", "PurchaseFailed Duplicate"], ["vip T1"] },
+        { "a non-consumable", ProductType.NonConsumable, PurchaseProcessingResult.Complete,
+            ["Initialized", "Purchase T1", "PurchaseFailed Duplicate"], ["vip T1"] },
+        { "a consumable is sold again and never held", ProductType.Consumable, PurchaseProcessingResult.Complete,
+            ["Initialized", "Purchase T1", "Purchase T2"], [] },
+        // Paid but not finished: it is delivered again at connect, not handed as held.
+        { "a subscription still owed", ProductType.Subscription, PurchaseProcessingResult.Pending,
+            ["Initialized", "Purchase T1", "PurchaseFailed Duplicate"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldProducts))]
+    public void AHeldProductIsNeverSoldTwiceAndIsHandedWithItsReceiptAtTheNextConnect(string name, ProductType type, PurchaseProcessingResult answer, string[] heard, string[] held)
+    {
+        using var host = new GameHost(new HostOptions { DataFolder = _data });
+        var store = new StorePurchasesStandIn(Path.Combine(_data, ".store"), _data).AddCatalogue("vip", 4.99m);
+        var listener = new Listener(answer);
+        var catalogue = new CatalogueBuilder().AddProduct("vip", type);
+        store.Initialize(listener, catalogue);
+        host.Step();
+        host.Step();
+        Assert.Empty(listener.Held);
+
+        for (var i = 0; i < 2; i++)
+        {
+            store.InitiatePurchase(store.GetProduct("vip")!);
+            host.Step();
+            host.Step();
+        }
+
+        Assert.True(heard.SequenceEqual(listener.Heard), name + ": " + string.Join(" | ", listener.Heard));
+        // No money is taken for a refused purchase: no transaction beyond the first.
+        var transactions = listener.Heard.Count(h => h.StartsWith("Purchase T", StringComparison.Ordinal));
+        Assert.Equal(transactions, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_data, ".store", "ledger.json")))!["NextTransaction"]!.GetValue<long>());
+
+        var again = new StorePurchasesStandIn(Path.Combine(_data, ".store"), _data).AddCatalogue("vip", 4.99m);
+        var next = new Listener();
+        again.Initialize(next, catalogue);
+        host.Step();
+        host.Step();
+        Assert.True(held.SequenceEqual(next.Held), name + ": held " + string.Join(" | ", next.Held));
     }
 }

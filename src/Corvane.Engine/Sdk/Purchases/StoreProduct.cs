@@ -50,7 +50,10 @@ public sealed class StoreProduct
 
     public bool AvailableToPurchase { get; }
 
-    /// <summary>The receipt of the purchase the store delivered last; none before one.</summary>
+    /// <summary>
+    /// The receipt of the purchase the store delivered last; at initialisation, that of a non-consumable or a
+    /// subscription the player holds. None before one.
+    /// </summary>
     public string? Receipt { get; set; }
 
     /// <summary>The ISO 4217 code of the price's currency.</summary>

@@ -26,7 +26,9 @@ public enum StorePurchaseOutcome
 /// Complete or confirms it, and is delivered again at every initialisation until then. A ledger that cannot be
 /// read is kept beside as "ledger.json.unreadable-TIME" and the store starts with an empty one. New transactions
 /// are numbered above every id the ledger and the game's documents hold; an owed purchase of a product the store
-/// does not sell is refused at the next initialisation.
+/// does not sell is refused at the next initialisation. As a real store, it never sells a non-consumable or a
+/// subscription the player holds a second time, and at initialisation it hands each held one's record with the
+/// receipt of its purchase, so a game that lost its own note of it learns it from the store.
 /// </summary>
 public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreController, IExtensionProvider, IAppleExtensions
 {
@@ -189,7 +191,7 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             if (!_prices.TryGetValue(id, out var price))
                 continue;
             var metadata = new ProductMetadata(FormatPrice(price.Price, price.Iso, culture), price.Iso, price.Price);
-            _products.Add(new StoreProduct(id, type, metadata, price.Available));
+            _products.Add(new StoreProduct(id, type, metadata, price.Available) { Receipt = HeldReceipt(id) });
         }
         if (_products.Count == 0 && builder.Products.Count > 0)
         {
@@ -197,6 +199,16 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             return false;
         }
         return true;
+    }
+
+    // The receipt of a held product whose purchase is finished; one still owed is handed over by its delivery,
+    // so a game never takes an ungranted purchase for one it granted.
+    private string? HeldReceipt(string productId)
+    {
+        var owned = _ledger.Owned.FirstOrDefault(o => o.ProductId == productId);
+        if (owned is null || _ledger.Pending.Any(p => p.TransactionId == owned.TransactionId))
+            return null;
+        return owned.Receipt;
     }
 
     // A purchase of a product the store does not sell can never be delivered: it is refused (refunded), not
@@ -221,6 +233,13 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
     public void InitiatePurchase(StoreProduct product)
     {
         Calls.Add("Purchase " + product.Id);
+        if (product.Type != ProductType.Consumable && _ledger.Owned.Any(o => o.ProductId == product.Id))
+        {
+            // No dialog opens and no money is taken: the player holds it already.
+            Log.Warning("StorePurchasesStandIn: " + product.Id + " is held already, the purchase is refused");
+            Later(() => _listener?.OnPurchaseFailed(product, PurchaseFailureReason.Duplicate));
+            return;
+        }
         var outcome = _outcomes.Count > 0 ? _outcomes.Dequeue() : StorePurchaseOutcome.Success;
         Later(() =>
         {

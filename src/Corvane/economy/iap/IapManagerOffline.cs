@@ -118,6 +118,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
         _storeController = controller;
         _extensions = extensions;
         Log.Info("IAPManager: Initialization successful!", this);
+        RestoreHeld(controller);
         Initialized?.Invoke();
         if (!string.IsNullOrEmpty(_rememberedProductID))
         {
@@ -127,6 +128,31 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
             BuyProduct(product, _rememberedPlace);
         }
         ServiceLoadingComplete();
+    }
+
+    // The store knows what the player holds even when the history lost it (a damaged record): what it reports
+    // held goes back to the history before anyone asks, so it is never offered or granted again.
+    private void RestoreHeld(IStoreController controller)
+    {
+        var restored = false;
+        foreach (var product in controller.Products)
+        {
+            if (product?.Receipt is not { Length: > 0 } receipt || _saveVO.AnytimePurchased.Contains(product.Id))
+                continue;
+            var type = Products.FirstOrDefault(p => p?.productId == product.Id)?.productType ?? product.Type;
+            if (type == ProductType.Consumable)
+                continue;
+            if (!Purchasing.ReceiptValidator.Validate(product.Id, receipt))
+            {
+                Log.Error("IAPManager: the store reports " + product.Id + " held, but its receipt is refused", this);
+                continue;
+            }
+            _saveVO.AnytimePurchased.Add(product.Id);
+            Log.Info("IAPManager: the store reports " + product.Id + " held, back in the purchase history", this);
+            restored = true;
+        }
+        if (restored)
+            _saveService?.Save(false);
     }
 
     public void OnInitializeFailed(InitializationFailureReason reason)

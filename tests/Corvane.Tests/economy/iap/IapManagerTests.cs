@@ -66,8 +66,10 @@ public class IapManagerTests
         // case, products bought in turn, Hint after, Bomb after, history, events
         { "a consumable twice grants twice and is listed once", ["pack_hints", "pack_hints"], 13, 2, ["pack_hints"],
             ["Started", "Success pack_hints", "Started", "Success pack_hints"] },
-        { "a subscription grants on its first purchase only", ["vip_month", "vip_month"], 13, 2, ["vip_month"],
-            ["Started", "Success vip_month", "Started", "Success vip_month"] },
+        { "a held subscription is refused by the store, charged and granted once", ["vip_month", "vip_month"], 13, 2, ["vip_month"],
+            ["Started", "Success vip_month", "Started", "Failed"] },
+        { "a renewed subscription grants on its first purchase only", ["vip_month", "renewal vip_month"], 13, 2, ["vip_month"],
+            ["Started", "Success vip_month", "Success vip_month"] },
         { "rewards of count 0 and unknown currencies grant nothing", ["pack_boosters", "pack_empty"], 3, 5, ["pack_boosters", "pack_empty"],
             ["Started", "Success pack_boosters", "Started", "Success pack_empty"] },
     };
@@ -80,7 +82,11 @@ public class IapManagerTests
         run.Events.Clear();
         foreach (var id in bought)
         {
-            run.Iap.BuyProduct(id, PLACE.Shop);
+            // A renewal is the store's own new transaction of a held subscription, not a purchase the player asks for.
+            if (id.StartsWith("renewal ", StringComparison.Ordinal))
+                run.Iap.ProcessPurchase(Delivery(id["renewal ".Length..], ProductType.Subscription, "R1"));
+            else
+                run.Iap.BuyProduct(id, PLACE.Shop);
             run.World.Steps();
         }
 
@@ -201,6 +207,74 @@ public class IapManagerTests
         Assert.Equal("", catalogRecord["PendingPurchaseContent"]!.GetValue<string>());
         Assert.Equal("[\"T1\"]", SavedRecord(onDisk["Complete ".Length..], IapManagerOffline.SaveKey)!["GrantedTransactions"]!.ToJsonString());
         Assert.False(catalog.IsContentBlockedPurchase(catalog.Config.Content[0]));
+    }
+
+    public static TheoryData<string, string, bool, string[], long> HeldAtConnect => new()
+    {
+        // how the first run ended after buying the product, the product, held when the next start hears the store
+        // connected, what buying it again raises, the store's transactions in all
+        { "the history damaged", "vip_month", true, ["Started", "Failed"], 1 },
+        { "the history damaged", "unlock_pattern", true, ["Started", "Failed"], 1 },
+        { "the history damaged", "pack_hints", false, ["Started", "Success pack_hints"], 2 },
+        // Owed by the store: granted by its delivery right after the connect, not taken as held before it.
+        { "killed before its save", "vip_month", false, ["Started", "Failed"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldAtConnect))]
+    public void WhatTheStoreReportsHeldAtConnectIsKnownBeforeAnyoneAsksAndNeverChargedAgain(string ended, string id, bool held, string[] again, long transactions)
+    {
+        using var data = new TempFolder();
+        var prices = new[] { ("pack_hints", 1.99m, "USD"), ("vip_month", 9.99m, "USD"), ("unlock_pattern", 0.99m, "USD") };
+        var grant = (Catalogue.Single(p => p.productId == id).currencies.FirstOrDefault()?.count ?? 0);
+        using (var first = new EconomyWorld(data.Path))
+        {
+            first.Store(prices);
+            var iap = first.Iap(Catalogue);
+            first.Steps();
+            if (ended == "killed before its save")
+                first.Host.DataFaults.CrashAfter(0, p => p.EndsWith(".json", StringComparison.Ordinal) && !p.Contains(".store", StringComparison.Ordinal));
+            iap.BuyProduct(id, PLACE.Shop);
+            try
+            {
+                first.Steps();
+            }
+            catch (DataFolderCrashedException)
+            {
+            }
+        }
+        if (ended == "the history damaged")
+        {
+            var save = Path.Combine(data.Path, LocalSavedStorage.FILE_NAME);
+            var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(save))!;
+            var record = SavedRecord(document.ToJsonString(), IapManagerOffline.SaveKey)!;
+            record["AnytimePurchased"] = 42;
+            document[IapManagerOffline.SaveKey]![IapManagerOffline.SaveKey] = WebRequests.EscapeUrl(record.ToJsonString());
+            File.WriteAllText(save, document.ToJsonString());
+        }
+
+        using var second = new EconomyWorld(data.Path);
+        var store = second.Store(prices);
+        var iap2 = second.Iap(Catalogue);
+        bool? heldWhenTold = null;
+        iap2.Initialized += () => heldWhenTold = iap2.IsProductWasPurchased(id);
+        second.Steps();
+        Assert.True(held == heldWhenTold, ended + ", " + id + ": held when the store connected " + heldWhenTold);
+        Assert.Equal(3 + grant, second.Currency.GetCurrency(CURRENCY.Hint));
+
+        var events = new List<string>();
+        iap2.PurchaseStarted += () => events.Add("Started");
+        iap2.PurchaseSuccess += c => events.Add("Success " + c.productId);
+        iap2.PurchaseFailed += () => events.Add("Failed");
+        iap2.BuyProduct(id, PLACE.Shop);
+        second.Steps();
+
+        Assert.True(again.SequenceEqual(events), ended + ", " + id + ": " + string.Join(" | ", events));
+        Assert.Equal(3 + grant * (int)transactions, second.Currency.GetCurrency(CURRENCY.Hint));
+        var ledger = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, ".store", "ledger.json")))!;
+        Assert.Equal(transactions, ledger["NextTransaction"]!.GetValue<long>());
+        Assert.Empty(store.Pending);
+        Assert.True(iap2.IsProductWasPurchased(id));
     }
 
     public static TheoryData<string, byte[]> DamagedLedgers => new()
