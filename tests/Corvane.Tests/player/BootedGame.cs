@@ -9,7 +9,8 @@ namespace Corvane.Tests.Player;
 
 /// <summary>
 /// The game booted as `play` boots it, on a fresh data folder, with one sample pattern served by a loopback
-/// content server: a host and a play session at the first screen.
+/// content server: a host and a play session at the first screen. <c>prepare</c> writes into the data folder
+/// before the boot what an earlier run left there.
 /// </summary>
 internal sealed class BootedGame : IDisposable
 {
@@ -17,8 +18,9 @@ internal sealed class BootedGame : IDisposable
     private readonly TempFolder _data = new();
     private readonly LoopbackContentServer _server;
 
-    public BootedGame(SamplePattern pattern, bool tutorialDone)
+    public BootedGame(SamplePattern pattern, bool tutorialDone, Action<string>? prepare = null)
     {
+        prepare?.Invoke(_data.Path);
         LargeSamplePackage.Write(pattern, _served.Path);
         _server = LoopbackContentServer.Start(_served.Path);
         ContentServer.BaseAddress = _server.BaseAddress;
