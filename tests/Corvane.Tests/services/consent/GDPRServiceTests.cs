@@ -184,6 +184,39 @@ public class GDPRServiceTests
         }
     }
 
+    public static TheoryData<string, string?, CloudSignInStatus, bool> CloudAtStart => new()
+    {
+        // case, the cloud call never answered, the sign-in's answer, whether the wipe ends (mark and copy gone)
+        { "deleted", null, CloudSignInStatus.Success, true },
+        { "the sign-in times out", "SignIn", CloudSignInStatus.Success, false },
+        { "the open times out", "Open", CloudSignInStatus.Success, false },
+        { "the sign-in is refused", null, CloudSignInStatus.NotAuthenticated, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloudAtStart))]
+    public void AtAStartTheWipeEndsOnlyOnceTheCloudCopyIsDeleted(string name, string? unanswered, CloudSignInStatus signIn, bool ends)
+    {
+        using var data = new TempFolder();
+        using var host = new GameHost(new HostOptions { DataFolder = data.Path });
+        var cloud = new FolderCloudSavedGames(Path.Combine(data.Path, ".cloudsaves")) { SignInResult = signIn };
+        if (unanswered is not null)
+            cloud.Unanswered.Add(unanswered);
+        CloudSavedGames.Client = cloud;
+        cloud.SetDocument(GooglePlaySaveStorage.SAVE_DATA_KEY, "{}");
+        DataFiles.WriteText(ForgetMeWipe.MARK_FILE, "begun");
+
+        var finishing = ForgetMeWipe.FinishCloudAtStart();
+        var frames = 0;
+        while (finishing.MoveNext() && frames++ < 1000)
+            host.Step(0.1f);
+
+        Assert.True(frames < 1000, name + ": the cloud part never ended");
+        Assert.True(ends != ForgetMeWipe.IsBegun, name + ": the mark " + (ForgetMeWipe.IsBegun ? "stays" : "is gone"));
+        Assert.True(ends == (cloud.GetDocument(GooglePlaySaveStorage.SAVE_DATA_KEY) is null), name + ": the cloud copy");
+        Assert.Equal(!ends, host.Logs.Messages(LogLevel.Error).Contains("ForgetMeWipe: the cloud copy could not be deleted; the wipe is tried again at the next start"));
+    }
+
     [Fact]
     public void ForgetMeDeletesTheLocalPatternsThroughTheContentService()
     {
