@@ -92,6 +92,48 @@ public sealed class ContentLoadRoadTests : IDisposable
         Assert.Equal(previous, File.ReadAllBytes(h.StoredFile("p1", file)));
     }
 
+    public static TheoryData<string> LaterChanges => new()
+    {
+        // the progress file changed after the first save, in a way the skip of unchanged files could miss
+        "progressmeta replaced by a record of the same length",
+        "progress.png with pixels set, not yet applied",
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterChanges))]
+    public void ALaterSaveWritesAProgressFileThatChangedSinceTheLastOne(string change)
+    {
+        using var h = Start();
+        var pattern = h.Load("p1")!;
+        var fixture = new FieldFixture<StitchController>();
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
+        fixture.Field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+
+        byte[]? record = null;
+        if (change.StartsWith("progressmeta", StringComparison.Ordinal))
+        {
+            record = (byte[])pattern.GetBinary(StichConstants.ProgressMeta)!.Clone();
+            record[^2] = record[^2] == (byte)'1' ? (byte)'2' : (byte)'1';
+            pattern.AddBinaryToContent(record, new FileProperties(StichConstants.ProgressMeta, FileFormat.Binary, DownloadPriority.Critical, true));
+        }
+        else
+        {
+            pattern.TextureSavedProgress!.SetPixel(2, 2, (Color)TestPatterns.Blue);
+        }
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+
+        if (record is not null)
+        {
+            Assert.Equal(record, File.ReadAllBytes(h.StoredFile("p1", StichConstants.ProgressMeta)));
+            return;
+        }
+        var stored = new Texture2D(1, 1, TextureFormat.RGBA32);
+        Assert.True(stored.LoadImage(File.ReadAllBytes(h.StoredFile("p1", StichConstants.TextureProgress))));
+        Assert.Equal(TestPatterns.Blue, stored.GetPixel32(2, 2));
+    }
+
     [Fact]
     public void ResettingAPatternDeletesItsProgressFiles()
     {
