@@ -147,12 +147,16 @@ public class EventStoreTests
         Assert.Equal(0, new FileInfo(Path.Combine(data.Path, "cdlsdk/events/B")).Length);
     }
 
-    [Fact]
-    public void APartialRecordAtTheEndOfTheInFileIsCutSoLaterPushesStayReadable()
+    [Theory]
+    // the partial record after a whole "ok": most of it missing, its last byte missing, its last 4 bytes missing
+    [InlineData(new byte[] { 40, 0, 0, 0, (byte)'{' })]
+    [InlineData(new byte[] { 6, 0, 0, 0, (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':' })]
+    [InlineData(new byte[] { 6, 0, 0, 0, (byte)'{', (byte)'"' })]
+    public void APartialRecordAtTheEndOfTheInFileIsCutSoLaterPushesStayReadable(byte[] tail)
     {
         using var data = new TempFolder();
         data.Write("cdlsdk/events/A", "");
-        File.WriteAllBytes(Path.Combine(data.Path, "cdlsdk/events/A"), [2, 0, 0, 0, (byte)'o', (byte)'k', 40, 0, 0, 0, (byte)'{']);
+        File.WriteAllBytes(Path.Combine(data.Path, "cdlsdk/events/A"), [2, 0, 0, 0, (byte)'o', (byte)'k', .. tail]);
         using var host = new GameHost(new HostOptions { DataFolder = data.Path });
         using var store = new EventStore(Dir, true);
 
