@@ -100,6 +100,30 @@ public class VipBonusTests
     }
 
     [Theory]
+    // where the day's mark is kept when the clock is put back
+    [InlineData("the save document and the preference")]
+    [InlineData("the save document only")]
+    [InlineData("the preference only")]
+    public void ADayRewardTakenJustAfterMidnightIsNotOfferedAgainThatDayWhenTheClockIsPutBackOverMidnight(string kept)
+    {
+        using var data = new TempFolder();
+        using var world = new EconomyWorld(data.Path, now: new DateTime(2027, 3, 4, 0, 10, 0, DateTimeKind.Local));
+        if (kept == "the preference only")
+            ServiceLocator.Unbind<ISaveService>();
+        VipDayRewardPromoBehavior.OnGiveReward();
+        if (kept == "the save document only")
+            Preferences.DeleteKey(VipDayRewardPromoBehavior.NEXT_GIVE_TIME);
+
+        // Twenty minutes back, over midnight: the mark is a little ahead of the clock, well within a day.
+        world.Host.Clock.SetWallClock(new DateTime(2027, 3, 3, 23, 50, 0, DateTimeKind.Local));
+        Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady(), kept);
+        world.Host.Clock.SetWallClock(new DateTime(2027, 3, 4, 7, 0, 0, DateTimeKind.Local));
+        Assert.False(VipDayRewardPromoBehavior.IsDayRewardReady(), kept + ": offered twice on the day it was taken");
+        world.Host.Clock.SetWallClock(new DateTime(2027, 3, 5, 6, 0, 0, DateTimeKind.Local));
+        Assert.True(VipDayRewardPromoBehavior.IsDayRewardReady(), kept);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void ADayRewardTakenUnderAClockFarAheadIsOfferedAgainTheMorningAfterTheClockIsRight(bool restarted)
