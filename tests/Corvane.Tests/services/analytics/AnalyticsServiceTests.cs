@@ -96,6 +96,36 @@ public class AnalyticsServiceTests
         Assert.Single(host.Logs.Messages(), m => m == "AnalyticsService: The service is loaded, start sending events from the queue.");
     }
 
+    public static TheoryData<string, string[], string[]> OwedEvents => new()
+    {
+        // case, what was owed and paid in turn, what the next start sends again
+        { "owed twice", ["owe a", "owe a"], ["a"] },
+        { "the newer paid", ["owe a", "owe b", "pay b"], ["a"] },
+        { "the older paid", ["owe a", "owe b", "pay a"], ["b"] },
+        { "one never owed paid", ["owe a", "pay c"], ["a"] },
+        { "all paid", ["owe a", "owe b", "pay b", "pay a"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwedEvents))]
+    public void AStartSendsEachEventStillOwedOnceInTheOrderOwed(string name, string[] steps, string[] sent)
+    {
+        using var host = new GameHost();
+        foreach (var step in steps)
+        {
+            if (step.StartsWith("owe ", StringComparison.Ordinal))
+                OwedAnalyticsEvents.Owe(step[4..]);
+            else
+                OwedAnalyticsEvents.Paid(step[4..]);
+        }
+
+        var (_, backends) = Loaded("A");
+        host.StepSeconds(2.1f);
+
+        Assert.True(sent.Select(k => k + " pr_amount='0'").SequenceEqual(backends[0].Delivered), name + ": " + string.Join(" | ", backends[0].Delivered));
+        Assert.Equal(sent.Length > 0, Preferences.HasKey(OwedAnalyticsEvents.PREF_KEY));
+    }
+
     [Fact]
     public void FixedParametersWinOverGeneralOnesAndBothOverTheCallers()
     {
