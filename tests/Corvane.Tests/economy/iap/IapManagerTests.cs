@@ -216,6 +216,8 @@ public class IapManagerTests
         { "the history damaged", "vip_month", true, ["Started", "Failed"], 1 },
         { "the history damaged", "unlock_pattern", true, ["Started", "Failed"], 1 },
         { "the history damaged", "pack_hints", false, ["Started", "Success pack_hints"], 2 },
+        // What a refused receipt says is held is not taken; the store still never charges twice.
+        { "the history damaged, the held receipt refused", "vip_month", false, ["Started", "Failed"], 1 },
         // Owed by the store: granted by its delivery right after the connect, not taken as held before it.
         { "killed before its save", "vip_month", false, ["Started", "Failed"], 1 },
     };
@@ -243,7 +245,7 @@ public class IapManagerTests
             {
             }
         }
-        if (ended == "the history damaged")
+        if (ended.StartsWith("the history damaged", StringComparison.Ordinal))
         {
             var save = Path.Combine(data.Path, LocalSavedStorage.FILE_NAME);
             var document = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(save))!;
@@ -255,6 +257,9 @@ public class IapManagerTests
 
         using var second = new EconomyWorld(data.Path);
         var store = second.Store(prices);
+        var refused = ended.EndsWith("refused", StringComparison.Ordinal);
+        if (refused)
+            Purchasing.ReceiptValidator = new RefuseAll();
         var iap2 = second.Iap(Catalogue);
         bool? heldWhenTold = null;
         iap2.Initialized += () => heldWhenTold = iap2.IsProductWasPurchased(id);
@@ -274,7 +279,9 @@ public class IapManagerTests
         var ledger = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, ".store", "ledger.json")))!;
         Assert.Equal(transactions, ledger["NextTransaction"]!.GetValue<long>());
         Assert.Empty(store.Pending);
-        Assert.True(iap2.IsProductWasPurchased(id));
+        Assert.Equal(!refused, iap2.IsProductWasPurchased(id));
+        if (refused)
+            Assert.Contains("IAPManager: the store reports " + id + " held, but its receipt is refused", second.Host.Logs.Messages(LogLevel.Error));
     }
 
     public static TheoryData<string, byte[]> DamagedLedgers => new()
