@@ -131,7 +131,7 @@ public class IapManagerOffline : ServiceWithConfig, IIapManager, IStoreListener
     }
 
     // The store knows what the player holds even when the history lost it (a damaged record): what it reports
-    // held goes back to the history before anyone asks, so it is never offered or granted again.
+    // held goes back to the history before anyone hears of the connection, as the VIP rules and widgets read it there.
     private void RestoreHeld(IStoreController controller)
     {
         var restored = false;
