@@ -127,18 +127,26 @@ public sealed class FtpUploadTests : IDisposable
     [Fact]
     public void TheStoresShareThePackagesTimeLimit()
     {
-        // Logs in and makes the folder at once, then never answers the passive command: each request alone would wait 10 s.
-        using var scripted = ScriptedFtpServer.LoggingIn(line => line.StartsWith("MKD", StringComparison.Ordinal) ? "257 made" : null);
+        // Logs in and makes the folder at once, then never answers the passive command; as it arrives, the test's
+        // clock moves the package's 5 minutes, far short of any one request's own hour.
+        var clock = new ManualClock();
+        var options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromHours(1), BatchTimeout = TimeSpan.FromMinutes(5), Clock = clock };
+        using var scripted = ScriptedFtpServer.LoggingIn(line =>
+        {
+            if (line.StartsWith("MKD", StringComparison.Ordinal))
+                return "257 made";
+            if (line == "EPSV")
+                clock.Advance(options.BatchTimeout);
+            return null;
+        });
         _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
-        _h.Ftp.Options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromSeconds(10), BatchTimeout = TimeSpan.FromMilliseconds(300) };
+        _h.Ftp.Options = options;
         Package("pkg");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
 
         Upload("pkg");
 
-        Assert.Contains("the package's time limit of 0.3 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), watch.Elapsed.ToString());
-        Assert.Contains("EPSV", scripted.Commands);
+        Assert.Contains("the package's time limit of 300 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.Equal(["MKD patterns/pkg", "EPSV"], scripted.Commands.Where(c => c is "EPSV" || c.StartsWith("MKD", StringComparison.Ordinal)));
     }
 
     [Fact]
