@@ -35,6 +35,7 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a picture whose id is \"..\"", "the raw picture \"...png\" in \"RAW\" makes the pattern id \"..\", which is not a plain name" },
         { "pack: a default picture whose id is \".\"", "the raw picture \"..jpg\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
         { "pack: a good picture and one whose id is refused", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\"" },
+        { "pack: two pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\" make one pattern id \"a\": rename all but one; nothing packed" },
         { "pack: three pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\", \"RAW/a.png.png\" make one pattern id \"a\": rename all but one; nothing packed" },
         { "pack: a name of 251 characters", "which is longer than 200 bytes: nothing packed" },
         { "pack: a FIFO named like a picture", "the raw file \"RAW/pipe.png\" is empty or not a regular file (a FIFO, a device or a socket): nothing packed" },
@@ -105,6 +106,10 @@ public sealed class ContentBadInputTests : IDisposable
             case "pack: a good picture and one whose id is refused":
                 Write("good.png", Square(4));
                 Write("..png", Square(4));
+                break;
+            case "pack: two pictures that make one id":
+                Write("a.png", Square(4));
+                Write("a.PNG", Square(4));
                 break;
             case "pack: three pictures that make one id":
                 Write("a.png", Square(4));

@@ -149,6 +149,36 @@ public sealed class FtpUploadTests : IDisposable
         Assert.Equal(["MKD patterns/pkg", "EPSV"], scripted.Commands.Where(c => c is "EPSV" || c.StartsWith("MKD", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void UploadAndTheGameDrawTheByteCapAtTheSameByte(int over)
+    {
+        // The largest file that is no picture sits at the loader's cap, or one byte past it.
+        var files = Package("pkg");
+        var (largest, bytes) = files.Where(f => !f.Key.EndsWith(".jpg", StringComparison.Ordinal)).MaxBy(f => f.Value.Length);
+        var cap = bytes.Length - over;
+        ((FilesLoadService)ServiceLocator.Get<IFilesLoader>()!).CurrentConfig!.MaxFileBytes = cap;
+
+        Upload("pkg");
+
+        using var http = new LoopbackHttpServer();
+        _h.Dispose();
+        using var store = new ContentStoreHarness(http, loader: new WebFilesLoaderConfig { MaxFileBytes = cap });
+        store.Publish("pkg", files);
+        var played = store.Load("pkg");
+        if (over == 0)
+        {
+            Assert.Equal((1, 0), (_completed, _failures.Count));
+            Assert.Equal(bytes, File.ReadAllBytes(OnServer("pkg/" + largest)));
+            Assert.NotNull(played);
+            return;
+        }
+        Assert.Contains($"{largest} is {bytes.Length} bytes, over the game's {cap}-byte cap: nothing uploaded", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(OnServer("pkg")));
+        Assert.Null(played);
+    }
+
     [Fact]
     public void AnEmptyPackageFolderIsNoPackageAndNothingIsSent()
     {
