@@ -68,6 +68,28 @@ public sealed class ContentBadInputTests : IDisposable
         Assert.Empty(Directory.GetFiles(_folder.Path, "cc.png", SearchOption.AllDirectories));
     }
 
+    // Caps within one read and across reads; one byte past, and one whole read past.
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(10, 11)]
+    [InlineData(100_000, 100_000)]
+    [InlineData(100_000, 100_001)]
+    [InlineData(100_000, 100_000 + 81_920)]
+    public void AnInputIsTakenWholeUpToItsCapAndRefusedOneBytePastIt(int cap, int length)
+    {
+        var file = Path.Combine(_folder.Path, "input.bin");
+        var bytes = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(file, bytes);
+
+        if (length <= cap)
+        {
+            Assert.Equal(bytes, ToolFiles.ReadInput(file, cap));
+            return;
+        }
+        var refused = Assert.Throws<ToolFileException>(() => ToolFiles.ReadInput(file, cap));
+        Assert.Equal(ToolFiles.Shown(file) + " is over " + cap + " bytes", refused.Message);
+    }
+
     private int Pack(string input)
     {
         switch (input)

@@ -194,6 +194,38 @@ public sealed class ContentUploadTests : IDisposable
         Assert.Equal("in the way", File.ReadAllText(Path.Combine(output, "sample_heart")));
     }
 
+    [Fact]
+    public void APublishWhoseLastMoveFailsPutsThePreviousPackageBack()
+    {
+        var output = Path.Combine(_folder.Path, "out");
+        var options = ContentCommand.Parse(["pack", "--raw", Path.Combine(SamplePackages.RepositoryContent(), "RawContent"), "--out", output, "--id", "sample_heart"], _error)!
+            with { ResourcesFolder = SamplePackages.RepositoryContent() };
+        Assert.True(ContentCommand.Run(options, _output, _error) == 0, _error.ToString());
+        var package = Path.Combine(output, "sample_heart");
+        var before = Directory.GetFiles(package).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+        var aside = false;
+        ContentCommand.PublishCheckpoint = target =>
+        {
+            aside = !Directory.Exists(target);
+            throw new IOException("the disk went away");
+        };
+        int code;
+        try
+        {
+            code = ContentCommand.Run(options, _output, _error);
+        }
+        finally
+        {
+            ContentCommand.PublishCheckpoint = null;
+        }
+
+        Assert.Equal(1, code);
+        Assert.True(aside, "the old package was never moved aside");
+        Assert.Contains("the disk went away", LastLine, StringComparison.Ordinal);
+        Assert.Equal(["sample_heart"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
+        Assert.Equal(before, Directory.GetFiles(package).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))));
+    }
+
     public static TheoryData<string, string> LinksOutOfTheDataFolder => new()
     {
         { "upload", "Packaged" },
