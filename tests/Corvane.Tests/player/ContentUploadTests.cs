@@ -198,9 +198,8 @@ public sealed class ContentUploadTests : IDisposable
     public void APublishWhoseLastMoveFailsPutsThePreviousPackageBack()
     {
         var output = Path.Combine(_folder.Path, "out");
-        var options = ContentCommand.Parse(["pack", "--raw", Path.Combine(SamplePackages.RepositoryContent(), "RawContent"), "--out", output, "--id", "sample_heart"], _error)!
-            with
-        { ResourcesFolder = SamplePackages.RepositoryContent() };
+        var parsed = ContentCommand.Parse(["pack", "--raw", Path.Combine(SamplePackages.RepositoryContent(), "RawContent"), "--out", output, "--id", "sample_heart"], _error)!;
+        var options = parsed with { ResourcesFolder = SamplePackages.RepositoryContent() };
         Assert.True(ContentCommand.Run(options, _output, _error) == 0, _error.ToString());
         var package = Path.Combine(output, "sample_heart");
         var before = Directory.GetFiles(package).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
