@@ -54,6 +54,9 @@ public sealed class ScriptedFtpServer : IDisposable
 
     public IReadOnlyList<string> Commands => [.. _commands];
 
+    /// <summary>Runs as each session is accepted, before its greeting: the point a test may move its clock at.</summary>
+    public Action? OnSession { get; init; }
+
     public void Dispose()
     {
         _stop.Cancel();
@@ -71,6 +74,7 @@ public sealed class ScriptedFtpServer : IDisposable
             {
                 var peer = await _listener.AcceptTcpClientAsync(_stop.Token);
                 Interlocked.Increment(ref _sessions);
+                OnSession?.Invoke();
                 _peers.Add(peer);
                 _ = ServeAsync(peer);
             }

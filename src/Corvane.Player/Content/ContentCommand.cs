@@ -372,6 +372,9 @@ internal static class ContentCommand
             && (name.Contains(".png", StringComparison.OrdinalIgnoreCase) || name.Contains(".jpg", StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>Called before the last move of a publish, the old copy already aside; tests fail the move there.</summary>
+    internal static Action<string>? PublishCheckpoint;
+
     // A package replaces its old copy only once whole; a failure leaves the old one and no temporary folder.
     private static void Publish(string package, string target)
     {
@@ -388,6 +391,7 @@ internal static class ContentCommand
             TryDelete(old);
             if (Directory.Exists(target))
                 Directory.Move(target, old);
+            PublishCheckpoint?.Invoke(target);
             Directory.Move(temp, target);
             TryDelete(old);
         }

@@ -445,9 +445,9 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
             var length = DataFiles.Folder.FileLength(path);
             if (length == 0)
                 throw new InvalidDataException("the file " + Printable.Escape(name) + " in package " + contentAddress + " is empty or not a regular file: nothing uploaded");
-            var cap = PlayablePackage.ByteCap(name, LoaderLimits);
-            if (cap > 0 && length > cap)
-                throw new InvalidDataException("package " + contentAddress + ": " + PlayablePackage.FindBytesProblem(name, length, LoaderLimits) + ": nothing uploaded");
+            // The loader's own rule, asked before the file is read.
+            if (PlayablePackage.FindBytesProblem(name, length, LoaderLimits) is { } size)
+                throw new InvalidDataException("package " + contentAddress + ": " + size + ": nothing uploaded");
             files[name] = DataFiles.ReadBytes(path);
         }
         if (PlayablePackage.FindProblem(files, LoaderLimits, out var listed) is { } problem)

@@ -17,6 +17,8 @@ public class TolerantJsonTests
         { "a member nested too deep", "{\"keep\":1,\"deep\":{\"x\":" + Deep(70) + ",\"y\":2},\"after\":true}", """{"keep":1,"after":true}""", ["deep"] },
         { "an element nested too deep", "[1," + Deep(70) + ",3]", "[1,3]", ["1"] },
         { "nesting at the limit is kept", "{\"m\":" + Deep(62) + "}", "{\"m\":" + Deep(62) + "}", [] },
+        { "64 levels, the root's included, are kept", "{\"m\":" + Deep(63) + "}", "{\"m\":" + Deep(63) + "}", [] },
+        { "a 65th level is left out", "{\"keep\":1,\"m\":" + Deep(64) + "}", """{"keep":1}""", ["m"] },
         { "comments and trailing commas", "{/*c*/\"a\":[1,2,],}", """{"a":[1,2]}""", [] },
         { "numbers keep their text", """{"big":1e30,"n":-7,"f":0.5}""", """{"big":1e30,"n":-7,"f":0.5}""", [] },
         { "a plain value", "\"text\"", "\"text\"", [] },

@@ -7,6 +7,9 @@ namespace Corvane.Engine.Tests.Web;
 
 public sealed class FtpClientTests
 {
+    // Only turns a hang into a failure: every time limit under test runs on a ManualClock.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(20);
+
     private static Task<FtpClient> Connect(LoopbackFtpServer server, string? password = null, FtpOptions? options = null) =>
         FtpClient.ConnectAsync("127.0.0.1", server.Port, LoopbackFtpServer.Login, password ?? server.Password, options);
 
@@ -179,10 +182,13 @@ public sealed class FtpClientTests
     [Fact]
     public async Task ASilentServerCostsOneTimeLimit()
     {
-        using var server = ScriptedFtpServer.Silent();
-        var request = new FtpRequest(server.BaseUrl, "pkg", FtpRequest.MakeDirectory, "u", "p", new FtpOptions { Timeout = TimeSpan.FromMilliseconds(200) });
+        // The limit runs out on the test's clock the moment the server takes the session, and on no other.
+        var clock = new ManualClock();
+        var options = new FtpOptions { Timeout = TimeSpan.FromHours(1), Clock = clock };
+        using var server = new ScriptedFtpServer(null) { OnSession = () => clock.Advance(options.Timeout) };
+        var request = new FtpRequest(server.BaseUrl, "pkg", FtpRequest.MakeDirectory, "u", "p", options);
 
-        var failed = await Assert.ThrowsAsync<FtpException>(() => request.SendAsync());
+        var failed = await Assert.ThrowsAsync<FtpException>(() => request.SendAsync().WaitAsync(HangGuard));
 
         Assert.Equal(0, failed.Code);
         Assert.Contains("timed out", failed.Message, StringComparison.Ordinal);
@@ -268,6 +274,10 @@ public sealed class FtpClientTests
     public async Task APasswordThatCannotBeSentIsNeverNamedInTheError()
     {
         // The server asks for the password and then stops reading: a password larger than the socket buffers stalls.
+        // Once the first bytes of PASS arrive, the session's limit runs out on the test's clock.
+        var clock = new ManualClock();
+        var options = new FtpOptions { Timeout = TimeSpan.FromHours(1), Clock = clock };
+        var release = new TaskCompletionSource();
         using var control = new TcpListener(IPAddress.Loopback, 0);
         control.Start();
         var script = Task.Run(async () =>
@@ -275,18 +285,31 @@ public sealed class FtpClientTests
             using var peer = await control.AcceptTcpClientAsync();
             var stream = peer.GetStream();
             await stream.WriteAsync("220 hi\r\n"u8.ToArray());
-            var reader = new StreamReader(stream, Encoding.ASCII, false, 1);
-            await reader.ReadLineAsync();
+            var one = new byte[1];
+            do
+                await stream.ReadExactlyAsync(one);
+            while (one[0] != '\n');
             await stream.WriteAsync("331 password\r\n"u8.ToArray());
-            await Task.Delay(Timeout.Infinite, new CancellationTokenSource(TimeSpan.FromSeconds(20)).Token).ContinueWith(_ => { });
+            var started = new byte[5];
+            await stream.ReadExactlyAsync(started);
+            Assert.Equal("PASS ", Encoding.ASCII.GetString(started));
+            clock.Advance(options.Timeout);
+            await release.Task;
         });
         var secret = "pw-" + new string('s', 32 << 20);
 
-        var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", ((IPEndPoint)control.LocalEndpoint).Port, "u", secret,
-            new FtpOptions { Timeout = TimeSpan.FromMilliseconds(500) }));
+        try
+        {
+            var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", ((IPEndPoint)control.LocalEndpoint).Port, "u", secret,
+                options).WaitAsync(HangGuard));
 
-        Assert.Equal("FTP PASS: timed out or cancelled", failed.Message);
-        control.Stop();
+            Assert.Equal("FTP PASS: timed out or cancelled", failed.Message);
+        }
+        finally
+        {
+            release.SetResult();
+            await script.WaitAsync(HangGuard);
+        }
     }
 
     [Fact]
@@ -306,13 +329,17 @@ public sealed class FtpClientTests
                 fillers.Add(filler);
                 _ = filler.ConnectAsync(endpoint);
             }
-            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var clock = new ManualClock();
+            var options = new FtpOptions { Timeout = TimeSpan.FromHours(1), Clock = clock };
 
-            var failed = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", endpoint.Port, "u", "p",
-                new FtpOptions { Timeout = TimeSpan.FromMilliseconds(500) }).WaitAsync(TimeSpan.FromSeconds(20)));
+            var connecting = FtpClient.ConnectAsync("127.0.0.1", endpoint.Port, "u", "p", options);
+            clock.Advance(options.Timeout - TimeSpan.FromTicks(1));
+            var early = connecting.IsCompleted;
+            clock.Advance(TimeSpan.FromTicks(1));
+            var failed = await Assert.ThrowsAsync<FtpException>(() => connecting.WaitAsync(HangGuard));
 
+            Assert.False(early, "the connect ended before its time limit");
             Assert.True(failed.Message is "FTP connect: timed out or cancelled", failed.Message);
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), watch.Elapsed.ToString());
         }
         finally
         {

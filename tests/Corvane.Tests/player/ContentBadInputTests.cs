@@ -35,6 +35,7 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a picture whose id is \"..\"", "the raw picture \"...png\" in \"RAW\" makes the pattern id \"..\", which is not a plain name" },
         { "pack: a default picture whose id is \".\"", "the raw picture \"..jpg\" in \"RAW\" makes the pattern id \".\", which is not a plain name" },
         { "pack: a good picture and one whose id is refused", "the raw picture \"..png\" in \"RAW\" makes the pattern id \".\"" },
+        { "pack: two pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\" make one pattern id \"a\": rename all but one; nothing packed" },
         { "pack: three pictures that make one id", "the raw pictures \"RAW/a.PNG\", \"RAW/a.png\", \"RAW/a.png.png\" make one pattern id \"a\": rename all but one; nothing packed" },
         { "pack: a name of 251 characters", "which is longer than 200 bytes: nothing packed" },
         { "pack: a FIFO named like a picture", "the raw file \"RAW/pipe.png\" is empty or not a regular file (a FIFO, a device or a socket): nothing packed" },
@@ -65,6 +66,28 @@ public sealed class ContentBadInputTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(Out));
         Assert.DoesNotContain("opened bad.png", _output.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "cc.png", SearchOption.AllDirectories));
+    }
+
+    // Caps within one read and across reads; one byte past, and one whole read past.
+    [Theory]
+    [InlineData(10, 10)]
+    [InlineData(10, 11)]
+    [InlineData(100_000, 100_000)]
+    [InlineData(100_000, 100_001)]
+    [InlineData(100_000, 100_000 + 81_920)]
+    public void AnInputIsTakenWholeUpToItsCapAndRefusedOneBytePastIt(int cap, int length)
+    {
+        var file = Path.Combine(_folder.Path, "input.bin");
+        var bytes = Enumerable.Range(0, length).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(file, bytes);
+
+        if (length <= cap)
+        {
+            Assert.Equal(bytes, ToolFiles.ReadInput(file, cap));
+            return;
+        }
+        var refused = Assert.Throws<ToolFileException>(() => ToolFiles.ReadInput(file, cap));
+        Assert.Equal(ToolFiles.Shown(file) + " is over " + cap + " bytes", refused.Message);
     }
 
     private int Pack(string input)
@@ -105,6 +128,10 @@ public sealed class ContentBadInputTests : IDisposable
             case "pack: a good picture and one whose id is refused":
                 Write("good.png", Square(4));
                 Write("..png", Square(4));
+                break;
+            case "pack: two pictures that make one id":
+                Write("a.png", Square(4));
+                Write("a.PNG", Square(4));
                 break;
             case "pack: three pictures that make one id":
                 Write("a.png", Square(4));

@@ -113,15 +113,23 @@ public sealed class ContentCommandTests
     }
 
     [Theory]
-    [InlineData(10_000, 300, "the package's time limit of 0.3 s ran out: FTP ")]
-    [InlineData(300, 60_000, "FTP reply: timed out or cancelled")]
-    public void ASilentServerCostsOneTimeLimitPerPackageNotOnePerRequest(int requestMs, int packageMs, string message)
+    [InlineData(60, 5, "the package's time limit of 300 s ran out: FTP ")]
+    [InlineData(5, 60, "FTP reply: timed out or cancelled")]
+    public void ASilentServerCostsOneTimeLimitPerPackageNotOnePerRequest(int requestMinutes, int packageMinutes, string message)
     {
-        using var server = ScriptedFtpServer.Silent();
+        // The server greets, then falls silent: the test's clock moves 5 minutes as the login's first line comes
+        // in, so the shorter limit runs out while the client waits for the answer, and the other never.
+        var clock = new ManualClock();
+        using var server = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line =>
+        {
+            if (line.StartsWith("USER", StringComparison.Ordinal))
+                clock.Advance(TimeSpan.FromMinutes(5));
+            return null;
+        });
         var options = Parse("upload", "--server", server.BaseUrl + "/base", "--packages", Path.Combine(Content, "patterns"), "--id", "sample_heart");
-        var ftp = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromMilliseconds(requestMs), BatchTimeout = TimeSpan.FromMilliseconds(packageMs) };
+        var ftp = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromMinutes(requestMinutes), BatchTimeout = TimeSpan.FromMinutes(packageMinutes), Clock = clock };
 
-        var code = Run(options with { DeveloperSettings = Login("pw-never-shown"), FtpOptions = ftp });
+        var code = Run(options with { DeveloperSettings = Login("pw-never-shown"), FtpOptions = ftp, BoundSeconds = 20 });
 
         Assert.Equal(1, code);
         Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);

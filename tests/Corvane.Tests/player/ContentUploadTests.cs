@@ -76,21 +76,45 @@ public sealed class ContentUploadTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(server.Root, "base", "pkg")));
     }
 
-    [Fact]
-    public void APackageTheGameWouldRefuseIsNeverSent()
+    public static TheoryData<string, string> PackagesTheGameWouldRefuse => new()
+    {
+        { "a 16 x 8 content picture for a 4 x 4 grid", "content.jpg is 16x8, not the shape of the 4x4 grid" },
+        { "an 8 x 4 preview", "preview.jpg is 8x4, not square" },
+        { "the content picture listed as a background file", "its manifest does not list the critical file content.jpg" },
+        { "the meta listed as a background file", "its manifest does not list the critical file meta" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PackagesTheGameWouldRefuse))]
+    public void APackageTheGameWouldRefuseIsNeverSent(string fault, string problem)
     {
         using var server = ScriptedFtpServer.LoggingIn(_ => "250 ok");
-        var files = Package("pkg");
-        // A 16 x 8 content picture for a 4 x 4 grid.
-        var picture = new Texture2D(16, 8, TextureFormat.RGB24);
-        File.WriteAllBytes(Path.Combine(Packages, "pkg", "content.jpg"), picture.EncodeToJPG(75));
+        Package("pkg");
+        var folder = Path.Combine(Packages, "pkg");
+        switch (fault)
+        {
+            case "a 16 x 8 content picture for a 4 x 4 grid":
+                File.WriteAllBytes(Path.Combine(folder, "content.jpg"), new Texture2D(16, 8, TextureFormat.RGB24).EncodeToJPG(75));
+                break;
+            case "an 8 x 4 preview":
+                File.WriteAllBytes(Path.Combine(folder, "preview.jpg"), new Texture2D(8, 4, TextureFormat.RGB24).EncodeToJPG(75));
+                break;
+            default:
+                // Every file still listed, the one named only for later.
+                var name = fault.Contains("content picture", StringComparison.Ordinal) ? "content.jpg" : "meta";
+                var manifest = new ContentApp.ContentManifest(1);
+                foreach (var entry in ContentApp.StichContentPackager.PackageManifest().FilesList)
+                    manifest.AddFileToList(new ContentApp.FileProperties(entry.FileName, entry.Format,
+                        entry.FileName == name ? ContentApp.DownloadPriority.Background : entry.Priority, entry.ProgressFile));
+                File.WriteAllText(Path.Combine(folder, "manifest"), manifest.ToJson());
+                break;
+        }
 
         var code = Upload(server.BaseUrl + "/base", Login("pw"));
 
-        Assert.Equal(1, code);
-        Assert.Contains("package pkg would not play: content.jpg is 16x8, not the shape of the 4x4 grid: nothing uploaded", LastLine, StringComparison.Ordinal);
+        Assert.True(code == 1, fault + ": " + _output + _error);
+        Assert.Contains("package pkg would not play: " + problem + ": nothing uploaded", LastLine, StringComparison.Ordinal);
         Assert.Equal(0, server.Sessions);
-        Assert.NotEmpty(files);
     }
 
     [Fact]
@@ -118,6 +142,7 @@ public sealed class ContentUploadTests : IDisposable
         { "nothing stored", "213 0", "FTP server stored 0 of the " },
         { "a truncated file", "213 7", "FTP server stored 7 of the " },
         { "no SIZE, and a read back that is cut short", "502 no", "FTP server gave back 7 bytes of base/pkg/.content.jpg.upload that differ from the " },
+        { "SIZE refused for its argument, and a read back that is cut short", "504 not for that", "FTP server gave back 7 bytes of base/pkg/.content.jpg.upload that differ from the " },
         { "a later store refused", null, "452 no room" },
     };
 
@@ -167,6 +192,38 @@ public sealed class ContentUploadTests : IDisposable
         Assert.Equal(1, code);
         Assert.Equal(["sample_heart"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
         Assert.Equal("in the way", File.ReadAllText(Path.Combine(output, "sample_heart")));
+    }
+
+    [Fact]
+    public void APublishWhoseLastMoveFailsPutsThePreviousPackageBack()
+    {
+        var output = Path.Combine(_folder.Path, "out");
+        var parsed = ContentCommand.Parse(["pack", "--raw", Path.Combine(SamplePackages.RepositoryContent(), "RawContent"), "--out", output, "--id", "sample_heart"], _error)!;
+        var options = parsed with { ResourcesFolder = SamplePackages.RepositoryContent() };
+        Assert.True(ContentCommand.Run(options, _output, _error) == 0, _error.ToString());
+        var package = Path.Combine(output, "sample_heart");
+        var before = Directory.GetFiles(package).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))).ToList();
+        var aside = false;
+        ContentCommand.PublishCheckpoint = target =>
+        {
+            aside = !Directory.Exists(target);
+            throw new IOException("the disk went away");
+        };
+        int code;
+        try
+        {
+            code = ContentCommand.Run(options, _output, _error);
+        }
+        finally
+        {
+            ContentCommand.PublishCheckpoint = null;
+        }
+
+        Assert.Equal(1, code);
+        Assert.True(aside, "the old package was never moved aside");
+        Assert.Contains("the disk went away", LastLine, StringComparison.Ordinal);
+        Assert.Equal(["sample_heart"], Directory.GetFileSystemEntries(output).Select(Path.GetFileName));
+        Assert.Equal(before, Directory.GetFiles(package).Order(StringComparer.Ordinal).Select(f => (Path.GetFileName(f), File.ReadAllBytes(f))));
     }
 
     public static TheoryData<string, string> LinksOutOfTheDataFolder => new()
@@ -241,10 +298,11 @@ public sealed class ContentUploadTests : IDisposable
         /// <summary>The next connection is read to its end; the reply to give.</summary>
         public string Take(string reply)
         {
+            var peer = Next();
             _ = Task.Run(async () =>
             {
-                using var peer = _peers.Take();
-                await peer.GetStream().CopyToAsync(Stream.Null);
+                using (peer)
+                    await peer.GetStream().CopyToAsync(Stream.Null);
             });
             return reply;
         }
@@ -252,13 +310,19 @@ public sealed class ContentUploadTests : IDisposable
         /// <summary>The next connection is sent the bytes and closed; the reply to give.</summary>
         public string Give(byte[] bytes, string reply)
         {
+            var peer = Next();
             _ = Task.Run(async () =>
             {
-                using var peer = _peers.Take();
-                await peer.GetStream().WriteAsync(bytes);
+                using (peer)
+                    await peer.GetStream().WriteAsync(bytes);
             });
             return reply;
         }
+
+        // Taken as the command comes in, not when a pool thread gets to it: the client connects before it sends
+        // the command, and a late taker would get the next command's connection.
+        private TcpClient Next() =>
+            _peers.TryTake(out var peer, TimeSpan.FromSeconds(20)) ? peer : throw new InvalidOperationException("the client never connected");
 
         public void Dispose()
         {

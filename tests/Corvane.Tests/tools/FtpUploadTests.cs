@@ -127,18 +127,56 @@ public sealed class FtpUploadTests : IDisposable
     [Fact]
     public void TheStoresShareThePackagesTimeLimit()
     {
-        // Logs in and makes the folder at once, then never answers the passive command: each request alone would wait 10 s.
-        using var scripted = ScriptedFtpServer.LoggingIn(line => line.StartsWith("MKD", StringComparison.Ordinal) ? "257 made" : null);
+        // Logs in and makes the folder at once, then never answers the passive command; as it arrives, the test's
+        // clock moves the package's 5 minutes, far short of any one request's own hour.
+        var clock = new ManualClock();
+        var options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromHours(1), BatchTimeout = TimeSpan.FromMinutes(5), Clock = clock };
+        using var scripted = ScriptedFtpServer.LoggingIn(line =>
+        {
+            if (line.StartsWith("MKD", StringComparison.Ordinal))
+                return "257 made";
+            if (line == "EPSV")
+                clock.Advance(options.BatchTimeout);
+            return null;
+        });
         _h.Ftp.Config.UrlPath = scripted.BaseUrl + "/patterns";
-        _h.Ftp.Options = new Engine.Ftp.FtpOptions { Timeout = TimeSpan.FromSeconds(10), BatchTimeout = TimeSpan.FromMilliseconds(300) };
+        _h.Ftp.Options = options;
         Package("pkg");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
 
         Upload("pkg");
 
-        Assert.Contains("the package's time limit of 0.3 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(8), watch.Elapsed.ToString());
-        Assert.Contains("EPSV", scripted.Commands);
+        Assert.Contains("the package's time limit of 300 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.Equal(["MKD patterns/pkg", "EPSV"], scripted.Commands.Where(c => c is "EPSV" || c.StartsWith("MKD", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void UploadAndTheGameDrawTheByteCapAtTheSameByte(int over)
+    {
+        // The largest file that is no picture sits at the loader's cap, or one byte past it.
+        var files = Package("pkg");
+        var (largest, bytes) = files.Where(f => !f.Key.EndsWith(".jpg", StringComparison.Ordinal)).MaxBy(f => f.Value.Length);
+        var cap = bytes.Length - over;
+        ((FilesLoadService)ServiceLocator.Get<IFilesLoader>()!).CurrentConfig!.MaxFileBytes = cap;
+
+        Upload("pkg");
+
+        using var http = new LoopbackHttpServer();
+        _h.Dispose();
+        using var store = new ContentStoreHarness(http, loader: new WebFilesLoaderConfig { MaxFileBytes = cap });
+        store.Publish("pkg", files);
+        var played = store.Load("pkg");
+        if (over == 0)
+        {
+            Assert.Equal((1, 0), (_completed, _failures.Count));
+            Assert.Equal(bytes, File.ReadAllBytes(OnServer("pkg/" + largest)));
+            Assert.NotNull(played);
+            return;
+        }
+        Assert.Contains($"{largest} is {bytes.Length} bytes, over the game's {cap}-byte cap: nothing uploaded", Assert.Single(_failures), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(OnServer("pkg")));
+        Assert.Null(played);
     }
 
     [Fact]

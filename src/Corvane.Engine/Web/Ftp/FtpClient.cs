@@ -338,13 +338,24 @@ public sealed partial class FtpClient : IAsyncDisposable
         }
     }
 
-    private CancellationTokenSource Bound(CancellationToken cancellation) => Bound(_options, cancellation);
+    private Limit Bound(CancellationToken cancellation) => Bound(_options, cancellation);
 
-    private static CancellationTokenSource Bound(FtpOptions options, CancellationToken cancellation)
+    private static Limit Bound(FtpOptions options, CancellationToken cancellation)
     {
-        var source = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        source.CancelAfter(options.Timeout);
-        return source;
+        var timed = new CancellationTokenSource(options.Timeout, options.Clock);
+        return new Limit(timed, CancellationTokenSource.CreateLinkedTokenSource(cancellation, timed.Token));
+    }
+
+    // The caller's token joined with the time limit on the options' clock.
+    private sealed class Limit(CancellationTokenSource timed, CancellationTokenSource linked) : IDisposable
+    {
+        public CancellationToken Token => linked.Token;
+
+        public void Dispose()
+        {
+            linked.Dispose();
+            timed.Dispose();
+        }
     }
 
     private async Task<T> Bounded<T>(Func<CancellationToken, Task<T>> operation, CancellationToken cancellation)

@@ -14,8 +14,11 @@ public sealed record FtpOptions
     /// <summary>Checks the server's certificate; none: the system's usual validation.</summary>
     public RemoteCertificateValidationCallback? CertificateValidation { get; init; }
 
-    /// <summary>Bounds every operation (connect, login, command, transfer) by the machine's clock.</summary>
+    /// <summary>Bounds every operation (connect, login, command, transfer) by <see cref="Clock"/>.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The clock both time limits run on: the machine's, unless a test drives one of its own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>
     /// Bounds a batch of requests that share one <see cref="FtpRequest.StartDeadline"/> token (a package: its folder,

@@ -175,12 +175,11 @@ public sealed class FtpRequest
 
     public override string ToString() => Method + " " + Url.GetLeftPart(UriPartial.Authority) + "/" + Printable.Escape(RemotePath);
 
-    /// <summary>A token that cancels after the options' <see cref="FtpOptions.BatchTimeout"/> by the machine's clock.</summary>
+    /// <summary>A token that cancels after the options' <see cref="FtpOptions.BatchTimeout"/> by their <see cref="FtpOptions.Clock"/>.</summary>
     public static CancellationTokenSource StartDeadline(FtpOptions? options)
     {
-        var source = new CancellationTokenSource();
-        source.CancelAfter((options ?? new FtpOptions()).BatchTimeout);
-        return source;
+        options ??= new FtpOptions();
+        return new CancellationTokenSource(options.BatchTimeout, options.Clock);
     }
 
     /// <summary>The URL with any login and password in it masked, for messages and logs (<see cref="UrlLogins.Redact"/>).</summary>

@@ -129,6 +129,28 @@ public class SkinsManagerTests
         Assert.Empty(SkinsManager.GetAllSkinsByGroupID(9));
     }
 
+    // Group 1 gets a row "Background" of its own, after its two rows: each group answers from its own rows.
+    [Theory]
+    [InlineData(0, null, 1f)]
+    [InlineData(0, "Night", 0f)]
+    [InlineData(1, null, 0.1f)]
+    [InlineData(1, "Pastel", 0.4f)]
+    public void Rows_of_one_item_id_in_two_groups_stay_each_in_its_group(int group, string? skin, float red)
+    {
+        using var data = new TempFolder();
+        using var w = new SkinsWorld(data.Path, edit: c =>
+        {
+            c._groups[1].Ids.Add(new ItemId { id = "Background", skinType = SkinType.Color });
+            var reds = new[] { 0.1f, 0.4f, 0.7f, 0.9f };
+            for (var i = 0; i < c._groups[1].Skins.Count; i++)
+                c._groups[1].Skins[i].themeItems.Add(SkinsWorld.Colour(reds[i], 0.5f, 0.5f));
+        });
+
+        var item = skin is null ? SkinsManager.GetSkinItem("Background", group) : SkinsManager.GetSkinItem("Background", group, skin);
+
+        Assert.Equal(red, item!.GetColor().R);
+    }
+
     [Fact]
     public void A_stored_index_beyond_the_skins_reads_as_no_active_skin()
     {

@@ -176,6 +176,13 @@ public class ThemeBehaviourTests
         var decor = Themed<ThemePrefabBehaviour>("Decor", cache: true, parts: _ => { });
         w.Economy.Steps(3);
         Assert.Equal(["DecorDay"], decor.SceneObject.Children.Select(c => c.Name));
+        // Choosing the active skin again shows its template once, from the cached copy and from its address alike.
+        for (var again = 0; again < 2; again++)
+        {
+            SkinsManager.SetActiveSkin("Day", 0);
+            w.Economy.Steps(3);
+            Assert.Equal(["DecorDay"], decor.SceneObject.Children.Where(EngineObject.IsAlive).Select(c => c.Name));
+        }
         SkinsManager.SetActiveSkin("Night", 0);
         w.Economy.Steps(3);
         Assert.Equal(["DecorNight"], decor.SceneObject.Children.Where(EngineObject.IsAlive).Select(c => c.Name));
