@@ -91,6 +91,38 @@ public class AdWidgetsTests
         Assert.False(spinner.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.Interstitial)]
+    public void AButtonHiddenWhileNoAdIsLoadedShowsAgainWhenOneArrivesAndHidesWhenItIsGone(AdFormat format)
+    {
+        using var w = World();
+        w.Config._adsPlacesInterstitial = [Inter(PLACE.Lobby)];
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = false;
+        var button = new SceneObject("AdButton");
+        if (format == AdFormat.Rewarded)
+            button.AddComponent<RewardAdButton>(b => (b.Place, b.HideButtonWithoutAds) = (PLACE.BoosterHint, true));
+        else
+            button.AddComponent<InterstitialAdButton>(b => (b.place, b.hideButtonWithoutAds) = (PLACE.Lobby, true));
+        w.Host.Step();
+        Assert.False(button.ActiveSelf);
+
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = true;
+        w.Platform.LoadedAds();
+        Assert.True(button.ActiveSelf);
+
+        // Shown and gone: the button hides again, and still comes back with the next ad.
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = false;
+        if (format == AdFormat.Rewarded)
+            w.Platform.CompleteReward();
+        else
+            w.Platform.CloseInterstitial();
+        Assert.False(button.ActiveSelf);
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = true;
+        w.Platform.LoadedAds();
+        Assert.True(button.ActiveSelf);
+    }
+
     [Fact]
     public void WidgetsWithoutAnAdsServiceWarnAndKeepTheirState()
     {

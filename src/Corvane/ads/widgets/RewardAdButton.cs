@@ -40,6 +40,7 @@ public class RewardAdButton : ButtonClickListener
     public SceneEvent OnSuccess = new();
     private bool _timerNeedBeUpdated;
     private float _timer;
+    private IAdsManager? _subscribed;
 
     protected override void OnCreated()
     {
@@ -67,13 +68,7 @@ public class RewardAdButton : ButtonClickListener
     protected override void OnEnabled()
     {
         ServiceLocator.ResolveServicesInComponent(this, true);
-        if (_adsManager is { } ads)
-        {
-            ads.RewardReady += UpdateView;
-            ads.RewardCompleted += OnRewardCompleted;
-            ads.RewardCanceled += OnPlaceEvent;
-            ads.RewardErrorShowed += OnPlaceEvent;
-        }
+        Subscribe();
         UpdateView();
         if (SceneObject.ActiveInHierarchy && !Corvane.Engine.Platform.IsEditor)
             _analyticsManager?.CustomEvent("cv_ads_rewarded_button_showed", 0, new Dictionary<string, object> { ["pr_placement"] = Place.ToString() });
@@ -81,8 +76,32 @@ public class RewardAdButton : ButtonClickListener
 
     protected override void OnDisabled()
     {
+        // A button that hides itself while no ad is loaded must still hear the ad arrive to show again.
+        if (!HideButtonWithoutAds)
+            Unsubscribe();
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (ReferenceEquals(_subscribed, _adsManager))
+            return;
+        Unsubscribe();
         if (_adsManager is not { } ads)
             return;
+        _subscribed = ads;
+        ads.RewardReady += UpdateView;
+        ads.RewardCompleted += OnRewardCompleted;
+        ads.RewardCanceled += OnPlaceEvent;
+        ads.RewardErrorShowed += OnPlaceEvent;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed is not { } ads)
+            return;
+        _subscribed = null;
         ads.RewardReady -= UpdateView;
         ads.RewardCompleted -= OnRewardCompleted;
         ads.RewardCanceled -= OnPlaceEvent;
