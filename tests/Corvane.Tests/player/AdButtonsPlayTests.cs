@@ -23,7 +23,7 @@ public class AdButtonsPlayTests
     public void AButtonHiddenWhileTheNetworkHasNoAdShowsWhenTheAdLoadsAndATapPlaysIt(AdFormat format, PLACE place)
     {
         // The network fills nothing of this format until the test lets it.
-        using var game = new BootedGame(Pattern, tutorialDone: true, () => Sdk.FailNextLoads(format, int.MaxValue));
+        using var game = new BootedGame(Pattern, tutorialDone: true, _ => Sdk.FailNextLoads(format, int.MaxValue));
         var session = game.Session;
         StepRewardsPanelPlayTests.CloseStartPopups(session);
         var root = UiKit.Root("AdButtons", null, ShopTemplates.PanelSortingOrder);

@@ -17,8 +17,8 @@ internal sealed class BootedGame : IDisposable
     private readonly TempFolder _data = new();
     private readonly LoopbackContentServer _server;
 
-    /// <param name="beforeBoot">Runs on the new host before the game boots, to set up its stand-ins.</param>
-    public BootedGame(SamplePattern pattern, bool tutorialDone, Action? beforeBoot = null)
+    /// <param name="beforeBoot">Runs on the new host before the game boots, to set up its clock and stand-ins.</param>
+    public BootedGame(SamplePattern pattern, bool tutorialDone, Action<GameHost>? beforeBoot = null)
     {
         LargeSamplePackage.Write(pattern, _served.Path);
         _server = LoopbackContentServer.Start(_served.Path);
@@ -28,7 +28,7 @@ internal sealed class BootedGame : IDisposable
         Session = new PlaySession(Host);
         if (tutorialDone)
             FinishedTutorial.Record();
-        beforeBoot?.Invoke();
+        beforeBoot?.Invoke(Host);
         Assert.Null(new StartUpStep(60).Run(Session));
         Assert.Null(new FirstScreenStep(60).Run(Session));
     }
