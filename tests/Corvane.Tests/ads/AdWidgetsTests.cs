@@ -124,6 +124,27 @@ public class AdWidgetsTests
     }
 
     [Fact]
+    public void ARewardedButtonHiddenByItsPlacementsWaitShowsAgainWhenTheWaitIsOver()
+    {
+        using var w = World();
+        w.Config._adsPlacesRewarded.Add(Rewarded(PLACE.BoosterBomb, 1, true, new CurrencyReward("Bomb", 1)));
+        var button = new SceneObject("AdButton").AddComponent<RewardAdButton>(b => (b.Place, b.HideButtonWithoutAds) = (PLACE.BoosterBomb, true));
+        w.Host.Step();
+        Assert.True(button.SceneObject.ActiveSelf);
+
+        w.Ads.ShowRewarded(PLACE.BoosterBomb, "", null, null);
+        w.Platform.CompleteReward();
+        w.Host.Step();
+        Assert.False(button.SceneObject.ActiveSelf);
+        Assert.True(w.Ads.GetTimeForRewardedReady(PLACE.BoosterBomb) > TimeSpan.FromSeconds(50));
+
+        w.Host.StepSeconds(50);
+        Assert.False(button.SceneObject.ActiveSelf);
+        w.Host.StepSeconds(12);
+        Assert.True(button.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void WidgetsWithoutAnAdsServiceWarnAndKeepTheirState()
     {
         using var host = new GameHost();

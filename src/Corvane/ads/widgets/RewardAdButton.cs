@@ -41,6 +41,7 @@ public class RewardAdButton : ButtonClickListener
     private bool _timerNeedBeUpdated;
     private float _timer;
     private IAdsManager? _subscribed;
+    private bool _refreshAfterWait;
 
     protected override void OnCreated()
     {
@@ -123,7 +124,13 @@ public class RewardAdButton : ButtonClickListener
         if (_adsManager is not { } ads)
             return;
         if (HideButtonWithoutAds)
-            SceneObject.SetActive(Corvane.Engine.Platform.IsEditor || ads.IsAnyRewardedReady(Place));
+        {
+            var ready = Corvane.Engine.Platform.IsEditor || ads.IsAnyRewardedReady(Place);
+            SceneObject.SetActive(ready);
+            // A hidden button runs no frames, so it would never see its placement's wait run out.
+            if (!ready && !_refreshAfterWait && ads.GetTimeForRewardedReady(Place) is var wait && wait > TimeSpan.Zero)
+                RefreshAfter(wait).Forget(this);
+        }
         var text = RewardText.For(ads, Place, _currencyManager, _localisationManager, RewardCountFromConfig, RewardNameFromConfig, RewardCustomText, freeTextWithoutCurrency: true);
         if (RewardTextField is not null)
             RewardTextField.text = text;
@@ -132,6 +139,21 @@ public class RewardAdButton : ButtonClickListener
             _timerNeedBeUpdated = ads.GetTimeForRewardedReady(Place) > TimeSpan.Zero;
             TimerObject.SetActive(_timerNeedBeUpdated);
         }
+    }
+
+    private async Task RefreshAfter(TimeSpan wait)
+    {
+        _refreshAfterWait = true;
+        try
+        {
+            await Frames.Delay((float)wait.TotalSeconds, realTime: true);
+        }
+        finally
+        {
+            _refreshAfterWait = false;
+        }
+        if (!IsDestroyed)
+            UpdateView();
     }
 
     protected override void OnFrame()
