@@ -25,7 +25,7 @@ public class AdButtonsPlayTests
         // The network fills nothing of this format until the test lets it.
         using var game = new BootedGame(Pattern, tutorialDone: true, _ => Sdk.FailNextLoads(format, int.MaxValue));
         var session = game.Session;
-        StepRewardsPanelPlayTests.CloseStartPopups(session);
+        game.CloseStartPopups();
         var root = UiKit.Root("AdButtons", null, ShopTemplates.PanelSortingOrder);
         var button = UiKit.Button(root, "AdButton", "Watch", new Vector2(0, 0), new Vector2(400, 160));
         if (format == AdFormat.Rewarded)

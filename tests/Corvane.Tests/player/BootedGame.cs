@@ -4,6 +4,7 @@ using Corvane.Player.Samples;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
 using Corvane.Tests.Fakes;
+using Corvane.UI;
 
 namespace Corvane.Tests.Player;
 
@@ -34,6 +35,19 @@ internal sealed class BootedGame : IDisposable
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Lets the start's popups show and closes them, leaving the lobby free for taps.</summary>
+    public void CloseStartPopups()
+    {
+        var popups = ServiceLocator.Get<IPopupsManager>()!;
+        Session.StepSeconds(1);
+        for (var i = 0; i < 5 && popups.GetCurrentPopup() is { } open; i++)
+        {
+            open.Close();
+            Session.StepUntil(() => !open.IsShowing, 5);
+            Session.StepSeconds(0.5f);
+        }
+    }
 
     public PlaySession Session { get; }
 

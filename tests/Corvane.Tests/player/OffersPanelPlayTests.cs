@@ -23,7 +23,7 @@ public class OffersPanelPlayTests
     {
         using var game = new BootedGame(Daily, tutorialDone: true, host => host.Clock.SetWallClock(Installed));
         var session = game.Session;
-        StepRewardsPanelPlayTests.CloseStartPopups(session);
+        game.CloseStartPopups();
         var daily = ServiceLocator.Get<IContentCatalogService>()!.GetLastDailyOpenedContent();
         Assert.Equal(Daily.Id, daily?.ID);
         var panel = LobbyTaps.OpenPanel(session, LobbyButtons.Offers, 10);

@@ -4,8 +4,6 @@ using Corvane.Player.Catalog;
 using Corvane.Player.Economy;
 using Corvane.Player.Play;
 using Corvane.Player.Samples;
-using Corvane.Player.Stitch;
-using Corvane.UI;
 
 namespace Corvane.Tests.Player;
 
@@ -13,18 +11,6 @@ namespace Corvane.Tests.Player;
 public class StepRewardsPanelPlayTests
 {
     private static readonly SamplePattern Pattern = new("steps8", 8, [new Color32(200, 40, 40, 255), new Color32(40, 60, 200, 255)], [.. Enumerable.Range(0, 64).Select(i => i / 32)]);
-
-    internal static void CloseStartPopups(PlaySession session)
-    {
-        var popups = ServiceLocator.Get<IPopupsManager>()!;
-        session.StepSeconds(1);
-        for (var i = 0; i < 5 && popups.GetCurrentPopup() is { } open; i++)
-        {
-            open.Close();
-            session.StepUntil(() => !open.IsShowing, 5);
-            session.StepSeconds(0.5f);
-        }
-    }
 
     [Theory]
     // which of the offered collect buttons the player taps
@@ -38,7 +24,7 @@ public class StepRewardsPanelPlayTests
         // Three patterns finished: the bundled steps 1 (a hint) and 3 (a bomb) are both reached, step 5 is not.
         currencies.AddCurrency(CURRENCY.ContentCompleted, 3, REASON.Cheat, "", PLACE.Progress);
         var (hints, bombs) = (currencies.GetCurrency(CURRENCY.Hint), currencies.GetCurrency(CURRENCY.Bomb));
-        CloseStartPopups(session);
+        game.CloseStartPopups();
         var panel = LobbyTaps.OpenPanel(session, LobbyButtons.Rewards, 10);
         Assert.NotNull(panel);
         var view = panel.GetComponent<StepRewardsView>()!;
