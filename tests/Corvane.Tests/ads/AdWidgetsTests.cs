@@ -123,6 +123,33 @@ public class AdWidgetsTests
         Assert.True(button.ActiveSelf);
     }
 
+    [Theory]
+    // whether the button's screen is open when the ad it offers completes, and the flights it starts
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void OnlyARewardedButtonOnScreenFliesTheRewardOfItsCompletedAd(bool onScreen, int flights)
+    {
+        using var w = World();
+        var fly = new SceneObject("Fly").AddComponent<CurrencyFly>();
+        var started = 0;
+        fly._rewardFlyStartEvent.AddListener(() => started++);
+        var screen = new SceneObject("Screen");
+        var anchor = new SceneObject("Anchor");
+        var button = new SceneObject("AdButton", screen).AddComponent<RewardAdButton>(b =>
+            (b.Place, b.HideButtonWithoutAds, b._currencyFlyAnchor) = (PLACE.BoosterHint, true, anchor.Transform));
+        w.Host.Step();
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        screen.SetActive(onScreen);
+
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", null, null);
+        // The ad shown is gone: the button hides itself as its reward flies.
+        w.Platform.RewardedLoaded = false;
+        w.Platform.CompleteReward();
+
+        Assert.Equal(flights, started);
+        Assert.False(button.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void ARewardedButtonHiddenByItsPlacementsWaitShowsAgainWhenTheWaitIsOver()
     {

@@ -198,8 +198,10 @@ public class RewardAdButton : ButtonClickListener
 
     private void OnRewardCompleted(PLACE place, string customReward)
     {
+        // A button that was off screen, listening only to show again, flies nothing.
+        var onScreen = SceneObject.ActiveInHierarchy;
         UpdateView();
-        if (place != Place || _currencyFlyAnchor is null || ServiceLocator.Get<CurrencyFly>(true) is not { } fly)
+        if (place != Place || _currencyFlyAnchor is null || !onScreen || ServiceLocator.Get<CurrencyFly>(true) is not { } fly)
             return;
         if (_adsManager?.GetAdsPlaceRewardCurrency(place) is [var first, ..])
             fly.FlyReward(first, Transform.Position, System.Numerics.Vector3.One, _currencyFlyAnchor.Position, 2f);
