@@ -20,7 +20,7 @@ public class AdButtonsPlayTests
     [Theory]
     [InlineData(AdFormat.Rewarded, PLACE.BoosterHint)]
     [InlineData(AdFormat.Interstitial, PLACE.Lobby)]
-    public void AButtonHiddenWhileTheNetworkHasNoAdShowsWhenTheAdLoadsAndATapPlaysIt(AdFormat format, PLACE place)
+    public void AButtonHiddenWhileTheNetworkHasNoAdShowsForEachAdThatLoadsAndATapPlaysIt(AdFormat format, PLACE place)
     {
         // The network fills nothing of this format until the test lets it.
         using var game = new BootedGame(Pattern, tutorialDone: true, _ => Sdk.FailNextLoads(format, int.MaxValue));
@@ -38,11 +38,19 @@ public class AdButtonsPlayTests
         var shows = Sdk.Shows.Count;
 
         Sdk.FailNextLoads(format, 0);
-        Assert.True(session.StepUntil(() => button.SceneObject.ActiveInHierarchy, 60), "the button stayed hidden after its ad loaded");
-        session.StepSeconds(0.5f);
-        session.Tap(PatternPlayer.CentreOf(button));
-        Assert.True(session.StepUntil(() => Sdk.Shows.Count > shows, 5), "the tap played no ad");
-
-        Assert.Equal((format, place.ToString()), (Sdk.Shows[^1].Format, Sdk.Shows[^1].Placement));
+        // Its ad loads and the player watches it; the button hides while the next one loads (and, for an
+        // interstitial, while the rest between interstitials runs), then shows for the next ad.
+        foreach (var round in new[] { "first", "second" })
+        {
+            Assert.True(session.StepUntil(() => button.SceneObject.ActiveInHierarchy, 60), "the button stayed hidden before its " + round + " ad");
+            session.StepSeconds(0.5f);
+            session.Tap(PatternPlayer.CentreOf(button));
+            Assert.True(session.StepUntil(() => Sdk.Shows.Count > shows, 5), "the tap played no " + round + " ad");
+            Assert.Equal((format, place.ToString()), (Sdk.Shows[^1].Format, Sdk.Shows[^1].Placement));
+            Assert.True(session.StepUntil(() => Sdk.ShowsInProgress == 0, 30), "the " + round + " ad did not end");
+            // The game hears the ad close a moment later.
+            session.StepSeconds(1);
+            shows = Sdk.Shows.Count;
+        }
     }
 }
