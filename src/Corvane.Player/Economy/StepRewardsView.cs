@@ -10,8 +10,8 @@ namespace Corvane.Player.Economy;
 
 /// <summary>
 /// The rewards panel's two lists: the progress rewards, one step per number of finished patterns, and this
-/// month's trophy road. A row shows its step, its rewards and its state; a reached step that may be taken
-/// shows a collect button. Both lists are rebuilt on every enable and after every take.
+/// month's trophy road. A row shows its step, its rewards and its state; of each list only the next step to
+/// take shows a collect button, once it is reached. Both lists are rebuilt on every enable and after every take.
 /// </summary>
 internal sealed class StepRewardsView : SceneComponent
 {
@@ -73,14 +73,20 @@ internal sealed class StepRewardsView : SceneComponent
             var finished = _currencies?.GetCurrency(_progress.ProgressCurrency) ?? 0;
             if (ProgressTitle is not null)
                 ProgressTitle.text = "Patterns finished: " + finished.ToString(CultureInfo.InvariantCulture);
+            // Taking a step marks every lower one taken, so only the lowest step not yet taken may be offered:
+            // a higher one would take the earlier steps' rewards away.
+            var next = _progress.Steps.FirstOrDefault(s => s is not null && _progress.getStepState(s.StepId) == ProgressRewardsManager.STEP_REWARD_STATE.Available);
             foreach (var step in _progress.Steps)
             {
+                if (step is null)
+                    continue;
                 var state = _progress.getStepState(step.StepId);
                 var reached = finished >= step.StepId;
                 var (label, open) = state switch
                 {
                     ProgressRewardsManager.STEP_REWARD_STATE.Collected => ("collected", false),
-                    _ when reached => ("ready", true),
+                    _ when reached && ReferenceEquals(step, next) => ("ready", true),
+                    _ when reached => ("reached, take the earlier steps first", false),
                     _ => ("not reached", false),
                 };
                 var id = step.StepId;

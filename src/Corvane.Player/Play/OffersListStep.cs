@@ -53,7 +53,7 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
         if (banner.GetComponent<ShowOffersWindowButton>() is not null)
             return banner.Name + " (opens the offer wall" + (banner.ActiveSelf ? ")" : ", hidden: no offers)");
         if (banner.GetComponent<BannerUrl>() is { } url)
-            return banner.Name + (url._openLinkButton?.url is { Length: > 0 } link ? " (opens " + link + ")" : " (no link: the list binds promotion buttons only)");
+            return banner.Name + (url._openLinkButton?.url is { Length: > 0 } link ? " (opens " + link + ")" : " (no link)");
         return banner.Name;
     }
 

@@ -178,7 +178,13 @@ public class AdsService : ServiceWithConfig, IAdsManager
     {
         var dt = Time.UnscaledDeltaTime;
         if (_timerInterstitial > 0)
+        {
             _timerInterstitial -= dt;
+            // An interstitial that loaded during the rest was announced while it could not show: nothing else
+            // tells a button hidden by the rest that it may show now.
+            if (_timerInterstitial <= 0 && _adsPlatform?.IsInterstitialReady() == true)
+                InterstitialReady?.Invoke();
+        }
         if (_timerAppOpen > 0)
             _timerAppOpen -= dt;
         if (_awaiting != Awaiting.None && Time.RealTime >= _awaitingUntil)

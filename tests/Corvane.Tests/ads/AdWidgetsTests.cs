@@ -91,6 +91,86 @@ public class AdWidgetsTests
         Assert.False(spinner.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Rewarded)]
+    [InlineData(AdFormat.Interstitial)]
+    public void AButtonHiddenWhileNoAdIsLoadedShowsAgainWhenOneArrivesAndHidesWhenItIsGone(AdFormat format)
+    {
+        using var w = World();
+        w.Config._adsPlacesInterstitial = [Inter(PLACE.Lobby)];
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = false;
+        var button = new SceneObject("AdButton");
+        if (format == AdFormat.Rewarded)
+            button.AddComponent<RewardAdButton>(b => (b.Place, b.HideButtonWithoutAds) = (PLACE.BoosterHint, true));
+        else
+            button.AddComponent<InterstitialAdButton>(b => (b.place, b.hideButtonWithoutAds) = (PLACE.Lobby, true));
+        w.Host.Step();
+        Assert.False(button.ActiveSelf);
+
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = true;
+        w.Platform.LoadedAds();
+        Assert.True(button.ActiveSelf);
+
+        // Shown and gone: the button hides again, and still comes back with the next ad.
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = false;
+        if (format == AdFormat.Rewarded)
+            w.Platform.CompleteReward();
+        else
+            w.Platform.CloseInterstitial();
+        Assert.False(button.ActiveSelf);
+        w.Platform.RewardedLoaded = w.Platform.InterstitialLoaded = true;
+        w.Platform.LoadedAds();
+        Assert.True(button.ActiveSelf);
+    }
+
+    [Theory]
+    // whether the button's screen is open when the ad it offers completes, and the flights it starts
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void OnlyARewardedButtonOnScreenFliesTheRewardOfItsCompletedAd(bool onScreen, int flights)
+    {
+        using var w = World();
+        var fly = new SceneObject("Fly").AddComponent<CurrencyFly>();
+        var started = 0;
+        fly._rewardFlyStartEvent.AddListener(() => started++);
+        var screen = new SceneObject("Screen");
+        var anchor = new SceneObject("Anchor");
+        var button = new SceneObject("AdButton", screen).AddComponent<RewardAdButton>(b =>
+            (b.Place, b.HideButtonWithoutAds, b._currencyFlyAnchor) = (PLACE.BoosterHint, true, anchor.Transform));
+        w.Host.Step();
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        screen.SetActive(onScreen);
+
+        w.Ads.ShowRewarded(PLACE.BoosterHint, "", null, null);
+        // The ad shown is gone: the button hides itself as its reward flies.
+        w.Platform.RewardedLoaded = false;
+        w.Platform.CompleteReward();
+
+        Assert.Equal(flights, started);
+        Assert.False(button.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ARewardedButtonHiddenByItsPlacementsWaitShowsAgainWhenTheWaitIsOver()
+    {
+        using var w = World();
+        w.Config._adsPlacesRewarded.Add(Rewarded(PLACE.BoosterBomb, 1, true, new CurrencyReward("Bomb", 1)));
+        var button = new SceneObject("AdButton").AddComponent<RewardAdButton>(b => (b.Place, b.HideButtonWithoutAds) = (PLACE.BoosterBomb, true));
+        w.Host.Step();
+        Assert.True(button.SceneObject.ActiveSelf);
+
+        w.Ads.ShowRewarded(PLACE.BoosterBomb, "", null, null);
+        w.Platform.CompleteReward();
+        w.Host.Step();
+        Assert.False(button.SceneObject.ActiveSelf);
+        Assert.True(w.Ads.GetTimeForRewardedReady(PLACE.BoosterBomb) > TimeSpan.FromSeconds(50));
+
+        w.Host.StepSeconds(50);
+        Assert.False(button.SceneObject.ActiveSelf);
+        w.Host.StepSeconds(12);
+        Assert.True(button.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void WidgetsWithoutAnAdsServiceWarnAndKeepTheirState()
     {

@@ -4,6 +4,7 @@ using Corvane.Player.Samples;
 using Corvane.Player.Scenes;
 using Corvane.Player.Stitch;
 using Corvane.Tests.Fakes;
+using Corvane.UI;
 
 namespace Corvane.Tests.Player;
 
@@ -18,7 +19,9 @@ internal sealed class BootedGame : IDisposable
     private readonly TempFolder _data = new();
     private readonly LoopbackContentServer _server;
 
-    public BootedGame(SamplePattern pattern, bool tutorialDone, Action<string>? prepare = null)
+    /// <param name="beforeBoot">Runs on the new host before the game boots, to set up its clock and stand-ins.</param>
+    public BootedGame(SamplePattern pattern, bool tutorialDone, Action<GameHost>? beforeBoot = null,
+        Action<string>? prepare = null)
     {
         prepare?.Invoke(_data.Path);
         LargeSamplePackage.Write(pattern, _served.Path);
@@ -29,11 +32,25 @@ internal sealed class BootedGame : IDisposable
         Session = new PlaySession(Host);
         if (tutorialDone)
             FinishedTutorial.Record();
+        beforeBoot?.Invoke(Host);
         Assert.Null(new StartUpStep(60).Run(Session));
         Assert.Null(new FirstScreenStep(60).Run(Session));
     }
 
     public GameHost Host { get; }
+
+    /// <summary>Lets the start's popups show and closes them, leaving the lobby free for taps.</summary>
+    public void CloseStartPopups()
+    {
+        var popups = ServiceLocator.Get<IPopupsManager>()!;
+        Session.StepSeconds(1);
+        for (var i = 0; i < 5 && popups.GetCurrentPopup() is { } open; i++)
+        {
+            open.Close();
+            Session.StepUntil(() => !open.IsShowing, 5);
+            Session.StepSeconds(0.5f);
+        }
+    }
 
     public PlaySession Session { get; }
 

@@ -30,7 +30,7 @@ public class HeldPurchasePlayTests
     public void TheVipMonthIsHeldFromTheStoreAndItsBuyButtonTakesNoSecondCharge()
     {
         var pattern = new SamplePattern("held4", 4, [new Color32(200, 40, 40, 255), new Color32(40, 60, 200, 255)], [.. Enumerable.Range(0, 16).Select(i => i % 2)]);
-        using var game = new BootedGame(pattern, tutorialDone: true, EarlierRun);
+        using var game = new BootedGame(pattern, tutorialDone: true, prepare: EarlierRun);
         var session = game.Session;
         var iap = ServiceLocator.Get<IIapManager>(true)!;
         var popups = ServiceLocator.Get<IPopupsManager>(true)!;

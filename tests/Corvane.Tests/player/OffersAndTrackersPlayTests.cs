@@ -37,7 +37,7 @@ public class OffersAndTrackersPlayTests
         // The sale was closed today, so the list holds the daily pattern, the offer wall (offers are available) and the
         // link; the daily banner's tap turns the lobby.
         Assert.Equal(
-            ["offers panel: 3 banners: DailyBanner (leads to the daily page), OfferWallBanner (opens the offer wall), LinkBanner (no link: the list binds promotion buttons only)",
+            ["offers panel: 3 banners: DailyBanner (leads to the daily page), OfferWallBanner (opens the offer wall), LinkBanner (opens https://corvane.example/news)",
              "tapped the daily pattern banner: the lobby behind turned from Catalog to Daily"],
             first.LinesOf(nameof(OffersListStep)));
         Assert.Contains("\n  offers panel: 3 banners: ", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);

@@ -1,3 +1,4 @@
+using Corvane.Analytics;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 using Corvane.Tests.Player.Sweep;
@@ -58,6 +59,30 @@ public class TutorialRecordTests
 
         var second = PlayOutput.Log(data.Path);
         Assert.Equal(1, KilledPlayer.Collected(first, "cv_tutorial_completed") + KilledPlayer.Collected(second, "cv_tutorial_completed"));
+        AssertCountedOnce(data.Path);
+    }
+
+    [Theory]
+    // the moment, the log line the first run is killed at: each after the completion popup showed and its
+    // event was owed, each before the tutorial's end is saved
+    [InlineData("the next-pattern row offered", "Attribution event sent: cv_show_tutorial_6 ")]
+    [InlineData("the next pattern picked", "Play: tutorial picked ")]
+    [InlineData("the popup closing with its interstitial", "AdsPlatformMediation: ShowInterstitial Lobby")]
+    public void AKillBetweenTheCompletionPopupAndTheTutorialsEndSendsItsCompletedEventOnce(string moment, string holdAt)
+    {
+        using var data = new TempFolder();
+        KilledPlayer.HoldAt(data.Path, Now, holdAt);
+        var prefs = File.ReadAllText(Path.Combine(data.Path, "prefs.json"));
+        Assert.True(prefs.Contains(OwedAnalyticsEvents.PREF_KEY, StringComparison.Ordinal) && !prefs.Contains("\"C_TUTORIAL_TutorialOnFirstStart\"", StringComparison.Ordinal),
+            moment + ": the kill did not fall between the event owed and the tutorial's end saved");
+        var first = PlayOutput.Log(data.Path);
+
+        Play(data.Path, Now.AddMinutes(10));
+
+        var second = PlayOutput.Log(data.Path);
+        Assert.True(second.Contains("TutorialOnFirstStart: the tutorial pattern is finished, the tutorial not yet ended", StringComparison.Ordinal), moment + ": the tutorial was not taken up again");
+        var sent = KilledPlayer.Collected(first, "cv_tutorial_completed") + KilledPlayer.Collected(second, "cv_tutorial_completed");
+        Assert.True(sent == 1, moment + ": cv_tutorial_completed collected " + sent + " times");
         AssertCountedOnce(data.Path);
     }
 }

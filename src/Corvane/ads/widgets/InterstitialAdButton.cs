@@ -10,6 +10,7 @@ public class InterstitialAdButton : ButtonClickListener
     public PLACE place;
     public bool hideButtonWithoutAds;
     public SceneEvent onNoAds = new();
+    private IAdsManager? _subscribed;
 
     protected override void OnEnabled()
     {
@@ -19,17 +20,32 @@ public class InterstitialAdButton : ButtonClickListener
             Log.Warning("InterstitialAdButton: no ads service; the button stays as it is", SceneObject);
             return;
         }
-        adsManager.InterstitialReady += UpdateView;
-        adsManager.InterstitialClosed += UpdateView;
+        if (!ReferenceEquals(_subscribed, adsManager))
+        {
+            Unsubscribe();
+            _subscribed = adsManager;
+            adsManager.InterstitialReady += UpdateView;
+            adsManager.InterstitialClosed += UpdateView;
+        }
         UpdateView();
     }
 
     protected override void OnDisabled()
     {
-        if (adsManager is null)
+        // A button that hides itself while no ad is loaded must still hear the ad arrive to show again.
+        if (!hideButtonWithoutAds)
+            Unsubscribe();
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (_subscribed is not { } ads)
             return;
-        adsManager.InterstitialReady -= UpdateView;
-        adsManager.InterstitialClosed -= UpdateView;
+        _subscribed = null;
+        ads.InterstitialReady -= UpdateView;
+        ads.InterstitialClosed -= UpdateView;
     }
 
     public void SetPlace(PLACE newPlace)

@@ -40,6 +40,8 @@ public class RewardAdButton : ButtonClickListener
     public SceneEvent OnSuccess = new();
     private bool _timerNeedBeUpdated;
     private float _timer;
+    private IAdsManager? _subscribed;
+    private bool _refreshAfterWait;
 
     protected override void OnCreated()
     {
@@ -67,13 +69,7 @@ public class RewardAdButton : ButtonClickListener
     protected override void OnEnabled()
     {
         ServiceLocator.ResolveServicesInComponent(this, true);
-        if (_adsManager is { } ads)
-        {
-            ads.RewardReady += UpdateView;
-            ads.RewardCompleted += OnRewardCompleted;
-            ads.RewardCanceled += OnPlaceEvent;
-            ads.RewardErrorShowed += OnPlaceEvent;
-        }
+        Subscribe();
         UpdateView();
         if (SceneObject.ActiveInHierarchy && !Corvane.Engine.Platform.IsEditor)
             _analyticsManager?.CustomEvent("cv_ads_rewarded_button_showed", 0, new Dictionary<string, object> { ["pr_placement"] = Place.ToString() });
@@ -81,8 +77,32 @@ public class RewardAdButton : ButtonClickListener
 
     protected override void OnDisabled()
     {
+        // A button that hides itself while no ad is loaded must still hear the ad arrive to show again.
+        if (!HideButtonWithoutAds)
+            Unsubscribe();
+    }
+
+    protected override void OnDestroyed() => Unsubscribe();
+
+    private void Subscribe()
+    {
+        if (ReferenceEquals(_subscribed, _adsManager))
+            return;
+        Unsubscribe();
         if (_adsManager is not { } ads)
             return;
+        _subscribed = ads;
+        ads.RewardReady += UpdateView;
+        ads.RewardCompleted += OnRewardCompleted;
+        ads.RewardCanceled += OnPlaceEvent;
+        ads.RewardErrorShowed += OnPlaceEvent;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed is not { } ads)
+            return;
+        _subscribed = null;
         ads.RewardReady -= UpdateView;
         ads.RewardCompleted -= OnRewardCompleted;
         ads.RewardCanceled -= OnPlaceEvent;
@@ -104,7 +124,13 @@ public class RewardAdButton : ButtonClickListener
         if (_adsManager is not { } ads)
             return;
         if (HideButtonWithoutAds)
-            SceneObject.SetActive(Corvane.Engine.Platform.IsEditor || ads.IsAnyRewardedReady(Place));
+        {
+            var ready = Corvane.Engine.Platform.IsEditor || ads.IsAnyRewardedReady(Place);
+            SceneObject.SetActive(ready);
+            // A hidden button runs no frames, so it would never see its placement's wait run out.
+            if (!ready && !_refreshAfterWait && ads.GetTimeForRewardedReady(Place) is var wait && wait > TimeSpan.Zero)
+                RefreshAfter(wait).Forget(this);
+        }
         var text = RewardText.For(ads, Place, _currencyManager, _localisationManager, RewardCountFromConfig, RewardNameFromConfig, RewardCustomText, freeTextWithoutCurrency: true);
         if (RewardTextField is not null)
             RewardTextField.text = text;
@@ -113,6 +139,21 @@ public class RewardAdButton : ButtonClickListener
             _timerNeedBeUpdated = ads.GetTimeForRewardedReady(Place) > TimeSpan.Zero;
             TimerObject.SetActive(_timerNeedBeUpdated);
         }
+    }
+
+    private async Task RefreshAfter(TimeSpan wait)
+    {
+        _refreshAfterWait = true;
+        try
+        {
+            await Frames.Delay((float)wait.TotalSeconds, realTime: true);
+        }
+        finally
+        {
+            _refreshAfterWait = false;
+        }
+        if (!IsDestroyed)
+            UpdateView();
     }
 
     protected override void OnFrame()
@@ -157,8 +198,10 @@ public class RewardAdButton : ButtonClickListener
 
     private void OnRewardCompleted(PLACE place, string customReward)
     {
+        // A button that was off screen, listening only to show again, flies nothing.
+        var onScreen = SceneObject.ActiveInHierarchy;
         UpdateView();
-        if (place != Place || _currencyFlyAnchor is null || ServiceLocator.Get<CurrencyFly>(true) is not { } fly)
+        if (place != Place || _currencyFlyAnchor is null || !onScreen || ServiceLocator.Get<CurrencyFly>(true) is not { } fly)
             return;
         if (_adsManager?.GetAdsPlaceRewardCurrency(place) is [var first, ..])
             fly.FlyReward(first, Transform.Position, System.Numerics.Vector3.One, _currencyFlyAnchor.Position, 2f);

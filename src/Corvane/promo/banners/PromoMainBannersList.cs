@@ -75,6 +75,10 @@ public class PromoMainBannersList : SceneComponent
                     return;
                 }
                 banner.GetComponent<PromoBannerButton>()?.Init(row.PromoID);
+                // The banner's own view (a sale's product, a link, the daily pattern's preview) is bound to its
+                // row as any banner made from a row's template is; without it the banner shows nothing of its row.
+                if (banner.GetComponent<IPromoView>() is { } view)
+                    view.Init(row);
             };
         }
     }

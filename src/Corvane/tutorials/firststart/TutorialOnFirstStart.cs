@@ -52,6 +52,7 @@ public class TutorialOnFirstStart : TutorialContentObject
     private bool _screenShowEventConected;
     private bool _onCompleteColorEventConected;
     private bool _skipPressed;
+    private bool _reportsCompletion;
     private Popup? _popupProgress;
 
     /// <summary>The settings of the first-start tutorial.</summary>
@@ -335,7 +336,7 @@ public class TutorialOnFirstStart : TutorialContentObject
                 }
                 _popupProgress.PopupClosedEvent += OnPopupFillProgressClose;
                 data = [d.NextLevelTargets, _skipPressed ? null : (Action)(() => StepEvent(8))];
-                if (!_skipPressed)
+                if (_reportsCompletion)
                     _analyticsManager?.CustomEvent(CompletedEvent, 0, null);
                 break;
         }
@@ -384,11 +385,11 @@ public class TutorialOnFirstStart : TutorialContentObject
         }
         _popupProgress = popup;
         // The completed event goes out at the next step, while the analytics may still hold it back: owed in the
-        // same preferences write as the step's mark, it is sent again by a start that finds it owed.
+        // same preferences write as the step's mark, it is sent again by a start that finds it owed. A tutorial
+        // taken up again after a kill finds it owed before and leaves it to that start.
         Preferences.InOneWrite(() =>
         {
-            if (!_skipPressed)
-                OwedAnalyticsEvents.Owe(CompletedEvent);
+            _reportsCompletion = !_skipPressed && OwedAnalyticsEvents.OweOnce(CompletedEvent);
             CompleteStep(ShowPopup);
         });
     }
