@@ -61,6 +61,12 @@ public class HintBooster : BoosterType
             return;
         var button = _boosterButton.Transform;
         Tweens.Kill(button, complete: true);
-        Tweens.PunchScale(button, new Vector3(0.2f), 0.3f, vibrato: 1, elasticity: 1f);
+        // Kept and played again: the reminder of every idle half minute makes nothing.
+        if (_nudge is null || !ReferenceEquals(_nudge.Target, button))
+            _nudge = Tweens.PunchScale(button, new Vector3(0.2f), 0.3f, vibrato: 1, elasticity: 1f);
+        else
+            _nudge.Restart();
     }
+
+    private Tween? _nudge;
 }

@@ -105,6 +105,32 @@ public class BoosterControllerTests
         Assert.Equal(Vector3.One, button.LocalScale);
     }
 
+    // The reminder comes back after every idle half minute: the nudges after the first make nothing.
+    [Fact]
+    public void ANudgeAfterTheFirstMakesNothing()
+    {
+        using var host = new GameHost();
+        var f = new BoosterFixture(host, Plain());
+        var button = f.HintBooster._boosterButton!.Transform;
+        host.StepSeconds(31);
+        f.Touch.Press(f.Touch.Cell(1, 1));
+        f.Touch.Release();
+        host.StepSeconds(25);
+
+        var nudged = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 10 * 60; frame++)
+        {
+            host.Step();
+            nudged |= button.LocalScale != Vector3.One;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(nudged);
+        Assert.Equal(Vector3.One, button.LocalScale);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void NoIdleNudgeWhileABoosterIsSelected()
     {
