@@ -65,6 +65,9 @@ public class AreaBoosterBenchmark
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
+    /// <summary>The field's stitch effect template: while copies of it are out, the field is not idle.</summary>
+    internal SceneObject StitchEffect => _field.StitchEffectPrefab!;
+
     // The screen's own pattern unstitched again (its record emptied, its progress picture black), so the
     // screen's listeners see each stitch as in a player's run; the effects of the last use ended.
     [IterationSetup(Targets = [nameof(FillBooster), nameof(FillColorBooster), nameof(IdleFrame)])]

@@ -2,6 +2,8 @@ using BenchmarkDotNet.Running;
 
 if (args is ["interleaved-pause"])
     Corvane.Benchmarks.InterleavedPause.Run();
+else if (args is ["interleaved-preview"])
+    Corvane.Benchmarks.InterleavedPreview.Run();
 else if (args is ["interleaved-fill"])
     Corvane.Benchmarks.InterleavedFill.Run();
 else

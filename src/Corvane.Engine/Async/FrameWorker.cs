@@ -29,6 +29,7 @@ public sealed class FrameWorker
     private Thread? _thread;
     private bool _busy;
     private bool _stopping;
+    private long _allocated;
 
     internal FrameWorker(GameHost host)
     {
@@ -38,6 +39,12 @@ public sealed class FrameWorker
 
     /// <summary>The context of work on the worker: what it posts runs on the worker after the next frame.</summary>
     internal SynchronizationContext Context { get; }
+
+    /// <summary>
+    /// What the worker's thread has allocated, read after each piece of work or continuation it ran: with the loop
+    /// thread's own count, what the frames and the work they handed over cost.
+    /// </summary>
+    public long AllocatedBytes => Interlocked.Read(ref _allocated);
 
     /// <summary>Whether the caller runs on the worker's thread.</summary>
     public bool IsCurrent => Thread.CurrentThread == _thread;
@@ -159,6 +166,7 @@ public sealed class FrameWorker
             }
             finally
             {
+                Interlocked.Exchange(ref _allocated, GC.GetAllocatedBytesForCurrentThread());
                 lock (_gate)
                 {
                     _busy = false;

@@ -190,10 +190,27 @@ public sealed class Camera : SceneComponent, ITemplateCopy
                 buffer.AsSpan(viewport.X0 + y * target.Width, viewport.X1 - viewport.X0).Fill(clear);
         }
         var context = new RenderContext(this, target, viewport);
-        foreach (var item in world.Visible(this))
-            item.Draw(context);
+        // A draw that renders this camera again lists into a list of its own.
+        var visible = _visible ?? [];
+        _visible = null;
+        world.Visible(this, visible);
+        try
+        {
+            foreach (var item in visible)
+                item.Draw(context);
+        }
+        finally
+        {
+            visible.Clear();
+            _visible = visible;
+        }
         Rendered?.Invoke(this);
     }
+
+    private List<IRenderable>? _visible;
+
+    /// <summary>Whether anything this camera would draw is there: a snapshot of nothing is skipped.</summary>
+    public bool SeesAnything() => RenderWorld.Current.AnyVisible(this);
 
     /// <summary>Whether this camera's mask takes in a layer.</summary>
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;

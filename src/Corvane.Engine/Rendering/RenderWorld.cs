@@ -80,22 +80,50 @@ internal sealed class RenderWorld
     /// <summary>What this camera (none: the screen overlay) sees, in drawing order.</summary>
     public List<IRenderable> Visible(Camera? camera)
     {
-        _renderables.RemoveAll(e => e.Item is EngineObject { IsDestroyed: true } && _registered.Remove(e.Item));
-        var list = new List<(IRenderable Item, long Seq, float Distance)>();
+        var list = new List<IRenderable>();
+        Visible(camera, list);
+        return list;
+    }
+
+    /// <summary>What this camera (none: the screen overlay) sees, in drawing order, into a list the caller keeps.</summary>
+    public void Visible(Camera? camera, List<IRenderable> into)
+    {
+        into.Clear();
+        _renderables.RemoveAll(_destroyed ??= e => e.Item is EngineObject { IsDestroyed: true } && _registered.Remove(e.Item));
+        // Kept from draw to draw: a snapshot or a recording frame sorts its few drawables without making a list.
+        var list = _sorting;
+        list.Clear();
         foreach (var (item, seq) in _renderables)
             if (item.IsVisibleTo(camera))
                 list.Add((item, seq, camera is null ? 0 : item.SortDistance(camera)));
-        list.Sort(static (a, b) =>
-        {
-            var c = a.Item.SortingLayer.CompareTo(b.Item.SortingLayer);
-            if (c != 0) return c;
-            c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
-            if (c != 0) return c;
-            c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
-        return list.ConvertAll(static e => e.Item);
+        list.Sort(DrawingOrder);
+        foreach (var entry in list)
+            into.Add(entry.Item);
+        list.Clear();
     }
+
+    /// <summary>Whether this camera sees anything to draw, without sorting or listing it.</summary>
+    public bool AnyVisible(Camera camera)
+    {
+        foreach (var (item, _) in _renderables)
+            if (item is not EngineObject { IsDestroyed: true } && item.IsVisibleTo(camera))
+                return true;
+        return false;
+    }
+
+    private readonly List<(IRenderable Item, long Seq, float Distance)> _sorting = [];
+    private readonly List<IRenderable> _overlay = [];
+    private Predicate<(IRenderable Item, long Seq)>? _destroyed;
+
+    private static readonly Comparison<(IRenderable Item, long Seq, float Distance)> DrawingOrder = static (a, b) =>
+    {
+        var c = a.Item.SortingLayer.CompareTo(b.Item.SortingLayer);
+        if (c != 0) return c;
+        c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
+        if (c != 0) return c;
+        c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
 
     private void RenderFrame()
     {
@@ -143,8 +171,10 @@ internal sealed class RenderWorld
             if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
                 camera.Render();
         var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
-        foreach (var item in Visible(null))
+        Visible(null, _overlay);
+        foreach (var item in _overlay)
             item.Draw(context);
+        _overlay.Clear();
         return target;
     }
 }

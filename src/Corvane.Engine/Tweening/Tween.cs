@@ -74,6 +74,9 @@ public abstract class Tween
 
     internal bool Nested { get; set; }
 
+    /// <summary>Whether the host's runner holds the tween (from its making or a restart until it is dropped).</summary>
+    internal bool InRunner { get; set; }
+
     // ---- settings ----
 
     public Tween SetEase(Ease ease)
@@ -179,6 +182,26 @@ public abstract class Tween
         Evaluate(ProgressAt(end));
         Invoke(_onUpdate);
         Finish();
+    }
+
+    /// <summary>
+    /// Plays the tween again from its start, whether it is running, complete or killed: its start value is taken
+    /// anew when its delay has passed, and it plays from the next frame. A tween its owner keeps replays without
+    /// being made again. A tween inside a sequence plays with its sequence.
+    /// </summary>
+    public Tween Restart()
+    {
+        if (Nested)
+            throw new InvalidOperationException("A tween inside a sequence restarts with its sequence");
+        IsComplete = false;
+        IsKilled = false;
+        _started = false;
+        _position = 0;
+        if (_completion is { Task.IsCompleted: true })
+            _completion = null;
+        if (!InRunner)
+            TweenRunner.Current.Add(this);
+        return this;
     }
 
     // ---- playing ----

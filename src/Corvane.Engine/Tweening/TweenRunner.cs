@@ -21,6 +21,7 @@ internal sealed class TweenRunner
     public T Add<T>(T tween) where T : Tween
     {
         _tweens.Add(tween);
+        tween.InRunner = true;
         return tween;
     }
 
@@ -28,8 +29,8 @@ internal sealed class TweenRunner
     // can be walked by index while callbacks make or nest tweens.
     public void Remove(Tween tween)
     {
-        if (!_ticking)
-            _tweens.Remove(tween);
+        if (!_ticking && _tweens.Remove(tween))
+            tween.InRunner = false;
     }
 
     private bool _ticking;
@@ -57,6 +58,12 @@ internal sealed class TweenRunner
         {
             _ticking = false;
         }
-        _tweens.RemoveAll(static t => !t.IsActive || t.Nested);
+        _tweens.RemoveAll(static t =>
+        {
+            if (t.IsActive && !t.Nested)
+                return false;
+            t.InRunner = false;
+            return true;
+        });
     }
 }

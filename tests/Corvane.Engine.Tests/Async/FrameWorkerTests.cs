@@ -252,6 +252,28 @@ public class FrameWorkerTests
         Assert.Equal(13, hands.Work.Runs);
     }
 
+    // What the frames' hand-overs cost is counted where they ran: the worker's count holds what its work made (and
+    // what that work's awaits made when they resumed there), the frame's thread none of it.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4096)]
+    public void TheWorkersCountHoldsWhatItsWorkMade(int bytes)
+    {
+        using var host = new GameHost();
+        var hands = new SceneObject("hands").AddComponent<HandsEveryFrame>();
+        hands.Work.Makes = bytes;
+        host.Worker.Start();
+        host.StepFrames(3);
+
+        var (frame, worker) = (GC.GetAllocatedBytesForCurrentThread(), host.Worker.AllocatedBytes);
+        host.StepFrames(10);
+        var onTheFrame = GC.GetAllocatedBytesForCurrentThread() - frame;
+        var onTheWorker = host.Worker.AllocatedBytes - worker;
+
+        Assert.Equal(0, onTheFrame);
+        Assert.InRange(onTheWorker, 10L * bytes, 10L * bytes + (bytes > 0 ? 10 * 64 : 0));
+    }
+
     private sealed class HandsEveryFrame : SceneComponent
     {
         public readonly Count Work = new();
@@ -262,7 +284,14 @@ public class FrameWorkerTests
     private sealed class Count : IOffFrameWork
     {
         public int Runs;
+        public int Makes;
+        public byte[]? Made;
 
-        public void Run() => Runs++;
+        public void Run()
+        {
+            Runs++;
+            if (Makes > 0)
+                Made = new byte[Makes];
+        }
     }
 }

@@ -316,4 +316,34 @@ public class TweenTests
         Assert.Equal(new Vector2(150, 75), rect.SizeDelta);
         Assert.Equal(new Vector2(0.25f, 0.75f), rect.Pivot);
     }
+
+    // A kept tween played again, however its first play ended: from its start, its start value taken anew, one step a
+    // frame (never stepped twice by being held twice), and done as the first play was.
+    [Theory]
+    [InlineData("running")]
+    [InlineData("complete")]
+    [InlineData("killed")]
+    public void ARestartedTweenPlaysAgainFromItsStartOnceAFrame(string firstPlay)
+    {
+        using var host = new GameHost();
+        var t = new SceneObject("Mover").Transform;
+        var tween = Tweens.LocalMove(t, new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear);
+        host.StepFrames(firstPlay == "complete" ? 12 : 4, Frame);
+        if (firstPlay == "killed")
+            tween.Kill();
+        var completed = 0;
+        tween.OnComplete(() => completed++);
+        t.LocalPosition = new Vector3(5, 0, 0);
+
+        Assert.Same(tween, tween.Restart());
+        host.StepFrames(4, Frame);
+        Assert.Equal(7f, t.LocalPosition.X, 3);
+        Assert.Equal(1, Tweens.ActiveCount);
+        host.StepFrames(8, Frame);
+
+        Assert.Equal(10f, t.LocalPosition.X, 3);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(1, completed);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
 }

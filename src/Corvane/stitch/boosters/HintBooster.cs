@@ -61,6 +61,24 @@ public class HintBooster : BoosterType
             return;
         var button = _boosterButton.Transform;
         Tweens.Kill(button, complete: true);
-        Tweens.PunchScale(button, new Vector3(0.2f), 0.3f, vibrato: 1, elasticity: 1f);
+        if (_nudge is null || !ReferenceEquals(_nudge.Target, button))
+            _nudge = Punch(button);
+        else
+            _nudge.Restart();
     }
+
+    // The nudge's punch is made before any nudge and played again by each: the reminder after an idle half minute
+    // makes nothing.
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        if (_boosterButton is null)
+            return;
+        _nudge = Punch(_boosterButton.Transform);
+        _nudge.Kill();
+    }
+
+    private static Tween Punch(Transform button) => Tweens.PunchScale(button, new Vector3(0.2f), 0.3f, vibrato: 1, elasticity: 1f);
+
+    private Tween? _nudge;
 }

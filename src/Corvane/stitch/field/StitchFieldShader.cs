@@ -229,9 +229,9 @@ public sealed class StitchFieldShader : Shader
             row.Us(us);
             output = output[..us.Length];
             var cache = _texelGreys ??= new TexelGreys();
-            var keys = cache.Keys;
-            var known = cache.Greys;
             var lower = greys.Lower;
+            // On a texel centre the grey is the texel's own: the picture row's greys, kept from shot to shot.
+            var centreGreys = greys.Centred ? (_pictureGreyRows ??= new PictureGreyRows()).Row(Picture as Texture2D, greys.LowerRow, lower) : default;
             var centred = greys.Centred;
             var repeat = greys.Repeat;
             var pictureWidth = lower.Length;
@@ -259,15 +259,8 @@ public sealed class StitchFieldShader : Shader
                     var x0f = MathF.Floor(px);
                     if (px == x0f)
                     {
-                        var texel = lower[PictureGreys.Wrap((int)x0f, pictureWidth, repeat)];
-                        var key = TexelGreys.Key(texel);
-                        var slot = TexelGreys.Slot(key);
-                        if (keys[slot] != key)
-                        {
-                            keys[slot] = key;
-                            known[slot] = PictureGreys.Grey(PictureGreys.Level(texel));
-                        }
-                        output[i] = known[slot];
+                        var x0 = (int)x0f;
+                        output[i] = centreGreys[(uint)x0 < (uint)pictureWidth ? x0 : PictureGreys.Wrap(x0, pictureWidth, repeat)];
                         continue;
                     }
                 }
@@ -470,6 +463,55 @@ public sealed class StitchFieldShader : Shader
 
         // Made by the first preview row drawn: most draws never show the preview.
         private TexelGreys? _texelGreys;
+        private PictureGreyRows? _pictureGreyRows;
+
+        /// <summary>
+        /// The greys of the picture's rows, each made the first time a preview row lies on its texel centres and
+        /// kept while the picture is the same one, applied as often and not changed since: the next shot of that
+        /// size reads them back. A picture with changes not applied gets its row's greys made anew each time.
+        /// </summary>
+        private sealed class PictureGreyRows
+        {
+            private Texture2D? _picture;
+            private int _applies, _width, _height;
+            private Color32[] _greys = [];
+            private bool[] _made = [];
+            private Color32[] _loose = [];
+
+            public ReadOnlySpan<Color32> Row(Texture2D? picture, int row, ReadOnlySpan<Color32> texels)
+            {
+                if (picture is null || picture.HasPendingChanges)
+                {
+                    if (_loose.Length < texels.Length)
+                        _loose = new Color32[texels.Length];
+                    Make(texels, _loose);
+                    return _loose.AsSpan(0, texels.Length);
+                }
+                if (!ReferenceEquals(picture, _picture) || picture.ApplyCount != _applies || picture.Width != _width || picture.Height != _height)
+                {
+                    (_picture, _applies, _width, _height) = (picture, picture.ApplyCount, picture.Width, picture.Height);
+                    if (_greys.Length != _width * _height)
+                        _greys = new Color32[_width * _height];
+                    if (_made.Length != _height)
+                        _made = new bool[_height];
+                    else
+                        Array.Clear(_made);
+                }
+                var greys = _greys.AsSpan(row * _width, _width);
+                if (!_made[row])
+                {
+                    Make(texels, greys);
+                    _made[row] = true;
+                }
+                return greys;
+            }
+
+            private static void Make(ReadOnlySpan<Color32> texels, Span<Color32> into)
+            {
+                for (var i = 0; i < texels.Length; i++)
+                    into[i] = PictureGreys.Grey(PictureGreys.Level(texels[i]));
+            }
+        }
 
         /// <summary>
         /// The greys of the texels met so far, by colour: a picture of few colours (pixel art) gives most of

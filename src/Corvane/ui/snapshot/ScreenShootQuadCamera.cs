@@ -62,7 +62,7 @@ public class ScreenShootQuadCamera : SceneComponent
                 Log.Error("ScreenShootQuadCamera: TakeScreenShoot: no camera on " + Name, this);
                 return null;
             }
-            if (!SeesAnything(Camera!))
+            if (!Camera!.SeesAnything())
             {
                 Log.Warning("ScreenShootQuadCamera: TakeScreenShoot: nothing to draw", this);
                 return null;
@@ -153,12 +153,4 @@ public class ScreenShootQuadCamera : SceneComponent
     private static bool ClearsWholeTarget(Camera? camera) =>
         camera != null && camera!.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox
         && camera.Rect.X <= 0 && camera.Rect.Y <= 0 && camera.Rect.X + camera.Rect.Width >= 1 && camera.Rect.Y + camera.Rect.Height >= 1;
-
-    private static bool SeesAnything(Camera camera)
-    {
-        foreach (var renderable in SceneManager.FindAll<IRenderable>())
-            if (renderable.IsVisibleTo(camera))
-                return true;
-        return false;
-    }
 }

@@ -105,6 +105,35 @@ public class BoosterControllerTests
         Assert.Equal(Vector3.One, button.LocalScale);
     }
 
+    // The reminder comes back after every idle half minute: no nudge makes anything, the first of a session included.
+    [Fact]
+    public void ANudgeMakesNothing()
+    {
+        using var host = new GameHost();
+        var f = new BoosterFixture(host, Plain());
+        var button = f.HintBooster._boosterButton!.Transform;
+        host.StepSeconds(25);
+
+        for (var nudge = 0; nudge < 2; nudge++)
+        {
+            var nudged = false;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var frame = 0; frame < 10 * 60; frame++)
+            {
+                host.Step();
+                nudged |= button.LocalScale != Vector3.One;
+            }
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(nudged, "nudge " + nudge);
+            Assert.Equal(Vector3.One, button.LocalScale);
+            Assert.Equal(0, allocated);
+            f.Touch.Press(f.Touch.Cell(1, 1));
+            f.Touch.Release();
+            host.StepSeconds(25);
+        }
+    }
+
     [Fact]
     public void NoIdleNudgeWhileABoosterIsSelected()
     {

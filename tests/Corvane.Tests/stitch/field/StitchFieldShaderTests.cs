@@ -226,6 +226,47 @@ public class StitchFieldShaderTests
         Assert.NotEqual(before, again);
     }
 
+    // A preview of the picture's own size lies on its texel centres, whose greys a material keeps from shot to shot:
+    // a picture changed since, applied or not, is shot as a material drawing it for the first time shoots it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APreviewOfThePicturesOwnSizeShotAgainAfterThePictureChangedShowsTheNewPicture(bool applied)
+    {
+        using var host = new GameHost();
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
+        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
+        void Paint(int seed)
+        {
+            for (var i = 0; i < 144; i++)
+                picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * seed * 19), (byte)(255 - i * seed), (byte)(i * 13), 255));
+        }
+        Paint(7);
+        picture.Apply();
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
+        fixture.Field.SetPreviewMode(true);
+        var shoot = Shooter(12, FieldFixture<StitchController>.QuadSize / 2);
+        Color32[] Shoot(Material material)
+        {
+            fixture.Renderer.SharedMaterial = material;
+            return shoot();
+        }
+        var drawn = fixture.Field.StitchMaterial!;
+        Shoot(drawn);
+        var before = Shoot(drawn);
+
+        Paint(3);
+        if (applied)
+            picture.Apply();
+        var again = Shoot(drawn);
+
+        Assert.Equal(Shoot(new Material(drawn) { Name = "fresh" }), again);
+        Assert.NotEqual(before, again);
+    }
+
     // The pause shoots its preview again and again with the rows of the last shot kept: whatever changed since,
     // the shot is the one a material drawing for the first time makes.
     [Theory]

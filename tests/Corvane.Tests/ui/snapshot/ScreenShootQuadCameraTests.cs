@@ -54,6 +54,38 @@ public class ScreenShootQuadCameraTests
         Assert.Null(RenderTexture.Active);
     }
 
+    // A pause shoots the preview every time: what a shot makes does not grow with the objects the scene holds
+    // beside the quad (no walk of the scene, no list of what the camera sees).
+    [Fact]
+    public void WhatAShotMakesDoesNotGrowWithTheScene()
+    {
+        using var host = new GameHost();
+        var (rig, _) = Scene();
+        var first = rig.TakeScreenShoot(4);
+        rig.TakeScreenShoot(4);
+        var alone = Allocated(() => rig.TakeScreenShoot(4));
+
+        var crowd = new SceneObject("Crowd");
+        for (var i = 0; i < 500; i++)
+            new SceneObject("Item", crowd).AddComponent<MeshFilter>();
+        rig.TakeScreenShoot(4);
+        var shot = rig.TakeScreenShoot(4);
+        var crowded = Allocated(() => shot = rig.TakeScreenShoot(4));
+
+        Assert.Same(first, shot);
+        Assert.Equal(new Color32(255, 0, 0, 255), shot!.GetPixel32(0, 2));
+        Assert.Equal(alone, crowded);
+        // Beyond the rig's switching on and off, the shot's one pass makes little.
+        Assert.True(alone <= 512, alone + " B a shot");
+    }
+
+    private static long Allocated(Action action)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Fact]
     public void SameSizeReusesTheTextureWithNewPixels()
     {
