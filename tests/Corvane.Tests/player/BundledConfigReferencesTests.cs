@@ -237,6 +237,7 @@ public class BundledConfigReferencesTests
         using var host = new GameHost(new HostOptions { ResourcesFolder = Content });
         var catalog = Addressables.Catalog;
         Corvane.Player.Economy.ShopTemplates.Register(catalog);
+        Corvane.Player.Economy.SkinsShopTemplates.Register(catalog);
         Corvane.Player.Economy.RewardTemplates.Register(catalog);
         Corvane.Player.Promo.PromoTemplates.Register(catalog);
         Corvane.Player.Economy.OfferWallTemplates.Register(catalog);
