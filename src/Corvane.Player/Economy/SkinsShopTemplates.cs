@@ -63,6 +63,7 @@ internal static class SkinsShopTemplates
     {
         var root = UiKit.Root("SkinsShopPanel", parent, ShopTemplates.PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        SkinLook.Paint(root, SkinLook.Background);
         UiKit.Title(root, "Palettes", new Vector2(0, 760), new Vector2(900, 100), 56);
         var list = new SceneObject("Skins", root);
         UiKit.Place(list, new Vector2(0, 160), new Vector2(1000, 1000));
@@ -81,6 +82,7 @@ internal static class SkinsShopTemplates
         EveningSwitch(root, new Vector2(0, -520));
         var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(0, -760));
         close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -91,6 +93,7 @@ internal static class SkinsShopTemplates
         var root = new SceneObject("SkinElement", Templates.Holder);
         UiKit.Place(root, Vector2.Zero, new Vector2(900, 160));
         root.AddComponent<Image>(i => i.Color = new Color(0.88f, 0.88f, 0.9f, 1f));
+        SkinLook.Paint(root, SkinLook.Surface);
         root.AddComponent<Button>();
         root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
         var swatch = new SceneObject("Swatch", root);
@@ -122,6 +125,7 @@ internal static class SkinsShopTemplates
         element._iconLoader = iconLoader;
         element._statusObjects = [.. statuses];
         element._ovverideThemeElements = [preview];
+        SkinLook.Theme(root);
         return root;
     }
 

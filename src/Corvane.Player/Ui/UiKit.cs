@@ -13,6 +13,9 @@ internal static class UiKit
     public const int OverlaySortingOrder = 50;
     public const float AnimationSeconds = 0.25f;
 
+    /// <summary>A stock button's colour before a skin gives it the accent.</summary>
+    public static readonly Color ButtonColor = new(0.3f, 0.6f, 0.9f, 1f);
+
     /// <summary>The sound id every stock button plays when clicked.</summary>
     public const string ClickSound = "click";
 
@@ -74,7 +77,7 @@ internal static class UiKit
     {
         var obj = new SceneObject(name, parent);
         Place(obj, offset, size ?? new Vector2(300, 110));
-        obj.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.6f, 0.9f, 1f));
+        obj.AddComponent<Image>(i => i.Color = ButtonColor);
         var button = obj.AddComponent<Button>();
         obj.AddComponent<ButtonSound>(s => s.soundId = ClickSound);
         Label(obj, "Label", label, Vector2.Zero, size ?? new Vector2(300, 110), 36);

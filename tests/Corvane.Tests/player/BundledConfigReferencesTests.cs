@@ -242,6 +242,7 @@ public class BundledConfigReferencesTests
         Corvane.Player.Promo.PromoTemplates.Register(catalog);
         Corvane.Player.Economy.OfferWallTemplates.Register(catalog);
         Corvane.Player.Ui.FontAssets.Register(catalog);
+        Corvane.Player.Ui.SkinLook.Register(catalog);
         var named = new List<(string Where, string Address)>();
         foreach (var category in Rows(Record("ShopService")["ShopCategories"]))
         {
@@ -249,7 +250,7 @@ public class BundledConfigReferencesTests
             named.AddRange(Rows(category["Elements"]).SelectMany(e => new[] { ("ShopService", Text(e["PrefabResourceName"])), ("ShopService", Text(e["IconResourceName"])) }));
         }
         named.AddRange(Objects(Record("SkinsManager")).Where(o => o.ContainsKey("ResourcePath")).Select(o => ("SkinsManager", Text(o["ResourcePath"]))));
-        named.AddRange(Rows(Record("PromoManagerLocal")["PromoConfigs"]).SelectMany(r => new[] { ("PromoManagerLocal", Text(r["MainPromoBanner"])), ("PromoManagerLocal", Text(r["CustomPromoBehavior"])) }));
+        named.AddRange(Rows(Record("PromoManagerLocal")["PromoConfigs"]).SelectMany(r => new[] { ("PromoManagerLocal", Text(r["MainPromoBanner"])), ("PromoManagerLocal", Text(r["ShopPromoBanner"])), ("PromoManagerLocal", Text(r["CustomPromoBehavior"])) }));
         return [.. named.Where(n => n.Address.Length > 0 && !catalog.Contains(n.Address)).Select(n => n.Where + ": template " + n.Address)];
     }
 
