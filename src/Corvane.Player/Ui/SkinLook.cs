@@ -24,6 +24,8 @@ internal static class SkinLook
     public const string Ornament = "Ornament";
     public const string Cloth = "Cloth";
 
+    public const int InterfaceGroup = 0;
+
     /// <summary>The skins of the interface group, by name, as the configuration lists them.</summary>
     public static readonly string[] Skins = ["Linen", "Evening"];
 
@@ -37,7 +39,8 @@ internal static class SkinLook
         {
             var look = Looks[skin];
             catalog.RegisterAsset(HeaderPrefix + skin, () => HeaderSprite(look.Band, look.Stitch));
-            catalog.RegisterTemplate(OrnamentPrefix + skin, p => OrnamentTemplate(p, skin == "Evening", look));
+            var other = Array.IndexOf(Skins, skin) == 0 ? 1 : 0;
+            catalog.RegisterTemplate(OrnamentPrefix + skin, p => OrnamentTemplate(p, skin == "Evening", look, other));
             catalog.RegisterAsset(ClothPrefix + skin, () => ClothMaterial(look.Weave));
         }
     }
@@ -119,12 +122,18 @@ internal static class SkinLook
         return Sprite.Create(texture);
     }
 
-    /// <summary>The header's corner ornament: a sun for the day, a moon for the evening.</summary>
-    private static SceneObject OrnamentTemplate(SceneObject? parent, bool moon, Look look)
+    /// <summary>
+    /// The header's corner ornament: a sun for the day, a moon for the evening. A tap puts on the other look
+    /// and keeps it.
+    /// </summary>
+    private static SceneObject OrnamentTemplate(SceneObject? parent, bool moon, Look look, int otherSkin)
     {
         var root = new SceneObject(moon ? "Moon" : "Sun", parent);
         UiKit.Place(root, Vector2.Zero, new Vector2(80, 80));
-        root.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (look.Light, false));
+        root.AddComponent<Image>(i => i.Color = look.Light);
+        root.AddComponent<Engine.UI.Button>();
+        root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
+        root.AddComponent<ButtonNewSkinApply>(b => b.skinId = new SkinId { id = Skins[otherSkin], skinId = otherSkin, groupID = InterfaceGroup });
         if (moon)
         {
             var shade = new SceneObject("Shade", root);

@@ -127,4 +127,24 @@ public class InterfaceSkinTests
 
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
+
+    [Fact]
+    public void TheHeadersOrnamentShowsTheLookAndATapPutsOnTheOther()
+    {
+        var pattern = new SamplePattern("sun8", 8, [new Color32(200, 40, 40, 255), new Color32(40, 60, 200, 255)], [.. Enumerable.Range(0, 64).Select(i => i / 32)]);
+        using var game = new BootedGame(pattern, tutorialDone: true);
+        var session = game.Session;
+        session.StepSeconds(1);
+        var ornament = SceneManager.FindAll<ThemePrefabBehaviour>().Single(t => t.SceneObject.Name == "Ornament" && t.IsActiveAndEnabled);
+
+        string Shown() => ornament.SceneObject.Children.Single(c => !c.IsDestroyed).Name;
+        Assert.Equal("Sun", Shown());
+        foreach (var (look, shown) in new[] { ("Evening", "Moon"), ("Linen", "Sun") })
+        {
+            session.Tap(PatternPlayer.CentreOf(ornament.SceneObject.Children.Single().GetComponent<Button>()!));
+            session.StepSeconds(0.5f);
+            Assert.Equal(look, SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)!.name);
+            Assert.Equal(shown, Shown());
+        }
+    }
 }
