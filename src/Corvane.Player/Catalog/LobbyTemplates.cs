@@ -41,8 +41,10 @@ internal static class LobbyTemplates
         var backdrop = new SceneObject("Backdrop", root);
         UiKit.Stretch(backdrop);
         backdrop.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.93f, 0.88f, 1f));
-        // Themed by the interface skin group.
-        backdrop.AddComponent<Skins.ThemeColorBehaviour>(t => t.ID = "Background");
+        // Themed by the interface skin group: its colour and its cloth.
+        SkinLook.Paint(backdrop, SkinLook.Background);
+        backdrop.AddComponent<Skins.ThemeMaterialBehaviour>(t => t.ID = SkinLook.Cloth);
+        Header(root);
         var title = UiKit.Title(root, "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
         Band(RectTransform.Of(title.SceneObject), top: true, TitleHeight);
         var pages = Pager(root, "LobbyPages", top: TitleHeight + Promo.PromoTemplates.CarouselHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
@@ -53,10 +55,25 @@ internal static class LobbyTemplates
         Band(RectTransform.Of(bar.SceneObject), top: false, TabBarHeight);
         // Drawn over the title band, below the HUD's counters.
         LobbyButtons.Build(root);
+        SkinLook.Theme(root);
         UiKit.ScreenAnimator(root);
         root.AddComponent<LobbyScreen>(s => s._lobbyPages = pages);
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>The title band: the skin's picture behind the title, and its ornament in the corner.</summary>
+    private static void Header(SceneObject root)
+    {
+        var header = new SceneObject("Header", root);
+        Band(RectTransform.Of(header), top: true, TitleHeight);
+        header.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (Color.White, false));
+        header.AddComponent<Skins.ThemeImageBehaviour>(t => t.ID = SkinLook.HeaderImage);
+        var ornament = new SceneObject("Ornament", header);
+        var rect = RectTransform.Of(ornament);
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
+        (rect.SizeDelta, rect.AnchoredPosition) = (new Vector2(80, 80), new Vector2(10, -10));
+        ornament.AddComponent<Skins.ThemePrefabBehaviour>(t => t.ID = SkinLook.Ornament);
     }
 
     private static SceneObject PageRoot(string name, SceneObject? parent)
@@ -141,21 +158,36 @@ internal static class LobbyTemplates
         var root = new SceneObject("Tab", parent, active: false);
         RectTransform.Of(root).SizeDelta = new Vector2(300, 100);
         root.AddComponent<Image>(i => i.Color = new Color(0.85f, 0.82f, 0.75f, 1f));
+        SkinLook.Paint(root, SkinLook.Surface);
         root.AddComponent<Button>();
         root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
         var caption = UiKit.Label(root, "Caption", "", Vector2.Zero, new Vector2(300, 100), 34);
         var focus = new SceneObject("Focused", root);
         UiKit.Place(focus, new Vector2(0, -44), new Vector2(200, 8));
-        focus.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (new Color(0.3f, 0.6f, 0.9f, 1f), false));
-        root.AddComponent<PagesScrollTabButton>(t =>
+        focus.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (UiKit.ButtonColor, false));
+        SkinLook.Paint(focus, SkinLook.Accent);
+        var tab = root.AddComponent<PagesScrollTabButton>(t =>
         {
             t._tabHeaderText = caption;
             t._focusedElement = focus;
-            t._defaultColor = new Color(0.4f, 0.4f, 0.4f, 1f);
+            t._defaultColor = new Color(0.35f, 0.35f, 0.35f, 1f);
             t._focusedColor = Color.Black;
         });
+        // The caption's two colours come from the skin through carriers that draw nothing.
+        TabColor(root, tab, caption, focus, SkinLook.TabText, focused: false);
+        TabColor(root, tab, caption, focus, SkinLook.TabFocusedText, focused: true);
         root.SetActive(true);
         return root;
+    }
+
+    private static void TabColor(SceneObject root, PagesScrollTabButton tab, UniversalText caption, SceneObject focus, string item, bool focused)
+    {
+        var carrier = new SceneObject(item + "Carrier", root);
+        UiKit.Place(carrier, Vector2.Zero, Vector2.Zero);
+        var image = carrier.AddComponent<Image>(i => i.RaycastTarget = false);
+        SkinLook.Paint(carrier, item);
+        carrier.AddComponent<Skins.TabButtonSetColorBySkin>(c =>
+            (c._focusedColor, c._button, c._buttonFocus, c._buttonText, c._image) = (focused, tab, focus, caption.GetComponent<Text>(), image));
     }
 
     /// <summary>A horizontal pager filling its parent between the given top and bottom insets.</summary>
@@ -191,6 +223,7 @@ internal static class LobbyTemplates
     {
         var obj = new SceneObject(name, parent, active: false);
         obj.AddComponent<Image>(i => i.Color = new Color(0.9f, 0.88f, 0.82f, 1f));
+        SkinLook.Paint(obj, SkinLook.Surface);
         obj.AddComponent<HorizontalLayoutGroup>(h => (h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildControlWidth, h.ChildControlHeight) = (true, true, true, true));
         var tabs = obj.AddComponent<PagesScrollTabs>(t =>
         {

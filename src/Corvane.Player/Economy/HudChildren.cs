@@ -20,6 +20,7 @@ internal static class HudChildren
         {
             var counter = new SceneObject(Shown[i] + "Counter", root);
             UiKit.Place(counter, new Vector2(-300 + 300 * i, 880), new Vector2(260, 100));
+            Backing(counter);
             var icon = new SceneObject("Icon", counter);
             var iconRect = UiKit.Place(icon, new Vector2(-80, 0), new Vector2(80, 80));
             var label = UiKit.Label(counter, "Count", "", new Vector2(40, 0), new Vector2(160, 90)).GetComponent<Text>();
@@ -37,6 +38,7 @@ internal static class HudChildren
         UiKit.Place(flyTemplate, Vector2.Zero, new Vector2(80, 80));
         var sum = new SceneObject("RewardSum", root);
         UiKit.Place(sum, new Vector2(0, 700), new Vector2(300, 100));
+        Backing(sum);
         var sumIcon = new SceneObject("Icon", sum);
         UiKit.Place(sumIcon, new Vector2(-80, 0), new Vector2(80, 80));
         var sumText = UiKit.Label(sum, "Count", "", new Vector2(40, 0), new Vector2(160, 90));
@@ -51,7 +53,15 @@ internal static class HudChildren
             f._rewardSumCountText = sumText;
         });
         RewardTemplates.BonusButton(root);
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
+    }
+
+    // The HUD shows over every screen: its counts sit on a strip of the skin's own, readable whatever is behind.
+    private static void Backing(SceneObject obj)
+    {
+        obj.AddComponent<Image>(i => i.RaycastTarget = false);
+        SkinLook.Paint(obj, SkinLook.Surface);
     }
 }

@@ -16,6 +16,8 @@ internal static class ShopTemplates
     public const string PanelAddress = "Shop/Panel";
     public const string CategoryAddress = "ShopCategory/Products";
     public const string ExchangeAddress = "ShopElement/Exchange";
+    public const string PromoCategoryAddress = "ShopCategory/Promo";
+    public const string VipBannerAddress = "ShopBanners/VipMonth";
     public const int PanelSortingOrder = 40;
 
     private static readonly string[] Currencies = ["Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted"];
@@ -24,6 +26,8 @@ internal static class ShopTemplates
     {
         catalog.RegisterTemplate(PanelAddress, Panel);
         catalog.RegisterTemplate(CategoryAddress, Category);
+        catalog.RegisterTemplate(PromoCategoryAddress, PromoCategory);
+        catalog.RegisterTemplate(VipBannerAddress, VipBanner);
         catalog.RegisterTemplate("ShopElement/Default", Element);
         catalog.RegisterTemplate(ExchangeAddress, Exchange);
         foreach (var currency in Currencies)
@@ -47,6 +51,7 @@ internal static class ShopTemplates
     {
         var root = UiKit.Root("ShopPanel", parent, PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        SkinLook.Paint(root, SkinLook.Background);
         var container = new SceneObject("Categories", root);
         UiKit.Place(container, new Vector2(0, 0), new Vector2(1000, 1800));
         Column(container, 40);
@@ -54,6 +59,7 @@ internal static class ShopTemplates
         OfferWallTemplates.Banner(root, new Vector2(0, -840));
         var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(380, 740), new Vector2(240, 100));
         close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -73,6 +79,47 @@ internal static class ShopTemplates
             c._titleText = localized;
             c.ContentContainer = content;
         });
+        SkinLook.Theme(root);
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The promotions the promotion manager offers in the shop, one banner each; hidden when it has none.</summary>
+    public static SceneObject PromoCategory(SceneObject? parent)
+    {
+        var root = new SceneObject("PromoCategory", parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(1000, 280));
+        Column(root, 10);
+        var title = UiKit.Label(root, "Title", "", Vector2.Zero, new Vector2(900, 80), 48);
+        var localized = title.SceneObject.AddComponent<LocalizedText>();
+        var content = new SceneObject("Content", root);
+        UiKit.Place(content, Vector2.Zero, new Vector2(1000, 180));
+        Column(content, 20);
+        root.AddComponent<ShopCategoryPromo>(c =>
+        {
+            c._titleText = localized;
+            c.ContentContainer = content;
+        });
+        SkinLook.Theme(root);
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>The VIP month offered as a promotion: its title, what it gives and its buy button.</summary>
+    public static SceneObject VipBanner(SceneObject? parent)
+    {
+        var root = new SceneObject("VipMonthBanner", parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(900, 170));
+        root.AddComponent<Image>(i => i.Color = new Color(0.98f, 0.86f, 0.5f, 1f));
+        var title = UiKit.Label(root, "Title", "", new Vector2(-170, 35), new Vector2(520, 70));
+        var goods = new SceneObject("Goods", root);
+        UiKit.Place(goods, new Vector2(-170, -40), new Vector2(520, 70));
+        var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate());
+        var buy = UiKit.Button(root, "BuyButton", "", new Vector2(290, 0), new Vector2(280, 120));
+        var price = buy.SceneObject.Children.Single(c => c.Name == "Label").GetComponent<UniversalText>();
+        var button = buy.SceneObject.AddComponent<IAPProductButton>(b => (b._priceText, b._titleText) = (price, title));
+        root.AddComponent<Corvane.Promo.SaleBanner>(b => (b.ProductButton, b.ProductGoodsList) = (button, goodsList));
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -101,6 +148,7 @@ internal static class ShopTemplates
             e.ProductGoodsList = goodsList;
             e._iconLoader = iconLoader;
         });
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -119,6 +167,7 @@ internal static class ShopTemplates
             v.countText = count;
             v._iconLoader = loader;
         });
+        SkinLook.Theme(good);
         return good;
     }
 
@@ -135,6 +184,7 @@ internal static class ShopTemplates
             e._fromCurrencyText = from.GetComponent<Text>();
             e._toCurrencyTexts = [to.GetComponent<Text>()];
         });
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }

@@ -22,10 +22,29 @@ internal static class SkinsShopTemplates
     public const int DaySkin = 0;
     public const int EveningSkin = 1;
 
+    /// <summary>The interface skins' colour item for what stands out: the switch's on track, the buttons.</summary>
+    public const string AccentItem = "Accent";
+
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PanelAddress, Panel);
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.NotEnoughCoins, NotEnough);
+        catalog.RegisterTemplate(SkinIconPrefix + "Classic", p => SkinIcon(p, Color.White, new Color(0.2f, 0.7f, 0.3f, 1f)));
+        catalog.RegisterTemplate(SkinIconPrefix + "Pastel", p => SkinIcon(p, Stitch.ColoringTemplates.PastelTile, new Color(0.85f, 0.45f, 0.6f, 1f)));
+    }
+
+    /// <summary>Where each palette's shop icon is: its tile with a stitch of its thread colour.</summary>
+    public const string SkinIconPrefix = "SkinIcons/";
+
+    private static SceneObject SkinIcon(SceneObject? parent, Color tile, Color thread)
+    {
+        var icon = new SceneObject("SkinIcon", parent);
+        UiKit.Place(icon, Vector2.Zero, new Vector2(80, 80));
+        icon.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (tile, false));
+        var stitch = new SceneObject("Stitch", icon);
+        UiKit.Place(stitch, Vector2.Zero, new Vector2(40, 40));
+        stitch.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (thread, false));
+        return icon;
     }
 
     /// <summary>Shown by a purchase the balance cannot pay: it says so, and its button closes it.</summary>
@@ -44,6 +63,7 @@ internal static class SkinsShopTemplates
     {
         var root = UiKit.Root("SkinsShopPanel", parent, ShopTemplates.PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        SkinLook.Paint(root, SkinLook.Background);
         UiKit.Title(root, "Palettes", new Vector2(0, 760), new Vector2(900, 100), 56);
         var list = new SceneObject("Skins", root);
         UiKit.Place(list, new Vector2(0, 160), new Vector2(1000, 1000));
@@ -62,6 +82,7 @@ internal static class SkinsShopTemplates
         EveningSwitch(root, new Vector2(0, -520));
         var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(0, -760));
         close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -72,6 +93,7 @@ internal static class SkinsShopTemplates
         var root = new SceneObject("SkinElement", Templates.Holder);
         UiKit.Place(root, Vector2.Zero, new Vector2(900, 160));
         root.AddComponent<Image>(i => i.Color = new Color(0.88f, 0.88f, 0.9f, 1f));
+        SkinLook.Paint(root, SkinLook.Surface);
         root.AddComponent<Button>();
         root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
         var swatch = new SceneObject("Swatch", root);
@@ -86,11 +108,13 @@ internal static class SkinsShopTemplates
         UiKit.Place(name, new Vector2(0, 30), new Vector2(360, 70));
         name.AddComponent<Text>(t => (t.FontSize, t.Color, t.RaycastTarget) = (40, Color.Black, false));
         name.AddComponent<SkinsShopElementName>(n => n._skinsShopElement = element);
+        var forSale = Status(root, SkinsShopElement.STATUS.LockedCurrency, "");
+        PriceTag(forSale.Object!, element);
         var statuses = new List<SkinsShopElement.StatusObject>
         {
             Status(root, SkinsShopElement.STATUS.Active, "In use"),
             Status(root, SkinsShopElement.STATUS.Unlocked, "Use"),
-            Status(root, SkinsShopElement.STATUS.LockedCurrency, "Buy"),
+            forSale,
         };
         var locked = Status(root, SkinsShopElement.STATUS.Locked, "");
         var level = new SceneObject("Level", locked.Object!);
@@ -101,6 +125,7 @@ internal static class SkinsShopTemplates
         element._iconLoader = iconLoader;
         element._statusObjects = [.. statuses];
         element._ovverideThemeElements = [preview];
+        SkinLook.Theme(root);
         return root;
     }
 
@@ -113,12 +138,31 @@ internal static class SkinsShopTemplates
         return new SkinsShopElement.StatusObject { Status = status, Object = obj };
     }
 
+    /// <summary>A priced skin's buy line: "Buy for", the count and the currency, then the currency's icon.</summary>
+    private static void PriceTag(SceneObject status, SkinsShopElement element)
+    {
+        var label = UiKit.Label(status, "Price", "", new Vector2(-30, 0), new Vector2(300, 60), 34);
+        var icon = new SceneObject("CurrencyIcon", status);
+        UiKit.Place(icon, new Vector2(150, 0), new Vector2(60, 60));
+        var loader = icon.AddComponent<IconLoader>();
+        status.AddComponent<SkinPriceTag>(t => (t._element, t._label, t._currencyIcon) = (element, label, loader));
+    }
+
     /// <summary>The interface's evening look: on is the evening skin, off the day skin.</summary>
     private static SkinSwitchTumbler EveningSwitch(SceneObject root, Vector2 at)
     {
         var label = UiKit.Label(root, "EveningSwitchLabel", "", at + new Vector2(-180, 0), new Vector2(380, 110));
         var button = UiKit.Button(root, "EveningSwitch", "", at + new Vector2(200, 0), new Vector2(200, 110));
-        var animator = UiKit.SwitchAnimator(button.SceneObject);
+        button.GetComponent<Image>()!.Color = new Color(0.6f, 0.6f, 0.62f, 1f);
+        // On fills the track with the look's accent and moves the knob to the right.
+        var fill = new SceneObject(UiKit.SwitchOnFill, button.SceneObject, active: false);
+        UiKit.Stretch(fill);
+        fill.AddComponent<Image>(i => i.RaycastTarget = false);
+        fill.AddComponent<ThemeColorBehaviour>(t => t.ID = AccentItem);
+        var knob = new SceneObject(UiKit.SwitchKnob, button.SceneObject);
+        UiKit.Place(knob, new Vector2(-UiKit.SwitchKnobTravel, 0), new Vector2(90, 90));
+        knob.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (Color.White, false));
+        var animator = UiKit.SwitchAnimator(button.SceneObject, drawsState: true);
         var tumbler = button.SceneObject.AddComponent<SkinSwitchTumbler>(t =>
         {
             t._enabled = true;

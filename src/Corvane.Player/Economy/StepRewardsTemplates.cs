@@ -30,6 +30,7 @@ internal static class StepRewardsTemplates
     {
         var root = UiKit.Root("StepRewardsPanel", parent, ShopTemplates.PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        SkinLook.Paint(root, SkinLook.Background);
         var progressTitle = UiKit.Label(root, "ProgressTitle", "", new Vector2(0, 800), new Vector2(1000, 80), 44);
         var progress = List(root, "ProgressSteps", new Vector2(0, 440));
         var roadTitle = UiKit.Label(root, "RoadTitle", "", new Vector2(0, 60), new Vector2(1000, 80), 40);
@@ -41,6 +42,7 @@ internal static class StepRewardsTemplates
             (v.ProgressList, v.RoadList, v.RowTemplate) = (progress, road, Row());
             (v.ProgressTitle, v.RoadTitle) = (progressTitle, roadTitle);
         });
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }
@@ -67,6 +69,7 @@ internal static class StepRewardsTemplates
         UiKit.Button(row, "CollectButton", "Collect", new Vector2(250, 0), new Vector2(200, 100));
         // The road's VIP list, for members only.
         UiKit.Button(row, "VipCollectButton", "VIP", new Vector2(420, 0), new Vector2(140, 100));
+        SkinLook.Theme(row);
         return row;
     }
 }

@@ -27,6 +27,9 @@ internal sealed class StepRewardsView : SceneComponent
     [InjectService]
     internal IIapManager? _iap;
 
+    [InjectService]
+    internal ILocalisationManager? _localisation;
+
     /// <summary>The store product that makes a player a VIP member, whose trophy-road lists they may collect.</summary>
     public const string VipProduct = StoreCatalogue.Subscription;
 
@@ -72,7 +75,7 @@ internal sealed class StepRewardsView : SceneComponent
         {
             var finished = _currencies?.GetCurrency(_progress.ProgressCurrency) ?? 0;
             if (ProgressTitle is not null)
-                ProgressTitle.text = "Patterns finished: " + finished.ToString(CultureInfo.InvariantCulture);
+                ProgressTitle.text = Term("RewardsPatternsFinished", finished);
             // Taking a step marks every lower one taken, so only the lowest step not yet taken may be offered:
             // a higher one would take the earlier steps' rewards away.
             var next = _progress.Steps.FirstOrDefault(s => s is not null && _progress.getStepState(s.StepId) == ProgressRewardsManager.STEP_REWARD_STATE.Available);
@@ -84,34 +87,34 @@ internal sealed class StepRewardsView : SceneComponent
                 var reached = finished >= step.StepId;
                 var (label, open) = state switch
                 {
-                    ProgressRewardsManager.STEP_REWARD_STATE.Collected => ("collected", false),
-                    _ when reached && ReferenceEquals(step, next) => ("ready", true),
-                    _ when reached => ("reached, take the earlier steps first", false),
-                    _ => ("not reached", false),
+                    ProgressRewardsManager.STEP_REWARD_STATE.Collected => (Term("RewardCollected"), false),
+                    _ when reached && ReferenceEquals(step, next) => (Term("RewardReady"), true),
+                    _ when reached => (Term("RewardEarlierFirst"), false),
+                    _ => (Term("RewardNotReached"), false),
                 };
                 var id = step.StepId;
-                AddRow("progress", ProgressList, id, "step " + Text(id) + ": " + Rewards(step.Rewards) + " - " + label, open ? () => _progress.TakeStepReward(id) : null);
+                AddRow("progress", ProgressList, id, Term("RewardStep", id, Rewards(step.Rewards), label), open ? () => _progress.TakeStepReward(id) : null);
             }
         }
         if (_road is not null && RoadList is not null)
         {
             var balance = _currencies?.GetCurrency(_road.ProgressCurrency) ?? 0;
             if (RoadTitle is not null)
-                RoadTitle.text = "Trophy road " + _road.GetCurrentRoadId() + " (" + _road.ProgressCurrency + " " + Text(balance) + "), ends "
-                    + _road.GetSeasonEndTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+                RoadTitle.text = Term("RewardsRoadTitle", Term(_road.GetCurrentRoadId()), Term(_road.ProgressCurrency.ToString()), balance,
+                    _road.GetSeasonEndTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             var vip = IsVip;
             foreach (var step in _road.GetRoadRewards())
             {
                 var id = step.StepId;
-                var text = "step " + Text(id) + ": " + Rewards(step.Rewards) + " - " + Label(_road.getStepState(id, false));
+                var text = Term("RewardStep", id, Rewards(step.Rewards), Label(_road.getStepState(id, false)));
                 var vipState = _road.getStepState(id, true);
-                var vipLabel = Rewards(step.RewardsVip) + " - " + (vip ? Label(vipState) : "for VIP members (the VIP month in the shop)");
-                var vipText = "VIP step " + Text(id) + ": " + vipLabel;
+                var vipLabel = Term("RewardVipLabel", Rewards(step.RewardsVip), vip ? Label(vipState) : Term("RewardForVip"));
+                var vipText = Term("RewardVipStep", id, vipLabel);
                 var row = AddRow("road", RoadList, id, text, _road.getStepState(id, false) == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect ? () => _road.TakeStepReward(id, false) : null);
                 if (row is null)
                     continue;
                 if (row.FindChild("Label")?.GetComponent<UniversalText>() is { } label)
-                    label.text = text + " | VIP " + vipLabel;
+                    label.text = Term("RewardRoadRow", text, vipLabel);
                 var vipButton = row.FindChild("VipCollectButton")?.GetComponent<Button>();
                 var open = vip && vipState == TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect;
                 vipButton?.SceneObject.SetActive(open);
@@ -122,13 +125,13 @@ internal sealed class StepRewardsView : SceneComponent
         }
     }
 
-    private static string Label(TrophyRoadRewardsManager.STEP_REWARD_STATE state) => state switch
+    private string Label(TrophyRoadRewardsManager.STEP_REWARD_STATE state) => Term(state switch
     {
-        TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect => "ready",
-        TrophyRoadRewardsManager.STEP_REWARD_STATE.Collected => "collected",
-        TrophyRoadRewardsManager.STEP_REWARD_STATE.Available => "reached, take the earlier steps first",
-        _ => "not reached",
-    };
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.CanCollect => "RewardReady",
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.Collected => "RewardCollected",
+        TrophyRoadRewardsManager.STEP_REWARD_STATE.Available => "RewardEarlierFirst",
+        _ => "RewardNotReached",
+    });
 
     private SceneObject? AddRow(string list, SceneObject container, int step, string text, Action? collect)
     {
@@ -155,8 +158,9 @@ internal sealed class StepRewardsView : SceneComponent
             EngineObject.DestroyImmediate(child);
     }
 
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // Every shown value is a term: road ids, currency ids and the rows' wording alike.
+    private string Term(string key, params object?[] values) => _localisation?.GetTranslation(key, values) ?? key;
 
-    private static string Rewards(CurrencyReward[]? rewards) =>
-        rewards is { Length: > 0 } ? string.Join(", ", rewards.Select(r => r.currencyId + " " + Text(r.count))) : "nothing";
+    private string Rewards(CurrencyReward[]? rewards) =>
+        rewards is { Length: > 0 } ? string.Join(", ", rewards.Select(r => Term("RewardAmount", Term(r.currencyId), r.count))) : Term("RewardNothing");
 }

@@ -23,6 +23,7 @@ internal static class OffersPanelTemplates
     {
         var root = UiKit.Root("OffersPanel", parent, ShopTemplates.PanelSortingOrder);
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
+        SkinLook.Paint(root, SkinLook.Background);
         UiKit.Label(root, "Title", "Offers", new Vector2(0, 800), new Vector2(900, 100), 56);
         var banners = new SceneObject("Banners", root);
         UiKit.Place(banners, new Vector2(0, 0), new Vector2(PromoTemplates.BannerWidth, 1400));
@@ -35,6 +36,7 @@ internal static class OffersPanelTemplates
         root.AddComponent<PromoMainBannersList>(l => l.ContentContainer = banners);
         var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(0, -800));
         close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);
+        SkinLook.Theme(root);
         root.SetActive(true);
         return root;
     }

@@ -20,6 +20,7 @@ internal static class StartScene
         AdsChildren.RegisterTemplates();
         UiChildren.RegisterTemplates();
         FontAssets.Register(Engine.Assets.Addressables.Catalog);
+        SkinLook.Register(Engine.Assets.Addressables.Catalog);
         FieldTemplate.Register(Engine.Assets.Addressables.Catalog);
         ColoringTemplates.Register(Engine.Assets.Addressables.Catalog);
         SoundChildren.RegisterAssets(Engine.Assets.Addressables.Catalog);

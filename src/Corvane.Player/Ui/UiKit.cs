@@ -13,6 +13,9 @@ internal static class UiKit
     public const int OverlaySortingOrder = 50;
     public const float AnimationSeconds = 0.25f;
 
+    /// <summary>A stock button's colour before a skin gives it the accent.</summary>
+    public static readonly Color ButtonColor = new(0.3f, 0.6f, 0.9f, 1f);
+
     /// <summary>The sound id every stock button plays when clicked.</summary>
     public const string ClickSound = "click";
 
@@ -74,7 +77,7 @@ internal static class UiKit
     {
         var obj = new SceneObject(name, parent);
         Place(obj, offset, size ?? new Vector2(300, 110));
-        obj.AddComponent<Image>(i => i.Color = new Color(0.3f, 0.6f, 0.9f, 1f));
+        obj.AddComponent<Image>(i => i.Color = ButtonColor);
         var button = obj.AddComponent<Button>();
         obj.AddComponent<ButtonSound>(s => s.soundId = ClickSound);
         Label(obj, "Label", label, Vector2.Zero, size ?? new Vector2(300, 110), 36);
@@ -152,19 +155,45 @@ internal static class UiKit
         });
     }
 
-    /// <summary>An on/off switch's animator: its look is the bool "BtnState" the switch components set.</summary>
-    public static Animator SwitchAnimator(SceneObject obj)
+    /// <summary>The children a drawn switch shows its state with: the on track's fill and the knob.</summary>
+    public const string SwitchOnFill = "OnFill";
+    public const string SwitchKnob = "Knob";
+    public const float SwitchKnobTravel = 50;
+
+    /// <summary>
+    /// An on/off switch's animator: its look is the bool "BtnState" the switch components set. A switch that
+    /// <paramref name="drawsState"/> shows its on fill and moves its knob right in "On", hides and moves it back in "Off".
+    /// </summary>
+    public static Animator SwitchAnimator(SceneObject obj, bool drawsState = false)
     {
         const string state = "BtnState";
         var controller = new AnimatorController("Switch");
         controller.AddParameter(state, AnimatorParameterType.Bool);
-        controller.AddState("Off", 0f).AddTransition("On").When(state);
-        controller.AddState("On", 0f).AddTransition("Off").When(state, AnimatorConditionMode.IfNot);
+        var off = controller.AddState("Off", 0f);
+        off.AddTransition("On").When(state);
+        var on = controller.AddState("On", 0f);
+        on.AddTransition("Off").When(state, AnimatorConditionMode.IfNot);
+        if (drawsState)
+        {
+            off.AddBehaviour(new SwitchLook(false));
+            on.AddBehaviour(new SwitchLook(true));
+        }
         return obj.AddComponent<Animator>(a =>
         {
             a.Controller = controller;
             a.UpdateMode = AnimatorUpdateMode.UnscaledTime;
         });
+    }
+
+    // Each state of a drawn switch places the switch's own children, so a copied template draws its own.
+    private sealed class SwitchLook(bool on) : StateMachineBehaviour
+    {
+        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        {
+            animator.SceneObject.FindChild(SwitchOnFill)?.SetActive(on);
+            if (animator.SceneObject.FindChild(SwitchKnob) is { } knob)
+                RectTransform.Of(knob).AnchoredPosition = new Vector2(on ? SwitchKnobTravel : -SwitchKnobTravel, 0);
+        }
     }
 
     /// <summary>A screen's animator: "Show" and "Hide" report their ends; "Idle" is where a returning screen starts.</summary>

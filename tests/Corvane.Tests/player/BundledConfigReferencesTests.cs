@@ -237,10 +237,12 @@ public class BundledConfigReferencesTests
         using var host = new GameHost(new HostOptions { ResourcesFolder = Content });
         var catalog = Addressables.Catalog;
         Corvane.Player.Economy.ShopTemplates.Register(catalog);
+        Corvane.Player.Economy.SkinsShopTemplates.Register(catalog);
         Corvane.Player.Economy.RewardTemplates.Register(catalog);
         Corvane.Player.Promo.PromoTemplates.Register(catalog);
         Corvane.Player.Economy.OfferWallTemplates.Register(catalog);
         Corvane.Player.Ui.FontAssets.Register(catalog);
+        Corvane.Player.Ui.SkinLook.Register(catalog);
         var named = new List<(string Where, string Address)>();
         foreach (var category in Rows(Record("ShopService")["ShopCategories"]))
         {
@@ -248,7 +250,7 @@ public class BundledConfigReferencesTests
             named.AddRange(Rows(category["Elements"]).SelectMany(e => new[] { ("ShopService", Text(e["PrefabResourceName"])), ("ShopService", Text(e["IconResourceName"])) }));
         }
         named.AddRange(Objects(Record("SkinsManager")).Where(o => o.ContainsKey("ResourcePath")).Select(o => ("SkinsManager", Text(o["ResourcePath"]))));
-        named.AddRange(Rows(Record("PromoManagerLocal")["PromoConfigs"]).SelectMany(r => new[] { ("PromoManagerLocal", Text(r["MainPromoBanner"])), ("PromoManagerLocal", Text(r["CustomPromoBehavior"])) }));
+        named.AddRange(Rows(Record("PromoManagerLocal")["PromoConfigs"]).SelectMany(r => new[] { ("PromoManagerLocal", Text(r["MainPromoBanner"])), ("PromoManagerLocal", Text(r["ShopPromoBanner"])), ("PromoManagerLocal", Text(r["CustomPromoBehavior"])) }));
         return [.. named.Where(n => n.Address.Length > 0 && !catalog.Contains(n.Address)).Select(n => n.Where + ": template " + n.Address)];
     }
 

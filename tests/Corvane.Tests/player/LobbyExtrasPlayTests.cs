@@ -22,7 +22,7 @@ public class LobbyExtrasPlayTests
         // What each placement did for a new player, found through the lobby's buttons and the settings popup.
         (string Step, string Pattern)[] met =
         [
-            (nameof(StepRewardsStep), @"rewards panel: Patterns finished: \d+; Trophy road road_\d+"),
+            (nameof(StepRewardsStep), @"rewards panel: Patterns finished: \d+; \w+ trophy road \(Patterns finished \d+\), ends \d{4}-\d\d-\d\d"),
             (nameof(StepRewardsStep), @"progress rewards: collected step 1: Hint 1; Hint \d+ -> \d+"),
             (nameof(StepRewardsStep), @"trophy road: collected step 1: Hint 1; Hint \d+ -> \d+"),
             (nameof(StepRewardsStep), @"trophy road VIP: 5 steps for VIP members only; the player is not one \(no corvane\.vip\.month\)"),

@@ -207,6 +207,9 @@ public class SkinsShopElement : ButtonClickListener
 
     public Theme? Skin => _skin;
 
+    /// <summary>The shop row the element was given: its price, when it has one.</summary>
+    public SkinsShopElementConfig? Config => _config;
+
     protected override void OnCreated()
     {
         _currencyManager = ServiceLocator.Get<ICurrencyManager>();
