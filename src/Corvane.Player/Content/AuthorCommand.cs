@@ -502,7 +502,9 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
     private string? Done(string id)
     {
         var packages = DataFiles.ListDirectories(ContentAppConstants.PackagedFolderName).Count();
-        Say($"author: {id} picked, tested, shown and uploaded; {packages} package{(packages == 1 ? "" : "s")} in {DataFiles.FullPath(ContentAppConstants.PackagedFolderName)}");
+        // A temporary data folder goes at the end: its path would name nothing once the command returns.
+        var where = options.DataFolder is null ? "the temporary data folder (removed at the end; --data DIR keeps them)" : DataFiles.FullPath(ContentAppConstants.PackagedFolderName);
+        Say($"author: {id} picked, tested, shown and uploaded; {packages} package{(packages == 1 ? "" : "s")} in {where}");
         return null;
     }
 

@@ -46,10 +46,11 @@ internal sealed record ContentOptions
 /// </summary>
 internal static class ContentCommand
 {
-    public const string Usage =
-        "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]\n" +
-        "       corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]\n"
-        + EditCommand.Usage;
+    public const string PackUsage = "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]";
+
+    public const string UploadUsage = "usage: corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]";
+
+    public static readonly string Usage = PackUsage + "\n       " + UploadUsage["usage: ".Length..] + "\n" + EditCommand.Usage;
 
     private const float FrameSeconds = 1f / 60f;
 
@@ -57,7 +58,7 @@ internal static class ContentCommand
     {
         if (args.Length == 0 || args[0] is not ("pack" or "upload"))
         {
-            error.WriteLine("corvane content: the verb is pack, upload or edit");
+            error.WriteLine("corvane content: the verb is pack, upload, edit or author (corvane content --help)");
             return null;
         }
         var options = new ContentOptions { Verb = args[0] };
@@ -400,10 +401,15 @@ internal static class ContentCommand
         }
     }
 
+    // One line: the tools keep no log, so what the editor would leave to its log is said here.
     private static int Fail(TextWriter error, GameHost host, string failure)
     {
-        foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
-            error.WriteLine(Printable.Escape(entry.ToString()));
+        const string SeeTheLog = " (see the log)";
+        if (failure.Contains(SeeTheLog, StringComparison.Ordinal))
+        {
+            var logged = host.Logs.Entries.LastOrDefault(e => e.Level is LogLevel.Error or LogLevel.Exception)?.Message;
+            failure = failure.Replace(SeeTheLog, logged is null ? "" : ": " + Printable.Escape(logged.ReplaceLineEndings(" ")), StringComparison.Ordinal);
+        }
         error.WriteLine("corvane content: " + failure);
         return 1;
     }

@@ -105,7 +105,7 @@ public sealed class ContentCommandTests
     [InlineData("pack --out", "corvane content: --out needs a value")]
     [InlineData("pack --server ftp://127.0.0.1:21/base", "corvane content: unknown option --server")]
     [InlineData("upload --tls", "corvane content upload: --server ftp://HOST:PORT/base is required")]
-    [InlineData("edits --id x", "corvane content: the verb is pack, upload or edit")]
+    [InlineData("edits --id x", "corvane content: the verb is pack, upload, edit or author (corvane content --help)")]
     public void ABadCommandLineIsRefusedWithWhy(string line, string message)
     {
         Assert.Null(ContentCommand.Parse(line.Split(' '), _error));
