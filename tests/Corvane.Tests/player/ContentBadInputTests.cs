@@ -110,7 +110,7 @@ public sealed class ContentBadInputTests : IDisposable
                 Write("bg.jpg", background[..(background.Length / 2)]);
                 File.WriteAllText(Path.Combine(Raw, "PixelSettings\u0421utBG.json"), "{}");
                 break;
-                        case "pack: a picture whose id is \".\"":
+            case "pack: a picture whose id is \".\"":
                 Write("..png", Square(4));
                 break;
             case "pack: a picture whose id is \"..\"":
