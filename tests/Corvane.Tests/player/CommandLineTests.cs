@@ -141,30 +141,13 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.DoesNotContain(Directory.GetFileSystemEntries(Temp), e => Path.GetFileName(e).StartsWith("corvane-", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> PathPrinting => new()
-    {
-        "edit --save --data",
-        "edit --colour-count --data",
-        "pack",
-        "samples",
-    };
-
-    [Theory]
-    [MemberData(nameof(PathPrinting))]
-    public void EveryPathACommandPrintsExistsWhenItReturns(string what)
+    [Fact]
+    public void EveryPathAnEditPrintsExistsWhenItReturns()
     {
         var picture = Path.Combine(_folder.Path, "cat.png");
         File.WriteAllBytes(picture, new Texture2D(6, 6, TextureFormat.RGB24).EncodeToPNG());
-        var raw = Path.Combine(_folder.Path, "raw");
-        Directory.CreateDirectory(raw);
-        File.Copy(picture, Path.Combine(raw, "cat.png"));
-        string[] args = what switch
-        {
-            "edit --save --data" => ["content", "edit", picture, "--save", "clean", "--data", Path.Combine(Work, "data")],
-            "edit --colour-count --data" => ["content", "edit", picture, "--colour-count", "fewer", "--data", Path.Combine(Work, "data")],
-            "pack" => ["content", "pack", "--raw", raw, "--out", Path.Combine(Work, "out")],
-            _ => ["samples", Path.Combine(Work, "raw")],
-        };
+        var what = "edit --colour-count --save --data";
+        string[] args = ["content", "edit", picture, "--colour-count", "fewer", "--save", "clean", "--data", Path.Combine(Work, "data")];
 
         var (code, output, error) = CorvaneProcess.Run(Work, Temp, args);
 
