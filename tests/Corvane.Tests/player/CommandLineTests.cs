@@ -153,7 +153,7 @@ public sealed partial class CommandLineTests : IDisposable
 
         Assert.True(code == 0, what + ": exit " + code + "\n" + string.Join("\n", output.Concat(error)));
         var paths = output.SelectMany(l => PrintedPath().Matches(l).Select(m => m.Value.TrimEnd('.', ',', ')'))).ToList();
-        Assert.NotEmpty(paths);
+        Assert.Equal(2, paths.Count);
         Assert.All(paths, p => Assert.True(File.Exists(p) || Directory.Exists(p), p + " is printed but not there"));
         Assert.DoesNotContain(Directory.GetFileSystemEntries(Temp), e => Path.GetFileName(e).StartsWith("corvane-", StringComparison.Ordinal));
     }
