@@ -121,6 +121,19 @@ public static class Program
         using var writes = DataWriteSwitches.FromEnvironment(options.DataFolder, error);
         if (writes is null)
             return 1;
-        return PlayCommand.Run(options, output, error);
+        // Ctrl-C or SIGTERM ends the run through its own cleanup: a temporary data folder goes as at any end.
+        using var stop = new StopOnSignal();
+        try
+        {
+            var code = PlayCommand.Run(options, output, error);
+            if (stop.Signal is null)
+                return code;
+        }
+        catch (StoppedBySignalException)
+        {
+        }
+        error.WriteLine("corvane play: stopped by " + stop.Signal + "; " + (options.DataFolder is null
+            ? "the temporary data folder removed" : "the data folder " + options.DataFolder + " kept"));
+        return StopOnSignal.ExitCode(stop.Signal!);
     }
 }

@@ -256,7 +256,7 @@ internal static class PlayCommand
                 if (step.Run(session) is { } failure)
                     return failure;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not StoppedBySignalException)
             {
                 // One line for the reason; the log has the rest.
                 Log.Exception(e);
