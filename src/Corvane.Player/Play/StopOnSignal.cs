@@ -66,7 +66,8 @@ internal sealed class StopOnSignal : IDisposable
             RemoveTemporaryFolders();
             Console.Error.WriteLine("corvane play: stopped by " + name + "; the run did not end within " + UnwindBound.TotalSeconds + " s");
             Environment.Exit(ExitCode(name));
-        }) { IsBackground = true, Name = "signal bound" };
+        })
+        { IsBackground = true, Name = "signal bound" };
         bound.Start();
     }
 
