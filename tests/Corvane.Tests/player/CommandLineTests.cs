@@ -81,6 +81,8 @@ public sealed partial class CommandLineTests : IDisposable
         { "play --music", "corvane play: --music needs a value" },
         { "play --pattern", "corvane play: --pattern needs a value" },
         { "play --fast", "corvane play: unknown argument --fast" },
+        { "play --content-server http://bob:pa#ss@127.0.0.1:9/c", "corvane play: --content-server http://***@127.0.0.1:9/c holds a login, which the game never sends" },
+        { "content upload --server ftp://bob:pa/ss@127.0.0.1:9/base", "corvane content upload: --server ftp://***@127.0.0.1:9/base holds a login" },
         { "samples", "corvane samples: the folder DIR is needed" },
         { "samples --large", "corvane samples: the folder DIR comes first, not --large" },
         { "samples out --big", "corvane samples: unknown option --big" },
@@ -95,6 +97,8 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.True(code == 1, line + ": exit " + code + "\n" + string.Join("\n", output.Concat(error)));
         Assert.StartsWith(reason, Assert.Single(error), StringComparison.Ordinal);
         Assert.Empty(output);
+        Assert.DoesNotContain("pa#ss", error[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("pa/ss", error[0], StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(Work));
     }
 
