@@ -176,6 +176,39 @@ internal static class ContentCommand
         return null;
     }
 
+    /// <summary>The grid and colour count the packager gives a default-format folder without a meta.</summary>
+    public static readonly RawPatternMetaData DefaultMeta = new(28, 99, 99);
+
+    // Letters of other scripts that look like the Latin ones of the settings files' names.
+    private static readonly Dictionary<char, char> LookAlikes = new()
+    {
+        ['\u0410'] = 'A', ['\u0412'] = 'B', ['\u0421'] = 'C', ['\u0415'] = 'E', ['\u041D'] = 'H', ['\u0406'] = 'I', ['\u041A'] = 'K',
+        ['\u041C'] = 'M', ['\u041E'] = 'O', ['\u0420'] = 'P', ['\u0405'] = 'S', ['\u0422'] = 'T', ['\u0425'] = 'X',
+        ['\u0430'] = 'a', ['\u0435'] = 'e', ['\u0456'] = 'i', ['\u043E'] = 'o', ['\u0440'] = 'p', ['\u0441'] = 'c', ['\u0455'] = 's',
+        ['\u0443'] = 'y', ['\u0445'] = 'x', ['\u0399'] = 'I', ['\u039F'] = 'O', ['\u03BF'] = 'o', ['\u0392'] = 'B', ['\u0395'] = 'E',
+        ['\u0397'] = 'H', ['\u039A'] = 'K', ['\u039C'] = 'M', ['\u039D'] = 'N', ['\u03A1'] = 'P', ['\u03A4'] = 'T', ['\u03A7'] = 'X',
+    };
+
+    /// <summary>
+    /// Why the raw folder's settings cannot be told apart: a file named like one of the two settings files but for
+    /// a look-alike letter or the case would be read as the other state's settings, or not at all.
+    /// </summary>
+    public static string? FindSettingsNameProblem(IEnumerable<string> names, StitchPixelperfectContentConverter converter)
+    {
+        string[] expected = [converter._settingsFileName + ".json", converter._settingsCutBGFileName + ".json"];
+        static string Folded(string name) => new([.. name.Select(c => LookAlikes.GetValueOrDefault(c, c))]);
+        foreach (var name in names)
+        {
+            if (expected.Contains(name, StringComparer.Ordinal))
+                continue;
+            var meant = expected.FirstOrDefault(e => string.Equals(Folded(e), Folded(name), StringComparison.OrdinalIgnoreCase));
+            if (meant is not null)
+                return "the settings file \"" + Printable.Escape(name) + "\" is not named as the packer reads it: it reads \"" + Printable.Escape(meant)
+                    + "\"" + (meant == expected[1] ? " (its C of \"Cut\" is the Cyrillic \u0421) for a cut background" : " for an uncut one");
+        }
+        return null;
+    }
+
     /// <summary>The pattern id a raw picture makes, as the converter of its format makes it; null for a file that is no picture.</summary>
     public static string? IdOfPicture(string name, bool pixelArt)
     {
@@ -216,6 +249,8 @@ internal static class ContentCommand
                     return "the raw file " + problem + ": nothing packed";
             }
             var pixelArt = files.Any(f => IdOfPicture(Path.GetFileName(f), pixelArt: true) is not null);
+            if (FindSettingsNameProblem(files.Select(f => Path.GetFileName(f)!), converter) is { } settingsProblem)
+                return "in " + ToolFiles.Shown(raw) + " " + settingsProblem + ": nothing packed";
             var ids = new List<string>();
             foreach (var file in files)
             {
@@ -252,11 +287,13 @@ internal static class ContentCommand
                 DataFiles.WriteBytes(StitchPixelperfectContentConverter.RawFolderName + "/" + Path.GetFileName(file), ToolFiles.ReadInput(file));
 
             packager.PatternFormat = pixelArt ? PatternFormatType.PixelPerfect : PatternFormatType.Default;
+            var names = files.Select(f => Path.GetFileName(f)!).ToList();
+            var cut = pixelArt && names.Contains(converter._settingsCutBGFileName + ".json") && !names.Contains(converter._settingsFileName + ".json");
+            var hasMeta = names.Contains(StichContentPackager.RawMetaFile);
             try
             {
                 if (pixelArt)
-                    converter.CutBackground = File.Exists(Path.Combine(raw, converter._settingsCutBGFileName + ".json"))
-                        && !File.Exists(Path.Combine(raw, converter._settingsFileName + ".json"));
+                    converter.CutBackground = cut;
                 packager.ConvertRawContentData(true);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException
@@ -265,6 +302,15 @@ internal static class ContentCommand
                 return "the settings of " + ToolFiles.Shown(raw) + " cannot be read (" + converter.SettingsName + ".json or meta): "
                     + e.Message.ReplaceLineEndings(" ");
             }
+            // What the folder chose, said before its patterns: the format, the switch and where the grid comes from.
+            run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + (pixelArt
+                ? "PixelPerfect format (its .png pictures), cut background " + (cut ? "on" : "off") + " (settings " + Printable.Escape(converter.SettingsName) + ".json"
+                    + (names.Contains(converter.SettingsName + ".json") ? "" : ", written with the defaults") + ")"
+                : "Default format (its .jpg pictures), " + (hasMeta ? "the grid and the colour count from its meta"
+                    : "no meta: the default grid of " + DefaultMeta.Width + " x " + DefaultMeta.Height + " cells in " + DefaultMeta.ColorsAmount + " colours")));
+            foreach (var name in names.Where(n => IdOfPicture(n, !pixelArt) is not null && n != StitchPixelperfectContentConverter.BackgroundPicture))
+                run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + Printable.Escape(name) + " skipped: a folder of "
+                    + (pixelArt ? ".png pictures packs no .jpg one (bg.jpg is the background)" : ".jpg pictures packs no .png one"));
             service.RefreshContent();
             if (wanted.FirstOrDefault(id => !service.ContentList.Contains(id)) is { } lost)
                 return "the raw picture of " + Printable.Escape(lost) + " in " + ToolFiles.Shown(raw) + " made no source folder: nothing packed";
@@ -277,6 +323,10 @@ internal static class ContentCommand
             {
                 if (!DataFiles.FileExists(ContentAppConstants.PackagedFolderName + "/" + id + "/" + ContentAppConstants.FileManifest))
                     return "pack of " + Printable.Escape(id) + " wrote no package: nothing published";
+                var meta = JsonRecords.FromJson<PatternMetaData>(DataFiles.ReadText(ContentAppConstants.PackagedFolderName + "/" + id + "/" + StichConstants.Meta));
+                if (meta is not null)
+                    run.Output.WriteLine("pack " + Printable.Escape(id) + ": " + meta.Width + " x " + meta.Height + " cells in "
+                        + (meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0)) + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
                 packed.Add(id);
             }
         }

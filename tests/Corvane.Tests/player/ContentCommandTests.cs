@@ -53,7 +53,13 @@ public sealed class ContentCommandTests
 
         Assert.True(code == 0, _error.ToString());
         Assert.Equal(["sample_heart"], Directory.GetDirectories(output.Path).Select(Path.GetFileName));
-        Assert.Equal(["pack 1/1: sample_heart", "packed 1 pattern into " + output.Path], _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(
+        [
+            "pack " + Path.Combine(Content, "RawContent", "pixel-cut") + ": PixelPerfect format (its .png pictures), cut background on (settings PixelSettings\u0421utBG.json)",
+            "pack 1/1: sample_heart",
+            "pack sample_heart: 16 x 16 cells in 3 colours, background cut",
+            "packed 1 pattern into " + output.Path,
+        ], _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
