@@ -179,15 +179,10 @@ internal static class ContentCommand
     /// <summary>The grid and colour count the packager gives a default-format folder without a meta.</summary>
     public static readonly RawPatternMetaData DefaultMeta = new(28, 99, 99);
 
-    // Letters of other scripts that look like the Latin ones of the settings files' names.
-    private static readonly Dictionary<char, char> LookAlikes = new()
-    {
-        ['\u0410'] = 'A', ['\u0412'] = 'B', ['\u0421'] = 'C', ['\u0415'] = 'E', ['\u041D'] = 'H', ['\u0406'] = 'I', ['\u041A'] = 'K',
-        ['\u041C'] = 'M', ['\u041E'] = 'O', ['\u0420'] = 'P', ['\u0405'] = 'S', ['\u0422'] = 'T', ['\u0425'] = 'X',
-        ['\u0430'] = 'a', ['\u0435'] = 'e', ['\u0456'] = 'i', ['\u043E'] = 'o', ['\u0440'] = 'p', ['\u0441'] = 'c', ['\u0455'] = 's',
-        ['\u0443'] = 'y', ['\u0445'] = 'x', ['\u0399'] = 'I', ['\u039F'] = 'O', ['\u03BF'] = 'o', ['\u0392'] = 'B', ['\u0395'] = 'E',
-        ['\u0397'] = 'H', ['\u039A'] = 'K', ['\u039C'] = 'M', ['\u039D'] = 'N', ['\u03A1'] = 'P', ['\u03A4'] = 'T', ['\u03A7'] = 'X',
-    };
+    // Letters of other scripts (Cyrillic, Greek) that look like Latin ones, and the Latin letters they look like.
+    private const string LookAlikes = "\u0410\u0412\u0421\u0415\u041D\u0406\u041A\u041C\u041E\u0420\u0405\u0422\u0425\u0430\u0435\u0456\u043E\u0440\u0441\u0455\u0443\u0445"
+        + "\u0399\u039F\u03BF\u0392\u0395\u0397\u039A\u039C\u039D\u03A1\u03A4\u03A7";
+    private const string LatinLetters = "ABCEHIKMOPSTXaeiopcsyxIOoBEHKMNPTX";
 
     /// <summary>
     /// Why the raw folder's settings cannot be told apart: a file named like one of the two settings files but for
@@ -196,7 +191,7 @@ internal static class ContentCommand
     public static string? FindSettingsNameProblem(IEnumerable<string> names, StitchPixelperfectContentConverter converter)
     {
         string[] expected = [converter._settingsFileName + ".json", converter._settingsCutBGFileName + ".json"];
-        static string Folded(string name) => new([.. name.Select(c => LookAlikes.GetValueOrDefault(c, c))]);
+        static string Folded(string name) => new([.. name.Select(c => LookAlikes.IndexOf(c, StringComparison.Ordinal) is var i and >= 0 ? LatinLetters[i] : c)]);
         foreach (var name in names)
         {
             if (expected.Contains(name, StringComparer.Ordinal))
