@@ -238,6 +238,8 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         var packager = ContentEditorScenes.Packager!;
 
         var converter = packager.PixelperfectConverter!;
+        if (ContentCommand.FindSettingsNameProblem(names, converter) is { } settingsProblem)
+            return "in the raw folder " + settingsProblem + ": nothing done";
         var cut = format == PatternFormatType.PixelPerfect && names.Contains(converter._settingsCutBGFileName + ".json")
             && !names.Contains(converter._settingsFileName + ".json");
         var toggle = Find<Toggle>("CutBackgroundToggle");

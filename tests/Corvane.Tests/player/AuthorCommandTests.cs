@@ -118,6 +118,19 @@ public sealed class AuthorCommandTests : IDisposable
     }
 
     [Fact]
+    public void ACutBackgroundSettingsFileNamedWithALatinCIsRefusedBeforeAnythingIsConverted()
+    {
+        File.WriteAllText(Path.Combine(_raw.Path, "PixelSettingsCutBG.json"), "{}");
+
+        var code = AuthorCommand.Run(Options("ftp://127.0.0.1:9/base", new Dictionary<string, string> { ["CORVANE_FTP_LOGIN"] = "corvane", ["CORVANE_FTP_PASSWORD"] = "pw" }), _output, _error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("corvane content author: in the raw folder the settings file \"PixelSettingsCutBG.json\" is not named as the packer reads it",
+            Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)), StringComparison.Ordinal);
+        Assert.DoesNotContain(_output.ToString().Split('\n'), l => l.StartsWith("convert:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutAPackagerTheEditorSaysSoInOneLineAndOpensNoScene()
     {
         var options = Options("ftp://127.0.0.1:9/base", new Dictionary<string, string>()) with { Scenes = ContentEditorScenes.Scenes(withPackager: false) };
