@@ -303,9 +303,8 @@ internal static class ContentCommand
                     + (names.Contains(converter.SettingsName + ".json") ? "" : ", written with the defaults") + ")"
                 : "Default format (its .jpg pictures), " + (hasMeta ? "the grid and the colour count from its meta"
                     : "no meta: the default grid of " + DefaultMeta.Width + " x " + DefaultMeta.Height + " cells in " + DefaultMeta.ColorsAmount + " colours")));
-            foreach (var name in names.Where(n => IdOfPicture(n, !pixelArt) is not null && n != StitchPixelperfectContentConverter.BackgroundPicture))
-                run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + Printable.Escape(name) + " skipped: a folder of "
-                    + (pixelArt ? ".png pictures packs no .jpg one (bg.jpg is the background)" : ".jpg pictures packs no .png one"));
+            foreach (var name in names.Where(n => pixelArt && IdOfPicture(n, pixelArt: false) is not null && n != StitchPixelperfectContentConverter.BackgroundPicture))
+                run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + Printable.Escape(name) + " skipped: a folder of .png pictures packs no .jpg one (bg.jpg is the background)");
             service.RefreshContent();
             if (wanted.FirstOrDefault(id => !service.ContentList.Contains(id)) is { } lost)
                 return "the raw picture of " + Printable.Escape(lost) + " in " + ToolFiles.Shown(raw) + " made no source folder: nothing packed";

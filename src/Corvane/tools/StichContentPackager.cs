@@ -280,16 +280,16 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
 
     // The game's own loader limits: the bundled record of the file loader, or its defaults.
     /// <summary>
-    /// Why a raw picture (a data path) cannot be packed: one cut short or damaged would be padded with
-    /// transparent black cells by the loader, and a broken pattern published.
+    /// Why a raw picture (a data path) cannot be packed: one over the loader's side cap, or one cut short or
+    /// damaged, which the loader would pad with transparent black cells, and a broken pattern be published.
     /// </summary>
     private string? FindUndecodable(string picture)
     {
         var bytes = DataFiles.ReadBytes(picture);
-        // A picture over the loader's side cap is the loader's to refuse, before a byte of it is decoded.
+        // Judged by the size its header declares, before a byte of it is decoded.
         var side = LoaderLimits.MaxTextureSide;
         if (Texture2D.ReadImageSize(bytes) is { } size && side > 0 && (size.Width > side || size.Height > side))
-            return null;
+            return $"its picture {FileName(picture)} is {size.Width}x{size.Height}, over the file loader's {side}-pixel side cap";
         var probe = new Texture2D(1, 1);
         try
         {

@@ -109,6 +109,8 @@ public sealed partial class CommandLineTests : IDisposable
         // The editor logs the picture it cannot decode; the command says why in its one line.
         { "edit: a PNG cut short", "corvane content edit: cannot open cut.png: it cannot be decoded (damaged or cut short)" },
         // A picture the packager cannot read at all: the reason, not a log the tool does not keep.
+        // The file loader would refuse it in its log only.
+        { "pack: a picture over the loader's side cap", "corvane content: pack failed: huge: its picture content.png is 9000x9000, over the file loader's 8192-pixel side cap" },
         { "pack: a text file named as a picture", "corvane content: pack failed: junk: its picture content.png cannot be decoded whole (damaged, cut short or no PNG or JPEG)" },
     };
 
@@ -129,6 +131,10 @@ public sealed partial class CommandLineTests : IDisposable
                 var whole = new Texture2D(32, 32, TextureFormat.RGB24).EncodeToPNG();
                 File.WriteAllBytes(Path.Combine(raw, "cut.png"), whole[..(whole.Length * 2 / 3)]);
                 args = ["content", "edit", Path.Combine(raw, "cut.png")];
+                break;
+            case "pack: a picture over the loader's side cap":
+                File.WriteAllBytes(Path.Combine(raw, "huge.png"), ContentBadInputTests.Png(9000, 9000, new byte[16]));
+                args = ["content", "pack", "--raw", raw, "--out", Path.Combine(Work, "out")];
                 break;
             default:
                 File.WriteAllText(Path.Combine(raw, "junk.png"), "not a picture at all\n");

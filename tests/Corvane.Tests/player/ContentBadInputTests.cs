@@ -219,7 +219,7 @@ public sealed class ContentBadInputTests : IDisposable
     }
 
     /// <summary>A PNG of 8-bit RGB with the header's size and the given bytes deflated as its image data.</summary>
-    private static byte[] Png(int width, int height, byte[] raw)
+    internal static byte[] Png(int width, int height, byte[] raw)
     {
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
