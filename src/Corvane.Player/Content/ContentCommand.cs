@@ -176,9 +176,6 @@ internal static class ContentCommand
         return null;
     }
 
-    /// <summary>The grid and colour count the packager gives a default-format folder without a meta.</summary>
-    public static readonly RawPatternMetaData DefaultMeta = new(28, 99, 99);
-
     // Letters of other scripts (Cyrillic, Greek) that look like Latin ones, and the Latin letters they look like.
     private const string LookAlikes = "\u0410\u0412\u0421\u0415\u041D\u0406\u041A\u041C\u041E\u0420\u0405\u0422\u0425\u0430\u0435\u0456\u043E\u0440\u0441\u0455\u0443\u0445"
         + "\u0399\u039F\u03BF\u0392\u0395\u0397\u039A\u039C\u039D\u03A1\u03A4\u03A7";
@@ -301,8 +298,7 @@ internal static class ContentCommand
             run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + (pixelArt
                 ? "PixelPerfect format (its .png pictures), cut background " + (cut ? "on" : "off") + " (settings " + Printable.Escape(converter.SettingsName) + ".json"
                     + (names.Contains(converter.SettingsName + ".json") ? "" : ", written with the defaults") + ")"
-                : "Default format (its .jpg pictures), " + (hasMeta ? "the grid and the colour count from its meta"
-                    : "no meta: the default grid of " + DefaultMeta.Width + " x " + DefaultMeta.Height + " cells in " + DefaultMeta.ColorsAmount + " colours")));
+                : "Default format (its .jpg pictures), " + (hasMeta ? "the grid and the colour count from its meta" : NoMetaChoice())));
             foreach (var name in names.Where(n => pixelArt && IdOfPicture(n, pixelArt: false) is not null && n != StitchPixelperfectContentConverter.BackgroundPicture))
                 run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + Printable.Escape(name) + " skipped: a folder of .png pictures packs no .jpg one (bg.jpg is the background)");
             service.RefreshContent();
@@ -443,6 +439,14 @@ internal static class ContentCommand
                 Directory.Move(old, target);
             throw;
         }
+    }
+
+    // Without a meta of the author's the packager writes its own into the raw folder: what it chose is read back.
+    private static string NoMetaChoice()
+    {
+        var path = StitchPixelperfectContentConverter.RawFolderName + "/" + StichContentPackager.RawMetaFile;
+        var meta = DataFiles.FileExists(path) ? JsonRecords.FromJson<RawPatternMetaData>(DataFiles.ReadText(path)) : null;
+        return meta is null ? "no meta" : "no meta: the default grid of " + meta.Width + " x " + meta.Height + " cells in " + meta.ColorsAmount + " colours";
     }
 
     // One line: the tools keep no log, so what the editor would leave to its log is said here.
