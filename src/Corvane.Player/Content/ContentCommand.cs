@@ -50,8 +50,6 @@ internal static class ContentCommand
 
     public const string UploadUsage = "usage: corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]";
 
-    public static readonly string Usage = PackUsage + "\n       " + UploadUsage["usage: ".Length..] + "\n" + EditCommand.Usage;
-
     private const float FrameSeconds = 1f / 60f;
 
     public static ContentOptions? Parse(string[] args, TextWriter error)
