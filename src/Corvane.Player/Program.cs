@@ -4,88 +4,136 @@ using Corvane.Player.Samples;
 
 namespace Corvane.Player;
 
+/// <summary>
+/// The `corvane` command. Every verb prints its usage and a line per option on `--help` or `-h` and exits 0; a
+/// refusal is one line on stderr and exit 1.
+/// </summary>
 public static class Program
 {
-    private const string Usage = PlayCommand.Usage + "\nusage: corvane samples DIR [--large | --tutorial PACKAGE]\n" + ContentCommand.Usage + "\n" + AuthorCommand.Usage;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Main(string[] args)
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args is ["samples", var prepared, "--tutorial", var package])
+        switch (args)
         {
-            // The first-start tutorial's prepared progress, drawn over the package the packager made of its pattern.
-            foreach (var file in TutorialSamples.WritePrepared(package, prepared))
-                Console.Out.WriteLine(file);
-            return 0;
+            case [] or ["help"] or ["--help"] or ["-h"]:
+                if (args.Length == 0)
+                    return Refuse(error, "corvane: a verb is needed: play, content or samples (corvane --help lists them)");
+                output.WriteLine(CommandHelp.Top);
+                return 0;
+            case ["--version"] or ["version"]:
+                output.WriteLine(CommandHelp.Version);
+                return 0;
+            case ["help", var verb, .. var rest]:
+                return Run([verb, .. rest, "--help"], output, error);
+            case ["play", .. var rest]:
+                return Play(rest, output, error);
+            case ["samples", .. var rest]:
+                return Samples(rest, output, error);
+            case ["content", .. var rest]:
+                return Content(rest, output, error);
+            default:
+                return Refuse(error, "corvane: unknown verb " + Engine.Printable.Escape(args[0]) + " (corvane --help lists them)");
         }
-        if (args is ["samples", _] or ["samples", _, "--large"])
-        {
-            // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
-            var written = args.Length == 3 ? LargeSamplePackage.Write(SamplePatterns.Large(), args[1]) : SampleSources.WriteAll(args[1]);
-            foreach (var file in written)
-                Console.Out.WriteLine(file);
-            return 0;
-        }
-        if (args.Length >= 2 && args[0] == "content" && args[1] == "edit")
-        {
-            // A refused argument is a refusal like any other: exit 1 after the one line saying why (then the usage).
-            var edit = EditCommand.Parse(args[2..], Console.Error);
-            if (edit is null)
-            {
-                Console.Error.WriteLine(ContentCommand.Usage);
-                return 1;
-            }
-            return EditCommand.Run(edit, Console.Out, Console.Error);
-        }
-        if (args.Length >= 2 && args[0] == "content" && args[1] == "author")
-        {
-            var author = AuthorCommand.Parse(args[2..], Console.Error);
-            if (author is null)
-            {
-                Console.Error.WriteLine(AuthorCommand.Usage.TrimStart());
-                return 2;
-            }
-            return AuthorCommand.Run(author, Console.Out, Console.Error);
-        }
-        if (args.Length >= 1 && args[0] == "content")
-        {
-            var content = ContentCommand.Parse(args[1..], Console.Error);
-            if (content is null)
-            {
-                Console.Error.WriteLine(ContentCommand.Usage);
-                return 1;
-            }
-            return ContentCommand.Run(content, Console.Out, Console.Error);
-        }
-        if (args is ["--help"] or ["-h"])
-        {
-            Console.Out.WriteLine(Usage);
-            return 0;
-        }
-        if (args.Length == 0 || args[0] != "play")
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-        return Play(args[1..], Console.Out, Console.Error);
     }
 
-    /// <summary>`corvane play ARGS`: usage on --help; a refusal before the run starts is one line, then the usage, exit 1.</summary>
+    private static int Refuse(TextWriter error, string line)
+    {
+        error.WriteLine(line);
+        return 1;
+    }
+
+    private static int Samples(string[] args, TextWriter output, TextWriter error)
+    {
+        if (CommandHelp.Asked(args))
+        {
+            output.WriteLine(CommandHelp.Samples);
+            return 0;
+        }
+        IReadOnlyList<string> written;
+        switch (args)
+        {
+            case [var dir] when !dir.StartsWith('-'):
+                written = SampleSources.WriteAll(dir);
+                break;
+            case [var dir, "--large"] when !dir.StartsWith('-'):
+                // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
+                written = LargeSamplePackage.Write(SamplePatterns.Large(), dir);
+                break;
+            case [var dir, "--tutorial", var package] when !dir.StartsWith('-') && !package.StartsWith('-'):
+                // The first-start tutorial's prepared progress, drawn over the package the packager made of its pattern.
+                written = TutorialSamples.WritePrepared(package, dir);
+                break;
+            case []:
+                return Refuse(error, "corvane samples: the folder DIR is needed (corvane samples --help)");
+            case [var dir, ..] when dir.StartsWith('-'):
+                return Refuse(error, "corvane samples: the folder DIR comes first, not " + Engine.Printable.Escape(dir) + " (corvane samples --help)");
+            case [_, "--tutorial"]:
+                return Refuse(error, "corvane samples: --tutorial needs a value");
+            default:
+                return Refuse(error, "corvane samples: unknown option " + Engine.Printable.Escape(args[1]) + " (corvane samples --help)");
+        }
+        foreach (var file in written)
+            output.WriteLine(file);
+        return 0;
+    }
+
+    private static int Content(string[] args, TextWriter output, TextWriter error)
+    {
+        var verb = args.Length == 0 ? null : args[0];
+        if (CommandHelp.Asked(args))
+        {
+            output.WriteLine(verb switch
+            {
+                "pack" => CommandHelp.Pack,
+                "upload" => CommandHelp.Upload,
+                "edit" => CommandHelp.Edit,
+                "author" => CommandHelp.Author,
+                _ => CommandHelp.Content,
+            });
+            return 0;
+        }
+        switch (verb)
+        {
+            case "edit":
+                var edit = EditCommand.Parse(args[1..], error);
+                return edit is null ? 1 : EditCommand.Run(edit, output, error);
+            case "author":
+                var author = AuthorCommand.Parse(args[1..], error);
+                return author is null ? 1 : AuthorCommand.Run(author, output, error);
+            default:
+                var content = ContentCommand.Parse(args, error);
+                return content is null ? 1 : ContentCommand.Run(content, output, error);
+        }
+    }
+
+    /// <summary>`corvane play ARGS`: usage on --help; a refusal before the run starts is one line, exit 1.</summary>
     internal static int Play(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        if (CommandHelp.Asked(args))
         {
-            output.WriteLine(PlayCommand.Usage);
+            output.WriteLine(CommandHelp.Play);
             return 0;
         }
         var options = PlayCommand.Parse(args, error);
         if (options is null)
-        {
-            error.WriteLine(PlayCommand.Usage);
             return 1;
-        }
         using var writes = DataWriteSwitches.FromEnvironment(options.DataFolder, error);
         if (writes is null)
             return 1;
-        return PlayCommand.Run(options, output, error);
+        // Ctrl-C or SIGTERM ends the run through its own cleanup: a temporary data folder goes as at any end.
+        using var stop = new StopOnSignal();
+        try
+        {
+            var code = PlayCommand.Run(options, output, error);
+            if (stop.Signal is null)
+                return code;
+        }
+        catch (StoppedBySignalException)
+        {
+        }
+        error.WriteLine("corvane play: stopped by " + stop.Signal + "; " + (options.DataFolder is null
+            ? "the temporary data folder removed" : "the data folder " + options.DataFolder + " kept"));
+        return StopOnSignal.ExitCode(stop.Signal!);
     }
 }

@@ -238,6 +238,8 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         var packager = ContentEditorScenes.Packager!;
 
         var converter = packager.PixelperfectConverter!;
+        if (ContentCommand.FindSettingsNameProblem(names, converter) is { } settingsProblem)
+            return "in the raw folder " + settingsProblem + ": nothing done";
         var cut = format == PatternFormatType.PixelPerfect && names.Contains(converter._settingsCutBGFileName + ".json")
             && !names.Contains(converter._settingsFileName + ".json");
         var toggle = Find<Toggle>("CutBackgroundToggle");
@@ -502,7 +504,9 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
     private string? Done(string id)
     {
         var packages = DataFiles.ListDirectories(ContentAppConstants.PackagedFolderName).Count();
-        Say($"author: {id} picked, tested, shown and uploaded; {packages} package{(packages == 1 ? "" : "s")} in {DataFiles.FullPath(ContentAppConstants.PackagedFolderName)}");
+        // A temporary data folder goes at the end: its path would name nothing once the command returns.
+        var where = options.DataFolder is null ? "the temporary data folder (removed at the end; --data DIR keeps them)" : DataFiles.FullPath(ContentAppConstants.PackagedFolderName);
+        Say($"author: {id} picked, tested, shown and uploaded; {packages} package{(packages == 1 ? "" : "s")} in {where}");
         return null;
     }
 

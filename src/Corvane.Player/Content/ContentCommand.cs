@@ -46,10 +46,9 @@ internal sealed record ContentOptions
 /// </summary>
 internal static class ContentCommand
 {
-    public const string Usage =
-        "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]\n" +
-        "       corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]\n"
-        + EditCommand.Usage;
+    public const string PackUsage = "usage: corvane content pack [--raw DIR] [--out DIR] [--id ID] [--data DIR]";
+
+    public const string UploadUsage = "usage: corvane content upload --server ftp://HOST:PORT/base [--packages DIR] [--id ID] [--tls] [--data DIR]";
 
     private const float FrameSeconds = 1f / 60f;
 
@@ -57,7 +56,7 @@ internal static class ContentCommand
     {
         if (args.Length == 0 || args[0] is not ("pack" or "upload"))
         {
-            error.WriteLine("corvane content: the verb is pack, upload or edit");
+            error.WriteLine("corvane content: the verb is pack, upload, edit or author (corvane content --help)");
             return null;
         }
         var options = new ContentOptions { Verb = args[0] };
@@ -175,6 +174,31 @@ internal static class ContentCommand
         return null;
     }
 
+    // Letters of other scripts (Cyrillic, Greek) that look like Latin ones, and the Latin letters they look like.
+    private const string LookAlikes = "\u0410\u0412\u0421\u0415\u041D\u0406\u041A\u041C\u041E\u0420\u0405\u0422\u0425\u0430\u0435\u0456\u043E\u0440\u0441\u0455\u0443\u0445"
+        + "\u0399\u039F\u03BF\u0392\u0395\u0397\u039A\u039C\u039D\u03A1\u03A4\u03A7";
+    private const string LatinLetters = "ABCEHIKMOPSTXaeiopcsyxIOoBEHKMNPTX";
+
+    /// <summary>
+    /// Why the raw folder's settings cannot be told apart: a file named like one of the two settings files but for
+    /// a look-alike letter or the case would be read as the other state's settings, or not at all.
+    /// </summary>
+    public static string? FindSettingsNameProblem(IEnumerable<string> names, StitchPixelperfectContentConverter converter)
+    {
+        string[] expected = [converter._settingsFileName + ".json", converter._settingsCutBGFileName + ".json"];
+        static string Folded(string name) => new([.. name.Select(c => LookAlikes.IndexOf(c, StringComparison.Ordinal) is var i and >= 0 ? LatinLetters[i] : c)]);
+        foreach (var name in names)
+        {
+            if (expected.Contains(name, StringComparer.Ordinal))
+                continue;
+            var meant = expected.FirstOrDefault(e => string.Equals(Folded(e), Folded(name), StringComparison.OrdinalIgnoreCase));
+            if (meant is not null)
+                return "the settings file \"" + Printable.Escape(name) + "\" is not named as the packer reads it: it reads \"" + Printable.Escape(meant)
+                    + "\"" + (meant == expected[1] ? " (its C of \"Cut\" is the Cyrillic \u0421) for a cut background" : " for an uncut one");
+        }
+        return null;
+    }
+
     /// <summary>The pattern id a raw picture makes, as the converter of its format makes it; null for a file that is no picture.</summary>
     public static string? IdOfPicture(string name, bool pixelArt)
     {
@@ -215,6 +239,8 @@ internal static class ContentCommand
                     return "the raw file " + problem + ": nothing packed";
             }
             var pixelArt = files.Any(f => IdOfPicture(Path.GetFileName(f), pixelArt: true) is not null);
+            if (FindSettingsNameProblem(files.Select(f => Path.GetFileName(f)!), converter) is { } settingsProblem)
+                return "in " + ToolFiles.Shown(raw) + " " + settingsProblem + ": nothing packed";
             var ids = new List<string>();
             foreach (var file in files)
             {
@@ -251,11 +277,13 @@ internal static class ContentCommand
                 DataFiles.WriteBytes(StitchPixelperfectContentConverter.RawFolderName + "/" + Path.GetFileName(file), ToolFiles.ReadInput(file));
 
             packager.PatternFormat = pixelArt ? PatternFormatType.PixelPerfect : PatternFormatType.Default;
+            var names = files.Select(f => Path.GetFileName(f)!).ToList();
+            var cut = pixelArt && names.Contains(converter._settingsCutBGFileName + ".json") && !names.Contains(converter._settingsFileName + ".json");
+            var hasMeta = names.Contains(StichContentPackager.RawMetaFile);
             try
             {
                 if (pixelArt)
-                    converter.CutBackground = File.Exists(Path.Combine(raw, converter._settingsCutBGFileName + ".json"))
-                        && !File.Exists(Path.Combine(raw, converter._settingsFileName + ".json"));
+                    converter.CutBackground = cut;
                 packager.ConvertRawContentData(true);
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or FormatException
@@ -264,6 +292,13 @@ internal static class ContentCommand
                 return "the settings of " + ToolFiles.Shown(raw) + " cannot be read (" + converter.SettingsName + ".json or meta): "
                     + e.Message.ReplaceLineEndings(" ");
             }
+            // What the folder chose, said before its patterns: the format, the switch and where the grid comes from.
+            run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + (pixelArt
+                ? "PixelPerfect format (its .png pictures), cut background " + (cut ? "on" : "off") + " (settings " + Printable.Escape(converter.SettingsName) + ".json"
+                    + (names.Contains(converter.SettingsName + ".json") ? "" : ", written with the defaults") + ")"
+                : "Default format (its .jpg pictures), " + (hasMeta ? "the grid and the colour count from its meta" : NoMetaChoice())));
+            foreach (var name in names.Where(n => pixelArt && IdOfPicture(n, pixelArt: false) is not null && n != StitchPixelperfectContentConverter.BackgroundPicture))
+                run.Output.WriteLine("pack " + Printable.Escape(raw) + ": " + Printable.Escape(name) + " skipped: a folder of .png pictures packs no .jpg one (bg.jpg is the background)");
             service.RefreshContent();
             if (wanted.FirstOrDefault(id => !service.ContentList.Contains(id)) is { } lost)
                 return "the raw picture of " + Printable.Escape(lost) + " in " + ToolFiles.Shown(raw) + " made no source folder: nothing packed";
@@ -276,6 +311,10 @@ internal static class ContentCommand
             {
                 if (!DataFiles.FileExists(ContentAppConstants.PackagedFolderName + "/" + id + "/" + ContentAppConstants.FileManifest))
                     return "pack of " + Printable.Escape(id) + " wrote no package: nothing published";
+                var meta = JsonRecords.FromJson<PatternMetaData>(DataFiles.ReadText(ContentAppConstants.PackagedFolderName + "/" + id + "/" + StichConstants.Meta));
+                if (meta is not null)
+                    run.Output.WriteLine("pack " + Printable.Escape(id) + ": " + meta.Width + " x " + meta.Height + " cells in "
+                        + (meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0)) + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
                 packed.Add(id);
             }
         }
@@ -404,10 +443,23 @@ internal static class ContentCommand
         }
     }
 
+    // Without a meta of the author's the packager writes its own into the raw folder: what it chose is read back.
+    private static string NoMetaChoice()
+    {
+        var path = StitchPixelperfectContentConverter.RawFolderName + "/" + StichContentPackager.RawMetaFile;
+        var meta = DataFiles.FileExists(path) ? JsonRecords.FromJson<RawPatternMetaData>(DataFiles.ReadText(path)) : null;
+        return meta is null ? "no meta" : "no meta: the default grid of " + meta.Width + " x " + meta.Height + " cells in " + meta.ColorsAmount + " colours";
+    }
+
+    // One line: the tools keep no log, so what the editor would leave to its log is said here.
     private static int Fail(TextWriter error, GameHost host, string failure)
     {
-        foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
-            error.WriteLine(Printable.Escape(entry.ToString()));
+        const string SeeTheLog = " (see the log)";
+        if (failure.Contains(SeeTheLog, StringComparison.Ordinal))
+        {
+            var logged = host.Logs.Entries.LastOrDefault(e => e.Level is LogLevel.Error or LogLevel.Exception)?.Message;
+            failure = failure.Replace(SeeTheLog, logged is null ? "" : ": " + Printable.Escape(logged.ReplaceLineEndings(" ")), StringComparison.Ordinal);
+        }
         error.WriteLine("corvane content: " + failure);
         return 1;
     }

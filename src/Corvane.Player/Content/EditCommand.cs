@@ -111,6 +111,13 @@ internal static class EditCommand
             return 1;
         }
         var temporary = options.DataFolder is null;
+        if (temporary && (options.Save ?? options.ColourCount) is not null)
+        {
+            // A saved picture would go with the temporary data folder at the end.
+            error.WriteLine("corvane content edit: " + (options.Save is not null ? "--save" : "--colour-count")
+                + " needs --data DIR to keep the picture: without it the data folder is a temporary one, removed at the end");
+            return 1;
+        }
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-edit-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -130,8 +137,6 @@ internal static class EditCommand
             var failure = session.Run(options, name);
             if (failure is null)
                 return 0;
-            foreach (var entry in host.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception))
-                error.WriteLine(Printable.Escape(entry.ToString()));
             error.WriteLine("corvane content edit: " + Printable.EscapeInvisible(failure));
             return 1;
         }
@@ -227,7 +232,7 @@ internal static class EditCommand
             var path = EditorPixelPatternSelectFilePanel.FullFilePath(resultName + ".png", Refs.FileList.EditFolder);
             if (!DataFiles.FileExists(path) || panel.ResultTexture is null)
                 return "the colour-count panel saved nothing as " + resultName;
-            output.WriteLine($"colour count of {Printable.Escape(fileName)}: {before} colours; result {Refs.QuantizeOldCount.text} colours saved as {path}");
+            output.WriteLine($"colour count of {Printable.Escape(fileName)}: {before} colours; result {Refs.QuantizeOldCount.text} colours saved as {DataFiles.FullPath(path)}");
             return Click(Refs.QuantizeClose, "close the colour-count panel");
         }
 

@@ -98,7 +98,6 @@ internal static class PlayCommand
         if (UnknownPattern(options, patterns) is { } unknown)
         {
             error.WriteLine("corvane play: " + unknown);
-            error.WriteLine(Usage);
             return 1;
         }
         if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
@@ -257,7 +256,7 @@ internal static class PlayCommand
                 if (step.Run(session) is { } failure)
                     return failure;
             }
-            catch (Exception e)
+            catch (Exception e) when (e is not StoppedBySignalException)
             {
                 // One line for the reason; the log has the rest.
                 Log.Exception(e);
@@ -371,7 +370,13 @@ internal static class PlayCommand
                 options = options with { Now = now };
                 continue;
             }
-            error.WriteLine("corvane play: unknown argument " + args[i]);
+            if (args[i] is "--data" or "--content-server" or "--collect-server" or "--seed" or "--pattern" or "--now" or "--sound" or "--music")
+            {
+                // A known option whose value is missing or not one it takes.
+                error.WriteLine("corvane play: " + args[i] + (i + 1 < args.Count ? " takes on or off, not " + Printable.Escape(args[i + 1]) : " needs a value"));
+                return null;
+            }
+            error.WriteLine("corvane play: unknown argument " + Printable.Escape(args[i]));
             return null;
         }
         return options;

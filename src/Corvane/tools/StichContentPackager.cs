@@ -184,6 +184,8 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         var meta = SourceData(address, RawMetaFile);
         if (!DataFiles.FileExists(picture) || !DataFiles.FileExists(meta) || _filesLoader is null)
             return;
+        if ((_refusal = FindUndecodable(picture)) is not null)
+            return;
         SourceTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(picture), "", cancellation, null, null);
         var bytes = await _filesLoader.GetFileFromLocal(DataFiles.FullPath(meta), "", cancellation, null, null);
         if (SourceTexture == null || bytes is null)
@@ -210,12 +212,15 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
         var pixel = SourceData(address, StitchPixelperfectContentConverter.PixelPicture);
         if (converter == null || _filesLoader is null || !DataFiles.FileExists(pixel))
             return;
+        var background = SourceData(address, StitchPixelperfectContentConverter.BackgroundPicture);
+        var withBackground = converter.CutBackground && DataFiles.FileExists(background);
+        if ((_refusal = FindUndecodable(pixel) ?? (withBackground ? FindUndecodable(background) : null)) is not null)
+            return;
         DestroyTexture(PixelSourceTexture);
         DestroyTexture(BackGroundTexture);
         PixelSourceTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(pixel), "", cancellation, null, null);
         BackGroundTexture = null;
-        var background = SourceData(address, StitchPixelperfectContentConverter.BackgroundPicture);
-        if (converter!.CutBackground && DataFiles.FileExists(background))
+        if (withBackground)
             BackGroundTexture = await _filesLoader.GetTextureFromLocal(DataFiles.FullPath(background), "", cancellation, null, null);
         if (PixelSourceTexture == null)
             return;
@@ -274,6 +279,29 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
     }
 
     // The game's own loader limits: the bundled record of the file loader, or its defaults.
+    /// <summary>
+    /// Why a raw picture (a data path) cannot be packed: one over the loader's side cap, or one cut short or
+    /// damaged, which the loader would pad with transparent black cells, and a broken pattern be published.
+    /// </summary>
+    private string? FindUndecodable(string picture)
+    {
+        var bytes = DataFiles.ReadBytes(picture);
+        // Judged by the size its header declares, before a byte of it is decoded.
+        var side = LoaderLimits.MaxTextureSide;
+        if (Texture2D.ReadImageSize(bytes) is { } size && side > 0 && (size.Width > side || size.Height > side))
+            return $"its picture {FileName(picture)} is {size.Width}x{size.Height}, over the file loader's {side}-pixel side cap";
+        var probe = new Texture2D(1, 1);
+        try
+        {
+            return probe.LoadImage(bytes, false, requireComplete: true) ? null
+                : "its picture " + FileName(picture) + " cannot be decoded whole (damaged, cut short or no PNG or JPEG)";
+        }
+        finally
+        {
+            DestroyTexture(probe);
+        }
+    }
+
     private WebFilesLoaderConfig LoaderLimits => (_filesLoader as FilesLoadService)?.CurrentConfig ?? new WebFilesLoaderConfig();
 
     /// <summary>

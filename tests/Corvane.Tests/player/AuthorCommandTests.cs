@@ -88,6 +88,49 @@ public sealed class AuthorCommandTests : IDisposable
     }
 
     [Fact]
+    public void ARunOnATemporaryDataFolderPrintsNoPathThatIsGoneWhenItReturns()
+    {
+        using var server = new LoopbackFtpServer();
+        server.MakeFolder("base");
+
+        var code = AuthorCommand.Run(Options(server.BaseUrl + "/base", server.DeveloperSettings(), "--id", "leaf") with { DataFolder = null }, _output, _error);
+
+        Assert.True(code == 0, _error.ToString() + _output);
+        Assert.Equal("author: leaf picked, tested, shown and uploaded; 2 packages in the temporary data folder (removed at the end; --data DIR keeps them)", Lines[^1]);
+        foreach (var path in Lines.SelectMany(l => l.Split(' ')).Where(w => w.StartsWith('/')).Select(w => w.TrimEnd(',', '.')))
+            Assert.True(File.Exists(path) || Directory.Exists(path), path + " is printed but not there");
+    }
+
+    [Fact]
+    public void APictureCutShortIsRefusedBeforeAnythingIsUploaded()
+    {
+        using var server = new LoopbackFtpServer();
+        server.MakeFolder("base");
+        var leaf = File.ReadAllBytes(Path.Combine(_raw.Path, "leaf.png"));
+        File.WriteAllBytes(Path.Combine(_raw.Path, "leaf.png"), leaf[..^30]);
+
+        var code = AuthorCommand.Run(Options(server.BaseUrl + "/base", server.DeveloperSettings(), "--id", "leaf"), _output, _error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane content author: pack leaf failed: leaf: its picture content.png cannot be decoded whole (damaged, cut short or no PNG or JPEG)",
+            Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(server.Root, "base")));
+    }
+
+    [Fact]
+    public void ACutBackgroundSettingsFileNamedWithALatinCIsRefusedBeforeAnythingIsConverted()
+    {
+        File.WriteAllText(Path.Combine(_raw.Path, "PixelSettingsCutBG.json"), "{}");
+
+        var code = AuthorCommand.Run(Options("ftp://127.0.0.1:9/base", new Dictionary<string, string> { ["CORVANE_FTP_LOGIN"] = "corvane", ["CORVANE_FTP_PASSWORD"] = "pw" }), _output, _error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("corvane content author: in the raw folder the settings file \"PixelSettingsCutBG.json\" is not named as the packer reads it",
+            Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)), StringComparison.Ordinal);
+        Assert.DoesNotContain(_output.ToString().Split('\n'), l => l.StartsWith("convert:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutAPackagerTheEditorSaysSoInOneLineAndOpensNoScene()
     {
         var options = Options("ftp://127.0.0.1:9/base", new Dictionary<string, string>()) with { Scenes = ContentEditorScenes.Scenes(withPackager: false) };

@@ -44,6 +44,9 @@ public sealed class ContentBadInputTests : IDisposable
         { "pack: a raw folder that is a link", "\"RAW/linked\" is a link: the tools read no folder through a link" },
         { "pack: a preview past the game's side cap", "pack failed: apple: its preview would be 8992x8992, over the game's 8192-pixel cap" },
         { "pack: a right-to-left override in a name", "pack failed: evil\\u202Egnp: the game cannot play it: grid 12x10 is not a square" },
+        { "pack: a PNG cut short", "pack failed: apple: its picture content.png cannot be decoded whole (damaged, cut short or no PNG or JPEG)" },
+        { "pack: a JPEG cut short", "pack failed: painted: its picture content.jpg cannot be decoded whole (damaged, cut short or no PNG or JPEG)" },
+        { "pack: a cut-background picture whose background is cut short", "pack failed: apple: its picture bg.jpg cannot be decoded whole" },
         { "edit: a header of 100000 x 100000", "corvane content edit: cannot open bad.png: it is 100000 x 100000, larger than 4096 a side" },
         { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
         { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
@@ -115,6 +118,20 @@ public sealed class ContentBadInputTests : IDisposable
             case "pack: a raw meta of the wrong types":
                 Write("painted.jpg", Picture(24, 24, jpeg: true));
                 File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":"many","Width":[1],"Height":12}""");
+                break;
+            case "pack: a PNG cut short":
+                Write("apple.png", Square(16)[..^40]);
+                break;
+            case "pack: a JPEG cut short":
+                var jpeg = Picture(24, 24, jpeg: true);
+                Write("painted.jpg", jpeg[..(jpeg.Length * 2 / 3)]);
+                File.WriteAllText(Path.Combine(Raw, "meta"), """{"ColorsAmount":3,"Width":12,"Height":12}""");
+                break;
+            case "pack: a cut-background picture whose background is cut short":
+                Write("apple.png", Square(16));
+                var background = Picture(64, 64, jpeg: true);
+                Write("bg.jpg", background[..(background.Length / 2)]);
+                File.WriteAllText(Path.Combine(Raw, "PixelSettings\u0421utBG.json"), "{}");
                 break;
             case "pack: a picture whose id is \".\"":
                 Write("..png", Square(4));
@@ -229,7 +246,7 @@ public sealed class ContentBadInputTests : IDisposable
     }
 
     /// <summary>A PNG of 8-bit RGB with the header's size and the given bytes deflated as its image data.</summary>
-    private static byte[] Png(int width, int height, byte[] raw)
+    internal static byte[] Png(int width, int height, byte[] raw)
     {
         var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);

@@ -53,7 +53,13 @@ public sealed class ContentCommandTests
 
         Assert.True(code == 0, _error.ToString());
         Assert.Equal(["sample_heart"], Directory.GetDirectories(output.Path).Select(Path.GetFileName));
-        Assert.Equal(["pack 1/1: sample_heart", "packed 1 pattern into " + output.Path], _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(
+        [
+            "pack " + Path.Combine(Content, "RawContent", "pixel-cut") + ": PixelPerfect format (its .png pictures), cut background on (settings PixelSettings\u0421utBG.json)",
+            "pack 1/1: sample_heart",
+            "pack sample_heart: 16 x 16 cells in 3 colours, background cut",
+            "packed 1 pattern into " + output.Path,
+        ], _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]
@@ -105,7 +111,7 @@ public sealed class ContentCommandTests
     [InlineData("pack --out", "corvane content: --out needs a value")]
     [InlineData("pack --server ftp://127.0.0.1:21/base", "corvane content: unknown option --server")]
     [InlineData("upload --tls", "corvane content upload: --server ftp://HOST:PORT/base is required")]
-    [InlineData("edits --id x", "corvane content: the verb is pack, upload or edit")]
+    [InlineData("edits --id x", "corvane content: the verb is pack, upload, edit or author (corvane content --help)")]
     public void ABadCommandLineIsRefusedWithWhy(string line, string message)
     {
         Assert.Null(ContentCommand.Parse(line.Split(' '), _error));
@@ -164,6 +170,13 @@ public sealed class ContentCommandTests
     [InlineData("content", "ftp:///corvane:typed-secret@127.0.0.1:{0}/base", "ftp:///***@127.0.0.1:{0}/base holds a login")]
     [InlineData("content", "ftp:corvane:typed-secret@127.0.0.1:{0}/base", "--server ***@127.0.0.1:{0}/base holds a login")]
     [InlineData("play", "http://corvane:typed-secret@127.0.0.1:{0}/x", "--content-server http://***@127.0.0.1:{0}/x holds a login")]
+    [InlineData("content", "ftp://corvane:typed#secret@127.0.0.1:{0}/base", "--server ftp://***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp://corvane:typed?secret@127.0.0.1:{0}/base", "--server ftp://***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp://corvane:typed/secret@127.0.0.1:{0}/base", "--server ftp://***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("content", "ftp:/\n/corvane:typed-secret@127.0.0.1:{0}/base", "--server ftp://***@127.0.0.1:{0}/base holds a login")]
+    [InlineData("play", "http://corvane:typed#secret@127.0.0.1:{0}/x", "--content-server http://***@127.0.0.1:{0}/x holds a login")]
+    [InlineData("play", "http:/\t/corvane:typed-secret@127.0.0.1:{0}/x", "--content-server http://***@127.0.0.1:{0}/x holds a login")]
+    [InlineData("play", "http:\t//corvane:typed/secret@127.0.0.1:{0}/x", "--content-server http://***@127.0.0.1:{0}/x holds a login")]
     public void ALoginTypedIntoAnAddressInAnyFormIsRefusedAndShownMasked(string verb, string url, string message)
     {
         using var server = ScriptedFtpServer.LoggingIn(_ => "250 ok");
@@ -176,7 +189,7 @@ public sealed class ContentCommandTests
         Assert.False(parsed);
         var lines = _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, server.Port), Assert.Single(lines), StringComparison.Ordinal);
-        Assert.DoesNotContain("typed-secret", _output.ToString() + _error, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret", _output.ToString() + _error, StringComparison.Ordinal);
         Assert.Equal(0, server.Sessions);
     }
 
@@ -200,6 +213,22 @@ public sealed class ContentCommandTests
         Assert.True(_error.ToString().Length < 4000, what + ": " + _error.ToString().Length + " characters of output");
         Assert.Contains(message, lines[^1], StringComparison.Ordinal);
         Assert.DoesNotContain("set-secret", _output.ToString() + _error, StringComparison.Ordinal);
+    }
+
+    // The password is masked where it stands as a word of the server's text, never as letters inside other words.
+    [Theory]
+    [InlineData("n", "530 Not enough privileges", "FTP login refused: 530 Not enough privileges")]
+    [InlineData("n", "530 user corvane with password n refused", "FTP login refused: 530 user corvane with password *** refused")]
+    [InlineData("on", "530 login 'on' refused by ftp://corvane:on@host", "FTP login refused: 530 login '***' refused by ftp://corvane:***@host")]
+    [InlineData("pa#ss", "530 bad password pa#ss.", "FTP login refused: 530 bad password ***.")]
+    public void AServersTextHasThePasswordMaskedOnlyWhereItStandsAsAWord(string password, string reply, string message)
+    {
+        using var server = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line => line.StartsWith("USER", StringComparison.Ordinal) ? "331 pw" : reply);
+
+        var code = Run(Parse("upload", "--server", server.BaseUrl + "/base", "--id", "sample_heart") with { DeveloperSettings = Login(password) });
+
+        Assert.Equal(1, code);
+        Assert.EndsWith(message, _error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].TrimEnd('\r'), StringComparison.Ordinal);
     }
 
     [Fact]

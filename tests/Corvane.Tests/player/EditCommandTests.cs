@@ -36,7 +36,7 @@ public sealed class EditCommandTests : IDisposable
         var data = Path.Combine(_folder.Path, "data", "PixelPatterns");
         Assert.Equal(
         [
-            "colour count of cat.png: 3 colours; result 3 colours saved as PixelPatterns/Edit/copy.png",
+            "colour count of cat.png: 3 colours; result 3 colours saved as " + Path.Combine(data, "Edit", "copy.png"),
             "opened cat.png: 6 x 4, 3 colours",
             "colours before (3):",
             "  FF0000FF 19",

@@ -114,7 +114,7 @@ public class PlayFailureTests
         { ["--pattern", "no_such_pattern", "--data", "refused-before-it-is-made"], "corvane play: --pattern no_such_pattern is not one of the bundled patterns (" },
         { ["--fast"], "corvane play: unknown argument --fast" },
         { ["--seed", "x"], "corvane play: --seed takes a whole number, not x" },
-        { ["--data"], "corvane play: unknown argument --data" },
+        { ["--data"], "corvane play: --data needs a value" },
     };
 
     [Theory]
@@ -128,8 +128,7 @@ public class PlayFailureTests
 
         Assert.Equal(1, code);
         var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-        Assert.StartsWith(reason, lines[0], StringComparison.Ordinal);
-        Assert.Equal([PlayCommand.Usage], lines.Skip(1));
+        Assert.StartsWith(reason, Assert.Single(lines), StringComparison.Ordinal);
         Assert.Equal("", output.ToString());
         Assert.False(Directory.Exists("refused-before-it-is-made"));
     }
@@ -157,7 +156,7 @@ public class PlayFailureTests
 
         Assert.Equal(0, Corvane.Player.Program.Play(["--help"], output, error));
 
-        Assert.Equal(PlayCommand.Usage + Environment.NewLine, output.ToString());
+        Assert.StartsWith(PlayCommand.Usage + "\n  --data DIR ", output.ToString(), StringComparison.Ordinal);
         Assert.Equal("", error.ToString());
     }
 

@@ -407,9 +407,29 @@ public sealed partial class FtpClient : IAsyncDisposable
     private string Shown(string text)
     {
         if (_secret.Length > 0)
-            text = text.Replace(_secret, "***", StringComparison.Ordinal);
+            text = MaskWhole(text, _secret);
         var escaped = Printable.Escape(text.Length <= MaxShownText ? text : text[..MaxShownText]);
         return text.Length <= MaxShownText ? escaped : escaped + "...";
+    }
+
+    /// <summary>
+    /// The text with each occurrence of the secret that stands as a word of its own masked: one with a letter or a
+    /// digit right before or after it is part of another word ("n" in "Not enough"), whose letters the mask would
+    /// only point out.
+    /// </summary>
+    internal static string MaskWhole(string text, string secret)
+    {
+        var shown = new System.Text.StringBuilder(text.Length);
+        var from = 0;
+        for (var at = text.IndexOf(secret, StringComparison.Ordinal); at >= 0; at = text.IndexOf(secret, at + 1, StringComparison.Ordinal))
+        {
+            var end = at + secret.Length;
+            if (at < from || at > 0 && char.IsLetterOrDigit(text[at - 1]) || end < text.Length && char.IsLetterOrDigit(text[end]))
+                continue;
+            shown.Append(text, from, at - from).Append("***");
+            from = end;
+        }
+        return shown.Append(text, from, text.Length - from).ToString();
     }
 
     [GeneratedRegex(@"\(([!-~])\1\1(\d{1,9})\1\)")]
