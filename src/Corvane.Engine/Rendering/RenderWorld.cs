@@ -23,6 +23,9 @@ internal sealed class RenderWorld
 
     public bool QueriesHitBackfaces { get; set; }
 
+    /// <summary>Screen-space texts are left out of the screen's drawing (what lies behind them, for a layout check).</summary>
+    internal bool HidesText { get; set; }
+
     internal Material DefaultMaterial { get; } = new(Shader.Find("Sprites/Default")!);
 
     public static RenderWorld Current => Of(GameHost.RequireCurrent());
