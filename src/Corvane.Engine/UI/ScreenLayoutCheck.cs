@@ -38,6 +38,7 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 public static class ScreenLayoutCheck
 {
     public const double MinimumContrast = 4.5;
+    public static readonly double[] T = new double[6];
 
     /// <summary>Pixels two boxes may share before they count as overlapping (antialiased edges, rounding).</summary>
     public const float Sliver = 2f;
@@ -56,16 +57,22 @@ public static class ScreenLayoutCheck
     public static List<LayoutFault> Check(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         UiSystem.For(host).UpdateCanvases();
         var screen = new Rect(0, 0, host.Screen.Width, host.Screen.Height);
         var drawn = DrawOrder(host);
+        T[0] += sw.Elapsed.TotalSeconds; sw.Restart();
         var elements = Elements(drawn, screen);
+        T[1] += sw.Elapsed.TotalSeconds; sw.Restart();
         var faults = new List<LayoutFault>();
         Overlaps(elements, faults);
+        T[2] += sw.Elapsed.TotalSeconds; sw.Restart();
         foreach (var e in elements)
             if (e.Graphic is TextGraphic text)
                 Cut(e, text, screen, faults);
+        T[3] += sw.Elapsed.TotalSeconds; sw.Restart();
         Contrast(host, elements, faults);
+        T[4] += sw.Elapsed.TotalSeconds; sw.Restart();
         return faults;
     }
 
@@ -138,10 +145,13 @@ public static class ScreenLayoutCheck
 
     private static void Overlaps(List<Element> elements, List<LayoutFault> faults)
     {
-        for (var i = 0; i < elements.Count; i++)
-            for (var j = i + 1; j < elements.Count; j++)
+        // A text that stays inside its button is that button's: the button says the overlap once for both.
+        var own = elements.Where(e => !(e.IsText && elements.Any(b => !b.IsText && !ReferenceEquals(b.Owner, e.Owner)
+            && IsWithin(e.Owner, b.Owner) && Contains(b.Visible, e.Visible)))).ToList();
+        for (var i = 0; i < own.Count; i++)
+            for (var j = i + 1; j < own.Count; j++)
             {
-                var (a, b) = (elements[i], elements[j]);
+                var (a, b) = (own[i], own[j]);
                 if (IsWithin(a.Owner, b.Owner) || IsWithin(b.Owner, a.Owner))
                     continue;
                 var shared = Intersect(a.Visible, b.Visible);
@@ -175,16 +185,9 @@ public static class ScreenLayoutCheck
         if (texts.Count == 0)
             return;
         var world = RenderWorld.Of(host);
-        Color32[] backdrop;
-        world.HidesText = true;
-        try
-        {
-            backdrop = (Color32[])world.ComposeScreen().DrawBuffer.Clone();
-        }
-        finally
-        {
-            world.HidesText = false;
-        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var backdrop = world.ComposeBehindTexts(texts.ConvertAll(e => e.Visible));
+        T[5] += sw.Elapsed.TotalSeconds;
         var width = host.Screen.Width;
         var height = host.Screen.Height;
         foreach (var e in texts)

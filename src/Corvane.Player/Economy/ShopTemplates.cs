@@ -139,11 +139,26 @@ internal static class ShopTemplates
         return root;
     }
 
-    private static SceneObject Icon(SceneObject? parent, string currency, float side)
+    /// <summary>A currency's icon: a badge in the currency's own colour bearing its initial.</summary>
+    public static SceneObject Icon(SceneObject? parent, string currency, float side)
     {
         var icon = new SceneObject(currency + "Icon", parent);
         UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
-        icon.AddComponent<Image>(i => i.RaycastTarget = false);
+        icon.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (IconColour(currency), false));
+        var initial = UiKit.Label(icon, "Initial", currency[..1], Vector2.Zero, new Vector2(side, side), (int)(side * 0.6f));
+        UiKit.Stretch(initial.SceneObject);
+        initial.GetComponent<Text>()!.Color = Color.White;
         return icon;
     }
+
+    // Dark enough for the white initial to read on each.
+    private static Color IconColour(string currency) => currency switch
+    {
+        "Hint" => new Color(0.1f, 0.45f, 0.2f, 1f),
+        "Bomb" => new Color(0.15f, 0.2f, 0.35f, 1f),
+        "Fill" => new Color(0.4f, 0.15f, 0.5f, 1f),
+        "FillColor" => new Color(0.6f, 0.1f, 0.1f, 1f),
+        "Needle" => new Color(0f, 0.35f, 0.4f, 1f),
+        _ => new Color(0.45f, 0.25f, 0f, 1f),
+    };
 }

@@ -14,6 +14,8 @@ public class ScreenLayoutPlayTests
 {
     public static readonly (int Width, int Height, string Name)[] Sizes = [(1080, 1920, "reference"), (1080, 2400, "tall"), (1200, 1600, "wide")];
 
+    private static double Timing;
+
     public static TheoryData<string> Skins => new() { "Linen", "Evening" };
 
     [Theory]
@@ -34,7 +36,10 @@ public class ScreenLayoutPlayTests
                 foreach (var size in Sizes)
                 {
                     host.Screen.SetSize(size.Width, size.Height);
-                    foreach (var fault in ScreenLayoutCheck.Check(host))
+                    var sw = System.Diagnostics.Stopwatch.StartNew();
+                    var found = ScreenLayoutCheck.Check(host);
+                    Timing += sw.Elapsed.TotalSeconds;
+                    foreach (var fault in found)
                         faults.Add(step + " at " + size.Name + ": " + fault);
                 }
                 looked.Add(step);
@@ -51,6 +56,6 @@ public class ScreenLayoutPlayTests
 
         Assert.Contains("lobby-Catalog-All", looked);
         Assert.Contains("panel-SkinsShopPanel", looked);
-        Assert.True(faults.Count == 0, faults.Count + " faults:\n" + string.Join("\n", faults.Distinct()));
+        Assert.True(faults.Count == 0, Timing + " s " + string.Join(",", ScreenLayoutCheck.T) + " " + faults.Count + " faults:\n" + string.Join("\n", faults.Distinct()));
     }
 }
