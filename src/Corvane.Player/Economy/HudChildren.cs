@@ -28,6 +28,8 @@ internal static class HudChildren
             // The counters sit along the top edge, left of the middle; the hourly bonus button takes the right.
             var counter = new SceneObject(Shown[i] + "Counter", root);
             UiKit.PlaceTop(counter, -400 + 260 * i, Top, new Vector2(240, RowHeight));
+            // Its own plate: the count reads the same over every screen and backdrop the HUD is shown on.
+            counter.AddComponent<Image>(p => (p.Color, p.RaycastTarget) = (new Color(1f, 1f, 1f, 0.92f), false));
             var icon = new SceneObject("Icon", counter);
             var iconRect = UiKit.Place(icon, new Vector2(-75, 0), new Vector2(80, 80));
             ShopTemplates.Icon(icon, Shown[i].ToString(), 80);
@@ -47,6 +49,7 @@ internal static class HudChildren
         // The "+count" of a reward flight shows beside the counters for a moment, then makes way again.
         var sum = new SceneObject("RewardSum", root);
         UiKit.PlaceTop(sum, 90, Top, new Vector2(200, RowHeight));
+        sum.AddComponent<Image>(p => (p.Color, p.RaycastTarget) = (new Color(1f, 1f, 1f, 0.92f), false));
         var sumIcon = new SceneObject("Icon", sum);
         UiKit.Place(sumIcon, new Vector2(-55, 0), new Vector2(80, 80));
         var sumText = UiKit.Label(sum, "Count", "", new Vector2(45, 0), new Vector2(110, 80));
