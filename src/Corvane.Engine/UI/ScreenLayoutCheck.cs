@@ -38,7 +38,6 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 public static class ScreenLayoutCheck
 {
     public const double MinimumContrast = 4.5;
-    public static readonly double[] T = new double[6];
 
     /// <summary>Pixels two boxes may share before they count as overlapping (antialiased edges, rounding).</summary>
     public const float Sliver = 2f;
@@ -57,22 +56,16 @@ public static class ScreenLayoutCheck
     public static List<LayoutFault> Check(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         UiSystem.For(host).UpdateCanvases();
         var screen = new Rect(0, 0, host.Screen.Width, host.Screen.Height);
         var drawn = DrawOrder(host);
-        T[0] += sw.Elapsed.TotalSeconds; sw.Restart();
         var elements = Elements(drawn, screen);
-        T[1] += sw.Elapsed.TotalSeconds; sw.Restart();
         var faults = new List<LayoutFault>();
         Overlaps(elements, faults);
-        T[2] += sw.Elapsed.TotalSeconds; sw.Restart();
         foreach (var e in elements)
             if (e.Graphic is TextGraphic text)
                 Cut(e, text, screen, faults);
-        T[3] += sw.Elapsed.TotalSeconds; sw.Restart();
         Contrast(host, elements, faults);
-        T[4] += sw.Elapsed.TotalSeconds; sw.Restart();
         return faults;
     }
 
@@ -185,9 +178,7 @@ public static class ScreenLayoutCheck
         if (texts.Count == 0)
             return;
         var world = RenderWorld.Of(host);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var backdrop = world.ComposeBehindTexts(texts.ConvertAll(e => e.Visible));
-        T[5] += sw.Elapsed.TotalSeconds;
         var width = host.Screen.Width;
         var height = host.Screen.Height;
         foreach (var e in texts)

@@ -64,6 +64,7 @@ public class ScreenLayoutCheckTests
         { "two texts over each other", "Overlap" },
         { "a label inside its own button", "" },
         { "a label spilling onto the next button", "Overlap" },
+        { "a badge on its button's corner", "" },
         { "two buttons over each other", "Overlap" },
         { "a word wider than its box", "Cut" },
         { "lines taller than their box", "Cut" },
@@ -100,6 +101,9 @@ public class ScreenLayoutCheckTests
             case "a label spilling onto the next button":
                 Screen.Label(Screen.Button(root, "Palettes", new Vector2(-60, 0), new Vector2(100, 60), Color.White), "Label", "Pal", Vector2.Zero, new Vector2(200, 60));
                 Screen.Button(root, "Rewards", new Vector2(60, 0), new Vector2(100, 60), Color.White);
+                break;
+            case "a badge on its button's corner":
+                Screen.Label(Screen.Button(root, "Daily", Vector2.Zero, new Vector2(200, 80), Color.White), "Badge", "1", new Vector2(100, 40), new Vector2(40, 40), fontSize: 24);
                 break;
             case "two buttons over each other":
                 Screen.Button(root, "Bonus", new Vector2(0, 0), new Vector2(200, 80), Color.White);

@@ -14,8 +14,6 @@ public class ScreenLayoutPlayTests
 {
     public static readonly (int Width, int Height, string Name)[] Sizes = [(1080, 1920, "reference"), (1080, 2400, "tall"), (1200, 1600, "wide")];
 
-    private static double Timing;
-
     public static TheoryData<string> Skins => new() { "Linen", "Evening" };
 
     [Theory]
@@ -36,10 +34,7 @@ public class ScreenLayoutPlayTests
                 foreach (var size in Sizes)
                 {
                     host.Screen.SetSize(size.Width, size.Height);
-                    var sw = System.Diagnostics.Stopwatch.StartNew();
-                    var found = ScreenLayoutCheck.Check(host);
-                    Timing += sw.Elapsed.TotalSeconds;
-                    foreach (var fault in found)
+                    foreach (var fault in ScreenLayoutCheck.Check(host))
                         faults.Add(step + " at " + size.Name + ": " + fault);
                 }
                 looked.Add(step);
@@ -56,6 +51,6 @@ public class ScreenLayoutPlayTests
 
         Assert.Contains("lobby-Catalog-All", looked);
         Assert.Contains("panel-SkinsShopPanel", looked);
-        Assert.True(faults.Count == 0, Timing + " s " + string.Join(",", ScreenLayoutCheck.T) + " " + faults.Count + " faults:\n" + string.Join("\n", faults.Distinct()));
+        Assert.True(faults.Count == 0, faults.Count + " faults:\n" + string.Join("\n", faults.Distinct()));
     }
 }
