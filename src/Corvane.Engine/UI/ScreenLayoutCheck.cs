@@ -27,6 +27,7 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 /// <item>An element is looked at only when a player can see it: drawn, on the screen, inside its masks, and not
 /// under a veil (a graphic over most of the screen, drawn later, at least 30 % opaque) or an opaque graphic drawn
 /// later that covers it whole. What lies behind a popup's veil is the popup's backdrop, not a screen to read.</item>
+/// <item>Buttons count by their own graphic: one drawn invisible is a hit area, not something to read.</item>
 /// <item>Overlap: two visible elements share more than a sliver of pixels, unless one holds the other (a label or
 /// icon placed inside its own button): that is the one layout designed to overlap.</item>
 /// <item>Cut: the text, wrapped at its box's width, needs more width or height than the box, or its box reaches
@@ -91,7 +92,8 @@ public static class ScreenLayoutCheck
             var isButton = !isText && g.SceneObject.GetComponent<Button>() is { IsActiveAndEnabled: true } && buttons.Add(g.SceneObject);
             if (!isText && !isButton)
                 continue;
-            if (g.DrawnColor.A <= 0.05f && !isButton)
+            // An invisible hit area (a tutorial's overlay on its target) is nothing a player reads.
+            if (g.DrawnColor.A <= 0.05f)
                 continue;
             var box = g.RectTransform.WorldRect;
             if (box.Width <= 0 || box.Height <= 0)

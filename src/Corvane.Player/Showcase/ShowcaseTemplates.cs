@@ -355,7 +355,8 @@ internal static class ShowcaseTemplates
             view._buyContentWithDelay = true;
             slots.Add(new ChooseNextLevelPanelView.LevelView(view, kinds[i]));
         }
-        var refresh = UiKit.Button(panel, "RefreshButton", "More", new Vector2(420, -130), new Vector2(140, 80));
+        // Above the row's right end, beside the popup's buttons, clear of the tiles.
+        var refresh = UiKit.Button(panel, "RefreshButton", "More", new Vector2(420, 180), new Vector2(140, 80));
         var chooser = panel.AddComponent<ChooseNextLevelPanelView>(c =>
         {
             c._levelViews = slots;

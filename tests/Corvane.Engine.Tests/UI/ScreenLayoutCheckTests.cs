@@ -66,6 +66,7 @@ public class ScreenLayoutCheckTests
         { "a label spilling onto the next button", "Overlap" },
         { "a badge on its button's corner", "" },
         { "two buttons over each other", "Overlap" },
+        { "an invisible hit area over two buttons", "" },
         { "a word wider than its box", "Cut" },
         { "lines taller than their box", "Cut" },
         { "a box past the screen's edge", "Cut" },
@@ -108,6 +109,11 @@ public class ScreenLayoutCheckTests
             case "two buttons over each other":
                 Screen.Button(root, "Bonus", new Vector2(0, 0), new Vector2(200, 80), Color.White);
                 Screen.Button(root, "Settings", new Vector2(80, 20), new Vector2(200, 80), Color.White);
+                break;
+            case "an invisible hit area over two buttons":
+                Screen.Button(root, "Left", new Vector2(-80, 0), new Vector2(120, 80), Color.White);
+                Screen.Button(root, "Right", new Vector2(80, 0), new Vector2(120, 80), Color.White);
+                Screen.Button(root, "Overlay", Vector2.Zero, new Vector2(400, 120), new Color(1, 1, 1, 0));
                 break;
             case "a word wider than its box":
                 Screen.Label(root, "Label", "Palettes", Vector2.Zero, new Vector2(80, 60));
