@@ -64,6 +64,9 @@ internal sealed record PlayOptions
     /// <summary>The folder that takes a PNG of each screen and popup the run meets; none: no pictures.</summary>
     public string? ScreensFolder { get; init; }
 
+    /// <summary>The device screen the game boots on, in pixels; none: the host's (the layout's reference size).</summary>
+    public (int Width, int Height)? ScreenSize { get; init; }
+
     /// <summary>Looks at each screen and popup the run meets as it stands (a test's layout check).</summary>
     public Action<PlaySession, string>? ScreenOnlooker { get; init; }
 
@@ -126,6 +129,8 @@ internal static class PlayCommand
             Scenes.CollectEndpoint.Secret = "";
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
+        if (options.ScreenSize is { } size)
+            host.Screen.SetSize(size.Width, size.Height);
         using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
         PlayLog log;
         try

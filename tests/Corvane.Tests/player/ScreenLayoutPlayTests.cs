@@ -1,4 +1,3 @@
-using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Player.Economy;
 using Corvane.Player.Play;
@@ -7,47 +6,47 @@ using Corvane.Skins;
 namespace Corvane.Tests.Player;
 
 /// <summary>
-/// Every screen and popup the default run meets, read at the moment the run shows it, in each interface skin and
-/// at the reference, a tall and a wide phone screen: nothing overlaps, every text fits, every text stands out.
+/// Every screen and popup the default run meets, read at the moment the run shows it, in each interface skin, on a
+/// phone of the reference size, a tall one and a wide one: nothing overlaps, every text fits, every text stands out.
 /// </summary>
 public class ScreenLayoutPlayTests
 {
-    public static readonly (int Width, int Height, string Name)[] Sizes = [(1080, 1920, "reference"), (1080, 2400, "tall"), (1200, 1600, "wide")];
-
-    public static TheoryData<string> Skins => new() { "Linen", "Evening" };
+    public static TheoryData<string, int, int> Cases
+    {
+        get
+        {
+            var cases = new TheoryData<string, int, int>();
+            foreach (var skin in new[] { "Linen", "Evening" })
+                foreach (var (width, height) in new[] { (1080, 1920), (1080, 2400), (1200, 1600) })
+                    cases.Add(skin, width, height);
+            return cases;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(Skins))]
-    public void EveryScreenOfTheRunIsReadableInTheSkin(string skin)
+    [MemberData(nameof(Cases))]
+    public void EveryScreenOfTheRunIsReadable(string skin, int width, int height)
     {
         var faults = new List<string>();
         var looked = new List<string>();
+        // The run plays in its own skin; each moment is read in the skin of this case, then the run's comes back.
         void Look(PlaySession session, string step)
         {
-            var host = session.Host;
             var group = SkinsShopTemplates.InterfaceGroup;
             var was = SkinsManager.GetActiveSkinIndex(group);
-            var (width, height) = (host.Screen.Width, host.Screen.Height);
             SkinsManager.SetActiveSkin(skin, group);
             try
             {
-                foreach (var size in Sizes)
-                {
-                    host.Screen.SetSize(size.Width, size.Height);
-                    foreach (var fault in ScreenLayoutCheck.Check(host))
-                        faults.Add(step + " at " + size.Name + ": " + fault);
-                }
+                faults.AddRange(ScreenLayoutCheck.Check(session.Host).Select(f => step + ": " + f));
                 looked.Add(step);
             }
             finally
             {
-                host.Screen.SetSize(width, height);
                 SkinsManager.SetActiveSkin(was, group);
-                Canvas.ForceUpdateCanvases();
             }
         }
 
-        PlayOutput.Green(new PlayOptions { RecordVideo = false, ScreenOnlooker = Look });
+        PlayOutput.Green(new PlayOptions { RecordVideo = false, ScreenSize = (width, height), ScreenOnlooker = Look });
 
         Assert.Contains("lobby-Catalog-All", looked);
         Assert.Contains("panel-SkinsShopPanel", looked);
