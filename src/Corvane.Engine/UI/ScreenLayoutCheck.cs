@@ -33,7 +33,7 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 /// <item>Cut: the text, wrapped at its box's width, needs more width or height than the box, or its box reaches
 /// past the screen's edge.</item>
 /// <item>Contrast: the text's colour against the pixels drawn behind its glyphs (the screen drawn without texts)
-/// is below 4.5 : 1 at the tenth-lowest percentile of the glyph pixels.</item>
+/// is below 4.5 : 1, taken at the tenth percentile of the glyph pixels (a tenth of them may stand out less).</item>
 /// </list>
 /// </summary>
 public static class ScreenLayoutCheck
