@@ -23,6 +23,9 @@ internal sealed class RenderWorld
 
     public bool QueriesHitBackfaces { get; set; }
 
+    /// <summary>Screen-space texts are left out of the screen's drawing (what lies behind them, for a layout check).</summary>
+    internal bool HidesText { get; set; }
+
     internal Material DefaultMaterial { get; } = new(Shader.Find("Sprites/Default")!);
 
     public static RenderWorld Current => Of(GameHost.RequireCurrent());
@@ -160,6 +163,47 @@ internal sealed class RenderWorld
         _screen ??= new RenderTexture(screen.Width, screen.Height) { Name = "Screen" };
         _screen.Resize(screen.Width, screen.Height);
         return _screen;
+    }
+
+    /// <summary>
+    /// The screen as drawn without its screen-space texts, inside the given pixel boxes only (elsewhere what the
+    /// cameras drew): what lies behind each text, for a layout check, at the cost of the boxes, not the screen.
+    /// </summary>
+    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes)
+    {
+        var target = ScreenTarget();
+        var buffer = target.DrawBuffer;
+        Array.Fill(buffer, new Color32(0, 0, 0, 255));
+        foreach (var camera in OrderedCameras())
+            if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
+                camera.Render();
+        var cameras = (Color32[])buffer.Clone();
+        var behind = (Color32[])buffer.Clone();
+        var overlay = Visible(null);
+        var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
+        HidesText = true;
+        try
+        {
+            foreach (var box in boxes)
+            {
+                var clip = PixelBounds.FromRect(box).Intersect(new PixelBounds(0, 0, target.Width, target.Height));
+                if (clip.IsEmpty)
+                    continue;
+                // Each box starts from the cameras' picture, so a pixel two boxes share is blended once.
+                for (var y = clip.Y0; y < clip.Y1; y++)
+                    Array.Copy(cameras, clip.X0 + y * target.Width, buffer, clip.X0 + y * target.Width, clip.X1 - clip.X0);
+                context.Clip = box;
+                foreach (var item in overlay)
+                    item.Draw(context);
+                for (var y = clip.Y0; y < clip.Y1; y++)
+                    Array.Copy(buffer, clip.X0 + y * target.Width, behind, clip.X0 + y * target.Width, clip.X1 - clip.X0);
+            }
+        }
+        finally
+        {
+            HidesText = false;
+        }
+        return behind;
     }
 
     /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>

@@ -199,7 +199,7 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
     {
         var shown = text.DrawnText;
         var color = text.DrawnColor;
-        if (shown.Length == 0 || color.A <= 0)
+        if (shown.Length == 0 || color.A <= 0 || (context.Camera is null && RenderWorld.TryCurrent is { HidesText: true }))
             return;
         var rect = text.RectTransform.Rect;
         if (rect.Height <= 0 || rect.Width <= 0)

@@ -28,14 +28,19 @@ internal static class LobbyButtons
     public const string ShareLink = StoreConstants.StoreWebHost + "/store/apps/details?id=com.corvane.stitch";
 
     public const float IdleSeconds = 60;
-    public const float RowOffset = 800;
+
+    /// <summary>The row's top edge below the screen's, under the title, and its height.</summary>
+    public const float RowTop = LobbyTemplates.TitleTop + LobbyTemplates.TitleHeight + 10;
+    public const float RowHeight = 70;
+    private const float Width = 146;
+    private const float Gap = 5;
 
     public static SceneObject Build(SceneObject lobby)
     {
         var row = new SceneObject("LobbyButtons", lobby);
         UiKit.Stretch(row);
         var at = 0;
-        Vector2 Next() => new(-450 + 150 * at++, RowOffset);
+        Vector2 Next() => new(-3 * (Width + Gap) + (Width + Gap) * at++, 0);
         UiKit.Button(row, Shop, "Shop", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = ShopTemplates.PanelAddress);
         UiKit.Button(row, Offers, "Offers", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = OffersPanelTemplates.PanelAddress);
         UiKit.Button(row, Skins, "Palettes", Next(), Size).SceneObject.AddComponent<OpenPanelButton>(b => b.Address = SkinsShopTemplates.PanelAddress);
@@ -47,10 +52,17 @@ internal static class LobbyButtons
             (b.PopupUniqueID, b.PopupShowType) = (POPUP.Settings, PopupShow.STACK));
         // Each tap of the row is reported under the button's name.
         foreach (var button in row.Children)
+        {
             button.AddComponent<ButtonClickTracker>(t => t._buttonNameKey = button.Name);
+            var x = Engine.UI.RectTransform.Of(button).AnchoredPosition.X;
+            UiKit.PlaceTop(button, x, RowTop, Size);
+            // Seven labels side by side: a size at which the longest fits its button.
+            button.Children[0].GetComponent<Engine.UI.Text>()!.FontSize = 30;
+            UiKit.Stretch(button.Children[0]);
+        }
         lobby.AddComponent<PromoPlaceWithoutActions>(p => (p._place, p._seconds) = (PLACE.WithoutAction, IdleSeconds));
         return row;
     }
 
-    private static readonly Vector2 Size = new(140, 60);
+    private static readonly Vector2 Size = new(Width, RowHeight);
 }

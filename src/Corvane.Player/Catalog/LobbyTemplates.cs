@@ -19,7 +19,11 @@ internal static class LobbyTemplates
     public const string GridPage = "Grid";
     public const string Tab = "Tab";
     public const float TabBarHeight = 160;
-    public const float TitleHeight = 200;
+    public const float TitleHeight = 100;
+
+    /// <summary>From the top edge: the HUD's row, the title under it, then the lobby's button row.</summary>
+    public const float TitleTop = 100;
+    public const float HeaderHeight = LobbyButtons.RowTop + LobbyButtons.RowHeight + 10;
     public const float TopPanelHeight = 120;
 
     public static readonly string[] LobbyPages =
@@ -46,14 +50,14 @@ internal static class LobbyTemplates
         backdrop.AddComponent<Skins.ThemeMaterialBehaviour>(t => t.ID = SkinLook.Cloth);
         Header(root);
         var title = UiKit.Title(root, "Corvane Stitch", Vector2.Zero, new Vector2(900, TitleHeight), 72);
-        Band(RectTransform.Of(title.SceneObject), top: true, TitleHeight);
-        var pages = Pager(root, "LobbyPages", top: TitleHeight + Promo.PromoTemplates.CarouselHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
-        // The promotion banners under the title, and the lobby's promotion check each time the lobby shows.
-        Promo.PromoTemplates.Carousel(root, TitleHeight);
+        UiKit.PlaceTop(title.SceneObject, 0, TitleTop, new Vector2(900, TitleHeight));
+        var pages = Pager(root, "LobbyPages", top: HeaderHeight + Promo.PromoTemplates.CarouselHeight, bottom: TabBarHeight, list => list._predefinedPages = [.. LobbyPages]);
+        // The promotion banners under the header, and the lobby's promotion check each time the lobby shows.
+        Promo.PromoTemplates.Carousel(root, HeaderHeight);
         root.AddComponent<Corvane.Promo.PromoPlaceOnEnable>(p => p.place = PLACE.Lobby);
         var bar = TabStrip(root, "TabBar", pages);
         Band(RectTransform.Of(bar.SceneObject), top: false, TabBarHeight);
-        // Drawn over the title band, below the HUD's counters.
+        // Under the title, clear of the HUD's row above it.
         LobbyButtons.Build(root);
         SkinLook.Theme(root);
         UiKit.ScreenAnimator(root);
@@ -162,6 +166,8 @@ internal static class LobbyTemplates
         root.AddComponent<Button>();
         root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
         var caption = UiKit.Label(root, "Caption", "", Vector2.Zero, new Vector2(300, 100), 34);
+        // The strip's layout narrows the tab: the caption follows it instead of spilling onto the next one.
+        UiKit.Stretch(caption.SceneObject);
         var focus = new SceneObject("Focused", root);
         UiKit.Place(focus, new Vector2(0, -44), new Vector2(200, 8));
         focus.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (UiKit.ButtonColor, false));
@@ -170,7 +176,7 @@ internal static class LobbyTemplates
         {
             t._tabHeaderText = caption;
             t._focusedElement = focus;
-            t._defaultColor = new Color(0.35f, 0.35f, 0.35f, 1f);
+            t._defaultColor = new Color(0.25f, 0.25f, 0.25f, 1f);
             t._focusedColor = Color.Black;
         });
         // The caption's two colours come from the skin through carriers that draw nothing.

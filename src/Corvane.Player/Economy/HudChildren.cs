@@ -13,17 +13,27 @@ internal static class HudChildren
 
     public static readonly CURRENCY[] Shown = [CURRENCY.Hint, CURRENCY.Bomb];
 
+    /// <summary>The HUD's row along the top edge: where it starts below the edge and how tall it is.</summary>
+    public const float Top = 10;
+    public const float RowHeight = 90;
+
+    /// <summary>How long a reward's "+count" stays after its flight ended.</summary>
+    public const float RewardSumSeconds = 1.5f;
+
     public static SceneObject Build()
     {
         var root = UiKit.Root("Hud", null, HudSortingOrder);
         for (var i = 0; i < Shown.Length; i++)
         {
+            // The counters sit along the top edge, left of the middle; the hourly bonus button takes the right.
             var counter = new SceneObject(Shown[i] + "Counter", root);
-            UiKit.Place(counter, new Vector2(-300 + 300 * i, 880), new Vector2(260, 100));
+            UiKit.PlaceTop(counter, -400 + 260 * i, Top, new Vector2(240, RowHeight));
+            // Its own plate: the count reads the same over every screen and backdrop the HUD is shown on.
             Backing(counter);
             var icon = new SceneObject("Icon", counter);
-            var iconRect = UiKit.Place(icon, new Vector2(-80, 0), new Vector2(80, 80));
-            var label = UiKit.Label(counter, "Count", "", new Vector2(40, 0), new Vector2(160, 90)).GetComponent<Text>();
+            var iconRect = UiKit.Place(icon, new Vector2(-75, 0), new Vector2(80, 80));
+            ShopTemplates.Icon(icon, Shown[i].ToString(), 80);
+            var label = UiKit.Label(counter, "Count", "", new Vector2(40, 0), new Vector2(140, 80)).GetComponent<Text>();
             var currency = Shown[i];
             counter.AddComponent<CurrencyCounter>(c =>
             {
@@ -36,12 +46,14 @@ internal static class HudChildren
         UiKit.Stretch(flying);
         var flyTemplate = new SceneObject("FlyingCurrency", Templates.Holder);
         UiKit.Place(flyTemplate, Vector2.Zero, new Vector2(80, 80));
+        // The "+count" of a reward flight shows beside the counters for a moment, then makes way again.
         var sum = new SceneObject("RewardSum", root);
-        UiKit.Place(sum, new Vector2(0, 700), new Vector2(300, 100));
+        UiKit.PlaceTop(sum, 90, Top, new Vector2(200, RowHeight));
         Backing(sum);
         var sumIcon = new SceneObject("Icon", sum);
-        UiKit.Place(sumIcon, new Vector2(-80, 0), new Vector2(80, 80));
-        var sumText = UiKit.Label(sum, "Count", "", new Vector2(40, 0), new Vector2(160, 90));
+        UiKit.Place(sumIcon, new Vector2(-55, 0), new Vector2(80, 80));
+        var sumText = UiKit.Label(sum, "Count", "", new Vector2(45, 0), new Vector2(110, 80));
+        var fade = sum.AddComponent<RewardSumShowing>();
         root.AddComponent<CurrencyFly>(f =>
         {
             f._currencyFlyPrefab = flyTemplate;
@@ -51,6 +63,7 @@ internal static class HudChildren
             f._rewardSum = sum;
             f._rewardSumIconContainer = sumIcon;
             f._rewardSumCountText = sumText;
+            f._rewardFlyEndEvent.AddListener(fade.Shown);
         });
         RewardTemplates.BonusButton(root);
         SkinLook.Theme(root);

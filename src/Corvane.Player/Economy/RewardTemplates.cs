@@ -35,13 +35,14 @@ internal static class RewardTemplates
     /// <summary>The HUD's hourly bonus button: the time left while it cools down, "Collect" and the amount when ready.</summary>
     public static HourlyBonusTakeButton BonusButton(SceneObject hud)
     {
-        var button = UiKit.Button(hud, "HourlyBonusButton", "", new Vector2(350, 880), new Vector2(300, 110));
+        var button = UiKit.Button(hud, "HourlyBonusButton", "", Vector2.Zero, new Vector2(280, HudChildren.RowHeight));
+        UiKit.PlaceTop(button.SceneObject, 380, HudChildren.Top, new Vector2(280, HudChildren.RowHeight));
         var timer = new SceneObject("TimerObject", button.SceneObject);
         UiKit.Stretch(timer);
-        var timerText = UiKit.Label(timer, "Timer", "", Vector2.Zero, new Vector2(280, 100), 36);
+        var timerText = UiKit.Label(timer, "Timer", "", Vector2.Zero, new Vector2(260, 80), 36);
         var collect = new SceneObject("CollectObject", button.SceneObject);
         UiKit.Stretch(collect);
-        var value = UiKit.Label(collect, "BonusValue", "", Vector2.Zero, new Vector2(280, 100), 36);
+        var value = UiKit.Label(collect, "BonusValue", "", Vector2.Zero, new Vector2(260, 80), 36);
         return button.SceneObject.AddComponent<HourlyBonusTakeButton>(b =>
         {
             b.placement = PLACE.Lobby;

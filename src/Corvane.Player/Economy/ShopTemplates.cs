@@ -53,7 +53,8 @@ internal static class ShopTemplates
         root.AddComponent<Image>(i => i.Color = new Color(0.95f, 0.95f, 0.95f, 1f));
         SkinLook.Paint(root, SkinLook.Background);
         var container = new SceneObject("Categories", root);
-        UiKit.Place(container, new Vector2(0, 0), new Vector2(1000, 1800));
+        // Between the HUD's row and close button above and the offer wall's banner below.
+        UiKit.Place(container, new Vector2(0, -30), new Vector2(1000, 1400));
         Column(container, 40);
         root.AddComponent<Shops.Shop>(s => s.Container = container);
         OfferWallTemplates.Banner(root, new Vector2(0, -840));
@@ -131,9 +132,12 @@ internal static class ShopTemplates
         var icon = new SceneObject("Icon", root);
         UiKit.Place(icon, new Vector2(-350, 0), new Vector2(120, 120));
         var iconLoader = icon.AddComponent<IconLoader>();
-        var title = UiKit.Label(root, "Title", "", new Vector2(-50, 40), new Vector2(450, 70));
+        // Left of the buy button, which takes the row's right end.
+        var title = UiKit.Label(root, "Title", "", new Vector2(-75, 40), new Vector2(400, 70));
         var goods = new SceneObject("Goods", root);
-        UiKit.Place(goods, new Vector2(-50, -40), new Vector2(450, 70));
+        UiKit.Place(goods, new Vector2(-75, -40), new Vector2(400, 70));
+        // A product of several goods shows them side by side.
+        goods.AddComponent<HorizontalLayoutGroup>(h => (h.Spacing, h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildAlignment) = (10, false, false, Engine.TextAnchor.MiddleCenter));
         var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate());
         var buy = UiKit.Button(root, "BuyButton", "", new Vector2(300, 0), new Vector2(260, 120));
         var price = buy.SceneObject.Children.Single(c => c.Name == "Label").GetComponent<UniversalText>();
@@ -157,10 +161,10 @@ internal static class ShopTemplates
     private static SceneObject GoodTemplate()
     {
         var good = new SceneObject("Good", Templates.Holder);
-        UiKit.Place(good, Vector2.Zero, new Vector2(140, 70));
-        var count = UiKit.Label(good, "Count", "", new Vector2(30, 0), new Vector2(80, 70));
+        UiKit.Place(good, Vector2.Zero, new Vector2(170, 70));
+        var count = UiKit.Label(good, "Count", "", new Vector2(35, 0), new Vector2(100, 70));
         var icon = new SceneObject("Icon", good);
-        UiKit.Place(icon, new Vector2(-40, 0), new Vector2(60, 60));
+        UiKit.Place(icon, new Vector2(-50, 0), new Vector2(60, 60));
         var loader = icon.AddComponent<IconLoader>();
         good.AddComponent<IAPProductCurrencyView>(v =>
         {
@@ -189,11 +193,26 @@ internal static class ShopTemplates
         return root;
     }
 
-    private static SceneObject Icon(SceneObject? parent, string currency, float side)
+    /// <summary>A currency's icon: a badge in the currency's own colour bearing its initial.</summary>
+    public static SceneObject Icon(SceneObject? parent, string currency, float side)
     {
         var icon = new SceneObject(currency + "Icon", parent);
         UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
-        icon.AddComponent<Image>(i => i.RaycastTarget = false);
+        icon.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (IconColour(currency), false));
+        var initial = UiKit.Label(icon, "Initial", currency[..1], Vector2.Zero, new Vector2(side, side), (int)(side * 0.6f));
+        UiKit.Stretch(initial.SceneObject);
+        initial.GetComponent<Text>()!.Color = Color.White;
         return icon;
     }
+
+    // Dark enough for the white initial to read on each.
+    private static Color IconColour(string currency) => currency switch
+    {
+        "Hint" => new Color(0.1f, 0.45f, 0.2f, 1f),
+        "Bomb" => new Color(0.15f, 0.2f, 0.35f, 1f),
+        "Fill" => new Color(0.4f, 0.15f, 0.5f, 1f),
+        "FillColor" => new Color(0.6f, 0.1f, 0.1f, 1f),
+        "Needle" => new Color(0f, 0.35f, 0.4f, 1f),
+        _ => new Color(0.45f, 0.25f, 0f, 1f),
+    };
 }

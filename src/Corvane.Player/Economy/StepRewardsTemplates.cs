@@ -33,7 +33,8 @@ internal static class StepRewardsTemplates
         SkinLook.Paint(root, SkinLook.Background);
         var progressTitle = UiKit.Label(root, "ProgressTitle", "", new Vector2(0, 800), new Vector2(1000, 80), 44);
         var progress = List(root, "ProgressSteps", new Vector2(0, 440));
-        var roadTitle = UiKit.Label(root, "RoadTitle", "", new Vector2(0, 60), new Vector2(1000, 80), 40);
+        // Room for a road's name and its end date on two lines.
+        var roadTitle = UiKit.Label(root, "RoadTitle", "", new Vector2(0, 60), new Vector2(1000, 110), 40);
         var road = List(root, "RoadSteps", new Vector2(0, -300));
         var close = UiKit.Button(root, "CloseButton", "Close", new Vector2(0, -800));
         close.SceneObject.AddComponent<ClosePanelButton>(c => c.Panel = root);

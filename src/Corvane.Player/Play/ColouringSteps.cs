@@ -104,6 +104,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var start = progress.PixelsColoredHistory.Count;
         var frames = session.Host.FrameCount;
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
+        session.Picture("colouring");
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
         void OnAllStitched() => report.FieldPicture = SaveFieldPicture(player);

@@ -63,6 +63,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
         session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
         if (chest.openBtn!.SceneObject.ActiveSelf)
             return null;
+        session.Picture("daily-chest");
         session.Tap(PatternPlayer.CentreOf(chest.collectBtn!));
         if (!session.StepUntil(() => chest.IsDestroyed, boundSeconds))
             return null;

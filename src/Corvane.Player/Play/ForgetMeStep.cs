@@ -27,6 +27,7 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         if (!session.StepUntil(() => popups.GetCurrentPopup() is GDPRForgetMePopup, boundSeconds) || popups.GetCurrentPopup() is not GDPRForgetMePopup popup)
             return "the forget-me button did not ask for a confirmation";
         session.StepSeconds(0.5f);
+        session.Picture("popup-ForgetMe");
         var lines = session.Report.LinesOf(nameof(ForgetMeStep));
         if (!confirm)
         {

@@ -151,6 +151,7 @@ internal sealed class GiftMarkers
             return "a tap on the chest of gift marker " + (stage + 1) + " did not open it";
         var shown = string.Join(", ", popup.RewardViews.Where(v => v.SceneObject.ActiveSelf)
             .Select(v => v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..] + " " + Number(v.ItemCount)));
+        session.Picture("gift-" + Number(stage + 1));
         session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
         if (!popup.IsCollecting)
             return "a tap on collect did not collect the reward of gift marker " + (stage + 1);

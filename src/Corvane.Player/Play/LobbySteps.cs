@@ -81,6 +81,7 @@ internal static class LobbyPlayer
         {
             if (Open(session, lobby, gridId) is not { } grid)
                 continue;
+            session.Picture("lobby-" + lobby + (lobby == gridId ? "" : "-" + gridId));
             var text = new StringBuilder(lobby == gridId ? lobby : lobby + "/" + gridId).Append(':');
             for (var i = 0; i < grid.CategoryContent.Count; i++)
             {

@@ -31,6 +31,7 @@ internal static class LobbyTaps
     {
         if (Find(panel, "CloseButton") is not { } close)
             return false;
+        session.Picture("panel-" + panel.Name);
         session.Tap(PatternPlayer.CentreOf(close));
         return session.StepUntil(() => panel.IsDestroyed || !panel.ActiveInHierarchy, boundSeconds);
     }

@@ -61,6 +61,15 @@ internal sealed record PlayOptions
     /// <summary>Whether the game's log also streams to the command's output as it is written.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>The folder that takes a PNG of each screen and popup the run meets; none: no pictures.</summary>
+    public string? ScreensFolder { get; init; }
+
+    /// <summary>The device screen the game boots on, in pixels; none: the host's (the layout's reference size).</summary>
+    public (int Width, int Height)? ScreenSize { get; init; }
+
+    /// <summary>Looks at each screen and popup the run meets as it stands (a test's layout check).</summary>
+    public Action<PlaySession, string>? ScreenOnlooker { get; init; }
+
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
 }
@@ -105,6 +114,11 @@ internal static class PlayCommand
             error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
             return 1;
         }
+        if (options.ScreensFolder is { } screens && UnusableDataFolder(screens) is { } unusableScreens)
+        {
+            error.WriteLine("corvane play: --screens " + screens + " cannot be used: " + unusableScreens);
+            return 1;
+        }
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
         var bundled = options.ContentServer is null && options.PlayPattern;
         Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
@@ -114,6 +128,8 @@ internal static class PlayCommand
             Scenes.CollectEndpoint.Secret = "";
         }
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
+        if (options.ScreenSize is { } size)
+            host.Screen.SetSize(size.Width, size.Height);
         using var site = bundled ? BundledContentSite.Serve(new ContentFiles(patterns, banners)) : null;
         PlayLog log;
         try
@@ -140,6 +156,8 @@ internal static class PlayCommand
         host.Scenes.SetBuildList(options.Scenes);
         // The run's own collector, made at boot, checks signatures with a secret of this run only.
         var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null, Progress = output };
+        if (options.ScreensFolder is not null || options.ScreenOnlooker is not null)
+            session.Screens = new ScreenPictures(options.ScreensFolder, options.ScreenOnlooker);
         using var collector = new CollectorLifetime(session);
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
@@ -267,7 +285,7 @@ internal static class PlayCommand
     }
 
     /// <summary>What `corvane play` takes.</summary>
-    public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose] [--help]";
+    public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose] [--help]";
 
     // What the run can know before it starts: a pattern that is neither bundled nor on a content server that answers.
     private static string? UnknownPattern(PlayOptions options, string patterns)
@@ -291,7 +309,7 @@ internal static class PlayCommand
         }
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose]`; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };
@@ -307,6 +325,11 @@ internal static class PlayCommand
                 // The game reads its servers without a login: one typed in would only end up in the log.
                 error.WriteLine("corvane play: " + args[i] + " " + Printable.Escape(UrlLogins.Redact(args[i + 1])) + " holds a login, which the game never sends");
                 return null;
+            }
+            if (args[i] == "--screens" && i + 1 < args.Count)
+            {
+                options = options with { ScreensFolder = Path.GetFullPath(args[++i]) };
+                continue;
             }
             if (args[i] == "--content-server" && i + 1 < args.Count)
             {

@@ -40,6 +40,12 @@ internal sealed class PlaySession(GameHost host)
         Progress.Flush();
     }
 
+    /// <summary>Where the screens the run meets are looked at and kept; none: nowhere.</summary>
+    public ScreenPictures? Screens { get; set; }
+
+    /// <summary>The screen as it stands now, at the moment a step describes, named by that step.</summary>
+    public void Picture(string step) => Screens?.Take(this, step);
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 
@@ -80,6 +86,7 @@ internal sealed class PlaySession(GameHost host)
         var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
         if (accept is null)
             return false;
+        Picture("popup-" + popups.GetCurrentPopup()!.PopupUniqueID);
         Tap(PatternPlayer.CentreOf(accept));
         return true;
     }

@@ -75,6 +75,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             var close = popup.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "CloseButton" && b.SceneObject.ActiveInHierarchy);
             if (close is null)
                 return "the promotion popup " + row.PromoID + " has no close button";
+            session.Picture("promotion-" + row.PromoID);
             session.Tap(PatternPlayer.CentreOf(close));
         }
         return session.StepUntil(() => popup.IsDestroyed, boundSeconds) ? null : "the promotion popup " + row.PromoID + " did not close";

@@ -45,6 +45,7 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             return unshared;
         if (Open(session, popups, boundSeconds) is not { } settings)
             return "the settings popup did not open from the lobby";
+        session.Picture("popup-Settings");
 
         var switches = new List<string>();
         foreach (var (name, label) in new[] { ("SoundSwitch", "sound"), ("MusicSwitch", "music"), ("HapticsSwitch", "vibration") })

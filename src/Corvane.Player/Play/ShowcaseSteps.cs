@@ -69,6 +69,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         screens.ScreenShowedEvent += OnShowed;
         try
         {
+            session.Picture("just-completed");
             session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
             if (!session.StepUntil(() => backOn is not null, boundSeconds))
                 return "the colouring screen did not close after the just-completed popup";

@@ -238,6 +238,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
                 return "a tap on the evening switch did not flip it";
             if (backdrop.Color != SkinsManager.GetSkinItem("Background", SkinsShopTemplates.InterfaceGroup)?.GetColor())
                 return "the lobby backdrop did not take the skin " + SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name;
+            session.Picture("evening-switch-" + (tumbler.IsEnabled ? "on" : "off"));
             seen.Add(Look(tumbler));
         }
         lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop following");

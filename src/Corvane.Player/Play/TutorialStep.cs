@@ -205,6 +205,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (Shown(tag, v => v._bgObject!.SceneObject.ActiveSelf && !v.ZoomInAnimation && v._maskBG!.Color.A > 0.6f) is not { } view)
                 return "step " + tag + " did not show its dimmed background over the whole picture";
             var whole = CellSize;
+            session.Picture("tutorial-" + tag);
             session.Tap(ScreenCentre);
             if (Passed(tag, TutorialOnFirstStart.SelectColor) is { } failed)
                 return failed;
@@ -356,6 +357,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (free < 0)
                 return "step " + tag + ": the next-pattern row offers no free pattern";
             Next = tiles[free]!.GetComponent<ContentCatalogItemView>()!.ContentInfo!.ID;
+            session.Picture("tutorial-" + tag);
             session.Tap(PatternPlayer.CentreOf(view._levelButtons[free]));
             session.StepSeconds(0.2f);
             if (catalog?.NextContentToOpen?.ID != Next || view._levelButtons.Any(o => o.SceneObject.ActiveSelf))

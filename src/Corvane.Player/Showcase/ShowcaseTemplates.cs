@@ -95,7 +95,8 @@ internal static class ShowcaseTemplates
         var roundHolder = new SceneObject("DeleteRoundHolder", window);
         UiKit.Place(roundHolder, new Vector2(170, -420), new Vector2(300, 110));
         var deleteRound = UiKit.Button(roundHolder, "DeleteRoundButton", "Delete", Vector2.Zero, new Vector2(150, 110));
-        var shareBtn = UiKit.Button(window, "ShareButton", "Share", new Vector2(-170, -540));
+        // Below the next-pattern tiles, which show beside it.
+        var shareBtn = UiKit.Button(window, "ShareButton", "Share", new Vector2(-170, -720));
         var addStickersBtn = UiKit.Button(window, "AddStickersButton", "Add stickers", new Vector2(0, -300));
         var skipBtn = UiKit.Button(window, "SkipButton", "Skip", new Vector2(0, -300));
 
@@ -354,7 +355,8 @@ internal static class ShowcaseTemplates
             view._buyContentWithDelay = true;
             slots.Add(new ChooseNextLevelPanelView.LevelView(view, kinds[i]));
         }
-        var refresh = UiKit.Button(panel, "RefreshButton", "More", new Vector2(420, -130), new Vector2(140, 80));
+        // Above the row's right end, beside the popup's buttons, clear of the tiles.
+        var refresh = UiKit.Button(panel, "RefreshButton", "More", new Vector2(420, 180), new Vector2(140, 80));
         var chooser = panel.AddComponent<ChooseNextLevelPanelView>(c =>
         {
             c._levelViews = slots;

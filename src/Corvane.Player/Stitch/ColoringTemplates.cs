@@ -201,7 +201,8 @@ internal static class ColoringTemplates
 
     private static void AutoSelectToggle(SceneObject panel)
     {
-        var button = CornerButton(panel, "AutoSelectToggle", "A", new Vector2(-110, -130));
+        // Below the HUD's row, which the colouring screen shows too.
+        var button = CornerButton(panel, "AutoSelectToggle", "A", new Vector2(-110, -180));
         var rect = RectTransform.Of(button.SceneObject);
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         var controller = new AnimatorController("Toggle").AddParameter("BtnState", AnimatorParameterType.Bool);

@@ -18,7 +18,8 @@ internal static class SettingsTemplates
     public static void Register(AssetCatalog catalog) =>
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.Settings, Settings);
 
-    private static Vector2 Row(int index) => new(0, 640 - index * 130);
+    // The first row starts clear of the title above it.
+    private static Vector2 Row(int index) => new(0, 620 - index * 128);
 
     public static SceneObject Settings(SceneObject? parent)
     {
@@ -37,7 +38,8 @@ internal static class SettingsTemplates
             RowButton(window, "NotificationsButton", "Notifications", Row(7)).SceneObject.AddComponent<ButtonOpenPopup>(b =>
                 (b.PopupUniqueID, b.PopupShowType) = (POPUP.NotificationPermission, PopupShow.STACK));
             var forget = RowButton(window, "ForgetMeButton", "Forget me", Row(8));
-            forget.GetComponent<Image>()!.Color = new Color(0.85f, 0.2f, 0.2f, 1f);
+            forget.GetComponent<Image>()!.Color = new Color(0.7f, 0.1f, 0.1f, 1f);
+            forget.SceneObject.Children[0].GetComponent<Text>()!.Color = Color.White;
             forget.SceneObject.AddComponent<GDPRForgetMeButton>();
             var close = UiKit.Button(window, "CloseButton", "Close", Row(9) + new Vector2(0, -40));
             close.SceneObject.AddComponent<ButtonCloseCurrent>();

@@ -41,11 +41,28 @@ internal static class UiKit
         return rect;
     }
 
+    /// <summary>The screen size templates are laid out for; other screens scale it to fit whole.</summary>
+    public static readonly Vector2 ReferenceScreen = new(1080, 1920);
+
+    /// <summary>A rectangle of a size hanging from the parent's top edge, its top edge <paramref name="top"/> below it, centred at x.</summary>
+    public static RectTransform PlaceTop(SceneObject obj, float x, float top, Vector2 size)
+    {
+        var rect = RectTransform.Of(obj);
+        rect.AnchorMin = new Vector2(0.5f, 1);
+        rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(x, -top);
+        return rect;
+    }
+
     /// <summary>A template's root: inactive while it is put together, with a full-screen canvas.</summary>
     public static SceneObject Root(string name, SceneObject? parent, int sortingOrder)
     {
         var root = new SceneObject(name, parent, active: false);
         root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
+        // A tall or a wide phone shows the whole reference layout, scaled down where it would not fit.
+        root.AddComponent<CanvasScaler>(s => (s.UiScaleMode, s.ReferenceResolution, s.ScreenMatchMode) = (ScaleMode.ScaleWithScreenSize, ReferenceScreen, ScreenMatchMode.Expand));
         Stretch(root);
         return root;
     }

@@ -20,7 +20,7 @@ public class FirstScreenTests
         Assert.Equal("", error.ToString());
         Assert.Equal(0, code);
         var text = PlayOutput.Combined(output.ToString(), error.ToString());
-        Assert.Contains("Play: screen Lobby shown\nLobby [Canvas, PromoPlaceOnEnable, PromoPlaceWithoutActions, Animator, LobbyScreen]\n", text, StringComparison.Ordinal);
+        Assert.Contains("Play: screen Lobby shown\nLobby [Canvas, CanvasScaler, PromoPlaceOnEnable, PromoPlaceWithoutActions, Animator, LobbyScreen]\n", text, StringComparison.Ordinal);
         Assert.Contains("  Title [Text, UniversalText, ThemeFontBehavior, ThemeColorBehaviour] \"Corvane Stitch\"", text, StringComparison.Ordinal);
     }
 

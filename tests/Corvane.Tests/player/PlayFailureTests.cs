@@ -65,8 +65,10 @@ public class PlayFailureTests
         Assert.Equal(manifest.Length > 0 ? 1 : 2, server.Hits("patterns/sample_heart/manifest"));
     }
 
-    [Fact]
-    public void ADataFolderThatIsAFileIsRefusedWithAMessage()
+    [Theory]
+    [InlineData("--data")]
+    [InlineData("--screens")]
+    public void AFolderThatIsAFileIsRefusedWithAMessage(string option)
     {
         using var data = new TempFolder();
         var file = Path.Combine(data.Path, "notes.txt");
@@ -74,10 +76,10 @@ public class PlayFailureTests
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = PlayCommand.Run(new PlayOptions { DataFolder = file }, output, error);
+        var code = PlayCommand.Run(option == "--data" ? new PlayOptions { DataFolder = file } : new PlayOptions { ScreensFolder = file }, output, error);
 
         Assert.Equal(1, code);
-        Assert.Equal("corvane play: --data " + file + " cannot be used: it is a file, not a folder" + Environment.NewLine, error.ToString());
+        Assert.Equal("corvane play: " + option + " " + file + " cannot be used: it is a file, not a folder" + Environment.NewLine, error.ToString());
         Assert.Equal("", output.ToString());
         Assert.Equal("not a folder", File.ReadAllText(file));
     }

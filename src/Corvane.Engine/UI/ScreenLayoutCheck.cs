@@ -1,0 +1,287 @@
+using System.Globalization;
+
+namespace Corvane.Engine.UI;
+
+public enum LayoutFaultKind
+{
+    /// <summary>Two texts or buttons share pixels although neither holds the other.</summary>
+    Overlap,
+
+    /// <summary>A text does not fit its box, or its box runs off the screen.</summary>
+    Cut,
+
+    /// <summary>A text stands out too little from the pixels drawn behind it.</summary>
+    Contrast,
+}
+
+/// <summary>One thing wrong on the screen, named by the object paths a developer can look up.</summary>
+public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detail)
+{
+    public override string ToString() => Kind + ": " + What + " (" + Detail + ")";
+}
+
+/// <summary>
+/// Reads the screen as a player would: the texts and buttons of the screen-space canvases as drawn now, and
+/// what is wrong with them.
+/// <list type="bullet">
+/// <item>An element is looked at only when a player can see it: drawn, on the screen, inside its masks, and not
+/// under a veil (a graphic over most of the screen, drawn later, at least 30 % opaque) or an opaque graphic drawn
+/// later that covers it whole. What lies behind a popup's veil is the popup's backdrop, not a screen to read.</item>
+/// <item>Buttons count by their own graphic: one drawn invisible is a hit area, not something to read.</item>
+/// <item>Overlap: two visible elements share more than a sliver of pixels, unless one holds the other (a label or
+/// icon placed inside its own button): that is the one layout designed to overlap.</item>
+/// <item>Cut: the text, wrapped at its box's width, needs more width or height than the box, or its box reaches
+/// past the screen's edge.</item>
+/// <item>Contrast: the text's colour against the pixels drawn behind its glyphs (the screen drawn without texts)
+/// is below 4.5 : 1, taken at the tenth percentile of the glyph pixels (a tenth of them may stand out less).</item>
+/// </list>
+/// </summary>
+public static class ScreenLayoutCheck
+{
+    public const double MinimumContrast = 4.5;
+
+    /// <summary>Pixels two boxes may share before they count as overlapping (antialiased edges, rounding).</summary>
+    public const float Sliver = 2f;
+
+    private const float VeilAlpha = 0.3f;
+    private const float VeilShare = 0.9f;
+
+    private sealed record Element(Graphic Graphic, SceneObject Owner, int Order, Rect Box, Rect Visible, bool IsText)
+    {
+        public string Name => PathOf(Owner) + (Graphic is TextGraphic t ? " \"" + Shorten(t.DrawnText) + "\"" : "");
+    }
+
+    /// <summary>Every fault of the screen as it is drawn now on the current host.</summary>
+    public static List<LayoutFault> Check() => Check(GameHost.RequireCurrent());
+
+    public static List<LayoutFault> Check(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        UiSystem.For(host).UpdateCanvases();
+        var screen = new Rect(0, 0, host.Screen.Width, host.Screen.Height);
+        var drawn = DrawOrder(host);
+        var elements = Elements(drawn, screen);
+        var faults = new List<LayoutFault>();
+        Overlaps(elements, faults);
+        foreach (var e in elements)
+            if (e.Graphic is TextGraphic text)
+                Cut(e, text, screen, faults);
+        Contrast(host, elements, faults);
+        return faults;
+    }
+
+    // Screen-space canvases back to front, and within each its graphics back to front.
+    private static List<Graphic> DrawOrder(GameHost host)
+    {
+        var order = new List<Graphic>();
+        foreach (var item in RenderWorld.Of(host).Visible(null))
+            if (item is Canvas canvas && canvas.RenderMode != RenderMode.WorldSpace)
+                canvas.CollectGraphicsInDrawOrder(order);
+        return order;
+    }
+
+    private static List<Element> Elements(List<Graphic> drawn, Rect screen)
+    {
+        var found = new List<Element>();
+        var buttons = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var g = drawn[i];
+            var isText = g is TextGraphic { DrawnText.Length: > 0 };
+            // A button is seen through its own graphic; the first one drawn on its object stands for it.
+            var isButton = !isText && g.SceneObject.GetComponent<Button>() is { IsActiveAndEnabled: true } && buttons.Add(g.SceneObject);
+            if (!isText && !isButton)
+                continue;
+            // An invisible hit area (a tutorial's overlay on its target) is nothing a player reads.
+            if (g.DrawnColor.A <= 0.05f)
+                continue;
+            var box = g.RectTransform.WorldRect;
+            if (box.Width <= 0 || box.Height <= 0)
+                continue;
+            var visible = Intersect(Masked(g.SceneObject, box), screen);
+            if (visible.Width <= 0 || visible.Height <= 0 || Hidden(drawn, i, visible, screen))
+                continue;
+            found.Add(new Element(g, g.SceneObject, i, box, visible, isText));
+        }
+        return found;
+    }
+
+    // The part of a box its ancestors' masks let through.
+    private static Rect Masked(SceneObject obj, Rect box)
+    {
+        for (var node = obj.Parent; node is not null; node = node.Parent)
+            if (node.GetComponent<RectMask2D>() is { IsActiveAndEnabled: true } mask)
+                box = Intersect(box, mask.WorldClipRect);
+        return box;
+    }
+
+    private static bool Hidden(List<Graphic> drawn, int index, Rect box, Rect screen)
+    {
+        var owner = drawn[index].SceneObject;
+        var screenArea = screen.Width * screen.Height;
+        for (var j = index + 1; j < drawn.Count; j++)
+        {
+            var cover = drawn[j];
+            if (cover is TextGraphic || IsWithin(cover.SceneObject, owner))
+                continue;
+            var alpha = cover.DrawnColor.A;
+            if (alpha < VeilAlpha)
+                continue;
+            var rect = Intersect(Masked(cover.SceneObject, cover.RectTransform.WorldRect), screen);
+            if (rect.Width <= 0 || !rect.Overlaps(box))
+                continue;
+            if (rect.Width * rect.Height >= VeilShare * screenArea)
+                return true;
+            if (alpha >= 0.99f && cover is Image { ActiveSprite: null } && Contains(rect, box))
+                return true;
+        }
+        return false;
+    }
+
+    private static void Overlaps(List<Element> elements, List<LayoutFault> faults)
+    {
+        // A text that stays inside its button is that button's: the button says the overlap once for both.
+        var own = elements.Where(e => !(e.IsText && elements.Any(b => !b.IsText && !ReferenceEquals(b.Owner, e.Owner)
+            && IsWithin(e.Owner, b.Owner) && Contains(b.Visible, e.Visible)))).ToList();
+        for (var i = 0; i < own.Count; i++)
+            for (var j = i + 1; j < own.Count; j++)
+            {
+                var (a, b) = (own[i], own[j]);
+                if (IsWithin(a.Owner, b.Owner) || IsWithin(b.Owner, a.Owner))
+                    continue;
+                var shared = Intersect(a.Visible, b.Visible);
+                if (shared.Width <= Sliver || shared.Height <= Sliver)
+                    continue;
+                faults.Add(new LayoutFault(LayoutFaultKind.Overlap, a.Name + " and " + b.Name,
+                    Pixels(shared.Width) + " x " + Pixels(shared.Height) + " pixels shared"));
+            }
+    }
+
+    private static void Cut(Element e, TextGraphic text, Rect screen, List<LayoutFault> faults)
+    {
+        var box = e.Box;
+        var style = Style(text, box);
+        var needed = TextRasterizer.PreferredSize(text.DrawnText, style, box.Width);
+        var widest = TextRasterizer.Lines(text.DrawnText, style, box.Width).Select(l => TextRasterizer.MeasureWidth(l, style)).DefaultIfEmpty(0).Max();
+        if (widest > box.Width + 1 || needed.Y > box.Height + 1)
+        {
+            faults.Add(new LayoutFault(LayoutFaultKind.Cut, e.Name, "needs " + Pixels(widest) + " x " + Pixels(needed.Y) + " in a box of "
+                + Pixels(box.Width) + " x " + Pixels(box.Height)));
+            return;
+        }
+        var masked = Masked(e.Owner, box);
+        if (Intersect(masked, screen) != masked)
+            faults.Add(new LayoutFault(LayoutFaultKind.Cut, e.Name, "its box reaches past the screen's edge"));
+    }
+
+    private static void Contrast(GameHost host, List<Element> elements, List<LayoutFault> faults)
+    {
+        var texts = elements.Where(e => e.IsText).ToList();
+        if (texts.Count == 0)
+            return;
+        var world = RenderWorld.Of(host);
+        var backdrop = world.ComposeBehindTexts(texts.ConvertAll(e => e.Visible));
+        var width = host.Screen.Width;
+        var height = host.Screen.Height;
+        foreach (var e in texts)
+        {
+            var text = (TextGraphic)e.Graphic;
+            if (TextContrast(text, e.Box, e.Visible, backdrop, width, height) is { } ratio && ratio < MinimumContrast)
+                faults.Add(new LayoutFault(LayoutFaultKind.Contrast, e.Name, ratio.ToString("0.0", CultureInfo.InvariantCulture) + " : 1"));
+        }
+    }
+
+    /// <summary>The contrast of a text's colour with the backdrop under its glyphs, low end of the spread; none without glyphs.</summary>
+    private static double? TextContrast(TextGraphic text, Rect box, Rect visible, Color32[] backdrop, int width, int height)
+    {
+        var x0 = (int)MathF.Round(box.XMin);
+        var y0 = (int)MathF.Round(box.YMin);
+        var w = (int)MathF.Round(box.XMax) - x0;
+        var h = (int)MathF.Round(box.YMax) - y0;
+        if (TextRasterizer.Rasterize(text.DrawnText, Style(text, box), w, h) is not { } coverage)
+            return null;
+        var color = text.DrawnColor;
+        var ratios = new List<double>();
+        for (var by = 0; by < h; by++)
+        {
+            var ty = y0 + h - 1 - by;
+            if (ty < 0 || ty >= height || ty < visible.YMin || ty >= visible.YMax)
+                continue;
+            for (var bx = 0; bx < w; bx++)
+            {
+                var tx = x0 + bx;
+                if (coverage[bx + by * w] < 128 || tx < 0 || tx >= width || tx < visible.XMin || tx >= visible.XMax)
+                    continue;
+                var behind = backdrop[tx + ty * width];
+                var front = Blend(color, behind);
+                ratios.Add(Ratio(Luminance(front), Luminance(behind)));
+            }
+        }
+        if (ratios.Count == 0)
+            return null;
+        ratios.Sort();
+        return ratios[ratios.Count / 10];
+    }
+
+    private static (double R, double G, double B) Blend(Color c, Color32 behind)
+    {
+        var a = Math.Clamp(c.A, 0, 1);
+        return (c.R * a + behind.R / 255.0 * (1 - a), c.G * a + behind.G / 255.0 * (1 - a), c.B * a + behind.B / 255.0 * (1 - a));
+    }
+
+    private static double Luminance((double R, double G, double B) c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Luminance(Color32 c) => Luminance((c.R / 255.0, c.G / 255.0, c.B / 255.0));
+
+    private static double Linear(double channel) => channel <= 0.04045 ? channel / 12.92 : Math.Pow((channel + 0.055) / 1.055, 2.4);
+
+    /// <summary>The contrast ratio of two relative luminances, lighter over darker.</summary>
+    public static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+
+    // As the canvas draws it: the font size follows the box's scale on the screen.
+    private static TextStyle Style(TextGraphic text, Rect box)
+    {
+        var local = text.RectTransform.Rect;
+        var scale = local.Height > 0 ? box.Height / local.Height : 1f;
+        var font = text.Font;
+        return new TextStyle(text.DrawnFontSize * scale, text.Alignment, Wrap: true, LineSpacing: text.DrawnLineSpacing,
+            FontFile: font is not null && !font.IsDestroyed ? font.FilePath : null);
+    }
+
+    private static bool IsWithin(SceneObject obj, SceneObject ancestor)
+    {
+        for (var node = obj; node is not null; node = node.Parent)
+            if (ReferenceEquals(node, ancestor))
+                return true;
+        return false;
+    }
+
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.XMin, b.XMin);
+        var y0 = MathF.Max(a.YMin, b.YMin);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return x1 <= x0 || y1 <= y0 ? default : Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var names = new List<string>();
+        for (var node = obj; node is not null; node = node.Parent)
+            names.Add(node.Name);
+        names.Reverse();
+        return string.Join("/", names);
+    }
+
+    private static string Shorten(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 40 ? line : line[..37] + "...";
+    }
+
+    private static string Pixels(float value) => MathF.Round(value).ToString(CultureInfo.InvariantCulture);
+}

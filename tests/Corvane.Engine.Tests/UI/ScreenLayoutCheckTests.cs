@@ -1,0 +1,188 @@
+using System.Numerics;
+using Corvane.Engine.UI;
+
+namespace Corvane.Engine.Tests.UI;
+
+/// <summary>The layout check on small screens put together for each rule: what it must find and what it must let be.</summary>
+public class ScreenLayoutCheckTests
+{
+    private static readonly Color Light = new(0.95f, 0.93f, 0.88f, 1f);
+    private static readonly Color Navy = new(0.16f, 0.18f, 0.28f, 1f);
+
+    private sealed class Screen : IDisposable
+    {
+        public readonly GameHost Host = new();
+        public readonly SceneObject Root;
+
+        public Screen(Color backdrop)
+        {
+            Host.Screen.SetSize(600, 400);
+            Root = new SceneObject("Screen");
+            Root.AddComponent<Canvas>();
+            Fill(Root, "Backdrop", backdrop);
+        }
+
+        public static Image Fill(SceneObject parent, string name, Color color)
+        {
+            var o = new SceneObject(name, parent);
+            var rt = o.AddComponent<RectTransform>();
+            (rt.AnchorMin, rt.AnchorMax, rt.SizeDelta) = (Vector2.Zero, Vector2.One, Vector2.Zero);
+            return o.AddComponent<Image>(i => i.Color = color);
+        }
+
+        public static SceneObject Box(SceneObject parent, string name, Vector2 centre, Vector2 size)
+        {
+            var o = new SceneObject(name, parent);
+            var rt = o.AddComponent<RectTransform>(r => r.SizeDelta = size);
+            rt.AnchoredPosition = centre;
+            return o;
+        }
+
+        public static Text Label(SceneObject parent, string name, string text, Vector2 centre, Vector2 size, Color? color = null, int fontSize = 30) =>
+            Box(parent, name, centre, size).AddComponent<Text>(t => (t.text, t.FontSize, t.Color, t.Alignment) = (text, fontSize, color ?? Color.Black, TextAnchor.MiddleCenter));
+
+        public static SceneObject Button(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color)
+        {
+            var o = Box(parent, name, centre, size);
+            o.AddComponent<Image>(i => i.Color = color);
+            o.AddComponent<Button>();
+            return o;
+        }
+
+        public List<LayoutFault> Check()
+        {
+            Host.Step();
+            return ScreenLayoutCheck.Check(Host);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "two texts side by side", "" },
+        { "two texts over each other", "Overlap" },
+        { "a label inside its own button", "" },
+        { "a label spilling onto the next button", "Overlap" },
+        { "a badge on its button's corner", "" },
+        { "two buttons over each other", "Overlap" },
+        { "an invisible hit area over two buttons", "" },
+        { "a word wider than its box", "Cut" },
+        { "lines taller than their box", "Cut" },
+        { "a box past the screen's edge", "Cut" },
+        { "dark text on the dark backdrop", "Contrast" },
+        { "faded text", "Contrast" },
+        { "dark text on a light plate over the dark backdrop", "" },
+        { "dark text on a dark plate over a light backdrop", "Contrast" },
+        { "overlapping texts under a popup's veil", "" },
+        { "overlapping texts under an opaque panel", "" },
+        { "overlapping texts outside their scroll view's mask", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void FindsWhatAPlayerCannotRead(string layout, string expected)
+    {
+        var dark = layout.StartsWith("dark text on the dark", StringComparison.Ordinal);
+        using var screen = new Screen(dark ? Navy : Light);
+        var root = screen.Root;
+        switch (layout)
+        {
+            case "two texts side by side":
+                Screen.Label(root, "Left", "Shop", new Vector2(-150, 0), new Vector2(200, 60));
+                Screen.Label(root, "Right", "Offers", new Vector2(150, 0), new Vector2(200, 60));
+                break;
+            case "two texts over each other":
+                Screen.Label(root, "Title", "Corvane", new Vector2(0, 0), new Vector2(300, 60));
+                Screen.Label(root, "Count", "3", new Vector2(100, 10), new Vector2(100, 60));
+                break;
+            case "a label inside its own button":
+                Screen.Label(Screen.Button(root, "Shop", Vector2.Zero, new Vector2(200, 80), Color.White), "Label", "Shop", Vector2.Zero, new Vector2(200, 80));
+                break;
+            case "a label spilling onto the next button":
+                Screen.Label(Screen.Button(root, "Palettes", new Vector2(-60, 0), new Vector2(100, 60), Color.White), "Label", "Pal", Vector2.Zero, new Vector2(200, 60));
+                Screen.Button(root, "Rewards", new Vector2(60, 0), new Vector2(100, 60), Color.White);
+                break;
+            case "a badge on its button's corner":
+                Screen.Label(Screen.Button(root, "Daily", Vector2.Zero, new Vector2(200, 80), Color.White), "Badge", "1", new Vector2(100, 40), new Vector2(40, 40), fontSize: 24);
+                break;
+            case "two buttons over each other":
+                Screen.Button(root, "Bonus", new Vector2(0, 0), new Vector2(200, 80), Color.White);
+                Screen.Button(root, "Settings", new Vector2(80, 20), new Vector2(200, 80), Color.White);
+                break;
+            case "an invisible hit area over two buttons":
+                Screen.Button(root, "Left", new Vector2(-80, 0), new Vector2(120, 80), Color.White);
+                Screen.Button(root, "Right", new Vector2(80, 0), new Vector2(120, 80), Color.White);
+                Screen.Button(root, "Overlay", Vector2.Zero, new Vector2(400, 120), new Color(1, 1, 1, 0));
+                break;
+            case "a word wider than its box":
+                Screen.Label(root, "Label", "Palettes", Vector2.Zero, new Vector2(80, 60));
+                break;
+            case "lines taller than their box":
+                Screen.Label(root, "Label", "Trophy road ends soon", Vector2.Zero, new Vector2(200, 40));
+                break;
+            case "a box past the screen's edge":
+                Screen.Label(root, "Label", "Close", new Vector2(0, 190), new Vector2(200, 60));
+                break;
+            case "dark text on the dark backdrop":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                break;
+            case "faded text":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60), new Color(0, 0, 0, 0.3f));
+                break;
+            case "dark text on a light plate over the dark backdrop":
+                root.Children[0].GetComponent<Image>()!.Color = Navy;
+                Screen.Box(root, "Plate", Vector2.Zero, new Vector2(320, 80)).AddComponent<Image>(i => i.Color = Color.White);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                break;
+            case "dark text on a dark plate over a light backdrop":
+                Screen.Box(root, "Plate", Vector2.Zero, new Vector2(320, 80)).AddComponent<Image>(i => i.Color = Navy);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                break;
+            case "overlapping texts under a popup's veil":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                Screen.Label(root, "Count", "3", new Vector2(100, 10), new Vector2(100, 60));
+                var popup = new SceneObject("Popup");
+                popup.AddComponent<Canvas>(c => c.SortingOrder = 100);
+                Screen.Fill(popup, "Veil", new Color(0, 0, 0, 0.5f));
+                Screen.Box(popup, "Window", new Vector2(0, -120), new Vector2(300, 100)).AddComponent<Image>(i => i.Color = Color.White);
+                Screen.Label(popup, "Message", "Not enough", new Vector2(0, -120), new Vector2(280, 60));
+                break;
+            case "overlapping texts under an opaque panel":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                Screen.Label(root, "Count", "3", new Vector2(100, 10), new Vector2(100, 60));
+                Screen.Box(root, "Panel", Vector2.Zero, new Vector2(400, 100)).AddComponent<Image>(i => i.Color = Color.White);
+                break;
+            case "overlapping texts outside their scroll view's mask":
+                var view = Screen.Box(root, "View", new Vector2(0, -100), new Vector2(400, 100));
+                view.AddComponent<RectMask2D>();
+                Screen.Label(view, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+                Screen.Label(view, "Count", "3", new Vector2(100, 160), new Vector2(100, 60));
+                break;
+        }
+
+        var faults = screen.Check();
+
+        Assert.True(string.Join(",", faults.Select(f => f.Kind).Distinct()) == expected, layout + ": " + string.Join("; ", faults));
+    }
+
+    [Fact]
+    public void TheScreenAsDrawnKeepsItsTextsAfterTheCheck()
+    {
+        using var screen = new Screen(Light);
+        Screen.Label(screen.Root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+        screen.Check();
+
+        var picture = new Texture2D(600, 400, TextureFormat.RGB24);
+        picture.ReadPixels(new Rect(0, 0, 600, 400), 0, 0);
+
+        Assert.Contains(picture.GetPixels32(), p => p.R < 60 && p.G < 60 && p.B < 60);
+    }
+
+    [Theory]
+    [InlineData(1.0, 0.0, 21.0)]
+    [InlineData(0.5, 0.5, 1.0)]
+    [InlineData(0.0, 0.18, 4.6)]
+    public void TheContrastRatioOfTwoLuminances(double a, double b, double ratio) =>
+        Assert.Equal(ratio, ScreenLayoutCheck.Ratio(a, b), 1);
+}

@@ -1,0 +1,47 @@
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>`play --screens DIR` on the default run: a picture of each screen and popup it met, named by step, that opens.</summary>
+public class ScreenPicturesPlayTests
+{
+    [Fact]
+    public void TheDefaultRunLeavesAPictureOfEachScreenAndPopupItMet()
+    {
+        using var screens = new TempFolder();
+        var options = PlayCommand.Parse(["--screens", screens.Path, "--no-video"], TextWriter.Null);
+        Assert.NotNull(options);
+        // What a player sees at each lobby moment: the reward flights' "+count" has made way by then.
+        var sumsOnTheLobby = new List<string>();
+        void Look(PlaySession session, string step)
+        {
+            if (step.StartsWith("lobby-", StringComparison.Ordinal)
+                && SceneManager.FindAll<Engine.UI.Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Parent?.Name == "RewardSum"))
+                sumsOnTheLobby.Add(step);
+        }
+
+        PlayOutput.Green(options with { ScreenOnlooker = Look });
+
+        var files = Directory.GetFiles(screens.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.All(files, f => Assert.Matches(@"^\d\d-[a-zA-Z0-9_-]+\.png$", f!));
+        Assert.Equal(Enumerable.Range(1, files.Count).Select(n => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)), files.Select(f => f![..2]));
+        var steps = files.Select(f => f![3..^4]).ToList();
+        foreach (var step in new[] { "popup-GDPR", "lobby-Catalog-All", "colouring", "gift-1", "just-completed", "panel-ShopPanel", "popup-PurchaseSuccess",
+            "panel-StepRewardsPanel", "popup-NotEnoughCoins", "evening-switch-on", "panel-SkinsShopPanel", "daily-chest", "panel-OffersPanel", "popup-Settings", "popup-ForgetMe" })
+            Assert.Contains(step, steps);
+        using var host = new GameHost();
+        foreach (var file in files)
+        {
+            var picture = new Texture2D(2, 2);
+            Assert.True(picture.LoadImage(File.ReadAllBytes(Path.Combine(screens.Path, file!))), file);
+            Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+            // A screen drawn, not a blank or a single backdrop: many colours, and the texts' dark pixels among them.
+            var pixels = picture.GetPixels32();
+            Assert.True(pixels.Distinct().Count() > 50, file + " is nearly blank");
+            Assert.Contains(pixels, p => p.R < 80 && p.G < 80 && p.B < 80);
+        }
+        Assert.Empty(sumsOnTheLobby);
+    }
+}
