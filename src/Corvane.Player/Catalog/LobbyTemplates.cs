@@ -75,8 +75,9 @@ internal static class LobbyTemplates
         header.AddComponent<Skins.ThemeImageBehaviour>(t => t.ID = SkinLook.HeaderImage);
         var ornament = new SceneObject("Ornament", header);
         var rect = RectTransform.Of(ornament);
-        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1));
-        (rect.SizeDelta, rect.AnchoredPosition) = (new Vector2(80, 80), new Vector2(10, -10));
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f));
+        // In the title's row, left of the title: the row above is the HUD's.
+        (rect.SizeDelta, rect.AnchoredPosition) = (new Vector2(80, 80), new Vector2(50, -(TitleTop + TitleHeight / 2)));
         ornament.AddComponent<Skins.ThemePrefabBehaviour>(t => t.ID = SkinLook.Ornament);
     }
 

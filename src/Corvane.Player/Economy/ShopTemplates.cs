@@ -115,7 +115,9 @@ internal static class ShopTemplates
         var title = UiKit.Label(root, "Title", "", new Vector2(-170, 35), new Vector2(520, 70));
         var goods = new SceneObject("Goods", root);
         UiKit.Place(goods, new Vector2(-170, -40), new Vector2(520, 70));
-        var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate());
+        GoodsSideBySide(goods);
+        // On the banner's own colour, which no skin changes.
+        var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate(themed: false));
         var buy = UiKit.Button(root, "BuyButton", "", new Vector2(290, 0), new Vector2(280, 120));
         var price = buy.SceneObject.Children.Single(c => c.Name == "Label").GetComponent<UniversalText>();
         var button = buy.SceneObject.AddComponent<IAPProductButton>(b => (b._priceText, b._titleText) = (price, title));
@@ -124,6 +126,10 @@ internal static class ShopTemplates
         root.SetActive(true);
         return root;
     }
+
+    // A product of several goods shows them side by side.
+    private static void GoodsSideBySide(SceneObject goods) =>
+        goods.AddComponent<HorizontalLayoutGroup>(h => (h.Spacing, h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildAlignment) = (10, false, false, Engine.TextAnchor.MiddleCenter));
 
     public static SceneObject Element(SceneObject? parent)
     {
@@ -136,8 +142,7 @@ internal static class ShopTemplates
         var title = UiKit.Label(root, "Title", "", new Vector2(-75, 40), new Vector2(400, 70));
         var goods = new SceneObject("Goods", root);
         UiKit.Place(goods, new Vector2(-75, -40), new Vector2(400, 70));
-        // A product of several goods shows them side by side.
-        goods.AddComponent<HorizontalLayoutGroup>(h => (h.Spacing, h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildAlignment) = (10, false, false, Engine.TextAnchor.MiddleCenter));
+        GoodsSideBySide(goods);
         var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = GoodTemplate());
         var buy = UiKit.Button(root, "BuyButton", "", new Vector2(300, 0), new Vector2(260, 120));
         var price = buy.SceneObject.Children.Single(c => c.Name == "Label").GetComponent<UniversalText>();
@@ -158,7 +163,7 @@ internal static class ShopTemplates
     }
 
     // The one view of a product's goods, copied once per good.
-    private static SceneObject GoodTemplate()
+    private static SceneObject GoodTemplate(bool themed = true)
     {
         var good = new SceneObject("Good", Templates.Holder);
         UiKit.Place(good, Vector2.Zero, new Vector2(170, 70));
@@ -171,7 +176,8 @@ internal static class ShopTemplates
             v.countText = count;
             v._iconLoader = loader;
         });
-        SkinLook.Theme(good);
+        if (themed)
+            SkinLook.Theme(good);
         return good;
     }
 
