@@ -63,6 +63,12 @@ internal sealed record PlayOptions
 
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
+
+    /// <summary>
+    /// Called before each step with the step's name: where a test puts a faulty service into the registry or a
+    /// misbehaving stand-in in place, to see the run fail on it.
+    /// </summary>
+    public Action<string, PlaySession>? BeforeStep { get; init; }
 }
 
 /// <summary>Writes each log line to the command's output as it is logged, from any thread.</summary>
@@ -107,8 +113,9 @@ internal static class PlayCommand
             return 1;
         }
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
-        var bundled = options.ContentServer is null && options.PlayPattern;
-        Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
+        // The lobby fetches its banners at boot, a run that plays no pattern too.
+        var bundled = options.ContentServer is null;
+        Stitch.ContentServer.BaseAddress = options.ContentServer ?? BundledContentSite.BaseAddress;
         if (options.CollectServer is not null)
         {
             Scenes.CollectEndpoint.Url = options.CollectServer;
@@ -148,7 +155,7 @@ internal static class PlayCommand
         PlatformServicesReport.Attach();
         string? failure;
         using (WrittenFiles.Watch(session))
-            failure = RunSteps(session, Steps(options, patterns));
+            failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);
         // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
         log.Dispose();
         if (failure is null && log.WriteFailure is { } unwritten)
@@ -179,8 +186,7 @@ internal static class PlayCommand
             new StartUpStep(options.StartUpBoundSeconds),
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
-            Said(new SoundStep(options.SoundOn, options.MusicOn), s => options.SoundOn is null && options.MusicOn is null ? null
-                : "settings: " + string.Join(", ", SoundStep.ReportLines(s).Select(l => l.Split(',')[0]))),
+            Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
         if (options.PlayPattern)
@@ -248,14 +254,20 @@ internal static class PlayCommand
         return steps;
     }
 
-    private static string? RunSteps(PlaySession session, List<IPlayStep> steps)
+    private static string? RunSteps(PlaySession session, List<IPlayStep> steps, Action<string, PlaySession>? beforeStep)
     {
         foreach (var step in steps)
         {
             try
             {
+                beforeStep?.Invoke(SaidStep.NameOf(step), session);
                 if (step.Run(session) is { } failure)
                     return failure;
+            }
+            catch (FactMismatch wrong)
+            {
+                Log.Info("Play: " + wrong.Message);
+                return wrong.Message;
             }
             catch (Exception e)
             {
@@ -264,7 +276,8 @@ internal static class PlayCommand
                 return "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
             }
         }
-        return null;
+        // An error the game logged is a fault a player met, whatever the steps read back.
+        return session.Errors.First is { } first ? "the game logged " + session.Errors.Count + " error line(s), the first: " + first : null;
     }
 
     /// <summary>What `corvane play` takes.</summary>

@@ -120,7 +120,7 @@ public class ColouringPlayTests
         var clicks = 3 + 26 + 2 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge, and its line says so in the printed report; the
         // needle's stroke and the play's strokes fired rockets.
@@ -162,7 +162,7 @@ public class ColouringPlayTests
         var output = new StringWriter();
         var first = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, SoundOn = false, MusicOn = false }, output, new StringWriter());
         Assert.Equal(0, first);
-        Assert.Contains("  sound effects: off, played: none", PlayOutput.Report(output.ToString()));
+        Assert.Contains("  sound effects: off, played over the run: none", PlayOutput.Report(output.ToString()));
 
         output = new StringWriter();
         var error = new StringWriter();
@@ -175,7 +175,7 @@ public class ColouringPlayTests
         Assert.Equal(["click"], report.SoundsPlayed);
         var text = PlayOutput.Combined(output.ToString(), error.ToString());
         Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
-        Assert.Contains("  sound effects: off, played: click x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played over the run: click x1", text, StringComparison.Ordinal);
         // The first track was loaded but nothing moved on while the music is off.
         Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
     }

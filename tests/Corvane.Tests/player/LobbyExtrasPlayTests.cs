@@ -81,7 +81,7 @@ public class LobbyExtrasPlayTests
 
         var (first, _) = Play(options);
 
-        Assert.Matches(@"^forget me: confirmed, the collect endpoint took the erasure request of user [0-9a-f-]{36}, the journal is empty \(0 bytes\), the save and the preferences are wiped, and the game quit$",
+        Assert.Matches(@"^forget me: confirmed, the collect endpoint took the erasure request of user [0-9a-f-]{36}, the journal is empty \(0 bytes\), the save, the preferences, the pictures and the videos are wiped, and the game quit$",
             Lines(first, nameof(ForgetMeStep)));
         // What the run wrote stays listed; the wipe is told as its own list, and the folder holds none of it.
         Assert.Contains("save.json", first.FilesWritten);
