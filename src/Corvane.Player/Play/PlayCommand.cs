@@ -107,6 +107,11 @@ internal static class PlayCommand
             error.WriteLine(Usage);
             return 1;
         }
+        if (ServerChecks.Problem(options) is { } server)
+        {
+            error.WriteLine("corvane play: " + server);
+            return 1;
+        }
         if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
         {
             error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
@@ -283,7 +288,7 @@ internal static class PlayCommand
     /// <summary>What `corvane play` takes.</summary>
     public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose] [--help]";
 
-    // What the run can know before it starts: a pattern that is neither bundled nor on a content server that answers.
+    // What the run can know before it starts: a pattern that is not bundled (a content server's is checked with the servers).
     private static string? UnknownPattern(PlayOptions options, string patterns)
     {
         if (options.PatternId is not { } id || !options.PlayPattern)
@@ -291,18 +296,7 @@ internal static class PlayCommand
         if (options.ContentServer is null)
             return BundledPatterns.Ids(patterns).Contains(id, StringComparer.Ordinal) ? null
                 : "--pattern " + id + " is not one of the bundled patterns (" + string.Join(", ", BundledPatterns.Ids(patterns)) + ")";
-        var manifest = options.ContentServer.TrimEnd('/') + "/" + Uri.EscapeDataString(id) + "/" + ContentApp.ContentAppConstants.FileManifest;
-        try
-        {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            using var answer = client.Send(new HttpRequestMessage(HttpMethod.Get, manifest));
-            return answer.StatusCode == System.Net.HttpStatusCode.NotFound ? "--pattern " + id + " is not on the content server: " + manifest + " answered 404" : null;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
-        {
-            // A server that does not answer is the game's to meet and report.
-            return null;
-        }
+        return null;
     }
 
     /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--verbose]`; null with a message when the arguments are not understood.</summary>

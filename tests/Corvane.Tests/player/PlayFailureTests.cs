@@ -149,6 +149,62 @@ public class PlayFailureTests
         Assert.Equal(1, server.Requests);
     }
 
+    // A port that was free a moment ago: nothing answers there.
+    private static string Unanswered()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port + "/";
+    }
+
+    public static TheoryData<string, string, string> UnusableServers => new()
+    {
+        // option, address (a "@" stands for a loopback port nobody answers), the line's start
+        { "--collect-server", "ftp://127.0.0.1/collect", "corvane play: --collect-server ftp://127.0.0.1/collect is not an http:// or https:// address" },
+        { "--collect-server", "collect.example", "corvane play: --collect-server collect.example is not an http:// or https:// address" },
+        { "--content-server", "file:///tmp/patterns", "corvane play: --content-server file:///tmp/patterns is not an http:// or https:// address" },
+        { "--collect-server", "@collect", "corvane play: --collect-server @collect does not answer: " },
+        { "--content-server", "@patterns", "corvane play: --content-server @patterns does not answer: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableServers))]
+    public void AServerThatIsNoHttpAddressOrDoesNotAnswerIsRefusedBeforeTheRunStarts(string option, string address, string line)
+    {
+        var url = address.Replace("@", Unanswered(), StringComparison.Ordinal);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play([option, url, "--data", "refused-before-it-is-made"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(line.Replace(address, url, StringComparison.Ordinal), PlayOutput.FirstLine(error.ToString()), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists("refused-before-it-is-made"));
+    }
+
+    [Fact]
+    public async Task AnEndlessManifestIsRefusedWithinTheGamesCapWithoutBeingReadWhole()
+    {
+        var sent = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackHttpServer();
+        // 600 MB, chunked: no declared length to refuse at the headers.
+        server.Route("patterns/big/manifest", async (c, _) => sent.TrySetResult(await LoopbackHttpServer.Flood(c, 600L << 20, chunked: true)));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play(["--content-server", server.BaseUrl + "patterns", "--pattern", "big"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: --pattern big: the content server's " + server.BaseUrl + "patterns/big/manifest could not be read: Body is over the cap of 16777216 bytes",
+            PlayOutput.FirstLine(error.ToString()));
+        Assert.Equal("", output.ToString());
+        // The server stops once the client hangs up: what went out is the cap and what the sockets buffer.
+        Assert.InRange(await sent.Task.WaitAsync(TimeSpan.FromSeconds(30)), 16L << 20, 64L << 20);
+    }
+
     [Fact]
     public void HelpPrintsTheUsageAndSucceeds()
     {
