@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -149,9 +150,14 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
+                // The pause's save is what reached the package file: its stitch history read back from the disk.
+                var stitched = progress.PixelsColoredHistory.Count;
+                var onDisk = PackageOnDisk.ProgressOnceSaved(session, player.Pattern.ID, r => r.PixelsColoredHistory.Count == stitched);
+                PlaySession.Expect("cells in " + PackageOnDisk.ProgressPath(player.Pattern.ID) + " after the pause", stitched.ToString(CultureInfo.InvariantCulture),
+                    onDisk is null ? "no readable file" : onDisk.PixelsColoredHistory.Count.ToString(CultureInfo.InvariantCulture));
                 report.PausesSaved++;
                 report.SavedAtPause.Clear();
-                report.SavedAtPause.AddRange(progress.PixelsColoredHistory);
+                report.SavedAtPause.AddRange(onDisk!.PixelsColoredHistory);
                 if (stopCellsAfterPause is { } extra)
                 {
                     player.StitchActiveColor(extra);
