@@ -1,0 +1,139 @@
+using System.Text.RegularExpressions;
+using Corvane.Currency;
+using Corvane.Items;
+using Corvane.Engine;
+using Corvane.Player.Play;
+using Corvane.Tests.Fakes;
+using CorvaneDL;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>
+/// `corvane play` against a game with one fault a player would notice, put in from outside the game's code (a
+/// faulty service in the registry, a storage that drops a write, a misbehaving stand-in): each run ends with
+/// exit 1 and the line that names the fault; the unchanged game stays green.
+/// </summary>
+public class PlayFaultTests
+{
+    // Before the named step runs, once.
+    private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
+    {
+        RecordVideo = true,
+        BeforeStep = (name, session) =>
+        {
+            if (name == step)
+                fault(session);
+        },
+    };
+
+    // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
+    private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, call));
+        ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
+    }
+
+    private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times)
+    {
+        if (method.Name != nameof(ICurrencyManager.AddCurrency) || args[2] is not REASON.Project)
+            return real();
+        for (var i = 0; i < times; i++)
+            real();
+        return null;
+    }
+
+    private const string Path = "^corvane play: ";
+
+    private static readonly List<(string Fault, Func<PlayOptions> Options, string? Line)> Table =
+    [
+        ("none: the game as it is", () => new PlayOptions { RecordVideo = true }, null),
+        ("the pause's save never reaches the package", () => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal)),
+            },
+            Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+, read back (\d+|no readable file)$"),
+        ("the stickers never reach the package", () => Before(nameof(ShowcaseStep),
+                s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
+            Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
+        ("a chest that grants nothing", () => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
+            Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a chest that grants twice", () => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
+            Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("a recorder that makes a smaller picture than asked", () => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
+            Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        ("a recorder that cannot record", () => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
+            Path + "the replay video handed to the share sheet: expected a file, read back none$"),
+        ("an analytics event lost on its way to the journal", () => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
+            Path + @"event numbers missing at the collector in session [0-9a-f-]+: expected none, read back \d+$"),
+        ("forget-me that keeps the shared picture", () => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.FailDeletes(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
+            },
+            Path + "forget-me was confirmed but the game did not finish it$"),
+    ];
+
+    public static TheoryData<string, string?> Faults
+    {
+        get
+        {
+            var rows = new TheoryData<string, string?>();
+            foreach (var (fault, _, line) in Table)
+                rows.Add(fault, line);
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line)
+    {
+        var options = Table.Single(r => r.Fault == fault).Options;
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(options(), output, error);
+
+        var first = PlayOutput.FirstLine(error.ToString());
+        if (line is null)
+        {
+            Assert.True(code == 0, fault + ": " + first);
+            Assert.Contains("Play report", output.ToString(), StringComparison.Ordinal);
+            return;
+        }
+        Assert.True(code == 1, fault + ": exit " + code);
+        Assert.Matches(new Regex(line), first);
+        Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
+    }
+
+    // Its file holds half the size, though the replay's frames are fed as asked.
+    private sealed class HalfSizeRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
+    {
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => new Scaling(real.Create(settings with { Width = settings.Width / 2, Height = settings.Height / 2 }), settings);
+
+        private sealed class Scaling(IMediaRecorder real, Mp4RecorderSettings asked) : IMediaRecorder
+        {
+            public int FrameWidth => asked.Width;
+
+            public int FrameHeight => asked.Height;
+
+            public void CommitFrame(ReadOnlySpan<Color32> pixels, double timestamp)
+            {
+                var half = new Color32[real.FrameWidth * real.FrameHeight];
+                for (var y = 0; y < real.FrameHeight; y++)
+                    for (var x = 0; x < real.FrameWidth; x++)
+                        half[y * real.FrameWidth + x] = pixels[y * 2 * asked.Width + x * 2];
+                real.CommitFrame(half, timestamp);
+            }
+
+            public Task<string> FinishWriting() => real.FinishWriting();
+        }
+    }
+
+    private sealed class NoRecorders : IMp4RecorderFactory
+    {
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => throw new Mp4RecorderException("no encoder on this device");
+    }
+}
