@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Corvane.Currency;
-using Corvane.Items;
 using Corvane.Engine;
+using Corvane.Items;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
