@@ -207,7 +207,7 @@ internal static class PlayCommand
                 Said(tutorial, s => s.Report.TutorialLines.LastOrDefault(l => !l.StartsWith("interstitial", StringComparison.Ordinal))),
                 Said(new RedeliveredPurchaseStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("purchase popup at start", StringComparison.Ordinal))),
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
-                Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
+                Said(new LobbyPagesStep("at start"), s => "the host turned the lobby's " + s.Report.LobbyPages.Count + " pages in code (a player swipes) and read their tiles"),
                 Said(new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)), s => "opened " + s.Report.PatternId
                     + (s.OpenedFinished ? ", finished before: its popup shows" : (s.Report.TappedTile is null ? "" : " by its tile")
                         + (s.CompletedOnOpen ? ", stitched to its end before: the game completes it" : ", " + s.Player?.CellsLeft + " cells to stitch"))),
@@ -216,7 +216,8 @@ internal static class PlayCommand
                 Said(new WhenStitching(new RewardedHintStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
                 Said(new WhenStitching(new RewardBubbleStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
                 Said(new PlayPatternStep(afterPause: Said(new BoostersStep(options.Seed), s => "used the boosters: "
-                    + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
+                    + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct())
+                    + (options.Seed is null ? " (the host seeded the game's random source with 0 for the rockets' aim)" : ""))),
                     s => !s.Stitching ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
                 Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
                 new WhenPlayed(interstitial.Mark),
@@ -227,7 +228,7 @@ internal static class PlayCommand
                 // player is back on the lobby.
                 Said(showcase.OpenNextPattern, s => s.OpenedFinished ? null : s.Report.ShowcaseLines.LastOrDefault(l => l.StartsWith("on the return", StringComparison.Ordinal))),
                 Said(new PromotionsStep("back from the picked pattern", listCarousel: true), s => Promotions(s, "back from the picked pattern")),
-                Said(new LobbyPagesStep("after the play"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages again"),
+                Said(new LobbyPagesStep("after the play"), s => "the host turned the lobby's " + s.Report.LobbyPages.Count + " pages in code again and read their tiles"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
@@ -251,8 +252,8 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
-            ? "uploaded the analytics journal: " + s.Report.CollectedAtUpload + " events collected so far"
-            : "uploaded the analytics journal to " + Scenes.CollectEndpoint.Url));
+            ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
+            : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
         if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());

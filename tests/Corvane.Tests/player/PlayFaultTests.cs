@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Items;
+using Corvane.Notifications;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
@@ -45,34 +46,61 @@ public class PlayFaultTests
 
     private const string Path = "^corvane play: ";
 
-    private static readonly List<(string Fault, Func<PlayOptions> Options, string? Line)> Table =
+    // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
+    private static void CancelsLost()
+    {
+        var real = ServiceLocator.Get<ILocalNotificationService>()!;
+        ServiceLocator.Bind(FaultyService<ILocalNotificationService>.Wrap(real, (m, _, call) => m.Name == nameof(ILocalNotificationService.CancelNotification) ? null : call()));
+        foreach (var controller in SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(controller);
+    }
+
+    // A collect server that answers every request, and takes nothing: 500 to each.
+    private static PlayOptions RefusingCollector(List<IDisposable> owned)
+    {
+        var server = new LoopbackHttpServer(c => LoopbackHttpServer.Answer(c, 500, "busy"));
+        owned.Add(server);
+        return new PlayOptions { CollectServer = server.BaseUrl + "collect", ForgetMe = false };
+    }
+
+    private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
-        ("none: the game as it is", () => new PlayOptions { RecordVideo = true }, null),
-        ("the pause's save never reaches the package", () => new PlayOptions
+        ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
+        ("the pause's save never reaches the package", _ => new PlayOptions
             {
                 RecordVideo = true,
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal)),
             },
             Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+, read back (\d+|no readable file)$"),
-        ("the stickers never reach the package", () => Before(nameof(ShowcaseStep),
+        ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
                 s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
-        ("a chest that grants nothing", () => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
+        ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
-        ("a chest that grants twice", () => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
+        ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
-        ("a recorder that makes a smaller picture than asked", () => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
+        ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
-        ("a recorder that cannot record", () => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
+        ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
-        ("an analytics event lost on its way to the journal", () => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
+        ("an analytics event lost on its way to the journal", _ => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
             Path + @"event numbers missing at the collector in session [0-9a-f-]+: expected none, read back \d+$"),
-        ("forget-me that keeps the shared picture", () => new PlayOptions
+        ("forget-me that keeps the shared picture", _ => new PlayOptions
             {
                 RecordVideo = true,
                 DataFaults = f => f.FailDeletes(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + "forget-me was confirmed but the game did not finish it$"),
+        ("a consent whose record never reaches the disk", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/prefs.json", StringComparison.Ordinal)),
+            },
+            Path + @"the consent record in prefs.json after the accept button: expected terms version \d+, read back terms version none.*$"),
+        ("a come-back reminder whose cancel is lost", _ => Before(nameof(PlayPatternStep), _ => CancelsLost()),
+            Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
+        ("a collect server that takes nothing", RefusingCollector,
+            Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
     ];
 
     public static TheoryData<string, string?> Faults
@@ -90,11 +118,13 @@ public class PlayFaultTests
     [MemberData(nameof(Faults))]
     public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line)
     {
-        var options = Table.Single(r => r.Fault == fault).Options;
+        var owned = new List<IDisposable>();
+        using var servers = new Disposables(owned);
+        var options = Table.Single(r => r.Fault == fault).Options(owned);
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = PlayCommand.Run(options(), output, error);
+        var code = PlayCommand.Run(options, output, error);
 
         var first = PlayOutput.FirstLine(error.ToString());
         if (line is null)
@@ -130,6 +160,11 @@ public class PlayFaultTests
 
             public Task<string> FinishWriting() => real.FinishWriting();
         }
+    }
+
+    private sealed class Disposables(List<IDisposable> owned) : IDisposable
+    {
+        public void Dispose() => owned.ForEach(o => o.Dispose());
     }
 
     private sealed class NoRecorders : IMp4RecorderFactory
