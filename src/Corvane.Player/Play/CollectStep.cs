@@ -28,8 +28,8 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
     }
 
     /// <summary>
-    /// The events the collector took carry each number the game gave out, once: a session numbers its events from
-    /// 1 (the SDK's start events a series of their own), and the session still running has reached the last
+    /// The events the collector took carry each number the game gave out, once: a session numbers its events in
+    /// a row (the SDK's start events a series of their own), and the session still running has reached the last
     /// number given.
     /// </summary>
     internal static void CheckNumbers(IReadOnlyList<CollectedEvent> events, string? session, int last)
@@ -39,7 +39,8 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             var numbers = numbered.Select(e => e.Number).Order().ToList();
             var end = numbered.Key.Session == session && !numbered.Key.Start ? Math.Max(last, numbers[^1]) : numbers[^1];
             var series = (numbered.Key.Start ? "the start events of session " : "session ") + numbered.Key.Session;
-            var missing = Enumerable.Range(1, end).Except(numbers).ToList();
+            // A session an earlier run began had its first events taken by that run's collector.
+            var missing = Enumerable.Range(numbers[0], end - numbers[0] + 1).Except(numbers).ToList();
             PlaySession.Expect("event numbers missing at the collector in " + series, "none", missing.Count == 0 ? "none"
                 : string.Join(", ", missing.Take(5)) + (missing.Count > 5 ? " and " + (missing.Count - 5) + " more" : ""));
             var twice = numbers.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();

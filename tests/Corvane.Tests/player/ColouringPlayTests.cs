@@ -226,6 +226,10 @@ public class ColouringPlayTests
         using var data = new TempFolder();
         var large = Corvane.Player.Samples.SamplePatterns.Large();
         Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
+        // The lobby's catalog and banners come from the same server.
+        foreach (var (from, to) in new[] { (Path.Combine(Resources, BundledPatterns.Folder), served.Path), (Path.Combine(Resources, Corvane.Player.Promo.PromoTemplates.BannersFolder), Path.Combine(served.Path, Corvane.Player.Promo.PromoTemplates.BannersFolder)) })
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+                File.Copy(file, Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, Path.GetRelativePath(from, file)))!).FullName, Path.GetFileName(file)));
         using var server = LoopbackContentServer.Start(served.Path);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -233,7 +237,8 @@ public class ColouringPlayTests
         // The shop, the rewards and the lobby's extras after the pattern have tests of their own.
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = large.Id, AfterThePattern = false }, output, error, out var report);
 
-        Assert.Equal((0, ""), (code, error.ToString()));
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal("", error.ToString());
         Assert.Equal(512 * 512, report.CellsStitched);
         Assert.True(report.HintUsed);
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));

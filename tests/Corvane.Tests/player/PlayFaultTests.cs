@@ -71,7 +71,7 @@ public class PlayFaultTests
                 RecordVideo = true,
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal)),
             },
-            Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+, read back (\d+|no readable file)$"),
+            Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+ or more, read back (\d+|no readable file)$"),
         ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
                 s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
