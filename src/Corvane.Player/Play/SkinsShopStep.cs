@@ -81,6 +81,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             if (packs > 0)
                 lines.Add("short of " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + " with " + start.ToString(CultureInfo.InvariantCulture)
                     + ": the not-enough popup showed, " + packs.ToString(CultureInfo.InvariantCulture) + " hint pack(s) bought in the shop");
+            // The purchase's own charge: the row's configured price, no more and no less.
+            if (status == SkinsShopElement.STATUS.LockedCurrency)
+                PlaySession.Expect(currency + " after buying " + Bought + " for " + price + " (" + before + " before)", before - price, after);
             if (status != SkinsShopElement.STATUS.LockedCurrency && after != before)
                 return "a tap on " + Bought + " (" + status + ") moved the " + currency + " balance from " + before + " to " + after;
             var stays = currency + " stays " + after.ToString(CultureInfo.InvariantCulture);

@@ -226,10 +226,7 @@ public class ColouringPlayTests
         using var data = new TempFolder();
         var large = Corvane.Player.Samples.SamplePatterns.Large();
         Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
-        // The lobby's catalog and banners come from the same server.
-        foreach (var (from, to) in new[] { (Path.Combine(Resources, BundledPatterns.Folder), served.Path), (Path.Combine(Resources, Corvane.Player.Promo.PromoTemplates.BannersFolder), Path.Combine(served.Path, Corvane.Player.Promo.PromoTemplates.BannersFolder)) })
-            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-                File.Copy(file, Path.Combine(Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(to, Path.GetRelativePath(from, file)))!).FullName, Path.GetFileName(file)));
+        PlayOutput.ServeBundledBeside(served.Path);
         using var server = LoopbackContentServer.Start(served.Path);
         var output = new StringWriter();
         var error = new StringWriter();

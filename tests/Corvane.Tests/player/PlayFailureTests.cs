@@ -7,17 +7,19 @@ namespace Corvane.Tests.Player;
 /// <summary>`corvane play` when the data folder or the content server lets it down: exit 1 and one line saying why.</summary>
 public class PlayFailureTests
 {
-    public static TheoryData<string, Action<DataFolderFaults>?, string> DataFolderFaults => new()
+    // A disk that takes nothing fails the first fact read back from it, the consent's record; a package that
+    // cannot be written, the pause's save; a save document that cannot be replaced, the save after the play.
+    public static TheoryData<string, Action<DataFolderFaults>?, string, bool> DataFolderFaults => new()
     {
-        { "full", f => f.FailWrites(), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/", StringComparison.Ordinal)), "corvane play: could not save what it played: ContentLoadService : SaveContentLocal : sample_heart was not saved : " },
+        { "full", f => f.FailWrites(), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
+        { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
+        { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage", true },
+        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/sample_heart/", StringComparison.Ordinal)), "corvane play: cells in content/sample_heart/progressmeta after the pause: expected ", false },
     };
 
     [Theory]
     [MemberData(nameof(DataFolderFaults))]
-    public void PlayExitsWithTheReasonWhenItCouldNotSaveWhatItPlayed(string fault, Action<DataFolderFaults>? faults, string reason)
+    public void PlayExitsWithTheReasonWhenItCouldNotSaveWhatItPlayed(string fault, Action<DataFolderFaults>? faults, string reason, bool playedOn)
     {
         using var data = new TempFolder();
         if (faults is null)
@@ -31,10 +33,13 @@ public class PlayFailureTests
         var line = PlayOutput.FirstLine(error.ToString());
         Assert.True(line.StartsWith(reason, StringComparison.Ordinal), fault + ": " + line);
         Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
-        // The game played on regardless: the failure is about what reached the disk.
         var log = PlayOutput.NamedLog(error.ToString());
-        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", log, StringComparison.Ordinal);
-        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", log, StringComparison.Ordinal);
+        if (playedOn)
+        {
+            // The game played on regardless: the failure is about what reached the disk.
+            Assert.Contains("Play: pattern sample_heart completed, back on Lobby", log, StringComparison.Ordinal);
+            Assert.Contains("ColoringScreen : CompletePatternColoringAsync", log, StringComparison.Ordinal);
+        }
         AssertEndsWithTheLogsTail(error.ToString(), log);
     }
 

@@ -35,6 +35,15 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    // The currency service in the registry, with its spends answered but never taken; every component takes it anew.
+    private static void SpendsFree()
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, _, call) => m.Name == nameof(ICurrencyManager.RemoveCurrency) ? true : call()));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
     private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times)
     {
         if (method.Name != nameof(ICurrencyManager.AddCurrency) || args[2] is not REASON.Project)
@@ -79,6 +88,8 @@ public class PlayFaultTests
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
         ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
+            Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
