@@ -4,6 +4,7 @@ using Corvane.Engine;
 using Corvane.Items;
 using Corvane.Notifications;
 using Corvane.Player.Play;
+using Corvane.Support;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
 
@@ -90,6 +91,9 @@ public class PlayFaultTests
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
+        ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
+                ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
+            Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
