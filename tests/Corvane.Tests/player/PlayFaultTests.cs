@@ -45,9 +45,9 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
-    private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times)
+    private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times, REASON reason = REASON.Project)
     {
-        if (method.Name != nameof(ICurrencyManager.AddCurrency) || args[2] is not REASON.Project)
+        if (method.Name != nameof(ICurrencyManager.AddCurrency) || !Equals(args[2], reason))
             return real();
         for (var i = 0; i < times; i++)
             real();
@@ -89,6 +89,8 @@ public class PlayFaultTests
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
         ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
+            Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
