@@ -34,8 +34,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
         var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);
         var background = replay is { _stitchBackground: false } ? 0 : Math.Min(popup.Pattern.MetaData.GetBackgroundPixelsCount(), history);
-        lines.Add("just-completed popup: the replay " + (background > 0 ? "filled the " + background + " background cells first, then " : "")
-            + "stitched the player's " + (history - background) + " cells again, then offered stickers");
+        // Counted from the history it replays: the frames' pixels are not read back.
+        lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
+            + (history - background) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers");
 
         if (PlaceStickers(session, popup) is { } notPlaced)
             return notPlaced;

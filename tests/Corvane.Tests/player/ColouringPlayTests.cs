@@ -327,8 +327,8 @@ public class ColouringPlayTests
         Assert.Null(GiftMarkers.Check.Run(session));
         Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
         Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
-        Assert.Equal("just-completed popup: the replay filled the " + meta.GetBackgroundPixelsCount() + " background cells first, then stitched the player's "
-            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " cells again, then offered stickers", session.Report.ShowcaseLines[0]);
+        Assert.Equal("just-completed popup: its replay of the history's " + meta.GetBackgroundPixelsCount() + " background and "
+            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers", session.Report.ShowcaseLines[0]);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 
