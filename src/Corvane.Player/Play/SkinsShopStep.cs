@@ -235,15 +235,21 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         for (var i = 0; i < 2; i++)
         {
             var was = tumbler.IsEnabled;
+            var colour = backdrop.Color;
+            var skin = SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name ?? "none";
             session.Tap(PatternPlayer.CentreOf(tumbler));
             session.Host.Step();
             if (tumbler.IsEnabled == was)
                 return "a tap on the evening switch did not flip it";
+            // A flip the player sees: another interface skin, and the backdrop in another colour than before the tap.
+            var now = SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name ?? "none";
+            PlaySession.Expect("the interface skin after tap " + (i + 1) + " on the evening switch", "not " + skin, now == skin ? skin : "not " + skin);
+            PlaySession.Expect("the lobby backdrop's colour after tap " + (i + 1) + " on the evening switch", "not " + colour, backdrop.Color == colour ? colour.ToString() : "not " + colour);
             if (backdrop.Color != SkinsManager.GetSkinItem("Background", SkinsShopTemplates.InterfaceGroup)?.GetColor())
                 return "the lobby backdrop did not take the skin " + SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name;
             seen.Add(Look(tumbler));
         }
-        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop following");
+        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop's colour changing with each tap");
         return null;
     }
 
