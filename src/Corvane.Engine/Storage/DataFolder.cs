@@ -56,6 +56,8 @@ public sealed class DataFolder
         }
         var full = Resolve(path);
         Faults?.Step(full, opensWrite: true);
+        if (Faults?.Drops(full) == true)
+            return;
         CreateParent(full);
         if (Faults is null)
         {
@@ -75,6 +77,12 @@ public sealed class DataFolder
         ArgumentNullException.ThrowIfNull(write);
         var full = Resolve(path);
         Faults?.Step(full, opensWrite: true);
+        if (Faults?.Drops(full) == true)
+        {
+            // The writer still runs, into nowhere.
+            write(Stream.Null);
+            return;
+        }
         var folder = CreateParent(full);
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try

@@ -80,11 +80,28 @@ public sealed class DataFolderFaults
         {
             _failures.Clear();
             _undeletable.Clear();
+            _dropped.Clear();
             _crash = null;
         }
     }
 
     private readonly List<Func<string, bool>> _undeletable = [];
+    private readonly List<Func<string, bool>> _dropped = [];
+
+    /// <summary>Writes of a matching file are lost without a word: the writer is told it is done, and the file keeps what it held.</summary>
+    public void DropWrites(Func<string, bool> target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        lock (_gate)
+            _dropped.Add(target);
+    }
+
+    /// <summary>Whether a whole write of the file is to be lost.</summary>
+    internal bool Drops(string fullPath)
+    {
+        lock (_gate)
+            return _dropped.Any(t => t(fullPath));
+    }
 
     /// <summary>Deleting a matching file or folder fails as a locked entry does.</summary>
     public void FailDeletes(Func<string, bool> target)

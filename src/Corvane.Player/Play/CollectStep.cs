@@ -17,8 +17,38 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             return $"the data-lake upload did not end within {boundSeconds} s";
         LogCollected(session);
         session.Report.CollectedAtUpload = session.Report.CollectedLogged;
+        // What the upload took off the journal is gone from its out-file on the disk; what the server refused stays.
+        var outFile = Path.Combine(session.Host.DataFolder, "cdlsdk", "events", Preferences.GetString(EventStore.PF_KEY_OUT_FILE, EventStore.FILE_B));
+        var left = File.Exists(outFile) ? new FileInfo(outFile).Length : 0;
+        if (left > 0)
+            return "the collect server " + Scenes.CollectEndpoint.Url + " took nothing of the journal's upload: " + left + " bytes are still to send";
+        if (session.Collector is { } collector)
+            CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
         return null;
     }
+
+    /// <summary>
+    /// The events the collector took carry each number the game gave out, once: a session numbers its events in
+    /// a row (the SDK's start events a series of their own), and the session still running has reached the last
+    /// number given.
+    /// </summary>
+    internal static void CheckNumbers(IReadOnlyList<CollectedEvent> events, string? session, int last)
+    {
+        foreach (var numbered in events.GroupBy(e => (Session: e.SessionId ?? "", Start: StartEvents.Contains(e.Name))))
+        {
+            var numbers = numbered.Select(e => e.Number).Order().ToList();
+            var end = numbered.Key.Session == session && !numbered.Key.Start ? Math.Max(last, numbers[^1]) : numbers[^1];
+            var series = (numbered.Key.Start ? "the start events of session " : "session ") + numbered.Key.Session;
+            // A session an earlier run began had its first events taken by that run's collector.
+            var missing = Enumerable.Range(numbers[0], end - numbers[0] + 1).Except(numbers).ToList();
+            PlaySession.Expect("event numbers missing at the collector in " + series, "none", missing.Count == 0 ? "none"
+                : string.Join(", ", missing.Take(5)) + (missing.Count > 5 ? " and " + (missing.Count - 5) + " more" : ""));
+            var twice = numbers.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            PlaySession.Expect("event numbers the collector took twice in " + series, "none", twice.Count == 0 ? "none" : string.Join(", ", twice.Take(5)));
+        }
+    }
+
+    private static readonly HashSet<string> StartEvents = new(["newPlayer", "gameStarted", "clientDevice"], StringComparer.Ordinal);
 
     /// <summary>
     /// Logs each event the run's collector took since the last call, in the order taken, with its number; the

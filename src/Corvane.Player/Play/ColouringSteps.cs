@@ -1,3 +1,4 @@
+using System.Globalization;
 using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.UI;
@@ -146,13 +147,20 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             }
             if (colorsDone == 1 && report.PausesSaved == 0)
             {
+                // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
+                var atPause = progress.PixelsColoredHistory.Count;
                 session.Host.Pause(true);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
+                // The pause's save is what reached the package file: its stitch history read back from the disk.
+                var onDisk = PackageOnDisk.ProgressOnceSaved(session, player.Pattern.ID, r => r.PixelsColoredHistory.Count >= atPause);
+                var saved = onDisk?.PixelsColoredHistory.Count ?? -1;
+                PlaySession.Expect("cells in " + PackageOnDisk.ProgressPath(player.Pattern.ID) + " after the pause", atPause + " or more",
+                    onDisk is null ? "no readable file" : saved >= atPause ? atPause + " or more" : saved.ToString(CultureInfo.InvariantCulture));
                 report.PausesSaved++;
                 report.SavedAtPause.Clear();
-                report.SavedAtPause.AddRange(progress.PixelsColoredHistory);
+                report.SavedAtPause.AddRange(onDisk!.PixelsColoredHistory);
                 if (stopCellsAfterPause is { } extra)
                 {
                     player.StitchActiveColor(extra);

@@ -19,8 +19,32 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         session.StepSeconds(0.5f);
         if (!session.TapAccept(ServiceLocator.Get<IPopupsManager>(true)!))
             return "the consent popup has no accept button";
+        // The tap is not the consent: the game's record of it is, once the popup let start-up go on.
+        if (!session.StepUntil(() => !Showing(), boundSeconds))
+            return "the consent popup did not close on its accept button";
+        if (ServiceLocator.Get<GDPRService>(true) is not { } consent)
+            return "no consent service is bound";
+        PlaySession.Expect("the consent after the accept button", "accepted", consent.IsGDPRAccepted() ? "accepted" : "not accepted");
+        PlaySession.Expect("the consent record in prefs.json after the accept button",
+            "terms version " + Preferences.GetInt(GDPRService.VERSION_TOS).ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");
         return null;
+    }
+
+    // The preferences file on the disk, not the game's memory of it.
+    private static string StoredTerms(PlaySession session)
+    {
+        var file = Path.Combine(session.Host.DataFolder, "prefs.json");
+        if (!File.Exists(file))
+            return "none (no prefs.json)";
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?[GDPRService.VERSION_TOS]?["int"]?.ToString() ?? "none";
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            return "unreadable (" + e.Message + ")";
+        }
     }
 }

@@ -64,10 +64,19 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
         if (chest.openBtn!.SceneObject.ActiveSelf)
             return null;
         session.Picture("daily-chest");
+        // What the opened chest shows the player is its promise: each currency's balance gains that, no more.
+        var shown = chest.RewardViews.Where(v => v.SceneObject.ActiveSelf)
+            .Select(v => (Name: v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..], Count: v.ItemCount)).ToList();
+        PlaySession.Expect("rewards the opened daily chest shows", "some", shown.Count > 0 ? "some" : "none");
         session.Tap(PatternPlayer.CentreOf(chest.collectBtn!));
         if (!session.StepUntil(() => chest.IsDestroyed, boundSeconds))
             return null;
         session.StepSeconds(0.5f);
+        foreach (var (currency, had) in before)
+        {
+            var promised = shown.Where(v => v.Name == currency.ToString()).Sum(v => v.Count);
+            PlaySession.Expect(currency + " after the daily chest (" + had + " and the " + promised + " it showed)", had + promised, currencies.GetCurrency(currency));
+        }
         var gained = before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
             .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture));
         return "opened with a tap and collected: " + string.Join(", ", gained);

@@ -9,7 +9,7 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// The run's last act: the settings popup's forget-me button and its confirmation popup. Confirmed, the game
 /// sends the collect endpoint its erasure request, empties the data-lake journal, wipes the preferences, the
-/// save with its cloud copy and the local patterns, and quits; the step reads the folder to say so, and fails
+/// save with its cloud copy, the local patterns and the pictures and videos of the play, and quits; the step reads the folder to say so, and fails
 /// on anything of the player left or written after the wipe. Otherwise the player cancels, so that a kept data
 /// folder stays a returning player's.
 /// </summary>
@@ -44,6 +44,10 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
             lines.Add("forget me: asked and cancelled, so this data folder stays a returning player's (--forget-me confirms it)");
             return null;
         }
+        // The host's own picture of the field goes first, so what is left after the wipe is the game's alone.
+        if (session.Report.FieldPicture is { } field)
+            DataFiles.DeleteFile(field);
+        session.WrittenFiles?.ScanOutsideWrites();
         var erasures = session.Collector?.Erasures.Count ?? 0;
         if (LobbyTaps.Find(popup.SceneObject, "AcceptButton") is not { } accept)
             return "the forget-me popup has no confirm button";
@@ -75,7 +79,10 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         }
         if (Leftovers(session.Host.DataFolder, out var kept) is { } left)
             return left + " after forget-me";
-        lines.Add(line + ", the journal is empty (0 bytes), the save and the preferences are wiped"
+        // A forgotten player is not called back: the device holds no reminder of the game's.
+        if (LocalNotification.Client is RecordingLocalNotifications device)
+            PlaySession.Expect("reminders pending on the device after forget-me", "none", device.Pending.Count == 0 ? "none" : string.Join("; ", device.Pending.Select(n => n.Title)));
+        lines.Add(line + ", the journal is empty (0 bytes), the save, the preferences, the pictures and the videos are wiped"
             + (kept ? " but for the forgotten mark" : "") + ", and the game quit");
         return null;
     }
@@ -101,6 +108,11 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
             return "the local pattern " + Path.GetFileName(package) + " is still there";
         if (File.Exists(Path.Combine(dataFolder, ForgetMeWipe.MARK_FILE)))
             return "the mark of an unfinished forget-me is still there";
+        var others = Directory.EnumerateFiles(dataFolder, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dataFolder, f).Replace('\\', '/'))
+            .Where(f => !NotThePlayers(f)).Order(StringComparer.Ordinal).ToList();
+        if (others.Count > 0)
+            return "the player's " + string.Join(", ", others) + (others.Count == 1 ? " is" : " are") + " still there";
         var prefs = Path.Combine(dataFolder, "prefs.json");
         if (!File.Exists(prefs))
             return null;
@@ -113,10 +125,17 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         {
             return "the preferences file is unreadable (" + e.Message + ")";
         }
-        var others = keys.Where(k => !CDL.ForgetMeResendKeys.Contains(k)).ToList();
-        if (others.Count > 0)
-            return "the preferences still hold " + string.Join(", ", others);
+        var kept = keys.Where(k => !CDL.ForgetMeResendKeys.Contains(k)).ToList();
+        if (kept.Count > 0)
+            return "the preferences still hold " + string.Join(", ", kept);
         resendKept = keys.Count > 0;
         return null;
     }
+
+    // The device's install id, the store's own ledger, the shared download cache and the run's log belong to no
+    // player; the preferences are read key by key.
+    private static bool NotThePlayers(string path) =>
+        path is Identifiers.FileName or "prefs.json" or PlayLog.FileName
+        || path.StartsWith(".store/", StringComparison.Ordinal)
+        || path.StartsWith(GameHost.CacheFolderName + "/", StringComparison.Ordinal);
 }

@@ -72,6 +72,12 @@ internal sealed record PlayOptions
 
     /// <summary>Faults to put into the data folder's writes (tests of full and read-only disks).</summary>
     public Action<DataFolderFaults>? DataFaults { get; init; }
+
+    /// <summary>
+    /// Called before each step with the step's name: where a test puts a faulty service into the registry or a
+    /// misbehaving stand-in in place, to see the run fail on it.
+    /// </summary>
+    public Action<string, PlaySession>? BeforeStep { get; init; }
 }
 
 /// <summary>Writes each log line to the command's output as it is logged, from any thread.</summary>
@@ -109,6 +115,11 @@ internal static class PlayCommand
             error.WriteLine("corvane play: " + unknown);
             return 1;
         }
+        if (ServerChecks.Problem(options) is { } server)
+        {
+            error.WriteLine("corvane play: " + server);
+            return 1;
+        }
         if (options.DataFolder is { } data && UnusableDataFolder(data) is { } unusable)
         {
             error.WriteLine("corvane play: --data " + data + " cannot be used: " + unusable);
@@ -120,8 +131,9 @@ internal static class PlayCommand
             return 1;
         }
         var banners = new Dictionary<string, string> { [Promo.PromoTemplates.BannersFolder] = Path.Combine(options.ResourcesFolder, Promo.PromoTemplates.BannersFolder) };
-        var bundled = options.ContentServer is null && options.PlayPattern;
-        Stitch.ContentServer.BaseAddress = options.ContentServer ?? (bundled ? BundledContentSite.BaseAddress : Stitch.ContentServer.DefaultBaseAddress);
+        // The lobby fetches its banners at boot, a run that plays no pattern too.
+        var bundled = options.ContentServer is null;
+        Stitch.ContentServer.BaseAddress = options.ContentServer ?? BundledContentSite.BaseAddress;
         if (options.CollectServer is not null)
         {
             Scenes.CollectEndpoint.Url = options.CollectServer;
@@ -165,7 +177,7 @@ internal static class PlayCommand
         PlatformServicesReport.Attach();
         string? failure;
         using (WrittenFiles.Watch(session))
-            failure = RunSteps(session, Steps(options, patterns));
+            failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);
         // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
         log.Dispose();
         if (failure is null && log.WriteFailure is { } unwritten)
@@ -196,8 +208,7 @@ internal static class PlayCommand
             new StartUpStep(options.StartUpBoundSeconds),
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
-            Said(new SoundStep(options.SoundOn, options.MusicOn), s => options.SoundOn is null && options.MusicOn is null ? null
-                : "settings: " + string.Join(", ", SoundStep.ReportLines(s).Select(l => l.Split(',')[0]))),
+            Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
         if (options.PlayPattern)
@@ -213,7 +224,7 @@ internal static class PlayCommand
                 Said(tutorial, s => s.Report.TutorialLines.LastOrDefault(l => !l.StartsWith("interstitial", StringComparison.Ordinal))),
                 Said(new RedeliveredPurchaseStep(), s => s.Report.ShopLines.LastOrDefault(l => l.StartsWith("purchase popup at start", StringComparison.Ordinal))),
                 Said(new PromotionsStep("at start", listCarousel: false), s => Promotions(s, "at start")),
-                Said(new LobbyPagesStep("at start"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages"),
+                Said(new LobbyPagesStep("at start"), s => "the host turned the lobby's " + s.Report.LobbyPages.Count + " pages in code (a player swipes) and read their tiles"),
                 Said(new OpenPatternStep(options.PatternId, BundledPatterns.Smallest(patterns)), s => "opened " + s.Report.PatternId
                     + (s.OpenedFinished ? ", finished before: its popup shows" : (s.Report.TappedTile is null ? "" : " by its tile")
                         + (s.CompletedOnOpen ? ", stitched to its end before: the game completes it" : ", " + s.Player?.CellsLeft + " cells to stitch"))),
@@ -222,7 +233,8 @@ internal static class PlayCommand
                 Said(new WhenStitching(new RewardedHintStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
                 Said(new WhenStitching(new RewardBubbleStep()), s => s.Stitching ? s.Report.AdLines.LastOrDefault() : null),
                 Said(new PlayPatternStep(afterPause: Said(new BoostersStep(options.Seed), s => "used the boosters: "
-                    + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct()))),
+                    + string.Join(", ", s.Report.BoosterLines.Select(l => l.Split(':')[0]).Distinct())
+                    + (options.Seed is null ? " (the host seeded the game's random source with 0 for the rockets' aim)" : ""))),
                     s => !s.Stitching ? null : "stitched " + s.Report.CellsStitched + " cells of " + s.Report.PatternId + (s.Report.HintUsed ? ", a hint used" : "") + ", pause saves: " + s.Report.PausesSaved),
                 Said(new WhenPlayed(GiftMarkers.Check), s => s.OpenedFinished || s.Report.GiftLines.Count == 0 ? null : s.Report.GiftLines[0]),
                 new WhenPlayed(interstitial.Mark),
@@ -233,7 +245,7 @@ internal static class PlayCommand
                 // player is back on the lobby.
                 Said(showcase.OpenNextPattern, s => s.OpenedFinished ? null : s.Report.ShowcaseLines.LastOrDefault(l => l.StartsWith("on the return", StringComparison.Ordinal))),
                 Said(new PromotionsStep("back from the picked pattern", listCarousel: true), s => Promotions(s, "back from the picked pattern")),
-                Said(new LobbyPagesStep("after the play"), s => "looked through the lobby's " + s.Report.LobbyPages.Count + " pages again"),
+                Said(new LobbyPagesStep("after the play"), s => "the host turned the lobby's " + s.Report.LobbyPages.Count + " pages in code again and read their tiles"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
@@ -257,22 +269,28 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
-            ? "uploaded the analytics journal: " + s.Report.CollectedAtUpload + " events collected so far"
-            : "uploaded the analytics journal to " + Scenes.CollectEndpoint.Url));
+            ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
+            : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
         if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());
         return steps;
     }
 
-    private static string? RunSteps(PlaySession session, List<IPlayStep> steps)
+    private static string? RunSteps(PlaySession session, List<IPlayStep> steps, Action<string, PlaySession>? beforeStep)
     {
         foreach (var step in steps)
         {
             try
             {
+                beforeStep?.Invoke(SaidStep.NameOf(step), session);
                 if (step.Run(session) is { } failure)
                     return failure;
+            }
+            catch (FactMismatch wrong)
+            {
+                Log.Info("Play: " + wrong.Message);
+                return wrong.Message;
             }
             catch (Exception e) when (e is not StoppedBySignalException)
             {
@@ -281,13 +299,14 @@ internal static class PlayCommand
                 return "the run broke down: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
             }
         }
-        return null;
+        // An error the game logged is a fault a player met, whatever the steps read back.
+        return session.Errors.First is { } first ? "the game logged " + session.Errors.Count + " error line(s), the first: " + first : null;
     }
 
     /// <summary>What `corvane play` takes.</summary>
     public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose] [--help]";
 
-    // What the run can know before it starts: a pattern that is neither bundled nor on a content server that answers.
+    // What the run can know before it starts: a pattern that is not bundled (a content server's is checked with the servers).
     private static string? UnknownPattern(PlayOptions options, string patterns)
     {
         if (options.PatternId is not { } id || !options.PlayPattern)
@@ -295,18 +314,7 @@ internal static class PlayCommand
         if (options.ContentServer is null)
             return BundledPatterns.Ids(patterns).Contains(id, StringComparer.Ordinal) ? null
                 : "--pattern " + id + " is not one of the bundled patterns (" + string.Join(", ", BundledPatterns.Ids(patterns)) + ")";
-        var manifest = options.ContentServer.TrimEnd('/') + "/" + Uri.EscapeDataString(id) + "/" + ContentApp.ContentAppConstants.FileManifest;
-        try
-        {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
-            using var answer = client.Send(new HttpRequestMessage(HttpMethod.Get, manifest));
-            return answer.StatusCode == System.Net.HttpStatusCode.NotFound ? "--pattern " + id + " is not on the content server: " + manifest + " answered 404" : null;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
-        {
-            // A server that does not answer is the game's to meet and report.
-            return null;
-        }
+        return null;
     }
 
     /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose]`; null with a message when the arguments are not understood.</summary>

@@ -98,9 +98,14 @@ internal sealed class PlayLog : ILogSink, IDisposable
 /// <summary>A step that says in one line what the player just did, once it has done it.</summary>
 internal sealed class SaidStep(IPlayStep step, Func<PlaySession, string?> line) : IPlayStep
 {
+    /// <summary>The name of the step that acts, past the one that says it.</summary>
+    public static string NameOf(IPlayStep step) => step is SaidStep said ? NameOf(said._step) : step.GetType().Name;
+
+    private readonly IPlayStep _step = step;
+
     public string? Run(PlaySession session)
     {
-        var failed = step.Run(session);
+        var failed = _step.Run(session);
         if (failed is null && line(session) is { } said)
             session.Say(said);
         return failed;

@@ -26,6 +26,9 @@ internal sealed class PlaySession(GameHost host)
 
     public GameHost Host { get; } = host;
 
+    /// <summary>The error lines the game logged in this run.</summary>
+    public ErrorLines Errors { get; } = ErrorLines.Watch(host);
+
     public PlayReport Report { get; } = new();
 
     /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
@@ -45,6 +48,9 @@ internal sealed class PlaySession(GameHost host)
 
     /// <summary>The screen as it stands now, at the moment a step describes, named by that step.</summary>
     public void Picture(string step) => Screens?.Take(this, step);
+
+    /// <summary>The run's list of the files written to its data folder, while it is kept.</summary>
+    public WrittenFiles? WrittenFiles { get; set; }
 
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
@@ -111,6 +117,80 @@ internal sealed class PlaySession(GameHost host)
         Host.StepUntil(condition, (int)Math.Ceiling(maxSeconds / FrameSeconds), FrameSeconds);
 
     public void StepSeconds(float seconds) => Host.StepSeconds(seconds, FrameSeconds);
+
+    /// <summary>A fact read back from the game after an act: one that differs from what its source promised ends the run.</summary>
+    public static void Expect<T>(string fact, T promised, T seen)
+    {
+        if (!EqualityComparer<T>.Default.Equals(promised, seen))
+            throw new FactMismatch(fact, Show(promised), Show(seen));
+    }
+
+    /// <summary>A fact whose promise is a set of names (an inventory, a list of events): compared as text.</summary>
+    public static void Expect(string fact, IEnumerable<string> promised, IEnumerable<string> seen) =>
+        Expect(fact, string.Join(" ", promised), string.Join(" ", seen));
+
+    private static string Show<T>(T value) => value switch
+    {
+        null => "none",
+        string { Length: 0 } => "nothing",
+        string text => text,
+        bool b => b ? "yes" : "no",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "none",
+    };
+}
+
+/// <summary>Counts the error lines of a host's log and keeps the first.</summary>
+internal sealed class ErrorLines : ILogSink
+{
+    private readonly Lock _gate = new();
+    private int _count;
+    private string? _first;
+
+    public static ErrorLines Watch(GameHost host)
+    {
+        var lines = new ErrorLines();
+        foreach (var entry in host.Logs.Entries)
+            lines.Write(entry);
+        host.LogSinks.Add(lines);
+        return lines;
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate)
+                return _count;
+        }
+    }
+
+    public string? First
+    {
+        get
+        {
+            lock (_gate)
+                return _first;
+        }
+    }
+
+    public void Write(LogEntry entry)
+    {
+        if (entry.Level is not (LogLevel.Error or LogLevel.Exception))
+            return;
+        lock (_gate)
+        {
+            _count++;
+            _first ??= entry.ToString().Split('\n')[0];
+        }
+    }
+}
+
+/// <summary>What the game shows or stored differs from what the act promised; the run ends on it.</summary>
+internal sealed class FactMismatch(string fact, string promised, string seen)
+    : Exception(fact + ": expected " + promised + ", read back " + seen)
+{
+    public string Fact { get; } = fact;
 }
 
 /// <summary>What a play run saw: the progress published, the colours the field was given, the hint, the files.</summary>

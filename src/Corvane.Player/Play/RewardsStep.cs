@@ -19,6 +19,8 @@ namespace Corvane.Player.Play;
 internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlayStep
 {
     public const string Chest = "chest_wood";
+
+    private static readonly CURRENCY[] ChestCurrencies = [CURRENCY.Hint, CURRENCY.Bomb, CURRENCY.Fill, CURRENCY.FillColor, CURRENCY.Needle];
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.RewardLines;
 
     public string? Run(PlaySession session)
@@ -40,8 +42,27 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             if (seed is { } s)
                 EngineRandom.InitState(s);
             var had = chest.Count;
+            if (ServiceLocator.Get<ICurrencyManager>(true) is not { } wallet)
+                return "no currency service is bound";
+            // The currencies the HUD shows and any a chest can give (the chest tables' own).
+            var balances = HudChildren.Shown.Concat(ChestCurrencies).Distinct().ToDictionary(c => c, c => wallet.GetCurrency(c));
+            var held = items.SaveData.items.GroupBy(r => r.itemGroup + "/" + r.itemId).ToDictionary(g => g.Key, g => g.Sum(r => r.ItemCount));
             // No screen opens a kept chest: the host calls the items service, as the popup's caller would.
             var gave = items.UseItem(chest, true);
+            // What the chest said it gave is what the balances and the inventory gained, no more and no less.
+            foreach (var (currency, before) in balances)
+            {
+                var granted = gave.CurrencyRewards.Where(r => r.CurrencyType == currency).Sum(r => r.count);
+                PlaySession.Expect(currency + " after opening " + chest.ID + " (" + before + " and its " + granted + ")", before + granted, wallet.GetCurrency(currency));
+            }
+            foreach (var other in gave.CurrencyRewards.Where(r => r.CurrencyType is { } c && !balances.ContainsKey(c)))
+                return "the chest " + chest.ID + " gave " + other.currencyId + ", which the run does not watch";
+            foreach (var reward in gave.ItemRewards)
+            {
+                var key = reward.ItemGroup + "/" + reward.ItemID;
+                var before = held.GetValueOrDefault(key) - (key == ItemsService.ChestGroup + "/" + chest.ID ? 1 : 0);
+                PlaySession.Expect(key + " after opening " + chest.ID, before + reward.Count, items.GetItem(reward.ItemID, reward.ItemGroup)?.Count ?? 0);
+            }
             if (gave.CurrencyRewards.Count == 0 && gave.ItemRewards.Count == 0)
                 return "the chest " + chest.ID + " gave nothing";
             if (chest.Count != had - 1)

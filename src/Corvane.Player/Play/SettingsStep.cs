@@ -71,11 +71,19 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         lines.Add("settings rate us: in-app review requested " + (InAppReview.Requests - requests).ToString(CultureInfo.InvariantCulture));
 
         var mails = MailClient.Composed.Count;
+        // The last line logged before the tap, a warning as the mail takes warnings and errors only: the mail's
+        // tail of the log must hold it.
+        const string marker = "Play: the player asks support for help (the support mail's log must hold this line)";
+        Log.Warning(marker);
         if (Tap(session, settings, "SupportButton") is { } noMail)
             return noMail;
         if (MailClient.Composed.Count != mails + 1)
             return "the support button composed no mail";
         var mail = MailClient.Composed[^1];
+        static string Holds(bool device, bool tail) => (device ? "the device" : "no device") + (tail ? " and the log's last line" : " and no log line");
+        PlaySession.Expect("the support mail's body", Holds(true, true),
+            Holds(mail.Body.Contains(DeviceInfo.Model, StringComparison.Ordinal) && mail.Body.Contains(DeviceInfo.UniqueIdentifier, StringComparison.Ordinal),
+                mail.Body.Contains(marker, StringComparison.Ordinal)));
         lines.Add("settings support: a mail to " + mail.Address + " \"" + mail.Subject + "\", " + mail.Body.Length.ToString(CultureInfo.InvariantCulture) + " characters with the device and the log's tail");
 
         if (Login(session, settings) is not { } login)

@@ -34,15 +34,20 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
         var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);
         var background = replay is { _stitchBackground: false } ? 0 : Math.Min(popup.Pattern.MetaData.GetBackgroundPixelsCount(), history);
-        lines.Add("just-completed popup: the replay " + (background > 0 ? "filled the " + background + " background cells first, then " : "")
-            + "stitched the player's " + (history - background) + " cells again, then offered stickers");
+        // Counted from the history it replays: the frames' pixels are not read back.
+        lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
+            + (history - background) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers");
 
         if (PlaceStickers(session, popup) is { } notPlaced)
             return notPlaced;
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
             return "confirming the stickers did not lead to the share menu";
-        var saved = popup.Pattern.ProgressMetaData.GetStickers() ?? [];
+        var placed = popup.Pattern.ProgressMetaData.GetStickers() ?? [];
+        // What the package file on the disk holds, not what the game keeps in memory.
+        var file = PackageOnDisk.ProgressOnceSaved(session, popup.Pattern.ID, r => (r.GetStickers()?.Count ?? 0) == placed.Count);
+        var saved = file?.GetStickers() ?? [];
+        PlaySession.Expect("stickers in " + PackageOnDisk.ProgressPath(popup.Pattern.ID), string.Join(", ", placed.Select(Describe)), string.Join(", ", saved.Select(Describe)));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
         if (SharePicture(session, popup) is { } noPicture)
@@ -224,15 +229,25 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "the share button did not open the share panel";
         session.Tap(PatternPlayer.CentreOf(view._shareVideoBtn!));
         // The replay is recorded as it plays; the file is finished by the encoder in the background.
-        if (!session.Host.StepUntilIo(() => view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
-            return "the video share did not end";
-        if (ShareSheet.Shared.Count == shared)
+        var maker = popup.SceneObject.GetComponentInChildren<VideoMaker>(includeInactive: true);
+        var fed = 0;
+        bool Ended()
         {
-            session.Report.ShowcaseLines.Add("shared video: none (the video could not be made; see the log)");
-            return null;
+            // The maker forgets its count once the recording is finished.
+            fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
+            return view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf;
         }
+        if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
+            return "the video share did not end";
+        PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
-        session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + new FileInfo(file).Length + " bytes)");
+        // The file's own video track: the recorder's size, and every frame the replay fed it.
+        var track = File.Exists(file) ? Mp4Tracks.Video(File.ReadAllBytes(file)) : null;
+        var size = maker is null ? "no video maker" : maker._resolution + " x " + maker._resolution;
+        PlaySession.Expect("the replay video's picture", size, track is { } t ? t.Width + " x " + t.Height : "no video track");
+        PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
+        session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
+            + track.Value.Frames + " frames, " + new FileInfo(file).Length + " bytes)");
         return null;
     }
 

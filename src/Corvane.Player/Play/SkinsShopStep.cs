@@ -81,6 +81,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             if (packs > 0)
                 lines.Add("short of " + price.ToString(CultureInfo.InvariantCulture) + " " + currency + " with " + start.ToString(CultureInfo.InvariantCulture)
                     + ": the not-enough popup showed, " + packs.ToString(CultureInfo.InvariantCulture) + " hint pack(s) bought in the shop");
+            // The purchase's own charge: the row's configured price, no more and no less.
+            if (status == SkinsShopElement.STATUS.LockedCurrency)
+                PlaySession.Expect(currency + " after buying " + Bought + " for " + price + " (" + before + " before)", before - price, after);
             if (status != SkinsShopElement.STATUS.LockedCurrency && after != before)
                 return "a tap on " + Bought + " (" + status + ") moved the " + currency + " balance from " + before + " to " + after;
             var stays = currency + " stays " + after.ToString(CultureInfo.InvariantCulture);
@@ -232,16 +235,22 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         for (var i = 0; i < 2; i++)
         {
             var was = tumbler.IsEnabled;
+            var colour = backdrop.Color;
+            var skin = SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name ?? "none";
             session.Tap(PatternPlayer.CentreOf(tumbler));
             session.Host.Step();
             if (tumbler.IsEnabled == was)
                 return "a tap on the evening switch did not flip it";
+            // A flip the player sees: another interface skin, and the backdrop in another colour than before the tap.
+            var now = SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name ?? "none";
+            PlaySession.Expect("the interface skin after tap " + (i + 1) + " on the evening switch", "not " + skin, now == skin ? skin : "not " + skin);
+            PlaySession.Expect("the lobby backdrop's colour after tap " + (i + 1) + " on the evening switch", "not " + colour, backdrop.Color == colour ? colour.ToString() : "not " + colour);
             if (backdrop.Color != SkinsManager.GetSkinItem("Background", SkinsShopTemplates.InterfaceGroup)?.GetColor())
                 return "the lobby backdrop did not take the skin " + SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name;
             session.Picture("evening-switch-" + (tumbler.IsEnabled ? "on" : "off"));
             seen.Add(Look(tumbler));
         }
-        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop following");
+        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop's colour changing with each tap");
         return null;
     }
 

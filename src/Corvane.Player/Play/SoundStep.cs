@@ -15,30 +15,50 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         if (ServiceLocator.Get<IMusicService>() is not MusicService music)
             return "no music service is bound";
         sounds.SoundPlayed += id => session.Report.SoundsPlayed.Add(id);
+        // The host sets the switches through the services: the settings popup's taps are the settings step's.
         if (soundOn is { } on)
+        {
             sounds.SetSoundToogle(on);
+            PlaySession.Expect("the sound effects switch after the host set it", on, sounds.IsSoundToogle);
+        }
         if (musicOn is { } play)
+        {
             music.SetMusicToogle(play);
+            PlaySession.Expect("the music switch after the host set it", play, music.IsMusicToggle());
+            session.StepSeconds(0.5f);
+            PlaySession.Expect("music playing after the host set the switch", play, music.Source?.IsPlaying == true);
+        }
         Log.Info("Play: sound effects " + OnOff(sounds.IsSoundToogle) + ", music " + OnOff(music.IsMusicToggle()));
+        // The boot section tells the switches as they are now, before any later step (forget-me) changes them.
+        session.Report.LinesOf(nameof(SoundStep)).AddRange([OnOff(sounds.IsSoundToogle), MusicLine(music)]);
         return null;
+    }
+
+    /// <summary>The progress line when the command set a switch.</summary>
+    public static string? SaidLine(PlaySession session, bool? soundOn, bool? musicOn) => soundOn is null && musicOn is null ? null
+        : "set by the host through the sound services (not the settings popup): "
+            + string.Join(", ", new[] { soundOn is { } s ? "sound effects " + OnOff(s) : null, musicOn is { } m ? "music " + OnOff(m) : null }.OfType<string>());
+
+    private static string MusicLine(MusicService music)
+    {
+        var track = music.Source?.Clip?.Name ?? "none";
+        var state = music.Source?.IsPlaying == true ? "playing" : "not playing";
+        return "music: " + OnOff(music.IsMusicToggle()) + ", playlist " + (music.CurrentPlaylist?.Name ?? "none") + ", track " + track + " (" + state + ")";
     }
 
     private static string OnOff(bool on) => on ? "on" : "off";
 
-    /// <summary>The report's lines: each sound id played with its count, in the order first played, and the music.</summary>
+    /// <summary>
+    /// The report's lines: the switches as they were at boot, each sound id played over the run with its count,
+    /// in the order first played, and the music at boot.
+    /// </summary>
     public static IEnumerable<string> ReportLines(PlaySession session)
     {
+        if (session.Report.LinesOf(nameof(SoundStep)) is not [var sound, var music])
+            yield break;
         var played = session.Report.SoundsPlayed;
-        if (ServiceLocator.Get<ISoundService>(true) is { } sounds)
-        {
-            var counts = played.Distinct().Select(id => id + " x" + played.Count(p => p == id));
-            yield return "sound effects: " + OnOff(sounds.IsSoundToogle) + ", played: " + (played.Count == 0 ? "none" : string.Join(", ", counts));
-        }
-        if (ServiceLocator.Get<IMusicService>(true) is MusicService music)
-        {
-            var track = music.Source?.Clip?.Name ?? "none";
-            var state = music.Source?.IsPlaying == true ? "playing" : "not playing";
-            yield return "music: " + OnOff(music.IsMusicToggle()) + ", playlist " + (music.CurrentPlaylist?.Name ?? "none") + ", track " + track + " (" + state + ")";
-        }
+        var counts = played.Distinct().Select(id => id + " x" + played.Count(p => p == id));
+        yield return "sound effects: " + sound + ", played over the run: " + (played.Count == 0 ? "none" : string.Join(", ", counts));
+        yield return music;
     }
 }

@@ -25,7 +25,25 @@ internal sealed class WrittenFiles : IDisposable
     }
 
     /// <summary>Watches the session's data folder until disposed, when the report gets the lists.</summary>
-    public static IDisposable Watch(PlaySession session) => new WrittenFiles(session);
+    public static IDisposable Watch(PlaySession session)
+    {
+        var files = new WrittenFiles(session);
+        session.WrittenFiles = files;
+        return files;
+    }
+
+    /// <summary>Takes in the files written beside the folder's own writes so far, so that a wipe of them is listed as such.</summary>
+    public void ScanOutsideWrites()
+    {
+        lock (_gate)
+        {
+            if (!Directory.Exists(_root))
+                return;
+            foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
+                if (Relative(file) is { } path && path != PlayLog.FileName && File.GetLastWriteTimeUtc(file) >= _startedUtc.AddSeconds(-1) && !_written.Contains(path))
+                    _written.Add(path);
+        }
+    }
 
     private string? Relative(string full) =>
         full.StartsWith(_root, StringComparison.Ordinal) ? full[_root.Length..].Replace('\\', '/') : null;
@@ -69,12 +87,9 @@ internal sealed class WrittenFiles : IDisposable
     public void Dispose()
     {
         _watch.Dispose();
+        ScanOutsideWrites();
         lock (_gate)
         {
-            if (Directory.Exists(_root))
-                foreach (var file in Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories))
-                    if (Relative(file) is { } path && path != PlayLog.FileName && File.GetLastWriteTimeUtc(file) >= _startedUtc.AddSeconds(-1) && !_written.Contains(path))
-                        _written.Add(path);
             _session.Report.FilesWritten = [.. _written];
             _session.Report.FilesRemoved = [.. _removed];
         }

@@ -29,6 +29,7 @@ public sealed class BlackCellsPlayTests
         Assert.Contains((1, 1, 1), palette);
         Assert.DoesNotContain((0, 0, 0), palette);
 
+        PlayOutput.ServeBundledBeside(packages.Path);
         using var server = LoopbackContentServer.Start(packages.Path);
         var output = new StringWriter();
         var error = new StringWriter();

@@ -120,7 +120,7 @@ public class ColouringPlayTests
         var clicks = 3 + 26 + 2 + 3 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
-        Assert.Contains("  sound effects: on, played: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
 
         // Each booster stitched cells once, paid with one charge, and its line says so in the printed report; the
         // needle's stroke and the play's strokes fired rockets.
@@ -162,7 +162,7 @@ public class ColouringPlayTests
         var output = new StringWriter();
         var first = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, PlayPattern = false, SoundOn = false, MusicOn = false }, output, new StringWriter());
         Assert.Equal(0, first);
-        Assert.Contains("  sound effects: off, played: none", PlayOutput.Report(output.ToString()));
+        Assert.Contains("  sound effects: off, played over the run: none", PlayOutput.Report(output.ToString()));
 
         output = new StringWriter();
         var error = new StringWriter();
@@ -175,7 +175,7 @@ public class ColouringPlayTests
         Assert.Equal(["click"], report.SoundsPlayed);
         var text = PlayOutput.Combined(output.ToString(), error.ToString());
         Assert.Contains("Play: sound effects off, music off", text, StringComparison.Ordinal);
-        Assert.Contains("  sound effects: off, played: click x1", text, StringComparison.Ordinal);
+        Assert.Contains("  sound effects: off, played over the run: click x1", text, StringComparison.Ordinal);
         // The first track was loaded but nothing moved on while the music is off.
         Assert.Contains("  music: off, playlist Main, track lobby_theme (not playing)", text, StringComparison.Ordinal);
     }
@@ -226,6 +226,7 @@ public class ColouringPlayTests
         using var data = new TempFolder();
         var large = Corvane.Player.Samples.SamplePatterns.Large();
         Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
+        PlayOutput.ServeBundledBeside(served.Path);
         using var server = LoopbackContentServer.Start(served.Path);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -233,7 +234,8 @@ public class ColouringPlayTests
         // The shop, the rewards and the lobby's extras after the pattern have tests of their own.
         var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = large.Id, AfterThePattern = false }, output, error, out var report);
 
-        Assert.Equal((0, ""), (code, error.ToString()));
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal("", error.ToString());
         Assert.Equal(512 * 512, report.CellsStitched);
         Assert.True(report.HintUsed);
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
@@ -325,8 +327,8 @@ public class ColouringPlayTests
         Assert.Null(GiftMarkers.Check.Run(session));
         Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
         Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
-        Assert.Equal("just-completed popup: the replay filled the " + meta.GetBackgroundPixelsCount() + " background cells first, then stitched the player's "
-            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " cells again, then offered stickers", session.Report.ShowcaseLines[0]);
+        Assert.Equal("just-completed popup: its replay of the history's " + meta.GetBackgroundPixelsCount() + " background and "
+            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers", session.Report.ShowcaseLines[0]);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 

@@ -18,6 +18,14 @@ public class ForgetMeStepTests
         { "content/sample_heart/manifest", "{}", "the local pattern sample_heart is still there", false },
         { "cdlsdk/events/A", "x", "the data-lake journal still holds 1 bytes", false },
         { "forget-me.begun", "2027-03-20", "the mark of an unfinished forget-me is still there", false },
+        { "screenshot.jpg", "jpeg", "the player's screenshot.jpg is still there", false },
+        { "Recordings/replay-1.mp4", "mp4", "the player's Recordings/replay-1.mp4 is still there", false },
+        { ".cloudsaves/saveDataKey.playtime", "12", "the player's .cloudsaves/saveDataKey.playtime is still there", false },
+        // Not the player's: the device's install id, the store's ledger, the download cache, the run's log.
+        { ".install", "id", null, false },
+        { ".store/ledger.json", "{}", null, false },
+        { "Cache/0ff4ba50766daf7282b99a4276163211", "x", null, false },
+        { "play.log", "[Info] x", null, false },
     };
 
     [Theory]

@@ -7,17 +7,19 @@ namespace Corvane.Tests.Player;
 /// <summary>`corvane play` when the data folder or the content server lets it down: exit 1 and one line saying why.</summary>
 public class PlayFailureTests
 {
-    public static TheoryData<string, Action<DataFolderFaults>?, string> DataFolderFaults => new()
+    // A disk that takes nothing fails the first fact read back from it, the consent's record; a package that
+    // cannot be written, the pause's save; a save document that cannot be replaced, the save after the play.
+    public static TheoryData<string, Action<DataFolderFaults>?, string, bool> DataFolderFaults => new()
     {
-        { "full", f => f.FailWrites(), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage" },
-        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/", StringComparison.Ordinal)), "corvane play: could not save what it played: ContentLoadService : SaveContentLocal : sample_heart was not saved : " },
+        { "full", f => f.FailWrites(), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
+        { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
+        { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage", true },
+        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/sample_heart/", StringComparison.Ordinal)), "corvane play: cells in content/sample_heart/progressmeta after the pause: expected ", false },
     };
 
     [Theory]
     [MemberData(nameof(DataFolderFaults))]
-    public void PlayExitsWithTheReasonWhenItCouldNotSaveWhatItPlayed(string fault, Action<DataFolderFaults>? faults, string reason)
+    public void PlayExitsWithTheReasonWhenItCouldNotSaveWhatItPlayed(string fault, Action<DataFolderFaults>? faults, string reason, bool playedOn)
     {
         using var data = new TempFolder();
         if (faults is null)
@@ -31,10 +33,13 @@ public class PlayFailureTests
         var line = PlayOutput.FirstLine(error.ToString());
         Assert.True(line.StartsWith(reason, StringComparison.Ordinal), fault + ": " + line);
         Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
-        // The game played on regardless: the failure is about what reached the disk.
         var log = PlayOutput.NamedLog(error.ToString());
-        Assert.Contains("Play: pattern sample_heart completed, back on Lobby", log, StringComparison.Ordinal);
-        Assert.Contains("ColoringScreen : CompletePatternColoringAsync", log, StringComparison.Ordinal);
+        if (playedOn)
+        {
+            // The game played on regardless: the failure is about what reached the disk.
+            Assert.Contains("Play: pattern sample_heart completed, back on Lobby", log, StringComparison.Ordinal);
+            Assert.Contains("ColoringScreen : CompletePatternColoringAsync", log, StringComparison.Ordinal);
+        }
         AssertEndsWithTheLogsTail(error.ToString(), log);
     }
 
@@ -148,6 +153,62 @@ public class PlayFailureTests
         Assert.Equal("corvane play: --pattern missing is not on the content server: " + server.BaseUrl + "patterns/missing/manifest answered 404", PlayOutput.FirstLine(error.ToString()));
         Assert.Equal("", output.ToString());
         Assert.Equal(1, server.Requests);
+    }
+
+    // A port that was free a moment ago: nothing answers there.
+    private static string Unanswered()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port + "/";
+    }
+
+    public static TheoryData<string, string, string> UnusableServers => new()
+    {
+        // option, address (a "@" stands for a loopback port nobody answers), the line's start
+        { "--collect-server", "ftp://127.0.0.1/collect", "corvane play: --collect-server ftp://127.0.0.1/collect is not an http:// or https:// address" },
+        { "--collect-server", "collect.example", "corvane play: --collect-server collect.example is not an http:// or https:// address" },
+        { "--content-server", "file:///tmp/patterns", "corvane play: --content-server file:///tmp/patterns is not an http:// or https:// address" },
+        { "--collect-server", "@collect", "corvane play: --collect-server @collect does not answer: " },
+        { "--content-server", "@patterns", "corvane play: --content-server @patterns does not answer: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableServers))]
+    public void AServerThatIsNoHttpAddressOrDoesNotAnswerIsRefusedBeforeTheRunStarts(string option, string address, string line)
+    {
+        var url = address.Replace("@", Unanswered(), StringComparison.Ordinal);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play([option, url, "--data", "refused-before-it-is-made"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(line.Replace(address, url, StringComparison.Ordinal), PlayOutput.FirstLine(error.ToString()), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+        Assert.False(Directory.Exists("refused-before-it-is-made"));
+    }
+
+    [Fact]
+    public async Task AnEndlessManifestIsRefusedWithinTheGamesCapWithoutBeingReadWhole()
+    {
+        var sent = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var server = new LoopbackHttpServer();
+        // 600 MB, chunked: no declared length to refuse at the headers.
+        server.Route("patterns/big/manifest", async (c, _) => sent.TrySetResult(await LoopbackHttpServer.Flood(c, 600L << 20, chunked: true)));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Program.Play(["--content-server", server.BaseUrl + "patterns", "--pattern", "big"], output, error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("corvane play: --pattern big: the content server's " + server.BaseUrl + "patterns/big/manifest could not be read: Body is over the cap of 16777216 bytes",
+            PlayOutput.FirstLine(error.ToString()));
+        Assert.Equal("", output.ToString());
+        // The server stops once the client hangs up: what went out is the cap and what the sockets buffer.
+        Assert.InRange(await sent.Task.WaitAsync(TimeSpan.FromSeconds(30)), 16L << 20, 64L << 20);
     }
 
     [Fact]

@@ -7,6 +7,23 @@ namespace Corvane.Tests.Player;
 internal static partial class PlayOutput
 {
     /// <summary>The game's log of a run on a kept data folder.</summary>
+    /// <summary>
+    /// Copies the bundled catalog's patterns and the lobby's banners into a folder a test's content server answers
+    /// from, beside the patterns the test made: the lobby asks the same server for them.
+    /// </summary>
+    public static void ServeBundledBeside(string served)
+    {
+        var content = new PlayOptions().ResourcesFolder;
+        foreach (var (from, to) in new[] { (Path.Combine(content, Corvane.Player.Stitch.BundledPatterns.Folder), served), (Path.Combine(content, Corvane.Player.Promo.PromoTemplates.BannersFolder), Path.Combine(served, Corvane.Player.Promo.PromoTemplates.BannersFolder)) })
+            foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(to, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                if (!File.Exists(target))
+                    File.Copy(file, target);
+            }
+    }
+
     public static string Log(string dataFolder) => File.ReadAllText(Path.Combine(dataFolder, PlayLog.FileName));
 
     /// <summary>The log file a run's output or error named, read; one beside a temporary folder is removed.</summary>

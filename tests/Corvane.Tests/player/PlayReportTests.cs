@@ -33,7 +33,7 @@ public class PlayReportTests
         Assert.True(counts.Success, line);
         Assert.Equal(collected.Count, Number(counts.Groups[1].Value));
         Assert.Equal(collected.Select(e => e.Split(' ')[1]).Distinct().Count(), Number(counts.Groups[2].Value));
-        var uploaded = Number(Regex.Match(Assert.Single(printed, l => l.StartsWith("uploaded the analytics journal: ", StringComparison.Ordinal)), @"(\d+) events").Groups[1].Value);
+        var uploaded = Number(Regex.Match(Assert.Single(printed, l => l.StartsWith("the host made the game upload its analytics journal now (a player waits for its timer): ", StringComparison.Ordinal)), @"(\d+) events").Groups[1].Value);
         Assert.Equal(collected.Count, uploaded + (counts.Groups[3].Success ? Number(counts.Groups[3].Value) : 0));
         Assert.DoesNotContain(report, l => l.StartsWith("  events sent", StringComparison.Ordinal));
 

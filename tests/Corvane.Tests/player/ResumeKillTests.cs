@@ -30,7 +30,7 @@ public class ResumeKillTests
         {
             "the pattern stitched to its end, stored without its marker", "2:content/sample_heart/preview.jpg",
             ["content/sample_heart/progressmeta", "!content/sample_heart/completed"],
-            ["opened sample_heart by its tile, stitched to its end before: the game completes it", "just-completed popup: the replay filled the 100 background cells first, then stitched the player's 156 cells again"]
+            ["opened sample_heart by its tile, stitched to its end before: the game completes it", "just-completed popup: its replay of the history's 100 background and 156 stitched cells ran to its end"]
         },
     };
 

@@ -122,7 +122,9 @@ public class TutorialPlayTests
 
         var run = Play(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress });
 
-        Assert.Equal((0, ""), (run.Code, run.Error));
+        // The player met the connection-problem popup: the run plays on to its end, then fails on the game's error lines.
+        Assert.Equal(1, run.Code);
+        Assert.StartsWith("corvane play: the game logged ", run.Error, StringComparison.Ordinal);
         Assert.Equal([
             "tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch",
             "connection-problem popup: \"No connection\", closed with its button",

@@ -39,9 +39,12 @@ public sealed class Mp4RecorderException(string message, Exception? inner = null
 /// <summary>The current host's MP4 recorders: the ffmpeg program writing into the data folder unless a test sets another.</summary>
 public static class Mp4Recording
 {
+    /// <summary>The data folder's folder of recorded videos.</summary>
+    public const string Folder = "Recordings";
+
     public static IMp4RecorderFactory Factory
     {
-        get => SdkSlot<IMp4RecorderFactory>.Get(static host => new FfmpegRecorderFactory(Path.Combine(host.DataFolder, "Recordings")));
+        get => SdkSlot<IMp4RecorderFactory>.Get(static host => new FfmpegRecorderFactory(Path.Combine(host.DataFolder, Folder)));
         set => SdkSlot<IMp4RecorderFactory>.Set(value);
     }
 }

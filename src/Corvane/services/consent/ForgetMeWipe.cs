@@ -33,6 +33,13 @@ public static class ForgetMeWipe
         IsForgotten = true;
     }
 
+    /// <summary>The pictures of the player's play: the shared screenshot and the recorded replay videos.</summary>
+    internal static void DeletePictures()
+    {
+        DataFiles.DeleteFile(Corvane.Stitch.ContentShareHandler.ScreenshotFileName);
+        DataFiles.DeleteDirectory(Mp4Recording.Folder);
+    }
+
     /// <summary>
     /// Every preference goes; when the data lake has not accepted the erasure yet, what it needs to send it at
     /// the next start is kept, and owed even when the kill came before it was asked for.
@@ -65,6 +72,7 @@ public static class ForgetMeWipe
         CDL.DeleteJournalFiles();
         foreach (var folder in DataFiles.ListDirectories(ContentStore))
             ContentApp.ContentLoadService.DeleteDirectory(folder);
+        DeletePictures();
         return true;
     }
 

@@ -106,6 +106,8 @@ public class GDPRService : ServiceWithConfig
             Log.Info("GDPRService ForgetMe: save data deleted");
         }
         Step("local content", () => UserForgetedEvent?.Invoke());
+        Step("pictures", ForgetMeWipe.DeletePictures);
+        Log.Info("GDPRService ForgetMe: pictures and videos deleted");
         Step("the mark", ForgetMeWipe.End);
         Log.Info("GDPRService ForgetMe: the player is forgotten");
         Application.Quit();

@@ -1,0 +1,191 @@
+using System.Text.RegularExpressions;
+using Corvane.Currency;
+using Corvane.Engine;
+using Corvane.Items;
+using Corvane.Notifications;
+using Corvane.Player.Play;
+using Corvane.Support;
+using Corvane.Tests.Fakes;
+using CorvaneDL;
+
+namespace Corvane.Tests.Player;
+
+/// <summary>
+/// `corvane play` against a game with one fault a player would notice, put in from outside the game's code (a
+/// faulty service in the registry, a storage that drops a write, a misbehaving stand-in): each run ends with
+/// exit 1 and the line that names the fault; the unchanged game stays green.
+/// </summary>
+public class PlayFaultTests
+{
+    // Before the named step runs, once.
+    private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
+    {
+        RecordVideo = true,
+        BeforeStep = (name, session) =>
+        {
+            if (name == step)
+                fault(session);
+        },
+    };
+
+    // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
+    private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, call));
+        ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
+    }
+
+    // The currency service in the registry, with its spends answered but never taken; every component takes it anew.
+    private static void SpendsFree()
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, _, call) => m.Name == nameof(ICurrencyManager.RemoveCurrency) ? true : call()));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times, REASON reason = REASON.Project)
+    {
+        if (method.Name != nameof(ICurrencyManager.AddCurrency) || !Equals(args[2], reason))
+            return real();
+        for (var i = 0; i < times; i++)
+            real();
+        return null;
+    }
+
+    private const string Path = "^corvane play: ";
+
+    // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
+    private static void CancelsLost()
+    {
+        var real = ServiceLocator.Get<ILocalNotificationService>()!;
+        ServiceLocator.Bind(FaultyService<ILocalNotificationService>.Wrap(real, (m, _, call) => m.Name == nameof(ILocalNotificationService.CancelNotification) ? null : call()));
+        foreach (var controller in SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(controller);
+    }
+
+    // A collect server that answers every request, and takes nothing: 500 to each.
+    private static PlayOptions RefusingCollector(List<IDisposable> owned)
+    {
+        var server = new LoopbackHttpServer(c => LoopbackHttpServer.Answer(c, 500, "busy"));
+        owned.Add(server);
+        return new PlayOptions { CollectServer = server.BaseUrl + "collect", ForgetMe = false };
+    }
+
+    private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
+    [
+        ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
+        ("the pause's save never reaches the package", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal)),
+            },
+            Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+ or more, read back (\d+|no readable file)$"),
+        ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
+                s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
+            Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
+        ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
+            Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
+            Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
+            Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
+        ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
+            Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
+        ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
+                ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
+            Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
+        ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
+            Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
+            Path + "the replay video handed to the share sheet: expected a file, read back none$"),
+        ("an analytics event lost on its way to the journal", _ => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
+            Path + @"event numbers missing at the collector in session [0-9a-f-]+: expected none, read back \d+$"),
+        ("forget-me that keeps the shared picture", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.FailDeletes(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
+            },
+            Path + "forget-me was confirmed but the game did not finish it$"),
+        ("a consent whose record never reaches the disk", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/prefs.json", StringComparison.Ordinal)),
+            },
+            Path + @"the consent record in prefs.json after the accept button: expected terms version \d+, read back terms version none.*$"),
+        ("a come-back reminder whose cancel is lost", _ => Before(nameof(PlayPatternStep), _ => CancelsLost()),
+            Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
+        ("a collect server that takes nothing", RefusingCollector,
+            Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
+    ];
+
+    public static TheoryData<string, string?> Faults
+    {
+        get
+        {
+            var rows = new TheoryData<string, string?>();
+            foreach (var (fault, _, line) in Table)
+                rows.Add(fault, line);
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line)
+    {
+        var owned = new List<IDisposable>();
+        using var servers = new Disposables(owned);
+        var options = Table.Single(r => r.Fault == fault).Options(owned);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(options, output, error);
+
+        var first = PlayOutput.FirstLine(error.ToString());
+        if (line is null)
+        {
+            Assert.True(code == 0, fault + ": " + first);
+            Assert.Contains("Play report", output.ToString(), StringComparison.Ordinal);
+            return;
+        }
+        Assert.True(code == 1, fault + ": exit " + code);
+        Assert.Matches(new Regex(line), first);
+        Assert.DoesNotContain("Play report", output.ToString(), StringComparison.Ordinal);
+    }
+
+    // Its file holds half the size, though the replay's frames are fed as asked.
+    private sealed class HalfSizeRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
+    {
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => new Scaling(real.Create(settings with { Width = settings.Width / 2, Height = settings.Height / 2 }), settings);
+
+        private sealed class Scaling(IMediaRecorder real, Mp4RecorderSettings asked) : IMediaRecorder
+        {
+            public int FrameWidth => asked.Width;
+
+            public int FrameHeight => asked.Height;
+
+            public void CommitFrame(ReadOnlySpan<Color32> pixels, double timestamp)
+            {
+                var half = new Color32[real.FrameWidth * real.FrameHeight];
+                for (var y = 0; y < real.FrameHeight; y++)
+                    for (var x = 0; x < real.FrameWidth; x++)
+                        half[y * real.FrameWidth + x] = pixels[y * 2 * asked.Width + x * 2];
+                real.CommitFrame(half, timestamp);
+            }
+
+            public Task<string> FinishWriting() => real.FinishWriting();
+        }
+    }
+
+    private sealed class Disposables(List<IDisposable> owned) : IDisposable
+    {
+        public void Dispose() => owned.ForEach(o => o.Dispose());
+    }
+
+    private sealed class NoRecorders : IMp4RecorderFactory
+    {
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => throw new Mp4RecorderException("no encoder on this device");
+    }
+}
