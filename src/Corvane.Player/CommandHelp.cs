@@ -33,11 +33,12 @@ internal static class CommandHelp
         ("--pattern ID", "the pattern played after the tutorial"),
         ("--now yyyy-MM-ddTHH:mm", "starts the wall clock at that local time"),
         ("--seed N", "seeds the shared random source before the chest opens"),
-        ("--sound on|off", "sets the sound effects after start-up"),
-        ("--music on|off", "sets the music after start-up"),
+        ("--sound on|off", "sets the sound effects after start-up through the sound service"),
+        ("--music on|off", "sets the music after start-up through the music service"),
         ("--no-video", "leaves the video share out"),
         ("--skip-tutorial", "presses the tutorial's skip button"),
         ("--forget-me", "confirms forget-me at the end of the run"),
+        ("--screens DIR", "writes a PNG of each screen and popup the run meets into DIR, named by step"),
         ("--verbose", "also streams the game's log to the console"),
         ("--help, -h", "prints this"));
 
