@@ -65,42 +65,26 @@ internal static class ShopTemplates
         return root;
     }
 
-    public static SceneObject Category(SceneObject? parent)
-    {
-        var root = new SceneObject("Category", parent, active: false);
-        UiKit.Place(root, Vector2.Zero, new Vector2(1000, 800));
-        Column(root, 10);
-        var title = UiKit.Label(root, "Title", "", Vector2.Zero, new Vector2(900, 80), 48);
-        var localized = title.SceneObject.AddComponent<LocalizedText>();
-        var content = new SceneObject("Content", root);
-        UiKit.Place(content, Vector2.Zero, new Vector2(1000, 700));
-        Column(content, 20);
-        root.AddComponent<ShopCategoryIaps>(c =>
-        {
-            c._titleText = localized;
-            c.ContentContainer = content;
-        });
-        SkinLook.Theme(root);
-        root.SetActive(true);
-        return root;
-    }
+    public static SceneObject Category(SceneObject? parent) =>
+        CategoryOf<ShopCategoryIaps>(parent, "Category", 800, (c, title, content) => (c._titleText, c.ContentContainer) = (title, content));
 
     /// <summary>The promotions the promotion manager offers in the shop, one banner each; hidden when it has none.</summary>
-    public static SceneObject PromoCategory(SceneObject? parent)
+    public static SceneObject PromoCategory(SceneObject? parent) =>
+        CategoryOf<ShopCategoryPromo>(parent, "PromoCategory", 280, (c, title, content) => (c._titleText, c.ContentContainer) = (title, content));
+
+    // A category: its title over a column of its rows.
+    private static SceneObject CategoryOf<T>(SceneObject? parent, string name, float height, Action<T, LocalizedText, SceneObject> bind)
+        where T : SceneComponent, new()
     {
-        var root = new SceneObject("PromoCategory", parent, active: false);
-        UiKit.Place(root, Vector2.Zero, new Vector2(1000, 280));
+        var root = new SceneObject(name, parent, active: false);
+        UiKit.Place(root, Vector2.Zero, new Vector2(1000, height));
         Column(root, 10);
         var title = UiKit.Label(root, "Title", "", Vector2.Zero, new Vector2(900, 80), 48);
         var localized = title.SceneObject.AddComponent<LocalizedText>();
         var content = new SceneObject("Content", root);
-        UiKit.Place(content, Vector2.Zero, new Vector2(1000, 180));
+        UiKit.Place(content, Vector2.Zero, new Vector2(1000, height - 100));
         Column(content, 20);
-        root.AddComponent<ShopCategoryPromo>(c =>
-        {
-            c._titleText = localized;
-            c.ContentContainer = content;
-        });
+        root.AddComponent<T>(c => bind(c, localized, content));
         SkinLook.Theme(root);
         root.SetActive(true);
         return root;

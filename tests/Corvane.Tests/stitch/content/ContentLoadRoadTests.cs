@@ -72,12 +72,7 @@ public sealed class ContentLoadRoadTests : IDisposable
     public void ACrashWhileSavingAPackageFileLeavesItsPreviousVersionWhole(string file)
     {
         using var h = Start();
-        var pattern = h.Load("p1")!;
-        var fixture = new FieldFixture<StitchController>();
-        fixture.Field.Init(pattern);
-        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
-        fixture.Field.SaveCurrentProgress();
-        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+        var (pattern, fixture) = SavedWithOneCell(h);
         var previous = File.ReadAllBytes(h.StoredFile("p1", file));
 
         fixture.Field.ColorPixel(1, 1, (Color)TestPatterns.Blue, true);
@@ -92,6 +87,18 @@ public sealed class ContentLoadRoadTests : IDisposable
         Assert.Equal(previous, File.ReadAllBytes(h.StoredFile("p1", file)));
     }
 
+    // p1 opened, one cell stitched and its package saved once.
+    private static (Pattern Pattern, FieldFixture<StitchController> Fixture) SavedWithOneCell(ContentStoreHarness h)
+    {
+        var pattern = h.Load("p1")!;
+        var fixture = new FieldFixture<StitchController>();
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
+        fixture.Field.SaveCurrentProgress();
+        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+        return (pattern, fixture);
+    }
+
     public static TheoryData<string> LaterChanges => new()
     {
         // the progress file changed after the first save, in a way the skip of unchanged files could miss
@@ -104,12 +111,7 @@ public sealed class ContentLoadRoadTests : IDisposable
     public void ALaterSaveWritesAProgressFileThatChangedSinceTheLastOne(string change)
     {
         using var h = Start();
-        var pattern = h.Load("p1")!;
-        var fixture = new FieldFixture<StitchController>();
-        fixture.Field.Init(pattern);
-        fixture.Field.ColorPixel(1, 0, (Color)TestPatterns.Red, true);
-        fixture.Field.SaveCurrentProgress();
-        h.Service.SaveContentLocal(pattern, false, fixture.Field.ProgressTexture);
+        var (pattern, fixture) = SavedWithOneCell(h);
 
         byte[]? record = null;
         if (change.StartsWith("progressmeta", StringComparison.Ordinal))

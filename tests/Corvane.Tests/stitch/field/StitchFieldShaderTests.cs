@@ -234,26 +234,7 @@ public class StitchFieldShaderTests
     public void APreviewOfThePicturesOwnSizeShotAgainAfterThePictureChangedShowsTheNewPicture(bool applied)
     {
         using var host = new GameHost();
-        var fixture = new FieldFixture<StitchController>();
-        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
-        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
-        void Paint(int seed)
-        {
-            for (var i = 0; i < 144; i++)
-                picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * seed * 19), (byte)(255 - i * seed), (byte)(i * 13), 255));
-        }
-        Paint(7);
-        picture.Apply();
-        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
-        fixture.Field.Init(pattern);
-        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
-        fixture.Field.SetPreviewMode(true);
-        var shoot = Shooter(12, FieldFixture<StitchController>.QuadSize / 2);
-        Color32[] Shoot(Material material)
-        {
-            fixture.Renderer.SharedMaterial = material;
-            return shoot();
-        }
+        var (fixture, Paint, picture, Shoot) = PaintedPreview(keepRows: false, 12, FieldFixture<StitchController>.QuadSize / 2);
         var drawn = fixture.Field.StitchMaterial!;
         Shoot(drawn);
         var before = Shoot(drawn);
@@ -280,26 +261,7 @@ public class StitchFieldShaderTests
     public void APreviewShotAgainWithItsRowsKeptIsTheShotOfAFreshDraw(string change)
     {
         using var host = new GameHost();
-        var fixture = new FieldFixture<StitchController>();
-        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
-        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
-        void Paint(int seed)
-        {
-            for (var i = 0; i < 144; i++)
-                picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * seed * 19), (byte)(255 - i * seed), (byte)(i * 13), 255));
-        }
-        Paint(7);
-        picture.Apply();
-        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
-        fixture.Field.Init(pattern);
-        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
-        fixture.Field.SetPreviewMode(true, keepRows: true);
-        var shoot = Shooter(96, FieldFixture<StitchController>.QuadSize / 2 + 1);
-        Color32[] Shoot(Material material)
-        {
-            fixture.Renderer.SharedMaterial = material;
-            return shoot();
-        }
+        var (fixture, Paint, picture, Shoot) = PaintedPreview(keepRows: true, 96, FieldFixture<StitchController>.QuadSize / 2 + 1);
         var drawn = fixture.Field.StitchMaterial!;
         Shoot(drawn);
         var before = Shoot(drawn);
@@ -337,6 +299,33 @@ public class StitchFieldShaderTests
 
         Assert.Equal(Shoot(new Material(drawn) { Name = "fresh" }), again);
         Assert.Equal(change == "nothing", again.SequenceEqual(before));
+    }
+
+    // A field over a painted 12 x 12 picture with one cell stitched, in preview mode, and a shot of it through a
+    // given material; Paint repaints the picture (without applying it).
+    private static (FieldFixture<StitchController> Fixture, Action<int> Paint, Texture2D Picture, Func<Material, Color32[]> Shoot) PaintedPreview(bool keepRows, int side, float orthographicSize)
+    {
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(3, [0, 1, 2, 1, 0, 0, 2, 2, 1], Red, Blue, Green));
+        var picture = new Texture2D(12, 12, TextureFormat.RGB24);
+        void Paint(int seed)
+        {
+            for (var i = 0; i < 144; i++)
+                picture.SetPixel32(i % 12, i / 12, new Color32((byte)(i * seed * 19), (byte)(255 - i * seed), (byte)(i * 13), 255));
+        }
+        Paint(7);
+        picture.Apply();
+        pattern.AddTextureToContent(picture, new FileProperties(StichConstants.TextureOriginal, FileFormat.TextureJPG, DownloadPriority.Critical, false));
+        fixture.Field.Init(pattern);
+        fixture.Field.ColorPixel(1, 1, (Color)Red, true);
+        fixture.Field.SetPreviewMode(true, keepRows: keepRows);
+        var shoot = Shooter(side, orthographicSize);
+        Color32[] Shoot(Material material)
+        {
+            fixture.Renderer.SharedMaterial = material;
+            return shoot();
+        }
+        return (fixture, Paint, picture, Shoot);
     }
 
     // A camera over the field rendering into a square target, and a shot of it read back.
