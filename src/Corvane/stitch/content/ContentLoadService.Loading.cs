@@ -128,6 +128,15 @@ public partial class ContentLoadService
         {
             if (IsLocalContentExist(contentID))
             {
+                // The manifest is written last: a stored folder without it is an install a kill cut short, a
+                // known state that is repaired like a broken copy, not a failure.
+                if (PackageFile(contentID, ContentAppConstants.FileManifest) is not { } stored || !DataFiles.FileExists(stored))
+                {
+                    Log.Warning("ContentLoadService : " + contentID + " : stored without its manifest (an install cut short) : the copy is removed", this);
+                    item.Clear();
+                    Repair(() => DeleteLocalContent(contentID));
+                    return (null, LoadOutcome.StoredCopyDeleted);
+                }
                 basePath = LocalStoreBase;
                 fromDevice = true;
             }

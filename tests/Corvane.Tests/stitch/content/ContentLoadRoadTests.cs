@@ -309,11 +309,20 @@ public sealed class ContentLoadRoadTests : IDisposable
         var downloaded = h.Load("p1")!;
         Assert.Equal(["started p1", "deleted p1", "completed p1"], h.Events);
         Assert.False(Directory.Exists(h.Package("p1")));
-        // A meta that arrived but is refused is named as unusable; a picture that does not decode never arrives.
-        var missing = file == "manifest"
-            ? "can't load manifest file"
-            : file == "meta" && content is not null ? "critical file is unusable : meta" : "does not contain critical file : " + file;
-        Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
+        // The manifest is written last, so a copy without it is an install a kill cut short: a warning, no error.
+        if (file == "manifest" && content is null)
+        {
+            Assert.Contains(h.Host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message == "ContentLoadService : p1 : stored without its manifest (an install cut short) : the copy is removed");
+            Assert.DoesNotContain(h.Host.Logs.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        }
+        else
+        {
+            // A meta that arrived but is refused is named as unusable; a picture that does not decode never arrives.
+            var missing = file == "manifest"
+                ? "can't load manifest file"
+                : file == "meta" && content is not null ? "critical file is unusable : meta" : "does not contain critical file : " + file;
+            Assert.True(LoggedException(h.Host, "ContentLoadService : content model of p1 : " + missing + " : content loading canceled!"));
+        }
         downloaded.Init(false);
         Assert.Equal(4, downloaded.MetaData.Width);
         Assert.Equal(2, h.ServerHits("p1", "manifest"));
