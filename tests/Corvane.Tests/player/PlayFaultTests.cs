@@ -1,9 +1,11 @@
 using System.Text.RegularExpressions;
 using Corvane.Currency;
 using Corvane.Engine;
+using Corvane.IAP;
 using Corvane.Items;
 using Corvane.Notifications;
 using Corvane.Player.Play;
+using Corvane.StepRewards;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
@@ -43,6 +45,15 @@ public class PlayFaultTests
         ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, _, call) => m.Name == nameof(ICurrencyManager.RemoveCurrency) ? true : call()));
         foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
             ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // The currency service in the registry with the grants of one reason given the times asked; the named services take it anew.
+    private static void Grants(REASON reason, int times, params object[] takers)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, a, call) => ChestGrants(m, a, call, times, reason)));
+        foreach (var taker in takers)
+            ServiceLocator.ResolveServicesInComponent(taker);
     }
 
     private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times, REASON reason = REASON.Project)
@@ -118,6 +129,14 @@ public class PlayFaultTests
             Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
         ("a collect server that takes nothing", RefusingCollector,
             Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
+        ("a VIP purchase that grants nothing", _ => Before(nameof(VipStep), _ => Grants(REASON.Iap, 0, ServiceLocator.Get<IIapManager>()!)),
+            Path + @"\w+ after buying corvane\.vip\.month \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a step reward that grants nothing", _ => Before(nameof(StepRewardsStep), _ => Grants(REASON.ProgressRewards, 0,
+                ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
+            Path + @"\w+ after collecting [\w ]+ step \d+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a step reward that grants twice", _ => Before(nameof(StepRewardsStep), _ => Grants(REASON.ProgressRewards, 2,
+                ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
+            Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
     ];
 
     public static TheoryData<string, string?> Faults
