@@ -31,6 +31,9 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>
+    public PromisedEvents Events { get; } = new();
+
     /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
     public TextWriter? Progress { get; set; }
 

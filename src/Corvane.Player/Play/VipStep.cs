@@ -80,10 +80,12 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         var price = iap.GetProductPrice(product);
         // A first purchase grants the product's configured goods (a subscription's are given once per install).
         var grant = PromisedGrant.Before(currencies, iap.GetProductConfig(product)?.currencies.Where(r => r is not null && r.count > 0));
+        var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(button!));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
+        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEvents);
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Corvane.Analytics;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.IAP;
@@ -54,6 +55,15 @@ public class PlayFaultTests
         ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, a, call) => ChestGrants(m, a, call, times, reason)));
         foreach (var taker in takers)
             ServiceLocator.ResolveServicesInComponent(taker);
+    }
+
+    // The analytics service in the registry, with one event name never sent on; every component takes it anew.
+    private static void DropsEvent(string name)
+    {
+        var real = ServiceLocator.Get<IAnalyticsManager>()!;
+        ServiceLocator.Bind(FaultyService<IAnalyticsManager>.Wrap(real, (m, a, call) => m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], name) ? null : call()));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
     }
 
     private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times, REASON reason = REASON.Project)
@@ -137,6 +147,8 @@ public class PlayFaultTests
         ("a step reward that grants twice", _ => Before(nameof(StepRewardsStep), _ => Grants(REASON.ProgressRewards, 2,
                 ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started cv_level_completed content_completed, read back cv_level_started content_completed$"),
     ];
 
     public static TheoryData<string, string?> Faults
