@@ -83,9 +83,9 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         }
         var player = new PatternPlayer(session, screen);
         var walk = new Walk(session, tutorial, player, boundSeconds);
-        // The step events 1 and 2 come before the skip shows; a walk to the end sends all eight and its completion.
+        // Only the zoom step's event comes before a skip; a walk to the end sends all eight and its completion.
         session.Events.Promise(skip ? "the tutorial's skip" : "the tutorial", mark, skip
-            ? ["cv_show_tutorial_1", "cv_show_tutorial_2"]
+            ? ["cv_show_tutorial_1"]
             : [.. Enumerable.Range(1, 8).Select(n => "cv_show_tutorial_" + n), "cv_tutorial_completed"]);
         var failure = skip ? walk.Skipped() : walk.Steps();
         if (failure is not null)
