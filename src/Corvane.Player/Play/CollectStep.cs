@@ -23,7 +23,10 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         if (left > 0)
             return "the collect server " + Scenes.CollectEndpoint.Url + " took nothing of the journal's upload: " + left + " bytes are still to send";
         if (session.Collector is { } collector)
+        {
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
+            session.Events.Check(collector.Accepted);
+        }
         return null;
     }
 

@@ -104,6 +104,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var progress = player.Pattern.ProgressMetaData;
         var start = progress.PixelsColoredHistory.Count;
         var frames = session.Host.FrameCount;
+        var mark = PromisedEvents.Mark();
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
 
@@ -112,7 +113,11 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         progress.AllPixelsStitchedEvent += OnAllStitched;
         try
         {
-            return Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
+            var failure = Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
+            // The last stitch starts the completion sequence, which reports the level to the analytics.
+            if (failure is null)
+                session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started", "cv_level_completed", "content_completed");
+            return failure;
         }
         finally
         {

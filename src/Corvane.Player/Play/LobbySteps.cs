@@ -92,6 +92,7 @@ internal static class LobbyPlayer
             }
             if (grid.CategoryContent.Count == 0)
                 text.Append(" (empty)");
+            CatalogDays.Check(session, gridId, grid.CategoryContent);
             grid._loopGridView?.MovePanelToItemByIndex(0);
             lines.Add(text.ToString());
         }

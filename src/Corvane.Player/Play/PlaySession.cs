@@ -31,6 +31,9 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>
+    public PromisedEvents Events { get; } = new();
+
     /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
     public TextWriter? Progress { get; set; }
 
@@ -51,6 +54,11 @@ internal sealed class PlaySession(GameHost host)
 
     /// <summary>The run's list of the files written to its data folder, while it is kept.</summary>
     public WrittenFiles? WrittenFiles { get; set; }
+
+    /// <summary>The run's clock when the catalog began its load, which builds its day lists; none before.</summary>
+    public DateTime? CatalogLoadedAt => _catalogLoad.At;
+
+    private readonly ClockAtLogLine _catalogLoad = ClockAtLogLine.Watch(host, "ContentCatalogMonolithService: Load");
 
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
@@ -138,6 +146,27 @@ internal sealed class PlaySession(GameHost host)
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
         _ => value.ToString() ?? "none",
     };
+}
+
+/// <summary>The host's clock at the first log line that starts with a text.</summary>
+internal sealed class ClockAtLogLine(GameHost host, string text) : ILogSink
+{
+    private long _ticks = -1;
+
+    public static ClockAtLogLine Watch(GameHost host, string text)
+    {
+        var watch = new ClockAtLogLine(host, text);
+        host.LogSinks.Add(watch);
+        return watch;
+    }
+
+    public DateTime? At => Interlocked.Read(ref _ticks) is >= 0 and var t ? new DateTime(t, DateTimeKind.Local) : null;
+
+    public void Write(LogEntry entry)
+    {
+        if (entry.Message.StartsWith(text, StringComparison.Ordinal))
+            Interlocked.CompareExchange(ref _ticks, host.Clock.Now.Ticks, -1);
+    }
 }
 
 /// <summary>Counts the error lines of a host's log and keeps the first.</summary>

@@ -18,6 +18,9 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
 {
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.ShopLines;
 
+    /// <summary>What a purchase through the store sends: its checkout, then the transaction with what it granted.</summary>
+    public static readonly string[] PurchaseEvents = ["cv_purchase_checkout", "transaction"];
+
     public string? Run(PlaySession session)
     {
         if (session.Player is null && !session.OpenedFinished)
@@ -42,9 +45,11 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
         var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
+        var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(button));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
+        session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEvents);
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups))
             return "the purchase popup has no accept button";

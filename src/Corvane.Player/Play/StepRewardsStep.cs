@@ -3,6 +3,7 @@ using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Player.Catalog;
 using Corvane.Player.Economy;
+using Corvane.StepRewards;
 
 namespace Corvane.Player.Play;
 
@@ -41,15 +42,22 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             }
             var row = view.Rows[ready];
             var collect = row.Collect!;
-            var before = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
+            var grant = PromisedGrant.Before(currencies, Promised(list, row.Step));
             session.Tap(PatternPlayer.CentreOf(collect));
             var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
                 return "a tap on the " + name + " step " + row.Step + " did not collect it";
-            lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; "
-                + string.Join(", ", before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
-                    .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture))));
+            var changed = grant.After("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture));
+            lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }
         return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
     }
+
+    // What the row's step promises, from its list's configuration.
+    private static CurrencyReward[]? Promised(string list, int step) => list switch
+    {
+        "progress" => ServiceLocator.Get<ProgressRewardsManager>(true)?.getStepRewards(step)?.Rewards,
+        "road" => ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(step)?.Rewards,
+        _ => ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(step)?.RewardsVip,
+    };
 }

@@ -44,6 +44,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     public string? Run(PlaySession session)
     {
         var lines = session.Report.TutorialLines;
+        var mark = PromisedEvents.Mark();
         _interstitial.MarkNow();
         if (ServiceLocator.Get<ITutorialContentService>(true) is not TutorialContentService service)
             return "no content-tutorial service is bound";
@@ -82,6 +83,10 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         }
         var player = new PatternPlayer(session, screen);
         var walk = new Walk(session, tutorial, player, boundSeconds);
+        // Only the zoom step's event comes before a skip; a walk to the end sends all eight and its completion.
+        session.Events.Promise(skip ? "the tutorial's skip" : "the tutorial", mark, skip
+            ? ["cv_show_tutorial_1"]
+            : [.. Enumerable.Range(1, 8).Select(n => "cv_show_tutorial_" + n), "cv_tutorial_completed"]);
         var failure = skip ? walk.Skipped() : walk.Steps();
         if (failure is not null)
             return failure;

@@ -44,14 +44,12 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             lines.Add("trophy road VIP: nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == "vip").Select(r => r.Text)) + ")");
         else
         {
-            var before = Balances(currencies, ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(ready.Step)?.RewardsVip);
+            var grant = PromisedGrant.Before(currencies, ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(ready.Step)?.RewardsVip);
             session.Tap(PatternPlayer.CentreOf(ready.Collect));
             var after = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Step == ready.Step);
             if (after.Text is null || !after.Text.EndsWith("collected", StringComparison.Ordinal))
                 return "a tap on the VIP button of trophy road step " + ready.Step.ToString(CultureInfo.InvariantCulture) + " did not collect it";
-            var changed = Changes(currencies, before);
-            if (changed.Length == 0)
-                return "collecting trophy road VIP step " + ready.Step.ToString(CultureInfo.InvariantCulture) + " changed no balance";
+            var changed = grant.After("collecting trophy road VIP step " + ready.Step.ToString(CultureInfo.InvariantCulture));
             lines.Add("trophy road VIP: collected " + ready.Text[..ready.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }
         return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
@@ -80,29 +78,24 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => (button = shop.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == product && b.SceneObject.ActiveInHierarchy)) is not null, boundSeconds))
             return "the shop shows no button for " + product;
         var price = iap.GetProductPrice(product);
-        var before = Balances(currencies, iap.GetProductConfig(product)?.currencies);
+        // A first purchase grants the product's configured goods (a subscription's are given once per install).
+        var grant = PromisedGrant.Before(currencies, iap.GetProductConfig(product)?.currencies.Where(r => r is not null && r.count > 0));
+        var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(button!));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
+        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEvents);
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";
         if (!iap.IsProductWasPurchased(product))
             return "the store delivered " + product + " but the game does not hold it";
-        var changed = Changes(currencies, before);
+        var changed = grant.After("buying " + product);
         session.Report.LinesOf(nameof(VipStep)).Add("VIP month: bought " + product + " for " + price + " through the store stand-in"
             + (changed.Length == 0 ? "" : "; " + changed));
         // The popup's closing animation ends before the shop takes touches again.
         session.StepSeconds(0.5f);
         return LobbyTaps.ClosePanel(session, shop, boundSeconds) ? null : "the shop did not close";
     }
-
-    // The balances of the currencies a grant names, the HUD's too.
-    private static Dictionary<CURRENCY, int> Balances(ICurrencyManager currencies, IEnumerable<CurrencyReward>? rewards) =>
-        HudChildren.Shown.Concat((rewards ?? []).Select(r => r.CurrencyType).OfType<CURRENCY>()).Distinct().ToDictionary(c => c, c => currencies.GetCurrency(c));
-
-    private static string Changes(ICurrencyManager currencies, Dictionary<CURRENCY, int> before) =>
-        string.Join(", ", before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
-            .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture)));
 }

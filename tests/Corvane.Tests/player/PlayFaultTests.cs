@@ -1,9 +1,13 @@
 using System.Text.RegularExpressions;
+using Corvane.Analytics;
+using Corvane.ContentApp;
 using Corvane.Currency;
 using Corvane.Engine;
+using Corvane.IAP;
 using Corvane.Items;
 using Corvane.Notifications;
 using Corvane.Player.Play;
+using Corvane.StepRewards;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
@@ -44,6 +48,52 @@ public class PlayFaultTests
         foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
             ServiceLocator.ResolveServicesInComponent(component);
     }
+
+    // The currency service in the registry with the grants of one reason given the times asked; the named services take it anew.
+    private static void Grants(REASON reason, int times, params object[] takers)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, a, call) => ChestGrants(m, a, call, times, reason)));
+        foreach (var taker in takers)
+            ServiceLocator.ResolveServicesInComponent(taker);
+    }
+
+    // The analytics service in the registry, with one event name never sent on; every component takes it anew.
+    private static void DropsEvent(string name)
+    {
+        var real = ServiceLocator.Get<IAnalyticsManager>()!;
+        ServiceLocator.Bind(FaultyService<IAnalyticsManager>.Wrap(real, (m, a, call) => m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], name) ? null : call()));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // A second run on the folder of a dated first run, two weeks after the install, with the fault put in before it boots.
+    private static PlayOptions TwoWeeksAfterInstall(List<IDisposable> owned, Action<PlaySession> fault)
+    {
+        var folder = new TempFolder();
+        owned.Add(folder);
+        var installed = PlayCommand.Run(new PlayOptions { DataFolder = folder.Path, Now = new DateTime(2026, 3, 1, 10, 0, 0) }, TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, installed);
+        return new PlayOptions
+        {
+            DataFolder = folder.Path,
+            Now = new DateTime(2026, 3, 15, 10, 0, 0),
+            BeforeStep = (name, session) =>
+            {
+                if (name == nameof(ConsentStep))
+                    fault(session);
+            },
+        };
+    }
+
+    // As the catalog starts loading, the user-info service in the registry answers every install date with the
+    // clock's now, and the catalog takes it: its calendar stands at the install day whatever the date.
+    private static void CatalogFrozenAtInstall(PlaySession session) => session.Host.LogSinks.Add(new AtLogLine("ContentCatalogMonolithService: Load", () =>
+    {
+        var real = ServiceLocator.Get<IUserInfoService>()!;
+        ServiceLocator.Bind(FaultyService<IUserInfoService>.Wrap(real, (m, _, call) => m.Name == "get_" + nameof(IUserInfoService.InstallDate) ? Time.Now : call()));
+        ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IContentCatalogService>()!);
+    }));
 
     private static object? ChestGrants(System.Reflection.MethodInfo method, object?[] args, Func<object?> real, int times, REASON reason = REASON.Project)
     {
@@ -118,6 +168,19 @@ public class PlayFaultTests
             Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
         ("a collect server that takes nothing", RefusingCollector,
             Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
+        ("a VIP purchase that grants nothing", _ => Before(nameof(VipStep), _ => Grants(REASON.Iap, 0, ServiceLocator.Get<IIapManager>()!)),
+            Path + @"\w+ after buying corvane\.vip\.month \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a step reward that grants nothing", _ => Before(nameof(StepRewardsStep), _ => Grants(REASON.ProgressRewards, 0,
+                ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
+            Path + @"\w+ after collecting [\w ]+ step \d+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a step reward that grants twice", _ => Before(nameof(StepRewardsStep), _ => Grants(REASON.ProgressRewards, 2,
+                ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
+            Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
+        ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started cv_level_completed content_completed, read back cv_level_started content_completed$"),
+        ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
+        ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
+            Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
     ];
 
     public static TheoryData<string, string?> Faults
@@ -182,6 +245,20 @@ public class PlayFaultTests
     private sealed class Disposables(List<IDisposable> owned) : IDisposable
     {
         public void Dispose() => owned.ForEach(o => o.Dispose());
+    }
+
+    // Runs the act once, inside the first log line that holds the text.
+    private sealed class AtLogLine(string text, Action act) : ILogSink
+    {
+        private bool _done;
+
+        public void Write(LogEntry entry)
+        {
+            if (_done || !entry.Message.Contains(text, StringComparison.Ordinal))
+                return;
+            _done = true;
+            act();
+        }
     }
 
     private sealed class NoRecorders : IMp4RecorderFactory
