@@ -3,7 +3,9 @@ using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Items;
 using Corvane.Notifications;
+using Corvane.Ads;
 using Corvane.Player.Play;
+using Corvane.Stitch;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
@@ -73,6 +75,22 @@ public class PlayFaultTests
         return new PlayOptions { CollectServer = server.BaseUrl + "collect", ForgetMe = false };
     }
 
+    // The hint button's use, followed by the camera sent on to another cell (picked from the pattern's colours, what is
+    // stitched and the active colour).
+    private static void HintShows(Func<int[], Func<int, bool>, int, int> pick)
+    {
+        var booster = SceneManager.FindAll<HintBooster>(includeInactive: true).Single();
+        var wrapper = booster.GetComponent<RewardAdButtonBooster>()!;
+        wrapper.OnBoosterUse.AddListener(() =>
+        {
+            var pattern = booster._stitchController!.CurrentPattern!;
+            var meta = pattern.MetaData;
+            var cell = pick(meta.Pixels, pattern.ProgressMetaData.IsSegmentColored, booster._stitchController.ActiveColorKey);
+            var world = booster._stitchController.GetPixelWorldPosition(meta.GetPixelX(cell), meta.GetPixelY(cell));
+            booster._cameraController!.ToPosition(new System.Numerics.Vector2(world.X, world.Y), true);
+        });
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -118,6 +136,12 @@ public class PlayFaultTests
             Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
         ("a collect server that takes nothing", RefusingCollector,
             Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
+        ("a hint that shows a cell already stitched", _ => Before(nameof(PlayPatternStep), _ =>
+                HintShows((cells, stitched, _) => Enumerable.Range(0, cells.Length).First(stitched))),
+            Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
+                HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
+            Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
     ];
 
     public static TheoryData<string, string?> Faults
