@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
+using Corvane.Ads;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Items;
 using Corvane.Notifications;
-using Corvane.Ads;
 using Corvane.Player.Play;
 using Corvane.Stitch;
 using Corvane.Support;
