@@ -5,6 +5,7 @@ using Corvane.Engine;
 using Corvane.Items;
 using Corvane.Notifications;
 using Corvane.Player.Play;
+using Corvane.Skins;
 using Corvane.Stitch;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
@@ -91,6 +92,30 @@ public class PlayFaultTests
         });
     }
 
+    // A skins service that takes no switch of the interface skin: each activation in that group is put back at once.
+    // The handler leaves the static event when the run is over.
+    private static IDisposable InterfaceSkinHeld()
+    {
+        var group = Corvane.Player.Economy.SkinsShopTemplates.InterfaceGroup;
+        var held = SkinsManager.GetActiveSkinIndex(group);
+        var putting = false;
+        void PutBack()
+        {
+            if (putting || SkinsManager.GetActiveSkinIndex(group) == held)
+                return;
+            putting = true;
+            SkinsManager.SetActiveSkin(held, group);
+            putting = false;
+        }
+        SkinsManager.SkinActivatedEvent += PutBack;
+        return new Unsubscribe(() => SkinsManager.SkinActivatedEvent -= PutBack);
+    }
+
+    private sealed class Unsubscribe(Action leave) : IDisposable
+    {
+        public void Dispose() => leave();
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -142,6 +167,8 @@ public class PlayFaultTests
         ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
                 HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
+            Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
     ];
 
     public static TheoryData<string, string?> Faults
