@@ -116,6 +116,21 @@ public class PlayFaultTests
         public void Dispose() => leave();
     }
 
+    // A replay that draws every other cell: after each of its batches, the odd cells of the history are put back to
+    // the unstitched black in its picture.
+    private static void ReplaySkipsCells()
+    {
+        var replay = SceneManager.FindAll<StitchControllerFillAnimation>(includeInactive: true).Single();
+        replay.BatchDrawn += _ =>
+        {
+            var pattern = replay.CurrentPattern!;
+            var history = pattern.ProgressMetaData.PixelsColoredHistory;
+            for (var i = 1; i < history.Count; i += 2)
+                replay.ProgressTexture!.SetPixel32(pattern.MetaData.GetPixelX(history[i]), pattern.MetaData.GetPixelY(history[i]), Color32.Black);
+            replay.ProgressTexture!.Apply();
+        };
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -169,6 +184,8 @@ public class PlayFaultTests
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
+        ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
+            Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
     ];
 
     public static TheoryData<string, string?> Faults
