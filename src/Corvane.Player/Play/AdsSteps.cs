@@ -79,8 +79,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => mark.ActiveInHierarchy, boundSeconds))
             return "with no hint left the hint button offered no ad";
 
-        var target = AdsPlay.NextCell(player);
-        if (target < 0)
+        if (AdsPlay.NextCell(player) < 0)
             return "no cell of the active colour is left for the hint";
         var used = progress.BoosterUsedCount;
         var rewarded = 0;
@@ -101,11 +100,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
             ads.RewardCompleted -= OnCompleted;
         }
         session.StepSeconds(0.5f);
-        player.Tap(player.ScreenOfCell(target));
-        if (zoomOut is not null)
-            player.Tap(PatternPlayer.CentreOf(zoomOut));
-        session.StepSeconds(0.5f);
-        if (!progress.IsSegmentColored(target))
+        if (!player.StitchShownCell(zoomOut))
             return "the hint the ad gave did not lead to its cell";
         session.Report.CellsStitched += progress.PixelsColoredHistory.Count - stitchedBefore;
         session.Report.AdLines.Add("rewarded hint: " + spent + " hints used, then the hint button's ad gave one, used at once (rewards: " + rewarded + ")");

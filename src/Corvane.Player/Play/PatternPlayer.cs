@@ -150,23 +150,57 @@ internal sealed class PatternPlayer
         }
     }
 
-    /// <summary>Presses the hint button, waits for the camera, stitches the cell it found and zooms out again.</summary>
+    /// <summary>
+    /// Presses the hint button, waits for the camera, stitches the cell the hint brought into view and zooms out
+    /// again.
+    /// </summary>
     public bool UseHint(Button hintButton, Button? zoomOutButton)
     {
-        var color = Field.ActiveColorKey;
         var progress = Pattern.ProgressMetaData;
-        var target = Enumerable.Range(0, Meta.CellCount).FirstOrDefault(i => Meta.Pixels[i] == color && !progress.IsSegmentColored(i), -1);
-        if (target < 0)
-            return false;
         var used = progress.BoosterUsedCount;
         Tap(CentreOf(hintButton));
         _session.StepSeconds(0.5f);
         if (progress.BoosterUsedCount != used + 1)
             return false;
-        Tap(ScreenOfCell(target));
+        return StitchShownCell(zoomOutButton);
+    }
+
+    /// <summary>
+    /// Reads what the hint shows: the field's view after the camera's move, in which the first cell of the active
+    /// colour still to stitch must lie (the zoom about the origin leaves it near, not on, the middle); taps that cell
+    /// where it is drawn and zooms out again; true when it got stitched.
+    /// </summary>
+    public bool StitchShownCell(Button? zoomOutButton)
+    {
+        var color = Field.ActiveColorKey;
+        var progress = Pattern.ProgressMetaData;
+        var first = Enumerable.Range(0, Meta.CellCount).FirstOrDefault(i => Meta.Pixels[i] == color && !progress.IsSegmentColored(i), -1);
+        PlaySession.Expect("the cell the hint showed", first < 0 ? "none" : DescribeCell(first) + ", in view", first < 0 ? "none" : DescribeCell(first) + InView(first));
+        if (first < 0)
+            return false;
+        Tap(ScreenOfCell(first));
         if (zoomOutButton is not null)
             Tap(CentreOf(zoomOutButton));
         _session.StepSeconds(0.5f);
-        return progress.IsSegmentColored(target);
+        return progress.IsSegmentColored(first);
     }
+
+    // Where a cell is drawn against the field camera's view: in it, or how many cells off its middle.
+    private string InView(int cell)
+    {
+        var camera = Screen._cameraController?.TargetCamera ?? Camera.Main!;
+        var view = camera.PixelRect;
+        var at = ScreenOfCell(cell);
+        if (at.X >= view.XMin && at.X <= view.XMax && at.Y >= view.YMin && at.Y <= view.YMax)
+            return ", in view";
+        var world = camera.ScreenToWorldPoint(new Vector3(view.X + view.Width / 2, view.Y + view.Height / 2, 0));
+        var cellWorld = Field.GetPixelWorldPosition(Meta.GetPixelX(cell), Meta.GetPixelY(cell));
+        var pitch = Vector3.Distance(Field.GetPixelWorldPosition(0, 0), Field.GetPixelWorldPosition(1, 0));
+        var off = MathF.Max(MathF.Abs(world.X - cellWorld.X), MathF.Abs(world.Y - cellWorld.Y)) / pitch;
+        return ", out of view " + MathF.Round(off).ToString(System.Globalization.CultureInfo.InvariantCulture) + " cells from its middle";
+    }
+
+    private string DescribeCell(int cell) =>
+        "cell (" + Meta.GetPixelX(cell) + ", " + Meta.GetPixelY(cell) + ") of colour " + Meta.Pixels[cell]
+        + (Pattern.ProgressMetaData.IsSegmentColored(cell) ? ", stitched" : ", still to stitch");
 }

@@ -34,9 +34,16 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
         var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);
         var background = replay is { _stitchBackground: false } ? 0 : Math.Min(popup.Pattern.MetaData.GetBackgroundPixelsCount(), history);
-        // Counted from the history it replays: the frames' pixels are not read back.
+        // The replay's last frame, read from its progress picture: every cell the player stitched drawn in its own
+        // colour (the history's background cells come first; a replay may leave them out).
+        if (replay?.ProgressTexture is null)
+            return "the just-completed popup has no replay picture";
+        var meta = popup.Pattern.MetaData;
+        var own = popup.Pattern.ProgressMetaData.PixelsColoredHistory.Skip(Math.Min(meta.GetBackgroundPixelsCount(), history)).ToList();
+        var drawn = own.Count(c => replay.IsStitchedAsDrawn(meta.GetPixelX(c), meta.GetPixelY(c)));
+        PlaySession.Expect("stitched cells shown stitched in the replay's last frame", own.Count, drawn);
         lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
-            + (history - background) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers");
+            + (history - background) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers");
 
         if (PlaceStickers(session, popup) is { } notPlaced)
             return notPlaced;

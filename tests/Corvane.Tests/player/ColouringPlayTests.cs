@@ -328,7 +328,7 @@ public class ColouringPlayTests
         Assert.Equal(rewards.StageCount, session.Report.GiftLines.Count - 1);
         Assert.Null(new ShowcaseStep(recordVideo: false).Run(session));
         Assert.Equal("just-completed popup: its replay of the history's " + meta.GetBackgroundPixelsCount() + " background and "
-            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers", session.Report.ShowcaseLines[0]);
+            + (meta.CellCount - meta.GetBackgroundPixelsCount()) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers", session.Report.ShowcaseLines[0]);
         Assert.Equal(0, UITouchBlockerHandler.ActiveLockCount);
     }
 

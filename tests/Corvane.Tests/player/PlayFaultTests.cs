@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Corvane.Ads;
 using Corvane.Analytics;
 using Corvane.ContentApp;
 using Corvane.Currency;
@@ -7,7 +8,9 @@ using Corvane.IAP;
 using Corvane.Items;
 using Corvane.Notifications;
 using Corvane.Player.Play;
+using Corvane.Skins;
 using Corvane.StepRewards;
+using Corvane.Stitch;
 using Corvane.Support;
 using Corvane.Tests.Fakes;
 using CorvaneDL;
@@ -123,6 +126,61 @@ public class PlayFaultTests
         return new PlayOptions { CollectServer = server.BaseUrl + "collect", ForgetMe = false };
     }
 
+    // The hint button's use, followed by the camera sent on to another cell (picked from the pattern's colours, what is
+    // stitched and the active colour).
+    private static void HintShows(Func<int[], Func<int, bool>, int, int> pick)
+    {
+        var booster = SceneManager.FindAll<HintBooster>(includeInactive: true).Single();
+        var wrapper = booster.GetComponent<RewardAdButtonBooster>()!;
+        wrapper.OnBoosterUse.AddListener(() =>
+        {
+            var pattern = booster._stitchController!.CurrentPattern!;
+            var meta = pattern.MetaData;
+            var cell = pick(meta.Pixels, pattern.ProgressMetaData.IsSegmentColored, booster._stitchController.ActiveColorKey);
+            var world = booster._stitchController.GetPixelWorldPosition(meta.GetPixelX(cell), meta.GetPixelY(cell));
+            booster._cameraController!.ToPosition(new System.Numerics.Vector2(world.X, world.Y), true);
+        });
+    }
+
+    // A skins service that takes no switch of the interface skin: each activation in that group is put back at once.
+    // The handler leaves the static event when the run is over.
+    private static IDisposable InterfaceSkinHeld()
+    {
+        var group = Corvane.Player.Economy.SkinsShopTemplates.InterfaceGroup;
+        var held = SkinsManager.GetActiveSkinIndex(group);
+        var putting = false;
+        void PutBack()
+        {
+            if (putting || SkinsManager.GetActiveSkinIndex(group) == held)
+                return;
+            putting = true;
+            SkinsManager.SetActiveSkin(held, group);
+            putting = false;
+        }
+        SkinsManager.SkinActivatedEvent += PutBack;
+        return new Unsubscribe(() => SkinsManager.SkinActivatedEvent -= PutBack);
+    }
+
+    private sealed class Unsubscribe(Action leave) : IDisposable
+    {
+        public void Dispose() => leave();
+    }
+
+    // A replay that draws every other cell: after each of its batches, the odd cells of the history are put back to
+    // the unstitched black in its picture.
+    private static void ReplaySkipsCells()
+    {
+        var replay = SceneManager.FindAll<StitchControllerFillAnimation>(includeInactive: true).Single();
+        replay.BatchDrawn += _ =>
+        {
+            var pattern = replay.CurrentPattern!;
+            var history = pattern.ProgressMetaData.PixelsColoredHistory;
+            for (var i = 1; i < history.Count; i += 2)
+                replay.ProgressTexture!.SetPixel32(pattern.MetaData.GetPixelX(history[i]), pattern.MetaData.GetPixelY(history[i]), Color32.Black);
+            replay.ProgressTexture!.Apply();
+        };
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -181,6 +239,16 @@ public class PlayFaultTests
         ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
         ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
             Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
+        ("a hint that shows a cell already stitched", _ => Before(nameof(PlayPatternStep), _ =>
+                HintShows((cells, stitched, _) => Enumerable.Range(0, cells.Length).First(stitched))),
+            Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
+                HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
+            Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
+            Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
+        ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
+            Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
     ];
 
     public static TheoryData<string, string?> Faults

@@ -19,7 +19,7 @@ public class ShowcasePlayTests
         var lines = report.ShowcaseLines;
         // The replay draws the pattern's background first, then every stitch the player made.
         Assert.Contains("just-completed popup: its replay of the history's 100 background and " + report.CellsStitched
-            + " stitched cells ran to its end (the cells it drew are not read back), then offered stickers", lines);
+            + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers", lines);
         var stickers = Assert.Single(lines, l => l.StartsWith("stickers saved in progressmeta: ", StringComparison.Ordinal));
         Assert.Matches("^stickers saved in progressmeta: star at .* turned 0° scaled 1, heart at .* turned (2[6-9]\\d|27\\d)° scaled 1.5$", stickers);
         Assert.Contains(lines, l => l.StartsWith("shared picture: screenshot.jpg (2048 x 2048, ", StringComparison.Ordinal));
