@@ -223,6 +223,26 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         _ => "unknown",
     } + ")";
 
+    // The share of the screen's pixels, outside a square around the switch, that differ from those shown before.
+    private static double ChangedAwayFrom(Color32[] before, GameHost host, System.Numerics.Vector2 switchAt)
+    {
+        const float Margin = 250;
+        var picture = ScreenPictures.Compose(host);
+        var after = picture.GetPixels32();
+        var (width, counted, changed) = (picture.Width, 0, 0);
+        EngineObject.Destroy(picture);
+        for (var i = 0; i < after.Length && i < before.Length; i++)
+        {
+            var (x, y) = (i % width, i / width);
+            if (Math.Abs(x - switchAt.X) < Margin && Math.Abs(y - switchAt.Y) < Margin)
+                continue;
+            counted++;
+            if (!after[i].Equals(before[i]))
+                changed++;
+        }
+        return counted == 0 ? 0 : (double)changed / counted;
+    }
+
     // The evening switch flips the interface skin and back; the lobby's themed backdrop behind follows each flip.
     private static string? Switch(PlaySession session, Engine.SceneObject panel, List<string> lines)
     {
@@ -237,7 +257,11 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             var was = tumbler.IsEnabled;
             var colour = backdrop.Color;
             var skin = SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name ?? "none";
-            session.Tap(PatternPlayer.CentreOf(tumbler));
+            var switchAt = PatternPlayer.CentreOf(tumbler);
+            var shownPicture = ScreenPictures.Compose(session.Host);
+            var shown = shownPicture.GetPixels32();
+            EngineObject.Destroy(shownPicture);
+            session.Tap(switchAt);
             session.Host.Step();
             if (tumbler.IsEnabled == was)
                 return "a tap on the evening switch did not flip it";
@@ -247,6 +271,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             PlaySession.Expect("the lobby backdrop's colour after tap " + (i + 1) + " on the evening switch", "not " + colour, backdrop.Color == colour ? colour.ToString() : "not " + colour);
             if (backdrop.Color != SkinsManager.GetSkinItem("Background", SkinsShopTemplates.InterfaceGroup)?.GetColor())
                 return "the lobby backdrop did not take the skin " + SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)?.name;
+            // What the player sees: the screen around the switch takes the other look, not only the switch itself.
+            var changed = ChangedAwayFrom(shown, session.Host, switchAt);
+            PlaySession.Expect("the screen's pixels away from the evening switch changed by tap " + (i + 1), "most", changed >= 0.5 ? "most" : (changed * 100).ToString("0", CultureInfo.InvariantCulture) + "%");
             session.Picture("evening-switch-" + (tumbler.IsEnabled ? "on" : "off"));
             seen.Add(Look(tumbler));
         }

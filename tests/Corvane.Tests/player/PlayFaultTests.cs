@@ -161,6 +161,17 @@ public class PlayFaultTests
         return new Unsubscribe(() => SkinsManager.SkinActivatedEvent -= PutBack);
     }
 
+    // A screen that shows what it showed before, whatever the skin says: an opaque plate over every canvas that
+    // lets the taps through, as a renderer that never redraws would look.
+    private static IDisposable StaleCover()
+    {
+        var cover = Corvane.Player.Ui.UiKit.Root("StaleCover", null, 30000);
+        cover.AddComponent<Engine.UI.Image>(i => (i.Color, i.RaycastTarget) = (new Color(0.5f, 0.5f, 0.5f, 1f), false));
+        cover.SetActive(true);
+        // It goes with the run's host.
+        return new Unsubscribe(() => { });
+    }
+
     private sealed class Unsubscribe(Action leave) : IDisposable
     {
         public void Dispose() => leave();
@@ -247,6 +258,8 @@ public class PlayFaultTests
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
+        ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
+            Path + @"the screen's pixels away from the evening switch changed by tap 1: expected most, read back 0%$"),
         ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
             Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
     ];
