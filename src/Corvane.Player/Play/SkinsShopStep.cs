@@ -277,7 +277,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             session.Picture("evening-switch-" + (tumbler.IsEnabled ? "on" : "off"));
             seen.Add(Look(tumbler));
         }
-        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop's colour changing with each tap");
+        lines.Add("evening switch: " + string.Join(" -> ", seen) + ", the lobby backdrop's colour and the screen around the switch changing with each tap");
         return null;
     }
 

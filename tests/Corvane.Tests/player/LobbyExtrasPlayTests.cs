@@ -32,7 +32,7 @@ public class LobbyExtrasPlayTests
             (nameof(OffersListStep), @"OfferWallBanner \(opens the offer wall\)"),
             (nameof(SkinsShopStep), @"(?m)^palettes: Classic \(in use\), Pastel \(for sale\)$"),
             (nameof(SkinsShopStep), @"bought and applied Pastel for 25 Hint: Hint (\d+) -> \d+"),
-            (nameof(SkinsShopStep), @"evening switch: off \(Linen\) -> on \(Evening\) -> off \(Linen\), the lobby backdrop's colour changing with each tap"),
+            (nameof(SkinsShopStep), @"evening switch: off \(Linen\) -> on \(Evening\) -> off \(Linen\), the lobby backdrop's colour and the screen around the switch changing with each tap"),
             (nameof(SkinsShopStep), @"(?m)^active skins: group 0 Linen, group 1 Pastel$"),
             (nameof(SkinsShopStep), @"(?m)^in the stitch game: \w+ opened, its palette bar draws [1-9]\d* swatches on Pastel's pink tiles \(\d+ pixels\), then back to the lobby$"),
             (nameof(DailyChestStep), @"idle a minute at the lobby: the daily chest popup showed; opened with a tap and collected: \w+ \d+ -> \d+"),
