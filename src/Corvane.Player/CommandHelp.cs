@@ -26,7 +26,9 @@ internal static class CommandHelp
         "  --help, -h            prints this; VERB --help prints a verb's options",
         "  --version             prints the version");
 
-    public static string Play => Lines(PlayCommand.Usage,
+    // One list makes both the usage line and the lines under it, so neither can miss an option.
+    private static readonly (string Option, string Text)[] PlayOptions =
+    [
         ("--data DIR", "keeps the data folder in DIR, the log in DIR/play.log (default: a temporary folder, removed at the end)"),
         ("--content-server URL", "reads the patterns from another server (default: the bundled content)"),
         ("--collect-server URL", "posts the analytics to another collect endpoint"),
@@ -40,7 +42,13 @@ internal static class CommandHelp
         ("--forget-me", "confirms forget-me at the end of the run"),
         ("--screens DIR", "writes a PNG of each screen and popup the run meets into DIR, named by step"),
         ("--verbose", "also streams the game's log to the console"),
-        ("--help, -h", "prints this"));
+        ("--help, -h", "prints this"),
+    ];
+
+    public static string Play => Lines(PlayUsage, PlayOptions);
+
+    /// <summary>What `corvane play` takes.</summary>
+    public static string PlayUsage => "usage: corvane play " + string.Join(' ', PlayOptions.Select(o => "[" + o.Option.Split(',')[0] + "]"));
 
     public static string Samples => Lines(SamplesUsage,
         ("DIR", "the raw content folder the source pictures are written into"),

@@ -303,9 +303,6 @@ internal static class PlayCommand
         return session.Errors.First is { } first ? "the game logged " + session.Errors.Count + " error line(s), the first: " + first : null;
     }
 
-    /// <summary>What `corvane play` takes.</summary>
-    public const string Usage = "usage: corvane play [--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now yyyy-MM-ddTHH:mm] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose] [--help]";
-
     // What the run can know before it starts: a pattern that is not bundled (a content server's is checked with the servers).
     private static string? UnknownPattern(PlayOptions options, string patterns)
     {
@@ -317,7 +314,7 @@ internal static class PlayCommand
         return null;
     }
 
-    /// <summary>Reads `[--data DIR] [--content-server URL] [--collect-server URL] [--pattern ID] [--now TIME] [--seed N] [--sound on|off] [--music on|off] [--no-video] [--skip-tutorial] [--forget-me] [--screens DIR] [--verbose]`; null with a message when the arguments are not understood.</summary>
+    /// <summary>Reads the options `corvane play --help` lists; null with a message when the arguments are not understood.</summary>
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };

@@ -219,7 +219,7 @@ public class PlayFailureTests
 
         Assert.Equal(0, Corvane.Player.Program.Play(["--help"], output, error));
 
-        Assert.StartsWith(PlayCommand.Usage + "\n  --data DIR ", output.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith(Corvane.Player.CommandHelp.PlayUsage + "\n  --data DIR ", output.ToString(), StringComparison.Ordinal);
         Assert.Equal("", error.ToString());
     }
 
