@@ -44,11 +44,26 @@ internal static class ColoringTemplates
     // Palette index i's icon shows i + 1: the digit atlas's cell (i mod 6, floor(i / 6)).
     private static void RegisterDigitIcons()
     {
-        var atlas = DigitAtlas.Get();
+        var glyphs = DigitIcons(DigitAtlas.Get());
         var row = StichConstants.DigitsTextureRow;
-        var cell = atlas.Width / (float)row;
+        var cell = glyphs.Width / (float)row;
         for (var i = 0; i < row * row; i++)
-            Resources.Register("StitchDigits/" + i, Sprite.Create(atlas, new Rect(i % row * cell, i / row * cell, cell, cell), new Vector2(0.5f)));
+            Resources.Register("StitchDigits/" + i, Sprite.Create(glyphs, new Rect(i % row * cell, i / row * cell, cell, cell), new Vector2(0.5f)));
+    }
+
+    /// <summary>
+    /// The field's atlas is white glyphs on opaque black, a mask for the field's shader. A swatch tints its digit
+    /// dark on a light colour, so its icons are the glyphs alone: white, with the glyph's brightness as alpha.
+    /// </summary>
+    private static Texture2D DigitIcons(Texture2D atlas)
+    {
+        var pixels = atlas.GetPixels32();
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = new Color32(255, 255, 255, pixels[i].R);
+        var icons = new Texture2D(atlas.Width, atlas.Height, TextureFormat.RGBA32) { Name = "DigitIcons", FilterMode = FilterMode.Bilinear };
+        icons.SetPixels32(pixels);
+        icons.Apply();
+        return icons;
     }
 
     public static SceneObject Screen(SceneObject? parent)
@@ -158,7 +173,7 @@ internal static class ColoringTemplates
         var bubble = new SceneObject("HintView", panel);
         var rect = UiKit.Place(bubble, Vector2.Zero, new Vector2(900, 120));
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0, -260);
+        rect.AnchoredPosition = new Vector2(0, -350);
         bubble.AddComponent<Image>(i =>
         {
             i.Color = Color.White;
