@@ -169,11 +169,17 @@ internal static class ShopTemplates
     {
         var root = new SceneObject("ShopExchangeElement", parent, active: false);
         UiKit.Place(root, Vector2.Zero, new Vector2(900, 200));
-        var title = UiKit.Label(root, "Title", "", new Vector2(0, 50), new Vector2(800, 70));
-        var from = UiKit.Label(root, "From", "", new Vector2(-200, -40), new Vector2(200, 70));
-        var to = UiKit.Label(root, "To", "", new Vector2(200, -40), new Vector2(200, 70));
+        // The row's icon tells what is received; the amounts read from what is paid to what is received.
+        var icon = new SceneObject("Icon", root);
+        UiKit.Place(icon, new Vector2(-350, 0), new Vector2(120, 120));
+        var iconLoader = icon.AddComponent<IconLoader>();
+        var title = UiKit.Label(root, "Title", "", new Vector2(50, 50), new Vector2(600, 70));
+        var from = UiKit.Label(root, "From", "", new Vector2(-70, -40), new Vector2(160, 70));
+        UiKit.Label(root, "Arrow", "\u2192", new Vector2(50, -40), new Vector2(80, 70));
+        var to = UiKit.Label(root, "To", "", new Vector2(170, -40), new Vector2(160, 70));
         root.AddComponent<ShopExchangeElement>(e =>
         {
+            e._iconLoader = iconLoader;
             e._titleText = title;
             e._fromCurrencyText = from.GetComponent<Text>();
             e._toCurrencyTexts = [to.GetComponent<Text>()];

@@ -26,6 +26,10 @@ internal static class PromoTemplates
     public const string Toggle = BannersPrefix + "Toggle";
     public const float CarouselHeight = 240;
 
+    // A banner's margin inside its slot, and the side of a page dot, which fits in the margin below it.
+    private const float BannerMargin = 20;
+    private const float ToggleSide = 14;
+
     /// <summary>The bundled content folder of banner pictures, served by the content server under its name.</summary>
     public const string BannersFolder = "banners";
     public const float BannerWidth = 900;
@@ -156,7 +160,7 @@ internal static class PromoTemplates
     private static SceneObject BannerRoot(string name, SceneObject? parent)
     {
         var root = new SceneObject(name, parent, active: false);
-        UiKit.Place(root, Vector2.Zero, new Vector2(BannerWidth - 40, CarouselHeight - 40));
+        UiKit.Place(root, Vector2.Zero, new Vector2(BannerWidth - 2 * BannerMargin, CarouselHeight - 2 * BannerMargin));
         return root;
     }
 
@@ -206,7 +210,7 @@ internal static class PromoTemplates
     public static SceneObject ToggleTemplate(SceneObject? parent)
     {
         var root = new SceneObject("Toggle", parent, active: false);
-        RectTransform.Of(root).SizeDelta = new Vector2(24, 24);
+        RectTransform.Of(root).SizeDelta = new Vector2(ToggleSide, ToggleSide);
         // A dot for every banner, with a mark over the current one's; the slideshow turns clicks off, which must
         // not dim the dots.
         root.AddComponent<Image>(i => i.Color = new Color(0.8f, 0.8f, 0.8f, 1f));
@@ -233,7 +237,8 @@ internal static class PromoTemplates
         root.AddComponent<Image>(i => i.Color = new Color(1f, 1f, 1f, 0f));
         var strip = new SceneObject("Strip", root).AddComponent<RectTransform>();
         var toggles = new SceneObject("Toggles", root);
-        UiKit.Place(toggles, new Vector2(0, -CarouselHeight / 2 + 16), new Vector2(400, 24));
+        // In the margin under the banners, clear of their edge.
+        UiKit.Place(toggles, new Vector2(0, -CarouselHeight / 2 + BannerMargin / 2), new Vector2(400, ToggleSide));
         toggles.AddComponent<HorizontalLayoutGroup>(h => h.Spacing = 12);
         var slot = new SceneObject("BannerSlot", Templates.Holder);
         RectTransform.Of(slot).SizeDelta = new Vector2(BannerWidth, CarouselHeight);
