@@ -142,7 +142,7 @@ internal static class TutorialTemplates
         UiKit.Place(hand, Vector2.Zero, new Vector2(120, 160));
         var handImage = new SceneObject("HandImage", hand);
         UiKit.Place(handImage, new Vector2(30, -60), new Vector2(120, 160));
-        handImage.AddComponent<Image>(i => i.RaycastTarget = false);
+        handImage.AddComponent<Image>(i => (i.Sprite, i.RaycastTarget) = (Pointer(), false));
         var blocker = new SceneObject("Blocker", root, active: false);
         UiKit.Stretch(blocker);
         blocker.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0f));
@@ -165,6 +165,37 @@ internal static class TutorialTemplates
         bgButton.OnClick.AddListener(view.OnClickBG);
         root.SetActive(true);
         return root;
+    }
+
+    /// <summary>
+    /// The hand: a pointing finger, white with a dark outline so it reads on the dimmed screen and on a bright
+    /// field alike. Its fingertip is at (30, 20) from the picture's top left, where the hand's target lies.
+    /// </summary>
+    internal static Sprite Pointer()
+    {
+        const int width = 120, height = 160, outline = 4;
+        static float Capsule(float x, float y, float x0, float y0, float x1, float y1, float r)
+        {
+            var (dx, dy) = (x1 - x0, y1 - y0);
+            var t = Math.Clamp(((x - x0) * dx + (y - y0) * dy) / (dx * dx + dy * dy), 0f, 1f);
+            return MathF.Sqrt(MathF.Pow(x - (x0 + t * dx), 2) + MathF.Pow(y - (y0 + t * dy), 2)) - r;
+        }
+        // How far a point lies outside the hand (negative inside): the finger, the palm and the thumb.
+        static float Outside(float x, float y) => MathF.Min(Capsule(x, y, 30, 26, 30, 96, 14),
+            MathF.Min(Capsule(x, y, 48, 104, 90, 128, 30), Capsule(x, y, 34, 120, 14, 100, 11)));
+        var pixels = new Color32[width * height];
+        for (var top = 0; top < height; top++)
+            for (var x = 0; x < width; x++)
+            {
+                var d = Outside(x + 0.5f, top + 0.5f);
+                // Rows are bottom-up.
+                pixels[x + (height - 1 - top) * width] = d <= 0 ? new Color32(255, 255, 255, 255)
+                    : d <= outline ? new Color32(40, 40, 48, 255) : Color32.Clear;
+            }
+        var texture = new Texture2D(width, height, TextureFormat.RGBA32) { Name = "TutorialHand", FilterMode = FilterMode.Bilinear };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return Sprite.Create(texture);
     }
 
     // Shown once the hand has played its first gesture (the animation's end event).
@@ -221,7 +252,7 @@ internal static class TutorialTemplates
         }
         var arrow = new SceneObject("Arrow", root);
         UiKit.Place(arrow, Vector2.Zero, new Vector2(120, 160));
-        arrow.AddComponent<Image>(i => i.RaycastTarget = false);
+        arrow.AddComponent<Image>(i => (i.Sprite, i.RaycastTarget) = (Pointer(), false));
         var controller = new AnimatorController("TutorialArrow");
         controller.AddState("Hidden", 1f, loop: true);
         controller.AddState("Idle", 1f, loop: true);
