@@ -153,16 +153,8 @@ internal static class SkinsShopTemplates
     {
         var label = UiKit.Label(root, "EveningSwitchLabel", "", at + new Vector2(-180, 0), new Vector2(380, 110));
         var button = UiKit.Button(root, "EveningSwitch", "", at + new Vector2(200, 0), new Vector2(200, 110));
-        button.GetComponent<Image>()!.Color = new Color(0.6f, 0.6f, 0.62f, 1f);
-        // On fills the track with the look's accent and moves the knob to the right.
-        var fill = new SceneObject(UiKit.SwitchOnFill, button.SceneObject, active: false);
-        UiKit.Stretch(fill);
-        fill.AddComponent<Image>(i => i.RaycastTarget = false);
-        fill.AddComponent<ThemeColorBehaviour>(t => t.ID = AccentItem);
-        var knob = new SceneObject(UiKit.SwitchKnob, button.SceneObject);
-        UiKit.Place(knob, new Vector2(-UiKit.SwitchKnobTravel, 0), new Vector2(90, 90));
-        knob.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (Color.White, false));
-        var animator = UiKit.SwitchAnimator(button.SceneObject, drawsState: true);
+        // On fills the track with the look's accent.
+        var animator = UiKit.DrawnSwitch(button, fill => fill.AddComponent<ThemeColorBehaviour>(t => t.ID = AccentItem));
         var tumbler = button.SceneObject.AddComponent<SkinSwitchTumbler>(t =>
         {
             t._enabled = true;

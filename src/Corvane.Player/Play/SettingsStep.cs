@@ -55,8 +55,14 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             var seen = new List<bool> { toggle.IsEnabled };
             for (var i = 0; i < 2; i++)
             {
+                var shown = DrawnUnder(session.Host, button.SceneObject);
                 session.Tap(PatternPlayer.CentreOf(button));
+                session.Host.Step();
                 seen.Add(toggle.IsEnabled);
+                // What the player reads: the switch draws its new state.
+                var now = DrawnUnder(session.Host, button.SceneObject);
+                var changed = now.Where((p, k) => k < shown.Length && !p.Equals(shown[k])).Count() >= now.Length / 5;
+                PlaySession.Expect("the " + label + " switch's look after tap " + (i + 1).ToString(CultureInfo.InvariantCulture), "changed", changed ? "changed" : "unchanged");
             }
             if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
                 return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
@@ -106,6 +112,24 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         // Its close animation still takes touches.
         session.StepSeconds(0.5f);
         return null;
+    }
+
+    // The screen's pixels under the object's rectangle.
+    private static Color32[] DrawnUnder(GameHost host, SceneObject obj)
+    {
+        var picture = ScreenPictures.Compose(host);
+        var all = picture.GetPixels32();
+        var width = picture.Width;
+        var height = picture.Height;
+        EngineObject.Destroy(picture);
+        var rect = RectTransform.Of(obj).WorldRect;
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
+        var (x1, y1) = (Math.Min(width, (int)MathF.Floor(rect.XMax)), Math.Min(height, (int)MathF.Floor(rect.YMax)));
+        var under = new List<Color32>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                under.Add(all[x + y * width]);
+        return [.. under];
     }
 
     /// <summary>Taps the lobby's settings button and waits for the popup.</summary>

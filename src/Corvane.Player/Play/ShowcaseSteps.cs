@@ -42,6 +42,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var own = popup.Pattern.ProgressMetaData.PixelsColoredHistory.Skip(Math.Min(meta.GetBackgroundPixelsCount(), history)).ToList();
         var drawn = own.Count(c => replay.IsStitchedAsDrawn(meta.GetPixelX(c), meta.GetPixelY(c)));
         PlaySession.Expect("stitched cells shown stitched in the replay's last frame", own.Count, drawn);
+        // What the player sees of it: the popup's pattern area draws each of those cells in its colour.
+        var (looked, seenRight) = OnScreen(session, popup, own);
+        PlaySession.Expect("stitched cells drawn in their colour on the popup's pattern area", looked, seenRight);
         lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
             + (history - background) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers");
 
@@ -151,6 +154,52 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
         return BackToLobby(session, popups, screens);
+    }
+
+    // The stitched cells looked at on the popup's pattern area, and those whose middle the screen shows in the
+    // cell's own colour. Cells drawn smaller than a few pixels blend with their neighbours as the picture is
+    // scaled: then only those inside a block of their own colour are looked at.
+    private static (int Looked, int Shown) OnScreen(PlaySession session, PopupFillProgress popup, List<int> cells)
+    {
+        if (popup.SceneObject.FindChild("Window")?.FindChild("PatternArea") is not { } area)
+            return (cells.Count, 0);
+        var rect = Engine.UI.RectTransform.Of(area).WorldRect;
+        var picture = ScreenPictures.Compose(session.Host);
+        var pixels = picture.GetPixels32();
+        var (width, height) = (picture.Width, picture.Height);
+        EngineObject.Destroy(picture);
+        var meta = popup.Pattern!.MetaData;
+        var side = meta.Width;
+        var small = rect.Width / side < 4;
+        var (looked, shown) = (0, 0);
+        foreach (var cell in cells)
+        {
+            var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
+            var colour = meta.GetPixelColor(x, y);
+            if (small && !InsideItsColour(meta, x, y))
+                continue;
+            looked++;
+            var (sx, sy) = ((int)(rect.XMin + (x + 0.5f) / side * rect.Width), (int)(rect.YMin + (y + 0.5f) / side * rect.Height));
+            if (sx < 0 || sy < 0 || sx >= width || sy >= height)
+                continue;
+            var seen = pixels[sx + sy * width];
+            if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
+                shown++;
+        }
+        return (looked, shown);
+    }
+
+    private static bool InsideItsColour(PatternMetaData meta, int x, int y)
+    {
+        var colour = meta.GetPixelColorIndex(x, y);
+        for (var dy = -1; dy <= 1; dy++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                var (nx, ny) = (x + dx, y + dy);
+                if (nx < 0 || ny < 0 || nx >= meta.Width || ny >= meta.Width || meta.GetPixelColorIndex(nx, ny) != colour)
+                    return false;
+            }
+        return true;
     }
 
     private static string Describe(StickersData s) =>

@@ -20,8 +20,11 @@ namespace Corvane.Player.Showcase;
 /// </summary>
 internal static class ShowcaseTemplates
 {
-    /// <summary>The layer of the replay quad and the stickers' camera layer, seen by the recording camera only.</summary>
+    /// <summary>The layer of the stickers' camera layer, seen by the recording camera only.</summary>
     public const int ReplayLayer = 10;
+
+    /// <summary>The replay quad's layer, seen by the recording camera and by the view the pattern area shows.</summary>
+    public const int ReplayQuadLayer = 11;
 
     public const float PatternSide = 800f;
     public const float QuadSize = 8f;
@@ -69,6 +72,17 @@ internal static class ShowcaseTemplates
 
         var (replay, recorder, layerHolder) = ReplayField(root);
         var animation = replay.AddComponent<PatternViewAnimation>(a => a._loopAnimationDelay = LoopDelaySeconds);
+        // The replay drawn where the player looks, under the stickers.
+        var picture = new SceneObject("ReplayPicture", area);
+        UiKit.Stretch(picture);
+        var shown = picture.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        area.AddComponent<ReplayView>(v =>
+        {
+            v._camera = replay.Parent!.FindChild("ReplayViewCamera")!.GetComponent<Camera>();
+            v._replay = replay.GetComponent<StitchControllerFillAnimation>();
+            v._picture = shown;
+            v._quad = replay.Parent!.FindChild("ReplayQuad")!.GetComponent<MeshRenderer>();
+        });
 
         var layerObject = new SceneObject("StickersLayer", area);
         UiKit.Place(layerObject, Vector2.Zero, new Vector2(PatternSide, PatternSide));
@@ -146,7 +160,7 @@ internal static class ShowcaseTemplates
     {
         var world = new SceneObject("ReplayWorld", root);
         world.Transform.LocalPosition = new Vector3(0, 0, 0);
-        var quad = new SceneObject("ReplayQuad", world) { Layer = ReplayLayer };
+        var quad = new SceneObject("ReplayQuad", world) { Layer = ReplayQuadLayer };
         quad.Transform.LocalScale = new Vector3(QuadSize, QuadSize, 1);
         quad.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
         var renderer = quad.AddComponent<MeshRenderer>();
@@ -165,9 +179,20 @@ internal static class ShowcaseTemplates
             c.Orthographic = true;
             c.OrthographicSize = QuadSize / 2;
             c.BackgroundColor = Color.White;
-            c.CullingMask = 1 << ReplayLayer;
+            c.CullingMask = (1 << ReplayLayer) | (1 << ReplayQuadLayer);
         });
         var recorder = cameraObject.AddComponent<ScreenShootQuadCamera>(r => r.Camera = camera);
+        // Draws the quad alone, only when asked: the stickers over it are the popup's own.
+        var viewObject = new SceneObject("ReplayViewCamera", world) { Layer = ReplayQuadLayer };
+        viewObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        viewObject.AddComponent<Camera>(c =>
+        {
+            c.Orthographic = true;
+            c.OrthographicSize = QuadSize / 2;
+            c.BackgroundColor = Color.White;
+            c.CullingMask = 1 << ReplayQuadLayer;
+            c.Enabled = false;
+        });
 
         var replay = new SceneObject("Replay", world);
         replay.AddComponent<StitchControllerFillAnimation>(f =>

@@ -24,10 +24,10 @@ internal static class BoosterButtons
 
     private static readonly (string Name, string Label, CURRENCY Currency, PLACE Place)[] Buttons =
     [
-        ("BombButton", "B", CURRENCY.Bomb, PLACE.BoosterBomb),
-        ("FillButton", "F", CURRENCY.Fill, PLACE.BoosterFill),
-        ("FillColorButton", "C", CURRENCY.FillColor, PLACE.BoosterFillColor),
-        ("NeedleButton", "N", CURRENCY.Needle, PLACE.BoosterNeedle),
+        ("BombButton", "Bomb", CURRENCY.Bomb, PLACE.BoosterBomb),
+        ("FillButton", "Fill", CURRENCY.Fill, PLACE.BoosterFill),
+        ("FillColorButton", "Colour", CURRENCY.FillColor, PLACE.BoosterFillColor),
+        ("NeedleButton", "Needle", CURRENCY.Needle, PLACE.BoosterNeedle),
     ];
 
     /// <summary>The top panel the needle slides away, stretched over the screen under the other controls.</summary>
@@ -53,6 +53,8 @@ internal static class BoosterButtons
             var rect = RectTransform.Of(button.SceneObject);
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             rect.AnchoredPosition = Offsets[i];
+            // The word above the balance in the corner.
+            UiKit.SmallLabel(button, up: 25);
             Count(button.SceneObject, currency);
             var animator = button.SceneObject.AddComponent<Animator>(a => a.Controller = useIdleAnimator());
             BoosterType booster = currency switch

@@ -202,7 +202,7 @@ internal static class ColoringTemplates
         var boosters = new SceneObject("Boosters", panel);
         UiKit.Stretch(boosters);
         boosters.AddComponent<BoosterController>(c => c._hintView = hint);
-        var button = CornerButton(boosters, "HintButton", "?", HintButtonOffset);
+        var button = CornerButton(boosters, "HintButton", "Hint", HintButtonOffset);
         var animator = button.SceneObject.AddComponent<Animator>(a => a.Controller = UseIdleAnimator());
         var booster = button.SceneObject.AddComponent<HintBooster>(b =>
         {
@@ -217,13 +217,11 @@ internal static class ColoringTemplates
     private static void AutoSelectToggle(SceneObject panel)
     {
         // Below the HUD's row, which the colouring screen shows too.
-        var button = CornerButton(panel, "AutoSelectToggle", "A", new Vector2(-110, -180));
+        var button = CornerButton(panel, "AutoSelectToggle", "Auto", new Vector2(-110, -180));
         var rect = RectTransform.Of(button.SceneObject);
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
-        var controller = new AnimatorController("Toggle").AddParameter("BtnState", AnimatorParameterType.Bool);
-        controller.AddState("Off", 0.1f, loop: true).AddTransition("On").When("BtnState");
-        controller.AddState("On", 0.1f, loop: true).AddTransition("Off").When("BtnState", AnimatorConditionMode.IfNot);
-        var animator = button.SceneObject.AddComponent<Animator>(a => a.Controller = controller);
+        // Filled while on; too small a button for a knob.
+        var animator = UiKit.DrawnSwitch(button, knob: false);
         var toggle = button.SceneObject.AddComponent<AutoSelectNextColorToggleButton>(t => t._animator = animator);
         button.OnClick.AddListener(toggle.OnToggle);
     }
@@ -234,6 +232,7 @@ internal static class ColoringTemplates
         var rect = RectTransform.Of(button.SceneObject);
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0);
         rect.AnchoredPosition = offset;
+        UiKit.SmallLabel(button);
         return button;
     }
 

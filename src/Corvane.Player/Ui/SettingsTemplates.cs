@@ -51,14 +51,14 @@ internal static class SettingsTemplates
         UiKit.Button(window, name, label, at, new Vector2(560, 110));
 
     /// <summary>
-    /// A switch: its label, and a button whose look is the animator's on/off flag and whose click flips the
-    /// switch component beside it.
+    /// A switch: its label, and a button that draws its on/off state and whose click flips the switch component
+    /// beside it.
     /// </summary>
     private static T Switch<T>(SceneObject window, string name, string label, Vector2 at, Action<T> toggle) where T : AnimatedSwitch, new()
     {
         UiKit.Label(window, name + "Label", label, at + new Vector2(-180, 0), new Vector2(380, 110));
         var button = UiKit.Button(window, name, "", at + new Vector2(200, 0), new Vector2(200, 110));
-        var animator = UiKit.SwitchAnimator(button.SceneObject);
+        var animator = UiKit.DrawnSwitch(button);
         var component = button.SceneObject.AddComponent<T>(s => s._animator = animator);
         button.OnClick.AddListener(() => toggle(component));
         return component;

@@ -178,10 +178,51 @@ internal static class UiKit
     public const float SwitchKnobTravel = 50;
 
     /// <summary>
+    /// A square button's word in a smaller type, so it fits; raised by <paramref name="up"/> into a line of its
+    /// own, it leaves the button's lower corner to a badge.
+    /// </summary>
+    public static void SmallLabel(Button button, float up = 0)
+    {
+        var label = button.SceneObject.FindChild("Label")!;
+        label.GetComponent<Text>()!.FontSize = 30;
+        if (up == 0)
+            return;
+        var rect = RectTransform.Of(label);
+        (rect.AnchoredPosition, rect.SizeDelta) = (new Vector2(0, up), new Vector2(rect.SizeDelta.X, 50));
+    }
+
+    /// <summary>The track of a switch that is off.</summary>
+    public static readonly Color SwitchTrack = new(0.6f, 0.6f, 0.62f, 1f);
+
+    /// <summary>
+    /// Makes a button an on/off switch a player can read: a grey track, filled (in the button colour, or as
+    /// <paramref name="fillLook"/> sets it) while on, and a white knob that moves right when on, if it has room.
+    /// Its animator takes the bool "BtnState" the switch components set.
+    /// </summary>
+    public static Animator DrawnSwitch(Button button, Action<SceneObject>? fillLook = null, bool knob = true)
+    {
+        var obj = button.SceneObject;
+        obj.GetComponent<Image>()!.Color = SwitchTrack;
+        var fill = new SceneObject(SwitchOnFill, obj, active: false);
+        Stretch(fill);
+        fill.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (ButtonColor, false));
+        fillLook?.Invoke(fill);
+        // The fill lies under the button's label.
+        fill.SiblingIndex = 0;
+        if (knob)
+        {
+            var mark = new SceneObject(SwitchKnob, obj);
+            Place(mark, new Vector2(-SwitchKnobTravel, 0), new Vector2(90, 90));
+            mark.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (Color.White, false));
+        }
+        return SwitchAnimator(obj, drawsState: true);
+    }
+
+    /// <summary>
     /// An on/off switch's animator: its look is the bool "BtnState" the switch components set. A switch that
     /// <paramref name="drawsState"/> shows its on fill and moves its knob right in "On", hides and moves it back in "Off".
     /// </summary>
-    public static Animator SwitchAnimator(SceneObject obj, bool drawsState = false)
+    private static Animator SwitchAnimator(SceneObject obj, bool drawsState)
     {
         const string state = "BtnState";
         var controller = new AnimatorController("Switch");

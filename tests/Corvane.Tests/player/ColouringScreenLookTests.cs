@@ -69,4 +69,28 @@ public class ColouringScreenLookTests
             }
         });
     }
+
+    [Fact]
+    public void TheAutoSelectToggleDrawsItsStateAndEachTapRedrawsIt()
+    {
+        var palette = new[] { Dark, Light };
+        var cells = Enumerable.Range(0, Width * Width).Select(i => i / Width * palette.Length / Width).ToArray();
+        var pattern = new SamplePattern("auto" + Width, Width, palette, cells);
+        using var game = new BootedGame(pattern, tutorialDone: true);
+        Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
+        game.Session.StepSeconds(1);
+        var toggle = SceneManager.FindAll<AutoSelectNextColorToggleButton>().Single(t => t.IsActiveAndEnabled);
+        var looks = new List<Color32[]> { ScreenPixels.Read(game.Host).Under(toggle.SceneObject) };
+        var states = new List<bool> { toggle.IsEnabled };
+        for (var i = 0; i < 2; i++)
+        {
+            game.Session.Tap(PatternPlayer.CentreOf(toggle));
+            game.Session.StepSeconds(0.2f);
+            looks.Add(ScreenPixels.Read(game.Host).Under(toggle.SceneObject));
+            states.Add(toggle.IsEnabled);
+        }
+        Assert.Equal([states[0], !states[0], states[0]], states);
+        Assert.NotEqual(looks[0], looks[1]);
+        Assert.Equal(looks[0], looks[2]);
+    }
 }
