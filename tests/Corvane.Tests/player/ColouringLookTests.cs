@@ -22,7 +22,7 @@ namespace Corvane.Tests.Player;
 public class ColouringLookTests
 {
     // The heart with its white background cut out (the palette's last colour, marked): its corner cells are holes in the field.
-    private static readonly SamplePattern Heart = CutOut(SamplePatterns.Heart());
+    internal static readonly SamplePattern Heart = CutOut(SamplePatterns.Heart());
 
     private static SamplePattern CutOut(SamplePattern pattern) => pattern with { Palette = [.. pattern.Palette[..^1], pattern.Palette[^1] with { A = 1 }] };
 
@@ -53,7 +53,7 @@ public class ColouringLookTests
 
     private static Color32 Item(string skin, string item) => (Color32)SkinsManager.GetSkinItem(item, SkinLook.InterfaceGroup, skin)!.GetColor() with { A = 255 };
 
-    private static BootedGame Colouring(SamplePattern pattern, Action<string>? prepare = null)
+    internal static BootedGame Colouring(SamplePattern pattern, Action<string>? prepare = null)
     {
         var game = new BootedGame(pattern, tutorialDone: true, prepare: prepare);
         Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
@@ -92,10 +92,25 @@ public class ColouringLookTests
 
     private static string ActiveLook() => SkinsManager.GetActiveSkin(SkinLook.InterfaceGroup)!.name;
 
-    private static Button Switch(string shown) =>
+    internal static Button Switch(string shown) =>
         SceneManager.FindAll<ButtonSkinSwitch>().Single(b => b.IsActiveAndEnabled && b.SceneObject.Name == shown).GetComponent<Button>()!;
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Leaves the pattern through the exit popup's lobby button, and lets the saves of the way out be written.</summary>
+    internal static void BackToLobby(PlaySession session)
+    {
+        var popups = ServiceLocator.Get<IPopupsManager>()!;
+        var screens = ServiceLocator.Get<IScreenService>()!;
+        session.Host.Input.PressBack();
+        session.Host.Step(PlaySession.FrameSeconds);
+        Assert.True(session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10));
+        session.StepSeconds(0.5f);
+        var lobby = popups.GetCurrentPopup()!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "GoToLobbyButton");
+        session.Tap(PatternPlayer.CentreOf(lobby));
+        Assert.True(session.StepUntil(() => screens.GetCurrentScreen() is LobbyScreen { IsShowing: true } && !popups.IsPopupShowing(), 30));
+        session.StepSeconds(2);
+    }
+
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
@@ -130,16 +145,7 @@ public class ColouringLookTests
             // The switch itself writes nothing: the look rides on the saves the screen makes anyway.
             Assert.DoesNotContain(tap, m => m.StartsWith("SaveService: Save", StringComparison.Ordinal));
 
-            var popups = ServiceLocator.Get<IPopupsManager>()!;
-            var screens = ServiceLocator.Get<IScreenService>()!;
-            host.Input.PressBack();
-            host.Step(PlaySession.FrameSeconds);
-            Assert.True(session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10));
-            session.StepSeconds(0.5f);
-            var lobby = popups.GetCurrentPopup()!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.SceneObject.Name == "GoToLobbyButton");
-            session.Tap(PatternPlayer.CentreOf(lobby));
-            Assert.True(session.StepUntil(() => screens.GetCurrentScreen() is LobbyScreen { IsShowing: true } && !popups.IsPopupShowing(), 30));
-            session.StepSeconds(2);
+            BackToLobby(session);
             CopyFolder(host.DataFolder, kept.Path);
         }
 

@@ -87,5 +87,4 @@ public class TutorialLookTests
         Assert.Equal([0, 0], groups.Select(g => g!["ActiveSkinIndex"]!.GetValue<int>()));
         Assert.Contains("Pastel", groups[1]!["UnlockedSkins"]!.AsArray().Select(n => n!.GetValue<string>()));
     }
-
 }
