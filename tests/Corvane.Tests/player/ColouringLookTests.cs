@@ -22,7 +22,7 @@ namespace Corvane.Tests.Player;
 public class ColouringLookTests
 {
     // The heart with its white background cut out (the palette's last colour, marked): its corner cells are holes in the field.
-    internal static readonly SamplePattern Heart = CutOut(SamplePatterns.Heart());
+    private static readonly SamplePattern Heart = CutOut(SamplePatterns.Heart());
 
     private static SamplePattern CutOut(SamplePattern pattern) => pattern with { Palette = [.. pattern.Palette[..^1], pattern.Palette[^1] with { A = 1 }] };
 
@@ -53,7 +53,7 @@ public class ColouringLookTests
 
     private static Color32 Item(string skin, string item) => (Color32)SkinsManager.GetSkinItem(item, SkinLook.InterfaceGroup, skin)!.GetColor() with { A = 255 };
 
-    internal static BootedGame Colouring(SamplePattern pattern, Action<string>? prepare = null)
+    private static BootedGame Colouring(SamplePattern pattern, Action<string>? prepare = null)
     {
         var game = new BootedGame(pattern, tutorialDone: true, prepare: prepare);
         Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
@@ -92,11 +92,11 @@ public class ColouringLookTests
 
     private static string ActiveLook() => SkinsManager.GetActiveSkin(SkinLook.InterfaceGroup)!.name;
 
-    internal static Button Switch(string shown) =>
+    private static Button Switch(string shown) =>
         SceneManager.FindAll<ButtonSkinSwitch>().Single(b => b.IsActiveAndEnabled && b.SceneObject.Name == shown).GetComponent<Button>()!;
 
     /// <summary>Leaves the pattern through the exit popup's lobby button, and lets the saves of the way out be written.</summary>
-    internal static void BackToLobby(PlaySession session)
+    private static void BackToLobby(PlaySession session)
     {
         var popups = ServiceLocator.Get<IPopupsManager>()!;
         var screens = ServiceLocator.Get<IScreenService>()!;
@@ -110,7 +110,7 @@ public class ColouringLookTests
         session.StepSeconds(2);
     }
 
-    internal static void CopyFolder(string from, string to)
+    private static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {
