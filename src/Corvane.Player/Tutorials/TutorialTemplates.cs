@@ -177,7 +177,7 @@ internal static class TutorialTemplates
     }
 
     /// <summary>The looks the field steps are shown in: the day interface and the classic palette.</summary>
-    public static readonly (string Name, int Group, int Skin)[] LessonLooks =
+    private static readonly (string Name, int Group, int Skin)[] LessonLooks =
     [
         ("Linen", SkinLook.InterfaceGroup, 0),
         ("Classic", ColoringTemplates.PaletteSkinGroup, 0),
