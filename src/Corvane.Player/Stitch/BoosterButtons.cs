@@ -121,6 +121,8 @@ internal static class BoosterButtons
             i.RaycastTarget = false;
         });
         var countdown = UiKit.Label(running, "NeedleTimer", "", new Vector2(0, 700), new Vector2(300, 160), 96);
+        // Above the field, on its backdrop, which follows the interface skin.
+        SkinLook.Paint(countdown.SceneObject, SkinLook.Text);
         running.SetActive(false);
         countdown.SceneObject.SetActive(false);
 

@@ -94,6 +94,8 @@ internal static class ColoringScreenExtras
         finalRect.AnchorMin = finalRect.AnchorMax = new Vector2(1, 0.5f);
         finalRect.AnchoredPosition = new Vector2(GiftSize / 2 + 10, 0);
         var label = UiKit.Label(bar, "Percent", "0%", new Vector2(0, -40), new Vector2(140, 50), 34);
+        // It lies on the field's backdrop, which follows the interface skin.
+        SkinLook.Paint(label.SceneObject, SkinLook.Text);
 
         // Templates sit under an inactive holder of the bar: their copies come out active.
         var templates = new SceneObject("Templates", bar, active: false);

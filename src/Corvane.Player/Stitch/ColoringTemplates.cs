@@ -72,6 +72,7 @@ internal static class ColoringTemplates
         // and the field's touch canvas fit themselves to the screen.
         var root = new SceneObject("ColoringScreen", parent, active: false);
         var field = FieldTemplate.Build(root);
+        FieldTemplate.Hoop(field);
         var game = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!;
         FieldCombos.Configure(game);
         ColoringScreenExtras.Add(root, field);
@@ -85,6 +86,7 @@ internal static class ColoringTemplates
         ColoringScreenExtras.ProgressBar(panel);
         Boosters(panel, hint, topPanel, downPanel);
         AutoSelectToggle(topPanel.SceneObject);
+        LookSwitch(topPanel.SceneObject);
         ColoringAds.Place(panel);
         panel.SetActive(true);
 
@@ -224,6 +226,19 @@ internal static class ColoringTemplates
         var animator = UiKit.DrawnSwitch(button, knob: false);
         var toggle = button.SceneObject.AddComponent<AutoSelectNextColorToggleButton>(t => t._animator = animator);
         button.OnClick.AddListener(toggle.OnToggle);
+    }
+
+    /// <summary>Where the look switch sits: below the auto-select toggle, clear of the tutorial's skip button.</summary>
+    public static readonly Vector2 LookSwitchOffset = new(-110, -430);
+
+    // A sun by day, a moon in the evening: a tap puts on the other interface look for the stitching.
+    private static void LookSwitch(SceneObject panel)
+    {
+        var obj = new SceneObject("LookSwitch", panel);
+        var rect = UiKit.Place(obj, Vector2.Zero, new Vector2(SkinLook.LookSwitchSize, SkinLook.LookSwitchSize));
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
+        rect.AnchoredPosition = LookSwitchOffset;
+        obj.AddComponent<Skins.ThemePrefabBehaviour>(t => t.ID = SkinLook.LookSwitch);
     }
 
     private static Button CornerButton(SceneObject parent, string name, string label, Vector2 offset)

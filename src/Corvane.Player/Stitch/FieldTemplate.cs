@@ -20,10 +20,27 @@ internal static class FieldTemplate
     /// <summary>The layer the field's quad and effects are drawn on, seen by the field and snapshot cameras.</summary>
     public const int FieldLayer = 8;
 
+    /// <summary>The hoop's layer: the field camera sees it, the snapshot camera (previews, replays) never does.</summary>
+    public const int HoopLayer = 11;
+
     public const float QuadSize = 8f;
     public const int TouchSortingOrder = 10;
 
     public static void Register(AssetCatalog catalog) => catalog.RegisterTemplate(Address, Build);
+
+    /// <summary>
+    /// The field as a player's screen shows it: a hoop of the interface skin around the quad, behind whatever
+    /// the field draws, and the camera's backdrop in the skin's colour.
+    /// </summary>
+    public static void Hoop(SceneObject field)
+    {
+        var camera = field.GetComponentInChildren<StitchControllerGame>(includeInactive: true)!._camera!;
+        camera.CullingMask |= 1 << HoopLayer;
+        camera.SceneObject.AddComponent<Skins.ThemeColorBehaviour>(t => t.ID = SkinLook.FieldBackdrop);
+        var hoop = new SceneObject("FieldHoop", field) { Layer = HoopLayer };
+        hoop.AddComponent<SpriteRenderer>(r => r.SortingOrder = -1);
+        hoop.AddComponent<Skins.ThemeSpriteRendererBehaviour>(t => t.ID = SkinLook.Hoop);
+    }
 
     public static SceneObject Build(SceneObject? parent)
     {

@@ -5,6 +5,7 @@ using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
 using Corvane.Player.Samples;
+using Corvane.Player.Stitch;
 using Corvane.Player.Ui;
 using Corvane.Stitch;
 using Corvane.TutorialContent;
@@ -163,6 +164,14 @@ internal static class TutorialTemplates
             v._palletTargetDelta = new Vector3(0, 0, 0);
         });
         bgButton.OnClick.AddListener(view.OnClickBG);
+        // The lesson is taught in the looks its pointers and pictures were drawn for. On the view, not on the
+        // tutorial's object: that one also exists for a while at the start of a player who will never meet the
+        // tutorial (patterns already), whose own looks must stay.
+        root.AddComponent<Skins.DefaultSkinSetup>(d =>
+        {
+            d._autoChangeSkin = true;
+            d.Skins = [.. LessonLooks.Select(l => new Skins.SkinId { id = l.Name, skinId = l.Skin, groupID = l.Group })];
+        });
         root.SetActive(true);
         return root;
     }
@@ -197,6 +206,13 @@ internal static class TutorialTemplates
         texture.Apply();
         return Sprite.Create(texture);
     }
+
+    /// <summary>The looks the field steps are shown in: the day interface and the classic palette.</summary>
+    private static readonly (string Name, int Group, int Skin)[] LessonLooks =
+    [
+        ("Linen", SkinLook.InterfaceGroup, 0),
+        ("Classic", ColoringTemplates.PaletteSkinGroup, 0),
+    ];
 
     // Shown once the hand has played its first gesture (the animation's end event).
     private static TutorialContentSkipButton SkipButton(SceneObject root)

@@ -23,6 +23,9 @@ internal static class SkinLook
     public const string HeaderImage = "HeaderImage";
     public const string Ornament = "Ornament";
     public const string Cloth = "Cloth";
+    public const string Hoop = "Hoop";
+    public const string FieldBackdrop = "FieldBackdrop";
+    public const string LookSwitch = "LookSwitch";
 
     public const int InterfaceGroup = 0;
 
@@ -32,6 +35,16 @@ internal static class SkinLook
     public const string HeaderPrefix = "Skins/Header/";
     public const string OrnamentPrefix = "Skins/Ornament/";
     public const string ClothPrefix = "Skins/Cloth/";
+    public const string HoopPrefix = "Skins/Hoop/";
+    public const string LookSwitchPrefix = "Skins/LookSwitch/";
+
+    /// <summary>The hoop's picture: a frame of this many world units a side around a hole of <see cref="HoopHole"/>.</summary>
+    public const float HoopSize = 9.2f;
+    public const float HoopHole = 8.2f;
+    private const float HoopPixelsPerUnit = 20f;
+
+    /// <summary>The look switch of the colouring screen, a side in pixels.</summary>
+    public const float LookSwitchSize = 120f;
 
     public static void Register(AssetCatalog catalog)
     {
@@ -40,18 +53,26 @@ internal static class SkinLook
             var look = Looks[skin];
             catalog.RegisterAsset(HeaderPrefix + skin, () => HeaderSprite(look.Band, look.Stitch));
             var other = Array.IndexOf(Skins, skin) == 0 ? 1 : 0;
-            catalog.RegisterTemplate(OrnamentPrefix + skin, p => OrnamentTemplate(p, skin == "Evening", look, other));
+            // The lobby's ornament keeps the look it puts on; the colouring screen's switch leaves that to the
+            // save the screen makes anyway.
+            catalog.RegisterTemplate(OrnamentPrefix + skin, p => OrnamentTemplate(p, skin == "Evening", look, 80f,
+                o => o.AddComponent<ButtonNewSkinApply>(b => b.skinId = Other(other))));
+            catalog.RegisterTemplate(LookSwitchPrefix + skin, p => OrnamentTemplate(p, skin == "Evening", look, LookSwitchSize,
+                o => o.AddComponent<ButtonSkinSwitch>(b => b.skinId = Other(other))));
             catalog.RegisterAsset(ClothPrefix + skin, () => ClothMaterial(look.Weave));
+            catalog.RegisterAsset(HoopPrefix + skin, () => HoopSprite(look.Wood, look.Rim));
         }
     }
 
+    private static SkinId Other(int skin) => new() { id = Skins[skin], skinId = skin, groupID = InterfaceGroup };
+
     // What the pictures of each skin are drawn with; the colours of the texts and strips are the skins' items.
-    private sealed record Look(Color Band, Color Stitch, Color Weave, Color Light, Color Shade);
+    private sealed record Look(Color Band, Color Stitch, Color Weave, Color Light, Color Shade, Color Wood, Color Rim);
 
     private static readonly Dictionary<string, Look> Looks = new(StringComparer.Ordinal)
     {
-        ["Linen"] = new(new Color(0.9f, 0.88f, 0.82f, 1f), new Color(0.3f, 0.6f, 0.9f, 1f), new Color(0.88f, 0.85f, 0.78f, 1f), new Color(0.98f, 0.78f, 0.25f, 1f), new Color(0.9f, 0.88f, 0.82f, 1f)),
-        ["Evening"] = new(new Color(0.24f, 0.27f, 0.4f, 1f), new Color(0.95f, 0.7f, 0.3f, 1f), new Color(0.21f, 0.23f, 0.35f, 1f), new Color(0.95f, 0.93f, 0.82f, 1f), new Color(0.24f, 0.27f, 0.4f, 1f)),
+        ["Linen"] = new(new Color(0.9f, 0.88f, 0.82f, 1f), new Color(0.3f, 0.6f, 0.9f, 1f), new Color(0.88f, 0.85f, 0.78f, 1f), new Color(0.98f, 0.78f, 0.25f, 1f), new Color(0.9f, 0.88f, 0.82f, 1f), new Color(0.8f, 0.64f, 0.44f, 1f), new Color(0.6f, 0.44f, 0.28f, 1f)),
+        ["Evening"] = new(new Color(0.24f, 0.27f, 0.4f, 1f), new Color(0.95f, 0.7f, 0.3f, 1f), new Color(0.21f, 0.23f, 0.35f, 1f), new Color(0.95f, 0.93f, 0.82f, 1f), new Color(0.24f, 0.27f, 0.4f, 1f), new Color(0.86f, 0.68f, 0.38f, 1f), new Color(0.62f, 0.46f, 0.22f, 1f)),
     };
 
     /// <summary>The object's graphic (and text, or camera) takes the item's colour.</summary>
@@ -123,24 +144,55 @@ internal static class SkinLook
     }
 
     /// <summary>
-    /// The header's corner ornament: a sun for the day, a moon for the evening. A tap puts on the other look
-    /// and keeps it.
+    /// The corner ornament: a sun for the day, a moon for the evening. A tap puts on the other look, through the
+    /// button component the caller adds.
     /// </summary>
-    private static SceneObject OrnamentTemplate(SceneObject? parent, bool moon, Look look, int otherSkin)
+    private static SceneObject OrnamentTemplate(SceneObject? parent, bool moon, Look look, float size, Action<SceneObject> addSwitch)
     {
         var root = new SceneObject(moon ? "Moon" : "Sun", parent);
-        UiKit.Place(root, Vector2.Zero, new Vector2(80, 80));
+        UiKit.Place(root, Vector2.Zero, new Vector2(size, size));
         root.AddComponent<Image>(i => i.Color = look.Light);
         root.AddComponent<Engine.UI.Button>();
         root.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
-        root.AddComponent<ButtonNewSkinApply>(b => b.skinId = new SkinId { id = Skins[otherSkin], skinId = otherSkin, groupID = InterfaceGroup });
+        addSwitch(root);
         if (moon)
         {
             var shade = new SceneObject("Shade", root);
-            UiKit.Place(shade, new Vector2(20, 12), new Vector2(60, 60));
+            UiKit.Place(shade, new Vector2(0.25f, 0.15f) * size, new Vector2(0.75f, 0.75f) * size);
             shade.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (look.Shade, false));
         }
         return root;
+    }
+
+    /// <summary>
+    /// The stitch field's hoop: a wooden frame with a darker rim along both edges and rounded outer corners,
+    /// hollow where the field lies, so nothing of it shows through the field's cut-out cells.
+    /// </summary>
+    private static Sprite HoopSprite(Color wood, Color rim)
+    {
+        var side = (int)MathF.Round(HoopSize * HoopPixelsPerUnit);
+        var band = (int)MathF.Round((HoopSize - HoopHole) / 2 * HoopPixelsPerUnit);
+        const int corner = 6;
+        var texture = new Texture2D(side, side, TextureFormat.RGBA32) { FilterMode = FilterMode.Point };
+        var pixels = new Color32[side * side];
+        var (woodPixel, rimPixel) = ((Color32)wood, (Color32)rim);
+        for (var y = 0; y < side; y++)
+            for (var x = 0; x < side; x++)
+            {
+                // Distance from the outer edge and from the hole.
+                var outer = Math.Min(Math.Min(x, y), Math.Min(side - 1 - x, side - 1 - y));
+                var inner = band - 1 - outer;
+                if (inner < 0)
+                    continue;
+                var cx = Math.Max(0, Math.Max(corner - x, x - (side - 1 - corner)));
+                var cy = Math.Max(0, Math.Max(corner - y, y - (side - 1 - corner)));
+                if (cx * cx + cy * cy > corner * corner)
+                    continue;
+                pixels[x + y * side] = outer < 2 || inner < 2 ? rimPixel : woodPixel;
+            }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return Sprite.Create(texture, new Rect(0, 0, side, side), new Vector2(0.5f), HoopPixelsPerUnit);
     }
 
     private static Material ClothMaterial(Color weave) => new(ClothShader.Instance) { Name = "Cloth", Color = weave };

@@ -20,11 +20,21 @@ internal sealed class BootedGame : IDisposable
     private readonly LoopbackContentServer _server;
 
     /// <param name="beforeBoot">Runs on the new host before the game boots, to set up its clock and stand-ins.</param>
+    /// <param name="served">Bundled packages the content server serves besides the pattern (the tutorial's, say).</param>
     public BootedGame(SamplePattern pattern, bool tutorialDone, Action<GameHost>? beforeBoot = null,
-        Action<string>? prepare = null)
+        Action<string>? prepare = null, params string[] served)
     {
         prepare?.Invoke(_data.Path);
         LargeSamplePackage.Write(pattern, _served.Path);
+        foreach (var id in served)
+        {
+            var bundled = Path.Combine(AppContext.BaseDirectory, "content", BundledPatterns.Folder, id);
+            foreach (var file in Directory.GetFiles(bundled))
+            {
+                Directory.CreateDirectory(Path.Combine(_served.Path, id));
+                File.Copy(file, Path.Combine(_served.Path, id, Path.GetFileName(file)));
+            }
+        }
         _server = LoopbackContentServer.Start(_served.Path);
         ContentServer.BaseAddress = _server.BaseAddress;
         Host = new GameHost(PlaySession.Options(_data.Path, Path.Combine(AppContext.BaseDirectory, "content")));
