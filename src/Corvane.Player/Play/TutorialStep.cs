@@ -325,6 +325,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            // As the player sees it: its pattern drawn and the white cover it opens under faded.
+            session.StepUntil(() => popup.AnimInited && popup._hidePanel is not { Color.A: > 0 }, boundSeconds);
             session.Picture("tutorial-" + TutorialOnFirstStart.ShowPopup);
             _passed.Add(TutorialOnFirstStart.ShowPopup);
             return NextLevel(popup, popups);
