@@ -205,7 +205,11 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
     private static Vector2 Screen(Vector3 world) => new(world.X, world.Y);
 
-    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points) => PatternPlayer.Drag(session.Host, points);
+    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points)
+    {
+        session.Screens?.BeforeTouch(session);
+        PatternPlayer.Drag(session.Host, points);
+    }
 
     private static string? SharePicture(PlaySession session, PopupFillProgress popup)
     {
