@@ -150,6 +150,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
+        session.Picture("colouring-" + next);
         return BackToLobby(session, popups, screens);
     }
 
