@@ -63,6 +63,8 @@ internal static class CatalogTile
     {
         var mark = new SceneObject(name, root);
         UiKit.Place(mark, new Vector2(0, -Side / 2 + 50), new Vector2(300, 60));
+        // A plate of its own under the mark's text: a preview's dark cells would swallow it.
+        mark.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (new Color(1f, 1f, 1f, 0.9f), false));
         UiKit.Label(mark, "Text", text, Vector2.Zero, new Vector2(300, 60), 30);
         return mark;
     }

@@ -31,6 +31,7 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         // The button's timer follows the bonus's next once-a-second tick.
         session.StepSeconds(1f);
         var timer = button.Timer?.text ?? "";
+        session.Picture("hourly-bonus");
         lines.Add("hourly bonus " + code + ": " + (wasReady
             ? "taken, " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + afterFirst.ToString(CultureInfo.InvariantCulture) + ", the button shows " + timer
             : "not ready (" + timer + " left), refused"));

@@ -88,6 +88,7 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>A finger pressed and lifted at a screen point, a frame each.</summary>
     public void Tap(System.Numerics.Vector2 at)
     {
+        Screens?.BeforeTouch(this);
         Host.Input.Press(0, at);
         Host.Step(FrameSeconds);
         Host.Input.Release(0);
@@ -100,7 +101,6 @@ internal sealed class PlaySession(GameHost host)
         var accept = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "AcceptButton");
         if (accept is null)
             return false;
-        Picture("popup-" + popups.GetCurrentPopup()!.PopupUniqueID);
         Tap(PatternPlayer.CentreOf(accept));
         return true;
     }

@@ -68,6 +68,9 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
     private string? HandOver(PlaySession session, Popup popup, PromoConfig row)
     {
         Log.Info("Play: promotion " + row.PromoID + " shows its popup " + popup.GetPopupUniqueID());
+        // Rate-us presses its own button as it shows: it is seen while it closes, drawn as it opened.
+        if (popup is RateUsPopup && !popup.IsDestroyed)
+            session.Picture("promotion-" + row.PromoID);
         if (popup is not RateUsPopup && !popup.IsDestroyed)
         {
             // Its show animation ends before the button takes a press.

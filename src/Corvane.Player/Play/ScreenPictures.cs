@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
@@ -18,8 +19,13 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     /// <summary>Every moment looked at, in order, by step name.</summary>
     public List<string> Moments { get; } = [];
 
+    // The popups already seen, by instance: a popup shown twice is met twice.
+    private readonly HashSet<Popup> _seenPopups = new(ReferenceEqualityComparer.Instance);
+
     public void Take(PlaySession session, string step)
     {
+        if (TopPopup() is { } top)
+            _seenPopups.Add(top);
         Moments.Add(step);
         onlooker?.Invoke(session, step);
         if (folder is null)
@@ -41,6 +47,16 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
         }
         _written.Add(path);
     }
+
+    /// <summary>Before a touch: the popup on top, when no picture has shown it yet, as the player sees it.</summary>
+    public void BeforeTouch(PlaySession session)
+    {
+        if (TopPopup() is { } top && !_seenPopups.Contains(top))
+            Take(session, "popup-" + top.GetPopupUniqueID());
+    }
+
+    private static Popup? TopPopup() =>
+        ServiceLocator.Get<IPopupsManager>(true)?.GetCurrentPopup() is { IsShowing: true, IsClosing: false } top && !top.IsDestroyed && top.SceneObject.ActiveInHierarchy ? top : null;
 
     /// <summary>The whole screen as drawn now.</summary>
     public static Texture2D Compose(GameHost host)

@@ -153,6 +153,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
+        session.Picture("colouring-" + next);
         return BackToLobby(session, popups, screens);
     }
 
@@ -254,7 +255,11 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
     private static Vector2 Screen(Vector3 world) => new(world.X, world.Y);
 
-    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points) => PatternPlayer.Drag(session.Host, points);
+    private static void Drag(PlaySession session, IReadOnlyList<Vector2> points)
+    {
+        session.Screens?.BeforeTouch(session);
+        PatternPlayer.Drag(session.Host, points);
+    }
 
     private static string? SharePicture(PlaySession session, PopupFillProgress popup)
     {

@@ -240,6 +240,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 return $"step {tag}: the hole at {hole} is off the swatch {area}";
             if (OnTarget(tag, view, hole, hole, 1f) is { } off)
                 return off;
+            session.Picture("tutorial-" + tag);
             // A tap anywhere on the dimmed background picks the colour for the player.
             session.Tap(ScreenCentre + new Vector2(0, 300));
             if (Stitcher.Field.ActiveColorKey != swatch.ColorIndex)
@@ -255,6 +256,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var cell = Cell(Data.ZoomPixel);
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
+            session.Picture("tutorial-" + tag);
             Stitcher.Tap(cell);
             return Passed(tag, TutorialOnFirstStart.FillGroupCell);
         }
@@ -268,6 +270,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var end = new Vector2Int(start.X + 3, start.Y);
             if (OnTarget(tag, view, Cell(end), Cell(start), CellSize / 2) is { } off)
                 return off;
+            session.Picture("tutorial-" + tag);
             var meta = Stitcher.Pattern.MetaData;
             var colour = meta.Pixels[start.X + start.Y * meta.Width];
             if (Stitcher.Field.ActiveColorKey != colour && !Stitcher.TapSwatch(colour))
@@ -289,6 +292,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 return off;
             if (Vector2.Distance(RectTransform.Of(view._maskObject!.SceneObject).SizeDelta, Data.MaskSizeSmall) > 1f)
                 return "step " + tag + ": the hole is not the booster's size";
+            session.Picture("tutorial-" + tag);
             _boosterBalance = BoosterBalance();
             session.Tap(ScreenCentre + new Vector2(0, 300));
             return Passed(tag, TutorialOnFirstStart.UseBooster);
@@ -302,6 +306,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var cell = Cell(Data.BoosterPixel);
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
+            session.Picture("tutorial-" + tag);
             Stitcher.Tap(cell);
             if (Passed(tag, TutorialOnFirstStart.ShowPopup) is { } failed)
                 return failed;
@@ -320,6 +325,9 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            // As the player sees it: its pattern drawn and the white cover it opens under faded.
+            session.StepUntil(() => popup.AnimInited && popup._hidePanel is not { Color.A: > 0 }, boundSeconds);
+            session.Picture("tutorial-" + TutorialOnFirstStart.ShowPopup);
             _passed.Add(TutorialOnFirstStart.ShowPopup);
             return NextLevel(popup, popups);
         }

@@ -106,9 +106,11 @@ internal static class PromoTemplates
         RateUsPopup? made = null;
         var root = UiKit.PopupTemplate<RateUsPopup>(parent, "RateUs", new Vector2(860, 800), window =>
         {
+            // It opens on the rate page: on the stores with their own review it presses that page's button at
+            // once; elsewhere it turns to the star page as it begins.
             var pages = Enumerable.Range(0, 4).Select(i =>
             {
-                var page = new SceneObject("Step" + i, window);
+                var page = new SceneObject("Step" + i, window, active: i == global::Corvane.RateUs.RateUsPopup.PageHighRating);
                 UiKit.Stretch(page);
                 return page;
             }).ToArray();

@@ -112,7 +112,8 @@ internal static class ShowcaseTemplates
         // Below the next-pattern tiles, which show beside it.
         var shareBtn = UiKit.Button(window, "ShareButton", "Share", new Vector2(-170, -720));
         var addStickersBtn = UiKit.Button(window, "AddStickersButton", "Add stickers", new Vector2(0, -300));
-        var skipBtn = UiKit.Button(window, "SkipButton", "Skip", new Vector2(0, -300));
+        // Above the picture: during the replay the row below may already show the share menu's buttons.
+        var skipBtn = UiKit.Button(window, "SkipButton", "Skip", new Vector2(0, PatternOffset.Y + PatternSide / 2 + 70), new Vector2(300, 100));
 
         var (stickers, dragParent) = StickerPanel(window, areaRect, layer);
         var (shareView, shareHandler) = SharePanel(window, animation, recorder, completeBtn);

@@ -21,8 +21,8 @@ internal static class ColoringAds
     /// <summary>The interstitial that may follow the completion popup.</summary>
     public const PLACE CompletionInterstitialPlace = PLACE.Lobby;
 
-    /// <summary>Where the bubble sits: the upper left corner, clear of the field and the HUD.</summary>
-    public static readonly Vector2 BubbleOffset = new(130, -130);
+    /// <summary>Where the bubble sits: the upper left corner, below the HUD's counters and the progress bar, above the field.</summary>
+    public static readonly Vector2 BubbleOffset = new(130, -300);
 
     /// <summary>Where a bubble's reward icons gather before they fly to the HUD.</summary>
     public static readonly Vector2 GatherOffset = new(0, 200);

@@ -271,7 +271,8 @@ internal static class ColoringTemplates
     {
         return UiKit.PopupTemplate<PopupContentExit>(parent, "PopupContentExit", new Vector2(800, 640), window =>
         {
-            var label = UiKit.Label(window, "Percent", "", new Vector2(0, 160), new Vector2(700, 160), 48);
+            // Below the close cross in the corner.
+            var label = UiKit.Label(window, "Percent", "", new Vector2(0, 120), new Vector2(700, 120), 48);
             var back = UiKit.Button(window, "BackToContentButton", "Continue", new Vector2(0, -60));
             var lobby = UiKit.Button(window, "GoToLobbyButton", "Lobby", new Vector2(0, -220));
             var close = UiKit.Button(window, "CloseButton", "X", new Vector2(340, 260), new Vector2(90, 90));

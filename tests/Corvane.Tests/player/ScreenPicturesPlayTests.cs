@@ -1,6 +1,7 @@
 using Corvane.Engine;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
+using Corvane.UI;
 
 namespace Corvane.Tests.Player;
 
@@ -15,8 +16,25 @@ public class ScreenPicturesPlayTests
         Assert.NotNull(options);
         // What a player sees at each lobby moment: the reward flights' "+count" has made way by then.
         var sumsOnTheLobby = new List<string>();
+        // Every popup the run shows, and those on top at a picture's moment: none may go unseen.
+        var shown = new List<Popup>();
+        var seen = new HashSet<Popup>(ReferenceEqualityComparer.Instance);
+        IPopupsManager? heard = null;
+        void Opened()
+        {
+            if (heard?.GetCurrentPopup() is { } popup && !shown.Contains(popup))
+                shown.Add(popup);
+        }
         void Look(PlaySession session, string step)
         {
+            if (heard is null && ServiceLocator.Get<IPopupsManager>(true) is { } popups)
+            {
+                heard = popups;
+                popups.PopupOpenedEvent += Opened;
+                Opened();
+            }
+            if (heard?.GetCurrentPopup() is { } top)
+                seen.Add(top);
             if (step.StartsWith("lobby-", StringComparison.Ordinal)
                 && SceneManager.FindAll<Engine.UI.Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Parent?.Name == "RewardSum"))
                 sumsOnTheLobby.Add(step);
@@ -28,9 +46,16 @@ public class ScreenPicturesPlayTests
         Assert.All(files, f => Assert.Matches(@"^\d\d-[a-zA-Z0-9_-]+\.png$", f!));
         Assert.Equal(Enumerable.Range(1, files.Count).Select(n => n.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)), files.Select(f => f![..2]));
         var steps = files.Select(f => f![3..^4]).ToList();
-        foreach (var step in new[] { "popup-GDPR", "lobby-Catalog-All", "colouring", "gift-1", "just-completed", "panel-ShopPanel", "popup-PurchaseSuccess",
-            "panel-StepRewardsPanel", "popup-NotEnoughCoins", "evening-switch-on", "panel-SkinsShopPanel", "daily-chest", "panel-OffersPanel", "popup-Settings", "popup-ForgetMe" })
+        foreach (var step in new[] { "popup-GDPR", "tutorial-ZoomToPic", "tutorial-SelectColor", "tutorial-FillOneCell", "tutorial-FillGroupCell",
+            "tutorial-SelectBooster", "tutorial-UseBooster", "tutorial-ShowPopup", "tutorial-NextLevel", "promotion-sale_starter", "promotion-rate_us",
+            "colouring-leaf", "popup-PopupContentExit", "lobby-Catalog-All", "colouring", "popup-OpenReward", "gift-1", "popup-PopupContentComplete", "just-completed",
+            "colouring-flower", "panel-ShopPanel", "popup-PurchaseSuccess", "hourly-bonus", "panel-StepRewardsPanel", "popup-NotEnoughCoins", "evening-switch-on",
+            "panel-SkinsShopPanel", "colouring-flower-Pastel", "popup-DailyBonus", "daily-chest", "panel-OffersPanel", "popup-Settings", "popup-NotificationPermission", "popup-ForgetMe" })
             Assert.Contains(step, steps);
+        Assert.NotEmpty(shown);
+        Assert.Empty(shown.Where(p => !seen.Contains(p)).Select(p => p.GetPopupUniqueID()));
+        // The README lists what a default run writes, in order.
+        Assert.Equal(ReadmeList(), steps.Select((s, i) => files[i]![..3] + s));
         using var host = new GameHost();
         foreach (var file in files)
         {
@@ -43,5 +68,13 @@ public class ScreenPicturesPlayTests
             Assert.Contains(pixels, p => p.R < 80 && p.G < 80 && p.B < 80);
         }
         Assert.Empty(sumsOnTheLobby);
+    }
+
+    private static List<string> ReadmeList()
+    {
+        var readme = Path.Combine(Path.GetDirectoryName(Stitch.Content.SamplePackages.RepositoryContent())!, "README.md");
+        var lines = File.ReadAllLines(readme).SkipWhile(l => !l.Contains("A default run", StringComparison.Ordinal)).Skip(1)
+            .SkipWhile(l => !l.StartsWith("    ", StringComparison.Ordinal)).TakeWhile(l => l.StartsWith("    ", StringComparison.Ordinal));
+        return [.. lines.SelectMany(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))];
     }
 }
