@@ -397,21 +397,28 @@ public sealed class CDL : Singleton<CDL>
     public static string GenerateHash(ReadOnlySpan<byte> data, string secret)
     {
         var md5 = _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        md5.AppendData(data);
         var most = Encoding.UTF8.GetMaxByteCount(secret.Length);
         var rented = most <= 256 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(most);
+        Span<byte> hash = stackalloc byte[16];
         try
         {
             Span<byte> key = rented ?? stackalloc byte[256];
+            md5.AppendData(data);
             md5.AppendData(key[..Encoding.UTF8.GetBytes(secret, key)]);
+            md5.GetHashAndReset(hash);
+        }
+        catch
+        {
+            // A hash cut short leaves its data in the hasher: the next one starts with a new hasher.
+            _md5 = null;
+            md5.Dispose();
+            throw;
         }
         finally
         {
             if (rented is not null)
                 System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
-        Span<byte> hash = stackalloc byte[16];
-        md5.GetHashAndReset(hash);
         return Convert.ToHexString(hash);
     }
 

@@ -353,22 +353,23 @@ public sealed class EventStore : IDisposable
                 Logger.LogError("Problem reading events: " + e.Message);
                 TryEmpty(_outfs!);
             }
-        }
-        try
-        {
-            if (events == 0)
-                return null;
-            var body = new byte[before.Length + kept + after.Length];
-            before.CopyTo(body);
-            _joined.AsSpan(0, kept).CopyTo(body.AsSpan(before.Length));
-            after.CopyTo(body.AsSpan(before.Length + kept));
-            return body;
-        }
-        finally
-        {
-            // A huge journal's room goes back to the garbage collector, not to the next upload.
-            if (_joined.Length > 64 * 1024)
-                _joined = new byte[4096];
+            // Still under the lock: the records' buffer is the journal's, for one reading at a time.
+            try
+            {
+                if (events == 0)
+                    return null;
+                var body = new byte[before.Length + kept + after.Length];
+                before.CopyTo(body);
+                _joined.AsSpan(0, kept).CopyTo(body.AsSpan(before.Length));
+                after.CopyTo(body.AsSpan(before.Length + kept));
+                return body;
+            }
+            finally
+            {
+                // A huge journal's room goes back to the garbage collector, not to the next upload.
+                if (_joined.Length > 64 * 1024)
+                    _joined = new byte[4096];
+            }
         }
     }
 
