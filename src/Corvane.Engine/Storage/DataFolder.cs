@@ -71,7 +71,10 @@ public sealed class DataFolder
         DataFolderWrites.Finished(DataFolderChangeKind.Write, full);
     }
 
-    /// <summary>Writes through a stream into a temporary file that replaces the target only once complete.</summary>
+    /// <summary>
+    /// Writes through a stream into a temporary file that replaces the target only once complete. The stream is not
+    /// buffered in the process (a small file's write makes no buffer): the writer hands it whole pieces.
+    /// </summary>
     public void WriteAtomic(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
@@ -87,7 +90,7 @@ public sealed class DataFolder
         var temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 write(Faults is null ? stream : Faults.Wrap(full, stream));
                 stream.Flush(flushToDisk: true);

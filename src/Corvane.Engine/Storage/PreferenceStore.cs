@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -88,6 +89,7 @@ internal sealed class PreferenceStore
             if (Values.TryGetValue(key, out var old) && old.Equals(value))
                 return;
             Values[key] = value;
+            _reorder |= old is null;
             Changed();
             Write();
         }
@@ -104,6 +106,7 @@ internal sealed class PreferenceStore
                 if (Values.TryGetValue(key, out var old) && old.Equals(value))
                     continue;
                 Values[key] = value;
+                _reorder |= old is null;
                 changed = true;
             }
             if (changed)
@@ -128,6 +131,7 @@ internal sealed class PreferenceStore
                 if (Values.TryGetValue(key, out var old) && old.Equals(value))
                     continue;
                 Values[key] = value;
+                _reorder |= old is null;
                 _dirty = true;
                 Changed();
             }
@@ -141,6 +145,7 @@ internal sealed class PreferenceStore
         {
             if (Values.Remove(key))
             {
+                _reorder = true;
                 Changed();
                 Write();
             }
@@ -152,6 +157,7 @@ internal sealed class PreferenceStore
         lock (_gate)
         {
             Values.Clear();
+            _reorder = true;
             Changed();
             Write();
         }
@@ -272,32 +278,7 @@ internal sealed class PreferenceStore
             }
             else
             {
-                folder.WriteAtomic(FileName, stream =>
-                {
-                    using var json = new Utf8JsonWriter(stream);
-                    json.WriteStartObject();
-                    foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    {
-                        json.WriteStartObject(key);
-                        switch (value)
-                        {
-                            case PreferenceValue.Int i:
-                                json.WriteNumber("int", i.Value);
-                                break;
-                            case PreferenceValue.Float f when float.IsFinite(f.Value):
-                                json.WriteNumber("float", f.Value);
-                                break;
-                            case PreferenceValue.Float f:
-                                json.WriteString("float", f.Value.ToString(CultureInfo.InvariantCulture));
-                                break;
-                            case PreferenceValue.Text s:
-                                json.WriteString("string", s.Value);
-                                break;
-                        }
-                        json.WriteEndObject();
-                    }
-                    json.WriteEndObject();
-                });
+                folder.WriteAtomic(FileName, _writeText ??= WriteText);
             }
             _dirty = false;
         }
@@ -305,5 +286,56 @@ internal sealed class PreferenceStore
         {
             Log.Error($"Preferences: cannot save {FileName}: {e.Message}");
         }
+    }
+
+    // The text of the file is made in a buffer and a writer kept from write to write, the keys in an order kept
+    // while no key comes or goes: a write makes nothing that grows with what the store holds.
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _json;
+    private readonly List<string> _order = [];
+    private bool _reorder = true;
+    private Action<Stream>? _writeText;
+
+    private void WriteText(Stream stream)
+    {
+        _text.ResetWrittenCount();
+        var json = _json ??= new Utf8JsonWriter(_text);
+        json.Reset(_text);
+        json.WriteStartObject();
+        foreach (var key in Ordered())
+        {
+            json.WriteStartObject(key);
+            switch (_values![key])
+            {
+                case PreferenceValue.Int i:
+                    json.WriteNumber("int", i.Value);
+                    break;
+                case PreferenceValue.Float f when float.IsFinite(f.Value):
+                    json.WriteNumber("float", f.Value);
+                    break;
+                case PreferenceValue.Float f:
+                    json.WriteString("float", f.Value.ToString(CultureInfo.InvariantCulture));
+                    break;
+                case PreferenceValue.Text s:
+                    json.WriteString("string", s.Value);
+                    break;
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndObject();
+        json.Flush();
+        stream.Write(_text.WrittenSpan);
+    }
+
+    private List<string> Ordered()
+    {
+        if (_reorder || _order.Count != _values!.Count)
+        {
+            _order.Clear();
+            _order.AddRange(_values!.Keys);
+            _order.Sort(StringComparer.Ordinal);
+            _reorder = false;
+        }
+        return _order;
     }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using CsCheck;
 
 namespace Corvane.Engine.Tests.Storage;
@@ -172,6 +174,45 @@ public class PreferencesTests
         // Outside the batch every change is written as it is made again.
         Preferences.SetInt("kept", 3);
         Assert.Contains("\"kept\":{\"int\":3}", File.ReadAllText(folder.File("prefs.json")), StringComparison.Ordinal);
+    }
+
+    // A change writes the whole file, so what writing it makes must not grow with what the file holds: a save once
+    // a minute in a store of many keys makes no more than one in a store of a few, and writes the same text.
+    [Fact]
+    public void AWriteMakesNoMoreForAFileOfManyKeysThanForOneOfFew()
+    {
+        long WriteCost(int keys)
+        {
+            using var folder = new TempFolder();
+            using var host = new GameHost(new HostOptions { DataFolder = folder.Path });
+            for (var i = 0; i < keys; i++)
+            {
+                var key = "key" + i.ToString("D3", CultureInfo.InvariantCulture);
+                switch (i % 3)
+                {
+                    case 0: Preferences.SetInt(key, i); break;
+                    case 1: Preferences.SetFloat(key, i + 0.5f); break;
+                    default: Preferences.SetString(key, "text \"" + i.ToString(CultureInfo.InvariantCulture) + "\""); break;
+                }
+            }
+            Preferences.SetFloat("nan", float.NaN);
+            // Warmed: the first writes of a store may make what it keeps.
+            for (var round = 0; round < 3; round++)
+                Preferences.SetInt("minutes", round);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Preferences.SetInt("minutes", 7);
+            var cost = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            var text = File.ReadAllText(folder.File("prefs.json"));
+            Assert.StartsWith("""{"key000":{"int":0},"key001":{"float":1.5},"key002":{"string":"text \u00222\u0022"}""", text, StringComparison.Ordinal);
+            Assert.EndsWith("""},"minutes":{"int":7},"nan":{"float":"NaN"}}""", text, StringComparison.Ordinal);
+            Assert.Equal(keys + 2, JsonDocument.Parse(text).RootElement.EnumerateObject().Count());
+            return cost;
+        }
+
+        // The first store of the process makes what the runtime keeps for good.
+        WriteCost(3);
+        Assert.Equal(WriteCost(3), WriteCost(300));
     }
 
     public static TheoryData<string, Action, bool> Changes => new()

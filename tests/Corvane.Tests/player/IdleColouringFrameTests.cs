@@ -82,6 +82,49 @@ public class IdleColouringFrameTests
         Assert.Empty(allocating);
     }
 
+    // What the minute hands to the frame worker (the usage report and its preferences write, each backend's
+    // delivery of its events, the data lake's upload) makes the events' own records, the requests' objects and one
+    // copy of the upload's body, and nothing that grows with the preferences or the journal: a minute past the
+    // first (whose upload sends what the boot journaled) stays within this on the worker's thread. The HTTP
+    // client's own part of each request is made on the thread pool, not here.
+    private const int MostAnIdleMinuteMakesOnTheWorker = 20 * 1024;
+
+    [Fact]
+    public void AnIdleMinutesWorkOnTheFrameWorkerMakesOnlyWhatItsEventsAndRequestsNeed()
+    {
+        using var game = RestingGame();
+        var host = game.Host;
+        var analytics = (AnalyticsService)ServiceLocator.Get<IAnalyticsManager>()!;
+        var journal = (CDLImpl)CDL.Instance!.Delegated;
+        for (var frame = 0; frame < MinuteFrames; frame++)
+            StepOneFrame(host);
+        var queued = Queued(analytics);
+        var upload = journal.LastUpload;
+        var (milestones, sends, uploads) = (0, 0, 0);
+        var allocating = new List<string>();
+        var start = host.Worker.AllocatedBytes;
+
+        for (var frame = 0; frame < MinuteFrames; frame++)
+        {
+            var before = host.Worker.AllocatedBytes;
+            StepOneFrame(host);
+            var made = host.Worker.AllocatedBytes - before;
+            var now = Queued(analytics);
+            milestones += now > queued ? 1 : 0;
+            sends += now < queued ? 1 : 0;
+            uploads += ReferenceEquals(upload, journal.LastUpload) ? 0 : 1;
+            (queued, upload) = (now, journal.LastUpload);
+            if (made != 0)
+                allocating.Add("frame " + frame + ": " + made + " B");
+        }
+        var total = host.Worker.AllocatedBytes - start;
+
+        Assert.Equal(1, milestones);
+        Assert.True(sends >= 1, sends + " frames sent");
+        Assert.True(uploads >= 1, "no upload");
+        Assert.True(total <= MostAnIdleMinuteMakesOnTheWorker, total + " B on the worker:\n" + string.Join("\n", allocating));
+    }
+
     [Fact]
     public void TheMinutesUsageMilestoneReachesEveryBackendAsItDidOnTheFrame()
     {

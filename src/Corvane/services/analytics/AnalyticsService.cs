@@ -398,13 +398,17 @@ public class AnalyticsService : ServiceWithConfig, IAnalyticsManager
 
     private void SendCustomEvent(string eventKey, int amount, Dictionary<string, object>? parameters)
     {
-        LogDebug("CustomEvent " + eventKey + " " + amount.ToString(CultureInfo.InvariantCulture), false);
-        foreach (var platform in _analyticsPlatforms.ToArray())
+        // One text of the amount for every backend's map, and the debug line only where it is logged.
+        var amountText = amount.ToString(CultureInfo.InvariantCulture);
+        if (IsTesterUser())
+            LogDebug("CustomEvent " + eventKey + " " + amountText, false);
+        // By index: registering an event adds no backend, so the list needs no copy.
+        for (var i = 0; i < _analyticsPlatforms.Count; i++)
         {
-            var map = new OrderedDictionary<string, object?> { [Key(AnalyticsProperties.pr_amount)] = amount.ToString(CultureInfo.InvariantCulture) };
+            var map = new OrderedDictionary<string, object?> { [Key(AnalyticsProperties.pr_amount)] = amountText };
             MergeParameters(map, _generalEventParameters);
             MergeParameters(map, parameters);
-            platform.RegisterEvent(eventKey, map);
+            _analyticsPlatforms[i].RegisterEvent(eventKey, map);
         }
     }
 

@@ -65,6 +65,12 @@ public abstract class AnalyticsServicePlatform : SceneComponent
             if (!Accepts(eventKey))
                 return;
             parameters ??= [];
+            // The keys are copied only when a null value is to be removed.
+            if (!HasNull(parameters))
+            {
+                _eventQueue.Enqueue(new AnalyticsEvent(eventKey, parameters));
+                return;
+            }
             foreach (var key in parameters.Keys.ToArray())
             {
                 if (parameters[key] is not null)
@@ -78,6 +84,16 @@ public abstract class AnalyticsServicePlatform : SceneComponent
         {
             Log.Error("AnalyticsServicePlatform RegisterEvent Exception: " + e.Message, this);
         }
+    }
+
+    private static bool HasNull(OrderedDictionary<string, object?> parameters)
+    {
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (parameters.GetAt(i).Value is null)
+                return true;
+        }
+        return false;
     }
 
     // The mask sees the key as the caller gave it, before separators are replaced.

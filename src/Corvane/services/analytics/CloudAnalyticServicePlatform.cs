@@ -69,11 +69,18 @@ public class CloudAnalyticServicePlatform : AnalyticsServicePlatform
             var quantity = currentEvent.GetIntParameter(AnalyticsProperties.pr_amount);
             var map = currentEvent.Parameters ?? [];
             map[CloudAnalyticsNames.ParameterValue] = quantity;
-            var parameters = map.Select(p => new CloudAnalyticsParameter(p.Key, AnalyticsEvent.TextOf(p.Value))).ToArray();
             if (currentEvent.EventKey == AnalyticsNames.Of(AnalyticsEvents.cv_ads_revenue))
+            {
                 LogAdImpression(currentEvent);
-            else
-                Sdk.LogEvent(currentEvent.EventKey, parameters);
+                return;
+            }
+            var parameters = new CloudAnalyticsParameter[map.Count];
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                var (key, value) = map.GetAt(i);
+                parameters[i] = new CloudAnalyticsParameter(key, AnalyticsEvent.TextOf(value));
+            }
+            Sdk.LogEvent(currentEvent.EventKey, parameters);
         }
         catch (Exception e)
         {

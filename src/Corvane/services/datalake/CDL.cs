@@ -393,6 +393,38 @@ public sealed class CDL : Singleton<CDL>
     /// <summary>MD5 of the text followed by the secret, in upper-case hexadecimal.</summary>
     public static string GenerateHash(string data, string secret) => Utils.Hex(MD5.HashData(Encoding.UTF8.GetBytes(data + secret)));
 
+    /// <summary>As <see cref="GenerateHash(string, string)"/> of the text whose UTF-8 the bytes are, with no copy of them.</summary>
+    public static string GenerateHash(ReadOnlySpan<byte> data, string secret)
+    {
+        var md5 = _md5 ??= IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        var most = Encoding.UTF8.GetMaxByteCount(secret.Length);
+        var rented = most <= 256 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(most);
+        Span<byte> hash = stackalloc byte[16];
+        try
+        {
+            Span<byte> key = rented ?? stackalloc byte[256];
+            md5.AppendData(data);
+            md5.AppendData(key[..Encoding.UTF8.GetBytes(secret, key)]);
+            md5.GetHashAndReset(hash);
+        }
+        catch
+        {
+            // A hash cut short leaves its data in the hasher: the next one starts with a new hasher.
+            _md5 = null;
+            md5.Dispose();
+            throw;
+        }
+        finally
+        {
+            if (rented is not null)
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
+        return Convert.ToHexString(hash);
+    }
+
+    // One per thread, reset by each hash: a thread's uploads make no hasher of their own.
+    [ThreadStatic] private static IncrementalHash? _md5;
+
     public static string FormatURI(string pattern, string host, string envKey, string? hash) =>
         pattern.Replace("{host}", host, StringComparison.Ordinal)
             .Replace("{env_key}", envKey, StringComparison.Ordinal)

@@ -397,12 +397,12 @@ public sealed class CDLImpl : CDLBase
         try
         {
             eventStore.Swap();
-            var events = eventStore.Read();
+            var body = eventStore.ReadJoined(BodyStart, BodyEnd, out _);
             EventStore.Checkpoint?.Invoke("upload:read");
-            if (events.Count == 0)
+            if (body is null)
                 return;
             Logger.LogDebug("Starting event upload.");
-            var (succeeded, status) = await PostEvents(events);
+            var (succeeded, status) = await PostEvents(body);
             EventStore.Checkpoint?.Invoke("upload:answered");
             if (!succeeded && status != 400)
             {
@@ -419,9 +419,13 @@ public sealed class CDLImpl : CDLBase
         }
     }
 
-    private async Task<(bool Succeeded, int Status)> PostEvents(List<string> events)
+    // The body's text, {"eventList":[...]}, is the journal's records joined as they lie in the file.
+    private static ReadOnlySpan<byte> BodyStart => "{\"eventList\":["u8;
+
+    private static ReadOnlySpan<byte> BodyEnd => "]}"u8;
+
+    private async Task<(bool Succeeded, int Status)> PostEvents(byte[] body)
     {
-        var body = "{\"eventList\":[" + string.Join(",", events) + "]}";
         string? hash = null;
         var pattern = Settings.COLLECT_URL_PATTERN;
         if (!string.IsNullOrEmpty(HashSecret))
@@ -432,7 +436,7 @@ public sealed class CDLImpl : CDLBase
         var request = new HttpRequest(CDL.FormatURI(pattern, CollectURL, EnvironmentKey, hash), Settings.HttpRequestCollectTimeoutSeconds)
         {
             HTTPMethod = HTTPMethod.POST,
-            HTTPBody = body,
+            HTTPBodyBytes = body,
         };
         request.setHeader("Content-Type", "application/json");
         return await CDL.SendWithRetries(request, Settings);

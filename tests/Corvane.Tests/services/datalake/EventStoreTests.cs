@@ -166,6 +166,44 @@ public class EventStoreTests
         Assert.Equal(["ok", "next"], store.Read());
     }
 
+    // An upload's body is the records joined in place: the same bytes as the texts read one by one and joined, a
+    // record that is not UTF-8 as its text reads, and a corrupt record ends both readings at the same place.
+    public static TheoryData<string, byte[]> OutFiles => new()
+    {
+        { "texts", [.. Record("{\"a\":\"é😀\"}"u8), .. Record("second"u8)] },
+        { "not UTF-8", [.. Record([(byte)'a', 0xFF, (byte)'b', 0xC3]), .. Record("ok"u8)] },
+        { "a corrupt length in the middle", [.. Record("ok"u8), 0, 0, 0, 0, .. Record("no"u8)] },
+        { "one", Record("x"u8) },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutFiles))]
+    public void TheJoinedRecordsAreTheUtf8OfTheTextsReadAndJoined(string name, byte[] outFile)
+    {
+        _ = name;
+        var (texts, readFile) = Open(outFile, store => store.Read());
+        var ((body, events), joinedFile) = Open(outFile, store => (store.ReadJoined("[<"u8, ">]"u8, out var n), n));
+
+        Assert.Equal(texts.Count, events);
+        Assert.Equal(texts.Count == 0 ? null : System.Text.Encoding.UTF8.GetBytes("[<" + string.Join(",", texts) + ">]"), body);
+        Assert.Equal(readFile, joinedFile);
+    }
+
+    private static byte[] Record(ReadOnlySpan<byte> text) => [(byte)text.Length, 0, 0, 0, .. text];
+
+    // Reads the out-file with a journal of its own; gives what was read and the out-file after it.
+    private static (T Read, byte[] File) Open<T>(byte[] outFile, Func<EventStore, T> read)
+    {
+        using var data = new TempFolder();
+        data.Write("cdlsdk/events/B", "");
+        File.WriteAllBytes(Path.Combine(data.Path, "cdlsdk/events/B"), outFile);
+        using var host = new GameHost(new HostOptions { DataFolder = data.Path });
+        using var store = new EventStore(Dir, true);
+        var got = read(store);
+        return (got, File.ReadAllBytes(Path.Combine(data.Path, "cdlsdk/events/B")));
+    }
+
     [Fact]
     public void DeletedPreferencesMakeTheSwapWarnAndKeepTheOldRoles()
     {

@@ -7,6 +7,19 @@ namespace Corvane.Tests.Services.DataLake;
 
 public class UploadTests
 {
+    // The upload signs its body's bytes: the same hash as of the body's text, whatever the secret holds.
+    [Theory]
+    [InlineData("{\"eventList\":[{\"a\":\"é😀\"}]}", "s3cret")]
+    [InlineData("{}", "clé ünicode")]
+    [InlineData("", "")]
+    [InlineData("{\"eventList\":[]}", null)]
+    public void TheBodysBytesAreSignedAsItsText(string body, string? secret)
+    {
+        secret ??= new string('k', 300) + "é";
+        Assert.Equal(CDL.GenerateHash(body, secret), CDL.GenerateHash(System.Text.Encoding.UTF8.GetBytes(body), secret));
+        Assert.Equal(CDL.GenerateHash(body + "x", secret), CDL.GenerateHash(System.Text.Encoding.UTF8.GetBytes(body + "x"), secret));
+    }
+
     [Theory]
     [InlineData("", "", 200)]
     [InlineData("s3cret", "s3cret", 200)]

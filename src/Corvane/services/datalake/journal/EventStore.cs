@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 using Corvane.Engine;
 
 namespace CorvaneDL;
@@ -297,6 +298,91 @@ public sealed class EventStore : IDisposable
             }
         }
         return events;
+    }
+
+    /// <summary>
+    /// The texts of the out-file as <see cref="Read"/> gives them, as UTF-8 between <paramref name="before"/> and
+    /// <paramref name="after"/>, a comma between two: the body of an upload, made without a string per record.
+    /// Null when the out-file holds none; <paramref name="events"/> counts them.
+    /// </summary>
+    public byte[]? ReadJoined(ReadOnlySpan<byte> before, ReadOnlySpan<byte> after, out int events)
+    {
+        events = 0;
+        var kept = 0;
+        lock (_outLock)
+        {
+            if (!_initialised)
+                return null;
+            try
+            {
+                _outfs!.Seek(0, SeekOrigin.Begin);
+                Span<byte> prefix = stackalloc byte[4];
+                while (true)
+                {
+                    var got = _outfs.ReadAtLeast(prefix, 4, throwOnEndOfStream: false);
+                    if (got < 1)
+                        break;
+                    var length = got < 4 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(prefix);
+                    if (length < 1 || length > MAX_EVENT_BYTES)
+                    {
+                        Logger.LogError("Event Store file corruption while reading event length.");
+                        Empty(_outfs);
+                        break;
+                    }
+                    var at = kept + (events > 0 ? 1 : 0);
+                    if (_joined.Length < at + length)
+                        Array.Resize(ref _joined, Math.Max(at + length, _joined.Length * 2));
+                    if (_outfs.ReadAtLeast(_joined.AsSpan(at, length), length, throwOnEndOfStream: false) < length)
+                    {
+                        Logger.LogError("Event Store file corruption while reading event.");
+                        Empty(_outfs);
+                        break;
+                    }
+                    if (events > 0)
+                        _joined[kept] = (byte)',';
+                    kept = at + length;
+                    // A record that is not UTF-8 is sent as its text reads, as Read gives it.
+                    if (!Utf8.IsValid(_joined.AsSpan(at, length)))
+                        kept = at + Reencoded(ref _joined, at, length);
+                    events++;
+                }
+                _outfs.Seek(0, SeekOrigin.Begin);
+            }
+            catch (Exception e)
+            {
+                Logger.LogError("Problem reading events: " + e.Message);
+                TryEmpty(_outfs!);
+            }
+            // Still under the lock: the records' buffer is the journal's, for one reading at a time.
+            try
+            {
+                if (events == 0)
+                    return null;
+                var body = new byte[before.Length + kept + after.Length];
+                before.CopyTo(body);
+                _joined.AsSpan(0, kept).CopyTo(body.AsSpan(before.Length));
+                after.CopyTo(body.AsSpan(before.Length + kept));
+                return body;
+            }
+            finally
+            {
+                // A huge journal's room goes back to the garbage collector, not to the next upload.
+                if (_joined.Length > 64 * 1024)
+                    _joined = new byte[4096];
+            }
+        }
+    }
+
+    // The records of the last upload, kept for the next one.
+    private byte[] _joined = new byte[4096];
+
+    private static int Reencoded(ref byte[] buffer, int at, int length)
+    {
+        var text = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(buffer, at, length));
+        if (buffer.Length < at + text.Length)
+            Array.Resize(ref buffer, at + text.Length);
+        text.CopyTo(buffer, at);
+        return text.Length;
     }
 
     public void ClearOut()

@@ -23,11 +23,14 @@ public sealed class HttpRequest
 
     public string HTTPBody { get; set; } = "";
 
+    /// <summary>The body as UTF-8, when the sender made it so; it is sent instead of <see cref="HTTPBody"/>.</summary>
+    public byte[]? HTTPBodyBytes { get; set; }
+
     public int TimeoutSeconds { get; set; }
 
     public void setHeader(string field, string value) => headers[field] = value;
 
     public IReadOnlyDictionary<string, string> getHeaders() => headers;
 
-    public override string ToString() => "HttpRequest: " + URL + " " + HTTPMethod + " " + HTTPBody.Length + " bytes";
+    public override string ToString() => "HttpRequest: " + URL + " " + HTTPMethod + " " + (HTTPBodyBytes?.Length ?? HTTPBody.Length) + " bytes";
 }

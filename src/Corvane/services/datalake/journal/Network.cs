@@ -24,7 +24,7 @@ public static class Network
         try
         {
             result = request.HTTPMethod == HTTPMethod.POST
-                ? await WebRequests.Post(request.URL, Encoding.UTF8.GetBytes(request.HTTPBody), request.getHeaders(), request.TimeoutSeconds)
+                ? await WebRequests.Post(request.URL, request.HTTPBodyBytes ?? Encoding.UTF8.GetBytes(request.HTTPBody), request.getHeaders(), request.TimeoutSeconds)
                 : await WebRequests.Get(request.URL, request.TimeoutSeconds);
         }
         finally
