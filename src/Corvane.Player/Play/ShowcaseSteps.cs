@@ -153,7 +153,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         lines.Add("on the return to the lobby the colouring screen opened " + next);
         session.StepSeconds(0.5f);
-        session.Picture("colouring-" + next);
+        // Named by what it is, not by the pattern the row happened to offer.
+        session.Picture("colouring-picked");
         return BackToLobby(session, popups, screens);
     }
 

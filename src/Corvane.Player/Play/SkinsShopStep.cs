@@ -146,7 +146,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             var tiles = PaletteTilePixels(bar);
             if (tiles == 0)
                 return "the palette bar of " + id + " does not show " + Bought + "'s swatches";
-            session.Picture("colouring-" + id + "-" + Bought);
+            session.Picture("colouring-" + Bought);
             if (BackToLobby(session, popups, screens) is { } stuck)
                 return stuck;
             lines.Add("in the stitch game: " + id + " opened, its palette bar draws " + swatches.ToString(CultureInfo.InvariantCulture) + " swatches on "

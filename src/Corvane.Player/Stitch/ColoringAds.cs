@@ -21,8 +21,11 @@ internal static class ColoringAds
     /// <summary>The interstitial that may follow the completion popup.</summary>
     public const PLACE CompletionInterstitialPlace = PLACE.Lobby;
 
-    /// <summary>Where the bubble sits: the upper left corner, below the HUD's counters and the progress bar, above the field.</summary>
-    public static readonly Vector2 BubbleOffset = new(130, -300);
+    /// <summary>
+    /// Where the bubble sits: the upper left corner, below the HUD's counters, the progress bar and the hint bubble,
+    /// above the field.
+    /// </summary>
+    public static readonly Vector2 BubbleOffset = new(130, -460);
 
     /// <summary>Where a bubble's reward icons gather before they fly to the HUD.</summary>
     public static readonly Vector2 GatherOffset = new(0, 200);
@@ -77,7 +80,7 @@ internal static class ColoringAds
     private static AdsRewardBubble Bubble(SceneObject parent, Transform gather)
     {
         var obj = new SceneObject("Bubble" + BubblePlace, parent);
-        var rect = UiKit.Place(obj, Vector2.Zero, new Vector2(200, 140));
+        var rect = UiKit.Place(obj, Vector2.Zero, new Vector2(200, 120));
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.AnchoredPosition = BubbleOffset;
         obj.AddComponent<Image>(i => i.Color = new Color(1f, 0.9f, 0.5f, 1f));

@@ -66,7 +66,7 @@ internal static class ColoringScreenExtras
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
         // Left of the auto-select toggle in the top right corner, above the hint bubble, and low enough that
         // its gifts stand clear of the HUD's counters.
-        rect.AnchoredPosition = new Vector2(-90, -205);
+        rect.AnchoredPosition = new Vector2(-90, -195);
         bar.AddComponent<Image>(i =>
         {
             i.Color = new Color(1f, 1f, 1f, 0.8f);

@@ -175,7 +175,8 @@ internal static class ColoringTemplates
         var bubble = new SceneObject("HintView", panel);
         var rect = UiKit.Place(bubble, Vector2.Zero, new Vector2(900, 120));
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0, -350);
+        // Under the progress bar's percent, above the field.
+        rect.AnchoredPosition = new Vector2(0, -330);
         bubble.AddComponent<Image>(i =>
         {
             i.Color = Color.White;
@@ -228,8 +229,11 @@ internal static class ColoringTemplates
         button.OnClick.AddListener(toggle.OnToggle);
     }
 
-    /// <summary>Where the look switch sits: below the auto-select toggle, clear of the tutorial's skip button.</summary>
-    public static readonly Vector2 LookSwitchOffset = new(-110, -430);
+    /// <summary>
+    /// Where the look switch sits: below the auto-select toggle, clear of the tutorial's skip button and of the hint
+    /// bubble, beside the field's top corner.
+    /// </summary>
+    public static readonly Vector2 LookSwitchOffset = new(-110, -460);
 
     // A sun by day, a moon in the evening: a tap puts on the other interface look for the stitching.
     private static void LookSwitch(SceneObject panel)

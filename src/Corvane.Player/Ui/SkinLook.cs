@@ -157,8 +157,9 @@ internal static class SkinLook
         addSwitch(root);
         if (moon)
         {
+            // Up to the button's right and top edges, leaving the crescent on the left; never past them.
             var shade = new SceneObject("Shade", root);
-            UiKit.Place(shade, new Vector2(0.25f, 0.15f) * size, new Vector2(0.75f, 0.75f) * size);
+            UiKit.Place(shade, new Vector2(0.17f, 0.12f) * size, new Vector2(0.66f, 0.66f) * size);
             shade.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (look.Shade, false));
         }
         return root;

@@ -145,6 +145,15 @@ public class InterfaceSkinTests
             session.StepSeconds(0.5f);
             Assert.Equal(look, SkinsManager.GetActiveSkin(SkinsShopTemplates.InterfaceGroup)!.name);
             Assert.Equal(shown, Shown());
+            // What the ornament draws stays inside it.
+            var drawn = ornament.SceneObject.Children.Single(c => !c.IsDestroyed);
+            var outline = RectTransform.Of(drawn).WorldRect;
+            foreach (var part in drawn.Children)
+            {
+                var rect = RectTransform.Of(part).WorldRect;
+                Assert.True(rect.XMin >= outline.XMin && rect.XMax <= outline.XMax && rect.YMin >= outline.YMin && rect.YMax <= outline.YMax,
+                    shown + "'s " + part.Name + " " + rect + " lies outside it " + outline);
+            }
         }
     }
 }

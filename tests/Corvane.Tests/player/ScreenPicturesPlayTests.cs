@@ -48,9 +48,9 @@ public class ScreenPicturesPlayTests
         var steps = files.Select(f => f![3..^4]).ToList();
         foreach (var step in new[] { "popup-GDPR", "tutorial-ZoomToPic", "tutorial-SelectColor", "tutorial-FillOneCell", "tutorial-FillGroupCell",
             "tutorial-SelectBooster", "tutorial-UseBooster", "tutorial-ShowPopup", "tutorial-NextLevel", "promotion-sale_starter", "promotion-rate_us",
-            "colouring-leaf", "popup-PopupContentExit", "lobby-Catalog-All", "colouring", "popup-OpenReward", "gift-1", "popup-PopupContentComplete", "just-completed",
-            "colouring-flower", "panel-ShopPanel", "popup-PurchaseSuccess", "hourly-bonus", "panel-StepRewardsPanel", "popup-NotEnoughCoins", "evening-switch-on",
-            "panel-SkinsShopPanel", "colouring-flower-Pastel", "popup-DailyBonus", "daily-chest", "panel-OffersPanel", "popup-Settings", "popup-NotificationPermission", "popup-ForgetMe" })
+            "colouring-picked", "popup-PopupContentExit", "lobby-Catalog-All", "colouring", "popup-OpenReward", "gift-1", "popup-PopupContentComplete", "just-completed",
+            "panel-ShopPanel", "popup-PurchaseSuccess", "hourly-bonus", "panel-StepRewardsPanel", "popup-NotEnoughCoins", "evening-switch-on",
+            "panel-SkinsShopPanel", "colouring-Pastel", "popup-DailyBonus", "daily-chest", "panel-OffersPanel", "popup-Settings", "popup-NotificationPermission", "popup-ForgetMe" })
             Assert.Contains(step, steps);
         Assert.NotEmpty(shown);
         Assert.Empty(shown.Where(p => !seen.Contains(p)).Select(p => p.GetPopupUniqueID()));
