@@ -59,6 +59,19 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
         ServiceLocator.Get<IPopupsManager>(true)?.GetCurrentPopup() is { IsShowing: true, IsClosing: false } top && !top.IsDestroyed && top.SceneObject.ActiveInHierarchy ? top : null;
 
     /// <summary>The whole screen as drawn now.</summary>
+    /// <summary>The pixels of a screen's picture (rows bottom-up) inside the object's rectangle, row by row.</summary>
+    public static Color32[] Under(Color32[] pixels, int width, int height, SceneObject obj)
+    {
+        var rect = Engine.UI.RectTransform.Of(obj).WorldRect;
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
+        var (x1, y1) = (Math.Min(width, (int)MathF.Floor(rect.XMax)), Math.Min(height, (int)MathF.Floor(rect.YMax)));
+        var under = new List<Color32>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                under.Add(pixels[x + y * width]);
+        return [.. under];
+    }
+
     public static Texture2D Compose(GameHost host)
     {
         var picture = new Texture2D(host.Screen.Width, host.Screen.Height, TextureFormat.RGB24);

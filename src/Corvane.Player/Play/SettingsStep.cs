@@ -119,17 +119,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
     {
         var picture = ScreenPictures.Compose(host);
         var all = picture.GetPixels32();
-        var width = picture.Width;
-        var height = picture.Height;
+        var (width, height) = (picture.Width, picture.Height);
         EngineObject.Destroy(picture);
-        var rect = RectTransform.Of(obj).WorldRect;
-        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
-        var (x1, y1) = (Math.Min(width, (int)MathF.Floor(rect.XMax)), Math.Min(height, (int)MathF.Floor(rect.YMax)));
-        var under = new List<Color32>();
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                under.Add(all[x + y * width]);
-        return [.. under];
+        return ScreenPictures.Under(all, width, height, obj);
     }
 
     /// <summary>Taps the lobby's settings button and waits for the popup.</summary>

@@ -27,7 +27,7 @@ internal static class ShowcaseTemplates
     public const int ReplayQuadLayer = 11;
 
     public const float PatternSide = 800f;
-    public const float QuadSize = 8f;
+    public const float QuadSize = FieldTemplate.QuadSize;
     public const string StickersFolder = "Stickers";
     public const float ReplaySeconds = 3f;
     public const float LoopDelaySeconds = 1f;
@@ -175,25 +175,12 @@ internal static class ShowcaseTemplates
 
         var cameraObject = new SceneObject("RecordingCamera", world, active: false) { Layer = ReplayLayer };
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = QuadSize / 2;
-            c.BackgroundColor = Color.White;
-            c.CullingMask = (1 << ReplayLayer) | (1 << ReplayQuadLayer);
-        });
+        var camera = FieldTemplate.QuadCamera(cameraObject, (1 << ReplayLayer) | (1 << ReplayQuadLayer));
         var recorder = cameraObject.AddComponent<ScreenShootQuadCamera>(r => r.Camera = camera);
         // Draws the quad alone, only when asked: the stickers over it are the popup's own.
         var viewObject = new SceneObject("ReplayViewCamera", world) { Layer = ReplayQuadLayer };
         viewObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        viewObject.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = QuadSize / 2;
-            c.BackgroundColor = Color.White;
-            c.CullingMask = 1 << ReplayQuadLayer;
-            c.Enabled = false;
-        });
+        FieldTemplate.QuadCamera(viewObject, 1 << ReplayQuadLayer, enabled: false);
 
         var replay = new SceneObject("Replay", world);
         replay.AddComponent<StitchControllerFillAnimation>(f =>

@@ -42,6 +42,16 @@ internal static class FieldTemplate
         hoop.AddComponent<Skins.ThemeSpriteRendererBehaviour>(t => t.ID = SkinLook.Hoop);
     }
 
+    /// <summary>A camera that frames a quad of <see cref="QuadSize"/> on white, drawing the layers of the mask.</summary>
+    public static Camera QuadCamera(SceneObject obj, int cullingMask, bool enabled = true) => obj.AddComponent<Camera>(c =>
+    {
+        c.Orthographic = true;
+        c.OrthographicSize = QuadSize / 2;
+        c.BackgroundColor = Color.White;
+        c.CullingMask = cullingMask;
+        c.Enabled = enabled;
+    });
+
     public static SceneObject Build(SceneObject? parent)
     {
         var root = new SceneObject("StitchField", parent, active: false);
@@ -70,13 +80,7 @@ internal static class FieldTemplate
 
         var snapshot = new SceneObject("ScreenShootCamera", root) { Layer = FieldLayer };
         snapshot.Transform.Position = new Vector3(0, 0, -10);
-        snapshot.AddComponent<Camera>(c =>
-        {
-            c.Orthographic = true;
-            c.OrthographicSize = QuadSize / 2;
-            c.BackgroundColor = Color.White;
-            c.CullingMask = 1 << FieldLayer;
-        });
+        QuadCamera(snapshot, 1 << FieldLayer);
         var rig = snapshot.AddComponent<ScreenShootQuadCamera>();
 
         var field = new SceneObject("StitchController", root);

@@ -15,7 +15,7 @@ public class ColouringScreenLookTests
     private static readonly Color32 Light = new(250, 170, 190, 255);
     private static readonly Color32 Dark = new(110, 20, 30, 255);
 
-    private static void OnColouringScreen(Action<GameHost, ScreenPixels> look)
+    private static void OnColouringScreen(Action<BootedGame> play)
     {
         var palette = new[] { Dark, Light };
         var cells = Enumerable.Range(0, Width * Width).Select(i => i / Width * palette.Length / Width).ToArray();
@@ -23,8 +23,11 @@ public class ColouringScreenLookTests
         using var game = new BootedGame(pattern, tutorialDone: true);
         Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
         game.Session.StepSeconds(1);
-        look(game.Host, ScreenPixels.Read(game.Host));
+        play(game);
     }
+
+    private static void OnColouringScreen(Action<GameHost, ScreenPixels> look) =>
+        OnColouringScreen(game => look(game.Host, ScreenPixels.Read(game.Host)));
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
 
@@ -73,24 +76,21 @@ public class ColouringScreenLookTests
     [Fact]
     public void TheAutoSelectToggleDrawsItsStateAndEachTapRedrawsIt()
     {
-        var palette = new[] { Dark, Light };
-        var cells = Enumerable.Range(0, Width * Width).Select(i => i / Width * palette.Length / Width).ToArray();
-        var pattern = new SamplePattern("auto" + Width, Width, palette, cells);
-        using var game = new BootedGame(pattern, tutorialDone: true);
-        Assert.Null(new OpenPatternStep(pattern.Id).Run(game.Session));
-        game.Session.StepSeconds(1);
-        var toggle = SceneManager.FindAll<AutoSelectNextColorToggleButton>().Single(t => t.IsActiveAndEnabled);
-        var looks = new List<Color32[]> { ScreenPixels.Read(game.Host).Under(toggle.SceneObject) };
-        var states = new List<bool> { toggle.IsEnabled };
-        for (var i = 0; i < 2; i++)
+        OnColouringScreen(game =>
         {
-            game.Session.Tap(PatternPlayer.CentreOf(toggle));
-            game.Session.StepSeconds(0.2f);
-            looks.Add(ScreenPixels.Read(game.Host).Under(toggle.SceneObject));
-            states.Add(toggle.IsEnabled);
-        }
-        Assert.Equal([states[0], !states[0], states[0]], states);
-        Assert.NotEqual(looks[0], looks[1]);
-        Assert.Equal(looks[0], looks[2]);
+            var toggle = SceneManager.FindAll<AutoSelectNextColorToggleButton>().Single(t => t.IsActiveAndEnabled);
+            var looks = new List<Color32[]> { ScreenPixels.Read(game.Host).Under(toggle.SceneObject) };
+            var states = new List<bool> { toggle.IsEnabled };
+            for (var i = 0; i < 2; i++)
+            {
+                game.Session.Tap(PatternPlayer.CentreOf(toggle));
+                game.Session.StepSeconds(0.2f);
+                looks.Add(ScreenPixels.Read(game.Host).Under(toggle.SceneObject));
+                states.Add(toggle.IsEnabled);
+            }
+            Assert.Equal([states[0], !states[0], states[0]], states);
+            Assert.NotEqual(looks[0], looks[1]);
+            Assert.Equal(looks[0], looks[2]);
+        });
     }
 }

@@ -23,17 +23,7 @@ internal sealed class ScreenPixels
     }
 
     /// <summary>The pixels inside the object's rectangle on screen, row by row.</summary>
-    public Color32[] Under(SceneObject obj)
-    {
-        var rect = RectTransform.Of(obj).WorldRect;
-        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
-        var (x1, y1) = (Math.Min(Width, (int)MathF.Floor(rect.XMax)), Math.Min(Height, (int)MathF.Floor(rect.YMax)));
-        var list = new List<Color32>();
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                list.Add(Pixels[x + y * Width]);
-        return [.. list];
-    }
+    public Color32[] Under(SceneObject obj) => Corvane.Player.Play.ScreenPictures.Under(Pixels, Width, Height, obj);
 
     /// <summary>Writes the picture as a PNG, to look at a failure.</summary>
     public void Save(string path)

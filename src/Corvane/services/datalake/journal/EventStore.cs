@@ -267,26 +267,12 @@ public sealed class EventStore : IDisposable
             try
             {
                 _outfs!.Seek(0, SeekOrigin.Begin);
-                var prefix = new byte[4];
-                while (true)
+                Span<byte> prefix = stackalloc byte[4];
+                while (NextLength(prefix) is var length and > 0)
                 {
-                    var got = _outfs.ReadAtLeast(prefix, 4, throwOnEndOfStream: false);
-                    if (got < 1)
-                        break;
-                    var length = got < 4 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(prefix);
-                    if (length < 1 || length > MAX_EVENT_BYTES)
-                    {
-                        Logger.LogError("Event Store file corruption while reading event length.");
-                        Empty(_outfs);
-                        break;
-                    }
                     var bytes = new byte[length];
-                    if (_outfs.ReadAtLeast(bytes, length, throwOnEndOfStream: false) < length)
-                    {
-                        Logger.LogError("Event Store file corruption while reading event.");
-                        Empty(_outfs);
+                    if (!ReadRecord(bytes))
                         break;
-                    }
                     events.Add(Encoding.UTF8.GetString(bytes));
                 }
                 _outfs.Seek(0, SeekOrigin.Begin);
@@ -317,27 +303,13 @@ public sealed class EventStore : IDisposable
             {
                 _outfs!.Seek(0, SeekOrigin.Begin);
                 Span<byte> prefix = stackalloc byte[4];
-                while (true)
+                while (NextLength(prefix) is var length and > 0)
                 {
-                    var got = _outfs.ReadAtLeast(prefix, 4, throwOnEndOfStream: false);
-                    if (got < 1)
-                        break;
-                    var length = got < 4 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(prefix);
-                    if (length < 1 || length > MAX_EVENT_BYTES)
-                    {
-                        Logger.LogError("Event Store file corruption while reading event length.");
-                        Empty(_outfs);
-                        break;
-                    }
                     var at = kept + (events > 0 ? 1 : 0);
                     if (_joined.Length < at + length)
                         Array.Resize(ref _joined, Math.Max(at + length, _joined.Length * 2));
-                    if (_outfs.ReadAtLeast(_joined.AsSpan(at, length), length, throwOnEndOfStream: false) < length)
-                    {
-                        Logger.LogError("Event Store file corruption while reading event.");
-                        Empty(_outfs);
+                    if (!ReadRecord(_joined.AsSpan(at, length)))
                         break;
-                    }
                     if (events > 0)
                         _joined[kept] = (byte)',';
                     kept = at + length;
@@ -371,6 +343,31 @@ public sealed class EventStore : IDisposable
                     _joined = new byte[4096];
             }
         }
+    }
+
+    // The next record's length in the out-file, or 0 at its end. A length cut short or out of range empties the
+    // file: what follows it cannot be found.
+    private int NextLength(Span<byte> prefix)
+    {
+        var got = _outfs!.ReadAtLeast(prefix, 4, throwOnEndOfStream: false);
+        if (got < 1)
+            return 0;
+        var length = got < 4 ? 0 : BinaryPrimitives.ReadInt32LittleEndian(prefix);
+        if (length is >= 1 and <= MAX_EVENT_BYTES)
+            return length;
+        Logger.LogError("Event Store file corruption while reading event length.");
+        Empty(_outfs);
+        return 0;
+    }
+
+    // The record's bytes into the span; false, the file emptied, when it is cut short.
+    private bool ReadRecord(Span<byte> into)
+    {
+        if (_outfs!.ReadAtLeast(into, into.Length, throwOnEndOfStream: false) >= into.Length)
+            return true;
+        Logger.LogError("Event Store file corruption while reading event.");
+        Empty(_outfs);
+        return false;
     }
 
     // The records of the last upload, kept for the next one.
