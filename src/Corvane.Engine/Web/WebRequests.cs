@@ -15,6 +15,10 @@ public static partial class WebRequests
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // A server closes a kept connection after its own idle time (a few seconds to a minute, 15 s for the
+        // loopback servers of the runs and tests). A request sent on one just as the server closes it is reset
+        // unanswered, so a connection idle for longer than the shortest of those is not used again.
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(4),
     })
     {
         // Time limits are per request and count the host's real clock.

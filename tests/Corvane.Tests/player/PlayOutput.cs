@@ -48,7 +48,8 @@ internal static partial class PlayOutput
         var output = new StringWriter();
         var error = new StringWriter();
         var code = PlayCommand.Run(options, output, error, out var report);
-        Assert.Equal("", error.ToString());
+        // The whole refusal, with its log lines, says why a run that should be green was not.
+        Assert.True(error.ToString().Length == 0, error.ToString());
         Assert.Equal(0, code);
         var combined = Combined(output.ToString(), error.ToString());
         // A green run logs no error: one that does is a fault nothing else would look at.
