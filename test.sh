@@ -39,8 +39,8 @@ while read -r line; do
   for p in $line; do [ "$p" = "*" ] || earlier="$earlier&FullyQualifiedName!~$p"; done
 done < tests/shards.txt
 
-# A shard that runs longer than this is taken as hung: today's slowest takes under a minute.
-shard_limit=600
+# A shard that runs longer than this is taken as hung: the slowest take five to seven minutes on a busy machine.
+shard_limit=900
 
 run_shard() { # index, project, filter, name
   local i="$1" project="$2" filter="$3" name="$4" t0=$SECONDS

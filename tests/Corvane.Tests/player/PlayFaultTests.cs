@@ -268,20 +268,28 @@ public class PlayFaultTests
             Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
     ];
 
-    public static TheoryData<string, string?> Faults
+    // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
+    public static TheoryData<string, string?> Faults => Rows(0, Table.Count / 2);
+
+    public static TheoryData<string, string?> LaterFaults => Rows(Table.Count / 2, Table.Count);
+
+    private static TheoryData<string, string?> Rows(int from, int to)
     {
-        get
-        {
-            var rows = new TheoryData<string, string?>();
-            foreach (var (fault, _, line) in Table)
-                rows.Add(fault, line);
-            return rows;
-        }
+        var rows = new TheoryData<string, string?>();
+        foreach (var (fault, _, line) in Table.Take(to).Skip(from))
+            rows.Add(fault, line);
+        return rows;
     }
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line)
+    public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(LaterFaults))]
+    public void AFaultLaterInTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    private static void EndsTheRun(string fault, string? line)
     {
         var owned = new List<IDisposable>();
         using var servers = new Disposables(owned);
