@@ -53,17 +53,17 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             if (LobbyTaps.Find(settings.SceneObject, name) is not { } button || button.GetComponent<AnimatedSwitch>() is not { } toggle)
                 return "the settings popup has no " + label + " switch";
             var seen = new List<bool> { toggle.IsEnabled };
+            // What the player reads, once the button's press has faded: the switch draws each state its own way.
+            var looks = new List<Color32[]> { DrawnUnder(session.Host, button.SceneObject) };
             for (var i = 0; i < 2; i++)
             {
-                var shown = DrawnUnder(session.Host, button.SceneObject);
                 session.Tap(PatternPlayer.CentreOf(button));
-                session.Host.Step();
+                session.StepSeconds(0.5f);
                 seen.Add(toggle.IsEnabled);
-                // What the player reads: the switch draws its new state.
-                var now = DrawnUnder(session.Host, button.SceneObject);
-                var changed = now.Where((p, k) => k < shown.Length && !p.Equals(shown[k])).Count() >= now.Length / 5;
-                PlaySession.Expect("the " + label + " switch's look after tap " + (i + 1).ToString(CultureInfo.InvariantCulture), "changed", changed ? "changed" : "unchanged");
+                looks.Add(DrawnUnder(session.Host, button.SceneObject));
             }
+            PlaySession.Expect("the " + label + " switch's look after a tap", "changed", Differs(looks[0], looks[1]) ? "changed" : "unchanged");
+            PlaySession.Expect("the " + label + " switch's look after the tap back", "as before", Differs(looks[0], looks[2]) ? "another" : "as before");
             if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
                 return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
             switches.Add(label + " " + string.Join(" -> ", seen.Select(OnOff)));
@@ -113,6 +113,10 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         session.StepSeconds(0.5f);
         return null;
     }
+
+    // A fifth of the pixels or more differ: a redrawn switch, not the edge of a fading press.
+    private static bool Differs(Color32[] before, Color32[] after) =>
+        after.Where((p, k) => k < before.Length && !p.Equals(before[k])).Count() >= after.Length / 5;
 
     // The screen's pixels under the object's rectangle.
     private static Color32[] DrawnUnder(GameHost host, SceneObject obj)

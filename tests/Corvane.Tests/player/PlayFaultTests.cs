@@ -261,7 +261,7 @@ public class PlayFaultTests
         ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
             Path + @"the screen's pixels away from the evening switch changed by tap 1: expected most, read back 0%$"),
         ("settings switches that keep their look when tapped", owned => Before(nameof(SettingsStep), _ => owned.Add(StaleCover())),
-            Path + @"the sound switch's look after tap 1: expected changed, read back unchanged$"),
+            Path + @"the sound switch's look after a tap: expected changed, read back unchanged$"),
         ("a just-completed popup that never shows its replay", owned => Before(nameof(ShowcaseStep), _ => owned.Add(StaleCover())),
             Path + @"stitched cells drawn in their colour on the popup's pattern area: expected (\d+), read back 0$"),
         ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
