@@ -5,7 +5,7 @@ namespace Corvane.Engine;
 /// one: what <see cref="Uri"/> reads as user info ("ftp:/\user:pw@host" included) and, for text it does not parse,
 /// anything before an "@" in the part after the scheme's slashes ("ftp:///user:pw@host"). A password may hold
 /// "#", "?" or "/", which end the address's login part for a parser: an "@" behind them still ends the login when a
-/// ":" comes before it ("http://bob:pa#ss@host"). Tabs and line breaks, which address readers drop, are dropped first.
+/// password's ":" comes before it ("http://bob:pa#ss@host"); a port's ":" is none ("http://host:9/a@b" holds no login). Tabs and line breaks, which address readers drop, are dropped first.
 /// </summary>
 public static class UrlLogins
 {
@@ -48,7 +48,7 @@ public static class UrlLogins
             return url;
         var login = url.AsSpan(start, at - start);
         var separator = login.IndexOfAny(['/', '\\', '?', '#']);
-        if (separator >= 0 && !login.Contains(':'))
+        if (separator >= 0 && !HasPasswordColon(login, separator))
         {
             // An "@" in the path or the query: the login, if any, is an "@" before the first separator.
             at = login[..separator].LastIndexOf('@');
@@ -57,5 +57,21 @@ public static class UrlLogins
             at += start;
         }
         return url[..start] + "***" + url[at..];
+    }
+
+    // A ":" that may start a password: not one inside a bracketed IPv6 host, nor the port's (digits up to the
+    // authority's end), so "host:9/a@b" keeps its "@" in the path.
+    private static bool HasPasswordColon(ReadOnlySpan<char> login, int separator)
+    {
+        var hostStart = login[0] == '[' && login[..separator].IndexOf(']') is var close and > 0 ? close + 1 : 0;
+        for (var i = hostStart; i < login.Length; i++)
+        {
+            if (login[i] != ':')
+                continue;
+            if (i + 1 < separator && !login[(i + 1)..separator].ContainsAnyExcept("0123456789"))
+                continue;
+            return true;
+        }
+        return false;
     }
 }

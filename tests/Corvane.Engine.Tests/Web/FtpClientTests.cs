@@ -375,5 +375,12 @@ public sealed class FtpClientTests
     [InlineData("ftp:/\\me:secret@host/base", "ftp:/\\***@host/base")]
     [InlineData("ftp:///me:secret@host/base", "ftp:///***@host/base")]
     [InlineData("http://me:secret@host/x", "http://***@host/x")]
+    // A port's ":" starts no password: the "@" is the path's.
+    [InlineData("http://127.0.0.1:9/a@b", "http://127.0.0.1:9/a@b")]
+    [InlineData("ftp://host:21/a@b", "ftp://host:21/a@b")]
+    [InlineData("http://[::1]:9/a@b", "http://[::1]:9/a@b")]
+    [InlineData("http://bob:pa#ss@127.0.0.1:9/c", "http://***@127.0.0.1:9/c")]
+    [InlineData("ftp://host:21/a:b@c", "ftp://***@c")]
+    [InlineData("ftp://me:12@host:21/x@y", "ftp://***@y")]
     public void ALoginInAUrlIsMaskedForMessages(string url, string shown) => Assert.Equal(shown, FtpRequest.Redact(url));
 }
