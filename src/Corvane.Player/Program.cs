@@ -50,28 +50,44 @@ public static class Program
             output.WriteLine(CommandHelp.Samples);
             return 0;
         }
-        IReadOnlyList<string> written;
+        var reader = new OptionReader("corvane samples", error);
         switch (args)
         {
-            case [var dir] when !dir.StartsWith('-'):
-                written = SampleSources.WriteAll(dir);
-                break;
-            case [var dir, "--large"] when !dir.StartsWith('-'):
-                // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
-                written = LargeSamplePackage.Write(SamplePatterns.Large(), dir);
-                break;
-            case [var dir, "--tutorial", var package] when !dir.StartsWith('-') && !package.StartsWith('-'):
-                // The first-start tutorial's prepared progress, drawn over the package the packager made of its pattern.
-                written = TutorialSamples.WritePrepared(package, dir);
-                break;
             case []:
                 return Refuse(error, "corvane samples: the folder DIR is needed (corvane samples --help)");
-            case [var dir, ..] when dir.StartsWith('-'):
-                return Refuse(error, "corvane samples: the folder DIR comes first, not " + Engine.Printable.Escape(dir) + " (corvane samples --help)");
-            case [_, "--tutorial"]:
-                return Refuse(error, "corvane samples: --tutorial needs a value");
-            default:
-                return Refuse(error, "corvane samples: unknown option " + Engine.Printable.Escape(args[1]) + " (corvane samples --help)");
+            case [var first, ..] when first.StartsWith('-'):
+                return Refuse(error, "corvane samples: the folder DIR comes first, not " + Engine.Printable.Escape(first) + " (corvane samples --help)");
+            case ["", ..]:
+                return Refuse(error, "corvane samples: the folder DIR comes first, not an empty word");
+        }
+        if (OptionReader.FullPath("DIR", args[0], out var dir) is { } notAPath)
+            return reader.Fail(notAPath);
+        if (OptionReader.UnusableFolder(dir) is { } unusable)
+            return reader.Fail("DIR " + OptionReader.Shown(dir) + " cannot be used: " + unusable);
+        var large = false;
+        string? package = null;
+        reader
+            .Switch("--large", () => large = true)
+            .InputFolder("--tutorial", path => package = path);
+        if (!reader.Read(args, 1))
+            return 1;
+        if (large && package is not null)
+            return reader.Fail("--large and --tutorial write different things: give one of them");
+        if (package is not null && new[] { Corvane.Stitch.StichConstants.Meta, Corvane.ContentApp.ContentAppConstants.FileManifest }.FirstOrDefault(f => !File.Exists(Path.Combine(package, f))) is { } lacking)
+            return reader.Fail("--tutorial " + OptionReader.Shown(package) + " holds no package: it has no " + lacking);
+        IReadOnlyList<string> written;
+        try
+        {
+            written = large
+                // The large sample is too large to ship or pack: with --large its package alone is written, to be served.
+                ? LargeSamplePackage.Write(SamplePatterns.Large(), dir)
+                // The first-start tutorial's prepared progress, drawn over the package the packager made of its pattern.
+                : package is not null ? TutorialSamples.WritePrepared(package, dir)
+                : SampleSources.WriteAll(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            return reader.Fail("could not write the samples into " + OptionReader.Shown(dir) + ": " + e.Message.ReplaceLineEndings(" "));
         }
         foreach (var file in written)
             output.WriteLine(file);

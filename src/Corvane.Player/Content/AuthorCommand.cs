@@ -53,49 +53,34 @@ internal static class AuthorCommand
 
     public static AuthorOptions? Parse(string[] args, TextWriter error)
     {
-        const string Tool = "corvane content author";
         var options = new AuthorOptions();
-        var taken = ToolArguments.Walk(args, 0, Tool, error,
-            flag =>
+        var reader = new OptionReader("corvane content author", error)
+            .Switch("--tls", () => options = options with { ExplicitTls = true })
+            .Value("--server", value =>
             {
-                if (flag != "--tls")
-                    return false;
-                options = options with { ExplicitTls = true };
-                return true;
-            },
-            (flag, value) =>
+                if (ToolArguments.LoginProblem("--server", value) is { } login)
+                    return login;
+                options = options with { Server = value.TrimEnd('/') };
+                return null;
+            })
+            .InputFolder("--raw", path => options = options with { RawFolder = path })
+            .Value("--id", value => ToolArguments.Id(value, id => options = options with { Id = id }))
+            .Value("--content-server", value =>
             {
-                switch (flag)
-                {
-                    case "--server" when ToolArguments.RefuseLogin(Tool, flag, value, error):
-                        return false;
-                    case "--server":
-                        options = options with { Server = value.TrimEnd('/') };
-                        return true;
-                    case "--raw":
-                        options = options with { RawFolder = Path.GetFullPath(value) };
-                        return true;
-                    case "--id" when PackageNames.IsPlainSegment(value):
-                        options = options with { Id = value };
-                        return true;
-                    case "--id":
-                        error.WriteLine(Tool + ": --id " + Printable.Escape(value) + " is not a plain pattern id");
-                        return false;
-                    case "--content-server":
-                        options = options with { ContentServer = value.TrimEnd('/') };
-                        return true;
-                    case "--data":
-                        options = options with { DataFolder = Path.GetFullPath(value) };
-                        return true;
-                    default:
-                        return ToolArguments.Unknown(Tool, flag, error);
-                }
-            });
-        if (!taken)
+                // The login first: the refusal of a scheme shows the address.
+                if (UrlLogins.HasLogin(value))
+                    return "--content-server " + Printable.Escape(UrlLogins.Redact(value)) + " holds a login, which the game never sends";
+                if (ServerChecks.NotHttp("--content-server", value) is { } notHttp)
+                    return notHttp;
+                options = options with { ContentServer = value.TrimEnd('/') };
+                return null;
+            })
+            .OutputFolder("--data", path => options = options with { DataFolder = path });
+        if (!reader.Read(args))
             return null;
         if (options.Server is null)
         {
-            error.WriteLine("corvane content author: --server ftp://HOST:PORT/base is required");
+            reader.Refuse("--server ftp://HOST:PORT/base is required");
             return null;
         }
         return options;

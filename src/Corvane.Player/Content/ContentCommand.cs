@@ -60,62 +60,39 @@ internal static class ContentCommand
             return null;
         }
         var options = new ContentOptions { Verb = args[0] };
-        var taken = ToolArguments.Walk(args, 1, "corvane content", error,
-            flag =>
-            {
-                if (flag != "--tls")
-                    return false;
-                options = options with { ExplicitTls = true };
-                return true;
-            },
-            (flag, value) =>
-            {
-                switch (flag)
+        var reader = new OptionReader("corvane content " + options.Verb, error);
+        reader
+            .Value("--id", value => ToolArguments.Id(value, id => options = options with { Id = id }))
+            .OutputFolder("--data", path => options = options with { DataFolder = path });
+        if (options.Verb == "pack")
+            reader
+                .InputFolder("--raw", path => options = options with { RawFolder = path })
+                .OutputFolder("--out", path => options = options with { OutFolder = path });
+        else
+            reader
+                .InputFolder("--packages", path => options = options with { PackagesFolder = path })
+                .Switch("--tls", () => options = options with { ExplicitTls = true })
+                .Value("--server", value =>
                 {
-                    case "--raw" when options.Verb == "pack":
-                        options = options with { RawFolder = Path.GetFullPath(value) };
-                        return true;
-                    case "--out" when options.Verb == "pack":
-                        options = options with { OutFolder = Path.GetFullPath(value) };
-                        return true;
-                    case "--packages" when options.Verb == "upload":
-                        options = options with { PackagesFolder = Path.GetFullPath(value) };
-                        return true;
-                    case "--server" when options.Verb == "upload" && ToolArguments.RefuseLogin("corvane content upload", flag, value, error):
-                        return false;
-                    case "--server" when options.Verb == "upload":
-                        // Read once here as every request will read it, so a bad address stops the run before it starts.
-                        try
-                        {
-                            Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
-                        }
-                        catch (FormatException e)
-                        {
-                            error.WriteLine("corvane content upload: --server: " + e.Message);
-                            return false;
-                        }
-                        options = options with { Server = value.TrimEnd('/') };
-                        return true;
-                    case "--id":
-                        options = options with { Id = value };
-                        return true;
-                    case "--data":
-                        options = options with { DataFolder = Path.GetFullPath(value) };
-                        return true;
-                    default:
-                        return ToolArguments.Unknown("corvane content", flag, error);
-                }
-            });
-        if (!taken)
+                    if (ToolArguments.LoginProblem("--server", value) is { } login)
+                        return login;
+                    // Read once here as every request will read it, so a bad address stops the run before it starts.
+                    try
+                    {
+                        Engine.Ftp.FtpRequest.CheckBaseUrl(value.TrimEnd('/'));
+                    }
+                    catch (FormatException e)
+                    {
+                        return "--server: " + e.Message;
+                    }
+                    options = options with { Server = value.TrimEnd('/') };
+                    return null;
+                });
+        if (!reader.Read(args, 1))
             return null;
         if (options.Verb == "upload" && options.Server is null)
         {
-            error.WriteLine("corvane content upload: --server ftp://HOST:PORT/base is required");
-            return null;
-        }
-        if (options.Id is not null && !PackageNames.IsPlainSegment(options.Id))
-        {
-            error.WriteLine("corvane content: --id " + Printable.Escape(options.Id) + " is not a plain pattern id");
+            reader.Refuse("--server ftp://HOST:PORT/base is required");
             return null;
         }
         return options;
@@ -123,8 +100,84 @@ internal static class ContentCommand
 
     public static int Run(ContentOptions options, TextWriter output, TextWriter error)
     {
+        // What the folders named can be is known before a picture is packed.
+        foreach (var (flag, folder) in new[] { ("--data", options.DataFolder), ("--out", options.Verb == "pack" ? options.OutFolder : null) })
+        {
+            if (folder is not null && OptionReader.UnusableFolder(folder) is { } unusable)
+            {
+                error.WriteLine("corvane content " + options.Verb + ": " + flag + " " + OptionReader.Shown(folder) + " cannot be used: " + unusable);
+                return 1;
+            }
+        }
+        string? madeOut = null;
+        if (options.Verb == "pack")
+        {
+            madeOut = MakeFolder(options.OutFolder, out var outProblem);
+            if (outProblem is not null)
+            {
+                error.WriteLine("corvane content pack: --out " + OptionReader.Shown(options.OutFolder) + " cannot be made: " + outProblem);
+                return 1;
+            }
+        }
         var temporary = options.DataFolder is null;
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-content-" + Guid.NewGuid().ToString("N"));
+        var code = 1;
+        try
+        {
+            code = RunTools(options, output, error, data, temporary);
+            return code;
+        }
+        finally
+        {
+            // The out folder made for a pack that packed nothing goes again, level by level while empty.
+            if (code != 0 && madeOut is not null)
+                RemoveEmptyLevels(options.OutFolder, madeOut);
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder with its missing parents; the topmost level it made (null: none was missing), and why it
+    /// could not, in <paramref name="problem"/>.
+    /// </summary>
+    private static string? MakeFolder(string folder, out string? problem)
+    {
+        problem = null;
+        string? topmost = null;
+        for (var level = folder; !string.IsNullOrEmpty(level) && !Directory.Exists(level); level = Path.GetDirectoryName(level))
+            topmost = level;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            if (topmost is not null)
+                RemoveEmptyLevels(folder, topmost);
+            return null;
+        }
+        return topmost;
+    }
+
+    private static void RemoveEmptyLevels(string folder, string topmost)
+    {
+        for (var level = folder; level is not null && level.Length >= topmost.Length; level = Path.GetDirectoryName(level))
+        {
+            try
+            {
+                if (!Directory.Exists(level) || Directory.EnumerateFileSystemEntries(level).Any())
+                    return;
+                Directory.Delete(level);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return;
+            }
+        }
+    }
+
+    private static int RunTools(ContentOptions options, TextWriter output, TextWriter error, string data, bool temporary)
+    {
         try
         {
             // Before the host writes a byte there: a link inside would take the tools' writes and deletes elsewhere.

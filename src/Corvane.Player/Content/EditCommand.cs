@@ -44,54 +44,57 @@ internal static class EditCommand
 
     public static EditOptions? Parse(string[] args, TextWriter error)
     {
+        var merges = new List<(string, string)>();
+        var reader = new OptionReader("corvane content edit", error);
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            error.WriteLine("corvane content edit: the picture FILE.png comes first");
+            reader.Refuse("the picture FILE.png comes first");
             return null;
         }
-        var options = new EditOptions { File = Path.GetFullPath(args[0]) };
-        const string Tool = "corvane content edit";
-        var merges = new List<(string, string)>();
-        var taken = ToolArguments.Walk(args, 1, Tool, error,
-            flag =>
+        if (args[0].Length == 0)
+        {
+            reader.Refuse("the picture FILE.png comes first, not an empty word");
+            return null;
+        }
+        if (OptionReader.FullPath("FILE.png", args[0], out var file) is { } notAPath)
+        {
+            reader.Refuse(notAPath);
+            return null;
+        }
+        var options = new EditOptions { File = file };
+        reader
+            .Switch("--with-bg", () => options = options with { WithBackground = true })
+            .Value("--repair-isolated", value =>
             {
-                if (flag != "--with-bg")
-                    return false;
-                options = options with { WithBackground = true };
-                return true;
-            },
-            (flag, value) =>
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n > 8)
+                    return "--repair-isolated takes a number of neighbours from 0 to 8, not " + Printable.Escape(value);
+                options = options with { RepairIsolated = n };
+                return null;
+            })
+            .Value("--merge", value =>
             {
-                switch (flag)
-                {
-                    case "--repair-isolated" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 8:
-                        options = options with { RepairIsolated = n };
-                        return true;
-                    case "--repair-isolated":
-                        error.WriteLine(Tool + ": --repair-isolated takes a number of neighbours from 0 to 8");
-                        return false;
-                    case "--merge" when value.Split(':') is [var from, var to] && Hex(from) is not null && Hex(to) is not null:
-                        merges.Add((from, to));
-                        return true;
-                    case "--merge":
-                        error.WriteLine(Tool + ": --merge takes two colours, RRGGBB:RRGGBB");
-                        return false;
-                    case "--colour-count":
-                        options = options with { ColourCount = value };
-                        return true;
-                    case "--save":
-                        options = options with { Save = value };
-                        return true;
-                    case "--data":
-                        options = options with { DataFolder = Path.GetFullPath(value) };
-                        return true;
-                    default:
-                        return ToolArguments.Unknown(Tool, flag, error);
-                }
-            });
-        if (!taken)
+                if (value.Split(':') is not [var from, var to] || Hex(from) is null || Hex(to) is null)
+                    return "--merge takes two colours, RRGGBB:RRGGBB, not " + Printable.Escape(value);
+                merges.Add((from, to));
+                return null;
+            })
+            .Value("--colour-count", value => FileName("--colour-count", value) ?? Set(() => options = options with { ColourCount = value }))
+            .Value("--save", value => FileName("--save", value) ?? Set(() => options = options with { Save = value }))
+            .OutputFolder("--data", path => options = options with { DataFolder = path });
+        if (!reader.Read(args, 1))
             return null;
         return options with { Merges = merges };
+
+        static string? Set(Action set)
+        {
+            set();
+            return null;
+        }
+
+        // The panels take the same names; refused here, the run writes nothing at all.
+        static string? FileName(string flag, string value) => PatternFileNames.IsValid(value)
+            ? null
+            : flag + " " + Printable.Escape(value) + " is not a plain file name (no path separator, \"..\" or character a file name may not hold)";
     }
 
     private static Color? Hex(string text) => ColorUtility.TryParseHtmlString("#" + text, out var c) && text.Length is 6 or 8 ? c : null;

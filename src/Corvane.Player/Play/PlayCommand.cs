@@ -318,96 +318,45 @@ internal static class PlayCommand
     public static PlayOptions? Parse(IReadOnlyList<string> args, TextWriter error)
     {
         var options = new PlayOptions { RecordVideo = true };
-        for (var i = 0; i < args.Count; i++)
+        var reader = new OptionReader("corvane play", error);
+        reader
+            .OutputFolder("--data", path => options = options with { DataFolder = path })
+            .OutputFolder("--screens", path => options = options with { ScreensFolder = path })
+            .Value("--content-server", value => Server("--content-server", value) ?? Set(() => options = options with { ContentServer = value.TrimEnd('/') }))
+            .Value("--collect-server", value => Server("--collect-server", value) ?? Set(() => options = options with { CollectServer = value }))
+            .Value("--seed", value => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                ? Set(() => options = options with { Seed = seed })
+                : "--seed takes a whole number, not " + Printable.Escape(value))
+            .Value("--pattern", value => Set(() => options = options with { PatternId = value }))
+            .Value("--sound", value => OnOff("--sound", value, on => options = options with { SoundOn = on }))
+            .Value("--music", value => OnOff("--music", value, on => options = options with { MusicOn = on }))
+            .Value("--now", value => TryParseNow(value, out var now)
+                ? Set(() => options = options with { Now = now })
+                : "--now takes a local time as yyyy-MM-ddTHH:mm[:ss], not " + Printable.Escape(value))
+            .Switch("--skip-tutorial", () => options = options with { SkipTutorial = true })
+            .Switch("--forget-me", () => options = options with { ForgetMe = true })
+            .Switch("--verbose", () => options = options with { Verbose = true })
+            .Switch("--no-video", () => options = options with { RecordVideo = false });
+        return reader.Read(args) ? options : null;
+
+        static string? Set(Action set)
         {
-            if (args[i] == "--data" && i + 1 < args.Count)
-            {
-                options = options with { DataFolder = Path.GetFullPath(args[++i]) };
-                continue;
-            }
-            if (args[i] is "--content-server" or "--collect-server" && i + 1 < args.Count && UrlLogins.HasLogin(args[i + 1]))
-            {
-                // The game reads its servers without a login: one typed in would only end up in the log.
-                error.WriteLine("corvane play: " + args[i] + " " + Printable.Escape(UrlLogins.Redact(args[i + 1])) + " holds a login, which the game never sends");
-                return null;
-            }
-            if (args[i] == "--screens" && i + 1 < args.Count)
-            {
-                options = options with { ScreensFolder = Path.GetFullPath(args[++i]) };
-                continue;
-            }
-            if (args[i] == "--content-server" && i + 1 < args.Count)
-            {
-                options = options with { ContentServer = args[++i].TrimEnd('/') };
-                continue;
-            }
-            if (args[i] == "--collect-server" && i + 1 < args.Count)
-            {
-                options = options with { CollectServer = args[++i] };
-                continue;
-            }
-            if (args[i] == "--seed" && i + 1 < args.Count)
-            {
-                if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                {
-                    error.WriteLine("corvane play: --seed takes a whole number, not " + args[i]);
-                    return null;
-                }
-                options = options with { Seed = seed };
-                continue;
-            }
-            if (args[i] == "--pattern" && i + 1 < args.Count)
-            {
-                options = options with { PatternId = args[++i] };
-                continue;
-            }
-            if (args[i] is "--sound" or "--music" && i + 1 < args.Count && args[i + 1] is "on" or "off")
-            {
-                var on = args[i + 1] == "on";
-                options = args[i] == "--sound" ? options with { SoundOn = on } : options with { MusicOn = on };
-                i++;
-                continue;
-            }
-            if (args[i] == "--skip-tutorial")
-            {
-                options = options with { SkipTutorial = true };
-                continue;
-            }
-            if (args[i] == "--forget-me")
-            {
-                options = options with { ForgetMe = true };
-                continue;
-            }
-            if (args[i] == "--verbose")
-            {
-                options = options with { Verbose = true };
-                continue;
-            }
-            if (args[i] == "--no-video")
-            {
-                options = options with { RecordVideo = false };
-                continue;
-            }
-            if (args[i] == "--now" && i + 1 < args.Count)
-            {
-                if (!TryParseNow(args[++i], out var now))
-                {
-                    error.WriteLine("corvane play: --now takes a local time as yyyy-MM-ddTHH:mm[:ss], not " + args[i]);
-                    return null;
-                }
-                options = options with { Now = now };
-                continue;
-            }
-            if (args[i] is "--data" or "--content-server" or "--collect-server" or "--seed" or "--pattern" or "--now" or "--sound" or "--music")
-            {
-                // A known option whose value is missing or not one it takes.
-                error.WriteLine("corvane play: " + args[i] + (i + 1 < args.Count ? " takes on or off, not " + Printable.Escape(args[i + 1]) : " needs a value"));
-                return null;
-            }
-            error.WriteLine("corvane play: unknown argument " + Printable.Escape(args[i]));
+            set();
             return null;
         }
-        return options;
+
+        static string? OnOff(string flag, string value, Action<bool> set)
+        {
+            if (value is not ("on" or "off"))
+                return flag + " takes on or off, not " + Printable.Escape(value);
+            set(value == "on");
+            return null;
+        }
+
+        // The game reads its servers without a login: one typed in would only end up in the log.
+        static string? Server(string flag, string value) => UrlLogins.HasLogin(value)
+            ? flag + " " + Printable.Escape(UrlLogins.Redact(value)) + " holds a login, which the game never sends"
+            : null;
     }
 
     // A data folder is a folder the run can create and list; what it cannot write is the game's to report.

@@ -11,6 +11,12 @@ internal static class ServerChecks
 {
     private const float Seconds = 10;
 
+    /// <summary>Why the address is not an http(s) one, or null.</summary>
+    public static string? NotHttp(string option, string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? null
+            : option + " " + Printable.Escape(url) + " is not an http:// or https:// address";
+
     /// <summary>Why the run cannot use the servers named; null when it can (or none was named).</summary>
     public static string? Problem(PlayOptions options)
     {
@@ -19,8 +25,8 @@ internal static class ServerChecks
         if (named.Count == 0)
             return null;
         foreach (var (option, url) in named)
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                return option + " " + Printable.Escape(url) + " is not an http:// or https:// address";
+            if (NotHttp(option, url) is { } notHttp)
+                return notHttp;
         // A host of its own, gone before the run's is made: its requests are the game's, with their caps.
         using var host = new GameHost(new HostOptions { WaitForIo = true });
         foreach (var (option, url) in named)

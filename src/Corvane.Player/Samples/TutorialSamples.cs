@@ -116,9 +116,11 @@ internal static class TutorialSamples
     /// <summary>Writes the prepared files into <paramref name="folder"/>; gives the files written.</summary>
     public static IReadOnlyList<string> WritePrepared(string packageFolder, string folder)
     {
+        // Read whole before the folder is made: a package that cannot be read writes nothing.
+        var prepared = Prepared(packageFolder);
         Directory.CreateDirectory(folder);
         var written = new List<string>();
-        foreach (var (name, bytes) in Prepared(packageFolder))
+        foreach (var (name, bytes) in prepared)
         {
             var file = Path.Combine(folder, name);
             File.WriteAllBytes(file, bytes);
