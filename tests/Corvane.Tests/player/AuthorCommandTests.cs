@@ -161,7 +161,7 @@ public sealed class AuthorCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--raw", "x" }, "corvane content author: --server ftp://HOST:PORT/base is required")]
+    [InlineData(new[] { "--tls" }, "corvane content author: --server ftp://HOST:PORT/base is required")]
     [InlineData(new[] { "--server", "ftp://me:secret@127.0.0.1:21/base" }, " holds a login: set CORVANE_FTP_LOGIN and CORVANE_FTP_PASSWORD instead")]
     [InlineData(new[] { "--server", "ftp://127.0.0.1:21/base", "--id", "../up" }, "corvane content author: --id ../up is not a plain pattern id")]
     [InlineData(new[] { "--server", "ftp://127.0.0.1:21/base", "--bogus", "1" }, "corvane content author: unknown option --bogus")]

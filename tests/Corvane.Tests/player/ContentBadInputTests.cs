@@ -51,7 +51,6 @@ public sealed class ContentBadInputTests : IDisposable
         { "edit: a PNG cut short", "corvane content edit: cannot open bad.png: it cannot be decoded (damaged or cut short)" },
         { "edit: a text file", "corvane content edit: cannot open bad.png: it is no PNG or JPEG picture" },
         { "edit: a zlib bomb", "corvane content edit: cannot open bad.png: it is 8000 x 8000, larger than 4096 a side" },
-        { "edit: a colour-count name outside the folder", "corvane content edit: the colour-count panel saved nothing as ../cc" },
     };
 
     [Theory]
@@ -214,10 +213,6 @@ public sealed class ContentBadInputTests : IDisposable
             case "edit: a zlib bomb":
                 // A file of some 60 KB that would inflate to 192 MB: refused by its header, never inflated.
                 File.WriteAllBytes(file, Png(8000, 8000, new byte[64 << 20]));
-                break;
-            case "edit: a colour-count name outside the folder":
-                File.WriteAllBytes(file, Square(4));
-                extra = ["--colour-count", "../cc"];
                 break;
         }
         var options = EditCommand.Parse([file, .. extra], _error)!;

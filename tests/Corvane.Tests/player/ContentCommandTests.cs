@@ -83,7 +83,7 @@ public sealed class ContentCommandTests
     {
         { "folder", "the package folder \"..%2F..%2Fescaped\" in " },
         { "raw file", "the file name \"ok%2Fsub\" in package pkg is not a plain name: nothing uploaded" },
-        { "id", "corvane content: --id ok%2Fsub is not a plain pattern id" },
+        { "id", "corvane content upload: --id ok%2Fsub is not a plain pattern id" },
     };
 
     [Theory]
@@ -108,8 +108,8 @@ public sealed class ContentCommandTests
     }
 
     [Theory]
-    [InlineData("pack --out", "corvane content: --out needs a value")]
-    [InlineData("pack --server ftp://127.0.0.1:21/base", "corvane content: unknown option --server")]
+    [InlineData("pack --out", "corvane content pack: --out needs a value")]
+    [InlineData("pack --server ftp://127.0.0.1:21/base", "corvane content pack: unknown option --server (corvane content pack --help)")]
     [InlineData("upload --tls", "corvane content upload: --server ftp://HOST:PORT/base is required")]
     [InlineData("edits --id x", "corvane content: the verb is pack, upload, edit or author (corvane content --help)")]
     public void ABadCommandLineIsRefusedWithWhy(string line, string message)

@@ -70,7 +70,7 @@ public sealed class EditCommandTests : IDisposable
     [InlineData("--bogus 1", 2, "unknown option --bogus")]
     [InlineData("--with-bg --save", 2, "corvane content edit: --save needs a value")]
     [InlineData("--merge 123456:FF0000", 1, "the colour row has no 123456")]
-    [InlineData("--save ../../outside", 1, "the save panel did not save ../../outside")]
+    [InlineData("--save ../../outside", 2, "corvane content edit: --save ../../outside is not a plain file name")]
     public void AWrongRequestFailsWithAReason(string args, int code, string reason)
     {
         Assert.Equal(code, Run([Picture(), .. args.Split(' ')]));

@@ -119,7 +119,7 @@ public class PlayFailureTests
     public static TheoryData<string[], string> Refusals => new()
     {
         { ["--pattern", "no_such_pattern", "--data", "refused-before-it-is-made"], "corvane play: --pattern no_such_pattern is not one of the bundled patterns (" },
-        { ["--fast"], "corvane play: unknown argument --fast" },
+        { ["--fast"], "corvane play: unknown option --fast" },
         { ["--seed", "x"], "corvane play: --seed takes a whole number, not x" },
         { ["--data"], "corvane play: --data needs a value" },
     };
