@@ -86,13 +86,18 @@ public sealed partial class CommandLineTests : IDisposable
         { "samples", "corvane samples: the folder DIR is needed" },
         { "samples --large", "corvane samples: the folder DIR comes first, not --large" },
         { "samples out --big", "corvane samples: unknown option --big" },
+        // An empty word ("") where a path goes: a refusal, not the runtime's stack trace.
+        { "play --data \"\"", "corvane play: --data needs a value, not an empty one" },
+        { "play --screens", "corvane play: --screens needs a value" },
+        { "content pack --out \"\"", "corvane content pack: --out needs a value, not an empty one" },
+        { "samples \"\"", "corvane samples: the folder DIR comes first, not an empty word" },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
     public void ARefusalIsOneLineOnStderrAndExitOne(string line, string reason)
     {
-        var (code, output, error) = CorvaneProcess.Run(Work, Temp, line.Length == 0 ? [] : line.Split(' '));
+        var (code, output, error) = CorvaneProcess.Run(Work, Temp, line.Length == 0 ? [] : [.. line.Split(' ').Select(w => w == "\"\"" ? "" : w)]);
 
         Assert.True(code == 1, line + ": exit " + code + "\n" + string.Join("\n", output.Concat(error)));
         Assert.StartsWith(reason, Assert.Single(error), StringComparison.Ordinal);
