@@ -91,6 +91,9 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
 /// </summary>
 internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float boundSeconds = 3600, IPlayStep? afterPause = null) : IPlayStep
 {
+    /// <summary>The host's own picture of the finished field, in the data folder: the player's, as their save is.</summary>
+    public const string FieldPictureFile = "field.png";
+
     // A tap is a press frame and a release frame.
     public static double BoundSeconds(float boundSeconds, int cells) => boundSeconds + 2.0 * cells * PlaySession.FrameSeconds;
 
@@ -206,14 +209,13 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             var shot = rig.TakeScreenShoot(1024);
             if (shot is null)
                 return null;
-            const string name = "field.png";
-            DataFiles.WriteBytes(name, shot.EncodeToPNG(), atomic: true);
-            return name;
+            DataFiles.WriteBytes(FieldPictureFile, shot.EncodeToPNG(), atomic: true);
+            return FieldPictureFile;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Runs inside the last stitch: a disk that refuses the picture must not break the game's own handling.
-            Log.Error("Play: field.png could not be written: " + e.Message);
+            Log.Error("Play: " + FieldPictureFile + " could not be written: " + e.Message);
             return null;
         }
         finally

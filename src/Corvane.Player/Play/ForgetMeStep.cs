@@ -44,9 +44,9 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
             lines.Add("forget me: asked and cancelled, so this data folder stays a returning player's (--forget-me confirms it)");
             return null;
         }
-        // The host's own picture of the field goes first, so what is left after the wipe is the game's alone.
-        if (session.Report.FieldPicture is { } field)
-            DataFiles.DeleteFile(field);
+        // The host's own picture of the field goes first, so what is left after the wipe is the game's alone;
+        // a returning player's may be an earlier run's.
+        DataFiles.DeleteFile(PlayPatternStep.FieldPictureFile);
         session.WrittenFiles?.ScanOutsideWrites();
         var erasures = session.Collector?.Erasures.Count ?? 0;
         if (LobbyTaps.Find(popup.SceneObject, "AcceptButton") is not { } accept)

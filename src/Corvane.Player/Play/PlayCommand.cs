@@ -154,6 +154,10 @@ internal static class PlayCommand
             return 1;
         }
         using var logLifetime = log;
+        // A forget-me an earlier run began and did not end: the game finishes its own wipe at start, and the
+        // host's picture of the player's field goes with it.
+        if (ForgetMeWipe.IsBegun && DataFiles.DeleteFile(PlayPatternStep.FieldPictureFile))
+            Log.Info("Play: a forget-me begun on an earlier run did not end: the host's " + PlayPatternStep.FieldPictureFile + " is deleted with the player");
         output.WriteLine("corvane play: data folder " + (options.DataFolder ?? "a temporary one") + ", the game's log in " + log.Path);
         if (options.Verbose)
         {

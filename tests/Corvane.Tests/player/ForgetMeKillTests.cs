@@ -37,12 +37,23 @@ public class ForgetMeKillTests
             Assert.Contains("\"CDLSK_FORGOTTEN\"", File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
         if (localSaveGone)
             File.Delete(Path.Combine(data.Path, "save.json"));
+        // The host's picture of the player's field, as an earlier run of theirs may have left it.
+        var field = Path.Combine(data.Path, PlayPatternStep.FieldPictureFile);
+        File.WriteAllBytes(field, [0x89, (byte)'P', (byte)'N', (byte)'G']);
+        bool? fieldAtStart = null;
 
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, Now = Now.AddMinutes(30), Seed = 7 }, output, error, out var report);
+        var code = PlayCommand.Run(new PlayOptions
+        {
+            DataFolder = data.Path,
+            Now = Now.AddMinutes(30),
+            Seed = 7,
+            BeforeStep = (_, _) => fieldAtStart ??= File.Exists(field),
+        }, output, error, out var report);
 
         Assert.True(code == 0, name + ": the next run failed: " + error);
+        Assert.True(fieldAtStart == false, name + ": the forgotten player's " + PlayPatternStep.FieldPictureFile + " was still there when the run started");
         // A new player: asked for consent, taught by the tutorial, nothing of the forgotten one's purchases.
         Assert.True(report.ConsentAccepted, name + ": the next run was not asked for consent");
         Assert.StartsWith("tutorial: 8 steps passed", report.TutorialLines[0], StringComparison.Ordinal);

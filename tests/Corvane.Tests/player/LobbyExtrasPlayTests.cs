@@ -13,7 +13,7 @@ public class LobbyExtrasPlayTests
     private static string Lines(PlayReport report, string step) => string.Join("\n", report.LinesOf(step));
 
     [Fact]
-    public void EachPlacedItemIsMetOnTheFirstRunAndTheNextRunMeetsAReturningPlayer()
+    public void EachPlacedItemIsMetOnTheFirstRunTheNextMeetsAReturningPlayerWhoseForgetMeLeavesNothing()
     {
         using var data = new TempFolder();
         var morning = new DateTime(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
@@ -70,6 +70,14 @@ public class LobbyExtrasPlayTests
         Assert.Matches(@"VIP month: held since an earlier run", Lines(second, nameof(VipStep)));
         Assert.Matches(@"idle a minute at the lobby: promotions checked, the daily chest was taken already, nothing shown", Lines(second, nameof(DailyChestStep)));
         Assert.Matches(@"settings social login: signed in since an earlier run", Lines(second, nameof(SettingsStep)));
+
+        // A returning player who finished the pattern on an earlier run and asks to be forgotten: the wipe takes
+        // what the earlier runs left too, the host's picture of the field among it.
+        var field = Path.Combine(data.Path, PlayPatternStep.FieldPictureFile);
+        Assert.True(File.Exists(field), "the first run left no " + PlayPatternStep.FieldPictureFile);
+        var (third, _) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3, Now = morning.AddHours(8), ForgetMe = true, RecordVideo = false });
+        Assert.Matches(@"^forget me: confirmed", Lines(third, nameof(ForgetMeStep)));
+        Assert.False(File.Exists(field));
     }
 
     [Fact]
