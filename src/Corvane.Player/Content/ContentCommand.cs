@@ -366,8 +366,13 @@ internal static class ContentCommand
                     return "pack of " + Printable.Escape(id) + " wrote no package: nothing published";
                 var meta = JsonRecords.FromJson<PatternMetaData>(DataFiles.ReadText(ContentAppConstants.PackagedFolderName + "/" + id + "/" + StichConstants.Meta));
                 if (meta is not null)
+                {
+                    var colours = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
                     run.Output.WriteLine("pack " + Printable.Escape(id) + ": " + meta.Width + " x " + meta.Height + " cells in "
-                        + (meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0)) + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
+                        + colours + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
+                    if (TooManyColours(id, colours, pixelArt) is { } warning)
+                        run.Output.WriteLine(warning);
+                }
                 packed.Add(id);
             }
         }
@@ -494,6 +499,24 @@ internal static class ContentCommand
                 Directory.Move(old, target);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The warning for a pattern of more colours than a player can tell apart, saying what the packer did with
+    /// them; null when it has no more.
+    /// </summary>
+    internal static string? TooManyColours(string id, int colours, bool pixelArt)
+    {
+        if (colours <= StichConstants.NumberedColours)
+            return null;
+        var said = "pack " + Printable.Escape(id) + ": warning: " + colours + " colours, more than the " + StichConstants.NumberedColours
+            + " a player can tell apart (one number each on the field and the palette bar); ";
+        if (pixelArt)
+            return said + "packed as it is, as pixel art keeps every colour of its picture (content edit --colour-count reduces them)";
+        var source = ContentAppConstants.ContentFolderName + "/" + id + "/" + StichConstants.MetaSourceFile;
+        var asked = DataFiles.FileExists(source) ? JsonRecords.FromJson<RawPatternMetaData>(DataFiles.ReadText(source))?.ColorsAmount : null;
+        return said + "reduced by median cut only to " + (asked is { } n ? "the " + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " colours" : "the colour count")
+            + " its meta asks for (a lower ColorsAmount there reduces them further)";
     }
 
     // Without a meta of the author's the packager writes its own into the raw folder: what it chose is read back.

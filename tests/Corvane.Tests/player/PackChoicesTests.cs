@@ -91,6 +91,62 @@ public sealed class PackChoicesTests : IDisposable
         Assert.False(Directory.Exists(Out) && Directory.GetFileSystemEntries(Out).Length > 0);
     }
 
+    public static TheoryData<string, int, string?> ColourCounts => new()
+    {
+        // the raw folder, its colours (pixel art: distinct colours; painted: the meta's colour count), the warning's start and what it says the packer did (none: no warning)
+        { "pixel art", 36, null },
+        { "pixel art", 37, "pack many: warning: 37 colours, more than the 36 a player can tell apart (one number each on the field and the palette bar); packed as it is" },
+        // The cut background gets no swatch: 37 colours of which one is the background are 36 to tell apart.
+        { "pixel art, cut background", 37, null },
+        { "pixel art, cut background", 38, "pack many: warning: 37 colours, more than the 36 a player can tell apart" },
+        { "painted", 36, null },
+        { "painted", 40, "pack many: warning: 40 colours, more than the 36 a player can tell apart (one number each on the field and the palette bar); reduced by median cut only to the 40 colours its meta asks for" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ColourCounts))]
+    public void PackSaysWhenAPatternHasMoreColoursThanAPlayerCanTellApartAndWhatItDid(string folder, int colours, string? warning)
+    {
+        Directory.CreateDirectory(Raw);
+        if (folder == "painted")
+        {
+            // A distinct colour in each 2 x 2 block of cells: the averages hold far more colours than the meta asks for.
+            Write("many.jpg", Distinct(48, 24 * 24, block: 2, jpeg: true));
+            File.WriteAllText(Path.Combine(Raw, "meta"), "{\"ColorsAmount\":" + colours + ",\"Width\":24,\"Height\":24}");
+        }
+        else
+        {
+            Write("many.png", Distinct(8, colours, block: 1, jpeg: false));
+            if (folder.EndsWith("cut background", StringComparison.Ordinal))
+                File.WriteAllText(Path.Combine(Raw, CutSettings), "{}");
+        }
+
+        var code = ContentCommand.Run(ContentCommand.Parse(["pack", "--raw", Raw, "--out", Out], _error)! with { ResourcesFolder = SamplePackages.RepositoryContent() }, _output, _error);
+
+        Assert.True(code == 0, folder + ": exit " + code + "\n" + _output + _error);
+        var printed = _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var warned = printed.Where(l => l.Contains("warning", StringComparison.Ordinal)).ToList();
+        if (warning is null)
+            Assert.Empty(warned);
+        else
+            Assert.StartsWith(warning, Assert.Single(warned), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(Out, "many")), "the pattern was not packed");
+    }
+
+    // A picture of side x side pixels in blocks of block x block, the blocks taking the given count of distinct
+    // colours in turn (none of them black).
+    private static byte[] Distinct(int side, int count, int block, bool jpeg)
+    {
+        var texture = new Texture2D(side, side, TextureFormat.RGB24);
+        var perRow = side / block;
+        texture.SetPixels32([.. Enumerable.Range(0, side * side).Select(i =>
+        {
+            var n = (i / side / block * perRow + i % side / block) % count;
+            return new Color32((byte)(20 + n * 37 % 220), (byte)(20 + n * 11 % 220), (byte)(20 + n * 5 % 220));
+        })]);
+        return jpeg ? texture.EncodeToJPG(95) : texture.EncodeToPNG();
+    }
+
     private void Write(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(Raw, name), bytes);
 
     // Three stripes, the bottom-left one white: a cut background takes it out.

@@ -10,6 +10,12 @@ public static class StichConstants
     public const int PreviewLocalTextureSize = 512;
     public const int DigitsTextureRow = 6;
 
+    /// <summary>
+    /// The colours a player can tell apart: the field and the palette bar draw one number glyph a colour from the
+    /// digit atlas, and past its cells the numbers repeat or are missing.
+    /// </summary>
+    public const int NumberedColours = DigitsTextureRow * DigitsTextureRow;
+
     // The content tools' source folder.
     public const string TextureSourceFile = "content.jpg";
     public const string TexturePixelPerfectSourceFile = "content.png";
