@@ -77,9 +77,10 @@ internal sealed class OptionReader(string tool, TextWriter error)
                     return Refuse(refused);
                 continue;
             }
-            if (IsOption(arg) || arg.StartsWith('-') || word is null)
-                return Refuse((IsOption(arg) || arg.StartsWith('-') ? "unknown option " : "unexpected argument ") + Printable.Escape(arg)
-                    + " (" + tool + " --help)");
+            if (arg.Length == 0)
+                return Refuse("an empty word stands where an option goes (" + tool + " --help)");
+            if (arg.StartsWith('-') || word is null)
+                return Refuse((arg.StartsWith('-') ? "unknown option " : "unexpected argument ") + Printable.Escape(arg) + " (" + tool + " --help)");
             if (word(arg) is { } wrong)
                 return Refuse(wrong);
         }

@@ -48,6 +48,7 @@ public sealed class OptionValueTests : IDisposable
         { "play --bogus", "corvane play: unknown option --bogus" },
         { "play --bogus x", "corvane play: unknown option --bogus" },
         { "play --verbose yes", "corvane play: unexpected argument yes" },
+        { "play --verbose \"\"", "corvane play: an empty word stands where an option goes" },
 
         { "samples", "corvane samples: the folder DIR is needed" },
         { "samples \"\"", "corvane samples: the folder DIR comes first, not an empty word" },
