@@ -6,15 +6,12 @@ namespace Corvane.Player;
 /// The one reader of every verb's command line. A switch stands alone; a value option takes the next word. An
 /// option the verb does not know is an "unknown option"; a known one at the end of the line, or followed by
 /// another option, or given an empty word, "needs a value". A value a taker cannot use is refused with its
-/// reason. Each refusal is one line, written before anything is read from or written to the disk.
+/// reason. Each refusal is one line, and comes before the verb writes anything.
 /// </summary>
 internal sealed class OptionReader(string tool, TextWriter error)
 {
     private readonly Dictionary<string, Action> _switches = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<string, string?>> _values = new(StringComparer.Ordinal);
-
-    /// <summary>The verb's name in its refusals, "corvane play".</summary>
-    public string Tool => tool;
 
     public OptionReader Switch(string flag, Action set)
     {
