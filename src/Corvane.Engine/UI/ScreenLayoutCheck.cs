@@ -90,6 +90,8 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 /// past the screen's edge.</item>
 /// <item>Contrast: the text's colour against the pixels drawn behind its glyphs (the screen drawn without texts)
 /// is below 4.5 : 1, taken at the tenth percentile of the glyph pixels (a tenth of them may stand out less).</item>
+/// <item>Not shown: a part the caller names as one the screen must show (a game's field, its palette bar) is off
+/// the screen or not drawn, as the part reads it on the pixels.</item>
 /// </list>
 /// </summary>
 public static class ScreenLayoutCheck
