@@ -83,7 +83,9 @@ public class ColouringPlayTests
         // The tutorial's pattern is started too, but it is no level and its completion is not reported.
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        Assert.Equal(2, sent.Count(s => s == "content_started"));
+        // A show's first stitch starts its pattern: the tutorial's and this one, the two picked in next-level rows and
+        // the second again as it reopens.
+        Assert.Equal(5, sent.Count(s => s == "content_started"));
         // The tutorial's bomb, the hint five times, then the fill colour, the bomb, the fill and the needle once each.
         Assert.Equal(6 + 4, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
@@ -101,7 +103,8 @@ public class ColouringPlayTests
         // In the tutorial the next-pattern tile (pressed through its overlay), the completion popup's close and the
         // exit popup's lobby button over the pattern picked there. As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
         // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
-        // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
+        // the sale popup's close button; the exit popup's lobby button over the next pattern; that pattern's tile on the
+        // in-progress page and the exit popup's lobby button over it again; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
         // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
@@ -117,7 +120,7 @@ public class ColouringPlayTests
         var packs = HintPacks(report);
         var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7;
         // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
-        var clicks = 3 + 26 + 2 + 3 + 2 + placed;
+        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
