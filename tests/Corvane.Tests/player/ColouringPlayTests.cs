@@ -244,6 +244,29 @@ public class ColouringPlayTests
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
     }
 
+    // Most of its swatches are never shown, so their colours stay listed when it is done; the pattern picked next
+    // opens on the same screen with a palette of its own.
+    [Fact]
+    public void APatternOfTenThousandColoursPlaysWholeAndThePatternPickedNextShowsItsOwnPalette()
+    {
+        using var served = new TempFolder();
+        using var data = new TempFolder();
+        const int Side = 100;
+        var palette = Enumerable.Range(0, Side * Side).Select(i => new Color32((byte)(i % 250 + 3), (byte)(i / 250 * 6 + 3), 90, 255)).ToArray();
+        var many = new Corvane.Player.Samples.SamplePattern("many", Side, palette, [.. Enumerable.Range(0, Side * Side)]);
+        Corvane.Player.Samples.LargeSamplePackage.Write(many, served.Path);
+        PlayOutput.ServeBundledBeside(served.Path);
+        using var server = LoopbackContentServer.Start(served.Path);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = many.Id, AfterThePattern = false }, output, error, out var report);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(Side * Side, report.CellsStitched);
+        Assert.Contains(report.ShowcaseLines, l => l.Contains(" picked in the next-level row: its field drew its digits and picture, its palette bar a swatch of each colour left", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// A game on a data folder of a player past the tutorial, started from scene 0 up to its first screen, with the
     /// bundled patterns served.
