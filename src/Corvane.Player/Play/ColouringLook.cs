@@ -139,13 +139,11 @@ internal static class ColouringLook
             if (Distance(most.Key, meta.Palette[nearest]) <= 24)
                 shown.Add(nearest);
         }
-        var stale = shown.Where(c => !left.Contains(c)).Distinct().ToList();
-        if (stale.Count > 0)
-            return "the palette bar shows swatches of colours already done (" + string.Join(", ", stale.Select(N)) + ")";
-        // A bar scrolled to its selected colour may cut a swatch at each end.
+        // A bar scrolled to its selected colour may cut a swatch at each end; a swatch of a colour done holds a place
+        // one left should have.
         var holds = pitch > 0 ? (int)(rect.Width / pitch) - 1 : left.Count;
         var wanted = Math.Min(left.Count, Math.Max(1, holds));
-        var distinct = shown.Distinct().Count();
+        var distinct = shown.Where(left.Contains).Distinct().Count();
         if (distinct >= wanted)
             return null;
         var line = "the palette bar shows swatches of " + N(distinct) + " of " + N(left.Count) + " colours left";

@@ -288,6 +288,10 @@ public class PlayFaultTests
         ("a palette bar that leaves out a colour's swatch", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f =>
                 f._palletView!.ListView?.GetShownItemByItemIndex(1)?.GetComponent<PalletNumbersColorView>()?._imageComponent?.SceneObject.SetActive(false))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the palette bar shows swatches of (\d+) of \d+ colours left \(none of \d+\)$"),
+        ("a palette bar that selects no colour on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UnSetActiveColor())),
+            Path + @"the colouring screen of \w+ picked in the next-level row has no colour selected to stitch$"),
+        ("a field that takes no stitch on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UseTouchBoosterActivation(true))),
+            Path + @"cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\1$)\d+$"),
         ("a field that draws no digits", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.DigitsAlpha, 0))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
         ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))),
