@@ -12,6 +12,62 @@ public enum LayoutFaultKind
 
     /// <summary>A text stands out too little from the pixels drawn behind it.</summary>
     Contrast,
+
+    /// <summary>A part the screen must show is off the screen or not drawn.</summary>
+    NotShown,
+}
+
+/// <summary>
+/// A part a screen must show, read on the pixels as drawn: <paramref name="Missing"/> says what of it a player
+/// cannot see, none when it shows.
+/// </summary>
+public sealed record ScreenPart(string What, Func<DrawnScreen, string?> Missing);
+
+/// <summary>The screen's pixels as drawn, rows bottom-up as screen points are.</summary>
+public sealed class DrawnScreen
+{
+    private DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height) = (pixels, width, height);
+
+    public Color32[] Pixels { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static DrawnScreen Read(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var picture = new Texture2D(host.Screen.Width, host.Screen.Height, TextureFormat.RGB24);
+        try
+        {
+            RenderTexture.Active = null;
+            picture.ReadPixels(new Rect(0, 0, picture.Width, picture.Height), 0, 0);
+            return new DrawnScreen(picture.GetPixels32(), picture.Width, picture.Height);
+        }
+        finally
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
+
+    /// <summary>Whether the rectangle lies on the screen whole (a pixel's rounding aside).</summary>
+    public bool Holds(Rect rect) => rect.XMin >= -1 && rect.YMin >= -1 && rect.XMax <= Width + 1 && rect.YMax <= Height + 1;
+
+    /// <summary>The pixel at a screen point; none off the screen.</summary>
+    public Color32? At(float x, float y) =>
+        x >= 0 && y >= 0 && x < Width && y < Height ? Pixels[(int)x + (int)y * Width] : null;
+
+    /// <summary>The pixels inside the rectangle that lie on the screen, row by row.</summary>
+    public Color32[] Under(Rect rect)
+    {
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
+        var (x1, y1) = (Math.Min(Width, (int)MathF.Floor(rect.XMax)), Math.Min(Height, (int)MathF.Floor(rect.YMax)));
+        var under = new List<Color32>(Math.Max(0, (x1 - x0) * (y1 - y0)));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                under.Add(Pixels[x + y * Width]);
+        return [.. under];
+    }
 }
 
 /// <summary>One thing wrong on the screen, named by the object paths a developer can look up.</summary>
@@ -34,6 +90,8 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 /// past the screen's edge.</item>
 /// <item>Contrast: the text's colour against the pixels drawn behind its glyphs (the screen drawn without texts)
 /// is below 4.5 : 1, taken at the tenth percentile of the glyph pixels (a tenth of them may stand out less).</item>
+/// <item>Not shown: a part the caller names as one the screen must show (a game's field, its palette bar) is off
+/// the screen or not drawn, as the part reads it on the pixels.</item>
 /// </list>
 /// </summary>
 public static class ScreenLayoutCheck
@@ -53,6 +111,24 @@ public static class ScreenLayoutCheck
 
     /// <summary>Every fault of the screen as it is drawn now on the current host.</summary>
     public static List<LayoutFault> Check() => Check(GameHost.RequireCurrent());
+
+    /// <summary>
+    /// Every fault of the screen as drawn now, and each part the screen must show (the caller knows which the
+    /// screen holds) that does not show.
+    /// </summary>
+    public static List<LayoutFault> Check(GameHost host, IEnumerable<ScreenPart> parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        var faults = Check(host);
+        DrawnScreen? drawn = null;
+        foreach (var part in parts)
+        {
+            drawn ??= DrawnScreen.Read(host);
+            if (part.Missing(drawn) is { } missing)
+                faults.Add(new LayoutFault(LayoutFaultKind.NotShown, part.What, missing));
+        }
+        return faults;
+    }
 
     public static List<LayoutFault> Check(GameHost host)
     {

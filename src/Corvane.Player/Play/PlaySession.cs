@@ -114,6 +114,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>Whether the open pattern has cells left to stitch.</summary>
     public bool Stitching => Player is not null && !OpenedFinished && !CompletedOnOpen;
 
+    /// <summary>The last pattern the player stitched a little on and left, with its stitches then; none before.</summary>
+    public (string Id, int Stitched)? LeftInProgress { get; set; }
+
     /// <summary>The player at the colouring screen, once a pattern is open.</summary>
     public PatternPlayer? Player { get; set; }
 

@@ -69,8 +69,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (PickNextLevel(session, popup, out var next) is { } noNext)
             return noNext;
 
-        // The picked pattern's own progress events are not the played pattern's.
+        // The picked pattern's own progress events and colours are not the played pattern's.
         _progressEvents = session.Report.ProgressEvents.Count;
+        _colorSwitches = session.Report.ColorSwitches.Count;
         var screens = ServiceLocator.Get<IScreenService>(true);
         if (screens is null)
             return "no screen service is bound";
@@ -102,6 +103,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     }
 
     private int _progressEvents;
+    private int _colorSwitches;
 
     /// <summary>The pattern tapped in the next-level row, which opens on the return to the lobby.</summary>
     public string? NextPattern { get; private set; }
@@ -119,6 +121,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             var back = OpenNext(session, popups, screens, next, boundSeconds);
             var events = session.Report.ProgressEvents;
             events.RemoveRange(showcase._progressEvents, events.Count - showcase._progressEvents);
+            var switches = session.Report.ColorSwitches;
+            switches.RemoveRange(showcase._colorSwitches, switches.Count - showcase._colorSwitches);
             return back;
         }
     }
@@ -155,6 +159,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         session.StepSeconds(0.5f);
         // Named by what it is, not by the pattern the row happened to offer.
         session.Picture("colouring-picked");
+        if (LaterPatterns.LookAndStitch(session, Opened()!, "picked in the next-level row") is { } notPlayed)
+            return notPlayed;
         return BackToLobby(session, popups, screens);
     }
 
@@ -342,7 +348,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     private static string Kind(IContentCatalogService? catalog, ContentInfo entry) =>
         catalog?.IsContentBlockedPurchase(entry) == true ? "purchase-locked" : catalog?.IsContentBlockedAd(entry) == true ? "ad-locked" : "free";
 
-    private static string? BackToLobby(PlaySession session, IPopupsManager popups, IScreenService screens)
+    internal static string? BackToLobby(PlaySession session, IPopupsManager popups, IScreenService screens)
     {
         session.Host.Input.PressBack();
         session.Host.Step(PlaySession.FrameSeconds);

@@ -179,6 +179,34 @@ public class ScreenLayoutCheckTests
         Assert.Contains(picture.GetPixels32(), p => p.R < 60 && p.G < 60 && p.B < 60);
     }
 
+    // A part the caller says the screen must show, read on the drawn pixels under its rectangle.
+    [Theory]
+    [InlineData(0f, 150f, false, "")]
+    [InlineData(0f, -220f, false, "off the screen")]
+    [InlineData(260f, 150f, false, "off the screen")]
+    [InlineData(0f, 150f, true, "not drawn")]
+    public void APartTheScreenMustShowIsReadOnItsPixels(float x, float y, bool covered, string missing)
+    {
+        using var screen = new Screen(Light);
+        var panel = Screen.Box(screen.Root, "Panel", new Vector2(x, y), new Vector2(120, 60));
+        panel.AddComponent<Image>(i => i.Color = Navy);
+        if (covered)
+            Screen.Box(screen.Root, "Plate", new Vector2(0, 150), new Vector2(200, 100)).AddComponent<Image>(i => i.Color = Color.White);
+        var part = new ScreenPart("the panel", drawn =>
+        {
+            var rect = RectTransform.Of(panel).WorldRect;
+            if (!drawn.Holds(rect))
+                return "off the screen";
+            var under = drawn.Under(rect);
+            return under.Count(p => p.B > 60 && p.R < 60) * 2 < under.Length ? "not drawn" : null;
+        });
+        screen.Host.Step();
+
+        var faults = ScreenLayoutCheck.Check(screen.Host, [part]);
+
+        Assert.Equal(missing == "" ? [] : [new LayoutFault(LayoutFaultKind.NotShown, "the panel", missing)], faults.Where(f => f.Kind == LayoutFaultKind.NotShown));
+    }
+
     [Theory]
     [InlineData(1.0, 0.0, 21.0)]
     [InlineData(0.5, 0.5, 1.0)]

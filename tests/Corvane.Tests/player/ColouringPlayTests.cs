@@ -83,7 +83,9 @@ public class ColouringPlayTests
         // The tutorial's pattern is started too, but it is no level and its completion is not reported.
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        Assert.Equal(2, sent.Count(s => s == "content_started"));
+        // A show's first stitch starts its pattern: the tutorial's and this one, the two picked in next-level rows and
+        // the second again as it reopens.
+        Assert.Equal(5, sent.Count(s => s == "content_started"));
         // The tutorial's bomb, the hint five times, then the fill colour, the bomb, the fill and the needle once each.
         Assert.Equal(6 + 4, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
@@ -101,7 +103,8 @@ public class ColouringPlayTests
         // In the tutorial the next-pattern tile (pressed through its overlay), the completion popup's close and the
         // exit popup's lobby button over the pattern picked there. As before the ads, the hint button's three uses, its ad and the reward bubble, each gift's chest and
         // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
-        // the sale popup's close button; the exit popup's lobby button over the next pattern; then the wooden chest's
+        // the sale popup's close button; the exit popup's lobby button over the next pattern; that pattern's tile on the
+        // in-progress page and the exit popup's lobby button over it again; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
         // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
@@ -117,7 +120,7 @@ public class ColouringPlayTests
         var packs = HintPacks(report);
         var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7;
         // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
-        var clicks = 3 + 26 + 2 + 3 + 2 + placed;
+        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
@@ -239,6 +242,29 @@ public class ColouringPlayTests
         Assert.Equal(512 * 512, report.CellsStitched);
         Assert.True(report.HintUsed);
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
+    }
+
+    // Most of its swatches are never shown, so their colours stay listed when it is done; the pattern picked next
+    // opens on the same screen with a palette of its own.
+    [Fact]
+    public void APatternOfTenThousandColoursPlaysWholeAndThePatternPickedNextShowsItsOwnPalette()
+    {
+        using var served = new TempFolder();
+        using var data = new TempFolder();
+        const int Side = 100;
+        var palette = Enumerable.Range(0, Side * Side).Select(i => new Color32((byte)(i % 250 + 3), (byte)(i / 250 * 6 + 3), 90, 255)).ToArray();
+        var many = new Corvane.Player.Samples.SamplePattern("many", Side, palette, [.. Enumerable.Range(0, Side * Side)]);
+        Corvane.Player.Samples.LargeSamplePackage.Write(many, served.Path);
+        PlayOutput.ServeBundledBeside(served.Path);
+        using var server = LoopbackContentServer.Start(served.Path);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = PlayCommand.Run(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress, PatternId = many.Id, AfterThePattern = false }, output, error, out var report);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.Equal(Side * Side, report.CellsStitched);
+        Assert.Contains(report.ShowcaseLines, l => l.Contains(" picked in the next-level row: its field drew its digits and picture, its palette bar a swatch of each colour left", StringComparison.Ordinal));
     }
 
     /// <summary>

@@ -192,6 +192,22 @@ public class PlayFaultTests
         };
     }
 
+    // Every frame from now on, after the game's own work, the act is done again to what the colouring screen shows.
+    private sealed class EveryFrame(Action act) : SceneComponent
+    {
+        public Action Act { get; set; } = act;
+
+        public EveryFrame() : this(() => { }) { }
+
+        protected override void OnLateFrame() => Act();
+    }
+
+    private static void OnColouringScreen(Action<StitchControllerGame> act)
+    {
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        field.SceneObject.AddComponent<EveryFrame>(e => e.Act = () => act(field));
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -266,6 +282,26 @@ public class PlayFaultTests
             Path + @"stitched cells drawn in their colour on the popup's pattern area: expected (\d+), read back 0$"),
         ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
             Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
+        ("a palette bar that stays off the screen", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f =>
+                Engine.UI.RectTransform.Of(f._palletView!.SceneObject).AnchoredPosition = new System.Numerics.Vector2(0, -1000))),
+            Path + @"the colouring screen of \w+ picked in the next-level row: the palette bar is off the screen \(from y -\d+ to -\d+ on a screen 1920 high\)$"),
+        ("a palette bar that leaves out a colour's swatch", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f =>
+                f._palletView!.ListView?.GetShownItemByItemIndex(1)?.GetComponent<PalletNumbersColorView>()?._imageComponent?.SceneObject.SetActive(false))),
+            Path + @"the colouring screen of \w+ picked in the next-level row: the palette bar shows swatches of (\d+) of \d+ colours left \(none of \d+\)$"),
+        ("a palette bar that selects no colour on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UnSetActiveColor())),
+            Path + @"the colouring screen of \w+ picked in the next-level row has no colour selected to stitch$"),
+        ("a field that takes no stitch on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UseTouchBoosterActivation(true))),
+            Path + @"cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\1$)\d+$"),
+        ("a field that draws no digits", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.DigitsAlpha, 0))),
+            Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
+        ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))),
+            Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no picture \((\d+) of \1 cells of darker colours left are the bare ground\)$"),
+        ("a pattern left in progress whose save never reaches the package", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/content/leaf/progressmeta", StringComparison.Ordinal)),
+            },
+            Path + @"cells stitched of leaf as it reopened: expected [1-9]\d*, read back \d+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.

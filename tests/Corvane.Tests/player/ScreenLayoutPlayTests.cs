@@ -2,12 +2,15 @@ using Corvane.Engine.UI;
 using Corvane.Player.Economy;
 using Corvane.Player.Play;
 using Corvane.Skins;
+using Corvane.Stitch;
+using Corvane.UI;
 
 namespace Corvane.Tests.Player;
 
 /// <summary>
 /// Every screen and popup the default run meets, read at the moment the run shows it, in each interface skin, on a
-/// phone of the reference size, a tall one and a wide one: nothing overlaps, every text fits, every text stands out.
+/// phone of the reference size, a tall one and a wide one: nothing overlaps, every text fits, every text stands out,
+/// and every colouring screen shows its field and its palette bar.
 /// </summary>
 public class ScreenLayoutPlayTests
 {
@@ -37,7 +40,10 @@ public class ScreenLayoutPlayTests
             SkinsManager.SetActiveSkin(skin, group);
             try
             {
-                faults.AddRange(ScreenLayoutCheck.Check(session.Host).Select(f => step + ": " + f));
+                // The colouring screen's moments must also show its field and its palette bar.
+                var parts = step.StartsWith("colouring", StringComparison.Ordinal)
+                    && ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen() is ColoringScreen screen ? ColouringLook.Parts(screen) : [];
+                faults.AddRange(ScreenLayoutCheck.Check(session.Host, parts).Select(f => step + ": " + f));
                 looked.Add(step);
             }
             finally
@@ -50,6 +56,7 @@ public class ScreenLayoutPlayTests
 
         Assert.Contains("lobby-Catalog-All", looked);
         Assert.Contains("panel-SkinsShopPanel", looked);
+        Assert.Contains("colouring-reopened", looked);
         Assert.True(faults.Count == 0, faults.Count + " faults:\n" + string.Join("\n", faults.Distinct()));
     }
 }

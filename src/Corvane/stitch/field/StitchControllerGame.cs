@@ -47,9 +47,23 @@ public partial class StitchControllerGame : StitchController
 
     public override void Init(Pattern pattern)
     {
+        // A completion popup's replay field takes the binding while it lives and drops it when it goes: the
+        // field shown again for the next pattern is the one the palette and the boosters must find.
+        if (!ReferenceEquals(ServiceLocator.Get<StitchController>(withoutWarnings: true), this))
+            ServiceLocator.Bind(typeof(StitchController), this);
         ServiceLocator.ResolveServicesInComponent(this);
         base.Init(pattern);
+        DrawAtCurrentZoom();
         _palletView?.Init(pattern);
+    }
+
+    // The fading reaches the material only on a change of zoom; a pattern shown before any (a new screen's
+    // material holds none) would draw neither picture nor digits.
+    private void DrawAtCurrentZoom()
+    {
+        _digitAlpha = _imageAlpha = float.NaN;
+        var zoom = _cameraController?.GetBehavior(CameraControllerType.ZOOM) is BaseZoomCameraBehavior behavior ? behavior.CurrentZoom : 1f;
+        OnZoomChange(zoom);
     }
 
     protected override void OnFirstFrame()

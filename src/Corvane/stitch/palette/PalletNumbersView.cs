@@ -36,6 +36,10 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
     private bool _screenSizeConnected;
     private Routine? _updateWithDelay;
 
+    // The bar slides away when its last colour is done; a screen reused for the next pattern brings it back.
+    private System.Numerics.Vector3? _restPosition;
+    private Tween? _hideTween;
+
     // Within a run, the colour of the last stitch told and its count of stitched cells then: the record tells
     // only of some stitches, and the swatch is told of the others at once, by their last, before anything else.
     private int _runColor = -1;
@@ -95,6 +99,10 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
         Log.Info("PalletNumbersView : Init", this);
         ServiceLocator.ResolveServicesInComponent(this);
         _loopListView ??= GetComponent<LoopListView>();
+        // A bar shown again (the screen kept for the next pattern) starts from nothing of the last one: its
+        // listener, its lists, its pending refresh and its slide away.
+        ConnectStitchedEvent = false;
+        Reset();
         _pattern = pattern;
         ConnectStitchedEvent = true;
 
@@ -108,7 +116,6 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
                 continue;
             _palletColorsToUse.Add(i);
             _palletColors.Add(i);
-            _lastColor = -1;
             _colorsCompletePercent.Add(-1f);
             if (startColor < 0 && progress.GetSegmentsColoredCount(i) > 0)
                 startColor = i;
@@ -119,6 +126,9 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
         _swatchTemplate = _loopItemPrefab?.GetPrefabByCurrentSkin();
         if (_loopListView is not null && _swatchTemplate is not null)
         {
+            // Swatches still bound to the last pattern's colours are made again from the new lists.
+            if (_loopListView.IsInited)
+                _loopListView.RecycleAllItem();
             _loopListView.Templates.Clear();
             _loopListView.Templates.Add(_swatchTemplate);
             _loopListView.InitListView(_palletColors.Count, OnGetItemByIndex);
@@ -139,6 +149,27 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
             SelectedColorIndex = -1;
             SelectColor(startColor >= 0 ? startColor : _palletColors[0], true, true);
         }
+    }
+
+    private void Reset()
+    {
+        _palletColors.Clear();
+        _palletColorsToUse.Clear();
+        _colorsCompletePercent.Clear();
+        (_runColor, _runTold) = (-1, 0);
+        (_lastColor, _lastPosition) = (-1, -1);
+        StopRoutine(_updateWithDelay);
+        _updateWithDelay = null;
+        _hideTween?.Kill();
+        _hideTween = null;
+        // Kept against the anchors, as the bar's place follows the screen's size.
+        var rect = GetComponent<RectTransform>();
+        if (_restPosition is not { } rest)
+            _restPosition = rect?.AnchoredPosition3D ?? Transform.LocalPosition;
+        else if (rect is not null)
+            rect.AnchoredPosition3D = rest;
+        else
+            Transform.LocalPosition = rest;
     }
 
     // One icon per palette index, named by the index; a missing icon leaves its swatch without a digit.
@@ -327,7 +358,8 @@ public class PalletNumbersView : SceneComponent, PatternProgressMetaData.IStitch
     public void Hide(float animTime, float deltaY, float delay)
     {
         var position = Transform.LocalPosition;
-        Tweens.LocalMove(Transform, position with { Y = position.Y - deltaY }, animTime).SetDelay(delay);
+        _hideTween?.Kill();
+        _hideTween = Tweens.LocalMove(Transform, position with { Y = position.Y - deltaY }, animTime).SetDelay(delay);
     }
 
     public void OnScreenSizeChanged()

@@ -164,6 +164,33 @@ public class TouchStitchingTests
     }
 
     [Fact]
+    public void APatternShownBeforeAnyZoomDrawsItsPictureAndDigits()
+    {
+        using var host = new GameHost();
+        var f = new TouchFieldFixture(host, Stripes());
+
+        Assert.Empty(f.Zooms);
+        Assert.Equal(1f, f.Game.StitchMaterial!.GetFloat(StichConstants.ImageAlpha));
+        Assert.Equal(1f, f.Game.StitchMaterial.GetFloat(StichConstants.DigitsAlpha));
+    }
+
+    [Fact]
+    public void AFieldShownAgainAfterAReplayFieldCameAndWentIsTheOneTheRegistryGives()
+    {
+        using var host = new GameHost();
+        var f = new TouchFieldFixture(host, Stripes());
+        var replay = new SceneObject("Replay");
+        replay.AddComponent<StitchControllerFillAnimation>();
+        EngineObject.Destroy(replay);
+        host.Step();
+        Assert.Null(ServiceLocator.Get<StitchController>(withoutWarnings: true));
+
+        f.Game.Init(Stripes());
+
+        Assert.Same(f.Game, ServiceLocator.Get<StitchController>());
+    }
+
+    [Fact]
     public void WhileTheNeedleRunsAnyColourIsStitchedWithThickLines()
     {
         using var host = new GameHost();

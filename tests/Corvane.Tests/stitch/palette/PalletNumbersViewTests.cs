@@ -109,6 +109,45 @@ public class PalletNumbersViewTests
         Assert.Equal(["Light", "Light"], f.Haptics.Played);
     }
 
+    // The screen is kept for the pattern opened next: its bar is initialised again, after a finished pattern
+    // (the bar slid away) or one left with colours whose swatches were never shown (still listed).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABarInitialisedAgainShowsOnlyTheNextPatternAndFollowsItsStitches(bool firstFinished)
+    {
+        using var host = new GameHost();
+        var f = new PaletteFixture(host, Cycling(firstFinished ? 2 : 6));
+        var rest = f.View.Transform.LocalPosition;
+        if (firstFinished)
+        {
+            Finish(f, 0, 1);
+            host.StepSeconds(2f);
+            Assert.NotEqual(rest.Y, f.View.Transform.LocalPosition.Y);
+        }
+        else
+        {
+            f.StitchColor(5);
+            host.StepSeconds(3f);
+        }
+
+        var next = Make(Meta(4, [.. Enumerable.Range(0, 16).Select(i => i % 3)], Green, Red, Blue), id: "p2");
+        f.Game.Init(next);
+        host.StepSeconds(2f);
+
+        Assert.Equal(rest, f.View.Transform.LocalPosition);
+        Assert.Equal([0, 1, 2], f.View.PalletColors);
+        Assert.Equal([0, 1, 2], f.View.PalletColorsToUse);
+        Assert.Equal([0, 1, 2], f.Swatches.Select(s => s.ColorIndex));
+        Assert.Equal([Green, Red, Blue], f.Swatches.Select(s => (Color32)s._imageComponent!.Color));
+        Assert.Empty(host.Logs.Messages(LogLevel.Exception));
+        Assert.Equal(0, f.Game.ActiveColorKey);
+        var stitched = Enumerable.Range(0, 16).First(i => next.MetaData.Pixels[i] == 1);
+        f.Game.ColorPixels([new PixelColorCommand(next.MetaData.GetPixelX(stitched), next.MetaData.GetPixelY(stitched), Red)], true);
+        host.StepSeconds(1f);
+        Assert.Equal(0.2f, f.SwatchOf(1)._progressBarImage!.FillAmount, 3);
+    }
+
     [Fact]
     public void TwoColoursFinishedWithinATenthOfASecondRefreshTheListOnce()
     {
