@@ -135,7 +135,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         ColoringScreen? Opened() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == next ? s : null;
         try
         {
-            if (!session.StepUntil(() => Opened() is not null || failed is not null, boundSeconds))
+            // A server that does not hold the pattern says so at once, maybe before this step listens.
+            bool Missing() => store?.IsMissingOnServer(next) == true && (failed ??= next + " is not on the content server") is not null;
+            if (!session.StepUntil(() => Opened() is not null || failed is not null || Missing(), boundSeconds))
                 return "the pattern picked in the next-level row did not open on the return to the lobby";
         }
         finally

@@ -6,7 +6,8 @@ namespace Corvane;
 /// <summary>
 /// Fetches bytes, textures and audio clips from a local path, a URL or the content server. A failed attempt
 /// (network error, error status or undecodable data) is followed by a wait in real time before the next attempt
-/// or the failure. Downloads of a named cache group are served from and written to the disk cache.
+/// or the failure; the server's answer that it holds no such file (404, 410) ends the request at once, with a
+/// warning instead of the error, as asking again would get the same answer. Downloads of a named cache group are served from and written to the disk cache.
 /// </summary>
 [ServiceBind(typeof(IFilesLoader))]
 public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
@@ -27,6 +28,11 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     private static readonly string[] TraceCache = ["FilesLoader GetFile founded in Cache", "FilesLoader GetTexture founded in Cache", "FilesLoader GetAudioClipByUrlCoroutine founded in Cache"];
     private static readonly string[] TraceWeb = ["FilesLoader GetFile founded in Web", "FilesLoader GetTexture founded in Web", "FilesLoader GetAudioClipByUrlCoroutine founded in Web"];
     private static readonly string[] NotLoaded = ["FilesLoader GetFile asset not loaded: ", "FilesLoader GetTexture asset not loaded: ", "FilesLoader GetAudioClip asset not loaded: "];
+    private static readonly string[] NotOnServer = ["FilesLoader GetFile not on the server: ", "FilesLoader GetTexture not on the server: ", "FilesLoader GetAudioClip not on the server: "];
+
+    // Addresses the server said it does not hold (404, 410), until it serves them. An optional file (one of a
+    // cache group) is not asked for again while it stays here; any other is, as it may have been published since.
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     public override Type ConfigType => typeof(WebFilesLoaderConfig);
 
@@ -149,6 +155,13 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return hit;
                 }
             }
+            if (cacheGroup.Length > 0 && _missing.Contains(address))
+            {
+                // Already warned of once: a definite answer is not asked for again.
+                delivered = true;
+                failed?.Invoke();
+                return null;
+            }
             for (var attempt = 0; ; attempt++)
             {
                 if (attempt >= Config.RepeatFailLoadMaxCount)
@@ -164,10 +177,21 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     Trace(TraceWeb[(int)member]);
                     if (cacheApplies && cacheGroup.Length > 0)
                         WriteToCache(address, cacheGroup, result.Bytes);
+                    _missing.Remove(address);
                     delivered = true;
                     success?.Invoke(value);
                     named?.Invoke(value, address);
                     return value;
+                }
+                if (IsDefinite(result))
+                {
+                    // The server answered that it holds no such file: asking again would get the same answer.
+                    // Two requests of one address in flight at once warn once.
+                    if (_missing.Add(address))
+                        Log.Warning(NotOnServer[(int)member] + address + " (" + result.StatusCode + ")", this);
+                    delivered = true;
+                    failed?.Invoke();
+                    return null;
                 }
                 Log.Info("FilesLoader: attempt " + (attempt + 1) + " failed: " + result, this);
                 await Frames.Delay(Config.RepeatFailLoadWaitSeconds, realTime: true, token);
@@ -189,6 +213,11 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
             return null;
         }
     }
+
+    /// <summary>Whether the last answer for the address was the server's word that it holds no such file.</summary>
+    public bool IsMissingOnServer(string address) => _missing.Contains(address);
+
+    private static bool IsDefinite(WebResult result) => result.IsHttpError && result.StatusCode is 404 or 410;
 
     // Each attempt is bounded in time and size; a refusal is a failed attempt like any other.
     private WebRequestLimits Limits(Member member)

@@ -84,6 +84,11 @@ public partial class ContentLoadService
     /// <summary>Why the last load that failed was abandoned, as logged; none after a load that worked.</summary>
     public string? LastLoadFailure { get; private set; }
 
+    private readonly HashSet<string> _missingOnServer = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the last load of the id failed because the content server holds no such pattern.</summary>
+    public bool IsMissingOnServer(string contentID) => _missingOnServer.Contains(contentID);
+
     private async Task<Content?> LoadNewContent<T>(string contentID, CancellationTokenSource? cancellation, string path) where T : Content
     {
         try
@@ -145,9 +150,20 @@ public partial class ContentLoadService
                 basePath = _contentStorageURL;
             }
         }
-        var bytes = await _filesLoader!.GetFileFromUrl(Address(basePath, contentID, ContentAppConstants.FileManifest), "", cancellation, null, null);
+        var manifestAddress = Address(basePath, contentID, ContentAppConstants.FileManifest);
+        var bytes = await _filesLoader!.GetFileFromUrl(manifestAddress, "", cancellation, null, null);
         if (cancellation?.IsCancellationRequested == true)
             return (Cancelled(item), LoadOutcome.Cancelled);
+        if (bytes is null && !fromDevice && (_filesLoader as FilesLoadService)?.IsMissingOnServer(manifestAddress) == true)
+        {
+            // The server's definite word: a known state of a server that holds other patterns, not a fault here.
+            LastLoadFailure = contentID + " is not on the content server";
+            _missingOnServer.Add(contentID);
+            Log.Warning("ContentLoadService : " + LastLoadFailure + " : content loading canceled!", this);
+            item.Clear();
+            return (null, LoadOutcome.Failed);
+        }
+        _missingOnServer.Remove(contentID);
         var manifest = bytes is null ? null : ReadManifest(contentID, bytes, item.RequiredFiles);
         if (manifest is null)
         {

@@ -329,6 +329,28 @@ public sealed class ContentLoadRoadTests : IDisposable
     }
 
     [Fact]
+    public void APatternTheServerDoesNotHoldIsItsWarningAndIsLookedForAgainAtTheNextOpen()
+    {
+        using var h = Start();
+
+        Assert.Null(h.Load("later"));
+
+        // The player still hears the open failed; the log says why, as a server's state rather than a fault.
+        Assert.Equal(["started later", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.Equal("later is not on the content server", h.Service.LastLoadFailure);
+        Assert.True(h.Service.IsMissingOnServer("later"));
+        Assert.Equal(1, h.ServerHits("later", "manifest"));
+        Assert.True(h.Host.Logs.Contains("ContentLoadService : later is not on the content server : content loading canceled!", LogLevel.Warning));
+        Assert.DoesNotContain(h.Host.Logs.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.False(Directory.Exists(h.Package("later")));
+
+        h.Publish("later", PackageFixture.Files(PackageFixture.Small()));
+        var published = h.Load("later");
+        Assert.NotNull(published);
+        Assert.False(h.Service.IsMissingOnServer("later"));
+    }
+
+    [Fact]
     public void ATruncatedDownloadFailsTheLoadAndStoresNothing()
     {
         using var h = Start();
