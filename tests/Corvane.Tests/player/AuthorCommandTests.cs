@@ -81,8 +81,10 @@ public sealed class AuthorCommandTests : IDisposable
         // The single upload sent the picked package alone, as it was packed.
         var packaged = Path.Combine(_data.Path, "Packaged", "leaf");
         Assert.Equal(["leaf"], Directory.GetDirectories(Path.Combine(server.Root, "base")).Select(Path.GetFileName));
+        var packed = Directory.GetFiles(packaged).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        // As packed, the manifest naming each listed file's size and hash.
         foreach (var file in Directory.GetFiles(Path.Combine(server.Root, "base", "leaf")))
-            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, Path.GetFileName(file))), File.ReadAllBytes(file));
+            Assert.Equal(Path.GetFileName(file) == "manifest" ? ContentApp.ManifestChecks.AddTo(packed["manifest"], packed) : packed[Path.GetFileName(file)], File.ReadAllBytes(file));
         Assert.Equal(["heart", "leaf"], Directory.GetDirectories(Path.Combine(_data.Path, "Packaged")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.DoesNotContain(server.Password, _output.ToString() + _error, StringComparison.Ordinal);
     }
@@ -147,15 +149,15 @@ public sealed class AuthorCommandTests : IDisposable
     [Fact]
     public void AnUploadTheServerRefusesEndsTheRunWithTheErrorPopupsTextInOneLine()
     {
-        // The server has no folder "base": the package's folder cannot be made there, nor its files stored.
+        // The server has no folder "base" and may not make one: the package's files cannot be stored.
         using var server = new LoopbackFtpServer();
+        server.MakeReadOnly("");
 
         var code = AuthorCommand.Run(Options(server.BaseUrl + "/base", server.DeveloperSettings()), _output, _error);
 
         Assert.Equal(1, code);
         var line = Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("corvane content author: upload heart failed: heart: ", line, StringComparison.Ordinal);
-        Assert.Contains("55", line, StringComparison.Ordinal);
+        Assert.StartsWith("corvane content author: upload heart failed: heart: FTP folder base is missing and the server would not make it: FTP MKD base failed: 550 ", line, StringComparison.Ordinal);
         Assert.DoesNotContain("back to the catalog", _output.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(server.Root));
     }

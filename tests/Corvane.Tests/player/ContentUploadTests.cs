@@ -35,6 +35,10 @@ public sealed class ContentUploadTests : IDisposable
         return files;
     }
 
+    // The files as they go up: the manifest naming each listed file's size and hash.
+    private static Dictionary<string, byte[]> Published(Dictionary<string, byte[]> files) =>
+        files.ToDictionary(f => f.Key, f => f.Key == "manifest" ? ContentApp.ManifestChecks.AddTo(f.Value, files) : f.Value);
+
     private static Dictionary<string, string> Login(string password) => new()
     {
         ["CORVANE_FTP_LOGIN"] = "corvane",
@@ -55,7 +59,7 @@ public sealed class ContentUploadTests : IDisposable
         Assert.True(code == 0, _error.ToString());
         var stored = Path.Combine(server.Root, "base", "pkg");
         Assert.Equal(files.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(stored).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
+        Assert.All(Published(files), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
     }
 
     [Fact]
@@ -133,7 +137,7 @@ public sealed class ContentUploadTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("pkg: FTP STOR base/pkg/.meta.upload", LastLine, StringComparison.Ordinal);
         var stored = Path.Combine(server.Root, "base", "pkg");
-        Assert.All(live, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
+        Assert.All(Published(live), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
         Assert.False(File.Exists(Path.Combine(stored, ".content.jpg.upload")));
     }
 

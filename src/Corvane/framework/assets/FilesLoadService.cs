@@ -78,6 +78,14 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
         Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
         LoadTexture(CdnAddress(address), cacheGroup, cancellation, success, failed, nonReadable);
 
+    /// <summary>As <see cref="GetTextureFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
+    public Task<Texture2D?> GetCheckedTextureFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation, bool nonReadable = false) =>
+        LoadTexture(url, "", cancellation, null, null, nonReadable, expected);
+
+    /// <summary>As <see cref="GetFileFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
+    public Task<byte[]?> GetCheckedFileFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation) =>
+        LoadRoutine(Member.Bytes, url, "", cancellation, null, null, Checked(static (bytes, _) => bytes, expected), null);
+
     public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
         Action<byte[]>? success, Action? failed) =>
         LoadRoutine(Member.Bytes, LocalPrefix + path, cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
@@ -93,9 +101,19 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     /// <summary>The content server's base joined to the address with no separator added.</summary>
     private string CdnAddress(string address) => (string.IsNullOrEmpty(CdnBaseAddress) ? Config.cdnUrlPath : CdnBaseAddress) + address;
 
+    // A file that differs from what its manifest names is one a publish has not finished replacing.
+    private Func<byte[], string, T?> Checked<T>(Func<byte[], string, T?> convert, FileCheck? expected) where T : class =>
+        expected is null ? convert : (bytes, requested) =>
+        {
+            if (expected.Matches(bytes))
+                return convert(bytes, requested);
+            Log.Warning("FilesLoader: " + requested + " is not the file its manifest names (" + FileCheck.Of(bytes) + ", not " + expected + ")", this);
+            return null;
+        };
+
     private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
-        Action<Texture2D>? success, Action? failed, bool nonReadable) =>
-        LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed,
+        Action<Texture2D>? success, Action? failed, bool nonReadable, FileCheck? expected = null) =>
+        LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed, Checked<Texture2D>(
             (bytes, requested) =>
             {
                 // A picture is judged by the size its header declares before a byte of it is decoded.
@@ -112,7 +130,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return texture;
                 EngineObject.Destroy(texture);
                 return null;
-            },
+            }, expected),
             (texture, requested) => texture.Name = requested);
 
     // A clip is named after the last segment of the address actually requested: the cache file's hash on a hit.
