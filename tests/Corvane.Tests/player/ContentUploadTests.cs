@@ -62,6 +62,30 @@ public sealed class ContentUploadTests : IDisposable
         Assert.All(Published(files), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
     }
 
+    // The author's recipe: upload the bundled packages into a new folder of the server, serve that folder, play.
+    [Fact]
+    public void TheBundledPackagesUploadedIntoANewFolderPlayGreenFromIt()
+    {
+        using var server = new LoopbackFtpServer();
+        var bundled = Path.Combine(SamplePackages.RepositoryContent(), "patterns");
+        var options = ContentCommand.Parse(["upload", "--server", server.BaseUrl + "/site/patterns", "--packages", bundled], _error)!;
+        Assert.True(ContentCommand.Run(options with { ResourcesFolder = SamplePackages.RepositoryContent(), DeveloperSettings = server.DeveloperSettings() }, _output, _error) == 0,
+            _error.ToString());
+        using var http = Corvane.Player.Play.LoopbackContentServer.Start(Path.Combine(server.Root, "site", "patterns"));
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Play.PlayCommand.Run(new Corvane.Player.Play.PlayOptions { DataFolder = data.Path, ContentServer = http.BaseAddress, AfterThePattern = false },
+            output, error, out var report);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.True(report.CellsStitched > 0);
+        // No content verb publishes the lobby's banner picture: it is the one thing the server lacks.
+        PlayOutput.AssertMissingPicturesWarnedOnce(PlayOutput.Log(data.Path), output.ToString(), http.BaseAddress, "banners/news.png");
+        Assert.DoesNotContain("pattern(s), not opened", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AFileThatIsALinkIsRefusedAndNothingGoesUp()
     {
