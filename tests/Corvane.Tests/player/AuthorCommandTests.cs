@@ -162,6 +162,49 @@ public sealed class AuthorCommandTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(server.Root));
     }
 
+    // What the upload at the walk's end would meet is found before the first step: nothing converted or packed.
+    [Theory]
+    [InlineData("an http address", "corvane content author: --server Not a valid FTP URL (ftp://host[:port]/path): http://127.0.0.1:")]
+    [InlineData("no login", "corvane content author: no FTP login: set CORVANE_FTP_LOGIN and CORVANE_FTP_PASSWORD")]
+    [InlineData("a wrong password", "corvane content author: the FTP server ftp://127.0.0.1:")]
+    [InlineData("a port nobody answers on", "corvane content author: the FTP server ftp://127.0.0.1:")]
+    public void AServerTheUploadCouldNotUseIsRefusedBeforeTheWork(string fault, string refusal)
+    {
+        using var server = new LoopbackFtpServer();
+        var address = fault switch
+        {
+            "an http address" => "http://127.0.0.1:" + server.Port + "/base",
+            "a port nobody answers on" => "ftp://127.0.0.1:" + ClosedPort() + "/base",
+            _ => server.BaseUrl + "/base",
+        };
+        var login = fault switch
+        {
+            "no login" => new Dictionary<string, string>(),
+            "a wrong password" => server.DeveloperSettings("not-the-password"),
+            _ => server.DeveloperSettings(),
+        };
+
+        var code = AuthorCommand.Run(Options(address, login), _output, _error);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(refusal, line, StringComparison.Ordinal);
+        if (fault == "a wrong password")
+            Assert.Contains("cannot take the upload: FTP login refused: 530", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-the-password", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("convert:", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, "Packaged")) && Directory.EnumerateFileSystemEntries(Path.Combine(_data.Path, "Packaged")).Any());
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
     [Theory]
     [InlineData(new[] { "--raw", "x" }, "corvane content author: --server ftp://HOST:PORT/base is required")]
     [InlineData(new[] { "--server", "ftp://me:secret@127.0.0.1:21/base" }, " holds a login: set CORVANE_FTP_LOGIN and CORVANE_FTP_PASSWORD instead")]

@@ -64,6 +64,10 @@ public sealed class FtpRequest
             : await client.DeleteFileAsync(RemotePath, token).ConfigureAwait(false), cancellation);
     }
 
+    /// <summary>Opens a session and logs in, then says goodbye: whether the server answers and takes the login, before any work that needs it.</summary>
+    public Task<FtpReply> LogInAsync(CancellationToken cancellation = default) =>
+        Run((_, _) => Task.FromResult(new FtpReply(230, "logged in")), cancellation);
+
     /// <summary>Stores the local file's bytes under the request's path.</summary>
     public Task<FtpReply> UploadFileAsync(string localPath, CancellationToken cancellation = default)
     {
