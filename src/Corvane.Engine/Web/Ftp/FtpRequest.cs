@@ -64,7 +64,10 @@ public sealed class FtpRequest
             : await client.DeleteFileAsync(RemotePath, token).ConfigureAwait(false), cancellation);
     }
 
-    /// <summary>Opens a session and logs in, then says goodbye: whether the server answers and takes the login, before any work that needs it.</summary>
+    /// <summary>
+    /// Opens a session, logs in and says goodbye: whether the server answers and takes the login, before any work
+    /// that needs it.
+    /// </summary>
     public Task<FtpReply> LogInAsync(CancellationToken cancellation = default) =>
         Run((_, _) => Task.FromResult(new FtpReply(230, "logged in")), cancellation);
 
@@ -92,8 +95,8 @@ public sealed class FtpRequest
 
     /// <summary>
     /// Publishes files into the request's folder in one session so that a reader of the folder sees the old set or the
-    /// new one: each level of the folder is made (one the server refuses to make must exist), each file is stored under a temporary name
-    /// and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
+    /// new one: each level of the folder is made (one the server refuses to make must exist), each file is stored
+    /// under a temporary name and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
     /// renamed into place, in the order given (the file readers look at first goes last). A failure removes the
     /// temporary files and leaves the folder's live files as they were. <paramref name="progress"/> hears
     /// ("stored" or "published", the file's name) after each step.

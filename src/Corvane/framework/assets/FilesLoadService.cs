@@ -7,7 +7,8 @@ namespace Corvane;
 /// Fetches bytes, textures and audio clips from a local path, a URL or the content server. A failed attempt
 /// (network error, error status or undecodable data) is followed by a wait in real time before the next attempt
 /// or the failure; the server's answer that it holds no such file (404, 410) ends the request at once, with a
-/// warning instead of the error, as asking again would get the same answer. Downloads of a named cache group are served from and written to the disk cache.
+/// warning instead of the error, as asking again would get the same answer. Downloads of a named cache group are
+/// served from and written to the disk cache.
 /// </summary>
 [ServiceBind(typeof(IFilesLoader))]
 public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
