@@ -136,8 +136,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         try
         {
             // A server that does not hold the pattern says so at once, maybe before this step listens.
-            bool Missing() => store?.IsMissingOnServer(next) == true && (failed ??= next + " is not on the content server") is not null;
-            if (!session.StepUntil(() => Opened() is not null || failed is not null || Missing(), boundSeconds))
+            string? Missing() => store?.IsMissingOnServer(next) == true ? next + " is not on the content server" : null;
+            if (!session.StepUntil(() => Opened() is not null || (failed ??= Missing()) is not null, boundSeconds))
                 return "the pattern picked in the next-level row did not open on the return to the lobby";
         }
         finally
