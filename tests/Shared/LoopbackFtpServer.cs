@@ -77,6 +77,15 @@ public sealed class LoopbackFtpServer : IDisposable
         return folder;
     }
 
+    /// <summary>Makes a folder under the root (the root itself for "") one the server's user may read but not write to.</summary>
+    public void MakeReadOnly(string relative)
+    {
+        var folder = MakeFolder(relative);
+        if (OperatingSystem.IsLinux())
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+    }
+
     public IReadOnlyDictionary<string, string> DeveloperSettings(string? password = null) => new Dictionary<string, string>
     {
         ["CORVANE_FTP_LOGIN"] = Login,

@@ -90,6 +90,15 @@ internal static class AuthorCommand
     {
         if (RawFiles(options.RawFolder, out var files) is { } refused)
             return Fail(error, refused);
+        // The upload comes at the end of the walk: an address it could never use is refused before the first step.
+        try
+        {
+            Engine.Ftp.FtpRequest.CheckBaseUrl(options.Server!);
+        }
+        catch (FormatException e)
+        {
+            return Fail(error, "--server " + e.Message);
+        }
         var temporary = options.DataFolder is null;
         var data = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "corvane-author-" + Guid.NewGuid().ToString("N"));
         var previousServer = EditorSceneLayouts.ContentServerAddress;
@@ -225,6 +234,8 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         var converter = packager.PixelperfectConverter!;
         if (ContentCommand.FindSettingsNameProblem(names, converter) is { } settingsProblem)
             return "in the raw folder " + settingsProblem + ": nothing done";
+        if (CheckServer() is { } serverProblem)
+            return serverProblem;
         var cut = format == PatternFormatType.PixelPerfect && names.Contains(converter._settingsCutBGFileName + ".json")
             && !names.Contains(converter._settingsFileName + ".json");
         var toggle = Find<Toggle>("CutBackgroundToggle");
@@ -251,6 +262,16 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         Say($"convert: {format} format, cut background {(cut ? "on" : "off")}: {items.Count} source folder{(items.Count == 1 ? "" : "s")}");
         Say("catalog: " + string.Join(", ", items.Select(i => i.ContentAddress + " (" + Preview(i) + ")")));
         return null;
+    }
+
+    // A server that does not answer or refuses the login is found before the convert, pack, test and stitch, not at the upload after them.
+    private string? CheckServer()
+    {
+        var login = ServiceLocator.Get<FtpLoadService>()!.CheckLogin();
+        var shown = Printable.Escape(Engine.Ftp.FtpRequest.Redact(options.Server!));
+        if (!Until(() => login.IsCompleted))
+            return "the FTP server " + shown + " did not answer within " + options.BoundSeconds + " s";
+        return login.Exception?.GetBaseException() is { } refused ? "the FTP server " + shown + " cannot take the upload: " + refused.Message : null;
     }
 
     /// <summary>Picks the raw pictures' format in the catalog's list, which shows the first format whenever the catalog opens.</summary>

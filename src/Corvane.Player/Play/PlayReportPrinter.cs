@@ -24,6 +24,7 @@ internal static class PlayReportPrinter
         ("settings", [SettingsStep.ReportLines]),
         ("platform services", [CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
         ("forget-me", [ForgetMeStep.ReportLines]),
+        ("content server", [MissingOnServer.ReportLines]),
     ];
 
     public static void Print(PlaySession session, string? dataFolder, TextWriter output)

@@ -29,6 +29,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The error lines the game logged in this run.</summary>
     public ErrorLines Errors { get; } = ErrorLines.Watch(host);
 
+    /// <summary>What the content server said it does not hold.</summary>
+    public MissingOnServer MissingOnServer { get; } = MissingOnServer.Watch(host);
+
     public PlayReport Report { get; } = new();
 
     /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>

@@ -139,7 +139,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         ColoringScreen? Opened() => screens.GetCurrentScreen() is ColoringScreen { IsShowing: true, CurrentPattern: { } p } s && p.ID == next ? s : null;
         try
         {
-            if (!session.StepUntil(() => Opened() is not null || failed is not null, boundSeconds))
+            // A server that does not hold the pattern says so at once, maybe before this step listens.
+            string? Missing() => store?.IsMissingOnServer(next) == true ? next + " is not on the content server" : null;
+            if (!session.StepUntil(() => Opened() is not null || (failed ??= Missing()) is not null, boundSeconds))
                 return "the pattern picked in the next-level row did not open on the return to the lobby";
         }
         finally

@@ -78,6 +78,10 @@ public class FtpLoadService : ServiceWithConfig
         Log.Info("FtpLoadService: published '" + Printable.Escape(address) + "': " + string.Join(", ", files.Select(f => Printable.Escape(f.Name))), this);
     }
 
+    /// <summary>Logs in to the server of <see cref="FtpLoaderConfig.UrlPath"/> and out again; ends with the reason when it cannot.</summary>
+    public async Task CheckLogin(CancellationToken cancellation = default) =>
+        await GetRequest("", FtpRequest.MakeDirectory).LogInAsync(cancellation);
+
     /// <summary>The request for the path under <see cref="FtpLoaderConfig.UrlPath"/>; a base that is no FTP URL or a path that is not plain throws.</summary>
     public FtpRequest GetRequest(string path, string method)
     {

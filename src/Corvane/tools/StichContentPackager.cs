@@ -395,6 +395,8 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
     /// Replaces one package on the content server so that the game sees the old package or the new one, never a mix:
     /// the files the package's manifest names (and its preview) are checked as the game would play them, stored under
     /// temporary names and checked, then put in place with the manifest last, all within the package's time limit.
+    /// The manifest that goes up names each listed file's size and hash, so a game that meets the package part-way
+    /// through its renames refuses it instead of mixing the two.
     /// Every name and the package itself are checked before the first request; a refused name or package, a missing
     /// package folder, a server that does not answer or a failed upload goes to <paramref name="fail"/>, and the
     /// server's live package stays as it was.
@@ -411,6 +413,10 @@ public partial class StichContentPackager : SceneComponent, IContentPackager
                 throw new DirectoryNotFoundException("no package folder " + PackedPath(contentAddress, ""));
             var ftp = _ftpLoadService ?? throw new InvalidOperationException("no FtpLoadService");
             var files = ReadPackage(contentAddress);
+            // The manifest goes up naming each file's size and hash, so a reader tells a package whose publish was
+            // cut short from a whole one.
+            var byName = files.ToDictionary(f => f.Name, f => f.Bytes, StringComparer.Ordinal);
+            files = [.. files.Select(f => f.Name == ContentAppConstants.FileManifest ? (f.Name, ManifestChecks.AddTo(f.Bytes, byName)) : f)];
             // Checked whole before the first request, so a bad base sends nothing either.
             ftp.GetRequest(contentAddress, FtpRequest.UploadFile);
             deadline = ftp.StartPackageDeadline();

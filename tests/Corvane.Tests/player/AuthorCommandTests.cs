@@ -81,8 +81,10 @@ public sealed class AuthorCommandTests : IDisposable
         // The single upload sent the picked package alone, as it was packed.
         var packaged = Path.Combine(_data.Path, "Packaged", "leaf");
         Assert.Equal(["leaf"], Directory.GetDirectories(Path.Combine(server.Root, "base")).Select(Path.GetFileName));
+        var packed = Directory.GetFiles(packaged).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        // As packed, the manifest naming each listed file's size and hash.
         foreach (var file in Directory.GetFiles(Path.Combine(server.Root, "base", "leaf")))
-            Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, Path.GetFileName(file))), File.ReadAllBytes(file));
+            Assert.Equal(Path.GetFileName(file) == "manifest" ? ContentApp.ManifestChecks.AddTo(packed["manifest"], packed) : packed[Path.GetFileName(file)], File.ReadAllBytes(file));
         Assert.Equal(["heart", "leaf"], Directory.GetDirectories(Path.Combine(_data.Path, "Packaged")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.DoesNotContain(server.Password, _output.ToString() + _error, StringComparison.Ordinal);
     }
@@ -147,17 +149,60 @@ public sealed class AuthorCommandTests : IDisposable
     [Fact]
     public void AnUploadTheServerRefusesEndsTheRunWithTheErrorPopupsTextInOneLine()
     {
-        // The server has no folder "base": the package's folder cannot be made there, nor its files stored.
+        // The server has no folder "base" and may not make one: the package's files cannot be stored.
         using var server = new LoopbackFtpServer();
+        server.MakeReadOnly("");
 
         var code = AuthorCommand.Run(Options(server.BaseUrl + "/base", server.DeveloperSettings()), _output, _error);
 
         Assert.Equal(1, code);
         var line = Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.StartsWith("corvane content author: upload heart failed: heart: ", line, StringComparison.Ordinal);
-        Assert.Contains("55", line, StringComparison.Ordinal);
+        Assert.StartsWith("corvane content author: upload heart failed: heart: FTP folder base is missing and the server would not make it: FTP MKD base failed: 550 ", line, StringComparison.Ordinal);
         Assert.DoesNotContain("back to the catalog", _output.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(server.Root));
+    }
+
+    // What the upload at the walk's end would meet is found before the first step: nothing converted or packed.
+    [Theory]
+    [InlineData("an http address", "corvane content author: --server Not a valid FTP URL (ftp://host[:port]/path): http://127.0.0.1:")]
+    [InlineData("no login", "corvane content author: no FTP login: set CORVANE_FTP_LOGIN and CORVANE_FTP_PASSWORD")]
+    [InlineData("a wrong password", "corvane content author: the FTP server ftp://127.0.0.1:")]
+    [InlineData("a port nobody answers on", "corvane content author: the FTP server ftp://127.0.0.1:")]
+    public void AServerTheUploadCouldNotUseIsRefusedBeforeTheWork(string fault, string refusal)
+    {
+        using var server = new LoopbackFtpServer();
+        var address = fault switch
+        {
+            "an http address" => "http://127.0.0.1:" + server.Port + "/base",
+            "a port nobody answers on" => "ftp://127.0.0.1:" + ClosedPort() + "/base",
+            _ => server.BaseUrl + "/base",
+        };
+        var login = fault switch
+        {
+            "no login" => new Dictionary<string, string>(),
+            "a wrong password" => server.DeveloperSettings("not-the-password"),
+            _ => server.DeveloperSettings(),
+        };
+
+        var code = AuthorCommand.Run(Options(address, login), _output, _error);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(refusal, line, StringComparison.Ordinal);
+        if (fault == "a wrong password")
+            Assert.Contains("cannot take the upload: FTP login refused: 530", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-the-password", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(Lines, l => l.StartsWith("convert:", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(_data.Path, "Packaged")) && Directory.EnumerateFileSystemEntries(Path.Combine(_data.Path, "Packaged")).Any());
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     [Theory]

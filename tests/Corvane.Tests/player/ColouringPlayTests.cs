@@ -222,6 +222,8 @@ public class ColouringPlayTests
         Assert.InRange(installed - now, TimeSpan.Zero, TimeSpan.FromMinutes(1));
     }
 
+    // The author's recipe: `samples DIR --large`, DIR served as it stands, none of the bundled catalog's patterns,
+    // previews or banner pictures beside it.
     [Fact]
     public void PlayFinishesA512By512PatternFromAContentServer()
     {
@@ -229,7 +231,6 @@ public class ColouringPlayTests
         using var data = new TempFolder();
         var large = Corvane.Player.Samples.SamplePatterns.Large();
         Corvane.Player.Samples.LargeSamplePackage.Write(large, served.Path);
-        PlayOutput.ServeBundledBeside(served.Path);
         using var server = LoopbackContentServer.Start(served.Path);
         var output = new StringWriter();
         var error = new StringWriter();
@@ -242,6 +243,7 @@ public class ColouringPlayTests
         Assert.Equal(512 * 512, report.CellsStitched);
         Assert.True(report.HintUsed);
         Assert.True(File.Exists(Path.Combine(data.Path, "content", large.Id, ContentAppConstants.FileCompleted)));
+        PlayOutput.AssertMissingPicturesWarnedOnce(PlayOutput.Log(data.Path), output.ToString(), server.BaseAddress, "banners/news.png", "sunset/preview.jpg");
     }
 
     // Most of its swatches are never shown, so their colours stay listed when it is done; the pattern picked next

@@ -28,8 +28,14 @@ public sealed class ContentCommandTests
         Assert.True(code == 0, _error.ToString());
         var ids = Directory.GetDirectories(Path.Combine(Content, "patterns")).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(ids, Directory.GetDirectories(Path.Combine(server.Root, "base")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        foreach (var file in Directory.GetFiles(Path.Combine(Content, "patterns"), "*", SearchOption.AllDirectories))
-            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(server.Root, "base", Path.GetRelativePath(Path.Combine(Content, "patterns"), file))));
+        // Each package as bundled, its manifest naming each listed file's size and hash.
+        foreach (var package in Directory.GetDirectories(Path.Combine(Content, "patterns")))
+        {
+            var files = Directory.GetFiles(package).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            foreach (var (name, bytes) in files)
+                Assert.Equal(name == "manifest" ? ContentApp.ManifestChecks.AddTo(bytes, files) : bytes,
+                    File.ReadAllBytes(Path.Combine(server.Root, "base", Path.GetFileName(package), name)));
+        }
         var lines = _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal([.. ids.Select((id, i) => $"upload {i + 1}/{ids.Count}: {id}"), $"uploaded {ids.Count} packages to {server.BaseUrl}/base"], lines);
         Assert.DoesNotContain(server.Password, _output.ToString() + _error, StringComparison.Ordinal);

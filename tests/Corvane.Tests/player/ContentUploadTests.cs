@@ -35,6 +35,10 @@ public sealed class ContentUploadTests : IDisposable
         return files;
     }
 
+    // The files as they go up: the manifest naming each listed file's size and hash.
+    private static Dictionary<string, byte[]> Published(Dictionary<string, byte[]> files) =>
+        files.ToDictionary(f => f.Key, f => f.Key == "manifest" ? ContentApp.ManifestChecks.AddTo(f.Value, files) : f.Value);
+
     private static Dictionary<string, string> Login(string password) => new()
     {
         ["CORVANE_FTP_LOGIN"] = "corvane",
@@ -55,7 +59,31 @@ public sealed class ContentUploadTests : IDisposable
         Assert.True(code == 0, _error.ToString());
         var stored = Path.Combine(server.Root, "base", "pkg");
         Assert.Equal(files.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(stored).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.All(files, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
+        Assert.All(Published(files), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
+    }
+
+    // The author's recipe: upload the bundled packages into a new folder of the server, serve that folder, play.
+    [Fact]
+    public void TheBundledPackagesUploadedIntoANewFolderPlayGreenFromIt()
+    {
+        using var server = new LoopbackFtpServer();
+        var bundled = Path.Combine(SamplePackages.RepositoryContent(), "patterns");
+        var options = ContentCommand.Parse(["upload", "--server", server.BaseUrl + "/site/patterns", "--packages", bundled], _error)!;
+        Assert.True(ContentCommand.Run(options with { ResourcesFolder = SamplePackages.RepositoryContent(), DeveloperSettings = server.DeveloperSettings() }, _output, _error) == 0,
+            _error.ToString());
+        using var http = Corvane.Player.Play.LoopbackContentServer.Start(Path.Combine(server.Root, "site", "patterns"));
+        using var data = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Corvane.Player.Play.PlayCommand.Run(new Corvane.Player.Play.PlayOptions { DataFolder = data.Path, ContentServer = http.BaseAddress, AfterThePattern = false },
+            output, error, out var report);
+
+        Assert.True(code == 0, error.ToString());
+        Assert.True(report.CellsStitched > 0);
+        // No content verb publishes the lobby's banner picture: it is the one thing the server lacks.
+        PlayOutput.AssertMissingPicturesWarnedOnce(PlayOutput.Log(data.Path), output.ToString(), http.BaseAddress, "banners/news.png");
+        Assert.DoesNotContain("pattern(s), not opened", output.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -133,7 +161,7 @@ public sealed class ContentUploadTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("pkg: FTP STOR base/pkg/.meta.upload", LastLine, StringComparison.Ordinal);
         var stored = Path.Combine(server.Root, "base", "pkg");
-        Assert.All(live, f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
+        Assert.All(Published(live), f => Assert.Equal(f.Value, File.ReadAllBytes(Path.Combine(stored, f.Key))));
         Assert.False(File.Exists(Path.Combine(stored, ".content.jpg.upload")));
     }
 

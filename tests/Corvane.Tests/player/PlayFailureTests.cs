@@ -46,7 +46,7 @@ public class PlayFailureTests
     public static TheoryData<string, string> BrokenServers => new()
     {
         { """{"_version":1,"_filesList":[{"FileName":"content.jpg","Format":1,"Priority":0,"ProgressFile":false}]}""", "content model of sample_heart : can't load manifest file : content loading canceled!" },
-        { "", "content model of sample_heart : can't load manifest file : content loading canceled!" },
+        { "", "sample_heart is not on the content server" },
     };
 
     [Theory]
@@ -67,7 +67,8 @@ public class PlayFailureTests
         var log = PlayOutput.NamedLog(error.ToString());
         Assert.Contains("ContentLoadService : LoadContentAsync started sample_heart", log, StringComparison.Ordinal);
         AssertEndsWithTheLogsTail(error.ToString(), log);
-        Assert.Equal(manifest.Length > 0 ? 1 : 2, server.Hits("patterns/sample_heart/manifest"));
+        // The server's 404 is its answer: not asked again.
+        Assert.Equal(1, server.Hits("patterns/sample_heart/manifest"));
     }
 
     [Theory]

@@ -24,6 +24,26 @@ internal static partial class PlayOutput
             }
     }
 
+    /// <summary>
+    /// A run on a server that lacks some pictures: no error line, one warning per missing picture, and the report
+    /// names each, the given ones among them.
+    /// </summary>
+    public static void AssertMissingPicturesWarnedOnce(string log, string output, string server, params string[] lacked)
+    {
+        var lines = log.Split('\n');
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
+        var warned = lines.Where(l => l.StartsWith("[Warning] FilesLoader GetTexture not on the server: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned.Distinct().Count(), warned.Count);
+        // The report's section, its wrapped lines joined again.
+        var reported = string.Join(" ", output.Split('\n').SkipWhile(l => l != "content server").Skip(1).TakeWhile(l => l.StartsWith(' ')).Select(l => l.Trim()));
+        Assert.Contains("the content server lacked " + warned.Count + " picture(s)", reported, StringComparison.Ordinal);
+        foreach (var picture in lacked)
+        {
+            Assert.Contains("[Warning] FilesLoader GetTexture not on the server: " + server + "/" + picture + " (404)", warned);
+            Assert.Contains(picture, reported, StringComparison.Ordinal);
+        }
+    }
+
     public static string Log(string dataFolder) => File.ReadAllText(Path.Combine(dataFolder, PlayLog.FileName));
 
     /// <summary>The log file a run's output or error named, read; one beside a temporary folder is removed.</summary>

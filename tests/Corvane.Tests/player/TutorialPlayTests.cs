@@ -122,17 +122,16 @@ public class TutorialPlayTests
 
         var run = Play(new PlayOptions { DataFolder = data.Path, ContentServer = server.BaseAddress });
 
-        // The player met the connection-problem popup: the run plays on to its end, then fails on the game's error lines.
-        Assert.Equal(1, run.Code);
-        Assert.StartsWith("corvane play: the game logged ", run.Error, StringComparison.Ordinal);
+        // The player met the connection-problem popup; a server that holds other patterns is no fault of the game's,
+        // so the run is green and its report says what the server lacked.
+        Assert.Equal((0, ""), (run.Code, run.Error));
         Assert.Equal([
             "tutorial: its pattern could not be installed; the lobby is usable and the tutorial runs again at the next launch",
             "connection-problem popup: \"No connection\", closed with its button",
         ], run.Report.TutorialLines);
-        Assert.Contains("[Error] ContentCatalogItemViewColoring : LoadPattern : content tutorial_flower is null or not loaded. Can't init ColoringController", run.Output, StringComparison.Ordinal);
-        // The only exception is the content loader's report of the download that failed; nothing is saved of it.
-        Assert.All(run.Output.Split('\n').Where(l => l.StartsWith("[Exception]", StringComparison.Ordinal)),
-            l => Assert.StartsWith("[Exception] InvalidDataException: ContentLoadService : content model of tutorial_flower : can't load manifest file", l, StringComparison.Ordinal));
+        Assert.Contains("[Warning] ContentCatalogItemViewColoring : LoadPattern : content tutorial_flower is null or not loaded. Can't init ColoringController (not on the content server)", run.Output, StringComparison.Ordinal);
+        Assert.Contains("  the content server lacked 1 pattern(s), not opened: tutorial_flower", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(run.Output.Split('\n'), l => l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Exception]", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(data.Path, "content", TutorialSamples.PatternId)));
         Assert.Contains("UITouchBlocker: Touch UnLock! place: Tutorial count: 0", run.Output, StringComparison.Ordinal);
         // The play went on from the lobby as without a tutorial, which stays unrecorded.

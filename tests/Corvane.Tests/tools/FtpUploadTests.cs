@@ -61,7 +61,10 @@ public sealed class FtpUploadTests : IDisposable
         string[] files = ["content.jpg", "meta", "preview.jpg", "manifest"];
         Assert.Equal([(0f, "Create directory on ftp"), .. files.Select((f, i) => ((i + 1) / 8f, "Upload file: " + f)),
             .. files.Select((f, i) => (0.5f + (i + 1) / 8f, "Publish file: " + f))], _progress.Take(9));
-        Assert.All(files, f => Assert.Equal(DataFiles.ReadBytes("Packaged/dot/" + f), File.ReadAllBytes(OnServer("dot/" + f))));
+        var packed = files.ToDictionary(f => f, f => DataFiles.ReadBytes("Packaged/dot/" + f));
+        // The manifest goes up naming each file's size and hash; every other file as packed.
+        Assert.All(files, f => Assert.Equal(f == "manifest" ? ManifestChecks.AddTo(packed[f], packed) : packed[f], File.ReadAllBytes(OnServer("dot/" + f))));
+        Assert.Equal(files[..2].ToDictionary(f => f, f => FileCheck.Of(packed[f])), ManifestChecks.Read(File.ReadAllBytes(OnServer("dot/manifest")), out _));
         // Nothing left under a temporary name.
         Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFiles(OnServer("dot")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(2, _h.Host.Logs.Messages().Count(m => m == "FtpLoadService: published 'dot': content.jpg, meta, preview.jpg, manifest"));
@@ -146,7 +149,7 @@ public sealed class FtpUploadTests : IDisposable
         Upload("pkg");
 
         Assert.Contains("the package's time limit of 300 s ran out: FTP ", Assert.Single(_failures), StringComparison.Ordinal);
-        Assert.Equal(["MKD patterns/pkg", "EPSV"], scripted.Commands.Where(c => c is "EPSV" || c.StartsWith("MKD", StringComparison.Ordinal)));
+        Assert.Equal(["MKD patterns", "MKD patterns/pkg", "EPSV"], scripted.Commands.Where(c => c is "EPSV" || c.StartsWith("MKD", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -177,6 +180,31 @@ public sealed class FtpUploadTests : IDisposable
         Assert.Contains($"{largest} is {bytes.Length} bytes, over the game's {cap}-byte cap: nothing uploaded", Assert.Single(_failures), StringComparison.Ordinal);
         Assert.False(Directory.Exists(OnServer("pkg")));
         Assert.Null(played);
+    }
+
+    // A base folder that is not there yet: each level is made, or, where the server may not make it, the upload
+    // stops on a line that says it is missing before anything is stored.
+    [Theory]
+    [InlineData(false, null)]
+    [InlineData(true, "FTP folder new is missing and the server would not make it: FTP MKD new failed: 550 ")]
+    public void AMissingBaseFolderIsMadeLevelByLevelOrNamedAsMissing(bool readOnlyRoot, string? failure)
+    {
+        if (readOnlyRoot)
+            _server.MakeReadOnly("");
+        _h.Ftp.Config.UrlPath = _server.BaseUrl + "/new/deeper";
+        var files = Package("pkg");
+
+        Upload("pkg");
+
+        if (failure is not null)
+        {
+            Assert.Equal(0, _completed);
+            Assert.StartsWith(failure, Assert.Single(_failures), StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(_server.Root, "new")));
+            return;
+        }
+        Assert.Equal((1, 0), (_completed, _failures.Count));
+        Assert.Equal(files["meta"], File.ReadAllBytes(Path.Combine(_server.Root, "new", "deeper", "pkg", "meta")));
     }
 
     [Fact]

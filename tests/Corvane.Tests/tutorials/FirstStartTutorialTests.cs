@@ -132,6 +132,12 @@ public sealed class FirstStartTutorialTests : IDisposable
     [Fact]
     public void AFirstLaunchOfflineReleasesTheLockAndLeavesTheTutorialForTheNextLaunch()
     {
+        // The server cannot be reached: each request is dropped.
+        _server.Route("patterns/" + Id + "/manifest", (c, _) =>
+        {
+            c.Response.Abort();
+            return Task.CompletedTask;
+        });
         using var w = new World(_server);
 
         w.ShowLobbyAndWait();

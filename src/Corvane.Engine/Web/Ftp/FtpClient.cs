@@ -76,6 +76,21 @@ public sealed partial class FtpClient : IAsyncDisposable
     public Task<FtpReply> MakeDirectoryAsync(string path, CancellationToken cancellation = default) =>
         Bounded(t => ExpectAsync("MKD " + CheckPath(path), t, 2), cancellation);
 
+    /// <summary>
+    /// Whether the folder exists: "CWD" into it, and back out with one "CDUP" a segment. A refused "CWD" is "no";
+    /// a refused way back is an error, as the session no longer stands where its paths start.
+    /// </summary>
+    public Task<bool> FolderExistsAsync(string path, CancellationToken cancellation = default) =>
+        Bounded(async t =>
+        {
+            var entered = await CommandAsync("CWD " + CheckPath(path), t).ConfigureAwait(false);
+            if (!entered.IsPositiveCompletion)
+                return false;
+            foreach (var _ in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+                await ExpectAsync("CDUP", t, 2).ConfigureAwait(false);
+            return true;
+        }, cancellation);
+
     /// <summary>"DELE": deletes a file; a negative reply (for instance a file that is not there) is an error.</summary>
     public Task<FtpReply> DeleteFileAsync(string path, CancellationToken cancellation = default) =>
         Bounded(t => ExpectAsync("DELE " + CheckPath(path), t, 2), cancellation);

@@ -64,6 +64,13 @@ public sealed class FtpRequest
             : await client.DeleteFileAsync(RemotePath, token).ConfigureAwait(false), cancellation);
     }
 
+    /// <summary>
+    /// Opens a session, logs in and says goodbye: whether the server answers and takes the login, before any work
+    /// that needs it.
+    /// </summary>
+    public Task<FtpReply> LogInAsync(CancellationToken cancellation = default) =>
+        Run((_, _) => Task.FromResult(new FtpReply(230, "logged in")), cancellation);
+
     /// <summary>Stores the local file's bytes under the request's path.</summary>
     public Task<FtpReply> UploadFileAsync(string localPath, CancellationToken cancellation = default)
     {
@@ -88,8 +95,8 @@ public sealed class FtpRequest
 
     /// <summary>
     /// Publishes files into the request's folder in one session so that a reader of the folder sees the old set or the
-    /// new one: the folder is made (a refusal is taken as "it exists"), each file is stored under a temporary name
-    /// and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
+    /// new one: each level of the folder is made (one the server refuses to make must exist), each file is stored
+    /// under a temporary name and checked (its SIZE, or read back where the server has no SIZE), and only once every one is whole are they
     /// renamed into place, in the order given (the file readers look at first goes last). A failure removes the
     /// temporary files and leaves the folder's live files as they were. <paramref name="progress"/> hears
     /// ("stored" or "published", the file's name) after each step.
@@ -108,16 +115,7 @@ public sealed class FtpRequest
         return Run(async (client, token) =>
         {
             if (folder.Length > 0)
-            {
-                try
-                {
-                    await client.MakeDirectoryAsync(folder, token).ConfigureAwait(false);
-                }
-                catch (FtpException e) when (e.Code != 0)
-                {
-                    // Most often the folder exists already.
-                }
-            }
+                await MakeFoldersAsync(client, folder, token).ConfigureAwait(false);
             var stored = new List<string>();
             try
             {
@@ -153,6 +151,27 @@ public sealed class FtpRequest
             }
             return new FtpReply(226, "published");
         }, cancellation);
+    }
+
+    // Each level from the login folder down: one the server will not make must be there already, or the stores
+    // that follow would each fail on a folder that is missing.
+    private static async Task MakeFoldersAsync(FtpClient client, string folder, CancellationToken token)
+    {
+        var segments = folder.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 1; i <= segments.Length; i++)
+        {
+            var level = string.Join('/', segments.Take(i));
+            try
+            {
+                await client.MakeDirectoryAsync(level, token).ConfigureAwait(false);
+            }
+            catch (FtpException e) when (e.Code != 0)
+            {
+                // Most often the folder exists already.
+                if (!await client.FolderExistsAsync(level, token).ConfigureAwait(false))
+                    throw new FtpException(e.Code, "FTP folder " + Printable.Escape(level) + " is missing and the server would not make it: " + e.Message);
+            }
+        }
     }
 
     /// <summary>The name a file is stored under until it is whole.</summary>

@@ -6,7 +6,9 @@ namespace Corvane;
 /// <summary>
 /// Fetches bytes, textures and audio clips from a local path, a URL or the content server. A failed attempt
 /// (network error, error status or undecodable data) is followed by a wait in real time before the next attempt
-/// or the failure. Downloads of a named cache group are served from and written to the disk cache.
+/// or the failure; the server's answer that it holds no such file (404, 410) ends the request at once, with a
+/// warning instead of the error, as asking again would get the same answer. Downloads of a named cache group are
+/// served from and written to the disk cache.
 /// </summary>
 [ServiceBind(typeof(IFilesLoader))]
 public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
@@ -27,6 +29,11 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     private static readonly string[] TraceCache = ["FilesLoader GetFile founded in Cache", "FilesLoader GetTexture founded in Cache", "FilesLoader GetAudioClipByUrlCoroutine founded in Cache"];
     private static readonly string[] TraceWeb = ["FilesLoader GetFile founded in Web", "FilesLoader GetTexture founded in Web", "FilesLoader GetAudioClipByUrlCoroutine founded in Web"];
     private static readonly string[] NotLoaded = ["FilesLoader GetFile asset not loaded: ", "FilesLoader GetTexture asset not loaded: ", "FilesLoader GetAudioClip asset not loaded: "];
+    private static readonly string[] NotOnServer = ["FilesLoader GetFile not on the server: ", "FilesLoader GetTexture not on the server: ", "FilesLoader GetAudioClip not on the server: "];
+
+    // Addresses the server said it does not hold (404, 410), until it serves them. An optional file (one of a
+    // cache group) is not asked for again while it stays here; any other is, as it may have been published since.
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     public override Type ConfigType => typeof(WebFilesLoaderConfig);
 
@@ -72,6 +79,14 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
         Action<Texture2D>? success, Action? failed, bool nonReadable = false) =>
         LoadTexture(CdnAddress(address), cacheGroup, cancellation, success, failed, nonReadable);
 
+    /// <summary>As <see cref="GetTextureFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
+    public Task<Texture2D?> GetCheckedTextureFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation, bool nonReadable = false) =>
+        LoadTexture(url, "", cancellation, null, null, nonReadable, expected);
+
+    /// <summary>As <see cref="GetFileFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
+    public Task<byte[]?> GetCheckedFileFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation) =>
+        LoadRoutine(Member.Bytes, url, "", cancellation, null, null, Checked(static (bytes, _) => bytes, expected), null);
+
     public Task<byte[]?> GetFileFromLocal(string path, string cacheGroup, CancellationTokenSource? cancellation,
         Action<byte[]>? success, Action? failed) =>
         LoadRoutine(Member.Bytes, LocalPrefix + path, cacheGroup, cancellation, success, failed, static (bytes, _) => bytes, null);
@@ -87,9 +102,19 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     /// <summary>The content server's base joined to the address with no separator added.</summary>
     private string CdnAddress(string address) => (string.IsNullOrEmpty(CdnBaseAddress) ? Config.cdnUrlPath : CdnBaseAddress) + address;
 
+    // A file that differs from what its manifest names is one a publish has not finished replacing.
+    private Func<byte[], string, T?> Checked<T>(Func<byte[], string, T?> convert, FileCheck? expected) where T : class =>
+        expected is null ? convert : (bytes, requested) =>
+        {
+            if (expected.Matches(bytes))
+                return convert(bytes, requested);
+            Log.Warning("FilesLoader: " + requested + " is not the file its manifest names (" + FileCheck.Of(bytes) + ", not " + expected + ")", this);
+            return null;
+        };
+
     private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
-        Action<Texture2D>? success, Action? failed, bool nonReadable) =>
-        LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed,
+        Action<Texture2D>? success, Action? failed, bool nonReadable, FileCheck? expected = null) =>
+        LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed, Checked<Texture2D>(
             (bytes, requested) =>
             {
                 // A picture is judged by the size its header declares before a byte of it is decoded.
@@ -106,7 +131,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return texture;
                 EngineObject.Destroy(texture);
                 return null;
-            },
+            }, expected),
             (texture, requested) => texture.Name = requested);
 
     // A clip is named after the last segment of the address actually requested: the cache file's hash on a hit.
@@ -149,6 +174,13 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return hit;
                 }
             }
+            if (cacheGroup.Length > 0 && _missing.Contains(address))
+            {
+                // Already warned of once: a definite answer is not asked for again.
+                delivered = true;
+                failed?.Invoke();
+                return null;
+            }
             for (var attempt = 0; ; attempt++)
             {
                 if (attempt >= Config.RepeatFailLoadMaxCount)
@@ -164,10 +196,21 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     Trace(TraceWeb[(int)member]);
                     if (cacheApplies && cacheGroup.Length > 0)
                         WriteToCache(address, cacheGroup, result.Bytes);
+                    _missing.Remove(address);
                     delivered = true;
                     success?.Invoke(value);
                     named?.Invoke(value, address);
                     return value;
+                }
+                if (IsDefinite(result))
+                {
+                    // The server answered that it holds no such file: asking again would get the same answer.
+                    // Two requests of one address in flight at once warn once.
+                    if (_missing.Add(address))
+                        Log.Warning(NotOnServer[(int)member] + address + " (" + result.StatusCode + ")", this);
+                    delivered = true;
+                    failed?.Invoke();
+                    return null;
                 }
                 Log.Info("FilesLoader: attempt " + (attempt + 1) + " failed: " + result, this);
                 await Frames.Delay(Config.RepeatFailLoadWaitSeconds, realTime: true, token);
@@ -189,6 +232,11 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
             return null;
         }
     }
+
+    /// <summary>Whether the last answer for the address was the server's word that it holds no such file.</summary>
+    public bool IsMissingOnServer(string address) => _missing.Contains(address);
+
+    private static bool IsDefinite(WebResult result) => result.IsHttpError && result.StatusCode is 404 or 410;
 
     // Each attempt is bounded in time and size; a refusal is a failed attempt like any other.
     private WebRequestLimits Limits(Member member)

@@ -40,10 +40,20 @@ public class ContentLoadHandler : SceneComponent
         var pattern = await loader.LoadContentAsync<Pattern>(id, new CancellationTokenSource(), "");
         if (pattern is null)
         {
-            Log.Error("ContentCatalogItemViewColoring : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController", context);
+            NotLoaded(loader, id, context);
             return;
         }
         pattern.Category = category;
         (screens ?? ServiceLocator.Get<IScreenService>())?.ShowScreenAsync(SCREEN.Coloring, pattern, false);
+    }
+
+    /// <summary>A pattern the content server does not hold is the server's state, said as a warning; any other failure is an error.</summary>
+    public static void NotLoaded(ContentLoadService? loader, string id, SceneComponent context)
+    {
+        var line = "ContentCatalogItemViewColoring : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController";
+        if (loader?.IsMissingOnServer(id) == true)
+            Log.Warning(line + " (not on the content server)", context);
+        else
+            Log.Error(line, context);
     }
 }

@@ -84,6 +84,11 @@ public partial class ContentLoadService
     /// <summary>Why the last load that failed was abandoned, as logged; none after a load that worked.</summary>
     public string? LastLoadFailure { get; private set; }
 
+    private readonly HashSet<string> _missingOnServer = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the last load of the id failed because the content server holds no such pattern.</summary>
+    public bool IsMissingOnServer(string contentID) => _missingOnServer.Contains(contentID);
+
     private async Task<Content?> LoadNewContent<T>(string contentID, CancellationTokenSource? cancellation, string path) where T : Content
     {
         try
@@ -145,10 +150,30 @@ public partial class ContentLoadService
                 basePath = _contentStorageURL;
             }
         }
-        var bytes = await _filesLoader!.GetFileFromUrl(Address(basePath, contentID, ContentAppConstants.FileManifest), "", cancellation, null, null);
+        var manifestAddress = Address(basePath, contentID, ContentAppConstants.FileManifest);
+        var bytes = await _filesLoader!.GetFileFromUrl(manifestAddress, "", cancellation, null, null);
         if (cancellation?.IsCancellationRequested == true)
             return (Cancelled(item), LoadOutcome.Cancelled);
+        if (bytes is null && !fromDevice && (_filesLoader as FilesLoadService)?.IsMissingOnServer(manifestAddress) == true)
+        {
+            // The server's definite word: a known state of a server that holds other patterns, not a fault here.
+            LastLoadFailure = contentID + " is not on the content server";
+            _missingOnServer.Add(contentID);
+            Log.Warning("ContentLoadService : " + LastLoadFailure + " : content loading canceled!", this);
+            item.Clear();
+            return (null, LoadOutcome.Failed);
+        }
+        _missingOnServer.Remove(contentID);
         var manifest = bytes is null ? null : ReadManifest(contentID, bytes, item.RequiredFiles);
+        // A server's package is taken only with files that are what its manifest names; the store's copy is the
+        // game's own writing (its pictures encoded again) and its manifest names no checks.
+        Dictionary<string, FileCheck>? checks = null;
+        if (manifest is not null && !fromDevice)
+        {
+            checks = ManifestChecks.Read(bytes!, out var unread);
+            foreach (var name in unread)
+                Log.Warning("ContentLoadService : manifest of " + contentID + " names a size or hash for \"" + Printable.Escape(name) + "\" that does not read as one : the file is taken unchecked", this);
+        }
         if (manifest is null)
         {
             Failure("content model of " + contentID + " : can't load manifest file : content loading canceled!");
@@ -164,7 +189,7 @@ public partial class ContentLoadService
         Log.Info($"ContentLoadService : manifest loaded {contentID} : {manifest.FilesCount} files in list", this);
 
         var critical = manifest.GetAllFilesOfPriority(DownloadPriority.Critical);
-        await Task.WhenAll(critical.Select(entry => LoadPartOfContent(item, entry, basePath, cancellation)));
+        await Task.WhenAll(critical.Select(entry => LoadPartOfContent(item, entry, basePath, cancellation, checks?.GetValueOrDefault(entry.FileName))));
         if (cancellation?.IsCancellationRequested == true)
             return (Cancelled(item), LoadOutcome.Cancelled);
         foreach (var entry in critical)
@@ -194,7 +219,7 @@ public partial class ContentLoadService
         }
         Log.Info("ContentLoadService :" + contentID + " critical files loaded success!", this);
         foreach (var entry in manifest.GetAllFilesOfPriority(DownloadPriority.Background))
-            LoadPartOfContent(item, entry, basePath, cancellation).Forget(this);
+            LoadPartOfContent(item, entry, basePath, cancellation, checks?.GetValueOrDefault(entry.FileName)).Forget(this);
         return (item, LoadOutcome.Loaded);
     }
 
@@ -253,7 +278,11 @@ public partial class ContentLoadService
         basePath + "/" + Uri.EscapeDataString(contentID) + "/" + Uri.EscapeDataString(fileName);
 
     /// <summary>Fetches one listed file into the item; a file that does not arrive is left out.</summary>
-    public async Task LoadPartOfContent(Content targetContent, FileProperties loadedFile, string path, CancellationTokenSource? cancellationToken)
+    public Task LoadPartOfContent(Content targetContent, FileProperties loadedFile, string path, CancellationTokenSource? cancellationToken) =>
+        LoadPartOfContent(targetContent, loadedFile, path, cancellationToken, null);
+
+    /// <summary>As the other, taking the file only when it is what <paramref name="expected"/> names.</summary>
+    private async Task LoadPartOfContent(Content targetContent, FileProperties loadedFile, string path, CancellationTokenSource? cancellationToken, FileCheck? expected)
     {
         try
         {
@@ -265,11 +294,19 @@ public partial class ContentLoadService
                 return;
             }
             var address = Address(path, targetContent.ID, loadedFile.FileName);
+            var checking = _filesLoader as FilesLoadService;
+            if (expected is not null && checking is null)
+            {
+                Log.Error("ContentLoadService : LoadPartOfContent : " + loadedFile.FileName + " : this files loader cannot check a file against its manifest", this);
+                return;
+            }
             switch (loadedFile.Format)
             {
                 case FileFormat.Texture:
                 case FileFormat.TextureJPG:
-                    var texture = await _filesLoader!.GetTextureFromUrl(address, "", cancellationToken, null, null, nonReadable: false);
+                    var texture = expected is null
+                        ? await _filesLoader!.GetTextureFromUrl(address, "", cancellationToken, null, null, nonReadable: false)
+                        : await checking!.GetCheckedTextureFromUrl(address, expected, cancellationToken);
                     if (texture is not null)
                         texture.Name = loadedFile.FileName;
                     targetContent.AddTextureToContent(texture, loadedFile);
@@ -284,7 +321,9 @@ public partial class ContentLoadService
                 case FileFormat.Binary:
                     if (loadedFile.ProgressFile && path == LocalStoreBase && await TakeOversizedProgress(targetContent, loadedFile))
                         break;
-                    var bytes = await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null);
+                    var bytes = expected is null
+                        ? await _filesLoader!.GetFileFromUrl(address, "", cancellationToken, null, null)
+                        : await checking!.GetCheckedFileFromUrl(address, expected, cancellationToken);
                     targetContent.AddBinaryToContent(bytes, loadedFile);
                     break;
                 default:

@@ -213,7 +213,7 @@ public class TutorialOnFirstStart : TutorialContentObject
         }
         if (pattern is null)
         {
-            Log.Error("ContentCatalogItemViewColoring : LoadPattern : content " + id + " is null or not loaded. Can't init ColoringController", this);
+            ContentLoadHandler.NotLoaded(_contentLoadService, id, this);
             UITouchBlockerHandler.UnlockTouchBySpinner(TouchLockPlace);
             ScreenShowEventConected = false;
             return;

@@ -68,10 +68,11 @@ public sealed class FilesLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("missing")]
+    [InlineData("broken")]
     [InlineData("truncated")]
     public void AFileThatAlwaysFailsIsReportedAfterTheLastAttemptsWait(string path)
     {
+        _server.Route("broken", (c, _) => LoopbackHttpServer.Answer(c, 500, []));
         _server.Route("truncated", (c, _) => LoopbackHttpServer.Truncated(c, new byte[4000]));
         var (host, loader) = Start();
         using var _ = host;
@@ -90,6 +91,66 @@ public sealed class FilesLoaderTests : IDisposable
         Assert.True(host.Logs.Contains("FilesLoader GetFile asset not loaded: " + _server.BaseUrl + path, LogLevel.Error));
         // Nothing failed is cached.
         Assert.False(File.Exists(loader.CachedAssetPath(_server.BaseUrl + path)));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(410)]
+    public void TheServersWordThatItHasNoSuchFileFailsAtOnceWithAWarning(int status)
+    {
+        _server.Route("gone.png", (c, _) => LoopbackHttpServer.Answer(c, status, []));
+        var (host, loader) = Start();
+        using var _ = host;
+        var outcome = new Outcome<Texture2D>();
+        var address = _server.BaseUrl + "gone.png";
+
+        var task = loader.GetTextureFromUrl(address, "banners", null, outcome.Success, outcome.Failed);
+        // No wait of real time follows a definite answer: zero-second frames see it through.
+        Assert.True(host.StepUntilIo(() => task.IsCompleted));
+
+        Assert.Null(task.Done());
+        Assert.Equal(["failed"], outcome.Order);
+        Assert.Equal(1, _server.Hits("gone.png"));
+        Assert.True(host.Logs.Contains("FilesLoader GetTexture not on the server: " + address + " (" + status + ")", LogLevel.Warning));
+        Assert.DoesNotContain(host.Logs.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.True(loader.IsMissingOnServer(address));
+    }
+
+    [Theory]
+    [InlineData("banners", 1)]
+    [InlineData("", 2)]
+    public void AMissingOptionalFileIsNotAskedForAgainButAPackageFileIs(string group, int hits)
+    {
+        var published = false;
+        _server.Route("later.bin", (c, _) => published ? LoopbackHttpServer.Answer(c, 200, Body) : LoopbackHttpServer.Answer(c, 404, []));
+        var (host, loader) = Start();
+        using var _ = host;
+        var address = _server.BaseUrl + "later.bin";
+        var first = loader.GetFileFromUrl(address, group, null, null, null);
+        Assert.True(host.StepUntilIo(() => first.IsCompleted));
+
+        // The author publishes the file meanwhile: only a file a pattern needs is looked for again.
+        published = true;
+        var outcome = new Outcome<byte[]>();
+        var second = loader.GetFileFromUrl(address, group, null, outcome.Success, outcome.Failed);
+        Assert.True(host.StepUntilIo(() => second.IsCompleted));
+
+        Assert.Equal(hits, _server.Hits("later.bin"));
+        Assert.Equal(hits == 2 ? ["success"] : ["failed"], outcome.Order);
+        Assert.Equal(hits == 2, !loader.IsMissingOnServer(address));
+        Assert.Single(host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("FilesLoader GetFile not on the server", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TwoRequestsOfOneMissingFileInFlightWarnOnce()
+    {
+        _server.Route("news.png", (c, _) => LoopbackHttpServer.Answer(c, 404, []));
+        var (host, loader) = Start();
+        using var _ = host;
+        var address = _server.BaseUrl + "news.png";
+        var tasks = new[] { loader.GetTextureFromUrl(address, "banners", null, null, null), loader.GetTextureFromUrl(address, "banners", null, null, null) };
+        Assert.True(host.StepUntilIo(() => tasks.All(t => t.IsCompleted)));
+        Assert.Single(host.Logs.Entries, e => e.Message.StartsWith("FilesLoader GetTexture not on the server", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -80,17 +80,21 @@ public sealed class ContentLoadHandlerTests : IDisposable
         Assert.Empty(h.Popups.Shown);
     }
 
-    [Fact]
-    public void APatternThatFailsToLoadShowsNoScreen()
+    // A server's word that it holds no such pattern is its state, a warning; a server that breaks down is an error.
+    [Theory]
+    [InlineData(404, LogLevel.Warning, " (not on the content server)")]
+    [InlineData(500, LogLevel.Error, "")]
+    public void APatternThatFailsToLoadShowsNoScreen(int status, LogLevel level, string why)
     {
         var (h, handler, screens) = Start();
         using var _ = h;
+        h.Server.Route("patterns/p2/manifest", (c, _) => LoopbackHttpServer.Answer(c, status, []));
 
-        h.Finish(handler.LoadContentAsync(Entry("missing"), "All").ContinueWith(_ => 0, TaskScheduler.Current));
+        h.Finish(handler.LoadContentAsync(Entry("p2"), "All").ContinueWith(_ => 0, TaskScheduler.Current));
 
         Assert.Empty(screens.Shown);
-        Assert.Contains("ContentCatalogItemViewColoring : LoadPattern : content missing is null or not loaded. Can't init ColoringController",
-            h.Host.Logs.Messages(LogLevel.Error));
+        Assert.Contains("ContentCatalogItemViewColoring : LoadPattern : content p2 is null or not loaded. Can't init ColoringController" + why,
+            h.Host.Logs.Messages(level));
         Assert.Equal([(POPUP.ConnectionProblem, PopupShow.STACK)], h.Popups.Shown);
     }
 

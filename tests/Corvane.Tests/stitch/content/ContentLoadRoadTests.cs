@@ -329,6 +329,57 @@ public sealed class ContentLoadRoadTests : IDisposable
     }
 
     [Fact]
+    public void APatternTheServerDoesNotHoldIsItsWarningAndIsLookedForAgainAtTheNextOpen()
+    {
+        using var h = Start();
+
+        Assert.Null(h.Load("later"));
+
+        // The player still hears the open failed; the log says why, as a server's state rather than a fault.
+        Assert.Equal(["started later", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.Equal("later is not on the content server", h.Service.LastLoadFailure);
+        Assert.True(h.Service.IsMissingOnServer("later"));
+        Assert.Equal(1, h.ServerHits("later", "manifest"));
+        Assert.True(h.Host.Logs.Contains("ContentLoadService : later is not on the content server : content loading canceled!", LogLevel.Warning));
+        Assert.DoesNotContain(h.Host.Logs.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.False(Directory.Exists(h.Package("later")));
+
+        h.Publish("later", PackageFixture.Files(PackageFixture.Small()));
+        var published = h.Load("later");
+        Assert.NotNull(published);
+        Assert.False(h.Service.IsMissingOnServer("later"));
+    }
+
+    // The server's manifest names each file's size and hash; a file that differs is a publish not finished.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("meta")]
+    [InlineData("content.jpg")]
+    public void AServersPackageIsTakenOnlyWithTheFilesItsManifestNames(string? replaced)
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        var other = PackageFixture.Files(TestPatterns.Meta(4, [.. Enumerable.Repeat(0, 16)], TestPatterns.Green));
+        var live = new Dictionary<string, byte[]>(files) { ["manifest"] = ManifestChecks.AddTo(files["manifest"], files) };
+        if (replaced is not null)
+            live[replaced] = other[replaced];
+        h.Publish("p1", live);
+
+        var pattern = h.Load("p1");
+
+        if (replaced is null)
+        {
+            Assert.NotNull(pattern);
+            Assert.Equal(files["meta"], pattern.GetBinary("meta"));
+            return;
+        }
+        Assert.Null(pattern);
+        Assert.Equal(["started p1", "failed", "popup ConnectionProblem STACK"], h.Events);
+        Assert.True(h.Host.Logs.ContainsStart("FilesLoader: " + _server.BaseUrl + "patterns/p1/" + replaced + " is not the file its manifest names", LogLevel.Warning));
+        Assert.False(Directory.Exists(h.Package("p1")));
+    }
+
+    [Fact]
     public void ATruncatedDownloadFailsTheLoadAndStoresNothing()
     {
         using var h = Start();
