@@ -296,12 +296,18 @@ public class PlayFaultTests
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
         ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no picture \((\d+) of \1 cells of darker colours left are the bare ground\)$"),
-        ("a pattern left in progress whose save never reaches the package", _ => new PlayOptions
+        // The next-level row offers its patterns in a random order: the dropped save is the one the run leaves.
+        ("a pattern left in progress whose save never reaches the package", _ =>
             {
-                RecordVideo = true,
-                DataFaults = f => f.DropWrites(p => p.EndsWith("/content/leaf/progressmeta", StringComparison.Ordinal)),
+                PlaySession? played = null;
+                return new PlayOptions
+                {
+                    RecordVideo = true,
+                    BeforeStep = (_, session) => played = session,
+                    DataFaults = f => f.DropWrites(p => played?.LeftInProgress is { } left && p.EndsWith("/content/" + left.Id + "/progressmeta", StringComparison.Ordinal)),
+                };
             },
-            Path + @"cells stitched of leaf as it reopened: expected [1-9]\d*, read back \d+$"),
+            Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
