@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -15,19 +14,36 @@ public static class AreaSearch
     public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour) =>
         ConnectedArea(meta, start, colour, []);
 
+    /// <summary>As above, into <paramref name="region"/> (emptied first); each cell offered to <paramref name="nearest"/> as it is listed.</summary>
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
+    {
+        var rented = new RentedCells();
+        try
+        {
+            ConnectedArea(meta, start, colour, rented, nearest);
+            region.Clear();
+            region.AddRange(rented.Cells);
+            return region;
+        }
+        finally
+        {
+            rented.Release();
+        }
+    }
+
     /// <summary>
-    /// As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use; each
-    /// cell offered to <paramref name="nearest"/> as it is listed.
+    /// As above, into <paramref name="region"/> (emptied first): a booster's use writes into a rented array, which
+    /// it hands back after the use; each cell offered to <paramref name="nearest"/> as it is listed.
     /// </summary>
     // Called once a tap over a whole area: compiled optimized at once, not first as a quick unoptimized loop.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
+    public static void ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, RentedCells region, NearestCells? nearest = null)
     {
         region.Clear();
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
-            return region;
+            return;
 
         var palette = meta.Palette;
         var same = new bool[palette.Length];
@@ -39,7 +55,6 @@ public static class AreaSearch
                 most += meta.GetPixelsOfColorCount(i);
         }
         // The area holds at most the cells of its colours.
-        region.EnsureCapacity(most);
         var cells = meta.Pixels;
         // The marks and the stack are rented: a large area's would be fresh large-object arrays on every use.
         // A cell is open while it is of the area's colours and not yet visited: one read a neighbour, and a cell
@@ -58,8 +73,7 @@ public static class AreaSearch
         var top = 0;
         var perRow = 1.0 / width;
         // The region written through its span, its count set once at the end.
-        CollectionsMarshal.SetCount(region, most);
-        var into = CollectionsMarshal.AsSpan(region);
+        var into = region.Room(most);
         var found = 0;
         // The neighbour pushed last would be popped at once: it is taken straight on instead, with its row known.
         var next = start.X + start.Y * width;
@@ -96,8 +110,8 @@ public static class AreaSearch
             if (found == into.Length)
             {
                 // Colour counts that miss cells: the list grows after all.
-                CollectionsMarshal.SetCount(region, Math.Max(16, found * 2));
-                into = CollectionsMarshal.AsSpan(region);
+                region.SetCount(found);
+                into = region.Room(Math.Max(16, found * 2));
             }
             nearest?.Offer(found, x, y);
             into[found++] = new Vector2Int(x, y);
@@ -132,25 +146,41 @@ public static class AreaSearch
                 (next, nextX, nextY) = (cell + 1, x + 1, y);
             }
         }
-        CollectionsMarshal.SetCount(region, found);
+        region.SetCount(found);
         ArrayPool<int>.Shared.Return(stack);
         ArrayPool<bool>.Shared.Return(open);
-        return region;
     }
 
     /// <summary>Every cell of one palette index, in index order.</summary>
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
 
     /// <summary>As above, into <paramref name="list"/> (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list, NearestCells? nearest = null)
+    {
+        var rented = new RentedCells();
+        try
+        {
+            CellsOfColour(meta, colorIndex, rented, nearest);
+            list.Clear();
+            list.AddRange(rented.Cells);
+            return list;
+        }
+        finally
+        {
+            rented.Release();
+        }
+    }
+
+    /// <summary>As above, into a booster's rented list (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void CellsOfColour(PatternMetaData meta, int colorIndex, RentedCells list, NearestCells? nearest = null)
     {
         list.Clear();
         var cells = meta.Pixels;
         var width = meta.Width;
         if (width <= 0)
-            return list;
-        list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
+            return;
+        list.Room(meta.GetPixelsOfColorCount(colorIndex));
         // Row by row: no division a cell.
         for (int row = 0, y = 0; row < cells.Length; row += width, y++)
         {
@@ -162,6 +192,5 @@ public static class AreaSearch
                     list.Add(new Vector2Int(x, y));
                 }
         }
-        return list;
     }
 }
