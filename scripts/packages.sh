@@ -7,7 +7,7 @@ have_package() {
     pure-ftpd) [ -x /usr/sbin/pure-ftpd ] && [ -x /usr/bin/pure-pw ] ;;
     openssl) command -v openssl >/dev/null 2>&1 ;;
     fonts-dejavu-core) [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] ;;
-    libfontconfig1) ldconfig -p 2>/dev/null | grep -q libfontconfig.so.1 ;;
+    libfontconfig1) ldconfig -p 2>/dev/null | grep libfontconfig.so.1 >/dev/null ;;
     *) dpkg -s "$1" >/dev/null 2>&1 ;;
   esac
 }

@@ -23,8 +23,16 @@ namespace Corvane.Benchmarks;
 [CategoriesColumn]
 public class AreaBoosterBenchmark
 {
-    private const int Width = 512;
-    private static readonly Color32 Colour = new(200, 40, 40);
+    internal const int Width = 512;
+    internal static readonly Color32 Colour = new(200, 40, 40);
+
+    /// <summary>The benchmark's pattern: one colour but for the last cell, so a fill never completes it.</summary>
+    internal static SamplePattern OneColourButTheLastCell()
+    {
+        var cells = new int[Width * Width];
+        cells[^1] = 1;
+        return new SamplePattern("fill" + Width, Width, [Colour, new Color32(40, 60, 200, 255)], cells);
+    }
 
     private ColouringGame _game = null!;
     private StitchControllerGame _field = null!;
@@ -46,9 +54,7 @@ public class AreaBoosterBenchmark
     public void Setup()
     {
         // One colour but for the last cell: a fill never completes the pattern, so the screen keeps it open.
-        var cells = new int[Width * Width];
-        cells[^1] = 1;
-        _game = new ColouringGame(new SamplePattern("fill" + Width, Width, [Colour, new Color32(40, 60, 200, 255)], cells));
+        _game = new ColouringGame(OneColourButTheLastCell());
         _field = _game.Player.Field;
         _camera = _field._camera ?? Camera.Main!;
         _fill = SceneManager.FindAll<FillBooster>().Single();
@@ -110,7 +116,13 @@ public class AreaBoosterBenchmark
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("Fill")]
-    public int PlainFloodFill()
+    public int PlainFloodFill() => FloodFill(_cells, _visited, _plain);
+
+    /// <summary>
+    /// A plain explicit-stack flood fill from the middle cell over an index array, writing the colour of every
+    /// cell of index 0 it reaches into a colour array.
+    /// </summary>
+    internal static int FloodFill(int[] cells, bool[] visited, Color32[] plain)
     {
         var stack = new Stack<int>();
         var count = 0;
@@ -118,12 +130,12 @@ public class AreaBoosterBenchmark
         while (stack.Count > 0)
         {
             var cell = stack.Pop();
-            if (_visited[cell])
+            if (visited[cell])
                 continue;
-            _visited[cell] = true;
-            if (_cells[cell] != 0)
+            visited[cell] = true;
+            if (cells[cell] != 0)
                 continue;
-            _plain[cell] = Colour;
+            plain[cell] = Colour;
             count++;
             int x = cell % Width, y = cell / Width;
             if (y > 0)

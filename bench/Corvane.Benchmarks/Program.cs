@@ -6,5 +6,9 @@ else if (args is ["interleaved-preview"])
     Corvane.Benchmarks.InterleavedPreview.Run();
 else if (args is ["interleaved-fill"])
     Corvane.Benchmarks.InterleavedFill.Run();
+else if (args is ["first-fill"])
+    Corvane.Benchmarks.InterleavedFirstFill.Run();
+else if (args is ["idle-minute"])
+    Corvane.Benchmarks.IdleMinute.Run();
 else
     BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

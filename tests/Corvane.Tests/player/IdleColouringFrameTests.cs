@@ -162,7 +162,10 @@ public class IdleColouringFrameTests
     }
 
     // The music goes on while the game idles: a track whose clip was loaded before follows the last one with nothing
-    // made on the frame, and is logged as ever.
+    // made on the frame, and is logged as ever. The one kind of idle frame that allocates is the first switch to a
+    // clip not loaded yet (its load handle, the clip and its log line), once a clip and within a bound.
+    private const int MostAClipsFirstSwitchMakes = 2 * 1024;
+
     [Fact]
     public void ATrackWhoseClipWasLoadedBeforeFollowsTheLastWithNothingMadeOnTheFrame()
     {
@@ -172,23 +175,35 @@ public class IdleColouringFrameTests
         var played = new HashSet<AudioClip> { source.Clip! };
         var last = source.Clip;
         long? allocated = null;
+        var firstSwitches = new List<int>();
+        var allocating = new List<(int Frame, long Bytes)>();
         for (var frame = 0; frame < 10 * MinuteFrames && allocated is null; frame++)
         {
             var logged = host.Logs.Entries.Count;
             var made = StepOneFrame(host);
+            if (made != 0)
+                allocating.Add((frame, made));
             if (source.Clip == last)
                 continue;
             last = source.Clip!;
-            if (!played.Add(last))
+            if (played.Add(last))
             {
-                allocated = made;
-                Assert.True(source.IsPlaying);
-                Assert.Equal(["MusicManager: playlist Main clip with address:Music/" + last.Name + " loaded."],
-                    host.Logs.Entries.Skip(logged).Select(e => e.Message));
+                firstSwitches.Add(frame);
+                continue;
             }
+            allocated = made;
+            Assert.True(source.IsPlaying);
+            Assert.Equal(["MusicManager: playlist Main clip with address:Music/" + last.Name + " loaded."],
+                host.Logs.Entries.Skip(logged).Select(e => e.Message));
         }
 
         Assert.Equal(0, allocated);
+        Assert.NotEmpty(firstSwitches);
+        // Each allocating frame is a clip's first switch or the frame before it, where its load starts.
+        var bySwitch = allocating.GroupBy(a => firstSwitches.FirstOrDefault(s => a.Frame == s || a.Frame == s - 1, -1)).ToList();
+        Assert.DoesNotContain(bySwitch, g => g.Key < 0);
+        Assert.All(bySwitch, g => Assert.True(g.Sum(a => a.Bytes) < MostAClipsFirstSwitchMakes,
+            "the first switch at frame " + g.Key + " made " + g.Sum(a => a.Bytes) + " B"));
     }
 
     private const int MinuteFrames = 60 * 60;

@@ -111,11 +111,33 @@ public class ObjectPool : SceneComponent
             return;
         var list = new Queue<SceneObject>();
         pooledObjects[template!] = list;
-        if (initialPoolSize <= 0)
+        Fill(template!, list, initialPoolSize);
+    }
+
+    /// <summary>
+    /// Tops the template's pool up to <paramref name="count"/> copies ready to spawn (made now, inactive), so a
+    /// use that spawns that many at once makes none of them then.
+    /// </summary>
+    public void Prewarm(SceneObject? template, int count)
+    {
+        if (!EngineObject.IsAlive(template))
             return;
-        var active = template!.ActiveSelf;
+        if (!pooledObjects.TryGetValue(template!, out var list))
+            pooledObjects[template!] = list = new Queue<SceneObject>();
+        var ready = 0;
+        foreach (var obj in list)
+            if (EngineObject.IsAlive(obj))
+                ready++;
+        Fill(template!, list, list.Count + count - ready);
+    }
+
+    private void Fill(SceneObject template, Queue<SceneObject> list, int size)
+    {
+        if (list.Count >= size)
+            return;
+        var active = template.ActiveSelf;
         template.SetActive(false);
-        while (list.Count < initialPoolSize)
+        while (list.Count < size)
         {
             var copy = Templates.Instantiate(template, SceneObject);
             copy.Transform.Position = Vector3.Zero;

@@ -8,6 +8,8 @@ public static class ObjectPoolExtensions
 {
     public static void CreatePool(this SceneObject template, int initialPoolSize = 0) => ObjectPool.instance.CreatePool(template, initialPoolSize);
 
+    public static void Prewarm(this SceneObject template, int count) => ObjectPool.instance.Prewarm(template, count);
+
     public static SceneObject? Spawn(this SceneObject template, SceneObject? parent, Vector3 position, Quaternion rotation) =>
         ObjectPool.instance.Spawn(template, parent, position, rotation);
 

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using Corvane.Engine;
 
 namespace Corvane.Stitch;
@@ -10,24 +9,41 @@ public static class AreaSearch
     /// <summary>
     /// The 4-connected cells around a start cell whose palette colour has the value <paramref name="colour"/>
     /// (other palette entries of the same value included), in depth-first pre-order visiting +x, −x, +y, −y.
-    /// An explicit stack keeps the order of the recursive visit without its depth: a whole 512 × 512 area fills.
+    /// A stack of row runs keeps the order of the recursive visit without its depth: a whole 512 × 512 area fills.
     /// </summary>
     public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour) =>
         ConnectedArea(meta, start, colour, []);
 
+    /// <summary>As above, into <paramref name="region"/> (emptied first); each cell offered to <paramref name="nearest"/> as it is listed.</summary>
+    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
+    {
+        var rented = new RentedCells();
+        try
+        {
+            ConnectedArea(meta, start, colour, rented, nearest);
+            region.Clear();
+            region.AddRange(rented.Cells);
+            return region;
+        }
+        finally
+        {
+            rented.Release();
+        }
+    }
+
     /// <summary>
-    /// As above, into <paramref name="region"/> (emptied first): a booster reuses one list for every use; each
-    /// cell offered to <paramref name="nearest"/> as it is listed.
+    /// As above, into <paramref name="region"/> (emptied first): a booster's use writes into a rented array, which
+    /// it hands back after the use; each cell offered to <paramref name="nearest"/> as it is listed.
     /// </summary>
     // Called once a tap over a whole area: compiled optimized at once, not first as a quick unoptimized loop.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static List<Vector2Int> ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, List<Vector2Int> region, NearestCells? nearest = null)
+    public static void ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, RentedCells region, NearestCells? nearest = null)
     {
         region.Clear();
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
-            return region;
+            return;
 
         var palette = meta.Palette;
         var same = new bool[palette.Length];
@@ -38,12 +54,9 @@ public static class AreaSearch
             if (same[i])
                 most += meta.GetPixelsOfColorCount(i);
         }
-        // The area holds at most the cells of its colours.
-        region.EnsureCapacity(most);
         var cells = meta.Pixels;
-        // The marks and the stack are rented: a large area's would be fresh large-object arrays on every use.
-        // A cell is open while it is of the area's colours and not yet visited: one read a neighbour, and a cell
-        // of another colour is never pushed (its pop would list nothing and push nothing).
+        // The marks and the runs are rented: a large area's would be fresh large-object arrays on every use.
+        // A cell is open while it is of the area's colours and not yet visited: one read a neighbour.
         var open = ArrayPool<bool>.Shared.Rent(width * height);
         var n = Math.Min(width * height, cells.Length);
         for (var i = 0; i < n; i++)
@@ -52,105 +65,151 @@ public static class AreaSearch
             open[i] = (uint)index < (uint)same.Length && same[index];
         }
         Array.Clear(open, n, width * height - n);
-        // An explicit stack of cell indices, sized for the area at once (each cell pushes at most three); a pop
-        // is one read.
-        var stack = ArrayPool<int>.Shared.Rent(Math.Max(1024, Math.Min(3 * most + 4, 4 * cells.Length + 1)));
-        var top = 0;
-        var perRow = 1.0 / width;
-        // The region written through its span, its count set once at the end.
-        CollectionsMarshal.SetCount(region, most);
-        var into = CollectionsMarshal.AsSpan(region);
+        // The region written through its span, its count set once at the end; the area holds at most the
+        // cells of its colours.
+        var into = region.Room(most);
         var found = 0;
-        // The neighbour pushed last would be popped at once: it is taken straight on instead, with its row known.
-        var next = start.X + start.Y * width;
-        int nextX = start.X, nextY = start.Y;
+        // The nearest cells' point and bound in locals: a cell's offer is a distance and a comparison, and the
+        // bound is read again only after a cell was kept. Without a caller's interest nothing is ever kept.
+        var (px, py) = nearest is null ? (0L, 0L) : ((long)nearest.Point.X, (long)nearest.Point.Y);
+        var bound = nearest?.Bound ?? long.MinValue;
+        // The recursive visit goes on along +x while it can, else along -x: a run of a row. Its cells' other
+        // neighbours wait in the run's entry and are tried, last cell first, once everything visited from later
+        // cells is done: +y, then -y, and before those of a rightward run's first cell its -x. A neighbour not
+        // open by then is skipped, as its recursive visit would return at once. A run costs one entry, not a push
+        // per neighbour.
+        var runs = ArrayPool<Run>.Shared.Rent(256);
+        var top = 0;
+        int vx = start.X, vy = start.Y;
+        var take = open[start.X + start.Y * width];
         while (true)
         {
-            int cell, x, y;
-            if (next >= 0)
+            if (take)
             {
-                cell = next;
-                (x, y) = (nextX, nextY);
-                next = -1;
+                take = false;
+                var cell = vx + vy * width;
+                var x = vx;
+                Take(x, vy, cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                bool right;
+                if (x + 1 < width && open[cell + 1])
+                {
+                    right = true;
+                    do
+                        Take(++x, vy, ++cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                    while (x + 1 < width && open[cell + 1]);
+                }
+                else
+                {
+                    right = !(x > 0 && open[cell - 1]);
+                    while (x > 0 && open[cell - 1])
+                        Take(--x, vy, --cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                }
+                if (top == runs.Length)
+                {
+                    var larger = ArrayPool<Run>.Shared.Rent(runs.Length * 2);
+                    runs.AsSpan(0, top).CopyTo(larger);
+                    ArrayPool<Run>.Shared.Return(runs);
+                    runs = larger;
+                }
+                runs[top++] = new Run { Y = vy, First = vx, At = x, Right = right, Phase = right && x == vx ? 0 : 1 };
             }
-            else if (top > 0)
-            {
-                cell = stack[--top];
-                if (!open[cell])
-                    continue;
-                // The row by a multiplication, set right where rounding misses it: no division per cell.
-                y = (int)(cell * perRow);
-                if (y * width > cell)
-                    y--;
-                else if ((y + 1) * width <= cell)
-                    y++;
-                x = cell - y * width;
-            }
-            else
-            {
+            if (top == 0)
                 break;
-            }
-            if (!open[cell])
-                continue;
-            open[cell] = false;
-            if (found == into.Length)
+            ref var run = ref runs[top - 1];
+            int nx = run.At, ny = run.Y;
+            switch (run.Phase)
             {
-                // Colour counts that miss cells: the list grows after all.
-                CollectionsMarshal.SetCount(region, Math.Max(16, found * 2));
-                into = CollectionsMarshal.AsSpan(region);
+                case 0:
+                    run.Phase = 1;
+                    nx--;
+                    break;
+                case 1:
+                    run.Phase = 2;
+                    ny++;
+                    break;
+                default:
+                    ny--;
+                    if (run.At == run.First)
+                    {
+                        top--;
+                    }
+                    else
+                    {
+                        run.At += run.Right ? -1 : 1;
+                        run.Phase = run.Right && run.At == run.First ? 0 : 1;
+                    }
+                    break;
             }
-            nearest?.Offer(found, x, y);
-            into[found++] = new Vector2Int(x, y);
-            if (top + 3 > stack.Length)
-            {
-                var larger = ArrayPool<int>.Shared.Rent(stack.Length * 2);
-                stack.AsSpan(0, top).CopyTo(larger);
-                ArrayPool<int>.Shared.Return(stack);
-                stack = larger;
-            }
-            // Pushed in reverse so that +x is visited first; cells outside the grid are never pushed, nor cells
-            // not open: their pop would be skipped, so the order stays that of pushing every neighbour.
-            // The last one due to be pushed is taken next without the stack.
-            if (y > 0 && open[cell - width])
-                (next, nextX, nextY) = (cell - width, x, y - 1);
-            if (y + 1 < height && open[cell + width])
-            {
-                if (next >= 0)
-                    stack[top++] = next;
-                (next, nextX, nextY) = (cell + width, x, y + 1);
-            }
-            if (x > 0 && open[cell - 1])
-            {
-                if (next >= 0)
-                    stack[top++] = next;
-                (next, nextX, nextY) = (cell - 1, x - 1, y);
-            }
-            if (x + 1 < width && open[cell + 1])
-            {
-                if (next >= 0)
-                    stack[top++] = next;
-                (next, nextX, nextY) = (cell + 1, x + 1, y);
-            }
+            if ((uint)nx < (uint)width && (uint)ny < (uint)height && open[nx + ny * width])
+                (vx, vy, take) = (nx, ny, true);
         }
-        CollectionsMarshal.SetCount(region, found);
-        ArrayPool<int>.Shared.Return(stack);
+        ArrayPool<Run>.Shared.Return(runs);
+        region.SetCount(found);
         ArrayPool<bool>.Shared.Return(open);
-        return region;
+    }
+
+    // A run's cells, from its first to the one whose waiting neighbours are tried next, and which of them.
+    private struct Run
+    {
+        public int Y;
+        public int First;
+        public int At;
+        // 0: -x (a rightward run's first cell only), 1: +y, 2: -y.
+        public int Phase;
+        public bool Right;
+    }
+
+    // Lists a cell of the area and closes it, offering it to the nearest cells.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Take(int x, int y, int cell, bool[] open, RentedCells region, ref Span<Vector2Int> into, ref int found,
+        long px, long py, ref long bound, NearestCells? nearest)
+    {
+        open[cell] = false;
+        if (found == into.Length)
+        {
+            // Colour counts that miss cells: the list grows after all.
+            region.SetCount(found);
+            into = region.Room(Math.Max(16, found * 2));
+        }
+        long dx = x - px, dy = y - py;
+        if (dx * dx + dy * dy < bound)
+        {
+            nearest!.Keep(found, dx * dx + dy * dy);
+            bound = nearest.Bound;
+        }
+        into[found++] = new Vector2Int(x, y);
     }
 
     /// <summary>Every cell of one palette index, in index order.</summary>
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
 
     /// <summary>As above, into <paramref name="list"/> (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex, List<Vector2Int> list, NearestCells? nearest = null)
+    {
+        var rented = new RentedCells();
+        try
+        {
+            CellsOfColour(meta, colorIndex, rented, nearest);
+            list.Clear();
+            list.AddRange(rented.Cells);
+            return list;
+        }
+        finally
+        {
+            rented.Release();
+        }
+    }
+
+    /// <summary>As above, into a booster's rented list (emptied first), each cell offered to <paramref name="nearest"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static void CellsOfColour(PatternMetaData meta, int colorIndex, RentedCells list, NearestCells? nearest = null)
     {
         list.Clear();
         var cells = meta.Pixels;
         var width = meta.Width;
         if (width <= 0)
-            return list;
-        list.EnsureCapacity(meta.GetPixelsOfColorCount(colorIndex));
+            return;
+        list.Room(meta.GetPixelsOfColorCount(colorIndex));
         // Row by row: no division a cell.
         for (int row = 0, y = 0; row < cells.Length; row += width, y++)
         {
@@ -162,6 +221,5 @@ public static class AreaSearch
                     list.Add(new Vector2Int(x, y));
                 }
         }
-        return list;
     }
 }

@@ -21,10 +21,11 @@ public abstract class ColourAreaBooster : AreaBooster
     /// The cells one use stitches, in the order they enter the stitch history, into <paramref name="into"/>;
     /// each offered to <paramref name="nearest"/> as it is listed.
     /// </summary>
-    protected abstract List<Vector2Int> Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour, List<Vector2Int> into, NearestCells? nearest);
+    protected abstract void Cells(PatternMetaData meta, Vector2Int tapped, int colorIndex, Color32 colour, RentedCells into, NearestCells? nearest);
 
-    // One list for every use: a large area's list is a large-object array, fresh on each tap it cost a collection.
-    private readonly List<Vector2Int> _cells = [];
+    // A large area's list is a large-object array: rented for the use and handed back after it, so neither a
+    // later tap nor the first one of a newly opened pattern makes a fresh one.
+    private readonly RentedCells _cells = new();
     private readonly NearestCells _nearest = new(MaxEffects);
 
     /// <summary>When a cell's stitch effect starts, from its distance in cells to the tapped one.</summary>
@@ -57,9 +58,10 @@ public abstract class ColourAreaBooster : AreaBooster
         var k = meta.GetPixelColor(c.X, c.Y);
         var effects = field.StitchEffectPrefab is not null;
         _nearest.Reset(c);
-        var cells = Cells(meta, c, i, k, _cells, effects ? _nearest : null);
+        var cells = _cells;
         try
         {
+            Cells(meta, c, i, k, cells, effects ? _nearest : null);
             if (cells.Count > 0)
             {
                 Color colour = k;
@@ -69,14 +71,14 @@ public abstract class ColourAreaBooster : AreaBooster
                         var cell = cells[at];
                         field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
                     }
-                field.ColorCells(cells, colour, true);
+                field.ColorCells(cells.Cells, colour, true);
                 // Spent even when the whole area was stitched already: the use acted on the tapped area.
                 Spend();
             }
         }
         finally
         {
-            cells.Clear();
+            cells.Release();
         }
         EndUse();
     }

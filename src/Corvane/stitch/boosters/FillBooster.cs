@@ -11,7 +11,7 @@ public class FillBooster : ColourAreaBooster
 
     protected override CURRENCY Currency => CURRENCY.Fill;
 
-    protected override List<Engine.Vector2Int> Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour, List<Engine.Vector2Int> into, NearestCells? nearest) =>
+    protected override void Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour, RentedCells into, NearestCells? nearest) =>
         AreaSearch.ConnectedArea(meta, tapped, colour, into, nearest);
 
     protected override float EffectDelay(float distance) => distance * _animationDelay;

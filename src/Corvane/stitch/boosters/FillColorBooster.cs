@@ -11,7 +11,7 @@ public class FillColorBooster : ColourAreaBooster
 
     protected override CURRENCY Currency => CURRENCY.FillColor;
 
-    protected override List<Engine.Vector2Int> Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour, List<Engine.Vector2Int> into, NearestCells? nearest) =>
+    protected override void Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Engine.Color32 colour, RentedCells into, NearestCells? nearest) =>
         AreaSearch.CellsOfColour(meta, colorIndex, into, nearest);
 
     // The ripple slows with distance: a cell 40 cells away starts 2 s after the tapped one at 0.1.

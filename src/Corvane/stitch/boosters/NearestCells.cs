@@ -37,7 +37,14 @@ public sealed class NearestCells(int most)
             Keep(index, d);
     }
 
-    private void Keep(int index, long d)
+    /// <summary>The point the cells are measured from.</summary>
+    internal Vector2Int Point => _point;
+
+    /// <summary>A cell is kept only when its squared distance is below this; it only falls as cells are kept.</summary>
+    internal long Bound => _farthest;
+
+    /// <summary>As <see cref="Offer"/> for a cell whose squared distance the caller measured below <see cref="Bound"/>.</summary>
+    internal void Keep(int index, long d)
     {
         if (_count == _candidates.Length)
             Prune();

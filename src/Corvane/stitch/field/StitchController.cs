@@ -154,6 +154,11 @@ public class StitchController : SceneComponent
 
         _coloredStartTime = Time.Now;
 
+        // An area booster's first use on this pattern plays up to this many effects in one tap: made now, as
+        // the pattern opens, they are not made then.
+        if (_stitchEffectPrefab is not null)
+            _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount));
+
         if (meta.CutPatternBackground)
         {
             if (_usedNewMaterial && _stitchMaterial is not null)
@@ -318,9 +323,15 @@ public class StitchController : SceneComponent
     /// As <see cref="ColorPixels"/> with every cell in one colour (an area booster's use): no command is made
     /// per cell, and the record's lists are grown once.
     /// </summary>
+    // A list written in place, [a, b], is taken as a list, not as a span.
+    [System.Runtime.CompilerServices.OverloadResolutionPriority(1)]
+    public void ColorCells(List<Vector2Int> cells, Color colour, bool withSave) =>
+        ColorCells(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells), colour, withSave);
+
+    /// <summary>As above, for a use's cells held in a span.</summary>
     // A use's cells in one call: compiled optimized at once (see the area search).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void ColorCells(List<Vector2Int> cells, Color colour, bool withSave)
+    public void ColorCells(ReadOnlySpan<Vector2Int> cells, Color colour, bool withSave)
     {
         var texture = _progressSavedTexture;
         if (texture is null || _pattern is null)
@@ -329,13 +340,13 @@ public class StitchController : SceneComponent
             return;
         }
         var record = withSave ? _pattern.ProgressMetaData : null;
-        if (record is not null && cells.Count > 0 && InGrid(cells[0].X, cells[0].Y))
-            record.Reserve(cells[0].X + cells[0].Y * Width, cells.Count);
+        if (record is not null && cells.Length > 0 && InGrid(cells[0].X, cells[0].Y))
+            record.Reserve(cells[0].X + cells[0].Y * Width, cells.Length);
         // One use: the screen reports its progress where a listener acts on it and once at the end, not per cell.
         record?.BeginRun();
         try
         {
-            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells);
+            var all = cells;
             var bytes = (Color32)colour;
             var width = Width;
             if (texture.IsReadable && !texture.IsDestroyed && texture.Width == width && texture.Height == width)

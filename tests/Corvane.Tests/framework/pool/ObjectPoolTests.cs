@@ -45,6 +45,32 @@ public class ObjectPoolTests
         Assert.Equal(2, template.CountSpawned());
     }
 
+    // A prewarm tops the idle copies up to the count asked for, never takes any away, and runs no hook until a
+    // copy is spawned; spawning that many afterwards makes nothing new.
+    [Theory]
+    [InlineData(0, 3, 3)]
+    [InlineData(1, 3, 3)]
+    [InlineData(4, 3, 4)]
+    [InlineData(2, 0, 2)]
+    public void APrewarmLeavesThatManyIdleCopiesReadyToSpawn(int idleBefore, int count, int idleAfter)
+    {
+        using var host = new GameHost();
+        var template = Template();
+        var taken = Enumerable.Range(0, idleBefore).Select(_ => template.Spawn(Vector3.Zero)!).ToList();
+        taken.ForEach(o => o.Recycle());
+
+        template.Prewarm(count);
+
+        Assert.Equal(idleAfter, template.CountPooled());
+        var idle = ObjectPool.instance.SceneObject.Children.ToList();
+        Assert.Equal(idleAfter, idle.Count);
+        Assert.All(idle, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(idleBefore, idle.Sum(o => o.GetComponent<Effect>()!.Created));
+        var spawned = Enumerable.Range(0, idleAfter).Select(_ => template.Spawn(Vector3.Zero)!).ToList();
+        Assert.Equal(idle.ToHashSet(), spawned.ToHashSet());
+        Assert.All(spawned, o => Assert.Equal(5, o.GetComponent<Effect>()!.Power));
+    }
+
     [Fact]
     public void ARecycledObjectRestsUnderThePoolAndComesBackWithTheNewPlacement()
     {

@@ -196,6 +196,29 @@ public class AreaBoosterTests
         Assert.Equal(ColourAreaBooster.MaxEffects, f.Touch.Game.StitchEffectPrefab!.CountSpawned());
     }
 
+    // The effects of an area's first use come from copies made as the pattern opened: the tap spawns those and
+    // makes none (a copy made in the tap froze the first fill of every newly opened pattern).
+    [Theory]
+    [InlineData(64, ColourAreaBooster.MaxEffects)]
+    [InlineData(8, 64)]
+    public void TheFirstFillOfAnOpenedPatternMakesNoneOfItsEffects(int width, int effects)
+    {
+        using var host = new GameHost();
+        var f = Open(host, Plain(width));
+        var template = f.Touch.Game.StitchEffectPrefab!;
+        var made = ObjectPool.instance.SceneObject.Children.ToHashSet();
+        Assert.Equal(effects, template.CountPooled());
+        f.Fill.UseBooster();
+
+        f.Tap(width / 2, width / 2);
+
+        Assert.Equal(width * width, f.History.Count);
+        var spawned = template.GetSpawned();
+        Assert.Equal(effects, spawned.Count);
+        Assert.Subset(made, spawned.ToHashSet());
+        Assert.Equal(0, template.CountPooled());
+    }
+
     // Any list, near the tap or far from it (a thin area's nearest cells lie beyond the counted disc): the cells
     // chosen are the nearest, those listed first among equals, in list order.
     [Fact]
