@@ -4,6 +4,7 @@ using Corvane.Engine;
 using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
+using Corvane.Player.Samples;
 using Corvane.Player.Ui;
 using Corvane.Rewards;
 using Corvane.UI;
@@ -19,16 +20,23 @@ internal static class RewardTemplates
     /// <summary>Where flights end by default: the HUD's first counter.</summary>
     public static readonly Vector2 DefaultTargetOffset = new(-300, 880);
 
-    private static readonly string[] ItemIcons =
-        ["Chest_chest_wood", "Chest_chest_silver", "Chest_chest_gold", "Stickers_sticker_heart", "Stickers_sticker_star"];
+    // Each item's icon by its group and id, as the items service names them, and what it draws.
+    private static readonly (string Name, Func<Texture2D> Picture)[] ItemIcons =
+    [
+        ("Chest_chest_wood", () => ItemPictures.Chest(ItemPictures.Wood)),
+        ("Chest_chest_silver", () => ItemPictures.Chest(ItemPictures.Silver)),
+        ("Chest_chest_gold", () => ItemPictures.Chest(ItemPictures.Gold)),
+        ("Stickers_sticker_heart", () => StickerSamples.Picture("heart")),
+        ("Stickers_sticker_star", () => StickerSamples.Picture("star")),
+    ];
 
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.OpenReward, Popup);
-        foreach (var icon in ItemIcons)
+        foreach (var (name, picture) in ItemIcons)
         {
-            catalog.RegisterTemplate("Items/" + icon, p => Icon(p, icon, 60));
-            catalog.RegisterTemplate("ItemsBig/" + icon, p => Icon(p, icon, 160));
+            catalog.RegisterTemplate("Items/" + name, p => Icon(p, name, 60, picture));
+            catalog.RegisterTemplate("ItemsBig/" + name, p => Icon(p, name, 160, picture));
         }
     }
 
@@ -170,11 +178,12 @@ internal static class RewardTemplates
         });
     }
 
-    private static SceneObject Icon(SceneObject? parent, string name, float side)
+    private static SceneObject Icon(SceneObject? parent, string name, float side, Func<Texture2D> picture)
     {
         var icon = new SceneObject(name + "Icon", parent);
         UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
-        icon.AddComponent<Image>(i => i.RaycastTarget = false);
+        var sprite = Sprite.Create(picture());
+        icon.AddComponent<Image>(i => (i.Sprite, i.RaycastTarget) = (sprite, false));
         return icon;
     }
 }
