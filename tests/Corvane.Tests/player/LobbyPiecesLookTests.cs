@@ -37,6 +37,29 @@ public class LobbyPiecesLookTests
     }
 
     [Fact]
+    public void TheStarterSaleShowsWhatEachOfItsProductsGives()
+    {
+        using var game = new BootedGame(Pattern(), tutorialDone: true);
+        game.CloseStartPopups();
+        // The sale is for a player who has finished a pattern.
+        ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!.SetCurrencyBalance(CURRENCY.ContentCompleted, 1, REASON.Ads, "", PLACE.Lobby);
+        ServiceLocator.Get<IPromoManager>()!.ShowPromo("sale_starter");
+        game.Session.StepSeconds(1);
+
+        var sale = Assert.IsType<SalePopup>(ServiceLocator.Get<Corvane.UI.IPopupsManager>()!.GetCurrentPopup());
+        var icons = sale.SceneObject.GetComponentsInChildren<Image>()
+            .Where(i => i.IsActiveAndEnabled && i.SceneObject.Parent?.Parent?.GetComponent<Corvane.IAP.IAPProductCurrencyView>() is not null).ToArray();
+        var texts = sale.SceneObject.GetComponentsInChildren<TextGraphic>()
+            .Where(t => t.IsActiveAndEnabled && t.text.Length > 0 && icons.All(i => t.SceneObject.Parent != i.SceneObject) && t.SceneObject.Name != "Timer")
+            .OrderByDescending(t => RectTransform.Of(t.SceneObject).WorldRect.Center.Y)
+            .Select(t => t.text).ToArray();
+        Assert.Equal(["Starter sale", "10 hints", "+10", "$0.99", "10 bombs", "+10", "$1.99", "Close"], texts);
+        Assert.Equal(["Hint", "Bomb"], icons.OrderByDescending(i => RectTransform.Of(i.SceneObject).WorldRect.Center.Y).Select(i => i.SceneObject.Name[..^4]));
+        var screen = ScreenPixels.Read(game.Host);
+        Assert.All(icons, icon => Assert.True(screen.Under(icon.SceneObject).Count(p => p == (Color32)icon.Color) > 1000, icon.SceneObject.Name + " is drawn"));
+    }
+
+    [Fact]
     public void TheCarouselsPageDotsLieClearOfItsBanners()
     {
         using var game = new BootedGame(Pattern(), tutorialDone: true);
