@@ -60,6 +60,26 @@ public class LobbyPiecesLookTests
     }
 
     [Fact]
+    public void EachCurrencyAndTheVipMonthHaveAnIconOfTheirOwn()
+    {
+        using var game = new BootedGame(Pattern(), tutorialDone: true);
+        game.CloseStartPopups();
+        static string Mark(SceneObject icon) => icon.GetComponentsInChildren<TextGraphic>().Single().text;
+
+        // Every configured currency's badge, as a reward cell or a good loads it.
+        var currencies = ServiceLocator.Get<Corvane.Currency.ICurrencyManager>()!;
+        var marks = Enum.GetValues<CURRENCY>().Select(c => currencies.GetCurrencyIconAddress(c, true)).Where(a => a.Length > 0)
+            .Select(a => Mark(Corvane.Player.Economy.ShopTemplates.Icon(null, a.Split('/')[1], 120))).ToArray();
+        Assert.True(marks.Length >= 5, string.Join(" ", marks));
+        Assert.Equal(marks.Length, marks.Distinct().Count());
+
+        var shop = LobbyTaps.OpenPanel(game.Session, LobbyButtons.Shop, 10)!;
+        game.Session.StepSeconds(1);
+        var rows = shop.GetComponentsInChildren<ShopElement>().Select(e => e._iconLoader!.SceneObject.Children.Single()).ToArray();
+        Assert.Equal(["B", "H", "VIP"], rows.Select(Mark));
+    }
+
+    [Fact]
     public void TheCarouselsPageDotsLieClearOfItsBanners()
     {
         using var game = new BootedGame(Pattern(), tutorialDone: true);
