@@ -107,10 +107,15 @@ internal static class RewardTemplates
         var chest = new SceneObject("Chest", window);
         UiKit.Place(chest, new Vector2(0, 300), new Vector2(300, 300));
         var iconLoader = chest.AddComponent<IconLoader>();
+        chest.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         var chestTarget = new SceneObject("ChestTarget", window);
         var chestTargetRect = UiKit.Place(chestTarget, new Vector2(0, 300), new Vector2(300, 300));
         var open = UiKit.Button(window, "OpenButton", "Open", new Vector2(0, 300), new Vector2(300, 300));
         open.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        // Under the chest, on the window, where it reads; the whole chest stays the button.
+        var openLabel = RectTransform.Of(open.SceneObject.FindChild("Label")!);
+        (openLabel.AnchorMin, openLabel.AnchorMax, openLabel.Pivot) = (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        (openLabel.AnchoredPosition, openLabel.SizeDelta) = (new Vector2(0, -115), new Vector2(300, 60));
 
         var rewards = new SceneObject("Rewards", window);
         UiKit.Place(rewards, new Vector2(0, -120), new Vector2(800, 440));
@@ -164,6 +169,7 @@ internal static class RewardTemplates
     {
         var cell = new SceneObject("RewardView", Templates.Holder);
         UiKit.Place(cell, Vector2.Zero, new Vector2(200, 200));
+        cell.AddComponent<MustShow>(m => m.Content = ShownContent.IconOrWord);
         var icon = new SceneObject("Icon", cell);
         UiKit.Place(icon, new Vector2(0, 30), new Vector2(120, 120));
         var loader = icon.AddComponent<IconLoader>();

@@ -204,6 +204,7 @@ internal static class PromoTemplates
         var preview = new SceneObject("Preview", root);
         UiKit.Place(preview, new Vector2(300, 0), new Vector2(180, 180));
         var image = preview.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        preview.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         root.AddComponent<ContentCatalogDailyBanner>(b => b._contentPreview = image);
         root.SetActive(true);
         return root;
@@ -214,6 +215,7 @@ internal static class PromoTemplates
     {
         var root = BannerRoot("LinkBanner", parent);
         var image = root.AddComponent<RawImage>();
+        root.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         root.AddComponent<Button>();
         var link = root.AddComponent<OpenLinkButton>();
         root.AddComponent<BannerUrl>(b => (b._rawImage, b._openLinkButton) = (image, link));
