@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
-using Corvane.ContentApp;
 using Corvane.Links;
 using Corvane.Player.Promo;
 using Corvane.Promo;
