@@ -35,8 +35,8 @@ internal static class RewardTemplates
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.OpenReward, Popup);
         foreach (var (name, picture) in ItemIcons)
         {
-            catalog.RegisterTemplate("Items/" + name, p => Icon(p, name, 60, picture));
-            catalog.RegisterTemplate("ItemsBig/" + name, p => Icon(p, name, 160, picture));
+            catalog.RegisterTemplate("Items/" + name, p => Icon(p, name, picture));
+            catalog.RegisterTemplate("ItemsBig/" + name, p => Icon(p, name, picture));
         }
     }
 
@@ -113,9 +113,7 @@ internal static class RewardTemplates
         var open = UiKit.Button(window, "OpenButton", "Open", new Vector2(0, 300), new Vector2(300, 300));
         open.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
         // Under the chest, on the window, where it reads; the whole chest stays the button.
-        var openLabel = RectTransform.Of(open.SceneObject.FindChild("Label")!);
-        (openLabel.AnchorMin, openLabel.AnchorMax, openLabel.Pivot) = (new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        (openLabel.AnchoredPosition, openLabel.SizeDelta) = (new Vector2(0, -115), new Vector2(300, 60));
+        UiKit.Place(open.SceneObject.FindChild("Label")!, new Vector2(0, -165), new Vector2(300, 50));
 
         var rewards = new SceneObject("Rewards", window);
         UiKit.Place(rewards, new Vector2(0, -120), new Vector2(800, 440));
@@ -184,10 +182,11 @@ internal static class RewardTemplates
         });
     }
 
-    private static SceneObject Icon(SceneObject? parent, string name, float side, Func<Texture2D> picture)
+    // An item's picture fills the place it is loaded into: the popup's chest, a cell's icon, a flight's icon.
+    private static SceneObject Icon(SceneObject? parent, string name, Func<Texture2D> picture)
     {
         var icon = new SceneObject(name + "Icon", parent);
-        UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
+        UiKit.Stretch(icon);
         var sprite = Sprite.Create(picture());
         icon.AddComponent<Image>(i => (i.Sprite, i.RaycastTarget) = (sprite, false));
         return icon;

@@ -57,7 +57,7 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     /// Steps frames until nothing is on its way and a frame draws what the one before drew: the fades and loads a
     /// player waits out before looking. A screen that keeps moving is taken as it is after the bound.
     /// </summary>
-    public static int Settle(GameHost host)
+    public static void Settle(GameHost host)
     {
         var frames = 0;
         var before = ScreenSignature.Of(host);
@@ -70,7 +70,6 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
                 break;
             before = now;
         }
-        return frames;
     }
 
     /// <summary>Before a touch: the popup on top, when no picture has shown it yet, as the player sees it.</summary>
