@@ -134,9 +134,6 @@ public sealed class GameHost : IDisposable
 
     public bool InStep { get; private set; }
 
-    /// <summary>Whether assets or real I/O (downloads, disk) asked for are still on their way.</summary>
-    public bool IsLoading => Io.HasWork || Assets.AddressableSystem.For(this).InFlight > 0;
-
     internal bool PastEndOfFrame { get; private set; }
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;

@@ -54,8 +54,9 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     }
 
     /// <summary>
-    /// Steps frames until nothing is on its way and a frame draws what the one before drew: the fades and loads a
-    /// player waits out before looking. A screen that keeps moving is taken as it is after the bound.
+    /// Steps frames until no asset is on its way and a frame shows what the one before showed: the fades and loads
+    /// a player waits out before looking. What downloads and the disk bring back lands in the next frame (the host
+    /// waits for it), so it changes what a frame shows. A screen that keeps moving is taken as it is after the bound.
     /// </summary>
     public static void Settle(GameHost host)
     {
@@ -66,7 +67,7 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
             host.Step(PlaySession.FrameSeconds);
             frames++;
             var now = ScreenSignature.Of(host);
-            if (!host.IsLoading && now == before)
+            if (Engine.Assets.Addressables.InFlight == 0 && now == before)
                 break;
             before = now;
         }

@@ -38,7 +38,7 @@ public class ScreenPicturesPlayTests
             }
             if (heard?.GetCurrentPopup() is { } top)
                 seen.Add(top);
-            if (session.Host.IsLoading)
+            if (Engine.Assets.Addressables.InFlight > 0)
                 unsettled.Add(step + " while loading");
             if (SceneManager.FindAll<ContentCatalogItemView>().Any(t => t._contentPreview is { IsActiveAndEnabled: true } p && p.DrawnColor.A < 1))
                 unsettled.Add(step + " with a tile fading in");
