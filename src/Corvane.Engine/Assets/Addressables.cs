@@ -28,6 +28,9 @@ public static class Addressables
     /// <summary>Releases a handle: an instance is destroyed, a shared asset is freed with its last handle.</summary>
     public static void Release(AsyncOperationHandle handle) => AddressableSystem.Current.Release(handle);
 
+    /// <summary>Loads and instantiations asked for that have not completed yet.</summary>
+    public static int InFlight => AddressableSystem.Current.InFlight;
+
     /// <summary>Destroys an instance made here and releases its handle; false when it was not made here.</summary>
     public static bool ReleaseInstance(SceneObject? instance) => AddressableSystem.Current.ReleaseInstance(instance);
 }
@@ -40,6 +43,8 @@ internal sealed class AddressableSystem
     private GameHost? _host;
 
     public AssetCatalog Catalog { get; } = new();
+
+    public int InFlight => _pending.Count;
 
     public static AddressableSystem For(GameHost host) => host.Service<AddressableSystem>(static (s, host) =>
     {

@@ -136,7 +136,7 @@ internal sealed class RenderWorld
     }
 
     // Sorted only when cameras come, go or change depth; a draw that changes them walks the order it began with.
-    private Camera[] OrderedCameras()
+    internal Camera[] OrderedCameras()
     {
         var cameras = Cameras;
         if (!_orderStale)

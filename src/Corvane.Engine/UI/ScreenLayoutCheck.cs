@@ -15,6 +15,9 @@ public enum LayoutFaultKind
 
     /// <summary>A part the screen must show is off the screen or not drawn.</summary>
     NotShown,
+
+    /// <summary>An area that must show a picture, or a cell that must show an icon or a word, shows neither.</summary>
+    Blank,
 }
 
 /// <summary>
@@ -92,6 +95,8 @@ public sealed record LayoutFault(LayoutFaultKind Kind, string What, string Detai
 /// is below 4.5 : 1, taken at the tenth percentile of the glyph pixels (a tenth of them may stand out less).</item>
 /// <item>Not shown: a part the caller names as one the screen must show (a game's field, its palette bar) is off
 /// the screen or not drawn, as the part reads it on the pixels.</item>
+/// <item>Blank: an area marked <see cref="MustShow"/> that a player sees is one colour throughout (a picture
+/// area), or (a cell) holds no text with a word and, drawn without its texts, is one colour throughout.</item>
 /// </list>
 /// </summary>
 public static class ScreenLayoutCheck
@@ -143,6 +148,7 @@ public static class ScreenLayoutCheck
             if (e.Graphic is TextGraphic text)
                 Cut(e, text, screen, faults);
         Contrast(host, elements, faults);
+        Blanks(host, drawn, screen, faults);
         return faults;
     }
 
@@ -175,7 +181,7 @@ public static class ScreenLayoutCheck
             if (box.Width <= 0 || box.Height <= 0)
                 continue;
             var visible = Intersect(Masked(g.SceneObject, box), screen);
-            if (visible.Width <= 0 || visible.Height <= 0 || Hidden(drawn, i, visible, screen))
+            if (visible.Width <= 0 || visible.Height <= 0 || Hidden(drawn, i, g.SceneObject, visible, screen))
                 continue;
             found.Add(new Element(g, g.SceneObject, i, box, visible, isText));
         }
@@ -191,9 +197,9 @@ public static class ScreenLayoutCheck
         return box;
     }
 
-    private static bool Hidden(List<Graphic> drawn, int index, Rect box, Rect screen)
+    // Whether what the owner draws at that place in the order lies under a veil or a whole opaque cover drawn later.
+    private static bool Hidden(List<Graphic> drawn, int index, SceneObject owner, Rect box, Rect screen)
     {
-        var owner = drawn[index].SceneObject;
         var screenArea = screen.Width * screen.Height;
         for (var j = index + 1; j < drawn.Count; j++)
         {
@@ -265,6 +271,105 @@ public static class ScreenLayoutCheck
             if (TextContrast(text, e.Box, e.Visible, backdrop, width, height) is { } ratio && ratio < MinimumContrast)
                 faults.Add(new LayoutFault(LayoutFaultKind.Contrast, e.Name, ratio.ToString("0.0", CultureInfo.InvariantCulture) + " : 1"));
         }
+    }
+
+    // A colour's share of an area at or above this makes the area one colour; a few stray pixels do not count.
+    private const float BlankShare = 0.99f;
+
+    // Channels this close count as one colour (antialiased edges, filtering).
+    private const int SameColour = 8;
+
+    private static void Blanks(GameHost host, List<Graphic> drawn, Rect screen, List<LayoutFault> faults)
+    {
+        var areas = new List<(MustShow Mark, Rect Visible)>();
+        var seen = new HashSet<MustShow>(ReferenceEqualityComparer.Instance);
+        foreach (var item in RenderWorld.Of(host).Visible(null))
+        {
+            if (item is not Canvas { RenderMode: not RenderMode.WorldSpace } canvas)
+                continue;
+            foreach (var mark in canvas.SceneObject.GetComponentsInChildren<MustShow>())
+            {
+                if (!mark.IsActiveAndEnabled || !seen.Add(mark))
+                    continue;
+                var visible = Intersect(Masked(mark.SceneObject, RectTransform.Of(mark.SceneObject).WorldRect), screen);
+                if (visible.Width < 1 || visible.Height < 1 || PlaceInOrder(drawn, mark.SceneObject) is not { } order
+                    || Hidden(drawn, order, mark.SceneObject, visible, screen))
+                    continue;
+                areas.Add((mark, visible));
+            }
+        }
+        if (areas.Count == 0)
+            return;
+        var width = host.Screen.Width;
+        var height = host.Screen.Height;
+        var drawnScreen = ScreenPixels(host);
+        var cells = areas.Where(a => a.Mark.Content == ShownContent.IconOrWord).ToList();
+        var withoutTexts = cells.Count == 0 ? drawnScreen : RenderWorld.Of(host).ComposeBehindTexts(cells.ConvertAll(c => c.Visible));
+        foreach (var (mark, visible) in areas)
+        {
+            var what = PathOf(mark.SceneObject);
+            if (mark.Content == ShownContent.Picture)
+            {
+                if (OneColour(drawnScreen, width, height, visible) is { } colour)
+                    faults.Add(new LayoutFault(LayoutFaultKind.Blank, what, "no picture: all " + colour));
+                continue;
+            }
+            if (mark.SceneObject.GetComponentsInChildren<TextGraphic>().Any(t => t.IsActiveAndEnabled && t.DrawnColor.A > 0.05f && t.DrawnText.Any(char.IsLetter)))
+                continue;
+            if (OneColour(withoutTexts, width, height, visible) is { } plain)
+                faults.Add(new LayoutFault(LayoutFaultKind.Blank, what, "no icon and no word: all " + plain + " but its texts"));
+        }
+    }
+
+    // Where an area stands in the drawing order: at its first graphic, or without one at its nearest ancestor's.
+    private static int? PlaceInOrder(List<Graphic> drawn, SceneObject area)
+    {
+        int? ancestor = null;
+        for (var i = 0; i < drawn.Count; i++)
+        {
+            var obj = drawn[i].SceneObject;
+            if (IsWithin(obj, area))
+                return i;
+            if (IsWithin(area, obj))
+                ancestor = i;
+        }
+        return ancestor;
+    }
+
+    private static Color32[] ScreenPixels(GameHost host)
+    {
+        var picture = new Texture2D(host.Screen.Width, host.Screen.Height, TextureFormat.RGB24);
+        try
+        {
+            RenderTexture.Active = null;
+            picture.ReadPixels(new Rect(0, 0, host.Screen.Width, host.Screen.Height), 0, 0);
+            return picture.GetPixels32();
+        }
+        finally
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
+
+    /// <summary>The one colour an area of the screen shows throughout; none when it shows more.</summary>
+    private static string? OneColour(Color32[] pixels, int width, int height, Rect area)
+    {
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(area.XMin)), Math.Max(0, (int)MathF.Ceiling(area.YMin)));
+        var (x1, y1) = (Math.Min(width, (int)MathF.Floor(area.XMax)), Math.Min(height, (int)MathF.Floor(area.YMax)));
+        if (x1 <= x0 || y1 <= y0)
+            return null;
+        var counts = new Dictionary<Color32, int>();
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var p = pixels[x + y * width];
+                counts[p] = counts.GetValueOrDefault(p) + 1;
+            }
+        var mode = counts.MaxBy(c => c.Value).Key;
+        var same = counts.Where(c => Math.Abs(c.Key.R - mode.R) <= SameColour && Math.Abs(c.Key.G - mode.G) <= SameColour
+            && Math.Abs(c.Key.B - mode.B) <= SameColour).Sum(c => c.Value);
+        return same >= BlankShare * (x1 - x0) * (y1 - y0) ? "#" + mode.R.ToString("X2", CultureInfo.InvariantCulture)
+            + mode.G.ToString("X2", CultureInfo.InvariantCulture) + mode.B.ToString("X2", CultureInfo.InvariantCulture) : null;
     }
 
     /// <summary>The contrast of a text's colour with the backdrop under its glyphs, low end of the spread; none without glyphs.</summary>

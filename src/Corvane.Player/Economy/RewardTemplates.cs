@@ -4,6 +4,7 @@ using Corvane.Engine;
 using Corvane.Engine.Animation;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
+using Corvane.Player.Samples;
 using Corvane.Player.Ui;
 using Corvane.Rewards;
 using Corvane.UI;
@@ -19,16 +20,23 @@ internal static class RewardTemplates
     /// <summary>Where flights end by default: the HUD's first counter.</summary>
     public static readonly Vector2 DefaultTargetOffset = new(-300, 880);
 
-    private static readonly string[] ItemIcons =
-        ["Chest_chest_wood", "Chest_chest_silver", "Chest_chest_gold", "Stickers_sticker_heart", "Stickers_sticker_star"];
+    // Each item's icon by its group and id, as the items service names them, and what it draws.
+    private static readonly (string Name, Func<Texture2D> Picture)[] ItemIcons =
+    [
+        ("Chest_chest_wood", () => ItemPictures.Chest(ItemPictures.Wood)),
+        ("Chest_chest_silver", () => ItemPictures.Chest(ItemPictures.Silver)),
+        ("Chest_chest_gold", () => ItemPictures.Chest(ItemPictures.Gold)),
+        ("Stickers_sticker_heart", () => StickerSamples.Picture("heart")),
+        ("Stickers_sticker_star", () => StickerSamples.Picture("star")),
+    ];
 
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.OpenReward, Popup);
-        foreach (var icon in ItemIcons)
+        foreach (var (name, picture) in ItemIcons)
         {
-            catalog.RegisterTemplate("Items/" + icon, p => Icon(p, icon, 60));
-            catalog.RegisterTemplate("ItemsBig/" + icon, p => Icon(p, icon, 160));
+            catalog.RegisterTemplate("Items/" + name, p => Icon(p, name, picture));
+            catalog.RegisterTemplate("ItemsBig/" + name, p => Icon(p, name, picture));
         }
     }
 
@@ -99,10 +107,13 @@ internal static class RewardTemplates
         var chest = new SceneObject("Chest", window);
         UiKit.Place(chest, new Vector2(0, 300), new Vector2(300, 300));
         var iconLoader = chest.AddComponent<IconLoader>();
+        chest.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         var chestTarget = new SceneObject("ChestTarget", window);
         var chestTargetRect = UiKit.Place(chestTarget, new Vector2(0, 300), new Vector2(300, 300));
         var open = UiKit.Button(window, "OpenButton", "Open", new Vector2(0, 300), new Vector2(300, 300));
         open.GetComponent<Image>()!.Color = new Color(1f, 1f, 1f, 0f);
+        // Under the chest, on the window, where it reads; the whole chest stays the button.
+        UiKit.Place(open.SceneObject.FindChild("Label")!, new Vector2(0, -165), new Vector2(300, 50));
 
         var rewards = new SceneObject("Rewards", window);
         UiKit.Place(rewards, new Vector2(0, -120), new Vector2(800, 440));
@@ -156,6 +167,7 @@ internal static class RewardTemplates
     {
         var cell = new SceneObject("RewardView", Templates.Holder);
         UiKit.Place(cell, Vector2.Zero, new Vector2(200, 200));
+        cell.AddComponent<MustShow>(m => m.Content = ShownContent.IconOrWord);
         var icon = new SceneObject("Icon", cell);
         UiKit.Place(icon, new Vector2(0, 30), new Vector2(120, 120));
         var loader = icon.AddComponent<IconLoader>();
@@ -170,11 +182,13 @@ internal static class RewardTemplates
         });
     }
 
-    private static SceneObject Icon(SceneObject? parent, string name, float side)
+    // An item's picture fills the place it is loaded into: the popup's chest, a cell's icon, a flight's icon.
+    private static SceneObject Icon(SceneObject? parent, string name, Func<Texture2D> picture)
     {
         var icon = new SceneObject(name + "Icon", parent);
-        UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
-        icon.AddComponent<Image>(i => i.RaycastTarget = false);
+        UiKit.Stretch(icon);
+        var sprite = Sprite.Create(picture());
+        icon.AddComponent<Image>(i => (i.Sprite, i.RaycastTarget) = (sprite, false));
         return icon;
     }
 }

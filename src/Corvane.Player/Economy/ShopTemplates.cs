@@ -18,6 +18,7 @@ internal static class ShopTemplates
     public const string ExchangeAddress = "ShopElement/Exchange";
     public const string PromoCategoryAddress = "ShopCategory/Promo";
     public const string VipBannerAddress = "ShopBanners/VipMonth";
+    public const string VipIconAddress = "ShopIcons/VipMonth";
     public const int PanelSortingOrder = 40;
 
     private static readonly string[] Currencies = ["Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted"];
@@ -28,6 +29,7 @@ internal static class ShopTemplates
         catalog.RegisterTemplate(CategoryAddress, Category);
         catalog.RegisterTemplate(PromoCategoryAddress, PromoCategory);
         catalog.RegisterTemplate(VipBannerAddress, VipBanner);
+        catalog.RegisterTemplate(VipIconAddress, VipIcon);
         catalog.RegisterTemplate("ShopElement/Default", Element);
         catalog.RegisterTemplate(ExchangeAddress, Exchange);
         foreach (var currency in Currencies)
@@ -112,7 +114,7 @@ internal static class ShopTemplates
     }
 
     // A product of several goods shows them side by side.
-    private static void GoodsSideBySide(SceneObject goods) =>
+    public static void GoodsSideBySide(SceneObject goods) =>
         goods.AddComponent<HorizontalLayoutGroup>(h => (h.Spacing, h.ChildForceExpandWidth, h.ChildForceExpandHeight, h.ChildAlignment) = (10, false, false, Engine.TextAnchor.MiddleCenter));
 
     public static SceneObject Element(SceneObject? parent)
@@ -147,7 +149,7 @@ internal static class ShopTemplates
     }
 
     // The one view of a product's goods, copied once per good.
-    private static SceneObject GoodTemplate(bool themed = true)
+    public static SceneObject GoodTemplate(bool themed = true)
     {
         var good = new SceneObject("Good", Templates.Holder);
         UiKit.Place(good, Vector2.Zero, new Vector2(170, 70));
@@ -189,17 +191,28 @@ internal static class ShopTemplates
         return root;
     }
 
-    /// <summary>A currency's icon: a badge in the currency's own colour bearing its initial.</summary>
-    public static SceneObject Icon(SceneObject? parent, string currency, float side)
+    /// <summary>A currency's icon: a badge in the currency's own colour bearing its mark.</summary>
+    public static SceneObject Icon(SceneObject? parent, string currency, float side) =>
+        Badge(parent, currency + "Icon", Mark(currency), IconColour(currency), side);
+
+    /// <summary>The VIP month's own icon, so the shop's row does not read as a pack of hints.</summary>
+    public static SceneObject VipIcon(SceneObject? parent) => Badge(parent, "VipMonthIcon", "VIP", new Color(0.55f, 0.35f, 0f, 1f), 120);
+
+    private static SceneObject Badge(SceneObject? parent, string name, string mark, Color colour, float side)
     {
-        var icon = new SceneObject(currency + "Icon", parent);
+        var icon = new SceneObject(name, parent);
         UiKit.Place(icon, Vector2.Zero, new Vector2(side, side));
-        icon.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (IconColour(currency), false));
-        var initial = UiKit.Label(icon, "Initial", currency[..1], Vector2.Zero, new Vector2(side, side), (int)(side * 0.6f));
+        icon.AddComponent<Image>(i => (i.Color, i.RaycastTarget) = (colour, false));
+        // A mark of more letters is set smaller so it stays inside its badge.
+        var size = (int)(side * (mark.Length == 1 ? 0.6f : 0.9f / mark.Length));
+        var initial = UiKit.Label(icon, "Initial", mark, Vector2.Zero, new Vector2(side, side), size);
         UiKit.Stretch(initial.SceneObject);
         initial.GetComponent<Text>()!.Color = Color.White;
         return icon;
     }
+
+    // The initial, but for the two fills: each its own mark, so a reward tells them apart.
+    private static string Mark(string currency) => currency == "FillColor" ? "CF" : currency[..1];
 
     // Dark enough for the white initial to read on each.
     private static Color IconColour(string currency) => currency switch

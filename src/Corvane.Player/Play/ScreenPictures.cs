@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.UI;
 
 namespace Corvane.Player.Play;
@@ -22,8 +23,12 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     // The popups already seen, by instance: a popup shown twice is met twice.
     private readonly HashSet<Popup> _seenPopups = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The longest a picture waits for its screen to settle, in seconds of game time.</summary>
+    public const float SettleSeconds = 2f;
+
     public void Take(PlaySession session, string step)
     {
+        Settle(session.Host);
         if (TopPopup() is { } top)
             _seenPopups.Add(top);
         Moments.Add(step);
@@ -46,6 +51,26 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
             EngineObject.Destroy(picture);
         }
         _written.Add(path);
+    }
+
+    /// <summary>
+    /// Steps frames until no asset is on its way and a frame shows what the one before showed: the fades and loads
+    /// a player waits out before looking. What downloads and the disk bring back lands in the next frame (the host
+    /// waits for it), so it changes what a frame shows. A screen that keeps moving is taken as it is after the bound.
+    /// </summary>
+    public static void Settle(GameHost host)
+    {
+        var frames = 0;
+        var before = ScreenSignature.Of(host);
+        while (frames < SettleSeconds / PlaySession.FrameSeconds)
+        {
+            host.Step(PlaySession.FrameSeconds);
+            frames++;
+            var now = ScreenSignature.Of(host);
+            if (Engine.Assets.Addressables.InFlight == 0 && now == before)
+                break;
+            before = now;
+        }
     }
 
     /// <summary>Before a touch: the popup on top, when no picture has shown it yet, as the player sees it.</summary>

@@ -4,6 +4,7 @@ using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
 using Corvane.IAP;
 using Corvane.Links;
+using Corvane.Player.Economy;
 using Corvane.Player.Ui;
 using Corvane.Promo;
 using Corvane.RateUs;
@@ -71,25 +72,36 @@ internal static class PromoTemplates
         return close;
     }
 
-    /// <summary>A sale of the row's products: a countdown, two product buttons and a close button.</summary>
+    /// <summary>
+    /// A sale of the row's products: a countdown, then for each of two products its name, its goods and its buy
+    /// button, and a close button.
+    /// </summary>
     public static SceneObject SalePopup(SceneObject? parent)
     {
         var root = UiKit.PopupTemplate<SalePopup>(parent, "SalePromo", new Vector2(860, 900), window =>
         {
             UiKit.Label(window, "Title", "Starter sale", new Vector2(0, 360), new Vector2(760, 100), 56);
             var timer = UiKit.Label(window, "Timer", "", new Vector2(0, 270), new Vector2(760, 60)).SceneObject.AddComponent<PromoTimerText>();
-            var buttons = Enumerable.Range(0, 2).Select(i =>
+            var slots = Enumerable.Range(0, 2).Select(i =>
             {
-                var buy = UiKit.Button(window, "BuyButton" + i, "", new Vector2(0, 120 - i * 160), new Vector2(420, 120));
+                var middle = 100 - i * 250;
+                var name = UiKit.Label(window, "ProductTitle" + i, "", new Vector2(0, middle + 75), new Vector2(700, 60));
+                var goods = new SceneObject("Goods" + i, window);
+                UiKit.Place(goods, new Vector2(0, middle + 10), new Vector2(700, 70));
+                ShopTemplates.GoodsSideBySide(goods);
+                // On the popup's own window, which no skin changes.
+                var goodsList = goods.AddComponent<IAPProductGoodsList>(g => g.CurrencyViewPrefab = ShopTemplates.GoodTemplate(themed: false));
+                var buy = UiKit.Button(window, "BuyButton" + i, "", new Vector2(0, middle - 75), new Vector2(360, 100));
                 var price = buy.SceneObject.FindChild("Label")!.GetComponent<UniversalText>();
-                return buy.SceneObject.AddComponent<IAPProductButton>(b => b._priceText = price);
+                return (Button: buy.SceneObject.AddComponent<IAPProductButton>(b => (b._priceText, b._titleText) = (price, name)), Goods: goodsList);
             }).ToArray();
             Close(window, new Vector2(0, -340));
             return p =>
             {
                 p.PopupUniqueID = POPUP.SalePromo;
                 p.SaleTimer = timer;
-                p.ProductButtons = buttons;
+                p.ProductButtons = [.. slots.Select(s => s.Button)];
+                p.ProductGoodsLists = [.. slots.Select(s => s.Goods)];
             };
         });
         var popup = root.GetComponent<Popup>();
@@ -192,6 +204,7 @@ internal static class PromoTemplates
         var preview = new SceneObject("Preview", root);
         UiKit.Place(preview, new Vector2(300, 0), new Vector2(180, 180));
         var image = preview.AddComponent<RawImage>(r => r.RaycastTarget = false);
+        preview.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         root.AddComponent<ContentCatalogDailyBanner>(b => b._contentPreview = image);
         root.SetActive(true);
         return root;
@@ -202,6 +215,7 @@ internal static class PromoTemplates
     {
         var root = BannerRoot("LinkBanner", parent);
         var image = root.AddComponent<RawImage>();
+        root.AddComponent<MustShow>(m => m.Content = ShownContent.Picture);
         root.AddComponent<Button>();
         var link = root.AddComponent<OpenLinkButton>();
         root.AddComponent<BannerUrl>(b => (b._rawImage, b._openLinkButton) = (image, link));

@@ -18,6 +18,9 @@ internal static class ColoringAds
     /// <summary>The bubble's placement: a rewarded ad for a few hints.</summary>
     public const PLACE BubblePlace = PLACE.BoosterHintMulty;
 
+    /// <summary>The term the bubble adds after its reward.</summary>
+    public const string BubbleText = "RewardBubbleForAnAd";
+
     /// <summary>The interstitial that may follow the completion popup.</summary>
     public const PLACE CompletionInterstitialPlace = PLACE.Lobby;
 
@@ -86,11 +89,14 @@ internal static class ColoringAds
         obj.AddComponent<Image>(i => i.Color = new Color(1f, 0.9f, 0.5f, 1f));
         obj.AddComponent<Button>();
         obj.AddComponent<ButtonSound>(s => s.soundId = UiKit.ClickSound);
-        var label = UiKit.Label(obj, "Reward", "", Vector2.Zero, new Vector2(180, 100), 40);
+        var label = UiKit.Label(obj, "Reward", "", Vector2.Zero, new Vector2(180, 100), 32);
+        // What the ad gives and that it is for an ad: "+2 Hint for an ad".
         label.SceneObject.AddComponent<AdsPlaceRewardedCounter>(c =>
         {
             c.Place = BubblePlace;
             c._label = label;
+            c.RewardNameFromConfig = true;
+            c.RewardCustomText = BubbleText;
         });
         var flight = obj.AddComponent<AddCurrencyFromAdsBubble>(f =>
         {

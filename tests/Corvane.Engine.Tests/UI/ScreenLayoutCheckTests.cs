@@ -77,7 +77,26 @@ public class ScreenLayoutCheckTests
         { "overlapping texts under a popup's veil", "" },
         { "overlapping texts under an opaque panel", "" },
         { "overlapping texts outside their scroll view's mask", "" },
+        { "a picture area left white", "Blank" },
+        { "a picture area showing its picture", "" },
+        { "a white picture area under a popup's veil", "" },
+        { "a picture area switched off", "" },
+        { "a cell showing only its count over a white icon", "Blank" },
+        { "a cell showing its icon and its count", "" },
+        { "a cell showing a word over a white icon", "" },
     };
+
+    // A white window holding an area marked to show something, with what the area draws inside it.
+    private static SceneObject Marked(SceneObject root, ShownContent content, Color fill, string? count = null)
+    {
+        Screen.Box(root, "Window", Vector2.Zero, new Vector2(400, 300)).AddComponent<Image>(i => i.Color = Color.White);
+        var area = Screen.Box(root, "Area", Vector2.Zero, new Vector2(200, 200));
+        area.AddComponent<MustShow>(m => m.Content = content);
+        Screen.Box(area, "Icon", new Vector2(0, 30), new Vector2(120, 120)).AddComponent<Image>(i => i.Color = fill);
+        if (count is not null)
+            Screen.Label(area, "Count", count, new Vector2(0, -70), new Vector2(200, 50));
+        return area;
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -158,6 +177,32 @@ public class ScreenLayoutCheckTests
                 view.AddComponent<RectMask2D>();
                 Screen.Label(view, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
                 Screen.Label(view, "Count", "3", new Vector2(100, 160), new Vector2(100, 60));
+                break;
+            case "a picture area left white":
+                Screen.Fill(Marked(root, ShownContent.Picture, Color.White), "Picture", Color.White);
+                break;
+            case "a picture area showing its picture":
+                var picture = Marked(root, ShownContent.Picture, Color.White);
+                Screen.Box(picture, "Half", new Vector2(0, -50), new Vector2(200, 100)).AddComponent<Image>(i => i.Color = Navy);
+                break;
+            case "a white picture area under a popup's veil":
+                Screen.Fill(Marked(root, ShownContent.Picture, Color.White), "Picture", Color.White);
+                var veiled = new SceneObject("Popup");
+                veiled.AddComponent<Canvas>(c => c.SortingOrder = 100);
+                Screen.Fill(veiled, "Veil", new Color(0, 0, 0, 0.5f));
+                break;
+            case "a picture area switched off":
+                Screen.Fill(Marked(root, ShownContent.Picture, Color.White), "Picture", Color.White);
+                root.FindChild("Area")!.SetActive(false);
+                break;
+            case "a cell showing only its count over a white icon":
+                Marked(root, ShownContent.IconOrWord, Color.White, "+1");
+                break;
+            case "a cell showing its icon and its count":
+                Marked(root, ShownContent.IconOrWord, Navy, "+1");
+                break;
+            case "a cell showing a word over a white icon":
+                Marked(root, ShownContent.IconOrWord, Color.White, "Hint");
                 break;
         }
 

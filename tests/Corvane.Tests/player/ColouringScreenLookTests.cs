@@ -93,4 +93,20 @@ public class ColouringScreenLookTests
             Assert.Equal(looks[0], looks[2]);
         });
     }
+
+    [Fact]
+    public void TheRewardBubbleSaysWhatItsAdGivesAndFitsItsText()
+    {
+        OnColouringScreen(game =>
+        {
+            // Hidden until its cycle shows it.
+            var bubble = Assert.IsType<AdsRewardBubble>(SceneManager.FindAll<RewardAdButtonController>().Single()._bubbleObjects.Single());
+            var label = bubble.SceneObject.GetComponentsInChildren<AdsPlaceRewardedCounter>(true).Single()._label!;
+            Assert.Equal("+2 Hint for an ad", label.text);
+            // Shown as its cycle shows it, the text fits the bubble and reads on it.
+            bubble.ShowBubble();
+            game.Session.StepSeconds(0.1f);
+            Assert.DoesNotContain(Engine.UI.ScreenLayoutCheck.Check(game.Host), f => f.What.Contains(bubble.SceneObject.Name, StringComparison.Ordinal));
+        });
+    }
 }

@@ -33,7 +33,7 @@ public class OffersPanelPlayTests
         Assert.True(session.StepUntil(() => list.Children.Count == rows.Count, 10));
 
         var dailyBanner = list.GetComponentsInChildren<ContentCatalogDailyBanner>().Single();
-        Assert.True(session.StepUntil(() => dailyBanner._contentPreview?.Texture is not null, 10), "the daily banner shows no preview");
+        Assert.True(session.StepUntil(() => dailyBanner._contentPreview is { Texture: not null, SceneObject.ActiveInHierarchy: true }, 10), "the daily banner shows no preview");
         Assert.Equal(Daily.Id, dailyBanner.ContentInfo?.ID);
 
         var link = list.GetComponentsInChildren<BannerUrl>().Single();

@@ -1,3 +1,4 @@
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
@@ -16,6 +17,8 @@ public class ScreenPicturesPlayTests
         Assert.NotNull(options);
         // What a player sees at each lobby moment: the reward flights' "+count" has made way by then.
         var sumsOnTheLobby = new List<string>();
+        // Each moment once its screen settled: nothing on its way, no tile's preview still fading in.
+        var unsettled = new List<string>();
         // Every popup the run shows, and those on top at a picture's moment: none may go unseen.
         var shown = new List<Popup>();
         var seen = new HashSet<Popup>(ReferenceEqualityComparer.Instance);
@@ -35,6 +38,10 @@ public class ScreenPicturesPlayTests
             }
             if (heard?.GetCurrentPopup() is { } top)
                 seen.Add(top);
+            if (Engine.Assets.Addressables.InFlight > 0)
+                unsettled.Add(step + " while loading");
+            if (SceneManager.FindAll<ContentCatalogItemView>().Any(t => t._contentPreview is { IsActiveAndEnabled: true } p && p.DrawnColor.A < 1))
+                unsettled.Add(step + " with a tile fading in");
             if (step.StartsWith("lobby-", StringComparison.Ordinal)
                 && SceneManager.FindAll<Engine.UI.Text>().Any(t => t.SceneObject.ActiveInHierarchy && t.SceneObject.Parent?.Name == "RewardSum"))
                 sumsOnTheLobby.Add(step);
@@ -68,6 +75,7 @@ public class ScreenPicturesPlayTests
             Assert.Contains(pixels, p => p.R < 80 && p.G < 80 && p.B < 80);
         }
         Assert.Empty(sumsOnTheLobby);
+        Assert.Empty(unsettled);
     }
 
     private static List<string> ReadmeList()

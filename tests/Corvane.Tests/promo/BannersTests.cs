@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Corvane.ContentApp;
 using Corvane.Engine;
 using Corvane.Engine.Assets;
 using Corvane.Engine.UI;
 using Corvane.Links;
+using Corvane.Player.Promo;
 using Corvane.Promo;
 using Corvane.Testing;
 using Corvane.Tests.Fakes;
@@ -399,5 +401,23 @@ public class BannersTests
         world.Host.Step();
         Assert.False(own.IsDestroyed);
         Assert.Equal(request.Length > 0, shown.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheDailyBannerWithoutADailyPatternDrawsNoBlankPicture()
+    {
+        using var world = new UiWorld();
+        ServiceLocator.Bind<IContentCatalogService>(new ListedCatalog([], []));
+        var banner = PromoTemplates.DailyBannerTemplate(world.Canvas.SceneObject);
+        world.Host.Step();
+        var view = banner.GetComponent<ContentCatalogDailyBanner>()!;
+
+        view.Init(new PromoConfig { PromoID = "daily" });
+        world.Host.StepFrames(2);
+
+        // The banner's own colour where the picture would be, and no white square.
+        var under = Player.ScreenPixels.Read(world.Host).Under(view._contentPreview!.SceneObject);
+        Assert.NotEmpty(under);
+        Assert.DoesNotContain(under, p => p.R > 245 && p.G > 245 && p.B > 245);
     }
 }

@@ -119,6 +119,12 @@ public class RewardView : SceneComponent
             Hide();
             return;
         }
-        _iconLoader!.LoadAsync(IconPath, null);
+        var loader = _iconLoader!;
+        // An address with nothing behind it cannot be shown either: the cell goes, not only its icon.
+        loader.LoadAsync(IconPath, () =>
+        {
+            if (loader.Icon is null && !IsDestroyed)
+                Hide();
+        });
     }
 }

@@ -29,6 +29,9 @@ public class ContentCatalogDailyBanner : ButtonClickListener, IPromoView
         if (_contentCatalogService is null)
             ServiceLocator.ResolveServicesInComponent(this);
         _contentInfo = _contentCatalogService?.GetLastDailyOpenedContent();
+        // An empty view draws a blank square: until a preview comes, none shows.
+        if (_contentPreview is not null && _contentPreview.Texture is null)
+            _contentPreview.SceneObject.SetActive(false);
         if (_contentInfo is null || _contentLoadService is null)
             return;
         LoadPreview(_contentInfo.ID).Forget(this);
@@ -48,6 +51,7 @@ public class ContentCatalogDailyBanner : ButtonClickListener, IPromoView
             EngineObject.Destroy(_preview);
         _preview = texture;
         _contentPreview.Texture = texture;
+        _contentPreview.SceneObject.SetActive(true);
     }
 
     /// <summary>The entry whose preview the banner shows.</summary>

@@ -145,6 +145,26 @@ public class OpenRewardPopupTests
         Assert.All(popup.RewardViews.Take(rewards.CurrencyRewards.Count), v => Assert.Equal(RewardType.Currency, v.Type));
     }
 
+    public static TheoryData<string, bool> IconCases => new()
+    {
+        { "magnet", true },
+        // Known to the items service, but nothing is drawn at its icon's address.
+        { "lamp", false },
+        { "unknown", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(IconCases))]
+    public void A_cell_shows_only_with_an_icon_it_could_load(string item, bool shown)
+    {
+        using var data = new TempFolder();
+        using var w = new RewardsWorld(data.Path);
+        var rewards = new DropTableRewardData { CurrencyRewards = [new CurrencyReward("Hint", 2)], ItemRewards = [ItemsWorld.Reward("Booster", item, 1)] };
+        var popup = w.Show(new OpenRewardPopupData { RewardsData = rewards });
+        Assert.True(popup.RewardViews[0].SceneObject.ActiveSelf);
+        Assert.Equal(shown, popup.RewardViews[1].SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void Collect_closes_half_a_second_after_the_flights_have_finished_also_with_game_time_stopped()
     {
