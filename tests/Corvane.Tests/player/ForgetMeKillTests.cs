@@ -14,17 +14,31 @@ public class ForgetMeKillTests
 {
     private static readonly DateTime Now = new(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
 
+    // what the kill cut, the log line it came at (none: right after the erasure's acceptance was recorded), whether
+    // the local save was deleted too; the first moment, which a counting session finds, is a theory of its own so
+    // that ./test.sh runs it beside the others
     public static TheoryData<string, string?, bool> Moments => new()
     {
-        // what the kill cut, the log line it came at (none: right after the erasure's acceptance was recorded), whether the local save was deleted too
-        { "the erasure accepted, nothing wiped yet", null, false },
         { "the preferences wiped, the save not yet deleted", "LocalSavedStorage: Delete", false },
         { "the local save deleted, its cloud copy left", "LocalSavedStorage: Delete", true },
     };
 
+    public static TheoryData<string, string?, bool> AcceptanceMoment => new()
+    {
+        { "the erasure accepted, nothing wiped yet", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptanceMoment))]
+    public void AForgetMeKilledRightAfterItsAcceptanceIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone) =>
+        KilledAndStartedAgain(name, holdAt, localSaveGone);
+
     [Theory]
     [MemberData(nameof(Moments))]
-    public void AForgetMeKilledPartWayIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone)
+    public void AForgetMeKilledPartWayIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone) =>
+        KilledAndStartedAgain(name, holdAt, localSaveGone);
+
+    private static void KilledAndStartedAgain(string name, string? holdAt, bool localSaveGone)
     {
         using var data = new TempFolder();
         if (holdAt is null)
