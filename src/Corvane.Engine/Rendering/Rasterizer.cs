@@ -134,10 +134,13 @@ internal static class Rasterizer
                 i += run;
                 continue;
             }
-            var s = source[i];
-            if (s.A != 0)
-                dest[i] = Over(s, dest[i]);
-            i++;
+            // A veil or an antialiased edge: blended pixel by pixel up to the next opaque one.
+            for (; i < source.Length && source[i].A != 255; i++)
+            {
+                var s = source[i];
+                if (s.A != 0)
+                    dest[i] = Over(s, dest[i]);
+            }
         }
     }
 

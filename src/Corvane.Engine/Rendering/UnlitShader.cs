@@ -9,9 +9,23 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
     internal static readonly int ColorId = PropertyToID("_Color");
 
     public override PixelProgram Prepare(Material material, Texture mainTexture) =>
-        new Program(textured ? mainTexture : null, material.GetColor(ColorId));
+        new Program(textured ? mainTexture : null, material.GetColor(ColorId), textured ? Uniform(mainTexture) : null);
 
-    private sealed class Program(Texture? texture, Color tint) : PixelProgram
+    // The one colour of a small texture whose texels are all alike (the white stand-in of an image without a
+    // sprite): any sample at a finite coordinate is that colour, point or bilinear, so a run need not sample it.
+    private static Color32? Uniform(Texture texture)
+    {
+        var texels = texture.PixelBuffer;
+        if (texels.Length == 0 || texels.Length > 256)
+            return null;
+        var first = texels[0];
+        foreach (var t in texels)
+            if (t != first)
+                return null;
+        return first;
+    }
+
+    private sealed class Program(Texture? texture, Color tint, Color32? uniform) : PixelProgram
     {
         public override Color Shade(in Fragment fragment)
         {
@@ -27,6 +41,11 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
             if (texture is null && constant)
             {
                 output[..row.Count].Fill(k);
+                return;
+            }
+            if (uniform is { } u && constant && (texture!.FilterMode == FilterMode.Point || FiniteUVs(row)))
+            {
+                output[..row.Count].Fill(white ? u : Mul(u, k));
                 return;
             }
             if (texture is not null && row.IsAffine)
@@ -52,6 +71,16 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
                 var t = Fetch(uv.X, uv.Y);
                 output[i] = white ? t : Mul(t, kc);
             }
+        }
+
+        // Every coordinate of an affine run lies between its ends, so finite ends mean finite coordinates.
+        private static bool FiniteUVs(in FragmentRow row)
+        {
+            var invW = 1f / row.W0;
+            var last = row.Count - 1;
+            return float.IsFinite(invW) && float.IsFinite(row.U0) && float.IsFinite(row.V0) && float.IsFinite(row.DU) && float.IsFinite(row.DV)
+                && float.IsFinite(row.U0 * invW) && float.IsFinite(row.V0 * invW)
+                && float.IsFinite((row.U0 + row.DU * last) * invW) && float.IsFinite((row.V0 + row.DV * last) * invW);
         }
 
         private Color32 Fetch(float u, float v) =>

@@ -216,6 +216,22 @@ internal static class SkinLook
         {
             public override Color Shade(in Fragment fragment) =>
                 fragment.X % Cell == 0 || fragment.Y % Cell == 0 ? weave with { A = fragment.VertexColor.A } : fragment.VertexColor;
+
+            // A backdrop fills the screen: one colour for its threads, one between them, picked per pixel.
+            public override void ShadeRow(in FragmentRow row, Span<Color32> output)
+            {
+                if (!row.HasConstantColor)
+                {
+                    base.ShadeRow(row, output);
+                    return;
+                }
+                var colour = row.VertexColor(0);
+                var plain = (Color32)colour;
+                var thread = (Color32)(weave with { A = colour.A });
+                var onThread = row.Y % Cell == 0;
+                for (var i = 0; i < row.Count; i++)
+                    output[i] = onThread || (row.X + i) % Cell == 0 ? thread : plain;
+            }
         }
     }
 }

@@ -18,6 +18,19 @@ public sealed class TempFolder : IDisposable
         File.WriteAllText(full, text);
     }
 
+    /// <summary>Everything in another folder copied in, subfolders too: what an earlier run left, taken up again.</summary>
+    public void CopyFrom(string folder)
+    {
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var target = System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(folder, file));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var dir in Directory.EnumerateDirectories(folder, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(System.IO.Path.Combine(Path, System.IO.Path.GetRelativePath(folder, dir)));
+    }
+
     public void Dispose()
     {
         try

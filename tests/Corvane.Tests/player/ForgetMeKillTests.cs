@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Corvane.Engine;
 using Corvane.Player.Play;
 using Corvane.Tests.Fakes;
 using Corvane.Tests.Player.Sweep;
@@ -14,17 +14,31 @@ public class ForgetMeKillTests
 {
     private static readonly DateTime Now = new(2027, 3, 20, 9, 0, 0, DateTimeKind.Local);
 
+    // what the kill cut, the log line it came at (none: right after the erasure's acceptance was recorded), whether
+    // the local save was deleted too; the first moment, which a counting session finds, is a theory of its own so
+    // that ./test.sh runs it beside the others
     public static TheoryData<string, string?, bool> Moments => new()
     {
-        // what the kill cut, the log line it came at (none: right after the erasure's acceptance was recorded), whether the local save was deleted too
-        { "the erasure accepted, nothing wiped yet", null, false },
         { "the preferences wiped, the save not yet deleted", "LocalSavedStorage: Delete", false },
         { "the local save deleted, its cloud copy left", "LocalSavedStorage: Delete", true },
     };
 
+    public static TheoryData<string, string?, bool> AcceptanceMoment => new()
+    {
+        { "the erasure accepted, nothing wiped yet", null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptanceMoment))]
+    public void AForgetMeKilledRightAfterItsAcceptanceIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone) =>
+        KilledAndStartedAgain(name, holdAt, localSaveGone);
+
     [Theory]
     [MemberData(nameof(Moments))]
-    public void AForgetMeKilledPartWayIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone)
+    public void AForgetMeKilledPartWayIsFinishedByTheNextStart(string name, string? holdAt, bool localSaveGone) =>
+        KilledAndStartedAgain(name, holdAt, localSaveGone);
+
+    private static void KilledAndStartedAgain(string name, string? holdAt, bool localSaveGone)
     {
         using var data = new TempFolder();
         if (holdAt is null)
@@ -65,33 +79,23 @@ public class ForgetMeKillTests
     }
 
     // The change of prefs.json that recorded the erasure accepted: in a whole forget-me session, the last one
-    // before the wipe deletes the file.
+    // before the wipe deletes the file. The session that counts them is played here, as the killed one will play.
     private static string ErasureRecorded()
     {
         using var counted = new TempFolder();
-        var list = Path.Combine(counted.Path, "writes");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var data = Path.Combine(counted.Path, "data");
+        var changes = new List<string>();
+        using (DataFolderWrites.Watch(c =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Corvane.Player.dll"));
-        foreach (var arg in (string[])["play", "--data", Path.Combine(counted.Path, "data"), "--no-video", "--seed", "7", "--now", Now.ToString("yyyy-MM-ddTHH:mm", CultureInfo.InvariantCulture), "--forget-me"])
-            info.ArgumentList.Add(arg);
-        info.Environment[DataWriteSwitches.CountVariable] = list;
-        using (var process = Process.Start(info)!)
+            lock (changes)
+                changes.Add(c.Describe(data));
+        }))
         {
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(180)), "the counting run did not end");
-            process.WaitForExit();
-            Assert.Equal(0, process.ExitCode);
+            var code = PlayCommand.Run(new PlayOptions { DataFolder = data, Now = Now, Seed = 7, ForgetMe = true }, TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, code);
         }
-        var changes = File.ReadAllLines(list).Select(l => l.Split(' ', 3)).Where(p => p[2] == "prefs.json").ToList();
-        var wipe = changes.FindIndex(p => p[1] == "delete");
+        var prefs = changes.Select(l => l.Split(' ', 2)).Where(p => p[1] == "prefs.json").ToList();
+        var wipe = prefs.FindIndex(p => p[0] == "delete");
         Assert.True(wipe > 0, "the counting run never wiped prefs.json");
         return wipe.ToString(CultureInfo.InvariantCulture) + ":prefs.json";
     }

@@ -70,13 +70,22 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
+    // The folder a dated first run left, made once a process: the rows that go on from it each take a copy.
+    private static readonly Lazy<string> Installed = new(() =>
+    {
+        var folder = new TempFolder();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+        var installed = PlayCommand.Run(new PlayOptions { DataFolder = folder.Path, Now = new DateTime(2026, 3, 1, 10, 0, 0) }, TextWriter.Null, TextWriter.Null);
+        Assert.Equal(0, installed);
+        return folder.Path;
+    });
+
     // A second run on the folder of a dated first run, two weeks after the install, with the fault put in before it boots.
     private static PlayOptions TwoWeeksAfterInstall(List<IDisposable> owned, Action<PlaySession> fault)
     {
         var folder = new TempFolder();
         owned.Add(folder);
-        var installed = PlayCommand.Run(new PlayOptions { DataFolder = folder.Path, Now = new DateTime(2026, 3, 1, 10, 0, 0) }, TextWriter.Null, TextWriter.Null);
-        Assert.Equal(0, installed);
+        folder.CopyFrom(Installed.Value);
         return new PlayOptions
         {
             DataFolder = folder.Path,
@@ -310,10 +319,10 @@ public class PlayFaultTests
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
     ];
 
-    // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
-    public static TheoryData<string, string?> Faults => Rows(0, Table.Count / 2);
+    // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
+    private const int Parts = 6;
 
-    public static TheoryData<string, string?> LaterFaults => Rows(Table.Count / 2, Table.Count);
+    public static TheoryData<string, string?> Part(int part) => Rows(Table.Count * part / Parts, Table.Count * (part + 1) / Parts);
 
     private static TheoryData<string, string?> Rows(int from, int to)
     {
@@ -324,11 +333,27 @@ public class PlayFaultTests
     }
 
     [Theory]
-    [MemberData(nameof(Faults))]
+    [MemberData(nameof(Part), 0)]
     public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
-    [MemberData(nameof(LaterFaults))]
+    [MemberData(nameof(Part), 1)]
+    public void AFaultInTheTablesSecondPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 2)]
+    public void AFaultInTheTablesThirdPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 3)]
+    public void AFaultInTheTablesFourthPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 4)]
+    public void AFaultInTheTablesFifthPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 5)]
     public void AFaultLaterInTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     private static void EndsTheRun(string fault, string? line)

@@ -71,11 +71,21 @@ public class ScreenPicturesPlayTests
             Assert.Equal((1080, 1920), (picture.Width, picture.Height));
             // A screen drawn, not a blank or a single backdrop: many colours, and the texts' dark pixels among them.
             var pixels = picture.GetPixels32();
-            Assert.True(pixels.Distinct().Count() > 50, file + " is nearly blank");
+            Assert.True(MoreColoursThan(pixels, 50), file + " is nearly blank");
             Assert.Contains(pixels, p => p.R < 80 && p.G < 80 && p.B < 80);
         }
         Assert.Empty(sumsOnTheLobby);
         Assert.Empty(unsettled);
+    }
+
+    // Read until the count is passed: a drawn screen passes it within its first rows.
+    private static bool MoreColoursThan(Color32[] pixels, int count)
+    {
+        var seen = new HashSet<Color32>();
+        foreach (var p in pixels)
+            if (seen.Add(p) && seen.Count > count)
+                return true;
+        return false;
     }
 
     private static List<string> ReadmeList()

@@ -28,13 +28,22 @@ public class TutorialRecordTests
         Assert.Equal((long)markers, SaveDocument.Read(Path.Combine(data, "save.json"))!.Balances()["ContentCompleted"]);
     }
 
+    // The folder of a whole first run, made once a process: each case that goes on from it takes a copy.
+    private static readonly Lazy<string> FirstRun = new(() =>
+    {
+        var folder = new TempFolder();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => folder.Dispose();
+        Play(folder.Path, Now);
+        return folder.Path;
+    });
+
     [Theory]
     [InlineData("lost")]
     [InlineData("damaged")]
     public void PreferencesLostOrDamagedCountEachFinishedPatternOnce(string what)
     {
         using var data = new TempFolder();
-        Play(data.Path, Now);
+        data.CopyFrom(FirstRun.Value);
         var prefs = Path.Combine(data.Path, "prefs.json");
         if (what == "lost")
             File.Delete(prefs);

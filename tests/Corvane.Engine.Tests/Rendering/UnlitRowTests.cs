@@ -1,0 +1,40 @@
+using Corvane.Engine;
+
+namespace Corvane.Engine.Tests.Rendering;
+
+public class UnlitRowTests
+{
+    // A texture of one colour (an image without a sprite draws the white one), tinted or not, sampled at
+    // coordinates inside, outside and beyond the finite: a run shades each pixel as that pixel alone would.
+    public static TheoryData<string, FilterMode, bool, float, float> Runs => new()
+    {
+        { "white, bilinear, inside", FilterMode.Bilinear, false, 0.1f, 0.0013f },
+        { "white, bilinear, repeated past its edge", FilterMode.Bilinear, false, -3.7f, 0.0123f },
+        { "tinted, bilinear, inside", FilterMode.Bilinear, true, 0.1f, 0.0013f },
+        { "tinted, point, past its edge", FilterMode.Point, true, 1.5f, 0.01f },
+        { "tinted, bilinear, an infinite coordinate", FilterMode.Bilinear, true, float.PositiveInfinity, 0f },
+        { "white, bilinear, coordinates that overflow", FilterMode.Bilinear, false, 3e38f, 1e37f },
+        { "tinted, point, an infinite coordinate", FilterMode.Point, true, float.NegativeInfinity, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void ARunOverAOneColourTextureShadesEachPixelAsItAlone(string name, FilterMode filter, bool tinted, float u, float du)
+    {
+        using var host = new GameHost();
+        var texture = new Texture2D(4, 2) { FilterMode = filter, WrapMode = TextureWrapMode.Repeat };
+        texture.SetPixels32([.. Enumerable.Repeat(new Color32(200, 120, 40, 180), 8)]);
+        var material = new Material(Shader.Find("UI/Default")!) { Color = tinted ? new Color(0.5f, 0.9f, 1f, 0.75f) : Color.White };
+        var program = material.Shader.Prepare(material, texture);
+        RasterAttributes start = default, step = default;
+        (start[0], start[1], start[2]) = (1f, u, 0.3f);
+        (step[1], step[2]) = (du, 0.002f);
+        (start[3], start[4], start[5], start[6]) = (0.8f, 0.6f, 1f, 0.9f);
+        var row = new FragmentRow(3, 4, 300, start, step);
+        var shaded = new Color32[row.Count];
+
+        program.ShadeRow(row, shaded);
+
+        Assert.True(Enumerable.Range(0, row.Count).Select(i => (Color32)program.Shade(row[i])).SequenceEqual(shaded), name);
+    }
+}
