@@ -60,6 +60,9 @@ internal sealed class PlaySession(GameHost host)
 
     private readonly ClockAtLogLine _catalogLoad = ClockAtLogLine.Watch(host, "ContentCatalogMonolithService: Load");
 
+    /// <summary>The patterns opened for play, in the order of their last opening.</summary>
+    public PlayedPatterns Played { get; } = PlayedPatterns.Watch(host);
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 
