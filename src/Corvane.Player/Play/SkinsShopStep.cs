@@ -84,6 +84,14 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             // The purchase's own charge: the row's configured price, no more and no less.
             if (status == SkinsShopElement.STATUS.LockedCurrency)
                 PlaySession.Expect(currency + " after buying " + Bought + " for " + price + " (" + before + " before)", before - price, after);
+            // Bought is kept: the save on the disk holds it unlocked, so the next start still owns it.
+            if (status == SkinsShopElement.STATUS.LockedCurrency)
+            {
+                var group = SkinsShopTemplates.PaletteGroup;
+                session.StepUntil(() => SaveOnDisk.UnlockedSkins(session.Host.DataFolder, group).Contains(Bought), 10);
+                PlaySession.Expect("palettes unlocked in save.json after buying " + Bought, "with " + Bought,
+                    SaveOnDisk.UnlockedSkins(session.Host.DataFolder, group).Contains(Bought) ? "with " + Bought : "without " + Bought);
+            }
             if (status != SkinsShopElement.STATUS.LockedCurrency && after != before)
                 return "a tap on " + Bought + " (" + status + ") moved the " + currency + " balance from " + before + " to " + after;
             var stays = currency + " stays " + after.ToString(CultureInfo.InvariantCulture);
