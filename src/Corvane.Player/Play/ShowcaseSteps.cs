@@ -366,6 +366,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
             return "the back key did not bring the exit popup over the next pattern";
         session.StepSeconds(0.5f);
+        ExitPopupCheck.ShowsDone(popups);
         var lobby = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton");
         if (lobby is null)
             return "the exit popup has no lobby button";

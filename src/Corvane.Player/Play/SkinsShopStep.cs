@@ -215,6 +215,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
             return "the back key did not bring the exit popup over the pattern";
         session.StepSeconds(0.5f);
+        ExitPopupCheck.ShowsDone(popups);
         if (popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton") is not { } lobby)
             return "the exit popup has no lobby button";
         session.Tap(PatternPlayer.CentreOf(lobby));
