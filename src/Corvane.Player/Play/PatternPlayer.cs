@@ -139,6 +139,7 @@ internal sealed class PatternPlayer
                         points.Add(ScreenOfCell(c + y * width));
                     points.Add(ScreenOfCell(end + y * width));
                     Drag(points);
+                    StrokeStitchedAll(x, end, y, color);
                 }
                 else
                 {
@@ -148,6 +149,18 @@ internal sealed class PatternPlayer
                 x = end + 1;
             }
         }
+    }
+
+    // A stroke stitches every cell of its colour on the line between the finger's successive points, however far
+    // the finger went in a frame; a popup that came up over the field meanwhile took the rest of the stroke.
+    private void StrokeStitchedAll(int from, int to, int y, int color)
+    {
+        if (ServiceLocator.Get<UI.IPopupsManager>(true)?.IsPopupShowing() == true)
+            return;
+        var progress = Pattern.ProgressMetaData;
+        var left = Enumerable.Range(from, to - from + 1).Where(x => Meta.Pixels[x + y * Meta.Width] == color && !progress.IsSegmentColored(x + y * Meta.Width)).ToList();
+        PlaySession.Expect("cells of colour " + color + " left unstitched by a stroke along row " + y + " from cell " + from + " to " + to + " (a sample every 3 cells)", "none",
+            left.Count == 0 ? "none" : string.Join(" ", left.Select(x => "(" + x + ", " + y + ")")));
     }
 
     /// <summary>
