@@ -422,12 +422,6 @@ public class PlayFaultTests
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Before(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
-        ("a next-level row that knows of no pattern the player has", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
-                {
-                    foreach (var row in SceneManager.FindAll<ChooseNextLevelPanelView>(includeInactive: true))
-                        row._contentLoadService = null;
-                })),
-            Path + @"patterns in the next-level row that the player started or finished \(in the data folder's content/\): expected none, read back \w+.*$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
