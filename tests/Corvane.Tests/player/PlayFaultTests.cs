@@ -35,6 +35,18 @@ public class PlayFaultTests
         },
     };
 
+    // Before the first of the steps of that name, once.
+    private static PlayOptions Once(string step, Action<PlaySession> fault)
+    {
+        var done = false;
+        return Before(step, session =>
+        {
+            if (!done)
+                fault(session);
+            done = true;
+        });
+    }
+
     // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
     private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -417,10 +429,10 @@ public class PlayFaultTests
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
         ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
             Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
-        ("a catalog that lists the In progress page oldest first", _ => Before(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
+        ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
-        ("lobby tabs whose highlight stays where it was first drawn", _ => Before(nameof(LobbyPagesStep), _ => TabsStuck()),
+        ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
