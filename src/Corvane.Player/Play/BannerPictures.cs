@@ -10,7 +10,9 @@ internal static class BannerPictures
     public static void Check(PlaySession session, PromoConfig row, BannerUrl? banner)
     {
         var parts = (row.CustomSettings ?? "").Split(',');
-        if (banner is null || parts.Length < 2 || parts[1].Length == 0 || session.Host.ResourcesFolder is not { } resources)
+        // Another content server than the run's own holds what it holds: its pictures are not known here.
+        if (banner is null || parts.Length < 2 || parts[1].Length == 0 || session.Host.ResourcesFolder is not { } resources
+            || Stitch.ContentServer.BaseAddress != BundledContentSite.BaseAddress)
             return;
         var file = Path.Combine(resources, parts[1]);
         var size = File.Exists(file) && Texture2D.ReadImageSize(File.ReadAllBytes(file)) is { } s ? Size(s.Width, s.Height) : "unreadable " + parts[1];

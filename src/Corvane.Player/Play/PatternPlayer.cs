@@ -152,10 +152,15 @@ internal sealed class PatternPlayer
     }
 
     // A stroke stitches every cell of its colour on the line between the finger's successive points, however far
-    // the finger went in a frame; a popup that came up over the field meanwhile took the rest of the stroke.
+    // the finger went in a frame; a popup that came up over the field meanwhile took the rest of the stroke. Only a
+    // stroke whose cells lie on the screen, each a few pixels apart, tells the finger's cells apart.
     private void StrokeStitchedAll(int from, int to, int y, int color)
     {
         if (ServiceLocator.Get<UI.IPopupsManager>(true)?.IsPopupShowing() == true)
+            return;
+        var (first, last) = (ScreenOfCell(from + y * Meta.Width), ScreenOfCell(to + y * Meta.Width));
+        bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Host.Screen.Width && p.Y < Host.Screen.Height;
+        if (to == from || !OnScreen(first) || !OnScreen(last) || Vector2.Distance(first, last) / (to - from) < 3)
             return;
         var progress = Pattern.ProgressMetaData;
         var left = Enumerable.Range(from, to - from + 1).Where(x => Meta.Pixels[x + y * Meta.Width] == color && !progress.IsSegmentColored(x + y * Meta.Width)).ToList();
