@@ -24,7 +24,7 @@ namespace Corvane.Tests.Player;
 /// </summary>
 public class PlayFaultTests
 {
-    // Before the named step runs, once.
+    // Before each step of that name.
     private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
     {
         RecordVideo = true,
