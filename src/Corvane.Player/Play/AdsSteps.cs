@@ -16,6 +16,14 @@ internal static class AdsPlay
 
     public static string Text(double value) => value.ToString("0.####", CultureInfo.InvariantCulture);
 
+    /// <summary>Once a rewarded ad has closed, the game is heard again: its audio is not left paused.</summary>
+    public static void HeardAfterRewarded(PlaySession session, PLACE place)
+    {
+        var sdk = AdMediation.Client as AdMediationStandIn;
+        session.StepUntil(() => (sdk?.ShowsInProgress ?? 0) == 0 && !Engine.Audio.AudioListener.Pause, 2);
+        PlaySession.Expect("the game's audio after the rewarded ad at " + place + " closed", "playing", Engine.Audio.AudioListener.Pause ? "paused" : "playing");
+    }
+
     /// <summary>The first unstitched cell of the active colour; −1 when none is left.</summary>
     public static int NextCell(PatternPlayer player)
     {
@@ -99,6 +107,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         {
             ads.RewardCompleted -= OnCompleted;
         }
+        AdsPlay.HeardAfterRewarded(session, PLACE.BoosterHint);
         session.StepSeconds(0.5f);
         if (!player.StitchShownCell(zoomOut))
             return "the hint the ad gave did not lead to its cell";
@@ -157,6 +166,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
             ads.RewardCompleted -= OnCompleted;
             fly._rewardFlyEndEvent.RemoveListener(OnLanded);
         }
+        AdsPlay.HeardAfterRewarded(session, bubble.Place);
         session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": " + reward.currencyId + " +" + reward.count
             + " flown to the HUD, counter " + before + " -> " + counter.currencyCountText!.text + " (rewards: " + rewarded + ")");
         Log.Info("Play: the reward bubble's ad flew " + reward.currencyId + " to the HUD");

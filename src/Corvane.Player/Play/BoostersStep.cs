@@ -76,6 +76,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
+            BadgeShows(button, currency, kind, name);
             return null;
         }
 
@@ -86,6 +87,14 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
+    }
+
+    /// <summary>The count in a booster button's corner, while it shows, is the booster's balance now.</summary>
+    private static void BadgeShows(Button button, ICurrencyManager? currency, CURRENCY kind, string name)
+    {
+        if (currency is null || button.SceneObject.GetComponentInChildren<CurrencyCountText>() is not { } badge || !badge.SceneObject.ActiveInHierarchy)
+            return;
+        PlaySession.Expect("the count on the " + name + " button after its use", currency.GetCurrency(kind).ToString(System.Globalization.CultureInfo.InvariantCulture), badge.text);
     }
 
     /// <summary>
@@ -185,6 +194,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
             session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
             session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour ({spend})");
+            BadgeShows(button, currency, CURRENCY.Needle, "needle");
             session.Report.BoosterLines.Add(rockets.Count == 0
                 ? "needle stroke: fired no rocket"
                 : $"needle stroke: fired {rockets.Count} rockets to cells {string.Join(" ", rockets.Select(r => $"({r.X}, {r.Y})"))}, {byRockets} cells");

@@ -25,6 +25,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         if (session.Collector is { } collector)
         {
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
+            SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             session.Events.Check(collector.Accepted);
         }
         return null;
@@ -51,7 +52,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         }
     }
 
-    private static readonly HashSet<string> StartEvents = new(["newPlayer", "gameStarted", "clientDevice"], StringComparer.Ordinal);
+    internal static readonly HashSet<string> StartEvents = new(["newPlayer", "gameStarted", "clientDevice"], StringComparer.Ordinal);
 
     /// <summary>
     /// Logs each event the run's collector took since the last call, in the order taken, with its number; the

@@ -52,14 +52,21 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
             return "the daily button showed " + popups.GetCurrentPopup()?.SceneObject.Name + " after the day's chest was taken";
         var next = long.TryParse(Preferences.GetString(VipDayRewardPromoBehavior.NEXT_GIVE_TIME), NumberStyles.Integer, CultureInfo.InvariantCulture, out var ticks)
             ? new DateTime(ticks).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "?";
+        // The day's chest comes back at six in the morning of the calendar day after the one it was opened on.
+        if (ready)
+            PlaySession.Expect("the next daily chest after opening one at " + _openedAt.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture),
+                _openedAt.AddHours(24).Date.AddHours(6).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), next);
         lines.Add("daily button: refused, the next chest from " + next);
         return null;
     }
+
+    private DateTime _openedAt;
 
     private string? Open(PlaySession session, PopupVipReward chest, ICurrencyManager currencies)
     {
         session.StepSeconds(0.5f);
         var before = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
+        _openedAt = session.Host.Clock.Now;
         session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
         if (chest.openBtn!.SceneObject.ActiveSelf)
             return null;

@@ -29,6 +29,8 @@ internal static class LobbyPlayer
             return null;
         inner.GoToPage(gridPage, false, false, null);
         session.Host.Step(PlaySession.FrameSeconds);
+        TabStrip.Check(pages, lobbyPage);
+        TabStrip.Check(inner, gridPage);
         return grid;
     }
 
@@ -129,6 +131,7 @@ internal sealed class LobbyPagesStep(string when) : IPlayStep
         Log.Info("Play: lobby " + when + "\n  " + string.Join("\n  ", lines));
         session.Report.LobbyPages.Clear();
         session.Report.LobbyPages.AddRange(lines);
+        session.Played.CheckInProgress(lines);
         return null;
     }
 }

@@ -139,6 +139,7 @@ internal sealed class PatternPlayer
                         points.Add(ScreenOfCell(c + y * width));
                     points.Add(ScreenOfCell(end + y * width));
                     Drag(points);
+                    StrokeStitchedAll(x, end, y, color);
                 }
                 else
                 {
@@ -148,6 +149,23 @@ internal sealed class PatternPlayer
                 x = end + 1;
             }
         }
+    }
+
+    // A stroke stitches every cell of its colour on the line between the finger's successive points, however far
+    // the finger went in a frame; a popup that came up over the field meanwhile took the rest of the stroke. Only a
+    // stroke whose cells lie on the screen, each a few pixels apart, tells the finger's cells apart.
+    private void StrokeStitchedAll(int from, int to, int y, int color)
+    {
+        if (ServiceLocator.Get<UI.IPopupsManager>(true)?.IsPopupShowing() == true)
+            return;
+        var (first, last) = (ScreenOfCell(from + y * Meta.Width), ScreenOfCell(to + y * Meta.Width));
+        bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < Host.Screen.Width && p.Y < Host.Screen.Height;
+        if (to == from || !OnScreen(first) || !OnScreen(last) || Vector2.Distance(first, last) / (to - from) < 3)
+            return;
+        var progress = Pattern.ProgressMetaData;
+        var left = Enumerable.Range(from, to - from + 1).Where(x => Meta.Pixels[x + y * Meta.Width] == color && !progress.IsSegmentColored(x + y * Meta.Width)).ToList();
+        PlaySession.Expect("cells of colour " + color + " left unstitched by a stroke along row " + y + " from cell " + from + " to " + to + " (a sample every 3 cells)", "none",
+            left.Count == 0 ? "none" : string.Join(" ", left.Select(x => "(" + x + ", " + y + ")")));
     }
 
     /// <summary>

@@ -63,6 +63,12 @@ internal sealed class PlaySession(GameHost host)
 
     private readonly ClockAtLogLine _catalogLoad = ClockAtLogLine.Watch(host, "ContentCatalogMonolithService: Load");
 
+    /// <summary>The patterns opened for play, in the order of their last opening.</summary>
+    public PlayedPatterns Played { get; } = PlayedPatterns.Watch(host);
+
+    /// <summary>The clock when scene 0 was asked to load.</summary>
+    public DateTime BootedUtc { get; private set; }
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 
@@ -84,6 +90,7 @@ internal sealed class PlaySession(GameHost host)
             Scenes.CollectEndpoint.Url = Collector.CollectUrl;
             Scenes.CollectEndpoint.Secret = Collector.Secret;
         }
+        BootedUtc = Host.Clock.UtcNow;
         Engine.SceneManager.LoadScene(0);
         Booted = true;
     }

@@ -61,6 +61,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                 session.StepSeconds(0.5f);
                 seen.Add(toggle.IsEnabled);
                 looks.Add(DrawnUnder(session.Host, button.SceneObject));
+                // The device stops buzzing while vibration is off: its haptics follow the switch.
+                if (label == "vibration")
+                    PlaySession.Expect("the device's haptics after the vibration switch turned " + OnOff(seen[^1]), OnOff(seen[^1]), OnOff(Haptics.Library.HapticsEnabled));
             }
             PlaySession.Expect("the " + label + " switch's look after a tap", "changed", Differs(looks[0], looks[1]) ? "changed" : "unchanged");
             PlaySession.Expect("the " + label + " switch's look after the tap back", "as before", Differs(looks[0], looks[2]) ? "another" : "as before");
@@ -87,6 +90,10 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             return "the support button composed no mail";
         var mail = MailClient.Composed[^1];
         static string Holds(bool device, bool tail) => (device ? "the device" : "no device") + (tail ? " and the log's last line" : " and no log line");
+        // The version the player runs stands on the line after "version:".
+        var versionAt = mail.Body.IndexOf("version:\n", StringComparison.Ordinal);
+        var version = versionAt < 0 ? "no \"version:\" line" : mail.Body[(versionAt + "version:\n".Length)..].Split('\n')[0].Trim();
+        PlaySession.Expect("the game version on the support mail's \"version:\" line", Application.Version, version);
         PlaySession.Expect("the support mail's body", Holds(true, true),
             Holds(mail.Body.Contains(DeviceInfo.Model, StringComparison.Ordinal) && mail.Body.Contains(DeviceInfo.UniqueIdentifier, StringComparison.Ordinal),
                 mail.Body.Contains(marker, StringComparison.Ordinal)));

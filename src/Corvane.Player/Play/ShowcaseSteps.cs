@@ -48,7 +48,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
             + (history - background) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers");
 
-        if (PlaceStickers(session, popup) is { } notPlaced)
+        if (PlaceStickers(session, popup, out var turned) is { } notPlaced)
             return notPlaced;
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
@@ -58,6 +58,14 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var file = PackageOnDisk.ProgressOnceSaved(session, popup.Pattern.ID, r => (r.GetStickers()?.Count ?? 0) == placed.Count);
         var saved = file?.GetStickers() ?? [];
         PlaySession.Expect("stickers in " + PackageOnDisk.ProgressPath(popup.Pattern.ID), string.Join(", ", placed.Select(Describe)), string.Join(", ", saved.Select(Describe)));
+        // The turn the player's finger gave the handle comes back from the file, give or take the drag's first step.
+        var turnedSaved = saved.FirstOrDefault(s => s.Name == turned.Name);
+        var turnSaved = turnedSaved is null ? float.NaN : ((turnedSaved.Rotate.Z % 360) + 360) % 360;
+        var off = Math.Abs(turnSaved - turned.Degrees);
+        PlaySession.Expect("the turn of " + turned.Name + " in " + PackageOnDisk.ProgressPath(popup.Pattern.ID) + " after its handle was dragged round",
+            string.Create(CultureInfo.InvariantCulture, $"{turned.Degrees:0}° within {TurnSlack}°"),
+            Math.Min(off, 360 - off) <= TurnSlack ? string.Create(CultureInfo.InvariantCulture, $"{turned.Degrees:0}° within {TurnSlack}°")
+                : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{turnSaved:0.#}°"));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
         if (SharePicture(session, popup) is { } noPicture)
@@ -216,8 +224,11 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         string.Create(CultureInfo.InvariantCulture, $"{s.Name} at ({s.Position.X:0}, {s.Position.Y:0}) turned {s.Rotate.Z:0.#}° scaled {s.Scale.X:0.##}");
 
     // Drags a list picture up onto the pattern: the first sticker to the upper left, the second to the lower right.
-    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup)
+    private const int TurnSlack = 15;
+
+    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees) turned)
     {
+        turned = ("", 0);
         var panel = popup._stickersPanel!;
         var list = panel._panelView!;
         if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
@@ -259,6 +270,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             path.Add(centreNow + v);
         }
         Drag(session, path);
+        var degrees = (MathF.Atan2(path[^1].Y - centreNow.Y, path[^1].X - centreNow.X) - MathF.Atan2(arm.Y, arm.X)) * 180 / MathF.PI;
+        turned = (second.StickerIcon?.Name ?? "", ((degrees % 360) + 360) % 360);
         return null;
     }
 
@@ -335,6 +348,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var catalog = ServiceLocator.Get<IContentCatalogService>(true);
         var offers = chooser._levelViews.Where(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).ToList();
         session.Report.ShowcaseLines.Add("next-level row: " + string.Join(", ", offers.Select(o => o.View!.ContentInfo!.ID + " (" + Kind(catalog, o.View!.ContentInfo!) + ")")));
+        // The row offers what the player has not met yet: no pattern with a folder in the local content store.
+        var met = offers.Select(o => o.View!.ContentInfo!.ID).Where(id => Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id))).ToList();
+        PlaySession.Expect("patterns in the next-level row that the player started or finished (in the data folder's content/)", "none",
+            met.Count == 0 ? "none" : string.Join(", ", met));
         var free = offers.FirstOrDefault(o => Kind(catalog, o.View!.ContentInfo!) == "free");
         if (free.View is null)
             return "the next-level row offers no free pattern";
@@ -357,6 +374,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
             return "the back key did not bring the exit popup over the next pattern";
         session.StepSeconds(0.5f);
+        ExitPopupCheck.ShowsDone(popups);
         var lobby = popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton");
         if (lobby is null)
             return "the exit popup has no lobby button";

@@ -84,6 +84,14 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             // The purchase's own charge: the row's configured price, no more and no less.
             if (status == SkinsShopElement.STATUS.LockedCurrency)
                 PlaySession.Expect(currency + " after buying " + Bought + " for " + price + " (" + before + " before)", before - price, after);
+            // Bought is kept: the save on the disk holds it unlocked, so the next start still owns it.
+            if (status == SkinsShopElement.STATUS.LockedCurrency)
+            {
+                var group = SkinsShopTemplates.PaletteGroup;
+                session.StepUntil(() => SaveOnDisk.UnlockedSkins(session.Host.DataFolder, group).Contains(Bought), 10);
+                PlaySession.Expect("palettes unlocked in save.json after buying " + Bought, "with " + Bought,
+                    SaveOnDisk.UnlockedSkins(session.Host.DataFolder, group).Contains(Bought) ? "with " + Bought : "without " + Bought);
+            }
             if (status != SkinsShopElement.STATUS.LockedCurrency && after != before)
                 return "a tap on " + Bought + " (" + status + ") moved the " + currency + " balance from " + before + " to " + after;
             var stays = currency + " stays " + after.ToString(CultureInfo.InvariantCulture);
@@ -207,6 +215,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PopupContentExit), 10))
             return "the back key did not bring the exit popup over the pattern";
         session.StepSeconds(0.5f);
+        ExitPopupCheck.ShowsDone(popups);
         if (popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton") is not { } lobby)
             return "the exit popup has no lobby button";
         session.Tap(PatternPlayer.CentreOf(lobby));

@@ -23,6 +23,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             return "the rewards panel did not open from the lobby";
         var lines = session.Report.LinesOf(nameof(StepRewardsStep));
         lines.Add("rewards panel: " + (view.ProgressTitle?.text ?? "") + "; " + (view.RoadTitle?.text ?? ""));
+        RoadEnds(session, view.RoadTitle?.text ?? "");
         foreach (var list in new[] { "progress", "road", "vip" })
         {
             var name = list switch { "progress" => "progress rewards", "road" => "trophy road", _ => "trophy road VIP" };
@@ -51,6 +52,16 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }
         return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
+    }
+
+    // A month's road runs to the start of the month's last day, whatever the month's length.
+    private static void RoadEnds(PlaySession session, string title)
+    {
+        var now = session.Host.Clock.Now;
+        var last = new DateTime(now.Year, now.Month, DateTime.DaysInMonth(now.Year, now.Month), 0, 0, 0, DateTimeKind.Local);
+        var shown = System.Text.RegularExpressions.Regex.Match(title, @"\d{4}-\d{2}-\d{2}");
+        PlaySession.Expect("the end of the trophy road the rewards panel shows on " + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            last.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), shown.Success ? shown.Value : "no date");
     }
 
     // What the row's step promises, from its list's configuration.

@@ -24,7 +24,7 @@ namespace Corvane.Tests.Player;
 /// </summary>
 public class PlayFaultTests
 {
-    // Before the named step runs, once.
+    // Before each step of that name.
     private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
     {
         RecordVideo = true,
@@ -34,6 +34,18 @@ public class PlayFaultTests
                 fault(session);
         },
     };
+
+    // Before the first of the steps of that name, once.
+    private static PlayOptions Once(string step, Action<PlaySession> fault)
+    {
+        var done = false;
+        return Before(step, session =>
+        {
+            if (!done)
+                fault(session);
+            done = true;
+        });
+    }
 
     // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
     private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
@@ -201,20 +213,157 @@ public class PlayFaultTests
         };
     }
 
-    // Every frame from now on, after the game's own work, the act is done again to what the colouring screen shows.
-    private sealed class EveryFrame(Action act) : SceneComponent
+    // A stand-in that acts at the end of every frame, from the moment it is put in until the run's host goes.
+    private sealed class EachFrame : SceneComponent
     {
-        public Action Act { get; set; } = act;
+        public Action? Act;
 
-        public EveryFrame() : this(() => { }) { }
-
-        protected override void OnLateFrame() => Act();
+        protected override void OnLateFrame() => Act?.Invoke();
     }
 
+    private static void EveryFrame(Action act)
+    {
+        var obj = new SceneObject("FaultEachFrame");
+        obj.AddComponent<EachFrame>(e => e.Act = act);
+    }
+
+    // The localisation service in the registry, with one term's values changed before they are put in.
+    private static void TermValues(string key, Func<object?[], object?[]> change)
+    {
+        var real = ServiceLocator.Get<ILocalisationManager>()!;
+        ServiceLocator.Bind(FaultyService<ILocalisationManager>.Wrap(real, (m, a, call) =>
+        {
+            if (m.Name == nameof(ILocalisationManager.GetTranslation) && Equals(a[0], key) && a[1] is object?[] values)
+                a[1] = change(values);
+            return call();
+        }));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // A service in the registry, with one of its methods answered anew from the real answer; every component takes it anew.
+    private static void Answers<T>(string method, Func<object?[], object?, object?> change) where T : class
+    {
+        var real = ServiceLocator.Get<T>()!;
+        ServiceLocator.Bind(FaultyService<T>.Wrap(real, (m, a, call) => m.Name == method ? change(a, call()) : call()));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // Each tab keeps the look it first showed, whatever page comes into view.
+    private static void TabsStuck()
+    {
+        var first = new Dictionary<Corvane.UI.PagesScrollTabButton, bool>();
+        EveryFrame(() =>
+        {
+            foreach (var tab in SceneManager.FindAll<Corvane.UI.PagesScrollTabButton>())
+            {
+                if (tab._focusedElement is null || tab.Page is null)
+                    continue;
+                if (!first.TryGetValue(tab, out var focused))
+                    first[tab] = focused = tab._focusedElement.ActiveSelf;
+                tab.UpdateView(focused);
+            }
+        });
+    }
+
+    // Once the day's chest is opened, the time of the next one is kept ten hours past six in the morning.
+    private static void NextChestLate() => EveryFrame(() =>
+    {
+        var key = Corvane.Vip.VipDayRewardPromoBehavior.NEXT_GIVE_TIME;
+        if (long.TryParse(Preferences.GetString(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var ticks)
+            && new DateTime(ticks).Hour == 6)
+            Preferences.SetString(key, new DateTime(ticks).AddHours(10).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    });
+
+    // After each rewarded ad, the listener is paused again once the game has let it go.
+    private static void AudioPausedAfterRewarded()
+    {
+        var rewarded = false;
+        ServiceLocator.Get<IAdsManager>()!.RewardCompleted += (_, _) => rewarded = true;
+        EveryFrame(() =>
+        {
+            if (!rewarded)
+                return;
+            rewarded = false;
+            Engine.Audio.AudioListener.Pause = true;
+        });
+    }
+
+    // The skins' saved record loses a palette as it is unlocked, and is saved again so.
+    private static void UnlockForgotten()
+    {
+        var field = typeof(SkinsManager).GetField("_saveVO", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        SkinsManager.SkinUnlockedEvent += Forget;
+        void Forget()
+        {
+            SkinsManager.SkinUnlockedEvent -= Forget;
+            var save = (SkinsSaveVO)field.GetValue(null)!;
+            foreach (var group in save.Groups)
+                group.UnlockedSkins.RemoveAll(s => s != "Classic" && s != "Linen");
+            ServiceLocator.Get<ISaveService>()!.Save(false);
+        }
+    }
+
+    // The files loader hands no banner its downloaded picture: the picture is thrown away as it arrives.
+    private static void BannerPictureDropped()
+    {
+        var real = ServiceLocator.Get<IFilesLoader>()!;
+        ServiceLocator.Bind(FaultyService<IFilesLoader>.Wrap(real, (m, a, call) =>
+        {
+            if (m.Name == nameof(IFilesLoader.GetTextureFromCdn) && Equals(a[1], Corvane.Promo.BannerUrl.CacheGroup))
+                a[3] = (Action<Texture2D>)(t => EngineObject.Destroy(t));
+            return call();
+        }));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // The booster buttons' counts hear only the other currencies' changes.
+    private static void BadgesDeaf()
+    {
+        var currencies = ServiceLocator.Get<ICurrencyManager>()!;
+        foreach (var badge in SceneManager.FindAll<CurrencyCountText>(includeInactive: true).Where(b => b.SceneObject.Parent?.GetComponent<Engine.UI.Button>() is not null))
+        {
+            currencies.BalanceChanged -= badge.OnBalanceChanged;
+            currencies.BalanceChanged += (changed, _) =>
+            {
+                if (changed is { } c && c != badge.currency)
+                    badge.UpdateField();
+            };
+        }
+    }
+
+    // The field forgets the finger's last point between frames: a stroke's points are never joined.
+    private static void StrokesUnjoined()
+    {
+        var field = typeof(StitchControllerGame).GetField("_lastPoint", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        EveryFrame(() =>
+        {
+            foreach (var game in SceneManager.FindAll<StitchControllerGame>())
+                field.SetValue(game, new Vector2Int(-1, -1));
+        });
+    }
+
+    // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
+    private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
+    {
+        var options = TwoWeeksAfterInstall(owned, _ => { });
+        return options with
+        {
+            BeforeStep = (name, session) =>
+            {
+                if (name == nameof(ShopStep))
+                    Preferences.SetString(CDL.PF_KEY_LAST_SESSION, Preferences.GetString(CDL.PF_KEY_FIRST_SESSION));
+            },
+        };
+    }
+
+    // Every frame from now on, after the game's own work, the act is done again to what the colouring screen shows.
     private static void OnColouringScreen(Action<StitchControllerGame> act)
     {
         var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
-        field.SceneObject.AddComponent<EveryFrame>(e => e.Act = () => act(field));
+        field.SceneObject.AddComponent<EachFrame>(e => e.Act = () => act(field));
     }
 
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
@@ -317,6 +466,45 @@ public class PlayFaultTests
                 };
             },
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
+        ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
+                v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
+            Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
+        ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
+            Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
+        ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
+                (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
+            Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
+            Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
+        ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
+                {
+                    foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
+                        if (sticker._content is { } content)
+                            content.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+                })),
+            Path + @"the turn of \w+ in content/\w+/progressmeta after its handle was dragged round: expected 270° within 15°, read back 0°$"),
+        ("a skins store that forgets a bought palette", _ => Before(nameof(SkinsShopStep), _ => UnlockForgotten()),
+            Path + "palettes unlocked in save.json after buying Pastel: expected with Pastel, read back without Pastel$"),
+        ("a vibration service that leaves the device buzzing when switched off", _ => Before(nameof(SettingsStep), _ => Answers<IVibrationService>(nameof(IVibrationService.Toggle),
+                (_, answer) =>
+                {
+                    Haptics.Library.HapticsEnabled = true;
+                    return answer;
+                })),
+            Path + "the device's haptics after the vibration switch turned off: expected off, read back on$"),
+        ("an ad SDK that leaves the game's audio paused after a rewarded ad", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()),
+            Path + @"the game's audio after the rewarded ad at \w+ closed: expected playing, read back paused$"),
+        ("a leave-the-pattern popup that shows the part still to stitch", _ => Before(nameof(ShowcaseStep), _ => TermValues(Corvane.Player.Stitch.ColoringTemplates.PercentLabelKey,
+                v => [100 - (int)v[0]!])),
+            Path + @"the share done that the leave-the-pattern popup shows over \w+ \(\d+ of \d+ cells stitched\): expected (\d+) %, read back (?!\1 )\d+ %$"),
+        ("a link banner whose downloaded picture never reaches it", _ => Before(nameof(PromotionsStep), _ => BannerPictureDropped()),
+            Path + @"the picture on the carousel's \w+ banner \(banners/[\w.]+ on the content server\): expected \d+x\d+, read back none$"),
+        ("booster counts that hear only the other currencies", _ => Before(nameof(PlayPatternStep), _ => BadgesDeaf()),
+            Path + @"the count on the [\w ]+ button after its use: expected (\d+), read back (?!\1$)\d+$"),
+        ("a field that never joins a stroke's points", _ => Before(nameof(PlayPatternStep), _ => StrokesUnjoined()),
+            Path + @"cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+$"),
+        ("a data lake whose latest session reads as the first", LastSessionReadsFirst,
+            Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.

@@ -1,0 +1,24 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Promo;
+
+namespace Corvane.Player.Play;
+
+/// <summary>A link banner shows the picture its promotion row names, as the content server holds it.</summary>
+internal static class BannerPictures
+{
+    public static void Check(PlaySession session, PromoConfig row, BannerUrl? banner)
+    {
+        var parts = (row.CustomSettings ?? "").Split(',');
+        // Another content server than the run's own holds what it holds: its pictures are not known here.
+        if (banner is null || parts.Length < 2 || parts[1].Length == 0 || session.Host.ResourcesFolder is not { } resources
+            || Stitch.ContentServer.BaseAddress != BundledContentSite.BaseAddress)
+            return;
+        var file = Path.Combine(resources, parts[1]);
+        var size = File.Exists(file) && Texture2D.ReadImageSize(File.ReadAllBytes(file)) is { } s ? Size(s.Width, s.Height) : "unreadable " + parts[1];
+        var shown = banner._rawImage is { } image && image.Texture is { } texture && image.SceneObject.ActiveInHierarchy ? Size(texture.Width, texture.Height) : "none";
+        PlaySession.Expect("the picture on the carousel's " + row.PromoID + " banner (" + parts[1] + " on the content server)", size, shown);
+    }
+
+    private static string Size(int width, int height) => width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,41 @@
+using System.Text.Json;
+
+namespace Corvane.Player.Play;
+
+/// <summary>The save document on the disk (save.json in the data folder), read as the next start would read it.</summary>
+internal static class SaveOnDisk
+{
+    /// <summary>One record of the document, parsed; none when the file or the record is missing or unreadable.</summary>
+    public static JsonElement? Record(string dataFolder, string key)
+    {
+        var path = Path.Combine(dataFolder, "save.json");
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            using var save = JsonDocument.Parse(File.ReadAllText(path));
+            // Each record sits under its key twice, its text escaped as a URL's.
+            if (!save.RootElement.TryGetProperty(key, out var group) || group.ValueKind != JsonValueKind.Object
+                || !group.TryGetProperty(key, out var record) || record.ValueKind != JsonValueKind.String || record.GetString() is not { } text)
+                return null;
+            using var parsed = JsonDocument.Parse(Uri.UnescapeDataString(text));
+            return parsed.RootElement.Clone();
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The skins the saved record of the skins keeps unlocked in a group.</summary>
+    public static List<string> UnlockedSkins(string dataFolder, int group)
+    {
+        if (Record(dataFolder, "theme_manager") is not { ValueKind: JsonValueKind.Object } record
+            || !record.TryGetProperty("Groups", out var groups) || groups.ValueKind != JsonValueKind.Array)
+            return [];
+        return groups.EnumerateArray()
+            .Where(g => g.TryGetProperty("GroupIndex", out var i) && i.ValueKind == JsonValueKind.Number && i.GetInt32() == group)
+            .SelectMany(g => g.TryGetProperty("UnlockedSkins", out var u) && u.ValueKind == JsonValueKind.Array ? u.EnumerateArray().Select(s => s.GetString() ?? "") : [])
+            .ToList();
+    }
+}
