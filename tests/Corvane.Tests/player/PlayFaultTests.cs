@@ -449,7 +449,8 @@ public class PlayFaultTests
         ("a palette bar that selects no colour on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UnSetActiveColor())),
             Path + @"the colouring screen of \w+ picked in the next-level row has no colour selected to stitch$"),
         ("a field that takes no stitch on the next pattern", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.UseTouchBoosterActivation(true))),
-            Path + @"cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\1$)\d+$"),
+            // The stroke's own check may see the untaken cells first.
+            Path + @"(cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\2$)\d+|cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+)$"),
         ("a field that draws no digits", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.DigitsAlpha, 0))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
         ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))),
