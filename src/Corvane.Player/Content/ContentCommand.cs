@@ -424,9 +424,8 @@ internal static class ContentCommand
         ftp.Config.UrlPath = options.Server!;
         ftp.Config.ExplicitTls |= options.ExplicitTls;
         ftp.Options = options.FtpOptions;
-        if (ftp.Config.Login.Length == 0)
-            return "no FTP login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting
-                + " in the environment or in " + DeveloperSettings.SettingsFile();
+        if (UploadLogin.Check(ftp, condition => run.Until(condition, ""), options.BoundSeconds) is { } loginProblem)
+            return loginProblem;
         var service = ContentEditorScenes.Service!;
         var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
         if (failure is not null)
