@@ -293,6 +293,7 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         if (shown.Failure is { } packFailure)
             return "pack " + id + " failed: " + packFailure;
         Say($"pack {id}: the progress popup showed {shown.Text}, then scene {ActiveScene} for {Service.CurrentContent}");
+        WarnOfColours([id]);
         return null;
     }
 
@@ -467,7 +468,16 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         if (missing.Count > 0)
             return "pack all left no package for " + string.Join(", ", missing);
         Say($"pack all: {list.Count} pattern{(list.Count == 1 ? "" : "s")} packed; the overlay showed {string.Join(", ", seen)}, then hid; the progress popup showed {shown.Text}");
+        WarnOfColours(list);
         return null;
+    }
+
+    // The packer's word on a pattern of more colours than a player can tell apart, as `content pack` says it.
+    private void WarnOfColours(IEnumerable<string> ids)
+    {
+        foreach (var id in ids)
+            if (ContentCommand.PackedColourWarning(id, _format == PatternFormatType.PixelPerfect) is { } warning)
+                Say(warning);
     }
 
     private string? MobileCatalog(string id)
