@@ -393,9 +393,13 @@ public partial class ContentLoadService
             return (_filesLoader as FilesLoadService)?.IsMissingOnServer(address) == true;
         if (ManifestChecks.Read(manifest, out _).GetValueOrDefault(ContentAppConstants.FilePreview) is not { } check || check.Matches(preview))
             return true;
-        Log.Warning("ContentLoadService : the preview of " + contentID + " is not the one its manifest names (" + FileCheck.Of(preview) + ", not " + check + ") : drawn without it", this);
+        // A tile and a banner asking at once warn once.
+        if (_previewsRefused.Add(contentID))
+            Log.Warning("ContentLoadService : the preview of " + contentID + " is not the one its manifest names (" + FileCheck.Of(preview) + ", not " + check + ") : drawn without it", this);
         return false;
     }
+
+    private readonly HashSet<string> _previewsRefused = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The catalog picture of a pattern: the stored preview, else the server's through the disk cache, taken from

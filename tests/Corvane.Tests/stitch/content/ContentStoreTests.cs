@@ -177,6 +177,21 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void APreviewAskedForTwiceAtOnceThatItsManifestRefusesIsWarnedOfOnce()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        var other = PackageFixture.Files(TestPatterns.Meta(6, [.. Enumerable.Repeat(0, 36)], TestPatterns.Green));
+        h.Publish("p1", new Dictionary<string, byte[]>(files) { ["manifest"] = ManifestChecks.AddTo(files["manifest"], files), ["preview.jpg"] = other["preview.jpg"] });
+
+        // The daily banner and a catalog tile show one pattern.
+        var both = Task.WhenAll(h.Service.LoadContentPreview("p1", null), h.Service.LoadContentPreview("p1", null));
+
+        Assert.All(h.Finish(both), Assert.Null);
+        Assert.Single(h.Host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("ContentLoadService : the preview of p1 is not the one", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ForgetMeDropsEveryItemAndEveryStoredPackage()
     {
         using var h = new ContentStoreHarness(_server);
