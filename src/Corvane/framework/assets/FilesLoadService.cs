@@ -189,9 +189,9 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return hit;
                 }
             }
-            if (cacheGroup.Length > 0 && _missing.Contains(address) || _refused.Contains(address))
+            if ((cacheGroup.Length > 0 && _missing.Contains(address)) || _refused.Contains(address))
             {
-                // Already warned of once: a definite answer is not asked for again.
+                // Already warned of once: a definite answer, or a refused download, is not asked for again.
                 delivered = true;
                 failed?.Invoke();
                 return null;
