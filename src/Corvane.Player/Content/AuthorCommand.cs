@@ -215,9 +215,6 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         ftp.Config.UrlPath = options.Server!;
         ftp.Config.ExplicitTls |= options.ExplicitTls;
         ftp.Options = options.FtpOptions;
-        if (ftp.Config.Login.Length == 0)
-            return "no FTP login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting
-                + " in the environment or in " + DeveloperSettings.SettingsFile();
         Say("editor: loaded, scene " + ActiveScene);
         return null;
     }
@@ -234,7 +231,8 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         var converter = packager.PixelperfectConverter!;
         if (ContentCommand.FindSettingsNameProblem(names, converter) is { } settingsProblem)
             return "in the raw folder " + settingsProblem + ": nothing done";
-        if (CheckServer() is { } serverProblem)
+        // What the upload at the walk's end would meet is found before the convert, pack, test and stitch.
+        if (UploadLogin.Check(ServiceLocator.Get<FtpLoadService>()!, Until, options.BoundSeconds) is { } serverProblem)
             return serverProblem;
         var cut = format == PatternFormatType.PixelPerfect && names.Contains(converter._settingsCutBGFileName + ".json")
             && !names.Contains(converter._settingsFileName + ".json");
@@ -262,16 +260,6 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         Say($"convert: {format} format, cut background {(cut ? "on" : "off")}: {items.Count} source folder{(items.Count == 1 ? "" : "s")}");
         Say("catalog: " + string.Join(", ", items.Select(i => i.ContentAddress + " (" + Preview(i) + ")")));
         return null;
-    }
-
-    // A server that does not answer or refuses the login is found before the convert, pack, test and stitch, not at the upload after them.
-    private string? CheckServer()
-    {
-        var login = ServiceLocator.Get<FtpLoadService>()!.CheckLogin();
-        var shown = Printable.Escape(Engine.Ftp.FtpRequest.Redact(options.Server!));
-        if (!Until(() => login.IsCompleted))
-            return "the FTP server " + shown + " did not answer within " + options.BoundSeconds + " s";
-        return login.Exception?.GetBaseException() is { } refused ? "the FTP server " + shown + " cannot take the upload: " + refused.Message : null;
     }
 
     /// <summary>Picks the raw pictures' format in the catalog's list, which shows the first format whenever the catalog opens.</summary>
@@ -305,6 +293,7 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         if (shown.Failure is { } packFailure)
             return "pack " + id + " failed: " + packFailure;
         Say($"pack {id}: the progress popup showed {shown.Text}, then scene {ActiveScene} for {Service.CurrentContent}");
+        WarnOfColours([id]);
         return null;
     }
 
@@ -479,7 +468,16 @@ internal sealed class AuthorSession(GameHost host, AuthorOptions options, TextWr
         if (missing.Count > 0)
             return "pack all left no package for " + string.Join(", ", missing);
         Say($"pack all: {list.Count} pattern{(list.Count == 1 ? "" : "s")} packed; the overlay showed {string.Join(", ", seen)}, then hid; the progress popup showed {shown.Text}");
+        WarnOfColours(list);
         return null;
+    }
+
+    // The packer's word on a pattern of more colours than a player can tell apart, as `content pack` says it.
+    private void WarnOfColours(IEnumerable<string> ids)
+    {
+        foreach (var id in ids)
+            if (ContentCommand.PackedColourWarning(id, _format == PatternFormatType.PixelPerfect) is { } warning)
+                Say(warning);
     }
 
     private string? MobileCatalog(string id)

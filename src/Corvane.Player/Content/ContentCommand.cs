@@ -364,13 +364,11 @@ internal static class ContentCommand
             {
                 if (!DataFiles.FileExists(ContentAppConstants.PackagedFolderName + "/" + id + "/" + ContentAppConstants.FileManifest))
                     return "pack of " + Printable.Escape(id) + " wrote no package: nothing published";
-                var meta = JsonRecords.FromJson<PatternMetaData>(DataFiles.ReadText(ContentAppConstants.PackagedFolderName + "/" + id + "/" + StichConstants.Meta));
-                if (meta is not null)
+                if (PackedMeta(id) is { } meta)
                 {
-                    var colours = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
                     run.Output.WriteLine("pack " + Printable.Escape(id) + ": " + meta.Width + " x " + meta.Height + " cells in "
-                        + colours + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
-                    if (TooManyColours(id, colours, pixelArt) is { } warning)
+                        + Colours(meta) + " colours" + (meta.CutPatternBackground ? ", background cut" : ""));
+                    if (TooManyColours(id, Colours(meta), pixelArt) is { } warning)
                         run.Output.WriteLine(warning);
                 }
                 packed.Add(id);
@@ -424,9 +422,8 @@ internal static class ContentCommand
         ftp.Config.UrlPath = options.Server!;
         ftp.Config.ExplicitTls |= options.ExplicitTls;
         ftp.Options = options.FtpOptions;
-        if (ftp.Config.Login.Length == 0)
-            return "no FTP login: set " + FtpLoadService.LoginSetting + " and " + FtpLoadService.PasswordSetting
-                + " in the environment or in " + DeveloperSettings.SettingsFile();
+        if (UploadLogin.Check(ftp, condition => run.Until(condition, ""), options.BoundSeconds) is { } loginProblem)
+            return loginProblem;
         var service = ContentEditorScenes.Service!;
         var failure = run.Batch("upload", (progress, complete, fail) => service.UploadPackagesToFtp(ids, progress, complete, fail).Forget());
         if (failure is not null)
@@ -500,6 +497,20 @@ internal static class ContentCommand
             throw;
         }
     }
+
+    /// <summary>The meta of a package packed into the tools' data folder; null when it has none that reads.</summary>
+    internal static PatternMetaData? PackedMeta(string id)
+    {
+        var file = ContentAppConstants.PackagedFolderName + "/" + id + "/" + StichConstants.Meta;
+        return DataFiles.FileExists(file) ? JsonRecords.FromJson<PatternMetaData>(DataFiles.ReadText(file)) : null;
+    }
+
+    /// <summary>The colours a player stitches: a cut background is none of them.</summary>
+    internal static int Colours(PatternMetaData meta) => meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
+
+    /// <summary>The colour warning of a package just packed into the tools' data folder, as `content pack` says it; null when it needs none.</summary>
+    internal static string? PackedColourWarning(string id, bool pixelArt) =>
+        PackedMeta(id) is { } meta ? TooManyColours(id, Colours(meta), pixelArt) : null;
 
     /// <summary>
     /// The warning for a pattern of more colours than a player can tell apart, saying what the packer did with

@@ -162,6 +162,26 @@ public sealed class AuthorCommandTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(server.Root));
     }
 
+    // The walk packs through the same packer as `content pack`, and says the same of a pattern of too many colours:
+    // once for the picked pattern's pack, once for the pack of all; the leaf's two colours need no word.
+    [Fact]
+    public void TheWalkSaysOfAPatternOfTooManyColoursWhatThePackSays()
+    {
+        using var server = new LoopbackFtpServer();
+        server.MakeFolder("base");
+        File.Delete(Path.Combine(_raw.Path, "heart.png"));
+        File.WriteAllBytes(Path.Combine(_raw.Path, "many.png"), Picture(7, (x, y) => new Color32((byte)(20 + (y * 7 + x) * 5), (byte)(200 - (y * 7 + x) * 3), 90, 255)));
+
+        var code = AuthorCommand.Run(Options(server.BaseUrl + "/base", server.DeveloperSettings(), "--id", "many"), _output, _error);
+
+        Assert.True(code == 0, _error.ToString() + _output);
+        var warned = Lines.Where(l => l.Contains("warning", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warned.Count);
+        Assert.All(warned, l => Assert.StartsWith("pack many: warning: 49 colours, more than the 36 a player can tell apart (one number each on the field and the palette bar); packed as it is", l, StringComparison.Ordinal));
+        Assert.StartsWith("pack many: the progress popup showed", Lines[Array.IndexOf(Lines, warned[0]) - 1], StringComparison.Ordinal);
+        Assert.StartsWith("pack all: 2 patterns packed", Lines[Array.LastIndexOf(Lines, warned[1]) - 1], StringComparison.Ordinal);
+    }
+
     // What the upload at the walk's end would meet is found before the first step: nothing converted or packed.
     [Theory]
     [InlineData("an http address", "corvane content author: --server Not a valid FTP URL (ftp://host[:port]/path): http://127.0.0.1:")]

@@ -41,6 +41,36 @@ public sealed class ContentCommandTests
         Assert.DoesNotContain(server.Password, _output.ToString() + _error, StringComparison.Ordinal);
     }
 
+    // Checked as `content author` checks it, before the first package goes up.
+    [Theory]
+    [InlineData("a wrong password", "cannot take the upload: FTP login refused: 530")]
+    [InlineData("a port nobody answers on", "cannot take the upload: ")]
+    public void AServerThatWillNotTakeTheUploadIsRefusedBeforeTheFirstPackage(string fault, string refusal)
+    {
+        using var server = new LoopbackFtpServer();
+        server.MakeFolder("base");
+        var address = fault == "a port nobody answers on" ? "ftp://127.0.0.1:" + ClosedPort() + "/base" : server.BaseUrl + "/base";
+        var options = Parse("upload", "--server", address, "--packages", Path.Combine(Content, "patterns"));
+
+        var code = Run(options with { DeveloperSettings = server.DeveloperSettings(fault == "a wrong password" ? "not-the-password" : null) });
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(_error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("corvane content: the FTP server " + address + " " + refusal, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("not-the-password", line, StringComparison.Ordinal);
+        Assert.Equal("", _output.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(server.Root, "base")));
+    }
+
+    private static int ClosedPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
     [Fact]
     public void UploadWithoutALoginSaysWhereToPutIt()
     {
@@ -129,13 +159,13 @@ public sealed class ContentCommandTests
     [InlineData(5, 60, "FTP reply: timed out or cancelled")]
     public void ASilentServerCostsOneTimeLimitPerPackageNotOnePerRequest(int requestMinutes, int packageMinutes, string message)
     {
-        // The server greets, then falls silent: the test's clock moves 5 minutes as the login's first line comes
-        // in, so the shorter limit runs out while the client waits for the answer, and the other never.
+        // The server takes the login the upload checks first, then falls silent at the upload's first command
+        // after it: the test's clock moves 5 minutes as that command comes in, so the shorter limit runs out while
+        // the client waits for the answer, and the other never.
         var clock = new ManualClock();
-        using var server = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line =>
+        using var server = ScriptedFtpServer.LoggingIn(_ =>
         {
-            if (line.StartsWith("USER", StringComparison.Ordinal))
-                clock.Advance(TimeSpan.FromMinutes(5));
+            clock.Advance(TimeSpan.FromMinutes(5));
             return null;
         });
         var options = Parse("upload", "--server", server.BaseUrl + "/base", "--packages", Path.Combine(Content, "patterns"), "--id", "sample_heart");
@@ -145,7 +175,8 @@ public sealed class ContentCommandTests
 
         Assert.Equal(1, code);
         Assert.Contains(message, _error.ToString(), StringComparison.Ordinal);
-        Assert.Equal(1, server.Sessions);
+        Assert.DoesNotContain("cannot take the upload", _error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(2, server.Sessions);
         Assert.DoesNotContain("pw-never-shown", _output.ToString() + _error, StringComparison.Ordinal);
     }
 

@@ -64,7 +64,8 @@ public sealed class FtpUploadTests : IDisposable
         var packed = files.ToDictionary(f => f, f => DataFiles.ReadBytes("Packaged/dot/" + f));
         // The manifest goes up naming each file's size and hash; every other file as packed.
         Assert.All(files, f => Assert.Equal(f == "manifest" ? ManifestChecks.AddTo(packed[f], packed) : packed[f], File.ReadAllBytes(OnServer("dot/" + f))));
-        Assert.Equal(files[..2].ToDictionary(f => f, f => FileCheck.Of(packed[f])), ManifestChecks.Read(File.ReadAllBytes(OnServer("dot/manifest")), out _));
+        // The preview too, which the manifest does not list.
+        Assert.Equal(files[..3].ToDictionary(f => f, f => FileCheck.Of(packed[f])), ManifestChecks.Read(File.ReadAllBytes(OnServer("dot/manifest")), out _));
         // Nothing left under a temporary name.
         Assert.Equal(files.Order(StringComparer.Ordinal), Directory.GetFiles(OnServer("dot")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(2, _h.Host.Logs.Messages().Count(m => m == "FtpLoadService: published 'dot': content.jpg, meta, preview.jpg, manifest"));

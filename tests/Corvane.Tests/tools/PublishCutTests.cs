@@ -62,8 +62,10 @@ public sealed class PublishCutTests : IDisposable
         }
 
         var seen = Download(cut);
-        Assert.Equal(renamed == 0 ? "old" : renamed == Order.Length ? "new" : "none", seen);
-        Assert.Equal("new", Download(completed));
+        Assert.Equal(renamed == 0 ? "old" : renamed == Order.Length ? "new" : "none", seen.Package);
+        // The catalog tile's preview: the one the live manifest names, or none while the two disagree.
+        Assert.Equal(renamed <= Array.IndexOf(Order, "preview.jpg") ? "old" : renamed == Order.Length ? "new" : "none", seen.Preview);
+        Assert.Equal(("new", "new"), Download(completed));
     }
 
     // The packager's upload of the package's files; the failure it reports, or null.
@@ -83,18 +85,21 @@ public sealed class PublishCutTests : IDisposable
     // The package's live files on the server, as a web server in front of its folder would serve them.
     private Dictionary<string, byte[]> Live() => Order.ToDictionary(f => f, f => File.ReadAllBytes(Path.Combine(_server.Root, "patterns", "pkg", f)));
 
-    // What a game that has never stored the pattern gets from a server holding these files: "old", "new", "none",
-    // or "a mix" when its grid and its picture come from different packages.
-    private static string Download(Dictionary<string, byte[]> live)
+    // What a game that has never stored the pattern gets from a server holding these files, its package and its
+    // tile's preview each "old", "new", "none", or "a mix" when its grid and its picture come from different packages.
+    private static (string Package, string Preview) Download(Dictionary<string, byte[]> live)
     {
         using var http = new LoopbackHttpServer();
         using var store = new ContentStoreHarness(http);
         store.Publish("pkg", live);
+        // The two previews differ in size: the old pattern's is 4 cells wide, the new one's 6.
+        var tile = store.Finish(store.Service.LoadContentPreview("pkg", null));
+        var preview = tile is null ? "none" : tile.Width == 4 * PackageFixture.PixelsPerCell ? "old" : "new";
         var pattern = store.Load("pkg");
         if (pattern is null)
         {
             Assert.False(Directory.Exists(store.Package("pkg")));
-            return "none";
+            return ("none", preview);
         }
         string? Whole(string name, Dictionary<string, byte[]> files)
         {
@@ -105,6 +110,6 @@ public sealed class PublishCutTests : IDisposable
             EngineObject.DestroyImmediate(picture);
             return same ? name : null;
         }
-        return Whole("old", Old) ?? Whole("new", New) ?? "a mix";
+        return (Whole("old", Old) ?? Whole("new", New) ?? "a mix", preview);
     }
 }

@@ -35,6 +35,9 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     // cache group) is not asked for again while it stays here; any other is, as it may have been published since.
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
+    // Downloads a caller refused: the same bytes would come again.
+    private readonly HashSet<string> _refused = new(StringComparer.Ordinal);
+
     public override Type ConfigType => typeof(WebFilesLoaderConfig);
 
     /// <summary>A scene setting: when set, the base of content-server paths in place of the record's.</summary>
@@ -83,6 +86,18 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     public Task<Texture2D?> GetCheckedTextureFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation, bool nonReadable = false) =>
         LoadTexture(url, "", cancellation, null, null, nonReadable, expected);
 
+    /// <summary>
+    /// As <see cref="GetTextureFromUrl"/>, a download taken only once <paramref name="accept"/> passes its bytes; one
+    /// from the disk cache was passed on its way in. A refused download ends the request, is not cached, and is not
+    /// asked for again while the service runs: the caller has said why.
+    /// </summary>
+    public Task<Texture2D?> GetAcceptedTextureFromUrl(string url, string cacheGroup, Func<byte[], Task<bool>> accept, CancellationTokenSource? cancellation, bool nonReadable = false) =>
+        LoadTexture(url, cacheGroup, cancellation, null, null, nonReadable, accept: accept ?? throw new ArgumentNullException(nameof(accept)));
+
+    /// <summary>As <see cref="GetAudioClipFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
+    public Task<AudioClip?> GetCheckedAudioClipFromUrl(string url, AudioType audioType, FileCheck? expected, CancellationTokenSource? cancellation) =>
+        LoadAudioClip(url, "", audioType, cancellation, null, null, expected);
+
     /// <summary>As <see cref="GetFileFromUrl"/>, taking only a file that is what <paramref name="expected"/> names: any other is a failed attempt.</summary>
     public Task<byte[]?> GetCheckedFileFromUrl(string url, FileCheck? expected, CancellationTokenSource? cancellation) =>
         LoadRoutine(Member.Bytes, url, "", cancellation, null, null, Checked(static (bytes, _) => bytes, expected), null);
@@ -113,7 +128,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
         };
 
     private Task<Texture2D?> LoadTexture(string address, string cacheGroup, CancellationTokenSource? cancellation,
-        Action<Texture2D>? success, Action? failed, bool nonReadable, FileCheck? expected = null) =>
+        Action<Texture2D>? success, Action? failed, bool nonReadable, FileCheck? expected = null, Func<byte[], Task<bool>>? accept = null) =>
         LoadRoutine(Member.Texture, address, cacheGroup, cancellation, success, failed, Checked<Texture2D>(
             (bytes, requested) =>
             {
@@ -132,13 +147,13 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                 EngineObject.Destroy(texture);
                 return null;
             }, expected),
-            (texture, requested) => texture.Name = requested);
+            (texture, requested) => texture.Name = requested, accept);
 
     // A clip is named after the last segment of the address actually requested: the cache file's hash on a hit.
     private Task<AudioClip?> LoadAudioClip(string address, string cacheGroup, AudioType audioType, CancellationTokenSource? cancellation,
-        Action<AudioClip>? success, Action? failed) =>
+        Action<AudioClip>? success, Action? failed, FileCheck? expected = null) =>
         LoadRoutine(Member.AudioClip, address, cacheGroup, cancellation, success, failed,
-            (bytes, requested) => AudioDecoding.Decode(bytes, audioType, ClipName(requested)), null);
+            Checked<AudioClip>((bytes, requested) => AudioDecoding.Decode(bytes, audioType, ClipName(requested)), expected), null);
 
     private static string ClipName(string requested)
     {
@@ -150,7 +165,7 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
     // ---- the load routine ----
 
     private async Task<T?> LoadRoutine<T>(Member member, string address, string cacheGroup, CancellationTokenSource? cancellation,
-        Action<T>? success, Action? failed, Func<byte[], string, T?> convert, Action<T, string>? named) where T : class
+        Action<T>? success, Action? failed, Func<byte[], string, T?> convert, Action<T, string>? named, Func<byte[], Task<bool>>? accept = null) where T : class
     {
         var token = cancellation?.Token ?? CancellationToken.None;
         var delivered = false;
@@ -174,9 +189,9 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return hit;
                 }
             }
-            if (cacheGroup.Length > 0 && _missing.Contains(address))
+            if ((cacheGroup.Length > 0 && _missing.Contains(address)) || _refused.Contains(address))
             {
-                // Already warned of once: a definite answer is not asked for again.
+                // Already warned of once: a definite answer, or a refused download, is not asked for again.
                 delivered = true;
                 failed?.Invoke();
                 return null;
@@ -191,6 +206,13 @@ public partial class FilesLoadService : ServiceWithConfig, IFilesLoader
                     return null;
                 }
                 var result = await WebRequests.Get(address, Limits(member), token);
+                if (result.Success && accept is not null && !await accept(result.Bytes))
+                {
+                    _refused.Add(address);
+                    delivered = true;
+                    failed?.Invoke();
+                    return null;
+                }
                 if (result.Success && convert(result.Bytes, address) is { } value)
                 {
                     Trace(TraceWeb[(int)member]);

@@ -315,7 +315,9 @@ public partial class ContentLoadService
                         EngineObject.DestroyImmediate(texture);
                     break;
                 case FileFormat.AudioClip:
-                    var clip = await _filesLoader!.GetAudioClipFromUrl(address, "", AudioType.UNKNOWN, cancellationToken, null, null);
+                    var clip = expected is null
+                        ? await _filesLoader!.GetAudioClipFromUrl(address, "", AudioType.UNKNOWN, cancellationToken, null, null)
+                        : await checking!.GetCheckedAudioClipFromUrl(address, AudioType.UNKNOWN, expected, cancellationToken);
                     targetContent.AddAudioClipToContent(clip, loadedFile);
                     break;
                 case FileFormat.Binary:
@@ -378,7 +380,31 @@ public partial class ContentLoadService
         _popupsManager?.ShowPopupAsync(POPUP.ConnectionProblem, PopupShow.STACK, (object?[]?)null).Forget(this);
     }
 
-    /// <summary>The catalog picture of a pattern: the stored preview, else the server's through the disk cache.</summary>
+    /// <summary>
+    /// Whether the server's preview is the one its package's manifest names, where the manifest names one: a publish
+    /// cut between their renames leaves the preview of one package beside the manifest of another. A server that
+    /// holds no manifest names nothing, and its warning said so; one that cannot be read costs the preview.
+    /// </summary>
+    private async Task<bool> PreviewAgreesWithManifest(string contentID, byte[] preview)
+    {
+        var address = Address(_contentStorageURL, contentID, ContentAppConstants.FileManifest);
+        var manifest = await _filesLoader!.GetFileFromUrl(address, "", null, null, null);
+        if (manifest is null)
+            return (_filesLoader as FilesLoadService)?.IsMissingOnServer(address) == true;
+        if (ManifestChecks.Read(manifest, out _).GetValueOrDefault(ContentAppConstants.FilePreview) is not { } check || check.Matches(preview))
+            return true;
+        // A tile and a banner asking at once warn once.
+        if (_previewsRefused.Add(contentID))
+            Log.Warning("ContentLoadService : the preview of " + contentID + " is not the one its manifest names (" + FileCheck.Of(preview) + ", not " + check + ") : drawn without it", this);
+        return false;
+    }
+
+    private readonly HashSet<string> _previewsRefused = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The catalog picture of a pattern: the stored preview, else the server's through the disk cache, taken from
+    /// the server only when it agrees with the manifest beside it.
+    /// </summary>
     public async Task<Texture2D?> LoadContentPreview(string contentID, CancellationTokenSource? cancellationTokenSource)
     {
         try
@@ -386,10 +412,14 @@ public partial class ContentLoadService
             var local = PackageFile(contentID, ContentAppConstants.FilePreview);
             if (local is null)
                 return null;
-            var address = DataFiles.FileExists(local)
-                ? Address(LocalStoreBase, contentID, ContentAppConstants.FilePreview)
-                : Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview);
-            var texture = await _filesLoader!.GetTextureFromUrl(address, PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
+            Texture2D? texture;
+            if (DataFiles.FileExists(local))
+                texture = await _filesLoader!.GetTextureFromUrl(Address(LocalStoreBase, contentID, ContentAppConstants.FilePreview), PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
+            else if (_filesLoader is FilesLoadService checking)
+                texture = await checking.GetAcceptedTextureFromUrl(Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview), PreviewCacheGroup,
+                    bytes => PreviewAgreesWithManifest(contentID, bytes), cancellationTokenSource, nonReadable: true);
+            else
+                texture = await _filesLoader!.GetTextureFromUrl(Address(_contentStorageURL, contentID, ContentAppConstants.FilePreview), PreviewCacheGroup, cancellationTokenSource, null, null, nonReadable: true);
             // Patterns are square: a preview of another shape would be stretched onto the tile.
             if (texture is not null && texture.Width != texture.Height)
             {

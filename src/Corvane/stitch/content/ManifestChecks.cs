@@ -6,31 +6,51 @@ namespace Corvane.ContentApp;
 
 /// <summary>
 /// The size and hash a published manifest names for each file it lists (members "Size" and "Hash" of its entries,
-/// which older readers pass over). A package on a server is replaced file by file, so a reader that finds a listed
-/// file that differs has met a publish cut short, or under way, and refuses the package rather than mix two.
+/// which older readers pass over), and for the package's files it does not list, such as the catalog's preview, in
+/// entries of the same shape under "_unlistedFiles". A package on a server is replaced file by file, so a reader
+/// that finds a file that differs has met a publish cut short, or under way, and refuses it rather than mix two.
 /// </summary>
 public static class ManifestChecks
 {
     public const string SizeMember = "Size";
     public const string HashMember = "Hash";
+    public const string UnlistedMember = "_unlistedFiles";
 
-    /// <summary>The manifest's text with each listed file's size and hash from <paramref name="files"/>, the rest as it was.</summary>
+    /// <summary>
+    /// The manifest's text with the size and hash of each file of <paramref name="files"/>: on its entry where the
+    /// manifest lists it, else in an entry of its own under the unlisted files; the rest as it was.
+    /// </summary>
     public static byte[] AddTo(byte[] manifest, IReadOnlyDictionary<string, byte[]> files)
     {
         ArgumentNullException.ThrowIfNull(files);
         var root = JsonRecords.ParseObject(Encoding.UTF8.GetString(manifest));
+        var named = new HashSet<string>(StringComparer.Ordinal) { ContentAppConstants.FileManifest };
         if (root["_filesList"] is JsonArray list)
         {
             foreach (var entry in list.OfType<JsonObject>())
             {
                 if (entry["FileName"]?.GetValueKind() != System.Text.Json.JsonValueKind.String || !files.TryGetValue(entry["FileName"]!.GetValue<string>(), out var bytes))
                     continue;
-                var check = FileCheck.Of(bytes);
-                entry[SizeMember] = check.Size;
-                entry[HashMember] = check.Hash;
+                named.Add(entry["FileName"]!.GetValue<string>());
+                Name(entry, bytes);
             }
         }
+        var unlisted = new JsonArray();
+        foreach (var (name, bytes) in files.Where(f => !named.Contains(f.Key)).OrderBy(f => f.Key, StringComparer.Ordinal))
+            unlisted.Add(Name(new JsonObject { ["FileName"] = name }, bytes));
+        if (unlisted.Count > 0)
+            root[UnlistedMember] = unlisted;
+        else
+            root.Remove(UnlistedMember);
         return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    private static JsonObject Name(JsonObject entry, byte[] bytes)
+    {
+        var check = FileCheck.Of(bytes);
+        entry[SizeMember] = check.Size;
+        entry[HashMember] = check.Hash;
+        return entry;
     }
 
     /// <summary>
@@ -52,9 +72,8 @@ public static class ManifestChecks
         {
             return checks;
         }
-        if (root["_filesList"] is not JsonArray list)
-            return checks;
-        foreach (var entry in list.OfType<JsonObject>())
+        var entries = new[] { root["_filesList"], root[UnlistedMember] }.OfType<JsonArray>().SelectMany(a => a.OfType<JsonObject>());
+        foreach (var entry in entries)
         {
             var size = entry[SizeMember];
             var hash = entry[HashMember];
@@ -63,7 +82,7 @@ public static class ManifestChecks
             var name = entry["FileName"] is JsonValue n && n.TryGetValue<string>(out var text) ? text : "";
             if (size is JsonValue s && s.TryGetValue<long>(out var length) && length >= 0
                 && hash is JsonValue h && h.TryGetValue<string>(out var hex) && IsHash(hex))
-                checks[name] = new FileCheck(length, hex);
+                checks.TryAdd(name, new FileCheck(length, hex));
             else
                 skipped.Add(name);
         }

@@ -265,7 +265,7 @@ public sealed class FilesLoaderTests : IDisposable
         Assert.True(host.Logs.Contains("InvalidOperationException: caller broke", LogLevel.Exception));
     }
 
-    private static byte[] Wav(int dataBytes)
+    internal static byte[] Wav(int dataBytes)
     {
         var bytes = new byte[44 + dataBytes];
         "RIFF"u8.CopyTo(bytes);

@@ -379,6 +379,29 @@ public sealed class ContentLoadRoadTests : IDisposable
         Assert.False(Directory.Exists(h.Package("p1")));
     }
 
+    // A clip the manifest lists with a size and hash is checked as its pictures are.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AListedClipIsTakenOnlyWhenItIsTheOneItsManifestNames(bool replaced)
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        var manifest = StichContentPackager.PackageManifest();
+        manifest.AddFileToList(new FileProperties("pop.wav", FileFormat.AudioClip, DownloadPriority.Critical, false));
+        files["manifest"] = TestPatterns.Bytes(manifest.ToJson());
+        files["pop.wav"] = Corvane.Tests.Framework.Assets.FilesLoaderTests.Wav(1600);
+        var live = new Dictionary<string, byte[]>(files) { ["manifest"] = ManifestChecks.AddTo(files["manifest"], files) };
+        if (replaced)
+            live["pop.wav"] = Corvane.Tests.Framework.Assets.FilesLoaderTests.Wav(3200);
+        h.Publish("p1", live);
+
+        var pattern = h.Load("p1");
+
+        Assert.Equal(!replaced, pattern?.GetAudioClip("pop.wav") is not null);
+        Assert.Equal(replaced, h.Host.Logs.ContainsStart("FilesLoader: " + _server.BaseUrl + "patterns/p1/pop.wav is not the file its manifest names", LogLevel.Warning));
+    }
+
     [Fact]
     public void ATruncatedDownloadFailsTheLoadAndStoresNothing()
     {

@@ -145,6 +145,52 @@ public sealed class ContentStoreTests : IDisposable
         Assert.Equal(1, h.ServerHits("p1", "preview.jpg"));
     }
 
+    // The server's preview is drawn only when the manifest beside it names it, or names no preview at all.
+    [Theory]
+    [InlineData("the preview it names", true)]
+    [InlineData("another package's preview", false)]
+    [InlineData("no check of the preview", true)]
+    [InlineData("no manifest", true)]
+    public void AServersPreviewIsDrawnOnlyWhenItsManifestAgrees(string manifest, bool drawn)
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        var other = PackageFixture.Files(TestPatterns.Meta(6, [.. Enumerable.Repeat(0, 36)], TestPatterns.Green));
+        var live = new Dictionary<string, byte[]>(files) { ["manifest"] = ManifestChecks.AddTo(files["manifest"], files) };
+        if (manifest == "another package's preview")
+            live["preview.jpg"] = other["preview.jpg"];
+        if (manifest == "no check of the preview")
+            live["manifest"] = files["manifest"];
+        if (manifest == "no manifest")
+            live.Remove("manifest");
+        h.Publish("p1", live);
+
+        var first = h.Finish(h.Service.LoadContentPreview("p1", null));
+        h.Finish(((FilesLoadService)ServiceLocator.Get<IFilesLoader>()!).PendingCacheJobs.ContinueWith(_ => 0, TaskScheduler.Default));
+        var again = h.Finish(h.Service.LoadContentPreview("p1", null));
+
+        Assert.Equal((drawn, drawn), (first is not null, again is not null));
+        // One taken comes from the cache the second time; one refused is not asked for again.
+        Assert.Equal(1, h.ServerHits("p1", "preview.jpg"));
+        Assert.DoesNotContain(h.Host.Logs.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+        Assert.Equal(drawn ? 0 : 1, h.Host.Logs.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith("ContentLoadService : the preview of p1 is not the one its manifest names", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void APreviewAskedForTwiceAtOnceThatItsManifestRefusesIsWarnedOfOnce()
+    {
+        using var h = new ContentStoreHarness(_server);
+        var files = PackageFixture.Files(PackageFixture.Small());
+        var other = PackageFixture.Files(TestPatterns.Meta(6, [.. Enumerable.Repeat(0, 36)], TestPatterns.Green));
+        h.Publish("p1", new Dictionary<string, byte[]>(files) { ["manifest"] = ManifestChecks.AddTo(files["manifest"], files), ["preview.jpg"] = other["preview.jpg"] });
+
+        // The daily banner and a catalog tile show one pattern.
+        var both = Task.WhenAll(h.Service.LoadContentPreview("p1", null), h.Service.LoadContentPreview("p1", null));
+
+        Assert.All(h.Finish(both), Assert.Null);
+        Assert.Single(h.Host.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("ContentLoadService : the preview of p1 is not the one", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ForgetMeDropsEveryItemAndEveryStoredPackage()
     {
