@@ -192,6 +192,27 @@ public class PlayFaultTests
         };
     }
 
+    // The progress bar's gifts at other places than the bundled configuration's: a fourth stage put in at run time.
+    private static void GiftsMoved()
+    {
+        var stages = ServiceLocator.Get<ContentProgressRewardService>()!.Config!.Stages;
+        stages.Add(stages[^1]);
+    }
+
+    // The currency service in the registry, with the grants of one rewarded placement given twice; the ads service takes it anew.
+    private static void AdGrantsTwice(string place)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, a, call) =>
+        {
+            if (m.Name != nameof(ICurrencyManager.AddCurrency) || !Equals(a[2], REASON.Ads) || a[^1]?.ToString() != place)
+                return call();
+            call();
+            return call();
+        }));
+        ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IAdsManager>()!);
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -266,6 +287,17 @@ public class PlayFaultTests
             Path + @"stitched cells drawn in their colour on the popup's pattern area: expected (\d+), read back 0$"),
         ("a replay that draws every other cell", _ => Before(nameof(ShowcaseStep), _ => ReplaySkipsCells()),
             Path + @"stitched cells shown stitched in the replay's last frame: expected (\d+), read back (?!\1$)\d+$"),
+        ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
+            Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
+        ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
+                ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
+            Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:59, read back 00:59:59$"),
+        ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
+            Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
+        ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
+            Path + @"the rate-us popup after it was rated .+ \(version [\d.]+\): expected not offered again, read back offered again .+ or later$"),
+        ("a once-a-day sale that forgets it showed today", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter")),
+            Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
