@@ -43,6 +43,14 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    // The currency service in the registry, changed; every component takes it anew.
+    private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
+    {
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(ServiceLocator.Get<ICurrencyManager>()!, call));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
     // The currency service in the registry, with its spends answered but never taken; every component takes it anew.
     private static void SpendsFree()
     {
@@ -298,6 +306,12 @@ public class PlayFaultTests
             Path + @"the rate-us popup after it was rated .+ \(version [\d.]+\): expected not offered again, read back offered again .+ or later$"),
         ("a once-a-day sale that forgets it showed today", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter")),
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
+        ("a bomb whose disc is wider than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
+                SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 8)),
+            Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched, and cells it stitched outside the disc: expected 0 and 0, read back 0 and [1-9]\d*$"),
+        ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
+                m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
+            Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
