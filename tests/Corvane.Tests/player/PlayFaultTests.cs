@@ -43,6 +43,14 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    // A service in the registry, changed; every component takes it anew.
+    private static void Everywhere<T>(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
+    {
+        ServiceLocator.Bind(FaultyService<T>.Wrap(ServiceLocator.Get<T>()!, call));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
     // The currency service in the registry, changed; every component takes it anew.
     private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -312,6 +320,17 @@ public class PlayFaultTests
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
+        ("a catalog whose tiles draw no ad lock", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
+                m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? false : call())),
+            Path + @"the lock marks of cup's tile on the lobby page Catalog/All: expected ad-locked, read back nothing$"),
+        ("an ad-locked tile that opens without its ad", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IAdsManager>((m, a, call) =>
+                {
+                    if (m.Name != nameof(IAdsManager.ShowRewarded) || !Equals(a[0], PLACE.UnblockContent))
+                        return call();
+                    ((Action?)a[2])?.Invoke();
+                    return null;
+                })) with { PatternId = "cup" },
+            Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
