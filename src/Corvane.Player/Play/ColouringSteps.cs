@@ -240,6 +240,7 @@ internal sealed class ReportStep : IPlayStep
     public string? Run(PlaySession session)
     {
         CollectStep.LogCollected(session);
+        PlatformServicesReport.ExpectDelays();
         return null;
     }
 }

@@ -331,6 +331,9 @@ public class PlayFaultTests
                     return null;
                 })) with { PatternId = "cup" },
             Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
+        ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
+            Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.

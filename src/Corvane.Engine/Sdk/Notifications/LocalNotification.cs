@@ -8,6 +8,9 @@ public sealed record ScheduledNotification(
     int Id, DateTime FireAt, string Title, string Message, Color32 BgColor, bool Sound, bool Vibrate, bool Lights,
     string BigIcon, string? SoundName, string Channel)
 {
+    /// <summary>The device's clock when the app handed it over.</summary>
+    public DateTime HandedAt { get; init; }
+
     public override string ToString() =>
         $"#{Id} at {FireAt:yyyy-MM-dd HH:mm:ss} \"{Title}\" / \"{Message}\" (channel {Channel}, sound {OnOff(Sound)}, vibrate {OnOff(Vibrate)}, lights {OnOff(Lights)}, colour {BgColor.R},{BgColor.G},{BgColor.B},{BgColor.A}, icon {BigIcon})";
 
@@ -59,7 +62,7 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
         if (delay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(delay), "a notification cannot fire in the past");
         var notification = new ScheduledNotification(id, Time.Now + delay, title ?? "", message ?? "", bgColor, sound, vibrate, lights,
-            bigIcon ?? "", soundName, channel ?? "");
+            bigIcon ?? "", soundName, channel ?? "") { HandedAt = Time.Now };
         _sent.Add(notification);
         if (_pending.TryGetValue(id, out var replaced) && replaced.FireAt > Time.Now)
             Withdrawn.Add(replaced);
