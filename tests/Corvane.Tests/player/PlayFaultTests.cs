@@ -334,6 +334,14 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a music switch that only stores its state", _ => Before(nameof(SettingsStep), _ => Everywhere<IMusicService>((m, a, call) =>
+                {
+                    if (m.Name != nameof(IMusicService.SetMusicToogle))
+                        return call();
+                    Preferences.SetInt(MusicService.PREF_KEY, (bool)a[0]! ? 0 : 1);
+                    return null;
+                })),
+            Path + @"music heard after the music switch turned off: expected none, read back a track of the playlists$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
