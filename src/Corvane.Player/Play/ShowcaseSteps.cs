@@ -60,7 +60,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PlaySession.Expect("stickers in " + PackageOnDisk.ProgressPath(popup.Pattern.ID), string.Join(", ", placed.Select(Describe)), string.Join(", ", saved.Select(Describe)));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
-        if (SharePicture(session, popup) is { } noPicture)
+        if (SharePicture(session, popup, saved.Count) is { } noPicture)
             return noPicture;
         if (!recordVideo)
             lines.Add("shared video: none (the run was told not to record one)");
@@ -262,7 +262,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PatternPlayer.Drag(session.Host, points);
     }
 
-    private static string? SharePicture(PlaySession session, PopupFillProgress popup)
+    private static string? SharePicture(PlaySession session, PopupFillProgress popup, int stickers)
     {
         var shared = ShareSheet.Shared.Count;
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
@@ -278,8 +278,43 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return null;
         }
         var file = ShareSheet.Shared[^1].Files[0];
-        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes)");
+        PlaySession.Expect("the shared picture " + Path.GetFileName(file) + " handed to the share sheet, on the disk", "a file", File.Exists(file) ? "a file" : "none");
+        var (cells, inColour) = CellsInTheirColour(popup.Pattern!.MetaData, file);
+        // The picture is the whole pattern stitched, with the stickers placed over it: most cells show their own
+        // colour, and the stickers hide a few. Which cells they hide is not worked out here.
+        var hidden = cells - inColour;
+        PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture not in their own colour (" + stickers + " stickers saved over " + cells + " cells)",
+            stickers > 0 ? "some, a quarter of them at most" : "none", (stickers > 0 ? hidden > 0 && hidden * 4 <= cells : hidden == 0)
+                ? (stickers > 0 ? "some, a quarter of them at most" : "none") : hidden.ToString(CultureInfo.InvariantCulture));
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes), "
+            + inColour + " of its " + cells + " cells in their own colour, " + hidden + " not, with " + stickers + " stickers saved over it (which cells they hide is not checked)");
         return null;
+    }
+
+    // The pattern's cells whose middle the picture shows in the cell's own colour; the picture frames the pattern.
+    private static (int Cells, int InColour) CellsInTheirColour(PatternMetaData meta, string file)
+    {
+        var picture = new Texture2D(2, 2);
+        if (!picture.LoadImage(File.ReadAllBytes(file)))
+        {
+            EngineObject.Destroy(picture);
+            return (meta.CellCount, 0);
+        }
+        var pixels = picture.GetPixels32();
+        var (width, height) = (picture.Width, picture.Height);
+        EngineObject.Destroy(picture);
+        var side = meta.Width;
+        var rows = meta.CellCount / side;
+        var inColour = 0;
+        for (var cell = 0; cell < meta.CellCount; cell++)
+        {
+            var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
+            var colour = meta.GetPixelColor(x, y);
+            var seen = pixels[(int)((x + 0.5f) / side * width) + (int)((y + 0.5f) / rows * height) * width];
+            if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
+                inColour++;
+        }
+        return (meta.CellCount, inColour);
     }
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)

@@ -188,6 +188,27 @@ public class PlayFaultTests
         return new Unsubscribe(() => { });
     }
 
+    // A shared picture made with the stickers off: while the picture share runs, the replay's sticker layer is
+    // hidden (its anchor), and shown again once it has ended.
+    private static void PictureWithoutStickers(PlaySession session)
+    {
+        SceneObject? hidden = null;
+        session.Host.BeforeFrame += () =>
+        {
+            var view = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare;
+            if (view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
+            {
+                layer.SetActive(false);
+                hidden = layer;
+            }
+            else if (view?.ImageShare is not { IsCompleted: false } && hidden is not null)
+            {
+                hidden.SetActive(true);
+                hidden = null;
+            }
+        };
+    }
+
     private sealed class Unsubscribe(Action leave) : IDisposable
     {
         public void Dispose() => leave();
@@ -342,6 +363,14 @@ public class PlayFaultTests
                     return null;
                 })),
             Path + @"music heard after the music switch turned off: expected none, read back a track of the playlists$"),
+        ("a shared picture that never reaches the disk", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
+            },
+            Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
+            Path + @"cells of sample_heart on the shared picture not in their own colour \(2 stickers saved over 256 cells\): expected some, a quarter of them at most, read back 0$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
