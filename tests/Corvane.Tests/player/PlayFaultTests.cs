@@ -371,6 +371,9 @@ public class PlayFaultTests
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
             Path + @"cells of sample_heart on the shared picture not in their own colour \(2 stickers saved over 256 cells\): expected some, a quarter of them at most, read back 0$"),
+        ("a returning player asked for consent again", o => TwoWeeksAfterInstall(o, s =>
+                s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
+            Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
