@@ -230,7 +230,49 @@ internal sealed class SavedStep : IPlayStep
     {
         var reason = (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure
             ?? ServiceLocator.Get<ContentLoadService>(true)?.LastSaveFailure;
-        return reason is null ? null : "could not save what it played: " + reason;
+        if (reason is not null)
+            return "could not save what it played: " + reason;
+        ExpectSavedBalances(session);
+        return null;
+    }
+
+    // A change waits a moment before it is written.
+    private const float SaveSettleSeconds = 1f;
+
+    /// <summary>
+    /// The balances in save.json on the disk, by the position of each currency in the currency configuration,
+    /// are the game's balances now.
+    /// </summary>
+    private static void ExpectSavedBalances(PlaySession session)
+    {
+        if (ServiceLocator.Get<Currency.ICurrencyManager>(true) is not { } currencies)
+            return;
+        session.StepSeconds(SaveSettleSeconds);
+        var ids = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var types)
+            ? types.EnumerateArray().Select(t => ServiceConfigFile.Text(t, "UniqueID")).ToList() : [];
+        var saved = SavedValues(session.Host.DataFolder);
+        string Balance(string id) => ConstantsConvert.StringToCurrency(id) is { } c ? currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture) : "?";
+        PlaySession.Expect("the balances saved in save.json",
+            string.Join(", ", ids.Select(id => id + " " + Balance(id))),
+            string.Join(", ", ids.Select((id, i) => id + " " + (saved is not null && i < saved.Count ? saved[i] : "none"))));
+    }
+
+    private static List<string>? SavedValues(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, "save.json");
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            using var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return save.RootElement.TryGetProperty(Currency.CurrencyService.SaveKey, out var record) && record.ValueKind == System.Text.Json.JsonValueKind.Object
+                && record.TryGetProperty("currency_values", out var values) && values.ValueKind == System.Text.Json.JsonValueKind.Array
+                ? values.EnumerateArray().Select(v => v.ToString()).ToList() : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }
 

@@ -374,6 +374,8 @@ public class PlayFaultTests
         ("a returning player asked for consent again", o => TwoWeeksAfterInstall(o, s =>
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
+        ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
+            Path + @"the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
