@@ -376,6 +376,16 @@ public class PlayFaultTests
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
         ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+        ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
+            Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
+        ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
+                {
+                    if (m.Name != nameof(IIapManager.BuyProduct))
+                        return call();
+                    call();
+                    return call();
+                })),
+            Path + @"charges in the store's ledger for one tap on corvane\.pack\.bombs: expected 1, read back 2$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
