@@ -116,7 +116,12 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             var failure = Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
             // The last stitch starts the completion sequence, which reports the level to the analytics.
             if (failure is null)
-                session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started", "cv_level_completed", "content_completed");
+            {
+                // A pattern opened by its tile is of the tile's page.
+                var page = report.TappedTile is { } tile && tile.Split(' ')[0].Split('/') is [_, var grid] ? " pr_item_type=" + grid : "";
+                session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
+                    "content_completed pr_item_id=" + player.Pattern.ID + page);
+            }
             return failure;
         }
         finally

@@ -21,6 +21,14 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// <summary>What a purchase through the store sends: its checkout, then the transaction with what it granted.</summary>
     public static readonly string[] PurchaseEvents = ["cv_purchase_checkout", "transaction"];
 
+    /// <summary>The purchase events of a product, its checkout naming the product and its configured price.</summary>
+    public static string[] PurchaseEventsOf(string product)
+    {
+        var row = ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product);
+        var price = row is { } r && r.TryGetProperty("priceManualUSD", out var p) && p.TryGetDecimal(out var usd) ? " pr_revenue=" + usd.ToString(CultureInfo.InvariantCulture) : "";
+        return [PurchaseEvents[0] + " pr_content_id=" + product + price, .. PurchaseEvents[1..]];
+    }
+
     public string? Run(PlaySession session)
     {
         if (session.Player is null && !session.OpenedFinished)
@@ -53,7 +61,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         session.Tap(PatternPlayer.CentreOf(button));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
-        session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEvents);
+        session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEventsOf(StoreCatalogue.CurrencyPack));
         session.StepSeconds(0.5f);
         // Before the popups are closed: a second charge or grant shows here, not as a popup in the way later.
         PlaySession.Expect("charges in the store's ledger for one tap on " + StoreCatalogue.CurrencyPack, 1, StoreCharges(session) - charged);

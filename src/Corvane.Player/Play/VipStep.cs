@@ -85,7 +85,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
-        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEvents);
+        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";

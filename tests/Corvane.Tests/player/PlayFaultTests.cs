@@ -304,7 +304,14 @@ public class PlayFaultTests
                 ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
-            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started cv_level_completed content_completed, read back cv_level_started content_completed$"),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All, read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All$"),
+        ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
+                        values["pr_item_id"] = "leaf";
+                    return call();
+                })),
+            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All, read back .* content_completed pr_item_id=leaf pr_item_type=All$"),
         ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
         ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
             Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
