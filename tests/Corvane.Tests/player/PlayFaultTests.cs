@@ -209,6 +209,12 @@ public class PlayFaultTests
         };
     }
 
+    // A component that keeps its state as the app quits, whether or not the player was forgotten.
+    private sealed class WritesOnQuit : SceneComponent
+    {
+        protected override void OnAppQuit() => DataFiles.WriteText("late.json", "{}");
+    }
+
     private sealed class Unsubscribe(Action leave) : IDisposable
     {
         public void Dispose() => leave();
@@ -393,6 +399,18 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"charges in the store's ledger for one tap on corvane\.pack\.bombs: expected 1, read back 2$"),
+        ("an erasure the collect endpoint refused", _ => Before(nameof(ForgetMeStep), s =>
+                {
+                    var collector = s.Collector!;
+                    collector.Arrived = kind =>
+                    {
+                        if (kind == "erasure")
+                            collector.AnswerNext(500);
+                    };
+                }),
+            Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
+        ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
+            Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.
