@@ -120,7 +120,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 // A pattern opened by its tile is of the tile's page.
                 var page = report.TappedTile is { } tile && tile.Split(' ')[0].Split('/') is [_, var grid] ? " pr_item_type=" + grid : "";
                 session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
-                    "content_completed pr_item_id=" + player.Pattern.ID + page);
+                    "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=*");
             }
             return failure;
         }
@@ -160,6 +160,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
                 var atPause = progress.PixelsColoredHistory.Count;
                 session.Host.Pause(true);
+                // Sent to the background the game writes what is pending: a kill now loses nothing.
+                SavedStep.ExpectSavedBalances(session, "as the app went to the background", settle: false);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
@@ -237,7 +239,7 @@ internal sealed class SavedStep : IPlayStep
             ?? ServiceLocator.Get<ContentLoadService>(true)?.LastSaveFailure;
         if (reason is not null)
             return "could not save what it played: " + reason;
-        ExpectSavedBalances(session);
+        ExpectSavedBalances(session, "", settle: true);
         return null;
     }
 
@@ -248,16 +250,17 @@ internal sealed class SavedStep : IPlayStep
     /// The balances in save.json on the disk, by the position of each currency in the currency configuration,
     /// are the game's balances now.
     /// </summary>
-    private static void ExpectSavedBalances(PlaySession session)
+    public static void ExpectSavedBalances(PlaySession session, string when, bool settle)
     {
         if (ServiceLocator.Get<Currency.ICurrencyManager>(true) is not { } currencies)
             return;
-        session.StepSeconds(SaveSettleSeconds);
+        if (settle)
+            session.StepSeconds(SaveSettleSeconds);
         var ids = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var types)
             ? types.EnumerateArray().Select(t => ServiceConfigFile.Text(t, "UniqueID")).ToList() : [];
         var saved = SavedValues(session.Host.DataFolder);
         string Balance(string id) => ConstantsConvert.StringToCurrency(id) is { } c ? currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture) : "?";
-        PlaySession.Expect("the balances saved in save.json",
+        PlaySession.Expect("the balances saved in save.json" + (when.Length == 0 ? "" : " " + when),
             string.Join(", ", ids.Select(id => id + " " + Balance(id))),
             string.Join(", ", ids.Select((id, i) => id + " " + (saved is not null && i < saved.Count ? saved[i] : "none"))));
     }

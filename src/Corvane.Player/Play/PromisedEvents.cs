@@ -6,7 +6,8 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// The events an act must cause (a tutorial's steps, a purchase, a finished level), each looked for at the
 /// run's collector among the events its session numbered after the act began. An event may be promised with
-/// parameters ("content_completed pr_item_id=sample_heart"): one of that name must carry each of them.
+/// parameters ("content_completed pr_item_id=sample_heart", "pr_booster_use=*" for one with any value): one of
+/// that name must carry each of them.
 /// </summary>
 internal sealed class PromisedEvents
 {
@@ -41,7 +42,7 @@ internal sealed class PromisedEvents
         var named = taken.Where(e => e.Name == parts[0]).ToList();
         if (named.Count == 0)
             return null;
-        if (named.Any(e => wanted.All(w => Parameter(e, w.Key) == w.Value)))
+        if (named.Any(e => wanted.All(w => Parameter(e, w.Key) is { } value && (w.Value == "*" || value == w.Value))))
             return promise;
         return string.Join(" ", wanted.Select(w => w.Key + "=" + (Parameter(named[0], w.Key) ?? "none")).Prepend(parts[0]));
     }

@@ -59,6 +59,8 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         }
         if (session.Report.PromotionShownWrongly is { } wrongly)
             throw wrongly;
+        if (when == FirstVisit && session.Report.ConsentAccepted)
+            ExpectFirstVisit(met.Select(p => p.promoConfig!.PromoID).ToList());
         lines.Add("promotion popups at the lobby " + when + ": " + (shown.Count == 0 ? "none" : string.Join(", ", shown)));
         if (!listCarousel)
             return null;
@@ -77,6 +79,26 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
     // The promotion's rule, as the bundled promotions configuration names it.
     private static string Behaviour(string promoId) =>
         ServiceConfigFile.Row(ServiceConfigFile.Read("PromoManagerLocal"), "PromoConfigs", "PromoID", promoId) is { } row ? ServiceConfigFile.Text(row, "CustomPromoBehavior") : "";
+
+    /// <summary>The lobby visit after the first-start tutorial.</summary>
+    public const string FirstVisit = "after the tutorial";
+
+    // On a new player's first lobby after the tutorial nothing has shown yet: every lobby promotion with a popup
+    // whose minimum balances are met shows, the highest priority first, as many as a check shows at most.
+    private static void ExpectFirstVisit(List<string> shown)
+    {
+        var config = ServiceConfigFile.Read("PromoManagerLocal");
+        var most = ServiceConfigFile.Number(config, "MaxPromoShowCount");
+        var currencies = ServiceLocator.Get<Currency.ICurrencyManager>(true);
+        bool Met(System.Text.Json.JsonElement row) => !row.TryGetProperty("MinCurrency", out var least) || least.ValueKind != System.Text.Json.JsonValueKind.Array
+            || least.EnumerateArray().All(c => ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(c, "currencyId")) is { } currency
+                && currencies?.GetCurrency(currency) >= ServiceConfigFile.Number(c, "count"));
+        var due = config.GetProperty("PromoConfigs").EnumerateArray()
+            .Where(r => ServiceConfigFile.Text(r, "PopupID").Length > 0 && r.TryGetProperty("Placements", out var at) && at.ValueKind == System.Text.Json.JsonValueKind.Array
+                && at.EnumerateArray().Any(p => p.GetString() == nameof(PLACE.Lobby)) && Met(r))
+            .OrderByDescending(r => ServiceConfigFile.Number(r, "Priority")).Select(r => ServiceConfigFile.Text(r, "PromoID")).Take(most > 0 ? most : int.MaxValue);
+        PlaySession.Expect("the promotion popups of a new player's first lobby " + FirstVisit + ", by priority", due, shown);
+    }
 
     // From the first lobby visit on, every promotion popup that opens, whichever step meets it, is noted and
     // weighed against its rule; the first one shown against it ends the run at a lobby visit's end.

@@ -55,7 +55,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
-        var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
+        var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var charged = StoreCharges(session);
         session.Tap(PatternPlayer.CentreOf(button));
@@ -92,6 +92,24 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;
+    }
+
+    /// <summary>
+    /// The price a product's button shows is what the store charges for it: its catalogue price, in dollars with its
+    /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the text shown.
+    /// </summary>
+    public static string ExpectShownPrice(IAPProductButton button, string product)
+    {
+        var shown = button._priceText?.text ?? "";
+        if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold)
+        {
+            var charged = sold.Metadata.IsoCurrencyCode == "USD"
+                ? "$" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.CurrentCulture)
+                : sold.Metadata.LocalizedPriceString;
+            PlaySession.Expect("the price on the shop's button for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
+                + " " + sold.Metadata.IsoCurrencyCode + ")", charged, shown.Split(" / ")[0]);
+        }
+        return shown;
     }
 
     /// <summary>The transactions the store has numbered so far, read from its ledger on the disk (.store/ledger.json).</summary>
