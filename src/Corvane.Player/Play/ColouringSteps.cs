@@ -148,23 +148,30 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
-            if (colorsDone == 1 && !report.HintUsed)
-            {
-                var (hintButton, zoomOut) = Buttons(player.Screen);
-                report.HintUsed = hintButton is not null && player.UseHint(hintButton, zoomOut);
-                if (!report.HintUsed)
-                    return "the hint did not find and stitch a cell";
-            }
-            if (colorsDone == 1 && report.PausesSaved == 0)
+            var atPause = -1;
+            // The player sends the app to the background just after pressing the hint, its spend not yet written.
+            void PauseAndResume()
             {
                 // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
-                var atPause = progress.PixelsColoredHistory.Count;
+                atPause = progress.PixelsColoredHistory.Count;
                 session.Host.Pause(true);
                 // Sent to the background the game writes what is pending: a kill now loses nothing.
                 SavedStep.ExpectSavedBalances(session, "as the app went to the background", settle: false);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
+            }
+            if (colorsDone == 1 && !report.HintUsed)
+            {
+                var (hintButton, zoomOut) = Buttons(player.Screen);
+                report.HintUsed = hintButton is not null && player.UseHint(hintButton, zoomOut, report.PausesSaved == 0 ? PauseAndResume : null);
+                if (!report.HintUsed)
+                    return "the hint did not find and stitch a cell";
+            }
+            if (colorsDone == 1 && report.PausesSaved == 0)
+            {
+                if (atPause < 0)
+                    PauseAndResume();
                 // The pause's save is what reached the package file: its stitch history read back from the disk.
                 var onDisk = PackageOnDisk.ProgressOnceSaved(session, player.Pattern.ID, r => r.PixelsColoredHistory.Count >= atPause);
                 var saved = onDisk?.PixelsColoredHistory.Count ?? -1;
