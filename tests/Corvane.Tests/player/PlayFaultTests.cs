@@ -7,6 +7,7 @@ using Corvane.Engine;
 using Corvane.IAP;
 using Corvane.Items;
 using Corvane.Notifications;
+using Corvane.Promo;
 using Corvane.Player.Play;
 using Corvane.Skins;
 using Corvane.StepRewards;
@@ -41,6 +42,15 @@ public class PlayFaultTests
         var real = ServiceLocator.Get<ICurrencyManager>()!;
         ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, call));
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
+    }
+
+    // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
+    private static void ReversePromotionPriorities()
+    {
+        var manager = ServiceLocator.Get<IPromoManager>()!;
+        var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+        foreach (var row in config.PromoConfigs ?? [])
+            row.Priority = -row.Priority;
     }
 
     // A service in the registry, changed; every component takes it anew.
@@ -411,6 +421,20 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("a promotion queue in reverse priority", _ => Before(nameof(FirstScreenStep), _ => ReversePromotionPriorities()),
+            Path + @"the promotion popups of a new player's first lobby after the tutorial, by priority: expected sale_starter rate_us, read back (?!sale_starter rate_us$).*$"),
+        ("shop buttons that drop the cents of their prices", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
+                m.Name == nameof(IIapManager.GetProductPrice) && call() is string price && price.Contains('.', StringComparison.Ordinal) ? price[..price.IndexOf('.', StringComparison.Ordinal)] : call())),
+            Path + @"the price on the shop's button for corvane\.pack\.bombs \(the store charges 1\.99 USD\): expected \$1\.99, read back \$1$"),
+        ("a completion event without its booster count", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
+                        values.Remove("pr_booster_use");
+                    return call();
+                })),
+            Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
+        ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
+            Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
     ];
 
     // The table in two halves, each a test of its own, so that their whole runs go side by side in two processes.

@@ -19,6 +19,8 @@ public class PromisedEventsTests
         { "with another value of it", "done pr_item_id=heart", [Event("done", 12, parameters: "{\"pr_item_id\":\"leaf\"}")], "read back done pr_item_id=leaf" },
         { "without it", "done pr_item_id=heart", [Event("done", 12)], "read back done pr_item_id=none" },
         { "one of two of the name carries it", "done pr_item_id=heart", [Event("done", 12), Event("done", 13, parameters: "{\"pr_item_id\":\"heart\"}")], null },
+        { "with any value of a parameter asked for by *", "done pr_booster_use=*", [Event("done", 12, parameters: "{\"pr_booster_use\":\"9\"}")], null },
+        { "without a parameter asked for by *", "done pr_booster_use=*", [Event("done", 12)], "read back done pr_booster_use=none" },
     };
 
     [Theory]
