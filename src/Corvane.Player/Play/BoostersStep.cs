@@ -77,7 +77,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
-            ExpectArea(name, player, cell, progress.PixelsColoredHistory.Skip(before).ToList());
+            ExpectArea(name, player, cell);
             lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
             return null;
         }
@@ -129,11 +129,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     private const int BombRadius = 6;
 
     /// <summary>
-    /// What a tap booster stitched, by its rule: the bomb every cell of the disc around the tapped cell and none
-    /// outside it, the fill colour every cell of the active colour and none of another. The fill's area is left
-    /// unchecked here: it only stitches something.
+    /// What a tap booster stitched, by its rule: the bomb every cell of the disc around the tapped cell, the fill
+    /// colour every cell of the active colour. What else got stitched meanwhile is not weighed: rockets of an
+    /// earlier stroke may still land. The fill's area is left unchecked here: it only stitches something.
     /// </summary>
-    private static void ExpectArea(string name, PatternPlayer player, int tapped, IReadOnlyList<int> stitched)
+    private static void ExpectArea(string name, PatternPlayer player, int tapped)
     {
         var meta = player.Pattern.MetaData;
         var progress = player.Pattern.ProgressMetaData;
@@ -143,18 +143,15 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         if (name == "bomb")
         {
             bool InDisc(int i) => MathF.Sqrt((i % width - cx) * (i % width - cx) + (i / width - cy) * (i / width - cy)) <= BombRadius;
-            var missed = Enumerable.Range(0, width * height).Count(i => InDisc(i) && !progress.IsSegmentColored(i));
-            var outside = stitched.Count(i => !InDisc(i));
-            PlaySession.Expect("cells of the bomb's disc of radius " + BombRadius + " around the tapped cell " + at + " left unstitched, and cells it stitched outside the disc",
-                "0 and 0", missed + " and " + outside);
+            var missed = Enumerable.Range(0, width * height).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList();
+            PlaySession.Expect("cells of the bomb's disc of radius " + BombRadius + " around the tapped cell " + at + " left unstitched",
+                "none", missed.Count == 0 ? "none" : string.Join(" ", missed.Take(5).Select(i => "(" + i % width + ", " + i / width + ")")) + (missed.Count > 5 ? " and " + (missed.Count - 5) + " more" : ""));
         }
         else if (name == "fill colour")
         {
             var colour = meta.Pixels[tapped];
             var missed = Enumerable.Range(0, meta.CellCount).Count(i => meta.Pixels[i] == colour && !progress.IsSegmentColored(i));
-            var other = stitched.Count(i => meta.Pixels[i] != colour);
-            PlaySession.Expect("cells of colour " + colour + " left unstitched by the fill colour tapped at " + at + ", and cells of other colours it stitched",
-                "0 and 0", missed + " and " + other);
+            PlaySession.Expect("cells of colour " + colour + " left unstitched by the fill colour tapped at " + at, 0, missed);
         }
     }
 

@@ -259,7 +259,8 @@ internal sealed class SavedStep : IPlayStep
     /// </summary>
     public static void ExpectSavedBalances(PlaySession session, string when, bool settle)
     {
-        if (ServiceLocator.Get<Currency.ICurrencyManager>(true) is not { } currencies)
+        // A write the save service knows failed is reported as such by the save check.
+        if (ServiceLocator.Get<Currency.ICurrencyManager>(true) is not { } currencies || (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure is not null)
             return;
         if (settle)
             session.StepSeconds(SaveSettleSeconds);

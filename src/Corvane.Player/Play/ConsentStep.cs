@@ -12,9 +12,11 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         // Whether the player must be asked: the terms version the disk holds against the configured one.
         var configured = ServiceConfigFile.Number(ServiceConfigFile.Read(nameof(GDPRService)), "versionTos");
         var stored = StoredTerms(session);
-        var mustAsk = !(int.TryParse(stored, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var held) && held >= configured);
+        // A forget-me left unfinished is finished at start-up, the consent with the rest.
+        var forgetting = File.Exists(Path.Combine(session.Host.DataFolder, ForgetMeWipe.MARK_FILE));
+        var mustAsk = forgetting || !(int.TryParse(stored, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var held) && held >= configured);
         var asked = "the consent popup at start-up, with terms version " + stored + " in prefs.json and version "
-            + configured.ToString(System.Globalization.CultureInfo.InvariantCulture) + " configured";
+            + configured.ToString(System.Globalization.CultureInfo.InvariantCulture) + " configured" + (forgetting ? ", a forget-me unfinished" : "");
         session.Boot();
         bool Showing() => ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing(POPUP.GDPR) == true;
         if (!session.StepUntil(() => Showing() || SceneManager.ActiveScene.BuildIndex == 1, boundSeconds))

@@ -80,7 +80,7 @@ internal static class LobbyPlayer
     public static string ConfiguredLocks(PlaySession session, string id)
     {
         if (ServiceConfigFile.Row(ServiceConfigFile.Read("ContentCatalogMonolithService"), "Content", "ID", id) is not { } row
-            || Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id)))
+            || Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id)) || SavedUnblocked(session).Contains(id))
             return "";
         var locks = new List<string>();
         if (row.TryGetProperty("BlockedAd", out var ad) && ad.ValueKind == System.Text.Json.JsonValueKind.True)
@@ -88,6 +88,24 @@ internal static class LobbyPlayer
         if (row.TryGetProperty("BlockedPurchase", out var bought) && bought.ValueKind == System.Text.Json.JsonValueKind.True)
             locks.Add("purchase-locked");
         return string.Join(", ", locks);
+    }
+
+    // The entries the save on the disk records as unlocked (bought or unlocked by an ad before their download).
+    private static HashSet<string> SavedUnblocked(PlaySession session)
+    {
+        var path = Path.Combine(session.Host.DataFolder, "save.json");
+        try
+        {
+            const string key = "ContentCatalogMonolithService";
+            if (!File.Exists(path) || System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))?[key]?[key]?.GetValue<string>() is not { } text
+                || System.Text.Json.Nodes.JsonNode.Parse(Uri.UnescapeDataString(text))?["UnblockedContent"] is not System.Text.Json.Nodes.JsonArray ids)
+                return [];
+            return [.. ids.Select(i => i?.GetValue<string>() ?? "")];
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or IOException)
+        {
+            return [];
+        }
     }
 
     /// <summary>The lock marks the tile shows.</summary>

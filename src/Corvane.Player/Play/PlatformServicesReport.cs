@@ -41,7 +41,7 @@ internal static class PlatformServicesReport
         {
             var sent = device.Sent[i];
             var state = device.Withdrawn.Any(w => ReferenceEquals(w, sent)) ? "withdrawn" : pending.Any(p => ReferenceEquals(p, sent)) ? "pending" : "fired";
-            yield return "  " + (i + 1) + ". " + state + ": " + sent + ", due " + (sent.FireAt - sent.HandedAt).ToString("c", System.Globalization.CultureInfo.InvariantCulture) + " after its hand-over";
+            yield return "  " + (i + 1) + ". " + state + ": " + sent + ", due " + (sent.FireAt - device.SentAt[i]).ToString("c", System.Globalization.CultureInfo.InvariantCulture) + " after its hand-over";
         }
     }
 
@@ -51,9 +51,9 @@ internal static class PlatformServicesReport
         if (LocalNotification.Client is not RecordingLocalNotifications device)
             return;
         var delay = TimeSpan.FromSeconds(Scenes.StartupServices.ComeBackDelaySeconds);
-        foreach (var sent in device.Sent)
-            PlaySession.Expect("the delay of notification #" + sent.Id + " handed over at " + sent.HandedAt.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)
-                + " (the come-back reminder's)", delay, sent.FireAt - sent.HandedAt);
+        for (var i = 0; i < device.Sent.Count; i++)
+            PlaySession.Expect("the delay of notification #" + device.Sent[i].Id + " handed over at " + device.SentAt[i].ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)
+                + " (the come-back reminder's)", delay, device.Sent[i].FireAt - device.SentAt[i]);
     }
 
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)

@@ -96,7 +96,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
 
     /// <summary>
     /// The price a product's button shows is what the store charges for it: its catalogue price, in dollars with its
-    /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the text shown.
+    /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the price shown.
     /// </summary>
     public static string ExpectShownPrice(IAPProductButton button, string product)
     {
@@ -109,7 +109,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             PlaySession.Expect("the price on the shop's button for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
                 + " " + sold.Metadata.IsoCurrencyCode + ")", charged, shown.Split(" / ")[0]);
         }
-        return shown;
+        return shown.Split(" / ")[0];
     }
 
     /// <summary>The transactions the store has numbered so far, read from its ledger on the disk (.store/ledger.json).</summary>

@@ -291,7 +291,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         return null;
     }
 
-    // The pattern's cells whose middle the picture shows in the cell's own colour; the picture frames the pattern.
+    // The pattern's cells whose middle the picture shows in the cell's own colour. The picture frames the pattern
+    // about its middle; how much of the square it fills follows the screen's shape, so the framing that shows the
+    // most cells in their colour is taken.
     private static (int Cells, int InColour) CellsInTheirColour(PatternMetaData meta, string file)
     {
         var picture = new Texture2D(2, 2);
@@ -305,16 +307,34 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         EngineObject.Destroy(picture);
         var side = meta.Width;
         var rows = meta.CellCount / side;
-        var inColour = 0;
-        for (var cell = 0; cell < meta.CellCount; cell++)
+        var colours = Enumerable.Range(0, meta.CellCount).Select(c => meta.GetPixelColor(meta.GetPixelX(c), meta.GetPixelY(c))).ToArray();
+        int InColour(float sx, float sy)
         {
-            var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
-            var colour = meta.GetPixelColor(x, y);
-            var seen = pixels[(int)((x + 0.5f) / side * width) + (int)((y + 0.5f) / rows * height) * width];
-            if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
-                inColour++;
+            var shown = 0;
+            for (var cell = 0; cell < meta.CellCount; cell++)
+            {
+                var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
+                var px = (int)(width * (0.5f + ((x + 0.5f) / side - 0.5f) * sx));
+                var py = (int)(height * (0.5f + ((y + 0.5f) / rows - 0.5f) * sy));
+                if (px < 0 || py < 0 || px >= width || py >= height)
+                    continue;
+                var (seen, colour) = (pixels[px + py * width], colours[cell]);
+                if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
+                    shown++;
+            }
+            return shown;
         }
-        return (meta.CellCount, inColour);
+        var best = (Sx: 1f, Sy: 1f, Shown: InColour(1f, 1f));
+        for (var sx = 0.3f; sx <= 1.001f; sx += 0.05f)
+            for (var sy = 0.3f; sy <= 1.001f; sy += 0.05f)
+                if (InColour(sx, sy) is var n && n > best.Shown)
+                    best = (sx, sy, n);
+        var coarse = best;
+        for (var sx = coarse.Sx - 0.04f; sx <= coarse.Sx + 0.041f; sx += 0.01f)
+            for (var sy = coarse.Sy - 0.04f; sy <= coarse.Sy + 0.041f; sy += 0.01f)
+                if (InColour(sx, sy) is var n && n > best.Shown)
+                    best = (sx, sy, n);
+        return (meta.CellCount, best.Shown);
     }
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)

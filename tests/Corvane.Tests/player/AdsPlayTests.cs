@@ -84,7 +84,7 @@ public class AdsPlayTests
 
         Assert.Equal((0, ""), (code, error));
         var report = Report(output);
-        Assert.Contains("  opened from: Catalog/All tile cup (ad-locked)", report);
+        Assert.Contains("  opened from: Catalog/All tile cup (ad-locked), unlocked by its rewarded ad", report);
         // The tutorial's completion popup asked for the first ad, an interstitial, as it closed.
         Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[1]);
         Assert.Contains("ContentCatalogMonolithService : UnblockContent : with ID : cup", output, StringComparison.Ordinal);

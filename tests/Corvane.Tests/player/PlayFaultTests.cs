@@ -320,14 +320,14 @@ public class PlayFaultTests
                 ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
-            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All, read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All$"),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*$"),
         ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
                         values["pr_item_id"] = "leaf";
                     return call();
                 })),
-            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All, read back .* content_completed pr_item_id=leaf pr_item_type=All$"),
+            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
         ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
         ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
             Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
@@ -358,9 +358,9 @@ public class PlayFaultTests
             Path + @"the rate-us popup after it was rated .+ \(version [\d.]+\): expected not offered again, read back offered again .+ or later$"),
         ("a once-a-day sale that forgets it showed today", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter")),
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
-        ("a bomb whose disc is wider than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
-                SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 8)),
-            Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched, and cells it stitched outside the disc: expected 0 and 0, read back 0 and [1-9]\d*$"),
+        ("a bomb whose disc is narrower than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
+                SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 3)),
+            Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched: expected none, read back \(\d+, \d+\).*$"),
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),

@@ -8,9 +8,6 @@ public sealed record ScheduledNotification(
     int Id, DateTime FireAt, string Title, string Message, Color32 BgColor, bool Sound, bool Vibrate, bool Lights,
     string BigIcon, string? SoundName, string Channel)
 {
-    /// <summary>The device's clock when the app handed it over.</summary>
-    public DateTime HandedAt { get; init; }
-
     public override string ToString() =>
         $"#{Id} at {FireAt:yyyy-MM-dd HH:mm:ss} \"{Title}\" / \"{Message}\" (channel {Channel}, sound {OnOff(Sound)}, vibrate {OnOff(Vibrate)}, lights {OnOff(Lights)}, colour {BgColor.R},{BgColor.G},{BgColor.B},{BgColor.A}, icon {BigIcon})";
 
@@ -43,6 +40,11 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
     /// <summary>Every notification handed over, in order.</summary>
     public IReadOnlyList<ScheduledNotification> Sent => _sent;
 
+    /// <summary>The device's clock when each of <see cref="Sent"/> was handed over.</summary>
+    public IReadOnlyList<DateTime> SentAt => _sentAt;
+
+    private readonly List<DateTime> _sentAt = [];
+
     /// <summary>The notifications still to fire, by id.</summary>
     public IReadOnlyList<ScheduledNotification> Pending =>
         _pending.Values.Where(n => n.FireAt > Time.Now).OrderBy(n => n.FireAt).ToArray();
@@ -62,8 +64,9 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
         if (delay < TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(delay), "a notification cannot fire in the past");
         var notification = new ScheduledNotification(id, Time.Now + delay, title ?? "", message ?? "", bgColor, sound, vibrate, lights,
-            bigIcon ?? "", soundName, channel ?? "") { HandedAt = Time.Now };
+            bigIcon ?? "", soundName, channel ?? "");
         _sent.Add(notification);
+        _sentAt.Add(Time.Now);
         if (_pending.TryGetValue(id, out var replaced) && replaced.FireAt > Time.Now)
             Withdrawn.Add(replaced);
         _pending[id] = notification;
