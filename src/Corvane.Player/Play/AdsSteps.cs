@@ -140,26 +140,32 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         var counter = SceneManager.FindAll<CurrencyCounter>().FirstOrDefault(c => c.currentCurrency == CURRENCY.Hint && c.currencyCountText is not null);
         if (counter is null)
             return "the HUD shows no hint counter";
-        var reward = ads.GetAdsPlaceRewardCurrency(bubble.Place) is [var first, ..] ? first : null;
-        if (reward is null)
-            return "the bubble's placement " + bubble.Place + " grants no currency";
+        // What the placement gives, as the bundled ads configuration has it.
+        var row = ServiceConfigFile.Row(ServiceConfigFile.Read("AdsService"), "_adsPlacesRewarded", "Name", bubble.Place.ToString());
+        if (row is not { } placeRow || !placeRow.TryGetProperty("RewardCurrency", out var rewards) || rewards.GetArrayLength() == 0)
+            return "the bubble's placement " + bubble.Place + " grants no currency in the ads configuration";
+        var (currencyId, count) = (ServiceConfigFile.Text(rewards[0], "currencyId"), ServiceConfigFile.Number(rewards[0], "count"));
+        if (currencyId != nameof(CURRENCY.Hint))
+            return "the bubble's placement " + bubble.Place + " grants " + currencyId + ", which the HUD's hint counter does not show";
         var before = AdsPlay.Hints;
         var rewarded = 0;
-        var landed = false;
+        string? label = null;
         void OnCompleted(PLACE place, string custom)
         {
             if (place == bubble.Place)
                 rewarded++;
         }
-        void OnLanded() => landed = true;
+        // The flight's sum label is written as it lands.
+        void OnLanded() => label = fly._rewardSumCountText?.text ?? "";
         ads.RewardCompleted += OnCompleted;
         fly._rewardFlyEndEvent.AddListener(OnLanded);
-        var expected = (before + reward.count).ToString(CultureInfo.InvariantCulture);
         try
         {
             player.Tap(PatternPlayer.CentreOf(bubble));
-            if (!session.StepUntil(() => rewarded > 0 && landed && counter.currencyCountText!.text == expected, boundSeconds))
+            if (!session.StepUntil(() => rewarded > 0 && label is not null, boundSeconds))
                 return "the bubble's ad did not fly its reward to the HUD within " + boundSeconds + " s";
+            // The counter counts up to the balance after the icons land.
+            session.StepUntil(() => counter.currencyCountText!.text == AdsPlay.Hints.ToString(CultureInfo.InvariantCulture), 5);
         }
         finally
         {
@@ -167,9 +173,13 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
             fly._rewardFlyEndEvent.RemoveListener(OnLanded);
         }
         AdsPlay.HeardAfterRewarded(session, bubble.Place);
-        session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": " + reward.currencyId + " +" + reward.count
-            + " flown to the HUD, counter " + before + " -> " + counter.currencyCountText!.text + " (rewards: " + rewarded + ")");
-        Log.Info("Play: the reward bubble's ad flew " + reward.currencyId + " to the HUD");
+        PlaySession.Expect("the reward bubble's ads shown and rewarded at " + bubble.Place, 1, rewarded);
+        PlaySession.Expect("the label of the reward bubble's flight", "+" + count.ToString(CultureInfo.InvariantCulture), label);
+        PlaySession.Expect(currencyId + " after the reward bubble's ad (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + count.ToString(CultureInfo.InvariantCulture) + ")", before + count, AdsPlay.Hints);
+        PlaySession.Expect("the HUD's " + currencyId + " counter after the reward bubble's flight", (before + count).ToString(CultureInfo.InvariantCulture), counter.currencyCountText!.text);
+        session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": the flight's label " + label + ", " + currencyId + " " + before + " -> " + AdsPlay.Hints
+            + " as configured, the HUD counter shows " + counter.currencyCountText!.text);
+        Log.Info("Play: the reward bubble's ad flew " + currencyId + " to the HUD");
         return null;
     }
 }

@@ -67,14 +67,17 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 _ => CURRENCY.FillColor,
             };
             using var spend = new Spend(currency, kind);
-            var before = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count;
+            var progress = player.Pattern.ProgressMetaData;
+            var before = progress.PixelsColoredHistory.Count;
             if (Press(session, player, button, currency, kind, name) is { } noAd)
                 return noAd;
             player.Tap(player.ScreenOfCell(cell));
             session.StepSeconds(1f);
-            var stitched = player.Pattern.ProgressMetaData.PixelsColoredHistory.Count - before;
+            var stitched = progress.PixelsColoredHistory.Count - before;
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
+            spend.ExpectOneSpent(name);
+            ExpectArea(name, player, cell);
             lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
             BadgeShows(button, currency, kind, name);
             return null;
@@ -131,6 +134,36 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         return null;
     }
 
+    // The bomb's disc: the radius its button is built with by default.
+    private const int BombRadius = 6;
+
+    /// <summary>
+    /// What a tap booster stitched, by its rule: the bomb every cell of the disc around the tapped cell, the fill
+    /// colour every cell of the active colour. What else got stitched meanwhile is not weighed: rockets of an
+    /// earlier stroke may still land. The fill's area is left unchecked here: it only stitches something.
+    /// </summary>
+    private static void ExpectArea(string name, PatternPlayer player, int tapped)
+    {
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var (width, height) = (meta.Width, meta.CellCount / meta.Width);
+        var (cx, cy) = (tapped % width, tapped / width);
+        var at = "(" + cx + ", " + cy + ")";
+        if (name == "bomb")
+        {
+            bool InDisc(int i) => MathF.Sqrt((i % width - cx) * (i % width - cx) + (i / width - cy) * (i / width - cy)) <= BombRadius;
+            var missed = Enumerable.Range(0, width * height).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList();
+            PlaySession.Expect("cells of the bomb's disc of radius " + BombRadius + " around the tapped cell " + at + " left unstitched",
+                "none", missed.Count == 0 ? "none" : string.Join(" ", missed.Take(5).Select(i => "(" + i % width + ", " + i / width + ")")) + (missed.Count > 5 ? " and " + (missed.Count - 5) + " more" : ""));
+        }
+        else if (name == "fill colour")
+        {
+            var colour = meta.Pixels[tapped];
+            var missed = Enumerable.Range(0, meta.CellCount).Count(i => meta.Pixels[i] == colour && !progress.IsSegmentColored(i));
+            PlaySession.Expect("cells of colour " + colour + " left unstitched by the fill colour tapped at " + at, 0, missed);
+        }
+    }
+
     // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.
     private static int FirstLeft(PatternPlayer player, int colour)
     {
@@ -183,6 +216,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             points.Add(player.ScreenOfCell(width - 1 + row * width));
             player.Drag(points);
             var byStroke = progress.PixelsColoredHistory.Count - before;
+            spend.ExpectOneSpent("needle");
             session.StepSeconds(1f);
             var byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
 
@@ -242,6 +276,15 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         {
             if (kind == _kind)
                 _granted += amount;
+        }
+
+        /// <summary>One use takes one of the booster: the balance is what it was, with what came meanwhile, less one.</summary>
+        public void ExpectOneSpent(string name)
+        {
+            if (_currency is null)
+                return;
+            PlaySession.Expect(_kind + " after one use of the " + name + " (" + _start + (_granted > 0 ? " and " + _granted + " granted meanwhile" : "") + ", less one)",
+                _start + _granted - 1, _currency.GetCurrency(_kind));
         }
 
         public override string ToString() =>

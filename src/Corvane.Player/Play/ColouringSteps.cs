@@ -119,7 +119,12 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             var failure = Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
             // The last stitch starts the completion sequence, which reports the level to the analytics.
             if (failure is null)
-                session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started", "cv_level_completed", "content_completed");
+            {
+                // A pattern opened by its tile is of the tile's page.
+                var page = report.TappedTile is { } tile && tile.Split(' ')[0].Split('/') is [_, var grid] ? " pr_item_type=" + grid : "";
+                session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
+                    "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=*");
+            }
             return failure;
         }
         finally
@@ -146,21 +151,30 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
+            var atPause = -1;
+            // The player sends the app to the background just after pressing the hint, its spend not yet written.
+            void PauseAndResume()
+            {
+                // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
+                atPause = progress.PixelsColoredHistory.Count;
+                session.Host.Pause(true);
+                // Sent to the background the game writes what is pending: a kill now loses nothing.
+                SavedStep.ExpectSavedBalances(session, "as the app went to the background", settle: false);
+                session.Host.Step(PlaySession.FrameSeconds);
+                session.Host.Pause(false);
+                session.Host.Step(PlaySession.FrameSeconds);
+            }
             if (colorsDone == 1 && !report.HintUsed)
             {
                 var (hintButton, zoomOut) = Buttons(player.Screen);
-                report.HintUsed = hintButton is not null && player.UseHint(hintButton, zoomOut);
+                report.HintUsed = hintButton is not null && player.UseHint(hintButton, zoomOut, report.PausesSaved == 0 ? PauseAndResume : null);
                 if (!report.HintUsed)
                     return "the hint did not find and stitch a cell";
             }
             if (colorsDone == 1 && report.PausesSaved == 0)
             {
-                // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
-                var atPause = progress.PixelsColoredHistory.Count;
-                session.Host.Pause(true);
-                session.Host.Step(PlaySession.FrameSeconds);
-                session.Host.Pause(false);
-                session.Host.Step(PlaySession.FrameSeconds);
+                if (atPause < 0)
+                    PauseAndResume();
                 // The pause's save is what reached the package file: its stitch history read back from the disk.
                 var onDisk = PackageOnDisk.ProgressOnceSaved(session, player.Pattern.ID, r => r.PixelsColoredHistory.Count >= atPause);
                 var saved = onDisk?.PixelsColoredHistory.Count ?? -1;
@@ -232,7 +246,51 @@ internal sealed class SavedStep : IPlayStep
     {
         var reason = (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure
             ?? ServiceLocator.Get<ContentLoadService>(true)?.LastSaveFailure;
-        return reason is null ? null : "could not save what it played: " + reason;
+        if (reason is not null)
+            return "could not save what it played: " + reason;
+        ExpectSavedBalances(session, "", settle: true);
+        return null;
+    }
+
+    // A change waits a moment before it is written.
+    private const float SaveSettleSeconds = 1f;
+
+    /// <summary>
+    /// The balances in save.json on the disk, by the position of each currency in the currency configuration,
+    /// are the game's balances now.
+    /// </summary>
+    public static void ExpectSavedBalances(PlaySession session, string when, bool settle)
+    {
+        // A write the save service knows failed is reported as such by the save check.
+        if (ServiceLocator.Get<Currency.ICurrencyManager>(true) is not { } currencies || (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure is not null)
+            return;
+        if (settle)
+            session.StepSeconds(SaveSettleSeconds);
+        var ids = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var types)
+            ? types.EnumerateArray().Select(t => ServiceConfigFile.Text(t, "UniqueID")).ToList() : [];
+        var saved = SavedValues(session.Host.DataFolder);
+        string Balance(string id) => ConstantsConvert.StringToCurrency(id) is { } c ? currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture) : "?";
+        PlaySession.Expect("the balances saved in save.json" + (when.Length == 0 ? "" : " " + when),
+            string.Join(", ", ids.Select(id => id + " " + Balance(id))),
+            string.Join(", ", ids.Select((id, i) => id + " " + (saved is not null && i < saved.Count ? saved[i] : "none"))));
+    }
+
+    private static List<string>? SavedValues(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, "save.json");
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            using var save = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            return save.RootElement.TryGetProperty(Currency.CurrencyService.SaveKey, out var record) && record.ValueKind == System.Text.Json.JsonValueKind.Object
+                && record.TryGetProperty("currency_values", out var values) && values.ValueKind == System.Text.Json.JsonValueKind.Array
+                ? values.EnumerateArray().Select(v => v.ToString()).ToList() : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 }
 
@@ -242,6 +300,7 @@ internal sealed class ReportStep : IPlayStep
     public string? Run(PlaySession session)
     {
         CollectStep.LogCollected(session);
+        PlatformServicesReport.ExpectDelays();
         return null;
     }
 }

@@ -9,10 +9,19 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
+        // Whether the player must be asked: the terms version the disk holds against the configured one.
+        var configured = ServiceConfigFile.Number(ServiceConfigFile.Read(nameof(GDPRService)), "versionTos");
+        var stored = StoredTerms(session);
+        // A forget-me left unfinished is finished at start-up, the consent with the rest.
+        var forgetting = File.Exists(Path.Combine(session.Host.DataFolder, ForgetMeWipe.MARK_FILE));
+        var mustAsk = forgetting || !(int.TryParse(stored, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var held) && held >= configured);
+        var asked = "the consent popup at start-up, with terms version " + stored + " in prefs.json and version "
+            + configured.ToString(System.Globalization.CultureInfo.InvariantCulture) + " configured" + (forgetting ? ", a forget-me unfinished" : "");
         session.Boot();
         bool Showing() => ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing(POPUP.GDPR) == true;
         if (!session.StepUntil(() => Showing() || SceneManager.ActiveScene.BuildIndex == 1, boundSeconds))
             return $"start-up neither asked for consent nor opened scene 1 within {boundSeconds} s";
+        PlaySession.Expect(asked, mustAsk ? "shown" : "not shown", Showing() ? "shown" : "not shown");
         if (!Showing())
             return null;
         // Its show animation ends before the button takes a press.
@@ -26,7 +35,7 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
             return "no consent service is bound";
         PlaySession.Expect("the consent after the accept button", "accepted", consent.IsGDPRAccepted() ? "accepted" : "not accepted");
         PlaySession.Expect("the consent record in prefs.json after the accept button",
-            "terms version " + Preferences.GetInt(GDPRService.VERSION_TOS).ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
+            "terms version " + configured.ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");
         return null;

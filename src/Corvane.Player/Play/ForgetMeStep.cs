@@ -67,10 +67,11 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         var line = "forget me: confirmed";
         if (session.Collector is { } collector)
         {
+            // A refused request may be sent again; one of them must be taken.
             var sent = collector.Erasures.Skip(erasures).ToList();
-            if (sent is not [{ Status: 200 } erasure])
-                return "the collect endpoint took " + sent.Count + " accepted erasure requests, not 1";
-            line += ", the collect endpoint took the erasure request of user " + erasure.UserId;
+            PlaySession.Expect("erasure requests the collect endpoint accepted (answers: " + (sent.Count == 0 ? "none" : string.Join(", ", sent.Select(e => e.Status))) + ")",
+                1, sent.Count(e => e.Status == 200));
+            line += ", the collect endpoint took the erasure request of user " + sent.First(e => e.Status == 200).UserId;
         }
         lock (late)
         {

@@ -28,10 +28,20 @@ internal sealed class GiftMarkers
     private readonly int _startStage;
     private int _collected;
     private string? _failure;
+    private string? _misplaced;
+    private readonly PatternPlayer _player;
+    // The stage positions the bundled configuration gives: stage s opens at (s + 1) / (stages + 1).
+    private readonly int _configuredStages;
+    // The pattern's progress before the latest touch, and at each gift's opening.
+    private float _beforeTouch;
+    private readonly Dictionary<int, (float Before, float At)> _openedAt = [];
 
     private GiftMarkers(PlaySession session, PatternPlayer player)
     {
         _session = session;
+        _player = player;
+        _configuredStages = ServiceConfigFile.Count(ServiceConfigFile.Read(nameof(ContentProgressRewardService)), "Stages");
+        _beforeTouch = Progress();
         _service = ServiceLocator.Get<ContentProgressRewardService>(true);
         if (_service is not { EnableContentProgress: true })
             return;
@@ -71,6 +81,8 @@ internal sealed class GiftMarkers
         service.OnOpenReward -= OnOpenReward;
         if (_failure is not null || session.CompletedOnOpen)
             return _failure;
+        if (_misplaced is not null)
+            return _misplaced;
         var stages = service.StageCount;
         if (service.CurrentStage <= stages)
             return "the progress reached stage " + service.CurrentStage + " of " + stages + ": not every gift marker was crossed";
@@ -82,7 +94,8 @@ internal sealed class GiftMarkers
             var lines = session.Report.GiftLines;
             // Among the collected gifts' lines, in stage order.
             var at = lines.FindIndex(l => l.StartsWith("gift ", StringComparison.Ordinal) && int.TryParse(l.AsSpan(5, l.IndexOf(' ', 5) - 5), CultureInfo.InvariantCulture, out var n) && n > stage + 1);
-            lines.Insert(at < 0 ? lines.Count : at, "gift " + Number(stage + 1) + " at " + Percent(stage) + " %: " + settings.ItemId
+            ExpectOpenedAtItsPlace(stage);
+            lines.Insert(at < 0 ? lines.Count : at, "gift " + Number(stage + 1) + " opened at " + OpenedPercent(stage) + " %: " + settings.ItemId
                 + ", its popup gave way to gift " + Number(later + 1) + "'s (" + (settings.CanCollectFree ? "its rewards were credited as it opened" : "its rewards went with it") + ")");
         }
         var crossed = Number(stages - Math.Min(_startStage, stages));
@@ -95,8 +108,44 @@ internal sealed class GiftMarkers
     // The final slot opens a gift only when a final reward is configured.
     private void OnOpenReward(int stage)
     {
+        _openedAt.TryAdd(stage, (_beforeTouch, Progress()));
         if (stage < _service!.StageCount || _service.HasFinalReward)
             _opened.Add(stage);
+    }
+
+    /// <summary>
+    /// The share of the pattern's own cells stitched, counted on its cells (a cut background's cells are not the
+    /// player's to stitch).
+    /// </summary>
+    private float Progress()
+    {
+        var meta = _player.Pattern.MetaData;
+        var progress = _player.Pattern.ProgressMetaData;
+        var background = meta.Palette.Length > 0 && meta.Palette[^1].A == 1 ? meta.Palette.Length - 1 : -1;
+        var (own, stitched) = (0, 0);
+        for (var i = 0; i < meta.CellCount; i++)
+        {
+            if (meta.Pixels[i] == background)
+                continue;
+            own++;
+            if (progress.IsSegmentColored(i))
+                stitched++;
+        }
+        return own == 0 ? 1f : stitched / (float)own;
+    }
+
+    // A gift opens on the first progress that reaches its place; with two places crossed at once, the later one
+    // opens on the next report (one a report), so its progress before that touch may already be past its place.
+    private void ExpectOpenedAtItsPlace(int stage)
+    {
+        if (stage >= _configuredStages || !_openedAt.TryGetValue(stage, out var seen))
+            return;
+        var place = (stage + 1) / (float)(_configuredStages + 1);
+        var previous = _openedAt.TryGetValue(stage - 1, out var p) ? p.At : -1f;
+        var late = seen.Before >= place && previous < place;
+        PlaySession.Expect("the progress at which gift " + Number(stage + 1) + " opened (its place " + Percent(place) + " % of " + Number(_configuredStages) + " configured stages)",
+            "from " + Percent(place) + " %, on the touch that reached it", seen.At >= place && !late ? "from " + Percent(place) + " %, on the touch that reached it"
+                : Percent(seen.At) + " %, " + (late ? "after a touch that began at " + Percent(seen.Before) + " %" : "below its place"));
     }
 
     // Before each touch: a reward popup on its way is waited for and collected, as a person would first.
@@ -105,6 +154,7 @@ internal sealed class GiftMarkers
         var session = _session;
         if (_service is not { } service || _failure is not null)
             return;
+        _beforeTouch = Progress();
         var popups = ServiceLocator.Get<IPopupsManager>(true);
         var frames = (int)(CollectBoundSeconds / PlaySession.FrameSeconds);
         while (frames-- > 0)
@@ -160,13 +210,24 @@ internal sealed class GiftMarkers
         // The dimmed overlay fades out before the screen below takes touches again.
         session.StepSeconds(0.5f);
         _collected++;
-        session.Report.GiftLines.Add("gift " + Number(stage + 1) + " at " + Percent(stage) + " %: " + settings?.ItemId
+        try
+        {
+            ExpectOpenedAtItsPlace(stage);
+        }
+        catch (FactMismatch wrong)
+        {
+            // Met before a touch of the player's: the popups are still collected, and the run ends on it at the check.
+            _misplaced ??= wrong.Message;
+        }
+        session.Report.GiftLines.Add("gift " + Number(stage + 1) + " opened at " + OpenedPercent(stage) + " %: " + settings?.ItemId
             + ", the popup showed " + (shown.Length == 0 ? "nothing" : shown) + "; collected");
         Log.Info("Play: reward popup of gift marker " + (stage + 1) + " collected");
         return null;
     }
 
-    private string Percent(int stage) => Number((int)MathF.Round(_service!.ProgressByStage(stage + 1) * 100));
+    private string OpenedPercent(int stage) => _openedAt.TryGetValue(stage, out var seen) ? Percent(seen.At) : "?";
+
+    private static string Percent(float share) => Number((int)MathF.Floor(share * 100));
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -19,18 +19,25 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => (button = SceneManager.FindAll<HourlyBonusTakeButton>().FirstOrDefault(b => b.IsActiveAndEnabled)) is not null, boundSeconds))
             return "no hourly bonus button is on screen";
         var code = button!.HourlyBonusCode;
-        if (bonuses.GetBonusConfig(code) is not { } row || ConstantsConvert.StringToCurrency(row.BonusCurrencyID) is not { } currency)
+        // The amount, currency and period come from the bundled configuration, not from the bonus manager.
+        if (ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(HourlyBonusManager)), "configs", "Code", code) is not { } row
+            || ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(row, "BonusCurrencyID")) is not { } currency)
             return "the hourly bonus " + code + " is not configured";
+        var amount = ServiceConfigFile.Number(row, "BonusCurrencyValue");
+        var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
         var lines = session.Report.RewardLines;
         var before = currencies.GetCurrency(currency);
         var wasReady = bonuses.IsBonusReady(code);
         session.Tap(PatternPlayer.CentreOf(button));
         var afterFirst = currencies.GetCurrency(currency);
-        if (wasReady && afterFirst != before + row.BonusCurrencyValue)
+        if (wasReady && afterFirst != before + amount)
             return "the hourly bonus " + code + " was ready but a tap gave " + (afterFirst - before).ToString(CultureInfo.InvariantCulture);
-        // The button's timer follows the bonus's next once-a-second tick.
+        // The button's timer follows the bonus's next once-a-second tick: a second after the take, the whole period less that second.
         session.StepSeconds(1f);
         var timer = button.Timer?.text ?? "";
+        if (wasReady)
+            PlaySession.Expect("the hourly bonus " + code + "'s timer a second after the take (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
+                Clock(minutes * 60 - 1), timer);
         session.Picture("hourly-bonus");
         lines.Add("hourly bonus " + code + ": " + (wasReady
             ? "taken, " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + afterFirst.ToString(CultureInfo.InvariantCulture) + ", the button shows " + timer
@@ -45,4 +52,6 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
             + ", " + (button.Timer?.text ?? "") + " left");
         return null;
     }
+
+    private static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 }

@@ -75,6 +75,48 @@ internal static class LobbyPlayer
         return marks.Count == 0 ? "" : " (" + string.Join(", ", marks) + ")";
     }
 
+    /// <summary>
+    /// The lock marks a tile must show: the catalog configuration's locks of its entry, while no copy of the
+    /// pattern is on the device (one bought or unlocked by an ad is downloaded as it opens).
+    /// </summary>
+    public static string ConfiguredLocks(PlaySession session, string id)
+    {
+        if (ServiceConfigFile.Row(ServiceConfigFile.Read("ContentCatalogMonolithService"), "Content", "ID", id) is not { } row
+            || Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id)) || SavedUnblocked(session).Contains(id))
+            return "";
+        var locks = new List<string>();
+        if (row.TryGetProperty("BlockedAd", out var ad) && ad.ValueKind == System.Text.Json.JsonValueKind.True)
+            locks.Add("ad-locked");
+        if (row.TryGetProperty("BlockedPurchase", out var bought) && bought.ValueKind == System.Text.Json.JsonValueKind.True)
+            locks.Add("purchase-locked");
+        return string.Join(", ", locks);
+    }
+
+    // The entries the save on the disk records as unlocked (bought or unlocked by an ad before their download).
+    private static HashSet<string> SavedUnblocked(PlaySession session)
+    {
+        var path = Path.Combine(session.Host.DataFolder, "save.json");
+        try
+        {
+            const string key = "ContentCatalogMonolithService";
+            if (!File.Exists(path) || System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))?[key]?[key]?.GetValue<string>() is not { } text
+                || System.Text.Json.Nodes.JsonNode.Parse(Uri.UnescapeDataString(text))?["UnblockedContent"] is not System.Text.Json.Nodes.JsonArray ids)
+                return [];
+            return [.. ids.Select(i => i?.GetValue<string>() ?? "")];
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or IOException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>The lock marks the tile shows.</summary>
+    public static string Locks(ContentCatalogItemView tile) => string.Join(", ",
+        new[] { (tile._blockedAdVisual, "ad-locked"), (tile._blockedPurchaseVisual, "purchase-locked") }.Where(m => m.Item1?.ActiveSelf == true).Select(m => m.Item2));
+
+    public static void ExpectLocks(PlaySession session, string page, string id, ContentCatalogItemView tile) =>
+        PlaySession.Expect("the lock marks of " + id + "'s tile on the lobby page " + page, ConfiguredLocks(session, id), Locks(tile));
+
     /// <summary>One line per grid page: its tiles' ids with their marks.</summary>
     public static List<string> Describe(PlaySession session)
     {
@@ -88,6 +130,8 @@ internal static class LobbyPlayer
             for (var i = 0; i < grid.CategoryContent.Count; i++)
             {
                 var tile = TileOf(session, grid, i);
+                if (tile is not null)
+                    ExpectLocks(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                 text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
                 if (i < grid.CategoryContent.Count - 1)
                     text.Append(',');
@@ -166,11 +210,26 @@ internal static class TileTapStep
         var marks = LobbyPlayer.Marks(tile);
         session.Report.TappedTile = "Catalog/All tile " + id + marks;
         Log.Info("Play: tapping the tile of " + id + marks);
+        LobbyPlayer.ExpectLocks(session, "Catalog/All", id, tile);
         var store = ServiceLocator.Get<IIapManager>(true);
-        var locked = ServiceLocator.Get<IContentCatalogService>(true)?.IsContentBlockedPurchase(grid.CategoryContent[index]) == true;
+        var configured = LobbyPlayer.ConfiguredLocks(session, id);
+        var locked = configured.Contains("purchase-locked", StringComparison.Ordinal);
         if (locked && (store is null || !session.StepUntil(() => store.IsInitialised, 30)))
             return id + " is purchase-locked and the store did not connect";
+        // An ad-locked tile shows its rewarded ad when one is ready, and only then unlocks.
+        var adLocked = configured.Contains("ad-locked", StringComparison.Ordinal);
+        var sdk = Engine.AdMediation.Client as Engine.AdMediationStandIn;
+        var adReady = adLocked && ServiceLocator.Get<Ads.IAdsManager>(true)?.IsAnyRewardedReady(PLACE.UnblockContent) == true;
+        var shows = sdk?.Shows.Count ?? 0;
         session.Tap(PatternPlayer.CentreOf(button));
+        if (adReady && sdk is not null)
+        {
+            var place = nameof(PLACE.UnblockContent);
+            session.StepUntil(() => sdk.Shows.Skip(shows).Any(s => s.Placement == place) && sdk.ShowsInProgress == 0, 30);
+            PlaySession.Expect("rewarded ads shown at " + place + " by the tap on " + id + "'s ad-locked tile with an ad ready", 1,
+                sdk.Shows.Skip(shows).Count(s => s.Format == Engine.AdFormat.Rewarded && s.Placement == place));
+            session.Report.TappedTile += ", unlocked by its rewarded ad";
+        }
         return locked ? AcceptPurchase(session, id) : null;
     }
 

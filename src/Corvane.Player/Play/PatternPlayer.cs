@@ -172,11 +172,12 @@ internal sealed class PatternPlayer
     /// Presses the hint button, waits for the camera, stitches the cell the hint brought into view and zooms out
     /// again.
     /// </summary>
-    public bool UseHint(Button hintButton, Button? zoomOutButton)
+    public bool UseHint(Button hintButton, Button? zoomOutButton, Action? afterPress = null)
     {
         var progress = Pattern.ProgressMetaData;
         var used = progress.BoosterUsedCount;
         Tap(CentreOf(hintButton));
+        afterPress?.Invoke();
         _session.StepSeconds(0.5f);
         if (progress.BoosterUsedCount != used + 1)
             return false;

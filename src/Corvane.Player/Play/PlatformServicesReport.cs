@@ -41,8 +41,19 @@ internal static class PlatformServicesReport
         {
             var sent = device.Sent[i];
             var state = device.Withdrawn.Any(w => ReferenceEquals(w, sent)) ? "withdrawn" : pending.Any(p => ReferenceEquals(p, sent)) ? "pending" : "fired";
-            yield return "  " + (i + 1) + ". " + state + ": " + sent;
+            yield return "  " + (i + 1) + ". " + state + ": " + sent + ", due " + (sent.FireAt - device.SentAt[i]).ToString("c", System.Globalization.CultureInfo.InvariantCulture) + " after its hand-over";
         }
+    }
+
+    /// <summary>Every reminder the device was handed is due the delay the scene gives the come-back reminder.</summary>
+    public static void ExpectDelays()
+    {
+        if (LocalNotification.Client is not RecordingLocalNotifications device)
+            return;
+        var delay = TimeSpan.FromSeconds(Scenes.StartupServices.ComeBackDelaySeconds);
+        for (var i = 0; i < device.Sent.Count; i++)
+            PlaySession.Expect("the delay of notification #" + device.Sent[i].Id + " handed over at " + device.SentAt[i].ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)
+                + " (the come-back reminder's)", delay, device.Sent[i].FireAt - device.SentAt[i]);
     }
 
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)

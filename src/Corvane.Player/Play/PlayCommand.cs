@@ -289,8 +289,9 @@ internal static class PlayCommand
             try
             {
                 beforeStep?.Invoke(SaidStep.NameOf(step), session);
+                // A popup shown against its rule blocks the steps after it: the run names the popup, not the block.
                 if (step.Run(session) is { } failure)
-                    return failure;
+                    return session.Report.PromotionShownWrongly?.Message ?? failure;
             }
             catch (FactMismatch wrong)
             {

@@ -69,6 +69,11 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The clock when scene 0 was asked to load.</summary>
     public DateTime BootedUtc { get; private set; }
 
+    /// <summary>Every promotion popup is watched from the first lobby visit on; the last visit's name.</summary>
+    public bool PromotionsWatched { get; set; }
+
+    public string? PromotionsVisit { get; set; }
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 
@@ -253,6 +258,12 @@ internal sealed class PlayReport
 
     /// <summary>The promotion popups met at the lobby, rate-us and the carousel's banners.</summary>
     public List<string> PromoLines { get; } = [];
+
+    /// <summary>Each promotion popup handed over at the lobby: its id, the day and the visit it showed on.</summary>
+    public List<(string Id, DateTime Day, string When)> PromotionsShown { get; } = [];
+
+    /// <summary>The first promotion popup that showed against its rule.</summary>
+    public FactMismatch? PromotionShownWrongly { get; set; }
 
     public int CellsStitched { get; set; }
 

@@ -34,6 +34,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             if (popups.GetCurrentPopup() is PromoPopup { promoConfig: not null } opened && !met.Contains(opened))
                 met.Add(opened);
         }
+        Watch(session, popups, when);
         popups.PopupOpenedEvent += Opened;
         // One may be on screen already: the lobby's check runs as the lobby shows.
         Opened();
@@ -56,13 +57,89 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         {
             popups.PopupOpenedEvent -= Opened;
         }
+        if (session.Report.PromotionShownWrongly is { } wrongly)
+            throw wrongly;
+        if (when == FirstVisit && session.Report.ConsentAccepted)
+            ExpectFirstVisit(met.Select(p => p.promoConfig!.PromoID).ToList());
         lines.Add("promotion popups at the lobby " + when + ": " + (shown.Count == 0 ? "none" : string.Join(", ", shown)));
         if (!listCarousel)
             return null;
         var version = Preferences.HasKey(RateUsPromo.LAST_VERSION) ? Preferences.GetString(RateUsPromo.LAST_VERSION) : null;
-        lines.Add("rate-us: " + (version is null ? "not rated" : "rated for version " + version + (version == Application.Version ? " (the running one: not offered again)" : ""))
+        if (session.Report.PromotionShownWrongly is { } shownWrongly)
+            throw shownWrongly;
+        var rateUs = session.Report.PromotionsShown.Count(p => Behaviour(p.Id).EndsWith("/RateUs", StringComparison.Ordinal));
+        // Each rate-us popup met pressed its rate button once: one review asked of the store for each.
+        PlaySession.Expect("in-app reviews asked of the store by " + rateUs.ToString(CultureInfo.InvariantCulture) + " rate-us popup(s)", rateUs, InAppReview.Requests);
+        lines.Add("rate-us: " + (version is null ? "not rated" : "rated for version " + version + (version == Application.Version ? " (the running one)" : ""))
+            + ", offered " + rateUs.ToString(CultureInfo.InvariantCulture) + " time(s) over the lobby's checks so far"
             + "; in-app review requested " + InAppReview.Requests.ToString(CultureInfo.InvariantCulture) + ", launched " + InAppReview.Launched.Count.ToString(CultureInfo.InvariantCulture));
         return Carousel(session, lines);
+    }
+
+    // The promotion's rule, as the bundled promotions configuration names it.
+    private static string Behaviour(string promoId) =>
+        ServiceConfigFile.Row(ServiceConfigFile.Read("PromoManagerLocal"), "PromoConfigs", "PromoID", promoId) is { } row ? ServiceConfigFile.Text(row, "CustomPromoBehavior") : "";
+
+    /// <summary>The lobby visit after the first-start tutorial.</summary>
+    public const string FirstVisit = "after the tutorial";
+
+    // On a new player's first lobby after the tutorial nothing has shown yet: every lobby promotion with a popup
+    // whose minimum balances are met shows, the highest priority first, as many as a check shows at most.
+    private static void ExpectFirstVisit(List<string> shown)
+    {
+        var config = ServiceConfigFile.Read("PromoManagerLocal");
+        var most = ServiceConfigFile.Number(config, "MaxPromoShowCount");
+        var currencies = ServiceLocator.Get<Currency.ICurrencyManager>(true);
+        bool Met(System.Text.Json.JsonElement row) => !row.TryGetProperty("MinCurrency", out var least) || least.ValueKind != System.Text.Json.JsonValueKind.Array
+            || least.EnumerateArray().All(c => ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(c, "currencyId")) is { } currency
+                && currencies?.GetCurrency(currency) >= ServiceConfigFile.Number(c, "count"));
+        var due = config.GetProperty("PromoConfigs").EnumerateArray()
+            .Where(r => ServiceConfigFile.Text(r, "PopupID").Length > 0 && r.TryGetProperty("Placements", out var at) && at.ValueKind == System.Text.Json.JsonValueKind.Array
+                && at.EnumerateArray().Any(p => p.GetString() == nameof(PLACE.Lobby)) && Met(r))
+            .OrderByDescending(r => ServiceConfigFile.Number(r, "Priority")).Select(r => ServiceConfigFile.Text(r, "PromoID")).Take(most > 0 ? most : int.MaxValue);
+        PlaySession.Expect("the promotion popups of a new player's first lobby " + FirstVisit + ", by priority", due, shown);
+    }
+
+    // From the first lobby visit on, every promotion popup that opens, whichever step meets it, is noted and
+    // weighed against its rule; the first one shown against it ends the run at a lobby visit's end.
+    private static void Watch(PlaySession session, IPopupsManager popups, string when)
+    {
+        session.PromotionsVisit = when;
+        if (session.PromotionsWatched)
+            return;
+        session.PromotionsWatched = true;
+        PromoPopup? last = null;
+        popups.PopupOpenedEvent += () =>
+        {
+            if (popups.GetCurrentPopup() is not PromoPopup { promoConfig: { } row } opened || ReferenceEquals(opened, last))
+                return;
+            last = opened;
+            try
+            {
+                ExpectMayShow(session, row.PromoID);
+            }
+            catch (FactMismatch wrong)
+            {
+                session.Report.PromotionShownWrongly ??= wrong;
+            }
+            session.Report.PromotionsShown.Add((row.PromoID, session.Host.Clock.Now.Date, session.PromotionsVisit ?? "at the lobby"));
+        };
+    }
+
+    // A once-a-day promotion shows once on a calendar day; rate-us, once rated for the running version, not again.
+    private static void ExpectMayShow(PlaySession session, string promoId)
+    {
+        var rule = Behaviour(promoId);
+        var earlier = session.Report.PromotionsShown.Where(p => p.Id == promoId).ToList();
+        if (rule.Contains("/OncePerDay/", StringComparison.Ordinal))
+        {
+            var today = session.Host.Clock.Now.Date;
+            var same = earlier.Where(p => p.Day == today).Select(p => p.When).ToList();
+            PlaySession.Expect("the once-a-day promotion " + promoId + "'s popups on " + today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                "one", same.Count == 0 ? "one" : "again " + session.PromotionsVisit + " or later, after the one " + same[0]);
+        }
+        if (rule.EndsWith("/RateUs", StringComparison.Ordinal) && earlier.Count > 0)
+            PlaySession.Expect("the rate-us popup after it was rated " + earlier[0].When + " (version " + Application.Version + ")", "not offered again", "offered again " + session.PromotionsVisit + " or later");
     }
 
     private string? HandOver(PlaySession session, Popup popup, PromoConfig row)

@@ -64,6 +64,14 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                 // The device stops buzzing while vibration is off: its haptics follow the switch.
                 if (label == "vibration")
                     PlaySession.Expect("the device's haptics after the vibration switch turned " + OnOff(seen[^1]), OnOff(seen[^1]), OnOff(Haptics.Library.HapticsEnabled));
+                if (label == "music")
+                {
+                    // The switch is heard, not only drawn: a track of the configured playlists plays while it is on.
+                    var on = seen[^1];
+                    session.StepUntil(() => MusicHeard() == on, 2f);
+                    PlaySession.Expect("music heard after the music switch turned " + OnOff(on), on ? "a track of the playlists" : "none",
+                        MusicHeard() ? "a track of the playlists" : "none");
+                }
             }
             PlaySession.Expect("the " + label + " switch's look after a tap", "changed", Differs(looks[0], looks[1]) ? "changed" : "unchanged");
             PlaySession.Expect("the " + label + " switch's look after the tap back", "as before", Differs(looks[0], looks[2]) ? "another" : "as before");
@@ -175,6 +183,17 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
     };
 
     private static string OnOff(bool on) => on ? "on" : "off";
+
+    // Some source plays a track the music configuration lists, unmuted and at a volume, with the listener not paused.
+    private static bool MusicHeard()
+    {
+        var config = ServiceConfigFile.Read("MusicService");
+        var tracks = config.TryGetProperty("Playlists", out var lists) ? lists.EnumerateArray()
+            .SelectMany(l => l.TryGetProperty("trackClipAddresses", out var a) ? a.EnumerateArray().Select(t => t.GetString() ?? "") : [])
+            .Select(t => t[(t.LastIndexOf('/') + 1)..]).ToHashSet(StringComparer.Ordinal) : [];
+        return !Engine.Audio.AudioListener.Pause && SceneManager.FindAll<Engine.Audio.AudioSource>(includeInactive: true)
+            .Any(s => s.IsActiveAndEnabled && s.IsPlaying && !s.Mute && s.Volume > 0 && s.Clip is { } clip && tracks.Contains(clip.Name));
+    }
 
     private string? Login(PlaySession session, Popup settings)
     {

@@ -21,6 +21,14 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// <summary>What a purchase through the store sends: its checkout, then the transaction with what it granted.</summary>
     public static readonly string[] PurchaseEvents = ["cv_purchase_checkout", "transaction"];
 
+    /// <summary>The purchase events of a product, its checkout naming the product and its configured price.</summary>
+    public static string[] PurchaseEventsOf(string product)
+    {
+        var row = ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product);
+        var price = row is { } r && r.TryGetProperty("priceManualUSD", out var p) && p.TryGetDecimal(out var usd) ? " pr_revenue=" + usd.ToString(CultureInfo.InvariantCulture) : "";
+        return [PurchaseEvents[0] + " pr_content_id=" + product + price, .. PurchaseEvents[1..]];
+    }
+
     public string? Run(PlaySession session)
     {
         if (session.Player is null && !session.OpenedFinished)
@@ -31,9 +39,12 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "no currency service or popups manager is bound";
         if (!session.StepUntil(() => iap.IsInitialised, boundSeconds))
             return "the store did not connect";
-        var pack = iap.GetProductConfig(StoreCatalogue.CurrencyPack);
-        if (pack?.currencies is not [{ CurrencyType: { } currency } reward, ..])
+        // The pack's goods as the bundled store configuration lists them.
+        if (ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", StoreCatalogue.CurrencyPack) is not { } pack
+            || !pack.TryGetProperty("currencies", out var goods) || goods.GetArrayLength() == 0
+            || ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(goods[0], "currencyId")) is not { } currency)
             return "the currency pack " + StoreCatalogue.CurrencyPack + " is not configured";
+        var reward = (count: ServiceConfigFile.Number(goods[0], "count"), currency);
         var before = Balances(currencies);
         var had = currencies.GetCurrency(currency);
 
@@ -44,13 +55,18 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
-        var price = iap.GetProductPrice(StoreCatalogue.CurrencyPack);
+        var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
+        var charged = StoreCharges(session);
         session.Tap(PatternPlayer.CentreOf(button));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
-        session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEvents);
+        session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEventsOf(StoreCatalogue.CurrencyPack));
         session.StepSeconds(0.5f);
+        // Before the popups are closed: a second charge or grant shows here, not as a popup in the way later.
+        PlaySession.Expect("charges in the store's ledger for one tap on " + StoreCatalogue.CurrencyPack, 1, StoreCharges(session) - charged);
+        PlaySession.Expect(currency + " after buying " + StoreCatalogue.CurrencyPack + " (" + had.ToString(CultureInfo.InvariantCulture) + " and its " + reward.count.ToString(CultureInfo.InvariantCulture) + ")",
+            had + reward.count, currencies.GetCurrency(currency));
         if (!session.TapAccept(popups))
             return "the purchase popup has no accept button";
         if (!session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
@@ -76,6 +92,34 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;
+    }
+
+    /// <summary>
+    /// The price a product's button shows is what the store charges for it: its catalogue price, in dollars with its
+    /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the price shown.
+    /// </summary>
+    public static string ExpectShownPrice(IAPProductButton button, string product)
+    {
+        var shown = button._priceText?.text ?? "";
+        if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold)
+        {
+            var charged = sold.Metadata.IsoCurrencyCode == "USD"
+                ? "$" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.CurrentCulture)
+                : sold.Metadata.LocalizedPriceString;
+            PlaySession.Expect("the price on the shop's button for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
+                + " " + sold.Metadata.IsoCurrencyCode + ")", charged, shown.Split(" / ")[0]);
+        }
+        return shown.Split(" / ")[0];
+    }
+
+    /// <summary>The transactions the store has numbered so far, read from its ledger on the disk (.store/ledger.json).</summary>
+    public static long StoreCharges(PlaySession session)
+    {
+        var path = Path.Combine(session.Host.DataFolder, ".store", "ledger.json");
+        if (!File.Exists(path))
+            return 0;
+        using var ledger = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return ledger.RootElement.TryGetProperty("NextTransaction", out var next) && next.TryGetInt64(out var n) ? n : 0;
     }
 
     private static IAPProductButton? BuyButton(SceneObject? shop) =>

@@ -68,7 +68,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
                 : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{turnSaved:0.#}°"));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
-        if (SharePicture(session, popup) is { } noPicture)
+        if (SharePicture(session, popup, saved.Count) is { } noPicture)
             return noPicture;
         if (!recordVideo)
             lines.Add("shared video: none (the run was told not to record one)");
@@ -283,7 +283,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PatternPlayer.Drag(session.Host, points);
     }
 
-    private static string? SharePicture(PlaySession session, PopupFillProgress popup)
+    private static string? SharePicture(PlaySession session, PopupFillProgress popup, int stickers)
     {
         var shared = ShareSheet.Shared.Count;
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
@@ -299,8 +299,63 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return null;
         }
         var file = ShareSheet.Shared[^1].Files[0];
-        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes)");
+        PlaySession.Expect("the shared picture " + Path.GetFileName(file) + " handed to the share sheet, on the disk", "a file", File.Exists(file) ? "a file" : "none");
+        var (cells, inColour) = CellsInTheirColour(popup.Pattern!.MetaData, file);
+        // The picture is the whole pattern stitched, with the stickers placed over it: most cells show their own
+        // colour, and the stickers hide a few. Which cells they hide is not worked out here.
+        var hidden = cells - inColour;
+        PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture not in their own colour (" + stickers + " stickers saved over " + cells + " cells)",
+            stickers > 0 ? "some, a quarter of them at most" : "none", (stickers > 0 ? hidden > 0 && hidden * 4 <= cells : hidden == 0)
+                ? (stickers > 0 ? "some, a quarter of them at most" : "none") : hidden.ToString(CultureInfo.InvariantCulture));
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes), "
+            + inColour + " of its " + cells + " cells in their own colour, " + hidden + " not, with " + stickers + " stickers saved over it (which cells they hide is not checked)");
         return null;
+    }
+
+    // The pattern's cells whose middle the picture shows in the cell's own colour. The picture frames the pattern
+    // about its middle; how much of the square it fills follows the screen's shape, so the framing that shows the
+    // most cells in their colour is taken.
+    private static (int Cells, int InColour) CellsInTheirColour(PatternMetaData meta, string file)
+    {
+        var picture = new Texture2D(2, 2);
+        if (!picture.LoadImage(File.ReadAllBytes(file)))
+        {
+            EngineObject.Destroy(picture);
+            return (meta.CellCount, 0);
+        }
+        var pixels = picture.GetPixels32();
+        var (width, height) = (picture.Width, picture.Height);
+        EngineObject.Destroy(picture);
+        var side = meta.Width;
+        var rows = meta.CellCount / side;
+        var colours = Enumerable.Range(0, meta.CellCount).Select(c => meta.GetPixelColor(meta.GetPixelX(c), meta.GetPixelY(c))).ToArray();
+        int InColour(float sx, float sy)
+        {
+            var shown = 0;
+            for (var cell = 0; cell < meta.CellCount; cell++)
+            {
+                var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
+                var px = (int)(width * (0.5f + ((x + 0.5f) / side - 0.5f) * sx));
+                var py = (int)(height * (0.5f + ((y + 0.5f) / rows - 0.5f) * sy));
+                if (px < 0 || py < 0 || px >= width || py >= height)
+                    continue;
+                var (seen, colour) = (pixels[px + py * width], colours[cell]);
+                if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
+                    shown++;
+            }
+            return shown;
+        }
+        var best = (Sx: 1f, Sy: 1f, Shown: InColour(1f, 1f));
+        for (var sx = 0.3f; sx <= 1.001f; sx += 0.05f)
+            for (var sy = 0.3f; sy <= 1.001f; sy += 0.05f)
+                if (InColour(sx, sy) is var n && n > best.Shown)
+                    best = (sx, sy, n);
+        var coarse = best;
+        for (var sx = coarse.Sx - 0.04f; sx <= coarse.Sx + 0.041f; sx += 0.01f)
+            for (var sy = coarse.Sy - 0.04f; sy <= coarse.Sy + 0.041f; sy += 0.01f)
+                if (InColour(sx, sy) is var n && n > best.Shown)
+                    best = (sx, sy, n);
+        return (meta.CellCount, best.Shown);
     }
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)

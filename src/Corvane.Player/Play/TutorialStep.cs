@@ -124,7 +124,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     {
         if (_interstitial.Run(session) is { } noAd)
             return noAd;
-        if (new PromotionsStep("after the tutorial", listCarousel: false).Run(session) is { } promo)
+        if (new PromotionsStep(PromotionsStep.FirstVisit, listCarousel: false).Run(session) is { } promo)
             return promo;
         return ShowcaseStep.OpenNext(session, popups, screens, next, boundSeconds);
     }

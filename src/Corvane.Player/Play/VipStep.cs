@@ -77,7 +77,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         IAPProductButton? button = null;
         if (!session.StepUntil(() => (button = shop.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == product && b.SceneObject.ActiveInHierarchy)) is not null, boundSeconds))
             return "the shop shows no button for " + product;
-        var price = iap.GetProductPrice(product);
+        var price = ShopStep.ExpectShownPrice(button!, product);
         // A first purchase grants the product's configured goods (a subscription's are given once per install).
         var grant = PromisedGrant.Before(currencies, iap.GetProductConfig(product)?.currencies.Where(r => r is not null && r.count > 0));
         var mark = PromisedEvents.Mark();
@@ -85,7 +85,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
-        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEvents);
+        session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";

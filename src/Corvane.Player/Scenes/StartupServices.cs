@@ -14,6 +14,9 @@ namespace Corvane.Player.Scenes;
 /// </summary>
 internal static class StartupServices
 {
+    /// <summary>How long after the app leaves the come-back reminder is due.</summary>
+    public const int ComeBackDelaySeconds = 24 * 60 * 60;
+
     public static IReadOnlyList<LoaderChild> Children { get; } =
     [
         // Remote configuration comes before every service whose record names a remote key. It reports loaded
@@ -75,7 +78,7 @@ internal static class StartupServices
             o.AddComponent<Notifications.ReturnLocalNotificationController>(c =>
             {
                 c.NotificationName = "come_back";
-                c.DelayInSeconds = 24 * 60 * 60;
+                c.DelayInSeconds = ComeBackDelaySeconds;
             });
         }),
         // Push registration asks once a second until the player has accepted the terms (the consent chunk below).

@@ -58,6 +58,11 @@ public class ScreenLayoutCheckTests
         public void Dispose() => Host.Dispose();
     }
 
+    // Where a black plate from the screen's left ends under the text "Corvane" (size 30, centred): a fifth of its
+    // glyph pixels on it, or a few.
+    private const float PlateLeft = -35;
+    private const float PlateEdge = -56;
+
     public static TheoryData<string, string> Cases => new()
     {
         { "two texts side by side", "" },
@@ -84,6 +89,12 @@ public class ScreenLayoutCheckTests
         { "a cell showing only its count over a white icon", "Blank" },
         { "a cell showing its icon and its count", "" },
         { "a cell showing a word over a white icon", "" },
+        { "two buttons sharing a sliver", "" },
+        { "two buttons sharing just more than a sliver", "Overlap" },
+        { "grey text just below the contrast asked for", "Contrast" },
+        { "grey text just above it", "" },
+        { "a text whose left fifth lies on a dark plate", "Contrast" },
+        { "a text whose first stroke's edge lies on a dark plate", "" },
     };
 
     // A white window holding an area marked to show something, with what the area draws inside it.
@@ -203,6 +214,29 @@ public class ScreenLayoutCheckTests
                 break;
             case "a cell showing a word over a white icon":
                 Marked(root, ShownContent.IconOrWord, Color.White, "Hint");
+                break;
+            case "two buttons sharing a sliver":
+                Screen.Button(root, "Bonus", new Vector2(-99, 0), new Vector2(200, 80), Color.White);
+                Screen.Button(root, "Settings", new Vector2(99, 0), new Vector2(200, 80), Color.White);
+                break;
+            case "two buttons sharing just more than a sliver":
+                Screen.Button(root, "Bonus", new Vector2(-98.5f, 0), new Vector2(200, 80), Color.White);
+                Screen.Button(root, "Settings", new Vector2(98.5f, 0), new Vector2(200, 80), Color.White);
+                break;
+            // Against the light backdrop: grey 0.45 stands 4.0 : 1 out, grey 0.38 5.2 : 1.
+            case "grey text just below the contrast asked for":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60), new Color(0.45f, 0.45f, 0.45f, 1f));
+                break;
+            case "grey text just above it":
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60), new Color(0.38f, 0.38f, 0.38f, 1f));
+                break;
+            case "a text whose left fifth lies on a dark plate":
+                Screen.Box(root, "Plate", new Vector2(PlateLeft - 150, 0), new Vector2(300, 80)).AddComponent<Image>(i => i.Color = Color.Black);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                break;
+            case "a text whose first stroke's edge lies on a dark plate":
+                Screen.Box(root, "Plate", new Vector2(PlateEdge - 150, 0), new Vector2(300, 80)).AddComponent<Image>(i => i.Color = Color.Black);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
                 break;
         }
 

@@ -230,6 +230,34 @@ public sealed class FtpClientTests
         }
     }
 
+    // The password masked as a word of its own; occurrences that overlap or touch masked as one stretch.
+    [Theory]
+    [InlineData("530 ## refused", "##", "530 *** refused")]
+    [InlineData("530 ### refused", "##", "530 *** refused")]
+    [InlineData("530 #### refused", "##", "530 *** refused")]
+    [InlineData("530 ##.## refused", "##", "530 ***.*** refused")]
+    [InlineData("##", "##", "***")]
+    [InlineData("aa aa", "aa", "*** ***")]
+    [InlineData("530 x## refused", "##", "530 x## refused")]
+    [InlineData("530 ## and ## again", "##", "530 *** and *** again")]
+    public void ThePasswordEchoedByAServerIsMaskedEvenWhereItsOccurrencesOverlap(string text, string secret, string shown) =>
+        Assert.Equal(shown, FtpClient.MaskWhole(text, secret));
+
+    [Fact]
+    public async Task ARefusalThatEchoesAPasswordOfRepeatedSignsIsNamedWithThePasswordMasked()
+    {
+        using var fake = new ScriptedFtpServer("220 hi\r\n"u8.ToArray(), line => line.Split(' ')[0] switch
+        {
+            "USER" => "331 password",
+            "PASS" => "530 ### is not the password",
+            _ => null,
+        });
+
+        var refused = await Assert.ThrowsAsync<FtpException>(() => FtpClient.ConnectAsync("127.0.0.1", fake.Port, "u", "##", new FtpOptions { Timeout = TimeSpan.FromSeconds(10) }));
+
+        Assert.Contains("530 *** is not the password", refused.Message, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string, string?> PassiveReplies => new()
     {
         { "EPSV with another delimiter", "229 Extended Passive Mode (!!!{0}!)", "502 no", null },

@@ -33,7 +33,7 @@ public class AdsPlayTests
         var report = Report(output);
         Assert.Contains("  rewarded hint: 3 hints used, then the hint button's ad gave one, used at once (rewards: 1)", report);
         // The bubble's reward is granted once and its icons land on the HUD, whose counter shows the new balance.
-        Assert.Contains("  reward bubble at BoosterHintMulty: Hint +2 flown to the HUD, counter 0 -> 2 (rewards: 1)", report);
+        Assert.Contains("  reward bubble at BoosterHintMulty: the flight's label +2, Hint 0 -> 2 as configured, the HUD counter shows 2", report);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
         // Each completion popup's own interstitial, each under its own label: one line per show of the list below.
         Assert.Contains("  interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed", report);
@@ -84,7 +84,7 @@ public class AdsPlayTests
 
         Assert.Equal((0, ""), (code, error));
         var report = Report(output);
-        Assert.Contains("  opened from: Catalog/All tile cup (ad-locked)", report);
+        Assert.Contains("  opened from: Catalog/All tile cup (ad-locked), unlocked by its rewarded ad", report);
         // The tutorial's completion popup asked for the first ad, an interstitial, as it closed.
         Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[1]);
         Assert.Contains("ContentCatalogMonolithService : UnblockContent : with ID : cup", output, StringComparison.Ordinal);

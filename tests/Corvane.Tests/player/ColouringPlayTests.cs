@@ -142,7 +142,7 @@ public class ColouringPlayTests
         var promotions = text.Split('\n').Single(l => l.StartsWith("  promotion popups at the lobby: ", StringComparison.Ordinal))["  promotion popups at the lobby: ".Length..].Split("; ");
         Assert.Equal(["after the tutorial: sale_starter (closed), rate_us (rate-us: pressed its rate button itself and closed)", "at start: none",
             "after the play: none", "back from the picked pattern: none"], promotions);
-        Assert.Contains("  rate-us: rated for version 1.0.0 (the running one: not offered again); in-app review requested 1, launched 1", text, StringComparison.Ordinal);
+        Assert.Contains("  rate-us: rated for version 1.0.0 (the running one), offered 1 time(s) over the lobby's checks so far; in-app review requested 1, launched 1", text, StringComparison.Ordinal);
         Assert.Contains(", news_link (link https://corvane.example/news, picture 600x200 from the content server)", text, StringComparison.Ordinal);
         // Listed once the player is back from the pattern picked in the showcase: the sale closed meanwhile is blocked.
         Assert.Contains("  promotion carousel (endless, 3 banners, banner ", text, StringComparison.Ordinal);

@@ -29,7 +29,7 @@ public class LobbyPlayTests
         Assert.Equal("  lobby Daily: fish (ad-locked), boat, pine, moon", Line(first.Output, "  lobby Daily:"));
         Assert.Equal("  lobby Daily: star (purchase-locked), cherry, fish (completed), boat, pine, moon", Line(second.Output, "  lobby Daily:"));
         Assert.Equal("  opened from: Catalog/All tile sample_heart", Line(first.Output, "  opened from:"));
-        Assert.Equal("  opened from: Catalog/All tile fish (ad-locked)", Line(second.Output, "  opened from:"));
+        Assert.Equal("  opened from: Catalog/All tile fish (ad-locked), unlocked by its rewarded ad", Line(second.Output, "  opened from:"));
         Assert.Equal("  lobby Progress/Completed: fish (completed), sample_heart (completed)", Line(second.Output, "  lobby Progress/Completed:"));
     }
 

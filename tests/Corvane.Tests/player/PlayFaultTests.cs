@@ -7,6 +7,7 @@ using Corvane.Engine;
 using Corvane.IAP;
 using Corvane.Items;
 using Corvane.Notifications;
+using Corvane.Promo;
 using Corvane.Player.Play;
 using Corvane.Skins;
 using Corvane.StepRewards;
@@ -53,6 +54,31 @@ public class PlayFaultTests
         var real = ServiceLocator.Get<ICurrencyManager>()!;
         ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, call));
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
+    }
+
+    // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
+    private static void ReversePromotionPriorities()
+    {
+        var manager = ServiceLocator.Get<IPromoManager>()!;
+        var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+        foreach (var row in config.PromoConfigs ?? [])
+            row.Priority = -row.Priority;
+    }
+
+    // A service in the registry, changed; every component takes it anew.
+    private static void Everywhere<T>(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
+    {
+        ServiceLocator.Bind(FaultyService<T>.Wrap(ServiceLocator.Get<T>()!, call));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
+    }
+
+    // The currency service in the registry, changed; every component takes it anew.
+    private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
+    {
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(ServiceLocator.Get<ICurrencyManager>()!, call));
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            ServiceLocator.ResolveServicesInComponent(component);
     }
 
     // The currency service in the registry, with its spends answered but never taken; every component takes it anew.
@@ -191,6 +217,33 @@ public class PlayFaultTests
         cover.SetActive(true);
         // It goes with the run's host.
         return new Unsubscribe(() => { });
+    }
+
+    // A shared picture made with the stickers off: while the picture share runs, the replay's sticker layer is
+    // hidden (its anchor), and shown again once it has ended.
+    private static void PictureWithoutStickers(PlaySession session)
+    {
+        SceneObject? hidden = null;
+        session.Host.BeforeFrame += () =>
+        {
+            var view = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare;
+            if (view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
+            {
+                layer.SetActive(false);
+                hidden = layer;
+            }
+            else if (view?.ImageShare is not { IsCompleted: false } && hidden is not null)
+            {
+                hidden.SetActive(true);
+                hidden = null;
+            }
+        };
+    }
+
+    // A component that keeps its state as the app quits, whether or not the player was forgotten.
+    private sealed class WritesOnQuit : SceneComponent
+    {
+        protected override void OnAppQuit() => DataFiles.WriteText("late.json", "{}");
     }
 
     private sealed class Unsubscribe(Action leave) : IDisposable
@@ -366,6 +419,27 @@ public class PlayFaultTests
         field.SceneObject.AddComponent<EachFrame>(e => e.Act = () => act(field));
     }
 
+    // The progress bar's gifts at other places than the bundled configuration's: a fourth stage put in at run time.
+    private static void GiftsMoved()
+    {
+        var stages = ServiceLocator.Get<ContentProgressRewardService>()!.Config!.Stages;
+        stages.Add(stages[^1]);
+    }
+
+    // The currency service in the registry, with the grants of one rewarded placement given twice; the ads service takes it anew.
+    private static void AdGrantsTwice(string place)
+    {
+        var real = ServiceLocator.Get<ICurrencyManager>()!;
+        ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(real, (m, a, call) =>
+        {
+            if (m.Name != nameof(ICurrencyManager.AddCurrency) || !Equals(a[2], REASON.Ads) || a[^1]?.ToString() != place)
+                return call();
+            call();
+            return call();
+        }));
+        ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IAdsManager>()!);
+    }
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -420,7 +494,14 @@ public class PlayFaultTests
                 ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
-            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started cv_level_completed content_completed, read back cv_level_started content_completed$"),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*$"),
+        ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
+                        values["pr_item_id"] = "leaf";
+                    return call();
+                })),
+            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
         ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
         ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
             Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
@@ -506,6 +587,94 @@ public class PlayFaultTests
             Path + @"cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+$"),
         ("a data lake whose latest session reads as the first", LastSessionReadsFirst,
             Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
+        ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
+            Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
+        ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
+                ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
+            Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:59, read back 00:59:59$"),
+        ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
+            Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
+        ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
+            Path + @"the rate-us popup after it was rated .+ \(version [\d.]+\): expected not offered again, read back offered again .+ or later$"),
+        ("a once-a-day sale that forgets it showed today", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter")),
+            Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
+        ("a bomb whose disc is narrower than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
+                SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 3)),
+            Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched: expected none, read back \(\d+, \d+\).*$"),
+        ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
+                m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
+            Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
+        ("a catalog whose tiles draw no ad lock", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
+                m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? false : call())),
+            Path + @"the lock marks of cup's tile on the lobby page Catalog/All: expected ad-locked, read back nothing$"),
+        ("an ad-locked tile that opens without its ad", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IAdsManager>((m, a, call) =>
+                {
+                    if (m.Name != nameof(IAdsManager.ShowRewarded) || !Equals(a[0], PLACE.UnblockContent))
+                        return call();
+                    ((Action?)a[2])?.Invoke();
+                    return null;
+                })) with { PatternId = "cup" },
+            Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
+        ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
+            Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a music switch that only stores its state", _ => Before(nameof(SettingsStep), _ => Everywhere<IMusicService>((m, a, call) =>
+                {
+                    if (m.Name != nameof(IMusicService.SetMusicToogle))
+                        return call();
+                    Preferences.SetInt(MusicService.PREF_KEY, (bool)a[0]! ? 0 : 1);
+                    return null;
+                })),
+            Path + @"music heard after the music switch turned off: expected none, read back a track of the playlists$"),
+        ("a shared picture that never reaches the disk", _ => new PlayOptions
+            {
+                RecordVideo = true,
+                DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
+            },
+            Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
+            Path + @"cells of sample_heart on the shared picture not in their own colour \(2 stickers saved over 256 cells\): expected some, a quarter of them at most, read back 0$"),
+        ("a returning player asked for consent again", o => TwoWeeksAfterInstall(o, s =>
+                s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
+            Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
+        ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
+            Path + @"the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+        ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
+            Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
+        ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
+                {
+                    if (m.Name != nameof(IIapManager.BuyProduct))
+                        return call();
+                    call();
+                    return call();
+                })),
+            Path + @"charges in the store's ledger for one tap on corvane\.pack\.bombs: expected 1, read back 2$"),
+        ("an erasure the collect endpoint refused", _ => Before(nameof(ForgetMeStep), s =>
+                {
+                    var collector = s.Collector!;
+                    collector.Arrived = kind =>
+                    {
+                        if (kind == "erasure")
+                            collector.AnswerNext(500);
+                    };
+                }),
+            Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
+        ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
+            Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("a promotion queue in reverse priority", _ => Before(nameof(FirstScreenStep), _ => ReversePromotionPriorities()),
+            Path + @"the promotion popups of a new player's first lobby after the tutorial, by priority: expected sale_starter rate_us, read back (?!sale_starter rate_us$).*$"),
+        ("shop buttons that drop the cents of their prices", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
+                m.Name == nameof(IIapManager.GetProductPrice) && call() is string price && price.Contains('.', StringComparison.Ordinal) ? price[..price.IndexOf('.', StringComparison.Ordinal)] : call())),
+            Path + @"the price on the shop's button for corvane\.pack\.bombs \(the store charges 1\.99 USD\): expected \$1\.99, read back \$1$"),
+        ("a completion event without its booster count", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
+                        values.Remove("pr_booster_use");
+                    return call();
+                })),
+            Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
+        ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
+            Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.

@@ -40,6 +40,11 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
     /// <summary>Every notification handed over, in order.</summary>
     public IReadOnlyList<ScheduledNotification> Sent => _sent;
 
+    /// <summary>The device's clock when each of <see cref="Sent"/> was handed over.</summary>
+    public IReadOnlyList<DateTime> SentAt => _sentAt;
+
+    private readonly List<DateTime> _sentAt = [];
+
     /// <summary>The notifications still to fire, by id.</summary>
     public IReadOnlyList<ScheduledNotification> Pending =>
         _pending.Values.Where(n => n.FireAt > Time.Now).OrderBy(n => n.FireAt).ToArray();
@@ -61,6 +66,7 @@ public sealed class RecordingLocalNotifications : ILocalNotifications
         var notification = new ScheduledNotification(id, Time.Now + delay, title ?? "", message ?? "", bgColor, sound, vibrate, lights,
             bigIcon ?? "", soundName, channel ?? "");
         _sent.Add(notification);
+        _sentAt.Add(Time.Now);
         if (_pending.TryGetValue(id, out var replaced) && replaced.FireAt > Time.Now)
             Withdrawn.Add(replaced);
         _pending[id] = notification;

@@ -430,19 +430,36 @@ public sealed partial class FtpClient : IAsyncDisposable
     /// <summary>
     /// The text with each occurrence of the secret that stands as a word of its own masked: one with a letter or a
     /// digit right before or after it is part of another word ("n" in "Not enough"), whose letters the mask would
-    /// only point out.
+    /// only point out. Occurrences that overlap or touch ("###" for "##") are masked as one stretch, so no
+    /// character of any of them shows.
     /// </summary>
     internal static string MaskWhole(string text, string secret)
     {
         var shown = new System.Text.StringBuilder(text.Length);
         var from = 0;
+        var maskEnd = -1;
         for (var at = text.IndexOf(secret, StringComparison.Ordinal); at >= 0; at = text.IndexOf(secret, at + 1, StringComparison.Ordinal))
         {
             var end = at + secret.Length;
-            if (at < from || at > 0 && char.IsLetterOrDigit(text[at - 1]) || end < text.Length && char.IsLetterOrDigit(text[end]))
+            if (at > 0 && char.IsLetterOrDigit(text[at - 1]) || end < text.Length && char.IsLetterOrDigit(text[end]))
                 continue;
-            shown.Append(text, from, at - from).Append("***");
-            from = end;
+            if (maskEnd >= 0 && at <= maskEnd)
+            {
+                maskEnd = Math.Max(maskEnd, end);
+                continue;
+            }
+            if (maskEnd >= 0)
+            {
+                shown.Append("***");
+                from = maskEnd;
+            }
+            shown.Append(text, from, at - from);
+            maskEnd = end;
+        }
+        if (maskEnd >= 0)
+        {
+            shown.Append("***");
+            from = maskEnd;
         }
         return shown.Append(text, from, text.Length - from).ToString();
     }

@@ -175,7 +175,12 @@ public class EventStoreTests
         { "a corrupt length in the middle", [.. Record("ok"u8), 0, 0, 0, 0, .. Record("no"u8)] },
         { "one", Record("x"u8) },
         { "empty", [] },
+        // The records' buffer starts at 4 KiB and grows by doubling, or to the record when that is more.
+        { "a record longer than twice the buffer", Record(Text(9000)) },
+        { "records that grow the buffer by turns", [.. Record(Text(3000)), .. Record(Text(6000)), .. Record(Text(20000)), .. Record("end"u8)] },
     };
+
+    private static byte[] Text(int length) => System.Text.Encoding.ASCII.GetBytes(new string('x', length));
 
     [Theory]
     [MemberData(nameof(OutFiles))]
@@ -185,12 +190,18 @@ public class EventStoreTests
         var (texts, readFile) = Open(outFile, store => store.Read());
         var ((body, events), joinedFile) = Open(outFile, store => (store.ReadJoined("[<"u8, ">]"u8, out var n), n));
 
+        // The out-file first: a reading that fails must not lose the upload's records.
+        Assert.Equal(readFile, joinedFile);
         Assert.Equal(texts.Count, events);
         Assert.Equal(texts.Count == 0 ? null : System.Text.Encoding.UTF8.GetBytes("[<" + string.Join(",", texts) + ">]"), body);
-        Assert.Equal(readFile, joinedFile);
     }
 
-    private static byte[] Record(ReadOnlySpan<byte> text) => [(byte)text.Length, 0, 0, 0, .. text];
+    private static byte[] Record(ReadOnlySpan<byte> text)
+    {
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, text.Length);
+        return [.. length, .. text];
+    }
 
     // Reads the out-file with a journal of its own; gives what was read and the out-file after it.
     private static (T Read, byte[] File) Open<T>(byte[] outFile, Func<EventStore, T> read)

@@ -320,10 +320,18 @@ public sealed class EventStore : IDisposable
                 }
                 _outfs.Seek(0, SeekOrigin.Begin);
             }
-            catch (Exception e)
+            catch (IOException e)
             {
                 Logger.LogError("Problem reading events: " + e.Message);
                 TryEmpty(_outfs!);
+            }
+            catch (Exception e)
+            {
+                // A fault of the reading, not of the file: its records stay for the next upload, none goes now.
+                Logger.LogError("Problem reading events: " + e.Message);
+                events = 0;
+                kept = 0;
+                TryRewind(_outfs!);
             }
             // Still under the lock: the records' buffer is the journal's, for one reading at a time.
             try
@@ -429,6 +437,17 @@ public sealed class EventStore : IDisposable
     {
         stream.SetLength(0);
         stream.Seek(0, SeekOrigin.Begin);
+    }
+
+    private static void TryRewind(Stream stream)
+    {
+        try
+        {
+            stream.Seek(0, SeekOrigin.Begin);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private static void TryEmpty(Stream stream)
