@@ -678,7 +678,7 @@ public class PlayFaultTests
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
-    private const int Parts = 6;
+    private const int Parts = 9;
 
     public static TheoryData<string, string?> Part(int part) => Rows(Table.Count * part / Parts, Table.Count * (part + 1) / Parts);
 
@@ -692,27 +692,39 @@ public class PlayFaultTests
 
     [Theory]
     [MemberData(nameof(Part), 0)]
-    public void AFaultAPlayerWouldNoticeEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart1OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
     [MemberData(nameof(Part), 1)]
-    public void AFaultInTheTablesSecondPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart2OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
     [MemberData(nameof(Part), 2)]
-    public void AFaultInTheTablesThirdPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart3OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
     [MemberData(nameof(Part), 3)]
-    public void AFaultInTheTablesFourthPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart4OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
     [MemberData(nameof(Part), 4)]
-    public void AFaultInTheTablesFifthPartEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart5OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     [Theory]
     [MemberData(nameof(Part), 5)]
-    public void AFaultLaterInTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+    public void AFaultInPart6OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 6)]
+    public void AFaultInPart7OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 7)]
+    public void AFaultInPart8OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 8)]
+    public void AFaultInPart9OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     private static void EndsTheRun(string fault, string? line)
     {
