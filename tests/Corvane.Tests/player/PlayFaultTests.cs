@@ -638,7 +638,8 @@ public class PlayFaultTests
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
         ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
-            Path + @"the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+            // The skins shop's purchase reads save.json before the next balance check does.
+            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+)$"),
         ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
             Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
         ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
