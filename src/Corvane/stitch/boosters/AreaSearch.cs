@@ -115,33 +115,52 @@ public static class AreaSearch
             }
             if (top == 0)
                 break;
+            // The top run's waiting tries, in order, until one finds an open cell or the run is done. Nothing
+            // is visited between tries that fail, so a stretch of cells with no open neighbour passes in this
+            // loop rather than one outer turn a try.
             ref var run = ref runs[top - 1];
-            int nx = run.At, ny = run.Y;
-            switch (run.Phase)
+            int y = run.Y, at = run.At, phase = run.Phase;
+            var row = y * width;
+            var up = y + 1 < height ? row + width : -1;
+            var down = y > 0 ? row - width : -1;
+            var step = run.Right ? -1 : 1;
+            while (true)
             {
-                case 0:
-                    run.Phase = 1;
-                    nx--;
-                    break;
-                case 1:
-                    run.Phase = 2;
-                    ny++;
-                    break;
-                default:
-                    ny--;
-                    if (run.At == run.First)
+                if (phase == 0)
+                {
+                    phase = 1;
+                    if (at > 0 && open[row + at - 1])
                     {
-                        top--;
+                        (vx, vy, take) = (at - 1, y, true);
+                        break;
                     }
-                    else
-                    {
-                        run.At += run.Right ? -1 : 1;
-                        run.Phase = run.Right && run.At == run.First ? 0 : 1;
-                    }
+                }
+                if (phase == 1 && up >= 0 && open[up + at])
+                {
+                    phase = 2;
+                    (vx, vy, take) = (at, y + 1, true);
+                    break;
+                }
+                // -y, a cell's last try: the run moves on to its next cell, or is done, before it.
+                var from = at;
+                if (at == run.First)
+                    top--;
+                else
+                {
+                    at += step;
+                    phase = run.Right && at == run.First ? 0 : 1;
+                }
+                if (down >= 0 && open[down + from])
+                {
+                    (vx, vy, take) = (from, y - 1, true);
+                    break;
+                }
+                if (from == run.First)
                     break;
             }
-            if ((uint)nx < (uint)width && (uint)ny < (uint)height && open[nx + ny * width])
-                (vx, vy, take) = (nx, ny, true);
+            // A run done leaves its slot to the next push, which writes it whole.
+            run.At = at;
+            run.Phase = phase;
         }
         ArrayPool<Run>.Shared.Return(runs);
         region.SetCount(found);

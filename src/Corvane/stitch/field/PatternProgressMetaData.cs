@@ -146,11 +146,22 @@ public partial class PatternProgressMetaData
     /// <paramref name="width"/>-wide grid left out). The lists are written through their spans, their counts set
     /// before anyone is told or raised and at the end, so that a listener sees the record as after each stitch.
     /// </summary>
+    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width) => AddColoredPixels(cells, width, default, default, null);
+
+    /// <summary>Whether the record has its pattern and lists, so that <see cref="AddColoredPixels"/> records at all.</summary>
+    internal bool CanRecord => _metaData is not null && _pixelsColored is not null;
+
+    /// <summary>
+    /// As above, painting each cell in the grid into <paramref name="picture"/> (a <paramref name="width"/>-wide
+    /// grid's pixels) in <paramref name="shown"/> as it goes, recorded or not, and handing each cell outside the
+    /// grid to <paramref name="outside"/>: one pass over a use's cells. Nothing when the record cannot record.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width)
+    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width, Span<Color32> picture, Color32 shown, Action<Vector2Int>? outside)
     {
         if (_metaData is null || _pixelsColored is null)
             return;
+        var paint = !picture.IsEmpty;
         var meta = _metaData;
         var pixels = meta.Pixels;
         var cellCount = pixels.Length;
@@ -171,8 +182,13 @@ public partial class PatternProgressMetaData
             {
                 left--;
                 if ((uint)cell.X >= (uint)width || (uint)cell.Y >= (uint)width)
+                {
+                    outside?.Invoke(cell);
                     continue;
+                }
                 var pixel = cell.X + cell.Y * width;
+                if (paint)
+                    picture[pixel] = shown;
                 if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
                     continue;
                 var colorIndex = pixels[pixel];

@@ -351,17 +351,19 @@ public class StitchController : SceneComponent
             var width = Width;
             if (texture.IsReadable && !texture.IsDestroyed && texture.Width == width && texture.Height == width)
             {
-                // The picture first, then the record: nothing reads the picture before its upload at the end.
                 var pixels = texture.RawPixels;
                 var shown = texture.Format == TextureFormat.RGB24 ? bytes with { A = 255 } : bytes;
-                foreach (ref readonly var cell in all)
-                {
-                    if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
-                        pixels[cell.X + cell.Y * width] = shown;
-                    else
-                        Refused(cell.X, cell.Y);
-                }
-                record?.AddColoredPixels(all, width);
+                // The picture and the record in one pass, cell by cell as a single stitch writes them.
+                if (record is { CanRecord: true })
+                    record.AddColoredPixels(all, width, pixels, shown, _refuse ??= c => Refused(c.X, c.Y));
+                else
+                    foreach (ref readonly var cell in all)
+                    {
+                        if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
+                            pixels[cell.X + cell.Y * width] = shown;
+                        else
+                            Refused(cell.X, cell.Y);
+                    }
             }
             else
             {
@@ -376,6 +378,8 @@ public class StitchController : SceneComponent
             record?.EndRun();
         }
     }
+
+    private Action<Vector2Int>? _refuse;
 
     // Writes cells into the progress picture and, with save, the record. A readable picture of the grid's size
     // takes the bytes straight into its pixels, as SetPixel32 would put them.
