@@ -87,23 +87,52 @@ public static class AreaSearch
             if (take)
             {
                 take = false;
-                var cell = vx + vy * width;
-                var x = vx;
-                Take(x, vy, cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                // The run's cells found first (taking a cell closes only itself), then listed and closed at once.
+                var line = vy * width;
+                int x = vx, low = vx, high = vx;
+                while (high + 1 < width && open[line + high + 1])
+                    high++;
                 bool right;
-                if (x + 1 < width && open[cell + 1])
+                if (high > vx)
                 {
                     right = true;
-                    do
-                        Take(++x, vy, ++cell, open, region, ref into, ref found, px, py, ref bound, nearest);
-                    while (x + 1 < width && open[cell + 1]);
+                    x = high;
                 }
                 else
                 {
-                    right = !(x > 0 && open[cell - 1]);
-                    while (x > 0 && open[cell - 1])
-                        Take(--x, vy, --cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                    while (low > 0 && open[line + low - 1])
+                        low--;
+                    right = low == vx;
+                    x = low;
                 }
+                var length = high - low + 1;
+                if (found + length > into.Length)
+                {
+                    // Colour counts that miss cells: the list grows after all.
+                    region.SetCount(found);
+                    into = region.Room(Math.Max(16, Math.Max(found * 2, found + length)));
+                }
+                var listed = into.Slice(found, length);
+                if (right)
+                    for (var k = 0; k < length; k++)
+                        listed[k] = new Vector2Int(vx + k, vy);
+                else
+                    for (var k = 0; k < length; k++)
+                        listed[k] = new Vector2Int(vx - k, vy);
+                open.AsSpan(line + low, length).Clear();
+                // Offered in list order; a run whose nearest cell is no nearer than the bound offers nothing.
+                long dy = vy - py, near = px < low ? low - px : px > high ? px - high : 0;
+                if (near * near + dy * dy < bound)
+                    for (var k = 0; k < length; k++)
+                    {
+                        long dx = listed[k].X - px, d = dx * dx + dy * dy;
+                        if (d < bound)
+                        {
+                            nearest!.Keep(found + k, d);
+                            bound = nearest.Bound;
+                        }
+                    }
+                found += length;
                 if (top == runs.Length)
                 {
                     var larger = ArrayPool<Run>.Shared.Rent(runs.Length * 2);
@@ -176,27 +205,6 @@ public static class AreaSearch
         // 0: -x (a rightward run's first cell only), 1: +y, 2: -y.
         public int Phase;
         public bool Right;
-    }
-
-    // Lists a cell of the area and closes it, offering it to the nearest cells.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Take(int x, int y, int cell, bool[] open, RentedCells region, ref Span<Vector2Int> into, ref int found,
-        long px, long py, ref long bound, NearestCells? nearest)
-    {
-        open[cell] = false;
-        if (found == into.Length)
-        {
-            // Colour counts that miss cells: the list grows after all.
-            region.SetCount(found);
-            into = region.Room(Math.Max(16, found * 2));
-        }
-        long dx = x - px, dy = y - py;
-        if (dx * dx + dy * dy < bound)
-        {
-            nearest!.Keep(found, dx * dx + dy * dy);
-            bound = nearest.Bound;
-        }
-        into[found++] = new Vector2Int(x, y);
     }
 
     /// <summary>Every cell of one palette index, in index order.</summary>
