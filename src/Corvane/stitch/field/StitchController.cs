@@ -155,9 +155,9 @@ public class StitchController : SceneComponent
         _coloredStartTime = Time.Now;
 
         // An area booster's first use on this pattern plays up to this many effects in one tap: made now, as
-        // the pattern opens, they are not made then.
+        // the pattern opens, each with the material of its own that it colours, they are not made then.
         if (_stitchEffectPrefab is not null)
-            _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount));
+            _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount), OwnMaterial);
 
         if (meta.CutPatternBackground)
         {
@@ -380,6 +380,8 @@ public class StitchController : SceneComponent
     }
 
     private Action<Vector2Int>? _refuse;
+
+    private static readonly Action<SceneObject> OwnMaterial = copy => _ = copy.GetComponent<StitchAnimation>()?._renderer?.Material;
 
     // Writes cells into the progress picture and, with save, the record. A readable picture of the grid's size
     // takes the bytes straight into its pixels, as SetPixel32 would put them.
