@@ -22,7 +22,7 @@ public static class AreaSearch
         {
             ConnectedArea(meta, start, colour, rented, nearest);
             region.Clear();
-            region.AddRange(rented.Cells);
+            rented.CopyTo(region);
             return region;
         }
         finally
@@ -39,7 +39,7 @@ public static class AreaSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, RentedCells region, NearestCells? nearest = null)
     {
-        region.Clear();
+        region.Clear(Math.Max(1, meta.Width));
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
@@ -113,19 +113,20 @@ public static class AreaSearch
                     into = region.Room(Math.Max(16, Math.Max(found * 2, found + length)));
                 }
                 var listed = into.Slice(found, length);
+                var first = line + vx;
                 if (right)
                     for (var k = 0; k < length; k++)
-                        listed[k] = new Vector2Int(vx + k, vy);
+                        listed[k] = first + k;
                 else
                     for (var k = 0; k < length; k++)
-                        listed[k] = new Vector2Int(vx - k, vy);
+                        listed[k] = first - k;
                 open.AsSpan(line + low, length).Clear();
                 // Offered in list order; a run whose nearest cell is no nearer than the bound offers nothing.
                 long dy = vy - py, near = px < low ? low - px : px > high ? px - high : 0;
                 if (near * near + dy * dy < bound)
                     for (var k = 0; k < length; k++)
                     {
-                        long dx = listed[k].X - px, d = dx * dx + dy * dy;
+                        long dx = (right ? vx + k : vx - k) - px, d = dx * dx + dy * dy;
                         if (d < bound)
                         {
                             nearest!.Keep(found + k, d);
@@ -218,7 +219,7 @@ public static class AreaSearch
         {
             CellsOfColour(meta, colorIndex, rented, nearest);
             list.Clear();
-            list.AddRange(rented.Cells);
+            rented.CopyTo(list);
             return list;
         }
         finally
@@ -231,7 +232,7 @@ public static class AreaSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void CellsOfColour(PatternMetaData meta, int colorIndex, RentedCells list, NearestCells? nearest = null)
     {
-        list.Clear();
+        list.Clear(Math.Max(1, meta.Width));
         var cells = meta.Pixels;
         var width = meta.Width;
         if (width <= 0)
@@ -245,7 +246,7 @@ public static class AreaSearch
                 if (line[x] == colorIndex)
                 {
                     nearest?.Offer(list.Count, x, y);
-                    list.Add(new Vector2Int(x, y));
+                    list.Add(x, y);
                 }
         }
     }
