@@ -200,7 +200,7 @@ public partial class PatternProgressMetaData
             return (uint)index < (uint)(width * width) ? index : -1;
         }
 
-        public Vector2Int CellAt(int i) => new(_indexes[i] % width, _indexes[i] / width);
+        public Vector2Int CellAt(int i) => IndexAt(i) is >= 0 and var index ? new(index % width, index / width) : new(-1, -1);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

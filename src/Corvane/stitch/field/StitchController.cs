@@ -348,7 +348,7 @@ public class StitchController : SceneComponent
         var width = Width;
         var asIndexes = cells.IsEmpty;
         var count = asIndexes ? indexes.Length : cells.Length;
-        // An index outside the grid, as a cell beside it: a coordinate past the grid's last.
+        // An index outside the grid reads as the cell (-1, -1), which is refused.
         Vector2Int At(ReadOnlySpan<Vector2Int> cells, ReadOnlySpan<int> indexes, int i) =>
             cells.IsEmpty ? (uint)indexes[i] < (uint)(width * width) ? new(indexes[i] % width, indexes[i] / width) : new(-1, -1) : cells[i];
         var record = withSave ? _pattern.ProgressMetaData : null;
