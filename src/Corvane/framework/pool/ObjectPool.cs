@@ -118,7 +118,10 @@ public class ObjectPool : SceneComponent
     /// Tops the template's pool up to <paramref name="count"/> copies ready to spawn (made now, inactive), so a
     /// use that spawns that many at once makes none of them then.
     /// </summary>
-    public void Prewarm(SceneObject? template, int count)
+    public void Prewarm(SceneObject? template, int count) => Prewarm(template, count, null);
+
+    /// <summary>As above, handing each copy made now to <paramref name="prepare"/> before it waits in the pool.</summary>
+    public void Prewarm(SceneObject? template, int count, Action<SceneObject>? prepare)
     {
         if (!EngineObject.IsAlive(template))
             return;
@@ -128,10 +131,10 @@ public class ObjectPool : SceneComponent
         foreach (var obj in list)
             if (EngineObject.IsAlive(obj))
                 ready++;
-        Fill(template!, list, list.Count + count - ready);
+        Fill(template!, list, list.Count + count - ready, prepare);
     }
 
-    private void Fill(SceneObject template, Queue<SceneObject> list, int size)
+    private void Fill(SceneObject template, Queue<SceneObject> list, int size, Action<SceneObject>? prepare = null)
     {
         if (list.Count >= size)
             return;
@@ -142,6 +145,7 @@ public class ObjectPool : SceneComponent
             var copy = Templates.Instantiate(template, SceneObject);
             copy.Transform.Position = Vector3.Zero;
             copy.Transform.Rotation = Quaternion.Identity;
+            prepare?.Invoke(copy);
             list.Enqueue(copy);
         }
         template.SetActive(active);

@@ -10,6 +10,8 @@ public static class ObjectPoolExtensions
 
     public static void Prewarm(this SceneObject template, int count) => ObjectPool.instance.Prewarm(template, count);
 
+    public static void Prewarm(this SceneObject template, int count, Action<SceneObject>? prepare) => ObjectPool.instance.Prewarm(template, count, prepare);
+
     public static SceneObject? Spawn(this SceneObject template, SceneObject? parent, Vector3 position, Quaternion rotation) =>
         ObjectPool.instance.Spawn(template, parent, position, rotation);
 

@@ -22,7 +22,7 @@ public static class AreaSearch
         {
             ConnectedArea(meta, start, colour, rented, nearest);
             region.Clear();
-            region.AddRange(rented.Cells);
+            rented.CopyTo(region);
             return region;
         }
         finally
@@ -39,7 +39,7 @@ public static class AreaSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void ConnectedArea(PatternMetaData meta, Vector2Int start, Color32 colour, RentedCells region, NearestCells? nearest = null)
     {
-        region.Clear();
+        region.Clear(Math.Max(1, meta.Width));
         var width = meta.Width;
         var height = meta.Height;
         if ((uint)start.X >= (uint)width || (uint)start.Y >= (uint)height)
@@ -87,23 +87,53 @@ public static class AreaSearch
             if (take)
             {
                 take = false;
-                var cell = vx + vy * width;
-                var x = vx;
-                Take(x, vy, cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                // The run's cells found first (taking a cell closes only itself), then listed and closed at once.
+                var line = vy * width;
+                int x = vx, low = vx, high = vx;
+                while (high + 1 < width && open[line + high + 1])
+                    high++;
                 bool right;
-                if (x + 1 < width && open[cell + 1])
+                if (high > vx)
                 {
                     right = true;
-                    do
-                        Take(++x, vy, ++cell, open, region, ref into, ref found, px, py, ref bound, nearest);
-                    while (x + 1 < width && open[cell + 1]);
+                    x = high;
                 }
                 else
                 {
-                    right = !(x > 0 && open[cell - 1]);
-                    while (x > 0 && open[cell - 1])
-                        Take(--x, vy, --cell, open, region, ref into, ref found, px, py, ref bound, nearest);
+                    while (low > 0 && open[line + low - 1])
+                        low--;
+                    right = low == vx;
+                    x = low;
                 }
+                var length = high - low + 1;
+                if (found + length > into.Length)
+                {
+                    // Colour counts that miss cells: the list grows after all.
+                    region.SetCount(found);
+                    into = region.Room(Math.Max(16, Math.Max(found * 2, found + length)));
+                }
+                var listed = into.Slice(found, length);
+                var first = line + vx;
+                if (right)
+                    for (var k = 0; k < length; k++)
+                        listed[k] = first + k;
+                else
+                    for (var k = 0; k < length; k++)
+                        listed[k] = first - k;
+                open.AsSpan(line + low, length).Clear();
+                // Offered in list order; a run whose nearest cell is no nearer than the bound offers nothing.
+                long dy = vy - py, near = px < low ? low - px : px > high ? px - high : 0;
+                if (near * near + dy * dy < bound)
+                    for (var k = 0; k < length; k++)
+                    {
+                        long dx = (right ? vx + k : vx - k) - px, d = dx * dx + dy * dy;
+                        if (d < bound)
+                        {
+                            nearest!.Keep(found + k, d);
+                            bound = nearest.Bound;
+                        }
+                    }
+                found += length;
                 if (top == runs.Length)
                 {
                     var larger = ArrayPool<Run>.Shared.Rent(runs.Length * 2);
@@ -115,33 +145,52 @@ public static class AreaSearch
             }
             if (top == 0)
                 break;
+            // The top run's waiting tries, in order, until one finds an open cell or the run is done. Nothing
+            // is visited between tries that fail, so a stretch of cells with no open neighbour passes in this
+            // loop rather than one outer turn a try.
             ref var run = ref runs[top - 1];
-            int nx = run.At, ny = run.Y;
-            switch (run.Phase)
+            int y = run.Y, at = run.At, phase = run.Phase;
+            var row = y * width;
+            var up = y + 1 < height ? row + width : -1;
+            var down = y > 0 ? row - width : -1;
+            var step = run.Right ? -1 : 1;
+            while (true)
             {
-                case 0:
-                    run.Phase = 1;
-                    nx--;
-                    break;
-                case 1:
-                    run.Phase = 2;
-                    ny++;
-                    break;
-                default:
-                    ny--;
-                    if (run.At == run.First)
+                if (phase == 0)
+                {
+                    phase = 1;
+                    if (at > 0 && open[row + at - 1])
                     {
-                        top--;
+                        (vx, vy, take) = (at - 1, y, true);
+                        break;
                     }
-                    else
-                    {
-                        run.At += run.Right ? -1 : 1;
-                        run.Phase = run.Right && run.At == run.First ? 0 : 1;
-                    }
+                }
+                if (phase == 1 && up >= 0 && open[up + at])
+                {
+                    phase = 2;
+                    (vx, vy, take) = (at, y + 1, true);
+                    break;
+                }
+                // -y, a cell's last try: the run moves on to its next cell, or is done, before it.
+                var from = at;
+                if (at == run.First)
+                    top--;
+                else
+                {
+                    at += step;
+                    phase = run.Right && at == run.First ? 0 : 1;
+                }
+                if (down >= 0 && open[down + from])
+                {
+                    (vx, vy, take) = (from, y - 1, true);
+                    break;
+                }
+                if (from == run.First)
                     break;
             }
-            if ((uint)nx < (uint)width && (uint)ny < (uint)height && open[nx + ny * width])
-                (vx, vy, take) = (nx, ny, true);
+            // A run done leaves its slot to the next push, which writes it whole.
+            run.At = at;
+            run.Phase = phase;
         }
         ArrayPool<Run>.Shared.Return(runs);
         region.SetCount(found);
@@ -159,27 +208,6 @@ public static class AreaSearch
         public bool Right;
     }
 
-    // Lists a cell of the area and closes it, offering it to the nearest cells.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Take(int x, int y, int cell, bool[] open, RentedCells region, ref Span<Vector2Int> into, ref int found,
-        long px, long py, ref long bound, NearestCells? nearest)
-    {
-        open[cell] = false;
-        if (found == into.Length)
-        {
-            // Colour counts that miss cells: the list grows after all.
-            region.SetCount(found);
-            into = region.Room(Math.Max(16, found * 2));
-        }
-        long dx = x - px, dy = y - py;
-        if (dx * dx + dy * dy < bound)
-        {
-            nearest!.Keep(found, dx * dx + dy * dy);
-            bound = nearest.Bound;
-        }
-        into[found++] = new Vector2Int(x, y);
-    }
-
     /// <summary>Every cell of one palette index, in index order.</summary>
     public static List<Vector2Int> CellsOfColour(PatternMetaData meta, int colorIndex) => CellsOfColour(meta, colorIndex, []);
 
@@ -191,7 +219,7 @@ public static class AreaSearch
         {
             CellsOfColour(meta, colorIndex, rented, nearest);
             list.Clear();
-            list.AddRange(rented.Cells);
+            rented.CopyTo(list);
             return list;
         }
         finally
@@ -204,7 +232,7 @@ public static class AreaSearch
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void CellsOfColour(PatternMetaData meta, int colorIndex, RentedCells list, NearestCells? nearest = null)
     {
-        list.Clear();
+        list.Clear(Math.Max(1, meta.Width));
         var cells = meta.Pixels;
         var width = meta.Width;
         if (width <= 0)
@@ -218,7 +246,7 @@ public static class AreaSearch
                 if (line[x] == colorIndex)
                 {
                     nearest?.Offer(list.Count, x, y);
-                    list.Add(new Vector2Int(x, y));
+                    list.Add(x, y);
                 }
         }
     }

@@ -71,7 +71,7 @@ public abstract class ColourAreaBooster : AreaBooster
                         var cell = cells[at];
                         field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
                     }
-                field.ColorCells(cells.Cells, colour, true);
+                field.ColorCellIndexes(cells.Pixels, colour, true);
                 // Spent even when the whole area was stitched already: the use acted on the tapped area.
                 Spend();
             }

@@ -146,11 +146,70 @@ public partial class PatternProgressMetaData
     /// <paramref name="width"/>-wide grid left out). The lists are written through their spans, their counts set
     /// before anyone is told or raised and at the end, so that a listener sees the record as after each stitch.
     /// </summary>
+    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width) => AddColoredPixels(cells, width, default, default, null);
+
+    /// <summary>Whether the record has its pattern and lists, so that <see cref="AddColoredPixels"/> records at all.</summary>
+    internal bool CanRecord => _metaData is not null && _pixelsColored is not null;
+
+    /// <summary>
+    /// As above, painting each cell in the grid into <paramref name="picture"/> (a <paramref name="width"/>-wide
+    /// grid's pixels) in <paramref name="shown"/> as it goes, recorded or not, and handing each cell outside the
+    /// grid to <paramref name="outside"/>: one pass over a use's cells. Nothing when the record cannot record.
+    /// </summary>
+    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width, Span<Color32> picture, Color32 shown, Action<Vector2Int>? outside) =>
+        AddColoredPixels(new Coordinates(cells, width), picture, shown, outside);
+
+    /// <summary>As above for cells given as their indexes x + y × <paramref name="width"/>.</summary>
+    internal void AddColoredPixels(ReadOnlySpan<int> indexes, int width, Span<Color32> picture, Color32 shown, Action<Vector2Int>? outside) =>
+        AddColoredPixels(new Indexes(indexes, width), picture, shown, outside);
+
+    // A use's cells, as coordinates or as indexes: a cell's index in the grid, or -1 outside it.
+    private interface IUseCells
+    {
+        int Length { get; }
+
+        int IndexAt(int i);
+
+        Vector2Int CellAt(int i);
+    }
+
+    private readonly ref struct Coordinates(ReadOnlySpan<Vector2Int> cells, int width) : IUseCells
+    {
+        private readonly ReadOnlySpan<Vector2Int> _cells = cells;
+
+        public int Length => _cells.Length;
+
+        public int IndexAt(int i)
+        {
+            var cell = _cells[i];
+            return (uint)cell.X < (uint)width && (uint)cell.Y < (uint)width ? cell.X + cell.Y * width : -1;
+        }
+
+        public Vector2Int CellAt(int i) => _cells[i];
+    }
+
+    private readonly ref struct Indexes(ReadOnlySpan<int> indexes, int width) : IUseCells
+    {
+        private readonly ReadOnlySpan<int> _indexes = indexes;
+
+        public int Length => _indexes.Length;
+
+        public int IndexAt(int i)
+        {
+            var index = _indexes[i];
+            return (uint)index < (uint)(width * width) ? index : -1;
+        }
+
+        public Vector2Int CellAt(int i) => IndexAt(i) is >= 0 and var index ? new(index % width, index / width) : new(-1, -1);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    internal void AddColoredPixels(ReadOnlySpan<Vector2Int> cells, int width)
+    private void AddColoredPixels<TCells>(TCells cells, Span<Color32> picture, Color32 shown, Action<Vector2Int>? outside)
+        where TCells : IUseCells, allows ref struct
     {
         if (_metaData is null || _pixelsColored is null)
             return;
+        var paint = !picture.IsEmpty;
         var meta = _metaData;
         var pixels = meta.Pixels;
         var cellCount = pixels.Length;
@@ -167,12 +226,17 @@ public partial class PatternProgressMetaData
         var gate = Gate();
         try
         {
-            foreach (ref readonly var cell in cells)
+            for (var i = 0; i < cells.Length; i++)
             {
                 left--;
-                if ((uint)cell.X >= (uint)width || (uint)cell.Y >= (uint)width)
+                var pixel = cells.IndexAt(i);
+                if (pixel < 0)
+                {
+                    outside?.Invoke(cells.CellAt(i));
                     continue;
-                var pixel = cell.X + cell.Y * width;
+                }
+                if (paint)
+                    picture[pixel] = shown;
                 if ((uint)pixel >= (uint)recorded.Length || recorded[pixel])
                     continue;
                 var colorIndex = pixels[pixel];

@@ -155,9 +155,9 @@ public class StitchController : SceneComponent
         _coloredStartTime = Time.Now;
 
         // An area booster's first use on this pattern plays up to this many effects in one tap: made now, as
-        // the pattern opens, they are not made then.
+        // the pattern opens, each with the material of its own that it colours, they are not made then.
         if (_stitchEffectPrefab is not null)
-            _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount));
+            _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount), OwnMaterial);
 
         if (meta.CutPatternBackground)
         {
@@ -329,9 +329,15 @@ public class StitchController : SceneComponent
         ColorCells(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(cells), colour, withSave);
 
     /// <summary>As above, for a use's cells held in a span.</summary>
+    public void ColorCells(ReadOnlySpan<Vector2Int> cells, Color colour, bool withSave) => ColorCells(cells, default, colour, withSave);
+
+    /// <summary>As above, for a use's cells held as their indexes x + y × the grid's width (an area booster's list).</summary>
+    public void ColorCellIndexes(ReadOnlySpan<int> indexes, Color colour, bool withSave) => ColorCells(default, indexes, colour, withSave);
+
+    // The cells as coordinates or, when none are, as indexes.
     // A use's cells in one call: compiled optimized at once (see the area search).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public void ColorCells(ReadOnlySpan<Vector2Int> cells, Color colour, bool withSave)
+    private void ColorCells(ReadOnlySpan<Vector2Int> cells, ReadOnlySpan<int> indexes, Color colour, bool withSave)
     {
         var texture = _progressSavedTexture;
         if (texture is null || _pattern is null)
@@ -339,35 +345,51 @@ public class StitchController : SceneComponent
             Log.Error("StitchController : ColorPixels : the field has no pattern", this);
             return;
         }
+        var width = Width;
+        var asIndexes = cells.IsEmpty;
+        var count = asIndexes ? indexes.Length : cells.Length;
+        // An index outside the grid reads as the cell (-1, -1), which is refused.
+        Vector2Int At(ReadOnlySpan<Vector2Int> cells, ReadOnlySpan<int> indexes, int i) =>
+            cells.IsEmpty ? (uint)indexes[i] < (uint)(width * width) ? new(indexes[i] % width, indexes[i] / width) : new(-1, -1) : cells[i];
         var record = withSave ? _pattern.ProgressMetaData : null;
-        if (record is not null && cells.Length > 0 && InGrid(cells[0].X, cells[0].Y))
-            record.Reserve(cells[0].X + cells[0].Y * Width, cells.Length);
+        if (record is not null && count > 0 && At(cells, indexes, 0) is var first && InGrid(first.X, first.Y))
+            record.Reserve(first.X + first.Y * width, count);
         // One use: the screen reports its progress where a listener acts on it and once at the end, not per cell.
         record?.BeginRun();
         try
         {
-            var all = cells;
             var bytes = (Color32)colour;
-            var width = Width;
             if (texture.IsReadable && !texture.IsDestroyed && texture.Width == width && texture.Height == width)
             {
-                // The picture first, then the record: nothing reads the picture before its upload at the end.
                 var pixels = texture.RawPixels;
                 var shown = texture.Format == TextureFormat.RGB24 ? bytes with { A = 255 } : bytes;
-                foreach (ref readonly var cell in all)
+                // The picture and the record in one pass, cell by cell as a single stitch writes them.
+                var refuse = _refuse ??= c => Refused(c.X, c.Y);
+                if (record is { CanRecord: true })
                 {
-                    if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
-                        pixels[cell.X + cell.Y * width] = shown;
+                    if (asIndexes)
+                        record.AddColoredPixels(indexes, width, pixels, shown, refuse);
                     else
-                        Refused(cell.X, cell.Y);
+                        record.AddColoredPixels(cells, width, pixels, shown, refuse);
                 }
-                record?.AddColoredPixels(all, width);
+                else
+                    for (var i = 0; i < count; i++)
+                    {
+                        var cell = At(cells, indexes, i);
+                        if ((uint)cell.X < (uint)width && (uint)cell.Y < (uint)width)
+                            pixels[cell.X + cell.Y * width] = shown;
+                        else
+                            Refused(cell.X, cell.Y);
+                    }
             }
             else
             {
                 var painter = new CellPainter(this, texture, withSave);
-                foreach (ref readonly var cell in all)
+                for (var i = 0; i < count; i++)
+                {
+                    var cell = At(cells, indexes, i);
                     painter.Paint(cell.X, cell.Y, bytes);
+                }
             }
             texture.Apply();
         }
@@ -376,6 +398,10 @@ public class StitchController : SceneComponent
             record?.EndRun();
         }
     }
+
+    private Action<Vector2Int>? _refuse;
+
+    private static readonly Action<SceneObject> OwnMaterial = copy => _ = copy.GetComponent<StitchAnimation>()?._renderer?.Material;
 
     // Writes cells into the progress picture and, with save, the record. A readable picture of the grid's size
     // takes the bytes straight into its pixels, as SetPixel32 would put them.

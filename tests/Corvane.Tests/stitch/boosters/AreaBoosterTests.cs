@@ -207,6 +207,9 @@ public class AreaBoosterTests
         var f = Open(host, Plain(width));
         var template = f.Touch.Game.StitchEffectPrefab!;
         var made = ObjectPool.instance.SceneObject.Children.ToHashSet();
+        // Each copy has its own material already: the tap colours it and makes none.
+        static Material? MaterialOf(SceneObject o) => o.GetComponent<StitchAnimation>()?._renderer?.SharedMaterial;
+        var materials = made.ToDictionary(o => o, MaterialOf);
         Assert.Equal(effects, template.CountPooled());
         f.Fill.UseBooster();
 
@@ -217,6 +220,8 @@ public class AreaBoosterTests
         Assert.Equal(effects, spawned.Count);
         Assert.Subset(made, spawned.ToHashSet());
         Assert.Equal(0, template.CountPooled());
+        Assert.All(spawned, o => Assert.Same(materials[o], MaterialOf(o)));
+        Assert.Equal(effects, spawned.Select(MaterialOf).Append(MaterialOf(template)).Distinct().Count() - 1);
     }
 
     // Any list, near the tap or far from it (a thin area's nearest cells lie beyond the counted disc): the cells

@@ -139,6 +139,47 @@ public class StitchControllerTests
         Assert.True(host.Logs.Contains($"StitchController : cell ({x}, {y}) outside the 2x2 grid refused", LogLevel.Warning));
     }
 
+    // 3 × 3: colour 1 at cells 2, 5 and 6. A use's cells: two twice, two outside the grid ((3, 0) would land on
+    // cell 3), one of the other colour, and cell 1 stitched before the use.
+    private static readonly Vector2Int[] UseCells =
+        [new(1, 1), new(0, 0), new(1, 0), new(1, 0), new(3, 0), new(0, 1), new(2, 2), new(0, -1), new(1, 1), new(0, 2), new(2, 0)];
+
+    // What the picture, the record, the per-stitch events and the log hold after the cells, as one use or one by one.
+    private static string AfterUse(bool asOneUse, bool withSave, bool eachStitchRaised)
+    {
+        using var host = new GameHost();
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(3, [0, 0, 1, 0, 0, 1, 1, 0, 0], Red, Blue));
+        pattern.Init(false);
+        fixture.Field.Init(pattern);
+        var field = fixture.Field;
+        var record = pattern.ProgressMetaData;
+        field.ColorPixels([new PixelColorCommand(1, 0, (Color)Red)], true);
+        field.ColorPixels([new PixelColorCommand(2, 1, (Color)Blue)], false);
+        var raised = new List<int>();
+        if (eachStitchRaised)
+            record.PixelStitchedEvent += raised.Add;
+
+        if (asOneUse)
+            field.ColorCells(UseCells, (Color)Green, withSave);
+        else
+            foreach (var c in UseCells)
+                field.ColorPixels([new PixelColorCommand(c.X, c.Y, (Color)Green)], withSave);
+
+        var warnings = host.Logs.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+        return $"picture {string.Join(" ", field.ProgressTexture!.GetPixels32())} | record {record.ToJson()} | raised {string.Join(" ", raised)}"
+            + $" | done {record.IsAllSegmentsColored()} | log {string.Join("; ", warnings)}";
+    }
+
+    // A use paints and records in one pass over its cells: each in-grid cell painted, the stitched one again,
+    // each new one recorded once in order, each outside refused.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void AUsePaintsAndRecordsItsCellsAsOneByOneWould(bool withSave, bool eachStitchRaised) =>
+        Assert.Equal(AfterUse(false, withSave, eachStitchRaised), AfterUse(true, withSave, eachStitchRaised));
+
     [Theory]
     [InlineData(0, 0, 1, "0 1 4")]
     [InlineData(3, 3, 1, "11 14 15")]
