@@ -138,8 +138,12 @@ internal sealed class PatternPlayer
                     for (var c = x; c < end; c += 3)
                         points.Add(ScreenOfCell(c + y * width));
                     points.Add(ScreenOfCell(end + y * width));
+                    var anyColour = Field.GetUseBooster();
                     Drag(points);
-                    StrokeStitchedAll(x, end, y, color);
+                    // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
+                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing()
+                        && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
+                        StrokeStitchedAll(x, end, y, color);
                 }
                 else
                 {
@@ -152,8 +156,11 @@ internal sealed class PatternPlayer
     }
 
     // A stroke stitches every cell of its colour on the line between the finger's successive points, however far
-    // the finger went in a frame; a popup that came up over the field meanwhile took the rest of the stroke. Only a
+    // the finger went in a frame; a popup or an ad that came up over the field meanwhile, the needle's end, a new
+    // colour or a camera that moved under the finger took the rest of the stroke, and is not read. Only a
     // stroke whose cells lie on the screen, each a few pixels apart, tells the finger's cells apart.
+    private static bool AdShowing() => ServiceLocator.Get<Ads.IAdsManager>(true)?.IsAdsShowedNow() == true;
+
     private void StrokeStitchedAll(int from, int to, int y, int color)
     {
         if (ServiceLocator.Get<UI.IPopupsManager>(true)?.IsPopupShowing() == true)
