@@ -66,13 +66,18 @@ run_shard() { # index, project, filter, name
   printf 'tests: %-60s %4s passed, %s failed (%ds)\n' "$name" "${p:-0}" "${f:-0}" $((SECONDS - t0))
 }
 
+# As many shards at once as the memory holds (a whole-game shard takes up to about 700 MB): the slow ones come first
+# in tests/shards.txt, so the rest fill in behind them.
+avail_mb=$(awk '/^MemAvailable:/ { print int($2 / 1024) }' /proc/meminfo 2>/dev/null)
+jobs_max=$(( ${avail_mb:-16000} / 700 ))
+[ "$jobs_max" -lt 4 ] && jobs_max=4
 built=$SECONDS
-pids=()
-run_shard 0 tests/Corvane.Engine.Tests/Corvane.Engine.Tests.csproj "" "the engine" & pids+=($!)
+run_shard 0 tests/Corvane.Engine.Tests/Corvane.Engine.Tests.csproj "" "the engine" &
 for i in "${!filters[@]}"; do
-  run_shard $((i + 1)) tests/Corvane.Tests/Corvane.Tests.csproj "${filters[$i]}" "${names[$i]}" & pids+=($!)
+  while [ "$(jobs -rp | wc -l)" -ge "$jobs_max" ]; do wait -n; done
+  run_shard $((i + 1)) tests/Corvane.Tests/Corvane.Tests.csproj "${filters[$i]}" "${names[$i]}" &
 done
-wait "${pids[@]}"
+wait
 
 passed=0 failed=0
 for c in "$results"/shard-*.count; do
