@@ -18,11 +18,7 @@ internal sealed class MissingOnServer : ILogSink
 
     public static MissingOnServer Watch(GameHost host)
     {
-        var missing = new MissingOnServer();
-        foreach (var entry in host.Logs.Entries)
-            missing.Write(entry);
-        host.LogSinks.Add(missing);
-        return missing;
+        return host.Follow(new MissingOnServer());
     }
 
     public void Write(LogEntry entry)

@@ -162,9 +162,7 @@ internal static class PlayCommand
         if (options.Verbose)
         {
             // The log goes out as it is written, so a run that breaks down still shows how it got there.
-            foreach (var entry in host.Logs.Entries)
-                output.WriteLine(entry);
-            host.LogSinks.Add(new WriterLogSink(output));
+            host.Follow(new WriterLogSink(output));
         }
         if (HoldAtLogLine.FromEnvironment(output) is { } hold)
             host.LogSinks.Add(hold);

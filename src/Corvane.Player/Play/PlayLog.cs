@@ -34,11 +34,7 @@ internal sealed class PlayLog : ILogSink, IDisposable
     {
         var path = PathFor(host, keptFolder);
         var file = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
-        var log = new PlayLog(path, file);
-        foreach (var entry in host.Logs.Entries)
-            log.Write(entry);
-        host.LogSinks.Add(log);
-        return log;
+        return host.Follow(new PlayLog(path, file));
     }
 
     public void Write(LogEntry entry)

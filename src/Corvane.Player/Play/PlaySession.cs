@@ -196,11 +196,7 @@ internal sealed class ErrorLines : ILogSink
 
     public static ErrorLines Watch(GameHost host)
     {
-        var lines = new ErrorLines();
-        foreach (var entry in host.Logs.Entries)
-            lines.Write(entry);
-        host.LogSinks.Add(lines);
-        return lines;
+        return host.Follow(new ErrorLines());
     }
 
     public int Count

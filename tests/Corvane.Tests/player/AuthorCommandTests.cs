@@ -194,7 +194,7 @@ public sealed class AuthorCommandTests : IDisposable
         var address = fault switch
         {
             "an http address" => "http://127.0.0.1:" + server.Port + "/base",
-            "a port nobody answers on" => "ftp://127.0.0.1:" + ClosedPort() + "/base",
+            "a port nobody answers on" => "ftp://127.0.0.1:" + LoopbackPorts.Closed() + "/base",
             _ => server.BaseUrl + "/base",
         };
         var login = fault switch
@@ -214,15 +214,6 @@ public sealed class AuthorCommandTests : IDisposable
         Assert.DoesNotContain("not-the-password", line, StringComparison.Ordinal);
         Assert.DoesNotContain(Lines, l => l.StartsWith("convert:", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(_data.Path, "Packaged")) && Directory.EnumerateFileSystemEntries(Path.Combine(_data.Path, "Packaged")).Any());
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [Theory]

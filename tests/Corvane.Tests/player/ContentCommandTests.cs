@@ -49,7 +49,7 @@ public sealed class ContentCommandTests
     {
         using var server = new LoopbackFtpServer();
         server.MakeFolder("base");
-        var address = fault == "a port nobody answers on" ? "ftp://127.0.0.1:" + ClosedPort() + "/base" : server.BaseUrl + "/base";
+        var address = fault == "a port nobody answers on" ? "ftp://127.0.0.1:" + LoopbackPorts.Closed() + "/base" : server.BaseUrl + "/base";
         var options = Parse("upload", "--server", address, "--packages", Path.Combine(Content, "patterns"));
 
         var code = Run(options with { DeveloperSettings = server.DeveloperSettings(fault == "a wrong password" ? "not-the-password" : null) });
@@ -60,15 +60,6 @@ public sealed class ContentCommandTests
         Assert.DoesNotContain("not-the-password", line, StringComparison.Ordinal);
         Assert.Equal("", _output.ToString());
         Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(server.Root, "base")));
-    }
-
-    private static int ClosedPort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [Fact]
