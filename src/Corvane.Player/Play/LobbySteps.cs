@@ -175,7 +175,9 @@ internal sealed class LobbyPagesStep(string when) : IPlayStep
         Log.Info("Play: lobby " + when + "\n  " + string.Join("\n  ", lines));
         session.Report.LobbyPages.Clear();
         session.Report.LobbyPages.AddRange(lines);
-        session.Played.CheckInProgress(lines);
+        // An earlier session's plays order the page too, and this run does not know them.
+        if (!session.Returning)
+            session.Played.CheckInProgress(lines);
         return null;
     }
 }

@@ -139,6 +139,8 @@ internal static class PlayCommand
             Scenes.CollectEndpoint.Url = options.CollectServer;
             Scenes.CollectEndpoint.Secret = "";
         }
+        // A folder an earlier session wrote into: what that session showed and played is not this run's to know.
+        var returning = options.DataFolder is not null && Directory.Exists(options.DataFolder) && Directory.EnumerateFileSystemEntries(options.DataFolder).Any();
         using var host = new GameHost(PlaySession.Options(options.DataFolder, options.ResourcesFolder, options.Now));
         if (options.ScreenSize is { } size)
             host.Screen.SetSize(size.Width, size.Height);
@@ -169,7 +171,7 @@ internal static class PlayCommand
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
         // The run's own collector, made at boot, checks signatures with a secret of this run only.
-        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null, Progress = output };
+        var session = new PlaySession(host) { ExternalCollector = options.CollectServer is not null, Progress = output, Returning = returning };
         if (options.ScreensFolder is not null || options.ScreenOnlooker is not null)
             session.Screens = new ScreenPictures(options.ScreensFolder, options.ScreenOnlooker);
         using var collector = new CollectorLifetime(session);

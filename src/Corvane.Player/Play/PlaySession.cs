@@ -74,6 +74,9 @@ internal sealed class PlaySession(GameHost host)
 
     public string? PromotionsVisit { get; set; }
 
+    /// <summary>The run began on a data folder an earlier session wrote into.</summary>
+    public bool Returning { get; init; }
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 

@@ -69,7 +69,9 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             throw shownWrongly;
         var rateUs = session.Report.PromotionsShown.Count(p => Behaviour(p.Id).EndsWith("/RateUs", StringComparison.Ordinal));
         // Each rate-us popup met pressed its rate button once: one review asked of the store for each.
-        PlaySession.Expect("in-app reviews asked of the store by " + rateUs.ToString(CultureInfo.InvariantCulture) + " rate-us popup(s)", rateUs, InAppReview.Requests);
+        // A returning player's earlier session may have asked for its own review before it was cut off.
+        if (!session.Returning)
+            PlaySession.Expect("in-app reviews asked of the store by " + rateUs.ToString(CultureInfo.InvariantCulture) + " rate-us popup(s)", rateUs, InAppReview.Requests);
         lines.Add("rate-us: " + (version is null ? "not rated" : "rated for version " + version + (version == Application.Version ? " (the running one)" : ""))
             + ", offered " + rateUs.ToString(CultureInfo.InvariantCulture) + " time(s) over the lobby's checks so far"
             + "; in-app review requested " + InAppReview.Requests.ToString(CultureInfo.InvariantCulture) + ", launched " + InAppReview.Launched.Count.ToString(CultureInfo.InvariantCulture));
