@@ -292,6 +292,9 @@ internal static class PlayCommand
                 // A popup shown against its rule blocks the steps after it: the run names the popup, not the block.
                 if (step.Run(session) is { } failure)
                     return session.Report.PromotionShownWrongly?.Message ?? failure;
+                // A sound heard while switched off blocks nothing: it ends the run at the step's end.
+                if (session.Report.HeardWhileOff is { } heard)
+                    return heard.Message;
             }
             catch (FactMismatch wrong)
             {
