@@ -697,6 +697,9 @@ public class PlayFaultTests
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+        ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
+                Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter", s.Host.Clock.Now.Date.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
         ("a sound service whose effects sound with its switch off", _ => Before(nameof(SettingsStep), _ => SoundsWhenOff()),
             Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
         ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
