@@ -206,10 +206,13 @@ internal static class PlayCommand
     private static List<IPlayStep> Steps(PlayOptions options, string patterns)
     {
         static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
+        var vipAtFirstStart = new VipBonusAtFirstStart();
         var steps = new List<IPlayStep>
         {
+            vipAtFirstStart.BeforeBoot,
             Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
+            vipAtFirstStart.AfterBoot,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
             Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
@@ -292,6 +295,9 @@ internal static class PlayCommand
                 // A popup shown against its rule blocks the steps after it: the run names the popup, not the block.
                 if (step.Run(session) is { } failure)
                     return session.Report.PromotionShownWrongly?.Message ?? failure;
+                // A sound heard while switched off blocks nothing: it ends the run at the step's end.
+                if (session.Report.HeardWhileOff is { } heard)
+                    return heard.Message;
             }
             catch (FactMismatch wrong)
             {

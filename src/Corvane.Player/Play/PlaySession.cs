@@ -264,6 +264,9 @@ internal sealed class PlayReport
     /// <summary>The first promotion popup that showed against its rule.</summary>
     public FactMismatch? PromotionShownWrongly { get; set; }
 
+    /// <summary>The first sound effect heard while the sound switch was off.</summary>
+    public FactMismatch? HeardWhileOff { get; set; }
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }

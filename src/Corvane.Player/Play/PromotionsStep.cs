@@ -111,7 +111,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             return;
         session.PromotionsWatched = true;
         PromoPopup? last = null;
-        popups.PopupOpenedEvent += () =>
+        void Seen()
         {
             if (popups.GetCurrentPopup() is not PromoPopup { promoConfig: { } row } opened || ReferenceEquals(opened, last))
                 return;
@@ -125,7 +125,10 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
                 session.Report.PromotionShownWrongly ??= wrong;
             }
             session.Report.PromotionsShown.Add((row.PromoID, session.Host.Clock.Now.Date, session.PromotionsVisit ?? "at the lobby"));
-        };
+        }
+        popups.PopupOpenedEvent += Seen;
+        // The lobby's first check may have shown one before the watch began.
+        Seen();
     }
 
     // A once-a-day promotion shows once on a calendar day; rate-us, once rated for the running version, not again.

@@ -1,4 +1,5 @@
 using Corvane.Engine;
+using Corvane.Engine.Audio;
 
 namespace Corvane.Player.Play;
 
@@ -15,6 +16,7 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         if (ServiceLocator.Get<IMusicService>() is not MusicService music)
             return "no music service is bound";
         sounds.SoundPlayed += id => session.Report.SoundsPlayed.Add(id);
+        session.Host.AfterFrame += () => ListenWhileOff(session, sounds);
         // The host sets the switches through the services: the settings popup's taps are the settings step's.
         if (soundOn is { } on)
         {
@@ -38,6 +40,25 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
     public static string? SaidLine(PlaySession session, bool? soundOn, bool? musicOn) => soundOn is null && musicOn is null ? null
         : "set by the host through the sound services (not the settings popup): "
             + string.Join(", ", new[] { soundOn is { } s ? "sound effects " + OnOff(s) : null, musicOn is { } m ? "music " + OnOff(m) : null }.OfType<string>());
+
+    // What the speaker gives at each frame's end: while the switch is off, none of the effects' sources plays.
+    private static void ListenWhileOff(PlaySession session, SoundService sounds)
+    {
+        if (sounds.IsSoundToogle || session.Report.HeardWhileOff is not null || !sounds.IsAttached)
+            return;
+        var heard = sounds.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.IsPlaying)
+            .Select(s => s.Clip?.Name ?? s.OneShots.FirstOrDefault()?.Name ?? s.SceneObject.Name).ToList();
+        if (heard.Count == 0)
+            return;
+        try
+        {
+            PlaySession.Expect("sound effects heard with the sound switch off", "none", string.Join(", ", heard));
+        }
+        catch (FactMismatch wrong)
+        {
+            session.Report.HeardWhileOff = wrong;
+        }
+    }
 
     private static string MusicLine(MusicService music)
     {

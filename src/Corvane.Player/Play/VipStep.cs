@@ -99,3 +99,37 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         return LobbyTaps.ClosePanel(session, shop, boundSeconds) ? null : "the shop did not close";
     }
 }
+
+/// <summary>
+/// On a first start (no save document before the boot) the periodic VIP bonus only starts its clock: the bonus's
+/// currency stands at its bundled start value once the game has booted.
+/// </summary>
+internal sealed class VipBonusAtFirstStart
+{
+    private bool? _firstStart;
+
+    /// <summary>Notes, before the boot, whether the data folder holds a save document.</summary>
+    public IPlayStep BeforeBoot => new Step(s =>
+    {
+        _firstStart = !File.Exists(Path.Combine(s.Host.DataFolder, "save.json"));
+        return null;
+    });
+
+    /// <summary>Once the game has booted: the bonus's currency as the bundled configuration starts it.</summary>
+    public IPlayStep AfterBoot => new Step(s =>
+    {
+        if (_firstStart != true || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return null;
+        var bonus = ServiceConfigFile.Read("VipHourlyBonus");
+        var currency = (CURRENCY)ServiceConfigFile.Number(bonus, "CurrencyBonus");
+        var start = ServiceConfigFile.Row(ServiceConfigFile.Read("CurrencyService"), "CurrencyTypes", "UniqueID", currency.ToString()) is { } row
+            ? ServiceConfigFile.Number(row, "DefaultValue") : 0;
+        PlaySession.Expect(currency + " at a first start's boot (the periodic VIP bonus only starts its clock)", start, currencies.GetCurrency(currency));
+        return null;
+    });
+
+    private sealed class Step(Func<PlaySession, string?> run) : IPlayStep
+    {
+        public string? Run(PlaySession session) => run(session);
+    }
+}

@@ -440,6 +440,27 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IAdsManager>()!);
     }
 
+    // A sound service whose effects sound whatever its switch says: with the switch off, a play starts the clip on a source of its own.
+    private static void SoundsWhenOff()
+    {
+        var real = (SoundService)ServiceLocator.Get<ISoundService>()!;
+        var info = typeof(SoundService).GetMethod("TryGetInfo", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Everywhere<ISoundService>((m, a, call) =>
+        {
+            var found = new object?[] { a.FirstOrDefault(), null };
+            if (m.Name != nameof(ISoundService.Play) || real.IsSoundToogle || !(bool)info.Invoke(real, found)! || found[1] is not SoundInfo sound)
+                return call();
+            var source = real.SceneObject.AddComponent<Engine.Audio.AudioSource>(s => s.PlayOnAwake = false);
+            source.Clip = sound.audioClip ?? sound.preloadedClip;
+            source.Play();
+            return source;
+        });
+    }
+
+    // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
+    private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
+        SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
+
     private static readonly List<(string Fault, Func<List<IDisposable>, PlayOptions> Options, string? Line)> Table =
     [
         ("none: the game as it is", _ => new PlayOptions { RecordVideo = true }, null),
@@ -676,6 +697,13 @@ public class PlayFaultTests
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+        ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
+                Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter", s.Host.Clock.Now.Date.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
+        ("a sound service whose effects sound with its switch off", _ => Before(nameof(SettingsStep), _ => SoundsWhenOff()),
+            Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
+        ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
+            Path + @"Hint at a first start's boot \(the periodic VIP bonus only starts its clock\): expected (\d+), read back (?!\1$)\d+$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
