@@ -141,7 +141,7 @@ internal sealed class PatternPlayer
                     var anyColour = Field.GetUseBooster();
                     Drag(points);
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
-                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing()
+                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
                         StrokeStitchedAll(x, end, y, color);
                 }
@@ -159,6 +159,16 @@ internal sealed class PatternPlayer
     // the finger went in a frame; a popup or an ad that came up over the field meanwhile, the needle's end, a new
     // colour or a camera that moved under the finger took the rest of the stroke, and is not read. Only a
     // stroke whose cells lie on the screen, each a few pixels apart, tells the finger's cells apart.
+    // A finger's point that lands on a button or panel over the field is that element's, not the field's.
+    private static bool OverInterface(Vector2 point)
+    {
+        if (Engine.UI.EventSystem.Current is not { } events)
+            return false;
+        var hits = new List<Engine.UI.RaycastResult>();
+        events.RaycastAll(new Engine.UI.PointerEventData(-1) { Position = point }, hits);
+        return hits.Count > 0;
+    }
+
     private static bool AdShowing() => ServiceLocator.Get<Ads.IAdsManager>(true)?.IsAdsShowedNow() == true;
 
     private void StrokeStitchedAll(int from, int to, int y, int color)
