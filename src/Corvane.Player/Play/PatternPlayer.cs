@@ -166,7 +166,8 @@ internal sealed class PatternPlayer
             return false;
         var hits = new List<Engine.UI.RaycastResult>();
         events.RaycastAll(new Engine.UI.PointerEventData(-1) { Position = point }, hits);
-        return hits.Count > 0;
+        // The topmost target is the field's own touch surface where nothing lies over it.
+        return hits.Count > 0 && hits[0].SceneObject?.GetComponent<CameraController>() is null;
     }
 
     private static bool AdShowing() => ServiceLocator.Get<Ads.IAdsManager>(true)?.IsAdsShowedNow() == true;
