@@ -78,6 +78,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
             ExpectArea(name, player, cell);
+            FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
             BadgeShows(button, currency, kind, name);
             return null;
@@ -219,6 +220,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             spend.ExpectOneSpent("needle");
             session.StepSeconds(1f);
             var byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
+            FieldColours.Expect(player, "after the needle's stroke and its rockets");
 
             if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
                 return "the needle did not end within its time";
