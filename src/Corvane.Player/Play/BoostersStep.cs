@@ -48,6 +48,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var lines = session.Report.BoosterLines;
         var currency = ServiceLocator.Get<ICurrencyManager>(true);
         var screen = player.Screen.SceneObject;
+        FieldColours.Expect(player, "after the strokes of the play, before the boosters");
 
         string? Use<T>(string name, Func<int> target) where T : BoosterType
         {

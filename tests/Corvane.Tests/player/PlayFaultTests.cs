@@ -266,26 +266,20 @@ public class PlayFaultTests
         };
     }
 
-    // What the field stitched in one frame, when more than one cell (a bomb, a rocket's landing), is repainted in
-    // the colour of the first of them.
-    private static void AreasInOneColour()
+    // Each rocket's landing repainted in the colour of the cell it aimed at.
+    private static void RocketsInTheirTargetsColour()
     {
-        var seen = -1;
-        OnColouringScreen(field =>
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        field.RocketLanded += (target, cells) =>
         {
             if (field.CurrentPattern is not { } pattern || field.ProgressTexture is not { } picture)
                 return;
-            var history = pattern.ProgressMetaData.PixelsColoredHistory;
-            if (seen >= 0 && seen < history.Count - 1)
-            {
-                var meta = pattern.MetaData;
-                var colour = meta.GetPixelColor(history[seen]);
-                for (var i = seen + 1; i < history.Count; i++)
-                    picture.SetPixel32(meta.GetPixelX(history[i]), meta.GetPixelY(history[i]), colour);
-                picture.Apply();
-            }
-            seen = history.Count;
-        });
+            var (meta, history) = (pattern.MetaData, pattern.ProgressMetaData.PixelsColoredHistory);
+            var colour = meta.GetPixelColor(target.X, target.Y);
+            for (var i = Math.Max(0, history.Count - cells); i < history.Count; i++)
+                picture.SetPixel32(meta.GetPixelX(history[i]), meta.GetPixelY(history[i]), colour);
+            picture.Apply();
+        };
     }
 
     // A stand-in that acts at the end of every frame, from the moment it is put in until the run's host goes.
@@ -698,8 +692,8 @@ public class PlayFaultTests
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
-        ("cells stitched together in one frame drawn in the first one's colour", _ => Before(nameof(FinishedPatternStep), _ => AreasInOneColour()),
-            Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour (after the [\w ']+|at its last stitch): expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
+        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()),
+            Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_level_completed_2"))
