@@ -48,6 +48,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var lines = session.Report.BoosterLines;
         var currency = ServiceLocator.Get<ICurrencyManager>(true);
         var screen = player.Screen.SceneObject;
+        FieldColours.Expect(player, "after the strokes of the play, before the boosters");
 
         string? Use<T>(string name, Func<int> target) where T : BoosterType
         {
@@ -78,6 +79,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
             ExpectArea(name, player, cell);
+            FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
             BadgeShows(button, currency, kind, name);
             return null;
@@ -219,6 +221,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             spend.ExpectOneSpent("needle");
             session.StepSeconds(1f);
             var byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
+            FieldColours.Expect(player, "after the needle's stroke and its rockets");
 
             if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
                 return "the needle did not end within its time";

@@ -112,12 +112,19 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         session.Picture("colouring");
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
-        void OnAllStitched() => report.FieldPicture = SaveFieldPicture(player);
+        var coloursAtEnd = (string?)null;
+        void OnAllStitched()
+        {
+            coloursAtEnd = FieldColours.Wrong(player);
+            report.FieldPicture = SaveFieldPicture(player);
+        }
         progress.AllPixelsStitchedEvent += OnAllStitched;
         try
         {
             var failure = Play(session, player, stopCellsAfterPause, afterPause, start, frames, maxFrames);
             // The last stitch starts the completion sequence, which reports the level to the analytics.
+            if (failure is null && coloursAtEnd is not null)
+                PlaySession.Expect("stitched cells of " + player.Pattern.ID + " in the field's picture not in their own palette colour at its last stitch", "none", coloursAtEnd);
             if (failure is null)
             {
                 // A pattern opened by its tile is of the tile's page.

@@ -266,6 +266,22 @@ public class PlayFaultTests
         };
     }
 
+    // Each rocket's landing repainted in the colour of the cell it aimed at.
+    private static void RocketsInTheirTargetsColour()
+    {
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        field.RocketLanded += (target, cells) =>
+        {
+            if (field.CurrentPattern is not { } pattern || field.ProgressTexture is not { } picture)
+                return;
+            var (meta, history) = (pattern.MetaData, pattern.ProgressMetaData.PixelsColoredHistory);
+            var colour = meta.GetPixelColor(target.X, target.Y);
+            for (var i = Math.Max(0, history.Count - cells); i < history.Count; i++)
+                picture.SetPixel32(meta.GetPixelX(history[i]), meta.GetPixelY(history[i]), colour);
+            picture.Apply();
+        };
+    }
+
     // A stand-in that acts at the end of every frame, from the moment it is put in until the run's host goes.
     private sealed class EachFrame : SceneComponent
     {
@@ -704,6 +720,15 @@ public class PlayFaultTests
             Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
         ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
             Path + @"Hint at a first start's boot \(the periodic VIP bonus only starts its clock\): expected (\d+), read back (?!\1$)\d+$"),
+        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()),
+            Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
+        ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_level_completed_2"))
+                        a[0] = "cv_level_completed_1";
+                    return call();
+                })),
+            Path + @"finished-pattern milestone events the collector took more than once: expected none, read back cv_level_completed_1 x2$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.

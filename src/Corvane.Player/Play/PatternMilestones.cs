@@ -1,0 +1,26 @@
+using Corvane.Currency;
+using Corvane.Engine;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The finished-pattern milestone events the collector took: each milestone once in a player's life, numbered by
+/// the count of finished patterns reached. A player whose first session this collector saw sent all of theirs here.
+/// </summary>
+internal static class PatternMilestones
+{
+    private const string Prefix = "cv_level_completed_";
+
+    public static void Check(IReadOnlyList<CollectedEvent> collected)
+    {
+        var sent = collected.Where(e => e.Name.StartsWith(Prefix, StringComparison.Ordinal) && int.TryParse(e.Name.AsSpan(Prefix.Length), out _))
+            .Select(e => e.Name).ToList();
+        var twice = sent.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key + " x" + g.Count()).ToList();
+        PlaySession.Expect("finished-pattern milestone events the collector took more than once", "none", twice.Count == 0 ? "none" : string.Join(" ", twice));
+        if (ServiceLocator.Get<ICurrencyManager>(true) is not { } currency || !collected.Any(e => e.Name == "newPlayer"))
+            return;
+        var finished = currency.GetCurrency(CURRENCY.ContentCompleted);
+        PlaySession.Expect("finished-pattern milestone events at the collector for " + finished + " finished patterns",
+            Scenes.AnalyticsTrackers.PatternMilestones.Where(p => p <= finished).Select(p => Prefix + p), sent);
+    }
+}
