@@ -27,7 +27,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             session.Events.Check(collector.Accepted);
-            PatternMilestones.Check(collector.Accepted);
+            PatternMilestones.Check(collector.Accepted, session.Returning);
         }
         return null;
     }

@@ -11,13 +11,14 @@ internal static class PatternMilestones
 {
     private const string Prefix = "cv_level_completed_";
 
-    public static void Check(IReadOnlyList<CollectedEvent> collected)
+    public static void Check(IReadOnlyList<CollectedEvent> collected, bool returning)
     {
         var sent = collected.Where(e => e.Name.StartsWith(Prefix, StringComparison.Ordinal) && int.TryParse(e.Name.AsSpan(Prefix.Length), out _))
             .Select(e => e.Name).ToList();
         var twice = sent.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key + " x" + g.Count()).ToList();
         PlaySession.Expect("finished-pattern milestone events the collector took more than once", "none", twice.Count == 0 ? "none" : string.Join(" ", twice));
-        if (ServiceLocator.Get<ICurrencyManager>(true) is not { } currency || !collected.Any(e => e.Name == "newPlayer"))
+        // Only a new player's folder holds no finished pattern that an earlier session sent, or never sent.
+        if (returning || ServiceLocator.Get<ICurrencyManager>(true) is not { } currency || !collected.Any(e => e.Name == "newPlayer"))
             return;
         var finished = currency.GetCurrency(CURRENCY.ContentCompleted);
         PlaySession.Expect("finished-pattern milestone events at the collector for " + finished + " finished patterns",
