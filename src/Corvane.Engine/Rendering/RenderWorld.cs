@@ -169,16 +169,14 @@ internal sealed class RenderWorld
     /// The screen as drawn without its screen-space texts, inside the given pixel boxes only (elsewhere what the
     /// cameras drew): what lies behind each text, for a layout check, at the cost of the boxes, not the screen.
     /// </summary>
-    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes)
+    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes) => ComposeBehindTexts(boxes, RenderCameras());
+
+    /// <summary>As <see cref="ComposeBehindTexts(IReadOnlyList{Rect})"/>, over a picture of the cameras taken before.</summary>
+    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes, Color32[] cameras)
     {
         var target = ScreenTarget();
         var buffer = target.DrawBuffer;
-        Array.Fill(buffer, new Color32(0, 0, 0, 255));
-        foreach (var camera in OrderedCameras())
-            if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
-                camera.Render();
-        var cameras = (Color32[])buffer.Clone();
-        var behind = (Color32[])buffer.Clone();
+        var behind = (Color32[])cameras.Clone();
         var overlay = Visible(null);
         var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
         HidesText = true;
@@ -206,19 +204,50 @@ internal sealed class RenderWorld
         return behind;
     }
 
+    /// <summary>
+    /// What the screen's cameras draw by depth over black, before the overlay: a check that reads the screen
+    /// several ways at one moment renders its world once.
+    /// </summary>
+    internal Color32[] RenderCameras()
+    {
+        var target = ScreenTarget();
+        Array.Fill(target.DrawBuffer, new Color32(0, 0, 0, 255));
+        DrawCameras();
+        return (Color32[])target.DrawBuffer.Clone();
+    }
+
     /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>
     internal RenderTexture ComposeScreen()
     {
         var target = ScreenTarget();
         Array.Fill(target.DrawBuffer, new Color32(0, 0, 0, 255));
+        DrawCameras();
+        DrawOverlay(target);
+        return target;
+    }
+
+    /// <summary>The screen as <see cref="ComposeScreen"/> draws it, over a picture of the cameras taken before.</summary>
+    internal RenderTexture ComposeScreen(Color32[] cameras)
+    {
+        var target = ScreenTarget();
+        cameras.AsSpan().CopyTo(target.DrawBuffer);
+        DrawOverlay(target);
+        return target;
+    }
+
+    private void DrawCameras()
+    {
         foreach (var camera in OrderedCameras())
             if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
                 camera.Render();
+    }
+
+    private void DrawOverlay(RenderTexture target)
+    {
         var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
         Visible(null, _overlay);
         foreach (var item in _overlay)
             item.Draw(context);
         _overlay.Clear();
-        return target;
     }
 }

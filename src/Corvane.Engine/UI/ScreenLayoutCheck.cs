@@ -37,6 +37,8 @@ public sealed class DrawnScreen
 
     public int Height { get; }
 
+    internal static DrawnScreen Of(Color32[] pixels, int width, int height) => new(pixels, width, height);
+
     public static DrawnScreen Read(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -123,12 +125,14 @@ public static class ScreenLayoutCheck
     /// </summary>
     public static List<LayoutFault> Check(GameHost host, IEnumerable<ScreenPart> parts)
     {
+        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(parts);
-        var faults = Check(host);
+        var moment = new Moment(host);
+        var faults = Check(moment);
         DrawnScreen? drawn = null;
         foreach (var part in parts)
         {
-            drawn ??= DrawnScreen.Read(host);
+            drawn ??= DrawnScreen.Of(moment.Screen, host.Screen.Width, host.Screen.Height);
             if (part.Missing(drawn) is { } missing)
                 faults.Add(new LayoutFault(LayoutFaultKind.NotShown, part.What, missing));
         }
@@ -138,6 +142,39 @@ public static class ScreenLayoutCheck
     public static List<LayoutFault> Check(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        return Check(new Moment(host));
+    }
+
+    // One moment's screen read several ways (behind its texts, whole): its world's cameras are drawn once for all.
+    private sealed class Moment(GameHost host)
+    {
+        private Color32[]? _cameras;
+        private Color32[]? _screen;
+
+        public GameHost Host => host;
+
+        private Color32[] Cameras => _cameras ??= RenderWorld.Of(host).RenderCameras();
+
+        /// <summary>The screen as drawn, opaque as a picture of it read back is.</summary>
+        public Color32[] Screen
+        {
+            get
+            {
+                if (_screen is null)
+                {
+                    _screen = (Color32[])RenderWorld.Of(host).ComposeScreen(Cameras).DrawBuffer.Clone();
+                    Texture2D.ForceOpaque(_screen);
+                }
+                return _screen;
+            }
+        }
+
+        public Color32[] BehindTexts(IReadOnlyList<Rect> boxes) => RenderWorld.Of(host).ComposeBehindTexts(boxes, Cameras);
+    }
+
+    private static List<LayoutFault> Check(Moment moment)
+    {
+        var host = moment.Host;
         UiSystem.For(host).UpdateCanvases();
         var screen = new Rect(0, 0, host.Screen.Width, host.Screen.Height);
         var drawn = DrawOrder(host);
@@ -147,8 +184,8 @@ public static class ScreenLayoutCheck
         foreach (var e in elements)
             if (e.Graphic is TextGraphic text)
                 Cut(e, text, screen, faults);
-        Contrast(host, elements, faults);
-        Blanks(host, drawn, screen, faults);
+        Contrast(moment, elements, faults);
+        Blanks(moment, drawn, screen, faults);
         return faults;
     }
 
@@ -256,13 +293,13 @@ public static class ScreenLayoutCheck
             faults.Add(new LayoutFault(LayoutFaultKind.Cut, e.Name, "its box reaches past the screen's edge"));
     }
 
-    private static void Contrast(GameHost host, List<Element> elements, List<LayoutFault> faults)
+    private static void Contrast(Moment moment, List<Element> elements, List<LayoutFault> faults)
     {
         var texts = elements.Where(e => e.IsText).ToList();
         if (texts.Count == 0)
             return;
-        var world = RenderWorld.Of(host);
-        var backdrop = world.ComposeBehindTexts(texts.ConvertAll(e => e.Visible));
+        var host = moment.Host;
+        var backdrop = moment.BehindTexts(texts.ConvertAll(e => e.Visible));
         var width = host.Screen.Width;
         var height = host.Screen.Height;
         foreach (var e in texts)
@@ -279,8 +316,9 @@ public static class ScreenLayoutCheck
     // Channels this close count as one colour (antialiased edges, filtering).
     private const int SameColour = 8;
 
-    private static void Blanks(GameHost host, List<Graphic> drawn, Rect screen, List<LayoutFault> faults)
+    private static void Blanks(Moment moment, List<Graphic> drawn, Rect screen, List<LayoutFault> faults)
     {
+        var host = moment.Host;
         var areas = new List<(MustShow Mark, Rect Visible)>();
         var seen = new HashSet<MustShow>(ReferenceEqualityComparer.Instance);
         foreach (var item in RenderWorld.Of(host).Visible(null))
@@ -302,9 +340,9 @@ public static class ScreenLayoutCheck
             return;
         var width = host.Screen.Width;
         var height = host.Screen.Height;
-        var drawnScreen = ScreenPixels(host);
+        var drawnScreen = moment.Screen;
         var cells = areas.Where(a => a.Mark.Content == ShownContent.IconOrWord).ToList();
-        var withoutTexts = cells.Count == 0 ? drawnScreen : RenderWorld.Of(host).ComposeBehindTexts(cells.ConvertAll(c => c.Visible));
+        var withoutTexts = cells.Count == 0 ? drawnScreen : moment.BehindTexts(cells.ConvertAll(c => c.Visible));
         foreach (var (mark, visible) in areas)
         {
             var what = PathOf(mark.SceneObject);
@@ -334,21 +372,6 @@ public static class ScreenLayoutCheck
                 ancestor = i;
         }
         return ancestor;
-    }
-
-    private static Color32[] ScreenPixels(GameHost host)
-    {
-        var picture = new Texture2D(host.Screen.Width, host.Screen.Height, TextureFormat.RGB24);
-        try
-        {
-            RenderTexture.Active = null;
-            picture.ReadPixels(new Rect(0, 0, host.Screen.Width, host.Screen.Height), 0, 0);
-            return picture.GetPixels32();
-        }
-        finally
-        {
-            EngineObject.Destroy(picture);
-        }
     }
 
     /// <summary>The one colour an area of the screen shows throughout; none when it shows more.</summary>
