@@ -44,7 +44,7 @@ shard_limit=900
 
 run_shard() { # index, project, filter, name
   local i="$1" project="$2" filter="$3" name="$4" t0=$SECONDS
-  local args=(test "$project" --no-build --logger "trx;LogFileName=shard-$i.trx" --results-directory "$results")
+  local args=(test "$project" --logger "trx;LogFileName=shard-$i.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
   timeout -k 10 "$shard_limit" dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
   local rc=$? trx="$results/shard-$i.trx" p=0 f=0
@@ -72,10 +72,11 @@ avail_mb=$(awk '/^MemAvailable:/ { print int($2 / 1024) }' /proc/meminfo 2>/dev/
 jobs_max=$(( ${avail_mb:-16000} / 700 ))
 [ "$jobs_max" -lt 4 ] && jobs_max=4
 built=$SECONDS
-run_shard 0 tests/Corvane.Engine.Tests/Corvane.Engine.Tests.csproj "" "the engine" &
+# The built assemblies, not the projects: each shard then skips evaluating the project again (a second or two each).
+run_shard 0 tests/Corvane.Engine.Tests/bin/Debug/net10.0/Corvane.Engine.Tests.dll "" "the engine" &
 for i in "${!filters[@]}"; do
   while [ "$(jobs -rp | wc -l)" -ge "$jobs_max" ]; do wait -n; done
-  run_shard $((i + 1)) tests/Corvane.Tests/Corvane.Tests.csproj "${filters[$i]}" "${names[$i]}" &
+  run_shard $((i + 1)) tests/Corvane.Tests/bin/Debug/net10.0/Corvane.Tests.dll "${filters[$i]}" "${names[$i]}" &
 done
 wait
 
