@@ -74,6 +74,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         session.CompletedOnOpen = screen.Completed;
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
+        PaletteMoves.Attach(session, player);
         session.Player = player;
         BoostersStep.RecordCombos(session, player);
         GiftMarkers.Attach(session, player);
@@ -308,6 +309,7 @@ internal sealed class ReportStep : IPlayStep
     {
         CollectStep.LogCollected(session);
         PlatformServicesReport.ExpectDelays();
+        PlatformServicesReport.ExpectTexts();
         return null;
     }
 }

@@ -27,11 +27,14 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
         var lines = session.Report.RewardLines;
         var before = currencies.GetCurrency(currency);
-        var wasReady = bonuses.IsBonusReady(code);
+        var due = Due(session, code, minutes);
         session.Tap(PatternPlayer.CentreOf(button));
         var afterFirst = currencies.GetCurrency(currency);
+        var wasReady = afterFirst != before;
         if (wasReady && afterFirst != before + amount)
-            return "the hourly bonus " + code + " was ready but a tap gave " + (afterFirst - before).ToString(CultureInfo.InvariantCulture);
+            return "the hourly bonus " + code + " gave " + (afterFirst - before).ToString(CultureInfo.InvariantCulture) + " " + currency + ", its row " + amount.ToString(CultureInfo.InvariantCulture);
+        if (due is { } d && d != wasReady)
+            return "the hourly bonus " + code + (d ? " was due (" + DueReason(session) + ") but a tap gave nothing" : " was not due (taken less than " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes before) but a tap gave it");
         // The button's timer follows the bonus's next once-a-second tick: a second after the take, the whole period less that second.
         session.StepSeconds(1f);
         var timer = button.Timer?.text ?? "";
@@ -52,6 +55,20 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
             + ", " + (button.Timer?.text ?? "") + " left");
         return null;
     }
+
+    // Whether the bonus must be ready, by its rule: a new player's at once, a returning one's once its row's
+    // minutes have passed since the take the save document holds; none when the save holds no take to weigh.
+    private static bool? Due(PlaySession session, string code, int minutes)
+    {
+        if (!session.Returning)
+            return true;
+        if (SaveOnDisk.Record(session.Host.DataFolder, HourlyBonusManager.SaveKeyPrefix + code) is not { ValueKind: System.Text.Json.JsonValueKind.Object } record
+            || !record.TryGetProperty(nameof(HourlyBonusSaveVO.LastTakeBonusTime), out var text) || StoredDate.Read(text.GetString()) is not { } last)
+            return null;
+        return (Time.Now - last).TotalMinutes >= minutes;
+    }
+
+    private static string DueReason(PlaySession session) => session.Returning ? "its period had passed since the saved take" : "a new player's bonus is ready at once";
 
     private static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 }

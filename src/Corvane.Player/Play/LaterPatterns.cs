@@ -25,6 +25,7 @@ internal static class LaterPatterns
         if (ColouringLook.Missing(session.Host, screen) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
         var player = new PatternPlayer(session, screen);
+        PaletteMoves.Attach(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
         var start = history.Count;
         var wanted = Math.Clamp(player.CellsLeft / 20, 1, MostCells);

@@ -117,6 +117,12 @@ internal static class LobbyPlayer
     public static void ExpectLocks(PlaySession session, string page, string id, ContentCatalogItemView tile) =>
         PlaySession.Expect("the lock marks of " + id + "'s tile on the lobby page " + page, ConfiguredLocks(session, id), Locks(tile));
 
+    // A finished pattern leaves its marker file in its package on the disk; a tile shows the mark for it and only for it.
+    public static void ExpectCompleted(PlaySession session, string page, string id, ContentCatalogItemView tile) =>
+        PlaySession.Expect("the completed mark of " + id + "'s tile on the lobby page " + page + " (content/" + id + "/" + ContentAppConstants.FileCompleted + " on the disk)",
+            File.Exists(Path.Combine(session.Host.DataFolder, "content", id, ContentAppConstants.FileCompleted)) ? "shown" : "none",
+            tile._completedVisual?.ActiveSelf == true ? "shown" : "none");
+
     /// <summary>One line per grid page: its tiles' ids with their marks.</summary>
     public static List<string> Describe(PlaySession session)
     {
@@ -131,7 +137,10 @@ internal static class LobbyPlayer
             {
                 var tile = TileOf(session, grid, i);
                 if (tile is not null)
+                {
                     ExpectLocks(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
+                    ExpectCompleted(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
+                }
                 text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
                 if (i < grid.CategoryContent.Count - 1)
                     text.Append(',');

@@ -56,6 +56,48 @@ internal static class PlatformServicesReport
                 + " (the come-back reminder's)", delay, device.Sent[i].FireAt - device.SentAt[i]);
     }
 
+    /// <summary>
+    /// Every reminder the device was handed reads as one of the configured title and text pairs, in English (an empty
+    /// title of a pair is the notification's default title).
+    /// </summary>
+    public static void ExpectTexts()
+    {
+        if (LocalNotification.Client is not RecordingLocalNotifications device || device.Sent.Count == 0)
+            return;
+        var english = English();
+        string Say(string key) => english.TryGetValue(key, out var text) ? text : key;
+        var pairs = new List<string>();
+        if (ServiceConfigFile.Read("LocalNotificationService").TryGetProperty("Notifications", out var notifications) && notifications.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            foreach (var notification in notifications.EnumerateArray())
+            {
+                if (!notification.TryGetProperty("TextList", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array)
+                    continue;
+                var fallback = ServiceConfigFile.Text(notification, "DefaultTitle");
+                foreach (var pair in list.EnumerateArray())
+                {
+                    var title = ServiceConfigFile.Text(pair, "Title");
+                    pairs.Add(Pair(Say(title.Length > 0 ? title : fallback), Say(ServiceConfigFile.Text(pair, "Text"))));
+                }
+            }
+        }
+        foreach (var sent in device.Sent)
+        {
+            var read = Pair(sent.Title, sent.Message);
+            PlaySession.Expect("the title and text of notification #" + sent.Id + " (one of the configured pairs: " + string.Join("; ", pairs) + ")",
+                "a configured pair", pairs.Contains(read) ? "a configured pair" : read);
+        }
+    }
+
+    private static string Pair(string title, string text) => "\"" + title + "\" / \"" + text + "\"";
+
+    // The bundled English texts, by key.
+    private static Dictionary<string, string> English()
+    {
+        var root = GameHost.RequireCurrent().ResourcesFolder ?? throw new InvalidOperationException("the host has no resources folder");
+        return System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(root, "Localization", "English.json"))) ?? [];
+    }
+
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)
     {
         IReadOnlyList<string>? sent = backend switch

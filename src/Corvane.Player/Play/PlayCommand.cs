@@ -298,6 +298,8 @@ internal static class PlayCommand
                 // A sound heard while switched off blocks nothing: it ends the run at the step's end.
                 if (session.Report.HeardWhileOff is { } heard)
                     return heard.Message;
+                if (session.Report.SeenWrongly is { } seen)
+                    return seen.Message;
             }
             catch (FactMismatch wrong)
             {

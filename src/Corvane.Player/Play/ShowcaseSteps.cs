@@ -66,6 +66,11 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             string.Create(CultureInfo.InvariantCulture, $"{turned.Degrees:0}° within {TurnSlack}°"),
             Math.Min(off, 360 - off) <= TurnSlack ? string.Create(CultureInfo.InvariantCulture, $"{turned.Degrees:0}° within {TurnSlack}°")
                 : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{turnSaved:0.#}°"));
+        var scaleSaved = turnedSaved?.Scale.X ?? float.NaN;
+        PlaySession.Expect("the scale of " + turned.Name + " in " + PackageOnDisk.ProgressPath(popup.Pattern.ID) + " after its handle was pulled out",
+            string.Create(CultureInfo.InvariantCulture, $"{turned.Scale:0.##} within {ScaleSlack}"),
+            Math.Abs(scaleSaved - turned.Scale) <= ScaleSlack ? string.Create(CultureInfo.InvariantCulture, $"{turned.Scale:0.##} within {ScaleSlack}")
+                : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{scaleSaved:0.##}"));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
         if (SharePicture(session, popup, saved.Count) is { } noPicture)
@@ -226,9 +231,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     // Drags a list picture up onto the pattern: the first sticker to the upper left, the second to the lower right.
     private const int TurnSlack = 15;
 
-    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees) turned)
+    // The drag's first step moves the handle before the game takes its size.
+    private const float ScaleSlack = 0.1f;
+
+    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees, float Scale) turned)
     {
-        turned = ("", 0);
+        turned = ("", 0, 1);
         var panel = popup._stickersPanel!;
         var list = panel._panelView!;
         if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
@@ -258,6 +266,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var body = Screen(second.Transform.Position);
         Drag(session, [body, body + new Vector2(-20, 10), body + new Vector2(-40, 20)]);
         var handle = second.Resize!.TriggerObjects[0];
+        var scaleBefore = second.Resize.CurrentScale.X;
         var centreNow = Screen(second.Resize._border!.Transform.Position);
         var start = Screen(handle.Transform.Position);
         var arm = start - centreNow;
@@ -271,7 +280,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         Drag(session, path);
         var degrees = (MathF.Atan2(path[^1].Y - centreNow.Y, path[^1].X - centreNow.X) - MathF.Atan2(arm.Y, arm.X)) * 180 / MathF.PI;
-        turned = (second.StickerIcon?.Name ?? "", ((degrees % 360) + 360) % 360);
+        // The handle's distance from the middle sets the size: pulled out to 1.5 times, the sticker grows as much.
+        var pulled = (path[^1] - centreNow).Length() / arm.Length();
+        turned = (second.StickerIcon?.Name ?? "", ((degrees % 360) + 360) % 360, scaleBefore * pulled);
         return null;
     }
 
