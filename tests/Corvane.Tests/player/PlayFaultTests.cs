@@ -435,6 +435,31 @@ public class PlayFaultTests
         field.SceneObject.AddComponent<EachFrame>(e => e.Act = () => act(field));
     }
 
+    // Each shown tile of a pattern with a copy on the device drawn with the completed mark, finished or not.
+    private static void MarkedCompletedWhenOnTheDevice()
+    {
+        var loader = ServiceLocator.Get<ContentLoadService>()!;
+        foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+            if (tile.ContentInfo is { } entry && loader.IsLocalContentExist(entry.ID))
+                tile._completedVisual?.SetActive(true);
+    }
+
+    // The palette bar's move after a finished colour made to go back, to the first colour still to stitch.
+    private static void PaletteGoesBack()
+    {
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        var palette = field._palletView!;
+        var left = palette.PalletColorsToUse.ToList();
+        field.OnSetActiveColor += _ =>
+        {
+            var now = palette.PalletColorsToUse.ToList();
+            var finished = left.Except(now).Any();
+            left = now;
+            if (finished && now.Count > 1)
+                palette.SelectColor(now[0], false, false);
+        };
+    }
+
     // The progress bar's gifts at other places than the bundled configuration's: a fourth stage put in at run time.
     private static void GiftsMoved()
     {
@@ -729,6 +754,35 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"finished-pattern milestone events the collector took more than once: expected none, read back cv_level_completed_1 x2$"),
+        ("an hourly bonus a new player finds cooling down", _ => Before(nameof(HourlyBonusStep), _ =>
+                ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.SaveOf("180m")!.LastTakeBonusTime = StoredDate.Write(Time.Now)),
+            Path + @"the hourly bonus 180m was due \(a new player's bonus is ready at once\) but a tap gave nothing$"),
+        ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
+                {
+                    foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
+                        if (sticker._content is { } content)
+                            content.Transform.LocalScale = System.Numerics.Vector3.One;
+                })),
+            Path + @"the scale of \w+ in content/\w+/progressmeta after its handle was pulled out: expected 1\.5 within 0\.1, read back 1$"),
+        ("lobby tiles that mark every pattern on the device completed", _ =>
+            {
+                var visits = 0;
+                return Before(nameof(LobbyPagesStep), _ =>
+                {
+                    if (++visits == 2)
+                        EveryFrame(MarkedCompletedWhenOnTheDevice);
+                });
+            },
+            Path + @"the completed mark of \w+'s tile on the lobby page [\w/]+ \(content/\w+/completed on the disk\): expected none, read back shown$"),
+        ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
+                        a[0] = key.Contains("Title", StringComparison.Ordinal) ? key.Replace("Title", "Text", StringComparison.Ordinal) : key.Replace("Text", "Title", StringComparison.Ordinal);
+                    return call();
+                })),
+            Path + @"the title and text of notification #\d+ \(one of the configured pairs: .+\): expected a configured pair, read back "".+"" / "".+""$"),
+        ("a palette that goes back to its first colour when one is finished", _ => Before(nameof(PlayPatternStep), _ => PaletteGoesBack()),
+            Path + @"the colour selected after colour \d+ of \w+ was finished \(.+\): expected \d+( or \d+)?, read back \d+$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
