@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Corvane.Ads;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Stitch;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
@@ -206,25 +208,48 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
-            player.Tap(PatternPlayer.CentreOf(start));
-            if (!player.Field.GetUseBooster())
-                return "the needle's timer did not start";
+            // The countdown a player reads, as it changes from frame to frame.
+            var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
+            var countdown = new List<string>();
+            void Read()
+            {
+                if (needle.IsRunning && label is { IsActiveAndEnabled: true } && (countdown.Count == 0 || countdown[^1] != label.text))
+                    countdown.Add(label.text);
+            }
+            session.Host.AfterFrame += Read;
+            int byStroke, byRockets;
+            try
+            {
+                player.Tap(PatternPlayer.CentreOf(start));
+                if (!player.Field.GetUseBooster())
+                    return "the needle's timer did not start";
 
-            // One stroke along the row, any colour: the needle joins the samples with thick lines.
-            var before = progress.PixelsColoredHistory.Count;
-            var points = new List<Vector2>();
-            for (var x = 0; x < width; x += 3)
-                points.Add(player.ScreenOfCell(x + row * width));
-            points.Add(player.ScreenOfCell(width - 1 + row * width));
-            player.Drag(points);
-            var byStroke = progress.PixelsColoredHistory.Count - before;
-            spend.ExpectOneSpent("needle");
-            session.StepSeconds(1f);
-            var byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
-            FieldColours.Expect(player, "after the needle's stroke and its rockets");
+                // One stroke along the row, any colour: the needle joins the samples with thick lines.
+                var before = progress.PixelsColoredHistory.Count;
+                var points = new List<Vector2>();
+                for (var x = 0; x < width; x += 3)
+                    points.Add(player.ScreenOfCell(x + row * width));
+                points.Add(player.ScreenOfCell(width - 1 + row * width));
+                player.Drag(points);
+                byStroke = progress.PixelsColoredHistory.Count - before;
+                spend.ExpectOneSpent("needle");
+                session.StepSeconds(1f);
+                byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
+                FieldColours.Expect(player, "after the needle's stroke and its rockets");
 
-            if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
-                return "the needle did not end within its time";
+                if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
+                    return "the needle did not end within its time";
+            }
+            finally
+            {
+                session.Host.AfterFrame -= Read;
+            }
+            // Whole seconds left, a started second counted whole, in two digits: from its time down to 01 (a
+            // pattern finished meanwhile ends it early).
+            var seconds = (int)MathF.Ceiling(needle._needleTime);
+            var expected = Enumerable.Range(1, seconds).Reverse().Select(s => s.ToString("00", CultureInfo.InvariantCulture)).ToList();
+            PlaySession.Expect("the needle's countdown as it was shown (" + needle._needleTime.ToString(CultureInfo.InvariantCulture) + " s, whole seconds left)",
+                string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
             // Stage rewards held back by the needle come out now: the next touch collects the popup first.
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);

@@ -257,7 +257,33 @@ internal sealed class SavedStep : IPlayStep
         if (reason is not null)
             return "could not save what it played: " + reason;
         ExpectSavedBalances(session, "", settle: true);
+        ExpectSavedItems(session);
         return null;
+    }
+
+    /// <summary>
+    /// Each configured item's count in save.json on the disk, in its own row by id and group, is the game's count
+    /// now (an item without a row counts as none).
+    /// </summary>
+    public static void ExpectSavedItems(PlaySession session)
+    {
+        if (ServiceLocator.Get<Items.IItemsService>(true) is not { } items || (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure is not null)
+            return;
+        var configured = new List<(string Group, string Id)>();
+        if (ServiceConfigFile.Read("ItemsService").TryGetProperty("ItemGroups", out var groups) && groups.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var group in groups.EnumerateArray())
+                if (group.TryGetProperty("Items", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
+                    foreach (var item in list.EnumerateArray())
+                        if (!(item.TryGetProperty("DoNotSaveOnCountChange", out var unsaved) && unsaved.ValueKind == System.Text.Json.JsonValueKind.True))
+                            configured.Add((ServiceConfigFile.Text(group, "Id"), ServiceConfigFile.Text(item, "_id")));
+        var rows = new Dictionary<(string, string), int>();
+        if (SaveOnDisk.Record(session.Host.DataFolder, Items.ItemsService.SaveKey) is { ValueKind: System.Text.Json.JsonValueKind.Object } record
+            && record.TryGetProperty("items", out var saved) && saved.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var row in saved.EnumerateArray())
+                rows.TryAdd((ServiceConfigFile.Text(row, "itemGroup"), ServiceConfigFile.Text(row, "itemId")), ServiceConfigFile.Number(row, "ItemCount"));
+        PlaySession.Expect("the item counts saved in save.json, each in its own row",
+            string.Join(", ", configured.Select(c => c.Id + " " + (items.GetItem(c.Id, c.Group)?.Count ?? 0).ToString(CultureInfo.InvariantCulture))),
+            string.Join(", ", configured.Select(c => c.Id + " " + rows.GetValueOrDefault(c).ToString(CultureInfo.InvariantCulture))));
     }
 
     // A change waits a moment before it is written.

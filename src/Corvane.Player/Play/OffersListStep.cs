@@ -31,6 +31,14 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
         if (!session.StepUntil(() => list.Children.Count == rows.Count, boundSeconds))
             return "the offers panel listed " + list.Children.Count.ToString(CultureInfo.InvariantCulture) + " of " + rows.Count.ToString(CultureInfo.InvariantCulture) + " banners";
         session.StepSeconds(0.1f);
+        // The banners come in their promotions' priority order, highest first, as the configuration file gives it.
+        var priorities = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (ServiceConfigFile.Read("PromoManagerLocal").TryGetProperty("PromoConfigs", out var configs) && configs.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var config in configs.EnumerateArray())
+                priorities.TryAdd(ServiceConfigFile.Text(config, "PromoID"), ServiceConfigFile.Number(config, "Priority"));
+        var listed = rows.Select(r => r.PromoID).ToList();
+        PlaySession.Expect("the promotions of the offers panel's banners, in order (their priorities in PromoManagerLocal.json, highest first)",
+            listed.OrderByDescending(id => priorities.GetValueOrDefault(id, int.MinValue)), listed);
         var lines = session.Report.LinesOf(nameof(OffersListStep));
         var banners = list.Children.ToList();
         lines.Add("offers panel: " + banners.Count.ToString(CultureInfo.InvariantCulture) + " banners"

@@ -311,6 +311,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
         var file = ShareSheet.Shared[^1].Files[0];
         PlaySession.Expect("the shared picture " + Path.GetFileName(file) + " handed to the share sheet, on the disk", "a file", File.Exists(file) ? "a file" : "none");
+        // The picture is made square at the share handler's resolution.
+        var handler = view._contentShareHandler;
+        var resolution = handler is null ? "no share handler" : handler._screenshotResolution + " x " + handler._screenshotResolution;
+        PlaySession.Expect("the size of the shared picture " + Path.GetFileName(file) + " (the share handler's resolution)", resolution, PictureSize(file));
         var (cells, inColour) = CellsInTheirColour(popup.Pattern!.MetaData, file);
         // The picture is the whole pattern stitched, with the stickers placed over it: most cells show their own
         // colour, and the stickers hide a few. Which cells they hide is not worked out here.
