@@ -444,6 +444,27 @@ public class PlayFaultTests
                 tile._completedVisual?.SetActive(true);
     }
 
+    // The star sticker's row in the items' save data kept at none, whatever the game counts.
+    private static void StarRowEmptied()
+    {
+        var items = ServiceLocator.Get<IItemsService>()!;
+        var data = (ItemSaveData)typeof(ItemsService).GetField("_saveData", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(items)!;
+        foreach (var row in data.items)
+            if (row.itemId == "sticker_star")
+                row.ItemCount = 0;
+    }
+
+    // A shared picture on the disk written again, once, at half the share handler's size.
+    private static void SharedPictureShrunk()
+    {
+        var path = System.IO.Path.Combine(Corvane.Engine.Platform.PersistentDataPath, ContentShareHandler.ScreenshotFileName);
+        if (!File.Exists(path) || Texture2D.ReadImageSize(File.ReadAllBytes(path)) is not { Width: 2048 })
+            return;
+        var small = new Texture2D(1024, 1024, TextureFormat.RGB24);
+        File.WriteAllBytes(path, small.EncodeToJPG());
+        EngineObject.Destroy(small);
+    }
+
     // The palette bar's move after a finished colour made to go back, to the first colour still to stitch.
     private static void PaletteGoesBack()
     {
@@ -783,6 +804,19 @@ public class PlayFaultTests
             Path + @"the title and text of notification #\d+ \(one of the configured pairs: .+\): expected a configured pair, read back "".+"" / "".+""$"),
         ("a palette that goes back to its first colour when one is finished", _ => Before(nameof(PlayPatternStep), _ => PaletteGoesBack()),
             Path + @"the colour selected after colour \d+ of \w+ was finished \(.+\): expected \d+( or \d+)?, read back \d+$"),
+        ("an item whose saved row keeps no count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(StarRowEmptied)),
+            Path + @"the item counts saved in save\.json, each in its own row: expected .*sticker_star [1-9]\d*.*, read back .*sticker_star 0$"),
+        ("a needle whose countdown runs a second behind", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle.IsRunning && needle._needleTimerPrefab?.GetComponentInChildren<Corvane.UI.UniversalText>(includeInactive: true) is { } label)
+                            label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+                })),
+            Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
+            Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
+        ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
+            Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
