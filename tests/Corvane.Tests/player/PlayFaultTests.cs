@@ -25,10 +25,11 @@ namespace Corvane.Tests.Player;
 /// </summary>
 public class PlayFaultTests
 {
-    // Before each step of that name.
+    // Before each step of that name. The replay video is recorded as the command does where the fault is in the
+    // showcase; a fault elsewhere plays the showcase without it, which none of those faults touches.
     private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
     {
-        RecordVideo = true,
+        RecordVideo = step == nameof(ShowcaseStep),
         BeforeStep = (name, session) =>
         {
             if (name == step)
@@ -546,7 +547,7 @@ public class PlayFaultTests
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
-        ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
+        ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)) with { RecordVideo = true },
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
