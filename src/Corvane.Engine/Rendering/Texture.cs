@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -47,6 +48,7 @@ public abstract class Texture : EngineObject
     /// <summary>The colour at a texture coordinate with this texture's filter and wrap modes.</summary>
     public Color Sample(Vector2 uv) => FilterMode == FilterMode.Point ? SamplePoint(uv.X, uv.Y) : SampleBilinear(uv.X, uv.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Color32 SamplePoint(float u, float v)
     {
         var x = WrapIndex((int)MathF.Floor(u * Width), Width);
@@ -61,6 +63,7 @@ public abstract class Texture : EngineObject
     public Color32 Texel(int x, int y) => pixels[WrapIndex(x, Width) + WrapIndex(y, Height) * Width];
 
     /// <summary>Bilinear sampling between the four nearest texel centres.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Color SampleBilinear(float u, float v)
     {
         var fx = u * Width - 0.5f;
@@ -82,12 +85,14 @@ public abstract class Texture : EngineObject
         return new Color(c.X, c.Y, c.Z, c.W);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 ToVector(Color32 c)
     {
         Color f = c;
         return new Vector4(f.R, f.G, f.B, f.A);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected int WrapIndex(int i, int size)
     {
         if (WrapMode == TextureWrapMode.Repeat)

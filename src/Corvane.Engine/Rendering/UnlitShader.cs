@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -33,6 +35,7 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
             return texture is null ? k : Mul(Fetch(fragment.UV.X, fragment.UV.Y), k);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
             var constant = row.HasConstantColor;
@@ -83,12 +86,15 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
                 && float.IsFinite((row.U0 + row.DU * last) * invW) && float.IsFinite((row.V0 + row.DV * last) * invW);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private Color32 Fetch(float u, float v) =>
             texture!.FilterMode == FilterMode.Point ? texture.SamplePoint(u, v) : (Color32)texture.SampleBilinear(u, v);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color32 Mul(Color32 a, Color32 b) =>
             new(Mul8(a.R, b.R), Mul8(a.G, b.G), Mul8(a.B, b.B), Mul8(a.A, b.A));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static byte Mul8(byte a, byte b)
         {
             var t = a * b + 128;

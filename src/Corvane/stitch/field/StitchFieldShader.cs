@@ -112,6 +112,9 @@ public sealed class StitchFieldShader : Shader
         }
 
         // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
+        // The per-pixel paths are compiled optimised at once: the tiered compiler would leave them unoptimised
+        // for much of a short run.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
             if (Width <= 0 || Progress is null || Digits is null)
@@ -169,6 +172,7 @@ public sealed class StitchFieldShader : Shader
         /// stitches and the picture's rows are found once, and the cells of the row are read straight from the
         /// textures of one texel a cell. The same colours as <see cref="Shade"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void LevelRow(in FragmentRow row, Span<Color32> output, Texture2D digits, Texture2D progress)
         {
             var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out var cy, out var fv);
@@ -221,6 +225,7 @@ public sealed class StitchFieldShader : Shader
         private float[] _us = [];
 
         // Only the stitches and the grey picture: no cell's key is needed. What the loop reads is held in locals.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void PreviewRow(in FragmentRow row, Span<Color32> output, ReadOnlySpan<Color32> stitches, bool edgeRow, in PictureGreys greys)
         {
             if (_us.Length < row.Count)
@@ -506,6 +511,7 @@ public sealed class StitchFieldShader : Shader
                 return greys;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             private static void Make(ReadOnlySpan<Color32> texels, Span<Color32> into)
             {
                 for (var i = 0; i < texels.Length; i++)
@@ -530,6 +536,7 @@ public sealed class StitchFieldShader : Shader
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public static int Slot(uint key) => (int)((key * 2654435761u) >> (32 - Bits));
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public Color32 Grey(Color32 c)
             {
                 var key = Key(c);
@@ -553,6 +560,7 @@ public sealed class StitchFieldShader : Shader
         }
 
         // The preview's grey of the picture, as Unstitched gives it, made into bytes once for its three equal channels.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Color32 PreviewGrey(System.Numerics.Vector2 uv)
         {
             if (Picture is null)
@@ -561,8 +569,10 @@ public sealed class StitchFieldShader : Shader
             return new Color32(l, l, l, 255);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool IsEdge(float u, float v) => u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Color Unstitched(System.Numerics.Vector2 uv, float u, float v, bool edge, int index)
         {
             var grey = Grey(Picture?.Sample(uv));
@@ -626,6 +636,7 @@ public sealed class StitchFieldShader : Shader
             }
 
             /// <summary>A row of texels as the float channels <see cref="Sampled(float, TexelGreys)"/> computes from them.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public static void Convert(ReadOnlySpan<Color32> texels, Span<Vector128<float>> into)
             {
                 for (var i = 0; i < texels.Length; i++)
@@ -633,6 +644,7 @@ public sealed class StitchFieldShader : Shader
             }
 
             /// <summary>As the bilinear <see cref="Sampled(float, TexelGreys)"/>, the rows' channels made already.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public Color32 Sampled(float u, ReadOnlySpan<Vector128<float>> lower, ReadOnlySpan<Vector128<float>> upper, TexelGreys texels, out bool flat)
             {
                 var width = Lower.Length;
@@ -653,9 +665,11 @@ public sealed class StitchFieldShader : Shader
                 return Grey(Level(bottom + (top - bottom) * Vector128.Create(_ty)));
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public static int Wrap(int i, int size, bool repeat) =>
                 repeat ? ((i % size) + size) % size : i < 0 ? 0 : i >= size ? size - 1 : i;
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public Color32 Sampled(float u, TexelGreys texels)
             {
                 var width = Lower.Length;
@@ -675,6 +689,7 @@ public sealed class StitchFieldShader : Shader
             public static Color32 Grey(byte l) => new(l, l, l, 255);
 
             // The channels as floats, each its byte / 255 as the colour conversion makes it, four at once.
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private static Vector128<float> Channels(Color32 c) =>
                 Vector128.ConvertToSingle(Vector128.Create(c.R, c.G, c.B, c.A)) / Vector128.Create(255f);
 
