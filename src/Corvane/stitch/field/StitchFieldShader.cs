@@ -387,7 +387,8 @@ public sealed class StitchFieldShader : Shader
             // Only rows inside a square of this side are kept: a preview's target, not a screen or a large share.
             private const int Side = 1024;
 
-            private readonly Dictionary<(int X, int Y), Row> _rows = [];
+            // By length too: the replay's recording and its view draw the same material into targets of two sizes.
+            private readonly Dictionary<(int X, int Y, int Count), Row> _rows = [];
             private Texture2D? _picture;
             private int _applies, _pictureWidth, _pictureHeight;
             private TextureWrapMode _wrap;
@@ -413,7 +414,7 @@ public sealed class StitchFieldShader : Shader
                 if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
                     return false;
                 var version = CellVersion(cy, stitches);
-                if (!_rows.TryGetValue((row.X, row.Y), out var kept) || kept.CellRow != cy || kept.Version != version || !kept.Fragments.SameAs(row))
+                if (!_rows.TryGetValue((row.X, row.Y, row.Count), out var kept) || kept.CellRow != cy || kept.Version != version || !kept.Fragments.SameAs(row))
                     return false;
                 kept.Output.AsSpan(0, row.Count).CopyTo(output);
                 return true;
@@ -423,8 +424,8 @@ public sealed class StitchFieldShader : Shader
             {
                 if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
                     return;
-                if (!_rows.TryGetValue((row.X, row.Y), out var kept))
-                    _rows[(row.X, row.Y)] = kept = new Row();
+                if (!_rows.TryGetValue((row.X, row.Y, row.Count), out var kept))
+                    _rows[(row.X, row.Y, row.Count)] = kept = new Row();
                 if (kept.Output.Length < row.Count)
                     kept.Output = new Color32[row.Count];
                 output[..row.Count].CopyTo(kept.Output);
