@@ -14,6 +14,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

@@ -46,6 +46,7 @@ public abstract class Texture : EngineObject
     internal Color32[] PixelBuffer => pixels;
 
     /// <summary>The colour at a texture coordinate with this texture's filter and wrap modes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Color Sample(Vector2 uv) => FilterMode == FilterMode.Point ? SamplePoint(uv.X, uv.Y) : SampleBilinear(uv.X, uv.Y);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -83,6 +84,36 @@ public abstract class Texture : EngineObject
         var top = c01 + (c11 - c01) * tx;
         var c = bottom + (top - bottom) * ty;
         return new Color(c.X, c.Y, c.Z, c.W);
+    }
+
+    /// <summary>
+    /// (Color32)<see cref="SampleBilinear"/>(us[i], v) for every i: the same operations in the same order, with
+    /// the rows and the vertical weight found once for the run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void SampleBilinearRow(ReadOnlySpan<float> us, float v, Span<Color32> into)
+    {
+        var fy = v * Height - 0.5f;
+        var y0f = MathF.Floor(fy);
+        var ty = fy - y0f;
+        var row0 = WrapIndex((int)y0f, Height) * Width;
+        var row1 = WrapIndex((int)y0f + 1, Height) * Width;
+        var texels = pixels;
+        into = into[..us.Length];
+        for (var i = 0; i < us.Length; i++)
+        {
+            var fx = us[i] * Width - 0.5f;
+            var x0f = MathF.Floor(fx);
+            var tx = fx - x0f;
+            var x0 = WrapIndex((int)x0f, Width);
+            var x1 = WrapIndex((int)x0f + 1, Width);
+            Vector4 c00 = ToVector(texels[x0 + row0]), c10 = ToVector(texels[x1 + row0]);
+            Vector4 c01 = ToVector(texels[x0 + row1]), c11 = ToVector(texels[x1 + row1]);
+            var bottom = c00 + (c10 - c00) * tx;
+            var top = c01 + (c11 - c01) * tx;
+            var c = bottom + (top - bottom) * ty;
+            into[i] = (Color32)new Color(c.X, c.Y, c.Z, c.W);
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

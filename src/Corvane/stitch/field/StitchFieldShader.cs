@@ -49,6 +49,7 @@ public sealed class StitchFieldShader : Shader
     // The plain stitch colour gives every byte back: a stitch texel is shown as it is.
     private static readonly bool StitchKeepsBytes = StitchOfByte.Select((b, i) => b == i).All(same => same);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
 
     // The engine's float-to-byte rounding of a channel.
@@ -713,6 +714,7 @@ public sealed class StitchFieldShader : Shader
 
         private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color32 Texel, Color Stitch, bool FromTexel);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color Grey(Color? picture)
         {
             if (picture is not { } p)
@@ -721,6 +723,7 @@ public sealed class StitchFieldShader : Shader
             return new Color(l, l, l);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float GreyLevel(Color p) => 0.7f + 0.3f * (0.299f * p.R + 0.587f * p.G + 0.114f * p.B);
     }
 }
