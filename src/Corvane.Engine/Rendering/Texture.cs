@@ -100,6 +100,10 @@ public abstract class Texture : EngineObject
         var row1 = WrapIndex((int)y0f + 1, Height) * Width;
         var texels = pixels;
         into = into[..us.Length];
+        // The two texel columns of the last pixel: a picture drawn larger than itself, or at its own size one
+        // column on, gives the next pixel one or both of them again.
+        int last0 = -1, last1 = -1;
+        Vector4 c00 = default, c10 = default, c01 = default, c11 = default;
         for (var i = 0; i < us.Length; i++)
         {
             var fx = us[i] * Width - 0.5f;
@@ -107,8 +111,15 @@ public abstract class Texture : EngineObject
             var tx = fx - x0f;
             var x0 = WrapIndex((int)x0f, Width);
             var x1 = WrapIndex((int)x0f + 1, Width);
-            Vector4 c00 = ToVector(texels[x0 + row0]), c10 = ToVector(texels[x1 + row0]);
-            Vector4 c01 = ToVector(texels[x0 + row1]), c11 = ToVector(texels[x1 + row1]);
+            if (x0 != last0 || x1 != last1)
+            {
+                if (x0 == last1)
+                    (c00, c01) = (c10, c11);
+                else
+                    (c00, c01) = (ToVector(texels[x0 + row0]), ToVector(texels[x0 + row1]));
+                (c10, c11) = (ToVector(texels[x1 + row0]), ToVector(texels[x1 + row1]));
+                (last0, last1) = (x0, x1);
+            }
             var bottom = c00 + (c10 - c00) * tx;
             var top = c01 + (c11 - c01) * tx;
             var c = bottom + (top - bottom) * ty;
