@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine;
 
 /// <summary>A colour with float channels in 0..1.</summary>
@@ -12,6 +14,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -22,13 +25,16 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static implicit operator Color(Color32 c) => new(OfByte[c.R], OfByte[c.G], OfByte[c.B], OfByte[c.A]);
 
     // b / 255f for every byte: the same values without a division per channel.
     private static readonly float[] OfByte = [.. Enumerable.Range(0, 256).Select(static b => b / 255f)];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static explicit operator Color32(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 

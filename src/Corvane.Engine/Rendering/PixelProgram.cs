@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -49,6 +50,7 @@ public readonly struct FragmentRow
     /// The u of every pixel of the run, each as <see cref="UV"/> gives it; without a division where the depth
     /// is one along the run (an orthographic draw), as dividing by one changes nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Us(Span<float> into)
     {
         into = into[..Count];

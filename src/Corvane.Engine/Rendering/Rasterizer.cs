@@ -37,6 +37,9 @@ internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
 /// </summary>
 internal static class Rasterizer
 {
+    // The per-pixel paths are compiled optimised at once: a run of the game is short, and the tiered compiler
+    // would leave them unoptimised for much of it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void DrawTriangle(RasterVertex v0, RasterVertex v1, RasterVertex v2, PixelProgram program, BlendMode blend,
         Color32[] target, int targetWidth, PixelBounds clip, Color32[] scratch)
     {
@@ -95,6 +98,7 @@ internal static class Rasterizer
     // Narrows [xs, xe] to the pixels whose centres on row yc lie inside the directed edge a→b (interior on its
     // left). The crossing is computed from the edge's endpoints in a fixed order, so both triangles sharing
     // the edge get the same number; the edge's lower-bound side owns centres exactly on it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Edge(in RasterVertex a, in RasterVertex b, float yc, ref int xs, ref int xe)
     {
         if (a.Y == b.Y)
@@ -116,6 +120,7 @@ internal static class Rasterizer
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Blend(Span<Color32> source, Span<Color32> dest, BlendMode mode)
     {
         if (mode == BlendMode.Opaque)
@@ -145,6 +150,7 @@ internal static class Rasterizer
     }
 
     // The number of opaque pixels the span starts with, a vector at a time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int OpaqueRun(ReadOnlySpan<Color32> pixels)
     {
         var words = MemoryMarshal.Cast<Color32, uint>(pixels);
@@ -163,6 +169,7 @@ internal static class Rasterizer
     }
 
     /// <summary>Straight-alpha "over" in bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Color32 Over(Color32 s, Color32 d)
     {
         int a = s.A, ia = 255 - a;
@@ -173,6 +180,7 @@ internal static class Rasterizer
             (byte)(a + Div255(d.A * ia)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte Div255(int v)
     {
         var t = v + 128;

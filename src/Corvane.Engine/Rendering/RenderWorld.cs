@@ -169,14 +169,16 @@ internal sealed class RenderWorld
     /// The screen as drawn without its screen-space texts, inside the given pixel boxes only (elsewhere what the
     /// cameras drew): what lies behind each text, for a layout check, at the cost of the boxes, not the screen.
     /// </summary>
-    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes) => ComposeBehindTexts(boxes, RenderCameras());
+    internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes) => ComposeBehindTexts(boxes, ComposeCameras());
 
-    /// <summary>As <see cref="ComposeBehindTexts(IReadOnlyList{Rect})"/>, over a picture of the cameras taken before.</summary>
+    /// <summary>As <see cref="ComposeBehindTexts(IReadOnlyList{Rect})"/> over what <see cref="ComposeCameras"/> gave.</summary>
     internal Color32[] ComposeBehindTexts(IReadOnlyList<Rect> boxes, Color32[] cameras)
     {
         var target = ScreenTarget();
         var buffer = target.DrawBuffer;
-        var behind = (Color32[])cameras.Clone();
+        CheckScreenSized(cameras, buffer);
+        Array.Copy(cameras, buffer, buffer.Length);
+        var behind = (Color32[])buffer.Clone();
         var overlay = Visible(null);
         var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
         HidesText = true;
@@ -205,49 +207,46 @@ internal sealed class RenderWorld
     }
 
     /// <summary>
-    /// What the screen's cameras draw by depth over black, before the overlay: a check that reads the screen
-    /// several ways at one moment renders its world once.
+    /// What the screen's cameras draw by depth over black, without the overlay, as a picture of its own: a
+    /// reader that composes the screen several ways at one moment draws the cameras once.
     /// </summary>
-    internal Color32[] RenderCameras()
+    internal Color32[] ComposeCameras() => (Color32[])DrawCameras().DrawBuffer.Clone();
+
+    private RenderTexture DrawCameras()
     {
         var target = ScreenTarget();
         Array.Fill(target.DrawBuffer, new Color32(0, 0, 0, 255));
-        DrawCameras();
-        return (Color32[])target.DrawBuffer.Clone();
-    }
-
-    /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>
-    internal RenderTexture ComposeScreen()
-    {
-        var target = ScreenTarget();
-        Array.Fill(target.DrawBuffer, new Color32(0, 0, 0, 255));
-        DrawCameras();
-        DrawOverlay(target);
-        return target;
-    }
-
-    /// <summary>The screen as <see cref="ComposeScreen"/> draws it, over a picture of the cameras taken before.</summary>
-    internal RenderTexture ComposeScreen(Color32[] cameras)
-    {
-        var target = ScreenTarget();
-        cameras.AsSpan().CopyTo(target.DrawBuffer);
-        DrawOverlay(target);
-        return target;
-    }
-
-    private void DrawCameras()
-    {
         foreach (var camera in OrderedCameras())
             if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
                 camera.Render();
+        return target;
     }
 
-    private void DrawOverlay(RenderTexture target)
+    /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>
+    internal RenderTexture ComposeScreen() => DrawOverlay(DrawCameras());
+
+    /// <summary>The screen: what <see cref="ComposeCameras"/> gave, then the overlay drawn afresh over it.</summary>
+    internal RenderTexture ComposeScreen(Color32[] cameras)
+    {
+        var target = ScreenTarget();
+        CheckScreenSized(cameras, target.DrawBuffer);
+        Array.Copy(cameras, target.DrawBuffer, cameras.Length);
+        return DrawOverlay(target);
+    }
+
+    private static void CheckScreenSized(Color32[] cameras, Color32[] screen)
+    {
+        if (cameras.Length != screen.Length)
+            throw new ArgumentException("The cameras' picture is not of the screen's size", nameof(cameras));
+    }
+
+    private RenderTexture DrawOverlay(RenderTexture target)
     {
         var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
         Visible(null, _overlay);
         foreach (var item in _overlay)
             item.Draw(context);
         _overlay.Clear();
+        return target;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine;
 
@@ -45,8 +46,10 @@ public abstract class Texture : EngineObject
     internal Color32[] PixelBuffer => pixels;
 
     /// <summary>The colour at a texture coordinate with this texture's filter and wrap modes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Color Sample(Vector2 uv) => FilterMode == FilterMode.Point ? SamplePoint(uv.X, uv.Y) : SampleBilinear(uv.X, uv.Y);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal Color32 SamplePoint(float u, float v)
     {
         var x = WrapIndex((int)MathF.Floor(u * Width), Width);
@@ -61,6 +64,7 @@ public abstract class Texture : EngineObject
     public Color32 Texel(int x, int y) => pixels[WrapIndex(x, Width) + WrapIndex(y, Height) * Width];
 
     /// <summary>Bilinear sampling between the four nearest texel centres.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Color SampleBilinear(float u, float v)
     {
         var fx = u * Width - 0.5f;
@@ -82,12 +86,55 @@ public abstract class Texture : EngineObject
         return new Color(c.X, c.Y, c.Z, c.W);
     }
 
+    /// <summary>
+    /// (Color32)<see cref="SampleBilinear"/>(us[i], v) for every i: the same operations in the same order, with
+    /// the rows and the vertical weight found once for the run.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal void SampleBilinearRow(ReadOnlySpan<float> us, float v, Span<Color32> into)
+    {
+        var fy = v * Height - 0.5f;
+        var y0f = MathF.Floor(fy);
+        var ty = fy - y0f;
+        var row0 = WrapIndex((int)y0f, Height) * Width;
+        var row1 = WrapIndex((int)y0f + 1, Height) * Width;
+        var texels = pixels;
+        into = into[..us.Length];
+        // The two texel columns of the last pixel: a picture drawn larger than itself, or at its own size one
+        // column on, gives the next pixel one or both of them again.
+        int last0 = -1, last1 = -1;
+        Vector4 c00 = default, c10 = default, c01 = default, c11 = default;
+        for (var i = 0; i < us.Length; i++)
+        {
+            var fx = us[i] * Width - 0.5f;
+            var x0f = MathF.Floor(fx);
+            var tx = fx - x0f;
+            var x0 = WrapIndex((int)x0f, Width);
+            var x1 = WrapIndex((int)x0f + 1, Width);
+            if (x0 != last0 || x1 != last1)
+            {
+                if (x0 == last1)
+                    (c00, c01) = (c10, c11);
+                else
+                    (c00, c01) = (ToVector(texels[x0 + row0]), ToVector(texels[x0 + row1]));
+                (c10, c11) = (ToVector(texels[x1 + row0]), ToVector(texels[x1 + row1]));
+                (last0, last1) = (x0, x1);
+            }
+            var bottom = c00 + (c10 - c00) * tx;
+            var top = c01 + (c11 - c01) * tx;
+            var c = bottom + (top - bottom) * ty;
+            into[i] = (Color32)new Color(c.X, c.Y, c.Z, c.W);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector4 ToVector(Color32 c)
     {
         Color f = c;
         return new Vector4(f.R, f.G, f.B, f.A);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected int WrapIndex(int i, int size)
     {
         if (WrapMode == TextureWrapMode.Repeat)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Corvane.Engine;
 
 /// <summary>
@@ -27,12 +29,18 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
 
     private sealed class Program(Texture? texture, Color tint, Color32? uniform) : PixelProgram
     {
+        // A row's texture coordinates and texels, kept from draw to draw (a program lasts one draw). Per thread:
+        // hosts on several threads draw at once, and nothing a row does draws again.
+        [ThreadStatic] private static float[]? _us;
+        [ThreadStatic] private static Color32[]? _texels;
+
         public override Color Shade(in Fragment fragment)
         {
             var k = (Color32)(tint * fragment.VertexColor);
             return texture is null ? k : Mul(Fetch(fragment.UV.X, fragment.UV.Y), k);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
             var constant = row.HasConstantColor;
@@ -52,6 +60,20 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
             {
                 // Depth is constant along the run: texture coordinates step linearly.
                 var invW = 1f / row.W0;
+                if (row.DV == 0 && texture.FilterMode == FilterMode.Bilinear)
+                {
+                    // And v is the same at every pixel (V0 plus a zero step): the texture's rows are found once.
+                    if (_us is null || _texels is null || _us.Length < row.Count)
+                        (_us, _texels) = (new float[Math.Max(row.Count, 256)], new Color32[Math.Max(row.Count, 256)]);
+                    var us = _us.AsSpan(0, row.Count);
+                    for (var i = 0; i < us.Length; i++)
+                        us[i] = (row.U0 + row.DU * i) * invW;
+                    var texels = _texels.AsSpan(0, row.Count);
+                    texture.SampleBilinearRow(us, (row.V0 + row.DV * 0) * invW, texels);
+                    for (var i = 0; i < texels.Length; i++)
+                        output[i] = white ? texels[i] : Mul(texels[i], constant ? k : (Color32)(tint * row.VertexColor(i)));
+                    return;
+                }
                 for (var i = 0; i < row.Count; i++)
                 {
                     var t = Fetch((row.U0 + row.DU * i) * invW, (row.V0 + row.DV * i) * invW);
@@ -83,12 +105,15 @@ internal sealed class UnlitShader(string name, bool textured) : Shader(name)
                 && float.IsFinite((row.U0 + row.DU * last) * invW) && float.IsFinite((row.V0 + row.DV * last) * invW);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private Color32 Fetch(float u, float v) =>
             texture!.FilterMode == FilterMode.Point ? texture.SamplePoint(u, v) : (Color32)texture.SampleBilinear(u, v);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color32 Mul(Color32 a, Color32 b) =>
             new(Mul8(a.R, b.R), Mul8(a.G, b.G), Mul8(a.B, b.B), Mul8(a.A, b.A));
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static byte Mul8(byte a, byte b)
         {
             var t = a * b + 128;

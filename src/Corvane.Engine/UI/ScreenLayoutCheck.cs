@@ -29,7 +29,7 @@ public sealed record ScreenPart(string What, Func<DrawnScreen, string?> Missing)
 /// <summary>The screen's pixels as drawn, rows bottom-up as screen points are.</summary>
 public sealed class DrawnScreen
 {
-    private DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height) = (pixels, width, height);
+    internal DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height) = (pixels, width, height);
 
     public Color32[] Pixels { get; }
 
@@ -37,22 +37,15 @@ public sealed class DrawnScreen
 
     public int Height { get; }
 
-    internal static DrawnScreen Of(Color32[] pixels, int width, int height) => new(pixels, width, height);
-
     public static DrawnScreen Read(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var picture = new Texture2D(host.Screen.Width, host.Screen.Height, TextureFormat.RGB24);
-        try
-        {
-            RenderTexture.Active = null;
-            picture.ReadPixels(new Rect(0, 0, picture.Width, picture.Height), 0, 0);
-            return new DrawnScreen(picture.GetPixels32(), picture.Width, picture.Height);
-        }
-        finally
-        {
-            EngineObject.Destroy(picture);
-        }
+        // What reading the screen back into an opaque picture gives, without a picture in between.
+        RenderTexture.Active = null;
+        var screen = RenderWorld.Of(host).ComposeScreen();
+        var pixels = (Color32[])screen.DrawBuffer.Clone();
+        Texture2D.ForceOpaque(pixels);
+        return new DrawnScreen(pixels, screen.Width, screen.Height);
     }
 
     /// <summary>Whether the rectangle lies on the screen whole (a pixel's rounding aside).</summary>
@@ -125,14 +118,14 @@ public static class ScreenLayoutCheck
     /// </summary>
     public static List<LayoutFault> Check(GameHost host, IEnumerable<ScreenPart> parts)
     {
-        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(parts);
-        var moment = new Moment(host);
-        var faults = Check(moment);
+        ArgumentNullException.ThrowIfNull(host);
+        var layers = new Layers(host);
+        var faults = Check(host, layers);
         DrawnScreen? drawn = null;
         foreach (var part in parts)
         {
-            drawn ??= DrawnScreen.Of(moment.Screen, host.Screen.Width, host.Screen.Height);
+            drawn ??= new DrawnScreen(layers.Screen, host.Screen.Width, host.Screen.Height);
             if (part.Missing(drawn) is { } missing)
                 faults.Add(new LayoutFault(LayoutFaultKind.NotShown, part.What, missing));
         }
@@ -142,39 +135,37 @@ public static class ScreenLayoutCheck
     public static List<LayoutFault> Check(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return Check(new Moment(host));
+        return Check(host, new Layers(host));
     }
 
-    // One moment's screen read several ways (behind its texts, whole): its world's cameras are drawn once for all.
-    private sealed class Moment(GameHost host)
+    /// <summary>
+    /// The screen's pictures one check reads, each drawn once on first use: nothing moves while a check reads,
+    /// so the cameras under the overlay are one picture for every composition the check makes.
+    /// </summary>
+    private sealed class Layers(GameHost host)
     {
-        private Color32[]? _cameras;
-        private Color32[]? _screen;
+        private Color32[]? _cameras, _screen;
 
-        public GameHost Host => host;
+        public Color32[] Cameras => _cameras ??= RenderWorld.Of(host).ComposeCameras();
 
-        private Color32[] Cameras => _cameras ??= RenderWorld.Of(host).RenderCameras();
-
-        /// <summary>The screen as drawn, opaque as a picture of it read back is.</summary>
+        /// <summary>The screen as read back into an opaque picture, overlay and all.</summary>
         public Color32[] Screen
         {
             get
             {
                 if (_screen is null)
                 {
+                    RenderTexture.Active = null;
                     _screen = (Color32[])RenderWorld.Of(host).ComposeScreen(Cameras).DrawBuffer.Clone();
                     Texture2D.ForceOpaque(_screen);
                 }
                 return _screen;
             }
         }
-
-        public Color32[] BehindTexts(IReadOnlyList<Rect> boxes) => RenderWorld.Of(host).ComposeBehindTexts(boxes, Cameras);
     }
 
-    private static List<LayoutFault> Check(Moment moment)
+    private static List<LayoutFault> Check(GameHost host, Layers layers)
     {
-        var host = moment.Host;
         UiSystem.For(host).UpdateCanvases();
         var screen = new Rect(0, 0, host.Screen.Width, host.Screen.Height);
         var drawn = DrawOrder(host);
@@ -184,8 +175,8 @@ public static class ScreenLayoutCheck
         foreach (var e in elements)
             if (e.Graphic is TextGraphic text)
                 Cut(e, text, screen, faults);
-        Contrast(moment, elements, faults);
-        Blanks(moment, drawn, screen, faults);
+        Contrast(host, elements, faults, layers);
+        Blanks(host, drawn, screen, faults, layers);
         return faults;
     }
 
@@ -293,13 +284,13 @@ public static class ScreenLayoutCheck
             faults.Add(new LayoutFault(LayoutFaultKind.Cut, e.Name, "its box reaches past the screen's edge"));
     }
 
-    private static void Contrast(Moment moment, List<Element> elements, List<LayoutFault> faults)
+    private static void Contrast(GameHost host, List<Element> elements, List<LayoutFault> faults, Layers layers)
     {
         var texts = elements.Where(e => e.IsText).ToList();
         if (texts.Count == 0)
             return;
-        var host = moment.Host;
-        var backdrop = moment.BehindTexts(texts.ConvertAll(e => e.Visible));
+        var world = RenderWorld.Of(host);
+        var backdrop = world.ComposeBehindTexts(texts.ConvertAll(e => e.Visible), layers.Cameras);
         var width = host.Screen.Width;
         var height = host.Screen.Height;
         foreach (var e in texts)
@@ -316,9 +307,8 @@ public static class ScreenLayoutCheck
     // Channels this close count as one colour (antialiased edges, filtering).
     private const int SameColour = 8;
 
-    private static void Blanks(Moment moment, List<Graphic> drawn, Rect screen, List<LayoutFault> faults)
+    private static void Blanks(GameHost host, List<Graphic> drawn, Rect screen, List<LayoutFault> faults, Layers layers)
     {
-        var host = moment.Host;
         var areas = new List<(MustShow Mark, Rect Visible)>();
         var seen = new HashSet<MustShow>(ReferenceEqualityComparer.Instance);
         foreach (var item in RenderWorld.Of(host).Visible(null))
@@ -340,9 +330,9 @@ public static class ScreenLayoutCheck
             return;
         var width = host.Screen.Width;
         var height = host.Screen.Height;
-        var drawnScreen = moment.Screen;
+        var drawnScreen = layers.Screen;
         var cells = areas.Where(a => a.Mark.Content == ShownContent.IconOrWord).ToList();
-        var withoutTexts = cells.Count == 0 ? drawnScreen : moment.BehindTexts(cells.ConvertAll(c => c.Visible));
+        var withoutTexts = cells.Count == 0 ? drawnScreen : RenderWorld.Of(host).ComposeBehindTexts(cells.ConvertAll(c => c.Visible), layers.Cameras);
         foreach (var (mark, visible) in areas)
         {
             var what = PathOf(mark.SceneObject);

@@ -228,9 +228,16 @@ internal static class SkinLook
                 var colour = row.VertexColor(0);
                 var plain = (Color32)colour;
                 var thread = (Color32)(weave with { A = colour.A });
-                var onThread = row.Y % Cell == 0;
-                for (var i = 0; i < row.Count; i++)
-                    output[i] = onThread || (row.X + i) % Cell == 0 ? thread : plain;
+                var span = output[..row.Count];
+                if (row.Y % Cell == 0)
+                {
+                    span.Fill(thread);
+                    return;
+                }
+                // The plain colour, then every Cell-th pixel from the first whose x lies on a thread.
+                span.Fill(plain);
+                for (var i = ((-row.X % Cell) + Cell) % Cell; i < span.Length; i += Cell)
+                    span[i] = thread;
             }
         }
     }

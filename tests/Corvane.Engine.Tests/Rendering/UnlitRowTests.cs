@@ -37,4 +37,39 @@ public class UnlitRowTests
 
         Assert.True(Enumerable.Range(0, row.Count).Select(i => (Color32)program.Shade(row[i])).SequenceEqual(shaded), name);
     }
+
+    // A picture of many colours drawn along rows of one v (a UI image's rows): the row's texels are sampled at
+    // once, and each pixel comes out as it alone would.
+    public static TheoryData<string, TextureWrapMode, bool, float, float, float> LevelRuns => new()
+    {
+        { "clamped, between texel rows, white", TextureWrapMode.Clamp, false, -0.2f, 0.0137f, 0.37f },
+        { "repeated, past both edges, tinted by a colour that varies", TextureWrapMode.Repeat, true, -3.7f, 0.0311f, -1.26f },
+        { "clamped, on texel centres", TextureWrapMode.Clamp, true, 1 / 16f, 1 / 8f, 0.375f },
+        { "repeated, coordinates that overflow", TextureWrapMode.Repeat, false, 3e38f, 1e37f, 0.5f },
+        { "clamped, an infinite v", TextureWrapMode.Clamp, true, 0.1f, 0.01f, float.PositiveInfinity },
+        { "repeated, no v at all", TextureWrapMode.Repeat, false, 0.1f, 0.01f, float.NaN },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelRuns))]
+    public void ARunAlongOneVOverAPictureShadesEachPixelAsItAlone(string name, TextureWrapMode wrap, bool tinted, float u, float du, float v)
+    {
+        using var host = new GameHost();
+        var texture = new Texture2D(8, 4) { FilterMode = FilterMode.Bilinear, WrapMode = wrap };
+        texture.SetPixels32([.. Enumerable.Range(0, 32).Select(i => new Color32((byte)(i * 37), (byte)(255 - i * 11), (byte)(i * i * 7), (byte)(90 + i * 5)))]);
+        var material = new Material(Shader.Find("UI/Default")!) { Color = tinted ? new Color(0.5f, 0.9f, 1f, 0.75f) : Color.White };
+        var program = material.Shader.Prepare(material, texture);
+        RasterAttributes start = default, step = default;
+        (start[0], start[1], start[2]) = (1f, u, v);
+        step[1] = du;
+        (start[3], start[4], start[5], start[6]) = tinted ? (0.8f, 0.6f, 1f, 0.9f) : (1f, 1f, 1f, 1f);
+        if (tinted)
+            step[3] = -0.002f;
+        var row = new FragmentRow(3, 4, 300, start, step);
+        var shaded = new Color32[row.Count];
+
+        program.ShadeRow(row, shaded);
+
+        Assert.True(Enumerable.Range(0, row.Count).Select(i => (Color32)program.Shade(row[i])).SequenceEqual(shaded), name);
+    }
 }

@@ -95,7 +95,16 @@ public class ScreenLayoutCheckTests
         { "grey text just above it", "" },
         { "a text whose left fifth lies on a dark plate", "Contrast" },
         { "a text whose first stroke's edge lies on a dark plate", "" },
+        { "light text over a camera's light picture", "Contrast" },
+        { "dark text over a camera's light picture", "" },
     };
+
+    // A camera painting the screen light under a canvas whose own backdrop is clear.
+    private static void LightCamera(SceneObject root, float alpha = 1f)
+    {
+        root.GetComponentsInChildren<Image>()[0].Color = Color.Clear;
+        new SceneObject("Camera").AddComponent<Camera>(c => (c.Orthographic, c.BackgroundColor) = (true, Light.WithAlpha(alpha)));
+    }
 
     // A white window holding an area marked to show something, with what the area draws inside it.
     private static SceneObject Marked(SceneObject root, ShownContent content, Color fill, string? count = null)
@@ -118,6 +127,14 @@ public class ScreenLayoutCheckTests
         var root = screen.Root;
         switch (layout)
         {
+            case "light text over a camera's light picture":
+                LightCamera(root);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60), Color.White);
+                break;
+            case "dark text over a camera's light picture":
+                LightCamera(root);
+                Screen.Label(root, "Title", "Corvane", Vector2.Zero, new Vector2(300, 60));
+                break;
             case "two texts side by side":
                 Screen.Label(root, "Left", "Shop", new Vector2(-150, 0), new Vector2(200, 60));
                 Screen.Label(root, "Right", "Offers", new Vector2(150, 0), new Vector2(200, 60));
@@ -284,6 +301,27 @@ public class ScreenLayoutCheckTests
         var faults = ScreenLayoutCheck.Check(screen.Host, [part]);
 
         Assert.Equal(missing == "" ? [] : [new LayoutFault(LayoutFaultKind.NotShown, "the panel", missing)], faults.Where(f => f.Kind == LayoutFaultKind.NotShown));
+    }
+
+    // The parts read the screen the check composed over its cameras' picture, as reading the screen gives it.
+    [Fact]
+    public void APartReadsTheScreenAsReadingItBackGivesIt()
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Veil", Vector2.Zero, new Vector2(300, 200)).AddComponent<Image>(i => i.Color = new Color(0.1f, 0.2f, 0.6f, 0.5f));
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+        Color32[]? seen = null;
+        var part = new ScreenPart("the screen", drawn =>
+        {
+            seen = drawn.Pixels;
+            return null;
+        });
+        screen.Host.Step();
+
+        ScreenLayoutCheck.Check(screen.Host, [part]);
+
+        Assert.Equal(DrawnScreen.Read(screen.Host).Pixels, seen);
     }
 
     [Theory]

@@ -131,7 +131,9 @@ public sealed class FfmpegRecorder : IMediaRecorder
             "-i", "pipe:0",
             // Rows arrive bottom-up.
             "-vf", "vflip",
-            "-c:v", "libx264", "-preset", "veryfast", "-pix_fmt", "yuv420p",
+            // Two encoder threads: x264's default of one and a half per core spends more CPU on handing
+            // frames between threads than on encoding them, and makes the file depend on the machine's cores.
+            "-c:v", "libx264", "-preset", "veryfast", "-threads", "2", "-pix_fmt", "yuv420p",
             "-b:v", s.VideoBitRate.ToString(inv),
             "-g", Math.Max(1, s.KeyframeInterval * s.FrameRate).ToString(inv),
         };

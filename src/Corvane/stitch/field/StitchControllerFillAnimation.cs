@@ -71,7 +71,9 @@ public class StitchControllerFillAnimation : StitchController, IPatternFillAnima
             _stitchMaterial.SetTexture(StichConstants.ProgressTex, _progressSavedTexture);
             _stitchMaterial.SetTexture(StichConstants.OriginalTex, pattern.TextureOriginal);
         }
-        SetPreviewMode(true);
+        // Every frame of the recording draws the preview again a few cells on: the rows over cells that did not
+        // change are taken from the last draw.
+        SetPreviewMode(true, keepRows: true);
 
         if (_coloringObject is not null && pattern.TextureOriginal is { } picture)
         {

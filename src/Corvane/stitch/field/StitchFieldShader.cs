@@ -49,6 +49,7 @@ public sealed class StitchFieldShader : Shader
     // The plain stitch colour gives every byte back: a stitch texel is shown as it is.
     private static readonly bool StitchKeepsBytes = StitchOfByte.Select((b, i) => b == i).All(same => same);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Color StitchColour(Color stitch, bool edge) => (edge ? stitch * 0.85f : stitch).WithAlpha(1f);
 
     // The engine's float-to-byte rounding of a channel.
@@ -112,6 +113,9 @@ public sealed class StitchFieldShader : Shader
         }
 
         // The same colours as Shade, with what belongs to a cell looked up once per run of its pixels.
+        // The per-pixel paths are compiled optimised at once: the tiered compiler would leave them unoptimised
+        // for much of a short run.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override void ShadeRow(in FragmentRow row, Span<Color32> output)
         {
             if (Width <= 0 || Progress is null || Digits is null)
@@ -169,6 +173,7 @@ public sealed class StitchFieldShader : Shader
         /// stitches and the picture's rows are found once, and the cells of the row are read straight from the
         /// textures of one texel a cell. The same colours as <see cref="Shade"/>.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void LevelRow(in FragmentRow row, Span<Color32> output, Texture2D digits, Texture2D progress)
         {
             var stitches = CellRow(row.UV(0).Y, progress, out var edgeRow, out var cy, out var fv);
@@ -221,6 +226,7 @@ public sealed class StitchFieldShader : Shader
         private float[] _us = [];
 
         // Only the stitches and the grey picture: no cell's key is needed. What the loop reads is held in locals.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private void PreviewRow(in FragmentRow row, Span<Color32> output, ReadOnlySpan<Color32> stitches, bool edgeRow, in PictureGreys greys)
         {
             if (_us.Length < row.Count)
@@ -382,7 +388,8 @@ public sealed class StitchFieldShader : Shader
             // Only rows inside a square of this side are kept: a preview's target, not a screen or a large share.
             private const int Side = 1024;
 
-            private readonly Dictionary<(int X, int Y), Row> _rows = [];
+            // By length too: the replay's recording and its view draw the same material into targets of two sizes.
+            private readonly Dictionary<(int X, int Y, int Count), Row> _rows = [];
             private Texture2D? _picture;
             private int _applies, _pictureWidth, _pictureHeight;
             private TextureWrapMode _wrap;
@@ -408,7 +415,7 @@ public sealed class StitchFieldShader : Shader
                 if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
                     return false;
                 var version = CellVersion(cy, stitches);
-                if (!_rows.TryGetValue((row.X, row.Y), out var kept) || kept.CellRow != cy || kept.Version != version || !kept.Fragments.SameAs(row))
+                if (!_rows.TryGetValue((row.X, row.Y, row.Count), out var kept) || kept.CellRow != cy || kept.Version != version || !kept.Fragments.SameAs(row))
                     return false;
                 kept.Output.AsSpan(0, row.Count).CopyTo(output);
                 return true;
@@ -418,8 +425,8 @@ public sealed class StitchFieldShader : Shader
             {
                 if (_off || row.Y >= Side || row.X < 0 || row.X + row.Count > Side)
                     return;
-                if (!_rows.TryGetValue((row.X, row.Y), out var kept))
-                    _rows[(row.X, row.Y)] = kept = new Row();
+                if (!_rows.TryGetValue((row.X, row.Y, row.Count), out var kept))
+                    _rows[(row.X, row.Y, row.Count)] = kept = new Row();
                 if (kept.Output.Length < row.Count)
                     kept.Output = new Color32[row.Count];
                 output[..row.Count].CopyTo(kept.Output);
@@ -506,6 +513,7 @@ public sealed class StitchFieldShader : Shader
                 return greys;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             private static void Make(ReadOnlySpan<Color32> texels, Span<Color32> into)
             {
                 for (var i = 0; i < texels.Length; i++)
@@ -530,6 +538,7 @@ public sealed class StitchFieldShader : Shader
             [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public static int Slot(uint key) => (int)((key * 2654435761u) >> (32 - Bits));
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public Color32 Grey(Color32 c)
             {
                 var key = Key(c);
@@ -553,6 +562,7 @@ public sealed class StitchFieldShader : Shader
         }
 
         // The preview's grey of the picture, as Unstitched gives it, made into bytes once for its three equal channels.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Color32 PreviewGrey(System.Numerics.Vector2 uv)
         {
             if (Picture is null)
@@ -561,8 +571,10 @@ public sealed class StitchFieldShader : Shader
             return new Color32(l, l, l, 255);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool IsEdge(float u, float v) => u < 0.08f || v < 0.08f || u > 0.92f || v > 0.92f;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private Color Unstitched(System.Numerics.Vector2 uv, float u, float v, bool edge, int index)
         {
             var grey = Grey(Picture?.Sample(uv));
@@ -626,6 +638,7 @@ public sealed class StitchFieldShader : Shader
             }
 
             /// <summary>A row of texels as the float channels <see cref="Sampled(float, TexelGreys)"/> computes from them.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public static void Convert(ReadOnlySpan<Color32> texels, Span<Vector128<float>> into)
             {
                 for (var i = 0; i < texels.Length; i++)
@@ -633,6 +646,7 @@ public sealed class StitchFieldShader : Shader
             }
 
             /// <summary>As the bilinear <see cref="Sampled(float, TexelGreys)"/>, the rows' channels made already.</summary>
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public Color32 Sampled(float u, ReadOnlySpan<Vector128<float>> lower, ReadOnlySpan<Vector128<float>> upper, TexelGreys texels, out bool flat)
             {
                 var width = Lower.Length;
@@ -653,9 +667,11 @@ public sealed class StitchFieldShader : Shader
                 return Grey(Level(bottom + (top - bottom) * Vector128.Create(_ty)));
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             public static int Wrap(int i, int size, bool repeat) =>
                 repeat ? ((i % size) + size) % size : i < 0 ? 0 : i >= size ? size - 1 : i;
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             public Color32 Sampled(float u, TexelGreys texels)
             {
                 var width = Lower.Length;
@@ -675,6 +691,7 @@ public sealed class StitchFieldShader : Shader
             public static Color32 Grey(byte l) => new(l, l, l, 255);
 
             // The channels as floats, each its byte / 255 as the colour conversion makes it, four at once.
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
             private static Vector128<float> Channels(Color32 c) =>
                 Vector128.ConvertToSingle(Vector128.Create(c.R, c.G, c.B, c.A)) / Vector128.Create(255f);
 
@@ -697,6 +714,7 @@ public sealed class StitchFieldShader : Shader
 
         private readonly record struct CellLook(int Index, bool Cut, bool Stitched, Color32 Texel, Color Stitch, bool FromTexel);
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static Color Grey(Color? picture)
         {
             if (picture is not { } p)
@@ -705,6 +723,7 @@ public sealed class StitchFieldShader : Shader
             return new Color(l, l, l);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static float GreyLevel(Color p) => 0.7f + 0.3f * (0.299f * p.R + 0.587f * p.G + 0.114f * p.B);
     }
 }

@@ -258,6 +258,7 @@ public class StitchFieldShaderTests
     [InlineData("the picture changed, not applied")]
     [InlineData("the field moved")]
     [InlineData("another progress picture")]
+    [InlineData("a shot of another size between")]
     public void APreviewShotAgainWithItsRowsKeptIsTheShotOfAFreshDraw(string change)
     {
         using var host = new GameHost();
@@ -294,11 +295,19 @@ public class StitchFieldShaderTests
                 other.Apply();
                 drawn.SetTexture(StichConstants.ProgressTex, other);
                 break;
+            case "a shot of another size between":
+                // As the replay's recording and its view draw one material into two targets.
+                var small = Shooter(64, FieldFixture<StitchController>.QuadSize / 2 + 1);
+                fixture.Renderer.SharedMaterial = drawn;
+                var between = small();
+                fixture.Renderer.SharedMaterial = new Material(drawn) { Name = "fresh" };
+                Assert.Equal(small(), between);
+                break;
         }
         var again = Shoot(drawn);
 
         Assert.Equal(Shoot(new Material(drawn) { Name = "fresh" }), again);
-        Assert.Equal(change == "nothing", again.SequenceEqual(before));
+        Assert.Equal(change is "nothing" or "a shot of another size between", again.SequenceEqual(before));
     }
 
     // A field over a painted 12 x 12 picture with one cell stitched, in preview mode, and a shot of it through a
