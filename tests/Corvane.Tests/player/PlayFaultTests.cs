@@ -473,6 +473,37 @@ public class PlayFaultTests
         });
     }
 
+    // The fill button's booster swapped for one whose area the change makes another, on the same button, hint and
+    // services, and in the boosters' list in its place.
+    private static void FillChanged(Action<PatternMetaData, Engine.Vector2Int, RentedCells> change)
+    {
+        var old = SceneManager.FindAll<FillBooster>(includeInactive: true).Single();
+        var fill = old.SceneObject.AddComponent<ChangedFill>(f =>
+        {
+            f.Change = change;
+            (f._boosterButton, f._buttonAnimator, f._hintView, f._effectPrefab, f._animationDelay) = (old._boosterButton, old._buttonAnimator, old._hintView, old._effectPrefab, old._animationDelay);
+        });
+        ServiceLocator.ResolveServicesInComponent(fill);
+        var wrapper = old.GetComponent<RewardAdButtonBooster>()!;
+        wrapper.OnBoosterUse.RemoveListener(old.UseBooster);
+        wrapper.OnBoosterUse.AddListener(fill.UseBooster);
+        var boosters = (List<BoosterType>)typeof(BoosterController).GetField("_boosters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(old._boosterController)!;
+        boosters[boosters.IndexOf(old)] = fill;
+        EngineObject.DestroyImmediate(old);
+    }
+
+    private sealed class ChangedFill : FillBooster
+    {
+        public Action<PatternMetaData, Engine.Vector2Int, RentedCells>? Change;
+
+        // Without the nearest cells: a changed list would leave their effects pointing past it.
+        protected override void Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Color32 colour, RentedCells into, NearestCells? nearest)
+        {
+            base.Cells(meta, tapped, colorIndex, colour, into, null);
+            Change?.Invoke(meta, tapped, into);
+        }
+    }
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -638,6 +669,18 @@ public class PlayFaultTests
         ("a bomb whose disc is narrower than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
                 SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 3)),
             Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched: expected none, read back \(\d+, \d+\).*$"),
+        ("a fill that stitches the tapped cell only", _ => Before(nameof(FinishedPatternStep), _ => FillChanged((meta, tapped, cells) =>
+                {
+                    cells.Clear(meta.Width);
+                    cells.Add(tapped.X, tapped.Y);
+                })),
+            Path + @"cells of the fill's connected area of the tapped cell \(\d+, \d+\)'s colour left unstitched: expected none, read back \(\d+, \d+\).*$"),
+        ("a fill that runs on along the tapped cell's row", _ => Before(nameof(FinishedPatternStep), _ => FillChanged((meta, tapped, cells) =>
+                {
+                    for (var x = 0; x < meta.Width; x++)
+                        cells.Add(x, tapped.Y);
+                })),
+            Path + @"cells outside the fill's area from the tapped cell \(\d+, \d+\) stitched by it: expected none, read back \(\d+, \d+\).*$"),
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
