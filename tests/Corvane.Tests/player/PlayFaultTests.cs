@@ -221,21 +221,28 @@ public class PlayFaultTests
 
     // A shared picture made with the stickers off: while the picture share runs, the replay's sticker layer is
     // hidden (its anchor), and shown again once it has ended.
-    private static void PictureWithoutStickers(PlaySession session)
+    private static void PictureWithoutStickers(PlaySession session) => WhilePictureShared(session, layer => layer.SetActive(false), layer => layer.SetActive(true));
+
+    // A shared picture made with the stickers a few cells off: while the picture share runs, the replay's sticker
+    // anchor is moved by a shift, and put back once it has ended.
+    private static void PictureWithStickersMoved(PlaySession session, System.Numerics.Vector3 shift) => WhilePictureShared(session,
+        layer => layer.Transform.LocalPosition += shift, layer => layer.Transform.LocalPosition -= shift);
+
+    private static void WhilePictureShared(PlaySession session, Action<SceneObject> change, Action<SceneObject> undo)
     {
-        SceneObject? hidden = null;
+        SceneObject? changed = null;
         session.Host.BeforeFrame += () =>
         {
             var view = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare;
-            if (view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
+            if (changed is null && view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
             {
-                layer.SetActive(false);
-                hidden = layer;
+                change(layer);
+                changed = layer;
             }
-            else if (view?.ImageShare is not { IsCompleted: false } && hidden is not null)
+            else if (view?.ImageShare is not { IsCompleted: false } && changed is not null)
             {
-                hidden.SetActive(true);
-                hidden = null;
+                undo(changed);
+                changed = null;
             }
         };
     }
@@ -713,7 +720,9 @@ public class PlayFaultTests
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
-            Path + @"cells of sample_heart on the shared picture not in their own colour \(2 stickers saved over 256 cells\): expected some, a quarter of them at most, read back 0$"),
+            Path + @"saved stickers that hide none of the cells they lie over on the shared picture: expected none, read back star, heart$"),
+        ("a shared picture with its stickers three cells to the right", _ => Before(nameof(ShowcaseStep), s => PictureWithStickersMoved(s, new System.Numerics.Vector3(150, 0, 0))),
+            Path + @"cells of sample_heart on the shared picture clear of its 2 saved stickers not in their own colour: expected none, read back \(\d+, \d+\).*$"),
         ("a returning player asked for consent again", o => TwoWeeksAfterInstall(o, s =>
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
