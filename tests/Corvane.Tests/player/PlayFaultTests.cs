@@ -538,6 +538,17 @@ public class PlayFaultTests
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
+        ("a support mail to another address than the project's", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.SupportEmail = "help@example.com"))),
+            Path + @"the support mail's recipient \(ProjectConfig's SupportEmail\): expected support@corvane\.example, read back help@example\.com$"),
+        ("a support mail whose subject lost the project's code", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.MailTheme = "Support"))),
+            Path + @"the support mail's subject \(""Support "" and ProjectConfig's ProjectCode\): expected Support CVST, read back Support$"),
+        ("a lobby share button that shares the game's name, not its store page", _ => Before(nameof(SettingsStep), _ =>
+                SceneManager.FindAll<Corvane.Links.ShareButton>(includeInactive: true).ToList().ForEach(b => b.ShareLink = "Corvane Stitch")),
+            Path + @"the text the lobby's share button handed to the share sheet \(the store page of ProjectConfig's app id\): expected https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch, read back Corvane Stitch$"),
+        ("music that has stopped by the end of the boot", _ => Before(nameof(SoundStep), _ => ((MusicService)ServiceLocator.Get<IMusicService>()!).Source?.Stop()),
+            Path + @"the music heard at boot with the music switch on: expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
