@@ -511,6 +511,14 @@ public class PlayFaultTests
         }
     }
 
+    // One drop table of the service's loaded configuration, changed.
+    private static void DropTable(string id, Action<DropTableData> change)
+    {
+        var service = ServiceLocator.Get<DropTablesService>()!;
+        var config = (DropTableConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(service)!;
+        change(config.DropTables.Single(t => t.Id == id));
+    }
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -529,6 +537,10 @@ public class PlayFaultTests
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
+            Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
+            Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
