@@ -546,7 +546,10 @@ public class PlayFaultTests
         ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
-            Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
+            Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
+        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ =>
+                ServiceLocator.Get<SkinsShopService>()!.Skins.Single(s => s.SkinID == "Pastel").CurrencyPrice.count = 30),
+            Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
