@@ -44,7 +44,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             lines.Add("trophy road VIP: nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == "vip").Select(r => r.Text)) + ")");
         else
         {
-            var grant = PromisedGrant.Before(currencies, ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(ready.Step)?.RewardsVip);
+            var grant = PromisedGrant.Before(currencies, StepRewardsStep.Promised(session, "vip", ready.Step));
             session.Tap(PatternPlayer.CentreOf(ready.Collect));
             var after = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Step == ready.Step);
             if (after.Text is null || !after.Text.EndsWith("collected", StringComparison.Ordinal))
@@ -78,8 +78,13 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => (button = shop.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == product && b.SceneObject.ActiveInHierarchy)) is not null, boundSeconds))
             return "the shop shows no button for " + product;
         var price = ShopStep.ExpectShownPrice(button!, product);
-        // A first purchase grants the product's configured goods (a subscription's are given once per install).
-        var grant = PromisedGrant.Before(currencies, iap.GetProductConfig(product)?.currencies.Where(r => r is not null && r.count > 0));
+        // A first purchase grants the product's goods as the store's configuration file lists them (a subscription's are
+        // given once per install).
+        var goods = ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product) is { } row
+            && row.TryGetProperty("currencies", out var listed) && listed.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? listed.EnumerateArray().Select(r => new CurrencyReward { currencyId = ServiceConfigFile.Text(r, "currencyId"), count = ServiceConfigFile.Number(r, "count") }).Where(r => r.count > 0).ToList()
+            : [];
+        var grant = PromisedGrant.Before(currencies, goods);
         var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(button!));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
