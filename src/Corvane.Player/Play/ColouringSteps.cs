@@ -308,6 +308,7 @@ internal sealed class ReportStep : IPlayStep
     {
         CollectStep.LogCollected(session);
         PlatformServicesReport.ExpectDelays();
+        PlatformServicesReport.ExpectTexts(session);
         return null;
     }
 }

@@ -56,6 +56,36 @@ internal static class PlatformServicesReport
                 + " (the come-back reminder's)", delay, device.Sent[i].FireAt - device.SentAt[i]);
     }
 
+    /// <summary>
+    /// Every reminder the device was handed carries, in English, one of its configured title and text pairs (the
+    /// notification's default title where the pair has none), its configured icon, and the id of its place in
+    /// the configuration.
+    /// </summary>
+    public static void ExpectTexts(PlaySession session)
+    {
+        if (LocalNotification.Client is not RecordingLocalNotifications device || device.Sent.Count == 0 || session.Host.ResourcesFolder is not { } resources)
+            return;
+        using var english = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(resources, "Localization", "English.json")));
+        string English(string key) => english.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : "(" + key + ", untranslated)";
+        var configured = ServiceConfigFile.Read("LocalNotificationService").GetProperty("Notifications").EnumerateArray().ToList();
+        foreach (var sent in device.Sent)
+        {
+            var told = "\"" + sent.Title + "\" / \"" + sent.Message + "\" with icon " + sent.BigIcon;
+            if (sent.Id < 0 || sent.Id >= configured.Count)
+            {
+                PlaySession.Expect("the configured notification of notification #" + sent.Id + " in LocalNotificationService.json", "one", "none");
+                continue;
+            }
+            var row = configured[sent.Id];
+            var pairs = row.TryGetProperty("TextList", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array ? list.EnumerateArray().ToList() : [];
+            var icon = " with icon " + ServiceConfigFile.Text(row, "BigIcon");
+            var texts = pairs.Select(p => "\"" + English(ServiceConfigFile.Text(p, "Title") is { Length: > 0 } title ? title : ServiceConfigFile.Text(row, "DefaultTitle"))
+                + "\" / \"" + English(ServiceConfigFile.Text(p, "Text")) + "\"" + icon).ToList();
+            PlaySession.Expect("the title, text and icon of notification #" + sent.Id + " (" + ServiceConfigFile.Text(row, "Token") + " in LocalNotificationService.json)",
+                texts.Contains(told) ? told : "one of " + string.Join(", ", texts), told);
+        }
+    }
+
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)
     {
         IReadOnlyList<string>? sent = backend switch

@@ -747,6 +747,9 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a come-back reminder whose title is its untranslated key", _ => Before(nameof(PlayPatternStep), _ => Answers<ILocalisationManager>(nameof(ILocalisationManager.GetTranslation),
+                (a, real) => Equals(a[0], "NotificationComeBackTitle1") ? a[0] : real)),
+            Path + @"the title, text and icon of notification #0 \(come_back in LocalNotificationService\.json\): expected one of ""A few stitches left"" / .+, read back ""NotificationComeBackTitle1"" / ""Come back and finish the picture you started\."" with icon icon_notification$"),
         ("a music switch that only stores its state", _ => Before(nameof(SettingsStep), _ => Everywhere<IMusicService>((m, a, call) =>
                 {
                     if (m.Name != nameof(IMusicService.SetMusicToogle))
