@@ -256,8 +256,28 @@ internal sealed class SavedStep : IPlayStep
         if (reason is not null)
             return "could not save what it played: " + reason;
         ExpectSavedBalances(session, "", settle: true);
+        ExpectCloudCopy(session);
         return null;
     }
+
+    /// <summary>
+    /// Once the writes have settled, the cloud saved game the device keeps holds the document save.json holds:
+    /// the save hands every document to both storages.
+    /// </summary>
+    public static void ExpectCloudCopy(PlaySession session)
+    {
+        if (CloudSavedGames.Client is not FolderCloudSavedGames)
+            return;
+        var local = Path.Combine(session.Host.DataFolder, "save.json");
+        var cloud = Path.Combine(session.Host.DataFolder, ".cloudsaves", CloudSaveName + ".data");
+        string Held() => !File.Exists(cloud) ? "no file" : File.Exists(local) && File.ReadAllText(cloud) == File.ReadAllText(local) ? "the document save.json holds" : "another document";
+        // The cloud takes one commit at a time: the last document may still be on its way.
+        session.StepUntil(() => Held() == "the document save.json holds", CloudSettleSeconds);
+        PlaySession.Expect("the cloud saved game .cloudsaves/" + CloudSaveName + ".data once the save settled", "the document save.json holds", Held());
+    }
+
+    private const string CloudSaveName = "saveDataKey";
+    private const float CloudSettleSeconds = 5f;
 
     // A change waits a moment before it is written.
     private const float SaveSettleSeconds = 1f;

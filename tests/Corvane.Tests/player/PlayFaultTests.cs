@@ -808,6 +808,8 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
+        ("a cloud saved game that stops taking the save after the play", _ => Before(nameof(ShowcaseStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/.cloudsaves/saveDataKey.data", StringComparison.Ordinal))),
+            Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data once the save settled: expected the document save\.json holds, read back another document$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
