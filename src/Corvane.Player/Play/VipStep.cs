@@ -127,9 +127,15 @@ internal sealed class VipBonusAtFirstStart
             return null;
         var bonus = ServiceConfigFile.Read("VipHourlyBonus");
         var currency = (CURRENCY)ServiceConfigFile.Number(bonus, "CurrencyBonus");
-        var start = ServiceConfigFile.Row(ServiceConfigFile.Read("CurrencyService"), "CurrencyTypes", "UniqueID", currency.ToString()) is { } row
+        var types = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var listed) && listed.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? listed.EnumerateArray().ToList() : [];
+        var start = types.FirstOrDefault(t => ServiceConfigFile.Text(t, "UniqueID") == currency.ToString()) is { ValueKind: System.Text.Json.JsonValueKind.Object } row
             ? ServiceConfigFile.Number(row, "DefaultValue") : 0;
         PlaySession.Expect(currency + " at a first start's boot (the periodic VIP bonus only starts its clock)", start, currencies.GetCurrency(currency));
+        // Every other balance a new player starts with is its configured default.
+        foreach (var type in types)
+            if (ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(type, "UniqueID")) is { } other && other != currency)
+                PlaySession.Expect(other + " at a first start's boot (its DefaultValue in CurrencyService.json)", ServiceConfigFile.Number(type, "DefaultValue"), currencies.GetCurrency(other));
         return null;
     });
 

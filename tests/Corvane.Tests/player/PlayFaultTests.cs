@@ -729,7 +729,8 @@ public class PlayFaultTests
                     for (var x = 0; x < meta.Width; x++)
                         cells.Add(x, tapped.Y);
                 })),
-            Path + @"cells outside the fill's area from the tapped cell \(\d+, \d+\) stitched by it: expected none, read back \(\d+, \d+\).*$"),
+            // The row's cells of the area's colour elsewhere may be stitched already: those are only drawn anew.
+            Path + @"cells outside the fill's area from the tapped cell \(\d+, \d+\) (stitched by it|drawn anew in the field's picture): expected none, read back \(\d+, \d+\).*$"),
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
@@ -819,6 +820,9 @@ public class PlayFaultTests
             Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
         ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
             Path + @"Hint at a first start's boot \(the periodic VIP bonus only starts its clock\): expected (\d+), read back (?!\1$)\d+$"),
+        ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
+                ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
+            Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
         ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()),
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
