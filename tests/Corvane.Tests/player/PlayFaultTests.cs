@@ -797,6 +797,14 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("a link banner that opens another address than its row's", _ => Before(nameof(FirstScreenStep), _ =>
+                {
+                    var manager = ServiceLocator.Get<IPromoManager>()!;
+                    var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+                    var row = config.PromoConfigs!.Single(r => r.PromoID == "news_link");
+                    row.CustomSettings = "https://corvane.example/old-news" + row.CustomSettings![row.CustomSettings.IndexOf(',', StringComparison.Ordinal)..];
+                }),
+            Path + @"the link the carousel's news_link banner opens \(its CustomSettings in PromoManagerLocal\.json\): expected https://corvane\.example/news, read back https://corvane\.example/old-news$"),
         ("a promotion queue in reverse priority", _ => Before(nameof(FirstScreenStep), _ => ReversePromotionPriorities()),
             Path + @"the promotion popups of a new player's first lobby after the tutorial, by priority: expected sale_starter rate_us, read back (?!sale_starter rate_us$).*$"),
         ("shop buttons that drop the cents of their prices", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
