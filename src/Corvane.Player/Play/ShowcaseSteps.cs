@@ -451,6 +451,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "the next-level row is not shown";
         var catalog = ServiceLocator.Get<IContentCatalogService>(true);
         var offers = chooser._levelViews.Where(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).ToList();
+        // Each tile's locks, as it shows them, are its entry's in the catalog's configuration file.
+        foreach (var offer in offers)
+            PlaySession.Expect("the lock marks of " + offer.View!.ContentInfo!.ID + "'s tile in the next-level row",
+                LobbyPlayer.ConfiguredLocks(session, offer.View.ContentInfo.ID), LobbyPlayer.Locks(offer.View));
         session.Report.ShowcaseLines.Add("next-level row: " + string.Join(", ", offers.Select(o => o.View!.ContentInfo!.ID + " (" + Kind(catalog, o.View!.ContentInfo!) + ")")));
         // The row offers what the player has not met yet: no pattern with a folder in the local content store.
         var met = offers.Select(o => o.View!.ContentInfo!.ID).Where(id => Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id))).ToList();

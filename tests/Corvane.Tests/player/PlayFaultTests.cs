@@ -737,6 +737,9 @@ public class PlayFaultTests
         ("a catalog whose tiles draw no ad lock", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
                 m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? false : call())),
             Path + @"the lock marks of cup's tile on the lobby page Catalog/All: expected ad-locked, read back nothing$"),
+        ("a next-level row whose free patterns draw an ad lock", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
+                m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? true : call())),
+            Path + @"the lock marks of \w+'s tile in the next-level row: expected nothing, read back ad-locked$"),
         ("an ad-locked tile that opens without its ad", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IAdsManager>((m, a, call) =>
                 {
                     if (m.Name != nameof(IAdsManager.ShowRewarded) || !Equals(a[0], PLACE.UnblockContent))
