@@ -31,10 +31,32 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     public static void RecordCombos(PlaySession session, PatternPlayer player)
     {
         var r = session.Report;
-        player.Field.RocketLanded += (_, cells) =>
+        player.Field.RocketLanded += (target, cells) =>
         {
             r.Rockets++;
             r.RocketCells += cells;
+            if (r.RocketMissed is not null)
+                return;
+            // Where it lands, the rocket stitches the disc of the radius the colouring screen's scene gives it: every
+            // in-grid cell of it, and no other.
+            var meta = player.Pattern.MetaData;
+            var progress = player.Pattern.ProgressMetaData;
+            var history = progress.PixelsColoredHistory;
+            const int range = Stitch.FieldCombos.RocketRange;
+            bool InDisc(int i) => MathF.Sqrt((i % meta.Width - target.X) * (i % meta.Width - target.X) + (i / meta.Width - target.Y) * (i / meta.Width - target.Y)) <= range;
+            var at = "(" + target.X + ", " + target.Y + ")";
+            try
+            {
+                PlaySession.Expect("cells of the disc of radius " + range + " around a rocket's target " + at + " left unstitched as it landed", "none",
+                    Cells(meta, Enumerable.Range(0, meta.CellCount).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList()));
+                PlaySession.Expect("cells a rocket landing at " + at + " stitched outside its disc of radius " + range, "none",
+                    Cells(meta, Enumerable.Range(Math.Max(0, history.Count - cells), Math.Min(cells, history.Count)).Select(i => history[i]).Where(i => !InDisc(i)).ToList()));
+            }
+            catch (FactMismatch missed)
+            {
+                // Met inside the game's own call: the run ends on it at the boosters' step.
+                r.RocketMissed = missed;
+            }
         };
         player.Field.FieldBombLeft += _ => r.FieldBombs++;
     }
@@ -43,6 +65,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     {
         if (session.Player is not { } player)
             return "no pattern is open";
+        if (session.Report.RocketMissed is { } missed)
+            throw missed;
         // The rockets' search for a free spot draws from the shared source: the same run aims the same.
         EngineRandom.InitState(seed ?? 0);
         var lines = session.Report.BoosterLines;
@@ -106,6 +130,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             ?? Use<BombBooster>("bomb", () => FirstLeft(player, -1))
             ?? Use<FillBooster>("fill", () => WidestFill(player))
             ?? Needle(session, player, screen, currency);
+        if (session.Report.RocketMissed is { } late)
+            throw late;
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;

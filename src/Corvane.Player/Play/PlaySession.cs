@@ -267,6 +267,9 @@ internal sealed class PlayReport
     /// <summary>The first sound effect heard while the sound switch was off.</summary>
     public FactMismatch? HeardWhileOff { get; set; }
 
+    /// <summary>The first rocket of a stroke combo whose landing stitched other cells than its disc.</summary>
+    public FactMismatch? RocketMissed { get; set; }
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }

@@ -834,7 +834,11 @@ public class PlayFaultTests
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
                 ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
             Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
-        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()),
+        ("rockets that stitch a narrower disc than the scene gives them", _ => Before(nameof(FinishedPatternStep), _ =>
+                SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single()._rocketExplosionRange = 1) with { Seed = 0 },
+            Path + @"cells of the disc of radius 2 around a rocket's target \(\d+, \d+\) left unstitched as it landed: expected none, read back \(\d+, \d+\).*$"),
+        // Seeded: where the play's rockets aim follows the shared random source, which earlier rows of the process moved.
+        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
