@@ -61,11 +61,18 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (SceneManager.FindAll<VipHourlyBonus>().FirstOrDefault() is not { IsLoaded: true } bonus)
             return null;
         var granted = session.Host.Logs.Entries.Select(e => e.Message).LastOrDefault(m => m.StartsWith("VipHourlyBonus: granted ", StringComparison.Ordinal));
+        // The period is the configuration file's; the last grant the bonus's record.
+        var hours = ServiceConfigFile.Number(ServiceConfigFile.Read("VipHourlyBonus"), "BonusEveryHours");
         var last = StoredDate.Read(bonus.SaveVO.LastGetDate);
-        var next = last?.AddHours(bonus.EveryHours).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "?";
+        var due = last?.AddHours(hours);
+        var next = due?.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "?";
+        // Granted at this start or not, the bonus is not due again before the start is over.
+        var booted = session.BootedUtc.ToLocalTime();
+        PlaySession.Expect("the next periodic VIP bonus (its record's last grant and " + hours.ToString(CultureInfo.InvariantCulture) + " hours of VipHourlyBonus.json) after the start at "
+            + booted.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), "later", due > booted ? "later" : next);
         return granted is null
             ? "VIP bonus at start: nothing granted, the next from " + next
-            : "VIP bonus at start: " + granted["VipHourlyBonus: ".Length..] + " (every " + bonus.EveryHours.ToString(CultureInfo.InvariantCulture) + " hours), the next from " + next;
+            : "VIP bonus at start: " + granted["VipHourlyBonus: ".Length..] + " (every " + hours.ToString(CultureInfo.InvariantCulture) + " hours), the next from " + next;
     }
 
     private string? Buy(PlaySession session, IIapManager iap, ICurrencyManager currencies, IPopupsManager popups, string product)

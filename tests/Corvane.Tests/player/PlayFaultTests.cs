@@ -829,6 +829,9 @@ public class PlayFaultTests
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
         ("a sound service whose effects sound with its switch off", _ => Before(nameof(SettingsStep), _ => SoundsWhenOff()),
             Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
+        ("a VIP bonus whose record has lost its last grant by the lobby", _ => Before(nameof(VipStep), _ =>
+                SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local))),
+            Path + @"the next periodic VIP bonus \(its record's last grant and 6 hours of VipHourlyBonus\.json\) after the start at [\d: -]+: expected later, read back 2000-01-01 06:00$"),
         ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
             Path + @"Hint at a first start's boot \(the periodic VIP bonus only starts its clock\): expected (\d+), read back (?!\1$)\d+$"),
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
