@@ -33,10 +33,32 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     public static void RecordCombos(PlaySession session, PatternPlayer player)
     {
         var r = session.Report;
-        player.Field.RocketLanded += (_, cells) =>
+        player.Field.RocketLanded += (target, cells) =>
         {
             r.Rockets++;
             r.RocketCells += cells;
+            if (r.RocketMissed is not null)
+                return;
+            // Where it lands, the rocket stitches the disc of the radius the colouring screen's scene gives it: every
+            // in-grid cell of it, and no other.
+            var meta = player.Pattern.MetaData;
+            var progress = player.Pattern.ProgressMetaData;
+            var history = progress.PixelsColoredHistory;
+            const int range = Stitch.FieldCombos.RocketRange;
+            bool InDisc(int i) => MathF.Sqrt((i % meta.Width - target.X) * (i % meta.Width - target.X) + (i / meta.Width - target.Y) * (i / meta.Width - target.Y)) <= range;
+            var at = "(" + target.X + ", " + target.Y + ")";
+            try
+            {
+                PlaySession.Expect("cells of the disc of radius " + range + " around a rocket's target " + at + " left unstitched as it landed", "none",
+                    Cells(meta, Enumerable.Range(0, meta.CellCount).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList()));
+                PlaySession.Expect("cells a rocket landing at " + at + " stitched outside its disc of radius " + range, "none",
+                    Cells(meta, Enumerable.Range(Math.Max(0, history.Count - cells), Math.Min(cells, history.Count)).Select(i => history[i]).Where(i => !InDisc(i)).ToList()));
+            }
+            catch (FactMismatch missed)
+            {
+                // Met inside the game's own call: the run ends on it at the boosters' step.
+                r.RocketMissed = missed;
+            }
         };
         player.Field.FieldBombLeft += _ => r.FieldBombs++;
     }
@@ -45,6 +67,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     {
         if (session.Player is not { } player)
             return "no pattern is open";
+        if (session.Report.RocketMissed is { } missed)
+            throw missed;
         // The rockets' search for a free spot draws from the shared source: the same run aims the same.
         EngineRandom.InitState(seed ?? 0);
         var lines = session.Report.BoosterLines;
@@ -72,25 +96,44 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             using var spend = new Spend(currency, kind);
             var progress = player.Pattern.ProgressMetaData;
             var before = progress.PixelsColoredHistory.Count;
-            if (Press(session, player, button, currency, kind, name) is { } noAd)
-                return noAd;
-            player.Tap(player.ScreenOfCell(cell));
-            session.StepSeconds(1f);
+            var shown = Picture(player);
+            // Rockets of an earlier stroke may still land meanwhile: their cells are theirs, not the booster's.
+            var byRockets = new HashSet<int>();
+            void OnLanded(Vector2Int target, int cells)
+            {
+                var history = progress.PixelsColoredHistory;
+                for (var i = Math.Max(before, history.Count - cells); i < history.Count; i++)
+                    byRockets.Add(history[i]);
+            }
+            player.Field.RocketLanded += OnLanded;
+            try
+            {
+                if (Press(session, player, button, currency, kind, name) is { } noAd)
+                    return noAd;
+                player.Tap(player.ScreenOfCell(cell));
+                session.StepSeconds(1f);
+            }
+            finally
+            {
+                player.Field.RocketLanded -= OnLanded;
+            }
             var stitched = progress.PixelsColoredHistory.Count - before;
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
-            ExpectArea(name, player, cell);
+            var area = ExpectArea(name, player, cell, before, shown, byRockets);
             FieldColours.Expect(player, "after the " + name);
-            lines.Add($"{name}: {stitched} cells from cell {cell} ({spend})");
+            lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
             BadgeShows(button, currency, kind, name);
             return null;
         }
 
         var failure = Use<FillColorBooster>("fill colour", () => FirstLeft(player, player.Field.ActiveColorKey))
             ?? Use<BombBooster>("bomb", () => FirstLeft(player, -1))
-            ?? Use<FillBooster>("fill", () => FirstLeft(player, player.Field.ActiveColorKey))
+            ?? Use<FillBooster>("fill", () => WidestFill(player))
             ?? Needle(session, player, screen, currency);
+        if (session.Report.RocketMissed is { } late)
+            throw late;
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
@@ -138,34 +181,106 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         return null;
     }
 
-    // The bomb's disc: the radius its button is built with by default.
+    // The bomb's disc. No configuration file or scene data sets it: the radius is the bomb component's own
+    // default, which the colouring screen's build keeps.
     private const int BombRadius = 6;
 
     /// <summary>
-    /// What a tap booster stitched, by its rule: the bomb every cell of the disc around the tapped cell, the fill
-    /// colour every cell of the active colour. What else got stitched meanwhile is not weighed: rockets of an
-    /// earlier stroke may still land. The fill's area is left unchecked here: it only stitches something.
+    /// What a tap booster stitched, by its rule, worked out from the pattern's grid and palette: the bomb every
+    /// in-grid cell of the disc around the tapped cell, the fill the 4-connected cells of the tapped cell's colour
+    /// value (stitched ones included), the fill colour every cell of the tapped cell's palette entry. Every cell of
+    /// the area ends stitched; no cell outside it is recorded or drawn anew by the use, but for rockets of an
+    /// earlier stroke that landed meanwhile. Gives the area's size.
     /// </summary>
-    private static void ExpectArea(string name, PatternPlayer player, int tapped)
+    private static int ExpectArea(string name, PatternPlayer player, int tapped, int before, Color32[]? shown, HashSet<int> byRockets)
     {
         var meta = player.Pattern.MetaData;
         var progress = player.Pattern.ProgressMetaData;
+        var (cx, cy) = (tapped % meta.Width, tapped / meta.Width);
+        var at = "(" + cx + ", " + cy + ")";
+        var area = Area(name, meta, tapped);
+        var missed = area.Where(i => !progress.IsSegmentColored(i)).Order().ToList();
+        PlaySession.Expect(name switch
+            {
+                "bomb" => "cells of the bomb's disc of radius " + BombRadius + " around the tapped cell " + at + " left unstitched",
+                "fill" => "cells of the fill's connected area of the tapped cell " + at + "'s colour left unstitched",
+                _ => "cells of the tapped cell " + at + "'s palette colour left unstitched by the fill colour",
+            }, "none", Cells(meta, missed));
+        var history = progress.PixelsColoredHistory;
+        var outside = Enumerable.Range(before, history.Count - before).Select(i => history[i])
+            .Where(i => !area.Contains(i) && !byRockets.Contains(i)).Distinct().Order().ToList();
+        PlaySession.Expect("cells outside the " + name + "'s area from the tapped cell " + at + " stitched by it", "none", Cells(meta, outside));
+        if (shown is not null && Picture(player) is { } now)
+        {
+            var redrawn = Enumerable.Range(0, meta.CellCount).Where(i => !area.Contains(i) && !byRockets.Contains(i) && shown[i] != now[i]).ToList();
+            PlaySession.Expect("cells outside the " + name + "'s area from the tapped cell " + at + " drawn anew in the field's picture", "none", Cells(meta, redrawn));
+        }
+        return area.Count;
+    }
+
+    private static HashSet<int> Area(string name, PatternMetaData meta, int tapped)
+    {
         var (width, height) = (meta.Width, meta.CellCount / meta.Width);
         var (cx, cy) = (tapped % width, tapped / width);
-        var at = "(" + cx + ", " + cy + ")";
+        var cells = Enumerable.Range(0, width * height);
         if (name == "bomb")
+            return cells.Where(i => MathF.Sqrt((i % width - cx) * (i % width - cx) + (i / width - cy) * (i / width - cy)) <= BombRadius).ToHashSet();
+        if (name == "fill colour")
+            return cells.Where(i => meta.Pixels[i] == meta.Pixels[tapped]).ToHashSet();
+        var colour = meta.Palette[meta.Pixels[tapped]];
+        bool Of(int i) => (uint)meta.Pixels[i] < (uint)meta.Palette.Length && meta.Palette[meta.Pixels[i]] == colour;
+        var region = new HashSet<int>();
+        var open = new Stack<int>([tapped]);
+        while (open.TryPop(out var i))
         {
-            bool InDisc(int i) => MathF.Sqrt((i % width - cx) * (i % width - cx) + (i / width - cy) * (i / width - cy)) <= BombRadius;
-            var missed = Enumerable.Range(0, width * height).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList();
-            PlaySession.Expect("cells of the bomb's disc of radius " + BombRadius + " around the tapped cell " + at + " left unstitched",
-                "none", missed.Count == 0 ? "none" : string.Join(" ", missed.Take(5).Select(i => "(" + i % width + ", " + i / width + ")")) + (missed.Count > 5 ? " and " + (missed.Count - 5) + " more" : ""));
+            if (!Of(i) || !region.Add(i))
+                continue;
+            var (x, y) = (i % width, i / width);
+            if (x + 1 < width)
+                open.Push(i + 1);
+            if (x > 0)
+                open.Push(i - 1);
+            if (y + 1 < height)
+                open.Push(i + width);
+            if (y > 0)
+                open.Push(i - width);
         }
-        else if (name == "fill colour")
+        return region;
+    }
+
+    // What the field's progress picture shows of each cell, in cell order; none without a readable picture.
+    private static Color32[]? Picture(PatternPlayer player)
+    {
+        if (player.Field.ProgressTexture is not { IsReadable: true, IsDestroyed: false } picture)
+            return null;
+        var meta = player.Pattern.MetaData;
+        return Enumerable.Range(0, meta.CellCount).Select(i => picture.GetPixel32(meta.GetPixelX(i), meta.GetPixelY(i))).ToArray();
+    }
+
+    private static string Cells(PatternMetaData meta, List<int> cells) =>
+        cells.Count == 0 ? "none" : string.Join(" ", cells.Take(5).Select(i => "(" + i % meta.Width + ", " + i / meta.Width + ")")) + (cells.Count > 5 ? " and " + (cells.Count - 5) + " more" : "");
+
+    // The unstitched cell of the active colour whose connected area has the most cells left, as a player taps the
+    // largest patch; the first in index order among equals.
+    private static int WidestFill(PatternPlayer player)
+    {
+        var first = FirstLeft(player, player.Field.ActiveColorKey);
+        if (first < 0)
+            return -1;
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var (best, most, seen) = (first, 0, new HashSet<int>());
+        for (var i = first; i < meta.CellCount; i++)
         {
-            var colour = meta.Pixels[tapped];
-            var missed = Enumerable.Range(0, meta.CellCount).Count(i => meta.Pixels[i] == colour && !progress.IsSegmentColored(i));
-            PlaySession.Expect("cells of colour " + colour + " left unstitched by the fill colour tapped at " + at, 0, missed);
+            if (meta.Pixels[i] != player.Field.ActiveColorKey || progress.IsSegmentColored(i) || seen.Contains(i))
+                continue;
+            var area = Area("fill", meta, i);
+            seen.UnionWith(area);
+            var left = area.Count(c => !progress.IsSegmentColored(c));
+            if (left > most)
+                (best, most) = (i, left);
         }
+        return best;
     }
 
     // The first unstitched cell of a colour (any colour but a cut background for -1), in index order.

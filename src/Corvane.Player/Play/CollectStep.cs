@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Corvane.Engine;
 using CorvaneDL;
 
@@ -28,8 +30,42 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             session.Events.Check(collector.Accepted);
             PatternMilestones.Check(collector.Accepted, session.Returning);
+            CheckAdRevenue(collector.Accepted, sdk.SessionID);
         }
         return null;
+    }
+
+    /// <summary>
+    /// Each paid ad impression the mediation SDK reported in this session reaches the collector as one revenue
+    /// event with its revenue, network and placement, in the order paid.
+    /// </summary>
+    internal static void CheckAdRevenue(IReadOnlyList<CollectedEvent> events, string? session)
+    {
+        if (AdMediation.Client is not AdMediationStandIn ads)
+            return;
+        static string Paid(string? revenue, string? network, string? placement) => placement + " " + revenue + " USD from " + network;
+        var paid = ads.Payments.Select(p => Paid(p.Info.Revenue.ToString("0.##########", CultureInfo.InvariantCulture), p.Info.NetworkName, p.Info.Placement)).ToList();
+        var told = events.Where(e => e.SessionId == session && e.Name == "cv_ads_revenue").OrderBy(e => e.Number).Select(e =>
+        {
+            var values = Parameters(e);
+            var revenue = double.TryParse(values?["pr_revenue"]?.ToString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var r)
+                ? r.ToString("0.##########", CultureInfo.InvariantCulture) : values?["pr_revenue"]?.ToString();
+            return Paid(revenue, values?["pr_ad_network"]?.ToString(), values?["pr_placement"]?.ToString());
+        }).ToList();
+        PlaySession.Expect("revenue events at the collector for the " + paid.Count + " paid ad impressions the mediation SDK reported",
+            paid.Count == 0 ? "none" : string.Join("; ", paid), told.Count == 0 ? "none" : string.Join("; ", told));
+    }
+
+    private static JsonNode? Parameters(CollectedEvent e)
+    {
+        try
+        {
+            return JsonNode.Parse(e.Json)?["eventParams"];
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>

@@ -258,6 +258,7 @@ internal sealed class SavedStep : IPlayStep
             return "could not save what it played: " + reason;
         ExpectSavedBalances(session, "", settle: true);
         ExpectSavedItems(session);
+        ExpectCloudCopy(session);
         return null;
     }
 
@@ -285,6 +286,24 @@ internal sealed class SavedStep : IPlayStep
             string.Join(", ", configured.Select(c => c.Id + " " + (items.GetItem(c.Id, c.Group)?.Count ?? 0).ToString(CultureInfo.InvariantCulture))),
             string.Join(", ", configured.Select(c => c.Id + " " + rows.GetValueOrDefault(c).ToString(CultureInfo.InvariantCulture))));
     }
+
+    /// Once the writes have settled, the cloud saved game the device keeps holds the document save.json holds:
+    /// the save hands every document to both storages.
+    /// </summary>
+    public static void ExpectCloudCopy(PlaySession session)
+    {
+        if (CloudSavedGames.Client is not FolderCloudSavedGames)
+            return;
+        var local = Path.Combine(session.Host.DataFolder, "save.json");
+        var cloud = Path.Combine(session.Host.DataFolder, ".cloudsaves", CloudSaveName + ".data");
+        string Held() => !File.Exists(cloud) ? "no file" : File.Exists(local) && File.ReadAllText(cloud) == File.ReadAllText(local) ? "the document save.json holds" : "another document";
+        // The cloud takes one commit at a time: the last document may still be on its way.
+        session.StepUntil(() => Held() == "the document save.json holds", CloudSettleSeconds);
+        PlaySession.Expect("the cloud saved game .cloudsaves/" + CloudSaveName + ".data once the save settled", "the document save.json holds", Held());
+    }
+
+    private const string CloudSaveName = "saveDataKey";
+    private const float CloudSettleSeconds = 5f;
 
     // A change waits a moment before it is written.
     private const float SaveSettleSeconds = 1f;
@@ -335,7 +354,7 @@ internal sealed class ReportStep : IPlayStep
     {
         CollectStep.LogCollected(session);
         PlatformServicesReport.ExpectDelays();
-        PlatformServicesReport.ExpectTexts();
+        PlatformServicesReport.ExpectTexts(session);
         return null;
     }
 }

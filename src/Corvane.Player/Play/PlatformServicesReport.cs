@@ -57,45 +57,33 @@ internal static class PlatformServicesReport
     }
 
     /// <summary>
-    /// Every reminder the device was handed reads as one of the configured title and text pairs, in English (an empty
-    /// title of a pair is the notification's default title).
+    /// Every reminder the device was handed carries, in English, one of its configured title and text pairs (the
+    /// notification's default title where the pair has none), its configured icon, and the id of its place in
+    /// the configuration.
     /// </summary>
-    public static void ExpectTexts()
+    public static void ExpectTexts(PlaySession session)
     {
-        if (LocalNotification.Client is not RecordingLocalNotifications device || device.Sent.Count == 0)
+        if (LocalNotification.Client is not RecordingLocalNotifications device || device.Sent.Count == 0 || session.Host.ResourcesFolder is not { } resources)
             return;
-        var english = English();
-        string Say(string key) => english.TryGetValue(key, out var text) ? text : key;
-        var pairs = new List<string>();
-        if (ServiceConfigFile.Read("LocalNotificationService").TryGetProperty("Notifications", out var notifications) && notifications.ValueKind == System.Text.Json.JsonValueKind.Array)
-        {
-            foreach (var notification in notifications.EnumerateArray())
-            {
-                if (!notification.TryGetProperty("TextList", out var list) || list.ValueKind != System.Text.Json.JsonValueKind.Array)
-                    continue;
-                var fallback = ServiceConfigFile.Text(notification, "DefaultTitle");
-                foreach (var pair in list.EnumerateArray())
-                {
-                    var title = ServiceConfigFile.Text(pair, "Title");
-                    pairs.Add(Pair(Say(title.Length > 0 ? title : fallback), Say(ServiceConfigFile.Text(pair, "Text"))));
-                }
-            }
-        }
+        using var english = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(resources, "Localization", "English.json")));
+        string English(string key) => english.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : "(" + key + ", untranslated)";
+        var configured = ServiceConfigFile.Read("LocalNotificationService").GetProperty("Notifications").EnumerateArray().ToList();
         foreach (var sent in device.Sent)
         {
-            var read = Pair(sent.Title, sent.Message);
-            PlaySession.Expect("the title and text of notification #" + sent.Id + " (one of the configured pairs: " + string.Join("; ", pairs) + ")",
-                "a configured pair", pairs.Contains(read) ? "a configured pair" : read);
+            var told = "\"" + sent.Title + "\" / \"" + sent.Message + "\" with icon " + sent.BigIcon;
+            if (sent.Id < 0 || sent.Id >= configured.Count)
+            {
+                PlaySession.Expect("the configured notification of notification #" + sent.Id + " in LocalNotificationService.json", "one", "none");
+                continue;
+            }
+            var row = configured[sent.Id];
+            var pairs = row.TryGetProperty("TextList", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array ? list.EnumerateArray().ToList() : [];
+            var icon = " with icon " + ServiceConfigFile.Text(row, "BigIcon");
+            var texts = pairs.Select(p => "\"" + English(ServiceConfigFile.Text(p, "Title") is { Length: > 0 } title ? title : ServiceConfigFile.Text(row, "DefaultTitle"))
+                + "\" / \"" + English(ServiceConfigFile.Text(p, "Text")) + "\"" + icon).ToList();
+            PlaySession.Expect("the title, text and icon of notification #" + sent.Id + " (" + ServiceConfigFile.Text(row, "Token") + " in LocalNotificationService.json)",
+                texts.Contains(told) ? told : "one of " + string.Join(", ", texts), told);
         }
-    }
-
-    private static string Pair(string title, string text) => "\"" + title + "\" / \"" + text + "\"";
-
-    // The bundled English texts, by key.
-    private static Dictionary<string, string> English()
-    {
-        var root = GameHost.RequireCurrent().ResourcesFolder ?? throw new InvalidOperationException("the host has no resources folder");
-        return System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(root, "Localization", "English.json"))) ?? [];
     }
 
     private static string Forwarded(AnalyticsServicePlatform backend, IReadOnlyList<string>? collected)

@@ -270,6 +270,9 @@ internal sealed class PlayReport
     /// <summary>A fact seen wrong as it happened (inside the game's own event), told at the step's end.</summary>
     public FactMismatch? SeenWrongly { get; set; }
 
+    /// <summary>The first rocket of a stroke combo whose landing stitched other cells than its disc.</summary>
+    public FactMismatch? RocketMissed { get; set; }
+
     public int CellsStitched { get; set; }
 
     public bool HintUsed { get; set; }

@@ -65,6 +65,8 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             }
             if (gave.CurrencyRewards.Count == 0 && gave.ItemRewards.Count == 0)
                 return "the chest " + chest.ID + " gave nothing";
+            ChestContents.Expect("what opening " + chest.ID + " gave", chest.ID, gave.CurrencyRewards.Select(c => (c.currencyId, c.count))
+                .Concat(gave.ItemRewards.Select(i => (i.ItemGroup + "_" + i.ItemID, i.Count))));
             if (chest.Count != had - 1)
                 return "opening the chest " + chest.ID + " left " + chest.Count + " of " + had;
             lines.Add("chest " + chest.ID + " (" + source + "), opened by the host through the items service (no screen opens a kept chest), gave: " + string.Join(" ",

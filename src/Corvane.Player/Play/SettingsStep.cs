@@ -105,6 +105,10 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         PlaySession.Expect("the support mail's body", Holds(true, true),
             Holds(mail.Body.Contains(DeviceInfo.Model, StringComparison.Ordinal) && mail.Body.Contains(DeviceInfo.UniqueIdentifier, StringComparison.Ordinal),
                 mail.Body.Contains(marker, StringComparison.Ordinal)));
+        // Its recipient and subject are the project's, as its configuration file holds them.
+        var project = ServiceConfigFile.Read("ProjectConfig");
+        PlaySession.Expect("the support mail's recipient (ProjectConfig's SupportEmail)", ServiceConfigFile.Text(project, "SupportEmail").Trim(), mail.Address);
+        PlaySession.Expect("the support mail's subject (\"Support \" and ProjectConfig's ProjectCode)", "Support " + ServiceConfigFile.Text(project, "ProjectCode"), mail.Subject);
         lines.Add("settings support: a mail to " + mail.Address + " \"" + mail.Subject + "\", " + mail.Body.Length.ToString(CultureInfo.InvariantCulture) + " characters with the device and the log's tail");
 
         if (Login(session, settings) is not { } login)
@@ -163,6 +167,11 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
         session.Tap(PatternPlayer.CentreOf(button));
         if (ShareSheet.Shared.Count != shared + 1)
             return "the lobby's share button handed nothing to the share sheet";
+        // What it shares is the game's store page, for the app id the project's configuration gives the store.
+        var store = ServiceConfigFile.Row(ServiceConfigFile.Read("ProjectConfig"), "StoresConfigs", "StoreStringID", "GooglePlay") is { } row ? ServiceConfigFile.Text(row, "AppID") : "";
+        var expected = "https://play.google.com/store/apps/details?id=" + store;
+        PlaySession.Expect("the text the lobby's share button handed to the share sheet (the store page of ProjectConfig's app id)", expected, ShareSheet.Shared[^1].Text);
+        PlaySession.Expect("files the lobby's share button handed to the share sheet", 0, ShareSheet.Shared[^1].Files.Count);
         lines.Add("lobby share button: the share sheet got " + ShareSheet.Shared[^1].Text);
         return null;
     }

@@ -73,7 +73,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
                 : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{scaleSaved:0.##}"));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
 
-        if (SharePicture(session, popup, saved.Count) is { } noPicture)
+        if (SharePicture(session, popup, saved) is { } noPicture)
             return noPicture;
         if (!recordVideo)
             lines.Add("shared video: none (the run was told not to record one)");
@@ -294,7 +294,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PatternPlayer.Drag(session.Host, points);
     }
 
-    private static string? SharePicture(PlaySession session, PopupFillProgress popup, int stickers)
+    private static string? SharePicture(PlaySession session, PopupFillProgress popup, IReadOnlyList<StickersData> stickers)
     {
         var shared = ShareSheet.Shared.Count;
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
@@ -315,28 +315,75 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var handler = view._contentShareHandler;
         var resolution = handler is null ? "no share handler" : handler._screenshotResolution + " x " + handler._screenshotResolution;
         PlaySession.Expect("the size of the shared picture " + Path.GetFileName(file) + " (the share handler's resolution)", resolution, PictureSize(file));
-        var (cells, inColour) = CellsInTheirColour(popup.Pattern!.MetaData, file);
-        // The picture is the whole pattern stitched, with the stickers placed over it: most cells show their own
-        // colour, and the stickers hide a few. Which cells they hide is not worked out here.
-        var hidden = cells - inColour;
-        PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture not in their own colour (" + stickers + " stickers saved over " + cells + " cells)",
-            stickers > 0 ? "some, a quarter of them at most" : "none", (stickers > 0 ? hidden > 0 && hidden * 4 <= cells : hidden == 0)
-                ? (stickers > 0 ? "some, a quarter of them at most" : "none") : hidden.ToString(CultureInfo.InvariantCulture));
-        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes), "
-            + inColour + " of its " + cells + " cells in their own colour, " + hidden + " not, with " + stickers + " stickers saved over it (which cells they hide is not checked)");
+        // The picture is the whole pattern stitched, with the stickers over it where they were saved: every cell
+        // clear of them shows its own colour, and each sticker hides some of the cells it lies over (its picture
+        // has a clear ground, so not all of them).
+        var meta = popup.Pattern!.MetaData;
+        var under = UnderStickers(meta, stickers);
+        var covered = new bool[meta.CellCount];
+        foreach (var cells in under)
+            foreach (var cell in cells)
+                covered[cell] = true;
+        var inColour = CellsInTheirColour(meta, file, covered);
+        var clear = Enumerable.Range(0, meta.CellCount).Where(c => !covered[c]).ToList();
+        var wrong = clear.Where(c => !inColour[c]).ToList();
+        PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture clear of its " + stickers.Count + " saved stickers not in their own colour", "none",
+            wrong.Count == 0 ? "none" : string.Join(" ", wrong.Take(5).Select(c => "(" + meta.GetPixelX(c) + ", " + meta.GetPixelY(c) + ")")) + (wrong.Count > 5 ? " and " + (wrong.Count - 5) + " more" : ""));
+        var hides = under.Select(cells => cells.Count(c => !inColour[c])).ToList();
+        var bare = stickers.Where((_, i) => hides[i] == 0).Select(s => s.Name).ToList();
+        PlaySession.Expect("saved stickers that hide none of the cells they lie over on the shared picture", "none", bare.Count == 0 ? "none" : string.Join(", ", bare));
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes): "
+            + "its " + clear.Count + " cells clear of the " + stickers.Count + " saved stickers in their own colour"
+            + (stickers.Count == 0 ? "" : "; " + string.Join(", ", stickers.Select((s, i) => s.Name + " hides " + hides[i] + " of the " + under[i].Count + " cells it lies over"))));
         return null;
     }
 
-    // The pattern's cells whose middle the picture shows in the cell's own colour. The picture frames the pattern
-    // about its middle; how much of the square it fills follows the screen's shape, so the framing that shows the
-    // most cells in their colour is taken.
-    private static (int Cells, int InColour) CellsInTheirColour(PatternMetaData meta, string file)
+    /// <summary>
+    /// The cells each saved sticker lies over: its picture's rectangle (its size, scaled and turned about its
+    /// position under the stickers' anchor) overlapping the cell's square. The anchor spans the pattern, its middle
+    /// at the pattern's, one side of the popup's pattern area across, row 0 at the bottom.
+    /// </summary>
+    private static List<HashSet<int>> UnderStickers(PatternMetaData meta, IReadOnlyList<StickersData> stickers)
     {
+        const float side = Showcase.ShowcaseTemplates.PatternSide;
+        var rows = meta.CellCount / meta.Width;
+        var (cw, ch) = (side / meta.Width, side / rows);
+        var all = new List<HashSet<int>>();
+        foreach (var sticker in stickers)
+        {
+            var turn = sticker.Rotate.Z * MathF.PI / 180;
+            var (u, v) = (new Vector2(MathF.Cos(turn), MathF.Sin(turn)), new Vector2(-MathF.Sin(turn), MathF.Cos(turn)));
+            var (hx, hy) = (sticker.Size.X * MathF.Abs(sticker.Scale.X) / 2, sticker.Size.Y * MathF.Abs(sticker.Scale.Y) / 2);
+            var centre = new Vector2(sticker.Position.X, sticker.Position.Y);
+            var cells = new HashSet<int>();
+            for (var cell = 0; cell < meta.CellCount; cell++)
+            {
+                var middle = new Vector2((meta.GetPixelX(cell) + 0.5f) * cw - side / 2, (meta.GetPixelY(cell) + 0.5f) * ch - side / 2);
+                var d = centre - middle;
+                // Apart when one of the four edge directions separates the square from the rectangle.
+                var apart = MathF.Abs(d.X) >= cw / 2 + MathF.Abs(u.X) * hx + MathF.Abs(v.X) * hy
+                    || MathF.Abs(d.Y) >= ch / 2 + MathF.Abs(u.Y) * hx + MathF.Abs(v.Y) * hy
+                    || MathF.Abs(Vector2.Dot(d, u)) >= hx + MathF.Abs(u.X) * cw / 2 + MathF.Abs(u.Y) * ch / 2
+                    || MathF.Abs(Vector2.Dot(d, v)) >= hy + MathF.Abs(v.X) * cw / 2 + MathF.Abs(v.Y) * ch / 2;
+                if (!apart)
+                    cells.Add(cell);
+            }
+            all.Add(cells);
+        }
+        return all;
+    }
+
+    // Whether the picture shows each of the pattern's cells, at its middle, in the cell's own colour. The picture
+    // frames the pattern about its middle; how much of the square it fills follows the screen's shape, so the
+    // framing that shows the most cells clear of the stickers in their colour is taken.
+    private static bool[] CellsInTheirColour(PatternMetaData meta, string file, bool[] covered)
+    {
+        var none = new bool[meta.CellCount];
         var picture = new Texture2D(2, 2);
         if (!picture.LoadImage(File.ReadAllBytes(file)))
         {
             EngineObject.Destroy(picture);
-            return (meta.CellCount, 0);
+            return none;
         }
         var pixels = picture.GetPixels32();
         var (width, height) = (picture.Width, picture.Height);
@@ -344,20 +391,22 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var side = meta.Width;
         var rows = meta.CellCount / side;
         var colours = Enumerable.Range(0, meta.CellCount).Select(c => meta.GetPixelColor(meta.GetPixelX(c), meta.GetPixelY(c))).ToArray();
+        bool Shown(int cell, float sx, float sy)
+        {
+            var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
+            var px = (int)(width * (0.5f + ((x + 0.5f) / side - 0.5f) * sx));
+            var py = (int)(height * (0.5f + ((y + 0.5f) / rows - 0.5f) * sy));
+            if (px < 0 || py < 0 || px >= width || py >= height)
+                return false;
+            var (seen, colour) = (pixels[px + py * width], colours[cell]);
+            return Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48;
+        }
         int InColour(float sx, float sy)
         {
             var shown = 0;
             for (var cell = 0; cell < meta.CellCount; cell++)
-            {
-                var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
-                var px = (int)(width * (0.5f + ((x + 0.5f) / side - 0.5f) * sx));
-                var py = (int)(height * (0.5f + ((y + 0.5f) / rows - 0.5f) * sy));
-                if (px < 0 || py < 0 || px >= width || py >= height)
-                    continue;
-                var (seen, colour) = (pixels[px + py * width], colours[cell]);
-                if (Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48)
+                if (!covered[cell] && Shown(cell, sx, sy))
                     shown++;
-            }
             return shown;
         }
         var best = (Sx: 1f, Sy: 1f, Shown: InColour(1f, 1f));
@@ -370,7 +419,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             for (var sy = coarse.Sy - 0.04f; sy <= coarse.Sy + 0.041f; sy += 0.01f)
                 if (InColour(sx, sy) is var n && n > best.Shown)
                     best = (sx, sy, n);
-        return (meta.CellCount, best.Shown);
+        return Enumerable.Range(0, meta.CellCount).Select(c => Shown(c, best.Sx, best.Sy)).ToArray();
     }
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
@@ -417,6 +466,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "the next-level row is not shown";
         var catalog = ServiceLocator.Get<IContentCatalogService>(true);
         var offers = chooser._levelViews.Where(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).ToList();
+        // Each tile's locks, as it shows them, are its entry's in the catalog's configuration file.
+        foreach (var offer in offers)
+            PlaySession.Expect("the lock marks of " + offer.View!.ContentInfo!.ID + "'s tile in the next-level row",
+                LobbyPlayer.ConfiguredLocks(session, offer.View.ContentInfo.ID), LobbyPlayer.Locks(offer.View));
         session.Report.ShowcaseLines.Add("next-level row: " + string.Join(", ", offers.Select(o => o.View!.ContentInfo!.ID + " (" + Kind(catalog, o.View!.ContentInfo!) + ")")));
         // The row offers what the player has not met yet: no pattern with a folder in the local content store.
         var met = offers.Select(o => o.View!.ContentInfo!.ID).Where(id => Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id))).ToList();

@@ -35,11 +35,13 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         if (ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
             || ServiceLocator.Get<SkinsShopService>(true) is not { } shop)
             return "no currency service, popups manager or skins shop service is bound";
-        if (Array.Find(shop.Skins, s => s.SkinID == Bought) is not { IsUnlockByPrice: true } row)
-            return "the palette " + Bought + " has no price in the skins shop";
+        // The price is the bundled configuration's, not the one the shop's service holds.
+        if (ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(SkinsShopService)), "_skins", "SkinID", Bought) is not { } row
+            || !row.TryGetProperty("CurrencyPrice", out var cost) || ServiceConfigFile.Number(cost, "count") <= 0)
+            return "the palette " + Bought + " has no price in SkinsShopService.json";
         var lines = session.Report.LinesOf(nameof(SkinsShopStep));
-        var currency = ConstantsConvert.StringToCurrency(row.CurrencyPrice.currencyId);
-        var price = row.CurrencyPrice.count;
+        var currency = ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(cost, "currencyId"));
+        var price = ServiceConfigFile.Number(cost, "count");
         var start = currencies.GetCurrency(currency);
         var packs = 0;
         while (true)
@@ -83,7 +85,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
                     + ": the not-enough popup showed, " + packs.ToString(CultureInfo.InvariantCulture) + " hint pack(s) bought in the shop");
             // The purchase's own charge: the row's configured price, no more and no less.
             if (status == SkinsShopElement.STATUS.LockedCurrency)
-                PlaySession.Expect(currency + " after buying " + Bought + " for " + price + " (" + before + " before)", before - price, after);
+                PlaySession.Expect(currency + " after buying " + Bought + " for its configured " + price + " (" + before + " before)", before - price, after);
             // Bought is kept: the save on the disk holds it unlocked, so the next start still owns it.
             if (status == SkinsShopElement.STATUS.LockedCurrency)
             {

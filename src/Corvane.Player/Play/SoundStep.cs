@@ -30,6 +30,8 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
             session.StepSeconds(0.5f);
             PlaySession.Expect("music playing after the host set the switch", play, music.Source?.IsPlaying == true);
         }
+        if (music.IsMusicToggle() && Music(music) is var (expected, heard))
+            PlaySession.Expect("the music heard at boot with the music switch on", expected, heard);
         Log.Info("Play: sound effects " + OnOff(sounds.IsSoundToogle) + ", music " + OnOff(music.IsMusicToggle()));
         // The boot section tells the switches as they are now, before any later step (forget-me) changes them.
         session.Report.LinesOf(nameof(SoundStep)).AddRange([OnOff(sounds.IsSoundToogle), MusicLine(music)]);
@@ -58,6 +60,18 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         {
             session.Report.HeardWhileOff = wrong;
         }
+    }
+
+    // What the speaker plays: a track of the playlist the music configuration starts by itself (named by its
+    // clips' addresses), or another.
+    private static (string Expected, string Heard) Music(MusicService music)
+    {
+        var config = ServiceConfigFile.Read(nameof(MusicService));
+        var name = ServiceConfigFile.Text(config, "AutoStartedPlaylistName");
+        var tracks = ServiceConfigFile.Row(config, "Playlists", "Name", name) is { } row && row.TryGetProperty("trackClipAddresses", out var addresses)
+            ? addresses.EnumerateArray().Select(a => (a.GetString() ?? "").Split('/')[^1]).ToList() : [];
+        var expected = "a track of playlist " + name + " (" + string.Join(", ", tracks) + ") playing";
+        return (expected, music.Source is not { IsPlaying: true, Clip: { } clip } ? "no music" : tracks.Contains(clip.Name) ? expected : "track " + clip.Name + " playing");
     }
 
     private static string MusicLine(MusicService music)

@@ -43,7 +43,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             }
             var row = view.Rows[ready];
             var collect = row.Collect!;
-            var grant = PromisedGrant.Before(currencies, Promised(list, row.Step));
+            var grant = PromisedGrant.Before(currencies, Promised(session, list, row.Step));
             session.Tap(PatternPlayer.CentreOf(collect));
             var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
@@ -64,11 +64,22 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             last.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), shown.Success ? shown.Value : "no date");
     }
 
-    // What the row's step promises, from its list's configuration.
-    private static CurrencyReward[]? Promised(string list, int step) => list switch
+    // What the row's step promises, from its list's configuration file: the trophy road's by the month (road_1 is
+    // January's).
+    internal static CurrencyReward[] Promised(PlaySession session, string list, int step)
     {
-        "progress" => ServiceLocator.Get<ProgressRewardsManager>(true)?.getStepRewards(step)?.Rewards,
-        "road" => ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(step)?.Rewards,
-        _ => ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(step)?.RewardsVip,
-    };
+        var config = ServiceConfigFile.Read(list == "progress" ? nameof(ProgressRewardsManager) : nameof(TrophyRoadRewardsManager));
+        if (list != "progress")
+        {
+            var road = TrophyRoadRewardsManager.RoadPrefix + session.Host.Clock.Now.Month.ToString(CultureInfo.InvariantCulture);
+            config = config.TryGetProperty("TrophyRoadConfig", out var roads) && roads.ValueKind == System.Text.Json.JsonValueKind.Array
+                ? roads.EnumerateArray().FirstOrDefault(r => ServiceConfigFile.Text(r, "RoadId") == road) : default;
+        }
+        if (config.ValueKind != System.Text.Json.JsonValueKind.Object || !config.TryGetProperty("RewardsSteps", out var steps) || steps.ValueKind != System.Text.Json.JsonValueKind.Array)
+            return [];
+        var row = steps.EnumerateArray().FirstOrDefault(r => ServiceConfigFile.Number(r, "StepId") == step);
+        return row.ValueKind == System.Text.Json.JsonValueKind.Object && row.TryGetProperty(list == "vip" ? "RewardsVip" : "Rewards", out var rewards) && rewards.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? [.. rewards.EnumerateArray().Select(r => new CurrencyReward { currencyId = ServiceConfigFile.Text(r, "currencyId"), count = ServiceConfigFile.Number(r, "count") })]
+            : [];
+    }
 }

@@ -44,7 +44,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             lines.Add("trophy road VIP: nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == "vip").Select(r => r.Text)) + ")");
         else
         {
-            var grant = PromisedGrant.Before(currencies, ServiceLocator.Get<TrophyRoadRewardsManager>(true)?.getStepRewards(ready.Step)?.RewardsVip);
+            var grant = PromisedGrant.Before(currencies, StepRewardsStep.Promised(session, "vip", ready.Step));
             session.Tap(PatternPlayer.CentreOf(ready.Collect));
             var after = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Step == ready.Step);
             if (after.Text is null || !after.Text.EndsWith("collected", StringComparison.Ordinal))
@@ -61,11 +61,18 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (SceneManager.FindAll<VipHourlyBonus>().FirstOrDefault() is not { IsLoaded: true } bonus)
             return null;
         var granted = session.Host.Logs.Entries.Select(e => e.Message).LastOrDefault(m => m.StartsWith("VipHourlyBonus: granted ", StringComparison.Ordinal));
+        // The period is the configuration file's; the last grant the bonus's record.
+        var hours = ServiceConfigFile.Number(ServiceConfigFile.Read("VipHourlyBonus"), "BonusEveryHours");
         var last = StoredDate.Read(bonus.SaveVO.LastGetDate);
-        var next = last?.AddHours(bonus.EveryHours).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "?";
+        var due = last?.AddHours(hours);
+        var next = due?.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "?";
+        // Granted at this start or not, the bonus is not due again before the start is over.
+        var booted = session.BootedUtc.ToLocalTime();
+        PlaySession.Expect("the next periodic VIP bonus (its record's last grant and " + hours.ToString(CultureInfo.InvariantCulture) + " hours of VipHourlyBonus.json) after the start at "
+            + booted.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture), "later", due > booted ? "later" : next);
         return granted is null
             ? "VIP bonus at start: nothing granted, the next from " + next
-            : "VIP bonus at start: " + granted["VipHourlyBonus: ".Length..] + " (every " + bonus.EveryHours.ToString(CultureInfo.InvariantCulture) + " hours), the next from " + next;
+            : "VIP bonus at start: " + granted["VipHourlyBonus: ".Length..] + " (every " + hours.ToString(CultureInfo.InvariantCulture) + " hours), the next from " + next;
     }
 
     private string? Buy(PlaySession session, IIapManager iap, ICurrencyManager currencies, IPopupsManager popups, string product)
@@ -78,8 +85,13 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => (button = shop.GetComponentsInChildren<IAPProductButton>().FirstOrDefault(b => b.ProductId == product && b.SceneObject.ActiveInHierarchy)) is not null, boundSeconds))
             return "the shop shows no button for " + product;
         var price = ShopStep.ExpectShownPrice(button!, product);
-        // A first purchase grants the product's configured goods (a subscription's are given once per install).
-        var grant = PromisedGrant.Before(currencies, iap.GetProductConfig(product)?.currencies.Where(r => r is not null && r.count > 0));
+        // A first purchase grants the product's goods as the store's configuration file lists them (a subscription's are
+        // given once per install).
+        var goods = ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product) is { } row
+            && row.TryGetProperty("currencies", out var listed) && listed.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? listed.EnumerateArray().Select(r => new CurrencyReward { currencyId = ServiceConfigFile.Text(r, "currencyId"), count = ServiceConfigFile.Number(r, "count") }).Where(r => r.count > 0).ToList()
+            : [];
+        var grant = PromisedGrant.Before(currencies, goods);
         var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(button!));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
@@ -122,9 +134,15 @@ internal sealed class VipBonusAtFirstStart
             return null;
         var bonus = ServiceConfigFile.Read("VipHourlyBonus");
         var currency = (CURRENCY)ServiceConfigFile.Number(bonus, "CurrencyBonus");
-        var start = ServiceConfigFile.Row(ServiceConfigFile.Read("CurrencyService"), "CurrencyTypes", "UniqueID", currency.ToString()) is { } row
+        var types = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var listed) && listed.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? listed.EnumerateArray().ToList() : [];
+        var start = types.FirstOrDefault(t => ServiceConfigFile.Text(t, "UniqueID") == currency.ToString()) is { ValueKind: System.Text.Json.JsonValueKind.Object } row
             ? ServiceConfigFile.Number(row, "DefaultValue") : 0;
         PlaySession.Expect(currency + " at a first start's boot (the periodic VIP bonus only starts its clock)", start, currencies.GetCurrency(currency));
+        // Every other balance a new player starts with is its configured default.
+        foreach (var type in types)
+            if (ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(type, "UniqueID")) is { } other && other != currency)
+                PlaySession.Expect(other + " at a first start's boot (its DefaultValue in CurrencyService.json)", ServiceConfigFile.Number(type, "DefaultValue"), currencies.GetCurrency(other));
         return null;
     });
 

@@ -11,12 +11,15 @@ namespace Corvane.Player.Stitch;
 /// </summary>
 internal static class FieldCombos
 {
+    /// <summary>The radius of the disc a rocket stitches where it lands.</summary>
+    public const int RocketRange = 2;
+
     public static void Configure(StitchControllerGame game)
     {
         game._enableFireworkCombo = true;
         game._pixelsToMaxEffect = 12;
         game._maxRocketsCount = 3;
-        game._rocketExplosionRange = 2;
+        game._rocketExplosionRange = RocketRange;
         game._targetUncoloredRange = 1;
         game._rocketSpeed = 0.05f;
         game._fireworkLoadParts = Particles("FireworkLoad", loop: true, 0.5f);

@@ -222,21 +222,28 @@ public class PlayFaultTests
 
     // A shared picture made with the stickers off: while the picture share runs, the replay's sticker layer is
     // hidden (its anchor), and shown again once it has ended.
-    private static void PictureWithoutStickers(PlaySession session)
+    private static void PictureWithoutStickers(PlaySession session) => WhilePictureShared(session, layer => layer.SetActive(false), layer => layer.SetActive(true));
+
+    // A shared picture made with the stickers a few cells off: while the picture share runs, the replay's sticker
+    // anchor is moved by a shift, and put back once it has ended.
+    private static void PictureWithStickersMoved(PlaySession session, System.Numerics.Vector3 shift) => WhilePictureShared(session,
+        layer => layer.Transform.LocalPosition += shift, layer => layer.Transform.LocalPosition -= shift);
+
+    private static void WhilePictureShared(PlaySession session, Action<SceneObject> change, Action<SceneObject> undo)
     {
-        SceneObject? hidden = null;
+        SceneObject? changed = null;
         session.Host.BeforeFrame += () =>
         {
             var view = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare;
-            if (view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
+            if (changed is null && view?.ImageShare is { IsCompleted: false } && view._contentShareHandler?._patternAnimation?._stickers?._stickersAnchor is { ActiveSelf: true } layer)
             {
-                layer.SetActive(false);
-                hidden = layer;
+                change(layer);
+                changed = layer;
             }
-            else if (view?.ImageShare is not { IsCompleted: false } && hidden is not null)
+            else if (view?.ImageShare is not { IsCompleted: false } && changed is not null)
             {
-                hidden.SetActive(true);
-                hidden = null;
+                undo(changed);
+                changed = null;
             }
         };
     }
@@ -520,6 +527,45 @@ public class PlayFaultTests
         });
     }
 
+    // The fill button's booster swapped for one whose area the change makes another, on the same button, hint and
+    // services, and in the boosters' list in its place.
+    private static void FillChanged(Action<PatternMetaData, Engine.Vector2Int, RentedCells> change)
+    {
+        var old = SceneManager.FindAll<FillBooster>(includeInactive: true).Single();
+        var fill = old.SceneObject.AddComponent<ChangedFill>(f =>
+        {
+            f.Change = change;
+            (f._boosterButton, f._buttonAnimator, f._hintView, f._effectPrefab, f._animationDelay) = (old._boosterButton, old._buttonAnimator, old._hintView, old._effectPrefab, old._animationDelay);
+        });
+        ServiceLocator.ResolveServicesInComponent(fill);
+        var wrapper = old.GetComponent<RewardAdButtonBooster>()!;
+        wrapper.OnBoosterUse.RemoveListener(old.UseBooster);
+        wrapper.OnBoosterUse.AddListener(fill.UseBooster);
+        var boosters = (List<BoosterType>)typeof(BoosterController).GetField("_boosters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(old._boosterController)!;
+        boosters[boosters.IndexOf(old)] = fill;
+        EngineObject.DestroyImmediate(old);
+    }
+
+    private sealed class ChangedFill : FillBooster
+    {
+        public Action<PatternMetaData, Engine.Vector2Int, RentedCells>? Change;
+
+        // Without the nearest cells: a changed list would leave their effects pointing past it.
+        protected override void Cells(PatternMetaData meta, Engine.Vector2Int tapped, int colorIndex, Color32 colour, RentedCells into, NearestCells? nearest)
+        {
+            base.Cells(meta, tapped, colorIndex, colour, into, null);
+            Change?.Invoke(meta, tapped, into);
+        }
+    }
+
+    // One drop table of the service's loaded configuration, changed.
+    private static void DropTable(string id, Action<DropTableData> change)
+    {
+        var service = ServiceLocator.Get<DropTablesService>()!;
+        var config = (DropTableConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(service)!;
+        change(config.DropTables.Single(t => t.Id == id));
+    }
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -538,15 +584,49 @@ public class PlayFaultTests
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
+            Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
+            Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a progress reward step that gives twice its configured amount", _ => Before(nameof(StepRewardsStep), _ =>
+                ServiceLocator.Get<ProgressRewardsManager>()!.getStepRewards(1)!.Rewards.ToList().ForEach(r => r.count *= 2)),
+            Path + @"Hint after collecting progress rewards step 1 \(\d+ and its 1\): expected \d+, read back \d+$"),
+        ("a VIP month that grants other goods than the store's configuration lists", _ => Before(nameof(VipStep), _ =>
+                ServiceLocator.Get<IIapManager>()!.GetProductConfig("corvane.vip.month")!.currencies.ToList().ForEach(r => r!.count *= 10)),
+            Path + @"Hint after buying corvane\.vip\.month \(\d+ and its 5\): expected \d+, read back \d+$"),
         ("a chest that grants twice", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 2))),
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
-            Path + @"Hint after buying Pastel for 25 \((\d+) before\): expected \d+, read back \1$"),
+            Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
+        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ =>
+                ServiceLocator.Get<SkinsShopService>()!.Skins.Single(s => s.SkinID == "Pastel").CurrencyPrice.count = 30),
+            Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
+        ("a support mail to another address than the project's", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.SupportEmail = "help@example.com"))),
+            Path + @"the support mail's recipient \(ProjectConfig's SupportEmail\): expected support@corvane\.example, read back help@example\.com$"),
+        ("a support mail whose subject lost the project's code", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.MailTheme = "Support"))),
+            Path + @"the support mail's subject \(""Support "" and ProjectConfig's ProjectCode\): expected Support CVST, read back Support$"),
+        ("a lobby share button that shares the game's name, not its store page", _ => Before(nameof(SettingsStep), _ =>
+                SceneManager.FindAll<Corvane.Links.ShareButton>(includeInactive: true).ToList().ForEach(b => b.ShareLink = "Corvane Stitch")),
+            Path + @"the text the lobby's share button handed to the share sheet \(the store page of ProjectConfig's app id\): expected https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch, read back Corvane Stitch$"),
+        ("music that has stopped by the end of the boot", _ => Before(nameof(SoundStep), _ => ((MusicService)ServiceLocator.Get<IMusicService>()!).Source?.Stop()),
+            Path + @"the music heard at boot with the music switch on: expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+        ("an ad impression's revenue reported twice", _ => Before(nameof(OpenPatternStep), _ => Everywhere<IAnalyticsManager>((m, _, call) =>
+                m.Name == nameof(IAnalyticsManager.AdRevenue) ? call() ?? call() : call())),
+            Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected (?<paid>[^:]+), read back (?!\k<paid>$).+$"),
+        ("ad revenue reported in cents", _ => Before(nameof(OpenPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.AdRevenue))
+                        a[1] = (double)a[1]! * 100;
+                    return call();
+                })),
+            Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected .*BoosterHint 0\.012 USD from StandInNetwork.*, read back .*BoosterHint 1\.2 USD from StandInNetwork.*$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)) with { RecordVideo = true },
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
@@ -685,12 +765,28 @@ public class PlayFaultTests
         ("a bomb whose disc is narrower than its radius", _ => Before(nameof(FinishedPatternStep), _ =>
                 SceneManager.FindAll<BombBooster>(includeInactive: true).ToList().ForEach(b => b._bombRadius = 3)),
             Path + @"cells of the bomb's disc of radius 6 around the tapped cell \(\d+, \d+\) left unstitched: expected none, read back \(\d+, \d+\).*$"),
+        ("a fill that stitches the tapped cell only", _ => Before(nameof(FinishedPatternStep), _ => FillChanged((meta, tapped, cells) =>
+                {
+                    cells.Clear(meta.Width);
+                    cells.Add(tapped.X, tapped.Y);
+                })),
+            Path + @"cells of the fill's connected area of the tapped cell \(\d+, \d+\)'s colour left unstitched: expected none, read back \(\d+, \d+\).*$"),
+        ("a fill that runs on along the tapped cell's row", _ => Before(nameof(FinishedPatternStep), _ => FillChanged((meta, tapped, cells) =>
+                {
+                    for (var x = 0; x < meta.Width; x++)
+                        cells.Add(x, tapped.Y);
+                })),
+            // The row's cells of the area's colour elsewhere may be stitched already: those are only drawn anew.
+            Path + @"cells outside the fill's area from the tapped cell \(\d+, \d+\) (stitched by it|drawn anew in the field's picture): expected none, read back \(\d+, \d+\).*$"),
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
         ("a catalog whose tiles draw no ad lock", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
                 m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? false : call())),
             Path + @"the lock marks of cup's tile on the lobby page Catalog/All: expected ad-locked, read back nothing$"),
+        ("a next-level row whose free patterns draw an ad lock", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
+                m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? true : call())),
+            Path + @"the lock marks of \w+'s tile in the next-level row: expected nothing, read back ad-locked$"),
         ("an ad-locked tile that opens without its ad", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IAdsManager>((m, a, call) =>
                 {
                     if (m.Name != nameof(IAdsManager.ShowRewarded) || !Equals(a[0], PLACE.UnblockContent))
@@ -702,6 +798,9 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a come-back reminder whose title is its untranslated key", _ => Before(nameof(PlayPatternStep), _ => Answers<ILocalisationManager>(nameof(ILocalisationManager.GetTranslation),
+                (a, real) => Equals(a[0], "NotificationComeBackTitle1") ? a[0] : real)),
+            Path + @"the title, text and icon of notification #0 \(come_back in LocalNotificationService\.json\): expected one of ""A few stitches left"" / .+, read back ""NotificationComeBackTitle1"" / ""Come back and finish the picture you started\."" with icon icon_notification$"),
         ("a music switch that only stores its state", _ => Before(nameof(SettingsStep), _ => Everywhere<IMusicService>((m, a, call) =>
                 {
                     if (m.Name != nameof(IMusicService.SetMusicToogle))
@@ -717,7 +816,9 @@ public class PlayFaultTests
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
-            Path + @"cells of sample_heart on the shared picture not in their own colour \(2 stickers saved over 256 cells\): expected some, a quarter of them at most, read back 0$"),
+            Path + @"saved stickers that hide none of the cells they lie over on the shared picture: expected none, read back star, heart$"),
+        ("a shared picture with its stickers three cells to the right", _ => Before(nameof(ShowcaseStep), s => PictureWithStickersMoved(s, new System.Numerics.Vector3(150, 0, 0))),
+            Path + @"cells of sample_heart on the shared picture clear of its 2 saved stickers not in their own colour: expected none, read back \(\d+, \d+\).*$"),
         ("a returning player asked for consent again", o => TwoWeeksAfterInstall(o, s =>
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
@@ -746,6 +847,14 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("a link banner that opens another address than its row's", _ => Before(nameof(FirstScreenStep), _ =>
+                {
+                    var manager = ServiceLocator.Get<IPromoManager>()!;
+                    var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+                    var row = config.PromoConfigs!.Single(r => r.PromoID == "news_link");
+                    row.CustomSettings = "https://corvane.example/old-news" + row.CustomSettings![row.CustomSettings.IndexOf(',', StringComparison.Ordinal)..];
+                }),
+            Path + @"the link the carousel's news_link banner opens \(its CustomSettings in PromoManagerLocal\.json\): expected https://corvane\.example/news, read back https://corvane\.example/old-news$"),
         ("a promotion queue in reverse priority", _ => Before(nameof(FirstScreenStep), _ => ReversePromotionPriorities()),
             Path + @"the promotion popups of a new player's first lobby after the tutorial, by priority: expected sale_starter rate_us, read back (?!sale_starter rate_us$).*$"),
         ("shop buttons that drop the cents of their prices", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
@@ -758,6 +867,8 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
+        ("a cloud saved game that stops taking the save after the play", _ => Before(nameof(ShowcaseStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/.cloudsaves/saveDataKey.data", StringComparison.Ordinal))),
+            Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data once the save settled: expected the document save\.json holds, read back another document$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
@@ -765,9 +876,19 @@ public class PlayFaultTests
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
         ("a sound service whose effects sound with its switch off", _ => Before(nameof(SettingsStep), _ => SoundsWhenOff()),
             Path + @"sound effects heard with the sound switch off: expected none, read back \w+.*$"),
+        ("a VIP bonus whose record has lost its last grant by the lobby", _ => Before(nameof(VipStep), _ =>
+                SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local))),
+            Path + @"the next periodic VIP bonus \(its record's last grant and 6 hours of VipHourlyBonus\.json\) after the start at [\d: -]+: expected later, read back 2000-01-01 06:00$"),
         ("a VIP bonus that grants at a first start", _ => VipRecordLongAgo(),
             Path + @"Hint at a first start's boot \(the periodic VIP bonus only starts its clock\): expected (\d+), read back (?!\1$)\d+$"),
-        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()),
+        ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
+                ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
+            Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
+        ("rockets that stitch a narrower disc than the scene gives them", _ => Before(nameof(FinishedPatternStep), _ =>
+                SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single()._rocketExplosionRange = 1) with { Seed = 0 },
+            Path + @"cells of the disc of radius 2 around a rocket's target \(\d+, \d+\) left unstitched as it landed: expected none, read back \(\d+, \d+\).*$"),
+        // Seeded: where the play's rockets aim follows the shared random source, which earlier rows of the process moved.
+        ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
@@ -802,7 +923,7 @@ public class PlayFaultTests
                         a[0] = key.Contains("Title", StringComparison.Ordinal) ? key.Replace("Title", "Text", StringComparison.Ordinal) : key.Replace("Text", "Title", StringComparison.Ordinal);
                     return call();
                 })),
-            Path + @"the title and text of notification #\d+ \(one of the configured pairs: .+\): expected a configured pair, read back "".+"" / "".+""$"),
+            Path + @"the title, text and icon of notification #0 \(come_back in LocalNotificationService\.json\): expected one of .+, read back ""Come back and finish the picture you started\."" / ""A few stitches left"" with icon icon_notification$"),
         ("a palette that goes back to its first colour when one is finished", _ => Before(nameof(PlayPatternStep), _ => PaletteGoesBack()),
             Path + @"the colour selected after colour \d+ of \w+ was finished \(.+\): expected \d+( or \d+)?, read back \d+$"),
         ("an item whose saved row keeps no count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(StarRowEmptied)),
