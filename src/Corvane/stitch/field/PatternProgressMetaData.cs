@@ -378,6 +378,16 @@ public partial class PatternProgressMetaData
         }
     }
 
+    /// <summary>Room in the history and in each colour's list for every cell of the pattern not recorded yet.</summary>
+    internal void ReserveAll()
+    {
+        if (_metaData is null || _pixelsColored is null)
+            return;
+        PixelsColoredHistory.EnsureCapacity(_metaData.CellCount);
+        for (var k = 0; k < _pixelsColored.Count; k++)
+            _pixelsColored[k].PixelsID.EnsureCapacity(_metaData.GetPixelsOfColorCount(k));
+    }
+
     public int GetSegmentsColoredCount(int colorIndex)
     {
         if (colorIndex < 0 || _pixelsColored is null || colorIndex >= _pixelsColored.Count)

@@ -158,6 +158,9 @@ public class StitchController : SceneComponent
         // the pattern opens, each with the material of its own that it colours, they are not made then.
         if (_stitchEffectPrefab is not null)
             _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount), OwnMaterial);
+        // Its stitches go into the record's lists, grown now for every cell: a large area's are large-object
+        // arrays, whose allocation in the tap brought on a full collection there about one tap in seven.
+        pattern.ProgressMetaData.ReserveAll();
 
         if (meta.CutPatternBackground)
         {
