@@ -13,6 +13,10 @@ public sealed class NearestCells(int most)
     // full. A list in index order nears the point row by row, and nearly every cell of a row beats the farthest:
     // appending costs less than a heap's reordering on each.
     private readonly (long D, int I)[] _candidates = new (long D, int I)[Math.Max(64, 4 * most)];
+
+    // The candidates as single numbers, distance then position, for the pruning's sort: the same order as the
+    // pairs', sorted without a comparer's call per comparison.
+    private readonly long[] _keys = new long[Math.Max(64, 4 * most)];
     private int _count;
     private Vector2Int _point;
     private long _farthest = long.MaxValue;
@@ -56,12 +60,31 @@ public sealed class NearestCells(int most)
     // Keeps the nearest (then earliest) Most; the farthest of them bounds the cells worth keeping from now on.
     private void Prune()
     {
-        Array.Sort(_candidates, 0, _count);
+        Sort();
         if (_count >= Most)
         {
             _count = Most;
             _farthest = Most > 0 ? _candidates[Most - 1].D : long.MinValue;
         }
+    }
+
+    private void Sort()
+    {
+        var keys = _keys.AsSpan(0, _count);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var (d, index) = _candidates[i];
+            // Distances of 2^31 and more (grids over 32,768 cells wide) do not fit beside the position.
+            if ((ulong)d >= 1UL << 31 || index < 0)
+            {
+                Array.Sort(_candidates, 0, _count);
+                return;
+            }
+            keys[i] = d << 32 | (uint)index;
+        }
+        keys.Sort();
+        for (var i = 0; i < keys.Length; i++)
+            _candidates[i] = (keys[i] >> 32, (int)(keys[i] & uint.MaxValue));
     }
 
     /// <summary>The list positions of the cells kept, in list order.</summary>
