@@ -108,7 +108,10 @@ public partial class PatternProgressMetaData
                 _pixelsColored.Add(new PixelsIDList());
         }
         _pixelsColoredHistory ??= [];
-        _recorded = new bool[metaData.CellCount];
+        // Written in full now, not only read until the first stitches: a large grid's fresh pages would each be
+        // faulted in again by the first write in a tap.
+        _recorded = GC.AllocateUninitializedArray<bool>(metaData.CellCount);
+        Array.Clear(_recorded);
         for (var k = 0; k < _pixelsColored.Count; k++)
         {
             foreach (var cell in _pixelsColored[k].PixelsID)
@@ -383,9 +386,20 @@ public partial class PatternProgressMetaData
     {
         if (_metaData is null || _pixelsColored is null)
             return;
-        PixelsColoredHistory.EnsureCapacity(_metaData.CellCount);
+        Reserve(PixelsColoredHistory, _metaData.CellCount);
         for (var k = 0; k < _pixelsColored.Count; k++)
-            _pixelsColored[k].PixelsID.EnsureCapacity(_metaData.GetPixelsOfColorCount(k));
+            Reserve(_pixelsColored[k].PixelsID, _metaData.GetPixelsOfColorCount(k));
+    }
+
+    // The room is written once now: a large list's fresh pages are then in memory when the stitches come,
+    // rather than each faulted in by its first write in the tap.
+    private static void Reserve(List<int> list, int capacity)
+    {
+        list.EnsureCapacity(capacity);
+        var count = list.Count;
+        CollectionsMarshal.SetCount(list, list.Capacity);
+        CollectionsMarshal.AsSpan(list)[count..].Clear();
+        CollectionsMarshal.SetCount(list, count);
     }
 
     public int GetSegmentsColoredCount(int colorIndex)
