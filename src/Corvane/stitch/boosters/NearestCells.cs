@@ -14,8 +14,8 @@ public sealed class NearestCells(int most)
     // appending costs less than a heap's reordering on each.
     private readonly (long D, int I)[] _candidates = new (long D, int I)[Math.Max(64, 4 * most)];
 
-    // The candidates as single numbers, distance then position, for the pruning's sort: the same order as the
-    // pairs', sorted without a comparer's call per comparison.
+    // The candidates as single numbers, distance then position, for the pruning's selection: the pairs' order,
+    // compared without a comparer's call.
     private readonly long[] _keys = new long[Math.Max(64, 4 * most)];
     private int _count;
     private Vector2Int _point;

@@ -333,8 +333,8 @@ public partial class PatternProgressMetaData
         public bool Tells(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
             AnyTold && !(Quiet && colorIndex == QuietColour && stitched < QuietBelow && stitchedOfColour < cellsOfColour);
 
-        // The counts below which a stitch of the colour is told of and raised to nobody and leaves cells
-        // unstitched: (of the colour, in all); (0, 0) when every stitch is heard of.
+        // The counts (after a stitch: of the colour, in all) below which a stitch of the colour is told of and
+        // raised to nobody and is not the grid's last; (0, 0) when every stitch is heard of.
         public (int OfColour, int InAll) Silent(int colorIndex, int cellsOfColour, int cells) =>
             Raised ? (0, 0)
             : !AnyTold ? (int.MaxValue, cells)
@@ -381,7 +381,7 @@ public partial class PatternProgressMetaData
         }
     }
 
-    /// <summary>Room in the history and in each colour's list for every cell of the pattern not recorded yet.</summary>
+    /// <summary>Room in the history for every cell of the pattern, and in each colour's list for every cell of its colour.</summary>
     internal void ReserveAll()
     {
         if (_metaData is null || _pixelsColored is null)
