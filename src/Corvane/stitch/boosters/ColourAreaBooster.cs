@@ -27,6 +27,8 @@ public abstract class ColourAreaBooster : AreaBooster
     // later tap nor the first one of a newly opened pattern makes a fresh one.
     private readonly RentedCells _cells = new();
     private readonly NearestCells _nearest = new(MaxEffects);
+    private readonly Vector2Int[] _effectCells = new Vector2Int[MaxEffects];
+    private readonly float[] _effectDelays = new float[MaxEffects];
 
     /// <summary>When a cell's stitch effect starts, from its distance in cells to the tapped one.</summary>
     protected abstract float EffectDelay(float distance);
@@ -66,11 +68,16 @@ public abstract class ColourAreaBooster : AreaBooster
             {
                 Color colour = k;
                 if (effects)
-                    foreach (var at in _nearest.Chosen())
+                {
+                    var chosen = _nearest.Chosen();
+                    for (var e = 0; e < chosen.Length; e++)
                     {
-                        var cell = cells[at];
-                        field.PlayStitchEffect(cell.X, cell.Y, colour, EffectDelay(Vector2Int.Distance(cell, c)));
+                        var cell = cells[chosen[e]];
+                        _effectCells[e] = cell;
+                        _effectDelays[e] = EffectDelay(Vector2Int.Distance(cell, c));
                     }
+                    field.PlayStitchEffects(_effectCells.AsSpan(0, chosen.Length), _effectDelays.AsSpan(0, chosen.Length), colour);
+                }
                 field.ColorCellIndexes(cells.Pixels, colour, true);
                 // Spent even when the whole area was stitched already: the use acted on the tapped area.
                 Spend();

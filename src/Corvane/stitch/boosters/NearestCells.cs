@@ -13,6 +13,10 @@ public sealed class NearestCells(int most)
     // full. A list in index order nears the point row by row, and nearly every cell of a row beats the farthest:
     // appending costs less than a heap's reordering on each.
     private readonly (long D, int I)[] _candidates = new (long D, int I)[Math.Max(64, 4 * most)];
+
+    // The candidates as single numbers, distance then position, for the pruning's selection: the pairs' order,
+    // compared without a comparer's call.
+    private readonly long[] _keys = new long[Math.Max(64, 4 * most)];
     private int _count;
     private Vector2Int _point;
     private long _farthest = long.MaxValue;
@@ -53,15 +57,70 @@ public sealed class NearestCells(int most)
             _candidates[_count++] = (d, index);
     }
 
-    // Keeps the nearest (then earliest) Most; the farthest of them bounds the cells worth keeping from now on.
+    // Keeps the nearest (then earliest) Most, in no order; the farthest of them bounds the cells worth keeping
+    // from now on. A few times a tap over a large area: compiled optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Prune()
     {
-        Array.Sort(_candidates, 0, _count);
-        if (_count >= Most)
+        if (_count < Most)
+            return;
+        if (Most == 0)
         {
-            _count = Most;
-            _farthest = Most > 0 ? _candidates[Most - 1].D : long.MinValue;
+            _count = 0;
+            _farthest = long.MinValue;
+            return;
         }
+        if (_count > Most && !SelectNearest())
+            Array.Sort(_candidates, 0, _count);
+        _count = Most;
+        var farthest = long.MinValue;
+        for (var i = 0; i < Most; i++)
+            farthest = Math.Max(farthest, _candidates[i].D);
+        _farthest = farthest;
+    }
+
+    // Moves the nearest Most to the front, as distance and position packed in one number each (the pairs' order,
+    // and no two alike): a selection, not a sort. False, with nothing moved, for distances of 2^31 and more
+    // (grids over 32,768 cells wide), which do not fit beside the position.
+    private bool SelectNearest()
+    {
+        var keys = _keys.AsSpan(0, _count);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var (d, index) = _candidates[i];
+            if ((ulong)d >= 1UL << 31 || index < 0)
+                return false;
+            keys[i] = d << 32 | (uint)index;
+        }
+        // Hoare's selection: the part that holds the Most-th smallest is split until it is that one alone.
+        int low = 0, high = keys.Length - 1, k = Most - 1;
+        while (low < high)
+        {
+            var pivot = keys[low + (high - low) / 2];
+            int i = low, j = high;
+            while (i <= j)
+            {
+                while (keys[i] < pivot)
+                    i++;
+                while (keys[j] > pivot)
+                    j--;
+                if (i <= j)
+                {
+                    (keys[i], keys[j]) = (keys[j], keys[i]);
+                    i++;
+                    j--;
+                }
+            }
+            if (k <= j)
+                high = j;
+            else if (k >= i)
+                low = i;
+            else
+                break;
+        }
+        for (var i = 0; i < Most; i++)
+            _candidates[i] = (keys[i] >> 32, (int)(keys[i] & uint.MaxValue));
+        return true;
     }
 
     /// <summary>The list positions of the cells kept, in list order.</summary>

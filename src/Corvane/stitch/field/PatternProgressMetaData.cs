@@ -108,7 +108,10 @@ public partial class PatternProgressMetaData
                 _pixelsColored.Add(new PixelsIDList());
         }
         _pixelsColoredHistory ??= [];
-        _recorded = new bool[metaData.CellCount];
+        // Written in full now, not only read until the first stitches: a large grid's fresh pages would each be
+        // faulted in again by the first write in a tap.
+        _recorded = GC.AllocateUninitializedArray<bool>(metaData.CellCount);
+        Array.Clear(_recorded);
         for (var k = 0; k < _pixelsColored.Count; k++)
         {
             foreach (var cell in _pixelsColored[k].PixelsID)
@@ -171,6 +174,9 @@ public partial class PatternProgressMetaData
         int IndexAt(int i);
 
         Vector2Int CellAt(int i);
+
+        /// <summary>The grid indexes of the cells from <paramref name="from"/> on, all in the grid, into <paramref name="to"/>.</summary>
+        void CopyIndexes(int from, Span<int> to);
     }
 
     private readonly ref struct Coordinates(ReadOnlySpan<Vector2Int> cells, int width) : IUseCells
@@ -186,6 +192,13 @@ public partial class PatternProgressMetaData
         }
 
         public Vector2Int CellAt(int i) => _cells[i];
+
+        public void CopyIndexes(int from, Span<int> to)
+        {
+            var cells = _cells.Slice(from, to.Length);
+            for (var i = 0; i < to.Length; i++)
+                to[i] = cells[i].X + cells[i].Y * width;
+        }
     }
 
     private readonly ref struct Indexes(ReadOnlySpan<int> indexes, int width) : IUseCells
@@ -201,6 +214,8 @@ public partial class PatternProgressMetaData
         }
 
         public Vector2Int CellAt(int i) => IndexAt(i) is >= 0 and var index ? new(index % width, index / width) : new(-1, -1);
+
+        public void CopyIndexes(int from, Span<int> to) => _indexes.Slice(from, to.Length).CopyTo(to);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -257,7 +272,33 @@ public partial class PatternProgressMetaData
                 recorded[pixel] = true;
                 var tell = gate.Tells(colorIndex, c, ofColour, h);
                 if (!tell && !gate.Raised && h < cellCount)
+                {
+                    // The cells that follow, new, of this colour and heard of by nobody, marked and painted in
+                    // one tight loop and then listed at once: a large area is mostly such stretches.
+                    var (untilC, untilH) = gate.Silent(colorIndex, ofColour, cellCount);
+                    var most = Math.Min(Math.Min(cells.Length - 1 - i, Math.Min(untilC - 1 - c, untilH - 1 - h)),
+                        Math.Min(ofList.Length - c, stored.Length - h));
+                    var k = 0;
+                    for (; k < most; k++)
+                    {
+                        var next = cells.IndexAt(i + 1 + k);
+                        if ((uint)next >= (uint)recorded.Length || recorded[next] || pixels[next] != colorIndex)
+                            break;
+                        recorded[next] = true;
+                        if (paint)
+                            picture[next] = shown;
+                    }
+                    if (k > 0)
+                    {
+                        cells.CopyIndexes(i + 1, ofList.Slice(c, k));
+                        ofList.Slice(c, k).CopyTo(stored.Slice(h, k));
+                        c += k;
+                        h += k;
+                        i += k;
+                        left -= k;
+                    }
                     continue;
+                }
                 CollectionsMarshal.SetCount(history, h);
                 CollectionsMarshal.SetCount(list!, c);
                 list = null;
@@ -291,6 +332,14 @@ public partial class PatternProgressMetaData
         // last cell and of the count asked for.
         public bool Tells(int colorIndex, int stitchedOfColour, int cellsOfColour, int stitched) =>
             AnyTold && !(Quiet && colorIndex == QuietColour && stitched < QuietBelow && stitchedOfColour < cellsOfColour);
+
+        // The counts (after a stitch: of the colour, in all) below which a stitch of the colour is told of and
+        // raised to nobody and is not the grid's last; (0, 0) when every stitch is heard of.
+        public (int OfColour, int InAll) Silent(int colorIndex, int cellsOfColour, int cells) =>
+            Raised ? (0, 0)
+            : !AnyTold ? (int.MaxValue, cells)
+            : Quiet && colorIndex == QuietColour ? (cellsOfColour, Math.Min(cells, QuietBelow))
+            : (0, 0);
     }
 
     private StitchGate Gate() => new(_told.Length > 0, _runDepth > 0 && _runTold, _runColor, _runToldFrom, PixelStitchedEvent is not null);
@@ -330,6 +379,27 @@ public partial class PatternProgressMetaData
             var list = _pixelsColored[colorIndex].PixelsID;
             list.EnsureCapacity(list.Count + Math.Min(more, _metaData.GetPixelsOfColorCount(colorIndex)));
         }
+    }
+
+    /// <summary>Room in the history for every cell of the pattern, and in each colour's list for every cell of its colour.</summary>
+    internal void ReserveAll()
+    {
+        if (_metaData is null || _pixelsColored is null)
+            return;
+        Reserve(PixelsColoredHistory, _metaData.CellCount);
+        for (var k = 0; k < _pixelsColored.Count; k++)
+            Reserve(_pixelsColored[k].PixelsID, _metaData.GetPixelsOfColorCount(k));
+    }
+
+    // The room is written once now: a large list's fresh pages are then in memory when the stitches come,
+    // rather than each faulted in by its first write in the tap.
+    private static void Reserve(List<int> list, int capacity)
+    {
+        list.EnsureCapacity(capacity);
+        var count = list.Count;
+        CollectionsMarshal.SetCount(list, list.Capacity);
+        CollectionsMarshal.AsSpan(list)[count..].Clear();
+        CollectionsMarshal.SetCount(list, count);
     }
 
     public int GetSegmentsColoredCount(int colorIndex)

@@ -158,6 +158,9 @@ public class StitchController : SceneComponent
         // the pattern opens, each with the material of its own that it colours, they are not made then.
         if (_stitchEffectPrefab is not null)
             _stitchEffectPrefab.Prewarm(Math.Min(ColourAreaBooster.MaxEffects, meta.CellCount), OwnMaterial);
+        // Its stitches go into the record's lists, grown now for every cell: a large area's are large-object
+        // arrays, whose allocation in the tap brought on a full collection there about one tap in seven.
+        pattern.ProgressMetaData.ReserveAll();
 
         if (meta.CutPatternBackground)
         {
@@ -560,6 +563,28 @@ public class StitchController : SceneComponent
         SpawnEffectOnPixel(_stitchEffectPrefab, x, y)?.GetComponent<StitchAnimation>()?.Init(colour, _stitchEffectAnimationTime, delay);
     }
 
+    /// <summary>
+    /// As <see cref="PlayStitchEffect"/> for each of many cells in one colour, cell i's after
+    /// <paramref name="delays"/>[i]: the field's place and size are read once, not once a cell.
+    /// </summary>
+    public void PlayStitchEffects(ReadOnlySpan<Vector2Int> cells, ReadOnlySpan<float> delays, Color colour)
+    {
+        ArgumentOutOfRangeException.ThrowIfNotEqual(delays.Length, cells.Length);
+        if (_stitchEffectPrefab is null || cells.IsEmpty)
+            return;
+        var quad = _coloringObject!.Transform;
+        var (scale, position) = (quad.LocalScale, quad.Position);
+        var s = scale.X / Width;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            var effect = _stitchEffectPrefab.Spawn(null, CellCentre(position, scale, s, cells[i].X, cells[i].Y) - new Vector3(0, 0, 1), Quaternion.Identity);
+            if (effect is null)
+                continue;
+            effect.Transform.LocalScale = new Vector3(s);
+            effect.GetComponent<StitchAnimation>()?.Init(colour, _stitchEffectAnimationTime, delays[i]);
+        }
+    }
+
     /// <summary>A pooled copy of the template on the cell's centre, one unit nearer the camera, one cell large.</summary>
     public SceneObject? SpawnEffectOnPixel(SceneObject? template, int x, int y)
     {
@@ -592,10 +617,12 @@ public class StitchController : SceneComponent
     {
         var quad = _coloringObject!.Transform;
         var scale = quad.LocalScale;
-        var position = quad.Position;
-        var s = scale.X / Width;
-        return new Vector3(position.X - scale.X / 2 + s * (x + 0.5f), position.Y - scale.Y / 2 + s * (y + 0.5f), position.Z);
+        return CellCentre(quad.Position, scale, scale.X / Width, x, y);
     }
+
+    // The centre of cell (x, y), s wide, on a quad of that place and size.
+    private static Vector3 CellCentre(Vector3 position, Vector3 scale, float s, int x, int y) =>
+        new(position.X - scale.X / 2 + s * (x + 0.5f), position.Y - scale.Y / 2 + s * (y + 0.5f), position.Z);
 
     // ---- saving ----
 

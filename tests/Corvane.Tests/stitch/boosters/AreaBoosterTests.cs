@@ -225,11 +225,14 @@ public class AreaBoosterTests
     }
 
     // Any list, near the tap or far from it (a thin area's nearest cells lie beyond the counted disc): the cells
-    // chosen are the nearest, those listed first among equals, in list order.
-    [Fact]
-    public void TheEffectsCellsAreTheNearestToTheTap()
+    // chosen are the nearest, those listed first among equals, in list order; on a small grid and on one so wide
+    // that squared distances pass 2^31.
+    [Theory]
+    [InlineData(299)]
+    [InlineData(99_999)]
+    public void TheEffectsCellsAreTheNearestToTheTap(int last)
     {
-        var points = Gen.Select(Gen.Int[0, 299], Gen.Int[0, 299], (x, y) => new Vector2Int(x, y));
+        var points = Gen.Select(Gen.Int[0, last], Gen.Int[0, last], (x, y) => new Vector2Int(x, y));
         Gen.Select(points.List[0, 600], points, Gen.Int[1, 300]).Sample((cells, tapped, most) =>
         {
             long D(Vector2Int c) => (long)(c.X - tapped.X) * (c.X - tapped.X) + (long)(c.Y - tapped.Y) * (c.Y - tapped.Y);

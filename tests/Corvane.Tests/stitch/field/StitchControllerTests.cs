@@ -180,6 +180,27 @@ public class StitchControllerTests
     public void AUsePaintsAndRecordsItsCellsAsOneByOneWould(bool withSave, bool eachStitchRaised) =>
         Assert.Equal(AfterUse(false, withSave, eachStitchRaised), AfterUse(true, withSave, eachStitchRaised));
 
+    // A large area's stitches go into the record's lists grown as the pattern opened: the tap that stitches them
+    // makes no large arrays, whose allocation brought on full collections in the tap.
+    [Fact]
+    public void AUseOverAWholeLargePatternGrowsNoListOfTheRecord()
+    {
+        using var host = new GameHost();
+        const int width = 256;
+        var fixture = new FieldFixture<StitchController>();
+        var pattern = Make(Meta(width, new int[width * width], Red));
+        fixture.Field.Init(pattern);
+        var all = Enumerable.Range(0, width * width).ToArray();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fixture.Field.ColorCellIndexes(all, (Color)Red, true);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(all, pattern.ProgressMetaData.PixelsColoredHistory);
+        // Each of the two lists of the whole area is 256 KB.
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated in the use");
+    }
+
     [Theory]
     [InlineData(0, 0, 1, "0 1 4")]
     [InlineData(3, 3, 1, "11 14 15")]
