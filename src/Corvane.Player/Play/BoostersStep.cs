@@ -347,6 +347,10 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 points.Add(player.ScreenOfCell(width - 1 + row * width));
                 player.Drag(points);
                 byStroke = progress.PixelsColoredHistory.Count - before;
+                // The needle stitches whatever colour the stroke crosses: none of the row's cells is left.
+                var missed = Enumerable.Range(0, width).Where(x => meta.GetPixelColorIndex(x + row * width) >= 0 && !progress.IsSegmentColored(x + row * width)).ToList();
+                PlaySession.Expect("cells of row " + row + " left unstitched by the needle's stroke along it (every colour; " + left + " were left)", "none",
+                    missed.Count == 0 ? "none" : string.Join(" ", missed.Select(x => "(" + x + ", " + row + ") of colour " + meta.GetPixelColorIndex(x + row * width))));
                 spend.ExpectOneSpent("needle");
                 session.StepSeconds(1f);
                 byRockets = progress.PixelsColoredHistory.Count - before - byStroke;

@@ -61,6 +61,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                 session.StepSeconds(0.5f);
                 seen.Add(toggle.IsEnabled);
                 looks.Add(DrawnUnder(session.Host, button.SceneObject));
+                // The switch is drawn in the state the setting is in: its animator's flag is what picks the look.
+                PlaySession.Expect("the " + label + " switch's drawn state (its animator's BtnState) after a tap, the setting " + (State(label) is { } now ? OnOff(now) : "unknown"),
+                    State(label) is { } setting ? OnOff(setting) : "unknown", toggle._animator is { } animator ? OnOff(animator.GetBool("BtnState")) : "no animator");
                 // The device stops buzzing while vibration is off: its haptics follow the switch.
                 if (label == "vibration")
                     PlaySession.Expect("the device's haptics after the vibration switch turned " + OnOff(seen[^1]), OnOff(seen[^1]), OnOff(Haptics.Library.HapticsEnabled));
