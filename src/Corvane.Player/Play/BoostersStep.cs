@@ -305,10 +305,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var meta = player.Pattern.MetaData;
         var progress = player.Pattern.ProgressMetaData;
         var width = meta.Width;
-        // The row whose cells left to stitch hold the most colours, then the most cells: the needle's stroke
-        // stitches across colours, which a row of one colour would not show.
+        // The row with the most cells left to stitch in other colours than the selected one, then the most cells:
+        // the needle's stroke stitches across colours, which a row of the selected colour alone would not show.
         List<int> Left(int y) => Enumerable.Range(0, width).Where(x => meta.GetPixelColorIndex(x + y * width) >= 0 && !progress.IsSegmentColored(x + y * width)).ToList();
-        var row = Enumerable.Range(0, width).MaxBy(y => Left(y) is var cells ? cells.Select(x => meta.GetPixelColorIndex(x + y * width)).Distinct().Count() * 10_000 + cells.Count : 0);
+        var active = player.Field.ActiveColorKey;
+        var row = Enumerable.Range(0, width).MaxBy(y => Left(y) is var cells ? cells.Count(x => meta.GetPixelColorIndex(x + y * width) != active) * 10_000 + cells.Count : 0);
         var left = Left(row).Count;
         if (player.CellsLeft == 0 || left == 0)
         {
