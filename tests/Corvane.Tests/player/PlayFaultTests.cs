@@ -462,6 +462,21 @@ public class PlayFaultTests
                 row.ItemCount = 0;
     }
 
+    // Each package's saved record on the disk written again with no booster counted.
+    private static void BoostersDroppedFromTheRecord()
+    {
+        var content = System.IO.Path.Combine(Corvane.Engine.Platform.PersistentDataPath, "content");
+        if (!Directory.Exists(content))
+            return;
+        foreach (var file in Directory.GetFiles(content, "progressmeta", SearchOption.AllDirectories))
+        {
+            var text = File.ReadAllText(file);
+            var dropped = Regex.Replace(text, "\"_boosterUsedCount\":[1-9]\\d*", "\"_boosterUsedCount\":0");
+            if (dropped != text)
+                File.WriteAllText(file, dropped);
+        }
+    }
+
     // A shared picture on the disk written again, once, at half the share handler's size.
     private static void SharedPictureShrunk()
     {
@@ -937,6 +952,26 @@ public class PlayFaultTests
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
+        ("a needle whose stroke keeps to the selected colour", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var frames = 0;
+                OnColouringScreen(field =>
+                {
+                    // A few frames into the needle's run, the field takes its strokes as plain ones again.
+                    frames = SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning) && field.GetUseBooster() ? frames + 1 : 0;
+                    if (frames >= 2)
+                        field.BoosterActivation(false);
+                });
+            }),
+            Path + @"cells of row \d+ left unstitched by the needle's stroke along it \(every colour; \d+ were left\): expected none, read back \(\d+, \d+\) of colour \d+.*$"),
+        ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
+            Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
+        ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                {
+                    foreach (var toggle in SceneManager.FindAll<Corvane.UI.AnimatedSwitch>())
+                        toggle._animator?.SetBool("BtnState", !toggle.IsEnabled);
+                })),
+            Path + @"the sound switch's drawn state \(its animator's BtnState\) after a tap, the setting off: expected off, read back on$"),
         ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
     ];
