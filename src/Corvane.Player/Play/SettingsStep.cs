@@ -53,6 +53,7 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             if (LobbyTaps.Find(settings.SceneObject, name) is not { } button || button.GetComponent<AnimatedSwitch>() is not { } toggle)
                 return "the settings popup has no " + label + " switch";
             var seen = new List<bool> { toggle.IsEnabled };
+            var drawn = new List<(string Setting, string Drawn)>();
             // What the player reads, once the button's press has faded: the switch draws each state its own way.
             var looks = new List<Color32[]> { DrawnUnder(session.Host, button.SceneObject) };
             for (var i = 0; i < 2; i++)
@@ -61,9 +62,6 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                 session.StepSeconds(0.5f);
                 seen.Add(toggle.IsEnabled);
                 looks.Add(DrawnUnder(session.Host, button.SceneObject));
-                // The switch is drawn in the state the setting is in: its animator's flag is what picks the look.
-                PlaySession.Expect("the " + label + " switch's drawn state (its animator's BtnState) after a tap, the setting " + (State(label) is { } now ? OnOff(now) : "unknown"),
-                    State(label) is { } setting ? OnOff(setting) : "unknown", toggle._animator is { } animator ? OnOff(animator.GetBool("BtnState")) : "no animator");
                 // The device stops buzzing while vibration is off: its haptics follow the switch.
                 if (label == "vibration")
                     PlaySession.Expect("the device's haptics after the vibration switch turned " + OnOff(seen[^1]), OnOff(seen[^1]), OnOff(Haptics.Library.HapticsEnabled));
@@ -75,9 +73,13 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                     PlaySession.Expect("music heard after the music switch turned " + OnOff(on), on ? "a track of the playlists" : "none",
                         MusicHeard() ? "a track of the playlists" : "none");
                 }
+                // The switch is drawn in the state the setting is in: its animator's flag is what picks the look.
+                drawn.Add((State(label) is { } setting ? OnOff(setting) : "unknown", toggle._animator is { } animator ? OnOff(animator.GetBool("BtnState")) : "no animator"));
             }
             PlaySession.Expect("the " + label + " switch's look after a tap", "changed", Differs(looks[0], looks[1]) ? "changed" : "unchanged");
             PlaySession.Expect("the " + label + " switch's look after the tap back", "as before", Differs(looks[0], looks[2]) ? "another" : "as before");
+            foreach (var (setting, shown) in drawn)
+                PlaySession.Expect("the " + label + " switch's drawn state (its animator's BtnState) after a tap, the setting " + setting, setting, shown);
             if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
                 return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
             switches.Add(label + " " + string.Join(" -> ", seen.Select(OnOff)));

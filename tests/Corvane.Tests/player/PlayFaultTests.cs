@@ -953,16 +953,13 @@ public class PlayFaultTests
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
         ("a needle whose stroke keeps to the selected colour", _ => Before(nameof(PlayPatternStep), _ =>
-            {
-                var frames = 0;
+                // From the first touch that begins once the needle's timer runs, the field takes strokes as plain ones.
                 OnColouringScreen(field =>
                 {
-                    // A few frames into the needle's run, the field takes its strokes as plain ones again.
-                    frames = SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning) && field.GetUseBooster() ? frames + 1 : 0;
-                    if (frames >= 2)
+                    if (field.GetUseBooster() && SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning)
+                        && Input.Touches.Any(t => t.Phase == TouchPhase.Began))
                         field.BoosterActivation(false);
-                });
-            }),
+                })),
             Path + @"cells of row \d+ left unstitched by the needle's stroke along it \(every colour; \d+ were left\): expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
