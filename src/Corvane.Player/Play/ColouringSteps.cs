@@ -292,7 +292,8 @@ internal sealed class SavedStep : IPlayStep
     /// </summary>
     public static void ExpectCloudCopy(PlaySession session)
     {
-        if (CloudSavedGames.Client is not FolderCloudSavedGames)
+        // A session on a folder an earlier one left (cut short, say) starts from copies this run did not see made.
+        if (CloudSavedGames.Client is not FolderCloudSavedGames || session.Returning)
             return;
         var local = Path.Combine(session.Host.DataFolder, "save.json");
         var cloud = Path.Combine(session.Host.DataFolder, ".cloudsaves", CloudSaveName + ".data");
