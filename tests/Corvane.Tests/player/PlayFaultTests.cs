@@ -713,7 +713,8 @@ public class PlayFaultTests
             Path + @"(cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\2$)\d+|cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+)$"),
         ("a field that draws no digits", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.DigitsAlpha, 0))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
-        ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))),
+        // Seeded: the pattern the next-level row offers first follows the shared random source, which earlier rows move.
+        ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))) with { Seed = 0 },
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no picture \((\d+) of \1 cells of darker colours left are the bare ground\)$"),
         // The next-level row offers its patterns in a random order: the dropped save is the one the run leaves.
         ("a pattern left in progress whose save never reaches the package", _ =>
@@ -952,6 +953,7 @@ public class PlayFaultTests
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
+        // Seeded: the rockets of the stroke land by the shared random source, and one on the row hides the fault.
         ("a needle whose stroke keeps to the selected colour", _ => Before(nameof(PlayPatternStep), _ =>
                 // From the first touch that begins once the needle's timer runs, the field takes strokes as plain ones.
                 OnColouringScreen(field =>
@@ -959,7 +961,7 @@ public class PlayFaultTests
                     if (field.GetUseBooster() && SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning)
                         && Input.Touches.Any(t => t.Phase == TouchPhase.Began))
                         field.BoosterActivation(false);
-                })),
+                })) with { Seed = 0 },
             Path + @"cells of row \d+ left unstitched by the needle's stroke along it \(every colour; \d+ were left\): expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
