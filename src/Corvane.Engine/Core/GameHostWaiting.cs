@@ -13,13 +13,18 @@ public static class GameHostWaiting
     {
         var bound = limit ?? TimeSpan.FromSeconds(20);
         var watch = Stopwatch.StartNew();
-        while (!condition())
+        // One look at the condition a frame: a condition may read a file or a socket's state. A wait that goes on
+        // backs off to short sleeps, so the thread it waits for (and every other process) gets the core.
+        var holds = condition();
+        var spin = new SpinWait();
+        while (!holds)
         {
             if (watch.Elapsed > bound)
                 return false;
             host.Step(deltaSeconds);
-            if (!condition())
-                Thread.Yield();
+            holds = condition();
+            if (!holds)
+                spin.SpinOnce();
         }
         return true;
     }

@@ -30,8 +30,22 @@ internal static class PackageOnDisk
     /// </summary>
     public static Corvane.Stitch.PatternProgressMetaData? ProgressOnceSaved(PlaySession session, string id, Func<Corvane.Stitch.PatternProgressMetaData, bool> saved)
     {
+        // The game replaces the file whole, so one that kept its size and time is the one read last time; it is
+        // read again now and then all the same, as a time can repeat within the clock's grain.
+        var file = Path.Combine(session.Host.DataFolder, ProgressPath(id));
+        (long, DateTime)? seen = null;
+        var looks = 0;
         Corvane.Stitch.PatternProgressMetaData? read = null;
-        session.Host.StepUntilIo(() => (read = Progress(session, id)) is { } r && saved(r), TimeSpan.FromSeconds(5));
-        return read ?? Progress(session, id);
+        bool Saved()
+        {
+            var info = new FileInfo(file);
+            (long, DateTime)? stamp = info.Exists ? (info.Length, info.LastWriteTimeUtc) : null;
+            if (stamp is not null && stamp == seen && ++looks % 64 != 0)
+                return false;
+            seen = stamp;
+            return (read = Progress(session, id)) is { } r && saved(r);
+        }
+        session.Host.StepUntilIo(Saved, TimeSpan.FromSeconds(5));
+        return read is { } last && saved(last) ? last : Progress(session, id);
     }
 }
