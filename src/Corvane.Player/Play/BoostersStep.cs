@@ -50,7 +50,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             try
             {
                 PlaySession.Expect("cells of the disc of radius " + range + " around a rocket's target " + at + " left unstitched as it landed", "none",
-                    Cells(meta, Enumerable.Range(0, meta.CellCount).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList()));
+                    Cells(meta, DiscBox(meta, target, range).Where(i => InDisc(i) && !progress.IsSegmentColored(i)).ToList()));
                 PlaySession.Expect("cells a rocket landing at " + at + " stitched outside its disc of radius " + range, "none",
                     Cells(meta, Enumerable.Range(Math.Max(0, history.Count - cells), Math.Min(cells, history.Count)).Select(i => history[i]).Where(i => !InDisc(i)).ToList()));
             }
@@ -61,6 +61,16 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             }
         };
         player.Field.FieldBombLeft += _ => r.FieldBombs++;
+    }
+
+    // The cells of the square around a disc, in the field's order: a large pattern's other cells are never near it.
+    private static IEnumerable<int> DiscBox(PatternMetaData meta, Vector2Int centre, int range)
+    {
+        var rows = (meta.CellCount + meta.Width - 1) / meta.Width;
+        for (var y = Math.Max(0, centre.Y - range); y <= Math.Min(rows - 1, centre.Y + range); y++)
+            for (var x = Math.Max(0, centre.X - range); x <= Math.Min(meta.Width - 1, centre.X + range); x++)
+                if (y * meta.Width + x < meta.CellCount)
+                    yield return y * meta.Width + x;
     }
 
     public string? Run(PlaySession session)
