@@ -71,6 +71,8 @@ run_shard() { # index, project, filter, name
 avail_mb=$(awk '/^MemAvailable:/ { print int($2 / 1024) }' /proc/meminfo 2>/dev/null)
 jobs_max=$(( ${avail_mb:-16000} / 700 ))
 [ "$jobs_max" -lt 4 ] && jobs_max=4
+# CORVANE_TEST_JOBS caps it (to measure, or to leave cores to other work).
+[ -n "${CORVANE_TEST_JOBS:-}" ] && [ "$CORVANE_TEST_JOBS" -lt "$jobs_max" ] && jobs_max=$CORVANE_TEST_JOBS
 built=$SECONDS
 # The built assemblies, not the projects: each shard then skips evaluating the project again (a second or two each).
 run_shard 0 tests/Corvane.Engine.Tests/bin/Debug/net10.0/Corvane.Engine.Tests.dll "" "the engine" &
