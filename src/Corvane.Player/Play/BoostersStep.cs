@@ -106,6 +106,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                     byRockets.Add(history[i]);
             }
             player.Field.RocketLanded += OnLanded;
+            var felt = DeviceHaptics.Played;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -121,6 +122,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
+            // A bomb that stitched buzzes, a medium impact; the fills buzz not.
+            if (booster is BombBooster)
+                DeviceHaptics.Expect(session, "the " + name + "'s use", HapticFeedback.MediumImpact, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");

@@ -646,6 +646,9 @@ public class PlayFaultTests
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+                m.Name == nameof(IVibrationService.Medium) ? null : call())),
+            Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
         ("an ad impression's revenue reported twice", _ => Before(nameof(OpenPatternStep), _ => Everywhere<IAnalyticsManager>((m, _, call) =>
                 m.Name == nameof(IAnalyticsManager.AdRevenue) ? call() ?? call() : call())),
             Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected (?<paid>[^:]+), read back (?!\k<paid>$).+$"),
