@@ -649,6 +649,19 @@ public class PlayFaultTests
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
+        ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
+                {
+                    if (m.Name == nameof(ISoundService.Play))
+                        call();
+                    return call();
+                })),
+            Path + @"the needle's end sound Countdown \(2\) \(SoundService\.json's clip Countdown \(2\)\) over its 10 s run, once less than 2 s were left: expected once, 8\.0 s after the countdown began, read back 2 times, the first 8\.0 s after the countdown began$"),
+        ("a sound service that starts the needle's end sound a second late", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is ["Countdown (2)"] ? real.Play("Countdown (2)", false, 1f) : call());
+                }),
+            Path + @"the needle's end sound Countdown \(2\) \(SoundService\.json's clip Countdown \(2\)\) over its 10 s run, once less than 2 s were left: expected once, 8\.0 s after the countdown began, read back once, 9\.0 s after the countdown began$"),
         ("an ad impression's revenue reported twice", _ => Before(nameof(OpenPatternStep), _ => Everywhere<IAnalyticsManager>((m, _, call) =>
                 m.Name == nameof(IAnalyticsManager.AdRevenue) ? call() ?? call() : call())),
             Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected (?<paid>[^:]+), read back (?!\k<paid>$).+$"),
