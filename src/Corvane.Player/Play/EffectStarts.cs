@@ -5,7 +5,8 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// Each sound effect the speaker starts while it listens, read at every frame's end from the sound service's
-/// sources: a source that begins to play a clip, or plays it again from an earlier point, is one start.
+/// sources: a source that begins to play a clip, or plays it again from an earlier point (a loop's wrap aside),
+/// is one start.
 /// </summary>
 internal sealed class EffectStarts : IDisposable
 {
@@ -24,7 +25,7 @@ internal sealed class EffectStarts : IDisposable
     /// <summary>Each start: the clip's name and the game time it was heard at.</summary>
     public List<(string Clip, double At)> Started { get; } = [];
 
-    /// <summary>Listens from now on, to what is already playing as heard before; none without a sound service.</summary>
+    /// <summary>Listens from now on (what already plays counts as started before); none without a sound service.</summary>
     public static EffectStarts? Listen(GameHost host) =>
         SceneManager.FindAll<SoundService>(includeInactive: true).FirstOrDefault(s => s.IsAttached) is { } sounds ? new EffectStarts(host, sounds.SceneObject) : null;
 
