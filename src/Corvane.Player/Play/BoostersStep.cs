@@ -116,6 +116,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                     byRockets.Add(history[i]);
             }
             player.Field.RocketLanded += OnLanded;
+            var felt = DeviceHaptics.Played;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -131,6 +132,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
+            // A bomb that stitched buzzes, a medium impact; the fills buzz not.
+            if (booster is BombBooster)
+                DeviceHaptics.Expect(session, "the " + name + "'s use", HapticFeedback.MediumImpact, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
@@ -340,12 +344,19 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
             var countdown = new List<string>();
+            var (shownFrom, shownTo) = (-1.0, -1.0);
             void Read()
             {
-                if (needle.IsRunning && label is { IsActiveAndEnabled: true } && (countdown.Count == 0 || countdown[^1] != label.text))
+                if (!needle.IsRunning || label is not { IsActiveAndEnabled: true })
+                    return;
+                if (countdown.Count == 0 || countdown[^1] != label.text)
                     countdown.Add(label.text);
+                shownTo = session.Host.Clock.GameTime;
+                if (shownFrom < 0)
+                    shownFrom = shownTo;
             }
             session.Host.AfterFrame += Read;
+            var heard = EffectStarts.Listen(session.Host);
             int byStroke, byRockets;
             try
             {
@@ -376,6 +387,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             finally
             {
                 session.Host.AfterFrame -= Read;
+                heard?.Dispose();
             }
             // Whole seconds left, a started second counted whole, in two digits: from its time down to 01 (a
             // pattern finished meanwhile ends it early).
@@ -383,6 +395,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var expected = Enumerable.Range(1, seconds).Reverse().Select(s => s.ToString("00", CultureInfo.InvariantCulture)).ToList();
             PlaySession.Expect("the needle's countdown as it was shown (" + needle._needleTime.ToString(CultureInfo.InvariantCulture) + " s, whole seconds left)",
                 string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
+            if (heard is not null && shownFrom >= 0)
+                ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
             // Stage rewards held back by the needle come out now: the next touch collects the popup first.
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
@@ -399,6 +413,31 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         {
             player.Field.RocketFired -= OnRocket;
         }
+    }
+
+    // The one sound id the game's rules fix: the needle's, once its time falls below two seconds.
+    private const string NeedleEndSound = "Countdown (2)";
+
+    // The needle plays its end sound once, as less than 2 s are left: heard once, that long after its countdown
+    // began, if the countdown ran to its last 2 s; not at all if the pattern was finished before (a frame or two
+    // either side of that mark is left unweighed), nor with the sound switch off.
+    private static void ExpectEndSound(float seconds, double shownFrom, double shownTo, List<(string Clip, double At)> heard, bool soundOn)
+    {
+        var clip = ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(SoundService)), "soundInfos", "id", NeedleEndSound) is { } row
+            && row.TryGetProperty("audioClip", out var c) && c.ValueKind == System.Text.Json.JsonValueKind.Object ? ServiceConfigFile.Text(c, "name") : NeedleEndSound;
+        var at = heard.Where(h => h.Clip == clip).Select(h => h.At - shownFrom).ToList();
+        var mark = seconds - 2;
+        var ran = shownTo - shownFrom;
+        string Said(int times, double first) => times switch
+        {
+            0 => "none",
+            1 => "once, " + first.ToString("0.0", CultureInfo.InvariantCulture) + " s after the countdown began",
+            _ => times + " times, the first " + first.ToString("0.0", CultureInfo.InvariantCulture) + " s after the countdown began",
+        };
+        string? expected = !soundOn ? "none" : ran >= mark - 2 * Frame && ran < mark + 2 * Frame ? null : ran >= mark ? Said(1, mark) : "none";
+        if (expected is not null)
+            PlaySession.Expect("the needle's end sound " + NeedleEndSound + " (SoundService.json's clip " + clip + ") over its " + seconds.ToString(CultureInfo.InvariantCulture)
+                + " s run, once less than 2 s were left" + (soundOn ? "" : ", the sound switch off"), expected, Said(at.Count, at.Count == 0 ? 0 : at[0]));
     }
 
     /// <summary>

@@ -271,7 +271,7 @@ internal static class PlayCommand
                 Said(new OfferWallStep(), s => OfferWallStep.ReportLines(s).FirstOrDefault()),
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
                 new VipStep(),
-                Said(new SettingsStep(), SettingsStep.Summary),
+                Said(new SettingsStep(options.SoundOn, options.MusicOn), SettingsStep.Summary),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);

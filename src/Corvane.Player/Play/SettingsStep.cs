@@ -12,7 +12,7 @@ namespace Corvane.Player.Play;
 /// row once: each switch off and on again, rate us, the support mail, sign-in, restore purchases where it
 /// shows, and the notification permission popup with its settings button; then closes the popup.
 /// </summary>
-internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
+internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null, float boundSeconds = 30) : IPlayStep
 {
     public static IReadOnlyList<string> ReportLines(PlaySession session) => session.Report.LinesOf(nameof(SettingsStep));
 
@@ -56,6 +56,7 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
             var drawn = new List<(string Setting, string Drawn)>();
             // What the player reads, once the button's press has faded: the switch draws each state its own way.
             var looks = new List<Color32[]> { DrawnUnder(session.Host, button.SceneObject) };
+            FirstStartSwitches.ExpectDrawn(session, label, label switch { "sound" => soundSet, "music" => musicSet, _ => null }, Drawn(toggle));
             for (var i = 0; i < 2; i++)
             {
                 session.Tap(PatternPlayer.CentreOf(button));
@@ -74,7 +75,7 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
                         MusicHeard() ? "a track of the playlists" : "none");
                 }
                 // The switch is drawn in the state the setting is in: its animator's flag is what picks the look.
-                drawn.Add((State(label) is { } setting ? OnOff(setting) : "unknown", toggle._animator is { } animator ? OnOff(animator.GetBool("BtnState")) : "no animator"));
+                drawn.Add((State(label) is { } setting ? OnOff(setting) : "unknown", Drawn(toggle)));
             }
             PlaySession.Expect("the " + label + " switch's look after a tap", "changed", Differs(looks[0], looks[1]) ? "changed" : "unchanged");
             PlaySession.Expect("the " + label + " switch's look after the tap back", "as before", Differs(looks[0], looks[2]) ? "another" : "as before");
@@ -197,6 +198,9 @@ internal sealed class SettingsStep(float boundSeconds = 30) : IPlayStep
     };
 
     private static string OnOff(bool on) => on ? "on" : "off";
+
+    // The animator's flag is what picks the switch's look.
+    private static string Drawn(AnimatedSwitch toggle) => toggle._animator is { } animator ? OnOff(animator.GetBool("BtnState")) : "no animator";
 
     // Some source plays a track the music configuration lists, unmuted and at a volume, with the listener not paused.
     private static bool MusicHeard()

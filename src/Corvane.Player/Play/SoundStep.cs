@@ -32,6 +32,10 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         }
         if (music.IsMusicToggle() && Music(music) is var (expected, heard))
             PlaySession.Expect("the music heard at boot with the music switch on", expected, heard);
+        // Whatever the switch reads: a new player hears the music from the first start.
+        else if (FirstStartSwitches.Expected(session, musicOn) is true && Music(music) is var (promised, played))
+            PlaySession.Expect("the music heard at a new player's first start (music starts on)", promised, played);
+        FirstStartSwitches.ExpectHapticsAtBoot(session);
         Log.Info("Play: sound effects " + OnOff(sounds.IsSoundToogle) + ", music " + OnOff(music.IsMusicToggle()));
         // The boot section tells the switches as they are now, before any later step (forget-me) changes them.
         session.Report.LinesOf(nameof(SoundStep)).AddRange([OnOff(sounds.IsSoundToogle), MusicLine(music)]);

@@ -119,8 +119,9 @@ public class PlayFaultTests
         return folder.Path;
     });
 
-    // A second run on the folder of a dated first run, two weeks after the install, with the fault put in before it boots.
-    private static PlayOptions TwoWeeksAfterInstall(List<IDisposable> owned, Action<PlaySession> fault)
+    // A second run on the folder of a dated first run, two weeks after the install, with the fault put in before it
+    // boots (or before the step named).
+    private static PlayOptions TwoWeeksAfterInstall(List<IDisposable> owned, Action<PlaySession> fault, string step = nameof(ConsentStep))
     {
         var folder = new TempFolder();
         owned.Add(folder);
@@ -131,11 +132,18 @@ public class PlayFaultTests
             Now = new DateTime(2026, 3, 15, 10, 0, 0),
             BeforeStep = (name, session) =>
             {
-                if (name == nameof(ConsentStep))
+                if (name == step)
                     fault(session);
             },
         };
     }
+
+    // Every switch drawn in the state it is not in, from now on.
+    private static void SwitchesDrawnInverted() => EveryFrame(() =>
+    {
+        foreach (var toggle in SceneManager.FindAll<Corvane.UI.AnimatedSwitch>())
+            toggle._animator?.SetBool("BtnState", !toggle.IsEnabled);
+    });
 
     // As the catalog starts loading, the user-info service in the registry answers every install date with the
     // clock's now, and the catalog takes it: its calendar stands at the install day whatever the date.
@@ -632,6 +640,28 @@ public class PlayFaultTests
             Path + @"the text the lobby's share button handed to the share sheet \(the store page of ProjectConfig's app id\): expected https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch, read back Corvane Stitch$"),
         ("music that has stopped by the end of the boot", _ => Before(nameof(SoundStep), _ => ((MusicService)ServiceLocator.Get<IMusicService>()!).Source?.Stop()),
             Path + @"the music heard at boot with the music switch on: expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+        ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
+            Path + @"the music heard at a new player's first start \(music starts on\): expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+        ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
+            Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
+        ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
+            Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+                m.Name == nameof(IVibrationService.Medium) ? null : call())),
+            Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
+        ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
+                {
+                    if (m.Name == nameof(ISoundService.Play))
+                        call();
+                    return call();
+                })),
+            Path + @"the needle's end sound Countdown \(2\) \(SoundService\.json's clip Countdown \(2\)\) over its 10 s run, once less than 2 s were left: expected once, 8\.0 s after the countdown began, read back 2 times, the first 8\.0 s after the countdown began$"),
+        ("a sound service that starts the needle's end sound a second late", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is ["Countdown (2)"] ? real.Play("Countdown (2)", false, 1f) : call());
+                }),
+            Path + @"the needle's end sound Countdown \(2\) \(SoundService\.json's clip Countdown \(2\)\) over its 10 s run, once less than 2 s were left: expected once, 8\.0 s after the countdown began, read back once, 9\.0 s after the countdown began$"),
         ("an ad impression's revenue reported twice", _ => Before(nameof(OpenPatternStep), _ => Everywhere<IAnalyticsManager>((m, _, call) =>
                 m.Name == nameof(IAnalyticsManager.AdRevenue) ? call() ?? call() : call())),
             Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected (?<paid>[^:]+), read back (?!\k<paid>$).+$"),
@@ -965,11 +995,10 @@ public class PlayFaultTests
             Path + @"cells of row \d+ left unstitched by the needle's stroke along it \(every colour; \d+ were left\): expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
-        ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
-                {
-                    foreach (var toggle in SceneManager.FindAll<Corvane.UI.AnimatedSwitch>())
-                        toggle._animator?.SetBool("BtnState", !toggle.IsEnabled);
-                })),
+        ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => SwitchesDrawnInverted()),
+            Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        // A returning player's switches are as an earlier session left them: only what a tap does is weighed.
+        ("settings switches drawn in the other state on a returning player's game", o => TwoWeeksAfterInstall(o, _ => SwitchesDrawnInverted(), nameof(SettingsStep)),
             Path + @"the sound switch's drawn state \(its animator's BtnState\) after a tap, the setting off: expected off, read back on$"),
         ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
