@@ -452,6 +452,14 @@ public class PlayFaultTests
                 tile._completedVisual?.SetActive(true);
     }
 
+    // Each shown tile framed by the other lock kind: an ad-locked entry in gold, a purchase-locked one in silver.
+    private static void FramesSwapped()
+    {
+        foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+            if (tile.ContentInfo is { } entry)
+                tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -933,6 +941,8 @@ public class PlayFaultTests
                 });
             },
             Path + @"the completed mark of \w+'s tile on the lobby page [\w/]+ \(content/\w+/completed on the disk\): expected none, read back shown$"),
+        ("lobby tiles framed by the other lock kind", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(FramesSwapped)),
+            Path + @"the frame of \w+'s tile on the lobby page [\w/]+ \(Blocked(Ad|Purchase) in ContentCatalogMonolithService\.json\): expected (silver|gold), read back (gold|silver)$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
