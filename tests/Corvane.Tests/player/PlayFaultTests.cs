@@ -460,6 +460,15 @@ public class PlayFaultTests
                 tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
     }
 
+    // Each booster button wears its watch-an-ad badge while an ad is ready, charges left or not.
+    private static void AdBadgesWhileAdReady()
+    {
+        var ads = ServiceLocator.Get<IAdsManager>()!;
+        foreach (var button in SceneManager.FindAll<RewardAdButtonBooster>())
+            if (ads.IsAnyRewardedReady(button._place))
+                button._adsObject?.SetActive(true);
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -943,6 +952,8 @@ public class PlayFaultTests
             Path + @"the completed mark of \w+'s tile on the lobby page [\w/]+ \(content/\w+/completed on the disk\): expected none, read back shown$"),
         ("lobby tiles framed by the other lock kind", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(FramesSwapped)),
             Path + @"the frame of \w+'s tile on the lobby page [\w/]+ \(Blocked(Ad|Purchase) in ContentCatalogMonolithService\.json\): expected (silver|gold), read back (gold|silver)$"),
+        ("booster buttons that wear the ad badge with charges left", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(AdBadgesWhileAdReady)),
+            Path + @"the watch-an-ad badges of the booster buttons before the hints were used \(Hint [1-9]\d* with an ad ready\): expected Hint none, read back Hint badge$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
