@@ -469,6 +469,14 @@ public class PlayFaultTests
                 button._adsObject?.SetActive(true);
     }
 
+    // Every swatch's digit drawn in its light colour, whatever the colour under it.
+    private static void DigitsAllLight()
+    {
+        foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+            if (swatch._colorIndexIcon is { } digit)
+                digit.Color = swatch._colorIndexTextLight;
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -954,6 +962,8 @@ public class PlayFaultTests
             Path + @"the frame of \w+'s tile on the lobby page [\w/]+ \(Blocked(Ad|Purchase) in ContentCatalogMonolithService\.json\): expected (silver|gold), read back (gold|silver)$"),
         ("booster buttons that wear the ad badge with charges left", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(AdBadgesWhileAdReady)),
             Path + @"the watch-an-ad badges of the booster buttons before the hints were used \(Hint [1-9]\d* with an ad ready\): expected Hint none, read back Hint badge$"),
+        ("swatch digits drawn light on every colour", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(DigitsAllLight)),
+            Path + @"the digits on the palette bar's swatches of sample_heart as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
