@@ -477,6 +477,16 @@ public class PlayFaultTests
                 digit.Color = swatch._colorIndexTextLight;
     }
 
+    // The percent under the progress bar counts a begun percent as done.
+    private static void PercentRoundedUp(StitchControllerGame field)
+    {
+        if (field.CurrentPattern is not { } pattern)
+            return;
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            if (bar._percentLabel is { } label)
+                label.text = ((int)MathF.Ceiling(pattern.GetProgress() * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -964,6 +974,8 @@ public class PlayFaultTests
             Path + @"the watch-an-ad badges of the booster buttons before the hints were used \(Hint [1-9]\d* with an ad ready\): expected Hint none, read back Hint badge$"),
         ("swatch digits drawn light on every colour", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(DigitsAllLight)),
             Path + @"the digits on the palette bar's swatches of sample_heart as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
+        ("a progress percent that counts a begun percent as done", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(PercentRoundedUp)),
+            Path + @"the percent under the progress bar of sample_heart \((\d+) of 156 cells stitched, in whole percents\): expected (\d+)%, read back (?!\2%)\d+%$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
