@@ -487,6 +487,18 @@ public class PlayFaultTests
                 label.text = ((int)MathF.Ceiling(pattern.GetProgress() * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
+    // Each good's row after a product's first shows the good before it, once, as the row is made.
+    private static void GoodsShiftedUp()
+    {
+        var done = new HashSet<IAPProductCurrencyView>();
+        EveryFrame(() =>
+        {
+            foreach (var view in SceneManager.FindAll<IAPProductCurrencyView>())
+                if (view.goodIndex > 0 && done.Add(view))
+                    view.Init(view.productId, view.goodIndex - 1);
+        });
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -976,6 +988,8 @@ public class PlayFaultTests
             Path + @"the digits on the palette bar's swatches of sample_heart as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
         ("a progress percent that counts a begun percent as done", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(PercentRoundedUp)),
             Path + @"the percent under the progress bar of sample_heart \((\d+) of 156 cells stitched, in whole percents\): expected (\d+)%, read back (?!\2%)\d+%$"),
+        ("shop rows that repeat the good above them", _ => Before(nameof(ShopStep), _ => GoodsShiftedUp()),
+            Path + @"the goods the shop lists for corvane\.vip\.month \(its currencies in IapManagerOffline\.json\): expected \+5 Hint, \+2 Fill, read back \+5 Hint, \+5 Hint$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
