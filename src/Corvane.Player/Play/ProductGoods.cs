@@ -11,13 +11,10 @@ namespace Corvane.Player.Play;
 /// </summary>
 internal static class ProductGoods
 {
-    private const float IconsBoundSeconds = 2f;
-
-    public static void Expect(PlaySession session, SceneObject panel, string where)
+    /// <summary>Reads the rows as they are drawn now, without a frame more: an icon still on its way reads as none.</summary>
+    public static void Expect(SceneObject panel, string where)
     {
         var lists = panel.GetComponentsInChildren<IAPProductGoodsList>().Where(l => l.SceneObject.ActiveInHierarchy).ToList();
-        // The icons arrive a frame or more after the rows.
-        session.StepUntil(() => lists.All(l => Rows(l).All(v => v._iconLoader?.Icon is not null)), IconsBoundSeconds);
         var store = ServiceConfigFile.Read("IapManagerOffline");
         var kinds = ServiceConfigFile.Read("CurrencyService");
         foreach (var list in lists)
