@@ -75,6 +75,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         var zoomOut = player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>();
         var progress = player.Pattern.ProgressMetaData;
         var stitchedBefore = progress.PixelsColoredHistory.Count;
+        BoosterAdBadges.Expect(session, player, "before the hints were used");
         var spent = 0;
         while (AdsPlay.Hints > 0)
         {
@@ -111,6 +112,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         session.StepSeconds(0.5f);
         if (!player.StitchShownCell(zoomOut))
             return "the hint the ad gave did not lead to its cell";
+        BoosterAdBadges.Expect(session, player, "after the hint the ad gave was used");
         session.Report.CellsStitched += progress.PixelsColoredHistory.Count - stitchedBefore;
         session.Report.AdLines.Add("rewarded hint: " + spent + " hints used, then the hint button's ad gave one, used at once (rewards: " + rewarded + ")");
         Log.Info("Play: the hint button's rewarded ad gave a hint");

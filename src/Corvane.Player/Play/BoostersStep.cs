@@ -139,6 +139,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
             BadgeShows(button, currency, kind, name);
+            BoosterAdBadges.Expect(session, player, "after the " + name);
             return null;
         }
 

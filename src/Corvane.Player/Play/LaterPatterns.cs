@@ -24,6 +24,7 @@ internal static class LaterPatterns
         var id = pattern.ID;
         if (ColouringLook.Missing(session.Host, screen) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
+        SwatchDigits.Expect(session.Host, screen);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;

@@ -64,6 +64,7 @@ internal sealed class PatternPlayer
         BeforeTouch?.Invoke();
         _session.Tap(at);
         Taps++;
+        ProgressLabel.Expect(this);
     }
 
     public void Drag(IReadOnlyList<Vector2> points)
@@ -71,6 +72,7 @@ internal sealed class PatternPlayer
         BeforeTouch?.Invoke();
         Drag(Host, points);
         Strokes++;
+        ProgressLabel.Expect(this);
     }
 
     /// <summary>A finger pressed at the first point, moved through the others and lifted, a frame each.</summary>

@@ -460,6 +460,53 @@ public class PlayFaultTests
                 tile._completedVisual?.SetActive(true);
     }
 
+    // Each shown tile framed by the other lock kind: an ad-locked entry in gold, a purchase-locked one in silver.
+    private static void FramesSwapped()
+    {
+        foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+            if (tile.ContentInfo is { } entry)
+                tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
+    }
+
+    // Each booster button wears its watch-an-ad badge while an ad is ready, charges left or not.
+    private static void AdBadgesWhileAdReady()
+    {
+        var ads = ServiceLocator.Get<IAdsManager>()!;
+        foreach (var button in SceneManager.FindAll<RewardAdButtonBooster>())
+            if (ads.IsAnyRewardedReady(button._place))
+                button._adsObject?.SetActive(true);
+    }
+
+    // Every swatch's digit drawn in its light colour, whatever the colour under it.
+    private static void DigitsAllLight()
+    {
+        foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+            if (swatch._colorIndexIcon is { } digit)
+                digit.Color = swatch._colorIndexTextLight;
+    }
+
+    // The percent under the progress bar counts a begun percent as done.
+    private static void PercentRoundedUp(StitchControllerGame field)
+    {
+        if (field.CurrentPattern is not { } pattern)
+            return;
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            if (bar._percentLabel is { } label)
+                label.text = ((int)MathF.Ceiling(pattern.GetProgress() * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+
+    // Each good's row after a product's first shows the good before it, once, as the row is made.
+    private static void GoodsShiftedUp()
+    {
+        var done = new HashSet<IAPProductCurrencyView>();
+        EveryFrame(() =>
+        {
+            foreach (var view in SceneManager.FindAll<IAPProductCurrencyView>())
+                if (view.goodIndex > 0 && done.Add(view))
+                    view.Init(view.productId, view.goodIndex - 1);
+        });
+    }
+
     // The star sticker's row in the items' save data kept at none, whatever the game counts.
     private static void StarRowEmptied()
     {
@@ -963,6 +1010,16 @@ public class PlayFaultTests
                 });
             },
             Path + @"the completed mark of \w+'s tile on the lobby page [\w/]+ \(content/\w+/completed on the disk\): expected none, read back shown$"),
+        ("lobby tiles framed by the other lock kind", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(FramesSwapped)),
+            Path + @"the frame of \w+'s tile on the lobby page [\w/]+ \(Blocked(Ad|Purchase) in ContentCatalogMonolithService\.json\): expected (silver|gold), read back (gold|silver)$"),
+        ("booster buttons that wear the ad badge with charges left", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(AdBadgesWhileAdReady)),
+            Path + @"the watch-an-ad badges of the booster buttons before the hints were used \(Hint [1-9]\d* with an ad ready\): expected Hint none, read back Hint badge$"),
+        ("swatch digits drawn light on every colour", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(DigitsAllLight)),
+            Path + @"the digits on the palette bar's swatches of sample_heart as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
+        ("a progress percent that counts a begun percent as done", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(PercentRoundedUp)),
+            Path + @"the percent under the progress bar of sample_heart \((\d+) of 156 cells stitched, in whole percents\): expected (\d+)%, read back (?!\2%)\d+%$"),
+        ("shop rows that repeat the good above them", _ => Before(nameof(ShopStep), _ => GoodsShiftedUp()),
+            Path + @"the goods the shop lists for corvane\.vip\.month \(its currencies in IapManagerOffline\.json\): expected \+5 Hint, \+2 Fill, read back \+5 Hint, \+5 Hint$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
