@@ -207,12 +207,14 @@ internal static class PlayCommand
     {
         static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
         var vipAtFirstStart = new VipBonusAtFirstStart();
+        var resources = new ResourceEvents();
         var steps = new List<IPlayStep>
         {
             vipAtFirstStart.BeforeBoot,
             Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
             vipAtFirstStart.AfterBoot,
+            resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
             Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
@@ -276,6 +278,7 @@ internal static class PlayCommand
                 new SavedStep(),
             ]);
         }
+        steps.Add(resources.Check(options.AnalyticsBoundSeconds));
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
