@@ -217,6 +217,7 @@ internal static class PlayCommand
             resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
+            new HourlyBonusAtStartStep(),
             Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
@@ -274,6 +275,7 @@ internal static class PlayCommand
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
                 new VipStep(),
                 Said(new SettingsStep(), SettingsStep.Summary),
+                Said(new HourlyBonusBackStep(), HourlyBonusBackStep.SaidLine),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
