@@ -60,7 +60,7 @@ internal sealed class PromisedEvents
     }
 
     // The promise itself when an event carries its name and parameters; else the name with the parameters the
-    // first of that name carries; none without one of that name.
+    // first of that name with every promised key carries (or the first of that name); none without one of that name.
     private static string? Found(string promise, IReadOnlyList<(string Name, Func<string, string?> Parameter)> taken)
     {
         var parts = promise.Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -70,7 +70,6 @@ internal sealed class PromisedEvents
             return null;
         if (named.Any(e => wanted.All(w => e.Parameter(w.Key) is { } value && (w.Value == "*" || value == w.Value))))
             return promise;
-        // The one that carries the promised parameters, else the first of that name.
         var shown = named.FirstOrDefault(e => wanted.All(w => e.Parameter(w.Key) is not null));
         if (shown.Name is null)
             shown = named[0];

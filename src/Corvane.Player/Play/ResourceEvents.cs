@@ -34,7 +34,7 @@ internal sealed class ResourceEvents
     /// </summary>
     public IPlayStep Check(float boundSeconds) => new Step(session =>
     {
-        if (CloudAnalytics.Client is not RecordingCloudAnalytics cloud || _currencies is null)
+        if (CloudAnalytics.Client is not RecordingCloudAnalytics || _currencies is null)
             return null;
         // A grant of the last frames is still on its way: the backends are drained and each move has had its event.
         if (new AnalyticsDrainStep(boundSeconds).Run(session) is { } held)
