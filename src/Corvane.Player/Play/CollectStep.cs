@@ -10,6 +10,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
 {
     public string? Run(PlaySession session)
     {
+        session.Events.CheckSent();
         if (CDL.Instance is not { HasStarted: true } sdk)
             return null;
         if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))

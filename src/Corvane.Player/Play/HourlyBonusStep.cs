@@ -58,7 +58,7 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
 
     // Whether the bonus must be ready, by its rule: a new player's at once, a returning one's once its row's
     // minutes have passed since the take the save document holds; none when the save holds no take to weigh.
-    private static bool? Due(PlaySession session, string code, int minutes)
+    internal static bool? Due(PlaySession session, string code, int minutes)
     {
         if (!session.Returning)
             return true;
@@ -70,5 +70,82 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
 
     private static string DueReason(PlaySession session) => session.Returning ? "its period had passed since the saved take" : "a new player's bonus is ready at once";
 
-    private static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+    internal static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
+}
+
+/// <summary>
+/// Once the game has booted: each configured hourly bonus is ready or not as its rule says at that moment (a new
+/// player's at once, a returning one's once its minutes have passed since the saved take).
+/// </summary>
+internal sealed class HourlyBonusAtStartStep : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } bonuses
+            || !ServiceConfigFile.Read(nameof(HourlyBonusManager)).TryGetProperty("configs", out var rows) || rows.ValueKind != System.Text.Json.JsonValueKind.Array)
+            return null;
+        foreach (var row in rows.EnumerateArray())
+        {
+            var code = ServiceConfigFile.Text(row, "Code");
+            var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
+            if (HourlyBonusStep.Due(session, code, minutes) is not { } due)
+                continue;
+            PlaySession.Expect("the hourly bonus " + code + " once the game has booted (" + (session.Returning
+                ? "every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes since the saved take" : "a new player's is ready at once") + ")",
+                due ? "ready" : "not ready", bonuses.IsBonusReady(code) ? "ready" : "not ready");
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// At the end of the lobby's steps: the host moves the device clock on to a second before the hourly bonus's
+/// period has passed since the take the save holds, where a tap is refused, then to the moment it has passed,
+/// where a tap gives the bonus. The clock stays there for the rest of the run.
+/// </summary>
+internal sealed class HourlyBonusBackStep(float boundSeconds = 30) : IPlayStep
+{
+    public static string? SaidLine(PlaySession session) => session.Report.RewardLines.LastOrDefault(l => l.Contains(" again after its ", StringComparison.Ordinal));
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no hourly bonus manager or currency service is loaded";
+        HourlyBonusTakeButton? button = null;
+        if (!session.StepUntil(() => (button = SceneManager.FindAll<HourlyBonusTakeButton>().FirstOrDefault(b => b.IsActiveAndEnabled)) is not null, boundSeconds))
+            return "no hourly bonus button is on screen";
+        var code = button!.HourlyBonusCode;
+        if (ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(HourlyBonusManager)), "configs", "Code", code) is not { } row
+            || ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(row, "BonusCurrencyID")) is not { } currency)
+            return "the hourly bonus " + code + " is not configured";
+        var amount = ServiceConfigFile.Number(row, "BonusCurrencyValue");
+        var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
+        if (SaveOnDisk.Record(session.Host.DataFolder, HourlyBonusManager.SaveKeyPrefix + code) is not { ValueKind: System.Text.Json.JsonValueKind.Object } record
+            || !record.TryGetProperty(nameof(HourlyBonusSaveVO.LastTakeBonusTime), out var text) || StoredDate.Read(text.GetString()) is not { } last)
+            return "the save holds no take of the hourly bonus " + code;
+        var due = last.AddMinutes(minutes);
+        // Ready already (not taken on this run): there is no moment to wait for.
+        if (due <= Time.Now)
+            return null;
+        var stamp = last.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+        session.Host.Clock.SetWallClock(due.AddSeconds(-1));
+        var before = currencies.GetCurrency(currency);
+        session.Tap(PatternPlayer.CentreOf(button));
+        PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " a second before its " + minutes.ToString(CultureInfo.InvariantCulture)
+            + " minutes since the take at " + stamp + " had passed", before, currencies.GetCurrency(currency));
+
+        session.Host.Clock.SetWallClock(due);
+        session.Tap(PatternPlayer.CentreOf(button));
+        var after = currencies.GetCurrency(currency);
+        PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " once its " + minutes.ToString(CultureInfo.InvariantCulture)
+            + " minutes since the take at " + stamp + " had passed (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + amount.ToString(CultureInfo.InvariantCulture) + ")",
+            before + amount, after);
+        session.StepSeconds(1f);
+        PlaySession.Expect("the hourly bonus " + code + "'s timer a second after the take once it came back (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
+            HourlyBonusStep.Clock(minutes * 60 - 1), button.Timer?.text ?? "");
+        session.Report.RewardLines.Add("hourly bonus " + code + " again after its " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes (clock moved on): "
+            + "refused a second before, then taken: " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + after.ToString(CultureInfo.InvariantCulture));
+        return null;
+    }
 }

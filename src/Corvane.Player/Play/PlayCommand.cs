@@ -207,14 +207,17 @@ internal static class PlayCommand
     {
         static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
         var vipAtFirstStart = new VipBonusAtFirstStart();
+        var resources = new ResourceEvents();
         var steps = new List<IPlayStep>
         {
             vipAtFirstStart.BeforeBoot,
             Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
             vipAtFirstStart.AfterBoot,
+            resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
                 + (ServiceLocator.Get<IScreenService>(true)?.GetCurrentScreen()?.SceneObject.Name ?? "no screen")),
+            new HourlyBonusAtStartStep(),
             Said(new SoundStep(options.SoundOn, options.MusicOn), s => SoundStep.SaidLine(s, options.SoundOn, options.MusicOn)),
             new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
         };
@@ -272,10 +275,12 @@ internal static class PlayCommand
                 Said(new OffersListStep(), s => OffersListStep.ReportLines(s).FirstOrDefault()),
                 new VipStep(),
                 Said(new SettingsStep(options.SoundOn, options.MusicOn), SettingsStep.Summary),
+                Said(new HourlyBonusBackStep(), HourlyBonusBackStep.SaidLine),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
             ]);
         }
+        steps.Add(resources.Check(options.AnalyticsBoundSeconds));
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));

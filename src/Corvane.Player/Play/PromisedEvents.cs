@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Corvane.Engine;
 using CorvaneDL;
 
 namespace Corvane.Player.Play;
@@ -12,6 +13,31 @@ namespace Corvane.Player.Play;
 internal sealed class PromisedEvents
 {
     private readonly List<(string Act, string? Session, int After, string[] Names)> _promises = [];
+
+    private readonly List<(string Act, int After, string[] Names)> _sent = [];
+
+    /// <summary>
+    /// Where the cloud analytics SDK's record stands before an act: the act's events come after it (a backend
+    /// sends in the order handed). That SDK takes every event with its parameters, those the collector never gets too.
+    /// </summary>
+    public static int SentMark() => CloudAnalytics.Client is RecordingCloudAnalytics cloud ? cloud.Events.Count : 0;
+
+    /// <summary>The act begun at the mark must have sent these events to the cloud analytics SDK.</summary>
+    public void PromiseSent(string act, int mark, params string[] names) => _sent.Add((act, mark, names));
+
+    /// <summary>Ends the run when an act's event is not among those the cloud analytics SDK received after its mark.</summary>
+    public void CheckSent()
+    {
+        if (CloudAnalytics.Client is not RecordingCloudAnalytics cloud)
+            return;
+        foreach (var (act, after, names) in _sent)
+        {
+            var taken = cloud.Events.Skip(after).Select(e => (e.Name, Parameter: (Func<string, string?>)(key =>
+                e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault()))).ToList();
+            var found = names.Select(n => Found(n, taken)).OfType<string>().ToList();
+            PlaySession.Expect("events of " + act + " the cloud analytics SDK received", names, found);
+        }
+    }
 
     /// <summary>Where the game's numbering stands before an act: its events carry higher numbers.</summary>
     public static int Mark() => CDL.Instance?.EventNumber ?? 0;
@@ -27,24 +53,27 @@ internal sealed class PromisedEvents
     {
         foreach (var (act, session, after, names) in _promises)
         {
-            var taken = collected.Where(e => e.SessionId == session && e.Number > after).ToList();
+            var taken = collected.Where(e => e.SessionId == session && e.Number > after).Select(e => (e.Name, Parameter: (Func<string, string?>)(key => Parameter(e, key)))).ToList();
             var found = names.Select(n => Found(n, taken)).OfType<string>().ToList();
             PlaySession.Expect("events of " + act + " at the collector (numbered after " + after + " in session " + session + ")", names, found);
         }
     }
 
     // The promise itself when an event carries its name and parameters; else the name with the parameters the
-    // first of that name carries; none without one of that name.
-    private static string? Found(string promise, IReadOnlyList<CollectedEvent> taken)
+    // first of that name with every promised key carries (or the first of that name); none without one of that name.
+    private static string? Found(string promise, IReadOnlyList<(string Name, Func<string, string?> Parameter)> taken)
     {
         var parts = promise.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         var wanted = parts.Skip(1).Select(p => p.Split('=', 2)).Select(p => (Key: p[0], Value: p.Length > 1 ? p[1] : "")).ToList();
         var named = taken.Where(e => e.Name == parts[0]).ToList();
         if (named.Count == 0)
             return null;
-        if (named.Any(e => wanted.All(w => Parameter(e, w.Key) is { } value && (w.Value == "*" || value == w.Value))))
+        if (named.Any(e => wanted.All(w => e.Parameter(w.Key) is { } value && (w.Value == "*" || value == w.Value))))
             return promise;
-        return string.Join(" ", wanted.Select(w => w.Key + "=" + (Parameter(named[0], w.Key) ?? "none")).Prepend(parts[0]));
+        var shown = named.FirstOrDefault(e => wanted.All(w => e.Parameter(w.Key) is not null));
+        if (shown.Name is null)
+            shown = named[0];
+        return string.Join(" ", wanted.Select(w => w.Key + "=" + (shown.Parameter(w.Key) ?? "none")).Prepend(parts[0]));
     }
 
     private static string? Parameter(CollectedEvent e, string key)

@@ -21,6 +21,18 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// <summary>What a purchase through the store sends: its checkout, then the transaction with what it granted.</summary>
     public static readonly string[] PurchaseEvents = ["cv_purchase_checkout", "transaction"];
 
+    /// <summary>
+    /// A purchase's success as the backends get it: the product, the placement of the button that bought it, and
+    /// the currency and price the store charged.
+    /// </summary>
+    public static string PurchaseSuccessOf(IAPProductButton button, string product)
+    {
+        var charged = Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold
+            ? " pr_currency=" + sold.Metadata.IsoCurrencyCode + " pr_revenue=" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
+            : "";
+        return "cv_purchase_success pr_content_id=" + product + " pr_placement=" + button.Placement + charged;
+    }
+
     /// <summary>The purchase events of a product, its checkout naming the product and its configured price.</summary>
     public static string[] PurchaseEventsOf(string product)
     {
@@ -57,11 +69,13 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
+        var sentMark = PromisedEvents.SentMark();
         var charged = StoreCharges(session);
         session.Tap(PatternPlayer.CentreOf(button));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
         session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEventsOf(StoreCatalogue.CurrencyPack));
+        session.Events.PromiseSent("buying " + StoreCatalogue.CurrencyPack, sentMark, PurchaseSuccessOf(button, StoreCatalogue.CurrencyPack));
         session.StepSeconds(0.5f);
         // Before the popups are closed: a second charge or grant shows here, not as a popup in the way later.
         PlaySession.Expect("charges in the store's ledger for one tap on " + StoreCatalogue.CurrencyPack, 1, StoreCharges(session) - charged);

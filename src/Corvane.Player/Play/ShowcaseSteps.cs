@@ -300,6 +300,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     private static string? SharePicture(PlaySession session, PopupFillProgress popup, IReadOnlyList<StickersData> stickers)
     {
         var shared = ShareSheet.Shared.Count;
+        var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
         var view = popup._contentShare!;
         if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
@@ -313,6 +314,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return null;
         }
         var file = ShareSheet.Shared[^1].Files[0];
+        session.Events.Promise("sharing the picture of " + popup.Pattern!.ID, mark, ShareEvents("photo"));
         PlaySession.Expect("the shared picture " + Path.GetFileName(file) + " handed to the share sheet, on the disk", "a file", File.Exists(file) ? "a file" : "none");
         // The picture is made square at the share handler's resolution.
         var handler = view._contentShareHandler;
@@ -425,9 +427,13 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         return Enumerable.Range(0, meta.CellCount).Select(c => Shown(c, best.Sx, best.Sy)).ToArray();
     }
 
+    /// <summary>What a share of the finished picture or its video sends: the progress share, then the kind shared.</summary>
+    internal static string[] ShareEvents(string kind) => ["cv_share_checkout pr_content_id=Progress pr_placement=Progress", "cv_share_checkout pr_content=" + kind];
+
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
     {
         var shared = ShareSheet.Shared.Count;
+        var mark = PromisedEvents.Mark();
         var view = popup._contentShare!;
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
         if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
@@ -446,6 +452,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "the video share did not end";
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
+        session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
         // The file's own video track: the recorder's size, and every frame the replay fed it.
         var track = File.Exists(file) ? Mp4Tracks.Video(File.ReadAllBytes(file)) : null;
         var size = maker is null ? "no video maker" : maker._resolution + " x " + maker._resolution;
@@ -541,12 +548,15 @@ internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
         session.Report.ShowcaseLines.Add("finished on an earlier run: its popup offers " + string.Join(", ", offered)
             + ", stickers restored: " + (popup._stickersPanel?.PatternLayer?.StickersCount ?? 0));
         var shared = ShareSheet.Shared.Count;
+        var mark = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
         session.StepSeconds(0.1f);
         var view = popup._contentShare!;
         session.Tap(PatternPlayer.CentreOf(view._shareImageBtn!));
         if (!session.Host.StepUntilIo(() => view.ImageShare is { IsCompleted: true }, TimeSpan.FromSeconds(60), PlaySession.FrameSeconds))
             return "sharing the finished pattern's picture did not end";
+        if (ShareSheet.Shared.Count > shared)
+            session.Events.Promise("sharing the finished picture again", mark, ShowcaseStep.ShareEvents("photo"));
         session.Report.ShowcaseLines.Add(ShareSheet.Shared.Count > shared
             ? "shared picture again: " + Path.GetFileName(ShareSheet.Shared[^1].Files[0])
             : "shared picture again: none (it could not be made; see the log)");

@@ -93,11 +93,13 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             : [];
         var grant = PromisedGrant.Before(currencies, goods);
         var mark = PromisedEvents.Mark();
+        var sentMark = PromisedEvents.SentMark();
         session.Tap(PatternPlayer.CentreOf(button!));
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) || popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds)
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
         session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
+        session.Events.PromiseSent("buying " + product, sentMark, ShopStep.PurchaseSuccessOf(button!, product));
         session.StepSeconds(0.5f);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";

@@ -76,7 +76,8 @@ public class ColouringPlayTests
         var giftBombs = GiftTotals.Of(report.GiftLines, "Bomb");
         Assert.InRange(giftHints, 3, 100);
         Assert.Contains("hourly bonus 180m again in the same hour: refused, Hint stays " + (3 + giftHints) + ", ", string.Join("\n", report.RewardLines), StringComparison.Ordinal);
-        // Then the lobby's step rewards, the palette bought after hint packs and the daily chest move it on.
+        // Then the lobby's step rewards, the palette bought after hint packs, the daily chest and the hourly bonus
+        // taken again once it came back move it on.
         Assert.Equal(3 + giftHints + PlacedChange(report, "Hint"), SavedBalance(data.Path, CURRENCY.Hint));
         var combined = PlayOutput.Combined(output.ToString(), error.ToString());
         var sent = Sent(combined);
@@ -116,9 +117,9 @@ public class ColouringPlayTests
         // (open, six switch taps of which one falls while the sound is off, rate us, support, sign-in, the
         // notification popup's two buttons, close), and forget-me asked and cancelled (open, forget, cancel, close);
         // the VIP month (the shop open, its buy button, the purchase popup, close; the rewards panel open, the VIP
-        // collect, close).
+        // collect, close); the hourly bonus button twice again once it came back.
         var packs = HintPacks(report);
-        var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7;
+        var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7 + 2;
         // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
         var clicks = 3 + 26 + 2 + 3 + 2 + 2 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
@@ -377,7 +378,9 @@ public class ColouringPlayTests
     // What the lobby's extras did to a balance: each "Hint a -> b" they report, and ten hints per hint pack bought.
     private static int PlacedChange(PlayReport report, string currency)
     {
-        var lines = new[] { nameof(StepRewardsStep), nameof(SkinsShopStep), nameof(DailyChestStep), nameof(VipStep) }.SelectMany(report.LinesOf).ToList();
+        // The hourly bonus taken again once it came back, at the end of the lobby's steps.
+        var lines = new[] { nameof(StepRewardsStep), nameof(SkinsShopStep), nameof(DailyChestStep), nameof(VipStep) }.SelectMany(report.LinesOf)
+            .Concat(report.RewardLines.Where(l => l.Contains(" again after its ", StringComparison.Ordinal))).ToList();
         var moves = lines.SelectMany(l => Regex.Matches(l, @"\b" + currency + @" (\d+) -> (\d+)"))
             .Sum(m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) - int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
         return moves + (currency == "Hint" ? 10 * HintPacks(report) : 0);

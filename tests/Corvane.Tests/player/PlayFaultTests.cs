@@ -66,6 +66,25 @@ public class PlayFaultTests
             row.Priority = -row.Priority;
     }
 
+    // Each hourly bonus's record in the manager, its last take a minute less than its period ago: a new player's
+    // bonus comes due a minute after the start.
+    private static void HourlyBonusesTakenAMinuteLater()
+    {
+        var manager = ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!;
+        var saves = (Dictionary<string, Corvane.Bonus.HourlyBonusSaveVO>)typeof(Corvane.Bonus.HourlyBonusManager).GetField("_saves", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+        foreach (var (code, save) in saves)
+            save.LastTakeBonusTime = StoredDate.Write(Time.Now.AddMinutes(1 - manager.GetBonusConfig(code)!.BonusEveryMinutes));
+    }
+
+    // The hourly bonuses' cool-downs in the manager's loaded configuration, a minute longer than the file's.
+    private static void HourlyBonusesAMinuteLonger()
+    {
+        var manager = ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!;
+        var config = (Corvane.Bonus.HourlyBonusManagerConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+        foreach (var row in config.configs)
+            row.BonusEveryMinutes++;
+    }
+
     // A service in the registry, changed; every component takes it anew.
     private static void Everywhere<T>(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
     {
@@ -758,6 +777,31 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
+        ("a picture share reported as a video share", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_share_checkout") && a[2] is Dictionary<string, object> values && values.ContainsKey("pr_content"))
+                        values["pr_content"] = "video";
+                    return call();
+                })),
+            Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        ("grant events that report the amount as the balance", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.ResourceAdd))
+                        a[5] = a[1];
+                    return call();
+                })),
+            Path + @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount -> balance it held after\): expected (cv_resources_add \w+ (\d+)) -> (?!\2$)\d+, read back \1 -> \2$"),
+        ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
+                        (a[2], a[3]) = (a[3], a[2]);
+                    return call();
+                })),
+            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, read back cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+        ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
+            Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
+        ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
+            Path + @"Hint after a tap on the hourly bonus 180m once its 180 minutes since the take at [\d: -]+ had passed \((\d+) and its 1\): expected \d+, read back \1$"),
         ("none: two weeks after a dated install", o => TwoWeeksAfterInstall(o, _ => { }), null),
         ("a catalog whose calendar stands at the install day", o => TwoWeeksAfterInstall(o, CatalogFrozenAtInstall),
             Path + @"entries on the catalog page \w+ on 2026-03-15 \(installed 2026-03-01, day \d+\): expected .+, read back .+$"),
