@@ -130,9 +130,9 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
                 .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture)));
             var counters = HudChildren.Shown.Select(c => (Currency: c, Counter: currencies.GetCurrentCounter(c))).Where(c => c.Counter is not null).ToList();
             foreach (var (currency, counter) in counters)
-                if (counter!.ShownAmount != currencies.GetCurrency(currency))
-                    return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
-            lines.Add(balances + "; HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + c.Counter!.ShownAmount.ToString(CultureInfo.InvariantCulture))));
+                if (ShownAmounts.Count(counter!) != currencies.GetCurrency(currency).ToString(CultureInfo.InvariantCulture))
+                    return "the HUD counter of " + currency + " shows " + ShownAmounts.Count(counter!) + ", not the balance " + currencies.GetCurrency(currency);
+            lines.Add(balances + "; HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + ShownAmounts.Count(c.Counter!))));
             return null;
         }
         finally

@@ -85,11 +85,11 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         var counter = currencies.GetCurrentCounter(currency);
         if (counter is null)
             return "no HUD counter shows " + currency;
-        if (counter.ShownAmount != currencies.GetCurrency(currency))
-            return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
+        if (ShownAmounts.Count(counter) != currencies.GetCurrency(currency).ToString(CultureInfo.InvariantCulture))
+            return "the HUD counter of " + currency + " shows " + ShownAmounts.Count(counter) + ", not the balance " + currencies.GetCurrency(currency);
         session.Report.ShopLines.Add("shop: opened from the lobby, bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
             + " through the store stand-in: " + currency + " " + had.ToString(CultureInfo.InvariantCulture) + " -> " + has.ToString(CultureInfo.InvariantCulture));
-        session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
+        session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + ShownAmounts.Count(counter));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;
     }

@@ -57,6 +57,23 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    // The hourly bonus button formats its amount from a row of its own, the grant still the manager's.
+    private static void BonusButtonShows(int amount)
+    {
+        var button = SceneManager.FindAll<Corvane.Bonus.HourlyBonusTakeButton>().Single();
+        var field = typeof(Corvane.Bonus.HourlyBonusTakeButton).GetField("_config", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var row = (Corvane.Bonus.HourlyBonus)field.GetValue(button)!;
+        field.SetValue(button, new Corvane.Bonus.HourlyBonus { Code = row.Code, BonusEveryMinutes = row.BonusEveryMinutes, BonusCurrencyID = row.BonusCurrencyID, BonusCurrencyValue = amount });
+        button.UpdateButton(ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetTimer(row.Code));
+    }
+
+    // The HUD counter writes its count into a label nobody sees: the one on screen keeps the old number.
+    private static void CounterDrawsElsewhere(CURRENCY currency)
+    {
+        var counter = SceneManager.FindAll<CurrencyCounter>().Single(c => c.currentCurrency == currency);
+        counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
+    }
+
     // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
     private static void ReversePromotionPriorities()
     {
@@ -916,6 +933,10 @@ public class PlayFaultTests
         ("an hourly bonus a new player finds cooling down", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.SaveOf("180m")!.LastTakeBonusTime = StoredDate.Write(Time.Now)),
             Path + @"the hourly bonus 180m was due \(a new player's bonus is ready at once\) but a tap gave nothing$"),
+        ("an hourly bonus button that shows another amount than it gives", _ => Before(nameof(HourlyBonusStep), _ => BonusButtonShows(180)),
+            Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
+        ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
+            Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
