@@ -55,6 +55,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
+        ShownAmounts.ExpectGoods(session, shop, "the shop");
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var charged = StoreCharges(session);

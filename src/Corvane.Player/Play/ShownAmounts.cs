@@ -3,6 +3,7 @@ using System.Text.Json;
 using Corvane.Currency;
 using Corvane.Engine;
 using Corvane.Engine.UI;
+using Corvane.IAP;
 
 namespace Corvane.Player.Play;
 
@@ -35,6 +36,41 @@ internal static class ShownAmounts
         PlaySession.Expect("the hourly bonus " + code + "'s button while it was ready (its row in HourlyBonusManager.json)",
             amount.ToString(CultureInfo.InvariantCulture) + " " + English(currencyId), amounts.Count == 0 ? "nothing" : string.Join(" / ", amounts));
     }
+
+    /// <summary>
+    /// Each product card on the panel draws the goods of the product its buy button sells, as the store's
+    /// configuration lists them: per good its currency's icon and the count after the currency's bonus prefix.
+    /// </summary>
+    public static void ExpectGoods(PlaySession session, SceneObject panel, string where)
+    {
+        // The icons load on their own: a player looks once they are in.
+        session.StepUntil(() => panel.GetComponentsInChildren<IAPProductCurrencyView>().All(v => Icon(v.SceneObject) is not null), ScreenPictures.SettleSeconds);
+        var products = ServiceConfigFile.Read("IapManagerOffline");
+        var currencies = ServiceConfigFile.Read("CurrencyService");
+        foreach (var list in panel.GetComponentsInChildren<IAPProductGoodsList>())
+        {
+            if (list.SceneObject.Parent?.GetComponentsInChildren<IAPProductButton>().FirstOrDefault() is not { } button)
+                continue;
+            var id = button.ProductId;
+            var configured = ServiceConfigFile.Row(products, "productConfigs", "productId", id) is { } row && row.TryGetProperty("currencies", out var goods) && goods.ValueKind == JsonValueKind.Array
+                ? goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId") + " " + (ServiceConfigFile.Row(currencies, "CurrencyTypes", "UniqueID", ServiceConfigFile.Text(g, "currencyId")) is { } type
+                    ? ServiceConfigFile.Text(type, "BonusPrefix") : "") + ServiceConfigFile.Number(g, "count").ToString(CultureInfo.InvariantCulture))
+                : [];
+            // Side by side in any order: a good reads as its icon and the count beside it.
+            var shown = list.SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(Good);
+            PlaySession.Expect("the goods " + where + "'s card for " + id + " draws (its row in IapManagerOffline.json)", string.Join(", ", configured.Order(StringComparer.Ordinal)), string.Join(", ", shown.Order(StringComparer.Ordinal)));
+        }
+    }
+
+    // The currency of the icon loaded into the good (the icon's template is named after it) and the count drawn beside it.
+    private static string Good(SceneObject good)
+    {
+        var count = Drawn(good).Where(t => t.Any(char.IsAsciiDigit));
+        return (Icon(good) ?? "(no icon)") + " " + string.Join(" ", count);
+    }
+
+    private static string? Icon(SceneObject good) =>
+        good.GetComponentsInChildren<Image>().Select(i => i.SceneObject.Name).FirstOrDefault(n => n.Length > 4 && n.EndsWith("Icon", StringComparison.Ordinal)) is { } name ? name[..^4] : null;
 
     /// <summary>The English term of a localisation key, as the bundled table holds it; the key itself in brackets where it has none.</summary>
     public static string English(string key)

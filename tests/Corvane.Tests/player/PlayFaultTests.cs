@@ -935,6 +935,13 @@ public class PlayFaultTests
             Path + @"the hourly bonus 180m was due \(a new player's bonus is ready at once\) but a tap gave nothing$"),
         ("an hourly bonus button that shows another amount than it gives", _ => Before(nameof(HourlyBonusStep), _ => BonusButtonShows(180)),
             Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
+        ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
+                {
+                    foreach (var list in SceneManager.FindAll<IAPProductGoodsList>())
+                        if (list.productId == Corvane.Player.Economy.StoreCatalogue.CurrencyPack)
+                            list.Init(Corvane.Player.Economy.StoreCatalogue.HintPack);
+                })),
+            Path + @"the goods the shop's card for corvane\.pack\.bombs draws \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
