@@ -72,6 +72,14 @@ internal static class ShownAmounts
     private static string? Icon(SceneObject good) =>
         good.GetComponentsInChildren<Image>().Select(i => i.SceneObject.Name).FirstOrDefault(n => n.Length > 4 && n.EndsWith("Icon", StringComparison.Ordinal)) is { } name ? name[..^4] : null;
 
+    /// <summary>A palette for sale draws its price as its row in the skins shop's configuration gives it, in English words.</summary>
+    public static void ExpectPriceTag(SceneObject element, string skin, int price, string currencyId)
+    {
+        var priced = Drawn(element).Where(t => t.Any(char.IsAsciiDigit)).ToList();
+        PlaySession.Expect("the price the palette " + skin + " draws for sale (its row in SkinsShopService.json)",
+            string.Format(CultureInfo.InvariantCulture, English("SkinPrice"), price, English(currencyId)), priced.Count == 0 ? "nothing" : string.Join(" / ", priced));
+    }
+
     /// <summary>The English term of a localisation key, as the bundled table holds it; the key itself in brackets where it has none.</summary>
     public static string English(string key)
     {
