@@ -80,6 +80,41 @@ internal static class ShownAmounts
             string.Format(CultureInfo.InvariantCulture, English("SkinPrice"), price, English(currencyId)), priced.Count == 0 ? "nothing" : string.Join(" / ", priced));
     }
 
+    /// <summary>
+    /// The rewards panel draws a line per configured step, in order: the progress list's steps and the month's
+    /// trophy road's, each with its rewards in English words (a road line also its VIP rewards); the step's state
+    /// after them is left to the collect that reads it.
+    /// </summary>
+    public static void ExpectRewardRows(PlaySession session, Economy.StepRewardsView view)
+    {
+        string Rewards(System.Text.Json.JsonElement step, string field) =>
+            step.TryGetProperty(field, out var rewards) && rewards.ValueKind == JsonValueKind.Array && rewards.GetArrayLength() > 0
+                ? string.Join(", ", rewards.EnumerateArray().Select(r => Term("RewardAmount", English(ServiceConfigFile.Text(r, "currencyId")), ServiceConfigFile.Number(r, "count"))))
+                : English("RewardNothing");
+        string Line(System.Text.Json.JsonElement step) => Term("RewardStep", ServiceConfigFile.Number(step, "StepId"), Rewards(step, "Rewards"), StateMark);
+        foreach (var (name, list, lines) in new[]
+        {
+            ("progress rewards", view.ProgressList, StepRewardsStep.ConfiguredSteps(session, "progress").Select(Line).ToList()),
+            ("trophy road", view.RoadList, StepRewardsStep.ConfiguredSteps(session, "road")
+                .Select(s => Term("RewardRoadRow", Line(s), Term("RewardVipLabel", Rewards(s, "RewardsVip"), StateMark))).ToList()),
+        })
+        {
+            var drawn = list is null ? [] : list.Children.Where(r => r.ActiveInHierarchy).Select(r => r.FindChild("Label") is { } label ? string.Join(" ", Drawn(label)) : "").ToList();
+            // Each drawn line read against its step's, the states blanked.
+            var seen = drawn.Select((text, at) => at < lines.Count && Matches(lines[at], text) ? lines[at] : text);
+            PlaySession.Expect("the " + name + " lines the rewards panel draws (their steps' rewards in its configuration)",
+                string.Join(" / ", lines).Replace(StateMark, "…", StringComparison.Ordinal), string.Join(" / ", seen).Replace(StateMark, "…", StringComparison.Ordinal));
+        }
+    }
+
+    // Where a line's state goes: any state reads as it.
+    private const string StateMark = "\u0001";
+
+    private static bool Matches(string line, string text) =>
+        System.Text.RegularExpressions.Regex.IsMatch(text, "^" + string.Join(".+", line.Split(StateMark).Select(System.Text.RegularExpressions.Regex.Escape)) + "$");
+
+    private static string Term(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, English(key), values);
+
     /// <summary>The English term of a localisation key, as the bundled table holds it; the key itself in brackets where it has none.</summary>
     public static string English(string key)
     {

@@ -944,6 +944,9 @@ public class PlayFaultTests
             Path + @"the goods the shop's card for corvane\.pack\.bombs draws \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a palette for sale that shows a price other than it charges", _ => Before(nameof(SkinsShopStep), _ => TermValues("SkinPrice", v => [(int)v[0]! * 2, v[1]])),
             Path + @"the price the palette Pastel draws for sale \(its row in SkinsShopService\.json\): expected Buy for 25 Hint, read back Buy for 50 Hint$"),
+        ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
+                ServiceLocator.Get<TrophyRoadRewardsManager>()!.getStepRewards(10)!.Rewards[0].count = 5),
+            Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
