@@ -72,8 +72,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
             return null;
         session.Picture("daily-chest");
         // What the opened chest shows the player is its promise: each currency's balance gains that, no more.
-        var shown = chest.RewardViews.Where(v => v.SceneObject.ActiveSelf)
-            .Select(v => (Name: v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..], Count: v.ItemCount)).ToList();
+        var shown = ShownAmounts.Rewards(session, chest.RewardViews).Select(v => (Name: v.Key, v.Count)).ToList();
         PlaySession.Expect("rewards the opened daily chest shows", "some", shown.Count > 0 ? "some" : "none");
         session.Tap(PatternPlayer.CentreOf(chest.collectBtn!));
         if (!session.StepUntil(() => chest.IsDestroyed, boundSeconds))

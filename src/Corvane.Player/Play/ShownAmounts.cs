@@ -115,6 +115,19 @@ internal static class ShownAmounts
 
     private static string Term(string key, params object[] values) => string.Format(CultureInfo.InvariantCulture, English(key), values);
 
+    /// <summary>
+    /// The rewards a popup's cells draw, once their icons are in: per shown cell the loaded icon's name (a currency
+    /// or an item as group_id) and the number drawn under it (0 where none is drawn).
+    /// </summary>
+    public static List<(string Key, int Count)> Rewards(PlaySession session, IReadOnlyList<Corvane.Rewards.RewardView> views)
+    {
+        var shown = views.Where(v => v.SceneObject.ActiveSelf).ToList();
+        session.StepUntil(() => shown.All(v => !v.SceneObject.ActiveSelf || Icon(v.SceneObject) is not null), ScreenPictures.SettleSeconds);
+        return [.. shown.Where(v => v.SceneObject.ActiveSelf).Select(v => (Icon(v.SceneObject) ?? "(no icon)",
+            Drawn(v.SceneObject).Select(t => new string([.. t.Where(char.IsAsciiDigit)])).FirstOrDefault(d => d.Length > 0) is { } digits
+                ? int.Parse(digits, CultureInfo.InvariantCulture) : 0))];
+    }
+
     /// <summary>The English term of a localisation key, as the bundled table holds it; the key itself in brackets where it has none.</summary>
     public static string English(string key)
     {

@@ -947,6 +947,9 @@ public class PlayFaultTests
         ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
                 ServiceLocator.Get<TrophyRoadRewardsManager>()!.getStepRewards(10)!.Rewards[0].count = 5),
             Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
+        ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
+                m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
+            Path + @"(\w+) after the daily chest \((\d+) and the 1\d+ it showed\): expected \d+, read back \d+$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
