@@ -55,7 +55,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
-        ShownAmounts.ExpectGoods(session, shop, "the shop");
+        ShownAmounts.ExpectGoods(session, shop, "the shop's card");
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var charged = StoreCharges(session);
@@ -99,7 +99,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// The price a product's button shows is what the store charges for it: its catalogue price, in dollars with its
     /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the price shown.
     /// </summary>
-    public static string ExpectShownPrice(IAPProductButton button, string product)
+    public static string ExpectShownPrice(IAPProductButton button, string product, string where = "the shop's button")
     {
         var shown = button._priceText?.text ?? "";
         if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold)
@@ -107,7 +107,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             var charged = sold.Metadata.IsoCurrencyCode == "USD"
                 ? "$" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.CurrentCulture)
                 : sold.Metadata.LocalizedPriceString;
-            PlaySession.Expect("the price on the shop's button for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
+            PlaySession.Expect("the price on " + where + " for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
                 + " " + sold.Metadata.IsoCurrencyCode + ")", charged, shown.Split(" / ")[0]);
         }
         return shown.Split(" / ")[0];

@@ -38,8 +38,9 @@ internal static class ShownAmounts
     }
 
     /// <summary>
-    /// Each product card on the panel draws the goods of the product its buy button sells, as the store's
-    /// configuration lists them: per good its currency's icon and the count after the currency's bonus prefix.
+    /// Each product's goods on the panel are drawn as the store's configuration lists them for the product its buy
+    /// button sells: per good its currency's icon and the count after the currency's bonus prefix. Goods and buy
+    /// buttons side by side under one parent pair up in order (a card holds one of each, a sale popup a row of them).
     /// </summary>
     public static void ExpectGoods(PlaySession session, SceneObject panel, string where)
     {
@@ -47,18 +48,21 @@ internal static class ShownAmounts
         session.StepUntil(() => panel.GetComponentsInChildren<IAPProductCurrencyView>().All(v => Icon(v.SceneObject) is not null), ScreenPictures.SettleSeconds);
         var products = ServiceConfigFile.Read("IapManagerOffline");
         var currencies = ServiceConfigFile.Read("CurrencyService");
-        foreach (var list in panel.GetComponentsInChildren<IAPProductGoodsList>())
+        foreach (var card in panel.GetComponentsInChildren<IAPProductGoodsList>().GroupBy(l => l.SceneObject.Parent))
         {
-            if (list.SceneObject.Parent?.GetComponentsInChildren<IAPProductButton>().FirstOrDefault() is not { } button)
-                continue;
-            var id = button.ProductId;
-            var configured = ServiceConfigFile.Row(products, "productConfigs", "productId", id) is { } row && row.TryGetProperty("currencies", out var goods) && goods.ValueKind == JsonValueKind.Array
-                ? goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId") + " " + (ServiceConfigFile.Row(currencies, "CurrencyTypes", "UniqueID", ServiceConfigFile.Text(g, "currencyId")) is { } type
-                    ? ServiceConfigFile.Text(type, "BonusPrefix") : "") + ServiceConfigFile.Number(g, "count").ToString(CultureInfo.InvariantCulture))
-                : [];
-            // Side by side in any order: a good reads as its icon and the count beside it.
-            var shown = list.SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(Good);
-            PlaySession.Expect("the goods " + where + "'s card for " + id + " draws (its row in IapManagerOffline.json)", string.Join(", ", configured.Order(StringComparer.Ordinal)), string.Join(", ", shown.Order(StringComparer.Ordinal)));
+            var buttons = card.Key?.GetComponentsInChildren<IAPProductButton>().ToList() ?? [];
+            foreach (var (list, button) in card.Zip(buttons))
+            {
+                var id = button.ProductId;
+                var configured = ServiceConfigFile.Row(products, "productConfigs", "productId", id) is { } row && row.TryGetProperty("currencies", out var goods) && goods.ValueKind == JsonValueKind.Array
+                    ? goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId") + " " + (ServiceConfigFile.Row(currencies, "CurrencyTypes", "UniqueID", ServiceConfigFile.Text(g, "currencyId")) is { } type
+                        ? ServiceConfigFile.Text(type, "BonusPrefix") : "") + ServiceConfigFile.Number(g, "count").ToString(CultureInfo.InvariantCulture))
+                    : [];
+                // Side by side in any order: a good reads as its icon and the count beside it.
+                var shown = list.SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(Good);
+                PlaySession.Expect("the goods " + where + " draws for " + id + " (its row in IapManagerOffline.json)",
+                    string.Join(", ", configured.Order(StringComparer.Ordinal)), string.Join(", ", shown.Order(StringComparer.Ordinal)));
+            }
         }
     }
 

@@ -67,6 +67,14 @@ public class PlayFaultTests
         button.UpdateButton(ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetTimer(row.Code));
     }
 
+    // Every goods list of one product shows another's instead, whatever buy button stands beside it.
+    private static void GoodsOf(string product, string shown) => EveryFrame(() =>
+    {
+        foreach (var list in SceneManager.FindAll<IAPProductGoodsList>())
+            if (list.productId == product)
+                list.Init(shown);
+    });
+
     // The HUD counter writes its count into a label nobody sees: the one on screen keeps the old number.
     private static void CounterDrawsElsewhere(CURRENCY currency)
     {
@@ -935,13 +943,8 @@ public class PlayFaultTests
             Path + @"the hourly bonus 180m was due \(a new player's bonus is ready at once\) but a tap gave nothing$"),
         ("an hourly bonus button that shows another amount than it gives", _ => Before(nameof(HourlyBonusStep), _ => BonusButtonShows(180)),
             Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
-        ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
-                {
-                    foreach (var list in SceneManager.FindAll<IAPProductGoodsList>())
-                        if (list.productId == Corvane.Player.Economy.StoreCatalogue.CurrencyPack)
-                            list.Init(Corvane.Player.Economy.StoreCatalogue.HintPack);
-                })),
-            Path + @"the goods the shop's card for corvane\.pack\.bombs draws \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
+            Path + @"the goods the shop's card draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a palette for sale that shows a price other than it charges", _ => Before(nameof(SkinsShopStep), _ => TermValues("SkinPrice", v => [(int)v[0]! * 2, v[1]])),
             Path + @"the price the palette Pastel draws for sale \(its row in SkinsShopService\.json\): expected Buy for 25 Hint, read back Buy for 50 Hint$"),
         ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
@@ -950,6 +953,8 @@ public class PlayFaultTests
         ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
             Path + @"(\w+) after the daily chest \((\d+) and the 1\d+ it showed\): expected \d+, read back \d+$"),
+        ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
+            Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
