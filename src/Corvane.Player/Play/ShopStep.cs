@@ -55,6 +55,8 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
         Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
+        // Once every category is in (the exchange comes last), each card's goods.
+        ShownAmounts.ExpectExchanges(session, shop, "the shop");
         ShownAmounts.ExpectGoods(session, shop, "the shop's card");
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();

@@ -66,6 +66,36 @@ internal static class ShownAmounts
         }
     }
 
+    /// <summary>
+    /// The panel shows a card per exchange the shop's configuration lists, each drawing what it takes and what it
+    /// gives, left to right, as its rate in the exchanger's configuration.
+    /// </summary>
+    public static void ExpectExchanges(PlaySession session, SceneObject panel, string where)
+    {
+        var rates = ServiceConfigFile.Read("CurrencyExchangerService");
+        var shop = ServiceConfigFile.Read("ShopService");
+        var ids = shop.TryGetProperty("ShopCategories", out var categories) && categories.ValueKind == JsonValueKind.Array
+            ? categories.EnumerateArray().SelectMany(c => c.TryGetProperty("Elements", out var e) && e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : Enumerable.Empty<JsonElement>())
+                .Where(e => ServiceConfigFile.Text(e, "PrefabResourceName") == Economy.ShopTemplates.ExchangeAddress).Select(e => ServiceConfigFile.Text(e, "ProductID")).ToList()
+            : [];
+        // The categories come in one after another.
+        List<Corvane.Shops.ShopExchangeElement> Cards() => [.. panel.GetComponentsInChildren<Corvane.Shops.ShopExchangeElement>()];
+        session.StepUntil(() => Cards().Count >= ids.Count, ScreenPictures.SettleSeconds);
+        var cards = Cards();
+        PlaySession.Expect("the exchange cards " + where + " shows (ShopService.json)", ids.Count, cards.Count);
+        for (var at = 0; at < cards.Count; at++)
+        {
+            var id = ids[at];
+            var expected = ServiceConfigFile.Row(rates, "Currency", "Name", id) is { } rate
+                ? string.Join(" \u2192 ", new[] { ServiceConfigFile.Number(rate.GetProperty("FromCurrency"), "Value") }
+                    .Concat(rate.TryGetProperty("ToCurrency", out var to) && to.ValueKind == JsonValueKind.Array ? to.EnumerateArray().Select(t => ServiceConfigFile.Number(t, "Value")) : [])
+                    .Select(n => n.ToString(CultureInfo.InvariantCulture)))
+                : "no rate";
+            var shown = string.Join(" \u2192 ", Drawn(cards[at].SceneObject).Where(t => t.All(char.IsAsciiDigit)));
+            PlaySession.Expect("the exchange " + where + " draws for " + id + " (its rate in CurrencyExchangerService.json)", expected, shown);
+        }
+    }
+
     // The currency of the icon loaded into the good (the icon's template is named after it) and the count drawn beside it.
     private static string Good(SceneObject good)
     {
