@@ -116,6 +116,12 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             if (popup.openBtn!.SceneObject.ActiveSelf)
                 return "a tap on the chest did not open it";
             var cells = popup.RewardViews.Count(v => v.SceneObject.ActiveSelf);
+            // Its cells draw what the chest gave, each currency and item summed over the cells that show it.
+            static string Summed(IEnumerable<(string Key, int Count)> rewards) =>
+                string.Join(", ", rewards.GroupBy(r => r.Key).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key + " " + g.Sum(r => r.Count).ToString(CultureInfo.InvariantCulture)));
+            PlaySession.Expect("the rewards the reward popup draws for what " + chest + " gave",
+                Summed(gave.CurrencyRewards.Select(c => (c.currencyId, c.count)).Concat(gave.ItemRewards.Select(i => (i.ItemGroup + "_" + i.ItemID, i.Count)))),
+                Summed(ShownAmounts.Rewards(session, popup.RewardViews)));
             session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
             if (!popup.IsCollecting)
                 return "a tap on collect did not collect";

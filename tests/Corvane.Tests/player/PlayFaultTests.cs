@@ -958,6 +958,9 @@ public class PlayFaultTests
         ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
                 ServiceLocator.Get<CurrencyExchangerService>()!.GetExchangeRate("HintsForBomb")!.FromCurrency!.Value = 3),
             Path + @"the exchange the shop draws for HintsForBomb \(its rate in CurrencyExchangerService\.json\): expected 5 → 1, read back 3 → 1$"),
+        ("a reward popup whose cells draw other counts than the chest gave", _ => Before(nameof(RewardsStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
+                m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
+            Path + @"the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
