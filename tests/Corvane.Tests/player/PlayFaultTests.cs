@@ -78,8 +78,8 @@ public class PlayFaultTests
     // The HUD counter writes its count into a label nobody sees: the one on screen keeps the old number.
     private static void CounterDrawsElsewhere(CURRENCY currency)
     {
-        var counter = SceneManager.FindAll<CurrencyCounter>().Single(c => c.currentCurrency == currency);
-        counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
+        foreach (var counter in SceneManager.FindAll<CurrencyCounter>(includeInactive: true).Where(c => c.currentCurrency == currency))
+            counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
     }
 
     // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
@@ -961,6 +961,8 @@ public class PlayFaultTests
         ("a reward popup whose cells draw other counts than the chest gave", _ => Before(nameof(RewardsStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
             Path + @"the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
+        ("a colouring screen's HUD counter whose drawn count stays behind its balance", _ => Before(nameof(OpenPatternStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
+            Path + @"the HUD's Hint counter after the reward bubble's flight: expected (\d+), read back (?!\1$)\d+$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
