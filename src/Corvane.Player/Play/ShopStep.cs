@@ -54,7 +54,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         IAPProductButton? button = null;
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
-        Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
+        Log.Info("Play: shop opened, the currency pack costs " + string.Join(" ", ShownAmounts.Drawn(button!.SceneObject)));
         // Once every category is in (the exchange comes last), each card's goods.
         ShownAmounts.ExpectExchanges(session, shop, "the shop");
         ShownAmounts.ExpectGoods(session, shop, "the shop's card");
@@ -103,7 +103,8 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// </summary>
     public static string ExpectShownPrice(IAPProductButton button, string product, string where = "the shop's button")
     {
-        var shown = button._priceText?.text ?? "";
+        // The button's label as drawn.
+        var shown = string.Join(" ", ShownAmounts.Drawn(button.SceneObject));
         if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold)
         {
             var charged = sold.Metadata.IsoCurrencyCode == "USD"

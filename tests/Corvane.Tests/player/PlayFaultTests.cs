@@ -963,6 +963,19 @@ public class PlayFaultTests
             Path + @"the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
         ("a colouring screen's HUD counter whose drawn count stays behind its balance", _ => Before(nameof(OpenPatternStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD's Hint counter after the reward bubble's flight: expected (\d+), read back (?!\1$)\d+$"),
+        ("a buy button that writes its price where nobody sees it", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
+                {
+                    foreach (var buy in SceneManager.FindAll<IAPProductButton>())
+                        if (buy.ProductId == Corvane.Player.Economy.StoreCatalogue.CurrencyPack && buy._priceText is { SceneObject.ActiveInHierarchy: true } label)
+                        {
+                            label.text = "";
+                            var unseen = new SceneObject("UnseenPrice", null, active: false);
+                            unseen.AddComponent<Corvane.Engine.UI.Text>();
+                            buy._priceText = unseen.AddComponent<Corvane.UI.UniversalText>();
+                            buy.UpdateButton();
+                        }
+                })),
+            Path + @"the price on the shop's button for corvane\.pack\.bombs \(the store charges 1\.99 USD\): expected \$1\.99, read back nothing$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
