@@ -976,6 +976,13 @@ public class PlayFaultTests
                         }
                 })),
             Path + @"the price on the shop's button for corvane\.pack\.bombs \(the store charges 1\.99 USD\): expected \$1\.99, read back nothing$"),
+        ("a daily chest popup that opens another chest than the lobby's", _ => Before(nameof(DailyChestStep), _ => Everywhere<IItemsService>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IItemsService.GetItem) && Equals(a[0], "chest_silver"))
+                        a[0] = "chest_gold";
+                    return call();
+                })),
+            Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
