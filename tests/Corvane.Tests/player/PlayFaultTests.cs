@@ -640,8 +640,13 @@ public class PlayFaultTests
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
-        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ =>
-                ServiceLocator.Get<SkinsShopService>()!.Skins.Single(s => s.SkinID == "Pastel").CurrencyPrice.count = 30),
+        // Charged above its price, its tag still showing the configured one.
+        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ => CurrenciesEverywhere((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[3], "Pastel"))
+                        a[1] = (int)a[1]! + 5;
+                    return call();
+                })),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
@@ -952,7 +957,7 @@ public class PlayFaultTests
             Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
         ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
-            Path + @"(\w+) after the daily chest \((\d+) and the 1\d+ it showed\): expected \d+, read back \d+$"),
+            Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
         ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
