@@ -167,7 +167,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
             if (!session.StepUntil(() => rewarded > 0 && label is not null, boundSeconds))
                 return "the bubble's ad did not fly its reward to the HUD within " + boundSeconds + " s";
             // The counter counts up to the balance after the icons land.
-            session.StepUntil(() => counter.currencyCountText!.text == AdsPlay.Hints.ToString(CultureInfo.InvariantCulture), 5);
+            session.StepUntil(() => ShownAmounts.Count(counter) == AdsPlay.Hints.ToString(CultureInfo.InvariantCulture), 5);
         }
         finally
         {
@@ -178,9 +178,9 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         PlaySession.Expect("the reward bubble's ads shown and rewarded at " + bubble.Place, 1, rewarded);
         PlaySession.Expect("the label of the reward bubble's flight", "+" + count.ToString(CultureInfo.InvariantCulture), label);
         PlaySession.Expect(currencyId + " after the reward bubble's ad (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + count.ToString(CultureInfo.InvariantCulture) + ")", before + count, AdsPlay.Hints);
-        PlaySession.Expect("the HUD's " + currencyId + " counter after the reward bubble's flight", (before + count).ToString(CultureInfo.InvariantCulture), counter.currencyCountText!.text);
+        PlaySession.Expect("the HUD's " + currencyId + " counter after the reward bubble's flight", (before + count).ToString(CultureInfo.InvariantCulture), ShownAmounts.Count(counter));
         session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": the flight's label " + label + ", " + currencyId + " " + before + " -> " + AdsPlay.Hints
-            + " as configured, the HUD counter shows " + counter.currencyCountText!.text);
+            + " as configured, the HUD counter shows " + ShownAmounts.Count(counter));
         Log.Info("Play: the reward bubble's ad flew " + currencyId + " to the HUD");
         return null;
     }

@@ -72,9 +72,10 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
             return null;
         session.Picture("daily-chest");
         // What the opened chest shows the player is its promise: each currency's balance gains that, no more.
-        var shown = chest.RewardViews.Where(v => v.SceneObject.ActiveSelf)
-            .Select(v => (Name: v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..], Count: v.ItemCount)).ToList();
+        var shown = ShownAmounts.Rewards(session, chest.RewardViews).Select(v => (Name: v.Key, v.Count)).ToList();
         PlaySession.Expect("rewards the opened daily chest shows", "some", shown.Count > 0 ? "some" : "none");
+        // The lobby's daily chest is the one its popup is made with; what it shows is one of that chest's drop table's gifts.
+        ChestContents.Expect("what the opened daily chest shows", StepRewardsTemplates.DailyChest, shown);
         session.Tap(PatternPlayer.CentreOf(chest.collectBtn!));
         if (!session.StepUntil(() => chest.IsDestroyed, boundSeconds))
             return null;

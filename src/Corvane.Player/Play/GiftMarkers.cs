@@ -199,7 +199,7 @@ internal sealed class GiftMarkers
         session.Tap(PatternPlayer.CentreOf(popup.openBtn!));
         if (popup.openBtn!.SceneObject.ActiveSelf)
             return "a tap on the chest of gift marker " + (stage + 1) + " did not open it";
-        var views = popup.RewardViews.Where(v => v.SceneObject.ActiveSelf).Select(v => (Key: v.IconPath[(v.IconPath.LastIndexOf('/') + 1)..], Count: v.ItemCount)).ToList();
+        var views = ShownAmounts.Rewards(session, popup.RewardViews);
         var shown = string.Join(", ", views.Select(v => v.Key + " " + Number(v.Count)));
         // The chest the bundled configuration puts at that stage, and what its drop table can give.
         if (stage >= 0 && stage < _configuredStages && ServiceConfigFile.Read(nameof(ContentProgressRewardService)).GetProperty("Stages")[stage] is var row)

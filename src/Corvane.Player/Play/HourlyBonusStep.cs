@@ -28,11 +28,15 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         var lines = session.Report.RewardLines;
         var before = currencies.GetCurrency(currency);
         var due = Due(session, code, minutes);
+        var drawn = ShownAmounts.Drawn(button.SceneObject);
         session.Tap(PatternPlayer.CentreOf(button));
         var afterFirst = currencies.GetCurrency(currency);
         var wasReady = afterFirst != before;
         if (wasReady && afterFirst != before + amount)
             return "the hourly bonus " + code + " gave " + (afterFirst - before).ToString(CultureInfo.InvariantCulture) + " " + currency + ", its row " + amount.ToString(CultureInfo.InvariantCulture);
+        // What it promised before the tap that took it.
+        if (wasReady)
+            ShownAmounts.ExpectBonusButton(code, drawn, amount, ServiceConfigFile.Text(row, "BonusCurrencyID"));
         if (due is { } d && d != wasReady)
             return "the hourly bonus " + code + (d ? " was due (" + DueReason(session) + ") but a tap gave nothing" : " was not due (taken less than " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes before) but a tap gave it");
         // The button's timer follows the bonus's next once-a-second tick: a second after the take, the whole period less that second.

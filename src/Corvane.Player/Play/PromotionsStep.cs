@@ -161,6 +161,9 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             if (close is null)
                 return "the promotion popup " + row.PromoID + " has no close button";
             session.Picture("promotion-" + row.PromoID);
+            ShownAmounts.ExpectGoods(session, popup.SceneObject, "the promotion " + row.PromoID);
+            foreach (var sold in popup.SceneObject.GetComponentsInChildren<IAP.IAPProductButton>())
+                ShopStep.ExpectShownPrice(sold, sold.ProductId, "the promotion " + row.PromoID + "'s button");
             session.Tap(PatternPlayer.CentreOf(close));
         }
         return session.StepUntil(() => popup.IsDestroyed, boundSeconds) ? null : "the promotion popup " + row.PromoID + " did not close";

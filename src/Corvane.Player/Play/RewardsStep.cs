@@ -116,6 +116,12 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             if (popup.openBtn!.SceneObject.ActiveSelf)
                 return "a tap on the chest did not open it";
             var cells = popup.RewardViews.Count(v => v.SceneObject.ActiveSelf);
+            // Its cells draw what the chest gave, each currency and item summed over the cells that show it.
+            static string Summed(IEnumerable<(string Key, int Count)> rewards) =>
+                string.Join(", ", rewards.GroupBy(r => r.Key).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key + " " + g.Sum(r => r.Count).ToString(CultureInfo.InvariantCulture)));
+            PlaySession.Expect("the rewards the reward popup draws for what " + chest + " gave",
+                Summed(gave.CurrencyRewards.Select(c => (c.currencyId, c.count)).Concat(gave.ItemRewards.Select(i => (i.ItemGroup + "_" + i.ItemID, i.Count)))),
+                Summed(ShownAmounts.Rewards(session, popup.RewardViews)));
             session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
             if (!popup.IsCollecting)
                 return "a tap on collect did not collect";
@@ -130,9 +136,9 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
                 .Select(c => c + " " + currencies.GetCurrency(c).ToString(CultureInfo.InvariantCulture)));
             var counters = HudChildren.Shown.Select(c => (Currency: c, Counter: currencies.GetCurrentCounter(c))).Where(c => c.Counter is not null).ToList();
             foreach (var (currency, counter) in counters)
-                if (counter!.ShownAmount != currencies.GetCurrency(currency))
-                    return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
-            lines.Add(balances + "; HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + c.Counter!.ShownAmount.ToString(CultureInfo.InvariantCulture))));
+                if (ShownAmounts.Count(counter!) != currencies.GetCurrency(currency).ToString(CultureInfo.InvariantCulture))
+                    return "the HUD counter of " + currency + " shows " + ShownAmounts.Count(counter!) + ", not the balance " + currencies.GetCurrency(currency);
+            lines.Add(balances + "; HUD counters: " + string.Join(", ", counters.Select(c => c.Currency + " " + ShownAmounts.Count(c.Counter!))));
             return null;
         }
         finally

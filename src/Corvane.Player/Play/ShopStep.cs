@@ -66,7 +66,10 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         IAPProductButton? button = null;
         if (!session.StepUntil(() => (button = BuyButton(shop)) is not null, boundSeconds))
             return "the shop did not show the currency pack";
-        Log.Info("Play: shop opened, the currency pack costs " + button!._priceText?.text);
+        Log.Info("Play: shop opened, the currency pack costs " + string.Join(" ", ShownAmounts.Drawn(button!.SceneObject)));
+        // Once every category is in (the exchange comes last), each card's goods.
+        ShownAmounts.ExpectExchanges(session, shop, "the shop");
+        ShownAmounts.ExpectGoods(session, shop, "the shop's card");
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var sentMark = PromisedEvents.SentMark();
@@ -101,11 +104,11 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         var counter = currencies.GetCurrentCounter(currency);
         if (counter is null)
             return "no HUD counter shows " + currency;
-        if (counter.ShownAmount != currencies.GetCurrency(currency))
-            return "the HUD counter of " + currency + " shows " + counter.ShownAmount + ", not the balance " + currencies.GetCurrency(currency);
+        if (ShownAmounts.Count(counter) != currencies.GetCurrency(currency).ToString(CultureInfo.InvariantCulture))
+            return "the HUD counter of " + currency + " shows " + ShownAmounts.Count(counter) + ", not the balance " + currencies.GetCurrency(currency);
         session.Report.ShopLines.Add("shop: opened from the lobby, bought " + StoreCatalogue.CurrencyPack + " (" + reward.count.ToString(CultureInfo.InvariantCulture) + " " + currency + ") for " + price
             + " through the store stand-in: " + currency + " " + had.ToString(CultureInfo.InvariantCulture) + " -> " + has.ToString(CultureInfo.InvariantCulture));
-        session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + counter.ShownAmount.ToString(CultureInfo.InvariantCulture));
+        session.Report.ShopLines.Add("balances before: " + before + "; after: " + after + "; HUD counter " + currency + ": " + ShownAmounts.Count(counter));
         Log.Info("Play: bought " + StoreCatalogue.CurrencyPack + ", balances " + after);
         return null;
     }
@@ -114,15 +117,16 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     /// The price a product's button shows is what the store charges for it: its catalogue price, in dollars with its
     /// cents for a dollar price (a subscription's period after it, "$4.99 / month"). Answers the price shown.
     /// </summary>
-    public static string ExpectShownPrice(IAPProductButton button, string product)
+    public static string ExpectShownPrice(IAPProductButton button, string product, string where = "the shop's button")
     {
-        var shown = button._priceText?.text ?? "";
+        // The button's label as drawn.
+        var shown = string.Join(" ", ShownAmounts.Drawn(button.SceneObject));
         if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold)
         {
             var charged = sold.Metadata.IsoCurrencyCode == "USD"
                 ? "$" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.CurrentCulture)
                 : sold.Metadata.LocalizedPriceString;
-            PlaySession.Expect("the price on the shop's button for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
+            PlaySession.Expect("the price on " + where + " for " + product + " (the store charges " + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
                 + " " + sold.Metadata.IsoCurrencyCode + ")", charged, shown.Split(" / ")[0]);
         }
         return shown.Split(" / ")[0];

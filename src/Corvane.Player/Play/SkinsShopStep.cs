@@ -56,6 +56,8 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
                 return "the palettes do not list " + Bought;
             var status = element.Status;
             var before = currencies.GetCurrency(currency);
+            if (status == SkinsShopElement.STATUS.LockedCurrency)
+                ShownAmounts.ExpectPriceTag(element.SceneObject, Bought, price, ServiceConfigFile.Text(cost, "currencyId"));
             // The palette in use is left as it is: a tap on it does nothing.
             if (status != SkinsShopElement.STATUS.Active)
                 session.Tap(PatternPlayer.CentreOf(element));

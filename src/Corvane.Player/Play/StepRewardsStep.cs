@@ -24,6 +24,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
         var lines = session.Report.LinesOf(nameof(StepRewardsStep));
         lines.Add("rewards panel: " + (view.ProgressTitle?.text ?? "") + "; " + (view.RoadTitle?.text ?? ""));
         RoadEnds(session, view.RoadTitle?.text ?? "");
+        ShownAmounts.ExpectRewardRows(session, view);
         foreach (var list in new[] { "progress", "road", "vip" })
         {
             var name = list switch { "progress" => "progress rewards", "road" => "trophy road", _ => "trophy road VIP" };
@@ -68,6 +69,15 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
     // January's).
     internal static CurrencyReward[] Promised(PlaySession session, string list, int step)
     {
+        var row = ConfiguredSteps(session, list).FirstOrDefault(r => ServiceConfigFile.Number(r, "StepId") == step);
+        return row.ValueKind == System.Text.Json.JsonValueKind.Object && row.TryGetProperty(list == "vip" ? "RewardsVip" : "Rewards", out var rewards) && rewards.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? [.. rewards.EnumerateArray().Select(r => new CurrencyReward { currencyId = ServiceConfigFile.Text(r, "currencyId"), count = ServiceConfigFile.Number(r, "count") })]
+            : [];
+    }
+
+    /// <summary>The steps of a list as its configuration file holds them, in order (the road's VIP list shares the road's).</summary>
+    internal static List<System.Text.Json.JsonElement> ConfiguredSteps(PlaySession session, string list)
+    {
         var config = ServiceConfigFile.Read(list == "progress" ? nameof(ProgressRewardsManager) : nameof(TrophyRoadRewardsManager));
         if (list != "progress")
         {
@@ -75,11 +85,8 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             config = config.TryGetProperty("TrophyRoadConfig", out var roads) && roads.ValueKind == System.Text.Json.JsonValueKind.Array
                 ? roads.EnumerateArray().FirstOrDefault(r => ServiceConfigFile.Text(r, "RoadId") == road) : default;
         }
-        if (config.ValueKind != System.Text.Json.JsonValueKind.Object || !config.TryGetProperty("RewardsSteps", out var steps) || steps.ValueKind != System.Text.Json.JsonValueKind.Array)
-            return [];
-        var row = steps.EnumerateArray().FirstOrDefault(r => ServiceConfigFile.Number(r, "StepId") == step);
-        return row.ValueKind == System.Text.Json.JsonValueKind.Object && row.TryGetProperty(list == "vip" ? "RewardsVip" : "Rewards", out var rewards) && rewards.ValueKind == System.Text.Json.JsonValueKind.Array
-            ? [.. rewards.EnumerateArray().Select(r => new CurrencyReward { currencyId = ServiceConfigFile.Text(r, "currencyId"), count = ServiceConfigFile.Number(r, "count") })]
+        return config.ValueKind == System.Text.Json.JsonValueKind.Object && config.TryGetProperty("RewardsSteps", out var steps) && steps.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? [.. steps.EnumerateArray()]
             : [];
     }
 }

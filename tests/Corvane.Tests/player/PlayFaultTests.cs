@@ -57,6 +57,31 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    // The hourly bonus button formats its amount from a row of its own, the grant still the manager's.
+    private static void BonusButtonShows(int amount)
+    {
+        var button = SceneManager.FindAll<Corvane.Bonus.HourlyBonusTakeButton>().Single();
+        var field = typeof(Corvane.Bonus.HourlyBonusTakeButton).GetField("_config", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var row = (Corvane.Bonus.HourlyBonus)field.GetValue(button)!;
+        field.SetValue(button, new Corvane.Bonus.HourlyBonus { Code = row.Code, BonusEveryMinutes = row.BonusEveryMinutes, BonusCurrencyID = row.BonusCurrencyID, BonusCurrencyValue = amount });
+        button.UpdateButton(ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetTimer(row.Code));
+    }
+
+    // Every goods list of one product shows another's instead, whatever buy button stands beside it.
+    private static void GoodsOf(string product, string shown) => EveryFrame(() =>
+    {
+        foreach (var list in SceneManager.FindAll<IAPProductGoodsList>())
+            if (list.productId == product)
+                list.Init(shown);
+    });
+
+    // The HUD counter writes its count into a label nobody sees: the one on screen keeps the old number.
+    private static void CounterDrawsElsewhere(CURRENCY currency)
+    {
+        foreach (var counter in SceneManager.FindAll<CurrencyCounter>(includeInactive: true).Where(c => c.currentCurrency == currency))
+            counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
+    }
+
     // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
     private static void ReversePromotionPriorities()
     {
@@ -689,8 +714,13 @@ public class PlayFaultTests
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
-        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ =>
-                ServiceLocator.Get<SkinsShopService>()!.Skins.Single(s => s.SkinID == "Pastel").CurrencyPrice.count = 30),
+        // Charged above its price, its tag still showing the configured one.
+        ("a palette sold above its configured price", _ => Before(nameof(SkinsShopStep), _ => CurrenciesEverywhere((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[3], "Pastel"))
+                        a[1] = (int)a[1]! + 5;
+                    return call();
+                })),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
@@ -1037,6 +1067,50 @@ public class PlayFaultTests
         ("an hourly bonus a new player finds cooling down", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.SaveOf("180m")!.LastTakeBonusTime = StoredDate.Write(Time.Now)),
             Path + @"the hourly bonus 180m was due \(a new player's bonus is ready at once\) but a tap gave nothing$"),
+        ("an hourly bonus button that shows another amount than it gives", _ => Before(nameof(HourlyBonusStep), _ => BonusButtonShows(180)),
+            Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
+        ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
+            Path + @"the goods the shop's card draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        ("a palette for sale that shows a price other than it charges", _ => Before(nameof(SkinsShopStep), _ => TermValues("SkinPrice", v => [(int)v[0]! * 2, v[1]])),
+            Path + @"the price the palette Pastel draws for sale \(its row in SkinsShopService\.json\): expected Buy for 25 Hint, read back Buy for 50 Hint$"),
+        ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
+                ServiceLocator.Get<TrophyRoadRewardsManager>()!.getStepRewards(10)!.Rewards[0].count = 5),
+            Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
+        ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
+                m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
+            Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
+        ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
+            Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
+                ServiceLocator.Get<CurrencyExchangerService>()!.GetExchangeRate("HintsForBomb")!.FromCurrency!.Value = 3),
+            Path + @"the exchange the shop draws for HintsForBomb \(its rate in CurrencyExchangerService\.json\): expected 5 → 1, read back 3 → 1$"),
+        ("a reward popup whose cells draw other counts than the chest gave", _ => Before(nameof(RewardsStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
+                m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
+            Path + @"the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
+        ("a colouring screen's HUD counter whose drawn count stays behind its balance", _ => Before(nameof(OpenPatternStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
+            Path + @"the HUD's Hint counter after the reward bubble's flight: expected (\d+), read back (?!\1$)\d+$"),
+        ("a buy button that writes its price where nobody sees it", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
+                {
+                    foreach (var buy in SceneManager.FindAll<IAPProductButton>())
+                        if (buy.ProductId == Corvane.Player.Economy.StoreCatalogue.CurrencyPack && buy._priceText is { SceneObject.ActiveInHierarchy: true } label)
+                        {
+                            label.text = "";
+                            var unseen = new SceneObject("UnseenPrice", null, active: false);
+                            unseen.AddComponent<Corvane.Engine.UI.Text>();
+                            buy._priceText = unseen.AddComponent<Corvane.UI.UniversalText>();
+                            buy.UpdateButton();
+                        }
+                })),
+            Path + @"the price on the shop's button for corvane\.pack\.bombs \(the store charges 1\.99 USD\): expected \$1\.99, read back nothing$"),
+        ("a daily chest popup that opens another chest than the lobby's", _ => Before(nameof(DailyChestStep), _ => Everywhere<IItemsService>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IItemsService.GetItem) && Equals(a[0], "chest_silver"))
+                        a[0] = "chest_gold";
+                    return call();
+                })),
+            Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
+            Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
