@@ -90,8 +90,6 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the purchase popup did not close";
         // The popup's dimmed overlay fades out before the shop below takes touches again.
         session.StepSeconds(0.5f);
-        // Read as the shop shows again, its rows' icons long arrived.
-        ProductGoods.Expect(shop, "the shop");
         if (!LobbyTaps.ClosePanel(session, shop, boundSeconds))
             return "the shop did not close";
         session.StepSeconds(0.1f);

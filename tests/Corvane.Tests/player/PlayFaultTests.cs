@@ -1137,7 +1137,7 @@ public class PlayFaultTests
         ("a progress percent that counts a begun percent as done", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(PercentRoundedUp)),
             Path + @"the percent under the progress bar of sample_heart \((\d+) of 156 cells stitched, in whole percents\): expected (\d+)%, read back (?!\2%)\d+%$"),
         ("shop rows that repeat the good above them", _ => Before(nameof(ShopStep), _ => GoodsShiftedUp()),
-            Path + @"the goods the shop lists for corvane\.vip\.month \(its currencies in IapManagerOffline\.json\): expected \+5 Hint, \+2 Fill, read back \+5 Hint, \+5 Hint$"),
+            Path + @"the goods the shop's card draws for corvane\.vip\.month \(its row in IapManagerOffline\.json\): expected Fill \+2, Hint \+5, read back Hint \+5, Hint \+5$"),
         ("a reminder whose title and text change places", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is string key && key.StartsWith("NotificationComeBack", StringComparison.Ordinal))
