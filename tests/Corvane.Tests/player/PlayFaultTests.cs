@@ -422,6 +422,30 @@ public class PlayFaultTests
         });
     }
 
+    // The next-level row's candidates gathered for it before it first draws: every always-open entry of its category,
+    // the patterns on the device left in.
+    private static void NextRowKeepsLocalPatterns()
+    {
+        const System.Reflection.BindingFlags own = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var (content, count) = (typeof(ChooseNextLevelPanelView).GetField("_content", own)!, typeof(ChooseNextLevelPanelView).GetField("_contentCount", own)!);
+        EveryFrame(() =>
+        {
+            foreach (var chooser in SceneManager.FindAll<ChooseNextLevelPanelView>(includeInactive: true))
+            {
+                if (content.GetValue(chooser) is not null || ServiceLocator.Get<IContentCatalogService>()?.GetCategoryContent(chooser._contentCategory) is not { } entries)
+                    continue;
+                var open = entries.Where(e => e.ClosedForDay == -1).ToList();
+                count.SetValue(chooser, open.Count);
+                content.SetValue(chooser, new Dictionary<ChooseNextLevelPanelView.LevelLockType, List<ContentInfo>>
+                {
+                    [ChooseNextLevelPanelView.LevelLockType.Free] = [.. open.Where(e => !e.BlockedAd && !e.BlockedPurchase)],
+                    [ChooseNextLevelPanelView.LevelLockType.LockedByAds] = [.. open.Where(e => e.BlockedAd && !e.BlockedPurchase)],
+                    [ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase] = [.. open.Where(e => e.BlockedPurchase)],
+                });
+            }
+        });
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -973,6 +997,8 @@ public class PlayFaultTests
             Path + @"the sound switch's drawn state \(its animator's BtnState\) after a tap, the setting off: expected off, read back on$"),
         ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
+        ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
+            Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
