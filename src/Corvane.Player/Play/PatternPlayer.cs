@@ -101,8 +101,9 @@ internal sealed class PatternPlayer
     }
 
     /// <summary>
-    /// Stitches the active colour as a person reads: rows from the top; a run of three cells or more with one
-    /// drag along it, shorter runs cell by cell. Stops after <paramref name="maxCells"/> recorded stitches.
+    /// Stitches the active colour as a person reads: rows from the top; where a row holds three cells or more of it
+    /// still to stitch, one drag from the first to the last, across the other colours' and the stitched cells between;
+    /// fewer cell by cell. Stops after <paramref name="maxCells"/> recorded stitches.
     /// </summary>
     public void StitchActiveColor(int maxCells = int.MaxValue)
     {
@@ -112,6 +113,7 @@ internal sealed class PatternPlayer
         var progress = Pattern.ProgressMetaData;
         var start = progress.PixelsColoredHistory.Count;
         var width = Meta.Width;
+        bool Left(int cell) => Meta.Pixels[cell] == color && !progress.IsSegmentColored(cell);
         for (var y = width - 1; y >= 0; y--)
         {
             var x = 0;
@@ -119,19 +121,15 @@ internal sealed class PatternPlayer
             {
                 if (progress.PixelsColoredHistory.Count - start >= maxCells || Field.ActiveColorKey != color)
                     return;
-                var cell = x + y * width;
-                if (Meta.Pixels[cell] != color || progress.IsSegmentColored(cell))
+                if (!Left(x + y * width))
                 {
                     x++;
                     continue;
                 }
-                var end = x;
-                while (end + 1 < width && Meta.Pixels[end + 1 + y * width] == color && !progress.IsSegmentColored(end + 1 + y * width))
-                    end++;
                 var room = maxCells - (progress.PixelsColoredHistory.Count - start);
-                if (room < end - x + 1)
-                    end = x + room - 1;
-                if (end - x >= 2)
+                var stretch = Enumerable.Range(x, width - x).Where(c => Left(c + y * width)).Take(room).ToList();
+                var end = stretch[^1];
+                if (stretch.Count >= 3)
                 {
                     // Samples every few cells: the field joins them with a straight line.
                     var points = new List<Vector2>();
@@ -139,7 +137,10 @@ internal sealed class PatternPlayer
                         points.Add(ScreenOfCell(c + y * width));
                     points.Add(ScreenOfCell(end + y * width));
                     var anyColour = Field.GetUseBooster();
+                    using var cells = new StrokeCells(this, y, x, end, color);
                     Drag(points);
+                    if (!anyColour && !Field.GetUseBooster() && !AdShowing())
+                        cells.Expect();
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
                     if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
@@ -147,7 +148,7 @@ internal sealed class PatternPlayer
                 }
                 else
                 {
-                    for (var c = x; c <= end; c++)
+                    foreach (var c in stretch)
                         Tap(ScreenOfCell(c + y * width));
                 }
                 x = end + 1;

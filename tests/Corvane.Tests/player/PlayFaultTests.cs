@@ -446,6 +446,21 @@ public class PlayFaultTests
         });
     }
 
+    // Each jump of a plain stroke between two cells painted along the line between them in the selected colour,
+    // whatever colour the cells on it have and whether they were stitched.
+    private static void StrokesPaintTheirJoins()
+    {
+        var last = typeof(StitchControllerGame).GetField("_lastPoint", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var from = new Vector2Int(-1, -1);
+        OnColouringScreen(field =>
+        {
+            var to = (Vector2Int)last.GetValue(field)!;
+            if (!field.GetUseBooster() && from.X >= 0 && to.X >= 0 && to != from && Vector2Int.Distance(from, to) > 1.5f && field.CurrentPattern?.MetaData is { } meta)
+                field.ColorPixel(field.GetPixelsInLine(from.X, from.Y, to.X, to.Y), field.ActiveColorKey, meta.GetPixelColor(to.X, to.Y), true, true);
+            from = to;
+        });
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -999,6 +1014,8 @@ public class PlayFaultTests
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
         ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
+        ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
+            Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
