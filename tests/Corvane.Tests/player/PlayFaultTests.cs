@@ -461,6 +461,22 @@ public class PlayFaultTests
         });
     }
 
+    // While two fingers are down, each change of the zoom moves the camera the other way from the game's own shift
+    // about the fingers' middle.
+    private static void PinchShiftReversed()
+    {
+        var (size, at) = (0f, System.Numerics.Vector3.Zero);
+        OnColouringScreen(field =>
+        {
+            if (SceneManager.FindAll<CameraController>().FirstOrDefault() is not { TargetCamera: { } camera } controller)
+                return;
+            var now = camera.Transform.Position;
+            if (controller.TouchesCount == 2 && camera.OrthographicSize != size)
+                camera.Transform.Position = at - (now - at);
+            (size, at) = (camera.OrthographicSize, camera.Transform.Position);
+        });
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -1016,6 +1032,8 @@ public class PlayFaultTests
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
         ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
             Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
+        ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
