@@ -139,6 +139,9 @@ internal sealed class PatternPlayer
                     var anyColour = Field.GetUseBooster();
                     using var cells = new StrokeCells(this, y, x, end, color);
                     Drag(points);
+                    // A rocket that landed wrong meanwhile is named for what it did, before the stroke is weighed.
+                    if (_session.Report.RocketMissed is { } missed)
+                        throw missed;
                     if (!anyColour && !Field.GetUseBooster() && !AdShowing())
                         cells.Expect();
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
