@@ -69,9 +69,23 @@ internal sealed class PatternPlayer
     public void Drag(IReadOnlyList<Vector2> points)
     {
         BeforeTouch?.Invoke();
-        Drag(Host, points);
+        // Something that comes up over the field during the stroke (the offer bubble) takes the finger's later points.
+        CrossedInterface = OverInterface(points[0]);
+        Host.Input.Press(0, points[0]);
+        Host.Step(PlaySession.FrameSeconds);
+        foreach (var p in points.Skip(1))
+        {
+            CrossedInterface |= OverInterface(p);
+            Host.Input.Move(0, p);
+            Host.Step(PlaySession.FrameSeconds);
+        }
+        Host.Input.Release(0);
+        Host.Step(PlaySession.FrameSeconds);
         Strokes++;
     }
+
+    /// <summary>Whether a button or panel lay over one of the last stroke's points as the finger reached it.</summary>
+    public bool CrossedInterface { get; private set; }
 
     /// <summary>A finger pressed at the first point, moved through the others and lifted, a frame each.</summary>
     public static void Drag(GameHost host, IReadOnlyList<Vector2> points)
@@ -100,10 +114,14 @@ internal sealed class PatternPlayer
         return Field.ActiveColorKey == color;
     }
 
+    // The most cells of other colours or stitched ones a stroke goes over between two cells of its colour.
+    private const int MostJumped = 3;
+
     /// <summary>
-    /// Stitches the active colour as a person reads: rows from the top; where a row holds three cells or more of it
-    /// still to stitch, one drag from the first to the last, across the other colours' and the stitched cells between;
-    /// fewer cell by cell. Stops after <paramref name="maxCells"/> recorded stitches.
+    /// Stitches the active colour as a person reads: rows from the top; cells of it still to stitch that follow one
+    /// another along a row with at most a few other colours' or stitched cells between, three or more of them, with
+    /// one drag from the first to the last across those cells; fewer cell by cell. Stops after
+    /// <paramref name="maxCells"/> recorded stitches.
     /// </summary>
     public void StitchActiveColor(int maxCells = int.MaxValue)
     {
@@ -127,7 +145,11 @@ internal sealed class PatternPlayer
                     continue;
                 }
                 var room = maxCells - (progress.PixelsColoredHistory.Count - start);
-                var stretch = Enumerable.Range(x, width - x).Where(c => Left(c + y * width)).Take(room).ToList();
+                // The next cells of the colour left on the row, each at most a short jump of the finger after the one before.
+                var stretch = new List<int> { x };
+                for (var c = x + 1; c < width && stretch.Count < room && c - stretch[^1] <= MostJumped + 1; c++)
+                    if (Left(c + y * width))
+                        stretch.Add(c);
                 var end = stretch[^1];
                 if (stretch.Count >= 3)
                 {
@@ -145,7 +167,7 @@ internal sealed class PatternPlayer
                     if (!anyColour && !Field.GetUseBooster() && !AdShowing())
                         cells.Expect();
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
-                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !points.Any(OverInterface)
+                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !CrossedInterface && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
                         StrokeStitchedAll(x, end, y, color);
                 }

@@ -75,12 +75,7 @@ internal static class PinchZoom
         var progress = player.Pattern.ProgressMetaData;
         var width = meta.Width;
         var middle = (player.ScreenOfCell(0) + player.ScreenOfCell(width * width - 1)) / 2;
-        bool Clear(Vector2 p)
-        {
-            if (p.X < 0 || p.Y < 0 || p.X >= session.Host.Screen.Width || p.Y >= session.Host.Screen.Height || OverInterface(p))
-                return false;
-            return true;
-        }
+        bool Clear(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < session.Host.Screen.Width && p.Y < session.Host.Screen.Height && !OverInterface(p);
         bool Stitches(Vector2 p)
         {
             var c = player.Field.GetPixel(p);
@@ -94,7 +89,8 @@ internal static class PinchZoom
             {
                 var spot = middle + (player.ScreenOfCell(corner) - middle) * t;
                 var (first, second) = (spot - new Vector2(EndGap / 2, 0), spot + new Vector2(EndGap / 2, 0));
-                if (Clear(first) && Clear(second) && Clear(spot - new Vector2(StartGap / 2, 0)) && !Stitches(spot - new Vector2(StartGap / 2, 0)))
+                var start = spot - new Vector2(StartGap / 2, 0);
+                if (Clear(first) && Clear(second) && Clear(start) && Clear(spot + new Vector2(StartGap / 2, 0)) && !Stitches(start))
                     return spot;
             }
         return null;

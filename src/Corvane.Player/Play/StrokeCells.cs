@@ -7,7 +7,7 @@ namespace Corvane.Player.Play;
 /// What one stroke along a row did to the field, read from its progress picture and its stitch record: every cell
 /// the picture draws anew or the record takes must be a cell of the selected colour, not stitched before, on the
 /// stretch of the row the finger went along. Cells of other colours and stitched ones the finger crossed stay as
-/// they were. Rockets of earlier strokes that land meanwhile draw their own discs, which are told apart.
+/// they were. Rockets of earlier strokes that land meanwhile and field bombs that go off draw their own discs, which are told apart.
 /// </summary>
 internal sealed class StrokeCells : IDisposable
 {
@@ -24,16 +24,20 @@ internal sealed class StrokeCells : IDisposable
         _recorded = progress.PixelsColoredHistory.Count;
         _shown = Picture(player);
         _stitched = [.. Enumerable.Range(0, player.Pattern.MetaData.CellCount).Select(progress.IsSegmentColored)];
+        // A bomb a combo left on the field goes off under a finger: its disc is not the stroke's.
+        foreach (var bomb in SceneManager.FindAll<StitchFieldBomb>())
+            Disc(bomb.Center, bomb.Range);
         player.Field.RocketLanded += OnLanded;
     }
 
     // A rocket draws every cell of its disc in its own colour, stitched ones included.
-    private void OnLanded(Vector2Int target, int cells)
+    private void OnLanded(Vector2Int target, int cells) => Disc(target, Stitch.FieldCombos.RocketRange);
+
+    private void Disc(Vector2Int centre, int range)
     {
         var meta = _player.Pattern.MetaData;
-        const int range = Stitch.FieldCombos.RocketRange;
         for (var i = 0; i < meta.CellCount; i++)
-            if (MathF.Sqrt((i % meta.Width - target.X) * (i % meta.Width - target.X) + (i / meta.Width - target.Y) * (i / meta.Width - target.Y)) <= range)
+            if (MathF.Sqrt((i % meta.Width - centre.X) * (i % meta.Width - centre.X) + (i / meta.Width - centre.Y) * (i / meta.Width - centre.Y)) <= range)
                 _byRockets.Add(i);
     }
 
@@ -42,8 +46,8 @@ internal sealed class StrokeCells : IDisposable
     {
         var meta = _player.Pattern.MetaData;
         var history = _player.Pattern.ProgressMetaData.PixelsColoredHistory;
-        // A bomb a combo left on the field goes off under a finger: its disc is not the stroke's.
-        if (_shown is null || Picture(_player) is not { } now || SceneManager.FindAll<StitchFieldBomb>().Any())
+        // A bomb left by this very stroke is not weighed: it goes off under a later finger.
+        if (_shown is null || Picture(_player) is not { } now)
             return;
         // The stroke's last cell may finish its colour: the palette selects the next, which the rest of the stroke stitches.
         var selected = _player.Field.ActiveColorKey;
