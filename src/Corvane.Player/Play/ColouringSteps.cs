@@ -146,6 +146,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
     {
         var report = session.Report;
         var progress = player.Pattern.ProgressMetaData;
+        if (PinchZoom.ZoomInAndOut(session, player) is { } noPinch)
+            return noPinch;
         var palette = player.Palette.PalletColorsToUse;
         if (palette.Count > 1)
             player.TapSwatch(palette[1]);

@@ -70,10 +70,24 @@ internal sealed class PatternPlayer
     public void Drag(IReadOnlyList<Vector2> points)
     {
         BeforeTouch?.Invoke();
-        Drag(Host, points);
+        // Something that comes up over the field during the stroke (the offer bubble) takes the finger's later points.
+        CrossedInterface = OverInterface(points[0]);
+        Host.Input.Press(0, points[0]);
+        Host.Step(PlaySession.FrameSeconds);
+        foreach (var p in points.Skip(1))
+        {
+            CrossedInterface |= OverInterface(p);
+            Host.Input.Move(0, p);
+            Host.Step(PlaySession.FrameSeconds);
+        }
+        Host.Input.Release(0);
+        Host.Step(PlaySession.FrameSeconds);
         Strokes++;
         ProgressLabel.Expect(this);
     }
+
+    /// <summary>Whether a button or panel lay over one of the last stroke's points as the finger reached it.</summary>
+    public bool CrossedInterface { get; private set; }
 
     /// <summary>A finger pressed at the first point, moved through the others and lifted, a frame each.</summary>
     public static void Drag(GameHost host, IReadOnlyList<Vector2> points)
@@ -102,9 +116,14 @@ internal sealed class PatternPlayer
         return Field.ActiveColorKey == color;
     }
 
+    // The most cells of other colours or stitched ones a stroke goes over between two cells of its colour.
+    private const int MostJumped = 3;
+
     /// <summary>
-    /// Stitches the active colour as a person reads: rows from the top; a run of three cells or more with one
-    /// drag along it, shorter runs cell by cell. Stops after <paramref name="maxCells"/> recorded stitches.
+    /// Stitches the active colour as a person reads: rows from the top; cells of it still to stitch that follow one
+    /// another along a row with at most a few other colours' or stitched cells between, three or more of them, with
+    /// one drag from the first to the last across those cells; fewer cell by cell. Stops after
+    /// <paramref name="maxCells"/> recorded stitches.
     /// </summary>
     public void StitchActiveColor(int maxCells = int.MaxValue)
     {
@@ -114,6 +133,7 @@ internal sealed class PatternPlayer
         var progress = Pattern.ProgressMetaData;
         var start = progress.PixelsColoredHistory.Count;
         var width = Meta.Width;
+        bool Left(int cell) => Meta.Pixels[cell] == color && !progress.IsSegmentColored(cell);
         for (var y = width - 1; y >= 0; y--)
         {
             var x = 0;
@@ -121,19 +141,19 @@ internal sealed class PatternPlayer
             {
                 if (progress.PixelsColoredHistory.Count - start >= maxCells || Field.ActiveColorKey != color)
                     return;
-                var cell = x + y * width;
-                if (Meta.Pixels[cell] != color || progress.IsSegmentColored(cell))
+                if (!Left(x + y * width))
                 {
                     x++;
                     continue;
                 }
-                var end = x;
-                while (end + 1 < width && Meta.Pixels[end + 1 + y * width] == color && !progress.IsSegmentColored(end + 1 + y * width))
-                    end++;
                 var room = maxCells - (progress.PixelsColoredHistory.Count - start);
-                if (room < end - x + 1)
-                    end = x + room - 1;
-                if (end - x >= 2)
+                // The next cells of the colour left on the row, each at most a short jump of the finger after the one before.
+                var stretch = new List<int> { x };
+                for (var c = x + 1; c < width && stretch.Count < room && c - stretch[^1] <= MostJumped + 1; c++)
+                    if (Left(c + y * width))
+                        stretch.Add(c);
+                var end = stretch[^1];
+                if (stretch.Count >= 3)
                 {
                     // Samples every few cells: the field joins them with a straight line.
                     var points = new List<Vector2>();
@@ -141,15 +161,21 @@ internal sealed class PatternPlayer
                         points.Add(ScreenOfCell(c + y * width));
                     points.Add(ScreenOfCell(end + y * width));
                     var anyColour = Field.GetUseBooster();
+                    using var cells = new StrokeCells(this, y, x, end, color);
                     Drag(points);
+                    // A rocket that landed wrong meanwhile is named for what it did, before the stroke is weighed.
+                    if (_session.Report.RocketMissed is { } missed)
+                        throw missed;
+                    if (!anyColour && !Field.GetUseBooster() && !AdShowing())
+                        cells.Expect();
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
-                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !points.Any(OverInterface)
+                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !CrossedInterface && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
                         StrokeStitchedAll(x, end, y, color);
                 }
                 else
                 {
-                    for (var c = x; c <= end; c++)
+                    foreach (var c in stretch)
                         Tap(ScreenOfCell(c + y * width));
                 }
                 x = end + 1;

@@ -481,10 +481,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             PlaySession.Expect("the lock marks of " + offer.View!.ContentInfo!.ID + "'s tile in the next-level row",
                 LobbyPlayer.ConfiguredLocks(session, offer.View.ContentInfo.ID), LobbyPlayer.Locks(offer.View));
         session.Report.ShowcaseLines.Add("next-level row: " + string.Join(", ", offers.Select(o => o.View!.ContentInfo!.ID + " (" + Kind(catalog, o.View!.ContentInfo!) + ")")));
-        // The row offers what the player has not met yet: no pattern with a folder in the local content store.
-        var met = offers.Select(o => o.View!.ContentInfo!.ID).Where(id => Directory.Exists(Path.Combine(session.Host.DataFolder, "content", id))).ToList();
-        PlaySession.Expect("patterns in the next-level row that the player started or finished (in the data folder's content/)", "none",
-            met.Count == 0 ? "none" : string.Join(", ", met));
+        // The row offers what the player has not met yet, draw after draw.
+        NextLevelRow.Check(session, chooser);
+        offers = chooser._levelViews.Where(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).ToList();
         var free = offers.FirstOrDefault(o => Kind(catalog, o.View!.ContentInfo!) == "free");
         if (free.View is null)
             return "the next-level row offers no free pattern";

@@ -474,6 +474,61 @@ public class PlayFaultTests
         });
     }
 
+    // The next-level row's candidates gathered for it before it first draws: every always-open entry of its category,
+    // the patterns on the device left in.
+    private static void NextRowKeepsLocalPatterns()
+    {
+        const System.Reflection.BindingFlags own = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var (content, count) = (typeof(ChooseNextLevelPanelView).GetField("_content", own)!, typeof(ChooseNextLevelPanelView).GetField("_contentCount", own)!);
+        EveryFrame(() =>
+        {
+            foreach (var chooser in SceneManager.FindAll<ChooseNextLevelPanelView>(includeInactive: true))
+            {
+                if (content.GetValue(chooser) is not null || ServiceLocator.Get<IContentCatalogService>()?.GetCategoryContent(chooser._contentCategory) is not { } entries)
+                    continue;
+                var open = entries.Where(e => e.ClosedForDay == -1).ToList();
+                count.SetValue(chooser, open.Count);
+                content.SetValue(chooser, new Dictionary<ChooseNextLevelPanelView.LevelLockType, List<ContentInfo>>
+                {
+                    [ChooseNextLevelPanelView.LevelLockType.Free] = [.. open.Where(e => !e.BlockedAd && !e.BlockedPurchase)],
+                    [ChooseNextLevelPanelView.LevelLockType.LockedByAds] = [.. open.Where(e => e.BlockedAd && !e.BlockedPurchase)],
+                    [ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase] = [.. open.Where(e => e.BlockedPurchase)],
+                });
+            }
+        });
+    }
+
+    // Each jump of a plain stroke between two cells painted along the line between them in the selected colour,
+    // whatever colour the cells on it have and whether they were stitched.
+    private static void StrokesPaintTheirJoins()
+    {
+        var last = typeof(StitchControllerGame).GetField("_lastPoint", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var from = new Vector2Int(-1, -1);
+        OnColouringScreen(field =>
+        {
+            var to = (Vector2Int)last.GetValue(field)!;
+            if (!field.GetUseBooster() && from.X >= 0 && to.X >= 0 && to != from && Vector2Int.Distance(from, to) > 1.5f && field.CurrentPattern?.MetaData is { } meta)
+                field.ColorPixel(field.GetPixelsInLine(from.X, from.Y, to.X, to.Y), field.ActiveColorKey, meta.GetPixelColor(to.X, to.Y), true, true);
+            from = to;
+        });
+    }
+
+    // While two fingers are down, each change of the zoom moves the camera the other way from the game's own shift
+    // about the fingers' middle.
+    private static void PinchShiftReversed()
+    {
+        var (size, at) = (0f, System.Numerics.Vector3.Zero);
+        OnColouringScreen(field =>
+        {
+            if (SceneManager.FindAll<CameraController>().FirstOrDefault() is not { TargetCamera: { } camera } controller)
+                return;
+            var now = camera.Transform.Position;
+            if (controller.TouchesCount == 2 && camera.OrthographicSize != size)
+                camera.Transform.Position = at - (now - at);
+            (size, at) = (camera.OrthographicSize, camera.Transform.Position);
+        });
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -1177,6 +1232,12 @@ public class PlayFaultTests
             Path + @"the sound switch's drawn state \(its animator's BtnState\) after a tap, the setting off: expected off, read back on$"),
         ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
+        ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
+            Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
+        ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
+            Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
+        ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// A pinch as a player makes it: two fingers put down on either side of a spot of the field away from its middle
+/// and drawn apart about that spot, a frame a step. The zoom happens about the point between the fingers: the
+/// spot of the field under it at the start is still under it when the fingers stop, give or take a cell's width on
+/// the screen. The fingers are lifted and the zoom-out button brings the whole pattern back.
+/// </summary>
+internal static class PinchZoom
+{
+    private const int Steps = 8;
+    private const float StartGap = 60, EndGap = 260;
+
+    public static string? ZoomInAndOut(PlaySession session, PatternPlayer player)
+    {
+        if (player.Screen._cameraController is not { } controller || controller.TargetCamera is not { } camera)
+            return "the colouring screen has no field camera";
+        player.BeforeTouch?.Invoke();
+        if (Spot(session, player) is not { } spot)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
+        var pitch = CellPitch(player);
+        var under = camera.ScreenToWorldPoint(new Vector3(spot.X, spot.Y, 0));
+        var size = camera.OrthographicSize;
+        var input = session.Host.Input;
+        input.Press(0, spot - new Vector2(StartGap / 2, 0));
+        input.Press(1, spot + new Vector2(StartGap / 2, 0));
+        session.Host.Step(PlaySession.FrameSeconds);
+        for (var i = 1; i <= Steps; i++)
+        {
+            var gap = StartGap + (EndGap - StartGap) * i / Steps;
+            input.Move(0, spot - new Vector2(gap / 2, 0));
+            input.Move(1, spot + new Vector2(gap / 2, 0));
+            session.Host.Step(PlaySession.FrameSeconds);
+        }
+        // Read with the fingers still down: lifting them lets the border pull the camera back.
+        var landed = camera.WorldToScreenPoint(under);
+        var off = Vector2.Distance(new Vector2(landed.X, landed.Y), spot);
+        var cell = pitch * size / camera.OrthographicSize;
+        var zoomed = size / camera.OrthographicSize;
+        input.Release(1);
+        session.Host.Step(PlaySession.FrameSeconds);
+        input.Release(0);
+        session.Host.Step(PlaySession.FrameSeconds);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", zoomed > 1.01f ? "closer" : "not closer");
+        string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
+        PlaySession.Expect("where the spot of the field under the fingers' middle " + Point(spot) + " lies after they drew apart (zoom "
+            + zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", a cell " + Px(cell) + " wide)",
+            "under the fingers, within a cell", off <= cell ? "under the fingers, within a cell" : Point(new Vector2(landed.X, landed.Y)) + ", " + Px(off) + " away");
+        if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is { } zoomOut)
+        {
+            player.Tap(PatternPlayer.CentreOf(zoomOut));
+            session.StepSeconds(0.5f);
+        }
+        Log.Info("Play: pinched " + player.Pattern.ID + " at " + Point(spot) + " to zoom " + zoomed.ToString("0.##", CultureInfo.InvariantCulture)
+            + ", the spot under the fingers " + Px(off) + " off at the end, a cell " + Px(cell) + " wide");
+        return null;
+    }
+
+    private static string Point(Vector2 p) => "(" + MathF.Round(p.X).ToString(CultureInfo.InvariantCulture) + ", " + MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture) + ")";
+
+    // A cell's width on the screen now.
+    private static float CellPitch(PatternPlayer player) => Vector2.Distance(player.ScreenOfCell(0), player.ScreenOfCell(1));
+
+    // A spot halfway between the field's middle and a corner, whose fingers land where no button lies and the first
+    // finger on no cell it would stitch (the second finger ends any stroke).
+    private static Vector2? Spot(PlaySession session, PatternPlayer player)
+    {
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
+        var width = meta.Width;
+        var middle = (player.ScreenOfCell(0) + player.ScreenOfCell(width * width - 1)) / 2;
+        bool Clear(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < session.Host.Screen.Width && p.Y < session.Host.Screen.Height && !OverInterface(p);
+        bool Stitches(Vector2 p)
+        {
+            var c = player.Field.GetPixel(p);
+            if (c.X < 0 || c.Y < 0 || c.X >= width || c.Y >= width)
+                return false;
+            var i = c.X + c.Y * width;
+            return meta.Pixels[i] == player.Field.ActiveColorKey && !progress.IsSegmentColored(i);
+        }
+        foreach (var corner in new[] { 0, width - 1, width * (width - 1), width * width - 1 })
+            for (var t = 0.5f; t >= 0.2f; t -= 0.1f)
+            {
+                var spot = middle + (player.ScreenOfCell(corner) - middle) * t;
+                var (first, second) = (spot - new Vector2(EndGap / 2, 0), spot + new Vector2(EndGap / 2, 0));
+                var start = spot - new Vector2(StartGap / 2, 0);
+                if (Clear(first) && Clear(second) && Clear(start) && Clear(spot + new Vector2(StartGap / 2, 0)) && !Stitches(start))
+                    return spot;
+            }
+        return null;
+    }
+
+    private static bool OverInterface(Vector2 point)
+    {
+        if (EventSystem.Current is not { } events)
+            return false;
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(-1) { Position = point }, hits);
+        return hits.Count > 0 && hits[0].SceneObject?.GetComponent<CameraController>() is null;
+    }
+}
