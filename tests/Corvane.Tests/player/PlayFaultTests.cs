@@ -1241,7 +1241,7 @@ public class PlayFaultTests
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
-    private const int Parts = 9;
+    private const int Parts = 12;
 
     public static TheoryData<string, string?> Part(int part) => Rows(Table.Count * part / Parts, Table.Count * (part + 1) / Parts);
 
@@ -1288,6 +1288,18 @@ public class PlayFaultTests
     [Theory]
     [MemberData(nameof(Part), 8)]
     public void AFaultInPart9OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 9)]
+    public void AFaultInPart10OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 10)]
+    public void AFaultInPart11OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
+
+    [Theory]
+    [MemberData(nameof(Part), 11)]
+    public void AFaultInPart12OfTheTableEndsTheRunWithTheLineThatNamesIt(string fault, string? line) => EndsTheRun(fault, line);
 
     private static void EndsTheRun(string fault, string? line)
     {
