@@ -11,20 +11,29 @@ namespace Corvane.Player.Play;
 /// </summary>
 internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
 {
-    public string? Run(PlaySession session)
+    /// <summary>The HUD's bonus button and its row: amount, currency and period come from the bundled configuration, not from the bonus manager.</summary>
+    internal static string? OnScreen(PlaySession session, float boundSeconds,
+        out (HourlyBonusTakeButton Button, string Code, System.Text.Json.JsonElement Row, CURRENCY Currency, int Amount, int Minutes) found)
     {
-        if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } bonuses || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
-            return "no hourly bonus manager or currency service is loaded";
+        found = default;
         HourlyBonusTakeButton? button = null;
         if (!session.StepUntil(() => (button = SceneManager.FindAll<HourlyBonusTakeButton>().FirstOrDefault(b => b.IsActiveAndEnabled)) is not null, boundSeconds))
             return "no hourly bonus button is on screen";
         var code = button!.HourlyBonusCode;
-        // The amount, currency and period come from the bundled configuration, not from the bonus manager.
         if (ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(HourlyBonusManager)), "configs", "Code", code) is not { } row
             || ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(row, "BonusCurrencyID")) is not { } currency)
             return "the hourly bonus " + code + " is not configured";
-        var amount = ServiceConfigFile.Number(row, "BonusCurrencyValue");
-        var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
+        found = (button, code, row, currency, ServiceConfigFile.Number(row, "BonusCurrencyValue"), ServiceConfigFile.Number(row, "BonusEveryMinutes"));
+        return null;
+    }
+
+    public string? Run(PlaySession session)
+    {
+        if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } bonuses || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
+            return "no hourly bonus manager or currency service is loaded";
+        if (OnScreen(session, boundSeconds, out var found) is { } missing)
+            return missing;
+        var (button, code, row, currency, amount, minutes) = found;
         var lines = session.Report.RewardLines;
         var before = currencies.GetCurrency(currency);
         var due = Due(session, code, minutes);
@@ -115,15 +124,9 @@ internal sealed class HourlyBonusBackStep(float boundSeconds = 30) : IPlayStep
     {
         if (ServiceLocator.Get<HourlyBonusManager>(true) is not { IsLoaded: true } || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
             return "no hourly bonus manager or currency service is loaded";
-        HourlyBonusTakeButton? button = null;
-        if (!session.StepUntil(() => (button = SceneManager.FindAll<HourlyBonusTakeButton>().FirstOrDefault(b => b.IsActiveAndEnabled)) is not null, boundSeconds))
-            return "no hourly bonus button is on screen";
-        var code = button!.HourlyBonusCode;
-        if (ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(HourlyBonusManager)), "configs", "Code", code) is not { } row
-            || ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(row, "BonusCurrencyID")) is not { } currency)
-            return "the hourly bonus " + code + " is not configured";
-        var amount = ServiceConfigFile.Number(row, "BonusCurrencyValue");
-        var minutes = ServiceConfigFile.Number(row, "BonusEveryMinutes");
+        if (HourlyBonusStep.OnScreen(session, boundSeconds, out var found) is { } missing)
+            return missing;
+        var (button, code, _, currency, amount, minutes) = found;
         if (SaveOnDisk.Record(session.Host.DataFolder, HourlyBonusManager.SaveKeyPrefix + code) is not { ValueKind: System.Text.Json.JsonValueKind.Object } record
             || !record.TryGetProperty(nameof(HourlyBonusSaveVO.LastTakeBonusTime), out var text) || StoredDate.Read(text.GetString()) is not { } last)
             return "the save holds no take of the hourly bonus " + code;
