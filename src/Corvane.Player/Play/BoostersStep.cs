@@ -64,7 +64,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     }
 
     // The cells of the square around a disc, in the field's order: a large pattern's other cells are never near it.
-    private static IEnumerable<int> DiscBox(PatternMetaData meta, Vector2Int centre, int range)
+    internal static IEnumerable<int> DiscBox(PatternMetaData meta, Vector2Int centre, int range)
     {
         var rows = (meta.CellCount + meta.Width - 1) / meta.Width;
         for (var y = Math.Max(0, centre.Y - range); y <= Math.Min(rows - 1, centre.Y + range); y++)
