@@ -217,8 +217,12 @@ internal sealed class CompletionInterstitialStep(string popup, Func<PlaySession,
         var place = Stitch.ColoringAds.CompletionInterstitialPlace.ToString();
         if (!sdk.Shows.Skip(_showsBefore).Any(s => s.Format == AdFormat.Interstitial && s.Placement == place))
             return "no interstitial showed at " + place + " after " + popup;
-        if (!session.StepUntil(() => sdk.ShowsInProgress == 0 && !Engine.Audio.AudioListener.Pause, boundSeconds))
+        if (!session.StepUntil(() => sdk.ShowsInProgress == 0, boundSeconds))
             return "the interstitial at " + place + " did not close within " + boundSeconds + " s";
+        // The game pauses its audio for the ad and resumes it as the ad closes, for good: a player hears the game again.
+        session.StepSeconds(0.25f);
+        if (Engine.Audio.AudioListener.Pause)
+            return "the game's audio after the interstitial at " + place + " closed: expected resumed, read back still paused 0.25 s later";
         lines(session).Add("interstitial after " + popup + " at " + place + ": shown and closed, audio resumed");
         return null;
     }

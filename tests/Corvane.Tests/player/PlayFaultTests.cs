@@ -1236,6 +1236,20 @@ public class PlayFaultTests
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
         ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
             Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
+        ("an interstitial that leaves the game's audio paused as it closes", _ => Before(nameof(FinishedPatternStep), session =>
+                ((AdsService)ServiceLocator.Get<IAdsManager>()!).InterstitialClosed += () =>
+                {
+                    // Paused again after the game's own resume, frame after frame for a second.
+                    var frames = 60;
+                    void Again()
+                    {
+                        if (--frames <= 0)
+                            session.Host.BeforeFrame -= Again;
+                        Corvane.Engine.Audio.AudioListener.Pause = true;
+                    }
+                    session.Host.BeforeFrame += Again;
+                }),
+            Path + @"the game's audio after the interstitial at \w+ closed: expected resumed, read back still paused 0\.25 s later$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
     ];
