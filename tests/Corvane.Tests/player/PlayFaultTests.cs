@@ -757,8 +757,9 @@ public class PlayFaultTests
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
             Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        // The panel still draws the configured amount: the grant alone is twice it.
         ("a progress reward step that gives twice its configured amount", _ => Before(nameof(StepRewardsStep), _ =>
-                ServiceLocator.Get<ProgressRewardsManager>()!.getStepRewards(1)!.Rewards.ToList().ForEach(r => r.count *= 2)),
+                CurrenciesEverywhere((m, a, real) => ChestGrants(m, a, real, 2, REASON.ProgressRewards))),
             Path + @"Hint after collecting progress rewards step 1 \(\d+ and its 1\): expected \d+, read back \d+$"),
         ("a VIP month that grants other goods than the store's configuration lists", _ => Before(nameof(VipStep), _ =>
                 ServiceLocator.Get<IIapManager>()!.GetProductConfig("corvane.vip.month")!.currencies.ToList().ForEach(r => r!.count *= 10)),
