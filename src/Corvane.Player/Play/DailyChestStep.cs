@@ -65,7 +65,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
     private string? Open(PlaySession session, PopupVipReward chest, ICurrencyManager currencies)
     {
         session.StepSeconds(0.5f);
-        var before = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
+        var before = (ResourceEvents.Unheard(currencies) is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
         _openedAt = session.Host.Clock.Now;
         session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
         if (chest.openBtn!.SceneObject.ActiveSelf)

@@ -21,7 +21,7 @@ internal sealed class PromisedGrant
     {
         _currencies = currencies;
         _promised = promised;
-        var watched = (currencies is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown)
+        var watched = (ResourceEvents.Unheard(currencies) is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown)
             .Concat(promised.Select(r => r.CurrencyType).OfType<CURRENCY>()).Distinct();
         _before = watched.ToDictionary(c => c, c => currencies.GetCurrency(c));
         _inventory = Inventory();

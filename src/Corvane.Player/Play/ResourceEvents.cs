@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Corvane.Analytics;
 using Corvane.Currency;
 using Corvane.Engine;
@@ -6,17 +7,24 @@ using Corvane.Engine;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// Every grant and spend of the currency service, as it happens: the currency, the amount and the balance the
-/// service holds right after. Each must reach the cloud analytics SDK, in the same order, as its
-/// cv_resources_add or cv_resources_remove event with that amount and that balance.
+/// Every grant and spend of the currency service, as it happens: the currency, the amount, why, for what and where
+/// the caller asked for it, and the balances the service holds right after. Each must reach the cloud analytics
+/// SDK, in the same order, as its cv_resources_add or cv_resources_remove event with those values: the reason's
+/// name as the content type, the item as the content id, the placement's name, the balance and the Level balance.
 /// </summary>
 internal sealed class ResourceEvents
 {
     private readonly List<string> _moves = [];
+    // The grant or spend calls under way, innermost last: a move belongs to the call it happens in.
+    private readonly List<Asked> _calls = [];
     private ICurrencyManager? _currencies;
     private int _sentBefore;
 
-    /// <summary>Once the game has booted: listens to the currency service's grants and spends.</summary>
+    /// <summary>
+    /// Once the game has booted: listens to the currency service's grants and spends, and to the calls that ask for
+    /// them (what a caller passes reaches nothing but the analytics, so the host hears it on the service itself:
+    /// the registry and every component that holds the service get one that passes each call on unchanged).
+    /// </summary>
     public IPlayStep Watch => new Step(_ =>
     {
         if (_currencies is not null || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
@@ -25,6 +33,10 @@ internal sealed class ResourceEvents
         _sentBefore = Sent().Count;
         currencies.BalanceIncreased += (currency, added, _) => Moved("cv_resources_add", currency, added);
         currencies.BalanceDecreased += (currency, removed, _) => Moved("cv_resources_remove", currency, removed);
+        var heard = HeardCurrencies.Wrap(currencies, _calls);
+        ServiceLocator.Bind(heard);
+        foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
+            HeardCurrencies.Replace(component, currencies, heard);
         return null;
     });
 
@@ -44,14 +56,30 @@ internal sealed class ResourceEvents
         var tail = sent.Skip(Math.Max(0, sent.Count - _moves.Count)).ToList();
         for (var i = 0; i < _moves.Count; i++)
         {
-            PlaySession.Expect("the cloud analytics SDK's event for grant or spend " + (i + 1) + " of the currency service's " + _moves.Count + " since the boot (amount -> balance it held after)",
+            PlaySession.Expect("the cloud analytics SDK's event for grant or spend " + (i + 1) + " of the currency service's " + _moves.Count
+                + " since the boot (amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance)",
                 _moves[i], i - (_moves.Count - tail.Count) is var at && at >= 0 ? tail[at] : "none");
         }
         return null;
     });
 
-    private void Moved(string name, CURRENCY? currency, int amount) =>
-        _moves.Add(name + " " + currency + " " + amount.ToString(CultureInfo.InvariantCulture) + " -> " + _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture));
+    /// <summary>The real currency service behind the one the host put in the registry.</summary>
+    public static ICurrencyManager? Unheard(ICurrencyManager? currencies) => currencies is HeardCurrencies heard ? heard.Inner : currencies;
+
+    private void Moved(string name, CURRENCY? currency, int amount)
+    {
+        // A move outside any call the host heard (a caller that kept the service from before the boot's end) has no asked values.
+        var asked = _calls.Count > 0 ? _calls[^1] : (Asked?)null;
+        _moves.Add(Line(name, currency?.ToString() ?? "none", amount.ToString(CultureInfo.InvariantCulture),
+            asked?.Reason.ToString() ?? "unheard", asked?.Item ?? "unheard", asked?.Placement.ToString() ?? "unheard",
+            _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture), _currencies.GetCurrency(CURRENCY.Level).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static string Line(string name, string currency, string amount, string reason, string item, string placement, string balance, string level) =>
+        name + " " + currency + " " + amount + " for " + reason + " item \"" + item + "\" at " + placement + " -> " + balance + ", Level " + level;
+
+    /// <summary>What a grant's or spend's caller passed besides the currency and the amount.</summary>
+    public readonly record struct Asked(REASON Reason, string Item, PLACE Placement);
 
     private sealed class Step(Func<PlaySession, string?> run) : IPlayStep
     {
@@ -65,6 +93,62 @@ internal sealed class ResourceEvents
     private static string Told(CloudAnalyticsEntry e)
     {
         string Value(string key) => e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
-        return e.Name + " " + Value("pr_currency") + " " + Value("pr_amount") + " -> " + Value("pr_balance_amount");
+        return Line(e.Name, Value("pr_currency"), Value("pr_amount"), Value("pr_content_type"), Value("pr_content_id"), Value("pr_placement"),
+            Value("pr_balance_amount"), Value("pr_level"));
+    }
+
+    /// <summary>The currency service, each grant's and spend's asked values kept while the call runs; every call passed on as it came.</summary>
+    public class HeardCurrencies : DispatchProxy
+    {
+        private List<Asked> _calls = null!;
+
+        public ICurrencyManager Inner { get; private set; } = null!;
+
+        public static ICurrencyManager Wrap(ICurrencyManager inner, List<Asked> calls)
+        {
+            var proxy = Create<ICurrencyManager, HeardCurrencies>();
+            var heard = (HeardCurrencies)(object)proxy;
+            heard.Inner = inner;
+            heard._calls = calls;
+            return proxy;
+        }
+
+        /// <summary>Each field of the component, its base classes' too, that holds the real service, given the heard one.</summary>
+        public static void Replace(object component, ICurrencyManager real, ICurrencyManager heard)
+        {
+            for (var type = component.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            {
+                foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (field.FieldType == typeof(ICurrencyManager) && !field.IsInitOnly && ReferenceEquals(field.GetValue(component), real))
+                        field.SetValue(component, heard);
+                }
+            }
+        }
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            ArgumentNullException.ThrowIfNull(targetMethod);
+            var asked = false;
+            if (targetMethod.Name is nameof(ICurrencyManager.AddCurrency) or nameof(ICurrencyManager.RemoveCurrency) && args is [_, _, REASON reason, var item, PLACE placement])
+            {
+                _calls.Add(new Asked(reason, item as string ?? "", placement));
+                asked = true;
+            }
+            try
+            {
+                return targetMethod.Invoke(Inner, args);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                throw;
+            }
+            finally
+            {
+                if (asked)
+                    _calls.RemoveAt(_calls.Count - 1);
+            }
+        }
     }
 }

@@ -208,6 +208,7 @@ public class PlayFaultTests
     }
 
     private const string Path = "^corvane play: ";
+    private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
     // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
     private static void CancelsLost()
@@ -876,7 +877,14 @@ public class PlayFaultTests
                         a[5] = a[1];
                     return call();
                 })),
-            Path + @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount -> balance it held after\): expected (cv_resources_add \w+ (\d+)) -> (?!\2$)\d+, read back \1 -> \2$"),
+            Path + Resource + @"expected (cv_resources_add \w+ (\d+) for .+) -> (?!\2,)\d+(, Level \d+), read back \1 -> \2\3$"),
+        ("spend events that name the reason as the item", _ => Before(nameof(SkinsShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.ResourceRemove) && a.Length == 7)
+                        (a[2], a[3]) = (a[3], a[2]);
+                    return call();
+                })),
+            Path + Resource + @"expected cv_resources_remove (\w+) (\d+) for Buy item ""(\w+)"" at Shop( -> \d+, Level \d+), read back cv_resources_remove \1 \2 for \3 item ""Buy"" at Shop\4$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
