@@ -32,6 +32,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             session.Events.Check(collector.Accepted);
             PatternMilestones.Check(collector.Accepted, session.Returning);
             CheckAdRevenue(collector.Accepted, sdk.SessionID);
+            DataLakeDevice.Check(collector.Accepted, sdk.SessionID, session.BootedUtc);
         }
         return null;
     }
