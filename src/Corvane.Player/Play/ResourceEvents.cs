@@ -14,7 +14,7 @@ namespace Corvane.Player.Play;
 /// </summary>
 internal sealed class ResourceEvents
 {
-    private readonly List<string> _moves = [];
+    private readonly List<string[]> _moves = [];
     // The grant or spend calls under way, innermost last: a move belongs to the call it happens in.
     private readonly List<Asked> _calls = [];
     private ICurrencyManager? _currencies;
@@ -56,9 +56,12 @@ internal sealed class ResourceEvents
         var tail = sent.Skip(Math.Max(0, sent.Count - _moves.Count)).ToList();
         for (var i = 0; i < _moves.Count; i++)
         {
+            var told = i - (_moves.Count - tail.Count) is var at && at >= 0 ? tail[at] : null;
+            // What a caller the host did not hear asked with is left to the event.
+            var move = _moves[i].Select((v, k) => v == NotHeard && told is not null ? told[k] : v).ToArray();
             PlaySession.Expect("the cloud analytics SDK's event for grant or spend " + (i + 1) + " of the currency service's " + _moves.Count
                 + " since the boot (amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance)",
-                _moves[i], i - (_moves.Count - tail.Count) is var at && at >= 0 ? tail[at] : "none");
+                Line(move), told is null ? "none" : Line(told));
         }
         return null;
     });
@@ -66,17 +69,20 @@ internal sealed class ResourceEvents
     /// <summary>The real currency service behind the one the host put in the registry.</summary>
     public static ICurrencyManager? Unheard(ICurrencyManager? currencies) => currencies is HeardCurrencies heard ? heard.Inner : currencies;
 
+    private const string NotHeard = "\0not heard";
+
     private void Moved(string name, CURRENCY? currency, int amount)
     {
         // A move outside any call the host heard (a caller that kept the service from before the boot's end) has no asked values.
         var asked = _calls.Count > 0 ? _calls[^1] : (Asked?)null;
-        _moves.Add(Line(name, currency?.ToString() ?? "none", amount.ToString(CultureInfo.InvariantCulture),
-            asked?.Reason.ToString() ?? "unheard", asked?.Item ?? "unheard", asked?.Placement.ToString() ?? "unheard",
-            _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture), _currencies.GetCurrency(CURRENCY.Level).ToString(CultureInfo.InvariantCulture)));
+        _moves.Add([name, currency?.ToString() ?? "none", amount.ToString(CultureInfo.InvariantCulture),
+            asked?.Reason.ToString() ?? NotHeard, asked?.Item ?? NotHeard, asked?.Placement.ToString() ?? NotHeard,
+            _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture), _currencies.GetCurrency(CURRENCY.Level).ToString(CultureInfo.InvariantCulture)]);
     }
 
-    private static string Line(string name, string currency, string amount, string reason, string item, string placement, string balance, string level) =>
-        name + " " + currency + " " + amount + " for " + reason + " item \"" + item + "\" at " + placement + " -> " + balance + ", Level " + level;
+    // name, currency, amount, reason, item, placement, balance, Level balance
+    private static string Line(string[] v) =>
+        v[0] + " " + v[1] + " " + v[2] + " for " + v[3] + " item \"" + v[4] + "\" at " + v[5] + " -> " + v[6] + ", Level " + v[7];
 
     /// <summary>What a grant's or spend's caller passed besides the currency and the amount.</summary>
     public readonly record struct Asked(REASON Reason, string Item, PLACE Placement);
@@ -90,11 +96,11 @@ internal sealed class ResourceEvents
         ? cloud.Events.Where(e => e.Name is "cv_resources_add" or "cv_resources_remove").ToList()
         : [];
 
-    private static string Told(CloudAnalyticsEntry e)
+    private static string[] Told(CloudAnalyticsEntry e)
     {
         string Value(string key) => e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
-        return Line(e.Name, Value("pr_currency"), Value("pr_amount"), Value("pr_content_type"), Value("pr_content_id"), Value("pr_placement"),
-            Value("pr_balance_amount"), Value("pr_level"));
+        return [e.Name, Value("pr_currency"), Value("pr_amount"), Value("pr_content_type"), Value("pr_content_id"), Value("pr_placement"),
+            Value("pr_balance_amount"), Value("pr_level")];
     }
 
     /// <summary>The currency service, each grant's and spend's asked values kept while the call runs; every call passed on as it came.</summary>
