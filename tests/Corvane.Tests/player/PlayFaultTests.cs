@@ -396,6 +396,17 @@ public class PlayFaultTests
         });
     }
 
+    // The progress bar's markers spread a stage wider than the gifts' places: the last one at the bar's end.
+    private static void GiftMarkersSpreadToTheEnd() => EveryFrame(() =>
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            for (var i = 0; i < bar.Dividers.Count; i++)
+            {
+                var rect = Corvane.Engine.UI.RectTransform.Of(bar.Dividers[i]);
+                rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2((i + 1) / (float)bar.Dividers.Count, 0.5f);
+            }
+    });
+
     // Once the day's chest is opened, the time of the next one is kept ten hours past six in the morning.
     private static void NextChestLate() => EveryFrame(() =>
     {
@@ -976,6 +987,8 @@ public class PlayFaultTests
             Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
         ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
             Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
+        ("gift markers drawn a stage wider than the gifts open", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersSpreadToTheEnd()),
+            Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:59, read back 00:59:59$"),
