@@ -396,6 +396,14 @@ public class PlayFaultTests
         });
     }
 
+    // Each tab's caption drawn in the other of its two colours, its underline still where the page in view puts it.
+    private static void TabCaptionsInEachOthersColours() => EveryFrame(() =>
+    {
+        foreach (var tab in SceneManager.FindAll<Corvane.UI.PagesScrollTabButton>())
+            if (tab._tabHeaderText is { } caption && tab._focusedElement is { } focus)
+                caption.color = focus.ActiveSelf ? tab._defaultColor : tab._focusedColor;
+    });
+
     // The progress bar's markers spread a stage wider than the gifts' places: the last one at the bar's end.
     private static void GiftMarkersSpreadToTheEnd() => EveryFrame(() =>
     {
@@ -956,6 +964,8 @@ public class PlayFaultTests
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
+        ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
+            Path + @"the captions of the lobby's [\w/]+ tabs as drawn with \w+ in view \(the skin \w+'s focus colour #[0-9A-F]{6} on the open page's, its idle colour #[0-9A-F]{6} on the others, in SkinsManager\.json\): expected (.+), read back (?!\1$).+$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
