@@ -14,7 +14,8 @@ namespace Corvane.Player.Play;
 /// after the pattern is stitched: it collects a popup still to come and fails the run when a crossed marker was
 /// not collected (a pattern completed as it opened crossed its markers on an earlier run). A popup on top
 /// belongs to the last gift opened: popups stack, and one still waiting on its gift's animation gives way to the
-/// next gift's (one stitch crossing two markers); such a gift is reported as given way.
+/// next gift's (one stitch crossing two markers); such a gift is reported as given way. The markers' places on
+/// the bar, as drawn when the pattern opens, are weighed against the configured stages' places too.
 /// </summary>
 internal sealed class GiftMarkers
 {

@@ -101,8 +101,10 @@ internal static class TabStrip
         if (group.GetProperty("Skins").EnumerateArray().FirstOrDefault(s => ServiceConfigFile.Text(s, "name") == skin) is not { ValueKind: JsonValueKind.Object } row)
             return null;
         var items = row.GetProperty("themeItems");
-        Color32 At(string id) => ToColor(items[ids.IndexOf(id)].GetProperty("color"));
-        return (At(SkinLook.TabFocusedText), At(SkinLook.TabText));
+        var (focus, idle) = (ids.IndexOf(SkinLook.TabFocusedText), ids.IndexOf(SkinLook.TabText));
+        if (focus < 0 || idle < 0 || Math.Max(focus, idle) >= items.GetArrayLength())
+            return null;
+        return (ToColor(items[focus].GetProperty("color")), ToColor(items[idle].GetProperty("color")));
     }
 
     private static Color32 ToColor(JsonElement c) => (Color32)new Color(
