@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Rewards;
 using Corvane.Stitch;
 using Corvane.UI;
@@ -13,7 +14,8 @@ namespace Corvane.Player.Play;
 /// after the pattern is stitched: it collects a popup still to come and fails the run when a crossed marker was
 /// not collected (a pattern completed as it opened crossed its markers on an earlier run). A popup on top
 /// belongs to the last gift opened: popups stack, and one still waiting on its gift's animation gives way to the
-/// next gift's (one stitch crossing two markers); such a gift is reported as given way.
+/// next gift's (one stitch crossing two markers); such a gift is reported as given way. The markers' places on
+/// the bar, as drawn when the pattern opens, are weighed against the configured stages' places too.
 /// </summary>
 internal sealed class GiftMarkers
 {
@@ -35,6 +37,8 @@ internal sealed class GiftMarkers
     // The pattern's progress before the latest touch, and at each gift's opening.
     private float _beforeTouch;
     private readonly Dictionary<int, (float Before, float At)> _openedAt = [];
+    // Where each marker is drawn along the bar as the pattern opened, in percent of the bar's width.
+    private readonly List<int> _drawnAt = [];
 
     private GiftMarkers(PlaySession session, PatternPlayer player)
     {
@@ -46,6 +50,7 @@ internal sealed class GiftMarkers
         if (_service is not { EnableContentProgress: true })
             return;
         _startStage = _service.CurrentStage;
+        _drawnAt = DrawnMarkers();
         _service.OnOpenReward += OnOpenReward;
         player.BeforeTouch = CollectShowing;
     }
@@ -83,6 +88,10 @@ internal sealed class GiftMarkers
             return _failure;
         if (_misplaced is not null)
             return _misplaced;
+        // A marker drawn elsewhere than its gift opens tells the player a wrong place to aim for.
+        PlaySession.Expect("where the progress bar's gift markers are drawn along it as the pattern opened (" + Number(_configuredStages) + " configured stages)",
+            string.Join(", ", Enumerable.Range(0, _configuredStages).Select(s => Percent((s + 1) / (float)(_configuredStages + 1), round: true) + " %")),
+            string.Join(", ", _drawnAt.Select(a => Number(a) + " %")));
         var stages = service.StageCount;
         if (service.CurrentStage <= stages)
             return "the progress reached stage " + service.CurrentStage + " of " + stages + ": not every gift marker was crossed";
@@ -228,9 +237,24 @@ internal sealed class GiftMarkers
         return null;
     }
 
+    // Each marker's centre on the screen against the bar's drawn extent, left to right.
+    private static List<int> DrawnMarkers()
+    {
+        var bar = SceneManager.FindAll<ContentProgressRewardUI>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        if (bar is null)
+            return [];
+        var extent = RectTransform.Of(bar._slider?.SceneObject ?? bar.SceneObject).WorldRect;
+        if (extent.Width <= 0)
+            return [];
+        return [.. bar.Dividers.Where(d => d.ActiveInHierarchy)
+            .Select(d => RectTransform.Of(d).WorldRect.Center.X)
+            .Order()
+            .Select(x => (int)MathF.Round((x - extent.XMin) / extent.Width * 100))];
+    }
+
     private string OpenedPercent(int stage) => _openedAt.TryGetValue(stage, out var seen) ? Percent(seen.At) : "?";
 
-    private static string Percent(float share) => Number((int)MathF.Floor(share * 100));
+    private static string Percent(float share, bool round = false) => Number((int)(round ? MathF.Round(share * 100) : MathF.Floor(share * 100)));
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -29,8 +29,8 @@ internal static class LobbyPlayer
             return null;
         inner.GoToPage(gridPage, false, false, null);
         session.Host.Step(PlaySession.FrameSeconds);
-        TabStrip.Check(pages, lobbyPage);
-        TabStrip.Check(inner, gridPage);
+        TabStrip.Check(session, pages, lobbyPage);
+        TabStrip.Check(session, inner, gridPage);
         return grid;
     }
 

@@ -397,6 +397,25 @@ public class PlayFaultTests
         });
     }
 
+    // Each tab's caption drawn in the other of its two colours, its underline still where the page in view puts it.
+    private static void TabCaptionsInEachOthersColours() => EveryFrame(() =>
+    {
+        foreach (var tab in SceneManager.FindAll<Corvane.UI.PagesScrollTabButton>())
+            if (tab._tabHeaderText is { } caption && tab._focusedElement is { } focus)
+                caption.color = focus.ActiveSelf ? tab._defaultColor : tab._focusedColor;
+    });
+
+    // The progress bar's markers spread a stage wider than the gifts' places: the last one at the bar's end.
+    private static void GiftMarkersSpreadToTheEnd() => EveryFrame(() =>
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            for (var i = 0; i < bar.Dividers.Count; i++)
+            {
+                var rect = Corvane.Engine.UI.RectTransform.Of(bar.Dividers[i]);
+                rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2((i + 1) / (float)bar.Dividers.Count, 0.5f);
+            }
+    });
+
     // Once the day's chest is opened, the time of the next one is kept ten hours past six in the morning.
     private static void NextChestLate() => EveryFrame(() =>
     {
@@ -956,6 +975,8 @@ public class PlayFaultTests
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
+        ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
+            Path + @"the captions of the lobby's [\w/]+ tabs as drawn with \w+ in view \(the skin \w+'s focus colour #[0-9A-F]{6} on the open page's, its idle colour #[0-9A-F]{6} on the others, in SkinsManager\.json\): expected (.+), read back (?!\1$).+$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
@@ -987,6 +1008,8 @@ public class PlayFaultTests
             Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
         ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
             Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
+        ("gift markers drawn a stage wider than the gifts open", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersSpreadToTheEnd()),
+            Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:59, read back 00:59:59$"),
