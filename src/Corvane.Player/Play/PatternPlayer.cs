@@ -169,7 +169,7 @@ internal sealed class PatternPlayer
                     if (!anyColour && !Field.GetUseBooster() && !AdShowing())
                         cells.Expect();
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
-                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !CrossedInterface && !points.Any(OverInterface)
+                    if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !CrossedInterface && !cells.RocketLanded && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)
                         StrokeStitchedAll(x, end, y, color);
                 }

@@ -32,8 +32,15 @@ internal sealed class StrokeCells : IDisposable
         player.Field.RocketLanded += OnLanded;
     }
 
+    /// <summary>Whether a rocket landed during the stroke: a finger that then reaches a cell it stitched joins no line to it.</summary>
+    public bool RocketLanded { get; private set; }
+
     // A rocket draws every cell of its disc in its own colour, stitched ones included.
-    private void OnLanded(Vector2Int target, int cells) => Disc(target, Stitch.FieldCombos.RocketRange);
+    private void OnLanded(Vector2Int target, int cells)
+    {
+        RocketLanded = true;
+        Disc(target, Stitch.FieldCombos.RocketRange);
+    }
 
     private void Disc(Vector2Int centre, int range)
     {
