@@ -20,6 +20,8 @@ internal static class TabStrip
     // A glyph this near a configured colour wears it: the edges of glyphs blend into the ground, their cores do not.
     private const int Wears = 12;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PlaySession, HashSet<string>> Read = [];
+
     public static void Check(PlaySession session, PagesScrollList pager, string inView)
     {
         var tabs = SceneManager.FindAll<PagesScrollTabButton>()
@@ -43,6 +45,10 @@ internal static class TabStrip
     private static void CaptionColours(PlaySession session, List<PagesScrollTabButton> tabs, string names, string inView)
     {
         if (SkinsManager.GetActiveSkin(SkinLook.InterfaceGroup)?.name is not { } skin || Configured(skin) is not var (focus, idle))
+            return;
+        // Once a run for each strip, page in view and skin: the screen is drawn whole to read them, and the run
+        // turns the same pages again and again.
+        if (!Read.GetOrCreateValue(session).Add(names + "|" + inView + "|" + skin))
             return;
         var drawn = DrawnScreen.Read(session.Host);
         var (due, read) = (new List<string>(), new List<string>());
