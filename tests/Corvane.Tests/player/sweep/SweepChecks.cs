@@ -13,6 +13,10 @@ internal static partial class SweepChecks
 {
     private const string SaveFile = "save.json";
 
+    // The bundled hourly bonus's period.
+    private static readonly int HourlyBonusMinutes = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "ServiceConfigs", "HourlyBonusManager.json")))!
+        ["configs"]!.AsArray().Single(c => c!["Code"]!.GetValue<string>() == "180m")!["BonusEveryMinutes"]!.GetValue<int>();
+
     /// <summary>The note of a pair whose saved document the first session's log does not show: not a fault.</summary>
     public const string Unplaced = "(the document the second session loaded is not in the first session's log)";
 
@@ -154,7 +158,10 @@ internal static partial class SweepChecks
             if (grantsBefore != grantedBefore.Count)
                 problems.Add("the save written before the kill holds " + grantedBefore.Count + " granted transactions but " + grantsBefore + " purchase grants");
             var hourly = GrantCount(before, "HourlyBonus") + GrantCount(changes, "HourlyBonus");
-            var marked = final.HourlyBonusTaken() >= new DateTimeOffset(sessionStart, TimeZoneInfo.Local.GetUtcOffset(sessionStart)) ? 1 : 0;
+            // A session takes the bonus as the lobby first shows it and again once each of its periods has passed (the run
+            // moves the clock on to that moment): the last take's time tells how many takes there were since the start.
+            var begun = new DateTimeOffset(sessionStart, TimeZoneInfo.Local.GetUtcOffset(sessionStart));
+            var marked = final.HourlyBonusTaken() is { } takenAt && takenAt >= begun ? 1 + (int)((takenAt - begun).TotalMinutes / HourlyBonusMinutes) : 0;
             if (hourly != marked)
                 problems.Add("the hourly bonus was granted " + hourly + " times and is marked taken " + marked + " times");
             var tutorial = GrantCount(before, "Tutorial") + GrantCount(changes, "Tutorial");

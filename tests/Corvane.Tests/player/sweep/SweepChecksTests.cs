@@ -90,6 +90,9 @@ public class SweepChecksTests
 
     private static readonly string Taken = new DateTimeOffset(new DateTime(2027, 3, 20, 9, 3, 0)).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
 
+    // Taken again once its 180 minutes had passed.
+    private static readonly string TakenAgain = new DateTimeOffset(new DateTime(2027, 3, 20, 12, 3, 0)).ToString("o", System.Globalization.CultureInfo.InvariantCulture);
+
     private static string Records(params (string Key, string Json)[] records) => string.Concat(records.Select(r => ",\"" + r.Key + "\":{\"" + r.Key + "\":\"" + HttpUtility.UrlEncode(r.Json) + "\"}"));
 
     // (the records of the final document, the second session's log, the fault named or none)
@@ -107,6 +110,12 @@ public class SweepChecksTests
         { Records(("theme_manager", "{\"Groups\":[{\"GroupIndex\":1,\"UnlockedSkins\":[\"Classic\",\"Pastel\"]}]}")), [Grant("Hint", "Pastel", "Buy", "Shop", "remove"), Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 2 times" },
         { "", [Grant("Hint", "Pastel", "Buy", "Shop", "remove")], "the skin Pastel was paid for 1 times and is unlocked 0 times" },
         { Records(("vip_hourly_1", "{\"LastGetDate\":\"" + Taken + "\"}")), [Grant("Hint", "vip_bonus", "Vip", "Loading"), Grant("Hint", "vip_bonus", "Vip", "Loading")], "the VIP hourly bonus was granted 2 times" },
+        { Records(("HourlyBonus180m", "{\"LastTakeBonusTime\":\"" + Taken + "\"}")), [Grant("Hint", "180m", "HourlyBonus", "Lobby")], null },
+        { Records(("HourlyBonus180m", "{\"LastTakeBonusTime\":\"" + Taken + "\"}")), [Grant("Hint", "180m", "HourlyBonus", "Lobby"), Grant("Hint", "180m", "HourlyBonus", "Lobby")],
+            "the hourly bonus was granted 2 times and is marked taken 1 times" },
+        { Records(("HourlyBonus180m", "{\"LastTakeBonusTime\":\"" + TakenAgain + "\"}")), [Grant("Hint", "180m", "HourlyBonus", "Lobby"), Grant("Hint", "180m", "HourlyBonus", "Lobby")], null },
+        { Records(("HourlyBonus180m", "{\"LastTakeBonusTime\":\"" + TakenAgain + "\"}")), [Grant("Hint", "180m", "HourlyBonus", "Lobby"), Grant("Hint", "180m", "HourlyBonus", "Lobby"), Grant("Hint", "180m", "HourlyBonus", "Lobby")],
+            "the hourly bonus was granted 3 times and is marked taken 2 times" },
         { "", ["[Info] Analytics event sent: cv_ads_rewarded_complete pr_amount=0 pr_placement=BoosterHint pr_ad_network=Mediation value=0", Grant("Hint", "rewarded", "Ads", "BoosterHint")], null },
         { "", ["[Info] Analytics event sent: cv_ads_rewarded_complete pr_amount=0 pr_placement=BoosterHint pr_ad_network=Mediation value=0", Grant("Hint", "rewarded", "Ads", "BoosterHint"), Grant("Hint", "rewarded", "Ads", "BoosterHint")],
             "the second session granted the BoosterHint ad's reward 2 times for 1 completed ads" },
