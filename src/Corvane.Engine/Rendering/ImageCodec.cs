@@ -28,6 +28,23 @@ internal static class ImageCodec
     {
         if (data is null || data.Length == 0)
             return null;
+        var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(data));
+        if (Recent.Find(key) is { } known)
+            return known with { Pixels = (Color32[])known.Pixels.Clone() };
+        var decoded = DecodeAfresh(data, allowIncomplete, out var complete);
+        // Only a whole picture: one cut short decodes differently under the other setting.
+        if (decoded is { } whole && complete)
+            Recent.Keep(key, whole with { Pixels = (Color32[])whole.Pixels.Clone() });
+        return decoded;
+    }
+
+    // A process opens the same pictures again each time a game boots in it (every lobby tile, every banner):
+    // decoding them is most of what loading them costs.
+    private static readonly DecodedPictures Recent = new(8 * 1024 * 1024);
+
+    private static Decoded? DecodeAfresh(byte[] data, bool allowIncomplete, out bool complete)
+    {
+        complete = false;
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
         if (codec is null)
@@ -51,6 +68,7 @@ internal static class ImageCodec
         }
         if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput) || (result != SKCodecResult.Success && !allowIncomplete))
             return null;
+        complete = result == SKCodecResult.Success;
         var opaque = format == SKEncodedImageFormat.Jpeg || codec.Info.AlphaType == SKAlphaType.Opaque;
         var pixels = new Color32[topDown.Length];
         FlipRows(topDown, pixels, width, height);
@@ -87,5 +105,38 @@ internal static class ImageCodec
     {
         for (var y = 0; y < height; y++)
             from.AsSpan(y * width, width).CopyTo(to.AsSpan((height - 1 - y) * width, width));
+    }
+
+    /// <summary>Decoded pictures by the hash of their bytes, the oldest dropped once their pixels pass the budget.</summary>
+    private sealed class DecodedPictures(int pixelBudget)
+    {
+        private readonly Dictionary<string, Decoded> _byHash = new(StringComparer.Ordinal);
+        private readonly Queue<string> _order = new();
+        private readonly Lock _lock = new();
+        private long _pixels;
+
+        public Decoded? Find(string key)
+        {
+            lock (_lock)
+                return _byHash.TryGetValue(key, out var decoded) ? decoded : null;
+        }
+
+        public void Keep(string key, Decoded decoded)
+        {
+            if (decoded.Pixels.Length > pixelBudget)
+                return;
+            lock (_lock)
+            {
+                if (!_byHash.TryAdd(key, decoded))
+                    return;
+                _order.Enqueue(key);
+                _pixels += decoded.Pixels.Length;
+                while (_pixels > pixelBudget && _order.TryDequeue(out var oldest))
+                {
+                    _pixels -= _byHash[oldest].Pixels.Length;
+                    _byHash.Remove(oldest);
+                }
+            }
+        }
     }
 }

@@ -112,4 +112,45 @@ public class ImageCodecTests
         Assert.False(texture.IsReadable);
         Assert.Throws<InvalidOperationException>(() => texture.GetPixel32(0, 0));
     }
+
+    [Fact]
+    public void APictureDecodedAgainIsItsOwnCopy()
+    {
+        using var host = new GameHost();
+        // A picture no other test decodes: its first load is the one that decodes it.
+        var source = Gradient(7, 5, TextureFormat.RGBA32);
+        var png = source.EncodeToPNG();
+        var original = source.GetPixels32();
+        // Each texture drawn on after its load: the next load of the same bytes must not see it.
+        for (var i = 0; i < 3; i++)
+        {
+            var texture = new Texture2D(1, 1);
+            Assert.True(texture.LoadImage(png));
+            Assert.Equal(original, texture.GetPixels32());
+            texture.SetPixel32(0, 0, new Color32(1, 2, (byte)i));
+            texture.Apply();
+            Assert.Equal(new Color32(1, 2, (byte)i), texture.GetPixel32(0, 0));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APictureCutShortIsRefusedWhenAWholeOneIsAskedWhateverWasDecodedBefore(bool paddedFirst)
+    {
+        using var host = new GameHost();
+        var whole = Gradient(64, 64, TextureFormat.RGBA32).EncodeToPNG();
+        var cut = whole[..(whole.Length * 2 / 3)];
+        var padded = new Texture2D(1, 1);
+        var strict = new Texture2D(1, 1);
+
+        var (firstLoaded, secondLoaded) = paddedFirst
+            ? (padded.LoadImage(cut, false, requireComplete: false), strict.LoadImage(cut, false, requireComplete: true))
+            : (strict.LoadImage(cut, false, requireComplete: true), padded.LoadImage(cut, false, requireComplete: false));
+
+        Assert.Equal(paddedFirst, firstLoaded);
+        Assert.Equal(!paddedFirst, secondLoaded);
+        Assert.Equal((64, 64), (padded.Width, padded.Height));
+        Assert.Equal((1, 1), (strict.Width, strict.Height));
+    }
 }
