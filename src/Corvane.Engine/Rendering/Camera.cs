@@ -177,7 +177,10 @@ public sealed class Camera : SceneComponent, ITemplateCopy
     // ---- rendering ----
 
     /// <summary>Draws once into the target texture (or the screen), whatever the camera's own state.</summary>
-    public void Render()
+    public void Render() => Render(null);
+
+    /// <summary>As <see cref="Render()"/>, its pixels drawn inside the region only (the rest of the target kept).</summary>
+    internal void Render(PixelBounds? region)
     {
         var world = RenderWorld.Current;
         var target = TargetTexture ?? world.ScreenTarget();
@@ -186,10 +189,11 @@ public sealed class Camera : SceneComponent, ITemplateCopy
         {
             var clear = (Color32)BackgroundColor;
             var buffer = target.DrawBuffer;
-            for (var y = viewport.Y0; y < viewport.Y1; y++)
-                buffer.AsSpan(viewport.X0 + y * target.Width, viewport.X1 - viewport.X0).Fill(clear);
+            var cleared = region is { } r ? viewport.Intersect(r) : viewport;
+            for (var y = cleared.Y0; y < cleared.Y1; y++)
+                buffer.AsSpan(cleared.X0 + y * target.Width, Math.Max(0, cleared.X1 - cleared.X0)).Fill(clear);
         }
-        var context = new RenderContext(this, target, viewport);
+        var context = new RenderContext(this, target, viewport) { Clip = region?.ToRect() };
         // A draw that renders this camera again lists into a list of its own.
         var visible = _visible ?? [];
         _visible = null;

@@ -29,6 +29,8 @@ internal readonly record struct PixelBounds(int X0, int Y0, int X1, int Y1)
 
     public static PixelBounds FromRect(Rect r) =>
         new((int)MathF.Round(r.XMin), (int)MathF.Round(r.YMin), (int)MathF.Round(r.XMax), (int)MathF.Round(r.YMax));
+
+    public Rect ToRect() => new(X0, Y0, X1 - X0, Y1 - Y0);
 }
 
 /// <summary>

@@ -225,6 +225,22 @@ internal sealed class RenderWorld
     /// <summary>Draws the screen afresh: its cameras by depth over black, then the overlay.</summary>
     internal RenderTexture ComposeScreen() => DrawOverlay(DrawCameras());
 
+    /// <summary>
+    /// As <see cref="ComposeScreen()"/> inside the region only, for a reader of one part of the screen: each pixel
+    /// there as the whole screen's would be, the rest of the target left as it was.
+    /// </summary>
+    internal RenderTexture ComposeScreen(PixelBounds region)
+    {
+        var target = ScreenTarget();
+        region = region.Intersect(new PixelBounds(0, 0, target.Width, target.Height));
+        for (var y = region.Y0; y < region.Y1; y++)
+            target.DrawBuffer.AsSpan(region.X0 + y * target.Width, Math.Max(0, region.X1 - region.X0)).Fill(new Color32(0, 0, 0, 255));
+        foreach (var camera in OrderedCameras())
+            if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
+                camera.Render(region);
+        return DrawOverlay(target, region.ToRect());
+    }
+
     /// <summary>The screen: what <see cref="ComposeCameras"/> gave, then the overlay drawn afresh over it.</summary>
     internal RenderTexture ComposeScreen(Color32[] cameras)
     {
@@ -240,9 +256,9 @@ internal sealed class RenderWorld
             throw new ArgumentException("The cameras' picture is not of the screen's size", nameof(cameras));
     }
 
-    private RenderTexture DrawOverlay(RenderTexture target)
+    private RenderTexture DrawOverlay(RenderTexture target, Rect? clip = null)
     {
-        var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height));
+        var context = new RenderContext(null, target, new PixelBounds(0, 0, target.Width, target.Height)) { Clip = clip };
         Visible(null, _overlay);
         foreach (var item in _overlay)
             item.Draw(context);

@@ -29,13 +29,16 @@ public sealed record ScreenPart(string What, Func<DrawnScreen, string?> Missing)
 /// <summary>The screen's pixels as drawn, rows bottom-up as screen points are.</summary>
 public sealed class DrawnScreen
 {
-    internal DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height) = (pixels, width, height);
+    internal DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height, Region) = (pixels, width, height, new Rect(0, 0, width, height));
 
     public Color32[] Pixels { get; }
 
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>The part of the screen the pixels were drawn in: all of it unless read for a region.</summary>
+    public Rect Region { get; private init; }
 
     public static DrawnScreen Read(GameHost host)
     {
@@ -48,18 +51,49 @@ public sealed class DrawnScreen
         return new DrawnScreen(pixels, screen.Width, screen.Height);
     }
 
+    /// <summary>
+    /// The screen drawn inside a rectangle only (a pixel's rounding more on each side), for a reader of one part
+    /// of it: that part costs what it covers, not the whole screen. Reading outside the region throws.
+    /// </summary>
+    public static DrawnScreen Read(GameHost host, Rect region)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        RenderTexture.Active = null;
+        var world = RenderWorld.Of(host);
+        var target = world.ScreenTarget();
+        var bounds = new PixelBounds((int)MathF.Floor(region.XMin) - 1, (int)MathF.Floor(region.YMin) - 1, (int)MathF.Ceiling(region.XMax) + 1, (int)MathF.Ceiling(region.YMax) + 1)
+            .Intersect(new PixelBounds(0, 0, target.Width, target.Height));
+        var pixels = new Color32[target.Width * target.Height];
+        if (!bounds.IsEmpty)
+        {
+            var screen = world.ComposeScreen(bounds);
+            for (var y = bounds.Y0; y < bounds.Y1; y++)
+                Array.Copy(screen.DrawBuffer, bounds.X0 + y * screen.Width, pixels, bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
+        }
+        Texture2D.ForceOpaque(pixels);
+        return new DrawnScreen(pixels, target.Width, target.Height) { Region = bounds.IsEmpty ? default : bounds.ToRect() };
+    }
+
     /// <summary>Whether the rectangle lies on the screen whole (a pixel's rounding aside).</summary>
     public bool Holds(Rect rect) => rect.XMin >= -1 && rect.YMin >= -1 && rect.XMax <= Width + 1 && rect.YMax <= Height + 1;
 
     /// <summary>The pixel at a screen point; none off the screen.</summary>
-    public Color32? At(float x, float y) =>
-        x >= 0 && y >= 0 && x < Width && y < Height ? Pixels[(int)x + (int)y * Width] : null;
+    public Color32? At(float x, float y)
+    {
+        if (!(x >= 0 && y >= 0 && x < Width && y < Height))
+            return null;
+        if ((int)x < Region.XMin || (int)x >= Region.XMax || (int)y < Region.YMin || (int)y >= Region.YMax)
+            throw new InvalidOperationException("(" + x + ", " + y + ") lies outside the region " + Region + " the screen was drawn in");
+        return Pixels[(int)x + (int)y * Width];
+    }
 
     /// <summary>The pixels inside the rectangle that lie on the screen, row by row.</summary>
     public Color32[] Under(Rect rect)
     {
         var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(rect.XMin)), Math.Max(0, (int)MathF.Ceiling(rect.YMin)));
         var (x1, y1) = (Math.Min(Width, (int)MathF.Floor(rect.XMax)), Math.Min(Height, (int)MathF.Floor(rect.YMax)));
+        if (x1 > x0 && y1 > y0 && (x0 < Region.XMin || y0 < Region.YMin || x1 > Region.XMax || y1 > Region.YMax))
+            throw new InvalidOperationException(rect + " reaches outside the region " + Region + " the screen was drawn in");
         var under = new List<Color32>(Math.Max(0, (x1 - x0) * (y1 - y0)));
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)

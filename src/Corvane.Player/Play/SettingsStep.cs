@@ -144,14 +144,7 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         after.Where((p, k) => k < before.Length && !p.Equals(before[k])).Count() >= after.Length / 5;
 
     // The screen's pixels under the object's rectangle.
-    private static Color32[] DrawnUnder(GameHost host, SceneObject obj)
-    {
-        var picture = ScreenPictures.Compose(host);
-        var all = picture.GetPixels32();
-        var (width, height) = (picture.Width, picture.Height);
-        EngineObject.Destroy(picture);
-        return ScreenPictures.Under(all, width, height, obj);
-    }
+    private static Color32[] DrawnUnder(GameHost host, SceneObject obj) => DrawnScreen.Read(host, RectTransform.Of(obj).WorldRect).Under(RectTransform.Of(obj).WorldRect);
 
     /// <summary>Taps the lobby's settings button and waits for the popup.</summary>
     public static Popup? Open(PlaySession session, IPopupsManager popups, float boundSeconds)

@@ -190,10 +190,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (popup.SceneObject.FindChild("Window")?.FindChild("PatternArea") is not { } area)
             return (cells.Count, 0);
         var rect = Engine.UI.RectTransform.Of(area).WorldRect;
-        var picture = ScreenPictures.Compose(session.Host);
-        var pixels = picture.GetPixels32();
-        var (width, height) = (picture.Width, picture.Height);
-        EngineObject.Destroy(picture);
+        // The pattern area's part of the screen only: every cell looked at lies inside it.
+        var drawn = Engine.UI.DrawnScreen.Read(session.Host, rect);
+        var (pixels, width, height) = (drawn.Pixels, drawn.Width, drawn.Height);
         var meta = popup.Pattern!.MetaData;
         var side = meta.Width;
         var small = rect.Width / side < 4;

@@ -23,8 +23,9 @@ internal static class SwatchDigits
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || screen.CurrentPattern is not { } pattern
             || !bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
             return;
-        var drawn = DrawnScreen.Read(host);
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
+        // The bar's part of the screen only: the swatches read lie inside it.
+        var drawn = DrawnScreen.Read(host, rect);
         var palette = pattern.MetaData.Palette;
         var (due, shown) = (new List<string>(), new List<string>());
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))

@@ -50,7 +50,11 @@ internal static class TabStrip
         // turns the same pages again and again.
         if (!Read.GetOrCreateValue(session).Add(names + "|" + inView + "|" + skin))
             return;
-        var drawn = DrawnScreen.Read(session.Host);
+        // The strip's part of the screen only: its tabs and their captions.
+        var boxes = tabs.SelectMany(t => t._tabHeaderText is { } c ? new[] { RectTransform.Of(t.SceneObject).WorldRect, RectTransform.Of(c.SceneObject).WorldRect } : [RectTransform.Of(t.SceneObject).WorldRect]).ToList();
+        if (boxes.Count == 0)
+            return;
+        var drawn = DrawnScreen.Read(session.Host, Rect.MinMax(boxes.Min(b => b.XMin), boxes.Min(b => b.YMin), boxes.Max(b => b.XMax), boxes.Max(b => b.YMax)));
         var (due, read) = (new List<string>(), new List<string>());
         foreach (var tab in tabs)
         {

@@ -303,6 +303,71 @@ public class ScreenLayoutCheckTests
         Assert.Equal(missing == "" ? [] : [new LayoutFault(LayoutFaultKind.NotShown, "the panel", missing)], faults.Where(f => f.Kind == LayoutFaultKind.NotShown));
     }
 
+    // A picture a few texels wide drawn large: its pixels come from the sampler, not from a flat colour.
+    private static Sprite Checker()
+    {
+        var texture = new Texture2D(4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                texture.SetPixel32(x, y, (x + y) % 2 == 0 ? new Color32(200, 40, 40, 255) : new Color32(40, 200, 90, 160));
+        texture.Apply();
+        return Sprite.Create(texture);
+    }
+
+    public static TheoryData<float, float, float, float> Regions => new()
+    {
+        { 0, 0, 600, 400 },
+        { 180, 300, 240, 60 },
+        { 223.4f, 317.6f, 31.3f, 12.8f },
+        { 100, 80, 150, 90 },
+        { -50, -40, 120, 100 },
+        { 560, 350, 200, 200 },
+    };
+
+    // What lies in the region is what the whole screen shows there: the cameras, the graphics and the texts each
+    // drawn as if nothing were cut.
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void AScreenReadInARegionHoldsTheWholeScreensPixelsThere(float x, float y, float width, float height)
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Veil", Vector2.Zero, new Vector2(300, 200)).AddComponent<Image>(i => i.Color = new Color(0.1f, 0.2f, 0.6f, 0.5f));
+        var board = Screen.Box(screen.Root, "Board", new Vector2(-120, -60), new Vector2(170, 130));
+        board.AddComponent<Image>(i => i.Sprite = Checker());
+        board.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+        screen.Host.Step();
+        var whole = DrawnScreen.Read(screen.Host);
+        var region = new Rect(x, y, width, height);
+
+        var part = DrawnScreen.Read(screen.Host, region);
+
+        var (x0, y0) = (Math.Max(0, (int)MathF.Ceiling(x)), Math.Max(0, (int)MathF.Ceiling(y)));
+        var (x1, y1) = (Math.Min(600, (int)MathF.Floor(x + width)), Math.Min(400, (int)MathF.Floor(y + height)));
+        Assert.True(x1 > x0 && y1 > y0);
+        Assert.Equal(whole.Under(region), part.Under(region));
+        for (var py = y0; py < y1; py++)
+            for (var px = x0; px < x1; px++)
+                Assert.Equal(whole.At(px, py), part.At(px, py));
+        // Reading it whole again gives what it gave before: the region's draw left nothing behind.
+        Assert.Equal(whole.Pixels, DrawnScreen.Read(screen.Host).Pixels);
+    }
+
+    [Fact]
+    public void AScreenReadInARegionRefusesToBeReadOutsideIt()
+    {
+        using var screen = new Screen(Light);
+        screen.Host.Step();
+
+        var part = DrawnScreen.Read(screen.Host, new Rect(100, 100, 50, 40));
+
+        Assert.NotNull(part.At(120, 120));
+        Assert.Throws<InvalidOperationException>(() => part.At(300, 120));
+        Assert.Throws<InvalidOperationException>(() => part.Under(new Rect(90, 100, 80, 40)));
+        Assert.NotEmpty(part.Under(new Rect(100, 100, 50, 40)));
+    }
+
     // The parts read the screen the check composed over its cameras' picture, as reading the screen gives it.
     [Fact]
     public void APartReadsTheScreenAsReadingItBackGivesIt()
