@@ -71,6 +71,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
         var player = new PatternPlayer(session, screen);
+        player.WholeAtOpen = FieldFraming.Of(player);
         session.CompletedOnOpen = screen.Completed;
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;

@@ -549,6 +549,15 @@ public class PlayFaultTests
         });
     }
 
+    // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
+    private static void ZoomOutGlideCut(PlaySession session)
+    {
+        var screen = session.Player!.Screen;
+        var camera = screen._cameraController!.TargetCamera!;
+        screen.SceneObject.GetComponentInChildren<ZoomOutButton>()!.GetComponent<Engine.UI.Button>()!.OnClick
+            .AddListener(() => Engine.Tweening.Tweens.Kill(camera.Transform));
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -1287,6 +1296,8 @@ public class PlayFaultTests
             Path + @"the game's audio after the interstitial at \w+ closed: expected resumed, read back still paused 0\.25 s later$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+        ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
+            Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
