@@ -71,6 +71,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
         var player = new PatternPlayer(session, screen);
+        player.WholeAtOpen = FieldFraming.Of(player);
         session.CompletedOnOpen = screen.Completed;
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
@@ -162,15 +163,16 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 return "no colour is active while " + player.CellsLeft + " cells are left";
             var before = progress.PixelsColoredHistory.Count;
 
-            var atPause = -1;
+            PatternProgressMetaData? onDisk = null;
             // The player sends the app to the background just after pressing the hint, its spend not yet written.
             void PauseAndResume()
             {
-                // Rockets still flying land after the save: the file holds at least what was stitched at the pause.
-                atPause = progress.PixelsColoredHistory.Count;
+                // Rockets still flying land after the save: the file holds at least what was shown at the pause.
+                var shown = BackgroundSave.ShownStitched(player);
                 session.Host.Pause(true);
                 // Sent to the background the game writes what is pending: a kill now loses nothing.
                 SavedStep.ExpectSavedBalances(session, "as the app went to the background", settle: false);
+                onDisk = BackgroundSave.ExpectHolds(session, player, shown);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
@@ -184,13 +186,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             }
             if (colorsDone == 1 && report.PausesSaved == 0)
             {
-                if (atPause < 0)
+                if (onDisk is null)
                     PauseAndResume();
-                // The pause's save is what reached the package file: its stitch history read back from the disk.
-                var onDisk = PackageOnDisk.ProgressOnceSaved(session, player.Pattern.ID, r => r.PixelsColoredHistory.Count >= atPause);
-                var saved = onDisk?.PixelsColoredHistory.Count ?? -1;
-                PlaySession.Expect("cells in " + PackageOnDisk.ProgressPath(player.Pattern.ID) + " after the pause", atPause + " or more",
-                    onDisk is null ? "no readable file" : saved >= atPause ? atPause + " or more" : saved.ToString(CultureInfo.InvariantCulture));
                 report.PausesSaved++;
                 report.SavedAtPause.Clear();
                 report.SavedAtPause.AddRange(onDisk!.PixelsColoredHistory);

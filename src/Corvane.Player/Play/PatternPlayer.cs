@@ -35,6 +35,9 @@ internal sealed class PatternPlayer
 
     private PatternMetaData Meta => Pattern.MetaData;
 
+    /// <summary>Where the picture lay as the pattern opened, shown whole.</summary>
+    public FieldFraming? WholeAtOpen { get; set; }
+
     public int Strokes { get; private set; }
 
     public int Taps { get; private set; }
@@ -247,6 +250,8 @@ internal sealed class PatternPlayer
         if (zoomOutButton is not null)
             Tap(CentreOf(zoomOutButton));
         _session.StepSeconds(0.5f);
+        if (zoomOutButton is not null)
+            WholeView.ExpectBack(_session, this, "the hint's cell was stitched and the zoom-out button tapped");
         return progress.IsSegmentColored(first);
     }
 

@@ -52,11 +52,11 @@ internal static class PinchZoom
         PlaySession.Expect("where the spot of the field under the fingers' middle " + Point(spot) + " lies after they drew apart (zoom "
             + zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", a cell " + Px(cell) + " wide)",
             "under the fingers, within a cell", off <= cell ? "under the fingers, within a cell" : Point(new Vector2(landed.X, landed.Y)) + ", " + Px(off) + " away");
-        if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is { } zoomOut)
-        {
-            player.Tap(PatternPlayer.CentreOf(zoomOut));
-            session.StepSeconds(0.5f);
-        }
+        if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
+            return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back after the pinch";
+        player.Tap(PatternPlayer.CentreOf(zoomOut));
+        session.StepSeconds(0.5f);
+        WholeView.ExpectBack(session, player, "the pinch and a tap on the zoom-out button");
         Log.Info("Play: pinched " + player.Pattern.ID + " at " + Point(spot) + " to zoom " + zoomed.ToString("0.##", CultureInfo.InvariantCulture)
             + ", the spot under the fingers " + Px(off) + " off at the end, a cell " + Px(cell) + " wide");
         return null;

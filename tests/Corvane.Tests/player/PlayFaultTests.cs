@@ -549,6 +549,48 @@ public class PlayFaultTests
         });
     }
 
+    // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
+    private static void ZoomOutGlideCut(PlaySession session)
+    {
+        var screen = session.Player!.Screen;
+        var camera = screen._cameraController!.TargetCamera!;
+        screen.SceneObject.GetComponentInChildren<ZoomOutButton>()!.GetComponent<Engine.UI.Button>()!.OnClick
+            .AddListener(() => Engine.Tweening.Tweens.Kill(camera.Transform));
+    }
+
+    // The pattern's save made as the app goes to the background reaches the disk only as it comes back: till then
+    // the package file holds what it held before this step.
+    private static void PauseSaveLandsOnReturn(PlaySession session)
+    {
+        var file = System.IO.Path.Combine(session.Host.DataFolder, PackageOnDisk.ProgressPath(session.Player!.Pattern.ID));
+        var before = File.Exists(file) ? File.ReadAllBytes(file) : null;
+        new SceneObject("FaultLateSave").AddComponent<SavesOnReturn>(c => c.Act = paused =>
+        {
+            if (paused)
+            {
+                c.Held = File.Exists(file) ? File.ReadAllBytes(file) : null;
+                if (before is null)
+                    File.Delete(file);
+                else
+                    File.WriteAllBytes(file, before);
+            }
+            else if (c.Held is { } held)
+            {
+                File.WriteAllBytes(file, held);
+            }
+        });
+    }
+
+    // Registered after the colouring screen, so it hears of the pause once the screen has saved.
+    private sealed class SavesOnReturn : SceneComponent
+    {
+        public Action<bool>? Act;
+
+        public byte[]? Held;
+
+        protected override void OnAppPause(bool paused) => Act?.Invoke(paused);
+    }
+
     // A second run, two weeks after a dated install, whose latest session's start stamp reads as the first session's.
     private static PlayOptions LastSessionReadsFirst(List<IDisposable> owned)
     {
@@ -767,7 +809,7 @@ public class PlayFaultTests
                 RecordVideo = true,
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal)),
             },
-            Path + @"cells in content/sample_heart/progressmeta after the pause: expected \d+ or more, read back (\d+|no readable file)$"),
+            Path + @"cells the field showed stitched as the app went to the background \(\d+\) missing from content/sample_heart/progressmeta read while it was away: expected none, read back (\d+, the file holding \d+ stitched: .+|no readable file)$"),
         ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
                 s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
@@ -1287,6 +1329,10 @@ public class PlayFaultTests
             Path + @"the game's audio after the interstitial at \w+ closed: expected resumed, read back still paused 0\.25 s later$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+        ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
+            Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
+        ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),
+            Path + @"cells the field showed stitched as the app went to the background \(\d+\) missing from content/sample_heart/progressmeta read while it was away: expected none, read back (\d+, the file holding \d+ stitched: .+|no readable file)$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.

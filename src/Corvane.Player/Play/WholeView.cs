@@ -1,0 +1,55 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// Where the field's picture lies on the screen: where its first and last cells are drawn. A pattern opens shown
+/// whole; the zoom-out button brings back that same framing, wherever a pinch or the hint had moved the picture.
+/// </summary>
+internal readonly record struct FieldFraming(Vector2 First, Vector2 Last)
+{
+    public static FieldFraming Of(PatternPlayer player) =>
+        new(player.ScreenOfCell(0), player.ScreenOfCell(player.Pattern.MetaData.CellCount - 1));
+
+    /// <summary>A cell's width on the screen in this framing.</summary>
+    public float Cell(int width) => width <= 1 ? 0 : Vector2.Distance(First, Last) / ((width - 1) * MathF.Sqrt(2));
+
+    public float Off(FieldFraming other) => MathF.Max(Vector2.Distance(First, other.First), Vector2.Distance(Last, other.Last));
+
+    public override string ToString() => "cells drawn from " + Point(First) + " to " + Point(Last);
+
+    private static string Point(Vector2 p) =>
+        "(" + MathF.Round(p.X).ToString(CultureInfo.InvariantCulture) + ", " + MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture) + ")";
+}
+
+internal static class WholeView
+{
+    // The button's zoom and move are short animations; a camera still gliding after this is not coming back.
+    private const float SettleSeconds = 2;
+
+    /// <summary>
+    /// Once the camera has come to rest after a tap on the zoom-out button, the picture lies where it lay when
+    /// the pattern opened, within a quarter of a cell.
+    /// </summary>
+    public static void ExpectBack(PlaySession session, PatternPlayer player, string after)
+    {
+        var open = player.WholeAtOpen ?? throw new InvalidOperationException("the framing of " + player.Pattern.ID + " was not read as it opened");
+        var last = FieldFraming.Of(player);
+        for (var frames = (int)(SettleSeconds / PlaySession.FrameSeconds); frames > 0; frames--)
+        {
+            session.Host.Step(PlaySession.FrameSeconds);
+            var now = FieldFraming.Of(player);
+            var still = now.Off(last) < 0.01f;
+            last = now;
+            if (still)
+                break;
+        }
+        var cell = open.Cell(player.Pattern.MetaData.Width);
+        var off = last.Off(open);
+        string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
+        var expected = "shown whole as at its opening: " + open;
+        PlaySession.Expect("where " + player.Pattern.ID + "'s picture lies once the camera came to rest after " + after
+            + " (a cell " + Px(cell) + " wide at its opening)", expected, off <= cell / 4 ? expected : last + ", " + Px(off) + " off");
+    }
+}
