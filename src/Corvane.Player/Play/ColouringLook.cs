@@ -29,9 +29,8 @@ internal static class ColouringLook
     ];
 
     /// <summary>What of the colouring screen a player cannot see now, in a few words; none when it all shows.</summary>
-    public static string? Missing(GameHost host, ColoringScreen screen)
+    public static string? Missing(ColoringScreen screen, DrawnScreen drawn)
     {
-        var drawn = DrawnScreen.Read(host);
         var missing = Parts(screen).Select(p => p.Missing(drawn)).OfType<string>().ToList();
         return missing.Count == 0 ? null : string.Join("; ", missing);
     }

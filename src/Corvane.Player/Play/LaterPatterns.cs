@@ -22,9 +22,11 @@ internal static class LaterPatterns
     {
         var pattern = screen.CurrentPattern!;
         var id = pattern.ID;
-        if (ColouringLook.Missing(session.Host, screen) is { } missing)
+        // One read of the screen for both: nothing runs between them.
+        var drawn = DrawnScreen.Read(session.Host);
+        if (ColouringLook.Missing(screen, drawn) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
-        SwatchDigits.Expect(session.Host, screen);
+        SwatchDigits.Expect(session.Host, screen, drawn);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;

@@ -18,14 +18,14 @@ internal static class SwatchDigits
     // A glyph nearer the disc's colour than this is not drawn at all, as far as a player can tell.
     private const int Unseen = 24;
 
-    public static void Expect(GameHost host, ColoringScreen screen)
+    public static void Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null)
     {
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || screen.CurrentPattern is not { } pattern
             || !bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
             return;
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
-        // The bar's part of the screen only: the swatches read lie inside it.
-        var drawn = DrawnScreen.Read(host, rect);
+        // The bar's part of the screen only, unless the whole is read already: the swatches read lie inside it.
+        var drawn = drawnAlready ?? DrawnScreen.Read(host, rect);
         var palette = pattern.MetaData.Palette;
         var (due, shown) = (new List<string>(), new List<string>());
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
