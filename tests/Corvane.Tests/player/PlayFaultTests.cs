@@ -208,6 +208,7 @@ public class PlayFaultTests
     }
 
     private const string Path = "^corvane play: ";
+    private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
     // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
@@ -914,6 +915,28 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, read back cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+        ("a game-stats SDK client that books every spend as income", _ => Before(nameof(SkinsShopStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IGameAnalyticsSdk.NewResourceEvent))
+                        a[0] = GAResourceFlowType.Source;
+                    return call();
+                })),
+            Path + GameStatsCalls + @"expected resource\(Sink, (\w+, \d+, \w+, \w+)\)( and \d+ more)?, read back resource\(Source, \1\)(?(2)\2)$"),
+        ("a game-stats SDK client that takes a purchase's placement as its product", _ => Before(nameof(VipStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IGameAnalyticsSdk.NewBusinessEventGooglePlay))
+                        (a[3], a[4]) = (a[4], a[3]);
+                    return call();
+                })),
+            Path + GameStatsCalls + @"expected business\(USD, 499, iap, corvane\.vip\.month, Promo, (.+)\), read back business\(USD, 499, iap, Promo, corvane\.vip\.month, \1\)$"),
+        ("an attribution SDK client that takes a purchase's currency as its price", _ => Before(nameof(VipStep), _ => Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAttributionSdk.ValidateAndSendInAppPurchase))
+                        (a[3], a[4]) = (a[4], a[3]);
+                    return call();
+                })),
+            Path + @"the attribution SDK's events and purchases for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected validated purchase\(price=4\.99, currency=USD, (.+)\), read back validated purchase\(price=USD, currency=4\.99, \1\)$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
