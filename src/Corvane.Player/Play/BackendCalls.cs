@@ -48,7 +48,7 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
     public IEnumerable<string> ReportLines()
     {
         if (Weighed is { Sdks.Count: > 0 } weighed)
-            yield return "  the " + string.Join(" and ", weighed.Sdks) + " SDKs at the upload: a call for each of the session's " + weighed.Events
+            yield return "the " + string.Join(" and ", weighed.Sdks) + " SDKs at the upload: a call for each of the session's " + weighed.Events
                 + " game events at the collector, with its values, and no call without its event";
     }
 
