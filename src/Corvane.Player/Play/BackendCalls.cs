@@ -12,14 +12,19 @@ namespace Corvane.Player.Play;
 /// and no call comes without its event. The stand-ins are the ones the run began with, so a client put in their
 /// place later still reaches them.
 /// </summary>
-internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingAttributionSdk? attribution)
+internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingAttributionSdk? attribution, RecordingSocialSdk? social = null)
 {
     public RecordingGameAnalytics? GameStats { get; } = gameStats;
 
     public RecordingAttributionSdk? Attribution { get; } = attribution;
 
+    public RecordingSocialSdk? Social { get; } = social;
+
     public static BackendCalls Attach() =>
-        new(GameAnalytics.Client as RecordingGameAnalytics, Engine.Attribution.Client as RecordingAttributionSdk);
+        new(GameAnalytics.Client as RecordingGameAnalytics, Engine.Attribution.Client as RecordingAttributionSdk, SocialSdk.Client as RecordingSocialSdk);
+
+    /// <summary>What the social backend logs of its own as the SDK starts and the app returns, with no game event behind it.</summary>
+    private static readonly HashSet<string> SocialLifecycle = new(["fb_mobile_first_app_launch", "fb_mobile_activate_app"], StringComparer.Ordinal);
 
     /// <summary>The data-lake SDK's own events, which no analytics backend is handed.</summary>
     private static readonly HashSet<string> SdkEvents = new(["newPlayer", "gameStarted", "clientDevice", "gameEnded"], StringComparer.Ordinal);
@@ -30,7 +35,7 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
     public void Check(IReadOnlyList<CollectedEvent> collected, string? sessionId)
     {
         var events = collected.Where(e => e.SessionId == sessionId && !SdkEvents.Contains(e.Name)).Select(Event.Of).ToList();
-        Weighed = ([.. new[] { GameStats is null ? null : "game-stats", Attribution is null ? null : "attribution" }.OfType<string>()], events.Count);
+        Weighed = ([.. new[] { GameStats is null ? null : "game-stats", Attribution is null ? null : "attribution", Social is null ? null : "social" }.OfType<string>()], events.Count);
         if (GameStats is { } stats)
             Weigh("the game-stats SDK's calls for the " + events.Count + " game events of session " + sessionId + " at the collector",
                 events.Select(GameStatsCall).ToList(), stats.Calls.Select(c => Call.Of(c.Kind, c.Arguments)).ToList());
@@ -43,13 +48,19 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
                 sdk.Events.Where(e => e.Name != "af_purchase").Select(e => Call.Of(e.Name, Values(e.Values)))
                     .Concat(sdk.Purchases.Select(p => Purchase(p.Price, p.Currency, p.Signature, p.PurchaseData, p.PublicKey))).ToList());
         }
+        if (Social is { } network)
+            Weigh("the social SDK's app events for the " + events.Count + " game events of session " + sessionId + " at the collector",
+                events.SelectMany(e => SocialEvents(e, network.AutoLogAppEventsEnabled)).ToList(),
+                network.AppEvents.Where(e => !SocialLifecycle.Contains(e.Name))
+                    .Select(e => AppEvent(e.Name, e.ValueToSum, e.Parameters.Select(p => (p.Key, Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? "")))).ToList());
     }
 
     public IEnumerable<string> ReportLines()
     {
         if (Weighed is { Sdks.Count: > 0 } weighed)
-            yield return "the " + string.Join(" and ", weighed.Sdks) + " SDKs at the upload: a call for each of the session's " + weighed.Events
-                + " game events at the collector, with its values, and no call without its event";
+            yield return "the " + (weighed.Sdks.Count == 1 ? weighed.Sdks[0] : string.Join(", ", weighed.Sdks[..^1]) + " and " + weighed.Sdks[^1])
+                + " SDKs at the upload: the calls their backends make of the session's " + weighed.Events
+                + " game events at the collector, each with its event's values, and no call without its event";
     }
 
     // Compared as bags: each backend drains its own queue, so only what each was handed counts, not when.
@@ -144,6 +155,34 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
                 return Call.Of(e.Name, Values(values));
         }
     }
+
+    /// <summary>The social backend's app events for one game event: the event itself, then its standard event where it has one.</summary>
+    internal static IEnumerable<Call> SocialEvents(Event e, bool automaticLogging)
+    {
+        // The store's own SDK reports a purchase.
+        if (e.Name == "transaction")
+            yield break;
+        yield return AppEvent(e.Name, e.Int("pr_amount"), e.Parameters.Select(p => (p.Key, p.Value)));
+        switch (e.Name)
+        {
+            case "cv_tutorial_completed":
+                yield return AppEvent("fb_mobile_tutorial_completion", e.Int("pr_step"), []);
+                break;
+            case "cv_user_level":
+                yield return AppEvent("fb_mobile_level_achieved", 0, [("fb_level", e.Int("pr_level").ToString(CultureInfo.InvariantCulture))]);
+                break;
+            case "cv_achievement":
+                yield return AppEvent("fb_mobile_achievement_unlocked", 0, [("fb_description", e.Text("pr_content_id"))]);
+                break;
+            case "cv_purchase_checkout" when !automaticLogging:
+                var price = double.TryParse(e.Text("pr_revenue"), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
+                yield return AppEvent("fb_mobile_initiated_checkout", (float)price, [("fb_currency", e.Text("pr_currency")), ("fb_content_id", e.Text("pr_content_id"))]);
+                break;
+        }
+    }
+
+    private static Call AppEvent(string name, float? valueToSum, IEnumerable<(string Key, string Value)> parameters) =>
+        Call.Of(name, ["value " + (valueToSum is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none"), .. Values(parameters)]);
 
     private static Call Purchase(string price, string currency, string signature, string data, string publicKey) =>
         Call.Of("validated purchase", "price=" + Price(price), "currency=" + currency, "signature=" + signature, "data " + Short(data), "public key " + Short(publicKey));

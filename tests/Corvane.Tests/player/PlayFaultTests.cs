@@ -937,6 +937,14 @@ public class PlayFaultTests
                 })),
             Path + @"the attribution SDK's events and purchases for the \d+ game events of session [0-9a-f-]+ at the collector: "
                 + @"expected validated purchase\(price=4\.99, currency=USD, (.+)\), read back validated purchase\(price=USD, currency=4\.99, \1\)$"),
+        ("a social SDK client that sums a checkout at its price in cents", _ => Before(nameof(VipStep), _ => SocialSdk.Client = FaultyService<ISocialSdk>.Wrap(SocialSdk.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ISocialSdk.LogAppEvent) && Equals(a[0], "fb_mobile_initiated_checkout"))
+                        a[1] = MathF.Round((float)a[1]! * 100);
+                    return call();
+                })),
+            Path + @"the social SDK's app events for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected fb_mobile_initiated_checkout\(value 4\.99, (.+)\), read back fb_mobile_initiated_checkout\(value 499, \1\)$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
