@@ -12,7 +12,7 @@ namespace Corvane.Player.Play;
 /// and no call comes without its event. The stand-ins are the ones the run began with, so a client put in their
 /// place later still reaches them.
 /// </summary>
-internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingAttributionSdk? attribution, RecordingSocialSdk? social = null)
+internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingAttributionSdk? attribution, RecordingSocialSdk? social = null, RecordingCloudAnalytics? cloud = null)
 {
     public RecordingGameAnalytics? GameStats { get; } = gameStats;
 
@@ -20,8 +20,14 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
 
     public RecordingSocialSdk? Social { get; } = social;
 
+    public RecordingCloudAnalytics? Cloud { get; } = cloud;
+
     public static BackendCalls Attach() =>
-        new(GameAnalytics.Client as RecordingGameAnalytics, Engine.Attribution.Client as RecordingAttributionSdk, SocialSdk.Client as RecordingSocialSdk);
+        new(GameAnalytics.Client as RecordingGameAnalytics, Engine.Attribution.Client as RecordingAttributionSdk, SocialSdk.Client as RecordingSocialSdk,
+            CloudAnalytics.Client as RecordingCloudAnalytics);
+
+    /// <summary>The cloud SDK's standard events its backend logs as it starts and the app returns, with no game event behind them.</summary>
+    private static readonly HashSet<string> CloudLifecycle = new(["app_open", "login"], StringComparer.Ordinal);
 
     /// <summary>What the social backend logs of its own as the SDK starts and the app returns, with no game event behind it.</summary>
     private static readonly HashSet<string> SocialLifecycle = new(["fb_mobile_first_app_launch", "fb_mobile_activate_app"], StringComparer.Ordinal);
@@ -35,7 +41,7 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
     public void Check(IReadOnlyList<CollectedEvent> collected, string? sessionId)
     {
         var events = collected.Where(e => e.SessionId == sessionId && !SdkEvents.Contains(e.Name)).Select(Event.Of).ToList();
-        Weighed = ([.. new[] { GameStats is null ? null : "game-stats", Attribution is null ? null : "attribution", Social is null ? null : "social" }.OfType<string>()], events.Count);
+        Weighed = ([.. new[] { GameStats is null ? null : "game-stats", Attribution is null ? null : "attribution", Social is null ? null : "social", Cloud is null ? null : "cloud analytics" }.OfType<string>()], events.Count);
         if (GameStats is { } stats)
             Weigh("the game-stats SDK's calls for the " + events.Count + " game events of session " + sessionId + " at the collector",
                 events.Select(GameStatsCall).ToList(), stats.Calls.Select(c => Call.Of(c.Kind, c.Arguments)).ToList());
@@ -53,6 +59,12 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
                 events.SelectMany(e => SocialEvents(e, network.AutoLogAppEventsEnabled)).ToList(),
                 network.AppEvents.Where(e => !SocialLifecycle.Contains(e.Name))
                     .Select(e => AppEvent(e.Name, e.ValueToSum, e.Parameters.Select(p => (p.Key, Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? "")))).ToList());
+        // An event logged while collection was off never reaches the cloud: it counts as not handed over.
+        if (Cloud is { } store)
+            Weigh("the cloud analytics SDK's events for the " + events.Count + " game events of session " + sessionId + " at the collector",
+                events.Select(CloudEvent).ToList(),
+                store.Events.Where(e => e.CollectionEnabled && !CloudLifecycle.Contains(e.Name))
+                    .Select(e => CloudTold(e.Name, e.Parameters.Select(p => (p.Name, Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? "")).ToList())).ToList());
     }
 
     public IEnumerable<string> ReportLines()
@@ -180,6 +192,44 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
                 break;
         }
     }
+
+    /// <summary>The cloud backend's event for one game event: the event's values and the amount as the standard value, or the ad impression of a revenue.</summary>
+    internal static Call CloudEvent(Event e)
+    {
+        var q = e.Int("pr_amount").ToString(CultureInfo.InvariantCulture);
+        switch (e.Name)
+        {
+            case "cv_ads_revenue":
+                var v = double.TryParse(e.Text("pr_revenue"), NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0;
+                return CloudTold("ad_impression", [("ad_platform", "ironSource"), ("ad_platform", e.Text("pr_ad_network")), ("ad_unit_name", e.Text("pr_placement")),
+                    ("ad_format", e.Text("pr_ad_format")), ("currency", e.Text("pr_currency")), ("value", (v > 0 ? v * 100 : v).ToString("R", CultureInfo.InvariantCulture))]);
+            case "transaction":
+                var price = (e.MinorUnits / 100m).ToString("0.##########", CultureInfo.InvariantCulture);
+                return CloudTold("cv_purchase_success", [("pr_currency", e.Currency), ("pr_revenue", price), ("pr_content_id", e.Text("transactionName")),
+                    ("pr_placement", e.Placement), ("pr_receipt", e.Text("transactionReceipt")), ("value", "0")]);
+            default:
+                var values = e.Parameters.Where(p => p.Key != "value").Select(p => (p.Key, p.Value)).ToList();
+                values.Add(("value", q));
+                return CloudTold(e.Name, values);
+        }
+    }
+
+    // A purchase is weighed by what its transaction at the collector keeps of it (no item type: the data lake fills
+    // in its own), an ad impression's value as a number.
+    private static Call CloudTold(string name, IReadOnlyList<(string Key, string Value)> parameters)
+    {
+        IEnumerable<(string Key, string Value)> kept = name switch
+        {
+            "cv_purchase_success" => parameters.Where(p => p.Key != "pr_content_type").Select(p => p.Key == "pr_revenue" ? (p.Key, Price(p.Value)) : p),
+            "ad_impression" => parameters.Select(p => p.Key == "value" ? (p.Key, Number(p.Value)) : p),
+            _ => parameters,
+        };
+        return Call.Of(name, Values(kept));
+    }
+
+    // Six significant digits: a revenue times 100 in binary floating point is not exact.
+    private static string Number(string text) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)
+        ? d.ToString("G6", CultureInfo.InvariantCulture) : text;
 
     private static Call AppEvent(string name, float? valueToSum, IEnumerable<(string Key, string Value)> parameters) =>
         Call.Of(name, ["value " + (valueToSum is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none"), .. Values(parameters)]);

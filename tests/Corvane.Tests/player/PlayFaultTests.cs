@@ -945,6 +945,15 @@ public class PlayFaultTests
                 })),
             Path + @"the social SDK's app events for the \d+ game events of session [0-9a-f-]+ at the collector: "
                 + @"expected fb_mobile_initiated_checkout\(value 4\.99, (.+)\), read back fb_mobile_initiated_checkout\(value 499, \1\)$"),
+        ("a cloud analytics SDK client that logs a purchase's revenue in cents", _ => Before(nameof(VipStep), _ => CloudAnalytics.Client = FaultyService<ICloudAnalytics>.Wrap(CloudAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ICloudAnalytics.LogEvent) && Equals(a[0], "cv_purchase_success"))
+                        a[1] = ((CloudAnalyticsParameter[])a[1]!).Select(p => p.Name == "pr_revenue"
+                            ? p with { Value = (decimal.Parse((string)p.Value, System.Globalization.CultureInfo.InvariantCulture) * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) } : p).ToArray();
+                    return call();
+                })),
+            Path + @"the cloud analytics SDK's events for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected cv_purchase_success\((.+), pr_revenue=4\.99, value=0\), read back cv_purchase_success\(\1, pr_revenue=499, value=0\)$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
