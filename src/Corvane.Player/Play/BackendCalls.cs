@@ -253,7 +253,7 @@ internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingA
 
     private static string AttributionPublicKey()
     {
-        var root = GameHost.RequireCurrent().ResourcesFolder;
+        var root = GameHost.Current?.ResourcesFolder;
         var path = root is null ? null : Path.Combine(root, "AnalyticsPlatformSettings", "AttributionAnalyticServicePlatform.json");
         return path is not null && File.Exists(path) && Json(File.ReadAllText(path)) is { } settings ? ServiceConfigFile.Text(settings, "GooglePublicKey") : "";
     }

@@ -3,7 +3,7 @@ using Corvane.Player.Play;
 
 namespace Corvane.Tests.Player;
 
-/// <summary>The game-stats SDK's calls against the running session's events at the collector: each event its call with its values, no call without its event.</summary>
+/// <summary>The SDKs' calls against the running session's events at the collector: each event its call with its values, no call without its event.</summary>
 public class BackendCallsTests
 {
     private const string Running = "now";
@@ -54,8 +54,7 @@ public class BackendCallsTests
     [MemberData(nameof(Cases))]
     public void EachEventReachesTheSdkAsItsCallWithItsValues(string @case, (string Session, string Name, string Parameters)[] taken, Action<IGameAnalyticsSdk> calls, string? mismatch)
     {
-        var events = taken.Select((e, i) => new CollectedEvent(e.Name, i + 1, "u", e.Session, null,
-            "{\"eventName\":\"" + e.Name + "\",\"eventParams\":" + e.Parameters[..^1] + (e.Parameters.Length > 2 ? "," : "") + "\"platform\":\"ANDROID\",\"sdkVersion\":\"1\"}}")).ToList();
+        var events = Collected(taken);
         var sdk = new RecordingGameAnalytics();
         sdk.Initialize();
         calls(sdk);
@@ -66,4 +65,67 @@ public class BackendCallsTests
         if (mismatch is not null)
             Assert.Equal(mismatch, failure!.Message);
     }
+
+    private const string Checkout = """{"pr_content_id":"pack.hints","pr_revenue":"0,99","pr_currency":"USD"}""";
+    private const string Revenue = """{"pr_revenue":"0.012","pr_ad_network":"Net","pr_placement":"Lobby","pr_ad_format":"INTER","pr_currency":"USD"}""";
+
+    public static TheoryData<string, (string Session, string Name, string Parameters)[], Action<RecordingAttributionSdk, RecordingCloudAnalytics>, string?> OtherSdks => new()
+    {
+        {
+            "attribution: a checkout's revenue written with a comma reaches it with a point", [(Running, "cv_purchase_checkout", Checkout)],
+            (a, _) => a.SendEvent("af_initiated_checkout", new Dictionary<string, string> { ["af_content_id"] = "pack.hints", ["af_price"] = "0.99", ["af_currency"] = "USD" }), null
+        },
+        {
+            "attribution: a checkout's revenue with its comma kept", [(Running, "cv_purchase_checkout", Checkout)],
+            (a, _) => a.SendEvent("af_initiated_checkout", new Dictionary<string, string> { ["af_content_id"] = "pack.hints", ["af_price"] = "0,99", ["af_currency"] = "USD" }),
+            "the attribution SDK's events and purchases for the 1 game events of session now at the collector: "
+                + "expected af_initiated_checkout(af_content_id=pack.hints, af_currency=USD, af_price=0.99), read back af_initiated_checkout(af_content_id=pack.hints, af_currency=USD, af_price=0,99)"
+        },
+        {
+            "attribution: any other event with its values and a quantity of 0 without an amount", [(Running, "cv_btn_click", """{"pr_content_id":"ShopButton"}""")],
+            (a, _) => a.SendEvent("cv_btn_click", new Dictionary<string, string> { ["pr_content_id"] = "ShopButton", ["af_quantity"] = "0" }), null
+        },
+        {
+            "cloud: a revenue as its ad impression, in cents", [(Running, "cv_ads_revenue", Revenue)],
+            (_, c) => c.LogEvent("ad_impression", new("ad_platform", "ironSource"), new("ad_platform", "Net"), new("ad_unit_name", "Lobby"), new("ad_format", "INTER"),
+                new("currency", "USD"), new("value", 1.2)), null
+        },
+        {
+            "cloud: an event logged while collection was off", [(Running, "cv_btn_click", Click)],
+            (_, c) =>
+            {
+                c.SetAnalyticsCollectionEnabled(false);
+                c.LogEvent("cv_btn_click", new("pr_amount", "0"), new("pr_content_id", "ShopButton"), new("value", 0L));
+            },
+            "the cloud analytics SDK's events for the 1 game events of session now at the collector: "
+                + "expected cv_btn_click(pr_amount=0, pr_content_id=ShopButton, value=0), read back no call besides the matched ones"
+        },
+        {
+            "cloud: its own start events need no game event", [],
+            (_, c) => { c.LogEvent("app_open"); c.LogEvent("login"); }, null
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherSdks))]
+    public void EachEventReachesTheOtherSdksAsTheirCallsWithItsValues(string @case, (string Session, string Name, string Parameters)[] taken, Action<RecordingAttributionSdk, RecordingCloudAnalytics> calls, string? mismatch)
+    {
+        var attribution = new RecordingAttributionSdk();
+        attribution.InitSdk("key", "app", null!);
+        attribution.StartSdk();
+        var cloud = new RecordingCloudAnalytics();
+        cloud.SetAnalyticsCollectionEnabled(true);
+        calls(attribution, cloud);
+        var sdk = @case.StartsWith("cloud", StringComparison.Ordinal);
+
+        var failure = Record.Exception(() => new BackendCalls(null, sdk ? null : attribution, null, sdk ? cloud : null).Check(Collected(taken), Running));
+
+        Assert.True(mismatch is null ? failure is null : failure is FactMismatch, @case + ": " + failure?.Message);
+        if (mismatch is not null)
+            Assert.Equal(mismatch, failure!.Message);
+    }
+
+    private static List<CollectedEvent> Collected((string Session, string Name, string Parameters)[] taken) =>
+        taken.Select((e, i) => new CollectedEvent(e.Name, i + 1, "u", e.Session, null,
+            "{\"eventName\":\"" + e.Name + "\",\"eventParams\":" + e.Parameters[..^1] + (e.Parameters.Length > 2 ? "," : "") + "\"platform\":\"ANDROID\",\"sdkVersion\":\"1\"}}")).ToList();
 }
