@@ -7,10 +7,10 @@ using Corvane.Engine;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// What the game-stats and attribution SDKs were handed, weighed against the game's events as the collect endpoint
-/// took them: each event of the running session becomes the call its backend makes of it, with the event's values,
-/// and no call comes without its event. The stand-ins are the ones the run began with, so a client put in their
-/// place later still reaches them.
+/// What the game-stats, attribution, social and cloud analytics SDKs were handed, weighed against the game's events
+/// as the collect endpoint took them: each event of the running session becomes the calls its backend makes of it,
+/// with the event's values, and no call comes without its event (but a backend's own start-up events). The
+/// stand-ins are the ones the run began with, so a client put in their place later still reaches them.
 /// </summary>
 internal sealed class BackendCalls(RecordingGameAnalytics? gameStats, RecordingAttributionSdk? attribution, RecordingSocialSdk? social = null, RecordingCloudAnalytics? cloud = null)
 {
