@@ -33,6 +33,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             PatternMilestones.Check(collector.Accepted, session.Returning);
             CheckAdRevenue(collector.Accepted, sdk.SessionID);
             DataLakeDevice.Check(collector.Accepted, sdk.SessionID, session.BootedUtc);
+            session.Backends?.Check(collector.Accepted, sdk.SessionID);
         }
         return null;
     }

@@ -10,8 +10,9 @@ namespace Corvane.Player.Play;
 internal static class PlatformServicesReport
 {
     /// <summary>Logs each event as the attribution, social and game-analytics stand-ins receive it.</summary>
-    public static void Attach()
+    public static void Attach(PlaySession session)
     {
+        session.Backends = BackendCalls.Attach();
         if (Engine.Attribution.Client is RecordingAttributionSdk attribution)
             attribution.EventSent += e => Log.Info("Attribution event sent: " + e);
         if (SocialSdk.Client is RecordingSocialSdk social)
@@ -28,6 +29,8 @@ internal static class PlatformServicesReport
         // Backends told the same in a row share a line.
         foreach (var same in Runs((analytics?.Platforms ?? []).Select(b => (b.Name, Told: Forwarded(b, collected)))))
             yield return "  " + string.Join(", ", same.Select(b => b.Name)) + ": " + same[0].Told;
+        foreach (var line in session.Backends?.ReportLines() ?? [])
+            yield return line;
         if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
             yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
                 + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;

@@ -178,7 +178,7 @@ internal static class PlayCommand
         report = session.Report;
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
-        PlatformServicesReport.Attach();
+        PlatformServicesReport.Attach(session);
         string? failure;
         using (WrittenFiles.Watch(session))
             failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);

@@ -83,6 +83,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The collect endpoint this run serves itself; none when it posts to another server.</summary>
     public LoopbackCollectServer? Collector { get; set; }
 
+    /// <summary>The analytics SDKs' stand-ins the run began with, whose calls are weighed against the collected events.</summary>
+    public BackendCalls? Backends { get; set; }
+
     /// <summary>Posts to another collect server, named by the command.</summary>
     public bool ExternalCollector { get; set; }
 

@@ -208,6 +208,7 @@ public class PlayFaultTests
     }
 
     private const string Path = "^corvane play: ";
+    private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
     // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
@@ -956,6 +957,45 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, read back cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+        ("a game-stats SDK client that books every spend as income", _ => Before(nameof(SkinsShopStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IGameAnalyticsSdk.NewResourceEvent))
+                        a[0] = GAResourceFlowType.Source;
+                    return call();
+                })),
+            Path + GameStatsCalls + @"expected resource\(Sink, (\w+, \d+, \w+, \w+)\)( and \d+ more)?, read back resource\(Source, \1\)(?(2)\2)$"),
+        ("a game-stats SDK client that takes a purchase's placement as its product", _ => Before(nameof(VipStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IGameAnalyticsSdk.NewBusinessEventGooglePlay))
+                        (a[3], a[4]) = (a[4], a[3]);
+                    return call();
+                })),
+            Path + GameStatsCalls + @"expected business\(USD, 499, iap, corvane\.vip\.month, Promo, (.+)\), read back business\(USD, 499, iap, Promo, corvane\.vip\.month, \1\)$"),
+        ("an attribution SDK client that takes a purchase's currency as its price", _ => Before(nameof(VipStep), _ => Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAttributionSdk.ValidateAndSendInAppPurchase))
+                        (a[3], a[4]) = (a[4], a[3]);
+                    return call();
+                })),
+            Path + @"the attribution SDK's events and purchases for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected validated purchase\(price=4\.99, currency=USD, (.+)\), read back validated purchase\(price=USD, currency=4\.99, \1\)$"),
+        ("a social SDK client that sums a checkout at its price in cents", _ => Before(nameof(VipStep), _ => SocialSdk.Client = FaultyService<ISocialSdk>.Wrap(SocialSdk.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ISocialSdk.LogAppEvent) && Equals(a[0], "fb_mobile_initiated_checkout"))
+                        a[1] = MathF.Round((float)a[1]! * 100);
+                    return call();
+                })),
+            Path + @"the social SDK's app events for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected fb_mobile_initiated_checkout\(value 4\.99, (.+)\), read back fb_mobile_initiated_checkout\(value 499, \1\)$"),
+        ("a cloud analytics SDK client that logs a purchase's revenue in cents", _ => Before(nameof(VipStep), _ => CloudAnalytics.Client = FaultyService<ICloudAnalytics>.Wrap(CloudAnalytics.Client, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ICloudAnalytics.LogEvent) && Equals(a[0], "cv_purchase_success"))
+                        a[1] = ((CloudAnalyticsParameter[])a[1]!).Select(p => p.Name == "pr_revenue"
+                            ? p with { Value = (decimal.Parse((string)p.Value, System.Globalization.CultureInfo.InvariantCulture) * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) } : p).ToArray();
+                    return call();
+                })),
+            Path + @"the cloud analytics SDK's events for the \d+ game events of session [0-9a-f-]+ at the collector: "
+                + @"expected cv_purchase_success\((.+), pr_revenue=4\.99, value=0\), read back cv_purchase_success\(\1, pr_revenue=499, value=0\)$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),

@@ -62,44 +62,56 @@ public interface IGameAnalyticsSdk
     void NewBusinessEventGooglePlay(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature);
 }
 
+/// <summary>One call the game-analytics SDK was handed: its kind and its arguments as text, in order (null: left out).</summary>
+public sealed record GameAnalyticsCall(string Kind, IReadOnlyList<string?> Arguments);
+
 /// <summary>
-/// Stands in for the game-analytics SDK: every call is kept as one line of text in the order made (numbers in
-/// the invariant culture); calls before <see cref="Initialize"/> are refused as the real SDK refuses them.
+/// Stands in for the game-analytics SDK: every call is kept with its arguments, and as one line of text, in the
+/// order made (numbers in the invariant culture); calls before <see cref="Initialize"/> are refused as the real
+/// SDK refuses them.
 /// </summary>
 public sealed class RecordingGameAnalytics : IGameAnalyticsSdk
 {
     private readonly List<string> _events = [];
+    private readonly List<GameAnalyticsCall> _calls = [];
 
     public bool Initialized { get; private set; }
 
     public IReadOnlyList<string> Events => _events;
+
+    public IReadOnlyList<GameAnalyticsCall> Calls => _calls;
 
     public event Action<string>? EventSent;
 
     public void Initialize() => Initialized = true;
 
     public void NewDesignEvent(string eventId, float? value = null) =>
-        Add("design " + eventId + (value is { } v ? " " + Number(v) : ""));
+        Add("design " + eventId + (value is { } v ? " " + Number(v) : ""), "design", eventId, value is { } n ? Number(n) : null);
 
     public void NewProgressionEvent(GAProgressionStatus status, string progression01, string progression02, int? score = null) =>
-        Add("progression " + status + " " + progression01 + " " + progression02 + (score is { } s ? " " + Number(s) : ""));
+        Add("progression " + status + " " + progression01 + " " + progression02 + (score is { } s ? " " + Number(s) : ""),
+            "progression", status.ToString(), progression01, progression02, score is { } n ? Number(n) : null);
 
     public void NewResourceEvent(GAResourceFlowType flow, string currency, float amount, string itemType, string itemId) =>
-        Add("resource " + flow + " " + currency + " " + Number(amount) + " " + itemType + " " + itemId);
+        Add("resource " + flow + " " + currency + " " + Number(amount) + " " + itemType + " " + itemId,
+            "resource", flow.ToString(), currency, Number(amount), itemType, itemId);
 
     public void NewAdEvent(GAAdAction action, GAAdType type, string sdkName, string placement, GAAdError? error = null) =>
-        Add("ad " + action + " " + type + " " + sdkName + " " + placement + (error is { } e ? " " + e : ""));
+        Add("ad " + action + " " + type + " " + sdkName + " " + placement + (error is { } e ? " " + e : ""),
+            "ad", action.ToString(), type.ToString(), sdkName, placement, error?.ToString());
 
     public void NewBusinessEventGooglePlay(string currency, int amount, string itemType, string itemId, string cartType, string receipt, string signature) =>
-        Add("business " + currency + " " + Number(amount) + " " + itemType + " " + itemId + " " + cartType + " signature=" + signature);
+        Add("business " + currency + " " + Number(amount) + " " + itemType + " " + itemId + " " + cartType + " signature=" + signature,
+            "business", currency, Number(amount), itemType, itemId, cartType, receipt, signature);
 
     private static string Number(IFormattable value) => value.ToString(null, System.Globalization.CultureInfo.InvariantCulture);
 
-    private void Add(string line)
+    private void Add(string line, string kind, params string?[] arguments)
     {
         if (!Initialized)
             throw new InvalidOperationException("the game-analytics SDK is not initialised");
         _events.Add(line);
+        _calls.Add(new GameAnalyticsCall(kind, arguments));
         EventSent?.Invoke(line);
     }
 }
