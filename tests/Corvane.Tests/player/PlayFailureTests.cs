@@ -14,7 +14,7 @@ public class PlayFailureTests
         { "full", f => f.FailWrites(), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
         { "read-only", f => f.FailWrites(null, 0, Engine.DataFolderFaults.ReadOnly), "corvane play: the consent record in prefs.json after the accept button: expected terms version 1, read back terms version none (no prefs.json)", false },
         { "save.json is a folder", null, "corvane play: could not save what it played: the save document could not be written to LocalSavedStorage", true },
-        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/sample_heart/", StringComparison.Ordinal)), "corvane play: cells in content/sample_heart/progressmeta after the pause: expected ", false },
+        { "the package cannot be written", f => f.FailWrites(p => p.Contains("/content/sample_heart/", StringComparison.Ordinal)), "corvane play: cells the field showed stitched as the app went to the background (", false },
     };
 
     [Theory]
