@@ -45,7 +45,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var progress = player.Pattern.ProgressMetaData;
             var history = progress.PixelsColoredHistory;
             const int range = Stitch.FieldCombos.RocketRange;
-            bool InDisc(int i) => MathF.Sqrt((i % meta.Width - target.X) * (i % meta.Width - target.X) + (i / meta.Width - target.Y) * (i / meta.Width - target.Y)) <= range;
+            bool InDisc(int i) => BoostersStep.InDisc(meta, i, target, range);
             var at = "(" + target.X + ", " + target.Y + ")";
             try
             {
@@ -64,6 +64,13 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     }
 
     // The cells of the square around a disc, in the field's order: a large pattern's other cells are never near it.
+    /// <summary>Whether a cell lies within the disc of the radius around the centre, cell centres measured.</summary>
+    internal static bool InDisc(PatternMetaData meta, int cell, Vector2Int centre, int range)
+    {
+        var (dx, dy) = (cell % meta.Width - centre.X, cell / meta.Width - centre.Y);
+        return MathF.Sqrt(dx * dx + dy * dy) <= range;
+    }
+
     internal static IEnumerable<int> DiscBox(PatternMetaData meta, Vector2Int centre, int range)
     {
         var rows = (meta.CellCount + meta.Width - 1) / meta.Width;

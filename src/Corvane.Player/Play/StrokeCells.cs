@@ -46,7 +46,7 @@ internal sealed class StrokeCells : IDisposable
     {
         var meta = _player.Pattern.MetaData;
         foreach (var i in BoostersStep.DiscBox(meta, centre, range))
-            if (MathF.Sqrt((i % meta.Width - centre.X) * (i % meta.Width - centre.X) + (i / meta.Width - centre.Y) * (i / meta.Width - centre.Y)) <= range)
+            if (BoostersStep.InDisc(meta, i, centre, range))
                 _byRockets.Add(i);
     }
 
