@@ -162,6 +162,9 @@ public class StitchController : SceneComponent
         // arrays, whose allocation in the tap brought on a full collection there about one tap in seven.
         pattern.ProgressMetaData.ReserveAll();
 
+        // The material outlives its pattern: one without a cut background must not keep the last one's.
+        if (!meta.CutPatternBackground && _usedNewMaterial)
+            _stitchMaterial?.SetFloat(StichConstants.CutBackground, 0);
         if (meta.CutPatternBackground)
         {
             if (_usedNewMaterial && _stitchMaterial is not null)

@@ -39,6 +39,21 @@ public class StitchControllerTests
         Assert.Same(field, ServiceLocator.Get<StitchController>());
     }
 
+    // The colouring screen's field is kept from one pattern to the next: its last colour is one to stitch, not cut.
+    [Fact]
+    public void APatternWithoutACutBackgroundAfterOneWithKeepsItsLastColour()
+    {
+        using var host = new GameHost();
+        var (fixture, _, _) = Open(TwoByTwoCut());
+        var next = Make(Meta(2, [0, 1, 2, 2], Red, Blue, Red with { G = 200 }), id: "p2");
+        next.Init(false);
+
+        fixture.Field.Init(next);
+
+        Assert.Equal(0f, fixture.Field.StitchMaterial!.GetFloat(StichConstants.CutBackground));
+        Assert.Empty(next.ProgressMetaData.PixelsColoredHistory);
+    }
+
     [Fact]
     public void ARecordedBackgroundIsNotStitchedAgain()
     {
