@@ -51,7 +51,7 @@ public static class TextRasterizer
     }
 
     /// <summary>Coverage (0..255) of a width × height box, top row first, or null without a font.</summary>
-    internal static byte[]? Rasterize(string text, TextStyle style, int width, int height)
+    public static byte[]? Rasterize(string text, TextStyle style, int width, int height)
     {
         if (width <= 0 || height <= 0)
             return null;

@@ -113,6 +113,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
         SwatchDigits.Expect(session.Host, player.Screen);
+        FieldDigits.Expect(session.Host, player.Screen, "as it opened");
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
         var coloursAtEnd = (string?)null;

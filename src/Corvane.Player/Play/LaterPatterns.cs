@@ -27,6 +27,7 @@ internal static class LaterPatterns
         if (ColouringLook.Missing(screen, drawn) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
         SwatchDigits.Expect(session.Host, screen, drawn);
+        var numbers = FieldDigits.Expect(session.Host, screen, how, drawn);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
@@ -42,7 +43,8 @@ internal static class LaterPatterns
         session.StepSeconds(0.5f);
         session.LeftInProgress = (id, history.Count);
         session.Report.ShowcaseLines.Add(id + " " + how + ": its field drew its digits and picture, its palette bar a swatch of each colour left; "
-            + wanted.ToString(CultureInfo.InvariantCulture) + " cells stitched (" + history.Count.ToString(CultureInfo.InvariantCulture) + " in all)");
+            + wanted.ToString(CultureInfo.InvariantCulture) + " cells stitched (" + history.Count.ToString(CultureInfo.InvariantCulture) + " in all)"
+            + (numbers is null ? "" : "; " + numbers));
         return null;
     }
 }

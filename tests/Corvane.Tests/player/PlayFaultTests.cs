@@ -647,6 +647,24 @@ public class PlayFaultTests
                 digit.Color = swatch._colorIndexTextLight;
     }
 
+    // The field's digit atlas, once, swapped for one whose glyph of each number is the next one's: every cell still
+    // to stitch shows one more than its colour's place on the palette.
+    private static void DigitsOneMore(StitchControllerGame field)
+    {
+        if (field.StitchMaterial?.GetTexture(StichConstants.MainTex) is not Texture2D { Name: not nameof(DigitsOneMore) } atlas)
+            return;
+        var row = StichConstants.DigitsTextureRow;
+        var cell = atlas.Width / row;
+        var (from, to) = (atlas.GetPixels32(), new Color32[atlas.Width * atlas.Height]);
+        for (var i = 0; i < row * row - 1; i++)
+            for (var y = 0; y < cell; y++)
+                Array.Copy(from, (i + 1) % row * cell + ((i + 1) / row * cell + y) * atlas.Width, to, i % row * cell + (i / row * cell + y) * atlas.Width, cell);
+        var shifted = new Texture2D(atlas.Width, atlas.Height) { Name = nameof(DigitsOneMore), FilterMode = atlas.FilterMode };
+        shifted.SetPixels32(to);
+        shifted.Apply();
+        field.StitchMaterial.SetTexture(StichConstants.MainTex, shifted);
+    }
+
     // The percent under the progress bar counts a begun percent as done.
     private static void PercentRoundedUp(StitchControllerGame field)
     {
@@ -1032,6 +1050,8 @@ public class PlayFaultTests
             Path + @"(cells stitched on \w+ picked in the next-level row: expected (\d+), read back (?!\2$)\d+|cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+)$"),
         ("a field that draws no digits", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.DigitsAlpha, 0))),
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no digits \(\d+ of \d+ cells still to stitch looked at\)$"),
+        ("field cells that show one more than their colour's place on the palette", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(DigitsOneMore)),
+            Path + @"the numbers on \w+'s field picked in the next-level row as drawn, on a cell of each colour left .+: expected \(\d+, \d+\) 1, .+, read back \(\d+, \d+\) 2, .+$"),
         // Seeded: the pattern the next-level row offers first follows the shared random source, which earlier rows move.
         ("a field that draws no picture", _ => Before(nameof(ShowcaseStep), _ => OnColouringScreen(f => f.StitchMaterial!.SetFloat(StichConstants.ImageAlpha, 0))) with { Seed = 0 },
             Path + @"the colouring screen of \w+ picked in the next-level row: the field shows no picture \((\d+) of \1 cells of darker colours left are the bare ground\)$"),

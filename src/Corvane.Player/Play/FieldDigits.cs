@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The number a cell still to stitch shows is its colour's place on the palette, counted from 1 (the number its
+/// swatch shows). Read on the screen's pixels, on one cell of each of a few colours left, the one nearest the
+/// screen's middle that no button covers: the cell's dark glyph is weighed against every number a palette can
+/// have, drawn with the host's font as the field draws its digits (0.55 of a cell high, in its middle), and the
+/// likest is the number the cell shows.
+/// </summary>
+internal static class FieldDigits
+{
+    private const float GlyphOfCell = 0.55f;
+
+    // The size the numbers weighed against are drawn at, in pixels a cell.
+    private const int Drawn = 48;
+
+    /// <summary>A cell narrower than this on the screen draws its number too small to tell it from another.</summary>
+    public const float ReadableCell = 20f;
+
+    private const int MostColours = 6;
+
+    // A palette holds at most 36 colours.
+    private const int MostNumber = 36;
+
+    // A glyph nearer its cell's ground than this is not drawn at all, as far as a player can tell.
+    private const int Unseen = 24;
+
+    // Below this likeness to every number the glyph reads as none of them.
+    private const double Alike = 0.6;
+
+    // The field's edge and grid lines lie in a cell's outer tenth.
+    private const float Margin = 0.1f;
+
+    private static readonly ConcurrentDictionary<(string Font, int Number), byte[]?> Numbers = new();
+
+    /// <summary>
+    /// The cells read and their numbers, in a few words for the report; none when the field is drawn too small to
+    /// read or no cell is clear. A number other than its colour's ends the run.
+    /// </summary>
+    public static string? Expect(GameHost host, ColoringScreen screen, string how, DrawnScreen? drawnAlready = null)
+    {
+        if (screen._stitchController is not StitchControllerGame field || screen.CurrentPattern is not { } pattern
+            || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
+            return null;
+        var camera = screen._cameraController?.TargetCamera ?? Camera.Main;
+        if (camera is null)
+            return null;
+        var meta = pattern.MetaData;
+        var progress = pattern.ProgressMetaData;
+        Vector2 ScreenOf(int x, int y)
+        {
+            var p = camera.WorldToScreenPoint(field.GetPixelWorldPosition(x, y));
+            return new Vector2(p.X, p.Y);
+        }
+        var pitch = Vector2.Distance(ScreenOf(0, 0), ScreenOf(1, 0));
+        if (pitch < ReadableCell)
+            return null;
+        var (width, height) = (host.Screen.Width, host.Screen.Height);
+        var middle = new Vector2(width / 2f, height / 2f);
+        Rect CellRect(Vector2 c) => new(c.X - pitch / 2, c.Y - pitch / 2, pitch, pitch);
+        bool Clear(Rect r) => r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height
+            && new[] { r.Center, new Vector2(r.XMin + 1, r.YMin + 1), new Vector2(r.XMax - 1, r.YMin + 1), new Vector2(r.XMin + 1, r.YMax - 1), new Vector2(r.XMax - 1, r.YMax - 1) }.All(p => !OverInterface(p));
+
+        var colours = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
+        var picked = new List<(int Cell, int Colour, Rect Rect)>();
+        foreach (var colour in Enumerable.Range(0, colours).Where(c => !progress.IsAllSegmentsOfColorColored(c)).Take(MostColours))
+        {
+            var nearest = Enumerable.Range(0, meta.CellCount)
+                .Where(i => meta.Pixels[i] == colour && !progress.IsSegmentColored(i))
+                .Select(i => (Cell: i, Rect: CellRect(ScreenOf(meta.GetPixelX(i), meta.GetPixelY(i)))))
+                .Where(c => Clear(c.Rect))
+                .OrderBy(c => Vector2.DistanceSquared(c.Rect.Center, middle))
+                .Take(1).ToList();
+            if (nearest is [var cell])
+                picked.Add((cell.Cell, colour, cell.Rect));
+        }
+        if (picked.Count == 0)
+            return null;
+        var region = picked.Select(p => p.Rect).Aggregate((a, b) => Span(a, b));
+        // The cells' part of the screen only, unless the whole is read already.
+        var drawn = drawnAlready ?? DrawnScreen.Read(host, region);
+        string Name(int cell) => "(" + N(meta.GetPixelX(cell)) + ", " + N(meta.GetPixelY(cell)) + ")";
+        var due = picked.Select(p => Name(p.Cell) + " " + N(p.Colour + 1)).ToList();
+        var shown = picked.Select(p => Name(p.Cell) + " " + (Read(drawn, p.Rect) is { } n ? N(n) : "none")).ToList();
+        Log.Info("Play: the numbers on " + pattern.ID + "'s field " + how + ", a cell " + pitch.ToString("0.#", CultureInfo.InvariantCulture) + " px wide: " + string.Join(", ", shown));
+        PlaySession.Expect("the numbers on " + pattern.ID + "'s field " + how + " as drawn, on a cell of each colour left nearest the screen's middle (a cell shows its colour's place on the palette, from 1)",
+            string.Join(", ", due), string.Join(", ", shown));
+        return "the numbers on " + N(picked.Count) + " of its cells read, each its colour's place on the palette";
+    }
+
+    /// <summary>The number a cell's pixels show, or none: the likest of every number a palette can have, drawn as the field draws them.</summary>
+    public static int? Read(DrawnScreen drawn, Rect cell)
+    {
+        var inner = new List<(float U, float V, int Level)>();
+        var (x0, x1) = ((int)MathF.Floor(cell.XMin + cell.Width * Margin), (int)MathF.Ceiling(cell.XMax - cell.Width * Margin));
+        var (y0, y1) = ((int)MathF.Floor(cell.YMin + cell.Height * Margin), (int)MathF.Ceiling(cell.YMax - cell.Height * Margin));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var (u, v) = ((x + 0.5f - cell.XMin) / cell.Width, (y + 0.5f - cell.YMin) / cell.Height);
+                if (u < Margin || u > 1 - Margin || v < Margin || v > 1 - Margin || drawn.At(x, y) is not { } pixel)
+                    continue;
+                inner.Add((u, v, Level(pixel)));
+            }
+        if (inner.Count == 0)
+            return null;
+        // The ground is what most of the cell shows around its glyph; the glyph is darker.
+        var ground = inner.Select(p => p.Level).Order().ElementAt(inner.Count * 9 / 10);
+        var ink = inner.Select(p => (double)Math.Max(0, ground - p.Level)).ToArray();
+        if (ink.Max() < Unseen)
+            return null;
+        var font = TextRasterizer.FontFile;
+        var style = new TextStyle(Drawn * GlyphOfCell, TextAnchor.MiddleCenter);
+        var (best, likeness) = (-1, double.NegativeInfinity);
+        for (var n = 0; n <= MostNumber; n++)
+        {
+            if (Numbers.GetOrAdd((font, n), k => TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn)) is not { } glyph)
+                return null;
+            // A pixel's rounding either way.
+            var shift = 1f / cell.Width;
+            for (var dy = -1; dy <= 1; dy++)
+                for (var dx = -1; dx <= 1; dx++)
+                {
+                    var alike = Likeness(ink, inner.Select(p => Coverage(glyph, p.U - dx * shift, p.V - dy * shift)).ToArray());
+                    if (alike > likeness)
+                        (best, likeness) = (n, alike);
+                }
+        }
+        return likeness >= Alike ? best : null;
+    }
+
+    // The glyph's coverage at a point of its cell (v upward), between its pixels' centres.
+    private static double Coverage(byte[] glyph, float u, float v)
+    {
+        var (x, y) = (u * Drawn - 0.5f, (1 - v) * Drawn - 0.5f);
+        var (ix, iy) = ((int)MathF.Floor(x), (int)MathF.Floor(y));
+        var (fx, fy) = (x - ix, y - iy);
+        double At(int px, int py) => px < 0 || py < 0 || px >= Drawn || py >= Drawn ? 0 : glyph[px + py * Drawn];
+        return (At(ix, iy) * (1 - fx) + At(ix + 1, iy) * fx) * (1 - fy) + (At(ix, iy + 1) * (1 - fx) + At(ix + 1, iy + 1) * fx) * fy;
+    }
+
+    // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated.
+    private static double Likeness(double[] a, double[] b)
+    {
+        var (ma, mb) = (a.Average(), b.Average());
+        var (ab, aa, bb) = (0d, 0d, 0d);
+        for (var i = 0; i < a.Length; i++)
+        {
+            var (da, db) = (a[i] - ma, b[i] - mb);
+            (ab, aa, bb) = (ab + da * db, aa + da * da, bb + db * db);
+        }
+        return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
+    }
+
+    private static bool OverInterface(Vector2 point)
+    {
+        if (EventSystem.Current is not { } events)
+            return false;
+        var hits = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(-1) { Position = point }, hits);
+        // The topmost target is the field's own touch surface where nothing lies over it.
+        return hits.Count > 0 && hits[0].SceneObject?.GetComponent<CameraController>() is null;
+    }
+
+    private static Rect Span(Rect a, Rect b)
+    {
+        var (x0, y0) = (Math.Min(a.XMin, b.XMin), Math.Min(a.YMin, b.YMin));
+        return new Rect(x0, y0, Math.Max(a.XMax, b.XMax) - x0, Math.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private static int Level(Color32 c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
