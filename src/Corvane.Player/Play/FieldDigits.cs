@@ -73,11 +73,12 @@ internal static class FieldDigits
         var picked = new List<(int Cell, int Colour, Rect Rect)>();
         foreach (var colour in Enumerable.Range(0, colours).Where(c => !progress.IsAllSegmentsOfColorColored(c)).Take(MostColours))
         {
+            // Nearest first: the interface is asked about as few cells as it takes.
             var nearest = Enumerable.Range(0, meta.CellCount)
                 .Where(i => meta.Pixels[i] == colour && !progress.IsSegmentColored(i))
                 .Select(i => (Cell: i, Rect: CellRect(ScreenOf(meta.GetPixelX(i), meta.GetPixelY(i)))))
-                .Where(c => Clear(c.Rect))
                 .OrderBy(c => Vector2.DistanceSquared(c.Rect.Center, middle))
+                .Where(c => Clear(c.Rect))
                 .Take(1).ToList();
             if (nearest is [var cell])
                 picked.Add((cell.Cell, colour, cell.Rect));
