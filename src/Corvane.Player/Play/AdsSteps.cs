@@ -51,6 +51,8 @@ internal static class AdsPlay
         }
         yield return "ads shown: " + sdk.Shows.Count + ", revenue reported " + Text(payments.Sum(p => p.Info.Revenue))
             + (shows.Count == 0 ? " USD" : ShownSeparator + string.Join("; ", shows));
+        foreach (var line in AudioUnderAds.ReportLines(session))
+            yield return line;
     }
 
     /// <summary>Stands between the ads' total and the list of each show.</summary>

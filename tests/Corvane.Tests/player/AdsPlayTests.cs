@@ -89,4 +89,48 @@ public class AdsPlayTests
         Assert.Equal("rewarded at UnblockContent: 0.012 USD from StandInNetwork", AdsShown(report)[1]);
         Assert.Contains("ContentCatalogMonolithService : UnblockContent : with ID : cup", output, StringComparison.Ordinal);
     }
+
+    [Theory]
+    // What the game does around an interstitial: pauses the listener as it asks for it; lets it go this long after
+    // the ad hid (none: never); its music source ignores the listener's pause; or is muted.
+    [InlineData(true, 0.25, false, false, null)]
+    [InlineData(false, 0.25, false, true, null)]
+    [InlineData(false, 0.25, false, false, "the game's sounds heard while the interstitial at Lobby was on screen: expected none (its audio paused), read back theme")]
+    [InlineData(true, 0.25, true, false, "the game's sounds heard while the interstitial at Lobby was on screen: expected none (its audio paused), read back theme")]
+    [InlineData(true, 0.75, false, false, "the game's audio 0.5 s after the interstitial at Lobby hid: expected resumed, read back paused")]
+    [InlineData(true, null, false, false, "the game's audio 0.5 s after the interstitial at Lobby hid: expected resumed, read back paused")]
+    public void NothingOfTheGameIsHeardWhileAnAdIsOnScreenAndItsAudioIsBackAfter(bool pauses, double? resumesAfter, bool ignoresPause, bool muted, string? fault)
+    {
+        using var host = new GameHost();
+        var sdk = new AdMediationStandIn { ShowSeconds = 2 };
+        AdMediation.Client = sdk;
+        var session = new PlaySession(host);
+        var music = new SceneObject("Music").AddComponent<Engine.Audio.AudioSource>(s =>
+        {
+            s.Clip = new Engine.Audio.AudioClip("theme", 60);
+            s.Loop = true;
+            s.IgnoreListenerPause = ignoresPause;
+            s.Mute = muted;
+        });
+        music.Play();
+        AudioUnderAds.Attach(session);
+        sdk.InitializeSdk();
+        sdk.Load(AdFormat.Interstitial, "unit");
+        Assert.True(session.StepUntil(() => sdk.IsReady(AdFormat.Interstitial, "unit"), 1));
+        var resumeAt = double.PositiveInfinity;
+        sdk.Hidden += (_, _) => resumeAt = host.Clock.RealTime + (resumesAfter ?? double.PositiveInfinity);
+        host.BeforeFrame += () =>
+        {
+            if (host.Clock.RealTime >= resumeAt)
+                Engine.Audio.AudioListener.Pause = false;
+        };
+
+        Engine.Audio.AudioListener.Pause = pauses;
+        sdk.Show(AdFormat.Interstitial, "unit", "Lobby");
+        session.StepSeconds(4);
+
+        Assert.Equal(fault, session.Report.SeenWrongly?.Message);
+        Assert.Equal(fault is null ? ["the game's audio under the ads: nothing heard while the one ad was on screen (2 s in all), resumed 0.5 s after it hid"] : [],
+            AudioUnderAds.ReportLines(session));
+    }
 }

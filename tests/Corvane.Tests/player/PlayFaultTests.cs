@@ -440,6 +440,29 @@ public class PlayFaultTests
         });
     }
 
+    // From the ads service's start of an ad to its end, the listener is let go again at each frame's start.
+    private static void AudioPlaysUnderAds(PlaySession session, bool interstitials)
+    {
+        var ads = (AdsService)ServiceLocator.Get<IAdsManager>()!;
+        var up = false;
+        if (interstitials)
+        {
+            ads.InterstitialShowed += () => up = true;
+            ads.InterstitialClosed += () => up = false;
+        }
+        else
+        {
+            ads.RewardStarted += _ => up = true;
+            ads.RewardCompleted += (_, _) => up = false;
+            ads.RewardCanceled += _ => up = false;
+        }
+        session.Host.BeforeFrame += () =>
+        {
+            if (up)
+                Engine.Audio.AudioListener.Pause = false;
+        };
+    }
+
     // The skins' saved record loses a palette as it is unlocked, and is saved again so.
     private static void UnlockForgotten()
     {
@@ -1387,6 +1410,13 @@ public class PlayFaultTests
                     session.Host.BeforeFrame += Again;
                 }),
             Path + @"the game's audio after the interstitial at \w+ closed: expected resumed, read back still paused 0\.25 s later$"),
+        ("an interstitial under which the game's music and sounds play on", _ => Before(nameof(FinishedPatternStep), session => AudioPlaysUnderAds(session, interstitials: true)),
+            Path + @"the game's sounds heard while the interstitial at \w+ was on screen: expected none \(its audio paused\), read back \w+.*$"),
+        ("a rewarded ad under which the game's music and sounds play on", _ => Once(nameof(WhenStitching), session => AudioPlaysUnderAds(session, interstitials: false)),
+            Path + @"the game's sounds heard while the rewarded ad at BoosterHint was on screen: expected none \(its audio paused\), read back \w+.*$"),
+        // The ad-locked tile's ad is the one no step of its own listens after.
+        ("an ad-locked tile's rewarded ad after which the game's audio stays paused", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()) with { PatternId = "cup" },
+            Path + @"the game's audio 0\.5 s after the rewarded ad at UnblockContent hid: expected resumed, read back paused$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
