@@ -26,7 +26,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             yield break;
         foreach (var line in r.BoosterLines)
             yield return line;
-        yield return $"stroke combo: {r.Rockets} rockets landed over the play, stitching {r.RocketCells} cells; {r.FieldBombs} field bombs left";
+        yield return $"stroke combo: {r.StrokesWeighed} strokes fired {r.RocketsFired} rockets, each as its cells ask; "
+            + $"{r.Rockets} landed, stitching {r.RocketCells} cells; {r.FieldBombs} field bombs left";
     }
 
     /// <summary>Counts the combos' rockets, the cells they stitch and the field bombs, from the pattern's open on.</summary>

@@ -70,11 +70,16 @@ internal sealed class PatternPlayer
         ProgressLabel.Expect(this);
     }
 
-    public void Drag(IReadOnlyList<Vector2> points)
+    /// <summary>
+    /// A finger's stroke through the points; what it stitched is weighed (the progress label, then
+    /// <paramref name="weighFirst"/> when given) before the rockets it fired.
+    /// </summary>
+    public void Drag(IReadOnlyList<Vector2> points, Action? weighFirst = null)
     {
         BeforeTouch?.Invoke();
         // Something that comes up over the field during the stroke (the offer bubble) takes the finger's later points.
         CrossedInterface = OverInterface(points[0]);
+        using var rockets = new StrokeRockets(Host);
         Host.Input.Press(0, points[0]);
         Host.Step(PlaySession.FrameSeconds);
         foreach (var p in points.Skip(1))
@@ -83,10 +88,14 @@ internal sealed class PatternPlayer
             Host.Input.Move(0, p);
             Host.Step(PlaySession.FrameSeconds);
         }
+        rockets.Lifting();
         Host.Input.Release(0);
         Host.Step(PlaySession.FrameSeconds);
         Strokes++;
         ProgressLabel.Expect(this);
+        weighFirst?.Invoke();
+        _session.Report.RocketsFired += rockets.Expect();
+        _session.Report.StrokesWeighed++;
     }
 
     /// <summary>Whether a button or panel lay over one of the last stroke's points as the finger reached it.</summary>
@@ -165,12 +174,14 @@ internal sealed class PatternPlayer
                     points.Add(ScreenOfCell(end + y * width));
                     var anyColour = Field.GetUseBooster();
                     using var cells = new StrokeCells(this, y, x, end, color);
-                    Drag(points);
-                    // A rocket that landed wrong meanwhile is named for what it did, before the stroke is weighed.
-                    if (_session.Report.RocketMissed is { } missed)
-                        throw missed;
-                    if (!anyColour && !Field.GetUseBooster() && !AdShowing())
-                        cells.Expect();
+                    Drag(points, () =>
+                    {
+                        // A rocket that landed wrong meanwhile is named for what it did, before the stroke is weighed.
+                        if (_session.Report.RocketMissed is { } missed)
+                            throw missed;
+                        if (!anyColour && !Field.GetUseBooster() && !AdShowing())
+                            cells.Expect();
+                    });
                     // A stroke the game cut short for its own reasons says nothing of how strokes are joined.
                     if (!anyColour && !Field.GetUseBooster() && Field.ActiveColorKey == color && !AdShowing() && !CrossedInterface && !cells.RocketLanded && !points.Any(OverInterface)
                         && Vector2.Distance(points[0], ScreenOfCell(x + y * width)) < 1 && Vector2.Distance(points[^1], ScreenOfCell(end + y * width)) < 1)

@@ -311,6 +311,11 @@ internal sealed class PlayReport
 
     public int Rockets { get; set; }
 
+    /// <summary>The strokes whose rockets were weighed against their cells, and the rockets they fired.</summary>
+    public int StrokesWeighed { get; set; }
+
+    public int RocketsFired { get; set; }
+
     public int RocketCells { get; set; }
 
     public int FieldBombs { get; set; }

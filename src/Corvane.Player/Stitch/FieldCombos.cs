@@ -14,16 +14,22 @@ internal static class FieldCombos
     /// <summary>The radius of the disc a rocket stitches where it lands.</summary>
     public const int RocketRange = 2;
 
+    /// <summary>The stroke cells that give the full number of rockets, and that number.</summary>
+    public const int PixelsToMaxEffect = 12, MaxRockets = 3;
+
+    /// <summary>The rocket template's name, which its copies in the scene keep.</summary>
+    public const string RocketName = "FireworkRocket";
+
     public static void Configure(StitchControllerGame game)
     {
         game._enableFireworkCombo = true;
-        game._pixelsToMaxEffect = 12;
-        game._maxRocketsCount = 3;
+        game._pixelsToMaxEffect = PixelsToMaxEffect;
+        game._maxRocketsCount = MaxRockets;
         game._rocketExplosionRange = RocketRange;
         game._targetUncoloredRange = 1;
         game._rocketSpeed = 0.05f;
         game._fireworkLoadParts = Particles("FireworkLoad", loop: true, 0.5f);
-        game._fireworkRocket = Particles("FireworkRocket", loop: true, 0.5f);
+        game._fireworkRocket = Particles(RocketName, loop: true, 0.5f);
         game._fireworkExplodeParts = Particles("FireworkExplode", loop: false, 0.6f);
 
         game._enableBombCombo = true;

@@ -136,7 +136,7 @@ public class ColouringPlayTests
             Assert.Equal(int.Parse(used.Groups[1].Value, CultureInfo.InvariantCulture) - 1, int.Parse(used.Groups[2].Value, CultureInfo.InvariantCulture));
             Assert.Contains("\n  " + said + "\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
         }
-        Assert.Matches(@"  stroke combo: [1-9]\d* rockets landed over the play, stitching \d+ cells", text);
+        Assert.Matches(@"  stroke combo: [1-9]\d* strokes fired [1-9]\d* rockets, each as its cells ask; [1-9]\d* landed, stitching \d+ cells", text);
 
         // Back on the lobby after the first pattern, the tutorial's: the sale, then rate-us, which rates the running
         // version; neither shows again after the play.

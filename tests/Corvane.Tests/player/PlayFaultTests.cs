@@ -1272,6 +1272,12 @@ public class PlayFaultTests
         // Seeded: where the play's rockets aim follows the shared random source, which earlier rows of the process moved.
         ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
+        ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
+                {
+                    foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))
+                        field._pixelsToMaxEffect = 2 * Corvane.Player.Stitch.FieldCombos.PixelsToMaxEffect;
+                })),
+            Path + @"rockets that set off as a stroke of \d+ cells ended \(cells it drew, a stitch effect each; the colouring screen's firework: 3 from 12 cells on, in proportion below, truncated\): expected [1-3], read back [0-2]$"),
         ("the second finished-pattern milestone sent as the first", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_level_completed_2"))
