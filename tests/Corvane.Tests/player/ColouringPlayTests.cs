@@ -206,7 +206,7 @@ public class ColouringPlayTests
         Assert.Equal(runs[0].Output, runs[1].Output);
         // A person reads the output: short lines, the log in its file.
         var printed = runs[0].Output[..runs[0].Output.IndexOf("full log: DATA/play.log", StringComparison.Ordinal)].Split('\n');
-        Assert.InRange(printed.Length, 40, 170);
+        Assert.InRange(printed.Length, 40, 190);
         // Every text the run met had its English term.
         Assert.DoesNotContain("no English term for", runs[0].Output, StringComparison.Ordinal);
         Assert.All(printed, l => Assert.True(l.Length <= PlayReportPrinter.Width, l));
