@@ -179,6 +179,7 @@ internal static class PlayCommand
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
+        using var cloudSave = CloudSaveWatch.Watch(session);
         string? failure;
         using (WrittenFiles.Watch(session))
             failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);
