@@ -3,19 +3,22 @@ using Corvane.Engine;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// The cloud saved game follows the save through the whole run: every document goes to save.json and to the
-/// cloud storage, which commits one at a time, reopens the saved game after each commit and then commits the
-/// newest document that waited meanwhile. So whenever the cloud stand-in has had no request under way (no
-/// commit, no reopen) for a few frames, its copy holds what save.json holds. Looked at only after something changed (save.json written, a commit answered), from the
-/// first commit of the run on; a failed commit leaves the older copy until the next save, and a deleted
-/// save.json (the player forgotten) ends the watch.
+/// The cloud saved game follows the save through the whole run. The save writes each document to save.json and
+/// hands it to the cloud storage in the same call; the storage commits one at a time, reopens the saved game
+/// after each commit and then commits the newest document that waited meanwhile. So once save.json was written
+/// after the last commit was asked, the cloud stand-in may sit idle (no commit, no reopen under way) only a few
+/// frames before its copy holds what save.json holds. Looked at only after something changed (save.json written,
+/// a commit answered), from the first commit of the run on. A failed commit leaves the older copy until the next
+/// save; a copy that differs from a save.json written before the last commit is the local write's fault, which
+/// the save's own checks report; a deleted save.json (the player forgotten) ends the watch.
 /// </summary>
 internal sealed class CloudSaveWatch : IDisposable
 {
     /// <summary>Frames the copies may differ with the stand-in idle: a waiting document is committed as the reopen is answered.</summary>
     public const int IdleFrames = 3;
 
-    public const string CopyPath = ".cloudsaves/" + CopyName + ".data";
+    /// <summary>Seconds of the host's real time before the stand-in answers a request.</summary>
+    public const float LatencySeconds = 0.25f;
 
     private const string CopyName = "saveDataKey";
 
@@ -26,6 +29,8 @@ internal sealed class CloudSaveWatch : IDisposable
     private readonly IDisposable _writes;
     private volatile bool _saved;
     private volatile bool _removed;
+    // The stand-in's calls made before save.json's last write: a commit among the later ones carries that document or a newer one.
+    private volatile int _callsAtSave;
     private bool _disposed;
     private bool _started;
     private bool _armed;
@@ -35,7 +40,7 @@ internal sealed class CloudSaveWatch : IDisposable
     {
         (_session, _cloud) = (session, cloud);
         _local = Path.GetFullPath(Path.Combine(session.Host.DataFolder, "save.json"));
-        _copy = Path.GetFullPath(Path.Combine(cloud.Folder, CopyName + ".data"));
+        _copy = Path.Combine(cloud.Folder, CopyName + ".data");
         _writes = DataFolderWrites.Watch(Changed);
         cloud.CommitAnswered += Answered;
         session.Host.AfterFrame += Look;
@@ -51,9 +56,6 @@ internal sealed class CloudSaveWatch : IDisposable
         return new CloudSaveWatch(session, cloud);
     }
 
-    /// <summary>Seconds of the host's real time before the stand-in answers a request.</summary>
-    public const float LatencySeconds = 0.25f;
-
     public void Dispose()
     {
         if (_disposed)
@@ -67,9 +69,14 @@ internal sealed class CloudSaveWatch : IDisposable
     private void Changed(DataFolderChange change)
     {
         if (change.Kind == DataFolderChangeKind.Delete && change.Path == _local)
+        {
             _removed = true;
+        }
         else if ((change.Kind == DataFolderChangeKind.Move ? change.Target : change.Path) == _local)
+        {
+            _callsAtSave = _cloud.Calls.Count;
             _saved = true;
+        }
     }
 
     private void Answered(SavedGameRequestStatus status)
@@ -99,7 +106,7 @@ internal sealed class CloudSaveWatch : IDisposable
             return;
         }
         var held = Held();
-        if (held is null)
+        if (held is null || CommittedSinceSave())
         {
             _armed = false;
             return;
@@ -107,8 +114,18 @@ internal sealed class CloudSaveWatch : IDisposable
         if (++_idle < IdleFrames || _session.Report.SeenWrongly is not null)
             return;
         _armed = false;
-        _session.Report.SeenWrongly = new FactMismatch("the cloud saved game " + CopyPath + " with no commit or reopen under way for " + IdleFrames + " frames",
+        _session.Report.SeenWrongly = new FactMismatch(
+            "the cloud saved game .cloudsaves/" + CopyName + ".data with no commit or reopen under way for " + IdleFrames + " frames",
             "the document save.json holds", held);
+    }
+
+    private bool CommittedSinceSave()
+    {
+        var calls = _cloud.Calls;
+        for (var i = _callsAtSave; i < calls.Count; i++)
+            if (calls[i].StartsWith("Commit ", StringComparison.Ordinal))
+                return true;
+        return false;
     }
 
     // None when the copy holds what save.json holds (or save.json is gone); else what it holds instead.

@@ -1207,7 +1207,7 @@ public class PlayFaultTests
                 })),
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
         ("a cloud saved game that stops taking the save after the play", _ => Before(nameof(ShowcaseStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/.cloudsaves/saveDataKey.data", StringComparison.Ordinal))),
-            Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data (once the save settled|with no commit or reopen under way for 3 frames): expected the document save\.json holds, read back another document$"),
+            Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data once the save settled: expected the document save\.json holds, read back another document$"),
         ("a cloud storage that forgets the document waiting behind its commit", _ => Before(nameof(ShopStep), _ =>
                 {
                     var storage = ((SaveService)ServiceLocator.Get<ISaveService>()!).Storages.OfType<GooglePlaySaveStorage>().Single();
