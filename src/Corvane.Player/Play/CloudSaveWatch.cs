@@ -8,9 +8,9 @@ namespace Corvane.Player.Play;
 /// after each commit and then commits the newest document that waited meanwhile. So once save.json was written
 /// after the last commit was asked, the cloud stand-in may sit idle (no commit, no reopen under way) only a few
 /// frames before its copy holds what save.json holds. Looked at only after something changed (save.json written,
-/// a commit answered), from the first commit of the run on. A failed commit leaves the older copy until the next
-/// save; a copy that differs from a save.json written before the last commit is the local write's fault, which
-/// the save's own checks report; a deleted save.json (the player forgotten) ends the watch.
+/// a commit answered), from the first commit of the run on. A copy that differs from a save.json written before
+/// the last commit was asked is no fault of the cloud's (that commit failed, or the local write was lost, which
+/// the save's own checks report); a deleted save.json (the player forgotten) ends the watch.
 /// </summary>
 internal sealed class CloudSaveWatch : IDisposable
 {
@@ -79,11 +79,12 @@ internal sealed class CloudSaveWatch : IDisposable
         }
     }
 
-    private void Answered(SavedGameRequestStatus status)
+    // Failed or not: a document saved meanwhile is committed next; a failed one is not committed again, and the
+    // copy then differs from a save.json written before that commit, which is not the cloud's to answer for.
+    private void Answered(SavedGameRequestStatus _)
     {
         _started = true;
-        // A commit that failed is not made again: the older copy stays until the next document.
-        _armed = status == SavedGameRequestStatus.Success;
+        _armed = true;
         _idle = 0;
     }
 
