@@ -180,6 +180,7 @@ internal static class PlayCommand
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
+        using var cloudSave = CloudSaveWatch.Watch(session);
         string? failure;
         using (WrittenFiles.Watch(session))
             failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);

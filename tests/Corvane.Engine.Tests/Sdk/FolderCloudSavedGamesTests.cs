@@ -71,6 +71,18 @@ public sealed class FolderCloudSavedGamesTests : IDisposable
         host.StepSeconds(30, 0.5f);
         Assert.False(signedIn);
         Assert.Equal(["Open slot", "SignIn"], cloud.Calls);
+
+        cloud.OpenResult = SavedGameRequestStatus.Success;
+        cloud.LatencySeconds = 0;
+        SavedGameHandle? handle = null;
+        cloud.Open("slot", SavedGameDataSource.ReadCacheOrNetwork, SavedGameConflictStrategy.UseLongestPlaytime, (_, h) => handle = h);
+        Assert.True(host.StepUntil(() => handle is not null, 10));
+        cloud.Unanswered.Add("Commit");
+        var committed = false;
+        cloud.Commit(handle!, TimeSpan.FromTicks(1), [1], (_, _) => committed = true);
+        host.StepSeconds(30, 0.5f);
+        Assert.False(committed);
+        Assert.Equal(2, cloud.RequestsUnderWay); // the sign-in and the commit
     }
 
     [Theory]
@@ -86,9 +98,19 @@ public sealed class FolderCloudSavedGamesTests : IDisposable
         var (_, handle) = Await<(SavedGameRequestStatus, SavedGameHandle?)>(host,
             d => () => cloud.Open("slot", SavedGameDataSource.ReadCacheOrNetwork, SavedGameConflictStrategy.UseLongestPlaytime, (s, h) => d((s, h))));
         Assert.Equal(TimeSpan.FromTicks(100), handle!.PlayedTime);
-        var (status, after) = Await<(SavedGameRequestStatus, SavedGameHandle?)>(host,
-            d => () => cloud.Commit(handle, TimeSpan.FromTicks(ticks), Encoding.UTF8.GetBytes("mine"), (s, h) => d((s, h))));
+        var heard = new List<string>();
+        cloud.CommitAnswered += s => heard.Add("told " + s + " with " + cloud.RequestsUnderWay + " under way");
+        var (status, after) = Await<(SavedGameRequestStatus, SavedGameHandle?)>(host, d => () =>
+        {
+            cloud.Commit(handle, TimeSpan.FromTicks(ticks), Encoding.UTF8.GetBytes("mine"), (s, h) =>
+            {
+                heard.Add("answered");
+                d((s, h));
+            });
+            heard.Add(cloud.RequestsUnderWay + " under way");
+        });
         Assert.Equal(answer, status);
+        Assert.Equal(["1 under way", "told " + answer + " with 0 under way", "answered"], heard);
         Assert.Equal(kept, cloud.GetDocument("slot"));
         // The answer names the played time of the copy that was kept.
         Assert.Equal(TimeSpan.FromTicks(Math.Max(ticks, 100)), after!.PlayedTime);

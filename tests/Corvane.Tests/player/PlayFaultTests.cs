@@ -1251,6 +1251,13 @@ public class PlayFaultTests
             Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
         ("a cloud saved game that stops taking the save after the play", _ => Before(nameof(ShowcaseStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/.cloudsaves/saveDataKey.data", StringComparison.Ordinal))),
             Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data once the save settled: expected the document save\.json holds, read back another document$"),
+        ("a cloud storage that forgets the document waiting behind its commit", _ => Before(nameof(ShopStep), _ =>
+                {
+                    var storage = ((SaveService)ServiceLocator.Get<ISaveService>()!).Storages.OfType<GooglePlaySaveStorage>().Single();
+                    var queued = typeof(GooglePlaySaveStorage).GetField("_queueSavedJson", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    EveryFrame(() => queued.SetValue(storage, null));
+                }),
+            Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data with no commit or reopen under way for 3 frames: expected the document save\.json holds, read back another document$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(

@@ -44,6 +44,12 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
 
     public int Commits { get; private set; }
 
+    /// <summary>Requests (sign-in, open, read, commit) asked for whose answer has not come yet; one never answered stays under way.</summary>
+    public int RequestsUnderWay { get; private set; }
+
+    /// <summary>Raised as each commit is answered, with its status, before the caller hears it.</summary>
+    public event Action<SavedGameRequestStatus>? CommitAnswered;
+
     public void Activate(CloudSavedGamesConfig config, bool debugLogging)
     {
         Config = config;
@@ -98,32 +104,32 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
         Answer("Commit", () =>
         {
             handle.IsOpen = false;
-            if (CommitResult != SavedGameRequestStatus.Success)
-            {
-                done(CommitResult, null);
-                return;
-            }
-            // Conflicts keep the longest played time, so a shorter commit never replaces the copy; the caller hears so.
-            var kept = ReadPlayedTime(handle.Name);
-            if (playedTime < kept)
-            {
-                done(SavedGameRequestStatus.Conflict, new SavedGameHandle(handle.Name, kept, ++_version) { IsOpen = false });
-                return;
-            }
-            try
-            {
-                _files.WriteBytes(DataPath(handle.Name), bytes, atomic: true);
-                _files.WriteText(PlayTimePath(handle.Name), playedTime.Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
-            }
-            catch (IOException)
-            {
-                // The service could not store the copy: the commit failed.
-                done(SavedGameRequestStatus.InternalError, null);
-                return;
-            }
-            Commits++;
-            done(SavedGameRequestStatus.Success, new SavedGameHandle(handle.Name, playedTime, ++_version) { IsOpen = false });
+            var (status, kept) = Store(handle.Name, playedTime, bytes);
+            CommitAnswered?.Invoke(status);
+            done(status, kept);
         });
+    }
+
+    private (SavedGameRequestStatus, SavedGameHandle?) Store(string name, TimeSpan playedTime, byte[] bytes)
+    {
+        if (CommitResult != SavedGameRequestStatus.Success)
+            return (CommitResult, null);
+        // Conflicts keep the longest played time, so a shorter commit never replaces the copy; the caller hears so.
+        var kept = ReadPlayedTime(name);
+        if (playedTime < kept)
+            return (SavedGameRequestStatus.Conflict, new SavedGameHandle(name, kept, ++_version) { IsOpen = false });
+        try
+        {
+            _files.WriteBytes(DataPath(name), bytes, atomic: true);
+            _files.WriteText(PlayTimePath(name), playedTime.Ticks.ToString(CultureInfo.InvariantCulture), atomic: true);
+        }
+        catch (IOException)
+        {
+            // The service could not store the copy: the commit failed.
+            return (SavedGameRequestStatus.InternalError, null);
+        }
+        Commits++;
+        return (SavedGameRequestStatus.Success, new SavedGameHandle(name, playedTime, ++_version) { IsOpen = false });
     }
 
     public void Delete(SavedGameHandle handle)
@@ -148,9 +154,14 @@ public sealed class FolderCloudSavedGames : ICloudSavedGames
 
     private void Answer(string operation, Action answer)
     {
+        RequestsUnderWay++;
         if (Unanswered.Contains(operation))
             return;
-        Deliver(answer).Forget(this);
+        Deliver(() =>
+        {
+            RequestsUnderWay--;
+            answer();
+        }).Forget(this);
     }
 
     private async Task Deliver(Action answer)
