@@ -67,7 +67,7 @@ internal static class FieldDigits
         var middle = new Vector2(width / 2f, height / 2f);
         Rect CellRect(Vector2 c) => new(c.X - pitch / 2, c.Y - pitch / 2, pitch, pitch);
         bool Clear(Rect r) => r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height
-            && new[] { r.Center, new Vector2(r.XMin + 1, r.YMin + 1), new Vector2(r.XMax - 1, r.YMin + 1), new Vector2(r.XMin + 1, r.YMax - 1), new Vector2(r.XMax - 1, r.YMax - 1) }.All(p => !OverInterface(p));
+            && new[] { r.Center, new Vector2(r.XMin + 1, r.YMin + 1), new Vector2(r.XMax - 1, r.YMin + 1), new Vector2(r.XMin + 1, r.YMax - 1), new Vector2(r.XMax - 1, r.YMax - 1) }.All(p => !PatternPlayer.OverInterface(p));
 
         var colours = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
         var picked = new List<(int Cell, int Colour, Rect Rect)>();
@@ -159,16 +159,6 @@ internal static class FieldDigits
             (ab, aa, bb) = (ab + da * db, aa + da * da, bb + db * db);
         }
         return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
-    }
-
-    private static bool OverInterface(Vector2 point)
-    {
-        if (EventSystem.Current is not { } events)
-            return false;
-        var hits = new List<RaycastResult>();
-        events.RaycastAll(new PointerEventData(-1) { Position = point }, hits);
-        // The topmost target is the field's own touch surface where nothing lies over it.
-        return hits.Count > 0 && hits[0].SceneObject?.GetComponent<CameraController>() is null;
     }
 
     private static Rect Span(Rect a, Rect b)

@@ -202,7 +202,7 @@ internal sealed class PatternPlayer
     // colour or a camera that moved under the finger took the rest of the stroke, and is not read. Only a
     // stroke whose cells lie on the screen, each a few pixels apart, tells the finger's cells apart.
     // A finger's point that lands on a button or panel over the field is that element's, not the field's.
-    private static bool OverInterface(Vector2 point)
+    internal static bool OverInterface(Vector2 point)
     {
         if (Engine.UI.EventSystem.Current is not { } events)
             return false;

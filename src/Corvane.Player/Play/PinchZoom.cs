@@ -75,7 +75,7 @@ internal static class PinchZoom
         var progress = player.Pattern.ProgressMetaData;
         var width = meta.Width;
         var middle = (player.ScreenOfCell(0) + player.ScreenOfCell(width * width - 1)) / 2;
-        bool Clear(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < session.Host.Screen.Width && p.Y < session.Host.Screen.Height && !OverInterface(p);
+        bool Clear(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < session.Host.Screen.Width && p.Y < session.Host.Screen.Height && !PatternPlayer.OverInterface(p);
         bool Stitches(Vector2 p)
         {
             var c = player.Field.GetPixel(p);
@@ -94,14 +94,5 @@ internal static class PinchZoom
                     return spot;
             }
         return null;
-    }
-
-    private static bool OverInterface(Vector2 point)
-    {
-        if (EventSystem.Current is not { } events)
-            return false;
-        var hits = new List<RaycastResult>();
-        events.RaycastAll(new PointerEventData(-1) { Position = point }, hits);
-        return hits.Count > 0 && hits[0].SceneObject?.GetComponent<CameraController>() is null;
     }
 }
