@@ -20,8 +20,11 @@ internal static class SwatchDigits
     // A glyph nearer the disc's colour than this is not drawn at all, as far as a player can tell.
     private const int Unseen = 24;
 
+    // A disc farther than this from its colour is drawn under something else.
+    private const int Covered = 48;
+
     /// <summary>Whether the bar was read: not while it is hidden or a popup covers it.</summary>
-    public static bool Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null, string how = "as it opened")
+    public static bool Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null, string how = "as it opened", bool waitUncovered = false)
     {
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || screen.CurrentPattern is not { } pattern
             || !bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
@@ -57,6 +60,14 @@ internal static class SwatchDigits
             due.Add(name + (mean > LightMean ? " dark" : " light"));
             var light = Level(glyph) > Level(ground);
             shown.Add(name + (Distance(glyph, ground) <= Unseen ? " unseen" : light ? " light" : " dark"));
+            // A disc not drawn in its own colour lies under something (a screen dimmed as a popup comes): its
+            // digit is too faint to tell one number from another.
+            if (Distance(ground, colour) > Covered)
+            {
+                if (waitUncovered)
+                    return false;
+                continue;
+            }
             numbersDue.Add("colour " + N(swatch.ColorIndex) + ": " + N(swatch.ColorIndex + 1));
             numbersShown.Add("colour " + N(swatch.ColorIndex) + ": " + (FieldDigits.Read(drawn, digitBox, light) is { } number ? N(number) : "none"));
         }
@@ -84,7 +95,7 @@ internal static class SwatchDigits
                 return;
             try
             {
-                if (current && !Expect(session.Host, player.Screen, how: "as the bar redrew after colour " + string.Join(", ", finished) + " was finished"))
+                if (current && !Expect(session.Host, player.Screen, how: "as the bar redrew after colour " + string.Join(", ", finished) + " was finished", waitUncovered: true))
                     return;
             }
             catch (FactMismatch wrong)
