@@ -208,7 +208,10 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
 
             player.StitchActiveColor();
             if (player.Field.ActiveColorKey != color || player.CellsLeft == 0)
-                colorsDone++;
+            {
+                if (colorsDone++ == 0 && player.CellsLeft > 0)
+                    SwatchDigits.AfterColourFinished(session, player);
+            }
             else if (progress.PixelsColoredHistory.Count == before)
                 return "stitching colour " + color + " made no progress";
         }

@@ -97,8 +97,12 @@ internal static class FieldDigits
         return "the numbers on " + N(picked.Count) + " of its cells read, each its colour's place on the palette";
     }
 
-    /// <summary>The number a cell's pixels show, or none: the likest of every number a palette can have, drawn as the field draws them.</summary>
-    public static int? Read(DrawnScreen drawn, Rect cell)
+    /// <summary>
+    /// The number a cell's pixels show, or none: the likest of every number a palette can have, drawn as the field
+    /// draws them (a glyph 0.55 of the box high, in its middle). The glyph is darker than its ground unless
+    /// <paramref name="lightInk"/>.
+    /// </summary>
+    public static int? Read(DrawnScreen drawn, Rect cell, bool lightInk = false)
     {
         var inner = new List<(float U, float V, int Level)>();
         var (x0, x1) = ((int)MathF.Floor(cell.XMin + cell.Width * Margin), (int)MathF.Ceiling(cell.XMax - cell.Width * Margin));
@@ -109,11 +113,11 @@ internal static class FieldDigits
                 var (u, v) = ((x + 0.5f - cell.XMin) / cell.Width, (y + 0.5f - cell.YMin) / cell.Height);
                 if (u < Margin || u > 1 - Margin || v < Margin || v > 1 - Margin || drawn.At(x, y) is not { } pixel)
                     continue;
-                inner.Add((u, v, Level(pixel)));
+                inner.Add((u, v, lightInk ? 255 - Level(pixel) : Level(pixel)));
             }
         if (inner.Count == 0)
             return null;
-        // The ground is what most of the cell shows around its glyph; the glyph is darker.
+        // The ground is what most of the cell shows around its glyph; the glyph is darker (light ink reads inverted).
         var ground = inner.Select(p => p.Level).Order().ElementAt(inner.Count * 9 / 10);
         var ink = inner.Select(p => (double)Math.Max(0, ground - p.Level)).ToArray();
         if (ink.Max() < Unseen)

@@ -26,7 +26,7 @@ internal static class LaterPatterns
         var drawn = DrawnScreen.Read(session.Host);
         if (ColouringLook.Missing(screen, drawn) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
-        SwatchDigits.Expect(session.Host, screen, drawn);
+        SwatchDigits.Expect(session.Host, screen, drawn, how);
         var numbers = FieldDigits.Expect(session.Host, screen, how, drawn);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);

@@ -7,9 +7,11 @@ using Corvane.UI;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// Each swatch of the palette bar draws its digit so that it reads on its colour: dark on a colour whose mean of
-/// red, green and blue is above 0.7, light on any other. Read on the screen's pixels: the digit's glyph is the
-/// pixel of its box that stands out most from the disc around it.
+/// Each swatch of the palette bar shows its colour's place on the palette, counted from 1, and draws that digit
+/// so that it reads on its colour: dark on a colour whose mean of red, green and blue is above 0.7, light on any
+/// other. Read on the screen's pixels: the digit's tone is the pixel of its box that stands out most from the disc
+/// around it, its number the likest of every number a palette can have (as the field's cells are read). Read as
+/// the bar first shows and again once it has redrawn after a colour was finished, when the swatches move up.
 /// </summary>
 internal static class SwatchDigits
 {
@@ -18,16 +20,21 @@ internal static class SwatchDigits
     // A glyph nearer the disc's colour than this is not drawn at all, as far as a player can tell.
     private const int Unseen = 24;
 
-    public static void Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null)
+    // A disc farther than this from its colour is drawn under something else.
+    private const int Covered = 48;
+
+    /// <summary>Whether the bar was read: not while it is hidden or a popup covers it.</summary>
+    public static bool Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null, string how = "as it opened", bool waitUncovered = false)
     {
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || screen.CurrentPattern is not { } pattern
             || !bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
-            return;
+            return false;
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
         // The bar's part of the screen only, unless the whole is read already: the swatches read lie inside it.
         var drawn = drawnAlready ?? DrawnScreen.Read(host, rect);
         var palette = pattern.MetaData.Palette;
         var (due, shown) = (new List<string>(), new List<string>());
+        var (numbersDue, numbersShown) = (new List<string>(), new List<string>());
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
         {
             if (swatch._imageComponent is not { } disc || swatch._colorIndexIcon is not { } digit || !digit.SceneObject.ActiveInHierarchy
@@ -36,8 +43,12 @@ internal static class SwatchDigits
             var discBox = RectTransform.Of(disc.SceneObject).WorldRect;
             if (discBox.XMin < rect.XMin - 1 || discBox.XMax > rect.XMax + 1 || !drawn.Holds(discBox))
                 continue;
+            var digitBox = RectTransform.Of(digit.SceneObject).WorldRect;
+            // A finished colour's disc shrinks away under its digit before the bar drops it: read while it still covers the digit.
+            if (discBox.Width / 2 < MathF.Sqrt(2) * digitBox.Width / 2)
+                continue;
             var around = drawn.Under(discBox);
-            var glyphBox = drawn.Under(RectTransform.Of(digit.SceneObject).WorldRect);
+            var glyphBox = drawn.Under(digitBox);
             if (around.Length == 0 || glyphBox.Length == 0)
                 continue;
             var ground = around.GroupBy(p => p).MaxBy(g => g.Count())!.Key;
@@ -47,10 +58,70 @@ internal static class SwatchDigits
             var name = N(swatch.ColorIndex) + " on #" + colour.R.ToString("X2", CultureInfo.InvariantCulture) + colour.G.ToString("X2", CultureInfo.InvariantCulture)
                 + colour.B.ToString("X2", CultureInfo.InvariantCulture) + " (mean " + mean.ToString("0.00", CultureInfo.InvariantCulture) + ")";
             due.Add(name + (mean > LightMean ? " dark" : " light"));
-            shown.Add(name + (Distance(glyph, ground) <= Unseen ? " unseen" : Level(glyph) < Level(ground) ? " dark" : " light"));
+            var light = Level(glyph) > Level(ground);
+            shown.Add(name + (Distance(glyph, ground) <= Unseen ? " unseen" : light ? " light" : " dark"));
+            // A disc not drawn in its own colour lies under something (a screen dimmed as a popup comes): its
+            // digit is too faint to tell one number from another.
+            if (Distance(ground, colour) > Covered)
+            {
+                if (waitUncovered)
+                    return false;
+                continue;
+            }
+            numbersDue.Add("colour " + N(swatch.ColorIndex) + ": " + N(swatch.ColorIndex + 1));
+            numbersShown.Add("colour " + N(swatch.ColorIndex) + ": " + (FieldDigits.Read(drawn, digitBox, light) is { } number ? N(number) : "none"));
         }
-        PlaySession.Expect("the digits on the palette bar's swatches of " + pattern.ID + " as drawn (dark on a colour whose mean of red, green and blue is above 0.7, else light)",
+        Log.Info("Play: the numbers on the palette bar's swatches of " + pattern.ID + " " + how + ": " + string.Join(", ", numbersShown));
+        PlaySession.Expect("the digits on the palette bar's swatches of " + pattern.ID + " " + how + " as drawn (dark on a colour whose mean of red, green and blue is above 0.7, else light)",
             string.Join(", ", due), string.Join(", ", shown));
+        PlaySession.Expect("the numbers on the palette bar's swatches of " + pattern.ID + " " + how + " as drawn (each its colour's place on the palette, from 1)",
+            string.Join(", ", numbersDue), string.Join(", ", numbersShown));
+        return true;
+    }
+
+    /// <summary>
+    /// Once a colour is finished, reads the bar again at the first frame's end it has redrawn without the
+    /// colours finished by then (and no popup covers it); a wrong digit is seen wrongly. Colours finished since
+    /// are read while their discs still cover their digits.
+    /// </summary>
+    public static void AfterColourFinished(PlaySession session, PatternPlayer player)
+    {
+        var finished = Finished(player.Pattern);
+        void FrameEnded()
+        {
+            var current = ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) && !player.Screen.IsDestroyed;
+            // Colours may finish faster than the bar drops them: a later one may still be shrinking away.
+            if (current && !Redrawn(player, finished))
+                return;
+            try
+            {
+                if (current && !Expect(session.Host, player.Screen, how: "as the bar redrew after colour " + string.Join(", ", finished) + " was finished", waitUncovered: true))
+                    return;
+            }
+            catch (FactMismatch wrong)
+            {
+                session.Report.SeenWrongly ??= wrong;
+            }
+            session.Host.AfterFrame -= FrameEnded;
+        }
+        session.Host.AfterFrame += FrameEnded;
+    }
+
+    // The bar shows a swatch of a colour left and none of the colours finished when the watch began.
+    private static bool Redrawn(PatternPlayer player, List<int> finished)
+    {
+        if (player.Field._palletView is not { } bar)
+            return false;
+        var shown = bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().Where(s => s.SceneObject.ActiveInHierarchy).ToList();
+        return shown.Any(s => s.ColorIndex >= 0 && !player.Pattern.ProgressMetaData.IsAllSegmentsOfColorColored(s.ColorIndex))
+            && !shown.Any(s => finished.Contains(s.ColorIndex));
+    }
+
+    private static List<int> Finished(Pattern pattern)
+    {
+        var meta = pattern.MetaData;
+        var colours = meta.Palette.Length - (meta.CutPatternBackground ? 1 : 0);
+        return [.. Enumerable.Range(0, colours).Where(pattern.ProgressMetaData.IsAllSegmentsOfColorColored)];
     }
 
     private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);

@@ -32,16 +32,21 @@ public class FieldDigitsTests
         return new Rect(centre.X - pitch / 2, centre.Y - pitch / 2, pitch, pitch);
     }
 
+    // Light ink is the drawn screen inverted: light glyphs on a dark ground, as a swatch draws them on a dark colour.
     [Theory]
-    [InlineData(FieldDigits.ReadableCell)]
-    [InlineData(53.3f)]
-    public void EachCellReadsItsColoursPlaceFromOne(float pitch)
+    [InlineData(FieldDigits.ReadableCell, false)]
+    [InlineData(53.3f, false)]
+    [InlineData(53.3f, true)]
+    public void EachCellReadsItsColoursPlaceFromOne(float pitch, bool lightInk)
     {
         using var host = new GameHost();
         var fixture = Field(pitch);
         var drawn = DrawnScreen.Read(host);
+        if (lightInk)
+            for (var i = 0; i < drawn.Pixels.Length; i++)
+                drawn.Pixels[i] = new Color32((byte)(255 - drawn.Pixels[i].R), (byte)(255 - drawn.Pixels[i].G), (byte)(255 - drawn.Pixels[i].B), 255);
 
-        var read = Enumerable.Range(0, 36).Select(i => FieldDigits.Read(drawn, Cell(fixture, i % 6, i / 6, pitch))).ToArray();
+        var read = Enumerable.Range(0, 36).Select(i => FieldDigits.Read(drawn, Cell(fixture, i % 6, i / 6, pitch), lightInk)).ToArray();
 
         Assert.Equal(Enumerable.Range(1, 36).Select(n => (int?)n), read);
     }

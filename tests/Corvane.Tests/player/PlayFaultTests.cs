@@ -670,6 +670,17 @@ public class PlayFaultTests
                 digit.Color = swatch._colorIndexTextLight;
     }
 
+    // The bar's digit icons from here on each the icon of the colour before: a swatch bound anew shows one less.
+    private static void DigitIconsOneBack()
+    {
+        var icons = typeof(PalletNumbersView).GetField("_palletIcons", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var bar in SceneManager.FindAll<PalletNumbersView>())
+        {
+            var own = (Sprite?[])icons.GetValue(bar)!;
+            icons.SetValue(bar, own.Select((icon, i) => i == 0 ? icon : own[i - 1]).ToArray());
+        }
+    }
+
     // The field's digit atlas, once, swapped for one whose glyph of each number is the next one's: every cell still
     // to stitch shows one more than its colour's place on the palette.
     private static void DigitsOneMore(StitchControllerGame field)
@@ -1361,7 +1372,10 @@ public class PlayFaultTests
         ("booster buttons that wear the ad badge with charges left", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(AdBadgesWhileAdReady)),
             Path + @"the watch-an-ad badges of the booster buttons before the hints were used \(Hint [1-9]\d* with an ad ready\): expected Hint none, read back Hint badge$"),
         ("swatch digits drawn light on every colour", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(DigitsAllLight)),
-            Path + @"the digits on the palette bar's swatches of sample_heart as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
+            Path + @"the digits on the palette bar's swatches of sample_heart as it opened as drawn .+: expected .*2 on #FAA0B2 \(mean 0\.77\) dark.*, read back .*2 on #FAA0B2 \(mean 0\.77\) light.*$"),
+        ("swatches redrawn after a colour is finished with the number of the colour before theirs", _ => Before(nameof(PlayPatternStep),
+                s => s.Host.LogSinks.Add(new AtLogLine("PalletNumbersView : CompleteColor", DigitIconsOneBack))),
+            Path + @"the numbers on the palette bar's swatches of sample_heart as the bar redrew after colour 1 was finished as drawn \(each its colour's place on the palette, from 1\): expected colour 0: 1, colour 2: 3, read back colour 0: 1, colour 2: 2$"),
         ("a progress percent that counts a begun percent as done", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(PercentRoundedUp)),
             Path + @"the percent under the progress bar of sample_heart \((\d+) of 156 cells stitched, in whole percents\): expected (\d+)%, read back (?!\2%)\d+%$"),
         ("shop rows that repeat the good above them", _ => Before(nameof(ShopStep), _ => GoodsShiftedUp()),
