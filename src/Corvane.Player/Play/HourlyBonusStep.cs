@@ -38,7 +38,9 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         var before = currencies.GetCurrency(currency);
         var due = Due(session, code, minutes);
         var drawn = ShownAmounts.Drawn(button.SceneObject);
+        var tapFrom = session.Host.Clock.Now;
         session.Tap(PatternPlayer.CentreOf(button));
+        var tapTo = session.Host.Clock.Now;
         var afterFirst = currencies.GetCurrency(currency);
         var wasReady = afterFirst != before;
         if (wasReady && afterFirst != before + amount)
@@ -52,8 +54,8 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         session.StepSeconds(1f);
         var timer = button.Timer?.text ?? "";
         if (wasReady)
-            PlaySession.Expect("the hourly bonus " + code + "'s timer a second after the take (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
-                Clock(minutes * 60 - 1), timer);
+            ExpectTimer(session, "the hourly bonus " + code + "'s timer a second after the take (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
+                minutes * 60, tapFrom, tapTo, timer);
         session.Picture("hourly-bonus");
         lines.Add("hourly bonus " + code + ": " + (wasReady
             ? "taken, " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + afterFirst.ToString(CultureInfo.InvariantCulture) + ", the button shows " + timer
@@ -82,6 +84,23 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
     }
 
     private static string DueReason(PlaySession session) => session.Returning ? "its period had passed since the saved take" : "a new player's bonus is ready at once";
+
+    /// <summary>
+    /// The button's timer shows the period less the time since the take, to the second. The take happened during
+    /// the tap, and a tap that waits for the game's files moves the clock as long as they take: the timer is
+    /// weighed against that span, a second's rounding either way.
+    /// </summary>
+    internal static void ExpectTimer(PlaySession session, string fact, int periodSeconds, DateTime tapFrom, DateTime tapTo, string shown)
+    {
+        var now = session.Host.Clock.Now;
+        var (least, most) = ((now - tapTo).TotalSeconds, (now - tapFrom).TotalSeconds);
+        var expected = Clock(periodSeconds - (int)Math.Round(least));
+        var parts = shown.Split(':');
+        var fits = parts.Length == 3 && parts.All(p => p.Length == 2 && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            && int.Parse(parts[0], CultureInfo.InvariantCulture) * 3600 + int.Parse(parts[1], CultureInfo.InvariantCulture) * 60 + int.Parse(parts[2], CultureInfo.InvariantCulture) is var seconds
+            && seconds >= periodSeconds - most - 1 && seconds <= periodSeconds - least + 1;
+        PlaySession.Expect(fact, expected, fits ? expected : shown);
+    }
 
     internal static string Clock(int seconds) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, seconds / 60 % 60, seconds % 60);
 }
@@ -143,14 +162,16 @@ internal sealed class HourlyBonusBackStep(float boundSeconds = 30) : IPlayStep
             + " minutes since the take at " + stamp + " had passed", before, currencies.GetCurrency(currency));
 
         session.Host.Clock.SetWallClock(due);
+        var tapFrom = session.Host.Clock.Now;
         session.Tap(PatternPlayer.CentreOf(button));
+        var tapTo = session.Host.Clock.Now;
         var after = currencies.GetCurrency(currency);
         PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " once its " + minutes.ToString(CultureInfo.InvariantCulture)
             + " minutes since the take at " + stamp + " had passed (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + amount.ToString(CultureInfo.InvariantCulture) + ")",
             before + amount, after);
         session.StepSeconds(1f);
-        PlaySession.Expect("the hourly bonus " + code + "'s timer a second after the take once it came back (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
-            HourlyBonusStep.Clock(minutes * 60 - 1), button.Timer?.text ?? "");
+        HourlyBonusStep.ExpectTimer(session, "the hourly bonus " + code + "'s timer a second after the take once it came back (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
+            minutes * 60, tapFrom, tapTo, button.Timer?.text ?? "");
         session.Report.RewardLines.Add("hourly bonus " + code + " again after its " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes (clock moved on): "
             + "refused a second before, then taken: " + currency + " " + before.ToString(CultureInfo.InvariantCulture) + " -> " + after.ToString(CultureInfo.InvariantCulture));
         return null;

@@ -1148,7 +1148,7 @@ public class PlayFaultTests
             Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
-            Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:59, read back 00:59:59$"),
+            Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:5\d, read back 00:59:59$"),
         ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
             Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
         ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
