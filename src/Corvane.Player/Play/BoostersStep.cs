@@ -129,6 +129,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
                     return noAd;
+                ExpectUseHint(session, screen, name);
                 player.Tap(player.ScreenOfCell(cell));
                 session.StepSeconds(1f);
             }
@@ -160,6 +161,27 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         if (failure is null)
             Log.Info("Play: boosters used, " + player.CellsLeft + " cells left to stitch");
         return failure;
+    }
+
+    // Each tap booster's own line in the localisation table, which its hint shows while it waits for a tap.
+    private static readonly Dictionary<string, string> UseHints = new()
+    {
+        ["fill colour"] = "UseBoosterFillColor",
+        ["bomb"] = "UseBoosterBomb",
+        ["fill"] = "UseBoosterFill",
+    };
+
+    /// <summary>A booster waiting for its tap tells the player what the tap does: its own line, drawn in the hint above the field.</summary>
+    private static void ExpectUseHint(PlaySession session, SceneObject screen, string name)
+    {
+        if (screen.GetComponentInChildren<HintView>() is not { } hint)
+            return;
+        // The hint fades in over a moment.
+        session.StepSeconds(WholeView.FadeSeconds);
+        var key = UseHints[name];
+        var drawn = ShownAmounts.Drawn(hint.SceneObject);
+        PlaySession.Expect("the hint drawn above the field as the " + name + " button was pressed (" + key + " in English.json)",
+            ShownAmounts.English(key), drawn.Count == 0 ? "nothing" : string.Join(" / ", drawn));
     }
 
     /// <summary>The count in a booster button's corner, while it shows, is the booster's balance now.</summary>

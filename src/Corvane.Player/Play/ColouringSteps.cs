@@ -72,6 +72,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         session.StepSeconds(0.5f);
         var player = new PatternPlayer(session, screen);
         player.WholeAtOpen = FieldFraming.Of(player);
+        WholeView.ExpectZoomOutButton(session, player, "as " + patternId + " opened");
         session.CompletedOnOpen = screen.Completed;
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;

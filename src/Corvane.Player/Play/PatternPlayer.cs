@@ -259,7 +259,10 @@ internal sealed class PatternPlayer
             return false;
         Tap(ScreenOfCell(first));
         if (zoomOutButton is not null)
+        {
+            WholeView.ExpectZoomOutButton(_session, this, "as the hint's cell was shown");
             Tap(CentreOf(zoomOutButton));
+        }
         _session.StepSeconds(0.5f);
         if (zoomOutButton is not null)
             WholeView.ExpectBack(_session, this, "the hint's cell was stitched and the zoom-out button tapped");

@@ -52,6 +52,8 @@ internal static class PinchZoom
         PlaySession.Expect("where the spot of the field under the fingers' middle " + Point(spot) + " lies after they drew apart (zoom "
             + zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", a cell " + Px(cell) + " wide)",
             "under the fingers, within a cell", off <= cell ? "under the fingers, within a cell" : Point(new Vector2(landed.X, landed.Y)) + ", " + Px(off) + " away");
+        session.StepSeconds(WholeView.FadeSeconds);
+        WholeView.ExpectZoomOutButton(session, player, "after two fingers drew apart on the field");
         if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
             return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back after the pinch";
         player.Tap(PatternPlayer.CentreOf(zoomOut));

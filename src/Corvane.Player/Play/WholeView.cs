@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
 
 namespace Corvane.Player.Play;
 
@@ -51,5 +54,34 @@ internal static class WholeView
         var expected = "shown whole as at its opening: " + open;
         PlaySession.Expect("where " + player.Pattern.ID + "'s picture lies once the camera came to rest after " + after
             + " (a cell " + Px(cell) + " wide at its opening)", expected, off <= cell / 4 ? expected : last + ", " + Px(off) + " off");
+        // The button fades out in a moment once the picture is whole again.
+        session.StepSeconds(FadeSeconds);
+        ExpectZoomOutButton(session, player, "once the camera came to rest after " + after);
+    }
+
+    /// <summary>Long enough for the zoom-out button's fade in or out.</summary>
+    public const float FadeSeconds = 0.5f;
+
+    // A pixel this close to the button's own colour in every channel is the button's.
+    private const int Own = 8;
+
+    /// <summary>
+    /// The zoom-out button, read on the screen's pixels: drawn while the picture is drawn closer than at the
+    /// pattern's opening, not drawn at the opening zoom. It is drawn where most of its rectangle shows its colour.
+    /// </summary>
+    public static void ExpectZoomOutButton(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.WholeAtOpen is not { } open || player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>() is not { } zoomOut
+            || zoomOut.GetComponent<Image>() is not { } image)
+            return;
+        var width = player.Pattern.MetaData.Width;
+        var closer = FieldFraming.Of(player).Cell(width) > open.Cell(width) * 1.01f;
+        var rect = RectTransform.Of(zoomOut.SceneObject).WorldRect;
+        var under = DrawnScreen.Read(session.Host, rect).Under(rect);
+        var own = (Color32)image.Color;
+        var share = under.Length == 0 ? 0 : under.Count(p => Math.Abs(p.R - own.R) <= Own && Math.Abs(p.G - own.G) <= Own && Math.Abs(p.B - own.B) <= Own) / (float)under.Length;
+        var expected = closer ? "drawn" : "not drawn";
+        PlaySession.Expect("the zoom-out button " + when + " (the picture drawn " + (closer ? "closer than" : "as") + " at its opening)", expected,
+            share >= 0.5f ? "drawn" : "not drawn");
     }
 }
