@@ -1450,6 +1450,19 @@ public class PlayFaultTests
             Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),
             Path + @"cells the field showed stitched as the app went to the background \(\d+\) missing from content/sample_heart/progressmeta read while it was away: expected none, read back (\d+, the file holding \d+ stitched: .+|no readable file)$"),
+        ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var button in SceneManager.FindAll<ZoomOutButton>())
+                        button.Show();
+                })),
+            Path + @"the zoom-out button as sample_heart opened \(the picture drawn as at its opening\): expected not drawn, read back drawn$"),
+        ("a fill whose hint tells what the fill colour does", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is FillBooster.KEY_USE)
+                        a[0] = FillColorBooster.KEY_USE;
+                    return call();
+                })),
+            Path + @"the hint drawn above the field as the fill button was pressed \(UseBoosterFill in English\.json\): expected Tap a cell: its whole area of this colour is stitched, read back Tap a cell: every cell of this colour is stitched$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
