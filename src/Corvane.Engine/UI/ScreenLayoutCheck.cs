@@ -67,10 +67,14 @@ public sealed class DrawnScreen
         if (!bounds.IsEmpty)
         {
             var screen = world.ComposeScreen(bounds);
+            // Only the region's rows are copied and made opaque: outside it nothing may be read.
             for (var y = bounds.Y0; y < bounds.Y1; y++)
-                Array.Copy(screen.DrawBuffer, bounds.X0 + y * screen.Width, pixels, bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
+            {
+                var row = pixels.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
+                screen.DrawBuffer.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0).CopyTo(row);
+                Texture2D.ForceOpaque(row);
+            }
         }
-        Texture2D.ForceOpaque(pixels);
         return new DrawnScreen(pixels, target.Width, target.Height) { Region = bounds.IsEmpty ? default : bounds.ToRect() };
     }
 
