@@ -48,6 +48,7 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         session.Picture("popup-Settings");
 
         var switches = new List<string>();
+        var leftAt = new List<(string Label, bool On)>();
         foreach (var (name, label) in new[] { ("SoundSwitch", "sound"), ("MusicSwitch", "music"), ("HapticsSwitch", "vibration") })
         {
             if (LobbyTaps.Find(settings.SceneObject, name) is not { } button || button.GetComponent<AnimatedSwitch>() is not { } toggle)
@@ -84,7 +85,9 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             if (seen[1] == seen[0] || seen[2] != seen[0] || State(label) != seen[0])
                 return "the " + label + " switch did not flip and flip back: " + string.Join(" -> ", seen);
             switches.Add(label + " " + string.Join(" -> ", seen.Select(OnOff)));
+            leftAt.Add((label, seen[^1]));
         }
+        NextStartSwitches.Expect(session, leftAt);
         lines.Add("settings switches: " + string.Join(", ", switches));
 
         var requests = InAppReview.Requests;

@@ -478,6 +478,22 @@ public class PlayFaultTests
         }
     }
 
+    // The sound switch reaches save.json under a member of another name: a saveable of the same id, registered
+    // first, is the one the save service writes.
+    private static void SoundSwitchSavedElsewhere()
+    {
+        var saveables = (List<ISaveable>)typeof(SaveService).GetField("saveables", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(ServiceLocator.Get<ISaveService>())!;
+        saveables.Insert(0, new SavedUnderAnotherName(ServiceLocator.Get<ISoundService>()!));
+    }
+
+    private sealed class SavedUnderAnotherName(ISoundService sounds) : ISaveable
+    {
+        public string SaveId => "sound_manager";
+
+        public Dictionary<string, object> Save() => new() { ["sound"] = sounds.IsSoundToogle };
+    }
+
     // The files loader hands no banner its downloaded picture: the picture is thrown away as it arrives.
     private static void BannerPictureDropped()
     {
@@ -1129,6 +1145,15 @@ public class PlayFaultTests
                     return answer;
                 })),
             Path + "the device's haptics after the vibration switch turned off: expected off, read back on$"),
+        ("a vibration switch stored the other way round for the next start", _ => Before(nameof(SettingsStep), _ => Answers<IVibrationService>(nameof(IVibrationService.Toggle),
+                (a, answer) =>
+                {
+                    Preferences.SetInt("TapticOn", (bool)a[0]! ? 0 : 1);
+                    return answer;
+                })),
+            Path + @"the switches the next start reads \(save\.json's sound_manager, prefs\.json's settingMusic and TapticOn\) as the settings popup left them: expected sound on, music on, vibration on, read back sound on, music on, vibration off$"),
+        ("a sound switch saved where no start reads it", _ => Before(nameof(SettingsStep), _ => SoundSwitchSavedElsewhere()),
+            Path + @"the switches the next start reads \(save\.json's sound_manager, prefs\.json's settingMusic and TapticOn\) as the settings popup left them: expected sound on, music on, vibration on, read back sound off, music on, vibration on$"),
         ("an ad SDK that leaves the game's audio paused after a rewarded ad", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()),
             Path + @"the game's audio after the rewarded ad at \w+ closed: expected playing, read back paused$"),
         ("a leave-the-pattern popup that shows the part still to stitch", _ => Before(nameof(ShowcaseStep), _ => TermValues(Corvane.Player.Stitch.ColoringTemplates.PercentLabelKey,
