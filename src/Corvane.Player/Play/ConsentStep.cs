@@ -23,7 +23,10 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
             return $"start-up neither asked for consent nor opened scene 1 within {boundSeconds} s";
         PlaySession.Expect(asked, mustAsk ? "shown" : "not shown", Showing() ? "shown" : "not shown");
         if (!Showing())
+        {
+            AdConsent.AfterAccepted(session, boundSeconds);
             return null;
+        }
         // Its show animation ends before the button takes a press.
         session.StepSeconds(0.5f);
         if (!session.TapAccept(ServiceLocator.Get<IPopupsManager>(true)!))
@@ -36,6 +39,7 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         PlaySession.Expect("the consent after the accept button", "accepted", consent.IsGDPRAccepted() ? "accepted" : "not accepted");
         PlaySession.Expect("the consent record in prefs.json after the accept button",
             "terms version " + configured.ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
+        AdConsent.AfterAccepted(session, boundSeconds);
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");
         return null;

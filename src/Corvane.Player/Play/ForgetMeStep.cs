@@ -64,6 +64,7 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
             if (!session.StepUntil(() => Application.IsQuitting, boundSeconds))
                 return "forget-me was confirmed but the game did not finish it";
         }
+        AdConsent.AfterForgetMe();
         var line = "forget me: confirmed";
         if (session.Collector is { } collector)
         {

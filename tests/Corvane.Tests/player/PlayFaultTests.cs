@@ -1265,6 +1265,10 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
+            Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
+        ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
+            Path + @"the consent the ad network holds once it started, the terms accepted: expected consented, read back never told$"),
         ("a link banner that opens another address than its row's", _ => Before(nameof(FirstScreenStep), _ =>
                 {
                     var manager = ServiceLocator.Get<IPromoManager>()!;
@@ -1613,6 +1617,18 @@ public class PlayFaultTests
                 return;
             _done = true;
             act();
+        }
+    }
+
+    // The stand-in with its consent setting broken: either a withdrawal leaves what it held, or nothing it is told sticks.
+    private sealed class ConsentKeepingAds(bool keepsWithdrawn) : AdMediationStandIn
+    {
+        public override void SetHasUserConsent(bool consent)
+        {
+            if (keepsWithdrawn && !consent)
+                return;
+            if (keepsWithdrawn)
+                base.SetHasUserConsent(consent);
         }
     }
 
