@@ -441,14 +441,18 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         // The replay is recorded as it plays; the file is finished by the encoder in the background.
         var maker = popup.SceneObject.GetComponentInChildren<VideoMaker>(includeInactive: true);
         var fed = 0;
+        var ring = ReplayAfterVideo.Ring(popup);
+        var ringSeen = false;
         bool Ended()
         {
             // The maker forgets its count once the recording is finished.
             fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
+            ringSeen = ringSeen || (ring is not null && ReplayAfterVideo.Drawn(session, ring));
             return view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf;
         }
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
+        ReplayAfterVideo.ExpectRing(session, ring, ringSeen);
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));

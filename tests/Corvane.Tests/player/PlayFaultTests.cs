@@ -283,6 +283,23 @@ public class PlayFaultTests
     private static void PictureWithStickersMoved(PlaySession session, System.Numerics.Vector3 shift) => WhilePictureShared(session,
         layer => layer.Transform.LocalPosition += shift, layer => layer.Transform.LocalPosition -= shift);
 
+    // The video's progress ring, once hidden after the recording, shown again full.
+    private static void VideoRingComesBack(PlaySession session)
+    {
+        var shown = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare?._contentShareHandler?._createVideoLoaderImage is not { } ring)
+                return;
+            shown = shown || ring.SceneObject.ActiveSelf;
+            if (shown && !ring.SceneObject.ActiveSelf)
+            {
+                ring.SceneObject.SetActive(true);
+                ring.FillAmount = 1;
+            }
+        };
+    }
+
     private static void WhilePictureShared(PlaySession session, Action<SceneObject> change, Action<SceneObject> undo)
     {
         SceneObject? changed = null;
@@ -1208,6 +1225,8 @@ public class PlayFaultTests
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
+            Path + "the video's progress ring on the just-completed popup once the video share had ended: expected not drawn, read back drawn$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
             Path + @"saved stickers that hide none of the cells they lie over on the shared picture: expected none, read back star, heart$"),
         ("a shared picture with its stickers three cells to the right", _ => Before(nameof(ShowcaseStep), s => PictureWithStickersMoved(s, new System.Numerics.Vector3(150, 0, 0))),
