@@ -6,7 +6,8 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// What the just-completed popup shows around a video share: the progress ring, read on the screen's pixels,
-/// drawn while the video is made and gone once it is shared.
+/// drawn while the video is made and gone once it is shared; then the replay running again, whose pop-in draws
+/// every sticker the player placed.
 /// </summary>
 internal static class ReplayAfterVideo
 {
@@ -34,5 +35,44 @@ internal static class ReplayAfterVideo
         PlaySession.Expect("the video's progress ring on the just-completed popup while the video was made", "drawn", seenWhileMade ? "drawn" : "not drawn");
         PlaySession.Expect("the video's progress ring on the just-completed popup once the video share had ended", "not drawn", Drawn(session, ring) ? "drawn" : "not drawn");
         session.Report.ShowcaseLines.Add("the video's progress ring: drawn while the video was made, not drawn once it was shared");
+    }
+
+    // A sticker is drawn when its picture is live and something of it is visible.
+    private static bool Drawn(StickerDragObject sticker) =>
+        sticker.StickerIcon?.Object is { ActiveInHierarchy: true } picture
+        && picture.GetComponentsInChildren<Graphic>().Any(g => g.IsActiveAndEnabled && g.DrawnColor.A > 0.05f);
+
+    /// <summary>
+    /// After the video share the replay loops again: a pass with the stickers hidden, then their pop-in. Every
+    /// sticker the player placed is drawn again before the next pass hides them. Watched for two periods of the
+    /// loop as the popup's scene times it.
+    /// </summary>
+    public static void ExpectPopIn(PlaySession session, PopupFillProgress popup, IReadOnlyList<StickerDragObject> placed)
+    {
+        if (placed.Count == 0)
+            return;
+        static string Names(IEnumerable<StickerDragObject> s) => string.Join(", ", s.Select(x => x.StickerIcon?.Name ?? "?"));
+        var period = popup._patterAnimTime + popup._patterAnimDelay + (placed.Count + 1) * popup._patterAnimStickersDelay;
+        var bound = 2 * period + 1;
+        var hidden = false;
+        List<StickerDragObject> most = [];
+        session.StepUntil(() =>
+        {
+            var drawn = placed.Where(Drawn).ToList();
+            if (!hidden)
+            {
+                hidden = drawn.Count == 0;
+                return false;
+            }
+            if (drawn.Count > most.Count)
+                most = drawn;
+            // All back, or hidden again by the next pass: the pop-in is over.
+            return most.Count == placed.Count || (drawn.Count == 0 && most.Count > 0);
+        }, bound);
+        var fact = "placed stickers drawn again once the replay's sticker pop-in after the video share was over";
+        if (!hidden)
+            PlaySession.Expect(fact, Names(placed), "the replay did not hide them for a new pass within " + bound.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s");
+        PlaySession.Expect(fact, Names(placed), most.Count == 0 ? "none" : Names(placed.Where(most.Contains)));
+        session.Report.ShowcaseLines.Add("after the video share the replay ran again and popped in every placed sticker: " + Names(placed));
     }
 }

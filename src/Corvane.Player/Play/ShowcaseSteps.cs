@@ -48,7 +48,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
             + (history - background) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers");
 
-        if (PlaceStickers(session, popup, out var turned) is { } notPlaced)
+        if (PlaceStickers(session, popup, out var turned, out var dragged) is { } notPlaced)
             return notPlaced;
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
@@ -82,6 +82,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             lines.Add("shared video: none (the run was told not to record one)");
         else if (ShareVideo(session, popup) is { } noVideo)
             return noVideo;
+        else
+            ReplayAfterVideo.ExpectPopIn(session, popup, dragged);
         if (PickNextLevel(session, popup, out var next) is { } noNext)
             return noNext;
 
@@ -236,9 +238,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     // The drag's first step moves the handle before the game takes its size.
     private const float ScaleSlack = 0.1f;
 
-    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees, float Scale) turned)
+    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees, float Scale) turned, out List<StickerDragObject> placed)
     {
         turned = ("", 0, 1);
+        placed = [];
         var panel = popup._stickersPanel!;
         var list = panel._panelView!;
         if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
@@ -259,7 +262,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
                 points.Add(Vector2.Lerp(above, targets[i], k / 10f));
             Drag(session, points);
         }
-        var placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
+        placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
         if (placed.Count != 2)
             return "dragging two stickers up out of the list placed " + placed.Count;
 
