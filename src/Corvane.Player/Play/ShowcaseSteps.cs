@@ -48,7 +48,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         lines.Add("just-completed popup: its replay of the history's " + (background > 0 ? background + " background and " : "")
             + (history - background) + " stitched cells ran to its end, its last frame showing each stitched one stitched, then offered stickers");
 
-        if (PlaceStickers(session, popup, out var turned) is { } notPlaced)
+        if (PlaceStickers(session, popup, out var turned, out var dragged) is { } notPlaced)
             return notPlaced;
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
@@ -82,6 +82,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             lines.Add("shared video: none (the run was told not to record one)");
         else if (ShareVideo(session, popup) is { } noVideo)
             return noVideo;
+        else
+            ReplayAfterVideo.ExpectPopIn(session, popup, dragged);
         if (PickNextLevel(session, popup, out var next) is { } noNext)
             return noNext;
 
@@ -236,9 +238,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     // The drag's first step moves the handle before the game takes its size.
     private const float ScaleSlack = 0.1f;
 
-    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees, float Scale) turned)
+    private static string? PlaceStickers(PlaySession session, PopupFillProgress popup, out (string Name, float Degrees, float Scale) turned, out List<StickerDragObject> placed)
     {
         turned = ("", 0, 1);
+        placed = [];
         var panel = popup._stickersPanel!;
         var list = panel._panelView!;
         if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
@@ -259,7 +262,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
                 points.Add(Vector2.Lerp(above, targets[i], k / 10f));
             Drag(session, points);
         }
-        var placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
+        placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
         if (placed.Count != 2)
             return "dragging two stickers up out of the list placed " + placed.Count;
 
@@ -441,14 +444,18 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         // The replay is recorded as it plays; the file is finished by the encoder in the background.
         var maker = popup.SceneObject.GetComponentInChildren<VideoMaker>(includeInactive: true);
         var fed = 0;
+        var ring = ReplayAfterVideo.Ring(popup);
+        var ringSeen = false;
         bool Ended()
         {
             // The maker forgets its count once the recording is finished.
             fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
+            ringSeen = ringSeen || (ring is not null && ReplayAfterVideo.Drawn(session, ring));
             return view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf;
         }
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
+        ReplayAfterVideo.ExpectRing(session, ring, ringSeen);
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));

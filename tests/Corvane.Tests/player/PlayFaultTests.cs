@@ -283,6 +283,38 @@ public class PlayFaultTests
     private static void PictureWithStickersMoved(PlaySession session, System.Numerics.Vector3 shift) => WhilePictureShared(session,
         layer => layer.Transform.LocalPosition += shift, layer => layer.Transform.LocalPosition -= shift);
 
+    // Once the replay video starts, the replay's sticker layer forgets the first sticker in its pop-in order:
+    // the layer still holds and saves it, but no pop-in brings it back.
+    private static void PopInLeavesFirstOut(PlaySession session)
+    {
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            var popup = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault();
+            if (done || popup?._contentShare?._contentShareHandler?._patternAnimation is not { Recording: true } || popup._stickersPanel?.PatternLayer is not { StickersCount: > 0 } layer)
+                return;
+            ((List<int>)layer.StickersKeys).RemoveAt(0);
+            done = true;
+        };
+    }
+
+    // The video's progress ring, once hidden after the recording, shown again full.
+    private static void VideoRingComesBack(PlaySession session)
+    {
+        var shown = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (SceneManager.FindAll<PopupFillProgress>().FirstOrDefault()?._contentShare?._contentShareHandler?._createVideoLoaderImage is not { } ring)
+                return;
+            shown = shown || ring.SceneObject.ActiveSelf;
+            if (shown && !ring.SceneObject.ActiveSelf)
+            {
+                ring.SceneObject.SetActive(true);
+                ring.FillAmount = 1;
+            }
+        };
+    }
+
     private static void WhilePictureShared(PlaySession session, Action<SceneObject> change, Action<SceneObject> undo)
     {
         SceneObject? changed = null;
@@ -1233,6 +1265,10 @@ public class PlayFaultTests
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
+            Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
+            Path + "the video's progress ring on the just-completed popup once the video share had ended: expected not drawn, read back drawn$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
             Path + @"saved stickers that hide none of the cells they lie over on the shared picture: expected none, read back star, heart$"),
         ("a shared picture with its stickers three cells to the right", _ => Before(nameof(ShowcaseStep), s => PictureWithStickersMoved(s, new System.Numerics.Vector3(150, 0, 0))),
