@@ -129,7 +129,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
                     return noAd;
-                ExpectUseHint(session, screen, name);
+                ExpectUseHint(session, screen, name, button);
                 player.Tap(player.ScreenOfCell(cell));
                 session.StepSeconds(1f);
             }
@@ -172,7 +172,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     };
 
     /// <summary>A booster waiting for its tap tells the player what the tap does: its own line, drawn in the hint above the field.</summary>
-    private static void ExpectUseHint(PlaySession session, SceneObject screen, string name)
+    private static void ExpectUseHint(PlaySession session, SceneObject screen, string name, Button button)
     {
         if (screen.GetComponentInChildren<HintView>() is not { } hint)
             return;
@@ -182,6 +182,26 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var drawn = ShownAmounts.Drawn(hint.SceneObject);
         PlaySession.Expect("the hint drawn above the field as the " + name + " button was pressed (" + key + " in English.json)",
             ShownAmounts.English(key), drawn.Count == 0 ? "nothing" : string.Join(" / ", drawn));
+        ExpectArrow(hint, name, button);
+    }
+
+    /// <summary>
+    /// The hint's arrow, as the screen draws it (live and opaque under the bubble; a reward bubble may lie over
+    /// it): drawn, and pointing at the pressed button, its middle within the button's width.
+    /// </summary>
+    private static void ExpectArrow(HintView hint, string name, Button button)
+    {
+        if (hint._pointer is not { } pointer || pointer.GetComponent<Image>() is not { } image)
+            return;
+        var rect = RectTransform.Of(pointer).WorldRect;
+        var target = RectTransform.Of(button.SceneObject).WorldRect;
+        var middle = (rect.XMin + rect.XMax) / 2;
+        var expected = "drawn over the " + name + " button";
+        var read = !image.IsActiveAndEnabled || image.DrawnColor.A < 0.5f ? "not drawn"
+            : middle >= target.XMin && middle <= target.XMax ? expected
+            : "drawn at x " + MathF.Round(middle).ToString(CultureInfo.InvariantCulture) + ", the button from " + MathF.Round(target.XMin).ToString(CultureInfo.InvariantCulture)
+                + " to " + MathF.Round(target.XMax).ToString(CultureInfo.InvariantCulture);
+        PlaySession.Expect("the hint's arrow as the " + name + " button was pressed", expected, read);
     }
 
     /// <summary>The count in a booster button's corner, while it shows, is the booster's balance now.</summary>

@@ -1528,6 +1528,12 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"the hint drawn above the field as the fill button was pressed \(UseBoosterFill in English\.json\): expected Tap a cell: its whole area of this colour is stitched, read back Tap a cell: every cell of this colour is stitched$"),
+        ("a booster hint whose arrow is hidden", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var hint in SceneManager.FindAll<HintView>())
+                        hint._pointer?.SetActive(false);
+                })),
+            Path + @"the hint's arrow as the fill colour button was pressed: expected drawn over the fill colour button, read back not drawn$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
