@@ -916,6 +916,18 @@ public class PlayFaultTests
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
+        ("stroke rockets whose landing buzzes a heavy impact", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var real = ServiceLocator.Get<IVibrationService>()!;
+                Everywhere<IVibrationService>((m, _, call) =>
+                {
+                    if (m.Name != nameof(IVibrationService.Light))
+                        return call();
+                    real.Heavy();
+                    return null;
+                });
+            }),
+            Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
         ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
                     if (m.Name == nameof(ISoundService.Play))
