@@ -599,6 +599,19 @@ public class PlayFaultTests
         });
     }
 
+    // Each swatch's progress bar drawn filled with the share of its colour still to stitch: whatever the game last put
+    // in a fill short of whole is turned round at the frame's end.
+    private static void SwatchFillsShowWhatIsLeft()
+    {
+        var turned = new Dictionary<PalletNumbersColorView, float>();
+        OnColouringScreen(field =>
+        {
+            foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                if (swatch._progressBarImage is { } fill && fill.FillAmount is > 0f and < 1f && !(turned.TryGetValue(swatch, out var mine) && mine == fill.FillAmount))
+                    turned[swatch] = fill.FillAmount = 1f - fill.FillAmount;
+        });
+    }
+
     // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
     private static void ZoomOutGlideCut(PlaySession session)
     {
@@ -1484,6 +1497,8 @@ public class PlayFaultTests
             Path + @"the game's audio 0\.5 s after the rewarded ad at UnblockContent hid: expected resumed, read back paused$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+        ("palette swatches whose progress bars fill with what is left of their colours", _ => Before(nameof(PlayPatternStep), _ => SwatchFillsShowWhatIsLeft()),
+            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
         ("a pinch whose picture slides against the fingers' middle as it travels", _ => Before(nameof(PlayPatternStep), _ => PinchFollowsMiddleReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
