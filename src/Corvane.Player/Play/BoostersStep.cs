@@ -48,6 +48,23 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             const int range = Stitch.FieldCombos.RocketRange;
             bool InDisc(int i) => BoostersStep.InDisc(meta, i, target, range);
             var at = "(" + target.X + ", " + target.Y + ")";
+            // The landing buzzes a light tap, played after the rocket's cells are stitched: read at the frame's end.
+            var felt = DeviceHaptics.Played;
+            void Felt()
+            {
+                session.Host.AfterFrame -= Felt;
+                if (r.RocketMissed is not null)
+                    return;
+                try
+                {
+                    DeviceHaptics.Expect(session, "a stroke rocket's landing at " + at, HapticFeedback.LightImpact, felt);
+                }
+                catch (FactMismatch wrong)
+                {
+                    r.RocketMissed = wrong;
+                }
+            }
+            session.Host.AfterFrame += Felt;
             try
             {
                 PlaySession.Expect("cells of the disc of radius " + range + " around a rocket's target " + at + " left unstitched as it landed", "none",

@@ -621,6 +621,45 @@ public class PlayFaultTests
         });
     }
 
+    // While two fingers are down, the camera goes the way their middle travels on the screen rather than the other
+    // way: the picture slides against the fingers, though a zoom about a middle that stays put is as the game's. The
+    // pinch's own note of the middle's world point is moved with it, or its next move would undo the slide.
+    private static void PinchFollowsMiddleReversed()
+    {
+        var centre = typeof(CameraZoomMobileBehavior).GetField("_center", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        System.Numerics.Vector2? last = null;
+        OnColouringScreen(field =>
+        {
+            if (SceneManager.FindAll<CameraController>().FirstOrDefault() is not { TargetCamera: { } camera } controller
+                || controller.GetBehavior(CameraControllerType.ZOOM) is not CameraZoomMobileBehavior zoom || controller.TouchesCount != 2)
+            {
+                last = null;
+                return;
+            }
+            var middle = (zoom.GetTouchPosition(0) + zoom.GetTouchPosition(1)) / 2;
+            if (last is { } was)
+            {
+                var shift = camera.ScreenToWorldPoint(new System.Numerics.Vector3(middle, 0)) - camera.ScreenToWorldPoint(new System.Numerics.Vector3(was, 0));
+                camera.Transform.Position += 2 * shift with { Z = 0 };
+                centre.SetValue(zoom, zoom.GetTouchesCenter());
+            }
+            last = middle;
+        });
+    }
+
+    // Each swatch's progress bar drawn filled with the share of its colour still to stitch: whatever the game last put
+    // in a fill short of whole is turned round at the frame's end.
+    private static void SwatchFillsShowWhatIsLeft()
+    {
+        var turned = new Dictionary<PalletNumbersColorView, float>();
+        OnColouringScreen(field =>
+        {
+            foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                if (swatch._progressBarImage is { } fill && fill.FillAmount is > 0f and < 1f && !(turned.TryGetValue(swatch, out var mine) && mine == fill.FillAmount))
+                    turned[swatch] = fill.FillAmount = 1f - fill.FillAmount;
+        });
+    }
+
     // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
     private static void ZoomOutGlideCut(PlaySession session)
     {
@@ -964,6 +1003,18 @@ public class PlayFaultTests
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
+        ("stroke rockets whose landing buzzes a heavy impact", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var real = ServiceLocator.Get<IVibrationService>()!;
+                Everywhere<IVibrationService>((m, _, call) =>
+                {
+                    if (m.Name != nameof(IVibrationService.Light))
+                        return call();
+                    real.Heavy();
+                    return null;
+                });
+            }),
+            Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
         ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
                     if (m.Name == nameof(ISoundService.Play))
@@ -1510,7 +1561,11 @@ public class PlayFaultTests
         ("an ad-locked tile's rewarded ad after which the game's audio stays paused", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()) with { PatternId = "cup" },
             Path + @"the game's audio 0\.5 s after the rewarded ad at UnblockContent hid: expected resumed, read back paused$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
-            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+        ("palette swatches whose progress bars fill with what is left of their colours", _ => Before(nameof(PlayPatternStep), _ => SwatchFillsShowWhatIsLeft()),
+            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
+        ("a pinch whose picture slides against the fingers' middle as it travels", _ => Before(nameof(PlayPatternStep), _ => PinchFollowsMiddleReversed()),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
             Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),

@@ -1,0 +1,120 @@
+using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+using Corvane.Stitch;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// Each swatch's progress bar fills with the share of its colour's cells stitched. Read on the screen's pixels of
+/// the palette bar: the part of a bar's fill drawn in the fill's own colour, weighed against the share of the colour's
+/// cells stitched as recorded. Read at two moments of the run: the first frame's end where the selected colour is
+/// between a fifth and two fifths done, and the first where it is between three and four fifths done (a bar read at
+/// half done could not tell the done part from the part left).
+/// </summary>
+internal static class SwatchFills
+{
+    private static readonly (float From, float To)[] Moments = [(0.2f, 0.4f), (0.6f, 0.8f)];
+
+    // Pixels of the bar's length a drawn fill may differ by: its edge's rounding on either end.
+    private const float EdgePixels = 3;
+
+    // A pixel this near the fill's colour is the fill as drawn.
+    private const int Near = 24;
+
+    /// <summary>Watches the bar from now while the pattern is open; a fill drawn wrongly is seen wrongly.</summary>
+    public static void Watch(PlaySession session, PatternPlayer player)
+    {
+        var left = new List<(float From, float To)>(Moments);
+        void FrameEnded()
+        {
+            if (!ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) || player.Screen.IsDestroyed || left.Count == 0 || session.Report.SeenWrongly is not null)
+            {
+                session.Host.AfterFrame -= FrameEnded;
+                return;
+            }
+            var colour = player.Field.ActiveColorKey;
+            if (colour < 0)
+                return;
+            var share = Share(player.Pattern, colour);
+            var moment = left.FindIndex(m => share >= m.From && share <= m.To);
+            if (moment < 0)
+                return;
+            try
+            {
+                if (Expect(session.Host, player))
+                    left.RemoveAt(moment);
+            }
+            catch (FactMismatch wrong)
+            {
+                session.Report.SeenWrongly ??= wrong;
+            }
+        }
+        session.Host.AfterFrame += FrameEnded;
+    }
+
+    // Whether the bar was read: not while it is hidden or a popup covers it.
+    private static bool Expect(GameHost host, PatternPlayer player)
+    {
+        var screen = player.Screen;
+        if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || !bar.SceneObject.ActiveInHierarchy
+            || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
+            return false;
+        var rect = RectTransform.Of(bar.SceneObject).WorldRect;
+        var (due, shown) = (new List<string>(), new List<string>());
+        DrawnScreen? drawn = null;
+        foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
+        {
+            if (swatch._progressBarImage is not { } fill || !fill.SceneObject.ActiveInHierarchy || swatch.ColorIndex < 0
+                || swatch.ColorIndex >= player.Pattern.MetaData.Palette.Length)
+                continue;
+            var share = Share(player.Pattern, swatch.ColorIndex);
+            // A finished colour's swatch plays its celebration and leaves.
+            if (share >= 1)
+                continue;
+            var box = RectTransform.Of(fill.SceneObject).WorldRect;
+            if (box.XMin < rect.XMin - 1 || box.XMax > rect.XMax + 1 || box.YMin < rect.YMin - 1 || box.YMax > rect.YMax + 1 || box.Width < 1 || box.Height < 1)
+                continue;
+            drawn ??= DrawnScreen.Read(host, rect);
+            if (!drawn.Holds(box))
+                continue;
+            // Along the bar's middle row: the pixels drawn in the fill's colour are its filled part.
+            var row = drawn.Under(new Rect(box.XMin, MathF.Floor(box.YMin + box.Height / 2), box.Width, 1));
+            if (row.Length == 0)
+                continue;
+            var tone = (Color32)fill.Color;
+            var filled = row.Count(p => Distance(p, tone) <= Near) / (float)row.Length;
+            var tolerance = EdgePixels / row.Length;
+            var name = "colour " + N(swatch.ColorIndex) + ": ";
+            due.Add(name + Percent(share));
+            shown.Add(name + (Math.Abs(filled - share) <= tolerance ? Percent(share) : Percent(filled)));
+        }
+        if (due.Count == 0)
+            return false;
+        PlaySession.Expect("the fills of the palette bar's progress bars of " + player.Pattern.ID + " as drawn (each the share of its colour's cells stitched, within "
+            + N((int)EdgePixels) + " px of its length)", string.Join(", ", due), string.Join(", ", shown));
+        Log.Info("Play: the palette bar's progress bars of " + player.Pattern.ID + " drawn filled " + string.Join(", ", shown));
+        return true;
+    }
+
+    private static float Share(Pattern pattern, int colour)
+    {
+        var (meta, progress) = (pattern.MetaData, pattern.ProgressMetaData);
+        var (cells, stitched) = (0, 0);
+        for (var i = 0; i < meta.Pixels.Length; i++)
+            if (meta.Pixels[i] == colour)
+            {
+                cells++;
+                if (progress.IsSegmentColored(i))
+                    stitched++;
+            }
+        return cells == 0 ? 0 : stitched / (float)cells;
+    }
+
+    private static string Percent(float share) => (share * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
+
+    private static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
