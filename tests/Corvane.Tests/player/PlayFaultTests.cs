@@ -1463,6 +1463,10 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"the hint drawn above the field as the fill button was pressed \(UseBoosterFill in English\.json\): expected Tap a cell: its whole area of this colour is stitched, read back Tap a cell: every cell of this colour is stitched$"),
+        // The sale's popup closes in the run's first lobby after the play; the shop opens later that day.
+        ("a VIP month banner whose rule waits for another promotion's popup", _ => Before(nameof(ShopStep), _ =>
+                SceneManager.FindAll<Corvane.Vip.VipPromoAllLobbyBehavior>(includeInactive: true).ToList().ForEach(b => b._beforePromoID = "news_link")),
+            Path + @"the shop's promotion banners on \d{4}-\d\d-\d\d \(the shop banners of PromoManagerLocal\.json and their rules; sale_starter's popup closed today\): expected vip_after_sale, read back nothing$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
