@@ -27,10 +27,7 @@ internal static class CatalogDays
         // The progress lists follow the patterns on the device, not the calendar.
         if (source is null)
             return;
-        var install = InstallDate(session.Host.DataFolder) ?? now;
-        var start = install.AddDays(-config.OpenDaysOnStart);
-        var first = start.DayOfYear;
-        var today = first + (int)Math.Floor((now - start).TotalDays);
+        var (install, first, today) = Calendar(session, config.OpenDaysOnStart, now);
         var open = source.Select(id => config.Content.FirstOrDefault(c => c.ID == id)).OfType<ContentInfo>()
             .Where(c => c.ClosedForDay <= 0 ? !daily : Opening(c.ClosedForDay, first) <= today).ToList();
         IEnumerable<ContentInfo> Ordered(IEnumerable<ContentInfo> entries) => daily
@@ -39,6 +36,34 @@ internal static class CatalogDays
         PlaySession.Expect("entries on the catalog page " + page + " on " + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
             + " (installed " + install.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ", day " + today.ToString(CultureInfo.InvariantCulture) + ")",
             Ordered(open).Select(c => c.ID), Ordered(listed).Select(c => c.ID));
+    }
+
+    /// <summary>
+    /// Ends the run when the lobby's daily-pattern banner offers another entry than the day rule's: the daily entry
+    /// that opens today, else the one opened last before today (the first configured on a tie), none before any opened.
+    /// </summary>
+    public static void CheckDailyBanner(PlaySession session, string? offered)
+    {
+        var config = ServiceConfigFile.Read("ContentCatalogMonolithService");
+        // The banner asks for its entry as it is built, a moment before it is read.
+        var now = session.Host.Clock.Now;
+        var (install, first, today) = Calendar(session, ServiceConfigFile.Number(config, "OpenDaysOnStart"), now);
+        var daily = config.GetProperty("Content").EnumerateArray().Select(c => (ID: ServiceConfigFile.Text(c, "ID"), Closed: ServiceConfigFile.Number(c, "ClosedForDay")))
+            .Where(c => c.Closed > 0).Select(c => (c.ID, Day: Opening(c.Closed, first))).ToList();
+        var due = daily.Where(d => d.Day == today).Select(d => d.ID).FirstOrDefault()
+            ?? daily.Where(d => d.Day < today).OrderByDescending(d => d.Day).Select(d => d.ID).FirstOrDefault();
+        PlaySession.Expect("the daily-pattern banner's pattern on " + now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+            + " (installed " + install.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + ", day " + today.ToString(CultureInfo.InvariantCulture)
+            + "; the daily entries of ContentCatalogMonolithService.json and their opening days)", due ?? "none: no daily pattern open yet", offered ?? "none: no daily pattern open yet");
+    }
+
+    // The install date, the calendar's first day of the year and the run's day on that count.
+    private static (DateTime Install, int First, int Today) Calendar(PlaySession session, int openDays, DateTime now)
+    {
+        var install = InstallDate(session.Host.DataFolder) ?? now;
+        var start = install.AddDays(-openDays);
+        var first = start.DayOfYear;
+        return (install, first, first + (int)Math.Floor((now - start).TotalDays));
     }
 
     // An opening day earlier in the year than the calendar's first day opens in the following year.

@@ -178,7 +178,11 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         bool Ready() => carousel.Banners.All(r => Banner(carousel, r) is { } b && (b.GetComponent<BannerUrl>() is not { } url || url._rawImage?.Texture is not null));
         session.StepUntil(() => carousel.Banners.Count > 0 && Ready(), boundSeconds);
         foreach (var row in carousel.Banners)
+        {
             BannerPictures.Check(session, row, Banner(carousel, row)?.GetComponent<BannerUrl>());
+            if (Banner(carousel, row)?.GetComponent<ContentCatalogDailyBanner>() is { } daily)
+                CatalogDays.CheckDailyBanner(session, daily.ContentInfo?.ID);
+        }
         var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(Banner(carousel, r)) + ")");
         lines.Add("promotion carousel (" + (carousel.Limited ? "still" : "endless") + ", " + carousel.Banners.Count.ToString(CultureInfo.InvariantCulture)
             + " banners, banner " + BannersSlideshow.Loop(carousel.GetCurrentIndex(), Math.Max(1, carousel.Banners.Count)).ToString(CultureInfo.InvariantCulture)

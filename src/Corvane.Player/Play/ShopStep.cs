@@ -70,6 +70,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         // Once every category is in (the exchange comes last), each card's goods.
         ShownAmounts.ExpectExchanges(session, shop, "the shop");
         ShownAmounts.ExpectGoods(session, shop, "the shop's card");
+        ShopPromoBanners.Check(session, shop, boundSeconds);
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var sentMark = PromisedEvents.SentMark();

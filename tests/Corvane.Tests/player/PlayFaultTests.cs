@@ -1589,6 +1589,14 @@ public class PlayFaultTests
                         hint._pointer?.SetActive(false);
                 })),
             Path + @"the hint's arrow as the fill colour button was pressed: expected drawn over the fill colour button, read back not drawn$"),
+        // The sale's popup closes in the run's first lobby after the play; the shop opens later that day.
+        ("a VIP month banner whose rule waits for another promotion's popup", _ => Before(nameof(ShopStep), _ =>
+                SceneManager.FindAll<Corvane.Vip.VipPromoAllLobbyBehavior>(includeInactive: true).ToList().ForEach(b => b._beforePromoID = "news_link")),
+            Path + @"the shop's promotion banners on \d{4}-\d\d-\d\d \(the shop banners of PromoManagerLocal\.json and their rules; sale_starter's popup closed today\): expected vip_after_sale, read back nothing$"),
+        // No daily pattern opens on the run's install day: the banner takes an entry open every day.
+        ("a catalog whose daily banner offers an always-open pattern", _ => Before("NextPatternStep", _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetLastDailyOpenedContent),
+                (_, answer) => answer ?? ServiceLocator.Get<IContentCatalogService>()!.GetCategoryContent("All")?.FirstOrDefault(c => c.ClosedForDay <= 0))),
+            Path + @"the daily-pattern banner's pattern on \d{4}-\d\d-\d\d \(installed .+, day \d+; the daily entries of ContentCatalogMonolithService\.json and their opening days\): expected (.+), read back (?!\1$).+$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
