@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text.Json;
 using Corvane.Currency;
 using Corvane.Engine;
+using Corvane.Items;
 using Corvane.Player.Catalog;
 using Corvane.Player.Economy;
 using Corvane.Rewards;
@@ -24,6 +26,8 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
             return "no popups manager or currency service is bound";
         var lines = session.Report.LinesOf(nameof(DailyChestStep));
         var ready = VipDayRewardPromoBehavior.IsDayRewardReady();
+        // The popup opens a chest of its own as it shows: what the player keeps is read before it can show.
+        var kept = Inventory();
         var logged = session.Host.Logs.Entries.Count;
         // A minute and a little without a touch.
         session.StepSeconds(LobbyButtons.IdleSeconds + 1);
@@ -35,6 +39,8 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
                 return "the daily chest was ready but the idle check did not offer it";
             if (Open(session, chest, currencies) is not { } opened)
                 return "the daily chest did not open and close";
+            // The day's chest is not one of the kept ones, and the items it shows are shown, not given.
+            PlaySession.Expect("the inventory after the daily chest (a chest of its own, its items shown and not granted)", kept, Inventory());
             lines.Add("idle a minute at the lobby: the daily chest popup showed; " + opened);
         }
         else
@@ -61,6 +67,22 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
     }
 
     private DateTime _openedAt;
+
+    // Each item ItemsService.json configures, with the count the items service holds, as "Chest/chest_wood=1".
+    private static string Inventory()
+    {
+        var items = ServiceLocator.Get<IItemsService>(true);
+        var counts = new List<string>();
+        if (ServiceConfigFile.Read("ItemsService").TryGetProperty("ItemGroups", out var groups) && groups.ValueKind == JsonValueKind.Array)
+            foreach (var group in groups.EnumerateArray())
+                if (group.TryGetProperty("Items", out var list) && list.ValueKind == JsonValueKind.Array)
+                    foreach (var item in list.EnumerateArray())
+                    {
+                        var (groupId, id) = (ServiceConfigFile.Text(group, "Id"), ServiceConfigFile.Text(item, "_id"));
+                        counts.Add(groupId + "/" + id + "=" + (items?.GetItem(id, groupId) is { } model ? model.Count.ToString(CultureInfo.InvariantCulture) : "none"));
+                    }
+        return string.Join(" ", counts.Order(StringComparer.Ordinal));
+    }
 
     private string? Open(PlaySession session, PopupVipReward chest, ICurrencyManager currencies)
     {

@@ -50,6 +50,8 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
             ShownAmounts.ExpectBonusButton(code, drawn, amount, ServiceConfigFile.Text(row, "BonusCurrencyID"));
         if (due is { } d && d != wasReady)
             return "the hourly bonus " + code + (d ? " was due (" + DueReason(session) + ") but a tap gave nothing" : " was not due (taken less than " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes before) but a tap gave it");
+        if (wasReady)
+            BonusTakeOnDisk.Expect(session, code, currency, before + amount, tapFrom, tapTo);
         // The button's timer follows the bonus's next once-a-second tick: a second after the take, the whole period less that second.
         session.StepSeconds(1f);
         var timer = button.Timer?.text ?? "";
@@ -169,6 +171,7 @@ internal sealed class HourlyBonusBackStep(float boundSeconds = 30) : IPlayStep
         PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " once its " + minutes.ToString(CultureInfo.InvariantCulture)
             + " minutes since the take at " + stamp + " had passed (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + amount.ToString(CultureInfo.InvariantCulture) + ")",
             before + amount, after);
+        BonusTakeOnDisk.Expect(session, code, currency, after, tapFrom, tapTo);
         session.StepSeconds(1f);
         HourlyBonusStep.ExpectTimer(session, "the hourly bonus " + code + "'s timer a second after the take once it came back (every " + minutes.ToString(CultureInfo.InvariantCulture) + " minutes)",
             minutes * 60, tapFrom, tapTo, button.Timer?.text ?? "");

@@ -1464,6 +1464,26 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a daily chest that takes one of the player's kept chests", _ => Before(nameof(DailyChestStep), _ =>
+                {
+                    // The player keeps a chest of the day's kind, and a use that grants nothing takes a kept one.
+                    ServiceLocator.Get<IItemsService>()!.GetItem(Corvane.Player.Economy.StepRewardsTemplates.DailyChest, ItemsService.ChestGroup)!.Count += 1;
+                    Everywhere<IItemsService>((m, a, call) =>
+                    {
+                        if (m.Name == nameof(IItemsService.UseItem) && Equals(a[1], false) && a[0] is ItemModel chest)
+                            chest.Count -= 1;
+                        return call();
+                    });
+                }),
+            Path + @"the inventory after the daily chest \(a chest of its own, its items shown and not granted\): expected (.*\bChest/chest_silver=(\d+)\b.*), read back (?!\1$).*\bChest/chest_silver=(?!\2\b)\d+\b.*$"),
+        ("an hourly bonus whose take waits for a deferred write", _ => Before(nameof(HourlyBonusStep), _ =>
+                ServiceLocator.Bind(FaultyService<ISaveService>.Wrap(ServiceLocator.Get<ISaveService>()!, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ISaveService.Save) && a is [true])
+                        a[0] = false;
+                    return call();
+                }))),
+            Path + @"save\.json on the disk in the frame after the take of the hourly bonus 180m \(its grant and its time written at once\): expected Hint (\d+), taken between [\d: .-]+ and [\d: .-]+, read back Hint (?!\1\b)\d+, taken at [\d: .-]+$"),
         ("a HUD counter whose drawn count stays behind its balance", _ => Before(nameof(RewardsStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD counter of Hint shows (\d+), not the balance (?!\1$)\d+$"),
         ("a sticker whose handle does not scale it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
