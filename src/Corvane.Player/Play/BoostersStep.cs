@@ -143,7 +143,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             spend.ExpectOneSpent(name);
             // A bomb that stitched buzzes, a medium impact; the fills buzz not.
             if (booster is BombBooster)
-                DeviceHaptics.Expect(session, "the " + name + "'s use", HapticFeedback.MediumImpact, felt);
+                DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
@@ -391,9 +391,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             int byStroke, byRockets;
             try
             {
+                var felt = DeviceHaptics.Played;
                 player.Tap(PatternPlayer.CentreOf(start));
                 if (!player.Field.GetUseBooster())
                     return "the needle's timer did not start";
+                DeviceHaptics.Expect(session, DeviceHaptics.NeedleStart, felt);
 
                 // One stroke along the row, any colour: the needle joins the samples with thick lines.
                 var before = progress.PixelsColoredHistory.Count;

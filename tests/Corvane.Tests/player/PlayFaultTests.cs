@@ -916,6 +916,17 @@ public class PlayFaultTests
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
+        ("a needle whose timer starts with a light tap", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+            {
+                if (m.Name != nameof(IVibrationService.Medium) || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning))
+                    return call();
+                Haptics.Library.Play(HapticFeedback.LightImpact);
+                return null;
+            })),
+            Path + @"haptic feedback the device played for the needle's timer start \(vibration on\): expected MediumImpact, read back LightImpact$"),
+        ("a finished colour's swatch that leaves the palette bar without a buzz", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+                m.Name == nameof(IVibrationService.Light) ? null : call())),
+            Path + @"haptic feedback the device played for a finished colour's swatch leaving the palette bar \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
         ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
                     if (m.Name == nameof(ISoundService.Play))
