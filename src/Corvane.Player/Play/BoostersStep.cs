@@ -125,6 +125,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             }
             player.Field.RocketLanded += OnLanded;
             var felt = DeviceHaptics.Played;
+            var counted = progress.BoosterUsedCount;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -141,6 +142,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
+            BoosterUses.Made(session, player.Pattern, counted);
             // A bomb that stitched buzzes, a medium impact; the fills buzz not.
             if (booster is BombBooster)
                 DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
@@ -366,6 +368,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var rockets = new List<Vector2Int>();
         void OnRocket(float angle, Vector2Int target) => rockets.Add(target);
         player.Field.RocketFired += OnRocket;
+        var counted = progress.BoosterUsedCount;
         try
         {
             if (Press(session, player, button, currency, CURRENCY.Needle, "needle") is { } noAd)
@@ -397,6 +400,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 if (!player.Field.GetUseBooster())
                     return "the needle's timer did not start";
                 DeviceHaptics.Expect(session, DeviceHaptics.NeedleStart, felt);
+                BoosterUses.Made(session, player.Pattern, counted);
 
                 // One fast stroke zigzagging between the row and the one beside it, any colour: its touches lie
                 // cells apart, which the needle joins with bold lines.

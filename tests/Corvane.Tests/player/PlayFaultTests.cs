@@ -1449,6 +1449,20 @@ public class PlayFaultTests
             Path + NeedleBandLine),
         ("a needle stroke that joins its touches with thin lines", _ => Before(nameof(PlayPatternStep), _ => NeedleJoinsThin()) with { Seed = 0 },
             Path + NeedleBandLine),
+        ("a needle use the pattern does not count among its boosters used", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                // Once the needle's timer runs, the pattern's count of boosters used is taken one back.
+                var count = typeof(PatternProgressMetaData).GetField("_boosterUsedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var done = false;
+                OnColouringScreen(field =>
+                {
+                    if (done || !field.GetUseBooster() || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning) || field.CurrentPattern?.ProgressMetaData is not { } progress)
+                        return;
+                    done = true;
+                    count.SetValue(progress, (int)count.GetValue(progress)! - 1);
+                });
+            }),
+            Path + @"boosters used on \w+ in content/\w+/progressmeta \(\d+ before the run's first use on it, and the run's \d+ uses of a booster, the needle or the hint\): expected (\d+), read back (?!\1$)\d+$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
         ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => SwitchesDrawnInverted()),
