@@ -142,6 +142,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             }
             player.Field.RocketLanded += OnLanded;
             var felt = DeviceHaptics.Played;
+            var counted = progress.BoosterUsedCount;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -158,9 +159,10 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
+            BoosterUses.Made(session, player.Pattern, counted);
             // A bomb that stitched buzzes, a medium impact; the fills buzz not.
             if (booster is BombBooster)
-                DeviceHaptics.Expect(session, "the " + name + "'s use", HapticFeedback.MediumImpact, felt);
+                DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
@@ -393,6 +395,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var active = player.Field.ActiveColorKey;
         var row = Enumerable.Range(0, width).MaxBy(y => Left(y) is var cells ? cells.Count(x => meta.GetPixelColorIndex(x + y * width) != active) * 10_000 + cells.Count : 0);
         var left = Left(row).Count;
+        var beside = row + 1 < meta.Height ? row + 1 : row - 1;
         if (player.CellsLeft == 0 || left == 0)
         {
             session.Report.BoosterLines.Add("needle: not used, nothing left for it");
@@ -402,6 +405,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var rockets = new List<Vector2Int>();
         void OnRocket(float angle, Vector2Int target) => rockets.Add(target);
         player.Field.RocketFired += OnRocket;
+        var counted = progress.BoosterUsedCount;
         try
         {
             if (Press(session, player, button, currency, CURRENCY.Needle, "needle") is { } noAd)
@@ -428,22 +432,30 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             int byStroke, byRockets;
             try
             {
+                var felt = DeviceHaptics.Played;
                 player.Tap(PatternPlayer.CentreOf(start));
                 if (!player.Field.GetUseBooster())
                     return "the needle's timer did not start";
+                DeviceHaptics.Expect(session, DeviceHaptics.NeedleStart, felt);
+                BoosterUses.Made(session, player.Pattern, counted);
 
-                // One stroke along the row, any colour: the needle joins the samples with thick lines.
+                // One fast stroke zigzagging between the row and the one beside it, any colour: its touches lie
+                // cells apart, which the needle joins with bold lines.
                 var before = progress.PixelsColoredHistory.Count;
-                var points = new List<Vector2>();
+                var touches = new List<Vector2Int>();
                 for (var x = 0; x < width; x += 3)
-                    points.Add(player.ScreenOfCell(x + row * width));
-                points.Add(player.ScreenOfCell(width - 1 + row * width));
-                player.Drag(points);
+                    touches.Add(new Vector2Int(x, touches.Count % 2 == 0 || beside < 0 ? row : beside));
+                if (touches[^1].X != width - 1)
+                    touches.Add(new Vector2Int(width - 1, touches.Count % 2 == 0 || beside < 0 ? row : beside));
+                player.Drag([.. touches.Select(t => player.ScreenOfCell(t.X + t.Y * width))]);
                 byStroke = progress.PixelsColoredHistory.Count - before;
-                // The needle stitches whatever colour the stroke crosses: none of the row's cells is left.
-                var missed = Enumerable.Range(0, width).Where(x => meta.GetPixelColorIndex(x + row * width) >= 0 && !progress.IsSegmentColored(x + row * width)).ToList();
-                PlaySession.Expect("cells of row " + row + " left unstitched by the needle's stroke along it (every colour; " + left + " were left)", "none",
-                    missed.Count == 0 ? "none" : string.Join(" ", missed.Select(x => "(" + x + ", " + row + ") of colour " + meta.GetPixelColorIndex(x + row * width))));
+                // The needle stitches whatever colour the stroke crosses: none of its band's cells is left.
+                var band = NeedleBand(meta, touches);
+                var missed = band.Where(i => !progress.IsSegmentColored(i)).ToList();
+                PlaySession.Expect("cells of the needle's stroke between rows " + Math.Min(row, beside) + " and " + Math.Max(row, beside) + " left unstitched, of the "
+                    + band.Count + " its touches 3 cells apart and the bold lines joining them cover (every colour; " + left + " were left in row " + row + ")", "none",
+                    missed.Count == 0 ? "none" : string.Join(" ", missed.Take(5).Select(i => "(" + i % width + ", " + i / width + ") of colour " + meta.GetPixelColorIndex(i)))
+                        + (missed.Count > 5 ? " and " + (missed.Count - 5) + " more" : ""));
                 spend.ExpectOneSpent("needle");
                 session.StepSeconds(1f);
                 byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
@@ -470,7 +482,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
             session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
-            session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke along row {row} in any colour ({spend})");
+            session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke zigzagging along rows {row} and {beside} in any colour ({spend})");
             BadgeShows(button, currency, CURRENCY.Needle, "needle");
             session.Report.BoosterLines.Add(rockets.Count == 0
                 ? "needle stroke: fired no rocket"
@@ -481,6 +493,61 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         {
             player.Field.RocketFired -= OnRocket;
         }
+    }
+
+    // The cells a stroke in any-colour mode stitches: each touch on a cell of the pattern, and the bold line from the
+    // last such touch to it when the two lie more than 1.5 cells apart (the end left to the touch itself).
+    internal static List<int> NeedleBand(PatternMetaData meta, IReadOnlyList<Vector2Int> touches)
+    {
+        bool Cell(int x, int y) => x >= 0 && y >= 0 && x < meta.Width && y < meta.Height && meta.GetPixelColorIndex(x + y * meta.Width) >= 0;
+        var band = new HashSet<int>();
+        Vector2Int? last = null;
+        foreach (var c in touches)
+        {
+            if (!Cell(c.X, c.Y))
+                continue;
+            if (last is { } l && Vector2Int.Distance(l, c) > 1.5f)
+                foreach (var (x, y) in BoldLine(l.X, l.Y, c.X, c.Y))
+                    if (Cell(x, y))
+                        band.Add(x + y * meta.Width);
+            band.Add(c.X + c.Y * meta.Width);
+            last = c;
+        }
+        return [.. band.Order()];
+    }
+
+    // The pixel set of an anti-aliased line without its intensities, from the start, the end left out.
+    internal static List<(int X, int Y)> BoldLine(int x, int y, int endX, int endY)
+    {
+        var cells = new List<(int, int)>();
+        var (sx, sy) = (endX > x ? 1 : -1, endY > y ? 1 : -1);
+        var (dx, dy) = (Math.Abs(endX - x), Math.Abs(endY - y));
+        var ed = dx + dy == 0 ? 1f : MathF.Sqrt(dx * dx + dy * dy);
+        var err = dx - dy;
+        while (x != endX || y != endY)
+        {
+            cells.Add((x, y));
+            var (e2, x2) = (err, x);
+            if (2 * e2 >= -dx)
+            {
+                if (x == endX)
+                    break;
+                if (e2 + dy < ed)
+                    cells.Add((x, y + sy));
+                err -= dy;
+                x += sx;
+            }
+            if (2 * e2 <= dy)
+            {
+                if (y == endY)
+                    break;
+                if (dx - e2 < ed)
+                    cells.Add((x2 + sx, y));
+                err += dx;
+                y += sy;
+            }
+        }
+        return cells;
     }
 
     // The one sound id the game's rules fix: the needle's, once its time falls below two seconds.

@@ -136,7 +136,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 // A pattern opened by its tile is of the tile's page.
                 var page = report.TappedTile is { } tile && tile.Split(' ')[0].Split('/') is [_, var grid] ? " pr_item_type=" + grid : "";
                 session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
-                    "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=*");
+                    "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=" + (BoosterUses.Due(session, player.Pattern.ID)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "*"));
             }
             return failure;
         }

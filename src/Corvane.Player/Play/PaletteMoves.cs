@@ -30,6 +30,8 @@ internal static class PaletteMoves
                     + " was finished (the unfinished colour at its place in palette order, the one before it when it was the last, none when all are done)");
             finishedBefore = finished;
         }
+        // A swatch leaving the bar buzzes in the frame it leaves.
+        var (shown, felt) = (player.Palette.PalletColors.Count, DeviceHaptics.Played);
         void FrameEnded()
         {
             if (!Current())
@@ -38,6 +40,9 @@ internal static class PaletteMoves
                 session.Host.AfterFrame -= FrameEnded;
                 return;
             }
+            if (player.Palette.PalletColors.Count < shown)
+                session.Report.SeenWrongly ??= DeviceHaptics.Missed(session, DeviceHaptics.ColourFinished, felt);
+            (shown, felt) = (player.Palette.PalletColors.Count, DeviceHaptics.Played);
             if (due is not { } d)
                 return;
             due = null;

@@ -60,6 +60,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         // The record the package on the disk holds counts what the game's record counts.
         static string Counted(PatternProgressMetaData r) => r.BoosterUsedCount + " boosters used, " + r.PixelsColoredHistory.Count + " cells stitched";
         PlaySession.Expect("the record saved in " + PackageOnDisk.ProgressPath(popup.Pattern.ID), Counted(popup.Pattern.ProgressMetaData), file is null ? "no file" : Counted(file));
+        BoosterUses.Expect(session, popup.Pattern.ID, PackageOnDisk.ProgressPath(popup.Pattern.ID), file?.BoosterUsedCount);
         PlaySession.Expect("stickers in " + PackageOnDisk.ProgressPath(popup.Pattern.ID), string.Join(", ", placed.Select(Describe)), string.Join(", ", saved.Select(Describe)));
         // The turn the player's finger gave the handle comes back from the file, give or take the drag's first step.
         var turnedSaved = saved.FirstOrDefault(s => s.Name == turned.Name);

@@ -27,6 +27,8 @@ public class PlayFaultTests
 {
     // Before each step of that name. The replay video is recorded as the command does where the fault is in the
     // showcase; a fault elsewhere plays the showcase without it, which none of those faults touches.
+    private const string NeedleBandLine = @"cells of the needle's stroke between rows \d+ and \d+ left unstitched, of the \d+ its touches 3 cells apart and the bold lines joining them cover \(every colour; \d+ were left in row \d+\): expected none, read back \(\d+, \d+\) of colour \d+.*$";
+
     private static PlayOptions Before(string step, Action<PlaySession> fault) => new()
     {
         RecordVideo = step == nameof(ShowcaseStep),
@@ -590,6 +592,30 @@ public class PlayFaultTests
         });
     }
 
+    // While the needle runs the field forgets the finger's last cell at each frame, so it joins no touch to the one
+    // before; each jump is stitched along the thin line between them instead.
+    private static void NeedleJoinsThin()
+    {
+        var last = typeof(StitchControllerGame).GetField("_lastPoint", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var count = typeof(StitchControllerGame).GetField("_coloredSegmentsCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var from = new Vector2Int(-1, -1);
+        OnColouringScreen(field =>
+        {
+            if (!field.GetUseBooster() || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning))
+            {
+                from = new Vector2Int(-1, -1);
+                return;
+            }
+            var to = (Vector2Int)last.GetValue(field)!;
+            if (to.X < 0)
+                return;
+            if (from.X >= 0 && Vector2Int.Distance(from, to) > 1.5f)
+                count.SetValue(field, (int)count.GetValue(field)! + field.ColorPixel(field.GetPixelsInLine(from.X, from.Y, to.X, to.Y), false, true));
+            from = to;
+            last.SetValue(field, new Vector2Int(-1, -1));
+        });
+    }
+
     // Each jump of a plain stroke between two cells painted along the line between them in the selected colour,
     // whatever colour the cells on it have and whether they were stitched.
     private static void StrokesPaintTheirJoins()
@@ -1015,6 +1041,17 @@ public class PlayFaultTests
                 });
             }),
             Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
+        ("a needle whose timer starts with a light tap", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+            {
+                if (m.Name != nameof(IVibrationService.Medium) || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning))
+                    return call();
+                Haptics.Library.Play(HapticFeedback.LightImpact);
+                return null;
+            })),
+            Path + @"haptic feedback the device played for the needle's timer start \(vibration on\): expected MediumImpact, read back LightImpact$"),
+        ("a finished colour's swatch that leaves the palette bar without a buzz", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
+                m.Name == nameof(IVibrationService.Light) ? null : call())),
+            Path + @"haptic feedback the device played for a finished colour's swatch leaving the palette bar \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
         ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
                     if (m.Name == nameof(ISoundService.Play))
@@ -1545,7 +1582,23 @@ public class PlayFaultTests
                         && Input.Touches.Any(t => t.Phase == TouchPhase.Began))
                         field.BoosterActivation(false);
                 })) with { Seed = 0 },
-            Path + @"cells of row \d+ left unstitched by the needle's stroke along it \(every colour; \d+ were left\): expected none, read back \(\d+, \d+\) of colour \d+.*$"),
+            Path + NeedleBandLine),
+        ("a needle stroke that joins its touches with thin lines", _ => Before(nameof(PlayPatternStep), _ => NeedleJoinsThin()) with { Seed = 0 },
+            Path + NeedleBandLine),
+        ("a needle use the pattern does not count among its boosters used", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                // Once the needle's timer runs, the pattern's count of boosters used is taken one back.
+                var count = typeof(PatternProgressMetaData).GetField("_boosterUsedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var done = false;
+                OnColouringScreen(field =>
+                {
+                    if (done || !field.GetUseBooster() || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning) || field.CurrentPattern?.ProgressMetaData is not { } progress)
+                        return;
+                    done = true;
+                    count.SetValue(progress, (int)count.GetValue(progress)! - 1);
+                });
+            }),
+            Path + @"boosters used on \w+ in content/\w+/progressmeta \(\d+ before the run's first use on it, and the run's \d+ uses of a booster, the needle or the hint\): expected (\d+), read back (?!\1$)\d+$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
         ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => SwitchesDrawnInverted()),
