@@ -1049,8 +1049,9 @@ public class PlayFaultTests
                 return null;
             })),
             Path + @"haptic feedback the device played for the needle's timer start \(vibration on\): expected MediumImpact, read back LightImpact$"),
+        // Only the palette bar's buzz: a rocket's landing buzzes light too.
         ("a finished colour's swatch that leaves the palette bar without a buzz", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
-                m.Name == nameof(IVibrationService.Light) ? null : call())),
+                m.Name == nameof(IVibrationService.Light) && Environment.StackTrace.Contains(nameof(PalletNumbersView), StringComparison.Ordinal) ? null : call())),
             Path + @"haptic feedback the device played for a finished colour's swatch leaving the palette bar \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
         ("a sound service that starts each effect twice", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
