@@ -653,6 +653,15 @@ public class PlayFaultTests
                 tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
     }
 
+    // Each shown purchase-locked tile's tag holds the catalog's unlock product id where its price goes.
+    private static void PriceTagsShowProductId()
+    {
+        var product = ServiceLocator.Get<IContentCatalogService>()!.BlockedPurchaseProductID;
+        foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+            if (tile._blockedPurchasePrice is { } tag && tile._blockedPurchaseVisual?.ActiveSelf == true)
+                tag.text = product;
+    }
+
     // Each booster button wears its watch-an-ad badge while an ad is ready, charges left or not.
     private static void AdBadgesWhileAdReady()
     {
@@ -1188,6 +1197,8 @@ public class PlayFaultTests
                     return null;
                 })) with { PatternId = "cup" },
             Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
+        ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
+            Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
