@@ -1197,6 +1197,9 @@ public class PlayFaultTests
                     return null;
                 })) with { PatternId = "cup" },
             Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
+        ("a progress tracker that never reports the finished pattern's 100 %", _ => Once(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<ContentProgressTracker>(includeInactive: true).ToList().ForEach(t => t._trackedPercents.Remove(100))),
+            Path + @"cv_pattern_progress_\* events of finishing \w+ from \d+ of its \d+ cells stitched at the collector \(numbered after \d+ in session [\w-]+, before the next cv_screen_opened\): expected (cv_pattern_progress_\d+ )*cv_pattern_progress_100, read back (cv_pattern_progress_\d+ )*cv_pattern_progress_90$"),
         ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
             Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
