@@ -114,7 +114,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var atStart = GiftMarkers.OwnCells(player);
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
-        SwatchDigits.Expect(session.Host, player.Screen);
+        SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
