@@ -55,11 +55,21 @@ internal sealed class PromisedEvents
     /// once and in this order, before the first event named <paramref name="until"/> that follows (or the session's end).
     /// </summary>
     public void PromiseSeries(string act, int after, string until, string prefix, params string[] names) =>
-        _series.Add((act, CDL.Instance?.SessionID, after, until, prefix, names));
+        PromiseSeries(act, CDL.Instance?.SessionID, after, until, prefix, names);
+
+    /// <summary>The same for an act in the named session.</summary>
+    public void PromiseSeries(string act, string? session, int after, string until, string prefix, params string[] names) =>
+        _series.Add((act, session, after, until, prefix, names));
 
     /// <summary>Ends the run when an act's event is not at the collector: the promise names the act and its events.</summary>
     public void Check(IReadOnlyList<CollectedEvent> collected)
     {
+        foreach (var (act, session, after, names) in _promises)
+        {
+            var taken = collected.Where(e => e.SessionId == session && e.Number > after).Select(e => (e.Name, Parameter: (Func<string, string?>)(key => Parameter(e, key)))).ToList();
+            var found = names.Select(n => Found(n, taken)).OfType<string>().ToList();
+            PlaySession.Expect("events of " + act + " at the collector (numbered after " + after + " in session " + session + ")", names, found);
+        }
         foreach (var (act, session, after, until, prefix, names) in _series)
         {
             var later = collected.Where(e => e.SessionId == session && e.Number > after).OrderBy(e => e.Number).ToList();
@@ -68,12 +78,6 @@ internal sealed class PromisedEvents
             PlaySession.Expect(prefix + "* events of " + act + " at the collector (numbered after " + after + " in session " + session
                 + ", before the next " + until + ")",
                 names.Length == 0 ? "none" : string.Join(" ", names), taken.Count == 0 ? "none" : string.Join(" ", taken));
-        }
-        foreach (var (act, session, after, names) in _promises)
-        {
-            var taken = collected.Where(e => e.SessionId == session && e.Number > after).Select(e => (e.Name, Parameter: (Func<string, string?>)(key => Parameter(e, key)))).ToList();
-            var found = names.Select(n => Found(n, taken)).OfType<string>().ToList();
-            PlaySession.Expect("events of " + act + " at the collector (numbered after " + after + " in session " + session + ")", names, found);
         }
     }
 
