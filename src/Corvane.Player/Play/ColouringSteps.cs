@@ -111,9 +111,10 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var start = progress.PixelsColoredHistory.Count;
         var frames = session.Host.FrameCount;
         var mark = PromisedEvents.Mark();
+        var atStart = GiftMarkers.OwnCells(player);
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
-        SwatchDigits.Expect(session.Host, player.Screen);
+        SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
         SwatchFills.Watch(session, player);
 
@@ -137,6 +138,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 var page = report.TappedTile is { } tile && tile.Split(' ')[0].Split('/') is [_, var grid] ? " pr_item_type=" + grid : "";
                 session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
                     "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=" + (BoosterUses.Due(session, player.Pattern.ID)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "*"));
+                if (player.CellsLeft == 0)
+                    PatternMilestones.Promise(session, player.Pattern.ID, mark, atStart);
             }
             return failure;
         }

@@ -128,8 +128,15 @@ internal sealed class GiftMarkers
     /// </summary>
     private float Progress()
     {
-        var meta = _player.Pattern.MetaData;
-        var progress = _player.Pattern.ProgressMetaData;
+        var (own, stitched) = OwnCells(_player);
+        return own == 0 ? 1f : stitched / (float)own;
+    }
+
+    /// <summary>The pattern's own cells and how many of them are stitched.</summary>
+    public static (int Own, int Stitched) OwnCells(PatternPlayer player)
+    {
+        var meta = player.Pattern.MetaData;
+        var progress = player.Pattern.ProgressMetaData;
         var background = meta.Palette.Length > 0 && meta.Palette[^1].A == 1 ? meta.Palette.Length - 1 : -1;
         var (own, stitched) = (0, 0);
         for (var i = 0; i < meta.CellCount; i++)
@@ -140,7 +147,7 @@ internal sealed class GiftMarkers
             if (progress.IsSegmentColored(i))
                 stitched++;
         }
-        return own == 0 ? 1f : stitched / (float)own;
+        return (own, stitched);
     }
 
     // A gift opens on the first progress that reaches its place; with two places crossed at once, the later one

@@ -11,6 +11,19 @@ internal static class PatternMilestones
 {
     private const string Prefix = "cv_level_completed_";
 
+    private const string ProgressPrefix = "cv_pattern_progress_";
+
+    /// <summary>
+    /// A pattern finished in one visit of the colouring screen sends each of the screen's tracked percentages it
+    /// had not reached when the visit began, once, as its progress reaches it: 100 with the last stitch.
+    /// </summary>
+    public static void Promise(PlaySession session, string pattern, int mark, (int Own, int Stitched) atStart)
+    {
+        var due = Stitch.ColoringScreenExtras.TrackedPercents.Where(p => atStart.Stitched * 100L < (long)p * atStart.Own).Select(p => ProgressPrefix + p).ToArray();
+        // The visit ends as the next screen opens.
+        session.Events.PromiseSeries("finishing " + pattern + " from " + atStart.Stitched + " of its " + atStart.Own + " cells stitched", mark, "cv_screen_opened", ProgressPrefix, due);
+    }
+
     public static void Check(IReadOnlyList<CollectedEvent> collected, bool returning)
     {
         var sent = collected.Where(e => e.Name.StartsWith(Prefix, StringComparison.Ordinal) && int.TryParse(e.Name.AsSpan(Prefix.Length), out _))

@@ -16,6 +16,8 @@ internal sealed class PromisedEvents
 
     private readonly List<(string Act, int After, string[] Names)> _sent = [];
 
+    private readonly List<(string Act, string? Session, int After, string Until, string Prefix, string[] Names)> _series = [];
+
     /// <summary>
     /// Where the cloud analytics SDK's record stands before an act: the act's events come after it (a backend
     /// sends in the order handed). That SDK takes every event with its parameters, those the collector never gets too.
@@ -48,6 +50,17 @@ internal sealed class PromisedEvents
     /// <summary>The act begun at the mark in the named session must have sent these events.</summary>
     public void Promise(string act, string? session, int mark, params string[] names) => _promises.Add((act, session, mark, names));
 
+    /// <summary>
+    /// The act begun at the mark, in the session running now, sent exactly these events of the name's prefix, each
+    /// once and in this order, before the first event named <paramref name="until"/> that follows (or the session's end).
+    /// </summary>
+    public void PromiseSeries(string act, int after, string until, string prefix, params string[] names) =>
+        PromiseSeries(act, CDL.Instance?.SessionID, after, until, prefix, names);
+
+    /// <summary>The same for an act in the named session.</summary>
+    public void PromiseSeries(string act, string? session, int after, string until, string prefix, params string[] names) =>
+        _series.Add((act, session, after, until, prefix, names));
+
     /// <summary>Ends the run when an act's event is not at the collector: the promise names the act and its events.</summary>
     public void Check(IReadOnlyList<CollectedEvent> collected)
     {
@@ -56,6 +69,15 @@ internal sealed class PromisedEvents
             var taken = collected.Where(e => e.SessionId == session && e.Number > after).Select(e => (e.Name, Parameter: (Func<string, string?>)(key => Parameter(e, key)))).ToList();
             var found = names.Select(n => Found(n, taken)).OfType<string>().ToList();
             PlaySession.Expect("events of " + act + " at the collector (numbered after " + after + " in session " + session + ")", names, found);
+        }
+        foreach (var (act, session, after, until, prefix, names) in _series)
+        {
+            var later = collected.Where(e => e.SessionId == session && e.Number > after).OrderBy(e => e.Number).ToList();
+            var end = later.FindIndex(e => e.Name == until);
+            var taken = (end < 0 ? later : later[..end]).Where(e => e.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(e => e.Name).ToList();
+            PlaySession.Expect(prefix + "* events of " + act + " at the collector (numbered after " + after + " in session " + session
+                + ", before the next " + until + ")",
+                names.Length == 0 ? "none" : string.Join(" ", names), taken.Count == 0 ? "none" : string.Join(" ", taken));
         }
     }
 

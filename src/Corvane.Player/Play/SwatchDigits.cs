@@ -12,6 +12,7 @@ namespace Corvane.Player.Play;
 /// other. Read on the screen's pixels: the digit's tone is the pixel of its box that stands out most from the disc
 /// around it, its number the likest of every number a palette can have (as the field's cells are read). Read as
 /// the bar first shows and again once it has redrawn after a colour was finished, when the swatches move up.
+/// Asked for their sizes, the discs' drawn heights too: the selected colour's disc is the one drawn enlarged.
 /// </summary>
 internal static class SwatchDigits
 {
@@ -24,7 +25,7 @@ internal static class SwatchDigits
     private const int Covered = 48;
 
     /// <summary>Whether the bar was read: not while it is hidden or a popup covers it.</summary>
-    public static bool Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null, string how = "as it opened", bool waitUncovered = false)
+    public static bool Expect(GameHost host, ColoringScreen screen, DrawnScreen? drawnAlready = null, string how = "as it opened", bool waitUncovered = false, bool sizes = false)
     {
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || screen.CurrentPattern is not { } pattern
             || !bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
@@ -35,6 +36,7 @@ internal static class SwatchDigits
         var palette = pattern.MetaData.Palette;
         var (due, shown) = (new List<string>(), new List<string>());
         var (numbersDue, numbersShown) = (new List<string>(), new List<string>());
+        var heights = new List<(int Colour, int Height)>();
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
         {
             if (swatch._imageComponent is not { } disc || swatch._colorIndexIcon is not { } digit || !digit.SceneObject.ActiveInHierarchy
@@ -68,6 +70,7 @@ internal static class SwatchDigits
                     return false;
                 continue;
             }
+            heights.Add((swatch.ColorIndex, DrawnHeight(drawn, discBox, rect, colour)));
             numbersDue.Add("colour " + N(swatch.ColorIndex) + ": " + N(swatch.ColorIndex + 1));
             numbersShown.Add("colour " + N(swatch.ColorIndex) + ": " + (FieldDigits.Read(drawn, digitBox, light) is { } number ? N(number) : "none"));
         }
@@ -76,7 +79,32 @@ internal static class SwatchDigits
             string.Join(", ", due), string.Join(", ", shown));
         PlaySession.Expect("the numbers on the palette bar's swatches of " + pattern.ID + " " + how + " as drawn (each its colour's place on the palette, from 1)",
             string.Join(", ", numbersDue), string.Join(", ", numbersShown));
+        if (sizes && screen._stitchController is { ActiveColorKey: var selected } && heights.Count > 1 && heights.Any(h => h.Colour == selected))
+        {
+            // Most swatches are drawn at their own size: a disc a tenth taller than the bar's middle one is enlarged.
+            var middle = heights.Select(h => h.Height).Order().ElementAt((heights.Count - 1) / 2);
+            var enlarged = heights.Where(h => h.Height * 10 > middle * 11).Select(h => "colour " + N(h.Colour) + " " + N(h.Height) + " px").ToList();
+            var selectedHeight = heights.First(h => h.Colour == selected).Height;
+            PlaySession.Expect("the swatches the palette bar of " + pattern.ID + " " + how + " draws enlarged, taller than its middle disc of " + N(middle) + " px (the selected colour's only)",
+                "colour " + N(selected) + " " + N(selectedHeight) + " px", enlarged.Count == 0 ? "none" : string.Join(", ", enlarged));
+        }
         return true;
+    }
+
+    // How tall the disc is drawn: the rows about its box, as far as an enlarged disc may reach within the bar,
+    // holding its colour in the middle of the disc's width (its digit covers only the middle of those rows).
+    private static int DrawnHeight(DrawnScreen drawn, Rect disc, Rect bar, Color32 colour)
+    {
+        var (cx, cy, half) = (disc.X + disc.Width / 2, disc.Y + disc.Height / 2, disc.Height);
+        var (y0, y1) = (Math.Max(Math.Max(bar.YMin, drawn.Region.YMin), cy - half), Math.Min(Math.Min(bar.YMax, drawn.Region.YMax), cy + half));
+        var rows = 0;
+        for (var y = MathF.Ceiling(y0); y < y1; y++)
+        {
+            var row = drawn.Under(Rect.MinMax(cx - disc.Width / 4, y, cx + disc.Width / 4, y + 1));
+            if (row.Any(p => Distance(p, colour) <= Covered))
+                rows++;
+        }
+        return rows;
     }
 
     /// <summary>

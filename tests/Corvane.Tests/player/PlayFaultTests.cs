@@ -766,6 +766,23 @@ public class PlayFaultTests
                 tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
     }
 
+    // The selected colour's disc on the palette bar kept at its own size.
+    private static void SelectedSwatchesUnenlarged()
+    {
+        foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+            if (swatch.SelectedStatus && swatch._imageComponent is { } disc)
+                disc.Transform.LocalScale = System.Numerics.Vector3.One;
+    }
+
+    // Each shown purchase-locked tile's tag holds the catalog's unlock product id where its price goes.
+    private static void PriceTagsShowProductId()
+    {
+        var product = ServiceLocator.Get<IContentCatalogService>()!.BlockedPurchaseProductID;
+        foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+            if (tile._blockedPurchasePrice is { } tag && tile._blockedPurchaseVisual?.ActiveSelf == true)
+                tag.text = product;
+    }
+
     // Each booster button wears its watch-an-ad badge while an ad is ready, charges left or not.
     private static void AdBadgesWhileAdReady()
     {
@@ -1334,6 +1351,13 @@ public class PlayFaultTests
                     return null;
                 })) with { PatternId = "cup" },
             Path + @"rewarded ads shown at UnblockContent by the tap on cup's ad-locked tile with an ad ready: expected 1, read back 0$"),
+        ("a progress tracker that never reports the finished pattern's 100 %", _ => Once(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<ContentProgressTracker>(includeInactive: true).ToList().ForEach(t => t._trackedPercents.Remove(100))),
+            Path + @"cv_pattern_progress_\* events of finishing \w+ from \d+ of its \d+ cells stitched at the collector \(numbered after \d+ in session [\w-]+, before the next cv_screen_opened\): expected (cv_pattern_progress_\d+ )*cv_pattern_progress_100, read back (cv_pattern_progress_\d+ )*cv_pattern_progress_90$"),
+        ("a palette bar that draws its selected swatch at the others' size", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(SelectedSwatchesUnenlarged)),
+            Path + @"the swatches the palette bar of \w+ as it opened draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \d+ \d+ px, read back none$"),
+        ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
+            Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),

@@ -39,4 +39,32 @@ public class PromisedEventsTests
         if (readBack is not null)
             Assert.EndsWith("expected " + promised + ", " + readBack, failure!.Message, StringComparison.Ordinal);
     }
+
+    public static TheoryData<string, (string Name, int Number, string Session, string Parameters)[], string?> SeriesCases => new()
+    {
+        { "each once in order", [Event("p_50", 11), Event("other", 12), Event("p_100", 13)], null },
+        { "the last one missing", [Event("p_50", 11)], "read back p_50" },
+        { "one sent twice", [Event("p_50", 11), Event("p_50", 12), Event("p_100", 13)], "read back p_50 p_50 p_100" },
+        { "out of order", [Event("p_100", 11), Event("p_50", 12)], "read back p_100 p_50" },
+        { "one numbered at the mark", [Event("p_50", 10), Event("p_100", 13)], "read back p_100" },
+        { "one after the act's end", [Event("p_50", 11), Event("end", 12), Event("p_100", 13)], "read back p_50" },
+        { "one from another session", [Event("p_50", 11), Event("p_100", 13, "s-2")], "read back p_50" },
+        { "none", [], "read back none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SeriesCases))]
+    public void APromisedSeriesIsEachEventOfItsPrefixOnceInOrderBeforeTheActsEnd(string @case, (string Name, int Number, string Session, string Parameters)[] collected, string? readBack)
+    {
+        var events = new PromisedEvents();
+        events.PromiseSeries("the act", Session, 10, "end", "p_", "p_50", "p_100");
+
+        var taken = collected.Select(e => new CollectedEvent(e.Name, e.Number, "u-1", e.Session, "e-" + e.Number, "{\"eventName\":\"" + e.Name + "\"}")).ToList();
+
+        var failure = Record.Exception(() => events.Check(taken));
+
+        Assert.True(readBack is null ? failure is null : failure is FactMismatch, @case + ": " + failure?.Message);
+        if (readBack is not null)
+            Assert.EndsWith("expected p_50 p_100, " + readBack, failure!.Message, StringComparison.Ordinal);
+    }
 }
