@@ -37,6 +37,7 @@ internal static class SwatchDigits
         var (due, shown) = (new List<string>(), new List<string>());
         var (numbersDue, numbersShown) = (new List<string>(), new List<string>());
         var heights = new List<(int Colour, int Height)>();
+        Color32? barGround = null;
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
         {
             if (swatch._imageComponent is not { } disc || swatch._colorIndexIcon is not { } digit || !digit.SceneObject.ActiveInHierarchy
@@ -70,7 +71,10 @@ internal static class SwatchDigits
                     return false;
                 continue;
             }
-            heights.Add((swatch.ColorIndex, DrawnHeight(drawn, discBox, rect, colour)));
+            // A disc of nearly the bar's own colour has no edge to measure.
+            barGround ??= drawn.Under(rect).GroupBy(p => p).MaxBy(g => g.Count())!.Key;
+            if (Distance(colour, barGround.Value) > Covered)
+                heights.Add((swatch.ColorIndex, DrawnHeight(drawn, discBox, rect, colour)));
             numbersDue.Add("colour " + N(swatch.ColorIndex) + ": " + N(swatch.ColorIndex + 1));
             numbersShown.Add("colour " + N(swatch.ColorIndex) + ": " + (FieldDigits.Read(drawn, digitBox, light) is { } number ? N(number) : "none"));
         }
@@ -91,20 +95,23 @@ internal static class SwatchDigits
         return true;
     }
 
-    // How tall the disc is drawn: the rows about its box, as far as an enlarged disc may reach within the bar,
-    // holding its colour in the middle of the disc's width (its digit covers only the middle of those rows).
+    // How tall the disc is drawn: the unbroken run of rows about its middle, as far as an enlarged disc may reach
+    // within the bar, holding its colour in the middle of the disc's width (its digit covers only the middle of
+    // those rows). A dark mark of the bar near the disc but apart from it is not the disc's.
     private static int DrawnHeight(DrawnScreen drawn, Rect disc, Rect bar, Color32 colour)
     {
         var (cx, cy, half) = (disc.X + disc.Width / 2, disc.Y + disc.Height / 2, disc.Height);
         var (y0, y1) = (Math.Max(Math.Max(bar.YMin, drawn.Region.YMin), cy - half), Math.Min(Math.Min(bar.YMax, drawn.Region.YMax), cy + half));
-        var rows = 0;
-        for (var y = MathF.Ceiling(y0); y < y1; y++)
-        {
-            var row = drawn.Under(Rect.MinMax(cx - disc.Width / 4, y, cx + disc.Width / 4, y + 1));
-            if (row.Any(p => Distance(p, colour) <= Covered))
-                rows++;
-        }
-        return rows;
+        bool Holds(float y) => drawn.Under(Rect.MinMax(cx - disc.Width / 4, y, cx + disc.Width / 4, y + 1)).Any(p => Distance(p, colour) <= Covered);
+        var middle = MathF.Floor(cy);
+        if (middle < y0 || middle >= y1 || !Holds(middle))
+            return 0;
+        var (low, high) = (middle, middle);
+        while (low - 1 >= MathF.Ceiling(y0) && Holds(low - 1))
+            low--;
+        while (high + 1 < y1 && Holds(high + 1))
+            high++;
+        return (int)(high - low) + 1;
     }
 
     /// <summary>

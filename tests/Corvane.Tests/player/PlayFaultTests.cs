@@ -1124,14 +1124,14 @@ public class PlayFaultTests
                 ServiceLocator.Get<ProgressRewardsManager>()!, ServiceLocator.Get<TrophyRoadRewardsManager>()!)),
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
-            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*$"),
+            Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=(\d+), read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\1$"),
         ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
                         values["pr_item_id"] = "leaf";
                     return call();
                 })),
-            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\*, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
+            Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\d+, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
         ("a picture share reported as a video share", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_share_checkout") && a[2] is Dictionary<string, object> values && values.ContainsKey("pr_content"))
@@ -1391,7 +1391,7 @@ public class PlayFaultTests
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
         ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             // The skins shop's purchase reads save.json before the next balance check does.
-            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+)$"),
+            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+|save\.json on the disk in the frame after the take of the hourly bonus \w+ \(its grant and its time written at once\): expected .+, read back .+)$"),
         ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
             Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
         ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
@@ -1437,7 +1437,7 @@ public class PlayFaultTests
                         values.Remove("pr_booster_use");
                     return call();
                 })),
-            Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\*, read back .* pr_booster_use=none$"),
+            Path + @"events of finishing sample_heart at the collector .*: expected .* pr_booster_use=\d+, read back .* pr_booster_use=none$"),
         ("a cloud saved game that stops taking the save after the play", _ => Before(nameof(ShowcaseStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/.cloudsaves/saveDataKey.data", StringComparison.Ordinal))),
             Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data once the save settled: expected the document save\.json holds, read back another document$"),
         ("a cloud storage that forgets the document waiting behind its commit", _ => Before(nameof(ShopStep), _ =>
