@@ -352,6 +352,18 @@ public class PlayFaultTests
         protected override void OnLateFrame() => Act?.Invoke();
     }
 
+    // Each palette element that is for sale takes the owned status instead, its owned line drawn for its price.
+    private static void ForSaleAsOwned() => EveryFrame(() =>
+    {
+        var status = typeof(SkinsShopElement).GetField("_status", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var element in SceneManager.FindAll<SkinsShopElement>().Where(e => e.Status == SkinsShopElement.STATUS.LockedCurrency))
+        {
+            status.SetValue(element, SkinsShopElement.STATUS.Unlocked);
+            foreach (var row in element._statusObjects)
+                row.Object?.SetActive(row.Status == SkinsShopElement.STATUS.Unlocked);
+        }
+    });
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -883,6 +895,8 @@ public class PlayFaultTests
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
+        ("a palettes shop whose palette for sale reads and acts as owned", _ => Before(nameof(SkinsShopStep), _ => ForSaleAsOwned()),
+            Path + @"what each palette lists as the palettes open draws as its status \(.+\): expected (.+), read back (?!\1$).+$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
         // Charged above its price, its tag still showing the configured one.
