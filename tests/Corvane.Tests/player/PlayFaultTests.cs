@@ -1459,7 +1459,7 @@ public class PlayFaultTests
         ("an ad-locked tile's rewarded ad after which the game's audio stays paused", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()) with { PatternId = "cup" },
             Path + @"the game's audio 0\.5 s after the rewarded ad at UnblockContent hid: expected resumed, read back paused$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
-            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew apart \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies after they drew (apart|together) \(zoom [\d.]+, a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
             Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),
@@ -1470,6 +1470,13 @@ public class PlayFaultTests
                         button.Show();
                 })),
             Path + @"the zoom-out button as sample_heart opened \(the picture drawn as at its opening\): expected not drawn, read back drawn$"),
+        // The field's material told to draw its numbers whatever the zoom.
+        ("a field that draws its numbers at the widest view too", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var field in SceneManager.FindAll<StitchControllerGame>())
+                        field.StitchMaterial?.SetFloat(StichConstants.DigitsAlpha, 1f);
+                })),
+            Path + @"the numbers on sample_heart's field at the widest view \([\d.]+ of its size at the opening\) as drawn, .+: expected (\(\d+, \d+\) none(, )?)+, read back (?!.*none).+$"),
         ("a fill whose hint tells what the fill colour does", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is FillBooster.KEY_USE)
