@@ -74,7 +74,8 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             if (status == SkinsShopElement.STATUS.LockedCurrency && before < price)
             {
                 if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.NotEnoughCoins), boundSeconds))
-                    return "a tap on " + Bought + " with " + before + " " + currency + " did not say there is not enough";
+                    return "a tap on " + Bought + ", for sale at " + price + " " + currency + ", with " + before + " " + currency + " did not say there is not enough"
+                        + (SkinsManager.GetActiveSkin(SkinsShopTemplates.PaletteGroup)?.name == Bought ? ": it put " + Bought + " on, " + currency + " " + currencies.GetCurrency(currency) : "");
                 session.StepSeconds(0.5f);
                 if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
                     return "the not-enough popup did not close";

@@ -352,14 +352,15 @@ public class PlayFaultTests
         protected override void OnLateFrame() => Act?.Invoke();
     }
 
-    // Each palette element that is for sale takes the owned status instead, its owned line drawn for its price.
-    private static void ForSaleAsOwned() => EveryFrame(() =>
+    // Each palette element that is for sale takes the owned status instead, its owned line drawn for its price
+    // unless not drawn.
+    private static void ForSaleAsOwned(bool drawn = true) => EveryFrame(() =>
     {
         var status = typeof(SkinsShopElement).GetField("_status", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         foreach (var element in SceneManager.FindAll<SkinsShopElement>().Where(e => e.Status == SkinsShopElement.STATUS.LockedCurrency))
         {
             status.SetValue(element, SkinsShopElement.STATUS.Unlocked);
-            foreach (var row in element._statusObjects)
+            foreach (var row in drawn ? element._statusObjects : [])
                 row.Object?.SetActive(row.Status == SkinsShopElement.STATUS.Unlocked);
         }
     });
@@ -897,6 +898,9 @@ public class PlayFaultTests
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
         ("a palettes shop whose palette for sale reads and acts as owned", _ => Before(nameof(SkinsShopStep), _ => ForSaleAsOwned()),
             Path + @"what each palette lists as the palettes open draws as its status \(.+\): expected (.+), read back (?!\1$).+$"),
+        // Drawn for sale as it should be, the element acting as if owned: a tap puts it on for nothing.
+        ("a palette for sale whose tap puts it on without its price", _ => Before(nameof(SkinsShopStep), _ => ForSaleAsOwned(drawn: false)),
+            Path + @"(Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \2|a tap on Pastel, for sale at 25 Hint, with (\d+) Hint did not say there is not enough: it put Pastel on, Hint \3)$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
         // Charged above its price, its tag still showing the configured one.
