@@ -68,7 +68,7 @@ internal static class PinchZoom
         WholeView.ExpectBack(session, player, "the pinch and a tap on the zoom-out button");
         FieldDigits.Expect(session.Host, player.Screen, "once the zoom-out button brought the whole pattern back");
         Log.Info("Play: pinched " + player.Pattern.ID + " out to " + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its opening size in "
-            + pinches.ToString(CultureInfo.InvariantCulture) + " pinches, then in at " + Point(spot) + " to zoom " + zoomed.ToString("0.##", CultureInfo.InvariantCulture)
+            + pinches.ToString(CultureInfo.InvariantCulture) + " pinches, then closer than at its opening, the last pinch in at " + Point(spot) + " by a factor " + zoomed.ToString("0.##", CultureInfo.InvariantCulture)
             + ", the spot under the fingers " + off.ToString("0.#", CultureInfo.InvariantCulture) + " px off at the end, a cell " + cell.ToString("0.#", CultureInfo.InvariantCulture) + " px wide");
         return null;
     }
