@@ -45,7 +45,16 @@ internal static class FieldDigits
     /// The cells read and their numbers, in a few words for the report; none when the field is drawn too small to
     /// read or no cell is clear. A number other than its colour's ends the run.
     /// </summary>
-    public static string? Expect(GameHost host, ColoringScreen screen, string how, DrawnScreen? drawnAlready = null)
+    public static string? Expect(GameHost host, ColoringScreen screen, string how, DrawnScreen? drawnAlready = null) =>
+        Expect(host, screen, how, drawnAlready, true);
+
+    /// <summary>
+    /// At the widest view the field draws its picture without numbers: the same cells read, each expected to show
+    /// none.
+    /// </summary>
+    public static string? ExpectNone(GameHost host, ColoringScreen screen, string how) => Expect(host, screen, how, null, false);
+
+    private static string? Expect(GameHost host, ColoringScreen screen, string how, DrawnScreen? drawnAlready, bool numbered)
     {
         if (screen._stitchController is not StitchControllerGame field || screen.CurrentPattern is not { } pattern
             || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
@@ -89,12 +98,15 @@ internal static class FieldDigits
         // The cells' part of the screen only, unless the whole is read already.
         var drawn = drawnAlready ?? DrawnScreen.Read(host, region);
         string Name(int cell) => "(" + N(meta.GetPixelX(cell)) + ", " + N(meta.GetPixelY(cell)) + ")";
-        var due = picked.Select(p => Name(p.Cell) + " " + N(p.Colour + 1)).ToList();
+        var due = picked.Select(p => Name(p.Cell) + " " + (numbered ? N(p.Colour + 1) : "none")).ToList();
         var shown = picked.Select(p => Name(p.Cell) + " " + (Read(drawn, p.Rect) is { } n ? N(n) : "none")).ToList();
         Log.Info("Play: the numbers on " + pattern.ID + "'s field " + how + ", a cell " + pitch.ToString("0.#", CultureInfo.InvariantCulture) + " px wide: " + string.Join(", ", shown));
-        PlaySession.Expect("the numbers on " + pattern.ID + "'s field " + how + " as drawn, on a cell of each colour left nearest the screen's middle (a cell shows its colour's place on the palette, from 1)",
+        PlaySession.Expect("the numbers on " + pattern.ID + "'s field " + how + " as drawn, on a cell of each colour left nearest the screen's middle ("
+            + (numbered ? "a cell shows its colour's place on the palette, from 1" : "the numbers show at every zoom but the widest") + ")",
             string.Join(", ", due), string.Join(", ", shown));
-        return "the numbers on " + N(picked.Count) + " of its cells read, each its colour's place on the palette";
+        return numbered
+            ? "the numbers on " + N(picked.Count) + " of its cells read, each its colour's place on the palette"
+            : N(picked.Count) + " of its cells read, none drawing a number";
     }
 
     /// <summary>

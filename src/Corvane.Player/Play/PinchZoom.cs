@@ -8,39 +8,104 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// A pinch as a player makes it: two fingers put down on either side of a spot of the field away from its middle
-/// and drawn apart, a frame a step, their middle drifting a few cells towards the field's middle as a hand does.
-/// The picture follows the fingers: the spot of the field under their middle at the start stays under it at every
-/// step, give or take a cell's width on the screen then. The fingers are lifted and the zoom-out button brings the
-/// whole pattern back.
+/// and drawn together or apart, a frame a step; drawn apart, their middle drifts a few cells towards the field's
+/// middle as a hand's does. Drawn together, again, the picture comes to its widest view, where the field draws no numbers; drawn
+/// apart, again, it is drawn closer than at the opening. The picture follows the fingers: the spot of the field
+/// under their middle at the start stays under it at every step, give or take a cell's width on the screen then.
+/// The fingers are lifted and the zoom-out button brings the whole pattern back, its numbers drawn again.
 /// </summary>
 internal static class PinchZoom
 {
     private const int Steps = 8;
     private const float StartGap = 60, EndGap = 260;
 
-    // How far the fingers' middle drifts over the pinch, in cells as the field shows them at the start.
+    // How far the fingers' middle drifts over a pinch, in cells as the field shows them at its start.
     private const float DriftCells = 4;
+
+    // Pinches enough to reach the widest view from the opening, and back past the opening's framing.
+    private const int MostPinches = 8;
 
     public static string? ZoomInAndOut(PlaySession session, PatternPlayer player)
     {
         if (player.Screen._cameraController is not { } controller || controller.TargetCamera is not { } camera)
             return "the colouring screen has no field camera";
         player.BeforeTouch?.Invoke();
+        var open = player.WholeAtOpen ?? FieldFraming.Of(player);
+        var width = player.Pattern.MetaData.Width;
+
+        // Out: the fingers drawn together, again, until the picture is drawn no smaller (the widest view).
+        var (pinches, widest) = (0, false);
+        while (!widest && pinches < MostPinches)
+        {
+            // No drift here: a picture smaller than the view is held by the border, not panned.
+            if (Spot(session, player, EndGap, StartGap, drifts: false) is not { } found)
+                return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
+            pinches++;
+            var pinch = Pinch(session, camera, player, found.Spot, found.Drift, EndGap, StartGap);
+            pinch.ExpectUnder("together");
+            widest = pinch.Zoomed > 0.995f;
+        }
+        PlaySession.Expect("the camera's zoom after two fingers drew together on the field, a pinch after another", "stops at a widest view",
+            widest ? "stops at a widest view" : "still wider after " + pinches.ToString(CultureInfo.InvariantCulture) + " pinches");
+        // The border's glide back once the fingers are up.
+        session.StepSeconds(WholeView.FadeSeconds);
+        var wide = FieldFraming.Of(player).Cell(width) / open.Cell(width);
+        FieldDigits.ExpectNone(session.Host, player.Screen, "at the widest view (" + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its size at the opening)");
+
+        // In: the fingers drawn apart, again, until the picture is drawn closer than at the opening.
+        Pinched? last = null;
+        for (var i = 0; i < MostPinches && FieldFraming.Of(player).Cell(width) <= open.Cell(width) * 1.01f; i++)
+        {
+            if (Spot(session, player, StartGap, EndGap, drifts: true) is not { } found)
+                return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
+            last = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+            PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", last.Zoomed > 1.01f ? "closer" : "not closer");
+            last.ExpectUnder("apart");
+        }
+        session.StepSeconds(WholeView.FadeSeconds);
+        WholeView.ExpectZoomOutButton(session, player, "after two fingers drew apart on the field");
+        if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
+            return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back after the pinch";
+        player.Tap(PatternPlayer.CentreOf(zoomOut));
+        session.StepSeconds(0.5f);
+        WholeView.ExpectBack(session, player, "the pinch and a tap on the zoom-out button");
+        FieldDigits.Expect(session.Host, player.Screen, "once the zoom-out button brought the whole pattern back");
+        Log.Info("Play: pinched " + player.Pattern.ID + " out to " + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its opening size in "
+            + pinches.ToString(CultureInfo.InvariantCulture) + " pinches, then closer than at its opening"
+            + (last is null ? "" : ", the last pinch in at " + Point(last.Spot) + " drifting to " + Point(last.Spot + last.Drift) + " by a factor "
+                + last.Zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", the spot under the fingers at most " + Px(last.Off) + " off (step " + last.Worst
+                + "), a cell " + Px(last.Cell) + " wide then"));
+        return null;
+    }
+
+    /// <summary>
+    /// One pinch: the zoom it made by its end, and the step where the spot first under the fingers' middle strayed
+    /// farthest from the middle then, measured in that step's cells.
+    /// </summary>
+    private sealed record Pinched(Vector2 Spot, Vector2 Drift, float Zoomed, int Worst, float Off, float Cell, Vector2 Middle, Vector2 Landed)
+    {
+        public void ExpectUnder(string drew) =>
+            PlaySession.Expect("where the spot of the field under the fingers' middle " + Point(Spot) + " lies as they drew " + drew + ", their middle drifting to "
+                + Point(Spot + Drift) + " (zoom " + Zoomed.ToString("0.##", CultureInfo.InvariantCulture) + " at the end; farthest at step " + Worst + " of " + Steps
+                + ", the middle at " + Point(Middle) + ", a cell " + Px(Cell) + " wide)",
+                "under the fingers, within a cell", Off <= Cell ? "under the fingers, within a cell" : Point(Landed) + ", " + Px(Off) + " away");
+    }
+
+    // Two fingers put down about the spot, the gap between them going from one to the other, their middle
+    // drifting, a frame a step, then lifted.
+    private static Pinched Pinch(PlaySession session, Camera camera, PatternPlayer player, Vector2 spot, Vector2 drift, float from, float to)
+    {
         var pitch = CellPitch(player);
-        if (Spot(session, player, pitch) is not { } found)
-            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
-        var (spot, drift) = found;
         var under = camera.ScreenToWorldPoint(new Vector3(spot.X, spot.Y, 0));
         var size = camera.OrthographicSize;
         var input = session.Host.Input;
-        input.Press(0, spot - new Vector2(StartGap / 2, 0));
-        input.Press(1, spot + new Vector2(StartGap / 2, 0));
+        input.Press(0, spot - new Vector2(from / 2, 0));
+        input.Press(1, spot + new Vector2(from / 2, 0));
         session.Host.Step(PlaySession.FrameSeconds);
-        // The step where the spot strayed farthest from the fingers' middle, measured in that step's cells.
         var (worst, off, cell, at, landed) = (0, 0f, pitch, spot, spot);
         for (var i = 1; i <= Steps; i++)
         {
-            var gap = StartGap + (EndGap - StartGap) * i / Steps;
+            var gap = from + (to - from) * i / Steps;
             var middle = spot + drift * i / Steps;
             input.Move(0, middle - new Vector2(gap / 2, 0));
             input.Move(1, middle + new Vector2(gap / 2, 0));
@@ -57,23 +122,10 @@ internal static class PinchZoom
         session.Host.Step(PlaySession.FrameSeconds);
         input.Release(0);
         session.Host.Step(PlaySession.FrameSeconds);
-        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", zoomed > 1.01f ? "closer" : "not closer");
-        string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
-        PlaySession.Expect("where the spot of the field under the fingers' middle " + Point(spot) + " lies as they drew apart, their middle drifting to "
-            + Point(spot + drift) + " (zoom " + zoomed.ToString("0.##", CultureInfo.InvariantCulture) + " at the end; farthest at step " + worst + " of " + Steps
-            + ", the middle at " + Point(at) + ", a cell " + Px(cell) + " wide)",
-            "under the fingers, within a cell", off <= cell ? "under the fingers, within a cell" : Point(landed) + ", " + Px(off) + " away");
-        session.StepSeconds(WholeView.FadeSeconds);
-        WholeView.ExpectZoomOutButton(session, player, "after two fingers drew apart on the field");
-        if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
-            return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back after the pinch";
-        player.Tap(PatternPlayer.CentreOf(zoomOut));
-        session.StepSeconds(0.5f);
-        WholeView.ExpectBack(session, player, "the pinch and a tap on the zoom-out button");
-        Log.Info("Play: pinched " + player.Pattern.ID + " at " + Point(spot) + " drifting to " + Point(spot + drift) + " to zoom " + zoomed.ToString("0.##", CultureInfo.InvariantCulture)
-            + ", the spot under the fingers at most " + Px(off) + " off (step " + worst + "), a cell " + Px(cell) + " wide then");
-        return null;
+        return new Pinched(spot, drift, zoomed, worst, off, cell, at, landed);
     }
+
+    private static string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
 
     private static string Point(Vector2 p) => "(" + MathF.Round(p.X).ToString(CultureInfo.InvariantCulture) + ", " + MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture) + ")";
 
@@ -82,12 +134,13 @@ internal static class PinchZoom
 
     // A spot halfway between the field's middle and a corner, whose fingers land where no button lies and the first
     // finger on no cell it would stitch (the second finger ends any stroke), with the drift of the fingers' middle
-    // towards the field's middle that keeps them clear of the buttons all the way.
-    private static (Vector2 Spot, Vector2 Drift)? Spot(PlaySession session, PatternPlayer player, float pitch)
+    // towards the field's middle, where it drifts, that keeps them clear of the buttons all the way.
+    private static (Vector2 Spot, Vector2 Drift)? Spot(PlaySession session, PatternPlayer player, float from, float to, bool drifts)
     {
         var meta = player.Pattern.MetaData;
         var progress = player.Pattern.ProgressMetaData;
         var width = meta.Width;
+        var pitch = CellPitch(player);
         var middle = (player.ScreenOfCell(0) + player.ScreenOfCell(width * width - 1)) / 2;
         bool Clear(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X < session.Host.Screen.Width && p.Y < session.Host.Screen.Height && !PatternPlayer.OverInterface(p);
         bool Stitches(Vector2 p)
@@ -105,11 +158,11 @@ internal static class PinchZoom
                 var towards = middle - spot;
                 if (towards.Length() < 1)
                     continue;
-                var drift = Vector2.Normalize(towards) * MathF.Min(DriftCells * pitch, towards.Length());
-                var start = spot - new Vector2(StartGap / 2, 0);
+                var drift = drifts ? Vector2.Normalize(towards) * MathF.Min(DriftCells * pitch, towards.Length()) : Vector2.Zero;
+                var start = spot - new Vector2(from / 2, 0);
                 var clear = Enumerable.Range(0, Steps + 1).All(i =>
                 {
-                    var (m, gap) = (spot + drift * i / Steps, StartGap + (EndGap - StartGap) * i / Steps);
+                    var (m, gap) = (spot + drift * i / Steps, from + (to - from) * i / Steps);
                     return Clear(m - new Vector2(gap / 2, 0)) && Clear(m + new Vector2(gap / 2, 0));
                 });
                 if (clear && !Stitches(start))

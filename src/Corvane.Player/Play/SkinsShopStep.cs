@@ -51,10 +51,20 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             session.StepSeconds(0.1f);
             var elements = panel.GetComponentsInChildren<SkinsShopElement>().Where(e => e.SceneObject.ActiveInHierarchy).ToList();
             if (packs == 0)
+            {
+                PaletteStatus.Expect(session, elements, SkinsShopTemplates.PaletteGroup, "lists as the palettes open");
                 lines.Add("palettes: " + string.Join(", ", elements.Select(Describe)));
+            }
             if (elements.FirstOrDefault(e => e.Skin?.name == Bought) is not { } element)
                 return "the palettes do not list " + Bought;
-            var status = element.Status;
+            // What a tap should do follows from what the player owns, not from the element's own idea of it.
+            var status = PaletteStatus.Due(session, Bought, SkinsShopTemplates.PaletteGroup) switch
+            {
+                PaletteStatus.InUse => SkinsShopElement.STATUS.Active,
+                PaletteStatus.Owned => SkinsShopElement.STATUS.Unlocked,
+                PaletteStatus.ForSale => SkinsShopElement.STATUS.LockedCurrency,
+                _ => SkinsShopElement.STATUS.Locked,
+            };
             var before = currencies.GetCurrency(currency);
             if (status == SkinsShopElement.STATUS.LockedCurrency)
                 ShownAmounts.ExpectPriceTag(element.SceneObject, Bought, price, ServiceConfigFile.Text(cost, "currencyId"));
@@ -64,7 +74,8 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             if (status == SkinsShopElement.STATUS.LockedCurrency && before < price)
             {
                 if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.NotEnoughCoins), boundSeconds))
-                    return "a tap on " + Bought + " with " + before + " " + currency + " did not say there is not enough";
+                    return "a tap on " + Bought + ", for sale at " + price + " " + currency + ", with " + before + " " + currency + " did not say there is not enough"
+                        + (SkinsManager.GetActiveSkin(SkinsShopTemplates.PaletteGroup)?.name == Bought ? ": it put " + Bought + " on, " + currency + " " + currencies.GetCurrency(currency) : "");
                 session.StepSeconds(0.5f);
                 if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
                     return "the not-enough popup did not close";
@@ -228,14 +239,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             : "the exit popup did not lead back to the lobby";
     }
 
-    private static string Describe(SkinsShopElement element) => element.Skin is null ? "(a skin its group lacks)" : element.Skin.name + " (" + element.Status switch
-    {
-        SkinsShopElement.STATUS.Active => "in use",
-        SkinsShopElement.STATUS.Unlocked => "owned",
-        SkinsShopElement.STATUS.LockedCurrency => "for sale",
-        SkinsShopElement.STATUS.Locked => "locked",
-        _ => "unknown",
-    } + ")";
+    // As drawn: the status line's words.
+    private static string Describe(SkinsShopElement element) =>
+        element.Skin is null ? "(a skin its group lacks)" : element.Skin.name + " (" + PaletteStatus.Drawn(element.SceneObject) + ")";
 
     // The share of the screen's pixels, outside a square around the switch, that differ from those shown before.
     private static double ChangedAwayFrom(Color32[] before, GameHost host, System.Numerics.Vector2 switchAt)

@@ -386,6 +386,19 @@ public class PlayFaultTests
         protected override void OnLateFrame() => Act?.Invoke();
     }
 
+    // Each palette element that is for sale takes the owned status instead, its owned line drawn for its price
+    // unless not drawn.
+    private static void ForSaleAsOwned(bool drawn = true) => EveryFrame(() =>
+    {
+        var status = typeof(SkinsShopElement).GetField("_status", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        foreach (var element in SceneManager.FindAll<SkinsShopElement>().Where(e => e.Status == SkinsShopElement.STATUS.LockedCurrency))
+        {
+            status.SetValue(element, SkinsShopElement.STATUS.Unlocked);
+            foreach (var row in drawn ? element._statusObjects : [])
+                row.Object?.SetActive(row.Status == SkinsShopElement.STATUS.Unlocked);
+        }
+    });
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1013,6 +1026,11 @@ public class PlayFaultTests
             Path + @"\w+ after opening chest_\w+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("a daily chest that grants nothing", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0, REASON.Vip))),
             Path + @"\w+ after the daily chest \((\d+) and the [1-9]\d* it showed\): expected \d+, read back \1$"),
+        ("a palettes shop whose palette for sale reads and acts as owned", _ => Before(nameof(SkinsShopStep), _ => ForSaleAsOwned()),
+            Path + @"what each palette lists as the palettes open draws as its status \(.+\): expected (.+), read back (?!\1$).+$"),
+        // Drawn for sale as it should be, the element acting as if owned: a tap puts it on for nothing.
+        ("a palette for sale whose tap puts it on without its price", _ => Before(nameof(SkinsShopStep), _ => ForSaleAsOwned(drawn: false)),
+            Path + @"(Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \2|a tap on Pastel, for sale at 25 Hint, with (\d+) Hint did not say there is not enough: it put Pastel on, Hint \3)$"),
         ("a palette bought without its price taken", _ => Before(nameof(SkinsShopStep), _ => SpendsFree()),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \1$"),
         // Charged above its price, its tag still showing the configured one.
@@ -1659,11 +1677,11 @@ public class PlayFaultTests
         ("an ad-locked tile's rewarded ad after which the game's audio stays paused", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()) with { PatternId = "cup" },
             Path + @"the game's audio 0\.5 s after the rewarded ad at UnblockContent hid: expected resumed, read back paused$"),
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
-            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew (apart|together), their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("palette swatches whose progress bars fill with what is left of their colours", _ => Before(nameof(PlayPatternStep), _ => SwatchFillsShowWhatIsLeft()),
             Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
         ("a pinch whose picture slides against the fingers' middle as it travels", _ => Before(nameof(PlayPatternStep), _ => PinchFollowsMiddleReversed()),
-            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+            Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew (apart|together), their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
             Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),
@@ -1674,6 +1692,13 @@ public class PlayFaultTests
                         button.Show();
                 })),
             Path + @"the zoom-out button as sample_heart opened \(the picture drawn as at its opening\): expected not drawn, read back drawn$"),
+        // The field's material told to draw its numbers whatever the zoom.
+        ("a field that draws its numbers at the widest view too", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var field in SceneManager.FindAll<StitchControllerGame>())
+                        field.StitchMaterial?.SetFloat(StichConstants.DigitsAlpha, 1f);
+                })),
+            Path + @"the numbers on sample_heart's field at the widest view \([\d.]+ of its size at the opening\) as drawn, .+: expected (\(\d+, \d+\) none(, )?)+, read back (?!.*none).+$"),
         ("a fill whose hint tells what the fill colour does", _ => Before(nameof(PlayPatternStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(ILocalisationManager.GetTranslation) && a[0] is FillBooster.KEY_USE)
