@@ -10,7 +10,7 @@ namespace Corvane.Player.Play;
 /// A pinch as a player makes it: two fingers put down on either side of a spot of the field away from its middle
 /// and drawn together or apart, a frame a step; drawn apart, their middle drifts a few cells towards the field's
 /// middle as a hand's does. Drawn together, again, the picture comes to its widest view, where the field draws no numbers; drawn
-/// apart, again, it is drawn closer than at the opening. The picture follows the fingers: the spot of the field
+/// apart, again, it is drawn closer than at the opening, and the picture follows the fingers: the spot of the field
 /// under their middle at the start stays under it at every step, give or take a cell's width on the screen then.
 /// The fingers are lifted and the zoom-out button brings the whole pattern back, its numbers drawn again.
 /// </summary>
@@ -37,13 +37,12 @@ internal static class PinchZoom
         var (pinches, widest) = (0, false);
         while (!widest && pinches < MostPinches)
         {
-            // No drift here: a picture smaller than the view is held by the border, not panned.
-            if (Spot(session, player, EndGap, StartGap, drifts: false) is not { } found)
+            // No drift, and no spot weighed: a picture drawn smaller than at its opening is held by the border,
+            // not kept under the fingers.
+            if (Spot(session, player, EndGap, StartGap, drifts: false) is not { } outward)
                 return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
             pinches++;
-            var pinch = Pinch(session, camera, player, found.Spot, found.Drift, EndGap, StartGap);
-            pinch.ExpectUnder("together");
-            widest = pinch.Zoomed > 0.995f;
+            widest = Pinch(session, camera, player, outward.Spot, outward.Drift, EndGap, StartGap).Zoomed > 0.995f;
         }
         PlaySession.Expect("the camera's zoom after two fingers drew together on the field, a pinch after another", "stops at a widest view",
             widest ? "stops at a widest view" : "still wider after " + pinches.ToString(CultureInfo.InvariantCulture) + " pinches");
@@ -52,16 +51,21 @@ internal static class PinchZoom
         var wide = FieldFraming.Of(player).Cell(width) / open.Cell(width);
         FieldDigits.ExpectNone(session.Host, player.Screen, "at the widest view (" + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its size at the opening)");
 
-        // In: the fingers drawn apart, again, until the picture is drawn closer than at the opening.
-        Pinched? last = null;
-        for (var i = 0; i < MostPinches && FieldFraming.Of(player).Cell(width) <= open.Cell(width) * 1.01f; i++)
+        // In: the fingers drawn apart, again, back to the opening's size (a picture drawn smaller is held by the
+        // border), then once more, weighed, closer than at the opening.
+        for (var i = 0; i < MostPinches && FieldFraming.Of(player).Cell(width) < open.Cell(width) * 0.99f; i++)
         {
-            if (Spot(session, player, StartGap, EndGap, drifts: true) is not { } found)
+            if (Spot(session, player, StartGap, EndGap, drifts: false) is not { } back)
                 return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
-            last = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
-            PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", last.Zoomed > 1.01f ? "closer" : "not closer");
-            last.ExpectUnder("apart");
+            Pinch(session, camera, player, back.Spot, back.Drift, StartGap, EndGap);
+            session.StepSeconds(WholeView.FadeSeconds);
         }
+        // A field too near the buttons for the fingers' middle to drift is pinched in place.
+        if ((Spot(session, player, StartGap, EndGap, drifts: true) ?? Spot(session, player, StartGap, EndGap, drifts: false)) is not { } found)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
+        var last = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", last.Zoomed > 1.01f ? "closer" : "not closer");
+        last.ExpectUnder("apart");
         session.StepSeconds(WholeView.FadeSeconds);
         WholeView.ExpectZoomOutButton(session, player, "after two fingers drew apart on the field");
         if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
@@ -72,9 +76,9 @@ internal static class PinchZoom
         FieldDigits.Expect(session.Host, player.Screen, "once the zoom-out button brought the whole pattern back");
         Log.Info("Play: pinched " + player.Pattern.ID + " out to " + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its opening size in "
             + pinches.ToString(CultureInfo.InvariantCulture) + " pinches, then closer than at its opening"
-            + (last is null ? "" : ", the last pinch in at " + Point(last.Spot) + " drifting to " + Point(last.Spot + last.Drift) + " by a factor "
-                + last.Zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", the spot under the fingers at most " + Px(last.Off) + " off (step " + last.Worst
-                + "), a cell " + Px(last.Cell) + " wide then"));
+            + ", the last pinch in at " + Point(last.Spot) + " drifting to " + Point(last.Spot + last.Drift) + " by a factor "
+            + last.Zoomed.ToString("0.##", CultureInfo.InvariantCulture) + ", the spot under the fingers at most " + Px(last.Off) + " off (step " + last.Worst
+            + "), a cell " + Px(last.Cell) + " wide then");
         return null;
     }
 
