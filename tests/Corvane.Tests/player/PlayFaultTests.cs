@@ -1398,6 +1398,14 @@ public class PlayFaultTests
                             label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
                 })),
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        // Seeded: with this seed the needle's stroke leaves cells to stitch.
+        ("a needle whose run ends with a second of its time left", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle.IsRunning && needle.TimeLeft is > 0 and < 1)
+                            typeof(NeedleBooster).GetField("_time", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(needle, -1f);
+                })) with { Seed = 6 },
+            Path + @"the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour \(its time 10 s, within two frames\): expected 10\.00 s, read back 9\.0\d s$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
         // Seeded: the rockets of the stroke land by the shared random source, and one on the row hides the fault.
