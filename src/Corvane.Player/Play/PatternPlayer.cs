@@ -98,7 +98,8 @@ internal sealed class PatternPlayer
         ProgressLabel.Expect(this);
         weighFirst?.Invoke();
         var fired = rockets.Expect();
-        Fans?.Fired(points[^1], fired);
+        // Over a panel the field may have lost the finger before its lift: the fan's origin is not known then.
+        Fans?.Fired(CrossedInterface ? null : points[^1], fired);
         _session.Report.RocketsFired += fired;
         _session.Report.StrokesWeighed++;
     }

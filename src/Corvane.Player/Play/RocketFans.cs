@@ -17,15 +17,20 @@ internal sealed class RocketFans
     private const int SearchSteps = 10;
     private const float SearchSpread = 45f;
 
+    private readonly PlaySession _session;
     private readonly PatternPlayer _player;
-    private readonly List<Fan> _flying = [];
+    private readonly List<Fan> _fans = [];
+    private readonly List<(Fan Fan, Box Box)> _slots = [];
+    private readonly List<(Vector2Int Cell, double At)> _landed = [];
+    // Which landing holds each slot (an angle of a fan), -1 for none.
+    private readonly List<int> _holder = [];
 
-    private RocketFans(PatternPlayer player) => _player = player;
+    private RocketFans(PlaySession session, PatternPlayer player) => (_session, _player) = (session, player);
 
     /// <summary>Weighs every rocket landing on the player's field from now on; a wrong one ends the run at the next weighing.</summary>
     public static void Attach(PlaySession session, PatternPlayer player)
     {
-        var fans = new RocketFans(player);
+        var fans = new RocketFans(session, player);
         player.Fans = fans;
         player.Field.RocketLanded += (target, _) =>
         {
@@ -43,73 +48,65 @@ internal sealed class RocketFans
         };
     }
 
-    /// <summary>A stroke lifted at the screen point fired this many rockets.</summary>
-    public void Fired(Vector2 lifted, int rockets)
+    /// <summary>A stroke lifted at the screen point (not known: anywhere) fired this many rockets.</summary>
+    public void Fired(Vector2? lifted, int rockets)
     {
         if (rockets <= 0)
             return;
-        var finger = CellUnder(lifted);
-        var boxes = Enumerable.Range(0, rockets).Select(k => Reach(float.Lerp(0f, 180f, (k + 1) / (float)(rockets + 1)), finger)).ToList();
-        _flying.Add(new Fan(finger, boxes));
+        // Every rocket fired so far has landed: what landed before is settled.
+        if (_holder.All(h => h >= 0))
+        {
+            _fans.Clear();
+            _slots.Clear();
+            _holder.Clear();
+            _landed.Clear();
+        }
+        var finger = lifted is { } at ? CellUnder(at) : new Vector2Int(int.MinValue, int.MinValue);
+        var boxes = Enumerable.Range(0, rockets)
+            .Select(k => lifted is null ? new Box(int.MinValue, int.MaxValue, int.MinValue, int.MaxValue) : Reach(float.Lerp(0f, 180f, (k + 1) / (float)(rockets + 1)), finger)).ToList();
+        // Its rockets set off in the frame the finger lifted.
+        var fan = new Fan(finger, boxes, _session.Host.Clock.GameTime - PlaySession.FrameSeconds);
+        _fans.Add(fan);
+        foreach (var box in boxes)
+        {
+            _slots.Add((fan, box));
+            _holder.Add(-1);
+        }
     }
 
+    // Each landing takes an angle of its own, of a fan fired before it whose box holds it; where the boxes of fans
+    // in flight overlap, which angle sent which is not told, so the landings are shared out anew as needed.
     private void Landed(Vector2Int target)
     {
-        // Strokes follow one another quickly: a landing is the earliest fan's whose angles can take it with the ones
-        // landed before, one each (where the fans' boxes overlap, which angle sent which is not told).
-        foreach (var fan in _flying)
-        {
-            fan.Landed.Add(target);
-            if (!Matches(fan.Boxes, fan.Landed, 0, Enumerable.Repeat(-1, fan.Boxes.Count).ToArray()))
-            {
-                fan.Landed.RemoveAt(fan.Landed.Count - 1);
-                continue;
-            }
-            if (fan.Landed.Count == fan.Boxes.Count)
-                _flying.Remove(fan);
-            return;
-        }
-        // Or the fans in flight share out their landings another way, each to an angle of its own.
-        if (_flying.Count > 1)
-        {
-            var slots = _flying.SelectMany(f => f.Boxes.Select(b => (Fan: f, Box: b))).ToList();
-            var landed = _flying.SelectMany(f => f.Landed).Append(target).ToList();
-            var taken = new int[slots.Count];
-            Array.Fill(taken, -1);
-            if (Matches(slots.Select(t => t.Box).ToList(), landed, 0, taken))
-            {
-                foreach (var fan in _flying)
-                    fan.Landed.Clear();
-                for (var b = 0; b < slots.Count; b++)
-                    if (taken[b] >= 0)
-                        slots[b].Fan.Landed.Add(landed[taken[b]]);
-                _flying.RemoveAll(f => f.Landed.Count == f.Boxes.Count);
-                return;
-            }
-        }
         // A rocket of a stroke not played through the field's player is not weighed.
-        if (_flying.Count == 0)
+        if (_fans.Count == 0)
             return;
-        var first = _flying[0];
-        throw new FactMismatch("where a rocket landed, from the fan of a stroke lifted over cell " + At(first.Finger) + " (each rocket's angle lerp(0, 180, (k + 1) / (n + 1)) degrees, "
+        var now = _session.Host.Clock.GameTime;
+        _landed.Add((target, now));
+        if (Claim(_landed.Count - 1, new bool[_slots.Count]))
+            return;
+        var own = _fans.LastOrDefault(f => f.From <= now && f.Finger.X != int.MinValue) ?? _fans[0];
+        var others = Enumerable.Range(0, _slots.Count).Where(s => _holder[s] < 0 && _slots[s].Fan != own && _slots[s].Fan.From <= now).Select(s => _slots[s].Fan).Distinct().Count();
+        throw new FactMismatch("where a rocket landed, from the fan of a stroke lifted over cell " + At(own.Finger) + " (each rocket's angle lerp(0, 180, (k + 1) / (n + 1)) degrees, "
             + "opening upward; first aimed " + 2 * FieldCombos.RocketRange + " cells away, then searched on within " + SearchSpread.ToString(CultureInfo.InvariantCulture) + " degrees of it)",
-            "a cell in " + string.Join(" or ", first.Boxes.Select(b => b.ToString())) + (first.Landed.Count == 0 ? "" : ", beside the landings at " + string.Join(" ", first.Landed.Select(At))),
-            At(target));
+            "a cell in " + string.Join(" or ", own.Boxes.Select(b => b.ToString())) + (others == 0 ? "" : ", or one of " + others + " other fans still in flight"), At(target));
     }
 
-    // Whether the landings from the i-th on can each take a box not taken yet that holds it; taken[b] names its landing.
-    private static bool Matches(List<Box> boxes, List<Vector2Int> landed, int i, int[] taken)
+    // An augmenting path from the landing: a free slot that holds it, or one whose holder can move to another.
+    private bool Claim(int landing, bool[] seen)
     {
-        if (i == landed.Count)
-            return true;
-        for (var b = 0; b < boxes.Count; b++)
+        var (cell, at) = _landed[landing];
+        for (var s = 0; s < _slots.Count; s++)
         {
-            if (taken[b] >= 0 || !boxes[b].Contains(landed[i]))
+            var (fan, box) = _slots[s];
+            if (seen[s] || at < fan.From || !box.Contains(cell))
                 continue;
-            taken[b] = i;
-            if (Matches(boxes, landed, i + 1, taken))
+            seen[s] = true;
+            if (_holder[s] < 0 || Claim(_holder[s], seen))
+            {
+                _holder[s] = landing;
                 return true;
-            taken[b] = -1;
+            }
         }
         return false;
     }
@@ -147,10 +144,7 @@ internal sealed class RocketFans
 
     private static string At(Vector2Int c) => "(" + c.X + ", " + c.Y + ")";
 
-    private sealed record Fan(Vector2Int Finger, List<Box> Boxes)
-    {
-        public List<Vector2Int> Landed { get; } = [];
-    }
+    private sealed record Fan(Vector2Int Finger, List<Box> Boxes, double From);
 
     private readonly record struct Box(int X0, int X1, int Y0, int Y1)
     {
