@@ -87,7 +87,7 @@ internal sealed class RocketFans
             return;
         var own = _fans.LastOrDefault(f => f.From <= now && f.Finger.X != int.MinValue) ?? _fans[0];
         var others = Enumerable.Range(0, _slots.Count).Where(s => _holder[s] < 0 && _slots[s].Fan != own && _slots[s].Fan.From <= now).Select(s => _slots[s].Fan).Distinct().Count();
-        throw new FactMismatch("where a rocket landed, from the fan of a stroke lifted over cell " + At(own.Finger) + " (each rocket's angle lerp(0, 180, (k + 1) / (n + 1)) degrees, "
+        throw new FactMismatch("where a rocket landed, against the fans of the strokes in flight, the last lifted over cell " + At(own.Finger) + " (each rocket's angle lerp(0, 180, (k + 1) / (n + 1)) degrees, "
             + "opening upward; first aimed " + 2 * FieldCombos.RocketRange + " cells away, then searched on within " + SearchSpread.ToString(CultureInfo.InvariantCulture) + " degrees of it)",
             "a cell in " + string.Join(" or ", own.Boxes.Select(b => b.ToString())) + (others == 0 ? "" : ", or one of " + others + " other fans still in flight"), At(target));
     }

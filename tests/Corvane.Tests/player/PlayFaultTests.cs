@@ -1311,7 +1311,7 @@ public class PlayFaultTests
         ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("rockets that fly down the field from the stroke's end", _ => Before(nameof(PlayPatternStep), _ => RocketsTurnedDownTheField()),
-            Path + @"where a rocket landed, from the fan of a stroke lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
         ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
                     foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))
