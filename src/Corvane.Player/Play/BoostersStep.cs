@@ -416,9 +416,12 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
             var countdown = new List<string>();
-            var (shownFrom, shownTo) = (-1.0, -1.0);
+            var (shownFrom, shownTo, stoppedAt) = (-1.0, -1.0, -1.0);
             void Read()
             {
+                // The first frame it no longer takes any colour, on the session's clock.
+                if (shownFrom >= 0 && stoppedAt < 0 && !(needle.IsRunning && player.Field.GetUseBooster()))
+                    stoppedAt = session.Host.Clock.GameTime;
                 if (!needle.IsRunning || label is not { IsActiveAndEnabled: true })
                     return;
                 if (countdown.Count == 0 || countdown[^1] != label.text)
@@ -475,6 +478,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var expected = Enumerable.Range(1, seconds).Reverse().Select(s => s.ToString("00", CultureInfo.InvariantCulture)).ToList();
             PlaySession.Expect("the needle's countdown as it was shown (" + needle._needleTime.ToString(CultureInfo.InvariantCulture) + " s, whole seconds left)",
                 string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
+            if (shownFrom >= 0 && stoppedAt >= 0 && player.CellsLeft > 0)
+                ExpectRunLength(needle._needleTime, stoppedAt - shownFrom);
             if (heard is not null && shownFrom >= 0)
                 ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
@@ -556,6 +561,14 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     // The needle plays its end sound once, as less than 2 s are left: heard once, that long after its countdown
     // began, if the countdown ran to its last 2 s; not at all if the pattern was finished before (a frame or two
     // either side of that mark is left unweighed), nor with the sound switch off.
+    // How long any colour could be stitched, from the countdown's first showing: its time, within two frames.
+    private static void ExpectRunLength(float seconds, double ran)
+    {
+        static string S(double t) => t.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        PlaySession.Expect("the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour (its time "
+            + seconds.ToString(CultureInfo.InvariantCulture) + " s, within two frames)", S(seconds), Math.Abs(ran - seconds) <= 2 * Frame ? S(seconds) : S(ran));
+    }
+
     private static void ExpectEndSound(float seconds, double shownFrom, double shownTo, List<(string Clip, double At)> heard, bool soundOn)
     {
         var clip = ServiceConfigFile.Row(ServiceConfigFile.Read(nameof(SoundService)), "soundInfos", "id", NeedleEndSound) is { } row

@@ -79,6 +79,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         PaletteMoves.Attach(session, player);
         session.Player = player;
         BoostersStep.RecordCombos(session, player);
+        RocketFans.Attach(session, player);
         GiftMarkers.Attach(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;

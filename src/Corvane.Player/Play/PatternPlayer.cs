@@ -42,6 +42,9 @@ internal sealed class PatternPlayer
 
     public int Taps { get; private set; }
 
+    /// <summary>Where the rockets of the strokes land, once weighed.</summary>
+    public RocketFans? Fans { get; set; }
+
     /// <summary>Runs before every touch on the screen (a popup in the way is dealt with first).</summary>
     public Action? BeforeTouch { get; set; }
 
@@ -94,7 +97,10 @@ internal sealed class PatternPlayer
         Strokes++;
         ProgressLabel.Expect(this);
         weighFirst?.Invoke();
-        _session.Report.RocketsFired += rockets.Expect();
+        var fired = rockets.Expect();
+        // Over a panel the field may have lost the finger before its lift: the fan's origin is not known then.
+        Fans?.Fired(CrossedInterface ? null : points[^1], fired);
+        _session.Report.RocketsFired += fired;
         _session.Report.StrokesWeighed++;
     }
 

@@ -378,6 +378,26 @@ public class PlayFaultTests
         };
     }
 
+    // Each rocket's flight, turned before its first step to the cell 4R rows below the one it aimed at: the fan opens down the field.
+    private static void RocketsTurnedDownTheField()
+    {
+        var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
+        var runner = typeof(Corvane.Engine.Tweening.Tween).Assembly.GetType("Corvane.Engine.Tweening.TweenRunner")!;
+        var onComplete = typeof(Corvane.Engine.Tweening.Tween).GetField("_onComplete", flags)!;
+        var turned = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        EveryFrame(() =>
+        {
+            var active = (IEnumerable<Corvane.Engine.Tweening.Tween>)runner.GetProperty("Active", flags)!.GetValue(runner.GetProperty("Current", flags)!.GetValue(null))!;
+            foreach (var tween in active.ToList())
+                if (onComplete.GetValue(tween) is Delegate { Target: { } flight } && flight.GetType().DeclaringType == typeof(StitchControllerGame)
+                    && flight.GetType().GetField("target", flags) is { } target && target.FieldType == typeof(Vector2Int) && turned.Add(flight))
+                {
+                    var aimed = (Vector2Int)target.GetValue(flight)!;
+                    target.SetValue(flight, new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
+                }
+        });
+    }
+
     // A stand-in that acts at the end of every frame, from the moment it is put in until the run's host goes.
     private sealed class EachFrame : SceneComponent
     {
@@ -1487,6 +1507,8 @@ public class PlayFaultTests
         // Seeded: where the play's rockets aim follows the shared random source, which earlier rows of the process moved.
         ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
+        ("rockets that fly down the field from the stroke's end", _ => Before(nameof(PlayPatternStep), _ => RocketsTurnedDownTheField()),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
         ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
                     foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))
@@ -1615,6 +1637,14 @@ public class PlayFaultTests
                             label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
                 })),
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        // Seeded: with this seed the needle's stroke leaves cells to stitch.
+        ("a needle whose run ends with a second of its time left", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle.IsRunning && needle.TimeLeft is > 0 and < 1)
+                            typeof(NeedleBooster).GetField("_time", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(needle, -1f);
+                })) with { Seed = 6 },
+            Path + @"the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour \(its time 10 s, within two frames\): expected 10\.00 s, read back 9\.0\d s$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
         // Seeded: the rockets of the stroke land by the shared random source, and one on the row hides the fault.
