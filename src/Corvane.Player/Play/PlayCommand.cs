@@ -180,6 +180,7 @@ internal static class PlayCommand
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
+        LifetimeMilestones.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);
         string? failure;
         using (WrittenFiles.Watch(session))
@@ -283,6 +284,7 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(resources.Check(options.AnalyticsBoundSeconds));
+        steps.Add(new AdShowEvents(options.AnalyticsBoundSeconds));
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
