@@ -1034,6 +1034,13 @@ public class PlayFaultTests
                         counted.SetValue(tracker, (float)counted.GetValue(tracker)! + 60);
                 }),
             Path + @"cv_lifetime_1 sent to the cloud analytics SDK after \d+ s of use \(0 s stored by earlier runs\): expected more than 60 s of use, read back \d+ s$"),
+        ("a refill service whose cap is the balance the fill is spent from", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("UseBooster - Fill", () =>
+                {
+                    var refill = ServiceLocator.Get<CurrencyRefillService>()!;
+                    var config = (CurrencyRefillServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(refill)!;
+                    config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
+                }))),
+            Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
         ("data-lake events that name another language than the device's", _ => Before(nameof(HourlyBonusBackStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the device fields of data-lake event #\d+ \w+ at the collector \(from the device stand-in: .+, English\): expected (.+) userLanguage=en (.+), read back \1 userLanguage=de \2$"),
