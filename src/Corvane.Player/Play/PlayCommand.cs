@@ -290,6 +290,8 @@ internal static class PlayCommand
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
         if (options.PlayPattern)
+            steps.Add(new ReminderRotation());
+        if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());
         return steps;

@@ -1041,6 +1041,22 @@ public class PlayFaultTests
                     config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
                 }))),
             Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
+        ("a reminder service that forgets which of its texts were seen", _ => Before(nameof(ReminderRotation), _ =>
+                {
+                    var real = ServiceLocator.Get<ILocalNotificationService>()!;
+                    ServiceLocator.Bind(FaultyService<ILocalNotificationService>.Wrap(real, (m, a, call) =>
+                    {
+                        var result = call();
+                        if (m.Name == nameof(ILocalNotificationService.SendOneTimeNotification) && a[0] is string token)
+                            for (var i = 0; i < 10; i++)
+                                Preferences.DeleteKey("USED_LOCAL_NTFC_TEXT_" + token + i);
+                        return result;
+                    }));
+                    foreach (var controller in SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true))
+                        ServiceLocator.ResolveServicesInComponent(controller);
+                }),
+            Path + @"the title and text of the come-back reminder handed over after one that fired with pair 1 of 3 \(come_back in LocalNotificationService\.json, in list order\): "
+                + @"expected (""[^""]+"" / ""[^""]+""), read back (?!\1)""[^""]+"" / ""[^""]+""$"),
         ("data-lake events that name another language than the device's", _ => Before(nameof(HourlyBonusBackStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the device fields of data-lake event #\d+ \w+ at the collector \(from the device stand-in: .+, English\): expected (.+) userLanguage=en (.+), read back \1 userLanguage=de \2$"),
