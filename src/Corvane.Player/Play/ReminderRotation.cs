@@ -5,9 +5,9 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// The come-back reminder's title and text move on once a reminder has been seen: the player leaves the app, stays
-/// away until the reminder has fired, comes back and leaves again. The second reminder carries the pair that follows
-/// the first's in LocalNotificationService.json (in list order, from the start again after the last; any other
-/// pair when the notification draws at random). The host moves the wall clock past the reminder rather than
+/// away until the reminder has fired, comes back and leaves again. The second reminder carries the first pair of
+/// LocalNotificationService.json in list order that no fired reminder of this run carried (any such pair when the
+/// notification draws at random); a withdrawn one gave its pair back. The host moves the wall clock past the reminder rather than
 /// stepping through the day.
 /// </summary>
 internal sealed class ReminderRotation : IPlayStep
@@ -49,13 +49,20 @@ internal sealed class ReminderRotation : IPlayStep
             .Select(p => "\"" + English(ServiceConfigFile.Text(p, "Title") is { Length: > 0 } title ? title : ServiceConfigFile.Text(row, "DefaultTitle"))
                 + "\" / \"" + English(ServiceConfigFile.Text(p, "Text")) + "\"").ToList();
         string Told(ScheduledNotification n) => "\"" + n.Title + "\" / \"" + n.Message + "\"";
-        var at = pairs.IndexOf(Told(first));
-        if (at < 0 || pairs.Count < 2)
+        // The pairs seen so far: those of this run's reminders of the token that fired (a returning player's earlier
+        // ones are not known here, nor is a rotation that started over).
+        var pending = device.Pending;
+        var seen = device.Sent.TakeWhile(n => !ReferenceEquals(n, second))
+            .Where(n => n.Id == first.Id && !device.Withdrawn.Any(w => ReferenceEquals(w, n)) && !pending.Any(p => ReferenceEquals(p, n)))
+            .Select(n => pairs.IndexOf(Told(n))).ToHashSet();
+        if (session.Returning || pairs.Count < 2 || seen.Contains(-1) || seen.Count >= pairs.Count)
             return null;
         var random = row.TryGetProperty("UseRandomText", out var r) && r.ValueKind == JsonValueKind.True;
-        var expected = random ? pairs.Where((_, i) => i != at).ToList() : [pairs[(at + 1) % pairs.Count]];
+        var free = Enumerable.Range(0, pairs.Count).Where(i => !seen.Contains(i)).ToList();
+        var expected = (random ? free : free.Take(1)).Select(i => pairs[i]).ToList();
         var told = Told(second);
-        PlaySession.Expect("the title and text of the come-back reminder handed over after one that fired with pair " + (at + 1) + " of " + pairs.Count
+        PlaySession.Expect("the title and text of the come-back reminder handed over after " + (seen.Count == 1 ? "one" : seen.Count + " ones") + " that fired with pair "
+            + string.Join(" and ", seen.Order().Select(i => i + 1)) + " of " + pairs.Count
             + " (" + ServiceConfigFile.Text(row, "Token") + " in LocalNotificationService.json" + (random ? ", drawn at random" : ", in list order") + ")",
             expected.Contains(told) ? told : string.Join(" or ", expected), told);
         return null;
