@@ -6,7 +6,7 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// A currency refilled over time (a row of CurrencyRefillService.json) starts its refill clock when a spend takes
-/// it down from exactly its cap, and only then: a second of real time after such a spend, the refill service holds
+/// it down from exactly its cap, and only then: a second after such a spend (on the wall clock), the refill service holds
 /// the time to the next refill as the row's interval less the time since the spend; after a spend from above or
 /// below the cap, the time it held the frame before, run on (or none, when it held none). The balance before the
 /// spend is the one read after it plus the amount spent. The first fault is told at the step's end.
@@ -50,7 +50,7 @@ internal sealed class RefillClock
             _currencies = currencies;
             currencies.BalanceDecreased += Spent;
         }
-        var now = _session.Host.Clock.RealTime;
+        var now = Wall();
         var refill = ServiceLocator.Get<CurrencyRefillService>(true);
         for (var i = _spends.Count - 1; i >= 0; i--)
         {
@@ -58,7 +58,7 @@ internal sealed class RefillClock
             if (now - spend.At < WaitSeconds)
                 continue;
             _spends.RemoveAt(i);
-            // A clock stepped far past the spend has had its refill: the time then is another fact.
+            // A clock moved far past the spend has had its refill: the time then is another fact.
             if (now - spend.At > 10 * WaitSeconds || _session.Report.SeenWrongly is not null || refill is null || spend.Left is not { } atSpend)
                 continue;
             var row = _rows[spend.Currency.ToString()];
@@ -91,13 +91,16 @@ internal sealed class RefillClock
         var from = _currencies.GetCurrency(c) + removed;
         if (removed <= 0)
             return;
-        var now = _session.Host.Clock.RealTime;
+        var now = Wall();
         double? left = from == row.Max ? row.Interval * 60.0
             : !_lastRead.TryGetValue(c.ToString(), out var read) ? null
             : read.Left == 0 ? 0
             : read.Left - (now - read.At) is var running && running > 2 ? running : null;
         _spends.Add((c, from, now, left));
     }
+
+    // Seconds on the wall clock the refill service reads: a step that moves it moves the refill's time too.
+    private double Wall() => (_session.Host.Clock.Now - DateTime.UnixEpoch).TotalSeconds;
 
     private static string Seconds(double seconds) => seconds.ToString("0", CultureInfo.InvariantCulture) + " s";
 }
