@@ -180,6 +180,8 @@ internal static class PlayCommand
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
+        LifetimeMilestones.Attach(session);
+        RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);
         string? failure;
         using (WrittenFiles.Watch(session))
@@ -283,9 +285,12 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(resources.Check(options.AnalyticsBoundSeconds));
+        steps.Add(new AdShowEvents(options.AnalyticsBoundSeconds));
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
+        if (options.PlayPattern)
+            steps.Add(new ReminderRotation());
         if (options.PlayPattern)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());

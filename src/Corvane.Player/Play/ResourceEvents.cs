@@ -17,6 +17,9 @@ internal sealed class ResourceEvents
     private readonly List<string[]> _moves = [];
     // The grant or spend calls under way, innermost last: a move belongs to the call it happens in.
     private readonly List<Asked> _calls = [];
+    // Per move, the reason and item its act calls for (a store purchase's goods: Iap and the product), or none.
+    private readonly List<(string Act, string Reason, string Item)?> _acts = [];
+    private string? _delivering;
     private ICurrencyManager? _currencies;
     private int _sentBefore;
 
@@ -33,6 +36,11 @@ internal sealed class ResourceEvents
         _sentBefore = Sent().Count;
         currencies.BalanceIncreased += (currency, added, _) => Moved("cv_resources_add", currency, added);
         currencies.BalanceDecreased += (currency, removed, _) => Moved("cv_resources_remove", currency, removed);
+        if (Engine.Purchasing.Service is Engine.StorePurchasesStandIn store)
+        {
+            store.Delivering += p => _delivering = p.PurchasedProduct.Id;
+            store.Answered += (_, _) => _delivering = null;
+        }
         var heard = HeardCurrencies.Wrap(currencies, _calls);
         ServiceLocator.Bind(heard);
         foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
@@ -62,6 +70,9 @@ internal sealed class ResourceEvents
             PlaySession.Expect("the cloud analytics SDK's event for grant or spend " + (i + 1) + " of the currency service's " + _moves.Count
                 + " since the boot (amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance)",
                 Line(move), told is null ? "none" : Line(told));
+            if (_acts[i] is { } act && told is not null)
+                PlaySession.Expect("the reason and item of the cloud analytics SDK's event for grant " + (i + 1) + " (" + move[1] + " " + move[2] + ") of " + act.Act,
+                    act.Reason + " item \"" + act.Item + "\"", told[3] + " item \"" + told[4] + "\"");
         }
         return null;
     });
@@ -73,12 +84,21 @@ internal sealed class ResourceEvents
 
     private void Moved(string name, CURRENCY? currency, int amount)
     {
+        _acts.Add(name == "cv_resources_add" && _delivering is { } product && PackGoods(product).Contains(currency?.ToString() ?? "")
+            ? ("the store's purchase of " + product, nameof(REASON.Iap), product) : null);
         // A move outside any call the host heard (a caller that kept the service from before the boot's end) has no asked values.
         var asked = _calls.Count > 0 ? _calls[^1] : (Asked?)null;
         _moves.Add([name, currency?.ToString() ?? "none", amount.ToString(CultureInfo.InvariantCulture),
             asked?.Reason.ToString() ?? NotHeard, asked?.Item ?? NotHeard, asked?.Placement.ToString() ?? NotHeard,
             _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture), _currencies.GetCurrency(CURRENCY.Level).ToString(CultureInfo.InvariantCulture)]);
     }
+
+    /// <summary>The currencies the product's configuration gives.</summary>
+    private static HashSet<string> PackGoods(string product) =>
+        ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product) is { } row
+            && row.TryGetProperty("currencies", out var goods) && goods.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId")).ToHashSet(StringComparer.OrdinalIgnoreCase)
+            : [];
 
     // name, currency, amount, reason, item, placement, balance, Level balance
     private static string Line(string[] v) =>

@@ -24,10 +24,14 @@ public class PlatformServicesPlayTests
         // Its own event forms are counted by kind in the report; the log has each one.
         Assert.Contains(backends, l => l.StartsWith("    GameStatsAnalyticServicePlatform: ", StringComparison.Ordinal) && l.Contains(" progression x2,", StringComparison.Ordinal));
         Assert.Contains("[Info] Game-analytics event sent: progression Complete pattern", PlayOutput.Log(data.Path), StringComparison.Ordinal);
-        // The pause scheduled the reminder; the return to the game withdrew it before it fired.
-        Assert.Contains("  local notifications: 1 scheduled, 1 withdrawn before they fired, 0 pending at the end", report);
-        var reminder = report[report.IndexOf("  local notifications: 1 scheduled, 1 withdrawn before they fired, 0 pending at the end") + 1];
+        // The pause scheduled the reminder; the return to the game withdrew it before it fired. After the upload the
+        // host lets one fire, and the next pause sets the rotation's next pair.
+        const string summary = "  local notifications: 3 scheduled, 2 withdrawn before they fired, 0 pending at the end";
+        Assert.Contains(summary, report);
+        var reminder = report[report.IndexOf(summary) + 1];
         Assert.StartsWith("    1. withdrawn: #0 at 2027-03-21 09:0", reminder, StringComparison.Ordinal);
         Assert.Contains("\"A few stitches left\" / \"Come back and finish the picture you started.\"", reminder, StringComparison.Ordinal);
+        Assert.Contains(report, l => l.StartsWith("    2. fired: #0 at ", StringComparison.Ordinal) && l.Contains("\"A few stitches left\"", StringComparison.Ordinal));
+        Assert.Contains(report, l => l.StartsWith("    3. withdrawn: #0 at ", StringComparison.Ordinal) && l.Contains("\"New patterns today\"", StringComparison.Ordinal));
     }
 }

@@ -120,6 +120,14 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
+    // The store's grants pass through a currency service of their own, changed; the registry keeps the real one.
+    private static void IapGrants(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
+    {
+        var iap = (IapManagerOffline)ServiceLocator.Get<IIapManager>()!;
+        var field = typeof(IapManagerOffline).GetField("_currencyManager", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        field.SetValue(iap, FaultyService<ICurrencyManager>.Wrap((ICurrencyManager)field.GetValue(iap)!, call));
+    }
+
     // The currency service in the registry, changed; every component takes it anew.
     private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -1192,6 +1200,56 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + Resource + @"expected cv_resources_remove (\w+) (\d+) for Buy item ""(\w+)"" at Shop( -> \d+, Level \d+), read back cv_resources_remove \1 \2 for \3 item ""Buy"" at Shop\4$"),
+        ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
+                IapGrants((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Iap)
+                        a[2] = REASON.Buy;
+                    return call();
+                })),
+            Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(\w+ \d+\) of the store's purchase of corvane\.vip\.month: "
+                + @"expected Iap item ""corvane\.vip\.month"", read back Buy item ""corvane\.vip\.month""$"),
+        ("interstitials whose close reaches analytics as a second show", _ => Before(nameof(FinishedPatternStep), _ =>
+                {
+                    Everywhere<IAnalyticsManager>((m, a, call) =>
+                    {
+                        if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_ads_insterstitial_closed"))
+                            a[0] = "cv_ads_insterstitial_showed";
+                        return call();
+                    });
+                    ServiceLocator.ResolveServicesInComponent((AdsService)ServiceLocator.Get<IAdsManager>()!);
+                }),
+            Path + @"the cloud analytics SDK's ad event \d+ of \d+ for interstitials \(each show followed by its close\): expected cv_ads_insterstitial_closed, read back cv_ads_insterstitial_showed$"),
+        ("play-time milestones counted from a minute early", _ => Once(nameof(SoundStep), _ =>
+                {
+                    var counted = typeof(AnalyticsTimerTracker).GetField("_timeFromFirstLaunch", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var tracker in SceneManager.FindAll<AnalyticsTimerTracker>(includeInactive: true))
+                        counted.SetValue(tracker, (float)counted.GetValue(tracker)! + 60);
+                }),
+            Path + @"cv_lifetime_1 sent to the cloud analytics SDK after \d+ s of use \(0 s stored by earlier runs\): expected more than 60 s of use, read back \d+ s$"),
+        ("a refill service whose cap is the balance the fill is spent from", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("UseBooster - Fill", () =>
+                {
+                    var refill = ServiceLocator.Get<CurrencyRefillService>()!;
+                    var config = (CurrencyRefillServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(refill)!;
+                    config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
+                }))),
+            Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
+        ("a reminder service that forgets which of its texts were seen", _ => Before(nameof(ReminderRotation), _ =>
+                {
+                    var real = ServiceLocator.Get<ILocalNotificationService>()!;
+                    ServiceLocator.Bind(FaultyService<ILocalNotificationService>.Wrap(real, (m, a, call) =>
+                    {
+                        var result = call();
+                        if (m.Name == nameof(ILocalNotificationService.SendOneTimeNotification) && a[0] is string token)
+                            for (var i = 0; i < 10; i++)
+                                Preferences.DeleteKey("USED_LOCAL_NTFC_TEXT_" + token + i);
+                        return result;
+                    }));
+                    foreach (var controller in SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true))
+                        ServiceLocator.ResolveServicesInComponent(controller);
+                }),
+            Path + @"the title and text of the come-back reminder handed over after one that fired with pair 1 of 3 \(come_back in LocalNotificationService\.json, in list order\): "
+                + @"expected (""[^""]+"" / ""[^""]+""), read back (?!\1)""[^""]+"" / ""[^""]+""$"),
         ("data-lake events that name another language than the device's", _ => Before(nameof(HourlyBonusBackStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the device fields of data-lake event #\d+ \w+ at the collector \(from the device stand-in: .+, English\): expected (.+) userLanguage=en (.+), read back \1 userLanguage=de \2$"),

@@ -78,6 +78,9 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
     /// <summary>Raised once the game answered a delivered purchase, before the store records the answer.</summary>
     public event Action<PurchaseEventArgs, PurchaseProcessingResult>? Answered;
 
+    /// <summary>Raised as the store hands the game a purchase, before the game answers it.</summary>
+    public event Action<PurchaseEventArgs>? Delivering;
+
     /// <summary>The purchases the store still has to deliver, as "productId transactionId" (deferred ones end with " deferred").</summary>
     public IReadOnlyList<string> Pending => _ledger.Pending.Select(p => p.ProductId + " " + p.TransactionId + (p.Deferred ? " deferred" : "")).ToList();
 
@@ -337,6 +340,7 @@ public sealed partial class StorePurchasesStandIn : IPurchasing, IStoreControlle
             return;
         product.Receipt = entry.Receipt;
         var purchase = new PurchaseEventArgs(product, entry.TransactionId);
+        Delivering?.Invoke(purchase);
         var result = _listener.ProcessPurchase(purchase);
         Answers.Add(entry.ProductId + " " + entry.TransactionId + " " + result);
         Answered?.Invoke(purchase, result);
