@@ -147,7 +147,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
                     return noAd;
+                var hintAt = session.Host.Clock.GameTime;
                 ExpectUseHint(session, screen, name, button);
+                // The player reads the hint and waits: a timed text hides by itself before the tap.
+                if (screen.GetComponentInChildren<HintView>() is { } hint)
+                    HintBubble.ExpectGone(session, hint, "as the " + name + " button was pressed", hintAt);
                 player.Tap(player.ScreenOfCell(cell));
                 session.StepSeconds(1f);
             }

@@ -1312,6 +1312,9 @@ public class PlayFaultTests
         ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
                 HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
+            Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
         ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
