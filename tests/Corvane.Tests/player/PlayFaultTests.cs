@@ -427,6 +427,21 @@ public class PlayFaultTests
         }
     });
 
+    // Once the pattern left in progress shows again, its palette selects the first colour with none of its cells stitched.
+    private static void ResumesOnAnUnbegunColour(PlaySession session)
+    {
+        var done = false;
+        EveryFrame(() =>
+        {
+            if (done || session.LeftInProgress is not { } left || ServiceLocator.Get<Corvane.UI.IScreenService>(true)?.GetCurrentScreen() is not ColoringScreen { IsShowing: true, CurrentPattern: { } pattern } screen
+                || pattern.ID != left.Id || screen._stitchController is not StitchControllerGame { _palletView: { SelectedColorIndex: >= 0 } palette })
+                return;
+            done = true;
+            var stitched = pattern.ProgressMetaData.PixelsColoredHistory.Select(c => pattern.MetaData.Pixels[c]).ToHashSet();
+            palette.SelectColor(Enumerable.Range(0, pattern.MetaData.Palette.Length).First(c => !stitched.Contains(c)), true, true);
+        });
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1352,6 +1367,8 @@ public class PlayFaultTests
                 };
             },
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
+        ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
+            Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
