@@ -1377,6 +1377,13 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("lobby tiles that keep their loading visual over the preview", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null } preview && preview.SceneObject.ActiveSelf)
+                            tile._loadingVisual?.SetActive(true);
+                })),
+            Path + @"the loading visual of \w+'s tile on the lobby page [\w/]+ with its preview drawn: expected hidden, read back shown$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
