@@ -1395,6 +1395,17 @@ public class PlayFaultTests
                             content.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
                 })),
             Path + @"the turn of \w+ in content/\w+/progressmeta after its handle was dragged round: expected 270° within 15°, read back 0°$"),
+        ("a sticker dragged out of the list that lands beneath the ones placed", _ => Before(nameof(ShowcaseStep), _ =>
+                {
+                    var seen = new HashSet<StickerDragObject>();
+                    EveryFrame(() =>
+                    {
+                        foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
+                            if (sticker.SceneObject.ActiveSelf && seen.Add(sticker))
+                                sticker.SceneObject.SiblingIndex = 0;
+                    });
+                }),
+            Path + @"the sticker drawn on top where (\w+) and (\w+), dropped after it, overlap: expected \2, read back \1$"),
         ("a skins store that forgets a bought palette", _ => Before(nameof(SkinsShopStep), _ => UnlockForgotten()),
             Path + "palettes unlocked in save.json after buying Pastel: expected with Pastel, read back without Pastel$"),
         ("a vibration service that leaves the device buzzing when switched off", _ => Before(nameof(SettingsStep), _ => Answers<IVibrationService>(nameof(IVibrationService.Toggle),
