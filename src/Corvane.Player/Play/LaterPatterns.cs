@@ -81,6 +81,7 @@ internal sealed class ReopenInProgressStep(float boundSeconds = 30) : IPlayStep
             var screen = Shown()!;
             PlaySession.Expect("cells stitched of " + id + " as it reopened", stitched, screen.CurrentPattern!.ProgressMetaData.PixelsColoredHistory.Count);
             session.Picture("colouring-reopened");
+            ResumedColour.Expect(screen, id);
             if (LaterPatterns.LookAndStitch(session, screen, "reopened from the lobby") is { } failed)
                 return failed;
             return ShowcaseStep.BackToLobby(session, popups, screens);

@@ -142,6 +142,7 @@ internal static class LobbyPlayer
                     ExpectCompleted(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     TileFrames.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     TilePrices.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
+                    TileFrames.ExpectPreviewDone(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                 }
                 text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
                 if (i < grid.CategoryContent.Count - 1)

@@ -250,7 +250,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var cells = list._loopListView!.ShownItems.Select(i => i.GetComponent<StickerViewItem>()!).OrderBy(c => c.Transform.Position.X).ToList();
         var area = RectTransform.Of(panel._stikerDropZone!.SceneObject).WorldRect;
         var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
-        var targets = new[] { centre + new Vector2(-150, 300), centre + new Vector2(150, 100) };
+        // The second is dropped partly over the first, then moved off it to its own spot.
+        var targets = new[] { centre + new Vector2(-150, 300), centre + new Vector2(-50, 240) };
+        var dropped = new List<StickerDragObject>();
         for (var i = 0; i < 2; i++)
         {
             // Straight up out of the list first (a sideways start would scroll it), then over to the spot.
@@ -262,15 +264,19 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             for (var k = 1; k <= 10; k++)
                 points.Add(Vector2.Lerp(above, targets[i], k / 10f));
             Drag(session, points);
+            dropped.AddRange(panel.DragStickers.Where(s => s.SceneObject.ActiveSelf && !dropped.Contains(s)));
         }
         placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
-        if (placed.Count != 2)
+        if (placed.Count != 2 || dropped.Count != 2)
             return "dragging two stickers up out of the list placed " + placed.Count;
+        if (!StickerStack.Expect(dropped[0], dropped[1]))
+            return "the two stickers dropped one partly over the other do not overlap";
 
         // The second one: moved by its body, then its handle turned a quarter clockwise and pulled out to 1.5 times.
-        var second = placed[1];
+        var second = dropped[1];
         var body = Screen(second.Transform.Position);
-        Drag(session, [body, body + new Vector2(-20, 10), body + new Vector2(-40, 20)]);
+        var spot = centre + new Vector2(110, -120) - body;
+        Drag(session, [body, body + spot / 2, body + spot]);
         var handle = second.Resize!.TriggerObjects[0];
         var scaleBefore = second.Resize.CurrentScale.X;
         var centreNow = Screen(second.Resize._border!.Transform.Position);

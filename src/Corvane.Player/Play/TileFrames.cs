@@ -23,4 +23,15 @@ internal static class TileFrames
         PlaySession.Expect("the frame of " + id + "'s tile on the lobby page " + page + " (" + locks + " in ContentCatalogMonolithService.json)",
             bought ? "gold" : ad ? "silver" : "default", shown.Count == 0 ? "none" : string.Join(" and ", shown));
     }
+
+    /// <summary>
+    /// A tile whose preview is drawn has done loading it: its loading visual is hidden then. A tile still waiting
+    /// for its preview is not weighed.
+    /// </summary>
+    public static void ExpectPreviewDone(string page, string id, ContentCatalogItemView tile)
+    {
+        if (tile._contentPreview is { Texture: not null } preview && preview.SceneObject.ActiveInHierarchy && tile._loadingVisual is { } loading)
+            PlaySession.Expect("the loading visual of " + id + "'s tile on the lobby page " + page + " with its preview drawn",
+                "hidden", loading.ActiveInHierarchy ? "shown" : "hidden");
+    }
 }

@@ -427,6 +427,21 @@ public class PlayFaultTests
         }
     });
 
+    // Once the pattern left in progress shows again, its palette selects the first colour with none of its cells stitched.
+    private static void ResumesOnAnUnbegunColour(PlaySession session)
+    {
+        var done = false;
+        EveryFrame(() =>
+        {
+            if (done || session.LeftInProgress is not { } left || ServiceLocator.Get<Corvane.UI.IScreenService>(true)?.GetCurrentScreen() is not ColoringScreen { IsShowing: true, CurrentPattern: { } pattern } screen
+                || pattern.ID != left.Id || screen._stitchController is not StitchControllerGame { _palletView: { SelectedColorIndex: >= 0 } palette })
+                return;
+            done = true;
+            var stitched = pattern.ProgressMetaData.PixelsColoredHistory.Select(c => pattern.MetaData.Pixels[c]).ToHashSet();
+            palette.SelectColor(Enumerable.Range(0, pattern.MetaData.Palette.Length).First(c => !stitched.Contains(c)), true, true);
+        });
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1375,6 +1390,8 @@ public class PlayFaultTests
                 };
             },
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
+        ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
+            Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
@@ -1383,6 +1400,13 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("lobby tiles that keep their loading visual over the preview", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null } preview && preview.SceneObject.ActiveSelf)
+                            tile._loadingVisual?.SetActive(true);
+                })),
+            Path + @"the loading visual of \w+'s tile on the lobby page [\w/]+ with its preview drawn: expected hidden, read back shown$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
@@ -1394,6 +1418,17 @@ public class PlayFaultTests
                             content.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
                 })),
             Path + @"the turn of \w+ in content/\w+/progressmeta after its handle was dragged round: expected 270° within 15°, read back 0°$"),
+        ("a sticker dragged out of the list that lands beneath the ones placed", _ => Before(nameof(ShowcaseStep), _ =>
+                {
+                    var seen = new HashSet<StickerDragObject>();
+                    EveryFrame(() =>
+                    {
+                        foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
+                            if (sticker.SceneObject.ActiveSelf && seen.Add(sticker))
+                                sticker.SceneObject.SiblingIndex = 0;
+                    });
+                }),
+            Path + @"the sticker drawn on top where (\w+) and (\w+), dropped after it, overlap: expected \2, read back \1$"),
         ("a skins store that forgets a bought palette", _ => Before(nameof(SkinsShopStep), _ => UnlockForgotten()),
             Path + "palettes unlocked in save.json after buying Pastel: expected with Pastel, read back without Pastel$"),
         ("a vibration service that leaves the device buzzing when switched off", _ => Before(nameof(SettingsStep), _ => Answers<IVibrationService>(nameof(IVibrationService.Toggle),
