@@ -145,6 +145,7 @@ internal sealed class VipBonusAtFirstStart
         foreach (var type in types)
             if (ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(type, "UniqueID")) is { } other && other != currency)
                 PlaySession.Expect(other + " at a first start's boot (its DefaultValue in CurrencyService.json)", ServiceConfigFile.Number(type, "DefaultValue"), currencies.GetCurrency(other));
+        StartInventory.Expect();
         return null;
     });
 

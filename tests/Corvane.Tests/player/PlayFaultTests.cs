@@ -1559,6 +1559,9 @@ public class PlayFaultTests
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
                 ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
             Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
+        ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
+                ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
+            Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
         ("rockets that stitch a narrower disc than the scene gives them", _ => Before(nameof(FinishedPatternStep), _ =>
                 SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single()._rocketExplosionRange = 1) with { Seed = 0 },
             Path + @"cells of the disc of radius 2 around a rocket's target \(\d+, \d+\) left unstitched as it landed: expected none, read back \(\d+, \d+\).*$"),
