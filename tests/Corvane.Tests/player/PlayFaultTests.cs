@@ -1559,6 +1559,11 @@ public class PlayFaultTests
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
                 ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
             Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
+        // The loaded configuration's prefixes dropped: the cells draw bare numbers where the bundled file puts a "+".
+        ("reward cells that draw a currency's amount without its prefix", _ => Before(nameof(DailyChestStep), _ =>
+                ((CurrencyServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .GetValue(SceneManager.FindAll<CurrencyService>(includeInactive: true).Single())!).CurrencyTypes.ForEach(c => c.BonusPrefix = "")),
+            Path + @"the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+(\d+), read back \1$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
