@@ -101,6 +101,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
         session.Events.PromiseSent("buying " + product, sentMark, ShopStep.PurchaseSuccessOf(button!, product));
         session.StepSeconds(0.5f);
+        PurchaseSuccessTexts.Expect(popups, "buying " + product);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";
         if (!iap.IsProductWasPurchased(product))

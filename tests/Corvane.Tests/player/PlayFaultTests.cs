@@ -1559,6 +1559,14 @@ public class PlayFaultTests
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
                 ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
             Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
+        // The store's thank-you popup with its text swapped for the failure's as it shows.
+        ("a purchase popup that says nothing was charged", _ => Before(nameof(VipStep), _ => EveryFrame(() =>
+            {
+                foreach (var popup in SceneManager.FindAll<Corvane.UI.MessagePopup>())
+                    if (popup.DescriptionText is { } text && text.text == ShownAmounts.English("purchasedDesc"))
+                        text.text = ShownAmounts.English("purchaseFailedDesc");
+            })),
+            Path + @"the texts the purchase popup draws after buying [\w.]+ \(purchasedTitle and purchasedDesc of English\.json\): expected Thank you! / Your purchase is ready\., read back Thank you! / Nothing was charged\.$"),
         // The loaded configuration's prefixes dropped: the cells draw bare numbers where the bundled file puts a "+".
         ("reward cells that draw a currency's amount without its prefix", _ => Before(nameof(DailyChestStep), _ =>
                 ((CurrencyServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
