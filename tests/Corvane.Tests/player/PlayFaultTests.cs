@@ -1220,6 +1220,23 @@ public class PlayFaultTests
                     ServiceLocator.ResolveServicesInComponent((AdsService)ServiceLocator.Get<IAdsManager>()!);
                 }),
             Path + @"the cloud analytics SDK's ad event \d+ of \d+ for interstitials \(each show followed by its close\): expected cv_ads_insterstitial_closed, read back cv_ads_insterstitial_showed$"),
+        ("interstitial events that name the last rewarded ad's place", _ => Before(nameof(FinishedPatternStep), _ =>
+                {
+                    string? rewardedAt = null;
+                    Everywhere<IAnalyticsManager>((m, a, call) =>
+                    {
+                        if (m.Name == nameof(IAnalyticsManager.CustomEvent) && a[2] is Dictionary<string, object> values && values.TryGetValue("pr_placement", out var place))
+                        {
+                            if (Equals(a[0], "cv_ads_rewarded_showed"))
+                                rewardedAt = place as string;
+                            else if (rewardedAt is not null && a[0] is "cv_ads_insterstitial_showed" or "cv_ads_insterstitial_closed")
+                                values["pr_placement"] = rewardedAt;
+                        }
+                        return call();
+                    });
+                    ServiceLocator.ResolveServicesInComponent((AdsService)ServiceLocator.Get<IAdsManager>()!);
+                }),
+            Path + @"the placement of the cloud analytics SDK's cv_ads_insterstitial_\w+ for interstitial \d+ of \d+ the mediation SDK displayed \(the place it was shown at\): expected (\w+), read back (?!\1$)\w+$"),
         ("play-time milestones counted from a minute early", _ => Once(nameof(SoundStep), _ =>
                 {
                     var counted = typeof(AnalyticsTimerTracker).GetField("_timeFromFirstLaunch", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
