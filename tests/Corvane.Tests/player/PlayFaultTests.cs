@@ -1270,6 +1270,10 @@ public class PlayFaultTests
         ("data-lake events that name another language than the device's", _ => Before(nameof(HourlyBonusBackStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the device fields of data-lake event #\d+ \w+ at the collector \(from the device stand-in: .+, English\): expected (.+) userLanguage=en (.+), read back \1 userLanguage=de \2$"),
+        // Before the boot: the start's device report is sent as the data lake starts.
+        ("a device report at the start that names another language than the device's", _ => Once(nameof(ConsentStep), _ =>
+                typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
+            Path + @"the userLanguage of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system language English\): expected en, read back de$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
