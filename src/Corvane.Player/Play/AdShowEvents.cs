@@ -41,6 +41,7 @@ internal sealed class AdShowEvents(float boundSeconds) : IPlayStep
             }
             if (open)
                 PlaySession.Expect("the cloud analytics SDK's event after the last " + kind.Ad + "'s show", string.Join(" or ", kind.Close), "none");
+            ExpectPlaces(cloud, sdk, kind.Format, kind.Ad, kind.Show, kind.Close);
             if (kind.Format != AdFormat.Interstitial)
                 continue;
             var displayed = sdk.Payments.Count(p => p.Format == kind.Format);
@@ -49,5 +50,22 @@ internal sealed class AdShowEvents(float boundSeconds) : IPlayStep
                 events.Count(e => e == kind.Show) + " and " + events.Count(e => e != kind.Show));
         }
         return null;
+    }
+
+    // The k-th show of a format, and the close after it, name the placement the game asked the mediation SDK to show its k-th displayed ad at.
+    private static void ExpectPlaces(RecordingCloudAnalytics cloud, AdMediationStandIn sdk, AdFormat format, string ad, string show, string[] close)
+    {
+        var asked = sdk.Payments.Where(p => p.Format == format).Select(p => p.Info.Placement).ToList();
+        var shown = -1;
+        foreach (var e in cloud.Events.Where(e => e.Name == show || close.Contains(e.Name)))
+        {
+            if (e.Name == show)
+                shown++;
+            if (shown < 0 || shown >= asked.Count)
+                return;
+            var placement = e.Parameters.Where(p => p.Name == "pr_placement").Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
+            PlaySession.Expect("the placement of the cloud analytics SDK's " + e.Name + " for " + ad + " " + (shown + 1).ToString(CultureInfo.InvariantCulture)
+                + " of " + asked.Count.ToString(CultureInfo.InvariantCulture) + " the mediation SDK displayed (the place it was shown at)", asked[shown], placement);
+        }
     }
 }

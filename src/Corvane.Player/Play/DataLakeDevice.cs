@@ -17,6 +17,7 @@ internal static partial class DataLakeDevice
     /// <summary>Each event of the running session, field by field; the first that differs ends the run.</summary>
     internal static void Check(IReadOnlyList<CollectedEvent> events, string? session, DateTime bootedUtc)
     {
+        ExpectClientDeviceLanguage(events);
         var expected = Expected(bootedUtc);
         // The ids come from the platform once the data-lake backend has started: the journal's first events go out
         // without them, every one after the first that has one carries it.
@@ -39,6 +40,26 @@ internal static partial class DataLakeDevice
             PlaySession.Expect("the device fields of data-lake event #" + e.Number + " " + e.Name + " at the collector (from the device stand-in: "
                 + DeviceInfo.Model + ", " + DeviceInfo.OperatingSystem + ", " + DeviceInfo.SystemLanguage + ")",
                 Text(wanted), Text(read));
+        }
+    }
+
+    // The start's device report names the system language by its two-letter code, as the envelope does.
+    private static void ExpectClientDeviceLanguage(IReadOnlyList<CollectedEvent> events)
+    {
+        var language = Languages.GetValueOrDefault(DeviceInfo.SystemLanguage, "en");
+        foreach (var e in events.Where(e => e.Name == "clientDevice"))
+        {
+            string told;
+            try
+            {
+                told = System.Text.Json.Nodes.JsonNode.Parse(e.Json)?["eventParams"]?["userLanguage"]?.ToString() ?? "none";
+            }
+            catch (JsonException)
+            {
+                told = "no readable event";
+            }
+            PlaySession.Expect("the userLanguage of data-lake event #" + e.Number + " clientDevice at the collector (the device stand-in's system language "
+                + DeviceInfo.SystemLanguage + ")", language, told);
         }
     }
 

@@ -65,6 +65,8 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
                 return "forget-me was confirmed but the game did not finish it";
         }
         AdConsent.AfterForgetMe();
+        // A forgotten player is tracked no more: the attribution SDK is told to stop.
+        PlaySession.Expect("the attribution SDK after forget-me", "stopped", Attribution.Client.IsStopped ? "stopped" : "still tracking");
         var line = "forget me: confirmed";
         if (session.Collector is { } collector)
         {

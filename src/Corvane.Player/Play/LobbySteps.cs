@@ -257,6 +257,7 @@ internal static class TileTapStep
         if (popups.IsPopupShowing(POPUP.PurchaseFailed))
             return "the purchase of " + id + " failed";
         session.StepSeconds(0.5f);
+        PurchaseSuccessTexts.Expect(popups, "buying the tile " + id);
         if (!session.TapAccept(popups))
             return "the purchase popup has no accept button";
         if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))

@@ -81,6 +81,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEventsOf(StoreCatalogue.CurrencyPack));
         session.Events.PromiseSent("buying " + StoreCatalogue.CurrencyPack, sentMark, PurchaseSuccessOf(button, StoreCatalogue.CurrencyPack));
         session.StepSeconds(0.5f);
+        PurchaseSuccessTexts.Expect(popups, "buying " + StoreCatalogue.CurrencyPack);
         // Before the popups are closed: a second charge or grant shows here, not as a popup in the way later.
         PlaySession.Expect("charges in the store's ledger for one tap on " + StoreCatalogue.CurrencyPack, 1, StoreCharges(session) - charged);
         PlaySession.Expect(currency + " after buying " + StoreCatalogue.CurrencyPack + " (" + had.ToString(CultureInfo.InvariantCulture) + " and its " + reward.count.ToString(CultureInfo.InvariantCulture) + ")",

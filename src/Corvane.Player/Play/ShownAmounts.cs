@@ -157,9 +157,22 @@ internal static class ShownAmounts
     {
         var shown = views.Where(v => v.SceneObject.ActiveSelf).ToList();
         session.StepUntil(() => shown.All(v => !v.SceneObject.ActiveSelf || Icon(v.SceneObject) is not null), ScreenPictures.SettleSeconds);
-        return [.. shown.Where(v => v.SceneObject.ActiveSelf).Select(v => (Icon(v.SceneObject) ?? "(no icon)",
-            Drawn(v.SceneObject).Select(t => new string([.. t.Where(char.IsAsciiDigit)])).FirstOrDefault(d => d.Length > 0) is { } digits
-                ? int.Parse(digits, CultureInfo.InvariantCulture) : 0))];
+        var cells = shown.Where(v => v.SceneObject.ActiveSelf).Select(v => (Key: Icon(v.SceneObject) ?? "(no icon)",
+            Text: Drawn(v.SceneObject).FirstOrDefault(t => t.Any(char.IsAsciiDigit)))).ToList();
+        foreach (var (key, text) in cells)
+            if (text is not null)
+                ExpectCellText(key, text);
+        return [.. cells.Select(c => (c.Key, c.Text is { } t ? int.Parse(new string([.. t.Where(char.IsAsciiDigit)]), CultureInfo.InvariantCulture) : 0))];
+    }
+
+    // A currency's amount is drawn after its bonus prefix; an item's is the bare number.
+    private static void ExpectCellText(string key, string text)
+    {
+        var prefix = ServiceConfigFile.Row(ServiceConfigFile.Read("CurrencyService"), "CurrencyTypes", "UniqueID", key) is { } row
+            ? ServiceConfigFile.Text(row, "BonusPrefix") : "";
+        var digits = new string([.. text.Where(char.IsAsciiDigit)]);
+        PlaySession.Expect("the amount a reward cell of " + key + " draws (" + (prefix.Length == 0 ? "the bare number" : "its BonusPrefix \"" + prefix + "\" of CurrencyService.json, then the number") + ")",
+            prefix + digits, text);
     }
 
     /// <summary>The English term of a localisation key, as the bundled table holds it; the key itself in brackets where it has none.</summary>

@@ -315,6 +315,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess), boundSeconds))
             return "the hint pack was not bought";
         session.StepSeconds(0.5f);
+        PurchaseSuccessTexts.Expect(popups, "buying " + StoreCatalogue.HintPack);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup did not close";
         session.StepSeconds(0.5f);

@@ -101,6 +101,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
         session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
         session.Events.PromiseSent("buying " + product, sentMark, ShopStep.PurchaseSuccessOf(button!, product));
         session.StepSeconds(0.5f);
+        PurchaseSuccessTexts.Expect(popups, "buying " + product);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))
             return "the purchase popup of " + product + " did not close";
         if (!iap.IsProductWasPurchased(product))
@@ -145,6 +146,7 @@ internal sealed class VipBonusAtFirstStart
         foreach (var type in types)
             if (ConstantsConvert.StringToCurrency(ServiceConfigFile.Text(type, "UniqueID")) is { } other && other != currency)
                 PlaySession.Expect(other + " at a first start's boot (its DefaultValue in CurrencyService.json)", ServiceConfigFile.Number(type, "DefaultValue"), currencies.GetCurrency(other));
+        StartInventory.Expect();
         return null;
     });
 

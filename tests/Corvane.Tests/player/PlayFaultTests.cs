@@ -1250,6 +1250,23 @@ public class PlayFaultTests
                     ServiceLocator.ResolveServicesInComponent((AdsService)ServiceLocator.Get<IAdsManager>()!);
                 }),
             Path + @"the cloud analytics SDK's ad event \d+ of \d+ for interstitials \(each show followed by its close\): expected cv_ads_insterstitial_closed, read back cv_ads_insterstitial_showed$"),
+        ("interstitial events that name the last rewarded ad's place", _ => Before(nameof(FinishedPatternStep), _ =>
+                {
+                    string? rewardedAt = null;
+                    Everywhere<IAnalyticsManager>((m, a, call) =>
+                    {
+                        if (m.Name == nameof(IAnalyticsManager.CustomEvent) && a[2] is Dictionary<string, object> values && values.TryGetValue("pr_placement", out var place))
+                        {
+                            if (Equals(a[0], "cv_ads_rewarded_showed"))
+                                rewardedAt = place as string;
+                            else if (rewardedAt is not null && a[0] is "cv_ads_insterstitial_showed" or "cv_ads_insterstitial_closed")
+                                values["pr_placement"] = rewardedAt;
+                        }
+                        return call();
+                    });
+                    ServiceLocator.ResolveServicesInComponent((AdsService)ServiceLocator.Get<IAdsManager>()!);
+                }),
+            Path + @"the placement of the cloud analytics SDK's cv_ads_insterstitial_\w+ for interstitial \d+ of \d+ the mediation SDK displayed \(the place it was shown at\): expected (\w+), read back (?!\1$)\w+$"),
         ("play-time milestones counted from a minute early", _ => Once(nameof(SoundStep), _ =>
                 {
                     var counted = typeof(AnalyticsTimerTracker).GetField("_timeFromFirstLaunch", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
@@ -1283,6 +1300,10 @@ public class PlayFaultTests
         ("data-lake events that name another language than the device's", _ => Before(nameof(HourlyBonusBackStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the device fields of data-lake event #\d+ \w+ at the collector \(from the device stand-in: .+, English\): expected (.+) userLanguage=en (.+), read back \1 userLanguage=de \2$"),
+        // Before the boot: the start's device report is sent as the data lake starts.
+        ("a device report at the start that names another language than the device's", _ => Once(nameof(ConsentStep), _ =>
+                typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
+            Path + @"the userLanguage of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system language English\): expected en, read back de$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
@@ -1569,6 +1590,9 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("an attribution SDK that never takes its stop", _ => Before(nameof(ForgetMeStep), _ =>
+                Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, _, call) => m.Name == nameof(IAttributionSdk.Stop) ? null : call())),
+            Path + @"the attribution SDK after forget-me: expected stopped, read back still tracking$"),
         ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
             Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
         ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
@@ -1617,6 +1641,22 @@ public class PlayFaultTests
         ("a new player who starts without the configured needle", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("DropTablesService: Load", () =>
                 ServiceLocator.Get<ICurrencyManager>()!.RemoveCurrency(CURRENCY.Needle, 1, REASON.UseBooster, "", PLACE.Project)))),
             Path + @"Needle at a first start's boot \(its DefaultValue in CurrencyService\.json\): expected 1, read back 0$"),
+        // The store's thank-you popup with its text swapped for the failure's as it shows.
+        ("a purchase popup that says nothing was charged", _ => Before(nameof(VipStep), _ => EveryFrame(() =>
+            {
+                foreach (var popup in SceneManager.FindAll<Corvane.UI.MessagePopup>())
+                    if (popup.DescriptionText is { } text && text.text == ShownAmounts.English("purchasedDesc"))
+                        text.text = ShownAmounts.English("purchaseFailedDesc");
+            })),
+            Path + @"the texts the purchase popup draws after buying [\w.]+ \(purchasedTitle and purchasedDesc of English\.json\): expected Thank you! / Your purchase is ready\., read back Thank you! / Nothing was charged\.$"),
+        // The loaded configuration's prefixes dropped: the cells draw bare numbers where the bundled file puts a "+".
+        ("reward cells that draw a currency's amount without its prefix", _ => Before(nameof(DailyChestStep), _ =>
+                ((CurrencyServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .GetValue(SceneManager.FindAll<CurrencyService>(includeInactive: true).Single())!).CurrencyTypes.ForEach(c => c.BonusPrefix = "")),
+            Path + @"the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+(\d+), read back \1$"),
+        ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
+                ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
+            Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
         ("rockets that stitch a narrower disc than the scene gives them", _ => Before(nameof(FinishedPatternStep), _ =>
                 SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single()._rocketExplosionRange = 1) with { Seed = 0 },
             Path + @"cells of the disc of radius 2 around a rocket's target \(\d+, \d+\) left unstitched as it landed: expected none, read back \(\d+, \d+\).*$"),
