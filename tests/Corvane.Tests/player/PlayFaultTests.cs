@@ -1692,7 +1692,7 @@ public class PlayFaultTests
             Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
         ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
-            Path + @"what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
+            Path + @"(what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*|the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+\d+, read back 1\+\d+)$"),
         ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
         ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
@@ -1700,7 +1700,7 @@ public class PlayFaultTests
             Path + @"the exchange the shop draws for HintsForBomb \(its rate in CurrencyExchangerService\.json\): expected 5 → 1, read back 3 → 1$"),
         ("a reward popup whose cells draw other counts than the chest gave", _ => Before(nameof(RewardsStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
-            Path + @"the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*$"),
+            Path + @"(the rewards the reward popup draws for what chest_\w+ gave: expected .+, read back .*\b[A-Z]\w+ 1\d\b.*|the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+\d+, read back 1\+\d+)$"),
         ("a colouring screen's HUD counter whose drawn count stays behind its balance", _ => Before(nameof(OpenPatternStep), _ => CounterDrawsElsewhere(CURRENCY.Hint)),
             Path + @"the HUD's Hint counter after the reward bubble's flight: expected (\d+), read back (?!\1$)\d+$"),
         ("a buy button that writes its price where nobody sees it", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
