@@ -83,6 +83,23 @@ internal static class PinchZoom
     }
 
     /// <summary>
+    /// One pinch in, weighed, once the run has stitched: a stroke's end gives the camera back, so the picture is
+    /// drawn closer and the spot under the fingers' middle stays under it. The zoom it made, or why none was made.
+    /// </summary>
+    public static string? PinchCloser(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.Screen._cameraController?.TargetCamera is not { } camera)
+            return "the colouring screen has no field camera";
+        if ((Spot(session, player, StartGap, EndGap, drifts: true) ?? Spot(session, player, StartGap, EndGap, drifts: false)) is not { } found)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on " + when;
+        var pinched = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field " + when, "closer", pinched.Zoomed > 1.01f ? "closer" : "not closer");
+        pinched.ExpectUnder("apart " + when);
+        session.StepSeconds(WholeView.FadeSeconds);
+        return null;
+    }
+
+    /// <summary>
     /// One pinch: the zoom it made by its end, and the step where the spot first under the fingers' middle strayed
     /// farthest from the middle then, measured in that step's cells.
     /// </summary>
