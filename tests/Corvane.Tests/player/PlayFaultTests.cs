@@ -1805,6 +1805,24 @@ public class PlayFaultTests
                 });
             }),
             Path + @"where sample_heart's picture lies once the camera came to rest after the needle was pressed with the picture drawn closer \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
+        // The palette bar's slide turned round: wherever the game moves it below its place, it is put as far above.
+        ("a palette bar that slides up over the picture when the last colour is done", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                // Not on the field's object: the completion hides the field before the bar slides.
+                var place = new Dictionary<PalletNumbersView, float>();
+                EveryFrame(() =>
+                {
+                    foreach (var bar in SceneManager.FindAll<PalletNumbersView>())
+                    {
+                        var at = bar.Transform.LocalPosition;
+                        if (!place.TryGetValue(bar, out var y))
+                            place[bar] = y = at.Y;
+                        if (at.Y < y)
+                            bar.Transform.LocalPosition = at with { Y = 2 * y - at.Y };
+                    }
+                });
+            }),
+            Path + @"where the palette bar of sample_heart lies [\d.]+ s after its last colour was stitched \([\d.]+ px high, from y -?\d+ to -?\d+\): expected down by at least its own height, below where it lay, read back up by [\d.]+ px, from y -?\d+ to -?\d+ to y -?\d+ to -?\d+$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
