@@ -7,15 +7,16 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// When every colour of the pattern is stitched the palette bar slides away off the bottom of the screen: a
 /// moment after the last swatch left, the bar's rectangle lies wholly below where it lay, down by at least its
-/// own height. Read on the bar's rectangle as it is laid out on the screen, from the frame the last cell was stitched.
+/// own height. Read on the bar's rectangle as it is laid out on the screen, from the frame the bar's last swatch left
+/// with every cell stitched; a bar that still lists a swatch then is not weighed.
 /// </summary>
 internal static class PaletteExit
 {
-    // The swatch's completion animation, the bar's wait and its slide: well within this.
-    private const double SlideSeconds = 5;
+    // The bar's wait of a second and its slide: well within this.
+    private const double SlideSeconds = 2.5;
 
-    // The last swatch's completion animation, the bar's wait of a second and its slide are over by then.
-    private const double SlideEnds = 3.5;
+    // The bar's wait and its slide are over by then.
+    private const double SlideEnds = 1.5;
 
     public static void Attach(PlaySession session, PatternPlayer player)
     {
@@ -30,7 +31,7 @@ internal static class PaletteExit
             {
                 if (leaving)
                     session.Host.AfterFrame -= FrameEnded;
-                else if (player.CellsLeft == 0)
+                else if (player.CellsLeft == 0 && player.Palette.PalletColors.Count == 0)
                     (at, from) = (session.Host.Clock.GameTime, bar.WorldRect);
                 return;
             }
@@ -41,7 +42,7 @@ internal static class PaletteExit
             session.Host.AfterFrame -= FrameEnded;
             if (since < SlideEnds)
             {
-                Log.Info("Play: the palette bar of " + player.Pattern.ID + " was not weighed: its screen went " + since.ToString("0.#", CultureInfo.InvariantCulture) + " s after the last stitch");
+                Log.Info("Play: the palette bar of " + player.Pattern.ID + " was not weighed: its screen went " + since.ToString("0.#", CultureInfo.InvariantCulture) + " s after the last swatch left it");
                 return;
             }
             var now = bar.WorldRect;
@@ -51,7 +52,7 @@ internal static class PaletteExit
             var seen = now.YMax <= from.YMin + 1 ? expected
                 : (down >= 0 ? "down by " : "up by ") + Px(MathF.Abs(down)) + ", from " + Span(from) + " to " + Span(now);
             var fact = "where the palette bar of " + player.Pattern.ID + " lies " + since.ToString("0.#", CultureInfo.InvariantCulture)
-                + " s after its last colour was stitched (" + Px(from.Height) + " high, from " + Span(from) + ")";
+                + " s after the last swatch left it, every cell stitched (" + Px(from.Height) + " high, from " + Span(from) + ")";
             if (seen != expected)
                 session.Report.SeenWrongly ??= new FactMismatch(fact, expected, seen);
             else

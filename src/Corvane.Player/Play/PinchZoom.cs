@@ -90,12 +90,30 @@ internal static class PinchZoom
     {
         if (player.Screen._cameraController?.TargetCamera is not { } camera)
             return "the colouring screen has no field camera";
+        // A popup that came up over the field is dealt with first, as before any touch.
+        player.BeforeTouch?.Invoke();
         if ((Spot(session, player, StartGap, EndGap, drifts: true) ?? Spot(session, player, StartGap, EndGap, drifts: false)) is not { } found)
             return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on " + when;
         var pinched = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
         PlaySession.Expect("the camera's zoom after two fingers drew apart on the field " + when, "closer", pinched.Zoomed > 1.01f ? "closer" : "not closer");
         pinched.ExpectUnder("apart " + when);
         session.StepSeconds(WholeView.FadeSeconds);
+        return null;
+    }
+
+    /// <summary>
+    /// One pinch apart where the camera's zoom is held (a tutorial's step): the picture is drawn no closer, read
+    /// with the fingers still down. Why it could not be tried, or none.
+    /// </summary>
+    public static string? PinchHeld(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.Screen._cameraController?.TargetCamera is not { } camera)
+            return "the colouring screen has no field camera";
+        if (Spot(session, player, StartGap, EndGap, drifts: false) is not { } found)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on " + when;
+        var pinched = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field at " + Point(found.Spot) + " " + when + " (its zoom held there)", "held",
+            MathF.Abs(pinched.Zoomed - 1) <= 0.01f ? "held" : "zoomed by a factor " + pinched.Zoomed.ToString("0.##", CultureInfo.InvariantCulture));
         return null;
     }
 

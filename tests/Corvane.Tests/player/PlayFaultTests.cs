@@ -1788,7 +1788,7 @@ public class PlayFaultTests
                         controller.BlockControl();
                 });
             }),
-            Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew [\d.]+ px to \(\d+, \d+\) after the run's strokes, the boosters and a pinch \(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+            Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the run's strokes, the boosters and a pinch \(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         // While the needle prepares its run, the camera is held at the zoom it had when the needle was pressed.
         ("a needle that starts at the zoom the player was at", _ => Before(nameof(PlayPatternStep), _ =>
             {
@@ -1822,7 +1822,16 @@ public class PlayFaultTests
                     }
                 });
             }),
-            Path + @"where the palette bar of sample_heart lies [\d.]+ s after its last colour was stitched \([\d.]+ px high, from y -?\d+ to -?\d+\): expected down by at least its own height, below where it lay, read back up by [\d.]+ px, from y -?\d+ to -?\d+ to y -?\d+ to -?\d+$"),
+            Path + @"where the palette bar of sample_heart lies [\d.]+ s after the last swatch left it, every cell stitched \([\d.]+ px high, from y -?\d+ to -?\d+\): expected down by at least its own height, below where it lay, read back up by [\d.]+ px, from y -?\d+ to -?\d+ to y -?\d+ to -?\d+$"),
+        // From the tutorial's colour step on, the field camera's zoom is let go again each frame.
+        ("a first-start tutorial that leaves the field's zoom free", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
+                {
+                    if (!SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStartView>().Any(v => v.StepTeg is not "" and not Corvane.TutorialContent.TutorialOnFirstStart.ZoomToPic))
+                        return;
+                    foreach (var controller in SceneManager.FindAll<CameraController>())
+                        controller.BlockZoom(false);
+                })),
+            Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
