@@ -412,11 +412,16 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var counted = progress.BoosterUsedCount;
         try
         {
+            // Drawn closer first, after the strokes so far: the needle's run brings the whole pattern back.
+            if ((PinchZoom.PinchCloser(session, player, "after the run's strokes and boosters")
+                ?? FieldPan.Pan(session, player, "after the run's strokes, the boosters and a pinch")) is { } noMove)
+                return noMove;
             if (Press(session, player, button, currency, CURRENCY.Needle, "needle") is { } noAd)
                 return noAd;
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
+            WholeView.ExpectBack(session, player, "the needle was pressed with the picture drawn closer", button: false);
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
             var countdown = new List<string>();

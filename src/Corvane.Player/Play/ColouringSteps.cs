@@ -77,6 +77,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         PaletteMoves.Attach(session, player);
+        PaletteExit.Attach(session, player);
         session.Player = player;
         BoostersStep.RecordCombos(session, player);
         RocketFans.Attach(session, player);

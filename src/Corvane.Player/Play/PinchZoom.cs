@@ -83,6 +83,41 @@ internal static class PinchZoom
     }
 
     /// <summary>
+    /// One pinch in, weighed, once the run has stitched: a stroke's end gives the camera back, so the picture is
+    /// drawn closer and the spot under the fingers' middle stays under it. The zoom it made, or why none was made.
+    /// </summary>
+    public static string? PinchCloser(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.Screen._cameraController?.TargetCamera is not { } camera)
+            return "the colouring screen has no field camera";
+        // A popup that came up over the field is dealt with first, as before any touch.
+        player.BeforeTouch?.Invoke();
+        if ((Spot(session, player, StartGap, EndGap, drifts: true) ?? Spot(session, player, StartGap, EndGap, drifts: false)) is not { } found)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on " + when;
+        var pinched = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field " + when, "closer", pinched.Zoomed > 1.01f ? "closer" : "not closer");
+        pinched.ExpectUnder("apart " + when);
+        session.StepSeconds(WholeView.FadeSeconds);
+        return null;
+    }
+
+    /// <summary>
+    /// One pinch apart where the camera's zoom is held (a tutorial's step): the picture is drawn no closer, read
+    /// with the fingers still down. Why it could not be tried, or none.
+    /// </summary>
+    public static string? PinchHeld(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.Screen._cameraController?.TargetCamera is not { } camera)
+            return "the colouring screen has no field camera";
+        if (Spot(session, player, StartGap, EndGap, drifts: false) is not { } found)
+            return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on " + when;
+        var pinched = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        PlaySession.Expect("the camera's zoom after two fingers drew apart on the field at " + Point(found.Spot) + " " + when + " (its zoom held there)", "held",
+            MathF.Abs(pinched.Zoomed - 1) <= 0.01f ? "held" : "zoomed by a factor " + pinched.Zoomed.ToString("0.##", CultureInfo.InvariantCulture));
+        return null;
+    }
+
+    /// <summary>
     /// One pinch: the zoom it made by its end, and the step where the spot first under the fingers' middle strayed
     /// farthest from the middle then, measured in that step's cells.
     /// </summary>

@@ -257,7 +257,10 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
             session.Picture("tutorial-" + tag);
-            Stitcher.Tap(cell);
+            // The field is open to touch here, its zoom held by the tutorial.
+            if (PinchZoom.PinchHeld(session, Stitcher, "during the tutorial's step " + tag) is { } noPinch)
+                return noPinch;
+            Stitcher.Tap(Cell(Data.ZoomPixel));
             return Passed(tag, TutorialOnFirstStart.FillGroupCell);
         }
 

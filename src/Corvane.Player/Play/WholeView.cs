@@ -35,7 +35,10 @@ internal static class WholeView
     /// Once the camera has come to rest after a tap on the zoom-out button, the picture lies where it lay when
     /// the pattern opened, within a quarter of a cell.
     /// </summary>
-    public static void ExpectBack(PlaySession session, PatternPlayer player, string after)
+    public static void ExpectBack(PlaySession session, PatternPlayer player, string after) => ExpectBack(session, player, after, button: true);
+
+    /// <summary>As <see cref="ExpectBack(PlaySession, PatternPlayer, string)"/>; without <paramref name="button"/> the zoom-out button is not weighed (a panel may cover it).</summary>
+    public static void ExpectBack(PlaySession session, PatternPlayer player, string after, bool button)
     {
         var open = player.WholeAtOpen ?? throw new InvalidOperationException("the framing of " + player.Pattern.ID + " was not read as it opened");
         var last = FieldFraming.Of(player);
@@ -54,6 +57,8 @@ internal static class WholeView
         var expected = "shown whole as at its opening: " + open;
         PlaySession.Expect("where " + player.Pattern.ID + "'s picture lies once the camera came to rest after " + after
             + " (a cell " + Px(cell) + " wide at its opening)", expected, off <= cell / 4 ? expected : last + ", " + Px(off) + " off");
+        if (!button)
+            return;
         // The button fades out in a moment once the picture is whole again.
         session.StepSeconds(FadeSeconds);
         ExpectZoomOutButton(session, player, "once the camera came to rest after " + after);

@@ -1873,6 +1873,63 @@ public class PlayFaultTests
             Path + @"where sample_heart's picture lies once the camera came to rest after .+ \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         ("a pattern save made as the app goes to the background that reaches the disk only on its return", _ => Before(nameof(PlayPatternStep), PauseSaveLandsOnReturn),
             Path + @"cells the field showed stitched as the app went to the background \(\d+\) missing from content/sample_heart/progressmeta read while it was away: expected none, read back (\d+, the file holding \d+ stitched: .+|no readable file)$"),
+        // Once a stroke has stitched, the camera's controls are left blocked as during a stroke.
+        ("a field whose camera stays locked after a stroke", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var start = -1;
+                OnColouringScreen(field =>
+                {
+                    if (field.CurrentPattern?.ProgressMetaData is not { } progress || SceneManager.FindAll<CameraController>().FirstOrDefault() is not { } controller)
+                        return;
+                    start = start < 0 ? progress.PixelsColoredHistory.Count : start;
+                    if (progress.PixelsColoredHistory.Count > start && controller.TouchesCount == 0)
+                        controller.BlockControl();
+                });
+            }),
+            Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the run's strokes, the boosters and a pinch \(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
+        // While the needle prepares its run, the camera is held at the zoom it had when the needle was pressed.
+        ("a needle that starts at the zoom the player was at", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var run = typeof(NeedleBooster).GetField("_run", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var held = -1f;
+                OnColouringScreen(field =>
+                {
+                    if (SceneManager.FindAll<CameraController>().FirstOrDefault() is not { TargetCamera: { } camera })
+                        return;
+                    if (SceneManager.FindAll<NeedleBooster>().FirstOrDefault(n => run.GetValue(n) is not null && !n.IsRunning) is null)
+                        held = camera.OrthographicSize;
+                    else if (held > 0)
+                        camera.OrthographicSize = held;
+                });
+            }),
+            Path + @"where sample_heart's picture lies once the camera came to rest after the needle was pressed with the picture drawn closer \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(\d+, \d+\) to \(\d+, \d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
+        // The palette bar's slide turned round: wherever the game moves it below its place, it is put as far above.
+        ("a palette bar that slides up over the picture when the last colour is done", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                // Not on the field's object: the completion hides the field before the bar slides.
+                var place = new Dictionary<PalletNumbersView, float>();
+                EveryFrame(() =>
+                {
+                    foreach (var bar in SceneManager.FindAll<PalletNumbersView>())
+                    {
+                        var at = bar.Transform.LocalPosition;
+                        if (!place.TryGetValue(bar, out var y))
+                            place[bar] = y = at.Y;
+                        if (at.Y < y)
+                            bar.Transform.LocalPosition = at with { Y = 2 * y - at.Y };
+                    }
+                });
+            }),
+            Path + @"where the palette bar of sample_heart lies [\d.]+ s after the last swatch left it, every cell stitched \([\d.]+ px high, from y -?\d+ to -?\d+\): expected down by at least its own height, below where it lay, read back up by [\d.]+ px, from y -?\d+ to -?\d+ to y -?\d+ to -?\d+$"),
+        // From the tutorial's colour step on, the field camera's zoom is let go again each frame.
+        ("a first-start tutorial that leaves the field's zoom free", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
+                {
+                    if (!SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStartView>().Any(v => v.StepTeg is not "" and not Corvane.TutorialContent.TutorialOnFirstStart.ZoomToPic))
+                        return;
+                    foreach (var controller in SceneManager.FindAll<CameraController>())
+                        controller.BlockZoom(false);
+                })),
+            Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
