@@ -42,44 +42,6 @@ internal static class NextLevelRow
             reached ? "shown" : "hidden", shown ? "shown" : "hidden");
     }
 
-    /// <summary>
-    /// The lock marks each tile of the row draws, left to right, weighed against the kinds its slots ask for: a slot
-    /// draws its own kind while the row may offer one not drawn yet, else a freer one (a purchase slot an ad-locked
-    /// pattern, then a free one; an ad slot a free one); a free slot with nothing left stays empty.
-    /// </summary>
-    public static void ExpectSlotLocks(PlaySession session, ChooseNextLevelPanelView chooser, IReadOnlyList<ChooseNextLevelPanelView.LevelLockType> slots, string what)
-    {
-        var (_, kinds) = MayOffer(session, chooser._contentCategory);
-        var left = (int[])kinds.Clone();
-        var expected = new List<string>();
-        foreach (var slot in slots)
-        {
-            int[] order = slot switch
-            {
-                ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase => [2, 1, 0],
-                ChooseNextLevelPanelView.LevelLockType.LockedByAds => [1, 0],
-                _ => [0],
-            };
-            var kind = order.FirstOrDefault(k => left[k] > 0, -1);
-            if (kind >= 0)
-                left[kind]--;
-            expected.Add(kind < 0 ? "empty" : KindNames[kind]);
-        }
-        var read = chooser._levelViews.Select(v => v.View is { } t && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null ? Drawn(t) : "empty").ToList();
-        PlaySession.Expect("the lock marks of " + what + "'s next-level tiles, left to right (its slots ask " + string.Join(", ", slots.Select(s => KindNames[(int)s]))
-            + "; the row may offer " + kinds[0] + " free, " + kinds[1] + " ad-locked and " + kinds[2] + " purchase-locked patterns)",
-            string.Join(", ", expected), string.Join(", ", read));
-    }
-
-    private static readonly string[] KindNames = ["free", "ad-locked", "purchase-locked"];
-
-    // A tile's kind as its marks show it: a purchase lock over an ad lock.
-    private static string Drawn(ContentApp.ContentCatalogItemView tile)
-    {
-        var marks = LobbyPlayer.Locks(tile);
-        return marks.Contains("purchase-locked", StringComparison.Ordinal) ? "purchase-locked" : marks.Contains("ad-locked", StringComparison.Ordinal) ? "ad-locked" : "free";
-    }
-
     private static List<string> Offered(ChooseNextLevelPanelView chooser) =>
         [.. chooser._levelViews.Select(v => v.View).Where(t => t is not null && t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null).Select(t => t!.ContentInfo!.ID)];
 

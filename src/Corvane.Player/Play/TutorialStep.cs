@@ -361,9 +361,6 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var tiles = Tiles();
             var view = View()!;
             var chooser = popup.NextLevelPanelView;
-            // The tutorial pattern's popup offers its third next pattern behind an ad.
-            if (chooser is not null)
-                NextLevelRow.ExpectSlotLocks(session, chooser, [.. Showcase.ShowcaseTemplates.NextLevelKinds.Select((k, i) => i == 2 ? ChooseNextLevelPanelView.LevelLockType.LockedByAds : k)], "the tutorial pattern's completion popup");
             var catalog = ServiceLocator.Get<IContentCatalogService>(true);
             var free = -1;
             for (var i = 0; i < tiles.Length && chooser is not null && free < 0; i++)

@@ -350,18 +350,14 @@ internal static class ShowcaseTemplates
         return (view, handler);
     }
 
-    /// <summary>The lock kind each tile of the next-level row asks for, left to right.</summary>
-    public static readonly IReadOnlyList<ChooseNextLevelPanelView.LevelLockType> NextLevelKinds =
-        [ChooseNextLevelPanelView.LevelLockType.Free, ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase, ChooseNextLevelPanelView.LevelLockType.Free];
-
     // Three catalog tiles that buy or open their pattern once the lobby shows again, and a refresh button.
     private static ChooseNextLevelPanelView NextLevels(SceneObject bottom)
     {
         var panel = new SceneObject("NextLevels", bottom);
         UiKit.Place(panel, new Vector2(0, 80), new Vector2(1000, 300));
-        var kinds = NextLevelKinds;
+        var kinds = new[] { ChooseNextLevelPanelView.LevelLockType.Free, ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase, ChooseNextLevelPanelView.LevelLockType.Free };
         var slots = new List<ChooseNextLevelPanelView.LevelView>();
-        for (var i = 0; i < kinds.Count; i++)
+        for (var i = 0; i < kinds.Length; i++)
         {
             var tile = CatalogTile.Build(panel);
             tile.Name = "NextLevel" + i;

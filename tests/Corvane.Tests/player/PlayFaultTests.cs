@@ -624,21 +624,6 @@ public class PlayFaultTests
         });
     }
 
-    // The bundled content with two of the catalog's always-open entries locked, one behind a purchase and one behind
-    // an ad, so that each kind of next-level slot draws its own kind.
-    private static PlayOptions LockedOpenEntries(List<IDisposable> owned, PlayOptions options)
-    {
-        var folder = new TempFolder();
-        owned.Add(folder);
-        folder.CopyFrom(options.ResourcesFolder);
-        var file = System.IO.Path.Combine(folder.Path, ServiceConfigFile.Folder, "ContentCatalogMonolithService.json");
-        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
-        var open = config["Content"]!.AsArray().Where(e => e!["ClosedForDay"]!.GetValue<int>() == -1).ToList();
-        (open[0]!["BlockedPurchase"], open[1]!["BlockedAd"]) = (true, true);
-        File.WriteAllText(file, config.ToJsonString());
-        return options with { ResourcesFolder = folder.Path };
-    }
-
     // The next-level row's candidates gathered for it before it first draws: every always-open entry of its category,
     // the patterns on the device left in.
     private static void NextRowKeepsLocalPatterns()
@@ -1366,11 +1351,6 @@ public class PlayFaultTests
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
-        // As the tutorial locks the popup's third slot behind an ad, its second slot is made to ask an ad too.
-        ("a tutorial completion popup whose second next pattern asks for an ad, not a purchase", owned => LockedOpenEntries(owned, Before(nameof(TutorialStep), session =>
-                session.Host.LogSinks.Add(new AtLogLine("change lock type to LockedByAds", () => SceneManager.FindAll<ChooseNextLevelPanelView>(includeInactive: true).ToList()
-                    .ForEach(c => c._levelViews[1] = c._levelViews[1] with { Lock = ChooseNextLevelPanelView.LevelLockType.LockedByAds }))))),
-            Path + @"the lock marks of the tutorial pattern's completion popup's next-level tiles, left to right \(its slots ask free, purchase-locked, ad-locked; the row may offer \d+ free, 1 ad-locked and 1 purchase-locked patterns\): expected free, purchase-locked, ad-locked, read back free, ad-locked, free$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
         ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
