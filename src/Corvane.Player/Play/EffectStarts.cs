@@ -25,6 +25,9 @@ internal sealed class EffectStarts : IDisposable
     /// <summary>Each start: the clip's name and the game time it was heard at.</summary>
     public List<(string Clip, double At)> Started { get; } = [];
 
+    /// <summary>Told of each start as it is heard, with the source that plays it.</summary>
+    public Action<AudioSource, AudioClip>? Heard { get; set; }
+
     /// <summary>Listens from now on (what already plays counts as started before); none without a sound service.</summary>
     public static EffectStarts? Listen(GameHost host) =>
         SceneManager.FindAll<SoundService>(includeInactive: true).FirstOrDefault(s => s.IsAttached) is { } sounds ? new EffectStarts(host, sounds.SceneObject) : null;
@@ -38,7 +41,10 @@ internal sealed class EffectStarts : IDisposable
             var now = (source.Clip, source.Time, Playing: source.IsPlaying && !source.Mute && source.Volume > 0);
             var heard = _last.TryGetValue(source, out var was) && was.Playing && ReferenceEquals(was.Clip, now.Clip) && (now.Time >= was.Time || source.Loop);
             if (now.Playing && now.Clip is { } clip && !heard)
+            {
                 Started.Add((clip.Name, _host.Clock.GameTime));
+                Heard?.Invoke(source, clip);
+            }
             _last[source] = now;
         }
     }

@@ -1139,6 +1139,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"the needle's end sound Countdown \(2\) \(SoundService\.json's clip Countdown \(2\)\) over its 10 s run, once less than 2 s were left: expected once, 8\.0 s after the countdown began, read back 2 times, the first 8\.0 s after the countdown began$"),
+        ("a sound service whose effects play at a loudness of their own", _ => Before(nameof(SettingsStep), _ => Everywhere<ISoundService>((m, _, call) =>
+                {
+                    var played = call();
+                    if (m.Name == nameof(ISoundService.Play) && played is Corvane.Engine.Audio.AudioSource source)
+                        source.Volume = 0.3f;
+                    return played;
+                })),
+            Path + @"the volume sound effect \S+ started at \(SoundService\.json's clipVolume for its clip\): expected (?!0\.3,)[\d.]+, read back 0\.3$"),
         ("a sound service that starts the needle's end sound a second late", _ => Before(nameof(PlayPatternStep), _ =>
                 {
                     var real = ServiceLocator.Get<ISoundService>()!;
