@@ -30,6 +30,9 @@ internal static class ColoringAds
     /// </summary>
     public static readonly Vector2 BubbleOffset = new(130, -460);
 
+    /// <summary>The bubble cycle's game-time seconds: before the first bubble, each bubble on screen, between two bubbles.</summary>
+    public const float BubbleStartDelay = 60, BubbleShowSeconds = 10, BubbleDelayBetween = 10;
+
     /// <summary>Where a bubble's reward icons gather before they fly to the HUD.</summary>
     public static readonly Vector2 GatherOffset = new(0, 200);
 
@@ -67,9 +70,11 @@ internal static class ColoringAds
         cycle.AddComponent<RewardAdButtonController>(c =>
         {
             c._bubbleObjects = [bubble];
+            c._startDelay = BubbleStartDelay;
+            c._delayBetweenBubbleCalls = BubbleDelayBetween;
             c._bubblesData =
             [
-                new BubbleData { RewardName = BubblePlace.ToString(), Enabled = true, UsedInCycle = true, BubbleShowTime = 10 },
+                new BubbleData { RewardName = BubblePlace.ToString(), Enabled = true, UsedInCycle = true, BubbleShowTime = BubbleShowSeconds },
             ];
         });
 

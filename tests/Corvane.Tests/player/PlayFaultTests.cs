@@ -51,6 +51,15 @@ public class PlayFaultTests
         });
     }
 
+    // The colouring screen's bubble cycle paused, changed and played again, as the needle's timer does around its run.
+    private static void BubbleCycleRestarted(Action<RewardAdButtonController> change)
+    {
+        var cycle = SceneManager.FindAll<RewardAdButtonController>().Single();
+        cycle.PauseCycle();
+        change(cycle);
+        cycle.PlayCycle();
+    }
+
     // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
     private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -1476,6 +1485,12 @@ public class PlayFaultTests
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:5\d, read back 00:59:59$"),
+        ("a bubble cycle whose first bubble waits only the delay between bubbles", _ => Once(nameof(WhenStitching), _ => BubbleCycleRestarted(c =>
+                typeof(RewardAdButtonController).GetField("_bubbleShowDelay", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(c, c._delayBetweenBubbleCalls))),
+            Path + @"the first reward bubble at BoosterHintMulty after (the colouring screen opened|the cycle resumed) \(the scene's start delay\), on the game clock: expected 60 s, read back 1\d s$"),
+        ("a bubble cycle whose later bubbles wait longer than the delay between bubbles", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<RewardAdButtonController>().Single()._delayBetweenBubbleCalls = 25),
+            Path + @"a reward bubble after .+ \(the scene's delay between bubbles\), on the game clock: expected 10 s, read back none by \d+ s, the ad ready$"),
         ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
             Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
         ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
