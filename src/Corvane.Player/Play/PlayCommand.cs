@@ -181,6 +181,7 @@ internal static class PlayCommand
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
         LifetimeMilestones.Attach(session);
+        BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);
         string? failure;

@@ -1289,6 +1289,20 @@ public class PlayFaultTests
         ("a device report at the start that names another language than the device's", _ => Once(nameof(ConsentStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the userLanguage of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system language English\): expected en, read back de$"),
+        // As the wallet loads, before it reports its balances.
+        ("a wallet whose balance reports carry the level as each balance", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("CurrencyService Load", () =>
+                {
+                    var wallet = (CurrencyService)ServiceLocator.Get<ICurrencyManager>()!;
+                    var field = typeof(CurrencyService).GetField("_analyticsManager", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    field.SetValue(wallet, FaultyService<IAnalyticsManager>.Wrap((IAnalyticsManager)field.GetValue(wallet)!, (m, a, call) =>
+                    {
+                        if (m.Name == nameof(IAnalyticsManager.ResourcesBalance))
+                            a[1] = wallet.GetCurrency(CURRENCY.Level);
+                        return call();
+                    }));
+                }))),
+            Path + @"the cloud analytics SDK's cv_resources_balance for (\w+) \(the wallet's balance of it and the player's Level as the event is sent\): "
+                + @"expected \1 balance (?!1,)\d+, level 1, read back \1 balance 1, level 1$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
