@@ -1215,6 +1215,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + Resource + @"expected cv_resources_remove (\w+) (\d+) for Buy item ""(\w+)"" at Shop( -> \d+, Level \d+), read back cv_resources_remove \1 \2 for \3 item ""Buy"" at Shop\4$"),
+        ("a wallet that books the palette's price as a store purchase", _ => Before(nameof(SkinsShopStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.RemoveCurrency) && a[2] is REASON.Buy)
+                        a[2] = REASON.Iap;
+                    return call();
+                })),
+            Path + @"events of buying the palette Pastel the cloud analytics SDK received: expected cv_resources_remove pr_currency=(\w+) pr_amount=(\d+) pr_content_type=Buy (.+), "
+                + @"read back cv_resources_remove pr_currency=\1 pr_amount=\2 pr_content_type=Iap \3$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
