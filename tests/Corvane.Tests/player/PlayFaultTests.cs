@@ -1317,7 +1317,16 @@ public class PlayFaultTests
                         (a[2], a[3]) = (a[3], a[2]);
                     return call();
                 })),
-            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, read back cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected (cv_purchase_checkout .+) cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, "
+                + @"read back \1 cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+        ("shop cards whose buttons book their purchases at the lobby", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
+            {
+                foreach (var button in SceneManager.FindAll<IAPProductButton>())
+                    if (button.GetComponentInParent<Corvane.Shops.ShopElement>() is not null)
+                        button.Placement = PLACE.Lobby;
+            })),
+            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_checkout pr_content_id=corvane\.pack\.bombs pr_placement=Shop (.+) pr_placement=Shop (.+) pr_placement=Shop, "
+                + @"read back cv_purchase_checkout pr_content_id=corvane\.pack\.bombs pr_placement=Lobby \1 pr_placement=Lobby \2 pr_placement=Lobby$"),
         ("a game-stats SDK client that books every spend as income", _ => Before(nameof(SkinsShopStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
                 {
                     if (m.Name == nameof(IGameAnalyticsSdk.NewResourceEvent))
