@@ -1427,6 +1427,23 @@ public class PlayFaultTests
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
+        // The ad button put on every reward popup that has no ad multiplier to give, as the player met the rest.
+        ("reward popups that draw the ad button without a multiplier", _ => Before(nameof(DailyChestStep), _ => EveryFrame(() =>
+            {
+                var multiplier = typeof(Corvane.Rewards.OpenRewardPopup).GetField("adsMultiplier", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                foreach (var popup in SceneManager.FindAll<Corvane.Rewards.OpenRewardPopup>())
+                    if ((int)multiplier.GetValue(popup)! <= 0 && popup.adsBtn is { } button)
+                        button.SceneObject.SetActive(true);
+            })),
+            Path + @"the ad button of the opened daily chest \(ad multiplier 0 of a chest's popup, its rewards granted, (a|no) rewarded ad ready\): expected not drawn, read back drawn, "".*""$"),
+        ("gift popups whose ad button's label leaves out its multiplier", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+            {
+                foreach (var popup in SceneManager.FindAll<Corvane.Rewards.OpenRewardPopup>())
+                    if (popup.adsBtnText is { } label)
+                        label.text = ShownAmounts.English("Quorvex/ClaimX2").Replace(" x2", "", StringComparison.Ordinal);
+            })),
+            Path + @"the ad button of the reward popup of gift 1 \(ad multiplier 2 of its stage in ContentProgressRewardService\.json, its rewards granted, a rewarded ad ready\): "
+                + @"expected drawn, ""Claim x2 with an ad"", read back drawn, ""Claim with an ad""$"),
         ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
             Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
