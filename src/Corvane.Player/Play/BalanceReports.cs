@@ -5,21 +5,37 @@ using Corvane.Engine;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// The wallet's report after its load (a cv_resources_balance per currency): each names a currency, that currency's
-/// balance as the wallet holds it when the event is sent, and the level the player is on as its amount. The first
-/// event that differs is told at the step's end.
+/// The wallet's report as it loads (a cv_resources_balance per currency): each names a currency, that currency's
+/// balance as the wallet held it once its load had read the save, and the level the player was on then as its
+/// amount. The reports reach the cloud analytics SDK later, when grants may have moved the wallet since. The first
+/// report that differs is told at the step's end.
 /// </summary>
-internal sealed class BalanceReports
+internal sealed class BalanceReports : ILogSink
 {
+    // The wallet's line once its balances are read (from the save, or its defaults), before it reports them.
+    private const string LoadedLine = "CurrencyService currencyValues";
+
     private readonly PlaySession _session;
+    private Dictionary<string, int>? _loaded;
 
     private BalanceReports(PlaySession session) => _session = session;
 
     /// <summary>Listens for the rest of the run.</summary>
     public static void Attach(PlaySession session)
     {
-        if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
-            cloud.EventLogged += new BalanceReports(session).Sent;
+        if (CloudAnalytics.Client is not RecordingCloudAnalytics cloud)
+            return;
+        var reports = new BalanceReports(session);
+        session.Host.LogSinks.Add(reports);
+        cloud.EventLogged += reports.Sent;
+    }
+
+    public void Write(LogEntry entry)
+    {
+        if (!entry.Message.StartsWith(LoadedLine, StringComparison.Ordinal)
+            || ResourceEvents.Unheard(ServiceLocator.Get<ICurrencyManager>(true)) is not CurrencyService wallet)
+            return;
+        _loaded = wallet.ConfiguredCurrencies.ToDictionary(c => c.ToString(), c => wallet.GetCurrency(c));
     }
 
     private void Sent(CloudAnalyticsEntry e)
@@ -28,16 +44,13 @@ internal sealed class BalanceReports
             return;
         string Value(string key) => e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
         var name = Value("pr_currency");
-        // Read at the moment the event is sent: what the wallet holds then, the host's own listener left aside.
-        var wallet = ResourceEvents.Unheard(ServiceLocator.Get<ICurrencyManager>(true));
-        var currency = name.Length == 0 ? null : ConstantsConvert.StringToCurrency(name);
-        string Held(CURRENCY? c) => wallet is null ? "no wallet" : wallet.GetCurrency(c).ToString(CultureInfo.InvariantCulture);
-        var expected = name + " balance " + Held(currency) + ", level " + Held(CURRENCY.Level);
+        string Held(string currency) => _loaded is null ? "no load seen" : _loaded.TryGetValue(currency, out var held) ? held.ToString(CultureInfo.InvariantCulture) : "not in the wallet";
+        var expected = name + " balance " + Held(name) + ", level " + Held(nameof(CURRENCY.Level));
         var told = name + " balance " + Value("pr_balance_amount") + ", level " + Value("pr_amount");
         if (expected == told)
             return;
         var wrong = new FactMismatch("the cloud analytics SDK's cv_resources_balance for " + (name.Length == 0 ? "no currency" : name)
-            + " (the wallet's balance of it and the player's Level as the event is sent)", expected, told);
+            + " (the wallet's balance of it and the player's Level once its load read the save)", expected, told);
         _session.Report.SeenWrongly = wrong;
         Log.Info("Play: " + wrong.Message);
     }

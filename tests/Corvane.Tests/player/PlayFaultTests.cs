@@ -1309,7 +1309,7 @@ public class PlayFaultTests
                         return call();
                     }));
                 }))),
-            Path + @"the cloud analytics SDK's cv_resources_balance for (\w+) \(the wallet's balance of it and the player's Level as the event is sent\): "
+            Path + @"the cloud analytics SDK's cv_resources_balance for (\w+) \(the wallet's balance of it and the player's Level once its load read the save\): "
                 + @"expected \1 balance (?!1,)\d+, level 1, read back \1 balance 1, level 1$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
