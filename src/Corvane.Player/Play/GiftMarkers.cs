@@ -219,7 +219,11 @@ internal sealed class GiftMarkers
         var shown = string.Join(", ", views.Select(v => v.Key + " " + Number(v.Count)));
         // The chest the bundled configuration puts at that stage, and what its drop table can give.
         if (stage >= 0 && stage < _configuredStages && ServiceConfigFile.Read(nameof(ContentProgressRewardService)).GetProperty("Stages")[stage] is var row)
+        {
             ChestContents.Expect("what the reward popup of gift " + Number(stage + 1) + " showed", ServiceConfigFile.Text(row, "ItemId"), views);
+            RewardPopupAdButton.Expect(popup, "the reward popup of gift " + Number(stage + 1), "its stage in ContentProgressRewardService.json",
+                ServiceConfigFile.Number(row, "AdsMultiplier"), row.TryGetProperty("CanCollectFree", out var free) && free.ValueKind == System.Text.Json.JsonValueKind.True);
+        }
         session.Picture("gift-" + Number(stage + 1));
         session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));
         if (!popup.IsCollecting)

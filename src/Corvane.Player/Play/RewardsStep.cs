@@ -115,6 +115,7 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             session.Tap(PatternPlayer.CentreOf(popup.openBtn!));
             if (popup.openBtn!.SceneObject.ActiveSelf)
                 return "a tap on the chest did not open it";
+            RewardPopupAdButton.Expect(popup, "the reward popup the host showed", "the host's popup data", 0, granted: true);
             var cells = popup.RewardViews.Count(v => v.SceneObject.ActiveSelf);
             // Its cells draw what the chest gave, each currency and item summed over the cells that show it.
             static string Summed(IEnumerable<(string Key, int Count)> rewards) =>

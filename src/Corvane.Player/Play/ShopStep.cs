@@ -22,16 +22,28 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
     public static readonly string[] PurchaseEvents = ["cv_purchase_checkout", "transaction"];
 
     /// <summary>
-    /// A purchase's success as the backends get it: the product, the placement of the button that bought it, and
-    /// the currency and price the store charged.
+    /// A purchase's checkout and success as the backends get them: the product, the placement of the screen the
+    /// player bought from, and (its success) the currency and price the store charged.
     /// </summary>
-    public static string PurchaseSuccessOf(IAPProductButton button, string product)
+    public static string[] PurchaseSentOf(IAPProductButton button, string product)
     {
+        if (BoughtFrom(button) is not { } boughtFrom)
+            throw new FactMismatch("what holds the button of " + product + " on the screen", "a shop's card or a promotion", "neither");
         var charged = Engine.Purchasing.Service is Engine.StorePurchasesStandIn store && store.GetProduct(product) is { } sold
             ? " pr_currency=" + sold.Metadata.IsoCurrencyCode + " pr_revenue=" + sold.Metadata.LocalizedPrice.ToString(CultureInfo.InvariantCulture)
             : "";
-        return "cv_purchase_success pr_content_id=" + product + " pr_placement=" + button.Placement + charged;
+        var at = " pr_content_id=" + product + " pr_placement=" + boughtFrom;
+        return ["cv_purchase_checkout" + at, "cv_purchase_success" + at + charged];
     }
+
+    /// <summary>
+    /// Where a purchase with this button is booked, by what holds it on the screen: a shop's card books it at Shop,
+    /// a promotion (its banner, its sale popup) at Promo; none where neither holds it.
+    /// </summary>
+    public static PLACE? BoughtFrom(IAPProductButton button) =>
+        button.GetComponentInParent<Corvane.Shops.ShopElement>() is not null ? PLACE.Shop
+        : button.GetComponentInParent<Corvane.Promo.SaleBanner>() is not null || button.GetComponentInParent<Corvane.Promo.SalePopup>() is not null ? PLACE.Promo
+        : null;
 
     /// <summary>The purchase events of a product, its checkout naming the product and its configured price.</summary>
     public static string[] PurchaseEventsOf(string product)
@@ -79,7 +91,10 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         if (!session.StepUntil(() => popups.IsPopupShowing(POPUP.PurchaseSuccess) && !popups.IsPopupShowing(POPUP.PurchaseFailed), boundSeconds))
             return "the purchase did not succeed";
         session.Events.Promise("buying " + StoreCatalogue.CurrencyPack, mark, PurchaseEventsOf(StoreCatalogue.CurrencyPack));
-        session.Events.PromiseSent("buying " + StoreCatalogue.CurrencyPack, sentMark, PurchaseSuccessOf(button, StoreCatalogue.CurrencyPack));
+        // Bought from a card of the shop: its events and the pack's grant are booked there.
+        session.Events.PromiseSent("buying " + StoreCatalogue.CurrencyPack, sentMark, [.. PurchaseSentOf(button, StoreCatalogue.CurrencyPack),
+            "cv_resources_add pr_currency=" + currency + " pr_amount=" + reward.count.ToString(CultureInfo.InvariantCulture) + " pr_content_type=" + nameof(REASON.Iap)
+                + " pr_content_id=" + StoreCatalogue.CurrencyPack + " pr_placement=" + BoughtFrom(button)]);
         session.StepSeconds(0.5f);
         PurchaseSuccessTexts.Expect(popups, "buying " + StoreCatalogue.CurrencyPack);
         // Before the popups are closed: a second charge or grant shows here, not as a popup in the way later.

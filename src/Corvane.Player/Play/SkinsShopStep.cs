@@ -68,6 +68,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             var before = currencies.GetCurrency(currency);
             if (status == SkinsShopElement.STATUS.LockedCurrency)
                 ShownAmounts.ExpectPriceTag(element.SceneObject, Bought, price, ServiceConfigFile.Text(cost, "currencyId"));
+            var sentMark = PromisedEvents.SentMark();
             // The palette in use is left as it is: a tap on it does nothing.
             if (status != SkinsShopElement.STATUS.Active)
                 session.Tap(PatternPlayer.CentreOf(element));
@@ -102,6 +103,9 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
             // Bought is kept: the save on the disk holds it unlocked, so the next start still owns it.
             if (status == SkinsShopElement.STATUS.LockedCurrency)
             {
+                // An in-game buy: the price spent for the palette in the shop, no store purchase.
+                session.Events.PromiseSent("buying the palette " + Bought, sentMark, "cv_resources_remove pr_currency=" + currency + " pr_amount="
+                    + price.ToString(CultureInfo.InvariantCulture) + " pr_content_type=" + nameof(REASON.Buy) + " pr_content_id=" + Bought + " pr_placement=" + nameof(PLACE.Shop));
                 var group = SkinsShopTemplates.PaletteGroup;
                 session.StepUntil(() => SaveOnDisk.UnlockedSkins(session.Host.DataFolder, group).Contains(Bought), 10);
                 PlaySession.Expect("palettes unlocked in save.json after buying " + Bought, "with " + Bought,

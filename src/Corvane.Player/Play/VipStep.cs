@@ -99,7 +99,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             || !popups.IsPopupShowing(POPUP.PurchaseSuccess))
             return "the purchase of " + product + " did not succeed";
         session.Events.Promise("buying " + product, mark, ShopStep.PurchaseEventsOf(product));
-        session.Events.PromiseSent("buying " + product, sentMark, ShopStep.PurchaseSuccessOf(button!, product));
+        session.Events.PromiseSent("buying " + product, sentMark, ShopStep.PurchaseSentOf(button!, product));
         session.StepSeconds(0.5f);
         PurchaseSuccessTexts.Expect(popups, "buying " + product);
         if (!session.TapAccept(popups) || !session.StepUntil(() => !popups.IsPopupShowing(), boundSeconds))

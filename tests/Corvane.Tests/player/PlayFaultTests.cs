@@ -1232,6 +1232,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + Resource + @"expected cv_resources_remove (\w+) (\d+) for Buy item ""(\w+)"" at Shop( -> \d+, Level \d+), read back cv_resources_remove \1 \2 for \3 item ""Buy"" at Shop\4$"),
+        ("a wallet that books the palette's price as a store purchase", _ => Before(nameof(SkinsShopStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.RemoveCurrency) && a[2] is REASON.Buy)
+                        a[2] = REASON.Iap;
+                    return call();
+                })),
+            Path + @"events of buying the palette Pastel the cloud analytics SDK received: expected cv_resources_remove pr_currency=(\w+) pr_amount=(\d+) pr_content_type=Buy (.+), "
+                + @"read back cv_resources_remove pr_currency=\1 pr_amount=\2 pr_content_type=Iap \3$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
@@ -1306,13 +1314,36 @@ public class PlayFaultTests
         ("a device report at the start that names another language than the device's", _ => Once(nameof(ConsentStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the userLanguage of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system language English\): expected en, read back de$"),
+        // As the wallet loads, before it reports its balances.
+        ("a wallet whose balance reports carry the level as each balance", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("CurrencyService Load", () =>
+                {
+                    var wallet = (CurrencyService)ServiceLocator.Get<ICurrencyManager>()!;
+                    var field = typeof(CurrencyService).GetField("_analyticsManager", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    field.SetValue(wallet, FaultyService<IAnalyticsManager>.Wrap((IAnalyticsManager)field.GetValue(wallet)!, (m, a, call) =>
+                    {
+                        if (m.Name == nameof(IAnalyticsManager.ResourcesBalance))
+                            a[1] = wallet.GetCurrency(CURRENCY.Level);
+                        return call();
+                    }));
+                }))),
+            Path + @"the cloud analytics SDK's cv_resources_balance for (\w+) \(the wallet's balance of it and the player's Level once its load read the save\): "
+                + @"expected \1 balance (?!1,)\d+, level 1, read back \1 balance 1, level 1$"),
         ("a purchase's success event with its product and placement swapped", _ => Before(nameof(ShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.PurchaseSuccess) && a.Length == 5)
                         (a[2], a[3]) = (a[3], a[2]);
                     return call();
                 })),
-            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, read back cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected (cv_purchase_checkout .+) cv_purchase_success pr_content_id=corvane\.pack\.bombs pr_placement=Shop .+, "
+                + @"read back \1 cv_purchase_success pr_content_id=Shop pr_placement=corvane\.pack\.bombs .+$"),
+        ("shop cards whose buttons book their purchases at the lobby", _ => Before(nameof(ShopStep), _ => EveryFrame(() =>
+            {
+                foreach (var button in SceneManager.FindAll<IAPProductButton>())
+                    if (button.GetComponentInParent<Corvane.Shops.ShopElement>() is not null)
+                        button.Placement = PLACE.Lobby;
+            })),
+            Path + @"events of buying corvane\.pack\.bombs the cloud analytics SDK received: expected cv_purchase_checkout pr_content_id=corvane\.pack\.bombs pr_placement=Shop (.+) pr_placement=Shop (.+) pr_placement=Shop, "
+                + @"read back cv_purchase_checkout pr_content_id=corvane\.pack\.bombs pr_placement=Lobby \1 pr_placement=Lobby \2 pr_placement=Lobby$"),
         ("a game-stats SDK client that books every spend as income", _ => Before(nameof(SkinsShopStep), _ => GameAnalytics.Client = FaultyService<IGameAnalyticsSdk>.Wrap(GameAnalytics.Client, (m, a, call) =>
                 {
                     if (m.Name == nameof(IGameAnalyticsSdk.NewResourceEvent))
@@ -1413,6 +1444,23 @@ public class PlayFaultTests
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
+        // The ad button put on every reward popup that has no ad multiplier to give, as the player met the rest.
+        ("reward popups that draw the ad button without a multiplier", _ => Before(nameof(DailyChestStep), _ => EveryFrame(() =>
+            {
+                var multiplier = typeof(Corvane.Rewards.OpenRewardPopup).GetField("adsMultiplier", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                foreach (var popup in SceneManager.FindAll<Corvane.Rewards.OpenRewardPopup>())
+                    if ((int)multiplier.GetValue(popup)! <= 0 && popup.adsBtn is { } button)
+                        button.SceneObject.SetActive(true);
+            })),
+            Path + @"the ad button of the opened daily chest \(ad multiplier 0 of a chest's popup, its rewards granted, (a|no) rewarded ad ready\): expected not drawn, read back drawn, "".*""$"),
+        ("gift popups whose ad button's label leaves out its multiplier", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+            {
+                foreach (var popup in SceneManager.FindAll<Corvane.Rewards.OpenRewardPopup>())
+                    if (popup.adsBtnText is { } label)
+                        label.text = ShownAmounts.English("Quorvex/ClaimX2").Replace(" x2", "", StringComparison.Ordinal);
+            })),
+            Path + @"the ad button of the reward popup of gift 1 \(ad multiplier 2 of its stage in ContentProgressRewardService\.json, its rewards granted, a rewarded ad ready\): "
+                + @"expected drawn, ""Claim x2 with an ad"", read back drawn, ""Claim with an ad""$"),
         ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
             Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
