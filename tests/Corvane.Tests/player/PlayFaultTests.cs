@@ -1910,6 +1910,20 @@ public class PlayFaultTests
                         controller.BlockZoom(false);
                 })),
             Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
+        // Once the tutorial has passed its popup step, the popup's share menu is closed again, once.
+        ("a tutorial completion popup whose share menu closes as its step passes", _ =>
+            {
+                var closed = false;
+                return Before(nameof(TutorialStep), _ => EveryFrame(() =>
+                {
+                    if (closed || !SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStart>().Any(t => t.CurretnStepTeg == Corvane.TutorialContent.TutorialOnFirstStart.NextLevel))
+                        return;
+                    foreach (var popup in SceneManager.FindAll<PopupFillProgress>())
+                        popup.ShowShareMenu(false);
+                    closed = true;
+                }));
+            },
+            Path + @"the share menu's complete button on the tutorial's completion popup once its step ShowPopup passed: expected drawn, read back not drawn$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
