@@ -1408,6 +1408,14 @@ public class PlayFaultTests
                             tile._loadingVisual?.SetActive(true);
                 })),
             Path + @"the loading visual of \w+'s tile on the lobby page [\w/]+ with its preview drawn: expected hidden, read back shown$"),
+        // A preview's fade that stops short of opaque: once faded in, each picture stays a little see-through.
+        ("lobby tile pictures left a little see-through after their fade", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null, Color.A: >= 0.95f } preview)
+                            preview.Color = new Color(1, 1, 1, 0.95f);
+                })),
+            Path + @"tile pictures on the lobby page [\w/]+ drawn, once faded in, otherwise than the preview in its own colours: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
