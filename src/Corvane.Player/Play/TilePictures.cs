@@ -17,7 +17,6 @@ internal static class TilePictures
         // A screen that stopped changing has no fade under way.
         ScreenPictures.Settle(session.Host);
         var shown = tiles.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy).ToList();
-        Log.Info("DBG " + page + " " + tiles.Count + " " + string.Join(";", tiles.Select(t => t.Id + "=" + t.Tile._contentPreview?.Texture?.Name + "/" + t.Tile._contentPreview?.SceneObject.ActiveInHierarchy + "/" + t.Tile._contentPreview?.Color)));
         if (shown.Count == 0)
             return;
         // Each picture loaded and faded in anew at 50 frames a second, whose fade steps need not land on opaque;

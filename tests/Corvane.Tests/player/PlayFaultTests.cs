@@ -1398,6 +1398,17 @@ public class PlayFaultTests
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
         ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
             Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
+        // The lobby banners' list answered from a cache that keeps every row it ever listed.
+        ("a lobby banner list that keeps the banners of promotions that stopped showing", _ =>
+            {
+                var kept = new List<PromoConfig>();
+                return Once(nameof(TutorialStep), _ => Answers<IPromoManager>(nameof(IPromoManager.GetAllPromoMainBanners), (_, listed) =>
+                {
+                    kept.AddRange(((List<PromoConfig>)listed!).Where(r => !kept.Contains(r)));
+                    return kept.OrderByDescending(r => r.Priority).ToList();
+                }));
+            },
+            Path + @"banners on the slides of the lobby's carousel of promotions that may not show now \(their rules in PromoManagerLocal\.json\): expected none, read back \w+ \(.+\)$"),
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
