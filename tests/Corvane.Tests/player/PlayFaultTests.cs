@@ -1800,6 +1800,20 @@ public class PlayFaultTests
                             typeof(NeedleBooster).GetField("_time", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(needle, -1f);
                 })) with { Seed = 6 },
             Path + @"the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour \(its time 10 s, within two frames\): expected 10\.00 s, read back 9\.0\d s$"),
+        // The offers panel lists every row with a lobby banner, and each banner takes its promotion as one that may show.
+        ("an offers panel that draws the banners of promotions that may not show", _ => Before(nameof(OffersListStep), _ =>
+            {
+                var manager = ServiceLocator.Get<IPromoManager>()!;
+                var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+                var all = (config.PromoConfigs ?? []).Where(r => !string.IsNullOrEmpty(r.MainPromoBanner)).OrderByDescending(r => r.Priority).ToList();
+                ServiceLocator.Bind(FaultyService<IPromoManager>.Wrap(manager, (m, a, call) => m.Name switch
+                {
+                    nameof(IPromoManager.GetAllPromoMainBanners) => all.ToList(),
+                    nameof(IPromoManager.IsPromoCanBeShowed) => true,
+                    _ => call(),
+                }));
+            }),
+            Path + @"banners in the offers panel of promotions that may not show now \(their rules in PromoManagerLocal\.json\): expected none, read back \w+ \(.+\)$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
         // Seeded: the rockets of the stroke land by the shared random source, and one on the row hides the fault.
