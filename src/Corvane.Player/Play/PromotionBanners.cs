@@ -37,7 +37,6 @@ internal static class PromotionBanners
         }
         var today = session.Host.Clock.Now.Date;
         var rule = ServiceConfigFile.Text(row, "CustomPromoBehavior");
-        Log.Info("DBG " + promoId + " rule=" + rule + " today=" + today + " shown=" + string.Join(";", session.Report.PromotionsShown.Select(p => p.Id + "@" + p.Day + "@" + p.When)));
         // A popup met today blocks a once-a-day promotion until midnight; the after-rule shows only on such a day.
         if (rule.StartsWith(OncePerDay, StringComparison.Ordinal)
             && session.Report.PromotionsShown.FirstOrDefault(p => p.Id == rule[OncePerDay.Length..] && p.Day == today) is { Id: not null } met)
