@@ -133,6 +133,7 @@ internal static class LobbyPlayer
                 continue;
             session.Picture("lobby-" + lobby + (lobby == gridId ? "" : "-" + gridId));
             var text = new StringBuilder(lobby == gridId ? lobby : lobby + "/" + gridId).Append(':');
+            var pictures = new List<(string, ContentCatalogItemView)>();
             for (var i = 0; i < grid.CategoryContent.Count; i++)
             {
                 var tile = TileOf(session, grid, i);
@@ -143,6 +144,7 @@ internal static class LobbyPlayer
                     TileFrames.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     TilePrices.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     TileFrames.ExpectPreviewDone(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
+                    pictures.Add((grid.CategoryContent[i].ID, tile));
                 }
                 text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
                 if (i < grid.CategoryContent.Count - 1)
@@ -150,6 +152,7 @@ internal static class LobbyPlayer
             }
             if (grid.CategoryContent.Count == 0)
                 text.Append(" (empty)");
+            TilePictures.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, pictures);
             CatalogDays.Check(session, gridId, grid.CategoryContent);
             grid._loopGridView?.MovePanelToItemByIndex(0);
             lines.Add(text.ToString());

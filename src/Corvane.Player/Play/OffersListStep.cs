@@ -41,6 +41,7 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
             listed.OrderByDescending(id => priorities.GetValueOrDefault(id, int.MinValue)), listed);
         var lines = session.Report.LinesOf(nameof(OffersListStep));
         var banners = list.Children.ToList();
+        PromotionBanners.Expect(session, "in the offers panel", banners.Where(b => b.ActiveSelf).Select(b => b.GetComponent<PromoBannerButton>()?.PromoID).OfType<string>());
         lines.Add("offers panel: " + banners.Count.ToString(CultureInfo.InvariantCulture) + " banners"
             + (banners.Count == 0 ? "" : ": " + string.Join(", ", banners.Select(Describe))));
         if (Tapped(session, banners, popups) is { } tapped)

@@ -183,6 +183,8 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
             if (Banner(carousel, row)?.GetComponent<ContentCatalogDailyBanner>() is { } daily)
                 CatalogDays.CheckDailyBanner(session, daily.ContentInfo?.ID);
         }
+        // Each row is a slide the player swipes through, whatever its banner then shows.
+        PromotionBanners.Expect(session, "on the slides of the lobby's carousel", carousel.Banners.Select(r => r.PromoID));
         var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(Banner(carousel, r)) + ")");
         lines.Add("promotion carousel (" + (carousel.Limited ? "still" : "endless") + ", " + carousel.Banners.Count.ToString(CultureInfo.InvariantCulture)
             + " banners, banner " + BannersSlideshow.Loop(carousel.GetCurrentIndex(), Math.Max(1, carousel.Banners.Count)).ToString(CultureInfo.InvariantCulture)

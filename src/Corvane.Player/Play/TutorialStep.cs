@@ -328,6 +328,11 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            // The tutorial's popup step opens the share menu at once, with sharing itself switched off.
+            PlaySession.Expect("the share menu's complete button on the tutorial's completion popup once its step " + TutorialOnFirstStart.ShowPopup + " passed",
+                "drawn", popup._completeBtn is { } complete && complete.SceneObject.ActiveInHierarchy ? "drawn" : "not drawn");
+            PlaySession.Expect("the share button on the tutorial's completion popup (sharing off there)",
+                "not drawn", popup._shareBtn is { } share && share.SceneObject.ActiveInHierarchy ? "drawn" : "not drawn");
             // As the player sees it: its pattern drawn and the white cover it opens under faded.
             session.StepUntil(() => popup.AnimInited && popup._hidePanel is not { Color.A: > 0 }, boundSeconds);
             session.Picture("tutorial-" + TutorialOnFirstStart.ShowPopup);

@@ -1463,6 +1463,17 @@ public class PlayFaultTests
                 + @"expected drawn, ""Claim x2 with an ad"", read back drawn, ""Claim with an ad""$"),
         ("a daily chest whose next one is kept for the afternoon", _ => Before(nameof(DailyChestStep), _ => NextChestLate()),
             Path + @"the next daily chest after opening one at [\d: -]+: expected (\d{4}-\d\d-\d\d) 06:00, read back \1 16:00$"),
+        // The lobby banners' list answered from a cache that keeps every row it ever listed.
+        ("a lobby banner list that keeps the banners of promotions that stopped showing", _ =>
+            {
+                var kept = new List<PromoConfig>();
+                return Once(nameof(TutorialStep), _ => Answers<IPromoManager>(nameof(IPromoManager.GetAllPromoMainBanners), (_, listed) =>
+                {
+                    kept.AddRange(((List<PromoConfig>)listed!).Where(r => !kept.Contains(r)));
+                    return kept.OrderByDescending(r => r.Priority).ToList();
+                }));
+            },
+            Path + @"banners on the slides of the lobby's carousel of promotions that may not show now \(their rules in PromoManagerLocal\.json\): expected none, read back \w+ \(.+\)$"),
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
@@ -1473,6 +1484,14 @@ public class PlayFaultTests
                             tile._loadingVisual?.SetActive(true);
                 })),
             Path + @"the loading visual of \w+'s tile on the lobby page [\w/]+ with its preview drawn: expected hidden, read back shown$"),
+        // A preview's fade that stops short of opaque: once faded in, each picture stays a little see-through.
+        ("lobby tile pictures left a little see-through after their fade", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null, Color.A: >= 0.95f } preview)
+                            preview.Color = new Color(1, 1, 1, 0.95f);
+                })),
+            Path + @"tile pictures on the lobby page [\w/]+ drawn, once faded in, otherwise than the preview in its own colours: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
@@ -1852,6 +1871,20 @@ public class PlayFaultTests
                             typeof(NeedleBooster).GetField("_time", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(needle, -1f);
                 })) with { Seed = 6 },
             Path + @"the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour \(its time 10 s, within two frames\): expected 10\.00 s, read back 9\.0\d s$"),
+        // The offers panel lists every row with a lobby banner, and each banner takes its promotion as one that may show.
+        ("an offers panel that draws the banners of promotions that may not show", _ => Before(nameof(OffersListStep), _ =>
+            {
+                var manager = ServiceLocator.Get<IPromoManager>()!;
+                var config = (PromoManagerLocalConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(manager)!;
+                var all = (config.PromoConfigs ?? []).Where(r => !string.IsNullOrEmpty(r.MainPromoBanner)).OrderByDescending(r => r.Priority).ToList();
+                ServiceLocator.Bind(FaultyService<IPromoManager>.Wrap(manager, (m, a, call) => m.Name switch
+                {
+                    nameof(IPromoManager.GetAllPromoMainBanners) => all.ToList(),
+                    nameof(IPromoManager.IsPromoCanBeShowed) => true,
+                    _ => call(),
+                }));
+            }),
+            Path + @"banners in the offers panel of promotions that may not show now \(their rules in PromoManagerLocal\.json\): expected none, read back \w+ \(.+\)$"),
         ("promotions whose banners are listed in reverse priority", _ => Before(nameof(OffersListStep), _ => ReversePromotionPriorities()),
             Path + @"the promotions of the offers panel's banners, in order \(their priorities in PromoManagerLocal\.json, highest first\): expected daily_pattern offer_wall news_link, read back news_link offer_wall daily_pattern$"),
         // Seeded: the rockets of the stroke land by the shared random source, and one on the row hides the fault.
@@ -1891,6 +1924,10 @@ public class PlayFaultTests
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
         ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
+        ("a next-level row that never offers the catalog's last always-open entry", _ => Before(nameof(ShowcaseStep), _ =>
+                Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent), (a, entries) =>
+                    a[0] is "All" && entries is ContentInfo[] all && Array.FindLastIndex(all, e => e.ClosedForDay == -1) is var last and >= 0 ? all.Where((_, i) => i != last).ToArray() : entries)),
+            Path + @"patterns the next-level row's \d+ slots \([\w, ]+\) showed (in its one draw|at most over its \d+ draws), with \d+ free, \d+ ad-locked and \d+ purchase-locked it may offer \([\w, ]+\): expected (\d+), read back (?!\2$)\d+$"),
         ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
             Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("an interstitial that leaves the game's audio paused as it closes", _ => Before(nameof(FinishedPatternStep), session =>
@@ -1981,6 +2018,20 @@ public class PlayFaultTests
                         controller.BlockZoom(false);
                 })),
             Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
+        // Once the tutorial has passed its popup step, the popup's share menu is closed again, once.
+        ("a tutorial completion popup whose share menu closes as its step passes", _ =>
+            {
+                var closed = false;
+                return Before(nameof(TutorialStep), _ => EveryFrame(() =>
+                {
+                    if (closed || !SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStart>().Any(t => t.CurretnStepTeg == Corvane.TutorialContent.TutorialOnFirstStart.NextLevel))
+                        return;
+                    foreach (var popup in SceneManager.FindAll<PopupFillProgress>())
+                        popup.ShowShareMenu(false);
+                    closed = true;
+                }));
+            },
+            Path + @"the share menu's complete button on the tutorial's completion popup once its step ShowPopup passed: expected drawn, read back not drawn$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())

@@ -1,0 +1,78 @@
+using Corvane.ContentApp;
+using Corvane.Engine;
+using Corvane.Engine.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// A lobby tile's picture, once its fade-in is over, is drawn in the preview's own colours: the screen as drawn
+/// equals, over each picture, the same screen drawn with every picture fully opaque and untinted.
+/// </summary>
+internal static class TilePictures
+{
+    private const float Frame = 1f / 50f;
+
+    public static void Expect(PlaySession session, string page, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> tiles)
+    {
+        // A screen that stopped changing has no fade under way.
+        ScreenPictures.Settle(session.Host);
+        var shown = tiles.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy).ToList();
+        if (shown.Count == 0)
+            return;
+        // Each picture loaded and faded in anew at 50 frames a second, whose fade steps need not land on opaque;
+        // the fade goes from clear to opaque in a quarter of a second.
+        foreach (var (_, tile) in shown)
+            tile.LoadContentPreviewImage();
+        session.Host.StepUntilIo(() => shown.All(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy), TimeSpan.FromSeconds(10), Frame);
+        for (var t = 0f; t < 0.5f; t += Frame)
+            session.Host.Step(Frame);
+        shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
+        var drawn = Pixels(session.Host);
+        var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
+        Color32[] opaque;
+        try
+        {
+            foreach (var (_, tile) in shown)
+                tile._contentPreview!.Color = Color.White;
+            opaque = Pixels(session.Host);
+        }
+        finally
+        {
+            for (var i = 0; i < shown.Count; i++)
+                shown[i].Tile._contentPreview!.Color = tints[i];
+        }
+        var screen = session.Host.Screen;
+        var off = new List<string>();
+        foreach (var (id, tile) in shown)
+        {
+            var rect = RectTransform.Of(tile._contentPreview!.SceneObject).WorldRect;
+            var (x0, y0) = (Math.Max(0, (int)rect.XMin), Math.Max(0, (int)rect.YMin));
+            var (x1, y1) = (Math.Min(screen.Width, (int)MathF.Ceiling(rect.XMax)), Math.Min(screen.Height, (int)MathF.Ceiling(rect.YMax)));
+            var (differ, all) = (0, 0);
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    all++;
+                    if (!drawn[x + y * screen.Width].Equals(opaque[x + y * screen.Width]))
+                        differ++;
+                }
+            if (differ > 0)
+                off.Add(id + " (" + differ + " of " + all + " pixels)");
+        }
+        PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
+            "none", off.Count == 0 ? "none" : string.Join(", ", off));
+    }
+
+    private static Color32[] Pixels(GameHost host)
+    {
+        var picture = ScreenPictures.Compose(host);
+        try
+        {
+            return picture.GetPixels32();
+        }
+        finally
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
+}
