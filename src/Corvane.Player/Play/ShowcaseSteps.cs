@@ -453,8 +453,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var fed = 0;
         var ring = ReplayAfterVideo.Ring(popup);
         var ringSeen = false;
+        var pace = new ReplayPace(popup, popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true), maker);
         bool Ended()
         {
+            pace.Watch();
             // The maker forgets its count once the recording is finished.
             fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
             ringSeen = ringSeen || (ring is not null && ReplayAfterVideo.Drawn(session, ring));
@@ -463,6 +465,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
         ReplayAfterVideo.ExpectRing(session, ring, ringSeen);
+        var paceLine = pace.Expect();
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
@@ -473,6 +476,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
             + track.Value.Frames + " frames, " + new FileInfo(file).Length + " bytes)");
+        if (paceLine is not null)
+            session.Report.ShowcaseLines.Add(paceLine);
         return null;
     }
 

@@ -308,6 +308,20 @@ public class PlayFaultTests
         };
     }
 
+    // The popup's replay driver runs its passes in a quarter of the popup's replay length.
+    private static void ReplayInAQuarter(PlaySession session)
+    {
+        var field = typeof(PatternViewAnimation).GetField("_animDuration", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (done || SceneManager.FindAll<PopupFillProgress>().FirstOrDefault() is not { _patternAnimation: { Inited: true } driver } popup)
+                return;
+            field.SetValue(driver, popup._patterAnimTime / 4);
+            done = true;
+        };
+    }
+
     // The video's progress ring, once hidden after the recording, shown again full.
     private static void VideoRingComesBack(PlaySession session)
     {
@@ -1536,6 +1550,8 @@ public class PlayFaultTests
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
+            Path + @"the replay's pass over the \d+ stitched cells in the shared video, in frames from its first cells to its last \(.*\): expected (\d+) within \d+, read back (?!\1$)\d+$"),
         ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
             Path + "the video's progress ring on the just-completed popup once the video share had ended: expected not drawn, read back drawn$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
