@@ -322,6 +322,23 @@ public class PlayFaultTests
         };
     }
 
+    // The replay tells the video's progress the share still to come in place of the share drawn, once the
+    // recording runs.
+    private static void VideoProgressBackwards(PlaySession session)
+    {
+        var field = typeof(StitchControllerFillAnimation).GetField("_callbackProgressRecording", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (done || SceneManager.FindAll<VideoMaker>(includeInactive: true).FirstOrDefault() is not { IsRecording: true })
+                return;
+            var replay = SceneManager.FindAll<StitchControllerFillAnimation>(includeInactive: true).Single();
+            if (field.GetValue(replay) is Action<float> real)
+                field.SetValue(replay, new Action<float>(share => real(1 - share)));
+            done = true;
+        };
+    }
+
     // The video's progress ring, once hidden after the recording, shown again full.
     private static void VideoRingComesBack(PlaySession session)
     {
@@ -1552,6 +1569,8 @@ public class PlayFaultTests
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
         ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
             Path + @"the replay's pass over the \d+ stitched cells in the shared video, in frames from its first cells to its last \(.*\): expected (\d+) within \d+, read back (?!\1$)\d+$"),
+        ("a video progress ring that empties while the video is made", _ => Before(nameof(ShowcaseStep), VideoProgressBackwards),
+            Path + @"the drawn share of the video's progress ring, frame by frame while the video was made: expected never falling back, read back fell from \d+ % to \d+ %, \d+ % at its last frame$"),
         ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
             Path + "the video's progress ring on the just-completed popup once the video share had ended: expected not drawn, read back drawn$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
