@@ -339,6 +339,9 @@ public class PlayFaultTests
         };
     }
 
+    // The colouring screen's progress bar counts to twice the pattern: its fill is drawn at half the share.
+    private static void ProgressBarToTwice() => SceneManager.FindAll<ContentProgressRewardUI>(includeInactive: true).Single()._slider!.MaxValue = 2;
+
     // The video's progress ring, once hidden after the recording, shown again full.
     private static void VideoRingComesBack(PlaySession session)
     {
@@ -1136,6 +1139,8 @@ public class PlayFaultTests
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
+            Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
