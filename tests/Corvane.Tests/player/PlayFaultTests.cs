@@ -1141,6 +1141,13 @@ public class PlayFaultTests
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
         ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
             Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
+        // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
+        ("a field whose picture stays fully drawn until the top of its fade", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(f =>
+            {
+                if (f.StitchMaterial is { } material && material.GetFloat(StichConstants.ImageAlpha) > 0)
+                    material.SetFloat(StichConstants.ImageAlpha, 1);
+            })),
+            Path + @"the opacity of \w+'s picture over its digits at zoom [\d.]+ while two fingers zoomed the field \(between the field's fade marks [\d.]+ and [\d.]+\): expected from [\d.]+ to [\d.]+, read back 1$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
