@@ -466,7 +466,6 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
         ReplayAfterVideo.ExpectRing(session, ring, ringShares);
-        var paceLine = pace.Expect();
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
@@ -475,6 +474,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var size = maker is null ? "no video maker" : maker._resolution + " x " + maker._resolution;
         PlaySession.Expect("the replay video's picture", size, track is { } t ? t.Width + " x " + t.Height : "no video track");
         PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
+        var paceLine = pace.Expect();
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
             + track.Value.Frames + " frames, " + new FileInfo(file).Length + " bytes)");
         if (paceLine is not null)
