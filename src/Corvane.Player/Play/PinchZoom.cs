@@ -32,6 +32,7 @@ internal static class PinchZoom
         player.BeforeTouch?.Invoke();
         var open = player.WholeAtOpen ?? FieldFraming.Of(player);
         var width = player.Pattern.MetaData.Width;
+        var fade = new PictureFade(player);
 
         // Out: the fingers drawn together, again, until the picture is drawn no smaller (the widest view).
         var (pinches, widest) = (0, false);
@@ -42,7 +43,7 @@ internal static class PinchZoom
             if (Spot(session, player, EndGap, StartGap, drifts: false) is not { } outward)
                 return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
             pinches++;
-            widest = Pinch(session, camera, player, outward.Spot, outward.Drift, EndGap, StartGap).Zoomed > 0.995f;
+            widest = Pinch(session, camera, player, outward.Spot, outward.Drift, EndGap, StartGap, fade).Zoomed > 0.995f;
         }
         PlaySession.Expect("the camera's zoom after two fingers drew together on the field, a pinch after another", "stops at a widest view",
             widest ? "stops at a widest view" : "still wider after " + pinches.ToString(CultureInfo.InvariantCulture) + " pinches");
@@ -57,17 +58,25 @@ internal static class PinchZoom
         {
             if (Spot(session, player, StartGap, EndGap, drifts: false) is not { } back)
                 return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
-            Pinch(session, camera, player, back.Spot, back.Drift, StartGap, EndGap);
+            Pinch(session, camera, player, back.Spot, back.Drift, StartGap, EndGap, fade);
             session.StepSeconds(WholeView.FadeSeconds);
         }
         // A field too near the buttons for the fingers' middle to drift is pinched in place.
         if ((Spot(session, player, StartGap, EndGap, drifts: true) ?? Spot(session, player, StartGap, EndGap, drifts: false)) is not { } found)
             return "no spot of " + player.Pattern.ID + "'s field clear of the screen's buttons to pinch on";
-        var last = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap);
+        var last = Pinch(session, camera, player, found.Spot, found.Drift, StartGap, EndGap, fade);
         PlaySession.Expect("the camera's zoom after two fingers drew apart on the field", "closer", last.Zoomed > 1.01f ? "closer" : "not closer");
         last.ExpectUnder("apart");
         session.StepSeconds(WholeView.FadeSeconds);
         WholeView.ExpectZoomOutButton(session, player, "after two fingers drew apart on the field");
+        // On in, past the field's upper fade mark, for the picture's fade over the digits across its marks.
+        for (var i = 0; i < MostPinches && !fade.PastUpperMark; i++)
+        {
+            if (Spot(session, player, StartGap, EndGap, drifts: false) is not { } closer)
+                break;
+            Pinch(session, camera, player, closer.Spot, closer.Drift, StartGap, EndGap, fade);
+        }
+        fade.Expect("while two fingers zoomed the field");
         if (player.Screen.SceneObject.GetComponentInChildren<ZoomOutButton>()?.GetComponent<Button>() is not { } zoomOut)
             return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back after the pinch";
         player.Tap(PatternPlayer.CentreOf(zoomOut));
@@ -132,7 +141,7 @@ internal static class PinchZoom
 
     // Two fingers put down about the spot, the gap between them going from one to the other, their middle
     // drifting, a frame a step, then lifted.
-    private static Pinched Pinch(PlaySession session, Camera camera, PatternPlayer player, Vector2 spot, Vector2 drift, float from, float to)
+    private static Pinched Pinch(PlaySession session, Camera camera, PatternPlayer player, Vector2 spot, Vector2 drift, float from, float to, PictureFade? fade = null)
     {
         var pitch = CellPitch(player);
         var under = camera.ScreenToWorldPoint(new Vector3(spot.X, spot.Y, 0));
@@ -149,6 +158,7 @@ internal static class PinchZoom
             input.Move(0, middle - new Vector2(gap / 2, 0));
             input.Move(1, middle + new Vector2(gap / 2, 0));
             session.Host.Step(PlaySession.FrameSeconds);
+            fade?.Sample();
             // Read with the fingers still down: lifting them lets the border pull the camera back.
             var seen = camera.WorldToScreenPoint(under);
             var now = new Vector2(seen.X, seen.Y);

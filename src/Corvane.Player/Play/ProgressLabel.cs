@@ -20,6 +20,7 @@ internal static class ProgressLabel
         var expected = own <= 0 ? 0 : (int)MathF.Floor((float)done / own * 100f);
         PlaySession.Expect("the percent under the progress bar of " + player.Pattern.ID + " (" + N(done) + " of " + N(own) + " cells stitched, in whole percents)",
             N(expected) + "%", label.text);
+        ProgressBarFill.Expect(player.Screen.SceneObject.GetComponentInChildren<ContentProgressRewardUI>()!, player.Pattern.ID, done, own);
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

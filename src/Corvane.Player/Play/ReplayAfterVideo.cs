@@ -17,24 +17,45 @@ internal static class ReplayAfterVideo
     /// <summary>The popup's progress ring, as its scene places it; none when the popup has none.</summary>
     public static Image? Ring(PopupFillProgress popup) => popup._contentShare?._contentShareHandler?._createVideoLoaderImage;
 
+    // How far the ring's drawn share may fall back between two frames (edge pixels of its sweep).
+    private const float FallSlack = 0.05f;
+
     /// <summary>The ring is drawn where most of its rectangle shows its colour.</summary>
-    public static bool Drawn(PlaySession session, Image ring)
+    public static bool Drawn(PlaySession session, Image ring) => DrawnShare(session, ring) >= 0.5f;
+
+    /// <summary>The share of the ring's rectangle that shows its colour on the screen.</summary>
+    public static float DrawnShare(PlaySession session, Image ring)
     {
         var rect = RectTransform.Of(ring.SceneObject).WorldRect;
         var under = DrawnScreen.Read(session.Host, rect).Under(rect);
         var own = (Color32)ring.Color;
-        var share = under.Length == 0 ? 0 : under.Count(p => Math.Abs(p.R - own.R) <= Own && Math.Abs(p.G - own.G) <= Own && Math.Abs(p.B - own.B) <= Own) / (float)under.Length;
-        return share >= 0.5f;
+        return under.Length == 0 ? 0 : under.Count(p => Math.Abs(p.R - own.R) <= Own && Math.Abs(p.G - own.G) <= Own && Math.Abs(p.B - own.B) <= Own) / (float)under.Length;
     }
 
-    /// <summary>The ring once the video share has ended: drawn while the video was made, not drawn now.</summary>
-    public static void ExpectRing(PlaySession session, Image? ring, bool seenWhileMade)
+    /// <summary>
+    /// The ring once the video share has ended: drawn while the video was made, filling as it went (its drawn
+    /// share, frame by frame while it was shown, never falling back), not drawn now.
+    /// </summary>
+    public static void ExpectRing(PlaySession session, Image? ring, IReadOnlyList<float> sharesWhileShown)
     {
         if (ring is null)
             return;
+        var seenWhileMade = sharesWhileShown.Any(s => s >= 0.5f);
         PlaySession.Expect("the video's progress ring on the just-completed popup while the video was made", "drawn", seenWhileMade ? "drawn" : "not drawn");
+        static string Percent(float share) => (share * 100).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        var most = 0f;
+        string? fell = null;
+        foreach (var share in sharesWhileShown)
+        {
+            if (fell is null && share < most - FallSlack)
+                fell = "fell from " + Percent(most) + " to " + Percent(share);
+            most = Math.Max(most, share);
+        }
+        if (fell is not null)
+            fell += ", " + Percent(sharesWhileShown[^1]) + " at its last frame";
+        PlaySession.Expect("the drawn share of the video's progress ring, frame by frame while the video was made", "never falling back", fell ?? "never falling back");
         PlaySession.Expect("the video's progress ring on the just-completed popup once the video share had ended", "not drawn", Drawn(session, ring) ? "drawn" : "not drawn");
-        session.Report.ShowcaseLines.Add("the video's progress ring: drawn while the video was made, not drawn once it was shared");
+        session.Report.ShowcaseLines.Add("the video's progress ring: drawn while the video was made, filling from " + Percent(sharesWhileShown[0]) + " to " + Percent(most) + ", not drawn once it was shared");
     }
 
     // A sticker is drawn when its picture is live and something of it is visible.

@@ -452,17 +452,20 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var maker = popup.SceneObject.GetComponentInChildren<VideoMaker>(includeInactive: true);
         var fed = 0;
         var ring = ReplayAfterVideo.Ring(popup);
-        var ringSeen = false;
+        List<float> ringShares = [];
+        var pace = new ReplayPace(popup, popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true), maker);
         bool Ended()
         {
+            pace.Watch();
             // The maker forgets its count once the recording is finished.
             fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
-            ringSeen = ringSeen || (ring is not null && ReplayAfterVideo.Drawn(session, ring));
+            if (ring is not null && ring.SceneObject.ActiveInHierarchy)
+                ringShares.Add(ReplayAfterVideo.DrawnShare(session, ring));
             return view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf;
         }
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
-        ReplayAfterVideo.ExpectRing(session, ring, ringSeen);
+        ReplayAfterVideo.ExpectRing(session, ring, ringShares);
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
@@ -471,8 +474,11 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var size = maker is null ? "no video maker" : maker._resolution + " x " + maker._resolution;
         PlaySession.Expect("the replay video's picture", size, track is { } t ? t.Width + " x " + t.Height : "no video track");
         PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
+        var paceLine = pace.Expect();
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
             + track.Value.Frames + " frames, " + new FileInfo(file).Length + " bytes)");
+        if (paceLine is not null)
+            session.Report.ShowcaseLines.Add(paceLine);
         return null;
     }
 

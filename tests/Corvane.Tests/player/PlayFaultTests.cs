@@ -317,6 +317,40 @@ public class PlayFaultTests
         };
     }
 
+    // The popup's replay driver runs its passes in a quarter of the popup's replay length.
+    private static void ReplayInAQuarter(PlaySession session)
+    {
+        var field = typeof(PatternViewAnimation).GetField("_animDuration", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (done || SceneManager.FindAll<PopupFillProgress>().FirstOrDefault() is not { _patternAnimation: { Inited: true } driver } popup)
+                return;
+            field.SetValue(driver, popup._patterAnimTime / 4);
+            done = true;
+        };
+    }
+
+    // The replay tells the video's progress the share still to come in place of the share drawn, once the
+    // recording runs.
+    private static void VideoProgressBackwards(PlaySession session)
+    {
+        var field = typeof(StitchControllerFillAnimation).GetField("_callbackProgressRecording", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (done || SceneManager.FindAll<VideoMaker>(includeInactive: true).FirstOrDefault() is not { IsRecording: true })
+                return;
+            var replay = SceneManager.FindAll<StitchControllerFillAnimation>(includeInactive: true).Single();
+            if (field.GetValue(replay) is Action<float> real)
+                field.SetValue(replay, new Action<float>(share => real(1 - share)));
+            done = true;
+        };
+    }
+
+    // The colouring screen's progress bar counts to twice the pattern: its fill is drawn at half the share.
+    private static void ProgressBarToTwice() => SceneManager.FindAll<ContentProgressRewardUI>(includeInactive: true).Single()._slider!.MaxValue = 2;
+
     // The video's progress ring, once hidden after the recording, shown again full.
     private static void VideoRingComesBack(PlaySession session)
     {
@@ -1114,6 +1148,15 @@ public class PlayFaultTests
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
+            Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
+        // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
+        ("a field whose picture stays fully drawn until the top of its fade", _ => Before(nameof(PlayPatternStep), _ => OnColouringScreen(f =>
+            {
+                if (f.StitchMaterial is { } material && material.GetFloat(StichConstants.ImageAlpha) > 0)
+                    material.SetFloat(StichConstants.ImageAlpha, 1);
+            })),
+            Path + @"the opacity of \w+'s picture over its digits at zoom [\d.]+ while two fingers zoomed the field \(between the field's fade marks [\d.]+ and [\d.]+\): expected from [\d.]+ to [\d.]+, read back 1$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
@@ -1626,6 +1669,10 @@ public class PlayFaultTests
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
+            Path + @"the replay's pass over the \d+ stitched cells in the shared video, in frames from its first cells to its last \(.*\): expected (\d+) within \d+, read back (?!\1$)\d+$"),
+        ("a video progress ring that empties while the video is made", _ => Before(nameof(ShowcaseStep), VideoProgressBackwards),
+            Path + @"the drawn share of the video's progress ring, frame by frame while the video was made: expected never falling back, read back fell from \d+ % to \d+ %, \d+ % at its last frame$"),
         ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
             Path + "the video's progress ring on the just-completed popup once the video share had ended: expected not drawn, read back drawn$"),
         ("a shared picture without its stickers", _ => Before(nameof(ShowcaseStep), PictureWithoutStickers),
