@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Corvane.Stitch;
 
@@ -46,25 +47,34 @@ internal static class NextLevelRow
     // Each slot takes an entry of its lock kind, a purchase slot falling back to an ad-locked one and then a free one,
     // an ad slot to a free one: the row fills as many slots as that leaves entries for, and draws its entries of a
     // kind at random, so over enough draws each is offered.
+    private const int PickTries = 10;
+
     private static void Filled(ChooseNextLevelPanelView chooser, Dictionary<string, int> may, int[] kinds, string list, List<List<string>> draws)
     {
         var left = (int[])kinds.Clone();
         var taken = new int[3];
+        // A pick gives up after ten random tries that each meet an entry already chosen: a slot whose list is mostly
+        // taken may stay empty by chance, so the row may show fewer than it could.
+        var chancy = 0;
         foreach (var slot in chooser._levelViews)
         {
             for (var k = (int)slot.Lock; k >= 0; k--)
             {
                 if (left[k] == 0)
                     continue;
+                if (Math.Pow((double)taken[k] / kinds[k], PickTries * draws.Count) >= 1e-4)
+                    chancy++;
                 left[k]--;
                 taken[k]++;
                 break;
             }
         }
         var most = draws.Max(d => d.Count);
+        var full = taken.Sum();
         PlaySession.Expect("patterns the next-level row's " + chooser._levelViews.Count + " slots (" + string.Join(", ", chooser._levelViews.Select(v => v.Lock)) + ") showed " + (draws.Count == 1 ? "in its one draw" : "at most over its " + draws.Count + " draws")
-            + ", with " + kinds[0] + " free, " + kinds[1] + " ad-locked and " + kinds[2] + " purchase-locked it may offer (" + list + ")",
-            taken.Sum(), most);
+            + ", with " + kinds[0] + " free, " + kinds[1] + " ad-locked and " + kinds[2] + " purchase-locked it may offer (" + list + "; a pick gives up after " + PickTries + " tries)",
+            chancy == 0 ? full.ToString(CultureInfo.InvariantCulture) : (full - chancy) + " to " + full,
+            most >= full - chancy && most <= full ? (chancy == 0 ? full.ToString(CultureInfo.InvariantCulture) : (full - chancy) + " to " + full) : most.ToString(CultureInfo.InvariantCulture));
         if (draws.Count < 2)
             return;
         // Only a kind whose entries would each show over these draws but for a one in ten thousand chance is weighed.

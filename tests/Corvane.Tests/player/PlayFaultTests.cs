@@ -1971,10 +1971,12 @@ public class PlayFaultTests
             Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
         ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
-        ("a next-level row that never offers the catalog's last always-open entry", _ => Before(nameof(ShowcaseStep), _ =>
+        // One entry short could be the ten-try pick's bad luck; two short cannot.
+        ("a next-level row that offers only the first always-open entry it could", _ => Before(nameof(ShowcaseStep), session =>
                 Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent), (a, entries) =>
-                    a[0] is "All" && entries is ContentInfo[] all && Array.FindLastIndex(all, e => e.ClosedForDay == -1) is var last and >= 0 ? all.Where((_, i) => i != last).ToArray() : entries)),
-            Path + @"patterns the next-level row's \d+ slots \([\w, ]+\) showed (in its one draw|at most over its \d+ draws), with \d+ free, \d+ ad-locked and \d+ purchase-locked it may offer \([\w, ]+\): expected (\d+), read back (?!\2$)\d+$"),
+                    a[0] is "All" && entries is ContentInfo[] all ? all.Where(e => e.ClosedForDay != -1 || Directory.Exists(System.IO.Path.Combine(session.Host.DataFolder, "content", e.ID))
+                        || e == all.First(f => f.ClosedForDay == -1 && !Directory.Exists(System.IO.Path.Combine(session.Host.DataFolder, "content", f.ID)))).ToArray() : entries)),
+            Path + @"patterns the next-level row's \d+ slots \([\w, ]+\) showed (in its one draw|at most over its \d+ draws), with \d+ free, \d+ ad-locked and \d+ purchase-locked it may offer \([\w, ]+; a pick gives up after 10 tries\): expected (\d+|\d+ to \d+), read back \d+$"),
         ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
             Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("an interstitial that leaves the game's audio paused as it closes", _ => Before(nameof(FinishedPatternStep), session =>
