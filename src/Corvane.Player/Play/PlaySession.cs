@@ -37,6 +37,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>
     public PromisedEvents Events { get; } = new();
 
+    /// <summary>The popups, tile taps and completed promotions the run saw, whose analytics events are weighed at the upload.</summary>
+    public ReportedActs Acts { get; } = ReportedActs.Watch(host);
+
     /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
     public TextWriter? Progress { get; set; }
 

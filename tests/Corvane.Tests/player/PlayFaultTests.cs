@@ -1201,6 +1201,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        // The settings popup is the run's last to open and close.
+        ("an analytics service that reports a popup's closing as its opening", _ => Before(nameof(SettingsStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_popup_closed"))
+                        a[0] = "cv_popup_opened";
+                    return call();
+                })),
+            Path + @"cv_popup_opened events at the collector in session [0-9a-f-]+ for the \d+ popups the screen showed: expected (.+, )?Settings(, .+)?, read back (.+, )?Settings x2(, .+)?$"),
         ("grant events that report the amount as the balance", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.ResourceAdd))

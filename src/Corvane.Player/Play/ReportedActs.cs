@@ -1,0 +1,77 @@
+using System.Text.Json.Nodes;
+using Corvane.Engine;
+using Corvane.UI;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// What the run saw happen that the game must report to analytics, weighed at the upload against the events of
+/// the running session at the collector: each popup the screen showed and each it closed (a popup is named by its
+/// object, which the popups manager names after the popup), one cv_popup_opened and one cv_popup_closed naming it.
+/// </summary>
+internal sealed class ReportedActs
+{
+    private readonly Dictionary<Popup, string> _open = [];
+    private readonly List<string> _opened = [];
+    private readonly List<string> _closed = [];
+
+    public static ReportedActs Watch(GameHost host)
+    {
+        var acts = new ReportedActs();
+        host.AfterFrame += acts.LookAtPopups;
+        return acts;
+    }
+
+    // A popup counts as opened once a frame ends with it on screen, and as closed once its object is gone; one hidden
+    // under another stays open.
+    private void LookAtPopups()
+    {
+        foreach (var gone in _open.Keys.Where(p => p.IsDestroyed || p.SceneObject.IsDestroyed).ToList())
+        {
+            _closed.Add(_open[gone]);
+            _open.Remove(gone);
+        }
+        foreach (var popup in SceneManager.FindAll<Popup>())
+        {
+            if (popup.SceneObject.ActiveInHierarchy && !popup.IsDestroyed && _open.TryAdd(popup, popup.SceneObject.Name))
+                _opened.Add(popup.SceneObject.Name);
+        }
+    }
+
+    public void Check(IReadOnlyList<CollectedEvent> collected, string? session)
+    {
+        var events = collected.Where(e => e.SessionId == session).OrderBy(e => e.Number).ToList();
+        Weigh("cv_popup_opened events at the collector in session " + session + " for the " + _opened.Count + " popups the screen showed",
+            _opened, Named(events, "cv_popup_opened", "pr_content_id"));
+        Weigh("cv_popup_closed events at the collector in session " + session + " for the " + _closed.Count + " popups the screen closed",
+            _closed, Named(events, "cv_popup_closed", "pr_content_id"));
+    }
+
+    // Compared as counts per name: the screen is read once a frame, so two popups of one frame come in no order.
+    private static void Weigh(string fact, IReadOnlyList<string> seen, IReadOnlyList<string> told)
+    {
+        static string Counted(IEnumerable<string> names)
+        {
+            var counts = names.GroupBy(n => n, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => g.Count() == 1 ? g.Key : g.Key + " x" + g.Count()).ToList();
+            return counts.Count == 0 ? "none" : string.Join(", ", counts);
+        }
+        PlaySession.Expect(fact, Counted(seen), Counted(told));
+    }
+
+    // The named parameter of each event of that name, in the order numbered.
+    private static List<string> Named(IEnumerable<CollectedEvent> events, string name, string key) =>
+        events.Where(e => e.Name == name).Select(e => Parameter(e, key) ?? "(no " + key + ")").ToList();
+
+    private static string? Parameter(CollectedEvent e, string key)
+    {
+        try
+        {
+            return JsonNode.Parse(e.Json)?["eventParams"]?[key]?.ToString();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+}
