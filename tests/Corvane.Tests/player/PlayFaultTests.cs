@@ -448,6 +448,22 @@ public class PlayFaultTests
         obj.AddComponent<EachFrame>(e => e.Act = act);
     }
 
+    // Each component of the type, once it holds its analytics service in that field, holds it changed instead.
+    private static void ReportsThrough<T>(PlaySession session, string field, Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
+    {
+        var held = typeof(T).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var changed = new HashSet<T>(ReferenceEqualityComparer.Instance);
+        session.Host.AfterFrame += () =>
+        {
+            foreach (var component in SceneManager.FindAll<T>())
+                if (!changed.Contains(component) && held.GetValue(component) is IAnalyticsManager real)
+                {
+                    held.SetValue(component, FaultyService<IAnalyticsManager>.Wrap(real, call));
+                    changed.Add(component);
+                }
+        };
+    }
+
     // The localisation service in the registry, with one term's values changed before they are put in.
     private static void TermValues(string key, Func<object?[], object?[]> change)
     {
@@ -1201,6 +1217,13 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        ("a consent popup whose accept reaches analytics as a second showing", _ => Once(nameof(ConsentStep), s => ReportsThrough<GDPRPopup>(s, "_analyticsManager", (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_gdpr_accept"))
+                        a[0] = "cv_gdpr_show";
+                    return call();
+                })),
+            Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
         // The settings popup is the run's last to open and close.
         ("an analytics service that reports a popup's closing as its opening", _ => Before(nameof(SettingsStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
