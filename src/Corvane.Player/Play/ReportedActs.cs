@@ -7,17 +7,27 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// What the run saw happen that the game must report to analytics, weighed at the upload against the events of
 /// the running session at the collector: each popup the screen showed and each it closed (a popup is named by its
-/// object, which the popups manager names after the popup), one cv_popup_opened and one cv_popup_closed naming it.
+/// object, which the popups manager names after the popup), one cv_popup_opened and one cv_popup_closed naming it;
+/// each completion of a promotion the save on the disk gained, one cv_promo_completed naming that promotion.
 /// </summary>
 internal sealed class ReportedActs
 {
     private readonly Dictionary<Popup, string> _open = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
+    private readonly string _dataFolder;
+    private readonly Dictionary<string, int> _completedBefore;
+
+    private ReportedActs(GameHost host)
+    {
+        _dataFolder = host.DataFolder;
+        // What earlier runs completed, read before this run's boot can add to it.
+        _completedBefore = CompletionsOnDisk(_dataFolder);
+    }
 
     public static ReportedActs Watch(GameHost host)
     {
-        var acts = new ReportedActs();
+        var acts = new ReportedActs(host);
         host.AfterFrame += acts.LookAtPopups;
         return acts;
     }
@@ -45,6 +55,35 @@ internal sealed class ReportedActs
             _opened, Named(events, "cv_popup_opened", "pr_content_id"));
         Weigh("cv_popup_closed events at the collector in session " + session + " for the " + _closed.Count + " popups the screen closed",
             _closed, Named(events, "cv_popup_closed", "pr_content_id"));
+        CheckPromotions(events);
+    }
+
+    // The promotions the save's completion counters grew by in this run, each time by name; a counter lower than at
+    // the start was reset by its days and counts from none.
+    private void CheckPromotions(IReadOnlyList<CollectedEvent> events)
+    {
+        var configured = ServiceConfigFile.Read("PromoManagerLocal").TryGetProperty("PromoConfigs", out var rows) && rows.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? rows.EnumerateArray().Select(r => ServiceConfigFile.Text(r, "PromoID")).ToHashSet(StringComparer.Ordinal) : [];
+        var completed = new List<string>();
+        foreach (var (id, count) in CompletionsOnDisk(_dataFolder))
+        {
+            var before = _completedBefore.GetValueOrDefault(id);
+            var name = configured.Contains(id) ? id : id + " (no promotion of PromoManagerLocal.json)";
+            completed.AddRange(Enumerable.Repeat(name, count >= before ? count - before : count));
+        }
+        Weigh("cv_promo_completed events at the collector for the " + completed.Count + " completions of promotions save.json gained in this run",
+            completed, Named(events, "cv_promo_completed", "pr_content_id"));
+    }
+
+    private static Dictionary<string, int> CompletionsOnDisk(string dataFolder)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (SaveOnDisk.Record(dataFolder, "promo") is { ValueKind: System.Text.Json.JsonValueKind.Object } record
+            && record.TryGetProperty("CompleteCounters", out var counters) && counters.ValueKind == System.Text.Json.JsonValueKind.Array)
+            foreach (var counter in counters.EnumerateArray())
+                if (counter.ValueKind == System.Text.Json.JsonValueKind.Object && counter.TryGetProperty("Value", out var v) && v.TryGetInt32(out var n))
+                    counts[ServiceConfigFile.Text(counter, "Key")] = counts.GetValueOrDefault(ServiceConfigFile.Text(counter, "Key")) + n;
+        return counts;
     }
 
     // Compared as counts per name: the screen is read once a frame, so two popups of one frame come in no order.
