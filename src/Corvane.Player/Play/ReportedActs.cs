@@ -8,13 +8,16 @@ namespace Corvane.Player.Play;
 /// What the run saw happen that the game must report to analytics, weighed at the upload against the events of
 /// the running session at the collector: each popup the screen showed and each it closed (a popup is named by its
 /// object, which the popups manager names after the popup), one cv_popup_opened and one cv_popup_closed naming it;
-/// each completion of a promotion the save on the disk gained, one cv_promo_completed naming that promotion.
+/// each completion of a promotion the save on the disk gained, one cv_promo_completed naming that promotion; each
+/// press of a catalog tile, one content_clicked naming the tile's pattern and the page it is shown on.
 /// </summary>
 internal sealed class ReportedActs
 {
     private readonly Dictionary<Popup, string> _open = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
+    private readonly List<(string Id, string? Page)> _tiles = [];
+    private readonly HashSet<Engine.UI.Button> _listened = new(ReferenceEqualityComparer.Instance);
     private readonly string _dataFolder;
     private readonly Dictionary<string, int> _completedBefore;
 
@@ -29,6 +32,7 @@ internal sealed class ReportedActs
     {
         var acts = new ReportedActs(host);
         host.AfterFrame += acts.LookAtPopups;
+        host.AfterFrame += acts.ListenToTiles;
         return acts;
     }
 
@@ -48,6 +52,26 @@ internal sealed class ReportedActs
         }
     }
 
+    // Every catalog tile's button is listened to from the frame it is first met: a press of the tile (the finger's,
+    // or the tutorial's overlay passing its own on) is its click. The category is the tile's lobby grid page, or All
+    // in the completion popup's next-level row; none known elsewhere.
+    private void ListenToTiles()
+    {
+        foreach (var tile in SceneManager.FindAll<ContentApp.ContentCatalogItemView>(includeInactive: true))
+        {
+            if (tile.GetComponent<Engine.UI.Button>() is not { } button || !_listened.Add(button))
+                continue;
+            button.OnClick.AddListener(() =>
+            {
+                if (tile.ContentInfo is not { } entry)
+                    return;
+                var page = tile.GetComponentInParent<ContentApp.ContentCatalogCategoryPage>()?.UniqueID
+                    ?? (tile.GetComponentInParent<Corvane.Stitch.ChooseNextLevelPanelView>() is not null ? nameof(ContentApp.ReservedContentCategories.All) : null);
+                _tiles.Add((entry.ID, page));
+            });
+        }
+    }
+
     public void Check(IReadOnlyList<CollectedEvent> collected, string? session)
     {
         var events = collected.Where(e => e.SessionId == session).OrderBy(e => e.Number).ToList();
@@ -56,6 +80,18 @@ internal sealed class ReportedActs
         Weigh("cv_popup_closed events at the collector in session " + session + " for the " + _closed.Count + " popups the screen closed",
             _closed, Named(events, "cv_popup_closed", "pr_content_id"));
         CheckPromotions(events);
+        CheckTiles(events);
+    }
+
+    // In the order tapped; a tile whose category the run cannot tell is weighed by its pattern only.
+    private void CheckTiles(IReadOnlyList<CollectedEvent> events)
+    {
+        var told = events.Where(e => e.Name == "content_clicked")
+            .Select(e => (Id: Parameter(e, "pr_item_id") ?? "none", Type: Parameter(e, "pr_item_type") ?? "none")).ToList();
+        var tapped = _tiles.Select((t, i) => "pr_item_id=" + t.Id + " pr_item_type=" + (t.Page ?? (i < told.Count ? told[i].Type : "(any)"))).ToList();
+        PlaySession.Expect("content_clicked events at the collector for the " + _tiles.Count + " presses of catalog tiles (the pattern, the page it is shown on)",
+            tapped.Count == 0 ? "none" : string.Join("; ", tapped),
+            told.Count == 0 ? "none" : string.Join("; ", told.Select(t => "pr_item_id=" + t.Id + " pr_item_type=" + t.Type)));
     }
 
     // The promotions the save's completion counters grew by in this run, each time by name; a counter lower than at

@@ -1231,6 +1231,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_promo_completed events at the collector for the 1 completions of promotions save\.json gained in this run: expected vip_after_sale, read back nothing$"),
+        // The skins shop's way to the stitch game is the run's last tile press.
+        ("an analytics service that swaps a tile press's pattern and page", _ => Before(nameof(SkinsShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_clicked") && a[2] is Dictionary<string, object> values)
+                        (values["pr_item_id"], values["pr_item_type"]) = (values["pr_item_type"], values["pr_item_id"]);
+                    return call();
+                })),
+            Path + @"content_clicked events at the collector for the \d+ presses of catalog tiles \(the pattern, the page it is shown on\): expected (.+; )?pr_item_id=(\w+) pr_item_type=All, read back (.+; )?pr_item_id=All pr_item_type=\2$"),
         // The settings popup is the run's last to open and close.
         ("an analytics service that reports a popup's closing as its opening", _ => Before(nameof(SettingsStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
