@@ -113,6 +113,7 @@ internal sealed class PlaySession(GameHost host)
     public void Tap(System.Numerics.Vector2 at)
     {
         Screens?.BeforeTouch(this);
+        Acts.BeforeTouch();
         Host.Input.Press(0, at);
         Host.Step(FrameSeconds);
         Host.Input.Release(0);

@@ -32,7 +32,6 @@ internal sealed class ReportedActs
     {
         var acts = new ReportedActs(host);
         host.AfterFrame += acts.LookAtPopups;
-        host.AfterFrame += acts.ListenToTiles;
         return acts;
     }
 
@@ -45,19 +44,24 @@ internal sealed class ReportedActs
             _closed.Add(_open[gone]);
             _open.Remove(gone);
         }
-        foreach (var popup in SceneManager.FindAll<Popup>())
+        // Popups are made under the popups manager's object.
+        if (ServiceLocator.Get<IPopupsManager>(true) is not SceneComponent manager)
+            return;
+        foreach (var popup in manager.SceneObject.GetComponentsInChildren<Popup>())
         {
             if (popup.SceneObject.ActiveInHierarchy && !popup.IsDestroyed && _open.TryAdd(popup, popup.SceneObject.Name))
                 _opened.Add(popup.SceneObject.Name);
         }
     }
 
-    // Every catalog tile's button is listened to from the frame it is first met: a press of the tile (the finger's,
-    // or the tutorial's overlay passing its own on) is its click. The category is the tile's lobby grid page, or All
-    // in the completion popup's next-level row; none known elsewhere.
-    private void ListenToTiles()
+    /// <summary>
+    /// Before a finger goes down, every catalog tile on screen has its button listened to: a press of the tile (the
+    /// finger's, or the tutorial's overlay passing its own on) is its click. The category is the tile's lobby grid
+    /// page, or All in the completion popup's next-level row; none known elsewhere.
+    /// </summary>
+    public void BeforeTouch()
     {
-        foreach (var tile in SceneManager.FindAll<ContentApp.ContentCatalogItemView>(includeInactive: true))
+        foreach (var tile in SceneManager.FindAll<ContentApp.ContentCatalogItemView>())
         {
             if (tile.GetComponent<Engine.UI.Button>() is not { } button || !_listened.Add(button))
                 continue;
