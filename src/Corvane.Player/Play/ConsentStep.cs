@@ -39,6 +39,9 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         PlaySession.Expect("the consent after the accept button", "accepted", consent.IsGDPRAccepted() ? "accepted" : "not accepted");
         PlaySession.Expect("the consent record in prefs.json after the accept button",
             "terms version " + configured.ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
+        // Asked and accepted once: one showing and one accept reported, in the session that asked.
+        session.Events.PromiseSeries("asking for consent at start-up and accepting it", CorvaneDL.CDL.Instance?.SessionID, 0, "cv_gdpr_forget_click",
+            "cv_gdpr_", "cv_gdpr_show", "cv_gdpr_accept");
         AdConsent.AfterAccepted(session, boundSeconds);
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");

@@ -37,6 +37,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>
     public PromisedEvents Events { get; } = new();
 
+    /// <summary>The popups, tile taps and completed promotions the run saw, whose analytics events are weighed at the upload.</summary>
+    public ReportedActs Acts { get; } = ReportedActs.Watch(host);
+
     /// <summary>Where the run says what the player did, a line per step; none: nowhere.</summary>
     public TextWriter? Progress { get; set; }
 
@@ -110,6 +113,7 @@ internal sealed class PlaySession(GameHost host)
     public void Tap(System.Numerics.Vector2 at)
     {
         Screens?.BeforeTouch(this);
+        Acts.BeforeTouch();
         Host.Input.Press(0, at);
         Host.Step(FrameSeconds);
         Host.Input.Release(0);

@@ -491,6 +491,22 @@ public class PlayFaultTests
         obj.AddComponent<EachFrame>(e => e.Act = act);
     }
 
+    // Each component of the type, once it holds its analytics service in that field, holds it changed instead.
+    private static void ReportsThrough<T>(PlaySession session, string field, Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
+    {
+        var held = typeof(T).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var changed = new HashSet<T>(ReferenceEqualityComparer.Instance);
+        session.Host.AfterFrame += () =>
+        {
+            foreach (var component in SceneManager.FindAll<T>())
+                if (!changed.Contains(component) && held.GetValue(component) is IAnalyticsManager real)
+                {
+                    held.SetValue(component, FaultyService<IAnalyticsManager>.Wrap(real, call));
+                    changed.Add(component);
+                }
+        };
+    }
+
     // The localisation service in the registry, with one term's values changed before they are put in.
     private static void TermValues(string key, Func<object?[], object?[]> change)
     {
@@ -1261,6 +1277,36 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        ("a consent popup whose accept reaches analytics as a second showing", _ => Once(nameof(ConsentStep), s => ReportsThrough<GDPRPopup>(s, "_analyticsManager", (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_gdpr_accept"))
+                        a[0] = "cv_gdpr_show";
+                    return call();
+                })),
+            Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        ("an analytics service that names a completed promotion by nothing", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_completed") && a[2] is Dictionary<string, object> values)
+                        values["pr_content_id"] = "";
+                    return call();
+                })),
+            Path + @"cv_promo_completed events at the collector for the 1 completions of promotions save\.json gained in this run: expected vip_after_sale, read back nothing$"),
+        // The skins shop's way to the stitch game is the run's last tile press.
+        ("an analytics service that swaps a tile press's pattern and page", _ => Before(nameof(SkinsShopStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_clicked") && a[2] is Dictionary<string, object> values)
+                        (values["pr_item_id"], values["pr_item_type"]) = (values["pr_item_type"], values["pr_item_id"]);
+                    return call();
+                })),
+            Path + @"content_clicked events at the collector for the \d+ presses of catalog tiles \(the pattern, the page it is shown on\): expected (.+; )?pr_item_id=(\w+) pr_item_type=All, read back (.+; )?pr_item_id=All pr_item_type=\2$"),
+        // The settings popup is the run's last to open and close.
+        ("an analytics service that reports a popup's closing as its opening", _ => Before(nameof(SettingsStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_popup_closed"))
+                        a[0] = "cv_popup_opened";
+                    return call();
+                })),
+            Path + @"cv_popup_opened events at the collector in session [0-9a-f-]+ for the \d+ popups the screen showed: expected (.+, )?Settings(, .+)?, read back (.+, )?Settings x2(, .+)?$"),
         ("grant events that report the amount as the balance", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.ResourceAdd))
