@@ -1098,9 +1098,18 @@ public class PlayFaultTests
                 SceneManager.FindAll<Corvane.Links.ShareButton>(includeInactive: true).ToList().ForEach(b => b.ShareLink = "Corvane Stitch")),
             Path + @"the text the lobby's share button handed to the share sheet \(the store page of ProjectConfig's app id\): expected https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch, read back Corvane Stitch$"),
         ("music that has stopped by the end of the boot", _ => Before(nameof(SoundStep), _ => ((MusicService)ServiceLocator.Get<IMusicService>()!).Source?.Stop()),
-            Path + @"the music heard at boot with the music switch on: expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+            Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
+        ("music that starts its ordered playlist at its second track", _ => Before(nameof(SoundStep), session =>
+            {
+                var second = Corvane.Engine.Assets.Addressables.LoadAssetAsync<Corvane.Engine.Audio.AudioClip>("Music/stitching_theme");
+                session.StepUntil(() => second.IsDone, 1f);
+                var source = ((MusicService)ServiceLocator.Get<IMusicService>()!).Source!;
+                source.Clip = second.Result;
+                source.Play();
+            }),
+            Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back track stitching_theme playing$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
-            Path + @"the music heard at a new player's first start \(music starts on\): expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+            Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
