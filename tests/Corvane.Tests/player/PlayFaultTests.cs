@@ -1108,6 +1108,9 @@ public class PlayFaultTests
                 source.Play();
             }),
             Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back track stitching_theme playing$"),
+        ("a sound service that starts no more effects once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
+                Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) ? null : call())),
+            Path + @"the sound of a click on button \w+ \(sound click in the sounds configuration\): expected clip click started, read back no start of click$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
