@@ -18,6 +18,7 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         sounds.SoundPlayed += id => session.Report.SoundsPlayed.Add(id);
         session.Host.AfterFrame += () => ListenWhileOff(session, sounds);
         ButtonSounds.Listen(session);
+        EffectLoops.Listen(session);
         // The host sets the switches through the services: the settings popup's taps are the settings step's.
         if (soundOn is { } on)
         {

@@ -1111,6 +1111,12 @@ public class PlayFaultTests
         ("a sound service that starts no more effects once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
                 Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) ? null : call())),
             Path + @"the sound of a click on button \w+ \(sound click in the sounds configuration\): expected clip click started, read back no start of click$"),
+        ("a sound service that plays every effect on a loop once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is [string id] ? real.Play(id, true, 0) : call());
+                }),
+            Path + @"sound effect click on sound_click \(every effect is played once\): expected played once, 0\.1 s long, read back playing on a loop$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
