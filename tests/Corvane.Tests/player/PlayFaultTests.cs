@@ -1175,6 +1175,9 @@ public class PlayFaultTests
             Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected .*BoosterHint 0\.012 USD from StandInNetwork.*, read back .*BoosterHint 1\.2 USD from StandInNetwork.*$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)) with { RecordVideo = true },
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        ("a video maker placed with half the replay's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._resolution = 512)),
+            Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
         ("an analytics event lost on its way to the journal", _ => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
