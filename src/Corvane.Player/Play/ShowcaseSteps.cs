@@ -439,6 +439,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     /// <summary>What a share of the finished picture or its video sends: the progress share, then the kind shared.</summary>
     internal static string[] ShareEvents(string kind) => ["cv_share_checkout pr_content_id=Progress pr_placement=Progress", "cv_share_checkout pr_content=" + kind];
 
+    private const int ReplaySide = 1024;
+
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
     {
         var shared = ShareSheet.Shared.Count;
@@ -471,8 +473,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
         // The file's own video track: the recorder's size, and every frame the replay fed it.
         var track = File.Exists(file) ? Mp4Tracks.Video(File.ReadAllBytes(file)) : null;
-        var size = maker is null ? "no video maker" : maker._resolution + " x " + maker._resolution;
-        PlaySession.Expect("the replay video's picture", size, track is { } t ? t.Width + " x " + t.Height : "no video track");
+        // The showcase's video maker is placed without a side of its own: the replay is a square of 1024 pixels.
+        PlaySession.Expect("the replay video's picture", ReplaySide + " x " + ReplaySide, track is { } t ? t.Width + " x " + t.Height : "no video track");
         PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
         var paceLine = pace.Expect();
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "

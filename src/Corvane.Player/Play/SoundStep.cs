@@ -18,6 +18,8 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         sounds.SoundPlayed += id => session.Report.SoundsPlayed.Add(id);
         session.Host.AfterFrame += () => ListenWhileOff(session, sounds);
         EffectVolumes.Watch(session);
+        ButtonSounds.Listen(session);
+        EffectLoops.Listen(session);
         // The host sets the switches through the services: the settings popup's taps are the settings step's.
         if (soundOn is { } on)
         {
@@ -31,10 +33,10 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
             session.StepSeconds(0.5f);
             PlaySession.Expect("music playing after the host set the switch", play, music.Source?.IsPlaying == true);
         }
-        if (music.IsMusicToggle() && Music(music) is var (expected, heard))
+        if (music.IsMusicToggle() && Music(session, music) is var (expected, heard))
             PlaySession.Expect("the music heard at boot with the music switch on", expected, heard);
         // Whatever the switch reads: a new player hears the music from the first start.
-        else if (FirstStartSwitches.Expected(session, musicOn) is true && Music(music) is var (promised, played))
+        else if (FirstStartSwitches.Expected(session, musicOn) is true && Music(session, music) is var (promised, played))
             PlaySession.Expect("the music heard at a new player's first start (music starts on)", promised, played);
         FirstStartSwitches.ExpectHapticsAtBoot(session);
         Log.Info("Play: sound effects " + OnOff(sounds.IsSoundToogle) + ", music " + OnOff(music.IsMusicToggle()));
@@ -68,15 +70,38 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
     }
 
     // What the speaker plays: a track of the playlist the music configuration starts by itself (named by its
-    // clips' addresses), or another.
-    private static (string Expected, string Heard) Music(MusicService music)
+    // clips' addresses), or another. An ordered playlist starts at the first entry of its play order, so until
+    // that track could have ended since the boot, it is the one heard.
+    private static (string Expected, string Heard) Music(PlaySession session, MusicService music)
     {
         var config = ServiceConfigFile.Read(nameof(MusicService));
         var name = ServiceConfigFile.Text(config, "AutoStartedPlaylistName");
-        var tracks = ServiceConfigFile.Row(config, "Playlists", "Name", name) is { } row && row.TryGetProperty("trackClipAddresses", out var addresses)
-            ? addresses.EnumerateArray().Select(a => (a.GetString() ?? "").Split('/')[^1]).ToList() : [];
-        var expected = "a track of playlist " + name + " (" + string.Join(", ", tracks) + ") playing";
-        return (expected, music.Source is not { IsPlaying: true, Clip: { } clip } ? "no music" : tracks.Contains(clip.Name) ? expected : "track " + clip.Name + " playing");
+        var row = ServiceConfigFile.Row(config, "Playlists", "Name", name);
+        var addresses = row is { } r && r.TryGetProperty("trackClipAddresses", out var a) ? a.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : [];
+        var tracks = addresses.Select(address => address.Split('/')[^1]).ToList();
+        var listed = "playlist " + name + " (" + string.Join(", ", tracks) + ")";
+        var expected = "a track of " + listed + " playing";
+        if (row is { } ordered && !(ordered.TryGetProperty("randomOrder", out var random) && random.ValueKind == System.Text.Json.JsonValueKind.True)
+            && ordered.TryGetProperty("playlist", out var order) && order.GetArrayLength() > 0 && order[0].GetInt32() is var first
+            && first >= 0 && first < addresses.Count && Length(session, addresses[first]) is { } length
+            && (session.Host.Clock.UtcNow - session.BootedUtc).TotalSeconds < length)
+            expected = "track " + tracks[first] + ", the first in the play order of " + listed + ", playing";
+        var heard = music.Source is not { IsPlaying: true, Clip: { } clip } ? "no music"
+            : expected.StartsWith("a track", StringComparison.Ordinal) && tracks.Contains(clip.Name) || expected.StartsWith("track " + clip.Name + ",", StringComparison.Ordinal) ? expected
+            : "track " + clip.Name + " playing";
+        return (expected, heard);
+    }
+
+    // The clip's length as the content holds it; none when it does not load.
+    private static float? Length(PlaySession session, string address)
+    {
+        if (!Corvane.Engine.Assets.Addressables.Catalog.Contains(address))
+            return null;
+        var handle = Corvane.Engine.Assets.Addressables.LoadAssetAsync<AudioClip>(address);
+        session.StepUntil(() => handle.IsDone, 1f);
+        var length = handle.Result?.Length;
+        Corvane.Engine.Assets.Addressables.Release(handle);
+        return length;
     }
 
     private static string MusicLine(MusicService music)

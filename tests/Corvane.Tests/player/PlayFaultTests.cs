@@ -1157,9 +1157,27 @@ public class PlayFaultTests
                 SceneManager.FindAll<Corvane.Links.ShareButton>(includeInactive: true).ToList().ForEach(b => b.ShareLink = "Corvane Stitch")),
             Path + @"the text the lobby's share button handed to the share sheet \(the store page of ProjectConfig's app id\): expected https://play\.google\.com/store/apps/details\?id=com\.corvane\.stitch, read back Corvane Stitch$"),
         ("music that has stopped by the end of the boot", _ => Before(nameof(SoundStep), _ => ((MusicService)ServiceLocator.Get<IMusicService>()!).Source?.Stop()),
-            Path + @"the music heard at boot with the music switch on: expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+            Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
+        ("music that starts its ordered playlist at its second track", _ => Before(nameof(SoundStep), session =>
+            {
+                var second = Corvane.Engine.Assets.Addressables.LoadAssetAsync<Corvane.Engine.Audio.AudioClip>("Music/stitching_theme");
+                session.StepUntil(() => second.IsDone, 1f);
+                var source = ((MusicService)ServiceLocator.Get<IMusicService>()!).Source!;
+                source.Clip = second.Result;
+                source.Play();
+            }),
+            Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back track stitching_theme playing$"),
+        ("a sound service that starts no more effects once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
+                Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) ? null : call())),
+            Path + @"the sound of a click on button \w+ \(sound click in the sounds configuration\): expected clip click started, read back no start of click$"),
+        ("a sound service that plays every effect on a loop once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is [string id] ? real.Play(id, true, 0) : call());
+                }),
+            Path + @"sound effect click on sound_click \(every effect is played once\): expected played once, 0\.1 s long, read back playing on a loop$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
-            Path + @"the music heard at a new player's first start \(music starts on\): expected a track of playlist Main \(lobby_theme, stitching_theme\) playing, read back no music$"),
+            Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
@@ -1232,6 +1250,9 @@ public class PlayFaultTests
                 })),
             Path + @"revenue events at the collector for the \d+ paid ad impressions the mediation SDK reported: expected .*BoosterHint 0\.012 USD from StandInNetwork.*, read back .*BoosterHint 1\.2 USD from StandInNetwork.*$"),
         ("a recorder that makes a smaller picture than asked", _ => Before(nameof(PlayPatternStep), _ => Mp4Recording.Factory = new HalfSizeRecorders(Mp4Recording.Factory)) with { RecordVideo = true },
+            Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        ("a video maker placed with half the replay's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._resolution = 512)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
