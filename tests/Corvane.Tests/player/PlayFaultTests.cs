@@ -1037,6 +1037,20 @@ public class PlayFaultTests
         change(config.DropTables.Single(t => t.Id == id));
     }
 
+    // The drop tables' items service hands out each item emptied: a won item's count becomes the amount won.
+    private static void DropItemsSetCount()
+    {
+        var drops = ServiceLocator.Get<DropTablesService>()!;
+        var field = typeof(DropTablesService).GetField("_itemsService", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        field.SetValue(drops, FaultyService<IItemsService>.Wrap((IItemsService)field.GetValue(drops)!, (m, _, call) =>
+        {
+            var result = call();
+            if (m.Name == nameof(IItemsService.GetItem) && result is ItemModel model)
+                model.Count = 0;
+            return result;
+        }));
+    }
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -1059,6 +1073,8 @@ public class PlayFaultTests
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
             Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a gift whose item sets the held count to the amount won", _ => Before(nameof(OpenPatternStep), _ => DropItemsSetCount()),
+            Path + @"the inventory after gift \d \(the one held before the touch that opened it and the items its popup showed\): expected (.+), read back (?!\1$).+$"),
         // The panel still draws the configured amount: the grant alone is twice it.
         ("a progress reward step that gives twice its configured amount", _ => Before(nameof(StepRewardsStep), _ =>
                 CurrenciesEverywhere((m, a, real) => ChestGrants(m, a, real, 2, REASON.ProgressRewards))),
