@@ -1240,6 +1240,15 @@ public class PlayFaultTests
                 })),
             Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(\w+ \d+\) of the store's purchase of corvane\.vip\.month: "
                 + @"expected Iap item ""corvane\.vip\.month"", read back Buy item ""corvane\.vip\.month""$"),
+        ("a rewarded ad's currency granted as a store purchase", _ => Once(nameof(WhenStitching), _ =>
+                CurrenciesEverywhere((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Ads)
+                        a[2] = REASON.Iap;
+                    return call();
+                })),
+            Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(Hint 1\) of the reward of the rewarded ad watched at BoosterHint \(its row in AdsService\.json\): "
+                + @"expected Ads item ""rewarded"", read back Iap item ""rewarded""$"),
         ("interstitials whose close reaches analytics as a second show", _ => Before(nameof(FinishedPatternStep), _ =>
                 {
                     Everywhere<IAnalyticsManager>((m, a, call) =>
