@@ -1051,6 +1051,19 @@ public class PlayFaultTests
         }));
     }
 
+    // A push SDK that takes no registration: the switch stays off whatever the game sets.
+    private sealed class DeafPush : ICloudMessagingSdk
+    {
+        public bool TokenRegistrationOnInitEnabled { get => false; set { } }
+
+        public event Action<string>? TokenReceived { add { } remove { } }
+
+        public event Action<PushMessage>? MessageReceived { add { } remove { } }
+    }
+
+    // At the push platform's first ask for a token, as the services load.
+    private static PlayOptions AtFirstPushAsk(Action fault) => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("NotificationPlatformCloud: asking for the push token", fault)));
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -1659,6 +1672,10 @@ public class PlayFaultTests
                 ((CurrencyServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
                     .GetValue(SceneManager.FindAll<CurrencyService>(includeInactive: true).Single())!).CurrencyTypes.ForEach(c => c.BonusPrefix = "")),
             Path + @"the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+(\d+), read back \1$"),
+        ("a push SDK that registers for a token as it starts, before the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client.TokenRegistrationOnInitEnabled = true),
+            Path + @"the push SDK's token registration while the consent popup asks, the terms not accepted yet: expected off, read back on$"),
+        ("a push SDK that never registers once the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client = new DeafPush()),
+            Path + @"the push SDK's token registration within 1\.5 s of the accept button: expected on, read back off$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
