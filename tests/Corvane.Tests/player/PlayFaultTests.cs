@@ -1676,6 +1676,9 @@ public class PlayFaultTests
             Path + @"the push SDK's token registration while the consent popup asks, the terms not accepted yet: expected off, read back on$"),
         ("a push SDK that never registers once the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client = new DeafPush()),
             Path + @"the push SDK's token registration within 1\.5 s of the accept button: expected on, read back off$"),
+        ("an ad network given the device's id as the player's", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("AdsPlatformMediation: initialised", () =>
+                ((AdMediationStandIn)AdMediation.Client).SetUserId(DeviceInfo.UniqueIdentifier)))),
+            Path + @"the user id the ad network was given as it started \(the data lake's CDLSDK_USER_ID in prefs\.json\): expected [0-9a-f-]{36}, read back [0-9a-f]{32}$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
