@@ -1679,6 +1679,10 @@ public class PlayFaultTests
         ("an ad network given the device's id as the player's", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("AdsPlatformMediation: initialised", () =>
                 ((AdMediationStandIn)AdMediation.Client).SetUserId(DeviceInfo.UniqueIdentifier)))),
             Path + @"the user id the ad network was given as it started \(the data lake's CDLSDK_USER_ID in prefs\.json\): expected [0-9a-f-]{36}, read back [0-9a-f]{32}$"),
+        // The events' stamps run an hour ahead of the clock the time since the first session is counted on.
+        ("data-lake events whose time since the first session disagrees with their stamps", _ => Before(nameof(HourlyBonusBackStep), s =>
+                CDL.SetTimestampFunc(() => s.Host.Clock.UtcNow.AddHours(1))),
+            Path + @"timeSinceFirstSession of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session [\d-]+ [\d:.]+ in prefs\.json\): expected (\d+) ms, read back (?!\1 ms)\d+(\.\d+)? ms$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
