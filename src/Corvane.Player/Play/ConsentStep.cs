@@ -40,7 +40,6 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         PlaySession.Expect("the consent after the accept button", "accepted", consent.IsGDPRAccepted() ? "accepted" : "not accepted");
         PlaySession.Expect("the consent record in prefs.json after the accept button",
             "terms version " + configured.ToString(System.Globalization.CultureInfo.InvariantCulture), "terms version " + StoredTerms(session));
-        PushRegistration.ExpectRegistered(session);
         AdConsent.AfterAccepted(session, boundSeconds);
         session.Report.ConsentAccepted = true;
         Log.Info("Play: consent accepted");

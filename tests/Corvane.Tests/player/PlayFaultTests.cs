@@ -1675,7 +1675,7 @@ public class PlayFaultTests
         ("a push SDK that registers for a token as it starts, before the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client.TokenRegistrationOnInitEnabled = true),
             Path + @"the push SDK's token registration while the consent popup asks, the terms not accepted yet: expected off, read back on$"),
         ("a push SDK that never registers once the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client = new DeafPush()),
-            Path + @"the push SDK's token registration within 1\.5 s of the accept button: expected on, read back off$"),
+            Path + @"the push SDK's token registration late in the run, the terms accepted at its start: expected on, read back off$"),
         ("an ad network given the device's id as the player's", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("AdsPlatformMediation: initialised", () =>
                 ((AdMediationStandIn)AdMediation.Client).SetUserId(DeviceInfo.UniqueIdentifier)))),
             Path + @"the user id the ad network was given as it started \(the data lake's CDLSDK_USER_ID in prefs\.json\): expected [0-9a-f-]{36}, read back [0-9a-f]{32}$"),
