@@ -19,6 +19,23 @@ internal static class AdConsent
         if (!session.StepUntil(() => sdk.IsInitialized, boundSeconds))
             return;
         PlaySession.Expect("the consent the ad network holds once it started, the terms accepted", "consented", Held(sdk));
+        // The player's id is the data lake's, as prefs.json keeps it; the device's only where none is kept yet.
+        var kept = KeptUserId(session);
+        PlaySession.Expect("the user id the ad network was given as it started (" + (kept is null ? "none in prefs.json: the device's id" : "the data lake's CDLSDK_USER_ID in prefs.json") + ")",
+            kept ?? DeviceInfo.UniqueIdentifier, sdk.UserId ?? "none");
+    }
+
+    private static string? KeptUserId(PlaySession session)
+    {
+        var file = Path.Combine(session.Host.DataFolder, "prefs.json");
+        try
+        {
+            return File.Exists(file) && System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?["CDLSDK_USER_ID"]?["string"]?.ToString() is { Length: > 0 } id ? id : null;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            return "(prefs.json unreadable: " + e.Message + ")";
+        }
     }
 
     /// <summary>Forget-me withdraws the consent the ad network holds, whatever it held before.</summary>

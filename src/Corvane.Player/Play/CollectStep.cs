@@ -29,6 +29,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         {
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
+            SessionTimes.CheckFirstSession(collector.Accepted, session.Host.DataFolder);
             session.Events.Check(collector.Accepted);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
             PatternMilestones.Check(collector.Accepted, session.Returning);

@@ -29,6 +29,7 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         }
         // Its show animation ends before the button takes a press.
         session.StepSeconds(0.5f);
+        PushRegistration.ExpectWaiting("while the consent popup asks");
         if (!session.TapAccept(ServiceLocator.Get<IPopupsManager>(true)!))
             return "the consent popup has no accept button";
         // The tap is not the consent: the game's record of it is, once the popup let start-up go on.

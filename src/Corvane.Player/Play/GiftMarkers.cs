@@ -39,6 +39,11 @@ internal sealed class GiftMarkers
     private readonly Dictionary<int, (float Before, float At)> _openedAt = [];
     // Where each marker is drawn along the bar as the pattern opened, in percent of the bar's width.
     private readonly List<int> _drawnAt = [];
+    // The inventory before the latest touch (the touches counted), and before the touch that opened each gift.
+    private readonly HeldItems _items = new();
+    private Dictionary<string, int?> _heldBeforeTouch = [];
+    private int _touch;
+    private readonly Dictionary<int, (Dictionary<string, int?> Counts, int Touch)> _heldAt = [];
 
     private GiftMarkers(PlaySession session, PatternPlayer player)
     {
@@ -50,6 +55,7 @@ internal sealed class GiftMarkers
         if (_service is not { EnableContentProgress: true })
             return;
         _startStage = _service.CurrentStage;
+        _heldBeforeTouch = _items.Counts();
         _drawnAt = DrawnMarkers();
         _service.OnOpenReward += OnOpenReward;
         player.BeforeTouch = CollectShowing;
@@ -118,6 +124,7 @@ internal sealed class GiftMarkers
     private void OnOpenReward(int stage)
     {
         _openedAt.TryAdd(stage, (_beforeTouch, Progress()));
+        _heldAt.TryAdd(stage, (_heldBeforeTouch, _touch));
         if (stage < _service!.StageCount || _service.HasFinalReward)
             _opened.Add(stage);
     }
@@ -164,8 +171,16 @@ internal sealed class GiftMarkers
                 : Percent(seen.At) + " %, " + (late ? "after a touch that began at " + Percent(seen.Before) + " %" : "below its place"));
     }
 
-    // Before each touch: a reward popup on its way is waited for and collected, as a person would first.
+    // Before each touch: a reward popup on its way is waited for and collected, as a person would first; then
+    // the inventory the touch starts from is read.
     private void CollectShowing()
+    {
+        CollectPending();
+        _heldBeforeTouch = _items.Counts();
+        _touch++;
+    }
+
+    private void CollectPending()
     {
         var session = _session;
         if (_service is not { } service || _failure is not null)
@@ -232,6 +247,9 @@ internal sealed class GiftMarkers
             return "the reward popup of gift marker " + (stage + 1) + " did not close";
         // The dimmed overlay fades out before the screen below takes touches again.
         session.StepSeconds(0.5f);
+        // Weighed where this gift alone opened since the touch before it: two at once share one grant's worth.
+        if (_heldAt.TryGetValue(stage, out var held) && _heldAt.Values.Count(h => h.Touch == held.Touch) == 1)
+            _items.ExpectGained("the inventory after gift " + Number(stage + 1) + " (the one held before the touch that opened it and the items its popup showed)", held.Counts, views);
         _collected++;
         try
         {

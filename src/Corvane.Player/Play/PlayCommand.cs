@@ -287,6 +287,7 @@ internal static class PlayCommand
             ]);
         }
         steps.Add(resources.Check(options.AnalyticsBoundSeconds));
+        steps.Add(PushRegistration.Registered);
         steps.Add(new AdShowEvents(options.AnalyticsBoundSeconds));
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"

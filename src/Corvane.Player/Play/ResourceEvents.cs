@@ -20,6 +20,8 @@ internal sealed class ResourceEvents
     // Per move, the reason and item its act calls for (a store purchase's goods: Iap and the product), or none.
     private readonly List<(string Act, string Reason, string Item)?> _acts = [];
     private string? _delivering;
+    // The currencies the last rewarded ad the network said was watched is still to give: its placement's row in AdsService.json.
+    private List<(string Place, string Currency, int Count)> _adReward = [];
     private ICurrencyManager? _currencies;
     private int _sentBefore;
 
@@ -41,6 +43,9 @@ internal sealed class ResourceEvents
             store.Delivering += p => _delivering = p.PurchasedProduct.Id;
             store.Answered += (_, _) => _delivering = null;
         }
+        if (Engine.AdMediation.Client is Engine.AdMediationStandIn sdk)
+            sdk.RewardReceived += (unit, _, _) => _adReward = sdk.Shows.LastOrDefault(s => s.Format == Engine.AdFormat.Rewarded && s.UnitId == unit) is { Placement: { } place }
+                ? AdRewards(place) : [];
         var heard = HeardCurrencies.Wrap(currencies, _calls);
         ServiceLocator.Bind(heard);
         foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
@@ -84,8 +89,12 @@ internal sealed class ResourceEvents
 
     private void Moved(string name, CURRENCY? currency, int amount)
     {
+        var ad = name == "cv_resources_add" ? _adReward.FindIndex(r => r.Currency.Equals(currency?.ToString(), StringComparison.OrdinalIgnoreCase) && r.Count == amount) : -1;
         _acts.Add(name == "cv_resources_add" && _delivering is { } product && PackGoods(product).Contains(currency?.ToString() ?? "")
-            ? ("the store's purchase of " + product, nameof(REASON.Iap), product) : null);
+            ? ("the store's purchase of " + product, nameof(REASON.Iap), product)
+            : ad >= 0 ? ("the reward of the rewarded ad watched at " + _adReward[ad].Place + " (its row in AdsService.json)", nameof(REASON.Ads), "rewarded") : null);
+        if (ad >= 0)
+            _adReward.RemoveAt(ad);
         // A move outside any call the host heard (a caller that kept the service from before the boot's end) has no asked values.
         var asked = _calls.Count > 0 ? _calls[^1] : (Asked?)null;
         _moves.Add([name, currency?.ToString() ?? "none", amount.ToString(CultureInfo.InvariantCulture),
@@ -98,6 +107,14 @@ internal sealed class ResourceEvents
         ServiceConfigFile.Row(ServiceConfigFile.Read("IapManagerOffline"), "productConfigs", "productId", product) is { } row
             && row.TryGetProperty("currencies", out var goods) && goods.ValueKind == System.Text.Json.JsonValueKind.Array
             ? goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId")).ToHashSet(StringComparer.OrdinalIgnoreCase)
+            : [];
+
+    /// <summary>What a rewarded ad watched at the placement gives: the currencies of the placement's last row.</summary>
+    private static List<(string Place, string Currency, int Count)> AdRewards(string place) =>
+        ServiceConfigFile.Read("AdsService").TryGetProperty("_adsPlacesRewarded", out var rows) && rows.ValueKind == System.Text.Json.JsonValueKind.Array
+            && rows.EnumerateArray().LastOrDefault(r => ServiceConfigFile.Text(r, "Name").Equals(place, StringComparison.OrdinalIgnoreCase)) is { ValueKind: System.Text.Json.JsonValueKind.Object } row
+            && row.TryGetProperty("RewardCurrency", out var goods) && goods.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? [.. goods.EnumerateArray().Select(g => (place, ServiceConfigFile.Text(g, "currencyId"), ServiceConfigFile.Number(g, "count")))]
             : [];
 
     // name, currency, amount, reason, item, placement, balance, Level balance

@@ -26,4 +26,47 @@ internal static class SessionTimes
                 ms.ToString("0", CultureInfo.InvariantCulture) + " ms");
         }
     }
+
+    /// <summary>
+    /// Each event at the collector counts the milliseconds from the player's first session, as prefs.json keeps
+    /// its stamp, to the event's own stamp; 0 for an event recorded before the first session was stamped.
+    /// </summary>
+    public static void CheckFirstSession(IEnumerable<CollectedEvent> events, string dataFolder)
+    {
+        if (KeptStamp(dataFolder, "CDLSDK_FIRST_SESSION") is not { } first)
+            return;
+        foreach (var e in events)
+        {
+            using var json = JsonDocument.Parse(e.Json);
+            if (!json.RootElement.TryGetProperty("timeSinceFirstSession", out var since) || since.ValueKind != JsonValueKind.Number
+                || !json.RootElement.TryGetProperty("eventTimestamp", out var at) || Stamp(at.GetString()) is not { } stamped)
+                continue;
+            var expected = stamped < first ? 0 : (stamped - first).TotalMilliseconds;
+            var ms = since.GetDouble();
+            // The stamps are kept to the millisecond.
+            if (Math.Abs(ms - expected) < 2)
+                continue;
+            PlaySession.Expect("timeSinceFirstSession of " + e.Name + " #" + e.Number.ToString(CultureInfo.InvariantCulture) + " at the collector (stamped "
+                + at.GetString() + ", the first session " + first.ToString(StampFormat, CultureInfo.InvariantCulture) + " in prefs.json)",
+                expected.ToString("0", CultureInfo.InvariantCulture) + " ms", ms.ToString("0.###", CultureInfo.InvariantCulture) + " ms");
+        }
+    }
+
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+
+    private static DateTime? Stamp(string? text) =>
+        DateTime.TryParseExact(text, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
+
+    private static DateTime? KeptStamp(string dataFolder, string key)
+    {
+        var file = Path.Combine(dataFolder, "prefs.json");
+        try
+        {
+            return File.Exists(file) ? Stamp(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?[key]?["string"]?.ToString()) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

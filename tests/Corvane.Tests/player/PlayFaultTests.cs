@@ -1096,6 +1096,33 @@ public class PlayFaultTests
         change(config.DropTables.Single(t => t.Id == id));
     }
 
+    // The drop tables' items service hands out each item emptied: a won item's count becomes the amount won.
+    private static void DropItemsSetCount()
+    {
+        var drops = ServiceLocator.Get<DropTablesService>()!;
+        var field = typeof(DropTablesService).GetField("_itemsService", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        field.SetValue(drops, FaultyService<IItemsService>.Wrap((IItemsService)field.GetValue(drops)!, (m, _, call) =>
+        {
+            var result = call();
+            if (m.Name == nameof(IItemsService.GetItem) && result is ItemModel model)
+                model.Count = 0;
+            return result;
+        }));
+    }
+
+    // A push SDK that takes no registration: the switch stays off whatever the game sets.
+    private sealed class DeafPush : ICloudMessagingSdk
+    {
+        public bool TokenRegistrationOnInitEnabled { get => false; set { } }
+
+        public event Action<string>? TokenReceived { add { } remove { } }
+
+        public event Action<PushMessage>? MessageReceived { add { } remove { } }
+    }
+
+    // At the push platform's first ask for a token, as the services load.
+    private static PlayOptions AtFirstPushAsk(Action fault) => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("NotificationPlatformCloud: asking for the push token", fault)));
+
     // The periodic VIP bonus, its record just read at a first start, made to read as a grant long ago.
     private static PlayOptions VipRecordLongAgo() => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("key not founded : vip_hourly_1", () =>
         SceneManager.FindAll<Corvane.Vip.VipHourlyBonus>(includeInactive: true).Single().SaveVO.LastGetDate = StoredDate.Write(new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Local)))));
@@ -1118,6 +1145,8 @@ public class PlayFaultTests
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
             Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        ("a gift whose item sets the held count to the amount won", _ => Before(nameof(OpenPatternStep), _ => DropItemsSetCount()),
+            Path + @"the inventory after gift \d \(the one held before the touch that opened it and the items its popup showed\): expected (.+), read back (?!\1$).+$"),
         // The panel still draws the configured amount: the grant alone is twice it.
         ("a progress reward step that gives twice its configured amount", _ => Before(nameof(StepRewardsStep), _ =>
                 CurrenciesEverywhere((m, a, real) => ChestGrants(m, a, real, 2, REASON.ProgressRewards))),
@@ -1359,6 +1388,15 @@ public class PlayFaultTests
                 })),
             Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(\w+ \d+\) of the store's purchase of corvane\.vip\.month: "
                 + @"expected Iap item ""corvane\.vip\.month"", read back Buy item ""corvane\.vip\.month""$"),
+        ("a rewarded ad's currency granted as a store purchase", _ => Once(nameof(WhenStitching), _ =>
+                CurrenciesEverywhere((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Ads)
+                        a[2] = REASON.Iap;
+                    return call();
+                })),
+            Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(Hint 1\) of the reward of the rewarded ad watched at BoosterHint \(its row in AdsService\.json\): "
+                + @"expected Ads item ""rewarded"", read back Iap item ""rewarded""$"),
         ("interstitials whose close reaches analytics as a second show", _ => Before(nameof(FinishedPatternStep), _ =>
                 {
                     Everywhere<IAnalyticsManager>((m, a, call) =>
@@ -1838,6 +1876,17 @@ public class PlayFaultTests
                 ((CurrencyServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
                     .GetValue(SceneManager.FindAll<CurrencyService>(includeInactive: true).Single())!).CurrencyTypes.ForEach(c => c.BonusPrefix = "")),
             Path + @"the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+(\d+), read back \1$"),
+        ("a push SDK that registers for a token as it starts, before the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client.TokenRegistrationOnInitEnabled = true),
+            Path + @"the push SDK's token registration while the consent popup asks, the terms not accepted yet: expected off, read back on$"),
+        ("a push SDK that never registers once the terms are accepted", _ => AtFirstPushAsk(() => CloudMessaging.Client = new DeafPush()),
+            Path + @"the push SDK's token registration late in the run, the terms accepted at its start: expected on, read back off$"),
+        ("an ad network given the device's id as the player's", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("AdsPlatformMediation: initialised", () =>
+                ((AdMediationStandIn)AdMediation.Client).SetUserId(DeviceInfo.UniqueIdentifier)))),
+            Path + @"the user id the ad network was given as it started \(the data lake's CDLSDK_USER_ID in prefs\.json\): expected [0-9a-f-]{36}, read back [0-9a-f]{32}$"),
+        // The events' stamps run an hour ahead of the clock the time since the first session is counted on.
+        ("data-lake events whose time since the first session disagrees with their stamps", _ => Before(nameof(HourlyBonusBackStep), s =>
+                CDL.SetTimestampFunc(() => s.Host.Clock.UtcNow.AddHours(1))),
+            Path + @"timeSinceFirstSession of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session [\d-]+ [\d:.]+ in prefs\.json\): expected (\d+) ms, read back (?!\1 ms)\d+(\.\d+)? ms$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
