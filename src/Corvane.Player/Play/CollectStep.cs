@@ -30,6 +30,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             session.Events.Check(collector.Accepted);
+            ContentStarts.Check(session, collector.Accepted);
             PatternMilestones.Check(collector.Accepted, session.Returning);
             CheckAdRevenue(collector.Accepted, sdk.SessionID);
             DataLakeDevice.Check(collector.Accepted, sdk.SessionID, session.BootedUtc);

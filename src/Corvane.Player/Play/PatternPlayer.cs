@@ -21,6 +21,7 @@ internal sealed class PatternPlayer
         Field = (StitchControllerGame)screen._stitchController!;
         Palette = Field._palletView!;
         Pattern = screen.CurrentPattern!;
+        ContentStarts.Opened(session, Pattern);
     }
 
     public ColoringScreen Screen { get; }

@@ -1393,6 +1393,14 @@ public class PlayFaultTests
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
         ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
             Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
+        // From the reopen on, every colouring screen holds that its pattern's start was told already.
+        ("a colouring screen that does not tell a reopened pattern started", _ => Before(nameof(ReopenInProgressStep), _ => EveryFrame(() =>
+                {
+                    var told = typeof(ColoringScreen).GetField("_analyticStartTracked", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var screen in SceneManager.FindAll<ColoringScreen>(includeInactive: true))
+                        told.SetValue(screen, true);
+                })),
+            Path + @"content_started at the collector for the show of (\w+) stitched on \(numbered after \d+ in session [0-9a-f-]+, not taken by an earlier show\): expected pr_item_id=\1, read back none$"),
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
