@@ -265,6 +265,7 @@ internal sealed class PatternPlayer
         PlaySession.Expect("the cell the hint showed", first < 0 ? "none" : DescribeCell(first) + ", in view", first < 0 ? "none" : DescribeCell(first) + InView(first));
         if (first < 0)
             return false;
+        HintZoom.Expect(this, DescribeCell(first));
         Tap(ScreenOfCell(first));
         if (zoomOutButton is not null)
         {

@@ -1348,6 +1348,10 @@ public class PlayFaultTests
         ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
                 HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint that zooms only half as close", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintBooster>(includeInactive: true).ToList().ForEach(b =>
+                    typeof(HintBooster).GetField("_zoom", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, 4f))),
+            Path + @"the field's zoom once the hint showed cell \(\d+, \d+\) of colour \d+, still to stitch \(a cell [\d.]+ px wide at its opening, shown whole\): expected zoom 8, a cell [\d.]+ px wide, read back zoom 4, a cell [\d.]+ px wide$"),
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
