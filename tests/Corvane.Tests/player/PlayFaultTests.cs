@@ -1546,6 +1546,17 @@ public class PlayFaultTests
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        // Once the game has written the shared picture, it is encoded again at a coarse quality in its place.
+        ("a shared picture kept as a coarse JPEG", owned => Once(nameof(ShowcaseStep), _ => owned.Add(DataFolderWrites.Watch(change =>
+                {
+                    if (change.Kind != DataFolderChangeKind.Write || !change.Path.EndsWith("/screenshot.jpg", StringComparison.Ordinal))
+                        return;
+                    var picture = new Texture2D(2, 2);
+                    Assert.True(picture.LoadImage(File.ReadAllBytes(change.Path)));
+                    File.WriteAllBytes(change.Path, picture.EncodeToJPG(10));
+                    EngineObject.Destroy(picture);
+                }))),
+            Path + @"pixels of the shared picture screenshot.jpg in the inner halves of sample_heart's cells clear of the stickers more than \d+ levels off their cell's colour \(of \d+\): expected none, read back \d+, [\d.]+ %, the worst \d+ levels off$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
         ("a video progress ring that stays on the popup after the share", _ => Before(nameof(ShowcaseStep), VideoRingComesBack),
