@@ -21,6 +21,7 @@ internal sealed class PatternPlayer
         Field = (StitchControllerGame)screen._stitchController!;
         Palette = Field._palletView!;
         Pattern = screen.CurrentPattern!;
+        ContentStarts.Opened(session, Pattern);
     }
 
     public ColoringScreen Screen { get; }
@@ -264,6 +265,7 @@ internal sealed class PatternPlayer
         PlaySession.Expect("the cell the hint showed", first < 0 ? "none" : DescribeCell(first) + ", in view", first < 0 ? "none" : DescribeCell(first) + InView(first));
         if (first < 0)
             return false;
+        HintZoom.Expect(this, DescribeCell(first));
         Tap(ScreenOfCell(first));
         if (zoomOutButton is not null)
         {

@@ -338,11 +338,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         foreach (var cells in under)
             foreach (var cell in cells)
                 covered[cell] = true;
-        var inColour = CellsInTheirColour(meta, file, covered);
+        var inColour = CellsInTheirColour(meta, file, covered, out var errors);
         var clear = Enumerable.Range(0, meta.CellCount).Where(c => !covered[c]).ToList();
         var wrong = clear.Where(c => !inColour[c]).ToList();
         PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture clear of its " + stickers.Count + " saved stickers not in their own colour", "none",
             wrong.Count == 0 ? "none" : string.Join(" ", wrong.Take(5).Select(c => "(" + meta.GetPixelX(c) + ", " + meta.GetPixelY(c) + ")")) + (wrong.Count > 5 ? " and " + (wrong.Count - 5) + " more" : ""));
+        SharedPictureDetail.Expect(popup.Pattern.ID, Path.GetFileName(file), errors);
         var hides = under.Select(cells => cells.Count(c => !inColour[c])).ToList();
         var bare = stickers.Where((_, i) => hides[i] == 0).Select(s => s.Name).ToList();
         PlaySession.Expect("saved stickers that hide none of the cells they lie over on the shared picture", "none", bare.Count == 0 ? "none" : string.Join(", ", bare));
@@ -390,9 +391,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     // Whether the picture shows each of the pattern's cells, at its middle, in the cell's own colour. The picture
     // frames the pattern about its middle; how much of the square it fills follows the screen's shape, so the
     // framing that shows the most cells clear of the stickers in their colour is taken.
-    private static bool[] CellsInTheirColour(PatternMetaData meta, string file, bool[] covered)
+    private static bool[] CellsInTheirColour(PatternMetaData meta, string file, bool[] covered, out List<int> errors)
     {
         var none = new bool[meta.CellCount];
+        errors = [];
         var picture = new Texture2D(2, 2);
         if (!picture.LoadImage(File.ReadAllBytes(file)))
         {
@@ -433,6 +435,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             for (var sy = coarse.Sy - 0.04f; sy <= coarse.Sy + 0.041f; sy += 0.01f)
                 if (InColour(sx, sy) is var n && n > best.Shown)
                     best = (sx, sy, n);
+        errors = SharedPictureDetail.Errors(pixels, width, height, meta, Enumerable.Range(0, meta.CellCount).Where(c => !covered[c]).ToList(), best.Sx, best.Sy);
         return Enumerable.Range(0, meta.CellCount).Select(c => Shown(c, best.Sx, best.Sy)).ToArray();
     }
 

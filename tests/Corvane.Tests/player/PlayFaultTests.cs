@@ -1544,6 +1544,10 @@ public class PlayFaultTests
         ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
                 HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint that zooms only half as close", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintBooster>(includeInactive: true).ToList().ForEach(b =>
+                    typeof(HintBooster).GetField("_zoom", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, 4f))),
+            Path + @"the field's zoom once the hint showed cell \(\d+, \d+\) of colour \d+, still to stitch \(a cell [\d.]+ px wide at its opening, shown whole\): expected zoom 8, a cell [\d.]+ px wide, read back zoom 4, a cell [\d.]+ px wide$"),
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
@@ -1589,6 +1593,14 @@ public class PlayFaultTests
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
         ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
             Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
+        // From the reopen on, every colouring screen holds that its pattern's start was told already.
+        ("a colouring screen that does not tell a reopened pattern started", _ => Before(nameof(ReopenInProgressStep), _ => EveryFrame(() =>
+                {
+                    var told = typeof(ColoringScreen).GetField("_analyticStartTracked", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var screen in SceneManager.FindAll<ColoringScreen>(includeInactive: true))
+                        told.SetValue(screen, true);
+                })),
+            Path + @"content_started at the collector for the show of (\w+) stitched on \(numbered after \d+ in session [0-9a-f-]+, not taken by an earlier show\): expected pr_item_id=\1, read back none$"),
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
@@ -1772,6 +1784,17 @@ public class PlayFaultTests
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
+        // Once the game has written the shared picture, it is encoded again at a coarse quality in its place.
+        ("a shared picture kept as a coarse JPEG", owned => Once(nameof(ShowcaseStep), _ => owned.Add(DataFolderWrites.Watch(change =>
+                {
+                    if (change.Kind != DataFolderChangeKind.Write || !change.Path.EndsWith("/screenshot.jpg", StringComparison.Ordinal))
+                        return;
+                    var picture = new Texture2D(2, 2);
+                    Assert.True(picture.LoadImage(File.ReadAllBytes(change.Path)));
+                    File.WriteAllBytes(change.Path, picture.EncodeToJPG(10));
+                    EngineObject.Destroy(picture);
+                }))),
+            Path + @"pixels of the shared picture screenshot.jpg in the inner halves of sample_heart's cells clear of the stickers more than \d+ levels off their cell's colour \(of \d+\): expected none, read back \d+, [\d.]+ %, the worst \d+ levels off$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
         ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
