@@ -137,6 +137,9 @@ internal static class FieldDigits
         var font = TextRasterizer.FontFile;
         var style = new TextStyle(Drawn * GlyphOfCell, TextAnchor.MiddleCenter);
         var (best, likeness) = (-1, double.NegativeInfinity);
+        // The 333 placements weighed share one buffer: a run reads cells many times.
+        var coverage = new double[inner.Count];
+        var inkMean = ink.Average();
         for (var n = 0; n <= MostNumber; n++)
         {
             if (Numbers.GetOrAdd((font, n), k => TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn)) is not { } glyph)
@@ -146,7 +149,9 @@ internal static class FieldDigits
             for (var dy = -1; dy <= 1; dy++)
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    var alike = Likeness(ink, inner.Select(p => Coverage(glyph, p.U - dx * shift, p.V - dy * shift)).ToArray());
+                    for (var i = 0; i < coverage.Length; i++)
+                        coverage[i] = Coverage(glyph, inner[i].U - dx * shift, inner[i].V - dy * shift);
+                    var alike = Likeness(ink, inkMean, coverage);
                     if (alike > likeness)
                         (best, likeness) = (n, alike);
                 }
@@ -165,9 +170,9 @@ internal static class FieldDigits
     }
 
     // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated.
-    private static double Likeness(double[] a, double[] b)
+    private static double Likeness(double[] a, double ma, double[] b)
     {
-        var (ma, mb) = (a.Average(), b.Average());
+        var mb = b.Average();
         var (ab, aa, bb) = (0d, 0d, 0d);
         for (var i = 0; i < a.Length; i++)
         {
