@@ -140,6 +140,9 @@ internal static class FieldDigits
         // The 333 placements weighed share one buffer: a run reads cells many times.
         var coverage = new double[inner.Count];
         var inkMean = ink.Average();
+        var inkSpread = 0d;
+        for (var i = 0; i < ink.Length; i++)
+            inkSpread += (ink[i] - inkMean) * (ink[i] - inkMean);
         for (var n = 0; n <= MostNumber; n++)
         {
             if (Numbers.GetOrAdd((font, n), k => TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn)) is not { } glyph)
@@ -151,7 +154,7 @@ internal static class FieldDigits
                 {
                     for (var i = 0; i < coverage.Length; i++)
                         coverage[i] = Coverage(glyph, inner[i].U - dx * shift, inner[i].V - dy * shift);
-                    var alike = Likeness(ink, inkMean, coverage);
+                    var alike = Likeness(ink, inkMean, inkSpread, coverage);
                     if (alike > likeness)
                         (best, likeness) = (n, alike);
                 }
@@ -170,14 +173,15 @@ internal static class FieldDigits
     }
 
     // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated.
-    private static double Likeness(double[] a, double ma, double[] b)
+    // a's mean and its summed squared spread from it are the same for every b it is weighed against.
+    private static double Likeness(double[] a, double ma, double aa, double[] b)
     {
         var mb = b.Average();
-        var (ab, aa, bb) = (0d, 0d, 0d);
+        var (ab, bb) = (0d, 0d);
         for (var i = 0; i < a.Length; i++)
         {
             var (da, db) = (a[i] - ma, b[i] - mb);
-            (ab, aa, bb) = (ab + da * db, aa + da * da, bb + db * db);
+            (ab, bb) = (ab + da * db, bb + db * db);
         }
         return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }
