@@ -7,7 +7,8 @@ cd "$(dirname "$0")"
 need_dotnet || { echo "0 passed, 1 failed"; exit 1; }
 # Pictures and texts (DejaVu Sans through fontconfig), the replay video (ffmpeg, read back with ffprobe) and the
 # FTP upload tests (Debian's pure-ftpd on loopback; openssl hashes the throwaway user's password).
-need_packages "the tests" fonts-dejavu-core libfontconfig1 ffmpeg pure-ftpd openssl || true
+# eatmydata: the tests' throwaway data folders skip the game's flushes to disk (below).
+need_packages "the tests" fonts-dejavu-core libfontconfig1 ffmpeg pure-ftpd openssl eatmydata || true
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 results="$(mktemp -d "${TMPDIR:-/tmp}/corvane-tests.XXXXXX")"
@@ -39,6 +40,13 @@ while read -r line; do
   for p in $line; do [ "$p" = "*" ] || earlier="$earlier&FullyQualifiedName!~$p"; done
 done < tests/shards.txt
 
+# The game flushes each atomic save to the disk before its rename, against a power cut. A test's data folder is
+# thrown away and no test cuts the power (a killed process's writes stay in the page cache all the same), while
+# the flushes of shards side by side queue on the disk's journal: a quarter of a fault shard's time. eatmydata
+# makes them return at once; the game's code runs as it does on a phone.
+nosync=()
+command -v eatmydata >/dev/null 2>&1 && nosync=(eatmydata)
+
 # A shard that runs longer than this is taken as hung: the slowest take five to seven minutes on a busy machine.
 shard_limit=900
 
@@ -46,7 +54,7 @@ run_shard() { # index, project, filter, name
   local i="$1" project="$2" filter="$3" name="$4" t0=$SECONDS
   local args=(test "$project" --logger "trx;LogFileName=shard-$i.trx" --results-directory "$results")
   [ -n "$filter" ] && args+=(--filter "$filter")
-  timeout -k 10 "$shard_limit" dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
+  timeout -k 10 "$shard_limit" "${nosync[@]}" dotnet "${args[@]}" >"$results/shard-$i.log" 2>&1
   local rc=$? trx="$results/shard-$i.trx" p=0 f=0
   if [ -f "$trx" ]; then
     read -r p f < <(grep -o '<Counters [^>]*' "$trx" | awk '{

@@ -98,11 +98,13 @@ public sealed class DrawnScreen
         var (x1, y1) = (Math.Min(Width, (int)MathF.Floor(rect.XMax)), Math.Min(Height, (int)MathF.Floor(rect.YMax)));
         if (x1 > x0 && y1 > y0 && (x0 < Region.XMin || y0 < Region.YMin || x1 > Region.XMax || y1 > Region.YMax))
             throw new InvalidOperationException(rect + " reaches outside the region " + Region + " the screen was drawn in");
-        var under = new List<Color32>(Math.Max(0, (x1 - x0) * (y1 - y0)));
+        if (x1 <= x0 || y1 <= y0)
+            return [];
+        // Row by row straight into the answer: the checks read thousands of pixels at a time.
+        var under = new Color32[(x1 - x0) * (y1 - y0)];
         for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                under.Add(Pixels[x + y * Width]);
-        return [.. under];
+            Pixels.AsSpan(x0 + y * Width, x1 - x0).CopyTo(under.AsSpan((y - y0) * (x1 - x0)));
+        return under;
     }
 }
 

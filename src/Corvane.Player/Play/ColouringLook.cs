@@ -131,11 +131,11 @@ internal static class ColouringLook
             if (under.Length == 0)
                 continue;
             // The disc's own colour is what most of it shows around its digit and its bar.
-            var most = under.GroupBy(p => p).MaxBy(g => g.Count())!;
-            if (most.Count() * 3 < under.Length)
+            var most = CommonestColour.Of(under);
+            if (most.Count * 3 < under.Length)
                 continue;
-            var nearest = Enumerable.Range(0, colours).MinBy(c => Distance(most.Key, meta.Palette[c]));
-            if (Distance(most.Key, meta.Palette[nearest]) <= 24)
+            var nearest = Enumerable.Range(0, colours).MinBy(c => Distance(most.Colour, meta.Palette[c]));
+            if (Distance(most.Colour, meta.Palette[nearest]) <= 24)
                 shown.Add(nearest);
         }
         // A bar scrolled to its selected colour may cut a swatch at each end; a swatch of a colour done holds a place

@@ -116,16 +116,22 @@ internal static class FieldDigits
     /// </summary>
     public static int? Read(DrawnScreen drawn, Rect cell, bool lightInk = false)
     {
-        var inner = new List<(float U, float V, int Level)>();
+        // A pixel's place across its cell follows from its column alone, its place up from its row alone.
         var (x0, x1) = ((int)MathF.Floor(cell.XMin + cell.Width * Margin), (int)MathF.Ceiling(cell.XMax - cell.Width * Margin));
         var (y0, y1) = ((int)MathF.Floor(cell.YMin + cell.Height * Margin), (int)MathF.Ceiling(cell.YMax - cell.Height * Margin));
+        var (us, vs) = (new float[Math.Max(0, x1 - x0)], new float[Math.Max(0, y1 - y0)]);
+        for (var x = x0; x < x1; x++)
+            us[x - x0] = (x + 0.5f - cell.XMin) / cell.Width;
+        for (var y = y0; y < y1; y++)
+            vs[y - y0] = (y + 0.5f - cell.YMin) / cell.Height;
+        var inner = new List<(int Column, int Row, int Level)>();
         for (var y = y0; y < y1; y++)
             for (var x = x0; x < x1; x++)
             {
-                var (u, v) = ((x + 0.5f - cell.XMin) / cell.Width, (y + 0.5f - cell.YMin) / cell.Height);
+                var (u, v) = (us[x - x0], vs[y - y0]);
                 if (u < Margin || u > 1 - Margin || v < Margin || v > 1 - Margin || drawn.At(x, y) is not { } pixel)
                     continue;
-                inner.Add((u, v, lightInk ? 255 - Level(pixel) : Level(pixel)));
+                inner.Add((x - x0, y - y0, lightInk ? 255 - Level(pixel) : Level(pixel)));
             }
         if (inner.Count == 0)
             return null;
@@ -137,42 +143,77 @@ internal static class FieldDigits
         var font = TextRasterizer.FontFile;
         var style = new TextStyle(Drawn * GlyphOfCell, TextAnchor.MiddleCenter);
         var (best, likeness) = (-1, double.NegativeInfinity);
+        // The ink's spread from its mean is the same against every placement of every number.
+        var inkMean = ink.Average();
+        var (spread, inkSpread) = (new double[ink.Length], 0d);
+        for (var i = 0; i < ink.Length; i++)
+        {
+            spread[i] = ink[i] - inkMean;
+            inkSpread += spread[i] * spread[i];
+        }
+        // The 333 placements weighed (37 numbers, a pixel's rounding either way across and up) share their buffers,
+        // and each works out a column's or a row's place on the glyph once: a run reads cells many times.
+        var coverage = new double[inner.Count];
+        var (columns, rows) = (new Between[us.Length], new Between[vs.Length]);
+        var padded = new double[(Drawn + 2) * (Drawn + 2)];
+        var shift = 1f / cell.Width;
         for (var n = 0; n <= MostNumber; n++)
         {
             if (Numbers.GetOrAdd((font, n), k => TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn)) is not { } glyph)
                 return null;
-            // A pixel's rounding either way.
-            var shift = 1f / cell.Width;
+            // The glyph inside a border of nothing, so that a point next to its edge needs no test of each neighbour.
+            for (var y = 0; y < Drawn; y++)
+                for (var x = 0; x < Drawn; x++)
+                    padded[x + 1 + (y + 1) * (Drawn + 2)] = glyph[x + y * Drawn];
             for (var dy = -1; dy <= 1; dy++)
+            {
+                for (var r = 0; r < rows.Length; r++)
+                    rows[r] = Between.Of((1 - (vs[r] - dy * shift)) * Drawn - 0.5f);
                 for (var dx = -1; dx <= 1; dx++)
                 {
-                    var alike = Likeness(ink, inner.Select(p => Coverage(glyph, p.U - dx * shift, p.V - dy * shift)).ToArray());
+                    for (var c = 0; c < columns.Length; c++)
+                        columns[c] = Between.Of((us[c] - dx * shift) * Drawn - 0.5f);
+                    for (var i = 0; i < coverage.Length; i++)
+                        coverage[i] = Coverage(padded, columns[inner[i].Column], rows[inner[i].Row]);
+                    var alike = Likeness(spread, inkSpread, coverage);
                     if (alike > likeness)
                         (best, likeness) = (n, alike);
                 }
+            }
         }
         return likeness >= Alike ? best : null;
     }
 
-    // The glyph's coverage at a point of its cell (v upward), between its pixels' centres.
-    private static double Coverage(byte[] glyph, float u, float v)
+    // A place on the glyph's pixel grid: the pixel before it, how far past that pixel's centre it lies, and the rest.
+    private readonly record struct Between(int Index, float Past, float Before)
     {
-        var (x, y) = (u * Drawn - 0.5f, (1 - v) * Drawn - 0.5f);
-        var (ix, iy) = ((int)MathF.Floor(x), (int)MathF.Floor(y));
-        var (fx, fy) = (x - ix, y - iy);
-        double At(int px, int py) => px < 0 || py < 0 || px >= Drawn || py >= Drawn ? 0 : glyph[px + py * Drawn];
-        return (At(ix, iy) * (1 - fx) + At(ix + 1, iy) * fx) * (1 - fy) + (At(ix, iy + 1) * (1 - fx) + At(ix + 1, iy + 1) * fx) * fy;
+        public static Between Of(float at)
+        {
+            var index = (int)MathF.Floor(at);
+            var past = at - index;
+            return new Between(index, past, 1 - past);
+        }
     }
 
-    // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated.
-    private static double Likeness(double[] a, double[] b)
+    // The glyph's coverage at a point of its cell, between its pixels' centres; none off the glyph.
+    private static double Coverage(double[] padded, Between x, Between y)
     {
-        var (ma, mb) = (a.Average(), b.Average());
-        var (ab, aa, bb) = (0d, 0d, 0d);
-        for (var i = 0; i < a.Length; i++)
+        if (x.Index < -1 || y.Index < -1 || x.Index >= Drawn || y.Index >= Drawn)
+            return 0;
+        var k = x.Index + 1 + (y.Index + 1) * (Drawn + 2);
+        return (padded[k] * x.Before + padded[k + 1] * x.Past) * y.Before + (padded[k + Drawn + 2] * x.Before + padded[k + Drawn + 3] * x.Past) * y.Past;
+    }
+
+    // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated. The first is
+    // given as each pixel's spread from its mean and their summed squares.
+    private static double Likeness(double[] spread, double aa, double[] b)
+    {
+        var mb = b.Average();
+        var (ab, bb) = (0d, 0d);
+        for (var i = 0; i < spread.Length; i++)
         {
-            var (da, db) = (a[i] - ma, b[i] - mb);
-            (ab, aa, bb) = (ab + da * db, aa + da * da, bb + db * db);
+            var db = b[i] - mb;
+            (ab, bb) = (ab + spread[i] * db, bb + db * db);
         }
         return aa <= 0 || bb <= 0 ? 0 : ab / Math.Sqrt(aa * bb);
     }

@@ -54,7 +54,7 @@ internal static class SwatchDigits
             var glyphBox = drawn.Under(digitBox);
             if (around.Length == 0 || glyphBox.Length == 0)
                 continue;
-            var ground = around.GroupBy(p => p).MaxBy(g => g.Count())!.Key;
+            var ground = CommonestColour.Of(around).Colour;
             var glyph = glyphBox.MaxBy(p => Distance(p, ground));
             Color32 colour = palette[swatch.ColorIndex];
             var mean = (colour.R + colour.G + colour.B) / 3f / 255f;
@@ -72,7 +72,7 @@ internal static class SwatchDigits
                 continue;
             }
             // A disc of nearly the bar's own colour has no edge to measure.
-            barGround ??= drawn.Under(rect).GroupBy(p => p).MaxBy(g => g.Count())!.Key;
+            barGround ??= CommonestColour.Of(drawn.Under(rect)).Colour;
             if (Distance(colour, barGround.Value) > Covered)
                 heights.Add((swatch.ColorIndex, DrawnHeight(drawn, discBox, rect, colour)));
             numbersDue.Add("colour " + N(swatch.ColorIndex) + ": " + N(swatch.ColorIndex + 1));

@@ -61,7 +61,7 @@ internal static class TabStrip
             var box = RectTransform.Of(tab.SceneObject).WorldRect;
             if (tab._tabHeaderText is not { } caption || !caption.SceneObject.ActiveInHierarchy || !drawn.Holds(box) || drawn.Under(box) is not { Length: > 0 } all)
                 continue;
-            var ground = all.GroupBy(p => p).MaxBy(g => g.Count())!.Key;
+            var ground = CommonestColour.Of(all).Colour;
             var underline = tab._focusedElement is { ActiveInHierarchy: true } shown ? RectTransform.Of(shown).WorldRect : (Rect?)null;
             // The glyphs' cores, the most of the pixels that stand out, wear the caption's colour whole.
             var inked = Pixels(drawn, GlyphBox(caption, RectTransform.Of(caption.SceneObject).WorldRect), underline).Where(p => Distance(p, ground) > Unseen).ToList();
@@ -72,7 +72,7 @@ internal static class TabStrip
                 read.Add(id + " unseen");
                 continue;
             }
-            var glyph = inked.GroupBy(p => p).MaxBy(g => g.Count())!.Key;
+            var glyph = CommonestColour.Of(inked).Colour;
             read.Add(id + " " + (Distance(glyph, focus) <= Wears && Distance(glyph, focus) <= Distance(glyph, idle) ? "focus"
                 : Distance(glyph, idle) <= Wears ? "idle" : Hex(glyph)));
         }
