@@ -14,6 +14,8 @@ namespace Corvane.Player.Play;
 internal sealed class ReportedActs
 {
     private readonly Dictionary<Popup, string> _open = [];
+    private readonly List<Popup> _gone = [];
+    private readonly List<Popup> _onScreen = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
     private readonly List<(string Id, string? Page)> _tiles = [];
@@ -39,7 +41,12 @@ internal sealed class ReportedActs
     // under another stays open.
     private void LookAtPopups()
     {
-        foreach (var gone in _open.Keys.Where(p => p.IsDestroyed || p.SceneObject.IsDestroyed).ToList())
+        // One frame's lists are kept: the watcher runs every frame and makes nothing when nothing changed.
+        _gone.Clear();
+        foreach (var (popup, _) in _open)
+            if (popup.IsDestroyed || popup.SceneObject.IsDestroyed)
+                _gone.Add(popup);
+        foreach (var gone in _gone)
         {
             _closed.Add(_open[gone]);
             _open.Remove(gone);
@@ -47,11 +54,13 @@ internal sealed class ReportedActs
         // Popups are made under the popups manager's object.
         if (ServiceLocator.Get<IPopupsManager>(true) is not SceneComponent manager)
             return;
-        foreach (var popup in manager.SceneObject.GetComponentsInChildren<Popup>())
+        manager.SceneObject.GetComponentsInChildren(_onScreen);
+        foreach (var popup in _onScreen)
         {
             if (popup.SceneObject.ActiveInHierarchy && !popup.IsDestroyed && _open.TryAdd(popup, popup.SceneObject.Name))
                 _opened.Add(popup.SceneObject.Name);
         }
+        _onScreen.Clear();
     }
 
     /// <summary>
