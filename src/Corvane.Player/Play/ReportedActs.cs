@@ -16,6 +16,7 @@ internal sealed class ReportedActs
     private readonly Dictionary<Popup, string> _open = [];
     private readonly List<Popup> _gone = [];
     private readonly List<Popup> _onScreen = [];
+    private readonly List<ContentApp.ContentCatalogItemView> _tilesNow = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
     private readonly List<(string Id, string? Page)> _tiles = [];
@@ -70,20 +71,23 @@ internal sealed class ReportedActs
     /// </summary>
     public void BeforeTouch()
     {
-        foreach (var tile in SceneManager.FindAll<ContentApp.ContentCatalogItemView>())
-        {
-            if (tile.GetComponent<Engine.UI.Button>() is not { } button || !_listened.Add(button))
-                continue;
-            button.OnClick.AddListener(() =>
-            {
-                if (tile.ContentInfo is not { } entry)
-                    return;
-                var page = tile.GetComponentInParent<ContentApp.ContentCatalogCategoryPage>()?.UniqueID
-                    ?? (tile.GetComponentInParent<Corvane.Stitch.ChooseNextLevelPanelView>() is not null ? nameof(ContentApp.ReservedContentCategories.All) : null);
-                _tiles.Add((entry.ID, page));
-            });
-        }
+        SceneManager.FindAll(_tilesNow);
+        foreach (var tile in _tilesNow)
+            if (tile.GetComponent<Engine.UI.Button>() is { } button && _listened.Add(button))
+                Listen(tile, button);
+        _tilesNow.Clear();
     }
+
+    // Its own method: a closure made in the loop would be made for every tile at every touch.
+    private void Listen(ContentApp.ContentCatalogItemView tile, Engine.UI.Button button) =>
+        button.OnClick.AddListener(() =>
+        {
+            if (tile.ContentInfo is not { } entry)
+                return;
+            var page = tile.GetComponentInParent<ContentApp.ContentCatalogCategoryPage>()?.UniqueID
+                ?? (tile.GetComponentInParent<Corvane.Stitch.ChooseNextLevelPanelView>() is not null ? nameof(ContentApp.ReservedContentCategories.All) : null);
+            _tiles.Add((entry.ID, page));
+        });
 
     public void Check(IReadOnlyList<CollectedEvent> collected, string? session)
     {
