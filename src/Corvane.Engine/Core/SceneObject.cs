@@ -237,7 +237,15 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="results"/> (cleared first): a
+    /// caller that searches every frame keeps one list and makes nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
             return;

@@ -47,6 +47,20 @@ public static class SceneManager
         return list;
     }
 
+    /// <summary>As <see cref="FindAll{T}(bool)"/>, into <paramref name="results"/> (cleared first), making nothing.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        var scenes = Scenes;
+        var loaded = scenes.LoadedScenes;
+        for (var i = 0; i <= loaded.Count; i++)
+        {
+            var roots = (i < loaded.Count ? loaded[i] : scenes.PersistentScene).RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                roots[r].CollectInChildren(results, includeInactive);
+        }
+    }
+
     public static event Action<Scene, LoadSceneMode>? SceneLoaded
     {
         add => Scenes.SceneLoaded += value;

@@ -19,6 +19,9 @@ internal sealed class BubbleTimes
 
     private readonly PlaySession _session;
     private readonly Dictionary<RewardAdButtonController, Cycle> _cycles = [];
+    // Kept from frame to frame: the watcher runs at every frame's end and makes nothing while nothing changes.
+    private readonly List<RewardAdButtonController> _seen = [];
+    private readonly List<RewardAdButtonController> _gone = [];
 
     private sealed class Cycle
     {
@@ -45,12 +48,17 @@ internal sealed class BubbleTimes
         if (_session.Report.SeenWrongly is not null)
             return;
         var now = _session.Host.Clock.GameTime;
-        var seen = SceneManager.FindAll<RewardAdButtonController>().Where(c => c.IsAttached && c.SceneObject.ActiveInHierarchy).ToList();
-        foreach (var gone in _cycles.Keys.Except(seen).ToList())
+        SceneManager.FindAll(_seen);
+        _seen.RemoveAll(static c => !c.IsAttached || !c.SceneObject.ActiveInHierarchy);
+        _gone.Clear();
+        foreach (var (controller, _) in _cycles)
+            if (!_seen.Contains(controller))
+                _gone.Add(controller);
+        foreach (var gone in _gone)
             _cycles.Remove(gone);
         try
         {
-            foreach (var controller in seen)
+            foreach (var controller in _seen)
                 Look(controller, now);
         }
         catch (FactMismatch wrong)
@@ -75,9 +83,11 @@ internal sealed class BubbleTimes
             (cycle.From, cycle.Since, cycle.DueReady) = (now, began ? "the cycle resumed" : "the colouring screen opened", false);
             cycle.Delay = cycle.AnyTurn ? ColoringAds.BubbleDelayBetween : ColoringAds.BubbleStartDelay;
         }
-        var bubbles = controller._bubbleObjects.OfType<RewardBubble>().ToList();
+        var bubbles = controller._bubbleObjects;
         foreach (var bubble in bubbles)
         {
+            if (bubble is null)
+                continue;
             if (!bubble.SceneObject.ActiveInHierarchy)
                 cycle.Visible.Remove(bubble);
             else if (cycle.Visible.Add(bubble))
@@ -87,7 +97,7 @@ internal sealed class BubbleTimes
             return;
         if (!cycle.DueReady)
         {
-            cycle.DueReady = AdsPlay.Ads is { } ads && bubbles.Any(b => ads.IsAnyRewardedReady(b.Place));
+            cycle.DueReady = AdsPlay.Ads is { } ads && bubbles.Any(b => b is not null && ads.IsAnyRewardedReady(b.Place));
             if (!cycle.DueReady)
             {
                 // A turn with nothing to show: the next one waits the delay between bubbles.

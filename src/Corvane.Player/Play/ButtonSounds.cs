@@ -20,6 +20,7 @@ internal sealed class ButtonSounds
     private readonly Dictionary<string, (string Clip, bool Mute)?> _configured = [];
     private readonly HashSet<Button> _hooked = [];
     private readonly List<(string Id, string Clip, int From, int FramesLeft, string Button)> _waiting = [];
+    private readonly List<ButtonSound> _buttonSounds = [];
 
     private ButtonSounds(PlaySession session, SoundService sounds, EffectStarts heard)
     {
@@ -34,23 +35,39 @@ internal sealed class ButtonSounds
 
     private void Look()
     {
-        foreach (var (id, clip, from, left, button) in _waiting.ToList())
+        // In place and with kept lists: the watcher runs at every frame's end and makes nothing while no click waits.
+        var kept = 0;
+        for (var i = 0; i < _waiting.Count; i++)
         {
-            _waiting.Remove((id, clip, from, left, button));
-            if (_heard.Started.Skip(from).Any(s => s.Clip == clip) || _session.Report.SeenWrongly is not null)
+            var (id, clip, from, left, button) = _waiting[i];
+            if (StartedSince(from, clip) || _session.Report.SeenWrongly is not null)
                 continue;
             if (left > 1)
-                _waiting.Add((id, clip, from, left - 1, button));
+                _waiting[kept++] = (id, clip, from, left - 1, button);
             else
                 _session.Report.SeenWrongly = new FactMismatch("the sound of a click on button " + button + " (sound " + id + " in the sounds configuration)",
                     "clip " + clip + " started", "no start of " + clip);
         }
-        foreach (var sound in SceneManager.FindAll<ButtonSound>(includeInactive: true))
+        _waiting.RemoveRange(kept, _waiting.Count - kept);
+        SceneManager.FindAll(_buttonSounds, includeInactive: true);
+        foreach (var sound in _buttonSounds)
         {
-            if (sound.GetComponent<Button>() is not { } button || !_hooked.Add(button))
-                continue;
-            button.OnClick.AddListener(() => Clicked(sound));
+            if (sound.GetComponent<Button>() is { } button && _hooked.Add(button))
+                Hook(button, sound);
         }
+        _buttonSounds.Clear();
+    }
+
+    // Its own method: a listener's closure made in the loop would be made for every sound at every frame.
+    private void Hook(Button button, ButtonSound sound) => button.OnClick.AddListener(() => Clicked(sound));
+
+    private bool StartedSince(int from, string clip)
+    {
+        var started = _heard.Started;
+        for (var i = from; i < started.Count; i++)
+            if (started[i].Clip == clip)
+                return true;
+        return false;
     }
 
     private void Clicked(ButtonSound sound)

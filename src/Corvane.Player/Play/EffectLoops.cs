@@ -11,6 +11,8 @@ internal sealed class EffectLoops
 {
     private readonly PlaySession _session;
     private readonly SceneObject _sources;
+    // Kept: read at every frame's end, making nothing.
+    private readonly List<AudioSource> _sourcesNow = [];
 
     private EffectLoops(PlaySession session, SceneObject sources)
     {
@@ -26,8 +28,14 @@ internal sealed class EffectLoops
     {
         if (_session.Report.SeenWrongly is not null)
             return;
-        var looping = _sources.GetComponentsInChildren<AudioSource>(includeInactive: true)
-            .FirstOrDefault(s => s is { IsPlaying: true, Loop: true, Clip: not null } && s.SceneObject.GetComponent<MusicService>() is null);
+        _sources.GetComponentsInChildren(_sourcesNow, includeInactive: true);
+        AudioSource? looping = null;
+        foreach (var s in _sourcesNow)
+            if (s is { IsPlaying: true, Loop: true, Clip: not null } && s.SceneObject.GetComponent<MusicService>() is null)
+            {
+                looping = s;
+                break;
+            }
         if (looping is { Clip: { } clip })
             _session.Report.SeenWrongly = new FactMismatch("sound effect " + clip.Name + " on " + looping.SceneObject.Name + " (every effect is played once)",
                 "played once, " + clip.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s long", "playing on a loop");

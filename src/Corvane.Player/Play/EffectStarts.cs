@@ -13,6 +13,8 @@ internal sealed class EffectStarts : IDisposable
     private readonly GameHost _host;
     private readonly SceneObject _sources;
     private readonly Dictionary<AudioSource, (AudioClip? Clip, float Time, bool Playing)> _last = [];
+    // Kept: read at every frame's end, making nothing.
+    private readonly List<AudioSource> _sourcesNow = [];
 
     private EffectStarts(GameHost host, SceneObject sources)
     {
@@ -36,7 +38,8 @@ internal sealed class EffectStarts : IDisposable
 
     private void Look()
     {
-        foreach (var source in _sources.GetComponentsInChildren<AudioSource>(includeInactive: true))
+        _sources.GetComponentsInChildren(_sourcesNow, includeInactive: true);
+        foreach (var source in _sourcesNow)
         {
             var now = (source.Clip, source.Time, Playing: source.IsPlaying && !source.Mute && source.Volume > 0);
             var heard = _last.TryGetValue(source, out var was) && was.Playing && ReferenceEquals(was.Clip, now.Clip) && (now.Time >= was.Time || source.Loop);

@@ -38,7 +38,11 @@ internal sealed class ReplayPace
         if (_full is not null || _replay?.ProgressTexture is null || _maker is not { IsRecording: true } || _own.Count == 0)
             return;
         var meta = _popup.Pattern!.MetaData;
-        var drawn = _own.Count(c => _replay.IsStitchedAsDrawn(meta.GetPixelX(c), meta.GetPixelY(c)));
+        // A loop, not a closure: this runs at every frame of the recording.
+        var drawn = 0;
+        foreach (var c in _own)
+            if (_replay.IsStitchedAsDrawn(meta.GetPixelX(c), meta.GetPixelY(c)))
+                drawn++;
         // The recording starts its pass from a black picture; what the popup's own loop drew before does not count.
         _blank = _blank || drawn == 0;
         if (!_blank)

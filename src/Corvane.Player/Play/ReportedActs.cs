@@ -14,6 +14,9 @@ namespace Corvane.Player.Play;
 internal sealed class ReportedActs
 {
     private readonly Dictionary<Popup, string> _open = [];
+    private readonly List<Popup> _gone = [];
+    private readonly List<Popup> _onScreen = [];
+    private readonly List<ContentApp.ContentCatalogItemView> _tilesNow = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
     private readonly List<(string Id, string? Page)> _tiles = [];
@@ -39,7 +42,12 @@ internal sealed class ReportedActs
     // under another stays open.
     private void LookAtPopups()
     {
-        foreach (var gone in _open.Keys.Where(p => p.IsDestroyed || p.SceneObject.IsDestroyed).ToList())
+        // One frame's lists are kept: the watcher runs every frame and makes nothing when nothing changed.
+        _gone.Clear();
+        foreach (var (popup, _) in _open)
+            if (popup.IsDestroyed || popup.SceneObject.IsDestroyed)
+                _gone.Add(popup);
+        foreach (var gone in _gone)
         {
             _closed.Add(_open[gone]);
             _open.Remove(gone);
@@ -47,11 +55,13 @@ internal sealed class ReportedActs
         // Popups are made under the popups manager's object.
         if (ServiceLocator.Get<IPopupsManager>(true) is not SceneComponent manager)
             return;
-        foreach (var popup in manager.SceneObject.GetComponentsInChildren<Popup>())
+        manager.SceneObject.GetComponentsInChildren(_onScreen);
+        foreach (var popup in _onScreen)
         {
             if (popup.SceneObject.ActiveInHierarchy && !popup.IsDestroyed && _open.TryAdd(popup, popup.SceneObject.Name))
                 _opened.Add(popup.SceneObject.Name);
         }
+        _onScreen.Clear();
     }
 
     /// <summary>
@@ -61,20 +71,23 @@ internal sealed class ReportedActs
     /// </summary>
     public void BeforeTouch()
     {
-        foreach (var tile in SceneManager.FindAll<ContentApp.ContentCatalogItemView>())
-        {
-            if (tile.GetComponent<Engine.UI.Button>() is not { } button || !_listened.Add(button))
-                continue;
-            button.OnClick.AddListener(() =>
-            {
-                if (tile.ContentInfo is not { } entry)
-                    return;
-                var page = tile.GetComponentInParent<ContentApp.ContentCatalogCategoryPage>()?.UniqueID
-                    ?? (tile.GetComponentInParent<Corvane.Stitch.ChooseNextLevelPanelView>() is not null ? nameof(ContentApp.ReservedContentCategories.All) : null);
-                _tiles.Add((entry.ID, page));
-            });
-        }
+        SceneManager.FindAll(_tilesNow);
+        foreach (var tile in _tilesNow)
+            if (tile.GetComponent<Engine.UI.Button>() is { } button && _listened.Add(button))
+                Listen(tile, button);
+        _tilesNow.Clear();
     }
+
+    // Its own method: a closure made in the loop would be made for every tile at every touch.
+    private void Listen(ContentApp.ContentCatalogItemView tile, Engine.UI.Button button) =>
+        button.OnClick.AddListener(() =>
+        {
+            if (tile.ContentInfo is not { } entry)
+                return;
+            var page = tile.GetComponentInParent<ContentApp.ContentCatalogCategoryPage>()?.UniqueID
+                ?? (tile.GetComponentInParent<Corvane.Stitch.ChooseNextLevelPanelView>() is not null ? nameof(ContentApp.ReservedContentCategories.All) : null);
+            _tiles.Add((entry.ID, page));
+        });
 
     public void Check(IReadOnlyList<CollectedEvent> collected, string? session)
     {

@@ -16,7 +16,8 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         if (ServiceLocator.Get<IMusicService>() is not MusicService music)
             return "no music service is bound";
         sounds.SoundPlayed += id => session.Report.SoundsPlayed.Add(id);
-        session.Host.AfterFrame += () => ListenWhileOff(session, sounds);
+        var sources = new List<AudioSource>();
+        session.Host.AfterFrame += () => ListenWhileOff(session, sounds, sources);
         EffectVolumes.Watch(session);
         ButtonSounds.Listen(session);
         EffectLoops.Listen(session);
@@ -51,13 +52,17 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
             + string.Join(", ", new[] { soundOn is { } s ? "sound effects " + OnOff(s) : null, musicOn is { } m ? "music " + OnOff(m) : null }.OfType<string>());
 
     // What the speaker gives at each frame's end: while the switch is off, none of the effects' sources plays.
-    private static void ListenWhileOff(PlaySession session, SoundService sounds)
+    // The sources are read into a kept list; the names are made only when one plays.
+    private static void ListenWhileOff(PlaySession session, SoundService sounds, List<AudioSource> sources)
     {
         if (sounds.IsSoundToogle || session.Report.HeardWhileOff is not null || !sounds.IsAttached)
             return;
-        var heard = sounds.SceneObject.GetComponentsInChildren<AudioSource>().Where(s => s.IsPlaying)
-            .Select(s => s.Clip?.Name ?? s.OneShots.FirstOrDefault()?.Name ?? s.SceneObject.Name).ToList();
-        if (heard.Count == 0)
+        sounds.SceneObject.GetComponentsInChildren(sources);
+        var playing = sources.Exists(static s => s.IsPlaying);
+        var heard = playing ? sources.Where(s => s.IsPlaying)
+            .Select(s => s.Clip?.Name ?? s.OneShots.FirstOrDefault()?.Name ?? s.SceneObject.Name).ToList() : null;
+        sources.Clear();
+        if (heard is null)
             return;
         try
         {

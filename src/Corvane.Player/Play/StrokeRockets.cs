@@ -17,7 +17,9 @@ internal sealed class StrokeRockets : IDisposable
 {
     private readonly GameHost _host;
     private bool _lifting, _lifted;
-    private Dictionary<StitchAnimation, float> _effects = [];
+    private readonly Dictionary<StitchAnimation, float> _effects = [];
+    // Kept: read at each frame's start and end while the finger is down.
+    private readonly List<StitchAnimation> _found = [];
     private HashSet<ParticleSystem> _rockets = [];
 
     public StrokeRockets(GameHost host)
@@ -42,14 +44,23 @@ internal sealed class StrokeRockets : IDisposable
             _lifted = true;
             return;
         }
-        _effects = Effects().ToDictionary(a => a, a => a.CurrentTime);
+        SceneManager.FindAll(_found);
+        _effects.Clear();
+        foreach (var a in _found)
+            _effects.Add(a, a.CurrentTime);
+        _found.Clear();
     }
 
     // An effect starts at its time 0: one that was not playing, or that the pool gave out again with its time reset.
     private void AtFrameEnd()
     {
-        if (!_lifted)
-            Cells += Effects().Count(a => !_effects.TryGetValue(a, out var was) || a.CurrentTime < was);
+        if (_lifted)
+            return;
+        SceneManager.FindAll(_found);
+        foreach (var a in _found)
+            if (!_effects.TryGetValue(a, out var was) || a.CurrentTime < was)
+                Cells++;
+        _found.Clear();
     }
 
     /// <summary>Before the finger lifts.</summary>
@@ -70,8 +81,6 @@ internal sealed class StrokeRockets : IDisposable
         _host.BeforeFrame -= AtFrameStart;
         _host.AfterFrame -= AtFrameEnd;
     }
-
-    private static List<StitchAnimation> Effects() => SceneManager.FindAll<StitchAnimation>();
 
     private static HashSet<ParticleSystem> Rockets() =>
         [.. SceneManager.FindAll<ParticleSystem>().Where(p => p.IsPlaying && p.SceneObject.Name == FieldCombos.RocketName)];

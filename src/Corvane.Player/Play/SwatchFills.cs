@@ -38,7 +38,11 @@ internal static class SwatchFills
             if (colour < 0)
                 return;
             var share = Share(player.Pattern, colour);
-            var moment = left.FindIndex(m => share >= m.From && share <= m.To);
+            // A loop, not a closure over the share: this runs at every frame the pattern is open.
+            var moment = -1;
+            for (var i = 0; i < left.Count && moment < 0; i++)
+                if (share >= left[i].From && share <= left[i].To)
+                    moment = i;
             if (moment < 0)
                 return;
             try
