@@ -41,7 +41,8 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
             listed.OrderByDescending(id => priorities.GetValueOrDefault(id, int.MinValue)), listed);
         var lines = session.Report.LinesOf(nameof(OffersListStep));
         var banners = list.Children.ToList();
-        PromotionBanners.Expect(session, "in the offers panel", banners.Where(b => b.ActiveSelf).Select(b => b.GetComponent<PromoBannerButton>()?.PromoID).OfType<string>());
+        PromotionBanners.Expect(session, "in the offers panel", banners.Where(b => b.ActiveSelf)
+            .Select(b => (b.GetComponent<PromoBannerButton>()?.PromoID, (object)b)).Where(b => b.PromoID is not null).Select(b => (b.PromoID!, b.Item2)));
         lines.Add("offers panel: " + banners.Count.ToString(CultureInfo.InvariantCulture) + " banners"
             + (banners.Count == 0 ? "" : ": " + string.Join(", ", banners.Select(Describe))));
         if (Tapped(session, banners, popups) is { } tapped)

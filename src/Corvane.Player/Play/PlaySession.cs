@@ -268,6 +268,9 @@ internal sealed class PlayReport
     /// <summary>Each promotion popup handed over at the lobby: its id, the day and the visit it showed on.</summary>
     public List<(string Id, DateTime Day, string When)> PromotionsShown { get; } = [];
 
+    /// <summary>Each promotion popup closed from the first lobby visit on: its id, the game's time, the banner lists then built.</summary>
+    public List<PromotionBanners.Closed> PromotionsClosed { get; } = [];
+
     /// <summary>The first promotion popup that showed against its rule.</summary>
     public FactMismatch? PromotionShownWrongly { get; set; }
 

@@ -125,6 +125,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
                 session.Report.PromotionShownWrongly ??= wrong;
             }
             session.Report.PromotionsShown.Add((row.PromoID, session.Host.Clock.Now.Date, session.PromotionsVisit ?? "at the lobby"));
+            PromotionBanners.WatchClose(session, opened, row.PromoID);
         }
         popups.PopupOpenedEvent += Seen;
         // The lobby's first check may have shown one before the watch began.
@@ -184,7 +185,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
                 CatalogDays.CheckDailyBanner(session, daily.ContentInfo?.ID);
         }
         // Each row is a slide the player swipes through, whatever its banner then shows.
-        PromotionBanners.Expect(session, "on the slides of the lobby's carousel", carousel.Banners.Select(r => r.PromoID));
+        PromotionBanners.Expect(session, "on the slides of the lobby's carousel", carousel.Banners.Select(r => (r.PromoID, (object)carousel.Banners)));
         var described = carousel.Banners.Select(r => r.PromoID + " (" + Describe(Banner(carousel, r)) + ")");
         lines.Add("promotion carousel (" + (carousel.Limited ? "still" : "endless") + ", " + carousel.Banners.Count.ToString(CultureInfo.InvariantCulture)
             + " banners, banner " + BannersSlideshow.Loop(carousel.GetCurrentIndex(), Math.Max(1, carousel.Banners.Count)).ToString(CultureInfo.InvariantCulture)

@@ -64,6 +64,10 @@ public class OffersAndTrackersPlayTests
         Assert.InRange(rewarded, 1, 3);
         var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")))!;
         Assert.Equal(rewarded, (int)prefs["AdsOptimisationTracker"]!["int"]!);
+        // A minute reached in the run's last seconds is saved as reported while its event still waits in the backends'
+        // queue (one event a second), which ends with the run: the save is at most that one minute ahead.
+        var saved = (int)prefs["trackedEveryMinutes"]!["int"]!;
+        Assert.InRange(saved, minutes.Count, minutes.Count + 1);
         Assert.DoesNotContain(one, e => e.Name == "cv_achievement");
 
         // The same install again: a second session, the store again, nothing of the first start repeated, and use
@@ -76,7 +80,7 @@ public class OffersAndTrackersPlayTests
         Assert.DoesNotContain(two, e => e.Name is "cv_level_completed_1" or "cv_level_completed_2");
         var later = two.Where(e => e.Name == "cv_lifetime").Select(e => e.Amount).ToList();
         Assert.NotEmpty(later);
-        Assert.Equal(Enumerable.Range(minutes.Count + 1, later.Count), later);
+        Assert.Equal(Enumerable.Range(saved + 1, later.Count), later);
         Assert.Equal([("cv_scene_changed", 0, "Lobby")], two.Where(e => e.Name == "cv_scene_changed"));
     }
 
