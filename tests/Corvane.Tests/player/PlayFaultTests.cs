@@ -93,6 +93,17 @@ public class PlayFaultTests
             counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
     }
 
+    // The sale popup, as it opens, hides the buy button of its last product.
+    private static void SaleHidesLastButton()
+    {
+        var popups = ServiceLocator.Get<Corvane.UI.IPopupsManager>()!;
+        popups.PopupOpenedEvent += () =>
+        {
+            if (popups.GetCurrentPopup() is SalePopup { ProductButtons.Length: > 1 } sale)
+                sale.ProductButtons[^1].SceneObject.SetActive(false);
+        };
+    }
+
     // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
     private static void ReversePromotionPriorities()
     {
@@ -1951,6 +1962,8 @@ public class PlayFaultTests
             Path + @"(what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*|the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+\d+, read back 1\+\d+)$"),
         ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        ("a sale popup that hides its last product's buy button", _ => Once(nameof(TutorialStep), _ => SaleHidesLastButton()),
+            Path + @"the buy buttons the promotion sale_starter's popup draws \(its IapProducts in PromoManagerLocal\.json\): expected corvane\.pack\.hints corvane\.pack\.bombs, read back corvane\.pack\.hints$"),
         ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
                 ServiceLocator.Get<CurrencyExchangerService>()!.GetExchangeRate("HintsForBomb")!.FromCurrency!.Value = 3),
             Path + @"the exchange the shop draws for HintsForBomb \(its rate in CurrencyExchangerService\.json\): expected 5 → 1, read back 3 → 1$"),
