@@ -1615,6 +1615,14 @@ public class PlayFaultTests
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
+        // The claim label translated as the give-up one, as the player met the other reward popups.
+        ("reward popups whose collect button says it gives the rewards up", _ => Before(nameof(DailyChestStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(ILocalisationManager.GetTranslation) && Equals(a[0], "Quorvex/TapToClaim"))
+                        a[0] = "Quorvex/TapToLose";
+                    return call();
+                })),
+            Path + @"the collect button of the opened daily chest \(a chest's popup, its rewards granted\): expected ""Tap to claim"", read back ""Give it up""$"),
         // The ad button put on every reward popup that has no ad multiplier to give, as the player met the rest.
         ("reward popups that draw the ad button without a multiplier", _ => Before(nameof(DailyChestStep), _ => EveryFrame(() =>
             {
