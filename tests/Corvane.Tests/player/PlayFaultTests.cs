@@ -93,6 +93,23 @@ public class PlayFaultTests
             counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
     }
 
+    // Each catalog grid page, once laid out, sizes its tiles as if the width held one item spacing more.
+    private static Action TilesAGapTooSmall()
+    {
+        var done = new HashSet<ContentCatalogCategoryPage>(ReferenceEqualityComparer.Instance);
+        var size = typeof(ContentCatalogCategoryPage).GetField("_itemSize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        return () =>
+        {
+            foreach (var page in SceneManager.FindAll<ContentCatalogCategoryPage>())
+                if (page._loopGridView is { IsInited: true } grid && page.ColumnCount > 0 && done.Add(page))
+                {
+                    var smaller = page.ItemSize - page._itemPadding / page.ColumnCount;
+                    size.SetValue(page, smaller);
+                    grid.SetItemSize(new System.Numerics.Vector2(smaller, smaller));
+                }
+        };
+    }
+
     // The sale popup, as it opens, hides the buy button of its last product.
     private static void SaleHidesLastButton()
     {
@@ -1656,6 +1673,16 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
+            {
+                var visits = 0;
+                return Before(nameof(LobbyPagesStep), _ =>
+                {
+                    if (++visits == 2)
+                        EveryFrame(TilesAGapTooSmall());
+                });
+            },
+            Path + @"a row of tiles on the lobby page [\w/]+, 1080 px wide \(2 columns, spacing 30 px and padding 30 px filling the width\): expected 495x495 px at x 30, 495x495 px at x 555, read back 480x480 px at x 30, 480x480 px at x 540$"),
         ("lobby tiles that keep their loading visual over the preview", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
                 {
                     foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
