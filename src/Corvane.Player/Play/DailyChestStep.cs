@@ -95,6 +95,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
         session.Picture("daily-chest");
         // The daily chest's popup grants its rewards with no ad to double them.
         RewardPopupAdButton.Expect(chest, "the opened daily chest", "a chest's popup", 0, granted: true);
+        RewardPopupCollectButton.Expect(chest, "the opened daily chest", "a chest's popup", granted: true);
         // What the opened chest shows the player is its promise: each currency's balance gains that, no more.
         var shown = ShownAmounts.Rewards(session, chest.RewardViews).Select(v => (Name: v.Key, v.Count)).ToList();
         PlaySession.Expect("rewards the opened daily chest shows", "some", shown.Count > 0 ? "some" : "none");

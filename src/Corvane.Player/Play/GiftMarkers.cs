@@ -238,6 +238,7 @@ internal sealed class GiftMarkers
             ChestContents.Expect("what the reward popup of gift " + Number(stage + 1) + " showed", ServiceConfigFile.Text(row, "ItemId"), views);
             RewardPopupAdButton.Expect(popup, "the reward popup of gift " + Number(stage + 1), "its stage in ContentProgressRewardService.json",
                 ServiceConfigFile.Number(row, "AdsMultiplier"), row.TryGetProperty("CanCollectFree", out var free) && free.ValueKind == System.Text.Json.JsonValueKind.True);
+            RewardPopupCollectButton.Expect(popup, "the reward popup of gift " + Number(stage + 1), "its stage in ContentProgressRewardService.json", free.ValueKind == System.Text.Json.JsonValueKind.True);
         }
         session.Picture("gift-" + Number(stage + 1));
         session.Tap(PatternPlayer.CentreOf(popup.collectBtn!));

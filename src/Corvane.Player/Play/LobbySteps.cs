@@ -132,6 +132,7 @@ internal static class LobbyPlayer
             if (Open(session, lobby, gridId) is not { } grid)
                 continue;
             session.Picture("lobby-" + lobby + (lobby == gridId ? "" : "-" + gridId));
+            TileGrid.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid);
             var text = new StringBuilder(lobby == gridId ? lobby : lobby + "/" + gridId).Append(':');
             var pictures = new List<(string, ContentCatalogItemView)>();
             for (var i = 0; i < grid.CategoryContent.Count; i++)

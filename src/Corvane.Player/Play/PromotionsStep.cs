@@ -163,6 +163,7 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
                 return "the promotion popup " + row.PromoID + " has no close button";
             session.Picture("promotion-" + row.PromoID);
             ShownAmounts.ExpectGoods(session, popup.SceneObject, "the promotion " + row.PromoID);
+            SaleButtons.Expect(popup.SceneObject, row.PromoID);
             foreach (var sold in popup.SceneObject.GetComponentsInChildren<IAP.IAPProductButton>())
                 ShopStep.ExpectShownPrice(sold, sold.ProductId, "the promotion " + row.PromoID + "'s button");
             session.Tap(PatternPlayer.CentreOf(close));

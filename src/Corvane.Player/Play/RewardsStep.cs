@@ -116,6 +116,7 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             if (popup.openBtn!.SceneObject.ActiveSelf)
                 return "a tap on the chest did not open it";
             RewardPopupAdButton.Expect(popup, "the reward popup the host showed", "the host's popup data", 0, granted: true);
+            RewardPopupCollectButton.Expect(popup, "the reward popup the host showed", "the host's popup data", granted: true);
             var cells = popup.RewardViews.Count(v => v.SceneObject.ActiveSelf);
             // Its cells draw what the chest gave, each currency and item summed over the cells that show it.
             static string Summed(IEnumerable<(string Key, int Count)> rewards) =>

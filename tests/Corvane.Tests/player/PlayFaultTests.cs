@@ -93,6 +93,34 @@ public class PlayFaultTests
             counter.currencyCountText = new SceneObject("UnseenCount", null, active: false).AddComponent<Corvane.Engine.UI.Text>();
     }
 
+    // Each catalog grid page, once laid out, sizes its tiles as if the width held one item spacing more.
+    private static Action TilesAGapTooSmall()
+    {
+        var done = new HashSet<ContentCatalogCategoryPage>(ReferenceEqualityComparer.Instance);
+        var size = typeof(ContentCatalogCategoryPage).GetField("_itemSize", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        return () =>
+        {
+            foreach (var page in SceneManager.FindAll<ContentCatalogCategoryPage>())
+                if (page._loopGridView is { IsInited: true } grid && page.ColumnCount > 0 && done.Add(page))
+                {
+                    var smaller = page.ItemSize - page._itemPadding / page.ColumnCount;
+                    size.SetValue(page, smaller);
+                    grid.SetItemSize(new System.Numerics.Vector2(smaller, smaller));
+                }
+        };
+    }
+
+    // The sale popup, as it opens, hides the buy button of its last product.
+    private static void SaleHidesLastButton()
+    {
+        var popups = ServiceLocator.Get<Corvane.UI.IPopupsManager>()!;
+        popups.PopupOpenedEvent += () =>
+        {
+            if (popups.GetCurrentPopup() is SalePopup { ProductButtons.Length: > 1 } sale)
+                sale.ProductButtons[^1].SceneObject.SetActive(false);
+        };
+    }
+
     // The promotions' priorities turned over in the manager's loaded configuration: the lowest shows first.
     private static void ReversePromotionPriorities()
     {
@@ -1604,6 +1632,14 @@ public class PlayFaultTests
         ("a rewards panel that shows the trophy road ending a day early", _ => Before(nameof(StepRewardsStep), _ => TermValues("RewardsRoadTitle",
                 v => [.. v[..^1], DateTime.ParseExact((string)v[^1]!, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture).AddDays(-1).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)])),
             Path + @"the end of the trophy road the rewards panel shows on (\d{4}-\d\d)-\d\d: expected \1-(\d\d), read back \1-(?!\2)\d\d$"),
+        // The claim label translated as the give-up one, as the player met the other reward popups.
+        ("reward popups whose collect button says it gives the rewards up", _ => Before(nameof(DailyChestStep), _ => Everywhere<ILocalisationManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(ILocalisationManager.GetTranslation) && Equals(a[0], "Quorvex/TapToClaim"))
+                        a[0] = "Quorvex/TapToLose";
+                    return call();
+                })),
+            Path + @"the collect button of the opened daily chest \(a chest's popup, its rewards granted\): expected ""Tap to claim"", read back ""Give it up""$"),
         // The ad button put on every reward popup that has no ad multiplier to give, as the player met the rest.
         ("reward popups that draw the ad button without a multiplier", _ => Before(nameof(DailyChestStep), _ => EveryFrame(() =>
             {
@@ -1637,6 +1673,16 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
+            {
+                var visits = 0;
+                return Before(nameof(LobbyPagesStep), _ =>
+                {
+                    if (++visits == 2)
+                        EveryFrame(TilesAGapTooSmall());
+                });
+            },
+            Path + @"a row of tiles on the lobby page [\w/]+, 1080 px wide \(2 columns, spacing 30 px and padding 30 px filling the width\): expected 495x495 px at x 30, 495x495 px at x 555, read back 480x480 px at x 30, 480x480 px at x 540$"),
         ("lobby tiles that keep their loading visual over the preview", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
                 {
                     foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
@@ -1951,6 +1997,8 @@ public class PlayFaultTests
             Path + @"(what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*|the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+\d+, read back 1\+\d+)$"),
         ("a sale popup that lists another product's goods than its button sells", _ => Before(nameof(TutorialStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the promotion sale_starter draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        ("a sale popup that hides its last product's buy button", _ => Once(nameof(TutorialStep), _ => SaleHidesLastButton()),
+            Path + @"the buy buttons the promotion sale_starter's popup draws \(its IapProducts in PromoManagerLocal\.json\): expected corvane\.pack\.hints corvane\.pack\.bombs, read back corvane\.pack\.hints$"),
         ("a shop exchange that asks less than its rate", _ => Before(nameof(ShopStep), _ =>
                 ServiceLocator.Get<CurrencyExchangerService>()!.GetExchangeRate("HintsForBomb")!.FromCurrency!.Value = 3),
             Path + @"the exchange the shop draws for HintsForBomb \(its rate in CurrencyExchangerService\.json\): expected 5 → 1, read back 3 → 1$"),
