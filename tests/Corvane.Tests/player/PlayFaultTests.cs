@@ -1327,6 +1327,13 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        ("an analytics service that reports a needle use as a hint use", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_use_booster") && a[2] is Dictionary<string, object> values && Equals(values.GetValueOrDefault("pr_booster"), "Needle"))
+                        values["pr_booster"] = "Hint";
+                    return call();
+                })),
+            Path + @"cv_use_booster events at the collector in session [0-9a-f-]+ for the \d+ booster uses the run made in it \(pr_booster: the booster's currency\): expected (.+, )?Hint x(\d+), Needle, read back (.+, )?Hint x\d+$"),
         ("a consent popup whose accept reaches analytics as a second showing", _ => Once(nameof(ConsentStep), s => ReportsThrough<GDPRPopup>(s, "_analyticsManager", (m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_gdpr_accept"))
