@@ -1334,6 +1334,13 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_use_booster events at the collector in session [0-9a-f-]+ for the \d+ booster uses the run made in it \(pr_booster: the booster's currency\): expected (.+, )?Hint x(\d+), Needle, read back (.+, )?Hint x\d+$"),
+        ("an analytics service that counts one sticker short", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_use_stickers") && a[1] is int amount)
+                        a[1] = amount - 1;
+                    return call();
+                })),
+            Path + @"events of confirming the 2 stickers content/sample_heart/progressmeta holds at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_use_stickers pr_amount=2, read back cv_use_stickers pr_amount=1$"),
         ("a consent popup whose accept reaches analytics as a second showing", _ => Once(nameof(ConsentStep), s => ReportsThrough<GDPRPopup>(s, "_analyticsManager", (m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_gdpr_accept"))
