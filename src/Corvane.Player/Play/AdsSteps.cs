@@ -110,7 +110,7 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         {
             ads.RewardCompleted -= OnCompleted;
         }
-        BoosterUses.Made(session, player.Pattern, used);
+        BoosterUses.Made(session, player.Pattern, used, CURRENCY.Hint);
         AdsPlay.HeardAfterRewarded(session, PLACE.BoosterHint);
         session.StepSeconds(0.5f);
         if (!player.StitchShownCell(zoomOut))

@@ -163,7 +163,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
-            BoosterUses.Made(session, player.Pattern, counted);
+            BoosterUses.Made(session, player.Pattern, counted, kind);
             // A bomb that stitched buzzes, a medium impact; the fills buzz not.
             if (booster is BombBooster)
                 DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
@@ -449,7 +449,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 if (!player.Field.GetUseBooster())
                     return "the needle's timer did not start";
                 DeviceHaptics.Expect(session, DeviceHaptics.NeedleStart, felt);
-                BoosterUses.Made(session, player.Pattern, counted);
+                BoosterUses.Made(session, player.Pattern, counted, CURRENCY.Needle);
 
                 // One fast stroke zigzagging between the row and the one beside it, any colour: its touches lie
                 // cells apart, which the needle joins with bold lines.

@@ -32,6 +32,8 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             SessionTimes.CheckFirstSession(collector.Accepted, session.Host.DataFolder);
             session.Events.Check(collector.Accepted);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
+            BoosterUses.CheckReported(session, collector.Accepted, sdk.SessionID);
+            PatternVisits.Check(session, collector.Accepted, sdk.SessionID);
             ContentStarts.Check(session, collector.Accepted);
             PatternMilestones.Check(collector.Accepted, session.Returning);
             CheckAdRevenue(collector.Accepted, sdk.SessionID);

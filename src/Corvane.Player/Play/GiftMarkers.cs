@@ -140,10 +140,13 @@ internal sealed class GiftMarkers
     }
 
     /// <summary>The pattern's own cells and how many of them are stitched.</summary>
-    public static (int Own, int Stitched) OwnCells(PatternPlayer player)
+    public static (int Own, int Stitched) OwnCells(PatternPlayer player) => OwnCells(player.Pattern);
+
+    /// <summary>The same of a pattern the run holds no player of.</summary>
+    public static (int Own, int Stitched) OwnCells(Pattern pattern)
     {
-        var meta = player.Pattern.MetaData;
-        var progress = player.Pattern.ProgressMetaData;
+        var meta = pattern.MetaData;
+        var progress = pattern.ProgressMetaData;
         var background = meta.Palette.Length > 0 && meta.Palette[^1].A == 1 ? meta.Palette.Length - 1 : -1;
         var (own, stitched) = (0, 0);
         for (var i = 0; i < meta.CellCount; i++)

@@ -244,7 +244,7 @@ internal sealed class PatternPlayer
         var progress = Pattern.ProgressMetaData;
         var used = progress.BoosterUsedCount;
         Tap(CentreOf(hintButton));
-        BoosterUses.Made(_session, Pattern, used);
+        BoosterUses.Made(_session, Pattern, used, CURRENCY.Hint);
         afterPress?.Invoke();
         _session.StepSeconds(0.5f);
         if (progress.BoosterUsedCount != used + 1)

@@ -98,7 +98,7 @@ internal sealed class PromisedEvents
         return string.Join(" ", wanted.Select(w => w.Key + "=" + (shown.Parameter(w.Key) ?? "none")).Prepend(parts[0]));
     }
 
-    private static string? Parameter(CollectedEvent e, string key)
+    internal static string? Parameter(CollectedEvent e, string key)
     {
         try
         {

@@ -50,6 +50,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
         if (PlaceStickers(session, popup, out var turned, out var dragged) is { } notPlaced)
             return notPlaced;
+        var confirmed = PromisedEvents.Mark();
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
             return "confirming the stickers did not lead to the share menu";
@@ -76,6 +77,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             Math.Abs(scaleSaved - turned.Scale) <= ScaleSlack ? string.Create(CultureInfo.InvariantCulture, $"{turned.Scale:0.##} within {ScaleSlack}")
                 : turnedSaved is null ? "no such sticker" : string.Create(CultureInfo.InvariantCulture, $"{scaleSaved:0.##}"));
         lines.Add("stickers saved in progressmeta: " + string.Join(", ", saved.Select(Describe)));
+        // Confirming them reports how many the picture holds.
+        if (saved.Count > 0)
+            session.Events.Promise("confirming the " + saved.Count + " stickers " + PackageOnDisk.ProgressPath(popup.Pattern.ID) + " holds", confirmed,
+                "cv_use_stickers pr_amount=" + saved.Count.ToString(CultureInfo.InvariantCulture));
 
         if (SharePicture(session, popup, saved) is { } noPicture)
             return noPicture;

@@ -311,6 +311,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 return off;
             session.Picture("tutorial-" + tag);
             Stitcher.Tap(cell);
+            BoosterUses.Used(session, Data.BoosterType);
             if (Passed(tag, TutorialOnFirstStart.ShowPopup) is { } failed)
                 return failed;
             // The charge the step spent is given back.

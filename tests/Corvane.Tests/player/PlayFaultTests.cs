@@ -513,6 +513,26 @@ public class PlayFaultTests
         });
     }
 
+    // Each progress tracker, once the screen's opening has passed it, starts again from its first percentage.
+    private static void TrackerRestartsAtOpen(PlaySession session)
+    {
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var (next, track) = (typeof(ContentProgressTracker).GetField("_nextTrackedPercentID", flags)!, typeof(ContentProgressTracker).GetField("_doTrack", flags)!);
+        var opened = false;
+        EventsManager.Instance.Subscribe<float>(ProgressEvents.PlayScreenOpen, _ => opened = true);
+        session.Host.AfterFrame += () =>
+        {
+            if (!opened)
+                return;
+            opened = false;
+            foreach (var tracker in SceneManager.FindAll<ContentProgressTracker>())
+            {
+                next.SetValue(tracker, 0);
+                track.SetValue(tracker, true);
+            }
+        };
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1355,6 +1375,23 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of sharing the picture of sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* cv_share_checkout pr_content=photo, read back .* cv_share_checkout pr_content=video$"),
+        ("an analytics service that reports a needle use as a hint use", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_use_booster") && a[2] is Dictionary<string, object> values && Equals(values.GetValueOrDefault("pr_booster"), "Needle"))
+                        values["pr_booster"] = "Hint";
+                    return call();
+                })),
+            Path + @"cv_use_booster events at the collector in session [0-9a-f-]+ for the \d+ booster uses the run made in it \(pr_booster: the booster's currency\): expected (.+, )?Hint x(\d+), Needle, read back (.+, )?Hint x\d+$"),
+        ("an analytics service that counts one sticker short", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_use_stickers") && a[1] is int amount)
+                        a[1] = amount - 1;
+                    return call();
+                })),
+            Path + @"events of confirming the 2 stickers content/sample_heart/progressmeta holds at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_use_stickers pr_amount=2, read back cv_use_stickers pr_amount=1$"),
+        // The tutorial's pattern opens part-done, as the run starts.
+        ("a progress tracker that reports again the percentages its pattern had reached", _ => Once(nameof(ConsentStep), session => TrackerRestartsAtOpen(session)),
+            Path + @"cv_pattern_progress_\* events at the collector in session [0-9a-f-]+ for the percentages its colouring screen's visits crossed \(tutorial_flower \d+/\d+ -> \d+/\d+, .* own cells stitched\): expected 10, 25, 50, 75, 90, 100 x2, read back 10 x2, 25 x2, 50 x2, 75 x2, 90 x2, 100 x2$"),
         ("a consent popup whose accept reaches analytics as a second showing", _ => Once(nameof(ConsentStep), s => ReportsThrough<GDPRPopup>(s, "_analyticsManager", (m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_gdpr_accept"))
