@@ -182,6 +182,7 @@ internal static class PlayCommand
         AudioUnderAds.Attach(session);
         BubbleTimes.Attach(session);
         LifetimeMilestones.Attach(session);
+        SessionStarts.Attach(session);
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);

@@ -1910,6 +1910,20 @@ public class PlayFaultTests
         ("data-lake events whose time since the first session disagrees with their stamps", _ => Before(nameof(HourlyBonusBackStep), s =>
                 CDL.SetTimestampFunc(() => s.Host.Clock.UtcNow.AddHours(1))),
             Path + @"timeSinceFirstSession of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session [\d-]+ [\d:.]+ in prefs\.json\): expected (\d+) ms, read back (?!\1 ms)\d+(\.\d+)? ms$"),
+        // The session milestone's amount told one less than its number, as the count before the start would be.
+        // Wrapped as the start scene has bound the services, before its trackers' first frame.
+        ("a session-start event whose amount is the count stored before the start", _ => Once(nameof(ConsentStep), _ => SceneManager.SceneLoaded += (scene, _) =>
+            {
+                if (scene.BuildIndex != 0)
+                    return;
+                Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && a[0] is string name && name.StartsWith("cv_session_start_", StringComparison.Ordinal))
+                        a[1] = (int)a[1]! - 1;
+                    return call();
+                });
+            }),
+            Path + @"cv_session_start_\* event sent to the cloud analytics SDK at a start \(sessionsCount 0 stored before, the trackers' session points [\d ]+\): expected cv_session_start_1 amount 1, read back cv_session_start_1 amount 0$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
