@@ -491,6 +491,23 @@ public class PlayFaultTests
         obj.AddComponent<EachFrame>(e => e.Act = act);
     }
 
+    // The data-lake SDK's copy of the stamps every event reads, its install date replaced by the first session's
+    // time of day after each frame; a changed preference makes it read them again, so the next frame replaces it anew.
+    private static void InstallDateReadsTimeOfDay(PlaySession session) => session.Host.AfterFrame += () =>
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var field = typeof(CDLImpl).GetField("_kept", Private)!;
+        if (CDL.Instance is not { } facade || typeof(CDL).GetField("delegated", Private)!.GetValue(facade) is not CDLImpl sdk || field.GetValue(sdk) is not { } kept)
+            return;
+        var type = kept.GetType();
+        object? Read(string name) => type.GetProperty(name)!.GetValue(kept);
+        if (Read("FirstSession") is not DateTime first)
+            return;
+        var time = first.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        if ((string?)Read("InstallDate") != time)
+            field.SetValue(sdk, Activator.CreateInstance(type, Read("Version"), Read("UserID"), first, Read("LastSession"), time));
+    };
+
     // Each component of the type, once it holds its analytics service in that field, holds it changed instead.
     private static void ReportsThrough<T>(PlaySession session, string field, Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
     {
@@ -1911,6 +1928,8 @@ public class PlayFaultTests
                 CDL.SetTimestampFunc(() => s.Host.Clock.UtcNow.AddHours(1))),
             Path + @"timeSinceFirstSession of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session [\d-]+ [\d:.]+ in prefs\.json\): expected (\d+) ms, read back (?!\1 ms)\d+(\.\d+)? ms$"),
         // The session milestone's amount told one less than its number, as the count before the start would be.
+        ("data-lake events whose install date is the first session's time of day", _ => Before(nameof(HourlyBonusBackStep), InstallDateReadsTimeOfDay),
+            Path + @"pr_install_date of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session (\d{4}-\d\d-\d\d) [\d:.]+ in prefs\.json\): expected \1, read back \d\d:\d\d:\d\d\.\d{3}$"),
         // Wrapped as the start scene has bound the services, before its trackers' first frame.
         ("a session-start event whose amount is the count stored before the start", _ => Once(nameof(ConsentStep), _ => SceneManager.SceneLoaded += (scene, _) =>
             {
