@@ -31,6 +31,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             SessionTimes.CheckFirstSession(collector.Accepted, session.Host.DataFolder);
             InstallDates.Check(collector.Accepted, session.Host.DataFolder);
+            EnvironmentKeys.Check(collector);
             session.Events.Check(collector.Accepted);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
             ContentStarts.Check(session, collector.Accepted);

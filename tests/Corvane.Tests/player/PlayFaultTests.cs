@@ -491,6 +491,9 @@ public class PlayFaultTests
         obj.AddComponent<EachFrame>(e => e.Act = act);
     }
 
+    // The data-lake SDK sends under the development key from now on, whatever build it runs in.
+    private static void KeyedForDevelopment() => CDL.Instance!.EnvironmentKey = ServiceLocator.Get<ProjectConfig>()!.ProjectCode + "_dev";
+
     // The data-lake SDK's copy of the stamps every event reads, its install date replaced by the first session's
     // time of day after each frame; a changed preference makes it read them again, so the next frame replaces it anew.
     private static void InstallDateReadsTimeOfDay(PlaySession session) => session.Host.AfterFrame += () =>
@@ -1930,6 +1933,11 @@ public class PlayFaultTests
         // The session milestone's amount told one less than its number, as the count before the start would be.
         ("data-lake events whose install date is the first session's time of day", _ => Before(nameof(HourlyBonusBackStep), InstallDateReadsTimeOfDay),
             Path + @"pr_install_date of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session (\d{4}-\d\d-\d\d) [\d:.]+ in prefs\.json\): expected \1, read back \d\d:\d\d:\d\d\.\d{3}$"),
+        ("a release build whose data-lake uploads go to the development environment", _ => Before(nameof(CollectStep), _ => KeyedForDevelopment()),
+            Path + @"the environment key of the collect requests \(a release build, ProjectConfig's ProjectCode (\w+)\): expected \1_prod, read back \1_dev$"),
+        // Its uploads went to the live environment: only the erasure misses the player's data.
+        ("a release build whose erasure request goes to the development environment", _ => Before(nameof(ForgetMeStep), _ => KeyedForDevelopment()),
+            Path + @"the environment key of the collect requests \(a release build, ProjectConfig's ProjectCode (\w+)\): expected \1_prod, read back \1_dev$"),
         // Wrapped as the start scene has bound the services, before its trackers' first frame.
         ("a session-start event whose amount is the count stored before the start", _ => Once(nameof(ConsentStep), _ => SceneManager.SceneLoaded += (scene, _) =>
             {
