@@ -10,15 +10,17 @@ namespace Corvane.Player.Play;
 /// </summary>
 internal static class EnvironmentKeys
 {
-    public static void Check(LoopbackCollectServer collector)
+    public static void Check(LoopbackCollectServer collector) =>
+        Check(collector.Batches.Select(b => b.EnvironmentKey).Concat(collector.Erasures.Select(e => e.EnvironmentKey)));
+
+    /// <summary>The keys the requests named, in the order they came.</summary>
+    public static void Check(IEnumerable<string> keys)
     {
         var tester = Platform.IsDevelopmentBuild || Platform.IsEditor;
         var (expected, from) = Expected(tester);
         var fact = "the environment key of the collect requests (" + (tester ? "a development build" : "a release build") + ", " + from + ")";
-        foreach (var batch in collector.Batches)
-            PlaySession.Expect(fact, expected, batch.EnvironmentKey);
-        foreach (var erasure in collector.Erasures)
-            PlaySession.Expect(fact, expected, erasure.EnvironmentKey);
+        foreach (var key in keys)
+            PlaySession.Expect(fact, expected, key);
     }
 
     private static (string Key, string From) Expected(bool tester)
