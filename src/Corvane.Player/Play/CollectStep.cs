@@ -30,6 +30,8 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             CheckNumbers(collector.Accepted, sdk.SessionID, sdk.EventNumber);
             SessionTimes.Check(collector.Accepted, sdk.SessionID, session.BootedUtc, session.Host.Clock.UtcNow);
             SessionTimes.CheckFirstSession(collector.Accepted, session.Host.DataFolder);
+            InstallDates.Check(collector.Accepted, session.Host.DataFolder);
+            EnvironmentKeys.Check(collector);
             session.Events.Check(collector.Accepted);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
             BoosterUses.CheckReported(session, collector.Accepted, sdk.SessionID);

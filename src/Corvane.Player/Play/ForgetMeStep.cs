@@ -74,6 +74,7 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
             var sent = collector.Erasures.Skip(erasures).ToList();
             PlaySession.Expect("erasure requests the collect endpoint accepted (answers: " + (sent.Count == 0 ? "none" : string.Join(", ", sent.Select(e => e.Status))) + ")",
                 1, sent.Count(e => e.Status == 200));
+            EnvironmentKeys.Check(collector);
             line += ", the collect endpoint took the erasure request of user " + sent.First(e => e.Status == 200).UserId;
         }
         lock (late)

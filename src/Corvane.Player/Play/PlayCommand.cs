@@ -183,6 +183,7 @@ internal static class PlayCommand
         BubbleTimes.Attach(session);
         LifetimeMilestones.Attach(session);
         PatternVisits.Attach(session);
+        SessionStarts.Attach(session);
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);

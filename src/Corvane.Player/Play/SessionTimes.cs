@@ -54,10 +54,10 @@ internal static class SessionTimes
 
     private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
 
-    private static DateTime? Stamp(string? text) =>
+    internal static DateTime? Stamp(string? text) =>
         DateTime.TryParseExact(text, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
 
-    private static DateTime? KeptStamp(string dataFolder, string key)
+    internal static DateTime? KeptStamp(string dataFolder, string key)
     {
         var file = Path.Combine(dataFolder, "prefs.json");
         try

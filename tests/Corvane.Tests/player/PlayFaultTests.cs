@@ -539,6 +539,26 @@ public class PlayFaultTests
         obj.AddComponent<EachFrame>(e => e.Act = act);
     }
 
+    // The data-lake SDK sends under the development key from now on, whatever build it runs in.
+    private static void KeyedForDevelopment() => CDL.Instance!.EnvironmentKey = ServiceLocator.Get<ProjectConfig>()!.ProjectCode + "_dev";
+
+    // The data-lake SDK's copy of the stamps every event reads, its install date replaced by the first session's
+    // time of day after each frame; a changed preference makes it read them again, so the next frame replaces it anew.
+    private static void InstallDateReadsTimeOfDay(PlaySession session) => session.Host.AfterFrame += () =>
+    {
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var field = typeof(CDLImpl).GetField("_kept", Private)!;
+        if (CDL.Instance is not { } facade || typeof(CDL).GetField("delegated", Private)!.GetValue(facade) is not CDLImpl sdk || field.GetValue(sdk) is not { } kept)
+            return;
+        var type = kept.GetType();
+        object? Read(string name) => type.GetProperty(name)!.GetValue(kept);
+        if (Read("FirstSession") is not DateTime first)
+            return;
+        var time = first.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        if ((string?)Read("InstallDate") != time)
+            field.SetValue(sdk, Activator.CreateInstance(type, Read("Version"), Read("UserID"), first, Read("LastSession"), time));
+    };
+
     // Each component of the type, once it holds its analytics service in that field, holds it changed instead.
     private static void ReportsThrough<T>(PlaySession session, string field, Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call) where T : class
     {
@@ -1993,6 +2013,27 @@ public class PlayFaultTests
         ("data-lake events whose time since the first session disagrees with their stamps", _ => Before(nameof(HourlyBonusBackStep), s =>
                 CDL.SetTimestampFunc(() => s.Host.Clock.UtcNow.AddHours(1))),
             Path + @"timeSinceFirstSession of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session [\d-]+ [\d:.]+ in prefs\.json\): expected (\d+) ms, read back (?!\1 ms)\d+(\.\d+)? ms$"),
+        // The session milestone's amount told one less than its number, as the count before the start would be.
+        ("data-lake events whose install date is the first session's time of day", _ => Before(nameof(HourlyBonusBackStep), InstallDateReadsTimeOfDay),
+            Path + @"pr_install_date of \w+ #\d+ at the collector \(stamped [\d-]+ [\d:.]+, the first session (\d{4}-\d\d-\d\d) [\d:.]+ in prefs\.json\): expected \1, read back \d\d:\d\d:\d\d\.\d{3}$"),
+        ("a release build whose data-lake uploads go to the development environment", _ => Before(nameof(CollectStep), _ => KeyedForDevelopment()),
+            Path + @"the environment key of the collect requests \(a release build, ProjectConfig's ProjectCode (\w+)\): expected \1_prod, read back \1_dev$"),
+        // Its uploads went to the live environment: only the erasure misses the player's data.
+        ("a release build whose erasure request goes to the development environment", _ => Before(nameof(ForgetMeStep), _ => KeyedForDevelopment()),
+            Path + @"the environment key of the collect requests \(a release build, ProjectConfig's ProjectCode (\w+)\): expected \1_prod, read back \1_dev$"),
+        // Wrapped as the start scene has bound the services, before its trackers' first frame.
+        ("a session-start event whose amount is the count stored before the start", _ => Once(nameof(ConsentStep), _ => SceneManager.SceneLoaded += (scene, _) =>
+            {
+                if (scene.BuildIndex != 0)
+                    return;
+                Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && a[0] is string name && name.StartsWith("cv_session_start_", StringComparison.Ordinal))
+                        a[1] = (int)a[1]! - 1;
+                    return call();
+                });
+            }),
+            Path + @"cv_session_start_\* event sent to the cloud analytics SDK at a start \(sessionsCount 0 stored before, the trackers' session points [\d ]+\): expected cv_session_start_1 amount 1, read back cv_session_start_1 amount 0$"),
         ("a new player who starts without the bundled wooden chest", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
                 ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count = 0))),
             Path + @"the items a new player holds at a first start's boot \(StartItems of ItemsService\.json\): expected Chest/chest_wood=1 .+, read back Chest/chest_wood=0 .+$"),
