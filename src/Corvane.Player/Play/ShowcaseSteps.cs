@@ -393,9 +393,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         return all;
     }
 
-    // Whether the picture shows each of the pattern's cells, at its middle, in the cell's own colour. The picture
-    // frames the pattern about its middle; how much of the square it fills follows the screen's shape, so the
-    // framing that shows the most cells clear of the stickers in their colour is taken.
+    // Whether the picture shows each of the pattern's cells, at its middle, in the cell's own colour.
     private static bool[] CellsInTheirColour(PatternMetaData meta, string file, bool[] covered, out List<int> errors)
     {
         var none = new bool[meta.CellCount];
@@ -409,39 +407,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var pixels = picture.GetPixels32();
         var (width, height) = (picture.Width, picture.Height);
         EngineObject.Destroy(picture);
-        var side = meta.Width;
-        var rows = meta.CellCount / side;
-        var colours = Enumerable.Range(0, meta.CellCount).Select(c => meta.GetPixelColor(meta.GetPixelX(c), meta.GetPixelY(c))).ToArray();
-        bool Shown(int cell, float sx, float sy)
-        {
-            var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
-            var px = (int)(width * (0.5f + ((x + 0.5f) / side - 0.5f) * sx));
-            var py = (int)(height * (0.5f + ((y + 0.5f) / rows - 0.5f) * sy));
-            if (px < 0 || py < 0 || px >= width || py >= height)
-                return false;
-            var (seen, colour) = (pixels[px + py * width], colours[cell]);
-            return Math.Abs(seen.R - colour.R) + Math.Abs(seen.G - colour.G) + Math.Abs(seen.B - colour.B) <= 48;
-        }
-        int InColour(float sx, float sy)
-        {
-            var shown = 0;
-            for (var cell = 0; cell < meta.CellCount; cell++)
-                if (!covered[cell] && Shown(cell, sx, sy))
-                    shown++;
-            return shown;
-        }
-        var best = (Sx: 1f, Sy: 1f, Shown: InColour(1f, 1f));
-        for (var sx = 0.3f; sx <= 1.001f; sx += 0.05f)
-            for (var sy = 0.3f; sy <= 1.001f; sy += 0.05f)
-                if (InColour(sx, sy) is var n && n > best.Shown)
-                    best = (sx, sy, n);
-        var coarse = best;
-        for (var sx = coarse.Sx - 0.04f; sx <= coarse.Sx + 0.041f; sx += 0.01f)
-            for (var sy = coarse.Sy - 0.04f; sy <= coarse.Sy + 0.041f; sy += 0.01f)
-                if (InColour(sx, sy) is var n && n > best.Shown)
-                    best = (sx, sy, n);
-        errors = SharedPictureDetail.Errors(pixels, width, height, meta, Enumerable.Range(0, meta.CellCount).Where(c => !covered[c]).ToList(), best.Sx, best.Sy);
-        return Enumerable.Range(0, meta.CellCount).Select(c => Shown(c, best.Sx, best.Sy)).ToArray();
+        var (sx, sy) = SharedPictureDetail.Framing(pixels, width, height, meta, covered);
+        errors = SharedPictureDetail.Errors(pixels, width, height, meta, Enumerable.Range(0, meta.CellCount).Where(c => !covered[c]).ToList(), sx, sy);
+        return Enumerable.Range(0, meta.CellCount).Select(c => SharedPictureDetail.Shown(pixels, width, height, meta, c, sx, sy)).ToArray();
     }
 
     /// <summary>What a share of the finished picture or its video sends: the progress share, then the kind shared.</summary>
