@@ -5,16 +5,18 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// Each data-lake event names the day the player installed the game: the date of the first session as prefs.json
-/// keeps its stamp, year, month and day. An event recorded before the first session was stamped names none.
+/// keeps its stamp, year, month and day. An event recorded before the first session was stamped names none. Events
+/// of a player before lost or damaged preferences name that player's install, whose stamp is gone: they are passed.
 /// </summary>
 internal static class InstallDates
 {
     public static void Check(IEnumerable<CollectedEvent> events, string dataFolder)
     {
-        if (SessionTimes.KeptStamp(dataFolder, "CDLSDK_FIRST_SESSION") is not { } first)
+        if (SessionTimes.Kept(dataFolder) is not { } prefs || SessionTimes.Stamp(SessionTimes.Text(prefs, "CDLSDK_FIRST_SESSION")) is not { } first)
             return;
         var date = first.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        foreach (var e in events)
+        var user = SessionTimes.Text(prefs, "CDLSDK_USER_ID");
+        foreach (var e in events.Where(e => e.UserId == user))
         {
             using var json = JsonDocument.Parse(e.Json);
             if (!json.RootElement.TryGetProperty("eventTimestamp", out var at) || SessionTimes.Stamp(at.GetString()) is not { } stamped)

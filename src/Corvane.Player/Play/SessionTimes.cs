@@ -28,14 +28,17 @@ internal static class SessionTimes
     }
 
     /// <summary>
-    /// Each event at the collector counts the milliseconds from the player's first session, as prefs.json keeps
-    /// its stamp, to the event's own stamp; 0 for an event recorded before the first session was stamped.
+    /// Each event of the player prefs.json keeps counts the milliseconds from that player's first session, as
+    /// prefs.json keeps its stamp, to the event's own stamp; 0 for an event recorded before the first session was
+    /// stamped. A start that finds the preferences lost or damaged begins a new player with a new first session:
+    /// the journal's events of the player before still count from that player's own first session, which is gone.
     /// </summary>
     public static void CheckFirstSession(IEnumerable<CollectedEvent> events, string dataFolder)
     {
-        if (KeptStamp(dataFolder, "CDLSDK_FIRST_SESSION") is not { } first)
+        if (Kept(dataFolder) is not { } prefs || Stamp(Text(prefs, "CDLSDK_FIRST_SESSION")) is not { } first)
             return;
-        foreach (var e in events)
+        var user = Text(prefs, "CDLSDK_USER_ID");
+        foreach (var e in events.Where(e => e.UserId == user))
         {
             using var json = JsonDocument.Parse(e.Json);
             if (!json.RootElement.TryGetProperty("timeSinceFirstSession", out var since) || since.ValueKind != JsonValueKind.Number
@@ -57,12 +60,14 @@ internal static class SessionTimes
     internal static DateTime? Stamp(string? text) =>
         DateTime.TryParseExact(text, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
 
-    internal static DateTime? KeptStamp(string dataFolder, string key)
+    internal static string? Text(System.Text.Json.Nodes.JsonNode prefs, string key) => prefs[key]?["string"]?.ToString();
+
+    internal static System.Text.Json.Nodes.JsonNode? Kept(string dataFolder)
     {
         var file = Path.Combine(dataFolder, "prefs.json");
         try
         {
-            return File.Exists(file) ? Stamp(System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))?[key]?["string"]?.ToString()) : null;
+            return File.Exists(file) ? System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file)) : null;
         }
         catch (JsonException)
         {

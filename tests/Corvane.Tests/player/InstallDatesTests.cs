@@ -20,6 +20,8 @@ public class InstallDatesTests
             "pr_install_date of e #1 at the collector (stamped 2026-03-01 09:59:59.990, the first session 2026-03-01 10:00:00.000 in prefs.json): expected none, read back 2026-03-01" },
         { "in the first session's millisecond, none", First, null, null },
         { "in the first session's millisecond, its date", First, "2026-03-01", null },
+        // Sent from the journal after the preferences were lost: its install's stamp is gone with them.
+        { "of the player before lost preferences, another date", "2026-03-15 09:00:00.000", "2026-02-20", null },
     };
 
     [Theory]
@@ -27,10 +29,10 @@ public class InstallDatesTests
     public void EachEventNamesTheDateOfTheFirstSession(string @case, string stamped, string? installDate, string? mismatch)
     {
         using var folder = new TempFolder();
-        folder.Write("prefs.json", "{\"CDLSDK_FIRST_SESSION\":{\"string\":\"" + First + "\"}}");
+        folder.Write("prefs.json", "{\"CDLSDK_FIRST_SESSION\":{\"string\":\"" + First + "\"},\"CDLSDK_USER_ID\":{\"string\":\"u\"}}");
         var json = "{\"eventName\":\"e\",\"eventTimestamp\":\"" + stamped + "\"" + (installDate is null ? "" : ",\"pr_install_date\":\"" + installDate + "\"") + "}";
 
-        var failure = Record.Exception(() => InstallDates.Check([new CollectedEvent("e", 1, "u", "s", null, json)], folder.Path));
+        var failure = Record.Exception(() => InstallDates.Check([new CollectedEvent("e", 1, @case.Contains("before lost", StringComparison.Ordinal) ? "earlier" : "u", "s", null, json)], folder.Path));
 
         Assert.True(mismatch is null ? failure is null : failure is FactMismatch, @case + ": " + failure?.Message);
         if (mismatch is not null)

@@ -1164,6 +1164,15 @@ public class PlayFaultTests
         change(config.DropTables.Single(t => t.Id == id));
     }
 
+    // Only the table's drawn rows that give an item, and as few others as fill its draws, keep their weight: an
+    // opening surely gives an item and is still one the table can give.
+    private static void ItemRowsDrawn(string id) => DropTable(id, t =>
+    {
+        var drawn = t.Items.Where(r => r.Weight != 1f).OrderByDescending(r => r.ItemRewards.Any(i => i is not null)).ToList();
+        foreach (var row in drawn.Skip(t.giveItemCount - (t.Items.Count - drawn.Count)))
+            row.Weight = 0;
+    });
+
     // The drop tables' items service hands out each item emptied: a won item's count becomes the amount won.
     private static void DropItemsSetCount()
     {
@@ -1213,7 +1222,13 @@ public class PlayFaultTests
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
             Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
-        ("a gift whose item sets the held count to the amount won", _ => Before(nameof(OpenPatternStep), _ => DropItemsSetCount()),
+        // The second gift's chest draws its row that gives a wooden chest, which the player holds from the start:
+        // a count set to the amount won shows only on an item already held.
+        ("a gift whose item sets the held count to the amount won", _ => Before(nameof(OpenPatternStep), _ =>
+                {
+                    ItemRowsDrawn("chest_silver");
+                    DropItemsSetCount();
+                }),
             Path + @"the inventory after gift \d \(the one held before the touch that opened it and the items its popup showed\): expected (.+), read back (?!\1$).+$"),
         // The panel still draws the configured amount: the grant alone is twice it.
         ("a progress reward step that gives twice its configured amount", _ => Before(nameof(StepRewardsStep), _ =>
