@@ -23,8 +23,9 @@ internal sealed class SessionStarts
     private SessionStarts(PlaySession session)
     {
         _session = session;
-        // What earlier runs counted, read before this run's boot moves it.
-        _stored = Preferences.GetInt(SessionNumberTracker.PREFS_KEY_SESSIONS_COUNT);
+        // What earlier runs counted, read before this run's boot moves it; a forget-me a kill cut short is finished
+        // at the start, before anything counts, and the forgotten player's count goes with it.
+        _stored = File.Exists(Path.Combine(session.Host.DataFolder, ForgetMeWipe.MARK_FILE)) ? 0 : Preferences.GetInt(SessionNumberTracker.PREFS_KEY_SESSIONS_COUNT);
     }
 
     /// <summary>Listens for the rest of the run.</summary>
