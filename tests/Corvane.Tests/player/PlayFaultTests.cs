@@ -2206,6 +2206,13 @@ public class PlayFaultTests
                         controller.BlockZoom(false);
                 })),
             Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
+        // The tutorial's data gives its field steps the booster button's small window.
+        ("a first-start tutorial whose booster step cuts the button's small window", _ => Before(nameof(TutorialStep), _ =>
+                {
+                    foreach (var tutorial in SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStart>())
+                        tutorial._tutorialData.MaskSizeBig = tutorial._tutorialData.MaskSizeSmall;
+                }),
+            Path + @"step UseBooster: the window of \d+ x \d+ px leaves [1-9]\d* of the \d+ open cells the Bomb stitches from cell \(8, 1\) dimmed .+$"),
         // Once the tutorial has passed its popup step, the popup's share menu is closed again, once.
         ("a tutorial completion popup whose share menu closes as its step passes", _ =>
             {
