@@ -1211,6 +1211,14 @@ public class PlayFaultTests
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        // Each finished swatch's completed mark turned clear as it shows: there, but not drawn.
+        ("a finished swatch whose completed mark is drawn clear", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                        if (swatch._progressCompleted is { } mark && mark.SceneObject.ActiveSelf && mark.Color.A > 0)
+                            mark.Color = mark.Color with { A = 0 };
+                })),
+            Path + @"the completed mark on the swatch of finished colour \d+ of sample_heart before it left the palette bar, as drawn: expected drawn, read back not drawn$"),
         ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
             Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
         // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
