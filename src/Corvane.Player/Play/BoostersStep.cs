@@ -426,11 +426,16 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
             var countdown = new List<string>();
             var (shownFrom, shownTo, stoppedAt) = (-1.0, -1.0, -1.0);
+            // The cells left and the banner's state on that frame.
+            (int CellsLeft, string? Banner)? ended = null;
             void Read()
             {
                 // The first frame it no longer takes any colour, on the session's clock.
                 if (shownFrom >= 0 && stoppedAt < 0 && !(needle.IsRunning && player.Field.GetUseBooster()))
+                {
                     stoppedAt = session.Host.Clock.GameTime;
+                    ended = (player.CellsLeft, needle._needleExcellentAnimator?.GetCurrentAnimatorStateInfo().Name);
+                }
                 if (!needle.IsRunning || label is not { IsActiveAndEnabled: true })
                     return;
                 if (countdown.Count == 0 || countdown[^1] != label.text)
@@ -489,6 +494,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
             if (shownFrom >= 0 && stoppedAt >= 0 && player.CellsLeft > 0)
                 ExpectRunLength(needle._needleTime, stoppedAt - shownFrom);
+            // A run that ran out of time praises the player; one the finished pattern cut short does not.
+            if (ended is { } end)
+                PlaySession.Expect("the needle's \"" + ExcellentBanner + "\" banner on the frame its run ended "
+                    + (end.CellsLeft > 0 ? "on its timer, " + end.CellsLeft + " cells left" : "with the pattern finished"),
+                    end.CellsLeft > 0 ? "played" : "not played", end.Banner == ExcellentBanner ? "played" : "not played");
             if (heard is not null && shownFrom >= 0)
                 ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
@@ -511,6 +521,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
 
     // The cells a stroke in any-colour mode stitches: each touch on a cell of the pattern, and the bold line from the
     // last such touch to it when the two lie more than 1.5 cells apart (the end left to the touch itself).
+    // The banner state a needle run that ran out of time plays.
+    private const string ExcellentBanner = "Excellent";
+
     internal static List<int> NeedleBand(PatternMetaData meta, IReadOnlyList<Vector2Int> touches)
     {
         bool Cell(int x, int y) => x >= 0 && y >= 0 && x < meta.Width && y < meta.Height && meta.GetPixelColorIndex(x + y * meta.Width) >= 0;

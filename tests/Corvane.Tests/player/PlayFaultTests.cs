@@ -2057,6 +2057,18 @@ public class PlayFaultTests
                             label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
                 })),
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        // The banner's animation data without the state the needle plays at the end of its time.
+        ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle._needleExcellentAnimator is { } banner)
+                        {
+                            var plain = new Corvane.Engine.Animation.AnimatorController("NeedleExcellent");
+                            plain.AddState("Empty", 1f, loop: true);
+                            banner.Controller = plain;
+                        }
+                }),
+            Path + @"the needle's ""Excellent"" banner on the frame its run ended on its timer, \d+ cells left: expected played, read back not played$"),
         // Seeded: with this seed the needle's stroke leaves cells to stitch.
         ("a needle whose run ends with a second of its time left", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
                 {
