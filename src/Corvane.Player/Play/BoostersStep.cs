@@ -421,6 +421,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
+            NeedleHelpLook.Expect(needle);
             WholeView.ExpectBack(session, player, "the needle was pressed with the picture drawn closer", button: false);
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);

@@ -2057,6 +2057,14 @@ public class PlayFaultTests
                             label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
                 })),
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        // The scene's frame of the needle's help panel coloured clear.
+        ("a needle help panel whose frame is drawn clear", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle._needleHelpFrame?.GetComponent<Corvane.Engine.UI.Image>() is { } frame)
+                            frame.Color = frame.Color with { A = 0 };
+                }),
+            Path + @"the needle's help panel as drawn while it waits for its start \(each of the scene's help objects\): expected panel text frame, read back panel text$"),
         // The banner's animation data without the state the needle plays at the end of its time.
         ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
                 {
