@@ -152,8 +152,12 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 // The player reads the hint and waits: a timed text hides by itself before the tap.
                 if (screen.GetComponentInChildren<HintView>() is { } hint)
                     HintBubble.ExpectGone(session, hint, "as the " + name + " button was pressed", hintAt);
-                player.Tap(player.ScreenOfCell(cell));
-                session.StepSeconds(1f);
+                using (var ripple = StitchRipple.Watch(session, player, booster, cell))
+                {
+                    player.Tap(player.ScreenOfCell(cell));
+                    session.StepSeconds(1f);
+                    ripple?.Expect();
+                }
             }
             finally
             {

@@ -2065,6 +2065,18 @@ public class PlayFaultTests
                             frame.Color = frame.Color with { A = 0 };
                 }),
             Path + @"the needle's help panel as drawn while it waits for its start \(each of the scene's help objects\): expected panel text frame, read back panel text$"),
+        // Each stitch effect waiting out its delay has its clock run at twice the game's pace.
+        ("stitch effects that wait out half their delay", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var clock = typeof(StitchAnimation).GetField("_currentTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    EveryFrame(() =>
+                    {
+                        foreach (var effect in SceneManager.FindAll<StitchAnimation>())
+                            if (effect.CurrentTime < 0)
+                                clock.SetValue(effect, effect.CurrentTime + Time.DeltaTime);
+                    });
+                }),
+            Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each started √\(d × 0\.1\) s after the use, within 2 frames \(\d+ effects\): expected all, read back \(\d+, \d+\) at distance [\d.]+ after [\d.]+ s$"),
         // The banner's animation data without the state the needle plays at the end of its time.
         ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
                 {
