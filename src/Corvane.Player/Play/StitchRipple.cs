@@ -29,7 +29,8 @@ internal sealed class StitchRipple : IDisposable
     {
         (_session, _player, _tapped, _rule, _ruleText) = (session, player, tapped, rule, ruleText);
         foreach (var effect in SceneManager.FindAll<StitchAnimation>())
-            _before.Add(effect);
+            if (effect.SceneObject.ActiveInHierarchy)
+                _before.Add(effect);
         session.Host.AfterFrame += Look;
     }
 
@@ -54,7 +55,7 @@ internal sealed class StitchRipple : IDisposable
         var now = _session.Host.Clock.GameTime;
         foreach (var effect in SceneManager.FindAll<StitchAnimation>())
         {
-            if (_before.Contains(effect))
+            if (_before.Contains(effect) || !effect.SceneObject.ActiveInHierarchy)
                 continue;
             if (!_seen.TryGetValue(effect, out var times))
                 times = (now, -1);

@@ -7,10 +7,10 @@ using Corvane.UI;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// A finished colour's swatch shows its completed mark before it leaves the palette bar. From the colour's
-/// completion (the field's own event) to the frame its swatch no longer shows that colour, the mark must be drawn
-/// on the screen's pixels at least once. A colour whose swatch the bar did not show as it finished is not weighed,
-/// nor one whose swatch went with the bar itself or under a popup, nor any under the field's cheat mode, which skips the celebration.
+/// A finished colour's swatch shows its completed mark before the palette bar drops the colour. From the colour's
+/// completion (the field's own event) to the frame the bar no longer lists it, the mark must be drawn on the
+/// screen's pixels at least once. Weighed only for a swatch in sight all along: shown whole on the bar, no popup
+/// over it, still of that colour; nor under the field's cheat mode, which skips the celebration.
 /// </summary>
 internal static class SwatchDoneMarks
 {
@@ -25,6 +25,7 @@ internal static class SwatchDoneMarks
         public int Colour { get; } = colour;
         public PalletNumbersColorView Swatch { get; } = swatch;
         public bool MarkSeen { get; set; }
+        public bool OutOfSight { get; set; }
     }
 
     /// <summary>Watches each colour finished on the pattern from now while it is open.</summary>
@@ -55,16 +56,16 @@ internal static class SwatchDoneMarks
             {
                 var done = watched[i];
                 var swatch = done.Swatch;
-                if (swatch.IsDestroyed || !swatch.SceneObject.ActiveInHierarchy || swatch.ColorIndex != done.Colour)
+                // The bar drops the colour at the celebration's end: the mark showed by then.
+                if (!Listed(player.Palette, done.Colour))
                 {
                     watched.RemoveAt(i);
-                    // The pattern's completion may close the bar or cover it mid-celebration: such a swatch is not weighed.
-                    if (!player.Palette.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
+                    if (done.OutOfSight)
                         continue;
                     try
                     {
                         PlaySession.Expect("the completed mark on the swatch of finished colour " + N(done.Colour) + " of " + player.Pattern.ID
-                            + " before it left the palette bar, as drawn", "drawn", done.MarkSeen ? "drawn" : "not drawn");
+                            + " before the palette bar dropped the colour, as drawn", "drawn", done.MarkSeen ? "drawn" : "not drawn");
                     }
                     catch (FactMismatch wrong)
                     {
@@ -72,7 +73,17 @@ internal static class SwatchDoneMarks
                     }
                     continue;
                 }
-                if (!done.MarkSeen && Drawn(session.Host, swatch))
+                // A swatch the list gave another colour, or one closed, covered or scrolled away, cannot be read.
+                if (swatch.IsDestroyed || !swatch.SceneObject.ActiveInHierarchy || swatch.ColorIndex != done.Colour)
+                {
+                    watched.RemoveAt(i);
+                    continue;
+                }
+                if (done.MarkSeen || done.OutOfSight)
+                    continue;
+                if (!InSight(player.Palette, swatch))
+                    done.OutOfSight = true;
+                else if (Drawn(session.Host, swatch))
                 {
                     done.MarkSeen = true;
                     Log.Info("Play: the completed mark drawn on the swatch of colour " + N(done.Colour) + " of " + player.Pattern.ID);
@@ -81,6 +92,24 @@ internal static class SwatchDoneMarks
         }
         player.Field.OnCompleteColorAction += OnFinished;
         session.Host.AfterFrame += FrameEnded;
+    }
+
+    private static bool Listed(PalletNumbersView bar, int colour)
+    {
+        var colours = bar.PalletColors;
+        for (var i = 0; i < colours.Count; i++)
+            if (colours[i] == colour)
+                return true;
+        return false;
+    }
+
+    // The whole swatch lies on the shown bar, with no popup over it.
+    private static bool InSight(PalletNumbersView bar, PalletNumbersColorView swatch)
+    {
+        if (!bar.SceneObject.ActiveInHierarchy || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
+            return false;
+        var (on, box) = (RectTransform.Of(bar.SceneObject).WorldRect, RectTransform.Of(swatch.SceneObject).WorldRect);
+        return box.XMin >= on.XMin - 1 && box.XMax <= on.XMax + 1 && box.YMin >= on.YMin - 1 && box.YMax <= on.YMax + 1;
     }
 
     private static bool Drawn(GameHost host, PalletNumbersColorView swatch)

@@ -1218,7 +1218,7 @@ public class PlayFaultTests
                         if (swatch._progressCompleted is { } mark && mark.SceneObject.ActiveSelf && mark.Color.A > 0)
                             mark.Color = mark.Color with { A = 0 };
                 })),
-            Path + @"the completed mark on the swatch of finished colour \d+ of sample_heart before it left the palette bar, as drawn: expected drawn, read back not drawn$"),
+            Path + @"the completed mark on the swatch of finished colour \d+ of sample_heart before the palette bar dropped the colour, as drawn: expected drawn, read back not drawn$"),
         ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
             Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
         // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
