@@ -275,7 +275,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
 
     // The bomb's disc. No configuration file or scene data sets it: the radius is the bomb component's own
     // default, which the colouring screen's build keeps.
-    private const int BombRadius = 6;
+    internal const int BombRadius = 6;
 
     /// <summary>
     /// What a tap booster stitched, by its rule, worked out from the pattern's grid and palette: the bomb every

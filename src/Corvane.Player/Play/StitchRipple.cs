@@ -34,16 +34,21 @@ internal sealed class StitchRipple : IDisposable
         session.Host.AfterFrame += Look;
     }
 
+    // No configuration file or scene data sets the ripples' timings: they are the boosters' own defaults, which
+    // the colouring screen's build keeps.
+    private const float BombSeconds = 0.8f;
+    private const float FillDelay = 0.1f;
+
     /// <summary>Watches the ripple of the booster's use on the cell; none for a booster without a ripple rule.</summary>
     public static StitchRipple? Watch(PlaySession session, PatternPlayer player, BoosterType booster, int cell)
     {
         var tapped = new Vector2Int(cell % player.Pattern.MetaData.Width, cell / player.Pattern.MetaData.Width);
+        const float r = BoostersStep.BombRadius;
         return booster switch
         {
-            BombBooster bomb => new(session, player, tapped, d => bomb._bombRadius > 0 ? d / bomb._bombRadius * (d / bomb._bombRadius) * bomb._animationDuration : 0,
-                "(d / " + N(bomb._bombRadius) + ")² × " + N(bomb._animationDuration) + " s"),
-            FillColorBooster fill => new(session, player, tapped, d => MathF.Sqrt(d * fill._animationDelay), "√(d × " + N(fill._animationDelay) + ") s"),
-            FillBooster fill => new(session, player, tapped, d => d * fill._animationDelay, "d × " + N(fill._animationDelay) + " s"),
+            BombBooster => new(session, player, tapped, d => d / r * (d / r) * BombSeconds, "(d / " + N(r) + ")² × " + N(BombSeconds) + " s"),
+            FillColorBooster => new(session, player, tapped, d => MathF.Sqrt(d * FillDelay), "√(d × " + N(FillDelay) + ") s"),
+            FillBooster => new(session, player, tapped, d => d * FillDelay, "d × " + N(FillDelay) + " s"),
             _ => null,
         };
     }

@@ -326,7 +326,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (view._maskBG?.mask is not { } mask)
                 return "step " + tag + ": the dimmed background cuts no window";
             var window = mask.WorldRect;
-            var radius = SceneObject.Find(Data.BoosterTarget)?.GetComponent<BombBooster>()?._bombRadius ?? 0;
+            var radius = SceneObject.Find(Data.BoosterTarget)?.GetComponent<BombBooster>() is null ? 0 : BoostersStep.BombRadius;
             var meta = Stitcher.Pattern.MetaData;
             var stitched = Stitcher.Pattern.ProgressMetaData.PixelsColoredHistory.ToHashSet();
             var half = CellSize / 2 - 1;
