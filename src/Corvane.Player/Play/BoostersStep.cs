@@ -143,6 +143,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             player.Field.RocketLanded += OnLanded;
             var felt = DeviceHaptics.Played;
             var counted = progress.BoosterUsedCount;
+            StitchRipple? ripple = null;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -152,12 +153,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 // The player reads the hint and waits: a timed text hides by itself before the tap.
                 if (screen.GetComponentInChildren<HintView>() is { } hint)
                     HintBubble.ExpectGone(session, hint, "as the " + name + " button was pressed", hintAt);
-                using (var ripple = StitchRipple.Watch(session, player, booster, cell))
-                {
-                    player.Tap(player.ScreenOfCell(cell));
-                    session.StepSeconds(1f);
-                    ripple?.Expect();
-                }
+                ripple = StitchRipple.Watch(session, player, booster, cell);
+                player.Tap(player.ScreenOfCell(cell));
+                session.StepSeconds(1f);
             }
             finally
             {
@@ -172,6 +170,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (booster is BombBooster)
                 DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
+            // After the area: a wrong area moves the ripple too, and the area names it better.
+            ripple?.Expect();
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
             BadgeShows(button, currency, kind, name);

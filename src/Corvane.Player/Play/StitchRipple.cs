@@ -17,7 +17,11 @@ internal sealed class StitchRipple : IDisposable
     // Frames an effect's start may differ by: the frame it was spawned in and the one its clock crossed zero in.
     private const int ToleranceFrames = 2;
 
+    // A watch no verdict came to (its use failed first) stops by itself.
+    private const double WatchSeconds = 6;
+
     private readonly PlaySession _session;
+    private readonly double _from;
     private readonly PatternPlayer _player;
     private readonly Vector2Int _tapped;
     private readonly Func<float, float> _rule;
@@ -28,6 +32,7 @@ internal sealed class StitchRipple : IDisposable
     private StitchRipple(PlaySession session, PatternPlayer player, Vector2Int tapped, Func<float, float> rule, string ruleText)
     {
         (_session, _player, _tapped, _rule, _ruleText) = (session, player, tapped, rule, ruleText);
+        _from = session.Host.Clock.GameTime;
         foreach (var effect in SceneManager.FindAll<StitchAnimation>())
             if (effect.SceneObject.ActiveInHierarchy)
                 _before.Add(effect);
@@ -58,6 +63,11 @@ internal sealed class StitchRipple : IDisposable
     private void Look()
     {
         var now = _session.Host.Clock.GameTime;
+        if (now - _from > WatchSeconds)
+        {
+            Dispose();
+            return;
+        }
         foreach (var effect in SceneManager.FindAll<StitchAnimation>())
         {
             if (_before.Contains(effect) || !effect.SceneObject.ActiveInHierarchy)
