@@ -524,11 +524,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         }
     }
 
-    // The cells a stroke in any-colour mode stitches: each touch on a cell of the pattern, and the bold line from the
-    // last such touch to it when the two lie more than 1.5 cells apart (the end left to the touch itself).
     // The banner state a needle run that ran out of time plays.
     private const string ExcellentBanner = "Excellent";
 
+    // The cells a stroke in any-colour mode stitches: each touch on a cell of the pattern, and the bold line from the
+    // last such touch to it when the two lie more than 1.5 cells apart (the end left to the touch itself).
     internal static List<int> NeedleBand(PatternMetaData meta, IReadOnlyList<Vector2Int> touches)
     {
         bool Cell(int x, int y) => x >= 0 && y >= 0 && x < meta.Width && y < meta.Height && meta.GetPixelColorIndex(x + y * meta.Width) >= 0;
