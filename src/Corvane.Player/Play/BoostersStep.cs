@@ -143,6 +143,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             player.Field.RocketLanded += OnLanded;
             var felt = DeviceHaptics.Played;
             var counted = progress.BoosterUsedCount;
+            StitchRipple? ripple = null;
             try
             {
                 if (Press(session, player, button, currency, kind, name) is { } noAd)
@@ -152,6 +153,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 // The player reads the hint and waits: a timed text hides by itself before the tap.
                 if (screen.GetComponentInChildren<HintView>() is { } hint)
                     HintBubble.ExpectGone(session, hint, "as the " + name + " button was pressed", hintAt);
+                ripple = StitchRipple.Watch(session, player, booster, cell);
                 player.Tap(player.ScreenOfCell(cell));
                 session.StepSeconds(1f);
             }
@@ -168,6 +170,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (booster is BombBooster)
                 DeviceHaptics.Expect(session, DeviceHaptics.BombUse, felt);
             var area = ExpectArea(name, player, cell, before, shown, byRockets);
+            // After the area: a wrong area moves the ripple too, and the area names it better.
+            ripple?.Expect();
             FieldColours.Expect(player, "after the " + name);
             lines.Add($"{name}: {stitched} cells from cell {cell}, its area {area} cells ({spend})");
             BadgeShows(button, currency, kind, name);
@@ -271,7 +275,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
 
     // The bomb's disc. No configuration file or scene data sets it: the radius is the bomb component's own
     // default, which the colouring screen's build keeps.
-    private const int BombRadius = 6;
+    internal const int BombRadius = 6;
 
     /// <summary>
     /// What a tap booster stitched, by its rule, worked out from the pattern's grid and palette: the bomb every
@@ -421,16 +425,22 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
+            NeedleHelpLook.Expect(needle);
             WholeView.ExpectBack(session, player, "the needle was pressed with the picture drawn closer", button: false);
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
             var countdown = new List<string>();
             var (shownFrom, shownTo, stoppedAt) = (-1.0, -1.0, -1.0);
+            // The cells left and the banner's state on that frame.
+            (int CellsLeft, string? Banner)? ended = null;
             void Read()
             {
                 // The first frame it no longer takes any colour, on the session's clock.
                 if (shownFrom >= 0 && stoppedAt < 0 && !(needle.IsRunning && player.Field.GetUseBooster()))
+                {
                     stoppedAt = session.Host.Clock.GameTime;
+                    ended = (player.CellsLeft, needle._needleExcellentAnimator?.GetCurrentAnimatorStateInfo().Name);
+                }
                 if (!needle.IsRunning || label is not { IsActiveAndEnabled: true })
                     return;
                 if (countdown.Count == 0 || countdown[^1] != label.text)
@@ -489,6 +499,11 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
             if (shownFrom >= 0 && stoppedAt >= 0 && player.CellsLeft > 0)
                 ExpectRunLength(needle._needleTime, stoppedAt - shownFrom);
+            // A run that ran out of time praises the player; one the finished pattern cut short does not.
+            if (ended is { } end)
+                PlaySession.Expect("the needle's \"" + ExcellentBanner + "\" banner on the frame its run ended "
+                    + (end.CellsLeft > 0 ? "on its timer, " + end.CellsLeft + " cells left" : "with the pattern finished"),
+                    end.CellsLeft > 0 ? "played" : "not played", end.Banner == ExcellentBanner ? "played" : "not played");
             if (heard is not null && shownFrom >= 0)
                 ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
@@ -508,6 +523,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             player.Field.RocketFired -= OnRocket;
         }
     }
+
+    // The banner state a needle run that ran out of time plays.
+    private const string ExcellentBanner = "Excellent";
 
     // The cells a stroke in any-colour mode stitches: each touch on a cell of the pattern, and the bold line from the
     // last such touch to it when the two lie more than 1.5 cells apart (the end left to the touch itself).

@@ -119,6 +119,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
         SwatchFills.Watch(session, player);
+        SwatchDoneMarks.Watch(session, player);
 
         // The completion hides the field once its popup shows: the picture is taken at the last stitch.
         var coloursAtEnd = (string?)null;

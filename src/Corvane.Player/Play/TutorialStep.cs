@@ -309,6 +309,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             var cell = Cell(Data.BoosterPixel);
             if (OnTarget(tag, view, cell, cell, CellSize / 2) is { } off)
                 return off;
+            if (BoosterAreaHidden(tag, view) is { } hidden)
+                return hidden;
             session.Picture("tutorial-" + tag);
             Stitcher.Tap(cell);
             BoosterUses.Used(session, Data.BoosterType);
@@ -316,6 +318,37 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 return failed;
             // The charge the step spent is given back.
             return BoosterBalance() == _boosterBalance ? null : $"step {tag}: the {Data.BoosterType} charge spent was not given back ({_boosterBalance} -> {BoosterBalance()})";
+        }
+
+        // The hole the dimming cuts shows every open cell the booster stitches from the step's cell: the bomb's
+        // disc of its radius, or the one cell for another booster.
+        private string? BoosterAreaHidden(string tag, TutorialOnFirstStartView view)
+        {
+            if (view._maskBG?.mask is not { } mask)
+                return "step " + tag + ": the dimmed background cuts no window";
+            var window = mask.WorldRect;
+            var radius = SceneObject.Find(Data.BoosterTarget)?.GetComponent<BombBooster>() is null ? 0 : BoostersStep.BombRadius;
+            var meta = Stitcher.Pattern.MetaData;
+            var stitched = Stitcher.Pattern.ProgressMetaData.PixelsColoredHistory.ToHashSet();
+            var half = CellSize / 2 - 1;
+            int open = 0, hidden = 0;
+            Vector2Int? first = null;
+            for (var x = Data.BoosterPixel.X - radius; x <= Data.BoosterPixel.X + radius; x++)
+                for (var y = Data.BoosterPixel.Y - radius; y <= Data.BoosterPixel.Y + radius; y++)
+                {
+                    if (x < 0 || y < 0 || x >= meta.Width || y >= meta.Height
+                        || Vector2.Distance(new Vector2(x, y), new Vector2(Data.BoosterPixel.X, Data.BoosterPixel.Y)) > radius
+                        || stitched.Contains(x + y * meta.Width))
+                        continue;
+                    open++;
+                    var at = Cell(new Vector2Int(x, y));
+                    if (at.X - half >= window.XMin && at.X + half <= window.XMax && at.Y - half >= window.YMin && at.Y + half <= window.YMax)
+                        continue;
+                    hidden++;
+                    first ??= new Vector2Int(x, y);
+                }
+            return hidden == 0 ? null
+                : $"step {tag}: the window of {window.Width:0} x {window.Height:0} px leaves {hidden} of the {open} open cells the {Data.BoosterType} stitches from cell {Data.BoosterPixel} dimmed (cells {CellSize:0.#} px; first {first})";
         }
 
         private int BoosterBalance() => ServiceLocator.Get<ICurrencyManager>(true)?.GetCurrency(ConstantsConvert.StringToCurrency(Data.BoosterType)) ?? -1;

@@ -1294,6 +1294,14 @@ public class PlayFaultTests
             Path + @"the device's haptics at a new player's first start \(vibration starts on\): expected on, read back off$"),
         ("a new player's sound effects found switched off in the settings", _ => Before(nameof(SettingsStep), _ => ServiceLocator.Get<ISoundService>()!.SetSoundToogle(false)),
             Path + @"the sound switch's drawn state as the settings popup first opened \(a new player's, which starts on\): expected on, read back off$"),
+        // Each finished swatch's completed mark turned clear as it shows: there, but not drawn.
+        ("a finished swatch whose completed mark is drawn clear", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                        if (swatch._progressCompleted is { } mark && mark.SceneObject.ActiveSelf && mark.Color.A > 0)
+                            mark.Color = mark.Color with { A = 0 };
+                })),
+            Path + @"the completed mark on the swatch of finished colour \d+ of sample_heart before the palette bar dropped the colour, as drawn: expected drawn, read back not drawn$"),
         ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
             Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
         // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
@@ -2190,6 +2198,38 @@ public class PlayFaultTests
                             label.text = ((int)MathF.Floor(needle.TimeLeft)).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
                 })),
             Path + @"the needle's countdown as it was shown \(10 s, whole seconds left\): expected 10 09 [\d ]+ 01, read back (10 )?09 [\d ]+ 01 00( -01)?$"),
+        // The scene's frame of the needle's help panel coloured clear.
+        ("a needle help panel whose frame is drawn clear", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle._needleHelpFrame?.GetComponent<Corvane.Engine.UI.Image>() is { } frame)
+                            frame.Color = frame.Color with { A = 0 };
+                }),
+            Path + @"the needle's help panel as drawn while it waits for its start \(each of the scene's help objects\): expected panel text frame, read back panel text$"),
+        // Each stitch effect waiting out its delay has its clock run at twice the game's pace.
+        ("stitch effects that wait out half their delay", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var clock = typeof(StitchAnimation).GetField("_currentTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    EveryFrame(() =>
+                    {
+                        foreach (var effect in SceneManager.FindAll<StitchAnimation>())
+                            if (effect.CurrentTime < 0)
+                                clock.SetValue(effect, effect.CurrentTime + Time.DeltaTime);
+                    });
+                }),
+            Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each started √\(d × 0\.1\) s after the use, within 2 frames \(\d+ effects\): expected all, read back \(\d+, \d+\) at distance [\d.]+ after [\d.]+ s$"),
+        // The banner's animation data without the state the needle plays at the end of its time.
+        ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle._needleExcellentAnimator is { } banner)
+                        {
+                            var plain = new Corvane.Engine.Animation.AnimatorController("NeedleExcellent");
+                            plain.AddState("Empty", 1f, loop: true);
+                            banner.Controller = plain;
+                        }
+                }),
+            Path + @"the needle's ""Excellent"" banner on the frame its run ended on its timer, \d+ cells left: expected played, read back not played$"),
         // Seeded: with this seed the needle's stroke leaves cells to stitch.
         ("a needle whose run ends with a second of its time left", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
                 {
@@ -2347,6 +2387,13 @@ public class PlayFaultTests
                         controller.BlockZoom(false);
                 })),
             Path + @"the camera's zoom after two fingers drew apart on the field at \(\d+, \d+\) during the tutorial's step FillOneCell \(its zoom held there\): expected held, read back zoomed by a factor [\d.]+$"),
+        // The tutorial's data gives its field steps the booster button's small window.
+        ("a first-start tutorial whose booster step cuts the button's small window", _ => Before(nameof(TutorialStep), _ =>
+                {
+                    foreach (var tutorial in SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStart>())
+                        tutorial._tutorialData.MaskSizeBig = tutorial._tutorialData.MaskSizeSmall;
+                }),
+            Path + @"step UseBooster: the window of \d+ x \d+ px leaves [1-9]\d* of the \d+ open cells the Bomb stitches from cell \(8, 1\) dimmed .+$"),
         // Once the tutorial has passed its popup step, the popup's share menu is closed again, once.
         ("a tutorial completion popup whose share menu closes as its step passes", _ =>
             {
