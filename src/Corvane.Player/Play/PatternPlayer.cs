@@ -83,7 +83,7 @@ internal sealed class PatternPlayer
         BeforeTouch?.Invoke();
         // Something that comes up over the field during the stroke (the offer bubble) takes the finger's later points.
         CrossedInterface = OverInterface(points[0]);
-        using var rockets = new StrokeRockets(Host);
+        using var rockets = new StrokeRockets(Host, Field);
         Host.Input.Press(0, points[0]);
         Host.Step(PlaySession.FrameSeconds);
         foreach (var p in points.Skip(1))

@@ -11,20 +11,24 @@ namespace Corvane.Player.Play;
 /// truncated. Each cell a stroke draws starts a stitch effect on it (a cell drawn again too, as the needle's lines
 /// draw a cut background's cells), so the stroke's cells are the stitch effects that start while its finger is down,
 /// outside the tweens that run at each frame's start (a rocket of an earlier stroke landing there). The rockets are
-/// the ones that appear in the scene, playing, in the frame the finger lifts.
+/// the ones that appear in the scene, playing, in the frame the finger lifts. A stroke that finishes the pattern may
+/// see the field hidden under the completion's popup before the finger lifts: the lift never reaches it, so no
+/// rocket is due.
 /// </summary>
 internal sealed class StrokeRockets : IDisposable
 {
     private readonly GameHost _host;
-    private bool _lifting, _lifted;
+    private readonly StitchControllerGame _field;
+    private bool _lifting, _lifted, _hiddenAtLift;
     private readonly Dictionary<StitchAnimation, float> _effects = [];
     // Kept: read at each frame's start and end while the finger is down.
     private readonly List<StitchAnimation> _found = [];
     private HashSet<ParticleSystem> _rockets = [];
 
-    public StrokeRockets(GameHost host)
+    public StrokeRockets(GameHost host, StitchControllerGame field)
     {
         _host = host;
+        _field = field;
         host.BeforeFrame += AtFrameStart;
         host.AfterFrame += AtFrameEnd;
     }
@@ -41,6 +45,7 @@ internal sealed class StrokeRockets : IDisposable
         if (_lifting)
         {
             _rockets = Rockets();
+            _hiddenAtLift = !_field.SceneObject.ActiveInHierarchy;
             _lifted = true;
             return;
         }
@@ -70,6 +75,11 @@ internal sealed class StrokeRockets : IDisposable
     public int Expect()
     {
         var fired = Rockets().Count(r => !_rockets.Contains(r));
+        if (_hiddenAtLift)
+        {
+            PlaySession.Expect("rockets that set off as a stroke of " + Cells + " cells ended on a field the completion hid before the finger lifted (the lift never reaches it)", 0, fired);
+            return fired;
+        }
         var due = Math.Min((int)(Cells / (float)FieldCombos.PixelsToMaxEffect * FieldCombos.MaxRockets), FieldCombos.MaxRockets);
         PlaySession.Expect("rockets that set off as a stroke of " + Cells + " cells ended (cells it drew, a stitch effect each; the colouring screen's firework: "
             + FieldCombos.MaxRockets + " from " + FieldCombos.PixelsToMaxEffect + " cells on, in proportion below, truncated)", due, fired);

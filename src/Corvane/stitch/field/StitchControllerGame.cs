@@ -79,6 +79,23 @@ public partial class StitchControllerGame : StitchController
         _subscribed.ZoomEvent += OnZoomChange;
     }
 
+    // A field hidden under a finger (the completion's popup over the last stroke) never hears the lift. The stroke
+    // ends here without its rockets or bomb, so the screen's next pattern neither joins a line to the old point nor
+    // finds the camera still held.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        _lastPoint = NoPoint;
+        if (!_stitchStarted)
+            return;
+        _stitchStarted = false;
+        _coloredSegmentsCount = 0;
+        DestroyFireworkEffect(Vector2.Zero);
+        DestroyBombEffect(Vector2.Zero);
+        if (_canMoveField)
+            _cameraController?.UnblockControl();
+    }
+
     protected override void OnDestroyed()
     {
         base.OnDestroyed();

@@ -119,6 +119,17 @@ public class CameraController : SceneComponent, IPointerDownHandler, IDragHandle
         CheckOrientation();
     }
 
+    // A finger down as the field hides never lifts here: kept, it would make every later touch a second finger.
+    protected override void OnDisabled()
+    {
+        if (_touches.Count == 0)
+            return;
+        foreach (var behavior in Available())
+            behavior.TouchEnded(_controllDisabled);
+        _touches.Clear();
+        Began();
+    }
+
     protected override void OnDestroyed()
     {
         // A closed screen's controller must not be handed to the field of the next screen, which would listen to

@@ -55,6 +55,29 @@ public class TouchStitchingTests
     }
 
     [Fact]
+    public void AStrokeWhoseFieldHidesUnderTheFingerEndsThereAndTheScreensNextPatternStartsAfresh()
+    {
+        using var host = new GameHost();
+        var f = new TouchFieldFixture(host, Stripes());
+        f.Press(f.Cell(0, 0));
+        f.Move(f.Cell(1, 0));
+        // The completion's popup hides the field before the finger lifts: the lift never reaches it.
+        f.Root.SetActive(false);
+        f.Release();
+        f.Root.SetActive(true);
+        var next = Stripes();
+        f.Game.Init(next);
+        f.Game.SetActiveColorKey(0);
+
+        Assert.False(f.Controller.IsControlDisabled);
+        Assert.Equal(0, f.Controller.TouchesCount);
+        // Another finger id, as a phone gives: a kept finger would make it a second one, which never stitches.
+        f.Press(f.Cell(7, 7), finger: 1);
+        f.Release(1);
+        Assert.Equal([63], Recorded(next));
+    }
+
+    [Fact]
     public void ADragThatJumpsCellsFillsTheLineBetween()
     {
         using var host = new GameHost();
