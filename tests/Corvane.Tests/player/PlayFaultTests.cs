@@ -1487,6 +1487,22 @@ public class PlayFaultTests
                 })),
             Path + @"events of buying the palette Pastel the cloud analytics SDK received: expected cv_resources_remove pr_currency=(\w+) pr_amount=(\d+) pr_content_type=Buy (.+), "
                 + @"read back cv_resources_remove pr_currency=\1 pr_amount=\2 pr_content_type=Iap \3$"),
+        ("an hourly bonus whose grant is booked as a VIP reward", _ => Before(nameof(HourlyBonusStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.HourlyBonus)
+                        a[2] = REASON.Vip;
+                    return call();
+                })),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \(Hint \d+\) of the take of the hourly bonus \w+ \(its button at (\w+)\): "
+                + @"expected HourlyBonus item """" at \1, read back Vip item """" at \1$"),
+        ("a daily chest whose grants are booked as an ad's reward", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Vip && a[4] is PLACE.VipDayReward)
+                        (a[2], a[4]) = (REASON.Ads, PLACE.OpenReward);
+                    return call();
+                })),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
+                + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
