@@ -1411,6 +1411,24 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\d+, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
+        ("a level completion whose score counts seconds, not minutes", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_level_completed") && a[2] is Dictionary<string, object> values
+                        && values.GetValueOrDefault("pr_level_score") is int minutes)
+                        values["pr_level_score"] = minutes * 60 + 1;
+                    return call();
+                })),
+            Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
+                + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        ("a pattern completion whose minutes are the boosters used", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values
+                        && values.GetValueOrDefault("pr_booster_use") is int used)
+                        values["pr_minutes"] = used;
+                    return call();
+                })),
+            Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
+                + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=\1 pr_minutes=(?!\1$)\d+$"),
         ("a picture share reported as a video share", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_share_checkout") && a[2] is Dictionary<string, object> values && values.ContainsKey("pr_content"))
