@@ -34,6 +34,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             EnvironmentKeys.Check(collector);
             session.Events.Check(collector.Accepted);
             LevelScores.Check(session, collector.Accepted);
+            OrientationEvents.Check(session, collector.Accepted, sdk.SessionID);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
             BoosterUses.CheckReported(session, collector.Accepted, sdk.SessionID);
             PatternVisits.Check(session, collector.Accepted, sdk.SessionID);

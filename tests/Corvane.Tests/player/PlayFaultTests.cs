@@ -1429,6 +1429,14 @@ public class PlayFaultTests
                 })),
             Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
                 + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=\1 pr_minutes=(?!\1$)\d+$"),
+        ("an upright phone reported as held sideways at the first pattern", _ => Once(nameof(FirstScreenStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_firstpattern_orient_vertical"))
+                        a[0] = "cv_firstpattern_orient_horizontal";
+                    return call();
+                })),
+            Path + @"orientation events at the collector on the run's 1080 by 1920 screen: expected cv_firstload_orient_vertical cv_firstpattern_orient_vertical, "
+                + @"read back cv_firstload_orient_vertical cv_firstpattern_orient_horizontal$"),
         ("a picture share reported as a video share", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_share_checkout") && a[2] is Dictionary<string, object> values && values.ContainsKey("pr_content"))
