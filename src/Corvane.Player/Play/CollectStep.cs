@@ -33,6 +33,8 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             InstallDates.Check(collector.Accepted, session.Host.DataFolder);
             EnvironmentKeys.Check(collector);
             session.Events.Check(collector.Accepted);
+            LevelScores.Check(session, collector.Accepted);
+            OrientationEvents.Check(session, collector.Accepted, sdk.SessionID);
             session.Acts.Check(collector.Accepted, sdk.SessionID);
             BoosterUses.CheckReported(session, collector.Accepted, sdk.SessionID);
             PatternVisits.Check(session, collector.Accepted, sdk.SessionID);

@@ -142,7 +142,10 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 session.Events.Promise("finishing " + player.Pattern.ID, mark, "cv_level_started pr_level_type=pattern", "cv_level_completed pr_level_type=pattern",
                     "content_completed pr_item_id=" + player.Pattern.ID + page + " pr_booster_use=" + (BoosterUses.Due(session, player.Pattern.ID)?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "*"));
                 if (player.CellsLeft == 0)
+                {
                     PatternMilestones.Promise(session, player.Pattern.ID, mark, atStart);
+                    LevelScores.Finished(session, player.Pattern.ID, mark);
+                }
             }
             return failure;
         }

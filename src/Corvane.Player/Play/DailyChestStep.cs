@@ -89,7 +89,9 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
         session.StepSeconds(0.5f);
         var before = (ResourceEvents.Unheard(currencies) is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
         _openedAt = session.Host.Clock.Now;
-        session.Tap(PatternPlayer.CentreOf(chest.openBtn!));
+        // The day's chest is a VIP reward: each currency it gives is reported under its own id.
+        GrantActs.During(session, new GrantActs.Act("the opening of the daily chest", nameof(REASON.Vip), c => c, nameof(PLACE.VipDayReward)),
+            () => session.Tap(PatternPlayer.CentreOf(chest.openBtn!)));
         if (chest.openBtn!.SceneObject.ActiveSelf)
             return null;
         session.Picture("daily-chest");

@@ -39,7 +39,7 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
         var due = Due(session, code, minutes);
         var drawn = ShownAmounts.Drawn(button.SceneObject);
         var tapFrom = session.Host.Clock.Now;
-        session.Tap(PatternPlayer.CentreOf(button));
+        Take(session, button, code);
         var tapTo = session.Host.Clock.Now;
         var afterFirst = currencies.GetCurrency(currency);
         var wasReady = afterFirst != before;
@@ -64,7 +64,7 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
             : "not ready (" + timer + " left), refused"));
 
         var logged = session.Host.Logs.Entries.Count;
-        session.Tap(PatternPlayer.CentreOf(button));
+        Take(session, button, code);
         var refused = session.Host.Logs.Entries.Skip(logged).Any(e => e.Message == "HourlyBonusManager: Bonus is not ready");
         if (!refused || currencies.GetCurrency(currency) != afterFirst)
             return "a second take of the hourly bonus " + code + " in the same hour was not refused";
@@ -84,6 +84,14 @@ internal sealed class HourlyBonusStep(float boundSeconds = 30) : IPlayStep
             return null;
         return (Time.Now - last).TotalMinutes >= minutes;
     }
+
+    /// <summary>
+    /// A tap on the bonus's button: what it grants is the bonus's, reported as such with no item, at the placement
+    /// the button's own data names.
+    /// </summary>
+    internal static void Take(PlaySession session, HourlyBonusTakeButton button, string code) =>
+        GrantActs.During(session, new GrantActs.Act("the take of the hourly bonus " + code + " (its button at " + button.placement + ")",
+            nameof(REASON.HourlyBonus), _ => "", button.placement.ToString()), () => session.Tap(PatternPlayer.CentreOf(button)));
 
     private static string DueReason(PlaySession session) => session.Returning ? "its period had passed since the saved take" : "a new player's bonus is ready at once";
 
@@ -159,13 +167,13 @@ internal sealed class HourlyBonusBackStep(float boundSeconds = 30) : IPlayStep
 
         session.Host.Clock.SetWallClock(due.AddSeconds(-1));
         var before = currencies.GetCurrency(currency);
-        session.Tap(PatternPlayer.CentreOf(button));
+        HourlyBonusStep.Take(session, button, code);
         PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " a second before its " + minutes.ToString(CultureInfo.InvariantCulture)
             + " minutes since the take at " + stamp + " had passed", before, currencies.GetCurrency(currency));
 
         session.Host.Clock.SetWallClock(due);
         var tapFrom = session.Host.Clock.Now;
-        session.Tap(PatternPlayer.CentreOf(button));
+        HourlyBonusStep.Take(session, button, code);
         var tapTo = session.Host.Clock.Now;
         var after = currencies.GetCurrency(currency);
         PlaySession.Expect(currency + " after a tap on the hourly bonus " + code + " once its " + minutes.ToString(CultureInfo.InvariantCulture)

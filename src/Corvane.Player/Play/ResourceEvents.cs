@@ -17,8 +17,10 @@ internal sealed class ResourceEvents
     private readonly List<string[]> _moves = [];
     // The grant or spend calls under way, innermost last: a move belongs to the call it happens in.
     private readonly List<Asked> _calls = [];
-    // Per move, the reason and item its act calls for (a store purchase's goods: Iap and the product), or none.
-    private readonly List<(string Act, string Reason, string Item)?> _acts = [];
+    // Per move, the reason and item its act calls for (a store purchase's goods: Iap and the product), and the
+    // placement where the act fixes it; none for a move of no known act.
+    private readonly List<(string Act, string Reason, string? Item, string? Placement)?> _acts = [];
+    private PlaySession? _session;
     private string? _delivering;
     // The currencies the last rewarded ad the network said was watched is still to give: its placement's row in AdsService.json.
     private List<(string Place, string Currency, int Count)> _adReward = [];
@@ -30,11 +32,12 @@ internal sealed class ResourceEvents
     /// them (what a caller passes reaches nothing but the analytics, so the host hears it on the service itself:
     /// the registry and every component that holds the service get one that passes each call on unchanged).
     /// </summary>
-    public IPlayStep Watch => new Step(_ =>
+    public IPlayStep Watch => new Step(session =>
     {
         if (_currencies is not null || ServiceLocator.Get<ICurrencyManager>(true) is not { } currencies)
             return null;
         _currencies = currencies;
+        _session = session;
         _sentBefore = Sent().Count;
         currencies.BalanceIncreased += (currency, added, _) => Moved("cv_resources_add", currency, added);
         currencies.BalanceDecreased += (currency, removed, _) => Moved("cv_resources_remove", currency, removed);
@@ -76,8 +79,10 @@ internal sealed class ResourceEvents
                 + " since the boot (amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance)",
                 Line(move), told is null ? "none" : Line(told));
             if (_acts[i] is { } act && told is not null)
-                PlaySession.Expect("the reason and item of the cloud analytics SDK's event for grant " + (i + 1) + " (" + move[1] + " " + move[2] + ") of " + act.Act,
-                    act.Reason + " item \"" + act.Item + "\"", told[3] + " item \"" + told[4] + "\"");
+                PlaySession.Expect("the reason" + (act.Item is null ? "" : act.Placement is null ? " and item" : ", item") + (act.Placement is null ? "" : " and placement") + " of the cloud analytics SDK's event for grant "
+                    + (i + 1) + " (" + move[1] + " " + move[2] + ") of " + act.Act,
+                    act.Reason + (act.Item is null ? "" : " item \"" + act.Item + "\"") + (act.Placement is null ? "" : " at " + act.Placement),
+                    told[3] + (act.Item is null ? "" : " item \"" + told[4] + "\"") + (act.Placement is null ? "" : " at " + told[5]));
         }
         return null;
     });
@@ -91,8 +96,10 @@ internal sealed class ResourceEvents
     {
         var ad = name == "cv_resources_add" ? _adReward.FindIndex(r => r.Currency.Equals(currency?.ToString(), StringComparison.OrdinalIgnoreCase) && r.Count == amount) : -1;
         _acts.Add(name == "cv_resources_add" && _delivering is { } product && PackGoods(product).Contains(currency?.ToString() ?? "")
-            ? ("the store's purchase of " + product, nameof(REASON.Iap), product)
-            : ad >= 0 ? ("the reward of the rewarded ad watched at " + _adReward[ad].Place + " (its row in AdsService.json)", nameof(REASON.Ads), "rewarded") : null);
+            ? ("the store's purchase of " + product, nameof(REASON.Iap), product, null)
+            : ad >= 0 ? ("the reward of the rewarded ad watched at " + _adReward[ad].Place + " (its row in AdsService.json)", nameof(REASON.Ads), "rewarded", null)
+            : name == "cv_resources_add" && GrantActs.Current(_session) is { } host
+                ? (host.Name, host.Reason, host.Item?.Invoke(currency?.ToString() ?? "none"), host.Placement) : null);
         if (ad >= 0)
             _adReward.RemoveAt(ad);
         // A move outside any call the host heard (a caller that kept the service from before the boot's end) has no asked values.

@@ -1411,6 +1411,32 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"events of finishing sample_heart at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected .* content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\d+, read back .* content_completed pr_item_id=leaf pr_item_type=All pr_booster_use=\d+$"),
+        ("a level completion whose score counts seconds, not minutes", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_level_completed") && a[2] is Dictionary<string, object> values
+                        && values.GetValueOrDefault("pr_level_score") is int minutes)
+                        values["pr_level_score"] = minutes * 60 + 1;
+                    return call();
+                })),
+            Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
+                + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        ("a pattern completion whose minutes are the boosters used", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values
+                        && values.GetValueOrDefault("pr_booster_use") is int used)
+                        values["pr_minutes"] = used;
+                    return call();
+                })),
+            Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
+                + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=\1 pr_minutes=(?!\1$)\d+$"),
+        ("an upright phone reported as held sideways at the first pattern", _ => Once(nameof(FirstScreenStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_firstpattern_orient_vertical"))
+                        a[0] = "cv_firstpattern_orient_horizontal";
+                    return call();
+                })),
+            Path + @"orientation events at the collector on the run's 1080 by 1920 screen: expected cv_firstload_orient_vertical cv_firstpattern_orient_vertical, "
+                + @"read back cv_firstload_orient_vertical cv_firstpattern_orient_horizontal$"),
         ("a picture share reported as a video share", _ => Before(nameof(ShowcaseStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_share_checkout") && a[2] is Dictionary<string, object> values && values.ContainsKey("pr_content"))
@@ -1487,6 +1513,22 @@ public class PlayFaultTests
                 })),
             Path + @"events of buying the palette Pastel the cloud analytics SDK received: expected cv_resources_remove pr_currency=(\w+) pr_amount=(\d+) pr_content_type=Buy (.+), "
                 + @"read back cv_resources_remove pr_currency=\1 pr_amount=\2 pr_content_type=Iap \3$"),
+        ("an hourly bonus whose grant is booked as a VIP reward", _ => Before(nameof(HourlyBonusStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.HourlyBonus)
+                        a[2] = REASON.Vip;
+                    return call();
+                })),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \(Hint \d+\) of the take of the hourly bonus \w+ \(its button at (\w+)\): "
+                + @"expected HourlyBonus item """" at \1, read back Vip item """" at \1$"),
+        ("a daily chest whose grants are booked as an ad's reward", _ => Before(nameof(DailyChestStep), _ => Currencies((m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Vip && a[4] is PLACE.VipDayReward)
+                        (a[2], a[4]) = (REASON.Ads, PLACE.OpenReward);
+                    return call();
+                })),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
+                + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
