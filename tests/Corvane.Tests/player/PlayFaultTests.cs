@@ -902,6 +902,19 @@ public class PlayFaultTests
         });
     }
 
+    // The return's app_open is dropped and one is logged as the app leaves instead.
+    private static void AppOpenAtLeave()
+    {
+        var real = CloudAnalytics.Client;
+        CloudAnalytics.Client = FaultyService<ICloudAnalytics>.Wrap(real, (m, a, call) =>
+            m.Name == nameof(ICloudAnalytics.LogEvent) && Equals(a[0], "app_open") ? null : call());
+        new SceneObject("FaultAppOpen").AddComponent<SavesOnReturn>(c => c.Act = paused =>
+        {
+            if (paused)
+                real.LogEvent("app_open");
+        });
+    }
+
     // Registered after the colouring screen, so it hears of the pause once the screen has saved.
     private sealed class SavesOnReturn : SceneComponent
     {
@@ -1639,6 +1652,8 @@ public class PlayFaultTests
                 })),
             Path + @"the cloud analytics SDK's events for the \d+ game events of session [0-9a-f-]+ at the collector: "
                 + @"expected cv_purchase_success\((.+), pr_revenue=4\.99, value=0\), read back cv_purchase_success\(\1, pr_revenue=499, value=0\)$"),
+        ("a cloud analytics SDK client that books the app's return as it leaves", _ => Before(nameof(PlayPatternStep), _ => AppOpenAtLeave()),
+            Path + @"the cloud analytics SDK's app_open events as the app went to the background: expected (\d+), read back (?!\1$)\d+$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
