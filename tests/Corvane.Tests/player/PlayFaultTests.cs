@@ -1121,6 +1121,26 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IAdsManager>()!);
     }
 
+    // The currency service in the registry, with the rewarded ads' grants held to the next frame; every component takes it anew.
+    private static void AdGrantsAFrameLate()
+    {
+        var held = new List<Func<object?>>();
+        EveryFrame(() =>
+        {
+            var due = held.ToList();
+            held.Clear();
+            foreach (var grant in due)
+                grant();
+        });
+        CurrenciesEverywhere((m, a, call) =>
+        {
+            if (m.Name != nameof(ICurrencyManager.AddCurrency) || a[2] is not REASON.Ads)
+                return call();
+            held.Add(call);
+            return null;
+        });
+    }
+
     // A sound service whose effects sound whatever its switch says: with the switch off, a play starts the clip on a source of its own.
     private static void SoundsWhenOff()
     {
@@ -1518,6 +1538,9 @@ public class PlayFaultTests
                 })),
             Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(Hint 1\) of the reward of the rewarded ad watched at BoosterHint \(its row in AdsService\.json\): "
                 + @"expected Ads item ""rewarded"", read back Iap item ""rewarded""$"),
+        ("a rewarded ad's currency granted a frame after its completion", _ => Once(nameof(WhenStitching), _ => AdGrantsAFrameLate()),
+            Path + @"the cloud analytics SDK's grants for Ads between rewarded ad 1's show at BoosterHint and its cv_ads_rewarded_complete \(its placement's currencies in AdsService\.json\): "
+                + @"expected Hint \+1, read back nothing$"),
         ("interstitials whose close reaches analytics as a second show", _ => Before(nameof(FinishedPatternStep), _ =>
                 {
                     Everywhere<IAnalyticsManager>((m, a, call) =>
