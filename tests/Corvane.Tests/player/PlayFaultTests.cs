@@ -533,6 +533,22 @@ public class PlayFaultTests
         };
     }
 
+    // As the needle's run ends, its camera's one-finger move is locked again.
+    private static void MoveHeldAfterNeedle(PlaySession session)
+    {
+        NeedleBooster? needle = null;
+        var running = false;
+        EveryFrame(() =>
+        {
+            needle ??= session.Player?.Screen.SceneObject.GetComponentInChildren<NeedleBooster>();
+            if (needle is null)
+                return;
+            if (running && !needle.IsRunning)
+                session.Player!.Screen._cameraController?.BlockMove(true);
+            running = needle.IsRunning;
+        });
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1359,6 +1375,9 @@ public class PlayFaultTests
                 });
             }),
             Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
+        ("a camera whose pan stays locked once the needle's run has ended", _ => Before(nameof(PlayPatternStep), MoveHeldAfterNeedle),
+            Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the needle's run ended and a pinch "
+                + @"\(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(\d+, \d+\), [\d.]+ px away$"),
         ("a needle whose timer starts with a light tap", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
             {
                 if (m.Name != nameof(IVibrationService.Medium) || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning))
