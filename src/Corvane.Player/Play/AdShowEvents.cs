@@ -42,6 +42,8 @@ internal sealed class AdShowEvents(float boundSeconds) : IPlayStep
             if (open)
                 PlaySession.Expect("the cloud analytics SDK's event after the last " + kind.Ad + "'s show", string.Join(" or ", kind.Close), "none");
             ExpectPlaces(cloud, sdk, kind.Format, kind.Ad, kind.Show, kind.Close);
+            if (kind.Format == AdFormat.Rewarded)
+                ExpectGrantsBeforeComplete(cloud, kind.Show);
             if (kind.Format != AdFormat.Interstitial)
                 continue;
             var displayed = sdk.Payments.Count(p => p.Format == kind.Format);
@@ -51,6 +53,43 @@ internal sealed class AdShowEvents(float boundSeconds) : IPlayStep
         }
         return null;
     }
+
+    // A watched rewarded ad pays its placement's currencies (its last row in AdsService.json) before its completion
+    // is sent: each grant's cv_resources_add for Ads lies between the show and cv_ads_rewarded_complete.
+    private static void ExpectGrantsBeforeComplete(RecordingCloudAnalytics cloud, string show)
+    {
+        var shows = 0;
+        var paid = new List<string>();
+        foreach (var e in cloud.Events)
+        {
+            if (e.Name == show)
+            {
+                shows++;
+                paid.Clear();
+            }
+            else if (e.Name == "cv_resources_add" && Value(e, "pr_content_type") == "Ads")
+            {
+                paid.Add(Value(e, "pr_currency") + " +" + Value(e, "pr_amount"));
+            }
+            else if (e.Name == "cv_ads_rewarded_complete")
+            {
+                var place = Value(e, "pr_placement");
+                PlaySession.Expect("the cloud analytics SDK's grants for Ads between rewarded ad " + shows.ToString(CultureInfo.InvariantCulture) + "'s show at " + place
+                    + " and its cv_ads_rewarded_complete (its placement's currencies in AdsService.json)", string.Join(", ", Rewards(place)), string.Join(", ", paid));
+                paid.Clear();
+            }
+        }
+    }
+
+    private static List<string> Rewards(string place) =>
+        ServiceConfigFile.Read("AdsService").TryGetProperty("_adsPlacesRewarded", out var rows) && rows.ValueKind == System.Text.Json.JsonValueKind.Array
+            && rows.EnumerateArray().LastOrDefault(r => ServiceConfigFile.Text(r, "Name").Equals(place, StringComparison.OrdinalIgnoreCase)) is { ValueKind: System.Text.Json.JsonValueKind.Object } row
+            && row.TryGetProperty("RewardCurrency", out var goods) && goods.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? [.. goods.EnumerateArray().Select(g => ServiceConfigFile.Text(g, "currencyId") + " +" + ServiceConfigFile.Number(g, "count").ToString(CultureInfo.InvariantCulture))]
+            : [];
+
+    private static string Value(CloudAnalyticsEntry e, string key) =>
+        e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
 
     // The k-th show of a format, and the close after it, name the placement the game asked the mediation SDK to show its k-th displayed ad at.
     private static void ExpectPlaces(RecordingCloudAnalytics cloud, AdMediationStandIn sdk, AdFormat format, string ad, string show, string[] close)

@@ -511,6 +511,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
             session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
+            if (FieldPan.AfterHeldRun(session, player, "after the needle's run ended") is { } noPan)
+                return noPan;
             session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke zigzagging along rows {row} and {beside} in any colour ({spend})");
             BadgeShows(button, currency, CURRENCY.Needle, "needle");
             session.Report.BoosterLines.Add(rockets.Count == 0

@@ -181,13 +181,16 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
             {
                 // Rockets still flying land after the save: the file holds at least what was shown at the pause.
                 var shown = BackgroundSave.ShownStitched(player);
+                var opens = CloudAppOpens.Count(session);
                 session.Host.Pause(true);
+                CloudAppOpens.ExpectNoneAtLeave(session, opens);
                 // Sent to the background the game writes what is pending: a kill now loses nothing.
                 SavedStep.ExpectSavedBalances(session, "as the app went to the background", settle: false);
                 onDisk = BackgroundSave.ExpectHolds(session, player, shown);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
+                CloudAppOpens.ExpectOneAtReturn(session, opens);
             }
             if (colorsDone == 1 && !report.HintUsed)
             {

@@ -64,6 +64,30 @@ internal static class FieldPan
         return null;
     }
 
+    /// <summary>
+    /// Once a run that held the camera (the needle's) has ended and given it back: a pinch closer, a one-finger pan
+    /// weighed as <see cref="Pan"/>, then the zoom-out button brings the whole pattern back. While a content tutorial
+    /// is still open the tutorial keeps the camera, and nothing is weighed.
+    /// </summary>
+    public static string? AfterHeldRun(PlaySession session, PatternPlayer player, string when)
+    {
+        if (player.CellsLeft == 0)
+            return null;
+        if (ServiceLocator.Get<Corvane.TutorialContent.ITutorialContentService>(true) is { } tutorials && !tutorials.IsAllTutorialComplete())
+        {
+            Log.Info("Play: no pan weighed on " + player.Pattern.ID + " " + when + ": a content tutorial still holds the camera");
+            return null;
+        }
+        if ((PinchZoom.PinchCloser(session, player, when) ?? Pan(session, player, when + " and a pinch")) is { } noMove)
+            return noMove;
+        if (player.Screen.SceneObject.GetComponentInChildren<Corvane.Stitch.ZoomOutButton>()?.GetComponent<Engine.UI.Button>() is not { } zoomOut)
+            return "the colouring screen of " + player.Pattern.ID + " has no zoom-out button to bring the whole pattern back " + when;
+        player.Tap(PatternPlayer.CentreOf(zoomOut));
+        session.StepSeconds(0.5f);
+        WholeView.ExpectBack(session, player, "a pan " + when + " and a tap on the zoom-out button");
+        return null;
+    }
+
     private static string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
 
     private static string Point(Vector2 p) => "(" + MathF.Round(p.X).ToString(CultureInfo.InvariantCulture) + ", " + MathF.Round(p.Y).ToString(CultureInfo.InvariantCulture) + ")";

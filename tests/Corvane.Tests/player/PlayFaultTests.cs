@@ -533,6 +533,22 @@ public class PlayFaultTests
         };
     }
 
+    // As the needle's run ends, its camera's one-finger move is locked again.
+    private static void MoveHeldAfterNeedle(PlaySession session)
+    {
+        NeedleBooster? needle = null;
+        var running = false;
+        EveryFrame(() =>
+        {
+            needle ??= session.Player?.Screen.SceneObject.GetComponentInChildren<NeedleBooster>();
+            if (needle is null)
+                return;
+            if (running && !needle.IsRunning)
+                session.Player!.Screen._cameraController?.BlockMove(true);
+            running = needle.IsRunning;
+        });
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -902,6 +918,19 @@ public class PlayFaultTests
         });
     }
 
+    // The return's app_open is dropped and one is logged as the app leaves instead.
+    private static void AppOpenAtLeave()
+    {
+        var real = CloudAnalytics.Client;
+        CloudAnalytics.Client = FaultyService<ICloudAnalytics>.Wrap(real, (m, a, call) =>
+            m.Name == nameof(ICloudAnalytics.LogEvent) && Equals(a[0], "app_open") ? null : call());
+        new SceneObject("FaultAppOpen").AddComponent<SavesOnReturn>(c => c.Act = paused =>
+        {
+            if (paused)
+                real.LogEvent("app_open");
+        });
+    }
+
     // Registered after the colouring screen, so it hears of the pause once the screen has saved.
     private sealed class SavesOnReturn : SceneComponent
     {
@@ -1106,6 +1135,26 @@ public class PlayFaultTests
             return call();
         }));
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<IAdsManager>()!);
+    }
+
+    // The currency service in the registry, with the rewarded ads' grants held to the next frame; every component takes it anew.
+    private static void AdGrantsAFrameLate()
+    {
+        var held = new List<Func<object?>>();
+        EveryFrame(() =>
+        {
+            var due = held.ToList();
+            held.Clear();
+            foreach (var grant in due)
+                grant();
+        });
+        CurrenciesEverywhere((m, a, call) =>
+        {
+            if (m.Name != nameof(ICurrencyManager.AddCurrency) || a[2] is not REASON.Ads)
+                return call();
+            held.Add(call);
+            return null;
+        });
     }
 
     // A sound service whose effects sound whatever its switch says: with the switch off, a play starts the clip on a source of its own.
@@ -1326,6 +1375,9 @@ public class PlayFaultTests
                 });
             }),
             Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
+        ("a camera whose pan stays locked once the needle's run has ended", _ => Before(nameof(PlayPatternStep), MoveHeldAfterNeedle),
+            Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the needle's run ended and a pinch "
+                + @"\(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(\d+, \d+\), [\d.]+ px away$"),
         ("a needle whose timer starts with a light tap", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
             {
                 if (m.Name != nameof(IVibrationService.Medium) || !SceneManager.FindAll<NeedleBooster>().Any(n => n.IsRunning))
@@ -1547,6 +1599,9 @@ public class PlayFaultTests
                 })),
             Path + @"the reason and item of the cloud analytics SDK's event for grant \d+ \(Hint 1\) of the reward of the rewarded ad watched at BoosterHint \(its row in AdsService\.json\): "
                 + @"expected Ads item ""rewarded"", read back Iap item ""rewarded""$"),
+        ("a rewarded ad's currency granted a frame after its completion", _ => Once(nameof(WhenStitching), _ => AdGrantsAFrameLate()),
+            Path + @"the cloud analytics SDK's grants for Ads between rewarded ad 1's show at BoosterHint and its cv_ads_rewarded_complete \(its placement's currencies in AdsService\.json\): "
+                + @"expected Hint \+1, read back nothing$"),
         ("interstitials whose close reaches analytics as a second show", _ => Before(nameof(FinishedPatternStep), _ =>
                 {
                     Everywhere<IAnalyticsManager>((m, a, call) =>
@@ -1681,6 +1736,8 @@ public class PlayFaultTests
                 })),
             Path + @"the cloud analytics SDK's events for the \d+ game events of session [0-9a-f-]+ at the collector: "
                 + @"expected cv_purchase_success\((.+), pr_revenue=4\.99, value=0\), read back cv_purchase_success\(\1, pr_revenue=499, value=0\)$"),
+        ("a cloud analytics SDK client that books the app's return as it leaves", _ => Before(nameof(PlayPatternStep), _ => AppOpenAtLeave()),
+            Path + @"the cloud analytics SDK's app_open events as the app went to the background: expected (\d+), read back (?!\1$)\d+$"),
         ("a new player's hourly bonus not ready at the start", _ => Before(nameof(HourlyBonusAtStartStep), _ => HourlyBonusesTakenAMinuteLater()),
             Path + @"the hourly bonus 180m once the game has booted \(a new player's is ready at once\): expected ready, read back not ready$"),
         ("an hourly bonus that comes back a minute late", _ => Before(nameof(HourlyBonusBackStep), _ => HourlyBonusesAMinuteLonger()),
