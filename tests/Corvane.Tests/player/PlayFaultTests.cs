@@ -950,6 +950,18 @@ public class PlayFaultTests
                 tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
     }
 
+    // The field's material keyed, at each new active colour, to the colour active before it.
+    private static void HighlightOneBehind()
+    {
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        var before = field.ActiveColorKey;
+        field.OnSetActiveColor += now =>
+        {
+            field.StitchMaterial?.SetColor(StichConstants.ActiveColorKey, StitchController.ColorKey(before));
+            before = now;
+        };
+    }
+
     // The selected colour's disc on the palette bar kept at its own size.
     private static void SelectedSwatchesUnenlarged()
     {
@@ -1311,6 +1323,8 @@ public class PlayFaultTests
                     material.SetFloat(StichConstants.ImageAlpha, 1);
             })),
             Path + @"the opacity of \w+'s picture over its digits at zoom [\d.]+ while two fingers zoomed the field \(between the field's fade marks [\d.]+ and [\d.]+\): expected from [\d.]+ to [\d.]+, read back 1$"),
+        ("a field that lights the colour picked before the one just picked", _ => Before(nameof(PlayPatternStep), _ => HighlightOneBehind()),
+            Path + @"the colours whose cells still to stitch the field draws lit \(tinted apart from the picture's grey\) after the swatch of colour (\d+) was tapped: expected \1, read back (?!\1$).+$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
