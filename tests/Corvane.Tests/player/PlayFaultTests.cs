@@ -962,6 +962,19 @@ public class PlayFaultTests
         };
     }
 
+    // The progress bar's percent label put back halfway to the last gift that opened, while one has.
+    private static void PercentLabelByOpenedGift()
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+        {
+            var opened = bar.Gifts.LastOrDefault(g => !g.ActiveSelf);
+            if (opened is null || bar._percentLabel is not { } label || bar._barStartPoint is not { } start)
+                continue;
+            var p = label.Transform.Position;
+            label.Transform.Position = new System.Numerics.Vector3((start.Transform.Position.X + opened.Transform.Position.X) / 2f, p.Y, p.Z);
+        }
+    }
+
     // The selected colour's disc on the palette bar kept at its own size.
     private static void SelectedSwatchesUnenlarged()
     {
@@ -1325,6 +1338,8 @@ public class PlayFaultTests
             Path + @"the opacity of \w+'s picture over its digits at zoom [\d.]+ while two fingers zoomed the field \(between the field's fade marks [\d.]+ and [\d.]+\): expected from [\d.]+ to [\d.]+, read back 1$"),
         ("a field that lights the colour picked before the one just picked", _ => Before(nameof(PlayPatternStep), _ => HighlightOneBehind()),
             Path + @"the colours whose cells still to stitch the field draws lit \(tinted apart from the picture's grey\) after the swatch of colour (\d+) was tapped: expected \1, read back (?!\1$).+$"),
+        ("a progress bar's percent label that stays by the gift that opened", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(PercentLabelByOpenedGift)),
+            Path + @"where the percent label of \w+'s progress bar is drawn \(halfway from the bar's start at x \d+ to the next gift still to open, at x \d+\): expected x (\d+), read back x (?!\1$)\d+$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
