@@ -1807,6 +1807,14 @@ public class PlayFaultTests
                             preview.Color = new Color(1, 1, 1, 0.95f);
                 })),
             Path + @"tile pictures on the lobby page [\w/]+ drawn, once faded in, otherwise than the preview in its own colours: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
+        // A preview's fade whose tint rises with its opacity: partway, each picture is drawn darkened.
+        ("lobby tile pictures that fade in from black", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null, Color.A: < 1f } preview)
+                            preview.Color = new Color(preview.Color.A, preview.Color.A, preview.Color.A, preview.Color.A);
+                })),
+            Path + @"tile pictures on the lobby page [\w/]+ drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
