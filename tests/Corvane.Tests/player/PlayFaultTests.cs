@@ -1403,6 +1403,14 @@ public class PlayFaultTests
         ("a video maker placed with half the replay's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._resolution = 512)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        // The ring's sweep held short of its end after every frame, as a last step never given would leave it.
+        ("a video's progress ring that never fills", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<ContentShareHandler>().ToList().ForEach(h =>
+                {
+                    if (h._createVideoLoaderImage is { } ring && ring.SceneObject.ActiveInHierarchy && ring.FillAmount > 0.99f)
+                        ring.FillAmount = 0.99f;
+                })),
+            Path + @"the drawn share of the video's progress ring's rectangle at its last frame while the video was made \(the ring drawn full shows [\d.]+ %\): expected full, read back [\d.]+ %$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
         ("an analytics event lost on its way to the journal", _ => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
