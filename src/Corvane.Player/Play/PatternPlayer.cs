@@ -132,7 +132,10 @@ internal sealed class PatternPlayer
         if (swatch is null)
             return false;
         Tap(CentreOf(swatch));
-        return Field.ActiveColorKey == color;
+        if (Field.ActiveColorKey != color)
+            return false;
+        FieldHighlight.Expect(Host, Screen, color);
+        return true;
     }
 
     // The most cells of other colours or stitched ones a stroke goes over between two cells of its colour.

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Stitch;
 
 namespace Corvane.Player.Play;
@@ -21,6 +23,32 @@ internal static class ProgressLabel
         PlaySession.Expect("the percent under the progress bar of " + player.Pattern.ID + " (" + N(done) + " of " + N(own) + " cells stitched, in whole percents)",
             N(expected) + "%", label.text);
         ProgressBarFill.Expect(player.Screen.SceneObject.GetComponentInChildren<ContentProgressRewardUI>()!, player.Pattern.ID, done, own);
+        ExpectPlace(player.Screen.SceneObject.GetComponentInChildren<ContentProgressRewardUI>()!, player.Pattern.ID);
+    }
+
+    // Further apart than this the label is drawn somewhere else than its place, not a rounding away.
+    private const float Slack = 2f;
+
+    /// <summary>
+    /// The label sits halfway along the bar from its start to the next gift still to open: the leftmost gift
+    /// marker still drawn. Read on the label's and that marker's drawn middles; once every marker is open it is
+    /// not weighed.
+    /// </summary>
+    private static void ExpectPlace(ContentProgressRewardUI bar, string id)
+    {
+        if (bar._percentLabel is not { } label || bar._barStartPoint is not { } start)
+            return;
+        // The stages' markers hang under the bar's dividers; the final reward's sits at the bar's end.
+        var markers = bar.Gifts.Where(g => g.ActiveInHierarchy && g.Parent is { } under && bar.Dividers.Contains(under)).ToList();
+        if (markers.Count == 0)
+            return;
+        var next = markers.MinBy(g => RectTransform.Of(g).WorldRect.Center.X)!;
+        var (from, to) = (start.Transform.Position.X, RectTransform.Of(next).WorldRect.Center.X);
+        var at = RectTransform.Of(label.SceneObject).WorldRect.Center.X;
+        var half = (from + to) / 2;
+        string X(float x) => x.ToString("0", CultureInfo.InvariantCulture);
+        PlaySession.Expect("where the percent label of " + id + "'s progress bar is drawn (halfway from the bar's start at x " + X(from) + " to the next gift still to open, at x " + X(to) + ")",
+            "x " + X(half), Math.Abs(at - half) <= Slack ? "x " + X(half) : "x " + X(at));
     }
 
     private static string N(int n) => n.ToString(CultureInfo.InvariantCulture);

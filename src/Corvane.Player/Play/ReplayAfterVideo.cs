@@ -32,11 +32,27 @@ internal static class ReplayAfterVideo
         return under.Length == 0 ? 0 : under.Count(p => Math.Abs(p.R - own.R) <= Own && Math.Abs(p.G - own.G) <= Own && Math.Abs(p.B - own.B) <= Own) / (float)under.Length;
     }
 
+    /// <summary>The share the ring's rectangle would show of its colour, drawn whole at this frame.</summary>
+    public static float FullShare(PlaySession session, Image ring)
+    {
+        var fill = ring.FillAmount;
+        try
+        {
+            ring.FillAmount = 1f;
+            return DrawnShare(session, ring);
+        }
+        finally
+        {
+            ring.FillAmount = fill;
+        }
+    }
+
     /// <summary>
     /// The ring once the video share has ended: drawn while the video was made, filling as it went (its drawn
-    /// share, frame by frame while it was shown, never falling back), not drawn now.
+    /// share, frame by frame while it was shown, never falling back) until it showed full at its last frame
+    /// (<paramref name="fullAtLast"/>: its share drawn whole then), not drawn now.
     /// </summary>
-    public static void ExpectRing(PlaySession session, Image? ring, IReadOnlyList<float> sharesWhileShown)
+    public static void ExpectRing(PlaySession session, Image? ring, IReadOnlyList<float> sharesWhileShown, float fullAtLast)
     {
         if (ring is null)
             return;
@@ -54,6 +70,12 @@ internal static class ReplayAfterVideo
         if (fell is not null)
             fell += ", " + Percent(sharesWhileShown[^1]) + " at its last frame";
         PlaySession.Expect("the drawn share of the video's progress ring, frame by frame while the video was made", "never falling back", fell ?? "never falling back");
+        // A pixel's rounding of the sweep's edge aside.
+        var rect = RectTransform.Of(ring.SceneObject).WorldRect;
+        var pixel = 1f / Math.Max(1f, rect.Width * rect.Height);
+        static string Share(float share) => (share * 100).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " %";
+        PlaySession.Expect("the drawn share of the video's progress ring's rectangle at its last frame while the video was made (the ring drawn full shows " + Share(fullAtLast) + ")",
+            "full", sharesWhileShown[^1] >= fullAtLast - pixel ? "full" : Share(sharesWhileShown[^1]));
         PlaySession.Expect("the video's progress ring on the just-completed popup once the video share had ended", "not drawn", Drawn(session, ring) ? "drawn" : "not drawn");
         session.Report.ShowcaseLines.Add("the video's progress ring: drawn while the video was made, filling from " + Percent(sharesWhileShown[0]) + " to " + Percent(most) + ", not drawn once it was shared");
     }

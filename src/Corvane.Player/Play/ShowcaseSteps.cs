@@ -431,6 +431,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var fed = 0;
         var ring = ReplayAfterVideo.Ring(popup);
         List<float> ringShares = [];
+        var ringFull = 0f;
         var pace = new ReplayPace(popup, popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true), maker);
         bool Ended()
         {
@@ -438,12 +439,15 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             // The maker forgets its count once the recording is finished.
             fed = Math.Max(fed, maker?.FramesRecorded ?? 0);
             if (ring is not null && ring.SceneObject.ActiveInHierarchy)
+            {
                 ringShares.Add(ReplayAfterVideo.DrawnShare(session, ring));
+                ringFull = ReplayAfterVideo.FullShare(session, ring);
+            }
             return view._shareImageBtn!.Interactable && !view._shareLoading!.ActiveSelf;
         }
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
-        ReplayAfterVideo.ExpectRing(session, ring, ringShares);
+        ReplayAfterVideo.ExpectRing(session, ring, ringShares, ringFull);
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));

@@ -24,6 +24,10 @@ internal static class TilePictures
         foreach (var (_, tile) in shown)
             tile.LoadContentPreviewImage();
         session.Host.StepUntilIo(() => shown.All(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy), TimeSpan.FromSeconds(10), Frame);
+        // About a third of the way into the fade.
+        for (var i = 0; i < 4; i++)
+            session.Host.Step(Frame);
+        ExpectPartway(session, page, [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)]);
         for (var t = 0f; t < 0.5f; t += Frame)
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
@@ -61,6 +65,59 @@ internal static class TilePictures
         }
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
+    }
+
+    // Channels' rounding in a blend.
+    private const int Rounding = 3;
+
+    private static int Level(Color32 c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
+    /// <summary>
+    /// A picture partway through its fade lies between what is under it and the preview drawn whole: each pixel
+    /// as drawn is never darker than both of them (a fade from black is).
+    /// </summary>
+    private static void ExpectPartway(PlaySession session, string page, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown)
+    {
+        if (shown.Count == 0)
+            return;
+        var drawn = Pixels(session.Host);
+        var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
+        Color32[] under, whole;
+        try
+        {
+            foreach (var (_, tile) in shown)
+                tile._contentPreview!.Color = new Color(1, 1, 1, 0);
+            under = Pixels(session.Host);
+            foreach (var (_, tile) in shown)
+                tile._contentPreview!.Color = Color.White;
+            whole = Pixels(session.Host);
+        }
+        finally
+        {
+            for (var i = 0; i < shown.Count; i++)
+                shown[i].Tile._contentPreview!.Color = tints[i];
+        }
+        var screen = session.Host.Screen;
+        var dark = new List<string>();
+        foreach (var (id, tile) in shown)
+        {
+            var rect = RectTransform.Of(tile._contentPreview!.SceneObject).WorldRect;
+            var (x0, y0) = (Math.Max(0, (int)rect.XMin), Math.Max(0, (int)rect.YMin));
+            var (x1, y1) = (Math.Min(screen.Width, (int)MathF.Ceiling(rect.XMax)), Math.Min(screen.Height, (int)MathF.Ceiling(rect.YMax)));
+            var (darker, all) = (0, 0);
+            for (var y = y0; y < y1; y++)
+                for (var x = x0; x < x1; x++)
+                {
+                    var i = x + y * screen.Width;
+                    all++;
+                    if (Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding)
+                        darker++;
+                }
+            if (darker > 0)
+                dark.Add(id + " (" + darker + " of " + all + " pixels)");
+        }
+        PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole",
+            "none", dark.Count == 0 ? "none" : string.Join(", ", dark));
     }
 
     private static Color32[] Pixels(GameHost host)

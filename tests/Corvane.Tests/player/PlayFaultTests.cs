@@ -979,6 +979,31 @@ public class PlayFaultTests
                 tile.ShowBorder(entry.BlockedAd ? 2 : entry.BlockedPurchase ? 1 : 0);
     }
 
+    // The field's material keyed, at each new active colour, to the colour active before it.
+    private static void HighlightOneBehind()
+    {
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        var before = field.ActiveColorKey;
+        field.OnSetActiveColor += now =>
+        {
+            field.StitchMaterial?.SetColor(StichConstants.ActiveColorKey, StitchController.ColorKey(before));
+            before = now;
+        };
+    }
+
+    // The progress bar's percent label put back halfway to the last gift that opened, while one has.
+    private static void PercentLabelByOpenedGift()
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+        {
+            var opened = bar.Gifts.LastOrDefault(g => !g.ActiveSelf);
+            if (opened is null || bar._percentLabel is not { } label || bar._barStartPoint is not { } start)
+                continue;
+            var p = label.Transform.Position;
+            label.Transform.Position = new System.Numerics.Vector3((start.Transform.Position.X + opened.Transform.Position.X) / 2f, p.Y, p.Z);
+        }
+    }
+
     // The selected colour's disc on the palette bar kept at its own size.
     private static void SelectedSwatchesUnenlarged()
     {
@@ -1360,6 +1385,10 @@ public class PlayFaultTests
                     material.SetFloat(StichConstants.ImageAlpha, 1);
             })),
             Path + @"the opacity of \w+'s picture over its digits at zoom [\d.]+ while two fingers zoomed the field \(between the field's fade marks [\d.]+ and [\d.]+\): expected from [\d.]+ to [\d.]+, read back 1$"),
+        ("a field that lights the colour picked before the one just picked", _ => Before(nameof(PlayPatternStep), _ => HighlightOneBehind()),
+            Path + @"the colours whose cells still to stitch the field draws lit \(tinted apart from the picture's grey\) after the swatch of colour (\d+) was tapped: expected \1, read back (?!\1$).+$"),
+        ("a progress bar's percent label that stays by the gift that opened", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(PercentLabelByOpenedGift)),
+            Path + @"where the percent label of \w+'s progress bar is drawn \(halfway from the bar's start at x \d+ to the next gift still to open, at x \d+\): expected x (\d+), read back x (?!\1$)\d+$"),
         ("a bomb whose buzz never reaches the device", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Medium) ? null : call())),
             Path + @"haptic feedback the device played for the bomb's use \(vibration on\): expected MediumImpact, read back (?!MediumImpact$).+$"),
@@ -1426,6 +1455,14 @@ public class PlayFaultTests
         ("a video maker placed with half the replay's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._resolution = 512)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        // The ring's sweep held short of its end after every frame, as a last step never given would leave it.
+        ("a video's progress ring that never fills", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<ContentShareHandler>().ToList().ForEach(h =>
+                {
+                    if (h._createVideoLoaderImage is { } ring && ring.SceneObject.ActiveInHierarchy && ring.FillAmount > 0.99f)
+                        ring.FillAmount = 0.99f;
+                })),
+            Path + @"the drawn share of the video's progress ring's rectangle at its last frame while the video was made \(the ring drawn full shows [\d.]+ %\): expected full, read back [\d.]+ %$"),
         ("a recorder that cannot record", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new NoRecorders()),
             Path + "the replay video handed to the share sheet: expected a file, read back none$"),
         ("an analytics event lost on its way to the journal", _ => Before(nameof(ShopStep), _ => CDL.Instance!.EventNumber += 1),
@@ -1877,6 +1914,14 @@ public class PlayFaultTests
                             preview.Color = new Color(1, 1, 1, 0.95f);
                 })),
             Path + @"tile pictures on the lobby page [\w/]+ drawn, once faded in, otherwise than the preview in its own colours: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
+        // A preview's fade whose tint rises with its opacity: partway, each picture is drawn darkened.
+        ("lobby tile pictures that fade in from black", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null, Color.A: < 1f } preview)
+                            preview.Color = new Color(preview.Color.A, preview.Color.A, preview.Color.A, preview.Color.A);
+                })),
+            Path + @"tile pictures on the lobby page [\w/]+ drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
