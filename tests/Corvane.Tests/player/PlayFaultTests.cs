@@ -1978,7 +1978,9 @@ public class PlayFaultTests
         ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
             Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
         ("gift markers drawn a stage wider than the gifts open", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersSpreadToTheEnd()),
-            Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %$"),
+            // The percent label the game placed halfway to the first marker, before the markers moved, may be met first.
+            Path + @"(where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %"
+                + @"|where the percent label of \w+'s progress bar is drawn \(halfway from the bar's start at x -?\d+ to the next gift still to open, at x -?\d+\): expected x -?\d+, read back x -?\d+)$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:5\d, read back 00:59:59$"),
