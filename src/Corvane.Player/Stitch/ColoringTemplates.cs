@@ -212,9 +212,41 @@ internal static class ColoringTemplates
             b._boosterButton = button;
             b._buttonAnimator = animator;
             b._hintView = hint;
+            b._effectPrefab = HintMark();
         });
         ColoringAds.HintButton(button, booster);
         BoosterButtons.Place(boosters, hint, topPanel, downPanel, UseIdleAnimator);
+    }
+
+    /// <summary>The mark the hint leaves on the cell it found: a frame around the cell, its digit left clear.</summary>
+    public const string HintMarkName = "HintMark";
+
+    public static readonly Color HintMarkColour = new(1f, 0.75f, 0.1f, 1f);
+
+    /// <summary>How long the mark stays on its cell.</summary>
+    public const float HintMarkSeconds = 2f;
+
+    /// <summary>The share of the cell's width each side of the frame covers.</summary>
+    public const float HintMarkSide = 0.12f;
+
+    // One cell large where it is spawned; on the hoop's layer so that the saved progress picture never holds it.
+    private static SceneObject HintMark()
+    {
+        var mark = new SceneObject(HintMarkName, Templates.Holder) { Layer = FieldTemplate.HoopLayer };
+        var material = new Material(Shader.Find("Unlit/Color")!) { Name = HintMarkName };
+        material.SetColor("_Color", HintMarkColour);
+        var mid = 0.5f - HintMarkSide / 2;
+        foreach (var (at, size) in new[] { (new Vector2(-mid, 0), new Vector2(HintMarkSide, 1)), (new Vector2(mid, 0), new Vector2(HintMarkSide, 1)),
+                     (new Vector2(0, -mid), new Vector2(1, HintMarkSide)), (new Vector2(0, mid), new Vector2(1, HintMarkSide)) })
+        {
+            var side = new SceneObject("Side", mark) { Layer = FieldTemplate.HoopLayer };
+            side.Transform.LocalPosition = new Vector3(at, 0);
+            side.Transform.LocalScale = new Vector3(size, 1);
+            side.AddComponent<MeshFilter>(f => f.SharedMesh = Mesh.CreateQuad());
+            side.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        }
+        mark.AddComponent<DestroyByTime>(d => (d.lifetime, d.isRecycle) = (HintMarkSeconds, true));
+        return mark;
     }
 
     private static void AutoSelectToggle(SceneObject panel)

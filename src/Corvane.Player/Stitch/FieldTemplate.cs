@@ -20,7 +20,7 @@ internal static class FieldTemplate
     /// <summary>The layer the field's quad and effects are drawn on, seen by the field and snapshot cameras.</summary>
     public const int FieldLayer = 8;
 
-    /// <summary>The hoop's layer: the field camera sees it, the snapshot camera (previews, replays) never does.</summary>
+    /// <summary>The hoop's and the hint mark's layer: the field camera sees it, the snapshot camera (previews, replays) never does.</summary>
     public const int HoopLayer = 11;
 
     public const float QuadSize = 8f;

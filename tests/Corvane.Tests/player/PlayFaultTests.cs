@@ -549,6 +549,10 @@ public class PlayFaultTests
         });
     }
 
+    // The hint's marks alive in the scene.
+    private static IEnumerable<SceneObject> HintMarksNow() =>
+        SceneManager.FindAll<Corvane.UI.DestroyByTime>().Select(d => d.SceneObject).Where(o => o.Name == "HintMark" && o.ActiveInHierarchy).ToList();
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1792,6 +1796,28 @@ public class PlayFaultTests
                 SceneManager.FindAll<HintBooster>(includeInactive: true).ToList().ForEach(b =>
                     typeof(HintBooster).GetField("_zoom", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, 4f))),
             Path + @"the field's zoom once the hint showed cell \(\d+, \d+\) of colour \d+, still to stitch \(a cell [\d.]+ px wide at its opening, shown whole\): expected zoom 8, a cell [\d.]+ px wide, read back zoom 4, a cell [\d.]+ px wide$"),
+        ("a hint that leaves no mark on its cell", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintBooster>(includeInactive: true).ToList().ForEach(b => b._effectPrefab = null)),
+            Path + @"the hint's mark \(the colouring screen's HintMark\) once the hint showed cell \((\d+, \d+)\): expected on cell \(\1\), one cell large, drawn in its colour, read back none$"),
+        ("a hint mark the field camera does not draw", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var mark in HintMarksNow())
+                        foreach (var side in mark.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                            side.SceneObject.Layer = 0;
+                })),
+            Path + @"the hint's mark \(the colouring screen's HintMark\) once the hint showed cell \((\d+, \d+)\): expected on cell \(\1\), one cell large, drawn in its colour, read back on cell \(\1\), one cell large, not drawn \(its sides show( #[0-9A-F]{6})+\)$"),
+        ("a hint mark laid one cell to the right", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var moved = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+                    EveryFrame(() =>
+                    {
+                        foreach (var mark in HintMarksNow())
+                            if (moved.Add(mark))
+                                mark.Transform.Position += new System.Numerics.Vector3(mark.Transform.LossyScale.X, 0, 0);
+                        moved.RemoveWhere(m => !m.ActiveInHierarchy);
+                    });
+                }),
+            Path + @"the hint's mark \(the colouring screen's HintMark\) once the hint showed cell \((\d+), (\d+)\): expected on cell \(\1, \2\), one cell large, drawn in its colour, read back on cell \((?!\1,)\d+, \2\)$"),
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
