@@ -224,7 +224,7 @@ internal static class ColoringTemplates
     public static readonly Color HintMarkColour = new(1f, 0.75f, 0.1f, 1f);
 
     /// <summary>How long the mark stays on its cell.</summary>
-    public const float HintMarkSeconds = 2f;
+    public const float HintMarkSeconds = 3f;
 
     /// <summary>The share of the cell's width each side of the frame covers.</summary>
     public const float HintMarkSide = 0.12f;
