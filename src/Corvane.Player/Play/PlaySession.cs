@@ -277,6 +277,9 @@ internal sealed class PlayReport
     /// <summary>The first sound effect heard while the sound switch was off.</summary>
     public FactMismatch? HeardWhileOff { get; set; }
 
+    /// <summary>The music's tracks over the run, weighed as each starts.</summary>
+    public MusicOrder? Music { get; set; }
+
     /// <summary>A fact seen wrong as it happened (inside the game's own event), told at the step's end.</summary>
     public FactMismatch? SeenWrongly { get; set; }
 

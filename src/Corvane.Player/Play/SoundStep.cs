@@ -40,6 +40,7 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         else if (FirstStartSwitches.Expected(session, musicOn) is true && Music(session, music) is var (promised, played))
             PlaySession.Expect("the music heard at a new player's first start (music starts on)", promised, played);
         FirstStartSwitches.ExpectHapticsAtBoot(session);
+        session.Report.Music = MusicOrder.Listen(session, music);
         Log.Info("Play: sound effects " + OnOff(sounds.IsSoundToogle) + ", music " + OnOff(music.IsMusicToggle()));
         // The boot section tells the switches as they are now, before any later step (forget-me) changes them.
         session.Report.LinesOf(nameof(SoundStep)).AddRange([OnOff(sounds.IsSoundToogle), MusicLine(music)]);
@@ -130,5 +131,7 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         var counts = played.Distinct().Select(id => id + " x" + played.Count(p => p == id));
         yield return "sound effects: " + sound + ", played over the run: " + (played.Count == 0 ? "none" : string.Join(", ", counts));
         yield return music;
+        if (session.Report.Music is { } order)
+            yield return order.Line();
     }
 }

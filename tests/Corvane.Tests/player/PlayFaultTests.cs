@@ -1357,6 +1357,14 @@ public class PlayFaultTests
                 source.Play();
             }),
             Path + @"the music heard at boot with the music switch on: expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back track stitching_theme playing$"),
+        // The loaded playlist's order, not its file, plays the first track again after it.
+        ("music that plays its first track twice over", _ => Before(nameof(SoundStep), _ =>
+                ((MusicService)ServiceLocator.Get<IMusicService>()!).CurrentPlaylist!.playlist = [0, 0]),
+            Path + @"the track that started after lobby_theme ended \(playlist Main of MusicService\.json in play order lobby_theme, stitching_theme\): expected stitching_theme, read back lobby_theme$"),
+        ("music that stops after its playlist's last track", _ => Before(nameof(SoundStep), _ =>
+                typeof(MusicService).GetField("_playlistEndCallback", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .SetValue(ServiceLocator.Get<IMusicService>(), (Action)(() => { }))),
+            Path + @"the music after track stitching_theme ended \(playlist Main of MusicService\.json, no end callback\): expected a track started within 5 s, read back none$"),
         ("a sound service that starts no more effects once the settings are reached", _ => Before(nameof(SettingsStep), _ =>
                 Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) ? null : call())),
             Path + @"the sound of a click on button \w+ \(sound click in the sounds configuration\): expected clip click started, read back no start of click$"),
