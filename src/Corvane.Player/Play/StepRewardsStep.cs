@@ -37,6 +37,8 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
                     + StepRewardsView.VipProduct + ")");
                 continue;
             }
+            if (list != "progress")
+                RoadReadySteps.Expect(session, view, list);
             if (ready < 0)
             {
                 lines.Add(name + ": nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == list).Select(r => r.Text)) + ")");

@@ -39,6 +39,7 @@ internal sealed class VipStep(float boundSeconds = 30) : IPlayStep
             return "the rewards panel did not open from the lobby";
         if (!view.IsVip)
             return "the rewards panel does not count the VIP month";
+        RoadReadySteps.Expect(session, view, "vip");
         var ready = view.Rows.FirstOrDefault(r => r.List == "vip" && r.Collect is not null);
         if (ready.Collect is null)
             lines.Add("trophy road VIP: nothing ready to collect (" + string.Join("; ", view.Rows.Where(r => r.List == "vip").Select(r => r.Text)) + ")");

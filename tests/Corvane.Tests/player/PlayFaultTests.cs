@@ -68,6 +68,16 @@ public class PlayFaultTests
         ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<DropTablesService>()!);
     }
 
+    private static void MarkerBelowEveryStep(bool vip)
+    {
+        var road = ServiceLocator.Get<TrophyRoadRewardsManager>()!;
+        road.GetCurrentRoadId();
+        if (vip)
+            road.SaveVO.LastVipStepRewardTaken = -1;
+        else
+            road.SaveVO.LastStepRewardTaken = -1;
+    }
+
     // The hourly bonus button formats its amount from a row of its own, the grant still the manager's.
     private static void BonusButtonShows(int amount)
     {
@@ -2273,6 +2283,12 @@ public class PlayFaultTests
         ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
                 ServiceLocator.Get<TrophyRoadRewardsManager>()!.getStepRewards(10)!.Rewards[0].count = 5),
             Path + @"the trophy road lines the rewards panel draws \(their steps' rewards in its configuration\): expected .* / step 10: Bomb 1 - … \| VIP .*, read back .* / step 10: Bomb 5 - not reached \| VIP .*$"),
+        // A marker below every step, as an unreadable record would leave it: the first step reads reached, never ready.
+        // The month's first lookup starts the road over, so it is made before.
+        ("a trophy road whose first step never opens", _ => Before(nameof(StepRewardsStep), _ => MarkerBelowEveryStep(vip: false)),
+            Path + @"the trophy road steps drawn with a collect button at \d+ \w+ \(the lowest step of the month's road in TrophyRoadRewardsManager\.json reached and not shown collected\): expected step \d+, read back none$"),
+        ("a VIP road whose first step never opens", _ => Before(nameof(VipStep), _ => MarkerBelowEveryStep(vip: true)),
+            Path + @"the trophy road VIP steps drawn with a collect button at \d+ \w+ \(the lowest step of the month's road in TrophyRoadRewardsManager\.json reached and not shown collected\): expected step \d+, read back none$"),
         ("a daily chest whose cells draw other counts than it gives", _ => Before(nameof(DailyChestStep), _ => Everywhere<ICurrencyManager>((m, _, call) =>
                 m.Name == nameof(ICurrencyManager.GetCurrencyBonusPrefix) ? "1" + call() : call())),
             Path + @"(what the opened daily chest shows \(chest_silver, drop table chest_silver in DropTablesService\.json\): expected .+, read back .*\b[A-Z]\w+ 1\d\b.*|the amount a reward cell of \w+ draws \(its BonusPrefix ""\+"" of CurrencyService\.json, then the number\): expected \+\d+, read back 1\+\d+)$"),
