@@ -30,19 +30,21 @@ internal static class ProgressLabel
     private const float Slack = 2f;
 
     /// <summary>
-    /// The label sits halfway along the bar from its start to the next gift still to open: the leftmost gift
-    /// marker still drawn. Read on the label's and that marker's drawn middles; once every marker is open it is
-    /// not weighed.
+    /// The label sits halfway along the bar from its start to the next gift still to open: the first marker still
+    /// drawn after the last one opened. (After a kill the pattern's saved stitches may lag its given stages, so an
+    /// earlier stage's marker can be drawn again left of the next one.) Read on the label's and that marker's drawn
+    /// middles; once every stage's marker is open it is not weighed.
     /// </summary>
     private static void ExpectPlace(ContentProgressRewardUI bar, string id)
     {
         if (bar._percentLabel is not { } label || bar._barStartPoint is not { } start)
             return;
-        // The stages' markers hang under the bar's dividers; the final reward's sits at the bar's end.
-        var markers = bar.Gifts.Where(g => g.ActiveInHierarchy && g.Parent is { } under && bar.Dividers.Contains(under)).ToList();
-        if (markers.Count == 0)
+        // The stages' markers hang under the bar's dividers, left to right; the final reward's sits at the bar's end.
+        var markers = bar.Gifts.Where(g => g.Parent is { } under && bar.Dividers.Contains(under))
+            .OrderBy(g => RectTransform.Of(g.Parent!).WorldRect.Center.X).ToList();
+        var opened = markers.FindLastIndex(g => !g.ActiveInHierarchy);
+        if (markers.Skip(opened + 1).FirstOrDefault(g => g.ActiveInHierarchy) is not { } next)
             return;
-        var next = markers.MinBy(g => RectTransform.Of(g).WorldRect.Center.X)!;
         var (from, to) = (start.Transform.Position.X, RectTransform.Of(next).WorldRect.Center.X);
         var at = RectTransform.Of(label.SceneObject).WorldRect.Center.X;
         var half = (from + to) / 2;
