@@ -886,6 +886,18 @@ public class PlayFaultTests
         });
     }
 
+    // Each swatch's progress bar emptied as it is first seen with a colour: it fills again when its colour is stitched.
+    private static void SwatchFillsStartEmpty()
+    {
+        var seen = new HashSet<(PalletNumbersColorView, int)>();
+        EveryFrame(() =>
+        {
+            foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                if (swatch._progressBarImage is { } fill && seen.Add((swatch, swatch.ColorIndex)))
+                    fill.FillAmount = 0f;
+        });
+    }
+
     // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
     private static void ZoomOutGlideCut(PlaySession session)
     {
@@ -2469,7 +2481,9 @@ public class PlayFaultTests
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("palette swatches whose progress bars fill with what is left of their colours", _ => Before(nameof(PlayPatternStep), _ => SwatchFillsShowWhatIsLeft()),
-            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
+            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length, empty only with none stitched\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
+        ("palette swatches of a reopened pattern drawn with empty progress bars till stitched again", _ => Before(nameof(ReopenInProgressStep), _ => SwatchFillsStartEmpty()),
+            Path + @"the fills of the palette bar's progress bars of \w+ reopened from the lobby as drawn \(each the share of its colour's cells stitched, within 3 px of its length, empty only with none stitched\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
         ("a pinch whose picture slides against the fingers' middle as it travels", _ => Before(nameof(PlayPatternStep), _ => PinchFollowsMiddleReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
