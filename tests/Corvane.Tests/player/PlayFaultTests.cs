@@ -2376,6 +2376,24 @@ public class PlayFaultTests
                     });
                 }),
             Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each started √\(d × 0\.1\) s after the use, within 2 frames \(\d+ effects\): expected all, read back \(\d+, \d+\) at distance [\d.]+ after [\d.]+ s$"),
+        // Once the needle's run has hidden the top panel, each time it is shown again it is played hidden.
+        ("a needle run after which the top panel plays hidden again", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var hidden = false;
+                    EveryFrame(() =>
+                    {
+                        foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                            if (needle._topPanelAnimator is { HasState: true } top)
+                            {
+                                var state = top.GetCurrentAnimatorStateInfo().Name;
+                                if (state == NeedleBooster.HideTopPanel)
+                                    hidden = true;
+                                else if (hidden && state == NeedleBooster.ShowTopPanel)
+                                    top.Play(NeedleBooster.HideTopPanel);
+                            }
+                    });
+                }),
+            Path + @"the colouring screen's panels the needle put away, 3\.5 s after the needle's run ended: expected top: ShowTopPanel where it lay before the run; bottom: ShowDownPanel where it lay before the run, read back top: HideTopPanel where it lay before the run; bottom: ShowDownPanel where it lay before the run$"),
         // The banner's animation data without the state the needle plays at the end of its time.
         ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
                 {
