@@ -21,6 +21,9 @@ internal static class SwatchFills
     // Pixels of the bar's length a drawn fill may differ by: its edge's rounding on either end.
     private const float EdgePixels = 3;
 
+    // Pixels of the bar's length a fill must reach to be drawn at all.
+    private const float MinDrawn = 1.5f;
+
     // A pixel this near the fill's colour is the fill as drawn.
     private const int Near = 24;
 
@@ -99,8 +102,9 @@ internal static class SwatchFills
             var name = "colour " + N(swatch.ColorIndex) + ": ";
             due.Add(name + Percent(share));
             // Within the edges' rounding, and empty exactly when nothing is stitched: a few stitches of a long colour
-            // are nearer to none than the rounding is, yet a fill a pixel long or more draws a pixel.
-            var right = Math.Abs(filled - share) <= tolerance && (filled > 0 || share * row.Length < 1) && (filled == 0 || share > 0);
+            // are nearer to none than the rounding is, yet a fill a pixel and a half long covers a pixel's centre
+            // wherever the row's read starts.
+            var right = Math.Abs(filled - share) <= tolerance && (filled > 0 || share * row.Length < MinDrawn) && (filled == 0 || share > 0);
             shown.Add(name + (right ? Percent(share) : Shown(filled)));
         }
         if (due.Count == 0)
