@@ -420,6 +420,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if ((PinchZoom.PinchCloser(session, player, "after the run's strokes and boosters")
                 ?? FieldPan.Pan(session, player, "after the run's strokes, the boosters and a pinch")) is { } noMove)
                 return noMove;
+            var panels = NeedlePanels.Before(needle);
             if (Press(session, player, button, currency, CURRENCY.Needle, "needle") is { } noAd)
                 return noAd;
             session.StepSeconds(NeedleBooster.PrepareSeconds + 0.1f);
@@ -507,6 +508,9 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (heard is not null && shownFrom >= 0)
                 ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
+            // A pattern the needle finished hands the screen to its completion.
+            if (player.CellsLeft > 0)
+                panels.ExpectBack((NeedleBooster.EndSeconds + 0.5f).ToString(CultureInfo.InvariantCulture) + " s after the needle's run ended");
             // Stage rewards held back by the needle come out now: the next touch collects the popup first.
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);

@@ -118,6 +118,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         session.Picture("colouring");
         SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
+        SwatchFills.ExpectAtOpening(session.Host, player.Screen, "as it opened");
         SwatchFills.Watch(session, player);
         SwatchDoneMarks.Watch(session, player);
 

@@ -11,7 +11,8 @@ namespace Corvane.Player.Play;
 /// the palette bar: the part of a bar's fill drawn in the fill's own colour, weighed against the share of the colour's
 /// cells stitched as recorded. Read at two moments of the run: the first frame's end where the selected colour is
 /// between a fifth and two fifths done, and the first where it is between three and four fifths done (a bar read at
-/// half done could not tell the done part from the part left).
+/// half done could not tell the done part from the part left). Weighed as well as a pattern opens, every swatch at
+/// once: a reopened pattern's swatches start from the stitches it kept.
 /// </summary>
 internal static class SwatchFills
 {
@@ -20,8 +21,18 @@ internal static class SwatchFills
     // Pixels of the bar's length a drawn fill may differ by: its edge's rounding on either end.
     private const float EdgePixels = 3;
 
+    // Pixels of the bar's length a fill must reach to be drawn at all.
+    private const float MinDrawn = 1.5f;
+
     // A pixel this near the fill's colour is the fill as drawn.
     private const int Near = 24;
+
+    /// <summary>The bar's fills as the pattern opens (<paramref name="how"/>), where the bar can be read.</summary>
+    public static void ExpectAtOpening(GameHost host, ColoringScreen screen, string how, DrawnScreen? drawn = null)
+    {
+        if (!Expect(host, screen, screen.CurrentPattern!, how, drawn))
+            Log.Info("Play: the palette bar's progress bars of " + screen.CurrentPattern!.ID + " " + how + " could not be read (the bar hidden or covered)");
+    }
 
     /// <summary>Watches the bar from now while the pattern is open; a fill drawn wrongly is seen wrongly.</summary>
     public static void Watch(PlaySession session, PatternPlayer player)
@@ -47,7 +58,7 @@ internal static class SwatchFills
                 return;
             try
             {
-                if (Expect(session.Host, player))
+                if (Expect(session.Host, player.Screen, player.Pattern, null, null))
                     left.RemoveAt(moment);
             }
             catch (FactMismatch wrong)
@@ -59,21 +70,19 @@ internal static class SwatchFills
     }
 
     // Whether the bar was read: not while it is hidden or a popup covers it.
-    private static bool Expect(GameHost host, PatternPlayer player)
+    private static bool Expect(GameHost host, ColoringScreen screen, Pattern pattern, string? how, DrawnScreen? drawn)
     {
-        var screen = player.Screen;
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || !bar.SceneObject.ActiveInHierarchy
             || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
             return false;
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
         var (due, shown) = (new List<string>(), new List<string>());
-        DrawnScreen? drawn = null;
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
         {
             if (swatch._progressBarImage is not { } fill || !fill.SceneObject.ActiveInHierarchy || swatch.ColorIndex < 0
-                || swatch.ColorIndex >= player.Pattern.MetaData.Palette.Length)
+                || swatch.ColorIndex >= pattern.MetaData.Palette.Length)
                 continue;
-            var share = Share(player.Pattern, swatch.ColorIndex);
+            var share = Share(pattern, swatch.ColorIndex);
             // A finished colour's swatch plays its celebration and leaves.
             if (share >= 1)
                 continue;
@@ -92,13 +101,18 @@ internal static class SwatchFills
             var tolerance = EdgePixels / row.Length;
             var name = "colour " + N(swatch.ColorIndex) + ": ";
             due.Add(name + Percent(share));
-            shown.Add(name + (Math.Abs(filled - share) <= tolerance ? Percent(share) : Percent(filled)));
+            // Within the edges' rounding, and empty exactly when nothing is stitched: a few stitches of a long colour
+            // are nearer to none than the rounding is, yet a fill a pixel and a half long covers a pixel's centre
+            // wherever the row's read starts.
+            var right = Math.Abs(filled - share) <= tolerance && (filled > 0 || share * row.Length < MinDrawn) && (filled == 0 || share > 0);
+            shown.Add(name + (right ? Percent(share) : Shown(filled)));
         }
         if (due.Count == 0)
             return false;
-        PlaySession.Expect("the fills of the palette bar's progress bars of " + player.Pattern.ID + " as drawn (each the share of its colour's cells stitched, within "
-            + N((int)EdgePixels) + " px of its length)", string.Join(", ", due), string.Join(", ", shown));
-        Log.Info("Play: the palette bar's progress bars of " + player.Pattern.ID + " drawn filled " + string.Join(", ", shown));
+        var when = how is null ? "" : " " + how;
+        PlaySession.Expect("the fills of the palette bar's progress bars of " + pattern.ID + when + " as drawn (each the share of its colour's cells stitched, within "
+            + N((int)EdgePixels) + " px of its length, empty only with none stitched)", string.Join(", ", due), string.Join(", ", shown));
+        Log.Info("Play: the palette bar's progress bars of " + pattern.ID + when + " drawn filled " + string.Join(", ", shown));
         return true;
     }
 
@@ -115,6 +129,9 @@ internal static class SwatchFills
             }
         return cells == 0 ? 0 : stitched / (float)cells;
     }
+
+    // A sliver drawn is not read as none.
+    private static string Shown(float filled) => filled > 0 && filled < 0.005f ? "under 1 %" : Percent(filled);
 
     private static string Percent(float share) => (share * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
 

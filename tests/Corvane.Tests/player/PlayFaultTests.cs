@@ -900,6 +900,18 @@ public class PlayFaultTests
         });
     }
 
+    // Each swatch's progress bar emptied as it is first seen with a colour: it fills again when its colour is stitched.
+    private static void SwatchFillsStartEmpty()
+    {
+        var seen = new HashSet<(PalletNumbersColorView, int)>();
+        EveryFrame(() =>
+        {
+            foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>())
+                if (swatch._progressBarImage is { } fill && seen.Add((swatch, swatch.ColorIndex)))
+                    fill.FillAmount = 0f;
+        });
+    }
+
     // Each tap on the colouring screen's zoom-out button stops the camera's glide back as it starts: the zoom alone runs.
     private static void ZoomOutGlideCut(PlaySession session)
     {
@@ -2414,6 +2426,24 @@ public class PlayFaultTests
                     });
                 }),
             Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each started √\(d × 0\.1\) s after the use, within 2 frames \(\d+ effects\): expected all, read back \(\d+, \d+\) at distance [\d.]+ after [\d.]+ s$"),
+        // Once the needle's run has hidden the top panel, each time it is shown again it is played hidden.
+        ("a needle run after which the top panel plays hidden again", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var hidden = false;
+                    EveryFrame(() =>
+                    {
+                        foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                            if (needle._topPanelAnimator is { HasState: true } top)
+                            {
+                                var state = top.GetCurrentAnimatorStateInfo().Name;
+                                if (state == NeedleBooster.HideTopPanel)
+                                    hidden = true;
+                                else if (hidden && state == NeedleBooster.ShowTopPanel)
+                                    top.Play(NeedleBooster.HideTopPanel);
+                            }
+                    });
+                }),
+            Path + @"the colouring screen's panels the needle put away, 3\.5 s after the needle's run ended: expected top: ShowTopPanel where it lay before the run; bottom: ShowDownPanel where it lay before the run, read back top: HideTopPanel where it lay before the run; bottom: ShowDownPanel where it lay before the run$"),
         // The banner's animation data without the state the needle plays at the end of its time.
         ("a needle whose banner has no Excellent state", _ => Before(nameof(PlayPatternStep), _ =>
                 {
@@ -2519,7 +2549,9 @@ public class PlayFaultTests
         ("a pinch that slides the field away from the fingers", _ => Before(nameof(PlayPatternStep), _ => PinchShiftReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("palette swatches whose progress bars fill with what is left of their colours", _ => Before(nameof(PlayPatternStep), _ => SwatchFillsShowWhatIsLeft()),
-            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
+            Path + @"the fills of the palette bar's progress bars of sample_heart as drawn \(each the share of its colour's cells stitched, within 3 px of its length, empty only with none stitched\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
+        ("palette swatches of a reopened pattern drawn with empty progress bars till stitched again", _ => Before(nameof(ReopenInProgressStep), _ => SwatchFillsStartEmpty()),
+            Path + @"the fills of the palette bar's progress bars of \w+ reopened from the lobby as drawn \(each the share of its colour's cells stitched, within 3 px of its length, empty only with none stitched\): expected (colour \d+: \d+ %(, )?)+, read back (colour \d+: \d+ %(, )?)+$"),
         ("a pinch whose picture slides against the fingers' middle as it travels", _ => Before(nameof(PlayPatternStep), _ => PinchFollowsMiddleReversed()),
             Path + @"where the spot of the field under the fingers' middle \(\d+, \d+\) lies as they drew apart, their middle drifting to \(\d+, \d+\) \(zoom [\d.]+ at the end; farthest at step \d of \d, the middle at \(\d+, \d+\), a cell [\d.]+ px wide\): expected under the fingers, within a cell, read back \(-?\d+, -?\d+\), [\d.]+ px away$"),
         ("a zoom-out button that zooms out but leaves the picture where it was moved", _ => Before(nameof(FinishedPatternStep), ZoomOutGlideCut),
