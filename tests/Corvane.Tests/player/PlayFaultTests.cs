@@ -254,6 +254,14 @@ public class PlayFaultTests
         return null;
     }
 
+    // A drop table's grant asked with the currency's id in place of the table's.
+    private static object? ItemNamedByCurrency(System.Reflection.MethodInfo method, object?[] args, Func<object?> real)
+    {
+        if (method.Name == nameof(ICurrencyManager.AddCurrency) && args[2] is REASON.Project)
+            args[3] = args[0]!.ToString();
+        return real();
+    }
+
     private const string Path = "^corvane play: ";
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
@@ -1618,6 +1626,13 @@ public class PlayFaultTests
                 })),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
                 + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
+        // The drop tables name the chest's table as the item of what they grant; a gift's chest opens as a stitch reaches its stage.
+        ("gift chests whose grants name the currency as the item", _ => Once(nameof(OpenPatternStep), _ => Currencies(ItemNamedByCurrency)),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(raised by one and used at once; its drop table in ItemData/\2\.json\): "
+                + @"expected Project item ""\2"" at Project, read back Project item ""\1"" at Project$"),
+        ("a kept chest whose grants name the currency as the item", _ => Before(nameof(RewardsStep), _ => Currencies(ItemNamedByCurrency)),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(its drop table in ItemData/\2\.json\): "
+                + @"expected Project item ""\2"" at Project, read back Project item ""\1"" at Project$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
