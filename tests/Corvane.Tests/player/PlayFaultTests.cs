@@ -1565,6 +1565,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        ("promotion shows reported under their popup's name", _ => Once(nameof(TutorialStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_showed") && a[2] is Dictionary<string, object> values
+                        && ServiceLocator.Get<IPromoManager>()!.GetPromoConfigByID((string)values["pr_content_id"]) is { } row)
+                        values["pr_content_id"] = row.PopupID;
+                    return call();
+                })),
+            Path + @"cv_promo_showed events at the collector for the \d+ promotion popups the screen showed \(the promotion each was given\): expected (?=.*sale_starter).+, read back (?!.*sale_starter).+$"),
         ("an analytics service that names a completed promotion by nothing", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_completed") && a[2] is Dictionary<string, object> values)
