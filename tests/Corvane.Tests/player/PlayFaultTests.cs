@@ -1573,6 +1573,14 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_promo_showed events at the collector for the \d+ promotion popups the screen showed \(the promotion each was given\): expected (?=.*sale_starter).+, read back (?!.*sale_starter).+$"),
+        ("a reward bubble whose click names no ad network", _ => Once(nameof(WhenStitching), s => ReportsThrough<AdsRewardBubble>(s, "_analyticsManager", (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_ads_rewarded_button_click") && a[2] is Dictionary<string, object> values)
+                        values["pr_ad_network"] = "undefined";
+                    return call();
+                })),
+            Path + @"the cloud analytics SDK's cv_ads_rewarded_button_click for the tap on the reward bubble \(its placement, and the network the ad's cv_ads_rewarded_showed names\): "
+                + @"expected pr_placement=(\w+) pr_ad_network=(?!undefined)\w+, read back pr_placement=\1 pr_ad_network=undefined$"),
         ("an analytics service that names a completed promotion by nothing", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_completed") && a[2] is Dictionary<string, object> values)
