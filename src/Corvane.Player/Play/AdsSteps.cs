@@ -24,6 +24,31 @@ internal static class AdsPlay
         PlaySession.Expect("the game's audio after the rewarded ad at " + place + " closed", "playing", Engine.Audio.AudioListener.Pause ? "paused" : "playing");
     }
 
+    /// <summary>The events the cloud analytics SDK has taken so far, to mark where a tap's own begin.</summary>
+    public static int CloudSent => CloudAnalytics.Client is RecordingCloudAnalytics cloud ? cloud.Events.Count : 0;
+
+    /// <summary>
+    /// A tap on a rewarded-ad offer that went on to show its ad reaches analytics as one cv_ads_rewarded_button_click
+    /// naming the offer's placement and the ad network, the one the ads service names that ad's show with.
+    /// </summary>
+    public static string? ExpectClick(PlaySession session, string what, PLACE place, int sentBefore, float boundSeconds)
+    {
+        if (CloudAnalytics.Client is not RecordingCloudAnalytics cloud)
+            return null;
+        if (new AnalyticsDrainStep(boundSeconds).Run(session) is { } held)
+            return held;
+        string Value(CloudAnalyticsEntry e, string key) =>
+            e.Parameters.Where(p => p.Name == key).Select(p => Convert.ToString(p.Value, CultureInfo.InvariantCulture)).FirstOrDefault() ?? "none";
+        var since = cloud.Events.Skip(sentBefore).ToList();
+        var clicks = since.Where(e => e.Name == "cv_ads_rewarded_button_click").ToList();
+        var show = since.FirstOrDefault(e => e.Name == "cv_ads_rewarded_showed" && Value(e, "pr_placement") == place.ToString());
+        var network = show is null ? "(no cv_ads_rewarded_showed at " + place + ")" : Value(show, "pr_ad_network") is var n && n is not ("none" or "") ? n : "(a network; the ad's show names none)";
+        PlaySession.Expect("the cloud analytics SDK's cv_ads_rewarded_button_click for the tap on " + what + " (its placement, and the network the ad's cv_ads_rewarded_showed names)",
+            "pr_placement=" + place + " pr_ad_network=" + network,
+            clicks.Count == 0 ? "none" : string.Join("; ", clicks.Select(c => "pr_placement=" + Value(c, "pr_placement") + " pr_ad_network=" + Value(c, "pr_ad_network"))));
+        return null;
+    }
+
     /// <summary>The first unstitched cell of the active colour; −1 when none is left.</summary>
     public static int NextCell(PatternPlayer player)
     {
@@ -154,6 +179,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
             return "the bubble's placement " + bubble.Place + " grants " + currencyId + ", which the HUD's hint counter does not show";
         var before = AdsPlay.Hints;
         var rewarded = 0;
+        var sentBefore = 0;
         string? label = null;
         void OnCompleted(PLACE place, string custom)
         {
@@ -166,6 +192,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         fly._rewardFlyEndEvent.AddListener(OnLanded);
         try
         {
+            sentBefore = AdsPlay.CloudSent;
             player.Tap(PatternPlayer.CentreOf(bubble));
             if (!session.StepUntil(() => rewarded > 0 && label is not null, boundSeconds))
                 return "the bubble's ad did not fly its reward to the HUD within " + boundSeconds + " s";
@@ -178,6 +205,8 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
             fly._rewardFlyEndEvent.RemoveListener(OnLanded);
         }
         AdsPlay.HeardAfterRewarded(session, bubble.Place);
+        if (AdsPlay.ExpectClick(session, "the reward bubble", bubble.Place, sentBefore, boundSeconds) is { } held)
+            return held;
         PlaySession.Expect("the reward bubble's ads shown and rewarded at " + bubble.Place, 1, rewarded);
         PlaySession.Expect("the label of the reward bubble's flight", "+" + count.ToString(CultureInfo.InvariantCulture), label);
         PlaySession.Expect(currencyId + " after the reward bubble's ad (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + count.ToString(CultureInfo.InvariantCulture) + ")", before + count, AdsPlay.Hints);

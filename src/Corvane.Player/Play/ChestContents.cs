@@ -26,15 +26,21 @@ internal static class ChestContents
             possible.Contains(given) ? given : "one of: " + string.Join(" | ", possible), given);
     }
 
-    private static JsonElement? Table(string chestId)
+    /// <summary>The drop table the chest's item file names; "none" when it names none.</summary>
+    public static string TableId(string chestId)
     {
         var root = GameHost.RequireCurrent().ResourcesFolder;
         var file = root is null ? null : Path.Combine(root, "ItemData", chestId + ".json");
         if (file is null || !File.Exists(file))
-            return null;
+            return "none";
         using var item = JsonDocument.Parse(File.ReadAllBytes(file));
-        var id = item.RootElement.TryGetProperty("dropTableId", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-        return ServiceConfigFile.Row(ServiceConfigFile.Read("DropTablesService"), "DropTables", "Id", id);
+        return item.RootElement.TryGetProperty("dropTableId", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "none";
+    }
+
+    private static JsonElement? Table(string chestId)
+    {
+        var id = TableId(chestId);
+        return id == "none" ? null : ServiceConfigFile.Row(ServiceConfigFile.Read("DropTablesService"), "DropTables", "Id", id);
     }
 
     private static List<string> Possible(JsonElement table)

@@ -8,7 +8,8 @@ namespace Corvane.Player.Play;
 /// What the run saw happen that the game must report to analytics, weighed at the upload against the events of
 /// the running session at the collector: each popup the screen showed and each it closed (a popup is named by its
 /// object, which the popups manager names after the popup), one cv_popup_opened and one cv_popup_closed naming it;
-/// each completion of a promotion the save on the disk gained, one cv_promo_completed naming that promotion; each
+/// each promotion popup shown, one cv_promo_showed naming the promotion it was given; each completion of a
+/// promotion the save on the disk gained, one cv_promo_completed naming that promotion; each
 /// press of a catalog tile, one content_clicked naming the tile's pattern and the page it is shown on.
 /// </summary>
 internal sealed class ReportedActs
@@ -19,6 +20,7 @@ internal sealed class ReportedActs
     private readonly List<ContentApp.ContentCatalogItemView> _tilesNow = [];
     private readonly List<string> _opened = [];
     private readonly List<string> _closed = [];
+    private readonly List<string> _promotions = [];
     private readonly List<(string Id, string? Page)> _tiles = [];
     private readonly HashSet<Engine.UI.Button> _listened = new(ReferenceEqualityComparer.Instance);
     private readonly string _dataFolder;
@@ -59,7 +61,11 @@ internal sealed class ReportedActs
         foreach (var popup in _onScreen)
         {
             if (popup.SceneObject.ActiveInHierarchy && !popup.IsDestroyed && _open.TryAdd(popup, popup.SceneObject.Name))
+            {
                 _opened.Add(popup.SceneObject.Name);
+                if (popup is Corvane.Promo.PromoPopup { promoConfig: { } row })
+                    _promotions.Add(row.PromoID);
+            }
         }
         _onScreen.Clear();
     }
@@ -124,6 +130,8 @@ internal sealed class ReportedActs
             var name = configured.Contains(id) ? id : id + " (no promotion of PromoManagerLocal.json)";
             completed.AddRange(Enumerable.Repeat(name, count >= before ? count - before : count));
         }
+        Weigh("cv_promo_showed events at the collector for the " + _promotions.Count + " promotion popups the screen showed (the promotion each was given)",
+            _promotions.Select(id => configured.Contains(id) ? id : id + " (no promotion of PromoManagerLocal.json)").ToList(), Named(events, "cv_promo_showed", "pr_content_id"));
         Weigh("cv_promo_completed events at the collector for the " + completed.Count + " completions of promotions save.json gained in this run",
             completed, Named(events, "cv_promo_completed", "pr_content_id"));
     }

@@ -3,6 +3,7 @@ using System.Reflection;
 using Corvane.Analytics;
 using Corvane.Currency;
 using Corvane.Engine;
+using Corvane.Items;
 
 namespace Corvane.Player.Play;
 
@@ -26,6 +27,9 @@ internal sealed class ResourceEvents
     private List<(string Place, string Currency, int Count)> _adReward = [];
     private ICurrencyManager? _currencies;
     private int _sentBefore;
+    // Chests whose count rose, with the move they rose at and the frame: a chest raised and used at once (a gift) opens there.
+    private readonly List<(string Chest, int At, long Frame)> _raised = [];
+    private readonly Dictionary<string, int> _chestCounts = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Once the game has booted: listens to the currency service's grants and spends, and to the calls that ask for
@@ -49,6 +53,13 @@ internal sealed class ResourceEvents
         if (Engine.AdMediation.Client is Engine.AdMediationStandIn sdk)
             sdk.RewardReceived += (unit, _, _) => _adReward = sdk.Shows.LastOrDefault(s => s.Format == Engine.AdFormat.Rewarded && s.UnitId == unit) is { Placement: { } place }
                 ? AdRewards(place) : [];
+        if (ServiceLocator.Get<IItemsService>(true) is { } items)
+        {
+            foreach (var chest in items.GetAllGroupItems(ItemsService.ChestGroup) ?? [])
+                _chestCounts[chest.ID] = chest.Count;
+            ItemModel.OnCountChanged += (id, group) => ChestCounted(items, id, group);
+            ItemsService.ItemUsed += ChestUsed;
+        }
         var heard = HeardCurrencies.Wrap(currencies, _calls);
         ServiceLocator.Bind(heard);
         foreach (var component in SceneManager.FindAll<SceneComponent>(includeInactive: true))
@@ -108,6 +119,38 @@ internal sealed class ResourceEvents
             asked?.Reason.ToString() ?? NotHeard, asked?.Item ?? NotHeard, asked?.Placement.ToString() ?? NotHeard,
             _currencies!.GetCurrency(currency).ToString(CultureInfo.InvariantCulture), _currencies.GetCurrency(CURRENCY.Level).ToString(CultureInfo.InvariantCulture)]);
     }
+
+    private void ChestCounted(IItemsService items, string id, string group)
+    {
+        if (group != ItemsService.ChestGroup || items.GetItem(id, group) is not { } chest)
+            return;
+        var frame = GameHost.RequireCurrent().FrameCount;
+        _raised.RemoveAll(r => r.Frame != frame);
+        if (chest.Count > _chestCounts.GetValueOrDefault(id))
+            _raised.Add((id, _moves.Count, frame));
+        _chestCounts[id] = chest.Count;
+    }
+
+    // A chest used in the frame its count rose: every grant of no other act since the rise is its opening's, the chests
+    // it gave (raised after it) included.
+    private void ChestUsed(ItemModel chest)
+    {
+        if (chest.Group != ItemsService.ChestGroup)
+            return;
+        var at = _raised.FindLastIndex(r => r.Chest == chest.ID && r.Frame == GameHost.RequireCurrent().FrameCount);
+        if (at < 0)
+            return;
+        var table = ChestContents.TableId(chest.ID);
+        for (var i = _raised[at].At; i < _moves.Count; i++)
+            if (_moves[i][0] == "cv_resources_add" && _acts[i] is null)
+                _acts[i] = ("the opening of " + chest.ID + " (raised by one and used at once; its drop table in ItemData/" + chest.ID + ".json)",
+                    nameof(REASON.Project), table, nameof(PLACE.Project));
+        _raised.RemoveRange(at, _raised.Count - at);
+    }
+
+    /// <summary>The act of a host that opens a kept chest: its grants carry the chest's drop table, for the drop tables' own reason and placement.</summary>
+    public static GrantActs.Act ChestOpening(string chestId) =>
+        new("the opening of " + chestId + " (its drop table in ItemData/" + chestId + ".json)", nameof(REASON.Project), _ => ChestContents.TableId(chestId), nameof(PLACE.Project));
 
     /// <summary>The currencies the product's configuration gives.</summary>
     private static HashSet<string> PackGoods(string product) =>

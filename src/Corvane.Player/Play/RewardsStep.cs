@@ -48,7 +48,8 @@ internal sealed class RewardsStep(int? seed, float boundSeconds = 30) : IPlaySte
             var balances = HudChildren.Shown.Concat(ChestCurrencies).Distinct().ToDictionary(c => c, c => wallet.GetCurrency(c));
             var held = items.SaveData.items.GroupBy(r => r.itemGroup + "/" + r.itemId).ToDictionary(g => g.Key, g => g.Sum(r => r.ItemCount));
             // No screen opens a kept chest: the host calls the items service, as the popup's caller would.
-            var gave = items.UseItem(chest, true);
+            DropTableRewardData gave = null!;
+            GrantActs.During(session, ResourceEvents.ChestOpening(chest.ID), () => gave = items.UseItem(chest, true));
             // What the chest said it gave is what the balances and the inventory gained, no more and no less.
             foreach (var (currency, before) in balances)
             {

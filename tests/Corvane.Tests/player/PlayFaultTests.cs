@@ -264,6 +264,14 @@ public class PlayFaultTests
         return null;
     }
 
+    // A drop table's grant asked with the currency's id in place of the table's.
+    private static object? ItemNamedByCurrency(System.Reflection.MethodInfo method, object?[] args, Func<object?> real)
+    {
+        if (method.Name == nameof(ICurrencyManager.AddCurrency) && args[2] is REASON.Project)
+            args[3] = args[0]!.ToString();
+        return real();
+    }
+
     private const string Path = "^corvane play: ";
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
@@ -1591,6 +1599,22 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        ("promotion shows reported under their popup's name", _ => Once(nameof(TutorialStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_showed") && a[2] is Dictionary<string, object> values
+                        && ServiceLocator.Get<IPromoManager>()!.GetPromoConfigByID((string)values["pr_content_id"]) is { } row)
+                        values["pr_content_id"] = row.PopupID;
+                    return call();
+                })),
+            Path + @"cv_promo_showed events at the collector for the \d+ promotion popups the screen showed \(the promotion each was given\): expected (?=.*sale_starter).+, read back (?!.*sale_starter).+$"),
+        ("a reward bubble whose click names no ad network", _ => Once(nameof(WhenStitching), s => ReportsThrough<AdsRewardBubble>(s, "_analyticsManager", (m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_ads_rewarded_button_click") && a[2] is Dictionary<string, object> values)
+                        values["pr_ad_network"] = "undefined";
+                    return call();
+                })),
+            Path + @"the cloud analytics SDK's cv_ads_rewarded_button_click for the tap on the reward bubble \(its placement, and the network the ad's cv_ads_rewarded_showed names\): "
+                + @"expected pr_placement=(\w+) pr_ad_network=(?!undefined)\w+, read back pr_placement=\1 pr_ad_network=undefined$"),
         ("an analytics service that names a completed promotion by nothing", _ => Before(nameof(VipStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_completed") && a[2] is Dictionary<string, object> values)
@@ -1652,6 +1676,13 @@ public class PlayFaultTests
                 })),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
                 + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
+        // The drop tables name the chest's table as the item of what they grant; a gift's chest opens as a stitch reaches its stage.
+        ("gift chests whose grants name the currency as the item", _ => Once(nameof(OpenPatternStep), _ => Currencies(ItemNamedByCurrency)),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(raised by one and used at once; its drop table in ItemData/\2\.json\): "
+                + @"expected Project item ""\2"" at Project, read back Project item ""\1"" at Project$"),
+        ("a kept chest whose grants name the currency as the item", _ => Before(nameof(RewardsStep), _ => Currencies(ItemNamedByCurrency)),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(its drop table in ItemData/\2\.json\): "
+                + @"expected Project item ""\2"" at Project, read back Project item ""\1"" at Project$"),
         ("store purchases whose goods are granted as an in-game buy", _ => Before(nameof(VipStep), _ =>
                 IapGrants((m, a, call) =>
                 {
