@@ -32,37 +32,8 @@ internal static class TilePictures
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
         var drawn = Pixels(session.Host);
-        var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
-        Color32[] opaque;
-        try
-        {
-            foreach (var (_, tile) in shown)
-                tile._contentPreview!.Color = Color.White;
-            opaque = Pixels(session.Host);
-        }
-        finally
-        {
-            for (var i = 0; i < shown.Count; i++)
-                shown[i].Tile._contentPreview!.Color = tints[i];
-        }
-        var screen = session.Host.Screen;
-        var off = new List<string>();
-        foreach (var (id, tile) in shown)
-        {
-            var rect = RectTransform.Of(tile._contentPreview!.SceneObject).WorldRect;
-            var (x0, y0) = (Math.Max(0, (int)rect.XMin), Math.Max(0, (int)rect.YMin));
-            var (x1, y1) = (Math.Min(screen.Width, (int)MathF.Ceiling(rect.XMax)), Math.Min(screen.Height, (int)MathF.Ceiling(rect.YMax)));
-            var (differ, all) = (0, 0);
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    all++;
-                    if (!drawn[x + y * screen.Width].Equals(opaque[x + y * screen.Width]))
-                        differ++;
-                }
-            if (differ > 0)
-                off.Add(id + " (" + differ + " of " + all + " pixels)");
-        }
+        var opaque = DrawnWith(session.Host, shown, Color.White);
+        var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
     }
@@ -81,43 +52,52 @@ internal static class TilePictures
         if (shown.Count == 0)
             return;
         var drawn = Pixels(session.Host);
+        var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0));
+        var whole = DrawnWith(session.Host, shown, Color.White);
+        var dark = Off(session.Host, shown, i => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding);
+        PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole",
+            "none", dark.Count == 0 ? "none" : string.Join(", ", dark));
+    }
+
+    // The screen drawn with every shown picture in the one tint, each picture's own tint put back after.
+    private static Color32[] DrawnWith(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Color tint)
+    {
         var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
-        Color32[] under, whole;
         try
         {
             foreach (var (_, tile) in shown)
-                tile._contentPreview!.Color = new Color(1, 1, 1, 0);
-            under = Pixels(session.Host);
-            foreach (var (_, tile) in shown)
-                tile._contentPreview!.Color = Color.White;
-            whole = Pixels(session.Host);
+                tile._contentPreview!.Color = tint;
+            return Pixels(host);
         }
         finally
         {
             for (var i = 0; i < shown.Count; i++)
                 shown[i].Tile._contentPreview!.Color = tints[i];
         }
-        var screen = session.Host.Screen;
-        var dark = new List<string>();
+    }
+
+    // Each picture with pixels (by their index on the screen) that the test finds off, and how many of all.
+    private static List<string> Off(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Func<int, bool> isOff)
+    {
+        var screen = host.Screen;
+        var off = new List<string>();
         foreach (var (id, tile) in shown)
         {
             var rect = RectTransform.Of(tile._contentPreview!.SceneObject).WorldRect;
             var (x0, y0) = (Math.Max(0, (int)rect.XMin), Math.Max(0, (int)rect.YMin));
             var (x1, y1) = (Math.Min(screen.Width, (int)MathF.Ceiling(rect.XMax)), Math.Min(screen.Height, (int)MathF.Ceiling(rect.YMax)));
-            var (darker, all) = (0, 0);
+            var (count, all) = (0, 0);
             for (var y = y0; y < y1; y++)
                 for (var x = x0; x < x1; x++)
                 {
-                    var i = x + y * screen.Width;
                     all++;
-                    if (Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding)
-                        darker++;
+                    if (isOff(x + y * screen.Width))
+                        count++;
                 }
-            if (darker > 0)
-                dark.Add(id + " (" + darker + " of " + all + " pixels)");
+            if (count > 0)
+                off.Add(id + " (" + count + " of " + all + " pixels)");
         }
-        PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole",
-            "none", dark.Count == 0 ? "none" : string.Join(", ", dark));
+        return off;
     }
 
     private static Color32[] Pixels(GameHost host)
