@@ -17,6 +17,9 @@ internal sealed class StitchRipple : IDisposable
     // Frames an effect's start may differ by: the frame it was spawned in and the one its clock crossed zero in.
     private const int ToleranceFrames = 2;
 
+    // Of a cell's width: each effect is spawned at the cell's own scale.
+    private const float SizeSlack = 0.25f;
+
     // A watch no verdict came to (its use failed first) stops by itself.
     private const double WatchSeconds = 6;
 
@@ -94,12 +97,17 @@ internal sealed class StitchRipple : IDisposable
         var (origin, right, up) = (_player.Field.GetPixelWorldPosition(0, 0), _player.Field.GetPixelWorldPosition(1, 0), _player.Field.GetPixelWorldPosition(0, 1));
         var tolerance = ToleranceFrames * PlaySession.FrameSeconds;
         var (worst, worstOff) = ((string?)null, 0.0);
+        var pitch = Vector3.Distance(origin, right);
+        var (oddSize, oddOff) = ((string?)null, 0f);
         foreach (var (effect, times) in _seen)
         {
             var at = effect.Transform.Position;
             var cell = new Vector2Int((int)MathF.Round((at.X - origin.X) / (right.X - origin.X)), (int)MathF.Round((at.Y - origin.Y) / (up.Y - origin.Y)));
             if (cell.X < 0 || cell.Y < 0 || cell.X >= meta.Width || cell.Y >= meta.Height)
                 continue;
+            var size = effect.Transform.LossyScale.X / pitch;
+            if (MathF.Abs(size - 1) > SizeSlack && MathF.Abs(size - 1) > oddOff)
+                (oddSize, oddOff) = ($"({cell.X}, {cell.Y}) {N(size)} cells wide", MathF.Abs(size - 1));
             var d = Vector2Int.Distance(cell, _tapped);
             var due = _rule(d);
             var seen = times.Shown < 0 ? double.PositiveInfinity : times.Shown - used;
@@ -109,6 +117,8 @@ internal sealed class StitchRipple : IDisposable
         }
         PlaySession.Expect("the stitch effects of " + _player.Pattern.ID + " from the tapped cell (" + _tapped.X + ", " + _tapped.Y + "), each started "
             + _ruleText + " after the use, within " + ToleranceFrames + " frames (" + _seen.Count + " effects)", "all", worst ?? "all");
+        PlaySession.Expect("the stitch effects of " + _player.Pattern.ID + " from the tapped cell (" + _tapped.X + ", " + _tapped.Y + "), each one cell large ("
+            + _seen.Count + " effects)", "all", oddSize ?? "all");
     }
 
     private static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);

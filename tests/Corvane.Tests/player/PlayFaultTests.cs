@@ -2475,6 +2475,19 @@ public class PlayFaultTests
                     });
                 }),
             Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each started √\(d × 0\.1\) s after the use, within 2 frames \(\d+ effects\): expected all, read back \(\d+, \d+\) at distance [\d.]+ after [\d.]+ s$"),
+        // Each stitch effect grows to six cells as it appears; a pooled one is grown anew at each spawn.
+        ("stitch effects drawn six cells wide", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var grown = new HashSet<StitchAnimation>(ReferenceEqualityComparer.Instance);
+                    EveryFrame(() =>
+                    {
+                        foreach (var effect in SceneManager.FindAll<StitchAnimation>())
+                            if (effect.SceneObject.ActiveInHierarchy && grown.Add(effect))
+                                effect.Transform.LocalScale *= 6;
+                        grown.RemoveWhere(e => e.IsDestroyed || !e.SceneObject.ActiveInHierarchy);
+                    });
+                }),
+            Path + @"the stitch effects of sample_heart from the tapped cell \(\d+, \d+\), each one cell large \(\d+ effects\): expected all, read back \(\d+, \d+\) 6 cells wide$"),
         // Once the needle's run has hidden the top panel, each time it is shown again it is played hidden.
         ("a needle run after which the top panel plays hidden again", _ => Before(nameof(PlayPatternStep), _ =>
                 {
