@@ -1676,6 +1676,19 @@ public class PlayFaultTests
                 })),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
                 + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
+        ("reward steps whose grants are booked at the lobby", _ => Before(nameof(StepRewardsStep), _ =>
+            {
+                ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(ServiceLocator.Get<ICurrencyManager>()!, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.ProgressRewards)
+                        a[4] = PLACE.Lobby;
+                    return call();
+                }));
+                ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<ProgressRewardsManager>()!);
+                ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<TrophyRoadRewardsManager>()!);
+            }),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \(\w+ \d+\) of collecting (progress rewards|trophy road) step (\d+): "
+                + @"expected ProgressRewards item ""\2"" at Progress, read back ProgressRewards item ""\2"" at Lobby$"),
         // The drop tables name the chest's table as the item of what they grant; a gift's chest opens as a stitch reaches its stage.
         ("gift chests whose grants name the currency as the item", _ => Once(nameof(OpenPatternStep), _ => Currencies(ItemNamedByCurrency)),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(raised by one and used at once; its drop table in ItemData/\2\.json\): "
