@@ -1759,6 +1759,14 @@ public class PlayFaultTests
                     config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
                 }))),
             Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
+        ("a play-time count that lost half a minute", _ => Before(nameof(ReminderRotation), _ =>
+                {
+                    var field = typeof(AnalyticsTimerTracker).GetField("_timeFromFirstLaunch", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var tracker in SceneManager.FindAll<AnalyticsTimerTracker>(includeInactive: true))
+                        field.SetValue(tracker, (float)field.GetValue(tracker)! - 30f);
+                }),
+            Path + @"the time of use stored in the preferences \(secondsFromFirstLaunch\) after (\d+) s of use \(0 s stored by earlier runs\): "
+                + @"expected the real time of use, within 3 s, read back \d+ s$"),
         ("a reminder service that forgets which of its texts were seen", _ => Before(nameof(ReminderRotation), _ =>
                 {
                     var real = ServiceLocator.Get<ILocalNotificationService>()!;
