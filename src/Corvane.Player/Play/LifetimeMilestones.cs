@@ -7,7 +7,9 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// The play-time events (cv_lifetime_N at a milestone, cv_lifetime with amount N each minute) tell that the player
 /// has used the game for more than N minutes since its first launch: each is sent no sooner than that, by the
-/// time the earlier runs stored plus the real time of this run so far. The first fault is told at the step's end.
+/// time the earlier runs stored plus the real time of this run so far. Each time of use the game stores is that
+/// time too, popups and ads included, but for the frames before the game's first. The first fault is told at the
+/// step's end.
 /// </summary>
 internal sealed class LifetimeMilestones
 {
@@ -17,6 +19,11 @@ internal sealed class LifetimeMilestones
     private readonly PlaySession _session;
     private readonly double _storedSeconds;
     private readonly double _startedAt;
+    // The boot's frames before the game's first, and a frame's step.
+    private const double StoredSlackSeconds = 3;
+    private long _version = long.MinValue;
+    private float _lastStored;
+    private bool _wiped;
 
     private LifetimeMilestones(PlaySession session)
     {
@@ -24,6 +31,7 @@ internal sealed class LifetimeMilestones
         // What earlier runs counted, read before this run's boot can add to it.
         _storedSeconds = Math.Max(0, Preferences.GetFloat(AnalyticsTimerTracker.PREFS_KEY_LAUNCHTIME));
         _startedAt = session.Host.Clock.RealTime;
+        _lastStored = (float)_storedSeconds;
     }
 
     /// <summary>Listens for the rest of the run.</summary>
@@ -33,6 +41,33 @@ internal sealed class LifetimeMilestones
             return;
         var watcher = new LifetimeMilestones(session);
         cloud.EventLogged += watcher.Sent;
+        session.Host.AfterFrame += watcher.Frame;
+    }
+
+    // A write of the preferences that changed the stored time of use: it holds what the game counted by then.
+    private void Frame()
+    {
+        if (_wiped || Preferences.Version == _version)
+            return;
+        _version = Preferences.Version;
+        if (!Preferences.HasKey(AnalyticsTimerTracker.PREFS_KEY_LAUNCHTIME))
+        {
+            // Wiped by a forget-me: what is counted after it is a new player's.
+            _wiped = _lastStored > 0;
+            return;
+        }
+        var stored = Preferences.GetFloat(AnalyticsTimerTracker.PREFS_KEY_LAUNCHTIME);
+        if (stored == _lastStored || _session.Report.SeenWrongly is not null)
+            return;
+        _lastStored = stored;
+        var used = _storedSeconds + _session.Host.Clock.RealTime - _startedAt;
+        if (stored <= used + SlackSeconds && stored >= used - StoredSlackSeconds)
+            return;
+        var wrong = new FactMismatch("the time of use stored in the preferences (" + AnalyticsTimerTracker.PREFS_KEY_LAUNCHTIME + ") after "
+            + used.ToString("0", CultureInfo.InvariantCulture) + " s of use (" + _storedSeconds.ToString("0", CultureInfo.InvariantCulture) + " s stored by earlier runs)",
+            "the real time of use, within " + StoredSlackSeconds.ToString(CultureInfo.InvariantCulture) + " s", stored.ToString("0", CultureInfo.InvariantCulture) + " s");
+        _session.Report.SeenWrongly = wrong;
+        Log.Info("Play: " + wrong.Message);
     }
 
     private void Sent(CloudAnalyticsEntry e)

@@ -1692,6 +1692,19 @@ public class PlayFaultTests
                 })),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
                 + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
+        ("reward steps whose grants are booked at the lobby", _ => Before(nameof(StepRewardsStep), _ =>
+            {
+                ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(ServiceLocator.Get<ICurrencyManager>()!, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.ProgressRewards)
+                        a[4] = PLACE.Lobby;
+                    return call();
+                }));
+                ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<ProgressRewardsManager>()!);
+                ServiceLocator.ResolveServicesInComponent(ServiceLocator.Get<TrophyRoadRewardsManager>()!);
+            }),
+            Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \(\w+ \d+\) of collecting (progress rewards|trophy road) step (\d+): "
+                + @"expected ProgressRewards item ""\2"" at Progress, read back ProgressRewards item ""\2"" at Lobby$"),
         // The drop tables name the chest's table as the item of what they grant; a gift's chest opens as a stitch reaches its stage.
         ("gift chests whose grants name the currency as the item", _ => Once(nameof(OpenPatternStep), _ => Currencies(ItemNamedByCurrency)),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of (chest_\w+) \(raised by one and used at once; its drop table in ItemData/\2\.json\): "
@@ -1762,6 +1775,14 @@ public class PlayFaultTests
                     config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
                 }))),
             Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
+        ("a play-time count that lost half a minute", _ => Before(nameof(ReminderRotation), _ =>
+                {
+                    var field = typeof(AnalyticsTimerTracker).GetField("_timeFromFirstLaunch", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var tracker in SceneManager.FindAll<AnalyticsTimerTracker>(includeInactive: true))
+                        field.SetValue(tracker, (float)field.GetValue(tracker)! - 30f);
+                }),
+            Path + @"the time of use stored in the preferences \(secondsFromFirstLaunch\) after (\d+) s of use \(0 s stored by earlier runs\): "
+                + @"expected the real time of use, within 3 s, read back \d+ s$"),
         ("a reminder service that forgets which of its texts were seen", _ => Before(nameof(ReminderRotation), _ =>
                 {
                     var real = ServiceLocator.Get<ILocalNotificationService>()!;
