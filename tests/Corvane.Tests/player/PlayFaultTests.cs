@@ -2321,6 +2321,14 @@ public class PlayFaultTests
             Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
         ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the shop's card draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        // Once the first opening is built, its loaded configuration lists the first category twice: met as it is shown again.
+        ("a shop that lists its first category again when shown anew", _ => Before(nameof(ShopStep), s => s.Host.LogSinks.Add(new AtLogLine("Play: shop opened", () =>
+                {
+                    var config = (Corvane.Shops.ShopServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                        .GetValue(ServiceLocator.Get<Corvane.Shops.ShopService>())!;
+                    config.ShopCategories = [config.ShopCategories[0], .. config.ShopCategories];
+                }))),
+            Path + @"the shop's category rows on its opening again \(hidden and shown\) \(the categories of ShopService\.json\): expected 3, read back 4$"),
         ("a palette for sale that shows a price other than it charges", _ => Before(nameof(SkinsShopStep), _ => TermValues("SkinPrice", v => [(int)v[0]! * 2, v[1]])),
             Path + @"the price the palette Pastel draws for sale \(its row in SkinsShopService\.json\): expected Buy for 25 Hint, read back Buy for 50 Hint$"),
         ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
