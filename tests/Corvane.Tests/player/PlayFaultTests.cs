@@ -1446,6 +1446,18 @@ public class PlayFaultTests
                 });
             }),
             Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
+        ("a needle help frame shown again in its timed run", _ => Before(nameof(PlayPatternStep), s =>
+            {
+                NeedleBooster? needle = null;
+                EveryFrame(() =>
+                {
+                    needle ??= s.Player?.Screen.SceneObject.GetComponentInChildren<NeedleBooster>();
+                    if (needle is { IsRunning: true, _needleTimerPrefab.ActiveInHierarchy: true }
+                        && needle._needleTimerPrefab.GetComponentInChildren<Corvane.UI.UniversalText>()?.text == "05")
+                        needle._needleHelpFrame?.SetActive(true);
+                });
+            }),
+            Path + @"the needle's help objects drawn while its timer ran \(they go as its start is pressed\): expected none, read back frame from [45]\.\d s into the run$"),
         ("a camera whose pan stays locked once the needle's run has ended", _ => Before(nameof(PlayPatternStep), MoveHeldAfterNeedle),
             Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the needle's run ended and a pinch "
                 + @"\(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(\d+, \d+\), [\d.]+ px away$"),
