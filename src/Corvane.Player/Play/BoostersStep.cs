@@ -434,6 +434,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             var (shownFrom, shownTo, stoppedAt) = (-1.0, -1.0, -1.0);
             // The cells left and the banner's state on that frame.
             (int CellsLeft, string? Banner)? ended = null;
+            // The first of the help objects seen drawn while the timer ran, and the second of the run it was.
+            (string What, double At)? helpDrawn = null;
             void Read()
             {
                 // The first frame it no longer takes any colour, on the session's clock.
@@ -449,6 +451,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 shownTo = session.Host.Clock.GameTime;
                 if (shownFrom < 0)
                     shownFrom = shownTo;
+                if (helpDrawn is null && NeedleHelpLook.DrawnNow(needle) is { } help)
+                    helpDrawn = (help, shownTo - shownFrom);
             }
             session.Host.AfterFrame += Read;
             var heard = EffectStarts.Listen(session.Host);
@@ -492,6 +496,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 session.Host.AfterFrame -= Read;
                 heard?.Dispose();
             }
+            PlaySession.Expect("the needle's help objects drawn while its timer ran (they go as its start is pressed)", "none",
+                helpDrawn is { } h ? h.What + " from " + h.At.ToString("0.0", CultureInfo.InvariantCulture) + " s into the run" : "none");
             // Whole seconds left, a started second counted whole, in two digits: from its time down to 01 (a
             // pattern finished meanwhile ends it early).
             var seconds = (int)MathF.Ceiling(needle._needleTime);

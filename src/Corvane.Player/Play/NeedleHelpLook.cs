@@ -19,6 +19,19 @@ internal static class NeedleHelpLook
             parts.Select(p => p.Name), drawn);
     }
 
+    /// <summary>The help objects drawn now, by name; none once the timer has started (they go as it starts).</summary>
+    public static string? DrawnNow(NeedleBooster needle)
+    {
+        string? drawn = null;
+        if (needle._panelUI is { } panel && Drawn(panel))
+            drawn = "panel";
+        if (needle._needleHelp is { } text && Drawn(text))
+            drawn = drawn is null ? "text" : drawn + " text";
+        if (needle._needleHelpFrame is { } frame && Drawn(frame))
+            drawn = drawn is null ? "frame" : drawn + " frame";
+        return drawn;
+    }
+
     // An object's own graphic, or one under it where it has none: the panel's backdrop is its own.
     private static bool Drawn(SceneObject part) =>
         (part.GetComponent<Graphic>() is { } own ? [own] : part.GetComponentsInChildren<Graphic>()).Any(g => g.IsActiveAndEnabled && g.DrawnColor.A > 0.05f);

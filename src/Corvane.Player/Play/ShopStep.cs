@@ -83,6 +83,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
         ShownAmounts.ExpectExchanges(session, shop, "the shop");
         ShownAmounts.ExpectGoods(session, shop, "the shop's card");
         ShopPromoBanners.Check(session, shop, boundSeconds);
+        ShopRows.Expect(session, shop, "its first opening", boundSeconds);
         var price = ExpectShownPrice(button, StoreCatalogue.CurrencyPack);
         var mark = PromisedEvents.Mark();
         var sentMark = PromisedEvents.SentMark();
@@ -107,6 +108,7 @@ internal sealed class ShopStep(float boundSeconds = 60) : IPlayStep
             return "the purchase popup did not close";
         // The popup's dimmed overlay fades out before the shop below takes touches again.
         session.StepSeconds(0.5f);
+                ShopRows.ExpectShownAgain(session, shop, boundSeconds);
         if (!LobbyTaps.ClosePanel(session, shop, boundSeconds))
             return "the shop did not close";
         session.StepSeconds(0.1f);

@@ -102,7 +102,8 @@ internal static class BoosterButtons
         UiKit.Stretch(help);
         help.AddComponent<Image>(i => i.Color = new Color(0f, 0f, 0f, 0.4f));
         var text = UiKit.Label(help, "NeedleHelp", "Stitch any colour for " + needle._needleTime + " seconds", new Vector2(0, 200), new Vector2(900, 120), 48);
-        var frame = new SceneObject("NeedleHelpFrame", help);
+        // Beside the panel, not in it: the needle shows and hides the frame on its own.
+        var frame = new SceneObject("NeedleHelpFrame", panel);
         UiKit.Place(frame, Vector2.Zero, new Vector2(960, 960));
         frame.AddComponent<Image>(i =>
         {
@@ -112,6 +113,8 @@ internal static class BoosterButtons
         var start = UiKit.Button(help, NeedleStartButton, "Start", new Vector2(0, -300));
         help.SiblingIndex = boosters.SiblingIndex;
         help.SetActive(false);
+        frame.SiblingIndex = help.SiblingIndex;
+        frame.SetActive(false);
 
         var running = new SceneObject("NeedlePanelPattern", panel);
         UiKit.Stretch(running);

@@ -1462,6 +1462,18 @@ public class PlayFaultTests
                 });
             }),
             Path + @"haptic feedback the device played for a stroke rocket's landing at \(\d+, \d+\) \(vibration on\): expected LightImpact, read back (?!LightImpact$).+$"),
+        ("a needle help frame shown again in its timed run", _ => Before(nameof(PlayPatternStep), s =>
+            {
+                NeedleBooster? needle = null;
+                EveryFrame(() =>
+                {
+                    needle ??= s.Player?.Screen.SceneObject.GetComponentInChildren<NeedleBooster>();
+                    if (needle is { IsRunning: true, _needleTimerPrefab.ActiveInHierarchy: true }
+                        && needle._needleTimerPrefab.GetComponentInChildren<Corvane.UI.UniversalText>()?.text == "05")
+                        needle._needleHelpFrame?.SetActive(true);
+                });
+            }),
+            Path + @"the needle's help objects drawn while its timer ran \(they go as its start is pressed\): expected none, read back frame from [45]\.\d s into the run$"),
         ("a camera whose pan stays locked once the needle's run has ended", _ => Before(nameof(PlayPatternStep), MoveHeldAfterNeedle),
             Path + @"where the spot of the field under one finger \(\d+, \d+\) lies as it drew on [\d.]+ px to \(\d+, \d+\) after the needle's run ended and a pinch "
                 + @"\(a pan; a cell [\d.]+ px wide, farthest at step \d of \d\): expected under the finger, within a cell or a frame's move, read back \(\d+, \d+\), [\d.]+ px away$"),
@@ -2360,6 +2372,14 @@ public class PlayFaultTests
             Path + @"the hourly bonus 180m's button while it was ready \(its row in HourlyBonusManager\.json\): expected 1 Hint, read back 180 Hint$"),
         ("a shop card that lists another product's goods than its button sells", _ => Before(nameof(ShopStep), _ => GoodsOf(Corvane.Player.Economy.StoreCatalogue.CurrencyPack, Corvane.Player.Economy.StoreCatalogue.HintPack)),
             Path + @"the goods the shop's card draws for corvane\.pack\.bombs \(its row in IapManagerOffline\.json\): expected Bomb \+10, read back Hint \+10$"),
+        // Once the first opening is built, its loaded configuration lists the first category twice: met as it is shown again.
+        ("a shop that lists its first category again when shown anew", _ => Before(nameof(ShopStep), s => s.Host.LogSinks.Add(new AtLogLine("Play: shop opened", () =>
+                {
+                    var config = (Corvane.Shops.ShopServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                        .GetValue(ServiceLocator.Get<Corvane.Shops.ShopService>())!;
+                    config.ShopCategories = [config.ShopCategories[0], .. config.ShopCategories];
+                }))),
+            Path + @"the shop's category rows on its opening again \(hidden and shown\) \(the categories of ShopService\.json\): expected 3, read back 4$"),
         ("a palette for sale that shows a price other than it charges", _ => Before(nameof(SkinsShopStep), _ => TermValues("SkinPrice", v => [(int)v[0]! * 2, v[1]])),
             Path + @"the price the palette Pastel draws for sale \(its row in SkinsShopService\.json\): expected Buy for 25 Hint, read back Buy for 50 Hint$"),
         ("a trophy road that promises a step more than its row gives", _ => Before(nameof(StepRewardsStep), _ =>
