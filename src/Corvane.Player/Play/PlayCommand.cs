@@ -185,6 +185,7 @@ internal static class PlayCommand
         PatternVisits.Attach(session);
         SessionStarts.Attach(session);
         SceneChanges.Attach(session);
+        AdsAchievement.Attach(session);
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);
