@@ -184,6 +184,8 @@ internal static class PlayCommand
         LifetimeMilestones.Attach(session);
         PatternVisits.Attach(session);
         SessionStarts.Attach(session);
+        SceneChanges.Attach(session);
+        AdsAchievement.Attach(session);
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);

@@ -167,6 +167,24 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
+    // From the first scene change with the analytics service bound, scene changes are reported under the scene left.
+    private static void SceneChangesNameTheSceneLeft()
+    {
+        var wrapped = false;
+        SceneManager.ActiveSceneChanged += (previous, _) =>
+        {
+            if (wrapped || ServiceLocator.Get<IAnalyticsManager>(true) is not { } real)
+                return;
+            wrapped = true;
+            ServiceLocator.Bind(FaultyService<IAnalyticsManager>.Wrap(real, (m, a, call) =>
+            {
+                if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_scene_changed") && a[2] is Dictionary<string, object> values)
+                    values["pr_content_id"] = previous.Name;
+                return call();
+            }));
+        };
+    }
+
     // The store's grants pass through a currency service of their own, changed; the registry keeps the real one.
     private static void IapGrants(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -1627,6 +1645,15 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        ("a scene change reported under the scene it left", _ => Once(nameof(ConsentStep), _ => SceneChangesNameTheSceneLeft()),
+            Path + @"the scene named by cv_scene_changed sent to the cloud analytics SDK after Start gave way to Lobby: expected Lobby, read back Start$"),
+        ("an ads tracker that counts ads never watched", _ => Once(nameof(WhenStitching), _ =>
+                {
+                    var tracker = SceneManager.FindAll<AdsOptimisationTracker>(includeInactive: true).Single();
+                    tracker._adsBeforeTrackedCounter = tracker._adsBeforeTracked - 1;
+                }),
+            Path + @"the rewarded ads watched when cv_achievement ads was sent to the cloud analytics SDK \(report 1 of this run; 0 stored before and 1 rewarded in this run; "
+                + @"the scene's tracker is set to 4, reported once\): expected 4, read back 1$"),
         ("promotion shows reported under their popup's name", _ => Once(nameof(TutorialStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "cv_promo_showed") && a[2] is Dictionary<string, object> values
