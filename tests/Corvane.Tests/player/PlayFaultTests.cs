@@ -672,6 +672,16 @@ public class PlayFaultTests
             }
     });
 
+    // The progress bar's gift markers all painted as the first one: every marker wears the first stage's chest.
+    private static void GiftMarkersAlike() => EveryFrame(() =>
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            if (bar.Gifts is [{ } first, ..] && first.GetComponent<Corvane.Engine.UI.Image>() is { } look)
+                foreach (var other in bar.Gifts)
+                    if (other.GetComponent<Corvane.Engine.UI.Image>() is { } image && image != look)
+                        image.Color = look.Color;
+    });
+
     // Once the day's chest is opened, the time of the next one is kept ten hours past six in the morning.
     private static void NextChestLate() => EveryFrame(() =>
     {
@@ -2068,6 +2078,8 @@ public class PlayFaultTests
             // The percent label the game placed halfway to the first marker, before the markers moved, may be met first.
             Path + @"(where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %"
                 + @"|where the percent label of \w+'s progress bar is drawn \(halfway from the bar's start at x -?\d+ to the next gift still to open, at x -?\d+\): expected x -?\d+, read back x -?\d+)$"),
+        ("gift markers that all wear the first stage's chest", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersAlike()),
+            Path + @"the chests the progress bar's gift markers look like as the pattern opened \(.+\): expected chest_wood, chest_silver, chest_gold, read back chest_wood, chest_wood, chest_wood$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:5\d, read back 00:59:59$"),
