@@ -2023,6 +2023,13 @@ public class PlayFaultTests
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
             Path + @"the captions of the lobby's [\w/]+ tabs as drawn with \w+ in view \(the skin \w+'s focus colour #[0-9A-F]{6} on the open page's, its idle colour #[0-9A-F]{6} on the others, in SkinsManager\.json\): expected (.+), read back (?!\1$).+$"),
+        ("a sticker list whose loading marks stay over its loaded stickers", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
+                {
+                    foreach (var cell in SceneManager.FindAll<StickerViewItem>())
+                        if (cell.Loaded)
+                            cell._loadingIcon?.SceneObject.SetActive(true);
+                })),
+            Path + @"what the sticker list draws over its loaded stickers \(.+\): expected nothing, read back (?!nothing$).+$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
