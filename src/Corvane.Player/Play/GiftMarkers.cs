@@ -39,6 +39,8 @@ internal sealed class GiftMarkers
     private readonly Dictionary<int, (float Before, float At)> _openedAt = [];
     // Where each marker is drawn along the bar as the pattern opened, in percent of the bar's width.
     private readonly List<int> _drawnAt = [];
+    // Each stage marker's look (its pictures' sprites and colours) as the pattern opened, left to right.
+    private readonly List<string> _looks = [];
     // The inventory before the latest touch (the touches counted), and before the touch that opened each gift.
     private readonly HeldItems _items = new();
     private Dictionary<string, int?> _heldBeforeTouch = [];
@@ -57,6 +59,7 @@ internal sealed class GiftMarkers
         _startStage = _service.CurrentStage;
         _heldBeforeTouch = _items.Counts();
         _drawnAt = DrawnMarkers();
+        _looks = MarkerLooks();
         _service.OnOpenReward += OnOpenReward;
         player.BeforeTouch = CollectShowing;
     }
@@ -98,6 +101,7 @@ internal sealed class GiftMarkers
         PlaySession.Expect("where the progress bar's gift markers are drawn along it as the pattern opened (" + Number(_configuredStages) + " configured stages)",
             string.Join(", ", Enumerable.Range(0, _configuredStages).Select(s => Percent((s + 1) / (float)(_configuredStages + 1), round: true) + " %")),
             string.Join(", ", _drawnAt.Select(a => Number(a) + " %")));
+        ExpectLooks();
         var stages = service.StageCount;
         if (service.CurrentStage <= stages)
             return "the progress reached stage " + service.CurrentStage + " of " + stages + ": not every gift marker was crossed";
@@ -283,6 +287,33 @@ internal sealed class GiftMarkers
             .Select(d => RectTransform.Of(d).WorldRect.Center.X)
             .Order()
             .Select(x => (int)MathF.Round((x - extent.XMin) / extent.Width * 100))];
+    }
+
+    // The stage markers as the bar placed them (the final gift sits past the bar's end, not on a divider).
+    private static List<string> MarkerLooks()
+    {
+        var bar = SceneManager.FindAll<ContentProgressRewardUI>().FirstOrDefault(b => b.SceneObject.ActiveInHierarchy);
+        if (bar is null)
+            return [];
+        return [.. bar.Dividers.Where(d => d.ActiveInHierarchy)
+            .OrderBy(d => RectTransform.Of(d).WorldRect.Center.X)
+            .Select(d => bar.Gifts.FirstOrDefault(g => g.Parent == d))
+            .Select(g => g is null ? "none" : string.Join(";", g.GetComponentsInChildren<Image>(true)
+                .Select(i => (i.ActiveSprite?.GetHashCode() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + i.Color)))];
+    }
+
+    // A marker shows the chest its stage gives: stages of different chests wear different looks, those of one chest the same.
+    // Each marker is named by the chest of the first stage that wears its look.
+    private void ExpectLooks()
+    {
+        if (_looks.Count != _configuredStages)
+            return;
+        var stages = ServiceConfigFile.Read(nameof(ContentProgressRewardService)).GetProperty("Stages");
+        var chests = Enumerable.Range(0, _configuredStages).Select(s => ServiceConfigFile.Text(stages[s], "ItemId")).ToList();
+        var named = _looks.Select(l => _looks.IndexOf(l)).Select(f => chests[f]
+            + (Enumerable.Range(0, f).Any(j => chests[j] == chests[f]) ? " in another look" : ""));
+        PlaySession.Expect("the chests the progress bar's gift markers look like as the pattern opened (each named by the first stage's chest of its look; the stages in ContentProgressRewardService.json)",
+            string.Join(", ", chests), string.Join(", ", named));
     }
 
     private string OpenedPercent(int stage) => _openedAt.TryGetValue(stage, out var seen) ? Percent(seen.At) : "?";

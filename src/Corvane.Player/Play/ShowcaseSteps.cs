@@ -253,6 +253,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => list._loopListView!.ShownItems.Count(i => i.GetComponent<StickerViewItem>() is { Loaded: true }) >= 2, 10))
             return "the sticker list did not show two stickers";
         var cells = list._loopListView!.ShownItems.Select(i => i.GetComponent<StickerViewItem>()!).OrderBy(c => c.Transform.Position.X).ToList();
+        StickerListLook.Expect(cells.Where(c => c.Loaded));
         var area = RectTransform.Of(panel._stikerDropZone!.SceneObject).WorldRect;
         var centre = new Vector2(area.X + area.Width / 2, area.Y + area.Height / 2);
         // The second is dropped partly over the first, then moved off it to its own spot.

@@ -706,6 +706,16 @@ public class PlayFaultTests
             }
     });
 
+    // The progress bar's gift markers all painted as the first one: every marker wears the first stage's chest.
+    private static void GiftMarkersAlike() => EveryFrame(() =>
+    {
+        foreach (var bar in SceneManager.FindAll<ContentProgressRewardUI>())
+            if (bar.Gifts is [{ } first, ..] && first.GetComponent<Corvane.Engine.UI.Image>() is { } look)
+                foreach (var other in bar.Gifts)
+                    if (other.GetComponent<Corvane.Engine.UI.Image>() is { } image && image != look)
+                        image.Color = look.Color;
+    });
+
     // Once the day's chest is opened, the time of the next one is kept ten hours past six in the morning.
     private static void NextChestLate() => EveryFrame(() =>
     {
@@ -2091,6 +2101,13 @@ public class PlayFaultTests
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
             Path + @"the captions of the lobby's [\w/]+ tabs as drawn with \w+ in view \(the skin \w+'s focus colour #[0-9A-F]{6} on the open page's, its idle colour #[0-9A-F]{6} on the others, in SkinsManager\.json\): expected (.+), read back (?!\1$).+$"),
+        ("a sticker list whose loading marks stay over its loaded stickers", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
+                {
+                    foreach (var cell in SceneManager.FindAll<StickerViewItem>())
+                        if (cell.Loaded)
+                            cell._loadingIcon?.SceneObject.SetActive(true);
+                })),
+            Path + @"what the sticker list draws over its loaded stickers \(.+\): expected nothing, read back (?!nothing$).+$"),
         ("a sticker whose handle does not turn it", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(() =>
                 {
                     foreach (var sticker in SceneManager.FindAll<StickerDragObject>())
@@ -2146,6 +2163,8 @@ public class PlayFaultTests
             // The percent label the game placed halfway to the first marker, before the markers moved, may be met first.
             Path + @"(where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back 33 %, 67 %, 100 %"
                 + @"|where the percent label of \w+'s progress bar is drawn \(halfway from the bar's start at x -?\d+ to the next gift still to open, at x -?\d+\): expected x -?\d+, read back x -?\d+)$"),
+        ("gift markers that all wear the first stage's chest", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersAlike()),
+            Path + @"the chests the progress bar's gift markers look like as the pattern opened \(.+\): expected chest_wood, chest_silver, chest_gold, read back chest_wood, chest_wood, chest_wood$"),
         ("an hourly bonus whose period is shorter than its row's", _ => Before(nameof(HourlyBonusStep), _ =>
                 ServiceLocator.Get<Corvane.Bonus.HourlyBonusManager>()!.GetBonusConfig("180m")!.BonusEveryMinutes = 60),
             Path + @"the hourly bonus 180m's timer a second after the take \(every 180 minutes\): expected 02:59:5\d, read back 00:59:59$"),
