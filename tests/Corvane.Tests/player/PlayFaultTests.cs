@@ -1882,6 +1882,9 @@ public class PlayFaultTests
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
+        ("a hint bubble sized shorter than its text", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._deltaY = -h._deltaY)),
+            Path + @"the hint's text above the field as the fill colour button was pressed: expected within the bubble, read back lines from y \d+ to \d+, .+$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
         ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
