@@ -2080,6 +2080,10 @@ public class PlayFaultTests
         ("a bubble cycle whose later bubbles wait longer than the delay between bubbles", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<RewardAdButtonController>().Single()._delayBetweenBubbleCalls = 25),
             Path + @"a reward bubble after .+ \(the scene's delay between bubbles\), on the game clock: expected 10 s, read back none by \d+ s, the ad ready$"),
+        // Each frame ends with the flight's icons drawn at twice the size their flight gave them.
+        ("a reward flight whose icons are drawn twice as big", _ => Once(nameof(WhenStitching), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<CurrencyFly>().ToList().ForEach(f => f._currencyFlyContainer?.Children.ToList().ForEach(c => c.Transform.LocalScale *= 2))),
+            Path + @"the scale of the icons the reward bubble flew as they landed on the HUD \(\d+ landed\): expected at 1, read back \d[\d.]*(, \d[\d.]*)*$"),
         ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
             Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
         ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
