@@ -209,6 +209,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         var drawn = ShownAmounts.Drawn(hint.SceneObject);
         PlaySession.Expect("the hint drawn above the field as the " + name + " button was pressed (" + key + " in English.json)",
             ShownAmounts.English(key), drawn.Count == 0 ? "nothing" : string.Join(" / ", drawn));
+        HintBubble.ExpectHoldsText(hint, "as the " + name + " button was pressed");
         ExpectArrow(hint, name, button);
     }
 

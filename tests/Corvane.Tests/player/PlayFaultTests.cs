@@ -1970,6 +1970,9 @@ public class PlayFaultTests
         ("a hint bubble whose timed texts stay up a minute", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._showDuration = 60)),
             Path + @"the hint above the field, shown for 2 s as the fill colour button was pressed, read \d+\.\d s later: expected not drawn, read back still drawn: .+$"),
+        ("a hint bubble sized shorter than its text", _ => Before(nameof(PlayPatternStep), _ =>
+                SceneManager.FindAll<HintView>(includeInactive: true).ToList().ForEach(h => h._deltaY = -h._deltaY)),
+            Path + @"the hint's text above the field as the fill colour button was pressed: expected within the bubble, read back lines from y \d+ to \d+, .+$"),
         ("a skins service that ignores the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(InterfaceSkinHeld())),
             Path + @"the interface skin after tap 1 on the evening switch: expected not (\w+), read back \1$"),
         ("a screen that keeps its old look over the evening switch", owned => Before(nameof(SkinsShopStep), _ => owned.Add(StaleCover())),
@@ -2174,6 +2177,10 @@ public class PlayFaultTests
         ("a bubble cycle whose later bubbles wait longer than the delay between bubbles", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<RewardAdButtonController>().Single()._delayBetweenBubbleCalls = 25),
             Path + @"a reward bubble after .+ \(the scene's delay between bubbles\), on the game clock: expected 10 s, read back none by \d+ s, the ad ready$"),
+        // Each frame ends with the flight's icons drawn at twice the size their flight gave them.
+        ("a reward flight whose icons are drawn twice as big", _ => Once(nameof(WhenStitching), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<CurrencyFly>().ToList().ForEach(f => f._currencyFlyContainer?.Children.ToList().ForEach(c => c.Transform.LocalScale *= 2))),
+            Path + @"the scale of the icons the reward bubble flew as they landed on the HUD \(\d+ landed\): expected at 1, read back \d[\d.]*(, \d[\d.]*)*$"),
         ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
             Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
         ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),

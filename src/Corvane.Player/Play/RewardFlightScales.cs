@@ -1,0 +1,52 @@
+using System.Globalization;
+using Corvane.Currency;
+using Corvane.Engine;
+
+namespace Corvane.Player.Play;
+
+/// <summary>
+/// The reward flight's icons, watched frame by frame under the flight's own container: each grows on its way to
+/// the gathering point and lands on the HUD at the size it started at, which the reward bubble gives as 1.
+/// </summary>
+internal sealed class RewardFlightScales : IDisposable
+{
+    // The bubble launches its icons at scale 1; a frame short of the landing the shrink is all but done.
+    private const float StartScale = 1f, Tolerance = 0.1f;
+
+    private readonly GameHost _host;
+    private readonly SceneObject? _container;
+    private readonly Dictionary<SceneObject, float> _flying = [];
+    private readonly List<float> _landed = [];
+
+    public RewardFlightScales(GameHost host, CurrencyFly fly)
+    {
+        (_host, _container) = (host, fly._currencyFlyContainer);
+        _host.AfterFrame += Watch;
+    }
+
+    private void Watch()
+    {
+        if (_container is null || _container.IsDestroyed)
+            return;
+        foreach (var (copy, scale) in _flying.ToList())
+            if (copy.IsDestroyed || !ReferenceEquals(copy.Parent, _container))
+            {
+                _landed.Add(scale);
+                _flying.Remove(copy);
+            }
+        foreach (var copy in _container.Children)
+            if (copy.ActiveInHierarchy)
+                _flying[copy] = copy.Transform.LocalScale.X;
+    }
+
+    /// <summary>Every icon that landed did so at its start size.</summary>
+    public void Expect(string where)
+    {
+        string N(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+        var off = _landed.Where(s => MathF.Abs(s - StartScale) > Tolerance).ToList();
+        PlaySession.Expect("the scale of the icons " + where + " flew as they landed on the HUD (" + _landed.Count + " landed)",
+            "at " + N(StartScale), _landed.Count == 0 ? "none landed" : off.Count == 0 ? "at " + N(StartScale) : string.Join(", ", off.Select(N).Distinct()));
+    }
+
+    public void Dispose() => _host.AfterFrame -= Watch;
+}
