@@ -1476,6 +1476,14 @@ public class PlayFaultTests
                     return played;
                 })),
             Path + @"the volume sound effect \S+ started at \(SoundService\.json's clipVolume for its clip\): expected (?!0\.3,)[\d.]+, read back 0\.3$"),
+        ("a sound service whose effects play at a pitch of their own", _ => Before(nameof(SettingsStep), _ => Everywhere<ISoundService>((m, _, call) =>
+                {
+                    var played = call();
+                    if (m.Name == nameof(ISoundService.Play) && played is Corvane.Engine.Audio.AudioSource source)
+                        source.Pitch = 0.8f;
+                    return played;
+                })),
+            Path + @"the pitch sound effect \S+ started at \(1, give or take SoundService\.json's pitchRandomOffset for its clip\): expected (1|between [\d.]+ and [\d.]+), read back 0\.8$"),
         ("a sound service that starts the needle's end sound a second late", _ => Before(nameof(PlayPatternStep), _ =>
                 {
                     var real = ServiceLocator.Get<ISoundService>()!;
