@@ -1476,6 +1476,13 @@ public class PlayFaultTests
                     return played;
                 })),
             Path + @"the volume sound effect \S+ started at \(SoundService\.json's clipVolume for its clip\): expected (?!0\.3,)[\d.]+, read back 0\.3$"),
+        // Its animator stopped: the overlay keeps the look it had with no popup open.
+        ("a popup overlay that stays undrawn under a popup", _ => Before(nameof(SettingsStep), _ =>
+            {
+                foreach (var overlay in SceneManager.FindAll<Corvane.UI.PopupOverlay>(includeInactive: true))
+                    overlay.GetComponent<Corvane.Engine.Animation.Animator>()!.Enabled = false;
+            }),
+            Path + @"the screen behind popup \S+ as drawn once it opened: expected dimmed at [\d.]+ \(the overlay's colour\), read back not dimmed$"),
         ("a sound service whose effects play at a pitch of their own", _ => Before(nameof(SettingsStep), _ => Everywhere<ISoundService>((m, _, call) =>
                 {
                     var played = call();
