@@ -1476,6 +1476,18 @@ public class PlayFaultTests
                     return played;
                 })),
             Path + @"the volume sound effect \S+ started at \(SoundService\.json's clipVolume for its clip\): expected (?!0\.3,)[\d.]+, read back 0\.3$"),
+        ("a just-completed popup whose close button shows at once", _ => Before(nameof(ShowcaseStep), session =>
+            {
+                var done = false;
+                session.Host.AfterFrame += () =>
+                {
+                    if (done || ServiceLocator.Get<Corvane.UI.IPopupsManager>(true)?.GetCurrentPopup() is not PopupFillProgress { _closePopupBtn: { } close })
+                        return;
+                    close.SceneObject.SetActive(true);
+                    done = true;
+                };
+            }),
+            Path + @"the just-completed popup's close button before the bottom plate comes in at its first replay's end: expected not drawn, read back drawn [\d.]+ s after the popup's replay began to be watched$"),
         // Its animator stopped: the overlay keeps the look it had with no popup open.
         ("a popup overlay that stays undrawn under a popup", _ => Before(nameof(SettingsStep), _ =>
             {
