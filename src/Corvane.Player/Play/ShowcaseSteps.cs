@@ -28,8 +28,10 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "the just-completed popup did not show";
         var popup = (PopupFillProgress)popups.GetCurrentPopup()!;
         var lines = session.Report.ShowcaseLines;
-        if (!session.StepUntil(() => popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))
+        var cross = new CongratulationClose(session, popup);
+        if (!session.StepUntil(() => cross.Look() && popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))
             return "the just-completed popup's replay did not end";
+        cross.Expect();
         // The replay draws the history's background cells at once, then the player's stitches in their order.
         var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
         var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);

@@ -1532,6 +1532,33 @@ public class PlayFaultTests
                     return played;
                 })),
             Path + @"the volume sound effect \S+ started at \(SoundService\.json's clipVolume for its clip\): expected (?!0\.3,)[\d.]+, read back 0\.3$"),
+        ("a just-completed popup whose close button shows at once", _ => Before(nameof(ShowcaseStep), session =>
+            {
+                var done = false;
+                session.Host.AfterFrame += () =>
+                {
+                    if (done || ServiceLocator.Get<Corvane.UI.IPopupsManager>(true)?.GetCurrentPopup() is not PopupFillProgress { _closePopupBtn: { } close })
+                        return;
+                    close.SceneObject.SetActive(true);
+                    done = true;
+                };
+            }),
+            Path + @"the just-completed popup's close button before the bottom plate comes in at its first replay's end: expected not drawn, read back drawn [\d.]+ s after the popup's replay began to be watched$"),
+        // Its animator stopped: the overlay keeps the look it had with no popup open.
+        ("a popup overlay that stays undrawn under a popup", _ => Before(nameof(SettingsStep), _ =>
+            {
+                foreach (var overlay in SceneManager.FindAll<Corvane.UI.PopupOverlay>(includeInactive: true))
+                    overlay.GetComponent<Corvane.Engine.Animation.Animator>()!.Enabled = false;
+            }),
+            Path + @"the screen behind popup \S+ as drawn once it opened: expected dimmed at [\d.]+ \(the overlay's colour\), read back not dimmed$"),
+        ("a sound service whose effects play at a pitch of their own", _ => Before(nameof(SettingsStep), _ => Everywhere<ISoundService>((m, _, call) =>
+                {
+                    var played = call();
+                    if (m.Name == nameof(ISoundService.Play) && played is Corvane.Engine.Audio.AudioSource source)
+                        source.Pitch = 0.8f;
+                    return played;
+                })),
+            Path + @"the pitch sound effect \S+ started at \(1, give or take SoundService\.json's pitchRandomOffset for its clip\): expected (1|between [\d.]+ and [\d.]+), read back 0\.8$"),
         ("a sound service that starts the needle's end sound a second late", _ => Before(nameof(PlayPatternStep), _ =>
                 {
                     var real = ServiceLocator.Get<ISoundService>()!;
