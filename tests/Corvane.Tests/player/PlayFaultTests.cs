@@ -1827,7 +1827,9 @@ public class PlayFaultTests
                     foreach (var tracker in SceneManager.FindAll<AnalyticsTimerTracker>(includeInactive: true))
                         counted.SetValue(tracker, (float)counted.GetValue(tracker)! + 60);
                 }),
-            Path + @"cv_lifetime_1 sent to the cloud analytics SDK after \d+ s of use \(0 s stored by earlier runs\): expected more than 60 s of use, read back \d+ s$"),
+            // The count a minute ahead reaches the stored time of use too, which the next save may show first.
+            Path + @"(cv_lifetime_1 sent to the cloud analytics SDK after \d+ s of use \(0 s stored by earlier runs\): expected more than 60 s of use, read back \d+ s"
+                + @"|the time of use stored in the preferences \(secondsFromFirstLaunch\) after \d+ s of use \(0 s stored by earlier runs\): expected the real time of use, within 3 s, read back \d+ s)$"),
         ("a refill service whose cap is the balance the fill is spent from", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("UseBooster - Fill", () =>
                 {
                     var refill = ServiceLocator.Get<CurrencyRefillService>()!;
