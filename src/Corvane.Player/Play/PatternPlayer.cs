@@ -99,8 +99,9 @@ internal sealed class PatternPlayer
         ProgressLabel.Expect(this);
         weighFirst?.Invoke();
         var fired = rockets.Expect();
-        // Over a panel the field may have lost the finger before its lift: the fan's origin is not known then.
-        Fans?.Fired(CrossedInterface ? null : points[^1], fired);
+        // Over a panel the field may have lost the finger before its lift: the fan's origin is not known then. Nor is
+        // it when the stroke finished the pattern: the completion moves the camera back under the finger before the lift.
+        Fans?.Fired(CrossedInterface || CellsLeft == 0 ? null : points[^1], fired);
         _session.Report.RocketsFired += fired;
         _session.Report.StrokesWeighed++;
     }
