@@ -19,7 +19,8 @@ internal sealed class LifetimeMilestones
     private readonly PlaySession _session;
     private readonly double _storedSeconds;
     private readonly double _startedAt;
-    // The boot's frames before the game's first, and a frame's step.
+    // The boot's frames before the game's first, a frame's step, and the drift of a count summed frame by frame in
+    // single precision (about a second over a 24-minute run).
     private const double StoredSlackSeconds = 3;
     private long _version = long.MinValue;
     private float _lastStored;
@@ -61,7 +62,7 @@ internal sealed class LifetimeMilestones
             return;
         _lastStored = stored;
         var used = _storedSeconds + _session.Host.Clock.RealTime - _startedAt;
-        if (stored <= used + SlackSeconds && stored >= used - StoredSlackSeconds)
+        if (Math.Abs(stored - used) <= StoredSlackSeconds)
             return;
         var wrong = new FactMismatch("the time of use stored in the preferences (" + AnalyticsTimerTracker.PREFS_KEY_LAUNCHTIME + ") after "
             + used.ToString("0", CultureInfo.InvariantCulture) + " s of use (" + _storedSeconds.ToString("0", CultureInfo.InvariantCulture) + " s stored by earlier runs)",
