@@ -87,35 +87,60 @@ internal static class ReplayAfterVideo
 
     /// <summary>
     /// After the video share the replay loops again: a pass with the stickers hidden, then their pop-in. Every
-    /// sticker the player placed is drawn again before the next pass hides them. Watched for two periods of the
-    /// loop as the popup's scene times it.
+    /// sticker the player placed is drawn again before the next pass hides them, one after the other at the
+    /// popup's sticker step, and the next pass follows the last by two steps and the popup's loop pause. Watched
+    /// for two periods of the loop as the popup's scene times it.
     /// </summary>
     public static void ExpectPopIn(PlaySession session, PopupFillProgress popup, IReadOnlyList<StickerDragObject> placed)
     {
         if (placed.Count == 0)
             return;
         static string Names(IEnumerable<StickerDragObject> s) => string.Join(", ", s.Select(x => x.StickerIcon?.Name ?? "?"));
-        var period = popup._patterAnimTime + popup._patterAnimDelay + (placed.Count + 1) * popup._patterAnimStickersDelay;
+        var step = popup._patterAnimStickersDelay;
+        var pause = popup._patterAnimDelay;
+        var period = popup._patterAnimTime + pause + (placed.Count + 1) * step;
         var bound = 2 * period + 1;
         var hidden = false;
-        List<StickerDragObject> most = [];
+        var frame = 0;
+        // The frame each sticker was first drawn again, in the order they came; the frame the next pass hid them.
+        var shown = new Dictionary<StickerDragObject, int>(ReferenceEqualityComparer.Instance);
+        int? hiddenAgain = null;
         session.StepUntil(() =>
         {
+            frame++;
             var drawn = placed.Where(Drawn).ToList();
             if (!hidden)
             {
                 hidden = drawn.Count == 0;
                 return false;
             }
-            if (drawn.Count > most.Count)
-                most = drawn;
-            // All back, or hidden again by the next pass: the pop-in is over.
-            return most.Count == placed.Count || (drawn.Count == 0 && most.Count > 0);
+            foreach (var sticker in drawn)
+                shown.TryAdd(sticker, frame);
+            if (drawn.Count == 0 && shown.Count > 0)
+                hiddenAgain = frame;
+            return hiddenAgain is not null;
         }, bound);
         var fact = "placed stickers drawn again once the replay's sticker pop-in after the video share was over";
         if (!hidden)
-            PlaySession.Expect(fact, Names(placed), "the replay did not hide them for a new pass within " + bound.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s");
-        PlaySession.Expect(fact, Names(placed), most.Count == 0 ? "none" : Names(placed.Where(most.Contains)));
-        session.Report.ShowcaseLines.Add("after the video share the replay ran again and popped in every placed sticker: " + Names(placed));
+            PlaySession.Expect(fact, Names(placed), "the replay did not hide them for a new pass within " + Seconds(bound));
+        PlaySession.Expect(fact, Names(placed), shown.Count == 0 ? "none" : Names(placed.Where(shown.ContainsKey)));
+        // A routine's wait ends on the first frame past it: a frame either way.
+        var slack = 2 * PlaySession.FrameSeconds;
+        var times = shown.Values.Order().Select(f => f * PlaySession.FrameSeconds).ToList();
+        for (var i = 1; i < times.Count; i++)
+            PlaySession.Expect("the replay's pop-in step between placed sticker " + i + " and " + (i + 1) + " (the popup's sticker delay)",
+                Seconds(step), Math.Abs(times[i] - times[i - 1] - step) <= slack ? Seconds(step) : Seconds(times[i] - times[i - 1]));
+        if (hiddenAgain is { } again)
+        {
+            var wait = again * PlaySession.FrameSeconds - times[^1];
+            PlaySession.Expect("the time from the last placed sticker's pop-in to the next replay pass hiding them (the step after it, the pop-in's closing step and the popup's loop pause)",
+                Seconds(2 * step + pause), Math.Abs(wait - 2 * step - pause) <= slack ? Seconds(2 * step + pause) : Seconds(wait));
+        }
+        else
+            PlaySession.Expect("the next replay pass after the pop-in", "hiding the stickers within " + Seconds(bound), "not seen");
+        session.Report.ShowcaseLines.Add("after the video share the replay ran again and popped in every placed sticker " + Seconds(step) + " apart: " + Names(placed)
+            + "; the next pass hid them " + Seconds(2 * step + pause) + " after the last");
     }
+
+    private static string Seconds(float s) => s.ToString("0.0#", System.Globalization.CultureInfo.InvariantCulture) + " s";
 }

@@ -106,19 +106,25 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         if (MailClient.Composed.Count != mails + 1)
             return "the support button composed no mail";
         var mail = MailClient.Composed[^1];
-        static string Holds(bool device, bool tail) => (device ? "the device" : "no device") + (tail ? " and the log's last line" : " and no log line");
         // The version the player runs stands on the line after "version:".
         var versionAt = mail.Body.IndexOf("version:\n", StringComparison.Ordinal);
         var version = versionAt < 0 ? "no \"version:\" line" : mail.Body[(versionAt + "version:\n".Length)..].Split('\n')[0].Trim();
         PlaySession.Expect("the game version on the support mail's \"version:\" line", Application.Version, version);
-        PlaySession.Expect("the support mail's body", Holds(true, true),
-            Holds(mail.Body.Contains(DeviceInfo.Model, StringComparison.Ordinal) && mail.Body.Contains(DeviceInfo.UniqueIdentifier, StringComparison.Ordinal),
-                mail.Body.Contains(marker, StringComparison.Ordinal)));
+        // Each device fact stands after its own label: a model under "os:" misleads whoever answers.
+        static string Labelled(string body, string label)
+        {
+            var at = body.IndexOf(label, StringComparison.Ordinal);
+            return at < 0 ? "no \"" + label + "\" label" : body[(at + label.Length)..].Split('\n')[0].Replace(" version:", "", StringComparison.Ordinal).Trim();
+        }
+        PlaySession.Expect("the device model on the support mail's \"device:\" line", DeviceInfo.Model, Labelled(mail.Body, "device:"));
+        PlaySession.Expect("the system on the support mail's \"os:\" line", DeviceInfo.OperatingSystem, Labelled(mail.Body, "os:"));
+        PlaySession.Expect("the device id on the support mail's \"udid:\" line", DeviceInfo.UniqueIdentifier, Labelled(mail.Body, "udid:"));
+        PlaySession.Expect("the support mail's body", "the log's last line", mail.Body.Contains(marker, StringComparison.Ordinal) ? "the log's last line" : "no log line");
         // Its recipient and subject are the project's, as its configuration file holds them.
         var project = ServiceConfigFile.Read("ProjectConfig");
         PlaySession.Expect("the support mail's recipient (ProjectConfig's SupportEmail)", ServiceConfigFile.Text(project, "SupportEmail").Trim(), mail.Address);
         PlaySession.Expect("the support mail's subject (\"Support \" and ProjectConfig's ProjectCode)", "Support " + ServiceConfigFile.Text(project, "ProjectCode"), mail.Subject);
-        lines.Add("settings support: a mail to " + mail.Address + " \"" + mail.Subject + "\", " + mail.Body.Length.ToString(CultureInfo.InvariantCulture) + " characters with the device and the log's tail");
+        lines.Add("settings support: a mail to " + mail.Address + " \"" + mail.Subject + "\", " + mail.Body.Length.ToString(CultureInfo.InvariantCulture) + " characters naming the device, its system and id, and the log's tail");
 
         if (Login(session, settings) is not { } login)
             return "neither the sign-in nor the sign-out button shows";

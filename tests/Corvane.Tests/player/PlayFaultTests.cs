@@ -381,6 +381,23 @@ public class PlayFaultTests
         };
     }
 
+    // Once the video is made, the replay pops the stickers in at the popup's loop pause instead of its sticker step.
+    private static void PopInAtLoopPause(PlaySession session)
+    {
+        var recorded = false;
+        var done = false;
+        session.Host.BeforeFrame += () =>
+        {
+            if (done || SceneManager.FindAll<PopupFillProgress>().FirstOrDefault() is not { _patternAnimation: { } driver } popup || popup._stickersPanel?.PatternLayer is not { } layer)
+                return;
+            recorded |= driver.Recording;
+            if (!recorded || driver.Recording)
+                return;
+            layer.SetAnimDelay(popup._patterAnimDelay);
+            done = true;
+        };
+    }
+
     // The popup's replay driver runs its passes in a quarter of the popup's replay length.
     private static void ReplayInAQuarter(PlaySession session)
     {
@@ -1394,7 +1411,20 @@ public class PlayFaultTests
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
-            Path + "the support mail's body: expected the device and the log's last line, read back the device and no log line$"),
+            Path + "the support mail's body: expected the log's last line, read back no log line$"),
+        // The model and the system trade places while the body is written; the log's read puts them back.
+        ("a support mail naming the device's system as its model", _ => Before(nameof(SettingsStep), _ =>
+                {
+                    var device = DeviceInfo.Current;
+                    (device.Model, device.OperatingSystem) = (device.OperatingSystem, device.Model);
+                    ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) =>
+                    {
+                        if (m.Name == nameof(IDebugLogHandler.GetLogAsString) && device.Model.StartsWith("Android", StringComparison.Ordinal))
+                            (device.Model, device.OperatingSystem) = (device.OperatingSystem, device.Model);
+                        return call();
+                    }));
+                }),
+            Path + @"the device model on the support mail's ""device:"" line: expected (.+), read back (?!\1$).+$"),
         ("a support mail to another address than the project's", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
                 SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.SupportEmail = "help@example.com"))),
             Path + @"the support mail's recipient \(ProjectConfig's SupportEmail\): expected support@corvane\.example, read back help@example\.com$"),
@@ -2271,6 +2301,8 @@ public class PlayFaultTests
             Path + @"pixels of the shared picture screenshot.jpg in the inner halves of sample_heart's cells clear of the stickers more than \d+ levels off their cell's colour \(of \d+\): expected none, read back \d+, [\d.]+ %, the worst \d+ levels off$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a replay whose sticker pop-in after the video share steps at the loop pause", _ => Before(nameof(ShowcaseStep), PopInAtLoopPause),
+            Path + @"the replay's pop-in step between placed sticker 1 and 2 \(the popup's sticker delay\): expected 0\.3 s, read back 1\.0 s$"),
         ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
             Path + @"the replay's pass over the \d+ stitched cells in the shared video, in frames from its first cells to its last \(.*\): expected (\d+) within \d+, read back (?!\1$)\d+$"),
         ("a video progress ring that empties while the video is made", _ => Before(nameof(ShowcaseStep), VideoProgressBackwards),
