@@ -270,6 +270,7 @@ internal sealed class PatternPlayer
         if (first < 0)
             return false;
         HintZoom.Expect(this, DescribeCell(first));
+        HintCentre.Expect(this, first, DescribeCell(first));
         HintMarks.Expect(Host, this, first);
         Tap(ScreenOfCell(first));
         if (zoomOutButton is not null)

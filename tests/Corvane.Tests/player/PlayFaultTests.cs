@@ -327,6 +327,22 @@ public class PlayFaultTests
         });
     }
 
+    // The hint button's use, followed by the camera sent a row above the cell the hint finds.
+    private static void HintAimsRowAbove()
+    {
+        var booster = SceneManager.FindAll<HintBooster>(includeInactive: true).Single();
+        var wrapper = booster.GetComponent<RewardAdButtonBooster>()!;
+        wrapper.OnBoosterUse.AddListener(() =>
+        {
+            var field = booster._stitchController!;
+            var pattern = field.CurrentPattern!;
+            var meta = pattern.MetaData;
+            var cell = Enumerable.Range(0, meta.CellCount).First(i => meta.Pixels[i] == field.ActiveColorKey && !pattern.ProgressMetaData.IsSegmentColored(i));
+            var world = field.GetPixelWorldPosition(meta.GetPixelX(cell), meta.GetPixelY(cell) + 1);
+            booster._cameraController!.ToPosition(new System.Numerics.Vector2(world.X, world.Y), true);
+        });
+    }
+
     // A skins service that takes no switch of the interface skin: each activation in that group is put back at once.
     // The handler leaves the static event when the run is over.
     private static IDisposable InterfaceSkinHeld()
@@ -1982,6 +1998,8 @@ public class PlayFaultTests
         ("a hint that shows the last cell of its colour still to stitch", _ => Before(nameof(PlayPatternStep), _ =>
                 HintShows((cells, stitched, color) => Enumerable.Range(0, cells.Length).Last(i => cells[i] == color && !stitched(i)))),
             Path + @"the cell the hint showed: expected (cell \(\d+, \d+\) of colour \d+, still to stitch), in view, read back \1, out of view \d+ cells from its middle$"),
+        ("a hint that centres the view a row off its cell", _ => Before(nameof(PlayPatternStep), _ => HintAimsRowAbove()),
+            Path + @"where the field camera draws cell \(\d+, \d+\) of colour \d+, still to stitch once the hint's camera move ended \(within [\d.]+ cells: the zoom turns about the world's origin\): expected at the view's middle, read back -?[\d.]+ cells across and -?(0\.[5-9]\d*|1(\.\d+)?) cells up from the view's middle$"),
         ("a hint that zooms only half as close", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<HintBooster>(includeInactive: true).ToList().ForEach(b =>
                     typeof(HintBooster).GetField("_zoom", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(b, 4f))),
