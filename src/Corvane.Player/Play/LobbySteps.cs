@@ -154,6 +154,7 @@ internal static class LobbyPlayer
             if (grid.CategoryContent.Count == 0)
                 text.Append(" (empty)");
             TilePictures.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, pictures);
+            TilePreviews.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid, pictures);
             CatalogDays.Check(session, gridId, grid.CategoryContent);
             grid._loopGridView?.MovePanelToItemByIndex(0);
             lines.Add(text.ToString());

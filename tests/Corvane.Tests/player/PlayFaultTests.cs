@@ -2141,6 +2141,14 @@ public class PlayFaultTests
                             preview.Color = new Color(preview.Color.A, preview.Color.A, preview.Color.A, preview.Color.A);
                 })),
             Path + @"tile pictures on the lobby page [\w/]+ drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
+        // A preview that arrives and ends the loading look, its picture never switched on.
+        ("lobby tiles whose arrived preview stays hidden", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null } preview && tile._loadingVisual?.ActiveSelf != true)
+                            preview.SceneObject.SetActive(false);
+                })),
+            Path + @"tiles in view on the lobby page [\w/]+ not drawing their pattern's preview\.jpg \(.+\) over at least half their picture: expected none, read back \w+ \(\d+ of \d+ pixels as its preview\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
