@@ -1371,6 +1371,9 @@ public class PlayFaultTests
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.
+        ("progress gifts left switched off after the tutorial", _ => Before(nameof(OpenPatternStep), _ => ServiceLocator.Get<ContentProgressRewardService>()!.EnableContentProgress = false),
+            Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back none$"),
         ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
