@@ -2277,6 +2277,12 @@ public class PlayFaultTests
             Path + @"cv_pattern_progress_\* events of finishing \w+ from \d+ of its \d+ cells stitched at the collector \(numbered after \d+ in session [\w-]+, before the next cv_screen_opened\): expected (cv_pattern_progress_\d+ )*cv_pattern_progress_100, read back (cv_pattern_progress_\d+ )*cv_pattern_progress_90$"),
         ("a palette bar that draws its selected swatch at the others' size", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(SelectedSwatchesUnenlarged)),
             Path + @"the swatches the palette bar of \w+ as it opened draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \d+ \d+ px, read back none$"),
+        // The bar no longer tells its swatches of a new selection: a tapped swatch's colour is stitched, the
+        // enlarged look stays on the swatch selected before.
+        ("a palette bar whose highlight stays put on a swatch tap", _ => Once(nameof(PlayPatternStep), _ =>
+                typeof(PalletNumbersView).GetField(nameof(PalletNumbersView.UpdateSelectedColorEvent), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .SetValue(SceneManager.FindAll<PalletNumbersView>().Single(), null)),
+            Path + @"the swatches the palette bar of \w+ after the tap on colour (\d+)'s swatch draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \1 \d+ px, read back (?!colour \1 \d+ px$).+$"),
         ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
             Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
