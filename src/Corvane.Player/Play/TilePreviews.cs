@@ -18,17 +18,33 @@ internal static class TilePreviews
     // coordinates may fall a fraction of a texel apart.
     private const int Slack = 24;
 
-    public static void Expect(PlaySession session, string page, ContentCatalogCategoryPage grid, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> tiles)
+    /// <summary>
+    /// Weighs the tiles wholly in view that were not weighed yet (<paramref name="weighed"/> gathers their ids), once
+    /// their previews have arrived and the screen settled: the grid is read window by window as the run scrolls it.
+    /// </summary>
+    public static void Expect(PlaySession session, string page, ContentCatalogCategoryPage grid, HashSet<string> weighed)
     {
         // Another content server than the run's own holds what it holds: its pictures are not known here.
         if (session.Host.ResourcesFolder is not { } resources || Stitch.ContentServer.BaseAddress != BundledContentSite.BaseAddress
-            || grid._loopGridView?.ScrollRect is not { } scroll)
+            || grid._loopGridView is not { ScrollRect: { } scroll } list)
             return;
-        var view = (scroll.Viewport ?? RectTransform.Of(grid._loopGridView.SceneObject)).WorldRect;
+        var view = (scroll.Viewport ?? RectTransform.Of(list.SceneObject)).WorldRect;
         var screen = session.Host.Screen;
-        // The tiles wholly in view that still show the entry they were met with (a scrolled grid reuses its tiles).
-        var inView = tiles.Where(t => t.Tile.SceneObject.ActiveInHierarchy && t.Tile.ContentInfo?.ID == t.Id && t.Tile._contentPreview is { } p
-            && Inside(RectTransform.Of(p.SceneObject).WorldRect, view, screen.Width, screen.Height)).ToList();
+        // A pattern kept on the disk shows the preview its package holds (rewritten as the player stitches); one
+        // whose preview is nowhere keeps its loading look, and is not weighed here.
+        string? FileOf(string id)
+        {
+            var stored = Path.Combine(session.Host.DataFolder, "content", id, ContentAppConstants.FilePreview);
+            var served = Path.Combine(resources, BundledPatterns.Folder, id, ContentAppConstants.FilePreview);
+            return File.Exists(stored) ? stored : File.Exists(served) ? served : null;
+        }
+        var inView = list.ShownItems.Select(i => i.GetComponent<ContentCatalogItemView>()).OfType<ContentCatalogItemView>()
+            .Where(t => t.SceneObject.ActiveInHierarchy && t.ContentInfo is { } entry && !weighed.Contains(entry.ID) && t._contentPreview is { } p
+                && Inside(RectTransform.Of(p.SceneObject).WorldRect, view, screen.Width, screen.Height))
+            .Select(t => (Id: t.ContentInfo!.ID, Tile: t)).ToList();
+        foreach (var (id, _) in inView)
+            weighed.Add(id);
+        inView = [.. inView.Where(t => FileOf(t.Id) is not null)];
         if (inView.Count == 0)
             return;
         // A preview still on its way shows the loading visual; the screen is weighed once none does and it settled.
@@ -38,18 +54,10 @@ internal static class TilePreviews
         var off = new List<string>();
         foreach (var (id, tile) in inView)
         {
-            // A pattern kept on the disk shows the preview its package holds (rewritten as the player stitches).
-            var stored = Path.Combine(session.Host.DataFolder, "content", id, ContentAppConstants.FilePreview);
-            var file = File.Exists(stored) ? stored : Path.Combine(resources, BundledPatterns.Folder, id, ContentAppConstants.FilePreview);
-            if (!File.Exists(file))
-            {
-                off.Add(id + " (no " + ContentAppConstants.FilePreview + " on the disk or the content server)");
-                continue;
-            }
             var preview = new Texture2D(2, 2);
             try
             {
-                if (!preview.LoadImage(File.ReadAllBytes(file)))
+                if (!preview.LoadImage(File.ReadAllBytes(FileOf(id)!)))
                 {
                     off.Add(id + " (" + ContentAppConstants.FilePreview + " unreadable)");
                     continue;
@@ -63,6 +71,7 @@ internal static class TilePreviews
                 EngineObject.Destroy(preview);
             }
         }
+        Log.Info("Play: tile previews read on the lobby page " + page + ": " + string.Join(", ", inView.Select(t => t.Id)));
         PlaySession.Expect("tiles in view on the lobby page " + page + " not drawing their pattern's " + ContentAppConstants.FilePreview + " (its package's on the disk, else the content server's) over at least half their picture",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
     }
