@@ -34,6 +34,7 @@ internal sealed class GiftMarkers
     private readonly PatternPlayer _player;
     // The stage positions the bundled configuration gives: stage s opens at (s + 1) / (stages + 1).
     private readonly int _configuredStages;
+    private readonly bool _configuredOn;
     // The pattern's progress before the latest touch, and at each gift's opening.
     private float _beforeTouch;
     private readonly Dictionary<int, (float Before, float At)> _openedAt = [];
@@ -54,8 +55,14 @@ internal sealed class GiftMarkers
         _configuredStages = ServiceConfigFile.Count(ServiceConfigFile.Read(nameof(ContentProgressRewardService)), "Stages");
         _beforeTouch = Progress();
         _service = ServiceLocator.Get<ContentProgressRewardService>(true);
-        if (_service is not { EnableContentProgress: true })
+        // Whether a pattern gives gifts is the configuration's to say, not the service's state: a switch left off
+        // (after the tutorial's own pattern) shows as markers missing from the bar and chests never given.
+        _configuredOn = ServiceConfigFile.Read(nameof(ContentProgressRewardService)).TryGetProperty("EnableContentProgress", out var on) && on.ValueKind == System.Text.Json.JsonValueKind.True;
+        if (_service is null || !_configuredOn)
+        {
+            _drawnAt = DrawnMarkers();
             return;
+        }
         _startStage = _service.CurrentStage;
         _heldBeforeTouch = _items.Counts();
         _drawnAt = DrawnMarkers();
@@ -84,11 +91,15 @@ internal sealed class GiftMarkers
 
     private string? CheckAll(PlaySession session)
     {
-        if (_service is not { EnableContentProgress: true } service)
+        if (!_configuredOn)
         {
-            session.Report.GiftLines.Add("gift markers: off");
+            PlaySession.Expect("where the progress bar's gift markers are drawn along it as the pattern opened (EnableContentProgress false in ContentProgressRewardService.json)",
+                "none", _drawnAt.Count == 0 ? "none" : string.Join(", ", _drawnAt.Select(a => Number(a) + " %")));
+            session.Report.GiftLines.Add("gift markers: off, as ContentProgressRewardService.json says; none drawn on the bar");
             return null;
         }
+        if (_service is not { } service)
+            return "the progress bar's gifts: no progress rewards service, though ContentProgressRewardService.json switches them on";
         if (session.Player is { } player)
             player.BeforeTouch = null;
         CollectShowing();
@@ -100,7 +111,7 @@ internal sealed class GiftMarkers
         // A marker drawn elsewhere than its gift opens tells the player a wrong place to aim for.
         PlaySession.Expect("where the progress bar's gift markers are drawn along it as the pattern opened (" + Number(_configuredStages) + " configured stages)",
             string.Join(", ", Enumerable.Range(0, _configuredStages).Select(s => Percent((s + 1) / (float)(_configuredStages + 1), round: true) + " %")),
-            string.Join(", ", _drawnAt.Select(a => Number(a) + " %")));
+            _drawnAt.Count == 0 ? "none" : string.Join(", ", _drawnAt.Select(a => Number(a) + " %")));
         ExpectLooks();
         var stages = service.StageCount;
         if (service.CurrentStage <= stages)

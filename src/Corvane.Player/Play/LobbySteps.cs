@@ -135,6 +135,7 @@ internal static class LobbyPlayer
             TileGrid.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid);
             var text = new StringBuilder(lobby == gridId ? lobby : lobby + "/" + gridId).Append(':');
             var pictures = new List<(string, ContentCatalogItemView)>();
+            var previewsRead = new HashSet<string>(StringComparer.Ordinal);
             for (var i = 0; i < grid.CategoryContent.Count; i++)
             {
                 var tile = TileOf(session, grid, i);
@@ -146,6 +147,7 @@ internal static class LobbyPlayer
                     TilePrices.Expect(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     TileFrames.ExpectPreviewDone(lobby == gridId ? lobby : lobby + "/" + gridId, grid.CategoryContent[i].ID, tile);
                     pictures.Add((grid.CategoryContent[i].ID, tile));
+                    TilePreviews.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, grid, previewsRead);
                 }
                 text.Append(' ').Append(grid.CategoryContent[i].ID).Append(tile is null ? " (not shown)" : Marks(tile));
                 if (i < grid.CategoryContent.Count - 1)

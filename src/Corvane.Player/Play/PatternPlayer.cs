@@ -136,6 +136,7 @@ internal sealed class PatternPlayer
         if (Field.ActiveColorKey != color)
             return false;
         FieldHighlight.Expect(Host, Screen, color);
+        SwatchTaps.Expect(Host, this, color);
         return true;
     }
 

@@ -1387,6 +1387,9 @@ public class PlayFaultTests
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
+        // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.
+        ("progress gifts left switched off after the tutorial", _ => Before(nameof(OpenPatternStep), _ => ServiceLocator.Get<ContentProgressRewardService>()!.EnableContentProgress = false),
+            Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back none$"),
         ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
@@ -2159,6 +2162,14 @@ public class PlayFaultTests
                             preview.Color = new Color(preview.Color.A, preview.Color.A, preview.Color.A, preview.Color.A);
                 })),
             Path + @"tile pictures on the lobby page [\w/]+ drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole: expected none, read back \w+ \(\d+ of \d+ pixels\).*$"),
+        // A preview that arrives and ends the loading look, its picture never switched on.
+        ("lobby tiles whose arrived preview stays hidden", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(() =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>())
+                        if (tile._contentPreview is { Texture: not null } preview && tile._loadingVisual?.ActiveSelf != true)
+                            preview.SceneObject.SetActive(false);
+                })),
+            Path + @"tiles in view on the lobby page [\w/]+ not drawing their pattern's preview\.jpg \(.+\) over at least half their picture: expected none, read back \w+ \(\d+ of \d+ pixels as its preview\).*$"),
         ("lobby tabs whose highlight stays where it was first drawn", _ => Once(nameof(LobbyPagesStep), _ => TabsStuck()),
             Path + @"the highlighted tab of the lobby's [\w/]+ tabs with (\w+) in view: expected \1, read back (?!\1$).*$"),
         ("lobby tabs whose captions wear each other's colours", _ => Once(nameof(LobbyPagesStep), _ => TabCaptionsInEachOthersColours()),
@@ -2284,6 +2295,12 @@ public class PlayFaultTests
             Path + @"cv_pattern_progress_\* events of finishing \w+ from \d+ of its \d+ cells stitched at the collector \(numbered after \d+ in session [\w-]+, before the next cv_screen_opened\): expected (cv_pattern_progress_\d+ )*cv_pattern_progress_100, read back (cv_pattern_progress_\d+ )*cv_pattern_progress_90$"),
         ("a palette bar that draws its selected swatch at the others' size", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(SelectedSwatchesUnenlarged)),
             Path + @"the swatches the palette bar of \w+ as it opened draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \d+ \d+ px, read back none$"),
+        // The bar no longer tells its swatches of a new selection: a tapped swatch's colour is stitched, the
+        // enlarged look stays on the swatch selected before.
+        ("a palette bar whose highlight stays put on a swatch tap", _ => Once(nameof(PlayPatternStep), _ =>
+                typeof(PalletNumbersView).GetField(nameof(PalletNumbersView.UpdateSelectedColorEvent), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .SetValue(SceneManager.FindAll<PalletNumbersView>().Single(), null)),
+            Path + @"the swatches the palette bar of \w+ after the tap on colour (\d+)'s swatch draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \1 \d+ px, read back (?!colour \1 \d+ px$).+$"),
         ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
             Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
