@@ -302,6 +302,13 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var degrees = (MathF.Atan2(path[^1].Y - centreNow.Y, path[^1].X - centreNow.X) - MathF.Atan2(arm.Y, arm.X)) * 180 / MathF.PI;
         // The handle's distance from the middle sets the size: pulled out to 1.5 times, the sticker grows as much.
         var pulled = (path[^1] - centreNow).Length() / arm.Length();
+        // The frame grows with the sticker: the handle the finger pulled out is drawn as far from the frame's middle
+        // as the finger lifted (its turn lags the finger by the drag's first step, weighed in the saved turn).
+        var handleAt = (Screen(handle.Transform.Position) - Screen(second.Resize._border!.Transform.Position)).Length() / arm.Length();
+        string Times(float v) => v.ToString("0.##", CultureInfo.InvariantCulture) + " times";
+        PlaySession.Expect("how far from the middle of " + (second.StickerIcon?.Name ?? "?") + "'s selection frame its handle is drawn after the finger pulled it out to "
+                + Times(pulled) + " its start (within " + ScaleSlack.ToString(CultureInfo.InvariantCulture) + ")",
+            Times(pulled), Math.Abs(handleAt - pulled) <= ScaleSlack ? Times(pulled) : Times(handleAt));
         turned = (second.StickerIcon?.Name ?? "", ((degrees % 360) + 360) % 360, scaleBefore * pulled);
         return null;
     }

@@ -397,6 +397,22 @@ public class PlayFaultTests
         };
     }
 
+    // A sticker's selection frame keeps the size it was first drawn at, whatever the sticker's scale.
+    private static void StickerFrameKeepsItsSize(PlaySession session)
+    {
+        var first = new Dictionary<Corvane.UI.UIRotateScaleScript, System.Numerics.Vector2>(ReferenceEqualityComparer.Instance);
+        session.Host.AfterFrame += () =>
+        {
+            foreach (var frame in SceneManager.FindAll<Corvane.UI.UIRotateScaleScript>())
+                if (frame._border is { } border)
+                {
+                    if (!first.TryGetValue(frame, out var size))
+                        first[frame] = size = border.SizeDelta;
+                    border.SizeDelta = size;
+                }
+        };
+    }
+
     // Once the video is made, the replay pops the stickers in at the popup's loop pause instead of its sticker step.
     private static void PopInAtLoopPause(PlaySession session)
     {
@@ -2336,6 +2352,8 @@ public class PlayFaultTests
             Path + @"pixels of the shared picture screenshot.jpg in the inner halves of sample_heart's cells clear of the stickers more than \d+ levels off their cell's colour \(of \d+\): expected none, read back \d+, [\d.]+ %, the worst \d+ levels off$"),
         ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a sticker frame that stays small as its sticker grows", _ => Before(nameof(ShowcaseStep), StickerFrameKeepsItsSize),
+            Path + @"how far from the middle of \w+'s selection frame its handle is drawn after the finger pulled it out to ([\d.]+ times) its start \(within 0\.1\): expected \1, read back (?!\1$)[\d.]+ times$"),
         ("a replay whose sticker pop-in after the video share steps at the loop pause", _ => Before(nameof(ShowcaseStep), PopInAtLoopPause),
             Path + @"the replay's pop-in step between placed sticker 1 and 2 \(the popup's sticker delay\): expected 0\.3 s, read back 1\.0 s$"),
         ("a replay that runs its passes in a quarter of the popup's replay length", _ => Before(nameof(ShowcaseStep), ReplayInAQuarter),
