@@ -1478,6 +1478,19 @@ public class PlayFaultTests
                     Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is [string id] ? real.Play(id, true, 0) : call());
                 }),
             Path + @"sound effect click on sound_click \(every effect is played once\): expected played once, 0\.1 s long, read back playing on a loop$"),
+        ("a sound service that hands a playing effect's source back to its pool", _ => Before(nameof(SettingsStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    var pool = (Stack<Corvane.Engine.Audio.AudioSource>)typeof(SoundService).GetField("_pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(real)!;
+                    Everywhere<ISoundService>((m, _, call) =>
+                    {
+                        var played = call();
+                        if (m.Name == nameof(ISoundService.Play) && played is Corvane.Engine.Audio.AudioSource source)
+                            pool.Push(source);
+                        return played;
+                    });
+                }),
+            Path + @"sound effect \S+ on sound_\S+, [\d.]+ s into its [\d.]+ s clip \(an effect plays to its clip's end unless the sound switch goes off\): expected playing on to its end, read back cut off: its source (started it again from [\d.]+ s|taken over by \S+)$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
