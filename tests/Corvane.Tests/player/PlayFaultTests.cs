@@ -1491,6 +1491,17 @@ public class PlayFaultTests
                     });
                 }),
             Path + @"sound effect \S+ on sound_\S+, [\d.]+ s into its [\d.]+ s clip \(an effect plays to its clip's end unless the sound switch goes off\): expected playing on to its end, read back cut off: its source (started it again from [\d.]+ s|taken over by \S+)$"),
+        ("a stitch field whose second finger stitches the cell it lands on", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                    var camera = field._cameraController!;
+                    camera.TouchStartEvent += at =>
+                    {
+                        if (camera.TouchesCount >= 2)
+                            field.TouchPattern(at);
+                    };
+                }),
+            Path + @"cells stitched by a pinch's touches, its first finger down at \(\d+, \d+\) on no cell to stitch, its second at \(\d+, \d+\) on cell \(\d+, \d+\) \(a finger put down beside another stitches nothing\): expected none, read back [1-9]\d*, the first \(\d+, \d+\)$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
