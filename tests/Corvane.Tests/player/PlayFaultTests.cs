@@ -1502,6 +1502,12 @@ public class PlayFaultTests
                     };
                 }),
             Path + @"cells stitched by a pinch's touches, its first finger down at \(\d+, \d+\) on no cell to stitch, its second at \(\d+, \d+\) on cell \(\d+, \d+\) \(a finger put down beside another stitches nothing\): expected none, read back [1-9]\d*, the first \(\d+, \d+\)$"),
+        ("lobby tiles whose loading visual is their preview's own object", _ => Once(nameof(LobbyPagesStep), _ =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>(includeInactive: true))
+                        tile._loadingVisual = tile._contentPreview?.SceneObject;
+                }),
+            Path + @"tiles on the lobby page \S+ waiting for their picture \(\d+ in sight, of \d+ asked anew\) that draw no loading visual where the tile shows: expected none, read back \S.*$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
