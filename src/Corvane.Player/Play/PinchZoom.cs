@@ -50,6 +50,10 @@ internal static class PinchZoom
         // The border's glide back once the fingers are up.
         session.StepSeconds(WholeView.FadeSeconds);
         var wide = FieldFraming.Of(player).Cell(width) / open.Cell(width);
+        // Pinches that zoom each time reach the camera's smallest zoom; one that left the camera alone stops short.
+        PlaySession.Expect("the picture's size at the widest view, against its size at the opening (the field camera's smallest zoom)",
+            controller.MinZoom.ToString("0.##", CultureInfo.InvariantCulture),
+            MathF.Abs(wide - controller.MinZoom) <= 0.02f * controller.MinZoom ? controller.MinZoom.ToString("0.##", CultureInfo.InvariantCulture) : wide.ToString("0.###", CultureInfo.InvariantCulture));
         FieldDigits.ExpectNone(session.Host, player.Screen, "at the widest view (" + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its size at the opening)");
 
         // In: the fingers drawn apart, again, back to the opening's size (a picture drawn smaller is held by the

@@ -1502,6 +1502,14 @@ public class PlayFaultTests
                     };
                 }),
             Path + @"cells stitched by a pinch's touches, its first finger down at \(\d+, \d+\) on no cell to stitch, its second at \(\d+, \d+\) on cell \(\d+, \d+\) \(a finger put down beside another stitches nothing\): expected none, read back [1-9]\d*, the first \(\d+, \d+\)$"),
+        ("a pinch zoom that stops short of the camera's widest view", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var controller = SceneManager.FindAll<CameraController>().First();
+                    var zoom = (BaseZoomCameraBehavior)controller.GetBehavior(CameraControllerType.ZOOM)!;
+                    typeof(BaseZoomCameraBehavior).GetField("_maxOrtho", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                        .SetValue(zoom, controller.GetStartCameraOrthographicSize() / 0.7f);
+                }),
+            Path + @"the picture's size at the widest view, against its size at the opening \(the field camera's smallest zoom\): expected 0\.5, read back 0\.7\d*$"),
         ("lobby tiles whose loading visual is their preview's own object", _ => Once(nameof(LobbyPagesStep), _ =>
                 {
                     foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>(includeInactive: true))
