@@ -155,6 +155,7 @@ internal static class LobbyPlayer
             }
             if (grid.CategoryContent.Count == 0)
                 text.Append(" (empty)");
+            TileSpinners.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, pictures);
             TilePictures.Expect(session, lobby == gridId ? lobby : lobby + "/" + gridId, pictures);
             CatalogDays.Check(session, gridId, grid.CategoryContent);
             grid._loopGridView?.MovePanelToItemByIndex(0);

@@ -50,6 +50,10 @@ internal static class PinchZoom
         // The border's glide back once the fingers are up.
         session.StepSeconds(WholeView.FadeSeconds);
         var wide = FieldFraming.Of(player).Cell(width) / open.Cell(width);
+        // Pinches that zoom each time reach the camera's smallest zoom; one that left the camera alone stops short.
+        PlaySession.Expect("the picture's size at the widest view, against its size at the opening (the field camera's smallest zoom)",
+            controller.MinZoom.ToString("0.##", CultureInfo.InvariantCulture),
+            MathF.Abs(wide - controller.MinZoom) <= 0.02f * controller.MinZoom ? controller.MinZoom.ToString("0.##", CultureInfo.InvariantCulture) : wide.ToString("0.###", CultureInfo.InvariantCulture));
         FieldDigits.ExpectNone(session.Host, player.Screen, "at the widest view (" + wide.ToString("0.##", CultureInfo.InvariantCulture) + " of its size at the opening)");
 
         // In: the fingers drawn apart, again, back to the opening's size (a picture drawn smaller is held by the
@@ -147,6 +151,8 @@ internal static class PinchZoom
         var under = camera.ScreenToWorldPoint(new Vector3(spot.X, spot.Y, 0));
         var size = camera.OrthographicSize;
         var input = session.Host.Input;
+        var before = StitchedCells(player);
+        var secondOn = player.Field.GetPixel(spot + new Vector2(from / 2, 0));
         input.Press(0, spot - new Vector2(from / 2, 0));
         input.Press(1, spot + new Vector2(from / 2, 0));
         session.Host.Step(PlaySession.FrameSeconds);
@@ -171,7 +177,30 @@ internal static class PinchZoom
         session.Host.Step(PlaySession.FrameSeconds);
         input.Release(0);
         session.Host.Step(PlaySession.FrameSeconds);
+        ExpectNoneStitched(player, before, spot - new Vector2(from / 2, 0), spot + new Vector2(from / 2, 0), secondOn);
         return new Pinched(spot, drift, zoomed, worst, off, cell, at, landed);
+    }
+
+    private static bool[] StitchedCells(PatternPlayer player)
+    {
+        var progress = player.Pattern.ProgressMetaData;
+        var cells = new bool[player.Pattern.MetaData.CellCount];
+        for (var i = 0; i < cells.Length; i++)
+            cells[i] = progress.IsSegmentColored(i);
+        return cells;
+    }
+
+    // The first finger lands on no cell it would stitch, and a finger that goes down beside another ends any stroke:
+    // a pinch stitches nothing, wherever its second finger lands.
+    private static void ExpectNoneStitched(PatternPlayer player, bool[] before, Vector2 first, Vector2 second, Vector2Int landed)
+    {
+        var after = StitchedCells(player);
+        var width = player.Pattern.MetaData.Width;
+        var stitched = Enumerable.Range(0, after.Length).Where(i => after[i] && !before[i]).ToList();
+        PlaySession.Expect("cells stitched by a pinch's touches, its first finger down at " + Point(first) + " on no cell to stitch, its second at " + Point(second)
+            + " on cell (" + landed.X.ToString(CultureInfo.InvariantCulture) + ", " + landed.Y.ToString(CultureInfo.InvariantCulture) + ") (a finger put down beside another stitches nothing)",
+            "none", stitched.Count == 0 ? "none" : stitched.Count.ToString(CultureInfo.InvariantCulture) + ", the first ("
+                + (stitched[0] % width).ToString(CultureInfo.InvariantCulture) + ", " + (stitched[0] / width).ToString(CultureInfo.InvariantCulture) + ")");
     }
 
     private static string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
@@ -182,7 +211,7 @@ internal static class PinchZoom
     private static float CellPitch(PatternPlayer player) => Vector2.Distance(player.ScreenOfCell(0), player.ScreenOfCell(1));
 
     // A spot halfway between the field's middle and a corner, whose fingers land where no button lies and the first
-    // finger on no cell it would stitch (the second finger ends any stroke), with the drift of the fingers' middle
+    // finger on no cell it would stitch (the second finger ends any stroke; one on a cell to stitch is preferred), with the drift of the fingers' middle
     // towards the field's middle, where it drifts, that keeps them clear of the buttons all the way.
     private static (Vector2 Spot, Vector2 Drift)? Spot(PlaySession session, PatternPlayer player, float from, float to, bool drifts)
     {
@@ -200,6 +229,7 @@ internal static class PinchZoom
             var i = c.X + c.Y * width;
             return meta.Pixels[i] == player.Field.ActiveColorKey && !progress.IsSegmentColored(i);
         }
+        (Vector2 Spot, Vector2 Drift)? fallback = null;
         foreach (var corner in new[] { 0, width - 1, width * (width - 1), width * width - 1 })
             for (var t = 0.5f; t >= 0.2f; t -= 0.1f)
             {
@@ -214,9 +244,13 @@ internal static class PinchZoom
                     var (m, gap) = (spot + drift * i / Steps, from + (to - from) * i / Steps);
                     return Clear(m - new Vector2(gap / 2, 0)) && Clear(m + new Vector2(gap / 2, 0));
                 });
-                if (clear && !Stitches(start))
+                if (!clear || Stitches(start))
+                    continue;
+                // As a player's hand does, the second finger lands on the picture, on a cell still to stitch where one lies there.
+                if (Stitches(spot + new Vector2(from / 2, 0)))
                     return (spot, drift);
+                fallback ??= (spot, drift);
             }
-        return null;
+        return fallback;
     }
 }

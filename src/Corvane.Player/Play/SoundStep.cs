@@ -21,6 +21,7 @@ internal sealed class SoundStep(bool? soundOn, bool? musicOn) : IPlayStep
         EffectVolumes.Watch(session);
         ButtonSounds.Listen(session);
         EffectLoops.Listen(session);
+        EffectEnds.Listen(session, sounds);
         // The host sets the switches through the services: the settings popup's taps are the settings step's.
         if (soundOn is { } on)
         {

@@ -51,6 +51,24 @@ public class IdleColouringFrameTests
     }
 
     [Fact]
+    public void TheWatchOnSoundEffectsPlayingToTheirEndAllocatesNothingOnAnIdleFrame()
+    {
+        using var game = RestingGame();
+        var sounds = (SoundService)ServiceLocator.Get<ISoundService>()!;
+        // A click played out before the measure: its source is one the watch has seen playing.
+        sounds.Play(Corvane.Player.Ui.UiKit.ClickSound);
+        EffectEnds.Listen(game.Session, sounds);
+        game.Session.StepSeconds(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.StepFrames(Frames);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(game.Session.Report.SeenWrongly);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void AWholeIdleMinuteAllocatesNothingItsUsageMilestoneAndItsSendingIncluded()
     {
         using var game = RestingGame();

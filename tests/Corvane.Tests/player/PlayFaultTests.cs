@@ -1497,6 +1497,44 @@ public class PlayFaultTests
                     Everywhere<ISoundService>((m, a, call) => m.Name == nameof(ISoundService.Play) && a is [string id] ? real.Play(id, true, 0) : call());
                 }),
             Path + @"sound effect click on sound_click \(every effect is played once\): expected played once, 0\.1 s long, read back playing on a loop$"),
+        ("a sound service that hands a playing effect's source back to its pool", _ => Before(nameof(SettingsStep), _ =>
+                {
+                    var real = ServiceLocator.Get<ISoundService>()!;
+                    var pool = (Stack<Corvane.Engine.Audio.AudioSource>)typeof(SoundService).GetField("_pool", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(real)!;
+                    Everywhere<ISoundService>((m, _, call) =>
+                    {
+                        var played = call();
+                        if (m.Name == nameof(ISoundService.Play) && played is Corvane.Engine.Audio.AudioSource source)
+                            pool.Push(source);
+                        return played;
+                    });
+                }),
+            Path + @"sound effect \S+ on sound_\S+, [\d.]+ s into its [\d.]+ s clip \(an effect plays to its clip's end unless the sound switch goes off\): expected playing on to its end, read back cut off: its source (started it again from [\d.]+ s|taken over by \S+)$"),
+        ("a stitch field whose second finger stitches the cell it lands on", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                    var camera = field._cameraController!;
+                    camera.TouchStartEvent += at =>
+                    {
+                        if (camera.TouchesCount >= 2)
+                            field.TouchPattern(at);
+                    };
+                }),
+            Path + @"cells stitched by a pinch's touches, its first finger down at \(\d+, \d+\) on no cell to stitch, its second at \(\d+, \d+\) on cell \(\d+, \d+\) \(a finger put down beside another stitches nothing\): expected none, read back [1-9]\d*, the first \(\d+, \d+\)$"),
+        ("a pinch zoom that stops short of the camera's widest view", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var controller = SceneManager.FindAll<CameraController>().First();
+                    var zoom = (BaseZoomCameraBehavior)controller.GetBehavior(CameraControllerType.ZOOM)!;
+                    typeof(BaseZoomCameraBehavior).GetField("_maxOrtho", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                        .SetValue(zoom, controller.GetStartCameraOrthographicSize() / 0.7f);
+                }),
+            Path + @"the picture's size at the widest view, against its size at the opening \(the field camera's smallest zoom\): expected 0\.5, read back 0\.7\d*$"),
+        ("lobby tiles whose loading visual is their preview's own object", _ => Once(nameof(LobbyPagesStep), _ =>
+                {
+                    foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>(includeInactive: true))
+                        tile._loadingVisual = tile._contentPreview?.SceneObject;
+                }),
+            Path + @"tiles on the lobby page \S+ waiting for their picture \(\d+ in sight, of \d+ asked anew\) that draw no loading visual where the tile shows: expected none, read back \S.*$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
             Path + @"the music heard at a new player's first start \(music starts on\): expected track lobby_theme, the first in the play order of playlist Main \(lobby_theme, stitching_theme\), playing, read back no music$"),
         ("a new player's vibration switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IVibrationService>()!.Toggle(false)),
