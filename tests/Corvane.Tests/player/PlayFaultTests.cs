@@ -511,7 +511,11 @@ public class PlayFaultTests
     }
 
     // Each rocket's flight, turned before its first step to the cell 4R rows below the one it aimed at: the fan opens down the field.
-    private static void RocketsTurnedDownTheField()
+    private static void RocketsTurnedDownTheField() =>
+        RocketsRetargeted((_, aimed) => new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
+
+    // Each rocket's flight, turned before its first step to the cell its pick gives for the one it aimed at.
+    private static void RocketsRetargeted(Func<StitchControllerGame, Vector2Int, Vector2Int> pick)
     {
         var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
         var runner = typeof(Corvane.Engine.Tweening.Tween).Assembly.GetType("Corvane.Engine.Tweening.TweenRunner")!;
@@ -524,8 +528,8 @@ public class PlayFaultTests
                 if (onComplete.GetValue(tween) is Delegate { Target: { } flight } && flight.GetType().DeclaringType == typeof(StitchControllerGame)
                     && flight.GetType().GetField("target", flags) is { } target && target.FieldType == typeof(Vector2Int) && turned.Add(flight))
                 {
-                    var aimed = (Vector2Int)target.GetValue(flight)!;
-                    target.SetValue(flight, new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
+                    var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                    target.SetValue(flight, pick(field, (Vector2Int)target.GetValue(flight)!));
                 }
         });
     }
@@ -2448,6 +2452,10 @@ public class PlayFaultTests
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("rockets that fly down the field from the stroke's end", _ => Before(nameof(PlayPatternStep), _ => RocketsTurnedDownTheField()),
             Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
+        // Lifted past the picture's top edge, on screen: a taken first aim's search skipped every free spot on the field.
+        ("rockets that land past the picture's top edge", _ => Before(nameof(PlayPatternStep), _ => RocketsRetargeted((field, aimed) =>
+                new Vector2Int(aimed.X, Math.Max(aimed.Y, field.CurrentPattern!.MetaData.Height + 2)))),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, .+: expected a cell in .+ or the \d+ cells of x -?\d+ … -?\d+, y -?\d+ … -?\d+ its search may end on, its first aim taken \(the first free spot a walk through taken cells on screen reaches, or the first aim\).*, read back \(-?\d+, \d+\)$"),
         ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
                     foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))
