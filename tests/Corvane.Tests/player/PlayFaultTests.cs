@@ -294,6 +294,15 @@ public class PlayFaultTests
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
+    // Every reminder the device holds, as if the game had handed it over on the channel.
+    private static void RemindersOnChannel(string channel)
+    {
+        var device = (RecordingLocalNotifications)LocalNotification.Client;
+        var field = typeof(ScheduledNotification).GetField("<Channel>k__BackingField", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        foreach (var sent in device.Sent)
+            field.SetValue(sent, channel);
+    }
+
     // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
     private static void CancelsLost()
     {
@@ -2275,6 +2284,8 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a come-back reminder on a channel never set up", _ => Before(nameof(ReportStep), _ => RemindersOnChannel("come_back")),
+            Path + @"the channel of notification #0 due [\d: -]+ \(the device's default one, or one the game set up on it: none set up\): expected default, read back come_back$"),
         ("a come-back reminder whose title is its untranslated key", _ => Before(nameof(PlayPatternStep), _ => Answers<ILocalisationManager>(nameof(ILocalisationManager.GetTranslation),
                 (a, real) => Equals(a[0], "NotificationComeBackTitle1") ? a[0] : real)),
             Path + @"the title, text and icon of notification #0 \(come_back in LocalNotificationService\.json\): expected one of ""A few stitches left"" / .+, read back ""NotificationComeBackTitle1"" / ""Come back and finish the picture you started\."" with icon icon_notification$"),
