@@ -47,6 +47,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             var row = view.Rows[ready];
             var collect = row.Collect!;
             var grant = PromisedGrant.Before(currencies, Promised(session, list, row.Step));
+            var due = StepTakeOnDisk.Due(currencies, Promised(session, list, row.Step));
             // A step's grants are the step's own, wherever its panel is opened from.
             GrantActs.During(session, new GrantActs.Act("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture),
                 nameof(REASON.ProgressRewards), _ => row.Step.ToString(CultureInfo.InvariantCulture), nameof(PLACE.Progress)),
@@ -54,6 +55,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
                 return "a tap on the " + name + " step " + row.Step + " did not collect it";
+            StepTakeOnDisk.Expect(session, list, row.Step, due);
             var changed = grant.After("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture));
             lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }

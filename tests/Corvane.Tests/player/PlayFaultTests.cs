@@ -294,6 +294,19 @@ public class PlayFaultTests
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
+    // The progress rewards' saves, each asked as a deferred write.
+    private static void ProgressWritesPutOff()
+    {
+        var manager = ServiceLocator.Get<ProgressRewardsManager>()!;
+        var field = typeof(ProgressRewardsManager).GetField("_saveManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        field.SetValue(manager, FaultyService<ISaveService>.Wrap((ISaveService)field.GetValue(manager)!, (m, a, call) =>
+        {
+            if (m.Name == nameof(ISaveService.Save))
+                a[0] = false;
+            return call();
+        }));
+    }
+
     // Every reminder the device holds, as if the game had handed it over on the channel.
     private static void RemindersOnChannel(string channel)
     {
@@ -2284,6 +2297,8 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a progress step taken with its write put off", _ => Before(nameof(StepRewardsStep), _ => ProgressWritesPutOff()),
+            Path + @"save\.json on the disk in the frame after the take of progress step 1 \(its mark and its grant written at once\): expected ProgressRewards\.LastTakeStep 1, Hint \d+, read back ProgressRewards\.LastTakeStep 0, Hint \d+$"),
         ("a come-back reminder on a channel never set up", _ => Before(nameof(ReportStep), _ => RemindersOnChannel("come_back")),
             Path + @"the channel of notification #0 due [\d: -]+ \(the device's default one, or one the game set up on it: none set up\): expected default, read back come_back$"),
         ("a come-back reminder whose title is its untranslated key", _ => Before(nameof(PlayPatternStep), _ => Answers<ILocalisationManager>(nameof(ILocalisationManager.GetTranslation),
