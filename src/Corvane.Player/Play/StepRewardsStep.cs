@@ -55,8 +55,9 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             var after = view.Rows.FindIndex(r => r.List == list && r.Step == row.Step);
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
                 return "a tap on the " + name + " step " + row.Step + " did not collect it";
-            StepTakeOnDisk.Expect(session, list, row.Step, due);
             var changed = grant.After("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture));
+            // What it granted is weighed first: the disk is read for what the configuration promises.
+            StepTakeOnDisk.Expect(session, list, row.Step, due);
             lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }
         return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";
