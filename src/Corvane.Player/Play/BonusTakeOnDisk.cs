@@ -31,7 +31,7 @@ internal static class BonusTakeOnDisk
     private static string Stamp(DateTime at) => at.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     // The balance by the currency's place in the currency configuration.
-    private static string? SavedBalance(string folder, CURRENCY currency)
+    internal static string? SavedBalance(string folder, CURRENCY currency)
     {
         var ids = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var types) && types.ValueKind == JsonValueKind.Array
             ? types.EnumerateArray().Select(t => ServiceConfigFile.Text(t, "UniqueID")).ToList() : [];

@@ -375,6 +375,7 @@ internal sealed class ReportStep : IPlayStep
         CollectStep.LogCollected(session);
         PlatformServicesReport.ExpectDelays();
         PlatformServicesReport.ExpectTexts(session);
+        ReminderChannels.Expect();
         return null;
     }
 }

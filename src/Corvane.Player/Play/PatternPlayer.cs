@@ -93,6 +93,8 @@ internal sealed class PatternPlayer
             Host.Step(PlaySession.FrameSeconds);
         }
         rockets.Lifting();
+        // The rockets aim at the lift, within its frame: the field as it was before that frame bounds what they saw.
+        var beforeLift = Fans is null ? null : RocketSearch.Stitched(this);
         Host.Input.Release(0);
         Host.Step(PlaySession.FrameSeconds);
         Strokes++;
@@ -101,7 +103,7 @@ internal sealed class PatternPlayer
         var fired = rockets.Expect();
         // Over a panel the field may have lost the finger before its lift: the fan's origin is not known then. Nor is
         // it when the stroke finished the pattern: the completion moves the camera back under the finger before the lift.
-        Fans?.Fired(CrossedInterface || CellsLeft == 0 ? null : points[^1], fired);
+        Fans?.Fired(CrossedInterface || CellsLeft == 0 ? null : points[^1], fired, beforeLift);
         _session.Report.RocketsFired += fired;
         _session.Report.StrokesWeighed++;
     }

@@ -48,8 +48,11 @@ internal sealed class RocketFans
         };
     }
 
-    /// <summary>A stroke lifted at the screen point (not known: anywhere) fired this many rockets.</summary>
-    public void Fired(Vector2? lifted, int rockets)
+    /// <summary>
+    /// A stroke lifted at the screen point (not known: anywhere) fired this many rockets; the field's stitched cells
+    /// before the lift's frame, when read, narrow where a rocket whose first aim was taken may land.
+    /// </summary>
+    public void Fired(Vector2? lifted, int rockets, bool[]? beforeLift = null)
     {
         if (rockets <= 0)
             return;
@@ -62,8 +65,14 @@ internal sealed class RocketFans
             _landed.Clear();
         }
         var finger = lifted is { } at ? CellUnder(at) : new Vector2Int(int.MinValue, int.MinValue);
-        var boxes = Enumerable.Range(0, rockets)
-            .Select(k => lifted is null ? new Box(int.MinValue, int.MaxValue, int.MinValue, int.MaxValue) : Reach(float.Lerp(0f, 180f, (k + 1) / (float)(rockets + 1)), finger)).ToList();
+        var afterLift = lifted is not null && beforeLift is not null ? RocketSearch.Stitched(_player) : null;
+        var boxes = new List<Box>();
+        for (var k = 0; k < rockets; k++)
+        {
+            var angle = float.Lerp(0f, 180f, (k + 1) / (float)(rockets + 1));
+            boxes.Add(lifted is null ? new Box(int.MinValue, int.MaxValue, int.MinValue, int.MaxValue)
+                : Reach(angle, finger) with { Sure = beforeLift is null || afterLift is null ? null : RocketSearch.Landings(_player, angle, Aim(angle, finger), beforeLift, afterLift) });
+        }
         // Its rockets set off in the frame the finger lifted.
         var fan = new Fan(finger, boxes, _session.Host.Clock.GameTime - PlaySession.FrameSeconds);
         _fans.Add(fan);
@@ -111,12 +120,18 @@ internal sealed class RocketFans
         return false;
     }
 
-    // The cells the rule's aim and search can reach for one angle, as a box.
-    private static Box Reach(float angle, Vector2Int finger)
+    // The first aim of one angle: 2R cells away along it.
+    private static Vector2Int Aim(float angle, Vector2Int finger)
     {
         var rad = angle * MathF.PI / 180f;
         var reach = 2 * FieldCombos.RocketRange;
-        var (x, y) = (finger.X + Nearest(MathF.Cos(rad) * reach), finger.Y + Nearest(MathF.Sin(rad) * reach));
+        return new Vector2Int(finger.X + Nearest(MathF.Cos(rad) * reach), finger.Y + Nearest(MathF.Sin(rad) * reach));
+    }
+
+    // The cells the rule's aim and search can reach for one angle, as a box.
+    private static Box Reach(float angle, Vector2Int finger)
+    {
+        var (x, y) = (Aim(angle, finger).X, Aim(angle, finger).Y);
         // The extremes of cos and sin over the spread lie at its ends or at a whole multiple of 90 degrees inside it.
         var spread = new List<float> { angle - SearchSpread, angle + SearchSpread };
         for (var d = MathF.Ceiling(angle - SearchSpread); d <= angle + SearchSpread; d++)
@@ -146,10 +161,16 @@ internal sealed class RocketFans
 
     private sealed record Fan(Vector2Int Finger, List<Box> Boxes, double From);
 
+    // Sure: where a taken first aim's search must end, when the picture at the lift tells (RocketSearch).
     private readonly record struct Box(int X0, int X1, int Y0, int Y1)
     {
-        public bool Contains(Vector2Int c) => X0 <= c.X && c.X <= X1 && Y0 <= c.Y && c.Y <= Y1;
+        public HashSet<Vector2Int>? Sure { get; init; }
 
-        public override string ToString() => "x " + X0 + " … " + X1 + ", y " + Y0 + " … " + Y1;
+        public bool Contains(Vector2Int c) => Sure?.Contains(c) ?? (X0 <= c.X && c.X <= X1 && Y0 <= c.Y && c.Y <= Y1);
+
+        public override string ToString() => Sure is { } sure
+            ? "the " + sure.Count + " cells of x " + sure.Min(c => c.X) + " … " + sure.Max(c => c.X) + ", y " + sure.Min(c => c.Y) + " … " + sure.Max(c => c.Y)
+                + " its search may end on, its first aim taken (the first free spot a walk through taken cells on screen reaches, or the first aim)"
+            : "x " + X0 + " … " + X1 + ", y " + Y0 + " … " + Y1;
     }
 }

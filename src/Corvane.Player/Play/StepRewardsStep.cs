@@ -47,6 +47,7 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             var row = view.Rows[ready];
             var collect = row.Collect!;
             var grant = PromisedGrant.Before(currencies, Promised(session, list, row.Step));
+            var due = StepTakeOnDisk.Due(currencies, Promised(session, list, row.Step));
             // A step's grants are the step's own, wherever its panel is opened from.
             GrantActs.During(session, new GrantActs.Act("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture),
                 nameof(REASON.ProgressRewards), _ => row.Step.ToString(CultureInfo.InvariantCulture), nameof(PLACE.Progress)),
@@ -55,6 +56,8 @@ internal sealed class StepRewardsStep(float boundSeconds = 30) : IPlayStep
             if (after < 0 || !view.Rows[after].Text.EndsWith("collected", StringComparison.Ordinal))
                 return "a tap on the " + name + " step " + row.Step + " did not collect it";
             var changed = grant.After("collecting " + name + " step " + row.Step.ToString(CultureInfo.InvariantCulture));
+            // What it granted is weighed first: the disk is read for what the configuration promises.
+            StepTakeOnDisk.Expect(session, list, row.Step, due);
             lines.Add(name + ": collected " + row.Text[..row.Text.LastIndexOf(" - ", StringComparison.Ordinal)] + "; " + changed);
         }
         return LobbyTaps.ClosePanel(session, panel, boundSeconds) ? null : "the rewards panel did not close";

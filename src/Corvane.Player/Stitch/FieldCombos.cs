@@ -14,6 +14,9 @@ internal static class FieldCombos
     /// <summary>The radius of the disc a rocket stitches where it lands.</summary>
     public const int RocketRange = 2;
 
+    /// <summary>The half-side of the square around a searched rocket target that must hold no stitched cell.</summary>
+    public const int TargetFreeRange = 1;
+
     /// <summary>The stroke cells that give the full number of rockets, and that number.</summary>
     public const int PixelsToMaxEffect = 12, MaxRockets = 3;
 
@@ -26,7 +29,7 @@ internal static class FieldCombos
         game._pixelsToMaxEffect = PixelsToMaxEffect;
         game._maxRocketsCount = MaxRockets;
         game._rocketExplosionRange = RocketRange;
-        game._targetUncoloredRange = 1;
+        game._targetUncoloredRange = TargetFreeRange;
         game._rocketSpeed = 0.05f;
         game._fireworkLoadParts = Particles("FireworkLoad", loop: true, 0.5f);
         game._fireworkRocket = Particles(RocketName, loop: true, 0.5f);

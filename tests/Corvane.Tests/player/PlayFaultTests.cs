@@ -294,6 +294,28 @@ public class PlayFaultTests
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
+    // The progress rewards' saves, each asked as a deferred write.
+    private static void ProgressWritesPutOff()
+    {
+        var manager = ServiceLocator.Get<ProgressRewardsManager>()!;
+        var field = typeof(ProgressRewardsManager).GetField("_saveManager", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        field.SetValue(manager, FaultyService<ISaveService>.Wrap((ISaveService)field.GetValue(manager)!, (m, a, call) =>
+        {
+            if (m.Name == nameof(ISaveService.Save))
+                a[0] = false;
+            return call();
+        }));
+    }
+
+    // Every reminder the device holds, as if the game had handed it over on the channel.
+    private static void RemindersOnChannel(string channel)
+    {
+        var device = (RecordingLocalNotifications)LocalNotification.Client;
+        var field = typeof(ScheduledNotification).GetField("<Channel>k__BackingField", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        foreach (var sent in device.Sent)
+            field.SetValue(sent, channel);
+    }
+
     // The notification service in the registry, with its cancels lost; the come-back reminder's controllers take it anew.
     private static void CancelsLost()
     {
@@ -543,7 +565,11 @@ public class PlayFaultTests
     }
 
     // Each rocket's flight, turned before its first step to the cell 4R rows below the one it aimed at: the fan opens down the field.
-    private static void RocketsTurnedDownTheField()
+    private static void RocketsTurnedDownTheField() =>
+        RocketsRetargeted((_, aimed) => new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
+
+    // Each rocket's flight, turned before its first step to the cell its pick gives for the one it aimed at.
+    private static void RocketsRetargeted(Func<StitchControllerGame, Vector2Int, Vector2Int> pick)
     {
         var flags = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static;
         var runner = typeof(Corvane.Engine.Tweening.Tween).Assembly.GetType("Corvane.Engine.Tweening.TweenRunner")!;
@@ -556,8 +582,8 @@ public class PlayFaultTests
                 if (onComplete.GetValue(tween) is Delegate { Target: { } flight } && flight.GetType().DeclaringType == typeof(StitchControllerGame)
                     && flight.GetType().GetField("target", flags) is { } target && target.FieldType == typeof(Vector2Int) && turned.Add(flight))
                 {
-                    var aimed = (Vector2Int)target.GetValue(flight)!;
-                    target.SetValue(flight, new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
+                    var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                    target.SetValue(flight, pick(field, (Vector2Int)target.GetValue(flight)!));
                 }
         });
     }
@@ -2360,6 +2386,10 @@ public class PlayFaultTests
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
                 SceneManager.FindAll<ReturnLocalNotificationController>(includeInactive: true).ToList().ForEach(c => c.DelayInSeconds = 3600)),
             Path + @"the delay of notification #\d+ handed over at [\d: -]+ \(the come-back reminder's\): expected 1\.00:00:00, read back 01:00:00$"),
+        ("a progress step taken with its write put off", _ => Before(nameof(StepRewardsStep), _ => ProgressWritesPutOff()),
+            Path + @"save\.json on the disk in the frame after the take of progress step 1 \(its mark and its grant written at once\): expected ProgressRewards\.LastTakeStep 1, Hint \d+, read back ProgressRewards\.LastTakeStep 0, Hint \d+$"),
+        ("a come-back reminder on a channel never set up", _ => Before(nameof(ReportStep), _ => RemindersOnChannel("come_back")),
+            Path + @"the channel of notification #0 due [\d: -]+ \(the device's default one, or one the game set up on it: none set up\): expected default, read back come_back$"),
         ("a come-back reminder whose title is its untranslated key", _ => Before(nameof(PlayPatternStep), _ => Answers<ILocalisationManager>(nameof(ILocalisationManager.GetTranslation),
                 (a, real) => Equals(a[0], "NotificationComeBackTitle1") ? a[0] : real)),
             Path + @"the title, text and icon of notification #0 \(come_back in LocalNotificationService\.json\): expected one of ""A few stitches left"" / .+, read back ""NotificationComeBackTitle1"" / ""Come back and finish the picture you started\."" with icon icon_notification$"),
@@ -2539,6 +2569,10 @@ public class PlayFaultTests
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("rockets that fly down the field from the stroke's end", _ => Before(nameof(PlayPatternStep), _ => RocketsTurnedDownTheField()),
             Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
+        // Lifted past the picture's top edge, on screen: a taken first aim's search skipped every free spot on the field.
+        ("rockets that land past the picture's top edge", _ => Before(nameof(PlayPatternStep), _ => RocketsRetargeted((field, aimed) =>
+                new Vector2Int(aimed.X, Math.Max(aimed.Y, field.CurrentPattern!.MetaData.Height + 2)))),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, .+: expected a cell in .+ or the \d+ cells of x -?\d+ … -?\d+, y -?\d+ … -?\d+ its search may end on, its first aim taken \(the first free spot a walk through taken cells on screen reaches, or the first aim\).*, read back \(-?\d+, \d+\)$"),
         ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
                     foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))
