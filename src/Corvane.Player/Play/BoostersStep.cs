@@ -428,6 +428,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
             NeedleHelpLook.Expect(needle);
+            using var look = NeedleRunLook.Watch(session, needle, screen);
             WholeView.ExpectBack(session, player, "the needle was pressed with the picture drawn closer", button: false);
             // The countdown a player reads, as it changes from frame to frame.
             var label = needle._needleTimerPrefab?.GetComponentInChildren<UniversalText>(includeInactive: true);
@@ -497,6 +498,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 session.Host.AfterFrame -= Read;
                 heard?.Dispose();
             }
+            look.ExpectDuringRun();
             PlaySession.Expect("the needle's help objects drawn while its timer ran (they go as its start is pressed)", "none",
                 helpDrawn is { } h ? h.What + " from " + h.At.ToString("0.0", CultureInfo.InvariantCulture) + " s into the run" : "none");
             // Whole seconds left, a started second counted whole, in two digits: from its time down to 01 (a
@@ -517,13 +519,19 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
             // A pattern the needle finished hands the screen to its completion.
             if (player.CellsLeft > 0)
-                panels.ExpectBack((NeedleBooster.EndSeconds + 0.5f).ToString(CultureInfo.InvariantCulture) + " s after the needle's run ended");
+            {
+                var after = (NeedleBooster.EndSeconds + 0.5f).ToString(CultureInfo.InvariantCulture) + " s after the needle's run ended";
+                panels.ExpectBack(after);
+                look.ExpectAfterRun(after);
+            }
             // Stage rewards held back by the needle come out now: the next touch collects the popup first.
             var rewards = ServiceLocator.Get<ContentProgressRewardService>(true);
             session.StepUntil(() => rewards?.CanShowRewardPopup != false, 5f);
             session.StepSeconds(ContentProgressRewardService.QueueLeadSeconds + 0.5f);
             if (FieldPan.AfterHeldRun(session, player, "after the needle's run ended") is { } noPan)
                 return noPan;
+            if (player.CellsLeft > 0)
+                Log.Info("Play: " + look.ExpectCycleGoesOn("the needle's run gave the screen back"));
             session.Report.BoosterLines.Add($"needle: {byStroke} cells by one stroke zigzagging along rows {row} and {beside} in any colour ({spend})");
             BadgeShows(button, currency, CURRENCY.Needle, "needle");
             session.Report.BoosterLines.Add(rockets.Count == 0

@@ -60,6 +60,14 @@ public class PlayFaultTests
         cycle.PlayCycle();
     }
 
+    // A bubble cycle on no screen that counts itself running: pausing it hides nothing, playing it starts nothing.
+    private static RewardAdButtonController UnseenBubbleCycle()
+    {
+        var cycle = new SceneObject("UnseenBubbles", null, active: false).AddComponent<RewardAdButtonController>();
+        typeof(RewardAdButtonController).GetField("_cycleIsActive", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(cycle, true);
+        return cycle;
+    }
+
     // The currency service in the registry, with its grants (or spends) changed; the drop tables take it anew.
     private static void Currencies(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -1626,6 +1634,40 @@ public class PlayFaultTests
                 return null;
             })),
             Path + @"haptic feedback the device played for the needle's timer start \(vibration on\): expected MediumImpact, read back LightImpact$"),
+        // The scene's lightning over the field coloured clear.
+        ("a needle lightning effect drawn clear", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        foreach (var image in needle._needleEffectLightningPrefab?.GetComponentsInChildren<Corvane.Engine.UI.Image>(includeInactive: true) ?? [])
+                            image.Color = image.Color with { A = 0 };
+                }),
+            Path + @"the needle's lightning effect over the field while its countdown showed \(the scene's \w+\): expected drawn throughout, read back not drawn from 0\.0 s into the countdown$"),
+        ("a bottom panel shown again in a needle run", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        if (needle.IsRunning)
+                            needle._downPanelAnimator?.Play(NeedleBooster.ShowDownPanel);
+                })),
+            Path + @"the colouring screen's panels while the needle's help panel or countdown showed \(the scene's panels, put away\): expected top: HideTopPanel; bottom: HideDownPanel, "
+                + @"read back bottom: ShowDownPanel from 0\.0 s after the help panel showed$"),
+        ("a needle that pauses another bubble cycle", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                        needle._rewardAdButtonController = UnseenBubbleCycle();
+                }),
+            Path + @"reward bubbles drawn while the needle's help panel or countdown showed \(the bubble cycle paused\): expected none, read back \w+ from [\d.]+ s after the help panel showed$"),
+        // The needle's end resumes a cycle nobody sees: the screen's stays paused.
+        ("a bubble cycle the needle's end leaves paused", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    var unseen = UnseenBubbleCycle();
+                    EveryFrame(() =>
+                    {
+                        foreach (var needle in SceneManager.FindAll<NeedleBooster>())
+                            if (needle.IsRunning && needle._needleTimerPrefab is { ActiveInHierarchy: true })
+                                needle._rewardAdButtonController = unseen;
+                    });
+                }),
+            Path + @"a reward bubble after the needle's run gave the screen back \(the bubble cycle resumed; .+\), the ad ready: expected shown within 61\.0 s, read back none by 61\.0 s$"),
         // Only the palette bar's buzz: a rocket's landing buzzes light too.
         ("a finished colour's swatch that leaves the palette bar without a buzz", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IVibrationService>((m, _, call) =>
                 m.Name == nameof(IVibrationService.Light) && Environment.StackTrace.Contains(nameof(PalletNumbersView), StringComparison.Ordinal) ? null : call())),
