@@ -24,20 +24,11 @@ internal static class TilePreviews
     /// </summary>
     public static void Expect(PlaySession session, string page, ContentCatalogCategoryPage grid, HashSet<string> weighed)
     {
-        // Another content server than the run's own holds what it holds: its pictures are not known here.
-        if (session.Host.ResourcesFolder is not { } resources || Stitch.ContentServer.BaseAddress != BundledContentSite.BaseAddress
-            || grid._loopGridView is not { ScrollRect: { } scroll } list)
+        if (!PicturesKnown(session) || grid._loopGridView is not { ScrollRect: { } scroll } list)
             return;
         var view = (scroll.Viewport ?? RectTransform.Of(list.SceneObject)).WorldRect;
         var screen = session.Host.Screen;
-        // A pattern kept on the disk shows the preview its package holds (rewritten as the player stitches); one
-        // whose preview is nowhere keeps its loading look, and is not weighed here.
-        string? FileOf(string id)
-        {
-            var stored = Path.Combine(session.Host.DataFolder, "content", id, ContentAppConstants.FilePreview);
-            var served = Path.Combine(resources, BundledPatterns.Folder, id, ContentAppConstants.FilePreview);
-            return File.Exists(stored) ? stored : File.Exists(served) ? served : null;
-        }
+        string? FileOf(string id) => TilePreviews.FileOf(session, id);
         var inView = list.ShownItems.Select(i => i.GetComponent<ContentCatalogItemView>()).OfType<ContentCatalogItemView>()
             .Where(t => t.SceneObject.ActiveInHierarchy && t.ContentInfo is { } entry && !weighed.Contains(entry.ID) && t._contentPreview is { } p
                 && Inside(RectTransform.Of(p.SceneObject).WorldRect, view, screen.Width, screen.Height))
@@ -74,6 +65,24 @@ internal static class TilePreviews
         Log.Info("Play: tile previews read on the lobby page " + page + ": " + string.Join(", ", inView.Select(t => t.Id)));
         PlaySession.Expect("tiles in view on the lobby page " + page + " not drawing their pattern's " + ContentAppConstants.FilePreview + " (its package's on the disk, else the content server's) over at least half their picture",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
+    }
+
+    // Another content server than the run's own holds what it holds: its pictures are not known here.
+    private static bool PicturesKnown(PlaySession session) =>
+        session.Host.ResourcesFolder is not null && Stitch.ContentServer.BaseAddress == BundledContentSite.BaseAddress;
+
+    /// <summary>
+    /// The preview a tile of the pattern shows: its package's on the disk (rewritten as the player stitches), else
+    /// the run's own content server's; none where neither holds one (the tile keeps its loading look) or another
+    /// server serves the run.
+    /// </summary>
+    public static string? FileOf(PlaySession session, string id)
+    {
+        if (!PicturesKnown(session))
+            return null;
+        var stored = Path.Combine(session.Host.DataFolder, "content", id, ContentAppConstants.FilePreview);
+        var served = Path.Combine(session.Host.ResourcesFolder!, BundledPatterns.Folder, id, ContentAppConstants.FilePreview);
+        return File.Exists(stored) ? stored : File.Exists(served) ? served : null;
     }
 
     private static bool Inside(Rect r, Rect view, int width, int height) =>

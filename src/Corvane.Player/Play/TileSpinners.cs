@@ -7,7 +7,7 @@ namespace Corvane.Player.Play;
 /// <summary>
 /// A lobby tile waits for its picture with its loading visual drawn: each tile's preview is asked for anew, and
 /// every tile whose picture has not arrived by then draws its loading visual on the screen (the screen over the
-/// visual differs from the same screen drawn without it). The pictures are then waited for.
+/// visual differs from the same screen drawn without it). The pictures known to be there are then waited for.
 /// </summary>
 internal static class TileSpinners
 {
@@ -49,7 +49,9 @@ internal static class TileSpinners
         if (weighed > 0)
             PlaySession.Expect("tiles on the lobby page " + page + " waiting for their picture (" + weighed + " in sight, of " + asked.Count
                 + " asked anew) that draw no loading visual where the tile shows", "none", blank.Count == 0 ? "none" : string.Join(", ", blank));
-        session.Host.StepUntilIo(() => waiting.All(t => Arrived(t.Tile)), TimeSpan.FromSeconds(10), Frame);
+        // Only a picture known to be there is waited for: a missing one would hold the lobby for the whole bound.
+        var due = waiting.Where(t => TilePreviews.FileOf(session, t.Id) is not null).ToList();
+        session.Host.StepUntilIo(() => due.All(t => Arrived(t.Tile)), TimeSpan.FromSeconds(10), Frame);
     }
 
     private static bool Arrived(ContentCatalogItemView tile) => tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy;
