@@ -1648,6 +1648,9 @@ public class PlayFaultTests
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
             Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=(\d+), read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\1$"),
+        // The rate-us popup opens at the first lobby, which the tutorial ends on.
+        ("an analytics service that drops the rate-us showing", _ => Before(nameof(TutorialStep), _ => DropsEvent("cv_rateus_show")),
+            Path + @"the showing events at the collector of rate-us popup 1 of the run \(opened in session [0-9a-f-]+ after event \d+\): expected cv_rateus_show pr_amount=0, read back none$"),
         ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
