@@ -1715,6 +1715,10 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        // The consent service's loaded configuration, as it loads: the file still turns the age toggle off.
+        ("a consent configuration loaded with the age toggle on", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () =>
+                Resources.Load<GDPRServiceConfig>(ServiceLocator.Get<GDPRService>()!.ResourcePath)!.eighteenToggleActive = 1))),
+            Path + @"the consent popup's age toggle as drawn \(eighteenToggleActive 0 in GDPRService\.json\): expected not drawn, read back drawn$"),
         ("a scene change reported under the scene it left", _ => Once(nameof(ConsentStep), _ => SceneChangesNameTheSceneLeft()),
             Path + @"the scene named by cv_scene_changed sent to the cloud analytics SDK after Start gave way to Lobby: expected Lobby, read back Start$"),
         ("an ads tracker that counts ads never watched", _ => Once(nameof(WhenStitching), _ =>
