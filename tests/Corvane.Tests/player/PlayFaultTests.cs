@@ -2369,6 +2369,13 @@ public class PlayFaultTests
         ("an attribution SDK that never takes its stop", _ => Before(nameof(ForgetMeStep), _ =>
                 Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, _, call) => m.Name == nameof(IAttributionSdk.Stop) ? null : call())),
             Path + @"the attribution SDK after forget-me: expected stopped, read back still tracking$"),
+        ("a forget-me popup whose busy indicator is clear", _ => Before(nameof(ForgetMeStep), _ => EveryFrame(() =>
+                {
+                    foreach (var popup in SceneManager.FindAll<GDPRForgetMePopup>())
+                        foreach (var look in popup.loaderImageGO?.GetComponentsInChildren<Corvane.Engine.UI.Graphic>(includeInactive: true) ?? [])
+                            look.Color = look.Color with { A = 0 };
+                })),
+            Path + @"the forget-me popup's busy indicator at the (\d+) frames from the confirming click to the quit \(\d+ with the erasure request under way\): expected drawn at each, read back not drawn at \1 \(\d+ with the request under way\)$"),
         ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
             Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
         ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
