@@ -1425,6 +1425,12 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
+        ("a restore purchases button shown on Android", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                {
+                    foreach (var button in SceneManager.FindAll<IAPRestorePurchasesButton>(includeInactive: true))
+                        button.SceneObject.SetActive(true);
+                })),
+            Path + @"the settings popup's restore purchases button as drawn on Android: expected not drawn, read back drawn$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the log's last line, read back no log line$"),
