@@ -29,6 +29,8 @@ internal sealed class ConsentStep(float boundSeconds) : IPlayStep
         }
         // Its show animation ends before the button takes a press.
         session.StepSeconds(0.5f);
+        if (ServiceLocator.Get<IPopupsManager>(true)?.GetCurrentPopup() is GDPRPopup consentPopup)
+            ConsentAgeToggle.Expect(session, consentPopup);
         PushRegistration.ExpectWaiting("while the consent popup asks");
         if (!session.TapAccept(ServiceLocator.Get<IPopupsManager>(true)!))
             return "the consent popup has no accept button";

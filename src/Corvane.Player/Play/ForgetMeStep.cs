@@ -60,9 +60,11 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
                     late.Add(c.Describe(session.Host.DataFolder));
         }))
         {
+            using var busy = ForgetMeBusy.Watch(session, popup, accept);
             session.Tap(PatternPlayer.CentreOf(accept));
             if (!session.StepUntil(() => Application.IsQuitting, boundSeconds))
                 return "forget-me was confirmed but the game did not finish it";
+            busy?.Expect();
         }
         AdConsent.AfterForgetMe();
         // A forgotten player is tracked no more: the attribution SDK is told to stop.

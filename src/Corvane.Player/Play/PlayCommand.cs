@@ -218,12 +218,14 @@ internal static class PlayCommand
         static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
         var vipAtFirstStart = new VipBonusAtFirstStart();
         var resources = new ResourceEvents();
+        var rateUs = new RateUsShows();
         var steps = new List<IPlayStep>
         {
             vipAtFirstStart.BeforeBoot,
             Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
             PopupDimming.WatchStep,
+            rateUs.Watch,
             vipAtFirstStart.AfterBoot,
             resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "
@@ -297,6 +299,7 @@ internal static class PlayCommand
         steps.Add(Said(new CollectStep(options.AnalyticsBoundSeconds), s => s.Collector is { } c
             ? "the host made the game upload its analytics journal now (a player waits for its timer): " + s.Report.CollectedAtUpload + " events collected so far"
             : "the host made the game upload its analytics journal now to " + Scenes.CollectEndpoint.Url + ", which took it"));
+        steps.Add(rateUs.Check);
         if (options.PlayPattern)
             steps.Add(new ReminderRotation());
         if (options.PlayPattern)

@@ -232,13 +232,18 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         return LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? "signed in since an earlier run (the sign-out button shows)" : null;
     }
 
-    // The button hides itself off Apple's platforms; shown, a tap asks the store, which says so in the log.
+    // Shown, a tap asks the store, which says so in the log.
     private static string? Restore(PlaySession session, Popup settings)
     {
         var restore = settings.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == "RestorePurchasesButton");
         if (restore is null)
             return null;
-        if (!restore.SceneObject.ActiveInHierarchy)
+        // Restoring is Apple's: the button shows in the editor, on an iPhone or a Mac only.
+        var shows = Platform.IsEditor || Platform.Current is RuntimePlatform.IPhonePlayer or RuntimePlatform.OSXPlayer;
+        var drawn = PartsDrawn.Drawn(session.Host, restore.SceneObject);
+        PlaySession.Expect("the settings popup's restore purchases button as drawn on " + Platform.Current + (Platform.IsEditor ? " in the editor" : ""),
+            PartsDrawn.Said(shows), PartsDrawn.Said(drawn));
+        if (!drawn)
             return "settings restore purchases: hidden on " + Platform.Current + ", not an Apple platform";
         var logged = session.Host.Logs.Entries.Count;
         session.Tap(PatternPlayer.CentreOf(restore));

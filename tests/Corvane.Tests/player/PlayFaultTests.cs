@@ -1478,6 +1478,12 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"Hint after buying Pastel for its configured 25 \((\d+) before\): expected \d+, read back \d+$"),
+        ("a restore purchases button shown on Android", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
+                {
+                    foreach (var button in SceneManager.FindAll<IAPRestorePurchasesButton>(includeInactive: true))
+                        button.SceneObject.SetActive(true);
+                })),
+            Path + @"the settings popup's restore purchases button as drawn on Android: expected not drawn, read back drawn$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the log's last line, read back no log line$"),
@@ -1773,6 +1779,9 @@ public class PlayFaultTests
             Path + @"\w+ after collecting [\w ]+ step \d+ \(\d+ and its [1-9]\d*\): expected \d+, read back \d+$"),
         ("an analytics service that drops the level's completion", _ => Before(nameof(PlayPatternStep), _ => DropsEvent("cv_level_completed")),
             Path + @"events of finishing \w+ at the collector \(numbered after \d+ in session [0-9a-f-]+\): expected cv_level_started pr_level_type=pattern cv_level_completed pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=(\d+), read back cv_level_started pr_level_type=pattern content_completed pr_item_id=sample_heart pr_item_type=All pr_booster_use=\1$"),
+        // The rate-us popup opens at the first lobby, which the tutorial ends on.
+        ("an analytics service that drops the rate-us showing", _ => Before(nameof(TutorialStep), _ => DropsEvent("cv_rateus_show")),
+            Path + @"the showing events at the collector of rate-us popup 1 of the run \(opened in session [0-9a-f-]+ after event \d+\): expected cv_rateus_show pr_amount=0, read back none$"),
         ("a completion event that names another pattern", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values)
@@ -1837,6 +1846,10 @@ public class PlayFaultTests
                     return call();
                 })),
             Path + @"cv_gdpr_\* events of asking for consent at start-up and accepting it at the collector \(numbered after 0 in session [0-9a-f-]+, before the next cv_gdpr_forget_click\): expected cv_gdpr_show cv_gdpr_accept, read back cv_gdpr_show cv_gdpr_show$"),
+        // The consent service's loaded configuration, as it loads: the file still turns the age toggle off.
+        ("a consent configuration loaded with the age toggle on", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () =>
+                Resources.Load<GDPRServiceConfig>(ServiceLocator.Get<GDPRService>()!.ResourcePath)!.eighteenToggleActive = 1))),
+            Path + @"the consent popup's age toggle as drawn \(eighteenToggleActive 0 in GDPRService\.json\): expected not drawn, read back drawn$"),
         ("a scene change reported under the scene it left", _ => Once(nameof(ConsentStep), _ => SceneChangesNameTheSceneLeft()),
             Path + @"the scene named by cv_scene_changed sent to the cloud analytics SDK after Start gave way to Lobby: expected Lobby, read back Start$"),
         ("an ads tracker that counts ads never watched", _ => Once(nameof(WhenStitching), _ =>
@@ -2507,6 +2520,13 @@ public class PlayFaultTests
         ("an attribution SDK that never takes its stop", _ => Before(nameof(ForgetMeStep), _ =>
                 Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, _, call) => m.Name == nameof(IAttributionSdk.Stop) ? null : call())),
             Path + @"the attribution SDK after forget-me: expected stopped, read back still tracking$"),
+        ("a forget-me popup whose busy indicator is clear", _ => Before(nameof(ForgetMeStep), _ => EveryFrame(() =>
+                {
+                    foreach (var popup in SceneManager.FindAll<GDPRForgetMePopup>())
+                        foreach (var look in popup.loaderImageGO?.GetComponentsInChildren<Corvane.Engine.UI.Graphic>(includeInactive: true) ?? [])
+                            look.Color = look.Color with { A = 0 };
+                })),
+            Path + @"the forget-me popup's busy indicator at the (\d+) frames from the confirming click to the quit \(\d+ with the erasure request under way\): expected drawn at each, read back not drawn at \1 \(\d+ with the request under way\)$"),
         ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
             Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
         ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
