@@ -2126,6 +2126,9 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("an In progress page that leaves out the pattern played longest ago", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
+                (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] { Length: > 0 } list ? list[..^1] : answer)),
+            Path + @"the patterns on the lobby's Progress/InProgress page \(the catalog's entries stored on the device without their completed marker, the latest manifest written first\): expected (.+), read back (?!\1$).*$"),
         ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
             {
                 var visits = 0;
