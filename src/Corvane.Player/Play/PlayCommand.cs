@@ -224,6 +224,7 @@ internal static class PlayCommand
             Said(new ConsentStep(options.StartUpBoundSeconds), s => "consent: " + (s.Report.ConsentAccepted ? "asked and accepted" : "accepted on an earlier run")),
             new StartUpStep(options.StartUpBoundSeconds),
             PopupDimming.WatchStep,
+            LobbyOpenings.WatchStep,
             vipAtFirstStart.AfterBoot,
             resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "

@@ -687,6 +687,19 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
+    // Each lobby made from then on builds its pages onto the page its rule did not pick: Progress for Catalog and back.
+    private static void LobbiesOpenOnTheOtherPage()
+    {
+        var screens = ServiceLocator.Get<Corvane.UI.IScreenService>()!;
+        screens.ScreenShowEvent += id =>
+        {
+            if (id != SCREEN.Lobby || screens.GetCurrentScreen() is not LobbyScreen { _lobbyPages: { IsInited: false } pages })
+                return;
+            var progress = pages.PredefinedPages.IndexOf("Progress");
+            pages.DefaultPageIndex = pages.DefaultPageIndex == progress ? pages.PredefinedPages.IndexOf("Catalog") : progress;
+        };
+    }
+
     // Each tab keeps the look it first showed, whatever page comes into view.
     private static void TabsStuck()
     {
@@ -2129,6 +2142,8 @@ public class PlayFaultTests
         ("an In progress page that leaves out the pattern played longest ago", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] { Length: > 0 } list ? list[..^1] : answer)),
             Path + @"the patterns on the lobby's Progress/InProgress page \(the catalog's entries stored on the device without their completed marker, the latest manifest written first\): expected (.+), read back (?!\1$).*$"),
+        ("lobbies that open on the page their rule did not pick", _ => Once(nameof(TutorialStep), _ => LobbiesOpenOnTheOtherPage()),
+            Path + @"the page a lobby opened on \((no catalog pattern in progress on the device: the scene's first page|[\w, ]+ in progress on the device)\): expected (Catalog|Progress), read back (?!\2$)\w+$"),
         ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
             {
                 var visits = 0;
