@@ -700,6 +700,16 @@ public class PlayFaultTests
         };
     }
 
+    // The currencies' icon artworks swapped in the asset catalog: the small icon's address draws the big one and back.
+    private static void CurrencyArtworksSwapped()
+    {
+        foreach (var currency in new[] { "Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted" })
+        {
+            Corvane.Engine.Assets.Addressables.Catalog.RegisterTemplate("Currency/" + currency, p => Corvane.Player.Economy.ShopTemplates.Icon(p, currency, Corvane.Player.Economy.ShopTemplates.BigIconSide));
+            Corvane.Engine.Assets.Addressables.Catalog.RegisterTemplate("CurrencyBig/" + currency, p => Corvane.Player.Economy.ShopTemplates.Icon(p, currency, Corvane.Player.Economy.ShopTemplates.IconSide));
+        }
+    }
+
     // Each tab keeps the look it first showed, whatever page comes into view.
     private static void TabsStuck()
     {
@@ -2142,6 +2152,8 @@ public class PlayFaultTests
         ("an In progress page that leaves out the pattern played longest ago", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] { Length: > 0 } list ? list[..^1] : answer)),
             Path + @"the patterns on the lobby's Progress/InProgress page \(the catalog's entries stored on the device without their completed marker, the latest manifest written first\): expected (.+), read back (?!\1$).*$"),
+        ("currency icons drawn from each other's artwork", _ => Once(nameof(PromotionsStep), _ => CurrencyArtworksSwapped()),
+            Path + @"the \w+ icon of a (good of [\w.]+ in .+|reward cell) as drawn \(its view asks for the (small|big) icon, (\d+) px square in the currency icons' artwork\): expected \3x\3 px, read back (?!\3x\3 )\d+x\d+ px$"),
         ("lobbies that open on the page their rule did not pick", _ => Once(nameof(TutorialStep), _ => LobbiesOpenOnTheOtherPage()),
             Path + @"the page a lobby opened on \((no catalog pattern in progress on the device: the scene's first page|[\w, ]+ in progress on the device)\): expected (Catalog|Progress), read back (?!\2$)\w+$"),
         ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
