@@ -61,7 +61,7 @@ internal sealed class LobbyOpenings
         (_expected, _why) = !lobby._inProgressPageOnStart
             ? (scene, "its in-progress switch off: the scene's first page")
             : inProgress.Count > 0 && LobbyTemplates.LobbyPages.Contains(progress)
-                ? (progress, string.Join(", ", inProgress.Select(p => p.Id)) + " in progress on the device")
+                ? (progress, string.Join(", ", inProgress.Select(p => p.Id).Order(StringComparer.Ordinal)) + " in progress on the device")
                 : (scene, "no catalog pattern in progress on the device: the scene's first page");
         if (!pages.IsInited)
         {
