@@ -21,6 +21,9 @@ internal static class ShopTemplates
     public const string VipIconAddress = "ShopIcons/VipMonth";
     public const int PanelSortingOrder = 40;
 
+    /// <summary>The sides of a currency's small icon (HUD, goods, cells) and of its big one (the reward popups).</summary>
+    public const float IconSide = 60, BigIconSide = 120;
+
     private static readonly string[] Currencies = ["Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted"];
 
     public static void Register(AssetCatalog catalog)
@@ -34,8 +37,8 @@ internal static class ShopTemplates
         catalog.RegisterTemplate(ExchangeAddress, Exchange);
         foreach (var currency in Currencies)
         {
-            catalog.RegisterTemplate("Currency/" + currency, p => Icon(p, currency, 60));
-            catalog.RegisterTemplate("CurrencyBig/" + currency, p => Icon(p, currency, 120));
+            catalog.RegisterTemplate("Currency/" + currency, p => Icon(p, currency, IconSide));
+            catalog.RegisterTemplate("CurrencyBig/" + currency, p => Icon(p, currency, BigIconSide));
         }
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PurchaseSuccess, p => PopupTemplates.Message<PurchaseResultPopup>(p, "PurchaseSuccess", POPUP.PurchaseSuccess));
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PurchaseFailed, p => PopupTemplates.Message<PurchaseResultPopup>(p, "PurchaseFailed", POPUP.PurchaseFailed));

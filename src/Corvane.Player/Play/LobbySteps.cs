@@ -197,6 +197,7 @@ internal sealed class LobbyPagesStep(string when) : IPlayStep
         // An earlier session's plays order the page too, and this run does not know them.
         if (!session.Returning)
             session.Played.CheckInProgress(lines);
+        ProgressPages.Check(session, lines);
         return null;
     }
 }

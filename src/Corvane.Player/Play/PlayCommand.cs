@@ -226,6 +226,7 @@ internal static class PlayCommand
             new StartUpStep(options.StartUpBoundSeconds),
             PopupDimming.WatchStep,
             rateUs.Watch,
+            LobbyOpenings.WatchStep,
             vipAtFirstStart.AfterBoot,
             resources.Watch,
             Said(new FirstScreenStep(options.StartUpBoundSeconds), s => "start-up: services loaded, scene " + SceneManager.ActiveScene.Name + " shows "

@@ -31,6 +31,13 @@ internal sealed class PlayedPatterns : ILogSink
         }
     }
 
+    /// <summary>The ids opened for play so far, in the order of their last opening.</summary>
+    public List<string> Ids()
+    {
+        lock (_gate)
+            return [.. _order];
+    }
+
     /// <summary>The ids, the latest played first; those never opened in this run keep their order after them.</summary>
     public List<string> LatestFirst(IEnumerable<string> ids)
     {

@@ -60,6 +60,8 @@ internal static class ShownAmounts
                     : [];
                 // Side by side in any order: a good reads as its icon and the count beside it.
                 var shown = list.SceneObject.Children.Where(c => c.ActiveInHierarchy).Select(Good);
+                foreach (var good in list.SceneObject.GetComponentsInChildren<IAPProductCurrencyView>())
+                    CurrencyIcons.Expect("of a good of " + id + " in " + where, good.SceneObject, good._iconBig);
                 PlaySession.Expect("the goods " + where + " draws for " + id + " (its row in IapManagerOffline.json)",
                     string.Join(", ", configured.Order(StringComparer.Ordinal)), string.Join(", ", shown.Order(StringComparer.Ordinal)));
             }
@@ -159,6 +161,8 @@ internal static class ShownAmounts
         session.StepUntil(() => shown.All(v => !v.SceneObject.ActiveSelf || Icon(v.SceneObject) is not null), ScreenPictures.SettleSeconds);
         var cells = shown.Where(v => v.SceneObject.ActiveSelf).Select(v => (Key: Icon(v.SceneObject) ?? "(no icon)",
             Text: Drawn(v.SceneObject).FirstOrDefault(t => t.Any(char.IsAsciiDigit)))).ToList();
+        foreach (var view in shown.Where(v => v.SceneObject.ActiveSelf))
+            CurrencyIcons.Expect("of a reward cell", view.SceneObject, view._iconBig);
         foreach (var (key, text) in cells)
             if (text is not null)
                 ExpectCellText(key, text);

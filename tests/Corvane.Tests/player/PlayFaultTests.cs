@@ -737,6 +737,29 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(component);
     }
 
+    // Each lobby made from then on builds its pages onto the page its rule did not pick: Progress for Catalog and back.
+    private static void LobbiesOpenOnTheOtherPage()
+    {
+        var screens = ServiceLocator.Get<Corvane.UI.IScreenService>()!;
+        screens.ScreenShowEvent += id =>
+        {
+            if (id != SCREEN.Lobby || screens.GetCurrentScreen() is not LobbyScreen { _lobbyPages: { IsInited: false } pages })
+                return;
+            var progress = pages.PredefinedPages.IndexOf("Progress");
+            pages.DefaultPageIndex = pages.DefaultPageIndex == progress ? pages.PredefinedPages.IndexOf("Catalog") : progress;
+        };
+    }
+
+    // The currencies' icon artworks swapped in the asset catalog: the small icon's address draws the big one and back.
+    private static void CurrencyArtworksSwapped()
+    {
+        foreach (var currency in new[] { "Hint", "Bomb", "Fill", "FillColor", "Needle", "ContentCompleted" })
+        {
+            Corvane.Engine.Assets.Addressables.Catalog.RegisterTemplate("Currency/" + currency, p => Corvane.Player.Economy.ShopTemplates.Icon(p, currency, Corvane.Player.Economy.ShopTemplates.BigIconSide));
+            Corvane.Engine.Assets.Addressables.Catalog.RegisterTemplate("CurrencyBig/" + currency, p => Corvane.Player.Economy.ShopTemplates.Icon(p, currency, Corvane.Player.Economy.ShopTemplates.IconSide));
+        }
+    }
+
     // Each tab keeps the look it first showed, whatever page comes into view.
     private static void TabsStuck()
     {
@@ -2264,6 +2287,13 @@ public class PlayFaultTests
         ("a catalog that lists the In progress page oldest first", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
                 (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] list ? list.Reverse().ToArray() : answer)),
             Path + @"the order of the lobby's In progress page \(the latest played first\): expected (.+), read back (?!\1$).+$"),
+        ("an In progress page that leaves out the pattern played longest ago", _ => Once(nameof(LobbyPagesStep), _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent),
+                (a, answer) => Equals(a[0], "InProgress") && answer is ContentInfo[] { Length: > 0 } list ? list[..^1] : answer)),
+            Path + @"the patterns on the lobby's Progress/InProgress page \(the catalog's entries stored on the device without their completed marker, the latest manifest written first\): expected (.+), read back (?!\1$).*$"),
+        ("currency icons drawn from each other's artwork", _ => Once(nameof(PromotionsStep), _ => CurrencyArtworksSwapped()),
+            Path + @"the \w+ icon of a (good of [\w.]+ in .+|reward cell) as drawn \(its view asks for the (small|big) icon, (\d+) px square in the currency icons' artwork\): expected \3x\3 px, read back (?!\3x\3 )\d+x\d+ px$"),
+        ("lobbies that open on the page their rule did not pick", _ => Once(nameof(TutorialStep), _ => LobbiesOpenOnTheOtherPage()),
+            Path + @"the page a lobby opened on \((no catalog pattern in progress on the device: the scene's first page|[\w, ]+ in progress on the device)\): expected (Catalog|Progress), read back (?!\2$)\w+$"),
         ("lobby tiles laid out one item spacing too small, a wider margin on the right", _ =>
             {
                 var visits = 0;
