@@ -582,6 +582,22 @@ public class PlayFaultTests
         });
     }
 
+    // Once the pattern left in progress shows again, its palette bar's list stands 100 px further in
+    // (and stays there: its scroll view no longer springs back).
+    private static void BarScrolledOnAtReopen(PlaySession session)
+    {
+        var done = false;
+        EveryFrame(() =>
+        {
+            if (done || session.LeftInProgress is not { } left || ServiceLocator.Get<Corvane.UI.IScreenService>(true)?.GetCurrentScreen() is not ColoringScreen { IsShowing: true, CurrentPattern: { } pattern } screen
+                || pattern.ID != left.Id || screen._stitchController is not StitchControllerGame { _palletView: { SelectedColorIndex: >= 0, ListView.ScrollRect: { Content: { } content } scroll } })
+                return;
+            done = true;
+            scroll.MovementType = Corvane.Engine.UI.MovementType.Unrestricted;
+            content.AnchoredPosition = content.AnchoredPosition with { X = content.AnchoredPosition.X + 100 };
+        });
+    }
+
     // Each progress tracker, once the screen's opening has passed it, starts again from its first percentage.
     private static void TrackerRestartsAtOpen(PlaySession session)
     {
@@ -2074,6 +2090,8 @@ public class PlayFaultTests
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
         ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
             Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
+        ("a reopened pattern's palette bar scrolled off", _ => Before(nameof(ReopenInProgressStep), session => BarScrolledOnAtReopen(session)),
+            Path + @"the selected colour's swatch on the palette bar of \w+ reopened from the lobby \(starts at the bar's middle, \d+ px from its start, unless the bar is scrolled as far as it goes that way\): expected a start \d+ px in, read back starts \d+ px from the bar's start of \d+ px$"),
         // From the reopen on, every colouring screen holds that its pattern's start was told already.
         ("a colouring screen that does not tell a reopened pattern started", _ => Before(nameof(ReopenInProgressStep), _ => EveryFrame(() =>
                 {
