@@ -31,6 +31,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         void OnFailed() => refused = store?.LastLoadFailure ?? "the content load service gave up";
         if (store is not null)
             store.ContentLoadFailedEvent += OnFailed;
+        LevelScores.Opening(session, patternId);
         var viaTile = LobbyPlayer.InCatalog(patternId);
         Task open;
         if (viaTile)

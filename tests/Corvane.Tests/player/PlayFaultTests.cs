@@ -1680,6 +1680,14 @@ public class PlayFaultTests
                 })),
             Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
                 + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        // The field's colouring timer set back an hour as the play begins: the record counts an hour not spent.
+        ("a colouring timer that counts an hour not spent", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var start = typeof(StitchController).GetField("_coloredStartTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                start.SetValue(field, (DateTime)start.GetValue(field)! - TimeSpan.FromHours(1));
+            }),
+            Path + @"the colouring minutes content/sample_heart/progressmeta gained from the run's opening of sample_heart at [\d:]+ to its finish at [\d:]+, \d+\.\d min later \(each save adds the time since the one before, to the nearest whole minute\): expected at most (\d), read back [6-9]\d$"),
         ("a pattern completion whose minutes are the boosters used", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values
