@@ -79,6 +79,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         PaletteMoves.Attach(session, player);
         PaletteCentring.Watch(session, player);
+        IdleReminders.Watch(session, player);
         PaletteExit.Attach(session, player);
         session.Player = player;
         BoostersStep.RecordCombos(session, player);

@@ -33,6 +33,7 @@ internal static class LaterPatterns
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
         PaletteCentring.Watch(session, player);
+        IdleReminders.Watch(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
         var start = history.Count;
         var wanted = Math.Clamp(player.CellsLeft / 20, 1, MostCells);

@@ -1680,6 +1680,18 @@ public class PlayFaultTests
                 })),
             Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
                 + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        // Whenever the hint button is punched with no finger down, the hint's bubble shows its instruction too.
+        ("an idle reminder that shows the hint's instruction", _ => Once(nameof(WhenStitching), _ =>
+            {
+                var hint = SceneManager.FindAll<HintBooster>(includeInactive: true).Single();
+                var rest = hint._boosterButton!.Transform.LocalScale;
+                EveryFrame(() =>
+                {
+                    if (Input.TouchCount == 0 && hint._boosterButton.Transform.LocalScale != rest && hint._hintView is { _canvasGroup.Alpha: <= 0 } view)
+                        view.ShowText(HintBooster.KEY_USE, hint._boosterButton.Transform.Position.X, 2);
+                });
+            }),
+            Path + @"the idle reminder 1 on the colouring screen of sample_heart, \d+\.\d s after the last touch \(30 s in the scene; the hint not selected\): expected the hint button punched, the hint's bubble not drawn, read back the hint button punched, the hint's bubble drawn: .+$"),
         // The field's colouring timer set back an hour as the play begins: the record counts an hour not spent.
         ("a colouring timer that counts an hour not spent", _ => Before(nameof(PlayPatternStep), _ =>
             {
