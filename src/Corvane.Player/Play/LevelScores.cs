@@ -1,5 +1,5 @@
-using Corvane.Engine;
 using System.Runtime.CompilerServices;
+using Corvane.Engine;
 using CorvaneDL;
 
 namespace Corvane.Player.Play;

@@ -81,6 +81,10 @@ internal static class PaletteCentring
         var atEnd = laid.Width > view.Width && MathF.Abs(laid.XMax - view.XMax) <= Slack;
         var place = "starts " + N(from) + " px from the bar's start of " + N(view.Width) + " px" + (atStart ? ", the bar at its start" : "") + (atEnd ? ", the bar at its end" : "");
         var ok = MathF.Abs(from - middle) <= Slack || (from < middle && atStart) || (from > middle && atEnd);
+        Log.Info("Play: " + what + " " + place);
+        if (!ok)
+            return Fail(what + " (starts at the bar's middle, " + N(middle) + " px from its start, unless the bar is scrolled as far as it goes that way)",
+                "a start " + N(middle) + " px in", place);
         // Seen on the screen: the disc's own colour drawn at that place.
         if (swatch._imageComponent is { } disc)
         {
@@ -91,10 +95,6 @@ internal static class PaletteCentring
             if (under.Length == 0 || Distance(CommonestColour.Of(under).Colour, own) > Covered)
                 return Fail(what, "drawn in its colour where the bar lays it", "not drawn there");
         }
-        Log.Info("Play: " + what + " " + place);
-        if (!ok)
-            return Fail(what + " (starts at the bar's middle, " + N(middle) + " px from its start, unless the bar is scrolled as far as it goes that way)",
-                "a start " + N(middle) + " px in", place);
         return place;
     }
 
