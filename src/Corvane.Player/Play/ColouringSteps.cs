@@ -31,6 +31,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         void OnFailed() => refused = store?.LastLoadFailure ?? "the content load service gave up";
         if (store is not null)
             store.ContentLoadFailedEvent += OnFailed;
+        LevelScores.Opening(session, patternId);
         var viaTile = LobbyPlayer.InCatalog(patternId);
         Task open;
         if (viaTile)
@@ -77,6 +78,8 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         PaletteMoves.Attach(session, player);
+        PaletteCentring.Watch(session, player);
+        IdleReminders.Watch(session, player);
         PaletteExit.Attach(session, player);
         session.Player = player;
         BoostersStep.RecordCombos(session, player);
@@ -117,6 +120,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
         SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
+        PaletteCentring.Expect(session.Host, player.Screen, "as it opened");
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
         SwatchFills.ExpectAtOpening(session.Host, player.Screen, "as it opened");
         SwatchFills.Watch(session, player);

@@ -27,10 +27,13 @@ internal static class LaterPatterns
         if (ColouringLook.Missing(screen, drawn) is { } missing)
             return "the colouring screen of " + id + " " + how + ": " + missing;
         SwatchDigits.Expect(session.Host, screen, drawn, how);
+        PaletteCentring.Expect(session.Host, screen, how);
         var numbers = FieldDigits.Expect(session.Host, screen, how, drawn);
         SwatchFills.ExpectAtOpening(session.Host, screen, how, drawn);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
+        PaletteCentring.Watch(session, player);
+        IdleReminders.Watch(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
         var start = history.Count;
         var wanted = Math.Clamp(player.CellsLeft / 20, 1, MostCells);

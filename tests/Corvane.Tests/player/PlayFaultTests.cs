@@ -632,6 +632,22 @@ public class PlayFaultTests
         });
     }
 
+    // Once the pattern left in progress shows again, its palette bar's list stands 100 px further in
+    // (and stays there: its scroll view no longer springs back).
+    private static void BarScrolledOnAtReopen(PlaySession session)
+    {
+        var done = false;
+        EveryFrame(() =>
+        {
+            if (done || session.LeftInProgress is not { } left || ServiceLocator.Get<Corvane.UI.IScreenService>(true)?.GetCurrentScreen() is not ColoringScreen { IsShowing: true, CurrentPattern: { } pattern } screen
+                || pattern.ID != left.Id || screen._stitchController is not StitchControllerGame { _palletView: { SelectedColorIndex: >= 0, ListView.ScrollRect: { Content: { } content } scroll } })
+                return;
+            done = true;
+            scroll.MovementType = Corvane.Engine.UI.MovementType.Unrestricted;
+            content.AnchoredPosition = content.AnchoredPosition with { X = content.AnchoredPosition.X + 100 };
+        });
+    }
+
     // Each progress tracker, once the screen's opening has passed it, starts again from its first percentage.
     private static void TrackerRestartsAtOpen(PlaySession session)
     {
@@ -1821,6 +1837,26 @@ public class PlayFaultTests
                 })),
             Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
                 + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        // Whenever the hint button is punched with no finger down, the hint's bubble shows its instruction too.
+        ("an idle reminder that shows the hint's instruction", _ => Once(nameof(WhenStitching), _ =>
+            {
+                var hint = SceneManager.FindAll<HintBooster>(includeInactive: true).Single();
+                var rest = hint._boosterButton!.Transform.LocalScale;
+                EveryFrame(() =>
+                {
+                    if (Input.TouchCount == 0 && hint._boosterButton.Transform.LocalScale != rest && hint._hintView is { _canvasGroup.Alpha: <= 0 } view)
+                        view.ShowText(HintBooster.KEY_USE, hint._boosterButton.Transform.Position.X, 2);
+                });
+            }),
+            Path + @"the idle reminder 1 on the colouring screen of sample_heart, \d+\.\d s after the last touch \(30 s in the scene; the hint not selected\): expected the hint button punched, the hint's bubble not drawn, read back the hint button punched, the hint's bubble drawn: .+$"),
+        // The field's colouring timer set back an hour as the play begins: the record counts an hour not spent.
+        ("a colouring timer that counts an hour not spent", _ => Before(nameof(PlayPatternStep), _ =>
+            {
+                var start = typeof(StitchController).GetField("_coloredStartTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+                start.SetValue(field, (DateTime)start.GetValue(field)! - TimeSpan.FromHours(1));
+            }),
+            Path + @"the colouring minutes content/sample_heart/progressmeta gained from the run's opening of sample_heart at [\d:]+ to its finish at [\d:]+, \d+\.\d min later \(each save adds the time since the one before, to the nearest whole minute\): expected at most (\d), read back [6-9]\d$"),
         ("a pattern completion whose minutes are the boosters used", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values
@@ -2235,6 +2271,8 @@ public class PlayFaultTests
             Path + @"cells stitched of \w+ as it reopened: expected [1-9]\d*, read back \d+$"),
         ("a reopened pattern that starts on the first colour not yet begun", _ => Before(nameof(ReopenInProgressStep), session => ResumesOnAnUnbegunColour(session)),
             Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
+        ("a reopened pattern's palette bar scrolled off", _ => Before(nameof(ReopenInProgressStep), session => BarScrolledOnAtReopen(session)),
+            Path + @"the selected colour's swatch on the palette bar of \w+ reopened from the lobby \(starts at the bar's middle, \d+ px from its start, unless the bar is scrolled as far as it goes that way\): expected a start \d+ px in, read back starts \d+ px from the bar's start of \d+ px$"),
         // From the reopen on, every colouring screen holds that its pattern's start was told already.
         ("a colouring screen that does not tell a reopened pattern started", _ => Before(nameof(ReopenInProgressStep), _ => EveryFrame(() =>
                 {
