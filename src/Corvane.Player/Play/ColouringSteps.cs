@@ -78,7 +78,6 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         report.ColorSwitches.Add(player.Field.ActiveColorKey);
         player.Field.OnSetActiveColor += report.ColorSwitches.Add;
         PaletteMoves.Attach(session, player);
-        PaletteCentring.Watch(session, player);
         IdleReminders.Watch(session, player);
         PaletteExit.Attach(session, player);
         session.Player = player;

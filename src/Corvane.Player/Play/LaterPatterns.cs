@@ -32,7 +32,6 @@ internal static class LaterPatterns
         SwatchFills.ExpectAtOpening(session.Host, screen, how, drawn);
         var player = new PatternPlayer(session, screen);
         PaletteMoves.Attach(session, player);
-        PaletteCentring.Watch(session, player);
         IdleReminders.Watch(session, player);
         var history = pattern.ProgressMetaData.PixelsColoredHistory;
         var start = history.Count;

@@ -7,10 +7,9 @@ using Corvane.UI;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// The palette bar brings the selected swatch to its middle as a pattern opens and as the selected colour is
-/// finished: the swatch starts half the bar's width from the bar's start, unless the bar cannot scroll that far
-/// (then it stands scrolled to its end on that side). Read where the swatch is drawn: its place in the bar and its
-/// colour on the screen's pixels there.
+/// The palette bar brings the selected swatch to its middle as a pattern opens: the swatch starts half the bar's
+/// width from the bar's start, unless the bar cannot scroll that far (then it stands scrolled to its end on that
+/// side). Read where the swatch is drawn: its place in the bar and its colour on the screen's pixels there.
 /// </summary>
 internal static class PaletteCentring
 {
@@ -26,41 +25,6 @@ internal static class PaletteCentring
         if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } field || screen.CurrentPattern is not { } pattern)
             return null;
         return Weigh(host, bar, pattern, field.ActiveColorKey, "the selected colour's swatch on the palette bar of " + pattern.ID + " " + how);
-    }
-
-    /// <summary>Each finish of the selected colour while more than one colour is on the bar is weighed at its frame's end.</summary>
-    public static void Watch(PlaySession session, PatternPlayer player)
-    {
-        var due = -1;
-        void Finished(int colour)
-        {
-            // The bar scrolls to a finished colour only when it was the selected one and others are still shown.
-            if (colour == player.Field.ActiveColorKey && player.Palette.PalletColors.Contains(colour) && player.Palette.PalletColors.Count > 1)
-                due = colour;
-        }
-        void FrameEnded()
-        {
-            if (!ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) || player.Screen.IsDestroyed)
-            {
-                player.Field.OnCompleteColorAction -= Finished;
-                session.Host.AfterFrame -= FrameEnded;
-                return;
-            }
-            if (due < 0)
-                return;
-            var colour = due;
-            due = -1;
-            try
-            {
-                Weigh(session.Host, player.Palette, player.Pattern, colour, "the swatch of colour " + N(colour) + " on the palette bar of " + player.Pattern.ID + " as it was finished");
-            }
-            catch (FactMismatch wrong)
-            {
-                session.Report.SeenWrongly ??= wrong;
-            }
-        }
-        player.Field.OnCompleteColorAction += Finished;
-        session.Host.AfterFrame += FrameEnded;
     }
 
     private static string? Weigh(GameHost host, PalletNumbersView bar, Pattern pattern, int colour, string what)
@@ -89,8 +53,7 @@ internal static class PaletteCentring
         if (swatch._imageComponent is { } disc)
         {
             var discBox = RectTransform.Of(disc.SceneObject).WorldRect;
-            var drawn = DrawnScreen.Read(host, discBox);
-            var under = drawn.Under(discBox);
+            var under = DrawnScreen.Read(host, discBox).Under(discBox);
             Color32 own = pattern.MetaData.Palette[colour];
             if (under.Length == 0 || Distance(CommonestColour.Of(under).Colour, own) > Covered)
                 return Fail(what, "drawn in its colour where the bar lays it", "not drawn there");

@@ -71,7 +71,13 @@ internal sealed class PromotionsStep(string when, bool listCarousel, float bound
         // Each rate-us popup met pressed its rate button once: one review asked of the store for each.
         // A returning player's earlier session may have asked for its own review before it was cut off.
         if (!session.Returning)
+        {
             PlaySession.Expect("in-app reviews asked of the store by " + rateUs.ToString(CultureInfo.InvariantCulture) + " rate-us popup(s)", rateUs, InAppReview.Requests);
+            // Each asked review opens its sheet once the store answers.
+            session.StepUntil(() => InAppReview.Launched.Count >= InAppReview.Requests, 5);
+            PlaySession.Expect("in-app review flows launched for the " + InAppReview.Requests.ToString(CultureInfo.InvariantCulture) + " review(s) the rate-us popups asked of the store",
+                InAppReview.Requests, InAppReview.Launched.Count);
+        }
         lines.Add("rate-us: " + (version is null ? "not rated" : "rated for version " + version + (version == Application.Version ? " (the running one)" : ""))
             + ", offered " + rateUs.ToString(CultureInfo.InvariantCulture) + " time(s) over the lobby's checks so far"
             + "; in-app review requested " + InAppReview.Requests.ToString(CultureInfo.InvariantCulture) + ", launched " + InAppReview.Launched.Count.ToString(CultureInfo.InvariantCulture));

@@ -90,11 +90,14 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         NextStartSwitches.Expect(session, leftAt);
         lines.Add("settings switches: " + string.Join(", ", switches));
 
-        var requests = InAppReview.Requests;
+        var (requests, launched) = (InAppReview.Requests, InAppReview.Launched.Count);
         if (Tap(session, settings, "RateUsButton") is { } noRate)
             return noRate;
-        session.StepUntil(() => InAppReview.Requests > requests, boundSeconds);
-        lines.Add("settings rate us: in-app review requested " + (InAppReview.Requests - requests).ToString(CultureInfo.InvariantCulture));
+        // The review sheet opens once the store hands its review info back: a request alone shows the player nothing.
+        session.StepUntil(() => InAppReview.Requests > requests && InAppReview.Launched.Count - launched >= InAppReview.Requests - requests, boundSeconds);
+        PlaySession.Expect("in-app review flows launched for the " + (InAppReview.Requests - requests).ToString(CultureInfo.InvariantCulture) + " review(s) the settings' rate us button asked of the store",
+            InAppReview.Requests - requests, InAppReview.Launched.Count - launched);
+        lines.Add("settings rate us: in-app review requested " + (InAppReview.Requests - requests).ToString(CultureInfo.InvariantCulture) + ", launched " + (InAppReview.Launched.Count - launched).ToString(CultureInfo.InvariantCulture));
 
         var mails = MailClient.Composed.Count;
         // The last line logged before the tap, a warning as the mail takes warnings and errors only: the mail's

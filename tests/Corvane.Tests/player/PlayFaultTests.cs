@@ -1523,6 +1523,9 @@ public class PlayFaultTests
                         button.SceneObject.SetActive(true);
                 })),
             Path + @"the settings popup's restore purchases button as drawn on Android: expected not drawn, read back drawn$"),
+        // The store takes the request and hands nothing back: the button asked, and no review sheet opened.
+        ("a settings rate us whose review sheet never opens", _ => Before(nameof(SettingsStep), _ => InAppReview.FailRequests(ReviewErrorCode.InternalError)),
+            Path + @"in-app review flows launched for the 1 review\(s\) the settings' rate us button asked of the store: expected 1, read back 0$"),
         ("a support mail without the log's tail", _ => Before(nameof(SettingsStep), _ =>
                 ServiceLocator.Bind(FaultyService<IDebugLogHandler>.Wrap(ServiceLocator.Get<IDebugLogHandler>()!, (m, _, call) => m.Name == nameof(IDebugLogHandler.GetLogAsString) ? "" : call()))),
             Path + "the support mail's body: expected the log's last line, read back no log line$"),
@@ -1608,10 +1611,11 @@ public class PlayFaultTests
                         .SetValue(zoom, controller.GetStartCameraOrthographicSize() / 0.7f);
                 }),
             Path + @"the picture's size at the widest view, against its size at the opening \(the field camera's smallest zoom\): expected 0\.5, read back 0\.7\d*$"),
-        ("lobby tiles whose loading visual is their preview's own object", _ => Once(nameof(LobbyPagesStep), _ =>
+        // The tiles switch an empty object on while they load: nothing shows the wait.
+        ("lobby tiles whose loading visual draws nothing", _ => Once(nameof(LobbyPagesStep), _ =>
                 {
                     foreach (var tile in SceneManager.FindAll<ContentCatalogItemView>(includeInactive: true))
-                        tile._loadingVisual = tile._contentPreview?.SceneObject;
+                        tile._loadingVisual = new SceneObject("NoSpinner", tile.SceneObject, active: false);
                 }),
             Path + @"tiles on the lobby page \S+ waiting for their picture \(\d+ in sight, of \d+ asked anew\) that draw no loading visual where the tile shows: expected none, read back \S.*$"),
         ("a new player's music switched off as the game starts", _ => Before(nameof(SoundStep), _ => ServiceLocator.Get<IMusicService>()!.SetMusicToogle(false)),
