@@ -104,4 +104,18 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
         picture.ReadPixels(new Rect(0, 0, host.Screen.Width, host.Screen.Height), 0, 0);
         return picture;
     }
+
+    /// <summary>The screen as it is drawn now, row by row from the bottom.</summary>
+    public static Color32[] Pixels(GameHost host)
+    {
+        var picture = Compose(host);
+        try
+        {
+            return picture.GetPixels32();
+        }
+        finally
+        {
+            EngineObject.Destroy(picture);
+        }
+    }
 }

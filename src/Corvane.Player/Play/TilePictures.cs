@@ -31,7 +31,7 @@ internal static class TilePictures
         for (var t = 0f; t < 0.5f; t += Frame)
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
-        var drawn = Pixels(session.Host);
+        var drawn = ScreenPictures.Pixels(session.Host);
         var opaque = DrawnWith(session.Host, shown, Color.White);
         var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
@@ -51,7 +51,7 @@ internal static class TilePictures
     {
         if (shown.Count == 0)
             return;
-        var drawn = Pixels(session.Host);
+        var drawn = ScreenPictures.Pixels(session.Host);
         var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0));
         var whole = DrawnWith(session.Host, shown, Color.White);
         var dark = Off(session.Host, shown, i => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding);
@@ -67,7 +67,7 @@ internal static class TilePictures
         {
             foreach (var (_, tile) in shown)
                 tile._contentPreview!.Color = tint;
-            return Pixels(host);
+            return ScreenPictures.Pixels(host);
         }
         finally
         {
@@ -98,18 +98,5 @@ internal static class TilePictures
                 off.Add(id + " (" + count + " of " + all + " pixels)");
         }
         return off;
-    }
-
-    private static Color32[] Pixels(GameHost host)
-    {
-        var picture = ScreenPictures.Compose(host);
-        try
-        {
-            return picture.GetPixels32();
-        }
-        finally
-        {
-            EngineObject.Destroy(picture);
-        }
     }
 }

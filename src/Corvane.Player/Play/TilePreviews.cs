@@ -41,7 +41,7 @@ internal static class TilePreviews
         // A preview still on its way shows the loading visual; the screen is weighed once none does and it settled.
         session.Host.StepUntilIo(() => inView.All(t => t.Tile._loadingVisual is not { ActiveInHierarchy: true }), TimeSpan.FromSeconds(10), PlaySession.FrameSeconds);
         ScreenPictures.Settle(session.Host);
-        var drawn = Pixels(session.Host);
+        var drawn = ScreenPictures.Pixels(session.Host);
         var off = new List<string>();
         foreach (var (id, tile) in inView)
         {
@@ -106,18 +106,5 @@ internal static class TilePreviews
                     matching++;
             }
         return (matching, all);
-    }
-
-    private static Color32[] Pixels(GameHost host)
-    {
-        var picture = ScreenPictures.Compose(host);
-        try
-        {
-            return picture.GetPixels32();
-        }
-        finally
-        {
-            EngineObject.Destroy(picture);
-        }
     }
 }

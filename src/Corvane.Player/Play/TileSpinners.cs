@@ -21,7 +21,7 @@ internal static class TileSpinners
         var waiting = asked.Where(t => !Arrived(t.Tile)).ToList();
         if (waiting.Count == 0)
             return;
-        var drawn = Pixels(session.Host);
+        var drawn = ScreenPictures.Pixels(session.Host);
         var without = Drawn(session.Host, waiting, tint: false);
         var tinted = Drawn(session.Host, waiting, tint: true);
         var screen = session.Host.Screen;
@@ -69,7 +69,7 @@ internal static class TileSpinners
                 tile._loadingVisual!.SetActive(false);
             foreach (var g in graphics)
                 g.Color = new Color(1, 0, 1, 1);
-            return Pixels(host);
+            return ScreenPictures.Pixels(host);
         }
         finally
         {
@@ -77,19 +77,6 @@ internal static class TileSpinners
                 graphics[i].Color = colours[i];
             for (var i = 0; i < tiles.Count; i++)
                 tiles[i].Tile._loadingVisual!.SetActive(were[i]);
-        }
-    }
-
-    private static Color32[] Pixels(GameHost host)
-    {
-        var picture = ScreenPictures.Compose(host);
-        try
-        {
-            return picture.GetPixels32();
-        }
-        finally
-        {
-            EngineObject.Destroy(picture);
         }
     }
 }
