@@ -120,6 +120,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         session.Picture("colouring");
         SwatchDigits.Expect(session.Host, player.Screen, sizes: true);
         PaletteCentring.Expect(session.Host, player.Screen, "as it opened");
+        FieldStartSize.Expect(player.Screen, "as it opened");
         FieldDigits.Expect(session.Host, player.Screen, "as it opened");
         SwatchFills.ExpectAtOpening(session.Host, player.Screen, "as it opened");
         SwatchFills.Watch(session, player);

@@ -28,6 +28,7 @@ internal static class LaterPatterns
             return "the colouring screen of " + id + " " + how + ": " + missing;
         SwatchDigits.Expect(session.Host, screen, drawn, how);
         PaletteCentring.Expect(session.Host, screen, how);
+        FieldStartSize.Expect(screen, how);
         var numbers = FieldDigits.Expect(session.Host, screen, how, drawn);
         SwatchFills.ExpectAtOpening(session.Host, screen, how, drawn);
         var player = new PatternPlayer(session, screen);
