@@ -271,8 +271,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
                 points.Add(Vector2.Lerp(from, above, k / 4f));
             for (var k = 1; k <= 10; k++)
                 points.Add(Vector2.Lerp(above, targets[i], k / 10f));
+            var inList = StickerDropSize.InList(cells[i]);
             Drag(session, points);
+            var before = dropped.Count;
             dropped.AddRange(panel.DragStickers.Where(s => s.SceneObject.ActiveSelf && !dropped.Contains(s)));
+            if (inList is { } size && dropped.Count == before + 1)
+                StickerDropSize.Expect(cells[i], size, dropped[^1]);
         }
         placed = panel.DragStickers.Where(s => s.SceneObject.ActiveSelf).ToList();
         if (placed.Count != 2 || dropped.Count != 2)

@@ -688,6 +688,34 @@ public class PlayFaultTests
     private static IEnumerable<SceneObject> HintMarksNow() =>
         SceneManager.FindAll<Corvane.UI.DestroyByTime>().Select(d => d.SceneObject).Where(o => o.Name == "HintMark" && o.ActiveInHierarchy).ToList();
 
+    // Each field camera controller met from now on, once its zoom is set up, zooms to the tablet's start size.
+    private static void TabletStartSize()
+    {
+        var maxOrtho = typeof(BaseZoomCameraBehavior).GetField("_maxOrtho", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var done = new HashSet<CameraController>(SceneManager.FindAll<CameraController>(includeInactive: true), ReferenceEqualityComparer.Instance);
+        EveryFrame(() =>
+        {
+            foreach (var controller in SceneManager.FindAll<CameraController>())
+                if (!done.Contains(controller) && controller.GetBehavior(CameraControllerType.ZOOM) is BaseZoomCameraBehavior zoom && (float)maxOrtho.GetValue(zoom)! > 0)
+                {
+                    done.Add(controller);
+                    controller.ToZoom(controller.GetStartCameraOrthographicSize() / controller._startCameraSizeLandTab, false);
+                }
+        });
+    }
+
+    // Each loaded sticker list cell hands its picture out at that many times its size in the list.
+    private static void StickersDraggedOutAt(float share)
+    {
+        var big = typeof(StickerViewItem).GetField("_stickerSizeBig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        EveryFrame(() =>
+        {
+            foreach (var cell in SceneManager.FindAll<StickerViewItem>())
+                if (cell is { Loaded: true, Sticker: { } sticker })
+                    big.SetValue(cell, sticker.Size * share);
+        });
+    }
+
     private static void EveryFrame(Action act)
     {
         var obj = new SceneObject("FaultEachFrame");
@@ -1474,6 +1502,9 @@ public class PlayFaultTests
         ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
                 s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
+        // The cells keep their drag-out share; the size a picked sticker is handed over at is another.
+        ("a sticker dropped from the list at 1.2 times its size there", _ => Before(nameof(ShowcaseStep), _ => StickersDraggedOutAt(1.2f)),
+            Path + @"the drawn size of \S+ dropped on the picture from the sticker list, where it is drawn ([\d.]+)x([\d.]+) px \(1\.5 times that, its cell's drag-out share in a list of locked width\): expected ([\d.]+)x([\d.]+) px, read back (?!\3x\4 px$)[\d.]+x[\d.]+ px$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
         // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.
@@ -1611,6 +1642,9 @@ public class PlayFaultTests
                         .SetValue(zoom, controller.GetStartCameraOrthographicSize() / 0.7f);
                 }),
             Path + @"the picture's size at the widest view, against its size at the opening \(the field camera's smallest zoom\): expected 0\.5, read back 0\.7\d*$"),
+        // On the phone the run plays, each field that opens after the tutorial's settles at the tablet's start size.
+        ("a field camera that opens at the tablet's start size on a phone", _ => Once(nameof(PlayPatternStep), _ => TabletStartSize()),
+            Path + @"the drawn width of a cell of \S+ \(\d+ cells across\) [^:]+ on a phone of \d+x\d+ px at [\d.]+ dpi \([\d.]+ inches\), framed at its start size 9 for a phone: expected ([\d.]+) px, read back (?!\1 px$)[\d.]+ px$"),
         // The tiles switch an empty object on while they load: nothing shows the wait.
         ("lobby tiles whose loading visual draws nothing", _ => Once(nameof(LobbyPagesStep), _ =>
                 {
