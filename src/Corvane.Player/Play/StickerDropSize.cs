@@ -6,14 +6,16 @@ using Corvane.Stitch;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// A sticker dragged out of the list and dropped on the picture is drawn at its cell's drag-out share of its size
-/// in the list (a list of locked width, its cell's setting; otherwise its size there): both read where the screen
-/// draws the picture, before the player turns or pulls it.
+/// A sticker dragged out of the list and dropped on the picture is drawn at 1.5 times its size in a list of locked
+/// width (its size there otherwise): both read where the screen draws the picture, before the player turns or pulls it.
 /// </summary>
 internal static class StickerDropSize
 {
     // A share of the side: layout rounding only.
     private const float Slack = 0.02f;
+
+    // The game's rule for a list of locked width: a dragged-out sticker is half as large again as in its cell.
+    private const float LockedWidthDragOut = 1.5f;
 
     /// <summary>The picture's drawn size in a list cell, on the screen; null when it is not drawn.</summary>
     public static (float Width, float Height)? InList(StickerViewItem cell) =>
@@ -22,14 +24,14 @@ internal static class StickerDropSize
     public static void Expect(StickerViewItem cell, (float Width, float Height) inList, StickerDragObject dropped)
     {
         var name = dropped.StickerIcon?.Name ?? cell.Sticker?.Name ?? "a sticker";
-        var share = cell._lockedWidth ? cell._lockedWidthDragScale : 1f;
+        var share = cell._lockedWidth ? LockedWidthDragOut : 1f;
         var expected = Size(inList.Width * share, inList.Height * share);
         var seen = dropped.StickerIcon is { } icon && Drawn(icon.Object) is { } rect ? rect : (Rect?)null;
         var fits = seen is { } r && MathF.Abs(r.Width - inList.Width * share) <= Slack * inList.Width * share
             && MathF.Abs(r.Height - inList.Height * share) <= Slack * inList.Height * share;
         Log.Info("Play: " + name + " drawn " + Size(inList.Width, inList.Height) + " in the sticker list, " + (seen is { } d ? Size(d.Width, d.Height) : "not drawn") + " dropped on the picture");
         PlaySession.Expect("the drawn size of " + name + " dropped on the picture from the sticker list, where it is drawn " + Size(inList.Width, inList.Height)
-                + " (" + N(share) + " times that, its cell's drag-out share" + (cell._lockedWidth ? " in a list of locked width" : "") + ")",
+                + " (" + N(share) + " times that" + (cell._lockedWidth ? ", in a list of locked width" : "") + ")",
             expected, fits ? expected : seen is { } s ? Size(s.Width, s.Height) : "not drawn");
     }
 

@@ -1502,9 +1502,9 @@ public class PlayFaultTests
         ("the stickers never reach the package", _ => Before(nameof(ShowcaseStep),
                 s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/content/sample_heart/progressmeta", StringComparison.Ordinal))),
             Path + "stickers in content/sample_heart/progressmeta: expected star at .+, read back nothing$"),
-        // The cells keep their drag-out share; the size a picked sticker is handed over at is another.
+        // The size a picked sticker is handed over at, changed behind the cells.
         ("a sticker dropped from the list at 1.2 times its size there", _ => Before(nameof(ShowcaseStep), _ => StickersDraggedOutAt(1.2f)),
-            Path + @"the drawn size of \S+ dropped on the picture from the sticker list, where it is drawn ([\d.]+)x([\d.]+) px \(1\.5 times that, its cell's drag-out share in a list of locked width\): expected ([\d.]+)x([\d.]+) px, read back (?!\3x\4 px$)[\d.]+x[\d.]+ px$"),
+            Path + @"the drawn size of \S+ dropped on the picture from the sticker list, where it is drawn ([\d.]+)x([\d.]+) px \(1\.5 times that, in a list of locked width\): expected ([\d.]+)x([\d.]+) px, read back (?!\3x\4 px$)[\d.]+x[\d.]+ px$"),
         ("a chest that grants nothing", _ => Before(nameof(RewardsStep), _ => Currencies((m, a, real) => ChestGrants(m, a, real, 0))),
             Path + @"\w+ after opening chest_\w+ \((\d+) and its [1-9]\d*\): expected \d+, read back \1$"),
         // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.

@@ -114,18 +114,17 @@ public class StickersTests
 
     [Theory]
     // A 40 × 20 picture in a cell whose content is 150 high: a locked width fits its larger side and hands it out
-    // at the cell's drag-out share; otherwise its height fits and it is handed out at that size.
-    [InlineData(true, 1.5f, 150, 75, 225, 112.5f)]
-    [InlineData(true, 2f, 150, 75, 300, 150)]
-    [InlineData(false, 1.5f, 300, 150, 300, 150)]
-    public void AListCellFitsItsPictureAndHandsItOutAtItsDragOutSize(bool lockedWidth, float share, float w, float h, float outW, float outH)
+    // at half as large again; otherwise its height fits and it is handed out at that size.
+    [InlineData(true, 150, 75, 225, 112.5f)]
+    [InlineData(false, 300, 150, 300, 150)]
+    public void AListCellFitsItsPictureAndHandsItOutAtItsDragOutSize(bool lockedWidth, float w, float h, float outW, float outH)
     {
         using var host = new GameHost();
         var cell = new SceneObject("Cell");
         var content = new SceneObject("Content", cell);
         var contentRect = RectTransform.Of(content);
         contentRect.SizeDelta = new Vector2(150, 150);
-        var item = cell.AddComponent<StickerViewItem>(v => (v._item, v._content, v._lockedWidth, v._lockedWidthDragScale) = (RectTransform.Of(cell), contentRect, lockedWidth, share));
+        var item = cell.AddComponent<StickerViewItem>(v => (v._item, v._content, v._lockedWidth) = (RectTransform.Of(cell), contentRect, lockedWidth));
         var picture = new SceneObject("a");
         RectTransform.Of(picture).SizeDelta = new Vector2(40, 20);
         var sticker = picture.AddComponent<StickerObject>();

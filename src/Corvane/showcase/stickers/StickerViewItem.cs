@@ -12,9 +12,6 @@ public class StickerViewItem : SceneComponent, IPointerDownHandler
     public Image? _loadingIcon;
     public bool _lockedWidth;
 
-    /// <summary>With a locked width, a sticker dragged out of the list is this many times its size there.</summary>
-    public float _lockedWidthDragScale = 1.5f;
-
     private IStickerObject? _sticker;
     private StickerPanelView? _panelView;
     private Vector2 _stickerSizeBig;
@@ -92,7 +89,7 @@ public class StickerViewItem : SceneComponent, IPointerDownHandler
             if (m > 0)
                 size *= h / m;
             sticker.Size = size;
-            _stickerSizeBig = _lockedWidthDragScale * size;
+            _stickerSizeBig = 1.5f * size;
         }
         else
         {
