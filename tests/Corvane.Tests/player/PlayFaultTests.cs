@@ -1545,6 +1545,11 @@ public class PlayFaultTests
         ("a support mail to another address than the project's", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
                 SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.SupportEmail = "help@example.com"))),
             Path + @"the support mail's recipient \(ProjectConfig's SupportEmail\): expected support@corvane\.example, read back help@example\.com$"),
+        // As the sign-in starts, the buttons that listen for its success stop hearing it: the settings go on offering a sign-in.
+        ("a sign-in the settings never show as signed in", _ => Before(nameof(SettingsStep), s => s.Host.LogSinks.Add(new AtLogLine("SocialLoginManager: login started", () =>
+                typeof(SocialLoginManager).GetField(nameof(SocialLoginManager.LoginSuccessed), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .SetValue(ServiceLocator.Get<SocialLoginManager>(), null)))),
+            Path + @"the settings' social buttons after the social network accepted the sign-in on Android: expected sign-in button not drawn, sign-out button drawn, read back (?!sign-in button not drawn, sign-out button drawn$).+$"),
         ("a support mail whose subject lost the project's code", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
                 SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.MailTheme = "Support"))),
             Path + @"the support mail's subject \(""Support "" and ProjectConfig's ProjectCode\): expected Support CVST, read back Support$"),
