@@ -115,6 +115,8 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
         var start = progress.PixelsColoredHistory.Count;
         var frames = session.Host.FrameCount;
         var mark = PromisedEvents.Mark();
+        // The level the finish reports is the count of patterns finished before it, as the disk holds it now.
+        var finishedBefore = BonusTakeOnDisk.SavedBalance(session.Host.DataFolder, CURRENCY.ContentCompleted);
         var atStart = GiftMarkers.OwnCells(player);
         var maxFrames = (long)(BoundSeconds(boundSeconds, player.Pattern.MetaData.CellCount) / PlaySession.FrameSeconds);
         session.Picture("colouring");
@@ -149,7 +151,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 if (player.CellsLeft == 0)
                 {
                     PatternMilestones.Promise(session, player.Pattern.ID, mark, atStart);
-                    LevelScores.Finished(session, player.Pattern.ID, mark);
+                    LevelScores.Finished(session, player.Pattern.ID, mark, finishedBefore);
                 }
             }
             return failure;

@@ -10,11 +10,12 @@ namespace Corvane.Player.Play;
 /// record on the disk holds, which the completion writes last (a completed package is not written again). The
 /// minutes that record gained in the run are weighed against the run's clock: each save adds the time since the
 /// one before to the nearest whole minute (less than half a minute adds none), so the minutes gained from the
-/// pattern's opening to its finish are at most twice the minutes between the two.
+/// pattern's opening to its finish are at most twice the minutes between the two. The level both level events
+/// carry is the number of patterns finished before this one: the count save.json held as the pattern's play began.
 /// </summary>
 internal static class LevelScores
 {
-    private static readonly ConditionalWeakTable<PlaySession, List<(string Pattern, string? Session, int After, DateTime At)>> Finishes = new();
+    private static readonly ConditionalWeakTable<PlaySession, List<(string Pattern, string? Session, int After, DateTime At, string? FinishedBefore)>> Finishes = new();
 
     // The run's first opening of each pattern: when, and the minutes its record on the disk held before it.
     private static readonly ConditionalWeakTable<PlaySession, Dictionary<string, (DateTime At, int Minutes)>> Openings = new();
@@ -23,15 +24,18 @@ internal static class LevelScores
     public static void Opening(PlaySession session, string pattern) =>
         Openings.GetOrCreateValue(session).TryAdd(pattern, (Time.Now, PackageOnDisk.Progress(session, pattern)?.ColoredMinutes ?? 0));
 
-    /// <summary>The run finished the pattern with the game's numbering at the mark before its last stitches.</summary>
-    public static void Finished(PlaySession session, string pattern, int mark) =>
-        Finishes.GetOrCreateValue(session).Add((pattern, CDL.Instance?.SessionID, mark, Time.Now));
+    /// <summary>
+    /// The run finished the pattern with the game's numbering at the mark before its stitches, when save.json
+    /// counted <paramref name="finishedBefore"/> finished patterns (none when unreadable).
+    /// </summary>
+    public static void Finished(PlaySession session, string pattern, int mark, string? finishedBefore) =>
+        Finishes.GetOrCreateValue(session).Add((pattern, CDL.Instance?.SessionID, mark, Time.Now, finishedBefore));
 
     public static void Check(PlaySession session, IReadOnlyList<CollectedEvent> collected)
     {
         if (!Finishes.TryGetValue(session, out var finishes))
             return;
-        foreach (var (pattern, id, after, at) in finishes)
+        foreach (var (pattern, id, after, at, finishedBefore) in finishes)
         {
             var later = collected.Where(e => e.SessionId == id && e.Number > after).OrderBy(e => e.Number).ToList();
             var level = later.FirstOrDefault(e => e.Name == "cv_level_completed" && PromisedEvents.Parameter(e, "pr_level_type") == "pattern");
@@ -42,6 +46,12 @@ internal static class LevelScores
             PlaySession.Expect("the score of cv_level_completed and the minutes of content_completed at the collector for finishing " + pattern
                 + " (numbered after " + after + " in session " + id + "; the colouring minutes " + PackageOnDisk.ProgressPath(pattern) + " holds)",
                 "pr_level_score=" + minutes + " pr_minutes=" + minutes, Told(level, "pr_level_score") + " " + Told(content, "pr_minutes"));
+            var started = later.FirstOrDefault(e => e.Name == "cv_level_started" && PromisedEvents.Parameter(e, "pr_level_type") == "pattern");
+            var count = finishedBefore ?? "(no readable count)";
+            PlaySession.Expect("the player's level the analytics reported for finishing " + pattern + " at the collector (cv_level_started, cv_level_completed; "
+                + "the patterns finished before it, as save.json's ContentCompleted counted them when its play began)",
+                "cv_level_started pr_level=" + count + ", cv_level_completed pr_level=" + count,
+                "cv_level_started " + Told(started, "pr_level") + ", cv_level_completed " + Told(level, "pr_level"));
             if (record is not null && Openings.TryGetValue(session, out var openings) && openings.TryGetValue(pattern, out var opened))
                 GainedWithin(pattern, opened.At, at, record.ColoredMinutes - opened.Minutes);
         }

@@ -224,16 +224,40 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             return null;
         if (LobbyTaps.Find(settings.SceneObject, "LoginButton") is { } login)
         {
+            if (SocialSdk.Client is not RecordingSocialSdk sdk)
+            {
+                session.Tap(PatternPlayer.CentreOf(login));
+                if (!session.StepUntil(() => manager.LoginCompleted || !manager.LoginProcessed, boundSeconds))
+                    return "sign-in tapped, no answer";
+                session.Host.Step();
+                return manager.LoginCompleted ? "signed in with a tap" : "sign-in tapped, refused";
+            }
+            var (asked, answer) = (sdk.LoginRequests.Count, sdk.NextLoginResult);
+            var online = ServiceLocator.Get<INetworkManager>(true)?.CheckNetworkConnection(false) == true;
             session.Tap(PatternPlayer.CentreOf(login));
-            if (!session.StepUntil(() => manager.LoginCompleted || !manager.LoginProcessed, boundSeconds))
-                return "sign-in tapped, no answer";
-            session.Host.Step();
-            return manager.LoginCompleted
-                ? "signed in with a tap" + (LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? ", the sign-out button shows" : "")
-                : "sign-in tapped, refused";
+            session.StepUntil(() => sdk.LoginRequests.Count > asked, boundSeconds);
+            if (online)
+                PlaySession.Expect("sign-ins the social network's SDK was asked for at a tap on the settings' sign-in button, online", 1, sdk.LoginRequests.Count - asked);
+            if (sdk.LoginRequests.Count == asked)
+                return "sign-in tapped offline, nothing asked of the social network";
+            // The SDK answers a frame later; the buttons then show what the player is, once the popup has redrawn.
+            session.StepSeconds(0.5f);
+            var shown = "sign-in button " + PartsDrawn.Said(DrawnButton(session, settings, "LoginButton"))
+                + ", sign-out button " + PartsDrawn.Said(DrawnButton(session, settings, "LogoutButton"));
+            // Signed in, signing out is offered instead, but for the web player; refused, signing in is offered again.
+            var signOut = answer.Succeeded && Platform.Current != RuntimePlatform.WebGLPlayer;
+            PlaySession.Expect("the settings' social buttons after the social network " + (answer.Succeeded ? "accepted" : "refused") + " the sign-in on " + Platform.Current,
+                "sign-in button " + PartsDrawn.Said(!answer.Succeeded) + ", sign-out button " + PartsDrawn.Said(signOut), shown);
+            return answer.Succeeded
+                ? "signed in with a tap, the sign-out button shows in place of the sign-in one"
+                : "sign-in tapped, the social network refused it (" + (answer.Cancelled ? "cancelled" : answer.Error) + "), the sign-in button drawn again";
         }
         return LobbyTaps.Find(settings.SceneObject, "LogoutButton") is not null ? "signed in since an earlier run (the sign-out button shows)" : null;
     }
+
+    private static bool DrawnButton(PlaySession session, Popup settings, string name) =>
+        settings.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).FirstOrDefault(b => b.SceneObject.Name == name) is { } button
+        && PartsDrawn.Drawn(session.Host, button.SceneObject);
 
     // Shown, a tap asks the store, which says so in the log.
     private static string? Restore(PlaySession session, Popup settings)

@@ -1576,6 +1576,11 @@ public class PlayFaultTests
         ("a support mail to another address than the project's", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
                 SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.SupportEmail = "help@example.com"))),
             Path + @"the support mail's recipient \(ProjectConfig's SupportEmail\): expected support@corvane\.example, read back help@example\.com$"),
+        // As the sign-in starts, the buttons that listen for its success stop hearing it: the settings go on offering a sign-in.
+        ("a sign-in the settings never show as signed in", _ => Before(nameof(SettingsStep), s => s.Host.LogSinks.Add(new AtLogLine("SocialLoginManager: login started", () =>
+                typeof(SocialLoginManager).GetField(nameof(SocialLoginManager.LoginSuccessed), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .SetValue(ServiceLocator.Get<SocialLoginManager>(), null)))),
+            Path + @"the settings' social buttons after the social network accepted the sign-in on Android: expected sign-in button not drawn, sign-out button drawn, read back (?!sign-in button not drawn, sign-out button drawn$).+$"),
         ("a support mail whose subject lost the project's code", _ => Before(nameof(SettingsStep), _ => EveryFrame(() =>
                 SceneManager.FindAll<SupportEmailButton>(includeInactive: true).Where(b => b.Inited).ToList().ForEach(b => b.MailTheme = "Support"))),
             Path + @"the support mail's subject \(""Support "" and ProjectConfig's ProjectCode\): expected Support CVST, read back Support$"),
@@ -1875,6 +1880,15 @@ public class PlayFaultTests
                 })),
             Path + @"the score of cv_level_completed and the minutes of content_completed at the collector for finishing sample_heart \(.+; the colouring minutes content/sample_heart/progressmeta holds\): "
                 + @"expected pr_level_score=(\d+) pr_minutes=\1, read back pr_level_score=(?!\1 )\d+ pr_minutes=\1$"),
+        ("a level event that reports the player a level ahead", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
+                {
+                    if (m.Name == nameof(IAnalyticsManager.CustomEvent) && a[0] is ("cv_level_started" or "cv_level_completed") && a[2] is Dictionary<string, object> values
+                        && int.TryParse(values.GetValueOrDefault("pr_level")?.ToString(), out var level))
+                        values["pr_level"] = (level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    return call();
+                })),
+            Path + @"the player's level the analytics reported for finishing sample_heart at the collector \(cv_level_started, cv_level_completed; the patterns finished before it, as save\.json's ContentCompleted counted them when its play began\): "
+                + @"expected cv_level_started pr_level=(\d+), cv_level_completed pr_level=\1, read back cv_level_started pr_level=(?!\1,)\d+, cv_level_completed pr_level=(?!\1$)\d+$"),
         // Whenever the hint button is punched with no finger down, the hint's bubble shows its instruction too.
         ("an idle reminder that shows the hint's instruction", _ => Once(nameof(WhenStitching), _ =>
             {
