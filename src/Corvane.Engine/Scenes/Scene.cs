@@ -22,9 +22,25 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    // Moves on whenever a scene's roots change or a scene is loaded or unloaded, which the arrangement's stamp does
+    // not follow.
+    private static int _rootsVersion;
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal static int RootsVersion => Volatile.Read(ref _rootsVersion);
+
+    internal static void RootsChanged() => Interlocked.Increment(ref _rootsVersion);
+
+    internal void AddRoot(SceneObject o)
+    {
+        _roots.Add(o);
+        RootsChanged();
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        RootsChanged();
+    }
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
@@ -32,6 +48,7 @@ public sealed class Scene
     {
         _roots.Remove(o);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+        RootsChanged();
     }
 
     public override string ToString() => $"{Name} ({BuildIndex})";

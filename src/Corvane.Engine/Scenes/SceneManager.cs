@@ -11,6 +11,11 @@ public static class SceneManager
 
     public static Scene GetSceneAt(int index) => Scenes.LoadedScenes[index];
 
+    /// <summary>Moves on whenever what <see cref="FindAll{T}(List{T}, bool)"/> finds may change (an object or
+    /// component added, moved, activated, deactivated or destroyed, a scene loaded or unloaded): a watcher that looks at
+    /// every frame searches again only then.</summary>
+    public static int HierarchyVersion => unchecked(SceneObject.ArrangementVersion + Scene.RootsVersion);
+
     public static int SceneCountInBuildSettings => Scenes.BuildList.Count;
 
     public static Scene LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Scenes.LoadScene(buildIndex, mode);

@@ -13,6 +13,7 @@ public sealed class SceneRegistry
         PersistentScene = new Scene(-1, "DontDestroyOnLoad", persistent: true);
         ActiveScene = new Scene(-1, "Untitled");
         _loaded.Add(ActiveScene);
+        Scene.RootsChanged();
     }
 
     public Scene PersistentScene { get; }
@@ -70,6 +71,7 @@ public sealed class SceneRegistry
         foreach (var root in scene.RootObjects.ToArray())
             root.DestroyNow();
         _loaded.Remove(scene);
+        Scene.RootsChanged();
         scene.IsLoaded = false;
         SceneUnloaded?.Invoke(scene);
         if (replaceActive && ReferenceEquals(ActiveScene, scene))
@@ -80,7 +82,10 @@ public sealed class SceneRegistry
     {
         var old = ActiveScene;
         if (!_loaded.Contains(scene))
+        {
             _loaded.Add(scene);
+            Scene.RootsChanged();
+        }
         ActiveScene = scene;
         if (!ReferenceEquals(old, scene))
             ActiveSceneChanged?.Invoke(old, scene);
@@ -108,6 +113,7 @@ public sealed class SceneRegistry
                 Unload(old, replaceActive: false);
         var scene = new Scene(index, def.Name);
         _loaded.Add(scene);
+        Scene.RootsChanged();
         if (mode == LoadSceneMode.Single)
             SetActiveScene(scene);
         var previous = _building;

@@ -22,6 +22,7 @@ internal sealed class BubbleTimes
     // Kept from frame to frame: the watcher runs at every frame's end and makes nothing while nothing changes.
     private readonly List<RewardAdButtonController> _seen = [];
     private readonly List<RewardAdButtonController> _gone = [];
+    private int? _searchedAt;
 
     private sealed class Cycle
     {
@@ -48,14 +49,20 @@ internal sealed class BubbleTimes
         if (_session.Report.SeenWrongly is not null)
             return;
         var now = _session.Host.Clock.GameTime;
-        SceneManager.FindAll(_seen);
-        _seen.RemoveAll(static c => !c.IsAttached || !c.SceneObject.ActiveInHierarchy);
-        _gone.Clear();
-        foreach (var (controller, _) in _cycles)
-            if (!_seen.Contains(controller))
-                _gone.Add(controller);
-        foreach (var gone in _gone)
-            _cycles.Remove(gone);
+        // The controllers in view change only with the scene's hierarchy: searched again only then.
+        var version = SceneManager.HierarchyVersion;
+        if (_searchedAt != version)
+        {
+            _searchedAt = version;
+            SceneManager.FindAll(_seen);
+            _seen.RemoveAll(static c => !c.IsAttached || !c.SceneObject.ActiveInHierarchy);
+            _gone.Clear();
+            foreach (var (controller, _) in _cycles)
+                if (!_seen.Contains(controller))
+                    _gone.Add(controller);
+            foreach (var gone in _gone)
+                _cycles.Remove(gone);
+        }
         try
         {
             foreach (var controller in _seen)

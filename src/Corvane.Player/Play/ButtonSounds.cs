@@ -21,6 +21,7 @@ internal sealed class ButtonSounds
     private readonly HashSet<Button> _hooked = [];
     private readonly List<(string Id, string Clip, int From, int FramesLeft, string Button)> _waiting = [];
     private readonly List<ButtonSound> _buttonSounds = [];
+    private int? _searchedAt;
 
     private ButtonSounds(PlaySession session, SoundService sounds, EffectStarts heard)
     {
@@ -49,6 +50,11 @@ internal sealed class ButtonSounds
                     "clip " + clip + " started", "no start of " + clip);
         }
         _waiting.RemoveRange(kept, _waiting.Count - kept);
+        // A walk of the whole scene at every frame was a tenth of a run: new buttons come only with a change there.
+        var version = SceneManager.HierarchyVersion;
+        if (_searchedAt == version)
+            return;
+        _searchedAt = version;
         SceneManager.FindAll(_buttonSounds, includeInactive: true);
         foreach (var sound in _buttonSounds)
         {

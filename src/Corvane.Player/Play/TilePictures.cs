@@ -31,7 +31,7 @@ internal static class TilePictures
         for (var t = 0f; t < 0.5f; t += Frame)
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
-        var drawn = ScreenPictures.Pixels(session.Host);
+        var drawn = Drawn(session.Host, shown);
         var opaque = DrawnWith(session.Host, shown, Color.White);
         var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
@@ -51,7 +51,7 @@ internal static class TilePictures
     {
         if (shown.Count == 0)
             return;
-        var drawn = ScreenPictures.Pixels(session.Host);
+        var drawn = Drawn(session.Host, shown);
         var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0));
         var whole = DrawnWith(session.Host, shown, Color.White);
         var dark = Off(session.Host, shown, i => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding);
@@ -67,7 +67,7 @@ internal static class TilePictures
         {
             foreach (var (_, tile) in shown)
                 tile._contentPreview!.Color = tint;
-            return ScreenPictures.Pixels(host);
+            return Drawn(host, shown);
         }
         finally
         {
@@ -75,6 +75,10 @@ internal static class TilePictures
                 shown[i].Tile._contentPreview!.Color = tints[i];
         }
     }
+
+    // Only the pictures' pixels are weighed: the screen is drawn where they lie.
+    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown) =>
+        ScreenPictures.PixelsOver(host, shown.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect));
 
     // Each picture with pixels (by their index on the screen) that the test finds off, and how many of all.
     private static List<string> Off(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Func<int, bool> isOff)

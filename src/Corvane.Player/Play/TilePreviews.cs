@@ -41,7 +41,8 @@ internal static class TilePreviews
         // A preview still on its way shows the loading visual; the screen is weighed once none does and it settled.
         session.Host.StepUntilIo(() => inView.All(t => t.Tile._loadingVisual is not { ActiveInHierarchy: true }), TimeSpan.FromSeconds(10), PlaySession.FrameSeconds);
         ScreenPictures.Settle(session.Host);
-        var drawn = ScreenPictures.Pixels(session.Host);
+        // Only the pictures' pixels are weighed: the screen is drawn where they lie.
+        var drawn = ScreenPictures.PixelsOver(session.Host, inView.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect));
         var off = new List<string>();
         foreach (var (id, tile) in inView)
         {

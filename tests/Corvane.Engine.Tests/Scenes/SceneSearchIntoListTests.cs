@@ -63,4 +63,38 @@ public class SceneSearchIntoListTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(expected, Names(found));
     }
+
+    // Each change that can alter what a search finds, or the order it finds it in.
+    private static readonly Dictionary<string, Action<GameHost>> Changes = new()
+    {
+        ["a component added"] = _ => SceneObject.Find("Shown")!.AddComponent<Marker>(),
+        ["an object made under another"] = _ => new SceneObject("Made", SceneObject.Find("Shown")).AddComponent<Marker>(),
+        ["an object deactivated"] = _ => SceneObject.Find("Shown")!.SetActive(false),
+        ["an object activated"] = _ => SceneObject.Find("Root")!.Children.Single(c => c.Name == "Hidden").SetActive(true),
+        ["a component destroyed"] = _ => EngineObject.DestroyImmediate(SceneObject.Find("Shown")!.GetComponent<Marker>()),
+        ["an object destroyed"] = _ => EngineObject.DestroyImmediate(SceneObject.Find("Shown")),
+        ["an object moved to the root"] = _ => SceneObject.Find("Shown")!.SetParent(null),
+        ["a root moved among the roots"] = _ => SceneObject.Find("Root")!.SiblingIndex = 0,
+        ["an object kept across loads"] = _ => SceneObject.Find("LobbyObject")!.MarkPersistent(),
+        ["a scene loaded beside"] = host => host.Scenes.LoadScene(1, LoadSceneMode.Additive),
+        ["a scene unloaded"] = host => host.Scenes.UnloadScene(host.Scenes.LoadedScenes[^1]),
+        ["a scene loaded alone"] = host => host.Scenes.LoadScene(1),
+    };
+
+    public static TheoryData<string> ChangeNames => [.. Changes.Keys];
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void TheHierarchysVersionMovesOnWithEachChangeASearchCouldSee(string change)
+    {
+        using var host = Scenes();
+        var before = SceneManager.HierarchyVersion;
+        // A search moves nothing on, or a watcher that searches at each frame would search at each frame.
+        SceneManager.FindAll<Marker>(includeInactive: true);
+        Assert.Equal(before, SceneManager.HierarchyVersion);
+
+        Changes[change](host);
+
+        Assert.NotEqual(before, SceneManager.HierarchyVersion);
+    }
 }
