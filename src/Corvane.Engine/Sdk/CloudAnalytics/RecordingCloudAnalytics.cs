@@ -12,7 +12,9 @@ public sealed record CloudAnalyticsEntry(string Name, IReadOnlyList<CloudAnalyti
 /// </summary>
 public sealed class RecordingCloudAnalytics : ICloudAnalytics
 {
+    // The game logs from the frame worker too, while a host reads on the frame thread.
     private readonly List<CloudAnalyticsEntry> _events = [];
+    private readonly Lock _gate = new();
 
     public bool AnalyticsCollectionEnabled { get; private set; }
 
@@ -20,7 +22,15 @@ public sealed class RecordingCloudAnalytics : ICloudAnalytics
 
     public TimeSpan? SessionTimeout { get; private set; }
 
-    public IReadOnlyList<CloudAnalyticsEntry> Events => _events;
+    /// <summary>The events kept so far, a copy taken now.</summary>
+    public IReadOnlyList<CloudAnalyticsEntry> Events
+    {
+        get
+        {
+            lock (_gate)
+                return _events.ToArray();
+        }
+    }
 
     /// <summary>Raised after each event is kept, so a host can print it.</summary>
     public event Action<CloudAnalyticsEntry>? EventLogged;
@@ -36,7 +46,8 @@ public sealed class RecordingCloudAnalytics : ICloudAnalytics
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(parameters);
         var entry = new CloudAnalyticsEntry(name, parameters.ToArray(), AnalyticsCollectionEnabled);
-        _events.Add(entry);
+        lock (_gate)
+            _events.Add(entry);
         EventLogged?.Invoke(entry);
     }
 }
