@@ -209,6 +209,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         if (AdsPlay.ExpectClick(session, "the reward bubble", bubble.Place, sentBefore, boundSeconds) is { } held)
             return held;
         PlaySession.Expect("the reward bubble's ads shown and rewarded at " + bubble.Place, 1, rewarded);
+        scales.ExpectCount("the reward bubble", currencyId, count);
         scales.Expect("the reward bubble");
         PlaySession.Expect("the label of the reward bubble's flight", "+" + count.ToString(CultureInfo.InvariantCulture), label);
         PlaySession.Expect(currencyId + " after the reward bubble's ad (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + count.ToString(CultureInfo.InvariantCulture) + ")", before + count, AdsPlay.Hints);

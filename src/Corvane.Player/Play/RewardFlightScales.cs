@@ -5,13 +5,17 @@ using Corvane.Engine;
 namespace Corvane.Player.Play;
 
 /// <summary>
-/// The reward flight's icons, watched frame by frame under the flight's own container: each grows on its way to
-/// the gathering point and lands on the HUD at the size it started at, which the reward bubble gives as 1.
+/// The reward flight's icons, watched frame by frame under the flight's own container: one icon for each of the
+/// reward's count (at least one, at most 32), each growing on its way to the gathering point and landing on the HUD
+/// at the size it started at, which the reward bubble gives as 1.
 /// </summary>
 internal sealed class RewardFlightScales : IDisposable
 {
     // The bubble launches its icons at scale 1; a frame short of the landing the shrink is all but done.
     private const float StartScale = 1f, Tolerance = 0.1f;
+
+    // A burst of more icons than this would hide the HUD.
+    private const int MostIcons = 32;
 
     private readonly GameHost _host;
     private readonly SceneObject? _container;
@@ -47,6 +51,11 @@ internal sealed class RewardFlightScales : IDisposable
         PlaySession.Expect("the scale of the icons " + where + " flew as they landed on the HUD (" + _landed.Count + " landed)",
             "at " + N(StartScale), _landed.Count == 0 ? "none landed" : off.Count == 0 ? "at " + N(StartScale) : string.Join(", ", off.Select(N).Distinct()));
     }
+
+    /// <summary>As many icons landed as the reward counts, within the burst's bounds.</summary>
+    public void ExpectCount(string where, string currency, int count) =>
+        PlaySession.Expect("icons that landed on the HUD from " + where + "'s flight of +" + count.ToString(CultureInfo.InvariantCulture) + " " + currency + " (one for each, at least 1, at most " + MostIcons + ")",
+            Math.Clamp(count, 1, MostIcons), _landed.Count);
 
     public void Dispose() => _host.AfterFrame -= Watch;
 }
