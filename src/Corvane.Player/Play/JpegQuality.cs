@@ -88,11 +88,12 @@ internal static class JpegQuality
         return null;
     }
 
-    /// <summary>Ends the run when the file was encoded at another quality than the one it should keep.</summary>
-    public static void Expect(string what, byte[] jpeg, int quality)
+    /// <summary>Ends the run when the file was encoded at another quality than the one it should keep; else the quality it read.</summary>
+    public static int Expect(string what, byte[] jpeg, int quality)
     {
         var read = Read(jpeg);
         PlaySession.Expect(what, "quality " + quality,
             read is { } q ? "quality " + q : Tables(jpeg) is null ? "no JPEG tables" : "tables of no quality from 1 to 100");
+        return read ?? quality;
     }
 }

@@ -361,12 +361,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture clear of its " + stickers.Count + " saved stickers not in their own colour", "none",
             wrong.Count == 0 ? "none" : string.Join(" ", wrong.Take(5).Select(c => "(" + meta.GetPixelX(c) + ", " + meta.GetPixelY(c) + ")")) + (wrong.Count > 5 ? " and " + (wrong.Count - 5) + " more" : ""));
         SharedPictureDetail.Expect(popup.Pattern.ID, Path.GetFileName(file), errors);
-        // A coarse encoding keeps flat cells close to their colour; the file's own tables name its quality.
-        JpegQuality.Expect("the quality the shared picture " + Path.GetFileName(file) + " was encoded at, read from its tables", File.ReadAllBytes(file), SharedQuality);
+        // Even a coarse encoding keeps the inner halves of flat cells close to their colour; the file's own tables name its quality.
+        var quality = JpegQuality.Expect("the quality the shared picture " + Path.GetFileName(file) + " was encoded at, read from its tables", File.ReadAllBytes(file), SharedQuality);
         var hides = under.Select(cells => cells.Count(c => !inColour[c])).ToList();
         var bare = stickers.Where((_, i) => hides[i] == 0).Select(s => s.Name).ToList();
         PlaySession.Expect("saved stickers that hide none of the cells they lie over on the shared picture", "none", bare.Count == 0 ? "none" : string.Join(", ", bare));
-        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", quality " + SharedQuality + ", " + new FileInfo(file).Length + " bytes): "
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", quality " + quality + ", " + new FileInfo(file).Length + " bytes): "
             + "its " + clear.Count + " cells clear of the " + stickers.Count + " saved stickers in their own colour"
             + (stickers.Count == 0 ? "" : "; " + string.Join(", ", stickers.Select((s, i) => s.Name + " hides " + hides[i] + " of the " + under[i].Count + " cells it lies over"))));
         return null;
