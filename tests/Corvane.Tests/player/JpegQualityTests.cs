@@ -41,14 +41,29 @@ public class JpegQualityTests
         Assert.NotNull(JpegQuality.Tables(jpeg));
     }
 
-    [Fact]
-    public void APngHasNoJpegTables()
-    {
-        var picture = new Texture2D(4, 4);
-        var png = picture.EncodeToPNG();
-        EngineObject.DestroyImmediate(picture);
+    public static TheoryData<string> NotJpegs => ["a PNG", "a JPEG cut off inside its first table", "nothing"];
 
-        Assert.Null(JpegQuality.Tables(png));
-        Assert.Null(JpegQuality.Read(png));
+    [Theory]
+    [MemberData(nameof(NotJpegs))]
+    public void AFileThatHoldsNoWholeJpegTablesReadsAsNone(string file)
+    {
+        byte[] bytes;
+        if (file == "a PNG")
+        {
+            var picture = new Texture2D(4, 4);
+            bytes = picture.EncodeToPNG();
+            EngineObject.DestroyImmediate(picture);
+        }
+        else if (file == "nothing")
+            bytes = [];
+        else
+        {
+            var jpeg = Encoded(75);
+            var at = Enumerable.Range(0, jpeg.Length - 1).First(i => jpeg[i] == 0xFF && jpeg[i + 1] == 0xDB);
+            bytes = jpeg[..(at + 20)];
+        }
+
+        Assert.Null(JpegQuality.Tables(bytes));
+        Assert.Null(JpegQuality.Read(bytes));
     }
 }
