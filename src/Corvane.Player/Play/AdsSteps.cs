@@ -190,7 +190,7 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         void OnLanded() => label = fly._rewardSumCountText?.text ?? "";
         ads.RewardCompleted += OnCompleted;
         fly._rewardFlyEndEvent.AddListener(OnLanded);
-        using var scales = new RewardFlightScales(session.Host, fly);
+        using var icons = new RewardFlightIcons(session.Host, fly);
         try
         {
             sentBefore = AdsPlay.CloudSent;
@@ -209,12 +209,13 @@ internal sealed class RewardBubbleStep(float boundSeconds = 120) : IPlayStep
         if (AdsPlay.ExpectClick(session, "the reward bubble", bubble.Place, sentBefore, boundSeconds) is { } held)
             return held;
         PlaySession.Expect("the reward bubble's ads shown and rewarded at " + bubble.Place, 1, rewarded);
-        scales.Expect("the reward bubble");
+        icons.ExpectCount("the reward bubble", currencyId, count);
+        icons.Expect("the reward bubble");
         PlaySession.Expect("the label of the reward bubble's flight", "+" + count.ToString(CultureInfo.InvariantCulture), label);
         PlaySession.Expect(currencyId + " after the reward bubble's ad (" + before.ToString(CultureInfo.InvariantCulture) + " and its " + count.ToString(CultureInfo.InvariantCulture) + ")", before + count, AdsPlay.Hints);
         PlaySession.Expect("the HUD's " + currencyId + " counter after the reward bubble's flight", (before + count).ToString(CultureInfo.InvariantCulture), ShownAmounts.Count(counter));
         session.Report.AdLines.Add("reward bubble at " + bubble.Place + ": the flight's label " + label + ", " + currencyId + " " + before + " -> " + AdsPlay.Hints
-            + " as configured, the HUD counter shows " + ShownAmounts.Count(counter));
+            + " as configured, " + icons.Seen + " icons drawn in flight, the HUD counter shows " + ShownAmounts.Count(counter));
         Log.Info("Play: the reward bubble's ad flew " + currencyId + " to the HUD");
         return null;
     }

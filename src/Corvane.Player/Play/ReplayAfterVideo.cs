@@ -87,8 +87,8 @@ internal static class ReplayAfterVideo
 
     /// <summary>
     /// After the video share the replay loops again: a pass with the stickers hidden, then their pop-in. Every
-    /// sticker the player placed is drawn again before the next pass hides them, one after the other at the
-    /// popup's sticker step, and the next pass follows the last by two steps and the popup's loop pause. Watched
+    /// sticker the player placed is drawn again before the next pass hides them, one after the other in the order
+    /// they were placed at the popup's sticker step, and the next pass follows the last by two steps and the popup's loop pause. Watched
     /// for two periods of the loop as the popup's scene times it.
     /// </summary>
     public static void ExpectPopIn(PlaySession session, PopupFillProgress popup, IReadOnlyList<StickerDragObject> placed)
@@ -124,6 +124,9 @@ internal static class ReplayAfterVideo
         if (!hidden)
             PlaySession.Expect(fact, Names(placed), "the replay did not hide them for a new pass within " + Seconds(bound));
         PlaySession.Expect(fact, Names(placed), shown.Count == 0 ? "none" : Names(placed.Where(shown.ContainsKey)));
+        // Stickers drawn again on one frame count in the order they were placed.
+        PlaySession.Expect("the order the replay's sticker pop-in after the video share drew the placed stickers in (the order they were placed)",
+            Names(placed), Names(shown.OrderBy(s => s.Value).Select(s => s.Key)));
         // A routine's wait ends on the first frame past it: a frame either way.
         var slack = 2 * PlaySession.FrameSeconds;
         var times = shown.Values.Order().Select(f => f * PlaySession.FrameSeconds).ToList();
@@ -138,7 +141,7 @@ internal static class ReplayAfterVideo
         }
         else
             PlaySession.Expect("the next replay pass after the pop-in", "hiding the stickers within " + Seconds(bound), "not seen");
-        session.Report.ShowcaseLines.Add("after the video share the replay ran again and popped in every placed sticker " + Seconds(step) + " apart: " + Names(placed)
+        session.Report.ShowcaseLines.Add("after the video share the replay ran again and popped in every placed sticker " + Seconds(step) + " apart, in the order they were placed: " + Names(placed)
             + "; the next pass hid them " + Seconds(2 * step + pause) + " after the last");
     }
 

@@ -283,6 +283,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             return "dragging two stickers up out of the list placed " + placed.Count;
         if (!StickerStack.Expect(dropped[0], dropped[1]))
             return "the two stickers dropped one partly over the other do not overlap";
+        // In the order the player placed them, which the replay's pop-in keeps.
+        placed = dropped;
 
         // The second one: moved by its body, then its handle turned a quarter clockwise and pulled out to 1.5 times.
         var second = dropped[1];
@@ -363,10 +365,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PlaySession.Expect("cells of " + popup.Pattern.ID + " on the shared picture clear of its " + stickers.Count + " saved stickers not in their own colour", "none",
             wrong.Count == 0 ? "none" : string.Join(" ", wrong.Take(5).Select(c => "(" + meta.GetPixelX(c) + ", " + meta.GetPixelY(c) + ")")) + (wrong.Count > 5 ? " and " + (wrong.Count - 5) + " more" : ""));
         SharedPictureDetail.Expect(popup.Pattern.ID, Path.GetFileName(file), errors);
+        // Even a coarse encoding keeps the inner halves of flat cells close to their colour; the file's own tables name its quality.
+        var quality = JpegQuality.Expect("the quality the shared picture " + Path.GetFileName(file) + " was encoded at, read from its tables", File.ReadAllBytes(file), SharedQuality);
         var hides = under.Select(cells => cells.Count(c => !inColour[c])).ToList();
         var bare = stickers.Where((_, i) => hides[i] == 0).Select(s => s.Name).ToList();
         PlaySession.Expect("saved stickers that hide none of the cells they lie over on the shared picture", "none", bare.Count == 0 ? "none" : string.Join(", ", bare));
-        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", " + new FileInfo(file).Length + " bytes): "
+        session.Report.ShowcaseLines.Add("shared picture: " + Path.GetFileName(file) + " (" + PictureSize(file) + ", quality " + quality + ", " + new FileInfo(file).Length + " bytes): "
             + "its " + clear.Count + " cells clear of the " + stickers.Count + " saved stickers in their own colour"
             + (stickers.Count == 0 ? "" : "; " + string.Join(", ", stickers.Select((s, i) => s.Name + " hides " + hides[i] + " of the " + under[i].Count + " cells it lies over"))));
         return null;
@@ -430,6 +434,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     internal static string[] ShareEvents(string kind) => ["cv_share_checkout pr_content_id=Progress pr_placement=Progress", "cv_share_checkout pr_content=" + kind];
 
     private const int ReplaySide = 1024;
+
+    // A finished pattern is shared at the encoder's best quality.
+    private const int SharedQuality = 100;
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
     {

@@ -412,9 +412,9 @@ public class PlayFaultTests
     private static void PictureWithStickersMoved(PlaySession session, System.Numerics.Vector3 shift) => WhilePictureShared(session,
         layer => layer.Transform.LocalPosition += shift, layer => layer.Transform.LocalPosition -= shift);
 
-    // Once the replay video starts, the replay's sticker layer forgets the first sticker in its pop-in order:
-    // the layer still holds and saves it, but no pop-in brings it back.
-    private static void PopInLeavesFirstOut(PlaySession session)
+    // Once the replay video starts, the replay's sticker layer's pop-in order is changed; the layer still holds
+    // and saves every sticker as placed. Forgetting the first one in it means no pop-in brings that one back.
+    private static Action<PlaySession> PopInOrderChanged(Action<List<int>> change) => session =>
     {
         var done = false;
         session.Host.BeforeFrame += () =>
@@ -422,10 +422,46 @@ public class PlayFaultTests
             var popup = SceneManager.FindAll<PopupFillProgress>().FirstOrDefault();
             if (done || popup?._contentShare?._contentShareHandler?._patternAnimation is not { Recording: true } || popup._stickersPanel?.PatternLayer is not { StickersCount: > 0 } layer)
                 return;
-            ((List<int>)layer.StickersKeys).RemoveAt(0);
+            change((List<int>)layer.StickersKeys);
             done = true;
         };
-    }
+    };
+
+    // Once the game has written the shared picture, it is encoded again at that quality in its place.
+    private static PlayOptions SharedPictureEncodedAt(List<IDisposable> owned, int quality) => Once(nameof(ShowcaseStep), _ => owned.Add(DataFolderWrites.Watch(change =>
+    {
+        if (change.Kind != DataFolderChangeKind.Write || !change.Path.EndsWith("/screenshot.jpg", StringComparison.Ordinal))
+            return;
+        var picture = new Texture2D(2, 2);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(change.Path)));
+        File.WriteAllBytes(change.Path, picture.EncodeToJPG(quality));
+        EngineObject.Destroy(picture);
+    })));
+
+    // Every second copy a reward flight launches is spoilt from the frame it appears on, so a player sees only half
+    // of the burst fly; spoilt again each frame, as its icon may load after it set off.
+    private static Action<PlaySession> RewardFlightSpoilsEverySecondIcon(Action<SceneObject> spoil) => session =>
+    {
+        var launched = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var spoilt = new List<SceneObject>();
+        session.Host.AfterFrame += () =>
+        {
+            foreach (var fly in SceneManager.FindAll<CurrencyFly>())
+                foreach (var copy in fly._currencyFlyContainer?.Children ?? [])
+                    if (launched.Add(copy) && launched.Count % 2 == 0)
+                        spoilt.Add(copy);
+            spoilt.RemoveAll(c => c.IsDestroyed);
+            spoilt.ForEach(spoil);
+        };
+    };
+
+    // Every pop-in of a sticker layer runs backwards: the sticker placed last comes in first.
+    private static void PopInLastFirst(PlaySession session) => session.Host.BeforeFrame += () =>
+    {
+        foreach (var layer in SceneManager.FindAll<StickersPatternLayer>())
+            if (layer.StickersKeys is List<int> { Count: > 1 } keys && keys[0] < keys[^1])
+                keys.Reverse();
+    };
 
     // A sticker's selection frame keeps the size it was first drawn at, whatever the sticker's scale.
     private static void StickerFrameKeepsItsSize(PlaySession session)
@@ -2506,6 +2542,14 @@ public class PlayFaultTests
         ("a reward flight whose icons are drawn twice as big", _ => Once(nameof(WhenStitching), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<CurrencyFly>().ToList().ForEach(f => f._currencyFlyContainer?.Children.ToList().ForEach(c => c.Transform.LocalScale *= 2))),
             Path + @"the scale of the icons the reward bubble flew as they landed on the HUD \(\d+ landed\): expected at 1, read back \d[\d.]*(, \d[\d.]*)*$"),
+        ("a reward flight that launches only half its icons", _ => Once(nameof(WhenStitching), RewardFlightSpoilsEverySecondIcon(copy => copy.SetActive(false))),
+            Path + @"icons drawn in flight by the reward bubble's flight of \+2 Hint \(one for each of the grant, at least 1, at most 32\): expected 2, read back 1$"),
+        ("a reward flight that flies every second icon empty", _ => Once(nameof(WhenStitching), RewardFlightSpoilsEverySecondIcon(copy =>
+                {
+                    foreach (var icon in copy.Children)
+                        icon.SetActive(false);
+                })),
+            Path + @"icons drawn in flight by the reward bubble's flight of \+2 Hint \(one for each of the grant, at least 1, at most 32\): expected 2, read back 1$"),
         ("a reward bubble whose ad grants twice", _ => Before(nameof(OpenPatternStep), _ => AdGrantsTwice("BoosterHintMulty")),
             Path + @"Hint after the reward bubble's ad \((\d+) and its 2\): expected \d+, read back \d+$"),
         ("a rate-us that forgets it was rated", _ => Before(nameof(PromotionsStep), _ => Preferences.DeleteKey(Corvane.RateUs.RateUsPromo.LAST_VERSION)),
@@ -2582,19 +2626,18 @@ public class PlayFaultTests
                 DataFaults = f => f.DropWrites(p => p.EndsWith("/screenshot.jpg", StringComparison.Ordinal)),
             },
             Path + @"the shared picture screenshot.jpg handed to the share sheet, on the disk: expected a file, read back none$"),
-        // Once the game has written the shared picture, it is encoded again at a coarse quality in its place.
-        ("a shared picture kept as a coarse JPEG", owned => Once(nameof(ShowcaseStep), _ => owned.Add(DataFolderWrites.Watch(change =>
-                {
-                    if (change.Kind != DataFolderChangeKind.Write || !change.Path.EndsWith("/screenshot.jpg", StringComparison.Ordinal))
-                        return;
-                    var picture = new Texture2D(2, 2);
-                    Assert.True(picture.LoadImage(File.ReadAllBytes(change.Path)));
-                    File.WriteAllBytes(change.Path, picture.EncodeToJPG(10));
-                    EngineObject.Destroy(picture);
-                }))),
+        ("a shared picture kept as a coarse JPEG", owned => SharedPictureEncodedAt(owned, 10),
             Path + @"pixels of the shared picture screenshot.jpg in the inner halves of sample_heart's cells clear of the stickers more than \d+ levels off their cell's colour \(of \d+\): expected none, read back \d+, [\d.]+ %, the worst \d+ levels off$"),
-        ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInLeavesFirstOut),
+        // Flat cells keep their colour at half quality; the file's tables tell.
+        ("a shared picture kept as a JPEG of half quality", owned => SharedPictureEncodedAt(owned, 50),
+            Path + "the quality the shared picture screenshot.jpg was encoded at, read from its tables: expected quality 100, read back quality 50$"),
+        // Blocky to the eye, yet the inner halves of its flat cells stay within their colour's bound.
+        ("a shared picture kept as a JPEG of quality 25", owned => SharedPictureEncodedAt(owned, 25),
+            Path + "the quality the shared picture screenshot.jpg was encoded at, read from its tables: expected quality 100, read back quality 25$"),
+        ("a replay whose sticker pop-in leaves the first sticker out", _ => Before(nameof(ShowcaseStep), PopInOrderChanged(keys => keys.RemoveAt(0))),
             Path + "placed stickers drawn again once the replay's sticker pop-in after the video share was over: expected star, heart, read back heart$"),
+        ("a showcase whose stickers pop in last first", _ => Before(nameof(ShowcaseStep), PopInLastFirst),
+            Path + @"the order the replay's sticker pop-in after the video share drew the placed stickers in \(the order they were placed\): expected star, heart, read back heart, star$"),
         ("a sticker frame that stays small as its sticker grows", _ => Before(nameof(ShowcaseStep), StickerFrameKeepsItsSize),
             Path + @"how far from the middle of \w+'s selection frame its handle is drawn after the finger pulled it out to ([\d.]+ times) its start \(within 0\.1\): expected \1, read back (?!\1$)[\d.]+ times$"),
         ("a replay whose sticker pop-in after the video share steps at the loop pause", _ => Before(nameof(ShowcaseStep), PopInAtLoopPause),
