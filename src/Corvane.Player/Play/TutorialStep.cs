@@ -362,6 +362,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            NextLevelLocks(popup);
             // The tutorial's popup step opens the share menu at once, with sharing itself switched off.
             PlaySession.Expect("the share menu's complete button on the tutorial's completion popup once its step " + TutorialOnFirstStart.ShowPopup + " passed",
                 "drawn", popup._completeBtn is { } complete && complete.SceneObject.ActiveInHierarchy ? "drawn" : "not drawn");
@@ -373,6 +374,24 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             _passed.Add(TutorialOnFirstStart.ShowPopup);
             return NextLevel(popup, popups);
         }
+
+        // The tutorial's popup asks its third next pattern to be one behind an ad, the other slots keeping the row's
+        // own locks; the row draws with them when the popup's share menu opens.
+        private static void NextLevelLocks(PopupFillProgress popup)
+        {
+            var promised = Showcase.ShowcaseTemplates.NextLevelLocks.Select((kind, i) => i == 2 ? ChooseNextLevelPanelView.LevelLockType.LockedByAds : kind);
+            var seen = popup.NextLevelPanelView?._levelViews.Select(v => v.Lock) ?? [];
+            PlaySession.Expect("the lock each slot of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right (the third behind an ad)",
+                string.Join(", ", promised.Select(LockName)), string.Join(", ", seen.Select(LockName)));
+        }
+
+        private static string LockName(ChooseNextLevelPanelView.LevelLockType kind) => kind switch
+        {
+            ChooseNextLevelPanelView.LevelLockType.Free => "free",
+            ChooseNextLevelPanelView.LevelLockType.LockedByAds => "ad",
+            ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase => "purchase",
+            _ => kind.ToString(),
+        };
 
         private string? NextLevel(PopupFillProgress popup, IPopupsManager popups)
         {

@@ -3094,12 +3094,24 @@ public class PlayFaultTests
                 }));
             },
             Path + @"the share menu's complete button on the tutorial's completion popup once its step ShowPopup passed: expected drawn, read back not drawn$"),
+        // The tutorial's popup puts its ad lock on the first slot: set as the game locks the third, which is freed
+        // again as the popup's step passes.
+        ("a tutorial completion popup that offers its first next pattern behind an ad instead of its third", _ => Once(nameof(TutorialStep), s =>
+            {
+                s.Host.LogSinks.Add(new AtLogLine("ChooseNextLevelPanelView item 2 change lock type to LockedByAds", () => TutorialNextLevelLock(0, ChooseNextLevelPanelView.LevelLockType.LockedByAds)));
+                s.Host.LogSinks.Add(new AtLogLine("Complete tutorial step TutorialOnFirstStart / ShowPopup", () => TutorialNextLevelLock(2, ChooseNextLevelPanelView.LevelLockType.Free)));
+            }),
+            Path + @"the lock each slot of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right \(the third behind an ad\): expected free, purchase, ad, read back ad, purchase, free$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
                         button.Show();
                 })),
             Path + @"the zoom-out button as sample_heart opened \(the picture drawn as at its opening\): expected not drawn, read back drawn$"),
+        // Once the completion has sent the camera back to the whole picture, it is sent on to twice as close.
+        ("a completion that leaves the finished picture zoomed in", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("CurrencyService: SetBalanceValue ContentCompleted", () =>
+                ((ColoringScreen)ServiceLocator.Get<Corvane.UI.IScreenService>()!.GetCurrentScreen()!)._cameraController!.ToZoom(2, true)))),
+            Path + @"where sample_heart's finished picture lies once its completion popup showed and the camera came to rest \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), read back cells drawn from .+, [\d.]+ px off$"),
         // The field's material told to draw its numbers whatever the zoom.
         ("a field that draws its numbers at the widest view too", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
                 {
@@ -3240,6 +3252,13 @@ public class PlayFaultTests
     private sealed class Disposables(List<IDisposable> owned) : IDisposable
     {
         public void Dispose() => owned.ForEach(o => o.Dispose());
+    }
+
+    // A slot of the next-level row on the popup now showing asks for another lock.
+    private static void TutorialNextLevelLock(int slot, ChooseNextLevelPanelView.LevelLockType kind)
+    {
+        var chooser = ((PopupFillProgress)ServiceLocator.Get<Corvane.UI.IPopupsManager>()!.GetCurrentPopup()!).NextLevelPanelView!;
+        chooser._levelViews[slot] = chooser._levelViews[slot] with { Lock = kind };
     }
 
     // Runs the act once, inside the first log line that holds the text.
