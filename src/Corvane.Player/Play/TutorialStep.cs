@@ -82,6 +82,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             return ServiceLocator.Get<ContentLoadService>(true)?.LastLoadFailure is null ? null : CloseConnectionProblem(session, popups, lines, boundSeconds);
         }
         var player = new PatternPlayer(session, screen);
+        // The tutorial finishes its pattern drawn closer: the completion brings the whole picture back.
+        WholeView.WatchCompletion(session, player);
         var walk = new Walk(session, tutorial, player, boundSeconds);
         // Only the zoom step's event comes before a skip; a walk to the end sends all eight and its completion.
         session.Events.Promise(skip ? "the tutorial's skip" : "the tutorial", mark, skip
@@ -210,6 +212,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (Shown(tag, v => v._bgObject!.SceneObject.ActiveSelf && !v.ZoomInAnimation && v._maskBG!.Color.A > 0.6f) is not { } view)
                 return "step " + tag + " did not show its dimmed background over the whole picture";
             var whole = CellSize;
+            Stitcher.WholeAtOpen ??= FieldFraming.Of(Stitcher);
             session.Picture("tutorial-" + tag);
             session.Tap(ScreenCentre);
             if (Passed(tag, TutorialOnFirstStart.SelectColor) is { } failed)
@@ -375,14 +378,18 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             return NextLevel(popup, popups);
         }
 
-        // The tutorial's popup asks its third next pattern to be one behind an ad, the other slots keeping the row's
-        // own locks; the row draws with them when the popup's share menu opens.
-        private static void NextLevelLocks(PopupFillProgress popup)
+        // The tutorial's popup asks the row's third tile (the right-hand one) to offer its pattern behind an ad, the
+        // other tiles keeping the row's own locks; the row draws with them as the popup's share menu opens. Read
+        // tile by tile as they lie on the screen, left to right, and each shown tile's marks against its entry.
+        private void NextLevelLocks(PopupFillProgress popup)
         {
             var promised = Showcase.ShowcaseTemplates.NextLevelLocks.Select((kind, i) => i == 2 ? ChooseNextLevelPanelView.LevelLockType.LockedByAds : kind);
-            var seen = popup.NextLevelPanelView?._levelViews.Select(v => v.Lock) ?? [];
-            PlaySession.Expect("the lock each slot of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right (the third behind an ad)",
-                string.Join(", ", promised.Select(LockName)), string.Join(", ", seen.Select(LockName)));
+            var slots = popup.NextLevelPanelView?._levelViews.Where(v => v.View is not null).OrderBy(v => PatternPlayer.CentreOf(v.View!).X).ToList() ?? [];
+            PlaySession.Expect("the lock each tile of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right on the screen (the third behind an ad)",
+                string.Join(", ", promised.Select(LockName)), string.Join(", ", slots.Select(v => LockName(v.Lock))));
+            foreach (var tile in slots.Select(v => v.View!).Where(t => t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null))
+                PlaySession.Expect("the lock marks of " + tile.ContentInfo!.ID + "'s tile in the next-pattern row on the tutorial's completion popup",
+                    LobbyPlayer.ConfiguredLocks(session, tile.ContentInfo.ID), LobbyPlayer.Locks(tile));
         }
 
         private static string LockName(ChooseNextLevelPanelView.LevelLockType kind) => kind switch
