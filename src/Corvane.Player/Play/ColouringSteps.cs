@@ -84,6 +84,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
         BoostersStep.RecordCombos(session, player);
         RocketFans.Attach(session, player);
         GiftMarkers.Attach(session, player);
+        WholeView.WatchCompletion(session, player);
         Log.Info("Play: pattern " + patternId + " open on the colouring screen, " + player.CellsLeft + " cells to stitch");
         return null;
     }

@@ -82,6 +82,8 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             return ServiceLocator.Get<ContentLoadService>(true)?.LastLoadFailure is null ? null : CloseConnectionProblem(session, popups, lines, boundSeconds);
         }
         var player = new PatternPlayer(session, screen);
+        // The tutorial finishes its pattern drawn closer: the completion brings the whole picture back.
+        WholeView.WatchCompletion(session, player);
         var walk = new Walk(session, tutorial, player, boundSeconds);
         // Only the zoom step's event comes before a skip; a walk to the end sends all eight and its completion.
         session.Events.Promise(skip ? "the tutorial's skip" : "the tutorial", mark, skip
@@ -210,6 +212,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             if (Shown(tag, v => v._bgObject!.SceneObject.ActiveSelf && !v.ZoomInAnimation && v._maskBG!.Color.A > 0.6f) is not { } view)
                 return "step " + tag + " did not show its dimmed background over the whole picture";
             var whole = CellSize;
+            Stitcher.WholeAtOpen ??= FieldFraming.Of(Stitcher);
             session.Picture("tutorial-" + tag);
             session.Tap(ScreenCentre);
             if (Passed(tag, TutorialOnFirstStart.SelectColor) is { } failed)
@@ -362,6 +365,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            NextLevelLocks(popup);
             // The tutorial's popup step opens the share menu at once, with sharing itself switched off.
             PlaySession.Expect("the share menu's complete button on the tutorial's completion popup once its step " + TutorialOnFirstStart.ShowPopup + " passed",
                 "drawn", popup._completeBtn is { } complete && complete.SceneObject.ActiveInHierarchy ? "drawn" : "not drawn");
@@ -373,6 +377,28 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             _passed.Add(TutorialOnFirstStart.ShowPopup);
             return NextLevel(popup, popups);
         }
+
+        // The tutorial's popup asks the row's third tile (the right-hand one) to offer its pattern behind an ad, the
+        // other tiles keeping the row's own locks; the row draws with them as the popup's share menu opens. Read
+        // tile by tile as they lie on the screen, left to right, and each shown tile's marks against its entry.
+        private void NextLevelLocks(PopupFillProgress popup)
+        {
+            var promised = Showcase.ShowcaseTemplates.NextLevelLocks.Select((kind, i) => i == 2 ? ChooseNextLevelPanelView.LevelLockType.LockedByAds : kind);
+            var slots = popup.NextLevelPanelView?._levelViews.Where(v => v.View is not null).OrderBy(v => PatternPlayer.CentreOf(v.View!).X).ToList() ?? [];
+            PlaySession.Expect("the lock each tile of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right on the screen (the third behind an ad)",
+                string.Join(", ", promised.Select(LockName)), string.Join(", ", slots.Select(v => LockName(v.Lock))));
+            foreach (var tile in slots.Select(v => v.View!).Where(t => t.SceneObject.ActiveInHierarchy && t.ContentInfo is not null))
+                PlaySession.Expect("the lock marks of " + tile.ContentInfo!.ID + "'s tile in the next-pattern row on the tutorial's completion popup",
+                    LobbyPlayer.ConfiguredLocks(session, tile.ContentInfo.ID), LobbyPlayer.Locks(tile));
+        }
+
+        private static string LockName(ChooseNextLevelPanelView.LevelLockType kind) => kind switch
+        {
+            ChooseNextLevelPanelView.LevelLockType.Free => "free",
+            ChooseNextLevelPanelView.LevelLockType.LockedByAds => "ad",
+            ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase => "purchase",
+            _ => kind.ToString(),
+        };
 
         private string? NextLevel(PopupFillProgress popup, IPopupsManager popups)
         {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Corvane.Engine;
 using Corvane.Engine.UI;
 using Corvane.Stitch;
+using Corvane.UI;
 
 namespace Corvane.Player.Play;
 
@@ -62,6 +63,66 @@ internal static class WholeView
         // The button fades out in a moment once the picture is whole again.
         session.StepSeconds(FadeSeconds);
         ExpectZoomOutButton(session, player, "once the camera came to rest after " + after);
+    }
+
+    /// <summary>
+    /// The last stitch sends the camera back to the whole picture before the completion popup: once the popup
+    /// shows and the camera has come to rest, the picture lies where it lay when the pattern opened, within a
+    /// quarter of a cell. Read at the frames' ends, so the steps that meet the popup meanwhile go on as they would.
+    /// </summary>
+    public static void WatchCompletion(PlaySession session, PatternPlayer player)
+    {
+        var progress = player.Pattern.ProgressMetaData;
+        var stitched = false;
+        long popupAt = -1;
+        var last = default(FieldFraming);
+        void OnAllStitched() => stitched = true;
+        void Stop()
+        {
+            progress.AllPixelsStitchedEvent -= OnAllStitched;
+            session.Host.AfterFrame -= FrameEnded;
+        }
+        void FrameEnded()
+        {
+            if (player.Screen.IsDestroyed || !ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) || session.Report.SeenWrongly is not null)
+            {
+                Stop();
+                return;
+            }
+            if (!stitched || player.WholeAtOpen is not { } open)
+                return;
+            var now = FieldFraming.Of(player);
+            var still = now.Off(last) < 0.01f;
+            last = now;
+            // A stage reward's popup may come first; the camera is weighed from the completion popup on.
+            if (popupAt < 0)
+            {
+                if (ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing(POPUP.PopupContentComplete) != true)
+                    return;
+                popupAt = session.Host.FrameCount;
+            }
+            var frames = session.Host.FrameCount - popupAt;
+            // A move started in the popup's own frame has not stepped yet.
+            if (frames < 2 || !still && frames < SettleSeconds / PlaySession.FrameSeconds)
+                return;
+            Stop();
+            Log.Info("Play: the camera over " + player.Pattern.ID + " read " + frames + " frames after its completion popup showed" + (still ? ", at rest" : ", still moving"));
+            var cell = open.Cell(player.Pattern.MetaData.Width);
+            var off = now.Off(open);
+            string Px(float v) => v.ToString("0.#", CultureInfo.InvariantCulture) + " px";
+            var expected = "shown whole as at its opening: " + open;
+            try
+            {
+                PlaySession.Expect("where " + player.Pattern.ID + "'s finished picture lies once its completion popup showed and the camera came to rest"
+                    + " (a cell " + Px(cell) + " wide at its opening)", expected, off <= cell / 4 ? expected : now + ", " + Px(off) + " off");
+            }
+            catch (FactMismatch wrong)
+            {
+                session.Report.SeenWrongly ??= wrong;
+            }
+        }
+        progress.AllPixelsStitchedEvent += OnAllStitched;
+        session.Host.AfterFrame += FrameEnded;
     }
 
     /// <summary>Long enough for the zoom-out button's fade in or out.</summary>

@@ -36,6 +36,10 @@ internal static class ShowcaseTemplates
 
     public static readonly Vector2 PatternOffset = new(0, 260);
 
+    /// <summary>The lock kind each slot of the completion popup's next-level row asks for, left to right.</summary>
+    public static readonly IReadOnlyList<ChooseNextLevelPanelView.LevelLockType> NextLevelLocks =
+        [ChooseNextLevelPanelView.LevelLockType.Free, ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase, ChooseNextLevelPanelView.LevelLockType.Free];
+
     public static void Register(AssetCatalog catalog)
     {
         catalog.RegisterTemplate(PopupsManager.ADDRESS_PREFIX + POPUP.PopupFillProgress, p => Popup(p, POPUP.PopupFillProgress));
@@ -355,9 +359,9 @@ internal static class ShowcaseTemplates
     {
         var panel = new SceneObject("NextLevels", bottom);
         UiKit.Place(panel, new Vector2(0, 80), new Vector2(1000, 300));
-        var kinds = new[] { ChooseNextLevelPanelView.LevelLockType.Free, ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase, ChooseNextLevelPanelView.LevelLockType.Free };
+        var kinds = NextLevelLocks;
         var slots = new List<ChooseNextLevelPanelView.LevelView>();
-        for (var i = 0; i < kinds.Length; i++)
+        for (var i = 0; i < kinds.Count; i++)
         {
             var tile = CatalogTile.Build(panel);
             tile.Name = "NextLevel" + i;

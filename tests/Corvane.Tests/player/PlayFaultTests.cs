@@ -299,6 +299,8 @@ public class PlayFaultTests
     }
 
     private const string Path = "^corvane play: ";
+
+    private const string TutorialNextLocks = @"the lock each tile of the next-pattern row on the tutorial's completion popup offers its pattern behind, left to right on the screen \(the third behind an ad\): expected free, purchase, ad, read back ";
     private const string GameStatsCalls = @"the game-stats SDK's calls for the \d+ game events of session [0-9a-f-]+ at the collector: ";
     private const string Resource = @"the cloud analytics SDK's event for grant or spend \d+ of the currency service's \d+ since the boot \(amount, reason, item and placement the service was asked with -> balance it held after, and the Level balance\): ";
 
@@ -3185,12 +3187,46 @@ public class PlayFaultTests
                 }));
             },
             Path + @"the share menu's complete button on the tutorial's completion popup once its step ShowPopup passed: expected drawn, read back not drawn$"),
+        // The tutorial's popup puts its ad lock on the first tile instead of the third: set on the first as the game
+        // locks the third, the third freed again as the popup's step passes.
+        ("a tutorial completion popup that offers its first next pattern behind an ad instead of its third", _ => Once(nameof(TutorialStep), s =>
+            {
+                s.Host.LogSinks.Add(new AtLogLine("ChooseNextLevelPanelView item 2 change lock type to LockedByAds", () => TutorialNextLevelLock(0, ChooseNextLevelPanelView.LevelLockType.LockedByAds)));
+                s.Host.LogSinks.Add(new AtLogLine("Complete tutorial step TutorialOnFirstStart / ShowPopup", () => TutorialNextLevelLock(2, ChooseNextLevelPanelView.LevelLockType.Free)));
+            }),
+            Path + TutorialNextLocks + "ad, purchase, free$"),
+        // The same lock landing on the left-hand tile through the row's own order: the slot the game locks holds the
+        // first tile, the slot that held it the third.
+        ("a tutorial completion popup whose ad-locked slot holds its first tile", _ => Once(nameof(TutorialStep), s => s.Host.LogSinks.Add(new AtLogLine("ChooseNextLevelPanelView item 2 change lock type to LockedByAds", () =>
+            {
+                var slots = ((PopupFillProgress)ServiceLocator.Get<Corvane.UI.IPopupsManager>()!.GetCurrentPopup()!).NextLevelPanelView!._levelViews;
+                (slots[0], slots[2]) = (slots[0] with { View = slots[2].View }, slots[2] with { View = slots[0].View });
+            }))),
+            Path + TutorialNextLocks + "ad, purchase, free$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
                         button.Show();
                 })),
             Path + @"the zoom-out button as sample_heart opened \(the picture drawn as at its opening\): expected not drawn, read back drawn$"),
+        // The field is at zoom 2 as the last cell is stitched, and the completion's zoom back out is dropped (the
+        // camera's zoom held until its popup closes).
+        ("a completion that leaves the field at zoom 2", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("ColoringScreen : CompletePatternColoringAsync", () =>
+            {
+                var camera = ((ColoringScreen)ServiceLocator.Get<Corvane.UI.IScreenService>()!.GetCurrentScreen()!)._cameraController!;
+                camera.ToZoom(2, false);
+                camera.BlockZoom(true);
+                s.Host.LogSinks.Add(new AtLogLine("Popup: closed : PopupContentComplete", () => camera.BlockZoom(false)));
+            }))),
+            Path + @"where sample_heart's finished picture lies once its completion popup showed and the camera came to rest \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
+        // The tutorial finishes its pattern drawn closer; its completion's zoom back out is dropped.
+        ("a tutorial completion that leaves its field drawn closer", _ => Once(nameof(TutorialStep), s => s.Host.LogSinks.Add(new AtLogLine("ColoringScreen : CompletePatternColoringAsync", () =>
+            {
+                var camera = ((ColoringScreen)ServiceLocator.Get<Corvane.UI.IScreenService>()!.GetCurrentScreen()!)._cameraController!;
+                camera.BlockZoom(true);
+                s.Host.LogSinks.Add(new AtLogLine("Popup: closed : PopupContentComplete", () => camera.BlockZoom(false)));
+            }))),
+            Path + @"where tutorial_flower's finished picture lies once its completion popup showed and the camera came to rest \(a cell [\d.]+ px wide at its opening\): expected shown whole as at its opening: cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), read back cells drawn from \(-?\d+, -?\d+\) to \(-?\d+, -?\d+\), [\d.]+ px off$"),
         // The field's material told to draw its numbers whatever the zoom.
         ("a field that draws its numbers at the widest view too", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
                 {
@@ -3331,6 +3367,13 @@ public class PlayFaultTests
     private sealed class Disposables(List<IDisposable> owned) : IDisposable
     {
         public void Dispose() => owned.ForEach(o => o.Dispose());
+    }
+
+    // A slot of the next-level row on the popup now showing asks for another lock.
+    private static void TutorialNextLevelLock(int slot, ChooseNextLevelPanelView.LevelLockType kind)
+    {
+        var chooser = ((PopupFillProgress)ServiceLocator.Get<Corvane.UI.IPopupsManager>()!.GetCurrentPopup()!).NextLevelPanelView!;
+        chooser._levelViews[slot] = chooser._levelViews[slot] with { Lock = kind };
     }
 
     // Runs the act once, inside the first log line that holds the text.
