@@ -328,7 +328,8 @@ internal static class PlayCommand
             catch (FactMismatch wrong)
             {
                 Log.Info("Play: " + wrong.Message);
-                return wrong.Message;
+                // A fault seen at a frame's end earlier in the step came first; what it led to is not the reason.
+                return session.Report.SeenWrongly?.Message ?? wrong.Message;
             }
             catch (Exception e) when (e is not StoppedBySignalException)
             {

@@ -14,8 +14,7 @@ public class AdsPlayTests
         return (code, PlayOutput.Combined(output.ToString(), error.ToString()), PlayOutput.FirstLine(error.ToString()));
     }
 
-    private static List<string> Report(string output) =>
-        [.. output[output.IndexOf("Play report", StringComparison.Ordinal)..].Split('\n').Select(l => l.TrimEnd('\r'))];
+    private static List<string> Report(string output) => PlayOutput.Report(output);
 
     // Each show of the report's one ads line, after its total.
     private static List<string> AdsShown(List<string> report) =>
@@ -33,7 +32,7 @@ public class AdsPlayTests
         var report = Report(output);
         Assert.Contains("  rewarded hint: 3 hints used, then the hint button's ad gave one, used at once (rewards: 1)", report);
         // The bubble's reward is granted once and its icons land on the HUD, whose counter shows the new balance.
-        Assert.Contains("  reward bubble at BoosterHintMulty: the flight's label +2, Hint 0 -> 2 as configured, the HUD counter shows 2", report);
+        Assert.Contains("  reward bubble at BoosterHintMulty: the flight's label +2, Hint 0 -> 2 as configured, 2 icons drawn in flight, the HUD counter shows 2", report);
         Assert.Single(output.Split('\n'), l => l.StartsWith("[Info] Game-analytics event sent: resource Source Hint 2 Ads rewarded", StringComparison.Ordinal));
         // Each completion popup's own interstitial, each under its own label: one line per show of the list below.
         Assert.Contains("  interstitial after the tutorial's completion popup at Lobby: shown and closed, audio resumed", report);
