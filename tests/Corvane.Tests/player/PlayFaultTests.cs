@@ -2511,7 +2511,7 @@ public class PlayFaultTests
         ("a sound switch saved where no start reads it", _ => Before(nameof(SettingsStep), _ => SoundSwitchSavedElsewhere()),
             Path + @"the switches the next start reads \(save\.json's sound_manager, prefs\.json's settingMusic and TapticOn\) as the settings popup left them: expected sound on, music on, vibration on, read back sound off, music on, vibration on$"),
         ("an ad SDK that leaves the game's audio paused after a rewarded ad", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()),
-            Path + @"the game's audio after the rewarded ad at \w+ closed: expected playing, read back paused$"),
+            Path + @"the game's audio 0\.5 s after the rewarded ad at \w+ hid: expected resumed, read back paused$"),
         ("a leave-the-pattern popup that shows the part still to stitch", _ => Before(nameof(ShowcaseStep), _ => TermValues(Corvane.Player.Stitch.ColoringTemplates.PercentLabelKey,
                 v => [100 - (int)v[0]!])),
             Path + @"the share done that the leave-the-pattern popup shows over \w+ \(\d+ of \d+ cells stitched\): expected (\d+) %, read back (?!\1 )\d+ %$"),
