@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Corvane.Ads;
 using Corvane.Currency;
 using Corvane.Engine;
@@ -428,6 +429,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (!needle.IsRunning)
                 return "the needle's help panel did not show";
             NeedleHelpLook.Expect(needle);
+            var helpText = needle._needleHelp?.GetComponentInChildren<UniversalText>(includeInactive: true)?.text;
             using var look = NeedleRunLook.Watch(session, needle, screen);
             WholeView.ExpectBack(session, player, "the needle was pressed with the picture drawn closer", button: false);
             // The countdown a player reads, as it changes from frame to frame.
@@ -490,8 +492,8 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 byRockets = progress.PixelsColoredHistory.Count - before - byStroke;
                 FieldColours.Expect(player, "after the needle's stroke and its rockets");
 
-                if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, needle._needleTime + 2f))
-                    return "the needle did not end within its time";
+                if (!session.StepUntil(() => !needle.IsRunning && player.Field.GetUseBooster() == false, 2 * NeedleSeconds))
+                    return "the needle did not end within " + 2 * NeedleSeconds + " s, twice its time";
             }
             finally
             {
@@ -503,19 +505,20 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 helpDrawn is { } h ? h.What + " from " + h.At.ToString("0.0", CultureInfo.InvariantCulture) + " s into the run" : "none");
             // Whole seconds left, a started second counted whole, in two digits: from its time down to 01 (a
             // pattern finished meanwhile ends it early).
-            var seconds = (int)MathF.Ceiling(needle._needleTime);
-            var expected = Enumerable.Range(1, seconds).Reverse().Select(s => s.ToString("00", CultureInfo.InvariantCulture)).ToList();
-            PlaySession.Expect("the needle's countdown as it was shown (" + needle._needleTime.ToString(CultureInfo.InvariantCulture) + " s, whole seconds left)",
-                string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
             if (shownFrom >= 0 && stoppedAt >= 0 && player.CellsLeft > 0)
-                ExpectRunLength(needle._needleTime, stoppedAt - shownFrom);
+                ExpectRunLength(NeedleSeconds, stoppedAt - shownFrom);
+            var seconds = (int)MathF.Ceiling(NeedleSeconds);
+            var expected = Enumerable.Range(1, seconds).Reverse().Select(s => s.ToString("00", CultureInfo.InvariantCulture)).ToList();
+            PlaySession.Expect("the needle's countdown as it was shown (" + NeedleSeconds.ToString(CultureInfo.InvariantCulture) + " s, whole seconds left)",
+                string.Join(" ", expected.Take(Math.Max(countdown.Count, 1))), string.Join(" ", countdown));
+            ExpectHelpSeconds(helpText);
             // A run that ran out of time praises the player; one the finished pattern cut short does not.
             if (ended is { } end)
                 PlaySession.Expect("the needle's \"" + ExcellentBanner + "\" banner on the frame its run ended "
                     + (end.CellsLeft > 0 ? "on its timer, " + end.CellsLeft + " cells left" : "with the pattern finished"),
                     end.CellsLeft > 0 ? "played" : "not played", end.Banner == ExcellentBanner ? "played" : "not played");
             if (heard is not null && shownFrom >= 0)
-                ExpectEndSound(needle._needleTime, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
+                ExpectEndSound(NeedleSeconds, shownFrom, shownTo, heard.Started, ServiceLocator.Get<ISoundService>(true)?.IsSoundToogle == true);
             session.StepSeconds(NeedleBooster.EndSeconds + 0.5f);
             // A pattern the needle finished hands the screen to its completion.
             if (player.CellsLeft > 0)
@@ -543,6 +546,19 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
         {
             player.Field.RocketFired -= OnRocket;
         }
+    }
+
+    // A needle's run: every colour for 10 s from its countdown's first showing (the scene gives it no other time).
+    internal const float NeedleSeconds = 10f;
+
+    // A help text that names the run's time in seconds names the rule's.
+    private static void ExpectHelpSeconds(string? text)
+    {
+        if (text is null || Regex.Match(text, @"(\d+(?:[.,]\d+)?)\s*(?:s\b|sec)") is not { Success: true } said)
+            return;
+        var named = float.Parse(said.Groups[1].Value.Replace(',', '.'), CultureInfo.InvariantCulture);
+        PlaySession.Expect("the seconds the needle's help text \"" + text + "\" names for its run", NeedleSeconds.ToString(CultureInfo.InvariantCulture),
+            named.ToString(CultureInfo.InvariantCulture));
     }
 
     // The banner state a needle run that ran out of time plays.

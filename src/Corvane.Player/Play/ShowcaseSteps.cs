@@ -27,6 +27,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { IsShowing: true } && !UITouchBlockerHandler.TouchLocked, boundSeconds))
             return "the just-completed popup did not show";
         var popup = (PopupFillProgress)popups.GetCurrentPopup()!;
+        CompletedMarker.Expect(session, player.Pattern.ID, "the just-completed popup");
         var lines = session.Report.ShowcaseLines;
         var cross = new CongratulationClose(session, popup);
         if (!session.StepUntil(() => cross.Look() && popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))

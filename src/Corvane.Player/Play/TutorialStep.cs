@@ -24,6 +24,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
     private const string RecordKey = "C_TUTORIAL_" + TutorialTemplates.FirstStartId;
 
     private bool _recordedBefore;
+    private TutorialOpening? _opening;
 
     public static IEnumerable<string> ReportLines(PlaySession session) => session.Report.TutorialLines;
 
@@ -35,6 +36,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         public string? Run(PlaySession session)
         {
             step._recordedBefore = Preferences.HasKey(RecordKey);
+            step._opening = TutorialOpening.Watch(session.Host);
             return null;
         }
     }
@@ -81,6 +83,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             // A download that failed says so in a popup; a pattern that could not be written does not.
             return ServiceLocator.Get<ContentLoadService>(true)?.LastLoadFailure is null ? null : CloseConnectionProblem(session, popups, lines, boundSeconds);
         }
+        _opening?.Expect();
         var player = new PatternPlayer(session, screen);
         // The tutorial finishes its pattern drawn closer: the completion brings the whole picture back.
         WholeView.WatchCompletion(session, player);
@@ -365,6 +368,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             session.StepUntil(() => popups.GetCurrentPopup() is PopupFillProgress { Pattern: not null }, boundSeconds);
             if (popups.GetCurrentPopup() is not PopupFillProgress { Pattern.ID: TutorialSamples.PatternId } popup || popup.ShowStickers || popup.ShowSharePanel)
                 return "step " + TutorialOnFirstStart.ShowPopup + ": the current popup is not the tutorial pattern's completion popup without stickers";
+            CompletedMarker.Expect(session, TutorialSamples.PatternId, "the tutorial's completion popup");
             NextLevelLocks(popup);
             // The tutorial's popup step opens the share menu at once, with sharing itself switched off.
             PlaySession.Expect("the share menu's complete button on the tutorial's completion popup once its step " + TutorialOnFirstStart.ShowPopup + " passed",

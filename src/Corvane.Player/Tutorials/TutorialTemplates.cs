@@ -28,6 +28,9 @@ internal static class TutorialTemplates
     /// <summary>Over the popups (the next-pattern view lies on the completion popup).</summary>
     public const int ViewSortingOrder = 150;
 
+    /// <summary>The pause between the lobby's showing on a first start and the tutorial's pattern being opened.</summary>
+    public const float ShowScreenWaitSeconds = 0.5f;
+
     /// <summary>The camera zoom of the zoom step: every cell the steps point at stays in view above the palette.</summary>
     public const float Zoom = 1.1f;
 
@@ -89,7 +92,7 @@ internal static class TutorialTemplates
                 TutorialBodyAsset = s.View,
                 AutoNext = i < StepViews.Length - 1,
             })];
-            t._showScreenWaitTime = 0.5f;
+            t._showScreenWaitTime = ShowScreenWaitSeconds;
             t._tutorialData = Data();
         });
         return obj;

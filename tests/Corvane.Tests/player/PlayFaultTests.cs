@@ -2725,6 +2725,14 @@ public class PlayFaultTests
                     EveryFrame(() => queued.SetValue(storage, null));
                 }),
             Path + @"the cloud saved game \.cloudsaves/saveDataKey\.data with no commit or reopen under way for 3 frames: expected the document save\.json holds, read back another document$"),
+        // A pattern's completed marker reaches the disk only once its completion popup has closed.
+        ("a completed marker that waits for the completion popup's close", _ => Once(nameof(TutorialStep), s =>
+            {
+                var closed = false;
+                s.Host.LogSinks.Add(new AtLogLine("Popup: closed : PopupContentComplete", () => closed = true));
+                s.Host.DataFaults.DropWrites(p => !closed && p.Contains("/content/", StringComparison.Ordinal) && p.EndsWith("/" + ContentAppConstants.FileCompleted, StringComparison.Ordinal));
+            }),
+            Path + @"content/tutorial_flower/completed on the disk as the tutorial's completion popup showed \(before it closed\): expected present, read back missing$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
             Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
@@ -2937,6 +2945,21 @@ public class PlayFaultTests
             Path + @"the colour selected after colour \d+ of \w+ was finished \(.+\): expected \d+( or \d+)?, read back \d+$"),
         ("an item whose saved row keeps no count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(StarRowEmptied)),
             Path + @"the item counts saved in save\.json, each in its own row: expected .*sticker_star [1-9]\d*.*, read back .*sticker_star 0$"),
+        // The colouring screen's needle given 7 s a run once the screen is up: its help text was written for 10.
+        ("a needle whose run the scene sets to 7 s", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>(includeInactive: true))
+                        needle._needleTime = 7f;
+                }),
+            Path + @"the needle's run on the session's clock, from its countdown's first showing to the frame it stopped taking any colour \(its time 10 s, within two frames\): expected 10\.00 s, read back 7\.\d\d s$"),
+        // The run keeps its 10 s; the help panel promises fewer.
+        ("a needle help panel that names a shorter run", _ => Before(nameof(PlayPatternStep), _ =>
+                {
+                    foreach (var needle in SceneManager.FindAll<NeedleBooster>(includeInactive: true))
+                        if (needle._needleHelp?.GetComponentInChildren<Corvane.UI.UniversalText>(includeInactive: true) is { } help)
+                            help.text = "Stitch any colour for 6 seconds";
+                }),
+            Path + @"the seconds the needle's help text ""Stitch any colour for 6 seconds"" names for its run: expected 10, read back 6$"),
         ("a needle whose countdown runs a second behind", _ => Before(nameof(PlayPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var needle in SceneManager.FindAll<NeedleBooster>())
@@ -3157,6 +3180,28 @@ public class PlayFaultTests
                 });
             }),
             Path + @"where the palette bar of sample_heart lies [\d.]+ s after the last swatch left it, every cell stitched \([\d.]+ px high, from y -?\d+ to -?\d+\): expected down by at least its own height, below where it lay, read back up by [\d.]+ px, from y -?\d+ to -?\d+ to y -?\d+ to -?\d+$"),
+        // The tutorial's screen service opens its pattern 4.5 s after it is asked, the lobby locked meanwhile.
+        ("a first-start tutorial whose pattern opens seconds late", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine(
+                "UITouchBlocker: Touch Lock! place: " + Corvane.TutorialContent.TutorialOnFirstStart.TouchLockPlace, () =>
+                {
+                    var field = typeof(Corvane.TutorialContent.TutorialOnFirstStart).GetField("_screenService", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    foreach (var tutorial in SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStart>(includeInactive: true))
+                        if (field.GetValue(tutorial) is Corvane.UI.IScreenService real)
+                            field.SetValue(tutorial, FaultyService<Corvane.UI.IScreenService>.Wrap(real, (m, a, call) =>
+                            {
+                                if (m.Name != nameof(Corvane.UI.IScreenService.ShowScreenAsync) || a[0] is not SCREEN.Coloring)
+                                    return call();
+                                Later(call).Forget();
+                                return null;
+                            }));
+
+                    static async Task Later(Func<object?> call)
+                    {
+                        await Frames.Delay(4.5f);
+                        call();
+                    }
+                }))),
+            Path + @"the game time from the lobby's showing on a first start to the colouring screen showing the tutorial's pattern \(the template's pause 0\.50 s, with up to 0\.25 s for its install and the screen's opening\): expected from 0\.50 s to 0\.75 s, read back 5\.\d\d s$"),
         // From the tutorial's colour step on, the field camera's zoom is let go again each frame.
         ("a first-start tutorial that leaves the field's zoom free", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
