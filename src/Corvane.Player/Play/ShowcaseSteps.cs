@@ -347,10 +347,8 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the picture of " + popup.Pattern!.ID, mark, ShareEvents("photo"));
         PlaySession.Expect("the shared picture " + Path.GetFileName(file) + " handed to the share sheet, on the disk", "a file", File.Exists(file) ? "a file" : "none");
-        // The picture is made square at the share handler's resolution.
-        var handler = view._contentShareHandler;
-        var resolution = handler is null ? "no share handler" : handler._screenshotResolution + " x " + handler._screenshotResolution;
-        PlaySession.Expect("the size of the shared picture " + Path.GetFileName(file) + " (the share handler's resolution)", resolution, PictureSize(file));
+        PlaySession.Expect("the size of the shared picture " + Path.GetFileName(file) + " (a finished pattern is shared " + SharedSide + " pixels square)",
+            SharedSide + " x " + SharedSide, PictureSize(file));
         // The picture is the whole pattern stitched, with the stickers over it where they were saved: every cell
         // clear of them shows its own colour, and each sticker hides some of the cells it lies over (its picture
         // has a clear ground, so not all of them).
@@ -436,8 +434,12 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
 
     private const int ReplaySide = 1024;
 
-    // A finished pattern is shared at the encoder's best quality.
+    // A finished pattern is shared at the encoder's best quality, as a square picture of this side.
     private const int SharedQuality = 100;
+    private const int SharedSide = 2048;
+
+    // The replay video plays this many frames a second, as smooth as the replay's own batches come.
+    private const int ReplayFrameRate = 30;
 
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
     {
@@ -478,9 +480,13 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         // The showcase's video maker is placed without a side of its own: the replay is a square of 1024 pixels.
         PlaySession.Expect("the replay video's picture", ReplaySide + " x " + ReplaySide, track is { } t ? t.Width + " x " + t.Height : "no video track");
         PlaySession.Expect("frames in the replay video", fed, track!.Value.Frames);
+        var rate = track.Value.FrameRate;
+        PlaySession.Expect("the replay video's frame rate, its frames over their durations in its track's time scale", ReplayFrameRate + " frames a second",
+            rate is not { } r ? "no time scale or sample durations"
+                : Math.Abs(r - ReplayFrameRate) <= 0.05 ? ReplayFrameRate + " frames a second" : r.ToString("0.##", CultureInfo.InvariantCulture) + " frames a second");
         var paceLine = pace.Expect();
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
-            + track.Value.Frames + " frames, " + new FileInfo(file).Length + " bytes)");
+            + track.Value.Frames + " frames at " + (rate?.ToString("0.##", CultureInfo.InvariantCulture) ?? "?") + " a second, " + new FileInfo(file).Length + " bytes)");
         if (paceLine is not null)
             session.Report.ShowcaseLines.Add(paceLine);
         return null;

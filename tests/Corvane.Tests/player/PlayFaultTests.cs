@@ -1861,6 +1861,9 @@ public class PlayFaultTests
         ("a video maker placed with half the replay's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._resolution = 512)),
             Path + "the replay video's picture: expected 1024 x 1024, read back 512 x 512$"),
+        ("a video maker placed with a choppier frame rate", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._framerate = 24)),
+            Path + "the replay video's frame rate, its frames over their durations in its track's time scale: expected 30 frames a second, read back 24 frames a second$"),
         // The ring's sweep held short of its end after every frame, as a last step never given would leave it.
         ("a video's progress ring that never fills", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<ContentShareHandler>().ToList().ForEach(h =>
@@ -3088,7 +3091,10 @@ public class PlayFaultTests
         ("settings switches drawn in the other state on a returning player's game", o => TwoWeeksAfterInstall(o, _ => SwitchesDrawnInverted(), nameof(SettingsStep)),
             Path + @"the sound switch's drawn state \(its animator's BtnState\) after a tap, the setting off: expected off, read back on$"),
         ("a shared picture replaced on the disk by a smaller one", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(SharedPictureShrunk)),
-            Path + @"the size of the shared picture screenshot\.jpg \(the share handler's resolution\): expected 2048 x 2048, read back 1024 x 1024$"),
+            Path + @"the size of the shared picture screenshot\.jpg \(a finished pattern is shared 2048 pixels square\): expected 2048 x 2048, read back 1024 x 1024$"),
+        ("a share handler placed with half the picture's side", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
+                SceneManager.FindAll<ContentShareHandler>(includeInactive: true).ToList().ForEach(h => h._screenshotResolution = 1024)),
+            Path + @"the size of the shared picture screenshot\.jpg \(a finished pattern is shared 2048 pixels square\): expected 2048 x 2048, read back 1024 x 1024$"),
         ("a next-level row that offers patterns already on the device", _ => Before(nameof(ShowcaseStep), _ => NextRowKeepsLocalPatterns()),
             Path + @"patterns offered by the next-level row over its draws \(as the popup showed, then \d+ by its refresh button\) that it may not offer \(.+; it may offer [\w, ]+\): expected none, read back \w+(, \w+)*$"),
         // One entry short could be the ten-try pick's bad luck; two short cannot.
