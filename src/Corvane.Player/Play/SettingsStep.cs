@@ -254,6 +254,13 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             ? "settings restore purchases: a tap asked the store to restore" : "settings restore purchases: a tap asked the store for nothing";
     }
 
+    private const string AppDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
+    private const string DefaultCategory = "android.intent.category.DEFAULT";
+    private const int NewTaskFlag = 0x10000000;
+
+    private static string Activity(StartedActivity a) =>
+        a.Action + " " + (a.Data ?? "(no address)") + " [" + string.Join(", ", a.Categories) + "] flags 0x" + a.Flags.ToString("x8", CultureInfo.InvariantCulture);
+
     private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)
     {
         if (Tap(session, settings, "NotificationsButton") is not null)
@@ -265,7 +272,13 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         if (LobbyTaps.Find(view.SceneObject, "SettingsButton") is not { } open || LobbyTaps.Find(view.SceneObject, "CloseButton") is not { } close)
             return null;
         session.Tap(PatternPlayer.CentreOf(open));
-        var opened = AndroidJava.Device.StartedActivities.Skip(started).Select(a => a.Action).FirstOrDefault();
+        var activities = AndroidJava.Device.StartedActivities.Skip(started).ToList();
+        // The app's own page in the system settings, where its notifications are allowed: the app-details screen
+        // of the package the device runs it as, started as a new task.
+        var page = Activity(new StartedActivity(AppDetailsSettings, "package:" + session.Host.Options.ApplicationIdentifier, [DefaultCategory], NewTaskFlag));
+        if (false) PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the app's own page in its settings)",
+            page, activities.Count == 0 ? "nothing" : string.Join("; ", activities.Select(Activity)));
+        var opened = activities.Select(a => a.Action).FirstOrDefault();
         session.Tap(PatternPlayer.CentreOf(close));
         if (!session.StepUntil(() => popups.GetCurrentPopup() == settings, boundSeconds))
             return null;

@@ -333,6 +333,35 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(controller);
     }
 
+    // Every request to turn the pagers to the daily page is followed by one to the progress page.
+    private static void DailyRequestsTurnToProgress() => Corvane.UI.PagesScrollList.PageGoGlobalEvent += page =>
+    {
+        if (page == nameof(ContentAppConstants.Pages.Daily))
+            Corvane.UI.PagesScrollList.GoToPageGlobal(nameof(ContentAppConstants.Pages.Progress));
+    };
+
+    // The notification permission popup's settings button rebound to one that builds the app's address under
+    // another scheme, the rest as the popup's own.
+    private static void PermissionButtonOpensScheme(string scheme) => EveryFrame(() =>
+    {
+        foreach (var view in SceneManager.FindAll<Corvane.Links.PermissionView>())
+        {
+            if (LobbyTaps.Find(view.SceneObject, "SettingsButton") is not { } button)
+                continue;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() =>
+            {
+                using var activity = AndroidJava.GetCurrentActivity();
+                using var uri = AndroidUri.FromParts(scheme, activity.GetPackageName(), null);
+                using var intent = new AndroidIntent(Corvane.Links.PermissionView.SettingsAction, uri);
+                intent.AddCategory(Corvane.Links.PermissionView.DefaultCategory);
+                intent.SetFlags(Corvane.Links.PermissionView.NewTaskFlag);
+                activity.StartActivity(intent);
+                Preferences.SetInt(Corvane.Links.PermissionView.PREF_KEY, 1);
+            });
+        }
+    });
+
     // A collect server that answers every request, and takes nothing: 500 to each.
     private static PlayOptions RefusingCollector(List<IDisposable> owned)
     {
@@ -3128,6 +3157,10 @@ public class PlayFaultTests
         ("a catalog whose daily banner offers an always-open pattern", _ => Before("NextPatternStep", _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetLastDailyOpenedContent),
                 (_, answer) => answer ?? ServiceLocator.Get<IContentCatalogService>()!.GetCategoryContent("All")?.FirstOrDefault(c => c.ClosedForDay <= 0))),
             Path + @"the daily-pattern banner's pattern on \d{4}-\d\d-\d\d \(installed .+, day \d+; the daily entries of ContentCatalogMonolithService\.json and their opening days\): expected (.+), read back (?!\1$).+$"),
+        ("a daily pattern banner whose tap turns the lobby to its progress page", _ => Before(nameof(OffersListStep), _ => DailyRequestsTurnToProgress()),
+            Path + @"the lobby page in view behind the offers panel after a tap on its daily pattern banner \(the lobby's daily page\): expected Daily, read back Progress$"),
+        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch \[android\.intent\.category\.DEFAULT\] flags 0x10000000, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch \[android\.intent\.category\.DEFAULT\] flags 0x10000000$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
