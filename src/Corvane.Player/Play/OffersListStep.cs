@@ -91,12 +91,20 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
             var pages = SceneManager.FindAll<LobbyScreen>().FirstOrDefault(s => s.IsActiveAndEnabled)?._lobbyPages;
             var before = pages?.FocusedPage?.UniqueID ?? "no page";
             session.Tap(PatternPlayer.CentreOf(daily.GetComponent<ContentCatalogDailyBanner>()!));
-            session.StepSeconds(1);
-            // The banner leads to the lobby's daily page: the one the lobby's pager names Daily.
+            // The banner leads to the lobby's daily page: the one the lobby's pager names Daily. The pager slides
+            // there, so the page in view is read once it has settled.
             const string dailyPage = nameof(ContentAppConstants.Pages.Daily);
-            session.StepUntil(() => InView(pages) == dailyPage, boundSeconds);
+            float? last = null;
+            bool Settled()
+            {
+                var at = pages?.ScrollPosition;
+                var still = at == last;
+                last = at;
+                return still;
+            }
+            session.StepUntil(() => Settled() && InView(pages) == dailyPage, boundSeconds);
             var inView = InView(pages);
-            if (false) PlaySession.Expect("the lobby page in view behind the offers panel after a tap on its daily pattern banner (the lobby's daily page)", dailyPage, inView);
+            PlaySession.Expect("the lobby page in view behind the offers panel after a tap on its daily pattern banner (the lobby's daily page)", dailyPage, inView ?? "none");
             return "tapped the daily pattern banner: the lobby behind turned from " + before + " to " + inView;
         }
         return null;

@@ -254,12 +254,11 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             ? "settings restore purchases: a tap asked the store to restore" : "settings restore purchases: a tap asked the store for nothing";
     }
 
+    // The system's screen of one app's details, where its notifications are allowed.
     private const string AppDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
-    private const string DefaultCategory = "android.intent.category.DEFAULT";
-    private const int NewTaskFlag = 0x10000000;
 
-    private static string Activity(StartedActivity a) =>
-        a.Action + " " + (a.Data ?? "(no address)") + " [" + string.Join(", ", a.Categories) + "] flags 0x" + a.Flags.ToString("x8", CultureInfo.InvariantCulture);
+    private static string Opened(IReadOnlyList<StartedActivity> started) =>
+        started.Count == 0 ? "nothing" : string.Join("; ", started.Select(a => a.Action + " " + (a.Data ?? "(no address)")));
 
     private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)
     {
@@ -273,16 +272,15 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             return null;
         session.Tap(PatternPlayer.CentreOf(open));
         var activities = AndroidJava.Device.StartedActivities.Skip(started).ToList();
-        // The app's own page in the system settings, where its notifications are allowed: the app-details screen
-        // of the package the device runs it as, started as a new task.
-        var page = Activity(new StartedActivity(AppDetailsSettings, "package:" + session.Host.Options.ApplicationIdentifier, [DefaultCategory], NewTaskFlag));
-        if (false) PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the app's own page in its settings)",
-            page, activities.Count == 0 ? "nothing" : string.Join("; ", activities.Select(Activity)));
-        var opened = activities.Select(a => a.Action).FirstOrDefault();
+        // The system shows the app's page only for an address of the package scheme naming the app as the device
+        // knows it; any other shows nothing.
+        var identifier = session.Host.Options.ApplicationIdentifier;
+        PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the details screen of " + identifier + ", the app's own page in its settings)",
+            AppDetailsSettings + " package:" + identifier, Opened(activities));
         session.Tap(PatternPlayer.CentreOf(close));
         if (!session.StepUntil(() => popups.GetCurrentPopup() == settings, boundSeconds))
             return null;
         session.StepSeconds(0.5f);
-        return "settings notifications: the permission popup opened " + (opened ?? "nothing") + ", then closed";
+        return "settings notifications: the permission popup opened " + Opened(activities) + ", then closed";
     }
 }
