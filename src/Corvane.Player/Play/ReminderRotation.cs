@@ -7,8 +7,8 @@ namespace Corvane.Player.Play;
 /// The come-back reminder's title and text move on once a reminder has been seen: the player leaves the app, stays
 /// away until the reminder has fired, comes back and leaves again. The second reminder carries the first pair of
 /// LocalNotificationService.json in list order that no fired reminder of this run carried (any such pair when the
-/// notification draws at random); a withdrawn one gave its pair back. Each return takes back what the leave handed over. The host moves the wall clock past the reminder rather than
-/// stepping through the day.
+/// notification draws at random); a withdrawn one gave its pair back. Each return takes back what its leave handed
+/// over. The host moves the wall clock past the reminder rather than stepping through the day.
 /// </summary>
 internal sealed class ReminderRotation : IPlayStep
 {

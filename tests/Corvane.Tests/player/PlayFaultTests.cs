@@ -3170,7 +3170,7 @@ public class PlayFaultTests
         ("a come-back reminder the device keeps as the app returns", _ => Before(nameof(ReminderRotation), _ => LocalNotification.Client = new CancelLosingNotifications(LocalNotification.Client)),
             Path + @"reminders handed to the device since the app went to the background \(.+\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
         ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
-            Path + @"what the notification permission popup's settings button asked the system to open \(the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch \[android\.intent\.category\.DEFAULT\] flags 0x10000000, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch \[android\.intent\.category\.DEFAULT\] flags 0x10000000$"),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
