@@ -3168,7 +3168,7 @@ public class PlayFaultTests
         ("a daily pattern banner whose tap turns the lobby to its progress page", _ => Before(nameof(OffersListStep), _ => DailyRequestsTurnToProgress()),
             Path + @"the lobby page in view behind the offers panel after a tap on its daily pattern banner \(the lobby's daily page\): expected Daily, read back Progress$"),
         ("a come-back reminder the device keeps as the app returns", _ => Before(nameof(ReminderRotation), _ => LocalNotification.Client = new CancelLosingNotifications(LocalNotification.Client)),
-            Path + @"reminders handed to the device since the app went to the background \(.+\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
+            Path + @"reminders handed to the device since the app went to the background \(away a moment, 1 handed over\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
         ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
             Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch$"),
     ];

@@ -34,7 +34,7 @@ public class ReminderAtReturnTests
         host.Clock.SetWallClock(what == Return.FiredWhileAway ? new DateTime(2027, 3, 2, 12, 1, 0) : new DateTime(2027, 3, 1, 12, 0, 10));
         if (what == Return.ResentOnReturn)
             Hand(0, TimeSpan.FromDays(1));
-        else if (what != Return.Kept)
+        else if (what is Return.Cancelled or Return.OnlyAnEarlierOneKept)
             device.CancelNotification(0);
 
         var missed = Record.Exception(() => ReminderAtReturn.Expect(device, before, "away a moment"));
