@@ -190,6 +190,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 // Rockets still flying land after the save: the file holds at least what was shown at the pause.
                 var shown = BackgroundSave.ShownStitched(player);
                 var opens = CloudAppOpens.Count(session);
+                var reminders = ReminderAtReturn.Before(session);
                 session.Host.Pause(true);
                 CloudAppOpens.ExpectNoneAtLeave(session, opens);
                 // Sent to the background the game writes what is pending: a kill now loses nothing.
@@ -199,6 +200,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 session.Host.Pause(false);
                 session.Host.Step(PlaySession.FrameSeconds);
                 CloudAppOpens.ExpectOneAtReturn(session, opens);
+                ReminderAtReturn.Expect(session, reminders, "left while stitching " + player.Pattern.ID);
             }
             if (colorsDone == 1 && !report.HintUsed)
             {
@@ -380,9 +382,9 @@ internal sealed class ReportStep : IPlayStep
     public string? Run(PlaySession session)
     {
         CollectStep.LogCollected(session);
-        PlatformServicesReport.ExpectDelays();
+        PlatformServicesReport.ExpectDelays(session);
         PlatformServicesReport.ExpectTexts(session);
-        ReminderChannels.Expect();
+        ReminderChannels.Expect(session);
         return null;
     }
 }

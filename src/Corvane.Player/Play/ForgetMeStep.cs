@@ -87,7 +87,7 @@ internal sealed class ForgetMeStep(bool confirm, float boundSeconds = 30) : IPla
         if (Leftovers(session.Host.DataFolder, out var kept) is { } left)
             return left + " after forget-me";
         // A forgotten player is not called back: the device holds no reminder of the game's.
-        if (LocalNotification.Client is RecordingLocalNotifications device)
+        if (session.Notifications is { } device)
             PlaySession.Expect("reminders pending on the device after forget-me", "none", device.Pending.Count == 0 ? "none" : string.Join("; ", device.Pending.Select(n => n.Title)));
         lines.Add(line + ", the journal is empty (0 bytes), the save, the preferences, the pictures and the videos are wiped"
             + (kept ? " but for the forgotten mark" : "") + ", and the game quit");

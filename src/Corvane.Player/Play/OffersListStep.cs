@@ -1,6 +1,7 @@
 using System.Globalization;
 using Corvane.ContentApp;
 using Corvane.Engine;
+using Corvane.Engine.UI;
 using Corvane.Links;
 using Corvane.Offers;
 using Corvane.Player.Catalog;
@@ -90,9 +91,31 @@ internal sealed class OffersListStep(float boundSeconds = 20) : IPlayStep
             var pages = SceneManager.FindAll<LobbyScreen>().FirstOrDefault(s => s.IsActiveAndEnabled)?._lobbyPages;
             var before = pages?.FocusedPage?.UniqueID ?? "no page";
             session.Tap(PatternPlayer.CentreOf(daily.GetComponent<ContentCatalogDailyBanner>()!));
-            session.StepSeconds(1);
-            return "tapped the daily pattern banner: the lobby behind turned from " + before + " to " + (pages?.FocusedPage?.UniqueID ?? "no page");
+            // The banner leads to the lobby's daily page: the one the lobby's pager names Daily. The pager slides
+            // there, so the page in view is read once it has settled.
+            const string dailyPage = nameof(ContentAppConstants.Pages.Daily);
+            float? last = null;
+            bool Settled()
+            {
+                var at = pages?.ScrollPosition;
+                var still = at == last;
+                last = at;
+                return still;
+            }
+            session.StepUntil(() => Settled() && InView(pages) == dailyPage, boundSeconds);
+            var inView = InView(pages);
+            PlaySession.Expect("the lobby page in view behind the offers panel after a tap on its daily pattern banner (the lobby's daily page)", dailyPage, inView ?? "none");
+            return "tapped the daily pattern banner: the lobby behind turned from " + before + " to " + inView;
         }
         return null;
+    }
+
+    // The page lying over the middle of the pager's viewport, as the player sees it; none while none does.
+    private static string? InView(PagesScrollList? pages)
+    {
+        if (pages is null)
+            return null;
+        var middle = RectTransform.Of(pages.SceneObject).WorldRect.Center;
+        return pages.Pages.FirstOrDefault(p => p.SceneObject.ActiveInHierarchy && RectTransform.Of(p.SceneObject).WorldRect.Contains(middle))?.UniqueID;
     }
 }

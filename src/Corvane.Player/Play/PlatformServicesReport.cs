@@ -13,6 +13,7 @@ internal static class PlatformServicesReport
     public static void Attach(PlaySession session)
     {
         session.Backends = BackendCalls.Attach();
+        session.Notifications = LocalNotification.Client as RecordingLocalNotifications;
         if (Engine.Attribution.Client is RecordingAttributionSdk attribution)
             attribution.EventSent += e => Log.Info("Attribution event sent: " + e);
         if (SocialSdk.Client is RecordingSocialSdk social)
@@ -34,7 +35,7 @@ internal static class PlatformServicesReport
         if (CloudMessaging.Client is RecordingCloudMessaging push && Engine.Attribution.Client is RecordingAttributionSdk attribution)
             yield return "push: token registration " + (push.TokenRegistrationOnInitEnabled ? "on" : "off (waiting for consent)")
                 + ", tokens handed to the attribution SDK: " + attribution.UninstallTokens.Count;
-        if (LocalNotification.Client is not RecordingLocalNotifications device)
+        if (session.Notifications is not { } device)
             yield break;
         // Numbered by hand-over: the game reuses a notification's id when it schedules it again.
         var pending = device.Pending;
@@ -49,9 +50,9 @@ internal static class PlatformServicesReport
     }
 
     /// <summary>Every reminder the device was handed is due the delay the scene gives the come-back reminder.</summary>
-    public static void ExpectDelays()
+    public static void ExpectDelays(PlaySession session)
     {
-        if (LocalNotification.Client is not RecordingLocalNotifications device)
+        if (session.Notifications is not { } device)
             return;
         var delay = TimeSpan.FromSeconds(Scenes.StartupServices.ComeBackDelaySeconds);
         for (var i = 0; i < device.Sent.Count; i++)
@@ -66,7 +67,7 @@ internal static class PlatformServicesReport
     /// </summary>
     public static void ExpectTexts(PlaySession session)
     {
-        if (LocalNotification.Client is not RecordingLocalNotifications device || device.Sent.Count == 0 || session.Host.ResourcesFolder is not { } resources)
+        if (session.Notifications is not { } device || device.Sent.Count == 0 || session.Host.ResourcesFolder is not { } resources)
             return;
         using var english = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(resources, "Localization", "English.json")));
         string English(string key) => english.RootElement.TryGetProperty(key, out var v) && v.ValueKind == System.Text.Json.JsonValueKind.String ? v.GetString()! : "(" + key + ", untranslated)";

@@ -89,6 +89,12 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The analytics SDKs' stand-ins the run began with, whose calls are weighed against the collected events.</summary>
     public BackendCalls? Backends { get; set; }
 
+    /// <summary>
+    /// The device's notification layer as the run began with it: what the game hands over reaches it through
+    /// whatever stands between, and the checks read the phone, not that layer.
+    /// </summary>
+    public RecordingLocalNotifications? Notifications { get; set; }
+
     /// <summary>Posts to another collect server, named by the command.</summary>
     public bool ExternalCollector { get; set; }
 

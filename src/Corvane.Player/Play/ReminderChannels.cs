@@ -10,9 +10,9 @@ internal static class ReminderChannels
 {
     private const string DeviceDefault = "default";
 
-    public static void Expect()
+    public static void Expect(PlaySession session)
     {
-        if (LocalNotification.Client is RecordingLocalNotifications device)
+        if (session.Notifications is { } device)
             Expect(device);
     }
 

@@ -7,14 +7,14 @@ namespace Corvane.Player.Play;
 /// The come-back reminder's title and text move on once a reminder has been seen: the player leaves the app, stays
 /// away until the reminder has fired, comes back and leaves again. The second reminder carries the first pair of
 /// LocalNotificationService.json in list order that no fired reminder of this run carried (any such pair when the
-/// notification draws at random); a withdrawn one gave its pair back. The host moves the wall clock past the reminder rather than
-/// stepping through the day.
+/// notification draws at random); a withdrawn one gave its pair back. Each return takes back what its leave handed
+/// over. The host moves the wall clock past the reminder rather than stepping through the day.
 /// </summary>
 internal sealed class ReminderRotation : IPlayStep
 {
     public string? Run(PlaySession session)
     {
-        if (LocalNotification.Client is not RecordingLocalNotifications device || session.Host.ResourcesFolder is not { } resources)
+        if (session.Notifications is not { } device || session.Host.ResourcesFolder is not { } resources)
             return null;
         var host = session.Host;
         var before = device.Sent.Count;
@@ -31,13 +31,16 @@ internal sealed class ReminderRotation : IPlayStep
         host.Step(PlaySession.FrameSeconds);
         host.Pause(false);
         host.Step(PlaySession.FrameSeconds);
+        ReminderAtReturn.Expect(session, before, "away until its reminder fired");
+        var again = device.Sent.Count;
         host.Pause(true);
         host.Step(PlaySession.FrameSeconds);
-        var second = device.Sent.Count > before + 1 ? device.Sent[^1] : null;
+        var second = device.Sent.Count > again ? device.Sent[^1] : null;
         host.Pause(false);
         host.Step(PlaySession.FrameSeconds);
         if (second is null)
             return "no come-back reminder was handed to the device as the app went to the background again";
+        ReminderAtReturn.Expect(session, again, "away a moment");
 
         using var english = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(resources, "Localization", "English.json")));
         string English(string key) => english.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "(" + key + ", untranslated)";

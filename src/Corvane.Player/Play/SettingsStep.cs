@@ -278,6 +278,12 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
             ? "settings restore purchases: a tap asked the store to restore" : "settings restore purchases: a tap asked the store for nothing";
     }
 
+    // The system's screen of one app's details, where its notifications are allowed.
+    private const string AppDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
+
+    private static string Opened(IReadOnlyList<StartedActivity> started) =>
+        started.Count == 0 ? "nothing" : string.Join("; ", started.Select(a => a.Action + " " + (a.Data ?? "(no address)")));
+
     private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)
     {
         if (Tap(session, settings, "NotificationsButton") is not null)
@@ -289,11 +295,16 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         if (LobbyTaps.Find(view.SceneObject, "SettingsButton") is not { } open || LobbyTaps.Find(view.SceneObject, "CloseButton") is not { } close)
             return null;
         session.Tap(PatternPlayer.CentreOf(open));
-        var opened = AndroidJava.Device.StartedActivities.Skip(started).Select(a => a.Action).FirstOrDefault();
+        var activities = AndroidJava.Device.StartedActivities.Skip(started).ToList();
+        // The system shows the app's page only for an address of the package scheme naming the app as the device
+        // knows it; any other shows nothing.
+        var identifier = session.Host.Options.ApplicationIdentifier;
+        PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the details screen of " + identifier + ", the app's own page in its settings)",
+            AppDetailsSettings + " package:" + identifier, Opened(activities));
         session.Tap(PatternPlayer.CentreOf(close));
         if (!session.StepUntil(() => popups.GetCurrentPopup() == settings, boundSeconds))
             return null;
         session.StepSeconds(0.5f);
-        return "settings notifications: the permission popup opened " + (opened ?? "nothing") + ", then closed";
+        return "settings notifications: the permission popup opened " + Opened(activities) + ", then closed";
     }
 }

@@ -335,6 +335,35 @@ public class PlayFaultTests
             ServiceLocator.ResolveServicesInComponent(controller);
     }
 
+    // Every request to turn the pagers to the daily page is followed by one to the progress page.
+    private static void DailyRequestsTurnToProgress() => Corvane.UI.PagesScrollList.PageGoGlobalEvent += page =>
+    {
+        if (page == nameof(ContentAppConstants.Pages.Daily))
+            Corvane.UI.PagesScrollList.GoToPageGlobal(nameof(ContentAppConstants.Pages.Progress));
+    };
+
+    // The notification permission popup's settings button rebound to one that builds the app's address under
+    // another scheme, the rest as the popup's own.
+    private static void PermissionButtonOpensScheme(string scheme) => EveryFrame(() =>
+    {
+        foreach (var view in SceneManager.FindAll<Corvane.Links.PermissionView>())
+        {
+            if (LobbyTaps.Find(view.SceneObject, "SettingsButton") is not { } button)
+                continue;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() =>
+            {
+                using var activity = AndroidJava.GetCurrentActivity();
+                using var uri = AndroidUri.FromParts(scheme, activity.GetPackageName(), null);
+                using var intent = new AndroidIntent(Corvane.Links.PermissionView.SettingsAction, uri);
+                intent.AddCategory(Corvane.Links.PermissionView.DefaultCategory);
+                intent.SetFlags(Corvane.Links.PermissionView.NewTaskFlag);
+                activity.StartActivity(intent);
+                Preferences.SetInt(Corvane.Links.PermissionView.PREF_KEY, 1);
+            });
+        }
+    });
+
     // A collect server that answers every request, and takes nothing: 500 to each.
     private static PlayOptions RefusingCollector(List<IDisposable> owned)
     {
@@ -572,6 +601,12 @@ public class PlayFaultTests
     private sealed class WritesOnQuit : SceneComponent
     {
         protected override void OnAppQuit() => DataFiles.WriteText("late.json", "{}");
+    }
+
+    // A component that calls the player back as the app quits, whether or not the player was forgotten.
+    private sealed class RemindsOnQuit : SceneComponent
+    {
+        protected override void OnAppQuit() => LocalNotification.SendNotification(0, TimeSpan.FromDays(1), "Come back", "Your pattern waits.", new Color32(255, 255, 255, 255));
     }
 
     private sealed class Unsubscribe(Action leave) : IDisposable
@@ -1889,7 +1924,7 @@ public class PlayFaultTests
             },
             Path + @"the consent record in prefs.json after the accept button: expected terms version \d+, read back terms version none.*$"),
         ("a come-back reminder whose cancel is lost", _ => Before(nameof(PlayPatternStep), _ => CancelsLost()),
-            Path + "reminders pending on the device after forget-me: expected none, read back .+$"),
+            Path + @"reminders handed to the device since the app went to the background \(left while stitching .+, \d+ handed over\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
         ("a collect server that takes nothing", RefusingCollector,
             Path + "the collect server http://127.0.0.1:\\d+/collect took nothing of the journal's upload: \\d+ bytes are still to send$"),
         ("a VIP purchase that grants nothing", _ => Before(nameof(VipStep), _ => Grants(REASON.Iap, 0, ServiceLocator.Get<IIapManager>()!)),
@@ -2685,6 +2720,8 @@ public class PlayFaultTests
             Path + @"erasure requests the collect endpoint accepted \(answers: 500(, 500)*\): expected 1, read back 0$"),
         ("a write to the data folder after the player was forgotten", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitWriter").AddComponent<WritesOnQuit>()),
             Path + @"the game wrote to the data folder after the player was forgotten: .*late\.json.*$"),
+        ("a come-back reminder handed to the phone as a forgotten player's game quits", _ => Before(nameof(ForgetMeStep), _ => new SceneObject("QuitReminder").AddComponent<RemindsOnQuit>()),
+            Path + @"reminders pending on the device after forget-me: expected none, read back Come back$"),
         ("an attribution SDK that never takes its stop", _ => Before(nameof(ForgetMeStep), _ =>
                 Attribution.Client = FaultyService<IAttributionSdk>.Wrap(Attribution.Client, (m, _, call) => m.Name == nameof(IAttributionSdk.Stop) ? null : call())),
             Path + @"the attribution SDK after forget-me: expected stopped, read back still tracking$"),
@@ -3306,6 +3343,12 @@ public class PlayFaultTests
         ("a catalog whose daily banner offers an always-open pattern", _ => Before("NextPatternStep", _ => Answers<IContentCatalogService>(nameof(IContentCatalogService.GetLastDailyOpenedContent),
                 (_, answer) => answer ?? ServiceLocator.Get<IContentCatalogService>()!.GetCategoryContent("All")?.FirstOrDefault(c => c.ClosedForDay <= 0))),
             Path + @"the daily-pattern banner's pattern on \d{4}-\d\d-\d\d \(installed .+, day \d+; the daily entries of ContentCatalogMonolithService\.json and their opening days\): expected (.+), read back (?!\1$).+$"),
+        ("a daily pattern banner whose tap turns the lobby to its progress page", _ => Before(nameof(OffersListStep), _ => DailyRequestsTurnToProgress()),
+            Path + @"the lobby page in view behind the offers panel after a tap on its daily pattern banner \(the lobby's daily page\): expected Daily, read back Progress$"),
+        ("a come-back reminder the device keeps as the app returns", _ => Before(nameof(ReminderRotation), _ => LocalNotification.Client = new CancelLosingNotifications(LocalNotification.Client)),
+            Path + @"reminders handed to the device since the app went to the background \(away a moment, 1 handed over\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
+        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
@@ -3451,6 +3494,22 @@ public class PlayFaultTests
             if (keepsWithdrawn)
                 base.SetHasUserConsent(consent);
         }
+    }
+
+    // The device's notification layer behind one that loses every cancel: the game's withdrawals never reach the phone.
+    private sealed class CancelLosingNotifications(ILocalNotifications device) : ILocalNotifications
+    {
+        public int SendNotification(int id, TimeSpan delay, string title, string message, Color32 bgColor, bool sound, bool vibrate,
+            bool lights, string bigIcon, string? soundName, string channel, IReadOnlyList<NotificationAction>? actions) =>
+            device.SendNotification(id, delay, title, message, bgColor, sound, vibrate, lights, bigIcon, soundName, channel, actions);
+
+        public void CancelNotification(int id)
+        {
+        }
+
+        public void ClearNotifications() => device.ClearNotifications();
+
+        public void CreateChannel(string identifier, string name, string description) => device.CreateChannel(identifier, name, description);
     }
 
     private sealed class NoRecorders : IMp4RecorderFactory
