@@ -23,6 +23,26 @@ internal static class NextStartSwitches
             expected, Stored());
     }
 
+    /// <summary>
+    /// After each tap: the disk holds the state the switch turned to, not only the game's memory, or a start after
+    /// it finds the state before the tap (an off never stored is hidden once the switch is turned back on).
+    /// </summary>
+    public static void ExpectAfterTap(PlaySession session, string label, bool on)
+    {
+        var folder = session.Host.DataFolder;
+        session.StepUntil(() => Read(folder, label) == on, SettleSeconds);
+        var source = label switch
+        {
+            "sound" => "save.json's sound_manager",
+            "music" => "prefs.json's settingMusic",
+            _ => "prefs.json's TapticOn",
+        };
+        PlaySession.Expect("the " + label + " switch the next start reads (" + source + ") after the switch turned " + OnOff(on),
+            OnOff(on), Read(folder, label) is { } stored ? OnOff(stored) : "unreadable");
+    }
+
+    private static string OnOff(bool on) => on ? "on" : "off";
+
     private static string Line(IEnumerable<(string Label, bool On)> switches) => Line(switches.Select(s => (s.Label, (bool?)s.On)));
 
     private static string Line(IEnumerable<(string Label, bool? On)> switches) =>

@@ -189,6 +189,7 @@ internal static class PlayCommand
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
         using var cloudSave = CloudSaveWatch.Watch(session);
+        using var saveReplacements = SaveFileReplacements.Watch(session);
         string? failure;
         using (WrittenFiles.Watch(session))
             failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);

@@ -67,6 +67,7 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
                 // The device stops buzzing while vibration is off: its haptics follow the switch.
                 if (label == "vibration")
                     PlaySession.Expect("the device's haptics after the vibration switch turned " + OnOff(seen[^1]), OnOff(seen[^1]), OnOff(Haptics.Library.HapticsEnabled));
+                NextStartSwitches.ExpectAfterTap(session, label, seen[^1]);
                 if (label == "music")
                 {
                     // The switch is heard, not only drawn: a track of the configured playlists plays while it is on.

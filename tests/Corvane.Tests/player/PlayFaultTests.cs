@@ -2545,9 +2545,25 @@ public class PlayFaultTests
                     Preferences.SetInt("TapticOn", (bool)a[0]! ? 0 : 1);
                     return answer;
                 })),
-            Path + @"the switches the next start reads \(save\.json's sound_manager, prefs\.json's settingMusic and TapticOn\) as the settings popup left them: expected sound on, music on, vibration on, read back sound on, music on, vibration off$"),
+            Path + @"the vibration switch the next start reads \(prefs\.json's TapticOn\) after the switch turned off: expected off, read back on$"),
+        ("a vibration switch whose off the preferences drop, the next start finding it on", _ => Before(nameof(SettingsStep), _ => Answers<IVibrationService>(nameof(IVibrationService.Toggle),
+                (a, answer) =>
+                {
+                    if (!(bool)a[0]!)
+                        Preferences.DeleteKey(VibrationHapticService.TapticOnKey);
+                    return answer;
+                })),
+            Path + @"the vibration switch the next start reads \(prefs\.json's TapticOn\) after the switch turned off: expected off, read back on$"),
+        // Off is what the member without its flag reads as, so the tap back on is the one lost.
         ("a sound switch saved where no start reads it", _ => Before(nameof(SettingsStep), _ => SoundSwitchSavedElsewhere()),
-            Path + @"the switches the next start reads \(save\.json's sound_manager, prefs\.json's settingMusic and TapticOn\) as the settings popup left them: expected sound on, music on, vibration on, read back sound off, music on, vibration on$"),
+            Path + @"the sound switch the next start reads \(save\.json's sound_manager\) after the switch turned on: expected on, read back off$"),
+        ("a save storage that rewrites save.json in place", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("SaveService: Load", () =>
+                {
+                    var template = new SceneObject("LocalSavedStorage", Templates.Holder);
+                    template.AddComponent<InPlaceSavedStorage>();
+                    Corvane.Engine.Resources.Register(Corvane.Player.Scenes.SaveStorageTemplates.Local, template);
+                }))),
+            Path + @"save\.json after its write \d+ of the run \(a temporary file renamed onto it, so a kill mid-write leaves the previous document whole\): expected another file in its place, read back the same file, written in place$"),
         ("an ad SDK that leaves the game's audio paused after a rewarded ad", _ => Before(nameof(OpenPatternStep), _ => AudioPausedAfterRewarded()),
             Path + @"the game's audio 0\.5 s after the rewarded ad at \w+ hid: expected resumed, read back paused$"),
         ("a leave-the-pattern popup that shows the part still to stitch", _ => Before(nameof(ShowcaseStep), _ => TermValues(Corvane.Player.Stitch.ColoringTemplates.PercentLabelKey,
@@ -3510,6 +3526,16 @@ public class PlayFaultTests
         public void ClearNotifications() => device.ClearNotifications();
 
         public void CreateChannel(string identifier, string name, string description) => device.CreateChannel(identifier, name, description);
+    }
+
+    // The local storage with its document rewritten where it stands, no temporary file renamed onto it.
+    private sealed class InPlaceSavedStorage : LocalSavedStorage
+    {
+        public override void Save(string json)
+        {
+            Log.Info("LocalSavedStorage: Save", this);
+            DataFiles.WriteText(FILE_NAME, json);
+        }
     }
 
     private sealed class NoRecorders : IMp4RecorderFactory
