@@ -69,6 +69,7 @@ internal sealed class OpenPatternStep(string? requestedId, string? fallbackId = 
             return null;
         }
         var screen = Shown()!;
+        LevelScores.Shown(session, patternId, screen.CurrentPattern!.ProgressMetaData.ColoredMinutes);
         // The field's camera sets itself up a frame after it wakes; the screen's show animation ends meanwhile.
         session.StepSeconds(0.5f);
         var player = new PatternPlayer(session, screen);
@@ -198,6 +199,7 @@ internal sealed class PlayPatternStep(int? stopCellsAfterPause = null, float bou
                 onDisk = BackgroundSave.ExpectHolds(session, player, shown);
                 session.Host.Step(PlaySession.FrameSeconds);
                 session.Host.Pause(false);
+                LevelScores.Resumed(session);
                 session.Host.Step(PlaySession.FrameSeconds);
                 CloudAppOpens.ExpectOneAtReturn(session, opens);
                 ReminderAtReturn.Expect(session, reminders, "left while stitching " + player.Pattern.ID);

@@ -71,7 +71,7 @@ internal sealed class RocketFans
         {
             var angle = float.Lerp(0f, 180f, (k + 1) / (float)(rockets + 1));
             boxes.Add(lifted is null ? new Box(int.MinValue, int.MaxValue, int.MinValue, int.MaxValue)
-                : Reach(angle, finger) with { Sure = beforeLift is null || afterLift is null ? null : RocketSearch.Landings(_player, angle, Aim(angle, finger), beforeLift, afterLift) });
+                : Sure(Reach(angle, finger), angle, Aim(angle, finger), beforeLift, afterLift));
         }
         // Its rockets set off in the frame the finger lifted.
         var fan = new Fan(finger, boxes, _session.Host.Clock.GameTime - PlaySession.FrameSeconds);
@@ -120,6 +120,16 @@ internal sealed class RocketFans
         return false;
     }
 
+    // Narrowed by the field's pictures around the lift: a free first aim is where the rocket lands; a taken one, where its search may end.
+    private Box Sure(Box box, float angle, Vector2Int aim, bool[]? beforeLift, bool[]? afterLift)
+    {
+        if (beforeLift is null || afterLift is null)
+            return box;
+        if (RocketSearch.FreeAim(_player, aim, afterLift))
+            return box with { Sure = [aim], AimFree = true };
+        return box with { Sure = RocketSearch.Landings(_player, angle, aim, beforeLift, afterLift) };
+    }
+
     // The first aim of one angle: 2R cells away along it.
     private static Vector2Int Aim(float angle, Vector2Int finger)
     {
@@ -166,9 +176,14 @@ internal sealed class RocketFans
     {
         public HashSet<Vector2Int>? Sure { get; init; }
 
+        // Whether Sure is the first aim alone, free as the rocket aimed.
+        public bool AimFree { get; init; }
+
         public bool Contains(Vector2Int c) => Sure?.Contains(c) ?? (X0 <= c.X && c.X <= X1 && Y0 <= c.Y && c.Y <= Y1);
 
-        public override string ToString() => Sure is { } sure
+        public override string ToString() => Sure is { } aim && AimFree
+            ? "its first aim " + At(aim.Single()) + ", free in the field's picture after the lift (unstitched, or nothing stitched around it)"
+            : Sure is { } sure
             ? "the " + sure.Count + " cells of x " + sure.Min(c => c.X) + " … " + sure.Max(c => c.X) + ", y " + sure.Min(c => c.Y) + " … " + sure.Max(c => c.Y)
                 + " its search may end on, its first aim taken (the first free spot a walk through taken cells on screen reaches, or the first aim)"
             : "x " + X0 + " … " + X1 + ", y " + Y0 + " … " + Y1;

@@ -12,7 +12,8 @@ namespace Corvane.Player.Play;
 /// never passes a free spot: the cells it may land on are the free ones its steps reach through taken, on-screen
 /// cells only, or T when every attempt fails. Each step's cell is taken a little wide (within half a cell's diagonal
 /// of its arc); off the grid a spot reads as its nearest edge cell, its square counting the grid's cells only; the picture
-/// is read before and after the lift's frame, and a cell whose state changed meanwhile counts either way.
+/// is read before and after the lift's frame, and a cell whose state changed meanwhile counts either way. A first aim
+/// that is free lands the rocket on it, with no search.
 /// </summary>
 internal static class RocketSearch
 {
@@ -37,6 +38,32 @@ internal static class RocketSearch
             stitched[i] = shown.R == own.R && shown.G == own.G && shown.B == own.B && shown.A == own.A;
         }
         return stitched;
+    }
+
+    /// <summary>
+    /// Whether the rocket's first aim is kept, as the picture after the lift shows it: its spot unstitched (off the
+    /// grid, its nearest edge cell) or no stitched cell in the square around it. Free after the lift, it was free
+    /// as the rocket aimed, as cells are only ever stitched; the rocket lands on it then.
+    /// </summary>
+    public static bool FreeAim(PatternPlayer player, Vector2Int aim, bool[] after)
+    {
+        var meta = player.Pattern.MetaData;
+        return FreeAim(meta.Width, meta.CellCount / Math.Max(1, meta.Width), aim, after);
+    }
+
+    /// <summary>The same on a grid of the width and rows, its cells' stitched states row by row.</summary>
+    internal static bool FreeAim(int width, int rows, Vector2Int aim, bool[] after)
+    {
+        if (width < 1 || rows < 1 || after.Length != width * rows)
+            return false;
+        if (!after[Math.Clamp(aim.X, 0, width - 1) + Math.Clamp(aim.Y, 0, rows - 1) * width])
+            return true;
+        const int r = FieldCombos.TargetFreeRange;
+        for (var x = Math.Max(0, aim.X - r); x <= Math.Min(width - 1, aim.X + r); x++)
+            for (var y = Math.Max(0, aim.Y - r); y <= Math.Min(rows - 1, aim.Y + r); y++)
+                if (after[x + y * width])
+                    return false;
+        return true;
     }
 
     /// <summary>

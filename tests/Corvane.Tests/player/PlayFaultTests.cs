@@ -649,6 +649,28 @@ public class PlayFaultTests
     private static void RocketsTurnedDownTheField() =>
         RocketsRetargeted((_, aimed) => new Vector2Int(aimed.X, aimed.Y - 4 * Corvane.Player.Stitch.FieldCombos.RocketRange));
 
+    // Each rocket whose first aim was kept (unstitched, a stitched cell beside it: no search ends there) turned to the cell above it.
+    private static void RocketsBesideTheirFreeAim() => RocketsRetargeted((field, aimed) =>
+        field.CurrentPattern?.MetaData.Width is { } width && (uint)aimed.X < (uint)width && (uint)aimed.Y < (uint)width && field.GetPixelsInRange(aimed, 0, true).Count == 0
+            && field.GetPixelsInRange(aimed, Corvane.Player.Stitch.FieldCombos.TargetFreeRange, true).Count > 0 ? aimed + new Vector2Int(0, 1) : aimed);
+
+    // Every start of the field's colouring timer (the opening, each save, each return) moved a minute later: each save
+    // counts a minute less than the time since the one before.
+    private static void ColouringTimerStartsLate()
+    {
+        var start = typeof(StitchController).GetField("_coloredStartTime", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var field = SceneManager.FindAll<StitchControllerGame>(includeInactive: true).Single();
+        DateTime? moved = null;
+        EveryFrame(() =>
+        {
+            var at = (DateTime)start.GetValue(field)!;
+            if (at == moved)
+                return;
+            moved = at + TimeSpan.FromMinutes(1);
+            start.SetValue(field, moved);
+        });
+    }
+
     // Each rocket's flight, turned before its first step to the cell its pick gives for the one it aimed at.
     private static void RocketsRetargeted(Func<StitchControllerGame, Vector2Int, Vector2Int> pick)
     {
@@ -1985,6 +2007,8 @@ public class PlayFaultTests
                 start.SetValue(field, (DateTime)start.GetValue(field)! - TimeSpan.FromHours(1));
             }),
             Path + @"the colouring minutes content/sample_heart/progressmeta gained from the run's opening of sample_heart at [\d:]+ to its finish at [\d:]+, \d+\.\d min later \(each save adds the time since the one before, to the nearest whole minute\): expected at most (\d), read back [6-9]\d$"),
+        ("a colouring timer that drops a minute at each save", _ => Before(nameof(PlayPatternStep), _ => ColouringTimerStartsLate()),
+            Path + @"the colouring minutes content/sample_heart/progressmeta gained at the save of sample_heart at [\d:]+, \d+\.\d\d min after its colour timer last started at [\d:]+ \(the screen's showing, the save before or the app's return; a save adds the time since, to the nearest whole minute\): expected at least [1-9]\d*, read back \d+$"),
         ("a pattern completion whose minutes are the boosters used", _ => Before(nameof(PlayPatternStep), _ => Everywhere<IAnalyticsManager>((m, a, call) =>
                 {
                     if (m.Name == nameof(IAnalyticsManager.CustomEvent) && Equals(a[0], "content_completed") && a[2] is Dictionary<string, object> values
@@ -2859,11 +2883,13 @@ public class PlayFaultTests
         ("rockets that stitch in the colour of the cell they aimed at", _ => Before(nameof(FinishedPatternStep), _ => RocketsInTheirTargetsColour()) with { Seed = 0 },
             Path + @"stitched cells of sample_heart in the field's picture not in their own palette colour after the strokes of the play, before the boosters: expected none, read back \(\d+, \d+\) #[0-9A-F]{6} for #[0-9A-F]{6}.*$"),
         ("rockets that fly down the field from the stroke's end", _ => Before(nameof(PlayPatternStep), _ => RocketsTurnedDownTheField()),
-            Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in x -?\d+ … -?\d+, y -?\d+ … -?\d+.*, read back \(-?\d+, -?\d+\)$"),
-        // Lifted past the picture's top edge, on screen: a taken first aim's search skipped every free spot on the field.
+            Path + @"where a rocket landed, against the fans of the strokes in flight, the last lifted over cell \(\d+, \d+\) \(each rocket's angle lerp\(0, 180, \(k \+ 1\) / \(n \+ 1\)\) degrees, opening upward; first aimed 4 cells away, then searched on within 45 degrees of it\): expected a cell in (x -?\d+ … -?\d+, y -?\d+ … -?\d+|its first aim \(-?\d+, -?\d+\), free in the field's picture after the lift \(unstitched, or nothing stitched around it\)).*, read back \(-?\d+, -?\d+\)$"),
+        // Lifted past the picture's top edge, on screen: a taken first aim's search skipped every free spot on the field, a free one was left.
         ("rockets that land past the picture's top edge", _ => Before(nameof(PlayPatternStep), _ => RocketsRetargeted((field, aimed) =>
                 new Vector2Int(aimed.X, Math.Max(aimed.Y, field.CurrentPattern!.MetaData.Height + 2)))),
-            Path + @"where a rocket landed, against the fans of the strokes in flight, .+: expected a cell in .+ or the \d+ cells of x -?\d+ … -?\d+, y -?\d+ … -?\d+ its search may end on, its first aim taken \(the first free spot a walk through taken cells on screen reaches, or the first aim\).*, read back \(-?\d+, \d+\)$"),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, .+: expected a cell in .+( or the \d+ cells of x -?\d+ … -?\d+, y -?\d+ … -?\d+ its search may end on, its first aim taken \(the first free spot a walk through taken cells on screen reaches, or the first aim\)|, free in the field's picture after the lift \(unstitched, or nothing stitched around it\)).*, read back \(-?\d+, \d+\)$"),
+        ("rockets that land beside a free first aim", _ => Before(nameof(PlayPatternStep), _ => RocketsBesideTheirFreeAim()),
+            Path + @"where a rocket landed, against the fans of the strokes in flight, .+: expected a cell in .*its first aim \(-?\d+, -?\d+\), free in the field's picture after the lift \(unstitched, or nothing stitched around it\).*, read back \(-?\d+, -?\d+\)$"),
         ("a firework that asks twice the cells of its scene for each rocket", _ => Before(nameof(TutorialStep), _ => EveryFrame(() =>
                 {
                     foreach (var field in SceneManager.FindAll<StitchControllerGame>(includeInactive: true))

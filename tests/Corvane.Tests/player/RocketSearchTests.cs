@@ -3,7 +3,10 @@ using Corvane.Player.Play;
 
 namespace Corvane.Tests.Player;
 
-/// <summary>The cells one step of a rocket's search can move by: never narrower than the steps the rule can take.</summary>
+/// <summary>
+/// The cells one step of a rocket's search can move by: never narrower than the steps the rule can take. And when
+/// a first aim is free, so that the rocket lands on it with no search.
+/// </summary>
 public class RocketSearchTests
 {
     [Theory]
@@ -38,4 +41,21 @@ public class RocketSearchTests
     [InlineData(135f, 2, 1, 1)]
     public void AStepDoesNotReachBehindItsAngle(float angle, int j, int dx, int dy) =>
         Assert.DoesNotContain(new Vector2Int(dx, dy), RocketSearch.Reach(angle, j));
+
+    // A 4 x 4 grid whose row y = 1 is stitched: ". . . ." on top of "x x x x".
+    [Theory]
+    [InlineData(1, 2, true)]   // unstitched, stitched cells beside it: kept all the same
+    [InlineData(1, 3, true)]   // nothing stitched around it
+    [InlineData(1, 1, false)]  // stitched
+    [InlineData(-1, 1, false)] // off the grid, its nearest edge cell stitched and a stitched cell in its square
+    [InlineData(-1, 2, true)]  // off the grid, its nearest edge cell unstitched
+    [InlineData(-2, 1, true)]  // off the grid, its nearest edge cell stitched but no cell of the grid in its square
+    [InlineData(1, 5, true)]   // past the top edge, over an unstitched row
+    public void AFirstAimIsFreeWhenItsSpotOrItsSquareIsUnstitched(int x, int y, bool free)
+    {
+        var stitched = new bool[16];
+        for (var i = 4; i < 8; i++)
+            stitched[i] = true;
+        Assert.Equal(free, RocketSearch.FreeAim(4, 4, new Vector2Int(x, y), stitched));
+    }
 }
