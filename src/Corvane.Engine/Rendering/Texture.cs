@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Corvane.Engine;
 
@@ -87,8 +88,24 @@ public abstract class Texture : EngineObject
     }
 
     /// <summary>
+    /// (Color32)<see cref="Sample"/>(new(us[i], v)) for every i, for a reader of many pixels along one v.
+    /// </summary>
+    public void SampleRow(ReadOnlySpan<float> us, float v, Span<Color32> into)
+    {
+        if (into.Length < us.Length)
+            throw new ArgumentException("The row holds fewer pixels than the coordinates", nameof(into));
+        if (FilterMode == FilterMode.Bilinear)
+        {
+            SampleBilinearRow(us, v, into);
+            return;
+        }
+        for (var i = 0; i < us.Length; i++)
+            into[i] = (Color32)(Color)SamplePoint(us[i], v);
+    }
+
+    /// <summary>
     /// (Color32)<see cref="SampleBilinear"/>(us[i], v) for every i: the same operations in the same order, with
-    /// the rows and the vertical weight found once for the run.
+    /// the rows and the vertical weight found once for the run, the four channels in one vector throughout.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void SampleBilinearRow(ReadOnlySpan<float> us, float v, Span<Color32> into)
@@ -96,17 +113,30 @@ public abstract class Texture : EngineObject
         var fy = v * Height - 0.5f;
         var y0f = MathF.Floor(fy);
         var ty = fy - y0f;
+        into = into[..us.Length];
+        if (!float.IsFinite(ty))
+        {
+            for (var i = 0; i < us.Length; i++)
+                into[i] = (Color32)SampleBilinear(us[i], v);
+            return;
+        }
         var row0 = WrapIndex((int)y0f, Height) * Width;
         var row1 = WrapIndex((int)y0f + 1, Height) * Width;
         var texels = pixels;
-        into = into[..us.Length];
+        var vty = Vector128.Create(ty);
         // The two texel columns of the last pixel: a picture drawn larger than itself, or at its own size one
         // column on, gives the next pixel one or both of them again.
         int last0 = -1, last1 = -1;
-        Vector4 c00 = default, c10 = default, c01 = default, c11 = default;
+        Vector128<float> c00 = default, c10 = default, c01 = default, c11 = default;
         for (var i = 0; i < us.Length; i++)
         {
             var fx = us[i] * Width - 0.5f;
+            if (!float.IsFinite(fx))
+            {
+                // No weight to blend by: the lone sample's own conversions, whatever they give.
+                into[i] = (Color32)SampleBilinear(us[i], v);
+                continue;
+            }
             var x0f = MathF.Floor(fx);
             var tx = fx - x0f;
             var x0 = WrapIndex((int)x0f, Width);
@@ -116,15 +146,34 @@ public abstract class Texture : EngineObject
                 if (x0 == last1)
                     (c00, c01) = (c10, c11);
                 else
-                    (c00, c01) = (ToVector(texels[x0 + row0]), ToVector(texels[x0 + row1]));
-                (c10, c11) = (ToVector(texels[x1 + row0]), ToVector(texels[x1 + row1]));
+                    (c00, c01) = (Lanes(texels[x0 + row0]), Lanes(texels[x0 + row1]));
+                (c10, c11) = (Lanes(texels[x1 + row0]), Lanes(texels[x1 + row1]));
                 (last0, last1) = (x0, x1);
             }
-            var bottom = c00 + (c10 - c00) * tx;
-            var top = c01 + (c11 - c01) * tx;
-            var c = bottom + (top - bottom) * ty;
-            into[i] = (Color32)new Color(c.X, c.Y, c.Z, c.W);
+            var vtx = Vector128.Create(tx);
+            var bottom = c00 + (c10 - c00) * vtx;
+            var top = c01 + (c11 - c01) * vtx;
+            into[i] = ToColor32(bottom + (top - bottom) * vty);
         }
+    }
+
+    // A texel's channels as b / 255f each, as Color's conversion gives them (the division is exact in both).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Lanes(Color32 c)
+    {
+        var bytes = Vector128.CreateScalarUnsafe(Unsafe.As<Color32, uint>(ref c)).AsByte();
+        var ints = Vector128.WidenLower(Vector128.WidenLower(bytes)).AsInt32();
+        return Vector128.ConvertToSingle(ints) / Vector128.Create(255f);
+    }
+
+    // Color32's conversion of finite channels: each times 255, rounded to even, clamped to a byte.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Color32 ToColor32(Vector128<float> c)
+    {
+        var ints = Vector128.ConvertToInt32(Vector128.Round(c * Vector128.Create(255f)));
+        ints = Vector128.Min(Vector128.Max(ints, Vector128<int>.Zero), Vector128.Create(255));
+        var bytes = Vector128.Narrow(Vector128.Narrow(ints, ints), Vector128<short>.Zero).AsUInt32().ToScalar();
+        return Unsafe.As<uint, Color32>(ref bytes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -58,24 +58,47 @@ public sealed class DrawnScreen
     public static DrawnScreen Read(GameHost host, Rect region)
     {
         ArgumentNullException.ThrowIfNull(host);
+        var target = RenderWorld.Of(host).ScreenTarget();
+        var pixels = new Color32[target.Width * target.Height];
+        var bounds = ComposeInto(host, region, pixels);
+        return new DrawnScreen(pixels, target.Width, target.Height) { Region = bounds.IsEmpty ? default : bounds.ToRect() };
+    }
+
+    /// <summary>
+    /// The screen's pixels drawn inside each rectangle only (as <see cref="Read(GameHost, Rect)"/> draws one),
+    /// rows bottom-up, left blank elsewhere: for a reader of several parts apart, whose gaps cost nothing.
+    /// </summary>
+    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(regions);
+        var target = RenderWorld.Of(host).ScreenTarget();
+        var pixels = new Color32[target.Width * target.Height];
+        foreach (var region in regions)
+            ComposeInto(host, region, pixels);
+        return pixels;
+    }
+
+    // Composes the region (a pixel's rounding more on each side) and copies its rows, made opaque, into the
+    // screen-sized pixels; the pixel box it drew.
+    private static PixelBounds ComposeInto(GameHost host, Rect region, Color32[] pixels)
+    {
         RenderTexture.Active = null;
         var world = RenderWorld.Of(host);
         var target = world.ScreenTarget();
         var bounds = new PixelBounds((int)MathF.Floor(region.XMin) - 1, (int)MathF.Floor(region.YMin) - 1, (int)MathF.Ceiling(region.XMax) + 1, (int)MathF.Ceiling(region.YMax) + 1)
             .Intersect(new PixelBounds(0, 0, target.Width, target.Height));
-        var pixels = new Color32[target.Width * target.Height];
-        if (!bounds.IsEmpty)
+        if (bounds.IsEmpty)
+            return bounds;
+        var screen = world.ComposeScreen(bounds);
+        // Only the region's rows are copied and made opaque: outside it nothing may be read.
+        for (var y = bounds.Y0; y < bounds.Y1; y++)
         {
-            var screen = world.ComposeScreen(bounds);
-            // Only the region's rows are copied and made opaque: outside it nothing may be read.
-            for (var y = bounds.Y0; y < bounds.Y1; y++)
-            {
-                var row = pixels.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
-                screen.DrawBuffer.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0).CopyTo(row);
-                Texture2D.ForceOpaque(row);
-            }
+            var row = pixels.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
+            screen.DrawBuffer.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0).CopyTo(row);
+            Texture2D.ForceOpaque(row);
         }
-        return new DrawnScreen(pixels, target.Width, target.Height) { Region = bounds.IsEmpty ? default : bounds.ToRect() };
+        return bounds;
     }
 
     /// <summary>Whether the rectangle lies on the screen whole (a pixel's rounding aside).</summary>

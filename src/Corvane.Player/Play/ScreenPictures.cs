@@ -106,16 +106,10 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     }
 
     /// <summary>
-    /// As <see cref="Pixels"/> inside the box that holds the rectangles only, for a check that reads no pixel
-    /// outside them: a lobby's tiles cost what they cover, not the whole screen. Outside the box the answer is blank.
+    /// As <see cref="Pixels"/> inside the rectangles only, for a check that reads no pixel outside them: a lobby's
+    /// tiles cost what they cover, not the gaps between them. Outside the rectangles the answer is blank.
     /// </summary>
-    public static Color32[] PixelsOver(GameHost host, IEnumerable<Rect> rects)
-    {
-        Rect? box = null;
-        foreach (var r in rects)
-            box = box is { } b ? Rect.MinMax(Math.Min(b.XMin, r.XMin), Math.Min(b.YMin, r.YMin), Math.Max(b.XMax, r.XMax), Math.Max(b.YMax, r.YMax)) : r;
-        return box is { } region ? Engine.UI.DrawnScreen.Read(host, region).Pixels : new Color32[host.Screen.Width * host.Screen.Height];
-    }
+    public static Color32[] PixelsOver(GameHost host, IEnumerable<Rect> rects) => Engine.UI.DrawnScreen.PixelsInside(host, rects);
 
     /// <summary>The screen as it is drawn now, row by row from the bottom.</summary>
     public static Color32[] Pixels(GameHost host)

@@ -32,7 +32,8 @@ internal static class TilePictures
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
         var drawn = Drawn(session.Host, shown);
-        var opaque = DrawnWith(session.Host, shown, Color.White);
+        // Pictures whose tint is already white would be drawn again as they are: the same screen.
+        var opaque = shown.All(t => t.Tile._contentPreview!.Color == Color.White) ? drawn : DrawnWith(session.Host, shown, Color.White);
         var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));

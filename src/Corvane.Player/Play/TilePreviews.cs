@@ -96,16 +96,25 @@ internal static class TilePreviews
         var (x0, y0) = ((int)MathF.Ceiling(rect.XMin), (int)MathF.Ceiling(rect.YMin));
         var (x1, y1) = ((int)rect.XMax, (int)rect.YMax);
         var (matching, all) = (0, 0);
+        if (x1 <= x0)
+            return (matching, all);
+        // The preview sampled a row at a time: its columns' coordinates are the same in every row.
+        var us = new float[x1 - x0];
+        for (var x = x0; x < x1; x++)
+            us[x - x0] = (x + 0.5f - rect.XMin) / rect.Width;
+        var wants = new Color32[us.Length];
         for (var y = y0; y < y1; y++)
+        {
+            preview.SampleRow(us, (y + 0.5f - rect.YMin) / rect.Height, wants);
             for (var x = x0; x < x1; x++)
             {
                 all++;
-                var uv = new System.Numerics.Vector2((x + 0.5f - rect.XMin) / rect.Width, (y + 0.5f - rect.YMin) / rect.Height);
-                var want = (Color32)preview.Sample(uv);
+                var want = wants[x - x0];
                 var got = drawn[x + y * width];
                 if (Math.Abs(want.R - got.R) <= Slack && Math.Abs(want.G - got.G) <= Slack && Math.Abs(want.B - got.B) <= Slack)
                     matching++;
             }
+        }
         return (matching, all);
     }
 }

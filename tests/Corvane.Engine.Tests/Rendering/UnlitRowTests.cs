@@ -48,6 +48,9 @@ public class UnlitRowTests
         { "repeated, coordinates that overflow", TextureWrapMode.Repeat, false, 3e38f, 1e37f, 0.5f },
         { "clamped, an infinite v", TextureWrapMode.Clamp, true, 0.1f, 0.01f, float.PositiveInfinity },
         { "repeated, no v at all", TextureWrapMode.Repeat, false, 0.1f, 0.01f, float.NaN },
+        { "clamped, drawn smaller than itself", TextureWrapMode.Clamp, true, -0.05f, 0.29f, 0.61f },
+        { "clamped, an infinite u", TextureWrapMode.Clamp, false, float.NegativeInfinity, 0f, 0.4f },
+        { "repeated, no u at all", TextureWrapMode.Repeat, true, float.NaN, 0.01f, 0.4f },
     };
 
     [Theory]
@@ -71,5 +74,29 @@ public class UnlitRowTests
         program.ShadeRow(row, shaded);
 
         Assert.True(Enumerable.Range(0, row.Count).Select(i => (Color32)program.Shade(row[i])).SequenceEqual(shaded), name);
+    }
+
+    // A reader's row of samples is each sample alone, over many colours, weights and coordinates: halves that
+    // round either way, both edges, and coordinates with no value.
+    [Theory]
+    [InlineData(FilterMode.Bilinear, TextureWrapMode.Clamp)]
+    [InlineData(FilterMode.Bilinear, TextureWrapMode.Repeat)]
+    [InlineData(FilterMode.Point, TextureWrapMode.Clamp)]
+    public void ARowOfSamplesIsEachSampleAlone(FilterMode filter, TextureWrapMode wrap)
+    {
+        using var host = new GameHost();
+        var random = new Random(7);
+        var texture = new Texture2D(37, 23) { FilterMode = filter, WrapMode = wrap };
+        texture.SetPixels32([.. Enumerable.Range(0, 37 * 23).Select(_ => new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256)))]);
+        float[] us = [.. Enumerable.Range(0, 4000).Select(_ => (float)(random.NextDouble() * 5 - 2)), 0.5f / 37, 1.5f / 37, float.NaN, float.PositiveInfinity, 3e38f];
+        var row = new Color32[us.Length];
+        foreach (var v in new[] { 0.5f / 23, 0.37f, -0.8f, 1.7f, 3e38f })
+        {
+            texture.SampleRow(us, v, row);
+
+            var alone = us.Select(u => (Color32)texture.Sample(new(u, v))).ToArray();
+            var first = Enumerable.Range(0, us.Length).FirstOrDefault(i => row[i] != alone[i], -1);
+            Assert.True(first < 0, "v " + v + ": at u " + (first < 0 ? 0 : us[first]) + " " + (first < 0 ? "" : row[first] + " against " + alone[first]));
+        }
     }
 }

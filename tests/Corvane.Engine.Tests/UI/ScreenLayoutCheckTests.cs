@@ -354,6 +354,40 @@ public class ScreenLayoutCheckTests
         Assert.Equal(whole.Pixels, DrawnScreen.Read(screen.Host).Pixels);
     }
 
+    // Several regions apart, overlapping, cutting through a text and off the screen: inside each (a pixel's
+    // rounding more on each side) the whole screen's pixels, a later region's edge over an earlier one included,
+    // and blank wherever no region reaches.
+    [Fact]
+    public void TheScreenReadInSeveralRegionsIsTheWholeScreenCutToThem()
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Veil", Vector2.Zero, new Vector2(300, 200)).AddComponent<Image>(i => i.Color = new Color(0.1f, 0.2f, 0.6f, 0.5f));
+        Screen.Box(screen.Root, "Board", new Vector2(-120, -60), new Vector2(170, 130)).AddComponent<Image>(i => i.Sprite = Checker());
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+        screen.Host.Step();
+        var whole = DrawnScreen.Read(screen.Host).Pixels;
+        Rect[] regions =
+        [
+            new(40.3f, 30.6f, 120, 90), new(140, 100, 100, 80), new(262.5f, 335.2f, 41.7f, 30.1f),
+            new(420, 250, 90, 70), new(-50, 350, 100, 100), new(650, 420, 30, 30),
+        ];
+
+        var pixels = DrawnScreen.PixelsInside(screen.Host, regions);
+
+        bool Near(Rect r, int px, int py) => px >= MathF.Floor(r.XMin) - 1 && px < MathF.Ceiling(r.XMax) + 1 && py >= MathF.Floor(r.YMin) - 1 && py < MathF.Ceiling(r.YMax) + 1;
+        Assert.Equal(600 * 400, pixels.Length);
+        for (var py = 0; py < 400; py++)
+            for (var px = 0; px < 600; px++)
+            {
+                var i = px + py * 600;
+                var want = regions.Any(r => Near(r, px, py)) ? whole[i] : default;
+                Assert.True(want == pixels[i], "(" + px + ", " + py + ") " + pixels[i] + " against " + want);
+            }
+        // Reading it whole again gives what it gave before: the regions' draws left nothing behind.
+        Assert.Equal(whole, DrawnScreen.Read(screen.Host).Pixels);
+    }
+
     [Fact]
     public void AScreenReadInARegionRefusesToBeReadOutsideIt()
     {
