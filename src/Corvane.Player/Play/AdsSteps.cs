@@ -258,7 +258,26 @@ internal sealed class CompletionInterstitialStep(string popup, Func<PlaySession,
         session.StepSeconds(0.25f);
         if (Engine.Audio.AudioListener.Pause)
             return "the game's audio after the interstitial at " + place + " closed: expected resumed, read back still paused 0.25 s later";
+        RestAfterClose(session, place, 0.25f);
         lines(session).Add("interstitial after " + popup + " at " + place + ": shown and closed, audio resumed");
         return null;
     }
+
+    // The close starts the rest before the next interstitial at the configured interval; the seconds since the
+    // close have run off it already. Read from the service's own gate, which refuses any interstitial until it ends.
+    private static void RestAfterClose(PlaySession session, string place, float since)
+    {
+        if (AdsPlay.Ads is not AdsService ads
+            || typeof(AdsService).GetField("_timerInterstitial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(ads) is not float rest)
+            return;
+        var interval = ServiceConfigFile.Number(ServiceConfigFile.Read(nameof(AdsService)), "_interstitialInterval");
+        // A frame's length of slack: the close comes part way through a frame.
+        var least = interval - since - PlaySession.FrameSeconds;
+        if (rest < least)
+            throw new FactMismatch("the rest before the next interstitial the ads service held " + Seconds(since) + " after the interstitial at " + place
+                + " closed (_interstitialInterval " + interval.ToString(CultureInfo.InvariantCulture) + " s in AdsService.json)",
+                "at least " + Seconds(least), Seconds(rest));
+    }
+
+    private static string Seconds(float seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 }

@@ -3198,6 +3198,13 @@ public class PlayFaultTests
                     session.Host.BeforeFrame += Again;
                 }),
             Path + @"the game's audio after the interstitial at \w+ closed: expected resumed, read back still paused 0\.25 s later$"),
+        ("an interstitial close that rests only the interval after a rewarded ad", _ => Once(nameof(TutorialStep), _ =>
+                {
+                    var ads = (AdsService)ServiceLocator.Get<IAdsManager>()!;
+                    var timer = typeof(AdsService).GetField("_timerInterstitial", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    ads.InterstitialClosed += () => timer.SetValue(ads, (float)ads.Config._interstitialIntervalAfterRewarded);
+                }),
+            Path + @"the rest before the next interstitial the ads service held 0\.25 s after the interstitial at \w+ closed \(_interstitialInterval 30 s in AdsService\.json\): expected at least 29\.73 s, read back [01](\.\d+)? s$"),
         ("an interstitial under which the game's music and sounds play on", _ => Before(nameof(FinishedPatternStep), session => AudioPlaysUnderAds(session, interstitials: true)),
             Path + @"the game's sounds heard while the interstitial at \w+ was on screen: expected none \(its audio paused\), read back \w+.*$"),
         ("a rewarded ad under which the game's music and sounds play on", _ => Once(nameof(WhenStitching), session => AudioPlaysUnderAds(session, interstitials: false)),
