@@ -3333,6 +3333,23 @@ public class PlayFaultTests
                 (slots[0], slots[2]) = (slots[0] with { View = slots[2].View }, slots[2] with { View = slots[0].View });
             }))),
             Path + TutorialNextLocks + "ad, purchase, free$"),
+        // The hand's loop moved on by one as it shows: put on the second tile the frame it lands on the first.
+        ("a tutorial whose next-pattern hand points at the row's second tile first", _ => Once(nameof(TutorialStep), s =>
+            {
+                var moved = false;
+                s.Host.AfterFrame += () =>
+                {
+                    foreach (var view in moved ? [] : SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStartNextLevelView>())
+                    {
+                        if (view._arrow is not { } arrow || view._arrowAnimator is not { } animator || view.TargetPositions is not [{ } first, { } second, ..]
+                            || !(animator.IsTriggerSet("Idle") || animator.GetCurrentAnimatorStateInfo().IsName("Idle")) || (arrow.Position - first).Length() >= 1f)
+                            continue;
+                        arrow.Position = second;
+                        moved = true;
+                    }
+                };
+            }),
+            Path + @"the tile of the next-pattern row on the tutorial's completion popup the tutorial's hand points at first, left to right on the screen: expected tile 1 of 3 \(\w+\), read back tile 2 of 3 \(\w+\)$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
