@@ -3161,7 +3161,23 @@ public class PlayFaultTests
                     count.SetValue(progress, (int)count.GetValue(progress)! - 1);
                 });
             }),
-            Path + @"boosters used on \w+ in content/\w+/progressmeta \(\d+ before the run's first use on it, and the run's \d+ uses of a booster, the needle or the hint\): expected (\d+), read back (?!\1$)\d+$"),
+            Path + @"boosters used on \w+ as its progress record counts them after the needle's start \((\d+) before it\): expected \d+, read back \1$"),
+        // Each rise of the open pattern's count of boosters used ends at one, as a count set instead of added.
+        ("a booster use that sets the pattern's count of boosters used to one", _ => Once(nameof(PlayPatternStep), _ =>
+            {
+                var count = typeof(PatternProgressMetaData).GetField("_boosterUsedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                (PatternProgressMetaData? Record, int Count) last = (null, 0);
+                OnColouringScreen(field =>
+                {
+                    if (field.CurrentPattern?.ProgressMetaData is not { } progress)
+                        return;
+                    var now = (int)count.GetValue(progress)!;
+                    if (ReferenceEquals(last.Record, progress) && now > last.Count)
+                        count.SetValue(progress, now = 1);
+                    last = (progress, now);
+                });
+            }),
+            Path + @"boosters used on \w+ as its progress record counts them after [^(]+ \([1-9]\d* before it\): expected \d+, read back 1$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
         ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => SwitchesDrawnInverted()),
