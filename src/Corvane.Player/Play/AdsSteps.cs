@@ -129,7 +129,11 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         {
             player.Tap(PatternPlayer.CentreOf(button));
             if (!session.StepUntil(() => rewarded > 0 && progress.BoosterUsedCount == used + 1, boundSeconds))
+            {
+                if (rewarded > 0)
+                    BoosterUses.ExpectCountedOne(player.Pattern.ID, "the hint its rewarded ad gave", used, progress.BoosterUsedCount);
                 return "the rewarded ad of the hint button did not end in a hint within " + boundSeconds + " s";
+            }
         }
         finally
         {

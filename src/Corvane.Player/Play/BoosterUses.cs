@@ -50,6 +50,14 @@ internal static class BoosterUses
         return counts.Count == 0 ? "none" : string.Join(", ", counts);
     }
 
+    /// <summary>
+    /// A use just made counts one more on the pattern's record, which its progress file keeps and its completion
+    /// event reports as pr_booster_use.
+    /// </summary>
+    public static void ExpectCountedOne(string pattern, string use, int countedBefore, int counted) =>
+        PlaySession.Expect("boosters used on " + pattern + " as its progress record counts them after " + use + " (" + countedBefore + " before it)",
+            countedBefore + 1, counted);
+
     /// <summary>What the pattern must count once the run's uses are in; none when the run used none on it.</summary>
     public static int? Due(PlaySession session, string pattern) =>
         Runs.TryGetValue(session, out var uses) && uses.TryGetValue(pattern, out var u) ? u.Before + u.Made : null;

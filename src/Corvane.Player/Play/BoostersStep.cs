@@ -166,6 +166,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
             if (stitched == 0)
                 return "the " + name + " stitched nothing on cell " + cell;
             spend.ExpectOneSpent(name);
+            BoosterUses.ExpectCountedOne(player.Pattern.ID, "the " + name, counted, progress.BoosterUsedCount);
             BoosterUses.Made(session, player.Pattern, counted, kind);
             // A bomb that stitched buzzes, a medium impact; the fills buzz not.
             if (booster is BombBooster)
@@ -468,6 +469,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
                 if (!player.Field.GetUseBooster())
                     return "the needle's timer did not start";
                 DeviceHaptics.Expect(session, DeviceHaptics.NeedleStart, felt);
+                BoosterUses.ExpectCountedOne(player.Pattern.ID, "the needle's start", counted, progress.BoosterUsedCount);
                 BoosterUses.Made(session, player.Pattern, counted, CURRENCY.Needle);
 
                 // One fast stroke zigzagging between the row and the one beside it, any colour: its touches lie

@@ -254,8 +254,7 @@ internal sealed class PatternPlayer
         BoosterUses.Made(_session, Pattern, used, CURRENCY.Hint);
         afterPress?.Invoke();
         _session.StepSeconds(0.5f);
-        if (progress.BoosterUsedCount != used + 1)
-            return false;
+        BoosterUses.ExpectCountedOne(Pattern.ID, "a hint", used, progress.BoosterUsedCount);
         return StitchShownCell(zoomOutButton);
     }
 

@@ -396,6 +396,18 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                     LobbyPlayer.ConfiguredLocks(session, tile.ContentInfo.ID), LobbyPlayer.Locks(tile));
         }
 
+        // The hand's loop begins on the row's first tile as laid out, the left-hand one the row shows.
+        private static void ExpectHandStartsOnFirstTile(SceneObject?[] tiles, Vector2 handAt)
+        {
+            var shown = tiles.OfType<SceneObject>().OrderBy(t => t.Transform.Position.X).ToList();
+            string Name(SceneObject? tile) => tile is null
+                ? "no tile, the hand at (" + handAt.X.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ", " + handAt.Y.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + ")"
+                : "tile " + (shown.IndexOf(tile) + 1) + " of " + shown.Count + " (" + (tile.GetComponent<ContentCatalogItemView>()?.ContentInfo?.ID ?? tile.Name) + ")";
+            var under = shown.FirstOrDefault(t => Vector2.Distance(Flat(t.Transform.Position), handAt) < 1f);
+            PlaySession.Expect("the tile of the next-pattern row on the tutorial's completion popup the tutorial's hand points at first, left to right on the screen",
+                Name(shown.FirstOrDefault()), Name(under));
+        }
+
         private static string LockName(ChooseNextLevelPanelView.LevelLockType kind) => kind switch
         {
             ChooseNextLevelPanelView.LevelLockType.Free => "free",
@@ -423,12 +435,15 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                         || tiles[i] is { } t && Vector2.Distance(Flat(overlay.Transform.Position), Flat(t.Transform.Position)) >= 1f)
                         return false;
                 }
-                return tiles.Any(t => t is not null && Vector2.Distance(Flat(t.Transform.Position), Flat(arrow.Position)) < 1f);
+                // Shown, so its first place is read here: it keeps it for its move delay before its loop starts.
+                var shown = v._arrowAnimator is { } a && (a.IsTriggerSet("Idle") || a.GetCurrentAnimatorStateInfo().IsName("Idle"));
+                return shown && tiles.Any(t => t is not null && Vector2.Distance(Flat(t.Transform.Position), Flat(arrow.Position)) < 1f);
             }
             if (!session.StepUntil(Settled, boundSeconds))
                 return "step " + tag + ": the overlays and the arrow did not settle on the next-pattern tiles";
             var tiles = Tiles();
             var view = View()!;
+            ExpectHandStartsOnFirstTile(tiles, Flat(view._arrow!.Position));
             var chooser = popup.NextLevelPanelView;
             var catalog = ServiceLocator.Get<IContentCatalogService>(true);
             var free = -1;

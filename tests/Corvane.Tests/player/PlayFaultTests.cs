@@ -3161,7 +3161,23 @@ public class PlayFaultTests
                     count.SetValue(progress, (int)count.GetValue(progress)! - 1);
                 });
             }),
-            Path + @"boosters used on \w+ in content/\w+/progressmeta \(\d+ before the run's first use on it, and the run's \d+ uses of a booster, the needle or the hint\): expected (\d+), read back (?!\1$)\d+$"),
+            Path + @"boosters used on \w+ as its progress record counts them after the needle's start \((\d+) before it\): expected \d+, read back \1$"),
+        // Each rise of the open pattern's count of boosters used ends at one, as a count set instead of added.
+        ("a booster use that sets the pattern's count of boosters used to one", _ => Once(nameof(PlayPatternStep), _ =>
+            {
+                var count = typeof(PatternProgressMetaData).GetField("_boosterUsedCount", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                (PatternProgressMetaData? Record, int Count) last = (null, 0);
+                OnColouringScreen(field =>
+                {
+                    if (field.CurrentPattern?.ProgressMetaData is not { } progress)
+                        return;
+                    var now = (int)count.GetValue(progress)!;
+                    if (ReferenceEquals(last.Record, progress) && now > last.Count)
+                        count.SetValue(progress, now = 1);
+                    last = (progress, now);
+                });
+            }),
+            Path + @"boosters used on \w+ as its progress record counts them after [^(]+ \([1-9]\d* before it\): expected \d+, read back 1$"),
         ("a package whose saved record loses its booster count", _ => Before(nameof(ShowcaseStep), _ => EveryFrame(BoostersDroppedFromTheRecord)),
             Path + @"the record saved in content/\w+/progressmeta: expected ([1-9]\d*) boosters used, (\d+) cells stitched, read back 0 boosters used, \2 cells stitched$"),
         ("settings switches drawn in the other state", _ => Before(nameof(SettingsStep), _ => SwitchesDrawnInverted()),
@@ -3340,6 +3356,23 @@ public class PlayFaultTests
                 (slots[0], slots[2]) = (slots[0] with { View = slots[2].View }, slots[2] with { View = slots[0].View });
             }))),
             Path + TutorialNextLocks + "ad, purchase, free$"),
+        // The hand's loop moved on by one as it shows: put on the second tile the frame it lands on the first.
+        ("a tutorial whose next-pattern hand points at the row's second tile first", _ => Once(nameof(TutorialStep), s =>
+            {
+                var moved = false;
+                s.Host.AfterFrame += () =>
+                {
+                    foreach (var view in moved ? [] : SceneManager.FindAll<Corvane.TutorialContent.TutorialOnFirstStartNextLevelView>())
+                    {
+                        if (view._arrow is not { } arrow || view._arrowAnimator is not { } animator || view.TargetPositions is not [{ } first, { } second, ..]
+                            || !(animator.IsTriggerSet("Idle") || animator.GetCurrentAnimatorStateInfo().IsName("Idle")) || (arrow.Position - first).Length() >= 1f)
+                            continue;
+                        arrow.Position = second;
+                        moved = true;
+                    }
+                };
+            }),
+            Path + @"the tile of the next-pattern row on the tutorial's completion popup the tutorial's hand points at first, left to right on the screen: expected tile 1 of 3 \(\w+\), read back tile 2 of 3 \(\w+\)$"),
         ("a zoom-out button that shows at the opening zoom", _ => Once(nameof(OpenPatternStep), _ => EveryFrame(() =>
                 {
                     foreach (var button in SceneManager.FindAll<ZoomOutButton>())
