@@ -423,10 +423,15 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             SceneObject?[] Tiles() => [.. Data.NextLevelTargets.Select(SceneObject.Find)];
             // An overlay lies on each tile the row shows (a slot without a pattern shows none), and the arrow has
             // settled on one of them and started its loop.
+            // A resumed session may meet the row with the hand already on its loop: its first place is then unknown.
+            var metBeforeShown = false;
             bool Settled()
             {
                 if (View() is not { } v || v._arrow is not { } arrow || v._levelButtons.Count != Data.NextLevelTargets.Length)
+                {
+                    metBeforeShown = true;
                     return false;
+                }
                 var tiles = Tiles();
                 for (var i = 0; i < tiles.Length; i++)
                 {
@@ -437,13 +442,17 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
                 }
                 // Shown, so its first place is read here: it keeps it for its move delay before its loop starts.
                 var shown = v._arrowAnimator is { } a && (a.IsTriggerSet("Idle") || a.GetCurrentAnimatorStateInfo().IsName("Idle"));
+                metBeforeShown |= !shown;
                 return shown && tiles.Any(t => t is not null && Vector2.Distance(Flat(t.Transform.Position), Flat(arrow.Position)) < 1f);
             }
             if (!session.StepUntil(Settled, boundSeconds))
                 return "step " + tag + ": the overlays and the arrow did not settle on the next-pattern tiles";
             var tiles = Tiles();
             var view = View()!;
-            ExpectHandStartsOnFirstTile(tiles, Flat(view._arrow!.Position));
+            if (metBeforeShown)
+                ExpectHandStartsOnFirstTile(tiles, Flat(view._arrow!.Position));
+            else
+                Log.Info("Play: the tutorial's hand was on the next-pattern row before the run met it; its first place is not read");
             var chooser = popup.NextLevelPanelView;
             var catalog = ServiceLocator.Get<IContentCatalogService>(true);
             var free = -1;
