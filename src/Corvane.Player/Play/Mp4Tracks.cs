@@ -4,7 +4,8 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// The video track of an MP4 file as its boxes tell it: the picture's size, how many frames it holds and how fast
-/// they play (the frames over the samples' summed durations, in the media's own time scale).
+/// they play (the frames over the samples' summed durations, in the media's own time scale), and the settings its
+/// encoder wrote into the stream.
 /// </summary>
 internal static class Mp4Tracks
 {
@@ -59,6 +60,111 @@ internal static class Mp4Tracks
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The settings the encoder wrote into the stream as text (x264 puts its options in an unregistered-user-data SEI
+    /// message of the first frame), from the first sample of the first AVC track; null when there is none.
+    /// </summary>
+    public static string? EncoderSettings(byte[] file)
+    {
+        foreach (var trak in Boxes(file, 0, file.Length).Where(b => b.Type == "moov").SelectMany(m => Boxes(file, m.Start, m.End)).Where(b => b.Type == "trak"))
+        {
+            int lengthSize = 0, firstSize = -1;
+            long firstOffset = -1;
+            Walk(trak.Start, trak.End);
+            if (lengthSize == 0 || firstSize <= 0 || firstOffset < 0 || firstOffset + firstSize > file.Length)
+                continue;
+            // The sample: NAL units, each after its length.
+            for (long at = firstOffset, end = firstOffset + firstSize; at + lengthSize < end;)
+            {
+                long length = 0;
+                for (var k = 0; k < lengthSize; k++)
+                    length = (length << 8) | file[at + k];
+                at += lengthSize;
+                if (length <= 0 || at + length > end)
+                    break;
+                if ((file[at] & 0x1F) == 6 && Sei(Unescaped(file.AsSpan((int)at + 1, (int)length - 1))) is { } text)
+                    return text;
+                at += length;
+            }
+
+            void Walk(int start, int end)
+            {
+                foreach (var box in Boxes(file, start, end))
+                {
+                    if (Containers.Contains(box.Type))
+                        Walk(box.Start, box.End);
+                    else if (box.Type == "stsd" && box.End - box.Start >= 8)
+                    {
+                        // After version, flags and the entry count: the sample entries; an AVC one holds its
+                        // configuration after 78 bytes of picture fields.
+                        foreach (var entry in Boxes(file, box.Start + 8, box.End).Where(e => e.Type is "avc1" or "avc3"))
+                            foreach (var config in Boxes(file, entry.Start + 78, entry.End).Where(c => c.Type == "avcC" && c.End - c.Start >= 5))
+                                lengthSize = (file[config.Start + 4] & 3) + 1;
+                    }
+                    else if (box.Type == "stsz" && box.End - box.Start >= 12)
+                    {
+                        // One size for every sample, or none and then each sample's own.
+                        var size = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(box.Start + 4));
+                        firstSize = size != 0 ? size : box.End - box.Start >= 16 ? BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(box.Start + 12)) : -1;
+                    }
+                    else if (box.Type == "stco" && box.End - box.Start >= 12)
+                        firstOffset = BinaryPrimitives.ReadUInt32BigEndian(file.AsSpan(box.Start + 8));
+                    else if (box.Type == "co64" && box.End - box.Start >= 16)
+                        firstOffset = (long)BinaryPrimitives.ReadUInt64BigEndian(file.AsSpan(box.Start + 8));
+                }
+            }
+        }
+        return null;
+    }
+
+    // The text of the first unregistered-user-data message (type 5: a 16-byte id, then the text) of an SEI unit.
+    private static string? Sei(byte[] payload)
+    {
+        var at = 0;
+        while (at < payload.Length && payload[at] != 0x80)
+        {
+            int type = 0, size = 0;
+            while (at < payload.Length && payload[at] == 0xFF)
+                (type, at) = (type + 255, at + 1);
+            if (at >= payload.Length)
+                return null;
+            type += payload[at++];
+            while (at < payload.Length && payload[at] == 0xFF)
+                (size, at) = (size + 255, at + 1);
+            if (at >= payload.Length)
+                return null;
+            size += payload[at++];
+            if (at + size > payload.Length)
+                return null;
+            if (type == 5 && size > 16)
+            {
+                var text = payload.AsSpan(at + 16, size - 16);
+                var nul = text.IndexOf((byte)0);
+                return System.Text.Encoding.ASCII.GetString(nul < 0 ? text : text[..nul]);
+            }
+            at += size;
+        }
+        return null;
+    }
+
+    // The unit's bytes without the 3 the encoder puts after each pair of zeros.
+    private static byte[] Unescaped(ReadOnlySpan<byte> unit)
+    {
+        var bytes = new List<byte>(unit.Length);
+        var zeros = 0;
+        foreach (var b in unit)
+        {
+            if (zeros >= 2 && b == 3)
+            {
+                zeros = 0;
+                continue;
+            }
+            bytes.Add(b);
+            zeros = b == 0 ? zeros + 1 : 0;
+        }
+        return [.. bytes];
     }
 
     private static IEnumerable<(string Type, int Start, int End)> Boxes(byte[] file, int start, int end)

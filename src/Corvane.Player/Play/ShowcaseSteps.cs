@@ -441,6 +441,9 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
     // The replay video plays this many frames a second, as smooth as the replay's own batches come.
     private const int ReplayFrameRate = 30;
 
+    // The replay video is encoded at 10 Mbit/s (in kbit/s, as encoders count it), sharp enough to share.
+    private const int ReplayKilobitRate = 10_000;
+
     private static string? ShareVideo(PlaySession session, PopupFillProgress popup)
     {
         var shared = ShareSheet.Shared.Count;
@@ -484,12 +487,28 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         PlaySession.Expect("the replay video's frame rate, its frames over their durations in its track's time scale", ReplayFrameRate + " frames a second",
             rate is not { } r ? "no time scale or sample durations"
                 : Math.Abs(r - ReplayFrameRate) <= 0.05 ? ReplayFrameRate + " frames a second" : r.ToString("0.##", CultureInfo.InvariantCulture) + " frames a second");
+        // The rate the video was made with, as the encoder wrote its settings into the stream: a simple picture
+        // comes out small at any rate, so the file's size does not tell it.
+        var encoded = EncodedRate(Mp4Tracks.EncoderSettings(File.ReadAllBytes(file)));
+        PlaySession.Expect("the replay video's bit rate, as its encoder's settings in the stream name it", ReplayKilobitRate + " kbit/s", encoded);
         var paceLine = pace.Expect();
         session.Report.ShowcaseLines.Add("shared video: " + Path.GetRelativePath(session.Host.DataFolder, file).Replace('\\', '/') + " (" + track.Value.Width + " x " + track.Value.Height + ", "
-            + track.Value.Frames + " frames at " + (rate?.ToString("0.##", CultureInfo.InvariantCulture) ?? "?") + " a second, " + new FileInfo(file).Length + " bytes)");
+            + track.Value.Frames + " frames at " + (rate?.ToString("0.##", CultureInfo.InvariantCulture) ?? "?") + " a second, " + encoded + ", " + new FileInfo(file).Length + " bytes)");
         if (paceLine is not null)
             session.Report.ShowcaseLines.Add(paceLine);
         return null;
+    }
+
+    // "bitrate=N" of x264's "key=value" options, in kbit/s; a rate control with no target rate is named as such.
+    private static string EncodedRate(string? settings)
+    {
+        if (settings is null)
+            return "no encoder settings in the stream";
+        var options = settings[(settings.IndexOf("options:", StringComparison.Ordinal) is var at and >= 0 ? at + 8 : 0)..]
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(o => o.Split('=', 2)).Where(o => o.Length == 2)
+            .GroupBy(o => o[0], StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First()[1], StringComparer.Ordinal);
+        return options.TryGetValue("bitrate", out var rate) ? rate + " kbit/s"
+            : "no bit rate (rate control " + options.GetValueOrDefault("rc", "not named") + ")";
     }
 
     private static string PictureSize(string file)

@@ -1921,6 +1921,8 @@ public class PlayFaultTests
         ("a video maker placed with a choppier frame rate", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._framerate = 24)),
             Path + "the replay video's frame rate, its frames over their durations in its track's time scale: expected 30 frames a second, read back 24 frames a second$"),
+        ("a recorder that encodes at a tenth of the asked bit rate", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new TenthRateRecorders(Mp4Recording.Factory)),
+            Path + "the replay video's bit rate, as its encoder's settings in the stream name it: expected 10000 kbit/s, read back 1000 kbit/s$"),
         // The ring's sweep held short of its end after every frame, as a last step never given would leave it.
         ("a video's progress ring that never fills", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<ContentShareHandler>().ToList().ForEach(h =>
@@ -3517,6 +3519,11 @@ public class PlayFaultTests
     }
 
     // Its file holds half the size, though the replay's frames are fed as asked.
+    private sealed class TenthRateRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
+    {
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => real.Create(settings with { VideoBitRate = settings.VideoBitRate / 10 });
+    }
+
     private sealed class HalfSizeRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
     {
         public IMediaRecorder Create(Mp4RecorderSettings settings) => new Scaling(real.Create(settings with { Width = settings.Width / 2, Height = settings.Height / 2 }), settings);
