@@ -33,20 +33,33 @@ internal static class BonusTakeOnDisk
     // The balance by the currency's place in the currency configuration.
     internal static string? SavedBalance(string folder, CURRENCY currency)
     {
+        var path = Path.Combine(folder, "save.json");
+        try
+        {
+            return File.Exists(path) ? SavedBalanceIn(File.ReadAllText(path), currency) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    // The same, in a document's text.
+    internal static string? SavedBalanceIn(string document, CURRENCY currency)
+    {
         var ids = ServiceConfigFile.Read("CurrencyService").TryGetProperty("CurrencyTypes", out var types) && types.ValueKind == JsonValueKind.Array
             ? types.EnumerateArray().Select(t => ServiceConfigFile.Text(t, "UniqueID")).ToList() : [];
         var at = ids.FindIndex(id => ConstantsConvert.StringToCurrency(id) == currency);
-        var path = Path.Combine(folder, "save.json");
-        if (at < 0 || !File.Exists(path))
+        if (at < 0)
             return null;
         try
         {
-            using var save = JsonDocument.Parse(File.ReadAllText(path));
+            using var save = JsonDocument.Parse(document);
             return save.RootElement.TryGetProperty(CurrencyService.SaveKey, out var record) && record.ValueKind == JsonValueKind.Object
                 && record.TryGetProperty("currency_values", out var values) && values.ValueKind == JsonValueKind.Array && at < values.GetArrayLength()
                 ? values[at].ToString() : null;
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException)
         {
             return null;
         }

@@ -89,6 +89,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
         session.StepSeconds(0.5f);
         var before = (ResourceEvents.Unheard(currencies) is CurrencyService service ? service.ConfiguredCurrencies : HudChildren.Shown).ToDictionary(c => c, c => currencies.GetCurrency(c));
         _openedAt = session.Host.Clock.Now;
+        using var onDisk = DailyChestMarkOnDisk.Watch(session);
         // The day's chest is a VIP reward: each currency it gives is reported under its own id.
         GrantActs.During(session, new GrantActs.Act("the opening of the daily chest", nameof(REASON.Vip), c => c, nameof(PLACE.VipDayReward)),
             () => session.Tap(PatternPlayer.CentreOf(chest.openBtn!)));
@@ -112,6 +113,7 @@ internal sealed class DailyChestStep(float boundSeconds = 30) : IPlayStep
             var promised = shown.Where(v => v.Name == currency.ToString()).Sum(v => v.Count);
             PlaySession.Expect(currency + " after the daily chest (" + had + " and the " + promised + " it showed)", had + promised, currencies.GetCurrency(currency));
         }
+        onDisk.Expect([.. before.Select(b => (Currency: b.Key, Due: b.Value + shown.Where(v => v.Name == b.Key.ToString()).Sum(v => v.Count))).Where(d => d.Due != before[d.Currency])]);
         var gained = before.Where(b => currencies.GetCurrency(b.Key) != b.Value)
             .Select(b => b.Key + " " + b.Value.ToString(CultureInfo.InvariantCulture) + " -> " + currencies.GetCurrency(b.Key).ToString(CultureInfo.InvariantCulture));
         return "opened with a tap and collected: " + string.Join(", ", gained);

@@ -11,9 +11,20 @@ internal static class SaveOnDisk
         var path = Path.Combine(dataFolder, "save.json");
         try
         {
-            if (!File.Exists(path))
-                return null;
-            using var save = JsonDocument.Parse(File.ReadAllText(path));
+            return File.Exists(path) ? RecordIn(File.ReadAllText(path), key) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One record of a document's text, parsed; none when the record is missing or unreadable.</summary>
+    public static JsonElement? RecordIn(string document, string key)
+    {
+        try
+        {
+            using var save = JsonDocument.Parse(document);
             // Each record sits under its key twice, its text escaped as a URL's.
             if (!save.RootElement.TryGetProperty(key, out var group) || group.ValueKind != JsonValueKind.Object
                 || !group.TryGetProperty(key, out var record) || record.ValueKind != JsonValueKind.String || record.GetString() is not { } text)
@@ -21,7 +32,7 @@ internal static class SaveOnDisk
             using var parsed = JsonDocument.Parse(Uri.UnescapeDataString(text));
             return parsed.RootElement.Clone();
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (JsonException)
         {
             return null;
         }

@@ -2149,6 +2149,22 @@ public class PlayFaultTests
                 })),
             Path + @"the reason, item and placement of the cloud analytics SDK's event for grant \d+ \((\w+) \d+\) of the opening of the daily chest: "
                 + @"expected Vip item ""\1"" at VipDayReward, read back Ads item ""\1"" at OpenReward$"),
+        // The day's mark taken, and so written at once, as the chest's first grant is asked for, before it is made.
+        ("a daily chest whose day's mark is written before its grant", _ => Before(nameof(DailyChestStep), _ =>
+            {
+                var marked = false;
+                Currencies((m, a, call) =>
+                {
+                    if (!marked && m.Name == nameof(ICurrencyManager.AddCurrency) && a[2] is REASON.Vip && a[4] is PLACE.VipDayReward)
+                    {
+                        marked = true;
+                        Corvane.Vip.VipDayRewardPromoBehavior.OnGiveReward();
+                    }
+                    return call();
+                });
+            }),
+            Path + @"save\.json's write \d+ from the tap that opened the daily chest, holding the day's mark VipDayReward\.LastTakenDate [\dT:.+-]+ \(the chest's grant written with it\): "
+                + @"expected ((\w+ \d+, )*\w+ \d+), read back (?!\1$)(\w+ \d+, )*\w+ \d+$"),
         ("reward steps whose grants are booked at the lobby", _ => Before(nameof(StepRewardsStep), _ =>
             {
                 ServiceLocator.Bind(FaultyService<ICurrencyManager>.Wrap(ServiceLocator.Get<ICurrencyManager>()!, (m, a, call) =>
