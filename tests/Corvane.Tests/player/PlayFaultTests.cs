@@ -2009,6 +2009,10 @@ public class PlayFaultTests
                 });
             }),
             Path + @"the idle reminder 1 on the colouring screen of sample_heart, \d+\.\d s after the last touch \(30 s in the scene; the hint not selected\): expected the hint button punched, the hint's bubble not drawn, read back the hint button punched, the hint's bubble drawn: .+$"),
+        // The colouring screen's booster controller waits a tenth of its idle delay before it nudges the hint button.
+        ("a hint button nudged after 3 s without a touch", _ => Once(nameof(WhenStitching), _ =>
+                SceneManager.FindAll<BoosterController>(includeInactive: true).ToList().ForEach(c => c._delayHintShow = 3)),
+            Path + @"the time without a touch of the field before the hint button's nudge \d+ on the colouring screen of \S+ \(the booster controller's idle delay\): expected 30\.0 s within 0\.1 s, read back \d+\.\d+ s$"),
         // The field's colouring timer set back an hour as the play begins: the record counts an hour not spent.
         ("a colouring timer that counts an hour not spent", _ => Before(nameof(PlayPatternStep), _ =>
             {
