@@ -10,9 +10,18 @@ namespace Corvane.Player.Play;
 /// when the hint is the selected booster. A reminder is what the screen does then with no touch to cause it: the
 /// button's scale leaving its rest or the bubble starting to show. Read over the punch's time and the bubble's
 /// fade-in after it, in the frames as they end; nothing is made on a frame in which neither happens.
+/// Each nudge (the button's scale leaving its rest on a frame without a touch) comes the idle delay after the
+/// last touch of the field (the touches the screen counts); one before any such touch since the watch began is
+/// only logged.
 /// </summary>
 internal static class IdleReminders
 {
+    // The booster controller's own default: neither the colouring screen's build nor any file sets it.
+    private const float IdleSeconds = 30;
+
+    // The nudge shows at the end of the frame its delay ran out in: a frame or two late.
+    private const double Within = 0.1;
+
     // The punch (0.3 s) and the bubble's fade-in have run by then.
     private const double ReadAfterSeconds = 0.35;
 
@@ -31,14 +40,43 @@ internal static class IdleReminders
         double? began = null;
         var (punched, shownBefore, selected, wasShown) = (false, false, false, false);
         var met = 0;
+        double? fieldTouch = null;
+        var (nudges, wasMoved) = (0, false);
+        void Touched(System.Numerics.Vector2 _) => fieldTouch = session.Host.Clock.GameTime;
+        var field = controller._cameraController;
+        if (field is not null)
+        {
+            field.TouchStartEvent += Touched;
+            field.TouchMovedEvent += Touched;
+            field.TouchEndEvent += Touched;
+        }
         void FrameEnded()
         {
             if (!ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) || player.Screen.IsDestroyed)
             {
                 session.Host.AfterFrame -= FrameEnded;
+                if (field is not null)
+                {
+                    field.TouchStartEvent -= Touched;
+                    field.TouchMovedEvent -= Touched;
+                    field.TouchEndEvent -= Touched;
+                }
                 return;
             }
             var now = session.Host.Clock.GameTime;
+            var nudged = button.Transform.LocalScale != rest && !wasMoved && Input.TouchCount == 0;
+            wasMoved = button.Transform.LocalScale != rest;
+            if (nudged)
+            {
+                nudges++;
+                var idle = fieldTouch is { } touch ? now - touch : (double?)null;
+                Log.Info("Play: the hint button nudged on the colouring screen of " + player.Pattern.ID + ", "
+                    + (idle is { } seconds ? S(seconds) + " s after the last touch of the field" : "no touch of the field seen before it"));
+                if (idle is { } after && Math.Abs(after - IdleSeconds) > Within)
+                    session.Report.SeenWrongly ??= new FactMismatch("the time without a touch of the field before the hint button's nudge " + nudges.ToString(CultureInfo.InvariantCulture)
+                        + " on the colouring screen of " + player.Pattern.ID + " (the booster controller's idle delay)",
+                        S(IdleSeconds) + " s within " + S(Within) + " s", S(after) + " s");
+            }
             var showing = bubble.Alpha > 0;
             var before = wasShown;
             wasShown = showing;
@@ -80,4 +118,6 @@ internal static class IdleReminders
         }
         session.Host.AfterFrame += FrameEnded;
     }
+
+    private static string S(double seconds) => seconds.ToString("0.0#", CultureInfo.InvariantCulture);
 }

@@ -33,6 +33,8 @@ internal static class SwatchDigits
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
         // The bar's part of the screen only, unless the whole is read already: the swatches read lie inside it.
         var drawn = drawnAlready ?? DrawnScreen.Read(host, rect);
+        // First: a mark drawn where it does not belong lies over a corner of the digit's box.
+        SwatchDoneMarks.ExpectNoneOnColoursLeft(drawn, bar, pattern, how);
         var palette = pattern.MetaData.Palette;
         var (due, shown) = (new List<string>(), new List<string>());
         var (numbersDue, numbersShown) = (new List<string>(), new List<string>());

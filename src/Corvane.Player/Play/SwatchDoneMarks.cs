@@ -94,6 +94,43 @@ internal static class SwatchDoneMarks
         session.Host.AfterFrame += FrameEnded;
     }
 
+    /// <summary>
+    /// The completed mark belongs to a colour with no cell left: a swatch the recycling list gave a colour still to
+    /// stitch draws none. Read on the screen's pixels wherever the run reads the bar (<paramref name="drawn"/>
+    /// holding the bar), each swatch whose mark lies whole in the bar's shown part; a finished colour's swatch is
+    /// left to its celebration's watch above.
+    /// </summary>
+    public static void ExpectNoneOnColoursLeft(DrawnScreen drawn, PalletNumbersView bar, Pattern pattern, string how)
+    {
+        var on = RectTransform.Of(bar.SceneObject).WorldRect;
+        var region = drawn.Region;
+        var (meta, progress) = (pattern.MetaData, pattern.ProgressMetaData);
+        var marked = new List<string>();
+        var weighed = 0;
+        foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
+        {
+            if (!swatch.SceneObject.ActiveInHierarchy || swatch._progressCompleted is not { } mark || swatch.ColorIndex < 0 || swatch.ColorIndex >= meta.Palette.Length)
+                continue;
+            var box = RectTransform.Of(mark.SceneObject).WorldRect;
+            if (box.XMin < Math.Max(on.XMin, region.XMin) - 1 || box.XMax > Math.Min(on.XMax, region.XMax) + 1
+                || box.YMin < Math.Max(on.YMin, region.YMin) - 1 || box.YMax > Math.Min(on.YMax, region.YMax) + 1)
+                continue;
+            var left = 0;
+            for (var i = 0; i < meta.Pixels.Length; i++)
+                if (meta.Pixels[i] == swatch.ColorIndex && !progress.IsSegmentColored(i))
+                    left++;
+            if (left == 0)
+                continue;
+            weighed++;
+            if (Drawn(drawn, mark))
+                marked.Add("colour " + N(swatch.ColorIndex) + " (" + N(left) + " cells left)");
+        }
+        Log.Info("Play: the completed marks on the palette bar of " + pattern.ID + " " + how + " drawn on " + N(marked.Count) + " of the "
+            + N(weighed) + " swatches in sight of colours with cells left");
+        PlaySession.Expect("the swatches of colours with cells left on the palette bar of " + pattern.ID + " " + how + " that draw the completed mark, as drawn (a finished colour's only)",
+            "none", marked.Count == 0 ? "none" : string.Join(", ", marked));
+    }
+
     private static bool Listed(PalletNumbersView bar, int colour)
     {
         var colours = bar.PalletColors;
@@ -117,10 +154,16 @@ internal static class SwatchDoneMarks
         if (swatch._progressCompleted is not { } mark || !mark.SceneObject.ActiveInHierarchy)
             return false;
         var box = RectTransform.Of(mark.SceneObject).WorldRect;
-        if (box.Width < 1 || box.Height < 1)
+        return box.Width >= 1 && box.Height >= 1 && Drawn(DrawnScreen.Read(host, box), mark);
+    }
+
+    // The mark shown and most of its box drawn in its colour.
+    private static bool Drawn(DrawnScreen drawn, Image mark)
+    {
+        if (!mark.SceneObject.ActiveInHierarchy)
             return false;
-        var drawn = DrawnScreen.Read(host, box);
-        if (!drawn.Holds(box))
+        var box = RectTransform.Of(mark.SceneObject).WorldRect;
+        if (box.Width < 1 || box.Height < 1 || !drawn.Holds(box))
             return false;
         var pixels = drawn.Under(box);
         var tone = (Color32)mark.Color;

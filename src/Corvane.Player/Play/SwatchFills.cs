@@ -72,7 +72,7 @@ internal static class SwatchFills
     // Whether the bar was read: not while it is hidden or a popup covers it.
     private static bool Expect(GameHost host, ColoringScreen screen, Pattern pattern, string? how, DrawnScreen? drawn)
     {
-        if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } || !bar.SceneObject.ActiveInHierarchy
+        if (screen._stitchController is not StitchControllerGame { _palletView: { } bar } field || !bar.SceneObject.ActiveInHierarchy
             || ServiceLocator.Get<IPopupsManager>(true)?.IsPopupShowing() == true)
             return false;
         var rect = RectTransform.Of(bar.SceneObject).WorldRect;
@@ -110,6 +110,8 @@ internal static class SwatchFills
         if (due.Count == 0)
             return false;
         var when = how is null ? "" : " " + how;
+        if (drawn is not null)
+            SwatchDoneMarks.ExpectNoneOnColoursLeft(drawn, bar, pattern, how ?? "as the selected colour stood " + Percent(Share(pattern, field.ActiveColorKey)) + " done");
         PlaySession.Expect("the fills of the palette bar's progress bars of " + pattern.ID + when + " as drawn (each the share of its colour's cells stitched, within "
             + N((int)EdgePixels) + " px of its length, empty only with none stitched)", string.Join(", ", due), string.Join(", ", shown));
         Log.Info("Play: the palette bar's progress bars of " + pattern.ID + when + " drawn filled " + string.Join(", ", shown));

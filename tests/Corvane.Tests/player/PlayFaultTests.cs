@@ -1181,6 +1181,14 @@ public class PlayFaultTests
         });
     }
 
+    // No swatch's completed mark is hidden as the list binds the swatch to a colour: each keeps the look it was
+    // built with (the mark shown) or left its last colour with.
+    private static void CompletedMarksNeverHidden() => EveryFrame(() =>
+    {
+        foreach (var swatch in SceneManager.FindAll<PalletNumbersColorView>(includeInactive: true))
+            swatch._progressCompleted?.SceneObject.SetActive(true);
+    });
+
     // Each swatch's progress bar emptied as it is first seen with a colour: it fills again when its colour is stitched.
     private static void SwatchFillsStartEmpty()
     {
@@ -1766,6 +1774,8 @@ public class PlayFaultTests
                             mark.Color = mark.Color with { A = 0 };
                 })),
             Path + @"the completed mark on the swatch of finished colour \d+ of sample_heart before the palette bar dropped the colour, as drawn: expected drawn, read back not drawn$"),
+        ("a swatch that keeps its completed mark for the colour the list gives it", _ => Before(nameof(TutorialStep), _ => CompletedMarksNeverHidden()),
+            Path + @"the swatches of colours with cells left on the palette bar of \S+ .+ that draw the completed mark, as drawn \(a finished colour's only\): expected none, read back colour \d+ \(\d+ cells left\)(, colour \d+ \(\d+ cells left\))*$"),
         ("a progress bar whose drawn fill counts to twice the pattern", _ => Before(nameof(PlayPatternStep), _ => ProgressBarToTwice()),
             Path + @"the drawn fill of the progress bar of \w+ \(\d+ of \d+ cells stitched\), as a share of the bar's width on the screen: expected ([\d.]+ %) within [\d.]+ %, read back (?!\1)[\d.]+ %$"),
         // Drawn whole over the digits at every zoom short of the upper mark, where it is gone at once.
@@ -2001,6 +2011,10 @@ public class PlayFaultTests
                 });
             }),
             Path + @"the idle reminder 1 on the colouring screen of sample_heart, \d+\.\d s after the last touch \(30 s in the scene; the hint not selected\): expected the hint button punched, the hint's bubble not drawn, read back the hint button punched, the hint's bubble drawn: .+$"),
+        // The colouring screen's booster controller waits a tenth of its idle delay before it nudges the hint button.
+        ("a hint button nudged after 3 s without a touch", _ => Once(nameof(WhenStitching), _ =>
+                SceneManager.FindAll<BoosterController>(includeInactive: true).ToList().ForEach(c => c._delayHintShow = 3)),
+            Path + @"the time without a touch of the field before the hint button's nudge \d+ on the colouring screen of \S+ \(the booster controller's idle delay\): expected 30\.0 s within 0\.1 s, read back \d+\.\d+ s$"),
         // The field's colouring timer set back an hour as the play begins: the record counts an hour not spent.
         ("a colouring timer that counts an hour not spent", _ => Before(nameof(PlayPatternStep), _ =>
             {
