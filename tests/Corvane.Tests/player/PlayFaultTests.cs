@@ -343,8 +343,8 @@ public class PlayFaultTests
     };
 
     // The notification permission popup's settings button rebound to one that builds the app's address under
-    // another scheme, the rest as the popup's own.
-    private static void PermissionButtonOpensScheme(string scheme) => EveryFrame(() =>
+    // that scheme and gives the intent those flags, the rest as the popup's own.
+    private static void PermissionButtonOpens(string scheme, int flags) => EveryFrame(() =>
     {
         foreach (var view in SceneManager.FindAll<Corvane.Links.PermissionView>())
         {
@@ -357,7 +357,7 @@ public class PlayFaultTests
                 using var uri = AndroidUri.FromParts(scheme, activity.GetPackageName(), null);
                 using var intent = new AndroidIntent(Corvane.Links.PermissionView.SettingsAction, uri);
                 intent.AddCategory(Corvane.Links.PermissionView.DefaultCategory);
-                intent.SetFlags(Corvane.Links.PermissionView.NewTaskFlag);
+                intent.SetFlags(flags);
                 activity.StartActivity(intent);
                 Preferences.SetInt(Corvane.Links.PermissionView.PREF_KEY, 1);
             });
@@ -3429,8 +3429,11 @@ public class PlayFaultTests
             Path + @"the lobby page in view behind the offers panel after a tap on its daily pattern banner \(the lobby's daily page\): expected Daily, read back Progress$"),
         ("a come-back reminder the device keeps as the app returns", _ => Before(nameof(ReminderRotation), _ => LocalNotification.Client = new CancelLosingNotifications(LocalNotification.Client)),
             Path + @"reminders handed to the device since the app went to the background \(away a moment, 1 handed over\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
-        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
-            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch$"),
+        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("app", Corvane.Links.PermissionView.NewTaskFlag)),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch with the new-task flag$"),
+        // One zero short of the new-task flag: the system's page would open inside the game's own task.
+        ("a notification permission button that opens the app's page inside the game's task", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("package", 0x1000000)),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch without the new-task flag \(flags 0x01000000\)$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
