@@ -2601,6 +2601,15 @@ public class PlayFaultTests
             Path + @"cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+$"),
         ("a data lake whose latest session reads as the first", LastSessionReadsFirst,
             Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
+        // The session the return from the background began, a day after the install, counted from the first session.
+        ("a data lake whose later session counts from the first", _ => Before(nameof(ForgetMeStep), _ =>
+                Preferences.SetString(CDL.PF_KEY_LAST_SESSION, Preferences.GetString(CDL.PF_KEY_FIRST_SESSION))),
+            Path + @"the session times of data-lake event #\d+ \w+ at the collector \(stamped [\d-]+ [\d:.]+; the install's first start [\d-]+ [\d:.]+, its session's start [\d-]+ [\d:.]+\): "
+                + @"expected timeSinceFirstSession \d+ ms, timeSinceLastSession \d+ ms, read back timeSinceFirstSession (\d+(\.\d+)?) ms, timeSinceLastSession \1 ms$"),
+        // Each session the return from the background begins keeps its start an hour early; its events agree with it.
+        ("a data lake that keeps a later session's start an hour early", _ => Before(nameof(ReminderRotation), _ => CDL.Instance!.OnNewSession += () =>
+                Preferences.SetString(CDL.PF_KEY_LAST_SESSION, Time.UtcNow.AddHours(-1).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))),
+            Path + @"the start of data-lake session [0-9a-f-]{36} kept in CDLSDK_LAST_SESSION as the run met it: expected between [\d-]+ [\d:.]+ and [\d-]+ [\d:.]+ \(the run's clock of the frames around its start\), read back [\d-]+ [\d:.]+$"),
         ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
             Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
         ("gift markers drawn a stage wider than the gifts open", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersSpreadToTheEnd()),
