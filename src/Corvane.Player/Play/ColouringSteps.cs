@@ -387,6 +387,9 @@ internal sealed class ReportStep : IPlayStep
         PlatformServicesReport.ExpectDelays(session);
         PlatformServicesReport.ExpectTexts(session);
         ReminderChannels.Expect(session);
+        // Every event is in by now, those the forget-me sent after the journal's upload too.
+        if (session.Collector is { } collector)
+            session.DataLakeStamps.Check(session, collector.Accepted);
         return null;
     }
 }

@@ -69,6 +69,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The patterns opened for play, in the order of their last opening.</summary>
     public PlayedPatterns Played { get; } = PlayedPatterns.Watch(host);
 
+    /// <summary>The data lake's session stamps of each session the run met.</summary>
+    public SessionStamps DataLakeStamps { get; } = SessionStamps.Watch(host);
+
     /// <summary>The clock when scene 0 was asked to load.</summary>
     public DateTime BootedUtc { get; private set; }
 

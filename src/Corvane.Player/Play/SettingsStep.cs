@@ -282,8 +282,16 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
     // The system's screen of one app's details, where its notifications are allowed.
     private const string AppDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
 
+    // Android's FLAG_ACTIVITY_NEW_TASK: another app's page started from the game opens in a task of its own, not
+    // stacked inside the game's task, where the back button and the recent-apps list would mix the two.
+    private const int NewTaskFlag = 0x10000000;
+
     private static string Opened(IReadOnlyList<StartedActivity> started) =>
-        started.Count == 0 ? "nothing" : string.Join("; ", started.Select(a => a.Action + " " + (a.Data ?? "(no address)")));
+        started.Count == 0 ? "nothing" : string.Join("; ", started.Select(a => a.Action + " " + (a.Data ?? "(no address)") + " " + Task(a.Flags)));
+
+    private static string Task(int flags) => (flags & NewTaskFlag) != 0
+        ? "with the new-task flag"
+        : "without the new-task flag (flags 0x" + flags.ToString("X8", CultureInfo.InvariantCulture) + ")";
 
     private string? Permission(PlaySession session, IPopupsManager popups, Popup settings)
     {
@@ -300,8 +308,8 @@ internal sealed class SettingsStep(bool? soundSet = null, bool? musicSet = null,
         // The system shows the app's page only for an address of the package scheme naming the app as the device
         // knows it; any other shows nothing.
         var identifier = session.Host.Options.ApplicationIdentifier;
-        PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the details screen of " + identifier + ", the app's own page in its settings)",
-            AppDetailsSettings + " package:" + identifier, Opened(activities));
+        PlaySession.Expect("what the notification permission popup's settings button asked the system to open (the details screen of " + identifier
+            + ", the app's own page in its settings, in a task of its own)", AppDetailsSettings + " package:" + identifier + " " + Task(NewTaskFlag), Opened(activities));
         session.Tap(PatternPlayer.CentreOf(close));
         if (!session.StepUntil(() => popups.GetCurrentPopup() == settings, boundSeconds))
             return null;

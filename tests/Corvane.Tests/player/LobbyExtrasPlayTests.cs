@@ -44,7 +44,7 @@ public class LobbyExtrasPlayTests
             (nameof(SettingsStep), @"settings support: a mail to support@corvane\.example ""Support CVST"""),
             (nameof(SettingsStep), @"settings social login: signed in with a tap, the sign-out button shows"),
             (nameof(SettingsStep), @"settings restore purchases: hidden"),
-            (nameof(SettingsStep), @"settings notifications: the permission popup opened android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, then closed"),
+            (nameof(SettingsStep), @"settings notifications: the permission popup opened android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, then closed"),
             (nameof(ForgetMeStep), @"forget me: asked and cancelled"),
         ];
         foreach (var (step, pattern) in met)

@@ -343,8 +343,8 @@ public class PlayFaultTests
     };
 
     // The notification permission popup's settings button rebound to one that builds the app's address under
-    // another scheme, the rest as the popup's own.
-    private static void PermissionButtonOpensScheme(string scheme) => EveryFrame(() =>
+    // that scheme and gives the intent those flags, the rest as the popup's own.
+    private static void PermissionButtonOpens(string scheme, int flags) => EveryFrame(() =>
     {
         foreach (var view in SceneManager.FindAll<Corvane.Links.PermissionView>())
         {
@@ -357,7 +357,7 @@ public class PlayFaultTests
                 using var uri = AndroidUri.FromParts(scheme, activity.GetPackageName(), null);
                 using var intent = new AndroidIntent(Corvane.Links.PermissionView.SettingsAction, uri);
                 intent.AddCategory(Corvane.Links.PermissionView.DefaultCategory);
-                intent.SetFlags(Corvane.Links.PermissionView.NewTaskFlag);
+                intent.SetFlags(flags);
                 activity.StartActivity(intent);
                 Preferences.SetInt(Corvane.Links.PermissionView.PREF_KEY, 1);
             });
@@ -2633,6 +2633,15 @@ public class PlayFaultTests
             Path + @"cells of colour \d+ left unstitched by a stroke along row \d+ from cell \d+ to \d+ \(a sample every 3 cells\): expected none, read back .+$"),
         ("a data lake whose latest session reads as the first", LastSessionReadsFirst,
             Path + @"timeSinceLastSession of \w+ #\d+ at the collector \(the run began \d+ s before\): expected 0 to \d+ ms, read back \d+ ms$"),
+        // The session the return from the background began, a day after the install, counted from the first session.
+        ("a data lake whose later session counts from the first", _ => Before(nameof(ForgetMeStep), _ =>
+                Preferences.SetString(CDL.PF_KEY_LAST_SESSION, Preferences.GetString(CDL.PF_KEY_FIRST_SESSION))),
+            Path + @"the session times of data-lake event #\d+ \w+ at the collector \(stamped [\d-]+ [\d:.]+; the install's first start [\d-]+ [\d:.]+, its session's start [\d-]+ [\d:.]+\): "
+                + @"expected timeSinceFirstSession \d+ ms, timeSinceLastSession \d+ ms, read back timeSinceFirstSession (\d+(\.\d+)?) ms, timeSinceLastSession \1 ms$"),
+        // Each session the return from the background begins keeps its start an hour early; its events agree with it.
+        ("a data lake that keeps a later session's start an hour early", _ => Before(nameof(ReminderRotation), _ => CDL.Instance!.OnNewSession += () =>
+                Preferences.SetString(CDL.PF_KEY_LAST_SESSION, Time.UtcNow.AddHours(-1).ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture))),
+            Path + @"the start of data-lake session [0-9a-f-]{36} kept in CDLSDK_LAST_SESSION as the run met it: expected between [\d-]+ [\d:.]+ and [\d-]+ [\d:.]+ \(the run's clock of the frames around its start\), read back [\d-]+ [\d:.]+$"),
         ("gifts that open at other places than configured", _ => Before(nameof(OpenPatternStep), _ => GiftsMoved()),
             Path + @"the progress at which gift 1 opened \(its place 25 % of 3 configured stages\): expected from 25 %, on the touch that reached it, read back 2\d %, below its place$"),
         ("gift markers drawn a stage wider than the gifts open", _ => Before(nameof(OpenPatternStep), _ => GiftMarkersSpreadToTheEnd()),
@@ -3461,8 +3470,11 @@ public class PlayFaultTests
             Path + @"the lobby page in view behind the offers panel after a tap on its daily pattern banner \(the lobby's daily page\): expected Daily, read back Progress$"),
         ("a come-back reminder the device keeps as the app returns", _ => Before(nameof(ReminderRotation), _ => LocalNotification.Client = new CancelLosingNotifications(LocalNotification.Client)),
             Path + @"reminders handed to the device since the app went to the background \(away a moment, 1 handed over\) still pending on it in the frame after it came back: expected none, read back #\d+ due [\d: -]+$"),
-        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpensScheme("app")),
-            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch$"),
+        ("a notification permission button that asks the system for the app's page under another scheme", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("app", Corvane.Links.PermissionView.NewTaskFlag)),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS app:com\.corvane\.stitch with the new-task flag$"),
+        // One zero short of the new-task flag: the system's page would open inside the game's own task.
+        ("a notification permission button that opens the app's page inside the game's task", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("package", 0x1000000)),
+            Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch without the new-task flag \(flags 0x01000000\)$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
