@@ -454,6 +454,11 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
             else
                 Log.Info("Play: the tutorial's hand was on the next-pattern row before the run met it; its first place is not read");
             var chooser = popup.NextLevelPanelView;
+            // The first row the player meets draws from every always-open pattern: its refresh shows, and over its
+            // draws each of them is offered. The tiles are read anew after them.
+            if (chooser is not null)
+                NextLevelRow.Check(session, chooser);
+            tiles = Tiles();
             var catalog = ServiceLocator.Get<IContentCatalogService>(true);
             var free = -1;
             for (var i = 0; i < tiles.Length && chooser is not null && free < 0; i++)

@@ -1086,6 +1086,18 @@ public class PlayFaultTests
         });
     }
 
+    // The entries a next-level row gathers with the last one it may offer of each lock kind answered by the first
+    // of that kind: the row counts as many, but never draws the last.
+    private static ContentInfo[] LastOfEachLockTakenByFirst(PlaySession session, ContentInfo[] all)
+    {
+        var answer = (ContentInfo[])all.Clone();
+        var open = Enumerable.Range(0, all.Length)
+            .Where(i => all[i] is { ClosedForDay: -1 } e && !Directory.Exists(System.IO.Path.Combine(session.Host.DataFolder, "content", e.ID)));
+        foreach (var kind in open.GroupBy(i => all[i].BlockedPurchase ? 2 : all[i].BlockedAd ? 1 : 0).Where(g => g.Count() > 1))
+            answer[kind.Last()] = all[kind.First()];
+        return answer;
+    }
+
     // While the needle runs the field forgets the finger's last cell at each frame, so it joins no touch to the one
     // before; each jump is stitched along the thin line between them instead.
     private static void NeedleJoinsThin()
@@ -3239,6 +3251,12 @@ public class PlayFaultTests
                     a[0] is "All" && entries is ContentInfo[] all ? all.Where(e => e.ClosedForDay != -1 || Directory.Exists(System.IO.Path.Combine(session.Host.DataFolder, "content", e.ID))
                         || e == all.First(f => f.ClosedForDay == -1 && !Directory.Exists(System.IO.Path.Combine(session.Host.DataFolder, "content", f.ID)))).ToArray() : entries)),
             Path + @"patterns the next-level row's \d+ slots \([\w, ]+\) showed (in its one draw|at most over its \d+ draws), with \d+ free, \d+ ad-locked and \d+ purchase-locked it may offer \([\w, ]+; a pick gives up after 10 tries\): expected (\d+|\d+ to \d+), read back \d+$"),
+        // The tutorial's row draws from all four always-open patterns, its refresh shown: over its draws the one
+        // never taken shows.
+        ("a next-level row whose draws never take the last entry of each lock kind", _ => Once(nameof(TutorialStep), session =>
+                Answers<IContentCatalogService>(nameof(IContentCatalogService.GetCategoryContent), (_, entries) =>
+                    entries is ContentInfo[] all && Environment.StackTrace.Contains(nameof(ChooseNextLevelPanelView), StringComparison.Ordinal) ? LastOfEachLockTakenByFirst(session, all) : entries)),
+            Path + @"patterns the next-level row may offer that none of its \d+ draws offered \([\w, ]+\): expected none, read back \w+(, \w+)*$"),
         ("strokes that paint the line of each jump in the selected colour", _ => Before(nameof(PlayPatternStep), _ => StrokesPaintTheirJoins()),
             Path + @"cells a stroke along row \d+ from cell \d+ to \d+ in colour \d+ drew anew or recorded stitched that are not its colour's unstitched cells on that stretch: expected none, read back \(\d+, \d+\) of colour \d+.*$"),
         ("an interstitial that leaves the game's audio paused as it closes", _ => Before(nameof(FinishedPatternStep), session =>
