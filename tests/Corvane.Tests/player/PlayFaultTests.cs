@@ -3221,6 +3221,13 @@ public class PlayFaultTests
                     ads.InterstitialClosed += () => timer.SetValue(ads, (float)ads.Config._interstitialIntervalAfterRewarded);
                 }),
             Path + @"the rest before the next interstitial the ads service held 0\.25 s after the interstitial at \w+ closed \(_interstitialInterval 30 s in AdsService\.json\): expected at least 29\.73 s, read back [01](\.\d+)? s$"),
+        // The service's interval after a rewarded ad, as it holds it, is the full interstitial one.
+        ("a rewarded ad's completion that rests the interstitials the full interval", _ => Once(nameof(WhenStitching), _ =>
+                {
+                    var config = ((AdsService)ServiceLocator.Get<IAdsManager>()!).Config;
+                    config._interstitialIntervalAfterRewarded = config._interstitialInterval;
+                }),
+            Path + @"the rest before the next interstitial the ads service held as the rewarded ad at BoosterHint completed \(_interstitialIntervalAfterRewarded 2 s in AdsService\.json; [\d.]+ s of rest left the frame before\): expected (from [\d.]+ s to [\d.]+ s|2 s), read back 30 s$"),
         ("an interstitial under which the game's music and sounds play on", _ => Before(nameof(FinishedPatternStep), session => AudioPlaysUnderAds(session, interstitials: true)),
             Path + @"the game's sounds heard while the interstitial at \w+ was on screen: expected none \(its audio paused\), read back \w+.*$"),
         ("a rewarded ad under which the game's music and sounds play on", _ => Once(nameof(WhenStitching), session => AudioPlaysUnderAds(session, interstitials: false)),
