@@ -1605,6 +1605,20 @@ public class PlayFaultTests
         // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.
         ("progress gifts left switched off after the tutorial", _ => Before(nameof(OpenPatternStep), _ => ServiceLocator.Get<ContentProgressRewardService>()!.EnableContentProgress = false),
             Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back none$"),
+        // Each write the progress rewards ask for (a chest's mark among them) goes out with the played pattern's
+        // stages given set one lower first.
+        ("gift chests whose stages given are saved one behind", _ => Once(nameof(OpenPatternStep), session =>
+            {
+                var gifts = ServiceLocator.Get<ContentProgressRewardService>()!;
+                gifts._saveService = FaultyService<ISaveService>.Wrap(gifts._saveService!, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ISaveService.Save) && a.Length == 1 && session.Player is { } player
+                        && gifts.SaveVO.Patterns.Find(p => p?.PatternId == player.Pattern.ID) is { StagesGiven: > 0 } entry)
+                        entry.StagesGiven--;
+                    return call();
+                });
+            }),
+            Path + @"save\.json's StagesGiven of sample_heart \(ContentProgressRewards\) once the chest of gift 1 was collected \(1 of its chests handed out\): expected 1, read back 0$"),
         ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
@@ -2814,7 +2828,9 @@ public class PlayFaultTests
             }),
             Path + @"content/tutorial_flower/completed on the disk as the tutorial's completion popup showed \(before it closed\): expected present, read back missing$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
-            Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+            // The first gift's chest is weighed on the disk before the pattern's pause is.
+            Path + @"(the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+"
+                + @"|save\.json's StagesGiven of sample_heart \(ContentProgressRewards\) once the chest of gift 1 was collected \(1 of its chests handed out\): expected 1, read back none)$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
                 Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter", s.Host.Clock.Now.Date.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture))),
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
