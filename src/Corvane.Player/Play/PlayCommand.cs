@@ -181,6 +181,7 @@ internal static class PlayCommand
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
         RestAfterRewarded.Attach(session);
+        KeptTransactions.Attach(session);
         BubbleTimes.Attach(session);
         LifetimeMilestones.Attach(session);
         PatternVisits.Attach(session);

@@ -201,6 +201,27 @@ public class PlayFaultTests
         field.SetValue(iap, FaultyService<ICurrencyManager>.Wrap((ICurrencyManager)field.GetValue(iap)!, call));
     }
 
+    // As each purchase is granted, before its write: its transaction moved in or out of the ids kept for good, where
+    // the predicate (given whether the manager keeps it for good) says so.
+    private static void TransactionsKeptForGood(Func<bool, bool> moved)
+    {
+        var iap = (IapManagerOffline)ServiceLocator.Get<IIapManager>()!;
+        var saved = (IapManagerSaveVO)typeof(IapManagerOffline).GetField("_saveVO", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(iap)!;
+        iap.PurchaseGranting += (_, before) =>
+        {
+            if (before || saved.GrantedTransactions.Count == 0)
+                return;
+            var id = saved.GrantedTransactions[^1];
+            var durable = saved.DurableTransactions.Contains(id);
+            if (!moved(durable))
+                return;
+            if (durable)
+                saved.DurableTransactions.Remove(id);
+            else
+                saved.DurableTransactions.Add(id);
+        };
+    }
+
     // The currency service in the registry, changed; every component takes it anew.
     private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -2750,8 +2771,14 @@ public class PlayFaultTests
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
         ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
-            // The skins shop's purchase reads save.json before the next balance check does.
-            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+|save\.json on the disk in the frame after the take of the hourly bonus \w+ \(its grant and its time written at once\): expected .+, read back .+)$"),
+            // The skins shop's purchase reads save.json before the next balance check does; the store's answer to the
+            // currency pack before either.
+            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+|save\.json on the disk in the frame after the take of the hourly bonus \w+ \(its grant and its time written at once\): expected .+, read back .+"
+                + @"|where save\.json's IAPManager record keeps transaction T\d+ of corvane\.pack\.bombs as the store heard Complete \(Consumable in IapManagerOffline\.json: kept among the newest granted only\): expected GrantedTransactions only, read back (in neither list|no record))$"),
+        ("purchases whose transactions are kept for good the other way round", _ => Once(nameof(ShopStep), _ => TransactionsKeptForGood(durable => true)),
+            Path + @"where save\.json's IAPManager record keeps transaction T\d+ of corvane\.pack\.bombs as the store heard Complete \(Consumable in IapManagerOffline\.json: kept among the newest granted only\): expected GrantedTransactions only, read back GrantedTransactions and DurableTransactions$"),
+        ("a VIP month whose transaction is not kept for good", _ => Once(nameof(ShopStep), _ => TransactionsKeptForGood(durable => durable)),
+            Path + @"where save\.json's IAPManager record keeps transaction T\d+ of corvane\.vip\.month as the store heard Complete \(Subscription in IapManagerOffline\.json: kept for good, a restore may bring it back\): expected GrantedTransactions and DurableTransactions, read back GrantedTransactions only$"),
         ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
             Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
         ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
