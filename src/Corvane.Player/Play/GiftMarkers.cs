@@ -47,6 +47,9 @@ internal sealed class GiftMarkers
     private Dictionary<string, int?> _heldBeforeTouch = [];
     private int _touch;
     private readonly Dictionary<int, (Dictionary<string, int?> Counts, int Touch)> _heldAt = [];
+    // The pattern's stages given as saved when it opened, and as many as the chests collected since reach.
+    private readonly int _givenBefore;
+    private int _givenUpTo;
 
     private GiftMarkers(PlaySession session, PatternPlayer player)
     {
@@ -64,6 +67,7 @@ internal sealed class GiftMarkers
             return;
         }
         _startStage = _service.CurrentStage;
+        _givenBefore = _service.StagesGiven(player.Pattern.ID);
         _heldBeforeTouch = _items.Counts();
         _drawnAt = DrawnMarkers();
         _looks = MarkerLooks();
@@ -270,6 +274,8 @@ internal sealed class GiftMarkers
         if (_heldAt.TryGetValue(stage, out var held) && _heldAt.Values.Count(h => h.Touch == held.Touch) == 1)
             _items.ExpectGained("the inventory after gift " + Number(stage + 1) + " (the one held before the touch that opened it and the items its popup showed)", held.Counts, views);
         _collected++;
+        if (stage >= 0 && stage < _service.StageCount)
+            ExpectGivenOnDisk(session, stage);
         try
         {
             ExpectOpenedAtItsPlace(stage);
@@ -283,6 +289,25 @@ internal sealed class GiftMarkers
             + ", the popup showed " + (shown.Length == 0 ? "nothing" : shown) + "; collected");
         Log.Info("Play: reward popup of gift marker " + (stage + 1) + " collected");
         return null;
+    }
+
+    // A chest handed out is marked given in the same write as its grant: a kill after it never hands it out again.
+    private void ExpectGivenOnDisk(PlaySession session, int stage)
+    {
+        _givenUpTo = Math.Max(_givenUpTo, stage + 1);
+        // A write the save service knows failed is reported as such by the save check.
+        if ((ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure is not null)
+            return;
+        var pattern = _player.Pattern.ID;
+        int? saved = SaveOnDisk.Record(session.Host.DataFolder, ContentProgressRewardService.SaveKey) is { ValueKind: System.Text.Json.JsonValueKind.Object } record
+            && record.TryGetProperty(nameof(ContentProgressRewardSaveVO.Patterns), out var patterns) && patterns.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? patterns.EnumerateArray().Where(p => p.ValueKind == System.Text.Json.JsonValueKind.Object && ServiceConfigFile.Text(p, nameof(PatternStagesGiven.PatternId)) == pattern)
+                .Select(p => (int?)ServiceConfigFile.Number(p, nameof(PatternStagesGiven.StagesGiven))).FirstOrDefault()
+            : null;
+        var expected = Math.Max(_givenBefore, _givenUpTo);
+        PlaySession.Expect("save.json's StagesGiven of " + pattern + " (" + ContentProgressRewardService.SaveKey + ") once the chest of gift " + Number(stage + 1)
+            + " was collected (" + Number(_givenUpTo) + " of its chests handed out" + (_givenBefore > 0 ? ", " + Number(_givenBefore) + " given before it opened" : "") + ")",
+            Number(expected), saved is { } n ? Number(n) : "none");
     }
 
     // Each marker's centre on the screen against the bar's drawn extent, left to right.

@@ -180,6 +180,8 @@ internal static class PlayCommand
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
         AudioUnderAds.Attach(session);
+        RestAfterRewarded.Attach(session);
+        KeptTransactions.Attach(session);
         BubbleTimes.Attach(session);
         LifetimeMilestones.Attach(session);
         PatternVisits.Attach(session);

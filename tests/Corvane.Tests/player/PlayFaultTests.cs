@@ -201,6 +201,27 @@ public class PlayFaultTests
         field.SetValue(iap, FaultyService<ICurrencyManager>.Wrap((ICurrencyManager)field.GetValue(iap)!, call));
     }
 
+    // As each purchase is granted, before its write: its transaction moved in or out of the ids kept for good, where
+    // the predicate (given whether the manager keeps it for good) says so.
+    private static void TransactionsKeptForGood(Func<bool, bool> moved)
+    {
+        var iap = (IapManagerOffline)ServiceLocator.Get<IIapManager>()!;
+        var saved = (IapManagerSaveVO)typeof(IapManagerOffline).GetField("_saveVO", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(iap)!;
+        iap.PurchaseGranting += (_, before) =>
+        {
+            if (before || saved.GrantedTransactions.Count == 0)
+                return;
+            var id = saved.GrantedTransactions[^1];
+            var durable = saved.DurableTransactions.Contains(id);
+            if (!moved(durable))
+                return;
+            if (durable)
+                saved.DurableTransactions.Remove(id);
+            else
+                saved.DurableTransactions.Add(id);
+        };
+    }
+
     // The currency service in the registry, changed; every component takes it anew.
     private static void CurrenciesEverywhere(Func<System.Reflection.MethodInfo, object?[], Func<object?>, object?> call)
     {
@@ -1625,6 +1646,20 @@ public class PlayFaultTests
         // The progress rewards' switch left off as the tutorial leaves: the pattern played after it has no gifts.
         ("progress gifts left switched off after the tutorial", _ => Before(nameof(OpenPatternStep), _ => ServiceLocator.Get<ContentProgressRewardService>()!.EnableContentProgress = false),
             Path + @"where the progress bar's gift markers are drawn along it as the pattern opened \(3 configured stages\): expected 25 %, 50 %, 75 %, read back none$"),
+        // Each write the progress rewards ask for (a chest's mark among them) goes out with the played pattern's
+        // stages given set one lower first.
+        ("gift chests whose stages given are saved one behind", _ => Once(nameof(OpenPatternStep), session =>
+            {
+                var gifts = ServiceLocator.Get<ContentProgressRewardService>()!;
+                gifts._saveService = FaultyService<ISaveService>.Wrap(gifts._saveService!, (m, a, call) =>
+                {
+                    if (m.Name == nameof(ISaveService.Save) && a.Length == 1 && session.Player is { } player
+                        && gifts.SaveVO.Patterns.Find(p => p?.PatternId == player.Pattern.ID) is { StagesGiven: > 0 } entry)
+                        entry.StagesGiven--;
+                    return call();
+                });
+            }),
+            Path + @"save\.json's StagesGiven of sample_heart \(ContentProgressRewards\) once the chest of gift 1 was collected \(1 of its chests handed out\): expected 1, read back 0$"),
         ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
@@ -2789,8 +2824,14 @@ public class PlayFaultTests
                 s.Host.LogSinks.Add(new AtLogLine("GDPRService Load", () => Preferences.DeleteKey(GDPRService.VERSION_TOS)))),
             Path + @"the consent popup at start-up, with terms version 1 in prefs.json and version 1 configured: expected not shown, read back shown$"),
         ("saves that stop reaching the disk after the play", _ => Before(nameof(ShopStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
-            // The skins shop's purchase reads save.json before the next balance check does.
-            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+|save\.json on the disk in the frame after the take of the hourly bonus \w+ \(its grant and its time written at once\): expected .+, read back .+)$"),
+            // The skins shop's purchase reads save.json before the next balance check does; the store's answer to the
+            // currency pack before either.
+            Path + @"(the balances saved in save.json: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+|palettes unlocked in save.json after buying \w+: expected with \w+, read back without \w+|save\.json on the disk in the frame after the take of the hourly bonus \w+ \(its grant and its time written at once\): expected .+, read back .+"
+                + @"|where save\.json's IAPManager record keeps transaction T\d+ of corvane\.pack\.bombs as the store heard Complete \(Consumable in IapManagerOffline\.json: kept among the newest granted only\): expected GrantedTransactions only, read back (in neither list|no record))$"),
+        ("purchases whose transactions are kept for good the other way round", _ => Once(nameof(ShopStep), _ => TransactionsKeptForGood(durable => true)),
+            Path + @"where save\.json's IAPManager record keeps transaction T\d+ of corvane\.pack\.bombs as the store heard Complete \(Consumable in IapManagerOffline\.json: kept among the newest granted only\): expected GrantedTransactions only, read back GrantedTransactions and DurableTransactions$"),
+        ("a VIP month whose transaction is not kept for good", _ => Once(nameof(ShopStep), _ => TransactionsKeptForGood(durable => durable)),
+            Path + @"where save\.json's IAPManager record keeps transaction T\d+ of corvane\.vip\.month as the store heard Complete \(Subscription in IapManagerOffline\.json: kept for good, a restore may bring it back\): expected GrantedTransactions and DurableTransactions, read back GrantedTransactions only$"),
         ("a currency pack granted twice", _ => Before(nameof(ShopStep), _ => Grants(REASON.Iap, 2, ServiceLocator.Get<IIapManager>()!)),
             Path + @"Bomb after buying corvane\.pack\.bombs \((\d+) and its 10\): expected \d+, read back \d+$"),
         ("a tap on a pack that buys it twice", _ => Before(nameof(ShopStep), _ => Everywhere<IIapManager>((m, _, call) =>
@@ -2867,7 +2908,9 @@ public class PlayFaultTests
             }),
             Path + @"content/tutorial_flower/completed on the disk as the tutorial's completion popup showed \(before it closed\): expected present, read back missing$"),
         ("saves that stop reaching the disk during the play", _ => Before(nameof(PlayPatternStep), s => s.Host.DataFaults.DropWrites(p => p.EndsWith("/save.json", StringComparison.Ordinal))),
-            Path + @"the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+$"),
+            // The first gift's chest is weighed on the disk before the pattern's pause is.
+            Path + @"(the balances saved in save.json as the app went to the background: expected (\w+ \d+, )+\w+ \d+, read back (\w+ \d+, )+\w+ \d+"
+                + @"|save\.json's StagesGiven of sample_heart \(ContentProgressRewards\) once the chest of gift 1 was collected \(1 of its chests handed out\): expected 1, read back none)$"),
         ("a once-a-day sale whose block lapses as soon as it showed", _ => Once(nameof(LobbyPagesStep), s => Preferences.SetString(
                 Corvane.Promo.OneShowPerDayPromoBehavior.SAVE_PREFIX + "sale_starter", s.Host.Clock.Now.Date.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture))),
             Path + @"the once-a-day promotion sale_starter's popups on \d{4}-\d\d-\d\d: expected one, read back again .+ or later, after the one .+$"),
@@ -3280,6 +3323,13 @@ public class PlayFaultTests
                     ads.InterstitialClosed += () => timer.SetValue(ads, (float)ads.Config._interstitialIntervalAfterRewarded);
                 }),
             Path + @"the rest before the next interstitial the ads service held 0\.25 s after the interstitial at \w+ closed \(_interstitialInterval 30 s in AdsService\.json\): expected at least 29\.73 s, read back [01](\.\d+)? s$"),
+        // The service's interval after a rewarded ad, as it holds it, is the full interstitial one.
+        ("a rewarded ad's completion that rests the interstitials the full interval", _ => Once(nameof(WhenStitching), _ =>
+                {
+                    var config = ((AdsService)ServiceLocator.Get<IAdsManager>()!).Config;
+                    config._interstitialIntervalAfterRewarded = config._interstitialInterval;
+                }),
+            Path + @"the rest before the next interstitial the ads service held as the rewarded ad at BoosterHint completed \(_interstitialIntervalAfterRewarded 2 s in AdsService\.json; [\d.]+ s of rest left the frame before\): expected (from [\d.]+ s to [\d.]+ s|2 s), read back 30 s$"),
         ("an interstitial under which the game's music and sounds play on", _ => Before(nameof(FinishedPatternStep), session => AudioPlaysUnderAds(session, interstitials: true)),
             Path + @"the game's sounds heard while the interstitial at \w+ was on screen: expected none \(its audio paused\), read back \w+.*$"),
         ("a rewarded ad under which the game's music and sounds play on", _ => Once(nameof(WhenStitching), session => AudioPlaysUnderAds(session, interstitials: false)),
