@@ -11,8 +11,8 @@ namespace Corvane.Player.Play;
 /// button's scale leaving its rest or the bubble starting to show. Read over the punch's time and the bubble's
 /// fade-in after it, in the frames as they end; nothing is made on a frame in which neither happens.
 /// Each nudge (the button's scale leaving its rest on a frame without a touch) comes the idle delay after the
-/// last touch of the field (the touches the screen counts); one before any such touch since the watch began is
-/// only logged.
+/// last touch of the field (the touches the screen counts); one before any such touch since the watch began is not
+/// weighed.
 /// </summary>
 internal static class IdleReminders
 {
@@ -69,10 +69,8 @@ internal static class IdleReminders
             if (nudged)
             {
                 nudges++;
-                var idle = fieldTouch is { } touch ? now - touch : (double?)null;
-                Log.Info("Play: the hint button nudged on the colouring screen of " + player.Pattern.ID + ", "
-                    + (idle is { } seconds ? S(seconds) + " s after the last touch of the field" : "no touch of the field seen before it"));
-                if (idle is { } after && Math.Abs(after - IdleSeconds) > Within)
+                // Weighed only after a touch the watch saw; nothing is made on a nudge that keeps its delay.
+                if (fieldTouch is { } touch && now - touch is var after && Math.Abs(after - IdleSeconds) > Within)
                     session.Report.SeenWrongly ??= new FactMismatch("the time without a touch of the field before the hint button's nudge " + nudges.ToString(CultureInfo.InvariantCulture)
                         + " on the colouring screen of " + player.Pattern.ID + " (the booster controller's idle delay)",
                         S(IdleSeconds) + " s within " + S(Within) + " s", S(after) + " s");

@@ -37,9 +37,18 @@ internal sealed class SessionStamps
     private void Look()
     {
         var now = _host.Clock.UtcNow;
-        if (CDL.Instance is { HasStarted: true, SessionID: { } id } && !_met.Any(m => m.Session == id))
+        if (CDL.Instance is { HasStarted: true, SessionID: { } id } && !Seen(id))
             _met.Add(new Met(id, Kept(CDL.PF_KEY_FIRST_SESSION), Kept(CDL.PF_KEY_LAST_SESSION), _lastFrame, now));
         _lastFrame = now;
+    }
+
+    // Looked at every frame's end: no lambda, so an idle frame makes nothing.
+    private bool Seen(string id)
+    {
+        foreach (var met in _met)
+            if (met.Session == id)
+                return true;
+        return false;
     }
 
     private static DateTime? Kept(string key) => Preferences.HasKey(key) ? SessionTimes.Stamp(Preferences.GetString(key)) : null;

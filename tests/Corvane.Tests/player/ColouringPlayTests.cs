@@ -120,8 +120,9 @@ public class ColouringPlayTests
         // collect, close); the hourly bonus button twice again once it came back.
         var packs = HintPacks(report);
         var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7 + 2;
-        // The shop of the currency pack is opened with the lobby's Shop button and closed with its own.
-        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + placed;
+        // The shop of the currency pack is opened with the lobby's Shop button and closed with its own; the
+        // tutorial's completion popup has its next-pattern row drawn again eight times with its refresh button.
+        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + 8 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
