@@ -350,6 +350,15 @@ public class ScreenLayoutCheckTests
         for (var py = y0; py < y1; py++)
             for (var px = x0; px < x1; px++)
                 Assert.Equal(whole.At(px, py), part.At(px, py));
+        // Laid out on the screen, the region's pixels are the whole screen's inside its box and blank elsewhere.
+        var inside = part.Region;
+        Assert.Equal(600 * 400, part.Pixels.Length);
+        for (var py = 0; py < 400; py++)
+            for (var px = 0; px < 600; px++)
+            {
+                var want = px >= inside.XMin && px < inside.XMax && py >= inside.YMin && py < inside.YMax ? whole.Pixels[px + py * 600] : default;
+                Assert.True(want == part.Pixels[px + py * 600], "(" + px + ", " + py + ")");
+            }
         // Reading it whole again gives what it gave before: the region's draw left nothing behind.
         Assert.Equal(whole.Pixels, DrawnScreen.Read(screen.Host).Pixels);
     }
