@@ -91,15 +91,25 @@ public sealed class DrawnScreen
     /// The screen's pixels drawn inside each rectangle only (as <see cref="Read(GameHost, Rect)"/> draws one),
     /// rows bottom-up, left blank elsewhere: for a reader of several parts apart, whose gaps cost nothing.
     /// </summary>
-    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions)
+    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions) => PixelsInside(host, regions, new PartsPicture());
+
+    /// <summary>
+    /// As <see cref="PixelsInside(GameHost, IEnumerable{Rect})"/> into the picture: the same pixels, which the
+    /// picture's next read draws over.
+    /// </summary>
+    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions, PartsPicture into)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(regions);
+        ArgumentNullException.ThrowIfNull(into);
         var target = RenderWorld.Of(host).ScreenTarget();
-        var pixels = new Color32[target.Width * target.Height];
+        var pixels = into.Blank(target.Width, target.Height);
         foreach (var region in regions)
             if (BoundsOf(target, region) is { IsEmpty: false } bounds)
+            {
+                into.Drawn(bounds);
                 ComposeInto(host, bounds, pixels, 0, 0, target.Width);
+            }
         return pixels;
     }
 
@@ -152,6 +162,36 @@ public sealed class DrawnScreen
             pixels.AsSpan(x0 - left + (y - bottom) * stride, x1 - x0).CopyTo(under.AsSpan((y - y0) * (x1 - x0)));
         return under;
     }
+}
+
+/// <summary>
+/// A screen-sized picture that reads of parts of the screen are drawn into one after another, each blank where it
+/// did not draw, as a new picture would be: a check that reads the screen's parts many times over keeps one instead
+/// of making (and the collector sweeping) a picture of the whole screen each time. Its next read makes the pixels the
+/// last one gave blank again where that one drew, and draws over them.
+/// </summary>
+public sealed class PartsPicture
+{
+    private Color32[] _pixels = [];
+    private int _width;
+    private readonly List<PixelBounds> _drawn = [];
+
+    // The picture blank at the screen's size: only the boxes the last read drew are cleared.
+    internal Color32[] Blank(int width, int height)
+    {
+        if (_pixels.Length != width * height || _width != width)
+        {
+            (_pixels, _width) = (new Color32[width * height], width);
+            _drawn.Clear();
+        }
+        foreach (var box in _drawn)
+            for (var y = box.Y0; y < box.Y1; y++)
+                _pixels.AsSpan(box.X0 + y * width, box.X1 - box.X0).Clear();
+        _drawn.Clear();
+        return _pixels;
+    }
+
+    internal void Drawn(PixelBounds box) => _drawn.Add(box);
 }
 
 /// <summary>One thing wrong on the screen, named by the object paths a developer can look up.</summary>

@@ -397,6 +397,25 @@ public class ScreenLayoutCheckTests
         Assert.Equal(whole, DrawnScreen.Read(screen.Host).Pixels);
     }
 
+    // A picture read into again is what a new one would be: the later regions' pixels, blank where only the
+    // earlier ones reached.
+    [Fact]
+    public void APictureReadIntoAgainHoldsOnlyTheLaterRegions()
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Board", new Vector2(-120, -60), new Vector2(170, 130)).AddComponent<Image>(i => i.Sprite = Checker());
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+        screen.Host.Step();
+        var picture = new PartsPicture();
+        DrawnScreen.PixelsInside(screen.Host, [new Rect(40.3f, 30.6f, 220, 190), new Rect(300, 250, 200, 100)], picture);
+        Rect[] later = [new(140, 100, 100, 80), new(-20, 380, 60, 60)];
+
+        var again = DrawnScreen.PixelsInside(screen.Host, later, picture);
+
+        Assert.Equal(DrawnScreen.PixelsInside(screen.Host, later), again);
+    }
+
     [Fact]
     public void AScreenReadInARegionRefusesToBeReadOutsideIt()
     {
