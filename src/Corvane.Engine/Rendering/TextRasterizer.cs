@@ -93,6 +93,13 @@ public static class TextRasterizer
         var y0 = (int)MathF.Round(pixels.YMin);
         var width = (int)MathF.Round(pixels.XMax) - x0;
         var height = (int)MathF.Round(pixels.YMax) - y0;
+        // A text wholly outside the clip (a read of one part of the screen draws every text) changes no pixel:
+        // it is not laid out, only its font looked up, which logs a missing one as drawing it would.
+        if (width > 0 && height > 0 && (x0 + width <= clip.X0 || x0 >= clip.X1 || y0 + height <= clip.Y0 || y0 >= clip.Y1))
+        {
+            Typeface(style.FontFile ?? FontFile);
+            return;
+        }
         var coverage = Rasterize(text, style, width, height);
         if (coverage is null)
             return;

@@ -186,11 +186,18 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
         // A screen-space canvas's world points are screen pixels.
         var matrix = g.Transform.LocalToWorldMatrix;
         var screen = new ScreenVertex[n];
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
         for (var i = 0; i < n; i++)
         {
             var p = Vector3.Transform(positions[i], matrix);
             screen[i] = new ScreenVertex(new Vector2(p.X, p.Y), uvs[i], colors[i] * tint);
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
         }
+        // A graphic wholly outside the clip covers no pixel centre in it (a read of one part of the screen draws
+        // every graphic): a pixel's margin kept, and a vertex that is no number draws as it would.
+        var clip = context.ClipRect;
+        if (x1 < clip.X0 - 1 || x0 > clip.X1 + 1 || y1 < clip.Y0 - 1 || y0 > clip.Y1 + 1)
+            return;
         context.DrawTriangles(screen, triangles, g.Material, texture);
     }
 

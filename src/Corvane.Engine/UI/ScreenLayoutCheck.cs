@@ -29,16 +29,36 @@ public sealed record ScreenPart(string What, Func<DrawnScreen, string?> Missing)
 /// <summary>The screen's pixels as drawn, rows bottom-up as screen points are.</summary>
 public sealed class DrawnScreen
 {
-    internal DrawnScreen(Color32[] pixels, int width, int height) => (Pixels, Width, Height, Region) = (pixels, width, height, new Rect(0, 0, width, height));
+    // A read of a region keeps its box's pixels only: a check reads a part many frames running, and a picture of
+    // the whole screen each time (8 MB at 1080 x 1920) was most of what a run allocated.
+    private readonly Color32[]? _box;
+    private readonly PixelBounds _bounds;
+    private Color32[]? _pixels;
 
-    public Color32[] Pixels { get; }
+    internal DrawnScreen(Color32[] pixels, int width, int height) => (_pixels, Width, Height, Region) = (pixels, width, height, new Rect(0, 0, width, height));
+
+    private DrawnScreen(Color32[] box, PixelBounds bounds, int width, int height) =>
+        (_box, _bounds, Width, Height, Region) = (box, bounds, width, height, bounds.IsEmpty ? default : bounds.ToRect());
+
+    /// <summary>The screen's pixels, rows bottom-up; read for a region, blank outside it.</summary>
+    public Color32[] Pixels => _pixels ??= Spread();
 
     public int Width { get; }
 
     public int Height { get; }
 
     /// <summary>The part of the screen the pixels were drawn in: all of it unless read for a region.</summary>
-    public Rect Region { get; private init; }
+    public Rect Region { get; }
+
+    // The region's box laid out on a blank screen.
+    private Color32[] Spread()
+    {
+        var pixels = new Color32[Width * Height];
+        var width = _bounds.X1 - _bounds.X0;
+        for (var y = _bounds.Y0; y < _bounds.Y1; y++)
+            _box.AsSpan((y - _bounds.Y0) * width, width).CopyTo(pixels.AsSpan(_bounds.X0 + y * Width));
+        return pixels;
+    }
 
     public static DrawnScreen Read(GameHost host)
     {
@@ -59,46 +79,58 @@ public sealed class DrawnScreen
     {
         ArgumentNullException.ThrowIfNull(host);
         var target = RenderWorld.Of(host).ScreenTarget();
-        var pixels = new Color32[target.Width * target.Height];
-        var bounds = ComposeInto(host, region, pixels);
-        return new DrawnScreen(pixels, target.Width, target.Height) { Region = bounds.IsEmpty ? default : bounds.ToRect() };
+        var bounds = BoundsOf(target, region);
+        if (bounds.IsEmpty)
+            return new DrawnScreen([], bounds, target.Width, target.Height);
+        var box = new Color32[(bounds.X1 - bounds.X0) * (bounds.Y1 - bounds.Y0)];
+        ComposeInto(host, bounds, box, bounds.X0, bounds.Y0, bounds.X1 - bounds.X0);
+        return new DrawnScreen(box, bounds, target.Width, target.Height);
     }
 
     /// <summary>
     /// The screen's pixels drawn inside each rectangle only (as <see cref="Read(GameHost, Rect)"/> draws one),
     /// rows bottom-up, left blank elsewhere: for a reader of several parts apart, whose gaps cost nothing.
     /// </summary>
-    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions)
+    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions) => PixelsInside(host, regions, new PartsPicture());
+
+    /// <summary>
+    /// As <see cref="PixelsInside(GameHost, IEnumerable{Rect})"/> into the picture: the same pixels, which the
+    /// picture's next read draws over.
+    /// </summary>
+    public static Color32[] PixelsInside(GameHost host, IEnumerable<Rect> regions, PartsPicture into)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(regions);
+        ArgumentNullException.ThrowIfNull(into);
         var target = RenderWorld.Of(host).ScreenTarget();
-        var pixels = new Color32[target.Width * target.Height];
+        var pixels = into.Blank(target.Width, target.Height);
         foreach (var region in regions)
-            ComposeInto(host, region, pixels);
+            if (BoundsOf(target, region) is { IsEmpty: false } bounds)
+            {
+                into.Drawn(bounds);
+                ComposeInto(host, bounds, pixels, 0, 0, target.Width);
+            }
         return pixels;
     }
 
-    // Composes the region (a pixel's rounding more on each side) and copies its rows, made opaque, into the
-    // screen-sized pixels; the pixel box it drew.
-    private static PixelBounds ComposeInto(GameHost host, Rect region, Color32[] pixels)
+    // The pixel box a read of the region draws: a pixel's rounding more on each side, on the screen.
+    private static PixelBounds BoundsOf(RenderTexture target, Rect region) =>
+        new PixelBounds((int)MathF.Floor(region.XMin) - 1, (int)MathF.Floor(region.YMin) - 1, (int)MathF.Ceiling(region.XMax) + 1, (int)MathF.Ceiling(region.YMax) + 1)
+            .Intersect(new PixelBounds(0, 0, target.Width, target.Height));
+
+    // Composes the box and copies its rows, made opaque, into the pixels, whose first is the screen's
+    // (x0, y0) and whose rows are the width long.
+    private static void ComposeInto(GameHost host, PixelBounds bounds, Color32[] pixels, int x0, int y0, int width)
     {
         RenderTexture.Active = null;
-        var world = RenderWorld.Of(host);
-        var target = world.ScreenTarget();
-        var bounds = new PixelBounds((int)MathF.Floor(region.XMin) - 1, (int)MathF.Floor(region.YMin) - 1, (int)MathF.Ceiling(region.XMax) + 1, (int)MathF.Ceiling(region.YMax) + 1)
-            .Intersect(new PixelBounds(0, 0, target.Width, target.Height));
-        if (bounds.IsEmpty)
-            return bounds;
-        var screen = world.ComposeScreen(bounds);
+        var screen = RenderWorld.Of(host).ComposeScreen(bounds);
         // Only the region's rows are copied and made opaque: outside it nothing may be read.
         for (var y = bounds.Y0; y < bounds.Y1; y++)
         {
-            var row = pixels.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0);
+            var row = pixels.AsSpan(bounds.X0 - x0 + (y - y0) * width, bounds.X1 - bounds.X0);
             screen.DrawBuffer.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0).CopyTo(row);
             Texture2D.ForceOpaque(row);
         }
-        return bounds;
     }
 
     /// <summary>Whether the rectangle lies on the screen whole (a pixel's rounding aside).</summary>
@@ -111,7 +143,7 @@ public sealed class DrawnScreen
             return null;
         if ((int)x < Region.XMin || (int)x >= Region.XMax || (int)y < Region.YMin || (int)y >= Region.YMax)
             throw new InvalidOperationException("(" + x + ", " + y + ") lies outside the region " + Region + " the screen was drawn in");
-        return Pixels[(int)x + (int)y * Width];
+        return _box is null ? _pixels![(int)x + (int)y * Width] : _box[(int)x - _bounds.X0 + ((int)y - _bounds.Y0) * (_bounds.X1 - _bounds.X0)];
     }
 
     /// <summary>The pixels inside the rectangle that lie on the screen, row by row.</summary>
@@ -125,10 +157,41 @@ public sealed class DrawnScreen
             return [];
         // Row by row straight into the answer: the checks read thousands of pixels at a time.
         var under = new Color32[(x1 - x0) * (y1 - y0)];
+        var (pixels, left, bottom, stride) = _box is null ? (_pixels!, 0, 0, Width) : (_box, _bounds.X0, _bounds.Y0, _bounds.X1 - _bounds.X0);
         for (var y = y0; y < y1; y++)
-            Pixels.AsSpan(x0 + y * Width, x1 - x0).CopyTo(under.AsSpan((y - y0) * (x1 - x0)));
+            pixels.AsSpan(x0 - left + (y - bottom) * stride, x1 - x0).CopyTo(under.AsSpan((y - y0) * (x1 - x0)));
         return under;
     }
+}
+
+/// <summary>
+/// A screen-sized picture that reads of parts of the screen are drawn into one after another, each blank where it
+/// did not draw, as a new picture would be: a check that reads the screen's parts many times over keeps one instead
+/// of making (and the collector sweeping) a picture of the whole screen each time. Its next read makes the pixels the
+/// last one gave blank again where that one drew, and draws over them.
+/// </summary>
+public sealed class PartsPicture
+{
+    private Color32[] _pixels = [];
+    private int _width;
+    private readonly List<PixelBounds> _drawn = [];
+
+    // The picture blank at the screen's size: only the boxes the last read drew are cleared.
+    internal Color32[] Blank(int width, int height)
+    {
+        if (_pixels.Length != width * height || _width != width)
+        {
+            (_pixels, _width) = (new Color32[width * height], width);
+            _drawn.Clear();
+        }
+        foreach (var box in _drawn)
+            for (var y = box.Y0; y < box.Y1; y++)
+                _pixels.AsSpan(box.X0 + y * width, box.X1 - box.X0).Clear();
+        _drawn.Clear();
+        return _pixels;
+    }
+
+    internal void Drawn(PixelBounds box) => _drawn.Add(box);
 }
 
 /// <summary>One thing wrong on the screen, named by the object paths a developer can look up.</summary>

@@ -68,16 +68,15 @@ internal static class HintMarks
             var p = camera.WorldToScreenPoint(world);
             return new Vector2(p.X, p.Y);
         }
-        var middle = ScreenOf(centre);
         var reach = (0.5f - ColoringTemplates.HintMarkSide / 2) * pitch;
         var sides = new[] { new Vector3(-reach, 0, 0), new Vector3(reach, 0, 0), new Vector3(0, -reach, 0), new Vector3(0, reach, 0) }.Select(d => ScreenOf(centre + d)).ToList();
-        var half = Vector2.Distance(middle, ScreenOf(centre + new Vector3(pitch, 0, 0)));
-        var drawn = DrawnScreen.Read(host, new Rect(middle.X - half, middle.Y - half, 2 * half, 2 * half));
         var colour = (Color32)ColoringTemplates.HintMarkColour;
         var seen = new List<string>();
         foreach (var side in sides)
         {
-            if (drawn.At(side.X, side.Y) is not { } pixel)
+            // Only the pixel weighed is drawn: the hint's zoom makes a cell hundreds of pixels wide, and the square
+            // about it cost a field's draw for four pixels.
+            if (DrawnScreen.Read(host, new Rect(MathF.Floor(side.X), MathF.Floor(side.Y), 1, 1)).At(side.X, side.Y) is not { } pixel)
                 continue;
             if (Math.Abs(pixel.R - colour.R) <= Tolerance && Math.Abs(pixel.G - colour.G) <= Tolerance && Math.Abs(pixel.B - colour.B) <= Tolerance)
                 return null;

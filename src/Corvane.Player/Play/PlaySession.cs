@@ -34,6 +34,12 @@ internal sealed class PlaySession(GameHost host)
 
     public PlayReport Report { get; } = new();
 
+    /// <summary>
+    /// The pictures the lobby tiles' checks read the screen's parts into, at most three a check: kept for the run,
+    /// each check being over with its reads before the next one reads.
+    /// </summary>
+    public PartsPicture[] TileReads { get; } = [new(), new(), new()];
+
     /// <summary>The events the run's acts must have sent, looked for at the collector at the end.</summary>
     public PromisedEvents Events { get; } = new();
 

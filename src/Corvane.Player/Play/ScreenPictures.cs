@@ -111,6 +111,9 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     /// </summary>
     public static Color32[] PixelsOver(GameHost host, IEnumerable<Rect> rects) => Engine.UI.DrawnScreen.PixelsInside(host, rects);
 
+    /// <summary>As <see cref="PixelsOver(GameHost, IEnumerable{Rect})"/> into a picture the next read into it draws over.</summary>
+    public static Color32[] PixelsOver(GameHost host, IEnumerable<Rect> rects, PartsPicture into) => Engine.UI.DrawnScreen.PixelsInside(host, rects, into);
+
     /// <summary>The screen as it is drawn now, row by row from the bottom.</summary>
     public static Color32[] Pixels(GameHost host)
     {

@@ -31,9 +31,9 @@ internal static class TilePictures
         for (var t = 0f; t < 0.5f; t += Frame)
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
-        var drawn = Drawn(session.Host, shown);
+        var drawn = Drawn(session.Host, shown, session.TileReads[0]);
         // Pictures whose tint is already white would be drawn again as they are: the same screen.
-        var opaque = shown.All(t => t.Tile._contentPreview!.Color == Color.White) ? drawn : DrawnWith(session.Host, shown, Color.White);
+        var opaque = shown.All(t => t.Tile._contentPreview!.Color == Color.White) ? drawn : DrawnWith(session.Host, shown, Color.White, session.TileReads[1]);
         var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
@@ -52,23 +52,23 @@ internal static class TilePictures
     {
         if (shown.Count == 0)
             return;
-        var drawn = Drawn(session.Host, shown);
-        var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0));
-        var whole = DrawnWith(session.Host, shown, Color.White);
+        var drawn = Drawn(session.Host, shown, session.TileReads[0]);
+        var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0), session.TileReads[1]);
+        var whole = DrawnWith(session.Host, shown, Color.White, session.TileReads[2]);
         var dark = Off(session.Host, shown, i => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding);
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole",
             "none", dark.Count == 0 ? "none" : string.Join(", ", dark));
     }
 
     // The screen drawn with every shown picture in the one tint, each picture's own tint put back after.
-    private static Color32[] DrawnWith(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Color tint)
+    private static Color32[] DrawnWith(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Color tint, PartsPicture into)
     {
         var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
         try
         {
             foreach (var (_, tile) in shown)
                 tile._contentPreview!.Color = tint;
-            return Drawn(host, shown);
+            return Drawn(host, shown, into);
         }
         finally
         {
@@ -78,8 +78,8 @@ internal static class TilePictures
     }
 
     // Only the pictures' pixels are weighed: the screen is drawn where they lie.
-    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown) =>
-        ScreenPictures.PixelsOver(host, shown.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect));
+    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, PartsPicture into) =>
+        ScreenPictures.PixelsOver(host, shown.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect), into);
 
     // Each picture with pixels (by their index on the screen) that the test finds off, and how many of all.
     private static List<string> Off(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Func<int, bool> isOff)

@@ -42,7 +42,7 @@ internal static class TilePreviews
         session.Host.StepUntilIo(() => inView.All(t => t.Tile._loadingVisual is not { ActiveInHierarchy: true }), TimeSpan.FromSeconds(10), PlaySession.FrameSeconds);
         ScreenPictures.Settle(session.Host);
         // Only the pictures' pixels are weighed: the screen is drawn where they lie.
-        var drawn = ScreenPictures.PixelsOver(session.Host, inView.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect));
+        var drawn = ScreenPictures.PixelsOver(session.Host, inView.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect), session.TileReads[0]);
         var off = new List<string>();
         foreach (var (id, tile) in inView)
         {

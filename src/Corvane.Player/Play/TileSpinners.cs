@@ -23,9 +23,9 @@ internal static class TileSpinners
             return;
         // Only the loading visuals' pixels are weighed: the screen is drawn where they lie, taken before any is hidden.
         var region = waiting.Select(t => RectTransform.Of(t.Tile._loadingVisual!).WorldRect).ToList();
-        var drawn = ScreenPictures.PixelsOver(session.Host, region);
-        var without = Drawn(session.Host, waiting, region, tint: false);
-        var tinted = Drawn(session.Host, waiting, region, tint: true);
+        var drawn = ScreenPictures.PixelsOver(session.Host, region, session.TileReads[0]);
+        var without = Drawn(session.Host, waiting, region, tint: false, session.TileReads[1]);
+        var tinted = Drawn(session.Host, waiting, region, tint: true, session.TileReads[2]);
         var screen = session.Host.Screen;
         var (weighed, blank) = (0, new List<string>());
         foreach (var (id, tile) in waiting)
@@ -60,7 +60,7 @@ internal static class TileSpinners
 
     // The screen drawn with the waiting tiles' loading visuals hidden, and with the tiles' other graphics in a tint
     // of their own where asked; each put back as it was after.
-    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> tiles, IReadOnlyList<Rect> region, bool tint)
+    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> tiles, IReadOnlyList<Rect> region, bool tint, PartsPicture into)
     {
         var were = tiles.Select(t => t.Tile._loadingVisual!.ActiveSelf).ToList();
         var graphics = tint ? tiles.SelectMany(t => t.Tile.SceneObject.GetComponentsInChildren<Graphic>(includeInactive: false)).ToList() : [];
@@ -71,7 +71,7 @@ internal static class TileSpinners
                 tile._loadingVisual!.SetActive(false);
             foreach (var g in graphics)
                 g.Color = new Color(1, 0, 1, 1);
-            return ScreenPictures.PixelsOver(host, region);
+            return ScreenPictures.PixelsOver(host, region, into);
         }
         finally
         {

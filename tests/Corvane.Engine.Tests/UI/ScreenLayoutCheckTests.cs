@@ -350,6 +350,15 @@ public class ScreenLayoutCheckTests
         for (var py = y0; py < y1; py++)
             for (var px = x0; px < x1; px++)
                 Assert.Equal(whole.At(px, py), part.At(px, py));
+        // Laid out on the screen, the region's pixels are the whole screen's inside its box and blank elsewhere.
+        var inside = part.Region;
+        Assert.Equal(600 * 400, part.Pixels.Length);
+        for (var py = 0; py < 400; py++)
+            for (var px = 0; px < 600; px++)
+            {
+                var want = px >= inside.XMin && px < inside.XMax && py >= inside.YMin && py < inside.YMax ? whole.Pixels[px + py * 600] : default;
+                Assert.True(want == part.Pixels[px + py * 600], "(" + px + ", " + py + ")");
+            }
         // Reading it whole again gives what it gave before: the region's draw left nothing behind.
         Assert.Equal(whole.Pixels, DrawnScreen.Read(screen.Host).Pixels);
     }
@@ -386,6 +395,25 @@ public class ScreenLayoutCheckTests
             }
         // Reading it whole again gives what it gave before: the regions' draws left nothing behind.
         Assert.Equal(whole, DrawnScreen.Read(screen.Host).Pixels);
+    }
+
+    // A picture read into again is what a new one would be: the later regions' pixels, blank where only the
+    // earlier ones reached.
+    [Fact]
+    public void APictureReadIntoAgainHoldsOnlyTheLaterRegions()
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Board", new Vector2(-120, -60), new Vector2(170, 130)).AddComponent<Image>(i => i.Sprite = Checker());
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(0, 150), new Vector2(300, 60));
+        screen.Host.Step();
+        var picture = new PartsPicture();
+        DrawnScreen.PixelsInside(screen.Host, [new Rect(40.3f, 30.6f, 220, 190), new Rect(300, 250, 200, 100)], picture);
+        Rect[] later = [new(140, 100, 100, 80), new(-20, 380, 60, 60)];
+
+        var again = DrawnScreen.PixelsInside(screen.Host, later, picture);
+
+        Assert.Equal(DrawnScreen.PixelsInside(screen.Host, later), again);
     }
 
     [Fact]
