@@ -31,18 +31,7 @@ internal static class BonusTakeOnDisk
     private static string Stamp(DateTime at) => at.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     // The balance by the currency's place in the currency configuration.
-    internal static string? SavedBalance(string folder, CURRENCY currency)
-    {
-        var path = Path.Combine(folder, "save.json");
-        try
-        {
-            return File.Exists(path) ? SavedBalanceIn(File.ReadAllText(path), currency) : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-    }
+    internal static string? SavedBalance(string folder, CURRENCY currency) => SaveOnDisk.Text(folder) is { } text ? SavedBalanceIn(text, currency) : null;
 
     // The same, in a document's text.
     internal static string? SavedBalanceIn(string document, CURRENCY currency)

@@ -6,12 +6,15 @@ namespace Corvane.Player.Play;
 internal static class SaveOnDisk
 {
     /// <summary>One record of the document, parsed; none when the file or the record is missing or unreadable.</summary>
-    public static JsonElement? Record(string dataFolder, string key)
+    public static JsonElement? Record(string dataFolder, string key) => Text(dataFolder) is { } text ? RecordIn(text, key) : null;
+
+    /// <summary>The document's text; none when the file is missing or cannot be read.</summary>
+    public static string? Text(string dataFolder)
     {
         var path = Path.Combine(dataFolder, "save.json");
         try
         {
-            return File.Exists(path) ? RecordIn(File.ReadAllText(path), key) : null;
+            return File.Exists(path) ? File.ReadAllText(path) : null;
         }
         catch (IOException)
         {
