@@ -2304,12 +2304,13 @@ public class PlayFaultTests
             // The count a minute ahead reaches the stored time of use too, which the next save may show first.
             Path + @"(cv_lifetime_1 sent to the cloud analytics SDK after \d+ s of use \(0 s stored by earlier runs\): expected more than 60 s of use, read back \d+ s"
                 + @"|the time of use stored in the preferences \(secondsFromFirstLaunch\) after \d+ s of use \(0 s stored by earlier runs\): expected the real time of use, within 3 s, read back \d+ s)$"),
+        // Seeded so the chests before the fill raise its balance above the real cap: a spend from the cap itself looks alike either way.
         ("a refill service whose cap is the balance the fill is spent from", _ => Once(nameof(PlayPatternStep), s => s.Host.LogSinks.Add(new AtLogLine("UseBooster - Fill", () =>
                 {
                     var refill = ServiceLocator.Get<CurrencyRefillService>()!;
                     var config = (CurrencyRefillServiceConfig)typeof(ServiceWithConfig).GetField("_serviceConfig", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(refill)!;
                     config.GetRefillConfigOfCurrency(CURRENCY.Fill)!.RefillCurrencyMax = ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(CURRENCY.Fill);
-                }))),
+                }))) with { Seed = 3 },
             Path + @"the refill service's time to the next Fill refill \d+ s after a spend from \d+, not its cap 2 in CurrencyRefillService\.json \(refilled every 30 minutes\): expected none running, read back 1\d\d\d s$"),
         ("a play-time count that lost half a minute", _ => Before(nameof(ReminderRotation), _ =>
                 {
