@@ -271,8 +271,7 @@ internal sealed class CompletionInterstitialStep(string popup, Func<PlaySession,
     // close have run off it already. Read from the service's own gate, which refuses any interstitial until it ends.
     private static void RestAfterClose(PlaySession session, string place, float since)
     {
-        if (AdsPlay.Ads is not AdsService ads
-            || typeof(AdsService).GetField("_timerInterstitial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)?.GetValue(ads) is not float rest)
+        if (AdsPlay.Ads is not AdsService ads || RestAfterRewarded.InterstitialRest(ads) is not { } rest)
             return;
         var interval = ServiceConfigFile.Number(ServiceConfigFile.Read(nameof(AdsService)), "_interstitialInterval");
         // A frame's length of slack: the close comes part way through a frame.
@@ -283,5 +282,5 @@ internal sealed class CompletionInterstitialStep(string popup, Func<PlaySession,
                 "at least " + Seconds(least), Seconds(rest));
     }
 
-    private static string Seconds(float seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture) + " s";
+    private static string Seconds(float seconds) => RestAfterRewarded.Seconds(seconds);
 }

@@ -35,7 +35,10 @@ internal sealed class RestAfterRewarded
         session.Host.AfterFrame += watcher.Look;
     }
 
-    private static float Rest(AdsService ads) => Gate!.GetValue(ads) is float rest ? rest : 0;
+    private static float Rest(AdsService ads) => InterstitialRest(ads) ?? 0;
+
+    /// <summary>The rest before the next interstitial as the ads service's own gate holds it (null: no such gate).</summary>
+    internal static float? InterstitialRest(AdsService ads) => Gate?.GetValue(ads) is float rest ? rest : null;
 
     private void Look()
     {
@@ -70,5 +73,5 @@ internal sealed class RestAfterRewarded
         Log.Info("Play: " + wrong.Message);
     }
 
-    private static string Seconds(float seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture) + " s";
+    internal static string Seconds(float seconds) => seconds.ToString("0.##", CultureInfo.InvariantCulture) + " s";
 }

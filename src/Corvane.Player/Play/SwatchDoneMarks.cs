@@ -107,6 +107,11 @@ internal static class SwatchDoneMarks
         var (meta, progress) = (pattern.MetaData, pattern.ProgressMetaData);
         var marked = new List<string>();
         var weighed = 0;
+        // Cells left per colour, counted in one pass over the pattern.
+        var cellsLeft = new int[meta.Palette.Length];
+        for (var i = 0; i < meta.Pixels.Length; i++)
+            if (meta.Pixels[i] is var c && c >= 0 && c < cellsLeft.Length && !progress.IsSegmentColored(i))
+                cellsLeft[c]++;
         foreach (var swatch in bar.SceneObject.GetComponentsInChildren<PalletNumbersColorView>().OrderBy(s => s.ColorIndex))
         {
             if (!swatch.SceneObject.ActiveInHierarchy || swatch._progressCompleted is not { } mark || swatch.ColorIndex < 0 || swatch.ColorIndex >= meta.Palette.Length)
@@ -115,10 +120,7 @@ internal static class SwatchDoneMarks
             if (box.XMin < Math.Max(on.XMin, region.XMin) - 1 || box.XMax > Math.Min(on.XMax, region.XMax) + 1
                 || box.YMin < Math.Max(on.YMin, region.YMin) - 1 || box.YMax > Math.Min(on.YMax, region.YMax) + 1)
                 continue;
-            var left = 0;
-            for (var i = 0; i < meta.Pixels.Length; i++)
-                if (meta.Pixels[i] == swatch.ColorIndex && !progress.IsSegmentColored(i))
-                    left++;
+            var left = cellsLeft[swatch.ColorIndex];
             if (left == 0)
                 continue;
             weighed++;
