@@ -293,28 +293,46 @@ internal sealed class SavedStep : IPlayStep
     }
 
     /// <summary>
-    /// Each configured item's count in save.json on the disk, in its own row by id and group, is the game's count
-    /// now (an item without a row counts as none).
+    /// The items record in save.json on the disk, as a next launch restores it: the start items marked given (else
+    /// that launch gives them again over what the player holds), and each configured item's count in one row of its
+    /// own by id and group, the game's count now (an item without a row counts as none).
     /// </summary>
     public static void ExpectSavedItems(PlaySession session)
     {
         if (ServiceLocator.Get<Items.IItemsService>(true) is not { } items || (ServiceLocator.Get<ISaveService>(true) as SaveService)?.LastWriteFailure is not null)
             return;
+        var config = ServiceConfigFile.Read("ItemsService");
         var configured = new List<(string Group, string Id)>();
-        if (ServiceConfigFile.Read("ItemsService").TryGetProperty("ItemGroups", out var groups) && groups.ValueKind == System.Text.Json.JsonValueKind.Array)
+        if (config.TryGetProperty("ItemGroups", out var groups) && groups.ValueKind == System.Text.Json.JsonValueKind.Array)
             foreach (var group in groups.EnumerateArray())
                 if (group.TryGetProperty("Items", out var list) && list.ValueKind == System.Text.Json.JsonValueKind.Array)
                     foreach (var item in list.EnumerateArray())
                         if (!(item.TryGetProperty("DoNotSaveOnCountChange", out var unsaved) && unsaved.ValueKind == System.Text.Json.JsonValueKind.True))
                             configured.Add((ServiceConfigFile.Text(group, "Id"), ServiceConfigFile.Text(item, "_id")));
-        var rows = new Dictionary<(string, string), int>();
-        if (SaveOnDisk.Record(session.Host.DataFolder, Items.ItemsService.SaveKey) is { ValueKind: System.Text.Json.JsonValueKind.Object } record
-            && record.TryGetProperty("items", out var saved) && saved.ValueKind == System.Text.Json.JsonValueKind.Array)
+        var start = config.TryGetProperty("StartItems", out var listed) && listed.ValueKind == System.Text.Json.JsonValueKind.Array
+            ? listed.EnumerateArray().Select(r => ServiceConfigFile.Text(r, "_group") + "/" + ServiceConfigFile.Text(r, "_id") + " " + ServiceConfigFile.Number(r, "_count").ToString(CultureInfo.InvariantCulture)).ToList()
+            : [];
+        var record = SaveOnDisk.Record(session.Host.DataFolder, Items.ItemsService.SaveKey);
+        var given = record is not { ValueKind: System.Text.Json.JsonValueKind.Object } found ? "no items record"
+            : found.TryGetProperty("startItemsInited", out var inited) && inited.ValueKind == System.Text.Json.JsonValueKind.True ? "marked given" : "not marked given";
+        PlaySession.Expect("the start items in save.json's " + Items.ItemsService.SaveKey + " once the first start gave them (StartItems of ItemsService.json: "
+            + (start.Count == 0 ? "none" : string.Join(", ", start)) + "; a next launch not told they were given gives them again)", "marked given", given);
+        // A next launch keeps an item's first row and drops any further one.
+        var rows = new Dictionary<(string, string), List<int>>();
+        if (record is { ValueKind: System.Text.Json.JsonValueKind.Object } held
+            && held.TryGetProperty("items", out var saved) && saved.ValueKind == System.Text.Json.JsonValueKind.Array)
             foreach (var row in saved.EnumerateArray())
-                rows.TryAdd((ServiceConfigFile.Text(row, "itemGroup"), ServiceConfigFile.Text(row, "itemId")), ServiceConfigFile.Number(row, "ItemCount"));
+            {
+                var key = (ServiceConfigFile.Text(row, "itemGroup"), ServiceConfigFile.Text(row, "itemId"));
+                if (!rows.TryGetValue(key, out var counts))
+                    rows[key] = counts = [];
+                counts.Add(ServiceConfigFile.Number(row, "ItemCount"));
+            }
+        string Saved((string, string) item) => rows.GetValueOrDefault(item) is not { Count: > 0 } counts ? "0"
+            : string.Join("/", counts.Select(n => n.ToString(CultureInfo.InvariantCulture))) + (counts.Count > 1 ? " (" + counts.Count + " rows)" : "");
         PlaySession.Expect("the item counts saved in save.json, each in its own row",
             string.Join(", ", configured.Select(c => c.Id + " " + (items.GetItem(c.Id, c.Group)?.Count ?? 0).ToString(CultureInfo.InvariantCulture))),
-            string.Join(", ", configured.Select(c => c.Id + " " + rows.GetValueOrDefault(c).ToString(CultureInfo.InvariantCulture))));
+            string.Join(", ", configured.Select(c => c.Id + " " + Saved(c))));
     }
 
     /// Once the writes have settled, the cloud saved game the device keeps holds the document save.json holds:

@@ -1662,6 +1662,10 @@ public class PlayFaultTests
             Path + @"save\.json's StagesGiven of sample_heart \(ContentProgressRewards\) once the chest of gift 1 was collected \(1 of its chests handed out\): expected 1, read back 0$"),
         ("a wooden gift chest that gives a row more than its count", _ => Before(nameof(OpenPatternStep), _ => DropTable("chest_wood", t => t.giveItemCount++)),
             Path + @"what the reward popup of gift 1 showed \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
+        // The start items given at boot, the record left as if they never were: every later write keeps it so.
+        ("a first start that gives the start items without marking them given", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
+                ((ItemsService)ServiceLocator.Get<IItemsService>()!).SaveData.startItemsInited = false))),
+            Path + @"the start items in save\.json's items_data once the first start gave them \(StartItems of ItemsService\.json: Chest/chest_wood 1; .+\): expected marked given, read back not marked given$"),
         ("a kept chest whose rows give twice their amounts", _ => Before(nameof(RewardsStep), _ => DropTable("chest_wood", t => t.Items.ForEach(r => r.Rewards.ToList().ForEach(c => c.count *= 2)))),
             Path + @"what opening chest_wood gave \(chest_wood, drop table chest_wood in DropTablesService\.json\): expected one of: .+, read back .+$"),
         // The second gift's chest draws its row that gives a wooden chest, which the player holds from the start:
