@@ -85,6 +85,7 @@ internal sealed class TutorialStep(bool skip, float boundSeconds = 60) : IPlaySt
         }
         _opening?.Expect();
         var player = new PatternPlayer(session, screen);
+        PaletteMoves.Attach(session, player);
         // The tutorial finishes its pattern drawn closer: the completion brings the whole picture back.
         WholeView.WatchCompletion(session, player);
         var walk = new Walk(session, tutorial, player, boundSeconds);

@@ -28,6 +28,19 @@ internal static class BundledPatterns
 
     public static string? Smallest(string folder) => Ids(folder).FirstOrDefault();
 
+    /// <summary>The grid of a package, none when it is missing or unreadable.</summary>
+    public static PatternMetaData? Meta(string folder, string id)
+    {
+        try
+        {
+            return PackageNames.IsPlainSegment(id) ? Engine.JsonRecords.FromJson<PatternMetaData>(File.ReadAllText(Path.Combine(folder, id, StichConstants.Meta))) : null;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
     private static int Width(string meta)
     {
         try

@@ -1473,6 +1473,31 @@ public class PlayFaultTests
         EngineObject.Destroy(small);
     }
 
+    // The palette bar's move after a finished colour made to pass over one: the unfinished colour after the one
+    // picked is selected instead, where there is one.
+    private static void PaletteSkipsOne()
+    {
+        // Each colouring screen opened from now on brings its own field.
+        var hooked = new HashSet<StitchControllerGame>();
+        EveryFrame(() =>
+        {
+            foreach (var field in SceneManager.FindAll<StitchControllerGame>())
+            {
+                if (field._palletView is not { } palette || !hooked.Add(field))
+                    continue;
+                var left = palette.PalletColorsToUse.ToList();
+                field.OnSetActiveColor += next =>
+                {
+                    var now = palette.PalletColorsToUse.ToList();
+                    var finished = left.Except(now).Any();
+                    left = now;
+                    if (finished && now.IndexOf(next) is var at && at >= 0 && at + 1 < now.Count)
+                        palette.SelectColor(now[at + 1], false, false);
+                };
+            }
+        });
+    }
+
     // The palette bar's move after a finished colour made to go back, to the first colour still to stitch.
     private static void PaletteGoesBack()
     {
@@ -2773,6 +2798,9 @@ public class PlayFaultTests
                 typeof(PalletNumbersView).GetField(nameof(PalletNumbersView.UpdateSelectedColorEvent), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
                     .SetValue(SceneManager.FindAll<PalletNumbersView>().Single(), null)),
             Path + @"the swatches the palette bar of \w+ after the tap on colour (\d+)'s swatch draws enlarged, taller than its middle disc of \d+ px \(the selected colour's only\): expected colour \1 \d+ px, read back (?!colour \1 \d+ px$).+$"),
+        // Only a colour with two or more still to stitch after it shows the pass: the flower's few-cell colour.
+        ("a palette bar that passes over a colour when the selected one is finished", _ => Once(nameof(SmallColourStep), _ => PaletteSkipsOne()),
+            Path + @"the colour selected after colour \d+ of \w+ was finished \(the unfinished colour at its place in palette order, the one before it when it was the last, none when all are done\): expected (\d+), read back (?!\1$)\d+$"),
         ("purchase-locked tiles whose price tag shows the unlock product's id", _ => Once(nameof(LobbyPagesStep), _ => EveryFrame(PriceTagsShowProductId)),
             Path + @"the price tag of \w+'s purchase-locked tile on the lobby page [\w/]+ \(corvane\.unlock\.pattern\): expected \$0\.99, read back corvane\.unlock\.pattern$"),
         ("a come-back reminder due an hour after the app leaves", _ => Before(nameof(PlayPatternStep), _ =>
