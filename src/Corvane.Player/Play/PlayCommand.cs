@@ -273,7 +273,8 @@ internal static class PlayCommand
                 Said(showcase.OpenNextPattern, s => s.OpenedFinished ? null : s.Report.ShowcaseLines.LastOrDefault(l => l.StartsWith("on the return", StringComparison.Ordinal))),
                 Said(new PromotionsStep("back from the picked pattern", listCarousel: true), s => Promotions(s, "back from the picked pattern")),
                 Said(new ReopenInProgressStep(), s => s.LeftInProgress is { } left ? s.Report.ShowcaseLines.LastOrDefault(l => l.StartsWith(left.Id + " reopened", StringComparison.Ordinal)) : null),
-                Said(new SmallColourStep(patterns), s => SmallColourStep.ReportLines(s).LastOrDefault()),
+                // Its pattern is picked from the bundled ones: another content server need not serve it.
+                Said(new SmallColourStep(options.ContentServer is null ? patterns : null), s => SmallColourStep.ReportLines(s).LastOrDefault()),
                 Said(new LobbyPagesStep("after the play"), s => "the host turned the lobby's " + s.Report.LobbyPages.Count + " pages in code again and read their tiles"),
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),

@@ -13,7 +13,7 @@ namespace Corvane.Player.Play;
 /// is weighed (the session's other finishes are of a bar's last two colours). The palette moves' watch reads the
 /// field's selected colour as the frame ends; the bar's drawn swatches are read once it has redrawn.
 /// </summary>
-internal sealed class SmallColourStep(string patterns, float boundSeconds = 30) : IPlayStep
+internal sealed class SmallColourStep(string? patterns, float boundSeconds = 30) : IPlayStep
 {
     // Few enough stitches that no progress mark of the pattern is reached.
     private const int FewCells = 30;
@@ -22,7 +22,7 @@ internal sealed class SmallColourStep(string patterns, float boundSeconds = 30) 
 
     public string? Run(PlaySession session)
     {
-        if (ServiceLocator.Get<IContentCatalogService>(true) is not { } catalog || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
+        if (patterns is null || ServiceLocator.Get<IContentCatalogService>(true) is not { } catalog || ServiceLocator.Get<IPopupsManager>(true) is not { } popups
             || ServiceLocator.Get<IScreenService>(true) is not { } screens)
             return null;
         // A pattern begun keeps its place on the In progress page: one not begun yet is started here.

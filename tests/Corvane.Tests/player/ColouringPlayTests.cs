@@ -84,9 +84,9 @@ public class ColouringPlayTests
         // The tutorial's pattern is started too, but it is no level and its completion is not reported.
         Assert.All(new[] { "cv_level_started", "cv_level_completed", "content_completed" },
             e => Assert.Equal(1, sent.Count(s => s == e)));
-        // A show's first stitch starts its pattern: the tutorial's and this one, the two picked in next-level rows and
-        // the second again as it reopens.
-        Assert.Equal(5, sent.Count(s => s == "content_started"));
+        // A show's first stitch starts its pattern: the tutorial's and this one, the two picked in next-level rows,
+        // the second again as it reopens and the one a small colour is stitched out of.
+        Assert.Equal(6, sent.Count(s => s == "content_started"));
         // The tutorial's bomb, the hint five times, then the fill colour, the bomb, the fill and the needle once each.
         Assert.Equal(6 + 4, sent.Count(s => s == "cv_use_booster"));
         Assert.True(sent.IndexOf("content_completed") > sent.IndexOf("cv_level_completed"));
