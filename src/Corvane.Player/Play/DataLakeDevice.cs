@@ -7,8 +7,9 @@ namespace Corvane.Player.Play;
 
 /// <summary>
 /// The device fields every data-lake event carries, read from the events the run's collector took and weighed
-/// against what the device stand-in reports: the platform, the model and maker, the system and its version, the
-/// time zone, the language and the ids. The country is never known to this build, so no event names one.
+/// against what the device stand-in reports: the platform, the model, its kind and maker, the system and its
+/// version, the time zone, the language and the ids. The country is never known to this build, so no event names
+/// one. The start's device report carries the same facts among its parameters and is weighed the same way.
 /// </summary>
 internal static partial class DataLakeDevice
 {
@@ -17,7 +18,7 @@ internal static partial class DataLakeDevice
     /// <summary>Each event of the running session, field by field; the first that differs ends the run.</summary>
     internal static void Check(IReadOnlyList<CollectedEvent> events, string? session, DateTime bootedUtc)
     {
-        ExpectClientDeviceLanguage(events);
+        ExpectClientDevice(events, bootedUtc);
         var expected = Expected(bootedUtc);
         // The ids come from the platform once the data-lake backend has started: the journal's first events go out
         // without them, every one after the first that has one carries it.
@@ -43,23 +44,43 @@ internal static partial class DataLakeDevice
         }
     }
 
-    // The start's device report names the system language by its two-letter code, as the envelope does.
-    private static void ExpectClientDeviceLanguage(IReadOnlyList<CollectedEvent> events)
+    // The start's device report, parameter by parameter, against the device fact each one names; the offset is
+    // the zone's whole hours as text (sign and two digits), read once as the game started.
+    private static void ExpectClientDevice(IReadOnlyList<CollectedEvent> events, DateTime bootedUtc)
     {
-        var language = Languages.GetValueOrDefault(DeviceInfo.SystemLanguage, "en");
+        var model = Cut(DeviceInfo.Model);
+        var system = DeviceInfo.OperatingSystem;
+        var hours = Hours(bootedUtc);
+        var stand = "the device stand-in's ";
+        (string Name, string Expected, string Fact)[] wanted =
+        [
+            ("deviceName", DeviceName(model), stand + "model " + DeviceInfo.Model),
+            ("deviceType", DeviceType(), stand + "kind " + DeviceInfo.Kind + ", model " + DeviceInfo.Model + " and "
+                + ScreenInches().ToString("0.#", CultureInfo.InvariantCulture) + "-inch screen"),
+            ("hardwareVersion", model, stand + "model " + DeviceInfo.Model),
+            ("operatingSystem", SystemName(system, model), stand + "system " + system + " and model " + DeviceInfo.Model),
+            ("operatingSystemVersion", Or(Version(system)), stand + "system " + system),
+            ("timezoneOffset", (hours >= 0 ? "+" : "") + hours.ToString("D2", CultureInfo.InvariantCulture), stand + "time zone " + DeviceInfo.TimeZone.Id),
+            ("userLanguage", Languages.GetValueOrDefault(DeviceInfo.SystemLanguage, "en"), stand + "system language " + DeviceInfo.SystemLanguage),
+            ("manufacturer", Or(Maker()), stand + "maker " + DeviceInfo.Manufacturer + " on " + Platform.Current),
+        ];
         foreach (var e in events.Where(e => e.Name == "clientDevice"))
         {
-            string told;
+            System.Text.Json.Nodes.JsonNode? parameters;
             try
             {
-                told = System.Text.Json.Nodes.JsonNode.Parse(e.Json)?["eventParams"]?["userLanguage"]?.ToString() ?? "none";
+                parameters = System.Text.Json.Nodes.JsonNode.Parse(e.Json)?["eventParams"];
             }
             catch (JsonException)
             {
-                told = "no readable event";
+                parameters = null;
             }
-            PlaySession.Expect("the userLanguage of data-lake event #" + e.Number + " clientDevice at the collector (the device stand-in's system language "
-                + DeviceInfo.SystemLanguage + ")", language, told);
+            foreach (var (name, expected, fact) in wanted)
+            {
+                var told = parameters is null ? "no readable event" : parameters[name]?.ToString() ?? "none";
+                PlaySession.Expect("the " + name + " of data-lake event #" + e.Number + " clientDevice at the collector (" + fact + ")",
+                    expected == AnyText && told != "none" ? told : expected, told);
+            }
         }
     }
 
@@ -68,20 +89,16 @@ internal static partial class DataLakeDevice
     {
         var model = Cut(DeviceInfo.Model);
         var system = DeviceInfo.OperatingSystem;
-        var version = SystemVersion().Match(system) is { Success: true } m ? m.Value : "";
-        var manufacturer = Platform.Current == RuntimePlatform.Android ? Cut(DeviceInfo.Manufacturer) : "";
-        // Whole hours of the zone's offset, read once as the game started.
-        var hours = (int)DeviceInfo.TimeZone.GetUtcOffset(bootedUtc).TotalHours;
         return new Dictionary<string, string>
         {
             ["platform"] = PlatformName(Platform.Current),
             ["hardwareVersion"] = model,
-            // The maker's own names stand for the Amazon models only.
-            ["deviceName"] = model.StartsWith("Amazon ", StringComparison.Ordinal) ? AnyText : model,
+            ["deviceName"] = DeviceName(model),
+            ["deviceType"] = DeviceType(),
             ["operatingSystem"] = SystemName(system, model),
-            ["operatingSystemVersion"] = Or(version),
-            ["manufacturer"] = Or(manufacturer),
-            ["timezoneOffset"] = hours.ToString(CultureInfo.InvariantCulture),
+            ["operatingSystemVersion"] = Or(Version(system)),
+            ["manufacturer"] = Or(Maker()),
+            ["timezoneOffset"] = Hours(bootedUtc).ToString(CultureInfo.InvariantCulture),
             ["country"] = "none",
             ["userLanguage"] = Languages.GetValueOrDefault(DeviceInfo.SystemLanguage, "en"),
             ["deviceID"] = Or(DeviceInfo.UniqueIdentifier),
@@ -91,6 +108,30 @@ internal static partial class DataLakeDevice
     }
 
     private const string AnyText = "some text";
+
+    // The maker's own names stand for the Amazon models only.
+    private static string DeviceName(string model) => model.StartsWith("Amazon ", StringComparison.Ordinal) ? AnyText : model;
+
+    private static string Version(string system) => SystemVersion().Match(system) is { Success: true } m ? m.Value : "";
+
+    private static string Maker() => Platform.Current == RuntimePlatform.Android ? Cut(DeviceInfo.Manufacturer) : "";
+
+    // Whole hours of the zone's offset, read once as the game started.
+    private static int Hours(DateTime bootedUtc) => (int)DeviceInfo.TimeZone.GetUtcOffset(bootedUtc).TotalHours;
+
+    // A hand-held device is a tablet by its model's family or, failing that, by a diagonal above six inches.
+    private static string DeviceType() => DeviceInfo.Kind switch
+    {
+        DeviceKind.Handheld when DeviceInfo.Model.StartsWith("iPhone", StringComparison.Ordinal) => "MOBILE_PHONE",
+        DeviceKind.Handheld when DeviceInfo.Model.StartsWith("iPad", StringComparison.Ordinal) => "TABLET",
+        DeviceKind.Handheld => ScreenInches() > 6.0 ? "TABLET" : "MOBILE_PHONE",
+        DeviceKind.Console => "CONSOLE",
+        DeviceKind.Desktop => "PC",
+        _ => "UNKNOWN",
+    };
+
+    private static double ScreenInches() =>
+        Math.Sqrt((double)DeviceScreen.Width * DeviceScreen.Width + (double)DeviceScreen.Height * DeviceScreen.Height) / DeviceScreen.Dpi;
 
     private static readonly string[] Ids = ["deviceID", "advertisingID"];
 

@@ -2372,6 +2372,9 @@ public class PlayFaultTests
         ("a device report at the start that names another language than the device's", _ => Once(nameof(ConsentStep), _ =>
                 typeof(ClientInfo).GetField("languageCode", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, "de")),
             Path + @"the userLanguage of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system language English\): expected en, read back de$"),
+        ("a device report at the start that names the system where its version belongs", _ => Once(nameof(ConsentStep), _ =>
+                typeof(ClientInfo).GetField("operatingSystemVersion", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.SetValue(null, ClientInfo.OperatingSystem)),
+            Path + @"the operatingSystemVersion of data-lake event #\d+ clientDevice at the collector \(the device stand-in's system Android OS 14 .+\): expected 14, read back ANDROID$"),
         // As the wallet loads, before it reports its balances.
         ("a wallet whose balance reports carry the level as each balance", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine("CurrencyService Load", () =>
                 {
