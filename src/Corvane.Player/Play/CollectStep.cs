@@ -39,6 +39,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
             BoosterUses.CheckReported(session, collector.Accepted, sdk.SessionID);
             PatternVisits.Check(session, collector.Accepted, sdk.SessionID);
             ContentStarts.Check(session, collector.Accepted);
+            NewPlayerEvent.Check(session, collector.Accepted, sdk.Settings);
             PatternMilestones.Check(collector.Accepted, session.Returning);
             CheckAdRevenue(collector.Accepted, sdk.SessionID);
             DataLakeDevice.Check(collector.Accepted, sdk.SessionID, session.BootedUtc);
@@ -101,7 +102,7 @@ internal sealed class CollectStep(float boundSeconds) : IPlayStep
         }
     }
 
-    internal static readonly HashSet<string> StartEvents = new(["newPlayer", "gameStarted", "clientDevice"], StringComparer.Ordinal);
+    internal static readonly HashSet<string> StartEvents = new([NewPlayerEvent.Name, "gameStarted", "clientDevice"], StringComparer.Ordinal);
 
     /// <summary>
     /// Logs each event the run's collector took since the last call, in the order taken, with its number; the

@@ -31,7 +31,7 @@ internal static class PatternMilestones
         var twice = sent.GroupBy(n => n).Where(g => g.Count() > 1).Select(g => g.Key + " x" + g.Count()).ToList();
         PlaySession.Expect("finished-pattern milestone events the collector took more than once", "none", twice.Count == 0 ? "none" : string.Join(" ", twice));
         // Only a new player's folder holds no finished pattern that an earlier session sent, or never sent.
-        if (returning || ServiceLocator.Get<ICurrencyManager>(true) is not { } currency || !collected.Any(e => e.Name == "newPlayer"))
+        if (returning || ServiceLocator.Get<ICurrencyManager>(true) is not { } currency)
             return;
         var finished = currency.GetCurrency(CURRENCY.ContentCompleted);
         PlaySession.Expect("finished-pattern milestone events at the collector for " + finished + " finished patterns",

@@ -89,6 +89,9 @@ internal sealed class PlaySession(GameHost host)
     /// <summary>The run began on a data folder an earlier session wrote into.</summary>
     public bool Returning { get; init; }
 
+    /// <summary>The data lake's user id the folder held as scene 0 was asked to load; none: it held none.</summary>
+    public string? DataLakeUserAtBoot { get; private set; }
+
     /// <summary>Scene 0 has been asked to load.</summary>
     public bool Booted { get; set; }
 
@@ -120,6 +123,7 @@ internal sealed class PlaySession(GameHost host)
             Scenes.CollectEndpoint.Secret = Collector.Secret;
         }
         BootedUtc = Host.Clock.UtcNow;
+        DataLakeUserAtBoot = Preferences.GetString(CorvaneDL.CDL.PF_KEY_USER_ID) is { Length: > 0 } user ? user : null;
         Engine.SceneManager.LoadScene(0);
         Booted = true;
     }

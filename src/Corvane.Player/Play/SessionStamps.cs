@@ -27,6 +27,9 @@ internal sealed class SessionStamps
         _lastFrame = host.Clock.UtcNow;
     }
 
+    /// <summary>The ids of the sessions the run met, in the order met.</summary>
+    public IReadOnlyCollection<string> Sessions => _met.Select(m => m.Session).ToList();
+
     public static SessionStamps Watch(GameHost host)
     {
         var stamps = new SessionStamps(host);

@@ -3579,6 +3579,10 @@ public class PlayFaultTests
         // One zero short of the new-task flag: the system's page would open inside the game's own task.
         ("a notification permission button that opens the app's page inside the game's task", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("package", 0x1000000)),
             Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch without the new-task flag \(flags 0x01000000\)$"),
+        // A user id the data lake finds kept as it starts: a new install's player is taken for one it already knew.
+        ("a data lake that takes a new install's player for one it already knew", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine(
+                "AnalyticsService: CorvaneDataLakeAnalyticServicePlatform init", () => Preferences.SetString(CDL.PF_KEY_USER_ID, Guid.NewGuid().ToString())))),
+            Path + @"newPlayer events at the collector in this run's data-lake sessions \(a new player's first run; the data-lake settings send it on a first run\): expected 1, read back 0$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
