@@ -279,6 +279,7 @@ internal static class PlayCommand
                 new AnalyticsDrainStep(options.AnalyticsBoundSeconds),
                 new SavedStep(),
                 new CompletedListedStep(),
+                Said(new ReopenFinishedStep(), s => s.OpenedFinished ? null : s.Report.ShowcaseLines.LastOrDefault(l => l.Contains(" reopened from the lobby's completed page", StringComparison.Ordinal))),
             ]);
         }
         if (options.PlayPattern && options.AfterThePattern)

@@ -33,6 +33,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.StepUntil(() => cross.Look() && popup._closePopupBtn!.SceneObject.ActiveInHierarchy && popup._stickersPanel!.Visible, boundSeconds))
             return "the just-completed popup's replay did not end";
         cross.Expect();
+        PopupFormButtons.Expect(popup, PopupFormButtons.Form.StickersMenu, "the just-completed popup of " + player.Pattern.ID + " once its replay ended");
         // The replay draws the history's background cells at once, then the player's stitches in their order.
         var history = popup.Pattern!.ProgressMetaData.PixelsColoredHistory.Count;
         var replay = popup.SceneObject.GetComponentInChildren<StitchControllerFillAnimation>(includeInactive: true);
@@ -57,6 +58,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         session.Tap(PatternPlayer.CentreOf(popup._addStickersBtn!));
         if (!session.StepUntil(() => popup._shareBtn!.SceneObject.ActiveInHierarchy, boundSeconds))
             return "confirming the stickers did not lead to the share menu";
+        PopupFormButtons.Expect(popup, PopupFormButtons.Form.ShareMenu, "the just-completed popup of " + player.Pattern.ID + " once its stickers were confirmed");
         var placed = popup.Pattern.ProgressMetaData.GetStickers() ?? [];
         // What the package file on the disk holds, not what the game keeps in memory.
         var file = PackageOnDisk.ProgressOnceSaved(session, popup.Pattern.ID, r => (r.GetStickers()?.Count ?? 0) == placed.Count);
@@ -580,19 +582,10 @@ internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
         var popups = ServiceLocator.Get<IPopupsManager>(true);
         if (popups?.GetCurrentPopup() is not PopupFillProgress popup)
             return "the finished pattern's popup is not showing";
-        if (!session.StepUntil(() => popup.AnimInited, boundSeconds))
+        if (!session.StepUntil(() => popup.AnimInited && popup._hidePanel is not { Color.A: > 0 }, boundSeconds))
             return "the finished pattern's popup did not load its pattern";
-        bool Shown(SceneComponent? c) => c is not null && c.SceneObject.ActiveInHierarchy;
-        var offered = new List<string>();
-        if (Shown(popup._colorAgainBtn))
-            offered.Add("colour again");
-        if (Shown(popup._deleteBtn) || Shown(popup._deleteBtnRound))
-            offered.Add("delete");
-        if (Shown(popup._shareBtn))
-            offered.Add("share");
-        if (Shown(popup._continueColorBtn) || Shown(popup._addStickersBtn))
-            return "the finished pattern opened in another form";
-        session.Report.ShowcaseLines.Add("finished on an earlier run: its popup offers " + string.Join(", ", offered)
+        var offered = PopupFormButtons.Expect(popup, PopupFormButtons.Form.Completed, "the popup of " + popup.PatternID + ", finished on an earlier run,");
+        session.Report.ShowcaseLines.Add("finished on an earlier run: its popup offers " + string.Join(", ", offered.Where(r => r != "close"))
             + ", stickers restored: " + (popup._stickersPanel?.PatternLayer?.StickersCount ?? 0));
         var shared = ShareSheet.Shared.Count;
         var mark = PromisedEvents.Mark();
@@ -610,6 +603,40 @@ internal sealed class FinishedPatternStep(float boundSeconds = 30) : IPlayStep
         session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
         if (!session.StepUntil(() => !popups.IsPopupShowing(), 10))
             return "the finished pattern's popup did not close";
+        return null;
+    }
+}
+
+/// <summary>
+/// After the play, the pattern finished in it is opened again from the lobby's completed page: its popup comes up in
+/// its completed form; the player reads its buttons and closes it.
+/// </summary>
+internal sealed class ReopenFinishedStep(float boundSeconds = 30) : IPlayStep
+{
+    public string? Run(PlaySession session)
+    {
+        // A run that opened its pattern finished met that form already.
+        if (session.OpenedFinished || session.Report.PatternId is not { } id || !LobbyPlayer.InCatalog(id))
+            return null;
+        if (ServiceLocator.Get<IPopupsManager>(true) is not { } popups)
+            return "no popups manager is bound";
+        if (LobbyPlayer.Open(session, nameof(ContentAppConstants.Pages.Progress), nameof(ReservedContentCategories.Completed)) is not { } page)
+            return "the lobby has no progress page \"Completed\"";
+        var index = page.CategoryContent.ToList().FindIndex(c => c.ID == id);
+        if (index < 0 || LobbyPlayer.TileOf(session, page, index) is not { } tile || tile.GetComponent<Button>() is not { } button)
+            return "the completed page shows no tile of " + id;
+        session.Tap(PatternPlayer.CentreOf(button));
+        PopupFillProgress? Shown() => popups.GetCurrentPopup() is PopupFillProgress { IsShowing: true, AnimInited: true } p && p.PatternID == id && p._hidePanel is not { Color.A: > 0 } ? p : null;
+        if (!session.StepUntil(() => Shown() is not null, boundSeconds))
+            return "the completed tile of " + id + " did not show its popup";
+        var popup = Shown()!;
+        var drawn = PopupFormButtons.Expect(popup, PopupFormButtons.Form.Completed, "the popup of " + id + " reopened from the lobby's completed page");
+        session.Report.ShowcaseLines.Add(id + " reopened from the lobby's completed page: its popup draws " + string.Join(", ", drawn));
+        session.Tap(PatternPlayer.CentreOf(popup._closePopupBtn!));
+        if (!session.StepUntil(() => !popups.IsPopupShowing() && !UITouchBlockerHandler.TouchLocked, 10))
+            return "the popup of " + id + " reopened from the lobby did not close";
+        // The overlay behind it goes off on its animator's next update.
+        session.StepSeconds(0.1f);
         return null;
     }
 }

@@ -36,6 +36,10 @@ internal static class ShowcaseTemplates
 
     public static readonly Vector2 PatternOffset = new(0, 260);
 
+    /// <summary>The labels the per-pattern popup's buttons carry.</summary>
+    public const string ContinueLabel = "Continue", CompleteLabel = "Done", CloseLabel = "X", ColorAgainLabel = "Colour again",
+        DeleteLabel = "Delete", ShareLabel = "Share", AddStickersLabel = "Add stickers", SkipLabel = "Skip";
+
     /// <summary>The lock kind each slot of the completion popup's next-level row asks for, left to right.</summary>
     public static readonly IReadOnlyList<ChooseNextLevelPanelView.LevelLockType> NextLevelLocks =
         [ChooseNextLevelPanelView.LevelLockType.Free, ChooseNextLevelPanelView.LevelLockType.LocakedByPurchase, ChooseNextLevelPanelView.LevelLockType.Free];
@@ -103,21 +107,21 @@ internal static class ShowcaseTemplates
         var bottom = new SceneObject("BottomPlate", window);
         UiKit.Place(bottom, new Vector2(0, -560), new Vector2(1040, 700));
 
-        var continueBtn = UiKit.Button(window, "ContinueButton", "Continue", new Vector2(-170, -300));
-        var completeBtn = UiKit.Button(window, "CompleteButton", "Done", new Vector2(170, -300));
-        var closeBtn = UiKit.Button(window, "ClosePopupButton", "X", new Vector2(440, 860), new Vector2(120, 120));
+        var continueBtn = UiKit.Button(window, "ContinueButton", ContinueLabel, new Vector2(-170, -300));
+        var completeBtn = UiKit.Button(window, "CompleteButton", CompleteLabel, new Vector2(170, -300));
+        var closeBtn = UiKit.Button(window, "ClosePopupButton", CloseLabel, new Vector2(440, 860), new Vector2(120, 120));
         if (id == POPUP.PopupContentComplete)
             ColoringAds.CompletionInterstitial(closeBtn);
-        var colorAgainBtn = UiKit.Button(window, "ColorAgainButton", "Colour again", new Vector2(-170, -420));
-        var deleteBtn = UiKit.Button(window, "DeleteButton", "Delete", new Vector2(170, -420));
+        var colorAgainBtn = UiKit.Button(window, "ColorAgainButton", ColorAgainLabel, new Vector2(-170, -420));
+        var deleteBtn = UiKit.Button(window, "DeleteButton", DeleteLabel, new Vector2(170, -420));
         var roundHolder = new SceneObject("DeleteRoundHolder", window);
         UiKit.Place(roundHolder, new Vector2(170, -420), new Vector2(300, 110));
-        var deleteRound = UiKit.Button(roundHolder, "DeleteRoundButton", "Delete", Vector2.Zero, new Vector2(150, 110));
+        var deleteRound = UiKit.Button(roundHolder, "DeleteRoundButton", DeleteLabel, Vector2.Zero, new Vector2(150, 110));
         // Below the next-pattern tiles, which show beside it.
-        var shareBtn = UiKit.Button(window, "ShareButton", "Share", new Vector2(-170, -720));
-        var addStickersBtn = UiKit.Button(window, "AddStickersButton", "Add stickers", new Vector2(0, -300));
+        var shareBtn = UiKit.Button(window, "ShareButton", ShareLabel, new Vector2(-170, -720));
+        var addStickersBtn = UiKit.Button(window, "AddStickersButton", AddStickersLabel, new Vector2(0, -300));
         // Above the picture: during the replay the row below may already show the share menu's buttons.
-        var skipBtn = UiKit.Button(window, "SkipButton", "Skip", new Vector2(0, PatternOffset.Y + PatternSide / 2 + 70), new Vector2(300, 100));
+        var skipBtn = UiKit.Button(window, "SkipButton", SkipLabel, new Vector2(0, PatternOffset.Y + PatternSide / 2 + 70), new Vector2(300, 100));
 
         var (stickers, dragParent) = StickerPanel(window, areaRect, layer);
         var (shareView, shareHandler) = SharePanel(window, animation, recorder, completeBtn);

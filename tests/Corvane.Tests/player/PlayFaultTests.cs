@@ -2537,6 +2537,14 @@ public class PlayFaultTests
             Path + @"the colour selected as \w+ reopened \(the first one begun and not finished, else the first not finished\): expected colour (\d+), read back colour (?!\1$)\d+$"),
         ("a reopened pattern's palette bar scrolled off", _ => Before(nameof(ReopenInProgressStep), session => BarScrolledOnAtReopen(session)),
             Path + @"the selected colour's swatch on the palette bar of \w+ reopened from the lobby \(starts at the bar's middle, \d+ px from its start, unless the bar is scrolled as far as it goes that way\): expected a start \d+ px in, read back starts \d+ px from the bar's start of \d+ px$"),
+        // A finished pattern's popup, opened again, keeps its colour-again button hidden.
+        ("a reopened finished pattern's popup without its colour-again button", _ => Before(nameof(ReopenFinishedStep), _ => EveryFrame(() =>
+            {
+                foreach (var popup in SceneManager.FindAll<PopupFillProgress>())
+                    if (popup is { Completed: true, JustCompleted: false, _colorAgainBtn: { } again })
+                        again.SceneObject.SetActive(false);
+            })),
+            Path + @"the buttons the popup of sample_heart reopened from the lobby's completed page draws, read by their labels \(completed, opened again, sharing on\): expected close ""X"", colour again ""Colour again"", delete ""Delete"", share ""Share"", read back close ""X"", delete ""Delete"", share ""Share""$"),
         // From the reopen on, every colouring screen holds that its pattern's start was told already.
         ("a colouring screen that does not tell a reopened pattern started", _ => Before(nameof(ReopenInProgressStep), _ => EveryFrame(() =>
                 {
