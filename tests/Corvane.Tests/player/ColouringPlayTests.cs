@@ -106,7 +106,8 @@ public class ColouringPlayTests
         // collect buttons; in the just-completed popup add stickers, share, picture, the next-level tile and close;
         // the sale popup's close button; the exit popup's lobby button over the next pattern; that pattern's tile on the
         // in-progress page and the exit popup's lobby button over it again; a pattern not begun, its tile and the exit
-        // popup's lobby button over it once a colour of it is stitched out; then the wooden chest's
+        // popup's lobby button over it once a colour of it is stitched out; the finished pattern's tile on the completed
+        // page and its popup's close; then the wooden chest's
         // popup (chest and collect) and the hourly bonus button twice; the four booster buttons and the needle's
         // start; the needle's last seconds.
         // Then the lobby's extras: the rewards panel (open, two collects, close); the palettes, each time short of
@@ -123,7 +124,7 @@ public class ColouringPlayTests
         var placed = 4 + 8 * packs + 5 + 2 + 3 + 3 + 2 + 14 + 4 + 7 + 2;
         // The shop of the currency pack is opened with the lobby's Shop button and closed with its own; the
         // tutorial's completion popup has its next-pattern row drawn again eight times with its refresh button.
-        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + 2 + 8 + placed;
+        var clicks = 3 + 26 + 2 + 3 + 2 + 2 + 2 + 2 + 8 + placed;
         Assert.Equal(clicks, report.SoundsPlayed.Count(s => s == "click"));
         Assert.Equal(["Countdown (2)"], report.SoundsPlayed.Where(s => s != "click"));
         Assert.Contains("  sound effects: on, played over the run: click x" + clicks + ", Countdown (2) x1", text, StringComparison.Ordinal);
