@@ -35,10 +35,10 @@ public class OffersAndTrackersPlayTests
         var (first, text) = Play(new PlayOptions { DataFolder = data.Path, Seed = 3 });
 
         // The sale was closed today, so the list holds the daily pattern, the offer wall (offers are available) and the
-        // link; the daily banner's tap turns the lobby.
+        // link; the daily banner's tap turns the lobby, left on the Progress page by the finished pattern's reopening.
         Assert.Equal(
             ["offers panel: 3 banners: DailyBanner (leads to the daily page), OfferWallBanner (opens the offer wall), LinkBanner (opens https://corvane.example/news)",
-             "tapped the daily pattern banner: the lobby behind turned from Catalog to Daily"],
+             "tapped the daily pattern banner: the lobby behind turned from Progress to Daily"],
             first.LinesOf(nameof(OffersListStep)));
         Assert.Contains("\n  offers panel: 3 banners: ", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
 
