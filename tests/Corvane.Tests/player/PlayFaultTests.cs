@@ -39,6 +39,13 @@ public class PlayFaultTests
         },
     };
 
+    // Before the second launch boots, on the folder the first left.
+    private static PlayOptions AtNextLaunch(Action<PlaySession> fault) => Before(nameof(ConsentStep), s =>
+    {
+        if (s.Returning)
+            fault(s);
+    });
+
     // Before the first of the steps of that name, once.
     private static PlayOptions Once(string step, Action<PlaySession> fault)
     {
@@ -3548,6 +3555,22 @@ public class PlayFaultTests
         // One zero short of the new-task flag: the system's page would open inside the game's own task.
         ("a notification permission button that opens the app's page inside the game's task", _ => Before(nameof(SettingsStep), _ => PermissionButtonOpens("package", 0x1000000)),
             Path + @"what the notification permission popup's settings button asked the system to open \(the details screen of com\.corvane\.stitch, the app's own page in its settings, in a task of its own\): expected android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch with the new-task flag, read back android\.settings\.APPLICATION_DETAILS_SETTINGS package:com\.corvane\.stitch without the new-task flag \(flags 0x01000000\)$"),
+        // The count of starts lost as the game closes: the next launch counts itself the first again.
+        ("a session milestone that never advances", _ => Before(nameof(CloseStep), _ =>
+            {
+                Preferences.DeleteKey(SessionNumberTracker.PREFS_KEY_SESSIONS_COUNT);
+                Preferences.Save();
+            }),
+            Path + @"the session milestones sent to the cloud analytics SDK at the next launch \(the first session sent cv_session_start_1\): expected cv_session_start_2, read back cv_session_start_1$"),
+        ("start items given again on top of the inventory at the next launch", _ => AtNextLaunch(s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
+                ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count++))),
+            Path + @"the items at the next launch \(as the first session left them\): expected (.*)Chest_chest_wood=(\d+) (.*), read back \1Chest_chest_wood=(?!\2 )\d+ \3$"),
+        ("a consent record lost between the launches", _ => AtNextLaunch(_ =>
+            {
+                Preferences.DeleteKey(GDPRService.VERSION_TOS);
+                Preferences.Save();
+            }),
+            Path + @"the consent popup at the next launch \(accepted in the first session\): expected not asked, read back asked$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
