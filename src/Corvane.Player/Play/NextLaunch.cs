@@ -47,8 +47,9 @@ internal sealed record LeftAtClose(
         var config = ServiceConfigFile.Read(nameof(Vip.VipHourlyBonus));
         var (every, currency, value) = (ServiceConfigFile.Number(config, "BonusEveryHours"), ((CURRENCY)ServiceConfigFile.Number(config, "CurrencyBonus")).ToString(),
             ServiceConfigFile.Number(config, "CurrencyBonusValue"));
-        if (StoredDate.Read(PeriodicGrantDate) is not { } last || startedAt <= last.AddHours(every))
-            return (balances, "no periodic bonus due, the last " + (PeriodicGrantDate ?? "never"));
+        // No record: a first start, which only starts the clock; one that reads as no date counts as the earliest.
+        if (string.IsNullOrEmpty(PeriodicGrantDate) || startedAt <= (StoredDate.Read(PeriodicGrantDate) ?? DateTime.MinValue).AddHours(every))
+            return (balances, "no periodic bonus due, the last " + (string.IsNullOrEmpty(PeriodicGrantDate) ? "never" : PeriodicGrantDate));
         if (balances.TryGetValue(currency, out var held) && int.TryParse(held, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
             balances[currency] = (n + value).ToString(CultureInfo.InvariantCulture);
         return (balances, "plus the periodic bonus's " + value.ToString(CultureInfo.InvariantCulture) + " " + currency + ", " + every.ToString(CultureInfo.InvariantCulture) + " h past its last " + PeriodicGrantDate);

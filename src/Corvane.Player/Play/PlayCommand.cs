@@ -223,6 +223,9 @@ internal static class PlayCommand
                 watches.Add(SaveFileReplacements.Watch(last));
                 Log.Info("Play: the game launched again on the same data folder");
                 failure = RunSteps(last, NextLaunchSteps(options, () => close.Left!), options.BeforeStep);
+                // The run's report is the first launch's; what the later one did is told there too.
+                foreach (var step in new[] { nameof(NextLaunchStep), nameof(ForgetMeStep) })
+                    session.Report.LinesOf(step).AddRange(last.Report.LinesOf(step));
             }
         }
         // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.

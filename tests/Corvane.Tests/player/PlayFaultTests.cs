@@ -2878,7 +2878,8 @@ public class PlayFaultTests
                             look.Color = look.Color with { A = 0 };
                 })),
             Path + @"the forget-me popup's busy indicator at the (\d+) frames from the confirming click to the quit \(\d+ with the erasure request under way\): expected drawn at each, read back not drawn at \1 \(\d+ with the request under way\)$"),
-        ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
+        // The ad network is the app's own: the next launch, where forget-me comes, runs the same one.
+        ("an ad network that keeps the consent through its withdrawal", _ => Before(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
             Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
         ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
             Path + @"the consent the ad network holds once it started, the terms accepted: expected consented, read back never told$"),
