@@ -166,7 +166,8 @@ internal static class PlayCommand
             // The log goes out as it is written, so a run that breaks down still shows how it got there.
             host.Follow(new WriterLogSink(output));
         }
-        if (HoldAtLogLine.FromEnvironment(output) is { } hold)
+        var hold = HoldAtLogLine.FromEnvironment(output);
+        if (hold is not null)
             host.LogSinks.Add(hold);
         options.DataFaults?.Invoke(host.DataFaults);
         host.Scenes.SetBuildList(options.Scenes);
@@ -176,6 +177,84 @@ internal static class PlayCommand
             session.Screens = new ScreenPictures(options.ScreensFolder, options.ScreenOnlooker);
         using var collector = new CollectorLifetime(session);
         report = session.Report;
+        Watch(session);
+        using var watches = new Lifetimes();
+        watches.Add(CloudSaveWatch.Watch(session));
+        watches.Add(SaveFileReplacements.Watch(session));
+        // A new player's whole path ends with the player closing the game and launching it again.
+        var relaunch = options.DataFolder is null && options.PlayPattern && options.AfterThePattern;
+        var close = new CloseStep();
+        string? failure;
+        var last = session;
+        IReadOnlyList<(string Heading, List<string> Lines)>? firstReport = null;
+        long frames = 0;
+        using (WrittenFiles.Watch(session))
+        {
+            failure = RunSteps(session, Steps(options, patterns, relaunch ? close : null), options.BeforeStep);
+            if (failure is null && relaunch)
+            {
+                firstReport = PlayReportPrinter.Read(session);
+                frames = host.FrameCount;
+                // The first host is never stepped again; it keeps the temporary folder until the run ends.
+                var next = new GameHost(PlaySession.Options(host.DataFolder, options.ResourcesFolder, host.Clock.Now.AddSeconds(2)));
+                watches.Add(next);
+                if (options.ScreenSize is { } nextSize)
+                    next.Screen.SetSize(nextSize.Width, nextSize.Height);
+                next.Follow(log);
+                if (options.Verbose)
+                    next.Follow(new WriterLogSink(output));
+                if (hold is not null)
+                    next.LogSinks.Add(hold);
+                options.DataFaults?.Invoke(next.DataFaults);
+                next.Scenes.SetBuildList(options.Scenes);
+                last = new PlaySession(next)
+                {
+                    ExternalCollector = session.ExternalCollector,
+                    Collector = session.Collector,
+                    Progress = output,
+                    Returning = true,
+                    Screens = session.Screens,
+                    WrittenFiles = session.WrittenFiles,
+                };
+                last.Report.CollectedLogged = session.Report.CollectedLogged;
+                last.Report.CollectedAtUpload = session.Report.CollectedAtUpload;
+                Watch(last);
+                watches.Add(CloudSaveWatch.Watch(last));
+                watches.Add(SaveFileReplacements.Watch(last));
+                Log.Info("Play: the game launched again on the same data folder");
+                failure = RunSteps(last, NextLaunchSteps(options, () => close.Left!), options.BeforeStep);
+                // The run's report is the first launch's; what the later one did is told there too.
+                foreach (var step in new[] { nameof(NextLaunchStep), nameof(ForgetMeStep) })
+                    session.Report.LinesOf(step).AddRange(last.Report.LinesOf(step));
+            }
+        }
+        // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
+        log.Dispose();
+        if (failure is null && log.WriteFailure is { } unwritten)
+        {
+            error.WriteLine("corvane play: could not write the game's log to " + log.Path + ": " + unwritten);
+            return 1;
+        }
+        if (failure is null)
+        {
+            if (firstReport is null)
+                PlayReportPrinter.Print(session, options.DataFolder, output);
+            else
+                PlayReportPrinter.Print(PlayReportPrinter.Merge(firstReport, PlayReportPrinter.Read(last), PlayReportPrinter.LaterLaunch),
+                    frames + last.Host.FrameCount, session.Report, options.DataFolder, output);
+            output.WriteLine("full log: " + log.Path);
+            return 0;
+        }
+        error.WriteLine("corvane play: " + failure);
+        error.WriteLine("the log's last lines (all of it in " + log.Path + "):");
+        foreach (var line in PlayLog.Tail(last.Host, 20))
+            error.WriteLine("  " + line);
+        return 1;
+    }
+
+    // What every launch of the run listens to, from before its boot.
+    private static void Watch(PlaySession session)
+    {
         if (CloudAnalytics.Client is RecordingCloudAnalytics cloud)
             cloud.EventLogged += e => Log.Info("Analytics event sent: " + e);
         PlatformServicesReport.Attach(session);
@@ -190,33 +269,44 @@ internal static class PlayCommand
         AdsAchievement.Attach(session);
         BalanceReports.Attach(session);
         RefillClock.Attach(session);
-        using var cloudSave = CloudSaveWatch.Watch(session);
-        using var saveReplacements = SaveFileReplacements.Watch(session);
-        string? failure;
-        using (WrittenFiles.Watch(session))
-            failure = RunSteps(session, Steps(options, patterns), options.BeforeStep);
-        // A log that lost lines (a full disk) ends the run in a failure: closing it is its last write.
-        log.Dispose();
-        if (failure is null && log.WriteFailure is { } unwritten)
+    }
+
+    private sealed class Lifetimes : IDisposable
+    {
+        private readonly List<IDisposable> _owned = [];
+
+        public void Add(IDisposable? owned)
         {
-            error.WriteLine("corvane play: could not write the game's log to " + log.Path + ": " + unwritten);
-            return 1;
+            if (owned is not null)
+                _owned.Add(owned);
         }
-        if (failure is null)
+
+        // The latest first: the next launch's host goes before the watches of the first.
+        public void Dispose()
         {
-            PlayReportPrinter.Print(session, options.DataFolder, output);
-            output.WriteLine("full log: " + log.Path);
-            return 0;
+            for (var i = _owned.Count - 1; i >= 0; i--)
+                _owned[i].Dispose();
         }
-        error.WriteLine("corvane play: " + failure);
-        error.WriteLine("the log's last lines (all of it in " + log.Path + "):");
-        foreach (var line in PlayLog.Tail(host, 20))
-            error.WriteLine("  " + line);
-        return 1;
+    }
+
+    /// <summary>The returning player's start up to the lobby, what they find there, and the forget-me that ends the run.</summary>
+    private static List<IPlayStep> NextLaunchSteps(PlayOptions options, Func<LeftAtClose> left)
+    {
+        static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
+        return
+        [
+            new ConsentStep(options.StartUpBoundSeconds),
+            new StartUpStep(options.StartUpBoundSeconds),
+            new FirstScreenStep(options.StartUpBoundSeconds),
+            new PromotionsStep("at the next launch", listCarousel: false),
+            Said(new NextLaunchStep(left), s => NextLaunchStep.ReportLines(s).FirstOrDefault()),
+            Said(new ForgetMeStep(options.ForgetMe ?? true), s => ForgetMeStep.ReportLines(s).FirstOrDefault()),
+            new ReportStep(),
+        ];
     }
 
     /// <summary>The player's path; each step a player would notice says what it did.</summary>
-    private static List<IPlayStep> Steps(PlayOptions options, string patterns)
+    private static List<IPlayStep> Steps(PlayOptions options, string patterns, CloseStep? close)
     {
         static IPlayStep Said(IPlayStep step, Func<PlaySession, string?> line) => new SaidStep(step, line);
         var vipAtFirstStart = new VipBonusAtFirstStart();
@@ -309,9 +399,12 @@ internal static class PlayCommand
         steps.Add(rateUs.Check);
         if (options.PlayPattern)
             steps.Add(new ReminderRotation());
-        if (options.PlayPattern)
+        // Forget-me is the last act of the run: on the next launch when there is one.
+        if (options.PlayPattern && close is null)
             steps.Add(Said(new ForgetMeStep(options.ForgetMe ?? options.DataFolder is null), s => ForgetMeStep.ReportLines(s).FirstOrDefault()));
         steps.Add(new ReportStep());
+        if (close is not null)
+            steps.Add(close);
         return steps;
     }
 

@@ -23,16 +23,31 @@ internal static class PlayReportPrinter
         ("rewards", [RewardsStep.ReportLines, StepRewardsStep.ReportLines, DailyChestStep.ReportLines, VipStep.ReportLines]),
         ("settings", [SettingsStep.ReportLines]),
         ("platform services", [CollectStep.ReportLines, PlatformServicesReport.ReportLines]),
+        ("next launch", [NextLaunchStep.ReportLines]),
         ("forget-me", [ForgetMeStep.ReportLines]),
         ("content server", [MissingOnServer.ReportLines]),
     ];
 
-    public static void Print(PlaySession session, string? dataFolder, TextWriter output)
+    /// <summary>The sections a later launch of the run tells; the rest are the first launch's.</summary>
+    public static readonly HashSet<string> LaterLaunch = new(["next launch", "forget-me", "content server"], StringComparer.Ordinal);
+
+    public static void Print(PlaySession session, string? dataFolder, TextWriter output) =>
+        Print(Read(session), session.Host.FrameCount, session.Report, dataFolder, output);
+
+    /// <summary>Each section's lines as the session tells them now.</summary>
+    public static List<(string Heading, List<string> Lines)> Read(PlaySession session) =>
+        [.. Sections.Select(s => (s.Heading, s.Sources.SelectMany(source => source(session)).ToList()))];
+
+    /// <summary>The first launch's sections, those of <paramref name="later"/> headings told by the later launch after it.</summary>
+    public static List<(string Heading, List<string> Lines)> Merge(IReadOnlyList<(string Heading, List<string> Lines)> first,
+        IReadOnlyList<(string Heading, List<string> Lines)> next, IReadOnlySet<string> later) =>
+        [.. first.Zip(next, (f, n) => (f.Heading, later.Contains(f.Heading) ? [.. f.Lines.Concat(n.Lines).Distinct(StringComparer.Ordinal)] : f.Lines))];
+
+    public static void Print(IReadOnlyList<(string Heading, List<string> Lines)> sections, long frames, PlayReport report, string? dataFolder, TextWriter output)
     {
-        output.WriteLine("Play report (" + session.Host.FrameCount + " frames)");
-        foreach (var (heading, sources) in Sections)
+        output.WriteLine("Play report (" + frames + " frames)");
+        foreach (var (heading, lines) in sections)
         {
-            var lines = sources.SelectMany(source => source(session)).ToList();
             if (lines.Count == 0)
                 continue;
             output.WriteLine(heading);
@@ -41,13 +56,13 @@ internal static class PlayReportPrinter
                     output.WriteLine(part);
         }
         output.WriteLine("files written (" + (dataFolder ?? "a temporary data folder") + "):");
-        foreach (var line in FileLines(session.Report.FilesWritten))
+        foreach (var line in FileLines(report.FilesWritten))
             foreach (var part in Wrap("  " + line))
                 output.WriteLine(part);
-        if (session.Report.FilesRemoved.Count == 0)
+        if (report.FilesRemoved.Count == 0)
             return;
         output.WriteLine("of them removed again before the end:");
-        foreach (var line in FileLines(session.Report.FilesRemoved))
+        foreach (var line in FileLines(report.FilesRemoved))
             foreach (var part in Wrap("  " + line))
                 output.WriteLine(part);
     }

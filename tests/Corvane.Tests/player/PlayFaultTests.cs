@@ -39,6 +39,13 @@ public class PlayFaultTests
         },
     };
 
+    // Before the second launch boots, on the folder the first left.
+    private static PlayOptions AtNextLaunch(Action<PlaySession> fault) => Before(nameof(ConsentStep), s =>
+    {
+        if (s.Returning)
+            fault(s);
+    });
+
     // Before the first of the steps of that name, once.
     private static PlayOptions Once(string step, Action<PlaySession> fault)
     {
@@ -2910,7 +2917,8 @@ public class PlayFaultTests
                             look.Color = look.Color with { A = 0 };
                 })),
             Path + @"the forget-me popup's busy indicator at the (\d+) frames from the confirming click to the quit \(\d+ with the erasure request under way\): expected drawn at each, read back not drawn at \1 \(\d+ with the request under way\)$"),
-        ("an ad network that keeps the consent through its withdrawal", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
+        // The ad network is the app's own: the next launch, where forget-me comes, runs the same one.
+        ("an ad network that keeps the consent through its withdrawal", _ => Before(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: true)),
             Path + @"the consent the ad network holds after forget-me: expected withdrawn, read back consented$"),
         ("an ad network that loses the consent it was told as it started", _ => Once(nameof(ConsentStep), _ => AdMediation.Client = new ConsentKeepingAds(keepsWithdrawn: false)),
             Path + @"the consent the ad network holds once it started, the terms accepted: expected consented, read back never told$"),
@@ -3591,6 +3599,22 @@ public class PlayFaultTests
         ("a data lake that takes a new install's player for one it already knew", _ => Once(nameof(ConsentStep), s => s.Host.LogSinks.Add(new AtLogLine(
                 "AnalyticsService: CorvaneDataLakeAnalyticServicePlatform init", () => Preferences.SetString(CDL.PF_KEY_USER_ID, Guid.NewGuid().ToString())))),
             Path + @"newPlayer events at the collector in this run's data-lake sessions \(a new player's first run; the data-lake settings send it on a first run\): expected 1, read back 0$"),
+        // The count of starts lost as the game closes: the next launch counts itself the first again.
+        ("a session milestone that never advances", _ => Before(nameof(CloseStep), _ =>
+            {
+                Preferences.DeleteKey(SessionNumberTracker.PREFS_KEY_SESSIONS_COUNT);
+                Preferences.Save();
+            }),
+            Path + @"the session milestones sent to the cloud analytics SDK at the next launch \(the first session sent cv_session_start_1\): expected cv_session_start_2, read back cv_session_start_1$"),
+        ("start items given again on top of the inventory at the next launch", _ => AtNextLaunch(s => s.Host.LogSinks.Add(new AtLogLine("Loader object ItemsService load completed", () =>
+                ServiceLocator.Get<IItemsService>()!.GetItem("chest_wood", "Chest")!.Count++))),
+            Path + @"the items at the next launch \(as the first session left them\): expected (.*)Chest_chest_wood=(\d+) (.*), read back \1Chest_chest_wood=(?!\2 )\d+ \3$"),
+        ("a consent record lost between the launches", _ => AtNextLaunch(_ =>
+            {
+                Preferences.DeleteKey(GDPRService.VERSION_TOS);
+                Preferences.Save();
+            }),
+            Path + @"the consent popup at the next launch \(accepted in the first session\): expected not asked, read back asked$"),
     ];
 
     // The table in parts, each a test of its own, so that their whole runs go side by side in processes of their own.
