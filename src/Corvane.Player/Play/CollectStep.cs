@@ -8,16 +8,22 @@ namespace Corvane.Player.Play;
 /// <summary>Uploads what the data-lake journal still holds and waits until the upload has ended.</summary>
 internal sealed class CollectStep(float boundSeconds) : IPlayStep
 {
+    /// <summary>Lets an upload under way end, then makes the game upload its journal now, as its timer would.</summary>
+    internal static string? UploadNow(PlaySession session, CDL sdk, float boundSeconds)
+    {
+        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
+            return $"the data-lake upload did not end within {boundSeconds} s";
+        sdk.Upload();
+        return session.StepUntil(() => !sdk.IsUploading, boundSeconds) ? null : $"the data-lake upload did not end within {boundSeconds} s";
+    }
+
     public string? Run(PlaySession session)
     {
         session.Events.CheckSent();
         if (CDL.Instance is not { HasStarted: true } sdk)
             return null;
-        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
-            return $"the data-lake upload did not end within {boundSeconds} s";
-        sdk.Upload();
-        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
-            return $"the data-lake upload did not end within {boundSeconds} s";
+        if (UploadNow(session, sdk, boundSeconds) is { } notUploaded)
+            return notUploaded;
         LogCollected(session);
         session.Report.CollectedAtUpload = session.Report.CollectedLogged;
         // What the upload took off the journal is gone from its out-file on the disk; what the server refused stays.

@@ -170,11 +170,8 @@ internal sealed class NextLaunchStep(Func<LeftAtClose> left, float boundSeconds 
     {
         if (session.Collector is not { } collector || CorvaneDL.CDL.Instance is not { HasStarted: true } sdk)
             return null;
-        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
-            return $"the data-lake upload did not end within {boundSeconds} s";
-        sdk.Upload();
-        if (!session.StepUntil(() => !sdk.IsUploading, boundSeconds))
-            return $"the data-lake upload did not end within {boundSeconds} s";
+        if (CollectStep.UploadNow(session, sdk, boundSeconds) is { } notUploaded)
+            return notUploaded;
         var started = collector.Accepted.Where(e => e.SessionId == sdk.SessionID && CollectStep.StartEvents.Contains(e.Name)).Select(e => e.Name).ToList();
         PlaySession.Expect("the start events of the next launch's data-lake session " + sdk.SessionID + " at the collector (a returning player)",
             "gameStarted, clientDevice", started.Count == 0 ? "none" : string.Join(", ", started));
