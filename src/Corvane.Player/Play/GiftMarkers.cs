@@ -162,11 +162,14 @@ internal sealed class GiftMarkers
     public static (int Own, int Stitched) OwnCells(PatternPlayer player) => OwnCells(player.Pattern);
 
     /// <summary>The same of a pattern the run holds no player of.</summary>
-    public static (int Own, int Stitched) OwnCells(Pattern pattern)
+    public static (int Own, int Stitched) OwnCells(Pattern pattern) => OwnCells(pattern, default);
+
+    /// <summary>As above, marking in <paramref name="stitchedOwn"/> (one place a cell, or none) the own cells stitched.</summary>
+    public static (int Own, int Stitched) OwnCells(Pattern pattern, Span<bool> stitchedOwn)
     {
         var meta = pattern.MetaData;
         var progress = pattern.ProgressMetaData;
-        var background = meta.Palette.Length > 0 && meta.Palette[^1].A == 1 ? meta.Palette.Length - 1 : -1;
+        var background = Background(meta);
         var (own, stitched) = (0, 0);
         for (var i = 0; i < meta.CellCount; i++)
         {
@@ -174,10 +177,17 @@ internal sealed class GiftMarkers
                 continue;
             own++;
             if (progress.IsSegmentColored(i))
+            {
                 stitched++;
+                if (!stitchedOwn.IsEmpty)
+                    stitchedOwn[i] = true;
+            }
         }
         return (own, stitched);
     }
+
+    /// <summary>The palette index of a cut background, whose cells are none of the pattern's own; -1 without one.</summary>
+    public static int Background(PatternMetaData meta) => meta.Palette.Length > 0 && meta.Palette[^1].A == 1 ? meta.Palette.Length - 1 : -1;
 
     // A gift opens on the first progress that reaches its place; with two places crossed at once, the later one
     // opens on the next report (one a report), so its progress before that touch may already be past its place.

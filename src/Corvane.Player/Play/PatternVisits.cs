@@ -20,12 +20,57 @@ internal sealed class PatternVisits
 
     private readonly List<Visit> _visits = [];
 
-    private sealed class Visit(string? session, Pattern pattern, (int Own, int Stitched) start)
+    // The visit whose share is due to be read: once at the end of a frame with progress, not at each of its
+    // stitches (a large pattern's stroke reports every cell).
+    private Visit? _progressed;
+
+    private sealed class Visit
     {
-        public string? Session { get; } = session;
-        public Pattern Pattern { get; } = pattern;
-        public (int Own, int Stitched) Start { get; } = start;
-        public (int Own, int Stitched) End { get; set; } = start;
+        private readonly bool[] _stitchedOwn;
+        private List<int>? _history;
+        private int _weighed;
+
+        public Visit(string? session, Pattern pattern)
+        {
+            Session = session;
+            Pattern = pattern;
+            _stitchedOwn = new bool[pattern.MetaData.CellCount];
+            Start = End = Recount();
+        }
+
+        public string? Session { get; }
+        public Pattern Pattern { get; }
+        public (int Own, int Stitched) Start { get; }
+        public (int Own, int Stitched) End { get; private set; }
+
+        // The share now: only the stitches recorded since the last read are weighed, each against the record's
+        // cells, unless the record was begun again.
+        public void ReadEnd()
+        {
+            var history = Pattern.ProgressMetaData.PixelsColoredHistory;
+            if (!ReferenceEquals(history, _history) || history.Count < _weighed)
+            {
+                End = Recount();
+                return;
+            }
+            var (meta, progress) = (Pattern.MetaData, Pattern.ProgressMetaData);
+            var (background, stitched) = (GiftMarkers.Background(meta), End.Stitched);
+            for (; _weighed < history.Count; _weighed++)
+            {
+                var cell = history[_weighed];
+                if ((uint)cell < (uint)_stitchedOwn.Length && !_stitchedOwn[cell] && meta.Pixels[cell] != background && progress.IsSegmentColored(cell))
+                    (_stitchedOwn[cell], stitched) = (true, stitched + 1);
+            }
+            End = End with { Stitched = stitched };
+        }
+
+        private (int Own, int Stitched) Recount()
+        {
+            Array.Clear(_stitchedOwn);
+            _history = Pattern.ProgressMetaData.PixelsColoredHistory;
+            _weighed = _history.Count;
+            return GiftMarkers.OwnCells(Pattern, _stitchedOwn);
+        }
     }
 
     /// <summary>Listens on the game's event bus for the rest of the run.</summary>
@@ -34,6 +79,7 @@ internal sealed class PatternVisits
         var visits = Watched.GetOrCreateValue(session);
         EventsManager.Instance.Subscribe<float>(ProgressEvents.PlayScreenOpen, _ => visits.Opened());
         EventsManager.Instance.Subscribe<float>(ProgressEvents.ProgressChanged, _ => visits.Progressed());
+        session.Host.AfterFrame += visits.ReadProgressed;
     }
 
     // The screen publishes its opening while it shows the pattern, before the screen service may call it current.
@@ -41,20 +87,31 @@ internal sealed class PatternVisits
     {
         var screen = ServiceLocator.Get<UI.IScreenService>(true)?.GetCurrentScreen() as ColoringScreen;
         var pattern = screen?.CurrentPattern ?? SceneManager.FindAll<ColoringScreen>().Select(s => s.CurrentPattern).LastOrDefault(p => p is not null);
+        ReadProgressed();
         if (pattern is not null)
-            _visits.Add(new Visit(CDL.Instance?.SessionID, pattern, GiftMarkers.OwnCells(pattern)));
+            _visits.Add(new Visit(CDL.Instance?.SessionID, pattern));
     }
 
     private void Progressed()
     {
         if (_visits.Count > 0)
-            _visits[^1].End = GiftMarkers.OwnCells(_visits[^1].Pattern);
+            _progressed = _visits[^1];
+    }
+
+    // A stitch after the frame's last progress report reports too, so the share at the frame's end is the share
+    // at that report.
+    private void ReadProgressed()
+    {
+        _progressed?.ReadEnd();
+        _progressed = null;
     }
 
     /// <summary>Ends the run when a session's progress events at the collector are not those its visits crossed.</summary>
     public static void Check(PlaySession session, IReadOnlyList<CollectedEvent> collected, string? running)
     {
-        var visits = Watched.TryGetValue(session, out var watched) ? watched._visits : [];
+        Watched.TryGetValue(session, out var watched);
+        watched?.ReadProgressed();
+        var visits = watched?._visits ?? [];
         foreach (var id in visits.Select(v => v.Session).Append(running).Distinct())
         {
             var crossed = visits.Where(v => v.Session == id).SelectMany(v => Stitch.ColoringScreenExtras.TrackedPercents
