@@ -454,6 +454,21 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         session.Tap(PatternPlayer.CentreOf(popup._shareBtn!));
         if (!session.StepUntil(() => view._sharePanel!.ActiveInHierarchy, 5))
             return "the share button did not open the share panel";
+        // What the replay hands the device's recorder, frame by frame, read at the recorder itself.
+        var recorders = new StampedRecorders(Mp4Recording.Factory);
+        Mp4Recording.Factory = recorders;
+        try
+        {
+            return ShareVideo(session, popup, view, shared, mark, recorders.Stamps);
+        }
+        finally
+        {
+            Mp4Recording.Factory = recorders.Real;
+        }
+    }
+
+    private static string? ShareVideo(PlaySession session, PopupFillProgress popup, ContentShareView view, int shared, int mark, List<double> stamps)
+    {
         session.Tap(PatternPlayer.CentreOf(view._shareVideoBtn!));
         // The replay is recorded as it plays; the file is finished by the encoder in the background.
         var maker = popup.SceneObject.GetComponentInChildren<VideoMaker>(includeInactive: true);
@@ -477,6 +492,14 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
         ReplayAfterVideo.ExpectRing(session, ring, ringShares, ringFull);
+        // A picture each 1/30 s while the replay records, not a few held on by the encoder's repeats.
+        if (stamps.Count > 0)
+        {
+            static long Slot(double at) => (long)Math.Floor(at * ReplayFrameRate + 1e-6);
+            PlaySession.Expect("the pictures the replay handed the video recorder, one each 1/" + ReplayFrameRate + " s from its first to its last ("
+                + stamps[0].ToString("0.00", CultureInfo.InvariantCulture) + " to " + stamps[^1].ToString("0.00", CultureInfo.InvariantCulture) + " s)",
+                Slot(stamps[^1]) - Slot(stamps[0]) + 1, stamps.Count);
+        }
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
         session.Events.Promise("sharing the replay video of " + popup.Pattern!.ID, mark, ShareEvents("video"));
@@ -511,6 +534,31 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             .GroupBy(o => o[0], StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First()[1], StringComparer.Ordinal);
         return options.TryGetValue("bitrate", out var rate) ? rate + " kbit/s"
             : "no bit rate (rate control " + options.GetValueOrDefault("rc", "not named") + ")";
+    }
+
+    // Makes the recorders it is asked for with another factory, keeping each committed frame's time stamp.
+    private sealed class StampedRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
+    {
+        public IMp4RecorderFactory Real { get; } = real;
+
+        public List<double> Stamps { get; } = [];
+
+        public IMediaRecorder Create(Mp4RecorderSettings settings) => new Stamped(Real.Create(settings), Stamps);
+
+        private sealed class Stamped(IMediaRecorder real, List<double> stamps) : IMediaRecorder
+        {
+            public int FrameWidth => real.FrameWidth;
+
+            public int FrameHeight => real.FrameHeight;
+
+            public void CommitFrame(ReadOnlySpan<Color32> pixels, double timestamp)
+            {
+                stamps.Add(timestamp);
+                real.CommitFrame(pixels, timestamp);
+            }
+
+            public Task<string> FinishWriting() => real.FinishWriting();
+        }
     }
 
     private static string PictureSize(string file)
