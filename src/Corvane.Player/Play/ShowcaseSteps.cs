@@ -459,7 +459,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         Mp4Recording.Factory = recorders;
         try
         {
-            return ShareVideo(session, popup, view, shared, mark, recorders.Stamps);
+            return ShareVideo(session, popup, view, shared, mark, recorders);
         }
         finally
         {
@@ -467,7 +467,7 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         }
     }
 
-    private static string? ShareVideo(PlaySession session, PopupFillProgress popup, ContentShareView view, int shared, int mark, List<double> stamps)
+    private static string? ShareVideo(PlaySession session, PopupFillProgress popup, ContentShareView view, int shared, int mark, StampedRecorders recorders)
     {
         session.Tap(PatternPlayer.CentreOf(view._shareVideoBtn!));
         // The replay is recorded as it plays; the file is finished by the encoder in the background.
@@ -492,13 +492,14 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (!session.Host.StepUntilIo(Ended, TimeSpan.FromSeconds(120), PlaySession.FrameSeconds))
             return "the video share did not end";
         ReplayAfterVideo.ExpectRing(session, ring, ringShares, ringFull);
-        // A picture each 1/30 s while the replay records, not a few held on by the encoder's repeats.
-        if (stamps.Count > 0)
+        // A picture each frame of the rate the recorder was made for, not a few held on by the encoder's repeats
+        // (the rate itself is weighed on the file below).
+        if (recorders.Stamps is [var first, .., var last] stamps && recorders.FrameRate is > 0 and var fps)
         {
-            static long Slot(double at) => (long)Math.Floor(at * ReplayFrameRate + 1e-6);
-            PlaySession.Expect("the pictures the replay handed the video recorder, one each 1/" + ReplayFrameRate + " s from its first to its last ("
-                + stamps[0].ToString("0.00", CultureInfo.InvariantCulture) + " to " + stamps[^1].ToString("0.00", CultureInfo.InvariantCulture) + " s)",
-                Slot(stamps[^1]) - Slot(stamps[0]) + 1, stamps.Count);
+            long Slot(double at) => (long)Math.Floor(at * fps + 1e-6);
+            PlaySession.Expect("the pictures the replay handed the video recorder, one each 1/" + fps + " s (the rate it was made for) from its first to its last ("
+                + first.ToString("0.00", CultureInfo.InvariantCulture) + " to " + last.ToString("0.00", CultureInfo.InvariantCulture) + " s)",
+                Slot(last) - Slot(first) + 1, stamps.Count);
         }
         PlaySession.Expect("the replay video handed to the share sheet", "a file", ShareSheet.Shared.Count == shared ? "none" : "a file");
         var file = ShareSheet.Shared[^1].Files[0];
@@ -536,14 +537,21 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
             : "no bit rate (rate control " + options.GetValueOrDefault("rc", "not named") + ")";
     }
 
-    // Makes the recorders it is asked for with another factory, keeping each committed frame's time stamp.
+    // Makes the recorders it is asked for with another factory, keeping the rate asked and each committed frame's time stamp.
     private sealed class StampedRecorders(IMp4RecorderFactory real) : IMp4RecorderFactory
     {
         public IMp4RecorderFactory Real { get; } = real;
 
         public List<double> Stamps { get; } = [];
 
-        public IMediaRecorder Create(Mp4RecorderSettings settings) => new Stamped(Real.Create(settings), Stamps);
+        public int FrameRate { get; private set; }
+
+        public IMediaRecorder Create(Mp4RecorderSettings settings)
+        {
+            var made = Real.Create(settings);
+            FrameRate = settings.FrameRate;
+            return new Stamped(made, Stamps);
+        }
 
         private sealed class Stamped(IMediaRecorder real, List<double> stamps) : IMediaRecorder
         {

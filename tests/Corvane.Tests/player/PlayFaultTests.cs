@@ -135,6 +135,23 @@ public class PlayFaultTests
         };
     }
 
+    // After each picture a recording video maker renders, its next frame slot put 14 slots on: the recorder, made
+    // for 30 frames a second, is handed one picture each half second and repeats it in between.
+    private static void EveryHalfSecond(PlaySession session)
+    {
+        var next = typeof(Corvane.Stitch.VideoMaker).GetField("_nextSlot", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var set = new Dictionary<Corvane.Stitch.VideoMaker, long>(ReferenceEqualityComparer.Instance);
+        session.Host.AfterFrame += () =>
+        {
+            foreach (var maker in SceneManager.FindAll<Corvane.Stitch.VideoMaker>())
+                if (maker.IsRecording && (long)next.GetValue(maker)! is var slot && slot != set.GetValueOrDefault(maker, -1))
+                {
+                    next.SetValue(maker, slot + 14);
+                    set[maker] = slot + 14;
+                }
+        };
+    }
+
     // The sale popup, as it opens, hides the buy button of its last product.
     private static void SaleHidesLastButton()
     {
@@ -2014,6 +2031,8 @@ public class PlayFaultTests
         ("a video maker placed with a choppier frame rate", _ => Before(nameof(ShowcaseStep), session => session.Host.AfterFrame += () =>
                 SceneManager.FindAll<Corvane.Stitch.VideoMaker>(includeInactive: true).ToList().ForEach(v => v._framerate = 24)),
             Path + "the replay video's frame rate, its frames over their durations in its track's time scale: expected 30 frames a second, read back 24 frames a second$"),
+        ("a video maker that renders a picture only each half second, its recorder made for 30", _ => Before(nameof(ShowcaseStep), session => EveryHalfSecond(session)),
+            Path + @"the pictures the replay handed the video recorder, one each 1/30 s \(the rate it was made for\) from its first to its last \([\d.]+ to [\d.]+ s\): expected (\d+), read back (?!\1$)\d+$"),
         ("a recorder that encodes at a tenth of the asked bit rate", _ => Before(nameof(ShowcaseStep), _ => Mp4Recording.Factory = new TenthRateRecorders(Mp4Recording.Factory)),
             Path + "the replay video's bit rate, as its encoder's settings in the stream name it: expected 10000 kbit/s, read back 1000 kbit/s$"),
         // The ring's sweep held short of its end after every frame, as a last step never given would leave it.
