@@ -108,8 +108,13 @@ internal sealed class RewardedHintStep(float boundSeconds = 60) : IPlayStep
         {
             if (spent >= player.CellsLeft)
                 return "the hints outnumber the cells left";
-            if (!player.UseHint(button, zoomOut))
-                return "a hint did not find and stitch a cell";
+            // Each use takes one hint, the last one too.
+            using (var spend = new BoostersStep.Spend(ServiceLocator.Get<ICurrencyManager>(true), CURRENCY.Hint))
+            {
+                if (!player.UseHint(button, zoomOut))
+                    return "a hint did not find and stitch a cell";
+                spend.ExpectOneSpent("hint");
+            }
             spent++;
         }
         if (!session.StepUntil(() => mark.ActiveInHierarchy, boundSeconds))

@@ -658,7 +658,7 @@ internal sealed class BoostersStep(int? seed) : IPlayStep
     /// The balance one use spent from, and what was left, heard from the spend itself: a gift's chest crossed by
     /// the same use adds to the balance meanwhile, and is told apart.
     /// </summary>
-    private sealed class Spend : IDisposable
+    internal sealed class Spend : IDisposable
     {
         private readonly ICurrencyManager? _currency;
         private readonly CURRENCY _kind;
