@@ -2810,6 +2810,9 @@ public class PlayFaultTests
         ("a booster that spends two charges", _ => Before(nameof(FinishedPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
                 m.Name == nameof(ICurrencyManager.RemoveCurrency) && Equals(a[2], REASON.UseBooster) ? (bool)call()! && (bool)call()! : call())),
             Path + @"\w+ after one use of the [\w ]+ \(\d+( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\2$)\d+$"),
+        ("a currency service that answers a spend of a whole balance as taken, and takes nothing", _ => Before(nameof(OpenPatternStep), _ => CurrenciesEverywhere((m, a, call) =>
+                m.Name == nameof(ICurrencyManager.RemoveCurrency) && a[0] is CURRENCY kind && a[1] is int value && value == ServiceLocator.Get<ICurrencyManager>()!.GetCurrency(kind) ? true : call())),
+            Path + @"\w+ after one use of the [\w ]+ \((\d+)( and \d+ granted meanwhile)?, less one\): expected (\d+), read back (?!\3$)\d+$"),
         ("a catalog whose tiles draw no ad lock", _ => Before(nameof(LobbyPagesStep), _ => Everywhere<IContentCatalogService>((m, _, call) =>
                 m.Name == nameof(IContentCatalogService.IsContentBlockedAd) ? false : call())),
             Path + @"the lock marks of cup's tile on the lobby page Catalog/All: expected ad-locked, read back nothing$"),
