@@ -39,7 +39,7 @@ internal static class FieldDigits
     // The field's edge and grid lines lie in a cell's outer tenth.
     private const float Margin = 0.1f;
 
-    private static readonly ConcurrentDictionary<(string Font, int Number), byte[]?> Numbers = new();
+    private static readonly ConcurrentDictionary<(string Font, int Number), double[]?> Glyphs = new();
 
     /// <summary>
     /// The cells read and their numbers, in a few words for the report; none when the field is drawn too small to
@@ -142,7 +142,6 @@ internal static class FieldDigits
             return null;
         var font = TextRasterizer.FontFile;
         var style = new TextStyle(Drawn * GlyphOfCell, TextAnchor.MiddleCenter);
-        var (best, likeness) = (-1, double.NegativeInfinity);
         // The ink's spread from its mean is the same against every placement of every number.
         var inkMean = ink.Average();
         var (spread, inkSpread) = (new double[ink.Length], 0d);
@@ -151,37 +150,65 @@ internal static class FieldDigits
             spread[i] = ink[i] - inkMean;
             inkSpread += spread[i] * spread[i];
         }
-        // The 333 placements weighed (37 numbers, a pixel's rounding either way across and up) share their buffers,
-        // and each works out a column's or a row's place on the glyph once: a run reads cells many times.
-        var coverage = new double[inner.Count];
-        var (columns, rows) = (new Between[us.Length], new Between[vs.Length]);
-        var padded = new double[(Drawn + 2) * (Drawn + 2)];
+        // Each placement (a pixel's rounding either way across and up) puts every pixel of the cell at one point of
+        // the glyph's grid, whatever the number: worked out once, then weighed against each number's glyph.
         var shift = 1f / cell.Width;
-        for (var n = 0; n <= MostNumber; n++)
+        var placements = new Placement[9][];
+        for (var dy = -1; dy <= 1; dy++)
         {
-            if (Numbers.GetOrAdd((font, n), k => TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn)) is not { } glyph)
-                return null;
-            // The glyph inside a border of nothing, so that a point next to its edge needs no test of each neighbour.
-            for (var y = 0; y < Drawn; y++)
-                for (var x = 0; x < Drawn; x++)
-                    padded[x + 1 + (y + 1) * (Drawn + 2)] = glyph[x + y * Drawn];
-            for (var dy = -1; dy <= 1; dy++)
+            var rows = new Between[vs.Length];
+            for (var r = 0; r < rows.Length; r++)
+                rows[r] = Between.Of((1 - (vs[r] - dy * shift)) * Drawn - 0.5f);
+            for (var dx = -1; dx <= 1; dx++)
             {
-                for (var r = 0; r < rows.Length; r++)
-                    rows[r] = Between.Of((1 - (vs[r] - dy * shift)) * Drawn - 0.5f);
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    for (var c = 0; c < columns.Length; c++)
-                        columns[c] = Between.Of((us[c] - dx * shift) * Drawn - 0.5f);
-                    for (var i = 0; i < coverage.Length; i++)
-                        coverage[i] = Coverage(padded, columns[inner[i].Column], rows[inner[i].Row]);
-                    var alike = Likeness(spread, inkSpread, coverage);
-                    if (alike > likeness)
-                        (best, likeness) = (n, alike);
-                }
+                var columns = new Between[us.Length];
+                for (var c = 0; c < columns.Length; c++)
+                    columns[c] = Between.Of((us[c] - dx * shift) * Drawn - 0.5f);
+                var placed = new Placement[inner.Count];
+                for (var i = 0; i < placed.Length; i++)
+                    placed[i] = Placement.Of(columns[inner[i].Column], rows[inner[i].Row]);
+                placements[PlacementIndex(dx, dy)] = placed;
             }
         }
+        var glyphs = new double[MostNumber + 1][];
+        for (var n = 0; n <= MostNumber; n++)
+        {
+            if (Glyphs.GetOrAdd((font, n), k => Padded(TextRasterizer.Rasterize(N(k.Number), style, Drawn, Drawn))) is not { } glyph)
+                return null;
+            glyphs[n] = glyph;
+        }
+        // Every number weighed unshifted; the likest few then at the eight placements around it too: a number far
+        // from the glyph unshifted is not brought nearest by a pixel's shift.
+        var coverage = new double[inner.Count];
+        var centred = new double[glyphs.Length];
+        for (var n = 0; n < glyphs.Length; n++)
+            centred[n] = Likeness(spread, inkSpread, Cover(glyphs[n], placements[PlacementIndex(0, 0)], coverage));
+        var (best, likeness) = (-1, double.NegativeInfinity);
+        foreach (var n in Enumerable.Range(0, glyphs.Length).OrderByDescending(n => centred[n]).Take(Refined))
+            for (var p = 0; p < placements.Length; p++)
+            {
+                var alike = p == PlacementIndex(0, 0) ? centred[n] : Likeness(spread, inkSpread, Cover(glyphs[n], placements[p], coverage));
+                if (alike > likeness)
+                    (best, likeness) = (n, alike);
+            }
         return likeness >= Alike ? best : null;
+    }
+
+    // The likest numbers unshifted that are also weighed a pixel off either way.
+    private const int Refined = 6;
+
+    private static int PlacementIndex(int dx, int dy) => (dx + 1) + (dy + 1) * 3;
+
+    // The glyph inside a border of nothing, so that a point next to its edge needs no test of each neighbour.
+    private static double[]? Padded(byte[]? glyph)
+    {
+        if (glyph is null)
+            return null;
+        var padded = new double[(Drawn + 2) * (Drawn + 2)];
+        for (var y = 0; y < Drawn; y++)
+            for (var x = 0; x < Drawn; x++)
+                padded[x + 1 + (y + 1) * (Drawn + 2)] = glyph[x + y * Drawn];
+        return padded;
     }
 
     // A place on the glyph's pixel grid: the pixel before it, how far past that pixel's centre it lies, and the rest.
@@ -195,13 +222,27 @@ internal static class FieldDigits
         }
     }
 
-    // The glyph's coverage at a point of its cell, between its pixels' centres; none off the glyph.
-    private static double Coverage(double[] padded, Between x, Between y)
+    // A pixel's point on the padded glyph: the first of its four neighbours and their weights; off the glyph, no
+    // weight at all (the border's corner, whose neighbours weigh nothing).
+    private readonly record struct Placement(int K, float XBefore, float XPast, float YBefore, float YPast)
     {
-        if (x.Index < -1 || y.Index < -1 || x.Index >= Drawn || y.Index >= Drawn)
-            return 0;
-        var k = x.Index + 1 + (y.Index + 1) * (Drawn + 2);
-        return (padded[k] * x.Before + padded[k + 1] * x.Past) * y.Before + (padded[k + Drawn + 2] * x.Before + padded[k + Drawn + 3] * x.Past) * y.Past;
+        public static Placement Of(Between x, Between y) =>
+            x.Index < -1 || y.Index < -1 || x.Index >= Drawn || y.Index >= Drawn
+                ? default
+                : new Placement(x.Index + 1 + (y.Index + 1) * (Drawn + 2), x.Before, x.Past, y.Before, y.Past);
+    }
+
+    // The glyph's coverage at each pixel's point, between its pixels' centres.
+    private static double[] Cover(double[] padded, Placement[] placed, double[] coverage)
+    {
+        const int Row = Drawn + 2;
+        for (var i = 0; i < placed.Length; i++)
+        {
+            var p = placed[i];
+            var k = p.K;
+            coverage[i] = (padded[k] * p.XBefore + padded[k + 1] * p.XPast) * p.YBefore + (padded[k + Row] * p.XBefore + padded[k + Row + 1] * p.XPast) * p.YPast;
+        }
+        return coverage;
     }
 
     // How alike two pictures are, whatever their brightness and contrast: 1 the same, 0 unrelated. The first is

@@ -8,7 +8,7 @@ namespace CorvaneDL;
 /// </summary>
 public abstract class Singleton<T> : SceneComponent where T : Singleton<T>, new()
 {
-    private static T? _instance;
+    private static volatile T? _instance;
     private static readonly object _lock = new();
     private static bool applicationIsQuitting;
 
@@ -30,6 +30,9 @@ public abstract class Singleton<T> : SceneComponent where T : Singleton<T>, new(
                 Logger.LogWarning("[Singleton] Instance '" + typeof(T).FullName + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
+            // Asked for at every frame: the live instance needs no lock.
+            if (_instance is { } live && EngineObject.IsAlive(live))
+                return live;
             lock (_lock)
             {
                 if (_instance is null || !EngineObject.IsAlive(_instance))
