@@ -367,7 +367,7 @@ public sealed class Animator : SceneComponent, ITemplateCopy
     private bool HasReceiver(string name, object? parameter)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
             for (var t = c.GetType(); t is not null; t = t.BaseType)
                 foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
                     if (m.Name == name && (m.GetParameters().Length == 0 || (m.GetParameters().Length == 1 && (parameter is null || m.GetParameters()[0].ParameterType.IsInstanceOfType(parameter)))))

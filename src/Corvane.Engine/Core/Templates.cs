@@ -81,7 +81,7 @@ public static class Templates
         to.Tag = from.Tag;
         to.Transform.CopyFrom(from.Transform);
         var claimed = new HashSet<SceneComponent>(ReferenceEqualityComparer.Instance);
-        foreach (var c in from.Components)
+        foreach (var c in from.ComponentList)
         {
             if (c.IsDestroyed)
                 continue;
@@ -104,7 +104,7 @@ public static class Templates
 
     private static SceneComponent? Unclaimed(SceneObject obj, Type type, HashSet<SceneComponent> claimed)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c.GetType() == type && !c.IsDestroyed && !claimed.Contains(c))
                 return c;
         return null;

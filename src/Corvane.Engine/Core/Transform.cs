@@ -11,17 +11,58 @@ public sealed class Transform
 
     public SceneObject SceneObject => _owner;
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 _position;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _scale = Vector3.One;
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    // Read by every draw and hit test of the object and its children: made again only after a change.
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private bool _localKnown = true;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => _position;
+        set
+        {
+            _position = value;
+            _localKnown = false;
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _rotation;
+        set
+        {
+            _rotation = value;
+            _localKnown = false;
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _scale;
+        set
+        {
+            _scale = value;
+            _localKnown = false;
+        }
+    }
 
     public Transform? Parent => _owner.Parent?.Transform;
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
-        Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localKnown)
+            {
+                _local = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_position);
+                _localKnown = true;
+            }
+            return _local;
+        }
+    }
 
     public Matrix4x4 LocalToWorldMatrix => Parent is { } p ? LocalMatrix * p.LocalToWorldMatrix : LocalMatrix;
 

@@ -38,7 +38,7 @@ public sealed class CanvasGroup : SceneComponent, ITemplateCopy
         for (var o = obj; o is not null; o = o.Parent)
         {
             var stop = false;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c is CanvasGroup { IsActiveAndEnabled: true } g)
                 {
                     alpha *= g._alpha;
@@ -57,7 +57,7 @@ public sealed class CanvasGroup : SceneComponent, ITemplateCopy
         for (var o = obj; o is not null; o = o.Parent)
         {
             var stop = false;
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
                 if (c is CanvasGroup { IsActiveAndEnabled: true } g)
                 {
                     if (!g.Interactable)

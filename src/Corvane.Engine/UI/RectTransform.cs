@@ -279,7 +279,7 @@ public sealed class RectTransform : SceneComponent, ITemplateCopy
 
     private void NotifyDimensionsChanged()
     {
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.ComponentList)
             if (c is IRectDimensionsListener l && !c.IsDestroyed)
                 l.OnRectDimensionsChanged();
         if (SceneObject.Parent is { } parent)

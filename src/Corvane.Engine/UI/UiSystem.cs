@@ -233,12 +233,12 @@ internal sealed class UiSystem
     {
         if (!node.ActiveSelf)
             return;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is Canvas nested && !isRoot && (!nested.IsActiveAndEnabled || nested.OverrideSorting))
                 return;
         }
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is Graphic { IsActiveAndEnabled: true } g)
                 into.Add(g);
         foreach (var child in node.Children)

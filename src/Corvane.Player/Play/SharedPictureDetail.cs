@@ -37,7 +37,7 @@ internal static class SharedPictureDetail
         for (var sx = tied.Min(g => g.Sx) - 0.05f; sx <= tied.Max(g => g.Sx) + 0.051f; sx += 0.01f)
             for (var sy = tied.Min(g => g.Sy) - 0.05f; sy <= tied.Max(g => g.Sy) + 0.051f; sy += 0.01f)
                 if (InColour(sx, sy) >= most)
-                    fits.Add((sx, sy, Errors(pixels, width, height, meta, clear, sx, sy, every: 4).Count(e => e > Bound)));
+                    fits.Add((sx, sy, Weigh(pixels, width, height, meta, clear, sx, sy, 4, null)));
         if (fits.Count == 0)
             return (1f, 1f);
         // The inner halves stay clear of the lines over a small range of framings too: its middle is taken.
@@ -65,9 +65,18 @@ internal static class SharedPictureDetail
     /// </summary>
     public static List<int> Errors(Color32[] pixels, int width, int height, PatternMetaData meta, IReadOnlyList<int> cells, float sx, float sy, int every = 1)
     {
+        var errors = new List<int>();
+        Weigh(pixels, width, height, meta, cells, sx, sy, every, errors);
+        return errors;
+    }
+
+    // The errors into the list, when one is given; how many are over the bound. The framing weighs a hundred
+    // framings and wants the count alone.
+    private static int Weigh(Color32[] pixels, int width, int height, PatternMetaData meta, IReadOnlyList<int> cells, float sx, float sy, int every, List<int>? errors)
+    {
         var side = meta.Width;
         var rows = meta.CellCount / side;
-        var errors = new List<int>();
+        var over = 0;
         foreach (var cell in cells)
         {
             var (x, y) = (meta.GetPixelX(cell), meta.GetPixelY(cell));
@@ -80,10 +89,13 @@ internal static class SharedPictureDetail
                 for (var px = Math.Max(0, x0); px < Math.Min(width, x1); px += every)
                 {
                     var seen = pixels[px + py * width];
-                    errors.Add(Math.Max(Math.Abs(seen.R - colour.R), Math.Max(Math.Abs(seen.G - colour.G), Math.Abs(seen.B - colour.B))));
+                    var error = Math.Max(Math.Abs(seen.R - colour.R), Math.Max(Math.Abs(seen.G - colour.G), Math.Abs(seen.B - colour.B)));
+                    errors?.Add(error);
+                    if (error > Bound)
+                        over++;
                 }
         }
-        return errors;
+        return over;
     }
 
     // A high-quality JPEG keeps a flat colour within a level or two; a coarse one shifts whole blocks by ten and more.

@@ -58,7 +58,7 @@ public static class ExecuteEvents
     {
         if (obj is null || obj.IsDestroyed)
             return false;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
             if (c is T && c.IsActiveAndEnabled)
                 return true;
         return false;

@@ -62,7 +62,7 @@ public static class LayoutRebuilder
             return;
         foreach (var child in o.Children)
             CalculateInputs(child, horizontal);
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled)
                 continue;
@@ -78,10 +78,10 @@ public static class LayoutRebuilder
     {
         if (!o.ActiveInHierarchy)
             return;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is ContentSizeFitter { IsActiveAndEnabled: true } f)
                 Apply(f, horizontal);
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
             if (c is ILayoutController l and not ContentSizeFitter && c.IsActiveAndEnabled)
                 Apply(l, horizontal);
         foreach (var child in o.Children.ToArray())

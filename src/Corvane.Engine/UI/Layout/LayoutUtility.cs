@@ -33,7 +33,7 @@ public static class LayoutUtility
         ArgumentNullException.ThrowIfNull(rect);
         var best = fallback;
         var bestPriority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.ComponentList)
         {
             if (c is not ILayoutElement e || !c.IsActiveAndEnabled)
                 continue;
