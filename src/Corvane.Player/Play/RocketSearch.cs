@@ -32,6 +32,18 @@ internal static class RocketSearch
             return null;
         var meta = player.Pattern.MetaData;
         var stitched = new bool[meta.CellCount];
+        // Read at every rocket's lift, on patterns of up to a quarter of a million cells: the picture is copied
+        // once when it has the pattern's own size, each cell then found at its own index.
+        if (picture.Width == meta.Width && (long)picture.Width * picture.Height == meta.CellCount)
+        {
+            var (pixels, cells, palette) = (picture.GetPixels32(), meta.Pixels, meta.Palette);
+            for (var i = 0; i < stitched.Length; i++)
+            {
+                var (shown, own) = (pixels[meta.GetPixelX(i) + meta.GetPixelY(i) * picture.Width], (uint)cells[i] < (uint)palette.Length ? palette[cells[i]] : meta.GetPixelColor(i));
+                stitched[i] = shown.R == own.R && shown.G == own.G && shown.B == own.B && shown.A == own.A;
+            }
+            return stitched;
+        }
         for (var i = 0; i < stitched.Length; i++)
         {
             var (shown, own) = (picture.GetPixel32(meta.GetPixelX(i), meta.GetPixelY(i)), meta.GetPixelColor(i));

@@ -38,6 +38,9 @@ internal static class SwatchFills
     public static void Watch(PlaySession session, PatternPlayer player)
     {
         var left = new List<(float From, float To)>(Moments);
+        // The shares move only with stitches: each colour's stitched cells counted once, then kept up with the
+        // record's new entries (a large pattern has a quarter of a million cells, stitched a few at each frame).
+        var shares = new ColourShares();
         void FrameEnded()
         {
             if (!ReferenceEquals(player.Screen.CurrentPattern, player.Pattern) || player.Screen.IsDestroyed || left.Count == 0 || session.Report.SeenWrongly is not null)
@@ -48,7 +51,7 @@ internal static class SwatchFills
             var colour = player.Field.ActiveColorKey;
             if (colour < 0)
                 return;
-            var share = Share(player.Pattern, colour);
+            var share = shares.Of(player.Pattern, colour);
             // A loop, not a closure over the share: this runs at every frame the pattern is open.
             var moment = -1;
             for (var i = 0; i < left.Count && moment < 0; i++)
@@ -116,6 +119,39 @@ internal static class SwatchFills
             + N((int)EdgePixels) + " px of its length, empty only with none stitched)", string.Join(", ", due), string.Join(", ", shown));
         Log.Info("Play: the palette bar's progress bars of " + pattern.ID + when + " drawn filled " + string.Join(", ", shown));
         return true;
+    }
+
+    // The share of each colour's cells stitched, as Share gives it, counted anew only when the record is another
+    // or lost entries; new entries are weighed one by one.
+    private sealed class ColourShares
+    {
+        private object? _record;
+        private int _weighed;
+        private int[] _cells = [];
+        private int[] _stitched = [];
+
+        public float Of(Pattern pattern, int colour)
+        {
+            var (meta, progress) = (pattern.MetaData, pattern.ProgressMetaData);
+            var history = progress.PixelsColoredHistory;
+            if (!ReferenceEquals(progress, _record) || history.Count < _weighed || _cells.Length != meta.Palette.Length)
+            {
+                (_record, _weighed) = (progress, history.Count);
+                (_cells, _stitched) = (new int[meta.Palette.Length], new int[meta.Palette.Length]);
+                for (var i = 0; i < meta.Pixels.Length; i++)
+                    if ((uint)meta.Pixels[i] < (uint)_cells.Length)
+                    {
+                        _cells[meta.Pixels[i]]++;
+                        if (progress.IsSegmentColored(i))
+                            _stitched[meta.Pixels[i]]++;
+                    }
+            }
+            for (; _weighed < history.Count; _weighed++)
+                if ((uint)history[_weighed] < (uint)meta.Pixels.Length && meta.Pixels[history[_weighed]] is var c && (uint)c < (uint)_cells.Length
+                    && progress.IsSegmentColored(history[_weighed]))
+                    _stitched[c]++;
+            return (uint)colour >= (uint)_cells.Length || _cells[colour] == 0 ? Share(pattern, colour) : _stitched[colour] / (float)_cells[colour];
+        }
     }
 
     private static float Share(Pattern pattern, int colour)
