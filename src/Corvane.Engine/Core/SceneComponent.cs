@@ -125,7 +125,7 @@ public abstract class SceneComponent : EngineObject
         {
             created = true;
             host.Register(this);
-            Guard(OnCreated);
+            Guard(static c => c.OnCreated());
             if (destroyed || !_sceneObject!.ActiveInHierarchy)
                 return;
         }
@@ -149,7 +149,7 @@ public abstract class SceneComponent : EngineObject
             firstFramePending = true;
             GameHost.RequireCurrent().QueueFirstFrame(this);
         }
-        Guard(OnEnabled);
+        Guard(static c => c.OnEnabled());
     }
 
     internal void Deactivate()
@@ -165,7 +165,7 @@ public abstract class SceneComponent : EngineObject
         SceneObject.ArrangementChanged();
         runnable = false;
         GameHost.RequireCurrent().LeaveFrameLists(this);
-        Guard(OnDisabled);
+        Guard(static c => c.OnDisabled());
     }
 
     internal void RunDestroyHook()
@@ -177,7 +177,7 @@ public abstract class SceneComponent : EngineObject
         runnable = false;
         if (created)
         {
-            Guard(OnDestroyed);
+            Guard(static c => c.OnDestroyed());
             host.Unregister(this);
         }
     }
@@ -200,7 +200,7 @@ public abstract class SceneComponent : EngineObject
             return;
         firstFrameDone = true;
         runnable = liveEnabled;
-        Guard(OnFirstFrame);
+        Guard(static c => c.OnFirstFrame());
     }
 
     // Each per-frame call catches for itself, so one throwing component never stops the walk.
@@ -256,9 +256,22 @@ public abstract class SceneComponent : EngineObject
 
     internal void RunAppFocus(bool focused) => Guard(() => OnAppFocus(focused));
 
-    internal void RunAppQuit() => Guard(OnAppQuit);
+    internal void RunAppQuit() => Guard(static c => c.OnAppQuit());
 
     // A throwing hook is logged and the frame goes on, as in an engine.
+    // A static hook taking the component: a method group would make a delegate at every enable and disable.
+    private void Guard(Action<SceneComponent> hook)
+    {
+        try
+        {
+            hook(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, this);
+        }
+    }
+
     private void Guard(Action hook)
     {
         try

@@ -70,6 +70,13 @@ public class Texture2D : Texture
         return (Color32[])pixels.Clone();
     }
 
+    /// <summary>The pixels as they stand, row by row from the bottom, without a copy: valid until the next write.</summary>
+    public ReadOnlySpan<Color32> GetPixels32Span()
+    {
+        EnsureReadable();
+        return pixels;
+    }
+
     public Color[] GetPixels()
     {
         EnsureReadable();

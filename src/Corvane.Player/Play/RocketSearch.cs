@@ -32,11 +32,12 @@ internal static class RocketSearch
             return null;
         var meta = player.Pattern.MetaData;
         var stitched = new bool[meta.CellCount];
-        // Read at every rocket's lift, on patterns of up to a quarter of a million cells: the picture is copied
-        // once when it has the pattern's own size, each cell then found at its own index.
+        // Read at every rocket's lift, on patterns of up to a quarter of a million cells: the picture's pixels are
+        // read in place when it has the pattern's own size, each cell found at its own index.
         if (picture.Width == meta.Width && (long)picture.Width * picture.Height == meta.CellCount)
         {
-            var (pixels, cells, palette) = (picture.GetPixels32(), meta.Pixels, meta.Palette);
+            var pixels = picture.GetPixels32Span();
+            var (cells, palette) = (meta.Pixels, meta.Palette);
             for (var i = 0; i < stitched.Length; i++)
             {
                 var (shown, own) = (pixels[meta.GetPixelX(i) + meta.GetPixelY(i) * picture.Width], (uint)cells[i] < (uint)palette.Length ? palette[cells[i]] : meta.GetPixelColor(i));
@@ -114,14 +115,15 @@ internal static class RocketSearch
         var landings = new HashSet<Vector2Int> { aim };
         if (SurelyOff(aim))
             return landings;
-        var at = new HashSet<Vector2Int> { aim };
+        // Two sets for the whole search, cleared from step to step: a long stroke fires many rockets.
+        var (at, next) = (new HashSet<Vector2Int> { aim }, new HashSet<Vector2Int>());
         for (var j = 1; j < Steps && at.Count > 0; j++)
         {
-            var next = new HashSet<Vector2Int>();
+            next.Clear();
             foreach (var d in Reach(angle, j))
                 foreach (var c in at)
                     next.Add(c + d);
-            at = [];
+            at.Clear();
             foreach (var c in next)
             {
                 if (SurelyOff(c))
