@@ -100,7 +100,7 @@ public static class TextRasterizer
             Typeface(style.FontFile ?? FontFile);
             return;
         }
-        var coverage = Rasterize(text, style, width, height);
+        var coverage = Kept.Coverage(text, style, width, height);
         if (coverage is null)
             return;
         var c = (Color32)color;
@@ -120,6 +120,43 @@ public static class TextRasterizer
                 ref var d = ref target[tx + ty * targetWidth];
                 d = a == 255 ? c with { A = 255 } : Rasterizer.Over(c with { A = a }, d);
             }
+        }
+    }
+
+    // Every read of the screen draws its texts again, the same few hundred from frame to frame: their coverage is
+    // kept, up to a budget, by what makes it (the text, its style and font file, the box).
+    private static readonly KeptCoverage Kept = new(8 * 1024 * 1024);
+
+    private sealed class KeptCoverage(int byteBudget)
+    {
+        private readonly Dictionary<(string Text, TextStyle Style, string Font, int Width, int Height), byte[]> _kept = [];
+        private readonly Queue<(string, TextStyle, string, int, int)> _order = new();
+        private readonly Lock _lock = new();
+        private long _bytes;
+
+        public byte[]? Coverage(string text, TextStyle style, int width, int height)
+        {
+            var key = (text, style, style.FontFile ?? FontFile, width, height);
+            lock (_lock)
+                if (_kept.TryGetValue(key, out var known))
+                    return known;
+            // None kept without a font: the missing font's error is logged as each host meets it.
+            var coverage = Rasterize(text, style, width, height);
+            if (coverage is null || coverage.Length > byteBudget)
+                return coverage;
+            lock (_lock)
+            {
+                if (!_kept.TryAdd(key, coverage))
+                    return _kept[key];
+                _order.Enqueue(key);
+                _bytes += coverage.Length;
+                while (_bytes > byteBudget && _order.TryDequeue(out var oldest))
+                {
+                    _bytes -= _kept[oldest].Length;
+                    _kept.Remove(oldest);
+                }
+            }
+            return coverage;
         }
     }
 
