@@ -316,13 +316,13 @@ internal sealed class RenderWorld
                             for (var y = box.Y0; y < box.Y1; y++)
                                 target.DrawBuffer.AsSpan(box.X0 + y * target.Width, width).CopyTo(_beneath.AsSpan(offsets[r] + (y - box.Y0) * width));
                         }
-                        Draw(entries, split, entries.Count, context);
+                        Draw(entries, split, entries.Count, context, changes);
                     }
                     else
                     {
                         for (var y = box.Y0; y < box.Y1; y++)
                             _beneath.AsSpan(offsets[r] + (y - box.Y0) * width, width).CopyTo(target.DrawBuffer.AsSpan(box.X0 + y * target.Width));
-                        Draw(entries, splits[r], entries.Count, context);
+                        Draw(entries, splits[r], entries.Count, context, changes);
                     }
                     take(look, r, target);
                 }
@@ -351,15 +351,22 @@ internal sealed class RenderWorld
         return false;
     }
 
-    // A canvas's graphics one by one, as a draw of the canvas goes through them; anything else whole.
-    private static void Draw(List<(IRenderable Item, UI.Graphic? Graphic)> entries, int from, int to, RenderContext context)
+    // A canvas's graphics one by one, as a draw of the canvas goes through them; anything else whole. A changing
+    // graphic a look made clear is passed over: its draw would leave the pixels as they are.
+    private static void Draw(List<(IRenderable Item, UI.Graphic? Graphic)> entries, int from, int to, RenderContext context,
+        HashSet<UI.Graphic>? changes = null)
     {
         for (var i = from; i < to; i++)
         {
             if (entries[i].Graphic is { } g)
-                UI.Canvas.Draw(context, g);
+            {
+                if (changes is null || !changes.Contains(g) || !UI.Canvas.LeavesAsIs(context, g))
+                    UI.Canvas.Draw(context, g);
+            }
             else
+            {
                 entries[i].Item.Draw(context);
+            }
         }
     }
 

@@ -424,8 +424,9 @@ public class ScreenLayoutCheckTests
     };
 
     // Reads in several tints at once are each what a read gives with the pictures tinted by hand: a camera, a veil
-    // and a frame under and over the pictures, a region holding none of them and one off the screen's edge; and
-    // every picture keeps its own colour after.
+    // and a frame under and over the pictures (sprites, a texture, plain colours), a region holding none of them and
+    // one off the screen's edge; a picture made clear passed over as drawing it would leave it; and every picture
+    // keeps its own colour after.
     [Theory]
     [MemberData(nameof(Looks))]
     public void ReadsInSeveralTintsAreEachTheReadOfTheScreenInThatTint(Color?[] tints)
@@ -438,6 +439,8 @@ public class ScreenLayoutCheckTests
             Screen.Box(screen.Root, "Left", new Vector2(-150, 0), new Vector2(160, 120)).AddComponent<Image>(i => (i.Sprite, i.Color) = (Checker(), new Color(1, 1, 1, 0.4f))),
             Screen.Box(screen.Root, "Right", new Vector2(150, 20), new Vector2(140, 140)).AddComponent<Image>(i => i.Sprite = Checker()),
             Screen.Box(screen.Root, "Far", new Vector2(0, -170), new Vector2(60, 40)).AddComponent<Image>(i => i.Color = new Color(0.5f, 0.5f, 0.5f, 1)),
+            Screen.Box(screen.Root, "Photo", new Vector2(200, 60), new Vector2(80, 60)).AddComponent<RawImage>(i => (i.Texture, i.Color) = (Checker().Texture, new Color(1, 1, 1, 0.7f))),
+            Screen.Box(screen.Root, "Patch", new Vector2(-120, 30), new Vector2(50, 50)).AddComponent<Image>(i => i.Color = new Color(0.3f, 0.8f, 0.3f, 0.9f)),
         ];
         Screen.Box(screen.Root, "Frame", new Vector2(-210, 50), new Vector2(60, 40)).AddComponent<Image>(i => i.Color = new Color(0.9f, 0.8f, 0.1f, 0.7f));
         Screen.Label(screen.Root, "Title", "Corvane", new Vector2(150, 20), new Vector2(140, 50));
