@@ -116,8 +116,9 @@ public sealed class DrawnScreen
     /// <summary>
     /// As <see cref="PixelsInside(GameHost, IEnumerable{Rect}, PartsPicture)"/> once for each tint, the read with
     /// <paramref name="tints"/>[i] into <paramref name="into"/>[i]: with a tint every one of the graphics has that
-    /// colour for the read (each its own put back after), without one they are as they are. A tint moves none of
-    /// them, so what a region shows beneath the first that reaches it is drawn once for all the reads.
+    /// colour for the read (each its own put back after), without one they are as they are. What a region shows
+    /// beneath the first of them that reaches it is drawn once for all the reads (afresh where a tint brings an
+    /// earlier one in).
     /// </summary>
     public static Color32[][] PixelsInside(GameHost host, IEnumerable<Rect> regions, IReadOnlyList<Graphic> graphics, IReadOnlyList<Color?> tints,
         IReadOnlyList<PartsPicture> into)
