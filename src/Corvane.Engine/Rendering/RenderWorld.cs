@@ -241,6 +241,135 @@ internal sealed class RenderWorld
         return DrawOverlay(target, region.ToRect());
     }
 
+    // What each region of a read under several looks shows before its first changing graphic, kept from look to look.
+    private Color32[] _beneath = [];
+
+    /// <summary>
+    /// The screen inside each region as <see cref="ComposeScreen(PixelBounds)"/> draws it, once for each look, handed
+    /// to <paramref name="take"/> (look, region) while the target holds it. A look changes how the changing graphics
+    /// draw (their colours) and nothing else, so what a region draws before the first of them that may reach it is
+    /// drawn once, at the first look, and laid back for the others; a look that lets an earlier one reach the region
+    /// has the region drawn afresh.
+    /// </summary>
+    internal void ComposeLooks(IReadOnlyList<PixelBounds> regions, IReadOnlyCollection<UI.Graphic> changing, int looks,
+        Action<int> apply, Action<int> undo, Action<int, int, RenderTexture> take)
+    {
+        var target = ScreenTarget();
+        var screen = new PixelBounds(0, 0, target.Width, target.Height);
+        var changes = new HashSet<UI.Graphic>(changing, ReferenceEqualityComparer.Instance);
+        // Which canvases draw and what each of them draws does not hang on colours: one list serves every look.
+        var entries = new List<(IRenderable Item, UI.Graphic? Graphic)>();
+        Visible(null, _overlay);
+        var graphics = new List<UI.Graphic>();
+        foreach (var item in _overlay)
+        {
+            if (item is not UI.Canvas canvas)
+            {
+                entries.Add((item, null));
+                continue;
+            }
+            graphics.Clear();
+            canvas.CollectGraphicsInDrawOrder(graphics);
+            foreach (var g in graphics)
+                entries.Add((item, g));
+        }
+        _overlay.Clear();
+        var boxes = new PixelBounds[regions.Count];
+        var contexts = new RenderContext[regions.Count];
+        var splits = new int[regions.Count];
+        var offsets = new int[regions.Count];
+        var size = 0;
+        for (var r = 0; r < regions.Count; r++)
+        {
+            boxes[r] = regions[r].Intersect(screen);
+            contexts[r] = new RenderContext(null, target, screen) { Clip = boxes[r].ToRect() };
+            offsets[r] = size;
+            size += boxes[r].IsEmpty ? 0 : (boxes[r].X1 - boxes[r].X0) * (boxes[r].Y1 - boxes[r].Y0);
+        }
+        if (_beneath.Length < size)
+            _beneath = new Color32[size];
+        for (var look = 0; look < looks; look++)
+        {
+            try
+            {
+                apply(look);
+                for (var r = 0; r < regions.Count; r++)
+                {
+                    var box = boxes[r];
+                    if (box.IsEmpty)
+                        continue;
+                    var context = contexts[r];
+                    var width = box.X1 - box.X0;
+                    RenderTexture.Active = null;
+                    if (look == 0 || Reaches(entries, changes, context, splits[r]))
+                    {
+                        for (var y = box.Y0; y < box.Y1; y++)
+                            target.DrawBuffer.AsSpan(box.X0 + y * target.Width, width).Fill(new Color32(0, 0, 0, 255));
+                        foreach (var camera in OrderedCameras())
+                            if (camera.IsActiveAndEnabled && camera.TargetTexture is null)
+                                camera.Render(box);
+                        var split = look == 0 ? FirstReaching(entries, changes, context) : 0;
+                        Draw(entries, 0, split, context);
+                        if (look == 0)
+                        {
+                            splits[r] = split;
+                            for (var y = box.Y0; y < box.Y1; y++)
+                                target.DrawBuffer.AsSpan(box.X0 + y * target.Width, width).CopyTo(_beneath.AsSpan(offsets[r] + (y - box.Y0) * width));
+                        }
+                        Draw(entries, split, entries.Count, context, changes);
+                    }
+                    else
+                    {
+                        for (var y = box.Y0; y < box.Y1; y++)
+                            _beneath.AsSpan(offsets[r] + (y - box.Y0) * width, width).CopyTo(target.DrawBuffer.AsSpan(box.X0 + y * target.Width));
+                        Draw(entries, splits[r], entries.Count, context, changes);
+                    }
+                    take(look, r, target);
+                }
+            }
+            finally
+            {
+                undo(look);
+            }
+        }
+    }
+
+    private static int FirstReaching(List<(IRenderable Item, UI.Graphic? Graphic)> entries, HashSet<UI.Graphic> changes, RenderContext context)
+    {
+        for (var i = 0; i < entries.Count; i++)
+            if (entries[i].Graphic is { } g && changes.Contains(g) && UI.Canvas.MayDraw(context, g))
+                return i;
+        return entries.Count;
+    }
+
+    // Whether a changing graphic drawn before the split may reach the region now.
+    private static bool Reaches(List<(IRenderable Item, UI.Graphic? Graphic)> entries, HashSet<UI.Graphic> changes, RenderContext context, int split)
+    {
+        for (var i = 0; i < split; i++)
+            if (entries[i].Graphic is { } g && changes.Contains(g) && UI.Canvas.MayDraw(context, g))
+                return true;
+        return false;
+    }
+
+    // A canvas's graphics one by one, as a draw of the canvas goes through them; anything else whole. A changing
+    // graphic a look made clear is passed over: its draw would leave the pixels as they are.
+    private static void Draw(List<(IRenderable Item, UI.Graphic? Graphic)> entries, int from, int to, RenderContext context,
+        HashSet<UI.Graphic>? changes = null)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (entries[i].Graphic is { } g)
+            {
+                if (changes is null || !changes.Contains(g) || !UI.Canvas.LeavesAsIs(context, g))
+                    UI.Canvas.Draw(context, g);
+            }
+            else
+            {
+                entries[i].Item.Draw(context);
+            }
+        }
+    }
+
     /// <summary>The screen: what <see cref="ComposeCameras"/> gave, then the overlay drawn afresh over it.</summary>
     internal RenderTexture ComposeScreen(Color32[] cameras)
     {

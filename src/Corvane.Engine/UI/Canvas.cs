@@ -144,6 +144,57 @@ public sealed class Canvas : SceneComponent, IRenderable, ITemplateCopy
             DrawGraphic(context, g);
     }
 
+    /// <summary>Draws one of the graphics <see cref="CollectGraphicsInDrawOrder"/> gives, as a draw of the canvas does.</summary>
+    internal static void Draw(RenderContext context, Graphic g) => DrawGraphic(context, g);
+
+    /// <summary>
+    /// Whether drawing the graphic may touch a pixel inside the context's clip: false only where the draw leaves it
+    /// out whole (no mesh, or a screen-space mesh wholly outside the clip, as the draw tests it).
+    /// </summary>
+    internal static bool MayDraw(RenderContext context, Graphic g)
+    {
+        if (g is TextGraphic || context.Camera is not null)
+            return true;
+        var mesh = g.Mesh;
+        if (mesh.Vertices.Count == 0 || mesh.Indices.Count == 0)
+            return false;
+        var matrix = g.Transform.LocalToWorldMatrix;
+        float x0 = float.PositiveInfinity, y0 = float.PositiveInfinity, x1 = float.NegativeInfinity, y1 = float.NegativeInfinity;
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v.Position, matrix);
+            (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        }
+        var clip = context.ClipRect;
+        return !(x1 < clip.X0 - 1 || x0 > clip.X1 + 1 || y1 < clip.Y0 - 1 || y0 > clip.Y1 + 1);
+    }
+
+    /// <summary>
+    /// Whether drawing the graphic leaves every pixel as it was: a screen-space graphic clear at every vertex, drawn
+    /// by the built-in shader (whose alpha is the vertex colour's times finite factors, so none) and blended by
+    /// alpha, which passes over a clear pixel. A sprite asks for its atlas when drawn, so an image with one is drawn.
+    /// </summary>
+    internal static bool LeavesAsIs(RenderContext context, Graphic g)
+    {
+        if (g is TextGraphic || g is Image { ActiveSprite: not null } || context.Camera is not null)
+            return false;
+        var tint = g.RendererColor;
+        if (!float.IsFinite(tint.A * CanvasGroup.InheritedAlpha(g.SceneObject)))
+            return false;
+        var material = EngineObject.IsAlive(g.Material) ? g.Material! : RenderWorld.Current.DefaultMaterial;
+        if (material.Shader is not UnlitShader || material.Shader.Blend != BlendMode.Alpha || !float.IsFinite(material.GetColor(UnlitShader.ColorId).A))
+            return false;
+        var mesh = g.Mesh;
+        var matrix = g.Transform.LocalToWorldMatrix;
+        foreach (var v in mesh.Vertices)
+        {
+            var p = Vector3.Transform(v.Position, matrix);
+            if (v.Color.A != 0 || !float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                return false;
+        }
+        return true;
+    }
+
     private static void DrawGraphic(RenderContext context, Graphic g)
     {
         if (g is TextGraphic text)

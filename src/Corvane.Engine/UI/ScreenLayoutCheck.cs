@@ -113,6 +113,71 @@ public sealed class DrawnScreen
         return pixels;
     }
 
+    /// <summary>
+    /// As <see cref="PixelsInside(GameHost, IEnumerable{Rect}, PartsPicture)"/> once for each tint, the read with
+    /// <paramref name="tints"/>[i] into <paramref name="into"/>[i]: with a tint every one of the graphics has that
+    /// colour for the read (each its own put back after), without one they are as they are. What a region shows
+    /// beneath the first of them that reaches it is drawn once for all the reads (afresh where a tint brings an
+    /// earlier one in).
+    /// </summary>
+    public static Color32[][] PixelsInside(GameHost host, IEnumerable<Rect> regions, IReadOnlyList<Graphic> graphics, IReadOnlyList<Color?> tints,
+        IReadOnlyList<PartsPicture> into)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(regions);
+        ArgumentNullException.ThrowIfNull(graphics);
+        ArgumentNullException.ThrowIfNull(tints);
+        ArgumentNullException.ThrowIfNull(into);
+        if (into.Count < tints.Count)
+            throw new ArgumentException("Each tint needs a picture of its own", nameof(into));
+        for (var i = 0; i < tints.Count; i++)
+            for (var j = 0; j < i; j++)
+                if (ReferenceEquals(into[i], into[j]))
+                    throw new ArgumentException("Each tint needs a picture of its own", nameof(into));
+        var world = RenderWorld.Of(host);
+        var target = world.ScreenTarget();
+        var boxes = new List<PixelBounds>();
+        foreach (var region in regions)
+            if (BoundsOf(target, region) is { IsEmpty: false } bounds)
+                boxes.Add(bounds);
+        var pixels = new Color32[tints.Count][];
+        for (var i = 0; i < tints.Count; i++)
+        {
+            pixels[i] = into[i].Blank(target.Width, target.Height);
+            foreach (var box in boxes)
+                into[i].Drawn(box);
+        }
+        var colours = new Color[graphics.Count];
+        world.ComposeLooks(boxes, graphics, tints.Count,
+            look =>
+            {
+                if (tints[look] is not { } tint)
+                    return;
+                for (var i = 0; i < graphics.Count; i++)
+                    colours[i] = graphics[i].Color;
+                foreach (var g in graphics)
+                    g.Color = tint;
+            },
+            look =>
+            {
+                if (tints[look] is null)
+                    return;
+                for (var i = 0; i < graphics.Count; i++)
+                    graphics[i].Color = colours[i];
+            },
+            (look, r, screen) =>
+            {
+                var bounds = boxes[r];
+                for (var y = bounds.Y0; y < bounds.Y1; y++)
+                {
+                    var row = pixels[look].AsSpan(bounds.X0 + y * target.Width, bounds.X1 - bounds.X0);
+                    screen.DrawBuffer.AsSpan(bounds.X0 + y * screen.Width, bounds.X1 - bounds.X0).CopyTo(row);
+                    Texture2D.ForceOpaque(row);
+                }
+            });
+        return pixels;
+    }
+
     // The pixel box a read of the region draws: a pixel's rounding more on each side, on the screen.
     private static PixelBounds BoundsOf(RenderTexture target, Rect region) =>
         new PixelBounds((int)MathF.Floor(region.XMin) - 1, (int)MathF.Floor(region.YMin) - 1, (int)MathF.Ceiling(region.XMax) + 1, (int)MathF.Ceiling(region.YMax) + 1)

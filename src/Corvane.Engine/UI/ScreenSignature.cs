@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Corvane.Engine.UI;
@@ -28,11 +29,28 @@ public static class ScreenSignature
         foreach (var item in world.Visible(null))
             if (item is Canvas { RenderMode: not RenderMode.WorldSpace } canvas)
                 canvas.CollectGraphicsInDrawOrder(graphics);
+        // One map a thread, emptied after each signature: one made and grown each frame cost about what it saved.
+        var worlds = _worlds ??= new Dictionary<Transform, Matrix4x4>(ReferenceEqualityComparer.Instance);
+        try
+        {
+            Add(ref hash, graphics, worlds);
+        }
+        finally
+        {
+            worlds.Clear();
+        }
+        return hash.ToHashCode();
+    }
+
+    [ThreadStatic] private static Dictionary<Transform, Matrix4x4>? _worlds;
+
+    private static void Add(ref HashCode hash, List<Graphic> graphics, Dictionary<Transform, Matrix4x4> worlds)
+    {
         foreach (var g in graphics)
         {
             hash.Add(RuntimeHelpers.GetHashCode(g));
             hash.Add(g.DrawnColor);
-            hash.Add(g.RectTransform.WorldRect);
+            hash.Add(WorldRect(g.RectTransform, worlds));
             switch (g)
             {
                 case Image image:
@@ -48,6 +66,40 @@ public static class ScreenSignature
                     break;
             }
         }
-        return hash.ToHashCode();
+    }
+
+    // RectTransform.WorldRect with each transform's world matrix found once for the whole screen: the graphics of a
+    // screen share their ancestors, and composing the chain anew for each was most of a signature's cost. The
+    // matrices are the same products in the same order, so the rectangles are the same to the bit.
+    private static Rect WorldRect(RectTransform rt, Dictionary<Transform, Matrix4x4> worlds)
+    {
+        var r = rt.Rect;
+        var m = World(rt.Transform, worlds);
+        Span<Vector3> c =
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
+        ];
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        for (var i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, c[i].X);
+            x1 = MathF.Max(x1, c[i].X);
+            y0 = MathF.Min(y0, c[i].Y);
+            y1 = MathF.Max(y1, c[i].Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    // Transform.LocalToWorldMatrix, kept for the call.
+    private static Matrix4x4 World(Transform t, Dictionary<Transform, Matrix4x4> worlds)
+    {
+        if (worlds.TryGetValue(t, out var m))
+            return m;
+        m = t.Parent is { } p ? t.LocalMatrix * World(p, worlds) : t.LocalMatrix;
+        worlds[t] = m;
+        return m;
     }
 }

@@ -114,6 +114,13 @@ internal sealed class ScreenPictures(string? folder, Action<PlaySession, string>
     /// <summary>As <see cref="PixelsOver(GameHost, IEnumerable{Rect})"/> into a picture the next read into it draws over.</summary>
     public static Color32[] PixelsOver(GameHost host, IEnumerable<Rect> rects, PartsPicture into) => Engine.UI.DrawnScreen.PixelsInside(host, rects, into);
 
+    /// <summary>
+    /// As <see cref="PixelsOver(GameHost, IEnumerable{Rect}, PartsPicture)"/> once for each tint (none: the graphics as
+    /// they are), the graphics in that tint for the read, into the pictures in turn.
+    /// </summary>
+    public static Color32[][] PixelsOver(GameHost host, IReadOnlyList<Rect> rects, IReadOnlyList<Graphic> graphics, IReadOnlyList<Color?> tints, IReadOnlyList<PartsPicture> into) =>
+        Engine.UI.DrawnScreen.PixelsInside(host, rects, graphics, tints, into);
+
     /// <summary>The screen as it is drawn now, row by row from the bottom.</summary>
     public static Color32[] Pixels(GameHost host)
     {

@@ -31,10 +31,14 @@ internal static class TilePictures
         for (var t = 0f; t < 0.5f; t += Frame)
             session.Host.Step(Frame);
         shown = [.. shown.Where(t => t.Tile._contentPreview is { Texture: not null } p && p.SceneObject.ActiveInHierarchy)];
-        var drawn = Drawn(session.Host, shown, session.TileReads[0]);
-        // Pictures whose tint is already white would be drawn again as they are: the same screen.
-        var opaque = shown.All(t => t.Tile._contentPreview!.Color == Color.White) ? drawn : DrawnWith(session.Host, shown, Color.White, session.TileReads[1]);
-        var off = Off(session.Host, shown, i => !drawn[i].Equals(opaque[i]));
+        // Pictures whose tint is already white would be drawn again as they are: the same screen, so no pixel can
+        // be off and neither is drawn.
+        List<string> off = [];
+        if (!shown.All(t => t.Tile._contentPreview!.Color == Color.White))
+        {
+            var reads = Drawn(session.Host, shown, [null, Color.White], session);
+            off = Off(session.Host, shown, new Changed(reads[0], reads[1]));
+        }
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, once faded in, otherwise than the preview in its own colours",
             "none", off.Count == 0 ? "none" : string.Join(", ", off));
     }
@@ -52,37 +56,37 @@ internal static class TilePictures
     {
         if (shown.Count == 0)
             return;
-        var drawn = Drawn(session.Host, shown, session.TileReads[0]);
-        var under = DrawnWith(session.Host, shown, new Color(1, 1, 1, 0), session.TileReads[1]);
-        var whole = DrawnWith(session.Host, shown, Color.White, session.TileReads[2]);
-        var dark = Off(session.Host, shown, i => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding);
+        var reads = Drawn(session.Host, shown, [null, new Color(1, 1, 1, 0), Color.White], session);
+        var (drawn, under, whole) = (reads[0], reads[1], reads[2]);
+        var dark = Off(session.Host, shown, new Darker(drawn, under, whole));
         PlaySession.Expect("tile pictures on the lobby page " + page + " drawn, partway through their fade-in, darker than both what lies under them and the preview drawn whole",
             "none", dark.Count == 0 ? "none" : string.Join(", ", dark));
     }
 
-    // The screen drawn with every shown picture in the one tint, each picture's own tint put back after.
-    private static Color32[] DrawnWith(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Color tint, PartsPicture into)
+    // The screen drawn where the shown pictures lie (only their pixels are weighed) with every picture in each tint
+    // (none: as it is), each picture's own tint put back after.
+    private static Color32[][] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Color?[] tints, PlaySession session) =>
+        ScreenPictures.PixelsOver(host, [.. shown.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect)],
+            [.. shown.Select(t => (Graphic)t.Tile._contentPreview!)], tints, session.TileReads);
+
+    // A test of a pixel by its index on the screen; a struct, so the loop over a picture's pixels calls no delegate.
+    private interface IPixelTest
     {
-        var tints = shown.Select(t => t.Tile._contentPreview!.Color).ToList();
-        try
-        {
-            foreach (var (_, tile) in shown)
-                tile._contentPreview!.Color = tint;
-            return Drawn(host, shown, into);
-        }
-        finally
-        {
-            for (var i = 0; i < shown.Count; i++)
-                shown[i].Tile._contentPreview!.Color = tints[i];
-        }
+        bool IsOff(int i);
     }
 
-    // Only the pictures' pixels are weighed: the screen is drawn where they lie.
-    private static Color32[] Drawn(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, PartsPicture into) =>
-        ScreenPictures.PixelsOver(host, shown.Select(t => RectTransform.Of(t.Tile._contentPreview!.SceneObject).WorldRect), into);
+    private readonly struct Changed(Color32[] drawn, Color32[] opaque) : IPixelTest
+    {
+        public bool IsOff(int i) => !drawn[i].Equals(opaque[i]);
+    }
+
+    private readonly struct Darker(Color32[] drawn, Color32[] under, Color32[] whole) : IPixelTest
+    {
+        public bool IsOff(int i) => Level(drawn[i]) < Math.Min(Level(under[i]), Level(whole[i])) - Rounding;
+    }
 
     // Each picture with pixels (by their index on the screen) that the test finds off, and how many of all.
-    private static List<string> Off(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, Func<int, bool> isOff)
+    private static List<string> Off<T>(GameHost host, IReadOnlyList<(string Id, ContentCatalogItemView Tile)> shown, T test) where T : struct, IPixelTest
     {
         var screen = host.Screen;
         var off = new List<string>();
@@ -91,14 +95,12 @@ internal static class TilePictures
             var rect = RectTransform.Of(tile._contentPreview!.SceneObject).WorldRect;
             var (x0, y0) = (Math.Max(0, (int)rect.XMin), Math.Max(0, (int)rect.YMin));
             var (x1, y1) = (Math.Min(screen.Width, (int)MathF.Ceiling(rect.XMax)), Math.Min(screen.Height, (int)MathF.Ceiling(rect.YMax)));
-            var (count, all) = (0, 0);
+            var all = x1 > x0 && y1 > y0 ? (x1 - x0) * (y1 - y0) : 0;
+            var count = 0;
             for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                {
-                    all++;
-                    if (isOff(x + y * screen.Width))
+                for (int x = x0, i = x0 + y * screen.Width; x < x1; x++, i++)
+                    if (test.IsOff(i))
                         count++;
-                }
             if (count > 0)
                 off.Add(id + " (" + count + " of " + all + " pixels)");
         }

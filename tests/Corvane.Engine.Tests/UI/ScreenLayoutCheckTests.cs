@@ -416,6 +416,92 @@ public class ScreenLayoutCheckTests
         Assert.Equal(DrawnScreen.PixelsInside(screen.Host, later), again);
     }
 
+    public static TheoryData<Color?[]> Looks => new()
+    {
+        new Color?[] { null, new Color(1, 1, 1, 0), Color.White },
+        new Color?[] { Color.White, null },
+        new Color?[] { new Color(0.2f, 0.4f, 0.9f, 0.5f), null, new Color(1, 1, 1, 0) },
+    };
+
+    // Reads in several tints at once are each what a read gives with the pictures tinted by hand: a camera, a veil
+    // and a frame under and over the pictures (sprites, a texture, plain colours), a region holding none of them and
+    // one off the screen's edge; a picture made clear passed over as drawing it would leave it; and every picture
+    // keeps its own colour after.
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void ReadsInSeveralTintsAreEachTheReadOfTheScreenInThatTint(Color?[] tints)
+    {
+        using var screen = new Screen(Light);
+        LightCamera(screen.Root, alpha: 0.4f);
+        Screen.Box(screen.Root, "Veil", Vector2.Zero, new Vector2(300, 200)).AddComponent<Image>(i => i.Color = new Color(0.1f, 0.2f, 0.6f, 0.5f));
+        Graphic[] pictures =
+        [
+            Screen.Box(screen.Root, "Left", new Vector2(-150, 0), new Vector2(160, 120)).AddComponent<Image>(i => (i.Sprite, i.Color) = (Checker(), new Color(1, 1, 1, 0.4f))),
+            Screen.Box(screen.Root, "Right", new Vector2(150, 20), new Vector2(140, 140)).AddComponent<Image>(i => i.Sprite = Checker()),
+            Screen.Box(screen.Root, "Far", new Vector2(0, -170), new Vector2(60, 40)).AddComponent<Image>(i => i.Color = new Color(0.5f, 0.5f, 0.5f, 1)),
+            Screen.Box(screen.Root, "Photo", new Vector2(200, 60), new Vector2(80, 60)).AddComponent<RawImage>(i => (i.Texture, i.Color) = (Checker().Texture, new Color(1, 1, 1, 0.7f))),
+            Screen.Box(screen.Root, "Patch", new Vector2(-120, 30), new Vector2(50, 50)).AddComponent<Image>(i => i.Color = new Color(0.3f, 0.8f, 0.3f, 0.9f)),
+        ];
+        Screen.Box(screen.Root, "Frame", new Vector2(-210, 50), new Vector2(60, 40)).AddComponent<Image>(i => i.Color = new Color(0.9f, 0.8f, 0.1f, 0.7f));
+        Screen.Label(screen.Root, "Title", "Corvane", new Vector2(150, 20), new Vector2(140, 50));
+        screen.Host.Step();
+        Rect[] regions = [new(69.5f, 139.2f, 161, 121), new(380, 150, 140, 140), new(250, 330, 100, 60), new(560, 160, 100, 60)];
+        var colours = pictures.Select(p => p.Color).ToList();
+        PartsPicture[] into = [.. tints.Select(_ => new PartsPicture())];
+
+        var reads = DrawnScreen.PixelsInside(screen.Host, regions, pictures, tints, into);
+
+        Assert.Equal(colours, pictures.Select(p => p.Color));
+        for (var look = 0; look < tints.Length; look++)
+        {
+            if (tints[look] is { } tint)
+                foreach (var p in pictures)
+                    p.Color = tint;
+            var want = DrawnScreen.PixelsInside(screen.Host, regions);
+            for (var i = 0; i < pictures.Length; i++)
+                pictures[i].Color = colours[i];
+            Assert.True(want.AsSpan().SequenceEqual(reads[look]), "the read in tint " + look + " differs");
+        }
+    }
+
+    // A graphic whose tint moves it (drawn 200 pixels to the right in a dark tint).
+    private sealed class Hopping : Graphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var r = RectTransform.Rect;
+            var dx = Color.R < 0.5f ? 200 : 0;
+            var c = (Color32)Color;
+            vh.AddVert(new Vector3(r.XMin + dx, r.YMin, 0), c, new Vector2(0, 0));
+            vh.AddVert(new Vector3(r.XMin + dx, r.YMax, 0), c, new Vector2(0, 1));
+            vh.AddVert(new Vector3(r.XMax + dx, r.YMax, 0), c, new Vector2(1, 1));
+            vh.AddVert(new Vector3(r.XMax + dx, r.YMin, 0), c, new Vector2(1, 0));
+            vh.AddTriangle(0, 1, 2);
+            vh.AddTriangle(2, 3, 0);
+        }
+    }
+
+    // A tint that brings a graphic into a region it did not reach as it was: that region is drawn afresh, not
+    // from what lay there before.
+    [Fact]
+    public void AReadInATintThatMovesAGraphicIntoARegionHoldsItThere()
+    {
+        using var screen = new Screen(Light);
+        var hopping = Screen.Box(screen.Root, "Hopping", new Vector2(-100, 0), new Vector2(80, 80)).AddComponent<Hopping>(h => h.Color = new Color(0.9f, 0.9f, 0.9f, 1));
+        Screen.Box(screen.Root, "Frame", new Vector2(100, 0), new Vector2(120, 30)).AddComponent<Image>(i => i.Color = new Color(0.9f, 0.1f, 0.1f, 0.6f));
+        screen.Host.Step();
+        Rect[] regions = [new(150, 150, 100, 100), new(350, 150, 100, 100)];
+        var dark = new Color(0.1f, 0.1f, 0.1f, 1);
+
+        var reads = DrawnScreen.PixelsInside(screen.Host, regions, [hopping], [null, dark], [new PartsPicture(), new PartsPicture()]);
+
+        hopping.Color = dark;
+        var want = DrawnScreen.PixelsInside(screen.Host, regions);
+        Assert.True(want.AsSpan().SequenceEqual(reads[1]));
+        Assert.Equal(new Color32(26, 26, 26, 255), reads[1][400 + 230 * 600]);
+    }
+
     [Fact]
     public void AScreenReadInARegionRefusesToBeReadOutsideIt()
     {

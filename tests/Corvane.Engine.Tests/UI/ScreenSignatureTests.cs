@@ -11,6 +11,7 @@ public class ScreenSignatureTests
     [InlineData("a picture fading in", true)]
     [InlineData("a panel's group fading", true)]
     [InlineData("a button sliding", true)]
+    [InlineData("the panel holding it sliding", true)]
     [InlineData("a text changing", true)]
     [InlineData("a picture arriving", true)]
     [InlineData("a panel switched off", true)]
@@ -22,6 +23,7 @@ public class ScreenSignatureTests
         canvas.AddComponent<Canvas>();
         var panel = new SceneObject("Panel", canvas);
         panel.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(300, 200));
+        var panelRect = RectTransform.Of(panel);
         var group = panel.AddComponent<CanvasGroup>();
         var button = new SceneObject("Button", panel);
         var rect = button.AddComponent<RectTransform>(r => r.SizeDelta = new Vector2(100, 50));
@@ -41,6 +43,9 @@ public class ScreenSignatureTests
                 break;
             case "a button sliding":
                 rect.AnchoredPosition = new Vector2(5, 0);
+                break;
+            case "the panel holding it sliding":
+                panelRect.AnchoredPosition = new Vector2(0, 7);
                 break;
             case "a text changing":
                 label.text = "02:59:58";
