@@ -617,9 +617,21 @@ internal sealed class ShowcaseStep(bool recordVideo, float boundSeconds = 120) :
         if (lobby is null)
             return "the exit popup has no lobby button";
         session.Tap(PatternPlayer.CentreOf(lobby));
-        if (!session.StepUntil(() => screens.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen && !popups.IsPopupShowing(), 30))
-            return "the exit popup did not lead back to the lobby";
-        return null;
+        return LobbyAfterExit(session, popups, () => screens.GetCurrentScreen() is { IsShowing: true } s && s is not ColoringScreen);
+    }
+
+    /// <summary>
+    /// After the exit popup's lobby button: the lobby showing with no popup over it. A promotion the lobby shows as
+    /// it opens (a once-a-day sale on a day the run has just come to) is handed over as at any visit of the lobby.
+    /// </summary>
+    internal static string? LobbyAfterExit(PlaySession session, IPopupsManager popups, Func<bool> lobbyShows)
+    {
+        const string NotBack = "the exit popup did not lead back to the lobby";
+        if (!session.StepUntil(() => lobbyShows() && (!popups.IsPopupShowing() || popups.GetCurrentPopup() is Corvane.Promo.PromoPopup), 30))
+            return NotBack;
+        if (popups.GetCurrentPopup() is Corvane.Promo.PromoPopup && new PromotionsStep("back from a pattern", listCarousel: false).Run(session) is { } failed)
+            return failed;
+        return session.StepUntil(() => lobbyShows() && !popups.IsPopupShowing(), 30) ? null : NotBack;
     }
 
     public static IEnumerable<string> ReportLines(PlaySession session) => session.Report.ShowcaseLines;

@@ -238,9 +238,7 @@ internal sealed class SkinsShopStep(float boundSeconds = 30) : IPlayStep
         if (popups.GetCurrentPopup()?.SceneObject.GetComponentsInChildren<Engine.UI.Button>().FirstOrDefault(b => b.SceneObject.Name == "GoToLobbyButton") is not { } lobby)
             return "the exit popup has no lobby button";
         session.Tap(PatternPlayer.CentreOf(lobby));
-        return session.StepUntil(() => screens.GetCurrentScreen() is LobbyScreen { IsShowing: true } && !popups.IsPopupShowing(), 30)
-            ? null
-            : "the exit popup did not lead back to the lobby";
+        return ShowcaseStep.LobbyAfterExit(session, popups, () => screens.GetCurrentScreen() is LobbyScreen { IsShowing: true });
     }
 
     // As drawn: the status line's words.
