@@ -190,22 +190,27 @@ public sealed class RectTransform : SceneComponent, ITemplateCopy
     }
 
     /// <summary>The axis-aligned bounds of the rectangle in world space (x and y).</summary>
-    public Rect WorldRect
+    public Rect WorldRect => BoundsOf(Rect, Transform.LocalToWorldMatrix);
+
+    /// <summary>The axis-aligned bounds (x and y) of a local rectangle's corners under a matrix, as <see cref="WorldRect"/> finds them.</summary>
+    internal static Rect BoundsOf(Rect r, Matrix4x4 m)
     {
-        get
+        Span<Vector3> c =
+        [
+            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
+            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
+            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
+        ];
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        for (var i = 1; i < 4; i++)
         {
-            var c = new Vector3[4];
-            GetWorldCorners(c);
-            float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
-            for (var i = 1; i < 4; i++)
-            {
-                x0 = MathF.Min(x0, c[i].X);
-                x1 = MathF.Max(x1, c[i].X);
-                y0 = MathF.Min(y0, c[i].Y);
-                y1 = MathF.Max(y1, c[i].Y);
-            }
-            return Rect.MinMax(x0, y0, x1, y1);
+            x0 = MathF.Min(x0, c[i].X);
+            x1 = MathF.Max(x1, c[i].X);
+            y0 = MathF.Min(y0, c[i].Y);
+            y1 = MathF.Max(y1, c[i].Y);
         }
+        return Rect.MinMax(x0, y0, x1, y1);
     }
 
     // ---- layout arithmetic ----

@@ -71,27 +71,7 @@ public static class ScreenSignature
     // RectTransform.WorldRect with each transform's world matrix found once for the whole screen: the graphics of a
     // screen share their ancestors, and composing the chain anew for each was most of a signature's cost. The
     // matrices are the same products in the same order, so the rectangles are the same to the bit.
-    private static Rect WorldRect(RectTransform rt, Dictionary<Transform, Matrix4x4> worlds)
-    {
-        var r = rt.Rect;
-        var m = World(rt.Transform, worlds);
-        Span<Vector3> c =
-        [
-            Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m),
-            Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m),
-            Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m),
-        ];
-        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
-        for (var i = 1; i < 4; i++)
-        {
-            x0 = MathF.Min(x0, c[i].X);
-            x1 = MathF.Max(x1, c[i].X);
-            y0 = MathF.Min(y0, c[i].Y);
-            y1 = MathF.Max(y1, c[i].Y);
-        }
-        return Rect.MinMax(x0, y0, x1, y1);
-    }
+    private static Rect WorldRect(RectTransform rt, Dictionary<Transform, Matrix4x4> worlds) => RectTransform.BoundsOf(rt.Rect, World(rt.Transform, worlds));
 
     // Transform.LocalToWorldMatrix, kept for the call.
     private static Matrix4x4 World(Transform t, Dictionary<Transform, Matrix4x4> worlds)
