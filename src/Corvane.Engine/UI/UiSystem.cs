@@ -193,36 +193,12 @@ internal sealed class UiSystem
         }
     }
 
-    // The last sort: the roots as walked, their orders, and the hierarchy's version then. A drag raycasts at every
-    // frame; the order changes only with the roots, their sorting orders or the hierarchy.
-    private readonly List<Canvas> _walkedRoots = [];
-    private readonly List<int> _sortedOrders = [];
-    private int _sortedAt;
-
     private void SortedSortingRoots()
     {
-        var version = SceneManager.HierarchyVersion;
-        var same = version == _sortedAt && _walkedRoots.Count > 0;
-        var n = 0;
-        foreach (var c in _canvases.Walk())
-            if (c.IsActiveAndEnabled && c.IsSortingRoot)
-            {
-                same &= n < _walkedRoots.Count && ReferenceEquals(_walkedRoots[n], c) && _sortedOrders[n] == c.SortingOrder;
-                n++;
-            }
-        if (same && n == _walkedRoots.Count)
-            return;
         _sortingRoots.Clear();
-        _walkedRoots.Clear();
-        _sortedOrders.Clear();
         foreach (var c in _canvases.Walk())
             if (c.IsActiveAndEnabled && c.IsSortingRoot)
-            {
                 _sortingRoots.Add(c);
-                _walkedRoots.Add(c);
-                _sortedOrders.Add(c.SortingOrder);
-            }
-        _sortedAt = version;
         if (_sortingRoots.Count < 2)
             return;
         var paths = new Dictionary<Canvas, int[]>();
@@ -257,12 +233,12 @@ internal sealed class UiSystem
     {
         if (!node.ActiveSelf)
             return;
-        foreach (var c in node.ComponentList)
+        foreach (var c in node.Components)
         {
             if (c is Canvas nested && !isRoot && (!nested.IsActiveAndEnabled || nested.OverrideSorting))
                 return;
         }
-        foreach (var c in node.ComponentList)
+        foreach (var c in node.Components)
             if (c is Graphic { IsActiveAndEnabled: true } g)
                 into.Add(g);
         foreach (var child in node.Children)
