@@ -258,8 +258,8 @@ public abstract class SceneComponent : EngineObject
 
     internal void RunAppQuit() => Guard(static c => c.OnAppQuit());
 
-    // A throwing hook is logged and the frame goes on, as in an engine.
-    // A static hook taking the component: a method group would make a delegate at every enable and disable.
+    // A throwing hook is logged and the frame goes on, as in an engine. The hook takes the component and is
+    // static: a method group would make a delegate at every enable and disable.
     private void Guard(Action<SceneComponent> hook)
     {
         try
